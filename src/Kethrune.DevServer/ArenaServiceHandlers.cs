@@ -285,9 +285,11 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         if (kind != Event) return fight;
         var player = players.LoadPlayer(account, context);
         // The places as they stand whenever the fight is shown again.
-        string? currency = RunningPvpEvent(player, context.NowMs) is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
-        fight["myRank"] = EventBoard.RowOf(context, currency, account.Id)?.Rank ?? 0;
-        var theirs = opponentAccount is long them ? EventBoard.RowOf(context, currency, them) : null;
+        var running = RunningPvpEvent(player, context.NowMs);
+        string? currency = running is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
+        var board = EventBoard.Rank(context, running is { } pvp ? EventBoard.FigureOf(pvp.Id, pvp.Events, 1, context.NowMs) : null);
+        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
+        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
         fight["oppRank"] = theirs?.Rank ?? 0;
         fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         if (fight["valorRewards"] is not null) return fight;

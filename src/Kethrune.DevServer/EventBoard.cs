@@ -1,17 +1,16 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// An event board over every account of this server: the accounts holding some of the board's currency, best score
-/// first; equal scores share a rank and the older account is listed first. Scores live in an index that the database's
-/// triggers keep current on every write of a player record, so a board costs its rows, not the number of accounts.
+/// An event board over every account of this server: the accounts that took part in the board's run, ranked by the
+/// figure the board names, best first; equal scores share a rank and the older account is listed first.
 /// </summary>
 public static class EventBoard
 {
     public const int TopCount = 50;
+    public const string TotalEarned = "totalCurrencyEarned", BestWave = "bestRoundStreak", BestRun = "bestCurrencyRun";
 
     public sealed record Row(long AccountId, string Name, double Score, int Rank);
 
@@ -21,64 +20,74 @@ public static class EventBoard
             .Select(e => DevEventSchedule.Text(e.Events, "eventCurrency"))
             .OfType<string>().Where(c => c.Length > 0).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
 
-    /// <summary>What the player scores on the board of <paramref name="currency"/>: held and stacked.</summary>
-    public static double Score(JsonObject player, string currency) => PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
+    /// <summary>
+    /// What a board ranks: the event's currency held (<see cref="Field"/> null) or one figure of the player's record of
+    /// the event. Only records of the run that started at <see cref="RunStartMs"/> count.
+    /// </summary>
+    public sealed record Figure(string EventId, string? Currency, string? Field, long RunStartMs, long RunEndMs);
 
-    /// <summary>The best <paramref name="count"/> rows of the board.</summary>
-    public static List<Row> Top(BatchCallContext context, string? currency, int count = TopCount)
+    /// <summary>
+    /// The figure of board 1 or 2 of an event for the run listed at <paramref name="atMs"/>: a horde's first board
+    /// ranks the marks earned in the run and its second the best wave (its wallet holds only the marks of the wave
+    /// chain under way); any other event's first board ranks the currency held and its second the best single run.
+    /// Null for an event without that board or not listed then.
+    /// </summary>
+    public static Figure? FigureOf(string eventId, IReadOnlyDictionary<string, JsonNode?> events, int board, long atMs)
     {
-        var result = new List<Row>();
-        if (string.IsNullOrEmpty(currency)) return result;
-        using var command = context.CreateCommand("""
-            SELECT b.account_id, a.screen_name, b.score FROM board_scores b JOIN accounts a ON a.id = b.account_id
-            WHERE b.currency = $currency ORDER BY b.score DESC, b.account_id LIMIT $count;
-            """);
-        command.Parameters.AddWithValue("$currency", currency);
-        command.Parameters.AddWithValue("$count", count);
+        if (board != 1 && DevEventSchedule.Text(events, "leaderboard2") is null) return null;
+        if (DevEventSchedule.Current(events, atMs) is not { } run) return null;
+        bool horde = DevEventSchedule.Text(events, "eventType") == "horde";
+        string? field = (horde, board) switch
+        {
+            (true, 1) => TotalEarned,
+            (true, _) => BestWave,
+            (false, 1) => null,
+            _ => BestRun,
+        };
+        string? currency = DevEventSchedule.Text(events, "eventCurrency");
+        if (field is null && currency is null) return null;
+        return new Figure(eventId, currency, field, run.StartMs, run.ResultsEndMs);
+    }
+
+    /// <summary>The player's score on the board; null when the player took no part in the board's run.</summary>
+    public static double? ScoreOf(JsonObject player, Figure figure)
+    {
+        if (player["events"]?[figure.EventId] is not JsonObject record) return null;
+        double started = PlayerStore.Number(record, "time_started");
+        if (started < figure.RunStartMs || started > figure.RunEndMs) return null;
+        if (figure.Field is not null)
+            return record["extraData"] is JsonObject extra ? PlayerStore.Number(extra, figure.Field) : 0;
+        return figure.Currency is null ? 0 : PlayerStore.Wallet(player, figure.Currency) + Inventory.Count(player, figure.Currency);
+    }
+
+    public static List<Row> Rank(BatchCallContext context, Figure? figure)
+    {
+        var rows = new List<(long Id, string Name, double Score)>();
+        if (figure is null) return new List<Row>();
+        using var command = context.CreateCommand(
+            "SELECT a.id, a.screen_name, p.state_json FROM player_state p JOIN accounts a ON a.id = p.account_id ORDER BY a.id;");
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
+            JsonObject? player;
+            try { player = JsonNode.Parse(reader.GetString(2)) as JsonObject; }
+            catch (System.Text.Json.JsonException) { player = null; }
+            // A damaged record is left off the board rather than failing every player's board.
+            if (player == null) continue;
+            if (ScoreOf(player, figure) is not double score || score <= 0) continue;
             long id = reader.GetInt64(0);
-            double score = reader.GetDouble(2);
-            int rank = result.Count > 0 && result[^1].Score == score ? result[^1].Rank : result.Count + 1;
-            result.Add(new Row(id, NameOf(id, reader.GetString(1)), score, rank));
+            string name = reader.GetString(1);
+            rows.Add((id, PlayerNames.Shown(id, name), score));
+        }
+        var ordered = rows.OrderByDescending(r => r.Score).ThenBy(r => r.Id).ToList();
+        var result = new List<Row>(ordered.Count);
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            int rank = i > 0 && ordered[i].Score == ordered[i - 1].Score ? result[i - 1].Rank : i + 1;
+            result.Add(new Row(ordered[i].Id, ordered[i].Name, ordered[i].Score, rank));
         }
         return result;
     }
-
-    /// <summary>The account's row on the board, null when it is not on it.</summary>
-    public static Row? RowOf(BatchCallContext context, string? currency, long accountId)
-    {
-        if (string.IsNullOrEmpty(currency)) return null;
-        using var command = context.CreateCommand("""
-            SELECT b.score, a.screen_name,
-                (SELECT COUNT(*) FROM board_scores o WHERE o.currency = b.currency AND o.score > b.score)
-            FROM board_scores b JOIN accounts a ON a.id = b.account_id
-            WHERE b.currency = $currency AND b.account_id = $account;
-            """);
-        command.Parameters.AddWithValue("$currency", currency);
-        command.Parameters.AddWithValue("$account", accountId);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read()) return null;
-        return new Row(accountId, NameOf(accountId, reader.GetString(1)), reader.GetDouble(0), (int)reader.GetInt64(2) + 1);
-    }
-
-    /// <summary>How many accounts are on the board.</summary>
-    public static int Count(BatchCallContext context, string? currency)
-    {
-        if (string.IsNullOrEmpty(currency)) return 0;
-        using var command = context.CreateCommand("SELECT entries FROM board_sizes WHERE currency = $currency;");
-        command.Parameters.AddWithValue("$currency", currency);
-        return command.ExecuteScalar() is long n ? (int)n : 0;
-    }
-
-    /// <summary>The whole board, best first (tools and tests; a call reads <see cref="Top"/> and <see cref="RowOf"/>).</summary>
-    public static List<Row> Rank(BatchCallContext context, string? currency) => Top(context, currency, int.MaxValue);
-
-    /// <summary>The account's rank on the board of <paramref name="currency"/>, 0 when it is not on it.</summary>
-    public static int RankOf(BatchCallContext context, string currency, long accountId) => RowOf(context, currency, accountId)?.Rank ?? 0;
-
-    private static string NameOf(long id, string name) => PlayerNames.Shown(id, name);
 
     /// <summary>
     /// Puts each currency the content names that the boards do not rank yet (a new data folder, an older one, an

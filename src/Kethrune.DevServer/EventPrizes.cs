@@ -3,25 +3,30 @@ using System.Text.Json.Nodes;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The prizes of an event run the player took part in, paid once the run is over: the tier of the event's first
-/// prize table ("rewards1", a "LeaderboardRewards" template, best tier first) for the player's final rank on the event's board
-/// (a player who gathered none of the event's currency is not on it), granted
-/// from the server's content and held in the player's "escrowGrants" for the town to show. The rank is the one the
-/// event's board gives the account among every account of this server.
+/// The prizes of an event run the player took part in, paid once the run is over: for each of the event's boards, the
+/// first tier of its prize table ("rewards1", "rewards2", each a "LeaderboardRewards" template, best tier first) whose
+/// standings hold the player's final rank on that board, granted from the server's content and held in the player's
+/// "escrowGrants" for the town to show. The rank is the one the board gives the account among every account of this
+/// server that took part in the run, by the figure the board ranks; a player with none of it is not on the board.
 /// </summary>
 public static class EventPrizes
 {
-    public const string PrizeTable = "rewards1";
+    public const string PrizeTable = "rewards1", SecondPrizeTable = "rewards2";
     public const string EscrowKey = "escrowGrants";
     /// <summary>The escrow key of a run's prize: the event and the board it ranks.</summary>
-    public static string KeyFor(string eventId) => eventId + "_total_currency_rank";
+    public static string KeyFor(string eventId, int board = 1) => eventId + (board == 1 ? "_total_currency_rank" : "_best_run_rank");
+
+    /// <summary>A board's place of an account: its rank and the board's size; (0, 0) when it is not on the board.</summary>
+    public delegate (int Rank, int Total) Placing(EventBoard.Figure figure);
 
     /// <summary>
     /// Pays every run the player joined that is no longer running (over, gone, or replaced by a later run) and marks
-    /// its record over; returns the events paid. The caller saves player and deck.
+    /// its record over; returns the events paid. The cards made and the resources granted are added to
+    /// <paramref name="made"/> when given, for a reply to carry. The caller saves player and deck.
     /// </summary>
     public static List<string> SettleEnded(DevGameContent content, JsonObject player, JsonObject deck,
-        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, Func<string, int>? rankFor = null)
+        IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, long nowMs, Placing? placing = null,
+        (List<JsonObject> Cards, HashSet<string> Resources)? made = null)
     {
         var paid = new List<string>();
         if (player["events"] is not JsonObject records) return paid;
@@ -29,45 +34,62 @@ public static class EventPrizes
         foreach (var (id, definition) in events)
         {
             if (records[id] is not JsonObject record || (string?)record["status"] != "active") continue;
-            double started = PlayerStore.Number(record, "time_started");
+            long started = (long)PlayerStore.Number(record, "time_started");
             var run = DevEventSchedule.Current(definition, nowMs);
             bool running = run is { } r && !r.IsOver(nowMs) && !(started < r.StartMs);
             if (running) continue;
             record["status"] = "over";
-            // Only a player on the board ranks: one who gathered some of the event's currency.
-            if (Score(player, definition) <= 0) continue;
-            int rank = rankFor != null && DevEventSchedule.Text(definition, "eventCurrency") is { } counted ? Math.Max(1, rankFor(counted)) : 1;
-            var grants = TierFor(content, definition, rank);
-            if (grants.Count == 0) continue;
-            economy.ApplyGrants(player, deck, grants);
-            if (player[EscrowKey] is not JsonObject escrow) player[EscrowKey] = escrow = new JsonObject();
-            var shown = new JsonArray();
-            foreach (var grant in grants.OfType<JsonObject>())
+            bool any = false;
+            foreach (int board in new[] { 1, 2 })
             {
-                var values = grant["Params"] as JsonObject ?? grant;
-                shown.Add(new JsonObject
+                // The board of the run the record was joined in, even when a later run is listed now.
+                if (EventBoard.FigureOf(id, definition, board, started) is not { } figure) continue;
+                // Only a player on the board ranks: one who has some of the figure it ranks.
+                if (EventBoard.ScoreOf(player, figure) is not > 0) continue;
+                var (rank, total) = placing?.Invoke(figure) ?? (1, 1);
+                var grants = TierFor(content, definition, board, rank, total);
+                if (grants.Count == 0) continue;
+                var cards = economy.ApplyGrants(player, deck, grants);
+                made?.Cards.AddRange(cards);
+                if (player[EscrowKey] is not JsonObject escrow) player[EscrowKey] = escrow = new JsonObject();
+                var shown = new JsonArray();
+                foreach (var grant in grants.OfType<JsonObject>())
                 {
-                    ["EntityTemplateId"] = BatchArgs.Text(values, "EntityTemplateId"),
-                    ["GrantType"] = BatchArgs.Text(grant, "GrantType"),
-                    ["Quantity"] = BatchArgs.Number(values, "Quantity") ?? 1,
-                });
+                    var values = grant["Params"] as JsonObject ?? grant;
+                    if (BatchArgs.Text(grant, "GrantType") != "CardGrant" && BatchArgs.Text(values, "EntityTemplateId") is { } resource) made?.Resources.Add(resource);
+                    shown.Add(new JsonObject
+                    {
+                        ["EntityTemplateId"] = BatchArgs.Text(values, "EntityTemplateId"),
+                        ["GrantType"] = BatchArgs.Text(grant, "GrantType"),
+                        ["Quantity"] = BatchArgs.Number(values, "Quantity") ?? 1,
+                    });
+                }
+                escrow[KeyFor(id, board)] = new JsonArray(shown);
+                any = true;
             }
-            escrow[KeyFor(id)] = new JsonArray(shown);
-            paid.Add(id);
+            if (any) paid.Add(id);
         }
         return paid;
     }
 
-    /// <summary>The player's score on the event's board: the event currency held, as the board counts it.</summary>
-    public static double Score(JsonObject player, Dictionary<string, JsonNode?> definition) =>
-        DevEventSchedule.Text(definition, "eventCurrency") is { } currency ? PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency) : 0;
-
-    // The prize table's tier for a rank: the first tier for rank 1, the last for a rank below the table.
-    private static JsonArray TierFor(DevGameContent content, Dictionary<string, JsonNode?> definition, int rank)
+    /// <summary>The account's place on the board of <paramref name="figure"/> among every account of the server.</summary>
+    public static (int Rank, int Total) PlaceOf(BatchCallContext context, EventBoard.Figure figure, long accountId)
     {
-        if (DevEventSchedule.Text(definition, PrizeTable) is not { } table || !content.Templates.ContainsKey(table)) return new JsonArray();
-        if (content.Component(table, "LeaderboardRewards").GetValueOrDefault("Rewards") is not JsonArray tiers || tiers.Count == 0) return new JsonArray();
-        var tier = tiers[Math.Clamp(rank - 1, 0, tiers.Count - 1)] as JsonObject;
-        return tier?["RewardGrants"]?.DeepClone() as JsonArray ?? new JsonArray();
+        var board = EventBoard.Rank(context, figure);
+        return (board.FirstOrDefault(r => r.AccountId == accountId)?.Rank ?? 0, board.Count);
+    }
+
+    /// <summary>
+    /// The grants of the first tier of a board's prize table whose standings hold the rank, by the rule the device
+    /// shows; none for a rank no tier holds.
+    /// </summary>
+    public static JsonArray TierFor(DevGameContent content, Dictionary<string, JsonNode?> definition, int board, int rank, int total)
+    {
+        if (DevEventSchedule.Text(definition, board == 1 ? PrizeTable : SecondPrizeTable) is not { } table || !content.Templates.ContainsKey(table)) return new JsonArray();
+        if (content.Component(table, "LeaderboardRewards").GetValueOrDefault("Rewards") is not JsonArray tiers) return new JsonArray();
+        var list = tiers.OfType<JsonObject>().ToList();
+        int i = Kethrune.Rules.PrizeStanding.TierOf(list,
+            t => (BatchArgs.Text(t, "standingType"), BatchArgs.Number(t, "standingStart") ?? 0, BatchArgs.Number(t, "standingEnd") ?? 0), rank, total);
+        return i < 0 ? new JsonArray() : list[i]["RewardGrants"]?.DeepClone() as JsonArray ?? new JsonArray();
     }
 }

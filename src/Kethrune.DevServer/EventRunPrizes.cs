@@ -59,6 +59,8 @@ public static class EventRunPrizes
         var cards = economy.ApplyGrants(player, deck, new JsonArray(grants.Select(g => (JsonNode)g.DeepClone()).ToArray()));
         // A total that went down (spent currency) does not lower the mark: what was paid stays paid.
         extra[StreakLevel] = Math.Max(total, before);
+        // What one report gathered is the run's best when it beats the last best; a board may rank it.
+        if (!guild && total - before > PlayerStore.Number(extra, EventBoard.BestRun)) extra[EventBoard.BestRun] = total - before;
         return new Paid(grants, cards, before, total);
     }
 

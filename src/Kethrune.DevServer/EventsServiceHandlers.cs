@@ -42,8 +42,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
-        if (EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0
-            | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
+        var made = (Cards: new List<JsonObject>(), Resources: new HashSet<string>(StringComparer.Ordinal));
+        bool ended = EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id), made).Count > 0;
+        if (ended | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
@@ -70,17 +71,34 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
                 if (mini)
                     joined["miniEvent"] = true;
                 records[id] = joined;
+                StartLedger(player, events);
             }
         }
         foreach (var id in records.Select(r => r.Key).Where(k => !listed.Contains(k)).ToList())
             records.Remove(id);
         players.SavePlayer(account, context, player);
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["activeEvents"] = active,
             ["playerEvents"] = records.DeepClone(),
             ["serverTime"] = now,
         };
+        // Prizes of a run that ended while the game runs reach it with this reply, not only at the next start.
+        if (ended)
+        {
+            reply["wallet"] = new ServerEconomy(players.Content).WalletOf(player, made.Resources);
+            reply["cards"] = new JsonArray(made.Cards.Select(c => (JsonNode)c.DeepClone()).ToArray());
+            reply[EventPrizes.EscrowKey] = player[EventPrizes.EscrowKey]?.DeepClone();
+        }
+        return reply;
+    }
+
+    // A run's ledger starts empty: the event's currency belongs to one run, as its prize marks do, so a threshold
+    // paid in the last run is not paid again from what was carried over. A guild's currency is the guild's.
+    private void StartLedger(JsonObject player, Dictionary<string, JsonNode?> events)
+    {
+        if (DevEventSchedule.Text(events, "eventType") == "guild" || DevEventSchedule.Text(events, "eventCurrency") is not { } currency) return;
+        if (PlayerStore.Wallet(player, currency) != 0) PlayerStore.SetWallet(player, currency, 0);
     }
 
     // A bounty event starts its player on the first of its missions.
@@ -108,31 +126,31 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         int? number = BatchArgs.Int(args, "BoardNum");
         if (!BatchArgs.IsId(board) || number is not (1 or 2))
             return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
-        // The board counts the event currency of the event that names it; every account on this server is ranked.
+        // The board ranks the figure it names among the accounts taking part in the event's run.
         players.LoadPlayer(account, context);
-        string? currency = null;
-        foreach (var (_, events) in EventTemplates())
+        EventBoard.Figure? figure = null;
+        foreach (var (id, events) in EventTemplates())
         {
             string? name = DevEventSchedule.Text(events, number == 1 ? "leaderboard1" : "leaderboard2");
             if (name is null || !board!.StartsWith(name, StringComparison.Ordinal))
                 continue;
-            currency = DevEventSchedule.Text(events, "eventCurrency");
+            figure = EventBoard.FigureOf(id, events, number!.Value, context.NowMs);
             break;
         }
-        var top = EventBoard.Top(context, currency);
-        var mine = EventBoard.RowOf(context, currency, account.Id);
+        var ranked = EventBoard.Rank(context, figure);
+        int mine = ranked.FindIndex(r => r.AccountId == account.Id);
         var targets = new JsonArray();
-        foreach (var row in top)
+        foreach (var row in ranked.Take(EventBoard.TopCount))
             targets.Add(new JsonArray(row.Name, row.Score, row.Rank));
         // The caller's own row, when it is below the top, rides in the neighbourhood.
         var neighbors = new JsonArray();
-        if (mine is not null && top.All(r => r.AccountId != account.Id)) neighbors.Add(new JsonArray(mine.Name, mine.Score, mine.Rank));
+        if (mine >= EventBoard.TopCount) neighbors.Add(new JsonArray(ranked[mine].Name, ranked[mine].Score, ranked[mine].Rank));
         return new JsonObject
         {
             ["targets"] = targets,
             ["neighbors"] = neighbors,
-            ["rank"] = mine?.Rank ?? 0,
-            ["totalCount"] = new JsonArray(EventBoard.Count(context, currency)),
+            ["rank"] = mine >= 0 ? ranked[mine].Rank : 0,
+            ["totalCount"] = new JsonArray(ranked.Count),
             ["socialBlobs"] = new JsonObject(),
             ["boardNumber"] = number,
         };

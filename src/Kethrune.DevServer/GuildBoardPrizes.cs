@@ -46,19 +46,8 @@ internal static class GuildBoardPrizes
     }
 
     /// <summary>Whether a place on a board of <paramref name="total"/> guilds falls in the tier's standings.</summary>
-    public static bool Holds(JsonObject tier, int rank, int total)
-    {
-        if (rank <= 0) return false;
-        double start = BatchArgs.Number(tier, "standingStart") ?? 0, end = BatchArgs.Number(tier, "standingEnd") ?? 0;
-        double share = total > 0 ? rank * 100.0 / total : 100;
-        return BatchArgs.Text(tier, "standingType") switch
-        {
-            "absolute" => rank >= start && rank <= end,
-            "absolute2percent" => rank >= start && share <= end,
-            "percent" => share >= start && share <= end,
-            _ => false,
-        };
-    }
+    public static bool Holds(JsonObject tier, int rank, int total) =>
+        Kethrune.Rules.PrizeStanding.Holds(BatchArgs.Text(tier, "standingType"), BatchArgs.Number(tier, "standingStart") ?? 0, BatchArgs.Number(tier, "standingEnd") ?? 0, rank, total);
 
     /// <summary>A tier object's grants: "grants" (inside "rewards" when that is given), else the older "RewardGrants".</summary>
     public static JsonArray GrantsOf(JsonObject? tier)

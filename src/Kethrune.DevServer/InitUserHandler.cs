@@ -29,7 +29,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         bool videoOffered = player[WatchToEarnRules.OfferKey] is null;
         WatchToEarnRules.Offer(player, players.Content);
         if (EventPrizes.SettleEnded(players.Content, player, deck, EventsServiceHandlers.EventTemplatesOf(players.Content), context.NowMs,
-            currency => EventBoard.RankOf(context, currency, account.Id)).Count > 0 | offersStarted | videoOffered
+            figure => EventPrizes.PlaceOf(context, figure, account.Id)).Count > 0 | offersStarted | videoOffered
             | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context) | SettleTournament(account, player, context))
         {
             players.SavePlayer(account, context, player);

@@ -208,8 +208,9 @@ public class ArenaServiceTests
             state["wallet"]![Valor] = 90;
         }));
         using var _ = a.Server;
-        // The device joins the running events as it starts.
+        // The device joins the running events as it starts; the run's valor is what it won in this run.
         await a.Attacker.PostAsync(new TestCall("EventsService", "getActiveEvents", 39, new JsonObject()));
+        EditState(a.Server, a.Attacker.UserId, state => state["wallet"]![Valor] = 90);
         var stakes = (await a.Attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 40,
             new JsonObject { ["opponentUserId"] = a.Defender.UserId, ["battleStakes"] = "{\"valorRewards\":9999}", ["pvpType"] = "event" }))).Data(40)["battleStakes"]!;
         var (valorBase, streakBonus, fighter) = ArenaServiceHandlers.EventValor(2, (int)a.Target["battleStakes"]!["winHonorDelta"]!);

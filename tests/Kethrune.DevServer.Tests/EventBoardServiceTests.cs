@@ -2,14 +2,18 @@ using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
 
-/// <summary>An event's board ranks every account of the server by the currency that event counts, apart from the other events' boards.</summary>
+/// <summary>
+/// An event's board ranks the accounts taking part in the event's run by the figure the board names, apart from the
+/// other events' boards: the vault's the marks held, the horde's the marks earned in the run and the best wave.
+/// </summary>
 public class EventBoardServiceTests
 {
-    private static async Task<(BatchTestClient Client, long Id)> Account(TestServer server, string name, double vaultMarks, double hordeMarks)
+    private static async Task<(BatchTestClient Client, long Id)> Account(TestServer server, string name, double vaultMarks, double hordeEarned, int bestWave = 0)
     {
         var (user, token) = await AccountTests.CreateAccount(server);
         var client = new BatchTestClient(server, user, token);
         await client.PostAsync(TestCall.Init());
+        await client.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
         using var connection = server.Host.Database.OpenConnection();
         long id;
         using (var find = connection.CreateCommand())
@@ -18,13 +22,16 @@ public class EventBoardServiceTests
             find.Parameters.AddWithValue("$user", user);
             id = (long)find.ExecuteScalar()!;
         }
+        // A finished horde run leaves no marks in the wallet; its record keeps what the run earned and the wave reached.
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE accounts SET screen_name = $name WHERE id = $id;"
-            + "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_vault_marks', $vault, '$.wallet.e_resource_event_horde_marks', $horde) WHERE account_id = $id;";
+            + "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_vault_marks', $vault, '$.wallet.e_resource_event_horde_marks', 0,"
+            + " '$.events.e_events_horde_tide.extraData.totalCurrencyEarned', $horde, '$.events.e_events_horde_tide.extraData.bestRoundStreak', $wave) WHERE account_id = $id;";
         command.Parameters.AddWithValue("$name", name);
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$vault", vaultMarks);
-        command.Parameters.AddWithValue("$horde", hordeMarks);
+        command.Parameters.AddWithValue("$horde", hordeEarned);
+        command.Parameters.AddWithValue("$wave", bestWave);
         command.ExecuteNonQuery();
         return (client, id);
     }
@@ -39,20 +46,32 @@ public class EventBoardServiceTests
     public async Task TwoRunningEventsRankTheSameAccountsEachByItsOwnCurrency()
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
-        var (arvel, _) = await Account(server, "Arvel", vaultMarks: 300, hordeMarks: 10);
-        var (brisa, _) = await Account(server, "Brisa", vaultMarks: 100, hordeMarks: 500);
-        var (corwin, _) = await Account(server, "Corwin", vaultMarks: 300, hordeMarks: 0);
+        var (arvel, _) = await Account(server, "Arvel", vaultMarks: 300, hordeEarned: 10);
+        var (brisa, _) = await Account(server, "Brisa", vaultMarks: 100, hordeEarned: 500);
+        var (corwin, _) = await Account(server, "Corwin", vaultMarks: 300, hordeEarned: 0);
 
         // Equal scores share a rank, the older account listed first; the next rank skips the shared places.
         var vault = await Board(brisa, "lb_sunken_vault");
         Assert.Equal(new[] { ("Arvel", 300.0, 1), ("Corwin", 300.0, 1), ("Brisa", 100.0, 3) }, Targets(vault));
         Assert.Equal((3, 3), ((int)vault["rank"]!, (int)vault["totalCount"]![0]!));
 
-        // The horde's board over the same accounts: an account without its marks is not on it.
+        // The horde's boards over the same accounts: the marks earned in the run, and the best wave; an account
+        // with none of the figure is not on the board.
         var horde = await Board(arvel, "lb_horde_tide");
         Assert.Equal(new[] { ("Brisa", 500.0, 1), ("Arvel", 10.0, 2) }, Targets(horde));
         Assert.Equal((2, 2), ((int)horde["rank"]!, (int)horde["totalCount"]![0]!));
         Assert.Equal(0, (int)(await Board(corwin, "lb_horde_tide"))["rank"]!);
+    }
+
+    [Fact]
+    public async Task TheHordesSecondBoardRanksTheBestWaveAfterTheRunsAreOver()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (arvel, _) = await Account(server, "Arvel", 0, hordeEarned: 300, bestWave: 5);
+        var (brisa, _) = await Account(server, "Brisa", 0, hordeEarned: 900, bestWave: 3);
+        var waves = await Board(arvel, "lb_horde_tide_round", 2);
+        Assert.Equal(new[] { ("Arvel", 5.0, 1), ("Brisa", 3.0, 2) }, Targets(waves));
+        Assert.Equal(new[] { ("Brisa", 900.0, 1), ("Arvel", 300.0, 2) }, Targets(await Board(brisa, "lb_horde_tide")));
     }
 
     [Theory]
@@ -80,10 +99,9 @@ public class EventBoardServiceTests
             o.ContentDir = AccountTests.BuiltContent;
             o.Clock = clock;
         });
-        var (first, _) = await Account(server, "Arvel", vaultMarks: 300, hordeMarks: 0);
-        var (second, _) = await Account(server, "Brisa", vaultMarks: 120, hordeMarks: 0);
-        foreach (var c in new[] { first, second })
-            await c.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        // Arvel's horde run is over (no marks left in the wallet), its record keeps the 300 earned.
+        var (first, _) = await Account(server, "Arvel", vaultMarks: 300, hordeEarned: 300, bestWave: 5);
+        var (second, _) = await Account(server, "Brisa", vaultMarks: 120, hordeEarned: 0);
         var before = new List<double>();
         foreach (var c in new[] { first, second })
         {
@@ -93,13 +111,42 @@ public class EventBoardServiceTests
 
         clock.Now = firstRun.AddHours(150);
         var paid = new List<double>();
+        var escrows = new List<string>();
         foreach (var c in new[] { first, second })
         {
             c.SessionId = "third-session";
-            paid.Add(Gems((await c.PostAsync(TestCall.Init())).Data(0)["player"]!));
+            var player = (await c.PostAsync(TestCall.Init())).Data(0)["player"]!;
+            paid.Add(Gems(player));
+            escrows.Add(string.Join(",", player["escrowGrants"]!.AsObject().Select(e => e.Key).Order(StringComparer.Ordinal)));
         }
-        // The vault's first tier gives 50 gems, its second 20.
-        Assert.Equal(new[] { before[0] + 50, before[1] + 20 }, paid);
+        // The vault's first tier gives 50 gems, its second 20; the horde's first tier 50 more, by the marks earned.
+        Assert.Equal(new[] { before[0] + 50 + 50, before[1] + 20 }, paid);
+        Assert.Equal(new[] { "e_events_horde_tide_total_currency_rank,e_events_sunken_vault_total_currency_rank", "e_events_sunken_vault_total_currency_rank" }, escrows);
+    }
+}
+
+/// <summary>A prize table pays a rank from the first tier whose standings hold it, as the device shows it.</summary>
+public class EventPrizeTierTests
+{
+    private static readonly DevGameContent Content = DevGameContent.Load(AccountTests.BuiltContent, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+    [Theory]
+    // rank, board size, the tier's gems (the vault's tiers: rank 1, ranks 2–3, rank 4 on within the top half: coins only)
+    [InlineData(1, 1, "e_resource_premiumgem:50")]
+    [InlineData(3, 10, "e_resource_premiumgem:20")]
+    [InlineData(4, 10, "e_resource_coin:2000")]
+    [InlineData(5, 10, "e_resource_coin:2000")]
+    [InlineData(6, 10, "")]
+    [InlineData(3000, 6000, "e_resource_coin:2000")]
+    [InlineData(3001, 6000, "")]
+    [InlineData(0, 10, "")]
+    public void ARankWinsTheFirstTierWhoseStandingsHoldIt(int rank, int total, string expected)
+    {
+        var vault = EventsServiceHandlers.EventTemplatesOf(Content).First(e => e.Id == "e_events_sunken_vault").Events;
+        var grants = EventPrizes.TierFor(Content, vault, 1, rank, total).OfType<JsonObject>()
+            .Where(g => (string?)g["GrantType"] == "ResourceGrant")
+            .Select(g => (string)g["Params"]!["EntityTemplateId"]! + ":" + (double)g["Params"]!["Quantity"]!);
+        Assert.Equal(expected, string.Join(",", grants));
     }
 }
 

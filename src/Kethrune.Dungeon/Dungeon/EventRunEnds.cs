@@ -21,11 +21,11 @@ public static class EventRunEnds
         return null;
     }
 
-    /// <summary>The report's screen for an event kind: the bounty's own, the generic one for resistance and guild maps.</summary>
+    /// <summary>The report's screen for an event kind: the bounty's own, the generic one for mission, rampage, resistance and guild maps.</summary>
     public static string? ScreenFor(string? eventType) => eventType switch
     {
         "bounty" => ScreenNames.BountyEndSequence,
-        "resistance" or "guild" => ScreenNames.GenericEventEndSequence,
+        "mission" or "rampage" or "resistance" or "guild" => ScreenNames.GenericEventEndSequence,
         _ => null,
     };
 

@@ -182,8 +182,11 @@ public sealed class EventsManager : IEventsManager
             double started = JsonValues.ToDouble(mine!.GetValueOrDefault("time_started"));
             if (!over && started < startMs)
             {
-                CleanupEventPlayer(id, false);
+                // A run that followed the last one without a gap still closes the last one with its end popup, for a
+                // player who took part in it.
+                CleanupEventPlayer(id, !mini && TookPart(player, ev, mine));
                 StartEvent(id, mini, extra);
+                StartLedger(player, ev);
             }
             else if (!over && started <= endMs)
                 ServiceLocator.TimerManager?.TimerForEvent(id)?.StartTimer(endMs);
@@ -194,6 +197,23 @@ public sealed class EventsManager : IEventsManager
             StartEvent(id, mini, extra);
             leftovers.Remove(id);
         }
+    }
+
+    private static readonly string[] PlayedMarks = ["streakLevel", "totalCurrencyEarned", "bestRoundStreak", "numAttempts"];
+
+    /// <summary>Whether the player played the run a record is of: some of its currency held, or a mark of play in it.</summary>
+    public static bool TookPart(Player.Player player, EventsComponent ev, Dictionary<string, object?>? record)
+    {
+        if (!string.IsNullOrEmpty(ev.EventCurrencyId) && player.GetResourceValue(ev.EventCurrencyId) > 0) return true;
+        var extra = record?.GetValueOrDefault("extraData") as Dictionary<string, object?>;
+        return extra != null && PlayedMarks.Any(k => JsonValues.ToDouble(extra.GetValueOrDefault(k)) > 0);
+    }
+
+    // A new run's currency starts at nothing, as the server starts it; a guild's currency is the guild's.
+    private static void StartLedger(Player.Player player, EventsComponent ev)
+    {
+        if (ev.EventType == EventsComponent.GUILD_EVENT || string.IsNullOrEmpty(ev.EventCurrencyId)) return;
+        if (player.GetResourceValue(ev.EventCurrencyId) != 0) player._setResourceRaw(ev.EventCurrencyId, 0);
     }
 
     /// <summary>Asks the server again for an event's boards; <paramref name="landed"/> runs as each reply is stored.</summary>

@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Player;
+using Kethrune.Shell;
 
 namespace Kethrune.Events;
 
@@ -38,11 +39,25 @@ public sealed class GetActiveEventsTransactions : ReadOnlyTransaction
                 ActiveEventData.Add(text);
                 if (reply.ContainsKey("playerEvents")) ReadPlayerEventExtraData(playerEvents, text);
             }
+        ApplyEndedRunPrizes(reply);
         if (reply.TryGetValue("serverTime", out var time) && time != null)
         {
             if (JsonValues.TryDouble(time, out var ms) && !double.IsNaN(ms)) ServerTime = (long)ms;
             else GameLog.warn("[Events] Couldn't read serverTime " + JsonValues.Text(time) + ": not a number", Section);
         }
+    }
+
+    // The prizes of runs the server settled with this call: the wallet after them, the cards it made and the escrow
+    // the results screens read, so a game that stays open sees them at once.
+    private static void ApplyEndedRunPrizes(Dictionary<string, object?> reply)
+    {
+        if (GameState.Player is not { } player) return;
+        if (reply.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
+            foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+        if (reply.GetValueOrDefault("cards") is List<object?> cards)
+            foreach (var c in cards.OfType<Dictionary<string, object?>>())
+                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+        if (reply.GetValueOrDefault("escrowGrants") is Dictionary<string, object?> escrow) player.EscrowGrants = escrow;
     }
 
     private void ReadPlayerEventExtraData(object? playerEvents, string eventJson)

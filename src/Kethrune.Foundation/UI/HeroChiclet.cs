@@ -64,7 +64,8 @@ public sealed class HeroChiclet : DraggableElement
     public static int LevelOf(GameObject? card) => card.GetData()?.LevelUp.currentLevel ?? 1;
     public static int RarityOf(GameObject? card) => card?.GetComponent<StatisticsComponent>()?.Rarity ?? 0;
 
-    private static string PortraitOf(GameObject? card)
+    /// <summary>A card's portrait name in the heroes' collection: its icon's, else its template id.</summary>
+    public static string PortraitOf(GameObject? card)
     {
         string? key = card?.GetComponent<IconComponent>()?.Default;
         if (string.IsNullOrEmpty(key)) return card.GetEntityTemplateId() ?? "";

@@ -74,18 +74,7 @@ public sealed class GuildLeaderboardReward
     }
 
     /// <summary>Whether a rank on a board of <paramref name="total"/> falls in this tier.</summary>
-    public bool Holds(int rank, int total)
-    {
-        if (rank <= 0) return false;
-        double share = total > 0 ? rank * 100.0 / total : 100;
-        return StandingType switch
-        {
-            Absolute => rank >= StandingStart && rank <= StandingEnd,
-            AbsoluteToPercent => rank >= StandingStart && share <= StandingEnd,
-            Percent => share >= StandingStart && share <= StandingEnd,
-            _ => false,
-        };
-    }
+    public bool Holds(int rank, int total) => Kethrune.Rules.PrizeStanding.Holds(StandingType, StandingStart, StandingEnd, rank, total);
 
     private static string Plain(float n) => n.ToString("0.###", CultureInfo.InvariantCulture);
 

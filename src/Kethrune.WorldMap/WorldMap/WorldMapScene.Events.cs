@@ -33,35 +33,39 @@ public sealed partial class WorldMapScene
     {
         var toLoad = new List<CompositeBundle>();
         var maps = new List<CompositeBundle>();
-        foreach (var id in EventPackages.Running(player))
-        {
-            var ev = EventPackages.Of(id);
-            if (ev == null) continue;
-            // Each event's button is its own slot of the column, from just under the HUD's bar down.
-            float y = GameConstants.DESIGN_HEIGHT / 2f - EventButtonTop - EventButtons.Count * EventButtonStep;
-            var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 12 - EventButtonWidth / 2, y, -300),
-                EventButtonWidth, EventButtonHeight, "button_gold", gameObject, nameof(OnEventClicked), "", 18);
-            button.PastSelfAsArg = true;
-            UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(id), "Events"));
-            button.gameObject.SetActive(false);
-            EventButtons.Add(button);
-            EventButtonIds.Add(id);
-            toLoad.AddRange(EventPackages.Request(id, EventTownBundles));
-            // A linked mission without a package of its own has nothing to wait for.
-            string? linked = ev.LinkedMission;
-            if (MissionOf(linked)?.BundleName is { Length: > 0 } missionBundle)
-            {
-                string key = ev.IsGeneric && !string.IsNullOrEmpty(ev.EventGenericKey) ? ev.EventGenericKey! : id;
-                if (EventMapBundles.ContainsKey(key)) continue;
-                var bundle = new CompositeBundle(missionBundle);
-                EventMapBundles[key] = bundle;
-                maps.Add(bundle);
-            }
-        }
+        foreach (var id in EventPackages.Running(player)) AddEventButton(id, toLoad, maps);
         eventBundleLoadCount = toLoad.Count;
         eventMapBundleLoadCount = maps.Count;
         foreach (var b in toLoad) b.Load(onEventPromoLoaded);
         foreach (var b in maps) b.Load(onEventMapLoaded);
+    }
+
+    // One event's button, its name and time left on it, with the packages it waits for.
+    private void AddEventButton(string id, List<CompositeBundle> toLoad, List<CompositeBundle> maps)
+    {
+        var ev = EventPackages.Of(id);
+        if (ev == null) return;
+        // Each event's button is its own slot of the column, from just under the HUD's bar down.
+        float y = GameConstants.DESIGN_HEIGHT / 2f - EventButtonTop - EventButtons.Count * EventButtonStep;
+        var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 12 - EventButtonWidth / 2, y, -300),
+            EventButtonWidth, EventButtonHeight, "button_gold", gameObject, nameof(OnEventClicked), "", 18);
+        button.PastSelfAsArg = true;
+        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(id), "Events"));
+        Kethrune.Events.Screens.EventsButton.For(button.gameObject, id);
+        button.gameObject.SetActive(false);
+        EventButtons.Add(button);
+        EventButtonIds.Add(id);
+        toLoad.AddRange(EventPackages.Request(id, EventTownBundles));
+        // A linked mission without a package of its own has nothing to wait for.
+        string? linked = ev.LinkedMission;
+        if (MissionOf(linked)?.BundleName is { Length: > 0 } missionBundle)
+        {
+            string key = ev.IsGeneric && !string.IsNullOrEmpty(ev.EventGenericKey) ? ev.EventGenericKey! : id;
+            if (EventMapBundles.ContainsKey(key)) return;
+            var bundle = new CompositeBundle(missionBundle);
+            EventMapBundles[key] = bundle;
+            maps.Add(bundle);
+        }
     }
 
     public void onEventPromoLoaded(CompositeBundle bundle)
@@ -94,14 +98,28 @@ public sealed partial class WorldMapScene
     public void RefreshEventButtons()
     {
         var running = EventPackages.Running(GameState.Player);
+        // An event joined while the map shows (a new run, say) gets its button too.
+        var toLoad = new List<CompositeBundle>();
+        var maps = new List<CompositeBundle>();
+        var joined = running.Where(id => !EventButtonIds.Contains(id)).ToList();
+        foreach (var id in joined) AddEventButton(id, toLoad, maps);
+        eventBundleLoadCount += toLoad.Count;
+        eventMapBundleLoadCount += maps.Count;
+        foreach (var b in toLoad) b.Load(onEventPromoLoaded);
+        foreach (var b in maps) b.Load(onEventMapLoaded);
         for (int i = 0; i < EventButtons.Count; i++)
             if (EventButtons[i].IsAlive)
+            {
                 EventButtons[i].gameObject.SetActive(running.Contains(EventButtonIds[i]) && EventPackages.PromoLoaded(EventButtonIds[i]));
+                EventButtons[i].gameObject.GetComponent<Kethrune.Events.Screens.EventsButton>()?.UpdateTimeLeft();
+            }
+        // Its mission's flag, open to the player now, stands on the board at once.
+        if (joined.Count > 0 && MissionsPlaced) LoadMissions();
     }
 
     private void UpdateEventButtons()
     {
-        if (EventButtons.Count == 0 || Engine.Time.time < m_nextEventRefresh) return;
+        if (Engine.Time.time < m_nextEventRefresh) return;
         m_nextEventRefresh = Engine.Time.time + 1f;
         RefreshEventButtons();
     }

@@ -106,6 +106,8 @@ public sealed class BountyHuntScenarioTests : IDisposable
         Assert.NotNull(hud);
         Assert.Equal("60", hud!.BountyAmount!.text);
         Assert.False(hud.BountyPosterXOut!.ActiveSelf);
+        // The poster shows the boss the bounty is on.
+        Assert.NotNull(hud.BossPortrait);
         p.Wait(0.5f);
         p.Shot("crypt");
 

@@ -43,8 +43,8 @@ public sealed class EscrowRewardScenarioTests : IDisposable
     public void AnEndedEventRunsPrizeIsShownOnceInTheTownWithTheHeroAsItsCardPreview()
     {
         _game.WalkTutorialMapThenRestart();
-        // The player joined a run of the vault long ago and gathered marks in it.
-        Execute("""UPDATE player_state SET state_json = json_set(state_json, '$.events.e_events_sunken_vault', json('{"status": "active", "time_started": 1}'), '$.wallet.e_resource_event_vault_marks', 120);""");
+        // The player joined the vault's first run long ago (an hour after its start) and gathered marks in it.
+        Execute("""UPDATE player_state SET state_json = json_set(state_json, '$.events.e_events_sunken_vault', json('{"status": "active", "time_started": 1767574800000}'), '$.wallet.e_resource_event_vault_marks', 120);""");
         int heldBefore = JsonNode.Parse(Stored("SELECT deck_json FROM deck_state;"))!["bench"]!.AsArray().Count(c => (string?)c?["template_name"] == Prize);
 
         using var p = new ScenarioDriver("escrow-");

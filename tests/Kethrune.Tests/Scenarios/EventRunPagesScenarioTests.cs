@@ -11,8 +11,8 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// The run pages of the sample rampage, resistance and mission events from the world map's event buttons: the
-/// rampage's map takes a rampage key and nothing else, the free resistance map takes no key, and leaving it opens
-/// the event's report with the thresholds the server paid. With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
+/// rampage's map takes a rampage key and nothing else, the free resistance map takes no key, and leaving either opens
+/// the event's report (earning by play is EventsPlayedScenarioTests'). With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
 /// </summary>
 public sealed class EventRunPagesScenarioTests : IDisposable
 {
@@ -25,74 +25,35 @@ public sealed class EventRunPagesScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private double Stored(string path)
-    {
-        using var connection = _game.Server.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
-        return Convert.ToDouble(command.ExecuteScalar() ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private double Stored(string path) => EventRunSteps.Stored(_game, path);
 
     private Dictionary<string, double> StoredKeys() => Keys.ToDictionary(k => k, k => Stored("$.wallet." + k));
-
-    private static EventRunPage OpenPage(ScenarioDriver p, WorldMapScene map, string eventId)
-    {
-        int i = map.EventButtonIds.IndexOf(eventId);
-        Assert.True(i >= 0, eventId + " has no button on the world map");
-        for (int tries = 0; PopupManager.Instance.CurrentPopup is not EventsTabPopup; tries++)
-        {
-            Assert.True(tries < 4, "the world map's " + eventId + " button opens no event screen");
-            p.Tap(map.EventButtons[i].gameObject);
-            p.Wait(1.2f);
-        }
-        var screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
-        p.Until(() => screen.EventTab?.EnterButton != null, "the enter button of " + eventId);
-        p.Tap(screen.EventTab!.EnterButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the run page of " + eventId);
-        var page = (EventRunPage)PopupManager.Instance.CurrentPopup!;
-        Assert.True(page.OnWorldMap);
-        p.Wait(0.8f);
-        return page;
-    }
-
-    private static void Leave(ScenarioDriver p, DungeonExplorerScene board)
-    {
-        board.OnExitButtonClicked();
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
-        p.Wait(0.3f);
-        var leave = PopupManager.Instance.CurrentPopup!.gameObject.GetComponentsInChildren<GameButton>().First(b => b.messageName == "leaveDungeon");
-        p.Tap(leave.gameObject);
-    }
 
     [Fact]
     public void TheRampageTakesItsOwnKeyTheResistanceNoneAndItsReportShowsTheServersPrizes()
     {
         _game.WalkTutorialMapThenRestart();
-        using (var connection = _game.Server.Database.OpenConnection())
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_resistance_marks', 260);";
-            command.ExecuteNonQuery();
-        }
         using var p = new ScenarioDriver("event-runs-");
         var map = WorldMapFromTown(p);
         p.Until(() => new[] { "e_events_ember_rampage", "e_events_marsh_resistance", "e_events_sunken_vault" }.All(map.EventButtonIds.Contains), "the events' buttons", 60);
 
-        // The mission's page: its description and the way to its maps, no keys of its own.
-        var mission = OpenPage(p, map, "e_events_sunken_vault");
-        p.Shot("mission-page");
-        Assert.Empty(p.RawKeys());
-        Assert.False(mission.AvailableContainer!.ActiveSelf || mission.NextKeyContainer!.ActiveSelf);
-        Assert.NotEmpty(mission.LowerDescriptionText!.text);
-        // Over the world map its go button leaves the way to the mission's flag open; it starts nothing itself.
+        // The mission's button leads to its flag on the board: the first tap centres it, the next shows its map; it
+        // starts nothing itself.
         int starts = _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal));
-        p.Tap(mission.GoButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the mission's page closed");
+        var vault = map.EventButtons[map.EventButtonIds.IndexOf("e_events_sunken_vault")].gameObject;
+        for (int tries = 0; !map.NodesLoadedOnMap.Any(n => n.Name == "e_map_event_sunken_vault"); tries++)
+        {
+            Assert.True(tries < 6, "the mission's button does not lead to its map");
+            p.Tap(vault);
+            p.Wait(1.5f);
+        }
+        p.Shot("mission-flag");
+        Assert.Empty(p.RawKeys());
         Assert.Equal(WorldMapScene.NAME, p.ActiveScene);
         Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Count(e => e.Body.Contains("\"startMap\"", StringComparison.Ordinal)));
 
         // The rampage's page counts rampage keys; entering takes one of them and no other event's key.
-        var rampage = OpenPage(p, map, "e_events_ember_rampage");
+        var rampage = EventRunSteps.PageFromTheMap(p, map, "e_events_ember_rampage");
         p.Shot("rampage-page");
         Assert.Empty(p.RawKeys());
         Assert.True(rampage.AvailableContainer!.ActiveSelf);
@@ -105,13 +66,16 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         var after = StoredKeys();
         Assert.All(Keys, k => Assert.Equal(before[k] - (k == "e_resource_rampage_key" ? 1 : 0), after[k]));
         Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_rampage_key", true));
-        Leave(p, Active<DungeonExplorerScene>()!);
-        p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map again", 60);
-        Assert.IsNotType<GenericEventEndSequence>(PopupManager.Instance.CurrentPopup);
+        EventRunSteps.Leave(p, Active<DungeonExplorerScene>()!);
+        // Its report comes as any map event's does: left before a fight, nothing earned and nothing paid.
+        p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventEndSequence { Answered: true } && Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the rampage's report", 60);
+        Assert.Empty(((GenericEventEndSequence)PopupManager.Instance.CurrentPopup!).Rewards);
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's report closed");
         map = Active<WorldMapScene>()!;
 
         // Tried once, the rampage's next attempt costs its retry price in gems besides the key.
-        var again = OpenPage(p, map, "e_events_ember_rampage");
+        var again = EventRunSteps.PageFromTheMap(p, map, "e_events_ember_rampage");
         Assert.Equal(25, again.RetryPrice);
         Assert.Contains("25", again.ButtonText!.text, StringComparison.Ordinal);
         p.Shot("rampage-again");
@@ -119,8 +83,8 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         p.Tap(again.gameObject.Find("CloseButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the rampage's page closed");
 
-        // The resistance is free: its map takes no key; leaving it opens its report with the server's prizes for 260 marks.
-        var resistance = OpenPage(p, map, "e_events_marsh_resistance");
+        // The resistance is free: its map takes no key; leaving it before a fight opens its report with nothing paid.
+        var resistance = EventRunSteps.PageFromTheMap(p, map, "e_events_marsh_resistance");
         p.Shot("resistance-page");
         Assert.Empty(p.RawKeys());
         Assert.False(resistance.AvailableContainer!.ActiveSelf || resistance.NextKeyContainer!.ActiveSelf);
@@ -132,23 +96,22 @@ public sealed class EventRunPagesScenarioTests : IDisposable
         // The resistance's overlay counts its marks over the board.
         var hud = Active<DungeonExplorerScene>()!.gameObject.GetComponentInChildren<GenericEventHUD>();
         Assert.NotNull(hud);
-        Assert.Equal("260", hud!.EventCurrency!.Value!.text);
+        Assert.Equal("0", hud!.EventCurrency!.Value!.text);
         Assert.NotNull(hud.PromoIcon);
         Assert.False(hud.ProgressPanel!.ActiveSelf);
         p.Wait(0.5f);
         p.Shot("resistance-map");
         Assert.Empty(p.RawKeys());
-        Leave(p, Active<DungeonExplorerScene>()!);
+        EventRunSteps.Leave(p, Active<DungeonExplorerScene>()!);
         GenericEventEndSequence? End() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the resistance's report", 60);
         var end = End()!;
         p.Wait(1f);
         p.Shot("resistance-report");
         Assert.Empty(p.RawKeys());
-        Assert.Equal(new[] { "e_resource_coin", "e_resource_premiumgem" }, end.Rewards.Select(g => g.EntityTemplateId));
-        Assert.Equal(gems + 10, Stored("$.wallet.e_resource_premiumgem"));
-        Assert.Equal(Stored("$.wallet.e_resource_premiumgem"), GameState.Player!.GetResourceValue("e_resource_premiumgem"));
-        Assert.Equal(EventsTabPopup.Number(260), end.TotalEventValue!.text);
+        Assert.Empty(end.Rewards);
+        Assert.Equal(gems, Stored("$.wallet.e_resource_premiumgem"));
+        Assert.Equal(EventsTabPopup.Number(0), end.TotalEventValue!.text);
         // A free event offers no next map and no keys.
         Assert.False(end.NextMapButton!.ActiveSelf);
         Assert.False(end.AvailableContainer!.ActiveSelf || end.NextKeyContainer!.ActiveSelf);
@@ -158,13 +121,21 @@ public sealed class EventRunPagesScenarioTests : IDisposable
 
         // The event ends while its map is walked: the run is left on its own and the report offers only the way back.
         map = Active<WorldMapScene>()!;
-        resistance = OpenPage(p, map, "e_events_marsh_resistance");
+        resistance = EventRunSteps.PageFromTheMap(p, map, "e_events_marsh_resistance");
         p.Tap(resistance.GoButton!.gameObject);
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true, CurrentMap.MapName: "e_map_event_marsh_resistance" } && DoorsOpen, "the resistance's map again", 60);
         _clock.Offset += TimeSpan.FromDays(4);
         // Any answer of the server carries its clock.
         ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Events.SettleEventRunTransaction("e_events_marsh_resistance"));
-        p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the ended event's report", 60);
+        // The bounty's next run has begun meanwhile: its last run's end popup and its results come first and are tapped away.
+        var deadline = LocalServerGame.Deadline(60);
+        while (!(End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no report of the ended event; popup " + PopupManager.Instance.CurrentPopup?.PopupName + ", scene " + p.ActiveScene + ", doors " + DoorsOpen);
+            if (PopupManager.Instance.CurrentPopup is EventsEndPopup ended && DoorsOpen) p.Tap(ended.gameObject.FindDeep("GoButton")!);
+            else if (PopupManager.Instance.CurrentPopup is EventResultsPopup results && DoorsOpen) p.Tap(results.gameObject.FindDeep("OkButton")!);
+            p.Wait(0.5f);
+        }
         Assert.Null(GameState.Player!.CurrentMap);
         Assert.False(End()!.EnlistButton!.ActiveSelf);
         Assert.False(End()!.NextMapButton!.ActiveSelf);

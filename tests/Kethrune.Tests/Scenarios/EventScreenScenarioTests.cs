@@ -45,7 +45,8 @@ public sealed class EventScreenScenarioTests : IDisposable
         var elements = town.TownElements!;
         p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
         int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
-            && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)]) is { EventCurrencyId.Length: > 0, Leaderboard1.Length: > 0 });
+            && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)]) is { EventCurrencyId.Length: > 0, Leaderboard1.Length: > 0, EventType: not "horde" });
+        // The horde's board ranks what its runs earned, not the marks held (its own scenario plays a run).
         Assert.True(i >= 0, "no event button of an event with a currency and a board");
         string id = elements.EventButtonIds[i]!;
         var ev = EventPackages.Of(id)!;

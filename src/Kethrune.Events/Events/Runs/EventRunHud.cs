@@ -149,11 +149,28 @@ public sealed class BountyHUDBehaviorScript : Behaviour
                 amount = Bounty(g.Quantity, GameState.Player?.GetEventBonusMultiplier(Event) ?? 1, defeated);
         UIFactory.SetText(BountyAmount, amount is double a ? a.ToString("N0", LocalFormat.Current) : "");
         BountyPosterXOut?.SetActive(defeated);
+        ShowBoss(map);
         if (Portrait != null)
         {
             Portrait.Shader = defeated ? ShaderMode.Greyscale : ShaderMode.Normal;
             Portrait.Color = defeated ? new Color(0.6f, 0.6f, 0.6f, 1) : Color.White;
         }
+    }
+
+    /// <summary>The boss's portrait on the poster, once its fight is known; the bounty's sigil stands in until then.</summary>
+    public string? BossPortrait;
+
+    private void ShowBoss(Map map)
+    {
+        if (BossPortrait != null || Portrait == null) return;
+        var boss = map.BossNode?.MapEncounter?.Squad.Cards.FirstOrDefault();
+        string name = boss == null ? "" : HeroChiclet.PortraitOf(boss);
+        WidgetArt.Ensure(gameObject.Host, WidgetArt.Heroes);
+        if (name.Length == 0 || !gameObject.Host.Sprites.ContainsSprite(WidgetArt.Heroes, name)) return;
+        BossPortrait = name;
+        var at = Portrait.gameObject.Transform.LocalPosition;
+        Portrait.gameObject.Destroy();
+        Portrait = WidgetArt.Sprite(BountyPoster!, "Portrait", name, at, 110, 110, WidgetArt.Heroes);
     }
 
     /// <summary>Leaves the crypt, which asks first.</summary>

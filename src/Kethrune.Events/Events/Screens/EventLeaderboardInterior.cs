@@ -8,19 +8,25 @@ using Kethrune.UI;
 namespace Kethrune.Events.Screens;
 
 /// <summary>
-/// The board tab: the event's first board as the server last ranked it (the player's own row pinned on top), kept
-/// per event so that two running events never show each other's ranks.
+/// The board tab: one of the event's boards as the server last ranked it, its rows scrolling in a window with the
+/// player's own row pinned under them, and every prize tier beside it with the player's own marked; kept per event so
+/// that two running events never show each other's ranks.
 /// </summary>
 public sealed class EventLeaderboardInterior : Behaviour
 {
     public const float Width = 900, Height = 480, RowHeight = 44;
+    /// <summary>Rows the window shows at once; the rest scroll.</summary>
     public const int MaxRows = 7;
+    public const float RowsTop = 122, TierHeight = 62;
 
     public EventsTabPopup? Owner;
     /// <summary>The event whose first board this shows: its screen's, or the page's that holds it.</summary>
     public EventsComponent? Event;
     public GameTextMesh? MyRankText, EmptyText;
-    public GameObject? RowsRoot, PrizeIcons;
+    public GameObject? RowsRoot, PrizeIcons, OwnRow;
+    public VerticalScrollArea? RowsScroll;
+    /// <summary>The prize tiers as listed: their standings and whether the player's rank is in them.</summary>
+    public readonly List<(string Range, bool Mine)> TierRows = new();
     public GameTextMesh? PrizeText, NextTierText;
     public int PrizeTier = -1, PlacesToNextTier;
     /// <summary>Which of the event's boards this shows: 1, or 2 for an event with a second board.</summary>
@@ -45,8 +51,13 @@ public sealed class EventLeaderboardInterior : Behaviour
         UIFactory.SetText(EventsTabPopup.Text(root, "RankHeader", new Vector3(-390, 140, -1), 20, 100, color: pale), EventsTabPopup.Loc("events_rank_header"));
         UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-210, 140, -1), 20, 240, color: pale), EventsTabPopup.Loc("events_name_header"));
         UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(20, 140, -1), 20, 160, color: pale), EventsTabPopup.Loc("events_score_header"));
-        RowsRoot = root.AddChild("Rows");
-        RowsRoot.Transform.LocalPosition = new Vector3(0, 100, -1);
+        var window = root.AddChild("RowsWindow");
+        window.Transform.LocalPosition = new Vector3(-185, RowsTop - MaxRows * RowHeight / 2, -1);
+        var rect = window.AddComponent<UIRect>();
+        rect.Width = 510;
+        rect.Height = MaxRows * RowHeight;
+        RowsScroll = window.AddComponent<VerticalScrollArea>();
+        RowsRoot = RowsScroll.Content;
         BuildPrizeBox(root);
         EmptyText = EventsTabPopup.Text(root, "EmptyText", new Vector3(-185, 0, -1), 24, 480, color: pale);
         Render();
@@ -83,7 +94,9 @@ public sealed class EventLeaderboardInterior : Behaviour
         string? me = GameState.Authentication.ScreenName;
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
-        foreach (var name in ordered.Take(MaxRows))
+        if (OwnRow != null) OwnRow.Destroy();
+        OwnRow = null;
+        foreach (var name in ordered)
         {
             string rank = standings.TryGetValue(name, out var at) && at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
             double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
@@ -91,53 +104,85 @@ public sealed class EventLeaderboardInterior : Behaviour
             if (RowsRoot == null) continue;
             int i = Rows.Count - 1;
             var row = RowsRoot.AddChild("Row" + i);
-            row.Transform.LocalPosition = new Vector3(0, -RowHeight * i, 0);
+            row.Transform.LocalPosition = new Vector3(185, -RowHeight * i - RowHeight / 2, 0);
             // Without a screen name of its own the player is known by the rank the server gave it.
             bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
+            if (mine) PinOwnRow(rank, name, score);
             WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(-185, 0, 1), 500, RowHeight - 4);
             var color = mine ? gold : pale;
             UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-390, 0, -1), 22, 100, bold: true, color: gold), rank);
             UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-210, 0, -1), 22, 240, color: color), name);
             UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(20, 0, -1), 22, 160, bold: true, color: color), EventsTabPopup.Number(score));
         }
-        ShowPrize(myRank);
+        RowsScroll?.SetContentLength(Rows.Count * RowHeight);
+        ShowPrize(myRank, count);
         EmptyText?.gameObject.SetActive(Rows.Count == 0);
         UIFactory.SetText(EmptyText, EventsTabPopup.Loc("events_board_empty"));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
+    /// <summary>The player's own row, under the scrolling rows past a divider, wherever the player stands.</summary>
+    private void PinOwnRow(string rank, string name, double score)
+    {
+        var gold = new Color(1f, 0.86f, 0.45f);
+        OwnRow = gameObject.AddChild("OwnRow");
+        OwnRow.Transform.LocalPosition = new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1);
+        WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), 500, 4);
+        WidgetArt.Sliced(OwnRow, "Back", "tray_hot", new Vector3(0, 0, 1), 500, RowHeight - 4);
+        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Rank", new Vector3(-205, 0, -1), 22, 100, bold: true, color: gold), rank);
+        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Name", new Vector3(-25, 0, -1), 22, 240, color: gold), name);
+        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Score", new Vector3(205, 0, -1), 22, 160, bold: true, color: gold), EventsTabPopup.Number(score));
+    }
+
     private void BuildPrizeBox(GameObject root)
     {
         var box = root.AddChild("PrizeBox");
-        box.Transform.LocalPosition = new Vector3(285, 10, -1);
-        WidgetArt.Sliced(box, "Back", "tray", new Vector3(0, 0, 1), 280, 280);
+        box.Transform.LocalPosition = new Vector3(285, 0, -1);
+        WidgetArt.Sliced(box, "Back", "tray", new Vector3(0, 0, 1), 290, 420);
         var pale = new Color(0.95f, 0.9f, 0.8f);
-        PrizeText = EventsTabPopup.Text(box, "PrizeText", new Vector3(0, 105, -1), 22, 250, bold: true, color: new Color(1f, 0.86f, 0.45f));
-        PrizeIcons = box.AddChild("PrizeIcons");
-        PrizeIcons.Transform.LocalPosition = new Vector3(0, 20, -1);
-        NextTierText = EventsTabPopup.Text(box, "NextTierText", new Vector3(0, -85, -1), 20, 250, color: pale, lines: 2);
+        PrizeText = EventsTabPopup.Text(box, "PrizeText", new Vector3(0, 180, -1), 22, 260, bold: true, color: new Color(1f, 0.86f, 0.45f));
+        PrizeIcons = box.AddChild("PrizeTiers");
+        PrizeIcons.Transform.LocalPosition = new Vector3(0, 130, -1);
+        NextTierText = EventsTabPopup.Text(box, "NextTierText", new Vector3(0, -180, -1), 20, 260, color: pale, lines: 2);
     }
 
-    /// <summary>The prize the player's rank is paid from and the places left to the next better one.</summary>
-    private void ShowPrize(int myRank)
+    /// <summary>Every prize tier of the board with its standings and grants, the one the player's rank wins marked, and the places left to the next better one.</summary>
+    private void ShowPrize(int myRank, int count)
     {
         var table = (BoardNumber == 2 ? Event?.Prizes2 : Event?.Prizes1) is { Length: > 0 } name
             ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
-        PrizeTier = table?.TierFor(myRank) ?? -1;
-        PlacesToNextTier = table?.PlacesToNextTier(myRank) ?? 0;
+        PrizeTier = table?.TierFor(myRank, count) ?? -1;
+        PlacesToNextTier = table?.PlacesToNextTier(myRank, count) ?? 0;
+        TierRows.Clear();
         if (PrizeIcons != null) foreach (var child in PrizeIcons.Children.ToList()) child.Destroy();
-        var grants = PrizeTier >= 0 ? table!.Tiers[PrizeTier] : new List<Kethrune.Player.Grant>();
-        UIFactory.SetText(PrizeText, EventsTabPopup.Loc(PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
-        for (int i = 0; i < grants.Count && i < 3 && PrizeIcons != null; i++)
+        // A board without a prize table pays nothing: its box says so rather than asking for points.
+        UIFactory.SetText(PrizeText, EventsTabPopup.Loc(table == null ? "events_board_no_prizes" : PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
+        var gold = new Color(1f, 0.86f, 0.45f);
+        var pale = new Color(0.95f, 0.9f, 0.8f);
+        for (int t = 0; table != null && t < table.Tiers.Count && PrizeIcons != null; t++)
         {
-            float x = (i - (Math.Min(grants.Count, 3) - 1) / 2f) * 84;
-            string? id = grants[i].GetEntityTemplateId();
-            string sprite = grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? "");
-            WidgetArt.Sprite(PrizeIcons, "Prize" + i, sprite, new Vector3(x, 0, 0), 72, 72, WidgetArt.Icons);
-            UIFactory.SetText(EventsTabPopup.Text(PrizeIcons, "Quantity" + i, new Vector3(x, -52, -1), 18, 80, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
+            bool mine = t == PrizeTier;
+            string range = table.RangeText(t);
+            TierRows.Add((range, mine));
+            var row = PrizeIcons.AddChild("Tier" + t);
+            row.Transform.LocalPosition = new Vector3(0, -TierHeight * t - TierHeight / 2, 0);
+            WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(0, 0, 1), 270, TierHeight - 6);
+            UIFactory.SetText(EventsTabPopup.Text(row, "Range", new Vector3(-70, 0, -1), 18, 120, bold: mine, color: mine ? gold : pale, lines: 2), range);
+            var grants = table.Tiers[t];
+            for (int i = 0; i < grants.Count && i < 2; i++)
+            {
+                float x = 40 + 62 * i;
+                string? id = grants[i].GetEntityTemplateId();
+                string sprite = grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? "");
+                WidgetArt.Sprite(row, "Prize" + i, sprite, new Vector3(x, 6, -1), 40, 40, WidgetArt.Icons);
+                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity" + i, new Vector3(x, -20, -1), 14, 60, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
+            }
         }
-        UIFactory.SetText(NextTierText, PrizeTier < 0 ? "" : PlacesToNextTier > 0
-            ? QZ.LocWithParams("events_places_to_next_tier", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["num"] = PlacesToNextTier.ToString(CultureInfo.CurrentCulture) })
-            : EventsTabPopup.Loc("events_best_tier"));
+        UIFactory.SetText(NextTierText, PrizeTier < 0
+            ? (PlacesToNextTier > 0 ? PlacesText() : "")
+            : PlacesToNextTier > 0 ? PlacesText() : EventsTabPopup.Loc("events_best_tier"));
     }
+
+    private string PlacesText() => QZ.LocWithParams("events_places_to_next_tier", EventsTabPopup.Sheet,
+        new Dictionary<string, string?> { ["num"] = PlacesToNextTier.ToString(CultureInfo.CurrentCulture) });
 }

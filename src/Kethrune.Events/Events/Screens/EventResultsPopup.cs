@@ -52,9 +52,14 @@ public sealed class EventResultsPopup : PopupBehavior
 
     private static string RankText(int rank) => rank > 0 ? "#" + EventScreenKit.Number(rank) : "-";
 
-    /// <summary>The escrowed prizes: each key's first list of grant records, the total's row for keys naming "total_currency", the run row for the others.</summary>
+    /// <summary>
+    /// The escrowed prizes of this event only (keys beginning with its id): each key's first list of grant records, the
+    /// total's row for keys naming "total_currency", the run row for the others.
+    /// </summary>
     public void setupPrizes()
     {
+        StreakRewards.Clear();
+        TotalRewards.Clear();
         var escrow = GameState.Player?.EscrowGrants;
         if (escrow == null)
         {
@@ -63,6 +68,7 @@ public sealed class EventResultsPopup : PopupBehavior
         }
         foreach (var (key, value) in escrow)
         {
+            if (!key.StartsWith(EventId + "_", StringComparison.Ordinal)) continue;
             if (value is not List<object?> { Count: > 0 } list || list[0] is not List<object?> records) continue;
             bool total = key.Contains("total_currency", StringComparison.Ordinal);
             handleRewards(records, total ? TotalRewards : StreakRewards, total ? TotalCurrencyRewardText : StreakRewardText, total ? TotalCurrencyRewardIconRoot : StreakRewardIconRoot);
@@ -77,9 +83,7 @@ public sealed class EventResultsPopup : PopupBehavior
             if (n >= MaxShown) break;
             string id = JsonValues.Text(record.GetValueOrDefault("EntityTemplateId")) ?? "";
             string quantity = JsonValues.Num(JsonValues.ToDouble(record.GetValueOrDefault("Quantity")));
-            string name = JsonValues.Text(record.GetValueOrDefault("GrantType")) == "CardGrant"
-                ? QZ.Loc(id, "Cards")
-                : QZ.Loc("entity_" + id + "_MarketName", "MarketItems");
+            string name = EventThresholdRewardsPopup.PrizeName(JsonValues.Text(record.GetValueOrDefault("GrantType")), id);
             lines.Add(name + " x" + quantity);
             if (icons != null && id.Length > 0) EventScreenKit.Icon(icons, "Prize" + n, id, new Vector3(60 * n + 45, 0, 0), 64);
             n++;

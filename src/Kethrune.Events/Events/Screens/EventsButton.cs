@@ -9,6 +9,9 @@ namespace Kethrune.Events.Screens;
 /// <summary>An event's button outside its screen: the event's title and the time left until it ends, or that it has ended.</summary>
 public sealed class EventsButton : Behaviour
 {
+    public const float IconSize = 36, IconInset = 70;
+    public const int NameSizeBesideIcon = 15;
+
     public string? EventId;
     public GameTextMesh? TimeLeft, EventNameTop;
 
@@ -23,6 +26,19 @@ public sealed class EventsButton : Behaviour
             if (b.EventNameTop != null) b.EventNameTop.gameObject.Transform.LocalPosition = new Vector3(0, 9, -1);
         }
         b.EventId = eventId;
+        // The event's painted icon at the button's left, the texts beside it; a button that shows another event now
+        // takes that event's icon.
+        button.Find("EventIcon")?.Destroy();
+        if (EventScreenKit.EventIcon(button, EventPackages.Of(eventId), new Vector3(-IconInset, 0, -2), IconSize) != null)
+        {
+            b.TimeLeft.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, -14, -2);
+            if (b.EventNameTop != null)
+            {
+                b.EventNameTop.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, 9, -1);
+                // Beside the icon a long name keeps inside the button.
+                b.EventNameTop.FontSize = Math.Min(b.EventNameTop.FontSize, NameSizeBesideIcon);
+            }
+        }
         b.Setup();
         return b;
     }

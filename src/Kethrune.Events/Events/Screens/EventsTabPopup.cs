@@ -25,13 +25,13 @@ public sealed class EventsTabPopup : PopupBehavior
     private static EventsTabPopup? Held { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
 
     /// <summary>The titles of the event's tab and the board's tab, in the player's language.</summary>
-    public string EVENT = "", LEADERBOARD = "";
+    public string EVENT = "", LEADERBOARD = "", LEADERBOARD2 = "";
 
     public TabbedPopup? Tabs;
     public EventsComponent? Event;
     public string EventId = "";
     public GeneralEventInterior? EventTab;
-    public EventLeaderboardInterior? LeaderboardTab;
+    public EventLeaderboardInterior? LeaderboardTab, Leaderboard2Tab;
     public bool onWorldmap;
     public Dictionary<string, CompositeBundle>? EventBundles;
 
@@ -100,6 +100,18 @@ public sealed class EventsTabPopup : PopupBehavior
             LeaderboardTab = board.AddComponent<EventLeaderboardInterior>();
             LeaderboardTab.Build(this);
             pages.Add((LEADERBOARD, board));
+        }
+        // An event of two boards shows its second beside the first, each by its own name.
+        if (Event.EventPopupType == EventsComponent.POPUP_TYPE_2XLEADERBOARD && !string.IsNullOrEmpty(Event.Leaderboard1) && !string.IsNullOrEmpty(Event.Leaderboard2))
+        {
+            LEADERBOARD = EventsPopup.BoardName(Event.Leaderboard1, "events_leaderboard_tab");
+            LEADERBOARD2 = EventsPopup.BoardName(Event.Leaderboard2, "events_leaderboard2_tab");
+            pages[^1] = (LEADERBOARD, pages[^1].Item2);
+            var second = gameObject.AddChild("Leaderboard2Interior");
+            Leaderboard2Tab = second.AddComponent<EventLeaderboardInterior>();
+            Leaderboard2Tab.Owner = this;
+            Leaderboard2Tab.Build(Event, 2);
+            pages.Add((LEADERBOARD2, second));
         }
         Tabs.SelectedTab = EVENT;
         Tabs.RenderTabs(pages);

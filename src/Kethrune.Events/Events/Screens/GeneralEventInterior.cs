@@ -39,7 +39,9 @@ public class GeneralEventInterior : Behaviour
         TitleText = EventsTabPopup.Text(EventTitleRoot, "TitleText", new Vector3(0, 195, -1), 34, 800, bold: true, color: gold);
         UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(owner.EventId)));
         DescriptionText = EventsTabPopup.Text(root, "DescriptionText", new Vector3(0, 135, -1), 22, 780, color: pale, lines: 2);
-        UIFactory.SetText(DescriptionText, EventsTabPopup.Loc("events_interior_body"));
+        // Each event says in its own words what it is about; the common sentence stands in for one that does not.
+        UIFactory.SetText(DescriptionText, EventScreenKit.EventText(Event, owner.EventId, "_body", "events_interior_body"));
+        EventScreenKit.EventIcon(EventTitleRoot, Event, new Vector3(-Width / 2 + 60, 185, -2), 72);
         UIFactory.SetText(EventsTabPopup.Text(root, "TimeLeftCaption", new Vector3(-300, 80, -1), 20, 260, color: pale), EventsTabPopup.Loc("events_time_left"));
         TimeLeft = EventsTabPopup.Text(root, "TimeLeft", new Vector3(-300, 50, -1), 28, 260, bold: true, color: gold);
 

@@ -71,20 +71,31 @@ public sealed class ThresholdPrizeTests
 /// <summary>The board's prize tiers: which tier a rank is paid from and how far the next better one is.</summary>
 public sealed class PrizeTierTests
 {
+    // rank, board size, tier, places to the next better tier; the sample tiers: rank 1, ranks 2–3, rank 4 on within the top half
     [Theory]
-    // rank, tier, places to the next better tier (three tiers: ranks 1, 2, and 3 onward)
-    [InlineData(0, -1, 0)]    // not on the board
-    [InlineData(1, 0, 0)]
-    [InlineData(2, 1, 1)]
-    [InlineData(3, 2, 1)]
-    [InlineData(29, 2, 27)]  // below the table: the last tier, climbing to rank 2
-    public void ARankIsPaidFromItsTierAndCountsThePlacesToTheNextOne(int rank, int tier, int places)
+    [InlineData(0, 10, -1, 0)]       // not on the board
+    [InlineData(1, 10, 0, 0)]
+    [InlineData(2, 10, 1, 1)]
+    [InlineData(3, 10, 1, 2)]
+    [InlineData(4, 10, 2, 1)]        // climbing into ranks 2–3
+    [InlineData(5, 10, 2, 2)]
+    [InlineData(6, 10, -1, 1)]       // past the top half: no prize, one place from it
+    [InlineData(3, 6000, 1, 2)]
+    [InlineData(3000, 6000, 2, 2997)] // rank 3,000 of 6,000 wins the third tier, not rank 3's
+    [InlineData(3001, 6000, -1, 1)]
+    public void ARankIsPaidFromTheFirstTierWhoseStandingsHoldIt(int rank, int total, int tier, int places)
     {
         var table = new LeaderboardRewardsComponent();
         var grant = new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["Params"] = new Dictionary<string, object?> { ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 5.0 } };
-        var tiers = Enumerable.Range(0, 3).Select(_ => (object?)new Dictionary<string, object?> { ["RewardGrants"] = new List<object?> { grant } }).ToList();
-        table.InitializeComponent("e_lbrewards_test", new Dictionary<string, object?> { ["Rewards"] = tiers });
-        Assert.Equal((tier, places), (table.TierFor(rank), table.PlacesToNextTier(rank)));
+        object? Tier(string type, double start, double end) => new Dictionary<string, object?>
+        {
+            ["standingType"] = type, ["standingStart"] = start, ["standingEnd"] = end, ["RewardGrants"] = new List<object?> { grant },
+        };
+        table.InitializeComponent("e_lbrewards_test", new Dictionary<string, object?>
+        {
+            ["Rewards"] = new List<object?> { Tier("absolute", 1, 1), Tier("absolute", 2, 3), Tier("absolute2percent", 4, 50) },
+        });
+        Assert.Equal((tier, places), (table.TierFor(rank, total), table.PlacesToNextTier(rank, total)));
     }
 
     [Fact]
@@ -92,6 +103,6 @@ public sealed class PrizeTierTests
     {
         var table = new LeaderboardRewardsComponent();
         table.InitializeComponent("e_lbrewards_none", new Dictionary<string, object?>());
-        Assert.Equal((-1, 0), (table.TierFor(1), table.PlacesToNextTier(5)));
+        Assert.Equal((-1, 0), (table.TierFor(1, 1), table.PlacesToNextTier(5, 10)));
     }
 }

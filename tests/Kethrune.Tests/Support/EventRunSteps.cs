@@ -1,0 +1,83 @@
+using Kethrune.Dungeon;
+using Kethrune.Events.Runs;
+using Kethrune.Events.Screens;
+using Kethrune.Shell;
+using Kethrune.Town;
+using Kethrune.UI;
+using Kethrune.WorldMap;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests;
+
+/// <summary>The steps of an event's run a player takes by taps: its screen and run page, leaving its map, its boards.</summary>
+public static class EventRunSteps
+{
+    /// <summary>A number of the one player's stored state, 0 when absent.</summary>
+    public static double Stored(LocalServerGame game, string path)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(state_json, '" + path + "') FROM player_state;";
+        return Convert.ToDouble(command.ExecuteScalar() ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The event's screen from its world map button, tapped until it opens.</summary>
+    public static EventsTabPopup ScreenFromTheMap(ScenarioDriver p, WorldMapScene map, string eventId)
+    {
+        p.Until(() => map.EventButtonIds.Contains(eventId), eventId + "'s button on the world map", 60);
+        int i = map.EventButtonIds.IndexOf(eventId);
+        for (int tries = 0; PopupManager.Instance.CurrentPopup is not EventsTabPopup; tries++)
+        {
+            Assert.True(tries < 10, "the world map's " + eventId + " button opens no event screen; popup " + PopupManager.Instance.CurrentPopup?.PopupName
+                + ", mission " + map.CurrentlySelectedMission?.Name + ", scene " + p.ActiveScene);
+            p.Tap(map.EventButtons[i].gameObject);
+            p.Wait(1.5f);
+        }
+        return (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    /// <summary>The event's run page over the world map: its screen, then its enter button.</summary>
+    public static EventRunPage PageFromTheMap(ScenarioDriver p, WorldMapScene map, string eventId)
+    {
+        var screen = ScreenFromTheMap(p, map, eventId);
+        p.Until(() => screen.EventTab?.EnterButton != null, "the enter button of " + eventId);
+        p.Tap(screen.EventTab!.EnterButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the run page of " + eventId);
+        var page = (EventRunPage)PopupManager.Instance.CurrentPopup!;
+        Assert.True(page.OnWorldMap);
+        p.Wait(0.8f);
+        return page;
+    }
+
+    /// <summary>The board's exit, and the leave question answered yes.</summary>
+    public static void Leave(ScenarioDriver p, DungeonExplorerScene board)
+    {
+        board.OnExitButtonClicked();
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
+        p.Wait(0.3f);
+        var leave = PopupManager.Instance.CurrentPopup!.gameObject.GetComponentsInChildren<GameButton>().First(b => b.messageName == "leaveDungeon");
+        p.Tap(leave.gameObject);
+    }
+
+    /// <summary>The event's screen from the town's button, whatever was open closed first.</summary>
+    public static EventsTabPopup ScreenFromTheTown(ScenarioDriver p, string eventId)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        var elements = Active<TownScene>()!.TownElements!;
+        p.Until(() => elements.EventButtonIds.Contains(eventId), "the town's button of " + eventId, 30);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(eventId)].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen of " + eventId);
+        return (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    /// <summary>One of the screen's boards by its tab, once its rows are in.</summary>
+    public static EventLeaderboardInterior BoardTab(ScenarioDriver p, EventsTabPopup screen, int number = 1)
+    {
+        p.Tap(screen.Tabs!.TabObjects[number == 2 ? screen.LEADERBOARD2 : screen.LEADERBOARD]);
+        var board = (number == 2 ? screen.Leaderboard2Tab : screen.LeaderboardTab)!;
+        p.Until(() => board.Rows.Count > 0 && board.gameObject.ActiveInHierarchy, "the board's rows");
+        p.Wait(0.5f);
+        return board;
+    }
+}
