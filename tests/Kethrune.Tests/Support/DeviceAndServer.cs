@@ -21,7 +21,7 @@ public static class DeviceAndServer
 
     public static List<string> Differences(LocalServerGame game)
     {
-        var stored = Stored(game, "state_json", "player_state");
+        var stored = StoredPlayer(game);
         var deck = Stored(game, "deck_json", "deck_state");
         var player = GameState.Player ?? throw new InvalidOperationException("no player on the device");
         var list = new List<string>();
@@ -94,6 +94,17 @@ public static class DeviceAndServer
     }
 
     private static string Num(double n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // The signed-in account's whole player record, its parts (flags, inbox) read in.
+    private static JsonObject StoredPlayer(LocalServerGame game)
+    {
+        using var connection = game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM accounts WHERE platform_user_id = $u;";
+        command.Parameters.AddWithValue("$u", GameState.Authentication?.PlatformUserId ?? "");
+        long id = Assert.IsType<long>(command.ExecuteScalar());
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, id));
+    }
 
     // The signed-in account's stored record.
     private static JsonObject Stored(LocalServerGame game, string column, string table)
