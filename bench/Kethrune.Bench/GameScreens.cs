@@ -79,7 +79,8 @@ public static class GameScreens
         long account;
         using (var c = db.CreateCommand())
         {
-            c.CommandText = "SELECT account_id FROM deck_state LIMIT 1;";
+            // The player's account is the newest: the server's residents were made before it.
+            c.CommandText = "SELECT MAX(account_id) FROM deck_state;";
             account = (long)c.ExecuteScalar()!;
         }
         var deck = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", account))!.AsObject();
