@@ -174,10 +174,10 @@ public static class ResidentWorld
     {
         if (content.ComponentOf(template, "GearContainer")?["Slots"] is not JsonObject slots) return;
         var worn = new JsonObject();
-        foreach (var (slot, spec) in slots)
+        foreach (var (slot, place) in slots)
         {
             // A slot that must first be unlocked stays empty.
-            if (spec?["Requirements"] is not null || (string?)spec?["GearType"] is not string type || random.NextDouble() >= plan.GearChance) continue;
+            if (place?["Requirements"] is not null || (string?)place?["GearType"] is not string type || random.NextDouble() >= plan.GearChance) continue;
             var fitting = GearOfType(content, type);
             if (fitting.Count > 0) worn[slot] = Pick(random, fitting);
         }
