@@ -194,6 +194,45 @@ public sealed class ArmoryScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AThreePlaceFormationStandsOnThreeRingsCommanderInTheMiddleAndItsSaveIsTakenByTheServer()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', 'e_squad_configuration_tier_3');";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        var errors = new List<string>();
+        GameLog.Sink = (_, line) => { if (line.Contains("ERROR", StringComparison.Ordinal)) lock (errors) errors.Add(line); };
+        using var p = new ScenarioDriver("armory-three-");
+        var armory = ArmoryFromTown(p);
+        Assert.Equal("e_squad_configuration_tier_3", GameState.Deck!.Squad.SquadConfiguration!.GetEntityTemplateId());
+        // Three open rings, no "Free" ring outside the formation, the commander's ring in the middle of the stage.
+        Assert.Equal([0, 1, 2], armory.ShownRings.Select(r => r.SlotIndex));
+        Assert.All(armory.Rings.Skip(3), r => Assert.False(r.gameObject.ActiveInHierarchy));
+        Assert.Equal(armory.ShownRings.Count(r => r.slot == null), p.Texts().Count(t => t == HeroTexts.Loc("armory_empty_ring")));
+        Assert.Equal(0f, armory.Rings[0].transform.Position.X - armory.gameObject.Find("ArmorySceneElements")!.Transform.Position.X, 1f);
+        Assert.True(armory.Rings[2].transform.LocalPosition.X < 0 && armory.Rings[1].transform.LocalPosition.X > 0, "the others beside the commander");
+        p.Shot("three-rings");
+
+        // A hero onto the formation's last place: the server keeps it there.
+        var library = armory.Library!;
+        p.Tap(armory.Rings[2].gameObject);
+        var hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+        string placed = hero.Card.GetKethruneEntityId()!;
+        p.Tap(hero.gameObject);
+        p.Until(() => armory.CharsLoaded && armory.Rings[2].slot?.EntityId == placed, "the hero on the third ring", 30);
+        Flush(p);
+        var stored = StoredSquad()["slots"]!.AsArray().Select(s => ((string)s!["entityId"]!, (int)s["slotIndex"]!)).ToList();
+        Assert.Contains((placed, 2), stored);
+        Assert.Equal("e_squad_configuration_tier_3", (string?)StoredSquad()["squadConfigurationEntityId"]);
+        lock (errors) Assert.Empty(errors);
+        p.Wait(0.5f);
+        p.Shot("three-rings-placed");
+    }
+
+    [Fact]
     public void TheNextLockedRingIsSoldByTheServerAndTheOnesAfterItStayLocked()
     {
         _game.WalkTutorialMapThenRestart();
