@@ -233,6 +233,39 @@ public sealed class ArmoryScenarioTests : IDisposable
     }
 
     [Fact]
+    public void InTheCodexAHeroNeverMetIsDrawnAsASilhouetteAndAnOwnedOneInColour()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("codex-");
+        var armory = ArmoryFromTown(p);
+        p.Tap(armory.CodexButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is VellumCodex, "the codex");
+        var codex = (VellumCodex)PopupManager.Instance.CurrentPopup!;
+        SquadDragElement? Shown(string shade) => codex.m_sccComponent!.CardList.OfType<SquadDragElement>()
+            .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && c.Chiclet != null && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == shade);
+        p.Until(() => Shown("silhouette") != null && Shown("colour") != null, "a hero never met and an owned one, with their portraits", 30);
+        p.Wait(0.5f);
+        // The portrait as drawn: a hero never met dark and without its colours, an owned one as it is.
+        var unknown = Assert.Single(PortraitDrawn(p, Shown("silhouette")!));
+        Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, unknown.Shader);
+        Assert.True(unknown.Color.R < 0.1f && unknown.Color.G < 0.1f && unknown.Color.B < 0.1f, unknown.Color.ToString());
+        var owned = Assert.Single(PortraitDrawn(p, Shown("colour")!));
+        Assert.Equal((Kethrune.Engine.ShaderMode.Normal, Kethrune.Engine.Color.White), (owned.Shader, owned.Color));
+        p.Shot("codex-shades");
+    }
+
+    /// <summary>What the last frame drew of a chiclet's portrait: the quads inside its anchor's square named after it.</summary>
+    private static List<Kethrune.Engine.DrawCommandSnapshot> PortraitDrawn(ScenarioDriver p, SquadDragElement chiclet)
+    {
+        var portrait = chiclet.Chiclet!;
+        var names = portrait.GetComponentsInChildren<Kethrune.Engine.SpriteDrawable>(true).Select(s => s.gameObject.Name).ToHashSet();
+        var cam = GameConstants.GetCameraForLayer(portrait.Layer) is { } c && c.SeesLayer(portrait.Layer) ? c : p.Host.Renderer.CameraFor(portrait.Layer)!;
+        var at = cam.WorldToScreen(portrait.Transform.Position, p.Host.DrawList.LogicalWidth, p.Host.DrawList.LogicalHeight);
+        return p.Input.LastFrame.Where(d => d.Kind == Kethrune.Engine.DrawKind.Quad && names.Contains(d.ObjectName)
+            && Math.Abs((d.P0.X + d.P2.X) / 2 - at.X) < 4 && Math.Abs((d.P0.Y + d.P2.Y) / 2 - at.Y) < 4).ToList();
+    }
+
+    [Fact]
     public void TheNextLockedRingIsSoldByTheServerAndTheOnesAfterItStayLocked()
     {
         _game.WalkTutorialMapThenRestart();
