@@ -291,12 +291,16 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.True(offer.CanBuy);
         p.Wait(0.3f);
         Assert.Empty(p.RawKeys());
+        // The price is on the screen before the purchase, and it is what the server then takes.
+        double price = Assert.IsType<double>(offer.Price);
+        Assert.Contains(price.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), p.Texts());
         p.Shot("slot-offer");
         p.Tap(offer.PurchaseButton!.gameObject);
         p.Until(() => !offer.IsAlive, "the place bought", 20);
         // The server's price and capacity, followed on the device.
         Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
-        Assert.Equal(50, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(150 - price, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(150 - price, Stored("player_state", "state_json")["wallet"]!["e_resource_premiumgem"]!.GetValue<double>());
         Assert.Equal([false, false, false, false, true], armory.Rings.Select(r => r.Locked));
         Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
         p.Wait(0.3f);
