@@ -305,5 +305,16 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
         p.Wait(0.3f);
         p.Shot("slot-bought");
+
+        // The place after it costs more than the gems left: the gem offers open for what is missing, nothing is asked.
+        p.Tap(armory.Rings[4].UnlockButton!.gameObject);
+        var dear = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.True(dear.CanBuy && dear.Price > 150 - price);
+        p.Tap(dear.PurchaseButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the gem offers", 10);
+        Assert.False(dear.Requested);
+        Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
+        p.Wait(0.3f);
+        p.Shot("slot-short");
     }
 }

@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Shell;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Squads;
@@ -80,6 +81,21 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public void OnPurchaseClicked()
     {
         if (!CanBuy || Requested) return;
+        double held = GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+        if (Price is double price && held < price)
+        {
+            // Short of gems: the gem offers for what is missing, and the purchase again once bought there.
+            var oor = OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)Math.Ceiling(price - held), "");
+            if (oor == null)
+            {
+                UIFactory.SetText(Body, HeroTexts.Loc("slotpurchase_refused"));
+                return;
+            }
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+            oor.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+            return;
+        }
         Requested = true;
         var call = new ArmorySlotPurchaseTransaction();
         call.SuccessCallback = _ =>
@@ -97,6 +113,9 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         };
         PlayerTransactions.Queue(call);
     }
+
+    public void OnOORSuccess() => OnPurchaseClicked();
+    public void OnOORFail() { }
 
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
