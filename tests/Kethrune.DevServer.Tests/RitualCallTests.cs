@@ -31,8 +31,12 @@ public sealed class RitualCallTests : IDisposable
             o.DeveloperUserIds.Add(account.PlatformUserId);
         });
         _client = BatchTestClient.For(_server, account);
-        _rules = ServerRituals.Load(content, DevGameContent.Load(content, NullLogger.Instance), NullLogger.Instance);
+        var data = DevGameContent.Load(content, NullLogger.Instance);
+        _rules = ServerRituals.Load(content, data, NullLogger.Instance);
+        _slots = new ServerSquadSlots(data);
     }
+
+    private readonly ServerSquadSlots _slots;
 
     public const string Evolved = "e_test_evolved", Part = "e_test_part", Wildcard = "e_test_wildcard";
 
@@ -305,12 +309,16 @@ public sealed class RitualCallTests : IDisposable
         await Call("AdminService", "GodMe");
         var rich = await Init();
         double gems = Wallet(rich, "e_resource_premiumgem");
-        int bought = 0;
-        for (double c = capacity; c < ServerSquadSlots.DefaultMax; c++, bought++)
+        double paid = 0;
+        for (double c = capacity; c < ServerSquadSlots.DefaultMax; c++)
+        {
             Assert.False((await Call("SquadService", "purchaseSquadSlot")).ContainsKey("errorMessage"));
+            // Each place at the content's own price for it, the one the device shows.
+            paid += Assert.IsType<double>(_slots.GemPrice((int)c + 1));
+        }
         Assert.Contains("every place", Refused(await Call("SquadService", "purchaseSquadSlot")));
         var after = await Init();
         Assert.Equal(ServerSquadSlots.DefaultMax, Wallet(after, ServerSquadSlots.Capacity));
-        Assert.Equal(gems - bought * ServerSquadSlots.DefaultGems, Wallet(after, "e_resource_premiumgem"));
+        Assert.Equal(gems - paid, Wallet(after, "e_resource_premiumgem"));
     }
 }

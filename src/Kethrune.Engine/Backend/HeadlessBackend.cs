@@ -155,11 +155,11 @@ public sealed class HeadlessBackend : IBackend
 /// <summary>An immutable copy of one draw command.</summary>
 public sealed record DrawCommandSnapshot(DrawKind Kind, string Camera, string ObjectName, string? AssetName, string? Text, string? Label,
     Vector2 P0, Vector2 P2, Vector2 Position, float FontSize, Color Color, float Z, int Layer, RectF? Clip = null,
-    int TextureId = 0, Vector4 UV = default, GameObject? Source = null)
+    int TextureId = 0, Vector4 UV = default, GameObject? Source = null, ShaderMode Shader = ShaderMode.Normal)
 {
     public static DrawCommandSnapshot From(DrawCommand c) =>
         new(c.Kind, c.Camera, c.ObjectName, c.AssetName, c.Text, c.Label, c.P0, c.P2, c.Position, c.FontSize, c.Color, c.Z, c.Layer, c.Clip,
-            c.TextureId, c.UV, c.Source);
+            c.TextureId, c.UV, c.Source, c.Shader);
 
     public override string ToString() => Kind switch
     {

@@ -10,6 +10,7 @@ public sealed class HeroesModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(SquadConfigurationComponent.Kind);
+        context.ComponentKind(Squads.ArmorySlotCostsComponent.Kind);
         context.ComponentKind(AnimationComponent.Kind);
         context.ComponentKind(LevelUpComponent.Kind);
         context.ComponentKind(TrainingComponent.Kind);

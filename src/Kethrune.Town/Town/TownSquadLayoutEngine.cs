@@ -25,18 +25,7 @@ public static class TownSquadLayoutEngine
     };
 
     /// <summary>The cell of a unit: the commander at (2, 3) facing its own way, the others by their slot index.</summary>
-    public static (int column, int row, int direction)? Cell(int slotIndex, bool commander)
-    {
-        if (commander) return (2, 3, 1);
-        return slotIndex switch
-        {
-            1 => (4, 2, -1),
-            2 => (0, 2, 1),
-            3 => (3, 0, -1),
-            4 => (1, 0, 1),
-            _ => null,
-        };
-    }
+    public static (int column, int row, int direction)? Cell(int slotIndex, bool commander) => SquadGrid.Cell(slotIndex, commander);
 
     public static (int x, int y) TownPosition(int column, int row, int screenWidth)
     {

@@ -780,7 +780,39 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Wait(1f);
         Assert.Contains(Rival, p.Texts());
         p.Shot("their-squad");
-        Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>()!.Close();
+
+        // One of their heroes, tapped: its details are read-only, with nothing that trains, levels or equips it.
+        var view = Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>()!;
+        p.Until(() => view.CharacterRoot.Values.Any(a => a.GetComponent<GameButton>() != null), "their heroes standing", 20);
+        double embers = GameState.Player!.GetResourceValue("e_resource_ember");
+        p.Tap(view.CharacterRoot.Values.First(a => a.GetComponent<GameButton>() != null));
+        Kethrune.Heroes.Details.HeroDetailsPopup? Details() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>();
+        p.Until(() => Details() != null, "their hero's details", 20);
+        p.Wait(0.5f);
+        var details = Details()!;
+        Assert.True(details.isReadOnly);
+        Assert.All(new[] { details.TrainRank?.gameObject, details.TrainAttribute?.gameObject, details.TrainAbility?.gameObject,
+            details.ToggleTrainXPButton, details.XPContainer, details.GiveButton }, c => Assert.False(c?.ActiveInHierarchy ?? false));
+        string[] spending = [nameof(details.OnTrainRankClicked), nameof(details.OnTrainAttributeClicked), nameof(details.OnTrainAbilityClicked),
+            nameof(details.onXPPurchaseClicked), nameof(details.onXPPurchaseClickedTen), nameof(details.onToggleTrainXP), nameof(details.OnGiveClicked)];
+        Assert.DoesNotContain(details.gameObject.GetComponentsInChildren<GameButton>(), b => b.gameObject.ActiveInHierarchy && spending.Contains(b.messageName));
+        Assert.False(details.CrystalsText!.gameObject.ActiveInHierarchy);
+        var gear = details.GearSlots!.GetComponent<Kethrune.Gear.GearSlotsController>()!;
+        Assert.True(gear.ReadOnly);
+        Assert.All(gear.AllSlots.Where(s => s.gameObject.ActiveInHierarchy), s => Assert.True(s.IsLocked));
+        var slot = gear.AllSlots.FirstOrDefault(s => s.gameObject.ActiveInHierarchy && s.CurrentGearEntityID.Length == 0);
+        if (slot != null)
+        {
+            p.Tap(slot.gameObject);
+            p.Wait(0.3f);
+            Assert.Same(details, Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        }
+        Assert.Empty(p.RawKeys());
+        p.Shot("their-hero-read-only");
+        Assert.Equal(embers, GameState.Player!.GetResourceValue("e_resource_ember"));
+        details.onExitClicked();
+        p.Until(() => Kethrune.UI.PopupManager.Instance.CurrentPopup == view, "back to their squad", 10);
+        view.Close();
         p.Until(() => Inbox() is { } i && ServiceLocator.Popups?.CurrentPopup == i, "back to the log", 10);
 
         // A fight back: one energy paid on the server, the fight begun against the attacker, the log named in it.

@@ -194,6 +194,78 @@ public sealed class ArmoryScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AThreePlaceFormationStandsOnThreeRingsCommanderInTheMiddleAndItsSaveIsTakenByTheServer()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', 'e_squad_configuration_tier_3');";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        var errors = new List<string>();
+        GameLog.Sink = (_, line) => { if (line.Contains("ERROR", StringComparison.Ordinal)) lock (errors) errors.Add(line); };
+        using var p = new ScenarioDriver("armory-three-");
+        var armory = ArmoryFromTown(p);
+        Assert.Equal("e_squad_configuration_tier_3", GameState.Deck!.Squad.SquadConfiguration!.GetEntityTemplateId());
+        // Three open rings, no "Free" ring outside the formation, the commander's ring in the middle of the stage.
+        Assert.Equal([0, 1, 2], armory.ShownRings.Select(r => r.SlotIndex));
+        Assert.All(armory.Rings.Skip(3), r => Assert.False(r.gameObject.ActiveInHierarchy));
+        Assert.Equal(armory.ShownRings.Count(r => r.slot == null), p.Texts().Count(t => t == HeroTexts.Loc("armory_empty_ring")));
+        Assert.Equal(0f, armory.Rings[0].transform.Position.X - armory.gameObject.Find("ArmorySceneElements")!.Transform.Position.X, 1f);
+        Assert.True(armory.Rings[2].transform.LocalPosition.X < 0 && armory.Rings[1].transform.LocalPosition.X > 0, "the others beside the commander");
+        p.Shot("three-rings");
+
+        // A hero onto the formation's last place: the server keeps it there.
+        var library = armory.Library!;
+        p.Tap(armory.Rings[2].gameObject);
+        var hero = ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c));
+        string placed = hero.Card.GetKethruneEntityId()!;
+        p.Tap(hero.gameObject);
+        p.Until(() => armory.CharsLoaded && armory.Rings[2].slot?.EntityId == placed, "the hero on the third ring", 30);
+        Flush(p);
+        var stored = StoredSquad()["slots"]!.AsArray().Select(s => ((string)s!["entityId"]!, (int)s["slotIndex"]!)).ToList();
+        Assert.Contains((placed, 2), stored);
+        Assert.Equal("e_squad_configuration_tier_3", (string?)StoredSquad()["squadConfigurationEntityId"]);
+        lock (errors) Assert.Empty(errors);
+        p.Wait(0.5f);
+        p.Shot("three-rings-placed");
+    }
+
+    [Fact]
+    public void InTheCodexAHeroNeverMetIsDrawnAsASilhouetteAndAnOwnedOneInColour()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("codex-");
+        var armory = ArmoryFromTown(p);
+        p.Tap(armory.CodexButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is VellumCodex, "the codex");
+        var codex = (VellumCodex)PopupManager.Instance.CurrentPopup!;
+        SquadDragElement? Shown(string shade) => codex.m_sccComponent!.CardList.OfType<SquadDragElement>()
+            .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && c.Chiclet != null && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == shade);
+        p.Until(() => Shown("silhouette") != null && Shown("colour") != null, "a hero never met and an owned one, with their portraits", 30);
+        p.Wait(0.5f);
+        // The portrait as drawn: a hero never met dark and without its colours, an owned one as it is.
+        var unknown = Assert.Single(PortraitDrawn(p, Shown("silhouette")!));
+        Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, unknown.Shader);
+        Assert.True(unknown.Color.R < 0.1f && unknown.Color.G < 0.1f && unknown.Color.B < 0.1f, unknown.Color.ToString());
+        var owned = Assert.Single(PortraitDrawn(p, Shown("colour")!));
+        Assert.Equal((Kethrune.Engine.ShaderMode.Normal, Kethrune.Engine.Color.White), (owned.Shader, owned.Color));
+        p.Shot("codex-shades");
+    }
+
+    /// <summary>What the last frame drew of a chiclet's portrait: the quads inside its anchor's square named after it.</summary>
+    private static List<Kethrune.Engine.DrawCommandSnapshot> PortraitDrawn(ScenarioDriver p, SquadDragElement chiclet)
+    {
+        var portrait = chiclet.Chiclet!;
+        var names = portrait.GetComponentsInChildren<Kethrune.Engine.SpriteDrawable>(true).Select(s => s.gameObject.Name).ToHashSet();
+        var cam = GameConstants.GetCameraForLayer(portrait.Layer) is { } c && c.SeesLayer(portrait.Layer) ? c : p.Host.Renderer.CameraFor(portrait.Layer)!;
+        var at = cam.WorldToScreen(portrait.Transform.Position, p.Host.DrawList.LogicalWidth, p.Host.DrawList.LogicalHeight);
+        return p.Input.LastFrame.Where(d => d.Kind == Kethrune.Engine.DrawKind.Quad && names.Contains(d.ObjectName)
+            && Math.Abs((d.P0.X + d.P2.X) / 2 - at.X) < 4 && Math.Abs((d.P0.Y + d.P2.Y) / 2 - at.Y) < 4).ToList();
+    }
+
+    [Fact]
     public void TheNextLockedRingIsSoldByTheServerAndTheOnesAfterItStayLocked()
     {
         _game.WalkTutorialMapThenRestart();
@@ -219,15 +291,30 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.True(offer.CanBuy);
         p.Wait(0.3f);
         Assert.Empty(p.RawKeys());
+        // The price is on the screen before the purchase, and it is what the server then takes.
+        double price = Assert.IsType<double>(offer.Price);
+        Assert.Contains(price.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), p.Texts());
         p.Shot("slot-offer");
         p.Tap(offer.PurchaseButton!.gameObject);
         p.Until(() => !offer.IsAlive, "the place bought", 20);
         // The server's price and capacity, followed on the device.
         Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
-        Assert.Equal(50, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(150 - price, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(150 - price, Stored("player_state", "state_json")["wallet"]!["e_resource_premiumgem"]!.GetValue<double>());
         Assert.Equal([false, false, false, false, true], armory.Rings.Select(r => r.Locked));
         Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
         p.Wait(0.3f);
         p.Shot("slot-bought");
+
+        // The place after it costs more than the gems left: the gem offers open for what is missing, nothing is asked.
+        p.Tap(armory.Rings[4].UnlockButton!.gameObject);
+        var dear = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.True(dear.CanBuy && dear.Price > 150 - price);
+        p.Tap(dear.PurchaseButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the gem offers", 10);
+        Assert.False(dear.Requested);
+        Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
+        p.Wait(0.3f);
+        p.Shot("slot-short");
     }
 }

@@ -308,6 +308,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
         foreach (var b in new[] { TrainRank, TrainAttribute, TrainAbility }) b?.gameObject.SetActive(false);
         ToggleTrainXPButton?.SetActive(false);
         XPContainer?.SetActive(false);
+        // The crystal count is the viewer's own wallet: nothing here spends it.
+        CrystalsText?.gameObject.SetActive(false);
+        gameObject.Find("LowerPanel/CrystalIcon")?.SetActive(false);
     }
 
     // ---- research and training ----

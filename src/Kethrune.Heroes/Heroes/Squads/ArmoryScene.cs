@@ -94,23 +94,46 @@ public sealed class ArmoryScene : BaseScene
         UIFactory.SetText(UIFactory.LabelOf(LibraryButton.gameObject), HeroTexts.Loc("hero_library_label"));
         Rings.Clear();
         int count = Math.Max(DefaultRings, Squad?.SquadConfiguration?.Slots.Length ?? 0);
-        for (int i = 0; i < count; i++) Rings.Add(ArmoryRing.Create(stage, this, i, new Vector3(-380 + 190 * i, 10, 20)));
+        for (int i = 0; i < count; i++) Rings.Add(ArmoryRing.Create(stage, this, i, RingPosition(i, commander: i == 0)));
         stage.SetLayerRecursively(gameObject.Layer);
         SetupRings();
     }
 
-    /// <summary>Each ring's unit, number and lock against the capacity.</summary>
+    /// <summary>
+    /// Each ring's unit, number and lock against the capacity. Only the formation's places stand as open rings, each
+    /// where the formation puts it: an open ring the formation has no place for would take a hero the server refuses.
+    /// Rings past the capacity stay, locked, as the way to buy the next place.
+    /// </summary>
     public void SetupRings()
     {
         var squad = Squad;
+        var formation = squad?.SquadConfiguration;
         int capacity = Capacity;
         foreach (var ring in Rings)
         {
             ring.slot = squad == null ? null : LastAt(squad, ring.SlotIndex);
             ring.Locked = ring.RingNumber > capacity;
+            var place = formation?.GetSlotConfigurationByIndex(ring.SlotIndex);
+            bool shown = ring.Locked || place != null || formation == null;
+            if (!shown && ReferenceEquals(selectedRing, ring)) UpdateSelectedRing(ring);
+            ring.gameObject.SetActive(shown);
+            var at = RingPosition(ring.SlotIndex, place?.Commander ?? ring.SlotIndex == 0);
+            ring.transform.LocalPosition = new Vector3(at.X, at.Y, ring.transform.LocalPosition.Z);
             ring.Setup(capacity);
         }
     }
+
+    /// <summary>The open rings: those of the formation's places.</summary>
+    public IEnumerable<ArmoryRing> ShownRings => Rings.Where(r => r.gameObject.ActiveSelf);
+
+    /// <summary>A ring's place on the stage: its column of the squad grid, the commander's in the middle.</summary>
+    public static Vector3 RingPosition(int slotIndex, bool commander)
+    {
+        int column = SquadGrid.Cell(slotIndex, commander)?.column ?? slotIndex;
+        return new Vector3(-380 + RingSpacing * column, 10, 20);
+    }
+
+    private const float RingSpacing = 190;
 
     private static Slot? LastAt(Squad squad, int index)
     {
@@ -288,7 +311,7 @@ public sealed class ArmoryScene : BaseScene
 
     public void SelectEmptySlot()
     {
-        var free = Rings.Where(r => !r.Locked && r.slot == null).ToList();
+        var free = ShownRings.Where(r => !r.Locked && r.slot == null).ToList();
         if (free.Count > 0) UpdateSelectedRing(free[Random.Shared.Next(free.Count)]);
     }
 

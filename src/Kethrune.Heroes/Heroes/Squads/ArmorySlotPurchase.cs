@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Shell;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Squads;
@@ -23,7 +24,9 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public int RingNumber;
     public bool CanBuy;
     public GameButton? PurchaseButton;
-    public GameTextMesh? Body;
+    public GameTextMesh? Body, PurchaseCostText;
+    /// <summary>The gems this place sells for, or null when it is not sold for gems.</summary>
+    public double? Price;
     public ArmoryScene? Armory;
     public bool Requested;
 
@@ -53,12 +56,21 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         popup.RingNumber = ringNumber;
         popup.Armory = armory;
         int max = GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int m && m > 0 ? m : int.MaxValue;
-        popup.CanBuy = ringNumber == capacity + 1 && ringNumber <= max;
+        // The same table the server charges by, so the price shown is the price paid.
+        popup.Price = ArmorySlotCostsComponent.OfCapacity()?.GemPrice(ringNumber);
+        popup.CanBuy = ringNumber == capacity + 1 && ringNumber <= max && popup.Price != null;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.LocWithParams("slotpurchase_title", ("slot", ringNumber.ToString(CultureInfo.CurrentCulture))));
-        popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 30, -2), 22, "", 540, 140, 4);
+        popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 50, -2), 22, "", 540, 120, 4);
         UIFactory.SetText(popup.Body, popup.CanBuy ? HeroTexts.Loc("slotpurchase_unlocksquadfor") : HeroTexts.Loc("slotpurchase_purchasedisabledtext"));
-        popup.PurchaseButton = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -120, -2), 240, 64, popup.CanBuy ? "button_green" : "button_disabled", root, nameof(OnPurchaseClicked));
-        WidgetArt.Sprite(popup.PurchaseButton.gameObject, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-90, 0, -1), 36, 36, WidgetArt.Icons);
+        if (popup.CanBuy)
+        {
+            var cost = root.AddChild("PurchaseElements");
+            cost.Transform.LocalPosition = new Vector3(0, -45, -2);
+            WidgetArt.Sprite(cost, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-40, 0, -1), 40, 40, WidgetArt.Icons);
+            popup.PurchaseCostText = UIFactory.Text(cost, "PurchaseCostText", new Vector3(30, 0, -1), 30, "", 160, 44, 1, bold: true);
+            UIFactory.SetText(popup.PurchaseCostText, popup.Price!.Value.ToString("N0", CultureInfo.CurrentCulture));
+        }
+        popup.PurchaseButton = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -125, -2), 240, 64, popup.CanBuy ? "button_green" : "button_disabled", root, nameof(OnPurchaseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.PurchaseButton.gameObject), HeroTexts.Loc("slotpurchase_buy"));
         root.SetLayerRecursively(root.Layer);
         PopupManager.Instance.OpenPopup(popup);
@@ -69,6 +81,21 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public void OnPurchaseClicked()
     {
         if (!CanBuy || Requested) return;
+        double held = GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+        if (Price is double price && held < price)
+        {
+            // Short of gems: the gem offers for what is missing, and the purchase again once bought there.
+            var oor = OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, (int)Math.Ceiling(price - held), "");
+            if (oor == null)
+            {
+                UIFactory.SetText(Body, HeroTexts.Loc("slotpurchase_refused"));
+                return;
+            }
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+            oor.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+            return;
+        }
         Requested = true;
         var call = new ArmorySlotPurchaseTransaction();
         call.SuccessCallback = _ =>
@@ -86,6 +113,9 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         };
         PlayerTransactions.Queue(call);
     }
+
+    public void OnOORSuccess() => OnPurchaseClicked();
+    public void OnOORFail() { }
 
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();

@@ -120,8 +120,9 @@ public sealed class SquadViewPopup : PopupBehavior
     {
         if (anchor.GetComponent<GameButton>() != null) return;
         var circle = anchor.AddComponent<CircleCollider2D>();
-        circle.Radius = 85;
-        circle.Center = new Vector2(0, 100);
+        // From the pedestal up to the head, so a tap on the ring the hero stands on counts too.
+        circle.Radius = 100;
+        circle.Center = new Vector2(0, 70);
         var b = anchor.AddComponent<GameButton>();
         b.targetObject = gameObject;
         b.messageName = nameof(onCharacterTapped);
@@ -131,7 +132,9 @@ public sealed class SquadViewPopup : PopupBehavior
     /// <summary>A hero's details, read-only, through the details screen's own name.</summary>
     public void onCharacterTapped(object? data)
     {
-        if (data is Slot { EntityInstance: { } hero }) GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero);
+        // Read-only: the hero is another player's, so nothing here may train, level or equip it at the viewer's cost.
+        if (data is Slot { EntityInstance: { } hero })
+            GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(hero, ReadOnly: true));
     }
 
     public void onExitClicked() => Close();

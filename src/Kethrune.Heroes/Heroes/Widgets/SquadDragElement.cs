@@ -56,6 +56,7 @@ public class SquadDragElement : DraggableElement
     public TextMesh? MercCostText;
     public bool m_hasBeenLaidOut;
     private Action? m_onLayoutCompleteCallback;
+    private int m_portraitRequest;
     private readonly List<Action<SquadDragElement>> m_clickEvent = new();
 
     /// <summary>Callbacks given the chiclet when it is tapped.</summary>
@@ -151,10 +152,17 @@ public class SquadDragElement : DraggableElement
             Chiclet = null;
         }
         var anim = Card?.GetComponent<AnimationComponent>();
+        // Only the latest layout's portrait is placed: an earlier one arriving late (a chiclet rebound before its
+        // portrait came) would replace the shown one and skip the completion its owner waits for.
+        int request = ++m_portraitRequest;
         if (Card != null && anim != null)
         {
             UpdateDisplayInfo();
-            HeroPortrait.Request(Card, onChicletReady);
+            HeroPortrait.Request(Card, (portrait, owner) =>
+            {
+                if (request == m_portraitRequest) onChicletReady(portrait, owner);
+                else HeroPortrait.Return(portrait);
+            });
         }
         if (IsMercenary) SetupMercenary();
         else SetupEventBadge();
