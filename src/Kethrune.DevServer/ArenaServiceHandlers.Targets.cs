@@ -5,7 +5,7 @@ namespace Kethrune.DevServer;
 // The opponent-id calls of the arena, the event and the map, the map fight's data and its report, and the guild board.
 internal sealed partial class ArenaServiceHandlers
 {
-    public const string MapWins = "mapPvpWins", MapLosses = "mapPvpLosses";
+    public const string MapWins = "mapPvpWins", MapLosses = "mapPvpLosses", MapOffers = "mapOffers";
 
     private void RegisterTargets(BatchHandlerRegistry registry)
     {
@@ -28,8 +28,7 @@ internal sealed partial class ArenaServiceHandlers
     }
 
     private static IEnumerable<ArenaEntrant> Nearest(DevAccount account, int honor, BatchCallContext context, int count) =>
-        ArenaStore.Entrants(context).Where(e => e.AccountId != account.Id && HasSquad(e.Deck))
-            .OrderBy(e => Math.Abs(ArenaStore.Int(e.Arena, ArenaStore.Honor) - honor)).ThenBy(e => e.AccountId).Take(count);
+        ArenaStore.Nearest(context, account.Id, honor, count);
 
     private JsonObject ArenaTargets(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -37,20 +36,29 @@ internal sealed partial class ArenaServiceHandlers
         return Ids(Nearest(account, ArenaStore.Int(arena, ArenaStore.Honor), context, SetSize));
     }
 
-    // Event opponents only while the player's PvP event runs; each is offered, so its event fight may be begun.
+    // Event opponents only while the player's PvP event runs: the targets are the players about the player's place on
+    // the event's board, the backups those nearest the player's honor. Each is offered, so its event fight may be begun.
     private JsonObject EventTargets(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var player = players.LoadPlayer(account, context);
-        if (RunningPvpEvent(player, context.NowMs) is null) return Refusal.Of("No PvP event is running for this player");
+        if (RunningPvpEvent(player, context.NowMs) is not { } running) return Refusal.Of("No PvP event is running for this player");
         var arena = ArenaStore.Load(account.Id, context);
         int honor = ArenaStore.Int(arena, ArenaStore.Honor);
-        var picks = Nearest(account, honor, context, SetSize).ToList();
+        var board = EventBoard.Rank(context, EventBoard.FigureOf(running.Id, running.Events, 1, context.NowMs));
+        int mine = board.FindIndex(r => r.AccountId == account.Id);
+        if (mine < 0) mine = board.Count;
+        var ranked = board.Select((row, place) => (row, place)).Where(r => r.row.AccountId != account.Id)
+            .OrderBy(r => Math.Abs(r.place - mine)).ThenBy(r => r.place)
+            .Select(r => ArenaStore.Entrant(context, r.row.AccountId)).OfType<ArenaEntrant>().Where(e => HasSquad(e.Deck)).Take(SetSize).ToList();
+        var backups = Nearest(account, honor, context, SetSize).Where(e => ranked.All(r => r.AccountId != e.AccountId)).ToList();
         var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
-        foreach (var e in picks)
+        foreach (var e in ranked.Concat(backups))
             if (offers[e.UserId] is null) offers[e.UserId] = OfferFor(honor, e);
         arena[ArenaStore.Offers] = offers;
         ArenaStore.Save(account.Id, context, arena);
-        return Ids(picks);
+        var reply = Ids(ranked);
+        reply["backups"] = Ids(backups)["targets"]!.DeepClone();
+        return reply;
     }
 
     // The board's rivals for the map's PvP nodes: players ranked about the player on the all-time board.
@@ -67,11 +75,12 @@ internal sealed partial class ArenaServiceHandlers
     private JsonObject MapTargetInfo(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string asked = BatchArgs.Text(args, "UserId") ?? "";
-        var entrant = ArenaStore.Entrants(context).FirstOrDefault(e => e.UserId == asked);
+        var entrant = ArenaStore.EntrantByUserId(context, asked);
         if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return new JsonObject { ["result"] = "fail", ["userId"] = asked };
         var arena = ArenaStore.Load(account.Id, context);
-        var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
+        // The map's rivals are offered apart from the hall's set, which they neither join nor replace.
+        var offers = arena[MapOffers] as JsonObject ?? new JsonObject();
         if (offers[entrant.UserId] is not JsonObject offer || BatchArgs.Bool(offer, Map) != true)
         {
             offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
@@ -82,7 +91,8 @@ internal sealed partial class ArenaServiceHandlers
                 ["goldReward"] = MapCoins(ArenaStore.Int(entrant.Arena, ArenaStore.Honor)),
             };
             offers[entrant.UserId] = offer;
-            arena[ArenaStore.Offers] = offers;
+            while (offers.Count > MaxOffers) offers.Remove(offers.First().Key);
+            arena[MapOffers] = offers;
             ArenaStore.Save(account.Id, context, arena);
         }
         var reply = OpponentObject(entrant, offer, context);

@@ -241,9 +241,10 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         if (kind is not (Arena or Event or Map))
             return Refusal.Of("pvpType must be arena, event or map");
         var arena = ArenaStore.Load(account.Id, context);
+        string offersKey = kind == Map ? MapOffers : ArenaStore.Offers;
         // The fight begun is started again by the battle's own panel; with a PvP event running an arena fight
         // becomes the event's. Same opponent, same seed: only the kind may turn from arena to event.
-        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[ArenaStore.Offers] as JsonObject)?[opponent] is null)
+        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[offersKey] as JsonObject)?[opponent] is null)
         {
             if ((string?)begun["kind"] != kind && (kind != Event || (string?)begun["kind"] == Map))
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
@@ -252,7 +253,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
-        if ((arena[ArenaStore.Offers] as JsonObject)?[opponent] is not JsonObject offer)
+        if ((arena[offersKey] as JsonObject)?[opponent] is not JsonObject offer)
         {
             log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);
             return Refusal.Of("No fight was offered against " + opponent);
@@ -268,9 +269,14 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             ["seed"] = offer["seed"]!.DeepClone(), ["battleStakes"] = StakesOf(kind, offer["battleStakes"] as JsonObject, account, (long?)BatchArgs.Number(offer, "accountId"), context), ["revives"] = 0,
             [BegunAt] = context.NowMs,
         };
-        // A fight spends the energy and the set it was chosen from: the next set is offered afresh.
-        if (kind != Map) arena.Remove(EnergyPaid);
-        arena.Remove(ArenaStore.Offers);
+        // A fight spends the energy and the set it was chosen from: the next set is offered afresh. A map rival
+        // is fought once; the others still wait for their nodes.
+        if (kind == Map) (arena[MapOffers] as JsonObject)?.Remove(opponent);
+        else
+        {
+            arena.Remove(EnergyPaid);
+            arena.Remove(ArenaStore.Offers);
+        }
         ArenaStore.Save(account.Id, context, arena);
         return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
     }
@@ -407,9 +413,13 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     private JsonObject Report(DevAccount account, JsonObject args, BatchCallContext context, string kind)
     {
         var arena = ArenaStore.Load(account.Id, context);
+        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
+        // A map rival fled from before the fight began: nothing was fought, so nothing is paid or taken.
+        if (kind == Map && BatchArgs.Bool(args, "playerFled") == true && BatchArgs.Bool(args, "playerWon") != true
+            && (arena[ArenaStore.Fight] as JsonObject)?["opponent"]?.GetValue<string>() != opponent)
+            return new JsonObject { ["playerWon"] = false, ["playerFled"] = true };
         if (arena[ArenaStore.Fight] is not JsonObject fight)
             return Refusal.Of("No fight was begun");
-        string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
         if ((string?)fight["opponent"] != opponent)
             return Refusal.Of("The fight begun was against " + (string?)fight["opponent"] + ", not " + opponent);
         // An event fight changes no arena honor, so it must be reported as what it was.

@@ -48,7 +48,10 @@ public static class MapGenerator
             string type = (string?)source["type"] ?? "empty";
             var node = new JsonObject { ["x"] = (int?)source["x"] ?? 0, ["y"] = (int?)source["y"] ?? 0, ["type"] = type, ["visited"] = type == "start" };
             if (source["details"] is JsonNode details) node["details"] = details.DeepClone();
-            if (type == "encounter")
+            // A duel against another player's squad: the device finds the rival, so the node holds no foes and bars no way.
+            if (type == "encounter" && (bool?)source["pvp"] == true)
+                node["data"] = new JsonObject { ["PvP"] = true };
+            else if (type == "encounter")
             {
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && (content.Heroes.Contains(f) || content.HasTag(f, "monster"))).Cast<string>().ToList() ?? [];
                 if (foes.Count == 0) foes.AddRange(DevGameContent.FallbackStarterHeroes.Take(2));

@@ -12,4 +12,8 @@ public interface IPvpUpdates
     void RefreshPvpIds();
     /// <summary>The player's honor changed.</summary>
     void ReportHonor(double honor);
+    /// <summary>A rival for a map's PvP node has been read and waits to be fought.</summary>
+    bool HasNextMapOpponent { get; }
+    /// <summary>Asks the server for the rivals of the maps' PvP nodes, which then wait in their queue.</summary>
+    void getMapPvpOpponentIds();
 }

@@ -66,6 +66,7 @@ public partial class DungeonExplorerScene
     public virtual void onLoadingScreenHidden()
     {
         StartMusic();
+        AskForDuelRivals();
         if (!IsStartingMap || CurrentMap == null) return;
         IsStartingMap = false;
         if (CurrentMap.IsFreeroam) return;

@@ -642,8 +642,33 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         m_isTokenMoving = false;
         var node = CurrentNode!;
         scanForTerrainNeeded(node.XPosition, node.YPosition);
-        if (node.IsEncounter && !node.Visited && !GameConstants.IGNORE_ENCOUNTERS) ApproachEncounter(node);
+        if (node.IsEncounter && !node.Visited && !GameConstants.IGNORE_ENCOUNTERS && DuelFought(node)) ApproachEncounter(node);
         else PlayerLandedOnNode();
+    }
+
+    /// <summary>
+    /// A duel against another player's squad is fought once per node, with an arena energy held and a rival waiting;
+    /// otherwise the token passes on and the board says why. Every other encounter is fought.
+    /// </summary>
+    public bool DuelFought(MapNode node)
+    {
+        if (node.MapEncounter is not { PvP: true, EventPvP: false }) return true;
+        bool fought = CurrentMap?.GetEncounterCount(node) < 1
+                      && GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY) >= 1
+                      && GameServices.Get<IPvpUpdates>().HasNextMapOpponent;
+        if (!fought)
+        {
+            GameLog.debug("skipped encounter node", Section);
+            Say("dungeon_pvp_no_rival", "No rival waits on this duel's ground.");
+        }
+        return fought;
+    }
+
+    /// <summary>A board with duels asks for their rivals as it opens, so they are read by the time the token gets there.</summary>
+    public void AskForDuelRivals()
+    {
+        if (CurrentMap?.Nodes.Any(n => n.MapEncounter is { PvP: true, EventPvP: false } && !n.Visited) == true)
+            GameServices.Get<IPvpUpdates>().getMapPvpOpponentIds();
     }
 
     public virtual void PlayerLandedOnNode()
@@ -702,6 +727,13 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
         PauseCountdown();
         if (SwitchToBattleScene(node)) return;
+        // A duel whose rival could not be set up is not fought out without one: the token passes on.
+        if (node.MapEncounter?.PvP == true)
+        {
+            EnteringCombat = false;
+            PlayerLandedOnNode();
+            return;
+        }
         EncounterDecided(node, GameServices.Get<IMapBattles>().FightAtOnce(node.MapEncounter));
     }
 

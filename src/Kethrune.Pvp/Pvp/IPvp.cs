@@ -24,4 +24,6 @@ public interface IPvp : IPvpUpdates
     string? messageAssociatedWithCurrentOpponent { get; }
     /// <summary>A map fight against the current opponent begins; false leaves its start report to the battle.</summary>
     bool FightMapOpponent();
+    /// <summary>The next queued map rival becomes the current opponent, marked as a map fight; null when none waits.</summary>
+    PvpPlayerData? LoadNextMapOpponent();
 }

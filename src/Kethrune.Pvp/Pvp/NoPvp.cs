@@ -40,4 +40,7 @@ public class NoPvp : IPvp
 
     public virtual string? messageAssociatedWithCurrentOpponent { get; protected set; }
     public virtual bool FightMapOpponent() => false;
+    public virtual bool HasNextMapOpponent => false;
+    public virtual void getMapPvpOpponentIds() { }
+    public virtual PvpPlayerData? LoadNextMapOpponent() => null;
 }

@@ -13,7 +13,7 @@ namespace Kethrune.Pvp;
 /// and the way into a fight (one arena energy, paid on the server, then the fight's start, then the battle). The
 /// server decides stakes, seeds and results; the device mirrors the streak and the title from its answers.
 /// </summary>
-public sealed class PvpManager : NoPvp
+public sealed partial class PvpManager : NoPvp
 {
     private const string Section = "Pvp";
     public const string WIN_STREAK = "pvpWinStreak", TITLE_LEVEL = "pvpTitleLevel";

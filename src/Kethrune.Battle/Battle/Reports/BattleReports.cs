@@ -75,7 +75,7 @@ public static class BattleReports
                 break;
             case BattleReportKind.MapPvp:
                 if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, ""));
+                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Sparring:
                 if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))

@@ -9,7 +9,23 @@ public sealed class BoardBattles : IMapBattles
 {
     public bool Prepare(MapEncounterHandOver encounter)
     {
-        if (MapBattle.ForNode(encounter.Node as MapNode, encounter.Run as Map) is not { } request) return false;
+        var node = encounter.Node as MapNode;
+        // A duel on the node: the next rival waiting for the maps becomes the opponent, whose squad stands there.
+        if (node?.MapEncounter is { PvP: true, EventPvP: false })
+        {
+            var pvp = GameServices.Get<Kethrune.Pvp.IPvp>();
+            if (pvp.LoadNextMapOpponent() is not { } rival) return false;
+            GameLog.debug("have oponent", "Battle");
+            node.MapEncounter.Squad = rival.Squad;
+            if (PvpBattle.ForCurrentOpponent() is not { } duel)
+            {
+                pvp.currentOpponent = null;
+                return false;
+            }
+            BattleScene.Pending = duel;
+            return true;
+        }
+        if (MapBattle.ForNode(node, encounter.Run as Map) is not { } request) return false;
         BattleScene.Pending = request;
         return true;
     }
