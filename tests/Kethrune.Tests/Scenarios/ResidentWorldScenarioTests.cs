@@ -3,6 +3,7 @@ using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.DevServer;
+using Kethrune.Dungeon;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 using Kethrune.Shell;
@@ -52,13 +53,17 @@ public sealed class ResidentWorldScenarioTests : IDisposable
 
     // The player has done the arena's research, stands just short of the first title, and a seasoned commander
     // leads the squad.
-    private long Seasoned(LocalServerGame game, int honor)
+    private long Seasoned(LocalServerGame game, int honor, bool pastTheFirstMission = false)
     {
         using var db = game.Server.Database.OpenConnection();
         // The one account whose token was handed out: the residents' match none.
         long player = long.Parse(Scalar(db, "SELECT id FROM accounts WHERE token_hash LIKE 'pbkdf2$%' LIMIT 1;", 0));
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
         state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        // The grassland, whose first step is a duel, opens once the tutorial's and the first mission's maps are won.
+        if (pastTheFirstMission)
+            foreach (var won in new[] { "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete", "e_map_m1_d2_complete", "e_mission_1_complete" })
+                state["counters"]!.AsObject()[won] = 1;
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
         var deck = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player))!.AsObject();
         // Four of the content's rarest heroes stand beside the commander, all of them seasoned.
@@ -227,6 +232,102 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains(QZ.Loc("guild_joined"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("guild-joined");
+    }
+
+    private const string DuelMap = "e_map_grassland_level_1", DuelMission = "e_mission_grassland";
+
+    private double ServerCoins(long player)
+    {
+        using var db = _game!.Server.Database.OpenConnection();
+        return (double?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!["wallet"]?["e_resource_coin"] ?? 0;
+    }
+
+    private double ServerCounter(long player, string counter)
+    {
+        using var db = _game!.Server.Database.OpenConnection();
+        return (double?)JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!["counters"]?[counter] ?? 0;
+    }
+
+    // The grassland's board, reached by the town's world map building, the mission's flag and the map's Enter.
+    private static DungeonExplorerScene DuelBoard(ScenarioDriver p)
+    {
+        var board = Kethrune.Tests.RoadSteps.Enter(p, WorldMapFromTown(p), DuelMission, DuelMap);
+        p.Until(() => DoorsOpen && !board.m_isTokenMoving && board.Arrows.Values.Any(a => a.gameObject.ActiveInHierarchy), "the board at rest", 30);
+        Assert.Equal(MapNodeAtDuel, board.CurrentMap!.Nodes.First(n => n.MapEncounter?.PvP == true).Key);
+        return board;
+    }
+
+    private const string MapNodeAtDuel = "1,0";
+
+    [Fact]
+    public void ALonePlayerDuelsAResidentOnTheMapsDuelNode()
+    {
+        var game = Game(residents: true);
+        game.PickCommanderThenRestart();
+        long me = Seasoned(game, 90, pastTheFirstMission: true);
+        game.NextRun();
+        var residents = ResidentNames();
+        using var p = new ScenarioDriver("residents-duel-");
+        var board = DuelBoard(p);
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        // The board asked for its duel's rivals as it opened; they wait in the queue.
+        p.Until(() => pvp.HasNextMapOpponent, "a rival read for the duel", 30);
+        p.Shot("board");
+        double before = ServerCoins(me);
+
+        // One step onto the duel: the rival's squad stands behind the map fight's panel, with the server's stakes.
+        p.Tap(board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy).gameObject);
+        BattleScene? Shown() => p.ActiveScene == BattleScene.NAME ? ServiceLocator.SceneManager!.getScene(BattleScene.NAME) as BattleScene : null;
+        p.Until(() => Shown() is { MapPvpSceneElements.BattleButton.ActiveInHierarchy: true } && DoorsOpen, "the map fight's panel", 60);
+        var battle = Shown()!;
+        p.Until(() => battle.Engine?.FoeTeam != null, "the duel's fight bound", 30);
+        var rival = battle.PvpOpponent!;
+        Assert.True(rival.MapPvp);
+        Assert.Contains(rival.ScreenName, residents);
+        Assert.True(battle.Engine!.IsMapPvpBattle);
+        Assert.Equal(rival.BattleSeed, battle.Engine.Seed);
+        int coins = ArenaTexts.Stake(rival, "goldReward");
+        Assert.True(coins > 0, "a duel pays coins");
+        p.Wait(0.5f);
+        Assert.Contains(rival.ScreenName, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("panel");
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.True(battle.Engine.PlayerWon, "a seasoned squad beats a resident of its rank");
+        p.Until(() => battle.Outcome.Victory is { RewardsShown.Count: > 0 } or { Finished: true }, "the victory's rewards", 30);
+        p.Wait(0.5f);
+        p.Shot("won");
+
+        // The server fought the duel again from its seed and paid its coins once; the device shows the server's purse.
+        p.Until(() => ServerCounter(me, "mapPvpWins") == 1, "the server settling the duel", 60);
+        Assert.Equal(before + coins, ServerCoins(me));
+        p.Until(() => Active<DungeonExplorerScene>() is { } back && DoorsOpen && !back.EnteringCombat, "the board after the duel", 60);
+        p.Until(() => GameState.Player!.GetResourceValue("e_resource_coin") == before + coins, "the paid coins on the device", 30);
+        Assert.Equal(90, (int)Arena(me)["honor"]!);
+        p.Wait(1f);
+        p.Shot("board-after");
+        Assert.DoesNotContain(game.Server.RecentWarnings(), w => w.Contains("reportMapPvpResults", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutResidentsTheDuelNodeHasNoRival()
+    {
+        var game = Game(residents: false);
+        game.PickCommanderThenRestart();
+        Seasoned(game, 90, pastTheFirstMission: true);
+        game.NextRun();
+        using var p = new ScenarioDriver("residents-off-duel-");
+        var board = DuelBoard(p);
+        // The board asked and the server named nobody: the token steps onto the duel and passes on, and says why.
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        Assert.False(GameServices.Get<IPvp>() is PvpManager { HasNextMapOpponent: true });
+        p.Tap(board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy).gameObject);
+        p.Until(() => board.CurrentNode?.Key == MapNodeAtDuel && !board.m_isTokenMoving, "the token on the duel", 30);
+        p.Wait(0.3f);
+        Assert.Equal(DungeonExplorerScene.NAME, p.ActiveScene);
+        Assert.Contains(Kethrune.Core.Language.Get("dungeon_pvp_no_rival", "General"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("no-rival");
     }
 
     [Fact]
