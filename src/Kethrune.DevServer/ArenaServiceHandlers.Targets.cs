@@ -87,7 +87,8 @@ internal sealed partial class ArenaServiceHandlers
             offer[Map] = true;
             offer["battleStakes"] = new JsonObject
             {
-                ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0,
+                // No honor keys: a map fight has none to win or lose, and its panel shows none.
+                ["xpReward"] = 0,
                 ["goldReward"] = MapCoins(ArenaStore.Int(entrant.Arena, ArenaStore.Honor)),
             };
             offers[entrant.UserId] = offer;

@@ -35,6 +35,9 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             players.SavePlayer(account, context, player);
             players.SaveDeck(account, context, deck);
         }
+        // A player without a screen name is told the name others see them by, for the device's own name plates.
+        if (account.ScreenName.Length == 0) player["shownName"] = PlayerNames.Shown(account.Id, "");
+        else player.Remove("shownName");
         if (account.ScreenName.Length > 0)
         {
             player["SCREENNAME"] = account.ScreenName;

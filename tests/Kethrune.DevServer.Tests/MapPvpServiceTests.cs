@@ -25,7 +25,7 @@ public class MapPvpServiceTests
         Assert.Equal("ok", (string)target["result"]!);
         int coins = (int)target["battleStakes"]!["goldReward"]!;
         Assert.Equal(ArenaServiceHandlers.MapCoins(0), coins);
-        Assert.Equal(0, (int)target["battleStakes"]!["winHonorDelta"]!);
+        Assert.False(target["battleStakes"]!.AsObject().ContainsKey("winHonorDelta") || target["battleStakes"]!.AsObject().ContainsKey("loseHonorDelta"), "no honor at stake");
         // An arena offer is no map fight, and a map fight needs no arena energy.
         var start = await attacker.PostAsync(new TestCall("BattleService", "startPvpBattle", 4, new JsonObject { ["opponentUserId"] = u1, ["pvpType"] = "map" }));
         Assert.False(start.Data(4).ContainsKey("errorMessage"), start.Data(4).ToJsonString());

@@ -60,6 +60,8 @@ public sealed partial class Player : Behaviour
     public List<PurchaseOrder> TransactionHistory = new();
     public string? MissionToOpen;
     public bool HasSeenMorvane;
+    /// <summary>The name other players see this one by while it has no screen name, as the server names it; null otherwise.</summary>
+    public string? ShownName;
     public object? Harvest;
     public event ResearchFinished? OnResearchFinished;
 
@@ -201,6 +203,7 @@ public sealed partial class Player : Behaviour
         if (data.GetValueOrDefault("events") is Dictionary<string, object?> events) initEvents(events);
         if (data.GetSubtree("inbox") != null) HandOff(data, "inbox", resetWhenAbsent: false);
         if (data.GetValueOrDefault("SCREENNAME") is string screenName) GameState.Authentication.ScreenName = screenName;
+        ShownName = data.GetValueOrDefault("shownName") as string;
         if (data.GetValueOrDefault("hasSeenMorvane") is { } seen) HasSeenMorvane = JsonValues.ToBool(seen);
         if (data.GetValueOrDefault("limitedTimeOffers") is List<object?>) HandOff(data, "limitedTimeOffers", resetWhenAbsent: false);
         if (data.GetValueOrDefault("brokenSkins") is List<object?> skins)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Outcome;
+using Kethrune.Battle.Hud;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.DevServer;
@@ -259,15 +260,26 @@ public sealed class ResidentWorldScenarioTests : IDisposable
 
     private const string MapNodeAtDuel = "1,0";
 
-    [Fact]
-    public void ALonePlayerDuelsAResidentOnTheMapsDuelNode()
+    private static void SpeakIn(string language)
+    {
+        if (language == "EN") return;
+        DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        DeviceStore.Current.Save();
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ALonePlayerDuelsAResidentOnTheMapsDuelNode(string language)
     {
         var game = Game(residents: true);
         game.PickCommanderThenRestart();
         long me = Seasoned(game, 90, pastTheFirstMission: true);
         game.NextRun();
         var residents = ResidentNames();
-        using var p = new ScenarioDriver("residents-duel-");
+        SpeakIn(language);
+        var words = new ScreenWords(language);
+        using var p = new ScenarioDriver(language + "-residents-duel-");
         var board = DuelBoard(p);
         var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
         // The board asked for its duel's rivals as it opened; they wait in the queue.
@@ -290,12 +302,17 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.True(coins > 0, "a duel pays coins");
         p.Wait(0.5f);
         Assert.Contains(rival.ScreenName, p.Texts());
-        Assert.Empty(p.RawKeys());
+        // The player has no screen name: its own plate names it as the rival and the boards see it.
+        Assert.Contains("Player" + me, p.Texts());
+        Assert.DoesNotContain(BattleHud.UnnamedPlayer, p.Texts());
+        Assert.DoesNotContain(BattleTexts.Get("pvp_stake_honor_win"), p.Texts());
+        words.Check(p, "the duel's panel");
         p.Shot("panel");
         LocalServerGame.PlayBattle(p.Host, battle, 120);
         Assert.True(battle.Engine.PlayerWon, "a seasoned squad beats a resident of its rank");
         p.Until(() => battle.Outcome.Victory is { RewardsShown.Count: > 0 } or { Finished: true }, "the victory's rewards", 30);
         p.Wait(0.5f);
+        words.Check(p, "the duel won");
         p.Shot("won");
 
         // The server fought the duel again from its seed and paid its coins once; the device shows the server's purse.
@@ -305,18 +322,22 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_coin") == before + coins, "the paid coins on the device", 30);
         Assert.Equal(90, (int)Arena(me)["honor"]!);
         p.Wait(1f);
+        words.Check(p, "the board after the duel");
         p.Shot("board-after");
         Assert.DoesNotContain(game.Server.RecentWarnings(), w => w.Contains("reportMapPvpResults", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void WithoutResidentsTheDuelNodeHasNoRival()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void WithoutResidentsTheDuelNodeHasNoRival(string language)
     {
         var game = Game(residents: false);
         game.PickCommanderThenRestart();
         Seasoned(game, 90, pastTheFirstMission: true);
         game.NextRun();
-        using var p = new ScenarioDriver("residents-off-duel-");
+        SpeakIn(language);
+        using var p = new ScenarioDriver(language + "-residents-off-duel-");
         var board = DuelBoard(p);
         // The board asked and the server named nobody: the token steps onto the duel and passes on, and says why.
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
@@ -326,7 +347,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Wait(0.3f);
         Assert.Equal(DungeonExplorerScene.NAME, p.ActiveScene);
         Assert.Contains(Kethrune.Core.Language.Get("dungeon_pvp_no_rival", "General"), p.Texts());
-        Assert.Empty(p.RawKeys());
+        new ScreenWords(language).Check(p, "the duel without a rival");
         p.Shot("no-rival");
     }
 
