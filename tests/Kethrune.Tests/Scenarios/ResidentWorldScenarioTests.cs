@@ -123,6 +123,34 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         return (ArenaLeaderboardPopup)ServiceLocator.Popups!.CurrentPopup!;
     }
 
+    // Home from wherever the guild left the player, then the town's Guilds door into the guild's ground and its hall.
+    private static GuildManagementTabPopup GuildHallAgain(ScenarioDriver p)
+    {
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(0.5f);
+        }
+        if (Active<GuildManagementScene>() is { HomeButton: { } home })
+        {
+            p.Wait(0.3f);
+            p.Tap(home);
+        }
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Wait(1f);
+        p.Tap(Active<TownScene>()!.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup || Active<GuildManagementScene>() is { HallButton: not null } && DoorsOpen, "the guild's ground", 60);
+        if (PopupManager.Instance.CurrentPopup is not GuildManagementTabPopup)
+        {
+            p.Wait(0.5f);
+            p.Tap(Active<GuildManagementScene>()!.HallButton!);
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall", 30);
+        }
+        var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        p.Until(() => !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        return hall;
+    }
+
     [Fact]
     public void ALonePlayerMeetsResidentsInTheArenaOnTheBoardsAndInAGuild()
     {
@@ -217,7 +245,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Shot("guild-recommended");
         string name;
         using (var db = game.Server.Database.OpenConnection())
-            name = Scalar(db, "SELECT name FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Approval' ORDER BY id LIMIT 1;", 0);
+            name = Scalar(db, "SELECT name FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Approval' AND json_extract(guild_json, '$.level') >= 4 ORDER BY id LIMIT 1;", 0);
         guilds.SearchField!.Text = name;
         p.Tap(guilds.Page!, "SearchButton");
         Settle();
@@ -233,6 +261,57 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains(QZ.Loc("guild_joined"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("guild-joined");
+
+        // A raid: the guild's key stocked and the player made an officer by hand, as an operator would. The boss the
+        // player summons has already taken the resident members' blows, and the player's own go on top of them.
+        const string Raid = "e_raid_crypt_lord";
+        using (var db = game.Server.Database.OpenConnection())
+        {
+            long guildId = long.Parse(Scalar(db, "SELECT id FROM guilds WHERE name = '" + name.Replace("'", "''") + "';", 0));
+            var stored = JsonNode.Parse(Scalar(db, "SELECT guild_json FROM guilds WHERE id = $a;", guildId))!.AsObject();
+            stored["wallet"]!.AsObject()[Kethrune.Rules.GuildRaidRules.KeyPrefix + "1"] = 1;
+            foreach (var m in stored["roster"]!.AsArray().OfType<JsonObject>())
+                if ((string?)m["userId"] == GameState.Authentication.PlatformUserId) m["role"] = Kethrune.Rules.GuildRoles.Officer;
+            Exec(db, "UPDATE guilds SET guild_json = $j WHERE id = $a;", guildId, stored.ToJsonString());
+        }
+        guilds = GuildHallAgain(p);
+        p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);
+        p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabRaids, "the raids tab");
+        Settle();
+        p.Tap(guilds.Page!, "AvailableRaids/Raid_" + Raid + "/OpenButton");
+        var raidPopup = Assert.IsType<RaidDetailsPopup>(PopupManager.Instance.CurrentPopup);
+        p.Wait(0.3f);
+        p.Shot("raid-summon");
+        p.Tap(raidPopup.FightButton!);
+        int mine = TownSteps.FightRaid(p, Raid, "raid-battle");
+        JsonObject StoredRaid()
+        {
+            using var db = game.Server.Database.OpenConnection();
+            return JsonNode.Parse(Scalar(db, "SELECT json_extract(guild_json, '$.raids." + Raid + "') FROM guilds WHERE name = '" + name.Replace("'", "''") + "';", 0))!.AsObject();
+        }
+        string meId = GameState.Authentication.PlatformUserId;
+        p.Until(() => (double?)StoredRaid()["attackers"]?[meId]?["damage"] > 0, "the server taking the player's blows", 30);
+        var raid = StoredRaid();
+        var strikers = raid["attackers"]!.AsObject().Where(a => a.Key != GameState.Authentication.PlatformUserId).ToList();
+        Assert.NotEmpty(strikers);
+        int theirs = strikers.Sum(a => (int)(double)a.Value!["damage"]!);
+        Assert.True(theirs > 0, "the residents struck the boss");
+        int myBlows = (int)(double)raid["attackers"]![meId]!["damage"]!;
+        Assert.True(myBlows > 0 && mine > 0);
+        // The player fought the boss from the health the residents left it with.
+        Assert.Equal(theirs + myBlows, (int)(double)raid["totalDamageTaken"]!);
+        // The raid's row shows the boss's health as the server counts it, the residents' blows in it.
+        guilds = GuildHallAgain(p);
+        Settle();
+        p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);
+        p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabRaids, "the raids tab after the raid");
+        Settle();
+        int max = RaidInfo.Of(Raid)!.RaidBossMaxHP;
+        if (theirs + myBlows < max)
+            p.Until(() => p.Texts().Contains(GuildRaidInterior.Grouped(max - theirs - myBlows) + "/" + GuildRaidInterior.Grouped(max)), "the boss's health with every blow", 30);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("raid-after");
     }
 
     private const string DuelMap = "e_map_grassland_level_1", DuelMission = "e_mission_grassland";
