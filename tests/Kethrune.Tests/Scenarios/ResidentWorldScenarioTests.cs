@@ -147,7 +147,8 @@ public sealed class ResidentWorldScenarioTests : IDisposable
             p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall", 30);
         }
         var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
-        p.Until(() => !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Until(() => DoorsOpen && !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls", 60);
+        p.Wait(0.5f);
         return hall;
     }
 
