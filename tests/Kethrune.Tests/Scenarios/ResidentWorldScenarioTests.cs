@@ -123,6 +123,10 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         return (ArenaLeaderboardPopup)ServiceLocator.Popups!.CurrentPopup!;
     }
 
+    private static bool AllianceHas(string line) =>
+        (GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+            .Any(e => e.IsAlive && e.Message?.Raw == line) == true;
+
     // Home from wherever the guild left the player, then the town's Guilds door into the guild's ground and its hall.
     private static GuildManagementTabPopup GuildHallAgain(ScenarioDriver p)
     {
@@ -144,7 +148,15 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         {
             p.Wait(0.5f);
             p.Tap(Active<GuildManagementScene>()!.HallButton!);
-            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall", 30);
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup or GuildMemberRewardPopup, "the guild hall", 30);
+        }
+        // A member reward waiting comes first; claimed, the hall follows.
+        if (PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup reward)
+        {
+            p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the reward's calls");
+            p.Wait(0.5f);
+            p.Tap(reward.ClaimButton!.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the hall after the reward", 30);
         }
         var hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         p.Until(() => DoorsOpen && !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls", 60);
@@ -271,10 +283,26 @@ public sealed class ResidentWorldScenarioTests : IDisposable
             long guildId = long.Parse(Scalar(db, "SELECT id FROM guilds WHERE name = '" + name.Replace("'", "''") + "';", 0));
             var stored = JsonNode.Parse(Scalar(db, "SELECT guild_json FROM guilds WHERE id = $a;", guildId))!.AsObject();
             stored["wallet"]!.AsObject()[Kethrune.Rules.GuildRaidRules.KeyPrefix + "1"] = 1;
+            foreach (var k in Enumerable.Range(1, 4)) stored["wallet"]!.AsObject()["e_resource_ga1_key_" + k] = 1;
             foreach (var m in stored["roster"]!.AsArray().OfType<JsonObject>())
                 if ((string?)m["userId"] == GameState.Authentication.PlatformUserId) m["role"] = Kethrune.Rules.GuildRoles.Officer;
             Exec(db, "UPDATE guilds SET guild_json = $j WHERE id = $a;", guildId, stored.ToJsonString());
         }
+        guilds = GuildHallAgain(p);
+
+        // The guild's assault: the boss's way opened with the stocked keys passes the event's first reward threshold,
+        // and the guild's chat says so.
+        p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabEvents].gameObject);
+        p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabEvents && guilds.Events?.Event != null, "the events tab");
+        Settle();
+        p.Tap(guilds.Events!.GoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GuildAssaultMapPopup, "the assault map");
+        var assault = (GuildAssaultMapPopup)PopupManager.Instance.CurrentPopup!;
+        Settle();
+        p.Tap(assault.BossNodeIcon!, "BossButton");
+        Settle();
+        p.Until(() => AllianceHas(QZ.Loc("e_events_threshold_met", "Events")), "the threshold line in the guild's chat", 30);
+        p.Shot("guild-threshold");
         guilds = GuildHallAgain(p);
         p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);
         p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabRaids, "the raids tab");
