@@ -46,4 +46,35 @@ public class MapPvpServiceTests
         Assert.Equal(ArenaRules.StartingHonor, (int)Stored(server, u2, "arena_players", "arena_json")["honor"]!);
         Assert.True((await attacker.PostAsync(Report(7, won))).Data(7).ContainsKey("errorMessage"), "paid once");
     }
+
+    [Fact]
+    public async Task MapRivalsWaitForTheirNodesApartFromTheArenasSetAndAFlightCostsNothing()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (u1, t1) = await AccountTests.CreateAccount(server);
+        var (u2, t2) = await AccountTests.CreateAccount(server);
+        var (u3, t3) = await AccountTests.CreateAccount(server);
+        await new BatchTestClient(server, u1, t1).PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        await new BatchTestClient(server, u2, t2).PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        var attacker = new BatchTestClient(server, u3, t3);
+        var reply = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
+            new TestCall("BattleService", "getMapPvpTargetInfo", 2, new JsonObject { ["UserId"] = u1 }),
+            new TestCall("BattleService", "getMapPvpTargetInfo", 3, new JsonObject { ["UserId"] = u2 }),
+            new TestCall("BattleService", "getPvpTargetSet", 4, new JsonObject()));
+        // The hall's set keeps the arena's stakes whatever the maps were offered.
+        Assert.All(reply.Data(4)["targets"]!.AsObject(), t => Assert.NotNull(t.Value!["battleStakes"]!["winHonorDelta"]));
+        TestCall Start(int seq, string who) => new("BattleService", "startPvpBattle", seq, new JsonObject { ["opponentUserId"] = who, ["pvpType"] = "map" });
+        double coins = (double)Stored(server, u3, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
+        // A flight from a rival not fought is answered and pays or takes nothing.
+        var fled = (await attacker.PostAsync(new TestCall("BattleService", "reportMapPvpResults", 5, new JsonObject
+        {
+            ["playerWon"] = false, ["killcounts"] = "{}", ["opponentUserId"] = u2, ["playerFled"] = true, ["opponentMsg"] = "",
+        }))).Data(5);
+        Assert.False(fled.ContainsKey("errorMessage"), fled.ToJsonString());
+        Assert.Equal(coins, (double)Stored(server, u3, "player_state", "state_json")["wallet"]!["e_resource_coin"]!);
+        // The first rival's fight begun, the second still waits for the next node; each map fight is begun once.
+        Assert.False((await attacker.PostAsync(Start(6, u1))).Data(6).ContainsKey("errorMessage"));
+        Assert.False((await attacker.PostAsync(Start(7, u2))).Data(7).ContainsKey("errorMessage"), "the second rival's offer went with the first fight");
+        Assert.True((await attacker.PostAsync(Start(8, u1))).Data(8).ContainsKey("errorMessage"), "a map rival fought again without being offered again");
+    }
 }
