@@ -241,6 +241,36 @@ public class ArenaServiceTests
         Assert.Equal(90 + paid, (double)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![Valor]!);
     }
 
+    [Fact]
+    public async Task TheEventsRivalsAreThePlayersAboutThePlayersPlaceOnItsBoardAndTheArenasNearestBackThemUp()
+    {
+        const string Valor = "e_resource_pvp_flash_valor";
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        RunArenaClashNow(server);
+        var clients = new List<BatchTestClient>();
+        for (int i = 0; i < 4; i++)
+        {
+            var (u, t) = await AccountTests.CreateAccount(server);
+            var c = new BatchTestClient(server, u, t);
+            await c.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+            clients.Add(c);
+        }
+        var (me, leader, trailer, outsider) = (clients[0], clients[1], clients[2], clients[3]);
+        // Three take part in the event, with 100, 90 (the player) and 10 valor; the fourth never joined it.
+        foreach (var (c, valor) in new[] { (leader, 100), (me, 90), (trailer, 10) })
+        {
+            await c.PostAsync(new TestCall("EventsService", "getActiveEvents", 2, new JsonObject()));
+            EditState(server, c.UserId, state => state["wallet"]![Valor] = valor);
+        }
+        var ids = (await me.PostAsync(new TestCall("BattleService", "getEventPvpTargetsFromRank", 3, new JsonObject()))).Data(3);
+        Assert.Equal([leader.UserId, trailer.UserId], ids["targets"]!.AsObject().Select(t => t.Key));
+        Assert.Equal([outsider.UserId], ids["backups"]!.AsObject().Select(t => t.Key));
+        // Each named rival is offered: its event fight may be begun once the energy is paid.
+        var begun = await me.PostAsync(new TestCall("BattleService", "spendPvPEnergy", 4, new JsonObject()),
+            new TestCall("BattleService", "startPvpBattle", 5, new JsonObject { ["opponentUserId"] = outsider.UserId, ["pvpType"] = "event" }));
+        Assert.False(begun.Data(5).ContainsKey("errorMessage"), begun.Data(5).ToJsonString());
+    }
+
     private const string Token = ArenaServiceHandlers.BattleToken;
 
     private static TestCall Boost(int seq) => new("EventsService", "purchasePvPBoost", seq, new JsonObject());
