@@ -147,10 +147,8 @@ public sealed class BattleReportTests : IDisposable
         Assert.Equal((service, method), (t.Service, t.Method));
         if (t is PVPReportResultsTransaction pvp)
         {
-            // Fights the server replays carry their inputs; a map duel pays nothing yet, so it sends none.
-            string[] keys = mode == "map" ? ["playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg"]
-                : ["playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg", "battleInputs"];
-            Assert.Equal(keys, t.Args.Keys);
+            // Every fight against another player is replayed by the server, a map duel too: each carries its inputs.
+            Assert.Equal(["playerWon", "killcounts", "opponentUserId", "playerFled", "opponentMsg", "battleInputs"], t.Args.Keys);
             Assert.Equal((won, "rival-7", false, mode == "map" ? "" : "again!"),
                 ((bool)t.Args["playerWon"]!, (string)t.Args["opponentUserId"]!, (bool)t.Args["playerFled"]!, (string)t.Args["opponentMsg"]!));
             Assert.True(pvp.FlushImmediately);
