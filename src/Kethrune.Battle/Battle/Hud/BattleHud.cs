@@ -24,7 +24,7 @@ public sealed class BattleHud
     public static string UnnamedPlayer => BattleTexts.Get("pvp_unnamed_player");
 
     /// <summary>The player's own name on a plate: the screen name, else the name others see the player by, else the stand-in.</summary>
-    public static string? OwnName => string.IsNullOrEmpty(GameState.Authentication.ScreenName) ? GameState.Player?.ShownName : GameState.Authentication.ScreenName;
+    public static string? OwnName(string? screenName, Kethrune.Player.Player? player) => string.IsNullOrEmpty(screenName) ? player?.ShownName : screenName;
     public const float CAPTURE_TEXT_HEIGHT = 110f, CAPTURE_TEXT_BOSS_HEIGHT = 165f;
 
     private readonly BattleScene m_scene;
@@ -116,7 +116,7 @@ public sealed class BattleHud
     {
         var mine = GameState.Player?.Guild as Kethrune.Guild.Guild;
         OpponentUI ??= NamePlate("OpponentUIRight", new Vector3(440, 330, -900), false, opponentName, opponentGuild, opponentHerald);
-        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), true, OwnName, mine?.GuildName, mine?.Herald);
+        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), true, OwnName(GameState.Authentication.ScreenName, GameState.Player), mine?.GuildName, mine?.Herald);
     }
 
     private GameObject NamePlate(string name, Vector3 at, bool left, string? screenName, string? guild, string? herald) =>

@@ -121,7 +121,7 @@ public static class PvpPanelLayout
     {
         if (string.IsNullOrEmpty(opponent?.ScreenName)) GameLog.warn("PVP Opponent has no name", Section);
         FillPlate(theirs, opponent?.ScreenName, GuildOf(opponent));
-        FillPlate(mine, BattleHud.OwnName, (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+        FillPlate(mine, BattleHud.OwnName(GameState.Authentication.ScreenName, GameState.Player), (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
     }
 
     /// <summary>A panel made from its object template under the battle scene's object.</summary>
