@@ -36,6 +36,32 @@ internal static class DevSchema
                 ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
         """;
 
+    /// <summary>
+    /// The event boards' rows of one player record (<paramref name="row"/>: "new" in a trigger, a table's alias
+    /// elsewhere), a row for each board figure of each event the record holds: the figure's score as the boards rank
+    /// it (an event field of the record's extra data, or the event's currency held, wallet and inventory) and when the
+    /// player joined the event's run. Only scores above 0, as a board lists them. Part of step 9's text.
+    /// </summary>
+    public static string EventScoreRows(string row) => $$"""
+                INSERT INTO event_board_scores (event_id, field, account_id, started, score)
+                SELECT event_id, field, {{row}}.account_id, started, score FROM (
+                    SELECT f.event_id AS event_id, f.field AS field,
+                        CASE WHEN json_type(e.value, '$.time_started') IN ('integer', 'real') THEN json_extract(e.value, '$.time_started') ELSE 0 END AS started,
+                        CASE WHEN f.currency IS NULL THEN
+                            CASE WHEN json_type(e.value, '$.extraData."' || f.field || '"') IN ('integer', 'real')
+                                THEN json_extract(e.value, '$.extraData."' || f.field || '"') ELSE 0 END
+                        ELSE
+                            CASE WHEN json_type({{row}}.state_json, '$.wallet."' || f.currency || '"') IN ('integer', 'real')
+                                THEN json_extract({{row}}.state_json, '$.wallet."' || f.currency || '"') ELSE 0 END
+                            + COALESCE((SELECT CASE WHEN json_type(i.value, '$.quantity') IN ('integer', 'real') THEN json_extract(i.value, '$.quantity') ELSE 0 END
+                                        FROM json_each({{row}}.state_json, '$.inventory') i
+                                        WHERE json_extract(i.value, '$.resource') = f.currency ORDER BY i.key DESC LIMIT 1), 0)
+                        END AS score
+                    FROM json_each({{row}}.state_json, '$.events') e JOIN event_board_figures f ON f.event_id = e.key
+                    WHERE json_type({{row}}.state_json, '$.events') = 'object' AND e.type = 'object')
+                WHERE score > 0;
+        """;
+
     public static readonly IReadOnlyList<DevMigration> Migrations =
     [
         new(1, "accounts, player state, request journal, log lines", """
@@ -288,6 +314,39 @@ internal static class DevSchema
             CREATE TABLE arena_rankings (season TEXT NOT NULL PRIMARY KEY, ranked_at INTEGER NOT NULL);
             CREATE INDEX accounts_screen_name ON accounts(screen_name);
             CREATE INDEX accounts_screen_name_nocase ON accounts(screen_name COLLATE NOCASE);
+            """),
+        new(9, "event boards by index: each board's figure of each record, kept by triggers, in place of the boards by currency", $$"""
+            CREATE TABLE event_board_figures (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                currency TEXT NULL,
+                PRIMARY KEY (event_id, field)
+            );
+            CREATE TABLE event_board_scores (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                started REAL NOT NULL,
+                score REAL NOT NULL,
+                PRIMARY KEY (event_id, field, account_id)
+            );
+            CREATE INDEX event_board_scores_rank ON event_board_scores(event_id, field, score DESC, account_id, started);
+            CREATE INDEX event_board_scores_run ON event_board_scores(event_id, field, started);
+            CREATE INDEX event_board_scores_account ON event_board_scores(account_id);
+            DROP TRIGGER IF EXISTS player_state_scored;
+            DROP TRIGGER IF EXISTS player_state_rescored;
+            DROP TRIGGER IF EXISTS board_scores_added;
+            DROP TRIGGER IF EXISTS board_scores_removed;
+            DROP TABLE IF EXISTS board_scores;
+            DROP TABLE IF EXISTS board_sizes;
+            DROP TABLE IF EXISTS board_currencies;
+            CREATE TRIGGER player_state_event_scored AFTER INSERT ON player_state WHEN json_valid(new.state_json) BEGIN
+            {{EventScoreRows("new")}}
+            END;
+            CREATE TRIGGER player_state_event_rescored AFTER UPDATE OF state_json ON player_state WHEN json_valid(new.state_json) BEGIN
+                DELETE FROM event_board_scores WHERE account_id = new.account_id;
+            {{EventScoreRows("new")}}
+            END;
             """),
     ];
 }

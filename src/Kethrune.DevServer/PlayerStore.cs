@@ -13,8 +13,8 @@ namespace Kethrune.DevServer;
 /// The player record is kept in parts: the growing maps (<see cref="Parts"/>) each in a row of their own beside the
 /// rest, and a save writes only the parts that changed since the call loaded them, so a long inbox costs nothing to a
 /// call that moves coins. A part member written into the main record (an older file, a hand edit) is read over the
-/// stored part and moves into it at the next save. The event boards' scores follow each write of a record by the
-/// database's own triggers.
+/// stored part and moves into it at the next save. The event boards' scores follow each write of the main record by
+/// the database's own triggers.
 /// </summary>
 public sealed class PlayerStore(DevGameContent content)
 {
@@ -27,11 +27,6 @@ public sealed class PlayerStore(DevGameContent content)
 
     /// <summary>Brings regenerating resources up to the call's time on every load; none when unset.</summary>
     public ServerRegen? Regen { get; init; }
-
-    private IReadOnlyList<string>? _boardCurrencies;
-
-    /// <summary>The currencies an event board ranks by: each event's "eventCurrency".</summary>
-    public IReadOnlyList<string> BoardCurrencies => _boardCurrencies ??= EventBoard.Currencies(content);
 
     public JsonObject LoadPlayer(DevAccount account, BatchCallContext context)
     {
