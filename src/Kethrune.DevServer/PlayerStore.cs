@@ -21,7 +21,7 @@ public sealed class PlayerStore(DevGameContent content)
     /// <summary>The members of the player record stored apart from the rest.</summary>
     public static readonly IReadOnlyList<string> Parts = ["flags", "inbox"];
 
-    private const string Main = "";
+    private const string Main = "", Roster = "\u0000deck";
 
     public DevGameContent Content => content;
 
@@ -85,6 +85,7 @@ public sealed class PlayerStore(DevGameContent content)
         var deck = Parse(stored) ?? throw new InvalidDataException($"The stored deck of account {account.Id} is not a JSON object.");
         if (deck["bench"] is not JsonArray || deck["squad"] is not JsonObject)
             throw new InvalidDataException($"The stored deck of account {account.Id} lacks \"bench\" or \"squad\".");
+        context.StoredParts[(account.Id, Roster)] = stored;
         return deck;
     }
 
@@ -132,8 +133,14 @@ public sealed class PlayerStore(DevGameContent content)
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>Writes the deck when it differs from what the call loaded or last saved: a call that only looked at the roster writes nothing.</summary>
     public void SaveDeck(DevAccount account, BatchCallContext context, JsonObject deck)
-        => Save(context, "deck_state", "deck_json", account.Id, deck.ToJsonString());
+    {
+        string text = deck.ToJsonString();
+        if (context.StoredParts.TryGetValue((account.Id, Roster), out string? had) && had == text) return;
+        Save(context, "deck_state", "deck_json", account.Id, text);
+        context.StoredParts[(account.Id, Roster)] = text;
+    }
 
     /// <summary>
     /// The stored player record of an account with its parts in place, read on <paramref name="connection"/> as a
