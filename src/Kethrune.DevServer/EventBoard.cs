@@ -6,8 +6,9 @@ namespace Kethrune.DevServer;
 /// <summary>
 /// An event board over every account of this server: the accounts that took part in the board's run, ranked by the
 /// figure the board names, best first; equal scores share a rank and the older account is listed first. The boards
-/// are read from their own index (<c>event_board_scores</c>), which the database's triggers keep with each player
-/// record written, so a board's top and a player's place cost the same however many accounts the server holds.
+/// are read from their own index (<c>event_board_scores</c> by event, figure, run and score, with the number of
+/// accounts at each score beside it), which the database's triggers keep with each player record written, so a
+/// board's top and a player's place cost the same however many accounts the server holds.
 /// </summary>
 public static class EventBoard
 {
@@ -67,7 +68,10 @@ public static class EventBoard
         };
     }
 
-    /// <summary>The whole board, best first: every account of the run with a score. Its cost grows with the run's players; a caller that shows a board wants <see cref="Top"/> and <see cref="Place"/>.</summary>
+    /// <summary>
+    /// The whole board, best first: every account of the run with a score. Its cost grows with the run's players; a
+    /// caller that shows a board wants <see cref="Top"/> and <see cref="Place"/>.
+    /// </summary>
     public static List<Row> Rank(BatchCallContext context, Figure? figure) => Top(context, figure, int.MaxValue);
 
     /// <summary>The first <paramref name="count"/> rows of the board, read in the board's order from its index.</summary>
@@ -77,7 +81,7 @@ public static class EventBoard
         if (figure is null || count <= 0) return result;
         using var command = context.CreateCommand("""
             SELECT s.account_id, a.screen_name, s.score FROM event_board_scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.event_id = $event AND s.field = $field AND s.started BETWEEN $start AND $end
+            WHERE s.event_id = $event AND s.field = $field AND s.run_start = $run
             ORDER BY s.score DESC, s.account_id LIMIT $count;
             """);
         Bind(command, figure);
@@ -96,18 +100,17 @@ public static class EventBoard
 
     /// <summary>
     /// The account's row on the board (null when it has no score in the board's run) and the number of accounts on
-    /// the board: one place looked up and two counts over the board's index.
+    /// the board: the board's size, the account's own row, and the counts of the scores above it, each by key.
     /// </summary>
     public static (Row? Mine, int Total) Place(BatchCallContext context, Figure? figure, long accountId)
     {
         if (figure is null) return (null, 0);
-        using var total = context.CreateCommand(
-            "SELECT COUNT(*) FROM event_board_scores WHERE event_id = $event AND field = $field AND started BETWEEN $start AND $end;");
+        using var total = context.CreateCommand("SELECT entries FROM event_board_sizes WHERE event_id = $event AND field = $field AND run_start = $run;");
         Bind(total, figure);
-        int count = Convert.ToInt32(total.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        int count = total.ExecuteScalar() is long n ? (int)n : 0;
         using var own = context.CreateCommand("""
             SELECT s.score, a.screen_name FROM event_board_scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.event_id = $event AND s.field = $field AND s.account_id = $account AND s.started BETWEEN $start AND $end;
+            WHERE s.event_id = $event AND s.field = $field AND s.run_start = $run AND s.account_id = $account;
             """);
         Bind(own, figure);
         own.Parameters.AddWithValue("$account", accountId);
@@ -120,7 +123,7 @@ public static class EventBoard
             name = reader.GetString(1);
         }
         using var above = context.CreateCommand(
-            "SELECT COUNT(*) FROM event_board_scores WHERE event_id = $event AND field = $field AND score > $score AND started BETWEEN $start AND $end;");
+            "SELECT COALESCE(SUM(entries), 0) FROM event_board_counts WHERE event_id = $event AND field = $field AND run_start = $run AND score > $score;");
         Bind(above, figure);
         above.Parameters.AddWithValue("$score", score);
         int rank = 1 + Convert.ToInt32(above.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
@@ -131,8 +134,7 @@ public static class EventBoard
     {
         command.Parameters.AddWithValue("$event", figure.EventId);
         command.Parameters.AddWithValue("$field", figure.Field ?? Held);
-        command.Parameters.AddWithValue("$start", (double)figure.RunStartMs);
-        command.Parameters.AddWithValue("$end", (double)figure.RunEndMs);
+        command.Parameters.AddWithValue("$run", figure.RunStartMs);
     }
 
     /// <summary>
@@ -142,25 +144,36 @@ public static class EventBoard
     /// </summary>
     public static void IndexFigures(DevDatabase database, DevGameContent content, ILogger log)
     {
-        var wanted = new SortedSet<(string Event, string Field, string? Currency)>();
+        var wanted = new HashSet<(string Event, string Field, string? Currency, long First, long Cycle, long Window)>();
         foreach (var (id, events) in EventsServiceHandlers.EventTemplatesOf(content))
+        {
+            // An event that never runs has no board.
+            if (DevEventSchedule.Cycle(events) is not var (first, duration, results, cycle)) continue;
             for (int board = 1; board <= 2; board++)
-                if (BoardFieldOf(events, board) is { } figure) wanted.Add((id, figure.Field, figure.Currency));
+                if (BoardFieldOf(events, board) is { } figure) wanted.Add((id, figure.Field, figure.Currency, first, cycle, duration + results));
+        }
         using var write = database.Write();
         var transaction = write.BeginTransaction();
-        var stored = new SortedSet<(string Event, string Field, string? Currency)>();
-        using (var command = Command(write.Connection, transaction, "SELECT event_id, field, currency FROM event_board_figures;"))
+        var stored = new HashSet<(string Event, string Field, string? Currency, long First, long Cycle, long Window)>();
+        using (var command = Command(write.Connection, transaction, "SELECT event_id, field, currency, first_ms, cycle_ms, window_ms FROM event_board_figures;"))
         using (var reader = command.ExecuteReader())
-            while (reader.Read()) stored.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+            while (reader.Read())
+                stored.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
         if (stored.SetEquals(wanted)) return;
-        using (var clear = Command(write.Connection, transaction, "DELETE FROM event_board_figures; DELETE FROM event_board_scores;"))
+        using (var clear = Command(write.Connection, transaction,
+                   "DELETE FROM event_board_figures; DELETE FROM event_board_scores; DELETE FROM event_board_counts; DELETE FROM event_board_sizes;"))
             clear.ExecuteNonQuery();
-        foreach (var (id, field, currency) in wanted)
+        foreach (var (id, field, currency, first, cycle, window) in wanted)
         {
-            using var insert = Command(write.Connection, transaction, "INSERT INTO event_board_figures (event_id, field, currency) VALUES ($event, $field, $currency);");
+            using var insert = Command(write.Connection, transaction, """
+                INSERT INTO event_board_figures (event_id, field, currency, first_ms, cycle_ms, window_ms) VALUES ($event, $field, $currency, $first, $cycle, $window);
+                """);
             insert.Parameters.AddWithValue("$event", id);
             insert.Parameters.AddWithValue("$field", field);
             insert.Parameters.AddWithValue("$currency", (object?)currency ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$first", first);
+            insert.Parameters.AddWithValue("$cycle", cycle);
+            insert.Parameters.AddWithValue("$window", window);
             insert.ExecuteNonQuery();
         }
         // Each record written again as it is: its triggers score it on the boards now named.
