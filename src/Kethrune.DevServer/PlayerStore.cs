@@ -18,8 +18,11 @@ namespace Kethrune.DevServer;
 /// </summary>
 public sealed class PlayerStore(DevGameContent content)
 {
-    /// <summary>The members of the player record stored apart from the rest.</summary>
-    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox"];
+    /// <summary>
+    /// The members of the player record stored apart from the rest: the growing maps, and the regeneration tickers,
+    /// which move at nearly every load (a full resource's ticker is now), so the main record is not written for them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox", "tickers"];
 
     private const string Main = "", Roster = "\u0000deck";
 
