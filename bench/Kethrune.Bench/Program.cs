@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == ServerLoadHarness.Command)
     ServerLoadHarness.Run(args);
 else if (args.Length > 0 && args[0] == ServerBoardsHarness.Command)
     ServerBoardsHarness.Run(args);
+else if (args.Length > 0 && args[0] == ServerSoakHarness.Command)
+    return ServerSoakHarness.Run(args);
 else if (args.Length > 0 && args[0] == ChatRelayHarness.Command)
     ChatRelayHarness.Run(args);
 else if (args.Length > 0 && args[0] == ReturningPlayer.Command)

@@ -6,12 +6,13 @@ namespace Kethrune.Bench;
 
 /// <summary>
 /// Plain accounts written straight into a server's database for the load benches: each with a player record holding
-/// some event marks, a one-hero squad and an arena record, so every board and the arena's ladder hold them. They
+/// some event marks in the vault's run under way, a one-hero squad and an arena record, so every board and the
+/// arena's ladder hold them. They
 /// never sign in; their records go through the same tables (and the same index triggers) as a player's.
 /// </summary>
 public static class ResidentSeeder
 {
-    public const string BoardCurrency = "e_resource_event_vault_marks";
+    public const string BoardCurrency = "e_resource_event_vault_marks", BoardEvent = "e_events_sunken_vault";
 
     /// <summary>Adds accounts until the server holds <paramref name="total"/> seeded ones; returns how many it added.</summary>
     public static int SeedUpTo(DevServerHost server, int total)
@@ -45,7 +46,8 @@ public static class ResidentSeeder
         var player = insert.Parameters.Add("$player", Microsoft.Data.Sqlite.SqliteType.Text);
         var arena = insert.Parameters.Add("$arena", Microsoft.Data.Sqlite.SqliteType.Text);
         insert.Parameters.AddWithValue("$deck", deck);
-        insert.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        long now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        insert.Parameters.AddWithValue("$at", now);
         for (int i = have; i < total; i++)
         {
             string n = i.ToString(CultureInfo.InvariantCulture);
@@ -55,6 +57,8 @@ public static class ResidentSeeder
             {
                 ["wallet"] = new JsonObject { ["e_resource_coin"] = 500, [BoardCurrency] = 1 + (i * 7919L) % 5000 },
                 ["flags"] = new JsonObject(),
+                // Each takes part in the vault's run under way, so every seeded account is on its board.
+                ["events"] = new JsonObject { [BoardEvent] = new JsonObject { ["status"] = "active", ["time_started"] = now, ["extraData"] = new JsonObject() } },
             }.ToJsonString();
             arena.Value = new JsonObject { ["honor"] = (i * 104729L) % 3000, ["streak"] = 0, ["title"] = 0 }.ToJsonString();
             insert.ExecuteNonQuery();

@@ -9,8 +9,9 @@ namespace Kethrune.Bench;
 /// <summary>
 /// The boards and the arena's lookups as the number of accounts grows: plain accounts are seeded into one server
 /// (1,000, then 10,000, then 100,000 by default) and at each size one signed-in player asks for the event board, the
-/// arena's all-time and weekly boards, an opponent by name and a set of opponents by honor, many times over; the
-/// medians and the 99th percentiles should not grow with the accounts:
+/// arena's all-time and weekly boards, an opponent by name and a set of opponents by honor, many times over (every
+/// seeded account is on the event board, the watcher in its middle); the medians and the 99th percentiles should not
+/// grow with the accounts:
 /// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-boards [sizes...]</c>.
 /// </summary>
 public static class ServerBoardsHarness
@@ -34,7 +35,16 @@ public static class ServerBoardsHarness
             var me = server.Accounts.Create("Boardwatcher");
             string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
             int batch = 0, seq = 0, readBatch = 0, readSeq = 0;
-            Post(http, me, session, ++batch, false, [("UserService", "initUser", seq, new JsonObject { ["clientVersion"] = "1.0.0" })]);
+            Post(http, me, session, ++batch, false, [("UserService", "initUser", seq, new JsonObject { ["clientVersion"] = "1.0.0" }),
+                ("EventsService", "getActiveEvents", ++seq, new JsonObject { ["allEventNames"] = "[]" })]);
+            // The watcher holds marks in the middle of the seeded ones: its own place is counted on every board read.
+            using (var write = server.Database.Write())
+            using (var command = write.Connection.CreateCommand())
+            {
+                command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + ResidentSeeder.BoardCurrency + "', 2500) WHERE account_id = $a;";
+                command.Parameters.AddWithValue("$a", me.AccountId);
+                command.ExecuteNonQuery();
+            }
             foreach (int size in sizes)
             {
                 var seeding = Stopwatch.StartNew();

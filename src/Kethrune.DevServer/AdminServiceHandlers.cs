@@ -53,7 +53,7 @@ internal sealed class AdminServiceHandlers(PlayerStore players, ServerEconomy ec
     private JsonObject DeleteAccount(DevAccount account, JsonObject args, BatchCallContext context)
     {
         log.LogWarning("Developer account {Account} reset its game state.", account.Id);
-        foreach (string table in new[] { "player_state", "deck_state", "map_runs", "map_completions" })
+        foreach (string table in new[] { "player_parts", "player_state", "deck_state", "map_runs", "map_completions" })
         {
             // Table names are the fixed list above.
             using var command = context.CreateCommand($"DELETE FROM {table} WHERE account_id = $account;");

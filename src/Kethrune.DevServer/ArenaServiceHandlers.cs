@@ -293,9 +293,9 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         // The places as they stand whenever the fight is shown again.
         var running = RunningPvpEvent(player, context.NowMs);
         string? currency = running is { } ev ? DevEventSchedule.Text(ev.Events, "eventCurrency") : null;
-        var board = EventBoard.Rank(context, running is { } pvp ? EventBoard.FigureOf(pvp.Id, pvp.Events, 1, context.NowMs) : null);
-        fight["myRank"] = board.FirstOrDefault(r => r.AccountId == account.Id)?.Rank ?? 0;
-        var theirs = board.FirstOrDefault(r => r.AccountId == opponentAccount);
+        var figure = running is { } pvp ? EventBoard.FigureOf(pvp.Id, pvp.Events, 1, context.NowMs) : null;
+        fight["myRank"] = EventBoard.Place(context, figure, account.Id).Mine?.Rank ?? 0;
+        var theirs = opponentAccount is long them ? EventBoard.Place(context, figure, them).Mine : null;
         fight["oppRank"] = theirs?.Rank ?? 0;
         fight["oppTotalCurrency"] = theirs?.Score ?? 0;
         if (fight["valorRewards"] is not null) return fight;

@@ -207,6 +207,7 @@ internal sealed class BatchProcessor(
     public static readonly IReadOnlySet<(string Service, string Method)> Verifying = new HashSet<(string, string)>
     {
         ("BattleService", "reportPveResults"), ("BattleService", "reportPvpResults"), ("BattleService", "reportEventPvpResults"),
+        ("HordeService", "endHordeEncounter"), ("GuildService", "reportRaidBattle"),
     };
 
     // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,

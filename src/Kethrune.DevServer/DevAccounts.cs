@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer;
@@ -174,9 +177,23 @@ public sealed class DevAccounts
             using var connection = _database.OpenConnection();
             account = Read(connection, platformUserId, out stored);
         }
+        if (account is not null && token is not null && stored is not null && _verified.TryGetValue(account.PlatformUserId, out var known)
+            && known.StoredHash == stored && CryptographicOperations.FixedTimeEquals(known.Digest, Digest(token)))
+            return account;
         bool match = TokenHasher.Verify(token ?? "", stored ?? _decoyHash.Value);
-        return match && account is not null && token is not null ? account : null;
+        if (!match || account is null || token is null) return null;
+        if (_verified.Count >= MaxVerified) _verified.Clear();
+        _verified[account.PlatformUserId] = (stored!, Digest(token));
+        return account;
     }
+
+    // Tokens that passed the slow check, by account, as a fast digest beside the stored hash they passed against:
+    // a device's every batch costs the slow check once, not each time. A token issued since changes the stored hash,
+    // so the entry no longer matches; memory only, never written.
+    private readonly ConcurrentDictionary<string, (string StoredHash, byte[] Digest)> _verified = new(StringComparer.Ordinal);
+    private const int MaxVerified = 50_000;
+
+    private static byte[] Digest(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     private static DevAccount? Read(SqliteConnection connection, string platformUserId, out string? tokenHash, SqliteTransaction? transaction = null)
     {

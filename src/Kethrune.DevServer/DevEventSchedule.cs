@@ -22,6 +22,20 @@ public static class DevEventSchedule
     /// <summary>The run listed at <paramref name="nowMs"/>, or null when the event is upcoming, between runs or unscheduled.</summary>
     public static Run? Current(IReadOnlyDictionary<string, JsonNode?> events, long nowMs)
     {
+        if (Cycle(events) is not var (first, duration, results, cycle) || nowMs < first)
+            return null;
+        long k = (nowMs - first) / cycle;
+        long runStart = first + k * cycle;
+        var run = new Run(runStart, runStart + duration, runStart + duration + results);
+        return nowMs < run.ResultsEndMs ? run : null;
+    }
+
+    /// <summary>
+    /// The event's schedule in ms: its first run's start, a run's length, its results window after it, and the
+    /// cycle from one run's start to the next; null when the event never runs.
+    /// </summary>
+    public static (long FirstMs, long DurationMs, long ResultsMs, long CycleMs)? Cycle(IReadOnlyDictionary<string, JsonNode?> events)
+    {
         if (Text(events, "startDate") is not string date ||
             !DateTimeOffset.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start))
             return null;
@@ -30,14 +44,7 @@ public static class DevEventSchedule
             return null;
         long results = Math.Max(0, (long)(Number(events, "resultsAvailableTimeHours") * HourMs));
         long delay = Math.Max(0, (long)(Number(events, "delayHours") * HourMs));
-        long first = start.ToUnixTimeMilliseconds();
-        if (nowMs < first)
-            return null;
-        long cycle = duration + results + delay;
-        long k = (nowMs - first) / cycle;
-        long runStart = first + k * cycle;
-        var run = new Run(runStart, runStart + duration, runStart + duration + results);
-        return nowMs < run.ResultsEndMs ? run : null;
+        return (start.ToUnixTimeMilliseconds(), duration, results, duration + results + delay);
     }
 
     /// <summary>The active-event record the client reads: times in seconds, "resultsTime" once the run is over.</summary>

@@ -36,6 +36,32 @@ internal static class DevSchema
                 ON CONFLICT (account_id) DO UPDATE SET has_squad = excluded.has_squad;
         """;
 
+    /// <summary>
+    /// The event boards' rows of one player record (<paramref name="row"/>: "new" in a trigger), a row for each board
+    /// figure of each event the record holds whose join time falls in one of the event's runs: the figure's score as
+    /// the boards rank it (an event field of the record's extra data, or the event's currency held, wallet and
+    /// inventory) under the start of that run. Only scores above 0, as a board lists them. Part of step 9's text.
+    /// </summary>
+    private static string EventScoreRows(string row) => $$"""
+                INSERT INTO event_board_scores (event_id, field, run_start, account_id, score)
+                SELECT event_id, field, first_ms + ((started - first_ms) / cycle_ms) * cycle_ms, {{row}}.account_id, score FROM (
+                    SELECT f.event_id AS event_id, f.field AS field, f.first_ms AS first_ms, f.cycle_ms AS cycle_ms, f.window_ms AS window_ms,
+                        CASE WHEN json_type(e.value, '$.time_started') IN ('integer', 'real') THEN CAST(json_extract(e.value, '$.time_started') AS INTEGER) END AS started,
+                        CASE WHEN f.currency IS NULL THEN
+                            CASE WHEN json_type(e.value, '$.extraData."' || f.field || '"') IN ('integer', 'real')
+                                THEN json_extract(e.value, '$.extraData."' || f.field || '"') ELSE 0 END
+                        ELSE
+                            CASE WHEN json_type({{row}}.state_json, '$.wallet."' || f.currency || '"') IN ('integer', 'real')
+                                THEN json_extract({{row}}.state_json, '$.wallet."' || f.currency || '"') ELSE 0 END
+                            + COALESCE((SELECT CASE WHEN json_type(i.value, '$.quantity') IN ('integer', 'real') THEN json_extract(i.value, '$.quantity') ELSE 0 END
+                                        FROM json_each({{row}}.state_json, '$.inventory') i
+                                        WHERE json_extract(i.value, '$.resource') = f.currency ORDER BY i.key DESC LIMIT 1), 0)
+                        END AS score
+                    FROM json_each({{row}}.state_json, '$.events') e JOIN event_board_figures f ON f.event_id = e.key
+                    WHERE json_type({{row}}.state_json, '$.events') = 'object' AND e.type = 'object')
+                WHERE score > 0 AND started >= first_ms AND (started - first_ms) % cycle_ms <= window_ms;
+        """;
+
     public static readonly IReadOnlyList<DevMigration> Migrations =
     [
         new(1, "accounts, player state, request journal, log lines", """
@@ -288,6 +314,69 @@ internal static class DevSchema
             CREATE TABLE arena_rankings (season TEXT NOT NULL PRIMARY KEY, ranked_at INTEGER NOT NULL);
             CREATE INDEX accounts_screen_name ON accounts(screen_name);
             CREATE INDEX accounts_screen_name_nocase ON accounts(screen_name COLLATE NOCASE);
+            """),
+        new(9, "event boards by index, by run and score, kept by triggers, in place of the boards by currency", $$"""
+            CREATE TABLE event_board_figures (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                currency TEXT NULL,
+                first_ms INTEGER NOT NULL,
+                cycle_ms INTEGER NOT NULL,
+                window_ms INTEGER NOT NULL,
+                PRIMARY KEY (event_id, field)
+            );
+            CREATE TABLE event_board_scores (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                run_start INTEGER NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                score REAL NOT NULL,
+                PRIMARY KEY (event_id, field, run_start, account_id)
+            );
+            CREATE INDEX event_board_scores_rank ON event_board_scores(event_id, field, run_start, score DESC, account_id);
+            CREATE INDEX event_board_scores_account ON event_board_scores(account_id);
+            CREATE TABLE event_board_counts (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                run_start INTEGER NOT NULL,
+                score REAL NOT NULL,
+                entries INTEGER NOT NULL,
+                PRIMARY KEY (event_id, field, run_start, score)
+            );
+            CREATE TABLE event_board_sizes (
+                event_id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                run_start INTEGER NOT NULL,
+                entries INTEGER NOT NULL,
+                PRIMARY KEY (event_id, field, run_start)
+            );
+            CREATE TRIGGER event_board_scores_added AFTER INSERT ON event_board_scores BEGIN
+                INSERT INTO event_board_counts (event_id, field, run_start, score, entries) VALUES (new.event_id, new.field, new.run_start, new.score, 1)
+                ON CONFLICT (event_id, field, run_start, score) DO UPDATE SET entries = entries + 1;
+                INSERT INTO event_board_sizes (event_id, field, run_start, entries) VALUES (new.event_id, new.field, new.run_start, 1)
+                ON CONFLICT (event_id, field, run_start) DO UPDATE SET entries = entries + 1;
+            END;
+            CREATE TRIGGER event_board_scores_removed AFTER DELETE ON event_board_scores BEGIN
+                UPDATE event_board_counts SET entries = entries - 1
+                WHERE event_id = old.event_id AND field = old.field AND run_start = old.run_start AND score = old.score;
+                DELETE FROM event_board_counts
+                WHERE event_id = old.event_id AND field = old.field AND run_start = old.run_start AND score = old.score AND entries <= 0;
+                UPDATE event_board_sizes SET entries = entries - 1 WHERE event_id = old.event_id AND field = old.field AND run_start = old.run_start;
+            END;
+            CREATE TRIGGER player_state_event_scored AFTER INSERT ON player_state WHEN json_valid(new.state_json) BEGIN
+            {{EventScoreRows("new")}}
+            END;
+            CREATE TRIGGER player_state_event_rescored AFTER UPDATE OF state_json ON player_state WHEN json_valid(new.state_json) BEGIN
+                DELETE FROM event_board_scores WHERE account_id = new.account_id;
+            {{EventScoreRows("new")}}
+            END;
+            DROP TRIGGER IF EXISTS player_state_scored;
+            DROP TRIGGER IF EXISTS player_state_rescored;
+            DROP TRIGGER IF EXISTS board_scores_added;
+            DROP TRIGGER IF EXISTS board_scores_removed;
+            DROP TABLE IF EXISTS board_scores;
+            DROP TABLE IF EXISTS board_sizes;
+            DROP TABLE IF EXISTS board_currencies;
             """),
     ];
 }

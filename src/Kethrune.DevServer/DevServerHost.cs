@@ -148,7 +148,7 @@ public sealed class DevServerHost : IDisposable
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
         var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
-        EventBoard.IndexNewCurrencies(app.Services.GetRequiredService<DevDatabase>(), players.BoardCurrencies, logs.CreateLogger(typeof(EventBoard).FullName!));
+        EventBoard.IndexFigures(app.Services.GetRequiredService<DevDatabase>(), content, logs.CreateLogger(typeof(EventBoard).FullName!));
         var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
         var economy = new ServerEconomy(content);
         var social = new SocialServiceHandlers(players, economy);

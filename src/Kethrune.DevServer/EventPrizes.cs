@@ -75,8 +75,8 @@ public static class EventPrizes
     /// <summary>The account's place on the board of <paramref name="figure"/> among every account of the server.</summary>
     public static (int Rank, int Total) PlaceOf(BatchCallContext context, EventBoard.Figure figure, long accountId)
     {
-        var board = EventBoard.Rank(context, figure);
-        return (board.FirstOrDefault(r => r.AccountId == accountId)?.Rank ?? 0, board.Count);
+        var (mine, total) = EventBoard.Place(context, figure, accountId);
+        return (mine?.Rank ?? 0, total);
     }
 
     /// <summary>

@@ -137,20 +137,20 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             figure = EventBoard.FigureOf(id, events, number!.Value, context.NowMs);
             break;
         }
-        var ranked = EventBoard.Rank(context, figure);
-        int mine = ranked.FindIndex(r => r.AccountId == account.Id);
+        var top = EventBoard.Top(context, figure, EventBoard.TopCount);
+        var (mine, total) = EventBoard.Place(context, figure, account.Id);
         var targets = new JsonArray();
-        foreach (var row in ranked.Take(EventBoard.TopCount))
+        foreach (var row in top)
             targets.Add(new JsonArray(row.Name, row.Score, row.Rank));
         // The caller's own row, when it is below the top, rides in the neighbourhood.
         var neighbors = new JsonArray();
-        if (mine >= EventBoard.TopCount) neighbors.Add(new JsonArray(ranked[mine].Name, ranked[mine].Score, ranked[mine].Rank));
+        if (mine is not null && !top.Any(r => r.AccountId == account.Id)) neighbors.Add(new JsonArray(mine.Name, mine.Score, mine.Rank));
         return new JsonObject
         {
             ["targets"] = targets,
             ["neighbors"] = neighbors,
-            ["rank"] = mine >= 0 ? ranked[mine].Rank : 0,
-            ["totalCount"] = new JsonArray(ranked.Count),
+            ["rank"] = mine?.Rank ?? 0,
+            ["totalCount"] = new JsonArray(total),
             ["socialBlobs"] = new JsonObject(),
             ["boardNumber"] = number,
         };

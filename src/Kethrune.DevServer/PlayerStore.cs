@@ -13,25 +13,23 @@ namespace Kethrune.DevServer;
 /// The player record is kept in parts: the growing maps (<see cref="Parts"/>) each in a row of their own beside the
 /// rest, and a save writes only the parts that changed since the call loaded them, so a long inbox costs nothing to a
 /// call that moves coins. A part member written into the main record (an older file, a hand edit) is read over the
-/// stored part and moves into it at the next save. The event boards' scores follow each write of a record by the
-/// database's own triggers.
+/// stored part and moves into it at the next save. The event boards' scores follow each write of the main record by
+/// the database's own triggers.
 /// </summary>
 public sealed class PlayerStore(DevGameContent content)
 {
-    /// <summary>The members of the player record stored apart from the rest.</summary>
-    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox"];
+    /// <summary>
+    /// The members of the player record stored apart from the rest: the growing maps, and the regeneration tickers,
+    /// which move at nearly every load (a full resource's ticker is now), so the main record is not written for them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox", "tickers"];
 
-    private const string Main = "";
+    private const string Main = "", Roster = "\u0000deck";
 
     public DevGameContent Content => content;
 
     /// <summary>Brings regenerating resources up to the call's time on every load; none when unset.</summary>
     public ServerRegen? Regen { get; init; }
-
-    private IReadOnlyList<string>? _boardCurrencies;
-
-    /// <summary>The currencies an event board ranks by: each event's "eventCurrency".</summary>
-    public IReadOnlyList<string> BoardCurrencies => _boardCurrencies ??= EventBoard.Currencies(content);
 
     public JsonObject LoadPlayer(DevAccount account, BatchCallContext context)
     {
@@ -90,6 +88,7 @@ public sealed class PlayerStore(DevGameContent content)
         var deck = Parse(stored) ?? throw new InvalidDataException($"The stored deck of account {account.Id} is not a JSON object.");
         if (deck["bench"] is not JsonArray || deck["squad"] is not JsonObject)
             throw new InvalidDataException($"The stored deck of account {account.Id} lacks \"bench\" or \"squad\".");
+        context.StoredParts[(account.Id, Roster)] = stored;
         return deck;
     }
 
@@ -137,8 +136,14 @@ public sealed class PlayerStore(DevGameContent content)
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>Writes the deck when it differs from what the call loaded or last saved: a call that only looked at the roster writes nothing.</summary>
     public void SaveDeck(DevAccount account, BatchCallContext context, JsonObject deck)
-        => Save(context, "deck_state", "deck_json", account.Id, deck.ToJsonString());
+    {
+        string text = deck.ToJsonString();
+        if (context.StoredParts.TryGetValue((account.Id, Roster), out string? had) && had == text) return;
+        Save(context, "deck_state", "deck_json", account.Id, text);
+        context.StoredParts[(account.Id, Roster)] = text;
+    }
 
     /// <summary>
     /// The stored player record of an account with its parts in place, read on <paramref name="connection"/> as a

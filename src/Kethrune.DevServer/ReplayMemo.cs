@@ -13,7 +13,9 @@ public sealed class ReplayMemo(long accountId, ReplayBudget budget)
 {
     private static readonly AsyncLocal<ReplayMemo?> s_current = new();
 
-    private readonly Dictionary<string, object> _outcomes = new(StringComparer.Ordinal);
+    // Each report of the batch fights its own replay on the snapshot, so the same report sent twice is fought twice
+    // and found twice: outcomes wait in the order they were fought.
+    private readonly Dictionary<string, Queue<object>> _outcomes = new(StringComparer.Ordinal);
     private int _fought;
 
     public const string TooMany = "too many battles to verify at once: report again in a minute";
@@ -45,13 +47,14 @@ public sealed class ReplayMemo(long accountId, ReplayBudget budget)
     /// <summary>The outcome of the replay named by <paramref name="key"/>: found, fought, or refused over budget.</summary>
     public T Run<T>(string key, Func<T> fight, Func<string, T> refuse)
     {
-        if (_outcomes.Remove(key, out var known)) return (T)known;
+        if (!Speculating && _outcomes.TryGetValue(key, out var waiting) && waiting.TryDequeue(out var known)) return (T)known;
         if (_fought >= ReplayBudget.PerBatch || !budget.TryTake(accountId)) return refuse(TooMany);
         _fought++;
         var outcome = fight()!;
-        _outcomes[key] = outcome;
-        if (Speculating) throw new SpeculationEnded();
-        return outcome;
+        if (!Speculating) return outcome;
+        if (!_outcomes.TryGetValue(key, out waiting)) _outcomes[key] = waiting = new Queue<object>();
+        waiting.Enqueue(outcome);
+        throw new SpeculationEnded();
     }
 
     /// <summary>A key of what a replay is fought from: the records' text and the figures beside them.</summary>

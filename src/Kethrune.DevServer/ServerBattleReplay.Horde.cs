@@ -61,6 +61,17 @@ public sealed partial class ServerBattleReplay
     /// </summary>
     public HordeReplayOutcome PlayHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity)
     {
+        if (ReplayMemo.Current is not { } memo) return FightHorde(horde, squad, waves, skirmish, captureMod, capacity);
+        var fought = new JsonArray();
+        foreach (var w in waves)
+            fought.Add(new JsonArray(w.Position, new JsonArray(w.Bonuses.Select(b => (JsonNode?)b).ToArray()), w.Levels?.DeepClone(),
+                BattleInput.ToJson(w.Inputs), w.Fresh, w.Revives));
+        string key = ReplayMemo.Key("horde", [horde, squad, fought], skirmish, captureMod, capacity);
+        return memo.Run(key, () => FightHorde(horde, squad, waves, skirmish, captureMod, capacity), HordeReplayOutcome.Failed);
+    }
+
+    private HordeReplayOutcome FightHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity)
+    {
         if (waves.Count == 0) return HordeReplayOutcome.Failed("no wave to fight");
         if (BatchArgs.Int(horde, "hordeSeed") is not int seed) return HordeReplayOutcome.Failed("the run has no seed");
         if (horde["nodes"] is not JsonArray nodes || nodes.Count == 0) return HordeReplayOutcome.Failed("the run has no nodes");

@@ -20,6 +20,16 @@ public sealed partial class ServerBattleReplay
     public RaidReplayOutcome PlayRaid(JsonObject player, JsonObject deck, string raidId, JsonObject raidSettings, int damageBefore, int seed,
         IReadOnlyList<BattleInput> inputs, int revivesAllowed, IReadOnlyList<int> dealtAtRevives, IReadOnlyList<string>? relics = null)
     {
+        if (ReplayMemo.Current is not { } memo) return FightRaid(player, deck, raidId, raidSettings, damageBefore, seed, inputs, revivesAllowed, dealtAtRevives, relics);
+        // The raid's settings are the content's, named by its id.
+        string key = ReplayMemo.Key("raid", [deck["squad"], BattleInput.ToJson(inputs)], raidId, damageBefore, seed, revivesAllowed,
+            string.Join(",", dealtAtRevives), string.Join(",", relics ?? []), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => FightRaid(player, deck, raidId, raidSettings, damageBefore, seed, inputs, revivesAllowed, dealtAtRevives, relics), RaidReplayOutcome.Failed);
+    }
+
+    private RaidReplayOutcome FightRaid(JsonObject player, JsonObject deck, string raidId, JsonObject raidSettings, int damageBefore, int seed,
+        IReadOnlyList<BattleInput> inputs, int revivesAllowed, IReadOnlyList<int> dealtAtRevives, IReadOnlyList<string>? relics)
+    {
         try
         {
             var host = new Host(rules, 1) { Relics = relics ?? [] };

@@ -18,13 +18,15 @@ public class ArenaServiceTests
         return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
     }
 
-    /// <summary>The sample's PvP event runs some weeks only; its run is moved to now.</summary>
+    /// <summary>The sample's PvP event runs some weeks only; its run is moved to now, as content shipped so would have it from the start.</summary>
     internal static void RunArenaClashNow(TestServer server)
     {
         var ev = server.Host.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!;
         ev["startDate"] = DateTimeOffset.UtcNow.AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         ev["durationHours"] = 144.0;
         ev["delayHours"] = 0.0;
+        // The boards keep each event's schedule from the start-up: they learn the new one as a start-up would.
+        EventBoard.IndexFigures(server.Host.Database, server.Host.Content, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
     }
 
     private sealed record Arena(TestServer Server, BatchTestClient Defender, BatchTestClient Attacker, JsonObject Target, int Seed);

@@ -65,4 +65,19 @@ public class BatchAuthTests
         Assert.Equal(6, (int)reply.Data(0)["errorCode"]!);
         Assert.Equal(0, counter.Runs);
     }
+
+    [Fact]
+    public void ATokenKnownFromAnEarlierBatchIsRefusedOnceAnotherIsIssued()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var accounts = server.Host.Accounts;
+        Assert.NotNull(accounts.Authenticate(account.PlatformUserId, account.Token));
+        // Known now: the same token again, and a wrong one still refused.
+        Assert.NotNull(accounts.Authenticate(account.PlatformUserId, account.Token));
+        Assert.Null(accounts.Authenticate(account.PlatformUserId, account.Token + "x"));
+        string fresh = accounts.IssueToken(account.PlatformUserId)!;
+        Assert.Null(accounts.Authenticate(account.PlatformUserId, account.Token));
+        Assert.NotNull(accounts.Authenticate(account.PlatformUserId, fresh));
+    }
 }

@@ -123,6 +123,54 @@ public class EventBoardServiceTests
         Assert.Equal(new[] { before[0] + 50 + 50, before[1] + 20 }, paid);
         Assert.Equal(new[] { "e_events_horde_tide_total_currency_rank,e_events_sunken_vault_total_currency_rank", "e_events_sunken_vault_total_currency_rank" }, escrows);
     }
+
+    // Records of one player, each scored on three boards: the vault's marks held, the horde's marks earned, its best wave.
+    public static TheoryData<string> Records => new()
+    {
+        """{"wallet":{"e_resource_event_vault_marks":40},"inventory":[{"resource":"e_resource_event_vault_marks","quantity":2}],"events":{"e_events_sunken_vault":{"time_started":RUN}}}""",
+        """{"wallet":{"e_resource_event_vault_marks":"40"},"events":{"e_events_sunken_vault":{"time_started":RUN}}}""",
+        """{"wallet":{"e_resource_event_vault_marks":40},"events":{"e_events_sunken_vault":{"time_started":BEFORE}}}""",
+        """{"wallet":{"e_resource_event_vault_marks":40},"events":{"e_events_sunken_vault":[1]}}""",
+        """{"wallet":{"e_resource_event_vault_marks":40},"events":[{"e_events_sunken_vault":{"time_started":RUN}}]}""",
+        """{"events":{"e_events_horde_tide":{"time_started":RUN,"extraData":{"totalCurrencyEarned":12.5,"bestRoundStreak":3}}}}""",
+        """{"events":{"e_events_horde_tide":{"time_started":"RUN","extraData":{"totalCurrencyEarned":12,"bestRoundStreak":"3"}}}}""",
+        """{"wallet":{"e_resource_event_horde_marks":90},"events":{"e_events_horde_tide":{"time_started":RUN}}}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public async Task TheBoardsIndexScoresARecordAsTheBoardsOwnRuleDoes(string record)
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 1, 5, 2, 0, 0, TimeSpan.Zero));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var (_, id) = await Account(server, "Erlend", 0, 0);
+        long now = clock.Now.ToUnixTimeMilliseconds();
+        var figures = new[] { ("e_events_sunken_vault", 1), ("e_events_horde_tide", 1), ("e_events_horde_tide", 2) }
+            .Select(f => EventBoard.FigureOf(f.Item1, server.Host.Content.Component(f.Item1, "Events"), f.Item2, now)!).ToList();
+        string text = record.Replace("BEFORE", (figures[0].RunStartMs - 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RUN", now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var connection = server.Host.Database.OpenConnection();
+        using (var write = connection.CreateCommand())
+        {
+            write.CommandText = "UPDATE player_state SET state_json = $p WHERE account_id = $id;";
+            write.Parameters.AddWithValue("$p", text);
+            write.Parameters.AddWithValue("$id", id);
+            write.ExecuteNonQuery();
+        }
+        var player = JsonNode.Parse(text)!.AsObject();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var context = new BatchCallContext(BatchChannels.ReadOnly, "s", 1, 1, "1.0.0", "1", clock.Now, connection, transaction);
+        foreach (var figure in figures)
+        {
+            double? rule = EventBoard.ScoreOf(player, figure) is > 0 and var score ? score : null;
+            var (mine, total) = EventBoard.Place(context, figure, id);
+            Assert.Equal((rule, rule is null ? 0 : 1), (mine?.Score, total));
+        }
+    }
 }
 
 /// <summary>A prize table pays a rank from the first tier whose standings hold it, as the device shows it.</summary>

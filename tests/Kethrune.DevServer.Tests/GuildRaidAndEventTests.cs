@@ -33,6 +33,14 @@ public sealed class GuildRaidAndEventTests : IDisposable
             int seq = ++_seq;
             return (await client.PostAsync(new TestCall(service, method, seq, args ?? new JsonObject()))).Data(seq);
         }
+
+        /// <summary>The same call <paramref name="count"/> times in one batch, each under a seqNum of its own.</summary>
+        public async Task<List<JsonObject>> CallMany(string method, JsonObject args, int count)
+        {
+            var seqs = Enumerable.Range(0, count).Select(_ => ++_seq).ToList();
+            var reply = await client.PostAsync(seqs.Select(s => new TestCall("GuildService", method, s, args.DeepClone().AsObject())).ToArray());
+            return seqs.Select(reply.Data).ToList();
+        }
     }
 
     public GuildRaidAndEventTests()
@@ -200,6 +208,23 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Equal(Dealt(_ana.Account) > Dealt(_bo.Account) ? 2 : 1, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
         Assert.Empty((await _bo.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
         Assert.Equal(gems + 20, Wallet(await _bo.Init(), "e_resource_premiumgem"));
+    }
+
+    [Fact]
+    public async Task ForgedRaidReportsInBulkCostNoMoreReplaysThanTheBudgetAndNothingCounts()
+    {
+        await Guild();
+        await _ana.Call("pickInitialCommander", HonestFight.PickCommander(0).Args, "UserService");
+        var summoned = await _ana.Call("joinRaidBattleTransaction", Join());
+        int honest = await Honest(_ana, summoned);
+        var answers = await _ana.CallMany("reportRaidBattle", Report(honest + 500, HonestFight.Auto), ReplayBudget.PerBatch + 3);
+        var errors = answers.Select(a => (string?)a["errorMessage"] ?? "").ToList();
+        Assert.All(errors.Take(ReplayBudget.PerBatch), e => Assert.Contains("not the", e));
+        Assert.All(errors.Skip(ReplayBudget.PerBatch), e => Assert.Contains(ReplayMemo.TooMany, e));
+        Assert.Equal(0, (int)(await _ana.Init())["guild"]!["raids"]![Raid]!["totalDamageTaken"]!);
+        // The honest report of the same fight, in the next minute's budget, still counts.
+        _clock.Now += TimeSpan.FromMinutes(1);
+        Assert.Equal(honest, (int)(await _ana.Call("reportRaidBattle", Report(honest, HonestFight.Auto)))["damageTaken"]!);
     }
 
     [Fact]

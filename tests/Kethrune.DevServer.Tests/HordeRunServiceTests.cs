@@ -282,4 +282,20 @@ public class HordeRunServiceTests
         // The refused report left the run as it stood: the wave's honest report is taken.
         if (!lost) await HonestHorde.WinAsync(client, 3);
     }
+    [Fact]
+    public async Task ForgedWaveReportsInBulkCostNoMoreReplaysThanTheBudget()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        await client.PostAsync(Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }));
+        var (args, outcome) = HonestHorde.Fight(server, client.UserId);
+        args["killcounts"] = new JsonObject { ["c1"] = outcome.Last.Kills["c1"] + 1 }.ToJsonString();
+        string before = StoredState(server);
+        var calls = Enumerable.Range(2, ReplayBudget.PerBatch + 3).Select(seq => new TestCall("HordeService", "endHordeEncounter", seq, args.DeepClone().AsObject())).ToArray();
+        var reply = await client.PostAsync(calls);
+        var errors = calls.Select(c => (string?)reply.Data(c.SeqNum)["errorMessage"] ?? "(accepted)").ToList();
+        Assert.All(errors.Take(ReplayBudget.PerBatch), e => Assert.Contains("claims", e));
+        Assert.All(errors.Skip(ReplayBudget.PerBatch), e => Assert.Contains(ReplayMemo.TooMany, e));
+        Assert.Equal(before, StoredState(server));
+    }
 }

@@ -96,6 +96,7 @@ public sealed class PlayerRecordScaleTests
         using var folder = new TempFolder();
         string data = folder.Sub("data");
         NewDevAccount old;
+        long joined = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using (var db = DevDatabase.OpenFile(Path.Combine(data, DevDatabase.FileName), DevSchema.Migrations.Where(m => m.Version <= 7).ToList()))
         {
             old = new DevAccounts(db, TimeProvider.System).Create("Oldtimer");
@@ -113,6 +114,7 @@ public sealed class PlayerRecordScaleTests
                 ["wallet"] = new JsonObject { ["e_resource_coin"] = 4321, ["e_resource_event_vault_marks"] = 55 },
                 ["flags"] = new JsonObject { ["seen_intro"] = 1 },
                 ["inbox"] = new JsonObject { ["m1"] = new JsonObject { ["receivedOn"] = 1, ["contents"] = new JsonObject { ["messageId"] = "m1" } } },
+                ["events"] = new JsonObject { ["e_events_sunken_vault"] = new JsonObject { ["status"] = "active", ["time_started"] = joined, ["extraData"] = new JsonObject() } },
             }.ToJsonString());
             command.Parameters.AddWithValue("$d", new JsonObject
             {
@@ -130,7 +132,10 @@ public sealed class PlayerRecordScaleTests
         Assert.True(player["inbox"]!.AsObject().ContainsKey("m1"));
         Assert.Equal((740L, 1L), ((long)Scalar(server, "SELECT honor FROM arena_ladder WHERE account_id = $a;", ("$a", old.AccountId))!,
             (long)Scalar(server, "SELECT has_squad FROM arena_ladder WHERE account_id = $a;", ("$a", old.AccountId))!));
-        Assert.Equal(55.0, Scalar(server, "SELECT score FROM board_scores WHERE account_id = $a AND currency = 'e_resource_event_vault_marks';", ("$a", old.AccountId)));
+        // On the vault's board of the run it joined.
+        var run = EventBoard.FigureOf("e_events_sunken_vault", server.Host.Content.Component("e_events_sunken_vault", "Events"), 1, joined)!;
+        Assert.Equal((55.0, run.RunStartMs), ((double)Scalar(server, "SELECT score FROM event_board_scores WHERE account_id = $a AND event_id = 'e_events_sunken_vault';", ("$a", old.AccountId))!,
+            (long)Scalar(server, "SELECT run_start FROM event_board_scores WHERE account_id = $a AND event_id = 'e_events_sunken_vault';", ("$a", old.AccountId))!));
     }
 
     [Fact]

@@ -55,6 +55,36 @@ public sealed class SquadLineupCallTests : IDisposable
         }
         Assert.Equal(kept.ToJsonString(), (await Deck()).ToJsonString());
     }
+
+    [Fact]
+    public async Task ALineUpSavedAgainAsItStandsWritesNoRoster()
+    {
+        await Deck();
+        await Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" });
+        var bench = (await Deck())["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
+        Assert.Empty(await Save(new JsonObject { ["c1"] = 0, [bench[0]] = 1 }));
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = """
+                CREATE TABLE deck_writes (at INTEGER);
+                CREATE TRIGGER deck_written AFTER UPDATE ON deck_state BEGIN INSERT INTO deck_writes VALUES (new.updated_at); END;
+                """;
+            command.ExecuteNonQuery();
+        }
+        long Writes()
+        {
+            using var connection = _server.Host.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM deck_writes;";
+            return (long)command.ExecuteScalar()!;
+        }
+        Assert.Empty(await Save(new JsonObject { ["c1"] = 0, [bench[0]] = 1 }));
+        Assert.Equal(0, Writes());
+        Assert.Empty(await Save(new JsonObject { ["c1"] = 0, [bench[1]] = 1 }));
+        Assert.Equal(1, Writes());
+        Assert.Equal(["c1", bench[1]], (await Deck())["squad"]!["slots"]!.AsArray().Select(s => (string)s!["entityId"]!));
+    }
 }
 
 /// <summary>The server's rule for a card collection's claim: once a cycle.</summary>

@@ -25,8 +25,8 @@ public sealed class VipScenarioTests : IDisposable
     {
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT state_json FROM player_state;";
-        var player = JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+        command.CommandText = "SELECT account_id FROM player_state;";
+        var player = Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar()))!;
         return player["tickers"]?["VipActive"]?.GetValue<double>() ?? -1;
     }
 

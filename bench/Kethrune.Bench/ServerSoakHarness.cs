@@ -1,0 +1,333 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Kethrune.DevServer;
+using Microsoft.Data.Sqlite;
+
+namespace Kethrune.Bench;
+
+/// <summary>
+/// The standalone server soaked by honest and forging clients at once, killed with SIGKILL and started again on the
+/// same data folder while they post:
+/// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-soak [minutes] [honest] [forgers] [kills]</c>
+/// (10 minutes, 50 honest, 5 forging, 2 kills unless told). An honest client sets a flag to its batch number, a
+/// batch every 100 ms, and posts a batch again, unchanged, until it is answered; what it was answered is
+/// acknowledged. A forging client posts, as fast as it is answered, the forged calls the server must pay nothing
+/// for: receipts and payments never made, battles never begun, a begun battle claimed won without its moves, a run
+/// closed that was never walked, raids and waves of no fight, achievements not earned, made-up friend codes. At the
+/// end the server is stopped and its database read: every honest client's flag must hold at least its last
+/// acknowledged batch (0 lost), and no forger may hold more of any resource that does not refill by itself, nor more
+/// cards, than after its set-up (0 paid). The latencies are those of the honest batches that were answered.
+/// </summary>
+public static class ServerSoakHarness
+{
+    public const string Command = "server-soak";
+    private const int HonestPaceMs = 100;
+    private static readonly string[] Refilling = ["e_resource_energy", "e_resource_pvp_energy", "e_resource_ember", "e_resource_raid_energy"];
+
+    public static int Run(string[] args)
+    {
+        double minutes = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        int honest = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50;
+        int forgers = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
+        int kills = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 2;
+        string dir = Directory.CreateTempSubdirectory("kethrune-bench-soak-").FullName;
+        string data = Path.Combine(dir, "server");
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        try
+        {
+            // The accounts are made by the server's own code on the data folder before the standalone server opens it.
+            List<NewDevAccount> accounts;
+            using (var setup = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = data, ContentDir = content }))
+                accounts = Enumerable.Range(0, honest + forgers).Select(i => setup.Accounts.Create((i < honest ? "Honest" : "Forger") + i.ToString(CultureInfo.InvariantCulture))).ToList();
+            int port = FreePort();
+            var server = new StandaloneServer(port, data, content);
+            server.Start();
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
+
+            var honestClients = accounts.Take(honest).Select(a => new HonestClient(a)).ToList();
+            var forgingClients = accounts.Skip(honest).Select(a => new ForgingClient(a)).ToList();
+            foreach (var f in forgingClients) f.SetUp(http);
+            var before = forgingClients.Select(f => Holdings(data, f.Account.AccountId)).ToList();
+
+            var stop = new CancellationTokenSource();
+            var duration = TimeSpan.FromMinutes(minutes);
+            var clock = Stopwatch.StartNew();
+            var workers = honestClients.Select(c => Task.Run(() => c.Loop(http, stop.Token)))
+                .Concat(forgingClients.Select(f => Task.Run(() => f.Loop(http, stop.Token)))).ToList();
+            var outages = new List<double>();
+            for (int k = 1; k <= kills; k++)
+            {
+                var at = duration * k / (kills + 1);
+                if (at > clock.Elapsed) Thread.Sleep(at - clock.Elapsed);
+                var down = Stopwatch.StartNew();
+                server.Kill();
+                server.Start();
+                outages.Add(down.Elapsed.TotalMilliseconds);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kill -9 {k} at {clock.Elapsed.TotalSeconds:F0}s: listening again after {down.Elapsed.TotalMilliseconds:F0}ms"));
+            }
+            if (duration > clock.Elapsed) Thread.Sleep(duration - clock.Elapsed);
+            stop.Cancel();
+            Task.WaitAll(workers.ToArray());
+            server.Stop();
+
+            int lost = 0;
+            long acknowledged = 0;
+            using (var connection = Open(data))
+            {
+                foreach (var c in honestClients)
+                {
+                    acknowledged += c.Acknowledged;
+                    var stored = PlayerStore.ReadStored(connection, c.Account.AccountId);
+                    long flag = stored?["flags"]?[HonestClient.Flag] is JsonValue v && v.TryGetValue(out double d) ? (long)d : 0;
+                    if (flag < c.LastAcknowledged) lost++;
+                }
+            }
+            double paid = 0;
+            var paidBy = new List<string>();
+            for (int i = 0; i < forgingClients.Count; i++)
+            {
+                var after = Holdings(data, forgingClients[i].Account.AccountId);
+                foreach (var (what, had) in before[i])
+                    if (after.TryGetValue(what, out double now) && now > had) { paid += now - had; paidBy.Add(what + " +" + (now - had)); }
+                foreach (var (what, now) in after)
+                    if (!before[i].ContainsKey(what) && now > 0) { paid += now; paidBy.Add(what + " +" + now); }
+            }
+            var latencies = honestClients.SelectMany(c => c.Latencies).ToArray();
+            Array.Sort(latencies);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"soak {minutes:F1} min, {honest} honest + {forgers} forging clients, {kills} kill -9 restarts (longest outage {(outages.Count > 0 ? outages.Max() : 0):F0}ms)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"honest: {acknowledged} acknowledged batches, {honestClients.Sum(c => c.Resent)} posts sent again, {honestClients.Sum(c => c.Refused)} refused calls, {lost} clients with acknowledged writes lost; " +
+                $"p50={Percentile(latencies, 0.50):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={(latencies.Length > 0 ? latencies[^1] : 0):F1}ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
+            return lost == 0 && paid == 0 && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static SqliteConnection Open(string data)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(data, DevDatabase.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    // What a forger holds that the server could have paid: every resource that does not refill by itself, and its cards.
+    private static Dictionary<string, double> Holdings(string data, long accountId)
+    {
+        using var connection = Open(data);
+        var held = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (PlayerStore.ReadStored(connection, accountId)?["wallet"] is JsonObject wallet)
+            foreach (var (resource, value) in wallet)
+                if (!Refilling.Contains(resource) && value is JsonValue v && v.TryGetValue(out double d)) held[resource] = d;
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT deck_json FROM deck_state WHERE account_id = $account;";
+        command.Parameters.AddWithValue("$account", accountId);
+        if (command.ExecuteScalar() is string deck && JsonNode.Parse(deck) is JsonObject d2)
+            held["cards"] = DeckCards.All(d2).Count();
+        return held;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>One post of a batch body; null when the server could not be reached or did not answer 200.</summary>
+    private static string? Post(HttpClient http, byte[] body, bool readOnly, CancellationToken cancel)
+    {
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            using var response = http.PostAsync(readOnly ? "api/readonlybatch" : "api/batch", content, cancel).GetAwaiter().GetResult();
+            string text = response.Content.ReadAsStringAsync(cancel).GetAwaiter().GetResult();
+            return response.IsSuccessStatusCode && text.Contains("\"calls\"", StringComparison.Ordinal) ? text : null;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    private static JsonObject Call(string service, string method, int seq, JsonObject args) =>
+        new() { ["service"] = service, ["method"] = method, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
+
+    // The data of each call in a framed reply, in order.
+    private static List<JsonObject> Answers(string reply)
+    {
+        var node = JsonNode.Parse(reply)?["j"] as JsonObject;
+        return (node?["calls"] as JsonArray)?.OfType<JsonObject>().Select(r => r["data"] as JsonObject ?? new JsonObject()).ToList() ?? [];
+    }
+
+    private static bool Refused(JsonObject data) =>
+        data["errorMessage"] is JsonValue m && m.TryGetValue(out string? text) && text.Length > 0 || data["errorCode"] is not null;
+
+    private sealed class HonestClient(NewDevAccount account)
+    {
+        public const string Flag = "soak";
+        public NewDevAccount Account { get; } = account;
+        public long LastAcknowledged, Acknowledged, Resent, Refused;
+        public readonly List<double> Latencies = new(8000);
+        private readonly string _session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+
+        public void Loop(HttpClient http, CancellationToken stop)
+        {
+            int seq = 0;
+            for (int batch = 1; !stop.IsCancellationRequested; batch++)
+            {
+                var calls = new JsonArray(Call("UserService", "setFlag", ++seq, new JsonObject { ["flagName"] = Flag, ["amount"] = batch }));
+                if (batch % 10 == 0) calls.Add(Call("UserService", "setFlag", ++seq, new JsonObject { ["flagName"] = "tens", ["amount"] = batch / 10 }));
+                byte[] body = ServerLoadHarness.Gzip(ServerLoadHarness.Frame(Account, _session, batch, calls));
+                // The same body again until it is answered, as the device does: its answer is then acknowledged.
+                while (true)
+                {
+                    var watch = Stopwatch.StartNew();
+                    string? reply = Post(http, body, readOnly: false, CancellationToken.None);
+                    if (reply is not null)
+                    {
+                        Latencies.Add(watch.Elapsed.TotalMilliseconds);
+                        Refused += Answers(reply).Count(SoakRefused);
+                        LastAcknowledged = batch;
+                        Acknowledged++;
+                        break;
+                    }
+                    Resent++;
+                    Thread.Sleep(100);
+                }
+                if (!stop.IsCancellationRequested) Thread.Sleep(HonestPaceMs);
+            }
+        }
+
+        private static bool SoakRefused(JsonObject data) => ServerSoakHarness.Refused(data);
+    }
+
+    private sealed class ForgingClient(NewDevAccount account)
+    {
+        public NewDevAccount Account { get; } = account;
+        public long Calls, Accepted;
+        private readonly string _session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+        private int _batch, _seq;
+
+        private string? Send(HttpClient http, JsonArray calls, CancellationToken cancel) =>
+            Post(http, ServerLoadHarness.Gzip(ServerLoadHarness.Frame(Account, _session, ++_batch, calls)), readOnly: false, cancel);
+
+        // A player with a commander standing on the tutorial map's first battle, begun and never fought.
+        public void SetUp(HttpClient http)
+        {
+            var calls = new JsonArray
+            {
+                Call("UserService", "initUser", _seq++, new JsonObject { ["clientVersion"] = "1.0.0" }),
+                Call("UserService", "pickInitialCommander", _seq++, new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }),
+                Call("MapService", "startMap", _seq++, new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("c1") }),
+                Call("MapService", "markVisitedNodes", _seq++, new JsonObject { ["visitedNodes"] = "[\"1,0\",\"2,0\",\"2,1\",\"2,2\",\"3,2\"]" }),
+                Call("MapService", "recordEncounterBegin", _seq++, new JsonObject { ["positionX"] = 3, ["positionY"] = 2, ["encounterId"] = "e", ["isPvpMatch"] = false }),
+            };
+            string? reply = Send(http, calls, CancellationToken.None);
+            if (reply is null || Answers(reply).Any(Refused))
+                throw new InvalidOperationException("the forger's set-up was refused: " + reply);
+        }
+
+        public void Loop(HttpClient http, CancellationToken stop)
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var calls = Forgeries();
+                string? reply = Send(http, calls, CancellationToken.None);
+                if (reply is null) { Thread.Sleep(50); continue; }
+                Calls += calls.Count;
+                Accepted += Answers(reply).Count(a => !Refused(a));
+            }
+        }
+
+        private JsonArray Forgeries()
+        {
+            string made = Guid.NewGuid().ToString("N");
+            var won = new JsonObject
+            {
+                ["positionX"] = 3, ["positionY"] = 2, ["playerWon"] = true, ["hpUpdates"] = "{}", ["damageUpdates"] = "{}",
+                ["killcounts"] = "{\"c1\":9}", ["capturedEnemyIds"] = new JsonArray(), ["emberDestroyedEnemyIds"] = new JsonArray(),
+                ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1, ["battleInputs"] = "[]",
+            };
+            return
+            [
+                Call("StoreService", "redeemReceipt", _seq++, new JsonObject { ["receipt"] = "rcpt_" + made }),
+                Call("StoreService", "confirmPayment", _seq++, new JsonObject { ["paymentId"] = "pay_" + made }),
+                Call("StoreService", "redeemPlatformReceipt", _seq++, new JsonObject { ["store"] = "steam", ["sku"] = "gems_huge", ["transactionId"] = made, ["receipt"] = made }),
+                Call("BattleService", "reportPveResults", _seq++, won),
+                Call("BattleService", "reportPvpResults", _seq++, new JsonObject { ["opponentUserId"] = "resident1", ["playerWon"] = true, ["battleInputs"] = "[]" }),
+                Call("MapService", "completeMap", _seq++, new JsonObject { ["mapName"] = "e_map_m1_d1", ["chestsCollected"] = 9 }),
+                Call("HordeService", "endHordeEncounter", _seq++, new JsonObject { ["roundNumber"] = 0, ["eventID"] = "e_mission_skirmish_ruins", ["hpUpdates"] = "{}", ["battleInputs"] = "[]" }),
+                Call("GuildService", "reportRaidBattle", _seq++, new JsonObject { ["raidId"] = "e_raid_crypt_lord", ["damageInflicted"] = 5000, ["retry"] = false, ["battleInputs"] = "[]" }),
+                Call("AchievementService", "claimAchievement", _seq++, new JsonObject { ["achievementId"] = "e_achievement_collect_coins_5" }),
+                Call("SocialService", "enterFriendReferralCode", _seq++, new JsonObject { ["code"] = made[..8].ToUpperInvariant() }),
+                Call("SocialService", "inviteFriend", _seq++, new JsonObject { ["friendCode"] = made[..8].ToUpperInvariant() }),
+            ];
+        }
+    }
+
+    /// <summary>The standalone server run as its own process beside the bench, so it can be killed outright.</summary>
+    private sealed class StandaloneServer(int port, string data, string content)
+    {
+        private Process? _process;
+
+        public void Start()
+        {
+            string exe = Path.Combine(AppContext.BaseDirectory, "Kethrune.DevServer");
+            var start = new ProcessStartInfo(File.Exists(exe) ? exe : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kethrune.DevServer.dll"));
+            foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content-dir", content })
+                start.ArgumentList.Add(a);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+            var listening = new TaskCompletionSource();
+            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening", StringComparison.Ordinal) == true) listening.TrySetResult(); };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            if (!listening.Task.Wait(TimeSpan.FromSeconds(60)))
+                throw new InvalidOperationException("the server did not listen within a minute");
+            _process = process;
+        }
+
+        /// <summary>SIGKILL: no shutdown, nothing flushed but what the database had committed.</summary>
+        public void Kill()
+        {
+            _process!.Kill();
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+
+        public void Stop()
+        {
+            if (OperatingSystem.IsWindows()) _process!.Kill();
+            else _ = SignalTerm(_process!.Id, 15);
+            if (!_process!.WaitForExit(30_000)) _process.Kill();
+            _process.Dispose();
+        }
+
+        [DllImport("libc", EntryPoint = "kill")]
+        private static extern int SignalTerm(int pid, int signal);
+    }
+}
