@@ -262,6 +262,9 @@ public sealed class ShopEntry : Behaviour
             Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));
             return;
         }
+        // The pack's heroes need room before anything is paid; the expansion is offered first.
+        if (IsCardPack && !LibraryRoom.Check(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId), gameObject, nameof(OnImpulseBuyClosed)))
+            return;
         if (Shortfall() is { } shortfall)
         {
             ShowOutOfResource(shortfall.Resource, shortfall.Missing);
@@ -298,6 +301,12 @@ public sealed class ShopEntry : Behaviour
         Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && nowMs > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(nowMs)));
 
     public void OnPurchaseConfirmed() => BuyNow();
+
+    /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
+    public void OnImpulseBuyClosed(object? _ = null)
+    {
+        if (LibraryRoom.HasRoomFor(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId))) OnBuyClicked();
+    }
 
     public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");
 

@@ -107,11 +107,11 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
             var popup = Popup<LtoPopup>(p, "the offer " + offer);
             Assert.Equal(offer, popup.OfferId);
             Assert.Equal(title, popup.TitleText!.text);
-            // The usual price is the tile's, by the one rule ($4.99 at 60 % off is $11.99).
+            // The usual price is the tile's, by the one rule ($4.99 at 75 % off is $19.99, the catalogue's for the same 2,500 gems).
             string usual = Entry(shop, offer).UsualPriceText!.text;
             Assert.NotEqual("", usual);
             Assert.Contains(usual, popup.OldPrice!.text);
-            if (offer == NewBuyer) Assert.Equal("$11.99", usual);
+            if (offer == NewBuyer) Assert.Equal("$19.99", usual);
             Assert.Empty(p.RawKeys());
             if (offer == "e_lto_runtime_sale")
             {
