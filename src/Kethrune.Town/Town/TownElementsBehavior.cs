@@ -94,8 +94,7 @@ public sealed class TownElementsBehavior : Behaviour
         WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
             nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
         WatchToEarnButton.gameObject.SetActive(false);
-        // Down the right side, between the buildings and the corner menu: the running events, the offer badge in the
-        // second one's place when it is free.
+        // Down the right side, between the buildings and the corner menu: the running events, the offer badge below them.
         for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
         {
             var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(530, 40 - i * 66, -20), 190, 56, "button_gold", gameObject,
@@ -106,7 +105,7 @@ public sealed class TownElementsBehavior : Behaviour
             EventButtonIds.Add(null);
         }
         LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
-        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, -26, -20);
+        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, 40 - EVENT_BUTTON_COUNT * 66 - 6, -20);
         LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
@@ -259,7 +258,6 @@ public sealed class TownElementsBehavior : Behaviour
             if (id != null && !same) Events.Screens.EventsButton.For(EventButtons[i].gameObject, id);
             else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
-        LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }
 
     private static string? LinkedEventOf(string? missionName) =>

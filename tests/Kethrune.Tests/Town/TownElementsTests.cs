@@ -131,7 +131,7 @@ public sealed class TownEventButtonTests : IDisposable
     private bool[] Shown() => _town.EventButtons.Select(b => b.gameObject.ActiveSelf).ToArray();
 
     [Fact]
-    public void TheSecondButtonWithoutItsPackageLeavesItsPlaceToTheOfferAndARunOfAnotherKindHidesThemAll()
+    public void AButtonWithoutItsPackageStaysHiddenTheOfferBadgeKeepsItsPlaceBelowAndARunOfAnotherKindHidesThemAll()
     {
         var events = _s.Player.GetActiveEvents();
         Assert.Equal(2, events.Count);
@@ -146,7 +146,12 @@ public sealed class TownEventButtonTests : IDisposable
         promos[events[1]].Loaded = true;
         _town.DisplayEventButton();
         Assert.Equal(new[] { true, true }, Shown());
-        Assert.False(_town.LtoTownBadgeAnchor.ActiveSelf);
+        // Both events and the offer: the badge under the lowest button, clear of it.
+        Assert.True(_town.LtoTownBadgeAnchor.ActiveSelf);
+        var lowest = _town.EventButtons[^1].gameObject.Transform.LocalPosition;
+        var badge = _town.LtoTownBadgeAnchor.Transform.LocalPosition;
+        Assert.Equal(lowest.X, badge.X);
+        Assert.True(lowest.Y - badge.Y >= 56, "the badge overlaps the last event button");
 
         _s.Player.CurrentMap = new Run("freeroam");
         _town.DisplayEventButton();
