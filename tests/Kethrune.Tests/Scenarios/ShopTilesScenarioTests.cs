@@ -179,7 +179,26 @@ public sealed class ShopTilesScenarioTests : IDisposable
         p.Wait(1.5f);
         Assert.Equal(3000 - 150, StoredGems());
         Assert.Equal(3000 - 150, GameState.Player!.GetResourceValue(Gems));
+        // The chest burst open in its rays; each item in its rarity's frame with its name; another pack offered.
+        var reveal = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal("gear_chest_open", reveal.ChestSprite!.SpriteName);
+        Assert.True(reveal.Rays!.ActiveInHierarchy);
+        Assert.All(reveal.ItemIds, id => Assert.Contains(GearText.NameOf(id), p.Texts()));
+        Assert.All(reveal.Icons, i => Assert.StartsWith("frame_", i.GetComponent<GameButton>()!.buttonUpSprite));
+        p.Until(() => reveal.BuyMoreButton!.ActiveInHierarchy, "another pack offered");
+        Assert.Contains(QZ.LocWithParams("gearpack_open_another", [new("price", MarketTexts.Amount(Gems, 150))]), p.Texts());
         Assert.Empty(p.RawKeys());
+        p.CheckCovered("the gear reveal");
         p.Shot("gear-revealed");
+
+        // Another one from the reveal: charged by the server once more, its items revealed in place of the first.
+        p.Tap(reveal.BuyMoreButton!);
+        p.Until(() => reveal.Openings == 2 && reveal.ItemIds.Count > 0, "the second pack's items");
+        Flush(p);
+        p.Wait(1.5f);
+        Assert.Equal(3000 - 300, StoredGems());
+        Assert.Equal(3000 - 300, GameState.Player!.GetResourceValue(Gems));
+        Assert.Equal(reveal.ItemIds.Count, reveal.Icons.Count);
+        p.Shot("gear-revealed-again");
     }
 }
