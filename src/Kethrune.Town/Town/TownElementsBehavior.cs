@@ -87,11 +87,11 @@ public sealed class TownElementsBehavior : Behaviour
         breath.pingPong = true;
         breath.Duration = 1.2;
         breath.EaseType = Ease.InOutSine;
-        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
+        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(150, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
-        // Where the daily bonus button stands: the two never show together.
-        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
+        // Where the daily bonus button stands, left of the inbox door: the two never show together.
+        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(150, -310, -20), 240, 64, "button_blue", gameObject,
             nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
         WatchToEarnButton.gameObject.SetActive(false);
         // Down the right side, between the buildings and the corner menu: the running events, the offer badge below them.
