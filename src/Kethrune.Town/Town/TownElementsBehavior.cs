@@ -224,8 +224,33 @@ public sealed class TownElementsBehavior : Behaviour
         GameServices.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
     }
 
+    /// <summary>The hero the developer build's G key puts on the bench; none, and the key does nothing.</summary>
+    public string ETToGenerate = "e_9014_rimeholmhuman_war_c1_1";
+    public const float DEBUG_TIME_SCALE = 0.3f;
+
+    /// <summary>
+    /// The town's developer keys, in a developer build only: F1 slows the game to <see cref="DEBUG_TIME_SCALE"/>, G
+    /// makes a test hero of <see cref="ETToGenerate"/>.
+    /// </summary>
+    public void CheckForDebugKeys()
+    {
+        if (!DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
+        if (Host.Input.GetKeyDown(Key.F1)) Engine.Time.timeScale = DEBUG_TIME_SCALE;
+        if (Host.Input.GetKeyDown(Key.G) && ETToGenerate.Length > 0) CreateTestCard(ETToGenerate);
+    }
+
+    /// <summary>A level-1 hero of the template on the bench, told to the server, which takes it back off if it refuses.</summary>
+    public GameObject? CreateTestCard(string templateId)
+    {
+        var card = GameState.Deck?.AddTestCard(templateId);
+        if (card == null) GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null", "Town");
+        else GameState.Deck?.SignalSquadDirty();
+        return card;
+    }
+
     protected override void Update()
     {
+        CheckForDebugKeys();
         if (W2EShown && !GameServices.Get<Contracts.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;

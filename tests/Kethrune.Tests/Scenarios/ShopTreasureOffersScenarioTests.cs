@@ -76,7 +76,9 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         Assert.Equal(MarketTexts.Loc("entity_e_lto_newbuyer_MarketName"), tile.NameText!.text);
         Assert.Equal("$4.99", tile.PriceText!.text);
         Assert.True(tile.StrikeLine!.ActiveInHierarchy);
-        Assert.StartsWith(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), tile.DetailText!.text);
+        // What it holds, then the time it has left.
+        Assert.StartsWith(MarketTexts.Amount("e_resource_premiumgem", 2500), tile.DetailText!.text);
+        Assert.Contains(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), tile.DetailText.text);
         // A sale the server made carries its own name.
         Assert.Equal("Tidebreak Sale", Entry(shop, "e_lto_runtime_sale").NameText!.text);
         Assert.Empty(p.RawKeys());
@@ -100,7 +102,7 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         tile = Entry(shop, NewBuyer);
 
         // Each tile opens its offer's own screen, laid out for its kind.
-        foreach (var (offer, title) in new[] { (NewBuyer, QZ.LocWithParams("lto_popup_title", [new("amount", "60")])),
+        foreach (var (offer, title) in new[] { (NewBuyer, QZ.LocWithParams("lto_popup_title", [new("amount", "75")])),
                      ("e_lto_bundle_week", QZ.Loc("lto_bundle_sale")), ("e_lto_runtime_sale", "Tidebreak Sale") })
         {
             p.Tap(Entry(shop, offer).InfoButton!.gameObject);

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.App;
 using Kethrune.Contracts;
 using Kethrune.Shell;
@@ -101,6 +102,41 @@ public sealed class TownElementsTests : IDisposable
         _offers.AutoPopup.Add("e_lto_popup");
         Assert.True(_town.CheckForLtoPopup());
         Assert.Equal("e_lto_popup", _offers.Opened[^1]);
+    }
+}
+
+/// <summary>The town's developer keys: they answer in a developer build only.</summary>
+public sealed class TownDeveloperKeysTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose()
+    {
+        DeveloperBuild.IsDeveloperBuild = false;
+        Time.timeScale = 1;
+        GameState.Deck = null;
+        _s.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F1SlowsTheGameAndGMakesATestHeroOnlyInADeveloperBuild(bool developer)
+    {
+        DeveloperBuild.IsDeveloperBuild = developer;
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        GameState.Deck = new Deck();
+        var town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        town.ETToGenerate = "e_hero_test_warden";
+        var backend = (HeadlessBackend)_s.Host.Backend;
+        backend.PressKey(Key.F1);
+        for (int i = 0; i < 3; i++) _s.Host.Step();
+        Assert.Equal(developer ? TownElementsBehavior.DEBUG_TIME_SCALE : 1f, Time.timeScale);
+        backend.PressKey(Key.G);
+        for (int i = 0; i < 3; i++) _s.Host.Step();
+        Assert.Equal(developer ? new[] { "e_hero_test_warden" } : [], GameState.Deck.Bench.Select(c => c.GetEntityTemplateId()));
+        // Told to the server as the developer's card grant.
+        Assert.Equal(developer ? 1 : 0, _s.Sent.Count(t => t is AdminCreateTestCardTransaction));
     }
 }
 
