@@ -417,8 +417,27 @@ public sealed class TownElementsBehavior : Behaviour
         SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
         QuestBadgeIcon?.SetActive(GameServices.Get<IQuestPresence>().HasQuestToClaim);
         BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
-        // An officer's badge counts the guild's join requests, which come with the guild screen.
-        GuildsButtonBadge?.SetActive(false);
+        // A leader's or an officer's badge: join requests wait for an answer.
+        GuildsButtonBadge?.SetActive(player?.Guild?.HasJoinRequestsToAnswer ?? false);
+        SetupGuildBannerIcon();
+    }
+
+    public const string BANNER_BUNDLE = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
+    /// <summary>The guild's banner on the guild button while the player has a guild whose banner is painted.</summary>
+    public GameObject? GuildHeraldIcon;
+    private string _shownHerald = "";
+
+    /// <summary>The player's guild's banner hangs on the guild button; without a guild, or before it is known, none.</summary>
+    public void SetupGuildBannerIcon()
+    {
+        if (GuildsButton == null) return;
+        string herald = GameState.Player?.Guild?.BannerHerald ?? "";
+        if (herald == _shownHerald && (GuildHeraldIcon != null) == (herald.Length > 0)) return;
+        GuildHeraldIcon?.Destroy();
+        GuildHeraldIcon = null;
+        _shownHerald = herald;
+        if (herald.Length == 0 || !WidgetArt.Ensure(Host, BANNER_BUNDLE) || !Host.Sprites.ContainsSprite(BANNER_BUNDLE, HeraldPrefix + herald)) return;
+        GuildHeraldIcon = WidgetArt.Sprite(GuildsButton, "GuildHeraldIcon", HeraldPrefix + herald, new Vector3(-BuildingWidth / 2f + 26, BuildingHeight / 2f - 34, -2), 44, 56, BANNER_BUNDLE).gameObject;
     }
 
     /// <summary>Sent down the town when a quest screen closes: the tavern's badge may have changed.</summary>

@@ -85,6 +85,48 @@ public sealed class TownElementsTests : IDisposable
         Assert.False(W2EShown);
     }
 
+    private sealed class FakeGuild(string herald, bool requests) : IGuild
+    {
+        public int Level => 1;
+        public int RosterCount => 1;
+        public double GetResourceValue(string resourceId) => 0;
+        public double GetCounterValue(string name) => 0;
+        public bool HasAccessToMap(string mapId) => false;
+        public void GrantResource(string resourceId, double amount) { }
+        public double GetLBCurrency(string resourceId) => 0;
+        public IReadOnlyList<object> ActiveRelics => [];
+        public IReadOnlyList<StatBuff> RelicBuffs => [];
+        public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
+        public string BannerHerald => herald;
+        public bool HasJoinRequestsToAnswer => requests;
+    }
+
+    [Fact]
+    public void TheGuildButtonCarriesTheGuildsBannerAndAnOfficersJoinRequestBadge()
+    {
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+        Assert.False(_town.GuildsButtonBadge!.ActiveSelf);
+
+        _s.Player.Guild = new FakeGuild("Dragon1", requests: true);
+        _town.checkForIconBadges();
+        Assert.Equal("GuildBanner_Dragon1", _town.GuildHeraldIcon!.GetComponent<SpriteRenderer>()!.SpriteName);
+        Assert.Same(_town.GuildsButton, _town.GuildHeraldIcon.Parent);
+        Assert.True(_town.GuildsButtonBadge.ActiveSelf);
+
+        // Answered, or a banner the art lacks: no badge, no banner; leaving the guild takes the banner down.
+        _s.Player.Guild = new FakeGuild("NoSuchBanner", requests: false);
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+        Assert.False(_town.GuildsButtonBadge.ActiveSelf);
+        _s.Player.Guild = new FakeGuild("Cat1", requests: false);
+        _town.checkForIconBadges();
+        Assert.NotNull(_town.GuildHeraldIcon);
+        _s.Player.Guild = null;
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+    }
+
     [Fact]
     public void TheOfferBadgeFollowsTheTownsOfferAndTheAutomaticOfferWaitsForTheFirstTimeFlow()
     {
