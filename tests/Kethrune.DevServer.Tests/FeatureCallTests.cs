@@ -129,6 +129,22 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task ATestPackIsSoldToADeveloperOnly()
+    {
+        await Init();
+        MapRunTests.SetWallet(_server, "e_resource_premiumgem", 5000);
+        var pack = new JsonObject { ["cardPackName"] = "e_test_card_pack_tier_5" };
+        AssertRefused(await Call("CardPackService", "openCardPack", pack.DeepClone().AsObject()), "test pack");
+        Assert.Equal(5000, Wallet(await Init(), "e_resource_premiumgem"));
+
+        _server.Host.Accounts.SetDevelopers([_account.PlatformUserId]);
+        await Init();
+        var opened = await Call("CardPackService", "openCardPack", pack.DeepClone().AsObject());
+        Assert.Single(opened["cards"]!.AsArray());
+        Assert.Equal(5000 - 900, (double)opened["wallet"]!["e_resource_premiumgem"]!);
+    }
+
+    [Fact]
     public async Task ResearchRunsOnTheServersClockAndARushIsPricedByTheTimeTable()
     {
         await Init();
