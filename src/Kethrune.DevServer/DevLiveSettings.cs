@@ -13,7 +13,7 @@ public sealed class DevLiveSettings
     private bool _seasonSet;
     public const string WeeklySeason = "PVP_WEEKLY_SEASON";
 
-    /// <summary>Everything on that has content behind it; no guild suspension, no free VIP, no rewarded videos.</summary>
+    /// <summary>Everything on that has content behind it; no guild suspension, no free VIP.</summary>
     public static JsonObject Defaults() => new()
     {
         ["GLOBAL_MONSTER_XP_MOD"] = 1.0,
@@ -28,8 +28,8 @@ public sealed class DevLiveSettings
         ["ENABLE_QUESTS"] = true,
         ["ENABLE_FREE_VIP_ACTIVATION"] = false,
         ["ENABLE_GUILD_INVESTMENT"] = true,
-        // No video provider ships: rewarded videos are off until a provider is switched on.
-        ["ENABLE_W2E"] = false,
+        // Rewarded videos play through the game's local stand-in provider, paid by this server's own rules.
+        ["ENABLE_W2E"] = true,
         ["SUSPEND_GUILD_MEMBERSHIP"] = false,
         ["ENABLE_SKIRMISHES"] = true,
         ["ENABLE_GUILD_RAIDS_FOR_REAL"] = true,

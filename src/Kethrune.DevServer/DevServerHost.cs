@@ -177,7 +177,8 @@ public sealed class DevServerHost : IDisposable
         new GuildEventHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
         new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new QuestServiceHandlers(players, economy).Register(handlers);
-        new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!)).Register(handlers);
+        new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!),
+            a => a.Developer || app.Services.GetRequiredService<DevServerOptions>().EveryAccountIsDeveloper).Register(handlers);
         new StoreServiceHandlers(players, economy, logs.CreateLogger(typeof(StoreServiceHandlers).FullName!), app.Services.GetRequiredService<DevServerOptions>().PlatformReceiptVerifier).Register(handlers);
         new FeatureServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
         new AdminServiceHandlers(players, economy, logs.CreateLogger(typeof(AdminServiceHandlers).FullName!)).Register(handlers);

@@ -7,8 +7,10 @@ namespace Kethrune.DevServer;
 /// "MysteryChestService" and "ConsumableService". Each price is the content's; the account's stored wallet pays it,
 /// and a purchase it cannot pay is refused with nothing changed. Packs and chests are rolled here.
 /// </summary>
-internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log)
+internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, Func<DevAccount, bool>? isDeveloper = null)
 {
+    /// <summary>Packs of this prefix are the developers' tests: sold to a developer account only.</summary>
+    public const string TestPackPrefix = "e_test_";
     private readonly CardPackSingleSchedule singles = new(economy.Content);
     public const string SinglePack = "e_card_pack_single";
     private const int MaxConsumablesAtOnce = 10;
@@ -96,6 +98,8 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of(single ? "purchaseSingle is only for " + SinglePack : SinglePack + " is bought with purchaseSingle");
         if (ShopShelves.Ended(economy.Content, pack, context.NowMs))
             return Refusal.Of(pack + " is no longer sold");
+        if (pack?.StartsWith(TestPackPrefix, StringComparison.Ordinal) == true && isDeveloper?.Invoke(account) != true)
+            return Refusal.Of(pack + " is a test pack, sold to developers only");
         if (economy.Content.ComponentOf(pack, "CardPack") is not JsonObject cardPack || economy.MarketPrice(pack) is null)
             return Refusal.Of("Not a card pack for sale: " + pack);
         var pool = HeroList(cardPack["Collection"]);

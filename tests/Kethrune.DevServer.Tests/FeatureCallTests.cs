@@ -108,6 +108,43 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task APackWhoseHeroesDoNotFitTheLibraryIsRefusedBeforeAnyCharge()
+    {
+        static int Cards(JsonObject init) => init["deck"]!["bench"]!.AsArray().Count + (init["deck"]!["squad"]?["cards"]?.AsArray().Count ?? 0);
+        int cards = Cards(await Init());
+        MapRunTests.SetWallet(_server, "e_resource_premiumgem", 5000);
+        // Room for two more: the five-card pack does not fit, a one-card pack does.
+        MapRunTests.SetWallet(_server, "e_resource_library_capacity", cards + 2);
+        var before = await Init();
+        Assert.Equal(cards, Cards(before));
+
+        AssertRefused(await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_premium_multi" }), "library is full");
+        var after = await Init();
+        Assert.Equal(before["player"]!["wallet"]!.ToJsonString(), after["player"]!["wallet"]!.ToJsonString());
+        Assert.Equal(cards, Cards(after));
+
+        var opened = await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_tier_3" });
+        Assert.Single(opened["cards"]!.AsArray());
+        Assert.Equal(5000 - 150, (double)opened["wallet"]!["e_resource_premiumgem"]!);
+    }
+
+    [Fact]
+    public async Task ATestPackIsSoldToADeveloperOnly()
+    {
+        await Init();
+        MapRunTests.SetWallet(_server, "e_resource_premiumgem", 5000);
+        var pack = new JsonObject { ["cardPackName"] = "e_test_card_pack_tier_5" };
+        AssertRefused(await Call("CardPackService", "openCardPack", pack.DeepClone().AsObject()), "test pack");
+        Assert.Equal(5000, Wallet(await Init(), "e_resource_premiumgem"));
+
+        _server.Host.Accounts.SetDevelopers([_account.PlatformUserId]);
+        await Init();
+        var opened = await Call("CardPackService", "openCardPack", pack.DeepClone().AsObject());
+        Assert.Single(opened["cards"]!.AsArray());
+        Assert.Equal(5000 - 900, (double)opened["wallet"]!["e_resource_premiumgem"]!);
+    }
+
+    [Fact]
     public async Task ResearchRunsOnTheServersClockAndARushIsPricedByTheTimeTable()
     {
         await Init();

@@ -95,6 +95,16 @@ public static class WidgetArt
         return t;
     }
 
+    /// <summary>
+    /// An item's own icon of the icon set, its id without "e_" ("e_gear_relic_titan_idol" → "gear_relic_titan_idol"),
+    /// when the set paints one; else <paramref name="fallback"/>.
+    /// </summary>
+    public static string OwnIconOr(EngineHost host, string? templateId, string fallback)
+    {
+        Ensure(host, Icons);
+        return templateId is { Length: > 2 } id && id.StartsWith("e_", StringComparison.Ordinal) && host.Sprites.ContainsSprite(Icons, id[2..]) ? id[2..] : fallback;
+    }
+
     /// <summary>The icon sprite of a resource ("e_resource_coin" → "coin"), from the icon set.</summary>
     public static string ResourceIcon(string resourceId) =>
         resourceId.StartsWith("e_resource_", StringComparison.Ordinal) ? resourceId["e_resource_".Length..] : resourceId;

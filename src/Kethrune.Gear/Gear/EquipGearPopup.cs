@@ -9,14 +9,19 @@ using Kethrune.UI;
 namespace Kethrune.Gear;
 
 /// <summary>
-/// Chooses the gear of one slot of a hero: what the slot holds now, every owned item that fits it, and the chosen
-/// one's bonuses. Equipping changes the device at once and waits for the server's answer: a refusal puts the slot
-/// and the inventory back, says so, and the hero shows as before.
+/// Chooses the gear of one slot of a hero: the hero's stats with its gear, what the slot holds now, every owned item
+/// that fits it in a scrolling row with its name (greyed with its level when the hero may not wear it yet), filtered
+/// by the stat it raises, and the chosen one's bonuses. Equipping changes the device at once and waits for the
+/// server's answer: a refusal puts the slot and the inventory back, says so, and the hero shows as before.
 /// </summary>
 public sealed class EquipGearPopup : PopupBehavior
 {
     public const string TEMPLATE_NAME = "EquipGearPopup";
-    public const int ROW_SIZE = 6;
+    /// <summary>Candidates seen at once; more scroll.</summary>
+    public const int ROW_SIZE = 5;
+    public const float CELL = 130;
+    /// <summary>The stats gear raises, in the order of their filter buttons.</summary>
+    public static readonly string[] FilterStats = { "Hp", "Attack", "Defense", "Magic" };
     public static readonly Dictionary<string, string> SlotTags = new(StringComparer.Ordinal)
     {
         ["Charm"] = "charm", ["LeftRing"] = "ring", ["RightRing"] = "ring", ["Neck"] = "neck",
@@ -30,8 +35,11 @@ public sealed class EquipGearPopup : PopupBehavior
     public bool Waiting;
     /// <summary>The server's refusal of the last equip, shown to the player; null when it took it.</summary>
     public string? LastRefusal;
-    public GameTextMesh? Title, CurrentName, CurrentStats, ProposedName, ProposedStats, StatusText;
+    public GameTextMesh? Title, CurrentName, CurrentStats, ProposedName, ProposedStats, StatusText, HeroStats;
     public GameObject? Row, EquipButton, CurrentIcon, ProposedIcon;
+    public ScrollPanel? List;
+    public readonly Dictionary<string, GameButton> FilterButtons = new(StringComparer.Ordinal);
+    private static readonly Color Indent = new(0.45f, 0.45f, 0.48f, 1);
     private static readonly Color Dim = new(0.42f, 0.45f, 0.55f, 1);
 
     public override string PopupName => TEMPLATE_NAME;
@@ -76,19 +84,18 @@ public sealed class EquipGearPopup : PopupBehavior
         UIFactory.SetText(CurrentStats, state?.EquippedGear != null ? Stats(state.EquippedGear, state.PersistentData) : "");
         SetIcon(CurrentIcon, state?.EquippedGear != null ? state.EntityTemplateId : null);
         Candidates = CandidatesFor(SlotName, statFilter);
-        if (Row != null)
+        ShowHeroStats();
+        foreach (var (stat, button) in FilterButtons)
         {
-            foreach (var c in Row.Children.ToList()) c.Destroy();
-            for (int i = 0; i < Math.Min(ROW_SIZE, Candidates.Count); i++)
-            {
-                var item = Candidates[i];
-                var b = UIFactory.Button(Row, "Candidate" + i, new Vector3((i - (ROW_SIZE - 1) / 2f) * 120, 0, -2), 108, 108, "button_up", gameObject, nameof(SelectGear));
-                b.Data = i;
-                UIFactory.LabelOf(b.gameObject)?.gameObject.Destroy();
-                GearText.Icon(b.gameObject, "Icon", item.Resource, new Vector3(0, 6, -3), 70);
-                if (item is not ProceduralInventoryItem && item.Quantity > 1)
-                    UIFactory.SetText(UIFactory.Text(b.gameObject, "NumberText", new Vector3(30, -38, -4), 18, "", 60, 24, 1, bold: true), "x" + JsonValues.Num(item.Quantity));
-            }
+            string sprite = stat == statFilter ? "button_gold" : "button_blue";
+            button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
+            button.UpdateSpriteIds();
+            button.sprite?.SetSprite(UIResources.Collection, sprite);
+        }
+        if (List != null)
+        {
+            if (List.Source == null) List.Source = new ScrollItems(() => Candidates.Count, CreateCandidate, BindCandidate);
+            else List.Refresh();
         }
         if (Selected != null && !Candidates.Contains(Selected)) Selected = null;
         if (Candidates.Count == 0 && state?.EquippedGear == null && !Waiting)
@@ -107,10 +114,64 @@ public sealed class EquipGearPopup : PopupBehavior
         UIFactory.SetText(ProposedStats, gear == null ? "" : Stats(gear, Selected!.PersistentData));
         EquipButton?.SetActive(gear != null && !Waiting);
         SetIcon(ProposedIcon, gear == null ? null : Selected!.Resource);
-        var live = Row?.Children.Where(c => !c.IsDestroyed).ToList() ?? [];
-        for (int i = 0; i < live.Count; i++)
-            if (live[i].GetComponent<SlicedSprite>() is { } plate)
-                plate.Color = Selected != null && i < Candidates.Count && Candidates[i] == Selected ? new Color(1, 0.85f, 0.4f, 1) : Color.White;
+        List?.Refresh();
+    }
+
+    /// <summary>The level the hero lacks for an item, or 0 when it may wear it.</summary>
+    public int LevelLacking(string? resource)
+    {
+        if (GearRules.GearOf(resource) is not { } gear || !gear.Requirements.HasRequirements("Equip")) return 0;
+        var data = GearSlot.CheckData(Slots?.Hero);
+        return gear.Requirements.Check("Equip", null, data).Success ? 0 : Math.Max(1, gear.Requirements.GetRequiredLevel("Equip", data));
+    }
+
+    private GameObject CreateCandidate(GameObject parent)
+    {
+        var b = UIFactory.Button(parent, "Candidate", Vector3.Zero, 108, 108, "button_up", gameObject, nameof(SelectGear));
+        UIFactory.LabelOf(b.gameObject)?.gameObject.Destroy();
+        UIFactory.Text(b.gameObject, "NameText", new Vector3(0, -68, -4), 15, "", CELL - 6, 22, 1, bold: true);
+        UIFactory.Text(b.gameObject, "NumberText", new Vector3(30, -38, -4), 18, "", 60, 24, 1, bold: true);
+        UIFactory.Text(b.gameObject, "LevelText", new Vector3(0, 0, -5), 20, "", 100, 30, 1, bold: true);
+        return b.gameObject;
+    }
+
+    /// <summary>One candidate on a row of the list: its icon and name; greyed, with the level it needs, when the hero may not wear it yet.</summary>
+    private void BindCandidate(GameObject row, int i)
+    {
+        var item = Candidates[i];
+        var b = row.GetComponent<GameButton>()!;
+        b.Data = i;
+        row.Name = "Candidate" + i;
+        row.Find("Icon")?.Destroy();
+        var icon = GearText.Icon(row, "Icon", item.Resource, new Vector3(0, 6, -3), 70);
+        int lacking = LevelLacking(item.Resource);
+        icon.Color = lacking > 0 ? Indent : Color.White;
+        UIFactory.SetText(row.Find("NameText")?.GetComponent<GameTextMesh>(), GearText.NameOf(item.Resource));
+        UIFactory.SetText(row.Find("NumberText")?.GetComponent<GameTextMesh>(), item is not ProceduralInventoryItem && item.Quantity > 1 ? "x" + JsonValues.Num(item.Quantity) : "");
+        UIFactory.SetText(row.Find("LevelText")?.GetComponent<GameTextMesh>(), lacking > 0 ? QZ.LocWithParams("gear_level_short", [new("level", lacking.ToString(System.Globalization.CultureInfo.CurrentCulture))]) : "");
+        if (b.sprite is { } plate)
+            plate.Color = Selected != null && item == Selected ? new Color(1, 0.85f, 0.4f, 1) : lacking > 0 ? Indent : Color.White;
+    }
+
+    /// <summary>The hero's name, level and stats with the gear it wears now.</summary>
+    private void ShowHeroStats()
+    {
+        var hero = Slots?.Hero;
+        var stats = hero?.GetComponent<StatisticsComponent>();
+        if (hero == null || stats == null) { UIFactory.SetText(HeroStats, ""); return; }
+        string name = GameServices.Get<IHeroCardRules>().GetCardName(hero) ?? "";
+        string line = string.Join("   ", new (string Stat, int Value)[]
+        {
+            ("Hp", stats.CurrentMaxHitpoints), ("Attack", stats.CurrentAttack), ("Defense", stats.CurrentDefense), ("Magic", stats.CurrentMagic),
+        }.Select(s => StatLabel(s.Stat) + " " + s.Value.ToString("N0", System.Globalization.CultureInfo.CurrentCulture)));
+        UIFactory.SetText(HeroStats, QZ.LocWithParams("gear_hero_line", [new("name", name), new("level", stats.CurrentLevel.ToString(System.Globalization.CultureInfo.CurrentCulture))]) + "     " + line);
+    }
+
+    private static string StatLabel(string stat) => QZ.HasKey("gear_stat_" + stat, LangConstants.GENERAL_SHEET) ? QZ.Loc("gear_stat_" + stat) : stat;
+
+    public void OnFilterClicked(object? data)
+    {
+        if (data is string stat) onStatClicked(stat);
     }
 
     private static void SetIcon(GameObject? holder, string? templateId)
@@ -171,6 +232,7 @@ public sealed class EquipGearPopup : PopupBehavior
     public void onStatClicked(string stat)
     {
         statFilter = statFilter == stat ? "" : stat;
+        Selected = null;
         Refresh();
     }
 
@@ -186,23 +248,41 @@ public sealed class EquipGearPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<EquipGearPopup>(TEMPLATE_NAME, parent, 900, 600, "");
+        var (root, popup, _) = DialogFrame.Build<EquipGearPopup>(TEMPLATE_NAME, parent, 900, 680, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
-        UIFactory.Panel(root, "CurrentPanel", 380, 200, new Vector3(-215, 120, -2), "button_up").Color = Dim;
-        UIFactory.Panel(root, "ProposedPanel", 380, 200, new Vector3(215, 120, -2), "button_up").Color = Dim;
+        popup.HeroStats = UIFactory.Text(root, "HeroStats", new Vector3(0, 248, -3), 20, "", 840, 30, 1, bold: true);
+        UIFactory.Panel(root, "CurrentPanel", 380, 190, new Vector3(-215, 130, -2), "button_up").Color = Dim;
+        UIFactory.Panel(root, "ProposedPanel", 380, 190, new Vector3(215, 130, -2), "button_up").Color = Dim;
         popup.CurrentIcon = root.AddChild("CurrentGearIconContainer");
-        popup.CurrentIcon.Transform.LocalPosition = new Vector3(-340, 110, -4);
+        popup.CurrentIcon.Transform.LocalPosition = new Vector3(-340, 120, -4);
         popup.ProposedIcon = root.AddChild("ProposedGearIconContainer");
-        popup.ProposedIcon.Transform.LocalPosition = new Vector3(90, 110, -4);
-        popup.CurrentName = UIFactory.Text(root, "CurrentGearName", new Vector3(-215, 190, -3), 24, "", 360, 34, 1, bold: true);
-        popup.CurrentStats = UIFactory.Text(root, "CurrentGearStats", new Vector3(-160, 100, -3), 22, "", 240, 130, 4);
-        popup.ProposedName = UIFactory.Text(root, "ProposedGearName", new Vector3(215, 190, -3), 24, "", 360, 34, 1, bold: true);
-        popup.ProposedStats = UIFactory.Text(root, "ProposedGearStats", new Vector3(270, 100, -3), 22, "", 240, 130, 4);
+        popup.ProposedIcon.Transform.LocalPosition = new Vector3(90, 120, -4);
+        popup.CurrentName = UIFactory.Text(root, "CurrentGearName", new Vector3(-215, 198, -3), 24, "", 360, 34, 1, bold: true);
+        popup.CurrentStats = UIFactory.Text(root, "CurrentGearStats", new Vector3(-160, 110, -3), 22, "", 240, 120, 4);
+        popup.ProposedName = UIFactory.Text(root, "ProposedGearName", new Vector3(215, 198, -3), 24, "", 360, 34, 1, bold: true);
+        popup.ProposedStats = UIFactory.Text(root, "ProposedGearStats", new Vector3(270, 110, -3), 22, "", 240, 120, 4);
+        // The stats gear raises, each a filter of the list: tapped again, the filter goes.
+        for (int k = 0; k < FilterStats.Length; k++)
+        {
+            string stat = FilterStats[k];
+            var f = UIFactory.Button(root, "Filter_" + stat, new Vector3((k - (FilterStats.Length - 1) / 2f) * 200, 2, -3), 186, 46, "button_blue", root, nameof(OnFilterClicked), "gear_stat_" + stat, 20);
+            f.Data = stat;
+            popup.FilterButtons[stat] = f;
+        }
+        // Every candidate in one row, six in view, the rest a drag or a wheel away.
         popup.Row = root.AddChild("ScrollPanel");
-        popup.Row.Transform.LocalPosition = new Vector3(0, -70, -3);
-        popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -160, -3), 22, "", 760, 40, 2);
-        popup.EquipButton = UIFactory.Button(root, "EquipButton", new Vector3(160, -235, -3), 240, 64, "button_green", root, nameof(TryEquipGear), "gear_equip_button").gameObject;
-        UIFactory.Button(root, "BackButton", new Vector3(-160, -235, -3), 240, 64, "button_blue", root, nameof(onBackClicked), "gear_back_button");
+        popup.Row.Transform.LocalPosition = new Vector3(0, -100, -3);
+        var rect = popup.Row.AddComponent<UIRect>();
+        rect.Width = CELL * ROW_SIZE;
+        rect.Height = 150;
+        var list = popup.Row.AddComponent<ScrollPanel>();
+        list.Axis = ScrollAxis.Horizontal;
+        list.CellSize = new Vector2(CELL, 150);
+        _ = list.Clip;
+        popup.List = list;
+        popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -200, -3), 22, "", 760, 40, 2);
+        popup.EquipButton = UIFactory.Button(root, "EquipButton", new Vector3(160, -272, -3), 240, 64, "button_green", root, nameof(TryEquipGear), "gear_equip_button").gameObject;
+        UIFactory.Button(root, "BackButton", new Vector3(-160, -272, -3), 240, 64, "button_blue", root, nameof(onBackClicked), "gear_back_button");
         return root;
     }
 }

@@ -26,6 +26,11 @@ public sealed class GearModule : IGameModule
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.InventoryPopup,
             static request => InventoryPopupBehavior.Open(request as IInventoryHost) != null));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.GearRevealPopup,
-            static request => request is string { Length: > 0 } pack && GearRevealPopup.Open(pack, false) != null));
+            static request => request switch
+            {
+                string { Length: > 0 } pack => GearRevealPopup.Open(pack, false) != null,
+                GearPackPreviewRequest { GearPackId.Length: > 0 } preview => GearRevealPopup.Open(preview.GearPackId, true) != null,
+                _ => false,
+            }));
     }
 }

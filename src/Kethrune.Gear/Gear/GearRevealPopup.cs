@@ -11,8 +11,9 @@ namespace Kethrune.Gear;
 
 /// <summary>
 /// A gear pack seen two ways: as a preview, example items drawn once per session (a tap shows one read-only); as a
-/// reveal once the pack is paid, the server opens it, the items it gave are credited (a generated one with its own
-/// record) and fly out one after another; a tap shows one with its sale.
+/// reveal once the pack is paid: a chest shakes while the server opens it, bursts open in rays, and the items it gave
+/// are credited (a generated one with its own record) and fly out one after another in their rarity's frame, the rarer
+/// ones sparkling, each with its name; a tap shows one with its sale, and another pack is opened from here.
 /// </summary>
 public sealed class GearRevealPopup : PopupBehavior
 {
@@ -25,7 +26,14 @@ public sealed class GearRevealPopup : PopupBehavior
     public List<Dictionary<string, object?>?> ItemRecords = new();
     public List<GameObject> Icons = new();
     public GameTextMesh? Title, Header, Status;
-    public GameObject? Fan;
+    public GameObject? Fan, Chest, Rays, BuyMoreButton;
+    public SpriteRenderer? ChestSprite;
+    public GameTextMesh? BuyMoreText;
+    /// <summary>Where the chest stands, in the popup's space; the items fly from it to the fan above.</summary>
+    public static readonly Vector3 ChestAt = new(0, -150, -2.5f), FanAt = new(0, 50, -2);
+    public const float RAYS_DEGREES_PER_SECOND = 25;
+    /// <summary>Packs opened on this screen so far.</summary>
+    public int Openings;
 
     public override string PopupName => TEMPLATE_NAME;
     public override bool ShowHUD => false;
@@ -60,11 +68,26 @@ public sealed class GearRevealPopup : PopupBehavior
 
     private void Reveal()
     {
+        Openings++;
         UIFactory.SetText(Header, QZ.Loc("gearpack_opening"));
+        foreach (var icon in Icons) icon.Destroy();
+        Icons.Clear();
+        ItemIds.Clear();
+        ItemRecords.Clear();
+        BuyMoreButton?.SetActive(false);
+        Rays?.SetActive(false);
+        Chest?.SetActive(true);
+        ChestSprite?.SetSprite(WidgetArt.Icons, "gear_chest_closed");
+        if (Chest != null) Tween.ShakePosition(Chest, new Vector3(10, 4, 0), 1.2f);
         var call = new OpenGearPackTransaction(GearPackId);
         call.SuccessCallback = _ => Opened(call);
         call.FailureCallback = _ => Failed();
         PlayerTransactions.Queue(call);
+    }
+
+    protected override void Update()
+    {
+        if (Rays is { ActiveSelf: true }) Rays.Transform.LocalRotation += RAYS_DEGREES_PER_SECOND * Time.deltaTime;
     }
 
     /// <summary>The server opened the pack: each item is credited by its record and flies out in turn.</summary>
@@ -80,8 +103,58 @@ public sealed class GearRevealPopup : PopupBehavior
         }
         UIFactory.SetText(Header, "");
         ServiceLocator.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
+        // The chest bursts open in its rays; the items fly out of it.
+        ChestSprite?.SetSprite(WidgetArt.Icons, "gear_chest_open");
+        if (Chest != null) Tween.PunchScale(Chest, new Vector3(0.25f, 0.25f, 0), 0.5f);
+        if (Rays != null)
+        {
+            Rays.SetActive(true);
+            Rays.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            Tween.ScaleTo(Rays, Vector3.One, 0.5f);
+        }
         for (int k = 0; k < ItemIds.Count; k++) PlaceIcon(k, FIRST_DELAY + ITEM_DELAY * k);
+        this.SetTimeout(FIRST_DELAY + ITEM_DELAY * ItemIds.Count + 0.3f, ShowBuyMore);
     }
+
+    /// <summary>Another pack, at its price now, once the items are out.</summary>
+    private void ShowBuyMore()
+    {
+        if (!IsAlive || IsPreviewOnly || BuyMoreButton == null) return;
+        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+        var cost = market?.PurchaseCosts.FirstOrDefault(c => c.CounterName != null);
+        if (market == null || cost == null || !market.VisibleRequirementsMet) return;
+        UIFactory.SetText(BuyMoreText, QZ.LocWithParams("gearpack_open_another", [new("price", MarketTexts.Amount(cost.CounterName!, market.CurrentPrice(cost)))]));
+        BuyMoreButton.SetActive(true);
+    }
+
+    /// <summary>
+    /// Another pack of the same kind: opened at once when its price is met (the server charges it), else the
+    /// shortfall is offered first and the pack opened after it.
+    /// </summary>
+    public void OnBuyMoreClicked()
+    {
+        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+        if (market == null) return;
+        if (market.CanPurchase)
+        {
+            Reveal();
+            return;
+        }
+        if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing
+            && OutOfResourcePopupBehavior.Open(missing.Key, (int)Math.Ceiling(missing.Value), "") is { } oor)
+        {
+            oor.OnCloseTarget = gameObject;
+            oor.OnClosePurchaseSuccessfulMessageName = nameof(OnShortfallBought);
+            oor.OnClosePurchaseDidNothingMessageName = nameof(OnShortfallDismissed);
+        }
+    }
+
+    public void OnShortfallBought(object? _ = null)
+    {
+        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>() is { CanPurchase: true }) Reveal();
+    }
+
+    public void OnShortfallDismissed(object? _ = null) { }
 
     private void Failed()
     {
@@ -93,11 +166,23 @@ public sealed class GearRevealPopup : PopupBehavior
     private void PlaceIcon(int k, float delay)
     {
         if (Fan == null) return;
-        var b = UIFactory.Button(Fan, k.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector3(0, -40, -2), 130, 130, "button_up", gameObject, nameof(OnGearItemClicked));
+        // Out of the chest in a reveal; in the middle of the fan in a preview.
+        var from = IsPreviewOnly ? new Vector3(0, -40, -2) : ChestAt - FanAt;
+        int rarity = GearRules.GearOf(ItemIds[k])?.Rarity ?? 0;
+        string word = GearText.RarityWord(rarity);
+        var b = UIFactory.Button(Fan, k.ToString(System.Globalization.CultureInfo.InvariantCulture), from, 130, 130, "frame_" + word, gameObject, nameof(OnGearItemClicked));
         b.Data = k;
         UIFactory.LabelOf(b.gameObject)?.gameObject.Destroy();
-        GearText.Icon(b.gameObject, "Icon", ItemIds[k], new Vector3(0, 10, -3), 90);
-        UIFactory.SetText(UIFactory.Text(b.gameObject, "Name", new Vector3(0, -90, -3), 20, "", 160, 30, 1, bold: true), GearText.NameOf(ItemIds[k]));
+        // The rarer items sparkle behind their frame.
+        if (rarity >= 41)
+        {
+            var sparkle = WidgetArt.Sprite(b.gameObject, "RaritySparkle", "sparkle", new Vector3(0, 0, 0.5f), 190, 190);
+            Tween.PunchScale(sparkle.gameObject, new Vector3(0.2f, 0.2f, 0), 1.2f, 4);
+        }
+        GearText.Icon(b.gameObject, "Icon", ItemIds[k], new Vector3(0, 0, -3), 90);
+        var name = UIFactory.Text(b.gameObject, "Name", new Vector3(0, -86, -3), 20, "", 160, 30, 1, bold: true);
+        name.color = GearText.ColorForRarity(rarity) is var c && c.R + c.G + c.B > 0.1f ? Lighter(c) : new Color(1, 1, 1, 1);
+        UIFactory.SetText(name, GearText.NameOf(ItemIds[k]));
         Icons.Add(b.gameObject);
         var to = new Vector3(FAN_STEP * FanPosition(k), 0, -2);
         if (delay <= 0) { b.gameObject.Transform.LocalPosition = to; return; }
@@ -129,13 +214,26 @@ public sealed class GearRevealPopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
 
+    // A rarity's colour lifted toward white, to read on the dark frame.
+    private static Color Lighter(Color c) => new(0.45f + c.R * 0.55f, 0.45f + c.G * 0.55f, 0.45f + c.B * 0.55f, 1);
+
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<GearRevealPopup>(TEMPLATE_NAME, parent, 900, 520, "");
+        var (root, popup, _) = DialogFrame.Build<GearRevealPopup>(TEMPLATE_NAME, parent, 900, 560, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
-        popup.Header = UIFactory.Text(root, "Header", new Vector3(0, 160, -3), 24, "", 760, 36, 1);
+        popup.Header = UIFactory.Text(root, "Header", new Vector3(0, 180, -3), 24, "", 760, 36, 1);
+        WidgetArt.Ensure(root.Host, WidgetArt.Icons);
+        popup.Rays = WidgetArt.Sprite(root, "Rays", "gear_rays", ChestAt + new Vector3(0, 0, 0.3f), 240, 240, WidgetArt.Icons).gameObject;
+        popup.Rays.SetActive(false);
+        popup.ChestSprite = WidgetArt.Sprite(root, "Chest", "gear_chest_closed", ChestAt, 130, 130, WidgetArt.Icons);
+        popup.Chest = popup.ChestSprite.gameObject;
+        popup.Chest.SetActive(false);
         popup.Fan = root.AddChild("GearRewardAnchor");
-        popup.Fan.Transform.LocalPosition = new Vector3(0, 0, -2);
+        popup.Fan.Transform.LocalPosition = FanAt;
+        var more = UIFactory.Button(root, "BuyMoreButton", new Vector3(290, -200, -3), 250, 60, "button_green", root, nameof(OnBuyMoreClicked), "", 20);
+        popup.BuyMoreButton = more.gameObject;
+        popup.BuyMoreText = UIFactory.LabelOf(more.gameObject);
+        popup.BuyMoreButton.SetActive(false);
         return root;
     }
 }

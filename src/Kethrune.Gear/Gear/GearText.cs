@@ -46,12 +46,23 @@ public static class GearText
         _ => new Color(0, 0, 0, 1),
     };
 
-    /// <summary>The icon sprite of an item: its gear kind's, or the resource's, or the mystery badge.</summary>
+    /// <summary>The lower-case word of an item's rarity ("epic"), the name of its frame; "common" when unknown.</summary>
+    public static string RarityWord(int rarity) => (rarity / 10) switch
+    {
+        2 => "uncommon",
+        3 => "rare",
+        4 => "epic",
+        5 => "legendary",
+        6 => "mythic",
+        _ => "common",
+    };
+
+    /// <summary>The icon sprite of an item: its own when the icon set paints one, else its gear kind's, or the resource's, or the mystery badge.</summary>
     public static string IconOf(GameObject anyObject, string? templateId)
     {
         WidgetArt.Ensure(anyObject.Host, WidgetArt.Icons);
         var gear = GearRules.GearOf(templateId);
-        string icon = gear != null ? KindIcon(gear.GearType) : WidgetArt.ResourceIcon(templateId ?? "");
+        string icon = gear != null ? WidgetArt.OwnIconOr(anyObject.Host, templateId, KindIcon(gear.GearType)) : WidgetArt.ResourceIcon(templateId ?? "");
         return anyObject.Host.Sprites.ContainsSprite(WidgetArt.Icons, icon) ? icon : "mystery";
     }
 

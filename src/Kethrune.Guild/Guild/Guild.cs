@@ -216,6 +216,10 @@ public sealed class Guild : IGuild
     /// <summary>Leaders and officers act for the guild.</summary>
     public bool MayAct => MyRole is Rules.GuildRoles.Master or Rules.GuildRoles.Officer or Rules.GuildRoles.SecretMaster;
 
+    public string BannerHerald => Herald;
+
+    public bool HasJoinRequestsToAnswer => MayAct && ReceivedGuildRequests.Count > 0;
+
     public double GetLBCurrency(string resourceId) => LBCurrency.TryGetValue(resourceId, out var v) ? v : 0;
 
     private static Dictionary<string, object?> Obj(Dictionary<string, object?> data, string key)

@@ -85,7 +85,7 @@ public sealed class GuildRelicsInterior : Behaviour
             var entry = list.AddChild(relic);
             entry.Transform.LocalPosition = new Vector3((ButtonWidth + PaddingRight) * k - (ButtonWidth + PaddingRight) * (relics.Count - 1) / 2, 0, 0);
             UIFactory.Panel(entry, "Frame", ButtonWidth, 250, new Vector3(0, 0, -0.2f), "frame_common");
-            WidgetArt.Sprite(entry, "RelicIcon", "gear_relic", new Vector3(0, 80, -1), 64, 64, WidgetArt.Icons);
+            WidgetArt.Sprite(entry, "RelicIcon", WidgetArt.OwnIconOr(entry.Host, relic, "gear_relic"), new Vector3(0, 80, -1), 64, 64, WidgetArt.Icons);
             Label(entry, "TitleText", new Vector3(0, 30, -1), Name(relic), 16, ButtonWidth - 10, bold: true, lines: 2);
             Label(entry, "DescriptionText", new Vector3(0, -10, -1), Effect(relic), 15, ButtonWidth - 10);
             bool equipped = guild.ActiveRelicIds.Contains(relic), owned = guild.OwnsRelic(relic), buyable = guild.Level >= level;

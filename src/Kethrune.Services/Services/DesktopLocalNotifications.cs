@@ -1,23 +1,19 @@
-using System.Collections.Concurrent;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.UI;
 
 namespace Kethrune.Services;
 
 /// <summary>
-/// Reminders on the desktop: held here for the process, so the schedule and its cancels behave as on a device. A due
-/// one goes to the desktop's notification service where there is one, and otherwise (or when that refuses it) shows
-/// as a toaster in the game.
+/// Reminders on the desktop: held here for the process, so the schedule and its cancels behave as on a device. They
+/// are written for a player whose game is closed, and nothing here runs once it is: a due one goes to the desktop's
+/// notification service where there is one, and is otherwise let go with a line in the log, never shown in the game
+/// to a player who is playing it.
 /// </summary>
 public sealed class DesktopLocalNotifications : ILocalNotificationService
 {
     public const string HookName = "DesktopReminders";
-    public const string ToasterKingdom = "reminder";
-    public const string ToasterIcon = "icons:time_second";
 
     private readonly List<ScheduledNotification> _scheduled = new();
-    private readonly ConcurrentQueue<ScheduledNotification> _refused = new();
     private int _nextId = 1;
 
     public DesktopLocalNotifications() : this(NotifySendNotifier.Find()) { }
@@ -25,9 +21,12 @@ public sealed class DesktopLocalNotifications : ILocalNotificationService
     public DesktopLocalNotifications(IDesktopNotifier? desktop) => Desktop = desktop;
 
     public IReadOnlyList<ScheduledNotification> Scheduled => _scheduled;
-    /// <summary>The desktop's notification service; null shows every reminder in the game.</summary>
+    /// <summary>The desktop's notification service; null lets every due reminder go unshown.</summary>
     public IDesktopNotifier? Desktop { get; set; }
     public Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>Reminders that came due while the game ran and no desktop service took them.</summary>
+    public int NotShown => Volatile.Read(ref _notShown);
+    private int _notShown;
 
     public int Schedule(int delaySeconds, string title, string body, string ticker, string extraData)
     {
@@ -38,33 +37,27 @@ public sealed class DesktopLocalNotifications : ILocalNotificationService
 
     public void Cancel(int id) => _scheduled.RemoveAll(n => n.Id == id);
 
-    /// <summary>Shows every reminder that is due and takes it off the schedule; gives how many were shown.</summary>
+    /// <summary>Hands every reminder that is due to the desktop and takes it off the schedule; gives how many came due.</summary>
     public int ShowDue()
     {
-        int shown = 0;
-        while (_refused.TryDequeue(out var back))
-        {
-            Toast(back);
-            shown++;
-        }
         var now = Clock();
         var due = _scheduled.Where(n => n.DueUtc <= now).ToList();
-        if (due.Count == 0) return shown;
+        if (due.Count == 0) return 0;
         _scheduled.RemoveAll(n => n.DueUtc <= now);
         foreach (var n in due)
         {
-            GameLog.info("Notification: " + n.Title + " - " + n.Body, "Notifications");
-            if (Desktop is not { } desktop || !desktop.Show(n.Title, n.Body, () => _refused.Enqueue(n))) Toast(n);
-            shown++;
+            if (Desktop is { } desktop && desktop.Show(n.Title, n.Body, () => NotShownNow(n, "the desktop refused it")))
+                GameLog.info("Notification: " + n.Title + " - " + n.Body, "Notifications");
+            else NotShownNow(n, "no desktop notification service");
         }
-        return shown;
+        return due.Count;
     }
 
-    private static void Toast(ScheduledNotification n)
+    // The player is in the game the reminder calls them back to: it is only logged.
+    private void NotShownNow(ScheduledNotification n, string why)
     {
-        var toaster = GenericIconToaster.Create(n.Title, n.Body, ToasterIcon, ToasterKingdom);
-        if (toaster == null) GameLog.error("A due reminder could not be shown: " + n.Body, "Notifications");
-        else toaster.EnqueueSelf();
+        Interlocked.Increment(ref _notShown);
+        GameLog.info("Reminder not shown (" + why + "; the game is open): " + n.Body, "Notifications");
     }
 
     /// <summary>The frame hook lives on a scene object, which a restart destroys; the root scene makes it again.</summary>

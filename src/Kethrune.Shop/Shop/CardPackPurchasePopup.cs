@@ -32,6 +32,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     public GameTextMesh? StatusText;
     public readonly Dictionary<string, GameButton> BuyButtons = new();
     public readonly Dictionary<string, GameTextMesh> PriceTexts = new();
+    public readonly Dictionary<string, GameObject> Rows = new();
 
     public override string PopupName => NAME;
 
@@ -48,7 +49,13 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     public void OnUncommonClicked() => OpenCardPack(Packs[1].PackId);
     public void OnRareClicked() => OpenCardPack(Packs[2].PackId);
     public void OnEpicClicked() => OpenCardPack(Packs[3].PackId);
-    public void OnLegendaryClicked() => OpenCardPack(Packs[4].PackId);
+    public void OnLegendaryClicked()
+    {
+        if (Sold(Packs[4].PackId)) OpenCardPack(Packs[4].PackId);
+    }
+
+    /// <summary>A test pack ("e_test_…") is the developer build's only: a player is never sold one.</summary>
+    public static bool Sold(string packId) => DeveloperBuild.IsDeveloperBuild || !packId.StartsWith("e_test_", StringComparison.Ordinal);
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => OnCloseClicked();
 
@@ -65,6 +72,8 @@ public sealed class CardPackPurchasePopup : PopupBehavior
             CardPackBeingPurchased = null;
             return;
         }
+        if (!LibraryRoom.Check(LibraryRoom.CardsOf(packId), gameObject, nameof(OnLibraryExpansionClosed)))
+            return;
         if (market.CanPurchase)
         {
             CardPackBeingPurchased = null;
@@ -97,6 +106,13 @@ public sealed class CardPackPurchasePopup : PopupBehavior
 
     public void OnOORCompletedUnsuccessfully(object? _ = null) => CardPackBeingPurchased = null;
 
+    /// <summary>The library's expansion closed: the same pack goes on when its heroes fit now.</summary>
+    public void OnLibraryExpansionClosed(object? _ = null)
+    {
+        if (CardPackBeingPurchased is { } pack && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(pack))) OpenCardPack(pack);
+        else CardPackBeingPurchased = null;
+    }
+
     public void Refresh()
     {
         foreach (var (_, pack) in Packs)
@@ -105,7 +121,8 @@ public sealed class CardPackPurchasePopup : PopupBehavior
             var market = MarketOf(pack);
             UIFactory.SetText(text, market == null ? "" : string.Join("  ", market.PurchaseCosts.Where(c => c.CounterName != null)
                 .Select(c => MarketTexts.Amount(c.CounterName!, market.CurrentPrice(c)))));
-            BuyButtons[pack].gameObject.SetActive(market != null);
+            BuyButtons[pack].gameObject.SetActive(market != null && Sold(pack));
+            Rows.GetValueOrDefault(pack)?.SetActive(Sold(pack));
         }
     }
 
@@ -118,6 +135,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
         {
             var (message, pack) = Packs[i];
             var row = root.AddChild("Row_" + pack);
+            popup.Rows[pack] = row;
             row.Transform.LocalPosition = new Vector3(0, 170 - i * 88, -2);
             UIFactory.Panel(row, "Plate", 680, 76, Vector3.Zero, "panel");
             UIFactory.SetText(UIFactory.Text(row, "Name", new Vector3(-150, 0, -1), 26, "", 340, 40, 1, bold: true), ShopEntry.NameOf(pack));

@@ -12,6 +12,7 @@ public sealed class FlyUpText : Behaviour
     public const float Seconds = 1.4f;
     public const float Rise = 120f;
 
+    private static readonly HashSet<FlyUpText> Live = new();
     private GameTextMesh? m_text;
     private float m_age;
     private Vector3 m_start;
@@ -27,8 +28,17 @@ public sealed class FlyUpText : Behaviour
         fly.m_text = label;
         fly.m_age = -delay;
         fly.m_start = go.Transform.Position;
+        Live.Add(fly);
         return fly;
     }
+
+    /// <summary>Every fly-up still rising on the host goes at once: a popup opened over them is read without them.</summary>
+    public static void ClearAll(EngineHost host)
+    {
+        foreach (var fly in Live.Where(f => f.IsAlive && f.gameObject.Host == host).ToList()) fly.gameObject.Destroy();
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
 
     protected override void Update()
     {

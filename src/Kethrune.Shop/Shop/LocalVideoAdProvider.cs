@@ -25,7 +25,8 @@ public sealed class LocalVideoAdProvider : IVideoAdProvider
     public void init(VideoAdsManager manager)
     {
         m_manager = manager;
-        GameLog.warn("[Ads] Starting the local video stand-in", Section);
+        // The provider the local server ships with: an ordinary start, not a warning.
+        GameLog.info("[Ads] Starting the local video provider", Section);
         Load();
     }
 

@@ -28,6 +28,8 @@ public sealed class ShopEntry : Behaviour
     public double? EndsAtMs;
     public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
     public GameObject? NewBadge, StrikeLine, Portrait;
+    /// <summary>The lines of what the tile sells (a pack's heroes, a bundle's contents), leading its detail text.</summary>
+    public string ContentsLine = "";
     public GameButton? BuyButton, RatesButton, InfoButton;
     /// <summary>The offer's hero made for its details screen; it goes with the tile.</summary>
     public GameObject? OfferedHero;
@@ -64,7 +66,7 @@ public sealed class ShopEntry : Behaviour
         else entry.Product = Catalog(itemId);
         if (entry.IsSinglePack) entry.Single = ShopService.Current.ActiveCard;
         UIFactory.Panel(go, "Backing", 340, 230, Vector3.Zero, "panel");
-        entry.NameText = UIFactory.Text(go, "Name", new Vector3(0, 80, -1), 26, "", 320, 40, 1, bold: true);
+        entry.NameText = UIFactory.Text(go, "Name", new Vector3(0, 86, -1), 26, "", 320, 40, 1, bold: true);
         entry.DetailText = UIFactory.Text(go, "Detail", new Vector3(0, 25, -1), 19, "", 320, 60, 2);
         entry.PriceText = UIFactory.Text(go, "Price", new Vector3(0, -25, -1), 24, "", 320, 36, 1, bold: true);
         if (entry.Single != null)
@@ -87,6 +89,16 @@ public sealed class ShopEntry : Behaviour
                 entry.NameText.Commit();
             }
         }
+        else
+        {
+            // What the tile sells, pictured left of its texts, which make room for it.
+            entry.ContentsLine = ShopTileArt.Decorate(entry);
+            entry.DetailText.transform.LocalPosition = ShopTileArt.TextAt;
+            entry.DetailText.BoxSize = new Vector2(ShopTileArt.TextWidth, 76);
+            entry.DetailText.maxLines = 4;
+            entry.DetailText.FontSize = 17;
+            entry.DetailText.Commit();
+        }
         if (entry.OfferId != null)
         {
             entry.UsualPriceText = UIFactory.Text(go, "UsualPrice", new Vector3(-80, -25, -1), 20, "", 140, 30, 1);
@@ -101,7 +113,7 @@ public sealed class ShopEntry : Behaviour
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
-        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null;
+        bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null || entry.IsGearPack;
         entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
         if (entry.Single != null)
@@ -114,6 +126,12 @@ public sealed class ShopEntry : Behaviour
             // The offer's own screen, laid out as its kind of offer.
             entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnOfferDetailsClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_hero_info"));
+        }
+        else if (entry.IsGearPack)
+        {
+            // Example items of the pack, nothing bought.
+            entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnGearPreviewClicked), labelSize: 18);
+            UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_gear_preview"));
         }
         else if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
         {
@@ -170,8 +188,7 @@ public sealed class ShopEntry : Behaviour
             UIFactory.SetText(PriceText, Product.FormattedPrice);
             double offerLeft = OfferId != null ? OfferManager.SecondsLeft(OfferId) : 0;
             string detail = OfferId == null ? MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount)
-                : offerLeft > 0 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(offerLeft, true))
-                : QZ.Loc("limited_time");
+                : Lines(ContentsLine, offerLeft > 0 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(offerLeft, true)) : QZ.Loc("limited_time"));
             UIFactory.SetText(DetailText, detail);
             if (OfferId != null)
             {
@@ -193,8 +210,9 @@ public sealed class ShopEntry : Behaviour
                 + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(Math.Max(0, left), true)));
             return;
         }
-        // A pack is no resource the player holds: only what is held is counted.
-        string shown = IsCardPack || IsGearPack ? "" : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(GameState.Player?.GetResourceValue(ItemId) ?? 0));
+        // A pack is no resource the player holds: what it holds is shown, and what the buyer holds of its price.
+        string shown = IsCardPack || IsGearPack ? Lines(ContentsLine, ShopTileArt.Holdings(this))
+            : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(GameState.Player?.GetResourceValue(ItemId) ?? 0));
         // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
         long remaining = Market?.VisibilityTimerSeconds() ?? -1;
         if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);
@@ -202,6 +220,8 @@ public sealed class ShopEntry : Behaviour
         if (m_timed) shown = (shown.Length > 0 ? shown + "\n" : "") + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(remaining, true));
         UIFactory.SetText(DetailText, shown);
     }
+
+    private static string Lines(params string[] lines) => string.Join("\n", lines.Where(l => l.Length > 0));
 
     private bool m_timed;
 
@@ -262,6 +282,9 @@ public sealed class ShopEntry : Behaviour
             Shop?.SetStatus(MarketTexts.Loc("shop_offer_over"));
             return;
         }
+        // The pack's heroes need room before anything is paid; the expansion is offered first.
+        if (IsCardPack && !LibraryRoom.Check(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId), gameObject, nameof(OnImpulseBuyClosed)))
+            return;
         if (Shortfall() is { } shortfall)
         {
             ShowOutOfResource(shortfall.Resource, shortfall.Missing);
@@ -298,6 +321,12 @@ public sealed class ShopEntry : Behaviour
         Market is { VisibleRequirementsMet: false } || (EndsAtMs is double end && nowMs > end) || (IsSinglePack && (Single == null || !Single.ActiveAt(nowMs)));
 
     public void OnPurchaseConfirmed() => BuyNow();
+
+    /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
+    public void OnImpulseBuyClosed(object? _ = null)
+    {
+        if (LibraryRoom.HasRoomFor(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId))) OnBuyClicked();
+    }
 
     public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");
 
@@ -388,6 +417,12 @@ public sealed class ShopEntry : Behaviour
     }
 
     public void OnRatesClicked() => DropRatePopup.Open(ItemId);
+
+    public void OnGearPreviewClicked()
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.IsRouted(ScreenNames.GearRevealPopup)) navigation.Open(ScreenNames.GearRevealPopup, new GearPackPreviewRequest(ItemId));
+    }
 
     /// <summary>The hero on offer in the hero details screen, read-only: nothing of it is the player's yet.</summary>
     public void OnInfoClicked()

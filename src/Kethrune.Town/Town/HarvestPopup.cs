@@ -14,7 +14,12 @@ public sealed class HarvestPopup : PopupBehavior
     public const string TEMPLATE_NAME = "HarvestPopup";
     public const float Width = 760, Height = 480, BarWidth = 560;
 
-    public GameTextMesh? TitleText, TotalHarvestableText, HarvestRateText, HarvestMaxText, HarvestFullInText, FillPercent, CollectText;
+    public GameTextMesh? TitleText, TotalHarvestableText, HarvestRateText, HarvestMaxText, HarvestFullInText, FillPercent, CollectText, VipRateText;
+    /// <summary>The ember statue's figure and the coin mine's; the one of the harvester's resource shows.</summary>
+    public GameObject? EmberNPC, CoinNPC;
+    /// <summary>The word of the harvester's resource in its texts' keys: "ember" for embers, "coin" for any other.</summary>
+    public string ResourceWord => Harvester?.ResourceName == Content.ResourceComponent.RESOURCE_EMBERS ? "ember" : "coin";
+    public static readonly Color VipGreen = new(0.3764706f, 0.60784316f, 0.07450981f, 1);
     public SlicedSprite? FillBar;
     public HarvestComponent? Harvester;
     public GameObject? Receiver;
@@ -63,8 +68,28 @@ public sealed class HarvestPopup : PopupBehavior
         double fraction = h.ProductionCapacity > 0 ? Math.Clamp(held / h.ProductionCapacity, 0, 1) : 0;
         if (CollectText != null) CollectText.color = h.minutesSinceLastHarvest() < 1 ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1);
         UIFactory.SetText(TotalHarvestableText, held.ToString("N0", LocalFormat.Current));
+        // The statue or the mine: its figure, its title, its bar's colour.
+        bool ember = ResourceWord == "ember";
+        EmberNPC?.SetActive(ember);
+        CoinNPC?.SetActive(!ember);
+        UIFactory.SetText(TitleText, QZ.Loc(ember ? "harvest_title" : "harvest_title_coin"));
+        FillBar?.SetSprite(UIResources.Collection, ember ? "bar_fill" : "bar_fill_gold");
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
-        UIFactory.SetText(HarvestMaxText, QZ.Loc("harvest_max").Replace("{0}", h.ProductionCapacity.ToString("N0", LocalFormat.Current)));
+        // While VIP quickens the harvest, its own row says by how much, in the VIP colour.
+        double bonus = HarvestComponent.VipBonus(h.ProductionRate);
+        bool vip = bonus > 0 && GameServices.Get<IVipManager>() is { IsVipActive: true };
+        VipRateText?.gameObject.SetActive(vip);
+        if (vip && VipRateText != null)
+        {
+            VipRateText.color = VipGreen;
+            UIFactory.SetText(VipRateText, QZ.LocWithParams("harvest_vip_rate", [new("level", GameServices.Get<IVipManager>().CurrentVipLevel.ToString(CultureInfo.CurrentCulture)),
+                new("bonus", ((int)bonus).ToString(CultureInfo.CurrentCulture))]));
+        }
+        // The capacity in the resource's own words ("500 Embers", "2,000 Coins").
+        string amount = h.ProductionCapacity.ToString("N0", LocalFormat.Current);
+        string key = (h.ResourceName ?? "") + "_amountPlural";
+        string capacity = QZ.HasKey(key, LangConstants.RESOURCE_SHEET) ? QZ.LocWithParams(key, LangConstants.RESOURCE_SHEET, [new("amount", amount)]) : amount;
+        UIFactory.SetText(HarvestMaxText, QZ.Loc("harvest_max").Replace("{0}", capacity));
         int seconds = h.secondsUntilFull();
         UIFactory.SetText(HarvestFullInText, seconds == 0 ? QZ.Loc("harvest_now") : QZ.Loc("harvest_full_in").Replace("{0}", TimeSpan.FromSeconds(seconds).ToString(seconds >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture)));
         UIFactory.SetText(FillPercent, QZ.Loc("harvest_percent_full").Replace("{0}", (Math.Round(fraction, 3, MidpointRounding.ToEven) * 100).ToString("0.#", CultureInfo.CurrentCulture)));
@@ -79,7 +104,8 @@ public sealed class HarvestPopup : PopupBehavior
         GameLog.info("----------- BEGINNING HARVEST -------------", HarvestComponent.Section);
         if (Harvester?.HarvestResource() == HarvestComponent.WALLET_FULL)
         {
-            OKPopupBehavior.Open(QZ.Loc("e_upgrade_ember_capacity_full_prompt_title"), QZ.Loc("e_upgrade_ember_capacity_full_prompt_body"));
+            // The store of the resource this harvester makes is the full one.
+            OKPopupBehavior.Open(QZ.Loc("e_upgrade_" + ResourceWord + "_capacity_full_prompt_title"), QZ.Loc("e_upgrade_" + ResourceWord + "_capacity_full_prompt_body"));
             return;
         }
         Close();
@@ -148,10 +174,14 @@ public sealed class HarvestPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<HarvestPopup>(TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
-        TownArt.Sprite(harvest, "HarvestNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136);
+        popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136).gameObject;
+        popup.CoinNPC = WidgetArt.Sprite(harvest, "GoldMineNPC", "coin", new Vector3(-270, 70, -2), 120, 120, WidgetArt.Icons).gameObject;
+        popup.CoinNPC.SetActive(false);
         popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
         popup.HarvestMaxText = UIFactory.Text(harvest, "HarvestMaxText", new Vector3(40, 28, -2), 22, "", 420, 30, 1);
+        popup.VipRateText = UIFactory.Text(harvest, "VipRateText", new Vector3(0, -105, -2), 20, "", 600, 26, 1, bold: true);
+        popup.VipRateText.gameObject.SetActive(false);
         // The bar sprites hang from their left end.
         UIFactory.Panel(harvest, "FillBarBack", BarWidth + 12, 34, new Vector3(-BarWidth / 2 - 6, -20, -2), "bar_bg");
         popup.FillBar = UIFactory.Panel(harvest, "FillBar", 1, 24, new Vector3(-BarWidth / 2, -20, -3), "bar_fill_gold");

@@ -87,15 +87,14 @@ public sealed class TownElementsBehavior : Behaviour
         breath.pingPong = true;
         breath.Duration = 1.2;
         breath.EaseType = Ease.InOutSine;
-        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(300, -310, -20), 240, 64, "button_green", gameObject,
+        DailyBonusButton = UIFactory.Button(gameObject, "DailyBonusButton", new Vector3(150, -310, -20), 240, 64, "button_green", gameObject,
             nameof(OnDailyBonusButtonClicked), "dailybonus_title", 24);
         DailyBonusButton.gameObject.SetActive(false);
-        // Where the daily bonus button stands: the two never show together.
-        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(300, -310, -20), 240, 64, "button_blue", gameObject,
+        // Where the daily bonus button stands, left of the inbox door: the two never show together.
+        WatchToEarnButton = UIFactory.Button(gameObject, "WatchToEarnButton", new Vector3(150, -310, -20), 240, 64, "button_blue", gameObject,
             nameof(OnWatchToEarnClicked), "w2e_town_text", 22);
         WatchToEarnButton.gameObject.SetActive(false);
-        // Down the right side, between the buildings and the corner menu: the running events, the offer badge in the
-        // second one's place when it is free.
+        // Down the right side, between the buildings and the corner menu: the running events, the offer badge below them.
         for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
         {
             var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(530, 40 - i * 66, -20), 190, 56, "button_gold", gameObject,
@@ -106,7 +105,7 @@ public sealed class TownElementsBehavior : Behaviour
             EventButtonIds.Add(null);
         }
         LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
-        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, -26, -20);
+        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, 40 - EVENT_BUTTON_COUNT * 66 - 6, -20);
         LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
@@ -225,8 +224,33 @@ public sealed class TownElementsBehavior : Behaviour
         GameServices.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
     }
 
+    /// <summary>The hero the developer build's G key puts on the bench; none, and the key does nothing.</summary>
+    public string ETToGenerate = "e_9014_rimeholmhuman_war_c1_1";
+    public const float DEBUG_TIME_SCALE = 0.3f;
+
+    /// <summary>
+    /// The town's developer keys, in a developer build only: F1 slows the game to <see cref="DEBUG_TIME_SCALE"/>, G
+    /// makes a test hero of <see cref="ETToGenerate"/>.
+    /// </summary>
+    public void CheckForDebugKeys()
+    {
+        if (!DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
+        if (Host.Input.GetKeyDown(Key.F1)) Engine.Time.timeScale = DEBUG_TIME_SCALE;
+        if (Host.Input.GetKeyDown(Key.G) && ETToGenerate.Length > 0) CreateTestCard(ETToGenerate);
+    }
+
+    /// <summary>A level-1 hero of the template on the bench, told to the server, which takes it back off if it refuses.</summary>
+    public GameObject? CreateTestCard(string templateId)
+    {
+        var card = GameState.Deck?.AddTestCard(templateId);
+        if (card == null) GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null", "Town");
+        else GameState.Deck?.SignalSquadDirty();
+        return card;
+    }
+
     protected override void Update()
     {
+        CheckForDebugKeys();
         if (W2EShown && !GameServices.Get<Contracts.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;
@@ -259,7 +283,6 @@ public sealed class TownElementsBehavior : Behaviour
             if (id != null && !same) Events.Screens.EventsButton.For(EventButtons[i].gameObject, id);
             else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
-        LtoTownBadgeAnchor?.SetActive(EventButtons.Count < 2 || !EventButtons[1].gameObject.ActiveSelf);
     }
 
     private static string? LinkedEventOf(string? missionName) =>
@@ -394,8 +417,27 @@ public sealed class TownElementsBehavior : Behaviour
         SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
         QuestBadgeIcon?.SetActive(GameServices.Get<IQuestPresence>().HasQuestToClaim);
         BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
-        // An officer's badge counts the guild's join requests, which come with the guild screen.
-        GuildsButtonBadge?.SetActive(false);
+        // A leader's or an officer's badge: join requests wait for an answer.
+        GuildsButtonBadge?.SetActive(player?.Guild?.HasJoinRequestsToAnswer ?? false);
+        SetupGuildBannerIcon();
+    }
+
+    public const string BANNER_BUNDLE = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
+    /// <summary>The guild's banner on the guild button while the player has a guild whose banner is painted.</summary>
+    public GameObject? GuildHeraldIcon;
+    private string _shownHerald = "";
+
+    /// <summary>The player's guild's banner hangs on the guild button; without a guild, or before it is known, none.</summary>
+    public void SetupGuildBannerIcon()
+    {
+        if (GuildsButton == null) return;
+        string herald = GameState.Player?.Guild?.BannerHerald ?? "";
+        if (herald == _shownHerald && (GuildHeraldIcon != null) == (herald.Length > 0)) return;
+        GuildHeraldIcon?.Destroy();
+        GuildHeraldIcon = null;
+        _shownHerald = herald;
+        if (herald.Length == 0 || !WidgetArt.Ensure(Host, BANNER_BUNDLE) || !Host.Sprites.ContainsSprite(BANNER_BUNDLE, HeraldPrefix + herald)) return;
+        GuildHeraldIcon = WidgetArt.Sprite(GuildsButton, "GuildHeraldIcon", HeraldPrefix + herald, new Vector3(-BuildingWidth / 2f + 26, BuildingHeight / 2f - 34, -2), 44, 56, BANNER_BUNDLE).gameObject;
     }
 
     /// <summary>Sent down the town when a quest screen closes: the tavern's badge may have changed.</summary>

@@ -268,8 +268,8 @@ public sealed class DeveloperToolsScenarioTests
         Settled(p, game);
         var hero = GameState.Deck!.Bench.Last().GetEntityTemplateId();
         Assert.Contains(hero, new[] { "e_3028_olegmarshhuman_wiz_c2_1", "e_3007_runewooddwarf_kni_c1_1", "e_3098_olegmarshtroll_kni_e2_1", "e_3105_havengoblin_arc_e1_1" });
-        Assert.Equal(850, StoredGems(game));
-        Assert.Equal(850, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(800, StoredGems(game));
+        Assert.Equal(800, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
         Assert.Contains(StoredBench(game), c => (string?)c["id"] == GameState.Deck.Bench.Last().GetKethruneEntityId());
         p.Wait(1f);
         p.Shot("revealed");

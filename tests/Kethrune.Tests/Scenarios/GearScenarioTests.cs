@@ -35,6 +35,15 @@ public sealed class GearScenarioTests : IDisposable
     private double StoredCount(string resource) =>
         StoredPlayer()["inventory"]?.AsArray().Where(e => (string?)e!["resource"] == resource).Select(e => (double)e!["quantity"]!).LastOrDefault() ?? 0;
 
+    private void StoreItem(string resource, int quantity)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_insert(state_json, '$.inventory[#]', json($item));";
+        command.Parameters.AddWithValue("$item", new JsonObject { ["resource"] = resource, ["quantity"] = quantity }.ToJsonString());
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the server calls", 30);
 
@@ -95,6 +104,76 @@ public sealed class GearScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AHeroIsEquippedFromAFilteredScrollingListThatGreysWhatItMayNotWearYet()
+    {
+        _game.WalkTutorialMapThenRestart();
+        string[] rings = { "e_gear_ring_silver_loop", "e_gear_ring_garnet_ring", "e_gear_ring_stormcoil_ring", "e_gear_ring_sunforged_ring", "e_gear_ring_starheart_ring" };
+        foreach (var ring in rings) StoreItem(ring, 1);
+        using var p = new ScenarioDriver("gear-list-");
+        TownPastItsFirstVisit(p);
+        var hero = GameServices.Get<Kethrune.Player.IDeck>().SquadSlots.Select(s => s?.EntityInstance).First(e => e?.GetComponent<GearContainerComponent>() != null)!;
+        var stats = hero.GetComponent<StatisticsComponent>()!;
+        Assert.True(stats.CurrentLevel < 5, "the hero may already wear every ring");
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, hero));
+        p.Wait(0.5f);
+        var slots = PopupManager.Instance.CurrentPopup!.gameObject.FindDeep("GearSlots")!.GetComponent<GearSlotsController>()!;
+        var left = slots.GetGearSlotItemByName("LeftRing")!;
+        p.Tap(left.gameObject);
+        p.Wait(0.4f);
+        var equip = Assert.IsType<EquipGearPopup>(PopupManager.Instance.GetShownPopup<EquipGearPopup>());
+
+        // The hero's stats with its name and level; every ring it owns, more than the row shows at once.
+        Assert.Contains(GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(hero)!, equip.HeroStats!.text);
+        Assert.Contains(stats.CurrentAttack.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), equip.HeroStats.text);
+        Assert.Equal(6, equip.Candidates.Count);
+        Assert.True(equip.List!.MaxOffset > 0, "six rings fit the row without scrolling");
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("the equip screen");
+        p.Shot("list");
+
+        // Filtered by attack: the strongest first; the two the hero is too young for greyed with their level.
+        p.Tap(equip.FilterButtons["Attack"].gameObject);
+        p.Wait(0.3f);
+        Assert.Equal("button_gold", equip.FilterButtons["Attack"].buttonUpSprite);
+        Assert.Equal("e_gear_ring_starheart_ring", equip.Candidates[0].Resource);
+        Assert.Equal("e_gear_ring_copper_band", equip.Candidates[^1].Resource);
+        Assert.Equal(new[] { true, true, false, false, false, false }, equip.Candidates.Select(c => equip.LevelLacking(c.Resource) > 0));
+        Assert.Contains(QZ.LocWithParams("gear_level_short", [new("level", "5")]), p.Texts());
+        Assert.Contains(GearText.NameOf("e_gear_ring_stormcoil_ring"), p.Texts());
+        // The weakest ring is past the row's end until the list scrolls.
+        Assert.Null(equip.List.RowFor(5));
+        p.Shot("filtered");
+        // Raising no defense, no ring stays; the filter tapped again brings them back.
+        p.Tap(equip.FilterButtons["Defense"].gameObject);
+        p.Wait(0.3f);
+        Assert.Empty(equip.Candidates);
+        p.Tap(equip.FilterButtons["Defense"].gameObject);
+        p.Wait(0.3f);
+        Assert.Equal(6, equip.Candidates.Count);
+        p.Tap(equip.FilterButtons["Attack"].gameObject);
+        p.Wait(0.3f);
+
+        // Scrolled to its end, the stormcoil ring chosen and worn: the server takes it, the attack rises by 7.
+        equip.List.Wheel(-10);
+        p.Wait(0.6f);
+        Assert.NotNull(equip.List.RowFor(5));
+        int attack = stats.CurrentAttack;
+        p.Tap(equip.List.RowFor(2)!);
+        p.Wait(0.2f);
+        Assert.Equal("e_gear_ring_stormcoil_ring", equip.Selected!.Resource);
+        p.Shot("chosen");
+        p.Tap(equip.gameObject, "EquipButton");
+        Flush(p);
+        p.Until(() => !equip.Waiting, "the server's answer");
+        Assert.Null(equip.LastRefusal);
+        Assert.Equal("e_gear_ring_stormcoil_ring", left.CurrentGearEntityID);
+        Assert.Equal(attack + 7, stats.CurrentAttack);
+        Assert.Equal(0, StoredCount("e_gear_ring_stormcoil_ring"));
+        Assert.Contains(stats.CurrentAttack.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), equip.HeroStats!.text);
+        p.Shot("equipped-from-list");
+    }
+
+    [Fact]
     public void AHerosDetailsEquipARingAndARefusedEquipLeavesTheHeroAsItWas()
     {
         _game.WalkTutorialMapThenRestart();
@@ -113,7 +192,7 @@ public sealed class GearScenarioTests : IDisposable
         p.Wait(0.4f);
         var equip = Assert.IsType<EquipGearPopup>(PopupManager.Instance.GetShownPopup<EquipGearPopup>());
         Assert.Contains(equip.Candidates, c => c.Resource == Ring);
-        p.Tap(equip.gameObject, "ScrollPanel/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Ring));
+        p.Tap(equip.gameObject, "ScrollPanel/Content/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Ring));
         p.Wait(0.2f);
         p.Shot("equip-chosen");
         p.Tap(equip.gameObject, "EquipButton");
@@ -130,7 +209,7 @@ public sealed class GearScenarioTests : IDisposable
         GameState.Player.GrantResource(Loop, 1);
         equip.Refresh();
         double ringed = stats.CurrentStatValue("Attack");
-        p.Tap(equip.gameObject, "ScrollPanel/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Loop));
+        p.Tap(equip.gameObject, "ScrollPanel/Content/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Loop));
         p.Wait(0.2f);
         p.Tap(equip.gameObject, "EquipButton");
         Flush(p);

@@ -44,12 +44,12 @@ public sealed class HeroRevealScenarioTests : IDisposable
     public void APaidPackJoinsTheBenchAndARefusedOneClosesWithNothingCharged()
     {
         _game.WalkTutorialMapThenRestart();
-        SetStoredGems(300);
+        SetStoredGems(750);
         using var p = new ScenarioDriver("reveal-");
         TownPastItsFirstVisit(p);
         var deck = GameState.Deck!;
         int before = deck.CardCount;
-        Assert.Equal(300, GameState.Player!.GetResourceValue(Gems));
+        Assert.Equal(750, GameState.Player!.GetResourceValue(Gems));
 
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic")));
         var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);

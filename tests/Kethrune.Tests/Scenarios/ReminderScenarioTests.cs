@@ -9,9 +9,9 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// Through the program's start-up against the local server: the reminders it schedules come due while the game runs,
-/// and each is shown once: by the desktop's notification service when it takes it, else as a toaster in the game.
-/// With KETHRUNE_SHOTS set, a picture of the toaster.
+/// Through the program's start-up against the local server: the reminders it schedules, written for a closed game, come
+/// due while the game runs; each goes once to the desktop's notification service when it takes it, and is never shown
+/// in the game to the player who is playing it.
 /// </summary>
 public sealed class ReminderScenarioTests : IDisposable
 {
@@ -35,11 +35,11 @@ public sealed class ReminderScenarioTests : IDisposable
         host.DrawList.Commands.Any(c => c.Kind == DrawKind.Text && c.Text == text);
 
     [Theory]
-    [InlineData("none", false, false, true)]
-    [InlineData("shows it", true, false, false)]
-    [InlineData("cannot start", false, false, true)]
-    [InlineData("refuses it later", true, true, true)]
-    public void ADueReminderIsShownOnceByTheDesktopOrAsAToaster(string desktopCase, bool starts, bool refuses, bool toaster)
+    [InlineData("none", false, false, false)]
+    [InlineData("shows it", true, false, true)]
+    [InlineData("cannot start", false, false, false)]
+    [InlineData("refuses it later", true, true, false)]
+    public void ADueReminderGoesOnceToTheDesktopAndNeverToThePlayingPlayersScreen(string desktopCase, bool starts, bool refuses, bool shown)
     {
         using var p = new ScenarioDriver("reminder-" + desktopCase.Replace(' ', '-') + "-");
         var host = p.Host;
@@ -59,21 +59,17 @@ public sealed class ReminderScenarioTests : IDisposable
         Assert.Equal(before - 1, platform.Scheduled.Count);
         Assert.DoesNotContain(platform.Scheduled, n => n.Id == first.Id);
         if (fake != null) Assert.Equal([first.Body], fake.Bodies);
+        Assert.Equal(QZ.Loc("GAME_TITLE", "General"), first.Title);
+        Assert.DoesNotContain("pn_", first.Body);
 
-        if (toaster)
-        {
-            LocalServerGame.StepUntil(host, () => Drawn(host, first.Body) && Drawn(host, first.Title), 10);
-            Assert.Equal(first.Title, QZ.Loc("GAME_TITLE", "General"));
-            Assert.DoesNotContain("pn_", first.Body);
-            p.Shot("toaster");
-        }
-        else
-        {
-            LocalServerGame.Wait(host, 2f);
-            Assert.False(ToasterManager.Instance.displayingToaster, "a reminder the desktop showed was toasted too");
-        }
-        // Shown once: it is not shown again on later looks.
+        // Nothing of it on the screen of the player who is playing, whatever the desktop did with it.
+        LocalServerGame.Wait(host, 2f);
+        Assert.False(ToasterManager.Instance.displayingToaster, "a reminder for a closed game was toasted to a playing player");
+        Assert.False(Drawn(host, first.Body));
+        LocalServerGame.StepUntil(host, () => platform.NotShown == (shown ? 0 : 1), 10);
+        // Handed on once: it is not handed on again on later looks.
         LocalServerGame.Wait(host, 2f);
         if (fake != null) Assert.Single(fake.Bodies);
+        Assert.Equal(shown ? 0 : 1, platform.NotShown);
     }
 }

@@ -77,7 +77,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(ShopTabs.STOREFRONT, shop.Tab);
         var offer = Entry(shop, "e_lto_starter");
         Assert.InRange(OfferManager.SecondsLeft("e_lto_starter"), 3 * 86400 - 600, 3 * 86400);
-        Assert.Contains(offer.DetailText!.text, p.Texts());
+        Assert.Contains(p.Texts(), t => offer.DetailText!.text.Contains(t) && t.StartsWith(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), StringComparison.Ordinal));
         Assert.Contains(MarketTexts.Loc("entity_e_lto_starter_MarketName"), p.Texts());
         // Its usual price, struck through, beside the price paid: $9.99 at half off was $19.99.
         Assert.Equal("$9.99", offer.PriceText!.text);

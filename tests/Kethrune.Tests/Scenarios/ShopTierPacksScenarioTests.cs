@@ -91,7 +91,11 @@ public sealed class ShopTierPacksScenarioTests : IDisposable
         var tiers = Tiers(p, shop);
         Assert.Contains(MarketTexts.Loc("entity_e_card_pack_tier_1_MarketName"), p.Texts());
         Assert.Contains(MarketTexts.Amount(Coins, 200), p.Texts());
-        Assert.Contains(MarketTexts.Amount(Gems, 900), p.Texts());
+        Assert.Contains(MarketTexts.Amount(Gems, 400), p.Texts());
+        // The test pack is the developer build's only: no player is sold it under a rarity's name.
+        Assert.False(tiers.Rows["e_test_card_pack_tier_5"].ActiveSelf);
+        Assert.DoesNotContain(MarketTexts.Loc("entity_e_test_card_pack_tier_5_MarketName"), p.Texts());
+        Assert.DoesNotContain(MarketTexts.Amount(Gems, 900), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("popup");
 

@@ -76,7 +76,9 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         Assert.Equal(MarketTexts.Loc("entity_e_lto_newbuyer_MarketName"), tile.NameText!.text);
         Assert.Equal("$4.99", tile.PriceText!.text);
         Assert.True(tile.StrikeLine!.ActiveInHierarchy);
-        Assert.StartsWith(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), tile.DetailText!.text);
+        // What it holds, then the time it has left.
+        Assert.StartsWith(MarketTexts.Amount("e_resource_premiumgem", 2500), tile.DetailText!.text);
+        Assert.Contains(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), tile.DetailText.text);
         // A sale the server made carries its own name.
         Assert.Equal("Tidebreak Sale", Entry(shop, "e_lto_runtime_sale").NameText!.text);
         Assert.Empty(p.RawKeys());
@@ -100,18 +102,18 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         tile = Entry(shop, NewBuyer);
 
         // Each tile opens its offer's own screen, laid out for its kind.
-        foreach (var (offer, title) in new[] { (NewBuyer, QZ.LocWithParams("lto_popup_title", [new("amount", "60")])),
+        foreach (var (offer, title) in new[] { (NewBuyer, QZ.LocWithParams("lto_popup_title", [new("amount", "75")])),
                      ("e_lto_bundle_week", QZ.Loc("lto_bundle_sale")), ("e_lto_runtime_sale", "Tidebreak Sale") })
         {
             p.Tap(Entry(shop, offer).InfoButton!.gameObject);
             var popup = Popup<LtoPopup>(p, "the offer " + offer);
             Assert.Equal(offer, popup.OfferId);
             Assert.Equal(title, popup.TitleText!.text);
-            // The usual price is the tile's, by the one rule ($4.99 at 60 % off is $11.99).
+            // The usual price is the tile's, by the one rule ($4.99 at 75 % off is $19.99, the catalogue's for the same 2,500 gems).
             string usual = Entry(shop, offer).UsualPriceText!.text;
             Assert.NotEqual("", usual);
             Assert.Contains(usual, popup.OldPrice!.text);
-            if (offer == NewBuyer) Assert.Equal("$11.99", usual);
+            if (offer == NewBuyer) Assert.Equal("$19.99", usual);
             Assert.Empty(p.RawKeys());
             if (offer == "e_lto_runtime_sale")
             {

@@ -68,12 +68,12 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
     private static void Flush(ScenarioDriver p) =>
         p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the server calls");
 
-    /// <summary>A returning player past the first-time flow, with rewarded videos switched on by the server.</summary>
+    /// <summary>A returning player past the first-time flow; rewarded videos are on as the local server ships, or switched off.</summary>
     private void PlayerPastTheTutorial(bool videos)
     {
         _game.WalkTutorialMapThenRestart();
         Store("$.counters.e_map_m1_d2_complete", "1");
-        _game.Server.LiveSettings.Set("ENABLE_W2E", videos);
+        if (!videos) _game.Server.LiveSettings.Set("ENABLE_W2E", false);
     }
 
     [Fact]
@@ -232,9 +232,11 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Assert.StartsWith("2D 23H", bound.ExpiryText!.text);
         p.Shot("badge");
 
-        // The badge stands in the second event button's place: with two events running the town shows those instead.
-        if (badge.ActiveInHierarchy) p.Tap(badge);
-        else town.OnLtoTownBadgeClicked();
+        // The badge stands below the event buttons, shown beside the two events the default schedule runs.
+        p.Until(() => town.EventButtons.All(b => b.gameObject.ActiveInHierarchy), "the two events' buttons");
+        Assert.True(badge.ActiveInHierarchy);
+        p.CheckCovered("the town with its offer badge");
+        p.Tap(badge);
         var popup = Popup<LtoPopup>(p, "the offer popup");
         Assert.Contains(QZ.Loc("starter_pack_bang"), p.Texts());
         Assert.Contains(LtoPopup.DiscountText(50), p.Texts());

@@ -440,7 +440,7 @@ public abstract class WholeGameTests : IDisposable
         p.Tap(left.gameObject);
         p.Wait(0.4f);
         var equip = Assert.IsType<EquipGearPopup>(PopupManager.Instance.GetShownPopup<EquipGearPopup>());
-        p.Tap(equip.gameObject, "ScrollPanel/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Ring));
+        p.Tap(equip.gameObject, "ScrollPanel/Content/Candidate" + equip.Candidates.FindIndex(c => c.Resource == Ring));
         p.Wait(0.2f);
         Look(p, "equip");
         p.Tap(equip.gameObject, "EquipButton");

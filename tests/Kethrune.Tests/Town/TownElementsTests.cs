@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.App;
 using Kethrune.Contracts;
 using Kethrune.Shell;
@@ -84,6 +85,48 @@ public sealed class TownElementsTests : IDisposable
         Assert.False(W2EShown);
     }
 
+    private sealed class FakeGuild(string herald, bool requests) : IGuild
+    {
+        public int Level => 1;
+        public int RosterCount => 1;
+        public double GetResourceValue(string resourceId) => 0;
+        public double GetCounterValue(string name) => 0;
+        public bool HasAccessToMap(string mapId) => false;
+        public void GrantResource(string resourceId, double amount) { }
+        public double GetLBCurrency(string resourceId) => 0;
+        public IReadOnlyList<object> ActiveRelics => [];
+        public IReadOnlyList<StatBuff> RelicBuffs => [];
+        public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
+        public string BannerHerald => herald;
+        public bool HasJoinRequestsToAnswer => requests;
+    }
+
+    [Fact]
+    public void TheGuildButtonCarriesTheGuildsBannerAndAnOfficersJoinRequestBadge()
+    {
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+        Assert.False(_town.GuildsButtonBadge!.ActiveSelf);
+
+        _s.Player.Guild = new FakeGuild("Dragon1", requests: true);
+        _town.checkForIconBadges();
+        Assert.Equal("GuildBanner_Dragon1", _town.GuildHeraldIcon!.GetComponent<SpriteRenderer>()!.SpriteName);
+        Assert.Same(_town.GuildsButton, _town.GuildHeraldIcon.Parent);
+        Assert.True(_town.GuildsButtonBadge.ActiveSelf);
+
+        // Answered, or a banner the art lacks: no badge, no banner; leaving the guild takes the banner down.
+        _s.Player.Guild = new FakeGuild("NoSuchBanner", requests: false);
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+        Assert.False(_town.GuildsButtonBadge.ActiveSelf);
+        _s.Player.Guild = new FakeGuild("Cat1", requests: false);
+        _town.checkForIconBadges();
+        Assert.NotNull(_town.GuildHeraldIcon);
+        _s.Player.Guild = null;
+        _town.checkForIconBadges();
+        Assert.Null(_town.GuildHeraldIcon);
+    }
+
     [Fact]
     public void TheOfferBadgeFollowsTheTownsOfferAndTheAutomaticOfferWaitsForTheFirstTimeFlow()
     {
@@ -101,6 +144,41 @@ public sealed class TownElementsTests : IDisposable
         _offers.AutoPopup.Add("e_lto_popup");
         Assert.True(_town.CheckForLtoPopup());
         Assert.Equal("e_lto_popup", _offers.Opened[^1]);
+    }
+}
+
+/// <summary>The town's developer keys: they answer in a developer build only.</summary>
+public sealed class TownDeveloperKeysTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose()
+    {
+        DeveloperBuild.IsDeveloperBuild = false;
+        Time.timeScale = 1;
+        GameState.Deck = null;
+        _s.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F1SlowsTheGameAndGMakesATestHeroOnlyInADeveloperBuild(bool developer)
+    {
+        DeveloperBuild.IsDeveloperBuild = developer;
+        GameModules.Context.ApplyToRootScene(_s.Host);
+        GameState.Deck = new Deck();
+        var town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        town.ETToGenerate = "e_hero_test_warden";
+        var backend = (HeadlessBackend)_s.Host.Backend;
+        backend.PressKey(Key.F1);
+        for (int i = 0; i < 3; i++) _s.Host.Step();
+        Assert.Equal(developer ? TownElementsBehavior.DEBUG_TIME_SCALE : 1f, Time.timeScale);
+        backend.PressKey(Key.G);
+        for (int i = 0; i < 3; i++) _s.Host.Step();
+        Assert.Equal(developer ? new[] { "e_hero_test_warden" } : [], GameState.Deck.Bench.Select(c => c.GetEntityTemplateId()));
+        // Told to the server as the developer's card grant.
+        Assert.Equal(developer ? 1 : 0, _s.Sent.Count(t => t is AdminCreateTestCardTransaction));
     }
 }
 
@@ -131,7 +209,7 @@ public sealed class TownEventButtonTests : IDisposable
     private bool[] Shown() => _town.EventButtons.Select(b => b.gameObject.ActiveSelf).ToArray();
 
     [Fact]
-    public void TheSecondButtonWithoutItsPackageLeavesItsPlaceToTheOfferAndARunOfAnotherKindHidesThemAll()
+    public void AButtonWithoutItsPackageStaysHiddenTheOfferBadgeKeepsItsPlaceBelowAndARunOfAnotherKindHidesThemAll()
     {
         var events = _s.Player.GetActiveEvents();
         Assert.Equal(2, events.Count);
@@ -146,7 +224,12 @@ public sealed class TownEventButtonTests : IDisposable
         promos[events[1]].Loaded = true;
         _town.DisplayEventButton();
         Assert.Equal(new[] { true, true }, Shown());
-        Assert.False(_town.LtoTownBadgeAnchor.ActiveSelf);
+        // Both events and the offer: the badge under the lowest button, clear of it.
+        Assert.True(_town.LtoTownBadgeAnchor.ActiveSelf);
+        var lowest = _town.EventButtons[^1].gameObject.Transform.LocalPosition;
+        var badge = _town.LtoTownBadgeAnchor.Transform.LocalPosition;
+        Assert.Equal(lowest.X, badge.X);
+        Assert.True(lowest.Y - badge.Y >= 56, "the badge overlaps the last event button");
 
         _s.Player.CurrentMap = new Run("freeroam");
         _town.DisplayEventButton();

@@ -122,12 +122,40 @@ public sealed class TownScenarioTests : IDisposable
         var store = (HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Equal("0", store.TotalHarvestableText!.text);
         Assert.Equal("2 per minute", store.HarvestRateText!.text);
+        // The statue's store in embers, its own words for its capacity.
+        Assert.Equal(QZ.Loc("harvest_title"), store.TitleText!.text);
+        Assert.Contains(QZ.LocWithParams("e_resource_ember_amountPlural", "Resources", [new("amount", "240")]), store.HarvestMaxText!.text);
+        Assert.True(store.EmberNPC!.ActiveSelf && !store.CoinNPC!.ActiveSelf);
         double embers = GameState.Player.GetResourceValue("e_resource_ember");
         store.OnCollectClicked();
         // The call rides the write channel's next batch, whose window counts game frames: a loaded machine steps them slowly.
         Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));
         LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("harvestBuilding", StringComparison.Ordinal) && e.Status == 200), 60);
         ServiceLocator.Popups.CloseAllPopups();
+        host.Step();
+
+        // A coin mine's store: the mine's figure and title, coins for its capacity, and a full coin wallet named as such.
+        var mineObject = new GameObject(host, "CoinMine", null);
+        var mine = mineObject.AddComponent<HarvestComponent>();
+        mine.StartHarvesterWithName("e_resource_coin");
+        mine.HarvestEntity = "e_map_coin_mine";
+        mine.ProductionRate = 3;
+        mine.ProductionCapacity = 90;
+        mine.TimeOfLastHarvest = Kethrune.Player.Player.Now - 10 * 60_000.0;
+        double coins = GameState.Player.GetResourceValue("e_resource_coin");
+        GameState.Player._setResourceRaw("e_resource_coin_capacity", coins);
+        var coinStore = HarvestPopup.Open(null)!;
+        coinStore.InitWithHarvester(mine, null, "");
+        Assert.Equal(QZ.Loc("harvest_title_coin"), coinStore.TitleText!.text);
+        Assert.Contains(QZ.LocWithParams("e_resource_coin_amountPlural", "Resources", [new("amount", "90")]), coinStore.HarvestMaxText!.text);
+        Assert.True(coinStore.CoinNPC!.ActiveSelf && !coinStore.EmberNPC!.ActiveSelf);
+        coinStore.OnCollectClicked();
+        var full = Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups.CurrentPopup);
+        Assert.Equal(coins, GameState.Player.GetResourceValue("e_resource_coin"));
+        host.Step();
+        Assert.Contains(host.DrawList.Commands, c => c.Kind == DrawKind.Text && c.Text == QZ.Loc("e_upgrade_coin_capacity_full_prompt_title"));
+        ServiceLocator.Popups.CloseAllPopups();
+        mineObject.Destroy();
         host.Step();
 
         // Escape asks before quitting.

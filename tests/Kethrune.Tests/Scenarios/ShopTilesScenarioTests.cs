@@ -1,0 +1,204 @@
+using System.Text.Json.Nodes;
+using Kethrune.Core;
+using Kethrune.Gear;
+using Kethrune.Heroes.Reveal;
+using Kethrune.Shell;
+using Kethrune.Shop;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+using static Kethrune.Tests.TownSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// Every tab of the shop in the player's language, tile by tile: each shows its art, what it holds and its price; a
+/// card pack whose heroes do not fit the library waits for the library's room before anything is asked or paid; the
+/// drop rates stand by rarity; a gear pack is previewed, bought through the server and revealed. With KETHRUNE_SHOTS
+/// set, pictures ("tiles-en-NN-*.png", "tiles-de-NN-*.png").
+/// </summary>
+public sealed class ShopTilesScenarioTests : IDisposable
+{
+    private const string Gems = "e_resource_premiumgem";
+    private readonly LocalServerGame _game = new("kethrune-tiles-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private JsonObject StoredPlayer()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT account_id FROM player_state;";
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
+    }
+
+    private void Store(string path, string jsonValue)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, $path, json($value));";
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$value", jsonValue);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private double StoredGems() => (double?)StoredPlayer()["wallet"]?[Gems] ?? 0;
+
+    private static ShopEntry Entry(ShopPopup shop, string id) => shop.Entries.Single(e => e.ItemId == id);
+
+    /// <summary>A tile shows a picture of what it sells, its name, its price and, for a pack or a bundle, what it holds.</summary>
+    private static void TileIsFilled(ScenarioDriver p, ShopEntry e)
+    {
+        // The hero of the day stands as its figure, its portrait until then.
+        if (e.Single != null) Assert.True(e.HeroFigure?.IsShown == true || e.Portrait!.ActiveInHierarchy, e.ItemId + " shows no hero");
+        else
+        {
+            var art = e.gameObject.Find("PackArt") ?? e.gameObject.Find("ItemIcon");
+            Assert.True(art is { ActiveInHierarchy: true }, e.ItemId + " shows no art");
+            // Painted sprites, not the stand-ins.
+            Assert.All(art!.GetComponentsInChildren<Kethrune.Engine.SpriteRenderer>(true), s =>
+            {
+                Assert.NotEqual("mystery", s.SpriteName);
+                Assert.True(p.Host.Sprites.ContainsSprite(s.Collection!, s.SpriteName!), e.ItemId + " shows the missing sprite " + s.SpriteName);
+            });
+        }
+        Assert.False(string.IsNullOrWhiteSpace(e.NameText!.text), e.ItemId + " has no name");
+        Assert.False(string.IsNullOrWhiteSpace(e.PriceText!.text), e.ItemId + " has no price");
+        Assert.Contains(e.PriceText!.text, p.Texts());
+        if (e.ContentsLine.Length > 0) Assert.Contains(e.ContentsLine, e.DetailText!.text);
+        if (e.IsCardPack && !e.IsSinglePack || e.IsGearPack) Assert.NotEqual("", e.ContentsLine);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void EveryTabsTilesShowTheirArtContentsAndPriceAndPacksWaitForTheLibrarysRoom(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        Store("$.wallet.e_resource_coin", "5000");
+        Store("$.wallet.e_resource_premiumgem", "3000");
+        Store("$.events.e_events_marsh_resistance", "{\"status\": \"active\", \"time_started\": 0, \"extraData\": {}}");
+        DeviceStore.Current.SetString("LANGUAGE", language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("tiles-" + language.ToLowerInvariant() + "-");
+        var shop = OpenShopFromTown(p);
+
+        foreach (var tab in new[] { ShopTabs.STOREFRONT, ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR })
+        {
+            ShowShopTab(p, shop, tab);
+            for (int page = 0; page < shop.PageCount; page++)
+            {
+                if (page > 0)
+                {
+                    p.Tap(shop.NextPageButton!.gameObject);
+                    p.Until(() => shop.Page == page, "page " + (page + 1));
+                    p.Wait(0.3f);
+                }
+                Assert.NotEmpty(shop.Entries);
+                Assert.All(shop.Entries, e => TileIsFilled(p, e));
+                Assert.Empty(p.RawKeys());
+                p.CheckCovered(tab + " page " + (page + 1));
+                p.Shot(tab.ToLowerInvariant() + (page > 0 ? "-" + (page + 1) : ""));
+            }
+        }
+
+        // An offer's tile: the discount on its banner, its contents listed, its usual price struck through.
+        ShowShopTab(p, shop, ShopTabs.TREASURES);
+        var starter = Entry(shop, "e_lto_starter");
+        Assert.Contains(MarketTexts.Amount(Gems, 3000), starter.ContentsLine);
+        Assert.Contains(MarketTexts.Loc("shop_offer_discount", "percent", "50"), p.Texts());
+        // A pack of several heroes: its heroes, their rarities, its price per hero and the buyer's gems.
+        ShowShopTab(p, shop, ShopPopup.HEROES);
+        var champion = Entry(shop, "e_card_pack_premium_multi");
+        Assert.Contains(MarketTexts.Loc("shop_pack_heroes", "amount", "5"), champion.DetailText!.text);
+        Assert.Contains(MarketTexts.Loc("shop_pack_per_hero", "price", MarketTexts.Amount(Gems, 140)), champion.DetailText.text);
+        Assert.Contains(MarketTexts.Loc("shop_held", "amount", MarketTexts.Amount(Gems, 3000)), champion.DetailText.text);
+        Assert.Equal(3, champion.gameObject.Find("PackArt")!.Children.Count);
+
+        // The drop rates by rarity: one row each, rarest last, their chances the server's, summing to one.
+        p.Tap(champion.RatesButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is DropRatePopup { Rates: not null }, "the drop rates");
+        p.Wait(0.3f);
+        var rates = (DropRatePopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(new[] { QZ.Loc("rarity_Uncommon", "Cards"), QZ.Loc("rarity_Rare", "Cards"), QZ.Loc("rarity_Epic", "Cards") }, rates.Rows.Select(r => r.Rarity));
+        Assert.Equal(new[] { 5, 4, 3 }, rates.Rows.Select(r => r.Heroes));
+        Assert.Equal(1.0, rates.Rows.Sum(r => r.Chance), 9);
+        Assert.Contains(DropRatePopup.Percent(5.0 / 12), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("drop rates");
+        p.Shot("drop-rates");
+        rates.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
+
+        // A library without room for the pack's five heroes: its expansion is offered, nothing is asked of the server.
+        int cards = GameState.Deck!.CardCount;
+        Store("$.wallet.e_resource_library_capacity", (cards + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameState.Player!._setResourceRaw(Kethrune.Player.Deck.LIBRARY_CAPACITY, cards + 2);
+        // The page is laid out again once the drop rates close: the tile is looked up afresh.
+        p.Tap(Entry(shop, "e_card_pack_premium_multi").BuyButton!.gameObject);
+        p.Wait(1f);
+        Assert.True(PopupManager.Instance.GetShownPopup<ImpulseBuyPopup>() != null, "no library expansion; shown: " + PopupManager.Instance.CurrentPopup?.PopupName
+            + ", " + GameState.Deck!.CardCount + " cards, room " + GameState.Player!.GetResourceValue(Kethrune.Player.Deck.LIBRARY_CAPACITY) + "; " + string.Join(" | ", p.Texts().TakeLast(30)));
+        p.Wait(0.3f);
+        Assert.Contains(MarketTexts.Loc("expand_library_standard_title"), p.Texts());
+        Assert.Null(PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>());
+        Assert.Empty(p.RawKeys());
+        p.Shot("library-full");
+        p.Tap(PopupManager.Instance.GetShownPopup<ImpulseBuyPopup>()!.gameObject, "CloseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        Flush(p);
+        Assert.False(PopupManager.Instance.CurrentPopup is HeroRevealPopup);
+        Assert.Equal(cards, GameState.Deck!.CardCount);
+        Assert.Equal(3000, GameState.Player!.GetResourceValue(Gems));
+        Assert.Equal(3000, StoredGems());
+
+        // A gear pack previewed: example items, nothing bought.
+        ShowShopTab(p, shop, ShopPopup.GEAR);
+        p.Tap(Entry(shop, "e_gearpack_event").InfoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: true }, "the gear pack's preview");
+        p.Wait(0.5f);
+        var preview = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.NotEmpty(preview.ItemIds);
+        Assert.All(preview.ItemIds, id => Assert.Contains(GearText.NameOf(id), p.Texts()));
+        Assert.Empty(p.RawKeys());
+        p.Shot("gear-preview");
+        preview.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Wait(0.5f);
+        Flush(p);
+        Assert.Equal(3000, StoredGems());
+
+        // Bought at its price in gems after the confirmation, charged by the server and revealed.
+        p.Tap(Entry(shop, "e_gearpack_event").BuyButton!.gameObject);
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation");
+        p.Wait(0.3f);
+        p.Tap(PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>()!.gameObject, "PurchaseButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: false, ItemIds.Count: > 0 }, "the gear reveal");
+        Flush(p);
+        p.Wait(1.5f);
+        Assert.Equal(3000 - 150, StoredGems());
+        Assert.Equal(3000 - 150, GameState.Player!.GetResourceValue(Gems));
+        // The chest burst open in its rays; each item in its rarity's frame with its name; another pack offered.
+        var reveal = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal("gear_chest_open", reveal.ChestSprite!.SpriteName);
+        Assert.True(reveal.Rays!.ActiveInHierarchy);
+        Assert.All(reveal.ItemIds, id => Assert.Contains(GearText.NameOf(id), p.Texts()));
+        Assert.All(reveal.Icons, i => Assert.StartsWith("frame_", i.GetComponent<GameButton>()!.buttonUpSprite));
+        p.Until(() => reveal.BuyMoreButton!.ActiveInHierarchy, "another pack offered");
+        Assert.Contains(QZ.LocWithParams("gearpack_open_another", [new("price", MarketTexts.Amount(Gems, 150))]), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("the gear reveal");
+        p.Shot("gear-revealed");
+
+        // Another one from the reveal: charged by the server once more, its items revealed in place of the first.
+        p.Tap(reveal.BuyMoreButton!);
+        p.Until(() => reveal.Openings == 2 && reveal.ItemIds.Count > 0, "the second pack's items");
+        Flush(p);
+        p.Wait(1.5f);
+        Assert.Equal(3000 - 300, StoredGems());
+        Assert.Equal(3000 - 300, GameState.Player!.GetResourceValue(Gems));
+        Assert.Equal(reveal.ItemIds.Count, reveal.Icons.Count);
+        p.Shot("gear-revealed-again");
+    }
+}
