@@ -51,33 +51,9 @@ public sealed class ServerSquadSlots(DevGameContent content)
     }
 
     private static bool Met(JsonObject counters, JsonNode? way) =>
-        way is JsonArray { Count: > 0 } list && list.All(r => r is JsonObject req && Passes(counters, req));
+        way is JsonArray { Count: > 0 } list && list.All(r => r is JsonObject req && ServerRequirements.Passes(counters, req));
 
-    /// <summary>
-    /// Whether a formation's "Enabled" requirements hold for the player: each resource requirement against the wallet,
-    /// each counter requirement against the counters. A formation without requirements is always open.
-    /// </summary>
-    public bool FormationOpen(JsonObject player, string formation)
-    {
-        if (content.ComponentOf(formation, "SquadConfiguration")?["Requirements"]?["Enabled"] is not JsonArray needs)
-            return true;
-        var wallet = PlayerStore.Section(player, "wallet");
-        var counters = PlayerStore.Section(player, "counters");
-        return needs.All(n => n is JsonObject req && Passes(BatchArgs.Text(req, "Type") == "ResourceRequirement" ? wallet : counters, req));
-    }
-
-    private static bool Passes(JsonObject values, JsonObject requirement)
-    {
-        if (BatchArgs.Text(requirement, "CounterName") is not string name || BatchArgs.Number(requirement, "Value") is not double value)
-            return false;
-        double held = PlayerStore.Number(values, name);
-        return BatchArgs.Text(requirement, "CheckType") switch
-        {
-            ">" => held > value,
-            "<" => held < value,
-            "<=" => held <= value,
-            "==" or "=" => held == value,
-            _ => held >= value,
-        };
-    }
+    /// <summary>Whether a formation's "Enabled" requirements hold for the player; one without requirements is always open.</summary>
+    public bool FormationOpen(JsonObject player, string formation) =>
+        ServerRequirements.AllPass(player, content.ComponentOf(formation, "SquadConfiguration")?["Requirements"]?["Enabled"]);
 }
