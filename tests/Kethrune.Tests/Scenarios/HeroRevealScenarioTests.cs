@@ -136,4 +136,42 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Until(() => !select.IsAlive, "the starting heroes closed");
         Assert.Equal(bench, deck.CardCount);
     }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AHeroFromAPackIsRevealedUnderItsOwnNameAboveItsClass(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_coin', 1000);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("reveal-named-" + language + "-");
+        TownPastItsFirstVisit(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_basic", "basic")));
+        var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => reveal.m_LoadComplete, "the new hero", 30);
+        p.Wait(0.5f);
+        var hero = Assert.Single(reveal.CardEntities);
+        var stats = hero.GetStats()!;
+        // The name line holds the hero's own name in the player's language, the class line its class: never the class twice.
+        string name = QZ.Loc(hero.GetEntityTemplateId()!, LangConstants.CARDS_SHEET);
+        Assert.NotEqual(hero.GetEntityTemplateId(), name);
+        Assert.NotEqual(stats.ClassFriendlyName, name);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        Assert.Contains(name.ToUpper(culture), p.Texts());
+        Assert.Contains(stats.ClassFriendlyName, p.Texts());
+        Assert.DoesNotContain(stats.ClassFriendlyName.ToUpper(culture), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("named-hero");
+    }
 }
