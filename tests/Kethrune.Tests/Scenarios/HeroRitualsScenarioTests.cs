@@ -208,10 +208,10 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             spent += fortifyCost;
             fortify.OnConfirmClicked();
             if (fortify.Sequence == null) fortify.OnConfirmClicked();
-            WatchSequence(p, fortify, "UI_fortify_evolve_anim_01", "flash", "fortify");
-            Assert.Same(recipient, fortify.Recipient.TargetCard);
             Assert.Equal(Math.Min(embersBeforeFortify - fortifyCost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
             Assert.DoesNotContain(roster.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            WatchSequence(p, fortify, "UI_fortify_evolve_anim_01", "flash", "fortify");
+            Assert.Same(recipient, fortify.Recipient.TargetCard);
             p.Wait(0.3f);
             p.Shot("fortify-done");
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("fortifyHero", StringComparison.Ordinal) && e.Status == 200)
@@ -286,13 +286,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             p.Shot("retire-picked");
             retire.OnConfirmClicked();
+            Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
+            Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
             WatchSequence(p, retire, "UI_retire_anim_01", "flash", "retire");
             // The reward on its own panel, with its coin.
             Assert.Contains("+" + reward.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), p.Texts());
             Assert.True(Drawn(p, "Coin"), "the reward's coin is not drawn");
             p.Shot("retire-done");
-            Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
-            Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("retireHero", StringComparison.Ordinal) && e.Status == 200)
                           && ServiceLocator.TransactionManager!.Queued.Count == 0, "the retirement on the server", 60);
             coinsAfter = coins + reward;
