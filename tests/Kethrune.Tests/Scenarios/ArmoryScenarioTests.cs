@@ -110,6 +110,24 @@ public sealed class ArmoryScenarioTests : IDisposable
             p.Wait(0.3f);
             Assert.Empty(p.RawKeys());
             p.Shot("formations");
+            // The new squad's three places lock the larger formations; one tapped offers the next place by all its ways.
+            var formations = (SquadFormationPopup)PopupManager.Instance.CurrentPopup!;
+            var five = formations.Options.Single(o => o.Id == "e_squad_configuration_tier_8");
+            Assert.False(five.Config!.Unlocked);
+            Assert.True(five.Button.gameObject.Find("DisabledLayer")!.ActiveInHierarchy);
+            Assert.True(formations.Options.Single(o => o.Id == squad.SquadConfiguration!.GetEntityTemplateId()).Button.gameObject.Find("CheckMark")!.ActiveInHierarchy);
+            p.Tap(five.Button.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is ArmorySlotPurchase, "the place offer of a locked formation");
+            var placeOffer = (ArmorySlotPurchase)PopupManager.Instance.CurrentPopup!;
+            Assert.Equal(4, placeOffer.RingNumber);
+            p.Wait(0.3f);
+            Assert.Equal(2, placeOffer.Ways.Count);
+            Assert.All(placeOffer.Ways, w => Assert.Contains(w, string.Join("\n", p.Texts())));
+            Assert.Contains(QZ.Loc("e_research_cmd_leadership_2", "Research"), placeOffer.Ways[1]);
+            Assert.Empty(p.RawKeys());
+            p.Shot("formation-locked-offer");
+            p.Press(Key.Escape);
+            p.Until(() => PopupManager.Instance.CurrentPopup == formations, "the formations again");
             p.Press(Key.Escape);
             p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor again");
             p.Press(Key.Escape);

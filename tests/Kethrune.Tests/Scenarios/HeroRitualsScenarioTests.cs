@@ -119,6 +119,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
             var commander = GameState.Deck!.Squad.CommanderSlot!;
+            // The squad's heroes in the town wear their experience bars.
+            var rig = commander.EntityInstance!.GetComponent<Kethrune.Heroes.AnimationComponent>()!.Character!;
+            p.Until(() => rig.xpBarVisible, "the commander's experience bar", 20);
+            p.Wait(0.3f);
+            var bar = rig.XPBar!.GetComponentsInChildren<Kethrune.Engine.Renderer2D>(true).Select(r => r.gameObject.Name).ToHashSet();
+            Assert.Contains(p.Input.LastFrame, d => bar.Contains(d.ObjectName) && d.Color.A > 0.05f);
+            p.Shot("town-xp-bars");
             town.TownCharacterTapEventCallback(commander);
             p.Until(() => ServiceLocator.Popups?.CurrentPopup is HeroDetailsPopup, "the hero's details", 10);
             // The first visit's tutorial spotlight is not this screen's; it is put away for the pictures.

@@ -412,6 +412,11 @@ public sealed class SquadFormationPopup : PopupBehavior
                 var dot = WidgetArt.Sprite(b.gameObject, "Place" + place.SlotIndex, "dot_on", new Vector3(isFront ? 35 : -35, 45 - k * 34, -1), 26, 26);
                 dot.Color = place.Commander ? new Color(1f, 0.8f, 0.25f) : Color.White;
             }
+            // The locked overlay and the current formation's mark, shown by the rendering.
+            var locked = b.gameObject.AddChild("DisabledLayer");
+            locked.Transform.LocalPosition = new Vector3(0, 0, -20);
+            HeroCardArt.Sprite(locked, "Lock", "ability_lock", new Vector3(0, 10, 0), 64, 64);
+            HeroCardArt.Sprite(b.gameObject, "CheckMark", "Checkmark", new Vector3(55, -35, -15), 44, 44);
             popup.Options.Add((id, config, b));
         }
         popup.renderOptions();
@@ -429,8 +434,14 @@ public sealed class SquadFormationPopup : PopupBehavior
             string sprite = !unlocked ? "button_disabled" : current ? "button_gold" : "button_blue";
             b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
             b.sprite?.SetSprite(UIResources.Collection, sprite);
+            b.gameObject.Find("DisabledLayer")?.SetActive(!unlocked);
+            b.gameObject.Find("CheckMark")?.SetActive(current && unlocked);
         }
     }
+
+    /// <summary>The place offer a locked formation opened, while it is open.</summary>
+    public ArmorySlotPurchase? UnlockOffer;
+    public SquadConfigurationComponent? LastSelectedConfiguration;
 
     public void OnSquadFormationOptionClicked(object? data)
     {
@@ -440,7 +451,16 @@ public sealed class SquadFormationPopup : PopupBehavior
         {
             ServiceLocator.SoundManager?.PlayClip("sfx_error");
             Tween.ShakePosition(option.Button.gameObject, new Vector3(12, 0, 0), 0.4f);
-            OKPopupBehavior.Open(HeroTexts.Loc("squad_formation_locked_title"), HeroTexts.Loc("squad_formation_locked_body"));
+            LastSelectedConfiguration = option.Config;
+            // A formation is locked by the squad's places: the next place is offered on the spot, by every way it opens.
+            int capacity = ArmoryScene.Capacity;
+            if (GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int max && max > 0 && capacity >= max)
+            {
+                OKPopupBehavior.Open(HeroTexts.Loc("squad_formation_locked_title"), HeroTexts.Loc("squad_formation_locked_body"));
+                return;
+            }
+            UnlockOffer = ArmorySlotPurchase.Open(capacity + 1, capacity, ServiceLocator.SceneManager?.getActiveScene() as ArmoryScene);
+            UnlockOffer.OnPopupClosed += OnUnlockOfferClosed;
             return;
         }
         SelectedConfiguration = option.Config;
@@ -454,6 +474,15 @@ public sealed class SquadFormationPopup : PopupBehavior
         m_done = null;
         Close();
         done?.Invoke(chosen);
+    }
+
+    // A place bought may open the formation tried: it is then marked, and the caller told only when it is chosen.
+    private void OnUnlockOfferClosed()
+    {
+        UnlockOffer = null;
+        if (!IsAlive) return;
+        if (LastSelectedConfiguration is { Unlocked: true } opened) SelectedConfiguration = opened;
+        renderOptions();
     }
 
     public void OnOkayClicked() => Report(SelectedConfiguration);
