@@ -137,6 +137,20 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
             p.Shot("details");
+            // A locked ability names the research that opens it.
+            var abilities = commander.EntityInstance!.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript();
+            int lockedAt = abilities.FindIndex(x => !x.Unlocked);
+            Assert.True(lockedAt >= 0, "the commander has no locked ability");
+            p.Tap(details.abilitiesUI!.abilityTiles[lockedAt]!.Find("AbilityButton" + (lockedAt + 1))!);
+            p.Until(() => details.infoPopup is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
+            p.Wait(0.3f);
+            Assert.Contains(p.Texts(), t => t == QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"));
+            string research = QZ.Loc(HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired), "Research");
+            Assert.Contains(p.Texts(), t => t.Contains(research, StringComparison.Ordinal));
+            Assert.Empty(p.RawKeys());
+            p.Shot("details-locked-ability");
+            details.infoPopup!.Close();
+            p.Wait(0.2f);
             // The resistances take the stats' place, each the hero's base plus its gear's.
             details.OnViewResistancesButtonPressed();
             Assert.True(details.ResistancesPanel!.ActiveSelf);
