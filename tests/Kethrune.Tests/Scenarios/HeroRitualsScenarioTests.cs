@@ -144,11 +144,15 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Tap(details.abilitiesUI!.abilityTiles[lockedAt]!.Find("AbilityButton" + (lockedAt + 1))!);
             p.Until(() => details.infoPopup is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
             p.Wait(0.3f);
-            Assert.Contains(p.Texts(), t => t == QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"));
-            string research = QZ.Loc(HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired), "Research");
-            Assert.Contains(p.Texts(), t => t.Contains(research, StringComparison.Ordinal));
-            Assert.Empty(p.RawKeys());
             p.Shot("details-locked-ability");
+            string shown = string.Join("\n", p.Texts());
+            Assert.Contains(QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"), shown);
+            // The leadership research that opens it is done here: what is left is the hero's own ability training.
+            string research = HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired);
+            Assert.True(GameState.Player!.GetCounterValue(research + "_complete") > 0, research + " is not done");
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
+                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture))), shown);
+            Assert.Empty(p.RawKeys());
             details.infoPopup!.Close();
             p.Wait(0.2f);
             // The resistances take the stats' place, each the hero's base plus its gear's.
