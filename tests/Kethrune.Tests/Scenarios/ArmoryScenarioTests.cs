@@ -174,6 +174,12 @@ public sealed class ArmoryScenarioTests : IDisposable
                 q.Until(() => PopupManager.Instance.CurrentPopup is CardInfoPopup, "the card info");
                 q.Wait(0.3f);
                 Assert.Empty(q.RawKeys());
+                // Its race named, its figure framed by its rarity and on its pedestal, its affinity beside it.
+                var info = (CardInfoPopup)PopupManager.Instance.CurrentPopup!;
+                string race = CardInfoPopup.RaceName(owned.Card.GetStats()!.Race);
+                Assert.NotEmpty(race);
+                Assert.Contains(race, string.Join("\n", q.Texts()));
+                Assert.All(new[] { "RarityFrame", "Pedestal", "AffinityIcon" }, n => Assert.Contains(q.Input.LastFrame, d => d.ObjectName == n));
                 q.Shot("card-info");
                 q.Press(Key.Escape);
             }

@@ -84,6 +84,12 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Equal(12 - distinct, collection.Anchors.Count(a => a.Silhouette));
         p.Wait(1.5f);
         Assert.Empty(p.RawKeys());
+        // The collection's reward hero beside it, and, while it is incomplete, the pack bought on at its own price.
+        Assert.NotNull(collection.RewardChiclet);
+        Assert.False(collection.ClaimButton!.gameObject.ActiveInHierarchy);
+        Assert.True(collection.BuyButton!.gameObject.ActiveInHierarchy);
+        Assert.Equal(250, collection.BuyPrice);
+        Assert.Contains(HeroTexts.LocWithParams("card_collection_buy", ("price", 250.ToString("N0", System.Globalization.CultureInfo.CurrentCulture))), p.Texts());
         p.Shot("collection");
         p.Press(Key.Escape);
         p.Until(() => !collection.IsAlive, "the collection closed");
