@@ -344,14 +344,22 @@ public sealed class ArmoryScenarioTests : IDisposable
         p.Shot("slot-short");
     }
 
-    [Fact]
-    public void TheLibraryGrowsByTenAtItsShownPriceAndAtItsCeilingShowsItIsMaxed()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheLibraryGrowsByTenAtItsShownPriceAndAtItsCeilingShowsItIsMaxed(string language)
     {
         _game.WalkTutorialMapThenRestart();
         SetStoredWallet("e_resource_library_capacity", 290);
         SetStoredWallet("e_resource_premiumgem", 100);
-        using var p = new ScenarioDriver("library-");
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("library-" + language + "-");
         var armory = ArmoryFromTown(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
         var library = armory.Library!;
         p.Wait(0.3f);
         Assert.True(library.ExpandButton!.gameObject.ActiveInHierarchy);

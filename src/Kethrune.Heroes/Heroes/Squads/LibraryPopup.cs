@@ -215,19 +215,19 @@ public sealed class LibraryPopup : PopupBehavior
         double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = count.ToString(CultureInfo.CurrentCulture) + "/" + capacity.ToString("0", CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
-        bool canGrow = CanExpand;
+        bool canGrow = CanExpand();
         ExpandButton?.gameObject.SetActive(canGrow);
         MaxedLabel?.gameObject.SetActive(!canGrow);
     }
 
     /// <summary>Whether the expansion is on sale to this player: its market requirements (the library below its ceiling) hold.</summary>
-    public static bool CanExpand =>
+    public static bool CanExpand() =>
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(EXPANSION, true)?.GetComponent<MarketComponent>() is { RequirementsMet: true };
 
     /// <summary>Ten more places for the price the item shows; a library at its ceiling says so instead.</summary>
     public void OnExpandClicked()
     {
-        if (!CanExpand)
+        if (!CanExpand())
         {
             OKPopupBehavior.Open(MarketTexts.Loc("expand_library_max_title"), MarketTexts.Loc("expand_library_max_body"));
             return;
