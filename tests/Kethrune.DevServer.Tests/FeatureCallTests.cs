@@ -288,6 +288,27 @@ public sealed class FeatureCallTests : IDisposable
     }
 
     [Fact]
+    public async Task TheLibraryGrowsByTenForItsGems()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem"), places = Wallet(init, "e_resource_library_capacity");
+        var bought = await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_consumable_library_capacity_10", ["quantityPurchased"] = 1 });
+        Assert.Equal(gems - 40, (double)bought["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(places + 10, (double)bought["wallet"]!["e_resource_library_capacity"]!);
+    }
+
+    [Theory]
+    [InlineData(290, true)]
+    [InlineData(300, false)]
+    public void AMarketItemsRequirementsAreReadAgainstTheStoredWallet(double capacity, bool sold)
+    {
+        var player = new JsonObject { ["wallet"] = new JsonObject { ["e_resource_library_capacity"] = capacity }, ["counters"] = new JsonObject() };
+        var needs = JsonNode.Parse("[{\"Type\": \"ResourceRequirement\", \"CounterName\": \"e_resource_library_capacity\", \"CheckType\": \"<\", \"Value\": 300}]");
+        Assert.Equal(sold, ServerRequirements.AllPass(player, needs));
+        Assert.True(ServerRequirements.AllPass(player, null));
+    }
+
+    [Fact]
     public async Task ShopPricesComeFromTheContentAndUnknownItemsAreRefused()
     {
         var init = await Init();
