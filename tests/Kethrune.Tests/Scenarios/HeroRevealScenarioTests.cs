@@ -177,7 +177,18 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Contains(name.ToUpper(culture), p.Texts());
         Assert.Contains(stats.ClassFriendlyName, p.Texts());
         Assert.DoesNotContain(stats.ClassFriendlyName.ToUpper(culture), p.Texts());
+        // Its abilities under its stats; the modifiers' legend a tap away.
+        Assert.True(reveal.abilitiesUI!.numAbilities > 0);
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ability1Icon");
         Assert.Empty(p.RawKeys());
         p.Shot("named-hero");
+        p.Tap(reveal.ModifiersButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ModifiersInfoPopup, "the modifiers' legend", 10);
+        p.Wait(0.3f);
+        Assert.Contains(HeroTexts.Loc("modifiersinfo_title"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("modifiers");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
     }
 }
