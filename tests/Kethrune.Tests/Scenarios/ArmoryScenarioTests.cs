@@ -97,6 +97,9 @@ public sealed class ArmoryScenarioTests : IDisposable
             Assert.Equal(squad.SquadConfiguration!.Slots.Length, editor.SquadCards.Count);
             Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
             Assert.Equal(GameState.Deck.Bench.Count, editor.ProposedLibrary.Count);
+            // The library below its ceiling can grow from the editor too.
+            Assert.True(editor.ExpandButton!.gameObject.ActiveInHierarchy);
+            Assert.False(editor.MaxedLabel!.gameObject.ActiveInHierarchy);
             p.Wait(0.5f);
             Assert.Empty(p.RawKeys());
             p.Shot("squad-editor");

@@ -225,14 +225,17 @@ public sealed class LibraryPopup : PopupBehavior
         ServiceLocator.EntityTemplates?.getEntityTemplateByName(EXPANSION, true)?.GetComponent<MarketComponent>() is { RequirementsMet: true };
 
     /// <summary>Ten more places for the price the item shows; a library at its ceiling says so instead.</summary>
-    public void OnExpandClicked()
+    public void OnExpandClicked() => OfferExpansion(gameObject, nameof(onImpulseClosed));
+
+    /// <summary>The expansion's offer, its closing told to <paramref name="target"/>; at the ceiling, a note that it is full.</summary>
+    public static void OfferExpansion(GameObject target, string closed)
     {
         if (!CanExpand())
         {
             OKPopupBehavior.Open(MarketTexts.Loc("expand_library_max_title"), MarketTexts.Loc("expand_library_max_body"));
             return;
         }
-        if (ImpulseBuyPopup.Open(EXPANSION, gameObject, nameof(onImpulseClosed), HeroTexts.Loc("expand_library_standard_title"), HeroTexts.Loc("expand_library_standard_body")) == null)
+        if (ImpulseBuyPopup.Open(EXPANSION, target, closed, HeroTexts.Loc("expand_library_standard_title"), HeroTexts.Loc("expand_library_standard_body")) == null)
             GameLog.error("The library expansion's offer could not be opened", Section);
     }
 

@@ -43,7 +43,8 @@ public sealed class SquadManagementPopup : PopupBehavior
     public SquadDragElement? m_selectedSquadCard;
     public GameObject? m_selectedBenchCard;
     public SquadCardContainer? m_sccComponent;
-    public TextMesh? CapacityText;
+    public TextMesh? CapacityText, MaxedLabel;
+    public GameButton? ExpandButton;
     public GameObject? PlacesRoot;
     /// <summary>The working copy: each place's hero (by place index) and the bench.</summary>
     public readonly List<GameObject> ProposedLibrary = new();
@@ -67,6 +68,12 @@ public sealed class SquadManagementPopup : PopupBehavior
         var flip = UIFactory.Button(root, "FormationButton", new Vector3(240, -310, -3), 200, 60, "button_blue", root, nameof(OnFlipSquadClicked));
         UIFactory.SetText(UIFactory.LabelOf(flip.gameObject), HeroTexts.Loc("armory_formation"));
         popup.CapacityText = WidgetArt.Label(root, "CapacityText", new Vector3(-480, -310, -3), 20, bold: true);
+        // The library grows from here too; at its ceiling the button gives way to the note that it is maxed.
+        popup.ExpandButton = UIFactory.Button(root, "ExpandLibraryButton", new Vector3(-280, -310, -3), 150, 50, "button_green", root, nameof(OnExpandClicked), labelSize: 18);
+        UIFactory.SetText(UIFactory.LabelOf(popup.ExpandButton.gameObject), HeroTexts.Loc("library_expand"));
+        popup.MaxedLabel = WidgetArt.Label(root, "MaxedLibraryLabel", new Vector3(-280, -310, -3), 18, bold: true);
+        popup.MaxedLabel.Text = HeroTexts.Loc("library_maxed");
+        popup.MaxedLabel.Color = new Color(1f, 0.86f, 0.45f);
         var hint = WidgetArt.Label(root, "Hint", new Vector3(260, 250, -3), 18);
         hint.Text = HeroTexts.Loc("squad_management_hint");
         hint.Color = new Color(0.9f, 0.86f, 0.78f);
@@ -178,7 +185,15 @@ public sealed class SquadManagementPopup : PopupBehavior
         double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = HeroTexts.Loc("hero_library_label") + " " + count + "/" + capacity.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
+        bool canGrow = LibraryPopup.CanExpand();
+        ExpandButton?.gameObject.SetActive(canGrow);
+        MaxedLabel?.gameObject.SetActive(!canGrow);
     }
+
+    public void OnExpandClicked() => LibraryPopup.OfferExpansion(gameObject, nameof(onImpulseClosed));
+
+    /// <summary>The library's offer closed, bought or not: the capacity as it now stands.</summary>
+    public void onImpulseClosed() => refreshCapacityStatus();
 
     // ---- taps ----
 
