@@ -32,7 +32,7 @@ public sealed class DevGameContent
         ["e_resource_pvp_energy"] = 5,
         ["e_resource_ember"] = 0,
         ["e_resource_ember_capacity"] = 20000,
-        ["e_resource_squad_capacity"] = 5,
+        ["e_resource_squad_capacity"] = 3,
         ["e_resource_library_capacity"] = 60,
     };
 

@@ -51,20 +51,9 @@ public sealed class ServerSquadSlots(DevGameContent content)
     }
 
     private static bool Met(JsonObject counters, JsonNode? way) =>
-        way is JsonArray { Count: > 0 } list && list.All(r => r is JsonObject req && Passes(counters, req));
+        way is JsonArray { Count: > 0 } list && list.All(r => r is JsonObject req && ServerRequirements.Passes(counters, req));
 
-    private static bool Passes(JsonObject counters, JsonObject requirement)
-    {
-        if (BatchArgs.Text(requirement, "CounterName") is not string name || BatchArgs.Number(requirement, "Value") is not double value)
-            return false;
-        double held = PlayerStore.Number(counters, name);
-        return BatchArgs.Text(requirement, "CheckType") switch
-        {
-            ">" => held > value,
-            "<" => held < value,
-            "<=" => held <= value,
-            "==" or "=" => held == value,
-            _ => held >= value,
-        };
-    }
+    /// <summary>Whether a formation's "Enabled" requirements hold for the player; one without requirements is always open.</summary>
+    public bool FormationOpen(JsonObject player, string formation) =>
+        ServerRequirements.AllPass(player, content.ComponentOf(formation, "SquadConfiguration")?["Requirements"]?["Enabled"]);
 }

@@ -44,6 +44,9 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             unit = new Dictionary<string, double> { [ServerEconomy.Gems] = rate };
         if (unit is null)
             return Refusal.Of(item + " is not for sale");
+        // An item sold only while its requirements hold (a library below its ceiling) is not sold past them.
+        if (!ServerRequirements.AllPass(player, economy.Content.ComponentOf(item, "Market")?["Requirements"]?["Purchase"]))
+            return Refusal.Of(item + " cannot be bought now: its requirements are not met");
         var costs = unit.ToDictionary(c => c.Key, c => Math.Ceiling(c.Value * quantity), StringComparer.Ordinal);
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "buyConsumable", item!, missing);

@@ -68,6 +68,8 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         var away = QuestServiceHandlers.AwayHeroes(player);
         if (placed.FirstOrDefault(p => away.Contains(p.Id)) is { Id: not null } gone)
             return Refusal.Of("The line-up names a hero away on a quest: " + gone.Id);
+        if (formation is not null && !_slots.FormationOpen(player, formation))
+            return Refusal.Of("The formation " + formation + " is not unlocked for this squad");
         double capacity = PlayerStore.Wallet(player, SquadCapacity);
         if (capacity > 0 && placed.Count > capacity)
             return Refusal.Of("The squad has room for " + capacity + " cards");

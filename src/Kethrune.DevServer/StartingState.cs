@@ -5,7 +5,7 @@ namespace Kethrune.DevServer;
 /// <summary>A new player's first "player" and "deck" records, made from the content.</summary>
 public static class StartingState
 {
-    public const string SquadConfiguration = "e_squad_configuration_tier_8";
+    public const string SquadConfiguration = "e_squad_configuration_tier_3";
 
     public static JsonObject Player(DevGameContent content, DevAccount account, long nowMs)
     {

@@ -52,7 +52,7 @@ public class AccountTests
             Assert.Equal(1, (int)card["persistentData"]!["LevelUp"]!["currentLevel"]!);
         });
         var squad = deck["squad"]!.AsObject();
-        Assert.Equal("e_squad_configuration_tier_8", (string)squad["squadConfigurationEntityId"]!);
+        Assert.Equal("e_squad_configuration_tier_3", (string)squad["squadConfigurationEntityId"]!);
         Assert.False(squad.ContainsKey("primaryCommanderId"));
         Assert.Empty(squad["slots"]!.AsArray());
         Assert.Empty(squad["cards"]!.AsArray());

@@ -54,27 +54,29 @@ public sealed class FeatureCallTests : IDisposable
         var bench = init["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
         var saved = await Call("SquadService", "saveConfiguration", new JsonObject
         {
-            ["entityTemplateId"] = "e_squad_configuration_tier_8",
-            ["squadConfiguration"] = new JsonObject { [bench[0]] = 1, [bench[1]] = 3 }.ToJsonString(),
+            ["entityTemplateId"] = "e_squad_configuration_tier_3",
+            ["squadConfiguration"] = new JsonObject { [bench[0]] = 1, [bench[1]] = 2 }.ToJsonString(),
         });
         Assert.Empty(saved);
 
         var deck = (await Init())["deck"]!;
         Assert.Equal([bench[0], bench[1]], deck["squad"]!["cards"]!.AsArray().Select(c => (string)c!["id"]!));
-        Assert.Equal([1, 3], deck["squad"]!["slots"]!.AsArray().Select(s => (int)s!["slotIndex"]!));
-        Assert.Equal("e_squad_configuration_tier_8", (string)deck["squad"]!["squadConfigurationEntityId"]!);
+        Assert.Equal([1, 2], deck["squad"]!["slots"]!.AsArray().Select(s => (int)s!["slotIndex"]!));
+        Assert.Equal("e_squad_configuration_tier_3", (string)deck["squad"]!["squadConfigurationEntityId"]!);
         Assert.DoesNotContain(deck["bench"]!.AsArray(), c => (string)c!["id"]! == bench[0]);
 
-        foreach (var (lineup, words) in new[]
+        foreach (var (formation, lineup, words) in new[]
         {
-            (new JsonObject { ["not_mine"] = 0 }, "does not own"),
-            (new JsonObject { [bench[2]] = 1, [bench[0]] = 1 }, "share place"),
-            (new JsonObject { [bench[2]] = 99 }, "no place"),
+            ("e_squad_configuration_tier_3", new JsonObject { ["not_mine"] = 0 }, "does not own"),
+            ("e_squad_configuration_tier_3", new JsonObject { [bench[2]] = 1, [bench[0]] = 1 }, "share place"),
+            ("e_squad_configuration_tier_3", new JsonObject { [bench[2]] = 99 }, "no place"),
+            // A formation of five places while the squad has room for three.
+            ("e_squad_configuration_tier_8", new JsonObject { [bench[2]] = 1 }, "not unlocked"),
         })
         {
             AssertRefused(await Call("SquadService", "saveConfiguration", new JsonObject
             {
-                ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = lineup.ToJsonString(),
+                ["entityTemplateId"] = formation, ["squadConfiguration"] = lineup.ToJsonString(),
             }), words);
         }
         Assert.Equal(deck.ToJsonString(), (await Init())["deck"]!.ToJsonString());
@@ -235,7 +237,7 @@ public sealed class FeatureCallTests : IDisposable
         // A hero away on a quest cannot stand in the squad.
         AssertRefused(await Call("SquadService", "saveConfiguration", new JsonObject
         {
-            ["entityTemplateId"] = "e_squad_configuration_tier_8", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
+            ["entityTemplateId"] = "e_squad_configuration_tier_3", ["squadConfiguration"] = new JsonObject { [bench[0]] = 1 }.ToJsonString(),
         }), "away on a quest");
         // Nor be given up in a ritual.
         AssertRefused(await Call("SquadService", "retireHero", new JsonObject { ["retiredHeroes"] = new JsonArray(bench[1]).ToJsonString() }), "away on a quest");
@@ -320,6 +322,27 @@ public sealed class FeatureCallTests : IDisposable
     {
         var rows = JsonNode.Parse("""[{"titleLevel": 0, "totalrenown": 0}, {"titleLevel": 1, "totalrenown": 100}, {"titleLevel": 2, "totalrenown": 300}, {"titleLevel": 3, "totalrenown": 700}]""")!.AsArray();
         Assert.Equal(renown < 0 ? -1 : level, QuestServiceHandlers.LevelFor(rows, renown));
+    }
+
+    [Fact]
+    public async Task TheLibraryGrowsByTenForItsGems()
+    {
+        var init = await Init();
+        double gems = Wallet(init, "e_resource_premiumgem"), places = Wallet(init, "e_resource_library_capacity");
+        var bought = await Call("ShopService", "buyConsumable", new JsonObject { ["consumableEntityTemplateId"] = "e_consumable_library_capacity_10", ["quantityPurchased"] = 1 });
+        Assert.Equal(gems - 40, (double)bought["wallet"]!["e_resource_premiumgem"]!);
+        Assert.Equal(places + 10, (double)bought["wallet"]!["e_resource_library_capacity"]!);
+    }
+
+    [Theory]
+    [InlineData(290, true)]
+    [InlineData(300, false)]
+    public void AMarketItemsRequirementsAreReadAgainstTheStoredWallet(double capacity, bool sold)
+    {
+        var player = new JsonObject { ["wallet"] = new JsonObject { ["e_resource_library_capacity"] = capacity }, ["counters"] = new JsonObject() };
+        var needs = JsonNode.Parse("[{\"Type\": \"ResourceRequirement\", \"CounterName\": \"e_resource_library_capacity\", \"CheckType\": \"<\", \"Value\": 300}]");
+        Assert.Equal(sold, ServerRequirements.AllPass(player, needs));
+        Assert.True(ServerRequirements.AllPass(player, null));
     }
 
     [Fact]

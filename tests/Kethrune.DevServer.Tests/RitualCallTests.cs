@@ -298,11 +298,26 @@ public sealed class RitualCallTests : IDisposable
         Assert.Equal(10, ServerRituals.Level(Bench(await Init()).Single(c => (string)c["id"]! == id)));
     }
 
+    [Theory]
+    [InlineData(null, 3)]
+    [InlineData("e_map_m1_d2_complete", 4)]
+    [InlineData("e_research_cmd_leadership_2_complete", 4)]
+    [InlineData("e_research_cmd_leadership_3_complete", 5)]
+    [InlineData("e_map_m1_d1_complete", 3)]
+    public void TheShippedSquadStartsAtThreePlacesAndAMissionOrTheLeadershipResearchEarnsTheNext(string? counter, int earned)
+    {
+        var player = new JsonObject { ["counters"] = new JsonObject() };
+        if (counter != null) player["counters"]![counter] = 1.0;
+        Assert.Equal(earned, _slots.Earned(player));
+        Assert.Equal(5, _slots.Max);
+    }
+
     [Fact]
     public async Task SquadPlacesAreSoldForGemsUpToTheCeilingAndNoneIsGrantedUnearned()
     {
         var init = await Init();
         double capacity = Wallet(init, ServerSquadSlots.Capacity);
+        Assert.Equal(3, capacity);
         var check = await Call("SquadService", "checkForUnclaimedSlots");
         Assert.Equal(capacity, (double)check["wallet"]![ServerSquadSlots.Capacity]!);
 
@@ -310,7 +325,7 @@ public sealed class RitualCallTests : IDisposable
         var rich = await Init();
         double gems = Wallet(rich, "e_resource_premiumgem");
         double paid = 0;
-        for (double c = capacity; c < ServerSquadSlots.DefaultMax; c++)
+        for (double c = capacity; c < _slots.Max; c++)
         {
             Assert.False((await Call("SquadService", "purchaseSquadSlot")).ContainsKey("errorMessage"));
             // Each place at the content's own price for it, the one the device shows.
@@ -318,7 +333,7 @@ public sealed class RitualCallTests : IDisposable
         }
         Assert.Contains("every place", Refused(await Call("SquadService", "purchaseSquadSlot")));
         var after = await Init();
-        Assert.Equal(ServerSquadSlots.DefaultMax, Wallet(after, ServerSquadSlots.Capacity));
+        Assert.Equal(_slots.Max, Wallet(after, ServerSquadSlots.Capacity));
         Assert.Equal(gems - paid, Wallet(after, "e_resource_premiumgem"));
     }
 }

@@ -25,7 +25,7 @@ public sealed class SquadLineupCallTests : IDisposable
 
     private async Task<JsonObject> Deck() => (await _client.PostAsync(TestCall.Init())).Data(0)["deck"]!.AsObject();
 
-    private Task<JsonObject> Save(JsonObject lineup, string formation = "e_squad_configuration_tier_8") =>
+    private Task<JsonObject> Save(JsonObject lineup, string formation = "e_squad_configuration_tier_3") =>
         Call("SquadService", "saveConfiguration", new JsonObject { ["entityTemplateId"] = formation, ["squadConfiguration"] = lineup.ToJsonString() });
 
     [Fact]

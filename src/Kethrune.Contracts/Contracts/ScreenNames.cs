@@ -43,6 +43,8 @@ public static class ScreenNames
     public const string Codex = "VellumCodex";
     /// <summary>Another player's squad, read-only (request: the player's user id).</summary>
     public const string SquadViewPopup = "SquadViewPopup";
+    /// <summary>The starting heroes, previewed before a new game (no request).</summary>
+    public const string HeroSelectPopup = "HeroSelectPopup";
     /// <summary>The player's items by tab (request: the <c>IInventoryHost</c> it opens over, or null).</summary>
     public const string InventoryPopup = "InventoryPopup";
     /// <summary>A gear pack bought and opened by the server, its items revealed (request: the pack's template id).</summary>

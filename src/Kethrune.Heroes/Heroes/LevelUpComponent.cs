@@ -70,6 +70,9 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
 
     private int StoredLevel => Record?.currentLevel ?? 1;
 
+    /// <summary>The experience level <paramref name="level"/> asks for from the level below it.</summary>
+    public int XpNeededFor(int level) => NeedFor(level);
+
     private int NeedFor(int level) =>
         (ServiceLocator.GrowthCurveManager ?? throw new InvalidOperationException("No growth curves loaded")).GetXpRequiredForLevel(Curve, level);
 

@@ -92,6 +92,8 @@ public sealed class TownSquadView : Behaviour
         if (look.Character is { } rig)
         {
             rig.rigDirection = slot.Direction;
+            // Each hero of the town wears its experience bar, as in battle.
+            rig.xpBarVisible = true;
             rig.DoTownAnimation = true;
         }
         addTapListener(slot, container);

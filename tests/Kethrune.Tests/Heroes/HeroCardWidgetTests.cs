@@ -457,6 +457,27 @@ public sealed class HeroCardWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TheClassTrainingStripHoldsTheWholeClassAndScrollsToTheHeroesPastItsEdge()
+    {
+        var knights = Enumerable.Range(0, 9).Select(_ => Hero("e_3070_emberreachelf_kni_r1_1")).ToList();
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show("knight", "rank", 19, _stage, knights);
+        Assert.Equal(knights, popup.Chiclets.Select(c => c.Card));
+        bool Shown(int i) => popup.Chiclets[i].Chiclet.gameObject.ActiveSelf;
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => i < 7), Enumerable.Range(0, 9).Select(Shown));
+        Assert.False(popup.ScrollLeftButton!.gameObject.ActiveSelf);
+        Assert.True(popup.ScrollRightButton!.gameObject.ActiveSelf);
+        popup.OnScrollRight();
+        // The last page ends on the last hero: never an empty view past the strip.
+        Assert.Equal(2, popup.FirstShown);
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => i >= 2), Enumerable.Range(0, 9).Select(Shown));
+        Assert.True(popup.ScrollLeftButton.gameObject.ActiveSelf);
+        Assert.False(popup.ScrollRightButton.gameObject.ActiveSelf);
+        popup.OnScrollLeft();
+        Assert.Equal(0, popup.FirstShown);
+        Assert.True(popup.BackButton!.gameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ACommanderTrainsEveryKindOnTheLeadershipLine()
     {
         var commander = Hero("e_0001_kethrune_war_h1_1");

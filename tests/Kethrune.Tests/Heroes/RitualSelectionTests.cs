@@ -148,6 +148,10 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Equal(coins + reward, GameState.Player.GetResourceValue(DeckRituals.COIN));
         Assert.Equal([Card("cmd"), Card("s1")], _deck.GetAllCardsInDeck());
         Assert.IsType<RetireHeroTransaction>(Assert.Single(_sent));
+        // The retirement's sequence plays first; its end shows the result.
+        Assert.True(popup.Sequence is { Playing: true });
+        Assert.False(popup.ResultPanel!.ActiveSelf);
+        for (int i = 0; i < 5 * 60 && popup.Sequence.Playing; i++) _host.Step();
         Assert.True(popup.ResultPanel!.ActiveSelf);
     }
 }

@@ -97,6 +97,9 @@ public sealed class ArmoryScenarioTests : IDisposable
             Assert.Equal(squad.SquadConfiguration!.Slots.Length, editor.SquadCards.Count);
             Assert.Same(commander, editor.SquadCards.Single(c => c.Configuration!.Commander).Card);
             Assert.Equal(GameState.Deck.Bench.Count, editor.ProposedLibrary.Count);
+            // The library below its ceiling can grow from the editor too.
+            Assert.True(editor.ExpandButton!.gameObject.ActiveInHierarchy);
+            Assert.False(editor.MaxedLabel!.gameObject.ActiveInHierarchy);
             p.Wait(0.5f);
             Assert.Empty(p.RawKeys());
             p.Shot("squad-editor");
@@ -110,6 +113,24 @@ public sealed class ArmoryScenarioTests : IDisposable
             p.Wait(0.3f);
             Assert.Empty(p.RawKeys());
             p.Shot("formations");
+            // The new squad's three places lock the larger formations; one tapped offers the next place by all its ways.
+            var formations = (SquadFormationPopup)PopupManager.Instance.CurrentPopup!;
+            var five = formations.Options.Single(o => o.Id == "e_squad_configuration_tier_8");
+            Assert.False(five.Config!.Unlocked);
+            Assert.True(five.Button.gameObject.Find("DisabledLayer")!.ActiveInHierarchy);
+            Assert.True(formations.Options.Single(o => o.Id == squad.SquadConfiguration!.GetEntityTemplateId()).Button.gameObject.Find("CheckMark")!.ActiveInHierarchy);
+            p.Tap(five.Button.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is ArmorySlotPurchase, "the place offer of a locked formation");
+            var placeOffer = (ArmorySlotPurchase)PopupManager.Instance.CurrentPopup!;
+            Assert.Equal(4, placeOffer.RingNumber);
+            p.Wait(0.3f);
+            Assert.Equal(2, placeOffer.Ways.Count);
+            Assert.All(placeOffer.Ways, w => Assert.Contains(w, string.Join("\n", p.Texts())));
+            Assert.Contains(QZ.Loc("e_research_cmd_leadership_2", "Research"), placeOffer.Ways[1]);
+            Assert.Empty(p.RawKeys());
+            p.Shot("formation-locked-offer");
+            p.Press(Key.Escape);
+            p.Until(() => PopupManager.Instance.CurrentPopup == formations, "the formations again");
             p.Press(Key.Escape);
             p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor again");
             p.Press(Key.Escape);
@@ -156,6 +177,12 @@ public sealed class ArmoryScenarioTests : IDisposable
                 q.Until(() => PopupManager.Instance.CurrentPopup is CardInfoPopup, "the card info");
                 q.Wait(0.3f);
                 Assert.Empty(q.RawKeys());
+                // Its race named, its figure framed by its rarity and on its pedestal, its affinity beside it.
+                var info = (CardInfoPopup)PopupManager.Instance.CurrentPopup!;
+                string race = CardInfoPopup.RaceName(owned.Card.GetStats()!.Race);
+                Assert.NotEmpty(race);
+                Assert.Contains(race, string.Join("\n", q.Texts()));
+                Assert.All(new[] { "RarityFrame", "Pedestal", "AffinityIcon" }, n => Assert.Contains(q.Input.LastFrame, d => d.ObjectName == n));
                 q.Shot("card-info");
                 q.Press(Key.Escape);
             }
@@ -208,10 +235,12 @@ public sealed class ArmoryScenarioTests : IDisposable
         using var p = new ScenarioDriver("armory-three-");
         var armory = ArmoryFromTown(p);
         Assert.Equal("e_squad_configuration_tier_3", GameState.Deck!.Squad.SquadConfiguration!.GetEntityTemplateId());
-        // Three open rings, no "Free" ring outside the formation, the commander's ring in the middle of the stage.
-        Assert.Equal([0, 1, 2], armory.ShownRings.Select(r => r.SlotIndex));
-        Assert.All(armory.Rings.Skip(3), r => Assert.False(r.gameObject.ActiveInHierarchy));
-        Assert.Equal(armory.ShownRings.Count(r => r.slot == null), p.Texts().Count(t => t == HeroTexts.Loc("armory_empty_ring")));
+        // Three open rings, no "Free" ring outside the formation, the commander's ring in the middle of the stage; the
+        // new squad's three places leave rings 4 and 5 locked, to be earned or bought.
+        Assert.Equal([0, 1, 2], armory.ShownRings.Where(r => !r.Locked).Select(r => r.SlotIndex));
+        Assert.All(armory.Rings.Skip(3), r => Assert.True(r.Locked && r.slot == null));
+        Assert.Equal(armory.ShownRings.Count(r => r.slot == null && !r.Locked), p.Texts().Count(t => t == HeroTexts.Loc("armory_empty_ring")));
+        Assert.Equal(2, p.Texts().Count(t => t == HeroTexts.Loc("armory_locked")));
         Assert.Equal(0f, armory.Rings[0].transform.Position.X - armory.gameObject.Find("ArmorySceneElements")!.Transform.Position.X, 1f);
         Assert.True(armory.Rings[2].transform.LocalPosition.X < 0 && armory.Rings[1].transform.LocalPosition.X > 0, "the others beside the commander");
         p.Shot("three-rings");
@@ -316,5 +345,52 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.Equal(4, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
         p.Wait(0.3f);
         p.Shot("slot-short");
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheLibraryGrowsByTenAtItsShownPriceAndAtItsCeilingShowsItIsMaxed(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_library_capacity", 290);
+        SetStoredWallet("e_resource_premiumgem", 100);
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("library-" + language + "-");
+        var armory = ArmoryFromTown(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
+        var library = armory.Library!;
+        p.Wait(0.3f);
+        Assert.True(library.ExpandButton!.gameObject.ActiveInHierarchy);
+        Assert.False(library.MaxedLabel!.gameObject.ActiveInHierarchy);
+        Assert.Contains(GameState.Deck!.CardCount + "/290", p.Texts());
+
+        p.Tap(library.ExpandButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.ImpulseBuyPopup, "the library's offer");
+        var offer = (Kethrune.Shop.ImpulseBuyPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.3f);
+        Assert.Contains(HeroTexts.Loc("expand_library_standard_title"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        string shown = offer.PriceTextObject!.GetComponent<GameTextMesh>()!.text;
+        p.Shot("library-offer");
+        p.Tap(offer.BuyButton!);
+        p.Until(() => !offer.IsAlive, "the offer closed");
+        Flush(p);
+        // The server's price is the one shown, its capacity the device's; at the ceiling the library says it is maxed.
+        double paid = 100 - Stored("player_state", "state_json")["wallet"]!["e_resource_premiumgem"]!.GetValue<double>();
+        Assert.Equal(paid.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), shown);
+        Assert.Equal(300, Stored("player_state", "state_json")["wallet"]!["e_resource_library_capacity"]!.GetValue<double>());
+        Assert.Equal(300, GameState.Player!.GetResourceValue("e_resource_library_capacity"));
+        Assert.Equal(100 - paid, GameState.Player.GetResourceValue("e_resource_premiumgem"));
+        p.Wait(0.3f);
+        Assert.False(library.ExpandButton.gameObject.ActiveInHierarchy);
+        Assert.True(library.MaxedLabel.gameObject.ActiveInHierarchy);
+        Assert.Contains(HeroTexts.Loc("library_maxed"), p.Texts());
+        Assert.Contains(GameState.Deck.CardCount + "/300", p.Texts());
+        p.Shot("library-maxed");
     }
 }

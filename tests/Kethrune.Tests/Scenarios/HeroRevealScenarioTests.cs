@@ -84,6 +84,12 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Equal(12 - distinct, collection.Anchors.Count(a => a.Silhouette));
         p.Wait(1.5f);
         Assert.Empty(p.RawKeys());
+        // The collection's reward hero beside it, and, while it is incomplete, the pack bought on at its own price.
+        Assert.NotNull(collection.RewardChiclet);
+        Assert.False(collection.ClaimButton!.gameObject.ActiveInHierarchy);
+        Assert.True(collection.BuyButton!.gameObject.ActiveInHierarchy);
+        Assert.Equal(250, collection.BuyPrice);
+        Assert.Contains(HeroTexts.LocWithParams("card_collection_buy", ("price", 250.ToString("N0", System.Globalization.CultureInfo.CurrentCulture))), p.Texts());
         p.Shot("collection");
         p.Press(Key.Escape);
         p.Until(() => !collection.IsAlive, "the collection closed");
@@ -135,5 +141,54 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => !select.IsAlive, "the starting heroes closed");
         Assert.Equal(bench, deck.CardCount);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AHeroFromAPackIsRevealedUnderItsOwnNameAboveItsClass(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_coin', 1000);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("reveal-named-" + language + "-");
+        TownPastItsFirstVisit(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_basic", "basic")));
+        var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => reveal.m_LoadComplete, "the new hero", 30);
+        p.Wait(0.5f);
+        var hero = Assert.Single(reveal.CardEntities);
+        var stats = hero.GetStats()!;
+        // The name line holds the hero's own name in the player's language, the class line its class: never the class twice.
+        string name = QZ.Loc(hero.GetEntityTemplateId()!, LangConstants.CARDS_SHEET);
+        Assert.NotEqual(hero.GetEntityTemplateId(), name);
+        Assert.NotEqual(stats.ClassFriendlyName, name);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        Assert.Contains(name.ToUpper(culture), p.Texts());
+        Assert.Contains(stats.ClassFriendlyName, p.Texts());
+        Assert.DoesNotContain(stats.ClassFriendlyName.ToUpper(culture), p.Texts());
+        // Its abilities under its stats; the modifiers' legend a tap away.
+        Assert.True(reveal.abilitiesUI!.numAbilities > 0);
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ability1Icon");
+        Assert.Empty(p.RawKeys());
+        p.Shot("named-hero");
+        p.Tap(reveal.ModifiersButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ModifiersInfoPopup, "the modifiers' legend", 10);
+        p.Wait(0.3f);
+        Assert.Contains(HeroTexts.Loc("modifiersinfo_title"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("modifiers");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
     }
 }

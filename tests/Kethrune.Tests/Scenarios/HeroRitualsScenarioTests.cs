@@ -25,6 +25,35 @@ public sealed class HeroRitualsScenarioTests : IDisposable
     // The clip started by the ritual's result, before the next frame tidies away what has ended.
     private static bool Heard(string clip) => ServiceLocator.SoundManager!.PlayingClips.Any(s => s.IsAlive && s.gameObject.Name == clip);
 
+    // What the last frame drew of objects of that name, visible.
+    private static bool Drawn(ScenarioDriver p, string name) =>
+        p.Input.LastFrame.Any(d => d.ObjectName == name && d.Color.A > 0.05f);
+
+    /// <summary>
+    /// A ritual's sequence by its stages, each looked at on the screen: the lights dim, beams over the pedestals and the
+    /// clip heard, the ritual's own turn (white for an evolution, a flash otherwise), the lights up and the result.
+    /// </summary>
+    private static void WatchSequence(ScenarioDriver p, RitualPopup ritual, string clip, string turn, string shot)
+    {
+        var seq = ritual.Sequence;
+        Assert.NotNull(seq);
+        Assert.True(seq!.Playing);
+        Assert.False(ritual.ResultPanel!.ActiveSelf);
+        p.Until(() => seq.Steps.Contains("clip:" + clip), "the ritual's clip", 10);
+        Assert.True(Heard(clip), "the ritual's clip " + clip + " is not heard");
+        p.Wait(0.2f);
+        Assert.True(Drawn(p, "LightDimmerSprite"), "the lights are not dimmed");
+        Assert.True(Drawn(p, "Beam"), "no beam stands over the pedestals");
+        p.Shot(shot + "-sequence");
+        p.Until(() => seq.Steps.Contains(turn), "the ritual's " + turn, 10);
+        p.Wait(0.1f);
+        Assert.True(Drawn(p, "LightFlashSprite"), "the ritual's light is not drawn");
+        p.Until(() => !seq.Playing && ritual.ResultPanel!.ActiveSelf, "the ritual's result", 10);
+        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, turn, "result", "lights-up", "done"], seq.Steps);
+        p.Wait(0.2f);
+        Assert.False(Drawn(p, "LightDimmerSprite") || Drawn(p, "LightFlashSprite"), "the lights stay dimmed after the ritual");
+    }
+
     private static bool InTown() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null }
                                     && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true };
 
@@ -90,6 +119,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             var town = (TownScene)ServiceLocator.SceneManager!.getActiveScene()!;
             var commander = GameState.Deck!.Squad.CommanderSlot!;
+            // The squad's heroes in the town wear their experience bars.
+            var rig = commander.EntityInstance!.GetComponent<Kethrune.Heroes.AnimationComponent>()!.Character!;
+            p.Until(() => rig.xpBarVisible, "the commander's experience bar", 20);
+            p.Wait(0.3f);
+            var bar = rig.XPBar!.GetComponentsInChildren<Kethrune.Engine.Renderer2D>(true).Select(r => r.gameObject.Name).ToHashSet();
+            Assert.Contains(p.Input.LastFrame, d => bar.Contains(d.ObjectName) && d.Color.A > 0.05f);
+            p.Shot("town-xp-bars");
             town.TownCharacterTapEventCallback(commander);
             p.Until(() => ServiceLocator.Popups?.CurrentPopup is HeroDetailsPopup, "the hero's details", 10);
             // The first visit's tutorial spotlight is not this screen's; it is put away for the pictures.
@@ -101,6 +137,24 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
             p.Shot("details");
+            // A locked ability names the research that opens it.
+            var abilities = commander.EntityInstance!.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript();
+            int lockedAt = abilities.FindIndex(x => !x.Unlocked);
+            Assert.True(lockedAt >= 0, "the commander has no locked ability");
+            p.Tap(details.abilitiesUI!.abilityTiles[lockedAt]!.Find("AbilityButton" + (lockedAt + 1))!);
+            p.Until(() => details.infoPopup is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
+            p.Wait(0.3f);
+            p.Shot("details-locked-ability");
+            string shown = string.Join("\n", p.Texts());
+            Assert.Contains(QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"), shown);
+            // The leadership research that opens it is done here: what is left is the hero's own ability training.
+            string research = HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired);
+            Assert.True(GameState.Player!.GetCounterValue(research + "_complete") > 0, research + " is not done");
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
+                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture))), shown);
+            Assert.Empty(p.RawKeys());
+            details.infoPopup!.Close();
+            p.Wait(0.2f);
             // The resistances take the stats' place, each the hero's base plus its gear's.
             details.OnViewResistancesButtonPressed();
             Assert.True(details.ResistancesPanel!.ActiveSelf);
@@ -169,16 +223,20 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Equal(2, fortify.Sacrifices.Count());
             Assert.Equal((xpBefore, levelBefore), (levels.XpInLevel, levels.CurrentLevel));
             Assert.True(fortify.PreviewLevel > levelBefore || fortify.PreviewXp > xpBefore);
+            // The bar shows where the sacrifices take the recipient, beyond where it stands.
+            Assert.True(fortify.XPBarPreviewFill!.Width > fortify.XPBarFill!.Width, "the experience bar shows no gain");
+            p.Wait(0.2f);
+            Assert.True(Drawn(p, "PreviewFill") && Drawn(p, "Back"), "the experience bar is not drawn");
             double fortifyCost = fortify.GetFortifyCosts(), embersBeforeFortify = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             p.Wait(0.2f);
             p.Shot("fortify-picked");
             spent += fortifyCost;
             fortify.OnConfirmClicked();
-            if (!fortify.ResultPanel!.ActiveSelf) fortify.OnConfirmClicked();
-            Assert.True(fortify.ResultPanel!.ActiveSelf);
-            Assert.True(Heard("UI_fortify_evolve_anim_01"), "the fortified hero's clip is not heard");
+            if (fortify.Sequence == null) fortify.OnConfirmClicked();
             Assert.Equal(Math.Min(embersBeforeFortify - fortifyCost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
             Assert.DoesNotContain(roster.GetAllCardsInDeck(), c => c.GetEntityTemplateId() is SacrificeA or SacrificeB);
+            WatchSequence(p, fortify, "UI_fortify_evolve_anim_01", "flash", "fortify");
+            Assert.Same(recipient, fortify.Recipient.TargetCard);
             p.Wait(0.3f);
             p.Shot("fortify-done");
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("fortifyHero", StringComparison.Ordinal) && e.Status == 200)
@@ -203,7 +261,18 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var first = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
             var second = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == b && !deck.InSquad(c));
             evolve.HandleCardClicked(first);
+            // The partner the first hero needs stands greyed on the second pedestal, the hero they make as a silhouette.
+            Assert.True(evolve.B.IsPreview && !evolve.B.PreviewSilhouette, "no partner preview");
+            Assert.Equal(b, evolve.B.PreviewTemplate);
+            Assert.True(evolve.Result.IsPreview && evolve.Result.PreviewSilhouette, "no result silhouette");
+            Assert.Equal(made, evolve.Result.PreviewTemplate);
+            p.Wait(0.3f);
+            Assert.Contains(p.Input.LastFrame, d => d.Kind == Kethrune.Engine.DrawKind.Quad && d.Color.A > 0.9f && d.Color.R < 0.1f && d.Color.G < 0.1f
+                && evolve.Result.Figure!.gameObject.GetComponentsInChildren<Kethrune.Engine.SpriteDrawable>(true).Any(s => s.gameObject.Name == d.ObjectName));
+            p.Shot("evolve-preview");
             evolve.HandleCardClicked(second);
+            Assert.False(evolve.B.IsPreview);
+            Assert.Same(second, evolve.B.TargetCard);
             Assert.Equal(made, evolve.ResultTemplate);
             double cost = evolve.Cost, embers = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             Assert.True(evolve.ConfirmPanel!.ActiveSelf);
@@ -211,13 +280,15 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             p.Shot("evolve-pair");
             evolve.OnConfirmClicked();
-            Assert.True(Heard("UI_fortify_evolve_anim_01"), "the evolved hero's clip is not heard");
             // The wallet the developer's switch filled stands above its capacity, where the device keeps it on a spend.
             Assert.Equal(Math.Min(embers - cost, GameState.Player.GetResourceValue("e_resource_ember_capacity")), GameState.Player.GetResourceValue(DeckRituals.EMBER));
             spent += cost;
             Assert.DoesNotContain(first, deck.GetAllCardsInDeck());
             Assert.Contains(deck.Bench, c => c.GetEntityTemplateId() == made);
-            Assert.True(evolve.ResultPanel!.ActiveSelf);
+            WatchSequence(p, evolve, "UI_fortify_evolve_anim_01", "fill-white", "evolve");
+            // The new hero itself stands where its silhouette stood.
+            Assert.False(evolve.Result.IsPreview);
+            Assert.Equal(made, evolve.Result.TargetCard!.GetEntityTemplateId());
             p.Wait(0.3f);
             p.Shot("evolve-done");
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("evolveHeroes", StringComparison.Ordinal) && e.Status == 200)
@@ -240,9 +311,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(0.2f);
             p.Shot("retire-picked");
             retire.OnConfirmClicked();
-            Assert.True(Heard("UI_retire_anim_01"), "the retirement's clip is not heard");
             Assert.Equal(Math.Min(coins + reward, GameState.Player.GetResourceValue("e_resource_coin_capacity")), GameState.Player.GetResourceValue(DeckRituals.COIN));
             Assert.DoesNotContain(leaving, deck.GetAllCardsInDeck());
+            WatchSequence(p, retire, "UI_retire_anim_01", "flash", "retire");
+            // The reward on its own panel, with its coin.
+            Assert.Contains("+" + reward.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), p.Texts());
+            Assert.True(Drawn(p, "Coin"), "the reward's coin is not drawn");
+            p.Shot("retire-done");
             p.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("retireHero", StringComparison.Ordinal) && e.Status == 200)
                           && ServiceLocator.TransactionManager!.Queued.Count == 0, "the retirement on the server", 60);
             coinsAfter = coins + reward;

@@ -97,7 +97,7 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
             var card = bench[0]!.AsObject();
             bench.RemoveAt(0);
             cards.Add(card);
-            slots.Add(new JsonObject { ["entityId"] = (string)card["id"]!, ["slotIndex"] = k * 2 - 1, ["rowPosition"] = "FRONT" });
+            slots.Add(new JsonObject { ["entityId"] = (string)card["id"]!, ["slotIndex"] = k, ["rowPosition"] = "FRONT" });
         }
         Store("deck_state", "deck_json", deck);
 

@@ -45,8 +45,8 @@ public sealed class ServerCallScenarioTests : IDisposable
             var deck = GameState.Deck!;
             commander = deck.PrimaryCommander!.GetKethruneEntityId()!;
             hero = deck.Bench[0].GetKethruneEntityId()!;
-            var formation = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_squad_configuration_tier_8")!.GetComponent<SquadConfigurationComponent>();
-            deck.persistSquadConfiguration(formation, new Dictionary<string, int> { [commander] = 0, [hero] = 3 });
+            var formation = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_squad_configuration_tier_4")!.GetComponent<SquadConfigurationComponent>();
+            deck.persistSquadConfiguration(formation, new Dictionary<string, int> { [commander] = 0, [hero] = 2 });
             LocalServerGame.StepUntil(host, WriteChannelIdle, 10);
             Assert.Equal(0, PopupManager.Instance.Count);
         }
@@ -57,8 +57,8 @@ public sealed class ServerCallScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, () => GameState.Deck?.Squad.Cards.Count == 2 && GameBootstrap.ActiveSceneName != null, 30);
             var squad = GameState.Deck!.Squad;
             Assert.Equal([commander, hero], squad.Cards.Select(c => c.GetKethruneEntityId()));
-            Assert.Equal([0, 3], squad.Slots.Select(s => s.SlotIndex));
-            Assert.Equal("e_squad_configuration_tier_8", squad.SquadConfigurationEntityId);
+            Assert.Equal([0, 2], squad.Slots.Select(s => s.SlotIndex));
+            Assert.Equal("e_squad_configuration_tier_4", squad.SquadConfigurationEntityId);
             Assert.DoesNotContain(GameState.Deck.Bench, c => c.GetKethruneEntityId() == hero);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }

@@ -297,6 +297,7 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.Single(GameState.Player.FriendsSocialData, f => f.UserId == brenna.Id);
         NoRawKeys(p, "the friend list");
         p.Shot("friend-list");
+
         storedCoins = (double)Stored(me)["wallet"]![Coin]!;
         p.Tap(friends.gameObject, "Page_friendlist/FriendListEntry_" + brenna.Id + "/GiftButton");
         p.Tap(friends.gameObject, "Page_friendlist/FriendBonusEntry/CollectBonusButton");
@@ -362,5 +363,38 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.DoesNotContain(received, GameState.Deck.Bench);
         Assert.DoesNotContain(Stored(me, "deck_json", "deck_state")["bench"]!.AsArray(), c => (string?)c!["id"] == receivedId);
         Assert.True(HasEntry(Stored(brenna.Id), "transfer", me));
+
+        // Her squad, from her row: a hero of hers opens its details read-only, nothing there trains, levels or equips it.
+        string herHero = (string)Stored(brenna.Id, "deck_json", "deck_state")["bench"]!.AsArray()[0]!["id"]!;
+        brenna.Call("SquadService", "saveConfiguration", new JsonObject
+        {
+            ["entityTemplateId"] = "e_squad_configuration_tier_3", ["squadConfiguration"] = new JsonObject { [herHero] = 1 }.ToJsonString(),
+        });
+        double embers = GameState.Player.GetResourceValue("e_resource_ember");
+        while (ServiceLocator.Popups?.HasPopupOpened() == true && PopupManager.Instance.CurrentPopup is not FriendsPopup) p.Press(Key.Escape);
+        if (PopupManager.Instance.CurrentPopup is not FriendsPopup) p.Tap(menu.FriendsButton.gameObject);
+        friends = Shown<FriendsPopup>(p, "the friends screen again");
+        if (friends.currentTab != FriendsPopup.FRIEND_LIST_TAB) p.Tap(friends.gameObject, "Tab_friendlist");
+        p.Wait(0.3f);
+        p.Tap(friends.gameObject, "Page_friendlist/FriendListEntry_" + brenna.Id + "/ViewSquadButton");
+        Kethrune.Heroes.Squads.SquadViewPopup? View() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>();
+        p.Until(() => View() is { } v && v.CharacterRoot.Values.Any(a => a.GetComponent<GameButton>() != null), "her squad standing", 30);
+        var view = View()!;
+        p.Tap(view.CharacterRoot.Values.First(a => a.GetComponent<GameButton>() != null));
+        Kethrune.Heroes.Details.HeroDetailsPopup? Theirs() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>();
+        p.Until(() => Theirs() != null, "her hero's details", 20);
+        p.Wait(0.5f);
+        var theirs = Theirs()!;
+        Assert.True(theirs.isReadOnly);
+        Assert.All(new[] { theirs.TrainRank?.gameObject, theirs.TrainAttribute?.gameObject, theirs.TrainAbility?.gameObject,
+            theirs.ToggleTrainXPButton, theirs.XPContainer, theirs.GiveButton }, c => Assert.False(c?.ActiveInHierarchy ?? false));
+        Assert.True(theirs.GearSlots!.GetComponent<Kethrune.Gear.GearSlotsController>()!.ReadOnly);
+        NoRawKeys(p, "her hero's details");
+        p.Shot("friend-hero-read-only");
+        Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));
+        theirs.onExitClicked();
+        p.Until(() => PopupManager.Instance.CurrentPopup == view, "back to her squad", 10);
+        view.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is FriendsPopup, "back to the friends", 10);
     }
 }

@@ -471,8 +471,8 @@ public abstract class WholeGameTests : IDisposable
         fortify.HandleCardClicked(Card("wg_sacrifice_2"));
         Look(p, "fortify");
         fortify.OnConfirmClicked();
-        if (!fortify.ResultPanel!.ActiveSelf) fortify.OnConfirmClicked();
-        Assert.True(fortify.ResultPanel!.ActiveSelf);
+        if (fortify.Sequence == null) fortify.OnConfirmClicked();
+        p.Until(() => fortify.ResultPanel!.ActiveSelf, "the fortify's sequence and result", 10);
         p.Until(() => Calls("fortifyHero") > 0, "the fortify on the server", 30);
         Flush(p);
         Look(p, "fortified");
@@ -486,7 +486,7 @@ public abstract class WholeGameTests : IDisposable
         Assert.Equal(Evolved, evolve.ResultTemplate);
         Look(p, "evolve");
         evolve.OnConfirmClicked();
-        Assert.True(evolve.ResultPanel!.ActiveSelf);
+        p.Until(() => evolve.ResultPanel!.ActiveSelf, "the evolution's sequence and result", 10);
         p.Until(() => Calls("evolveHeroes") > 0, "the evolution on the server", 30);
         Flush(p);
         Look(p, "evolved");

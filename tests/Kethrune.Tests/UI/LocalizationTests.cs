@@ -119,7 +119,7 @@ public class LocalizationTests
             Assert.True(LocalizationInitDependencyAction.Load(), code + " did not load");
             Assert.Equal(code, Language.CurrentLanguage());
             Assert.Equal(9, Language.GetLanguages().Count(l => Language.SupportedLanguages.Any(s => s.ToString() == l)));
-            foreach (var sheet in new[] { "General", "System", "Abilities", "Ability Descriptions" })
+            foreach (var sheet in new[] { "General", "System", "Abilities", "Ability Descriptions", "Cards" })
             {
                 var keys = Language.currentEntrySheets![sheet];
                 if (code == LanguageCode.EN) english[sheet] = keys.Keys.ToHashSet();
@@ -144,6 +144,12 @@ public class LocalizationTests
         Assert.All(abilities, id => Assert.Contains(id, english["Abilities"]));
         // ...and its description, which the banner's info button opens.
         Assert.All(abilities, id => Assert.Contains(id, english["Ability Descriptions"]));
+        // Every hero card has a name of its own, so no screen shows its class where its name belongs.
+        var heroes = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(),
+            "content", "packages", "GameData", "templates", "heroes.json")))!.AsArray()
+            .Where(t => t!["tags"]!.AsArray().Any(g => (string?)g == "hero")).Select(t => (string)t!["name"]!).ToList();
+        Assert.NotEmpty(heroes);
+        Assert.All(heroes, id => Assert.Contains(id, english["Cards"]));
     }
 
     [Fact]

@@ -14,22 +14,26 @@ public class UntranslatedTextTests
     {
         "Kethrune", "OK", "VIP", "HD", "SD", "PIN", "VS", "XP", "Lv", "E-mail", "you@example.com",
         "512 MB", "1 GB", "2 GB",
+        // The heroes' own names, written alike in every Latin script.
+        "Halvard", "Bromli", "Grusk", "Nixi", "Orwin", "Mossgar", "Skarrik", "Wenna", "Aelira", "Dunmar", "Sigrun", "Caelion",
+        "Thorka", "Maren", "Zib", "Kaldrum", "Ugrath", "Snikka", "Ysolde", "Fenrael", "Krazzik", "Vorzag", "Sylwen", "Hildur",
+        "Ashgor", "Elandor", "Borgrim", "Jorrek", "Tizzle", "Morwen",
     };
 
     // Words a language shares with English (loans and cognates), checked by a native reading.
     private static readonly Dictionary<string, string[]> SameInLanguage = new()
     {
         ["DE"] = ["Arena", "Auto", "Banner", "Bonus x{0}", "Boss", "Champion", "Chat", "Details", "Formation", "Frost",
-                  "Gladiator", "Gold", "Name", "Name & PIN", "Okay", "Raids", "Ring", "Start", "Training", "Version", "Veteran", "Wanderer"],
-        ["ES"] = ["Arena", "Auto", "Chat", "Global", "Honor {0}", "Honor {honor}", "Honor: {0}", "No", "Valor"],
+                  "Gladiator", "Gold", "Name", "Name & PIN", "Okay", "Raids", "Ring", "Start", "Training", "Version", "Veteran", "Wanderer", "Elf", "Goblin", "Troll"],
+        ["ES"] = ["Arena", "Auto", "Chat", "Global", "Honor {0}", "Honor {honor}", "Honor: {0}", "No", "Valor", "Goblin"],
         ["FR"] = ["Archer", "Auto", "Bonus x{0}", "Boss", "Challenger", "Champion", "Chat", "Classes", "Codex", "Collection",
                   "Description", "Formation", "Formations", "Max", "Nature", "Notifications", "Raids", "Rare", "Score", "Version",
-                  "{value} points"],
-        ["IT"] = ["Account", "Arena", "Auto", "Bonus x{0}", "Boss", "Chat", "Dungeon", "Max", "No", "Password"],
+                  "{value} points", "Troll"],
+        ["IT"] = ["Account", "Arena", "Auto", "Bonus x{0}", "Boss", "Chat", "Dungeon", "Max", "No", "Password", "Goblin", "Troll"],
         ["JA"] = ["NEW"],
-        ["PT"] = ["+{0}% XP", "Arena", "Auto", "Chat", "Classes", "Global"],
+        ["PT"] = ["+{0}% XP", "Arena", "Auto", "Chat", "Classes", "Global", "Goblin", "Troll"],
         ["RU"] = [],
-        ["TR"] = ["Arena", "Bonus x{0}"],
+        ["TR"] = ["Arena", "Bonus x{0}", "Goblin", "Elf"],
     };
 
     private static readonly Regex Placeholder = new(@"\{[^}]*\}");

@@ -9,8 +9,16 @@ public sealed class AccountSetupPopup : NameAndPinPopup
 
     public void OnNewGameClicked()
     {
-        // Commander selection itself is the new game; it is the screen this flow opens over.
+        // Commander selection itself is the new game, the screen this flow opens over; the starting heroes are shown first.
         Hide(false);
+        OpenStartingHeroes();
+    }
+
+    /// <summary>The starting heroes' preview, where the game routes it.</summary>
+    internal static void OpenStartingHeroes()
+    {
+        var navigation = Kethrune.Core.GameServices.Get<Kethrune.Contracts.INavigation>();
+        if (navigation.IsRouted(Kethrune.Contracts.ScreenNames.HeroSelectPopup)) navigation.Open(Kethrune.Contracts.ScreenNames.HeroSelectPopup);
     }
 
     public void OnLoginClicked()

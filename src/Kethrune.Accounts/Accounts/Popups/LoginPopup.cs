@@ -89,6 +89,7 @@ public sealed class LoginPopup : NameAndPinPopup
     {
         AccountCredentialInputAnchor.Instance?.Hide(true);
         Hide(false);
+        AccountSetupPopup.OpenStartingHeroes();
     }
 
     public override void Hide(bool hud)

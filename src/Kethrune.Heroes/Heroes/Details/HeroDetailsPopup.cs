@@ -166,6 +166,15 @@ public sealed class HeroDetailsPopup : PopupBehavior
         WidgetArt.Sliced(right, "Backing", "tray", Vector3.Zero, 380, 330);
         AttackTypeText = Label(right, "AttackTypeText", new Vector3(0, 136, -1), 18, Gold, bold: true);
         abilitiesUI = AbilitiesUI.Create(right, new Vector3(0, 70, -1));
+        // Each ability opens its info: what it does, and for a locked one the research that opens it.
+        for (int i = 0; i < AbilitiesUI.Positions; i++)
+        {
+            if (abilitiesUI.abilityTiles[i] is not { } tile) continue;
+            var tap = UIFactory.Button(tile, "AbilityButton" + (i + 1), new Vector3(0, 0, -10), AbilitiesUI.TileSize, AbilitiesUI.TileSize, "underlay", gameObject, nameof(onAbilityClicked));
+            tap.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+            UIFactory.SetText(UIFactory.LabelOf(tap.gameObject), "");
+            tap.Data = i;
+        }
         Label(right, "GearTitle", new Vector3(0, -10, -1), 18, Gold, bold: true).Text = HeroTexts.Loc("hero_details_gear");
         // The gear slot widgets stand here.
         GearSlots = right.AddChild("GearSlots");
@@ -236,7 +245,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         bool commander = stats?.ClassType == "commander";
         if (classText != null) classText.Text = commander ? NameOf(Hero) : stats?.ClassFriendlyName ?? "";
         if (affinityText != null) affinityText.Text = stats?.Affinity is { Length: > 0 } a ? QZ.Loc(a) : "";
-        int cur = stats?.CurEvolve ?? 0, max = stats?.MaxEvolve ?? 0;
+        // The line says what the stars show: "Fully evolved" only with every star filled.
+        var (cur, max) = EvolveStarsUI.Figures(stats);
         if (evolveText != null)
             evolveText.Text = cur >= max ? HeroTexts.Loc("CardDetails_MaxEvolve")
                 : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
@@ -625,6 +635,40 @@ public sealed class HeroDetailsPopup : PopupBehavior
     {
         var info = ResistancesInfoPopup.Open();
         UIFactory.MoveTo(info, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    // ---- ability info ----
+
+    /// <summary>The research that unlocks an ability of the hero at the training level it asks for.</summary>
+    public static string AbilityResearch(StatisticsComponent? stats, int level) =>
+        stats?.IsCommander == true ? "e_research_cmd_leadership_" + level : "e_research_class_" + stats?.ClassAbrv + "_ability_" + level;
+
+    /// <summary>An ability tile tapped: its name and description; a locked one also names the research that opens it.</summary>
+    public void onAbilityClicked(object? data)
+    {
+        if (data is not int index || Hero == null) return;
+        SpotlightMaskPopup.HideActiveInstances(true);
+        CloseInfoPopup();
+        var abilities = Hero.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new List<AbilityInstanceConfiguration>();
+        if (index >= abilities.Count)
+        {
+            if (index is 1 or 2)
+                infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("hero_details_ability_locked_title"), HeroTexts.Loc("hero_details_ability_" + (index + 1) + "_locked"));
+            if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+            return;
+        }
+        var entry = abilities[index];
+        string name = entry.AbilityName ?? "";
+        string title = QZ.Loc(name, "Abilities"), body = QZ.Loc(name, "Ability Descriptions");
+        if (!isReadOnly && !entry.Unlocked)
+        {
+            string research = AbilityResearch(Hero.GetStats(), entry.researchRequired);
+            body += "\n" + (GameState.Player?.IsResearchUnlocked(research) == true && (GameState.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
+                ? HeroTexts.LocWithParams("training_required_researchdone_body", ("Abilitylevel", entry.researchRequired.ToString(CultureInfo.CurrentCulture)))
+                : HeroTexts.LocWithParams("training_required_body", ("training_name", QZ.Loc(research, "Research"))));
+        }
+        infoPopup = OKPopupBehavior.Open(title, body);
+        if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
     }
 
     // ---- closing ----

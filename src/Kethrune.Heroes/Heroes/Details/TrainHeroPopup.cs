@@ -11,19 +11,25 @@ using Kethrune.UI;
 namespace Kethrune.Heroes.Details;
 
 /// <summary>
-/// Every hero of one class in the roster, each with its level, rarity and a green button that trains one kind one
-/// step. A step at the cap or held back by research is refused before anything is charged, and only a step that
-/// rose is told to the server.
+/// Every hero of one class in the roster on a sideways strip, each with its level, rarity and a green button that
+/// trains one kind one step; the arrows scroll the strip, and the back button returns to the research screen. A step
+/// at the cap or held back by research is refused before anything is charged, and only a step that rose is told to
+/// the server.
 /// </summary>
 public sealed class TrainHeroPopup : PopupBehavior
 {
     public const string ResourceName = "TrainHeroPopup";
+    /// <summary>The heroes the strip shows at once; the rest wait beyond its edges.</summary>
     public const int PerPage = 7;
+    public const float Spacing = 150, ScrollSeconds = 0.25f;
 
     public string TrainClass = "", TrainType = TrainingComponent.RANK_STRING;
     public int Level;
     public GameTextMesh? TitleText;
     public GameObject? CardContainer;
+    public GameButton? ScrollLeftButton, ScrollRightButton, BackButton;
+    /// <summary>The first hero in view.</summary>
+    public int FirstShown;
     public readonly List<(GameObject Card, SquadDragElement Chiclet, TextMesh Label)> Chiclets = new();
 
     public override string PopupName => ResourceName;
@@ -42,6 +48,10 @@ public sealed class TrainHeroPopup : PopupBehavior
             ("0", popup.TrainClass.ToUpperInvariant() + " " + popup.TrainType.ToUpperInvariant()), ("1", currentLevel.ToString(CultureInfo.InvariantCulture))));
         popup.CardContainer = root.AddChild("ScrollingCardContainer");
         popup.CardContainer.Transform.LocalPosition = new Vector3(0, 10, -2);
+        popup.ScrollLeftButton = UIFactory.Button(root, "ScrollLeft", new Vector3(-530, 50, -3), 44, 90, "button_blue", root, nameof(OnScrollLeft), "<");
+        popup.ScrollRightButton = UIFactory.Button(root, "ScrollRight", new Vector3(530, 50, -3), 44, 90, "button_blue", root, nameof(OnScrollRight), ">");
+        popup.BackButton = UIFactory.Button(root, "BackButton", new Vector3(-470, 175, -3), 130, 48, "button_blue", root, nameof(OnBackClicked), labelSize: 18);
+        UIFactory.SetText(UIFactory.LabelOf(popup.BackButton.gameObject), HeroTexts.Loc("trainhero_back"));
         popup.Roster = roster?.ToList();
         popup.PopulateCardsToTrain();
         root.SetLayerRecursively(root.Layer);
@@ -68,10 +78,10 @@ public sealed class TrainHeroPopup : PopupBehavior
         Chiclets.Clear();
         if (CardContainer == null) return;
         int i = 0;
-        foreach (var hero in HeroesOfClass(TrainClass, Roster).Take(PerPage))
+        foreach (var hero in HeroesOfClass(TrainClass, Roster))
         {
             var chiclet = SquadDragElement.Create(CardContainer, hero);
-            chiclet.transform.LocalPosition = new Vector3((i - (PerPage - 1) / 2f) * 150, 40, -1);
+            chiclet.transform.LocalPosition = new Vector3((i - (PerPage - 1) / 2f) * Spacing, 40, -1);
             chiclet.Layout();
             var button = UIFactory.Button(chiclet.gameObject, "TrainHeroButton", new Vector3(0, -120, -4), 140, 50, "button_green", gameObject, nameof(OnTrainHeroClicked));
             button.Data = i;
@@ -83,6 +93,35 @@ public sealed class TrainHeroPopup : PopupBehavior
             i++;
         }
         CardContainer.SetLayerRecursively(gameObject.Layer);
+        FirstShown = Math.Clamp(FirstShown, 0, MaxFirst);
+        ShowWindow(animate: false);
+    }
+
+    private int MaxFirst => Math.Max(0, Chiclets.Count - PerPage);
+
+    public void OnScrollLeft() => ScrollTo(FirstShown - PerPage);
+    public void OnScrollRight() => ScrollTo(FirstShown + PerPage);
+
+    /// <summary>Scrolls the strip so the hero at <paramref name="first"/> leads the view (held inside the strip).</summary>
+    public void ScrollTo(int first)
+    {
+        int to = Math.Clamp(first, 0, MaxFirst);
+        if (to == FirstShown) return;
+        FirstShown = to;
+        ShowWindow(animate: true);
+    }
+
+    // Only the heroes in view are shown; the container slides to the new window.
+    private void ShowWindow(bool animate)
+    {
+        if (CardContainer == null) return;
+        var at = new Vector3(-FirstShown * Spacing, 10, -2);
+        if (animate) Tween.MoveLocalTo(CardContainer, at, ScrollSeconds);
+        else CardContainer.Transform.LocalPosition = at;
+        for (int i = 0; i < Chiclets.Count; i++)
+            Chiclets[i].Chiclet.gameObject.SetActive(i >= FirstShown && i < FirstShown + PerPage);
+        ScrollLeftButton?.gameObject.SetActive(FirstShown > 0);
+        ScrollRightButton?.gameObject.SetActive(FirstShown < MaxFirst);
     }
 
     public void updatePrintedText(int index)
@@ -111,6 +150,14 @@ public sealed class TrainHeroPopup : PopupBehavior
     }
 
     public void OnCloseClicked() => Close();
+
+    /// <summary>Back to the research screen the class's training is researched in.</summary>
+    public void OnBackClicked()
+    {
+        Close();
+        if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchPopup))
+            GameLog.warn("The research screen could not be opened from the class training", "Training");
+    }
     public override void HandleEscapeIntent() => Close();
     public override void CleanUp() => gameObject.Destroy();
 }

@@ -105,6 +105,9 @@ public sealed class CardCollectionPopup : PopupBehavior
         popup.ClaimButton = UIFactory.Button(root, "ClaimButton", new Vector3(330, -230, -3), 240, 64, "button_green", root, nameof(OnClaimClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ClaimButton.gameObject), HeroTexts.Loc("card_collection_claim"));
         popup.ClaimButton.gameObject.SetActive(false);
+        // An incomplete collection is bought on from here, at the pack's own price.
+        popup.BuyButton = UIFactory.Button(root, "BuyButton", new Vector3(330, -230, -3), 260, 64, "button_gold", root, nameof(OnBuyClicked), labelSize: 22);
+        popup.BuyButton.gameObject.SetActive(false);
         root.SetLayerRecursively(root.Layer);
         popup.Fill(pack);
         PopupManager.Instance.OpenPopup(popup);
@@ -224,6 +227,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             UIFactory.SetText(CollectionStatus, HeroTexts.LocWithParams("card_collection_progress", ("cards", cardsOwned.ToString(System.Globalization.CultureInfo.CurrentCulture)), ("total", n.ToString(System.Globalization.CultureInfo.CurrentCulture))));
         else UIFactory.SetText(CollectionStatus, HeroTexts.Loc("card_preview_sneak"));
         ClaimButton?.gameObject.SetActive(complete && !string.IsNullOrEmpty(rewardName));
+        ShowBuy(!complete);
         // Heroes gained this run and collected here light up once.
         var gained = GameState.Session.CardsGainedThisSession;
         for (int i = 0; i < Anchors.Count; i++)
@@ -233,6 +237,33 @@ public sealed class CardCollectionPopup : PopupBehavior
             if (IsPreview || tile.Silhouette || !gained.Remove(id)) continue;
             this.SetTimeout(1f, () => { if (tile.IsAlive) tile.AnimateIn(); });
         }
+    }
+
+    public GameButton? BuyButton;
+    /// <summary>The pack's price as shown on the buy button, or null when it is not sold.</summary>
+    public double? BuyPrice;
+
+    private void ShowBuy(bool show)
+    {
+        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        BuyPrice = market is { } m && m.FirstCostResource != null ? m.GetMarketPurchaseValue() : null;
+        if (BuyButton == null) return;
+        BuyButton.gameObject.SetActive(show && BuyPrice != null);
+        if (BuyPrice is not double price || market?.FirstCostResource is not string currency) return;
+        UIFactory.SetText(UIFactory.LabelOf(BuyButton.gameObject), HeroTexts.LocWithParams("card_collection_buy", ("price", HeroCardArt.Thousands(price))));
+        if (BuyButton.gameObject.Find("PriceIcon") == null)
+            WidgetArt.Sprite(BuyButton.gameObject, "PriceIcon", WidgetArt.ResourceIcon(currency), new Vector3(-100, 0, -2), 34, 34, WidgetArt.Icons);
+        BuyButton.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>One more of the pack: the reveal asks the server, which charges its own price.</summary>
+    public void OnBuyClicked()
+    {
+        if (BuyPrice == null) return;
+        GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + (IsPreview ? ".BuyPreview" : ".BuyCollection"));
+        string pack = CardPackId, rarity = baseRarity;
+        Close();
+        HeroRevealPopup.Open(new HeroRevealRequest(pack, rarity));
     }
 
     /// <summary>A complete collection: the reveal claims its reward from the server.</summary>

@@ -45,6 +45,8 @@ public sealed class HeroRevealPopup : PopupBehavior
     public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
     public GameButton? CloseButton, ViewCollectionButton;
     public StatsUI? statsUI;
+    public AbilitiesUI? abilitiesUI;
+    public GameButton? ModifiersButton;
     public EvolveStarsUI? Stars;
     public readonly List<SquadDragElement> CardChiclets = new();
     public readonly Dictionary<int, AnimationComponent> CardAnimations = new();
@@ -109,6 +111,10 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 148, -1), 20, "", 240, 30, 1);
         popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 110, -1));
         popup.statsUI = StatsUI.Create(panel, new Vector3(0, -60, -1));
+        // The hero's abilities below its stats, and the modifiers' legend beside them.
+        popup.abilitiesUI = AbilitiesUI.Create(panel, new Vector3(-30, -205, -1));
+        popup.ModifiersButton = UIFactory.Button(panel, "ModifiersButton", new Vector3(215, -205, -2), 60, 60, "button_gold", root, nameof(OnModifiersClicked));
+        UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
         popup.TileRow = root.AddChild("ChicletAnchor");
         popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
@@ -358,6 +364,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
         if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
         if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
+        if (abilitiesUI != null) { abilitiesUI.EntityInstance = card; abilitiesUI.setup(true); }
         // A legendary or mythic card would vibrate the device; the desktop has no vibration.
     }
 
@@ -414,6 +421,13 @@ public sealed class HeroRevealPopup : PopupBehavior
         string pack = CardPackId, rarity = cardPackRarity;
         Close();
         CardCollectionPopup.Open(pack, rarity);
+    }
+
+    /// <summary>The modifiers' legend, over the reveal.</summary>
+    public void OnModifiersClicked()
+    {
+        var legend = ModifiersInfoPopup.Open();
+        UIFactory.MoveTo(legend, gameObject.Layer, PopupManager.DeepestPopupDepth);
     }
 
     public void OnCloseButtonClicked() => Close();

@@ -20,6 +20,11 @@ public sealed class HeroManagementScene : BaseScene
 
     public GameObject? Root, ButtonsRoot, HomeButton;
     public TextMesh? NarratorText;
+    /// <summary>The narrator's two poses, the one in use, and the floor light a ritual tints.</summary>
+    public SpriteRenderer? NarratorIdleSprite, NarratorActiveSprite, FloorLight;
+    public NarratorState Narrator;
+
+    public enum NarratorState { Idle = 0, Active = 1 }
     public GameButton? EvolveButton, FortifyButton, RetireButton;
     public PopupBehavior? OpenedRitual;
 
@@ -49,18 +54,15 @@ public sealed class HeroManagementScene : BaseScene
         HeroCardArt.Ensure(Host);
         Root = gameObject.AddChild("HeroManagementSceneElements");
         Root.Transform.LocalPosition = Vector3.Zero;
-        var bg = Root.AddChild("HeroManagementBackground");
-        bg.Transform.LocalPosition = new Vector3(0, 0, 50);
-        var dim = bg.AddComponent<SolidRect>();
-        dim.Width = 1400;
-        dim.Height = 900;
-        dim.Color = new Color(0.09f, 0.05f, 0.14f);
-        var floor = WidgetArt.Sprite(Root, "RitualsFloorlight", "sparkle", new Vector3(0, -120, 40), 900, 300);
-        floor.Color = new Color(0.55f, 0.3f, 0.8f, 0.35f);
+        HeroCardArt.Sprite(Root, "HeroManagementBackground", "ritual_hall_backdrop", new Vector3(0, 0, 50), 1400, 810);
+        FloorLight = HeroCardArt.Sprite(Root, "RitualsFloorlight", "ritual_floor_light", new Vector3(0, -200, 40), 1000, 300);
+        FloorLight.gameObject.SetActive(false);
+        NarratorIdleSprite = HeroCardArt.Sprite(Root, "priestess-narrator-idle", "ritual_narrator_idle", new Vector3(-500, 160, -1), 150, 183);
+        NarratorActiveSprite = HeroCardArt.Sprite(Root, "priestess-narrator-active", "ritual_narrator_active", new Vector3(-500, 165, -1), 165, 200);
         var title = WidgetArt.Label(Root, "TitleRoot", new Vector3(0, 250, -1), 40, bold: true);
         title.Color = new Color(1f, 0.86f, 0.45f);
         title.Text = HeroTexts.Loc("rituals_hall_title");
-        var bubble = WidgetArt.Sliced(Root, "NarratorSpeechBubble", "speech_bubble", new Vector3(0, 165, -1), 760, 80);
+        var bubble = WidgetArt.Sliced(Root, "NarratorSpeechBubble", "speech_bubble", new Vector3(40, 165, -1), 760, 80);
         NarratorText = WidgetArt.Label(bubble.gameObject, "NarratorText", new Vector3(0, 4, -1), 22);
         NarratorText.Color = new Color(0.16f, 0.1f, 0.06f);
         ButtonsRoot = Root.AddChild("Buttons");
@@ -70,6 +72,15 @@ public sealed class HeroManagementScene : BaseScene
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked)).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(HomeButton), HeroTexts.Loc("rituals_home"));
         Root.SetLayerRecursively(gameObject.Layer);
+        SetNarratorState(NarratorState.Idle);
+    }
+
+    /// <summary>The narrator's pose: at rest in the hall, raised while a ritual is done.</summary>
+    public void SetNarratorState(NarratorState state)
+    {
+        Narrator = state;
+        NarratorIdleSprite?.gameObject.SetActive(state == NarratorState.Idle);
+        NarratorActiveSprite?.gameObject.SetActive(state == NarratorState.Active);
     }
 
     private GameButton RitualButton(string name, float x, string ritual, string message, string research, Color glow)
@@ -90,11 +101,11 @@ public sealed class HeroManagementScene : BaseScene
         return button;
     }
 
-    public void OnEvolveButtonClicked() => OpenRitual("Evolve", EVOLVE_RESEARCH, () => EvolveHeroPopup.Open());
-    public void OnFortifyButtonClicked() => OpenRitual("Fortify", FORTIFY_RESEARCH, () => FortifyHeroPopup.Open());
-    public void OnRetireButtonClicked() => OpenRitual("Retire", RETIRE_RESEARCH, () => RetireHeroPopup.Open());
+    public void OnEvolveButtonClicked() => OpenRitual("Evolve", EVOLVE_RESEARCH, new Color(72 / 255f, 1f, 229 / 255f), () => EvolveHeroPopup.Open());
+    public void OnFortifyButtonClicked() => OpenRitual("Fortify", FORTIFY_RESEARCH, new Color(1f, 0.35f, 1f), () => FortifyHeroPopup.Open());
+    public void OnRetireButtonClicked() => OpenRitual("Retire", RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f), () => RetireHeroPopup.Open());
 
-    private void OpenRitual(string ritual, string research, Func<PopupBehavior?> open)
+    private void OpenRitual(string ritual, string research, Color light, Func<PopupBehavior?> open)
     {
         if (!IsResearched(research))
         {
@@ -109,6 +120,11 @@ public sealed class HeroManagementScene : BaseScene
         if (OpenedRitual == null) return;
         ButtonsRoot?.SetActive(false);
         HomeButton?.SetActive(false);
+        if (FloorLight != null)
+        {
+            FloorLight.gameObject.SetActive(true);
+            FloorLight.Color = light;
+        }
         OpenedRitual.OnPopupClosed += OnSubPopupClosed;
     }
 
@@ -118,6 +134,8 @@ public sealed class HeroManagementScene : BaseScene
         OpenedRitual = null;
         ButtonsRoot?.SetActive(true);
         HomeButton?.SetActive(true);
+        FloorLight?.gameObject.SetActive(false);
+        SetNarratorState(NarratorState.Idle);
         if (NarratorText != null) NarratorText.Text = Narration("heromanagement_init");
     }
 

@@ -37,6 +37,56 @@ public sealed class HeroManagementTarget : Behaviour
         if (Figure != null && Figure.IsAlive) Figure.gameObject.Destroy();
         Figure = null;
         TargetCard = null;
+        if (PreviewEntity is { IsAlive: true }) PreviewEntity.Destroy();
+        PreviewEntity = null;
+    }
+
+    /// <summary>The hero made for a preview, owned by the pedestal.</summary>
+    public GameObject? PreviewEntity;
+    /// <summary>The template a preview shows, and whether as a silhouette (a result to come) or greyed (a partner needed).</summary>
+    public string? PreviewTemplate;
+    public bool PreviewSilhouette;
+
+    /// <summary>A hero not on the pedestal yet: the partner still needed, greyed, or the hero to come, as a silhouette.</summary>
+    public void SetPreview(string template, bool silhouette)
+    {
+        if (IsPreview && PreviewTemplate == template && PreviewSilhouette == silhouette) return;
+        Clear();
+        if (RigAnchor == null || ServiceLocator.EntityTemplates?.createEntityByName(template, true) is not { } entity) return;
+        IsPreview = true;
+        PreviewTemplate = template;
+        PreviewSilhouette = silhouette;
+        PreviewEntity = entity;
+        entity.SetParent(gameObject);
+        entity.SetActive(false);
+        RigAnchor.SetActive(true);
+        var figure = SquadDragElement.Create(RigAnchor, entity);
+        Figure = figure;
+        figure.Layout(() => Shade(figure, silhouette));
+        figure.InfoButton?.SetActive(false);
+        foreach (var c in figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
+        Shade(figure, silhouette);
+        figure.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private static void Shade(SquadDragElement figure, bool silhouette)
+    {
+        if (!figure.IsAlive) return;
+        foreach (var sprite in figure.gameObject.GetComponentsInChildren<SpriteDrawable>(true))
+        {
+            sprite.GrayOut();
+            sprite.Color = silhouette ? new Color(0.05f, 0.05f, 0.08f, 1f) : new Color(1f, 1f, 1f, 0.55f);
+        }
+    }
+
+    /// <summary>The figure handed over (to a ritual's sequence), the pedestal left empty.</summary>
+    public GameObject? Release()
+    {
+        var figure = Figure?.gameObject;
+        Figure = null;
+        TargetCard = null;
+        IsPreview = false;
+        return figure;
     }
 }
 
@@ -155,6 +205,7 @@ public abstract class RitualPopup : PopupBehavior
         Selected.Clear();
         foreach (var t in Targets) t.Clear();
         ResultPanel?.SetActive(false);
+        Root?.Find("RewardPanel")?.SetActive(false);
         LibraryRoot?.SetActive(true);
         Page = 0;
         FillLibrary();
@@ -269,7 +320,23 @@ public abstract class RitualPopup : PopupBehavior
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(true);
         SetPrompt(narration);
-        ServiceLocator.SoundManager?.PlayClip(RitualClip);
+        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Idle);
+    }
+
+    /// <summary>The ritual's sequence, while or since it played.</summary>
+    public RitualSequence? Sequence;
+
+    /// <summary>
+    /// The ritual done on the device: its sequence plays over the pedestals (the leaving figures its own), the result
+    /// put in place at its peak, then the result panel with the narration.
+    /// </summary>
+    protected void Stage(IReadOnlyList<GameObject> leaving, HeroManagementTarget? focus, Action? atPeak, Func<string> narration)
+    {
+        ConfirmPanel?.SetActive(false);
+        LibraryRoot?.SetActive(false);
+        ResultPanel?.SetActive(false);
+        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
     }
 
     /// <summary>The clip heard as the ritual is done.</summary>
@@ -372,6 +439,8 @@ public sealed class EvolveHeroPopup : RitualPopup
         FillLibrary();
         if (A.TargetCard == null)
         {
+            if (B.IsPreview) B.Clear();
+            if (Result.IsPreview) Result.Clear();
             ShowConfirm(false, "", true);
             SetPrompt(HeroManagementScene.Narration(Recipes?.Evolvable.Count > 0 ? "evolve_init" : "evolve_selection_error"));
             return;
@@ -383,9 +452,16 @@ public sealed class EvolveHeroPopup : RitualPopup
             string? partner = partners.Count == 0 ? Recipes?.GetPotentialEvolutionPartners(A.TargetCard).FirstOrDefault() : null;
             SetPrompt(partner == null ? HeroManagementScene.Narration("evolve_selection_1")
                 : HeroTexts.LocWithParams("e_narration_evolve_preview_prompt", ("target", CardName(partner))));
+            // The partner the first hero needs stands greyed on the second pedestal, what they make as a silhouette.
+            string? needed = partners.FirstOrDefault()?.GetEntityTemplateId() ?? partner ?? Recipes?.GetPotentialEvolutionPartners(A.TargetCard).FirstOrDefault();
+            if (needed != null) B.SetPreview(needed, false);
+            else if (B.IsPreview) B.Clear();
+            if (needed != null && Recipes?.GetEvolutionResult(A.TargetCard.GetEntityTemplateId() ?? "", needed) is { } coming) Result.SetPreview(coming, true);
+            else if (Result.IsPreview) Result.Clear();
             return;
         }
         string? result = ResultTemplate;
+        if (result != null) Result.SetPreview(result, true);
         SetPrompt(HeroManagementScene.Narration("evolve_selection_2").Replace("{0}", result == null ? "?" : CardName(result), StringComparison.Ordinal));
         double cost = Cost;
         ShowConfirm(result != null, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= cost);
@@ -404,14 +480,20 @@ public sealed class EvolveHeroPopup : RitualPopup
         if (A.TargetCard is not { } a || B.TargetCard is not { } b || ResultTemplate is not { } result || GameState.Deck is not { } deck) return;
         if (ShortOf(DeckRituals.EMBER, Cost)) return;
         Selected.Clear();
-        A.Clear();
-        B.Clear();
+        var leaving = new[] { A.Release(), B.Release() }.OfType<GameObject>().ToList();
         LastResult = deck.EvolveCards(a, b, result);
-        if (LastResult == null) return;
+        if (LastResult == null)
+        {
+            foreach (var f in leaving) f.Destroy();
+            return;
+        }
         GameState.Player?.RecordCardEvolved(result);
-        Result.SetTarget(LastResult);
-        Result.gameObject.SetLayerRecursively(gameObject.Layer);
-        ShowResult(HeroManagementScene.Narration("evolve_complete").Replace("{0}", CardName(result), StringComparison.Ordinal));
+        var made = LastResult;
+        Stage(leaving, Result, () =>
+        {
+            Result.SetTarget(made);
+            Result.gameObject.SetLayerRecursively(gameObject.Layer);
+        }, () => HeroManagementScene.Narration("evolve_complete").Replace("{0}", CardName(result), StringComparison.Ordinal));
     }
 }
 
@@ -421,6 +503,33 @@ public sealed class FortifyHeroPopup : RitualPopup
     public int PreviewLevel, PreviewXp, xpToGrant, greatSuccessBonusXP;
     public bool hasSeenLevelCapWarning;
     public TextMesh? XPPreviewText;
+    public const float XPBarWidth = 260;
+    /// <summary>The recipient's experience bar: its level now, and in green where the sacrifices would take it.</summary>
+    public GameObject? XPBar;
+    public SolidRect? XPBarFill, XPBarPreviewFill;
+
+    private static SolidRect Bar(GameObject parent, string name, float width, float height, Color color, float z, bool centred = false)
+    {
+        var go = parent.AddChild(name);
+        go.Transform.LocalPosition = new Vector3(centred ? 0 : -XPBarWidth / 2, 0, z);
+        var rect = go.AddComponent<SolidRect>();
+        rect.Width = width;
+        rect.Height = height;
+        rect.Color = color;
+        if (!centred) rect.Pivot = new Vector2(0, 0.5f);
+        return rect;
+    }
+
+    /// <summary>The bar's two fills: the recipient's progress through its level, and the preview's (full when it levels up).</summary>
+    public void ShowXPBar(LevelUpComponent lu, int previewLevel, int previewXp)
+    {
+        XPBar?.SetActive(true);
+        if (XPBarFill != null) XPBarFill.Width = XPBarWidth * (float)Math.Clamp(lu.XPRatio, 0, 1);
+        if (XPBarPreviewFill == null) return;
+        int need = lu.XpNeededFor(previewLevel + 1);
+        double ratio = need <= 0 ? 1 : Math.Clamp((double)previewXp / need, 0, 1);
+        XPBarPreviewFill.Width = previewLevel > lu.CurrentLevel ? XPBarWidth : XPBarWidth * (float)Math.Max(ratio, lu.XPRatio);
+    }
     protected override string Ritual => "fortify";
     public override string PopupName => "FortifyHeroPopup";
     protected override string RitualClip => EvolveHeroPopup.FortifyEvolveClip;
@@ -432,8 +541,14 @@ public sealed class FortifyHeroPopup : RitualPopup
     public static FortifyHeroPopup? Open()
     {
         var popup = Build<FortifyHeroPopup>("FortifyHeroPopupv2", new Vector3(0, 120, -2), new Vector3(-330, 40, -2), new Vector3(330, 40, -2));
-        popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -32, -3), 22, bold: true);
+        popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -40, -3), 22, bold: true);
         popup.XPPreviewText.Color = new Color(0.6f, 0.9f, 1f);
+        popup.XPBar = popup.Root!.AddChild("XPBar");
+        popup.XPBar.Transform.LocalPosition = new Vector3(0, -8, -3);
+        Bar(popup.XPBar, "Back", XPBarWidth + 6, 20, new Color(0.08f, 0.06f, 0.12f, 0.95f), 1, centred: true);
+        popup.XPBarPreviewFill = Bar(popup.XPBar, "PreviewFill", 0, 14, new Color(0.45f, 1f, 0.45f), 0.5f);
+        popup.XPBarFill = Bar(popup.XPBar, "Fill", 0, 14, new Color(0.35f, 0.7f, 1f), 0);
+        popup.XPBar.SetLayerRecursively(popup.Root.Layer);
         return Show(popup);
     }
 
@@ -481,6 +596,7 @@ public sealed class FortifyHeroPopup : RitualPopup
         var (level, xp, _) = lu.PreviewGrant(sum);
         PreviewLevel = level;
         PreviewXp = xp;
+        ShowXPBar(lu, level, xp);
         if (XPPreviewText != null)
             XPPreviewText.Text = HeroTexts.LocWithParams("fortify_no_xp_result", ("amount", HeroCardArt.Thousands(sum)), ("level", level.ToString(CultureInfo.CurrentCulture)));
         return sum;
@@ -491,6 +607,7 @@ public sealed class FortifyHeroPopup : RitualPopup
         FillLibrary();
         int n = Sacrifices.Count();
         XPPreviewText?.gameObject.SetActive(Recipient.TargetCard != null);
+        XPBar?.SetActive(Recipient.TargetCard != null);
         if (Recipient.TargetCard == null)
         {
             ShowConfirm(false, "", true);
@@ -522,18 +639,28 @@ public sealed class FortifyHeroPopup : RitualPopup
         var curves = FortifyCurveManager.Current;
         var plan = new List<KeyValuePair<GameObject, FortifyResult>>();
         foreach (var c in Sacrifices) plan.Add(new(c, curves.GetFortifyResult(c, true)));
-        foreach (var s in Selected.Values.Where(s => s.HeroManagementTarget != Recipient).ToList()) { s.HeroManagementTarget.Clear(); Selected.Remove(s.Card); }
+        var leaving = new List<GameObject>();
+        foreach (var s in Selected.Values.Where(s => s.HeroManagementTarget != Recipient).ToList())
+        {
+            if (s.HeroManagementTarget.Release() is { } figure) leaving.Add(figure);
+            Selected.Remove(s.Card);
+        }
         deck.DoFortify(recipient, plan, cost);
         xpToGrant = plan.Sum(p => p.Value.TotalXpGranted);
         greatSuccessBonusXP = plan.Where(p => p.Value.GreatSuccess).Sum(p => p.Value.GreatSuccessBonusXP);
-        Recipient.SetTarget(recipient);
-        Recipient.gameObject.SetLayerRecursively(gameObject.Layer);
         string said = HeroManagementScene.Narration("fortify_complete").Replace("{0}", HeroDetailsName(recipient), StringComparison.Ordinal)
             .Replace("{1}", (lu?.CurrentLevel ?? 1).ToString(CultureInfo.CurrentCulture), StringComparison.Ordinal)
             .Replace("{2}", HeroCardArt.Thousands(xpToGrant - greatSuccessBonusXP), StringComparison.Ordinal);
         if (greatSuccessBonusXP >= 1)
             said += HeroManagementScene.Narration("fortify_complete_greatsuccess").Replace("{0}", greatSuccessBonusXP.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        ShowResult(said);
+        XPPreviewText?.gameObject.SetActive(false);
+        Stage(leaving, Recipient, () =>
+        {
+            // The recipient as it now stands, its bar at its new level.
+            Recipient.SetTarget(recipient);
+            Recipient.gameObject.SetLayerRecursively(gameObject.Layer);
+            if (lu != null) ShowXPBar(lu, lu.CurrentLevel, lu.XpInLevel);
+        }, () => said);
     }
 }
 
@@ -584,9 +711,34 @@ public sealed class RetireHeroPopup : RitualPopup
         if (cards.Count == 0 || GameState.Deck is not { } deck) return;
         m_retireRewardCount = Reward;
         m_numOfRetiringHeroes = cards.Count;
-        foreach (var t in Targets) t.Clear();
+        var leaving = Targets.Select(t => t.Release()).OfType<GameObject>().ToList();
         Selected.Clear();
         deck.RetireCards(cards);
-        ShowResult(HeroManagementScene.Narration("retire_complete") + "  +" + HeroCardArt.Thousands(m_retireRewardCount));
+        Stage(leaving, null, null, () =>
+        {
+            ShowReward(m_retireRewardCount);
+            return HeroManagementScene.Narration("retire_complete");
+        });
+    }
+
+    /// <summary>The coins the retirement paid, on their own panel above the result's buttons.</summary>
+    public GameObject? RewardPanel;
+    public TextMesh? RewardText;
+
+    private void ShowReward(int coins)
+    {
+        if (RewardPanel == null && Root != null)
+        {
+            RewardPanel = Root.AddChild("RewardPanel");
+            RewardPanel.Transform.LocalPosition = new Vector3(0, -80, -6);
+            WidgetArt.Sliced(RewardPanel, "Backing", "tray", Vector3.Zero, 320, 84);
+            WidgetArt.Sprite(RewardPanel, "Coin", "coin", new Vector3(-90, 0, -1), 48, 48, WidgetArt.Icons);
+            RewardText = WidgetArt.Label(RewardPanel, "RewardText", new Vector3(30, 0, -1), 32, bold: true);
+            RewardText.Color = new Color(1f, 0.86f, 0.45f);
+            RewardPanel.SetLayerRecursively(Root.Layer);
+        }
+        RewardPanel?.SetActive(true);
+        if (RewardText != null) RewardText.Text = "+" + HeroCardArt.Thousands(coins);
+        Tween.PunchScale(RewardPanel!, new Vector3(0.15f, 0.15f, 0), 0.4f);
     }
 }

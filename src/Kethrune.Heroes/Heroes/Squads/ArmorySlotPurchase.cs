@@ -29,6 +29,9 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public double? Price;
     public ArmoryScene? Armory;
     public bool Requested;
+    /// <summary>The place's ways other than gems, as shown: the mission to win, the research to finish.</summary>
+    public List<string> Ways = new();
+    public GameTextMesh? WaysText;
 
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
@@ -60,22 +63,50 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         popup.Price = ArmorySlotCostsComponent.OfCapacity()?.GemPrice(ringNumber);
         popup.CanBuy = ringNumber == capacity + 1 && ringNumber <= max && popup.Price != null;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.LocWithParams("slotpurchase_title", ("slot", ringNumber.ToString(CultureInfo.CurrentCulture))));
-        popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 50, -2), 22, "", 540, 120, 4);
+        popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 95, -2), 22, "", 540, 60, 2);
         UIFactory.SetText(popup.Body, popup.CanBuy ? HeroTexts.Loc("slotpurchase_unlocksquadfor") : HeroTexts.Loc("slotpurchase_purchasedisabledtext"));
+        // The other ways to the place: the mission to win or the research to finish, each a door of its own.
+        popup.Ways = WaysOf(ringNumber);
+        popup.WaysText = UIFactory.Text(root, "WaysText", new Vector3(0, 25, -2), 20, "", 560, 80, 3);
+        UIFactory.SetText(popup.WaysText, string.Join("\n", popup.Ways.SelectMany((w, i) => i == 0 ? [w] : new[] { HeroTexts.Loc("slotpurchase_or"), w })));
+        if (popup.WaysText != null) popup.WaysText.color = popup.CanBuy ? new Color(0.95f, 0.88f, 0.6f) : new Color(0.5f, 0.5f, 0.5f);
         if (popup.CanBuy)
         {
             var cost = root.AddChild("PurchaseElements");
-            cost.Transform.LocalPosition = new Vector3(0, -45, -2);
+            cost.Transform.LocalPosition = new Vector3(0, -60, -2);
             WidgetArt.Sprite(cost, "GemIcon", WidgetArt.ResourceIcon(ResourceComponent.RESOURCE_GEMS), new Vector3(-40, 0, -1), 40, 40, WidgetArt.Icons);
             popup.PurchaseCostText = UIFactory.Text(cost, "PurchaseCostText", new Vector3(30, 0, -1), 30, "", 160, 44, 1, bold: true);
             UIFactory.SetText(popup.PurchaseCostText, popup.Price!.Value.ToString("N0", CultureInfo.CurrentCulture));
         }
-        popup.PurchaseButton = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -125, -2), 240, 64, popup.CanBuy ? "button_green" : "button_disabled", root, nameof(OnPurchaseClicked));
+        popup.PurchaseButton = UIFactory.Button(root, "PurchaseButton", new Vector3(0, -135, -2), 240, 64, popup.CanBuy ? "button_green" : "button_disabled", root, nameof(OnPurchaseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.PurchaseButton.gameObject), HeroTexts.Loc("slotpurchase_buy"));
         root.SetLayerRecursively(root.Layer);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
+
+    /// <summary>
+    /// The mission and research ways of a place, named: a counter of a map's completion names the map's mission, one
+    /// of a research's completion names the research. The armory's check grants the place once either is done.
+    /// </summary>
+    public static List<string> WaysOf(int ringNumber)
+    {
+        var ways = new List<string>();
+        if (ArmorySlotCostsComponent.OfCapacity()?.SlotCosts.GetValueOrDefault(ringNumber.ToString(CultureInfo.InvariantCulture)) is not { } costs) return ways;
+        if (costs.GetRequirementSetByName(ArmorySlotCostsComponent.MISSION) is { Requirements.Length: > 0 } mission)
+        {
+            string map = TemplateOfCounter(mission.Requirements[0].CounterName);
+            string? missionId = ServiceLocator.EntityTemplates?.getEntityTemplateByName(map)?.GetComponent<MapComponent>()?.MissionName;
+            ways.Add(HeroTexts.LocWithParams("slotpurchase_completemissiontext", ("mission", missionId != null ? QZ.Loc(missionId, "Missions") : map)));
+        }
+        if (costs.GetRequirementSetByName(ArmorySlotCostsComponent.RESEARCH) is { Requirements.Length: > 0 } research)
+            ways.Add(HeroTexts.LocWithParams("slotpurchase_researchleadership", ("research", QZ.Loc(TemplateOfCounter(research.Requirements[0].CounterName), "Research"))));
+        return ways;
+    }
+
+    // "e_map_m1_d2_complete" -> "e_map_m1_d2": the counter's last word dropped.
+    private static string TemplateOfCounter(string? counter) =>
+        counter is { } c && c.LastIndexOf('_') is int cut and > 0 ? c[..cut] : counter ?? "";
 
     /// <summary>Asks the server for the place; nothing changes on the device until it answers.</summary>
     public void OnPurchaseClicked()

@@ -14,7 +14,7 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class HeroSelectPopup : PopupBehavior
 {
-    public const string NAME = "HeroSelectPopup";
+    public const string NAME = Kethrune.Contracts.ScreenNames.HeroSelectPopup;
     public static readonly Vector3 gridOrigin = new(-300, -60, -1100);
     public const float Spacing = 178, RigScale = 4.0f;
 

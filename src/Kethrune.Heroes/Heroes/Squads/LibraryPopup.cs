@@ -6,6 +6,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Shell;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Squads;
@@ -29,6 +30,8 @@ public sealed class LibraryPopup : PopupBehavior
     };
     private const string Section = "LibraryPopup";
     private const int VisibleEntries = 7;
+    /// <summary>The market item that gives the library ten more places.</summary>
+    public const string EXPANSION = "e_consumable_library_capacity_10";
 
     public string HighlightStyle = SquadDragElement.HIGHLIGHT_STATE_NONE;
     public bool ConsiderEvents;
@@ -37,7 +40,9 @@ public sealed class LibraryPopup : PopupBehavior
     public SquadCardContainer? Strip;
     public TextMesh? CapacityText;
     public readonly Dictionary<string, GameButton> FilterButtons = new(StringComparer.Ordinal);
-    public GameButton? OrderButton, EmptySlotButton;
+    public GameButton? OrderButton, EmptySlotButton, ExpandButton;
+    /// <summary>Shown instead of the expand button once the library can grow no more.</summary>
+    public TextMesh? MaxedLabel;
     /// <summary>Every hero the owner put in, in its order; the strip shows those the filter keeps.</summary>
     public readonly List<GameObject> AllCards = new();
     /// <summary>The selected hero, or null.</summary>
@@ -95,6 +100,11 @@ public sealed class LibraryPopup : PopupBehavior
         popup.CapacityText = WidgetArt.Label(root, "CapacityText", new Vector3(520, 118, -1), 20, bold: true);
         popup.EmptySlotButton = UIFactory.Button(root, "EmptySlotButton", new Vector3(-540, -128, -1), 130, 44, "button_red", root, nameof(OnEmptySlotButtonClicked), labelSize: 17);
         UIFactory.SetText(UIFactory.LabelOf(popup.EmptySlotButton.gameObject), HeroTexts.Loc("library_empty_slot"));
+        popup.ExpandButton = UIFactory.Button(root, "ExpandLibraryButton", new Vector3(420, -128, -1), 130, 44, "button_green", root, nameof(OnExpandClicked), labelSize: 17);
+        UIFactory.SetText(UIFactory.LabelOf(popup.ExpandButton.gameObject), HeroTexts.Loc("library_expand"));
+        popup.MaxedLabel = WidgetArt.Label(root, "MaxedLibraryLabel", new Vector3(420, -128, -1), 18, bold: true);
+        popup.MaxedLabel.Text = HeroTexts.Loc("library_maxed");
+        popup.MaxedLabel.Color = new Color(1f, 0.86f, 0.45f);
         var close = UIFactory.Button(root, "CloseButton", new Vector3(555, -128, -1), 110, 44, "button_red", root, nameof(onExitClicked), labelSize: 17);
         UIFactory.SetText(UIFactory.LabelOf(close.gameObject), HeroTexts.Loc("library_close"));
 
@@ -205,7 +215,32 @@ public sealed class LibraryPopup : PopupBehavior
         double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = count.ToString(CultureInfo.CurrentCulture) + "/" + capacity.ToString("0", CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
+        bool canGrow = CanExpand();
+        ExpandButton?.gameObject.SetActive(canGrow);
+        MaxedLabel?.gameObject.SetActive(!canGrow);
     }
+
+    /// <summary>Whether the expansion is on sale to this player: its market requirements (the library below its ceiling) hold.</summary>
+    public static bool CanExpand() =>
+        ServiceLocator.EntityTemplates?.getEntityTemplateByName(EXPANSION, true)?.GetComponent<MarketComponent>() is { RequirementsMet: true };
+
+    /// <summary>Ten more places for the price the item shows; a library at its ceiling says so instead.</summary>
+    public void OnExpandClicked() => OfferExpansion(gameObject, nameof(onImpulseClosed));
+
+    /// <summary>The expansion's offer, its closing told to <paramref name="target"/>; at the ceiling, a note that it is full.</summary>
+    public static void OfferExpansion(GameObject target, string closed)
+    {
+        if (!CanExpand())
+        {
+            OKPopupBehavior.Open(MarketTexts.Loc("expand_library_max_title"), MarketTexts.Loc("expand_library_max_body"));
+            return;
+        }
+        if (ImpulseBuyPopup.Open(EXPANSION, target, closed, HeroTexts.Loc("expand_library_standard_title"), HeroTexts.Loc("expand_library_standard_body")) == null)
+            GameLog.error("The library expansion's offer could not be opened", Section);
+    }
+
+    /// <summary>The offer closed, bought or not: the capacity as it now stands.</summary>
+    public void onImpulseClosed() => refreshCapacityStatus();
 
     private void Listen(DraggableElement c)
     {

@@ -43,7 +43,8 @@ public sealed class SquadManagementPopup : PopupBehavior
     public SquadDragElement? m_selectedSquadCard;
     public GameObject? m_selectedBenchCard;
     public SquadCardContainer? m_sccComponent;
-    public TextMesh? CapacityText;
+    public TextMesh? CapacityText, MaxedLabel;
+    public GameButton? ExpandButton;
     public GameObject? PlacesRoot;
     /// <summary>The working copy: each place's hero (by place index) and the bench.</summary>
     public readonly List<GameObject> ProposedLibrary = new();
@@ -67,6 +68,12 @@ public sealed class SquadManagementPopup : PopupBehavior
         var flip = UIFactory.Button(root, "FormationButton", new Vector3(240, -310, -3), 200, 60, "button_blue", root, nameof(OnFlipSquadClicked));
         UIFactory.SetText(UIFactory.LabelOf(flip.gameObject), HeroTexts.Loc("armory_formation"));
         popup.CapacityText = WidgetArt.Label(root, "CapacityText", new Vector3(-480, -310, -3), 20, bold: true);
+        // The library grows from here too; at its ceiling the button gives way to the note that it is maxed.
+        popup.ExpandButton = UIFactory.Button(root, "ExpandLibraryButton", new Vector3(-280, -310, -3), 150, 50, "button_green", root, nameof(OnExpandClicked), labelSize: 18);
+        UIFactory.SetText(UIFactory.LabelOf(popup.ExpandButton.gameObject), HeroTexts.Loc("library_expand"));
+        popup.MaxedLabel = WidgetArt.Label(root, "MaxedLibraryLabel", new Vector3(-280, -310, -3), 18, bold: true);
+        popup.MaxedLabel.Text = HeroTexts.Loc("library_maxed");
+        popup.MaxedLabel.Color = new Color(1f, 0.86f, 0.45f);
         var hint = WidgetArt.Label(root, "Hint", new Vector3(260, 250, -3), 18);
         hint.Text = HeroTexts.Loc("squad_management_hint");
         hint.Color = new Color(0.9f, 0.86f, 0.78f);
@@ -178,7 +185,15 @@ public sealed class SquadManagementPopup : PopupBehavior
         double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = HeroTexts.Loc("hero_library_label") + " " + count + "/" + capacity.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
+        bool canGrow = LibraryPopup.CanExpand();
+        ExpandButton?.gameObject.SetActive(canGrow);
+        MaxedLabel?.gameObject.SetActive(!canGrow);
     }
+
+    public void OnExpandClicked() => LibraryPopup.OfferExpansion(gameObject, nameof(onImpulseClosed));
+
+    /// <summary>The library's offer closed, bought or not: the capacity as it now stands.</summary>
+    public void onImpulseClosed() => refreshCapacityStatus();
 
     // ---- taps ----
 
@@ -412,6 +427,11 @@ public sealed class SquadFormationPopup : PopupBehavior
                 var dot = WidgetArt.Sprite(b.gameObject, "Place" + place.SlotIndex, "dot_on", new Vector3(isFront ? 35 : -35, 45 - k * 34, -1), 26, 26);
                 dot.Color = place.Commander ? new Color(1f, 0.8f, 0.25f) : Color.White;
             }
+            // The locked overlay and the current formation's mark, shown by the rendering.
+            var locked = b.gameObject.AddChild("DisabledLayer");
+            locked.Transform.LocalPosition = new Vector3(0, 0, -20);
+            HeroCardArt.Sprite(locked, "Lock", "ability_lock", new Vector3(0, 10, 0), 64, 64);
+            HeroCardArt.Sprite(b.gameObject, "CheckMark", "Checkmark", new Vector3(55, -35, -15), 44, 44);
             popup.Options.Add((id, config, b));
         }
         popup.renderOptions();
@@ -429,8 +449,14 @@ public sealed class SquadFormationPopup : PopupBehavior
             string sprite = !unlocked ? "button_disabled" : current ? "button_gold" : "button_blue";
             b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
             b.sprite?.SetSprite(UIResources.Collection, sprite);
+            b.gameObject.Find("DisabledLayer")?.SetActive(!unlocked);
+            b.gameObject.Find("CheckMark")?.SetActive(current && unlocked);
         }
     }
+
+    /// <summary>The place offer a locked formation opened, while it is open.</summary>
+    public ArmorySlotPurchase? UnlockOffer;
+    public SquadConfigurationComponent? LastSelectedConfiguration;
 
     public void OnSquadFormationOptionClicked(object? data)
     {
@@ -440,7 +466,16 @@ public sealed class SquadFormationPopup : PopupBehavior
         {
             ServiceLocator.SoundManager?.PlayClip("sfx_error");
             Tween.ShakePosition(option.Button.gameObject, new Vector3(12, 0, 0), 0.4f);
-            OKPopupBehavior.Open(HeroTexts.Loc("squad_formation_locked_title"), HeroTexts.Loc("squad_formation_locked_body"));
+            LastSelectedConfiguration = option.Config;
+            // A formation is locked by the squad's places: the next place is offered on the spot, by every way it opens.
+            int capacity = ArmoryScene.Capacity;
+            if (GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int max && max > 0 && capacity >= max)
+            {
+                OKPopupBehavior.Open(HeroTexts.Loc("squad_formation_locked_title"), HeroTexts.Loc("squad_formation_locked_body"));
+                return;
+            }
+            UnlockOffer = ArmorySlotPurchase.Open(capacity + 1, capacity, ServiceLocator.SceneManager?.getActiveScene() as ArmoryScene);
+            UnlockOffer.OnPopupClosed += OnUnlockOfferClosed;
             return;
         }
         SelectedConfiguration = option.Config;
@@ -454,6 +489,15 @@ public sealed class SquadFormationPopup : PopupBehavior
         m_done = null;
         Close();
         done?.Invoke(chosen);
+    }
+
+    // A place bought may open the formation tried: it is then marked, and the caller told only when it is chosen.
+    private void OnUnlockOfferClosed()
+    {
+        UnlockOffer = null;
+        if (!IsAlive) return;
+        if (LastSelectedConfiguration is { Unlocked: true } opened) SelectedConfiguration = opened;
+        renderOptions();
     }
 
     public void OnOkayClicked() => Report(SelectedConfiguration);

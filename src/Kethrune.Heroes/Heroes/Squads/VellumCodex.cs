@@ -209,7 +209,15 @@ public sealed class CardInfoPopup : PopupBehavior
             var line = UIFactory.Text(root, "CharacterClass", new Vector3(120, 170, -2), 20, "", 560, 60, 2);
             if (stats != null)
                 UIFactory.SetText(line, stats.ClassFriendlyName + " - " + Reveal.HeroRevealPopup.RarityLabel(stats) + "\n"
-                                        + VellumCodex.RegionName(stats.Region) + " · " + stats.AffinityFriendlyName);
+                                        + RaceName(stats.Race) + " · " + VellumCodex.RegionName(stats.Region) + " · " + stats.AffinityFriendlyName);
+            // The figure stands framed in its rarity's colours, on a pedestal, its affinity beside it.
+            if (stats != null)
+            {
+                WidgetArt.Sliced(root, "RarityFrame", SquadDragElement.FrameOf(stats.RarityAbbrev) is { Length: > 0 } frame ? frame : "Common",
+                    new Vector3(-260, 0, -4), 300, 380, HeroCardArt.Collection);
+                HeroCardArt.Sprite(root, "AffinityIcon", SquadDragElement.AffinityPlate(stats.Affinity), new Vector3(-375, 150, -32), 44, 44);
+            }
+            WidgetArt.Sprite(root, "Pedestal", "toaster_icon_ring", new Vector3(-260, -178, -20), 220, 56).Color = new Color(0.75f, 0.6f, 1f, 0.9f);
             // The hero's figure at level 1, standing idle.
             var anchor = root.AddChild("CharacterAnchor");
             anchor.Transform.LocalPosition = new Vector3(-260, -170, -30);
@@ -236,6 +244,10 @@ public sealed class CardInfoPopup : PopupBehavior
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
+
+    /// <summary>A race's name in the player's language; a race the sheets do not know shows nothing.</summary>
+    public static string RaceName(string? race) =>
+        race is { Length: > 0 } r && QZ.HasKey("race_" + r, LangConstants.CARDS_SHEET) ? HeroTexts.Loc("race_" + r) : "";
 
     public override void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, entityTemplateId);
     public void onExitClicked() => Close();

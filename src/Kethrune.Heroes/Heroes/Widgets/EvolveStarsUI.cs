@@ -26,13 +26,19 @@ public sealed class EvolveStarsUI : Behaviour
         return ui;
     }
 
-    /// <summary>Makes the stars; a hero without evolution figures shows one filled and one empty.</summary>
-    public void setup()
+    /// <summary>The stars a hero shows: filled and in all; a hero without evolution figures shows one of two.</summary>
+    public static (int Filled, int Total) Figures(Kethrune.Content.StatisticsComponent? s)
     {
-        var s = EntityInstance.GetStats();
         int filled = s?.CurEvolve ?? 0, total = s?.MaxEvolve ?? 0;
         if (filled == 0) filled = 1;
         if (total == 0) total = 2;
+        return (filled, total);
+    }
+
+    /// <summary>Makes the stars; a hero without evolution figures shows one filled and one empty.</summary>
+    public void setup()
+    {
+        var (filled, total) = Figures(EntityInstance.GetStats());
         GameLog.debug("Evolve stars: " + filled + " of " + total, "EvolveStarsUI");
         int empty = Math.Max(total - filled, 0);
         for (int i = 0; i < filled + empty; i++)

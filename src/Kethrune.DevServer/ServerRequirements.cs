@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+
+namespace Kethrune.DevServer;
+
+/// <summary>
+/// Requirement lists of the content read against a stored player: a resource requirement against the wallet, any
+/// other against the counters. A list that is missing holds.
+/// </summary>
+public static class ServerRequirements
+{
+    public static bool AllPass(JsonObject player, JsonNode? needs)
+    {
+        if (needs is not JsonArray list)
+            return true;
+        var wallet = PlayerStore.Section(player, "wallet");
+        var counters = PlayerStore.Section(player, "counters");
+        return list.All(n => n is JsonObject req && Passes(BatchArgs.Text(req, "Type") == "ResourceRequirement" ? wallet : counters, req));
+    }
+
+    /// <summary>One requirement against a section of named numbers; ">=" when the check type is missing.</summary>
+    public static bool Passes(JsonObject values, JsonObject requirement)
+    {
+        if (BatchArgs.Text(requirement, "CounterName") is not string name || BatchArgs.Number(requirement, "Value") is not double value)
+            return false;
+        double held = PlayerStore.Number(values, name);
+        return BatchArgs.Text(requirement, "CheckType") switch
+        {
+            ">" => held > value,
+            "<" => held < value,
+            "<=" => held <= value,
+            "==" or "=" => held == value,
+            _ => held >= value,
+        };
+    }
+}
