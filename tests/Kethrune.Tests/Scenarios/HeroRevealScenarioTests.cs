@@ -88,8 +88,8 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.NotNull(collection.RewardChiclet);
         Assert.False(collection.ClaimButton!.gameObject.ActiveInHierarchy);
         Assert.True(collection.BuyButton!.gameObject.ActiveInHierarchy);
-        Assert.Equal(250, collection.BuyPrice);
-        Assert.Contains(HeroTexts.LocWithParams("card_collection_buy", ("price", 250.ToString("N0", System.Globalization.CultureInfo.CurrentCulture))), p.Texts());
+        Assert.Equal(700, collection.BuyPrice);
+        Assert.Contains(HeroTexts.LocWithParams("card_collection_buy", ("price", 700.ToString("N0", System.Globalization.CultureInfo.CurrentCulture))), p.Texts());
         p.Shot("collection");
         p.Press(Key.Escape);
         p.Until(() => !collection.IsAlive, "the collection closed");
