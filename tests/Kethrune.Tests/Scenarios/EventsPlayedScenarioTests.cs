@@ -345,18 +345,23 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
     }
 
-    // The town's Guilds door; member rewards waiting come first and are claimed by their button.
-    private static Kethrune.Guild.GuildManagementTabPopup Hall(ScenarioDriver p, Action<Kethrune.Guild.GuildMemberRewardPopup>? rewards = null)
+    // Back from a scene the hall led to, by the way back, until the town shows.
+    private static TownScene ToTheTown(ScenarioDriver p)
     {
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
-        // Back from a scene the hall led to, by the way back, until the town shows.
         for (int backs = 0; p.ActiveScene != TownScene.NAME && backs < 3; backs++)
         {
             p.Until(() => DoorsOpen, "the scene to show", 60);
             p.Press(Kethrune.Engine.Key.Escape);
             p.Wait(1f);
         }
-        var town = TownPastItsFirstVisit(p);
+        return TownPastItsFirstVisit(p);
+    }
+
+    // The town's Guilds door; member rewards waiting come first and are claimed by their button.
+    private static Kethrune.Guild.GuildManagementTabPopup Hall(ScenarioDriver p, Action<Kethrune.Guild.GuildMemberRewardPopup>? rewards = null)
+    {
+        var town = ToTheTown(p);
         p.Tap(town.TownElements!.GuildsButton!);
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup or Kethrune.Guild.GuildMemberRewardPopup, "the guild hall");
         if (PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup reward)
@@ -449,7 +454,11 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Settled(p);
         Assert.Single(StoredGuild()["memberRewards"]!.AsArray());
         double coins = Stored("$.wallet.e_resource_coin");
-        hall = Hall(p, reward => p.Shot("assault-member-reward"));
+        hall = Hall(p, reward =>
+        {
+            p.Wait(0.5f);
+            p.Shot("assault-member-reward");
+        });
         Assert.Equal(coins + 500, Stored("$.wallet.e_resource_coin"));
         hall.Close();
         // Not offered again.
@@ -470,7 +479,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         double gems = Stored("$.wallet.e_resource_premiumgem");
         coins = Stored("$.wallet.e_resource_coin");
         // The running game takes them from the town's refresh of the events.
-        TownPastItsFirstVisit(p);
+        ToTheTown(p);
         p.Until(() => Stored("$.wallet.e_resource_premiumgem") > gems, "the board's prize", 30);
         Assert.Equal((gems + 100, coins + 12500), (Stored("$.wallet.e_resource_premiumgem"), Stored("$.wallet.e_resource_coin")));
         Assert.Equal(2000, (double)StoredGuild()["wallet"]!["e_resource_aether_basic"]!);
