@@ -44,7 +44,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var deck = players.LoadDeck(account, context);
         var made = (Cards: new List<JsonObject>(), Resources: new HashSet<string>(StringComparer.Ordinal));
         bool ended = EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id), made).Count > 0;
-        if (ended | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
+        // A guild's ended run pays its member prizes here too, into the same reply.
+        ended |= GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log, made);
+        if (ended)
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();

@@ -349,6 +349,10 @@ public sealed class GuildRaidAndEventTests : IDisposable
         var cy0 = await cy.Init();
 
         _clock.Now = DateTimeOffset.FromUnixTimeMilliseconds((long)next) + TimeSpan.FromMinutes(1);
+        // A running game takes its prize from the events' refresh: the wallet and the escrow come with the reply.
+        var refresh = await _bo.Call("getActiveEvents", new JsonObject(), "EventsService");
+        Assert.Equal(Wallet(bo0, "e_resource_premiumgem") + 40, (double)refresh["wallet"]!["e_resource_premiumgem"]!);
+        Assert.NotNull(refresh["escrowGrants"]![ev + "_guild_rank"]);
         var bo1 = await _bo.Init();
         // Oak Hall is second of two: the tier of ranks 2 to 3 pays the guild 1,000 aether, its first member 40 gems, its second 4,000 coins.
         Assert.Equal(Wallet(bo0, "e_resource_premiumgem") + 40, Wallet(bo1, "e_resource_premiumgem"));

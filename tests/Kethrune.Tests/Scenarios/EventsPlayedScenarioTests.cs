@@ -48,21 +48,25 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         return Active<DungeonExplorerScene>()!;
     }
 
-    private static GenericEventEndSequence? Report() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
-
-    // The popups of a map's end gone through by their buttons until the event's report stands answered.
-    private static GenericEventEndSequence ReportAfterTheEnd(ScenarioDriver p)
+    // The popups of a map's end gone through by their buttons until the event's report stands answered over the
+    // world map.
+    private static T EndReport<T>(ScenarioDriver p, Func<T, bool> answered) where T : PopupBehavior
     {
         var deadline = LocalServerGame.Deadline(90);
-        while (Report() is not { Answered: true } || Active<WorldMapScene>() == null || !DoorsOpen)
+        T? Shown() => PopupManager.Instance.CurrentPopup as T;
+        while (Shown() is not { } report || !answered(report) || Active<WorldMapScene>() == null || !DoorsOpen)
         {
             Assert.True(DateTime.UtcNow < deadline, "no report of the event's run; popup " + PopupManager.Instance.CurrentPopup?.PopupName);
-            if (Report() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
+            if (Shown() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
             p.Wait(0.25f);
         }
         p.Wait(0.8f);
-        return Report()!;
+        return Shown()!;
     }
+
+    private static GenericEventEndSequence ReportAfterTheEnd(ScenarioDriver p) => EndReport<GenericEventEndSequence>(p, r => r.Answered);
+
+    private static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
     [Theory]
     // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next
@@ -210,22 +214,6 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");
         Assert.True(best >= 1);
         Assert.Equal(("1", EventsTabPopup.Number(best)), (waves.Rows[0].Rank, waves.Rows[0].Score));
-    }
-
-    private static BountyEndSequence? Hunt() => PopupManager.Instance.CurrentPopup as BountyEndSequence;
-
-    // The crypt's popups gone through by their buttons until the hunt's report stands answered over the world map.
-    private static BountyEndSequence HuntReport(ScenarioDriver p)
-    {
-        var deadline = LocalServerGame.Deadline(90);
-        while (Hunt() is not { Answered: true } || Active<WorldMapScene>() == null || !DoorsOpen)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "no report of the hunt; popup " + PopupManager.Instance.CurrentPopup?.PopupName);
-            if (Hunt() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
-            p.Wait(0.25f);
-        }
-        p.Wait(0.8f);
-        return Hunt()!;
     }
 
     // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn
