@@ -474,6 +474,8 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == gems + 100, "the prize's gems on the device", 30);
         p.Wait(0.5f);
         p.Shot("assault-next-run");
+        // The guild's chat told of the boss gate and the reward in words, not keys.
+        Assert.DoesNotContain(p.Texts(), t => t.Contains("e_events_", StringComparison.Ordinal));
         // The next run's hall offers no reward of the last run.
         hall = Hall(p);
         EventsTab(p, hall);
