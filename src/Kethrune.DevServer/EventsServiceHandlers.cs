@@ -44,7 +44,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         var deck = players.LoadDeck(account, context);
         var made = (Cards: new List<JsonObject>(), Resources: new HashSet<string>(StringComparer.Ordinal));
         bool ended = EventPrizes.SettleEnded(players.Content, player, deck, EventTemplates(), now, figure => EventPrizes.PlaceOf(context, figure, account.Id), made).Count > 0;
-        if (ended | GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log))
+        // A guild's ended run pays its member prizes here too, into the same reply.
+        ended |= GuildBoardPrizes.SettleFor(players.Content, account, player, deck, context, log, made);
+        if (ended)
             players.SaveDeck(account, context, deck);
         if (player["events"] is not JsonObject records)
             player["events"] = records = new JsonObject();
@@ -257,7 +259,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         if (player["events"]?[eventId!] is not JsonObject record || (string?)record["status"] != "active")
             return BatchArgs.Refuse("Not taking part in " + eventId);
         if (type == "guild")
-            return SettleGuildRun(account, context, player, record, found.Events);
+            return SettleGuildRun(account, context, player, record, found.Id, found.Events, run);
         var deck = players.LoadDeck(account, context);
         var paid = EventRunPrizes.Settle(players.Content, player, deck, record, found.Events);
         players.SavePlayer(account, context, player);
@@ -270,7 +272,8 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     // A guild event's run pays the member nothing: its thresholds are the guild's, claimed as member rewards. The
     // record's mark moves to the total the server holds (the guild's, for a currency kept on the guild's board), so
     // the next report counts from here, and the reply carries that total for the report to show.
-    private JsonObject SettleGuildRun(DevAccount account, BatchCallContext context, JsonObject player, JsonObject record, Dictionary<string, JsonNode?> events)
+    private JsonObject SettleGuildRun(DevAccount account, BatchCallContext context, JsonObject player, JsonObject record, string eventId,
+        Dictionary<string, JsonNode?> events, DevEventSchedule.Run run)
     {
         string? currency = DevEventSchedule.Text(events, "dungeonDisplayCurrency") ?? DevEventSchedule.Text(events, "eventCurrency");
         double total = 0;
@@ -279,6 +282,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             bool onBoard = players.Content.ComponentOf(currency, "Resource")?["Storage"] is JsonValue storage && storage.ToString() == "leaderboard";
             total = onBoard ? GuildRecord.Of(account, context)?.Wallet(currency) ?? 0 : new ServerEconomy(players.Content).Held(player, currency);
         }
+        // An event that names no currency counts its keys: what the guild won in this run, as its board ranks it.
+        else if (GuildRecord.Of(account, context) is { } guild)
+            total = GuildBoardPrizes.ScoreFor(guild.Guild, eventId, run.StartMs);
         total = Math.Truncate(total);
         if (record["extraData"] is not JsonObject extra)
             record["extraData"] = extra = new JsonObject();

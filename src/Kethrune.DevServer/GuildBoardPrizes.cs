@@ -137,7 +137,8 @@ internal static class GuildBoardPrizes
     }
 
     /// <summary>Pays the member's waiting prizes into the player and the player's escrow; true when any was paid.</summary>
-    public static bool Collect(DevGameContent content, JsonObject guild, string userId, JsonObject player, JsonObject deck)
+    public static bool Collect(DevGameContent content, JsonObject guild, string userId, JsonObject player, JsonObject deck,
+        (List<JsonObject> Cards, HashSet<string> Resources)? made = null)
     {
         bool paid = false;
         var economy = new ServerEconomy(content);
@@ -151,7 +152,8 @@ internal static class GuildBoardPrizes
                 {
                     members.Remove(userId);
                     var grants = prize["grants"] as JsonArray ?? new JsonArray();
-                    economy.ApplyGrants(player, deck, grants);
+                    var cards = economy.ApplyGrants(player, deck, grants);
+                    made?.Cards.AddRange(cards);
                     if (player[EventPrizes.EscrowKey] is not JsonObject escrow) player[EventPrizes.EscrowKey] = escrow = new JsonObject();
                     string key = eventId + EscrowSuffix;
                     if (escrow[key] is not JsonArray { Count: > 0 } outer || outer[0] is not JsonArray shown)
@@ -159,6 +161,7 @@ internal static class GuildBoardPrizes
                     foreach (var grant in grants.OfType<JsonObject>())
                     {
                         var values = grant["Params"] as JsonObject ?? grant;
+                        if (BatchArgs.Text(grant, "GrantType") != "CardGrant" && BatchArgs.Text(values, "EntityTemplateId") is { } resource) made?.Resources.Add(resource);
                         shown.Add(new JsonObject
                         {
                             ["EntityTemplateId"] = BatchArgs.Text(values, "EntityTemplateId"),
@@ -178,11 +181,12 @@ internal static class GuildBoardPrizes
     /// The caller's guild settles its ended runs and the caller collects what waits for it; true when the player
     /// (and deck) changed. The guild is saved here.
     /// </summary>
-    public static bool SettleFor(DevGameContent content, DevAccount account, JsonObject player, JsonObject deck, BatchCallContext context, ILogger? log = null)
+    public static bool SettleFor(DevGameContent content, DevAccount account, JsonObject player, JsonObject deck, BatchCallContext context, ILogger? log = null,
+        (List<JsonObject> Cards, HashSet<string> Resources)? made = null)
     {
         if (GuildRecord.Of(account, context) is not { } guild) return false;
         bool changed = SettleGuild(content, context, guild.Id, guild.Guild, context.NowMs, log);
-        bool paid = Collect(content, guild.Guild, account.PlatformUserId, player, deck);
+        bool paid = Collect(content, guild.Guild, account.PlatformUserId, player, deck, made);
         if (changed || paid) GuildStore.Save(context, guild.Id, guild.Guild);
         return paid;
     }

@@ -128,7 +128,7 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         guild.Save(context, chat);
     }
 
-    public const string BoardScore = "boardScore", BoardRun = "boardRun";
+    public const string BoardScore = "boardScore", BoardRun = "boardRun", TallyRun = "tallyRun", ClaimedRunTiers = "claimedRunTiers";
 
     /// <summary>The resources a guild event counts on its board: its four keys, its currency and its portal's currency.</summary>
     public static HashSet<string> Counted(DevGameContent content, Dictionary<string, JsonNode?> settings)
@@ -169,9 +169,14 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
     private JsonObject? AddThresholdRewards(GuildRecord guild, string eventId, double gained, long now)
     {
         var record = EventRecord(guild, eventId);
+        var settings = players.Content.Component(eventId, "Events");
+        // The tally belongs to one run: the next run's thresholds are paid again from nothing, once each.
+        double runStart = DevEventSchedule.Current(settings, now)?.StartMs ?? 0;
+        if (GuildRecord.Num(record[TallyRun]) != runStart) record["sigilsCollected"] = 0;
+        record[TallyRun] = runStart;
         double before = GuildRecord.Num(record["sigilsCollected"]), after = before + gained;
         record["sigilsCollected"] = after;
-        string? table = DevEventSchedule.Text(players.Content.Component(eventId, "Events"), "currencyTotalRewards");
+        string? table = DevEventSchedule.Text(settings, "currencyTotalRewards");
         var rewards = players.Content.ComponentOf(table, "StreakRewards")?["Rewards"] as JsonObject;
         JsonObject? last = null;
         int tier = 0;
@@ -183,9 +188,9 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
             if (p is null) continue;
             last = new JsonObject
             {
-                ["rewardId"] = eventId + "_" + key, ["rewardedOn"] = now,
+                ["rewardId"] = eventId + "_" + key + "_" + runStart.ToString(System.Globalization.CultureInfo.InvariantCulture), ["rewardedOn"] = now,
                 ["grants"] = new JsonObject { ["GrantType"] = value!["Grant"]!["GrantType"]?.DeepClone(), ["EntityTemplateId"] = p["EntityTemplateId"]?.DeepClone(), ["Quantity"] = p["Quantity"]?.DeepClone() },
-                ["details"] = new JsonObject { ["type"] = "threshold", ["eventId"] = eventId, ["tierKey"] = tier },
+                ["details"] = new JsonObject { ["type"] = "threshold", ["eventId"] = eventId, ["tierKey"] = tier, [TallyRun] = runStart },
             };
             guild.List("memberRewards").Add(last);
         }
@@ -207,6 +212,9 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         membership[ClaimedIds] = ids;
         var claimedIds = ids.Select(n => (string?)n).ToHashSet();
         int tierKey = (int)GuildRecord.Num(player[ClaimedTier]);
+        // The tiers claimed in each event's run: a later run's tiers are claimed again, once each.
+        var runTiers = membership[ClaimedRunTiers] as JsonObject ?? new JsonObject();
+        membership[ClaimedRunTiers] = runTiers;
         var paid = new JsonArray();
         // The server's own list decides: rewards since the member joined, not yet claimed, tiers above the member's.
         foreach (var reward in guild.List("memberRewards").OfType<JsonObject>())
@@ -214,14 +222,18 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
             string id = (string?)reward["rewardId"] ?? "";
             var tierNode = reward["details"]?["tierKey"];
             int tier = (int)GuildRecord.Num(tierNode);
-            if (id.Length == 0 || GuildRecord.Num(reward["rewardedOn"]) <= joined || claimedIds.Contains(id) || (tierNode is not null && tier <= tierKey)) continue;
+            string? run = (string?)reward["details"]?["eventId"] is { Length: > 0 } ev && reward["details"]?[TallyRun] is not null
+                ? ev + "@" + GuildRecord.Num(reward["details"]![TallyRun]).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            int claimedTier = run is null ? tierKey : (int)GuildRecord.Num(runTiers[run]);
+            if (id.Length == 0 || GuildRecord.Num(reward["rewardedOn"]) <= joined || claimedIds.Contains(id) || (tierNode is not null && tier <= claimedTier)) continue;
             var g = reward["grants"] as JsonObject;
             if ((string?)g?["GrantType"] == "ResourceGrant" && (string?)g["EntityTemplateId"] is { Length: > 0 } res && BatchArgs.Number(g, "Quantity") is double q && q > 0)
                 RunGrants.Give(players.Content, player, res, q);
             ids.Add(id);
             claimedIds.Add(id);
             // A reward without a tier leaves the member's tier as it was.
-            if (tierNode is not null) tierKey = Math.Max(tierKey, tier);
+            if (tierNode is not null && run is not null) runTiers[run] = (double)Math.Max(claimedTier, tier);
+            if (tierNode is not null) tierKey = run is null ? Math.Max(tierKey, tier) : (int)GuildRecord.Num(runTiers[run]);
             paid.Add(id);
         }
         player[ClaimedTier] = tierKey;

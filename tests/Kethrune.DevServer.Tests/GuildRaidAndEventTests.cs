@@ -262,6 +262,33 @@ public sealed class GuildRaidAndEventTests : IDisposable
         Assert.Empty((await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() }))["claimed"]!.AsArray());
     }
 
+    [Fact]
+    public async Task EachRunOfAGuildEventPaysItsThresholdsOnceAndTheNextRunPaysThemAgain()
+    {
+        await Guild();
+        var keys = Enumerable.Range(1, 4).Select(k => "e_resource_ga1_key_" + k).ToList();
+        async Task<int> OpenAndClaim()
+        {
+            EditGuild(g => { foreach (var k in keys) g["wallet"]![k] = 1; });
+            Assert.Equal("OK", (string)(await _ana.Call("unlockGuildAssaultBossNode", new JsonObject()))["result"]!);
+            int claimed = (await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() }))["claimed"]!.AsArray().Count;
+            Assert.Empty((await _bo.Call("claimGuildReward", new JsonObject { ["extraData"] = new JsonObject() }))["claimed"]!.AsArray());
+            return claimed;
+        }
+        double coins = Wallet(await _bo.Init(), "e_resource_coin");
+        // The first run: four keys cross the first threshold, claimed once.
+        Assert.Equal(1, await OpenAndClaim());
+        Assert.Equal(coins + 500, Wallet(await _bo.Init(), "e_resource_coin"));
+
+        // The next run's tally starts at nothing: its first threshold pays again, once.
+        _clock.Now += TimeSpan.FromDays(7);
+        Assert.Equal(1, await OpenAndClaim());
+        var after = await _bo.Init();
+        Assert.Equal(coins + 1000, Wallet(after, "e_resource_coin"));
+        Assert.Equal(4, (double)after["guild"]!["events"]!["e_events_guild_assault"]!["sigilsCollected"]!);
+        Assert.Equal(2, after["guild"]!["memberRewards"]!.AsArray().Select(r => (string)r!["rewardId"]!).Distinct().Count());
+    }
+
     /// <summary>Every stored guild changed by hand, told by its name.</summary>
     private void EditGuilds(Action<string, JsonObject> edit)
     {
@@ -347,6 +374,10 @@ public sealed class GuildRaidAndEventTests : IDisposable
         var cy0 = await cy.Init();
 
         _clock.Now = DateTimeOffset.FromUnixTimeMilliseconds((long)next) + TimeSpan.FromMinutes(1);
+        // A running game takes its prize from the events' refresh: the wallet and the escrow come with the reply.
+        var refresh = await _bo.Call("getActiveEvents", new JsonObject(), "EventsService");
+        Assert.Equal(Wallet(bo0, "e_resource_premiumgem") + 40, (double)refresh["wallet"]!["e_resource_premiumgem"]!);
+        Assert.NotNull(refresh["escrowGrants"]![ev + "_guild_rank"]);
         var bo1 = await _bo.Init();
         // Oak Hall is second of two: the tier of ranks 2 to 3 pays the guild 1,000 aether, its first member 40 gems, its second 4,000 coins.
         Assert.Equal(Wallet(bo0, "e_resource_premiumgem") + 40, Wallet(bo1, "e_resource_premiumgem"));

@@ -194,7 +194,9 @@ public sealed class EventsManager : IEventsManager
         }
         else if (!over)
         {
+            // Joined afresh (the first run, or one after a gap): the server started its currency at nothing too.
             StartEvent(id, mini, extra);
+            StartLedger(player, ev);
             leftovers.Remove(id);
         }
     }

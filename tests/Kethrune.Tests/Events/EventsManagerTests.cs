@@ -20,6 +20,7 @@ public sealed class EventsManagerTests : IDisposable
     private readonly PlayerTestState _s = new(
         """{"name": "e_events_fair", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "requirements": [], "leaderboard1": "lb_fair"}}}""",
         """{"name": "e_events_duel", "tags": ["worldEvents"], "components": {"Events": {"eventType": "pvp", "requirements": [], "leaderboard1": "lb_duel", "locPrefix": "duel"}}}""",
+        """{"name": "e_events_vault", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "requirements": [], "eventCurrency": "e_resource_vault_marks", "linkedMission": "e_mission_vault"}}}""",
         """{"name": "e_events_closed", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "requirements": [{"Type": "FlagRequirement", "CounterName": "never_set", "CheckType": ">=", "Value": 1}]}}}""");
     private readonly EventsManager _events = new();
     private readonly List<ReadOnlyTransaction> _queries = new();
@@ -83,6 +84,31 @@ public sealed class EventsManagerTests : IDisposable
         if (joinedAnew) Assert.Equal(_s.Player.PlayerNowTime, JsonValues.ToLong(RecordOf("e_events_fair")!["time_started"]));
         if (status == "active") Assert.True(ServiceLocator.TimerManager!.TimerForEvent("e_events_fair")!.IsAlive);
         if (status == null) Assert.Null(ServiceLocator.TimerManager!.TimerForEvent("e_events_fair"));
+    }
+
+    private sealed class Run : IMapRun
+    {
+        public string? MissionName { get; init; }
+        public List<TreasureChestLoot> CollectedLoot { get; } = new();
+        public Dictionary<string, object?> PrefetchedLoot { get; } = new();
+    }
+
+    [Fact]
+    public void ARunJoinedAfterAGapStartsItsCurrencyAtNothingAndItsMapIsLeftWhenItEnds()
+    {
+        const string Vault = "e_events_vault", Marks = "e_resource_vault_marks";
+        long start = Now - Hour, end = Now + 10 * Hour;
+        // The last run's marks are still held; its record went when the event left the listing.
+        _s.Player._setResourceRaw(Marks, 160);
+        Reply(Now, Listed(Vault, start, end));
+        Assert.Equal("active", RecordOf(Vault)!["status"]);
+        Assert.Equal(0, _s.Player.GetResourceValue(Marks));
+
+        // A map of its mission is under way when the run ends: the run is left with it.
+        _s.Player.CurrentMap = new Run { MissionName = "e_mission_vault" };
+        Reply(end + 1, Listed(Vault, start, end, results: true));
+        Assert.Equal("over", RecordOf(Vault)!["status"]);
+        Assert.Null(_s.Player.CurrentMap);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Events.Runs;
 using Kethrune.Events.Screens;
@@ -47,21 +48,25 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         return Active<DungeonExplorerScene>()!;
     }
 
-    private static GenericEventEndSequence? Report() => PopupManager.Instance.CurrentPopup as GenericEventEndSequence;
-
-    // The popups of a map's end gone through by their buttons until the event's report stands answered.
-    private static GenericEventEndSequence ReportAfterTheEnd(ScenarioDriver p)
+    // The popups of a map's end gone through by their buttons until the event's report stands answered over the
+    // world map.
+    private static T EndReport<T>(ScenarioDriver p, Func<T, bool> answered) where T : PopupBehavior
     {
         var deadline = LocalServerGame.Deadline(90);
-        while (Report() is not { Answered: true } || Active<WorldMapScene>() == null || !DoorsOpen)
+        T? Shown() => PopupManager.Instance.CurrentPopup as T;
+        while (Shown() is not { } report || !answered(report) || Active<WorldMapScene>() == null || !DoorsOpen)
         {
             Assert.True(DateTime.UtcNow < deadline, "no report of the event's run; popup " + PopupManager.Instance.CurrentPopup?.PopupName);
-            if (Report() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
+            if (Shown() == null && PopupManager.Instance.CurrentPopup is { } popup && GoOn(popup) is { } button) p.Tap(button);
             p.Wait(0.25f);
         }
         p.Wait(0.8f);
-        return Report()!;
+        return Shown()!;
     }
+
+    private static GenericEventEndSequence ReportAfterTheEnd(ScenarioDriver p) => EndReport<GenericEventEndSequence>(p, r => r.Answered);
+
+    private static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
     [Theory]
     // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next
@@ -209,5 +214,271 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");
         Assert.True(best >= 1);
         Assert.Equal(("1", EventsTabPopup.Number(best)), (waves.Rows[0].Rank, waves.Rows[0].Score));
+    }
+
+    // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn
+    // well inside the screen, until the token stands there or a battle or the end takes over.
+    private static void WalkTo(ScenarioDriver p, TimedDungeonScene crypt, Kethrune.Dungeon.MapNode node)
+    {
+        string banner = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
+        bool Inside(Kethrune.Dungeon.MapNode n)
+        {
+            var at = ScreenOf(p, n.TerrainChunk!.Contents!.Find("GroundTap")!);
+            return at.X > 80 && at.X < p.Host.DrawList.LogicalWidth - 80 && at.Y > 120 && at.Y < p.Host.DrawList.LogicalHeight - 160;
+        }
+        for (int taps = 0; crypt.CurrentNode != node; taps++)
+        {
+            Assert.True(taps < 12, "the token did not reach " + node.Key);
+            p.Until(() => p.ActiveScene != TimedDungeonScene.NAME || (!crypt.m_isTokenMoving && !crypt.EnteringCombat && DoorsOpen && !p.Texts().Contains(banner)), "the token at rest", 30);
+            if (p.ActiveScene != TimedDungeonScene.NAME || crypt.Won) return;
+            var way = Kethrune.Dungeon.CryptPaths.GetPathToNode(crypt.CurrentNode!, node);
+            var goal = way.LastOrDefault(Inside) ?? way[0];
+            string from = crypt.CurrentNode!.Key;
+            p.Tap(goal.TerrainChunk!.Contents!.Find("GroundTap")!);
+            p.Until(() => crypt.CurrentNode?.Key != from || crypt.EnteringCombat || crypt.Won || p.ActiveScene != TimedDungeonScene.NAME, "the walk toward " + node.Key, 10);
+            if (crypt.EnteringCombat || p.ActiveScene != TimedDungeonScene.NAME) return;
+        }
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheBountyIsHuntedFromTheWorldMapItsBossPaysTheSigilsAndEachThresholdIsPaidOncePerRun(string language)
+    {
+        const string Bounty = "e_events_hunters_bounty", Sigils = "e_resource_bounty3", Hero = "e_3063_rimeholmhuman_war_r2_1";
+        _game.RunOnlyEvents(Bounty);
+        _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
+        string shot = language + "-bounty-";
+        using var p = new ScenarioDriver("events-played-");
+        var map = WorldMapFromTown(p);
+
+        // The world map's bounty button, the hunt's page, its go button: the first hunt's crypt.
+        var page = EventRunSteps.PageFromTheMap(p, map, Bounty);
+        p.Shot(shot + "page");
+        Assert.Empty(p.RawKeys());
+        p.Tap(page.GoButton!.gameObject);
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true } c && c.CurrentMap?.MapName == "e_map_event_bounty_1" && DoorsOpen, "the first hunt's crypt", 60);
+        var crypt = Active<TimedDungeonScene>()!;
+        p.Wait(0.5f);
+        p.Shot(shot + "crypt");
+        Assert.Empty(p.RawKeys());
+
+        // The boss tapped and fought: its 60 sigils are the hunt's; the end tile closes the hunt.
+        var boss = crypt.CurrentMap!.BossNode!;
+        WalkTo(p, crypt, boss);
+        var battle = LocalServerGame.BattleOpened(p.Host, 60);
+        if (!battle.Engine!.hasEnded) LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.True(battle.Engine!.PlayerWon, "the bounty's boss was not beaten");
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true } && DoorsOpen, "the crypt after the boss", 60);
+        crypt = Active<TimedDungeonScene>()!;
+        Assert.True(crypt.CurrentMap!.DefeatedBoss);
+        var end = crypt.CurrentMap.EndNode!;
+        WalkTo(p, crypt, end);
+        var report = HuntReport(p);
+        p.Shot(shot + "report");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(60, Stored("$.wallet." + Sigils));
+        Assert.Equal(("60", "60"), (report.TotalSigilText!.text, report.SigilText!.text));
+        // 25 and 50 crossed: the coins and the hero, made by the server.
+        Assert.Equal(new[] { "ResourceGrant e_resource_coin", "CardGrant " + Hero }, report.Rewards.Select(g => g.GrantType + " " + g.EntityTemplateId));
+        Assert.StartsWith("srv", Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == Hero).GetKethruneEntityId(), StringComparison.Ordinal);
+        Assert.Equal(60, Stored("$.events." + Bounty + ".extraData.streakLevel"));
+
+        // The next hunt from the report, left at once: nothing earned, nothing paid again.
+        Assert.True(report.NextMapButton!.ActiveSelf);
+        p.Tap(report.NextMapButton);
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true } c && c.CurrentMap?.MapName == "e_map_event_bounty_2" && DoorsOpen, "the next hunt's crypt", 60);
+        EventRunSteps.Leave(p, Active<TimedDungeonScene>()!);
+        report = HuntReport(p);
+        Assert.Empty(report.Rewards);
+        Assert.Equal(("60", "0"), (report.TotalSigilText!.text, report.SigilText!.text));
+        Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == Hero);
+        p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The run is over and its results gone: the end popup closes it (the bounty ranks no board).
+        _clock.Offset += TimeSpan.FromHours(83);
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the run's end popup over the town");
+        p.Wait(0.5f);
+        p.Shot(shot + "end-popup");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(Bounty, ((EventsEndPopup)PopupManager.Instance.CurrentPopup!).EventEntityID);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+
+        // The next run starts from nothing: a hunt left at once pays none of the last run's thresholds.
+        _clock.Offset += TimeSpan.FromHours(12);
+        double coins = Stored("$.wallet.e_resource_coin");
+        map = WorldMapFromTown(p);
+        page = EventRunSteps.PageFromTheMap(p, map, Bounty);
+        Assert.Equal(0, Stored("$.wallet." + Sigils));
+        Assert.Equal(EventsTabPopup.Number(0), page.TotalText!.text);
+        p.Tap(page.GoButton!.gameObject);
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true } && DoorsOpen, "the new run's crypt", 60);
+        EventRunSteps.Leave(p, Active<TimedDungeonScene>()!);
+        report = HuntReport(p);
+        Assert.Empty(report.Rewards);
+        Assert.Equal(("0", "0"), (report.TotalSigilText!.text, report.SigilText!.text));
+        Assert.Equal(0, Stored("$.events." + Bounty + ".extraData.streakLevel"));
+        Assert.True(Stored("$.wallet.e_resource_coin") - coins < 300, "the last run's threshold was paid again");
+        Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == Hero);
+    }
+
+    private static void Settled(ScenarioDriver p, Kethrune.Guild.GuildManagementTabPopup? hall = null)
+    {
+        p.Until(() => hall?.Busy != true && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls");
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+    }
+
+    // Back from a scene the hall led to, by the way back, until the town shows.
+    private static TownScene ToTheTown(ScenarioDriver p)
+    {
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        for (int backs = 0; p.ActiveScene != TownScene.NAME && backs < 3; backs++)
+        {
+            p.Until(() => DoorsOpen, "the scene to show", 60);
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(1f);
+        }
+        return TownPastItsFirstVisit(p);
+    }
+
+    // The town's Guilds door; member rewards waiting come first and are claimed by their button.
+    private static Kethrune.Guild.GuildManagementTabPopup Hall(ScenarioDriver p, Action<Kethrune.Guild.GuildMemberRewardPopup>? rewards = null)
+    {
+        var town = ToTheTown(p);
+        p.Tap(town.TownElements!.GuildsButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup or Kethrune.Guild.GuildMemberRewardPopup, "the guild hall");
+        if (PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup reward)
+        {
+            Assert.True(rewards != null, "a member reward was offered again");
+            Settled(p);
+            rewards!(reward);
+            p.Tap(reward.ClaimButton!.gameObject);
+            p.Until(() => reward.Claimed.Count > 0 || PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the reward claimed");
+            while (PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup shown)
+            {
+                p.Tap(shown.ClaimButton!.gameObject);
+                p.Wait(0.5f);
+            }
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the hall after the rewards");
+        }
+        else Assert.Null(rewards);
+        var hall = (Kethrune.Guild.GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settled(p, hall);
+        return hall;
+    }
+
+    private static Kethrune.Guild.GuildEventsInterior EventsTab(ScenarioDriver p, Kethrune.Guild.GuildManagementTabPopup hall)
+    {
+        p.Tap(hall.TabButtons[Kethrune.Guild.GuildManagementTabPopup.TabEvents].gameObject);
+        p.Until(() => hall.Events?.Event != null, "the guild's event tab");
+        Settled(p, hall);
+        return hall.Events!;
+    }
+
+    private static Kethrune.Guild.GuildAssaultMapPopup AssaultMap(ScenarioDriver p, Kethrune.Guild.GuildManagementTabPopup hall)
+    {
+        var events = EventsTab(p, hall);
+        Assert.True(events.Event!.IsAssault);
+        p.Tap(events.GoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildAssaultMapPopup, "the assault map");
+        Settled(p);
+        return (Kethrune.Guild.GuildAssaultMapPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    private System.Text.Json.Nodes.JsonObject StoredGuild()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT guild_json FROM guilds;";
+        return System.Text.Json.Nodes.JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    [Fact]
+    public void TheGuildAssaultsKeysAreWonByFightingItsThresholdPaysOnceAndItsBoardPaysTheGuildAtTheEnd()
+    {
+        const string Assault = "e_events_guild_assault";
+        _game.RunOnlyEvents(Assault);
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("events-played-");
+        var hall = Hall(p);
+        hall.NameField!.Text = "Stone Hall";
+        p.Tap(hall.Page!, "CreateButton");
+        Settled(p, hall);
+
+        // Each of the four key missions: its key map entered from the assault's map, its foes fought, its key the guild's.
+        for (int k = 1; k <= 4; k++)
+        {
+            var assault = AssaultMap(p, k == 1 ? hall : Hall(p));
+            p.Tap(assault.FlagNodes[k - 1], "Flag");
+            Settled(p);
+            if (k == 1) p.Shot("assault-mission");
+            p.Tap(assault.Root!, "Gameboard/Map_e_map_event_ga_key_" + k + "_2/Marker");
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the key map's details");
+            p.Tap(((Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!).OKButton!);
+            p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == "e_map_event_ga_key_" + k + "_2" && DoorsOpen, "the key map " + k, 60);
+            var board = Walk(p, Active<DungeonExplorerScene>()!);
+            Assert.True(board.Won, "the key map " + k + " was not won");
+            var report = ReportAfterTheEnd(p);
+            if (k == 1) p.Shot("assault-report");
+            Assert.Empty(p.RawKeys());
+            // The report counts the guild's keys of this run: one more each map.
+            Assert.Equal((EventsTabPopup.Number(1), EventsTabPopup.Number(k)), (report.ThisRunEventValue!.text, report.TotalEventValue!.text));
+            p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
+            p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+            Assert.Equal(1, (double)StoredGuild()["wallet"]!["e_resource_ga1_key_" + k]!);
+            // The mission's lock is over before the next mission is taken.
+            _clock.Offset += TimeSpan.FromHours(9);
+            p.Press(Kethrune.Engine.Key.Escape);
+        }
+
+        // The four keys open the boss: the first threshold (4) writes the member reward, claimed once from the server.
+        var map = AssaultMap(p, Hall(p));
+        p.Tap(map.BossNodeIcon!, "BossButton");
+        Settled(p);
+        Assert.Single(StoredGuild()["memberRewards"]!.AsArray());
+        double coins = Stored("$.wallet.e_resource_coin");
+        hall = Hall(p, reward =>
+        {
+            p.Wait(0.5f);
+            p.Shot("assault-member-reward");
+        });
+        Assert.Equal(coins + 500, Stored("$.wallet.e_resource_coin"));
+        hall.Close();
+        // Not offered again.
+        hall = Hall(p);
+
+        // The guild's board: first of one, with its four keys.
+        var events = EventsTab(p, hall);
+        p.Tap(hall.Page!, "LeaderboardButton");
+        p.Until(() => events.Board is { Rows.Count: 1 }, "the guild's board");
+        Settled(p, hall);
+        Assert.Equal([("1", "Stone Hall", "4", true)], events.Board!.Rows.Select(r => (r.Rank, r.Name, r.Score, r.Mine)).ToList());
+        Assert.Equal(0, events.Board.MyTier);
+        p.Shot("assault-board");
+        hall.Close();
+
+        // The run over and the next begun: the board's first tier pays the guild and its first member, once.
+        _clock.Offset += TimeSpan.FromHours(130 - 36);
+        double gems = Stored("$.wallet.e_resource_premiumgem");
+        coins = Stored("$.wallet.e_resource_coin");
+        // The running game takes them from the town's refresh of the events.
+        ToTheTown(p);
+        p.Until(() => Stored("$.wallet.e_resource_premiumgem") > gems, "the board's prize", 30);
+        Assert.Equal((gems + 100, coins + 12500), (Stored("$.wallet.e_resource_premiumgem"), Stored("$.wallet.e_resource_coin")));
+        Assert.Equal(2000, (double)StoredGuild()["wallet"]!["e_resource_aether_basic"]!);
+        p.Until(() => GameState.Player!.GetResourceValue("e_resource_premiumgem") == gems + 100, "the prize's gems on the device", 30);
+        p.Wait(0.5f);
+        p.Shot("assault-next-run");
+        // The guild's chat told of the boss gate and the reward in words, not keys.
+        Assert.DoesNotContain(p.Texts(), t => t.Contains("e_events_", StringComparison.Ordinal));
+        // The next run's hall offers no reward of the last run.
+        hall = Hall(p);
+        EventsTab(p, hall);
+        Assert.Equal(coins + 12500, Stored("$.wallet.e_resource_coin"));
     }
 }

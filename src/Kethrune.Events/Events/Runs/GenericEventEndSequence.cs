@@ -220,7 +220,10 @@ public sealed class GenericEventEndSequence : PopupBehavior
         values.Transform.LocalPosition = new Vector3(-220, 70, -2);
         WidgetArt.Sliced(values, "Tray", "tray", Vector3.Zero, 380, 170);
         popup.ThisRunEventEarnedName = EventsTabPopup.Text(values, "ThisRunEventEarnedName", new Vector3(30, 52, -1), 20, 280, color: pale);
-        UIFactory.SetText(popup.ThisRunEventEarnedName, Ev(currency + "_earned"));
+        // A guild event that names no currency counts the keys its maps win for the guild.
+        bool guildKeys = currency.Length == 0 && ev.EventType == EventsComponent.GUILD_EVENT;
+        UIFactory.SetText(popup.ThisRunEventEarnedName, Ev(guildKeys ? "events_guild_won" : currency + "_earned"));
+        if (guildKeys) currency = ev.EventKey1 ?? "";
         WidgetArt.Sprite(values, "ThisRunIcon", RunArt.Icon(currency), new Vector3(-130, 30, -1), 44, 44, WidgetArt.Icons);
         popup.ThisRunEventValue = EventsTabPopup.Text(values, "ThisRunEventValue", new Vector3(30, 22, -1), 30, 280, bold: true, color: new Color(0.6f, 1f, 0.6f));
         popup.TotalEventName = EventsTabPopup.Text(values, "TotalEventName", new Vector3(30, -22, -1), 20, 280, color: pale);
