@@ -275,13 +275,23 @@ public sealed class RaylibBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // A record of the frame shows all of it: textures still on their way are finished now.
             _textures.FinishAll();
+            // Painted as the window paints it: what lies under a popup through its layer.
             bool layered = false;
-            Build(_lastList, layer: false, ref layered);
+            Build(_lastList, layer: true, ref layered);
+            var box = Letterbox.Fit(_logicalWidth, _logicalHeight, _logicalWidth, _logicalHeight);
+            if (layered)
+            {
+                _under.Prepare(box, _logicalWidth, _logicalHeight, _lastList.ClearColor, clearUnder: !_underCovered, changed: true);
+                layered = _under.Ready;
+            }
             var shot = Raylib.LoadRenderTexture(_logicalWidth, _logicalHeight);
             Raylib.BeginTextureMode(shot);
             Raylib.ClearBackground(ToRl(_lastList.ClearColor));
+            if (layered) _under.Blit(box);
             Draw(new DrawTarget(_logicalWidth, _logicalHeight, 0, 0, 1, _logicalHeight), _logicalWidth);
             Raylib.EndTextureMode();
+            // The window's next frame is drawn whole again.
+            _quads.ForgetDrawn();
             // raylib picks the format from the extension; write a .png and move it into place.
             bool isPng = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
             string file = isPng ? path : path + ".tmp.png";
