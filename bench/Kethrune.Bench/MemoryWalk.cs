@@ -63,11 +63,14 @@ public static class MemoryWalk
         heaps.Add(heap);
         long png = 0, pixels = 0;
         int[] ids = host.Graphics.TextureIds();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int twice = 0;
         foreach (int id in ids)
             if (host.Graphics.GetTexture(id) is { } t)
             {
                 png += t.Data.LongLength;
                 pixels += (long)t.Width * t.Height * 4;
+                if (!names.Add(t.Name)) twice++;
             }
         double rss = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
         // The heap holds the registered images; what was uploaded lives in the renderer's memory too.
@@ -82,7 +85,7 @@ public static class MemoryWalk
         double ownShare = heap + textures;
         own.Add(ownShare);
         return $"round {round,4}: managed {heap,6:0.0} MiB, {ids.Length} images ({png / 1048576.0:0.0} MiB as registered, "
-               + $"{pixels / 1048576.0:0.0} MiB decoded){uploaded}; the game's own {ownShare:0.0} MiB; working set {rss:0} MiB, "
+               + $"{pixels / 1048576.0:0.0} MiB decoded, {twice} held twice){uploaded}; the game's own {ownShare:0.0} MiB; working set {rss:0} MiB, "
                + $"of which the rest {rss - ownShare:0} MiB";
     }
 }
