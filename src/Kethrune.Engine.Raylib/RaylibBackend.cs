@@ -37,6 +37,8 @@ public sealed class RaylibBackend : IBackend
     private bool _kept, _lastFocused;
     // The frame being built starts with an opaque layer over the whole screen.
     private bool _covered, _underCovered;
+    // The command of the last popup's dim in the frame built, or -1.
+    private int _dim = -1;
     private readonly Func<DrawCommand, bool> _opaqueArt;
     /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
     private const int MaxFramesKept = 30;
@@ -141,7 +143,7 @@ public sealed class RaylibBackend : IBackend
         _lastFocused = focused;
         if (layered)
         {
-            _under.Prepare(Box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, changed);
+            _under.Prepare(Box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
             layered = _under.Ready;
             changed |= _under.Repainted;
         }
@@ -205,6 +207,7 @@ public sealed class RaylibBackend : IBackend
         _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight, _opaqueArt);
         int dim = layer ? ScreenCover.LastDim(commands, first + 1, _logicalWidth, _logicalHeight) : -1;
         layered = dim > first;
+        _dim = dim;
         _underCovered = _covered;
         if (layered)
         {
@@ -281,7 +284,7 @@ public sealed class RaylibBackend : IBackend
             var box = Letterbox.Fit(_logicalWidth, _logicalHeight, _logicalWidth, _logicalHeight);
             if (layered)
             {
-                _under.Prepare(box, _logicalWidth, _logicalHeight, _lastList.ClearColor, clearUnder: !_underCovered, changed: true);
+                _under.Prepare(box, _logicalWidth, _logicalHeight, _lastList.ClearColor, clearUnder: !_underCovered, _lastList.Commands[_dim].Color, changed: true);
                 layered = _under.Ready;
             }
             var shot = Raylib.LoadRenderTexture(_logicalWidth, _logicalHeight);

@@ -6,7 +6,8 @@ namespace Kethrune.Engine;
 /// What lies under a popup's dim, kept as a texture at the window's scale: the screen under it and the dim are
 /// painted into it only when they change, and each frame the texture is copied to the window in one opaque fill
 /// before the popup is drawn over it. A screen that goes on moving under the dim is painted again at most every
-/// <see cref="FramesBetweenRepaints"/> frames: under the dim its motion still reads, at a fraction of the cost.
+/// <see cref="FramesBetweenRepaints"/> frames: under the dim its motion still reads, at a fraction of the cost (a
+/// dim that fades is followed every frame).
 /// The draw list is untouched; this is only how the window paints it. Owns GL resources: <see cref="Release"/>
 /// frees them (the window closing) and the next frame with a popup makes them again.
 /// </summary>
@@ -18,6 +19,7 @@ internal sealed class UnderPopupLayer : IDisposable
     private RenderTexture2D _texture;
     private bool _valid;
     private int _sinceRepaint, _idleFrames;
+    private Color _dim;
 
     public UnderPopupLayer(RaylibShaders shaders) => Quads = new QuadBatchRenderer(shaders);
 
@@ -40,7 +42,7 @@ internal sealed class UnderPopupLayer : IDisposable
     /// under the popup changed and the last repaint is old enough, or when the texture is new or a texture under it
     /// was dropped. <paramref name="changed"/> forces the repaint (a texture's GL name may have been reused).
     /// </summary>
-    public void Prepare(Letterbox box, int logicalWidth, int logicalHeight, Color clear, bool clearUnder, bool changed)
+    public void Prepare(Letterbox box, int logicalWidth, int logicalHeight, Color clear, bool clearUnder, Color dim, bool changed)
     {
         InUse = true;
         Repainted = false;
@@ -60,7 +62,8 @@ internal sealed class UnderPopupLayer : IDisposable
         }
         _sinceRepaint++;
         bool same = _valid && !changed && Quads.SameAsLastDrawn();
-        if (same || (_valid && !changed && _sinceRepaint < FramesBetweenRepaints)) return;
+        // A dim fading in or out is the popup's own motion: it is followed every frame.
+        if (same || (_valid && !changed && dim == _dim && _sinceRepaint < FramesBetweenRepaints)) return;
         Raylib.BeginTextureMode(_texture);
         var (r, g, b, a) = clearUnder ? clear.ToBytes() : ((byte)0, (byte)0, (byte)0, (byte)255);
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
@@ -70,6 +73,7 @@ internal sealed class UnderPopupLayer : IDisposable
         Raylib.EndTextureMode();
         Quads.RememberDrawn();
         _valid = true;
+        _dim = dim;
         _sinceRepaint = 0;
         Repainted = true;
     }
