@@ -20,5 +20,14 @@ for class in $classes; do
         failed+=("${class##*.}")
     fi
 done
+# The memory walk, briefly: a few rounds over the screens (an hour is --bench-memory 3600; --window draws them).
+start=$SECONDS
+if dotnet "$bench" --bench-memory 10 >"$artifacts/memory.log" 2>&1 && grep -q '^memory walk' "$artifacts/memory.log"; then
+    echo "bench smoke: memory walk ok ($((SECONDS - start)) s)"
+else
+    echo "bench smoke: memory walk FAILED ($((SECONDS - start)) s); its log:"
+    grep -E 'Exception|^round|^memory walk' "$artifacts/memory.log" | tail -20
+    failed+=("memory walk")
+fi
 [ ${#failed[@]} -eq 0 ] || { echo "bench smoke: failed: ${failed[*]}" >&2; exit 1; }
 echo "bench smoke: every benchmark ran"

@@ -198,12 +198,16 @@ public static class GameScreens
     }
 
     /// <summary>
-    /// One round from the town and back: the world map, the first mission's board entered from its details, then the
-    /// town again, each waited for until it stands with its doors open.
+    /// One round from the town and back: the town's world map building tapped, the first mission's board entered from
+    /// its details' Enter, then the town again, each screen waited for until it stands with its doors open.
     /// </summary>
     public static void Round(EngineHost host, HeadlessBackend input)
     {
+        var town = (TownScene)Scenes.getActiveScene()!;
+        Tap(host, input, town.TownElements!.WorldMapButton!);
+        ReturningPlayer.StepUntil(host, () => Scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && DoorsOpen, 60);
         Board(host, input);
+        // This player has not won the first map yet, so its board shows no town button: the town is asked for by name.
         GameServices.Get<INavigation>().ShowScene(TownScene.NAME);
         ReturningPlayer.StepUntil(host, ReturningPlayer.InOpenTown, 60);
         SettleTown(host, input);
@@ -233,7 +237,8 @@ public static class GameScreens
 
     private static WorldMapScene WorldMap(EngineHost host)
     {
-        GameServices.Get<INavigation>().ShowScene(WorldMapScene.NAME);
+        // Already there when the town's building was tapped.
+        if (Scenes.getActiveScene() is not WorldMapScene) GameServices.Get<INavigation>().ShowScene(WorldMapScene.NAME);
         ReturningPlayer.StepUntil(host, () => Scenes.getActiveScene() is WorldMapScene { MissionsPlaced: true } && DoorsOpen, 60);
         return (WorldMapScene)Scenes.getActiveScene()!;
     }

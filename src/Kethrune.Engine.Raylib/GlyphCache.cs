@@ -71,6 +71,9 @@ internal sealed class GlyphCache : IDisposable
         if (_reported.Add(fontId)) EngineLog.Error("Raylib", problem + "; using the built-in font");
     }
 
+    /// <summary>Bytes of the glyph pages (on the GPU, and in memory for later packing).</summary>
+    public long Bytes => _pages.Bytes;
+
     /// <summary>Uploads what the frame added to any atlas; true when anything was.</summary>
     public bool Upload()
     {

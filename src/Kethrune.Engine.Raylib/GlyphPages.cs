@@ -14,6 +14,17 @@ internal sealed class GlyphPages : IDisposable
     public int Count => _pages.Count;
     public GlyphPage this[int page] => _pages[page];
 
+    /// <summary>Bytes of the pages: each is on the GPU and kept in memory as well, for the glyphs packed later.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var p in _pages) bytes += (long)p.Size * p.Size * 2;
+            return bytes;
+        }
+    }
+
     /// <summary>Finds room for a w by h bitmap on some page, adding one when none has it.</summary>
     public bool TryPack(int w, int h, out int page, out int x, out int y)
     {

@@ -43,6 +43,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
 
     /// <summary>False when the buffers or programs could not be made: nothing is drawn.</summary>
     public bool CanDraw => _loaded && _shaders.Ready;
+    public bool Loaded => _loaded;
     public int QuadCount => _count;
     public int BatchCount
     {

@@ -21,6 +21,9 @@ public sealed class RaylibBackend : IBackend
     private readonly GlyphCache _glyphs = new();
     private readonly RaylibShaders _shaders = new();
     private readonly QuadBatchRenderer _quads;
+    private readonly UnderPopupLayer _under;
+    // Where the commands being built go: the layer under a popup's dim, then the frame's own quads.
+    private QuadBatchRenderer _into;
     private readonly FrameWait _wait = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private WindowSettings _settings = new();
@@ -33,7 +36,9 @@ public sealed class RaylibBackend : IBackend
     private int _framesKept;
     private bool _kept, _lastFocused;
     // The frame being built starts with an opaque layer over the whole screen.
-    private bool _covered;
+    private bool _covered, _underCovered;
+    // The command of the last popup's dim in the frame built, or -1.
+    private int _dim = -1;
     private readonly Func<DrawCommand, bool> _opaqueArt;
     /// <summary>Frames an unchanged picture is kept on screen before it is drawn again anyway.</summary>
     private const int MaxFramesKept = 30;
@@ -42,6 +47,8 @@ public sealed class RaylibBackend : IBackend
     {
         _audio = new SilentAudioDevice(NowSeconds);
         _quads = new QuadBatchRenderer(_shaders);
+        _under = new UnderPopupLayer(_shaders);
+        _into = _quads;
         _opaqueArt = cmd => _textures.IsOpaque(cmd.TextureId, cmd.UV,
             Vector2.Distance(cmd.P0, cmd.P1) * Box.Scale, Vector2.Distance(cmd.P1, cmd.P2) * Box.Scale);
     }
@@ -60,8 +67,13 @@ public sealed class RaylibBackend : IBackend
     /// Screens of pixels the last frame painted: the clear unless a layer covered the screen, plus every quad's area
     /// (0 for a frame kept on screen unchanged). For the benches: worked out only when asked.
     /// </summary>
-    public double LastScreensPainted => _lastKept ? 0 : (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight);
-    private bool _lastKept, _lastCleared;
+    public double LastScreensPainted => _lastKept ? 0
+        : (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight)
+          + (_lastLayered ? 1 + (_under.Repainted ? 1 + _under.Quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight) : 0) : 0);
+    private bool _lastKept, _lastCleared, _lastLayered;
+
+    /// <summary>Bytes of what this window holds on the GPU: the textures, the glyph pages, the layer under popups.</summary>
+    public (long Textures, long Glyphs, long UnderPopup) TextureBytes => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes);
 
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
     public int LastFirstShown { get; private set; }
@@ -119,7 +131,8 @@ public sealed class RaylibBackend : IBackend
         _logicalHeight = Math.Max(1, list.LogicalHeight);
         _textures.Bind(list.Graphics);
         bool changed = _textures.Pump();
-        changed |= Build(list);
+        bool layered = false;
+        changed |= Build(list, layer: true, ref layered);
 
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var box = Letterbox.Fit(sw, sh, _logicalWidth, _logicalHeight);
@@ -128,6 +141,15 @@ public sealed class RaylibBackend : IBackend
         Box = box;
         _lastClear = list.ClearColor;
         _lastFocused = focused;
+        if (layered)
+        {
+            _under.Prepare(Box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
+            layered = _under.Ready;
+            changed |= _under.Repainted;
+        }
+        else _under.Idle();
+        changed |= layered != _lastLayered;
+        _lastLayered = layered;
         // The same picture as the last one presented: keep it on screen rather than draw and present it again. A
         // full frame is still drawn now and then, for a window that was covered and shown again.
         if (!changed && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
@@ -145,7 +167,7 @@ public sealed class RaylibBackend : IBackend
         var dest = Box.Destination;
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
         // A layer over the whole screen paints every pixel the clear would: only the bars need it then.
-        bool covered = _covered && _quads.CanDraw;
+        bool covered = (_covered || layered) && _quads.CanDraw;
         _lastCleared = !covered || bars;
         if (!bars) { if (!covered) Raylib.ClearBackground(ToRl(list.ClearColor)); }
         else if (covered) Raylib.ClearBackground(RlColor.Black);
@@ -158,6 +180,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.ClearBackground(ToRl(list.ClearColor));
             Rlgl.DisableScissorTest();
         }
+        if (layered) _under.Blit(Box);
         Draw(target, Raylib.GetRenderWidth());
         _quads.RememberDrawn();
     }
@@ -172,8 +195,9 @@ public sealed class RaylibBackend : IBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    // The frame's commands as quads, in batches; true when an atlas took new glyphs.
-    private bool Build(DrawList list)
+    // The frame's commands as quads, in batches; true when an atlas took new glyphs. With a layer, the commands up to
+    // the last popup's dim go to the layer under popups (and layered says so), the rest to the frame.
+    private bool Build(DrawList list, bool layer, ref bool layered)
     {
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
@@ -181,8 +205,19 @@ public sealed class RaylibBackend : IBackend
         int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight, _opaqueArt);
         LastFirstShown = first;
         _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight, _opaqueArt);
+        int dim = layer ? ScreenCover.LastDim(commands, first + 1, _logicalWidth, _logicalHeight) : -1;
+        layered = dim > first;
+        _dim = dim;
+        _underCovered = _covered;
+        if (layered)
+        {
+            _under.Begin(_logicalWidth, _logicalHeight);
+            _into = _under.Quads;
+            _covered = false;
+        }
         for (int i = first; i < commands.Count; i++)
         {
+            if (i == dim + 1) _into = _quads;
             var cmd = commands[i];
             try
             {
@@ -201,6 +236,7 @@ public sealed class RaylibBackend : IBackend
                 ReportOnce($"draw:{cmd.ObjectName}:{cmd.Kind}", $"drawing {cmd}: {ex.Message}");
             }
         }
+        _into = _quads;
         return _glyphs.Upload();
     }
 
@@ -242,12 +278,23 @@ public sealed class RaylibBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // A record of the frame shows all of it: textures still on their way are finished now.
             _textures.FinishAll();
-            Build(_lastList);
+            // Painted as the window paints it: what lies under a popup through its layer.
+            bool layered = false;
+            Build(_lastList, layer: true, ref layered);
+            var box = Letterbox.Fit(_logicalWidth, _logicalHeight, _logicalWidth, _logicalHeight);
+            if (layered)
+            {
+                _under.Prepare(box, _logicalWidth, _logicalHeight, _lastList.ClearColor, clearUnder: !_underCovered, _lastList.Commands[_dim].Color, changed: true);
+                layered = _under.Ready;
+            }
             var shot = Raylib.LoadRenderTexture(_logicalWidth, _logicalHeight);
             Raylib.BeginTextureMode(shot);
             Raylib.ClearBackground(ToRl(_lastList.ClearColor));
+            if (layered) _under.Blit(box);
             Draw(new DrawTarget(_logicalWidth, _logicalHeight, 0, 0, 1, _logicalHeight), _logicalWidth);
             Raylib.EndTextureMode();
+            // The window's next frame is drawn whole again.
+            _quads.ForgetDrawn();
             // raylib picks the format from the extension; write a .png and move it into place.
             bool isPng = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
             string file = isPng ? path : path + ".tmp.png";
@@ -285,10 +332,10 @@ public sealed class RaylibBackend : IBackend
             else if (!failed) return; // still decoding: it shows once it is whole
         }
         RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
-        int batch = _quads.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
         uint c = QuadVertex.Pack(color);
         float u0 = cmd.UV.X, v0 = cmd.UV.Y, u1 = cmd.UV.Z, v1 = cmd.UV.W;
-        _quads.Quad(batch,
+        _into.Quad(batch,
             new QuadVertex(cmd.P0.X, cmd.P0.Y, u0, v0, c),
             new QuadVertex(cmd.P1.X, cmd.P1.Y, u1, v0, c),
             new QuadVertex(cmd.P2.X, cmd.P2.Y, u1, v1, c),
@@ -353,7 +400,7 @@ public sealed class RaylibBackend : IBackend
             else if (!failed) return;
         }
         RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
-        int batch = _quads.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
         for (int i = 0; i < indexCount; i += 3)
         {
             int a = indices != null ? indices[i] : i, bi = indices != null ? indices[i + 1] : i + 1, c = indices != null ? indices[i + 2] : i + 2;
@@ -364,7 +411,7 @@ public sealed class RaylibBackend : IBackend
             }
             var vc = Vertex(verts[c]);
             // A triangle is a quad whose last corner repeats its third.
-            _quads.Quad(batch, Vertex(verts[a]), Vertex(verts[bi]), vc, vc);
+            _into.Quad(batch, Vertex(verts[a]), Vertex(verts[bi]), vc, vc);
         }
     }
 
@@ -427,7 +474,7 @@ public sealed class RaylibBackend : IBackend
         /// </summary>
         public void Pass(Vector2 offset, uint flatTop, uint flatBottom, Color top, Color bottom, int outlineRadius, uint outline = 0)
         {
-            var quads = backend._quads;
+            var quads = backend._into;
             bool gradient = flatTop != flatBottom;
             uint texture = 0;
             int batch = -1;
@@ -498,6 +545,7 @@ public sealed class RaylibBackend : IBackend
         if (_drawing) Raylib.EndDrawing();
         _textures.Dispose();
         _glyphs.Dispose();
+        _under.Release();
         _quads.Dispose();
         _shaders.Dispose();
         Raylib.CloseWindow();

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         public bool HasImage;
         public uint Texture;
         public int RowsUploaded;
+        public long Bytes;
         public bool Ready, Failed;
     }
 
@@ -35,6 +36,18 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     private GraphicsResources? _source;
 
     public int LoadedCount => _entries.Values.Count(e => e.Ready);
+
+    /// <summary>Bytes of the textures on the GPU (four a pixel), and the decoded images still waiting to go up.</summary>
+    public (long Uploaded, long Waiting) Bytes()
+    {
+        long up = 0, waiting = 0;
+        foreach (var e in _entries.Values)
+        {
+            if (e.Texture != 0) up += e.Bytes;
+            if (e.HasImage) waiting += (long)e.Image.Width * e.Image.Height * 4;
+        }
+        return (up, waiting);
+    }
     public bool Busy => _pending.Count > 0;
 
     /// <summary>Follows the draw list's resources; a new set drops every texture of the old one and starts decoding its images.</summary>
@@ -173,6 +186,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             }
             Rlgl.TextureParameters(e.Texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
             Rlgl.TextureParameters(e.Texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
+            e.Bytes = (long)w * h * 4;
         }
         int rows = Math.Clamp(budget / Math.Max(1, rowBytes), 1, h - e.RowsUploaded);
         byte* pixels = (byte*)e.Image.Data + (long)e.RowsUploaded * rowBytes;

@@ -14,6 +14,7 @@ namespace Kethrune.Tests.Scenarios;
 /// gems, and collecting it makes the training's "Needs Leadership I" earnable. With KETHRUNE_SHOTS set, pictures of
 /// each step.
 /// </summary>
+[LongScenario]
 public sealed class AcademyScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-academy-", () => CoreTestState.Reset());

@@ -18,6 +18,7 @@ namespace Kethrune.Tests.Scenarios;
 /// pays an arena energy, fights it in the battle scene and comes back to the hall, where the honor the server
 /// settled is shown; the other account's honor moved the other way. With KETHRUNE_SHOTS set, pictures "arena-NN-*.png".
 /// </summary>
+[LongScenario]
 public sealed class ArenaScenarioTests : IDisposable
 {
     private const string Rival = "Brannoc";

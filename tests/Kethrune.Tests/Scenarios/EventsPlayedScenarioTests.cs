@@ -17,6 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// (the server's clock moved) its board rank and end prize show, and the next run starts from nothing and pays
 /// nothing that was not earned in it. With KETHRUNE_SHOTS set, in a window ("events-played-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class EventsPlayedScenarioTests : IDisposable
 {
     // Every sample map event is two hours or more into its first run.

@@ -20,7 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 /// stops and resumed from the town after the restart, and a last restart back into the town. With KETHRUNE_SHOTS set,
 /// in a window with a picture of each step ("EN-second-NN-step.png").
 /// </summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
 {
     private const string Prefix = "EN-second-";

@@ -10,6 +10,7 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>The server goes away while the game is starting and comes back: the start-up carries on by itself.</summary>
+[LongScenario]
 public sealed class StartupOutageScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-startup-outage-", () => CoreTestState.Reset());

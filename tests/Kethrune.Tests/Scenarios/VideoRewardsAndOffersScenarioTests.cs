@@ -19,6 +19,7 @@ namespace Kethrune.Tests.Scenarios;
 /// then opened and revealed; the town's offer badge, its popup, a refused purchase giving the button back and a
 /// bought offer closing on the server. With KETHRUNE_SHOTS set, pictures ("w2e-*", "chest-*", "offer-*").
 /// </summary>
+[LongScenario]
 public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
 {
     private const string Gems = "e_resource_premiumgem", Chest = "e_resource_mystery", Offer = "e_lto_starter";

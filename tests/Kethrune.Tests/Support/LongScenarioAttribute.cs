@@ -5,4 +5,8 @@ namespace Kethrune.Tests;
 /// so the suite's wall time is not its length added after everything else.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class LongScenarioAttribute : Attribute;
+public sealed class LongScenarioAttribute : Attribute
+{
+    /// <summary>Among the longest of the suite, the length of its wall time: started before the other long ones.</summary>
+    public bool Longest { get; set; }
+}

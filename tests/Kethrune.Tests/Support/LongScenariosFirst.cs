@@ -5,8 +5,8 @@ using Xunit.Abstractions;
 namespace Kethrune.Tests;
 
 /// <summary>
-/// Starts the classes marked <see cref="LongScenarioAttribute"/> first, side by side, then the rest in their usual
-/// order; the collections that run alone still come after the parallel ones.
+/// Starts the classes marked <see cref="LongScenarioAttribute"/> first, side by side (the longest of them before the
+/// others), then the rest in their usual order; the collections that run alone still come after the parallel ones.
 /// </summary>
 public sealed class LongScenariosFirst : ITestCollectionOrderer
 {
@@ -14,12 +14,14 @@ public sealed class LongScenariosFirst : ITestCollectionOrderer
     private const string ClassCollection = "Test collection for ";
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        testCollections.OrderBy(c => IsLong(c) ? 0 : 1);
+        testCollections.OrderBy(Rank);
 
-    private static bool IsLong(ITestCollection collection)
+    // 0 for the longest, 1 for the other long ones, 2 for the rest.
+    private static int Rank(ITestCollection collection)
     {
-        if (!collection.DisplayName.StartsWith(ClassCollection, StringComparison.Ordinal)) return false;
+        if (!collection.DisplayName.StartsWith(ClassCollection, StringComparison.Ordinal)) return 2;
         var type = typeof(LongScenariosFirst).Assembly.GetType(collection.DisplayName[ClassCollection.Length..]);
-        return type?.IsDefined(typeof(LongScenarioAttribute), inherit: false) == true;
+        if (type?.GetCustomAttributes(typeof(LongScenarioAttribute), inherit: false).FirstOrDefault() is not LongScenarioAttribute marked) return 2;
+        return marked.Longest ? 0 : 1;
     }
 }

@@ -34,6 +34,39 @@ public class ScreenCoverTests
     public void OnlyAnOpaqueUnclippedFillOverTheWholeScreenCovers(string _, DrawCommand cmd, bool covers) =>
         Assert.Equal(covers, ScreenCover.Covers(cmd, 1280, 800));
 
+    public static TheoryData<string, DrawCommand, bool> Dims => new()
+    {
+        { "a popup's dim", Fill(-2360, -2600, 3640, 3400, alpha: 0.62f), true },
+        { "clipped to the screen", Fill(0, 0, 1280, 800, alpha: 0.5f, clip: new RectF(0, 0, 1280, 800)), true },
+        { "opaque: a backdrop", Fill(0, 0, 1280, 800), false },
+        { "fully clear", Fill(0, 0, 1280, 800, alpha: 0f), false },
+        { "textured", Fill(0, 0, 1280, 800, alpha: 0.5f, texture: 3), false },
+        { "additive: a flash", Fill(0, 0, 1280, 800, alpha: 0.5f, shader: ShaderMode.Additive), false },
+        { "a panel's shade", Fill(100, 100, 900, 700, alpha: 0.5f), false },
+        { "clipped to a panel", Fill(0, 0, 1280, 800, alpha: 0.5f, clip: new RectF(100, 100, 200, 200)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dims))]
+    public void OnlyASeeThroughPlainFillOverTheWholeScreenDims(string _, DrawCommand cmd, bool dims) =>
+        Assert.Equal(dims, ScreenCover.Dims(cmd, 1280, 800));
+
+    [Fact]
+    public void TheLastDimAfterTheFirstShownSplitsWhatIsUnderThePopups()
+    {
+        var list = new List<DrawCommand>
+        {
+            Fill(0, 0, 1280, 800),              // the backdrop
+            Fill(0, 0, 1280, 800, alpha: 0.5f), // the first popup's dim
+            Fill(10, 10, 50, 50),
+            Fill(0, 0, 1280, 800, alpha: 0.5f), // a popup opened over it
+            Fill(20, 20, 60, 60),
+        };
+        Assert.Equal(3, ScreenCover.LastDim(list, 1, 1280, 800));
+        Assert.Equal(1, ScreenCover.LastDim(list.GetRange(0, 3), 1, 1280, 800));
+        Assert.Equal(-1, ScreenCover.LastDim(list.GetRange(0, 3), 2, 1280, 800));
+    }
+
     [Fact]
     public void ATurnedQuadDoesNotCoverThoughItsBoundsDo()
     {

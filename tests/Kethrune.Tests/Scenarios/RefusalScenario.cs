@@ -22,9 +22,10 @@ namespace Kethrune.Tests.Scenarios;
 /// services: the device shows the change at once, the refusal undoes it and is shown with the server's words, and
 /// the device's wallet, roster, squad and inventory are then what the server stores. The cases take turns at the two
 /// forms a server refuses in: a call it will not carry out, and a game rule answered with its reason. A refused squad
-/// save is also followed by a restart, which finds every hero where the server keeps it.
+/// save is also followed by a restart, which finds every hero where the server keeps it. The cases are shared out
+/// among a few test classes by what the call touches, so that they run side by side.
 /// </summary>
-public sealed class RefusalScenarioTests : IDisposable
+public abstract class RefusalScenario : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-refusal-", () => CoreTestState.Reset());
 
@@ -136,10 +137,21 @@ public sealed class RefusalScenarioTests : IDisposable
     private const string Claim = "weekly_leaderboard_test", Mine = "e_mission_mine_ridge";
     private static string? _arenaRefusal;
 
-    public static TheoryData<string> Table()
+    public const string TownCalls = "town", HeroCalls = "heroes", SquadAndGearCalls = "squad and gear";
+
+    /// <summary>Which of the test classes a case runs in.</summary>
+    private static string GroupOf(Case c) => (c.Service, c.Method) switch
+    {
+        ("SquadService", "saveConfiguration") or ("GearService", _) => SquadAndGearCalls,
+        ("SquadService", _) or ("GuildService", _) => HeroCalls,
+        _ => TownCalls,
+    };
+
+    public static TheoryData<string> Table(string group)
     {
         var data = new TheoryData<string>();
-        foreach (var c in Cases) data.Add(c.Name);
+        foreach (var c in Cases)
+            if (GroupOf(c) == group) data.Add(c.Name);
         return data;
     }
 
@@ -162,9 +174,7 @@ public sealed class RefusalScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    [Theory]
-    [MemberData(nameof(Table))]
-    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name)
+    protected void Run(string name)
     {
         var cases = Cases.ToList();
         var c = cases.Single(x => x.Name == name);
