@@ -4,6 +4,7 @@ using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Events;
 using Kethrune.Player;
 using Kethrune.UI;
 
@@ -38,6 +39,13 @@ public sealed partial class WorldMapScene
         if (RequestedNodes) return;
         ClearFlags();
         ClearDots();
+        if (ReturnAssaultMap)
+        {
+            ReturnAssaultMap = false;
+            // The guild's assault screen leads back to the key map the player is locked to.
+            if (player.PrimaryEvent is EventsComponent { EventSubType: EventsComponent.GUILD_ASSAULT } assault && !string.IsNullOrEmpty(player.MissionLockedTo))
+                OpenGuildEvent(assault.GetEntityTemplateId() ?? "");
+        }
         // A second layout replaces the first one's flags, rising ones with their animation.
         foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
         ZBuffer.Clear();
@@ -48,6 +56,8 @@ public sealed partial class WorldMapScene
         };
         bool fromPlayer = MissionToOpen == null && player.MissionToOpen != null;
         player.MissionToOpen = null;
+        // With nothing else asked, a running event draws the eye to its mission: centred on, not opened.
+        string? eventRequest = MissionToOpen == null && !fromPlayer ? RunningEventMission(player) : null;
         var plan = MissionPlan.Make(player.UnlockedMissions().Select(Facts).ToList(), player.VisibleLockedMissions().Select(Facts).ToList(),
             player.GetCounterValue(FIRST_MAP_COUNTER) > 0, handOver, IsMissionOpen);
         LastPlan = plan;
@@ -69,13 +79,29 @@ public sealed partial class WorldMapScene
         MissionToOpen = null;
         MissionNewlyCompleted = null;
         if (opened != null) LoadCurrentMission(opened.Name, opened);
-        else if (fromPlayer && handOver.MissionToOpen is { } centre)
+        else if ((fromPlayer ? handOver.MissionToOpen : eventRequest) is { } centre)
         {
+            // An assault's missions stand apart from the board; the first crypt mission is where it begins.
+            if (player.PrimaryEvent?.EventSubType == EventsComponent.GUILD_ASSAULT) centre = ASSAULT_CENTRE;
             var flag = Gameboard.Find(centre);
             if (flag != null) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
             else GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
         }
         MissionsPlaced = true;
+    }
+
+    public const string ASSAULT_CENTRE = "e_mission_1";
+
+    /// <summary>The linked mission of the primary event, else of the secondary, while that event is not over.</summary>
+    public static string? RunningEventMission(global::Kethrune.Player.Player player)
+    {
+        foreach (var ev in new[] { player.PrimaryEvent, player.SecondaryEvent })
+        {
+            if (ev is not EventsComponent e || e.GetEntityTemplateId() is not { } id) continue;
+            if (JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
+            if (!string.IsNullOrEmpty(e.LinkedMission)) return e.LinkedMission;
+        }
+        return null;
     }
 
     public static string MissionNameForType(string kind, MissionComponent mission) =>

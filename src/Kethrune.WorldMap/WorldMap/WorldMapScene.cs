@@ -39,6 +39,7 @@ public sealed partial class WorldMapScene : BaseScene
     public string? MissionToOpen;
     public string? MapNewlyCompleted;
     public bool RepeatedMapComplete;
+    public bool ReturnAssaultMap;
 
     public GameObject? View;
     public GameObject? Gameboard;
@@ -228,6 +229,7 @@ public sealed partial class WorldMapScene : BaseScene
     {
         MapNewlyCompleted = handOver.MapNewlyCompleted;
         RepeatedMapComplete = handOver.RepeatedMapComplete;
+        ReturnAssaultMap = handOver.ReturnAssaultMap;
         if (!string.IsNullOrEmpty(handOver.MissionNewlyCompleted))
         {
             MissionNewlyCompleted = handOver.MissionNewlyCompleted;

@@ -87,8 +87,11 @@ public sealed class WorldMapEventButtonTests
     {
         var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
         using var _ = host;
+        // The rampage's own mission stands on the board while it runs; one that is not open to the player has no flag.
+        Assert.NotNull(scene.Gameboard!.Find("e_mission_event_ember_rampage"));
+        EventPackages.Of("e_events_ember_rampage")!.LinkedMissionName = "e_mission_not_placed";
         scene.OnEventClicked(scene.EventButtons[1]);
-        Assert.Equal("e_mission_event_ember_rampage", scene.MissionToOpen);
+        Assert.Equal("e_mission_not_placed", scene.MissionToOpen);
         var screen = Assert.IsType<Kethrune.Events.Screens.EventsTabPopup>(ServiceLocator.Popups!.CurrentPopup);
         Assert.Equal(("e_events_ember_rampage", true), (screen.EventId, screen.onWorldmap));
         screen.Close();
