@@ -58,7 +58,9 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     /// <summary>Starts the walk to the tapped tile; steps in the crypt cost nothing but time.</summary>
     public override bool OnMoveButtonClicked()
     {
-        if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap || Won) return false;
+        if (EnteringCombat) return false;
+        if (!IsEndingMap && !Won && checkEventStatus()) return false;
+        if (m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap || Won) return false;
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         var goal = TargetNode;
         TargetNode = null;

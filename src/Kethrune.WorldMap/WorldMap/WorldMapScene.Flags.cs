@@ -372,9 +372,9 @@ public sealed partial class WorldMapScene
     /// <summary>An event's screen by name, when its owner routed it; the town's "coming soon" otherwise.</summary>
     private static void OpenEventScreen(string popup, string? eventId)
     {
-        var nav = GameServices.Get<Kethrune.Contracts.INavigation>();
-        if (nav.IsRouted(popup) && nav.Open(popup, eventId)) return;
-        Kethrune.Town.TownElementsBehavior.ComingSoon(popup + ":" + eventId);
+        // Both open over the world map, as its event buttons open them.
+        if (popup == GUILD_POPUP) OpenGuildEvent(eventId ?? "");
+        else OpenEventScreen(eventId ?? "");
     }
 
     public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Instance.Show(button.gameObject.Name);
