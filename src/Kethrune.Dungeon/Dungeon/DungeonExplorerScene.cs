@@ -716,12 +716,14 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         string map = CurrentMap?.MapName ?? "";
         if (e?.Ambush == true)
         {
+            MarqueeTextBehavior.Show(Language.Get("shout_text_ambush", "General"));
             sound?.PlayClip(STRIKE_CLIP);
             analytics.Count("DungeonProg.AmbushEnc", map);
         }
         else if (e?.EventPvP == true || e?.PvP == true)
         {
             analytics.Count("DungeonProg.PvpEnc", map);
+            MarqueeTextBehavior.Show(Language.Get("shout_text_pvp_fight", "General"));
             sound?.PlayClip(STRIKE_CLIP);
         }
         else analytics.CountSample("DungeonProg.BattleEnc", map);
