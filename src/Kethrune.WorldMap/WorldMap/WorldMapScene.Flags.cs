@@ -92,6 +92,41 @@ public sealed partial class WorldMapScene
 
     public const string ASSAULT_CENTRE = "e_mission_1";
 
+    /// <summary>
+    /// A developer's look at every mission the content has, each flag named by its id: they stand as the normal
+    /// placement would have them, and do nothing when tapped once the first map is done.
+    /// </summary>
+    public void DebugShowAllMissionNodes()
+    {
+        if (GameState.Player is not { } player || Gameboard == null) return;
+        ClearFlags();
+        ClearDots();
+        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
+        ZBuffer.Clear();
+        bool firstMapDone = player.GetCounterValue(FIRST_MAP_COUNTER) > 0;
+        // Every flag simply stands: no rising ones.
+        NewlyUnlockedMissions.Clear();
+        int i = 0;
+        foreach (var t in player.AllMissions())
+        {
+            if (MissionOf(t.TemplateId) is not { } mission) continue;
+            var flag = PlaceMission(mission, mission.Complete ? MissionPlan.COMPLETE : MissionPlan.INCOMPLETE, firstMapDone ? "" : MissionPlan.ON_MISSION, 1, i++);
+            if (flag != null) drawNametag(mission, flag);
+        }
+    }
+
+    /// <summary>The mission's id over its flag, raised for the ids whose art stands taller.</summary>
+    public void drawNametag(MissionComponent mission, GameObject flag)
+    {
+        string id = mission.MissionName;
+        float y = id.Split('_').Contains("short") ? 90 : 70;
+        if (id is "e_mission_tog1" or "e_mission_ninja1" or "e_mission_horde1") y += 20;
+        if (id == "e_mission_23") y += 40;
+        var tag = UIFactory.Text(flag, "Flavored1-30", new Vector3(0, y, -50), 18, "", 300, 26, 1, bold: true);
+        UIFactory.SetText(tag, id.Length > 255 ? id[..255] : id);
+        tag.gameObject.SetLayerRecursively(flag.Layer);
+    }
+
     /// <summary>The linked mission of the primary event, else of the secondary, while that event is not over.</summary>
     public static string? RunningEventMission(global::Kethrune.Player.Player player)
     {

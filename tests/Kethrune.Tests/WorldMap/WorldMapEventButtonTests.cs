@@ -127,4 +127,26 @@ public sealed class WorldMapEventButtonTests
         Assert.NotNull(scene.MissionInfoBox);
         Assert.Same(flag, scene.CurrentlySelectedMission);
     }
+
+    [Fact]
+    public void TheDevelopersLookShowsEveryMissionByItsIdAndItsFlagsDoNothing()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        // Past the first map, the look's flags take no taps.
+        GameState.Player!.SetCounterValue("e_map_m1_d1_complete", 1);
+        scene.DebugShowAllMissionNodes();
+        // The flags it replaced go at the end of the frame.
+        host.Step();
+        var every = GameState.Player!.AllMissions().Select(m => m.TemplateId).ToList();
+        // Event missions, locked ones and those kept off the board all stand, each named.
+        Assert.Contains("e_mission_event_ga_key_1", every);
+        foreach (var id in every)
+        {
+            var flag = scene.Gameboard!.Find(id);
+            Assert.True(flag != null, id + " has no flag");
+            Assert.Equal(id, flag!.Find("Flavored1-30")!.GetComponent<GameTextMesh>()!.text);
+            Assert.Equal("", flag.GetComponent<GameButton>()!.messageName);
+        }
+    }
 }
