@@ -122,6 +122,13 @@ public sealed class SampleGameDataTests : IDisposable
             Assert.Contains(enabled, r => r.Type is "EventRequirement" or "GenericEventRequirement" && r.CounterName == m.LinkedEvent && r.Value >= 1);
             Assert.All(named, sheet => Assert.Contains(m.MissionName, sheet));
         }
+        // Each event map is named and told in its details.
+        var mapSheets = new[] { "EN", "DE" }.Select(l => Sheet(l, "Maps")).ToList();
+        var eventMaps = _s.Templates.Index!.EntityTemplatesByTag["map"].Select(id => _s.Templates.getEntityTemplateByName(id!)!.GetComponent<Kethrune.Content.MapComponent>()!)
+            .Where(map => missions.Any(m => m.MissionName == map.MissionName)).ToList();
+        Assert.NotEmpty(eventMaps);
+        foreach (var map in eventMaps)
+            Assert.All(mapSheets, sheet => Assert.True(sheet.Contains(map.MapName) && sheet.Contains(map.MapName + "_description"), map.MapName + " has no name or description"));
         // Missions of events that may run together keep their flags apart; the assault's stand on its own map.
         Assert.All(missions.Where(m => m.LinkedEvent == "e_events_guild_assault"), m => Assert.True(m.PopUpMap, m.MissionName + " stands on the world map"));
         var onBoard = missions.Where(m => !m.PopUpMap).ToList();
