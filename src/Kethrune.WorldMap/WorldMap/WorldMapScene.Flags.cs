@@ -84,8 +84,10 @@ public sealed partial class WorldMapScene
             // An assault's missions stand apart from the board; the first crypt mission is where it begins.
             if (player.PrimaryEvent?.EventSubType == EventsComponent.GUILD_ASSAULT) centre = ASSAULT_CENTRE;
             var flag = Gameboard.Find(centre);
-            if (flag != null) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
-            else GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
+            if (flag == null) GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
+            else if (fromPlayer) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
+            // A running event's mission is where the map opens, unless something else already asked for the view.
+            else if (!IntroTweenStarted) InitialCameraCenteredOn ??= flag;
         }
         MissionsPlaced = true;
     }

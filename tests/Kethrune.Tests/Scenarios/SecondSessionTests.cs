@@ -15,10 +15,13 @@ namespace Kethrune.Tests.Scenarios;
 /// <summary>
 /// A returning player's road past the tutorial, by taps on what the screen shows, against the local server: the
 /// first session as a new player plays it, then the world map from the town, the next missions' maps walked and won
-/// with the flags moving on, the settings opened from the side menu of the world map and the board, a battle lost
+/// with the flags moving on, the settings opened from the side menu of the world map and the board, the crypt's trial
+/// entered and left by its own way out, the vault event's mission reached from its event's button, a battle lost
 /// (the squad worn down to a hit point each) that lands on the world map, a run left half-walked when the program
-/// stops and resumed from the town after the restart, and a last restart back into the town. With KETHRUNE_SHOTS set,
-/// in a window with a picture of each step ("EN-second-NN-step.png").
+/// stops and resumed from the town after the restart with the squad's health drawn as it stands, a run kept with its
+/// commander fallen met by the commander-down popup at the mission's entry, and a last restart back into the town
+/// where a friend's code is entered and its hero revealed. With KETHRUNE_SHOTS set, in a window with a picture of each
+/// step ("EN-second-NN-step.png").
 /// </summary>
 [LongScenario]
 public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable

@@ -149,4 +149,34 @@ public sealed class WorldMapEventButtonTests
             Assert.Equal("", flag.GetComponent<GameButton>()!.messageName);
         }
     }
+
+    [Fact]
+    public void TheMapOpensOnTheRunningPrimaryEventsMissionAndAnAssaultOnTheFirstCryptMission()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        var player = GameState.Player!;
+        var rampage = EventPackages.Of("e_events_ember_rampage")!;
+        player.PrimaryEvent = rampage;
+        Assert.Equal("e_mission_event_ember_rampage", WorldMapScene.RunningEventMission(player));
+        void Arrive()
+        {
+            scene.IntroTweenStarted = false;
+            scene.InitialCameraCenteredOn = null;
+            scene.LoadMissions();
+            host.Step();
+        }
+        Arrive();
+        Assert.Equal("e_mission_event_ember_rampage", scene.InitialCameraCenteredOn?.Name);
+
+        // An assault's view begins at the first crypt mission.
+        rampage.EventSubType = EventsComponent.GUILD_ASSAULT;
+        Arrive();
+        Assert.Equal(WorldMapScene.ASSAULT_CENTRE, scene.InitialCameraCenteredOn?.Name);
+        rampage.EventSubType = null;
+
+        // An event that is over draws no eye.
+        player.Events["e_events_ember_rampage"]!["status"] = "over";
+        Assert.Null(WorldMapScene.RunningEventMission(player));
+    }
 }
