@@ -37,8 +37,7 @@ public sealed partial class WorldMapScene
         // Event flags draw from their events' packages: place nothing until those are in.
         RequestedNodes = !AllEventBundlesLoaded;
         if (RequestedNodes) return;
-        ClearFlags();
-        ClearDots();
+        ClearBoard();
         if (ReturnAssaultMap)
         {
             ReturnAssaultMap = false;
@@ -46,9 +45,6 @@ public sealed partial class WorldMapScene
             if (player.PrimaryEvent is EventsComponent { EventSubType: EventsComponent.GUILD_ASSAULT } assault && !string.IsNullOrEmpty(player.MissionLockedTo))
                 OpenGuildEvent(assault.GetEntityTemplateId() ?? "");
         }
-        // A second layout replaces the first one's flags, rising ones with their animation.
-        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
-        ZBuffer.Clear();
         var handOver = new WorldMapHandOver
         {
             MissionNewlyCompleted = MissionNewlyCompleted, NewlyUnlocked = NewlyUnlockedMissions.ToList(),
@@ -94,6 +90,15 @@ public sealed partial class WorldMapScene
 
     public const string ASSAULT_CENTRE = "e_mission_1";
 
+    // Markers, dots and flags all go: a new layout replaces the last one's flags, rising ones with their animation.
+    private void ClearBoard()
+    {
+        ClearFlags();
+        ClearDots();
+        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
+        ZBuffer.Clear();
+    }
+
     /// <summary>
     /// A developer's look at every mission the content has, each flag named by its id: they stand as the normal
     /// placement would have them, and do nothing when tapped once the first map is done.
@@ -101,10 +106,7 @@ public sealed partial class WorldMapScene
     public void DebugShowAllMissionNodes()
     {
         if (GameState.Player is not { } player || Gameboard == null) return;
-        ClearFlags();
-        ClearDots();
-        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
-        ZBuffer.Clear();
+        ClearBoard();
         bool firstMapDone = player.GetCounterValue(FIRST_MAP_COUNTER) > 0;
         // Every flag simply stands: no rising ones.
         NewlyUnlockedMissions.Clear();
@@ -406,7 +408,7 @@ public sealed partial class WorldMapScene
         return false;
     }
 
-    /// <summary>An event's screen by name, when its owner routed it; the town's "coming soon" otherwise.</summary>
+    /// <summary>An event's screen over the world map: the guild hall's for a guild event, the events popup otherwise.</summary>
     private static void OpenEventScreen(string popup, string? eventId)
     {
         // Both open over the world map, as its event buttons open them.
