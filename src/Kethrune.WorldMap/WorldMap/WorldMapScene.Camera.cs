@@ -41,7 +41,13 @@ public sealed partial class WorldMapScene
     /// <summary>What the screen draws over the board, in the board's screen units: the HUD's bar and the event buttons' column.</summary>
     public List<System.Drawing.RectangleF> Overlays()
     {
-        var list = new List<System.Drawing.RectangleF> { Geometry.HudOverlay };
+        // The buttons along the bottom (embers, town, resume) and the squad's portraits between them.
+        var list = new List<System.Drawing.RectangleF>
+        {
+            Geometry.HudOverlay,
+            new(-Geometry.ScreenWidth, -Geometry.ScreenHeight, Geometry.ScreenWidth * 3, Geometry.ScreenHeight + 96),
+            new(Geometry.ScreenWidth / 2f - 60, 0, 120, 150),
+        };
         int buttons = EventButtons.Count(b => b.IsAlive);
         if (buttons == 0) return list;
         const float margin = 8;
