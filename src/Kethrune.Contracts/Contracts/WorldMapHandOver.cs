@@ -8,6 +8,8 @@ public sealed record WorldMapHandOver
     public string? MissionToOpen { get; init; }
     public string? MapNewlyCompleted { get; init; }
     public bool RepeatedMapComplete { get; init; }
+    /// <summary>A key map of a running guild assault was played: the guild's assault screen comes back, not the flags' news.</summary>
+    public bool ReturnAssaultMap { get; init; }
 
     public static readonly WorldMapHandOver None = new();
 

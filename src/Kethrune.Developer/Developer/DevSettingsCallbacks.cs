@@ -64,7 +64,7 @@ public static class DevSettingsCallbacks
         new("BeatDungeon", "Beat Dungeon", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.HandleDungeonWinState())),
         new("BeatEncounter", "Beat Encounter", () => InScene<Kethrune.Battle.Scene.BattleScene>(b => Kethrune.Battle.Hud.BattleDeveloperKeys.DefeatEnemies(b))),
         new("AlwaysShowResistanceFlyups", "Resistance Flyups", () => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
-        new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => Unavailable("The world map shows every mission it has; no hidden nodes to show"))),
+        new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(m => m.DebugShowAllMissionNodes())),
         new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
         new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
         new("PlayVideoAd", "Play Video Ad", PlayVideoAd),

@@ -531,7 +531,9 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     /// <summary>Asks for one move: paid with one energy unless the map is energy-free.</summary>
     public virtual bool OnMoveButtonClicked()
     {
-        if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap) return false;
+        if (EnteringCombat) return false;
+        if (!IsEndingMap && checkEventStatus()) return false;
+        if (m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap) return false;
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         m_autoRunning = true;
         var player = GameState.Player;
@@ -746,12 +748,14 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         string map = CurrentMap?.MapName ?? "";
         if (e?.Ambush == true)
         {
+            MarqueeTextBehavior.Show(Language.Get("shout_text_ambush", "General"));
             sound?.PlayClip(STRIKE_CLIP);
             analytics.Count("DungeonProg.AmbushEnc", map);
         }
         else if (e?.EventPvP == true || e?.PvP == true)
         {
             analytics.Count("DungeonProg.PvpEnc", map);
+            MarqueeTextBehavior.Show(Language.Get("shout_text_pvp_fight", "General"));
             sound?.PlayClip(STRIKE_CLIP);
         }
         else analytics.CountSample("DungeonProg.BattleEnc", map);
@@ -846,6 +850,23 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
         // A run of an event's map, left, ends on its event's report.
         if (left != null) EventRunEnds.Open(left.MapName, left.MissionName, false);
+    }
+
+    /// <summary>A run of an event that has ended is left before another step: true when it was.</summary>
+    public bool checkEventStatus()
+    {
+        if (GameState.Player is not { } player || CurrentMap is not { } map) return false;
+        if (map.MapName is "e_map_ftue_1" or "e_map_FTUE_capture_tutorial") return false;
+        var templates = ServiceLocator.EntityTemplates;
+        string? type = templates?.getEntityTemplateByName(map.MissionName ?? "", true) is { } t ? PlayerServices.MissionTemplateOf(t)?.MissionType : null;
+        var events = GameServices.Get<IEventsManager>();
+        bool over = EndedEventRun.IsOver(player.Events, map.MissionName, type,
+            id => templates?.getEntityTemplateByName(id, true) is { } e ? PlayerServices.EventTemplateOf(e) : null,
+            id => events.GetCurrentEventTimes(id)?.GetValueOrDefault("End"), player.PlayerNowTime);
+        if (!over) return false;
+        GameLog.info("The event of " + map.MapName + " has ended: leaving the run", Section);
+        exitDungeon();
+        return true;
     }
 
     /// <summary>Home keeps the run: it resumes the next time it is opened.</summary>

@@ -17,7 +17,7 @@ public static class DungeonShowcase
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
     public const string ChestsTurnedScene = "DungeonChestsTurned";
-    public const string DetailsShortScene = "DungeonDetailsShort", DetailsIconScene = "DungeonDetailsIcon";
+    public const string DetailsShortScene = "DungeonDetailsShort", DetailsIconScene = "DungeonDetailsIcon", DetailsEventKeyScene = "DungeonDetailsEventKey";
 
     public static void Register(GameModuleContext context)
     {
@@ -47,6 +47,18 @@ public static class DungeonShowcase
             var root = Hud.DungeonDetailsPopup.Build(stage);
             if (End.MapRules.Of("e_map_m1_d1") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_m1_d1", rules);
+            root.SetActive(true);
+            return root;
+        });
+        // The vault's map entered with the running event's key: a plain OK and the keys held.
+        context.ShowcaseScene(DetailsEventKeyScene, stage =>
+        {
+            EnsureTemplates();
+            var player = Kethrune.UI.WidgetShowcase.Prepare(stage.Host, null);
+            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName("e_events_sunken_vault", true) is { } ev) player.PrimaryEvent = Kethrune.Player.PlayerServices.EventTemplateOf(ev);
+            var root = Hud.DungeonDetailsPopup.Build(stage);
+            if (End.MapRules.Of("e_map_event_sunken_vault") is { } rules)
+                root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_event_sunken_vault", rules);
             root.SetActive(true);
             return root;
         });

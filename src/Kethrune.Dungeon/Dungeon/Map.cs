@@ -238,6 +238,19 @@ public sealed class Map
             new RecordEncounterBeginTransaction(node.XPosition, node.YPosition, node.MapEncounter?.EncounterId!, isMapPvp));
     }
 
+    /// <summary>
+    /// A short mission code as a mission id: "m" and a number from 1 to 99 gives "e_mission_" and the number, a code
+    /// not beginning with "m" is put after "e_mission_", any other "m" code gives "e_mission_" alone.
+    /// </summary>
+    public static string MissionAbbrToName(string abbrv)
+    {
+        const string prefix = "e_mission_";
+        if (!abbrv.StartsWith('m')) return prefix + abbrv;
+        string digits = abbrv[1..];
+        bool number = digits.Length is 1 or 2 && digits[0] != '0' && digits.All(char.IsAsciiDigit);
+        return number ? prefix + digits : prefix;
+    }
+
     public void TrackCollectedResource(string resource, double amount) =>
         CollectedResources[resource] = CollectedResources.GetValueOrDefault(resource) + amount;
 

@@ -58,7 +58,9 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     /// <summary>Starts the walk to the tapped tile; steps in the crypt cost nothing but time.</summary>
     public override bool OnMoveButtonClicked()
     {
-        if (EnteringCombat || m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap || Won) return false;
+        if (EnteringCombat) return false;
+        if (!IsEndingMap && !Won && checkEventStatus()) return false;
+        if (m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap || Won) return false;
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         var goal = TargetNode;
         TargetNode = null;
@@ -160,9 +162,9 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         var templates = ServiceLocator.EntityTemplates;
         var mission = map.MissionName == null ? null : templates?.getEntityTemplateByName(map.MissionName, true)?.GetComponent<MissionComponent>();
         if (mission is not { Type: "event", LinkedEvent: { Length: > 0 } linked }) return null;
-        var events = templates?.PackageTemplates.GetValueOrDefault(linked)?.GetValueOrDefault("components") as Dictionary<string, object?>;
-        if ((events?.GetValueOrDefault("Events") as Dictionary<string, object?>)?.GetValueOrDefault("EventType") is string type) return type;
-        GameLog.info("The crypt's linked event " + linked + " was not found; its win is not counted", CryptSection);
+        // By the event's id, or the generic key of a running event.
+        if (Kethrune.Content.WorldMapEvents.Resolve(linked)?.EventType is { Length: > 0 } type) return type;
+        GameLog.info("The linked event " + linked + " of " + map.MapName + " was not found; it is not counted", CryptSection);
         return null;
     }
 

@@ -131,14 +131,20 @@ public sealed class PlayerInboxPopup : PopupBehavior
             InboxManager.MESSAGE_PVP => Loc("inbox_pvp_attacked", "name", name),
             _ => Loc("inbox_battle_title", "name", name),
         };
-        Text(row, "TitleTextObject", new Vector3(-380, 12, -1), 22, title, 460, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
+        // The sender's commander, as the server named it with the message, else as the sender's kept profile has it.
+        string? champion = Kethrune.Player.JsonValues.Text(args.GetValueOrDefault("championId")) ?? profile?.CommanderEntityId;
+        var chiclet = row.AddChild("ChicletObject");
+        chiclet.Transform.LocalPosition = new Vector3(-378, 0, -1);
+        UIFactory.Panel(chiclet, "ChicletBackground", 64, 64, new Vector3(0, 0, 0.5f), "frame_common");
+        if (!string.IsNullOrEmpty(champion)) Portrait(chiclet, "Chiclet", champion, Vector3.Zero, 56);
+        Text(row, "TitleTextObject", new Vector3(-336, 12, -1), 22, title, 400, bold: true, anchor: GameTextMeshAnchor.MiddleLeft);
         string detail = Loc("buddies_list_level", "num", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (type == InboxManager.MESSAGE_GIFT) detail += "   " + Loc("inbox_expires", "time", ExpiresIn(entry));
         if (type == InboxManager.MESSAGE_TRANSFER && (args.GetValueOrDefault("grantEntity") as Dictionary<string, object?>)?.GetValueOrDefault("template_name") is string hero)
             detail += "   " + HeroName(hero);
         if (type == InboxManager.MESSAGE_PVP) detail += "   " + TimeAgo(args);
         if (type == InboxManager.MESSAGE_SPAR) detail += "   " + SparRecord(sender);
-        Text(row, "TimeTextObject", new Vector3(-380, -16, -1), 18, detail, 460, anchor: GameTextMeshAnchor.MiddleLeft);
+        Text(row, "TimeTextObject", new Vector3(-336, -16, -1), 18, detail, 400, anchor: GameTextMeshAnchor.MiddleLeft);
         switch (type)
         {
             case InboxManager.MESSAGE_PVP:
@@ -170,8 +176,9 @@ public sealed class PlayerInboxPopup : PopupBehavior
                 Button(row, "CallbackButtonObject", new Vector3(330, 0, -1), 160, "button_green", gameObject, nameof(OnTransferAcceptClicked), Loc("inbox_take_card"), id, 50);
                 break;
             case InboxManager.MESSAGE_FRIEND_INV:
-                Button(row, "CallbackButtonObject", new Vector3(250, 0, -1), 150, "button_green", gameObject, nameof(OnFriendInviteAcceptClicked), Loc("inbox_accept"), id, 50);
-                Button(row, "RejectButtonObject", new Vector3(370, 0, -1), 80, "button_red", gameObject, nameof(OnFriendInviteCancelClicked), "X", id, 50);
+                Button(row, "ViewSquadButtonObject", new Vector3(140, 0, -1), 110, "button_blue", gameObject, nameof(OnViewSquad), Loc("friends_view_squad"), sender, 50, 16);
+                Button(row, "CallbackButtonObject", new Vector3(265, 0, -1), 130, "button_green", gameObject, nameof(OnFriendInviteAcceptClicked), Loc("inbox_accept"), id, 50);
+                Button(row, "RejectButtonObject", new Vector3(375, 0, -1), 70, "button_red", gameObject, nameof(OnFriendInviteCancelClicked), "X", id, 50);
                 break;
         }
         return row;
@@ -207,6 +214,13 @@ public sealed class PlayerInboxPopup : PopupBehavior
     {
         if (TagOf(b) is not string sender) return;
         GameServices.Get<IAnalytics>().Count("Arena.ViewSquad.BattleLog");
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
+    }
+
+    /// <summary>The inviter's squad, looked up by the server, before the invitation is answered.</summary>
+    public void OnViewSquad(GameButton b)
+    {
+        if (TagOf(b) is not string sender) return;
         GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
     }
 

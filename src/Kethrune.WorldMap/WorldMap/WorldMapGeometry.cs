@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 
 namespace Kethrune.WorldMap;
@@ -61,32 +62,67 @@ public sealed class WorldMapGeometry
     /// <summary>How far down from the screen's top the HUD's counters reach.</summary>
     public float HudBand = 110;
 
+    /// <summary>The HUD's counters across the top of the screen, as an overlay (screen units, origin lower-left).</summary>
+    public RectangleF HudOverlay => new(-ScreenWidth, ScreenHeight - HudBand, ScreenWidth * 3, HudBand);
+
     /// <summary>
     /// A board position moved up or down, by the least that does it, so that no flag on the screen stands under the
-    /// HUD's counters: a flag in that band is pushed out past the top or down below the band. <paramref name="keep"/>
-    /// (the flag the view is for) stays on the screen whatever the others need.
+    /// HUD's counters. <paramref name="keep"/> (the flag the view is for) stays on the screen whatever the others need.
     /// </summary>
-    public Vector2 ClearOfHud(Vector2 board, Vector2 keep, IEnumerable<Vector2> flags)
+    public Vector2 ClearOfHud(Vector2 board, Vector2 keep, IEnumerable<Vector2> flags) =>
+        ClearOfOverlays(board, FlagBox(keep), flags.Select(f => FlagBox(f)), [HudOverlay]);
+
+    /// <summary>A flag's box on the board as its art is drawn: hanging from a little above its place, grown by <paramref name="grow"/>.</summary>
+    public RectangleF FlagBox(Vector2 at, float grow = 0) =>
+        new(at.X - FlagWidth / 2 - grow, at.Y - FlagHeight - 10 - grow, FlagWidth + 2 * grow, FlagHeight + 20 + 2 * grow);
+
+    /// <summary>
+    /// A board position moved, by the least that does it, so that no flag on the screen stands under any of the
+    /// overlays (the HUD's bar, the event buttons' column): covered flags are pushed past an overlay's side or off
+    /// the screen. The view's own flag stays on the screen and clear of them; a move that frees no flag is not
+    /// taken. Boxes are the flags' on the board; rectangles here run up from their Y.
+    /// </summary>
+    public Vector2 ClearOfOverlays(Vector2 board, RectangleF keep, IEnumerable<RectangleF> flags, IReadOnlyList<RectangleF> overlays)
     {
         var others = flags.ToList();
-        float half = FlagHeight / 2, bandBottom = ScreenHeight - HudBand;
-        for (int pass = 0; pass < 4; pass++)
+        static float Lo(RectangleF r) => r.Y;
+        static float Hi(RectangleF r) => r.Y + r.Height;
+        static RectangleF At(Vector2 b, RectangleF r) => new(r.X + b.X, r.Y + b.Y, r.Width, r.Height);
+        bool OnScreen(RectangleF r) => r.Right > 0 && r.Left < ScreenWidth && Hi(r) > 0 && Lo(r) < ScreenHeight;
+        bool Covered(RectangleF r) => OnScreen(r) && overlays.Any(o => o.IntersectsWith(r));
+        int CoveredCount(Vector2 b) => others.Count(f => Covered(At(b, f)));
+        bool KeepFine(Vector2 b)
         {
-            float shift = 0;
-            foreach (var f in others)
-            {
-                float x = board.X + f.X, y = board.Y + f.Y;
-                if (x < -FlagWidth / 2 || x > ScreenWidth + FlagWidth / 2 || y + half <= bandBottom || y - half >= ScreenHeight) continue;
-                float down = y + half - bandBottom, up = ScreenHeight - (y - half);
-                shift = up <= down ? up : -down;
-                break;
-            }
-            if (shift == 0) break;
-            float keptY = board.Y + shift + keep.Y;
-            if (keptY - half < 0 || keptY + half > bandBottom) break;
-            board = board with { Y = board.Y + shift };
+            var k = At(b, keep);
+            return k.Left >= 0 && k.Right <= ScreenWidth && Lo(k) >= 0 && Hi(k) <= ScreenHeight && !overlays.Any(o => o.IntersectsWith(k));
         }
-        return board;
+        int covered = CoveredCount(board);
+        if (covered == 0) return board;
+        // Every shift that brings some flag near the screen to a side of an overlay, alone or one across and one up
+        // or down: the one that leaves the fewest flags covered, then the shortest, wins.
+        var xs = new List<float> { 0 };
+        var ys = new List<float> { 0 };
+        foreach (var box in others.Select(f => At(board, f)).Where(b => b.Right > -ScreenWidth && b.Left < 2 * ScreenWidth && Hi(b) > -ScreenHeight && Lo(b) < 2 * ScreenHeight))
+            foreach (var o in overlays)
+            {
+                ys.Add(MathF.Min(Hi(o), ScreenHeight) - Lo(box));
+                ys.Add(MathF.Max(Lo(o), 0) - Hi(box));
+                xs.Add(MathF.Min(o.Right, ScreenWidth) - box.Left);
+                xs.Add(MathF.Max(o.Left, 0) - box.Right);
+            }
+        Vector2 best = board;
+        int bestN = covered;
+        float bestD = 0;
+        foreach (float dx in xs.Distinct())
+            foreach (float dy in ys.Distinct())
+            {
+                var b = board + new Vector2(dx, dy);
+                if (!KeepFine(b)) continue;
+                int n = CoveredCount(b);
+                float d = MathF.Abs(dx) + MathF.Abs(dy);
+                if (n < bestN || n == bestN && bestN < covered && d < bestD) (best, bestN, bestD) = (b, n, d);
+            }
+        return best;
     }
 
     public Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY));

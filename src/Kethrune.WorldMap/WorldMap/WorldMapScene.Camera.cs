@@ -24,9 +24,38 @@ public sealed partial class WorldMapScene
         MoveBoard(ClearOfHud(Geometry.CenterBetween(Local(a), Local(b), DeviceHeight), b), GameboardSlideDuration, Ease.OutSine);
     }
 
-    // The view for a flag leaves no other flag under the HUD's counters.
+    // The view for a flag leaves no other flag under what stands over the board: the HUD's counters and the event buttons.
     private Vector2 ClearOfHud(Vector2 board, GameObject keep) =>
-        Geometry.ClearOfHud(board, Local(keep), ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive && o.ActiveSelf && o != keep).Select(Local));
+        Geometry.ClearOfOverlays(board, FlagExtent(keep), ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive && o.ActiveSelf && o != keep).Select(FlagExtent), Overlays());
+
+    // A flag's box with what hangs on it (a mine's bandit, gold and cart), the drawn flag a little taller than its place says.
+    private System.Drawing.RectangleF FlagExtent(GameObject flag)
+    {
+        var at = Local(flag);
+        var box = Geometry.FlagBox(at, 6);
+        foreach (var c in flag.Children.Where(c => c.ActiveSelf))
+            box = System.Drawing.RectangleF.Union(box, new System.Drawing.RectangleF(at.X + Local(c).X - 32, at.Y + Local(c).Y - 32, 64, 64));
+        return box;
+    }
+
+    /// <summary>What the screen draws over the board, in the board's screen units: the HUD's bar and the event buttons' column.</summary>
+    public List<System.Drawing.RectangleF> Overlays()
+    {
+        // The buttons along the bottom (embers, town, resume) and the squad's portraits between them.
+        var list = new List<System.Drawing.RectangleF>
+        {
+            Geometry.HudOverlay,
+            new(-Geometry.ScreenWidth, -Geometry.ScreenHeight, Geometry.ScreenWidth * 3, Geometry.ScreenHeight + 96),
+            new(Geometry.ScreenWidth / 2f - 60, 0, 120, 150),
+        };
+        int buttons = EventButtons.Count(b => b.IsAlive);
+        if (buttons == 0) return list;
+        const float margin = 8;
+        float high = Geometry.ScreenHeight - EventButtonTop + EventButtonHeight / 2 + margin;
+        float low = Geometry.ScreenHeight - EventButtonTop - (buttons - 1) * EventButtonStep - EventButtonHeight / 2 - margin;
+        list.Add(new System.Drawing.RectangleF(Geometry.ScreenWidth - 12 - EventButtonWidth - margin, low, EventButtonWidth + 12 + margin, high - low));
+        return list;
+    }
 
     public void CenterOnFlag(GameObject? flag, bool tween)
     {
@@ -45,7 +74,8 @@ public sealed partial class WorldMapScene
 
     public bool IsCameraMoreOrLessCentered(GameObject o)
     {
-        var target = Geometry.CenterBetween(Local(o), Local(o), DeviceHeight);
+        // Measured against the view the centring takes, which steps aside for the overlays.
+        var target = ClearOfHud(Geometry.CenterBetween(Local(o), Local(o), DeviceHeight), o);
         var d = BoardPosition - target;
         return MathF.Abs(d.X) <= 32 && MathF.Abs(d.Y) <= 32;
     }

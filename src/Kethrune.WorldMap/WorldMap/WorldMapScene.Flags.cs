@@ -4,6 +4,7 @@ using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Events;
 using Kethrune.Player;
 using Kethrune.UI;
 
@@ -36,11 +37,14 @@ public sealed partial class WorldMapScene
         // Event flags draw from their events' packages: place nothing until those are in.
         RequestedNodes = !AllEventBundlesLoaded;
         if (RequestedNodes) return;
-        ClearFlags();
-        ClearDots();
-        // A second layout replaces the first one's flags, rising ones with their animation.
-        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
-        ZBuffer.Clear();
+        ClearBoard();
+        if (ReturnAssaultMap)
+        {
+            ReturnAssaultMap = false;
+            // The guild's assault screen leads back to the key map the player is locked to.
+            if (player.PrimaryEvent is EventsComponent { EventSubType: EventsComponent.GUILD_ASSAULT } assault && !string.IsNullOrEmpty(player.MissionLockedTo))
+                OpenGuildEvent(assault.GetEntityTemplateId() ?? "");
+        }
         var handOver = new WorldMapHandOver
         {
             MissionNewlyCompleted = MissionNewlyCompleted, NewlyUnlocked = NewlyUnlockedMissions.ToList(),
@@ -48,6 +52,8 @@ public sealed partial class WorldMapScene
         };
         bool fromPlayer = MissionToOpen == null && player.MissionToOpen != null;
         player.MissionToOpen = null;
+        // With nothing else asked, a running event draws the eye to its mission: centred on, not opened.
+        string? eventRequest = MissionToOpen == null && !fromPlayer ? RunningEventMission(player) : null;
         var plan = MissionPlan.Make(player.UnlockedMissions().Select(Facts).ToList(), player.VisibleLockedMissions().Select(Facts).ToList(),
             player.GetCounterValue(FIRST_MAP_COUNTER) > 0, handOver, IsMissionOpen);
         LastPlan = plan;
@@ -69,13 +75,72 @@ public sealed partial class WorldMapScene
         MissionToOpen = null;
         MissionNewlyCompleted = null;
         if (opened != null) LoadCurrentMission(opened.Name, opened);
-        else if (fromPlayer && handOver.MissionToOpen is { } centre)
+        else if ((fromPlayer ? handOver.MissionToOpen : eventRequest) is { } centre)
         {
+            // An assault's missions stand apart from the board; the first crypt mission is where it begins.
+            if (player.PrimaryEvent?.EventSubType == EventsComponent.GUILD_ASSAULT) centre = ASSAULT_CENTRE;
             var flag = Gameboard.Find(centre);
-            if (flag != null) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
-            else GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
+            if (flag == null) GameLog.warn("Could not find mission upon entering WorldMapScene:" + centre, Section);
+            else if (fromPlayer) WhenDoorsOpen(() => CenterCameraBetween(flag, flag));
+            // A running event's mission is where the map opens, unless something else already asked for the view.
+            else if (!IntroTweenStarted) InitialCameraCenteredOn ??= flag;
         }
         MissionsPlaced = true;
+    }
+
+    public const string ASSAULT_CENTRE = "e_mission_1";
+
+    // Markers, dots and flags all go: a new layout replaces the last one's flags, rising ones with their animation.
+    private void ClearBoard()
+    {
+        ClearFlags();
+        ClearDots();
+        foreach (var f in ZBuffer) (f.Parent != Gameboard && f.Parent != null ? f.Parent : f).Destroy();
+        ZBuffer.Clear();
+    }
+
+    /// <summary>
+    /// A developer's look at every mission the content has, each flag named by its id: they stand as the normal
+    /// placement would have them, and do nothing when tapped once the first map is done.
+    /// </summary>
+    public void DebugShowAllMissionNodes()
+    {
+        if (GameState.Player is not { } player || Gameboard == null) return;
+        ClearBoard();
+        bool firstMapDone = player.GetCounterValue(FIRST_MAP_COUNTER) > 0;
+        // Every flag simply stands: no rising ones.
+        NewlyUnlockedMissions.Clear();
+        int i = 0;
+        foreach (var t in player.AllMissions())
+        {
+            if (MissionOf(t.TemplateId) is not { } mission) continue;
+            var flag = PlaceMission(mission, mission.Complete ? MissionPlan.COMPLETE : MissionPlan.INCOMPLETE, firstMapDone ? "" : MissionPlan.ON_MISSION, 1, i++);
+            if (flag != null) drawNametag(mission, flag);
+        }
+    }
+
+    /// <summary>The mission's id over its flag, raised for the ids whose art stands taller.</summary>
+    public void drawNametag(MissionComponent mission, GameObject flag)
+    {
+        string id = mission.MissionName;
+        float y = id.Split('_').Contains("short") ? 90 : 70;
+        if (id is "e_mission_tog1" or "e_mission_ninja1" or "e_mission_horde1") y += 20;
+        if (id == "e_mission_23") y += 40;
+        var tag = UIFactory.Text(flag, "Flavored1-30", new Vector3(0, y, -50), 18, "", 300, 26, 1, bold: true);
+        UIFactory.SetText(tag, id.Length > 255 ? id[..255] : id);
+        tag.gameObject.SetLayerRecursively(flag.Layer);
+    }
+
+    /// <summary>The linked mission of the primary event, else of the secondary, while that event is not over.</summary>
+    public static string? RunningEventMission(global::Kethrune.Player.Player player)
+    {
+        foreach (var ev in new[] { player.PrimaryEvent, player.SecondaryEvent })
+        {
+            if (ev is not EventsComponent e || e.GetEntityTemplateId() is not { } id) continue;
+            if (JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
+            if (!string.IsNullOrEmpty(e.LinkedMission)) return e.LinkedMission;
+        }
+        return null;
     }
 
     public static string MissionNameForType(string kind, MissionComponent mission) =>
@@ -343,12 +408,12 @@ public sealed partial class WorldMapScene
         return false;
     }
 
-    /// <summary>An event's screen by name, when its owner routed it; the town's "coming soon" otherwise.</summary>
+    /// <summary>An event's screen over the world map: the guild hall's for a guild event, the events popup otherwise.</summary>
     private static void OpenEventScreen(string popup, string? eventId)
     {
-        var nav = GameServices.Get<Kethrune.Contracts.INavigation>();
-        if (nav.IsRouted(popup) && nav.Open(popup, eventId)) return;
-        Kethrune.Town.TownElementsBehavior.ComingSoon(popup + ":" + eventId);
+        // Both open over the world map, as its event buttons open them.
+        if (popup == GUILD_POPUP) OpenGuildEvent(eventId ?? "");
+        else OpenEventScreen(eventId ?? "");
     }
 
     public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Instance.Show(button.gameObject.Name);

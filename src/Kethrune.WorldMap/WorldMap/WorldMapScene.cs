@@ -39,6 +39,7 @@ public sealed partial class WorldMapScene : BaseScene
     public string? MissionToOpen;
     public string? MapNewlyCompleted;
     public bool RepeatedMapComplete;
+    public bool ReturnAssaultMap;
 
     public GameObject? View;
     public GameObject? Gameboard;
@@ -155,7 +156,8 @@ public sealed partial class WorldMapScene : BaseScene
     private void BuildButtons(global::Kethrune.Player.Player? player)
     {
         float right = GameConstants.DESIGN_WIDTH / 2f - 120, bottom = -GameConstants.DESIGN_HEIGHT / 2f + 60;
-        var resume = UIFactory.Button(gameObject, "ContinueAdventureButton", new Vector3(right - 230, bottom, -300), 260, 64, "button_green", gameObject, nameof(OnContinueClicked), "", 22);
+        // Above the town's button, clear of the mission box that rises at the bottom's middle.
+        var resume = UIFactory.Button(gameObject, "ContinueAdventureButton", new Vector3(right - 30, bottom + 84, -300), 260, 64, "button_green", gameObject, nameof(OnContinueClicked), "", 22);
         ContinueButton = resume.gameObject;
         SetLabel(ContinueButton, "worldmap_resume");
         var behaviour = ContinueButton.AddComponent<ResumeMapButton>();
@@ -228,6 +230,7 @@ public sealed partial class WorldMapScene : BaseScene
     {
         MapNewlyCompleted = handOver.MapNewlyCompleted;
         RepeatedMapComplete = handOver.RepeatedMapComplete;
+        ReturnAssaultMap = handOver.ReturnAssaultMap;
         if (!string.IsNullOrEmpty(handOver.MissionNewlyCompleted))
         {
             MissionNewlyCompleted = handOver.MissionNewlyCompleted;

@@ -99,6 +99,44 @@ public sealed class SampleGameDataTests : IDisposable
     }
 
     [Fact]
+    public void EveryEventMissionIsReachedByItsEventAndOpenOnlyWhileItRuns()
+    {
+        LoadSample();
+        var events = _s.Templates.Index!.EntityTemplatesByTag["worldEvents"]
+            .Select(id => _s.Templates.getEntityTemplateByName(id!)!.GetComponent<Kethrune.Events.EventsComponent>()!).ToList();
+        var missions = _s.Templates.Index!.EntityTemplatesByTag["mission"]
+            .Select(id => _s.Templates.getEntityTemplateByName(id!)!.GetComponent<Kethrune.Content.MissionComponent>()!)
+            .Where(m => m.Type == Kethrune.Content.MissionComponent.EVENT_MISSION).ToList();
+        Assert.NotEmpty(missions);
+        HashSet<string> Sheet(string lang, string sheet) => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "content", "packages",
+            "Localization-" + lang, sheet + ".json")))!.AsObject().Select(kv => kv.Key).ToHashSet();
+        var named = new[] { "EN", "DE" }.SelectMany(l => new[] { Sheet(l, "Missions"), Sheet(l, "Mission Descriptions") }).ToList();
+        foreach (var m in missions)
+        {
+            // The link is the event's id, or the generic key of a generic event.
+            Assert.False(string.IsNullOrEmpty(m.LinkedEvent), m.MissionName + " has no linked event");
+            var ev = events.SingleOrDefault(e => e.GetEntityTemplateId() == m.LinkedEvent || e.IsGeneric && e.EventGenericKey == m.LinkedEvent);
+            Assert.True(ev != null, m.MissionName + " links to no event: " + m.LinkedEvent);
+            Assert.True(ev!.LinkedMissionName == m.MissionName || ev.MissionList.Contains(m.MissionName), ev.GetEntityTemplateId() + " does not lead to " + m.MissionName);
+            var enabled = m.Requirements.GetRequirementSetByName("Enabled")?.Requirements ?? Array.Empty<Kethrune.Player.Requirement>();
+            Assert.Contains(enabled, r => r.Type is "EventRequirement" or "GenericEventRequirement" && r.CounterName == m.LinkedEvent && r.Value >= 1);
+            Assert.All(named, sheet => Assert.Contains(m.MissionName, sheet));
+        }
+        // Each event map is named and told in its details.
+        var mapSheets = new[] { "EN", "DE" }.Select(l => Sheet(l, "Maps")).ToList();
+        var eventMaps = _s.Templates.Index!.EntityTemplatesByTag["map"].Select(id => _s.Templates.getEntityTemplateByName(id!)!.GetComponent<Kethrune.Content.MapComponent>()!)
+            .Where(map => missions.Any(m => m.MissionName == map.MissionName)).ToList();
+        Assert.NotEmpty(eventMaps);
+        foreach (var map in eventMaps)
+            Assert.All(mapSheets, sheet => Assert.True(sheet.Contains(map.MapName) && sheet.Contains(map.MapName + "_description"), map.MapName + " has no name or description"));
+        // Missions of events that may run together keep their flags apart; the assault's stand on its own map.
+        Assert.All(missions.Where(m => m.LinkedEvent == "e_events_guild_assault"), m => Assert.True(m.PopUpMap, m.MissionName + " stands on the world map"));
+        var onBoard = missions.Where(m => !m.PopUpMap).ToList();
+        foreach (var pair in onBoard.SelectMany(a => onBoard.Where(b => string.CompareOrdinal(a.MissionName, b.MissionName) < 0 && a.LinkedEvent != b.LinkedEvent), (a, b) => (a, b)))
+            Assert.True(System.Numerics.Vector2.Distance(pair.a.Position, pair.b.Position) >= 150, pair.a.MissionName + " stands on " + pair.b.MissionName);
+    }
+
+    [Fact]
     public void ManagersLoadFromTheSampleContent()
     {
         LoadSample();

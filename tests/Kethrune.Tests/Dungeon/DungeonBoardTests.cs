@@ -321,7 +321,15 @@ public sealed class DungeonBoardTests : IDisposable
             {"x": 4, "y": 0, "type": "end"}
             """));
         var counted = Kethrune.Tests.UI.Widgets.RecordingAnalytics.Install();
-        foreach (int x in new[] { 1, 2, 3 }) scene.AnnounceEncounter(scene.CurrentMap!.getNodeAt(x, 0)!);
+        // An ambush and a duel are called out over the board; a plain fight is not.
+        var called = new List<string?>();
+        foreach (int x in new[] { 1, 2, 3 })
+        {
+            var before = _s.Host.AllObjects().Select(o => o.GetComponent<MarqueeTextBehavior>()).OfType<MarqueeTextBehavior>().ToHashSet();
+            scene.AnnounceEncounter(scene.CurrentMap!.getNodeAt(x, 0)!);
+            called.Add(_s.Host.AllObjects().Select(o => o.GetComponent<MarqueeTextBehavior>()).OfType<MarqueeTextBehavior>().FirstOrDefault(m => !before.Contains(m))?.Text);
+        }
+        Assert.Equal(new[] { Language.Get("shout_text_ambush", "General"), Language.Get("shout_text_pvp_fight", "General"), null }, called);
         string map = scene.CurrentMap!.MapName;
         Assert.Equal(new[] { "DungeonProg.AmbushEnc:" + map, "DungeonProg.PvpEnc:" + map }, counted.Counts);
         Assert.Equal(new[] { "DungeonProg.BattleEnc:" + map }, counted.Samples);

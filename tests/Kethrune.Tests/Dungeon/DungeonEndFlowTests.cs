@@ -153,6 +153,34 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.Equal(icon != null && !shown, _s.Logged("could not be made"));
     }
 
+    [Theory]
+    // the primary event's key held: a plain OK and the keys counted
+    [InlineData("e_resource_test_entry", 2, true, "OK", "2")]
+    // none held: the wait for the next key
+    [InlineData("e_resource_test_entry", 0, true, null, null)]
+    // a cost in anything else shows no key line
+    [InlineData("e_resource_coin", 2, false, null, null)]
+    public void AnEntryInTheRunningEventsKeyShowsTheKeys(string cost, int held, bool keyLine, string? ok, string? count)
+    {
+        _s.Host.MakeCurrent();
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("""{"name": "e_resource_test_entry", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet", "Regen": true, "RegenDurationSecondsBase": 600}}}""")));
+        _s.Player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = "mission", EntryKey = "e_resource_test_entry" };
+        _s.Player._setResourceRaw("e_resource_test_entry", held);
+        _s.Player._setResourceRaw("e_resource_coin", 100);
+        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
+        rules.Consumes.Add((cost, 1));
+        popup.Fill("e_map_test", rules);
+        Assert.Equal(keyLine, popup.EventKeyDisplay is { ActiveSelf: true });
+        if (ok != null) Assert.Equal(Kethrune.Core.QZ.Loc("button_label_ok", "General"), popup.OkText!.text);
+        if (count != null)
+            Assert.Equal(Kethrune.Core.QZ.LocWithParams("events_keys_available", "Events", new Dictionary<string, string?> { ["num"] = count }), popup.EventKeyText!.text);
+        else if (keyLine) Assert.StartsWith(Kethrune.Core.QZ.Loc("events_next_key", "Events"), popup.EventKeyText!.text, StringComparison.Ordinal);
+        // Filled again for a map without that cost, the line goes.
+        popup.Fill("e_map_test", new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC });
+        Assert.False(popup.EventKeyDisplay is { ActiveSelf: true });
+    }
+
     [Fact]
     public void AShortCostOffersToBuyWhatIsMissingAndEntersOnceBoughtWhileOneThatCannotBeBoughtSaysWhatIsNeeded()
     {

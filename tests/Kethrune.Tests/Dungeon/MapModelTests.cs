@@ -235,4 +235,15 @@ public sealed class MapModelTests : IDisposable
         var bones = pool.CheckOut("deco_bones")!;
         Assert.Equal(("deco_bones", "deco_bones"), (bones.Name, bones.GetComponent<SpriteRenderer>()!.SpriteName));
     }
+
+    [Theory]
+    [InlineData("m5", "e_mission_5")]
+    [InlineData("m99", "e_mission_99")]
+    [InlineData("x12", "e_mission_x12")]
+    // a number out of 1..99, a leading zero or none at all leaves the prefix alone
+    [InlineData("m05", "e_mission_")]
+    [InlineData("m100", "e_mission_")]
+    [InlineData("m", "e_mission_")]
+    [InlineData("mine", "e_mission_")]
+    public void AShortMissionCodeNamesItsMission(string code, string mission) => Assert.Equal(mission, Map.MissionAbbrToName(code));
 }

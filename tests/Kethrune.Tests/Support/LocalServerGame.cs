@@ -72,7 +72,13 @@ public sealed class LocalServerGame : IDisposable
     /// </summary>
     public void RunPvpEventNow(string name = "e_events_arena_clash")
     {
-        if (Server.Content.Templates.GetValueOrDefault(name)?["components"]?["Events"] is not System.Text.Json.Nodes.JsonObject ev || (string?)ev["eventType"] != "pvp") return;
+        if (Server.Content.Templates.GetValueOrDefault(name)?["components"]?["Events"] is { } ev && (string?)ev["eventType"] == "pvp") RunEventNow(name);
+    }
+
+    /// <summary>The run of the sample event <paramref name="name"/> moved to have begun an hour ago, whatever the day the test runs.</summary>
+    public void RunEventNow(string name)
+    {
+        if (Server.Content.Templates.GetValueOrDefault(name)?["components"]?["Events"] is not System.Text.Json.Nodes.JsonObject ev) return;
         ev["startDate"] = Server.Options.Clock.GetUtcNow().AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         ev["durationHours"] = 144.0;
         ev["delayHours"] = 0.0;

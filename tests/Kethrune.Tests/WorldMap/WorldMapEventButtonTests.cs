@@ -87,8 +87,11 @@ public sealed class WorldMapEventButtonTests
     {
         var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
         using var _ = host;
+        // The rampage's own mission stands on the board while it runs; one that is not open to the player has no flag.
+        Assert.NotNull(scene.Gameboard!.Find("e_mission_event_ember_rampage"));
+        EventPackages.Of("e_events_ember_rampage")!.LinkedMissionName = "e_mission_not_placed";
         scene.OnEventClicked(scene.EventButtons[1]);
-        Assert.Equal("e_mission_event_ember_rampage", scene.MissionToOpen);
+        Assert.Equal("e_mission_not_placed", scene.MissionToOpen);
         var screen = Assert.IsType<Kethrune.Events.Screens.EventsTabPopup>(ServiceLocator.Popups!.CurrentPopup);
         Assert.Equal(("e_events_ember_rampage", true), (screen.EventId, screen.onWorldmap));
         screen.Close();
@@ -123,5 +126,57 @@ public sealed class WorldMapEventButtonTests
         scene.OnEventClicked(scene.EventButtons[2]);
         Assert.NotNull(scene.MissionInfoBox);
         Assert.Same(flag, scene.CurrentlySelectedMission);
+    }
+
+    [Fact]
+    public void TheDevelopersLookShowsEveryMissionByItsIdAndItsFlagsDoNothing()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        // Past the first map, the look's flags take no taps.
+        GameState.Player!.SetCounterValue("e_map_m1_d1_complete", 1);
+        scene.DebugShowAllMissionNodes();
+        // The flags it replaced go at the end of the frame.
+        host.Step();
+        var every = GameState.Player!.AllMissions().Select(m => m.TemplateId).ToList();
+        // Event missions, locked ones and those kept off the board all stand, each named.
+        Assert.Contains("e_mission_event_ga_key_1", every);
+        foreach (var id in every)
+        {
+            var flag = scene.Gameboard!.Find(id);
+            Assert.True(flag != null, id + " has no flag");
+            Assert.Equal(id, flag!.Find("Flavored1-30")!.GetComponent<GameTextMesh>()!.text);
+            Assert.Equal("", flag.GetComponent<GameButton>()!.messageName);
+        }
+    }
+
+    [Fact]
+    public void TheMapOpensOnTheRunningPrimaryEventsMissionAndAnAssaultOnTheFirstCryptMission()
+    {
+        var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
+        using var _ = host;
+        var player = GameState.Player!;
+        var rampage = EventPackages.Of("e_events_ember_rampage")!;
+        player.PrimaryEvent = rampage;
+        Assert.Equal("e_mission_event_ember_rampage", WorldMapScene.RunningEventMission(player));
+        void Arrive()
+        {
+            scene.IntroTweenStarted = false;
+            scene.InitialCameraCenteredOn = null;
+            scene.LoadMissions();
+            host.Step();
+        }
+        Arrive();
+        Assert.Equal("e_mission_event_ember_rampage", scene.InitialCameraCenteredOn?.Name);
+
+        // An assault's view begins at the first crypt mission.
+        rampage.EventSubType = EventsComponent.GUILD_ASSAULT;
+        Arrive();
+        Assert.Equal(WorldMapScene.ASSAULT_CENTRE, scene.InitialCameraCenteredOn?.Name);
+        rampage.EventSubType = null;
+
+        // An event that is over draws no eye.
+        player.Events["e_events_ember_rampage"]!["status"] = "over";
+        Assert.Null(WorldMapScene.RunningEventMission(player));
     }
 }

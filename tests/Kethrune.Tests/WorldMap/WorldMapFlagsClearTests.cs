@@ -108,6 +108,6 @@ public sealed class WorldMapFlagsClearTests
             Assert.True(scene.IsCameraMoreOrLessCentered(flag));
             problems.AddRange(Covered(backend, scene).Select(p => "centred on " + flag.Name + ": " + p));
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

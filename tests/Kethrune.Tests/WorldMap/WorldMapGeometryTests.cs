@@ -101,15 +101,15 @@ public sealed class WorldMapGeometryTests
         Assert.All(list, p => Assert.InRange(p.X, 0.01f, length - 0.01f));
     }
     [Theory]
-    // a flag reaching 120 into the HUD's band is pushed out past the top (90 up beats 120 down)
-    [InlineData(760, 400, 490)]
-    // one reaching 60 into it is dropped below it
-    [InlineData(700, 400, 340)]
+    // a flag whose art (110 below its place, 10 above) reaches 60 over the screen's top is pushed out past it
+    [InlineData(850, 400, 460)]
+    // one reaching 20 into the band is dropped below it
+    [InlineData(700, 400, 380)]
     // a flag clear of the band, or off to the side, moves nothing
     [InlineData(600, 400, 400)]
     [InlineData(900, 400, 400)]
-    // the view's own flag would leave the screen: nothing moves
-    [InlineData(700, 50, 50)]
+    // dropping it would take the view's own flag off the screen: it is pushed out past the top instead
+    [InlineData(700, 50, 260)]
     public void AViewForAFlagLeavesNoOtherFlagUnderTheHud(float otherY, float keptY, float keptAfter)
     {
         // The board at the origin: board positions are screen positions.

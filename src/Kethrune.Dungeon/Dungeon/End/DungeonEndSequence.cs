@@ -178,7 +178,10 @@ public sealed class DungeonEndSequence : Behaviour
                 player.CurrentMap = null;
                 SetAsideRuns.Restore(player);
             }
-            var handOver = MissionComplete && !WasMissionAlreadyComplete
+            bool assaultMap = player?.PrimaryEvent?.EventSubType == ASSAULT_SUBTYPE && n.Contains(ASSAULT_MAP_MARK, StringComparison.Ordinal);
+            var handOver = assaultMap
+                ? new WorldMapHandOver { ReturnAssaultMap = !openShop }
+                : MissionComplete && !WasMissionAlreadyComplete
                 ? new WorldMapHandOver
                 {
                     MissionNewlyCompleted = MissionName, NewlyUnlocked = NewlyUnlockedMissions.ToList(), MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete,
@@ -192,7 +195,7 @@ public sealed class DungeonEndSequence : Behaviour
                 if (scenes != null && SceneManager.IsRegistered(WorldMapSceneName)) scenes.showScene(WorldMapSceneName);
                 else GameLog.error("No world map to return to", Section);
                 GameServices.State<GameEvents>().Publish(handOver);
-                if (openShop) GameLog.info("The shop's heroes page opens from the world map", Section);
+                if (openShop) GameServices.Get<IShop>().OpenShop(HEROES_TAB);
                 // An event's run ends on its own report, over the world map.
                 EventRunEnds.Open(n, MissionName, false);
             }
@@ -201,6 +204,7 @@ public sealed class DungeonEndSequence : Behaviour
     }
 
     public const string WorldMapSceneName = "WorldMapScene";
+    public const string ASSAULT_SUBTYPE = "assault", ASSAULT_MAP_MARK = "e_map_ga", HEROES_TAB = "Heroes";
 
     /// <summary>Gives and shows the rewards of a chest opened by its flyer: each grant through the ledger, once.</summary>
     public void RenderRewardsFromChest(TreasureOpenFlyBehavior? flyer, TreasureChestLoot loot)

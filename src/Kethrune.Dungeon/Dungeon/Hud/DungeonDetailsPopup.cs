@@ -32,6 +32,11 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     public const float ICON_SCALE = 1.25f;
     public SolidRect? DifficultyBar;
     public GameObject? OKButton, RetryButton;
+    /// <summary>The primary event's keys when the map is entered with one: how many are held, or when the next comes.</summary>
+    public GameObject? EventKeyDisplay;
+    public GameTextMesh? EventKeyText;
+    private string? m_eventKey;
+    private float m_keyRefresh;
     public GameButton? RetryGameButton;
     public MapRules? MapSelected;
     public string? ItemRequirementEntityId;
@@ -85,6 +90,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         }
         RetryButton?.SetActive(false);
         OKButton?.SetActive(true);
+        DisableEventKeyInfo();
         if (GameState.Player?.CurrentMap?.MapName == dungeonName)
         {
             UIFactory.SetText(OkText, DungeonTexts.Get("arena_resume_button"));
@@ -104,7 +110,51 @@ public sealed class DungeonDetailsPopup : PopupBehavior
                 OfferMissing(resource);
             }
             else UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_have_currency", p));
+            // The primary event's key: a plain OK, and the keys held or the wait for the next one.
+            if (resource == GameState.Player?.PrimaryEvent?.EntryKey)
+            {
+                if (have >= value) UIFactory.SetText(OkText, QZ.Loc("button_label_ok", "General"));
+                ShowEventKey(resource);
+            }
         }
+    }
+
+    public void DisableEventKeyInfo()
+    {
+        m_eventKey = null;
+        EventKeyDisplay?.SetActive(false);
+    }
+
+    private void ShowEventKey(string key)
+    {
+        m_eventKey = key;
+        if (EventKeyDisplay == null)
+        {
+            EventKeyDisplay = gameObject.AddChild("EventKeyDisplay");
+            EventKeyDisplay.Transform.LocalPosition = new Vector3(0, -72, -3);
+            WidgetArt.Sprite(EventKeyDisplay, "KeyIcon", WidgetArt.ResourceIcon(key), new Vector3(-120, 0, 0), 44, 44, WidgetArt.Icons);
+            EventKeyText = UIFactory.Text(EventKeyDisplay, "EventKeyText", new Vector3(30, 0, 0), 22, "", 240, 34, 1, bold: true);
+            EventKeyDisplay.SetLayerRecursively(gameObject.Layer);
+        }
+        EventKeyDisplay.SetActive(true);
+        SyncEventKey();
+    }
+
+    private void SyncEventKey()
+    {
+        if (m_eventKey == null || GameState.Player is not { } player) return;
+        double keys = player.GetResourceValue(m_eventKey);
+        UIFactory.SetText(EventKeyText, keys > 0
+            ? QZ.LocWithParams("events_keys_available", "Events", new Dictionary<string, string?> { ["num"] = keys.ToString("N0", LocalFormat.Current) })
+            : QZ.Loc("events_next_key", "Events") + " " + Util.FormatTime(player.GetTimeUntilNextTick(m_eventKey) / 1000.0, true));
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (m_eventKey == null || Engine.Time.time - m_keyRefresh < 0.5f) return;
+        m_keyRefresh = Engine.Time.time;
+        SyncEventKey();
     }
 
     /// <summary>

@@ -73,6 +73,7 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     {
         StatsLogOk();
         GameServices.Get<IAnalytics>().Count("Area.Exit", CurrentMap?.MapName ?? "");
+        if (CurrentMap is { } map && TimedDungeonScene.LinkedEventType(map) is { } type) GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Exit", map.MapName);
         Close();
         if (controller is { IsAlive: true } c) Messages.Send(c, "exitDungeonConfirmed");
         else if (PlayerHasLootToClaim) GameState.Player?.setFlag("showHavingDifficultyPopupOnWorldMap", 1);
