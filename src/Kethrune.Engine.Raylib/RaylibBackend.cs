@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private WindowSettings _settings = new();
     private bool _open, _drawing, _closeRequested, _disposed;
     private IAudioDevice _audio;
+    private WindowLease? _lease;
     private int _logicalWidth, _logicalHeight;
     // The last frame's list, drawn again for a screenshot; it holds until the next frame is built.
     private DrawList? _lastList;
@@ -89,9 +90,19 @@ public sealed class RaylibBackend : IBackend
         var flags = ConfigFlags.VSyncHint;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
+        _lease = WindowLease.Take();
+        // raylib goes on into GL calls after a display it could not reach: it is asked for only once one answers.
+        if (!DisplayConnection.Hold(TimeSpan.FromSeconds(5)))
+        {
+            ReleaseLease();
+            throw new InvalidOperationException(NoWindow);
+        }
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? use --headless without one).");
+        {
+            ReleaseLease();
+            throw new InvalidOperationException(NoWindow);
+        }
         _open = true;
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game (back, close popup), not to raylib's quit.
@@ -102,6 +113,14 @@ public sealed class RaylibBackend : IBackend
         _quads.Load();
         _audio = RaylibAudioDevice.Create(NowSeconds);
         Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
+    }
+
+    private const string NoWindow = "The window could not be opened (is there a display? use --headless without one).";
+
+    private void ReleaseLease()
+    {
+        _lease?.Dispose();
+        _lease = null;
     }
 
     public double NowSeconds() => _clock.Elapsed.TotalSeconds;
@@ -550,5 +569,6 @@ public sealed class RaylibBackend : IBackend
         _shaders.Dispose();
         Raylib.CloseWindow();
         _open = false;
+        ReleaseLease();
     }
 }

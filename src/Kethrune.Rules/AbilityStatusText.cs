@@ -109,9 +109,9 @@ public static class AbilityStatusText
         }
     }
 
-    /// <summary>The stolen amount on the thief: "+" and the quantity with the culture's thousands separator, then a blank.</summary>
-    public static AbilityStatus Stolen(int quantity, string templateId, string? attackerAffinity, string? attribute) =>
-        new(true, "+" + quantity.ToString("N0", CultureInfo.CurrentCulture) + " ", StatusTint.Hit, attackerAffinity, attribute, templateId);
+    /// <summary>The stolen amount on the thief: "+" and the quantity as <paramref name="number"/> writes it (the player's language), then a blank.</summary>
+    public static AbilityStatus Stolen(int quantity, string templateId, string? attackerAffinity, string? attribute, Func<long, string> number) =>
+        new(true, "+" + number(quantity) + " ", StatusTint.Hit, attackerAffinity, attribute, templateId);
 
     // A key without its own text comes back as the key (or names it): the general text stands in.
     private static string WithFallback(Lookup text, string key, string fallback)

@@ -825,7 +825,7 @@ public sealed partial class BattleEngine
         LootedEnemies.Add(victim);
         Host.GrantStolen(id, quantity);
         victim.LootItem = null;
-        if (attacker != null) Presentation.ShowAbilityStatus(attacker, ability, AbilityStatusText.Stolen(quantity, id, attacker.Affinity, ability.TargetAttribute));
+        if (attacker != null) Presentation.ShowAbilityStatus(attacker, ability, AbilityStatusText.Stolen(quantity, id, attacker.Affinity, ability.TargetAttribute, Host.Number));
     }
 
     /// <summary>A capture's outcome over the foe: caught or broke free.</summary>

@@ -118,6 +118,9 @@ public class BattleHost
     /// <summary>A text from a sheet with its "{name}" parameters filled in.</summary>
     public virtual string TextWithParams(string key, string sheet, params (string Name, string? Value)[] parameters) => Text(key, sheet);
 
+    /// <summary>A whole number as the player reads it (their language's thousands separator); plain digits without a player.</summary>
+    public virtual string Number(long value) => value.ToString("N0", System.Globalization.NumberFormatInfo.InvariantInfo);
+
     /// <summary>Whether a stolen loot id names a known template; only those are taken.</summary>
     public virtual bool IsKnownTemplate(string templateId) => templateId.Length > 0;
 

@@ -10,15 +10,19 @@ public sealed record ShowcaseOptions
     /// <summary>Frames to run; a window without it stays open until closed.</summary>
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Times the window is closed and the subject opened again in a new one, in the same process.</summary>
+    public int Reopen { get; init; }
 
     public const string Usage =
-        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] SUBJECT\n" +
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] SUBJECT\n" +
         "  SUBJECT      a registered scene or object template\n" +
         "  --list       list the scenes, templates and fixtures\n" +
         "  --fixture    the sample fixture to set up first\n" +
         "  --headless   no window (a screenshot is then the draw list as text)\n" +
         "  --frames N   stop after N frames (a headless run stops after 2 without it)\n" +
-        "  --screenshot save the last frame to FILE";
+        "  --screenshot save the last frame to FILE\n" +
+        "  --reopen N   close the window and open the subject in a new one N times; each opening's last frame is\n" +
+        "               saved as FILE with its number (0 the first) before the extension";
 
     /// <summary>The options, or null with the reason.</summary>
     public static ShowcaseOptions? Parse(string[] args, out string? error)
@@ -32,13 +36,14 @@ public sealed record ShowcaseOptions
             {
                 case "--list": o = o with { List = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
-                case "--fixture" or "--screenshot" or "--frames":
+                case "--fixture" or "--screenshot" or "--frames" or "--reopen":
                     if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
                     string v = args[++i];
                     if (a == "--fixture") o = o with { Fixture = v };
                     else if (a == "--screenshot") o = o with { ScreenshotPath = v };
-                    else if (int.TryParse(v, out int n) && n > 0) o = o with { Frames = n };
-                    else { error = $"--frames wants a positive number, not '{v}'"; return null; }
+                    else if (!int.TryParse(v, out int n) || n < 1) { error = $"{a} wants a positive number, not '{v}'"; return null; }
+                    else if (a == "--frames") o = o with { Frames = n };
+                    else o = o with { Reopen = n };
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || o.Subject != null) { error = $"unexpected '{a}'"; return null; }

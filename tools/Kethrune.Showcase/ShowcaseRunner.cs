@@ -27,6 +27,21 @@ public static class ShowcaseRunner
             }
             if (options.Subject == null) return ExitOk;
         }
+        if (options.Reopen == 0) return Open(options, options.ScreenshotPath, output);
+        // Each opening has a window of its own, made, drawn and closed; any that fails fails the run.
+        int exit = ExitOk;
+        for (int i = 0; i <= options.Reopen; i++)
+        {
+            string? shot = options.ScreenshotPath is { } path
+                ? Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{i}{Path.GetExtension(path)}")
+                : null;
+            if (Open(options, shot, output) != ExitOk) exit = ExitFailed;
+        }
+        return exit;
+    }
+
+    private static int Open(ShowcaseOptions options, string? screenshot, TextWriter output)
+    {
         IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         using var host = new EngineHost(backend, new WindowSettings(Title: "Kethrune showcase: " + options.Subject));
         var previous = EngineLog.Sink;
@@ -41,8 +56,8 @@ public static class ShowcaseRunner
             output.WriteLine(result.ToString());
             int more = options.Frames is { } n ? Math.Max(0, n - 2) : options.Headless ? 0 : int.MaxValue;
             host.Run(more == int.MaxValue ? null : more);
-            bool shot = options.ScreenshotPath is not { } path || backend.SaveScreenshot(path);
-            if (!shot) output.WriteLine($"no screenshot was saved to '{options.ScreenshotPath}'");
+            bool shot = screenshot is not { } path || backend.SaveScreenshot(path);
+            if (!shot) output.WriteLine($"no screenshot was saved to '{screenshot}'");
             return result.Ok && shot ? ExitOk : ExitFailed;
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.Content;
+using Kethrune.Core;
 using Kethrune.Engine;
 
 namespace Kethrune.UI;
@@ -56,7 +57,7 @@ public sealed class HeroChiclet : DraggableElement
             Portrait.SetSprite(hero ? WidgetArt.Heroes : WidgetArt.Icons, hero ? portrait : "mystery");
         }
         if (NameText != null) NameText.Text = stats?.ClassFriendlyName ?? "";
-        if (LevelText != null) LevelText.Text = "Lv " + LevelOf(card);
+        if (LevelText != null) LevelText.Text = QZ.Loc("battle_level_short", "Battle") + " " + LocalFormat.Number(LevelOf(card));
         var p = transform.Position;
         Home = p;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -72,7 +71,7 @@ public sealed class QuestCharacterSelector : Behaviour
         index = i;
         IsExtra = isExtra;
         QuestData = d;
-        UIFactory.SetText(LevelText, "LvL " + MinimumLevel(d).ToString(CultureInfo.InvariantCulture) + "+");
+        UIFactory.SetText(LevelText, QuestScreens.Loc("quest_min_level", "level", LocalFormat.Number(MinimumLevel(d))));
         string? affinity = JsonValues.Text(d.GetValueOrDefault("Affinity"));
         AffinitySpriteName = AffinitySprite(affinity, compact);
         if (AffinityBackground != null)

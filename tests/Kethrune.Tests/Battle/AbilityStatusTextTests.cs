@@ -104,26 +104,6 @@ public sealed class AbilityStatusTextTests
         Assert.Equal("Fire imbued", AbilityStatusText.For(new AbilityComponent { Type = "imbue", Category = "fire" }, new AbilityUseDetails(), null, false, Sheet)!.Text);
         Assert.Equal("battletext_imbue", AbilityStatusText.For(new AbilityComponent { Type = "imbue", Category = "ice" }, new AbilityUseDetails(), null, false, Sheet)!.Text);
     }
-
-    [Fact]
-    public void AStolenAmountUsesTheCulturesThousandsSeparatorAndATrailingBlank()
-    {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            var dotted = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
-            dotted.NumberFormat.NumberGroupSeparator = ".";
-            System.Globalization.CultureInfo.CurrentCulture = dotted;
-            var s = AbilityStatusText.Stolen(1500, "e_resource_coin", "red", "attack");
-            Assert.Equal("+1.500 ", s.Text);
-            Assert.True(s.OnAttacker);
-            Assert.Equal("e_resource_coin", s.IconTemplateId);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-        }
-    }
 }
 
 /// <summary>What the result pass shows and grants, through the engine with the sample content.</summary>
@@ -191,6 +171,32 @@ public sealed class AbilityResultPassTests : IDisposable
         engine.ApplySequenceResults(Sequence(hero, foe, steal, new AbilityUseDetails()));
         Assert.Single(_shown.AbilityStatuses);
         Assert.Equal(before + 1500, _player.GetResourceValue("e_resource_coin"));
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "+1,500 ")]
+    [InlineData(LanguageCode.DE, "+1.500 ")]
+    [InlineData(LanguageCode.FR, "+1 500 ")]
+    public void AStolenAmountIsWrittenInThePlayersLanguageWhateverTheMachinesCulture(LanguageCode language, string expected)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // A machine whose own culture groups otherwise than any of the languages.
+            var odd = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+            odd.NumberFormat.NumberGroupSeparator = "'";
+            System.Globalization.CultureInfo.CurrentCulture = odd;
+            Language.currentLanguage = language;
+            var (engine, hero, foe) = Battle();
+            foe.LootItem = new Dictionary<string, object?> { ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 1500.0 };
+            engine.ApplySequenceResults(Sequence(hero, foe, new AbilityComponent { Type = "steal", Value = 1 }, new AbilityUseDetails()));
+            Assert.Equal(expected, Assert.Single(_shown.AbilityStatuses).Status.Text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            Language.currentLanguage = LanguageCode.EN;
+        }
     }
 
     [Theory]

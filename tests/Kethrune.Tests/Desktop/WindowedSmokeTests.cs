@@ -58,32 +58,12 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(dir, "frame.png");
-            string program = Path.Combine(AppContext.BaseDirectory, "Kethrune.Desktop.dll");
-            Assert.True(File.Exists(program), $"{program} was not built next to the tests");
+            var (exit, stdout, stderr) = XvfbRun.Program("Kethrune.Desktop.dll",
+                new[] { "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extra), TimeSpan.FromMinutes(2));
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
 
-            var psi = new ProcessStartInfo(XvfbFactAttribute.FindOnPath("xvfb-run")!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Dotnet(), program,
-                         "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extra))
-                psi.ArgumentList.Add(a);
-
-            using var process = Process.Start(psi)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the windowed run did not finish in two minutes");
-            }
-            process.WaitForExit();
-            output.WriteLine(stdout.Result);
-            output.WriteLine(stderr.Result);
-
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             var image = PngPixels.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 800), (image.Width, image.Height));
@@ -94,14 +74,5 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static string Dotnet()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

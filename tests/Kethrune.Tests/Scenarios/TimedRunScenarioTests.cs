@@ -33,12 +33,9 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheCountdownRunsOnTheBoardAndTimeUpEndsTheRunByItsBoss(bool bossDown)
+    /// <summary>A new player picks the commander, the first map is won and the crypt opens on the server; then the crypt.</summary>
+    private DungeonExplorerScene CryptOfANewPlayer(Kethrune.Engine.EngineHost host)
     {
-        using var host = LocalServerGame.StartGame();
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
         var tm = ServiceLocator.TransactionManager!;
         tm.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
@@ -51,8 +48,17 @@ public sealed class TimedRunScenarioTests : IDisposable
         first.HandleDungeonWinState();
         LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
         OpenTheCryptOnTheServer();
+        return OpenCrypt(host);
+    }
 
-        var scene = OpenCrypt(host);
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCountdownRunsOnTheBoardAndTimeUpEndsTheRunByItsBoss(bool bossDown)
+    {
+        using var host = LocalServerGame.StartGame();
+        var scene = CryptOfANewPlayer(host);
+        var tm = ServiceLocator.TransactionManager!;
         var map = scene.CurrentMap!;
         Assert.True(map.IsFreeroam);
         var player = GameState.Player!;
@@ -81,6 +87,38 @@ public sealed class TimedRunScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => player.CurrentMap?.MapName == "e_map_ftue_1" && ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
         Assert.Empty(player.MapsInProgress!);
         LocalServerGame.StepUntil(host, () => tm.Queued.Count == 0 && !tm.HoldsReadOnlyChannel, 10);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    [Fact]
+    public void AnAchievementToasterInTheCryptLeavesTheCountdownReadable()
+    {
+        var screen = new Kethrune.Engine.HeadlessBackend();
+        using var host = LocalServerGame.StartGame(screen);
+        var scene = CryptOfANewPlayer(host);
+        var countdown = scene.Countdown!.CountdownText!;
+        var layers = new ScreenLayers(host.Graphics);
+        void Readable(string moment)
+        {
+            Assert.Contains(screen.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && c.Source == countdown.gameObject && c.Text == countdown.Text);
+            var covered = layers.Covered(screen.LastFrame);
+            Assert.True(covered.Count == 0, moment + ": " + string.Join("; ", covered));
+        }
+
+        // The board as it opens, with whatever it announces (the whole game's crypt shows its start banner here).
+        LocalServerGame.StepUntil(host, () => RoadSteps.DoorsOpen && screen.LastFrame.Any(c => c.Source == countdown.gameObject), 30);
+        LocalServerGame.Wait(host, 0.5f);
+        Readable("the crypt");
+
+        // An achievement earned on the board (after the first map's, still in the queue): its toaster settles below
+        // the countdown, which stays readable.
+        var achievement = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_achievement_embers_bronze")!.GetComponent<Kethrune.Progression.AchievementComponent>()!;
+        var toaster = Kethrune.Progression.AchievementToaster.Create(achievement)!;
+        toaster.EnqueueSelf();
+        LocalServerGame.StepUntil(host, () => Kethrune.UI.ToasterManager.Instance.IsCurrentlyDisplaying(toaster), 30);
+        LocalServerGame.Wait(host, Kethrune.UI.ToasterBehavior.TweenInSeconds + 0.3f);
+        Assert.Contains(screen.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && c.Text == achievement.LocalizedFriendlyName);
+        Readable("the achievement toaster");
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 }

@@ -65,6 +65,8 @@ public class ShowcaseToolTests
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "5", "Widgets" }, null)]
     [InlineData(new[] { "--frames", "0", "X" }, "--frames wants a positive number, not '0'")]
+    [InlineData(new[] { "--reopen", "2", "X" }, null)]
+    [InlineData(new[] { "--reopen", "none", "X" }, "--reopen wants a positive number, not 'none'")]
     [InlineData(new string[0], "nothing to open")]
     [InlineData(new[] { "--fixture" }, "--fixture needs a value")]
     public void TheCommandLine(string[] args, string? error)

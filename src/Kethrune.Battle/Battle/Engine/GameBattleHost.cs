@@ -74,6 +74,8 @@ public sealed class GameBattleHost : BattleHost
     public override string TextWithParams(string key, string sheet, params (string Name, string? Value)[] parameters) =>
         QZ.LocWithParams(key, sheet, parameters.Select(p => new KeyValuePair<string, string?>(p.Name, p.Value)));
 
+    public override string Number(long value) => LocalFormat.Number(value);
+
     public override bool IsKnownTemplate(string templateId) => Templates?.getEntityTemplateByName(templateId, true) != null;
 
     public override void GrantStolen(string templateId, int quantity) => GameState.Player?.GrantResource(templateId, quantity);

@@ -65,7 +65,7 @@ public sealed class BattleStatusShowcase : Behaviour
             if (i == 2)
             {
                 scene.ShowAbilityStatus(units[i], new AbilityComponent { Type = AbilityComponent.ABILITY_TYPE_STEAL },
-                    AbilityStatusText.Stolen(1500, "e_resource_coin", null, null));
+                    AbilityStatusText.Stolen(1500, "e_resource_coin", null, null, host.Number));
                 continue;
             }
             var (ability, details) = shows[i % shows.Length];

@@ -243,7 +243,8 @@ public sealed class ChatView : Behaviour
         UIFactory.SetText(GuildNameGO, guild.GuildName);
         string motd = guild.GuildMOTD;
         if (string.IsNullOrEmpty(motd))
-            motd = EditorRoles.Contains(guild.MyRole) ? "(Message of the day - tap to change)" : "Welcome to " + guild.GuildName + "!";
+            motd = EditorRoles.Contains(guild.MyRole) ? Loc("chat_guild_motd_tap")
+                : QZ.LocWithParams("chat_guild_welcome", LOC_SHEET, new Dictionary<string, string?> { ["guildName"] = guild.GuildName });
         UIFactory.SetText(GuildMOTDGO, motd);
     }
 
