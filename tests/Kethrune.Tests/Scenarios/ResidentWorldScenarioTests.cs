@@ -315,7 +315,14 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Settle();
         p.Wait(0.5f);
         var view = chat.ChatView!;
-        if (!view.IsOpen) p.Tap(view.NubGO!);
+        // The join's greeting may have slid it out already: shut first, so the tap is what opens it.
+        if (view.IsOpen)
+        {
+            p.Tap(view.NubGO!);
+            p.Until(() => !view.IsOpen && !view.IsMoving, "the chat slid in", 10);
+            p.Wait(1f);   // the nub's press cooldown
+        }
+        p.Tap(view.NubGO!);
         p.Until(() => view.IsOpen, "the chat slid out", 10);
         p.Tap(view.AllianceChatButtonGO!.gameObject);
         p.Wait(0.3f);
