@@ -27,15 +27,19 @@ public static class GuildChat
     /// <summary>The player's screen name, a blank and the localised text of the key.</summary>
     public static void AnnounceByPlayer(string key)
     {
-        Send((GameState.Authentication?.ScreenName ?? "") + " " + QZ.Loc(key, EventsSheet));
+        Send(PlayerName() + " " + QZ.Loc(key, EventsSheet));
     }
 
     /// <summary>A raid's line in the guild's chat: its summon ("guildraid_chat_raidStart") or its boss's fall ("guildraid_chat_raidVictory"), by the player.</summary>
     public static void AnnounceRaid(string key, string raidId)
     {
         string boss = RaidInfo.Of(raidId) is { } raid ? RaidInfo.BossName(raid) : raidId;
-        Send(QZ.LocWithParams(key, EventsSheet, new Dictionary<string, string?> { ["player"] = GameState.Authentication?.ScreenName ?? "", ["boss"] = boss }));
+        Send(QZ.LocWithParams(key, EventsSheet, new Dictionary<string, string?> { ["player"] = PlayerName(), ["boss"] = boss }));
     }
+
+    // An unnamed player is named in the guild's chat as on its roster.
+    private static string PlayerName() =>
+        GuildMember.Unnamed(GameState.Authentication?.ScreenName?.Trim() ?? "", GameState.Authentication?.PlatformUserId ?? "");
 
     /// <summary>The chat's name of the guild's channel, whichever room the guild has.</summary>
     public const string Channel = "Alliance";

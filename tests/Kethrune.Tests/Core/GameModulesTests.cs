@@ -105,16 +105,21 @@ public sealed class GameModulesTests
         events.Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red"));
         events.Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red_multi"));
         events.Publish(new CardPackOpened("e_card_pack_standard"));
-        Assert.Equal(new[] { "e_events_guild_aetherhunt_red_summon", "e_events_guild_aetherhunt_red_summonTen" }.Select(k => ("Alliance", " " + QZ.Loc(k, "Events"))),
+        // An unnamed player is named as the guild's roster names them; a named one by name.
+        GameState.Authentication.ScreenName = "Aldric";
+        events.Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red"));
+        Assert.Equal(new[] { "e_events_guild_aetherhunt_red_summon", "e_events_guild_aetherhunt_red_summonTen", "e_events_guild_aetherhunt_red_summon" }
+                .Select((k, i) => ("Alliance", (i < 2 ? Kethrune.Guild.GuildMember.Unnamed("", GameState.Authentication.PlatformUserId ?? "") : "Aldric") + " " + QZ.Loc(k, "Events"))),
             chat.Sent);
 
         // Another host's modules have their own bus: nothing of the first is heard there, nor the other way.
         using var second = new EngineHost(new HeadlessBackend());
         GameModules.Context.ApplyToRootScene(second);
         second.Items.Get<GameEvents>().Publish(new CardPackOpened("e_card_pack_guild_aetherhunt_red"));
-        Assert.Equal(2, chat.Sent.Count);
+        Assert.Equal(3, chat.Sent.Count);
         first.MakeCurrent();
         GameState.Player = null;
+        GameState.Authentication.ScreenName = "";
     }
 
     private sealed class RecordingChat : IChat

@@ -158,4 +158,68 @@ public sealed class ChatScenarioTests : IDisposable
         Assert.Equal(0, In(a, () => GameBootstrap.PanicCount));
         Assert.Equal(0, In(b, () => GameBootstrap.PanicCount));
     }
+
+    private static void Step(EngineHost host, Func<bool> done, double seconds, string what)
+    {
+        var deadline = LocalServerGame.Deadline(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            In(host, () => LocalServerGame.ReadStory(host));
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static void Idle(EngineHost host, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            In(host, () => LocalServerGame.ReadStory(host));
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void ARebuiltWindowGetsItsRoomsHistoryBackAndKeepsTheLineItSentBeforeTheHistoryCame()
+    {
+        var (a, backend) = StartGame("a");
+        Step(a, () => In(a, () => GameBootstrap.ActiveSceneName) == "SelectHeroScene" && Chat(a).IsConnected && Chat(a).ChatView != null, 60, "the chat");
+        In(a, () => ServiceLocator.SceneManager!.showScene(TownScene.NAME));
+        var global = In(a, () => Chat(a).ChatConfiguration!.ChannelByName[ChannelConfiguration.GLOBAL]);
+        In(a, () => Chat(a).SendBasicMessageToChannel(global, "First light."));
+        _server.Chat.PostOfficial(ChatServer.GlobalRoomId, "The gates open.");
+        Step(a, () => Lines(a).Contains("Kethrune: The gates open."), 20, "the official line");
+        Idle(a, 1);
+
+        // The window is rebuilt (a guild change or a new registration does it) and, before the room's history has come
+        // back, a line goes out from the new window, as the guild greeting does.
+        var old = In(a, () => Chat(a).ChatView);
+        void SendOnRebuild(Kethrune.Social.SocketIO.SocketIOEvent _)
+        {
+            Chat(a).Socket!.Off("register_success", SendOnRebuild);
+            Chat(a).SendBasicMessageToChannel(global, "Second light.");
+        }
+        In(a, () =>
+        {
+            Chat(a).Socket!.On("register_success", SendOnRebuild);
+            Chat(a).RegisterCurrentUser("a rebuild");
+        });
+        Step(a, () => Chat(a).ChatView != old && Lines(a).Contains("Kethrune: The gates open."), 20, "the history in the new window");
+        // Its relay comes after the history, and is not shown a second time.
+        Idle(a, 1);
+        var lines = In(a, () => Chat(a).ChatView!.GlobalBuffer.Where(e => e.IsAlive).Select(e => e.Message!.Raw).ToList());
+        Assert.Equal(new[] { "First light.", "The gates open." }, lines.Take(2).Order(StringComparer.Ordinal));
+        Assert.Equal("Second light.", Assert.Single(lines.Skip(2)));
+
+        // Opened, the window draws each line once.
+        In(a, () => Chat(a).ChatView!.PopOpen());
+        Idle(a, 0.5);
+        var drawn = backend.LastFrame.Where(c => c.Kind == DrawKind.Text && c.Text != null).Select(c => c.Text!).ToList();
+        foreach (var line in new[] { "First light.", "The gates open.", "Second light." })
+            Assert.Single(drawn, t => t.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(0, In(a, () => GameBootstrap.PanicCount));
+    }
 }

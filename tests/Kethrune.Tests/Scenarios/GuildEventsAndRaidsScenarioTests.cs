@@ -260,7 +260,8 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             // The summon is told in the guild's chat, in the summoner's name.
             string summoned = QZ.LocWithParams("guildraid_chat_raidStart", "Events", new Dictionary<string, string?>
             {
-                ["player"] = GameState.Authentication?.ScreenName ?? "", ["boss"] = RaidInfo.BossName(RaidInfo.Of(Raid)!),
+                ["player"] = Kethrune.Guild.GuildMember.Unnamed(GameState.Authentication.ScreenName ?? "", GameState.Authentication.PlatformUserId),
+                ["boss"] = RaidInfo.BossName(RaidInfo.Of(Raid)!),
             });
             p.Until(() => AllianceHas(summoned), "the raid's summon in the guild's chat", 30);
         }

@@ -301,8 +301,38 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Settle();
         p.Tap(assault.BossNodeIcon!, "BossButton");
         Settle();
-        p.Until(() => AllianceHas(QZ.Loc("e_events_threshold_met", "Events")), "the threshold line in the guild's chat", 30);
+        string threshold = QZ.Loc("e_events_threshold_met", "Events");
+        p.Until(() => AllianceHas(threshold), "the threshold line in the guild's chat", 30);
         p.Shot("guild-threshold");
+        // Back on the guild's ground the chat is opened by its nub: the line is on its guild tab, drawn, and once.
+        while (ServiceLocator.Popups?.HasPopupOpened() == true)
+        {
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(0.5f);
+        }
+        var chat = (Kethrune.Social.Chat.ChatManagerBase)GameServices.Get<Kethrune.Contracts.IChat>();
+        p.Until(() => chat.ChatView is { IsAlive: true, IsHidden: false }, "the chat on the guild's ground", 30);
+        Settle();
+        p.Wait(0.5f);
+        var view = chat.ChatView!;
+        // The join's greeting may have slid it out already: shut first, so the tap is what opens it.
+        if (view.IsOpen)
+        {
+            p.Tap(view.NubGO!);
+            p.Until(() => !view.IsOpen && !view.IsMoving, "the chat slid in", 10);
+            p.Wait(1f);   // the nub's press cooldown
+        }
+        p.Tap(view.NubGO!);
+        p.Until(() => view.IsOpen, "the chat slid out", 10);
+        p.Tap(view.AllianceChatButtonGO!.gameObject);
+        p.Wait(0.3f);
+        p.Shot("guild-chat-threshold");
+        Assert.Equal(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE, view.CurrentChannel);
+        // A long line is drawn wrapped, one text per row.
+        string drawn = string.Join(" ", p.Texts());
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(drawn, System.Text.RegularExpressions.Regex.Escape(threshold)));
+        Assert.Contains(Kethrune.Guild.GuildMember.Unnamed("", GameState.Authentication.PlatformUserId) + " " + QZ.Loc("e_events_ga1_unlocked_boss", "Events"), drawn);
+        Assert.Empty(p.RawKeys());
         guilds = GuildHallAgain(p);
         p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);
         p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabRaids, "the raids tab");

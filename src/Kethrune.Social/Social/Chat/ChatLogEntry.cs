@@ -80,7 +80,8 @@ public sealed class ChatLogEntry : Behaviour
         }
         AgeText!.transform.LocalPosition = new Vector3(Width - 16, top, -0.5f);
         RefreshAge();
-        BodyText!.transform.LocalPosition = new Vector3(14, system ? top : top - 26, -0.5f);
+        // Below the age on every kind of line: a long system line would otherwise run under it.
+        BodyText!.transform.LocalPosition = new Vector3(14, top - 26, -0.5f);
         BodyText.color = system ? SystemColor : Color.White;
         BodyText.BoxSize = new Vector2(Width - 40, ContentHeight);
         BodyText.maxLines = 0;

@@ -196,6 +196,7 @@ public sealed class WebChatManager : ChatManagerBase
         GameLog.debug("[SocketIO] Chat history " + e.name + " " + e, Section);
         if (ChatView != null) ChatView.MessageBatchesReceived = 0;
         var batch = new List<ChatMessage>();
+        var rooms = new List<ChannelConfiguration>();
         if (e.data?["history"] is JsonArray history && ChatConfiguration != null)
         {
             foreach (var item in history)
@@ -205,11 +206,40 @@ public sealed class WebChatManager : ChatManagerBase
                 if (channel == null) continue;
                 var message = Decode(Text((entry["entry"] as JsonObject)?["message"]), channel);
                 if (message == null) continue;
-                ChatView?.PurgeBuffer(channel.ChannelName!);
+                if (!rooms.Contains(channel)) rooms.Add(channel);
                 batch.Add(message);
             }
         }
-        if (ChatView != null) ReceiveMessages(batch, true);
+        if (ChatView == null) return;
+        // The room's history replaces what its tab showed, so a second join never doubles it. Lines this device sent
+        // after the join are not in it (the server relays them after the history), so they stay: the greeting a
+        // rebuilt window sends, say, would otherwise vanish here and its relay be skipped as an echo already shown.
+        foreach (var channel in rooms)
+        {
+            batch.AddRange(Unrelayed(channel.ChannelName!));
+            ChatView.PurgeBuffer(channel.ChannelName!);
+        }
+        ReceiveMessages(batch, true);
+    }
+
+    /// <summary>The tab's own lines whose relay is still awaited, oldest first.</summary>
+    private List<ChatMessage> Unrelayed(string channelName)
+    {
+        var awaited = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in m_SentLines) awaited[key] = awaited.GetValueOrDefault(key) + 1;
+        var lines = new List<ChatMessage>();
+        var buffer = ChatView!.BufferOf(channelName);
+        // From the newest: of two equal lines the later one is the one still on its way.
+        for (int i = buffer.Count - 1; i >= 0; i--)
+        {
+            if (!buffer[i].IsAlive || buffer[i].Message is not { IsFromMe: true } m) continue;
+            string key = LineKey(m);
+            if (awaited.GetValueOrDefault(key) <= 0) continue;
+            awaited[key]--;
+            lines.Add(m);
+        }
+        lines.Reverse();
+        return lines;
     }
 
     private void OnMessage(SocketIOEvent e)
