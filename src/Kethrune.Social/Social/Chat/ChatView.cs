@@ -156,6 +156,7 @@ public sealed class ChatView : Behaviour
     public void Hide()
     {
         IsHidden = true;
+        OverlayRules.Release(gameObject);
         if (Anchor != null) Anchor.Offset = new Vector2(0, HIDE_CHAT_Y);
         ChatBufferGO?.Blur();
         CoreServices.time?.updateTimers();
@@ -164,6 +165,7 @@ public sealed class ChatView : Behaviour
     public void Show()
     {
         IsHidden = false;
+        if (_slideTarget >= 1) OverlayRules.Hold(gameObject);
         if (Anchor != null) Anchor.Offset = Vector2.Zero;
         CoreServices.time?.updateTimers();
         MessageBatchesReceived = 2;
@@ -173,12 +175,15 @@ public sealed class ChatView : Behaviour
     {
         if (IsOpen || IsMoving) return;
         _slideTarget = 1;
+        // An open panel is read: toasters wait until it slides back in.
+        OverlayRules.Hold(gameObject);
         OnNubOut();
     }
 
     public void SlideIn()
     {
         _slideTarget = 0;
+        OverlayRules.Release(gameObject);
         ChatBufferGO?.Blur();
     }
 
