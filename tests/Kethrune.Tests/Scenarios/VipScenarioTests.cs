@@ -122,6 +122,45 @@ public sealed class VipScenarioTests : IDisposable
         p.Shot("crown");
     }
 
+    [Fact]
+    public void VipPointsTheServerRefusesLeaveTheDeviceAsItWasAndSayWhy()
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredGems(100);
+        using var p = new ScenarioDriver("vip-refused-");
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.gameObject.GetComponent<TownShopButtons>()!.VipButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is VipPopup, "the VIP levels");
+        p.Wait(0.4f);
+        var vip = (VipPopup)PopupManager.Instance.CurrentPopup!;
+        p.Tap(vip.AddPointsButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is VipAddPointsPopup, "the VIP point packages");
+        p.Wait(0.4f);
+        var add = PopupManager.Instance.CurrentPopup!;
+
+        // The gems spent behind the device's back: the device can pay, the server cannot.
+        SetStoredGems(0);
+        var me = GameState.Player!;
+        double gems = me.GetResourceValue(Gems), points = me.GetResourceValue(VipManager.VIP_RESOURCE);
+        Assert.True(gems >= 100, "the device holds too few gems to try");
+        p.Tap(add.gameObject, "Buy1");
+        Flush(p);
+        p.Until(() => PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null, "the refusal told");
+        Assert.Equal(gems, me.GetResourceValue(Gems));
+        Assert.Equal(points, me.GetResourceValue(VipManager.VIP_RESOURCE));
+        Assert.Contains(p.Texts(), t => t.Contains("Not enough", StringComparison.Ordinal));
+        p.Shot("refused");
+
+        // Once told, the levels show the points the player still has.
+        var told = PopupManager.Instance.GetShownPopup<OKPopupBehavior>()!;
+        p.Tap(told.gameObject, "OkButton");
+        p.Wait(0.3f);
+        add.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is VipPopup, "the VIP levels again");
+        p.Wait(0.3f);
+        Assert.Equal(MarketTexts.Whole(points), vip.YourPointsValue!.text);
+    }
+
     /// <summary>The column's points are drawn inside the clip of the columns' window.</summary>
     private static bool Shown(ScenarioDriver p, VipPanelEntry column)
     {
