@@ -148,6 +148,7 @@ public sealed class VipScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null, "the refusal told");
         Assert.Equal(gems, me.GetResourceValue(Gems));
         Assert.Equal(points, me.GetResourceValue(VipManager.VIP_RESOURCE));
+        p.Wait(0.3f);
         Assert.Contains(p.Texts(), t => t.Contains("Not enough", StringComparison.Ordinal));
         p.Shot("refused");
 
