@@ -196,7 +196,7 @@ public sealed class HarvestPopup : PopupBehavior
         popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136).gameObject;
         popup.CoinNPC = WidgetArt.Sprite(harvest, "GoldMineNPC", "coin", new Vector3(-270, 70, -2), 120, 120, WidgetArt.Icons).gameObject;
         popup.CoinNPC.SetActive(false);
-        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(40, 165, -2), 19, "", 460, 50, 2);
+        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 165, -2), 19, "", 640, 50, 2);
         popup.FlavorText.color = new Color(0.93f, 0.84f, 0.62f, 1);
         popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
