@@ -15,4 +15,6 @@ public interface IGuildPresence
     int RaidDamageTaken(string raidId) => 0;
     /// <summary>Fetches the player's guild again; a reply without the guild changes nothing.</summary>
     void RefreshGuild() { }
+    /// <summary>Opens the guild's member rewards the player may claim, going on with <paramref name="then"/> once they close; false when there are none.</summary>
+    bool OfferMemberRewards(Action then) => false;
 }

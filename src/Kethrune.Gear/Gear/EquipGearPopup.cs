@@ -227,6 +227,34 @@ public sealed class EquipGearPopup : PopupBehavior
         Slots?.SetupGearForCard();
         if (refusal == null) Slots?.OnEquipped();
         Refresh();
+        if (refusal == null) SetNewGear();
+    }
+
+    public const float TitleDelay = 0.3f, StatsDelay = 0.5f, FadeSeconds = 0.1f;
+
+    /// <summary>
+    /// The worn item arrives: its icon pops in with a flash, then its name and its bonuses fade in one after the other.
+    /// The tweens are the popup's own, so closing it ends them.
+    /// </summary>
+    public void SetNewGear()
+    {
+        if (CurrentIcon == null) return;
+        Tween.StopAll(CurrentIcon, true);
+        CurrentIcon.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
+        Tween.ScaleTo(CurrentIcon, Vector3.One, 0.25f).Ease = Ease.OutBack;
+        if (CurrentIcon.Parent?.Find("EquipFlash") is { } old) old.Destroy();
+        var flash = UIFactory.Panel(CurrentIcon.Parent!, "EquipFlash", 150, 150, CurrentIcon.Transform.LocalPosition + new Vector3(0, 0, 0.5f), "button_gold");
+        Tween.AlphaTo(flash, 0, 0.45f).OnComplete(() => { if (flash.gameObject.IsAlive) flash.gameObject.Destroy(); });
+        FadeIn(CurrentName, TitleDelay);
+        FadeIn(CurrentStats, StatsDelay);
+    }
+
+    private void FadeIn(GameTextMesh? text, float delay)
+    {
+        if (text == null) return;
+        var c = text.color;
+        text.color = new Color(c.R, c.G, c.B, 0);
+        Tween.Value(gameObject, 0, 1, FadeSeconds, a => { if (text.IsAlive) text.color = new Color(c.R, c.G, c.B, a); }).Delay = delay;
     }
 
     public void onStatClicked(string stat)

@@ -33,6 +33,13 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
         PlayerTransactions.Queue(xact);
     }
 
+    public bool OfferMemberRewards(Action then)
+    {
+        if (Mine is not { } guild || GuildEventsInterior.ClaimableRewards(guild) is not { Count: > 0 } rewards) return false;
+        GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, rewards, then);
+        return true;
+    }
+
     public int RaidDamageTaken(string raidId) => Mine?.Raids.GetValueOrDefault(raidId)?.TotalDamageInflicted ?? 0;
 
     public override void RaidReportReply(string raidId, Dictionary<string, object?> reply)

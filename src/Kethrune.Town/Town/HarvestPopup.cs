@@ -14,7 +14,11 @@ public sealed class HarvestPopup : PopupBehavior
     public const string TEMPLATE_NAME = "HarvestPopup";
     public const float Width = 760, Height = 480, BarWidth = 560;
 
-    public GameTextMesh? TitleText, TotalHarvestableText, HarvestRateText, HarvestMaxText, HarvestFullInText, FillPercent, CollectText, VipRateText;
+    public GameTextMesh? TitleText, TotalHarvestableText, HarvestRateText, HarvestMaxText, HarvestFullInText, FillPercent, CollectText, VipRateText, FlavorText;
+    /// <summary>Engine time the figure's line last changed; null until it is first said.</summary>
+    public float? LastMessageUpdate;
+    public const float FlavorSeconds = 300;
+    public const int FlavorLines = 9, FreshHarvestMinutes = 10;
     /// <summary>The ember statue's figure and the coin mine's; the one of the harvester's resource shows.</summary>
     public GameObject? EmberNPC, CoinNPC;
     /// <summary>The word of the harvester's resource in its texts' keys: "ember" for embers, "coin" for any other.</summary>
@@ -73,6 +77,7 @@ public sealed class HarvestPopup : PopupBehavior
         EmberNPC?.SetActive(ember);
         CoinNPC?.SetActive(!ember);
         UIFactory.SetText(TitleText, QZ.Loc(ember ? "harvest_title" : "harvest_title_coin"));
+        SayFlavor(ember ? EmberNPC : CoinNPC, h);
         FillBar?.SetSprite(UIResources.Collection, ember ? "bar_fill" : "bar_fill_gold");
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
         // While VIP quickens the harvest, its own row says by how much, in the VIP colour.
@@ -97,6 +102,20 @@ public sealed class HarvestPopup : PopupBehavior
         {
             FillBar.Width = Math.Max(1, (float)(BarWidth * fraction));
         }
+    }
+
+    /// <summary>
+    /// The figure's line, changed at most every five minutes: a store harvested moments ago has its empty line, a
+    /// filling one any of its nine.
+    /// </summary>
+    private void SayFlavor(GameObject? figure, HarvestComponent h)
+    {
+        if (figure == null || FlavorText == null) return;
+        float now = Host.Time.Time;
+        if (LastMessageUpdate is { } said && now - said <= FlavorSeconds) return;
+        LastMessageUpdate = now;
+        string key = figure.Name + (h.minutesSinceLastHarvest() < FreshHarvestMinutes ? "_flavor_text_empty" : "_flavor_text_" + Random.Shared.Next(1, FlavorLines + 1));
+        UIFactory.SetText(FlavorText, QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : "");
     }
 
     public void OnCollectClicked()
@@ -177,6 +196,8 @@ public sealed class HarvestPopup : PopupBehavior
         popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136).gameObject;
         popup.CoinNPC = WidgetArt.Sprite(harvest, "GoldMineNPC", "coin", new Vector3(-270, 70, -2), 120, 120, WidgetArt.Icons).gameObject;
         popup.CoinNPC.SetActive(false);
+        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 165, -2), 19, "", 640, 50, 2);
+        popup.FlavorText.color = new Color(0.93f, 0.84f, 0.62f, 1);
         popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
         popup.HarvestMaxText = UIFactory.Text(harvest, "HarvestMaxText", new Vector3(40, 28, -2), 22, "", 420, 30, 1);

@@ -297,6 +297,14 @@ public sealed class TownElementsBehavior : Behaviour
         int i = button is GameButton b ? EventButtons.IndexOf(b) : -1;
         string? id = i >= 0 ? EventButtonIds[i] : null;
         if (id == null || PopupOpen) return;
+        // A guild member's unclaimed rewards come first; the event's screen follows once they close.
+        if (GameState.Player?.Guild != null && !string.IsNullOrEmpty(GameState.Authentication.ScreenName)
+            && GameServices.Get<Contracts.IGuildPresence>().OfferMemberRewards(() => OpenEvent(id))) return;
+        OpenEvent(id);
+    }
+
+    private void OpenEvent(string id)
+    {
         var navigation = GameServices.Get<INavigation>();
         // The events screen; a horde event's page opens from it, or at once where there is no such screen.
         if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;

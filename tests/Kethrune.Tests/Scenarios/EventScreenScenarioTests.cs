@@ -105,4 +105,41 @@ public sealed class EventScreenScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup == null && EventsTabPopup.instance == null, "the town again");
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
+
+    [Fact]
+    public void AGuildMembersUnclaimedRewardComesBeforeTheEventsScreenWhichFollowsOnceItCloses()
+    {
+        _game.RunOnlyEvents("e_events_sunken_vault", "e_events_horde_tide");
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("event-screen-reward-");
+        var elements = TownPastItsFirstVisit(p).TownElements!;
+        p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
+        int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy);
+        string id = elements.EventButtonIds[i]!;
+
+        // A guild whose reward came after the player joined, and a screen name.
+        string me = GameState.Authentication.PlatformUserId;
+        var guild = new Kethrune.Guild.Guild { GuildId = "guild-of-this-test" };
+        guild.MemberById[me] = new Kethrune.Guild.GuildMember { UserId = me, JoinDate = 1_000 };
+        guild.MemberRewards.Add(new Kethrune.Guild.MemberReward { RewardId = "reward-1", RewardedOn = 2_000, GrantType = "ResourceGrant", EntityTemplateId = "e_resource_coin", Quantity = 100 });
+        GameState.Player!.Guild = guild;
+        if (string.IsNullOrEmpty(GameState.Authentication.ScreenName)) GameState.Authentication.ScreenName = "Tester";
+
+        p.Tap(elements.EventButtons[i].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup, "the member reward");
+        var reward = (Kethrune.Guild.GuildMemberRewardPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Single(reward.claimableRewards);
+        p.Wait(0.3f);
+        p.Shot("reward-first");
+        reward.OnCloseClicked();
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen after the reward");
+        Assert.Equal(id, ((EventsTabPopup)PopupManager.Instance.CurrentPopup!).EventId);
+
+        // Without a guild the button goes straight to the event.
+        PopupManager.Instance.CloseAllPopups();
+        p.Wait(0.5f);
+        GameState.Player.Guild = null;
+        p.Tap(elements.EventButtons[i].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
+    }
 }

@@ -170,6 +170,14 @@ public sealed class GearScenarioTests : IDisposable
         Assert.Equal(attack + 7, stats.CurrentAttack);
         Assert.Equal(0, StoredCount("e_gear_ring_stormcoil_ring"));
         Assert.Contains(stats.CurrentAttack.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), equip.HeroStats!.text);
+        // The worn ring arrives: its icon pops in, its name and bonuses fade in after it.
+        Assert.True(equip.CurrentName!.color.A < 1 && equip.CurrentStats!.color.A < 1, "the worn ring's texts did not wait for its icon");
+        Assert.True(equip.CurrentIcon!.Transform.LocalScale.X < 1);
+        Assert.Equal(GearText.NameOf("e_gear_ring_stormcoil_ring"), equip.CurrentName.text);
+        p.Wait(EquipGearPopup.StatsDelay + EquipGearPopup.FadeSeconds + 0.3f);
+        Assert.Equal(1, equip.CurrentName.color.A);
+        Assert.Equal(1, equip.CurrentStats.color.A);
+        Assert.Equal(1, equip.CurrentIcon.Transform.LocalScale.X, 3);
         p.Shot("equipped-from-list");
     }
 
@@ -216,6 +224,7 @@ public sealed class GearScenarioTests : IDisposable
         p.Until(() => !equip.Waiting, "the server's answer");
         Assert.NotNull(equip.LastRefusal);
         Assert.Equal(Ring, left.CurrentGearEntityID);
+        Assert.Equal(1, equip.CurrentName!.color.A);
         Assert.Equal(ringed, stats.CurrentStatValue("Attack"));
         Assert.Equal(1, GameState.Player.GetResourceValue(Loop));
         Assert.Contains(p.Texts(), t => t == QZ.Loc("gear_refused_body"));

@@ -76,6 +76,17 @@ public sealed class MineScenarioTests : IDisposable
         Assert.True(Has(flag, "GoldPile") && Has(flag, "GoldCart"));
         p.Wait(0.3f);
         p.Shot("full");
+
+        // Its store opens on a tap, the mine's figure saying one of its lines in the player's language.
+        p.Tap(flag);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Town.HarvestPopup, "the mine's store", 10);
+        var store = (Kethrune.Town.HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.True(store.HarvestContainer!.ActiveInHierarchy && store.CoinNPC!.ActiveSelf);
+        var lines = Enumerable.Range(1, Kethrune.Town.HarvestPopup.FlavorLines).Select(i => QZ.Loc("GoldMineNPC_flavor_text_" + i));
+        Assert.Contains(store.FlavorText!.text, lines);
+        p.Wait(0.5f);
+        Assert.Contains(p.Texts(), t => t == store.FlavorText.text);
+        p.Shot("store");
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// Through the running game against the local server: the town's VIP button opens the levels, whose columns scroll
-/// with a drag, and a second period bought while one runs is added to the time left on the device and the server.
+/// with a drag, and a second period bought while one runs is added to the time left on the device and the server;
+/// VIP points the server refuses leave the device as it was and the player is told why.
 /// With KETHRUNE_SHOTS set, a picture of the levels scrolled and of the running period.
 /// </summary>
 public sealed class VipScenarioTests : IDisposable
@@ -56,19 +57,30 @@ public sealed class VipScenarioTests : IDisposable
         p.Wait(0.6f);
     }
 
-    [Fact]
-    public void TheLevelColumnsScrollAndAPeriodBoughtWhileOneRunsIsAddedToTheTimeLeft()
+    /// <summary>A player past the tutorial whose stored wallet holds 100 gems, the game started on it.</summary>
+    private ScenarioDriver StartWithGems(string shots)
     {
         _game.WalkTutorialMapThenRestart();
         SetStoredGems(100);
-        using var p = new ScenarioDriver("vip-");
-        var town = TownPastItsFirstVisit(p);
-        var buttons = town.gameObject.GetComponent<TownShopButtons>()!;
+        return new ScenarioDriver(shots);
+    }
+
+    /// <summary>The town's VIP button tapped: the levels.</summary>
+    private static VipPopup OpenVip(ScenarioDriver p)
+    {
+        var buttons = TownPastItsFirstVisit(p).gameObject.GetComponent<TownShopButtons>()!;
         Assert.True(buttons.VipButton!.gameObject.ActiveInHierarchy, "the town shows no VIP button");
         p.Tap(buttons.VipButton.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is VipPopup, "the VIP levels");
         p.Wait(0.4f);
-        var vip = (VipPopup)PopupManager.Instance.CurrentPopup!;
+        return (VipPopup)PopupManager.Instance.CurrentPopup!;
+    }
+
+    [Fact]
+    public void TheLevelColumnsScrollAndAPeriodBoughtWhileOneRunsIsAddedToTheTimeLeft()
+    {
+        using var p = StartWithGems("vip-");
+        var vip = OpenVip(p);
         var scroller = vip.Scroller!;
         var last = vip.panels[^1];
         Assert.True(scroller.MaxOffset > 0, "the columns fit the window, so nothing scrolls");
@@ -120,6 +132,40 @@ public sealed class VipScenarioTests : IDisposable
         Assert.NotEmpty(crowns);
         p.Until(() => crowns.Any(c => c.Color.A > 0.9f), "a crown to pulse", 15);
         p.Shot("crown");
+    }
+
+    [Fact]
+    public void VipPointsTheServerRefusesLeaveTheDeviceAsItWasAndSayWhy()
+    {
+        using var p = StartWithGems("vip-refused-");
+        var vip = OpenVip(p);
+        p.Tap(vip.AddPointsButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is VipAddPointsPopup, "the VIP point packages");
+        p.Wait(0.4f);
+        var add = PopupManager.Instance.CurrentPopup!;
+
+        // The gems spent behind the device's back: the device can pay, the server cannot.
+        SetStoredGems(0);
+        var me = GameState.Player!;
+        double gems = me.GetResourceValue(Gems), points = me.GetResourceValue(VipManager.VIP_RESOURCE);
+        Assert.True(gems >= 100, "the device holds too few gems to try");
+        p.Tap(add.gameObject, "Buy1");
+        Flush(p);
+        p.Until(() => PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null, "the refusal told");
+        Assert.Equal(gems, me.GetResourceValue(Gems));
+        Assert.Equal(points, me.GetResourceValue(VipManager.VIP_RESOURCE));
+        p.Wait(0.3f);
+        Assert.Contains(p.Texts(), t => t.Contains("Not enough", StringComparison.Ordinal));
+        p.Shot("refused");
+
+        // Once told, the levels show the points the player still has.
+        var told = PopupManager.Instance.GetShownPopup<OKPopupBehavior>()!;
+        p.Tap(told.gameObject, "OkButton");
+        p.Wait(0.3f);
+        add.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is VipPopup, "the VIP levels again");
+        p.Wait(0.3f);
+        Assert.Equal(MarketTexts.Whole(points), vip.YourPointsValue!.text);
     }
 
     /// <summary>The column's points are drawn inside the clip of the columns' window.</summary>

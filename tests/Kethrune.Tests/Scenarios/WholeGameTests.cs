@@ -621,6 +621,8 @@ public abstract class WholeGameTests : IDisposable
         p.Until(() => elements.EventButtonIds.Contains(id), "the button of " + id + " (the town shows " + string.Join(", ", elements.EventButtonIds) + " of "
             + string.Join(", ", GameState.Player!.GetActiveEvents()) + ")", 30);
         p.Tap(elements.EventButtons[elements.EventButtonIds.IndexOf(id)].gameObject);
+        // Member rewards the guild earned meanwhile come first; the event's screen follows once they close.
+        if (PopupManager.Instance.CurrentPopup is GuildMemberRewardPopup reward) reward.OnCloseClicked();
         EventsTabPopup? Screen() => PopupManager.Instance.CurrentPopup as EventsTabPopup;
         p.Until(() => Screen()?.EventTab?.EnterButton != null, "the screen of " + id + " with its enter button (popup " + PopupManager.Instance.CurrentPopup?.PopupName
             + ", spotlight " + SpotlightMaskPopup.ActiveInstance?.SpotlightTarget?.Name + ")", 20);

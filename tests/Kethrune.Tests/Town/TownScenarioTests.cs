@@ -126,6 +126,10 @@ public sealed class TownScenarioTests : IDisposable
         Assert.Equal(QZ.Loc("harvest_title"), store.TitleText!.text);
         Assert.Contains(QZ.LocWithParams("e_resource_ember_amountPlural", "Resources", [new("amount", "240")]), store.HarvestMaxText!.text);
         Assert.True(store.EmberNPC!.ActiveSelf && !store.CoinNPC!.ActiveSelf);
+        // Harvested moments ago: the statue's empty line, kept while the store redraws.
+        Assert.Equal(QZ.Loc("EmberBaronNPC_flavor_text_empty"), store.FlavorText!.text);
+        host.Step();
+        Assert.Contains(host.DrawList.Commands, c => c.Kind == DrawKind.Text && c.Text == store.FlavorText.text);
         double embers = GameState.Player.GetResourceValue("e_resource_ember");
         store.OnCollectClicked();
         // The call rides the write channel's next batch, whose window counts game frames: a loaded machine steps them slowly.
@@ -149,6 +153,13 @@ public sealed class TownScenarioTests : IDisposable
         Assert.Equal(QZ.Loc("harvest_title_coin"), coinStore.TitleText!.text);
         Assert.Contains(QZ.LocWithParams("e_resource_coin_amountPlural", "Resources", [new("amount", "90")]), coinStore.HarvestMaxText!.text);
         Assert.True(coinStore.CoinNPC!.ActiveSelf && !coinStore.EmberNPC!.ActiveSelf);
+        // Ten minutes filling: one of the mine's nine lines, which stays put until five minutes have passed.
+        var lines = Enumerable.Range(1, HarvestPopup.FlavorLines).Select(i => QZ.Loc("GoldMineNPC_flavor_text_" + i)).ToList();
+        Assert.Equal(HarvestPopup.FlavorLines, lines.Distinct().Count());
+        string said = coinStore.FlavorText!.text;
+        Assert.Contains(said, lines);
+        for (int i = 0; i < 20; i++) coinStore.SetupView();
+        Assert.Equal(said, coinStore.FlavorText.text);
         coinStore.OnCollectClicked();
         var full = Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups.CurrentPopup);
         Assert.Equal(coins, GameState.Player.GetResourceValue("e_resource_coin"));
