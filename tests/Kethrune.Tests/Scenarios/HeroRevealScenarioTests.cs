@@ -190,5 +190,23 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Shot("modifiers");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+
+        // The same pack again at its price: a new reveal whose server call charges it and hands out one more hero.
+        Assert.True(reveal.BuyMoreButton!.gameObject.ActiveInHierarchy, "the reveal offers no second pack");
+        Assert.Equal(300, reveal.BuyMorePrice);
+        Assert.Contains(HeroTexts.LocWithParams("hero_reveal_buy_more", ("price", "300")), p.Texts());
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "PriceIcon");
+        Assert.Empty(p.RawKeys());
+        p.Shot("buy-more");
+        int bench = GameState.Deck!.CardCount;
+        double coins = GameState.Player!.GetResourceValue("e_resource_coin");
+        p.Tap(reveal.BuyMoreButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup { m_LoadComplete: true } again && again != reveal, "the second pack's hero", 30);
+        Assert.False(reveal.IsAlive);
+        Assert.Equal(bench + 1, GameState.Deck.CardCount);
+        p.Until(() => GameState.Player.GetResourceValue("e_resource_coin") <= coins - 300, "the second pack charged", 30);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("bought-again");
     }
 }

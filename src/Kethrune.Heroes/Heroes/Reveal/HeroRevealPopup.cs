@@ -43,7 +43,10 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     public GameTextMesh? TitleText, CharacterName, RarityText, ClassText, AffinityText, MessageText;
     public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
-    public GameButton? CloseButton, ViewCollectionButton;
+    public GameButton? CloseButton, ViewCollectionButton, BuyMoreButton;
+    /// <summary>The pack's price on the buy-more button, and its currency; null when the pack cannot be bought again here.</summary>
+    public double? BuyMorePrice;
+    public string? BuyMoreCurrency;
     public StatsUI? statsUI;
     public AbilitiesUI? abilitiesUI;
     public GameButton? ModifiersButton;
@@ -130,6 +133,9 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.ViewCollectionButton = UIFactory.Button(root, "ViewCollectionButton", new Vector3(-300, -340, -6), 240, 64, "button_blue", root, nameof(OnViewCollectionClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ViewCollectionButton.gameObject), HeroTexts.Loc("hero_reveal_view_collection"));
         popup.ViewCollectionButton.gameObject.SetActive(false);
+        popup.BuyMoreButton = UIFactory.Button(root, "BuyMoreButton", new Vector3(320, -340, -6), 300, 64, "button_gold", root, nameof(OnBuyMoreClicked), labelSize: 22);
+        UIFactory.LabelOf(popup.BuyMoreButton.gameObject)!.gameObject.Transform.LocalPosition = new Vector3(18, 0, -1);
+        popup.BuyMoreButton.gameObject.SetActive(false);
         root.SetLayerRecursively(root.Layer);
         return popup;
     }
@@ -273,6 +279,7 @@ public sealed class HeroRevealPopup : PopupBehavior
             RenderExtraGrants();
             CloseButton?.gameObject.SetActive(true);
             ShowViewCollection();
+            setBuyMoreUI();
             m_LoadComplete = true;
         });
     }
@@ -400,8 +407,72 @@ public sealed class HeroRevealPopup : PopupBehavior
         m_LoadComplete = true;
         CloseButton?.gameObject.SetActive(true);
         ShowViewCollection();
+        setBuyMoreUI();
         RenderExtraGrants();
     }
+
+    private Kethrune.Shop.MarketComponent? PackMarket =>
+        CardPackId == null ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+
+    /// <summary>
+    /// The same pack offered again at its price, while it is still on sale. A single hero's offer is priced by its
+    /// shop tile, so it is not offered here.
+    /// </summary>
+    public void setBuyMoreUI()
+    {
+        var market = PackMarket;
+        bool sold = !Failed && SingleCardName == null && market is { VisibleRequirementsMet: true, FirstCostResource: not null };
+        BuyMorePrice = sold ? market!.GetMarketPurchaseValue() : null;
+        BuyMoreCurrency = sold ? market!.FirstCostResource : null;
+        if (BuyMoreButton == null) return;
+        BuyMoreButton.gameObject.SetActive(BuyMorePrice != null);
+        if (BuyMorePrice is not double price) return;
+        UIFactory.SetText(UIFactory.LabelOf(BuyMoreButton.gameObject), HeroTexts.LocWithParams("hero_reveal_buy_more", ("price", HeroCardArt.Thousands(price))));
+        BuyMoreButton.gameObject.Find("PriceIcon")?.Destroy();
+        WidgetArt.Sprite(BuyMoreButton.gameObject, "PriceIcon", WidgetArt.ResourceIcon(BuyMoreCurrency!), new Vector3(-118, 0, -2), 34, 34, WidgetArt.Icons);
+        BuyMoreButton.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>One more of the pack: room in the library first, then the price, then a new reveal whose server call charges it.</summary>
+    public void OnBuyMoreClicked()
+    {
+        if (BuyMorePrice == null || CardPackId == null) return;
+        GameServices.Get<IAnalytics>().Count("Packs." + cardPackRarity + ".BuyMore");
+        if (!LibraryRoom.Check(LibraryRoom.CardsOf(CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
+        BuyCardPack();
+    }
+
+    public void BuyCardPack()
+    {
+        if (BuyMorePrice is not double price || BuyMoreCurrency is not string currency || CardPackId == null) return;
+        double missing = price - (GameState.Player?.GetResourceValue(currency) ?? 0);
+        if (missing > 0)
+        {
+            var popup = OutOfResourcePopupBehavior.Open(currency, (int)Math.Ceiling(missing), "");
+            if (popup == null) return;
+            popup.OnCloseTarget = gameObject;
+            popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+            popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+            return;
+        }
+        string pack = CardPackId, rarity = cardPackRarity;
+        Close();
+        Open(new HeroRevealRequest(pack, rarity));
+    }
+
+    /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
+    public void onImpulseBuyClosed(object? _ = null)
+    {
+        if (CardPackId != null && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(CardPackId))) BuyCardPack();
+    }
+
+    /// <summary>The missing currency was bought: the pack is bought once the price is met.</summary>
+    public void OnOORSuccess(object? _ = null)
+    {
+        if (BuyMorePrice is double price && BuyMoreCurrency is string currency && (GameState.Player?.GetResourceValue(currency) ?? 0) >= price) BuyCardPack();
+    }
+
+    public void OnOORFail(object? _ = null) => GameLog.debug("failed OOR", Section);
 
     /// <summary>The reply's extra rewards, applied once.</summary>
     public void RenderExtraGrants()
