@@ -64,11 +64,29 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.All(reveal.CardEntities, c => Assert.Contains(c.GetKethruneEntityId()!, storedIds));
         Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("hero_reveal_title"));
         Assert.Empty(p.RawKeys());
+        // An epic or rarer tile says its rarity under it in a burst; the others say nothing.
+        for (int i = 0; i < 5; i++)
+        {
+            var label = reveal.CardChiclets[i].gameObject.Find("RarityLabel");
+            if (HeroRevealPopup.RarityLabelFor(reveal.CardEntities[i].GetStats()!.RarityAbbrev) is var (key, _, _))
+                Assert.Equal(HeroTexts.Loc(key), Assert.IsType<Kethrune.Engine.TextMesh>(label?.GetComponent<Kethrune.Engine.TextMesh>()).Text);
+            else Assert.Null(label);
+        }
         p.Shot("row");
 
         p.Tap(reveal.CardChiclets[4].gameObject);
         p.Wait(0.8f);
         Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
+        // One pip per card, the shown one lit; a tap on another goes to its hero.
+        Assert.Equal(5, reveal.CardNavPips.Count);
+        Assert.Equal(["dot_off", "dot_off", "dot_off", "dot_off", "dot_on"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
+        p.Tap(reveal.CardNavPips[1].gameObject.Parent!);
+        p.Wait(0.5f);
+        Assert.Same(reveal.CardEntities[1], reveal.CardEntity);
+        Assert.Equal("dot_on", reveal.CardNavPips[1].SpriteName);
+        p.Shot("pips");
+        p.Tap(reveal.CardNavPips[4].gameObject.Parent!);
+        p.Wait(0.5f);
         Assert.Contains(p.Texts(), t => t == HeroRevealPopup.NameOf(reveal.CardEntities[4]).ToUpper(System.Globalization.CultureInfo.CurrentCulture));
         p.Shot("hero");
 
