@@ -97,10 +97,17 @@ public sealed class HeroRitualsScenarioTests : IDisposable
     private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1",
         Retired = "e_3049_olegmarshelf_clr_u2_1";
 
-    [Fact]
-    public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps(string language)
     {
         _game.PickCommanderThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
         // The wallet filled on the server (a developer's switch), so the rituals can be paid.
         using (var g = new ScenarioDriver())
         {
@@ -113,7 +120,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
         double embersAtStart, spent = 0, coinsAfter;
         (int Level, int Xp) fortified, commanderState;
-        using (var p = new ScenarioDriver("hero-rituals-"))
+        using (var p = new ScenarioDriver("hero-rituals-" + language + "-"))
         {
             p.Until(InTown, "the town", 90);
             embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
@@ -150,8 +157,10 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             // The leadership research that opens it is done here: what is left is the hero's own ability training.
             string research = HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired);
             Assert.True(GameState.Player!.GetCounterValue(research + "_complete") > 0, research + " is not done");
-            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
-                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture))), shown);
+            // Compared word by word: the body wraps where its language's words fall.
+            static string Words(string t) => string.Join(' ', t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(Words(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
+                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture)))), Words(shown));
             Assert.Empty(p.RawKeys());
             details.infoPopup!.Close();
             p.Wait(0.2f);
