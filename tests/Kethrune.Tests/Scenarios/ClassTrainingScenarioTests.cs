@@ -27,31 +27,12 @@ public sealed class ClassTrainingScenarioTests : IDisposable
 
     private void Seed()
     {
-        using var db = _game.Server.Database.OpenConnection();
-        void Edit(string table, string column, Action<JsonObject> change)
-        {
-            using var read = db.CreateCommand();
-            read.CommandText = $"SELECT account_id, {column} FROM {table};";
-            var rows = new List<(long, string)>();
-            using (var r = read.ExecuteReader())
-                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
-            foreach (var (id, json) in rows)
-            {
-                var node = JsonNode.Parse(json)!.AsObject();
-                change(node);
-                using var write = db.CreateCommand();
-                write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
-                write.Parameters.AddWithValue("$json", node.ToJsonString());
-                write.Parameters.AddWithValue("$id", id);
-                write.ExecuteNonQuery();
-            }
-        }
-        Edit("player_state", "state_json", player =>
+        _game.EditStored("player_state", "state_json", player =>
         {
             player["counters"]!.AsObject()["e_research_class_war_rank_1_complete"] = 1;
             player["wallet"]!.AsObject()["e_resource_ember"] = 50000;
         });
-        Edit("deck_state", "deck_json", deck =>
+        _game.EditStored("deck_state", "deck_json", deck =>
         {
             var bench = deck["bench"]!.AsArray();
             bench.Add(Kethrune.DevServer.StartingState.Card(WarriorA, "seeded_1"));

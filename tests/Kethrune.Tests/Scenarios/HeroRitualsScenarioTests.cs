@@ -60,32 +60,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
     // The research the player would have finished at the academy, and two more bench heroes to give up.
     private void SeedOnServer()
     {
-        using var db = _game.Server.Database.OpenConnection();
-        void Edit(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
-        {
-            using var read = db.CreateCommand();
-            read.CommandText = $"SELECT account_id, {column} FROM {table};";
-            var rows = new List<(long, string)>();
-            using (var r = read.ExecuteReader())
-                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
-            foreach (var (id, json) in rows)
-            {
-                var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-                change(node);
-                using var write = db.CreateCommand();
-                write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
-                write.Parameters.AddWithValue("$json", node.ToJsonString());
-                write.Parameters.AddWithValue("$id", id);
-                write.ExecuteNonQuery();
-            }
-        }
-        Edit("player_state", "state_json", player =>
+        _game.EditStored("player_state", "state_json", player =>
         {
             var counters = player["counters"]!.AsObject();
             foreach (var done in new[] { "e_research_cmd_ritual_1", "e_research_cmd_ritual_2", "e_research_cmd_ritual_3", "e_research_cmd_leadership_1" })
                 counters[done + "_complete"] = 1;
         });
-        Edit("deck_state", "deck_json", deck =>
+        _game.EditStored("deck_state", "deck_json", deck =>
         {
             var bench = deck["bench"]!.AsArray();
             bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
