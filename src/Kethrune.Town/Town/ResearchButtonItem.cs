@@ -14,6 +14,8 @@ public sealed class ResearchButtonItem : Behaviour
     public const float Width = 165, Height = 320;
 
     public GameObject? Icon, NumberBackground, CostIcon, CostBackground, ActiveOverlay;
+    /// <summary>On a class's training research: opens the strip of that class's heroes to train the kind.</summary>
+    public GameButton? TrainButton;
     public GameTextMesh? TitleText, NumberText, CostText;
     public TimerBar? TimerBar;
     public SlicedSprite? Frame;
@@ -78,6 +80,7 @@ public sealed class ResearchButtonItem : Behaviour
             (CostResource, Cost) = ScanCost(researchType == ResearchTabMenu.TAB_ARTIFACT ? ResearchComp?.Consumes : ResearchComp?.Cost);
             ResearchIcons.PlaceCostIcon(CostIcon, CostResource);
         }
+        SetupTrainButton(entry);
         var player = GameState.Player;
         Failing = ResearchComp?.Requirements is { } req && req.HasRequirements("Requirements") && !req.Check("Requirements").Success;
         if ((player?.GetCounterValue(shown + "_complete") ?? 0) > 0 && ResearchComp is { Repeatable: false })
@@ -120,6 +123,51 @@ public sealed class ResearchButtonItem : Behaviour
         if (CostText != null) CostText.color = new Color(0, 1, 0, 1);
         ActiveOverlay?.SetActive(false);
         TimerBar?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The class (lower-case name) and the kind a class's training research holds back, or null for any other research.</summary>
+    public static (string ClassName, string Kind)? TrainingLine(string entry)
+    {
+        const string prefix = ResearchManagementPopup.ResearchPrefix + ResearchTabMenu.TAB_CLASS + "_";
+        if (!entry.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var parts = entry[prefix.Length..].Split('_');
+        if (parts.Length != 2 || parts[1] is not (Kethrune.Heroes.TrainingComponent.RANK_STRING or Kethrune.Heroes.TrainingComponent.ATTR_STRING or Kethrune.Heroes.TrainingComponent.ABILITY_STRING)) return null;
+        string name = Content.StatisticsComponent.AbrvToClassName(parts[0]);
+        return name == parts[0] ? null : (name.ToLowerInvariant(), parts[1]);
+    }
+
+    private string? m_trainEntry;
+
+    private void SetupTrainButton(string entry)
+    {
+        bool training = researchType == ResearchTabMenu.TAB_CLASS && TrainingLine(entry) != null;
+        m_trainEntry = training ? entry : null;
+        if (!training)
+        {
+            TrainButton?.gameObject.SetActive(false);
+            return;
+        }
+        TrainButton ??= BuildTrainButton(gameObject);
+        TrainButton.gameObject.SetActive(true);
+        TrainButton.targetObject = gameObject;
+        TrainButton.messageName = nameof(OnTrainClassClicked);
+    }
+
+    private static GameButton BuildTrainButton(GameObject item)
+    {
+        var button = UIFactory.Button(item, "TrainButton", new Vector3(Width / 2 - 46, Height / 2 - 24, -3), 84, 36, "button_green", item, nameof(OnTrainClassClicked), "", 16);
+        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc("research_train_heroes"));
+        button.gameObject.SetLayerRecursively(item.Layer);
+        return button;
+    }
+
+    /// <summary>The class's heroes on a strip over the research screen, trained as far as this line is researched.</summary>
+    public void OnTrainClassClicked()
+    {
+        if (m_trainEntry == null || TrainingLine(m_trainEntry) is not var (className, kind)) return;
+        int researched = GameState.Player?.GetCurrentResearchLevel(m_trainEntry + "_") ?? 0;
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(className, kind, researched);
+        popup.ResearchScreen = parentPopup?.ResearchManagementPopupObj?.gameObject;
     }
 
     public void OnMaxResearchClicked() => OKPopupBehavior.Open(QZ.Loc("research_at_max_title"), QZ.Loc("research_at_max_body"));

@@ -64,11 +64,29 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.All(reveal.CardEntities, c => Assert.Contains(c.GetKethruneEntityId()!, storedIds));
         Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("hero_reveal_title"));
         Assert.Empty(p.RawKeys());
+        // An epic or rarer tile says its rarity under it in a burst; the others say nothing.
+        for (int i = 0; i < 5; i++)
+        {
+            var label = reveal.CardChiclets[i].gameObject.Find("RarityLabel");
+            if (HeroRevealPopup.RarityLabelFor(reveal.CardEntities[i].GetStats()!.RarityAbbrev) is var (key, _, _))
+                Assert.Equal(HeroTexts.Loc(key), Assert.IsType<Kethrune.Engine.TextMesh>(label?.GetComponent<Kethrune.Engine.TextMesh>()).Text);
+            else Assert.Null(label);
+        }
         p.Shot("row");
 
         p.Tap(reveal.CardChiclets[4].gameObject);
         p.Wait(0.8f);
         Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
+        // One pip per card, the shown one lit; a tap on another goes to its hero.
+        Assert.Equal(5, reveal.CardNavPips.Count);
+        Assert.Equal(["dot_off", "dot_off", "dot_off", "dot_off", "dot_on"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
+        p.Tap(reveal.CardNavPips[1].gameObject.Parent!);
+        p.Wait(0.5f);
+        Assert.Same(reveal.CardEntities[1], reveal.CardEntity);
+        Assert.Equal("dot_on", reveal.CardNavPips[1].SpriteName);
+        p.Shot("pips");
+        p.Tap(reveal.CardNavPips[4].gameObject.Parent!);
+        p.Wait(0.5f);
         Assert.Contains(p.Texts(), t => t == HeroRevealPopup.NameOf(reveal.CardEntities[4]).ToUpper(System.Globalization.CultureInfo.CurrentCulture));
         p.Shot("hero");
 
@@ -190,5 +208,23 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Shot("modifiers");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+
+        // The same pack again at its price: a new reveal whose server call charges it and hands out one more hero.
+        Assert.True(reveal.BuyMoreButton!.gameObject.ActiveInHierarchy, "the reveal offers no second pack");
+        Assert.Equal(300, reveal.BuyMorePrice);
+        Assert.Contains(HeroTexts.LocWithParams("hero_reveal_buy_more", ("price", "300")), p.Texts());
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "PriceIcon");
+        Assert.Empty(p.RawKeys());
+        p.Shot("buy-more");
+        int bench = GameState.Deck!.CardCount;
+        double coins = GameState.Player!.GetResourceValue("e_resource_coin");
+        p.Tap(reveal.BuyMoreButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup { m_LoadComplete: true } again && again != reveal, "the second pack's hero", 30);
+        Assert.False(reveal.IsAlive);
+        Assert.Equal(bench + 1, GameState.Deck.CardCount);
+        p.Until(() => GameState.Player.GetResourceValue("e_resource_coin") <= coins - 300, "the second pack charged", 30);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("bought-again");
     }
 }

@@ -60,32 +60,13 @@ public sealed class HeroRitualsScenarioTests : IDisposable
     // The research the player would have finished at the academy, and two more bench heroes to give up.
     private void SeedOnServer()
     {
-        using var db = _game.Server.Database.OpenConnection();
-        void Edit(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
-        {
-            using var read = db.CreateCommand();
-            read.CommandText = $"SELECT account_id, {column} FROM {table};";
-            var rows = new List<(long, string)>();
-            using (var r = read.ExecuteReader())
-                while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
-            foreach (var (id, json) in rows)
-            {
-                var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-                change(node);
-                using var write = db.CreateCommand();
-                write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
-                write.Parameters.AddWithValue("$json", node.ToJsonString());
-                write.Parameters.AddWithValue("$id", id);
-                write.ExecuteNonQuery();
-            }
-        }
-        Edit("player_state", "state_json", player =>
+        _game.EditStored("player_state", "state_json", player =>
         {
             var counters = player["counters"]!.AsObject();
             foreach (var done in new[] { "e_research_cmd_ritual_1", "e_research_cmd_ritual_2", "e_research_cmd_ritual_3", "e_research_cmd_leadership_1" })
                 counters[done + "_complete"] = 1;
         });
-        Edit("deck_state", "deck_json", deck =>
+        _game.EditStored("deck_state", "deck_json", deck =>
         {
             var bench = deck["bench"]!.AsArray();
             bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
@@ -97,10 +78,17 @@ public sealed class HeroRitualsScenarioTests : IDisposable
     private const string Recipient = "e_3014_rimeholmtroll_arc_c2_1", SacrificeA = "e_3021_emberreachgoblin_clr_c1_1", SacrificeB = "e_3028_olegmarshhuman_wiz_c2_1",
         Retired = "e_3049_olegmarshelf_clr_u2_1";
 
-    [Fact]
-    public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheTownOpensAHerosDetailsAndTheRitualHallWhoseEvolutionTheServerKeeps(string language)
     {
         _game.PickCommanderThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
         // The wallet filled on the server (a developer's switch), so the rituals can be paid.
         using (var g = new ScenarioDriver())
         {
@@ -113,7 +101,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         const string a = "e_9014_rimeholmhuman_war_c1_1", b = "e_3007_runewooddwarf_kni_c1_1", made = "e_3035_runewoodtroll_war_u1_1";
         double embersAtStart, spent = 0, coinsAfter;
         (int Level, int Xp) fortified, commanderState;
-        using (var p = new ScenarioDriver("hero-rituals-"))
+        using (var p = new ScenarioDriver("hero-rituals-" + language + "-"))
         {
             p.Until(InTown, "the town", 90);
             embersAtStart = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
@@ -150,8 +138,10 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             // The leadership research that opens it is done here: what is left is the hero's own ability training.
             string research = HeroDetailsPopup.AbilityResearch(commander.EntityInstance.GetStats(), abilities[lockedAt].researchRequired);
             Assert.True(GameState.Player!.GetCounterValue(research + "_complete") > 0, research + " is not done");
-            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
-                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture))), shown);
+            // Compared word by word: the body wraps where its language's words fall.
+            static string Words(string t) => string.Join(' ', t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(Words(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
+                ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture)))), Words(shown));
             Assert.Empty(p.RawKeys());
             details.infoPopup!.Close();
             p.Wait(0.2f);

@@ -122,6 +122,27 @@ public sealed class LocalServerGame : IDisposable
     }
 
     /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
+    /// <summary>Rewrites every account's stored JSON in <paramref name="column"/> of <paramref name="table"/>, as the server would find it.</summary>
+    public void EditStored(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        using var db = Server.Database.OpenConnection();
+        using var read = db.CreateCommand();
+        read.CommandText = $"SELECT account_id, {column} FROM {table};";
+        var rows = new List<(long, string)>();
+        using (var r = read.ExecuteReader())
+            while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
+        foreach (var (id, json) in rows)
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+            change(node);
+            using var write = db.CreateCommand();
+            write.CommandText = $"UPDATE {table} SET {column} = $json WHERE account_id = $id;";
+            write.Parameters.AddWithValue("$json", node.ToJsonString());
+            write.Parameters.AddWithValue("$id", id);
+            write.ExecuteNonQuery();
+        }
+    }
+
     public void NextRun()
     {
         _resetState();

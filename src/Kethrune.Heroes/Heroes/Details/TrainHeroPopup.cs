@@ -44,8 +44,7 @@ public sealed class TrainHeroPopup : PopupBehavior
         popup.TrainType = (trainType ?? "").ToLowerInvariant();
         popup.Level = currentLevel;
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
-        UIFactory.SetText(popup.TitleText, HeroTexts.LocWithParams("trainhero_train_max",
-            ("0", popup.TrainClass.ToUpperInvariant() + " " + popup.TrainType.ToUpperInvariant()), ("1", currentLevel.ToString(CultureInfo.InvariantCulture))));
+        UIFactory.SetText(popup.TitleText, TitleFor(popup.TrainClass, popup.TrainType, currentLevel));
         popup.CardContainer = root.AddChild("ScrollingCardContainer");
         popup.CardContainer.Transform.LocalPosition = new Vector3(0, 10, -2);
         popup.ScrollLeftButton = UIFactory.Button(root, "ScrollLeft", new Vector3(-530, 50, -3), 44, 90, "button_blue", root, nameof(OnScrollLeft), "<");
@@ -58,6 +57,15 @@ public sealed class TrainHeroPopup : PopupBehavior
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
+
+    /// <summary>"KNIGHT RANK training, up to 3", the class and the kind in the player's language.</summary>
+    public static string TitleFor(string trainClass, string trainType, int level) =>
+        HeroTexts.LocWithParams("trainhero_train_max",
+            ("0", (HeroTexts.Loc(trainClass + "_className") + " " + HeroTexts.Loc("training_" + trainType)).ToUpperInvariant()),
+            ("1", level.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>The research screen the strip was opened over: back shows it again, close leaves it too.</summary>
+    public GameObject? ResearchScreen;
 
     /// <summary>The class's heroes in roster order; a class stored as its abbreviation ("kni") counts as its name.</summary>
     public static List<GameObject> HeroesOfClass(string trainClass, IEnumerable<GameObject>? roster = null) =>
@@ -149,12 +157,17 @@ public sealed class TrainHeroPopup : PopupBehavior
         return step;
     }
 
-    public void OnCloseClicked() => Close();
+    public void OnCloseClicked()
+    {
+        Close();
+        if (ResearchScreen is { IsAlive: true } research) research.SendMessage("OnCloseClicked");
+    }
 
     /// <summary>Back to the research screen the class's training is researched in.</summary>
     public void OnBackClicked()
     {
         Close();
+        if (ResearchScreen is { IsAlive: true, ActiveInHierarchy: true }) return;
         if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchPopup))
             GameLog.warn("The research screen could not be opened from the class training", "Training");
     }

@@ -50,7 +50,7 @@ public sealed class CardCollectionPopup : PopupBehavior
     public readonly List<string> ChicletsToHide = new();
     public readonly List<CardPreviewChiclet> Anchors = new();
     public int cardsOwned;
-    public GameTextMesh? CollectionStatus;
+    public GameTextMesh? CollectionStatus, PopupTimer;
     public GameButton? ClaimButton;
     public GameObject? ChicletAnchor, RewardAnchor;
     public SquadDragElement? RewardChiclet;
@@ -98,6 +98,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         popup.IsPreview = popup.CardsInCollection.Count == 0;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc(popup.IsPreview ? "card_preview_title" : "card_collection_title"));
         popup.CollectionStatus = UIFactory.Text(root, "CollectionStatus", new Vector3(0, 235, -2), 22, "", 600, 32, 1, bold: true);
+        popup.PopupTimer = UIFactory.Text(root, "PopupTimer", new Vector3(0, 205, -2), 19, "", 600, 28, 1);
         popup.ChicletAnchor = root.AddChild("ChicletAnchor");
         popup.ChicletAnchor.Transform.LocalPosition = new Vector3(-470, -60, -3);
         popup.RewardAnchor = root.AddChild("RewardBGAnchor");
@@ -237,6 +238,24 @@ public sealed class CardCollectionPopup : PopupBehavior
             if (IsPreview || tile.Silhouette || !gained.Remove(id)) continue;
             this.SetTimeout(1f, () => { if (tile.IsAlive) tile.AnimateIn(); });
         }
+    }
+
+    /// <summary>How long the pack stays on sale, or that its sale is over; empty for a pack sold without an end.</summary>
+    public static string TimerText(Kethrune.Shop.MarketComponent? market)
+    {
+        if (market == null) return "";
+        long seconds = market.VisibilityTimerSeconds();
+        if (seconds < 0) return market.VisibleRequirementsMet ? "" : HeroTexts.Loc("card_pack_expired");
+        return HeroTexts.LocWithParams("card_pack_expiry_full", ("time", Util.FormatTime(seconds, showMinutesAndSeconds: true).Trim()));
+    }
+
+    private Kethrune.Shop.MarketComponent? m_market;
+
+    protected override void Update()
+    {
+        m_market ??= ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        string text = TimerText(m_market);
+        if (PopupTimer != null && PopupTimer.text != text) UIFactory.SetText(PopupTimer, text);
     }
 
     public GameButton? BuyButton;

@@ -43,12 +43,17 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     public GameTextMesh? TitleText, CharacterName, RarityText, ClassText, AffinityText, MessageText;
     public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
-    public GameButton? CloseButton, ViewCollectionButton;
+    public GameButton? CloseButton, ViewCollectionButton, BuyMoreButton;
+    /// <summary>The pack's price on the buy-more button, and its currency; null when the pack cannot be bought again here.</summary>
+    public double? BuyMorePrice;
+    public string? BuyMoreCurrency;
     public StatsUI? statsUI;
     public AbilitiesUI? abilitiesUI;
     public GameButton? ModifiersButton;
     public EvolveStarsUI? Stars;
     public readonly List<SquadDragElement> CardChiclets = new();
+    /// <summary>One pip per card under the hero view, the shown card's lit; a tap goes to its card.</summary>
+    public readonly List<SpriteRenderer> CardNavPips = new();
     public readonly Dictionary<int, AnimationComponent> CardAnimations = new();
     private bool m_started;
 
@@ -130,6 +135,9 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.ViewCollectionButton = UIFactory.Button(root, "ViewCollectionButton", new Vector3(-300, -340, -6), 240, 64, "button_blue", root, nameof(OnViewCollectionClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ViewCollectionButton.gameObject), HeroTexts.Loc("hero_reveal_view_collection"));
         popup.ViewCollectionButton.gameObject.SetActive(false);
+        popup.BuyMoreButton = UIFactory.Button(root, "BuyMoreButton", new Vector3(320, -340, -6), 300, 64, "button_gold", root, nameof(OnBuyMoreClicked), labelSize: 22);
+        UIFactory.LabelOf(popup.BuyMoreButton.gameObject)!.gameObject.Transform.LocalPosition = new Vector3(18, 0, -1);
+        popup.BuyMoreButton.gameObject.SetActive(false);
         root.SetLayerRecursively(root.Layer);
         return popup;
     }
@@ -265,6 +273,7 @@ public sealed class HeroRevealPopup : PopupBehavior
                 if (!tile.IsAlive) return;
                 Tween.ScaleTo(tile.gameObject, Vector3.One, 0.25f);
                 ServiceLocator.SoundManager?.PlayClip(tile.Card.GetStats()?.RarityAbbrev is "E" or "L" or "M" ? "multi_card_pack_turn_legendary_01" : "multi_card_pack_turn_basic_01");
+                this.SetTimeout(0.25f, () => chicletShowLabel(tile));
             });
         }
         this.SetTimeout(0.3f + FlipStep * CardChiclets.Count + 0.3f, () =>
@@ -273,8 +282,34 @@ public sealed class HeroRevealPopup : PopupBehavior
             RenderExtraGrants();
             CloseButton?.gameObject.SetActive(true);
             ShowViewCollection();
+            setBuyMoreUI();
             m_LoadComplete = true;
         });
+    }
+
+    /// <summary>The rarity's word under an epic, legendary or mythic tile, in a burst of light; the rest get none.</summary>
+    public static (string Key, Color Top, Color Bottom)? RarityLabelFor(string? letter) => letter switch
+    {
+        "E" => ("hero_reveal_epic_card", Rgb(221, 191, 242), Rgb(192, 122, 241)),
+        "L" => ("hero_reveal_legendary_card", Rgb(255, 255, 127), Rgb(255, 132, 0)),
+        "M" => ("hero_reveal_mythic_card", Rgb(255, 255, 255), Rgb(0, 255, 255)),
+        _ => null,
+    };
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+
+    private void chicletShowLabel(SquadDragElement tile)
+    {
+        if (!tile.IsAlive || RarityLabelFor(tile.Card.GetStats()?.RarityAbbrev) is not var (key, top, bottom)) return;
+        var burst = WidgetArt.Sprite(tile.gameObject, "RarityBurst", "sparkle", new Vector3(0, 0, 0.5f), 200, 200);
+        Tween.PunchScale(burst.gameObject, new Vector3(0.25f, 0.25f, 0), 1.2f, 4);
+        var label = WidgetArt.Label(tile.gameObject, "RarityLabel", new Vector3(0, -88, -1), 22, bold: true);
+        label.Text = HeroTexts.Loc(key);
+        label.Color = top;
+        label.GradientBottom = bottom;
+        tile.gameObject.SetLayerRecursively(gameObject.Layer);
+        label.gameObject.Transform.LocalScale = new Vector3(2, 2, 1);
+        Tween.ScaleTo(label.gameObject, Vector3.One, 0.25f);
     }
 
     public void OnChicletClicked(int index)
@@ -284,7 +319,42 @@ public sealed class HeroRevealPopup : PopupBehavior
         CardEntity = CardEntities[index];
         TileRow?.SetActive(false);
         NavContainer?.SetActive(true);
+        BuildPips();
         showHero(false);
+    }
+
+    private void BuildPips()
+    {
+        if (NavContainer == null || CardNavPips.Count == CardEntities.Count) { UpdatePips(); return; }
+        foreach (var old in CardNavPips) old.gameObject.Parent?.Destroy();
+        CardNavPips.Clear();
+        const float pitch = 34;
+        for (int i = 0; i < CardEntities.Count; i++)
+        {
+            // The button sits on the pip's holder, so pressing it never swaps the pip's own sprite.
+            var holder = NavContainer.AddChild(i.ToString(CultureInfo.InvariantCulture));
+            holder.Transform.LocalPosition = new Vector3((i - (CardEntities.Count - 1) / 2f) * pitch, -272, -6);
+            var pip = WidgetArt.Sprite(holder, "Pip", "dot_off", Vector3.Zero, 24, 24);
+            holder.AddComponent<BoxCollider2D>().Size = new Vector2(pitch, pitch);
+            var button = holder.AddComponent<GameButton>();
+            button.targetObject = gameObject;
+            button.messageName = nameof(onPipClicked);
+            button.Data = i;
+            CardNavPips.Add(pip);
+        }
+        NavContainer.SetLayerRecursively(gameObject.Layer);
+        UpdatePips();
+    }
+
+    private void UpdatePips()
+    {
+        for (int i = 0; i < CardNavPips.Count; i++)
+            CardNavPips[i].SetSprite(WidgetArt.Collection, i == CardEntityIndex ? "dot_on" : "dot_off");
+    }
+
+    public void onPipClicked(object? data)
+    {
+        if (data is int index) Go(index);
     }
 
     public void OnArrowNext() => Go(CardEntityIndex + 1);
@@ -296,6 +366,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (CardAnimations.TryGetValue(CardEntityIndex, out var shown)) shown.AnimationContainer?.SetActive(false);
         CardEntityIndex = ((index % CardEntities.Count) + CardEntities.Count) % CardEntities.Count;
         CardEntity = CardEntities[CardEntityIndex];
+        UpdatePips();
         showHero(false);
     }
 
@@ -357,11 +428,12 @@ public sealed class HeroRevealPopup : PopupBehavior
         var stats = card.GetStats();
         HeroPanel?.SetActive(true);
         UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
-        UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
+        // Colours before texts: a text mesh takes its colour when its text is committed.
         if (RarityText != null && stats != null) RarityText.color = FrameColor(stats.RarityAbbrev);
+        if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
+        UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
         UIFactory.SetText(ClassText, stats == null ? "" : stats.IsCommander ? HeroTexts.Loc("commander_className") : stats.ClassFriendlyName);
         UIFactory.SetText(AffinityText, stats?.AffinityFriendlyName ?? "");
-        if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
         if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
         if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
         if (abilitiesUI != null) { abilitiesUI.EntityInstance = card; abilitiesUI.setup(true); }
@@ -400,8 +472,72 @@ public sealed class HeroRevealPopup : PopupBehavior
         m_LoadComplete = true;
         CloseButton?.gameObject.SetActive(true);
         ShowViewCollection();
+        setBuyMoreUI();
         RenderExtraGrants();
     }
+
+    private Kethrune.Shop.MarketComponent? PackMarket =>
+        CardPackId == null ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+
+    /// <summary>
+    /// The same pack offered again at its price, while it is still on sale. A single hero's offer is priced by its
+    /// shop tile, so it is not offered here.
+    /// </summary>
+    public void setBuyMoreUI()
+    {
+        var market = PackMarket;
+        bool sold = !Failed && SingleCardName == null && market is { VisibleRequirementsMet: true, FirstCostResource: not null };
+        BuyMorePrice = sold ? market!.GetMarketPurchaseValue() : null;
+        BuyMoreCurrency = sold ? market!.FirstCostResource : null;
+        if (BuyMoreButton == null) return;
+        BuyMoreButton.gameObject.SetActive(BuyMorePrice != null);
+        if (BuyMorePrice is not double price) return;
+        UIFactory.SetText(UIFactory.LabelOf(BuyMoreButton.gameObject), HeroTexts.LocWithParams("hero_reveal_buy_more", ("price", HeroCardArt.Thousands(price))));
+        BuyMoreButton.gameObject.Find("PriceIcon")?.Destroy();
+        WidgetArt.Sprite(BuyMoreButton.gameObject, "PriceIcon", WidgetArt.ResourceIcon(BuyMoreCurrency!), new Vector3(-118, 0, -2), 34, 34, WidgetArt.Icons);
+        BuyMoreButton.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>One more of the pack: room in the library first, then the price, then a new reveal whose server call charges it.</summary>
+    public void OnBuyMoreClicked()
+    {
+        if (BuyMorePrice == null || CardPackId == null) return;
+        GameServices.Get<IAnalytics>().Count("Packs." + cardPackRarity + ".BuyMore");
+        if (!LibraryRoom.Check(LibraryRoom.CardsOf(CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
+        BuyCardPack();
+    }
+
+    public void BuyCardPack()
+    {
+        if (BuyMorePrice is not double price || BuyMoreCurrency is not string currency || CardPackId == null) return;
+        double missing = price - (GameState.Player?.GetResourceValue(currency) ?? 0);
+        if (missing > 0)
+        {
+            var popup = OutOfResourcePopupBehavior.Open(currency, (int)Math.Ceiling(missing), "");
+            if (popup == null) return;
+            popup.OnCloseTarget = gameObject;
+            popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+            popup.OnClosePurchaseDidNothingMessageName = nameof(OnOORFail);
+            return;
+        }
+        string pack = CardPackId, rarity = cardPackRarity;
+        Close();
+        Open(new HeroRevealRequest(pack, rarity));
+    }
+
+    /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
+    public void onImpulseBuyClosed(object? _ = null)
+    {
+        if (CardPackId != null && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(CardPackId))) BuyCardPack();
+    }
+
+    /// <summary>The missing currency was bought: the pack is bought once the price is met.</summary>
+    public void OnOORSuccess(object? _ = null)
+    {
+        if (BuyMorePrice is double price && BuyMoreCurrency is string currency && (GameState.Player?.GetResourceValue(currency) ?? 0) >= price) BuyCardPack();
+    }
+
+    public void OnOORFail(object? _ = null) => GameLog.debug("failed OOR", Section);
 
     /// <summary>The reply's extra rewards, applied once.</summary>
     public void RenderExtraGrants()

@@ -186,7 +186,7 @@ public abstract class RitualPopup : PopupBehavior
         var ok = UIFactory.Button(popup.ResultPanel, "OKButton", new Vector3(-150, 0, -1), 240, 70, "button_green", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(ok.gameObject), QZ.Loc("e_academy_okay"));
         var again = UIFactory.Button(popup.ResultPanel, "AgainButton", new Vector3(150, 0, -1), 240, 70, "button_blue", root, nameof(initialize));
-        UIFactory.SetText(UIFactory.LabelOf(again.gameObject), HeroTexts.Loc("e_description_" + popup.Ritual + "_button_title") + " " + HeroTexts.Loc("rituals_againtext"));
+        UIFactory.SetText(UIFactory.LabelOf(again.gameObject), HeroTexts.LocWithParams("rituals_again_button", ("ritual", HeroTexts.Loc("e_description_" + popup.Ritual + "_button_title"))));
         root.SetLayerRecursively(root.Layer);
         return popup;
     }
