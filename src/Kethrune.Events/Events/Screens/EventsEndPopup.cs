@@ -46,10 +46,9 @@ public sealed class EventsEndPopup : PopupBehavior
     public void populateEventData()
     {
         NextStartTime = EventScreenKit.TimeTo(EventEntityID, "Start");
-        // Between runs the event is not listed at all: the next run is the schedule's. A listed run that has begun
-        // leaves the time out, as there is nothing to wait for.
-        bool listed = EventsManager.Instance?.GetCurrentEventTimes(EventEntityID) is { } times && times.GetValueOrDefault("Start") > 0;
-        if (NextStartTime.Length == 0 && !listed && EventObj != null && GameState.Player is { } player)
+        // The ended run's start is behind, and between runs the event may not be listed at all: the next run is the
+        // schedule's. A run that is on already leaves the time out, as there is nothing to wait for.
+        if (NextStartTime.Length == 0 && EventObj != null && GameState.Player is { } player && !RunIsOn(player.PlayerNowTime))
         {
             double left = Math.Truncate((EventObj.NextStartMs(player.PlayerNowTime) - player.PlayerNowTime) / 1000.0);
             if (left > 0) NextStartTime = Util.FormatTime(left, true);
@@ -63,6 +62,9 @@ public sealed class EventsEndPopup : PopupBehavior
         UIFactory.SetText(DescriptionText, QZ.LocWithParams(key, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = NextStartTime }));
         UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
     }
+
+    private bool RunIsOn(double nowMs) => EventsManager.Instance?.GetCurrentEventTimes(EventEntityID) is { } times
+        && times.GetValueOrDefault("Start") is var start and > 0 && start <= nowMs && times.GetValueOrDefault("End") > nowMs;
 
     /// <summary>Closes, and shows the results the server holds for the player.</summary>
     public void OnGoNowClicked()

@@ -53,8 +53,8 @@ public sealed class EventsLeaderboardEntry : Behaviour
         string rankText = rank > 0 ? rank.ToString(CultureInfo.CurrentCulture) : "-";
         if (rank is >= 1 and <= 3)
         {
-            RankBanner = WidgetArt.Sprite(root, "RankBanner", Medals[rank - 1], new Vector3(-215, 0, -0.5f), height - 8, height - 8, MedalArt).gameObject;
-            RankText = EventsTabPopup.Text(root, "Rank", new Vector3(-215, -3, -1), 18, 40, bold: true, color: new Color(0.2f, 0.12f, 0.05f));
+            RankBanner = WidgetArt.Sprite(root, "RankBanner", Medals[rank - 1], new Vector3(-228, 0, -0.5f), height - 10, height - 10, MedalArt).gameObject;
+            RankText = EventsTabPopup.Text(root, "Rank", new Vector3(-200, 0, -1), 22, 30, bold: true, color: gold);
         }
         else RankText = EventsTabPopup.Text(root, "Rank", new Vector3(-205, 0, -1), 22, 70, bold: true, color: gold);
         UIFactory.SetText(RankText, rankText);
