@@ -310,12 +310,12 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         p.Wait(0.5f);
         p.Shot(shot + "end-popup");
         Assert.Empty(p.RawKeys());
-        var end = (EventsEndPopup)PopupManager.Instance.CurrentPopup!;
-        Assert.Equal(Bounty, end.EventEntityID);
+        var endPopup = (EventsEndPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(Bounty, endPopup.EventEntityID);
         // Its own words, and in the gap between runs the time to the next hunt by the event's schedule.
-        Assert.Equal(EventsTabPopup.Loc(Bounty + "_end_title"), end.TitleText!.text);
-        Assert.NotEmpty(end.NextStartTime);
-        Assert.Equal(Kethrune.Core.QZ.LocWithParams(Bounty + "_end_message", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = end.NextStartTime }), end.DescriptionText!.text);
+        Assert.Equal(EventsTabPopup.Loc(Bounty + "_end_title"), endPopup.TitleText!.text);
+        Assert.NotEmpty(endPopup.NextStartTime);
+        Assert.Equal(Kethrune.Core.QZ.LocWithParams(Bounty + "_end_message", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = endPopup.NextStartTime }), endPopup.DescriptionText!.text);
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
 
         // The next run starts from nothing: a hunt left at once pays none of the last run's thresholds.
