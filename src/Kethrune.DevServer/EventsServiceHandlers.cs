@@ -147,13 +147,21 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         // The caller's own row, when it is below the top, rides in the neighbourhood.
         var neighbors = new JsonArray();
         if (mine is not null && !top.Any(r => r.AccountId == account.Id)) neighbors.Add(new JsonArray(mine.Name, mine.Score, mine.Rank));
+        // Each listed player's public profile, for the row's portrait and level.
+        var blobs = new JsonObject();
+        foreach (var row in mine is null ? top : top.Append(mine))
+        {
+            string key = row.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!blobs.ContainsKey(key) && DevAccounts.ReadById(context.Connection, row.AccountId, context.Transaction) is { } other)
+                blobs[key] = SocialServiceHandlers.PublicProfile(players, other, context);
+        }
         return new JsonObject
         {
             ["targets"] = targets,
             ["neighbors"] = neighbors,
             ["rank"] = mine?.Rank ?? 0,
             ["totalCount"] = new JsonArray(total),
-            ["socialBlobs"] = new JsonObject(),
+            ["socialBlobs"] = blobs,
             ["boardNumber"] = number,
         };
     }

@@ -71,6 +71,10 @@ public class EventBoardServiceTests
         var (brisa, _) = await Account(server, "Brisa", 0, hordeEarned: 900, bestWave: 3);
         var waves = await Board(arvel, "lb_horde_tide_round", 2);
         Assert.Equal(new[] { ("Arvel", 5.0, 1), ("Brisa", 3.0, 2) }, Targets(waves));
+        // Each ranked player's public profile rides along, for the row's portrait and level.
+        var profiles = waves["socialBlobs"]!.AsObject().Select(kv => kv.Value!.AsObject()).ToList();
+        Assert.Equal(new[] { "Arvel", "Brisa" }, profiles.Select(b => (string)b["SCREENNAME"]!).Order());
+        Assert.All(profiles, b => Assert.True(b.ContainsKey("championId") && b.ContainsKey("championLevel")));
         Assert.Equal(new[] { ("Brisa", 900.0, 1), ("Arvel", 300.0, 2) }, Targets(await Board(brisa, "lb_horde_tide")));
     }
 

@@ -261,4 +261,20 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
             throw new InvalidOperationException("event " + GetEntityTemplateId() + " has no \"Requirements\" set");
         return Requirements.Check("Requirements").Success;
     }
+
+    /// <summary>
+    /// The start, in ms, of the event's first run after <paramref name="nowMs"/> by its schedule (first start, run,
+    /// results window and gap, as the server lists runs); 0 when the template sets no schedule.
+    /// </summary>
+    public double NextStartMs(double nowMs)
+    {
+        if (StartDate == null || DurationHours <= 0 || !DateTimeOffset.TryParse(StartDate, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var first))
+            return 0;
+        const double hourMs = 3_600_000;
+        double cycle = (DurationHours + Math.Max(0, ResultsAvailableTimeHours) + Math.Max(0, DelayHours)) * hourMs;
+        double start = first.ToUnixTimeMilliseconds();
+        if (nowMs < start) return start;
+        return start + (Math.Floor((nowMs - start) / cycle) + 1) * cycle;
+    }
 }

@@ -33,6 +33,7 @@ public sealed class EventsManager : IEventsManager
     public bool HasLoadedEvents { get; private set; }
     public Dictionary<string, object?> Leaderboard2Entries = new(StringComparer.Ordinal);
     public Dictionary<string, SocialData> Leaderboard2Blobs = new(StringComparer.Ordinal);
+    public Dictionary<string, Dictionary<string, SocialData>> Leaderboard2BlobsByEvent = new(StringComparer.Ordinal);
     public Dictionary<string, Dictionary<string, object?>> GuildLeaderboardBlobs2 = new(StringComparer.Ordinal);
     public Dictionary<string, int> Leaderboard2Standings = new(StringComparer.Ordinal);
     public List<string> OrderedLeaderboard2 = new();
@@ -395,6 +396,7 @@ public sealed class EventsManager : IEventsManager
             MyRanks2[eventID] = myRank;
             LeaderboardCounts2[eventID] = totalCount;
             Leaderboard2EntriesByEvent[eventID] = entries;
+            Leaderboard2BlobsByEvent[eventID] = profiles;
             Leaderboard2StandingsByEvent[eventID] = standings;
             OrderedLeaderboard2ByEvent[eventID] = ordered;
         }

@@ -215,6 +215,10 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         double best = Stored("$.events." + Horde + ".extraData.bestRoundStreak");
         Assert.True(best >= 1);
         Assert.Equal(("1", EventsTabPopup.Number(best)), (waves.Rows[0].Rank, waves.Rows[0].Score));
+        // The own row is in view at the top: no pinned copy repeats it.
+        Assert.True(waves.OwnRowInView);
+        Assert.False(waves.OwnRow!.ActiveSelf);
+        Assert.Single(p.Texts(), t => t == waves.Rows[0].Name);
     }
 
     // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn
@@ -306,7 +310,12 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         p.Wait(0.5f);
         p.Shot(shot + "end-popup");
         Assert.Empty(p.RawKeys());
-        Assert.Equal(Bounty, ((EventsEndPopup)PopupManager.Instance.CurrentPopup!).EventEntityID);
+        var endPopup = (EventsEndPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(Bounty, endPopup.EventEntityID);
+        // Its own words, and in the gap between runs the time to the next hunt by the event's schedule.
+        Assert.Equal(EventsTabPopup.Loc(Bounty + "_end_title"), endPopup.TitleText!.text);
+        Assert.NotEmpty(endPopup.NextStartTime);
+        Assert.Equal(Kethrune.Core.QZ.LocWithParams(Bounty + "_end_message", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = endPopup.NextStartTime }), endPopup.DescriptionText!.text);
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
 
         // The next run starts from nothing: a hunt left at once pays none of the last run's thresholds.

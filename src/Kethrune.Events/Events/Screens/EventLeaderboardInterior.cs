@@ -49,8 +49,8 @@ public sealed class EventLeaderboardInterior : Behaviour
         var pale = new Color(0.95f, 0.9f, 0.8f);
         MyRankText = EventsTabPopup.Text(root, "MyRankText", new Vector3(0, 190, -1), 28, 800, bold: true, color: gold);
         UIFactory.SetText(EventsTabPopup.Text(root, "RankHeader", new Vector3(-390, 140, -1), 20, 100, color: pale), EventsTabPopup.Loc("events_rank_header"));
-        UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-210, 140, -1), 20, 240, color: pale), EventsTabPopup.Loc("events_name_header"));
-        UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(20, 140, -1), 20, 160, color: pale), EventsTabPopup.Loc("events_score_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-230, 140, -1), 20, 240, color: pale), EventsTabPopup.Loc("events_name_header"));
+        UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(-15, 140, -1), 20, 160, color: pale), EventsTabPopup.Loc("events_score_header"));
         var window = root.AddChild("RowsWindow");
         window.Transform.LocalPosition = new Vector3(-185, RowsTop - MaxRows * RowHeight / 2, -1);
         var rect = window.AddComponent<UIRect>();
@@ -92,46 +92,49 @@ public sealed class EventLeaderboardInterior : Behaviour
             })
             : EventsTabPopup.Loc("events_unranked"));
         string? me = GameState.Authentication.ScreenName;
-        var gold = new Color(1f, 0.86f, 0.45f);
-        var pale = new Color(0.95f, 0.9f, 0.8f);
+        var profiles = events == null ? null : second ? events.Leaderboard2BlobsByEvent.GetValueOrDefault(key) : events.LeaderboardBlobs.GetValueOrDefault(key);
+        // Only the first board ranks the currency held or earned; a second one ranks its own figure (the best wave).
+        var currencyOf = second ? null : Event;
         if (OwnRow != null) OwnRow.Destroy();
         OwnRow = null;
+        OwnIndex = -1;
         foreach (var name in ordered)
         {
-            string rank = standings.TryGetValue(name, out var at) && at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
+            int at = standings.TryGetValue(name, out var st2) ? st2 : 0;
+            string rank = at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
             double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
             Rows.Add((rank, name, EventsTabPopup.Number(score)));
             if (RowsRoot == null) continue;
             int i = Rows.Count - 1;
-            var row = RowsRoot.AddChild("Row" + i);
-            row.Transform.LocalPosition = new Vector3(185, -RowHeight * i - RowHeight / 2, 0);
             // Without a screen name of its own the player is known by the rank the server gave it.
             bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
-            if (mine) PinOwnRow(rank, name, score);
-            WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(-185, 0, 1), 500, RowHeight - 4);
-            var color = mine ? gold : pale;
-            UIFactory.SetText(EventsTabPopup.Text(row, "Rank", new Vector3(-390, 0, -1), 22, 100, bold: true, color: gold), rank);
-            UIFactory.SetText(EventsTabPopup.Text(row, "Name", new Vector3(-210, 0, -1), 22, 240, color: color), name);
-            UIFactory.SetText(EventsTabPopup.Text(row, "Score", new Vector3(20, 0, -1), 22, 160, bold: true, color: color), EventsTabPopup.Number(score));
+            var profile = profiles?.GetValueOrDefault(name);
+            EventsLeaderboardEntry.Create(RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf);
+            if (mine && OwnRow == null)
+            {
+                OwnIndex = i;
+                OwnRow = EventsLeaderboardEntry.Create(gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf).gameObject;
+                WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), EventsLeaderboardEntry.Width, 4);
+            }
         }
         RowsScroll?.SetContentLength(Rows.Count * RowHeight);
         ShowPrize(myRank, count);
         EmptyText?.gameObject.SetActive(Rows.Count == 0);
         UIFactory.SetText(EmptyText, EventsTabPopup.Loc("events_board_empty"));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+        Update();
     }
 
-    /// <summary>The player's own row, under the scrolling rows past a divider, wherever the player stands.</summary>
-    private void PinOwnRow(string rank, string name, double score)
+    /// <summary>Where the player's own row is in the list, or -1 when the board does not list it.</summary>
+    public int OwnIndex = -1;
+
+    /// <summary>The pinned copy shows only while the scrolled window hides the row itself.</summary>
+    public bool OwnRowInView => OwnIndex >= 0 && RowsScroll is { } scroll
+        && OwnIndex * RowHeight >= scroll.Offset - 0.5f && (OwnIndex + 1) * RowHeight <= scroll.Offset + MaxRows * RowHeight + 0.5f;
+
+    protected override void Update()
     {
-        var gold = new Color(1f, 0.86f, 0.45f);
-        OwnRow = gameObject.AddChild("OwnRow");
-        OwnRow.Transform.LocalPosition = new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1);
-        WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), 500, 4);
-        WidgetArt.Sliced(OwnRow, "Back", "tray_hot", new Vector3(0, 0, 1), 500, RowHeight - 4);
-        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Rank", new Vector3(-205, 0, -1), 22, 100, bold: true, color: gold), rank);
-        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Name", new Vector3(-25, 0, -1), 22, 240, color: gold), name);
-        UIFactory.SetText(EventsTabPopup.Text(OwnRow, "Score", new Vector3(205, 0, -1), 22, 160, bold: true, color: gold), EventsTabPopup.Number(score));
+        if (OwnRow != null && OwnRow.IsAlive) OwnRow.SetActive(!OwnRowInView);
     }
 
     private void BuildPrizeBox(GameObject root)
@@ -157,6 +160,8 @@ public sealed class EventLeaderboardInterior : Behaviour
         if (PrizeIcons != null) foreach (var child in PrizeIcons.Children.ToList()) child.Destroy();
         // A board without a prize table pays nothing: its box says so rather than asking for points.
         UIFactory.SetText(PrizeText, EventsTabPopup.Loc(table == null ? "events_board_no_prizes" : PrizeTier >= 0 ? "events_your_prize" : "events_no_prize"));
+        // Alone in its box, the no-prizes line stands in the middle of it rather than over an empty list.
+        if (PrizeText != null) PrizeText.transform.LocalPosition = PrizeText.transform.LocalPosition with { Y = table == null ? 0 : 180 };
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
         for (int t = 0; table != null && t < table.Tiers.Count && PrizeIcons != null; t++)

@@ -46,15 +46,25 @@ public sealed class EventsEndPopup : PopupBehavior
     public void populateEventData()
     {
         NextStartTime = EventScreenKit.TimeTo(EventEntityID, "Start");
+        // The ended run's start is behind, and between runs the event may not be listed at all: the next run is the
+        // schedule's. A run that is on already leaves the time out, as there is nothing to wait for.
+        if (NextStartTime.Length == 0 && EventObj != null && GameState.Player is { } player && !RunIsOn(player.PlayerNowTime))
+        {
+            double left = Math.Truncate((EventObj.NextStartMs(player.PlayerNowTime) - player.PlayerNowTime) / 1000.0);
+            if (left > 0) NextStartTime = Util.FormatTime(left, true);
+        }
         BestStreak = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.BEST_CURRENCY_RUN);
         TotalCurrency = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
         UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
-        string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
         // Without a known next start the message leaves the time out rather than show a gap.
-        if (!QZ.HasKey(key, EventsTabPopup.Sheet)) key = NextStartTime.Length > 0 ? "events_end_message" : "events_end_message_soon";
+        string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
+        if (NextStartTime.Length == 0 || !QZ.HasKey(key, EventsTabPopup.Sheet)) key = NextStartTime.Length > 0 ? "events_end_message" : "events_end_message_soon";
         UIFactory.SetText(DescriptionText, QZ.LocWithParams(key, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = NextStartTime }));
         UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
     }
+
+    private bool RunIsOn(double nowMs) => EventsManager.Instance?.GetCurrentEventTimes(EventEntityID) is { } times
+        && times.GetValueOrDefault("Start") is var start and > 0 && start <= nowMs && times.GetValueOrDefault("End") > nowMs;
 
     /// <summary>Closes, and shows the results the server holds for the player.</summary>
     public void OnGoNowClicked()

@@ -1,0 +1,105 @@
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Events;
+using Kethrune.Events.Screens;
+using Kethrune.Player;
+using Kethrune.Shell;
+using Kethrune.Tests.Player;
+
+namespace Kethrune.Tests.Events.Screens;
+
+/// <summary>
+/// A board's rows as the server's reply fills them: medals on the first three, the portrait and level from the
+/// listed profiles, and the player's own row pinned only while the scrolled list hides it.
+/// </summary>
+public sealed class EventLeaderboardRowsTests : IDisposable
+{
+    private const string Id = "e_events_board_t";
+    private readonly PlayerTestState _s = new(
+        """{"name": "e_events_board_t", "tags": ["worldEvents"], "components": {"Events": {"eventType": "horde", "locPrefix": "e_events_board_t", "leaderboard1": "lb_board_t", "leaderboard2": "lb_board_t_round", "eventCurrency": "e_resource_coin", "startDate": "2026-01-05T00:00:00Z", "durationHours": 72, "resultsAvailableTimeHours": 12, "delayHours": 12}}}""",
+        """{"name": "e_commander_t", "tags": ["card"], "components": {"Statistics": {"Affinity": "green"}}}""");
+    private readonly EventsManager _events = new();
+
+    public EventLeaderboardRowsTests()
+    {
+        GameServices.Register<IEventsManager>(_events);
+        GameState.Authentication.ScreenName = "Me";
+    }
+
+    public void Dispose()
+    {
+        GameState.Authentication.ScreenName = null;
+        _s.Dispose();
+    }
+
+    private EventLeaderboardInterior Board(int myRank, int rows, int boardNumber = 1)
+    {
+        var listed = Enumerable.Range(1, rows).Select(r => (object?)new List<object?> { r == myRank ? "Me" : "P" + r, 1000 - r, r }).ToList();
+        var blobs = new Dictionary<string, object?>
+        {
+            ["7"] = new Dictionary<string, object?> { ["SCREENNAME"] = "P1", ["championId"] = "e_commander_t", ["championLevel"] = 12 },
+        };
+        _events.SetLeaderboardFromServer(listed, null, blobs, null, boardNumber, myRank, rows, Id);
+        var board = new GameObject(_s.Host, "Board").AddComponent<EventLeaderboardInterior>();
+        board.Build(EventPackages.Of(Id), boardNumber);
+        _s.Host.Step();
+        return board;
+    }
+
+    private static EventsLeaderboardEntry Row(EventLeaderboardInterior board, int i) =>
+        board.RowsRoot!.Find("Row" + i)!.GetComponent<EventsLeaderboardEntry>()!;
+
+    [Theory]
+    // Own row in the first window: no copy. Below it: pinned until scrolled into view. Not listed: nothing to pin.
+    [InlineData(2, 3, false)]
+    [InlineData(7, 12, false)]
+    [InlineData(8, 12, true)]
+    [InlineData(12, 12, true)]
+    [InlineData(0, 12, false)]
+    public void TheOwnRowIsPinnedOnlyWhileTheListHidesIt(int myRank, int rows, bool pinned)
+    {
+        var board = Board(myRank, rows, 2);
+        Assert.Equal(pinned, board.OwnRow?.ActiveSelf ?? false);
+        Assert.Equal(myRank > 0, board.OwnRow != null);
+        if (!pinned || board.RowsScroll == null) return;
+        board.RowsScroll.Scroll(board.RowsScroll.MaxOffset);
+        _s.Host.Step();
+        Assert.True(board.OwnRowInView);
+        Assert.False(board.OwnRow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFirstThreeWearMedalsAndAListedProfileGivesItsPortraitAndLevel()
+    {
+        var board = Board(4, 5);
+        Assert.Equal(EventsLeaderboardEntry.Medals, Enumerable.Range(0, 3).Select(i => Row(board, i).RankBanner!.GetComponent<SpriteRenderer>()!.SpriteName));
+        Assert.Null(Row(board, 3).RankBanner);
+        Assert.Equal("4", Row(board, 3).RankText!.text);
+
+        var first = Row(board, 0);
+        Assert.Equal(QZ.LocWithParams("guild_relic_level", "General", new Dictionary<string, string?> { ["level"] = "12" }), first.LevelText!.text);
+        Assert.Equal("affinity_green", first.ChicletRoot!.Find("ChicletBackground")!.GetComponent<SpriteRenderer>()!.SpriteName);
+        // No profile: the name alone, no portrait.
+        Assert.Null(Row(board, 1).ChicletRoot);
+        Assert.Null(Row(board, 1).LevelText);
+        // The own row is tagged; the first board's rows carry the currency's icon.
+        Assert.True(Row(board, 3).Mine);
+        Assert.NotNull(Row(board, 3).YouBannerText);
+        Assert.Null(Row(board, 0).YouBannerText);
+        Assert.NotNull(first.LeaderboardCurrency);
+        Assert.Null(Row(Board(4, 5, 2), 0).LeaderboardCurrency);
+    }
+
+    [Theory]
+    // Before the first run, during a run (its results window counted), in the gap, and a run later.
+    [InlineData("2026-01-01T00:00:00Z", "2026-01-05T00:00:00Z")]
+    [InlineData("2026-01-06T00:00:00Z", "2026-01-09T00:00:00Z")]
+    [InlineData("2026-01-08T18:00:00Z", "2026-01-09T00:00:00Z")]
+    [InlineData("2026-01-12T00:00:00Z", "2026-01-13T00:00:00Z")]
+    public void TheNextStartFollowsTheScheduleOfRunResultsAndGap(string now, string next)
+    {
+        double Ms(string at) => DateTimeOffset.Parse(at, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds();
+        Assert.Equal(Ms(next), EventPackages.Of(Id)!.NextStartMs(Ms(now)));
+    }
+}
