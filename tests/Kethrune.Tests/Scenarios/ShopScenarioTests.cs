@@ -26,13 +26,7 @@ public sealed class ShopScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private JsonObject StoredPlayer()
-    {
-        using var connection = _game.Server.Database.OpenConnection();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT account_id FROM player_state;";
-        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
-    }
+    private JsonObject StoredPlayer() => _game.StoredPlayer();
 
     private void SetStoredWallet(string resource, double value)
     {

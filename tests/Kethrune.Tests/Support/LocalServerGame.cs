@@ -121,7 +121,15 @@ public sealed class LocalServerGame : IDisposable
         NextRun();
     }
 
-    /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
+    /// <summary>The one player's stored record as the server reads it (its parts folded in).</summary>
+    public System.Text.Json.Nodes.JsonObject StoredPlayer()
+    {
+        using var connection = Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT account_id FROM player_state;";
+        return Assert.IsType<System.Text.Json.Nodes.JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
+    }
+
     /// <summary>Rewrites every account's stored JSON in <paramref name="column"/> of <paramref name="table"/>, as the server would find it.</summary>
     public void EditStored(string table, string column, Action<System.Text.Json.Nodes.JsonObject> change)
     {
@@ -143,6 +151,7 @@ public sealed class LocalServerGame : IDisposable
         }
     }
 
+    /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
     public void NextRun()
     {
         _resetState();

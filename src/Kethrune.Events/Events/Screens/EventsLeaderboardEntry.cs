@@ -66,7 +66,10 @@ public sealed class EventsLeaderboardEntry : Behaviour
             ChicletRoot.Transform.LocalPosition = new Vector3(-160, 0, -0.5f);
             string? affinity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(profile.CommanderEntityId, true)?.GetComponent<StatisticsComponent>()?.Affinity;
             if (affinity is "red" or "green" or "blue" or "black" or "white")
-                WidgetArt.Sprite(ChicletRoot, "ChicletBackground", "affinity_" + affinity, Vector3.Zero, height - 6, height - 6, UIResources.Collection);
+            {
+                string backdrop = "affinity_" + affinity;
+                WidgetArt.Sprite(ChicletRoot, "ChicletBackground", backdrop, Vector3.Zero, height - 6, height - 6, UIResources.Collection);
+            }
             WidgetArt.TemplatePortrait(ChicletRoot, "Chiclet", profile.CommanderEntityId, new Vector3(0, 0, -0.5f), height - 10);
         }
         bool leveled = profile is { ChampionLevel: > 0 };
