@@ -104,34 +104,12 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     {
         PastTheTutorial("e_map_m1_d1_complete");
         using var p = new ScenarioDriver("commander-down-");
-        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1");
-        AssertTheBoardIsOnScreen(p, board, true);
-        p.Press(Key.Escape);
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town with the run kept", 60);
-        // The run goes on with its commander fallen, as after a battle won without it.
-        GameState.Deck!.Squad.CommanderSlot!.CurrentHp = 0;
-
-        var details = OpenDetails(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1");
-        p.Tap(details.OKButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Battle.Defeat.CommanderDownPopup, "the commander-down popup");
-        var down = PopupManager.Instance.CurrentPopup!;
-        p.Wait(0.5f);
-        string title = down.gameObject.Find("Title")!.GetComponent<GameTextMesh>()!.text;
-        Assert.False(string.IsNullOrWhiteSpace(title));
-        Assert.Contains(title, p.Texts());
-        // In front of the details it was asked from.
-        float Front(string name) => p.Input.LastFrame.Where(c => c.ObjectName == name).Min(c => c.Z);
-        Assert.True(Front("ReviveButton") < Front("OKButton"), "the commander-down popup is drawn behind the map's details");
-        p.Shot("popup");
+        var down = CommanderDownAtTheEntry(p, WorldMapFromTown(p), "popup");
         Assert.Equal(WorldMapScene.NAME, Scenes.ActiveScene);
 
         // Giving the run up asks once more, then clears it on both sides; the details popup goes with it.
-        p.Tap(down.gameObject, "AbandonButton");
-        p.Until(() => PopupManager.Instance.CurrentPopup is LeaveDungeonPopup, "the leave question");
-        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "LeaveButton");
-        p.Until(() => GameState.Player!.CurrentMap == null && !PopupManager.Instance.HasPopupOpened(), "the run given up");
+        GiveUpTheRun(p, down);
         Assert.Equal(WorldMapScene.NAME, Scenes.ActiveScene);
-        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM map_runs;";

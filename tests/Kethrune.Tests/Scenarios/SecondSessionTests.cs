@@ -311,27 +311,9 @@ public sealed class SecondSessionTests(ITestOutputHelper output) : IDisposable
     /// </summary>
     private void CommanderDownAtTheMissionsEntry(ScenarioDriver p)
     {
-        var board = Enter(p, Active<WorldMapScene>()!, "e_mission_1", "e_map_m1_d1");
-        AssertTheBoardIsOnScreen(p, board, true);
-        p.Press(Kethrune.Engine.Key.Escape);
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town with the run kept", 60);
-        GameState.Deck!.Squad.CommanderSlot!.CurrentHp = 0;
-        var details = OpenDetails(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1");
-        p.Tap(details.OKButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Battle.Defeat.CommanderDownPopup, "the commander-down popup at the mission's entry");
-        var down = PopupManager.Instance.CurrentPopup!;
-        p.Wait(0.5f);
-        string title = down.gameObject.Find("Title")!.GetComponent<GameTextMesh>()!.text;
-        Assert.Contains(title, p.Texts());
-        float Front(string name) => p.Input.LastFrame.Where(c => c.ObjectName == name).Min(c => c.Z);
-        Assert.True(Front("ReviveButton") < Front("OKButton"), "the commander-down popup is drawn behind the map's details");
-        p.Shot("commander-down");
+        var down = CommanderDownAtTheEntry(p, Active<WorldMapScene>()!, "commander-down");
         NoRawKeys(p, "the commander-down popup");
-        p.Tap(down.gameObject, "AbandonButton");
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, "the leave question");
-        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "LeaveButton");
-        p.Until(() => GameState.Player!.CurrentMap == null && !PopupManager.Instance.HasPopupOpened(), "the run given up");
-        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        GiveUpTheRun(p, down);
         p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map after the run given up", 60);
         p.Wait(1f);
         p.Shot("worldmap-after-commander-down");

@@ -112,6 +112,43 @@ public static class RoadSteps
         return p.Input.LastFrame.Where(c => shown.Contains(c.ObjectName)).Select(c => c.ObjectName).Distinct().ToList();
     }
 
+    /// <summary>
+    /// A run of the first mission left with its commander fallen: Enter on the map's details brings up the
+    /// commander-down popup, its title drawn, in front of the details it was asked from.
+    /// </summary>
+    public static GameObject CommanderDownAtTheEntry(ScenarioDriver p, WorldMapScene map, string shot)
+    {
+        var board = Enter(p, map, "e_mission_1", "e_map_m1_d1");
+        AssertTheBoardIsOnScreen(p, board, true);
+        p.Press(Key.Escape);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town with the run kept", 60);
+        // The run goes on with its commander fallen, as after a battle won without it.
+        GameState.Deck!.Squad.CommanderSlot!.CurrentHp = 0;
+        var details = OpenDetails(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1");
+        p.Tap(details.OKButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Battle.Defeat.CommanderDownPopup, "the commander-down popup at the mission's entry");
+        var down = PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.5f);
+        string title = down.gameObject.Find("Title")!.GetComponent<GameTextMesh>()!.text;
+        Assert.False(string.IsNullOrWhiteSpace(title));
+        Assert.Contains(title, p.Texts());
+        float Front(string name) => p.Input.LastFrame.Where(c => c.ObjectName == name).Min(c => c.Z);
+        Assert.True(Front("ReviveButton") < Front("OKButton"), "the commander-down popup is drawn behind the map's details");
+        p.Shot(shot);
+        return down.gameObject;
+    }
+
+    /// <summary>The commander-down popup's Abandon, asked once more, clears the run; the details popup goes with it.</summary>
+    public static void GiveUpTheRun(ScenarioDriver p, GameObject down)
+    {
+        p.Tap(down, "AbandonButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is LeaveDungeonPopup, "the leave question");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "LeaveButton");
+        p.Until(() => GameState.Player!.CurrentMap == null && !PopupManager.Instance.HasPopupOpened(), "the run given up");
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+    }
+
+
     /// <summary>The screen is the board: doors open and not drawn, tiles and the token drawn, the HUD's title and chiclets drawn.</summary>
     public static void AssertTheBoardIsOnScreen(ScenarioDriver p, DungeonExplorerScene board, bool titled)
     {
