@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
 namespace Kethrune.Bench;
 

@@ -3,8 +3,8 @@ using BenchmarkDotNet.Engines;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Bench;
 

@@ -77,9 +77,9 @@ public static class GameSceneWindow
     private sealed class PreparedPlayer : IDisposable
     {
         private readonly string _dir;
-        private readonly Kethrune.DevServer.DevServerHost _server;
+        private readonly Kethrune.DevServer.Hosting.DevServerHost _server;
 
-        private PreparedPlayer(string dir, Kethrune.DevServer.DevServerHost server) { _dir = dir; _server = server; }
+        private PreparedPlayer(string dir, Kethrune.DevServer.Hosting.DevServerHost server) { _dir = dir; _server = server; }
 
         public static PreparedPlayer Make()
         {

@@ -4,7 +4,6 @@ using Kethrune.App;
 using Kethrune.Battle.Scene;
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
@@ -14,6 +13,9 @@ using Kethrune.Shop;
 using Kethrune.Town;
 using Kethrune.UI;
 using Kethrune.WorldMap;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Kethrune.DevServer;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Residents;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

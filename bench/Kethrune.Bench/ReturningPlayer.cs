@@ -2,9 +2,10 @@ using Kethrune.Accounts;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Town;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

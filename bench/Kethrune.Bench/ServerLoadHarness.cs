@@ -4,7 +4,10 @@ using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Kethrune.Battle.Engine;
-using Kethrune.DevServer;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

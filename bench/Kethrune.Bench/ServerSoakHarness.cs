@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

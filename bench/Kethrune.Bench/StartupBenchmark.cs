@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Bench;
 

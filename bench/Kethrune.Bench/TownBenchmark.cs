@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Bench;
 

@@ -1,9 +1,10 @@
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Desktop;
 

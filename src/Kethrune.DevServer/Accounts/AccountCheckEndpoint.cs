@@ -1,4 +1,6 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// api/accountCheck?platformId=1&amp;platformUserId=...: {} for a known account; {"errorCode": 2} for an unknown one,

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// Other ways to reach an account: an e-mail with a password, a social-network id, a screen name.

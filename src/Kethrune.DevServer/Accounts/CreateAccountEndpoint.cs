@@ -1,4 +1,7 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Hosting;
+
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// api/createAccount?deviceId=&amp;appVersion=&amp;platformId=&amp;clientPlatform=&amp;deviceModel=&amp;manifestVersion=&amp;firstSession=&amp;localeCode=&amp;reset=:

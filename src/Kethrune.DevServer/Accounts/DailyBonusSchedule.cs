@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// The daily bonus as the server decides it: the schedule of the content's table, one entry a day counted from the

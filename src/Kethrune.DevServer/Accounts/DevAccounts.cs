@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>The server's accounts: creation and the token check every batch goes through.</summary>
 public sealed class DevAccounts

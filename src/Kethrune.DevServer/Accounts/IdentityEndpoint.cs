@@ -1,4 +1,7 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
+
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// api/identity: whether the asking device belongs to a developer. The device proves its account with the

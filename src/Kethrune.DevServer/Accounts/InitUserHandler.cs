@@ -1,6 +1,16 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.ContentDelivery;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Quests;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Shop;
+using Kethrune.DevServer.Social;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// "UserService"/"initUser": opens a session with the account's stored state, the starting state for a new

@@ -1,4 +1,7 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
+
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// api/login?platformId=1&amp;platformUserId=NAME&amp;userPIN=PIN: NAME is the platform user id or a login name

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// PINs are short: after a few wrong tries an account takes no more guesses for a while, right or wrong, so a

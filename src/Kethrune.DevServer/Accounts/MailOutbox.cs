@@ -1,6 +1,7 @@
 using System.Globalization;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// A local server has no mail: each mail it would send is written as one plain-text file in "outbox" under its data

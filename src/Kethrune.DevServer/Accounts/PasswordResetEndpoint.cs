@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// api/requestPasswordReset?email=...: for a known address, mails a link holding a fresh random token (see

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>"UserService"/"registerPN": keeps the device's push registration id with its account, the latest one only.</summary>
 public sealed class PushRegistrationHandlers

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// Account tokens are kept only as "pbkdf2$iterations$salt$hash" (PBKDF2-SHA256, base64 parts),

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Accounts;
 
 /// <summary>
 /// What a rewarded video pays: the amount is this server's, drawn from its content's range when the previous claim

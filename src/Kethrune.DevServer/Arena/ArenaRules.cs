@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>
 /// The arena's numbers as this server decides them: the honor a fight stakes for each side, 

@@ -1,6 +1,11 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 // The opponent-id calls of the arena, the event and the map, the map fight's data and its report, and the guild board.
 internal sealed partial class ArenaServiceHandlers

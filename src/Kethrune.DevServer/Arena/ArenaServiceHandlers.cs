@@ -1,8 +1,15 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>
 /// "BattleService"'s arena: opponents are the squads of the other accounts on this server, their stakes are this

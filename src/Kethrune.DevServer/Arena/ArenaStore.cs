@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>One account as the arena sees it: its name, its arena record and its stored squad.</summary>
 public sealed record ArenaEntrant(long AccountId, string UserId, string ScreenName, JsonObject Arena, JsonObject? Deck);

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>One honor title: its level, the honor it starts at, and what reaching it pays once.</summary>
 public sealed record ArenaTitle(int Level, int Honor, IReadOnlyDictionary<string, double> Reward);

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>
 /// The weekly tournament's wrap-up. Once a week has ended, every account that fought in it is ranked by the honor

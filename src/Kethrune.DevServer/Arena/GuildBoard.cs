@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Guilds;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>
 /// The guild leaderboard: guilds ranked by the honor their members hold, summed in one grouped query. Rows are

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Arena;
 
 /// <summary>
 /// The residents' week in the arena: each has a pace, the honor it gains over a whole week, and its tally follows

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// One batch at a time per account: a re-post that arrives while the first post is still being

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Microsoft.AspNetCore.Connections;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// Unpacks a batch body. The client always gzips it as one member; anything else, or a member

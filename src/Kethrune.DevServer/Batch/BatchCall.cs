@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// One call of a batch body. <see cref="CallHash"/> tells a re-sent call from another call under the same number;

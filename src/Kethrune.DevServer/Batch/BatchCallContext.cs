@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>What a handler knows about the call beyond its account and arguments.</summary>
 public sealed class BatchCallContext

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>The two batch paths; a handler says which of them may carry its call.</summary>
 [Flags]

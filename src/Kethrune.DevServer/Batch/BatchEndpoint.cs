@@ -1,4 +1,6 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>api/batch and api/readonlybatch: gzip JSON in, the framed and hashed reply out.</summary>
 internal static class BatchEndpoint

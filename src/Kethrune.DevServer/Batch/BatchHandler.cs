@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>A batch call handler as a plain function; see <see cref="IBatchHandler.Handle"/>.</summary>
 public delegate JsonObject? BatchHandler(DevAccount account, JsonObject args, BatchCallContext context);

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>The batch calls the server knows, by service and method (both case-sensitive).</summary>
 public sealed class BatchHandlerRegistry

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// Answers one batch: maintenance, then the body, the token, the injected error code, and then each

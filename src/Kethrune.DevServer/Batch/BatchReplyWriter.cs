@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// Writes a reply's JSON text. The default encoder escapes everything outside ASCII, so character

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// What the store knows of one batch before any call runs: the session's window (the stretch of numbering in

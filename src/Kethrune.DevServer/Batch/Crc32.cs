@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>The CRC-32 of gzip trailers (reflected polynomial 0xEDB88320).</summary>
 internal static class Crc32

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 internal sealed class DelegateBatchHandler(string service, string method, BatchChannels channels, BatchHandler handler) : IBatchHandler
 {

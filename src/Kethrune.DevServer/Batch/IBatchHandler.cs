@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// The server side of one batch call. Whatever the handler changes goes through the context's

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// How many battles the server fights again for one account: at most <see cref="PerBatch"/> in a batch and

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// The battles fought again for one batch. The batch processor first runs a batch's battle reports on a read-only

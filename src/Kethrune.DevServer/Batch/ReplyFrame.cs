@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// The framing around a batch reply: five characters, the JSON text, six characters, the hash and two

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// The batch reply hash: MD5 over the UTF-16LE bytes (no byte-order mark) of user id, app version,

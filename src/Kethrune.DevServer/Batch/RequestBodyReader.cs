@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// Reads a request body without consuming it: the body is buffered and rewound so that the

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// The paces and totals of the plain calls anyone on the machine can make without a token: account creation (per

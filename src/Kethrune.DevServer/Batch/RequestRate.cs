@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>
 /// A token bucket per key: <c>burst</c> requests at once, then <c>perSecond</c> more each second. Keys that have

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Batch;
 
 /// <summary>An answered call kept for re-sends.</summary>
 /// <remarks>

@@ -1,4 +1,6 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+
+namespace Kethrune.DevServer.ContentDelivery;
 
 /// <summary>
 /// The content host: ping.txt and the files of the content folder (manifests, "latest.txt", versioned packages).

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.ContentDelivery;
 
 /// <summary>How one package download misbehaves.</summary>
 internal enum ContentFault { None, Stall, Truncate, Corrupt }

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.ContentDelivery;
 
 /// <summary>Turns a requested content path into a file under the content folder, or refuses it.</summary>
 internal static class ContentPath

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.ContentDelivery;
 
 /// <summary>
 /// The messages of the day the local server sends in the "initUser" reply's "motd": the content's "motd/messages.json"

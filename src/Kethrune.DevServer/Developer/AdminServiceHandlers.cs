@@ -1,6 +1,11 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Squads;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Developer;
 
 /// <summary>
 /// "AdminService": developer operations. The batch processor lets these through only for an account whose developer

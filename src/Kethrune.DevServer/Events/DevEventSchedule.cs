@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Events;
 
 /// <summary>
 /// When the content's events run on the server's clock. An event template's "startDate" (UTC) starts its first

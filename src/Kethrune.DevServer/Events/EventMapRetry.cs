@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Events;
 
 /// <summary>
 /// A rampage's attempts: the first run of its map in an event run is free beyond the map's key, every later one costs

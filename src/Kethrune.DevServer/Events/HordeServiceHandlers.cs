@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Events;
 
 /// <summary>
 /// "HordeService": one horde run per account, kept as the player's "hordeState". Runs start only for a running

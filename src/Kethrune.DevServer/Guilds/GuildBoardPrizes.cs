@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// The prizes of a guild event's board, paid by the server once a run has ended. The guild's place is the one its

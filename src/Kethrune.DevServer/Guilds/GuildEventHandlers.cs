@@ -1,6 +1,12 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// "GuildService" guild events: the portal map an officer opens with the guild's gathered currency (early, for gems

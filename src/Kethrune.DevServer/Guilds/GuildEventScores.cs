@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// Each member's share of a running guild event: the event's currency (or, for an event that names none, its keys)

@@ -1,8 +1,13 @@
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// "GuildService" raids: a raid boss the guild summons with its raid keys, fought by its members in separate

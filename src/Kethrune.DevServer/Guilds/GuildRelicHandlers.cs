@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// "GuildService" levels and relics: a level is bought with the guild's aether at the content's level curve and pays

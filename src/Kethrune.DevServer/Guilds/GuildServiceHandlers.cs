@@ -1,8 +1,15 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kethrune.Rules;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Quests;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
+using Kethrune.DevServer.Squads;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// "GuildService": guilds kept by this server. Every change is decided here from the stored guild and the caller's

@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Residents;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Guilds;
 
 /// <summary>
 /// What the residents who lead a guild decide for it: a request to join an approval guild is answered at once by

@@ -1,4 +1,7 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// The game server contract under api/. Each call has its own endpoint class with a Map method;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
+using Kethrune.DevServer.Residents;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>The standalone program's switches.</summary>
 internal static class DevServerCommandLine

@@ -1,4 +1,6 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.ContentDelivery;
+
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// Ways tests tell the server to misbehave. Read on every request from Kestrel's threads,

@@ -2,8 +2,23 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.ContentDelivery;
+using Kethrune.DevServer.Developer;
+using Kethrune.DevServer.Events;
+using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Quests;
+using Kethrune.DevServer.Research;
+using Kethrune.DevServer.Residents;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Shop;
+using Kethrune.DevServer.Social;
+using Kethrune.DevServer.Squads;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>The local game and content server, started in-process or by its own program.</summary>
 public sealed class DevServerHost : IDisposable

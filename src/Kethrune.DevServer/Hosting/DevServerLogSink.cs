@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>Keeps the server's recent warnings and errors in memory so tests can see what it complained about.</summary>
 internal sealed class DevServerLogSink : ILoggerProvider

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// Replaces the console lifetime, which would take Ctrl+C and SIGTERM from the program that

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>Applies the stall and dropped-connection faults to api/ and content/ requests.</summary>
 internal sealed class FaultMiddleware(RequestDelegate next, DevServerFaults faults, IHostApplicationLifetime lifetime)

@@ -1,7 +1,8 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// The request journal, in a file of its own so it can never fill the game state's. Requests only queue their

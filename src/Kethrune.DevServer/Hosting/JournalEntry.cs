@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>One request the server received. Status 0 means the connection ended without a reply.</summary>
 public sealed record JournalEntry(

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// Second line behind the loopback-only listener: whatever socket a request came on, only this machine may talk

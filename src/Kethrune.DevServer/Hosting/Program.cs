@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 public static class Program
 {

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>What tests read of the requests the server received.</summary>
 public sealed class RequestJournal

@@ -1,7 +1,8 @@
 using System.Text;
 using Microsoft.AspNetCore.Connections;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// Journals each request to an endpoint the server serves, tokens, PINs and passwords masked; requests to

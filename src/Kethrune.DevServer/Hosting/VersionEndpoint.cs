@@ -1,4 +1,6 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Shared;
+
+namespace Kethrune.DevServer.Hosting;
 
 /// <summary>
 /// api/version: which server, content manifest and settings versions are live. The manifest version is the

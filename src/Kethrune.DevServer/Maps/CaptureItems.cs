@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// The capture items a reported battle spent: each capture's items come with its input, and they are the player's

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// Cards a map encounter's foes drop: chosen by the server from a loot table of its content when it lays out the

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// The world map's rules on the server: a map may be started only while its mission is open and its marker is

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// A classic run set aside while a run of another type (a timed crypt, an energy-free event map) is played: kept in

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// The one map run each account may have in progress, stored as the "map" object the client reads. A run whose battle

@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// "BattleService"/"reportPveResults": the end of a map battle on a node of the account's run. A win pays once per

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
 /// 

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 public sealed partial class ServerBattleReplay
 {

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>What a raid fight's replay dealt the boss, or why there is none.</summary>
 public sealed record RaidReplayOutcome(int BossDamage, int BossHpLeft, string? Error = null)

@@ -3,8 +3,10 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// What the battle rules read of the content, taken once from the server's own "GameData" templates: the master

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth

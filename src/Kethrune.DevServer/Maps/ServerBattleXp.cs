@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// The experience of a won battle (a map node or a horde wave), worked out from the server's own content and records in the single precision

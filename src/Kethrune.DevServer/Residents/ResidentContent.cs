@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Residents;
 
 /// <summary>
 /// The packaged "Data/residents.json": the seed and size of the resident world and the name parts, messages of the

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Residents;
 
 /// <summary>
 /// The resident players and guilds: ordinary accounts that no device signs into (their token hash matches no token),

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>Reads of a stored "deck" record: its cards and its commander.</summary>
 public static class DeckCards

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Kethrune.DevServer.Hosting;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// The server's SQLite file. Kestrel serves requests on many threads: reads take their own pooled connection,

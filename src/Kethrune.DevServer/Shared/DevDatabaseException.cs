@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>The database cannot be opened or does not fit this server.</summary>
 public sealed class DevDatabaseException : Exception

@@ -4,7 +4,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// What the server needs to know of the entity templates: the commanders a new player may pick, the starting

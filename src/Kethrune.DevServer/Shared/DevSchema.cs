@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// The database schema as an ordered list of steps. Never edit a step that has shipped:

@@ -1,4 +1,7 @@
-namespace Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shop;
+
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>How to start the local server.</summary>
 public sealed class DevServerOptions

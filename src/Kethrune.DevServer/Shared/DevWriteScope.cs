@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>A turn on the database's writer connection; disposing it hands the connection to the next writer.</summary>
 public sealed class DevWriteScope : IDisposable

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>The player's stackable items: the "inventory" list of {"resource", "quantity"}.</summary>
 public static class Inventory

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>How a player is named wherever others see them: the screen name, or for one who has none "Player" and the account's number, the same on every board and in every fight.</summary>
 public static class PlayerNames

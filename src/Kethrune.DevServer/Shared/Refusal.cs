@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// A call the server will not carry out, answered so the client takes it as that one call failing (its failure

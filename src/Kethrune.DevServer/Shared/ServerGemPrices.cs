@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// The gem price of an amount of a resource, as the client reckons it: the resource's own rate (its first-purchase

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// The history counters that achievements read ("playerHistory"), kept by the server from the calls it handles itself,

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// The packaged "Data/vip_config.json" as the server reads it: the period packages (the gems each costs and the seconds

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Squads;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shop;
 
 /// <summary>
 /// The single-hero pack's offers, from the content's rotation ("e_card_pack_single", "CardPackSingle"/"Rotation":

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shop;
 
 /// <summary>
 /// The shop and its packs: "ShopService", "CardPackService", "CardCollectionService", "GearPackService",

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Shop;
 
 /// <summary>
 /// The shop's shelves as the content lists them ("e_shop_configuration"): an entry's "ExpiresOn" date (UTC) ends its

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>
 /// Takes a battle's end report (or the fight-time note, or a PvP fight's start) and answers an empty object. Nothing

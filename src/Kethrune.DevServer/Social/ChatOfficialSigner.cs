@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>
 /// Signs official chat lines. The private key is a server setting (<see cref="DevServerOptions.OfficialChatKey"/>);

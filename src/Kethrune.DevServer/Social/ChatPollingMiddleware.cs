@@ -1,6 +1,7 @@
 using System.Text;
+using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>
 /// The chat's Engine.IO 4 long-polling endpoint at "/socket.io/". It sits before routing, so chat traffic (which

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>A chat room: who is in it and its recent lines (wire texts, oldest first).</summary>
 internal sealed class ChatRoom(string id, bool isGuild)

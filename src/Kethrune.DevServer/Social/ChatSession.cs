@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>One Engine.IO session: its outgoing packets, the account its "register" proved, and its rooms.</summary>
 internal sealed class ChatSession(string sid, long nowMs)

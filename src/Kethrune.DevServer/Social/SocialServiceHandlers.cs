@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Social;
 
 /// <summary>
 /// "SocialService", "InboxService", the friend ladders of "UserService" and "GiftService". Friendship is kept on both

@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Engine;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Squads;
 
 /// <summary>
 /// "GearService": equipping swaps an item of the account's own inventory into a slot of one of its own cards

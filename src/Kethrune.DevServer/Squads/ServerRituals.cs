@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Squads;
 
 /// <summary>
 /// The ritual rules as the server applies them, from its own content: the fortify table ("Data/fortify.csv") and the

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Squads;
 
 /// <summary>
 /// The squad places a player may have: the capacity resource's ceiling, and its per-place unlock rules

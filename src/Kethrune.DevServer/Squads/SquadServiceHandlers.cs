@@ -1,6 +1,11 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Quests;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Squads;
 
 /// <summary>
 /// "SquadService": the line-up, and the rituals and upgrades of the player's cards. Every card named must be one the

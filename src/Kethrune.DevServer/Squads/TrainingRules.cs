@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer;
+namespace Kethrune.DevServer.Squads;
 
 /// <summary>What a training step is allowed and what it costs: the caps per kind, the research limit and the content's cost tables.</summary>
 public static class TrainingRules

@@ -3,7 +3,6 @@ using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Reports;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Dungeon;
 using Kethrune.Engine;
 using Kethrune.Events;
@@ -14,6 +13,8 @@ using Kethrune.Tests.Content;
 using Microsoft.Extensions.Logging.Abstractions;
 using EventRecord = Kethrune.Player.Events;
 using HordeRun = Kethrune.Events.Horde.Horde;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,11 +1,12 @@
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Dungeon;
 using Kethrune.Heroes;
 using Kethrune.Tests.Content;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Kethrune.Desktop;
-using Kethrune.DevServer;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Desktop;
 

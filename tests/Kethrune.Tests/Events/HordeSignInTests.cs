@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Shell;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Microsoft.Extensions.Logging.Abstractions;
 using HordeRun = Kethrune.Events.Horde.Horde;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Events;
 

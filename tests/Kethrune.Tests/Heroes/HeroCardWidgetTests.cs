@@ -1,7 +1,6 @@
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Content;
-using Kethrune.DevServer;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
@@ -11,6 +10,9 @@ using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.UI;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Squads;
 
 namespace Kethrune.Tests.Heroes;
 

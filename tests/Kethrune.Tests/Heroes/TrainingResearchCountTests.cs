@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
 using Kethrune.Tests.Player;
+using Kethrune.DevServer.Squads;
 
 namespace Kethrune.Tests.Heroes;
 

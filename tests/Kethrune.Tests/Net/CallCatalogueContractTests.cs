@@ -3,8 +3,8 @@ using System.Text;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Net;
+using Kethrune.DevServer.Batch;
 
 namespace Kethrune.Tests.Net;
 

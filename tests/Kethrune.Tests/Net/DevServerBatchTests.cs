@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
@@ -8,6 +7,9 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Player;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Net;
 

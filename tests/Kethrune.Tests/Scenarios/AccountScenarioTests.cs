@@ -1,13 +1,13 @@
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -2,11 +2,12 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Player;
 using Kethrune.Services;
 using Kethrune.Services.Analytics;
 using Kethrune.Tests.Core;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -1,12 +1,12 @@
 using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Pvp;
 using Kethrune.Shell;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
+using Kethrune.DevServer.Arena;
 
 namespace Kethrune.Tests.Scenarios;
 

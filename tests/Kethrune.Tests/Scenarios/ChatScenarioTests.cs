@@ -3,12 +3,14 @@ using Kethrune.Town;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.Social;
 using Kethrune.Social.Chat;
 using static Kethrune.Tests.OnHost;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
+using Kethrune.DevServer.Social;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -35,8 +35,8 @@ public sealed class ClassTrainingScenarioTests : IDisposable
         _game.EditStored("deck_state", "deck_json", deck =>
         {
             var bench = deck["bench"]!.AsArray();
-            bench.Add(Kethrune.DevServer.StartingState.Card(WarriorA, "seeded_1"));
-            bench.Add(Kethrune.DevServer.StartingState.Card(WarriorB, "seeded_2"));
+            bench.Add(Kethrune.DevServer.Shared.StartingState.Card(WarriorA, "seeded_1"));
+            bench.Add(Kethrune.DevServer.Shared.StartingState.Card(WarriorB, "seeded_2"));
         });
     }
 

@@ -3,10 +3,10 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Scenarios;
 

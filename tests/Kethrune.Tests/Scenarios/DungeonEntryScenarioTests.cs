@@ -4,7 +4,6 @@ using Kethrune.Battle.Scene;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
-using Kethrune.DevServer;
 using Kethrune.Services.Analytics;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
@@ -12,6 +11,8 @@ using Kethrune.UI;
 using Kethrune.WorldMap;
 
 using static Kethrune.Tests.RoadSteps;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Maps;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -297,7 +297,7 @@ public sealed class GuildScenarioTests : IDisposable
         Assert.Equal(("Wardens of the oak", "Owl2"), ((string)stored["description"]!, (string)stored["herald"]!));
 
         // A benched hero given for aether: chosen, confirmed, gone from both sides; the server's figure lands.
-        var hero = Kethrune.DevServer.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
+        var hero = Kethrune.DevServer.Shared.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "donated_1");
         hero["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
         EditDeck(founder, deck => deck["bench"]!.AsArray().Add(hero));
         // Heroes are taken from the level that opens coloured aether.

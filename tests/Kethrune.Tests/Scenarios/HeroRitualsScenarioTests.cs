@@ -69,9 +69,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         _game.EditStored("deck_state", "deck_json", deck =>
         {
             var bench = deck["bench"]!.AsArray();
-            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeA, "seeded_1"));
-            bench.Add(Kethrune.DevServer.StartingState.Card(SacrificeB, "seeded_2"));
-            bench.Add(Kethrune.DevServer.StartingState.Card(Retired, "seeded_3"));
+            bench.Add(Kethrune.DevServer.Shared.StartingState.Card(SacrificeA, "seeded_1"));
+            bench.Add(Kethrune.DevServer.Shared.StartingState.Card(SacrificeB, "seeded_2"));
+            bench.Add(Kethrune.DevServer.Shared.StartingState.Card(Retired, "seeded_3"));
         });
     }
 

@@ -2,10 +2,11 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.UI;
 using static Kethrune.Tests.OnHost;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Scenarios;
 

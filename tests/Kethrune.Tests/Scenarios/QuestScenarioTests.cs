@@ -53,8 +53,8 @@ public sealed class QuestScenarioTests : IDisposable
             + (gems >= 0 ? ", '$.wallet.e_resource_premiumgem', " + gems : "") + ");");
         var deck = JsonNode.Parse(Stored("deck_state", "deck_json"))!.AsObject();
         var bench = deck["bench"]!.AsArray();
-        bench.Add(Kethrune.DevServer.StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "questhero_1"));
-        bench.Add(Kethrune.DevServer.StartingState.Card("e_3014_rimeholmtroll_arc_c2_1", "questhero_2"));
+        bench.Add(Kethrune.DevServer.Shared.StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "questhero_1"));
+        bench.Add(Kethrune.DevServer.Shared.StartingState.Card("e_3014_rimeholmtroll_arc_c2_1", "questhero_2"));
         Update("UPDATE deck_state SET deck_json = '" + deck.ToJsonString().Replace("'", "''") + "';");
     }
 

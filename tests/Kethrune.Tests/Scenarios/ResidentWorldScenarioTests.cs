@@ -3,7 +3,6 @@ using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Dungeon;
 using Kethrune.Guild;
 using Kethrune.Pvp;
@@ -12,6 +11,7 @@ using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -6,12 +6,13 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Tests.UI;
 using Kethrune.UI;
 using static Kethrune.Tests.OnHost;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -4,13 +4,14 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Shell;
 using Kethrune.Social;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
 using static Kethrune.Tests.RoadSteps;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Scenarios;
 
@@ -33,7 +34,7 @@ public sealed class SocialScenarioTests : IDisposable
         using var connection = _game.Server.Database.OpenConnection();
         // The player record is kept in parts: read it whole, as the server does.
         if (table == "player_state")
-            return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, _game.Server.Accounts.Find(userId)!.Id));
+            return Assert.IsType<JsonObject>(Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, _game.Server.Accounts.Find(userId)!.Id));
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT s.{column} FROM {table} s JOIN accounts a ON a.id = s.account_id WHERE a.platform_user_id = $id;";
         command.Parameters.AddWithValue("$id", userId);

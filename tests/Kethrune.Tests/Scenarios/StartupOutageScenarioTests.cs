@@ -1,11 +1,11 @@
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Net;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Scenarios;
 

@@ -1,11 +1,11 @@
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.Tests.Core;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Scenarios;
 

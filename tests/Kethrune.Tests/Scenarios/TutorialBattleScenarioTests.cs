@@ -168,7 +168,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         var (player, deck) = Stored(_game);
         var wallet = (JsonObject)player["wallet"]!;
         Assert.Equal(coinsBefore + 25, GameState.Player!.GetResourceValue(VictoryRewards.COIN));
-        var card = Kethrune.DevServer.DeckCards.All(deck).Single(c => (string?)c["id"] == commander.EntityId);
+        var card = Kethrune.DevServer.Shared.DeckCards.All(deck).Single(c => (string?)c["id"] == commander.EntityId);
         var stored = card["persistentData"]!["LevelUp"]!;
         Assert.Equal(hero.CurrentLevel, (int)stored["currentLevel"]!);
         Assert.Equal(hero.XpInLevel, (int)stored["xpInLevel"]!);

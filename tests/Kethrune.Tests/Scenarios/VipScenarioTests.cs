@@ -27,7 +27,7 @@ public sealed class VipScenarioTests : IDisposable
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT account_id FROM player_state;";
-        var player = Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar()))!;
+        var player = Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar()))!;
         return player["tickers"]?["VipActive"]?.GetValue<double>() ?? -1;
     }
 

@@ -190,7 +190,7 @@ public abstract class WholeGameTests : IDisposable
         EditStored(_game.Server, "deck_state", "deck_json", _me, deck =>
         {
             var bench = deck["bench"]!.AsArray();
-            foreach (var (template, id) in Bench) bench.Add(Kethrune.DevServer.StartingState.Card(template, id));
+            foreach (var (template, id) in Bench) bench.Add(Kethrune.DevServer.Shared.StartingState.Card(template, id));
         });
         using var db = _game.Server.Database.OpenConnection();
         // Each named themself in the settings on an earlier day.
@@ -240,7 +240,7 @@ public abstract class WholeGameTests : IDisposable
     private JsonObject StoredPlayer(long account)
     {
         using var connection = _game.Server.Database.OpenConnection();
-        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, account));
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, account));
     }
 
     private JsonObject StoredGuild()

@@ -120,7 +120,7 @@ public sealed class ShopCatalogueContentTests : IDisposable
         var streak = Template(tuning.PvpStreakRewardsEntity!).GetComponent<Kethrune.Events.StreakRewardsComponent>();
         Assert.NotNull(streak);
         // The table the device shows is the one the arena's server pays.
-        foreach (var (wins, (resource, quantity)) in Kethrune.DevServer.ArenaRules.StreakRewards)
+        foreach (var (wins, (resource, quantity)) in Kethrune.DevServer.Arena.ArenaRules.StreakRewards)
         {
             var grant = Assert.Single(streak.GetRewardForStreak(wins - 1, wins));
             Assert.Equal((resource, (double)quantity), (grant.GetEntityTemplateId(), grant.Quantity));

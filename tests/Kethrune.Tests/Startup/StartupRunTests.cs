@@ -1,6 +1,5 @@
 using Kethrune.Content;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.App;
@@ -8,6 +7,7 @@ using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests.Startup;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
 using Kethrune.Engine;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests;
 

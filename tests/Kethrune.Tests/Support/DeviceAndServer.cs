@@ -103,7 +103,7 @@ public static class DeviceAndServer
         command.CommandText = "SELECT id FROM accounts WHERE platform_user_id = $u;";
         command.Parameters.AddWithValue("$u", GameState.Authentication?.PlatformUserId ?? "");
         long id = Assert.IsType<long>(command.ExecuteScalar());
-        return Assert.IsType<JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, id));
+        return Assert.IsType<JsonObject>(Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, id));
     }
 
     // The signed-in account's stored record.

@@ -1,10 +1,11 @@
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests;
 
@@ -127,7 +128,7 @@ public sealed class LocalServerGame : IDisposable
         using var connection = Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT account_id FROM player_state;";
-        return Assert.IsType<System.Text.Json.Nodes.JsonObject>(Kethrune.DevServer.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
+        return Assert.IsType<System.Text.Json.Nodes.JsonObject>(Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, Assert.IsType<long>(command.ExecuteScalar())));
     }
 
     /// <summary>Rewrites every account's stored JSON in <paramref name="column"/> of <paramref name="table"/>, as the server would find it.</summary>

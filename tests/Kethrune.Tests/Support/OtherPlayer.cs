@@ -2,7 +2,8 @@ using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer;
+using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Hosting;
 
 namespace Kethrune.Tests;
 

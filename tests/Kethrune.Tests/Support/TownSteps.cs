@@ -197,7 +197,7 @@ public static class TownSteps
     }
 
     /// <summary>A stored JSON column of one account changed in place, as an operator would.</summary>
-    public static void EditStored(Kethrune.DevServer.DevServerHost server, string table, string column, long account, Action<JsonObject> change)
+    public static void EditStored(Kethrune.DevServer.Hosting.DevServerHost server, string table, string column, long account, Action<JsonObject> change)
     {
         using var db = server.Database.OpenConnection();
         string json;
@@ -217,7 +217,7 @@ public static class TownSteps
     }
 
     /// <summary>A stored JSON column of one account.</summary>
-    public static JsonObject Stored(Kethrune.DevServer.DevServerHost server, string table, string column, long account)
+    public static JsonObject Stored(Kethrune.DevServer.Hosting.DevServerHost server, string table, string column, long account)
     {
         using var db = server.Database.OpenConnection();
         using var read = db.CreateCommand();

@@ -4,10 +4,11 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Outcome;
 using Kethrune.Content;
-using Kethrune.DevServer;
 using Kethrune.Heroes;
 using Kethrune.Player;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Maps;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Battle.Outcome;
 

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using Kethrune.Content;
 using Kethrune.ContentBuild;
 using Kethrune.Core;
-using Kethrune.DevServer;
 using Kethrune.Engine;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
+using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.Tests.Content.Delivery;
 

@@ -1,0 +1,16 @@
+global using Kethrune.DevServer.Accounts;
+global using Kethrune.DevServer.Arena;
+global using Kethrune.DevServer.Batch;
+global using Kethrune.DevServer.ContentDelivery;
+global using Kethrune.DevServer.Developer;
+global using Kethrune.DevServer.Events;
+global using Kethrune.DevServer.Guilds;
+global using Kethrune.DevServer.Hosting;
+global using Kethrune.DevServer.Maps;
+global using Kethrune.DevServer.Quests;
+global using Kethrune.DevServer.Research;
+global using Kethrune.DevServer.Residents;
+global using Kethrune.DevServer.Shared;
+global using Kethrune.DevServer.Shop;
+global using Kethrune.DevServer.Social;
+global using Kethrune.DevServer.Squads;
