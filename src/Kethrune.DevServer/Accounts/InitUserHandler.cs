@@ -83,8 +83,8 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
             ["country"] = Country,
         };
         ResidentGuilds.Donate(account, context);
-        GuildStore.TouchMember(account, context, SocialServiceHandlers.PublicProfile(players, account, context));
-        if (GuildStore.GuildFor(account, context) is { } guild)
+        GuildDirectory.TouchMember(account, context, SocialServiceHandlers.PublicProfile(players, account, context));
+        if (GuildDirectory.GuildFor(account, context) is { } guild)
         {
             reply["guild"] = guild;
             // The guild's own room, which only its members may join.

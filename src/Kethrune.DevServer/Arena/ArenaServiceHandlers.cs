@@ -193,8 +193,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             ["battleStakes"] = offer["battleStakes"]!.DeepClone(),
             ["battleSeed"] = offer["seed"]!.DeepClone(),
         };
-        if (GuildStore.GuildIdOf(e.AccountId, context) is long guildId && GuildStore.Load(context, guildId) is { } guild)
-            opponent["guild"] = GuildStore.Digest(guildId, guild);
+        if (GuildDirectory.DigestOfMember(e.AccountId, context) is { } guild)
+            opponent["guild"] = guild;
         return opponent;
     }
 

@@ -19,7 +19,7 @@ internal static class GuildBoard
     private static List<Row> Ranked(BatchCallContext context)
     {
         // The tables are made on first use; a server without guilds or arena records has an empty board.
-        GuildStore.GuildIdOf(0, context);
+        GuildDirectory.GuildIdOf(0, context);
         ArenaStore.Load(0, context);
         using var command = context.CreateCommand("""
             SELECT g.id, COALESCE(SUM(json_extract(p.arena_json, '$.honor')), 0) AS score FROM guilds g
@@ -35,15 +35,15 @@ internal static class GuildBoard
 
     public static JsonObject Scores(DevAccount account, BatchCallContext context, bool full)
     {
-        long? mine = GuildStore.GuildIdOf(account, context);
+        long? mine = GuildDirectory.GuildIdOf(account.Id, context);
         if (full && mine is null) return new JsonObject { ["result"] = "NotInGuild" };
         var ranked = Ranked(context);
         var digests = new JsonObject();
         JsonArray? RowAt(int i)
         {
-            if (GuildStore.Load(context, ranked[i].Id) is not { } guild) return null;
-            string name = (string?)guild["name"] ?? "";
-            digests[name] = GuildStore.Digest(ranked[i].Id, guild);
+            if (GuildDirectory.Digest(ranked[i].Id, context) is not { } digest) return null;
+            string name = (string?)digest["name"] ?? "";
+            digests[name] = digest;
             return new JsonArray(name, ranked[i].Score, i + 1);
         }
         var targets = new JsonArray();

@@ -26,6 +26,19 @@ public static class ResidentWeek
         arena[ArenaStore.WeekWins] = honor / 15;
     }
 
+    /// <summary>A new resident's arena record: its standing, its title paid, this week's tally from its pace.</summary>
+    public static void Enter(long accountId, BatchCallContext context, int honor, int streak, int title, int wins, int losses, int pace)
+    {
+        var arena = new JsonObject
+        {
+            [ArenaStore.Honor] = honor, [ArenaStore.Streak] = streak, [ArenaStore.Title] = title, [ArenaStore.TitlePaid] = title,
+            [ArenaStore.Wins] = wins, [ArenaStore.Losses] = losses,
+        };
+        ArenaStore.RollWeek(arena, context.Now);
+        Pace(arena, pace, context.Now);
+        ArenaStore.Save(accountId, context, arena);
+    }
+
     /// <summary>Moves every resident on the weekly board to the hour of <paramref name="context"/>; once an hour at most.</summary>
     public static void Advance(BatchCallContext context)
     {

@@ -195,7 +195,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             break;
         }
         var ordered = eventId is null ? new List<GuildBoardPrizes.Standing>() : GuildBoardPrizes.Rank(context, eventId, runStart);
-        long? mine = GuildStore.GuildIdOf(account, context);
+        long? mine = GuildDirectory.GuildIdOf(account.Id, context);
         var targets = new JsonArray();
         var neighbors = new JsonArray();
         var infos = new JsonObject();
@@ -208,7 +208,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             if (own) myRank = rank;
             if (i >= EventBoard.TopCount && !own) continue;
             (i < EventBoard.TopCount ? targets : neighbors).Add(new JsonArray(key, ordered[i].Score, rank));
-            infos[key.ToUpperInvariant()] = GuildStore.Digest(ordered[i].Id, ordered[i].Guild);
+            infos[key.ToUpperInvariant()] = GuildDirectory.Digest(ordered[i].Id, ordered[i].Guild);
         }
         return new JsonObject
         {

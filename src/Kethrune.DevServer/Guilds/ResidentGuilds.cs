@@ -15,6 +15,13 @@ public static class ResidentGuilds
     /// <summary>The guild record's key of the residents' rules; the server's own, never sent to a device.</summary>
     public const string Rules = "residentRules";
 
+    /// <summary>A resident guild made, its members in it.</summary>
+    public static void Found(BatchCallContext context, string name, JsonObject guild, IEnumerable<long> members)
+    {
+        long id = GuildStore.Insert(context, name, guild);
+        foreach (long member in members) GuildStore.SetMembership(context, member, id);
+    }
+
     /// <summary>The resident leader who answers the guild's requests (an officer first, else the master), or null when no resident leads it.</summary>
     public static JsonObject? Answerer(JsonObject guild, BatchCallContext context)
     {

@@ -110,15 +110,10 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton(faults);
             builder.Services.AddSingleton(options);
             builder.Services.AddSingleton(new DevAccounts(database, options.Clock));
-            builder.Services.AddSingleton(DefaultHandlers());
+            BatchFeature.AddServices(builder.Services, options);
             builder.Services.AddSingleton<DevLiveSettings>();
-            builder.Services.AddSingleton<BatchAnswerStore>();
-            builder.Services.AddSingleton<AccountLocks>();
             builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<MailOutbox>();
-            builder.Services.AddSingleton<RequestLimits>();
-            builder.Services.AddSingleton(new ReplayBudget(options.Clock));
-            builder.Services.AddSingleton<BatchProcessor>();
             builder.Services.AddSingleton<ChatServer>();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
@@ -137,7 +132,7 @@ public sealed class DevServerHost : IDisposable
             app.UseRouting();
             app.UseMiddleware<RequestJournalMiddleware>();
             app.UseMiddleware<FaultMiddleware>();
-            ContentEndpoints.Map(app, contentRoot);
+            ContentDeliveryFeature.Map(app, contentRoot);
             ApiEndpoints.Map(app);
 
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
@@ -155,59 +150,28 @@ public sealed class DevServerHost : IDisposable
         }
     }
 
-    private static BatchHandlerRegistry DefaultHandlers() => new();
-
+    // Each feature registers its own calls; the order is the one the features hand each other what they need in.
     private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
         var vip = ServerVipTable.Load(contentRoot, logs.CreateLogger(typeof(ServerVipTable).FullName!));
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
-        EventBoard.IndexFigures(app.Services.GetRequiredService<DevDatabase>(), content, logs.CreateLogger(typeof(EventBoard).FullName!));
-        var handlers = app.Services.GetRequiredService<BatchHandlerRegistry>();
-        var economy = new ServerEconomy(content);
-        var social = new SocialServiceHandlers(players, economy);
-        social.Register(handlers);
-        handlers.Register(new InitUserHandler(players, app.Services.GetRequiredService<ChatServer>(), DevNews.Load(contentRoot, logs.CreateLogger(DevNews.LogCategory))) { Social = social });
-        new UserServiceHandlers(players, logs.CreateLogger(typeof(UserServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
-        new PushRegistrationHandlers().Register(handlers);
-        new AccountCreationHandlers(app.Services.GetRequiredService<LoginThrottle>(), logs.CreateLogger(typeof(AccountCreationHandlers).FullName!)).Register(handlers);
-        new MapServiceHandlers(players, logs.CreateLogger(typeof(MapServiceHandlers).FullName!), vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
-        var eventHandlers = new EventsServiceHandlers(players, logs.CreateLogger(typeof(EventsServiceHandlers).FullName!));
-        eventHandlers.Register(handlers);
-        new HordeServiceHandlers(players, eventHandlers, app.Services.GetRequiredService<DevLiveSettings>(), logs.CreateLogger(typeof(HordeServiceHandlers).FullName!)).Register(handlers);
-        new GearServiceHandlers(players, logs.CreateLogger(typeof(GearServiceHandlers).FullName!)).Register(handlers);
-        handlers.Register(new PveBattleReportHandler(players, app.Services.GetRequiredService<DevLiveSettings>(), vip, logs.CreateLogger(typeof(PveBattleReportHandler).FullName!)));
-        var titles = ArenaTitles.Load(contentRoot, logs.CreateLogger(typeof(ArenaTitles).FullName!));
-        new ArenaServiceHandlers(players, titles, logs.CreateLogger(typeof(ArenaServiceHandlers).FullName!)).Register(handlers);
-        handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
-        new SquadServiceHandlers(players, economy, logs.CreateLogger(typeof(SquadServiceHandlers).FullName!),
-            ServerRituals.Load(contentRoot, content, logs.CreateLogger(typeof(ServerRituals).FullName!))).Register(handlers);
-        new GuildServiceHandlers(players, app.Services.GetRequiredService<DevLiveSettings>(), GuildServiceHandlers.LoadSwears(contentRoot), app.Services.GetRequiredService<ChatServer>(),
-            a => a.Developer || app.Services.GetRequiredService<DevServerOptions>().EveryAccountIsDeveloper).Register(handlers);
-        var guildDatabase = app.Services.GetRequiredService<DevDatabase>();
-        app.Services.GetRequiredService<ChatServer>().GuildRoomMember = (userId, roomId) => GuildStore.IsRoomMember(guildDatabase, userId, roomId);
-        new GuildRaidHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
-        new GuildRelicHandlers(players, economy, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
-        new GuildEventHandlers(players, app.Services.GetRequiredService<ChatServer>()).Register(handlers);
-        new ResearchServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
-        new QuestServiceHandlers(players, economy).Register(handlers);
-        new ShopServiceHandlers(players, economy, logs.CreateLogger(typeof(ShopServiceHandlers).FullName!),
-            a => a.Developer || app.Services.GetRequiredService<DevServerOptions>().EveryAccountIsDeveloper).Register(handlers);
-        new StoreServiceHandlers(players, economy, logs.CreateLogger(typeof(StoreServiceHandlers).FullName!), app.Services.GetRequiredService<DevServerOptions>().PlatformReceiptVerifier).Register(handlers);
-        new FeatureServiceHandlers(players, economy, vip, app.Services.GetRequiredService<DevLiveSettings>()).Register(handlers);
-        new AdminServiceHandlers(players, economy, logs.CreateLogger(typeof(AdminServiceHandlers).FullName!)).Register(handlers);
-        BuildResidents(app, contentRoot, players, titles, logs.CreateLogger(typeof(ResidentWorld).FullName!));
+        var features = new FeatureContext(app.Services, contentRoot, content, vip, players);
+        EventsFeature.IndexBoards(features);
+        var social = SocialFeature.Register(features);
+        AccountsFeature.Register(features, social);
+        MapsFeature.Register(features);
+        EventsFeature.Register(features);
+        SquadsFeature.Register(features);
+        var titles = ArenaFeature.Register(features);
+        GuildsFeature.Register(features);
+        ResearchFeature.Register(features);
+        QuestsFeature.Register(features);
+        ShopFeature.Register(features);
+        DeveloperFeature.Register(features);
+        ResidentsFeature.Build(features, titles);
         return content;
-    }
-
-    private static void BuildResidents(WebApplication app, string? contentRoot, PlayerStore players, ArenaTitles titles, ILogger log)
-    {
-        var options = app.Services.GetRequiredService<DevServerOptions>();
-        if (!options.Residents) return;
-        if (ResidentContent.Load(contentRoot, log) is not { } plan) return;
-        int made = ResidentWorld.Build(app.Services.GetRequiredService<DevDatabase>(), players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount);
-        if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
     }
 
     private static int ListeningPort(WebApplication app)

@@ -125,14 +125,8 @@ public static class ResidentWorld
         store.SaveDeck(account, context, deck);
         int title = titles.TitleFor(honor);
         int wins = honor / 12 + random.Next(0, 20), losses = random.Next(0, 15 + wins / 2);
-        var arena = new JsonObject
-        {
-            [ArenaStore.Honor] = honor, [ArenaStore.Streak] = random.Next(0, 4), [ArenaStore.Title] = title, [ArenaStore.TitlePaid] = title,
-            [ArenaStore.Wins] = wins, [ArenaStore.Losses] = losses,
-        };
-        ArenaStore.RollWeek(arena, context.Now);
-        ResidentWeek.Pace(arena, pace, context.Now);
-        ArenaStore.Save(id, context, arena);
+        int streak = random.Next(0, 4);
+        ResidentWeek.Enter(id, context, honor, streak, title, wins, losses, pace);
         return new Made(id, userId, name, language, commander, level, honor);
     }
 
@@ -256,8 +250,7 @@ public static class ResidentWorld
                 ["roster"] = roster, ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = loaded,
                 [ResidentGuilds.Rules] = new JsonObject { ["donatedDay"] = (double)(context.NowMs / 86_400_000L), ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
             };
-            long id = GuildStore.Insert(context, name, guild);
-            foreach (var r in members) GuildStore.SetMembership(context, r.Id, id);
+            ResidentGuilds.Found(context, name, guild, members.Select(r => r.Id));
         }
     }
 

@@ -166,7 +166,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
             ["championId"] = (string?)commander?["template_name"] ?? "",
             ["championLevel"] = RunGrants.CommanderLevel(deck),
             // Honor is the arena's: its record, not a wallet currency.
-            ["honorScore"] = ArenaStore.Int(ArenaStore.Load(account.Id, context), ArenaStore.Honor),
+            ["honorScore"] = ArenaStandings.Honor(account.Id, context),
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
             ["lastBattleCompleted"] = BatchArgs.Number(player, "lastBattleCompleted") ?? 0,
             ["lastMap"] = (string?)player["lastMap"] ?? "",
@@ -424,7 +424,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
             ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
-            ["opponentScore"] = ArenaStore.Int(ArenaStore.Load(sender.Id, context), ArenaStore.Honor).ToString(CultureInfo.InvariantCulture),
+            ["opponentScore"] = ArenaStandings.Honor(sender.Id, context).ToString(CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
         InboxOf(receiver)[id] = new JsonObject
