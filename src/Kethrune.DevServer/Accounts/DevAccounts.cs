@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Accounts;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Arena;
 

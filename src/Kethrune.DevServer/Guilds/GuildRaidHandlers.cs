@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
 using Kethrune.Battle.Engine;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Guilds;
 

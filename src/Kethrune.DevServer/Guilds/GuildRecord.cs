@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Social;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Guilds;
 

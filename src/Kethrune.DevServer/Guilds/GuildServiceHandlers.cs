@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Maps;
@@ -8,6 +7,7 @@ using Kethrune.DevServer.Quests;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
 using Kethrune.DevServer.Squads;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Guilds;
 

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Residents;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Guilds;
 

@@ -1,7 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Logging.Console;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
@@ -17,6 +14,9 @@ using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Shop;
 using Kethrune.DevServer.Social;
 using Kethrune.DevServer.Squads;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Kethrune.DevServer.Hosting;
 

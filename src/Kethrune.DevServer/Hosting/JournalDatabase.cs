@@ -1,6 +1,6 @@
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Kethrune.DevServer.Shared;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Hosting;
 

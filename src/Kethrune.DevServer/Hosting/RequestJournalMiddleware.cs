@@ -1,6 +1,6 @@
 using System.Text;
-using Microsoft.AspNetCore.Connections;
 using Kethrune.DevServer.Batch;
+using Microsoft.AspNetCore.Connections;
 
 namespace Kethrune.DevServer.Hosting;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Shared;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Residents;
 

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using Kethrune.DevServer.Hosting;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Shared;
 

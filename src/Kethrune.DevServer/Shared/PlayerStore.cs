@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Shared;
 
