@@ -55,7 +55,7 @@ internal sealed class AccountsHost : IDisposable
         ServiceLocator.persistence = Store;
         Manager = new UserIdentificationManager();
         UserIdentificationManager.Install(Manager);
-        PlayerTransactions.Sink = Sent.Add;
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = Sent.Add });
     }
 
     /// <summary>Names of the steps queued on the root since the test began, in order.</summary>

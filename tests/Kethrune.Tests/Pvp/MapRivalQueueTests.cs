@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Pvp;
@@ -13,11 +14,11 @@ public sealed class MapRivalQueueTests : IDisposable
     private readonly List<BaseTransaction> _sent = new();
     private readonly PvpManager _pvp = new();
 
-    public MapRivalQueueTests() => PlayerTransactions.Sink = _sent.Add;
+    public MapRivalQueueTests() => GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
 
     public void Dispose()
     {
-        PlayerTransactions.Sink = null;
+        GameServices.Register(PlayerCalls.Channels);
         _f.Dispose();
     }
 
