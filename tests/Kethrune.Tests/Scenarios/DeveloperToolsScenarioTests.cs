@@ -7,6 +7,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Developer;
 using Kethrune.Engine;
+using Kethrune.Heroes.Rituals;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
@@ -221,6 +222,43 @@ public sealed class DeveloperToolsScenarioTests
         Assert.False(ServiceLocator.MainGame!.IsPanicked);
     }
 
+    /// <summary>The ritual hall, as its door in the town opens it, once its doors are open.</summary>
+    private static HeroManagementScene Hall(ScenarioDriver p)
+    {
+        ServiceLocator.SceneManager!.showScene(HeroManagementScene.NAME);
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, "the ritual hall", 30);
+        p.Wait(1f);
+        return (HeroManagementScene)ServiceLocator.SceneManager!.getActiveScene()!;
+    }
+
+    [Fact]
+    public void TheRitualHallsTestHeroButtonPutsALevelOneTestHeroOnTheBenchTheServerKeeps()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-test-hero-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        var hall = Hall(p);
+        var button = hall.Elements!.TestHeroButton!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Contains("Test Hero", p.Texts());
+        p.Shot("hall");
+        p.Tap(button);
+        var granted = CardGranted(p);
+        Assert.Equal("A Tamsin was added to your library", granted.BodyText);
+        var card = Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+        Assert.Equal(1, card.GetData()!.LevelUp.currentLevel);
+        p.Shot("granted");
+        Settled(p, game);
+        Assert.Contains(StoredBench(game), c => (string?)c["template_name"] == HeroManagementSceneElements.TestHeroTemplate && (string?)c["id"] == card.GetKethruneEntityId());
+        Assert.Contains(GameState.Deck.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+        // The button's inert neighbour of the same tool does nothing.
+        hall.Elements.OnSpawnHeroButtonClicked();
+        Assert.Single(GameState.Deck.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+    }
+
     private static void SetStoredGems(LocalServerGame game, double gems)
     {
         using var connection = game.Server.Database.OpenConnection();
@@ -321,5 +359,9 @@ public sealed class DeveloperToolsScenarioTests
         Assert.False(p.Host.QuitRequested);
         Assert.DoesNotContain(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("AdminService"));
         Assert.False(GameServices.Get<ITestEncounters>().BeginTestEncounter("e_encounter_patrol"));
+        // The ritual hall has no test hero for a player.
+        var hall = Hall(p);
+        Assert.Null(hall.Elements!.TestHeroButton);
+        Assert.DoesNotContain("Test Hero", p.Texts());
     }
 }
