@@ -259,6 +259,44 @@ public sealed class DeveloperToolsScenarioTests
         Assert.Single(GameState.Deck.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
     }
 
+    [Fact]
+    public void TheCharacterViewerShowsAFigureThatTheArrowKeysChangeAndItsRootFindsTheStartUpDone()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-character-viewer-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        Press(p, OpenDeveloperSettings(p), "OnCharacterViewer");
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is CharacterTestScene { Tester.CharacterObject: not null }, "the character viewer's figure", 30);
+        p.Wait(0.5f);
+        var scene = (CharacterTestScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var tester = scene.Tester!;
+        // An empty Character is read from the tester's name: the commander's template.
+        Assert.Equal("e_0001_kethrune_war_h1_1", tester.CurrentCharacter);
+        Assert.Equal(tester.gameObject.Name, tester.Character);
+        Assert.Equal("Character", tester.CharacterObject!.Name);
+        Assert.Same(tester.gameObject, tester.CharacterObject.Parent);
+        Assert.Equal("Card", tester.EntityObject!.Name);
+        Assert.Equal(CharacterTester.DefaultAnimation, tester.CurrentAnimation);
+        Assert.Empty(scene.Controller!.MissingSteps);
+        Assert.NotNull(scene.Controller.HudCamera);
+        Assert.NotNull(scene.Controller.GameBoardCamera);
+        p.Shot("first");
+
+        // The next template and an expression: rebuilt and replayed.
+        p.Press(Key.Right);
+        p.Press(Key.Down);
+        p.Until(() => tester.CurrentCharacter != "e_0001_kethrune_war_h1_1" && tester.CharacterObject != null && tester.CurrentAnimation == "idle", "the next figure", 30);
+        p.Wait(0.5f);
+        Assert.Contains(tester.CurrentCharacter + "  ·  idle", p.Texts());
+        Assert.Single(tester.gameObject.Children, c => c.Name == "Character");
+        p.Shot("next");
+        p.Tap(scene.HomeButton!);
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is TownScene, "the town", 30);
+    }
+
     private static void SetStoredGems(LocalServerGame game, double gems)
     {
         using var connection = game.Server.Database.OpenConnection();
@@ -353,6 +391,7 @@ public sealed class DeveloperToolsScenarioTests
         Assert.Null(BountyEventPopup.Open());
         Assert.False(DevSettingsCallbacks.Run("OnCard1Pressed"));
         Assert.False(DevSettingsCallbacks.Run("PlayVideoAd"));
+        Assert.False(DevSettingsCallbacks.Run("OnCharacterViewer"));
         Assert.DoesNotContain(ServiceLocator.Popups!.OpenPopups, o => o is BountyEventPopup or DevSettingsPopup);
         for (int i = 0; i < 3; i++) p.Press(Key.Z);
         LocalServerGame.StepUntilEventsSettled(p.Host);
