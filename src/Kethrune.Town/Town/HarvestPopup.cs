@@ -21,6 +21,8 @@ public sealed class HarvestPopup : PopupBehavior
     public const int FlavorLines = 9, FreshHarvestMinutes = 10;
     /// <summary>The ember statue's figure and the coin mine's; the one of the harvester's resource shows.</summary>
     public GameObject? EmberNPC, CoinNPC;
+    /// <summary>The banner behind the title, in the colours of the figure in use.</summary>
+    public SlicedSprite? BackgroundHeader;
     /// <summary>The word of the harvester's resource in its texts' keys: "ember" for embers, "coin" for any other.</summary>
     public string ResourceWord => Harvester?.ResourceName == Content.ResourceComponent.RESOURCE_EMBERS ? "ember" : "coin";
     public static readonly Color VipGreen = new(0.3764706f, 0.60784316f, 0.07450981f, 1);
@@ -78,7 +80,12 @@ public sealed class HarvestPopup : PopupBehavior
         CoinNPC?.SetActive(!ember);
         UIFactory.SetText(TitleText, QZ.Loc(ember ? "harvest_title" : "harvest_title_coin"));
         SayFlavor(ember ? EmberNPC : CoinNPC, h);
-        FillBar?.SetSprite(UIResources.Collection, ember ? "bar_fill" : "bar_fill_gold");
+        FillBar?.SetSprite(UIResources.Collection, ember ? "EmberTube" : "CoinTube");
+        if (BackgroundHeader != null && (ember ? EmberNPC : CoinNPC) is { } npc)
+        {
+            string header = npc.Name + "_headerBG";
+            BackgroundHeader.SetSprite(TownArt.Collection, header);
+        }
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
         // While VIP quickens the harvest, its own row says by how much, in the VIP colour.
         double bonus = HarvestComponent.VipBonus(h.ProductionRate);
@@ -114,7 +121,11 @@ public sealed class HarvestPopup : PopupBehavior
         float now = Host.Time.Time;
         if (LastMessageUpdate is { } said && now - said <= FlavorSeconds) return;
         LastMessageUpdate = now;
-        string key = figure.Name + (h.minutesSinceLastHarvest() < FreshHarvestMinutes ? "_flavor_text_empty" : "_flavor_text_" + Random.Shared.Next(1, FlavorLines + 1));
+        bool fresh = h.minutesSinceLastHarvest() < FreshHarvestMinutes;
+        // The figure beside its store: an emptied one just after a harvest, a filling one after.
+        string pose = figure.Name + (fresh ? "_empty" : "_full");
+        figure.GetComponent<SpriteRenderer>()?.SetSprite(TownArt.Collection, pose);
+        string key = figure.Name + (fresh ? "_flavor_text_empty" : "_flavor_text_" + Random.Shared.Next(1, FlavorLines + 1));
         UIFactory.SetText(FlavorText, QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : "");
     }
 
@@ -193,10 +204,12 @@ public sealed class HarvestPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<HarvestPopup>(TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
-        popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136).gameObject;
-        popup.CoinNPC = WidgetArt.Sprite(harvest, "GoldMineNPC", "coin", new Vector3(-270, 70, -2), 120, 120, WidgetArt.Icons).gameObject;
+        TownArt.Ensure(root.Host);
+        popup.BackgroundHeader = WidgetArt.Sliced(root, "BackgroundHeader", "EmberBaronNPC_headerBG", new Vector3(0, Height / 2 - 38, -1.5f), 520, 44, TownArt.Collection);
+        popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "EmberBaronNPC_full", new Vector3(-270, 62, -2), 128, 152).gameObject;
+        popup.CoinNPC = TownArt.Sprite(harvest, "GoldMineNPC", "GoldMineNPC_full", new Vector3(-270, 62, -2), 128, 152).gameObject;
         popup.CoinNPC.SetActive(false);
-        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 165, -2), 19, "", 640, 50, 2);
+        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 155, -2), 19, "", 640, 48, 2);
         popup.FlavorText.color = new Color(0.93f, 0.84f, 0.62f, 1);
         popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
