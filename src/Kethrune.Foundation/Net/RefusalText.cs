@@ -45,7 +45,7 @@ public static partial class RefusalText
         return TemplateId().Replace(message, m => NameOf(m.Value) ?? m.Value);
     }
 
-    /// <summary>The localised name of a resource, consumable or shop item, or null when no sheet names it.</summary>
+    /// <summary>The localised name of a resource, consumable, shop item, gear or hero, or null when no sheet names it.</summary>
     public static string? NameOf(string id)
     {
         if (!id.StartsWith("e_", StringComparison.Ordinal)) return null;
@@ -53,6 +53,7 @@ public static partial class RefusalText
         string market = "entity_" + id + "_MarketName";
         if (QZ.HasKey(market, LangConstants.MARKET_SHEET)) return QZ.Loc(market, LangConstants.MARKET_SHEET);
         if (QZ.HasKey(id, LangConstants.GEAR_SHEET)) return QZ.Loc(id, LangConstants.GEAR_SHEET);
+        if (QZ.HasKey(id, LangConstants.CARDS_SHEET)) return QZ.Loc(id, LangConstants.CARDS_SHEET);
         return null;
     }
 }

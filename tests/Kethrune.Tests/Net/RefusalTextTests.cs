@@ -31,6 +31,7 @@ public sealed class RefusalTextTests : IDisposable
     // Other refusals keep their words, with every id the sheets know by its name.
     [InlineData(LanguageCode.EN, "e_consumable_vip_100 is no longer sold", "100 VIP Points is no longer sold")]
     [InlineData(LanguageCode.EN, "The hero library is full", "The hero library is full")]
+    [InlineData(LanguageCode.EN, "The single hero on offer now is not e_9014_rimeholmhuman_war_c1_1", "The single hero on offer now is not Halvard")]
     [InlineData(LanguageCode.EN, "Not a shop item: e_unknown_item", "Not a shop item: e_unknown_item")]
     [InlineData(LanguageCode.EN, "Not enough XP crystals: 3 needed", "Not enough XP crystals: 3 needed")]
     [InlineData(LanguageCode.EN, "", "")]

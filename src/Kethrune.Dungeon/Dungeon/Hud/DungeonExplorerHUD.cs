@@ -374,7 +374,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
             if (icon != null) icon.Color = icon.Color.WithAlpha(alpha);
         foreach (var text in new[] { RareTreasureCount, CommonTreasureCount, EnemysCount })
             if (text != null) { text.color = text.color.WithAlpha(alpha); text.Commit(); }
-        foreach (var button in new[] { ExitButton, TownButton, ShopButton })
+        foreach (var button in new[] { ExitButton, TownButton, ShopButton }.Concat(ConsumableElements.Select(e => (GameObject?)e.gameObject)))
         {
             if (button == null) continue;
             foreach (var r in button.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color.WithAlpha(alpha);
