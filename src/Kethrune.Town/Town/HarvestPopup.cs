@@ -38,7 +38,7 @@ public sealed class HarvestPopup : PopupBehavior
     public GameButton? ActionButton;
     /// <summary>The mine's map while the popup shows the fight for it; null in the harvest view.</summary>
     public string? dungeonName { get; private set; }
-    public const string RECLAIM_MESSAGE = "OnMineReclaimClicked", BANDIT_COLLECTION = "WorldMap-Map", BANDIT_SPRITE = "BanditHead";
+    public const string RECLAIM_MESSAGE = "OnMineReclaimClicked";
     private float m_nextRedraw;
 
     public override string PopupName => TEMPLATE_NAME;
@@ -151,6 +151,8 @@ public sealed class HarvestPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Mine", mapName, "TapCaptured");
         HarvestContainer?.SetActive(false);
         AttackContainer?.SetActive(true);
+        // The mine in the bandits' hands: its banner darkened and its figure their prize.
+        BackgroundHeader?.SetSprite(TownArt.Collection, "GoldMineNPC_capturedBG");
         UIFactory.SetText(AttackTitleText, QZ.Loc(ATTACK_TITLE));
         UIFactory.SetText(AttackBodyText, QZ.Loc(ATTACK_BODY));
         if (CollectText != null) CollectText.color = new Color(1, 1, 1, 1);
@@ -222,15 +224,8 @@ public sealed class HarvestPopup : PopupBehavior
         popup.FillPercent = UIFactory.Text(harvest, "FillPercent", new Vector3(0, -20, -4), 18, "", 300, 26, 1, bold: true);
         popup.HarvestFullInText = UIFactory.Text(harvest, "HarvestFullInText", new Vector3(0, -70, -2), 22, "", 600, 30, 1);
         var attack = popup.AttackContainer = root.AddChild("AttackContainer");
-        // The bandit who holds the mine, from the world map's art.
-        if (WidgetArt.Ensure(root.Host, BANDIT_COLLECTION) && root.Host.Sprites.ContainsSprite(BANDIT_COLLECTION, BANDIT_SPRITE))
-        {
-            var bandit = attack.AddChild("BanditNPC");
-            bandit.Transform.LocalPosition = new Vector3(-270, 70, -2);
-            var sprite = bandit.AddComponent<SpriteRenderer>();
-            sprite.SetSprite(BANDIT_COLLECTION, BANDIT_SPRITE);
-            sprite.Size = new Vector2(120, 120);
-        }
+        // The bandit who holds the mine, over its cart of gold.
+        TownArt.Sprite(attack, "GoldMineNPC", "GoldMineNPC_attack", new Vector3(-270, 62, -2), 128, 152);
         popup.AttackTitleText = UIFactory.Text(attack, "AttackTitleText", new Vector3(40, 110, -2), 30, "", 420, 44, 1, bold: true);
         popup.AttackBodyText = UIFactory.Text(attack, "AttackBodyText", new Vector3(40, 45, -2), 22, "", 420, 90, 3);
         var bar = attack.AddChild("DifficultyBar");

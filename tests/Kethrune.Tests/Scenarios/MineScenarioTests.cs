@@ -117,6 +117,7 @@ public sealed class MineScenarioTests : IDisposable
         Assert.False(popup.HarvestContainer!.ActiveInHierarchy);
         Assert.Contains(p.Texts(), t => t == popup.AttackTitleText!.text && !t.Contains('_'));
         Assert.Contains("2-4", popup.RecommendedLevelText!.text);
+        Assert.Equal("GoldMineNPC_capturedBG", popup.BackgroundHeader!.SpriteName);
         p.Wait(0.5f);
         p.Shot("bandits-hold-the-mine");
         p.Tap(popup.ActionButton!.gameObject);
