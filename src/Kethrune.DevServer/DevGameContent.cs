@@ -75,6 +75,16 @@ public sealed class DevGameContent
         return result;
     }
 
+    /// <summary>
+    /// The heroes the world draws from: every ownable hero but the commanders and the developer tools' test cards,
+    /// which only a developer's call grants.
+    /// </summary>
+    public IEnumerable<string> DrawnHeroes => Heroes.Where(h => !Commanders.Contains(h) && !HasTag(h, TestTag));
+
+    public const string TestTag = "test";
+
+    private static bool IsTestCard(ICollection<string> tags) => tags.Contains("card") && tags.Contains(TestTag);
+
     /// <summary>True when the template carries the tag itself.</summary>
     public bool HasTag(string? template, string tag) => template is not null && Templates.TryGetValue(template, out var t) && Tags(t).Contains(tag);
 
@@ -191,7 +201,7 @@ public sealed class DevGameContent
                 commanders.Add(name);
                 heroes.Add(name);
             }
-            else if (tags.Contains("hero"))
+            else if (tags.Contains("hero") || IsTestCard(tags))
             {
                 heroes.Add(name);
                 if (tags.Contains("common"))
@@ -214,7 +224,7 @@ public sealed class DevGameContent
         }
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
-            starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
+            starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h) && !IsTestCard(Tags(byName[h]))).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
         return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName, StartingInventory = inventory };
     }
 

@@ -145,7 +145,7 @@ public sealed class DeathPopup : PopupBehavior
         GameLog.warn("The revive was refused: " + LastRefusal, Section);
         if (!IsAlive) return;
         ShowTokens(Tokens());
-        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
+        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", Kethrune.Net.RefusalText.ForPlayer(LastRefusal), StringComparison.Ordinal));
     }
 
     public void OnSuccessfulPurchase() => revivePlayers();

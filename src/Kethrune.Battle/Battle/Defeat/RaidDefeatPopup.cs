@@ -211,7 +211,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         GameLog.warn("The raid revive was refused: " + LastRefusal, Section);
         if (!IsAlive) return;
         ShowEnergy();
-        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
+        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", Kethrune.Net.RefusalText.ForPlayer(LastRefusal), StringComparison.Ordinal));
     }
 
     /// <summary>The pack the player chose: opened (its refill told to the server), then the revive again.</summary>
