@@ -11,7 +11,7 @@ public sealed class MapRivalQueueTests : IDisposable
 {
     private readonly BattleFixture _f = new(7);
     private readonly List<BaseTransaction> _sent = new();
-    private readonly PvpManager _pvp = new();
+    private readonly PvpManager _pvp = new(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
 
     public MapRivalQueueTests() => PlayerTransactions.Sink = _sent.Add;
 
