@@ -14,7 +14,7 @@ public sealed class BattleModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AbilityTemplateComponent.Kind);
-        context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
+        context.Scene(BattleScene.NAME, static (go, services) => go.AddComponent(new BattleScene(GameContext.Of(services))));
         // The board hands its encounters over through this; it never names the battle's types.
         context.Service<IMapBattles>(static _ => new BoardBattles());
         FxRigTemplates.Register(context);

@@ -36,7 +36,7 @@ public sealed class AbilityBarShownTests : IDisposable
         GameModules.Context.ApplyToRootScene(_f.S.Host);
         var go = new GameObject(_f.S.Host, BattleScene.NAME);
         BattleScene.Pending = request;
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         for (int i = 0; i < 60 * 20 && scene.Engine is not { hasBegun: true }; i++) _f.S.Host.Step();
         Assert.True(scene.Engine!.hasBegun, "the fight did not open");

@@ -27,7 +27,7 @@ public sealed class BattleAbilityInfoShowcase : Behaviour
         var request = SampleBattle.Create();
         request.Engine.AutoBattle = false;
         BattleScene.Pending = request;
-        go.AddComponent<BattleScene>().OnShow();
+        go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         go.AddComponent<BattleAbilityInfoShowcase>().OpenInfo = info;
         return go;
     }

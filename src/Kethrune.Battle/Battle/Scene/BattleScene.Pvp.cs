@@ -44,14 +44,14 @@ public sealed partial class BattleScene
         if (engine == null) return;
         if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle)
         {
-            ServiceLocator.persistence?.saveAll();
+            m_game.persistence?.saveAll();
             FightIntroHeld = true;
             EventPvpSceneElements = PreEventPvpCombatSceneElements.Create(this);
             EventPvpSceneElements.Setup(this);
         }
         else if (engine.IsMapPvpBattle)
         {
-            ServiceLocator.persistence?.saveAll();
+            m_game.persistence?.saveAll();
             FightIntroHeld = true;
             MapPvpSceneElements = PreMapPvpCombatSceneElementsBehavior.Create(this);
             MapPvpSceneElements.Setup(this);

@@ -22,7 +22,7 @@ public sealed class BattleStatusShowcase : Behaviour
             var request = SampleBattle.Create();
             request.Engine.AutoBattle = false;
             BattleScene.Pending = request;
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             go.AddComponent<BattleStatusShowcase>();
             return go;
         });

@@ -62,7 +62,7 @@ public sealed class BattleEffectsShowcase : Behaviour
             var request = SampleBattle.Create();
             request.Engine.AutoBattle = false;
             BattleScene.Pending = request;
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             go.AddComponent<BattleEffectsShowcase>();
             return go;
         });

@@ -23,7 +23,7 @@ public static class RaidPvpShowcase
             PrepareSquad(root);
             RaidBattle.Request(SAMPLE_RAID);
             var go = root.AddChild(BattleScene.NAME);
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
         context.ShowcaseScene(ARENA, static root =>
@@ -31,7 +31,7 @@ public static class RaidPvpShowcase
             var squad = PrepareSquad(root);
             var go = root.AddChild(BattleScene.NAME);
             BattleScene.Pending = PvpBattle.Create(null, squad, PvpKind.Arena);
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
         context.ShowcaseScene(MAP_PVP, static root => ShowRival(root, PvpKind.Map));
@@ -59,7 +59,7 @@ public static class RaidPvpShowcase
         rival.CommanderEntityId = rival.Squad.Commander?.GetKethruneEntityId() ?? "";
         var go = root.AddChild(BattleScene.NAME);
         BattleScene.Pending = PvpBattle.Create(rival, squad, kind);
-        go.AddComponent<BattleScene>().OnShow();
+        go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         return go;
     }
 
