@@ -28,8 +28,12 @@ public sealed class BattleModule : IGameModule
         BattleEffectsShowcase.Register(context);
         BattleAbilityInfoShowcase.Register(context);
         Defeat.DefeatShowcase.Register(context);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,
-            request => Defeat.CommanderDownPopup.Show(request as CommanderDownRequest) != null));
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,
+                request => Defeat.CommanderDownPopup.Show(game, request as CommanderDownRequest) != null);
+        });
         // Over whatever screens the modules before registered, once per host.
         context.OnRootScene(static _ =>
         {

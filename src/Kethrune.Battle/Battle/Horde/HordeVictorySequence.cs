@@ -9,6 +9,7 @@ using Kethrune.Engine;
 using Kethrune.Events.Horde;
 using Kethrune.UI;
 using Slot = Kethrune.Battle.Engine.Slot;
+using Kethrune.Shell;
 
 namespace Kethrune.Battle.Horde;
 
@@ -81,7 +82,7 @@ public sealed class HordeVictorySequence : Behaviour
         }
         engine.PlayerTeam.Squad?.Slots.RemoveAll(s => s.Minion);
         if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
-        Xp = gameObject.AddComponent<VictorySequence>();
+        Xp = gameObject.AddComponent(new VictorySequence(scene.Game));
         Xp.controller = scene;
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {

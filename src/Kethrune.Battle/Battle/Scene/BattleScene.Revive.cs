@@ -44,7 +44,7 @@ public sealed partial class BattleScene
         && (OffersRevive(engine) || BattleModes.Of(engine) is BattleMode.Arena or BattleMode.MapPvp or BattleMode.Sparring or BattleMode.Raid);
 
     /// <summary>A shout's info button while the item panel shows: the items' explanation again.</summary>
-    public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open();
+    public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open(m_game);
 
     /// <summary>A track looped in place of the battle music, when the content has it.</summary>
     public void PlayMusicLooped(string clip)

@@ -31,6 +31,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     public BattleScene(GameContext game) => m_game = game;
 
+    /// <summary>What the scene's sequences, popups and HUD read of the shell.</summary>
+    public GameContext Game => m_game;
+
     public const string NAME = ScreenNames.BattleScene;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
     /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
@@ -389,7 +392,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     private BattleUnitView AddView(Slot unit)
     {
-        var view = BattleUnitView.Create(Stage, unit, m_builtInRig);
+        var view = BattleUnitView.Create(m_game, Stage, unit, m_builtInRig);
         view.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, CharacterDepthZ);
         MakeTappable(view);
         m_views[unit] = view;
