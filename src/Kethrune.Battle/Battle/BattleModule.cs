@@ -16,7 +16,7 @@ public sealed class BattleModule : IGameModule
         context.ComponentKind(AbilityTemplateComponent.Kind);
         context.Scene(BattleScene.NAME, static (go, services) => go.AddComponent(new BattleScene(GameContext.Of(services))));
         // The board hands its encounters over through this; it never names the battle's types.
-        context.Service<IMapBattles>(static _ => new BoardBattles());
+        context.Service<IMapBattles>(static host => new BoardBattles(GameContext.Of(host)));
         FxRigTemplates.Register(context);
         context.Template(PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreMapPvpCombatSceneElementsBehavior.BuildLayout);
         context.Template(PreEventPvpCombatSceneElements.TEMPLATE_NAME, PreEventPvpCombatSceneElements.BuildLayout);
@@ -35,10 +35,10 @@ public sealed class BattleModule : IGameModule
                 request => Defeat.CommanderDownPopup.Show(game, request as CommanderDownRequest) != null);
         });
         // Over whatever screens the modules before registered, once per host.
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
             if (GameServices.Get<ITutorialScreens>() is not BattleTutorialScreens)
-                GameServices.Register<ITutorialScreens>(new BattleTutorialScreens(GameServices.Get<ITutorialScreens>()));
+                GameServices.Register<ITutorialScreens>(new BattleTutorialScreens(GameServices.Get<ITutorialScreens>(), GameContext.Of(host)));
         });
     }
 }

@@ -569,7 +569,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         {
             if (horde?.IsSkirmish == true) analytics.Count("Skirmish.FinishWave", horde.MapEntityName, wave);
             else analytics.Count("Horde.Win", (horde?.EncounterPosition ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            int embers = BattleOutcome.EmbersFor(engine.EmberDestroyedEnemies);
+            int embers = BattleOutcome.EmbersFor(m_game, engine.EmberDestroyedEnemies);
             if (embers >= 1) m_game.Player?.GrantResource(BattleOutcome.EMBER, embers);
             HordeVictory = HordeVictorySequence.Create(this);
             HordeVictory.startSequence();

@@ -1,11 +1,12 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Shell;
 
 namespace Kethrune.Battle.Scene;
 
 /// <summary>The battles of the board's encounters: the scene's fight built from the hand-over, or fought out at once.</summary>
-public sealed class BoardBattles : IMapBattles
+public sealed class BoardBattles(GameContext game) : IMapBattles
 {
     public bool Prepare(MapEncounterHandOver encounter)
     {
@@ -32,7 +33,7 @@ public sealed class BoardBattles : IMapBattles
 
     public void PlayEntry(Kethrune.Engine.Camera board, Action then) => CombatCameraZoomEffect.Play(board, then);
 
-    public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(encounter as MapEncounter);
+    public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(encounter as MapEncounter, game.Deck?.Squad);
 }
 
 /// <summary>No battles in this host: nothing is set up, and an encounter cannot be won.</summary>
