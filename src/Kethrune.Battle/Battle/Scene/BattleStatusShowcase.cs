@@ -17,7 +17,7 @@ public sealed class BattleStatusShowcase : Behaviour
     public static void Register(GameModuleContext context) =>
         context.ShowcaseScene(Name, static root =>
         {
-            if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+            if (GameContext.Of(root.Host).EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
             var go = root.AddChild(BattleScene.NAME);
             var request = SampleBattle.Create();
             request.Engine.AutoBattle = false;
