@@ -117,7 +117,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     /// <summary>The run's battle; without a squad to fight it (logged) the horde is refused rather than shown empty.</summary>
     private BattleRequest? CreateOrRefuse(HordeRun horde)
     {
-        var request = HordeBattle.Create(horde, m_game.Deck?.Squad);
+        var request = HordeBattle.Create(m_game, horde, m_game.Deck?.Squad);
         if (request == null) Refused = BattleMode.Horde;
         return request;
     }

@@ -26,7 +26,7 @@ public sealed partial class BattleScene
     /// </summary>
     private BattleRequest? PreparePvpEncounter()
     {
-        var request = PvpBattle.ForCurrentOpponent();
+        var request = PvpBattle.ForCurrentOpponent(m_game);
         if (request == null) return null;
         var opponent = GameServices.Get<IPvp>().currentOpponent;
         GameLog.info("PvP fight against " + (opponent?.ScreenName ?? "the substitute team") + " set up", Section);

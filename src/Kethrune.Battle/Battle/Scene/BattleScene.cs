@@ -227,7 +227,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // The raid request is consumed whatever happens, so it cannot open a second battle.
         if (!string.IsNullOrEmpty(cross.RaidBattleRequested)) return PrepareRaidEncounter();
         if (cross.CurrentEncounter == null) return null;
-        return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+        return MapBattle.ForNode(m_game, cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
 
     /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>

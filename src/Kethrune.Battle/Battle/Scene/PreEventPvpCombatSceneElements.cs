@@ -200,7 +200,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         if (scene.Request?.Engine is { } engine && player?.CurrentPVPEvent is { } ev)
         {
             // A fight on the event's own map was set up without its event: it is the event's from here.
-            if (PvpBattle.EventIdOf(player, ev) is { } id) engine.CurrentEvent = id;
+            if (PvpBattle.EventIdOf(m_game, player, ev) is { } id) engine.CurrentEvent = id;
             else GameLog.warn("The player's PvP event is not among the active events; the fight keeps its event", Section);
         }
         ShowStakes(opponent?.battleStakes);

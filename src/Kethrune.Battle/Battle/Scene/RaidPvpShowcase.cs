@@ -21,7 +21,7 @@ public static class RaidPvpShowcase
         context.ShowcaseScene(RAID, static root =>
         {
             PrepareSquad(root);
-            RaidBattle.Request(SAMPLE_RAID);
+            RaidBattle.Request(GameContext.Of(root.Host), SAMPLE_RAID);
             var go = root.AddChild(BattleScene.NAME);
             go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
@@ -30,7 +30,7 @@ public static class RaidPvpShowcase
         {
             var squad = PrepareSquad(root);
             var go = root.AddChild(BattleScene.NAME);
-            BattleScene.Pending = PvpBattle.Create(null, squad, PvpKind.Arena);
+            BattleScene.Pending = PvpBattle.Create(GameContext.Of(root.Host), null, squad, PvpKind.Arena);
             go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
@@ -58,7 +58,7 @@ public static class RaidPvpShowcase
         rival.Squad.Cards.AddRange(rival.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>());
         rival.CommanderEntityId = rival.Squad.Commander?.GetKethruneEntityId() ?? "";
         var go = root.AddChild(BattleScene.NAME);
-        BattleScene.Pending = PvpBattle.Create(rival, squad, kind);
+        BattleScene.Pending = PvpBattle.Create(GameContext.Of(root.Host), rival, squad, kind);
         go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         return go;
     }
