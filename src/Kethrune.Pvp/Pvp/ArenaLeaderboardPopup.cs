@@ -71,7 +71,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         Mark(AllTimeTab, !weekly && !guilds);
         Mark(WeeklyTab, weekly);
         Mark(GuildTab, guilds);
-        LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction() : weekly ? new GetWeeklyLeaderboardTransaction() : new GetLeaderboardTransaction();
+        LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction(m_game.Player?.Guild != null) : weekly ? new GetWeeklyLeaderboardTransaction()
+            : new GetLeaderboardTransaction(!string.IsNullOrEmpty(m_game.Authentication?.ScreenName));
         bool Current() => Weekly == weekly && Guilds == guilds;
         call.SuccessCallback = _ => { if (Current()) Show(call.Targets, call.Neighbors); };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };

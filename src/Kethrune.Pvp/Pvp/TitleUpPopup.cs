@@ -69,7 +69,7 @@ public sealed class TitleUpPopup : PopupBehavior
         if (reward && IconRoot != null)
             WidgetArt.Sprite(IconRoot, "RewardIcon", WidgetArt.ResourceIcon(rewardName), Vector3.Zero, 72, 72, WidgetArt.Icons);
         // The server paid the reward with the report that raised the title; this only says it was seen.
-        Collect = new TitleCollectTransaction(titleLevel);
+        Collect = new TitleCollectTransaction(titleLevel, m_game);
         PlayerTransactions.Queue(Collect);
     }
 
