@@ -65,9 +65,13 @@ public sealed class UserIdentificationManager : IAccountTokens
     private bool m_signedInThisRun;
     private bool m_signedOutThisRun;
 
-    private PersistenceManager Store => ServiceLocator.persistence ?? (m_ownStore ??= new PersistenceManager());
+    private readonly GameContext m_game;
 
-    private static Authentication Auth => GameState.Authentication;
+    public UserIdentificationManager(GameContext game) => m_game = game;
+
+    private PersistenceManager Store => m_game.persistence ?? (m_ownStore ??= new PersistenceManager());
+
+    private Authentication Auth => m_game.Authentication;
 
     // ---- start-up ----
 

@@ -53,7 +53,7 @@ internal sealed class AccountsHost : IDisposable
         m_keyDir = Directory.CreateTempSubdirectory("kethrune-accounts-").FullName;
         Store = new PersistenceManager((IDevicePreferences?)null, new TokenProtector(Path.Combine(m_keyDir, "device.key")));
         ServiceLocator.persistence = Store;
-        Manager = new UserIdentificationManager();
+        Manager = new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         UserIdentificationManager.Install(Manager);
         GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = Sent.Add });
     }

@@ -70,7 +70,7 @@ public sealed class HordeSceneTests : IDisposable
     {
         GameState.CrossSceneState.HordeBattleRequested = requested;
         var go = new GameObject(Host, BattleScene.NAME);
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         return scene;
     }

@@ -12,7 +12,7 @@ public sealed class MapRivalQueueTests : IDisposable
 {
     private readonly BattleFixture _f = new(7);
     private readonly List<BaseTransaction> _sent = new();
-    private readonly PvpManager _pvp = new();
+    private readonly PvpManager _pvp = new(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
 
     public MapRivalQueueTests() => GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
 

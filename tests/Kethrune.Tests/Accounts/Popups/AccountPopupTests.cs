@@ -28,7 +28,7 @@ public sealed class AccountPopupTests : IDisposable
         _core.Steps(6);
         GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
         ServerGet.Send = _server.Send;
-        if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager());
+        if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
 
     public void Dispose() => _core.Dispose();
