@@ -14,6 +14,9 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class CharacterTestScene : BaseScene
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     public const string NAME = "CharacterTestScene";
     public static readonly string[] Expressions = ["idle", "attack", "walk", "abilcast", "abilcast2", "abilcast3", "idlebreak", "victory", "dead"];
 
@@ -30,9 +33,9 @@ public sealed class CharacterTestScene : BaseScene
         Controller ??= gameObject.AddComponent<TestController>();
         Tester?.gameObject.Destroy();
         // The tester is named by the template it shows first, as an empty Character reads it.
-        Templates = (ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("card") ?? new List<GameObject>())
+        Templates = (Context.EntityTemplates?.Index?.GetEntitiesByTag("card") ?? new List<GameObject>())
             .Select(t => t.GetEntityTemplateId()).OfType<string>().Where(id => id.Length > 0).ToList();
-        string first = GameState.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? Templates.FirstOrDefault() ?? "";
+        string first = Context.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? Templates.FirstOrDefault() ?? "";
         var tester = gameObject.AddChild(first);
         tester.Layer = gameObject.Layer;
         Tester = tester.AddComponent<CharacterTester>();

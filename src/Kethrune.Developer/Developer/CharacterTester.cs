@@ -12,6 +12,9 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class CharacterTester : Behaviour
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     public const string DefaultAnimation = "attack_twohand_slash_1";
     private const string Section = "Developer";
 
@@ -27,7 +30,7 @@ public sealed class CharacterTester : Behaviour
 
     protected override void Update()
     {
-        if (ServiceLocator.EntityTemplates is not { } templates || templates.PackageTemplates.Count == 0) return;
+        if (Context.EntityTemplates is not { } templates || templates.PackageTemplates.Count == 0) return;
         if (string.IsNullOrEmpty(Character))
         {
             Character = gameObject.Name;
@@ -52,7 +55,7 @@ public sealed class CharacterTester : Behaviour
         CharacterObject?.Destroy();
         EntityObject?.Destroy();
         CharacterObject = null;
-        EntityObject = ServiceLocator.EntityTemplates?.createEntityByName(template);
+        EntityObject = Context.EntityTemplates?.createEntityByName(template);
         if (EntityObject == null)
         {
             GameLog.error("The character viewer has no template " + template, Section);

@@ -12,6 +12,9 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class TestController : Behaviour
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     private const string Section = "Developer";
 
     /// <summary>The start-up steps a test scene stands on.</summary>
@@ -38,9 +41,9 @@ public sealed class TestController : Behaviour
             else if (name.Contains("GAMEBOARD", StringComparison.Ordinal)) GameBoardCamera ??= camera;
         }
         // The program's own executor ran the steps; the scene reads their states from it.
-        m_dependencyExecutor = ServiceLocator.MainGame?.MainDependencyExecutor;
+        m_dependencyExecutor = Context.MainGame?.MainDependencyExecutor;
         MissingSteps = Steps.Where(s => m_dependencyExecutor?.GetState(s) != DependencyExecutor.DEPENDENCY_COMPLETE).ToList();
-        bool services = ServiceLocator.ResourceCache != null && ServiceLocator.SceneManager != null && ServiceLocator.EntityTemplates != null;
+        bool services = Context.ResourceCache != null && Context.SceneManager != null && Context.EntityTemplates != null;
         if (MissingSteps.Count > 0 || !services)
             GameLog.error("The test scene stands on start-up steps that did not run: " + string.Join(", ", MissingSteps) + (services ? "" : " (services missing)"), Section);
         else GameLog.info("The test scene's start-up steps ran with the program's start-up", Section);

@@ -13,6 +13,9 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class ConsumableUIElement : Behaviour
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     public const string TEMPLATE_NAME = "ConsumableUIElement";
     public const float Width = 80, Height = 112, IconSize = 50;
 
@@ -57,7 +60,7 @@ public sealed class ConsumableUIElement : Behaviour
         QZ.HasKey(templateId, LangConstants.RESOURCE_SHEET) ? QZ.Loc(templateId, LangConstants.RESOURCE_SHEET) : Kethrune.Shop.ShopEntry.NameOf(templateId);
 
     public void UpdateConsumableUIElement() =>
-        UIFactory.SetText(m_quantityText, "x" + CountText(GameState.Player?.GetResourceValue(m_resourceName) ?? 0));
+        UIFactory.SetText(m_quantityText, "x" + CountText(Context.Player?.GetResourceValue(m_resourceName) ?? 0));
 
     public void OnConsumableClicked()
     {

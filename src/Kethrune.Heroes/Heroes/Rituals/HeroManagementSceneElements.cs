@@ -11,6 +11,9 @@ namespace Kethrune.Heroes.Rituals;
 /// </summary>
 public sealed class HeroManagementSceneElements : Behaviour
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     public const string TestHeroTemplate = "e_9000_havenhuman_rog_c1_1";
 
     public GameObject? TestHeroButton;
@@ -18,13 +21,13 @@ public sealed class HeroManagementSceneElements : Behaviour
     /// <summary>A level-1 test hero on the bench, told to the server, which takes it back off if it refuses.</summary>
     public GameObject? CreateTestHero()
     {
-        var card = GameState.Deck?.AddTestCard(TestHeroTemplate);
+        var card = Context.Deck?.AddTestCard(TestHeroTemplate);
         if (card == null)
         {
             GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null", HeroManagementScene.Section);
             return null;
         }
-        GameState.Deck?.SignalSquadDirty();
+        Context.Deck?.SignalSquadDirty();
         OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(card) + " was added to your library");
         return card;
     }
