@@ -19,10 +19,19 @@ namespace Kethrune.DevServer;
 public sealed class PlayerStore(DevGameContent content)
 {
     /// <summary>
-    /// The members of the player record stored apart from the rest: the growing maps, and the regeneration tickers,
-    /// which move at nearly every load (a full resource's ticker is now), so the main record is not written for them.
+    /// The members of the player record stored apart from the rest: the growing maps, the regeneration tickers, which
+    /// move at nearly every load (a full resource's ticker is now), and the horde run with its fought waves, which move
+    /// with every wave, so the main record is not written for them.
     /// </summary>
-    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox", "tickers"];
+    public static readonly IReadOnlyList<string> Parts = ["flags", "inbox", "tickers", HordeRun, HordeReplayRecord.Key];
+
+    /// <summary>
+    /// The parts that are runs (the horde run and its fought waves): a player without one has none, not an empty one,
+    /// so its row holds "null" and the record is read without the member.
+    /// </summary>
+    public static readonly IReadOnlySet<string> Runs = new HashSet<string>(StringComparer.Ordinal) { HordeRun, HordeReplayRecord.Key };
+
+    public const string HordeRun = "hordeState";
 
     private const string Main = "", Roster = "\u0000deck";
 
@@ -82,7 +91,13 @@ public sealed class PlayerStore(DevGameContent content)
     {
         foreach (string part in Parts)
         {
-            if (!rows.TryGetValue(part, out string? text) || Parse(text) is not { } stored) continue;
+            if (!rows.TryGetValue(part, out string? text)) continue;
+            if (Parse(text) is not { } stored)
+            {
+                // A run part without a run: the member written into the main record, if any, moves into it at the next save.
+                if (seen is not null && Runs.Contains(part) && text == "null" && player[part] is not JsonObject) seen[(accountId, part)] = text;
+                continue;
+            }
             // Members left in the main record are the newer: they go over the stored part, which is then rewritten.
             if (player[part] is JsonObject written)
             {
@@ -123,7 +138,7 @@ public sealed class PlayerStore(DevGameContent content)
         }
         foreach (string part in Parts)
         {
-            string text = player[part] is JsonObject value ? value.ToJsonString() : "{}";
+            string text = player[part] is JsonObject value ? value.ToJsonString() : Runs.Contains(part) ? "null" : "{}";
             if (seen.TryGetValue((account.Id, part), out had) && had == text) continue;
             Write(context, account.Id, part, text);
             seen[(account.Id, part)] = text;
