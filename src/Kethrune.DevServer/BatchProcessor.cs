@@ -28,6 +28,11 @@ internal sealed class BatchProcessor(
     public const string RefusedTokenMessage = "Invalid authentication";
     public const string TokenRetiredKey = "tokenRetired";
 
+    private long _writersTurns;
+
+    /// <summary>Batches that ran whole on the writer's turn (a write beyond the player's records, or a record changed meanwhile).</summary>
+    internal long WritersTurns => Interlocked.Read(ref _writersTurns);
+
     public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
     {
         var now = options.Clock.GetUtcNow();
@@ -118,6 +123,7 @@ internal sealed class BatchProcessor(
                 }
                 else
                 {
+                    Interlocked.Increment(ref _writersTurns);
                     using var write = await database.WriteAsync(cancel);
                     results = Answer(account, request, window, now, guildUpdates, write);
                 }

@@ -35,6 +35,9 @@ public sealed class PlayerStore(DevGameContent content)
 
     private const string Main = "", Roster = "\u0000deck";
 
+    /// <summary>The account's map run and arena record, read and written beside the player's own records.</summary>
+    internal const string MapRunRow = "\u0000map", ArenaRow = "\u0000arena";
+
     public DevGameContent Content => content;
 
     /// <summary>Brings regenerating resources up to the call's time on every load; none when unset.</summary>
@@ -184,24 +187,36 @@ public sealed class PlayerStore(DevGameContent content)
         return player;
     }
 
-    // The stored text of one record of the account (the main record, the roster or a part); null when it has none.
-    private static string? Row(BatchCallContext context, long accountId, string part)
+    // The stored text of one record of the account (the main record, the roster, a part, the map run or the arena
+    // record); null when it has none.
+    internal static string? Row(BatchCallContext context, long accountId, string part)
         => context.Pending is { } pending
             ? pending.Get(accountId, part, () => ReadRow(context.Connection, context.Transaction, accountId, part))
             : ReadRow(context.Connection, context.Transaction, accountId, part);
 
-    private static void Write(BatchCallContext context, long accountId, string part, string text)
+    /// <summary>Writes one record of the account; null removes it (only a map run is ever removed).</summary>
+    internal static void Write(BatchCallContext context, long accountId, string part, string? text)
     {
         if (context.Pending is { } pending) pending.Put(accountId, part, text);
+        else if (text is null) DeleteRow(context.Connection, context.Transaction, accountId, part);
         else WriteRow(context.Connection, context.Transaction, accountId, part, text, context.NowMs);
     }
 
     // Table and column come from the record's fixed name, never from a request.
+    private static (string Table, string Column) Where(string part) => part switch
+    {
+        Main => ("player_state", "state_json"),
+        Roster => ("deck_state", "deck_json"),
+        MapRunRow => ("map_runs", "map_json"),
+        ArenaRow => ("arena_players", "arena_json"),
+        _ => ("player_parts", "part_json"),
+    };
+
     private static SqliteCommand RowCommand(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string part, string select, bool cached = false)
     {
-        string sql = part == Main ? $"SELECT {select.Replace("@", "state_json", StringComparison.Ordinal)} FROM player_state WHERE account_id = $account;"
-            : part == Roster ? $"SELECT {select.Replace("@", "deck_json", StringComparison.Ordinal)} FROM deck_state WHERE account_id = $account;"
-            : $"SELECT {select.Replace("@", "part_json", StringComparison.Ordinal)} FROM player_parts WHERE account_id = $account AND part = $part;";
+        var (table, column) = Where(part);
+        bool inParts = table == "player_parts";
+        string sql = $"SELECT {select.Replace("@", column, StringComparison.Ordinal)} FROM {table} WHERE account_id = $account{(inParts ? " AND part = $part" : "")};";
         SqliteCommand command;
         if (cached) command = WriterStatements.For(connection, transaction, sql);
         else
@@ -211,7 +226,7 @@ public sealed class PlayerStore(DevGameContent content)
             command.CommandText = sql;
         }
         command.Parameters.AddWithValue("$account", accountId);
-        if (part != Main && part != Roster) command.Parameters.AddWithValue("$part", part);
+        if (inParts) command.Parameters.AddWithValue("$part", part);
         return command;
     }
 
@@ -230,34 +245,57 @@ public sealed class PlayerStore(DevGameContent content)
         return text is null ? found is null : found is long same && same == 1;
     }
 
-    private const string MainUpsert = """
-        INSERT INTO player_state (account_id, state_json, updated_at) VALUES ($account, $json, $at)
-        ON CONFLICT (account_id) DO UPDATE SET state_json = excluded.state_json, updated_at = excluded.updated_at;
-        """;
-    private const string RosterUpsert = """
-        INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($account, $json, $at)
-        ON CONFLICT (account_id) DO UPDATE SET deck_json = excluded.deck_json, updated_at = excluded.updated_at;
+    private static readonly Dictionary<string, string> Upserts = new(StringComparer.Ordinal)
+    {
+        [Main] = """
+            INSERT INTO player_state (account_id, state_json, updated_at) VALUES ($account, $json, $at)
+            ON CONFLICT (account_id) DO UPDATE SET state_json = excluded.state_json, updated_at = excluded.updated_at;
+            """,
+        [Roster] = """
+            INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($account, $json, $at)
+            ON CONFLICT (account_id) DO UPDATE SET deck_json = excluded.deck_json, updated_at = excluded.updated_at;
+            """,
+        [MapRunRow] = """
+            INSERT INTO map_runs (account_id, map_name, map_json, started_at, updated_at)
+            VALUES ($account, COALESCE(json_extract($json, '$.mapName'), ''), $json, $at, $at)
+            ON CONFLICT (account_id) DO UPDATE SET map_name = excluded.map_name, map_json = excluded.map_json, updated_at = excluded.updated_at;
+            """,
+        [ArenaRow] = """
+            INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($account, $json, $at)
+            ON CONFLICT (account_id) DO UPDATE SET arena_json = excluded.arena_json, updated_at = excluded.updated_at;
+            """,
+    };
+
+    private const string PartUpsert = """
+        INSERT INTO player_parts (account_id, part, part_json) VALUES ($account, $part, $json)
+        ON CONFLICT (account_id, part) DO UPDATE SET part_json = excluded.part_json;
         """;
 
     // On the writer's connection only (the fallback's or the shared commit's), where its statements are kept prepared.
     internal static void WriteRow(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string part, string text, long nowMs)
     {
         SqliteCommand command;
-        if (part == Main || part == Roster)
+        if (Upserts.TryGetValue(part, out string? upsert))
         {
-            command = WriterStatements.For(connection, transaction, part == Main ? MainUpsert : RosterUpsert);
+            command = WriterStatements.For(connection, transaction, upsert);
             command.Parameters.AddWithValue("$at", nowMs);
         }
         else
         {
-            command = WriterStatements.For(connection, transaction, """
-                INSERT INTO player_parts (account_id, part, part_json) VALUES ($account, $part, $json)
-                ON CONFLICT (account_id, part) DO UPDATE SET part_json = excluded.part_json;
-                """);
+            command = WriterStatements.For(connection, transaction, PartUpsert);
             command.Parameters.AddWithValue("$part", part);
         }
         command.Parameters.AddWithValue("$account", accountId);
         command.Parameters.AddWithValue("$json", text);
+        command.ExecuteNonQuery();
+    }
+
+    internal static void DeleteRow(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string part)
+    {
+        var (table, _) = Where(part);
+        if (table == "player_parts") throw new InvalidOperationException("A part of the player record is written empty, never removed.");
+        var command = WriterStatements.For(connection, transaction, $"DELETE FROM {table} WHERE account_id = $account;");
+        command.Parameters.AddWithValue("$account", accountId);
         command.ExecuteNonQuery();
     }
 

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Kethrune.DevServer;
 
 /// <summary>
-/// The player records (main record, parts, roster) a batch read and wrote while it ran beside the writer, on a
+/// The player records (main record, parts, roster, map run, arena record) a batch read and wrote while it ran beside the writer, on a
 /// snapshot. Reads go to the snapshot once and are remembered as they were; writes wait here, where the batch's later
 /// calls read them. On the writer's turn the batch is kept only if every record it read is still as it read it, and
 /// then only the records that changed are written: the gate is held for that, not for the calls.
@@ -12,7 +12,9 @@ internal sealed class RecordWrites
 {
     private readonly Dictionary<(long Account, string Part), string?> _read = new();
     private readonly HashSet<long> _partsRead = new();
-    private Dictionary<(long Account, string Part), string> _written = new();
+    private Dictionary<(long Account, string Part), string?> _written = new();
+    // Records removed at some point of the batch: removed first at the commit, so a run removed and begun again starts afresh.
+    private HashSet<(long Account, string Part)> _removed = new();
 
     /// <summary>Set when a call wrote something that is not a player record: the batch runs again on the writer's turn.</summary>
     public bool Unbuffered { get; set; }
@@ -40,12 +42,17 @@ internal sealed class RecordWrites
             _read.TryAdd((account, part), rows.TryGetValue(part, out string? text) ? text : null);
     }
 
-    public void Put(long account, string part, string text) => _written[(account, part)] = text;
+    /// <summary>Writes the record, or removes it when <paramref name="text"/> is null.</summary>
+    public void Put(long account, string part, string? text)
+    {
+        _written[(account, part)] = text;
+        if (text is null) _removed.Add((account, part));
+    }
 
     /// <summary>The writes so far, to be put back by <see cref="Undo"/> when the call that follows fails.</summary>
-    public Dictionary<(long Account, string Part), string> Mark() => new(_written);
+    public object Mark() => (new Dictionary<(long, string), string?>(_written), new HashSet<(long, string)>(_removed));
 
-    public void Undo(Dictionary<(long Account, string Part), string> mark) => _written = mark;
+    public void Undo(object mark) => (_written, _removed) = ((Dictionary<(long, string), string?>, HashSet<(long, string)>))mark;
 
     /// <summary>On the writer's transaction: every record read is still what the batch read.</summary>
     public bool StillCurrent(SqliteConnection connection, SqliteTransaction transaction)
@@ -62,8 +69,10 @@ internal sealed class RecordWrites
     {
         foreach (var ((account, part), text) in _written)
         {
-            if (_read.TryGetValue((account, part), out string? had) && had == text) continue;
-            PlayerStore.WriteRow(connection, transaction, account, part, text, nowMs);
+            bool removed = _removed.Contains((account, part));
+            if (!removed && _read.TryGetValue((account, part), out string? had) && had == text) continue;
+            if (removed) PlayerStore.DeleteRow(connection, transaction, account, part);
+            if (text is not null) PlayerStore.WriteRow(connection, transaction, account, part, text, nowMs);
         }
     }
 }

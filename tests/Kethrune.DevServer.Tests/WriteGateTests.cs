@@ -128,4 +128,22 @@ public sealed class WriteGateTests
         Assert.False(counters.ContainsKey("lost"));
         Assert.Equal(2, bumper.Runs);
     }
+
+    [Fact]
+    public async Task AMapWalkAndItsFightAreKeptOnTheSharedCommitAndAWriteElsewhereRunsOnTheWritersTurn()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        long before = server.Host.Batches.WritersTurns;
+
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 2, complete: false);
+        Assert.Equal(before, server.Host.Batches.WritersTurns);
+
+        var renamed = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", 50, new JsonObject { ["Screenname"] = "Gate Keeper" }));
+        Assert.Null(renamed.Data(50)["errorMessage"]);
+        Assert.Equal(before + 1, server.Host.Batches.WritersTurns);
+        Assert.Equal("Gate Keeper", server.Host.Accounts.Find(user)!.ScreenName);
+    }
 }
