@@ -73,13 +73,13 @@ internal sealed class BatchProcessor(
         List<BatchCallResult> results;
         JsonObject guildUpdates = new();
         var held = await locks.EnterAsync(account.Id, cancel);
+        SqliteConnection? read = null;
         try
         {
             // The stored answers are read beside the writer, not on its turn: a re-post, however often it comes,
             // and a long session's growing store cost the other players nothing.
-            BatchWindow window;
-            using (var read = database.OpenConnection())
-                window = store.Read(read, account.Id, request);
+            read = database.OpenConnection();
+            var window = store.Read(read, account.Id, request);
             results = FromStore(request, window, out bool runs);
             if (!runs)
                 results = request.Calls.Select(c => Stored(c, window)!).ToList();
@@ -89,7 +89,9 @@ internal sealed class BatchProcessor(
                 using var flow = memo.Use();
                 if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
                 memo.BeginAhead();
-                var ahead = Ahead(account, request, window, now);
+                var ahead = Ahead(account, request, window, now, read);
+                read.Dispose();
+                read = null;
                 bool kept = false;
                 if (ahead is not null)
                 {
@@ -131,6 +133,7 @@ internal sealed class BatchProcessor(
         }
         finally
         {
+            read?.Dispose();
             held?.Dispose();
         }
 
@@ -209,10 +212,9 @@ internal sealed class BatchProcessor(
     // The batch run whole on its own connection with writes forbidden, outside the write gate: the player records it
     // changes wait in its RecordWrites. Null when a call wrote anything else (a map run, a guild, an account), and the
     // batch runs on the writer's turn.
-    private RunAhead? Ahead(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now)
+    private RunAhead? Ahead(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, SqliteConnection connection)
     {
         if (request.Calls.Any(c => WritersTurnServices.Contains(c.Service))) return null;
-        using var connection = database.OpenConnection();
         Pragma(connection, "PRAGMA query_only = ON;");
         var writes = new RecordWrites();
         var guildUpdates = new JsonObject();
