@@ -99,7 +99,7 @@ internal sealed class BatchProcessor(
                     {
                         // Nothing to wait for: a read's answers are kept on the next shared commit, and the account's
                         // next batch (a re-post among them) waits for that, not this reply.
-                        var keeping = KeepAhead(account, request, window, now, ahead);
+                        var keeping = Task.Run(() => KeepAhead(account, request, window, now, ahead));
                         var release = held;
                         held = null;
                         _ = keeping.ContinueWith(t =>
@@ -209,9 +209,9 @@ internal sealed class BatchProcessor(
         AccountCreationHandlers.Service, AdminService,
     };
 
-    // The batch run whole on its own connection with writes forbidden, outside the write gate: the player records it
-    // changes wait in its RecordWrites. Null when a call wrote anything else (a map run, a guild, an account), and the
-    // batch runs on the writer's turn.
+    // The batch run whole on a snapshot with writes forbidden, outside the write gate: the records it changes wait in
+    // its RecordWrites. Null when a call wrote anything else (a guild, an account, a map's completion), and the batch
+    // runs on the writer's turn.
     private RunAhead? Ahead(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, SqliteConnection connection)
     {
         if (request.Calls.Any(c => WritersTurnServices.Contains(c.Service))) return null;
@@ -283,7 +283,8 @@ internal sealed class BatchProcessor(
     };
 
     // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,
-    // beside the writer, and kept for the same report on the writer's turn. Whatever else happens there is dropped.
+    // beside the writer, and kept for the same report when the batch runs (ahead, or on the writer's turn). Whatever
+    // else happens there is dropped.
     private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo)
     {
         var reports = request.Calls.Where(c => Verifying.Contains((c.Service, c.Method)) && Stored(c, window, warn: false) is null).ToList();
