@@ -51,7 +51,7 @@ public class BattleSceneBenchmark
             BattleEngine.MAX_TURNS = int.MaxValue;
             BattleScene.Pending = SampleBattle.Create(3, Side, Side);
             var go = root.AddChild(BattleScene.NAME);
-            scene = go.AddComponent<BattleScene>();
+            scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
             scene.OnShow();
             return go;
         }, SampleBattle.Fixture, frames: 0);

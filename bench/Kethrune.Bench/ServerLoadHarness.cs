@@ -250,8 +250,10 @@ public static class ServerLoadHarness
         int seq = 3;
         for (int won = 0; ; won++)
         {
-            var player = Stored("player_state", "state_json");
-            var horde = player["hordeState"]!.AsObject();
+            JsonObject player;
+            using (var connection = server.Database.OpenConnection())
+                player = PlayerStore.ReadStored(connection, id)!;
+            var horde = player[PlayerStore.HordeRun]!.AsObject();
             int position = (int)horde["currentPosition"]!;
             var node = horde["nodes"]![position]!;
             if ((string?)node["type"] != "encounter")

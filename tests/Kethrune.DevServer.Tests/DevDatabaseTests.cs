@@ -29,6 +29,36 @@ public class DevDatabaseTests
     }
 
     [Fact]
+    public async Task CommitsQueuedBehindTheWriterAreKeptOnceItIsFreeAndAFailingOneIsUndoneAlone()
+    {
+        using var folder = new TempFolder();
+        using var db = DevDatabase.Open(folder.Path);
+        static Action<SqliteConnection, SqliteTransaction> Insert(string body, bool fail = false) => (connection, transaction) =>
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO log_lines (at_ms, account_id, body) VALUES (1, NULL, $body);";
+            command.Parameters.AddWithValue("$body", body);
+            command.ExecuteNonQuery();
+            if (fail) throw new InvalidOperationException("refused after its write");
+        };
+
+        Task first, failing, last;
+        using (db.Write())
+        {
+            first = db.CommitAsync(Insert("first"));
+            failing = db.CommitAsync(Insert("undone", fail: true));
+            last = db.CommitAsync(Insert("last"));
+            await Task.Delay(100);
+            Assert.False(first.IsCompleted || failing.IsCompleted || last.IsCompleted);
+        }
+        await first;
+        await last;
+        Assert.Equal("refused after its write", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Equal(["first", "last"], db.ReadLogLines().Select(l => l.Body));
+    }
+
+    [Fact]
     public void OpeningTwiceChangesNothing()
     {
         using var folder = new TempFolder();

@@ -19,10 +19,16 @@ public static class HonestHorde
         return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
     }
 
+    private static JsonObject StoredPlayer(TestServer server, string userId)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        return PlayerStore.ReadStored(connection, server.Host.Accounts.Find(userId)!.Id)!;
+    }
+
     /// <summary>The report of the wave the account's run stands on, and what the fight came to.</summary>
     public static (JsonObject Args, HordeReplayOutcome Outcome) Fight(TestServer server, string userId)
     {
-        var player = Stored(server, "player_state", "state_json", userId);
+        var player = StoredPlayer(server, userId);
         var deck = Stored(server, "deck_state", "deck_json", userId);
         var horde = player["hordeState"]!.AsObject();
         var record = player[HordeReplayRecord.Key]!.AsObject();

@@ -52,8 +52,13 @@ public class HordeRunServiceTests
     {
         using var connection = server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = $"UPDATE {table} SET {column} = json_set({column}, $path, json($value));";
-        command.Parameters.AddWithValue("$path", path);
+        // The run is a part of its own: its members are set in its row.
+        const string Run = "$." + PlayerStore.HordeRun;
+        bool run = path.StartsWith(Run, StringComparison.Ordinal);
+        command.CommandText = run
+            ? "UPDATE player_parts SET part_json = json_set(part_json, $path, json($value)) WHERE part = '" + PlayerStore.HordeRun + "';"
+            : $"UPDATE {table} SET {column} = json_set({column}, $path, json($value));";
+        command.Parameters.AddWithValue("$path", run ? "$" + path[Run.Length..] : path);
         command.Parameters.AddWithValue("$value", json);
         command.ExecuteNonQuery();
     }
@@ -231,11 +236,68 @@ public class HordeRunServiceTests
         Assert.Null(player["events"]?[Mission]);
     }
 
+    private static (string Main, string? Run, string? Waves) Rows(TestServer server)
+    {
+        using var connection = server.Host.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT (SELECT state_json FROM player_state),
+                (SELECT part_json FROM player_parts WHERE part = $run), (SELECT part_json FROM player_parts WHERE part = $waves);
+            """;
+        command.Parameters.AddWithValue("$run", PlayerStore.HordeRun);
+        command.Parameters.AddWithValue("$waves", HordeReplayRecord.Key);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+    }
+
+    [Fact]
+    public async Task TheRunAndItsFoughtWavesAreStoredApartFromTheMainRecordWhichAWaveLeavesAlone()
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        await client.PostAsync(Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }));
+        var started = Rows(server);
+        Assert.DoesNotContain(PlayerStore.HordeRun, JsonNode.Parse(started.Main)!.AsObject().Select(m => m.Key));
+        Assert.Equal(0, (int)JsonNode.Parse(started.Run!)!["currentPosition"]!);
+        Assert.NotNull(JsonNode.Parse(started.Waves!));
+
+        // A rest area's leaving moves the run only: the main record is not written for it.
+        Store(server, "$.hordeState.currentPosition", "2");
+        await client.PostAsync(Close(2, 2, won: false));
+        var rested = Rows(server);
+        Assert.Equal(started.Main, rested.Main);
+        Assert.Equal(3, (int)JsonNode.Parse(rested.Run!)!["currentPosition"]!);
+
+        // An older record with the run in its main record (at the chest) is read as it was, and the run moves to its part at the next save.
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.hordeState', json_set(json($run), '$.currentPosition', 4)); DELETE FROM player_parts WHERE part = $part;";
+            command.Parameters.AddWithValue("$run", rested.Run);
+            command.Parameters.AddWithValue("$part", PlayerStore.HordeRun);
+            command.ExecuteNonQuery();
+        }
+        Assert.Equal(4, (int)(await Player(client, "older"))["hordeState"]!["currentPosition"]!);
+        await client.PostAsync(Close(1, 4, won: false));
+        var moved = Rows(server);
+        Assert.DoesNotContain(PlayerStore.HordeRun, JsonNode.Parse(moved.Main)!.AsObject().Select(m => m.Key));
+        Assert.Equal(5, (int)JsonNode.Parse(moved.Run!)!["currentPosition"]!);
+
+        // The end leaves no run: its row says so, and the player reads without one.
+        await client.PostAsync(Horde("endHorde", 2, new JsonObject { ["EventID"] = Event }));
+        Assert.Equal("null", Rows(server).Run);
+        Assert.False((await Player(client, "ended")).ContainsKey(PlayerStore.HordeRun));
+    }
+
     private static string StoredState(TestServer server)
     {
         using var connection = server.Host.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT (SELECT state_json FROM player_state) || (SELECT deck_json FROM deck_state);";
+        command.CommandText = """
+            SELECT (SELECT state_json FROM player_state) || (SELECT deck_json FROM deck_state)
+                || (SELECT group_concat(part || part_json, '') FROM (SELECT part, part_json FROM player_parts WHERE part <> 'tickers' ORDER BY part));
+            """;
         return (string)command.ExecuteScalar()!;
     }
 

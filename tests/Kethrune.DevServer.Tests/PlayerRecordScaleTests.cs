@@ -4,7 +4,7 @@ namespace Kethrune.DevServer.Tests;
 
 /// <summary>
 /// One account's record stays bounded and is written by the part that changed; an older data folder opens with its
-/// players and their indexes; fetches run beside the writer; replays are fought within their budgets.
+/// players and their indexes; fetches are answered beside the writer; replays are fought within their budgets.
 /// </summary>
 public sealed class PlayerRecordScaleTests
 {
@@ -162,7 +162,7 @@ public sealed class PlayerRecordScaleTests
     }
 
     [Fact]
-    public async Task AFetchRunsWhileAWriterHoldsTheGate()
+    public async Task AFetchIsAnsweredWhileAWriterHoldsTheGateAndItsAnswerIsKeptOnceTheGateIsFree()
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var (user, token) = await AccountTests.CreateAccount(server);
@@ -170,15 +170,16 @@ public sealed class PlayerRecordScaleTests
         await client.PostAsync(TestCall.Init());
         var fetch = CountingHandler.Register(server, channels: BatchChannels.ReadOnly);
 
-        Task<TestBatchReply> reply;
+        TestCall[] calls = [new TestCall("TestService", "count", 1)];
         using (server.Host.Database.Write())
         {
-            reply = client.PostAsync([new TestCall("TestService", "count", 1)], readOnly: true);
-            for (int i = 0; i < 200 && fetch.Runs == 0; i++) await Task.Delay(25);
-            Assert.Equal(1, fetch.Runs);
-            Assert.False(reply.IsCompleted);
+            var reply = client.PostAsync(calls, readOnly: true);
+            Assert.Same(reply, await Task.WhenAny(reply, Task.Delay(TimeSpan.FromSeconds(20))));
+            Assert.Equal(1, (int)(await reply).Data(1)["run"]!);
         }
-        Assert.Equal(1, (int)(await reply).Data(1)["run"]!);
+        // The same batch again is answered from the store, not run a second time.
+        var again = await client.PostAsync(calls, readOnly: true, batchId: client.BatchId);
+        Assert.Equal((1, 1), ((int)again.Data(1)["run"]!, fetch.Runs));
     }
 
     [Fact]

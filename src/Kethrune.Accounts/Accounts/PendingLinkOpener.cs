@@ -14,11 +14,14 @@ public sealed class PendingLinkOpener : Behaviour
     public const float SettleSeconds = 1.5f;
     private static readonly string[] Screens = ["SelectHeroScene", "TownScene"];
     private float _sceneSince = -1f;
+    private readonly GameContext m_game;
+
+    public PendingLinkOpener(GameContext game) => m_game = game;
 
     public static void Attach(EngineHost host)
     {
         if (string.IsNullOrWhiteSpace(GameServices.State<PendingLink>().Link)) return;
-        new GameObject(host, nameof(PendingLinkOpener)).AddComponent<PendingLinkOpener>();
+        new GameObject(host, nameof(PendingLinkOpener)).AddComponent(new PendingLinkOpener(GameContext.Of(host)));
     }
 
     protected override void Update()
@@ -30,7 +33,7 @@ public sealed class PendingLinkOpener : Behaviour
             return;
         }
         float now = Host.Time.RealtimeSinceStartup;
-        if (!Screens.Contains((GameServices.Find<INavigation>()?.ActiveScene ?? "")) || ServiceLocator.MainGame == null)
+        if (!Screens.Contains((GameServices.Find<INavigation>()?.ActiveScene ?? "")) || m_game.MainGame == null)
         {
             _sceneSince = -1f;
             return;

@@ -52,9 +52,6 @@ public sealed class UserIdentificationManager : IAccountTokens
     /// <summary>The server refused to create the device's account; the start-up cannot go on.</summary>
     public event Callback? UserAccountCreationError;
 
-    /// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
-    public static Func<float> SampleDraw { get => S.SampleDraw; set => S.SampleDraw = value; }
-
     /// <summary>Whether this player's analytics are sampled: yes until identification decides; the analytics read it from the host.</summary>
     public bool IsInSampleGroup
     {
@@ -68,9 +65,13 @@ public sealed class UserIdentificationManager : IAccountTokens
     private bool m_signedInThisRun;
     private bool m_signedOutThisRun;
 
-    private PersistenceManager Store => ServiceLocator.persistence ?? (m_ownStore ??= new PersistenceManager());
+    private readonly GameContext m_game;
 
-    private static Authentication Auth => GameState.Authentication;
+    public UserIdentificationManager(GameContext game) => m_game = game;
+
+    private PersistenceManager Store => m_game.persistence ?? (m_ownStore ??= new PersistenceManager());
+
+    private Authentication Auth => m_game.Authentication;
 
     // ---- start-up ----
 
@@ -93,7 +94,7 @@ public sealed class UserIdentificationManager : IAccountTokens
         }
 
         GameLog.warn("Returning user! " + platformUserId, Section);
-        IsInSampleGroup = SampleDraw() >= 95f;
+        IsInSampleGroup = GameServices.Get<SampleGroupDraw>().Draw() >= 95f;
         AccountSteps.Queue(new AccountCheckDependencyAction());
         loadSnInfoFromPersistence();
     }
@@ -434,12 +435,10 @@ public sealed class UserIdentificationManager : IAccountTokens
         try { hook(); }
         catch (Exception ex) { GameLog.error(what + " failed: " + ex.Message, Section); }
     }
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<float> SampleDraw = static () => (float)(GameRandom.Source.NextDouble() * 100.0);
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>The uniform draw in [0, 100] that puts a returning player in the analytics sample group.</summary>
+public sealed record SampleGroupDraw(Func<float> Draw)
+{
+    public static readonly SampleGroupDraw Random = new(static () => (float)(GameRandom.Source.NextDouble() * 100.0));
 }

@@ -14,9 +14,9 @@ public sealed class BattleModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AbilityTemplateComponent.Kind);
-        context.Scene(BattleScene.NAME, static go => go.AddComponent<BattleScene>());
+        context.Scene(BattleScene.NAME, static (go, services) => go.AddComponent(new BattleScene(GameContext.Of(services))));
         // The board hands its encounters over through this; it never names the battle's types.
-        context.Service<IMapBattles>(static _ => new BoardBattles());
+        context.Service<IMapBattles>(static host => new BoardBattles(GameContext.Of(host)));
         FxRigTemplates.Register(context);
         context.Template(PreMapPvpCombatSceneElementsBehavior.TEMPLATE_NAME, PreMapPvpCombatSceneElementsBehavior.BuildLayout);
         context.Template(PreEventPvpCombatSceneElements.TEMPLATE_NAME, PreEventPvpCombatSceneElements.BuildLayout);
@@ -28,13 +28,17 @@ public sealed class BattleModule : IGameModule
         BattleEffectsShowcase.Register(context);
         BattleAbilityInfoShowcase.Register(context);
         Defeat.DefeatShowcase.Register(context);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,
-            request => Defeat.CommanderDownPopup.Show(request as CommanderDownRequest) != null));
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.CommanderDownPopup,
+                request => Defeat.CommanderDownPopup.Show(game, request as CommanderDownRequest) != null);
+        });
         // Over whatever screens the modules before registered, once per host.
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
             if (GameServices.Get<ITutorialScreens>() is not BattleTutorialScreens)
-                GameServices.Register<ITutorialScreens>(new BattleTutorialScreens(GameServices.Get<ITutorialScreens>()));
+                GameServices.Register<ITutorialScreens>(new BattleTutorialScreens(GameServices.Get<ITutorialScreens>(), GameContext.Of(host)));
         });
     }
 }

@@ -43,9 +43,6 @@ public static class GameLog
     /// <summary>Sends the upload; null uses a form post over HTTP.</summary>
     public static ILogTransport? Transport { get => S.Transport; set => S.Transport = value; }
 
-    /// <summary>Engine game time in seconds for the upload window; null reads the running engine host.</summary>
-    public static Func<float>? GameTimeSource { get => S.GameTimeSource; set => S.GameTimeSource = value; }
-
     // The transport keeps no game state, so one serves every host.
     private static readonly ILogTransport s_defaultTransport = new HttpLogTransport();
 
@@ -167,7 +164,7 @@ public static class GameLog
     /// <summary>Uploads the queued lines when due; called by the root object each frame.</summary>
     public static void checkBatch()
     {
-        float now = GameTimeSource?.Invoke() ?? EngineHost.CurrentOrNull?.Time.Time ?? 0f;
+        float now = GameServices.Get<LogClock>().Seconds();
         // A clock that went backwards (a new engine host) makes the upload due rather than never.
         if (LAST_UPLOAD_TIME.HasValue && now >= LAST_UPLOAD_TIME.Value && now - LAST_UPLOAD_TIME.Value <= LOG_UPLOAD_FREQ_SECONDS) return;
         LAST_UPLOAD_TIME = now;
@@ -269,8 +266,13 @@ public static class GameLog
         public float? LAST_UPLOAD_TIME;
         public Action<LogChannel, string>? Sink;
         public ILogTransport? Transport;
-        public Func<float>? GameTimeSource;
     }
 
     private static HostState S => GameServices.State<HostState>();
+}
+
+/// <summary>Engine game time in seconds for the log's upload window; by default the running engine host's.</summary>
+public sealed record LogClock(Func<float> Seconds)
+{
+    public static readonly LogClock Engine = new(static () => EngineHost.CurrentOrNull?.Time.Time ?? 0f);
 }

@@ -18,9 +18,6 @@ public static class Language
     public static LanguageCode currentLanguage { get => S.currentLanguage; set => S.currentLanguage = value; }
     public static Dictionary<string, Dictionary<string, string>>? currentEntrySheets { get => S.currentEntrySheets; set => S.currentEntrySheets = value; }
 
-    /// <summary>Gives the built-in System sheet of a language; by default from the package shipped beside the program.</summary>
-    public static Func<LanguageCode, LocalizationComponent?> SystemSheetSource { get => S.SystemSheetSource; set => S.SystemSheetSource = value; }
-
     /// <summary>Raised after a language switch with the new code, besides the "ChangedLanguage" message.</summary>
     public static event Action<LanguageCode>? LanguageChanged
     {
@@ -163,7 +160,7 @@ public static class Language
         currentEntrySheets[LangConstants.SYSTEM_SHEET] = sheet;
         var code = ChosenLanguage;
         LocalizationComponent? component;
-        try { component = SystemSheetSource(code); }
+        try { component = GameServices.Get<SystemSheets>().Read(code); }
         catch (Exception ex)
         {
             GameLog.error("Reading the System sheet of " + code + " failed: " + ex.Message, Section);
@@ -178,7 +175,7 @@ public static class Language
         return true;
     }
 
-    private static LocalizationComponent? ShippedSystemSheet(LanguageCode code)
+    internal static LocalizationComponent? ShippedSystemSheet(LanguageCode code)
     {
         var package = ShippedPackages.Open(LocalizationPackages.PackageName(code));
         return package == null || !LocalizationPackages.HasSheet(package, LangConstants.SYSTEM_SHEET)
@@ -286,8 +283,13 @@ public static class Language
         public List<string> availableLanguages = new();
         public LanguageCode currentLanguage = LanguageCode.N;
         public Dictionary<string, Dictionary<string, string>>? currentEntrySheets;
-        public Func<LanguageCode, LocalizationComponent?> SystemSheetSource = ShippedSystemSheet;
     }
 
     private static HostState S => GameServices.State<HostState>();
+}
+
+/// <summary>Gives the built-in System sheet of a language; by default from the package shipped beside the program.</summary>
+public sealed record SystemSheets(Func<LanguageCode, LocalizationComponent?> Read)
+{
+    public static readonly SystemSheets Shipped = new(Language.ShippedSystemSheet);
 }

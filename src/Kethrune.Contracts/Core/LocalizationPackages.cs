@@ -13,19 +13,11 @@ public static class LocalizationPackages
     public const string PREFIX = "Localization-";
     private const string Section = "Localization";
 
-    /// <summary>Gives the named package at once, or null; unset, packages come from <see cref="IPackageSource"/>.</summary>
-    public static Func<string, AssetPackage?>? Source { get => S.Source; set => S.Source = value; }
+    /// <summary>The named package through the callback, from this host's <see cref="LanguagePackages"/>.</summary>
+    public static void Fetch(string name, Action<AssetPackage?> done) => GameServices.Get<LanguagePackages>().Fetch(name, done);
 
-    /// <summary>The named package through the callback: from <see cref="Source"/> when set, else the package service.</summary>
-    public static void Fetch(string name, Action<AssetPackage?> done)
-    {
-        var source = Source;
-        if (source != null) done(source(name));
-        else GameServices.Get<IPackageSource>().Fetch(name, done);
-    }
-
-    /// <summary>The version of a package known for display size "1x", -1 when none; by default the package service's.</summary>
-    public static Func<string, int> VersionOf { get => S.VersionOf; set => S.VersionOf = value; }
+    /// <summary>The version of a package known for display size "1x", -1 when none.</summary>
+    public static int VersionOf(string name) => GameServices.Get<LanguagePackages>().VersionOf(name);
 
     public static string PackageName(LanguageCode code) => PREFIX + code;
 
@@ -83,13 +75,19 @@ public static class LocalizationPackages
             return null;
         }
     }
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<string, AssetPackage?>? Source;
-        public Func<string, int> VersionOf = static name => GameServices.Get<IPackageSource>().VersionOf(name, "1x");
-    }
+/// <summary>
+/// Where the language packages come from; by default the package service, at the versions it knows for display
+/// size "1x".
+/// </summary>
+public sealed record LanguagePackages(Action<string, Action<AssetPackage?>> Fetch, Func<string, int> VersionOf)
+{
+    public static readonly LanguagePackages Served = new(
+        static (name, done) => GameServices.Get<IPackageSource>().Fetch(name, done),
+        static name => GameServices.Get<IPackageSource>().VersionOf(name, "1x"));
 
-    private static HostState S => GameServices.State<HostState>();
+    /// <summary>Packages handed over at once from a lookup (null when there is none).</summary>
+    public static LanguagePackages At(Func<string, AssetPackage?> find, Func<string, int> versionOf) =>
+        new((name, done) => done(find(name)), versionOf);
 }

@@ -5,8 +5,8 @@ namespace Kethrune.Core;
 /// <summary>Opens the platform's mail and SMS applications through its URL handler.</summary>
 public static class NativeComposer
 {
-    /// <summary>Opens a URL; the default hands it to the desktop's handler.</summary>
-    public static Action<string> UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
+    /// <summary>Opens a URL through this host's <see cref="UrlOpener"/>.</summary>
+    public static void Open(string url) => GameServices.Get<UrlOpener>().Open(url);
 
     /// <summary>Apple phones separate the SMS body with "&amp;"; the desktop never runs on one.</summary>
     public static bool IsApplePhone { get => S.IsApplePhone; set => S.IsApplePhone = value; }
@@ -15,7 +15,7 @@ public static class NativeComposer
     {
         string url = "mailto:" + to + "?subject=" + Uri.EscapeDataString(subject ?? "") +
                      "&body=" + Uri.EscapeDataString(LineBreaks(body));
-        UrlOpener(url);
+        Open(url);
     }
 
     public static string LineBreaks(string? text)
@@ -27,9 +27,9 @@ public static class NativeComposer
     }
 
     public static void Sms(string? body) =>
-        UrlOpener("sms:" + (IsApplePhone ? "&" : "?") + "body=" + Uri.EscapeDataString(body ?? ""));
+        Open("sms:" + (IsApplePhone ? "&" : "?") + "body=" + Uri.EscapeDataString(body ?? ""));
 
-    private static void OpenWithShell(string url)
+    internal static void OpenWithShell(string url)
     {
         try
         {
@@ -44,9 +44,14 @@ public static class NativeComposer
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public Action<string> UrlOpener = OpenWithShell;
         public bool IsApplePhone;
     }
 
     private static HostState S => GameServices.State<HostState>();
+}
+
+/// <summary>Opens a URL; the default hands it to the desktop's handler.</summary>
+public sealed record UrlOpener(Action<string> Open)
+{
+    public static readonly UrlOpener Shell = new(NativeComposer.OpenWithShell);
 }

@@ -12,8 +12,8 @@ public static class Util
 
     public const string OBSCENITIES_FILE = "Data/obscenities.csv";
 
-    /// <summary>Reads a packaged text file by its path; null when it is missing. The content layer installs its own.</summary>
-    public static Func<string, string?> PackagedTextLoader { get => S.PackagedTextLoader; set => S.PackagedTextLoader = value; }
+    /// <summary>Reads a packaged text file by its path through this host's <see cref="PackagedTexts"/>; null when it is missing.</summary>
+    public static string? ReadPackagedText(string path) => GameServices.Get<PackagedTexts>().Read(path);
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -96,7 +96,7 @@ public static class Util
     {
         if (string.IsNullOrEmpty(text)) return false;
         string? list;
-        try { list = PackagedTextLoader(OBSCENITIES_FILE); }
+        try { list = ReadPackagedText(OBSCENITIES_FILE); }
         catch (Exception ex)
         {
             GameLog.error("cannot read " + OBSCENITIES_FILE + ": " + ex.Message, "Util");
@@ -137,14 +137,11 @@ public static class Util
         return sb.ToString();
     }
 
+}
+
+/// <summary>Reads a packaged text file by its path; null when it is missing.</summary>
+public sealed record PackagedTexts(Func<string, string?> Read)
+{
     // The packaged files are the ones the content build ships beside the program.
-    private static string? DefaultPackagedText(string path) => BuiltInResources.ReadText(path);
-
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<string, string?> PackagedTextLoader = DefaultPackagedText;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+    public static readonly PackagedTexts Shipped = new(BuiltInResources.ReadText);
 }

@@ -23,9 +23,7 @@ public static class ArenaStore
     /// <summary>The account's record, a new one at the starting honor when it has none; the week rolled over when it has changed.</summary>
     public static JsonObject Load(long accountId, BatchCallContext context)
     {
-        using var command = context.CreateCommand("SELECT arena_json FROM arena_players WHERE account_id = $account;");
-        command.Parameters.AddWithValue("$account", accountId);
-        var arena = command.ExecuteScalar() is string stored ? JsonNode.Parse(stored) as JsonObject : null;
+        var arena = PlayerStore.Row(context, accountId, PlayerStore.ArenaRow) is string stored ? JsonNode.Parse(stored) as JsonObject : null;
         arena ??= new JsonObject { [Honor] = ArenaRules.StartingHonor, [Streak] = 0, [Title] = 0, [Wins] = 0, [Losses] = 0 };
         RollWeek(arena, context.Now);
         return arena;
@@ -33,14 +31,7 @@ public static class ArenaStore
 
     public static void Save(long accountId, BatchCallContext context, JsonObject arena)
     {
-        using var command = context.CreateCommand("""
-            INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($account, $json, $at)
-            ON CONFLICT(account_id) DO UPDATE SET arena_json = excluded.arena_json, updated_at = excluded.updated_at;
-            """);
-        command.Parameters.AddWithValue("$account", accountId);
-        command.Parameters.AddWithValue("$json", arena.ToJsonString());
-        command.Parameters.AddWithValue("$at", context.NowMs);
-        command.ExecuteNonQuery();
+        PlayerStore.Write(context, accountId, PlayerStore.ArenaRow, arena.ToJsonString());
     }
 
     /// <summary>Whether a stored deck has a squad to fight: slots and cards.</summary>

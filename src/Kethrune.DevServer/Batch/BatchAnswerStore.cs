@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kethrune.DevServer.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Batch;
@@ -133,7 +134,7 @@ internal sealed class BatchAnswerStore
         string channel = ChannelName(request.Channel);
         if (!window.StartOver && window.Id is long id)
         {
-            using var update = Command(connection, transaction, "UPDATE batch_windows SET last_batch_id = $batch, updated_at = $at WHERE id = $id;");
+            var update = WriterStatements.For(connection, transaction, "UPDATE batch_windows SET last_batch_id = $batch, updated_at = $at WHERE id = $id;");
             update.Parameters.AddWithValue("$batch", request.BatchId);
             update.Parameters.AddWithValue("$at", nowMs);
             update.Parameters.AddWithValue("$id", id);
@@ -185,7 +186,7 @@ internal sealed class BatchAnswerStore
     public void Store(SqliteConnection connection, SqliteTransaction transaction, BatchRequest request,
         BatchWindow window, BatchCall call, string resultJson, long nowMs, string? reissueUser = null)
     {
-        using var insert = Command(connection, transaction, """
+        var insert = WriterStatements.For(connection, transaction, """
             INSERT OR REPLACE INTO batch_answers (window_id, seq_num, batch_id, call_hash, result_json, answered_at, reissue_user)
             VALUES ($window, $seq, $batch, $hash, $result, $at, $reissue);
             """);
@@ -205,16 +206,16 @@ internal sealed class BatchAnswerStore
         if (window.Id is not long id)
             return;
         int? cut;
-        using (var find = Command(connection, transaction,
-            "SELECT seq_num FROM batch_answers WHERE window_id = $window ORDER BY seq_num DESC LIMIT 1 OFFSET $keep;"))
         {
+            var find = WriterStatements.For(connection, transaction,
+                "SELECT seq_num FROM batch_answers WHERE window_id = $window ORDER BY seq_num DESC LIMIT 1 OFFSET $keep;");
             find.Parameters.AddWithValue("$window", id);
             find.Parameters.AddWithValue("$keep", MaxAnswersPerWindow);
             cut = find.ExecuteScalar() is long seq ? (int)seq : null;
         }
         if (cut is not int below)
             return;
-        using var delete = Command(connection, transaction, """
+        var delete = WriterStatements.For(connection, transaction, """
             DELETE FROM batch_answers WHERE window_id = $window AND seq_num <= $cut;
             UPDATE batch_windows SET seq_floor = MAX(seq_floor, $cut + 1) WHERE id = $window;
             """);

@@ -50,12 +50,30 @@ public sealed class BatchCallContext
     /// <summary>The stored text of each player record part this call loaded or saved, by account and part: a save skips the unchanged.</summary>
     internal Dictionary<(long Account, string Part), string> StoredParts { get; } = new();
 
+    /// <summary>
+    /// Set while the batch runs beside the writer on a snapshot: the player records are read and written through it,
+    /// and any other write marks the batch to run again on the writer's turn.
+    /// </summary>
+    internal RecordWrites? Pending { get; init; }
+
     /// <summary>A command on the call's connection and transaction.</summary>
     public SqliteCommand CreateCommand(string sql)
     {
+        if (Pending is not null && Writes(sql))
+            Pending.Unbuffered = true;
         var command = Connection.CreateCommand();
         command.Transaction = Transaction;
         command.CommandText = sql;
         return command;
+    }
+
+    private static bool Writes(string sql)
+    {
+        var text = sql.AsSpan().TrimStart();
+        foreach (string verb in (ReadOnlySpan<string>)["INSERT", "UPDATE", "DELETE", "REPLACE"])
+        {
+            if (text.StartsWith(verb, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 }

@@ -31,6 +31,11 @@ internal sealed class BatchProcessor(
     public const string RefusedTokenMessage = "Invalid authentication";
     public const string TokenRetiredKey = "tokenRetired";
 
+    private long _writersTurns;
+
+    /// <summary>Batches that ran whole on the writer's turn (a write beyond the player's records, or a record changed meanwhile).</summary>
+    internal long WritersTurns => Interlocked.Read(ref _writersTurns);
+
     public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
     {
         var now = options.Clock.GetUtcNow();
@@ -70,13 +75,14 @@ internal sealed class BatchProcessor(
 
         List<BatchCallResult> results;
         JsonObject guildUpdates = new();
-        using (await locks.EnterAsync(account.Id, cancel))
+        var held = await locks.EnterAsync(account.Id, cancel);
+        SqliteConnection? read = null;
+        try
         {
             // The stored answers are read beside the writer, not on its turn: a re-post, however often it comes,
             // and a long session's growing store cost the other players nothing.
-            BatchWindow window;
-            using (var read = database.OpenConnection())
-                window = store.Read(read, account.Id, request);
+            read = database.OpenConnection();
+            var window = store.Read(read, account.Id, request);
             results = FromStore(request, window, out bool runs);
             if (!runs)
                 results = request.Calls.Select(c => Stored(c, window)!).ToList();
@@ -84,20 +90,54 @@ internal sealed class BatchProcessor(
             {
                 var memo = new ReplayMemo(account.Id, replays);
                 using var flow = memo.Use();
-                var read = request.Channel == BatchChannels.ReadOnly ? Read(account, request, window, now) : null;
-                if (read is not null)
+                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
+                memo.BeginAhead();
+                var ahead = Ahead(account, request, window, now, read);
+                read.Dispose();
+                read = null;
+                bool kept = false;
+                if (ahead is not null)
                 {
-                    // Fetches ran beside the writer; its turn is taken only to keep their answers.
-                    using var write = await database.WriteAsync(cancel);
-                    results = Keep(account, request, window, now, read, write);
+                    if (request.Channel == BatchChannels.ReadOnly && ahead.Writes.Written == 0)
+                    {
+                        // Nothing to wait for: a read's answers are kept on the next shared commit, and the account's
+                        // next batch (a re-post among them) waits for that, not this reply.
+                        var keeping = Task.Run(() => KeepAhead(account, request, window, now, ahead));
+                        var release = held;
+                        held = null;
+                        _ = keeping.ContinueWith(t =>
+                        {
+                            if (t.IsFaulted) log.LogError(t.Exception, "The answers of a read-only batch of account {Account} were not kept.", account.Id);
+                            release.Dispose();
+                        }, TaskScheduler.Default);
+                        kept = true;
+                    }
+                    else
+                        kept = await KeepAhead(account, request, window, now, ahead);
+                }
+                memo.EndAhead(kept);
+                if (kept)
+                {
+                    results = ahead!.Ran.Results;
+                    foreach (var (key, value) in ahead.GuildUpdates.ToList())
+                    {
+                        ahead.GuildUpdates.Remove(key);
+                        guildUpdates[key] = value;
+                    }
+                    Announce(account, request, ahead.Ran);
                 }
                 else
                 {
-                    if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
+                    Interlocked.Increment(ref _writersTurns);
                     using var write = await database.WriteAsync(cancel);
                     results = Answer(account, request, window, now, guildUpdates, write);
                 }
             }
+        }
+        finally
+        {
+            read?.Dispose();
+            held?.Dispose();
         }
 
         if (faults.MissingResult && results.Count > 0)
@@ -164,16 +204,28 @@ internal sealed class BatchProcessor(
 
     private sealed class ReadOnlyFallback : Exception;
 
-    // A read-only batch run on its own connection with writes forbidden, outside the write gate; null when one of its
-    // calls turned out to write after all (a first load that saves a fresh record), and the batch runs on the writer's turn.
-    private Ran? Read(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now)
+    private sealed record RunAhead(Ran Ran, RecordWrites Writes, JsonObject GuildUpdates);
+
+    /// <summary>Calls that always run on the writer's turn: credentials and sign-ins, whose throttles count in memory.</summary>
+    private static readonly IReadOnlySet<string> WritersTurnServices = new HashSet<string>(StringComparer.Ordinal)
     {
-        using var connection = database.OpenConnection();
+        AccountCreationHandlers.Service, AdminService,
+    };
+
+    // The batch run whole on a snapshot with writes forbidden, outside the write gate: the records it changes wait in
+    // its RecordWrites. Null when a call wrote anything else (a guild, an account, a map's completion), and the batch
+    // runs on the writer's turn.
+    private RunAhead? Ahead(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, SqliteConnection connection)
+    {
+        if (request.Calls.Any(c => WritersTurnServices.Contains(c.Service))) return null;
         Pragma(connection, "PRAGMA query_only = ON;");
+        var writes = new RecordWrites();
+        var guildUpdates = new JsonObject();
         try
         {
             using var transaction = connection.BeginTransaction(deferred: true);
-            return RunCalls(account, request, window, now, new JsonObject(), connection, transaction, null, reading: true);
+            var ran = RunCalls(account, request, window, now, guildUpdates, connection, transaction, null, reading: true, writes);
+            return writes.Unbuffered ? null : new RunAhead(ran, writes, guildUpdates);
         }
         catch (ReadOnlyFallback)
         {
@@ -192,18 +244,38 @@ internal sealed class BatchProcessor(
         command.ExecuteNonQuery();
     }
 
-    // The answers of a batch run beside the writer, kept on the writer's turn.
-    private List<BatchCallResult> Keep(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, Ran ran, DevWriteScope write)
+    // The records and answers of a batch run ahead, kept on the shared commit when every record it read is still as it
+    // read it; false when another account's batch changed one meanwhile, and the batch runs again on the writer's turn.
+    private async Task<bool> KeepAhead(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, RunAhead ahead)
     {
         long nowMs = now.ToUnixTimeMilliseconds();
-        var transaction = write.BeginTransaction();
-        store.Enter(write.Connection, transaction, account.Id, request, window, nowMs);
-        foreach (var (call, data, reissue) in ran.Answers)
-            store.Store(write.Connection, transaction, request, window, call, data, nowMs, reissue);
-        store.Trim(write.Connection, transaction, window);
-        transaction.Commit();
-        Announce(account, request, ran);
-        return ran.Results;
+        long? windowId = window.Id;
+        bool current = false;
+        try
+        {
+            await database.CommitAsync((connection, transaction) =>
+            {
+                // A batch that changed no record is as good as answered on its snapshot.
+                if (ahead.Writes.Written > 0 && !ahead.Writes.StillCurrent(connection, transaction)) return;
+                store.Enter(connection, transaction, account.Id, request, window, nowMs);
+                ahead.Writes.Apply(connection, transaction, nowMs);
+                foreach (var (call, data, reissue) in ahead.Ran.Answers)
+                    store.Store(connection, transaction, request, window, call, data, nowMs, reissue);
+                store.Trim(connection, transaction, window);
+                current = true;
+            });
+        }
+        catch
+        {
+            window.Id = windowId;
+            throw;
+        }
+        if (!current)
+        {
+            window.Id = windowId;
+            log.LogInformation("A batch of account {Account} read records another batch changed meanwhile; it runs again on the writer's turn.", account.Id);
+        }
+        return current;
     }
 
     /// <summary>The calls whose answer rests on a battle fought again: fought before the writer's turn is taken.</summary>
@@ -214,7 +286,8 @@ internal sealed class BatchProcessor(
     };
 
     // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,
-    // beside the writer, and kept for the same report on the writer's turn. Whatever else happens there is dropped.
+    // beside the writer, and kept for the same report when the batch runs (ahead, or on the writer's turn). Whatever
+    // else happens there is dropped.
     private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo)
     {
         var reports = request.Calls.Where(c => Verifying.Contains((c.Service, c.Method)) && Stored(c, window, warn: false) is null).ToList();
@@ -258,7 +331,7 @@ internal sealed class BatchProcessor(
     }
 
     private Ran RunCalls(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, JsonObject guildUpdates,
-        SqliteConnection connection, SqliteTransaction transaction, Action<BatchCall, string, string?>? keep, bool reading)
+        SqliteConnection connection, SqliteTransaction transaction, Action<BatchCall, string, string?>? keep, bool reading, RecordWrites? pending = null)
     {
         var results = new List<BatchCallResult>(request.Calls.Count);
         var afterCommit = new List<Action>();
@@ -283,12 +356,14 @@ internal sealed class BatchProcessor(
             const string Savepoint = "call";
             transaction.Save(Savepoint);
             var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
-                request.AppVersion, request.ManifestVersion, now, connection, transaction);
+                request.AppVersion, request.ManifestVersion, now, connection, transaction) { Pending = pending };
+            var mark = pending?.Mark();
             string data;
             string? reissue;
             try
             {
                 data = Run(account, call, context, unknown);
+                if (pending is { Unbuffered: true }) throw new ReadOnlyFallback();
                 reissue = context.TokenIssuedFor;
                 string kept = reissue is null ? data : WithoutToken(data);
                 keep?.Invoke(call, kept, reissue);
@@ -299,8 +374,9 @@ internal sealed class BatchProcessor(
             {
                 throw new ReadOnlyFallback();
             }
-            catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
+            catch (Exception ex) when (ex is not (SqliteException { SqliteErrorCode: 10 or 11 or 13 } or ReadOnlyFallback))
             {
+                if (mark is not null) pending!.Undo(mark);
                 // Disk I/O errors, a corrupt or a full file end the batch (the client re-sends it); anything else ends this call.
                 transaction.Rollback(Savepoint);
                 transaction.Release(Savepoint);

@@ -15,7 +15,9 @@ public sealed class ReplayMemo(long accountId, ReplayBudget budget)
 
     // Each report of the batch fights its own replay on the snapshot, so the same report sent twice is fought twice
     // and found twice: outcomes wait in the order they were fought.
-    private readonly Dictionary<string, Queue<object>> _outcomes = new(StringComparer.Ordinal);
+    private Dictionary<string, Queue<object>> _outcomes = new(StringComparer.Ordinal);
+    private Dictionary<string, Queue<object>>? _beforeAhead;
+    private List<(string Key, object Outcome)>? _foughtAhead;
     private int _fought;
 
     public const string TooMany = "too many battles to verify at once: report again in a minute";
@@ -51,10 +53,36 @@ public sealed class ReplayMemo(long accountId, ReplayBudget budget)
         if (_fought >= ReplayBudget.PerBatch || !budget.TryTake(accountId)) return refuse(TooMany);
         _fought++;
         var outcome = fight()!;
+        _foughtAhead?.Add((key, outcome));
         if (!Speculating) return outcome;
         if (!_outcomes.TryGetValue(key, out waiting)) _outcomes[key] = waiting = new Queue<object>();
         waiting.Enqueue(outcome);
         throw new SpeculationEnded();
+    }
+
+    /// <summary>
+    /// The batch runs whole beside the writer from here: outcomes it uses or fights are kept, so that a batch run again
+    /// on the writer's turn after <see cref="EndAhead"/>(false) finds every replay already fought.
+    /// </summary>
+    public void BeginAhead()
+    {
+        _beforeAhead = _outcomes.ToDictionary(e => e.Key, e => new Queue<object>(e.Value), StringComparer.Ordinal);
+        _foughtAhead = [];
+    }
+
+    public void EndAhead(bool kept)
+    {
+        if (!kept && _beforeAhead is not null && _foughtAhead is not null)
+        {
+            _outcomes = _beforeAhead;
+            foreach (var (key, outcome) in _foughtAhead)
+            {
+                if (!_outcomes.TryGetValue(key, out var waiting)) _outcomes[key] = waiting = new Queue<object>();
+                waiting.Enqueue(outcome);
+            }
+        }
+        _beforeAhead = null;
+        _foughtAhead = null;
     }
 
     /// <summary>A key of what a replay is fought from: the records' text and the figures beside them.</summary>

@@ -53,6 +53,8 @@ public sealed class DevServerHost : IDisposable
     /// <summary>The chat server behind "/socket.io/".</summary>
     public ChatServer Chat { get; }
 
+    internal BatchProcessor Batches => _app.Services.GetRequiredService<BatchProcessor>();
+
     private DevServerHost(WebApplication app, int port, DevServerOptions options, DevDatabase database, DevServerFaults faults, DevServerLogSink logSink, DevGameContent content)
     {
         Content = content;

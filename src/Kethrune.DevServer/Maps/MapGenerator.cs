@@ -17,7 +17,7 @@ public static class MapGenerator
     {
         if (content.ComponentOf(mapName, "Map")?["Layout"] is JsonObject layout && layout["Nodes"] is JsonArray)
             return FromLayout(mapName, layout, content, nowMs);
-        var foes = content.Heroes.Where(h => !content.Commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
+        var foes = content.DrawnHeroes.Order(StringComparer.Ordinal).ToList();
         if (foes.Count == 0)
             foes.AddRange(DevGameContent.FallbackStarterHeroes);
         var nodes = new JsonArray
@@ -140,7 +140,7 @@ public static class MapGenerator
     public static JsonObject? TestEncounter(string? templateId, DevGameContent content, int number)
     {
         if (templateId is null || !TestEncounters.TryGetValue(templateId, out var shape)) return null;
-        var foes = content.Heroes.Where(h => !content.Commanders.Contains(h)).Order(StringComparer.Ordinal).ToList();
+        var foes = content.DrawnHeroes.Order(StringComparer.Ordinal).ToList();
         if (foes.Count == 0)
             foes.AddRange(DevGameContent.FallbackStarterHeroes);
         var encounter = Encounter("test", number, foes, shape.Foes, shape.Boss);

@@ -30,9 +30,7 @@ public static class MapRuns
 
     private static JsonObject? LoadStored(DevAccount account, BatchCallContext context)
     {
-        using var command = context.CreateCommand("SELECT map_json FROM map_runs WHERE account_id = $account;");
-        command.Parameters.AddWithValue("$account", account.Id);
-        if (command.ExecuteScalar() is not string stored)
+        if (PlayerStore.Row(context, account.Id, PlayerStore.MapRunRow) is not string stored)
             return null;
         try
         {
@@ -46,22 +44,14 @@ public static class MapRuns
 
     public static void Save(DevAccount account, BatchCallContext context, JsonObject map)
     {
-        using var command = context.CreateCommand("""
-            INSERT INTO map_runs (account_id, map_name, map_json, started_at, updated_at) VALUES ($account, $name, $json, $at, $at)
-            ON CONFLICT (account_id) DO UPDATE SET map_name = excluded.map_name, map_json = excluded.map_json, updated_at = excluded.updated_at;
-            """);
-        command.Parameters.AddWithValue("$account", account.Id);
-        command.Parameters.AddWithValue("$name", (string?)map["mapName"] ?? "");
-        command.Parameters.AddWithValue("$json", map.ToJsonString());
-        command.Parameters.AddWithValue("$at", context.NowMs);
-        command.ExecuteNonQuery();
+        PlayerStore.Write(context, account.Id, PlayerStore.MapRunRow, map.ToJsonString());
     }
 
     public static bool Delete(DevAccount account, BatchCallContext context)
     {
-        using var command = context.CreateCommand("DELETE FROM map_runs WHERE account_id = $account;");
-        command.Parameters.AddWithValue("$account", account.Id);
-        return command.ExecuteNonQuery() > 0;
+        bool had = PlayerStore.Row(context, account.Id, PlayerStore.MapRunRow) is not null;
+        PlayerStore.Write(context, account.Id, PlayerStore.MapRunRow, null);
+        return had;
     }
 
     public static void AddDeath(DevAccount account, BatchCallContext context)

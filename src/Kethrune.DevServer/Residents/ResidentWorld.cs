@@ -136,7 +136,7 @@ public static class ResidentWorld
     {
         var commanders = content.Commanders.Count > 0 ? content.Commanders : DevGameContent.FallbackCommanders;
         commander = Pick(random, commanders);
-        var heroes = content.Heroes.Where(h => !commanders.Contains(h))
+        var heroes = content.DrawnHeroes.Where(h => !commanders.Contains(h))
             .OrderBy(h => BatchArgs.Int(content.ComponentOf(h, "Statistics") ?? new JsonObject(), "Rarity") ?? 0).ThenBy(h => h, StringComparer.Ordinal).ToList();
         heroes = heroes.Take(Math.Max(Math.Min(heroes.Count, plan.SquadSize + 2), (int)Math.Ceiling(heroes.Count * Math.Max(0.3, rank)))).ToList();
         if (heroes.Count == 0) heroes = content.StarterHeroes.ToList();

@@ -162,6 +162,66 @@ public sealed class DevDatabase : IDisposable
         return Claim();
     }
 
+    private readonly Lock _queueLock = new();
+    private List<(Action<SqliteConnection, SqliteTransaction> Keep, TaskCompletionSource Done)> _queued = [];
+
+    /// <summary>
+    /// Runs <paramref name="keep"/> on the writer's transaction and completes once it is committed. Whoever gets the
+    /// writer's turn commits everything queued by then in one transaction, each in a savepoint of its own, so many
+    /// batches share one sync of the file; a keep that throws is undone alone and its caller gets the exception.
+    /// </summary>
+    public async Task CommitAsync(Action<SqliteConnection, SqliteTransaction> keep)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_queueLock) _queued.Add((keep, done));
+        // Not cancelled: once queued it is committed, by this caller or the one before it.
+        using (var write = await WriteAsync(CancellationToken.None))
+        {
+            if (!done.Task.IsCompleted) CommitQueued(write);
+        }
+        await done.Task;
+    }
+
+    private void CommitQueued(DevWriteScope write)
+    {
+        List<(Action<SqliteConnection, SqliteTransaction> Keep, TaskCompletionSource Done)> group;
+        lock (_queueLock)
+        {
+            group = _queued;
+            _queued = [];
+        }
+        var kept = new List<TaskCompletionSource>(group.Count);
+        try
+        {
+            var transaction = write.BeginTransaction();
+            foreach (var (keep, done) in group)
+            {
+                // Statements kept prepared: the transaction's own savepoint calls parse theirs each time.
+                WriterStatements.For(write.Connection, transaction, "SAVEPOINT keep;").ExecuteNonQuery();
+                try
+                {
+                    keep(write.Connection, transaction);
+                    WriterStatements.For(write.Connection, transaction, "RELEASE keep;").ExecuteNonQuery();
+                    kept.Add(done);
+                }
+                catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
+                {
+                    WriterStatements.For(write.Connection, transaction, "ROLLBACK TO keep;").ExecuteNonQuery();
+                    WriterStatements.For(write.Connection, transaction, "RELEASE keep;").ExecuteNonQuery();
+                    done.TrySetException(ex);
+                }
+            }
+            transaction.Commit();
+        }
+        catch (Exception ex)
+        {
+            // Nothing of the group is kept: every caller hears it (and its client posts again).
+            foreach (var (_, done) in group) done.TrySetException(ex);
+            return;
+        }
+        foreach (var done in kept) done.TrySetResult();
+    }
+
     private DevWriteScope Claim()
     {
         try

@@ -63,17 +63,47 @@ public sealed class DevGameContent
 
     /// <summary>The template's component of that kind with its parents' members under it; null when it has none.</summary>
     public JsonObject? ComponentOf(string? template, string kind)
+        => SharedComponentOf(template, kind)?.DeepClone().AsObject();
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Kind), JsonObject?> _components = new();
+
+    /// <summary>
+    /// <see cref="ComponentOf"/> merged once and shared by every caller: read it, never change it. Built of nodes made
+    /// here (no lazily parsed ones), so readers on many threads at once see the same finished tree.
+    /// </summary>
+    public JsonObject? SharedComponentOf(string? template, string kind)
     {
         if (template is null || !Templates.ContainsKey(template))
             return null;
-        var merged = Component((Dictionary<string, JsonObject>)Templates, template, kind);
-        if (merged.Count == 0)
-            return null;
-        var result = new JsonObject();
-        foreach (var (key, value) in merged)
-            result[key] = value?.DeepClone();
-        return result;
+        return _components.GetOrAdd((template, kind), key =>
+        {
+            var merged = Component((Dictionary<string, JsonObject>)Templates, key.Template, key.Kind);
+            if (merged.Count == 0)
+                return null;
+            var result = new JsonObject();
+            foreach (var (name, value) in merged)
+                result[name] = Built(value);
+            return result;
+        });
     }
+
+    /// <summary>
+    /// The heroes the world draws from: every ownable hero but the commanders and the developer tools' test cards,
+    /// which only a developer's call grants.
+    /// </summary>
+    public IEnumerable<string> DrawnHeroes => Heroes.Where(h => !Commanders.Contains(h) && !HasTag(h, TestTag));
+
+    public const string TestTag = "test";
+
+    private static bool IsTestCard(ICollection<string> tags) => tags.Contains("card") && tags.Contains(TestTag);
+
+    private static JsonNode? Built(JsonNode? node) => node switch
+    {
+        JsonObject o => new JsonObject(o.Select(m => KeyValuePair.Create(m.Key, Built(m.Value)))),
+        JsonArray a => new JsonArray(a.Select(Built).ToArray()),
+        null => null,
+        _ => JsonNode.Parse(node.ToJsonString()),
+    };
 
     /// <summary>True when the template carries the tag itself.</summary>
     public bool HasTag(string? template, string tag) => template is not null && Templates.TryGetValue(template, out var t) && Tags(t).Contains(tag);
@@ -191,7 +221,7 @@ public sealed class DevGameContent
                 commanders.Add(name);
                 heroes.Add(name);
             }
-            else if (tags.Contains("hero"))
+            else if (tags.Contains("hero") || IsTestCard(tags))
             {
                 heroes.Add(name);
                 if (tags.Contains("common"))
@@ -214,7 +244,7 @@ public sealed class DevGameContent
         }
         var starters = commons.Take(StarterHeroCount).ToList();
         if (starters.Count < StarterHeroCount)
-            starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h)).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
+            starters.AddRange(heroes.Where(h => !commanders.Contains(h) && !starters.Contains(h) && !IsTestCard(Tags(byName[h]))).Order(StringComparer.Ordinal).Take(StarterHeroCount - starters.Count));
         return new DevGameContent(commanders, starters, heroes, wallet, rates, max, maps, fromPackage: true) { Templates = byName, StartingInventory = inventory };
     }
 

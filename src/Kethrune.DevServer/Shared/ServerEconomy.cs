@@ -78,7 +78,7 @@ public sealed class ServerEconomy(DevGameContent content)
     /// </summary>
     public long MaxValue(JsonObject player, string resource)
     {
-        var rc = content.ComponentOf(resource, "Resource") ?? new JsonObject();
+        var rc = content.SharedComponentOf(resource, "Resource") ?? new JsonObject();
         long max = BatchArgs.Number(rc, "MaxQuantity") is double m && m > 0 ? (long)m : int.MaxValue;
         if (BatchArgs.Text(rc, "MaxQuantityResource") is string capacity && content.Templates.ContainsKey(capacity))
         {

@@ -40,7 +40,7 @@ public sealed class ServerRegen(DevGameContent content, ServerVipTable? vip = nu
     /// </summary>
     public void Settle(JsonObject player, string resource, double nowMs)
     {
-        if (content.ComponentOf(resource, "Resource") is not JsonObject rc)
+        if (content.SharedComponentOf(resource, "Resource") is not JsonObject rc)
             return;
         var tickers = PlayerStore.Section(player, Tickers);
         int value = (int)Math.Round(_economy.WalletOrStart(player, resource), MidpointRounding.ToEven);

@@ -68,6 +68,7 @@ public static class DevSettingsCallbacks
         new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
         new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
         new("PlayVideoAd", "Play Video Ad", PlayVideoAd),
+        new("OnCharacterViewer", "Character Viewer", () => { Hide(true); ServiceLocator.SceneManager?.showScene(CharacterTestScene.NAME); }),
         new("ForceShowCommanderResearch", "Commander Research", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
     ];
 

@@ -15,6 +15,7 @@ public sealed class DeveloperModule : IGameModule
             context.Template(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
             context.Template(EncounterTestPopup.LAYOUT, EncounterTestPopup.BuildLayout);
             context.Template(BountyEventPopup.LAYOUT, BountyEventPopup.BuildLayout);
+            context.Scene(CharacterTestScene.NAME, static go => go.AddComponent<CharacterTestScene>());
         }
         context.OnRootScene(static _ =>
         {

@@ -45,7 +45,7 @@ public sealed class TestEncounters : ITestEncounters
         var cross = GameState.CrossSceneState;
         cross.MapNodePlayerOn = node;
         cross.MapPrefabOverride = BACKGROUND_OVERRIDE;
-        var request = MapBattle.Create(encounter, GameState.Deck?.Squad, null, null, _ => BackToTown());
+        var request = MapBattle.Create(GameContext.Of(GameServices.Registry), encounter, GameState.Deck?.Squad, null, null, _ => BackToTown());
         var scenes = ServiceLocator.SceneManager;
         if (request == null || scenes == null)
         {

@@ -12,6 +12,7 @@ public sealed class DungeonModule : IGameModule
     {
         context.ComponentKind(NarrativeComponent.Kind);
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
+        context.Template(Hud.ConsumableUIElement.TEMPLATE_NAME, Hud.ConsumableUIElement.Build);
         context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
         context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
         DungeonShowcase.Register(context);

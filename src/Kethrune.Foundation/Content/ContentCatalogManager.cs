@@ -24,16 +24,6 @@ public sealed class ContentCatalogManager
     public Dictionary<string, ZipArchiveEntry> Entries = new(StringComparer.Ordinal);
     public byte[] CopyBuffer = new byte[4096];
 
-    /// <summary>Fetches an address and calls back with its bytes, or null on failure; null uses an HTTP GET.</summary>
-    public static Action<string, Action<byte[]?>>? Downloader { get => S.Downloader; set => S.Downloader = value; }
-
-    private sealed class HostState
-    {
-        public Action<string, Action<byte[]?>>? Downloader;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
-
     public ContentCatalogManager(string? contentLocation = null) => ContentLocation = contentLocation ?? PlatformFacts.UserDataFolder;
 
     private string ArchivePath => Path.Combine(ContentLocation, ARCHIVE_FILE);
@@ -78,7 +68,7 @@ public sealed class ContentCatalogManager
         LoadingVersion = GameConstants.GAME_SETTINGS_VERSION;
         string url = ArchiveUrl();
         GameLog.warn("Game Settings URL: " + url, Section);
-        var fetch = Downloader ?? DefaultDownload;
+        var fetch = GameServices.Get<CatalogDownloader>().Fetch;
         fetch(url, bytes =>
         {
             if (bytes == null)
@@ -105,7 +95,7 @@ public sealed class ContentCatalogManager
         });
     }
 
-    private static void DefaultDownload(string url, Action<byte[]?> done) =>
+    internal static void DefaultDownload(string url, Action<byte[]?> done) =>
         HttpRequest.Get(url).Send(EngineHost.Current, r => done(r.IsSuccess ? r.Bytes : null));
 
     private void OpenArchive()
@@ -175,4 +165,10 @@ public sealed class ContentCatalogManager
         var json = GetRawJSON("Index");
         return json == null ? null : EntityTemplateIndex.LoadFromJSON(host, json);
     }
+}
+
+/// <summary>Fetches an address and calls back with its bytes, or null on failure; by default an HTTP GET.</summary>
+public sealed record CatalogDownloader(Action<string, Action<byte[]?>> Fetch)
+{
+    public static readonly CatalogDownloader Http = new(ContentCatalogManager.DefaultDownload);
 }

@@ -31,16 +31,6 @@ public sealed class EntityTemplateManager
     public AssetPackage? EntityTemplateBundle;
     public event TemplatesLoadedHandler? onTemplatesLoaded;
 
-    /// <summary>Where the default load takes the package from; null fetches it through the package service.</summary>
-    public static Func<AssetPackage?>? PackageSource { get => S.PackageSource; set => S.PackageSource = value; }
-
-    private sealed class HostState
-    {
-        public Func<AssetPackage?>? PackageSource;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
-
     private readonly EngineHost? m_host;
     private readonly Dictionary<string, Dictionary<string, object?>> m_packageTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_packageObjects = new(StringComparer.Ordinal);
@@ -88,9 +78,7 @@ public sealed class EntityTemplateManager
             });
             return;
         }
-        var source = PackageSource;
-        if (source != null) LoadFromPackage(source());
-        else GameServices.Get<IPackageSource>().Fetch(GAME_DATA_PACKAGE, package => LoadFromPackage(package));
+        GameServices.Get<TemplatePackageSource>().Fetch(package => LoadFromPackage(package));
     }
 
     /// <summary>The newest "GameData" package in the content folder's packages, or null.</summary>
@@ -411,4 +399,11 @@ public sealed class EntityTemplateManager
         float tenth = 9f * (float)p / 100f;
         return (p, 100.0 * MathF.Floor(tenth));
     }
+}
+
+/// <summary>Where the default load takes the template package from; by default the package service.</summary>
+public sealed record TemplatePackageSource(Action<Action<AssetPackage?>> Fetch)
+{
+    public static readonly TemplatePackageSource Served = new(static done =>
+        GameServices.Get<IPackageSource>().Fetch(EntityTemplateManager.GAME_DATA_PACKAGE, done));
 }

@@ -41,8 +41,8 @@ public static class ApiRoute
         set => s_directBase = value;
     }
 
-    /// <summary>Unix seconds, UTC; replaceable for tests.</summary>
-    public static Func<long> Clock { get => S.Clock; set => S.Clock = value; }
+    /// <summary>Unix seconds, UTC, from this host's <see cref="RouteClock"/>.</summary>
+    public static long Clock() => GameServices.Get<RouteClock>().UnixSeconds();
 
     public static long Now => Clock();
 
@@ -165,7 +165,7 @@ public static class ApiRoute
         s_DirectUntil = 0;
         s_cloudflareBase = null;
         s_directBase = null;
-        Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        GameServices.Register(RouteClock.Utc);
     }
 
     /// <summary>This host's values of the fields above.</summary>
@@ -175,8 +175,13 @@ public static class ApiRoute
         public string? s_directBase;
         public bool s_Loaded;
         public long s_DirectUntil;
-        public Func<long> Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     }
 
     private static HostState S => GameServices.State<HostState>();
+}
+
+/// <summary>Unix seconds, UTC, for the direct route's deadline.</summary>
+public sealed record RouteClock(Func<long> UnixSeconds)
+{
+    public static readonly RouteClock Utc = new(static () => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 }

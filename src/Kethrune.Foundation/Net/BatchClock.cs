@@ -6,20 +6,15 @@ namespace Kethrune.Net;
 /// <summary>The channels' "now": the game clock's client time in milliseconds, or the system clock before it exists.</summary>
 public static class BatchClock
 {
-    /// <summary>
-    /// Replaces the clock of every channel of this host, those a restart builds included (tests on the engine's fake
-    /// clock). Per host: a fake clock set for one game must never move the channels of another running beside it.
-    /// </summary>
-    public static Func<double>? Source { get => S.Source; set => S.Source = value; }
+    public static double ClientMilliseconds() => GameServices.Get<ChannelClock>().Milliseconds();
+}
 
-    public static double ClientMilliseconds() =>
-        Source?.Invoke() ?? ServiceLocator.time?.clientAbsoluteTimeInMilliseconds ?? GameTime.SystemUtcMilliseconds();
-
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<double>? Source;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>
+/// The clock of every channel of this host, those a restart builds included (tests put the engine's fake clock
+/// here). Per host: a fake clock set for one game must never move the channels of another running beside it.
+/// </summary>
+public sealed record ChannelClock(Func<double> Milliseconds)
+{
+    public static readonly ChannelClock Game = new(static () =>
+        ServiceLocator.time?.clientAbsoluteTimeInMilliseconds ?? GameTime.SystemUtcMilliseconds());
 }

@@ -21,12 +21,6 @@ public class HTTPRequest
     private static readonly TimeSpan WatchedBackstop = TimeSpan.FromMinutes(10);
     private static readonly Regex s_userPin = new("(userPIN=)[^&]*", RegexOptions.CultureInvariant);
 
-    /// <summary>Local time in ticks for the cache-busting value; replaceable for tests.</summary>
-    public static Func<long> Ticks { get => S.Ticks; set => S.Ticks = value; }
-
-    /// <summary>The behaviour that runs the waiting routines; the registry's routine host unless set.</summary>
-    public static Func<Behaviour?> RoutineHost { get => S.RoutineHost; set => S.RoutineHost = value; }
-
     public bool Done;
     public bool Cached;
     private bool m_isPost;
@@ -102,7 +96,7 @@ public class HTTPRequest
         if (cdn || rerouted) www.Timeout = WatchedBackstop;
         m_WWW = www;
 
-        var owner = RoutineHost();
+        var owner = GameServices.Get<HttpRequestHooks>().RoutineHost();
         if (owner != null && owner.IsAlive && owner.isActiveAndEnabled)
         {
             var host = owner.Host;
@@ -150,7 +144,7 @@ public class HTTPRequest
         return www;
     }
 
-    private static string TicksText() => Ticks().ToString(CultureInfo.InvariantCulture);
+    private static string TicksText() => GameServices.Get<HttpRequestHooks>().Ticks().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Completes the run: with no failure text the response's own error counts; with none either the answer is
@@ -312,13 +306,13 @@ public class HTTPRequest
         if (failure != null) www.Abort();
         Finish(failure != null ? null : www.Response, failure);
     }
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<long> Ticks = static () => DateTime.Now.Ticks;
-        public Func<Behaviour?> RoutineHost = static () => ServiceLocator.CoroutineEngine;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>
+/// The local time in ticks for the cache-busting value, and the behaviour that runs the waiting routines (the
+/// registry's routine host by default).
+/// </summary>
+public sealed record HttpRequestHooks(Func<long> Ticks, Func<Behaviour?> RoutineHost)
+{
+    public static readonly HttpRequestHooks Game = new(static () => DateTime.Now.Ticks, static () => ServiceLocator.CoroutineEngine);
 }

@@ -24,8 +24,8 @@ public static class UnhandledFailure
             bool localised = QZ.HasKey(TitleKey, LangConstants.SYSTEM_SHEET) && QZ.HasKey(BodyKey, LangConstants.SYSTEM_SHEET);
             MainGame.Tell(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
                 localised
-                    ? QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", message) })
-                    : "That did not work: " + message);
+                    ? QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", RefusalText.ForPlayer(message)) })
+                    : "That did not work: " + RefusalText.ForPlayer(message));
         }
         catch (Exception ex) { GameLog.error("The error popup for " + transaction.Service + "." + transaction.Method + " could not open: " + ex.Message, TransactionManager.Section); }
     }

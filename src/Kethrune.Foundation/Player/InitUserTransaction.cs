@@ -5,13 +5,10 @@ namespace Kethrune.Player;
 
 /// <summary>
 /// "UserService"/"initUser": the call that opens every session. The write channel numbers it 0 and drops what was
-/// queued before it. The player model applies the reply through <see cref="ReplyHandler"/>.
+/// queued before it. The player model applies the reply through this host's <see cref="InitUserReplyHandler"/>.
 /// </summary>
 public sealed class InitUserTransaction : BaseTransaction
 {
-    /// <summary>Builds the player's state from the reply; filled by the player model.</summary>
-    public static Action<InitUserTransaction>? ReplyHandler { get => S.ReplyHandler; set => S.ReplyHandler = value; }
-
     public InitUserTransaction()
     {
         Service = "UserService";
@@ -21,22 +18,12 @@ public sealed class InitUserTransaction : BaseTransaction
         FlushImmediately = true;
     }
 
-    public override void onComplete()
-    {
-        var handler = ReplyHandler;
-        if (handler == null)
-        {
-            GameLog.warn("initUser reply arrived with nothing to apply it to", TransactionManager.Section);
-            return;
-        }
-        handler(this);
-    }
+    public override void onComplete() => GameServices.Get<InitUserReplyHandler>().Apply(this);
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Action<InitUserTransaction>? ReplyHandler;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>Builds the player's state from the initUser reply; the player model registers its own.</summary>
+public sealed record InitUserReplyHandler(Action<InitUserTransaction> Apply)
+{
+    public static readonly InitUserReplyHandler None = new(static _ =>
+        GameLog.warn("initUser reply arrived with nothing to apply it to", TransactionManager.Section));
 }

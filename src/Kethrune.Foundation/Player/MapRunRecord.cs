@@ -25,10 +25,10 @@ public sealed class MapRunRecord : IMapRun
 
     private readonly double m_readAtMs;
 
-    /// <summary>Milliseconds of the game clock; the countdown falls with it.</summary>
-    public static Func<double> Clock { get => S.Clock; set => S.Clock = value; }
+    /// <summary>Milliseconds of this host's <see cref="MapRunClock"/>; the countdown falls with it.</summary>
+    public static double Clock() => GameServices.Get<MapRunClock>().Milliseconds();
 
-    public static void ResetClock() => Clock = DefaultClock;
+    public static void ResetClock() => GameServices.Register(MapRunClock.Game);
 
     private MapRunRecord(string mapName, MapTemplateFacts? facts, double? timeLeft, double generatedOn, Dictionary<string, object?> data)
     {
@@ -92,17 +92,15 @@ public sealed class MapRunRecord : IMapRun
         }
     }
 
-    private static double DefaultClock()
+    internal static double DefaultClock()
     {
         var t = ServiceLocator.time;
         return t != null && t.HasServerTime ? t.gameTime : GameTime.SystemUtcMilliseconds();
     }
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Func<double> Clock = DefaultClock;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>Milliseconds of the game clock for the map runs' countdowns; the system clock before the server's time is known.</summary>
+public sealed record MapRunClock(Func<double> Milliseconds)
+{
+    public static readonly MapRunClock Game = new(MapRunRecord.DefaultClock);
 }

@@ -5,17 +5,16 @@ namespace Kethrune.Player;
 
 /// <summary>
 /// How the player's rules read the components of a template, and who takes the sections of the "player" object that
-/// other services own. Kept per host; the template readers find the component on the template unless a test sets
-/// its own.
+/// other services own. Kept per host; the template readers are this host's <see cref="TemplateReaders"/>.
 /// </summary>
 public static class PlayerServices
 {
     /// <summary>The events component of an event template, or null.</summary>
-    public static Func<GameObject, IEventTemplate?> EventTemplateOf { get => S.EventTemplateOf; set => S.EventTemplateOf = value; }
+    public static IEventTemplate? EventTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().EventOf(template);
     /// <summary>The mission or map component of a template, or null.</summary>
-    public static Func<GameObject, IMissionTemplate?> MissionTemplateOf { get => S.MissionTemplateOf; set => S.MissionTemplateOf = value; }
+    public static IMissionTemplate? MissionTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().MissionOf(template);
     /// <summary>The research component of a research template, or null.</summary>
-    public static Func<GameObject, IResearchTemplate?> ResearchTemplateOf { get => S.ResearchTemplateOf; set => S.ResearchTemplateOf = value; }
+    public static IResearchTemplate? ResearchTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().ResearchOf(template);
 
     /// <summary>
     /// Sections of the "player" object that other services own ("town", "inbox", "dailyBonusTimer", ...), by key;
@@ -23,20 +22,27 @@ public static class PlayerServices
     /// </summary>
     public static Dictionary<string, Action<object?>> SectionHandlers => S.SectionHandlers;
 
+    private sealed class HostState
+    {
+        public readonly Dictionary<string, Action<object?>> SectionHandlers = new(StringComparer.Ordinal);
+    }
+
+    private static HostState S => GameServices.State<HostState>();
+}
+
+/// <summary>How the player's rules read the components of a template; by default the component on the template.</summary>
+public sealed record TemplateReaders
+{
+    public static readonly TemplateReaders Components = new();
+
+    public Func<GameObject, IEventTemplate?> EventOf { get; init; } = ComponentOf<IEventTemplate>;
+    public Func<GameObject, IMissionTemplate?> MissionOf { get; init; } = ComponentOf<IMissionTemplate>;
+    public Func<GameObject, IResearchTemplate?> ResearchOf { get; init; } = ComponentOf<IResearchTemplate>;
+
     private static T? ComponentOf<T>(GameObject template) where T : class
     {
         foreach (var c in template.Components)
             if (c is T found) return found;
         return null;
     }
-
-    private sealed class HostState
-    {
-        public Func<GameObject, IEventTemplate?> EventTemplateOf = ComponentOf<IEventTemplate>;
-        public Func<GameObject, IMissionTemplate?> MissionTemplateOf = ComponentOf<IMissionTemplate>;
-        public Func<GameObject, IResearchTemplate?> ResearchTemplateOf = ComponentOf<IResearchTemplate>;
-        public readonly Dictionary<string, Action<object?>> SectionHandlers = new(StringComparer.Ordinal);
-    }
-
-    private static HostState S => GameServices.State<HostState>();
 }

@@ -5,20 +5,15 @@ namespace Kethrune.Player;
 
 /// <summary>
 /// The one place where the player's rules hand their calls to the server channels. A test or tool may take the
-/// calls instead through <see cref="Sink"/>.
+/// calls instead by registering its own <see cref="PlayerCalls"/>.
 /// </summary>
 public static class PlayerTransactions
 {
-    /// <summary>When set, takes every call instead of the channels.</summary>
-    public static Action<BaseTransaction>? Sink { get => S.Sink; set => S.Sink = value; }
-    public static Action<ReadOnlyTransaction>? ReadOnlySink { get => S.ReadOnlySink; set => S.ReadOnlySink = value; }
-
     public static void Queue(BaseTransaction transaction)
     {
         try
         {
-            if (Sink != null) Sink(transaction);
-            else transaction.queue();
+            GameServices.Get<PlayerCalls>().Write(transaction);
         }
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
@@ -37,18 +32,14 @@ public static class PlayerTransactions
     {
         try
         {
-            if (ReadOnlySink != null) ReadOnlySink(transaction);
-            else transaction.queue();
+            GameServices.Get<PlayerCalls>().Read(transaction);
         }
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
+}
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Action<BaseTransaction>? Sink;
-        public Action<ReadOnlyTransaction>? ReadOnlySink;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>Takes the player's write and read-only calls; by default each goes to its server channel.</summary>
+public sealed record PlayerCalls(Action<BaseTransaction> Write, Action<ReadOnlyTransaction> Read)
+{
+    public static readonly PlayerCalls Channels = new(static t => t.queue(), static t => t.queue());
 }

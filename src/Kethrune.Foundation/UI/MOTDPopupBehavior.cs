@@ -291,7 +291,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".xpromo." + (GameConstants.IS_KINDLE ? "kindle." : "android.") + actionParam);
-        if (IsWebLink(actionParam)) Kethrune.Core.NativeComposer.UrlOpener(actionParam!);
+        if (IsWebLink(actionParam)) Kethrune.Core.NativeComposer.Open(actionParam!);
         else GameLog.warn("Refusing to open " + actionParam, Section);
     }
 

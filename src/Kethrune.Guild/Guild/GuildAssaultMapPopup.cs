@@ -17,6 +17,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildAssaultMapPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GuildAssaultMapPopup(GameContext game) => m_game = game;
+
     public const string NAME = "GuildAssaultMapPopup";
     public const float Width = 1100, Height = 680;
     private static readonly string[] FlagSprites = ["button_blue", "button_red", "button_gold", "button_green"];
@@ -38,9 +42,9 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static GuildAssaultMapPopup Open(GuildEventSettings ev, Guild guild, GuildEventsInterior? panel)
+    public static GuildAssaultMapPopup Open(GameContext game, GuildEventSettings ev, Guild guild, GuildEventsInterior? panel)
     {
-        var (root, popup, _) = DialogFrame.Build<GuildAssaultMapPopup>(NAME, null, Width, Height, "guild_assault_title");
+        var (root, popup, _) = DialogFrame.Build(new GuildAssaultMapPopup(game), NAME, null, Width, Height, "guild_assault_title");
         popup.Root = root;
         popup.Event = ev;
         popup.Shown = guild;
@@ -59,7 +63,7 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
         return t;
     }
 
-    private string? Locked => GameState.Player?.MissionLockedTo is { Length: > 0 } m ? m : null;
+    private string? Locked => m_game.Player?.MissionLockedTo is { Length: > 0 } m ? m : null;
 
     private void Build()
     {
@@ -122,7 +126,7 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
     {
         for (int i = 0; i < 4; i++)
             UIFactory.SetText(KeyCounts[i], ((long)Shown!.GetResourceValue(Event!.Keys[i])).ToString(CultureInfo.InvariantCulture));
-        double now = GameState.Player?.PlayerNowTime ?? 0;
+        double now = m_game.Player?.PlayerNowTime ?? 0;
         BossClosesTime = Shown!.EventBossNodeUnlocked(Event!.Id) ? ((long)Shown.EventBossNodeUnlockedTime(Event.Id) + (long)Event.BossOpenMs - (long)now) / 1000 : -1;
     }
 
@@ -149,12 +153,12 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
         MapViewMission = mission;
         foreach (var flag in FlagNodes) flag.SetActive(flag.Name == mission);
         CallToAction?.SetActive(false);
-        var maps = GameState.Player?.GetMapsForMission(mission) ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(mission) ?? new List<string>();
         MapNodes.Add(Label(Gameboard!, "MapsCaption", new Vector3(220, 150, -1), QZ.Loc("guild_assault_maps"), 20, 400, bold: true).gameObject);
         for (int i = 0; i < maps.Count; i++)
         {
             string map = maps[i];
-            bool done = (GameState.Player?.GetCounterValue(map + "_complete") ?? 0) > 0;
+            bool done = (m_game.Player?.GetCounterValue(map + "_complete") ?? 0) > 0;
             var node = Gameboard!.AddChild("Map_" + map);
             node.Transform.LocalPosition = new Vector3(110 + i * 215, 80, -1);
             var b = UIFactory.Button(node, "Marker", Vector3.Zero, 205, 70, done ? "button_blue" : "button_green", Root!, nameof(OnFlagClicked), "", 16);
@@ -216,7 +220,7 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
     {
         if (_unlocking || Shown == null || Event == null) return;
         _unlocking = true;
-        var xact = new UnlockAssaultNodeTransaction(GameState.Player?.PlayerNowTime ?? 0);
+        var xact = new UnlockAssaultNodeTransaction(m_game.Player?.PlayerNowTime ?? 0);
         xact.SuccessCallback = _ =>
         {
             _unlocking = false;

@@ -19,6 +19,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildDonatePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GuildDonatePopup(GameContext game) => m_game = game;
+
     public const string NAME = "GuildDonatePopup";
     public const float Width = 1040, Height = 680, Cell = 128;
     public const int Columns = 6, PageSize = 12;
@@ -36,18 +40,18 @@ public sealed class GuildDonatePopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static GuildDonatePopup Open(GuildManagementTabPopup? overview)
+    public static GuildDonatePopup Open(GameContext game, GuildManagementTabPopup? overview)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.GuildOverview = overview;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
         return popup;
     }
 
-    public static GuildDonatePopup Build(GameObject? parent)
+    public static GuildDonatePopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<GuildDonatePopup>(NAME, parent, Width, Height, "guild_donate_heroes_title");
+        var (root, popup, _) = DialogFrame.Build(new GuildDonatePopup(game), NAME, parent, Width, Height, "guild_donate_heroes_title");
         HeroCardArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host, WidgetArt.Heroes);
@@ -110,10 +114,10 @@ public sealed class GuildDonatePopup : PopupBehavior
     public bool Setup()
     {
         InitAetherText();
-        Candidates = GameState.Deck?.GetBenchSorted().Where(c => c.GetStats() is { IsCommander: false }).ToList() ?? new List<GameObject>();
+        Candidates = m_game.Deck?.GetBenchSorted().Where(c => c.GetStats() is { IsCommander: false }).ToList() ?? new List<GameObject>();
         firstCard = 0;
         ShowCards();
-        var ev = GameState.Player?.PrimaryEvent;
+        var ev = m_game.Player?.PrimaryEvent;
         bool hunt = ev?.EventSubType == "resource-hunt";
         ResourceHuntTipsRoot?.SetActive(hunt);
         if (hunt && ev is BaseComponent c) FillTips(c.GetEntityTemplateId() ?? "");
@@ -125,7 +129,7 @@ public sealed class GuildDonatePopup : PopupBehavior
         const string sheet = "Events";
         UIFactory.SetText(EventRunningText, QZ.Loc("e_events_guild_aetherhunt_event_title", sheet));
         UIFactory.SetText(EventEndsInText, QZ.Loc(id + "_ends", sheet));
-        double left = ServiceLocator.TimerManager?.TimerForEvent(id)?.TimeLeft ?? 0;
+        double left = m_game.TimerManager?.TimerForEvent(id)?.TimeLeft ?? 0;
         UIFactory.SetText(EndInValue, Util.FormatTime(left, showMinutesAndSeconds: true));
         UIFactory.SetText(ProTipText, QZ.Loc("e_events_guild_aetherhunt_protip", sheet));
         UIFactory.SetText(Tip1Text, QZ.Loc(id + "_donate_tip", sheet));
@@ -135,7 +139,7 @@ public sealed class GuildDonatePopup : PopupBehavior
     /// <summary>The guild's amounts as they stand; nothing chosen.</summary>
     public void InitAetherText()
     {
-        var guild = GameState.Player?.Guild as Guild;
+        var guild = m_game.Player?.Guild as Guild;
         for (int i = 0; i < GuildDonations.AetherOrder.Count; i++)
         {
             UIFactory.SetText(currentAetherAmounts[i], N(guild?.GetResourceValue(GuildDonations.AetherOrder[i]) ?? 0));
@@ -194,7 +198,7 @@ public sealed class GuildDonatePopup : PopupBehavior
     public void OnSquadDragElementClicked(object data)
     {
         if (data is not GameObject hero) return;
-        if (hero.GetStats()?.IsCommander == true || GameState.Deck?.InSquad(hero) == true)
+        if (hero.GetStats()?.IsCommander == true || m_game.Deck?.InSquad(hero) == true)
         {
             var cell = LibraryAnchor?.Children.FirstOrDefault(c => c.GetComponent<GameButton>()?.Data == hero);
             if (cell != null) Tween.ShakePosition(cell, new Vector3(0, 10, 0), 0.5f);
@@ -214,7 +218,7 @@ public sealed class GuildDonatePopup : PopupBehavior
     public void OnDonateClicked()
     {
         if (donateTargets.Count == 0) return;
-        GuildDonateConfirmPopup.Open(this);
+        GuildDonateConfirmPopup.Open(m_game, this);
     }
 
     /// <summary>
@@ -223,8 +227,8 @@ public sealed class GuildDonatePopup : PopupBehavior
     /// </summary>
     public void OnConfirmClicked()
     {
-        if (donateTargets.Count == 0 || GameState.Deck is not { } deck) return;
-        var guild = GameState.Player?.Guild as Guild;
+        if (donateTargets.Count == 0 || m_game.Deck is not { } deck) return;
+        var guild = m_game.Player?.Guild as Guild;
         var rewards = new Dictionary<string, int>(donateRewards);
         var call = deck.DonateCards(donateTargets.ToList());
         call.FailureCallback = _ =>
@@ -258,15 +262,19 @@ public sealed class GuildDonatePopup : PopupBehavior
 /// <summary>What the chosen heroes give, asked once more before they go.</summary>
 public sealed class GuildDonateConfirmPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GuildDonateConfirmPopup(GameContext game) => m_game = game;
+
     public const string NAME = "GuildDonateConfirmPopup";
     public GuildDonatePopup? parentPopup;
     public readonly List<GameTextMesh> aetherAmounts = new();
 
     public override string PopupName => NAME;
 
-    public static GuildDonateConfirmPopup Open(GuildDonatePopup parent)
+    public static GuildDonateConfirmPopup Open(GameContext game, GuildDonatePopup parent)
     {
-        var (root, popup, _) = DialogFrame.Build<GuildDonateConfirmPopup>(NAME, null, 720, 420, "guild_donate_confirm_title");
+        var (root, popup, _) = DialogFrame.Build(new GuildDonateConfirmPopup(game), NAME, null, 720, 420, "guild_donate_confirm_title");
         popup.parentPopup = parent;
         UIFactory.Text(root, "Body", new Vector3(0, 90, -2), 20, "guild_donate_confirm_body", 640, 56, 2);
         for (int i = 0; i < GuildDonations.AetherOrder.Count; i++)

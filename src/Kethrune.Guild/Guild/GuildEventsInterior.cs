@@ -16,6 +16,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildEventsInterior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GuildEventsInterior(GameContext game) => m_game = game;
+
     public GuildManagementTabPopup? Owner;
     public Guild? Shown;
     public GuildEventSettings? Event;
@@ -38,9 +42,9 @@ public sealed class GuildEventsInterior : Behaviour
 
     public enum PortalState { Gathering, CoolingDown, Ready, Open }
 
-    public static GuildEventsInterior Create(GuildManagementTabPopup owner, GameObject page, Guild guild)
+    public static GuildEventsInterior Create(GameContext game, GuildManagementTabPopup owner, GameObject page, Guild guild)
     {
-        var tab = page.AddComponent<GuildEventsInterior>();
+        var tab = page.AddComponent(new GuildEventsInterior(game));
         tab.Owner = owner;
         tab.Shown = guild;
         var running = GuildEventSettings.RunningAll().ToList();
@@ -100,7 +104,7 @@ public sealed class GuildEventsInterior : Behaviour
             Label(page, "LockNote", new Vector3(-200, -20, -1), QZ.LocWithParams("guild_assault_lock_note",
                 new Dictionary<string, string?> { ["0"] = (ev.MissionLockMs / 3_600_000).ToString("0.#", CultureInfo.InvariantCulture) }), 16, 520);
         }
-        var rewards = ClaimableRewards(guild);
+        var rewards = ClaimableRewards(m_game, guild);
         if (rewards.Count > 0)
             RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(260, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
 
@@ -118,22 +122,22 @@ public sealed class GuildEventsInterior : Behaviour
     private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
     {
         Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc("guild_portal_info"), 18, 520, lines: 3);
-        WidgetArt.Sprite(page, "PortalCurrency", IconOf(page, ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
+        WidgetArt.Sprite(page, "PortalCurrency", IconOf(m_game, page, ev.PortalCurrency), new Vector3(150, 140, -1), 48, 48, WidgetArt.Icons);
         PortalHaveText = Label(page, "PortalHave", new Vector3(300, 140, -1), "", 22, 240, bold: true);
         PortalStateText = Label(page, "PortalState", new Vector3(260, 70, -1), "", 20, 380, lines: 2);
         PortalClosesText = Label(page, "PortalCloses", new Vector3(260, 20, -1), "", 18, 380);
         GoButton = UIFactory.Button(page, "GoButton", new Vector3(-200, 30, -1), 300, 64, "button_green", gameObject, nameof(OnPortalGoClicked), "", 24);
         GoEarlyButton = UIFactory.Button(page, "GoEarlyButton", new Vector3(260, -40, -1), 240, 56, "button_gold", gameObject, nameof(OnOpenEarlyClicked), "guild_portal_open_now", 20);
         GoEarlyCostText = Label(GoEarlyButton.gameObject, "GoEarlyCost", new Vector3(0, -44, -1), "", 18, 240);
-        var rewards = ClaimableRewards(guild);
+        var rewards = ClaimableRewards(m_game, guild);
         if (rewards.Count > 0)
             RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
     }
 
     /// <summary>A resource's painted icon: its template's, else the one named after it.</summary>
-    public static string IconOf(GameObject parent, string resource)
+    public static string IconOf(GameContext game, GameObject parent, string resource)
     {
-        string? key = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
+        string? key = game.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
         string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
         WidgetArt.Ensure(parent.Host, WidgetArt.Icons);
         return sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(WidgetArt.Icons, sprite) ? sprite : WidgetArt.ResourceIcon(resource);
@@ -185,7 +189,7 @@ public sealed class GuildEventsInterior : Behaviour
     {
         if (_page == null || Event is not { } ev || ev.Leaderboard1.Length == 0) return;
         foreach (var child in _page.Children.ToList()) child.Destroy();
-        Board = GuildEventsLBInterior.Create(Owner, _page, ev);
+        Board = GuildEventsLBInterior.Create(m_game, Owner, _page, ev);
     }
 
     /// <summary>The event again, in place of its board.</summary>
@@ -205,7 +209,7 @@ public sealed class GuildEventsInterior : Behaviour
     public void OnPortalGoClicked()
     {
         if (Event is not { } ev || Shown is not { } guild) return;
-        var (state, _, _, _) = PortalOf(ev, guild, GameState.Player?.PlayerNowTime ?? 0);
+        var (state, _, _, _) = PortalOf(ev, guild, m_game.Player?.PlayerNowTime ?? 0);
         if (state == PortalState.Ready) OnOpenClicked();
         else if (state == PortalState.Open) EnterPortal(ev.PortalMap);
         else GameServices.Get<INavigation>().ShowScene(Kethrune.Contracts.ScreenNames.WorldMapScene);
@@ -221,7 +225,7 @@ public sealed class GuildEventsInterior : Behaviour
     /// </summary>
     private void OpenPortal(bool early)
     {
-        if (Event is not { } ev || Shown is not { } guild || Owner == null || GameState.Player is not { } player) return;
+        if (Event is not { } ev || Shown is not { } guild || Owner == null || m_game.Player is not { } player) return;
         if (!Rules.GuildRoles.IsLeader(guild.MyRole))
         {
             OKPopupBehavior.Open(GuildEventSettings.Name(ev.Id), QZ.Loc("guild_portal_cannot_open"));
@@ -246,7 +250,7 @@ public sealed class GuildEventsInterior : Behaviour
                 OKPopupBehavior.Open(GuildEventSettings.Name(ev.Id), QZ.Loc("guild_portal_open_refused"));
                 return;
             }
-            ServiceLocator.SoundManager?.PlayClip("UI_victory_01");
+            m_game.SoundManager?.PlayClip("UI_victory_01");
             int paid = JsonValues.ToInt(xact.ResultsRaw?.GetValueOrDefault("gemsPaid"));
             if (paid > 0) player.GrantResource("e_resource_premiumgem", -paid);
             guild.GrantResource(ev.PortalCurrency, -ev.PortalCost);
@@ -254,11 +258,11 @@ public sealed class GuildEventsInterior : Behaviour
             var reward = MemberReward.loadFromServerObject(xact.rewardData);
             if (reward != null) guild.MemberRewards.Add(reward);
             // Shown only when this member may claim it: a tier at or below the one claimed is not paid again.
-            if (reward != null && ClaimableRewards(guild).Any(r => r.RewardId == reward.RewardId))
+            if (reward != null && ClaimableRewards(m_game, guild).Any(r => r.RewardId == reward.RewardId))
             {
                 // The hall may rebuild this tab meanwhile (the guild's update arrives by chat): the map goes on regardless.
                 string map = ev.PortalMap;
-                GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, [reward], () => EnterPortal(map));
+                GuildMemberRewardPopup.Open(m_game, guild.Me?.JoinDate ?? 0, [reward], () => EnterPortal(map));
                 return;
             }
             EnterPortal(ev.PortalMap);
@@ -274,9 +278,9 @@ public sealed class GuildEventsInterior : Behaviour
     }
 
     /// <summary>Member rewards the player may claim: given since joining, not claimed, a tier above the one claimed.</summary>
-    public static List<MemberReward> ClaimableRewards(Guild guild)
+    public static List<MemberReward> ClaimableRewards(GameContext game, Guild guild)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         long joined = guild.Me?.JoinDate ?? long.MaxValue;
         // In the guild's order, as the server pays them: a tier paid once is not paid again by a later reward.
         int tier = player?.ClaimedMemberRewardTierKey ?? 0;
@@ -297,7 +301,7 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>The server ends a lock whose time is over; its answer clears the player's.</summary>
     private void AskLockExpiry()
     {
-        if (string.IsNullOrEmpty(GameState.Player?.MissionLockedTo)) return;
+        if (string.IsNullOrEmpty(m_game.Player?.MissionLockedTo)) return;
         Owner?.Send(new ExpireMissionLockTransaction(), _ => Refresh());
     }
 
@@ -312,7 +316,7 @@ public sealed class GuildEventsInterior : Behaviour
     public void Refresh()
     {
         if (Board != null || Event is not { } ev || Shown is not { } guild) return;
-        double now = GameState.Player?.PlayerNowTime ?? 0;
+        double now = m_game.Player?.PlayerNowTime ?? 0;
         if (ev.EndsAt > 0) UIFactory.SetText(EndInValue, QZ.LocWithParams("guild_event_ends", new Dictionary<string, string?> { ["0"] = Util.FormatTime(Math.Max(0, (ev.EndsAt - now) / 1000), true) }));
         if (ev.IsPortal)
         {
@@ -323,7 +327,7 @@ public sealed class GuildEventsInterior : Behaviour
         bool open = guild.EventBossNodeUnlocked(ev.Id) && bossLeft > 0;
         UIFactory.SetText(BossText, open ? QZ.LocWithParams("guild_assault_closes", new Dictionary<string, string?> { ["0"] = Util.FormatTime(bossLeft, true) })
             : QZ.Loc("guild_assault_boss") + ": " + QZ.Loc(ev.Keys.All(k => guild.GetResourceValue(k) >= 1) ? "guild_assault_unlock" : "guild_assault_locked"));
-        var player = GameState.Player;
+        var player = m_game.Player;
         string locked = player?.MissionLockedTo ?? "";
         AbandonContainer?.SetActive(locked.Length > 0);
         if (locked.Length == 0) return;
@@ -343,15 +347,15 @@ public sealed class GuildEventsInterior : Behaviour
 
     public void OnGoNowClicked()
     {
-        if (Event is { IsAssault: true } ev && Shown != null) GuildAssaultMapPopup.Open(ev, Shown, this);
+        if (Event is { IsAssault: true } ev && Shown != null) GuildAssaultMapPopup.Open(m_game, ev, Shown, this);
     }
 
     public void OnRewardClicked()
     {
         if (Shown is not { } guild) return;
-        var rewards = ClaimableRewards(guild);
+        var rewards = ClaimableRewards(m_game, guild);
         if (rewards.Count == 0) return;
-        GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, rewards, () =>
+        GuildMemberRewardPopup.Open(m_game, guild.Me?.JoinDate ?? 0, rewards, () =>
         {
             if (IsAlive) Owner?.Reload();
         });
@@ -368,7 +372,7 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>The server prices and takes the abandon; the lock goes and the gems are paid only on its answer.</summary>
     public void OnAbandonConfirmed()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || Owner == null || Event is not { } ev) return;
         var xact = new AbandonMissionLockTransaction(AbandonOkay ? 0 : ev.AbandonCost);
         Owner.Send(xact, _ =>

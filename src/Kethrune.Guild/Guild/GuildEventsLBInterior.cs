@@ -16,6 +16,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildEventsLBInterior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GuildEventsLBInterior(GameContext game) => m_game = game;
+
     public const int MaxRows = 6;
     public const float RowHeight = 48;
 
@@ -29,9 +33,9 @@ public sealed class GuildEventsLBInterior : Behaviour
     public int MyRank, TotalCount, MyTier = -1;
 
     /// <summary>The board on the page: inside the event tab with a way back to it, or as the popup's own tab.</summary>
-    public static GuildEventsLBInterior Create(GuildManagementTabPopup? owner, GameObject page, GuildEventSettings ev, bool inTab = false)
+    public static GuildEventsLBInterior Create(GameContext game, GuildManagementTabPopup? owner, GameObject page, GuildEventSettings ev, bool inTab = false)
     {
-        var tab = page.AddComponent<GuildEventsLBInterior>();
+        var tab = page.AddComponent(new GuildEventsLBInterior(game));
         tab.Owner = owner;
         tab.Event = ev;
         tab.InTab = inTab;
@@ -46,10 +50,10 @@ public sealed class GuildEventsLBInterior : Behaviour
     /// The guild event whose board is shown: the primary event when it is a guild event with a board, else the first
     /// running guild event with one; none when no running guild event has a board.
     /// </summary>
-    public static GuildEventSettings? GuildEventTemplate()
+    public static GuildEventSettings? GuildEventTemplate(GameContext game)
     {
         var boards = GuildEventSettings.RunningAll().Where(e => e.Leaderboard1.Length > 0).ToList();
-        string? primary = (GameState.Player?.PrimaryEvent as Kethrune.Events.EventsComponent)?.GetEntityTemplateId();
+        string? primary = (game.Player?.PrimaryEvent as Kethrune.Events.EventsComponent)?.GetEntityTemplateId();
         return boards.FirstOrDefault(e => e.Id == primary) ?? boards.FirstOrDefault();
     }
 
@@ -108,7 +112,7 @@ public sealed class GuildEventsLBInterior : Behaviour
         var digests = events?.GuildLeaderboardBlobs.GetValueOrDefault(key) ?? new Dictionary<string, Dictionary<string, object?>>();
         MyRank = events?.MyRanks1.GetValueOrDefault(key) ?? 0;
         TotalCount = events?.LeaderboardCounts1.GetValueOrDefault(key) ?? 0;
-        string mine = (GameState.Player?.Guild as Guild)?.GuildId ?? "";
+        string mine = (m_game.Player?.Guild as Guild)?.GuildId ?? "";
         UIFactory.SetText(MyRankText, MyRank > 0
             ? QZ.LocWithParams("guild_event_board_your_rank", new Dictionary<string, string?> { ["rank"] = MyRank.ToString(CultureInfo.CurrentCulture), ["count"] = TotalCount.ToString(CultureInfo.CurrentCulture) })
             : QZ.Loc("guild_event_board_unranked"));

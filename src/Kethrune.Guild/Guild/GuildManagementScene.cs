@@ -13,6 +13,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildManagementScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public GuildManagementScene(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.GuildScene;
 
     public GameObject? Root, HomeButton, HallButton;
@@ -29,9 +33,9 @@ public sealed class GuildManagementScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Guild.Open");
         Root?.Destroy();
         Build();
-        if (Host.Sounds.Has(Music)) ServiceLocator.SoundManager?.AddBackgroundMusic(Music);
+        if (Host.Sounds.Has(Music)) m_game.SoundManager?.AddBackgroundMusic(Music);
         SceneOpened();
-        GuildModule.OpenHall(null);
+        GuildModule.OpenHall(m_game, null);
     }
 
     public const string Music = "QZ PVP Lobby v1", SceneOpenTrigger = "e_triggerevents_scene_open";
@@ -40,11 +44,11 @@ public sealed class GuildManagementScene : BaseScene
     public static void SceneOpened() =>
         Tutorial.Process(SceneOpenTrigger, new Dictionary<string, object?> { ["scene_id"] = "Guild" }, warnMissing: false);
 
-    private static string GuildKey() => GameState.Player?.Guild is Guild g ? g.GuildId + "|" + g.GuildName + "|" + g.Herald : "";
+    private string GuildKey() => m_game.Player?.Guild is Guild g ? g.GuildId + "|" + g.GuildName + "|" + g.Herald : "";
 
     public override void OnUpdate()
     {
-        if (Root == null || GuildKey() == _paintedFor || ServiceLocator.Popups?.HasPopupOpened() == true) return;
+        if (Root == null || GuildKey() == _paintedFor || m_game.Popups?.HasPopupOpened() == true) return;
         Root.Destroy();
         Build();
     }
@@ -64,7 +68,7 @@ public sealed class GuildManagementScene : BaseScene
         dim.Color = new Color(0.07f, 0.09f, 0.16f);
         var glow = WidgetArt.Sprite(Root, "GuildFloorlight", "sparkle", new Vector3(0, -60, 40), 1000, 420);
         glow.Color = new Color(0.85f, 0.65f, 0.3f, 0.3f);
-        var guild = GameState.Player?.Guild as Guild;
+        var guild = m_game.Player?.Guild as Guild;
         if (guild != null) GuildManagementTabPopup.Banner(Root, "Banner", guild.Herald, new Vector3(0, 60, -1), 220);
         TitleText = WidgetArt.Label(Root, "TitleText", new Vector3(0, 250, -1), 40, bold: true);
         TitleText.Color = new Color(1f, 0.86f, 0.45f);
@@ -78,14 +82,14 @@ public sealed class GuildManagementScene : BaseScene
     /// <summary>The hall again, over this ground.</summary>
     public void OnHallClicked()
     {
-        if (ServiceLocator.Popups?.HasPopupOpened() == true) return;
-        GuildModule.OpenHall(null);
+        if (m_game.Popups?.HasPopupOpened() == true) return;
+        GuildModule.OpenHall(m_game, null);
     }
 
     public void OnHomeClicked()
     {
         SpotlightMaskPopup.HideActiveInstances(HUDEnabled);
-        ServiceLocator.Popups?.CloseAllPopups();
+        m_game.Popups?.CloseAllPopups();
         GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 

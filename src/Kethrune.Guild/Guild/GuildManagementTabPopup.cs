@@ -18,6 +18,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildManagementTabPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GuildManagementTabPopup(GameContext game) => m_game = game;
+
     public const string NAME = "GuildManagementTabPopup";
     public const string BannerCollection = "Guilds-Banners", HeraldPrefix = "GuildBanner_";
     public const float Width = 1040, Height = 680;
@@ -51,11 +55,11 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static GuildManagementTabPopup Open(string? tab = null)
+    public static GuildManagementTabPopup Open(GameContext game, string? tab = null)
     {
-        var popup = Build();
+        var popup = Build(game);
         PopupManager.Instance.OpenPopup(popup);
-        popup.Shown = GameState.Player?.Guild as Guild;
+        popup.Shown = game.Player?.Guild as Guild;
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
         // A request names a tab ("Raids", "events"); one the player's guild does not have opens the first.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
@@ -111,19 +115,19 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// for approval; relics while guild investment is on; raids once enabled and the guild has the tuning's level for
     /// them; the event while a guild event runs.
     /// </summary>
-    public List<string> Tabs() => TabsFor(Shown, Other);
+    public List<string> Tabs() => TabsFor(m_game, Shown, Other);
 
-    public static List<string> TabsFor(Guild? own, Guild? other)
+    public static List<string> TabsFor(GameContext game, Guild? own, Guild? other)
     {
         if (other != null) return own == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
         if (own is not { } guild) return [TabCreate, TabSearch];
         var tabs = new List<string> { TabOverview };
         if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
-        if (GameConstants.ENABLE_GUILD_RAIDS && (ServiceLocator.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
+        if (GameConstants.ENABLE_GUILD_RAIDS && (game.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
         if (GuildEventSettings.Running() != null) tabs.Add(TabEvents);
         // The board's tab stands while a guild event with a board runs.
-        if (GuildEventsLBInterior.GuildEventTemplate() != null) tabs.Add(TabLeaderboard);
+        if (GuildEventsLBInterior.GuildEventTemplate(game) != null) tabs.Add(TabLeaderboard);
         return tabs;
     }
 
@@ -151,12 +155,12 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabOverview when OverviewGuild != null: RenderOverview(Page, OverviewGuild); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
-            case TabEvents when Shown != null: Events = GuildEventsInterior.Create(this, Page, Shown); break;
-            case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate() is { } board:
-                Leaderboard = GuildEventsLBInterior.Create(this, Page, board, inTab: true);
+            case TabEvents when Shown != null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
+            case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate(m_game) is { } board:
+                Leaderboard = GuildEventsLBInterior.Create(m_game, this, Page, board, inTab: true);
                 break;
-            case TabRaids when Shown != null: Raids = GuildRaidInterior.Create(this, Page, Shown); break;
-            case TabRelics when Shown != null: Relics = GuildRelicsInterior.Create(this, Page, Shown); break;
+            case TabRaids when Shown != null: Raids = GuildRaidInterior.Create(m_game, this, Page, Shown); break;
+            case TabRelics when Shown != null: Relics = GuildRelicsInterior.Create(m_game, this, Page, Shown); break;
         }
         Page.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
@@ -232,7 +236,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>What founding a guild costs in coins, as the tuning sets it; the server charges its own figure.</summary>
-    public static double CreationCost => Math.Max(0, ServiceLocator.GameTuningManager?.GuildCost ?? 0);
+    public double CreationCost => Math.Max(0, m_game.GameTuningManager?.GuildCost ?? 0);
 
     public const int MinNameLength = 4;
 
@@ -332,7 +336,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// to the members or a guild event runs (then its members' standing leads). Everything else shows the members.
     /// </summary>
     public bool ProgressShown(Guild guild) =>
-        guild.IsPlayerGuild && GameConstants.ENABLE_GUILD_INVESTMENT && (ShowProgress ?? EventScore() == null);
+        guild.IsPlayerGuild && GameConstants.ENABLE_GUILD_INVESTMENT && (ShowProgress ?? EventScore(m_game) == null);
 
     /// <summary>
     /// One guild: the player's own (its message of the day, edit and leave, and below either the progress block with
@@ -372,7 +376,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             Button(page, "EditButton", new Vector3(-400, 40, 0), 160, "button_gold", nameof(OnEditClicked), "guild_edit");
         }
         if (own) Button(page, "LeaveButton", new Vector3(-230, 40, 0), 160, "button_red", nameof(OnLeaveClicked), "guild_leave");
-        else if (GameState.Player?.Guild == null) RenderJoinButton(page, guild);
+        else if (m_game.Player?.Guild == null) RenderJoinButton(page, guild);
 
         if (invest)
         {
@@ -394,7 +398,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RenderJoinButton(GameObject page, Guild guild)
     {
         bool approval = guild.Policy == GuildRoles.Approval;
-        bool asked = approval && HasRequestedJoin(guild);
+        bool asked = approval && HasRequestedJoin(m_game, guild);
         var join = Button(page, "JoinButton", new Vector3(-315, 40, 0), 260, "button_green", nameof(OnJoinClicked),
             asked ? "guildpopup_management_detailsaskjoinpending" : approval ? "guild_request_join" : "guild_join");
         if (!asked) return;
@@ -402,9 +406,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (join.GetComponent<BoxCollider2D>() is { } hit) hit.enabled = false;
     }
 
-    public static bool HasRequestedJoin(Guild guild)
+    public static bool HasRequestedJoin(GameContext game, Guild guild)
     {
-        string me = GameState.Authentication.PlatformUserId;
+        string me = game.Authentication.PlatformUserId;
         return me.Length > 0 && guild.ReceivedGuildRequests.Any(r => r.UserId == me);
     }
 
@@ -426,15 +430,15 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public sealed record NextLevelInfo(int Level, int Required, float Fraction, IReadOnlyList<string> Unlocks);
 
     /// <summary>Null at the top of the curve.</summary>
-    public static NextLevelInfo? NextLevel(Guild guild)
+    public static NextLevelInfo? NextLevel(GameContext game, Guild guild)
     {
-        int? required = GuildRelicsInterior.LevelPrice(guild.Level);
+        int? required = GuildRelicsInterior.LevelPrice(game, guild.Level);
         if (required is not int need) return null;
         int next = guild.Level + 1;
         double have = guild.GetResourceValue(GuildDonations.Aether);
         float fraction = need <= 0 ? 1 : (float)Math.Clamp(have / need, 0, 1);
         var unlocks = new List<string>();
-        var rows = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
+        var rows = game.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
         var row = rows?.OfType<Dictionary<string, object?>>().FirstOrDefault(r => JsonValues.ToInt(r.GetValueOrDefault("Level")) == next);
         foreach (var g in (row?.GetValueOrDefault("Rewards") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
             if (UnlockText(g.GetSubtree("Params")) is { } text) unlocks.Add(text);
@@ -460,7 +464,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         var shield = WidgetArt.Sprite(block, "LevelShield", HeraldPrefix + (GuildRoles.IsBanner(guild.Herald) ? guild.Herald : GuildRoles.Banners[0]), new Vector3(-410, -65, -1), 80, 80, BannerCollection);
         shield.Color = new Color(1f, 1f, 1f, 0.35f);
         Label(block, "LevelShieldText", new Vector3(-410, -65, -2), guild.Level.ToString("N0", LocalFormat.Current), 34, 80, bold: true);
-        var next = NextLevel(guild);
+        var next = NextLevel(m_game, guild);
         if (next != null)
         {
             var p = new Dictionary<string, string?> { ["level"] = next.Level.ToString(CultureInfo.CurrentCulture) };
@@ -489,7 +493,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         else Label(block, "NextLevelRequirement", new Vector3(-150, -60, -1), Loc("guild_levelup_max"), 22, 380, bold: true);
 
         // Heroes are given for coloured aether, which opens at the tuning's guild level; until then coins alone, centred.
-        bool heroes = HeroDonationsOpen(guild);
+        bool heroes = HeroDonationsOpen(m_game, guild);
         float left = heroes ? -340 : -250;
         Label(block, "DonateCaption", new Vector3(left + 160, -128, -1), Loc("guild_donate_title"), 20, 380, bold: true);
         for (int i = 0; i < GuildDonations.Sizes.Count; i++)
@@ -503,12 +507,12 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (heroes) Button(block, "DonateHeroesButton", new Vector3(175, -170, -1), 200, "button_blue", nameof(OnDonateHeroesClicked), "guild_donate_heroes_title");
     }
 
-    public static bool HeroDonationsOpen(Guild guild) => guild.Level >= (ServiceLocator.GameTuningManager?.GuildColoredAetherUnlock ?? 0);
+    public static bool HeroDonationsOpen(GameContext game, Guild guild) => guild.Level >= (game.GameTuningManager?.GuildColoredAetherUnlock ?? 0);
 
     /// <summary>The guild raised a level: the aether checked here first, the level and its rewards the server's.</summary>
     public void OnLevelUpClicked()
     {
-        if (Shown is not { } guild || !GuildRoles.CanEdit(MyRole) || NextLevel(guild) is not { } next) return;
+        if (Shown is not { } guild || !GuildRoles.CanEdit(MyRole) || NextLevel(m_game, guild) is not { } next) return;
         if (guild.GetResourceValue(GuildDonations.Aether) < next.Required)
         {
             OKPopupBehavior.Open(Loc("guildpopup_not_enough_aether_title"), Loc("guildpopup_not_enough_aether_body"));
@@ -524,7 +528,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         });
     }
 
-    public void OnDonateHeroesClicked() => GuildDonatePopup.Open(this);
+    public void OnDonateHeroesClicked() => GuildDonatePopup.Open(m_game, this);
 
     /// <summary>The member whose row shows its actions; every other row shows who its member is.</summary>
     public string? FlippedMember;
@@ -535,10 +539,10 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// The figure the members' column shows during a running guild event, with its icon: the event's currency, or for
     /// an event that names none its keys, counted under the event's id (as the server keeps them). Null outside one.
     /// </summary>
-    public static (string Key, string Icon)? EventScore()
+    public static (string Key, string Icon)? EventScore(GameContext game)
     {
         if (GuildEventSettings.Running() is not { } ev) return null;
-        string? currency = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(ev.Id)?.GetSubtree("components").GetSubtree("Events")
+        string? currency = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(ev.Id)?.GetSubtree("components").GetSubtree("Events")
             .SafeGetString("eventCurrency", null);
         if (!string.IsNullOrEmpty(currency)) return (currency, WidgetArt.ResourceIcon(currency));
         return (ev.Id, WidgetArt.ResourceIcon(ev.Keys.FirstOrDefault(k => !string.IsNullOrEmpty(k)) ?? ""));
@@ -560,7 +564,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RenderMemberList(GameObject block, Guild guild)
     {
         MemberRows.Clear();
-        var score = guild.IsPlayerGuild ? EventScore() : null;
+        var score = guild.IsPlayerGuild ? EventScore(m_game) : null;
         var members = SortedMembers(guild, score);
         UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
         var window = block.AddChild("Scroll");
@@ -574,7 +578,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             var member = members[i];
             var row = MemberScroll.Content.AddChild("Member_" + member.UserId);
             row.Transform.LocalPosition = new Vector3(0, -MemberRowStep * i - MemberRowStep / 2, 0);
-            var entry = GuildMemberEntry.Build(row, member, FlippedMember == member.UserId);
+            var entry = GuildMemberEntry.Build(m_game, row, member, FlippedMember == member.UserId);
             MemberRows[member.UserId] = entry;
             RenderMemberFront(entry.Front!, guild, member, score);
             RenderMemberBack(entry.Back!, guild, member);
@@ -609,7 +613,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             WidgetArt.Sprite(face, "HonorIcon", "honor", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
             Label(face, "Honor", new Vector3(95, 0, -1), data == null ? "" : data.HonorScore.ToString("N0", LocalFormat.Current), 18, 110, bold: true);
         }
-        Label(face, "LastActive", new Vector3(250, 0, -1), LastActive(member.LastActiveDate), 16, 150);
+        Label(face, "LastActive", new Vector3(250, 0, -1), LastActive(m_game, member.LastActiveDate), 16, 150);
         RowButton(face, "Flip", 405, "button_blue", nameof(OnFlipClicked), "guild_member_actions", member, 90);
     }
 
@@ -619,7 +623,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         UIFactory.Panel(face, "Row", 920, 52, new Vector3(0, 0, -0.5f), "frame_common");
         Label(face, "Name", new Vector3(-345, 0, -1), member.DisplayName, 20, 160, bold: true);
         string viewer = guild.IsPlayerGuild ? MyRole : "";
-        bool self = member.UserId == GameState.Authentication.PlatformUserId;
+        bool self = member.UserId == m_game.Authentication.PlatformUserId;
         var buttons = new List<(string Name, string Sprite, string Handler, string Label)> { ("ViewSquad", "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel") };
         if (!self && GuildRoles.CanPromote(viewer, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
         if (!self && GuildRoles.CanDemote(viewer, member.Role)) buttons.Add(("Demote", "button_blue", nameof(OnDemoteClicked), "guild_demote"));
@@ -646,10 +650,10 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         _ => "icon_guild_position_normal",
     };
 
-    private static string LastActive(long ms)
+    private static string LastActive(GameContext game, long ms)
     {
         if (ms <= 0) return "";
-        double now = ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+        double now = game.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
         double hours = Math.Max(0, now - ms) / 3_600_000d;
         return Loc("guildmemberentry_lastactivelabel") + " " + (hours < 1 ? Loc("guild_member_active_now")
             : hours < 24 ? QZ.LocWithParams("guild_member_hours_ago", new Dictionary<string, string?> { ["0"] = ((int)hours).ToString(CultureInfo.CurrentCulture) })
@@ -781,7 +785,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         string name = (NameField?.Text ?? "").Trim();
         if (name.Length < MinNameLength) { SetStatus(Loc("guild_create_short_name"), error: true); return; }
         if (name.ContainsSwearWord()) { SetStatus(Loc("guild_create_bad_name"), error: true); return; }
-        double cost = CreationCost, coins = GameState.Player?.GetResourceValue(GuildDonations.Coins) ?? 0;
+        double cost = CreationCost, coins = m_game.Player?.GetResourceValue(GuildDonations.Coins) ?? 0;
         if (cost > coins)
         {
             // The shortfall offered for gems; a purchase goes on with the founding, the name kept.
@@ -800,7 +804,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
                 SetStatus(Loc(xact.Result switch { "AlreadyExists" => "guild_create_taken", "PlayerInGuild" => "guild_create_in_guild", "NotEnoughCoins" => "guild_create_short_coins", _ => "guild_create_bad_name" }), error: true);
                 return;
             }
-            if (GameState.Player is { } player)
+            if (m_game.Player is { } player)
             {
                 player.Guild = xact.NewGuild;
                 // The server took the price; the device's count follows its answer.
@@ -835,7 +839,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// </summary>
     public void OnJoinClicked()
     {
-        if (Other is not { } target || GameState.Player?.Guild != null) return;
+        if (Other is not { } target || m_game.Player?.Guild != null) return;
         if (GuildRoles.JoinSuspended(GameConstants.GUILD_MEMBERSHIP_SUSPENDED, target.Level))
         {
             OKPopupBehavior.Open(Loc("guild_membership_suspended_title"), Loc("guild_membership_suspended_body"));
@@ -887,7 +891,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     {
         if (data is not string size || GuildDonations.Sizes.FirstOrDefault(s => s.Size == size) is not { Size: not null } choice) return;
         int aether = GuildDonations.AetherFor(choice.Coins, choice.Rate);
-        if (GameState.Player is not { } player) return;
+        if (m_game.Player is not { } player) return;
         if (player.GetResourceValue(GuildDonations.Coins) < choice.Coins) { SetStatus(Loc("guild_donate_short"), error: true); return; }
         var xact = new GuildDonateAetherTransaction(choice.Coins, aether, size);
         Send(xact, _ =>
@@ -925,9 +929,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Send(xact, _ =>
         {
             // Said once the server has let the player go, while the guild's channel is still joined.
-            GuildChat.Send(GameState.Authentication.ScreenName + " left our Guild");
-            (GameState.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
-            if (GameState.Player is { } player) player.Guild = null;
+            GuildChat.Send(m_game.Authentication.ScreenName + " left our Guild");
+            (m_game.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
+            if (m_game.Player is { } player) player.Guild = null;
             GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
             Other = null;
@@ -1060,13 +1064,13 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Send(xact, _ =>
         {
             if (!xact.GuildFound || xact.GuildLoaded == null) return;
-            if (own && GameState.Player is { } player)
+            if (own && m_game.Player is { } player)
             {
                 if (player.Guild is not Guild before || before.GuildId != xact.GuildLoaded.GuildId)
                 {
                     // Newly joined: the guild's room, and the fanfare.
                     JoinChannel(xact.GuildLoaded);
-                    ServiceLocator.SoundManager?.PlayClip("title_up_stinger");
+                    m_game.SoundManager?.PlayClip("title_up_stinger");
                     Other = null;
                 }
                 player.Guild = xact.GuildLoaded;
@@ -1096,9 +1100,9 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    private static GuildManagementTabPopup Build()
+    private static GuildManagementTabPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<GuildManagementTabPopup>(NAME, null, Width, Height, "guild_title");
+        var (root, popup, _) = DialogFrame.Build(new GuildManagementTabPopup(game), NAME, null, Width, Height, "guild_title");
         popup.Root = root;
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -Height / 2 + 40, -2), 20, "", 900, 30, 1);

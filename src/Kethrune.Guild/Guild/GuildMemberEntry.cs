@@ -11,6 +11,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildMemberEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GuildMemberEntry(GameContext game) => m_game = game;
+
     public const string FlipClip = "UI_card_swap_01";
     /// <summary>Each half of a turn, in seconds.</summary>
     public const float HalfTurn = 0.2f;
@@ -23,9 +27,9 @@ public sealed class GuildMemberEntry : Behaviour
     /// <summary>Whether a turn is under way.</summary>
     public bool Turning => _turn is { IsRunning: true };
 
-    public static GuildMemberEntry Build(GameObject row, GuildMember member, bool backShown)
+    public static GuildMemberEntry Build(GameContext game, GameObject row, GuildMember member, bool backShown)
     {
-        var entry = row.AddComponent<GuildMemberEntry>();
+        var entry = row.AddComponent(new GuildMemberEntry(game));
         entry.Member = member;
         entry.Front = row.AddChild("Front");
         entry.Back = row.AddChild("Back");
@@ -99,7 +103,7 @@ public sealed class GuildMemberEntry : Behaviour
     {
         // A turn asked for mid-turn starts from the faces as they stand, not from the old turn's end.
         _turn?.Stop();
-        ServiceLocator.SoundManager?.PlayClip(FlipClip);
+        m_game.SoundManager?.PlayClip(FlipClip);
     }
 
     public void UpdateFrontRotation(float angle) => Rotate(Front, angle);

@@ -15,6 +15,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildMemberRewardPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GuildMemberRewardPopup(GameContext game) => m_game = game;
+
     public const string NAME = "GuildMemberRewardPopup";
     public const int Slots = 4;
     public const float Width = 820, Height = 520;
@@ -32,10 +36,10 @@ public sealed class GuildMemberRewardPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static GuildMemberRewardPopup Open(long joinDate, List<MemberReward> rewards, Action? closed = null)
+    public static GuildMemberRewardPopup Open(GameContext game, long joinDate, List<MemberReward> rewards, Action? closed = null)
     {
         GameLog.debug("Open GuildMemberRewardPopup", "Guild");
-        var (root, popup, _) = DialogFrame.Build<GuildMemberRewardPopup>(NAME, null, Width, Height, "portal_reward_claim_title");
+        var (root, popup, _) = DialogFrame.Build(new GuildMemberRewardPopup(game), NAME, null, Width, Height, "portal_reward_claim_title");
         popup.Root = root;
         popup.playerJoinDate = joinDate;
         popup.claimableRewards = rewards.ToList();
@@ -100,7 +104,7 @@ public sealed class GuildMemberRewardPopup : PopupBehavior
         xact.SuccessCallback = _ =>
         {
             Claiming = false;
-            var player = GameState.Player;
+            var player = m_game.Player;
             var paid = (xact.ResultsRaw?.GetValueOrDefault("claimed") as List<object?> ?? new List<object?>()).OfType<string>().ToHashSet();
             foreach (var reward in claimableRewards.Where(r => paid.Contains(r.RewardId)))
             {

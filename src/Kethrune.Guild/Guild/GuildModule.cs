@@ -14,18 +14,21 @@ public sealed class GuildModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(RaidComponent.Kind);
-        context.Service<IGuildPresence>(static _ => new GuildPresence());
+        context.Service<IGuildPresence>(static host => new GuildPresence(GameContext.Of(host)));
         context.OnFact<CardPackOpened>(static opened => GuildChat.AnnounceSummon(opened.PackTemplate));
-        context.Scene(GuildManagementScene.NAME, static go => go.AddComponent<GuildManagementScene>());
-        context.OnRootScene(static _ =>
-            GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, static request =>
+        context.Scene(GuildManagementScene.NAME, static (go, services) => go.AddComponent(new GuildManagementScene(GameContext.Of(services))));
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, request =>
             {
                 // The town's door leads to the guild's own ground, which opens the hall; a named tab opens over the screen asking.
-                if (request == null && ServiceLocator.SceneManager?.ActiveScene == ScreenNames.TownScene)
+                if (request == null && game.SceneManager?.ActiveScene == ScreenNames.TownScene)
                     return GameServices.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
-                OpenHall(request as string);
+                OpenHall(game, request as string);
                 return true;
-            }));
+            });
+        });
     }
 
     // Per host: a door opening in one game does not hold another's.
@@ -37,11 +40,11 @@ public sealed class GuildModule : IGameModule
     /// waiting for the player, as the server's fresh record of the guild has them (another member's deed may have
     /// written one since this device last looked); closing them goes on into the hall.
     /// </summary>
-    public static void OpenHall(string? request)
+    public static void OpenHall(GameContext game, string? request)
     {
-        if (request != null || GameState.Player?.Guild is not Guild known)
+        if (request != null || game.Player?.Guild is not Guild known)
         {
-            GuildManagementTabPopup.Open(request);
+            GuildManagementTabPopup.Open(game, request);
             return;
         }
         if (_doorPending) return;
@@ -50,23 +53,23 @@ public sealed class GuildModule : IGameModule
         xact.SuccessCallback = _ =>
         {
             _doorPending = false;
-            var player = GameState.Player;
+            var player = game.Player;
             if (xact.GuildFound && xact.GuildLoaded is { } fresh && player?.Guild is Guild mine && mine.GuildId == fresh.GuildId)
             {
                 player.Guild = fresh;
-                var rewards = GuildEventsInterior.ClaimableRewards(fresh);
+                var rewards = GuildEventsInterior.ClaimableRewards(game, fresh);
                 if (rewards.Count > 0)
                 {
-                    GuildMemberRewardPopup.Open(fresh.Me?.JoinDate ?? 0, rewards, static () => GuildManagementTabPopup.Open());
+                    GuildMemberRewardPopup.Open(game, fresh.Me?.JoinDate ?? 0, rewards, () => GuildManagementTabPopup.Open(game));
                     return;
                 }
             }
-            GuildManagementTabPopup.Open();
+            GuildManagementTabPopup.Open(game);
         };
         xact.FailureCallback = _ =>
         {
             _doorPending = false;
-            GuildManagementTabPopup.Open();
+            GuildManagementTabPopup.Open(game);
         };
         Player.PlayerTransactions.Queue(xact);
     }

@@ -10,10 +10,14 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPresence
 {
+    private readonly GameContext m_game;
+
+    public GuildPresence(GameContext game) => m_game = game;
+
     public const string CompleteLink = GuildManagementTabPopup.NAME + ":" + RaidCompletePopup.NAME + ":";
     public const string FailedLink = GuildManagementTabPopup.NAME + ":" + RaidFailedPopup.NAME + ":";
 
-    private static Guild? Mine => GameState.Player?.Guild as Guild;
+    private Guild? Mine => m_game.Player?.Guild as Guild;
 
     public override void PresenceUpdated() => RefreshGuild();
 
@@ -23,7 +27,7 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
         var xact = new GuildLoadTransaction(guild.GuildId);
         xact.SuccessCallback = _ =>
         {
-            if (!xact.GuildFound || xact.GuildLoaded is not { } loaded || GameState.Player is not { } player) return;
+            if (!xact.GuildFound || xact.GuildLoaded is not { } loaded || m_game.Player is not { } player) return;
             // The player may have left, or joined another, while it was on its way.
             if (player.Guild is not Guild current || current.GuildId != loaded.GuildId) return;
             player.Guild = loaded;
@@ -35,8 +39,8 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
 
     public bool OfferMemberRewards(Action then)
     {
-        if (Mine is not { } guild || GuildEventsInterior.ClaimableRewards(guild) is not { Count: > 0 } rewards) return false;
-        GuildMemberRewardPopup.Open(guild.Me?.JoinDate ?? 0, rewards, then);
+        if (Mine is not { } guild || GuildEventsInterior.ClaimableRewards(m_game, guild) is not { Count: > 0 } rewards) return false;
+        GuildMemberRewardPopup.Open(m_game, guild.Me?.JoinDate ?? 0, rewards, then);
         return true;
     }
 
@@ -64,9 +68,9 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
                 GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Win", raidId);
                 GuildChat.AnnounceRaid("guildraid_chat_raidVictory", raidId);
             }
-            var cross = GameState.CrossSceneState;
+            var cross = m_game.CrossSceneState;
             if (entry.RaidVictoryTime > 0) cross.PopupToOpen = CompleteLink + raidId;
-            else if (RaidInfo.Of(raidId) is { } raid && entry.RaidStartTime + raid.Duration < (GameState.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
+            else if (RaidInfo.Of(raidId) is { } raid && entry.RaidStartTime + raid.Duration < (m_game.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
         }
     }
 }

@@ -16,6 +16,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildRaidInterior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GuildRaidInterior(GameContext game) => m_game = game;
+
     public const float AVAILABLE_RAID_HEIGHT = 92, ACTIVE_RAID_HEIGHT = 64;
 
     public GuildManagementTabPopup? Owner;
@@ -27,9 +31,9 @@ public sealed class GuildRaidInterior : Behaviour
     private float _lastUpdate;
     private int _activeCount = -1;
 
-    public static GuildRaidInterior Create(GuildManagementTabPopup owner, GameObject page, Guild guild)
+    public static GuildRaidInterior Create(GameContext game, GuildManagementTabPopup owner, GameObject page, Guild guild)
     {
-        var tab = page.AddComponent<GuildRaidInterior>();
+        var tab = page.AddComponent(new GuildRaidInterior(game));
         tab.Owner = owner;
         tab.Shown = guild;
         tab.Page = page;
@@ -66,7 +70,7 @@ public sealed class GuildRaidInterior : Behaviour
         updateTimeLeft();
     }
 
-    private Guild? Guild => GameState.Player?.Guild as Guild ?? Shown;
+    private Guild? Guild => m_game.Player?.Guild as Guild ?? Shown;
 
     public void showAvailableRaids()
     {
@@ -173,7 +177,7 @@ public sealed class GuildRaidInterior : Behaviour
         }
         if (ended) updateAllRaids();
         UIFactory.SetText(KeysText, QZ.LocWithParams("guildraid_keys", new Dictionary<string, string?> { ["0"] = Grouped(guild.GetResourceValue(Rules.GuildRaidRules.KeyPrefix + "1")) }));
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         double energy = player.GetResourceValue(Rules.GuildRaidRules.RaidEnergy);
         int max = Math.Max(1, player.GetMaxValue(Rules.GuildRaidRules.RaidEnergy));
@@ -188,24 +192,24 @@ public sealed class GuildRaidInterior : Behaviour
         if (data is not string raidId || Guild is not { } guild || RaidInfo.Of(raidId) is not { } raid) return;
         var e = guild.Raids.GetValueOrDefault(raidId);
         double now = RaidInfo.NowMs();
-        if (e == null || RaidInfo.Running(e, raid)) RaidDetailsPopup.Open(raidId, this);
+        if (e == null || RaidInfo.Running(e, raid)) RaidDetailsPopup.Open(m_game, raidId, this);
         else if (RaidInfo.ToCollect(guild, raidId, raid) || !Rules.GuildRaidRules.Summonable(true, e.RaidStartTime, e.RaidVictoryTime, raid.Duration, now))
         {
-            if (Rules.GuildRaidRules.Won(e.RaidStartTime, e.RaidVictoryTime)) RaidCompletePopup.Open(raidId, this);
-            else RaidFailedPopup.Open(raidId, this);
+            if (Rules.GuildRaidRules.Won(e.RaidStartTime, e.RaidVictoryTime)) RaidCompletePopup.Open(m_game, raidId, this);
+            else RaidFailedPopup.Open(m_game, raidId, this);
         }
-        else RaidDetailsPopup.Open(raidId, this);
+        else RaidDetailsPopup.Open(m_game, raidId, this);
     }
 
     /// <summary>"GuildManagementTabPopup:RaidCompletePopup:&lt;raid&gt;" (or the failed popup) opens that outcome once; other values stay.</summary>
     public void OpenDeepLink()
     {
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         string link = cross.PopupToOpen ?? "";
         var parts = link.Split(':');
         if (parts.Length < 3 || parts[0] != GuildManagementTabPopup.NAME) return;
         cross.PopupToOpen = "";
-        if (parts[1] == RaidCompletePopup.NAME) RaidCompletePopup.Open(parts[2], this);
-        else if (parts[1] == RaidFailedPopup.NAME) RaidFailedPopup.Open(parts[2], this);
+        if (parts[1] == RaidCompletePopup.NAME) RaidCompletePopup.Open(m_game, parts[2], this);
+        else if (parts[1] == RaidFailedPopup.NAME) RaidFailedPopup.Open(m_game, parts[2], this);
     }
 }

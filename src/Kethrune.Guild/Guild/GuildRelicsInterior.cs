@@ -17,6 +17,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class GuildRelicsInterior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GuildRelicsInterior(GameContext game) => m_game = game;
+
     public const float ButtonWidth = 150, PaddingRight = 6;
     public static readonly string[] relicOrder = ["frame_relic_left", "frame_relic_mid", "frame_relic_mid", "frame_relic_mid", "frame_relic_right"];
 
@@ -27,9 +31,9 @@ public sealed class GuildRelicsInterior : Behaviour
     public string RelicToEquip = "";
     public readonly List<string> VisibleRelics = new();
 
-    public static GuildRelicsInterior Create(GuildManagementTabPopup owner, GameObject page, Guild guild)
+    public static GuildRelicsInterior Create(GameContext game, GuildManagementTabPopup owner, GameObject page, Guild guild)
     {
-        var tab = page.AddComponent<GuildRelicsInterior>();
+        var tab = page.AddComponent(new GuildRelicsInterior(game));
         tab.Owner = owner;
         tab.Shown = guild;
         tab.Page = page;
@@ -49,9 +53,9 @@ public sealed class GuildRelicsInterior : Behaviour
     private bool MayAct => Shown?.MayAct == true;
 
     /// <summary>The relic's effect, from its static buffs ("+5 Hp").</summary>
-    public static string Effect(string relic)
+    public static string Effect(GameContext game, string relic)
     {
-        var gear = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(relic)?.GetSubtree("components").GetSubtree("Gear");
+        var gear = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(relic)?.GetSubtree("components").GetSubtree("Gear");
         var buffs = gear.GetSubtree("Buffs")?.GetValueOrDefault("Static") as List<object?> ?? new List<object?>();
         return string.Join(", ", buffs.OfType<Dictionary<string, object?>>().Select(b =>
             "+" + JsonValues.ToDouble(b.GetValueOrDefault("Amount")).ToString("0.#", CultureInfo.InvariantCulture) + (b.SafeGetString("ModType", null) == "percent" ? "%" : "") + " " + b.SafeGetString("TargetStat", null)));
@@ -67,7 +71,7 @@ public sealed class GuildRelicsInterior : Behaviour
         Label(Page, "Level", new Vector3(-380, 215, -1), QZ.LocWithParams("guild_level", P("0", guild.Level.ToString(CultureInfo.InvariantCulture))), 22, 200, bold: true);
         WidgetArt.Sprite(Page, "AetherIcon", "aether_basic", new Vector3(-240, 215, -1), 36, 36, WidgetArt.Icons);
         Label(Page, "Aether", new Vector3(-160, 215, -1), GuildRaidInterior.Grouped(guild.GetResourceValue(GuildRelicPrices.Aether)), 22, 140, bold: true);
-        int? price = LevelPrice(guild.Level);
+        int? price = LevelPrice(m_game, guild.Level);
         if (MayAct && price is int p)
         {
             var up = UIFactory.Button(Page, "LevelUpButton", new Vector3(200, 215, -1), 340, 52, "button_gold", gameObject, nameof(OnGuildLevelUpClicked), "", 20);
@@ -75,7 +79,7 @@ public sealed class GuildRelicsInterior : Behaviour
         }
         ShowRelicState();
         // The market, equipped first, then owned, then by the level that opens them.
-        var relics = GuildRelicPrices.Market.Where(r => ServiceLocator.EntityTemplates?.PackageTemplates.ContainsKey(r.Relic) == true)
+        var relics = GuildRelicPrices.Market.Where(r => m_game.EntityTemplates?.PackageTemplates.ContainsKey(r.Relic) == true)
             .OrderByDescending(r => guild.ActiveRelicIds.Contains(r.Relic)).ThenByDescending(r => guild.OwnsRelic(r.Relic)).ThenBy(r => r.Level).ThenBy(r => r.Relic, StringComparer.Ordinal).ToList();
         var list = Page.AddChild("RelicList");
         list.Transform.LocalPosition = new Vector3(0, -112, -1);
@@ -87,7 +91,7 @@ public sealed class GuildRelicsInterior : Behaviour
             UIFactory.Panel(entry, "Frame", ButtonWidth, 250, new Vector3(0, 0, -0.2f), "frame_common");
             WidgetArt.Sprite(entry, "RelicIcon", WidgetArt.OwnIconOr(entry.Host, relic, "gear_relic"), new Vector3(0, 80, -1), 64, 64, WidgetArt.Icons);
             Label(entry, "TitleText", new Vector3(0, 30, -1), Name(relic), 16, ButtonWidth - 10, bold: true, lines: 2);
-            Label(entry, "DescriptionText", new Vector3(0, -10, -1), Effect(relic), 15, ButtonWidth - 10);
+            Label(entry, "DescriptionText", new Vector3(0, -10, -1), Effect(m_game, relic), 15, ButtonWidth - 10);
             bool equipped = guild.ActiveRelicIds.Contains(relic), owned = guild.OwnsRelic(relic), buyable = guild.Level >= level;
             if (!owned)
             {
@@ -111,9 +115,9 @@ public sealed class GuildRelicsInterior : Behaviour
     }
 
     /// <summary>The aether the guild pays to go on from a level, or null at the top.</summary>
-    public static int? LevelPrice(int level)
+    public static int? LevelPrice(GameContext game, int level)
     {
-        var rows = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
+        var rows = game.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
         var list = rows?.OfType<Dictionary<string, object?>>().ToList() ?? new();
         var row = list.FirstOrDefault(r => JsonValues.ToInt(r.GetValueOrDefault("Level")) == level);
         if (row == null || !list.Any(r => JsonValues.ToInt(r.GetValueOrDefault("Level")) == level + 1)) return null;
@@ -121,9 +125,9 @@ public sealed class GuildRelicsInterior : Behaviour
     }
 
     /// <summary>The first level after <paramref name="from"/> whose rewards add a relic slot; -1 when none.</summary>
-    public static int NextRelicUnlock(int from)
+    public static int NextRelicUnlock(GameContext game, int from)
     {
-        var rows = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
+        var rows = game.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_guild_level_curve")?.GetSubtree("components").GetSubtree("GuildLevelCurve")?.GetValueOrDefault("CurveData") as List<object?>;
         foreach (var r in rows?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
         {
             int level = JsonValues.ToInt(r.GetValueOrDefault("Level"));
@@ -154,7 +158,7 @@ public sealed class GuildRelicsInterior : Behaviour
                 string relic = guild.ActiveRelicIds[i];
                 WidgetArt.Sprite(slot, "RelicIcon", "gear_relic", new Vector3(0, 22, -1), 52, 52, WidgetArt.Icons);
                 Label(slot, "RelicName", new Vector3(0, -22, -1), Name(relic), 15, 168, bold: true);
-                text = Effect(relic);
+                text = Effect(m_game, relic);
                 var b = UIFactory.Button(slot, "SwapButton", new Vector3(0, 0, -0.5f), 176, 120, "frame_common", gameObject, nameof(OnActiveRelicSlotClicked), "", 1);
                 b.Data = relic;
                 if (b.sprite != null) b.sprite.Color = new Color(1, 1, 1, 0);
@@ -162,7 +166,7 @@ public sealed class GuildRelicsInterior : Behaviour
             else if (open) text = QZ.Loc("guild_relic_slot_equip");
             else
             {
-                int level = NextRelicUnlock(next);
+                int level = NextRelicUnlock(m_game, next);
                 text = level < 0 ? QZ.Loc("guild_levelup_max") : QZ.LocWithParams("guild_relic_slot_unlock", P("level", GuildRaidInterior.Grouped(level)));
                 next = level < 0 ? next : level + 1;
             }

@@ -17,6 +17,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public sealed class RaidDetailsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public RaidDetailsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "RaidDetailsPopup", BattleScene = "BattleScene";
     public const float Width = 900, Height = 620, ACTIVE_RAID_HEIGHT = 46;
 
@@ -33,9 +37,9 @@ public sealed class RaidDetailsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static RaidDetailsPopup Open(string raidId, GuildRaidInterior? tab = null)
+    public static RaidDetailsPopup Open(GameContext game, string raidId, GuildRaidInterior? tab = null)
     {
-        var (root, popup, _) = DialogFrame.Build<RaidDetailsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new RaidDetailsPopup(game), NAME, null, Width, Height, "");
         popup.Root = root;
         popup.RaidID = raidId;
         popup.Tab = tab;
@@ -56,7 +60,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
 
     private static Dictionary<string, string?> P(string k, string v) => new() { [k] = v };
 
-    private Guild? Guild => GameState.Player?.Guild as Guild;
+    private Guild? Guild => m_game.Player?.Guild as Guild;
 
     public void Setup()
     {
@@ -133,7 +137,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
         foreach (var id in entry.getSortedAttackers())
         {
             if (!guild.MemberById.TryGetValue(id, out var member)) continue;
-            if (id == GameState.Authentication.PlatformUserId) meIn = true;
+            if (id == m_game.Authentication.PlatformUserId) meIn = true;
             if (m >= 4) continue;
             var row = RaidPartyPanel.AddChild("Attacker_" + id);
             row.Transform.LocalPosition = new Vector3(0, -ACTIVE_RAID_HEIGHT * m, 0);
@@ -162,7 +166,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
 
     public void updateTimeLeft()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null)
         {
             double e = player.GetResourceValue(Rules.GuildRaidRules.RaidEnergy);
@@ -185,7 +189,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
 
     public void OnFightClicked()
     {
-        if (Joining || rc == null || Guild is not { } guild || GameState.Player is not { } player) return;
+        if (Joining || rc == null || Guild is not { } guild || m_game.Player is not { } player) return;
         bool summoning = raid == null;
         if (summoning && rc.Consumes.Any(c => guild.GetResourceValue(c.Resource) < c.Value))
         {
@@ -216,16 +220,16 @@ public sealed class RaidDetailsPopup : PopupBehavior
     public void JoinRaidBattle(JoinRaidBattleTransaction xact, bool summoning)
     {
         Joining = false;
-        var player = GameState.Player;
+        var player = m_game.Player;
         switch (xact.MessageCode)
         {
             case 2:
                 Close();
-                RaidCompletePopup.Open(RaidID, Tab);
+                RaidCompletePopup.Open(m_game, RaidID, Tab);
                 return;
             case 1:
                 Close();
-                var again = Open(RaidID, Tab);
+                var again = Open(m_game, RaidID, Tab);
                 OKPopupBehavior.Open(QZ.Loc("guildraid_errorJoin"), QZ.Loc("guildraid_errorJoinBody"));
                 again.Tab?.updateAllRaids();
                 return;
@@ -236,7 +240,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
         Close();
         PopupManager.Instance.ClosePopupByName(GuildManagementTabPopup.NAME);
         // The battle scene builds the raid's encounter from the content and starts the boss at the guild's damage.
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         cross.RaidBattleRequested = RaidID;
         cross.OverrideEncounter = null;
         GameServices.Get<INavigation>().ShowScene(BattleScene);

@@ -14,6 +14,10 @@ namespace Kethrune.Guild;
 /// </summary>
 public abstract class RaidOutcomePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    protected RaidOutcomePopup(GameContext game) => m_game = game;
+
     public const float Width = 860, Height = 600, ROW_HEIGHT = 48;
     public const int RewardSlots = 3;
 
@@ -27,9 +31,9 @@ public abstract class RaidOutcomePopup : PopupBehavior
 
     protected abstract bool Victory { get; }
 
-    protected static T Build<T>(string name, string raidId, GuildRaidInterior? tab) where T : RaidOutcomePopup, new()
+    protected static T Build<T>(T made, string name, string raidId, GuildRaidInterior? tab) where T : RaidOutcomePopup
     {
-        var (root, popup, _) = DialogFrame.Build<T>(name, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(made, name, null, Width, Height, "");
         popup.Root = root;
         popup.RaidID = raidId;
         popup.Tab = tab;
@@ -48,7 +52,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
         return t;
     }
 
-    private Guild? Guild => GameState.Player?.Guild as Guild;
+    private Guild? Guild => m_game.Player?.Guild as Guild;
 
     public void Setup()
     {
@@ -71,7 +75,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
         NoRewardLabel.SetActive(false);
         if (RaidInfo.ToCollect(guild, RaidID, rc)) Claim();
         else if (RaidReward.RewardGrants.Count > 0) ShowRewards(RaidReward.RewardGrants);
-        else if (GameState.Player?.RaidRewardLog?.GetValueOrDefault(RaidID) is { Count: > 0 } log) ShowRewards(log);
+        else if (m_game.Player?.RaidRewardLog?.GetValueOrDefault(RaidID) is { Count: > 0 } log) ShowRewards(log);
         else NoRewardLabel.SetActive(true);
     }
 
@@ -101,7 +105,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
         xact.SuccessCallback = _ =>
         {
             Claiming = false;
-            if (GameState.Player?.Guild is Guild guild)
+            if (m_game.Player?.Guild is Guild guild)
             {
                 var book = guild.RaidRewards.TryGetValue(RaidID, out var known) ? known : guild.RaidRewards[RaidID] = new RaidRewardEntry { RaidId = RaidID };
                 book.ReadAttackers(xact.ResultsRaw?.GetValueOrDefault("attackers"));
@@ -109,7 +113,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
                 book.RewardGrants = xact.RewardGrants;
                 RaidReward = book;
             }
-            if (GameState.Player is { } player)
+            if (m_game.Player is { } player)
             {
                 player.RaidRewardLog ??= new Dictionary<string, List<Grant>>(StringComparer.Ordinal);
                 player.RaidRewardLog[RaidID] = xact.RewardGrants;

@@ -12,6 +12,10 @@ namespace Kethrune.Progression;
 /// </summary>
 public sealed class AchievementEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public AchievementEntry(GameContext game) => m_game = game;
+
     public const string LayoutName = "AchievementEntry";
     public const float Width = 720, Height = 136;
     public const string CollectSound = "UI_Achievement_Collect";
@@ -82,7 +86,7 @@ public sealed class AchievementEntry : Behaviour
         if (a == null) return;
         CollectButton?.SetActive(false);
         if (AchievementManager.Current?.ClaimAchievement(a) != true) return;
-        ServiceLocator.SoundManager?.PlayClip(CollectSound);
+        m_game.SoundManager?.PlayClip(CollectSound);
         if (a.ChainRank >= 0 && a.ChainRank < TrophyIcons.Count)
             TrophyIcons[a.ChainRank].PlayPopInSequence(() => Messages.Send(gameObject, nameof(onTrophyTweenFinish)));
         else onTrophyTweenFinish();
@@ -104,11 +108,11 @@ public sealed class AchievementEntry : Behaviour
     public void SetCollected() => CollectButton?.SetActive(false);
 
     /// <summary>The entry's objects, centred on the row; three trophy sockets for bronze, silver and gold.</summary>
-    public static AchievementEntry Build(GameObject parent)
+    public static AchievementEntry Build(GameContext game, GameObject parent)
     {
         AchievementArt.Ensure(parent.Host);
         var root = parent.AddChild(LayoutName);
-        var e = root.AddComponent<AchievementEntry>();
+        var e = root.AddComponent(new AchievementEntry(game));
         AchievementArt.Sliced(root, "Plate", "entry_plate", Vector3.Zero, Width, Height);
         for (int rank = 0; rank < AchievementArt.TrophyByRank.Length; rank++)
             e.TrophyIcons.Add(AchievementTrophy.Build(root, "Trophy" + rank, rank, new Vector3(-300 + rank * 62, -6, -1), 58));

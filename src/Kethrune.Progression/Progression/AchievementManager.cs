@@ -13,6 +13,10 @@ namespace Kethrune.Progression;
 /// </summary>
 public sealed class AchievementManager : NoAchievements, IFeatureBadges
 {
+    private readonly GameContext m_game;
+
+    public AchievementManager(GameContext game) => m_game = game;
+
     public const string Section = "Achievements";
     public const string TAG = "achievement";
     public const string PVP_WIN = "pvp_win";
@@ -42,7 +46,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
         AchievementChains.Clear();
         ChainProgress.Clear();
         allRequirements.Clear();
-        var index = ServiceLocator.EntityTemplates?.Index;
+        var index = m_game.EntityTemplates?.Index;
         var valid = new List<AchievementComponent>();
         foreach (var template in index?.GetEntitiesByTag(TAG) ?? new List<Kethrune.Engine.GameObject>())
         {
@@ -86,7 +90,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
 
     public override void UpdateAchievementProgress(string historyName, double delta, double valueWhenNew)
     {
-        GameState.Player?.UpdatePlayerHistory(historyName, delta, valueWhenNew);
+        m_game.Player?.UpdatePlayerHistory(historyName, delta, valueWhenNew);
         CheckAchievementProgress(historyName);
     }
 
@@ -96,7 +100,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
     public void CheckAchievementProgress(string counterName)
     {
         if (!allRequirements.Contains(counterName)) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         foreach (var a in ActiveAchievements())
         {
@@ -138,7 +142,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
     /// </summary>
     public bool ClaimAchievement(AchievementComponent achievement)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (achievement == null || player == null) return false;
         string id = achievement.TemplateId;
         if (achievement.IsClaimed)

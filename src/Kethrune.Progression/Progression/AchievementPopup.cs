@@ -2,6 +2,7 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Progression;
 
@@ -11,6 +12,10 @@ namespace Kethrune.Progression;
 /// </summary>
 public sealed class AchievementPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public AchievementPopup(GameContext game) => m_game = game;
+
     public const string NAME = "AchievementPopup";
     public const float ENTRY_HEIGHT = 144.0f;
     public const float SCROLL_FUDGE = 40.0f;
@@ -24,19 +29,19 @@ public sealed class AchievementPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static AchievementPopup? Open()
+    public static AchievementPopup? Open(GameContext game)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.SetupUI();
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
     /// <summary>Lets the feature tab menu's achievements entry open the popup (the menu itself asks that no popup is open).</summary>
-    public static void AttachToFeatureMenu()
+    public static void AttachToFeatureMenu(GameContext game)
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
-        menu.SetEntry(FeatureTabMenu.ACHIEVEMENTS, static () => Open());
+        menu.SetEntry(FeatureTabMenu.ACHIEVEMENTS, () => Open(game));
     }
 
     public void SetupUI()
@@ -51,7 +56,7 @@ public sealed class AchievementPopup : PopupBehavior
 
     private GameObject CreateEntry(GameObject parent)
     {
-        var entry = AchievementEntry.Build(parent);
+        var entry = AchievementEntry.Build(m_game, parent);
         entry.parentPopup = this;
         entry.AchievementChanged += e =>
         {
@@ -92,9 +97,9 @@ public sealed class AchievementPopup : PopupBehavior
         gameObject.Destroy();
     }
 
-    public static AchievementPopup Build(GameObject? parent)
+    public static AchievementPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<AchievementPopup>(NAME, parent, Width, Height, "Achievements:|achievements_title");
+        var (root, popup, _) = DialogFrame.Build(new AchievementPopup(game), NAME, parent, Width, Height, "Achievements:|achievements_title");
         var view = root.AddChild("ScrollPanel");
         view.Transform.LocalPosition = new Vector3(0, -34, -2);
         var rect = view.AddComponent<UIRect>();

@@ -12,6 +12,10 @@ namespace Kethrune.Progression;
 /// </summary>
 public sealed class AchievementToaster : ToasterBehavior
 {
+    private readonly GameContext m_game;
+
+    public AchievementToaster(GameContext game) => m_game = game;
+
     public const string LayoutName = "AchievementToaster";
     public const string PopSound = "UI_Achievement_Animation_Pop_Up";
 
@@ -64,7 +68,7 @@ public sealed class AchievementToaster : ToasterBehavior
         ResearchScroll?.gameObject.SetActive(rank == null);
     }
 
-    public override void OnTweenInStart() => ServiceLocator.SoundManager?.PlayClip(PopSound);
+    public override void OnTweenInStart() => m_game.SoundManager?.PlayClip(PopSound);
 
     private static AchievementToaster Build()
     {
@@ -76,7 +80,7 @@ public sealed class AchievementToaster : ToasterBehavior
         content.Transform.LocalPosition = new Vector3(0, -72, 0);
         WidgetArt.Sliced(content, "Plate", "toaster_plate", Vector3.Zero, 560, 120);
         var ring = WidgetArt.Sprite(content, "IconRing", "toaster_icon_ring", new Vector3(-215, 0, -1), 96, 96);
-        var t = root.AddComponent<AchievementToaster>();
+        var t = root.AddComponent(new AchievementToaster(GameContext.Of(host)));
         t.BronzeTrophy = AchievementArt.Sprite(ring.gameObject, "BronzeTrophy", "trophy_bronze", new Vector3(0, 0, -1), 76, 76).gameObject;
         t.SilverTrophy = AchievementArt.Sprite(ring.gameObject, "SilverTrophy", "trophy_silver", new Vector3(0, 0, -1), 76, 76).gameObject;
         t.GoldTrophy = AchievementArt.Sprite(ring.gameObject, "GoldTrophy", "trophy_gold", new Vector3(0, 0, -1), 76, 76).gameObject;

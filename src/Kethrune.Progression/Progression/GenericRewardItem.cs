@@ -11,6 +11,10 @@ namespace Kethrune.Progression;
 /// <summary>One reward of the reward popup: its painted icon (a hero's portrait for a card) on a backing, and "x" and the quantity.</summary>
 public sealed class GenericRewardItem : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GenericRewardItem(GameContext game) => m_game = game;
+
     public const string LayoutName = "GenericRewardItem";
     public const string CARD_GRANT = "CardGrant";
     public const string LOOT_TABLE_GRANT = "LootTableGrant";
@@ -39,7 +43,7 @@ public sealed class GenericRewardItem : Behaviour
         sprite.Size = new Vector2(IconSize, IconSize);
         if (GrantType == CARD_GRANT)
         {
-            var (collection, name) = PortraitOf(Host, templateId);
+            var (collection, name) = PortraitOf(m_game, Host, templateId);
             sprite.SetSprite(collection, name);
         }
         else sprite.SetSprite(WidgetArt.Icons, GenericIconToaster.IconSprite(Host, templateId));
@@ -49,7 +53,7 @@ public sealed class GenericRewardItem : Behaviour
     /// <summary>A card's preview (portrait, affinity plate, rarity rim), marked when the player had the hero before; null where no preview is made.</summary>
     private GameObject? CardPreview(string? templateId)
     {
-        bool ownedBefore = (GameState.Player?.GetPlayerHistoryValue((templateId ?? "") + "_owned") ?? 0) > 0;
+        bool ownedBefore = (m_game.Player?.GetPlayerHistoryValue((templateId ?? "") + "_owned") ?? 0) > 0;
         OwnedBeforeGO?.gameObject.SetActive(ownedBefore);
         if (string.IsNullOrEmpty(templateId) || !ObjectTemplates.Has(CARD_PREVIEW)) return null;
         var holder = new GameObject(Host, "ItemIcon");
@@ -82,11 +86,11 @@ public sealed class GenericRewardItem : Behaviour
     }
 
     /// <summary>A card's portrait from the heroes' collection, else the mystery icon.</summary>
-    private static (string Collection, string Name) PortraitOf(EngineHost host, string? templateId)
+    private static (string Collection, string Name) PortraitOf(GameContext game, EngineHost host, string? templateId)
     {
         WidgetArt.Ensure(host, WidgetArt.Heroes);
         WidgetArt.Ensure(host, WidgetArt.Icons);
-        string key = ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId ?? "", true)?.GetComponent<IconComponent>()?.Default ?? "";
+        string key = game.EntityTemplates?.getEntityTemplateByName(templateId ?? "", true)?.GetComponent<IconComponent>()?.Default ?? "";
         int colon = key.IndexOf(':');
         string name = colon >= 0 ? key[(colon + 1)..] : key;
         return name.Length > 0 && host.Sprites.ContainsSprite(WidgetArt.Heroes, name) ? (WidgetArt.Heroes, name) : (WidgetArt.Icons, "mystery");
@@ -96,7 +100,7 @@ public sealed class GenericRewardItem : Behaviour
     {
         AchievementArt.Ensure(parent.Host);
         var root = parent.AddChild(LayoutName);
-        var item = root.AddComponent<GenericRewardItem>();
+        var item = root.AddComponent(new GenericRewardItem(GameContext.Of(root.Host)));
         item.ItemBackingGO = AchievementArt.Sprite(root, "ItemBacking", "reward_backing", Vector3.Zero, 150, 150).gameObject;
         var quantity = WidgetArt.Label(root, "Quantity", new Vector3(0, -92, -6), 26, bold: true);
         quantity.Color = new Color(1f, 0.92f, 0.6f);

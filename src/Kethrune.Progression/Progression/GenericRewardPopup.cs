@@ -14,6 +14,10 @@ namespace Kethrune.Progression;
 /// </summary>
 public sealed class GenericRewardPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GenericRewardPopup(GameContext game) => m_game = game;
+
     public const string NAME = "GenericRewardPopup";
     public const float Width = 820, Height = 520;
 
@@ -32,13 +36,13 @@ public sealed class GenericRewardPopup : PopupBehavior
 
     public const string TITLE_KEY = "generic_reward_title", CONTEXT_KEY = "generic_reward_context";
 
-    public static GenericRewardPopup? Open(Grant grant) => Open(QZ.Loc(TITLE_KEY, LangConstants.GENERAL_SHEET), grant);
+    public static GenericRewardPopup? Open(GameContext game, Grant grant) => Open(game, QZ.Loc(TITLE_KEY, LangConstants.GENERAL_SHEET), grant);
 
-    public static GenericRewardPopup? Open(string title, Grant grant) => Open(title, QZ.Loc(CONTEXT_KEY, LangConstants.GENERAL_SHEET), new List<Grant> { grant });
+    public static GenericRewardPopup? Open(GameContext game, string title, Grant grant) => Open(game, title, QZ.Loc(CONTEXT_KEY, LangConstants.GENERAL_SHEET), new List<Grant> { grant });
 
-    public static GenericRewardPopup? Open(string title, string context, List<Grant> grants)
+    public static GenericRewardPopup? Open(GameContext game, string title, string context, List<Grant> grants)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.TitleText = title ?? "";
         popup.ContextText = context ?? "";
         popup.RewardETs = grants ?? new List<Grant>();
@@ -58,7 +62,7 @@ public sealed class GenericRewardPopup : PopupBehavior
         var names = new System.Text.StringBuilder();
         for (int i = 0; i < RewardETs.Count; i++)
         {
-            var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(RewardETs[i].EntityTemplateId ?? "", true);
+            var template = m_game.EntityTemplates?.getEntityTemplateByName(RewardETs[i].EntityTemplateId ?? "", true);
             if (i > 0) names.Append(',');
             names.Append(' ').Append(FriendlyName(template, RewardETs[i].EntityTemplateId));
         }
@@ -106,9 +110,9 @@ public sealed class GenericRewardPopup : PopupBehavior
 
     public override void CleanUp() => gameObject.Destroy();
 
-    public static GenericRewardPopup Build(GameObject? parent)
+    public static GenericRewardPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<GenericRewardPopup>(NAME, parent, Width, Height, "", "TitleFrame");
+        var (root, popup, close) = DialogFrame.Build(new GenericRewardPopup(game), NAME, parent, Width, Height, "", "TitleFrame");
         popup.CloseButtonGO = close;
         var title = WidgetArt.Label(root, "Title", new Vector3(0, Height / 2 - 44, -2), 36, bold: true);
         title.Color = new Color(1f, 0.86f, 0.45f);

@@ -12,15 +12,19 @@ public sealed class ProgressionModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.ComponentKind(AchievementComponent.Kind);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.RewardPopup, static request =>
+        context.OnRootScene(static host =>
         {
-            if (request is not GrantsShown shown) return false;
-            GenericRewardPopup.Open(shown.Title, shown.ContextLine, shown.Grants);
-            return true;
-        }));
-        context.OnRootScene(static _ =>
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.RewardPopup, request =>
+            {
+                if (request is not GrantsShown shown) return false;
+                GenericRewardPopup.Open(game, shown.Title, shown.ContextLine, shown.Grants);
+                return true;
+            });
+        });
+        context.OnRootScene(static host =>
         {
-            var manager = new AchievementManager();
+            var manager = new AchievementManager(GameContext.Of(host));
             GameServices.Register<IAchievementManager>(manager);
             GameServices.Register<IFeatureBadges>(manager);
         });

@@ -24,16 +24,17 @@ public static class ProgressionShowcase
     /// <summary>A sample history: one chain half done, one ready to collect, one claimed to its silver rank.</summary>
     public static AchievementManager SampleAchievements(EngineHost host)
     {
+        var game = GameContext.Of(host);
         // Any fixture: the widgets' sample player and templates when it brought none.
-        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(host);
-        var player = GameState.Player!;
+        if (game.Player == null || game.EntityTemplates?.Index == null) WidgetShowcase.Prepare(host);
+        var player = game.Player!;
         player.UpdatePlayerHistory(AchievementManager.EMBERS_COLLECTED, 320, 0);
         player.UpdatePlayerHistory(AchievementManager.TRAIN, 12, 0);
         player.UpdatePlayerHistory(AchievementManager.DUNGEON_COMPLETE, 1, 0);
         player.UpdatePlayerHistory(AchievementManager.COMMANDER_LEVEL, 3, 0);
         player.SetCounterValue("e_achievement_embers_bronze_claimed", 1);
         player.SetCounterValue("e_achievement_trainer_bronze_claimed", 1);
-        var manager = GameServices.Get<IAchievementManager>() as AchievementManager ?? new AchievementManager();
+        var manager = GameServices.Get<IAchievementManager>() as AchievementManager ?? new AchievementManager(game);
         manager.init();
         return manager;
     }
@@ -41,7 +42,7 @@ public static class ProgressionShowcase
     private static GameObject BuildPopup(GameObject stage)
     {
         SampleAchievements(stage.Host);
-        return AchievementPopup.Open()!.gameObject;
+        return AchievementPopup.Open(GameContext.Of(stage.Host))!.gameObject;
     }
 
     private static GameObject BuildToasters(GameObject stage)
@@ -55,13 +56,14 @@ public static class ProgressionShowcase
 
     private static GameObject BuildReward(GameObject stage)
     {
-        if (ServiceLocator.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
+        var game = GameContext.Of(stage.Host);
+        if (game.EntityTemplates?.Index == null) WidgetShowcase.Prepare(stage.Host);
         var grants = new List<Grant>
         {
             Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 250 }),
             Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_premiumgem", ["Quantity"] = 2.5 }),
             Grant.CreateFromData(new() { ["GrantType"] = "CardGrant", ["EntityTemplateId"] = "e_0001_kethrune_war_h1_1", ["Quantity"] = 1 }),
         };
-        return GenericRewardPopup.Open("Reward!", "You Get:", grants)!.gameObject;
+        return GenericRewardPopup.Open(game, "Reward!", "You Get:", grants)!.gameObject;
     }
 }

@@ -15,7 +15,7 @@ public static class ServerRefusal
     {
         if (MessageOf(reply) is not { } message) return false;
         GameLog.warn("The server refused " + call + ": " + message, "Server");
-        OKPopupBehavior.Open(title, message);
+        OKPopupBehavior.Open(title, Kethrune.Net.RefusalText.ForPlayer(message));
         return true;
     }
 }

@@ -14,6 +14,10 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class ArenaLeaderboardPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ArenaLeaderboardPopup(GameContext game) => m_game = game;
+
     public const string NAME = "ArenaLeaderboardPopup";
     public const float Width = 900, Height = 640;
     public const int ShownRows = 10;
@@ -26,9 +30,9 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static ArenaLeaderboardPopup Open()
+    public static ArenaLeaderboardPopup Open(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<ArenaLeaderboardPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new ArenaLeaderboardPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_leaderboard"));
         popup.AllTimeTab = UIFactory.Button(root, "AllTimeTab", new Vector3(-270, Height / 2 - 100, -2), 240, 56, "button_blue", root, nameof(OnAllTimeClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.AllTimeTab.gameObject), ArenaTexts.Loc("arena_board_alltime"));
@@ -67,7 +71,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         Mark(AllTimeTab, !weekly && !guilds);
         Mark(WeeklyTab, weekly);
         Mark(GuildTab, guilds);
-        LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction() : weekly ? new GetWeeklyLeaderboardTransaction() : new GetLeaderboardTransaction();
+        LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction(m_game.Player?.Guild != null) : weekly ? new GetWeeklyLeaderboardTransaction()
+            : new GetLeaderboardTransaction(!string.IsNullOrEmpty(m_game.Authentication?.ScreenName));
         bool Current() => Weekly == weekly && Guilds == guilds;
         call.SuccessCallback = _ => { if (Current()) Show(call.Targets, call.Neighbors); };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
@@ -89,7 +94,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         foreach (var n in (neighbors ?? new()).Select(Row).OfType<(int Rank, string Name, int Score)>())
             if (!rows.Any(r => r.Item1 == n.Rank)) rows.Add(n);
         // The player's own row stands out; the guild board has none of the player's.
-        string me = Guilds ? "\u0000" : GameState.Authentication?.ScreenName ?? "";
+        string me = Guilds ? "\u0000" : m_game.Authentication?.ScreenName ?? "";
         for (int i = 0; i < rows.Count && i < ShownRows + 3; i++)
         {
             var (rank, name, score) = rows[i];

@@ -38,9 +38,14 @@ public sealed class ArenaLobbyScene : BaseScene
     public TextMesh? UnreadText;
     private float m_lastUnreadCheck = -1;
 
-    public ArenaLobbyScene(PvpManager pvp) => m_pvp = pvp;
+    private readonly GameContext m_game;
 
-    public ArenaLobbyScene() : this(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager()) { }
+    public ArenaLobbyScene(PvpManager pvp, GameContext game)
+    {
+        m_pvp = pvp;
+        m_game = game;
+    }
+
 
     public override bool HUDEnabled => false;
 
@@ -66,11 +71,11 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>A title reached and not yet seen is announced once the hall is up.</summary>
     public void CheckForTitleUp()
     {
-        int level = TitleUpPopup.Due(GameState.Player);
+        int level = TitleUpPopup.Due(m_game.Player);
         if (level <= 0) return;
         SpeechBubbleRoot?.SetActive(false);
         EventButton?.gameObject.SetActive(false);
-        TitleUp = TitleUpPopup.Open(level);
+        TitleUp = TitleUpPopup.Open(m_game, level);
     }
 
     public WeeklyLeaderResultsPopup? WeeklyResults;
@@ -79,13 +84,13 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>Last week's result when it is ranked and unseen; else a tournament reward still held is offered.</summary>
     public void CheckWeeklyTournament()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         int last = m_pvp.weeklySeason - 1;
         string s = last.ToString(CultureInfo.InvariantCulture);
         if (player.GetTournamentData(s) is { } week && player.GetFlagValue(WeeklyLeaderResultsPopup.SEEN_FLAG, 0) < last)
         {
-            if (week.ContainsKey("rank")) WeeklyResults = WeeklyLeaderResultsPopup.Open(s);
+            if (week.ContainsKey("rank")) WeeklyResults = WeeklyLeaderResultsPopup.Open(m_game, s);
             return;
         }
         if (player.HasOutstandingClaimableReward() != null)
@@ -96,12 +101,12 @@ public sealed class ArenaLobbyScene : BaseScene
     public void onOutstandingRewardClaimed()
     {
         GameServices.Get<IAnalytics>().Count("Arena.Tourney.ClaimLate");
-        if (GameState.Player?.HasOutstandingClaimableReward() is string key) TournamentRewardClaim.Claim(key, _ => { if (IsAlive) Refresh(); });
+        if (m_game.Player?.HasOutstandingClaimableReward() is string key) TournamentRewardClaim.Claim(m_game.Player, key, _ => { if (IsAlive) Refresh(); });
     }
 
     private void LoadCommanderPortrait()
     {
-        var commander = GameState.Deck?.Squad?.Commander;
+        var commander = m_game.Deck?.Squad?.Commander;
         if (commander == null || ChicletRoot == null) return;
         Kethrune.Heroes.Widgets.HeroPortrait.Request(commander, (portrait, _) =>
         {
@@ -202,7 +207,7 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>While a PvP event runs: its button (to its leaderboard) and the player's event currency.</summary>
     private void BuildEventButton()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         EventId = player?.CurrentPVPEvent is { } ev ? IdOf(player, ev) : null;
         if (EventId == null || player == null) return;
         EventButton = UIFactory.Button(Root!, "EventButton", new Vector3(-470, 262, -2), 260, 76, "button_gold", gameObject, nameof(OnEventClicked));
@@ -221,10 +226,10 @@ public sealed class ArenaLobbyScene : BaseScene
         if (EventOver(player, EventId)) EventButton.gameObject.SetActive(false);
     }
 
-    private static string? IdOf(Kethrune.Player.Player player, Kethrune.Player.IEventTemplate ev)
+    private string? IdOf(Kethrune.Player.Player player, Kethrune.Player.IEventTemplate ev)
     {
         foreach (var id in player.GetActiveEvents())
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && ReferenceEquals(Kethrune.Player.PlayerServices.EventTemplateOf(t), ev)) return id;
+            if (m_game.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && ReferenceEquals(Kethrune.Player.PlayerServices.EventTemplateOf(t), ev)) return id;
         return null;
     }
 
@@ -235,7 +240,7 @@ public sealed class ArenaLobbyScene : BaseScene
     public void Sync()
     {
         if (!IsAlive || Root == null) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         string text = QZ.Loc("pvp_arena_speech_text", "General");
         if (player != null && EventId != null && player.Events.ContainsKey(EventId) && !EventOver(player, EventId)
             && GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventId) is { } times && times.TryGetValue("End", out double end) && end > 0)
@@ -262,11 +267,11 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>Back from the popups: the hall's buttons, narrator and bubble show again.</summary>
     public void OnChooseClosed()
     {
-        if (!IsAlive || Root == null || ServiceLocator.Popups?.CurrentPopup != null) return;
+        if (!IsAlive || Root == null || m_game.Popups?.CurrentPopup != null) return;
         ButtonRoot?.SetActive(true);
         Narrator?.gameObject.SetActive(true);
         SpeechBubbleRoot?.SetActive(true);
-        if (EventButton != null && GameState.Player is { } player)
+        if (EventButton != null && m_game.Player is { } player)
             EventButton.gameObject.SetActive(player.CurrentPVPEvent != null && EventId != null && !EventOver(player, EventId));
     }
 
@@ -300,7 +305,7 @@ public sealed class ArenaLobbyScene : BaseScene
         if (!IsAlive || Root == null) return;
         HonorText!.Text = ArenaTexts.Loc("arena_honor", m_pvp.Honor is { } h ? h.ToString("N0", LocalFormat.Current) : "…");
         TitleText!.Text = ArenaTexts.TitleName(m_pvp.Title);
-        var (toNext, fraction) = ArenaTitleProgress.Of(ServiceLocator.PvpTitleCurveManager?.TitleLevels ?? new List<int>(), m_pvp.Honor ?? 0, m_pvp.Title);
+        var (toNext, fraction) = ArenaTitleProgress.Of(m_game.PvpTitleCurveManager?.TitleLevels ?? new List<int>(), m_pvp.Honor ?? 0, m_pvp.Title);
         if (HonorBar != null) HonorBar.ClipRect = new RectF(0, 0, m_pvp.Honor == null ? 0 : fraction, 1);
         HonorToNextRankText!.Text = m_pvp.Honor == null ? "" : toNext is int n
             ? ArenaTexts.Loc("arena_honor_to_next", n.ToString("N0", LocalFormat.Current))
@@ -327,7 +332,7 @@ public sealed class ArenaLobbyScene : BaseScene
     {
         if (EventEnd is { IsAlive: true } || m_pvp.TakePendingEventResult() is not { } result) return;
         GameLog.info("The event fight ends on its report: " + (result.Won ? "won" : "lost") + ", " + result.ValorEarned + " valor", Section);
-        EventEnd = PvPEventEndSequence.Open(result, OnFindMatchClicked);
+        EventEnd = PvPEventEndSequence.Open(m_game, result, OnFindMatchClicked);
     }
 
     protected override void Update()
@@ -344,7 +349,7 @@ public sealed class ArenaLobbyScene : BaseScene
     private void RefreshWallet()
     {
         if (PremiumText != null)
-            PremiumText.Text = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", LocalFormat.Current);
+            PremiumText.Text = (m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0).ToString("N0", LocalFormat.Current);
         if (EnergyText != null)
             EnergyText.Text = ArenaTexts.Loc("arena_energy", m_pvp.Energy.ToString(CultureInfo.InvariantCulture) + " / " + m_pvp.MaxEnergy.ToString(CultureInfo.InvariantCulture));
     }
@@ -377,7 +382,7 @@ public sealed class ArenaLobbyScene : BaseScene
         GameLog.info("Player had no pvp energy remaining!", Section);
         GameServices.Get<IAnalytics>().Count("Arena.FindOutEnergy");
         var navigation = GameServices.Get<INavigation>();
-        bool offered = (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
+        bool offered = (m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
             ? navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, gameObject, nameof(OnEnergyPackConsumed)))
             : navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, gameObject, nameof(OnEnergyBought)));
         if (offered) return;
@@ -424,9 +429,9 @@ public sealed class ArenaLobbyScene : BaseScene
     }
 
     /// <summary>The energy's exchange for gems the write channel holds unanswered, the latest one.</summary>
-    private static Net.BaseTransaction? PendingExchange()
+    private Net.BaseTransaction? PendingExchange()
     {
-        if (ServiceLocator.TransactionManager is not { } channel) return null;
+        if (m_game.TransactionManager is not { } channel) return null;
         return channel.CurrentBatch.Concat(channel.Queued).LastOrDefault(t => t.Service == "UserService" && t.Method == "exchangeCurrency"
             && !t.Dispatched && !t.FailureCallbackInvoked && t.Args.GetValueOrDefault("targetCurrency") as string == ResourceComponent.RESOURCE_PVP_ENERGY);
     }
@@ -447,7 +452,7 @@ public sealed class ArenaLobbyScene : BaseScene
     {
         GameServices.Get<IAnalytics>().Count("Arena.Leaderboard");
         HideLobby();
-        ArenaLeaderboardPopup.Open();
+        ArenaLeaderboardPopup.Open(m_game);
     }
 
     /// <summary>The battle log: the inbox, whose battle entries offer a fight back and a look at the attacker's squad.</summary>
@@ -461,7 +466,7 @@ public sealed class ArenaLobbyScene : BaseScene
     public void OnHomeButtonClicked()
     {
         m_pvp.ClearCurrentOpponent();
-        ServiceLocator.Popups?.CloseAllPopups();
+        m_game.Popups?.CloseAllPopups();
         GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 

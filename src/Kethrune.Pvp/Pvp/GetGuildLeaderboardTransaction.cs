@@ -1,5 +1,3 @@
-using Kethrune.Shell;
-
 namespace Kethrune.Pvp;
 
 /// <summary>"BattleService": the guild board; the full board ("getFullGuildLeaderBoardScores") for a player in a guild.</summary>
@@ -7,8 +5,8 @@ public sealed class GetGuildLeaderboardTransaction : LeaderboardTransaction
 {
     public Dictionary<string, object?>? GuildDigests;
 
-    public GetGuildLeaderboardTransaction()
-        : base(GameState.Player?.Guild != null ? "getFullGuildLeaderBoardScores" : "getGuildLeaderBoardScores") { }
+    public GetGuildLeaderboardTransaction(bool inGuild)
+        : base(inGuild ? "getFullGuildLeaderBoardScores" : "getGuildLeaderBoardScores") { }
 
     public override void onComplete()
     {

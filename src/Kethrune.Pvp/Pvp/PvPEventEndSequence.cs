@@ -18,6 +18,10 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class PvPEventEndSequence : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public PvPEventEndSequence(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.PvPEventEndSequence;
     public const float Width = 880, Height = 640, RewardSpacing = 140;
     public const string MUSIC = "QZ Victory Stinger v2";
@@ -34,15 +38,15 @@ public sealed class PvPEventEndSequence : PopupBehavior
     private float lastUpdate;
 
     public override string PopupName => NAME;
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+    public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     /// <summary>"None" without a streak; with one, the multiplier the next win pays at: the streak plus one, then "x!".</summary>
     public static string StreakBonusText(int streak) =>
         streak >= 1 ? (streak + 1).ToString(CultureInfo.InvariantCulture) + "x!" : ArenaTexts.Loc("e_events_pvp1_streak_none");
 
-    public static PvPEventEndSequence Open(PvpEventFightResult result, Action? fightAgain)
+    public static PvPEventEndSequence Open(GameContext game, PvpEventFightResult result, Action? fightAgain)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Result = result;
         popup.FightAgain = fightAgain;
         popup.SetupValues();
@@ -50,7 +54,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
         popup.Sync();
         popup.gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
+        game.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
         return popup;
     }
 
@@ -86,12 +90,12 @@ public sealed class PvPEventEndSequence : PopupBehavior
     }
 
     /// <summary>The event still running (a PvP event the player takes part in).</summary>
-    public static bool EventRunning() => GameState.Player?.CurrentPVPEvent != null;
+    public bool EventRunning() => m_game.Player?.CurrentPVPEvent != null;
 
     /// <summary>The arena energy a next fight takes, or the time to the next; fighting again and enlisting only while the event runs.</summary>
     public void Sync()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         bool running = EventRunning();
         double energy = player.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY);
@@ -151,14 +155,14 @@ public sealed class PvPEventEndSequence : PopupBehavior
         return WidgetArt.Sprite(parent, piece, piece, at, w, h, PROMO_BUNDLE);
     }
 
-    private static PvPEventEndSequence Build()
+    private static PvPEventEndSequence Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<PvPEventEndSequence>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new PvPEventEndSequence(game), NAME, null, Width, Height, "");
         popup.LogoContainer = root.AddChild("LogoContainer");
         popup.LogoContainer.Transform.LocalPosition = new Vector3(0, 205, -3);
         PromoArt(popup.LogoContainer, LOGO, Vector3.Zero, 170, 104);
-        string? eventId = GameState.Player?.GetActiveEvents().FirstOrDefault(id =>
-            ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t)?.EventType == "pvp");
+        string? eventId = game.Player?.GetActiveEvents().FirstOrDefault(id =>
+            game.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t)?.EventType == "pvp");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), eventId != null && QZ.HasKey(eventId, "Events") ? QZ.Loc(eventId, "Events") : ArenaTexts.Loc("e_events_pvp1_dungeon_complete"));
         popup.DungeonCompleteText = Text(root, "DungeonCompleteText", new Vector3(0, 130, -2), 24, 700, color: Pale);
         UIFactory.SetText(popup.DungeonCompleteText, ArenaTexts.Loc("e_events_pvp1_dungeon_complete"));
@@ -167,7 +171,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
         var values = root.AddChild("Values");
         values.Transform.LocalPosition = new Vector3(-215, -20, -2);
         WidgetArt.Sliced(values, "Tray", "tray", Vector3.Zero, 380, 200);
-        string valor = GameState.Player?.CurrentPVPEvent?.EventCurrencyId ?? "e_resource_pvp_flash_valor";
+        string valor = game.Player?.CurrentPVPEvent?.EventCurrencyId ?? "e_resource_pvp_flash_valor";
         popup.ThisRunValorEarnedName = Text(values, "ThisRunValorEarnedName", new Vector3(30, 74, -1), 20, 280, color: Pale);
         UIFactory.SetText(popup.ThisRunValorEarnedName, ArenaTexts.Loc("e_events_pvp1_valor_collected"));
         WidgetArt.Sprite(values, "ThisRunIcon", WidgetArt.ResourceIcon(valor), new Vector3(-140, 50, -1), 44, 44, WidgetArt.Icons);

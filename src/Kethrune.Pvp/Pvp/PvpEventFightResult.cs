@@ -13,7 +13,7 @@ public sealed record PvpEventFightResult(string? EventId, bool Won, int ValorEar
     private const string Section = "Pvp";
 
     /// <summary>Reads the server's reply; figures it lacks read 0 and an unreadable prize is logged and left out.</summary>
-    public static PvpEventFightResult From(bool won, Dictionary<string, object?>? reply, string? currencyId)
+    public static PvpEventFightResult From(bool won, Dictionary<string, object?>? reply, string? currencyId, global::Kethrune.Player.Player? player)
     {
         var counters = reply?.GetValueOrDefault("counters") as Dictionary<string, object?>;
         int Counter(string key) => (int)Math.Truncate(JsonValues.ToDouble(counters?.GetValueOrDefault(key)));
@@ -27,7 +27,7 @@ public sealed record PvpEventFightResult(string? EventId, bool Won, int ValorEar
         int total = 0;
         if (currencyId != null && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && wallet.TryGetValue(currencyId, out var t))
             total = (int)Math.Truncate(JsonValues.ToDouble(t));
-        else if (currencyId != null) total = (int)Math.Truncate(GameState.Player?.GetResourceValue(currencyId) ?? 0);
+        else if (currencyId != null) total = (int)Math.Truncate(player?.GetResourceValue(currencyId) ?? 0);
         return new PvpEventFightResult(reply?.GetValueOrDefault("eventId") as string, won,
             (int)Math.Truncate(JsonValues.ToDouble(reply?.GetValueOrDefault("valorEarned"))),
             Counter("eventPvpValorRun"), Counter("eventPvpWinStreak"), total, prizes);

@@ -15,6 +15,10 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed partial class PvpManager : NoPvp
 {
+    private readonly GameContext m_game;
+
+    public PvpManager(GameContext game) => m_game = game;
+
     private const string Section = "Pvp";
     public const string WIN_STREAK = "pvpWinStreak", TITLE_LEVEL = "pvpTitleLevel";
     public const string BATTLE_SCENE = "BattleScene";
@@ -27,10 +31,10 @@ public sealed partial class PvpManager : NoPvp
 
     public event Action? Changed;
 
-    public int Streak => (int)(GameState.Player?.GetCounterValue(WIN_STREAK) ?? 0);
-    public int Title => (int)(GameState.Player?.GetCounterValue(TITLE_LEVEL) ?? 0);
-    public int Energy => (int)(GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0);
-    public int MaxEnergy => GameState.Player?.GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0;
+    public int Streak => (int)(m_game.Player?.GetCounterValue(WIN_STREAK) ?? 0);
+    public int Title => (int)(m_game.Player?.GetCounterValue(TITLE_LEVEL) ?? 0);
+    public int Energy => (int)(m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0);
+    public int MaxEnergy => m_game.Player?.GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY) ?? 0;
 
     /// <summary>The last event fight the server settled, until the hall has shown it.</summary>
     public PvpEventFightResult? PendingEventResult { get; private set; }
@@ -49,7 +53,7 @@ public sealed partial class PvpManager : NoPvp
     /// </summary>
     public override void EventFightReported(bool won, Dictionary<string, object?>? reply)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         if (reply?.GetValueOrDefault("counters") is Dictionary<string, object?> counters)
             foreach (var (key, value) in counters) player.SetCounterValue(key, JsonValues.ToDouble(value));
@@ -57,14 +61,14 @@ public sealed partial class PvpManager : NoPvp
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         if (reply?.GetValueOrDefault("cards") is List<object?> cards)
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
-                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+                if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) m_game.Deck?.AddToBench(card);
         string? eventId = reply?.GetValueOrDefault("eventId") as string;
         if (eventId != null && player.CurrentEvents.GetValueOrDefault(eventId) is { } record && reply?.GetValueOrDefault("streakLevel") is { } level)
         {
             record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal);
             record.ExtraData["streakLevel"] = level;
         }
-        PendingEventResult = PvpEventFightResult.From(won, reply, player.CurrentPVPEvent?.EventCurrencyId);
+        PendingEventResult = PvpEventFightResult.From(won, reply, player.CurrentPVPEvent?.EventCurrencyId, player);
         Changed?.Invoke();
     }
 
@@ -79,7 +83,7 @@ public sealed partial class PvpManager : NoPvp
     /// </summary>
     public void CheckTourneyResults(Action? done = null)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         string s = (weeklySeason - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (weeklySeason == 0 || player?.GetTournamentData(s) == null || player.GetFlagValue(WeeklyLeaderResultsPopup.SEEN_FLAG, 0) >= weeklySeason - 1)
         {
@@ -91,11 +95,11 @@ public sealed partial class PvpManager : NoPvp
         {
             if (call.Score != null && call.Rank is int rank)
             {
-                if (GameState.Player?.GetTournamentData(s) is { } record)
+                if (m_game.Player?.GetTournamentData(s) is { } record)
                 {
                     record["honorDelta"] = call.Score;
                     record["rank"] = rank;
-                    GameState.Player.UpdateTournamentData(s, record);
+                    m_game.Player.UpdateTournamentData(s, record);
                 }
                 else GameLog.warn("Null weekly results on client?", Section);
             }
@@ -113,7 +117,7 @@ public sealed partial class PvpManager : NoPvp
         {
             if (call.HonorPoints is { } honor) Honor = honor;
             // The server's streak and title stand over the device's mirror of them.
-            if (GameState.Player is { } player)
+            if (m_game.Player is { } player)
             {
                 if (call.TitleLevel is { } title) player.SetCounterValue(TITLE_LEVEL, title);
                 if (call.WinStreak is { } streak) player.SetCounterValue(WIN_STREAK, streak);
@@ -162,7 +166,7 @@ public sealed partial class PvpManager : NoPvp
         var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
         spend.SuccessCallback = _ =>
         {
-            GameState.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
+            m_game.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
             GameServices.Get<IAnalytics>().Purchase("pvp_match", ResourceComponent.RESOURCE_PVP_ENERGY, 1, 1);
             var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "arena") { FlushImmediately = true };
             start.SuccessCallback = _ =>
@@ -172,8 +176,8 @@ public sealed partial class PvpManager : NoPvp
                 messageAssociatedWithCurrentOpponent = messageId;
                 Changed?.Invoke();
                 // The choice and any other popup go before the battle is shown.
-                ServiceLocator.Popups?.CloseAllPopups();
-                ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
+                m_game.Popups?.CloseAllPopups();
+                m_game.SceneManager?.showScene(BATTLE_SCENE);
             };
             start.FailureCallback = t => refused(t.FailureMessage ?? "");
             PlayerTransactions.Queue(start);
@@ -185,7 +189,7 @@ public sealed partial class PvpManager : NoPvp
     // The streak is mirrored at once; honor and title come with the report's answer.
     public override bool ArenaBattleEnded(BattleResult result)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null && currentOpponent is { EventPvp: false })
             player.SetCounterValue(WIN_STREAK, result.CurrentPlayerWon ? Streak + 1 : 0);
         return base.ArenaBattleEnded(result);
@@ -284,7 +288,7 @@ public sealed partial class PvpManager : NoPvp
         var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
         spend.SuccessCallback = _ =>
         {
-            GameState.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
+            m_game.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
             var ids = new GetEventPvpOpponentsIdsTransaction { FlushImmediately = true };
             ids.SuccessCallback = _ =>
             {
@@ -311,8 +315,8 @@ public sealed partial class PvpManager : NoPvp
                     opponent.EventPvp = true;
                     currentOpponent = opponent;
                     Changed?.Invoke();
-                    ServiceLocator.Popups?.CloseAllPopups();
-                    ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
+                    m_game.Popups?.CloseAllPopups();
+                    m_game.SceneManager?.showScene(BATTLE_SCENE);
                 };
                 info.FailureCallback = t => refused(t.FailureMessage ?? "");
                 PlayerTransactions.Queue(info);
@@ -339,8 +343,8 @@ public sealed partial class PvpManager : NoPvp
             opponent.Sparring = true;
             opponent.BattleSeed = start.Seed ?? opponent.BattleSeed;
             currentOpponent = opponent;
-            ServiceLocator.Popups?.CloseAllPopups();
-            ServiceLocator.SceneManager?.showScene(BATTLE_SCENE);
+            m_game.Popups?.CloseAllPopups();
+            m_game.SceneManager?.showScene(BATTLE_SCENE);
         };
         start.FailureCallback = t => Refused(t.FailureMessage ?? "");
         PlayerTransactions.Queue(start);

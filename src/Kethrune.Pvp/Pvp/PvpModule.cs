@@ -9,13 +9,17 @@ public sealed class PvpModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
-            var pvp = new PvpManager();
+            var pvp = new PvpManager(GameContext.Of(host));
             GameServices.Register<IPvp>(pvp);
             GameServices.Register<IPvpUpdates>(pvp);
             GameServices.Get<INavigation>().Route(ScreenNames.ArenaOpponent, request => (GameServices.Get<IPvp>() as PvpManager ?? pvp).Handle(request));
         });
-        context.Scene(ArenaLobbyScene.NAME, static go => go.AddComponent(new ArenaLobbyScene(GameServices.Get<IPvp>() as PvpManager ?? new PvpManager())));
+        context.Scene(ArenaLobbyScene.NAME, static (go, services) =>
+        {
+            var game = GameContext.Of(services);
+            return go.AddComponent(new ArenaLobbyScene(services.Get<IPvp>() as PvpManager ?? new PvpManager(game), game));
+        });
     }
 }

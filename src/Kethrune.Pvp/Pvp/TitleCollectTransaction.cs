@@ -12,9 +12,12 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class TitleCollectTransaction : ServiceCallTransaction
 {
-    public TitleCollectTransaction(double rank)
+    private readonly GameContext m_game;
+
+    public TitleCollectTransaction(double rank, GameContext game)
         : base("BattleService", "titleCollect")
     {
+        m_game = game;
         Args["rank"] = rank;
     }
 
@@ -25,7 +28,7 @@ public sealed class TitleCollectTransaction : ServiceCallTransaction
             GameLog.error("Error collecting title: " + RequiredText("errorMessage"), "Pvp");
             return;
         }
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null && ReplyObject("wallet") is { } wallet)
             foreach (var (resource, value) in wallet)
                 if (JsonValues.TryDouble(value, out double total) && !double.IsNaN(total))

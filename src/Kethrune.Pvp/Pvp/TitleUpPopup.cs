@@ -15,6 +15,10 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class TitleUpPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public TitleUpPopup(GameContext game) => m_game = game;
+
     public const string NAME = "TitleUpPopup";
     public const string SHOW_FLAG = "showTitleUp", SEEN_FLAG = "seenTitleUp";
     public const float Width = 620, Height = 440;
@@ -32,9 +36,9 @@ public sealed class TitleUpPopup : PopupBehavior
     public static int Due(Kethrune.Player.Player? player) =>
         player == null ? 0 : player.GetFlagValue(SHOW_FLAG, 0) is var show && show > player.GetFlagValue(SEEN_FLAG, 0) ? (int)show : 0;
 
-    public static TitleUpPopup Open(double levelToShow)
+    public static TitleUpPopup Open(GameContext game, double levelToShow)
     {
-        var (root, popup, _) = DialogFrame.Build<TitleUpPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new TitleUpPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_title_up"));
         popup.TitleText = UIFactory.Text(root, "TitleText", new Vector3(0, 90, -2), 36, "", Width - 80, 48, 1, bold: true);
         popup.TitleText.color = new Color(1f, 0.85f, 0.4f, 1f);
@@ -47,14 +51,14 @@ public sealed class TitleUpPopup : PopupBehavior
         popup.SetupUI(levelToShow);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
-        ServiceLocator.SoundManager?.PlayClip("title_up_stinger");
+        game.SoundManager?.PlayClip("title_up_stinger");
         return popup;
     }
 
     public void SetupUI(double levelToShow)
     {
         titleLevel = levelToShow;
-        var rewards = ServiceLocator.PvpTitleCurveManager?.TitleRewards;
+        var rewards = m_game.PvpTitleCurveManager?.TitleRewards;
         int level = (int)levelToShow;
         (rewardName, numRewards) = rewards != null && level >= 0 && level < rewards.Count ? (rewards[level].Key ?? "", rewards[level].Value) : ("", 0);
         UIFactory.SetText(TitleText, ArenaTexts.TitleName(level));
@@ -65,14 +69,14 @@ public sealed class TitleUpPopup : PopupBehavior
         if (reward && IconRoot != null)
             WidgetArt.Sprite(IconRoot, "RewardIcon", WidgetArt.ResourceIcon(rewardName), Vector3.Zero, 72, 72, WidgetArt.Icons);
         // The server paid the reward with the report that raised the title; this only says it was seen.
-        Collect = new TitleCollectTransaction(titleLevel);
+        Collect = new TitleCollectTransaction(titleLevel, m_game);
         PlayerTransactions.Queue(Collect);
     }
 
     // The reward's name in the sheet resources are named in; its id when it has none.
-    private static string RewardName(string template)
+    private string RewardName(string template)
     {
-        string key = ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<Kethrune.Content.KethruneGameObjectComponent>()?.LocId ?? template;
+        string key = m_game.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<Kethrune.Content.KethruneGameObjectComponent>()?.LocId ?? template;
         return QZ.HasKey(key, "Resources") ? QZ.Loc(key, "Resources") : template;
     }
 

@@ -13,9 +13,8 @@ public static class TournamentRewardClaim
 {
     private const string Section = "Pvp";
 
-    public static CollectClaimableRewardTransaction? Claim(string rewardKey, Action<bool>? done = null)
+    public static CollectClaimableRewardTransaction? Claim(global::Kethrune.Player.Player? player, string rewardKey, Action<bool>? done = null)
     {
-        var player = GameState.Player;
         if (player?.ClaimableRewards?.GetValueOrDefault(rewardKey) is not List<object?>)
         {
             GameLog.error("Trying to claim a non-existant claimable reward", Section);

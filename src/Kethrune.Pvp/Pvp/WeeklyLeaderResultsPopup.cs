@@ -16,6 +16,10 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class WeeklyLeaderResultsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public WeeklyLeaderResultsPopup(GameContext game) => m_game = game;
+
     // The trophies are the achievements' painted set, loaded by name so the arena needs nothing of that feature.
     private const string TrophyArt = "Achievements";
 
@@ -35,10 +39,10 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static WeeklyLeaderResultsPopup Open(string season)
+    public static WeeklyLeaderResultsPopup Open(GameContext game, string season)
     {
         GameServices.Get<IAnalytics>().Count("Arena.Tourney.WrapUp");
-        var (root, popup, close) = DialogFrame.Build<WeeklyLeaderResultsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, close) = DialogFrame.Build(new WeeklyLeaderResultsPopup(game), NAME, null, Width, Height, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("weeklyleaderboard_title"));
         popup.SkeletonSprite = WidgetArt.Sprite(root, "SkeletonSprite", "trophy_silver", new Vector3(-200, 70, -2), 120, 120, TrophyArt);
@@ -75,7 +79,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
     public void SetupUI(string season)
     {
         Season = season;
-        var player = GameState.Player;
+        var player = m_game.Player;
         var d = player?.GetTournamentData(season);
         var r = player?.GetTournamentReward(season);
         if (d == null)
@@ -115,7 +119,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
         if (Claiming) return;
         GameServices.Get<IAnalytics>().Count("Arena.Tourney.Claim");
         Claiming = true;
-        TournamentRewardClaim.Claim(Player.Player.WEEKLY_LEADERBOARD + "_" + Season, ok =>
+        TournamentRewardClaim.Claim(m_game.Player, Player.Player.WEEKLY_LEADERBOARD + "_" + Season, ok =>
         {
             Claiming = false;
             if (!ok || !IsAlive) return;
@@ -132,7 +136,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
 
     private void MarkSeen()
     {
-        if (int.TryParse(Season, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) GameState.Player?.setFlag(SEEN_FLAG, s);
+        if (int.TryParse(Season, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) m_game.Player?.setFlag(SEEN_FLAG, s);
     }
 
     public override void HandleEscapeIntent() { }

@@ -14,6 +14,10 @@ namespace Kethrune.Quests;
 /// </summary>
 public sealed class AvailableQuestEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public AvailableQuestEntry(GameContext game) => m_game = game;
+
     public const float Width = 760, Height = 150;
     public const int RequirementPlaces = 3, RewardPlaces = 4;
 
@@ -79,7 +83,7 @@ public sealed class AvailableQuestEntry : Behaviour
             root.SetActive(true);
             QuestScreens.PlaceIcon(root.Find("Icon"), WidgetArt.ResourceIcon(resource), 34);
             UIFactory.SetText(RequirementsText[p], value.ToString(CultureInfo.InvariantCulture));
-            if (RequirementsText[p] != null) RequirementsText[p]!.color = (GameState.Player?.GetResourceValue(resource) ?? 0) >= value ? Color.White : new Color(0.8f, 0, 0, 1);
+            if (RequirementsText[p] != null) RequirementsText[p]!.color = (m_game.Player?.GetResourceValue(resource) ?? 0) >= value ? Color.White : new Color(0.8f, 0, 0, 1);
             p++;
         }
         var slots = quest.RequiredCardProceduralData;
@@ -88,7 +92,7 @@ public sealed class AvailableQuestEntry : Behaviour
             var root = RequirementsRoots[p]!;
             root.SetActive(true);
             foreach (var c in root.Find("Icon")?.Children.ToList() ?? new List<GameObject>()) c.Destroy();
-            QuestCharacterSelector.Create(root.Find("Icon")!, Vector3.Zero, null, j, j < slots.Count ? slots[j] : new(), false);
+            QuestCharacterSelector.Create(m_game, root.Find("Icon")!, Vector3.Zero, null, j, j < slots.Count ? slots[j] : new(), false);
             UIFactory.SetText(RequirementsText[p], "");
         }
         for (; p < RequirementPlaces; p++) RequirementsRoots[p]?.SetActive(false);
@@ -135,9 +139,9 @@ public sealed class AvailableQuestEntry : Behaviour
     public void OnBackgroundClicked()
     {
         if (QuestData == null) return;
-        if (ParentPopup is AvailableQuestsPopup) AvailableQuestsPopup.ConfirmTutorialQuestSelection(gameObject);
+        if (ParentPopup is AvailableQuestsPopup) AvailableQuestsPopup.ConfirmTutorialQuestSelection(gameObject, m_game.Player);
         ParentPopup?.Close();
-        QuestPopup.Open(QuestData, ParentPopup?.PopupName ?? AvailableQuestsPopup.NAME);
+        QuestPopup.Open(m_game, QuestData, ParentPopup?.PopupName ?? AvailableQuestsPopup.NAME);
     }
 
     public void OnFinishQuestClicked() => FinishEarly();
@@ -147,10 +151,10 @@ public sealed class AvailableQuestEntry : Behaviour
     {
         if (QuestData == null || QuestManager.GetTimeRemainingForQuest(QuestData.QuestName) >= 0) return;
         ParentPopup?.Close();
-        GameServices.State<QuestManager>().FinishActiveQuest(QuestData, QuestCompletePopup.Open);
+        GameServices.State<QuestManager>().FinishActiveQuest(QuestData, (q, l) => QuestCompletePopup.Open(m_game, q, l));
     }
 
-    public static AvailableQuestEntry Build(GameObject parent, Vector3 at)
+    public static AvailableQuestEntry Build(GameContext game, GameObject parent, Vector3 at)
     {
         var back = UIFactory.Panel(parent, "AvailableQuestEntry", Width, Height, at, "button_blue");
         var go = back.gameObject;
@@ -158,7 +162,7 @@ public sealed class AvailableQuestEntry : Behaviour
         var button = go.AddComponent<GameButton>();
         button.sprite = back;
         button.targetScale = 1.03f;
-        var row = go.AddComponent<AvailableQuestEntry>();
+        var row = go.AddComponent(new AvailableQuestEntry(game));
         button.targetObject = go;
         button.messageName = nameof(OnBackgroundClicked);
         row.Background = go;

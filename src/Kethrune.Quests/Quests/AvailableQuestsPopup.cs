@@ -14,6 +14,10 @@ namespace Kethrune.Quests;
 /// </summary>
 public sealed class AvailableQuestsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public AvailableQuestsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "AvailableQuestsPopup";
     public const float REGION_ENTRY_HEIGHT = 95, QUEST_ENTRY_HEIGHT = 165;
     public const float Width = 1200, Height = 700, MeterWidth = 300;
@@ -30,9 +34,9 @@ public sealed class AvailableQuestsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static AvailableQuestsPopup Open(string? regionName)
+    public static AvailableQuestsPopup Open(GameContext game, string? regionName)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.currentRegion = regionName;
         popup.Setup();
         PopupManager.Instance.OpenPopup(popup);
@@ -91,10 +95,9 @@ public sealed class AvailableQuestsPopup : PopupBehavior
     /// A real tap on the offer the quest tutorial points at: its step is done once, by the player's own action, and
     /// the chain goes on from a fresh trigger. Any other tap leaves the tutorial alone.
     /// </summary>
-    public static bool ConfirmTutorialQuestSelection(GameObject? selectedEntry)
+    public static bool ConfirmTutorialQuestSelection(GameObject? selectedEntry, global::Kethrune.Player.Player? player)
     {
         var mask = SpotlightMaskPopup.ActiveInstance;
-        var player = GameState.Player;
         if (mask == null || selectedEntry == null || mask.SpotlightTarget != selectedEntry || selectedEntry.Name != "AvailableQuestEntry"
             || player == null || player.GetFlagValue(TutorialSelectionFlag) > 0)
             return false;
@@ -194,7 +197,7 @@ public sealed class AvailableQuestsPopup : PopupBehavior
         var offers = GetSortedRegionQuestData(region);
         for (int i = 0; i < offers.Count; i++)
         {
-            var row = AvailableQuestEntry.Build(QuestRoot!, new Vector3(0, -QUEST_ENTRY_HEIGHT * i, 0));
+            var row = AvailableQuestEntry.Build(m_game, QuestRoot!, new Vector3(0, -QUEST_ENTRY_HEIGHT * i, 0));
             row.Setup(offers[i], this);
             QuestEntries.Add(row);
         }
@@ -209,28 +212,28 @@ public sealed class AvailableQuestsPopup : PopupBehavior
 
     public void OnInfoClicked()
     {
-        if (currentRegion != null) RegionRenownRewardsPopup.Open(currentRegion);
+        if (currentRegion != null) RegionRenownRewardsPopup.Open(m_game, currentRegion);
     }
 
     public void OnBackClicked()
     {
         Close();
-        QuestTavernPopup.Open();
+        QuestTavernPopup.Open(m_game);
     }
 
     public void OnCloseClicked() => Close();
 
     public override void Close()
     {
-        QuestScreens.TellTheTown();
+        QuestScreens.TellTheTown(m_game);
         base.Close();
     }
 
     public override void HandleEscapeIntent() => Close();
 
-    private static AvailableQuestsPopup Build()
+    private static AvailableQuestsPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<AvailableQuestsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new AvailableQuestsPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), QuestScreens.Loc("quest_available_title"));
         var back = UIFactory.Button(root, "BackButton", new Vector3(-Width / 2 + 80, Height / 2 - 40, -3), 120, 52, "button_blue", root, nameof(OnBackClicked), "", 22);
         UIFactory.SetText(UIFactory.LabelOf(back.gameObject), QuestScreens.Loc("quest_back"));

@@ -6,6 +6,7 @@ using Kethrune.Player;
 using Kethrune.Heroes;
 using Kethrune.Heroes.Widgets;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Quests;
 
@@ -15,6 +16,10 @@ namespace Kethrune.Quests;
 /// </summary>
 public sealed class QuestCharacterSelector : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public QuestCharacterSelector(GameContext game) => m_game = game;
+
     public const float Size = 96;
 
     public GameTextMesh? LevelText;
@@ -135,13 +140,13 @@ public sealed class QuestCharacterSelector : Behaviour
         else ParentPopup.OnRequiredCardClicked(index);
     }
 
-    public static QuestCharacterSelector Create(GameObject parent, Vector3 at, QuestPopup? popup, int i, Dictionary<string, object?> d, bool isExtra)
+    public static QuestCharacterSelector Create(GameContext game, GameObject parent, Vector3 at, QuestPopup? popup, int i, Dictionary<string, object?> d, bool isExtra)
     {
         bool compact = popup == null;
         float size = compact ? 56 : Size;
         var go = parent.AddChild("QuestCharacterSelector");
         go.Transform.LocalPosition = at;
-        var w = go.AddComponent<QuestCharacterSelector>();
+        var w = go.AddComponent(new QuestCharacterSelector(game));
         w.AffinityBackground = UIFactory.Panel(go, "AffinityBackground", size, size, Vector3.Zero, "panel");
         w.FrameSprite = UIFactory.Panel(go, "FrameSprite", size + 6, size + 6, new Vector3(0, 0, -0.2f), "frame_common");
         w.FrameSprite.gameObject.SetActive(false);
@@ -187,9 +192,9 @@ public static class QuestScreens
     }
 
     /// <summary>Tells the town, when it is the scene, that a quest screen closed (its tavern badge follows the quests).</summary>
-    public static void TellTheTown()
+    public static void TellTheTown(GameContext game)
     {
-        if (GameServices.Get<Contracts.INavigation>().ActiveScene == Contracts.ScreenNames.TownScene && Shell.ServiceLocator.SceneManager?.getActiveScene() is { } scene)
+        if (GameServices.Get<Contracts.INavigation>().ActiveScene == Contracts.ScreenNames.TownScene && game.SceneManager?.getActiveScene() is { } scene)
             Messages.Broadcast(scene.gameObject, "OnQuestClosed");
     }
 

@@ -16,6 +16,10 @@ namespace Kethrune.Quests;
 /// </summary>
 public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
 {
+    private readonly GameContext m_game;
+
+    public QuestCompletePopup(GameContext game) => m_game = game;
+
     public const string NAME = "QuestCompletePopup";
     public const int MAX_CHARS_PER_ROW = 8;
     public const float ENTRY_WIDTH = 130;
@@ -29,12 +33,12 @@ public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
 
     public override string PopupName => NAME;
 
-    public static IQuestCompleteView? Open(ProceduralQuestObject quest, bool showLevelUp)
+    public static IQuestCompleteView? Open(GameContext game, ProceduralQuestObject quest, bool showLevelUp)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Setup(quest, showLevelUp);
         PopupManager.Instance.OpenPopup(popup);
-        ServiceLocator.SoundManager?.PlayClip("UI_collect_treasure_chest_01");
+        game.SoundManager?.PlayClip("UI_collect_treasure_chest_01");
         return popup;
     }
 
@@ -46,7 +50,7 @@ public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
         SelectedQuest = quest;
         ShowLevelUp = showLevelUp;
         UIFactory.SetText(TitleText, quest.Title);
-        var record = GameState.Player?.GetActiveQuestData(quest.QuestName);
+        var record = m_game.Player?.GetActiveQuestData(quest.QuestName);
         criticalSuccess = JsonValues.ToBool(record?.GetValueOrDefault("criticalSuccess"));
         UIFactory.SetText(RewardsMainText, QuestScreens.Loc(criticalSuccess ? "quest_complete_crit_success" : "quest_complete_success"));
         var rewards = new List<(string icon, string text)> { (QuestScreens.RenownIcon(quest), quest.DurationMinutes.ToString(CultureInfo.InvariantCulture)) };
@@ -76,7 +80,7 @@ public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
         }
         for (int k = 0; k < ids.Count; k++)
         {
-            var card = ids[k].id == QuestManager.MERCENARY ? null : GameState.Deck?.GetCardFromBench(ids[k].id);
+            var card = ids[k].id == QuestManager.MERCENARY ? null : m_game.Deck?.GetCardFromBench(ids[k].id);
             var at = EntryPosition(k);
             var e = SquadDragElement.Create(CharacterRoot!, card);
             e.gameObject.Transform.LocalPosition = new Vector3(at.X, at.Y, -1);
@@ -111,13 +115,13 @@ public sealed class QuestCompletePopup : PopupBehavior, IQuestCompleteView
     {
         base.Close();
         string? region = SelectedQuest?.QuestComponent?.Collection;
-        if (ShowLevelUp && region != null) QuestRenownThresholdRewardPopup.Open(region, QuestManager.GetCurrentRenownLevel(region));
-        else AvailableQuestsPopup.Open(region);
+        if (ShowLevelUp && region != null) QuestRenownThresholdRewardPopup.Open(m_game, region, QuestManager.GetCurrentRenownLevel(region));
+        else AvailableQuestsPopup.Open(m_game, region);
     }
 
-    private static QuestCompletePopup Build()
+    private static QuestCompletePopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<QuestCompletePopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new QuestCompletePopup(game), NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.RewardsMainText = UIFactory.Text(root, "RewardsMainText", new Vector3(0, Height / 2 - 100, -2), 32, "", Width - 100, 44, 1, bold: true);
         popup.RewardsMainText.color = new Color(1f, 0.85f, 0.3f, 1);

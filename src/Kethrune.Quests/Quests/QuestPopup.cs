@@ -18,6 +18,10 @@ namespace Kethrune.Quests;
 /// </summary>
 public sealed class QuestPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public QuestPopup(GameContext game) => m_game = game;
+
     public const string NAME = "QuestPopup";
     public const float Width = 1100, Height = 720;
     public const float ENTRY_WIDTH = 115, ENTRY_HEIGHT = 105;
@@ -42,15 +46,15 @@ public sealed class QuestPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     public bool isActive => SelectedQuest != null && QuestManager.PlayerHasActiveQuest(SelectedQuest.QuestName);
     public bool isLocked => QuestManager.AtCapacity;
     public bool isFinished => SelectedQuest != null && QuestManager.GetTimeRemainingForQuest(SelectedQuest.QuestName) / 1000 < 0;
 
-    public static QuestPopup Open(ProceduralQuestObject quest, string popupCallbackName)
+    public static QuestPopup Open(GameContext game, ProceduralQuestObject quest, string popupCallbackName)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Setup(quest, popupCallbackName);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -101,7 +105,7 @@ public sealed class QuestPopup : PopupBehavior
         var data = SelectedQuest!.RequiredCardProceduralData;
         int n = SelectedQuest.QuestComponent?.NumRequiredSlots ?? 0;
         for (int i = 0; i < n; i++)
-            RequiredSlots.Add(QuestCharacterSelector.Create(RequiredCardsAnchor!, new Vector3(i * ENTRY_WIDTH - (n - 1) * ENTRY_WIDTH / 2, 0, 0), this, i, i < data.Count ? data[i] : new(), false));
+            RequiredSlots.Add(QuestCharacterSelector.Create(m_game, RequiredCardsAnchor!, new Vector3(i * ENTRY_WIDTH - (n - 1) * ENTRY_WIDTH / 2, 0, 0), this, i, i < data.Count ? data[i] : new(), false));
     }
 
     private void SetupExtraCards()
@@ -116,7 +120,7 @@ public sealed class QuestPopup : PopupBehavior
         for (int i = 0; i < n; i++)
         {
             var at = n >= 7 ? new Vector3(i / 2 * ENTRY_WIDTH, i % 2 == 0 ? 0 : -ENTRY_HEIGHT, 0) : new Vector3(i % 3 * ENTRY_WIDTH, i < 3 ? 0 : -ENTRY_HEIGHT, 0);
-            ExtraSlots.Add(QuestCharacterSelector.Create(ExtraCardsAnchor!, at, this, i, i < data.Count ? data[i] : new(), true));
+            ExtraSlots.Add(QuestCharacterSelector.Create(m_game, ExtraCardsAnchor!, at, this, i, i < data.Count ? data[i] : new(), true));
         }
     }
 
@@ -223,7 +227,7 @@ public sealed class QuestPopup : PopupBehavior
             CheckIsQuestReady();
             if (LibraryAnchor is not { ActiveSelf: true }) return;
         }
-        ServiceLocator.SoundManager?.PlayClip("button_click");
+        m_game.SoundManager?.PlayClip("button_click");
         // Shown first: the library lays its heroes out only while it is in the scene.
         ShowLibrary(true);
         FilterLibrary(slot.QuestData);
@@ -245,7 +249,7 @@ public sealed class QuestPopup : PopupBehavior
         if (Library == null) return;
         var (cls, affinity, rarity, _) = SlotNeeds(d);
         var rules = GameServices.Get<IHeroCardRules>();
-        Library.SetChiclets((GameState.Deck?.GetBenchSorted() ?? new List<GameObject>()).Where(card =>
+        Library.SetChiclets((m_game.Deck?.GetBenchSorted() ?? new List<GameObject>()).Where(card =>
             (cls == null || rules.GetClassType(card) == cls) && (affinity == null || rules.GetAffinity(card) == affinity) && rules.GetRarity(card) >= rarity));
     }
 
@@ -299,7 +303,7 @@ public sealed class QuestPopup : PopupBehavior
         slot.SetCard(card);
         if (extra) { ExtraCardEntities[i] = card; CurrentCritChance += SelectedQuest!.QuestComponent!.CritBoost; }
         else RequiredCardEntities[i] = card;
-        ServiceLocator.SoundManager?.PlayClip("button_click");
+        m_game.SoundManager?.PlayClip("button_click");
         updateCritChance();
         HideLibrary();
         CheckIsQuestReady();
@@ -352,13 +356,13 @@ public sealed class QuestPopup : PopupBehavior
         for (int i = 0; i < required.Count && i < RequiredSlots.Count; i++)
         {
             if (required[i] == QuestManager.MERCENARY) RequiredSlots[i].SetMercenary();
-            else if (GameState.Deck?.GetCardFromBench(required[i]) is { } card) RequiredSlots[i].SetCard(card);
+            else if (m_game.Deck?.GetCardFromBench(required[i]) is { } card) RequiredSlots[i].SetCard(card);
         }
         for (int i = 0; i < extra.Count && i < ExtraSlots.Count; i++)
         {
             if (extra[i] == QuestManager.EMPTY) continue;
             if (extra[i] == QuestManager.MERCENARY) ExtraSlots[i].SetMercenary();
-            else if (GameState.Deck?.GetCardFromBench(extra[i]) is { } card) ExtraSlots[i].SetCard(card);
+            else if (m_game.Deck?.GetCardFromBench(extra[i]) is { } card) ExtraSlots[i].SetCard(card);
             CurrentCritChance += SelectedQuest!.QuestComponent?.CritBoost ?? 0;
         }
         updateCritChance();
@@ -423,23 +427,23 @@ public sealed class QuestPopup : PopupBehavior
                     return;
                 }
             }
-            ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+            m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
             Close();
-            GameServices.State<QuestManager>().RushActiveQuest(quest, QuestCompletePopup.Open);
+            GameServices.State<QuestManager>().RushActiveQuest(quest, (q, l) => QuestCompletePopup.Open(m_game, q, l));
             return;
         }
         if (!CheckIsQuestReady()) return;
         bool started = GameServices.State<QuestManager>().StartQuest(quest, RequiredCardEntities, ExtraCardEntities, MercenaryRequiredSlots, MercenaryExtraSlots);
         if (!started) OKPopupBehavior.Open(QuestScreens.Loc("quest_cannot_start_title"), QuestScreens.Loc("quest_cannot_start_body"));
         Close();
-        AvailableQuestsPopup.Open(quest.QuestComponent?.Collection);
+        AvailableQuestsPopup.Open(m_game, quest.QuestComponent?.Collection);
     }
 
     public void OnBackClicked()
     {
         Close();
-        if (PopupCallbackName == AvailableQuestsPopup.NAME) AvailableQuestsPopup.Open(SelectedQuest?.QuestComponent?.Collection);
-        else QuestTavernPopup.Open();
+        if (PopupCallbackName == AvailableQuestsPopup.NAME) AvailableQuestsPopup.Open(m_game, SelectedQuest?.QuestComponent?.Collection);
+        else QuestTavernPopup.Open(m_game);
     }
 
     public void OnCloseClicked() => Close();
@@ -448,7 +452,7 @@ public sealed class QuestPopup : PopupBehavior
 
     public override void Close()
     {
-        QuestScreens.TellTheTown();
+        QuestScreens.TellTheTown(m_game);
         base.Close();
     }
 
@@ -458,9 +462,9 @@ public sealed class QuestPopup : PopupBehavior
         else Close();
     }
 
-    private static QuestPopup Build()
+    private static QuestPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<QuestPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new QuestPopup(game), NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var back = UIFactory.Button(root, "BackButton", new Vector3(-Width / 2 + 80, Height / 2 - 40, -3), 120, 52, "button_blue", root, nameof(OnBackClicked), "", 22);
         UIFactory.SetText(UIFactory.LabelOf(back.gameObject), QuestScreens.Loc("quest_back"));

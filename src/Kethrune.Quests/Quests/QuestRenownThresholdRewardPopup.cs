@@ -3,12 +3,17 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Quests;
 
 /// <summary>A region's new renown level: its title and the first reward the level gave; closing returns to the region's quests.</summary>
 public sealed class QuestRenownThresholdRewardPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public QuestRenownThresholdRewardPopup(GameContext game) => m_game = game;
+
     public const string NAME = "QuestRenownThresholdRewardPopup";
     public const float Width = 620, Height = 460;
 
@@ -18,9 +23,9 @@ public sealed class QuestRenownThresholdRewardPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static QuestRenownThresholdRewardPopup Open(string region, int level)
+    public static QuestRenownThresholdRewardPopup Open(GameContext game, string region, int level)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Setup(region, level);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -45,14 +50,14 @@ public sealed class QuestRenownThresholdRewardPopup : PopupBehavior
     public void OnCloseClicked()
     {
         Close();
-        AvailableQuestsPopup.Open(RegionName);
+        AvailableQuestsPopup.Open(m_game, RegionName);
     }
 
     public override void HandleEscapeIntent() => OnCloseClicked();
 
-    private static QuestRenownThresholdRewardPopup Build()
+    private static QuestRenownThresholdRewardPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<QuestRenownThresholdRewardPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new QuestRenownThresholdRewardPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), QuestScreens.Loc("quest_renown_level_title"));
         popup.RegionTitleText = UIFactory.Text(root, "RegionTitleText", new Vector3(0, 110, -2), 30, "", Width - 80, 40, 1, bold: true);
         popup.RegionTitleText.color = new Color(1f, 0.85f, 0.3f, 1);

@@ -10,6 +10,10 @@ namespace Kethrune.Quests;
 /// <summary>The tavern: the active quests against their capacity, each with its timer or its claim, and the way to the offers.</summary>
 public sealed class QuestTavernPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public QuestTavernPopup(GameContext game) => m_game = game;
+
     public const string NAME = "QuestTavernPopup";
     public const float QUEST_ENTRY_HEIGHT = 160;
     public const float Width = 880, Height = 680;
@@ -22,9 +26,9 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static QuestTavernPopup Open()
+    public static QuestTavernPopup Open(GameContext game)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Setup();
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -38,21 +42,21 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public void setupText()
     {
-        int n = GameState.Player?.ActiveQuests.Count ?? 0;
+        int n = m_game.Player?.ActiveQuests.Count ?? 0;
         UIFactory.SetText(ActiveQuestsText, QuestScreens.Loc("quest_welcome_screen_active_quest_title") + " " + n.ToString(CultureInfo.InvariantCulture) + "/"
             + QuestManager.Capacity.ToString(CultureInfo.InvariantCulture));
     }
 
     public void setupQuestEntries()
     {
-        var names = GameState.Player?.ActiveQuests.Keys.ToList() ?? new List<string>();
+        var names = m_game.Player?.ActiveQuests.Keys.ToList() ?? new List<string>();
         questObjects = GameServices.State<QuestManager>().GetPotentialQuestProcData(names);
         int shown = 0;
         foreach (var quest in questObjects)
         {
             // A quest whose offer the server no longer lists has nothing to show; it is left out rather than drawn empty.
             if (quest == null) continue;
-            var row = AvailableQuestEntry.Build(ActiveQuestsRoot!, new Vector3(0, -QUEST_ENTRY_HEIGHT * shown, 0));
+            var row = AvailableQuestEntry.Build(m_game, ActiveQuestsRoot!, new Vector3(0, -QUEST_ENTRY_HEIGHT * shown, 0));
             row.Setup(quest, this);
             row.SetupTavernVisual();
             Entries.Add(row);
@@ -73,7 +77,7 @@ public sealed class QuestTavernPopup : PopupBehavior
             mask.DeferChainCompletion(mask.SpawningActionName, false);
         }
         Close();
-        AvailableQuestsPopup.Open(null);
+        AvailableQuestsPopup.Open(m_game, null);
     }
 
     public void OnInfoClicked() => QuestInfoPopup.Open();
@@ -82,15 +86,15 @@ public sealed class QuestTavernPopup : PopupBehavior
 
     public override void Close()
     {
-        QuestScreens.TellTheTown();
+        QuestScreens.TellTheTown(m_game);
         base.Close();
     }
 
     public override void HandleEscapeIntent() => Close();
 
-    private static QuestTavernPopup Build()
+    private static QuestTavernPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<QuestTavernPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new QuestTavernPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), QuestScreens.Loc("quest_tavern_title"));
         WidgetArt.Sprite(root, "TavernIcon", "questregion_runewood", new Vector3(-Width / 2 + 70, Height / 2 - 45, -2), 60, 60, WidgetArt.Icons);
         var info = UIFactory.Button(root, "InfoButton", new Vector3(Width / 2 - 130, Height / 2 - 45, -3), 52, 52, "button_blue", root, nameof(OnInfoClicked), "", 28);

@@ -11,13 +11,14 @@ public sealed class QuestsModule : IGameModule
     {
         context.ComponentKind(QuestComponent.Kind);
         context.ComponentKind(QuestCollectionComponent.Kind);
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
+            var game = GameContext.Of(host);
             GameServices.State<QuestManager>().init();
             GameServices.Register<IQuestPresence>(new QuestPresence());
-            GameServices.Get<INavigation>().Route(QuestTavernPopup.NAME, static _ =>
+            GameServices.Get<INavigation>().Route(QuestTavernPopup.NAME, _ =>
             {
-                QuestTavernPopup.Open();
+                QuestTavernPopup.Open(game);
                 return true;
             });
         });

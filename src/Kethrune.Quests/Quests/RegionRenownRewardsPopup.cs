@@ -11,6 +11,10 @@ namespace Kethrune.Quests;
 /// <summary>A region's renown levels, two to a line: the renown each needs, its reward, and whether it is earned.</summary>
 public sealed class RegionRenownRewardsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public RegionRenownRewardsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "RegionRenownRewardsPopup";
     public const float REWARD_WIDTH = 370, REWARD_HEIGHT = 130;
     public const float Width = 860, Height = 640;
@@ -21,9 +25,9 @@ public sealed class RegionRenownRewardsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static RegionRenownRewardsPopup Open(string region)
+    public static RegionRenownRewardsPopup Open(GameContext game, string region)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.Setup(region);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -36,7 +40,7 @@ public sealed class RegionRenownRewardsPopup : PopupBehavior
         RegionName = region;
         UIFactory.SetText(gameObject.Find("Title")?.GetComponent<GameTextMesh>(), QuestScreens.Loc(region));
         var r = QuestManager.Region(region);
-        double renown = r?.RenownCurrency is { } c ? GameState.Player?.GetResourceValue(c) ?? 0 : 0;
+        double renown = r?.RenownCurrency is { } c ? m_game.Player?.GetResourceValue(c) ?? 0 : 0;
         var rows = QuestManager.GetRegionRenownCurve(region)?.CurveData ?? Array.Empty<Content.RenownCurveData>();
         foreach (var level in rows)
             foreach (var grant in level.Grants)
@@ -63,9 +67,9 @@ public sealed class RegionRenownRewardsPopup : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    private static RegionRenownRewardsPopup Build()
+    private static RegionRenownRewardsPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<RegionRenownRewardsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new RegionRenownRewardsPopup(game), NAME, null, Width, Height, "");
         popup.Content = root.AddChild("PrizeScrollArea");
         popup.Content.Transform.LocalPosition = new Vector3(-REWARD_WIDTH / 2, Height / 2 - 150, -2);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);

@@ -318,7 +318,7 @@ public sealed class SettingsPopup : PopupBehavior
             GameLog.warn("No website is configured", Section);
             return;
         }
-        Kethrune.Core.NativeComposer.UrlOpener(site);
+        Kethrune.Core.NativeComposer.Open(site);
     }
 
     public void OnChangeLoc() => LanguageSelectPopup.Open();

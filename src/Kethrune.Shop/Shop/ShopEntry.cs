@@ -3,6 +3,7 @@ using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.UI;
@@ -382,10 +383,14 @@ public sealed class ShopEntry : Behaviour
         call.FailureCallback = _ =>
         {
             SetBusy(false);
-            Shop?.SetStatus(MarketTexts.Loc("shop_purchase_failed"));
+            Shop?.SetStatus(Refused(call.FailureMessage));
         };
         PlayerTransactions.Queue(call);
     }
+
+    /// <summary>The failure with the server's reason, when it gave one, in the player's words.</summary>
+    public static string Refused(string? reason) =>
+        string.IsNullOrWhiteSpace(reason) ? MarketTexts.Loc("shop_purchase_failed") : MarketTexts.Loc("shop_purchase_failed") + " " + RefusalText.ForPlayer(reason);
 
     public void OnStoreResult(IAPResult result)
     {

@@ -391,7 +391,7 @@ public sealed class FriendsPopup : PopupBehavior
     {
         GameServices.Get<IAnalytics>().Count("Buddies.Invite.FB");
         string code = CodeText().Replace(" - ", "-", StringComparison.Ordinal);
-        NativeComposer.UrlOpener(InviteLinks.Get().ShareUrl(new Dictionary<string, string>
+        NativeComposer.Open(InviteLinks.Get().ShareUrl(new Dictionary<string, string>
         {
             ["name"] = "Kethrune - RPG",
             ["picture"] = GameConstants.BASE_STATIC_URL + "assets/fb_friend_share.png",

@@ -21,6 +21,8 @@ public sealed class HarvestPopup : PopupBehavior
     public const int FlavorLines = 9, FreshHarvestMinutes = 10;
     /// <summary>The ember statue's figure and the coin mine's; the one of the harvester's resource shows.</summary>
     public GameObject? EmberNPC, CoinNPC;
+    /// <summary>The banner behind the title, in the colours of the figure in use.</summary>
+    public SlicedSprite? BackgroundHeader;
     /// <summary>The word of the harvester's resource in its texts' keys: "ember" for embers, "coin" for any other.</summary>
     public string ResourceWord => Harvester?.ResourceName == Content.ResourceComponent.RESOURCE_EMBERS ? "ember" : "coin";
     public static readonly Color VipGreen = new(0.3764706f, 0.60784316f, 0.07450981f, 1);
@@ -36,7 +38,7 @@ public sealed class HarvestPopup : PopupBehavior
     public GameButton? ActionButton;
     /// <summary>The mine's map while the popup shows the fight for it; null in the harvest view.</summary>
     public string? dungeonName { get; private set; }
-    public const string RECLAIM_MESSAGE = "OnMineReclaimClicked", BANDIT_COLLECTION = "WorldMap-Map", BANDIT_SPRITE = "BanditHead";
+    public const string RECLAIM_MESSAGE = "OnMineReclaimClicked";
     private float m_nextRedraw;
 
     public override string PopupName => TEMPLATE_NAME;
@@ -78,7 +80,12 @@ public sealed class HarvestPopup : PopupBehavior
         CoinNPC?.SetActive(!ember);
         UIFactory.SetText(TitleText, QZ.Loc(ember ? "harvest_title" : "harvest_title_coin"));
         SayFlavor(ember ? EmberNPC : CoinNPC, h);
-        FillBar?.SetSprite(UIResources.Collection, ember ? "bar_fill" : "bar_fill_gold");
+        FillBar?.SetSprite(UIResources.Collection, ember ? "EmberTube" : "CoinTube");
+        if (BackgroundHeader != null && (ember ? EmberNPC : CoinNPC) is { } npc)
+        {
+            string header = npc.Name + "_headerBG";
+            BackgroundHeader.SetSprite(TownArt.Collection, header);
+        }
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
         // While VIP quickens the harvest, its own row says by how much, in the VIP colour.
         double bonus = HarvestComponent.VipBonus(h.ProductionRate);
@@ -114,7 +121,11 @@ public sealed class HarvestPopup : PopupBehavior
         float now = Host.Time.Time;
         if (LastMessageUpdate is { } said && now - said <= FlavorSeconds) return;
         LastMessageUpdate = now;
-        string key = figure.Name + (h.minutesSinceLastHarvest() < FreshHarvestMinutes ? "_flavor_text_empty" : "_flavor_text_" + Random.Shared.Next(1, FlavorLines + 1));
+        bool fresh = h.minutesSinceLastHarvest() < FreshHarvestMinutes;
+        // The figure beside its store: an emptied one just after a harvest, a filling one after.
+        string pose = figure.Name + (fresh ? "_empty" : "_full");
+        figure.GetComponent<SpriteRenderer>()?.SetSprite(TownArt.Collection, pose);
+        string key = figure.Name + (fresh ? "_flavor_text_empty" : "_flavor_text_" + Random.Shared.Next(1, FlavorLines + 1));
         UIFactory.SetText(FlavorText, QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : "");
     }
 
@@ -140,6 +151,8 @@ public sealed class HarvestPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Mine", mapName, "TapCaptured");
         HarvestContainer?.SetActive(false);
         AttackContainer?.SetActive(true);
+        // The mine in the bandits' hands: its banner darkened and its figure their prize.
+        BackgroundHeader?.SetSprite(TownArt.Collection, "GoldMineNPC_capturedBG");
         UIFactory.SetText(AttackTitleText, QZ.Loc(ATTACK_TITLE));
         UIFactory.SetText(AttackBodyText, QZ.Loc(ATTACK_BODY));
         if (CollectText != null) CollectText.color = new Color(1, 1, 1, 1);
@@ -193,10 +206,12 @@ public sealed class HarvestPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build<HarvestPopup>(TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
-        popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "town_statue", new Vector3(-270, 70, -2), 100, 136).gameObject;
-        popup.CoinNPC = WidgetArt.Sprite(harvest, "GoldMineNPC", "coin", new Vector3(-270, 70, -2), 120, 120, WidgetArt.Icons).gameObject;
+        TownArt.Ensure(root.Host);
+        popup.BackgroundHeader = WidgetArt.Sliced(root, "BackgroundHeader", "EmberBaronNPC_headerBG", new Vector3(0, Height / 2 - 38, -1.5f), 520, 44, TownArt.Collection);
+        popup.EmberNPC = TownArt.Sprite(harvest, "EmberBaronNPC", "EmberBaronNPC_full", new Vector3(-270, 62, -2), 128, 152).gameObject;
+        popup.CoinNPC = TownArt.Sprite(harvest, "GoldMineNPC", "GoldMineNPC_full", new Vector3(-270, 62, -2), 128, 152).gameObject;
         popup.CoinNPC.SetActive(false);
-        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 165, -2), 19, "", 640, 50, 2);
+        popup.FlavorText = UIFactory.Text(harvest, "FlavorText", new Vector3(0, 155, -2), 19, "", 640, 48, 2);
         popup.FlavorText.color = new Color(0.93f, 0.84f, 0.62f, 1);
         popup.TotalHarvestableText = UIFactory.Text(harvest, "TotalHarvestableText", new Vector3(40, 110, -2), 44, "", 400, 56, 1, bold: true);
         popup.HarvestRateText = UIFactory.Text(harvest, "HarvestRateText", new Vector3(40, 60, -2), 22, "", 420, 30, 1);
@@ -209,15 +224,8 @@ public sealed class HarvestPopup : PopupBehavior
         popup.FillPercent = UIFactory.Text(harvest, "FillPercent", new Vector3(0, -20, -4), 18, "", 300, 26, 1, bold: true);
         popup.HarvestFullInText = UIFactory.Text(harvest, "HarvestFullInText", new Vector3(0, -70, -2), 22, "", 600, 30, 1);
         var attack = popup.AttackContainer = root.AddChild("AttackContainer");
-        // The bandit who holds the mine, from the world map's art.
-        if (WidgetArt.Ensure(root.Host, BANDIT_COLLECTION) && root.Host.Sprites.ContainsSprite(BANDIT_COLLECTION, BANDIT_SPRITE))
-        {
-            var bandit = attack.AddChild("BanditNPC");
-            bandit.Transform.LocalPosition = new Vector3(-270, 70, -2);
-            var sprite = bandit.AddComponent<SpriteRenderer>();
-            sprite.SetSprite(BANDIT_COLLECTION, BANDIT_SPRITE);
-            sprite.Size = new Vector2(120, 120);
-        }
+        // The bandit who holds the mine, over its cart of gold.
+        TownArt.Sprite(attack, "GoldMineNPC", "GoldMineNPC_attack", new Vector3(-270, 62, -2), 128, 152);
         popup.AttackTitleText = UIFactory.Text(attack, "AttackTitleText", new Vector3(40, 110, -2), 30, "", 420, 44, 1, bold: true);
         popup.AttackBodyText = UIFactory.Text(attack, "AttackBodyText", new Vector3(40, 45, -2), 22, "", 420, 90, 3);
         var bar = attack.AddChild("DifficultyBar");

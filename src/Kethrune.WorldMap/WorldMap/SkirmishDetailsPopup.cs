@@ -136,7 +136,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     /// <summary>The server's reason when it gave one, else the plain notice that nothing was started or taken.</summary>
     private static void ShowRefusal(string? reason) =>
         OKPopupBehavior.Open(Language.Get("skirmish_refused_title", WorldMapScene.MAPS_SHEET),
-            string.IsNullOrEmpty(reason) ? Language.Get("skirmish_refused_body", WorldMapScene.MAPS_SHEET) : reason);
+            string.IsNullOrEmpty(reason) ? Language.Get("skirmish_refused_body", WorldMapScene.MAPS_SHEET) : Kethrune.Net.RefusalText.ForPlayer(reason));
 
     /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
     public void OnNoConsumeItemClicked()

@@ -20,7 +20,7 @@ public sealed class AchievementLoadDependencyAction : StartupStep
     {
         Run(GameServices.Get<IAchievementManager>().InitAchievements, "Achievements");
         Run(GameServices.Get<IHud>().InitializeFeatureTabMenu, "Feature tab menu");
-        Run(Progression.AchievementPopup.AttachToFeatureMenu, "Achievements entry of the feature tab menu");
+        Run(() => Progression.AchievementPopup.AttachToFeatureMenu(GameContext.Of(GameServices.Registry)), "Achievements entry of the feature tab menu");
         Complete();
     }
 

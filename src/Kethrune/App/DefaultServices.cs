@@ -3,6 +3,7 @@ using Kethrune.Contracts;
 using System.Runtime.CompilerServices;
 using Kethrune.Battle;
 using Kethrune.Content;
+using Kethrune.Net;
 using Kethrune.Core;
 using Kethrune.Developer;
 using Kethrune.Dungeon;
@@ -86,5 +87,24 @@ public static class DefaultServices
         services.RegisterDefault<ITestEncounters>(new NoTestEncounters());
         services.RegisterDefault<IAppReviewManager>(new NoAppReview());
         services.RegisterDefault<IExtLeaderboardManager>(new DefaultExtLeaderboardManager());
+        // Not stand-ins either: how the game itself reads its clocks, packages and templates and sends its calls, in
+        // place from the start; a test puts its own in their place.
+        services.Register(UrlOpener.Shell);
+        services.Register(LogClock.Engine);
+        services.Register(LanguagePackages.Served);
+        services.Register(SystemSheets.Shipped);
+        services.Register(PackagedTexts.Shipped);
+        services.Register(ChannelClock.Game);
+        services.Register(HttpRequestHooks.Game);
+        services.Register(RouteClock.Utc);
+        services.Register(CatalogDownloader.Http);
+        services.Register(TemplatePackageSource.Served);
+        services.Register(TemplateReaders.Components);
+        services.Register(PlayerCalls.Channels);
+        services.Register(MapRunClock.Game);
+        services.Register(InitUserReplyHandler.None);
+        services.Register(DownloadMeter.Delivery);
+        services.Register(Kethrune.Accounts.SampleGroupDraw.Random);
+        services.Register(Kethrune.Battle.Reports.BattleReportChannel.Game);
     }
 }

@@ -31,7 +31,7 @@ public sealed class LoadUserStateDependencyAction : StartupStep
     {
         GameLog.debug("Executing LoadUserStateDependencyAction action", Section);
         // The player model is built from the reply here, at the top, where every feature it sets up is in reach.
-        InitUserTransaction.ReplyHandler = InitUserReply.Apply;
+        GameServices.Register(new InitUserReplyHandler(InitUserReply.Apply));
         var init = new InitUserTransaction { SuccessCallback = OnInitUser };
         PlayerTransactions.Queue(init);
     }

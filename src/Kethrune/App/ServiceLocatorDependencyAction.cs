@@ -33,7 +33,7 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
         ("ResourceCache", static () => (ServiceLocator.ResourceCache ??= new ResourceCache()).init()),
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
         ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
-        ("userIdManager", static () => UserIdentificationManager.Install(new UserIdentificationManager())),
+        ("userIdManager", static () => UserIdentificationManager.Install(new UserIdentificationManager(GameContext.Of(GameServices.Registry)))),
         ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
         ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),

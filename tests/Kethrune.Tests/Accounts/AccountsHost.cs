@@ -53,9 +53,9 @@ internal sealed class AccountsHost : IDisposable
         m_keyDir = Directory.CreateTempSubdirectory("kethrune-accounts-").FullName;
         Store = new PersistenceManager((IDevicePreferences?)null, new TokenProtector(Path.Combine(m_keyDir, "device.key")));
         ServiceLocator.persistence = Store;
-        Manager = new UserIdentificationManager();
+        Manager = new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         UserIdentificationManager.Install(Manager);
-        PlayerTransactions.Sink = Sent.Add;
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = Sent.Add });
     }
 
     /// <summary>Names of the steps queued on the root since the test began, in order.</summary>

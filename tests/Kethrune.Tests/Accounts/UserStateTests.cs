@@ -99,7 +99,7 @@ public sealed class UserStateTests : IDisposable
     {
         var roster = new FakeRoster();
         if (hasCommander) roster.PrimaryCommander = new GameObject(_h.Core.Host, "commander");
-        InitUserTransaction.ReplyHandler = InitUserReply.Apply;
+        GameServices.Register(new InitUserReplyHandler(InitUserReply.Apply));
         GameServices.Register<IHeroRoster>(new Loads(_ => roster));
         int loaded = 0;
         Action onLoaded = () => loaded++;

@@ -17,7 +17,7 @@ public sealed class StaticFacadeTests
         ["ServiceLocator"] = 42, ["GameState"] = 9, ["CoreServices"] = 17, ["GameConstants"] = 119,
     };
 
-    private const int AllFilesCeiling = 314;
+    private const int AllFilesCeiling = 291;
 
     internal static Dictionary<string, int> Count(string source) =>
         s_forwarding.Matches(source).GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Count());

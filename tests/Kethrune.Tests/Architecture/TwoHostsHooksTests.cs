@@ -26,13 +26,13 @@ public sealed class TwoHostsHooksTests : IDisposable
     {
         var host = new EngineHost(new HeadlessBackend());
         _hosts.Add(host);
-        BatchClock.Source = () => clock;
-        ApiRoute.Clock = () => (long)clock;
-        MapRunRecord.Clock = () => clock;
-        HTTPRequest.Ticks = () => (long)clock;
+        GameServices.Register(new ChannelClock(() => clock));
+        GameServices.Register(new RouteClock(() => (long)clock));
+        GameServices.Register(new MapRunClock(() => clock));
+        GameServices.Register(GameServices.Get<HttpRequestHooks>() with { Ticks = () => (long)clock });
         GameLog.Sink = (_, line) => seen.Lines.Add(line);
-        NativeComposer.UrlOpener = seen.Urls.Add;
-        PlayerTransactions.Sink = seen.Sent.Add;
+        GameServices.Register(new UrlOpener(seen.Urls.Add));
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = seen.Sent.Add });
         GameLog.info("made " + name, "TwoHosts");
         return host;
     }
@@ -49,8 +49,8 @@ public sealed class TwoHostsHooksTests : IDisposable
         {
             Assert.Equal(111, BatchClock.ClientMilliseconds());
             Assert.Equal(111, ApiRoute.Clock());
-            NativeComposer.UrlOpener("https://a.example/");
-            PlayerTransactions.Sink!(new Kethrune.Dungeon.ClearMapTransaction());
+            NativeComposer.Open("https://a.example/");
+            PlayerTransactions.Queue(new Kethrune.Dungeon.ClearMapTransaction());
             LeafLog.warn("leaf line in a", "TwoHosts");
         });
         In(b, () =>
@@ -76,9 +76,9 @@ public sealed class TwoHostsHooksTests : IDisposable
         // A third host starts with none of it.
         var c = new EngineHost(new HeadlessBackend());
         _hosts.Add(c);
-        Assert.Null(BatchClock.Source);
+        Assert.Same(ChannelClock.Game, GameServices.Get<ChannelClock>());
         Assert.Null(GameLog.Sink);
-        Assert.Null(PlayerTransactions.Sink);
+        Assert.Same(PlayerCalls.Channels, GameServices.Get<PlayerCalls>());
     }
 
     private sealed class Lines : ILeafLogSink

@@ -31,12 +31,12 @@ public sealed class AbilityBarShownTests : IDisposable
         levels.XpInLevel = xp;
         var goblin = _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1);
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_patrol", Squad = new Squad { Slots = { goblin } } };
-        var request = MapBattle.Create(encounter, new Squad { Slots = { commander } })!;
+        var request = MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, new Squad { Slots = { commander } })!;
         request.Engine.AutoBattle = auto;
         GameModules.Context.ApplyToRootScene(_f.S.Host);
         var go = new GameObject(_f.S.Host, BattleScene.NAME);
         BattleScene.Pending = request;
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         for (int i = 0; i < 60 * 20 && scene.Engine is not { hasBegun: true }; i++) _f.S.Host.Step();
         Assert.True(scene.Engine!.hasBegun, "the fight did not open");

@@ -56,7 +56,7 @@ internal sealed class BattleFixture : IDisposable
     {
         var go = new Kethrune.Engine.GameObject(S.Host, global::Kethrune.Battle.Scene.BattleScene.NAME);
         global::Kethrune.Battle.Scene.BattleScene.Pending = request;
-        var scene = go.AddComponent<global::Kethrune.Battle.Scene.BattleScene>();
+        var scene = go.AddComponent(new global::Kethrune.Battle.Scene.BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         return scene;
     }

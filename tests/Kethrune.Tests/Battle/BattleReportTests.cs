@@ -18,8 +18,8 @@ public sealed class BattleReportTests : IDisposable
 
     public BattleReportTests()
     {
-        BattleHooks.Queue = _sent.Add;
-        PlayerTransactions.Sink = _ => { };
+        GameServices.Register(GameServices.Get<BattleReportChannel>() with { Queue = _sent.Add });
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _ => { } });
         GameState.Authentication = new Authentication();
     }
 
@@ -230,7 +230,7 @@ public sealed class BattleReportTests : IDisposable
         for (int i = 0; i < friends; i++) player.AddFriend("friend-" + i, new Dictionary<string, object?>());
         _f.Tuning.SocialPointsHarvestCycle = 3_600_000;
         const double now = 1_700_000_000_000;
-        BattleHooks.ServerTimeMs = () => now;
+        GameServices.Register(GameServices.Get<BattleReportChannel>() with { ServerTimeMs = () => now });
         player.Flags["socialToasterTime"] = cycleGone ? now / 1000 - 3600 : now / 1000 - 3599;
         var toasts = new List<(string, string, string, string)>();
         FakeHud.Installed().Toaster = (a, b, c, d) => toasts.Add((a, b, c, d));

@@ -145,7 +145,7 @@ public sealed class BattleSceneSetupTests : IDisposable
             Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } },
             GuestNpcs = new List<object?> { new Dictionary<string, object?> { ["Name"] = "e_3014_rimeholmtroll_arc_c2_1", ["Level"] = 3 }, "not a guest" },
         };
-        var scene = Show(MapBattle.Create(encounter, squad));
+        var scene = Show(MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, squad));
         _f.S.Host.Step();
         // The set-up holds the squad alone; guests join as the walk-in starts.
         Assert.Equal(squadSize, scene.Engine!.PlayerTeam!.Slots.Count);
@@ -247,7 +247,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         var heard = new HeardTriggers();
         GameServices.Register<global::Kethrune.Contracts.ITutorial>(heard);
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
-        var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
+        var scene = Show(MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
         Assert.True(scene.IntroDone);
         Assert.Equal((BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1"), heard.Heard[0]);
@@ -271,7 +271,7 @@ public sealed class BattleSceneSetupTests : IDisposable
     {
         GameServices.Register<global::Kethrune.Contracts.ITutorial>(new StoryAtTheStart());
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
-        var scene = Show(MapBattle.Create(encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
+        var scene = Show(MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
         var story = Assert.IsType<Kethrune.WorldMap.NarrativeContainerPopup>(Kethrune.WorldMap.NarrativeContainerPopup.Instance);
         for (int i = 0; i < 60 * 3; i++) _f.S.Host.Step();

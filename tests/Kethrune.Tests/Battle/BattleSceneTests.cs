@@ -82,7 +82,7 @@ public sealed class BattleSceneTests : IDisposable
     {
         var go = new GameObject(Host, "BattleScene");
         BattleScene.Pending = request;
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         return scene;
     }

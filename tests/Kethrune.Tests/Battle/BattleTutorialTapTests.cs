@@ -46,8 +46,8 @@ public sealed class BattleTutorialTapTests : IDisposable
         GameServices.Register<ITutorial>(new SpotlightOnTheFoe(() => scene?.ViewOf(goblin)?.gameObject));
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { goblin } } };
         var go = new GameObject(_f.S.Host, BattleScene.NAME);
-        BattleScene.Pending = MapBattle.Create(encounter, new Squad { Slots = { commander } });
-        scene = go.AddComponent<BattleScene>();
+        BattleScene.Pending = MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, new Squad { Slots = { commander } });
+        scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         for (int i = 0; i < 60 * 20 && !SpotlightMaskPopup.SpotLightVisible; i++) _f.S.Host.Step();
         var mask = SpotlightMaskPopup.ActiveInstance;

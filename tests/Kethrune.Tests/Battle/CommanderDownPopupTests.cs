@@ -46,7 +46,7 @@ public sealed class CommanderDownPopupTests
         using var _ = host;
         player.GrantResource(R1, tier1 - player.GetResourceValue(R1));
         player.GrantResource(R2, tier2 - player.GetResourceValue(R2));
-        Assert.Equal(expected, CommanderDownPopup.HeldScroll());
+        Assert.Equal(expected, CommanderDownPopup.HeldScroll(player));
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class CommanderDownPopupTests
         player.GrantResource(R2, -player.GetResourceValue(R2));
         for (int k = 1; k <= researched; k++) player.SetCounterValue("e_research_cmd_trading_" + k + "_complete", 1);
         int revived = 0;
-        var popup = CommanderDownPopup.Show(new CommanderDownRequest(() => revived++));
+        var popup = CommanderDownPopup.Show(Kethrune.Shell.GameContext.Of(host), new CommanderDownRequest(() => revived++));
         popup.onReviveClicked();
         host.Step();
         Assert.Equal(offered, PopupManager.Instance.GetShownPopup<OutOfResourcePopupBehavior>() is { ResourceRequired: R1 });
@@ -81,7 +81,7 @@ public sealed class CommanderDownPopupTests
         using var _ = host;
         int revived = 0, abandoned = 0;
         var request = new CommanderDownRequest(() => revived++, () => abandoned++);
-        var popup = CommanderDownPopup.Show(request);
+        var popup = CommanderDownPopup.Show(Kethrune.Shell.GameContext.Of(host), request);
         popup.HandleEscapeIntent();
         host.Step();
         Assert.Null(PopupManager.Instance.GetShownPopup<CommanderDownPopup>());
@@ -89,7 +89,7 @@ public sealed class CommanderDownPopupTests
 
         player.CurrentMap = new Run();
         GameState.CrossSceneState.MapNodePlayerOn = new Kethrune.Dungeon.MapNode();
-        popup = CommanderDownPopup.Show(request);
+        popup = CommanderDownPopup.Show(Kethrune.Shell.GameContext.Of(host), request);
         popup.onAbandonButtonClicked();
         popup.exitDungeonConfirmed();
         Assert.Null(player.CurrentMap);
@@ -112,7 +112,7 @@ public sealed class CommanderDownPopupTests
         GameState.Deck = deck;
         int revived = 0;
         Action? handedOn = null;
-        var popup = CommanderDownPopup.Show(new CommanderDownRequest(() => revived++, null, then => handedOn = then));
+        var popup = CommanderDownPopup.Show(Kethrune.Shell.GameContext.Of(host), new CommanderDownRequest(() => revived++, null, then => handedOn = then));
         popup.onReviveClicked();
         host.Step();
         Assert.Equal(R1, popup.UsedScroll);

@@ -31,8 +31,8 @@ public sealed class HordeMapBattleTests : IDisposable
 
     public HordeMapBattleTests()
     {
-        PlayerTransactions.Sink = _sent.Add;
-        BattleHooks.Queue = _sent.Add;
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        GameServices.Register(GameServices.Get<BattleReportChannel>() with { Queue = _sent.Add });
     }
 
     public void Dispose()

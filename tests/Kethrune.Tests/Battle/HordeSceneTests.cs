@@ -34,15 +34,15 @@ public sealed class HordeSceneTests : IDisposable
         GameState.Session.AutoBattleEnabled = false;
         LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
         Language.SwitchLanguage(LanguageCode.EN);
-        global::Kethrune.Player.PlayerTransactions.Sink = t =>
+        GameServices.Register(GameServices.Get<global::Kethrune.Player.PlayerCalls>() with { Write = t =>
         {
             if (t is global::Kethrune.Events.HordeRoundCompleteTransaction round) _reports.Add(round);
-        };
+        } });
     }
 
     public void Dispose()
     {
-        global::Kethrune.Player.PlayerTransactions.Sink = null;
+        GameServices.Register(global::Kethrune.Player.PlayerCalls.Channels);
         GameState.Player = null;
         _f.Dispose();
     }
@@ -70,7 +70,7 @@ public sealed class HordeSceneTests : IDisposable
     {
         GameState.CrossSceneState.HordeBattleRequested = requested;
         var go = new GameObject(Host, BattleScene.NAME);
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.OnShow();
         return scene;
     }

@@ -87,7 +87,7 @@ public sealed class PvpPanelTests : IDisposable
         {
             InPvpEvent();
             // A fight on the event's own map is set up without its event.
-            scene = _f.ShowScene(PvpBattle.Create(opponent, squad, kind));
+            scene = _f.ShowScene(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, kind));
             Assert.Equal(PvpEvent, scene.Request!.Engine.CurrentEvent);
         }
         var engine = scene.Request!.Engine;
@@ -145,10 +145,10 @@ public sealed class PvpPanelTests : IDisposable
         GameState.Player!._setResourceRaw(Token, 7);
         _f.Tuning.megaBattleCost = 3;
         var sent = new List<Kethrune.Net.BaseTransaction>();
-        Kethrune.Player.PlayerTransactions.Sink = sent.Add;
+        GameServices.Register(GameServices.Get<global::Kethrune.Player.PlayerCalls>() with { Write = sent.Add });
         try
         {
-            var scene = _f.ShowScene(PvpBattle.Create(opponent, squad, PvpKind.MapEvent));
+            var scene = _f.ShowScene(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, PvpKind.MapEvent));
             var panel = scene.EventPvpSceneElements!;
             var engine = scene.Request!.Engine;
             StepSeconds(scene, 3);
@@ -178,7 +178,7 @@ public sealed class PvpPanelTests : IDisposable
             Assert.Single(_heard.Events, "PVPevent.Fight");
             Assert.Equal(2, sent.Count);
         }
-        finally { Kethrune.Player.PlayerTransactions.Sink = null; }
+        finally { GameServices.Register(global::Kethrune.Player.PlayerCalls.Channels); }
     }
 
     [Theory]
@@ -187,7 +187,7 @@ public sealed class PvpPanelTests : IDisposable
     public void AnArenaFightHasNoPanelAndOpensOnItsOwn(PvpKind kind)
     {
         var squad = Deck();
-        var scene = _f.ShowScene(PvpBattle.Create(Opponent(false), squad, kind));
+        var scene = _f.ShowScene(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Opponent(false), squad, kind));
         for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
         Assert.True(scene.Engine!.hasBegun);
         Assert.Null(scene.MapPvpSceneElements);
@@ -205,7 +205,7 @@ public sealed class PvpPanelTests : IDisposable
         bool left = false;
         var opponent = Opponent(true);
         GameServices.Get<IPvp>().currentOpponent = opponent;
-        var scene = _f.ShowScene(PvpBattle.Create(opponent, squad, PvpKind.Map, finished: _ => left = true));
+        var scene = _f.ShowScene(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, PvpKind.Map, finished: _ => left = true));
         StepSeconds(scene, 3);
         Assert.Equal(squad.Slots[0].MaxHp, squad.Slots[0].CurrentHp);
         Press(scene.MapPvpSceneElements!.FleeButton);

@@ -129,7 +129,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
             opponent.Sparring = sparring;
             opponent.EventPvp = fromEventPage;
         }
-        Assert.Equal(kind, PvpBattle.KindOf(opponent, player, map, out _));
+        Assert.Equal(kind, PvpBattle.KindOf(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, player, map, out _));
     }
 
     [Theory]
@@ -142,7 +142,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     {
         var squad = Deck();
         GameState.CrossSceneState.MapNodePlayerOn = EncounterNode(_f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1));
-        if (requested == Raid) Assert.True(RaidBattle.Request(Raid));
+        if (requested == Raid) Assert.True(RaidBattle.Request(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid));
         else GameState.CrossSceneState.RaidBattleRequested = requested;
         var raidEncounter = GameState.CrossSceneState.OverrideEncounter;
         var scene = Show(null);
@@ -175,11 +175,11 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     public void OnlyTheRaidBossCarriesTheDamageDealtBeforeAndItKeepsOneHitPoint()
     {
         var squad = Deck();
-        var raid = RaidBattle.RaidOf(Raid)!;
+        var raid = RaidBattle.RaidOf(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid)!;
         foreach (var (before, left) in new[] { (0, -1), (100, 100), (100000, 1) })
         {
-            var encounter = RaidBattle.EncounterOf(raid)!;
-            var request = RaidBattle.Create(Raid, encounter, squad, before)!;
+            var encounter = RaidBattle.EncounterOf(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), raid)!;
+            var request = RaidBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid, encounter, squad, before)!;
             var boss = request.Engine.RaidBoss!;
             Assert.Same(encounter.Squad.Slots[0], boss);
             Assert.Equal(Slot.VISUAL_BOSS, boss.VisualTreatment);
@@ -194,7 +194,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     public void WithoutAnOpponentThreeLevelFiveKnightsStandInTheFrontRowFacingThePlayer()
     {
         var squad = Deck();
-        var scene = Show(PvpBattle.Create(null, squad, PvpKind.Arena));
+        var scene = Show(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null, squad, PvpKind.Arena));
         _f.S.Host.Step();
         var foes = scene.Engine!.FoeTeam!;
         Assert.Equal(PvpBattle.FAKE_FOE_NAME, foes.PlayerFirstName);
@@ -225,7 +225,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         using var log = new GameLogCapture();
         var squad = Deck();
         var opponent = Opponent(maxMana: maxMana);
-        var request = PvpBattle.Create(opponent, squad, PvpKind.Arena)!;
+        var request = PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, PvpKind.Arena)!;
         request.Engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
         var foe = request.Engine.FoeTeam!;
         int expected = fallback ? request.Engine.PlayerTeam!.MaxMana : (int)Convert.ToDouble(maxMana, System.Globalization.CultureInfo.InvariantCulture);
@@ -247,7 +247,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
                 squad.Slots.Add(_f.Unit(id, 3 + 2 * i));
         var before = squad.Slots.Select(s => s.CurrentHp).ToList();
         GameServices.Get<IPvp>().currentOpponent = kind == "arena" ? Opponent() : null;
-        if (kind == "raid") Assert.True(RaidBattle.Request(Raid));
+        if (kind == "raid") Assert.True(RaidBattle.Request(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid));
         var scene = Show(null);
         _f.S.Host.Step();
         // The fight itself starts at full health.
@@ -290,7 +290,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         opponent.Squad = Of(strongPlayer ? 1 : 3, !strongPlayer);
         bool backToMap = false;
         GameServices.Get<IPvp>().currentOpponent = opponent;
-        var scene = Show(PvpBattle.Create(opponent, squad, kind, message: message, finished: kind == PvpKind.Map ? _ => backToMap = true : null));
+        var scene = Show(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, kind, message: message, finished: kind == PvpKind.Map ? _ => backToMap = true : null));
         for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
         // Both players' name plates stand over an arena fight once it opens, not over a map fight.
         var plate = scene.Hud!.OpponentUI;
@@ -333,7 +333,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         opponent.battleStakes["xpReward"] = xp == 10 ? 28 : 30;
         opponent.Squad = new Squad { Slots = { _f.Unit(win ? "e_3021_emberreachgoblin_clr_c1_1" : "e_3161_runewooddwarf_kni_m2_1", 1) } };
         GameServices.Get<IPvp>().currentOpponent = opponent;
-        var scene = Show(PvpBattle.Create(opponent, squad, kind, finished: kind == PvpKind.Map ? _ => { } : null));
+        var scene = Show(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, kind, finished: kind == PvpKind.Map ? _ => { } : null));
         for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
         LocalServerGame.PlayBattle(_f.S.Host, scene);
         var panel = PlayToTheEnd(scene);

@@ -33,7 +33,7 @@ public sealed class RaidDefeatPopupTests : IDisposable
         var player = GameState.Player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
         player.GrantResource(RaidDefeatPopup.RAID_ENERGY, energy - player.GetResourceValue(RaidDefeatPopup.RAID_ENERGY));
         if (packs > 0) player.GrantResource(RaidDefeatPopup.MORALE_PACK, packs);
-        Assert.True(RaidBattle.Request(Raid));
+        Assert.True(RaidBattle.Request(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid));
         var scene = _f.ShowScene(null);
         // The guild's earlier damage, as the battle starts from it.
         for (int i = 0; i < 30 && scene.Engine == null; i++) _f.S.Host.Step();

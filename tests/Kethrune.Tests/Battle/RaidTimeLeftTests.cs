@@ -55,7 +55,7 @@ public sealed class RaidTimeLeftTests : IDisposable
         deck.Squad.Slots.Add(_f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK));
         GameState.Deck = deck;
         GameState.Player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
-        Assert.True(RaidBattle.Request(Raid));
+        Assert.True(RaidBattle.Request(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Raid));
         var scene = _f.ShowScene(null);
         Assert.Equal(Raid, scene.RaidID);
         // The English texts, as a running game has them.

@@ -46,7 +46,7 @@ public sealed class TutorialMapBattleTests : IDisposable
                 {
                     var foes = encounters[k].Squad;
                     foreach (var s in foes.Slots) s.RefillHp();
-                    var request = MapBattle.Create(encounters[k], squad)!;
+                    var request = MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounters[k], squad)!;
                     Assert.True(request.Engine.IsFTUEBattle);
                     request.Engine.Seed = seed;
                     // Headless, the computer plays the squad, as the board's fight without a screen does.
@@ -74,11 +74,11 @@ public sealed class TutorialMapBattleTests : IDisposable
         };
         var unit = squad.Slots[0];
         double before = unit.GetCurrentStatValue("Attack");
-        var request = MapBattle.Create(encounter, squad)!;
+        var request = MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, squad)!;
         request.PrepareTeams();
         Assert.True(unit.GetCurrentStatValue("Attack") > before, "the attack stayed at " + before);
         // A fight that is not a map battle leaves the encounter's buffs aside.
-        var other = MapBattle.Create(encounter, squad)!;
+        var other = MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, squad)!;
         other.Engine.IsMapBattle = false;
         other.PrepareTeams();
         Assert.Equal(before, unit.GetCurrentStatValue("Attack"));

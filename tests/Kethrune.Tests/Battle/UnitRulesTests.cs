@@ -157,7 +157,7 @@ public sealed class UnitRulesTests : IDisposable
             ["e_mission_plain"] = new Mission("e_mission_plain", "main", "e_event_rampage"),
             ["e_mission_lost_event"] = new Mission("e_mission_lost_event", "event", "e_event_gone"),
         };
-        PlayerServices.MissionTemplateOf = t => missions.GetValueOrDefault(t.GetEntityTemplateId() ?? "");
+        GameServices.Register(GameServices.Get<TemplateReaders>() with { MissionOf = t => missions.GetValueOrDefault(t.GetEntityTemplateId() ?? "") });
         FakeEvent.Attach(new() { ["e_event_rampage"] = new FakeEvent { EventType = "rampage" } });
         var (engine, player, foe, _) = Battle();
         engine.Environment.MapMissionName = () => mission;

@@ -142,7 +142,7 @@ public sealed class ContentCatalogTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "CONTENT_VERSION.txt"), "7.1");
             GameConstants.GAME_SETTINGS_VERSION = "7.1";
             int downloads = 0, done = 0;
-            ContentCatalogManager.Downloader = (_, _) => downloads++;
+            GameServices.Register(new CatalogDownloader((_, _) => downloads++));
             var manager = new ContentCatalogManager(dir);
             manager.Init(() => done++);
             Assert.Equal((0, 1), (downloads, done));
@@ -151,7 +151,7 @@ public sealed class ContentCatalogTests : IDisposable
         }
         finally
         {
-            ContentCatalogManager.Downloader = null;
+            GameServices.Register(CatalogDownloader.Http);
             GameConstants.GAME_SETTINGS_VERSION = oldVersion;
             Directory.Delete(dir, true);
         }

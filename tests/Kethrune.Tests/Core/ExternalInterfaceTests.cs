@@ -48,9 +48,9 @@ public class ExternalInterfaceTests
     [Fact]
     public void NativeComposerLinks()
     {
-        var saved = NativeComposer.UrlOpener;
+        var saved = GameServices.Get<UrlOpener>();
         var opened = new List<string>();
-        NativeComposer.UrlOpener = opened.Add;
+        GameServices.Register(new UrlOpener(opened.Add));
         try
         {
             Assert.Equal("a\r\nb\r\nc\r\nd", NativeComposer.LineBreaks("a<br>b\r\nc<br />d"));
@@ -60,6 +60,6 @@ public class ExternalInterfaceTests
             Assert.Equal("mailto:help@kethrune.test?subject=Hi%20there&body=line1%0D%0Aline2%20%26%20more", opened[0]);
             Assert.Equal("sms:?body=join%20me%21", opened[1]);
         }
-        finally { NativeComposer.UrlOpener = saved; }
+        finally { GameServices.Register(saved); }
     }
 }

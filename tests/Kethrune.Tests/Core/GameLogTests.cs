@@ -25,7 +25,7 @@ public sealed class GameLogTests : IDisposable
         GameLog.ResetState();
         GameLog.Sink = (c, l) => { lock (_printed) _printed.Add((c, l)); };
         GameLog.Transport = _transport;
-        GameLog.GameTimeSource = () => _now;
+        GameServices.Register(new LogClock(() => _now));
         GameLogSettings.LogEnabled = true;
         GameLogSettings.PushLevel = 3;
         GameLogSettings.Environment = "prod";
@@ -38,7 +38,7 @@ public sealed class GameLogTests : IDisposable
     {
         GameLog.Sink = null;
         GameLog.Transport = null;
-        GameLog.GameTimeSource = null;
+        GameServices.Register(LogClock.Engine);
         GameLog.ResetState();
         GameLogSettings.LogEnabled = true;
         GameLogSettings.Environment = "prod";

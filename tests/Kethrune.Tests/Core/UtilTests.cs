@@ -99,16 +99,16 @@ public class UtilTests
     [Fact]
     public void ProfanityUsesThePackagedListAndIgnoresEmptyEntries()
     {
-        var saved = Util.PackagedTextLoader;
+        var saved = GameServices.Get<PackagedTexts>();
         try
         {
-            Util.PackagedTextLoader = p => p == "Data/obscenities.csv" ? "darn,heck,\n" : null;
+            GameServices.Register(new PackagedTexts(p => p == "Data/obscenities.csv" ? "darn,heck,\n" : null));
             Assert.True(Util.IsStringProfane("OhDARNit"));
             Assert.False(Util.IsStringProfane("WinterFrost7"));
-            Util.PackagedTextLoader = _ => null;
+            GameServices.Register(new PackagedTexts(_ => null));
             Assert.False(Util.IsStringProfane("darn"));   // missing list: logged, not a crash
         }
-        finally { Util.PackagedTextLoader = saved; }
+        finally { GameServices.Register(saved); }
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed class DungeonBoardTests : IDisposable
     {
         _s.Host.MakeCurrent();
         // The battle module's side of the board's encounters, which a root scene would register.
-        GameServices.Register<IMapBattles>(new BoardBattles());
+        GameServices.Register<IMapBattles>(new BoardBattles(Kethrune.Shell.GameContext.Of(GameServices.Registry)));
         var stage = new GameObject(_s.Host, "Stage");
         ServiceLocator.EntityTemplates = null;
         DungeonShowcase.Open(stage, "e_map_ftue_1").Destroy();

@@ -29,6 +29,18 @@ public sealed class DungeonHudPieceRulesTests
         Assert.Equal(10, CommanderStatusText.StartAt(-1).X);
     }
 
+    [Theory]
+    [InlineData("Greater Revive Scroll", "Greater\nRevive\nScroll\n")]
+    [InlineData("Potion", "Potion\n")]
+    [InlineData("  Two  Words ", "Two\nWords\n")]
+    public void TheConsumableWidgetStandsEachWordOfItsNameOnItsOwnLine(string name, string shown) => Assert.Equal(shown, ConsumableUIElement.StackedName(name));
+
+    [Theory]
+    [InlineData(2.9, "2")]
+    [InlineData(0, "0")]
+    [InlineData(1234, "1234")]
+    public void TheConsumableWidgetCountsWholeUnits(double amount, string shown) => Assert.Equal(shown, ConsumableUIElement.CountText(amount));
+
     [Fact]
     public void ThePartyBarPlacesFiveBarsAroundItsAnchorAndPagesItemsByThree()
     {

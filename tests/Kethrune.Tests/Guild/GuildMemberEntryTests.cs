@@ -23,7 +23,7 @@ public sealed class GuildMemberEntryTests
         using var host = new EngineHost(new HeadlessBackend());
         host.Start();
         var row = new GameObject(host, "Member_1");
-        var entry = GuildMemberEntry.Build(row, new GuildMember(), backShown: false);
+        var entry = GuildMemberEntry.Build(Kethrune.Shell.GameContext.Of(row.Host), row, new GuildMember(), backShown: false);
         Assert.True(entry.IsFrontShown && entry.Front!.ActiveSelf && !entry.Back!.ActiveSelf);
 
         entry.AnimateFlipFrontToBack();

@@ -127,7 +127,7 @@ public sealed class GuildTabsTests : IDisposable
     {
         GameConstants.ENABLE_GUILD_INVESTMENT = invest;
         GameConstants.ENABLE_GUILD_RAIDS = raids;
-        Assert.Equal(tabs, string.Join(" ", GuildManagementTabPopup.TabsFor(Guild(policy, role, level), null)));
+        Assert.Equal(tabs, string.Join(" ", GuildManagementTabPopup.TabsFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Guild(policy, role, level), null)));
     }
 
     [Fact]
@@ -135,8 +135,8 @@ public sealed class GuildTabsTests : IDisposable
     {
         GameConstants.ENABLE_GUILD_INVESTMENT = GameConstants.ENABLE_GUILD_RAIDS = true;
         var other = Guild("Approval", "", 9);
-        Assert.Equal(["overview"], GuildManagementTabPopup.TabsFor(Guild("Approval", "MASTER", 9), other));
-        Assert.Equal(["create", "search", "overview"], GuildManagementTabPopup.TabsFor(null, other));
-        Assert.Equal(["create", "search"], GuildManagementTabPopup.TabsFor(null, null));
+        Assert.Equal(["overview"], GuildManagementTabPopup.TabsFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Guild("Approval", "MASTER", 9), other));
+        Assert.Equal(["create", "search", "overview"], GuildManagementTabPopup.TabsFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null, other));
+        Assert.Equal(["create", "search"], GuildManagementTabPopup.TabsFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null, null));
     }
 }

@@ -122,7 +122,7 @@ public sealed class LevelUpTests : IDisposable
     [Fact]
     public void WithTheAchievementsRunningACommanderAtLevelThreeHasCountedThreeNotFive()
     {
-        GameServices.Register<Kethrune.Contracts.IAchievementManager>(new Kethrune.Progression.AchievementManager());
+        GameServices.Register<Kethrune.Contracts.IAchievementManager>(new Kethrune.Progression.AchievementManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         var commander = Hero(1, 0, template: "e_test_commander");
         Assert.True(commander.GrantXP(200 + 300));
         Assert.Equal(3, commander.CurrentLevel);

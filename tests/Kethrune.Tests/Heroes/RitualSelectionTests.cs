@@ -29,7 +29,7 @@ public sealed class RitualSelectionTests : IDisposable
         WidgetShowcase.Prepare(_host);
         HeroCardsShowcase.EnsureRules();
         if (FortifyCurveManager.Current.LoadedCurves.Count == 0) FortifyCurveManager.Current.init();
-        PlayerTransactions.Sink = _sent.Add;
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
         _deck = Deck.FromServerData(PlayerTestState.Obj("""
             {"bench": [
                 {"template_name": "e_9014_rimeholmhuman_war_c1_1", "id": "b1", "persistentData": {"LevelUp": {"currentLevel": 4}}},

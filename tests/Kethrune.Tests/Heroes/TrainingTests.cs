@@ -36,7 +36,7 @@ public sealed class TrainingTests : IDisposable
     [InlineData(true)] // the achievements raise the history themselves: still one count a step
     public void AStepIsPricedByTheHerosRarityChargedRaisedAndCounted(bool achievements)
     {
-        if (achievements) Kethrune.Core.GameServices.Register<Kethrune.Contracts.IAchievementManager>(new Kethrune.Progression.AchievementManager());
+        if (achievements) Kethrune.Core.GameServices.Register<Kethrune.Contracts.IAchievementManager>(new Kethrune.Progression.AchievementManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         var (training, record) = Hero(0, 4, 30);
         var step = training.Train("attribute");
         Assert.Equal(new TrainingComponent.TrainingStep(true, 0, false), step);

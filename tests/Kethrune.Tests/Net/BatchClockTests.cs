@@ -17,7 +17,7 @@ public sealed class BatchClockTests
         var fake = new Thread(() =>
         {
             // Set before the game exists, as a scenario sets it, and taken over by the host made next.
-            BatchClock.Source = () => GameTime.SystemUtcMilliseconds() + Ahead;
+            GameServices.Register(new ChannelClock(() => GameTime.SystemUtcMilliseconds() + Ahead));
             using var host = new EngineHost(new HeadlessBackend());
             own = new TransactionManager().Clock();
             fakeSet.Set();

@@ -80,7 +80,7 @@ public sealed class DevServerBatchTests : IDisposable
     private Dictionary<string, object?>? OpenSession()
     {
         Dictionary<string, object?>? reply = null;
-        InitUserTransaction.ReplyHandler = t => reply = t.ResultsRaw;
+        GameServices.Register(new InitUserReplyHandler(t => reply = t.ResultsRaw));
         new InitUserTransaction().queue();
         StepUntil(() => reply != null);
         return reply;

@@ -92,5 +92,5 @@ internal sealed class FakeEvent : IEventTemplate
 
     /// <summary>Serves these components for the named event templates.</summary>
     public static void Attach(Dictionary<string, FakeEvent> byId) =>
-        PlayerServices.EventTemplateOf = t => byId.GetValueOrDefault(t.GetEntityTemplateId() ?? "");
+        GameServices.Register(GameServices.Get<TemplateReaders>() with { EventOf = t => byId.GetValueOrDefault(t.GetEntityTemplateId() ?? "") });
 }

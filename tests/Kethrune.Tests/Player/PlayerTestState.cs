@@ -63,8 +63,7 @@ internal sealed class PlayerTestState : IDisposable
         Time.serverAbsoluteTimeInMilliseconds = Start;
         Time.updateTimers();
         ServiceLocator.time = Time;
-        PlayerTransactions.Sink = t => Sent.Add(t);
-        PlayerTransactions.ReadOnlySink = _ => Sent.Add(new BaseTransaction { Service = "ReadOnly" });
+        GameServices.Register(new PlayerCalls(t => Sent.Add(t), _ => Sent.Add(new BaseTransaction { Service = "ReadOnly" })));
         GameLog.Sink = (_, line) => { lock (Log) Log.Add(line); };
         GameLog.logEverything();
         NewPlayer(null);

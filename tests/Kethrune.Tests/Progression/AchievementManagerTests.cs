@@ -29,10 +29,11 @@ public sealed class AchievementManagerTests : IDisposable
         Rank("train", 0, "trained", 1, 1),
         """{"name": "e_ach_broken", "tags": ["achievement"], "components": {"Achievement": {"ChainRank": 0}}}""");
     private readonly RecordingAnalytics _analytics = RecordingAnalytics.Install();
-    private readonly AchievementManager _m = new();
+    private readonly AchievementManager _m;
 
     public AchievementManagerTests()
     {
+        _m = new AchievementManager(Kethrune.Shell.GameContext.Of(_s.Host));
         GameServices.Register<IAchievementManager>(_m);
         ToasterManager.Instance.init();
     }

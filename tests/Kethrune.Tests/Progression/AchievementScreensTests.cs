@@ -20,10 +20,11 @@ public sealed class AchievementScreensTests : IDisposable
         "\", \"CheckType\": \">=\", \"Value\": " + value + "}], \"Grants\": [{\"GrantType\": \"ResourceGrant\", \"Params\": {\"EntityTemplateId\": \"e_resource_coin\", \"Quantity\": 7}}]}}}";
 
     private readonly PlayerTestState _s = new(Rank("late", 0, 9, 5), Rank("gather", 0, 1, 10), Rank("gather", 1, 1, 20), Rank("gather", 4, 1, 30));
-    private readonly AchievementManager _m = new();
+    private readonly AchievementManager _m;
 
     public AchievementScreensTests()
     {
+        _m = new AchievementManager(Kethrune.Shell.GameContext.Of(_s.Host));
         GameServices.Register<IAchievementManager>(_m);
         ToasterManager.Instance.init();
         _m.init();
@@ -42,7 +43,7 @@ public sealed class AchievementScreensTests : IDisposable
     public void CollectingPopsTheTrophyInThenMovesTheEntryToACompleteSuccessorAndEndsOnTheLastRankAsComplete()
     {
         _s.Player.UpdatePlayerHistory("gather", 25, 0);
-        var popup = AchievementPopup.Open()!;
+        var popup = AchievementPopup.Open(Kethrune.Shell.GameContext.Of(_s.Host))!;
         Frames(2);
         Assert.Equal(["e_ach_gather_0", "e_ach_late_0"], popup.Shown.Select(a => a.TemplateId));
         var entry = popup.EntryAt(0)!;
@@ -124,7 +125,7 @@ public sealed class AchievementScreensTests : IDisposable
     private GenericRewardPopup Reward(params (string Type, string Id, double Quantity)[] grants)
     {
         var list = grants.Select(g => Grant.CreateFromData(new() { ["GrantType"] = g.Type, ["EntityTemplateId"] = g.Id, ["Quantity"] = g.Quantity })).ToList();
-        var popup = GenericRewardPopup.Open("Reward!", "You Get:", list)!;
+        var popup = GenericRewardPopup.Open(Kethrune.Shell.GameContext.Of(_s.Host), "Reward!", "You Get:", list)!;
         Frames(1);
         return popup;
     }

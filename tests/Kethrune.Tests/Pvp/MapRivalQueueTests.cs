@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Player;
 using Kethrune.Pvp;
@@ -11,13 +12,13 @@ public sealed class MapRivalQueueTests : IDisposable
 {
     private readonly BattleFixture _f = new(7);
     private readonly List<BaseTransaction> _sent = new();
-    private readonly PvpManager _pvp = new();
+    private readonly PvpManager _pvp = new(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
 
-    public MapRivalQueueTests() => PlayerTransactions.Sink = _sent.Add;
+    public MapRivalQueueTests() => GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
 
     public void Dispose()
     {
-        PlayerTransactions.Sink = null;
+        GameServices.Register(PlayerCalls.Channels);
         _f.Dispose();
     }
 

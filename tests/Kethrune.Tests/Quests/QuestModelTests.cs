@@ -19,6 +19,7 @@ public sealed class QuestModelTests : IDisposable
         """{"name": "e_quest_test", "tags": ["quest"], "components": {"Quest": {"reqCardSlots": [{"Type": "ProcCardRequirement"}], "extraCardSlots": [{"Type": "ProcCardRequirement"}], "reqResources": [{"Type": "ProcResourceRequirement", "CounterName": "e_resource_coin", "CheckType": ">="}], "durationMinutes": 250, "collection": "e_questregion_test", "CritBoost": 0.1}}}""");
 
     private QuestManager M => GameServices.State<QuestManager>();
+    private GameContext Game => GameContext.Of(_s.Host);
 
     public QuestModelTests()
     {
@@ -183,11 +184,11 @@ public sealed class QuestModelTests : IDisposable
     [Fact]
     public void ANewRenownLevelShowsItsFirstRewardAndALevelWithoutOneShowsNone()
     {
-        var reached = QuestRenownThresholdRewardPopup.Open(Region, 1);
+        var reached = QuestRenownThresholdRewardPopup.Open(Game, Region, 1);
         Assert.Equal("7", reached.RewardAmount!.text);
         Assert.NotEmpty(reached.RewardObject!.Children);
         reached.Close();
-        var empty = QuestRenownThresholdRewardPopup.Open(Region, 0);
+        var empty = QuestRenownThresholdRewardPopup.Open(Game, Region, 0);
         Assert.Equal("", empty.RewardAmount!.text);
         Assert.Empty(empty.RewardObject!.Children);
     }
@@ -196,7 +197,7 @@ public sealed class QuestModelTests : IDisposable
     public void TheRenownListRunsTwoToALineAndALevelExactlyReachedIsEarned()
     {
         _s.Player.GrantResource(Renown, 100);
-        var list = RegionRenownRewardsPopup.Open(Region);
+        var list = RegionRenownRewardsPopup.Open(Game, Region);
         Assert.Equal(new[] { true, false }, list.RewardItems.Select(r => r.earned));
         Assert.Equal(new System.Numerics.Vector3(370, 0, -50), RegionRenownRewardsPopup.GetLayoutLocation(1, 0));
         Assert.Equal(new System.Numerics.Vector3(0, -130, -50), RegionRenownRewardsPopup.GetLayoutLocation(0, 1));
@@ -212,16 +213,16 @@ public sealed class QuestModelTests : IDisposable
         Assert.Same(mask, Kethrune.UI.SpotlightMaskPopup.ActiveInstance);
 
         // A tap on another offer leaves the tutorial as it is.
-        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(other));
+        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(other, _s.Player));
         Assert.Equal(0, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
-        Assert.True(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry));
+        Assert.True(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry, _s.Player));
         Assert.Equal(1, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
         Assert.NotNull(_s.Host.AllObjects().FirstOrDefault(o => o.Name == "PassiveQuestFtueSelectionComplete"));
 
         // Once done, a second tap on a pointed-at offer does nothing more.
         var again = Kethrune.UI.SpotlightMaskPopup.Build(null).GetComponent<Kethrune.UI.SpotlightMaskPopup>()!;
         again.Show(entry, AvailableQuestsPopup.TutorialStep);
-        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry));
+        Assert.False(AvailableQuestsPopup.ConfirmTutorialQuestSelection(entry, _s.Player));
         Assert.Equal(1, _s.Player.GetFlagValue(AvailableQuestsPopup.TutorialSelectionFlag));
     }
 }

@@ -7,6 +7,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Developer;
 using Kethrune.Engine;
+using Kethrune.Heroes.Rituals;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
 using Kethrune.UI;
@@ -221,6 +222,81 @@ public sealed class DeveloperToolsScenarioTests
         Assert.False(ServiceLocator.MainGame!.IsPanicked);
     }
 
+    /// <summary>The ritual hall, as its door in the town opens it, once its doors are open.</summary>
+    private static HeroManagementScene Hall(ScenarioDriver p)
+    {
+        ServiceLocator.SceneManager!.showScene(HeroManagementScene.NAME);
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene && ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true }, "the ritual hall", 30);
+        p.Wait(1f);
+        return (HeroManagementScene)ServiceLocator.SceneManager!.getActiveScene()!;
+    }
+
+    [Fact]
+    public void TheRitualHallsTestHeroButtonPutsALevelOneTestHeroOnTheBenchTheServerKeeps()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-test-hero-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        var hall = Hall(p);
+        var button = hall.Elements!.TestHeroButton!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Contains("Test Hero", p.Texts());
+        p.Shot("hall");
+        p.Tap(button);
+        var granted = CardGranted(p);
+        Assert.Equal("A Tamsin was added to your library", granted.BodyText);
+        var card = Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+        Assert.Equal(1, card.GetData()!.LevelUp.currentLevel);
+        p.Shot("granted");
+        Settled(p, game);
+        Assert.Contains(StoredBench(game), c => (string?)c["template_name"] == HeroManagementSceneElements.TestHeroTemplate && (string?)c["id"] == card.GetKethruneEntityId());
+        Assert.Contains(GameState.Deck.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+        // The button's inert neighbour of the same tool does nothing.
+        hall.Elements.OnSpawnHeroButtonClicked();
+        Assert.Single(GameState.Deck.Bench, c => c.GetEntityTemplateId() == HeroManagementSceneElements.TestHeroTemplate);
+    }
+
+    [Fact]
+    public void TheCharacterViewerShowsAFigureThatTheArrowKeysChangeAndItsRootFindsTheStartUpDone()
+    {
+        using var game = Start(developer: true);
+        DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
+        using var p = new ScenarioDriver("developer-character-viewer-");
+        KeepDefaultServer(p);
+        LocalServerGame.PickCommander(p.Host);
+        LocalServerGame.StepUntilEventsSettled(p.Host);
+        Press(p, OpenDeveloperSettings(p), "OnCharacterViewer");
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is CharacterTestScene { Tester.CharacterObject: not null }, "the character viewer's figure", 30);
+        p.Wait(0.5f);
+        var scene = (CharacterTestScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var tester = scene.Tester!;
+        // An empty Character is read from the tester's name: the commander's template.
+        Assert.Equal("e_0001_kethrune_war_h1_1", tester.CurrentCharacter);
+        Assert.Equal(tester.gameObject.Name, tester.Character);
+        Assert.Equal("Character", tester.CharacterObject!.Name);
+        Assert.Same(tester.gameObject, tester.CharacterObject.Parent);
+        Assert.Equal("Card", tester.EntityObject!.Name);
+        Assert.Equal(CharacterTester.DefaultAnimation, tester.CurrentAnimation);
+        Assert.Empty(scene.Controller!.MissingSteps);
+        Assert.NotNull(scene.Controller.HudCamera);
+        Assert.NotNull(scene.Controller.GameBoardCamera);
+        p.Shot("first");
+
+        // The next template and an expression: rebuilt and replayed.
+        p.Press(Key.Right);
+        p.Press(Key.Down);
+        p.Until(() => tester.CurrentCharacter != "e_0001_kethrune_war_h1_1" && tester.CharacterObject != null && tester.CurrentAnimation == "idle", "the next figure", 30);
+        p.Wait(0.5f);
+        Assert.Contains(tester.CurrentCharacter + "  ·  idle", p.Texts());
+        Assert.Single(tester.gameObject.Children, c => c.Name == "Character");
+        p.Shot("next");
+        p.Tap(scene.HomeButton!);
+        p.Until(() => ServiceLocator.SceneManager!.getActiveScene() is TownScene, "the town", 30);
+    }
+
     private static void SetStoredGems(LocalServerGame game, double gems)
     {
         using var connection = game.Server.Database.OpenConnection();
@@ -315,11 +391,16 @@ public sealed class DeveloperToolsScenarioTests
         Assert.Null(BountyEventPopup.Open());
         Assert.False(DevSettingsCallbacks.Run("OnCard1Pressed"));
         Assert.False(DevSettingsCallbacks.Run("PlayVideoAd"));
+        Assert.False(DevSettingsCallbacks.Run("OnCharacterViewer"));
         Assert.DoesNotContain(ServiceLocator.Popups!.OpenPopups, o => o is BountyEventPopup or DevSettingsPopup);
         for (int i = 0; i < 3; i++) p.Press(Key.Z);
         LocalServerGame.StepUntilEventsSettled(p.Host);
         Assert.False(p.Host.QuitRequested);
         Assert.DoesNotContain(game.Server.Journal.Entries("api/batch"), e => e.Body.Contains("AdminService"));
         Assert.False(GameServices.Get<ITestEncounters>().BeginTestEncounter("e_encounter_patrol"));
+        // The ritual hall has no test hero for a player.
+        var hall = Hall(p);
+        Assert.Null(hall.Elements!.TestHeroButton);
+        Assert.DoesNotContain("Test Hero", p.Texts());
     }
 }

@@ -2,6 +2,7 @@ using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon;
+using Kethrune.Dungeon.End;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Engine;
 using Kethrune.Services.Analytics;
@@ -214,6 +215,44 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         p.Wait(3f);
         Assert.Null(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>());
         p.Shot("potion-drunk");
+    }
+
+    [Fact]
+    public void APotionTappedOnTheBoardsBarIsOfferedToTheWoundedAndItsCountFollows()
+    {
+        PastTheTutorial("e_map_m1_d1_complete");
+        Hold("e_resource_minorhealpotion", 2);
+        using var p = new ScenarioDriver("consumable-bar-");
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        AssertTheBoardIsOnScreen(p, board, true);
+        var hud = board.DungeonExplorerHUD!;
+        // The potion held and the scroll to buy, each with its name a word a line and its count.
+        Assert.Equal(["e_resource_minorhealpotion", "e_resource_revivescroll_r1"], hud.ConsumableElements.Select(e => e.m_resourceName));
+        var potion = hud.ConsumableElements[0];
+        Assert.Equal("Minor\nHeal\nPotion\n", potion.m_friendlyName!.text);
+        Assert.Contains(p.Input.LastFrame, c => c.Text == "x2");
+        Assert.Contains(p.Input.LastFrame, c => c.Text == "x0");
+        Assert.Empty(p.RawKeys());
+
+        // Nobody is hurt: the player is told, and nothing is taken.
+        p.Tap(potion.gameObject, "Button");
+        p.Wait(0.3f);
+        Assert.Contains(DungeonTexts.Get(DungeonExplorerHUD.NobodyNeedsItKey), p.Texts());
+        Assert.All(hud.DPSlots, s => Assert.False(s.Bubble!.ActiveSelf));
+        p.Wait(2f);
+
+        // A hurt hero is offered the potion on a tap of the bar, drinks it, and the bar counts one fewer.
+        var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
+        wounded.CurrentActor!.SetDamageTaken(5);
+        p.Tap(potion.gameObject, "Button");
+        p.Wait(0.8f);
+        Assert.True(wounded.Bubble!.ActiveSelf, "the wounded hero was offered no potion");
+        p.Shot("offered");
+        p.Tap(wounded.Bubble);
+        p.Wait(0.8f);
+        Assert.Equal(1, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
+        Assert.Equal("x1", potion.m_quantityText!.text);
+        p.Shot("drunk");
     }
 
     private IReadOnlyList<TrackedEvent> Tracked() => TrackedEvents.Read(_game.Server.Database);

@@ -58,7 +58,8 @@ public sealed class EventsAndGearScenarioTests : IDisposable
         Assert.True(second.AttachGearToSlot(ring, null, "LeftRing"));
         LocalServerGame.StepUntil(host, () => PopupManager.Instance.GetShownPopup<OKPopupBehavior>() != null, 20);
         var popup = PopupManager.Instance.GetShownPopup<OKPopupBehavior>()!;
-        Assert.Equal("You do not own " + Ring, popup.BodyText);
+        // The server names the ring by its id; the player reads its name.
+        Assert.Equal("You do not own Copper Band", popup.BodyText);
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 }

@@ -222,7 +222,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             Assert.Equal(gemsBefore - 50, ServerWallet("e_resource_premiumgem"));
             // Claimed once: neither the tab nor the door offers it again.
             Assert.Null(hall.Events!.RewardButton);
-            Assert.Empty(GuildEventsInterior.ClaimableRewards(hall.Shown!));
+            Assert.Empty(GuildEventsInterior.ClaimableRewards(Kethrune.Shell.GameContext.Of(hall.Host), hall.Shown!));
 
             // Relics: the guild's level opens a second slot; a relic bought takes the free one.
             hall = (GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;

@@ -56,7 +56,12 @@ public sealed class HordeScenarioTests : IDisposable
     {
         using var connection = _game.Server.Database.OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT " + expression + " FROM player_state;";
+        // The run and its fought waves are parts of their own, put back in the record here.
+        command.CommandText = "SELECT " + expression + """
+             FROM (SELECT json_set(state_json,
+                '$.hordeState', json((SELECT part_json FROM player_parts WHERE part = 'hordeState')),
+                '$.hordeReplay', json((SELECT part_json FROM player_parts WHERE part = 'hordeReplay'))) AS state_json FROM player_state);
+            """;
         return Convert.ToInt64(command.ExecuteScalar() ?? -1, System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -117,9 +117,28 @@ public sealed class MineScenarioTests : IDisposable
         Assert.False(popup.HarvestContainer!.ActiveInHierarchy);
         Assert.Contains(p.Texts(), t => t == popup.AttackTitleText!.text && !t.Contains('_'));
         Assert.Contains("2-4", popup.RecommendedLevelText!.text);
+        Assert.Equal("GoldMineNPC_capturedBG", popup.BackgroundHeader!.SpriteName);
         p.Wait(0.5f);
         p.Shot("bandits-hold-the-mine");
         p.Tap(popup.ActionButton!.gameObject);
         p.Until(() => scenes.ActiveScene == Kethrune.Dungeon.DungeonExplorerScene.NAME && GameState.Player!.CurrentMap?.MapName == "e_map_mine_ridge", "the mine's map", 30);
+    }
+
+    /// <summary>The town's statue tapped: the ember store in its own art, next to the mine's coin store.</summary>
+    [Fact]
+    public void TheTownsStatueOpensTheEmberStoreInItsOwnArt()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("ember-store-");
+        var town = RoadSteps.TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.HarvestButton!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Town.HarvestPopup, "the ember store");
+        p.Wait(0.5f);
+        var store = (Kethrune.Town.HarvestPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.True(store.EmberNPC!.ActiveSelf);
+        Assert.Equal("EmberBaronNPC_headerBG", store.BackgroundHeader!.SpriteName);
+        Assert.Equal("EmberTube", store.FillBar!.SpriteName);
+        Assert.Empty(p.RawKeys());
+        p.Shot("statue");
     }
 }

@@ -26,7 +26,7 @@ public sealed class OutageScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         double start = GameTime.SystemUtcMilliseconds();
-        BatchClock.Source = () => start + backend.NowSeconds() * 1000;
+        GameServices.Register(new ChannelClock(() => start + backend.NowSeconds() * 1000));
         return backend;
     }
 

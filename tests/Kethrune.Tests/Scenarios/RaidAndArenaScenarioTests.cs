@@ -44,7 +44,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         // One raid energy on both sides: a lost attempt may be revived once.
         Assert.Equal(1, ServerWallet(RaidDefeatPopup.RAID_ENERGY));
         GameState.Player!.GrantResource(RaidDefeatPopup.RAID_ENERGY, 1 - GameState.Player.GetResourceValue(RaidDefeatPopup.RAID_ENERGY));
-        Assert.True(RaidBattle.Request(RaidPvpShowcase.SAMPLE_RAID));
+        Assert.True(RaidBattle.Request(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), RaidPvpShowcase.SAMPLE_RAID));
         ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
         var battle = LocalServerGame.PlayBattle(host);
         var engine = battle.Engine!;

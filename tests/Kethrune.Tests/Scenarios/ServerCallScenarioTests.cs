@@ -94,7 +94,9 @@ public sealed class ServerCallScenarioTests : IDisposable
             Assert.Contains("Not enough e_resource_premiumgem", log.Text);
             host.Step();
             var popup = Assert.IsType<OKPopupBehavior>(Assert.Single(PopupManager.Instance.OpenPopups));
-            Assert.Contains("Not enough e_resource_premiumgem", popup.BodyText);
+            // The log keeps the server's words; the player reads the names the game shows.
+            Assert.Contains("Not enough Gems for Champion Pack.", popup.BodyText);
+            Assert.DoesNotContain("e_", popup.BodyText, StringComparison.Ordinal);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
 

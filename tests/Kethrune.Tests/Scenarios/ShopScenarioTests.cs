@@ -317,6 +317,38 @@ public sealed class ShopScenarioTests : IDisposable
         p.Shot("items");
     }
 
+    /// <summary>
+    /// The device believes in gems the server no longer holds: the server refuses the potion, nothing is charged,
+    /// and the shop says why by the names the player knows, never by the server's template ids.
+    /// </summary>
+    [Theory]
+    [InlineData("EN", "Not enough Gems for Minor Heal Potion.")]
+    [InlineData("DE", "Nicht genug Edelsteine für Schwacher Heiltrank.")]
+    public void ARefusedPurchaseNamesWhatWasShortInThePlayersWords(string language, string reason)
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_premiumgem", 1000);
+        DeviceStore.Current.SetString("LANGUAGE", language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("shop-refused-" + language.ToLowerInvariant() + "-");
+        var shop = OpenShopFromTown(p);
+        ShowShopTab(p, shop, ShopPopup.ITEMS);
+        SetStoredWallet("e_resource_premiumgem", 0);
+        double potions = GameState.Player!.GetResourceValue("e_resource_minorhealpotion");
+        double storedPotions = StoredWallet(StoredPlayer(), "e_resource_minorhealpotion");
+        p.Tap(Entry(shop, "e_resource_minorhealpotion").BuyButton!.gameObject);
+        p.Tap(ConfirmShown(p).gameObject, "PurchaseButton");
+        string refused = MarketTexts.Loc("shop_purchase_failed") + " " + reason;
+        p.Until(() => shop.StatusText!.text == refused, "the refusal (shop says: " + shop.StatusText!.text + ")");
+        Assert.Contains(refused, p.Texts());
+        Assert.DoesNotContain(p.Texts(), t => t.Contains("e_resource", StringComparison.Ordinal) || t.Contains("e_consumable", StringComparison.Ordinal));
+        p.Shot("status");
+        Assert.Equal(potions, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
+        Assert.Equal(1000, GameState.Player!.GetResourceValue("e_resource_premiumgem"));
+        Assert.Equal(0, StoredWallet(StoredPlayer(), "e_resource_premiumgem"));
+        Assert.Equal(storedPotions, StoredWallet(StoredPlayer(), "e_resource_minorhealpotion"));
+    }
+
     [Fact]
     public void WhenTheStoreNeverAnswersTheShopOpensWithItsTimeOut()
     {

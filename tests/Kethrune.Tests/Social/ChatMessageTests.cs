@@ -117,7 +117,7 @@ public sealed class ChatMessageTests
     public void TheSwearTableMatchesWholeWordsAndMasksThem(string text, bool matches)
     {
         using var _ = NewHost();
-        Util.PackagedTextLoader = path => path == ChatLogEntry.SWEARS_FILE ? "darn\n knave \n\na.b\n" : null;
+        GameServices.Register(new PackagedTexts(path => path == ChatLogEntry.SWEARS_FILE ? "darn\n knave \n\na.b\n" : null));
         var table = ChatLogEntry.GetChatRegexes();
         Assert.Equal(new[] { "****", "*****", "***" }, table.Select(t => t.mask));
         Assert.Equal(matches, text.ContainsSwearWord());

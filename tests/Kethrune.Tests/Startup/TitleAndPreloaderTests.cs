@@ -89,7 +89,7 @@ public sealed class TitleAndPreloaderTests : IDisposable
     public void TheTitleShowsTheDownloadMeterWhileDownloadsRun()
     {
         var downloads = (InProgress: 0, Complete: 0, Progress: 0f);
-        DownloadMeterSource.Current = () => downloads;
+        GameServices.Register(new DownloadMeter(() => downloads, static () => { }));
         using var core = CoreHost.WithRootScene();
         core.Root.m_dependencyExecutor!.RemoveForUpdates();
         core.Steps(2);

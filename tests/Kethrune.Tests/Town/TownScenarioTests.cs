@@ -128,6 +128,9 @@ public sealed class TownScenarioTests : IDisposable
         Assert.True(store.EmberNPC!.ActiveSelf && !store.CoinNPC!.ActiveSelf);
         // Harvested moments ago: the statue's empty line, kept while the store redraws.
         Assert.Equal(QZ.Loc("EmberBaronNPC_flavor_text_empty"), store.FlavorText!.text);
+        // The statue's own art: its emptied pose, its banner and its ember tube.
+        Assert.Equal(("EmberBaronNPC_empty", "EmberBaronNPC_headerBG", "EmberTube"),
+            (store.EmberNPC.GetComponent<SpriteRenderer>()!.SpriteName, store.BackgroundHeader!.SpriteName, store.FillBar!.SpriteName));
         host.Step();
         Assert.Contains(host.DrawList.Commands, c => c.Kind == DrawKind.Text && c.Text == store.FlavorText.text);
         double embers = GameState.Player.GetResourceValue("e_resource_ember");
@@ -158,6 +161,8 @@ public sealed class TownScenarioTests : IDisposable
         Assert.Equal(HarvestPopup.FlavorLines, lines.Distinct().Count());
         string said = coinStore.FlavorText!.text;
         Assert.Contains(said, lines);
+        Assert.Equal(("GoldMineNPC_full", "GoldMineNPC_headerBG", "CoinTube"),
+            (coinStore.CoinNPC.GetComponent<SpriteRenderer>()!.SpriteName, coinStore.BackgroundHeader!.SpriteName, coinStore.FillBar!.SpriteName));
         for (int i = 0; i < 20; i++) coinStore.SetupView();
         Assert.Equal(said, coinStore.FlavorText.text);
         coinStore.OnCollectClicked();

@@ -31,8 +31,7 @@ public class LocalizationTests
         if (abilities != null) sheets["Abilities"] = abilities;
         if (descriptions != null) sheets["Ability Descriptions"] = descriptions;
         var package = Package("Localization-EN", sheets);
-        LocalizationPackages.Source = n => n == "Localization-EN" ? package : null;
-        LocalizationPackages.VersionOf = n => n == "Localization-EN" ? 1 : -1;
+        GameServices.Register(LanguagePackages.At(n => n == "Localization-EN" ? package : null, n => n == "Localization-EN" ? 1 : -1));
         Assert.True(LocalizationInitDependencyAction.Load());
     }
 
@@ -46,8 +45,7 @@ public class LocalizationTests
             ["General"] = new() { ["hello"] = "Hello" },
             ["Resources"] = new() { ["e_resource_rampage_key"] = "Rampage Key", ["e_resource_rampage_key_amountPlural"] = "{amount} Rampage Keys" },
         });
-        LocalizationPackages.Source = n => n == "Localization-EN" ? package : null;
-        LocalizationPackages.VersionOf = n => n == "Localization-EN" ? 1 : -1;
+        GameServices.Register(LanguagePackages.At(n => n == "Localization-EN" ? package : null, n => n == "Localization-EN" ? 1 : -1));
         Assert.True(LocalizationInitDependencyAction.Load());
         Assert.Equal(text, Kethrune.Shop.MarketTexts.Amount("e_resource_rampage_key", amount));
     }

@@ -17,7 +17,7 @@ public class UntranslatedTextTests
         // The heroes' own names, written alike in every Latin script.
         "Halvard", "Bromli", "Grusk", "Nixi", "Orwin", "Mossgar", "Skarrik", "Wenna", "Aelira", "Dunmar", "Sigrun", "Caelion",
         "Thorka", "Maren", "Zib", "Kaldrum", "Ugrath", "Snikka", "Ysolde", "Fenrael", "Krazzik", "Vorzag", "Sylwen", "Hildur",
-        "Ashgor", "Elandor", "Borgrim", "Jorrek", "Tizzle", "Morwen",
+        "Ashgor", "Elandor", "Borgrim", "Jorrek", "Tizzle", "Morwen", "Tamsin",
     };
 
     // Words a language shares with English (loans and cognates), checked by a native reading.

@@ -8,6 +8,8 @@ namespace Kethrune.Accounts.Popups;
 /// <summary>Gives the current account a login name and PIN, with which another device can then sign in to it.</summary>
 public sealed class AccountCreationPopup : NameAndPinPopup
 {
+    public AccountCreationPopup(GameContext game) : base(game) { }
+
     public const string NAME = "AccountCreationPopup";
     public const string Creating = "Creating account";
     public const string NameTaken = "An account with that name already exists ";
@@ -62,7 +64,7 @@ public sealed class AccountCreationPopup : NameAndPinPopup
         }
         if (m_isProcessing) return;
         m_isProcessing = true;
-        ServiceLocator.SoundManager?.PlayClip("button_click");
+        Game.SoundManager?.PlayClip("button_click");
         global::Kethrune.Player.PlayerTransactions.Queue(new CreateAccountTransaction(name, pin, m_initialCardId, m_heroKey));
     }
 

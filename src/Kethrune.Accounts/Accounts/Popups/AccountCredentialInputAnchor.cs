@@ -1,11 +1,14 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts.Popups;
 
 /// <summary>The panel with the account-name and PIN fields, shown in front of the creation or login popup.</summary>
 public sealed class AccountCredentialInputAnchor : NameAndPinPopup
 {
+    public AccountCredentialInputAnchor(GameContext game) : base(game) { }
+
     public const string NAME = "AccountCredentialInputAnchor";
 
     public TextField? AccountCreateSN, AccountCreatePIN;

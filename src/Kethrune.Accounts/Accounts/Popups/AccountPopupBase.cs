@@ -10,6 +10,11 @@ namespace Kethrune.Accounts.Popups;
 /// <summary>What the e-mail and screen-name popups share: the error labels, the waiting screen and the server calls.</summary>
 public abstract class AccountPopupBase : PopupBehavior
 {
+    protected AccountPopupBase(GameContext game) => Game = game;
+
+    /// <summary>What the popup reads of the shell, handed over by its layout.</summary>
+    protected GameContext Game { get; }
+
     protected const string Section = "AccountPopups";
     public const string WaitingKey = "server_searching_body";
     public static readonly Color ErrorColor = new(1f, 0.42f, 0.38f);
@@ -57,7 +62,7 @@ public abstract class AccountPopupBase : PopupBehavior
 
     protected static void Count(string name, string? kingdom = null) => GameServices.Get<IAnalytics>().Count(name, kingdom);
 
-    protected static void Play(string clip) => ServiceLocator.SoundManager?.PlayClip(clip);
+    protected void Play(string clip) => Game.SoundManager?.PlayClip(clip);
 
     /// <summary>The generic refusal for a call that got no answer.</summary>
     protected static void ShowNoAnswer() => OKPopupBehavior.Open(QZ.Loc("login_error_title"), QZ.Loc("server_no_answer_body"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts.Popups;
 
@@ -100,7 +101,7 @@ public static class AccountPopupLayouts
     {
         const float w = 760, h = 560;
         var root = PopupLayouts.Root(CreateAccountPopup.NAME, parent);
-        var popup = root.AddComponent<CreateAccountPopup>();
+        var popup = root.AddComponent(new CreateAccountPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "create_account_title", w);
         Body(root, 170, "create_account_body", w);
@@ -120,7 +121,7 @@ public static class AccountPopupLayouts
     {
         const float w = 760, h = 580;
         var root = PopupLayouts.Root(EmailLoginPopup.NAME, parent);
-        var popup = root.AddComponent<EmailLoginPopup>();
+        var popup = root.AddComponent(new EmailLoginPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "login_title", w);
         Body(root, 180, "login_body", w);
@@ -143,7 +144,7 @@ public static class AccountPopupLayouts
     {
         const float w = 720, h = 440;
         var root = PopupLayouts.Root(ResetPasswordPopup.NAME, parent);
-        var popup = root.AddComponent<ResetPasswordPopup>();
+        var popup = root.AddComponent(new ResetPasswordPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         popup.TitleTextGO = Title(root, h, "", w);
         popup.BodyTextGO = Body(root, 100, "", w, 80, 3);
@@ -159,7 +160,7 @@ public static class AccountPopupLayouts
     {
         const float w = 760, h = 480;
         var root = PopupLayouts.Root(SetPasswordPopup.NAME, parent);
-        var popup = root.AddComponent<SetPasswordPopup>();
+        var popup = root.AddComponent(new SetPasswordPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "reset_password_title", w);
         Body(root, 130, "reset_password_body", w);
@@ -176,7 +177,7 @@ public static class AccountPopupLayouts
     {
         const float w = 720, h = 420;
         var root = PopupLayouts.Root(CreateScreennamePopup.NAME, parent);
-        var popup = root.AddComponent<CreateScreennamePopup>();
+        var popup = root.AddComponent(new CreateScreennamePopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "screenname_title", w);
         Body(root, 90, "screenname_body", w, 70, 2);
@@ -200,7 +201,7 @@ public static class AccountPopupLayouts
     {
         const float w = 760, h = 420;
         var root = PopupLayouts.Root(SignedOutPopup.NAME, parent);
-        root.AddComponent<SignedOutPopup>();
+        root.AddComponent(new SignedOutPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "signed_out_title", w);
         Body(root, 80, "signed_out_body", w, 110, 4);
@@ -217,7 +218,7 @@ public static class AccountPopupLayouts
     {
         const float w = 640, h = 360;
         var root = PopupLayouts.Root(AccountSetupPopup.NAME, parent);
-        root.AddComponent<AccountSetupPopup>();
+        root.AddComponent(new AccountSetupPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, "pin_setup_title", w);
         Body(root, 40, "pin_setup_body", w, 90, 3);
@@ -228,19 +229,19 @@ public static class AccountPopupLayouts
 
     private static GameObject AccountCreationLayout(GameObject? parent) =>
         NameAndPinLayout<AccountCreationPopup>(AccountCreationPopup.NAME, parent, "pin_create_title", "CreateButton",
-            nameof(AccountCreationPopup.OnCreateAccountClicked), "pin_create_button", static (p, status) => p.StatusText = status);
+            nameof(AccountCreationPopup.OnCreateAccountClicked), "pin_create_button", static (p, status) => p.StatusText = status, static game => new AccountCreationPopup(game));
 
     private static GameObject LoginLayout(GameObject? parent) =>
         NameAndPinLayout<LoginPopup>(LoginPopup.NAME, parent, "pin_login_title", "LoginButton",
-            nameof(LoginPopup.OnLoginClicked), "pin_login_button", static (p, status) => p.StatusText = status);
+            nameof(LoginPopup.OnLoginClicked), "pin_login_button", static (p, status) => p.StatusText = status, static game => new LoginPopup(game));
 
     // The panel the input panel sits on: the fields come from the input panel, drawn in front of it.
     private static GameObject NameAndPinLayout<T>(string name, GameObject? parent, string titleKey, string actionButton, string actionHandler,
-        string actionLabel, Action<T, GameTextMesh> bindStatus) where T : NameAndPinPopup, new()
+        string actionLabel, Action<T, GameTextMesh> bindStatus, Func<GameContext, T> make) where T : NameAndPinPopup
     {
         const float w = 700, h = 460;
         var root = PopupLayouts.Root(name, parent);
-        var popup = root.AddComponent<T>();
+        var popup = root.AddComponent(make(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", w, h, new Vector3(0, 0, -1));
         Title(root, h, titleKey, w);
         Body(root, 130, "pin_body", w);
@@ -254,7 +255,7 @@ public static class AccountPopupLayouts
     {
         var host = parent?.Host ?? EngineHost.Current;
         var root = new GameObject(host, AccountCredentialInputAnchor.NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
-        var anchor = root.AddComponent<AccountCredentialInputAnchor>();
+        var anchor = root.AddComponent(new AccountCredentialInputAnchor(GameContext.Of(root.Host)));
         anchor.AccountCreateSN = Field(root, "AccountCreateSN", 50, "pin_name_caption", false, "pin_name_hint", 340, 60);
         anchor.AccountCreateSN.MaxLength = AccountValidation.MaxScreenNameLength;
         anchor.AccountCreatePIN = Field(root, "AccountCreatePIN", -20, "pin_pin_caption", true, "pin_pin_hint", 340, 60);

@@ -1,8 +1,12 @@
+using Kethrune.Shell;
+
 namespace Kethrune.Accounts.Popups;
 
 /// <summary>The name-and-PIN flow's first choice: a new game, or signing in to an account made elsewhere.</summary>
 public sealed class AccountSetupPopup : NameAndPinPopup
 {
+    public AccountSetupPopup(GameContext game) : base(game) { }
+
     public const string NAME = "AccountSetupPopup";
 
     public static AccountSetupPopup? Instance => Single(ref S.Setup, NAME);

@@ -1,12 +1,15 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts.Popups;
 
 /// <summary>Ties the device's account to an e-mail address and password (or a social id) so another device can sign in to it.</summary>
 public sealed class CreateAccountPopup : AccountPopupBase
 {
+    public CreateAccountPopup(GameContext game) : base(game) { }
+
     public const string NAME = "CreateAccountPopup";
 
     public GameObject? CreateButton, ExistingLoginButton;

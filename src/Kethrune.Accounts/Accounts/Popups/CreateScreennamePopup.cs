@@ -2,12 +2,15 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts.Popups;
 
 /// <summary>Chooses the player's public screen name; features that show the player to others ask for one first.</summary>
 public sealed class CreateScreennamePopup : AccountPopupBase
 {
+    public CreateScreennamePopup(GameContext game) : base(game) { }
+
     public const string NAME = "CreateScreennamePopup";
 
     public Callback? OnScreenNameCreated;

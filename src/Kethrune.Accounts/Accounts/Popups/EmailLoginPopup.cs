@@ -9,6 +9,8 @@ namespace Kethrune.Accounts.Popups;
 /// <summary>Signs in to an existing account with its e-mail and password; success restarts the game on that account.</summary>
 public sealed class EmailLoginPopup : AccountPopupBase
 {
+    public EmailLoginPopup(GameContext game) : base(game) { }
+
     public const string NAME = "EmailLoginPopup";
 
     public GameObject? BackButton, LoginButton;
@@ -17,7 +19,7 @@ public sealed class EmailLoginPopup : AccountPopupBase
     public string fbid = "";
 
     public override string PopupName => NAME;
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
+    public override bool ShowHUD => Game.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
 
     public static EmailLoginPopup? Open() => Open(showBack: true);
 
@@ -106,7 +108,7 @@ public sealed class EmailLoginPopup : AccountPopupBase
     /// <summary>Every service starts over with the account just signed in to.</summary>
     public void onLoginSuccessfulClicked()
     {
-        if (ServiceLocator.MainGame is { } game && game.IsAlive) game.Restart();
+        if (Game.MainGame is { } game && game.IsAlive) game.Restart();
         else Close();
     }
 }

@@ -7,6 +7,8 @@ namespace Kethrune.Accounts.Popups;
 /// <summary>Signs in with a login name and PIN; success restarts the game on the account signed in to.</summary>
 public sealed class LoginPopup : NameAndPinPopup
 {
+    public LoginPopup(GameContext game) : base(game) { }
+
     public const string NAME = "LoginPopup";
     public const string LoggingIn = "Logging in";
     public const string NotFound = "User name not found";
@@ -53,7 +55,7 @@ public sealed class LoginPopup : NameAndPinPopup
             return;
         }
         m_isProcessing = true;
-        ServiceLocator.SoundManager?.PlayClip("button_click");
+        Game.SoundManager?.PlayClip("button_click");
         manager.Login(name, GameConstants.ORRINFELL_PLATFORM, pin);
     }
 
@@ -68,7 +70,7 @@ public sealed class LoginPopup : NameAndPinPopup
         bool wasLoggingIn = m_isProcessing;
         AccountCredentialInputAnchor.Instance?.Hide(true);
         Hide(true);
-        if (wasLoggingIn && ServiceLocator.MainGame is { } game && game.IsAlive) game.Restart();
+        if (wasLoggingIn && Game.MainGame is { } game && game.IsAlive) game.Restart();
     }
 
     public void OnLoginError(int errorCode)

@@ -13,6 +13,11 @@ namespace Kethrune.Accounts.Popups;
 /// </summary>
 public abstract class NameAndPinPopup : Behaviour
 {
+    protected NameAndPinPopup(GameContext game) => Game = game;
+
+    /// <summary>What the popup reads of the shell, handed over by its layout.</summary>
+    protected GameContext Game { get; }
+
     public const float BackDepth = 0f;
 
     protected virtual float ForwardDepth => -2000f;
@@ -40,7 +45,7 @@ public abstract class NameAndPinPopup : Behaviour
     /// The HUD, and with it the side menu and chat: these popups are not on the popup stack, which hides those for its
     /// own, so a drawer left open would lie over them and its settings could open beside them.
     /// </summary>
-    protected static void SetHud(bool enabled)
+    protected void SetHud(bool enabled)
     {
         GameServices.Get<IHud>().SetEnabled(enabled);
         if (!enabled)
@@ -48,7 +53,7 @@ public abstract class NameAndPinPopup : Behaviour
             GameServices.Get<IHud>().HideFeatureMenu();
             GameServices.Get<Kethrune.Contracts.IChat>().HideChat();
         }
-        else ServiceLocator.SceneManager?.ShowChatIfAble();
+        else Game.SceneManager?.ShowChatIfAble();
     }
 
     private void SetDepth(float z)

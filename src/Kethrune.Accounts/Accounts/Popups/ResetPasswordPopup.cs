@@ -8,6 +8,8 @@ namespace Kethrune.Accounts.Popups;
 /// <summary>Asks the server to mail a password reset to the typed address.</summary>
 public sealed class ResetPasswordPopup : AccountPopupBase
 {
+    public ResetPasswordPopup(GameContext game) : base(game) { }
+
     public const string NAME = "ResetPasswordPopup";
 
     public GameTextMesh? BodyTextGO, TitleTextGO, ResetButtonTextGO;
@@ -16,7 +18,7 @@ public sealed class ResetPasswordPopup : AccountPopupBase
     public string InitialEmail = "";
 
     public override string PopupName => NAME;
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
+    public override bool ShowHUD => Game.SceneManager?.getActiveScene()?.HUDEnabled ?? true;
 
     public static ResetPasswordPopup? Open(string email)
     {

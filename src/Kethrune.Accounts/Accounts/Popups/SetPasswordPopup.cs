@@ -1,6 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Accounts.Popups;
 
@@ -10,6 +11,8 @@ namespace Kethrune.Accounts.Popups;
 /// </summary>
 public sealed class SetPasswordPopup : AccountPopupBase
 {
+    public SetPasswordPopup(GameContext game) : base(game) { }
+
     public const string NAME = "SetPasswordPopup";
 
     public TextField? PasswordTextField, RepeatTextField;

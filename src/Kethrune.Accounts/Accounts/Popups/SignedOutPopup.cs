@@ -10,6 +10,8 @@ namespace Kethrune.Accounts.Popups;
 /// </summary>
 public sealed class SignedOutPopup : AccountPopupBase
 {
+    public SignedOutPopup(GameContext game) : base(game) { }
+
     public const string NAME = "SignedOutPopup";
 
     public Callback? NewGameChosen;

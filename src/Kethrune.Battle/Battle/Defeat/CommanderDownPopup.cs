@@ -21,6 +21,10 @@ namespace Kethrune.Battle.Defeat;
 /// </summary>
 public sealed class CommanderDownPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public CommanderDownPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = ScreenNames.CommanderDownPopup;
     public const string SCROLL_PREFIX = "e_resource_revivescroll_r";
     public const string BOUGHT_SCROLL = SCROLL_PREFIX + "1";
@@ -40,9 +44,9 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     public override string PopupName => TEMPLATE_NAME;
 
-    public static CommanderDownPopup Show(CommanderDownRequest? request = null)
+    public static CommanderDownPopup Show(GameContext game, CommanderDownRequest? request = null)
     {
-        var popup = Build(null).GetComponent<CommanderDownPopup>()!;
+        var popup = Build(game, null).GetComponent<CommanderDownPopup>()!;
         popup.OnCommanderSuccessfullyRevived = request?.OnCommanderSuccessfullyRevived;
         popup.OnDungeonAbandoned = request?.OnDungeonAbandoned;
         popup.AnimateCommanderAlive = request?.AnimateCommanderAlive;
@@ -53,7 +57,7 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     private void ShowCommander()
     {
-        Commander = GameState.Deck?.Commander;
+        Commander = m_game.Deck?.Commander;
         ShowCommander(Commander.GetEntityTemplateId());
     }
 
@@ -67,23 +71,23 @@ public sealed class CommanderDownPopup : PopupBehavior
     }
 
     /// <summary>The first scroll the bag holds, tier 1 before tier 2; null without one.</summary>
-    public static string? HeldScroll()
+    public static string? HeldScroll(global::Kethrune.Player.Player? player)
     {
         for (int tier = 1; tier <= 2; tier++)
-            if ((GameState.Player?.GetResourceValue(SCROLL_PREFIX + tier) ?? 0) > 0) return SCROLL_PREFIX + tier;
+            if ((player?.GetResourceValue(SCROLL_PREFIX + tier) ?? 0) > 0) return SCROLL_PREFIX + tier;
         return null;
     }
 
     public void onReviveClicked()
     {
         if (PurchasePending) return;
-        if (HeldScroll() is { } scroll)
+        if (HeldScroll(m_game.Player) is { } scroll)
         {
             GameLog.warn("Using " + scroll + " from inventory!", Section);
             UseScroll(scroll);
             return;
         }
-        if ((GameState.Player?.HighestTradingResearch ?? 0) >= TRADING_LEVEL)
+        if ((m_game.Player?.HighestTradingResearch ?? 0) >= TRADING_LEVEL)
         {
             var buy = PurchasePopup = OutOfResourcePopupBehavior.Create(BOUGHT_SCROLL, 1, "");
             if (buy == null) return;
@@ -106,8 +110,8 @@ public sealed class CommanderDownPopup : PopupBehavior
     public void UseScroll(string templateId)
     {
         UsedScroll = templateId;
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<ResourceComponent>();
-        string? actor = (Commander ?? GameState.Deck?.Commander).GetEntityTemplateId();
+        var rc = m_game.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<ResourceComponent>();
+        string? actor = (Commander ?? m_game.Deck?.Commander).GetEntityTemplateId();
         if (rc == null || actor == null)
         {
             // Nothing was revived: the popup stays and the caller is not told of a revive.
@@ -151,9 +155,9 @@ public sealed class CommanderDownPopup : PopupBehavior
     /// <summary>The run is given up here and now: the server is told and the device forgets it at once.</summary>
     public void exitDungeonConfirmed()
     {
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(new ClearMapTransaction());
-        if (GameState.Player is { } player) player.CurrentMap = null;
-        GameState.CrossSceneState.MapNodePlayerOn = null;
+        if (m_game.TransactionManager is { } tm) tm.addTransaction(new ClearMapTransaction());
+        if (m_game.Player is { } player) player.CurrentMap = null;
+        m_game.CrossSceneState.MapNodePlayerOn = null;
         OnDungeonAbandoned?.Invoke();
         Close();
     }
@@ -164,9 +168,9 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    public static GameObject Build(GameObject? parent)
+    public static GameObject Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<CommanderDownPopup>(TEMPLATE_NAME, parent, 660, 460, "");
+        var (root, popup, _) = DialogFrame.Build(new CommanderDownPopup(game), TEMPLATE_NAME, parent, 660, 460, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("commander_down_title"));
         var frame = popup.CommanderChicletBackground = UIFactory.Panel(root, "CommanderChicletBackground", 140, 160, new Vector3(0, 70, -2), "panel").gameObject;
         _ = frame;

@@ -21,6 +21,10 @@ namespace Kethrune.Battle.Defeat;
 /// </summary>
 public sealed class DeathPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DeathPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DeathPopup";
     public const string REVIVE_TOKEN = "e_resource_revivetoken";
     public const string MENU_MUSIC = "music_main_menu_loop_01";
@@ -43,7 +47,7 @@ public sealed class DeathPopup : PopupBehavior
 
     public static DeathPopup Open(BattleScene scene, DefeatSequence? sequence)
     {
-        var popup = Build(null).GetComponent<DeathPopup>()!;
+        var popup = Build(scene.Game, null).GetComponent<DeathPopup>()!;
         popup.controller = scene;
         popup.defeatSequence = sequence;
         PopupManager.Instance.OpenPopup(popup);
@@ -51,7 +55,7 @@ public sealed class DeathPopup : PopupBehavior
         return popup;
     }
 
-    private static double Tokens() => GameState.Player?.GetResourceValue(REVIVE_TOKEN) ?? 0;
+    private double Tokens() => m_game.Player?.GetResourceValue(REVIVE_TOKEN) ?? 0;
 
     public void Setup()
     {
@@ -130,10 +134,10 @@ public sealed class DeathPopup : PopupBehavior
     private void OnReviveTaken()
     {
         RevivePending = false;
-        GameState.Player?.GrantResource(REVIVE_TOKEN, -1);
+        m_game.Player?.GrantResource(REVIVE_TOKEN, -1);
         if (!IsAlive || controller is not { IsAlive: true } scene) return;
         Close();
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MENU_MUSIC);
+        m_game.SoundManager?.AddBackgroundMusic(MENU_MUSIC);
         if (!scene.reviveBattle()) GameLog.error("The battle could not be revived after its token was taken", Section);
         defeatSequence?.Revived();
     }
@@ -145,7 +149,7 @@ public sealed class DeathPopup : PopupBehavior
         GameLog.warn("The revive was refused: " + LastRefusal, Section);
         if (!IsAlive) return;
         ShowTokens(Tokens());
-        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
+        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", Kethrune.Net.RefusalText.ForPlayer(LastRefusal), StringComparison.Ordinal));
     }
 
     public void OnSuccessfulPurchase() => revivePlayers();
@@ -191,9 +195,9 @@ public sealed class DeathPopup : PopupBehavior
 
     public override void HandleEscapeIntent() { }
 
-    public static GameObject Build(GameObject? parent)
+    public static GameObject Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<DeathPopup>(TEMPLATE_NAME, parent, 640, 420, "");
+        var (root, popup, close) = DialogFrame.Build(new DeathPopup(game), TEMPLATE_NAME, parent, 640, 420, "");
         // The defeat is answered by one of the two buttons, never dismissed.
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));

@@ -20,6 +20,10 @@ namespace Kethrune.Battle.Defeat;
 /// </summary>
 public sealed class DefeatSequence : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DefeatSequence(GameContext game) => m_game = game;
+
     public const string OBJECT_NAME = "DefeatSequence";
     public const string DEFEAT_MUSIC = "music_defeat_2";
     public const string HONOR = "e_resource_honor";
@@ -39,7 +43,7 @@ public sealed class DefeatSequence : Behaviour
     public static DefeatSequence Start(BattleScene scene)
     {
         var go = scene.gameObject.AddChild(OBJECT_NAME);
-        var sequence = go.AddComponent<DefeatSequence>();
+        var sequence = go.AddComponent(new DefeatSequence(scene.Game));
         sequence.controller = scene;
         sequence.startSequence();
         return sequence;
@@ -160,7 +164,7 @@ public sealed class DefeatSequence : Behaviour
         if (!HonorApplied && GameServices.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
         {
             HonorApplied = true;
-            GameState.Player?.GrantResource(HONOR, delta);
+            m_game.Player?.GrantResource(HONOR, delta);
         }
         controller?.LeaveLostBattle();
         gameObject.Destroy();

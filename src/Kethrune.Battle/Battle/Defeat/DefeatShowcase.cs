@@ -18,31 +18,33 @@ public static class DefeatShowcase
     public const string SAMPLE_COMMANDER = "e_0001_kethrune_war_h1_1";
 
     // The shipped templates and the English texts, as a running game has them.
-    private static void Prepare(EngineHost host)
+    private static GameContext Prepare(EngineHost host)
     {
-        if (GameState.Player == null) UI.WidgetShowcase.Prepare(host);
+        var game = GameContext.Of(host);
+        if (game.Player == null) UI.WidgetShowcase.Prepare(host);
+        return game;
     }
 
     public static void Register(GameModuleContext context)
     {
         context.ShowcaseScene(COMMANDER_DOWN, static root =>
         {
-            Prepare(root.Host);
-            var popup = CommanderDownPopup.Build(root).GetComponent<CommanderDownPopup>()!;
+            var game = Prepare(root.Host);
+            var popup = CommanderDownPopup.Build(game, root).GetComponent<CommanderDownPopup>()!;
             popup.ShowCommander(SAMPLE_COMMANDER);
             return popup.gameObject;
         });
         context.ShowcaseScene(DEATH_POPUP, static root =>
         {
-            Prepare(root.Host);
-            var popup = DeathPopup.Build(root).GetComponent<DeathPopup>()!;
+            var game = Prepare(root.Host);
+            var popup = DeathPopup.Build(game, root).GetComponent<DeathPopup>()!;
             UIFactory.SetText(popup.reviveTokensText, "[0]");
             return popup.gameObject;
         });
         context.ShowcaseScene(ARENA_DEATH_POPUP, static root =>
         {
-            Prepare(root.Host);
-            var popup = DeathPopup.Build(root).GetComponent<DeathPopup>()!;
+            var game = Prepare(root.Host);
+            var popup = DeathPopup.Build(game, root).GetComponent<DeathPopup>()!;
             popup.PVEOptions!.SetActive(false);
             popup.PVPOptions!.SetActive(true);
             UIFactory.SetText(popup.reviveTokensText, QZ.LocWithParams("number_available", "General", new[] { new KeyValuePair<string, string?>("num", "2") }));
@@ -51,8 +53,8 @@ public static class DefeatShowcase
         });
         context.ShowcaseScene(DEFEAT_CONTINUE, static root =>
         {
-            Prepare(root.Host);
-            var sequence = root.AddChild(DefeatSequence.OBJECT_NAME).AddComponent<DefeatSequence>();
+            var game = Prepare(root.Host);
+            var sequence = root.AddChild(DefeatSequence.OBJECT_NAME).AddComponent(new DefeatSequence(game));
             sequence.ShowContinueButton();
             return sequence.gameObject;
         });
@@ -63,8 +65,8 @@ public static class DefeatShowcase
         });
         context.ShowcaseScene(RAID_DEFEAT, static root =>
         {
-            Prepare(root.Host);
-            var popup = RaidDefeatPopup.Build(root).GetComponent<RaidDefeatPopup>()!;
+            var game = Prepare(root.Host);
+            var popup = RaidDefeatPopup.Build(game, root).GetComponent<RaidDefeatPopup>()!;
             UIFactory.SetText(popup.HealthText, Hud.BattleTexts.Get("raid_defeat_boss_health").Replace("{0}", "3,580") + " / 5,000");
             popup.ShowHealth(3580, 5000);
             popup.ShowBoss(Kethrune.Guild.RaidInfo.Of(Scene.RaidPvpShowcase.SAMPLE_RAID)?.RaidBossId);

@@ -20,6 +20,10 @@ namespace Kethrune.Battle.Defeat;
 /// </summary>
 public sealed class RaidDefeatPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public RaidDefeatPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "RaidDefeatPopup";
     public const string RAID_ENERGY = "e_resource_raid_energy", MORALE_PACK = "e_consumable_moralepack";
     private const string Section = "Battle";
@@ -44,7 +48,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
 
     public static RaidDefeatPopup Open(BattleScene scene, DefeatSequence? sequence)
     {
-        var popup = Build(null).GetComponent<RaidDefeatPopup>()!;
+        var popup = Build(scene.Game, null).GetComponent<RaidDefeatPopup>()!;
         popup.controller = scene;
         popup.defeatSequence = sequence;
         PopupManager.Instance.OpenPopup(popup);
@@ -74,7 +78,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
 
     private const float BarWidth = 300;
 
-    private static double Energy() => GameState.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
+    private double Energy() => m_game.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
 
     private static string Fill(string key, long value) =>
         BattleTexts.Get(key).Replace("{0}", value.ToString("N0", LocalFormat.Current), StringComparison.Ordinal);
@@ -96,8 +100,8 @@ public sealed class RaidDefeatPopup : PopupBehavior
         int fight = boss == null ? 0 : Math.Max(0, boss.MaxHp - boss.CurrentHp - engine!.RaidDamageInflicted);
         UIFactory.SetText(MyDamage, Fill("raid_defeat_my_damage", fight));
         // The player's own part of the raid: what the guild's record holds for the player, and this fight's.
-        int mine = (GameState.Player?.Guild as Kethrune.Guild.Guild)?.Raids.GetValueOrDefault(engine?.RaidID ?? "")?.Attackers
-            .GetValueOrDefault(GameState.Authentication.PlatformUserId)?.DamageInflicted ?? 0;
+        int mine = (m_game.Player?.Guild as Kethrune.Guild.Guild)?.Raids.GetValueOrDefault(engine?.RaidID ?? "")?.Attackers
+            .GetValueOrDefault(m_game.Authentication.PlatformUserId)?.DamageInflicted ?? 0;
         UIFactory.SetText(MyDamageTotal, Fill("raid_defeat_my_total", boss == null ? 0 : mine + fight));
         ShowEnergy();
     }
@@ -132,7 +136,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         }
         if (ReviveButton is not { } revive || !revive.gameObject.ActiveSelf) return;
         Expired = true;
-        GameState.CrossSceneState.PopupToOpen = FAILED_LINK + raid;
+        m_game.CrossSceneState.PopupToOpen = FAILED_LINK + raid;
         SetIfChanged(BattleTexts.Get("raid_defeat_expired"));
         revive.gameObject.SetActive(false);
     }
@@ -157,7 +161,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         {
             // A held morale pack is offered first; using it runs the revive again.
             var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
-            if ((GameState.Player?.GetResourceValue(MORALE_PACK) ?? 0) > 0
+            if ((m_game.Player?.GetResourceValue(MORALE_PACK) ?? 0) > 0
                 && navigation.Open(Kethrune.Contracts.ScreenNames.OutOfEnergyPopup, new Kethrune.Contracts.EnergyPackRequest(MORALE_PACK, gameObject, nameof(ConsumeMoraleSuccess))))
                 return;
             var oor = oorPopup = OutOfResourcePopupBehavior.Create(RAID_ENERGY, 1, "");
@@ -196,10 +200,10 @@ public sealed class RaidDefeatPopup : PopupBehavior
     private void OnReviveTaken()
     {
         RevivePending = false;
-        GameState.Player?.ExpendRegenResource(RAID_ENERGY, 1);
+        m_game.Player?.ExpendRegenResource(RAID_ENERGY, 1);
         if (!IsAlive || controller is not { IsAlive: true } scene) return;
         Close();
-        ServiceLocator.SoundManager?.AddBackgroundMusic(DeathPopup.MENU_MUSIC);
+        m_game.SoundManager?.AddBackgroundMusic(DeathPopup.MENU_MUSIC);
         if (!scene.reviveBattle()) GameLog.error("The raid battle could not be revived after its energy was taken", Section);
         defeatSequence?.Revived();
     }
@@ -211,7 +215,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         GameLog.warn("The raid revive was refused: " + LastRefusal, Section);
         if (!IsAlive) return;
         ShowEnergy();
-        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", LastRefusal, StringComparison.Ordinal));
+        OKPopupBehavior.Open(BattleTexts.Get("death_popup_refused_title"), BattleTexts.Get("death_popup_refused").Replace("{0}", Kethrune.Net.RefusalText.ForPlayer(LastRefusal), StringComparison.Ordinal));
     }
 
     /// <summary>The pack the player chose: opened (its refill told to the server), then the revive again.</summary>
@@ -241,9 +245,9 @@ public sealed class RaidDefeatPopup : PopupBehavior
 
     public override void HandleEscapeIntent() { }
 
-    public static GameObject Build(GameObject? parent)
+    public static GameObject Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<RaidDefeatPopup>(TEMPLATE_NAME, parent, 760, 460, "");
+        var (root, popup, close) = DialogFrame.Build(new RaidDefeatPopup(game), TEMPLATE_NAME, parent, 760, 460, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));
         popup.IconAnchor = root.AddChild("IconAnchor");

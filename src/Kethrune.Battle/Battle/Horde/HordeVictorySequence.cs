@@ -9,6 +9,7 @@ using Kethrune.Engine;
 using Kethrune.Events.Horde;
 using Kethrune.UI;
 using Slot = Kethrune.Battle.Engine.Slot;
+using Kethrune.Shell;
 
 namespace Kethrune.Battle.Horde;
 
@@ -39,7 +40,7 @@ public sealed class HordeVictorySequence : Behaviour
     private readonly List<GameObject> m_wisps = new();
     // The run whose wave this is: left or lost during the sequence, its loot and progress are no longer this run's.
     private object? m_run;
-    private bool RunGoesOn => m_run != null && ReferenceEquals(BattleScene.CurrentHorde, m_run);
+    private bool RunGoesOn => m_run != null && ReferenceEquals(controller?.CurrentHorde, m_run);
     private List<Slot> m_foes = new();
 
     public static HordeVictorySequence Create(BattleScene scene)
@@ -50,7 +51,7 @@ public sealed class HordeVictorySequence : Behaviour
         return sequence;
     }
 
-    private static bool IsSkirmish => BattleScene.CurrentHorde?.IsSkirmish ?? false;
+    private bool IsSkirmish => controller?.CurrentHorde?.IsSkirmish ?? false;
 
     /// <summary>The delay of the last wisp and a quarter second: the steps after the wave's clearing count from it.</summary>
     public static float LastWispTime(int foes, bool skirmish) => skirmish ? WISP_FIRST_DELAY : WISP_FIRST_DELAY + WISP_STEP * foes;
@@ -58,7 +59,7 @@ public sealed class HordeVictorySequence : Behaviour
     public void startSequence()
     {
         gameObject.Name = "HordeVictorySequence";
-        m_run = BattleScene.CurrentHorde;
+        m_run = controller?.CurrentHorde;
         var scene = controller;
         var engine = scene?.Engine;
         if (scene == null || engine?.PlayerTeam == null)
@@ -81,7 +82,7 @@ public sealed class HordeVictorySequence : Behaviour
         }
         engine.PlayerTeam.Squad?.Slots.RemoveAll(s => s.Minion);
         if (SpotlightMaskPopup.ActiveInstance != null) SpotlightMaskPopup.HideActiveInstances(true);
-        Xp = gameObject.AddComponent<VictorySequence>();
+        Xp = gameObject.AddComponent(new VictorySequence(scene.Game));
         Xp.controller = scene;
         this.SetTimeout(WATCHDOG_SECONDS, () =>
         {
@@ -172,7 +173,7 @@ public sealed class HordeVictorySequence : Behaviour
     {
         if (Finished || Xp == null) return;
         XpComputedAt = controller!.Now;
-        loot = BattleScene.CurrentHorde?.CurrentWaveLoot;
+        loot = controller?.CurrentHorde?.CurrentWaveLoot;
         Xp.ShowHeroExperience(loot, tweenHealthAndXPBarsOut);
     }
 
@@ -188,7 +189,7 @@ public sealed class HordeVictorySequence : Behaviour
             if (controller.ViewOf(hero)?.HealthBar is { } health)
                 Tween.MoveLocalTo(health.gameObject, health.transform.LocalPosition - new Vector3(0, BAR_SLIDE, 0), BARS_BACK_SECONDS);
         }
-        if (RunGoesOn && BattleScene.CurrentHorde is { } horde) GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
+        if (RunGoesOn && controller?.CurrentHorde is { } horde) GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
         this.SetTimeout(FINISH_AFTER, finishSequence);
     }
 

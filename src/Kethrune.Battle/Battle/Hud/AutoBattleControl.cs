@@ -12,6 +12,10 @@ namespace Kethrune.Battle.Hud;
 /// </summary>
 public sealed class AutoBattleControl : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public AutoBattleControl(GameContext game) => m_game = game;
+
     public const string MESSAGE = "OnAutoBattleButtonClicked";
     public const string ON_SPRITE = "button_gold", OFF_SPRITE = "button_blue";
 
@@ -25,7 +29,7 @@ public sealed class AutoBattleControl : Behaviour
         public GameObject? Parent;
     }
 
-    public static AutoBattleControl? Create(Description description)
+    public static AutoBattleControl? Create(GameContext game, Description description)
     {
         if (description.MessageTarget == null) GameLog.error("AutoBattle.Create() error : MessageTarget was not set in the description", "Battle");
         if (description.Parent == null)
@@ -35,20 +39,20 @@ public sealed class AutoBattleControl : Behaviour
         }
         var go = description.Parent.AddChild("AutoBattleControl");
         go.Transform.LocalPosition = new Vector3(560, -330, -1000);
-        var control = go.AddComponent<AutoBattleControl>();
+        var control = go.AddComponent(new AutoBattleControl(game));
         control.Entity = go;
         control.AutoBattleButton = UIFactory.Button(go, "AutoBattleButton", Vector3.Zero, 130, 56, OFF_SPRITE, description.MessageTarget ?? go, MESSAGE);
         control.AutoBattleText = UIFactory.LabelOf(control.AutoBattleButton.gameObject)!;
-        GameState.Session.AutoBattleEnabled = false;
+        game.Session.AutoBattleEnabled = false;
         control.updateDisplay();
         return control;
     }
 
-    public static bool On => GameState.Session.AutoBattleEnabled;
+    public bool On => m_game.Session.AutoBattleEnabled;
 
     public void Toggle()
     {
-        GameState.Session.AutoBattleEnabled = !GameState.Session.AutoBattleEnabled;
+        m_game.Session.AutoBattleEnabled = !m_game.Session.AutoBattleEnabled;
         updateDisplay();
     }
 

@@ -76,7 +76,7 @@ public sealed class BattleHud
 
     public void setupAutoBattle()
     {
-        AutoBattle = AutoBattleControl.Create(new AutoBattleControl.Description { MessageTarget = m_scene.gameObject, Parent = m_scene.gameObject });
+        AutoBattle = AutoBattleControl.Create(m_scene.Game, new AutoBattleControl.Description { MessageTarget = m_scene.gameObject, Parent = m_scene.gameObject });
         AutoBattle?.Entity.SetActive(false);
     }
 
@@ -114,9 +114,9 @@ public sealed class BattleHud
     /// </summary>
     public void setupPVPUI(string? opponentName, string? opponentGuild, string? opponentHerald = null)
     {
-        var mine = GameState.Player?.Guild as Kethrune.Guild.Guild;
+        var mine = m_scene.Game.Player?.Guild as Kethrune.Guild.Guild;
         OpponentUI ??= NamePlate("OpponentUIRight", new Vector3(440, 330, -900), false, opponentName, opponentGuild, opponentHerald);
-        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), true, OwnName(GameState.Authentication.ScreenName, GameState.Player), mine?.GuildName, mine?.Herald);
+        PlayerScreennameUI ??= NamePlate("OpponentUILeft", new Vector3(-440, 330, -900), true, OwnName(m_scene.Game.Authentication.ScreenName, m_scene.Game.Player), mine?.GuildName, mine?.Herald);
     }
 
     private GameObject NamePlate(string name, Vector3 at, bool left, string? screenName, string? guild, string? herald) =>
@@ -203,10 +203,10 @@ public sealed class BattleHud
         var panel = BattleInventoryPanel;
         if (panel == null || panel.BuffItems.Count == 0) return;
         InventoryPanelShown = true;
-        var player = GameState.Player;
+        var player = m_scene.Game.Player;
         if (player != null && player.GetFlagValue(INVENTORY_FTUE_FLAG, 0) < 1)
         {
-            Inventory.BattleInventoryPopup.Open();
+            Inventory.BattleInventoryPopup.Open(m_scene.Game);
             player.incrementFlag(INVENTORY_FTUE_FLAG);
         }
         m_scene.AbilityShouts?.updateShoutsWithCallback(m_scene.gameObject, nameof(BattleScene.showBattleInventoryFtue));

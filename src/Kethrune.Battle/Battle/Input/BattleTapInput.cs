@@ -220,7 +220,7 @@ public sealed class BattleTapInput
         else
         {
             engine.RenderFoeCaptureChance(true, false);
-            if (m_UseAbilityShown && (GameState.Deck?.CommanderLevel ?? 0) >= Hud.BattleHud.INVENTORY_COMMANDER_LEVEL) m_scene.Hud?.showBattleInventoryPanel();
+            if (m_UseAbilityShown && (m_scene.Game.Deck?.CommanderLevel ?? 0) >= Hud.BattleHud.INVENTORY_COMMANDER_LEVEL) m_scene.Hud?.showBattleInventoryPanel();
         }
     }
 
@@ -243,7 +243,7 @@ public sealed class BattleTapInput
     public void RenderAbilityPrompt(AbilityComponent ability)
     {
         var engine = Engine!;
-        if (ServiceLocator.SoundManager is { } sound) sound.LowPass = true;
+        if (m_scene.Game.SoundManager is { } sound) sound.LowPass = true;
         m_UseAbilityShown = true;
         var active = engine.CurrentPlayerUnitHighlighted;
         // The active unit holds still while its target is chosen.
@@ -308,7 +308,7 @@ public sealed class BattleTapInput
 
     public void HideAbilityPrompt()
     {
-        if (ServiceLocator.SoundManager is { } sound) sound.LowPass = false;
+        if (m_scene.Game.SoundManager is { } sound) sound.LowPass = false;
         // Only the idle the prompt stopped comes back, and only for a unit that has not moved yet.
         if (m_idleStopped is { IsAlive: true } stopped && Engine?.m_allActors.FirstOrDefault(s => m_scene.ViewOf(s)?.Rig == stopped) is { hasTakenTurn: false })
             stopped.DoCombatIdleAnimation = true;
@@ -346,5 +346,5 @@ public sealed class BattleTapInput
         if (engine?.CurrentPlayerUnitHighlighted is { } active) engine.SelectedAbility = active.BasicAttack;
     }
 
-    public void onQuitAppConfirmed() => ServiceLocator.MainGame?.Quit();
+    public void onQuitAppConfirmed() => m_scene.Game.MainGame?.Quit();
 }

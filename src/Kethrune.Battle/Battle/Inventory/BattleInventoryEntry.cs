@@ -19,6 +19,10 @@ namespace Kethrune.Battle.Inventory;
 /// </summary>
 public sealed class BattleInventoryEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public BattleInventoryEntry(GameContext game) => m_game = game;
+
     public const string MAX_USED = "Max Used", CANT_CAPTURE = "Can't Capture";
     public const string SELECT_SOUND = "UI_select_ability_01";
     public const float SHAKE = 10f, SHAKE_SECONDS = 0.5f;
@@ -37,11 +41,11 @@ public sealed class BattleInventoryEntry : Behaviour
 
     private BattleScene? Scene => ControlPanel?.controller;
 
-    public static BattleInventoryEntry Create(GameObject parent, BattleInventoryPanel panel, Vector3 at)
+    public static BattleInventoryEntry Create(GameContext game, GameObject parent, BattleInventoryPanel panel, Vector3 at)
     {
         var go = parent.AddChild("ItemEntry");
         go.Transform.LocalPosition = at;
-        var entry = go.AddComponent<BattleInventoryEntry>();
+        var entry = go.AddComponent(new BattleInventoryEntry(game));
         entry.ControlPanel = panel;
         var button = UIFactory.Button(go, "ItemButton", Vector3.Zero, 92, 100, "panel", go, nameof(OnItemClicked));
         button.targetScale = 1.05f;
@@ -72,9 +76,9 @@ public sealed class BattleInventoryEntry : Behaviour
     }
 
     // The icon the item's template names ("icons:capture_snare" is the sprite "capture_snare").
-    private static string IconName(string item)
+    private string IconName(string item)
     {
-        string? icon = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<IconComponent>()?.Default;
+        string? icon = m_game.EntityTemplates?.getEntityTemplateByName(item, true)?.GetComponent<IconComponent>()?.Default;
         if (string.IsNullOrEmpty(icon)) return item;
         int colon = icon.IndexOf(':');
         return colon >= 0 ? icon[(colon + 1)..] : icon;
@@ -84,8 +88,8 @@ public sealed class BattleInventoryEntry : Behaviour
     {
         numberPending = 0;
         PendingText?.gameObject.SetActive(false);
-        buffItemGo = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemName, true);
-        currentQuant = GameState.Player?.GetResourceValue(itemName) ?? 0;
+        buffItemGo = m_game.EntityTemplates?.getEntityTemplateByName(itemName, true);
+        currentQuant = m_game.Player?.GetResourceValue(itemName) ?? 0;
         ShowQuantityOrPrice();
     }
 
@@ -196,7 +200,7 @@ public sealed class BattleInventoryEntry : Behaviour
 
     private void Bought()
     {
-        currentQuant = GameState.Player?.GetResourceValue(itemName) ?? 0;
+        currentQuant = m_game.Player?.GetResourceValue(itemName) ?? 0;
         CostRoot?.SetActive(false);
         QuantityText?.gameObject.SetActive(true);
         WriteQuantity();

@@ -14,6 +14,10 @@ namespace Kethrune.Battle.Inventory;
 /// </summary>
 public sealed class BattleInventoryPanel : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public BattleInventoryPanel(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "BattleInventoryPanel";
     public const string CAPTURE_TAG = "capture";
     public const int MAX_ITEMS = 3;
@@ -31,23 +35,23 @@ public sealed class BattleInventoryPanel : Behaviour
     {
         var go = parent.AddChild(TEMPLATE_NAME);
         go.Transform.LocalPosition = at;
-        var panel = go.AddComponent<BattleInventoryPanel>();
+        var panel = go.AddComponent(new BattleInventoryPanel(scene.Game));
         panel.controller = scene;
         var underlay = panel.AlphaUnderlay = go.AddChild("AlphaUnderlay");
         var shade = UIFactory.Panel(underlay, "Shade", 344, 132, new Vector3(0, 0, 1), "panel");
         shade.Color = new Color(0, 0, 0, 0.35f);
         panel.Background = UIFactory.Panel(go, "Background", 336, 124, Vector3.Zero, "panel");
         for (int i = 0; i < MAX_ITEMS; i++)
-            panel.ItemEntries.Add(BattleInventoryEntry.Create(go, panel, new Vector3((i - 1) * ENTRY_SPACING, 0, -2)));
+            panel.ItemEntries.Add(BattleInventoryEntry.Create(scene.Game, go, panel, new Vector3((i - 1) * ENTRY_SPACING, 0, -2)));
         underlay.SetActive(false);
         panel.Background.gameObject.SetActive(false);
         return panel;
     }
 
     /// <summary>The offered items: the first three capture templates in the template index's order.</summary>
-    public static List<string> CaptureItems()
+    public static List<string> CaptureItems(GameContext game)
     {
-        var index = ServiceLocator.EntityTemplates?.Index;
+        var index = game.EntityTemplates?.Index;
         return (index?.GetEntitiesByTag(CAPTURE_TAG) ?? new List<GameObject>())
             .Select(t => t.GetEntityTemplateId() ?? t.Name).Where(n => !string.IsNullOrEmpty(n)).Distinct().Take(MAX_ITEMS).ToList()!;
     }
@@ -55,7 +59,7 @@ public sealed class BattleInventoryPanel : Behaviour
     public void Setup()
     {
         BuffItems.Clear();
-        BuffItems.AddRange(CaptureItems());
+        BuffItems.AddRange(CaptureItems(m_game));
         int shown = Math.Min(BuffItems.Count, ItemEntries.Count);
         for (int i = 0; i < shown; i++)
         {

@@ -41,7 +41,7 @@ public sealed class BattleOutcome
         m_scene.Input?.HideAbilityPrompt();
         m_scene.Hud?.hideBuffUI();
         m_scene.Hud?.AutoBattle?.Entity.SetActive(false);
-        GameState.Session.AutoBattleEnabled = false;
+        m_scene.Game.Session.AutoBattleEnabled = false;
         if (engine.IsPvpBattle || engine.IsMapPvpBattle)
         {
             engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
@@ -52,7 +52,7 @@ public sealed class BattleOutcome
             GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
             var defeat = Victory = VictorySequence.Create(m_scene);
             defeat.MapPvpWin = false;
-            ServiceLocator.SoundManager?.AddBackgroundMusic("music_defeat_2");
+            m_scene.Game.SoundManager?.AddBackgroundMusic("music_defeat_2");
             defeat.startSequence();
             return;
         }
@@ -61,11 +61,11 @@ public sealed class BattleOutcome
         {
             // The raid is over: the squad's health is its own again, and the raid's encounter is no longer the next one.
             engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
-            GameState.CrossSceneState.OverrideEncounter = null;
+            m_scene.Game.CrossSceneState.OverrideEncounter = null;
             m_scene.PlaySound("dragon-defeat");
         }
-        int embers = EmbersFor(engine.EmberDestroyedEnemies);
-        if (embers >= 1) GameState.Player?.GrantResource(EMBER, embers);
+        int embers = EmbersFor(m_scene.Game, engine.EmberDestroyedEnemies);
+        if (embers >= 1) m_scene.Game.Player?.GrantResource(EMBER, embers);
         var victory = Victory = VictorySequence.Create(m_scene);
         victory.MapPvpWin = true;
         victory.SetTimeout(VICTORY_DELAY, victory.startSequence);
@@ -103,7 +103,7 @@ public sealed class BattleOutcome
         GameServices.Get<IAnalytics>().Count("Battle.Lose", engine.CurrentEncounter?.EncounterTemplateId ?? "");
         if (!GameConstants.BATTLE_SCENE_DEBUG)
         {
-            if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(new global::Kethrune.Dungeon.ReportDeathTransaction());
+            if (m_scene.Game.TransactionManager is { } tm) tm.addTransaction(new global::Kethrune.Dungeon.ReportDeathTransaction());
             else GameLog.error("No write channel for the player's death", Section);
         }
         m_scene.RaisePlayerDeath();
@@ -127,7 +127,7 @@ public sealed class BattleOutcome
         engine.PlayerTeam?.Squad?.ResetLevelBonus();
         string? eventType = engine.IsEventPvpBattle || engine.IsMapEventPvpBattle ? "pvp" : null;
         // A map of a running event ends on that event's report, over the world map.
-        var run = mode == BattleMode.Map ? GameState.Player?.CurrentMap : null;
+        var run = mode == BattleMode.Map ? m_scene.Game.Player?.CurrentMap : null;
         string? runMap = run?.MapName, runMission = run?.MissionName;
         eventType ??= global::Kethrune.Dungeon.EventRunEnds.EventOf(runMission)?.Event.EventType;
         var destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost, eventType);
@@ -150,7 +150,7 @@ public sealed class BattleOutcome
                 if (mode == BattleMode.Raid)
                 {
                     engine.PlayerTeam?.Squad?.ResetToPrecombatHp();
-                    GameState.CrossSceneState.OverrideEncounter = null;
+                    m_scene.Game.CrossSceneState.OverrideEncounter = null;
                 }
             }
             catch (Exception ex) { GameLog.error("Leaving the lost battle failed: " + ex.Message, Section); }
@@ -160,13 +160,13 @@ public sealed class BattleOutcome
             if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp();
             if (!stay) Route(destination);
             if (!stay && report) global::Kethrune.Dungeon.EventRunEnds.Open(runMap!, runMission, true);
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
+            if (m_scene.Game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
         return true;
     }
 
     /// <summary>The embers of the foes destroyed for them: per foe the whole part of its rarity's multiplier times its level's embers.</summary>
-    public static int EmbersFor(IEnumerable<Slot> destroyed)
+    public static int EmbersFor(GameContext game, IEnumerable<Slot> destroyed)
     {
         int total = 0;
         foreach (var foe in destroyed)
@@ -175,8 +175,8 @@ public sealed class BattleOutcome
             int levelEmbers = 0;
             try
             {
-                multiplier = ServiceLocator.DestroyCurveManager?.GetDestroyDataForRarity(foe.Stats?.Rarity.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "")?.DestroyMultiplier ?? 1;
-                levelEmbers = ServiceLocator.GrowthCurveManager?.GetDestroyEmbersForLevel(foe.Level) ?? 0;
+                multiplier = game.DestroyCurveManager?.GetDestroyDataForRarity(foe.Stats?.Rarity.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "")?.DestroyMultiplier ?? 1;
+                levelEmbers = game.GrowthCurveManager?.GetDestroyEmbersForLevel(foe.Level) ?? 0;
             }
             catch (KeyNotFoundException ex)
             {
@@ -201,7 +201,7 @@ public sealed class BattleOutcome
             try { CleanupBehindDoors(); }
             catch (Exception ex) { GameLog.error("Leaving the battle failed: " + ex.Message, Section); }
             CleanedUp = true;
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
+            if (m_scene.Game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
     }
 
@@ -228,9 +228,9 @@ public sealed class BattleOutcome
         Route(destination);
     }
 
-    public static void Route(BattleDestination destination)
+    public void Route(BattleDestination destination)
     {
-        var scenes = ServiceLocator.SceneManager;
+        var scenes = m_scene.Game.SceneManager;
         if (scenes == null || destination.Scene == null) return;
         if (destination.Scene == BattleDestination.CURRENT_MAP) scenes.showMapScene();
         else if (SceneManager.IsRegistered(destination.Scene)) scenes.showScene(destination.Scene);
@@ -240,6 +240,6 @@ public sealed class BattleOutcome
             GameLog.warn("No " + BattleRouting.PRE_COMBAT + " to go back to after the fight; going to the town", Section);
             scenes.showScene(BattleRouting.TOWN);
         }
-        if (destination.Popup != null && destination.Scene == BattleRouting.TOWN) GameState.CrossSceneState.TownPopupToOpen = destination.Popup;
+        if (destination.Popup != null && destination.Scene == BattleRouting.TOWN) m_scene.Game.CrossSceneState.TownPopupToOpen = destination.Popup;
     }
 }

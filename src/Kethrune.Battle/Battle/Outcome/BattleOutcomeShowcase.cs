@@ -28,7 +28,7 @@ public static class BattleOutcomeShowcase
             if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
             GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
             var go = root.AddChild(BattleScene.NAME);
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
         // The end of a won PvP fight: the bonus widget and the streak panel.
@@ -88,7 +88,7 @@ public static class BattleOutcomeShowcase
         if (cardDrop != null && request.FoeTeam.Slots.Count > 0)
             request.FoeTeam.Slots[^1].DropGrants.Add(new Dictionary<string, object?> { ["GrantType"] = "CardGrant", ["EntityTemplateId"] = cardDrop, ["Quantity"] = 1.0 });
         BattleScene.Pending = request;
-        go.AddComponent<BattleScene>().OnShow();
+        go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         if (!auto) go.AddComponent<FoughtCommander>().Engine = request.Engine;
         return go;
     }

@@ -15,6 +15,10 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public sealed class DooberBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DooberBehavior(GameContext game) => m_game = game;
+
     public const float BOUNCE_SECONDS = 0.7f;
     public const float endAnimationDelay = 0.3f, endAnimationDuration = 0.15f;
     public const string COIN = "e_resource_coin";
@@ -36,11 +40,11 @@ public sealed class DooberBehavior : Behaviour
     public CardPreviewChiclet? Card;
 
     /// <param name="endPoint">The HUD counter the reward feeds (<see cref="EndPointFor"/>); without one it fades where it lands.</param>
-    public static DooberBehavior Spawn(Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1,
+    public static DooberBehavior Spawn(GameContext game, Grant grant, GameObject start, GameObject? callbackTarget, string? callbackMessage, float delay, float direction = 1,
         GameObject? endPoint = null)
     {
         var carrier = start.AddChild("Doober");
-        var d = carrier.AddComponent<DooberBehavior>();
+        var d = carrier.AddComponent(new DooberBehavior(game));
         d.grant = grant;
         d.startPoint = start;
         d.callbackTarget = callbackTarget;
@@ -55,11 +59,11 @@ public sealed class DooberBehavior : Behaviour
     }
 
     /// <summary>One doober per start and grant, their delays a shuffled run of steps; only the first created calls back.</summary>
-    public static List<DooberBehavior> MultiSpawn(IReadOnlyList<Grant> grants, IReadOnlyList<GameObject> starts, GameObject? callbackTarget,
+    public static List<DooberBehavior> MultiSpawn(GameContext game, IReadOnlyList<Grant> grants, IReadOnlyList<GameObject> starts, GameObject? callbackTarget,
         string? callbackMessage, float delayStep, Func<Grant, GameObject?>? endPoints = null)
     {
         // A reward without an icon of its own launches nothing.
-        var kept = grants.Where(g => !string.IsNullOrEmpty(IconKeyOf(g.EntityTemplateId))).ToList();
+        var kept = grants.Where(g => !string.IsNullOrEmpty(IconKeyOf(game, g.EntityTemplateId))).ToList();
         int n = starts.Count * kept.Count;
         var order = Enumerable.Range(0, n).Select(k => (k, r: Random.Shared.NextDouble())).OrderBy(p => p.r).Select(p => p.k).ToList();
         var made = new List<DooberBehavior>();
@@ -70,7 +74,7 @@ public sealed class DooberBehavior : Behaviour
             foreach (var g in kept)
             {
                 bool first = made.Count == 0;
-                made.Add(Spawn(g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir, endPoints?.Invoke(g)));
+                made.Add(Spawn(game, g, start, first ? callbackTarget : null, first ? callbackMessage : null, order[next++] * delayStep, dir, endPoints?.Invoke(g)));
                 dir = -dir;
             }
         }
@@ -86,19 +90,19 @@ public sealed class DooberBehavior : Behaviour
     };
 
     /// <summary>The icon reference of a template ("icons:coin", "heroes:e_..."); empty when it has none.</summary>
-    public static string IconKeyOf(string? templateId)
+    public static string IconKeyOf(GameContext game, string? templateId)
     {
         if (string.IsNullOrEmpty(templateId)) return "";
-        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<IconComponent>()?.Default ?? "";
+        return game.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<IconComponent>()?.Default ?? "";
     }
 
     /// <summary>
     /// The sprite of a template's icon: the collection and name of its reference, the small ("_S") form when there is
     /// one; the placeholder gem when the icon cannot be found.
     /// </summary>
-    public static (string Collection, string Name) IconSpriteOf(EngineHost host, string? templateId)
+    public static (string Collection, string Name) IconSpriteOf(GameContext game, EngineHost host, string? templateId)
     {
-        string key = IconKeyOf(templateId);
+        string key = IconKeyOf(game, templateId);
         int colon = key.IndexOf(':');
         if (colon > 0)
         {
@@ -117,7 +121,7 @@ public sealed class DooberBehavior : Behaviour
     private void AddIcon()
     {
         var icon = gameObject.AddChild("DooberIcon");
-        (IconCollection, IconName) = IconSpriteOf(Host, grant.EntityTemplateId);
+        (IconCollection, IconName) = IconSpriteOf(m_game, Host, grant.EntityTemplateId);
         if (IsCard(grant, IconCollection))
         {
             // A card is told by its whole face, not by a thumbnail: the same preview the reward screens show.
@@ -140,9 +144,9 @@ public sealed class DooberBehavior : Behaviour
     }
 
     // A card of a template the content does not hold pops out as the placeholder, not as an empty card.
-    private static bool IsCard(Grant g, string collection) =>
+    private bool IsCard(Grant g, string collection) =>
         collection == WidgetArt.Heroes || g.GrantType == "CardGrant" && !string.IsNullOrEmpty(g.EntityTemplateId)
-        && ServiceLocator.EntityTemplates?.getEntityTemplateByName(g.EntityTemplateId, true) != null;
+        && m_game.EntityTemplates?.getEntityTemplateByName(g.EntityTemplateId, true) != null;
 
     private float m_alpha;
 

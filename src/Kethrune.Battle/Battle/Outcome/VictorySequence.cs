@@ -24,6 +24,10 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public sealed class VictorySequence : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public VictorySequence(GameContext game) => m_game = game;
+
     private const string Section = "Battle";
     public const string RENDER_VICTORY_REWARDS = "renderVictoryRewards";
     public const string LEVEL_UP_LABEL = "e_flyup_levelup_label", TRAIN_RANK_LABEL = "trainrank_label";
@@ -63,7 +67,7 @@ public sealed class VictorySequence : Behaviour
     public static VictorySequence Create(BattleScene scene)
     {
         var go = scene.SequencesRoot.AddChild("VictorySequence");
-        var v = go.AddComponent<VictorySequence>();
+        var v = go.AddComponent(new VictorySequence(scene.Game));
         v.controller = scene;
         return v;
     }
@@ -112,7 +116,7 @@ public sealed class VictorySequence : Behaviour
     }
 
     /// <summary>The common HUD comes on so that the coins have a counter to fly to; a timed run hides its currencies.</summary>
-    private static void ShowHud()
+    private void ShowHud()
     {
         var service = GameServices.Get<IHud>();
         if ((service as GameHud)?.Hud is not { } hud)
@@ -121,7 +125,7 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         service.SetEnabled(true);
-        if (GameState.Player?.CurrentMap?.MapType == "freeroam")
+        if (m_game.Player?.CurrentMap?.MapType == "freeroam")
         {
             hud.PremiumCurrency?.gameObject.SetActive(false);
             hud.Gold?.gameObject.SetActive(false);
@@ -158,7 +162,7 @@ public sealed class VictorySequence : Behaviour
             var grant = Grant.CreateFromData(foe.DropGrants[0]);
             bool last = i == foes.Count - 1;
             var start = controller!.ViewOf(foe)?.gameObject;
-            if (start != null) DooberBehavior.Spawn(grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, EndPointFor(grant));
+            if (start != null) DooberBehavior.Spawn(m_game, grant, start, last ? gameObject : null, last ? RENDER_VICTORY_REWARDS : null, 0.1f * i, 1, EndPointFor(grant));
             else if (last) this.SetTimeout(0f, renderVictoryRewards);
             grant.DoGrant(CardGrant.CombatRewards);
             lastCalls |= last;
@@ -183,7 +187,7 @@ public sealed class VictorySequence : Behaviour
         }
         var shown = node?.Grants.Where(g => g.EntityTemplateId != VictoryRewards.XP).ToList() ?? new List<Grant>();
         var made = starts.Count == 0 || shown.Count == 0 ? new List<DooberBehavior>()
-            : DooberBehavior.MultiSpawn(shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, EndPointFor);
+            : DooberBehavior.MultiSpawn(m_game, shown, starts, gameObject, RENDER_VICTORY_REWARDS, 0.05f, EndPointFor);
         // Without a doober to carry the call the display would never start; it starts now instead.
         if (made.Count == 0) this.SetTimeout(0f, renderVictoryRewards);
     }
@@ -196,7 +200,7 @@ public sealed class VictorySequence : Behaviour
         return hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy && hud.Gold is { } gold && gold.gameObject.ActiveInHierarchy ? gold.gameObject : null;
     }
 
-    private static MapLoot? NodeLoot() => GameState.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
+    private MapLoot? NodeLoot() => m_game.CrossSceneState.MapNodePlayerOn is MapNode node ? node.Loot : null;
 
     // ---- 4. the display ----
 
@@ -245,9 +249,9 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The template of the battle's current event, or null outside event fights.</summary>
     public IEventTemplate? BattleEvent() =>
         string.IsNullOrEmpty(Engine.CurrentEvent) ? null
-        : ServiceLocator.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
+        : m_game.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
 
-    private double EventMultiplier() => GameState.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
+    private double EventMultiplier() => m_game.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
 
     /// <summary>The bounty with the event's multiplier, unrounded, shown as a plain number; then the coins.</summary>
     public void ShowBountyReward()
@@ -265,11 +269,11 @@ public sealed class VictorySequence : Behaviour
     public void ShowValorReward()
     {
         var grant = loot!.GrantByType[VictoryRewards.VALOR];
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (!Engine.IsEventPvpBattle && !Engine.IsMapEventPvpBattle && player != null)
         {
             int streak = (int)player.GetCounterValue("eventPvpWinStreak");
-            double streakMultiplier = ServiceLocator.GameTuningManager?.GetPVPEventMultiplierForStreak(streak) ?? 1;
+            double streakMultiplier = m_game.GameTuningManager?.GetPVPEventMultiplierForStreak(streak) ?? 1;
             grant.Quantity = VictoryRewards.Valor(grant.Quantity, streakMultiplier, EventMultiplier(), false);
         }
         ValorReward = ShowEventReward("ValorReward", VictoryRewards.VALOR, RewardValue.ValorTint, "reward_title_valor",
@@ -307,14 +311,14 @@ public sealed class VictorySequence : Behaviour
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
         DoGrant(grant);
         TallyOnMap(currency, grant.Quantity);
-        var player = GameState.Player;
+        var player = m_game.Player;
         player?.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + Math.Truncate(grant.Quantity));
     }
 
     /// <summary>The run's tally of what it collected counts an event currency won here.</summary>
-    private static void TallyOnMap(string resource, double amount)
+    private void TallyOnMap(string resource, double amount)
     {
-        if (GameState.Player?.CurrentMap != null && MapManager.Instance.CurrentMap is { } map) map.TrackCollectedResource(resource, amount);
+        if (m_game.Player?.CurrentMap != null && MapManager.Instance.CurrentMap is { } map) map.TrackCollectedResource(resource, amount);
     }
 
     /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
@@ -483,7 +487,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>Valor's currency-total rewards: each threshold crossed by this grant (before &lt; n &lt;= after) pays once.</summary>
     private void GrantCurrencyTotalRewards(double before, double after)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = m_game.EntityTemplates;
         if (string.IsNullOrEmpty(Engine.CurrentEvent) || templates?.getEntityTemplateByName(Engine.CurrentEvent, true)?.GetComponent<Kethrune.Events.EventsComponent>()
                 is not { CurrencyTotalRewards: { Length: > 0 } table }) return;
         var rewards = templates.getEntityTemplateByName(table, true)?.GetComponent<Kethrune.Events.StreakRewardsComponent>();
@@ -525,7 +529,7 @@ public sealed class VictorySequence : Behaviour
         int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault("winHonorDelta"));
         // The streak this win reaches, on the counter of its kind of fight.
         string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
-        int streak = (int)(GameState.Player?.GetCounterValue(counter) ?? 0) + 1;
+        int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0) + 1;
         StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak).gameObject;
     }
 
@@ -539,7 +543,7 @@ public sealed class VictorySequence : Behaviour
         double honor = JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta"));
         GameServices.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
         GameServices.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
-            GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
+            m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
         int stake = (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("xpReward"));
         SetUpStakeXp(unit => VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
     }
@@ -663,7 +667,7 @@ public sealed class VictorySequence : Behaviour
     public void victoryXPTextTweenCompleteCallback()
     {
         SortSquad();
-        double share = ServiceLocator.GameTuningManager?.KillBonusXp ?? 0;
+        double share = m_game.GameTuningManager?.KillBonusXp ?? 0;
         int index = 0;
         foreach (var unit in m_squad.ToList())
         {

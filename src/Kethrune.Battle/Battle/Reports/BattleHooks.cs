@@ -5,20 +5,18 @@ using Kethrune.Battle.Engine;
 
 namespace Kethrune.Battle.Reports;
 
-/// <summary>Where the end of a battle sends its reports and reads the time; tests catch the reports here.</summary>
+/// <summary>Where the end of a battle sends its reports and reads the time, through this host's <see cref="BattleReportChannel"/>.</summary>
 public static class BattleHooks
 {
     /// <summary>Hands a report to the write channel.</summary>
-    public static Action<BaseTransaction> Queue { get => S.Queue; set => S.Queue = value; }
+    public static void Queue(BaseTransaction report) => GameServices.Get<BattleReportChannel>().Queue(report);
 
     /// <summary>Projected server time in milliseconds.</summary>
-    public static Func<double> ServerTimeMs { get => S.ServerTimeMs; set => S.ServerTimeMs = value; }
+    public static double ServerTimeMs() => GameServices.Get<BattleReportChannel>().ServerTimeMs();
+}
 
-    private sealed class HostState
-    {
-        public Action<BaseTransaction> Queue = static t => t.queue();
-        public Func<double> ServerTimeMs = static () => global::Kethrune.Player.Player.Now;
-    }
-
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>Takes a battle's reports and gives the projected server time in milliseconds; tests catch the reports here.</summary>
+public sealed record BattleReportChannel(Action<BaseTransaction> Queue, Func<double> ServerTimeMs)
+{
+    public static readonly BattleReportChannel Game = new(static t => t.queue(), static () => global::Kethrune.Player.Player.Now);
 }

@@ -292,7 +292,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         float turn = config.Direction is 0 or 1 ? 1 : -1;
         splash.transform.LocalScale = new Vector3(scale * facing * turn, scale, 1);
         if (!string.IsNullOrEmpty(config.Tint))
-            splash.Tint((ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(config.Tint!, affinity, targetAttribute));
+            splash.Tint((scene.Game.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(config.Tint!, affinity, targetAttribute));
         return splash;
     }
 
@@ -303,7 +303,7 @@ public sealed class SpecialAttackAnimationSequence : EventedAttackAnimationSeque
         if (!m_flashing.Add(view)) return;
         var from = rig.Color;
         var back = rig.DefaultColor;
-        var to = (ServiceLocator.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(fx.ColorFlash!, null, null);
+        var to = (Scene.Game.Color ?? new Kethrune.UI.ColorManager()).HexToRGB(fx.ColorFlash!, null, null);
         float each = (float)fx.ColorFlashDuration;
         Tween.Value(view.ColourTweens, 0f, 2f, each * 2, t =>
         {

@@ -22,12 +22,12 @@ public sealed class BattleAbilityInfoShowcase : Behaviour
 
     private static GameObject Show(GameObject root, bool info)
     {
-        if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+        if (GameContext.Of(root.Host).EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
         var go = root.AddChild(BattleScene.NAME);
         var request = SampleBattle.Create();
         request.Engine.AutoBattle = false;
         BattleScene.Pending = request;
-        go.AddComponent<BattleScene>().OnShow();
+        go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         go.AddComponent<BattleAbilityInfoShowcase>().OpenInfo = info;
         return go;
     }

@@ -59,7 +59,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     bool IHordeBattleScene.HordeEventOver => HordeEventOver;
 
     /// <summary>The player's run, when it is a horde run.</summary>
-    public static HordeRun? CurrentHorde => GameState.Player?.CurrentHorde as HordeRun;
+    public HordeRun? CurrentHorde => m_game.Player?.CurrentHorde as HordeRun;
 
     private static IHordeScreens Screens => GameServices.Get<IHordeScreens>();
 
@@ -117,7 +117,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     /// <summary>The run's battle; without a squad to fight it (logged) the horde is refused rather than shown empty.</summary>
     private BattleRequest? CreateOrRefuse(HordeRun horde)
     {
-        var request = HordeBattle.Create(horde, GameState.Deck?.Squad);
+        var request = HordeBattle.Create(m_game, horde, m_game.Deck?.Squad);
         if (request == null) Refused = BattleMode.Horde;
         return request;
     }
@@ -446,7 +446,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     public void handleHordeLootNode(HordeRun horde)
     {
         var chest = horde.CurrentHordeNode?.TreasureChestLoot;
-        GameState.Player?.AddCollectedLoot(chest);
+        m_game.Player?.AddCollectedLoot(chest);
         bool done = false;
         GameServices.Get<IHordeHud>().OnLootFound(chest?.ChestType ?? "", () =>
         {
@@ -530,7 +530,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         StreakRewardsToShow = new List<Grant>();
         if (rewards.Count == 0) return;
         var reward = rewards[0];
-        string amount = horde.HordeCurrencyEntityName is { Length: > 0 } currency ? JsonValues.Num(GameState.Player?.GetResourceValue(currency) ?? 0) : "0";
+        string amount = horde.HordeCurrencyEntityName is { Length: > 0 } currency ? JsonValues.Num(m_game.Player?.GetResourceValue(currency) ?? 0) : "0";
         string body = JsonValues.Num(reward.Quantity) + "x " + QZ.Loc("entity_" + reward.EntityTemplateId + "_MarketName", "MarketItems");
         string title = QZ.LocWithParams(horde.EventEntityName + "_streak_bonus_title", "Events", new[] { new KeyValuePair<string, string?>("numWisps", amount) });
         if (OKPopupBehavior.Open(title, body, gameObject, nameof(ClaimedStreakRewards), false) == null) ClaimedStreakRewards();
@@ -553,7 +553,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         isHordeRoundEnded = true;
         m_finishAt = double.MaxValue;
         Input?.HideAbilityPrompt();
-        if (engine.AutoBattle || GameState.Session.AutoBattleEnabled) DisableAutoBattle();
+        if (engine.AutoBattle || m_game.Session.AutoBattleEnabled) DisableAutoBattle();
         // A lost wave stays open to a revive, which fights on inside it: its lent levels end only with the run.
         bool revivable = !engine.PlayerWon && OffersHordeRevive(engine);
         // As the server's replay closes a wave: lent levels end, auto-battle goes off.
@@ -569,8 +569,8 @@ public sealed partial class BattleScene : IHordeBattleScene
         {
             if (horde?.IsSkirmish == true) analytics.Count("Skirmish.FinishWave", horde.MapEntityName, wave);
             else analytics.Count("Horde.Win", (horde?.EncounterPosition ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            int embers = BattleOutcome.EmbersFor(engine.EmberDestroyedEnemies);
-            if (embers >= 1) GameState.Player?.GrantResource(BattleOutcome.EMBER, embers);
+            int embers = BattleOutcome.EmbersFor(m_game, engine.EmberDestroyedEnemies);
+            if (embers >= 1) m_game.Player?.GrantResource(BattleOutcome.EMBER, embers);
             HordeVictory = HordeVictorySequence.Create(this);
             HordeVictory.startSequence();
             return;
@@ -591,7 +591,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     }
 
     /// <summary>A lost horde wave offers the death popup's revive while the run is on and the battle can be brought back.</summary>
-    public static bool OffersHordeRevive(BattleEngine engine) =>
+    public bool OffersHordeRevive(BattleEngine engine) =>
         engine.CanRevive && CurrentHorde is { EventActive: true } && !GameConstants.BATTLE_SCENE_DEBUG;
 
     /// <summary>The death popup's retreat from a horde wave: the wave closes and the run ends through the horde HUD.</summary>

@@ -121,7 +121,7 @@ public sealed partial class BattleScene
     public void CheckResourcesQueue()
     {
         if (!LoadingResources || !m_resourcesPrepared) return;
-        var cache = ServiceLocator.ResourceCache;
+        var cache = m_game.ResourceCache;
         while (ResourcesToLoad.Count > 0)
         {
             string name = ResourcesToLoad[0];

@@ -26,7 +26,7 @@ public sealed partial class BattleScene
     /// </summary>
     private BattleRequest? PreparePvpEncounter()
     {
-        var request = PvpBattle.ForCurrentOpponent();
+        var request = PvpBattle.ForCurrentOpponent(m_game);
         if (request == null) return null;
         var opponent = GameServices.Get<IPvp>().currentOpponent;
         GameLog.info("PvP fight against " + (opponent?.ScreenName ?? "the substitute team") + " set up", Section);
@@ -44,14 +44,14 @@ public sealed partial class BattleScene
         if (engine == null) return;
         if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle)
         {
-            ServiceLocator.persistence?.saveAll();
+            m_game.persistence?.saveAll();
             FightIntroHeld = true;
             EventPvpSceneElements = PreEventPvpCombatSceneElements.Create(this);
             EventPvpSceneElements.Setup(this);
         }
         else if (engine.IsMapPvpBattle)
         {
-            ServiceLocator.persistence?.saveAll();
+            m_game.persistence?.saveAll();
             FightIntroHeld = true;
             MapPvpSceneElements = PreMapPvpCombatSceneElementsBehavior.Create(this);
             MapPvpSceneElements.Setup(this);

@@ -16,13 +16,13 @@ public sealed partial class BattleScene
     /// </summary>
     private BattleRequest? PrepareRaidEncounter()
     {
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         string raidId = cross.RaidBattleRequested ?? "";
         cross.RaidBattleRequested = null;
         int? seed = cross.RaidBattleSeed;
         cross.RaidBattleSeed = null;
         // The boss starts at the damage the server counts for the whole guild.
-        var request = RaidBattle.Create(raidId, cross.OverrideEncounter as MapEncounter, GameState.Deck?.Squad,
+        var request = RaidBattle.Create(m_game, raidId, cross.OverrideEncounter as MapEncounter, m_game.Deck?.Squad,
             GameServices.Get<Kethrune.Contracts.IGuildPresence>().RaidDamageTaken(raidId), seed);
         if (request == null) Refused = BattleMode.Raid;
         else GameLog.info("Raid battle " + raidId + " set up", Section);

@@ -24,7 +24,7 @@ public sealed partial class BattleScene
         Input?.HideAbilityPrompt();
         // The switch stays hidden until a revive brings the fight back, and it comes back off.
         Hud?.AutoBattle?.Entity.SetActive(false);
-        GameState.Session.AutoBattleEnabled = false;
+        m_game.Session.AutoBattleEnabled = false;
         engine.SetAutoBattle(false);
         Outcome.Defeat(engine);
         foreach (var s in engine.FoeTeam?.Slots ?? new List<Slot>()) PlayVictory(s);
@@ -44,12 +44,12 @@ public sealed partial class BattleScene
         && (OffersRevive(engine) || BattleModes.Of(engine) is BattleMode.Arena or BattleMode.MapPvp or BattleMode.Sparring or BattleMode.Raid);
 
     /// <summary>A shout's info button while the item panel shows: the items' explanation again.</summary>
-    public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open();
+    public void showBattleInventoryFtue() => Inventory.BattleInventoryPopup.Open(m_game);
 
     /// <summary>A track looped in place of the battle music, when the content has it.</summary>
     public void PlayMusicLooped(string clip)
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        if (m_game.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
     }
 
     /// <summary>
@@ -66,7 +66,7 @@ public sealed partial class BattleScene
         m_finishAt = 0;
         Defeat = null;
         Banner?.gameObject.SetActive(false);
-        GameState.Session.AutoBattleEnabled = false;
+        m_game.Session.AutoBattleEnabled = false;
         if (Hud is { } hud)
         {
             if (hud.AbilityBarLeft is { } bar)
@@ -87,7 +87,7 @@ public sealed partial class BattleScene
         return true;
     }
 
-    private static void CountRevive(BattleEngine engine)
+    private void CountRevive(BattleEngine engine)
     {
         var analytics = GameServices.Get<IAnalytics>();
         if (engine.IsHordeBattle)
@@ -102,8 +102,8 @@ public sealed partial class BattleScene
         {
             analytics.Count("Battle.Revive", engine.CurrentEncounter?.EncounterTemplateId ?? "");
             // A run of an event's mission counts the revive for that event too.
-            var templates = ServiceLocator.EntityTemplates;
-            string? missionName = GameState.Player?.CurrentMap?.MissionName;
+            var templates = m_game.EntityTemplates;
+            string? missionName = m_game.Player?.CurrentMap?.MissionName;
             var mission = missionName == null ? null : templates?.getEntityTemplateByName(missionName, true)?.GetComponent<Kethrune.Content.MissionComponent>();
             if (mission is { Type: "event", LinkedEvent: { Length: > 0 } linked } && Kethrune.Content.WorldMapEvents.Resolve(linked) is { } linkedEvent)
                 analytics.Count("Event." + linkedEvent.EventType + ".Revive", linked);

@@ -41,12 +41,12 @@ public sealed partial class BattleScene
 
     public void StopSound(AudioSource? source)
     {
-        if (source != null) ServiceLocator.SoundManager?.Stop(source);
+        if (source != null) m_game.SoundManager?.Stop(source);
     }
 
     private AudioSource? PlaySoundClip(string clip)
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) return sounds.PlayClip(clip);
+        if (m_game.SoundManager is { } sounds && HasClip(clip)) return sounds.PlayClip(clip);
         GameLog.debug("No battle sound " + clip, Section);
         return null;
     }

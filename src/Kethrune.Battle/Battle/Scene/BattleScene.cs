@@ -27,6 +27,13 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattleView
 {
+    private readonly GameContext m_game;
+
+    public BattleScene(GameContext game) => m_game = game;
+
+    /// <summary>What the scene's sequences, popups and HUD read of the shell.</summary>
+    public GameContext Game => m_game;
+
     public const string NAME = ScreenNames.BattleScene;
     public const string DEFAULT_BGM = "music_combat_music_loop_01";
     /// <summary>What every battle but a map or raid one plays, and every battle while the battle debug switch is on.</summary>
@@ -165,7 +172,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         Hud = new BattleHud(this);
         Outcome = new BattleOutcome(this);
         OpenPvpPanel();
-        if (ServiceLocator.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
+        if (m_game.GameboardCamera is { } board) CombatCameraZoomEffect.Reset(board, null);
         // The way in ended on black: the stage's own cover takes over until the battle is ready.
         CameraFade.StopAt(Color.Clear);
         // The common HUD gives way to the battle's, whichever scene left it on.
@@ -213,14 +220,14 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// </summary>
     private BattleRequest? PrepareFromCrossSceneState()
     {
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         Refused = null;
         if (PreparePvpEncounter() is { } pvp) return pvp;
         if (cross.HordeBattleRequested != null) return PrepareHordeFromCrossSceneState(cross);
         // The raid request is consumed whatever happens, so it cannot open a second battle.
         if (!string.IsNullOrEmpty(cross.RaidBattleRequested)) return PrepareRaidEncounter();
         if (cross.CurrentEncounter == null) return null;
-        return MapBattle.ForNode(cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+        return MapBattle.ForNode(m_game, cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
     }
 
     /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>
@@ -240,13 +247,13 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (Refused is not { } mode) return;
         Refused = null;
         var way = BattleRouting.For(mode, BattleEnding.Fled);
-        ServiceLocator.SceneManager?.showScene(way.Scene ?? BattleRouting.WORLD_MAP);
+        m_game.SceneManager?.showScene(way.Scene ?? BattleRouting.WORLD_MAP);
     }
 
     /// <summary>The server is asked to catch up before the fight opens; the preload watchdog goes on without its answer.</summary>
     private void RequestSync()
     {
-        var channel = ServiceLocator.TransactionManager;
+        var channel = m_game.TransactionManager;
         syncEnsured = channel == null || Request == null && !HordeWaiting;
         if (syncEnsured) return;
         var scene = this;
@@ -385,7 +392,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
 
     private BattleUnitView AddView(Slot unit)
     {
-        var view = BattleUnitView.Create(Stage, unit, m_builtInRig);
+        var view = BattleUnitView.Create(m_game, Stage, unit, m_builtInRig);
         view.transform.LocalPosition = new Vector3(unit.HomeX, unit.HomeY, CharacterDepthZ);
         MakeTappable(view);
         m_views[unit] = view;
@@ -687,7 +694,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         IntroDone = true;
         CharsWalking = false;
         m_barsShown = true;
-        if (ServiceLocator.SoundManager is { } sounds) sounds.StopClip(STEP_CLIP);
+        if (m_game.SoundManager is { } sounds) sounds.StopClip(STEP_CLIP);
         foreach (var v in m_sorted) v.Unit.RenderingIntroTween = false;
         OpenHud();
         if (HordeHoldsOpening()) return;
@@ -909,7 +916,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     }
 
     /// <summary>The tint of a status: its effect's tint read with the status's affinity and statistic; white without one.</summary>
-    public static Color StatusColour(AbilityComponent ability, AbilityStatus status)
+    public Color StatusColour(AbilityComponent ability, AbilityStatus status)
     {
         var fx = status.Tint switch
         {
@@ -919,7 +926,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         };
         string? tint = fx?.PrimaryEffect?.Tint;
         if (string.IsNullOrEmpty(tint)) return Color.White;
-        return (ServiceLocator.Color ?? new ColorManager()).HexToRGB(tint, status.Affinity, status.Attribute);
+        return (m_game.Color ?? new ColorManager()).HexToRGB(tint, status.Affinity, status.Attribute);
     }
 
     public void ShowStatus(Slot unit, string text, BattleColour colour) => ShowStatus(unit, text, ToColor(colour));
@@ -1025,7 +1032,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     {
         string music = combatMusic;
         string clip = TrySplitAssetName(music, out _, out var asset) ? asset : music;
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
+        if (m_game.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip);
         else GameLog.debug("No battle music " + music, Section);
     }
 
@@ -1063,7 +1070,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         OpenPvpHud();
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud.AutoBattle?.Entity.SetActive(!Engine.IsFTUEBattle);
-        if (Hud.AutoBattle != null) GameState.Session.AutoBattleEnabled = Engine.AutoBattle;
+        if (Hud.AutoBattle != null) m_game.Session.AutoBattleEnabled = Engine.AutoBattle;
         Hud.AutoBattle?.updateDisplay();
     }
 
@@ -1162,14 +1169,14 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (engine == null || control == null || engine.hasEnded) return;
         control.Toggle();
         // The engine makes the move at once on the player's turn, and keeps the switch among the inputs it reports.
-        engine.SetAutoBattle(GameState.Session.AutoBattleEnabled);
+        engine.SetAutoBattle(m_game.Session.AutoBattleEnabled);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Input?.HideAbilityPrompt();
     }
 
     public void DisableAutoBattle()
     {
-        GameState.Session.AutoBattleEnabled = false;
+        m_game.Session.AutoBattleEnabled = false;
         if (Engine is { AutoBattle: true } engine) engine.SetAutoBattle(false);
         AbilityBar?.gameObject.SetActive(AbilityBarShown);
         Hud?.AutoBattle?.updateDisplay();
@@ -1201,7 +1208,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     /// <summary>A track played once, not looped, with a short fade-in, in place of the battle music.</summary>
     public void PlayMusicOnce(string clip)
     {
-        if (ServiceLocator.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip, loop: false, fadeInSeconds: 0.25f);
+        if (m_game.SoundManager is { } sounds && HasClip(clip)) sounds.AddBackgroundMusic(clip, loop: false, fadeInSeconds: 0.25f);
     }
 
     /// <summary>

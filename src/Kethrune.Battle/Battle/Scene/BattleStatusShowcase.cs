@@ -17,12 +17,12 @@ public sealed class BattleStatusShowcase : Behaviour
     public static void Register(GameModuleContext context) =>
         context.ShowcaseScene(Name, static root =>
         {
-            if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+            if (GameContext.Of(root.Host).EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
             var go = root.AddChild(BattleScene.NAME);
             var request = SampleBattle.Create();
             request.Engine.AutoBattle = false;
             BattleScene.Pending = request;
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             go.AddComponent<BattleStatusShowcase>();
             return go;
         });

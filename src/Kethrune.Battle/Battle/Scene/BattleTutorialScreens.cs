@@ -9,12 +9,12 @@ namespace Kethrune.Battle.Scene;
 /// The tutorial's "Ability..." spotlight targets, found on the shown battle's ability bar; every other step goes on
 /// to the screens before.
 /// </summary>
-public sealed class BattleTutorialScreens(ITutorialScreens inner) : ITutorialScreens
+public sealed class BattleTutorialScreens(ITutorialScreens inner, GameContext game) : ITutorialScreens
 {
     public ITutorialScreens Inner => inner;
 
     public GameObject? ResolveAbilityTarget(string targetId) =>
-        ServiceLocator.SceneManager?.getActiveScene() is BattleScene battle ? battle.Hud?.ResolveAbilityMaskTarget(targetId) : inner.ResolveAbilityTarget(targetId);
+        game.SceneManager?.getActiveScene() is BattleScene battle ? battle.Hud?.ResolveAbilityMaskTarget(targetId) : inner.ResolveAbilityTarget(targetId);
 
     public void ShowNarrative(string narrativeId, string? chain, string triggerType) => inner.ShowNarrative(narrativeId, chain, triggerType);
     public void ShowAreaStartShout() => inner.ShowAreaStartShout();

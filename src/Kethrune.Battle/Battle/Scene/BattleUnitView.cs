@@ -16,6 +16,10 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed class BattleUnitView : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public BattleUnitView(GameContext game) => m_game = game;
+
     private const string Section = "Battle";
     /// <summary>The nominal size of a unit on the stage, before the perspective scale.</summary>
     public const float STAGE_RIG_SCALE = 4.4f;
@@ -86,11 +90,11 @@ public sealed class BattleUnitView : Behaviour
     private static string State(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
 
     /// <summary>A unit's view under the stage, its rig on the way.</summary>
-    public static BattleUnitView Create(GameObject stage, Slot unit, RigTemplate? builtIn)
+    public static BattleUnitView Create(GameContext game, GameObject stage, Slot unit, RigTemplate? builtIn)
     {
         // Named after the unit's template, as the tutorial's spotlight names the unit to tap.
         var go = stage.AddChild(string.IsNullOrEmpty(unit.TemplateId) ? "Unit_" + unit.ActorId : unit.TemplateId);
-        var view = go.AddComponent<BattleUnitView>();
+        var view = go.AddComponent(new BattleUnitView(game));
         view.Unit = unit;
         view.m_look = unit.EntityInstance?.GetComponent<AnimationComponent>();
         view.HealthBar = BattleHealthBar.Create(go, new Vector3(0, HEALTH_BAR_HEIGHT * view.TreatmentScale, HEALTH_BAR_LOCAL_Z), unit);
@@ -100,7 +104,7 @@ public sealed class BattleUnitView : Behaviour
 
     private void BuildRig(RigTemplate? builtIn)
     {
-        if (m_look != null && ServiceLocator.ResourceCache != null && !string.IsNullOrEmpty(m_look.AnimatedPrefabName))
+        if (m_look != null && m_game.ResourceCache != null && !string.IsNullOrEmpty(m_look.AnimatedPrefabName))
         {
             bool boss = Unit.VisualTreatment == Slot.VISUAL_BOSS;
             m_look.createCharacterWithSize(STAGE_RIG_SCALE * TreatmentScale, Unit.Direction, boss ? AnimationComponent.BigCharacterSize : AnimationComponent.CharacterSize, look =>

@@ -1,11 +1,12 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Shell;
 
 namespace Kethrune.Battle.Scene;
 
 /// <summary>The battles of the board's encounters: the scene's fight built from the hand-over, or fought out at once.</summary>
-public sealed class BoardBattles : IMapBattles
+public sealed class BoardBattles(GameContext game) : IMapBattles
 {
     public bool Prepare(MapEncounterHandOver encounter)
     {
@@ -17,7 +18,7 @@ public sealed class BoardBattles : IMapBattles
             if (pvp.LoadNextMapOpponent() is not { } rival) return false;
             GameLog.debug("have oponent", "Battle");
             node.MapEncounter.Squad = rival.Squad;
-            if (PvpBattle.ForCurrentOpponent() is not { } duel)
+            if (PvpBattle.ForCurrentOpponent(game) is not { } duel)
             {
                 pvp.currentOpponent = null;
                 return false;
@@ -25,14 +26,14 @@ public sealed class BoardBattles : IMapBattles
             BattleScene.Pending = duel;
             return true;
         }
-        if (MapBattle.ForNode(node, encounter.Run as Map) is not { } request) return false;
+        if (MapBattle.ForNode(game, node, encounter.Run as Map) is not { } request) return false;
         BattleScene.Pending = request;
         return true;
     }
 
     public void PlayEntry(Kethrune.Engine.Camera board, Action then) => CombatCameraZoomEffect.Play(board, then);
 
-    public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(encounter as MapEncounter);
+    public bool FightAtOnce(IMapEncounter? encounter) => EncounterResolver.Fight(game, encounter as MapEncounter);
 }
 
 /// <summary>No battles in this host: nothing is set up, and an encounter cannot be won.</summary>

@@ -10,10 +10,10 @@ namespace Kethrune.Battle.Scene;
 public static class EncounterResolver
 {
     /// <summary>The same battle the scene would play, fought without a screen.</summary>
-    public static bool Fight(MapEncounter? encounter)
+    public static bool Fight(GameContext game, MapEncounter? encounter)
     {
         if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
-        if (MapBattle.Create(encounter, GameState.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
+        if (MapBattle.Create(game, encounter, game.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
         var engine = request.Engine;
         // With no screen there is no player to tap: the computer plays the squad.
         engine.AutoBattle = true;

@@ -20,7 +20,7 @@ public static class HordeBattle
     /// The run's battle as it stands: the current node's foes when it is a wave, none when the run stands on a rest
     /// or loot node (the scene then moves the run on once its first frame has run). Null without a squad.
     /// </summary>
-    public static BattleRequest? Create(HordeRun horde, Squad? squad)
+    public static BattleRequest? Create(GameContext game, HordeRun horde, Squad? squad)
     {
         if (squad == null || squad.Slots.Count == 0)
         {
@@ -29,9 +29,9 @@ public static class HordeBattle
         }
         var node = horde.CurrentHordeNode;
         var foe = MapBattle.FoeTeamOf(FoeSquadOf(node) ?? new Squad());
-        double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
+        double capacity = game.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         // A capture's items are spent here at once; the server takes them with the wave's report.
-        var environment = new BattleEnvironment { ConsumeItem = static (item, _) => GameState.Player?.GrantResource(item, -1) };
+        var environment = new BattleEnvironment { ConsumeItem = (item, _) => game.Player?.GrantResource(item, -1) };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var encounter = node?.MapEncounter;
         var run = horde.ToBattleHorde();
@@ -52,16 +52,16 @@ public static class HordeBattle
         };
         return new BattleRequest
         {
-            Engine = engine, PlayerTeam = MapBattle.PlayerTeamOf(squad), FoeTeam = foe,
+            Engine = engine, PlayerTeam = MapBattle.PlayerTeamOf(game, squad), FoeTeam = foe,
             IsBossFight = horde.IsAtBossNode,
-            BackgroundName = BackgroundOf(horde),
+            BackgroundName = BackgroundOf(game, horde),
             MusicName = BattleScene.DEBUG_BGM,
         };
     }
 
     /// <summary>The run's backdrop: the last one a rest area passed on, else the horde map's own.</summary>
-    public static string? BackgroundOf(HordeRun horde) =>
-        horde.CurrentActiveBackground is { Length: > 0 } bg ? bg : MapBattle.MapSetting(horde.MapEntityName, "BattleBackground");
+    public static string? BackgroundOf(GameContext game, HordeRun horde) =>
+        horde.CurrentActiveBackground is { Length: > 0 } bg ? bg : MapBattle.MapSetting(game, horde.MapEntityName, "BattleBackground");
 
     /// <summary>
     /// A wave's foes made anew from the node's stored data, so an overflow wave that repeats the last node does

@@ -206,7 +206,7 @@ public static class HordeScreensShowcase
         GameState.Player!.CurrentHorde = run;
         GameState.CrossSceneState.HordeBattleRequested = SampleEvent;
         var go = stage.AddChild(Kethrune.Battle.Scene.BattleScene.NAME);
-        go.AddComponent<Kethrune.Battle.Scene.BattleScene>().OnShow();
+        go.AddComponent(new Kethrune.Battle.Scene.BattleScene(GameContext.Of(go.Host))).OnShow();
         return go;
     }
 

@@ -16,16 +16,16 @@ public static class MapBattle
     /// The battle on the node the player stands on (or the encounter that replaces it), which brings the player back
     /// to the board once it is over, with its outcome kept for the board.
     /// </summary>
-    public static BattleRequest? ForNode(MapNode? node, Map? map)
+    public static BattleRequest? ForNode(GameContext game, MapNode? node, Map? map)
     {
-        var encounter = GameState.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
+        var encounter = game.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
         string? key = node?.Key;
         if (encounter != null) GameServices.Get<IAnalytics>().Count("Battle.Start", encounter.EncounterTemplateId);
-        return Create(encounter, GameState.Deck?.Squad, map, node, e =>
+        return Create(game, encounter, game.Deck?.Squad, map, node, e =>
         {
             if (key != null) MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
             // The run's own scene: a timed run goes back to the timed board.
-            ServiceLocator.SceneManager?.showMapScene();
+            game.SceneManager?.showMapScene();
         });
     }
 
@@ -33,7 +33,7 @@ public static class MapBattle
     /// The encounter's battle, set up and not yet fought: null when there is no squad or no foe to fight.
     /// <paramref name="map"/> is the run the node belongs to (repeat encounters yield no captures).
     /// </summary>
-    public static BattleRequest? Create(MapEncounter? encounter, Squad? squad, Map? map = null, MapNode? node = null, Action<BattleEngine>? finished = null)
+    public static BattleRequest? Create(GameContext game, MapEncounter? encounter, Squad? squad, Map? map = null, MapNode? node = null, Action<BattleEngine>? finished = null)
     {
         if (squad == null || squad.Slots.Count == 0)
         {
@@ -45,20 +45,20 @@ public static class MapBattle
             GameLog.warn("The encounter has no foes to fight here", "Battle");
             return null;
         }
-        var player = PlayerTeamOf(squad);
+        var player = PlayerTeamOf(game, squad);
         var foe = FoeTeamOf(encounter.Squad);
-        double capacity = GameState.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
+        double capacity = game.Player?.GetResourceValue(MANA_CAPACITY) ?? 0;
         // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
         var environment = new BattleEnvironment { HasMapNode = true };
         if (map != null) environment.FlushPendingMapNodes = () => map.TryFlushPendingMapNodes();
         // Captures are kept on the run and join the roster when it is won.
         if (map != null) environment.MapCapturedEnemies = map.CapturedEnemies;
         // The run's captures wait for room in the library as well.
-        if (map != null) environment.IsRosterFull = () => GameState.Deck is { } deck && GameState.Player is { } p
+        if (map != null) environment.IsRosterFull = () => game.Deck is { } deck && game.Player is { } p
             && deck.CardCount + map.CapturedEnemies.Count >= p.GetResourceValue(Kethrune.Player.Deck.LIBRARY_CAPACITY);
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         // A capture's items are spent here at once; the server takes them with the battle's report.
-        environment.ConsumeItem = static (item, _) => GameState.Player?.GrantResource(item, -1);
+        environment.ConsumeItem = (item, _) => game.Player?.GrantResource(item, -1);
         var engine = new BattleEngine(null, environment)
         {
             IsMapBattle = true,
@@ -83,17 +83,17 @@ public static class MapBattle
         {
             Engine = engine, PlayerTeam = player, FoeTeam = foe, IsBossFight = encounter.IsBossFight, IsAmbush = encounter.Ambush,
             PlayerBuff = encounter.PlayerBuff, PlayerPercentBuff = encounter.PlayerPercentBuff, GuestNpcs = encounter.GuestNpcs, Finished = finished,
-            BackgroundName = GameConstants.BATTLE_SCENE_DEBUG ? null : MapSetting(map, "BattleBackground"),
+            BackgroundName = GameConstants.BATTLE_SCENE_DEBUG ? null : MapSetting(game, map, "BattleBackground"),
             MusicName = GameConstants.BATTLE_SCENE_DEBUG ? BattleScene.DEBUG_BGM
-                : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(map, "EncounterMusic"),
+                : !string.IsNullOrEmpty(encounter.EncounterMusicOveride) ? encounter.EncounterMusicOveride : MapSetting(game, map, "EncounterMusic"),
         };
     }
 
     /// <summary>The player's side: the squad under the account's name.</summary>
-    public static BattleTeam PlayerTeamOf(Squad squad) => new()
+    public static BattleTeam PlayerTeamOf(GameContext game, Squad squad) => new()
     {
         TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Squad = squad,
-        PlayerId = GameState.Authentication?.AccountId, PlayerFirstName = GameState.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
+        PlayerId = game.Authentication?.AccountId, PlayerFirstName = game.Authentication?.AccountId, PlayerLastName = "", PlayerPicUrl = "",
     };
 
     /// <summary>An encounter's foes as a team of their own.</summary>
@@ -104,12 +104,12 @@ public static class MapBattle
     };
 
     /// <summary>A text of the run's map template ("Map" component), or null.</summary>
-    public static string? MapSetting(Map? map, string key) => map == null ? null : MapSetting(map.MapName, key);
+    public static string? MapSetting(GameContext game, Map? map, string key) => map == null ? null : MapSetting(game, map.MapName, key);
 
     /// <summary>A text of a map template's "Map" component, or null.</summary>
-    public static string? MapSetting(string mapName, string key)
+    public static string? MapSetting(GameContext game, string mapName, string key)
     {
-        var templates = ServiceLocator.EntityTemplates?.PackageTemplates;
+        var templates = game.EntityTemplates?.PackageTemplates;
         var components = templates?.GetValueOrDefault(mapName)?.GetValueOrDefault("components") as Dictionary<string, object?>;
         return (components?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetValueOrDefault(key) as string;
     }

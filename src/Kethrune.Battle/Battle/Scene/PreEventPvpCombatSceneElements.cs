@@ -19,6 +19,10 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed class PreEventPvpCombatSceneElements : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public PreEventPvpCombatSceneElements(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "PreEventPvpCombatSceneElements";
     public const string BATTLE_TOKEN = "e_resource_mega_battle_token";
     public const float WIDTH_BOOSTED = 600f;
@@ -107,7 +111,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_event_title");
-        var panel = root.AddComponent<PreEventPvpCombatSceneElements>();
+        var panel = root.AddComponent(new PreEventPvpCombatSceneElements(GameContext.Of(root.Host)));
         (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 196);
         panel.PlayerContainer = root.Find("PlayerContainer");
         panel.OpponentContainer = root.Find("OpponentContainer");
@@ -191,18 +195,18 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         if (BattleButton != null) AllButtons.Add(BattleButton);
         BoostedText?.gameObject.SetActive(false);
         var opponent = scene.PvpOpponent;
-        PvpPanelLayout.FillNames(MyName, OppName, opponent);
-        var player = GameState.Player;
+        PvpPanelLayout.FillNames(m_game, MyName, OppName, opponent);
+        var player = m_game.Player;
         if (scene.Request?.Engine is { } engine && player?.CurrentPVPEvent is { } ev)
         {
             // A fight on the event's own map was set up without its event: it is the event's from here.
-            if (PvpBattle.EventIdOf(player, ev) is { } id) engine.CurrentEvent = id;
+            if (PvpBattle.EventIdOf(m_game, player, ev) is { } id) engine.CurrentEvent = id;
             else GameLog.warn("The player's PvP event is not among the active events; the fight keeps its event", Section);
         }
         ShowStakes(opponent?.battleStakes);
         // The fight is the event's from here, and its stakes are the server's for an event fight (valor, no honor),
         // not the arena offer's the record came with: it is begun as one now and the rows follow the answer.
-        if (opponent != null && ServiceLocator.TransactionManager is { } tm)
+        if (opponent != null && m_game.TransactionManager is { } tm)
         {
             var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event");
             start.SuccessCallback = _ =>
@@ -216,7 +220,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         if (pvpEvent is Kethrune.Events.EventsComponent { EventCurrencyId: { Length: > 0 } currency } && player != null)
             UIFactory.SetText(MyEventCurrency, player.GetResourceValue(currency).ToString("n0", CultureInfo.InvariantCulture));
         GameObject? myCommander = null, oppCommander = null;
-        if (GameState.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, myCommander = mine.Commander, pvpEvent, MySlots);
+        if (m_game.Deck?.Squad is { } mine && MySquadRow != null) ShowSquad(MySquadRow, mine, myCommander = mine.Commander, pvpEvent, MySlots);
         if (opponent?.Squad is { } theirs && OppSquadRow != null)
         {
             // The opponent's commander is the card its record names; without one the squad shows with no commander.
@@ -366,10 +370,10 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     /// </summary>
     public void ShowBoosts()
     {
-        int cost = ServiceLocator.GameTuningManager?.megaBattleCost ?? 0;
+        int cost = m_game.GameTuningManager?.megaBattleCost ?? 0;
         // Content without battle tokens has no boosts to count, and asking the wallet for them would be an error.
-        bool known = ServiceLocator.EntityTemplates?.getEntityTemplateByName(BATTLE_TOKEN, true) != null;
-        double tokens = known ? GameState.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0 : 0;
+        bool known = m_game.EntityTemplates?.getEntityTemplateByName(BATTLE_TOKEN, true) != null;
+        double tokens = known ? m_game.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0 : 0;
         PacksAvailable = cost > 0 && tokens > 0 ? (int)Math.Min(int.MaxValue, Math.Floor(tokens / cost)) : 0;
         bool any = PacksAvailable >= 1;
         if (BoostButton != null)
@@ -403,7 +407,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
             if (figure?.Holder is { IsAlive: true } holder) holder.Destroy();
         GameServices.Get<IAnalytics>().Count("PVPevent.Fight");
         if (!Begun && Controller!.PvpOpponent is { } opponent)
-            ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
+            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
     }
 
@@ -414,9 +418,9 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     public void OnBoostClicked()
     {
         if (Boosting || Chosen || Controller?.Engine == null) return;
-        int cost = ServiceLocator.GameTuningManager?.megaBattleCost ?? 0;
+        int cost = m_game.GameTuningManager?.megaBattleCost ?? 0;
         if (cost <= 0) return;
-        int tokens = (int)Math.Min(int.MaxValue, Math.Floor(GameState.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0));
+        int tokens = (int)Math.Min(int.MaxValue, Math.Floor(m_game.Player?.GetResourceValue(BATTLE_TOKEN) ?? 0));
         if (tokens < cost)
         {
             var oor = Kethrune.Shop.OutOfResourcePopupBehavior.Open(BATTLE_TOKEN, cost - tokens, "");
@@ -449,7 +453,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         var call = new Kethrune.Events.PvPEventBoostTransaction();
         call.SuccessCallback = _ =>
         {
-            if (call.Wallet is { } wallet && GameState.Player is { } player)
+            if (call.Wallet is { } wallet && m_game.Player is { } player)
                 foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
             if (!IsAlive) return;
             ShowBoosts();
@@ -482,8 +486,8 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         Tween.Value(gameObject, 2f, 1f, 0.25f, v => BoostedText.transform.LocalScale = new Vector3(v, v, 1)).SetDelay(0.05f).OnComplete(() =>
         {
             if (!IsAlive) return;
-            ServiceLocator.SoundManager?.PlayClip("mega_battle_01");
-            if (ServiceLocator.GameboardCamera?.gameObject is { } camera) Tween.ShakePosition(camera, new Vector3(50, 50, 0), 0.35f);
+            m_game.SoundManager?.PlayClip("mega_battle_01");
+            if (m_game.GameboardCamera?.gameObject is { } camera) Tween.ShakePosition(camera, new Vector3(50, 50, 0), 0.35f);
             Tween.Value(gameObject, 1.55f, 1f, 0.2f, v => BoostedText.transform.LocalScale = new Vector3(v, v, 1)).SetDelay(0.3f)
                 .OnComplete(() => Tween.Value(gameObject, 0f, 1f, 0.35f, _ => { }).OnComplete(ApplyBoostAndFight));
         });
@@ -492,7 +496,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     private void ApplyBoostAndFight()
     {
         if (!IsAlive || Controller?.Engine is not { } engine) return;
-        GameServices.Get<IAnalytics>().Count("Event.PVP.MegaUse." + JsonValues.Num(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0));
+        GameServices.Get<IAnalytics>().Count("Event.PVP.MegaUse." + JsonValues.Num(m_game.Player?.GetCounterValue("eventPvpWinStreak") ?? 0));
         engine.PvPEventBoost();
         Boosting = false;
         BeginFight();

@@ -13,6 +13,10 @@ namespace Kethrune.Battle.Scene;
 /// </summary>
 public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public PreMapPvpCombatSceneElementsBehavior(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "PreMapPvpCombatSceneElements";
     public const float HEIGHT = 540f;
     /// <summary>Each commander's portrait, above its name plate in its side's space.</summary>
@@ -35,7 +39,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PvpPanelLayout.Root(parent, TEMPLATE_NAME, HEIGHT, "pvp_map_title");
-        var panel = root.AddComponent<PreMapPvpCombatSceneElementsBehavior>();
+        var panel = root.AddComponent(new PreMapPvpCombatSceneElementsBehavior(GameContext.Of(root.Host)));
         (panel.MyName, panel.OppName) = PvpPanelLayout.Versus(root, 40);
         panel.PlayerContainer = root.Find("PlayerContainer");
         panel.OpponentContainer = root.Find("OpponentContainer");
@@ -54,9 +58,9 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         if (BattleButton != null) AllButtons.Add(BattleButton);
         GameServices.Get<IAnalytics>().Count("PVPmap.Prompt");
         var opponent = scene.PvpOpponent;
-        PvpPanelLayout.FillNames(MyName, OppName, opponent);
+        PvpPanelLayout.FillNames(m_game, MyName, OppName, opponent);
         if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, -26);
-        MyCommanderPortrait = CommanderPortrait(PlayerContainer, GameState.Deck?.Squad?.Commander, 0);
+        MyCommanderPortrait = CommanderPortrait(PlayerContainer, m_game.Deck?.Squad?.Commander, 0);
         OppCommanderPortrait = CommanderPortrait(OpponentContainer, opponent?.Squad?.Commander, 180);
     }
 
@@ -84,7 +88,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         GameServices.Get<IAnalytics>().Count("PVPmap.Fight");
         var opponent = Controller!.PvpOpponent;
         if (opponent != null && !GameServices.Get<IPvp>().FightMapOpponent())
-            ServiceLocator.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
+            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
         engine.StartMapPvP();
     }
 

@@ -23,7 +23,7 @@ public static class PvpBattle
     public const string MAX_MANA = "maxMana";
 
     /// <summary>The kind of PvP fight the current opponent makes, by the mode choice's first three rows; null without one.</summary>
-    public static PvpKind? KindOf(PvpPlayerData? opponent, Kethrune.Player.Player? player, Map? currentMap, out string? eventId)
+    public static PvpKind? KindOf(GameContext game, PvpPlayerData? opponent, Kethrune.Player.Player? player, Map? currentMap, out string? eventId)
     {
         eventId = null;
         if (opponent == null) return null;
@@ -37,7 +37,7 @@ public static class PvpBattle
             bool linked = currentMap != null && !string.IsNullOrEmpty(ev.LinkedMission) && ev.LinkedMission == currentMap.MissionName;
             if (linked || opponent.EventPvp)
             {
-                eventId = EventIdOf(player, ev);
+                eventId = EventIdOf(game, player, ev);
                 return linked ? PvpKind.MapEvent : PvpKind.Event;
             }
         }
@@ -45,9 +45,9 @@ public static class PvpBattle
     }
 
     /// <summary>The template id of the active event <paramref name="ev"/> is made from, or null.</summary>
-    public static string? EventIdOf(Kethrune.Player.Player player, IEventTemplate ev)
+    public static string? EventIdOf(GameContext game, Kethrune.Player.Player player, IEventTemplate ev)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         foreach (var id in player.GetActiveEvents())
             if (templates?.getEntityTemplateByName(id, true) is { } t && ReferenceEquals(PlayerServices.EventTemplateOf(t), ev)) return id;
         return null;
@@ -57,14 +57,14 @@ public static class PvpBattle
     /// The fight against the PvP service's current opponent, or null when there is none. A map fight is fought on
     /// the node the player stands on and brings the player back to the board.
     /// </summary>
-    public static BattleRequest? ForCurrentOpponent()
+    public static BattleRequest? ForCurrentOpponent(GameContext game)
     {
         var pvp = GameServices.Get<IPvp>();
         var opponent = pvp.currentOpponent;
         var map = MapManager.Instance.CurrentMap;
-        if (KindOf(opponent, GameState.Player, map, out var eventId) is not { } kind) return null;
-        var node = GameState.CrossSceneState.MapNodePlayerOn as MapNode;
-        var encounter = GameState.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
+        if (KindOf(game, opponent, game.Player, map, out var eventId) is not { } kind) return null;
+        var node = game.CrossSceneState.MapNodePlayerOn as MapNode;
+        var encounter = game.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
         Action<BattleEngine>? finished = null;
         if (kind == PvpKind.Map)
         {
@@ -73,14 +73,14 @@ public static class PvpBattle
             {
                 // A lost map fight leaves the player on the node, which stays to be fought again.
                 if (key != null && e.PlayerWon) MapManager.Instance.BattleOutcome = (key, true);
-                ServiceLocator.SceneManager?.showMapScene();
+                game.SceneManager?.showMapScene();
             };
         }
-        return Create(opponent, GameState.Deck?.Squad, kind, eventId, pvp.messageAssociatedWithCurrentOpponent, encounter, node, finished);
+        return Create(game, opponent, game.Deck?.Squad, kind, eventId, pvp.messageAssociatedWithCurrentOpponent, encounter, node, finished);
     }
 
     /// <summary>A fight of <paramref name="kind"/> against <paramref name="opponent"/>, or the substitute team without one.</summary>
-    public static BattleRequest? Create(PvpPlayerData? opponent, Squad? squad, PvpKind kind, string? eventId = null, string? message = null,
+    public static BattleRequest? Create(GameContext game, PvpPlayerData? opponent, Squad? squad, PvpKind kind, string? eventId = null, string? message = null,
         MapEncounter? encounter = null, MapNode? node = null, Action<BattleEngine>? finished = null)
     {
         if (squad == null || squad.Slots.Count == 0)
@@ -88,11 +88,11 @@ public static class PvpBattle
             GameLog.error("No squad to fight the opponent with", Section);
             return null;
         }
-        var player = MapBattle.PlayerTeamOf(squad);
-        double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
+        var player = MapBattle.PlayerTeamOf(game, squad);
+        double capacity = game.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         var environment = new BattleEnvironment { HasMapNode = kind == PvpKind.Map && node != null };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
-        var foe = opponent != null ? setupPvpFoe(opponent, environment) : prepareFakePVPTeam();
+        var foe = opponent != null ? setupPvpFoe(opponent, environment) : prepareFakePVPTeam(game);
         if (opponent == null) GameLog.debug("Whups, faking it", Section);
         bool map = kind is PvpKind.Map;
         var engine = new BattleEngine(null, environment)
@@ -128,8 +128,8 @@ public static class PvpBattle
             Engine = engine, PlayerTeam = player, FoeTeam = foe, Finished = finished, Opponent = opponent,
             PlayerBuff = map ? encounter?.PlayerBuff : null, PlayerPercentBuff = map ? encounter?.PlayerPercentBuff : null,
             // Every fight but a map one plays the common battle music in the arena.
-            MusicName = map && !GameConstants.BATTLE_SCENE_DEBUG ? encounter?.EncounterMusicOveride ?? MapBattle.MapSetting(MapManager.Instance.CurrentMap, "EncounterMusic") : BattleScene.DEBUG_BGM,
-            BackgroundName = map && !GameConstants.BATTLE_SCENE_DEBUG ? MapBattle.MapSetting(MapManager.Instance.CurrentMap, "BattleBackground") : null,
+            MusicName = map && !GameConstants.BATTLE_SCENE_DEBUG ? encounter?.EncounterMusicOveride ?? MapBattle.MapSetting(game, MapManager.Instance.CurrentMap, "EncounterMusic") : BattleScene.DEBUG_BGM,
+            BackgroundName = map && !GameConstants.BATTLE_SCENE_DEBUG ? MapBattle.MapSetting(game, MapManager.Instance.CurrentMap, "BattleBackground") : null,
         };
     }
 
@@ -170,13 +170,13 @@ public static class PvpBattle
     }
 
     /// <summary>Three level-5 knights in the front row, when there is no opponent to fight.</summary>
-    public static BattleTeam prepareFakePVPTeam()
+    public static BattleTeam prepareFakePVPTeam(GameContext game)
     {
         GameLog.debug("SETUP PVP FOE", Section);
         var squad = new Squad();
         for (int i = 0; i < FAKE_FOE_COUNT; i++)
         {
-            var slot = addPlayerCharacter(FAKE_FOE, FAKE_FOE_LEVEL, Squad.ORIENTATION_FRONT, -1, 1 + 2 * i);
+            var slot = addPlayerCharacter(game, FAKE_FOE, FAKE_FOE_LEVEL, Squad.ORIENTATION_FRONT, -1, 1 + 2 * i);
             if (slot == null) continue;
             squad.Slots.Add(slot);
             squad.Cards.Add(slot.EntityInstance!);
@@ -190,9 +190,9 @@ public static class PvpBattle
     /// A unit made from a template at a level, standing in a row and facing a way; null (logged) when the content
     /// has no such template. The stage places it with its side, facing the other side.
     /// </summary>
-    public static Slot? addPlayerCharacter(string name, int level, string row, int direction, int slotIndex = 1)
+    public static Slot? addPlayerCharacter(GameContext game, string name, int level, string row, int direction, int slotIndex = 1)
     {
-        var entity = ServiceLocator.EntityTemplates?.createEntityByName(name, true);
+        var entity = game.EntityTemplates?.createEntityByName(name, true);
         if (entity == null)
         {
             GameLog.warn("No template " + name + " to make a unit of", Section);

@@ -117,11 +117,11 @@ public static class PvpPanelLayout
     }
 
     /// <summary>The player's plate and the opponent's; an opponent without a name is logged and shows the stand-in name.</summary>
-    public static void FillNames((GameTextMesh Name, GameTextMesh Guild) mine, (GameTextMesh Name, GameTextMesh Guild) theirs, PvpPlayerData? opponent)
+    public static void FillNames(GameContext game, (GameTextMesh Name, GameTextMesh Guild) mine, (GameTextMesh Name, GameTextMesh Guild) theirs, PvpPlayerData? opponent)
     {
         if (string.IsNullOrEmpty(opponent?.ScreenName)) GameLog.warn("PVP Opponent has no name", Section);
         FillPlate(theirs, opponent?.ScreenName, GuildOf(opponent));
-        FillPlate(mine, BattleHud.OwnName(GameState.Authentication.ScreenName, GameState.Player), (GameState.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
+        FillPlate(mine, BattleHud.OwnName(game.Authentication.ScreenName, game.Player), (game.Player?.Guild as Kethrune.Guild.Guild)?.GuildName);
     }
 
     /// <summary>A panel made from its object template under the battle scene's object.</summary>

@@ -17,10 +17,10 @@ public static class RaidBattle
     private const string Section = "Battle";
 
     /// <summary>The raid's settings, for a template id of plain characters the content knows; else null.</summary>
-    public static RaidComponent? RaidOf(string? raidId)
+    public static RaidComponent? RaidOf(GameContext game, string? raidId)
     {
         if (string.IsNullOrEmpty(raidId) || !s_plainId.IsMatch(raidId)) return null;
-        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(raidId, true)?.GetComponent<RaidComponent>();
+        return game.EntityTemplates?.getEntityTemplateByName(raidId, true)?.GetComponent<RaidComponent>();
     }
 
     private static readonly System.Text.RegularExpressions.Regex s_plainId = new("^[A-Za-z0-9_]{1,96}$");
@@ -29,23 +29,23 @@ public static class RaidBattle
     /// Asks for the raid's battle: the raid is requested and its encounter replaces the node's. False (logged, nothing
     /// asked) for a raid the content does not know or whose encounter has no foe.
     /// </summary>
-    public static bool Request(string raidId)
+    public static bool Request(GameContext game, string raidId)
     {
-        var raid = RaidOf(raidId);
-        var encounter = raid == null ? null : EncounterOf(raid);
+        var raid = RaidOf(game, raidId);
+        var encounter = raid == null ? null : EncounterOf(game, raid);
         if (encounter == null || encounter.Squad.Slots.Count == 0)
         {
             GameLog.warn("No raid " + raidId + " with foes to fight in the content", Section);
             return false;
         }
-        var cross = GameState.CrossSceneState;
+        var cross = game.CrossSceneState;
         cross.RaidBattleRequested = raidId;
         cross.OverrideEncounter = encounter;
         return true;
     }
 
     /// <summary>The raid's encounter: its record read as an encounter's, its foes made from their templates, the first the boss.</summary>
-    public static MapEncounter? EncounterOf(RaidComponent raid)
+    public static MapEncounter? EncounterOf(GameContext game, RaidComponent raid)
     {
         if (raid.Encounter is not { } data) return null;
         var encounter = MapEncounter.FromData(data);
@@ -58,7 +58,7 @@ public static class RaidBattle
                 GameLog.warn("A raid foe has no template name; it is left out", Section);
                 continue;
             }
-            var slot = PvpBattle.addPlayerCharacter(name, foe.SafeGetInt("Level", 1), foe.SafeGetString("Row", null) ?? Squad.ORIENTATION_FRONT, -1, index);
+            var slot = PvpBattle.addPlayerCharacter(game, name, foe.SafeGetInt("Level", 1), foe.SafeGetString("Row", null) ?? Squad.ORIENTATION_FRONT, -1, index);
             if (slot == null) continue;
             if (encounter.IsBossFight && encounter.Squad.Slots.Count == 0) slot.VisualTreatment = Slot.VISUAL_BOSS;
             encounter.Squad.Slots.Add(slot);
@@ -72,15 +72,15 @@ public static class RaidBattle
     /// The requested raid's battle against <paramref name="squad"/>: null when the content does not know the raid or
     /// there is nothing to fight. <paramref name="encounter"/> is the raid's encounter (the override encounter).
     /// </summary>
-    public static BattleRequest? Create(string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0, int? seed = null)
+    public static BattleRequest? Create(GameContext game, string raidId, MapEncounter? encounter, Squad? squad, int damageBefore = 0, int? seed = null)
     {
-        var raid = RaidOf(raidId);
+        var raid = RaidOf(game, raidId);
         if (raid == null)
         {
             GameLog.warn("No raid content to set the raid battle up from: " + raidId, Section);
             return null;
         }
-        encounter ??= EncounterOf(raid);
+        encounter ??= EncounterOf(game, raid);
         if (squad == null || squad.Slots.Count == 0 || encounter == null || encounter.Squad.Slots.Count == 0)
         {
             GameLog.warn("The raid " + raidId + " has no squad or no foes to fight", Section);
@@ -90,10 +90,10 @@ public static class RaidBattle
         var inPlaceOrder = squad.Slots.OrderBy(s => s.SlotIndex).ToList();
         squad.Slots.Clear();
         squad.Slots.AddRange(inPlaceOrder);
-        var player = MapBattle.PlayerTeamOf(squad);
+        var player = MapBattle.PlayerTeamOf(game, squad);
         var foe = MapBattle.FoeTeamOf(encounter.Squad);
         var environment = new BattleEnvironment();
-        double capacity = GameState.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
+        double capacity = game.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         // One boss: the foe shown as the boss, else the first. Only it carries the damage dealt before this attempt.
         var boss = encounter.Squad.Slots.FirstOrDefault(s => s.VisualTreatment == Slot.VISUAL_BOSS) ?? encounter.Squad.Slots[0];

@@ -21,17 +21,17 @@ public static class RaidPvpShowcase
         context.ShowcaseScene(RAID, static root =>
         {
             PrepareSquad(root);
-            RaidBattle.Request(SAMPLE_RAID);
+            RaidBattle.Request(GameContext.Of(root.Host), SAMPLE_RAID);
             var go = root.AddChild(BattleScene.NAME);
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
         context.ShowcaseScene(ARENA, static root =>
         {
             var squad = PrepareSquad(root);
             var go = root.AddChild(BattleScene.NAME);
-            BattleScene.Pending = PvpBattle.Create(null, squad, PvpKind.Arena);
-            go.AddComponent<BattleScene>().OnShow();
+            BattleScene.Pending = PvpBattle.Create(GameContext.Of(root.Host), null, squad, PvpKind.Arena);
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
         context.ShowcaseScene(MAP_PVP, static root => ShowRival(root, PvpKind.Map));
@@ -58,8 +58,8 @@ public static class RaidPvpShowcase
         rival.Squad.Cards.AddRange(rival.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>());
         rival.CommanderEntityId = rival.Squad.Commander?.GetKethruneEntityId() ?? "";
         var go = root.AddChild(BattleScene.NAME);
-        BattleScene.Pending = PvpBattle.Create(rival, squad, kind);
-        go.AddComponent<BattleScene>().OnShow();
+        BattleScene.Pending = PvpBattle.Create(GameContext.Of(root.Host), rival, squad, kind);
+        go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
         return go;
     }
 

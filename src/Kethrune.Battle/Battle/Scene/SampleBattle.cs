@@ -38,7 +38,7 @@ public static class SampleBattle
             if (ServiceLocator.EntityTemplates == null) PrepareContent(root.Host);
             var go = root.AddChild(BattleScene.NAME);
             BattleScene.Pending = Create();
-            go.AddComponent<BattleScene>().OnShow();
+            go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
         });
     }

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
@@ -31,6 +32,8 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     public DungeonExplorerScene? Des;
     public GameObject? Target, InventoryPopup;
     public List<DungeonProgressionSlot> DPSlots = new();
+    /// <summary>The bar's potion and scroll, beside the portraits.</summary>
+    public List<ConsumableUIElement> ConsumableElements = new();
     public bool isHordeRestArea;
     /// <summary>The HUD's alpha as the minimap fade last set it.</summary>
     public float Alpha { get; private set; } = 1;
@@ -92,6 +95,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         if (minimal)
             Hide(TownButton, ShopButton, ExitButton, DungeonText?.gameObject, MiniMapIcon, RareTreasureIcon?.gameObject, CommonTreasureIcon?.gameObject,
                 CapturedIcon?.gameObject, EventTreasureIcon?.gameObject);
+        LayoutConsumables(!minimal && !Map.IsTutorialMap(mapName) && mapType != MapTemplateFacts.FREEROAM);
         // The plate goes with its title: an empty plate would only cover the board.
         if (DungeonText?.gameObject.Parent is { } plate) plate.SetActive(DungeonText.gameObject.ActiveSelf && !string.IsNullOrEmpty(DungeonText.text));
         SetItemsForSlots(false);
@@ -197,8 +201,68 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     public void ItemConsumed(bool empty)
     {
         SetItemsForSlots(true);
+        updateConsumableUIElements();
         if (InventoryPopup is { IsAlive: true } inventory) Messages.Send(inventory, "RefreshView");
     }
+
+    // Between the portraits (five at most) and the map button.
+    public static readonly float[] ConsumableX = { 326, 410 };
+    public const float ConsumableY = -334;
+
+    /// <summary>The heal potion and the revive scroll the bar shows: the first of each the player holds, else the plainest to buy.</summary>
+    public static string[] BarConsumables(Kethrune.Player.Player? player)
+    {
+        string heal = Enumerable.Range(0, 8).Select(InventoryItem.GetHealPotion).Distinct()
+            .FirstOrDefault(r => (player?.GetResourceValue(r) ?? 0) >= 1) ?? ResourceComponent.RESOURCE_MINORHEALPOTION;
+        string revive = new[] { ResourceComponent.RESOURCE_REVIVESCROLL_R1, ResourceComponent.RESOURCE_REVIVESCROLL_R2 }
+            .FirstOrDefault(r => (player?.GetResourceValue(r) ?? 0) >= 1) ?? ResourceComponent.RESOURCE_REVIVESCROLL_R1;
+        return [heal, revive];
+    }
+
+    private void LayoutConsumables(bool shown)
+    {
+        foreach (var e in ConsumableElements) if (e.IsAlive) e.gameObject.Destroy();
+        ConsumableElements = new List<ConsumableUIElement>();
+        if (!shown) return;
+        var ids = BarConsumables(GameState.Player);
+        for (int i = 0; i < ids.Length && i < ConsumableX.Length; i++)
+        {
+            if (ConsumableUIElement.Create(ids[i], gameObject, gameObject) is not { } element) continue;
+            element.transform.LocalPosition = new Vector3(ConsumableX[i], ConsumableY, -3600);
+            element.SetLayer(GameConstants.HUD_LAYER);
+            element.gameObject.SetLayerRecursively(GameConstants.HUD_LAYER);
+            ConsumableElements.Add(element);
+        }
+    }
+
+    public void updateConsumableUIElements()
+    {
+        foreach (var e in ConsumableElements) if (e.IsAlive) e.UpdateConsumableUIElement();
+    }
+
+    public void OnSuccessfulPurchase() => updateConsumableUIElements();
+
+    /// <summary>
+    /// A potion or scroll tapped on the bar is offered on every portrait that can take it (one to buy when none is
+    /// left); when no hero can take it now, the player is told so.
+    /// </summary>
+    public void OnConsumableClicked(string resourceName)
+    {
+        var element = ConsumableElements.FirstOrDefault(e => e.m_resourceName == resourceName);
+        if (Des is { HUDInteractionEnabled: false } || Des is { m_isTokenMoving: true }) { Shake(element?.gameObject); return; }
+        var player = GameState.Player;
+        var item = player?.Inventory.Values.GetValueOrDefault(resourceName) ?? new InventoryItem { Resource = resourceName, Quantity = player?.GetResourceValue(resourceName) ?? 0 };
+        bool anyone = DPSlots.Any(s => s.CurrentActor != null && item.CanApply(new SlotView(s.CurrentActor)));
+        if (!anyone)
+        {
+            Shake(element?.gameObject);
+            DungeonSplashText.Show(NobodyNeedsItKey);
+            return;
+        }
+        UpdateSlotsForItem(item);
+    }
+
+    public const string NobodyNeedsItKey = "dungeon_consumable_nobody";
 
     public void MoveDPSlotsForward() => MoveSlots(-m_moveSlotForwardAmount);
     public void MoveDPSlotsBackward() => MoveSlots(m_moveSlotForwardAmount);
@@ -310,7 +374,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
             if (icon != null) icon.Color = icon.Color.WithAlpha(alpha);
         foreach (var text in new[] { RareTreasureCount, CommonTreasureCount, EnemysCount })
             if (text != null) { text.color = text.color.WithAlpha(alpha); text.Commit(); }
-        foreach (var button in new[] { ExitButton, TownButton, ShopButton })
+        foreach (var button in new[] { ExitButton, TownButton, ShopButton }.Concat(ConsumableElements.Select(e => (GameObject?)e.gameObject)))
         {
             if (button == null) continue;
             foreach (var r in button.GetComponentsInChildren<Renderer2D>(true)) r.Color = r.Color.WithAlpha(alpha);

@@ -139,6 +139,6 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     {
         Refusal = string.IsNullOrEmpty(reason) ? QZ.Loc("horde_info_refused", HordeHUDBehaviorScript.EVENTS_SHEET) : reason;
         GameLog.warn("The horde " + EventEntityID + " was not started: " + Refusal, Section);
-        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET), Refusal);
+        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET), Kethrune.Net.RefusalText.ForPlayer(Refusal));
     }
 }

@@ -165,7 +165,7 @@ public sealed class HeroRevealPopup : PopupBehavior
             ? new ClaimCardCollectionTransaction(CardPackId!, SingleCardName)
             : new OpenCardPackTransaction(CardPackId!, SingleCardName);
         request.SuccessCallback = _ => onPackTransactionDone(request);
-        request.FailureCallback = _ => ShowFailure();
+        request.FailureCallback = t => ShowFailure(t.FailureMessage);
         PlayerTransactions.Queue(request);
     }
 
@@ -227,13 +227,15 @@ public sealed class HeroRevealPopup : PopupBehavior
     }
 
     /// <summary>The failure: its reason, and the close button; the device charged nothing and the server kept nothing.</summary>
-    public void ShowFailure()
+    public void ShowFailure(string? reason = null)
     {
         Waiting = false;
         Failed = true;
         if (!IsAlive) return;
         UIFactory.SetText(TitleText, HeroTexts.Loc("error_purchase_failure_title"));
-        UIFactory.SetText(MessageText, HeroTexts.Loc("error_message_card_pack_fail"));
+        UIFactory.SetText(MessageText, string.IsNullOrWhiteSpace(reason)
+            ? HeroTexts.Loc("error_message_card_pack_fail")
+            : HeroTexts.Loc("error_message_card_pack_fail") + "\n" + Kethrune.Net.RefusalText.ForPlayer(reason));
         CloseButton?.gameObject.SetActive(true);
     }
 

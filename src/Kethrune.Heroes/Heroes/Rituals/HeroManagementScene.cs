@@ -19,6 +19,7 @@ public sealed class HeroManagementScene : BaseScene
     public const string RETIRE_RESEARCH = "e_research_cmd_ritual_1", EVOLVE_RESEARCH = "e_research_cmd_ritual_2", FORTIFY_RESEARCH = "e_research_cmd_ritual_3";
 
     public GameObject? Root, ButtonsRoot, HomeButton;
+    public HeroManagementSceneElements? Elements;
     public TextMesh? NarratorText;
     /// <summary>The narrator's two poses, the one in use, and the floor light a ritual tints.</summary>
     public SpriteRenderer? NarratorIdleSprite, NarratorActiveSprite, FloorLight;
@@ -54,6 +55,7 @@ public sealed class HeroManagementScene : BaseScene
         HeroCardArt.Ensure(Host);
         Root = gameObject.AddChild("HeroManagementSceneElements");
         Root.Transform.LocalPosition = Vector3.Zero;
+        Elements = Root.AddComponent<HeroManagementSceneElements>();
         HeroCardArt.Sprite(Root, "HeroManagementBackground", "ritual_hall_backdrop", new Vector3(0, 0, 50), 1400, 810);
         FloorLight = HeroCardArt.Sprite(Root, "RitualsFloorlight", "ritual_floor_light", new Vector3(0, -200, 40), 1000, 300);
         FloorLight.gameObject.SetActive(false);
@@ -71,6 +73,13 @@ public sealed class HeroManagementScene : BaseScene
         RetireButton = RitualButton("RetireButtonObject", 380, "retire", nameof(OnRetireButtonClicked), RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f));
         HomeButton = UIFactory.Button(Root, "HomeButton", new Vector3(-540, -340, -2), 160, 60, "button_red", gameObject, nameof(OnHomeButtonClicked)).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(HomeButton), HeroTexts.Loc("rituals_home"));
+        if (DeveloperBuild.IsDeveloperBuild)
+        {
+            // A developer's button, in English like the other developer tools.
+            Elements.TestHeroButton = UIFactory.Button(Root, "TestHeroButton", new Vector3(540, -340, -2), 160, 60, "button_blue", Root,
+                nameof(HeroManagementSceneElements.OnTestHeroButtonClicked)).gameObject;
+            UIFactory.SetText(UIFactory.LabelOf(Elements.TestHeroButton), "Test Hero");
+        }
         Root.SetLayerRecursively(gameObject.Layer);
         SetNarratorState(NarratorState.Idle);
     }

@@ -98,7 +98,7 @@ public sealed class ChatLogEntry : Behaviour
     /// </summary>
     public static List<(System.Text.RegularExpressions.Regex pattern, string mask)> GetChatRegexes()
     {
-        string? list = Util.PackagedTextLoader(SWEARS_FILE);
+        string? list = Util.ReadPackagedText(SWEARS_FILE);
         if (list == null) GameLog.warn(SWEARS_FILE + " is missing; no swear table", "Chat");
         var words = (list ?? "").Split('\n').Select(w => w.Trim()).Where(w => w.Length > 0).ToList();
         var patterns = StringExtensions2.BuildSwearPatterns(list);

@@ -26,9 +26,9 @@ public sealed class AccountPopupTests : IDisposable
         UITestState.Reset();
         _core = CoreHost.WithRootScene();
         _core.Steps(6);
-        PlayerTransactions.Sink = _sent.Add;
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
         ServerGet.Send = _server.Send;
-        if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager());
+        if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
 
     public void Dispose() => _core.Dispose();

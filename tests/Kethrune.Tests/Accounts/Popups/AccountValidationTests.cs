@@ -45,7 +45,7 @@ public sealed class AccountValidationTests
     [Fact]
     public void AProfaneShortNameShowsTheLaterRulesText()
     {
-        string word = Kethrune.Core.Util.PackagedTextLoader(Kethrune.Core.Util.OBSCENITIES_FILE)!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+        string word = Kethrune.Core.Util.ReadPackagedText(Kethrune.Core.Util.OBSCENITIES_FILE)!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
             .First(w => w.Length <= 4);
         Assert.Equal("sn_invalid_inappropriate", AccountValidation.ScreenNameError(word));
         Assert.Equal("sn_invalid_inappropriate", AccountValidation.ScreenNameError("Sir" + word + "alot"));

@@ -26,7 +26,7 @@ public sealed class AbilityBarTests : IDisposable
         engine.PlayerTeam.CurrentMana = mana;
         engine.CurrentPlayerUnitHighlighted = hero;
         var go = new GameObject(Host, "BattleScene");
-        var scene = go.AddComponent<BattleScene>();
+        var scene = go.AddComponent(new BattleScene(Kethrune.Shell.GameContext.Of(go.Host)));
         scene.Engine = engine;
         scene.Input = new BattleTapInput(scene);
         var bar = AbilityBarBehavior.Create(go, scene);

@@ -33,7 +33,7 @@ public sealed class VictoryDooberTests : IDisposable
     public void ADooberShowsTheIconOfWhatDroppedAndKnowsItsCounter(string templateId, string? collection, string? sprite, string? counter)
     {
         var foe = new GameObject(_f.S.Host, "Foe");
-        var d = DooberBehavior.Spawn(G(templateId, collection == WidgetArt.Heroes || templateId == "e_no_such_reward" ? "CardGrant" : "ResourceGrant"), foe, null, null, 0);
+        var d = DooberBehavior.Spawn(Kethrune.Shell.GameContext.Of(_f.S.Host), G(templateId, collection == WidgetArt.Heroes || templateId == "e_no_such_reward" ? "CardGrant" : "ResourceGrant"), foe, null, null, 0);
         Assert.Equal(counter, DooberBehavior.CounterFor(templateId));
         if (collection == null) return;
         Assert.Equal(collection, d.IconCollection);
@@ -61,8 +61,8 @@ public sealed class VictoryDooberTests : IDisposable
         var starts = new[] { new GameObject(_f.S.Host, "A"), new GameObject(_f.S.Host, "B") };
         var target = new GameObject(_f.S.Host, "Victory");
         var grants = new[] { G("e_resource_coin"), G("e_9014_rimeholmhuman_war_c1_1", "CardGrant"), G("e_no_such_reward"), G("e_resource_xp_crystal") };
-        Assert.Equal("", DooberBehavior.IconKeyOf("e_no_such_reward"));
-        var made = DooberBehavior.MultiSpawn(grants, starts, target, "renderVictoryRewards", 0.05f);
+        Assert.Equal("", DooberBehavior.IconKeyOf(Kethrune.Shell.GameContext.Of(_f.S.Host), "e_no_such_reward"));
+        var made = DooberBehavior.MultiSpawn(Kethrune.Shell.GameContext.Of(_f.S.Host), grants, starts, target, "renderVictoryRewards", 0.05f);
         Assert.Equal(6, made.Count);
         Assert.DoesNotContain(made, d => d.grant.EntityTemplateId == "e_no_such_reward");
         Assert.Equal(Enumerable.Range(0, 6).Select(k => k * 0.05f), made.Select(d => d.delay).OrderBy(x => x), new FloatEq());

@@ -136,10 +136,10 @@ public sealed class VictoryRewardsTests : IDisposable
     [Fact]
     public void EmbersAddTheWholePartsOfEachFoe()
     {
-        Assert.Equal(0, BattleOutcome.EmbersFor([]));
+        Assert.Equal(0, BattleOutcome.EmbersFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), []));
         var foe = _f.Unit("e_3021_emberreachgoblin_clr_c1_1");
-        int one = BattleOutcome.EmbersFor([foe]);
+        int one = BattleOutcome.EmbersFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), [foe]);
         Assert.True(one > 0);
-        Assert.Equal(2 * one, BattleOutcome.EmbersFor([foe, foe]));
+        Assert.Equal(2 * one, BattleOutcome.EmbersFor(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), [foe, foe]));
     }
 }

@@ -71,7 +71,8 @@ public sealed class PaintedArtTests
             {
                 string call = m.Value;
                 var set = call.Contains("UIResources.Collection", StringComparison.Ordinal) ? ui : call.Contains("WidgetArt.Icons", StringComparison.Ordinal) ? icons
-                    : call.Contains("TrophyArt", StringComparison.Ordinal) ? achievements : widgets;
+                    : call.Contains("TrophyArt", StringComparison.Ordinal) ? achievements
+                    : call.Contains("TownArt.Collection", StringComparison.Ordinal) ? town : widgets;
                 set.Add(m.Groups[1].Value);
             }
         }

@@ -1,0 +1,59 @@
+using System.Text.RegularExpressions;
+using Kethrune.Core;
+
+namespace Kethrune.Net;
+
+/// <summary>
+/// The server's refusal in words a player reads: it names resources and items by their template ids, which the
+/// client turns into their localised names. The server's own words stay in the log and in FailureMessage, where
+/// code matches on them.
+/// </summary>
+public static partial class RefusalText
+{
+    public const string NotEnoughKey = "server_refused_not_enough";
+    public const string NotEnoughForKey = "server_refused_not_enough_for";
+
+    // The server's plain words for its two commonest wallets.
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["gems"] = "e_resource_premiumgem",
+        ["energy"] = "e_resource_energy",
+    };
+
+    [GeneratedRegex(@"^Not enough (?<resource>\S+?)(?: for (?<item>e_[a-z0-9_]+))?(?=$|[\s.:,])", RegexOptions.CultureInvariant)]
+    private static partial Regex NotEnough();
+
+    [GeneratedRegex(@"\be_[a-z0-9]+(?:_[a-z0-9]+)+\b", RegexOptions.CultureInvariant)]
+    private static partial Regex TemplateId();
+
+    /// <summary>The message for the player; an empty one stays empty.</summary>
+    public static string ForPlayer(string? message)
+    {
+        if (string.IsNullOrEmpty(message)) return message ?? "";
+        var shortOf = NotEnough().Match(message);
+        if (shortOf.Success && NameOf(Aliases.GetValueOrDefault(shortOf.Groups["resource"].Value) ?? shortOf.Groups["resource"].Value) is { } resource)
+        {
+            // The rest of the server's sentence is English and names ids; the log keeps it.
+            string? item = shortOf.Groups["item"].Success ? NameOf(shortOf.Groups["item"].Value) : null;
+            string key = item != null ? NotEnoughForKey : NotEnoughKey;
+            if (QZ.HasKey(key, LangConstants.SYSTEM_SHEET))
+                return QZ.LocWithParams(key, LangConstants.SYSTEM_SHEET,
+                    item != null
+                        ? new[] { new KeyValuePair<string, string?>("resource", resource), new KeyValuePair<string, string?>("item", item) }
+                        : new[] { new KeyValuePair<string, string?>("resource", resource) });
+        }
+        return TemplateId().Replace(message, m => NameOf(m.Value) ?? m.Value);
+    }
+
+    /// <summary>The localised name of a resource, consumable, shop item, gear or hero, or null when no sheet names it.</summary>
+    public static string? NameOf(string id)
+    {
+        if (!id.StartsWith("e_", StringComparison.Ordinal)) return null;
+        if (QZ.HasKey(id, LangConstants.RESOURCE_SHEET)) return QZ.Loc(id, LangConstants.RESOURCE_SHEET);
+        string market = "entity_" + id + "_MarketName";
+        if (QZ.HasKey(market, LangConstants.MARKET_SHEET)) return QZ.Loc(market, LangConstants.MARKET_SHEET);
+        if (QZ.HasKey(id, LangConstants.GEAR_SHEET)) return QZ.Loc(id, LangConstants.GEAR_SHEET);
+        if (QZ.HasKey(id, LangConstants.CARDS_SHEET)) return QZ.Loc(id, LangConstants.CARDS_SHEET);
+        return null;
+    }
+}

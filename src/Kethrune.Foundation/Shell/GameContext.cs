@@ -1,0 +1,65 @@
+using Kethrune.Contracts;
+using Kethrune.Content;
+using Kethrune.Engine;
+using Kethrune.Net;
+using Kethrune.UI;
+using Kethrune.Core;
+using Kethrune.Content.Delivery;
+
+namespace Kethrune.Shell;
+
+/// <summary>
+/// What a screen, popup or feature service of the host reads of the shell: the signed-in player and the hand-over
+/// records, the shell's managers and the host's named services. Its module's factory hands it over, so what the
+/// screen needs is in its constructor. Each value is read when it is used: the player, the roster and the records
+/// are replaced at every restart and the managers arrive during start-up.
+/// </summary>
+public sealed class GameContext
+{
+    public GameContext(ServiceRegistry services) => Services = services;
+
+    /// <summary>The host's context, made the first time it is asked for.</summary>
+    public static GameContext Of(ServiceRegistry services)
+    {
+        if (services.Find<GameContext>() is { } known) return known;
+        var made = new GameContext(services);
+        services.Register(made);
+        return made;
+    }
+
+    public static GameContext Of(EngineHost host) => Of(host.Items.Get<ServiceRegistry>());
+
+    /// <summary>The host's named services.</summary>
+    public ServiceRegistry Services { get; }
+
+    /// <summary>The service registered for T, else its do-nothing default.</summary>
+    public T Get<T>() where T : class => Services.Get<T>();
+
+    // The player and the hand-over records.
+    public global::Kethrune.Player.Player? Player => GameState.Player;
+    public Kethrune.Player.Deck? Deck => GameState.Deck;
+    public Authentication Authentication => GameState.Authentication;
+    public Session Session => GameState.Session;
+    public CrossSceneState CrossSceneState => GameState.CrossSceneState;
+    public bool HasBattledInSession { get => GameState.HasBattledInSession; set => GameState.HasBattledInSession = value; }
+
+    // The shell's managers.
+    public MainGame? MainGame => ServiceLocator.MainGame;
+    public SceneManager? SceneManager => ServiceLocator.SceneManager;
+    public GameTime? time => ServiceLocator.time;
+    public ResourceCache? ResourceCache => ServiceLocator.ResourceCache;
+    public Camera? GameboardCamera => ServiceLocator.GameboardCamera;
+    public PersistenceManager? persistence => ServiceLocator.persistence;
+    public PopupManager? Popups => ServiceLocator.Popups;
+    public SoundManager? SoundManager => ServiceLocator.SoundManager;
+    public ColorManager? Color => ServiceLocator.Color;
+    public TimerManager? TimerManager => ServiceLocator.TimerManager;
+    public ReadOnlyTransactionManager? ReadOnlyTransactionManager => ServiceLocator.ReadOnlyTransactionManager;
+    public TransactionManager? TransactionManager => ServiceLocator.TransactionManager;
+    public EntityTemplateManager? EntityTemplates => ServiceLocator.EntityTemplates;
+    public GrowthCurveManager? GrowthCurveManager => ServiceLocator.GrowthCurveManager;
+    public DestroyCurveManager? DestroyCurveManager => ServiceLocator.DestroyCurveManager;
+    public PvpTitleCurveManager? PvpTitleCurveManager => ServiceLocator.PvpTitleCurveManager;
+    public GameTuningManager? GameTuningManager => ServiceLocator.GameTuningManager;
+    public IDevicePreferences DevicePreferences => ServiceLocator.DevicePreferences;
+}

@@ -1,0 +1,43 @@
+using Kethrune.Core;
+using Kethrune.Net;
+using Kethrune.Tests.Player;
+
+namespace Kethrune.Tests.Net;
+
+/// <summary>The server's refusals as the player reads them, from the shipped sheets.</summary>
+public sealed class RefusalTextTests : IDisposable
+{
+    private readonly PlayerTestState _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    private static void Speak(LanguageCode code)
+    {
+        // The System sheet follows the game's chosen language.
+        GameConstants.CurrentLanguage = (int)code;
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(code), Language.LoadBundle);
+        Language.SwitchLanguage(code);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "Not enough e_resource_premiumgem for e_card_pack_premium_multi", "Not enough Gems for Champion Pack.")]
+    [InlineData(LanguageCode.DE, "Not enough e_resource_premiumgem for e_card_pack_premium_multi", "Nicht genug Edelsteine für Championpaket.")]
+    // The tail of the sentence is the server's English: the short form says what was short.
+    [InlineData(LanguageCode.EN, "Not enough e_resource_ember to evolve: 40 needed", "Not enough Embers.")]
+    [InlineData(LanguageCode.DE, "Not enough e_resource_ember to evolve: 40 needed", "Nicht genug Glut.")]
+    [InlineData(LanguageCode.DE, "Not enough gems for a squad place", "Nicht genug Edelsteine.")]
+    // An item no sheet names is left out rather than shown as an id.
+    [InlineData(LanguageCode.EN, "Not enough e_resource_coin for e_no_such_thing", "Not enough Coins.")]
+    // Other refusals keep their words, with every id the sheets know by its name.
+    [InlineData(LanguageCode.EN, "e_consumable_vip_100 is no longer sold", "100 VIP Points is no longer sold")]
+    [InlineData(LanguageCode.EN, "The hero library is full", "The hero library is full")]
+    [InlineData(LanguageCode.EN, "The single hero on offer now is not e_9014_rimeholmhuman_war_c1_1", "The single hero on offer now is not Halvard")]
+    [InlineData(LanguageCode.EN, "Not a shop item: e_unknown_item", "Not a shop item: e_unknown_item")]
+    [InlineData(LanguageCode.EN, "Not enough XP crystals: 3 needed", "Not enough XP crystals: 3 needed")]
+    [InlineData(LanguageCode.EN, "", "")]
+    public void IdsBecomeTheirNamesInThePlayersLanguage(LanguageCode language, string server, string shown)
+    {
+        Speak(language);
+        Assert.Equal(shown, RefusalText.ForPlayer(server));
+    }
+}
