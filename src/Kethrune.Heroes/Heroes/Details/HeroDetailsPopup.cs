@@ -250,11 +250,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (evolveText != null)
             evolveText.Text = cur >= max ? HeroTexts.Loc("CardDetails_MaxEvolve")
                 : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
-        if (flavorText != null)
-        {
-            string key = Hero.GetEntityTemplateId() ?? "";
-            flavorText.Text = GameConstants.CurrentLanguage == GameConstants.LANGUAGE_EN && QZ.HasKey(key, "Card Descriptions") ? QZ.Loc(key, "Card Descriptions") : "";
-        }
+        if (flavorText != null) flavorText.Text = HeroTexts.Flavour(Hero.GetEntityTemplateId());
         if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
         if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
         if (GearSlots != null)
