@@ -199,10 +199,14 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(1.5f);
             Assert.Empty(p.RawKeys());
             p.Shot("hall");
+            // The hall and its rituals keep the common HUD off.
+            Assert.False(PopupManager.Instance.HUDEnabled, "the hall shows the HUD");
 
             // Fortify: the recipient first, then two sacrifices; the preview moves nothing, the ritual charges its shown cost.
-            hall.OnFortifyButtonClicked();
+            p.Tap(hall.FortifyButton!.gameObject);
+            p.Until(() => ServiceLocator.Popups!.CurrentPopup is FortifyHeroPopup, "the fortify ritual", 10);
             var fortify = Assert.IsType<FortifyHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            Assert.False(PopupManager.Instance.HUDEnabled, "the fortify ritual shows the HUD");
             var roster = GameState.Deck!;
             var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
             var levels = recipient.GetComponent<LevelUpComponent>()!;

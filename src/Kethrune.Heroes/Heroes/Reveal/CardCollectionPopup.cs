@@ -176,7 +176,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         }
         if (!IsPreview && RewardAnchor != null)
         {
-            EventBox = EventBonusBox.Create(gameObject, new Vector3(-330, -215, -6));
+            EventBox = EventBonusBox.Create(gameObject, new Vector3(330, -132, -6));
             EventBox.Setup(rewardName, EventBonusBox.Kind.Collection);
         }
         // Without a reward hero beside it the grid stands in the middle.

@@ -129,7 +129,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.ModifiersButton = UIFactory.Button(panel, "ModifiersButton", new Vector3(215, -205, -2), 60, 60, "button_gold", root, nameof(OnModifiersClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
-        popup.EventBox = EventBonusBox.Create(root, new Vector3(-470, 190, -8));
+        popup.EventBox = EventBonusBox.Create(root, new Vector3(-450, 200, -8));
         popup.TileRow = root.AddChild("ChicletAnchor");
         popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
         var nav = popup.NavContainer = root.AddChild("MultiNavContainer");

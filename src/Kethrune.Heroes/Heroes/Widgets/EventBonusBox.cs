@@ -17,13 +17,14 @@ namespace Kethrune.Heroes.Widgets;
 public sealed class EventBonusBox : Behaviour
 {
     public const string GeneralBundle = "Events-General", AttributesIcon = "events_general_attributes_icon";
-    public const float Width = 250, RowHeight = 40;
+    public const float Width = 250, RowHeight = 36, TitleHeight = 44;
 
     /// <summary>Which screen asks: the reveal takes any event that lists the hero, the collection only a bounty.</summary>
     public enum Kind { Reveal, Collection }
 
     public GameObject? StatBoostAnchor, SigilAnchor, TimeBoostAnchor;
     public TextMesh? StatBonusText, SigilBonusText, TimeBonusText, TitleText;
+    public SlicedSprite? Backing;
     /// <summary>The event whose bonuses are shown, while one is.</summary>
     public string? EventId;
     public IEventTemplate? RelevantEvent;
@@ -33,8 +34,8 @@ public sealed class EventBonusBox : Behaviour
         var go = parent.AddChild("EventBuffContainer");
         go.Transform.LocalPosition = at;
         var box = go.AddComponent<EventBonusBox>();
-        WidgetArt.Sliced(go, "Backing", "tray", new Vector3(0, 0, 1), Width, 62 + 3 * RowHeight);
-        box.TitleText = WidgetArt.Label(go, "Title", new Vector3(0, 70, -1), 17, bold: true);
+        box.Backing = WidgetArt.Sliced(go, "Backing", "tray", new Vector3(0, 0, 1), Width, TitleHeight + 3 * RowHeight);
+        box.TitleText = WidgetArt.Label(go, "Title", Vector3.Zero, 17, bold: true);
         box.TitleText.WrapWidth = Width - 20;
         box.TitleText.Color = new Color(1f, 0.86f, 0.45f);
         (box.StatBoostAnchor, box.StatBonusText) = Row(go, "StatBoost", 0);
@@ -46,12 +47,27 @@ public sealed class EventBonusBox : Behaviour
 
     private static (GameObject Anchor, TextMesh Text) Row(GameObject box, string name, int index)
     {
-        float y = 30 - RowHeight * index;
         var anchor = box.AddChild(name + "Anchor");
-        anchor.Transform.LocalPosition = new Vector3(-80, y, -1);
-        var text = WidgetArt.Label(box, name + "Text", new Vector3(-50, y, -1), 18, bold: true, pivot: TextAnchor.MiddleLeft);
+        var text = WidgetArt.Label(box, name + "Text", Vector3.Zero, 18, bold: true, pivot: TextAnchor.MiddleLeft);
         text.WrapWidth = Width - 90;
         return (anchor, text);
+    }
+
+    // The rows shown stand one under the other below the title, and the plate fits them.
+    private void Layout()
+    {
+        var rows = new[] { (StatBoostAnchor, StatBonusText), (SigilAnchor, SigilBonusText), (TimeBoostAnchor, TimeBonusText) }
+            .Where(r => r.Item2 != null && r.Item2.gameObject.ActiveSelf).ToList();
+        float height = TitleHeight + Math.Max(1, rows.Count) * RowHeight;
+        if (Backing != null) Backing.Height = height;
+        float top = height / 2;
+        if (TitleText != null) TitleText.transform.LocalPosition = new Vector3(0, top - 22, -1);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float y = top - TitleHeight - RowHeight * (i + 0.5f);
+            rows[i].Item1!.Transform.LocalPosition = new Vector3(-80, y, -1);
+            rows[i].Item2!.transform.LocalPosition = new Vector3(-50, y, -1);
+        }
     }
 
     /// <summary>
@@ -126,6 +142,7 @@ public sealed class EventBonusBox : Behaviour
             Icon(TimeBoostAnchor, promo, "Info_TimerIcon_L", "time_second", 1);
             Show(TimeBonusText, (kind == Kind.Reveal ? "+" : "") + buff.Amount.ToString(CultureInfo.CurrentCulture) + "s");
         }
+        Layout();
         gameObject.SetActive(true);
         gameObject.SetLayerRecursively(gameObject.Layer);
     }
