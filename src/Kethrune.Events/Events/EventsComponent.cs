@@ -215,6 +215,8 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
 
     string? IEventTemplate.Leaderboard1Icon => Leaderboard1Icon;
 
+    IReadOnlyDictionary<string, string?>? IEventTemplate.BundlesRequired => GetBundlesRequired();
+
     IReadOnlyList<StatBuff>? IEventTemplate.GetEventStaticBuffsForHero(string heroTemplateId) =>
         GetEventStaticBuffsForHero(heroTemplateId).Select(b => new StatBuff(b.TargetStat, b.Name, b.Amount)).ToList();
 

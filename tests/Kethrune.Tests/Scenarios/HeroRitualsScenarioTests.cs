@@ -246,6 +246,11 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             hall.OnInfoClicked(recipient);
             hall.OnInfoClicked(recipient);
             Assert.Single(PopupManager.Instance.OpenPopups.OfType<HeroDetailsPopup>());
+            // The hero's flavour line in the player's language.
+            p.Wait(0.5f);
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Flavour(Recipient), p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("hero-details-flavour");
             ((HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).onExitClicked();
             p.Wait(0.2f);
 

@@ -137,7 +137,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
         mid.Transform.LocalPosition = new Vector3(-80, 120, -2);
         WidgetArt.Sliced(mid, "Backing", "tray", Vector3.Zero, 400, 330);
         statsUI = StatsUI.Create(mid, new Vector3(-20, 30, -1));
-        flavorText = Label(mid, "flavorText", new Vector3(0, -140, -1), 15, Muted);
+        // The flavour line between the stats and the resistances' button.
+        flavorText = Label(mid, "flavorText", new Vector3(0, -82, -1), 14, Muted);
+        flavorText.WrapWidth = 370;
         ViewResistancesButton = UIFactory.Button(mid, "ViewResistancesButton", new Vector3(0, -130, -2), 240, 44, "button_blue", gameObject,
             nameof(OnViewResistancesButtonPressed)).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(ViewResistancesButton), HeroTexts.Loc("resistance_viewresistances"));

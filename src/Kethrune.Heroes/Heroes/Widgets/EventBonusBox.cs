@@ -58,7 +58,7 @@ public sealed class EventBonusBox : Behaviour
     {
         var rows = new[] { (StatBoostAnchor, StatBonusText), (SigilAnchor, SigilBonusText), (TimeBoostAnchor, TimeBonusText) }
             .Where(r => r.Item2 != null && r.Item2.gameObject.ActiveSelf).ToList();
-        float height = TitleHeight + Math.Max(1, rows.Count) * RowHeight;
+        float height = TitleHeight + Math.Max(1, rows.Count) * RowHeight + 12;
         if (Backing != null) Backing.Height = height;
         float top = height / 2;
         if (TitleText != null) TitleText.transform.LocalPosition = new Vector3(0, top - 22, -1);
