@@ -220,7 +220,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         // Its flavour line in the player's language.
         string flavour = HeroTexts.Flavour(hero.GetEntityTemplateId());
         Assert.NotEqual("", flavour);
-        Assert.Contains(flavour, p.Texts());
+        Assert.Contains(flavour, string.Join(" ", p.Texts()));
         // Its abilities under its stats; the modifiers' legend a tap away.
         Assert.True(reveal.abilitiesUI!.numAbilities > 0);
         Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ability1Icon");

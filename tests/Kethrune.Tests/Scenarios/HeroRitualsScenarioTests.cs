@@ -200,13 +200,15 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             p.Shot("hall");
             // The hall and its rituals keep the common HUD off.
-            Assert.False(PopupManager.Instance.HUDEnabled, "the hall shows the HUD");
+            bool HudShown() => p.Host.AllObjects().Any(o => o.GetComponent<HUDBehaviorScript>() is { } h && h.gameObject.ActiveInHierarchy);
+            Assert.False(HudShown(), "the hall shows the HUD");
 
             // Fortify: the recipient first, then two sacrifices; the preview moves nothing, the ritual charges its shown cost.
             p.Tap(hall.FortifyButton!.gameObject);
             p.Until(() => ServiceLocator.Popups!.CurrentPopup is FortifyHeroPopup, "the fortify ritual", 10);
             var fortify = Assert.IsType<FortifyHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
-            Assert.False(PopupManager.Instance.HUDEnabled, "the fortify ritual shows the HUD");
+            p.Wait(0.3f);
+            Assert.False(HudShown(), "the fortify ritual shows the HUD");
             var roster = GameState.Deck!;
             var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
             var levels = recipient.GetComponent<LevelUpComponent>()!;
@@ -248,7 +250,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Single(PopupManager.Instance.OpenPopups.OfType<HeroDetailsPopup>());
             // The hero's flavour line in the player's language.
             p.Wait(0.5f);
-            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Flavour(Recipient), p.Texts());
+            // A wrapped line is drawn as its rows.
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Flavour(Recipient), string.Join(" ", p.Texts()));
             Assert.Empty(p.RawKeys());
             p.Shot("hero-details-flavour");
             ((HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).onExitClicked();
