@@ -39,7 +39,7 @@ public sealed class FeatureCallTests : IDisposable
         return (await _client.PostAsync(new TestCall(service, method, seq, args ?? new JsonObject()))).Data(seq);
     }
 
-    private static double Wallet(JsonObject init, string resource) => (double)init["player"]!["wallet"]![resource]!;
+    private static double Wallet(JsonObject init, string resource) => (double?)init["player"]!["wallet"]![resource] ?? 0;
 
     private static void AssertRefused(JsonObject data, string words)
     {
@@ -95,13 +95,18 @@ public sealed class FeatureCallTests : IDisposable
         Assert.Equal(init["player"]!["wallet"]!.ToJsonString(), after["player"]!["wallet"]!.ToJsonString());
         Assert.Equal(cards, after["deck"]!["bench"]!.AsArray().Count);
 
-        double coins = Wallet(after, "e_resource_coin");
+        double coins = Wallet(after, "e_resource_coin"), crystals = Wallet(after, "e_resource_xp_crystal");
         var opened = await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_basic" });
         Assert.False(opened.ContainsKey("seqMismatch"), opened.ToJsonString());
         var card = Assert.Single(opened["cards"]!.AsArray())!;
         Assert.Equal(coins - 300, (double)opened["wallet"]!["e_resource_coin"]!);
+        // The pack's bonus from its content: given here, listed in the reply, its new amount with it.
+        var bonus = Assert.Single(opened["grants"]!.AsArray())!;
+        Assert.Equal("e_resource_xp_crystal", (string)bonus["Params"]!["EntityTemplateId"]!);
+        Assert.Equal(crystals + 1, (double)opened["wallet"]!["e_resource_xp_crystal"]!);
         var stored = await Init();
         Assert.Equal(coins - 300, Wallet(stored, "e_resource_coin"));
+        Assert.Equal(crystals + 1, Wallet(stored, "e_resource_xp_crystal"));
         Assert.Contains(stored["deck"]!["bench"]!.AsArray(), c => (string)c!["id"]! == (string)card["id"]!);
 
         // The single card must be the one on offer, and goes only by its own method.
@@ -126,7 +131,9 @@ public sealed class FeatureCallTests : IDisposable
         Assert.Equal(cards, Cards(after));
 
         var opened = await Call("CardPackService", "openCardPack", new JsonObject { ["cardPackName"] = "e_card_pack_tier_3" });
-        Assert.Single(opened["cards"]!.AsArray());
+        // A pack without a collection draws from the loot table its contents name.
+        var drawn = (string)Assert.Single(opened["cards"]!.AsArray())!["template_name"]!;
+        Assert.Contains(drawn, _server.Host.Content.ComponentOf("e_loot_cards_rare_pack", "Loot")!["Rolls"]![0]!["Contents"]!.AsArray().Select(h => (string?)h));
         Assert.Equal(5000 - 150, (double)opened["wallet"]!["e_resource_premiumgem"]!);
     }
 

@@ -123,6 +123,20 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             drawn = [card];
             price = singles.PriceOf(offer);
         }
+        else if (cardPack["Contents"] is JsonArray contents)
+        {
+            // One card per loot table slot, each drawn from that table's heroes.
+            drawn = new List<string>();
+            foreach (string table in LootSlots(contents))
+            {
+                var rolls = HeroRolls(table);
+                if (rolls.Count == 0)
+                    return Refusal.Of(pack + " draws from " + table + ", which holds no heroes");
+                drawn.Add(rolls[ServerEconomy.Roll(0, rolls.Count - 1)]);
+            }
+            if (drawn.Count == 0)
+                return Refusal.Of(pack + " holds no heroes");
+        }
         else
         {
             if (pool.Count == 0)
@@ -130,11 +144,13 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             int quantity = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1);
             drawn = Enumerable.Range(0, quantity).Select(_ => pool[ServerEconomy.Roll(0, pool.Count - 1)]).ToList();
         }
+        // The pack's bonus rewards come from its own content, given with the cards.
+        var bonus = single ? new JsonArray() : cardPack["Grants"] as JsonArray ?? new JsonArray();
         var player = players.LoadPlayer(account, context);
         if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
             return Refusal.Of(pack + " is sold only while " + closed + " runs");
         var deck = players.LoadDeck(account, context);
-        if (!economy.LibraryHasRoom(player, deck, drawn.Count))
+        if (!economy.LibraryHasRoom(player, deck, drawn.Count + BonusCards(bonus)))
             return Refusal.Of("The hero library is full");
         var costs = price ?? economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
@@ -146,15 +162,35 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             cards.Add(ServerEconomy.AddCard(deck, template, ServerEconomy.NewEntityId()).DeepClone());
             Opened(player, template);
         }
+        // A bonus hero joins the cards revealed; every other bonus is listed for the device to show.
+        var grants = new JsonArray();
+        foreach (var card in economy.ApplyGrants(player, deck, bonus))
+        {
+            cards.Add(card.DeepClone());
+            Opened(player, (string)card["template_name"]!);
+        }
+        foreach (var grant in bonus.OfType<JsonObject>())
+            if (BatchArgs.Text(grant, "GrantType") != "CardGrant")
+                grants.Add(grant.DeepClone());
         player["hasSeenMorvane"] = true;
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
-        return new JsonObject { ["cards"] = cards, ["grants"] = new JsonArray(), ["wallet"] = economy.WalletOf(player, costs.Keys) };
+        return new JsonObject { ["cards"] = cards, ["grants"] = grants, ["wallet"] = economy.WalletOf(player, costs.Keys.Concat(BonusResources(bonus))) };
     }
 
     /// <summary>The chance of each hero per card drawn, as <see cref="OpenCardPack"/> rolls it: the share of the pack's pool.</summary>
     public Dictionary<string, double> DropTable(JsonObject cardPack)
     {
+        if (cardPack["Contents"] is JsonArray contents)
+        {
+            // Each slot's table is drawn evenly; a card is any one of the slots.
+            var slots = LootSlots(contents).Select(HeroRolls).Where(r => r.Count > 0).ToList();
+            var chances = new Dictionary<string, double>(StringComparer.Ordinal);
+            foreach (var rolls in slots)
+                foreach (string hero in rolls)
+                    chances[hero] = chances.GetValueOrDefault(hero) + 1.0 / rolls.Count / slots.Count;
+            return chances;
+        }
         var pool = HeroList(cardPack["Collection"]);
         return pool.GroupBy(h => h, StringComparer.Ordinal).ToDictionary(g => g.Key, g => (double)g.Count() / pool.Count, StringComparer.Ordinal);
     }
@@ -166,7 +202,7 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of("Not a card pack: " + pack);
         var rates = new JsonObject();
         foreach (var (hero, chance) in DropTable(cardPack)) rates[hero] = chance;
-        return new JsonObject { ["cardPackName"] = pack, ["quantity"] = Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1), ["rates"] = rates };
+        return new JsonObject { ["cardPackName"] = pack, ["quantity"] = cardPack["Contents"] is JsonArray contents ? LootSlots(contents).Count() : Math.Max(1, BatchArgs.Int(cardPack, "Quantity") ?? 1), ["rates"] = rates };
     }
 
     // A collection's reward: every card of the pack's collection owned, once a cycle, paid with nothing.
@@ -386,6 +422,37 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         var wallet = economy.WalletOf(player, GrantedResources(new JsonObject { ["OnOpen"] = onOpen.DeepClone() }));
         return wallet.Count == 0 ? new JsonObject() : new JsonObject { ["wallet"] = wallet };
     }
+
+    // Each "Contents" row names a loot table, once or "Quantity" times.
+    private static IEnumerable<string> LootSlots(JsonArray contents)
+    {
+        foreach (var row in contents.OfType<JsonObject>())
+            if (BatchArgs.Text(row, "LootTable") is string table)
+                for (int i = 0, n = row.ContainsKey("Quantity") ? BatchArgs.Int(row, "Quantity") ?? 0 : 1; i < n; i++)
+                    yield return table;
+    }
+
+    /// <summary>The heroes a loot table can roll, each once.</summary>
+    public List<string> HeroRolls(string table)
+    {
+        var heroes = new List<string>();
+        foreach (var roll in economy.Content.ComponentOf(table, "Loot")?["Rolls"] as JsonArray ?? new JsonArray())
+        {
+            if (roll is JsonValue v && v.TryGetValue(out string? one))
+                heroes.Add(one);
+            else if (roll is JsonObject r)
+                heroes.AddRange(HeroList(r["Contents"]));
+        }
+        return heroes.Where(economy.Content.Heroes.Contains).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static int BonusCards(JsonArray bonus) =>
+        bonus.OfType<JsonObject>().Where(g => BatchArgs.Text(g, "GrantType") == "CardGrant")
+            .Sum(g => (int)(BatchArgs.Number(g["Params"] as JsonObject ?? g, "Quantity") ?? 1));
+
+    private static IEnumerable<string> BonusResources(JsonArray bonus) =>
+        bonus.OfType<JsonObject>().Where(g => BatchArgs.Text(g, "GrantType") != "CardGrant")
+            .Select(g => BatchArgs.Text(g["Params"] as JsonObject ?? g, "EntityTemplateId")).OfType<string>();
 
     private List<string> HeroList(JsonNode? node)
         => (node as JsonArray ?? new JsonArray()).Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : null)

@@ -213,6 +213,13 @@ public sealed class EventsComponent : ScriptBuffableComponent, IEventTemplate
 
     string? IEventTemplate.Icon => Icon;
 
+    string? IEventTemplate.Leaderboard1Icon => Leaderboard1Icon;
+
+    IReadOnlyDictionary<string, string?>? IEventTemplate.BundlesRequired => GetBundlesRequired();
+
+    IReadOnlyList<StatBuff>? IEventTemplate.GetEventStaticBuffsForHero(string heroTemplateId) =>
+        GetEventStaticBuffsForHero(heroTemplateId).Select(b => new StatBuff(b.TargetStat, b.Name, b.Amount)).ToList();
+
     IReadOnlyList<StatBuff>? IEventTemplate.GetEventCombatBuffsForHero(string heroTemplateId) =>
         GetEventCombatBuffsForHero(heroTemplateId).Select(c => new StatBuff(c.TargetStat, c.Name, c.Amount)).ToList();
 

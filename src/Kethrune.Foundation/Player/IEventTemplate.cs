@@ -14,6 +14,12 @@ public interface IEventTemplate : Kethrune.Content.IGenericEventCurrencies
     bool IsHeroInEventScript(string heroTemplateId);
     /// <summary>The event's icon text ("package:object"), or null.</summary>
     string? Icon => null;
+    /// <summary>The packages the event's screens need, by role ("Promo" first), or null.</summary>
+    IReadOnlyDictionary<string, string?>? BundlesRequired => null;
+    /// <summary>The event's first leaderboard icon text ("package:object"), or null.</summary>
+    string? Leaderboard1Icon => null;
+    /// <summary>The static buffs of the hero in the event script, or null.</summary>
+    IReadOnlyList<StatBuff>? GetEventStaticBuffsForHero(string heroTemplateId) => null;
     /// <summary>The combat buffs of the hero in the event script, or null.</summary>
     IReadOnlyList<StatBuff>? GetEventCombatBuffsForHero(string heroTemplateId);
     /// <summary>The last map the event's script opens: its id, how long it stays open and when before closing to warn (ms); null without one.</summary>

@@ -16,6 +16,10 @@ public sealed class CardPackComponent : BaseComponent
     public int Count = 1;
     public bool DropRatePopup = true;
     public List<string?>? Collection;
+    /// <summary>One loot table per card an opening yields ("Contents"), or null.</summary>
+    public List<string>? LootTable;
+    /// <summary>Whether the pack has rows for its content preview.</summary>
+    public bool HasPreview;
 
     public static readonly ComponentKind Kind = ComponentKind.For("CardPack", static () => new CardPackComponent()).Build();
 
@@ -24,8 +28,12 @@ public sealed class CardPackComponent : BaseComponent
         if (d == null) return;
         if (d.TryGetValue("Quantity", out var q)) Quantity = JsonValues.ToInt(q);
         if (d.GetValueOrDefault("Contents") is List<object?> contents)
-            Quantity = contents.OfType<Dictionary<string, object?>>().Where(c => c.ContainsKey("LootTable"))
-                .Sum(c => c.TryGetValue("Quantity", out var n) ? Math.Max(0, JsonValues.ToInt(n)) : 1);
+        {
+            LootTable = contents.OfType<Dictionary<string, object?>>().Where(c => c.GetValueOrDefault("LootTable") is string)
+                .SelectMany(c => Enumerable.Repeat((string)c["LootTable"]!, c.TryGetValue("Quantity", out var n) ? Math.Max(0, JsonValues.ToInt(n)) : 1)).ToList();
+            Quantity = LootTable.Count;
+        }
+        HasPreview = d.GetValueOrDefault("Preview") is List<object?> { Count: > 0 };
         if (d.GetValueOrDefault("Deck") is Dictionary<string, object?> deck)
             Quantity = deck.TryGetValue("Quantity", out var n) ? JsonValues.ToInt(n) : 1;
         IsGeneric = Flag(d, "IsGeneric", false);
@@ -34,6 +42,16 @@ public sealed class CardPackComponent : BaseComponent
         if (d.TryGetValue("MinimumLevel", out var level)) MinimumLevel = JsonValues.ToInt(level);
         if (d.TryGetValue("Count", out var count)) Count = JsonValues.ToInt(count);
         if (d.GetValueOrDefault("Collection") is List<object?> list) Collection = list.Select(JsonValues.Text).ToList();
+    }
+
+    /// <summary>The heroes the pack may hold: its collection, else every hero its loot tables roll.</summary>
+    public List<string> HeroPool()
+    {
+        if (Collection is { Count: > 0 }) return Collection.OfType<string>().Where(h => h.Length > 0).ToList();
+        var templates = Kethrune.Shell.ServiceLocator.EntityTemplates;
+        return (LootTable ?? new List<string>()).Distinct(StringComparer.Ordinal)
+            .SelectMany(t => templates?.getEntityTemplateByName(t, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>())
+            .Distinct(StringComparer.Ordinal).ToList();
     }
 
     private static bool Flag(Dictionary<string, object?> d, string key, bool fallback) => d.GetValueOrDefault(key) switch
@@ -55,5 +73,7 @@ public sealed class CardPackComponent : BaseComponent
         Count = s.Count;
         DropRatePopup = s.DropRatePopup;
         Collection = s.Collection;
+        LootTable = s.LootTable;
+        HasPreview = s.HasPreview;
     }
 }

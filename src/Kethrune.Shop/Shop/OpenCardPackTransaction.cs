@@ -18,6 +18,8 @@ public class OpenCardPackTransaction : ServiceCallTransaction
     public readonly string thisCardPackName;
     public List<GameObject> cards = new();
     public List<Grant> grants = new();
+    /// <summary>The resources whose amounts the reply set: a bonus of one of them is already in the wallet.</summary>
+    public readonly HashSet<string> ServerAmounts = new(StringComparer.Ordinal);
 
     /// <summary>What the sender charged on the device before sending (the pack's price); given back when the server refuses.</summary>
     public Dictionary<string, double>? ChargedOnDevice;
@@ -61,6 +63,9 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         // The server charged its own price; the device's wallet follows what it answers.
         if (player != null && ReplyObject("wallet") is { } wallet)
             foreach (var (resource, amount) in wallet)
+            {
                 player._setResourceRaw(resource, JsonValues.ToDouble(amount));
+                ServerAmounts.Add(resource);
+            }
     }
 }

@@ -31,7 +31,7 @@ public sealed class ShopEntry : Behaviour
     public GameObject? NewBadge, StrikeLine, Portrait;
     /// <summary>The lines of what the tile sells (a pack's heroes, a bundle's contents), leading its detail text.</summary>
     public string ContentsLine = "";
-    public GameButton? BuyButton, RatesButton, InfoButton;
+    public GameButton? BuyButton, RatesButton, InfoButton, PreviewButton;
     /// <summary>The offer's hero made for its details screen; it goes with the tile.</summary>
     public GameObject? OfferedHero;
     public bool Busy;
@@ -115,7 +115,11 @@ public sealed class ShopEntry : Behaviour
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
         bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null || entry.IsGearPack;
-        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -75 : 0, -80, -2), 140, 52, "button_green", go, nameof(OnBuyClicked));
+        var pack = entry.IsCardPack && !entry.IsSinglePack ? entry.Template?.GetComponent<CardPackComponent>() : null;
+        // A pack with a collection or a preview shows it from a third button.
+        bool preview = pack != null && (pack.Collection is { Count: > 0 } || pack.HasPreview);
+        float buttonWidth = preview ? 104 : 140, buttonGap = preview ? 110 : 75;
+        entry.BuyButton = UIFactory.Button(go, "BuyButton", new Vector3(twoButtons ? -buttonGap : 0, -80, -2), buttonWidth, 52, "button_green", go, nameof(OnBuyClicked), labelSize: preview ? 20 : 24);
         UIFactory.SetText(UIFactory.LabelOf(entry.BuyButton.gameObject), MarketTexts.Loc("shop_buy"));
         if (entry.Single != null)
         {
@@ -136,12 +140,38 @@ public sealed class ShopEntry : Behaviour
         }
         else if (entry.IsCardPack && !entry.IsSinglePack && entry.Template?.GetComponent<CardPackComponent>() is not { DropRatePopup: false })
         {
-            entry.RatesButton = UIFactory.Button(go, "RatesButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnRatesClicked), labelSize: 18);
+            entry.RatesButton = UIFactory.Button(go, "RatesButton", new Vector3(preview ? 0 : 75, -80, -2), buttonWidth, 52, "button_gold", go, nameof(OnRatesClicked), labelSize: preview ? 16 : 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.RatesButton.gameObject), MarketTexts.Loc("shop_drop_rates"));
+        }
+        if (preview)
+        {
+            entry.PreviewButton = UIFactory.Button(go, "PreviewButton", new Vector3(buttonGap, -80, -2), buttonWidth, 52, "button_blue", go, nameof(OnPreviewClicked), labelSize: 16);
+            entry.RefreshPreviewLabel();
         }
         entry.Refresh();
         return entry;
     }
+
+    /// <summary>"Claim" once the whole collection counts, else the collection; a pack without one offers its preview.</summary>
+    public void RefreshPreviewLabel()
+    {
+        if (PreviewButton == null) return;
+        var collection = Template?.GetComponent<CardPackComponent>()?.Collection?.OfType<string>().Where(h => h.Length > 0).ToList();
+        string text = collection is not { Count: > 0 } ? MarketTexts.Loc("shop_pack_preview")
+            : CollectionComplete(GameState.Player, ItemId, collection) ? QZ.Loc("card_collection_claim", "Cards") : MarketTexts.Loc("card_collection_string");
+        UIFactory.SetText(UIFactory.LabelOf(PreviewButton.gameObject), text);
+    }
+
+    /// <summary>Every hero of the collection opened more times than the collection was claimed.</summary>
+    public static bool CollectionComplete(Player.Player? player, string packId, IReadOnlyList<string> collection)
+    {
+        if (player == null || collection.Count == 0) return false;
+        double claimed = player.GetCounterValue(packId.Replace("_multi", "", StringComparison.Ordinal) + "_collection");
+        return collection.All(h => player.GetPlayerHistoryValue(h + "_owned") > claimed);
+    }
+
+    /// <summary>The pack's collection, or its preview, over the shop.</summary>
+    public void OnPreviewClicked() => GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, ItemId);
 
     private void OnFigureShown() => Portrait?.SetActive(false);
 
@@ -182,6 +212,7 @@ public sealed class ShopEntry : Behaviour
 
     public void Refresh()
     {
+        RefreshPreviewLabel();
         // A sale the server made up carries its own name.
         UIFactory.SetText(NameText, Template?.GetComponent<LimitedTimeOfferComponent>() is { Config: "runtime_sale", ltoName.Length: > 0 } sale ? sale.ltoName : NameOf(ItemId));
         if (Product != null)

@@ -221,10 +221,17 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    [Fact]
-    public void AThreePlaceFormationStandsOnThreeRingsCommanderInTheMiddleAndItsSaveIsTakenByTheServer()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AThreePlaceFormationStandsOnThreeRingsCommanderInTheMiddleAndItsSaveIsTakenByTheServer(string language)
     {
         _game.WalkTutorialMapThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
         using (var connection = _game.Server.Database.OpenConnection())
         using (var command = connection.CreateCommand())
         {
@@ -233,7 +240,7 @@ public sealed class ArmoryScenarioTests : IDisposable
         }
         var errors = new List<string>();
         GameLog.Sink = (_, line) => { if (line.Contains("ERROR", StringComparison.Ordinal)) lock (errors) errors.Add(line); };
-        using var p = new ScenarioDriver("armory-three-");
+        using var p = new ScenarioDriver("armory-three-" + language + "-");
         var armory = ArmoryFromTown(p);
         Assert.Equal("e_squad_configuration_tier_3", GameState.Deck!.Squad.SquadConfiguration!.GetEntityTemplateId());
         // Three open rings, no "Free" ring outside the formation, the commander's ring in the middle of the stage; the
@@ -260,6 +267,24 @@ public sealed class ArmoryScenarioTests : IDisposable
         lock (errors) Assert.Empty(errors);
         p.Wait(0.5f);
         p.Shot("three-rings-placed");
+
+        // The squad editor and the formations over it, in the player's language: every text its own, none over another.
+        p.Tap(armory.FormationButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor");
+        var editor = (SquadManagementPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(3, editor.SquadCards.Count);
+        p.Wait(0.5f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("squad-editor");
+        editor.OnFlipSquadClicked();
+        p.Until(() => PopupManager.Instance.CurrentPopup is SquadFormationPopup, "the formations");
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("formations");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == editor, "the squad editor again");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is not SquadManagementPopup, "the squad editor closed");
     }
 
     [Fact]

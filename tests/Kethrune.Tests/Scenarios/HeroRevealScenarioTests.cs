@@ -50,6 +50,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         var deck = GameState.Deck!;
         int before = deck.CardCount;
         Assert.Equal(750, GameState.Player!.GetResourceValue(Gems));
+        double crystalsBefore = GameState.Player.GetResourceValue("e_resource_xp_crystal");
 
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_premium_multi", "Epic")));
         var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
@@ -64,6 +65,15 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.All(reveal.CardEntities, c => Assert.Contains(c.GetKethruneEntityId()!, storedIds));
         Assert.Contains(p.Texts(), t => t == HeroTexts.Loc("hero_reveal_title"));
         Assert.Empty(p.RawKeys());
+        // The pack's bonus rewards, given by the server with the heroes, listed a second after the row.
+        p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the bonus rewards", 10);
+        p.Wait(0.5f);
+        Assert.Contains(HeroTexts.Loc("hero_reveal_bonus_rewards"), p.Texts());
+        Assert.Equal(3, (double)Stored("player_state", "state_json")["wallet"]!["e_resource_xp_crystal"]! - crystalsBefore);
+        Assert.Equal(3, GameState.Player.GetResourceValue("e_resource_xp_crystal") - crystalsBefore);
+        p.Shot("bonus-rewards");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the row after its bonus", 10);
         // An epic or rarer tile says its rarity under it in a burst; the others say nothing.
         for (int i = 0; i < 5; i++)
         {
@@ -184,6 +194,18 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_basic", "basic")));
         var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
         p.Until(() => reveal.m_LoadComplete, "the new hero", 30);
+        double crystals = GameState.Player!.GetResourceValue("e_resource_xp_crystal");
+        // The pack's bonus, given by the server with the hero, listed a second after the reveal and given once.
+        p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the bonus rewards", 10);
+        var bonus = PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.5f);
+        Assert.Contains(HeroTexts.Loc("hero_reveal_bonus_rewards"), p.Texts());
+        Assert.Equal(crystals, GameState.Player.GetResourceValue("e_resource_xp_crystal"));
+        Assert.Equal(crystals, (double)Stored("player_state", "state_json")["wallet"]!["e_resource_xp_crystal"]!);
+        Assert.Empty(p.RawKeys());
+        p.Shot("bonus-rewards");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal after its bonus", 10);
         p.Wait(0.5f);
         var hero = Assert.Single(reveal.CardEntities);
         var stats = hero.GetStats()!;
@@ -195,19 +217,28 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Contains(name.ToUpper(culture), p.Texts());
         Assert.Contains(stats.ClassFriendlyName, p.Texts());
         Assert.DoesNotContain(stats.ClassFriendlyName.ToUpper(culture), p.Texts());
+        // Its flavour line in the player's language.
+        string flavour = HeroTexts.Flavour(hero.GetEntityTemplateId());
+        Assert.NotEqual("", flavour);
+        Assert.Contains(flavour, string.Join(" ", p.Texts()));
         // Its abilities under its stats; the modifiers' legend a tap away.
         Assert.True(reveal.abilitiesUI!.numAbilities > 0);
         Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ability1Icon");
         Assert.Empty(p.RawKeys());
         p.Shot("named-hero");
-        p.Tap(reveal.ModifiersButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is ModifiersInfoPopup, "the modifiers' legend", 10);
-        p.Wait(0.3f);
-        Assert.Contains(HeroTexts.Loc("modifiersinfo_title"), p.Texts());
-        Assert.Empty(p.RawKeys());
-        p.Shot("modifiers");
-        p.Press(Key.Escape);
-        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+        // The events running on the day of the test may list the hero; then their box takes the legend's place.
+        Assert.NotEqual(reveal.EventBox!.gameObject.ActiveInHierarchy, reveal.ModifiersButton!.gameObject.ActiveInHierarchy);
+        if (reveal.ModifiersButton.gameObject.ActiveInHierarchy)
+        {
+            p.Tap(reveal.ModifiersButton.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is ModifiersInfoPopup, "the modifiers' legend", 10);
+            p.Wait(0.3f);
+            Assert.Contains(HeroTexts.Loc("modifiersinfo_title"), p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("modifiers");
+            p.Press(Key.Escape);
+            p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+        }
 
         // The same pack again at its price: a new reveal whose server call charges it and hands out one more hero.
         Assert.True(reveal.BuyMoreButton!.gameObject.ActiveInHierarchy, "the reveal offers no second pack");
@@ -223,8 +254,13 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.False(reveal.IsAlive);
         Assert.Equal(bench + 1, GameState.Deck.CardCount);
         p.Until(() => GameState.Player.GetResourceValue("e_resource_coin") <= coins - 300, "the second pack charged", 30);
+        p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the second pack's bonus", 10);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is HeroRevealPopup, "the second reveal after its bonus", 10);
         p.Wait(0.3f);
         Assert.Empty(p.RawKeys());
         p.Shot("bought-again");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is not HeroRevealPopup, "the second reveal closed", 10);
     }
 }

@@ -199,10 +199,16 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             p.Wait(1.5f);
             Assert.Empty(p.RawKeys());
             p.Shot("hall");
+            // The hall and its rituals keep the common HUD off.
+            bool HudShown() => p.Host.AllObjects().Any(o => o.GetComponent<HUDBehaviorScript>() is { } h && h.gameObject.ActiveInHierarchy);
+            Assert.False(HudShown(), "the hall shows the HUD");
 
             // Fortify: the recipient first, then two sacrifices; the preview moves nothing, the ritual charges its shown cost.
-            hall.OnFortifyButtonClicked();
+            p.Tap(hall.FortifyButton!.gameObject);
+            p.Until(() => ServiceLocator.Popups!.CurrentPopup is FortifyHeroPopup, "the fortify ritual", 10);
             var fortify = Assert.IsType<FortifyHeroPopup>(ServiceLocator.Popups!.CurrentPopup);
+            p.Wait(0.3f);
+            Assert.False(HudShown(), "the fortify ritual shows the HUD");
             var roster = GameState.Deck!;
             var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
             var levels = recipient.GetComponent<LevelUpComponent>()!;
@@ -242,6 +248,12 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             hall.OnInfoClicked(recipient);
             hall.OnInfoClicked(recipient);
             Assert.Single(PopupManager.Instance.OpenPopups.OfType<HeroDetailsPopup>());
+            // The hero's flavour line in the player's language.
+            p.Wait(0.5f);
+            // A wrapped line is drawn as its rows.
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Flavour(Recipient), string.Join(" ", p.Texts()));
+            Assert.Empty(p.RawKeys());
+            p.Shot("hero-details-flavour");
             ((HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).onExitClicked();
             p.Wait(0.2f);
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Gear;
 using Kethrune.Heroes.Reveal;
 using Kethrune.Shell;
@@ -124,6 +125,41 @@ public sealed class ShopTilesScenarioTests : IDisposable
         rates.Close();
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
         p.Wait(0.5f);
+
+        // A pack's collection from its tile: the heroes to collect and the reward for all of them.
+        Assert.Equal(MarketTexts.Loc("card_collection_string"), UIFactory.LabelOf(Entry(shop, "e_card_pack_premium_multi").PreviewButton!.gameObject)!.text);
+        p.Tap(Entry(shop, "e_card_pack_premium_multi").PreviewButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardCollectionPopup, "the pack's collection");
+        var collection = (CardCollectionPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.5f);
+        Assert.False(collection.IsPreview);
+        Assert.Equal(12, collection.Anchors.Count);
+        Assert.NotNull(collection.RewardChiclet);
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-collection");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        // A pack without a collection shows a sneak peek drawn from its loot table, the same each time this run.
+        var rarePack = Entry(shop, "e_card_pack_tier_3");
+        Assert.Equal(MarketTexts.Loc("shop_pack_preview"), UIFactory.LabelOf(rarePack.PreviewButton!.gameObject)!.text);
+        p.Tap(rarePack.PreviewButton.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardCollectionPopup, "the pack's preview");
+        var peek = (CardCollectionPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.5f);
+        Assert.True(peek.IsPreview);
+        Assert.Equal(6, peek.CardsInCollection.Distinct().Count());
+        Assert.Equal(2, peek.Anchors.Count(a => a.Silhouette));
+        var drawn = peek.CardsInCollection.ToList();
+        Assert.Contains(QZ.Loc("card_preview_sneak", "Cards"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("pack-preview");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        p.Tap(Entry(shop, "e_card_pack_tier_3").PreviewButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is CardCollectionPopup, "the pack's preview again");
+        Assert.Equal(drawn, ((CardCollectionPopup)PopupManager.Instance.CurrentPopup!).CardsInCollection);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
 
         // A library without room for the pack's five heroes: its expansion is offered, nothing is asked of the server.
         int cards = GameState.Deck!.CardCount;

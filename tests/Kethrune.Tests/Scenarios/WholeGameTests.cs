@@ -592,6 +592,9 @@ public abstract class WholeGameTests : IDisposable
         Look(p, "pack-reveal", 1f);
         Assert.True(GameState.Player.GetResourceValue(Coin) < coins, "the pack cost nothing");
         Assert.Equal(GameState.Player.GetResourceValue(Coin), (double)StoredPlayer(_me)["wallet"]![Coin]!);
+        // The pack's bonus rewards follow the reveal.
+        p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the pack's bonus rewards", 20);
+        Look(p, "pack-bonus", 0.4f);
         BackToTown(p);
     }
 

@@ -137,7 +137,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
         mid.Transform.LocalPosition = new Vector3(-80, 120, -2);
         WidgetArt.Sliced(mid, "Backing", "tray", Vector3.Zero, 400, 330);
         statsUI = StatsUI.Create(mid, new Vector3(-20, 30, -1));
-        flavorText = Label(mid, "flavorText", new Vector3(0, -140, -1), 15, Muted);
+        // The flavour line between the stats and the resistances' button.
+        flavorText = Label(mid, "flavorText", new Vector3(0, -82, -1), 14, Muted);
+        flavorText.WrapWidth = 370;
         ViewResistancesButton = UIFactory.Button(mid, "ViewResistancesButton", new Vector3(0, -130, -2), 240, 44, "button_blue", gameObject,
             nameof(OnViewResistancesButtonPressed)).gameObject;
         UIFactory.SetText(UIFactory.LabelOf(ViewResistancesButton), HeroTexts.Loc("resistance_viewresistances"));
@@ -250,11 +252,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (evolveText != null)
             evolveText.Text = cur >= max ? HeroTexts.Loc("CardDetails_MaxEvolve")
                 : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
-        if (flavorText != null)
-        {
-            string key = Hero.GetEntityTemplateId() ?? "";
-            flavorText.Text = GameConstants.CurrentLanguage == GameConstants.LANGUAGE_EN && QZ.HasKey(key, "Card Descriptions") ? QZ.Loc(key, "Card Descriptions") : "";
-        }
+        if (flavorText != null) flavorText.Text = HeroTexts.Flavour(Hero.GetEntityTemplateId());
         if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
         if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
         if (GearSlots != null)

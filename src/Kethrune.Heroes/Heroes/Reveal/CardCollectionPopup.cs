@@ -54,6 +54,8 @@ public sealed class CardCollectionPopup : PopupBehavior
     public GameButton? ClaimButton;
     public GameObject? ChicletAnchor, RewardAnchor;
     public SquadDragElement? RewardChiclet;
+    /// <summary>A running bounty's bonuses for the reward hero; hidden without one.</summary>
+    public EventBonusBox? EventBox;
     private GameObject? m_rewardEntity;
 
     public override string PopupName => NAME;
@@ -171,6 +173,11 @@ public sealed class CardCollectionPopup : PopupBehavior
             RewardChiclet.SetStatus(ownedBefore ? "" : HeroTexts.Loc("card_collection_reward"));
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
+        }
+        if (!IsPreview && RewardAnchor != null)
+        {
+            EventBox = EventBonusBox.Create(gameObject, new Vector3(330, -132, -6));
+            EventBox.Setup(rewardName, EventBonusBox.Kind.Collection);
         }
         // Without a reward hero beside it the grid stands in the middle.
         if (RewardChiclet == null && ChicletAnchor != null) ChicletAnchor.Transform.LocalPosition = new Vector3(-200, -60, -3);

@@ -50,6 +50,10 @@ public sealed class HeroRevealPopup : PopupBehavior
     public StatsUI? statsUI;
     public AbilitiesUI? abilitiesUI;
     public GameButton? ModifiersButton;
+    /// <summary>The hero's flavour line, under its stars; it fades in once the hero has been revealed.</summary>
+    public TextMesh? flavorText;
+    /// <summary>What a running event gives the shown hero; hidden without such an event.</summary>
+    public EventBonusBox? EventBox;
     public EvolveStarsUI? Stars;
     public readonly List<SquadDragElement> CardChiclets = new();
     /// <summary>One pip per card under the hero view, the shown card's lit; a tap goes to its card.</summary>
@@ -115,12 +119,17 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 148, -1), 20, "", 260, 30, 1);
         popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 148, -1), 20, "", 240, 30, 1);
         popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 110, -1));
+        popup.flavorText = WidgetArt.Label(panel, "flavorText", new Vector3(0, FlavourY, -1), 15);
+        popup.flavorText.WrapWidth = 500;
+        popup.flavorText.Color = new Color(0.86f, 0.82f, 0.72f);
+        popup.flavorText.gameObject.SetActive(false);
         popup.statsUI = StatsUI.Create(panel, new Vector3(0, -60, -1));
         // The hero's abilities below its stats, and the modifiers' legend beside them.
         popup.abilitiesUI = AbilitiesUI.Create(panel, new Vector3(-30, -205, -1));
         popup.ModifiersButton = UIFactory.Button(panel, "ModifiersButton", new Vector3(215, -205, -2), 60, 60, "button_gold", root, nameof(OnModifiersClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
+        popup.EventBox = EventBonusBox.Create(root, new Vector3(-450, 200, -8));
         popup.TileRow = root.AddChild("ChicletAnchor");
         popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
         var nav = popup.NavContainer = root.AddChild("MultiNavContainer");
@@ -377,6 +386,8 @@ public sealed class HeroRevealPopup : PopupBehavior
     {
         if (CardEntity == null) return;
         setStatsUI(CardEntity);
+        flavorText?.gameObject.SetActive(false);
+        EventBox?.gameObject.SetActive(false);
         int index = CardEntityIndex;
         if (CardAnimations.TryGetValue(index, out var existing) && existing.AnimationContainer != null)
         {
@@ -439,6 +450,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
         if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
         if (abilitiesUI != null) { abilitiesUI.EntityInstance = card; abilitiesUI.setup(true); }
+        if (flavorText != null) flavorText.Text = HeroTexts.Flavour(card.GetEntityTemplateId());
         // A legendary or mythic card would vibrate the device; the desktop has no vibration.
     }
 
@@ -472,10 +484,32 @@ public sealed class HeroRevealPopup : PopupBehavior
     public void titleTweenComplete()
     {
         m_LoadComplete = true;
+        ShowFlavour();
+        setupEventBox();
         CloseButton?.gameObject.SetActive(true);
         ShowViewCollection();
         setBuyMoreUI();
         RenderExtraGrants();
+    }
+
+    public const float FlavourY = 80;
+
+    // The line fades in over a quarter second, keeping its colour.
+    private void ShowFlavour()
+    {
+        if (flavorText == null || string.IsNullOrEmpty(flavorText.Text) || flavorText.gameObject.ActiveSelf) return;
+        var text = flavorText;
+        var colour = text.Color;
+        text.Color = new Color(colour.R, colour.G, colour.B, 0);
+        text.gameObject.SetActive(true);
+        Tween.Value(text.gameObject, 0, 1, 0.25f, a => text.Color = new Color(colour.R, colour.G, colour.B, a));
+    }
+
+    /// <summary>The shown hero's bonuses in a running event that lists it; the modifiers' legend makes way for them.</summary>
+    public void setupEventBox()
+    {
+        bool shown = EventBox != null && EventBox.Setup(CardEntity?.GetEntityTemplateId(), EventBonusBox.Kind.Reveal);
+        ModifiersButton?.gameObject.SetActive(!shown);
     }
 
     private Kethrune.Shop.MarketComponent? PackMarket =>
@@ -541,12 +575,24 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     public void OnOORFail(object? _ = null) => GameLog.debug("failed OOR", Section);
 
-    /// <summary>The reply's extra rewards, applied once.</summary>
+    /// <summary>The seconds between the end of a reveal and the bonus rewards' popup.</summary>
+    public const float BonusRewardsDelay = 1f;
+
+    /// <summary>
+    /// The reply's extra rewards, once: the server gave them already, so a resource whose amount the reply carried
+    /// is not given again; then, a second later, the popup that lists them (also when this screen has closed).
+    /// </summary>
     public void RenderExtraGrants()
     {
         if (extraRewardsGranted) return;
         extraRewardsGranted = true;
-        foreach (var g in ExtraGrants) g.DoGrant("Unknown");
+        if (ExtraGrants.Count == 0) return;
+        var settled = Request?.ServerAmounts;
+        foreach (var g in ExtraGrants)
+            if (g.EntityTemplateId == null || settled?.Contains(g.EntityTemplateId) != true) g.DoGrant("Unknown");
+        var shown = ExtraGrants.ToList();
+        DelayedCall.After(BonusRewardsDelay, () =>
+            GameServices.Get<IHud>().DisplayGrants(shown, HeroTexts.Loc("hero_reveal_bonus_rewards"), ""));
     }
 
     // A pack with a collection links to it once its heroes are shown.

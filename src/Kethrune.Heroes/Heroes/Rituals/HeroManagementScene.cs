@@ -43,10 +43,46 @@ public sealed class HeroManagementScene : BaseScene
         // The rituals' prompts and pedestals are read whole: toasters wait until the hall is left.
         OverlayRules.Hold(gameObject);
         GameServices.Get<IAnalytics>().Count("Rituals.Open");
+        // The hall is drawn whole, without the common HUD over it.
+        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(false);
+        LoadEventPromos();
         Root?.Destroy();
         Build();
         OnSubPopupClosed();
         NarratorText!.Text = Narration(IsResearched(RETIRE_RESEARCH) ? "heromanagement_init" : "heromanagement_init_locked");
+    }
+
+    /// <summary>The promotional packages the running events' heroes are badged from; nothing waits on them.</summary>
+    public int eventBundleLoadCount, eventBundlesLoaded;
+
+    /// <summary>
+    /// Each running event (not over) puts its packages, those of the town aside, under its id across scenes, a later
+    /// one replacing an earlier; then every promotional package held there is loaded.
+    /// </summary>
+    private void LoadEventPromos()
+    {
+        var player = GameState.Player;
+        eventBundleLoadCount = eventBundlesLoaded = 0;
+        if (player == null || !player.HasActiveEvents) return;
+        var cross = GameState.CrossSceneState;
+        foreach (var id in player.GetActiveEvents())
+        {
+            if (Kethrune.Player.JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
+            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
+                || Kethrune.Player.PlayerServices.EventTemplateOf(template)?.BundlesRequired is not { } bundles) continue;
+            foreach (var name in bundles.Values)
+            {
+                if (string.IsNullOrEmpty(name) || name.Contains("Town", StringComparison.Ordinal)) continue;
+                cross.BundleToEventMap[name] = id;
+                cross.EventPromoBundles[id] = new Kethrune.Content.Delivery.CompositeBundle(name);
+            }
+        }
+        foreach (var bundle in cross.EventPromoBundles.Values.ToList())
+        {
+            if (bundle.Loaded) continue;
+            eventBundleLoadCount++;
+            bundle.Load(_ => eventBundlesLoaded++);
+        }
     }
 
     private void Build()
@@ -141,6 +177,7 @@ public sealed class HeroManagementScene : BaseScene
     public void OnSubPopupClosed()
     {
         OpenedRitual = null;
+        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(false);
         ButtonsRoot?.SetActive(true);
         HomeButton?.SetActive(true);
         FloorLight?.gameObject.SetActive(false);

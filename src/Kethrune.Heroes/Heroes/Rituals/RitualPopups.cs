@@ -136,6 +136,9 @@ public abstract class RitualPopup : PopupBehavior
     public int Page;
     protected GameObject? Root;
 
+    /// <summary>The hall keeps the common HUD off while a ritual is open, as it does itself.</summary>
+    public override bool ShowHUD => false;
+
     protected abstract string Ritual { get; }
     protected abstract string Highlight(HeroManagementTarget target);
     /// <summary>The heroes listed in the library.</summary>

@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Kethrune.Content;
+using Kethrune.Contracts;
+using Kethrune.Core;
+using Kethrune.Engine;
+using Kethrune.Heroes.Reveal;
+using Kethrune.Heroes.Widgets;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// A running event on the hero screens: a hero its script lists is revealed with what the event gives it, one it
+/// does not list gets no box, and the event's pack collection says what its reward hero earns in it.
+/// </summary>
+public sealed class HeroRevealEventScenarioTests : IDisposable
+{
+    // The bounty's first run starts on 7 January; the server's clock stands two hours into it.
+    private static readonly DateTimeOffset Running = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);
+    private readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public HeroRevealEventScenarioTests() => _game = new LocalServerGame("kethrune-reveal-bounty-", () => CoreTestState.Reset(), clock: _clock);
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void AHeroTheRunningBountyListsIsShownWithWhatTheEventGivesIt()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("reveal-bounty-");
+        TownPastItsFirstVisit(p);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        p.Until(() => GameState.CrossSceneState.EventPromoBundles.ContainsKey("e_events_hunters_bounty"), "the bounty's package", 30);
+
+        // Its elite hero revealed: the box says the stat boost the bounty gives it, and the modifiers' legend makes way.
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, ServiceLocator.EntityTemplates!.createEntityByName("e_3028_olegmarshhuman_wiz_c2_1", true)!));
+        var boosted = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => boosted.m_LoadComplete, "the bounty's hero revealed", 20);
+        p.Wait(0.5f);
+        Assert.True(boosted.EventBox!.gameObject.ActiveInHierarchy, "no event box for a hero the running bounty lists");
+        Assert.Equal("e_events_hunters_bounty", boosted.EventBox.EventId);
+        Assert.Equal(10.ToString(culture) + "x", boosted.EventBox.StatBonusText!.Text);
+        Assert.Contains(HeroTexts.Loc("event_bonus_title"), p.Texts());
+        Assert.False(boosted.ModifiersButton!.gameObject.ActiveInHierarchy);
+        Assert.Empty(p.RawKeys());
+        p.Shot("event-box");
+        p.Press(Key.Escape);
+        p.Until(() => !boosted.IsAlive, "the reveal closed", 10);
+
+        // A hero outside the bounty's script gets no box.
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, ServiceLocator.EntityTemplates.createEntityByName("e_3063_rimeholmhuman_war_r2_1", true)!));
+        var plain = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => plain.m_LoadComplete, "the other hero revealed", 20);
+        Assert.False(plain.EventBox!.gameObject.ActiveInHierarchy);
+        p.Press(Key.Escape);
+        p.Until(() => !plain.IsAlive, "the other reveal closed", 10);
+
+        // The bounty's pack collection: its reward hero earns the bounty's sigils, said beside the collection.
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, "e_card_pack_expansion_bountyhunters"));
+        var collection = Assert.IsType<CardCollectionPopup>(PopupManager.Instance.CurrentPopup);
+        p.Wait(1f);
+        Assert.True(collection.EventBox!.gameObject.ActiveInHierarchy, "no bonus box for the bounty's reward hero");
+        Assert.Equal(1.5.ToString(culture) + "x", collection.EventBox.SigilBonusText!.Text);
+        Assert.Empty(p.RawKeys());
+        p.Shot("collection-event-box");
+    }
+}
