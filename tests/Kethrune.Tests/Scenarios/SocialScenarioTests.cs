@@ -296,7 +296,7 @@ public sealed class SocialScenarioTests : IDisposable
         // The bar over the five rewards: one segment each, none filled yet, a divider at each count between them.
         var meters = friends.gameObject.GetComponentsInChildren<FriendReferralMeter>().ToList();
         Assert.Equal(5, meters.Count);
-        Assert.Equal(5, p.Input.LastFrame.Count(c => c.ObjectName == "MeterTrack"));
+        Assert.All(meters, m => Assert.Contains("MeterTrack", DrawnUnder(p, m.gameObject)));
         Assert.DoesNotContain(p.Input.LastFrame, c => c.ObjectName == "MeterFill");
         Assert.Equal(1 + 1 + 4 + 9, p.Input.LastFrame.Count(c => c.ObjectName == "ReferralMeterDivider"));
         Assert.Equal(["1", "3", "5", "10", "20"], meters.Select(m => m.EndPosition!.text));
