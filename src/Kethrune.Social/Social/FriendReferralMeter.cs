@@ -38,8 +38,14 @@ public sealed class FriendReferralMeter : Behaviour
         var meter = go.AddComponent<FriendReferralMeter>();
         UIFactory.Panel(go, "MeterTrack", Width, BarHeight, new Vector3(-Width / 2, 0, 0), "bar_bg");
         meter.MeterFill = UIFactory.Panel(go, "MeterFill", Width, BarHeight, new Vector3(-Width / 2, 0, -0.5f), "bar_fill_gold");
-        var knob = UIFactory.Panel(go, "EndKnob", 40, 40, new Vector3(Width / 2, 0, -2), "frame_legendary");
-        meter.EndPosition = UIFactory.Text(knob.gameObject, "EndPosition", new Vector3(0, 0, -0.5f), 18, "", 40, 30, 1, bold: true);
+        // The knob is filled, so the bar and its dividers stop at its rim.
+        var back = go.AddChild("EndKnobBack");
+        back.Transform.LocalPosition = new Vector3(Width / 2, 0, -1.8f);
+        var fill = back.AddComponent<SolidRect>();
+        fill.Width = fill.Height = 34;
+        fill.Color = new Color(0.13f, 0.12f, 0.14f, 1);
+        var knob = UIFactory.Panel(go, "EndKnob", 42, 42, new Vector3(Width / 2, 0, -2), "frame_legendary");
+        meter.EndPosition = UIFactory.Text(knob.gameObject, "EndPosition", new Vector3(0, 0, -0.5f), 19, "", 40, 30, 1, bold: true);
         return meter;
     }
 

@@ -82,4 +82,40 @@ public sealed class RunFindsAndBonusTimeTests : IDisposable
         Assert.Equal(ReportTimeUpTransaction.MAX_SECONDS, big.Args["timeUp"]);
         Assert.Equal(1_000 + 45_000 + (ReportTimeUpTransaction.MAX_SECONDS + 60) * 1000, player.GetTicker("e_map_test"));
     }
+
+    [Theory]
+    // a guild event's currency counts to the run, the run's event total and the guild, and is not given to the player
+    [InlineData("guild", "e_resource_marks", true, 7, 7)]
+    // another event's currency is given too
+    [InlineData("mission", "e_resource_marks", false, 7, 7)]
+    // another reward of the event's map still counts to the run and the guild, not to the event total
+    [InlineData("guild", "e_resource_coin", false, 0, 7)]
+    public void AnInstantChestOnAnEventsMapCountsItsRewardsToTheRunAndTheGuild(string type, string reward, bool tallyOnly, double eventRun, double performance)
+    {
+        var player = _s.Player;
+        var guild = new FakeGuild();
+        player.Guild = guild;
+        player.PrimaryEvent = new FakeEvent { EventType = type, EventCurrencyId = "e_resource_marks", LinkedMission = "e_mission_event_test" };
+        var map = new Map { MapName = "e_map_event_test", MissionName = "e_mission_event_test" };
+        player.CurrentMap = Kethrune.Player.MapRunRecord.FromServerObject(new() { ["mapName"] = "e_map_event_test", ["nodes"] = new List<object?>() });
+        Assert.NotNull(player.CurrentMap);
+        var grant = Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = reward, ["Quantity"] = 7.6 })!;
+        Assert.Equal(tallyOnly, Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(grant, map));
+        Assert.Equal(eventRun, player.GetCounterValue("genericEventCurrencyRun"));
+        Assert.Equal(7, map.GetTrackedResource(reward));
+        Assert.Equal(performance, guild.MyPerformance.GetValueOrDefault(reward));
+        player.CurrentMap = null;
+    }
+
+    [Fact]
+    public void AnInstantChestOutsideAnEventCountsNothing()
+    {
+        var guild = new FakeGuild();
+        _s.Player.Guild = guild;
+        var map = new Map { MapName = "e_map_m1_d1", MissionName = "e_mission_1" };
+        var grant = Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 5 })!;
+        Assert.False(Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(grant, map));
+        Assert.Empty(map.CollectedResources);
+        Assert.Empty(guild.MyPerformance);
+    }
 }

@@ -71,6 +71,13 @@ public static class RoadSteps
         }
         p.Until(() => map.NodesLoadedOnMap.Any(n => n.Name == mapName), "the markers of " + mission);
         p.Wait(4.5f);
+        // The chosen flag is drawn a fifth larger than it stands among the others (story flags: 0.6 of their art).
+        var chosen = map.Gameboard!.FindDeep(mission)!.GetComponent<SpriteRenderer>();
+        if (chosen != null && WorldMapArt.Def(p.Host, chosen.SpriteName) is { } art && p.Input.LastFrame.FirstOrDefault(c => c.Kind == DrawKind.Quad && c.ObjectName == mission) is { } drawn)
+        {
+            float expected = art.Height * WorldMapScene.FlagScale(WorldMapScene.MissionOf(mission), true) * map.Gameboard.Transform.LocalScale.Y;
+            Assert.InRange(Math.Abs(drawn.P2.Y - drawn.P0.Y), expected - 2, expected + 2);
+        }
         p.Tap(map.NodesLoadedOnMap.First(n => n.Name == mapName).Find("Fill")!);
         var details = ServiceLocator.Popups!.CurrentPopup as DungeonDetailsPopup;
         Assert.True(details != null, "no details popup for " + map.LastMapOpened + " of " + map.CurrentlySelectedMission?.Name + " [" + string.Join(",", map.NodesLoadedOnMap.Select(n => n.Name)) + "]; " + (ServiceLocator.Popups.CurrentPopup as OKPopupBehavior)?.BodyText);
