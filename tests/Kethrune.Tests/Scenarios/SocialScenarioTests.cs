@@ -146,17 +146,25 @@ public sealed class SocialScenarioTests : IDisposable
         again.Shot("town-inbox");
     }
 
-    [Fact]
-    public void TwoPlayersBefriendGiftEachOtherHandOverAHeroAndCollectTheFriendBonus()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TwoPlayersBefriendGiftEachOtherHandOverAHeroAndCollectTheFriendBonus(string language)
     {
         _game.WalkTutorialMapThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
         // Past the first day's referral offer, the side menu's friends entry leads to the friends screen.
         InstalledHoursAgo(25);
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         string brennaCode = (string)brenna.Init()["FRIENDCODE"]!;
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
-        using var p = new ScenarioDriver("social-");
+        using var p = new ScenarioDriver("social-" + language + "-");
         TownPastItsFirstVisit(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
         string me = GameState.Authentication.PlatformUserId;
 
         // The side menu's friends entry opens the friends screen.

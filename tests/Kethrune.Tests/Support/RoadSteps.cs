@@ -76,7 +76,9 @@ public static class RoadSteps
         if (chosen != null && WorldMapArt.Def(p.Host, chosen.SpriteName) is { } art && p.Input.LastFrame.FirstOrDefault(c => c.Kind == DrawKind.Quad && c.ObjectName == mission) is { } drawn)
         {
             float expected = art.Height * WorldMapScene.FlagScale(WorldMapScene.MissionOf(mission), true) * map.Gameboard.Transform.LocalScale.Y;
-            Assert.InRange(Math.Abs(drawn.P2.Y - drawn.P0.Y), expected - 2, expected + 2);
+            float shown = Math.Abs(drawn.P2.Y - drawn.P0.Y);
+            Assert.True(Math.Abs(shown - expected) <= 2, $"{mission}'s flag is drawn {shown:0.#} high for {expected:0.#}: size {chosen.Size}, scale {chosen.transform.LocalScale}, "
+                + $"pulsing {chosen.GetComponent<ScalePulser>() != null}, selected {map.CurrentlySelectedMission?.Name}, same {ReferenceEquals(map.CurrentlySelectedMission, chosen.gameObject)}, board {map.Gameboard.Transform.LocalScale}");
         }
         p.Tap(map.NodesLoadedOnMap.First(n => n.Name == mapName).Find("Fill")!);
         var details = ServiceLocator.Popups!.CurrentPopup as DungeonDetailsPopup;
