@@ -156,7 +156,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         exit.ButtonPressedEvent += _ => OnExitButtonClicked();
     }
 
-    private static void Queue(global::Kethrune.Net.BaseTransaction t)
+    private protected static void Queue(global::Kethrune.Net.BaseTransaction t)
     {
         if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(t);
         else GameLog.error("No write channel for " + t.GetType().Name, Section);
@@ -823,7 +823,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (Won) return;
         Won = true;
-        GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap!.MapName);
+        CurrentMap!.BragAboutResources();
+        GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
         // A walk still under way onto the end is told first: the server pays a run that stands at its end.
@@ -882,6 +883,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private void ExitRun(global::Kethrune.Net.BaseTransaction call, string next)
     {
         IsEndingMap = true;
+        CurrentMap?.BragAboutResources();
         GameServices.Get<Contracts.IEventRunHud>().Hide();
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);

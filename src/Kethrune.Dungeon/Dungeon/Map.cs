@@ -256,6 +256,50 @@ public sealed class Map
 
     public double GetTrackedResource(string resource) => CollectedResources.GetValueOrDefault(resource);
 
+    /// <summary>The resource whose finds a run tells the player's guild about.</summary>
+    public const string BRAGGED_RESOURCE = "e_resource_portalglyph";
+
+    /// <summary>The run's finds worth telling the guild about, in guild chat; nothing outside a guild or with chat off.</summary>
+    public void BragAboutResources()
+    {
+        if (!GameConstants.ENABLE_CHAT || GameState.Player?.Guild == null || CollectedResources.Count == 0) return;
+        BragAboutResource(BRAGGED_RESOURCE);
+    }
+
+    /// <summary>Tells the guild how much of a resource the run found; the text sent, or null when nothing was.</summary>
+    public string? BragAboutResource(string resourceName)
+    {
+        int quantity = (int)Math.Truncate(GetTrackedResource(resourceName));
+        string? screenName = GameState.Authentication.ScreenName;
+        if (quantity < 1 || GameState.Player?.Guild == null || string.IsNullOrEmpty(screenName)) return null;
+        string text = QZ.LocWithParams("chat_brag_resource_found", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["screenName"] = screenName,
+            ["resourceName"] = QZ.Loc("entity_" + resourceName + "_MarketName", "MarketItems"),
+            ["quantity"] = quantity.ToString("N0", LocalFormat.Current),
+        });
+        GameServices.Get<Contracts.IChat>().SendSystemMessage("Alliance", text);
+        return text;
+    }
+
+    /// <summary>
+    /// Whole seconds more on the run's countdown (a countdown not yet kept starts from the run's making), and the
+    /// server asked for its own figure, which <paramref name="serverTimeLeft"/> receives.
+    /// </summary>
+    public ReportTimeUpTransaction AddBonusTime(double bonusTime, Action<double?>? serverTimeLeft = null)
+    {
+        var call = new ReportTimeUpTransaction(Math.Clamp(bonusTime, 0, ReportTimeUpTransaction.MAX_SECONDS));
+        if (GameState.Player is { } player)
+        {
+            if (player.GetTicker(MapName) < 0) player.AddTicker(MapName, GeneratedOn);
+            player.Tickers[MapName] = player.GetTicker(MapName) + bonusTime * 1000.0;
+        }
+        call.SuccessCallback = _ => serverTimeLeft?.Invoke(call.TimeLeft);
+        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(call);
+        else GameLog.error("No write channel for the run's bonus time", "Map");
+        return call;
+    }
+
     private IEventTemplate? m_linkedEvent;
     private bool m_linkedEventKnown;
 

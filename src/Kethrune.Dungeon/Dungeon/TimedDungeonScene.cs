@@ -131,14 +131,19 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         else CurrentPath = null;
     }
 
-    /// <summary>A time boost not taken before adds its seconds to the countdown; the server is told by the landing's report.</summary>
+    /// <summary>A time boost not taken before adds its seconds to the countdown; the server pays it by the landing's report.</summary>
     public bool TakeTimeBoost(MapNode node)
     {
         if (node.Type != MapNode.NODE_TYPE_TIMEUP || node.TimeBoost is not { BonusTime: > 0 } boost || node.Visited || !BoostsTaken.Add(node.Key)) return false;
         LastBonusSeconds = boost.BonusTime;
         Hud.CommanderStatusText.Show(boost.BonusTime);
-        if (CurrentMap is { } map && GameState.Player is { } player && player.GetTicker(map.MapName) >= 0)
-            player.Tickers[map.MapName] = player.GetTicker(map.MapName) + boost.BonusTime * 1000.0;
+        // The landing goes first, so the server's answer to the bonus already counts the boost it paid there.
+        if (m_visitedNodesToPublish.Count > 0)
+        {
+            Queue(new MapMoveTransaction(m_visitedNodesToPublish.Cast<object?>().ToList()));
+            m_visitedNodesToPublish.Clear();
+        }
+        CurrentMap?.AddBonusTime(boost.BonusTime, OnServerTime);
         ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
         ServiceLocator.SoundManager?.PlayClip("sfx_anim_ability_frightful_visage_01");
         GameLog.info("Time boost of " + boost.BonusTime + " s at " + node.Key, CryptSection);

@@ -26,4 +26,6 @@ public interface IGuild
     string BannerHerald => "";
     /// <summary>Join requests wait for the player to answer: the player leads or is an officer, and some came.</summary>
     bool HasJoinRequestsToAnswer => false;
+    /// <summary>Adds to the player's own guild-event performance for a resource, as shown before the server's next word.</summary>
+    void liveUpdateMyPerformance(string resource, double delta) { }
 }

@@ -311,6 +311,16 @@ public sealed class GameButton : Behaviour
         GetComponent<AudioSource>()?.PlayOneShot(clip);
     }
 
+    /// <summary>
+    /// The scale the button rests at after a press, when something else (a pulse) changed it while pressed: the
+    /// press's own scaling goes back to this, not to the scale the touch found.
+    /// </summary>
+    public void RestAt(Vector3 scale)
+    {
+        _defaultScale = scale;
+        if (_scaleStarted < 0 && !buttonDown) transform.LocalScale = scale;
+    }
+
     private void StartScale(float from, float to)
     {
         _scaleFrom = from;

@@ -64,6 +64,8 @@ public sealed class ScalePulser : Behaviour
         {
             var s = transform.LocalScale;
             transform.LocalScale = new Vector3(OriginalScaleX, OriginalScaleY, s.Z);
+            // A button pressed mid-pulse took the pulsed scale for its own; it comes back to the real one.
+            GetComponent<GameButton>()?.RestAt(transform.LocalScale);
         }
         gameObject.RemoveComponent(this);
     }

@@ -220,6 +220,13 @@ public sealed class Guild : IGuild
 
     public bool HasJoinRequestsToAnswer => MayAct && ReceivedGuildRequests.Count > 0;
 
+    /// <summary>The player's own standing in a guild event grows at once; nothing when the player is not on the roster.</summary>
+    public void liveUpdateMyPerformance(string resource, double delta)
+    {
+        if (Me?.UserData?.GuildEventPerformance is not { } performance) return;
+        performance[resource] = performance.GetValueOrDefault(resource) + delta;
+    }
+
     public double GetLBCurrency(string resourceId) => LBCurrency.TryGetValue(resourceId, out var v) ? v : 0;
 
     private static Dictionary<string, object?> Obj(Dictionary<string, object?> data, string key)

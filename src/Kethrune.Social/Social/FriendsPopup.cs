@@ -549,6 +549,8 @@ public sealed class FriendsPopup : PopupBehavior
         return thresholds.Skip(Math.Max(s, 0)).Take(5).ToList();
     }
 
+    private static readonly string[] MeterNames = { "Left", "LeftMid", "Mid", "RightMid", "Right" };
+
     private void SetupFriendCheevosUI()
     {
         var page = Page!;
@@ -557,12 +559,18 @@ public sealed class FriendsPopup : PopupBehavior
         Text(page, "ReferralCount", new Vector3(0, 190, 0), 26, Loc("referrals_count", "count", r.ToString(CultureInfo.InvariantCulture)), 800, bold: true);
         Text(page, "CheevosFriendCode", new Vector3(0, 150, 0), 22, Loc("friends_your_code") + "  " + SocialManager.FormatCode(player?.FriendCode), 800);
         var ladder = SocialManager.Ladder(SocialManager.ReferralTable);
-        var window = ReferralWindow(ladder.Select(l => l.threshold).ToList(), r);
+        var thresholds = ladder.Select(l => l.threshold).ToList();
+        var window = ReferralWindow(thresholds, r);
         float x = -340;
-        foreach (int t in window)
+        for (int j = 0; j < window.Count; j++)
         {
+            int t = window[j];
+            // Each segment runs from the threshold before it (0 for the ladder's first) to its own.
+            int k = thresholds.IndexOf(t);
+            int start = k > 0 ? thresholds[k - 1] : 0;
+            FriendReferralMeter.Build(page, "FriendReferralMeter_" + MeterNames[Math.Min(j, MeterNames.Length - 1)], new Vector3(x, 112, 0)).Setup(start, t, r);
             var grant = ladder.First(l => l.threshold == t).grant;
-            var entry = Row(page, "FriendReferralRewardEntry_" + t, new Vector3(x, 40, 0), 160, 170, r >= t ? "frame_legendary" : "frame_common");
+            var entry = Row(page, "FriendReferralRewardEntry_" + t, new Vector3(x, 8, 0), 160, 170, r >= t ? "frame_legendary" : "frame_common");
             Text(entry, "RewardIndex", new Vector3(0, 56, -1), 34, t.ToString(CultureInfo.InvariantCulture), 140, bold: true);
             Text(entry, "FriendLabel", new Vector3(0, 24, -1), 18, Loc(t == 1 ? "buddies_friendlabel" : "buddies_friendslabel"), 140);
             Text(entry, "RewardQuantity", new Vector3(0, -10, -1), 18, RewardText(grant), 150);

@@ -15,7 +15,9 @@ namespace Kethrune.Social;
 public sealed class PlayerInboxPopup : PopupBehavior
 {
     public const string NAME = "PlayerInboxPopup";
-    public const float ENTRY_HEIGHT = 80, Width = 900, Height = 640;
+    public const float ENTRY_HEIGHT = 80;
+    // The friends screen's frame: opened over it, the inbox covers it whole, its close button included.
+    public const float Width = FriendsPopup.Width, Height = FriendsPopup.Height;
     public const int RowsShown = 6;
     public const string BATTLE_TAB = "battle", GIFT_TAB = "gift", SPAR_TAB = "spar";
 

@@ -143,6 +143,22 @@ public sealed partial class WorldMapScene
         return null;
     }
 
+    /// <summary>The banner of an event mission whose own icon's package is not on the board.</summary>
+    public const string EVENT_BANNER_DEFAULT = "MapbannerEventDefault";
+
+    // The linked event's package is loaded and holds the asset among the board's art.
+    private bool EventPackageHas(string? linkedEvent, string asset) =>
+        !string.IsNullOrEmpty(linkedEvent) && EventMapBundles.TryGetValue(linkedEvent, out var bundle) && bundle.Loaded && bundle.Contents.Contains(asset)
+        && WorldMapArt.Has(Host, asset);
+
+    /// <summary>
+    /// A flag's size factor on its art: a main or side mission's flag is painted at twice its size on the board,
+    /// so it stands at half (0.6 when selected); the other kinds at their painted size (1.2 when selected).
+    /// </summary>
+    public static float FlagScale(MissionComponent? mission, bool selected) => mission?.Type is MissionComponent.MAIN_MISSION or MissionComponent.SIDE_MISSION
+        ? (selected ? 0.6f : 0.5f)
+        : (selected ? 1.2f : 1f);
+
     public static string MissionNameForType(string kind, MissionComponent mission) =>
         kind == MissionPlan.COMPLETE ? mission.CompleteFlagIcon ?? DefaultFlag(mission, true) : mission.ActiveFlagIcon ?? DefaultFlag(mission, false);
 
@@ -175,7 +191,11 @@ public sealed partial class WorldMapScene
     public GameObject? PlaceMission(MissionComponent mission, string kind, string message, float alpha, float delay, bool locked = false)
     {
         var at = Geometry.FlagPosition(mission.Position);
-        string icon = TemplateValues.AssetName(MissionNameForType(kind, mission));
+        string raw = MissionNameForType(kind, mission);
+        string icon = TemplateValues.AssetName(raw);
+        // An icon kept in an event's package is that event's banner: drawn from its package when the board has it,
+        // else as the default event banner.
+        if (raw.Contains(':') && !EventPackageHas(mission.LinkedEvent, icon)) icon = EVENT_BANNER_DEFAULT;
         if (!WorldMapArt.Has(Host, icon)) icon = DefaultFlag(mission, kind == MissionPlan.COMPLETE);
         if (!WorldMapArt.Has(Host, icon))
         {
@@ -183,7 +203,7 @@ public sealed partial class WorldMapScene
             return null;
         }
         if (NewlyUnlockedMissions.Contains(mission.MissionName)) return PlaceRisingFlag(mission, icon, message, at, delay);
-        var sprite = WorldMapArt.Sprite(Gameboard!, mission.MissionName, icon, at, 1f);
+        var sprite = WorldMapArt.Sprite(Gameboard!, mission.MissionName, icon, at, FlagScale(mission, false));
         var flag = sprite.gameObject;
         flag.Tag = MISSION_TAG;
         MakeFlagButton(flag, sprite, message, icon);
@@ -233,7 +253,7 @@ public sealed partial class WorldMapScene
         var red = anim.AddChild(mission.MissionName);
         var clip = red.AddComponent<ClippedSprite>();
         clip.SetSprite(WorldMapArt.Collection, icon);
-        if (WorldMapArt.Def(Host, icon) is { } def) clip.Size = new Vector2(def.Width, def.Height);
+        if (WorldMapArt.Def(Host, icon) is { } def) clip.Size = new Vector2(def.Width, def.Height) * FlagScale(mission, false);
         var button = MakeFlagButton(red, clip, message, icon);
         button.GetComponent<BoxCollider2D>()!.enabled = false;
         red.Tag = MISSION_TAG;
@@ -428,7 +448,7 @@ public sealed partial class WorldMapScene
             if (mission == null || sprite == null) continue;
             if (flag.GetComponent<GameButton>() is { } button) button.targetObject = gameObject;
             sprite.Color = sprite.Color with { A = 1 };
-            if (sprite is SpriteRenderer r) WorldMapArt.Resize(r, flag == target ? 1.2f : 1f);
+            if (sprite is SpriteRenderer r) WorldMapArt.Resize(r, FlagScale(mission, flag == target));
         }
         if (AreFlagsFading) return;
         AreFlagsFading = true;

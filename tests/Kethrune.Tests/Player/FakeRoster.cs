@@ -65,6 +65,8 @@ internal sealed class FakeGuild : IGuild
     public bool LeaderboardDirty { get; set; }
     public Dictionary<string, double> Opened = new();
     public double? MapOpenTime(string mapId) => Opened.TryGetValue(mapId, out double t) ? t : null;
+    public Dictionary<string, double> MyPerformance = new();
+    public void liveUpdateMyPerformance(string resource, double delta) => MyPerformance[resource] = MyPerformance.GetValueOrDefault(resource) + delta;
 }
 
 /// <summary>An events component for test templates.</summary>

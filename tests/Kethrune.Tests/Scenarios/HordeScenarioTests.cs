@@ -1,3 +1,4 @@
+using Kethrune.Player;
 using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Battle.Engine;
@@ -188,6 +189,20 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.Equal(3, ServerNumber("json_extract(state_json, '$.hordeState.wavesWon')"));
         // The chest after it is found and closed before the run is left.
         LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 5, 60);
+        // The chests found so far stand over the battle: their counters only, no portraits, title or board buttons.
+        LocalServerGame.StepUntil(host, () => battle.SkirmishHud is { IsAlive: true } h && h.gameObject.ActiveInHierarchy && player.CollectedLoot?.Count > 0, 30);
+        p.Wait(0.5f);
+        var chests = battle.SkirmishHud!;
+        Assert.Empty(chests.DPSlots);
+        Assert.False(chests.TownButton!.ActiveInHierarchy);
+        Assert.False(chests.ExitButton!.ActiveInHierarchy);
+        Assert.False(chests.DungeonText!.gameObject.ActiveInHierarchy);
+        Assert.False(chests.EnemysCount!.gameObject.ActiveInHierarchy);
+        string found = player.CollectedLoot!.Count(c => c.ChestType == TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(found, chests.CommonTreasureCount!.text);
+        // The count itself is drawn, by the HUD's camera, beside its chest.
+        if (found != "0") Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Camera == "HUDCamera" && c.Text == found);
+        p.Shot("skirmish-chests");
 
         // The player leaves the run: the skirmish's end sequence, then the world map.
         LocalServerGame.StepUntilEventsSettled(host, 30);

@@ -147,17 +147,25 @@ public sealed class SocialScenarioTests : IDisposable
         again.Shot("town-inbox");
     }
 
-    [Fact]
-    public void TwoPlayersBefriendGiftEachOtherHandOverAHeroAndCollectTheFriendBonus()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TwoPlayersBefriendGiftEachOtherHandOverAHeroAndCollectTheFriendBonus(string language)
     {
         _game.WalkTutorialMapThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
         // Past the first day's referral offer, the side menu's friends entry leads to the friends screen.
         InstalledHoursAgo(25);
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         string brennaCode = (string)brenna.Init()["FRIENDCODE"]!;
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
-        using var p = new ScenarioDriver("social-");
+        using var p = new ScenarioDriver("social-" + language + "-");
         TownPastItsFirstVisit(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
         string me = GameState.Authentication.PlatformUserId;
 
         // The side menu's friends entry opens the friends screen.
@@ -216,6 +224,11 @@ public sealed class SocialScenarioTests : IDisposable
         p.Until(() => inbox.entryCount == 1, "the invitation's row");
         Assert.Contains(p.Texts(), t => t == SocialScreens.Loc("inbox_invite_title", "name", "Brenna"));
         NoRawKeys(p, "the spar tab");
+        // Over the friends screen the inbox hides all of it: no close button of the screen below peeks out.
+        var inboxFrame = RoadSteps.QuadsUnder(p, inbox.gameObject).Select(q => q.Rect).ToList();
+        var below = RoadSteps.QuadsUnder(p, friends.gameObject.Find("CloseButton")!);
+        Assert.NotEmpty(below);
+        Assert.All(below, q => Assert.Contains(inboxFrame, f => f.X0 <= q.Rect.X0 && f.Y0 <= q.Rect.Y0 && f.X1 >= q.Rect.X1 && f.Y1 >= q.Rect.Y1));
         p.Shot("inbox-invite");
         p.Tap(inbox.gameObject.Find("Page_spar")!.Children.First().Find("CallbackButtonObject")!);
         Flush(p);
@@ -289,6 +302,13 @@ public sealed class SocialScenarioTests : IDisposable
         p.Tap(friends.gameObject, "Tab_friendcheevos");
         p.Wait(0.3f);
         NoRawKeys(p, "the referrals tab");
+        // The bar over the five rewards: one segment each, none filled yet, a divider at each count between them.
+        var meters = friends.gameObject.GetComponentsInChildren<FriendReferralMeter>().ToList();
+        Assert.Equal(5, meters.Count);
+        Assert.All(meters, m => Assert.Contains("MeterTrack", DrawnUnder(p, m.gameObject)));
+        Assert.DoesNotContain(p.Input.LastFrame, c => c.ObjectName == "MeterFill");
+        Assert.Equal(1 + 1 + 4 + 9, p.Input.LastFrame.Count(c => c.ObjectName == "ReferralMeterDivider"));
+        Assert.Equal(["1", "3", "5", "10", "20"], meters.Select(m => m.EndPosition!.text));
         p.Shot("referrals");
 
         // Removing asks first; "no" keeps her.

@@ -139,4 +139,17 @@ public sealed class FriendsAndInboxTests : IDisposable
     [InlineData(2, new[] { 3, 5, 10, 20, 50 })]
     public void TheReferralBarShowsFiveThresholdsFromTheFirstUnreached(int referrals, int[] shown) =>
         Assert.Equal(shown, FriendsPopup.ReferralWindow([1, 3, 5, 10, 20, 50, 100], referrals));
+
+    [Theory]
+    [InlineData(3, 5, 3, 0f, new[] { 4 })]
+    [InlineData(3, 5, 4, 0.5f, new int[0])]
+    [InlineData(0, 1, 0, 0f, new int[0])]
+    [InlineData(5, 10, 7, 0.4f, new[] { 8, 9 })]
+    [InlineData(5, 10, 12, 1f, new int[0])]
+    [InlineData(10, 20, 2, 0f, new[] { 11, 12, 13, 14, 15, 16, 17, 18, 19 })]
+    public void AReferralSegmentFillsAsFarAsTheReferralsReachAndMarksTheCountsStillToReach(int start, int end, int current, float fill, int[] dividers)
+    {
+        Assert.Equal(fill, FriendReferralMeter.FillOf(start, end, current), 4);
+        Assert.Equal(dividers, FriendReferralMeter.DividersOf(start, end, current));
+    }
 }

@@ -71,6 +71,15 @@ public static class RoadSteps
         }
         p.Until(() => map.NodesLoadedOnMap.Any(n => n.Name == mapName), "the markers of " + mission);
         p.Wait(4.5f);
+        // The chosen flag is drawn a fifth larger than it stands among the others (story flags: 0.6 of their art).
+        var chosen = map.Gameboard!.FindDeep(mission)!.GetComponent<SpriteRenderer>();
+        if (chosen != null && WorldMapArt.Def(p.Host, chosen.SpriteName) is { } art && p.Input.LastFrame.FirstOrDefault(c => c.Kind == DrawKind.Quad && c.ObjectName == mission) is { } drawn)
+        {
+            float expected = art.Height * WorldMapScene.FlagScale(WorldMapScene.MissionOf(mission), true) * map.Gameboard.Transform.LocalScale.Y;
+            float shown = Math.Abs(drawn.P2.Y - drawn.P0.Y);
+            Assert.True(Math.Abs(shown - expected) <= 2, $"{mission}'s flag is drawn {shown:0.#} high for {expected:0.#}: size {chosen.Size}, scale {chosen.transform.LocalScale}, "
+                + $"pulsing {chosen.GetComponent<ScalePulser>() != null}, selected {map.CurrentlySelectedMission?.Name}, same {ReferenceEquals(map.CurrentlySelectedMission, chosen.gameObject)}, board {map.Gameboard.Transform.LocalScale}");
+        }
         p.Tap(map.NodesLoadedOnMap.First(n => n.Name == mapName).Find("Fill")!);
         var details = ServiceLocator.Popups!.CurrentPopup as DungeonDetailsPopup;
         Assert.True(details != null, "no details popup for " + map.LastMapOpened + " of " + map.CurrentlySelectedMission?.Name + " [" + string.Join(",", map.NodesLoadedOnMap.Select(n => n.Name)) + "]; " + (ServiceLocator.Popups.CurrentPopup as OKPopupBehavior)?.BodyText);

@@ -121,5 +121,12 @@ public sealed class ScreenEffectsTests : IDisposable
         Seconds(0.3f);
         ScalePulser.Stop(go);
         Assert.Equal(1f, go.Transform.LocalScale.X);
+
+        // Stopped in the frame it was attached in, before its first frame: it never starts.
+        ScalePulser.Attach(go, 1.35f, 0.5, 1f);
+        ScalePulser.Stop(go);
+        Seconds(0.3f);
+        Assert.Equal(1f, go.Transform.LocalScale.X);
+        Assert.Null(go.GetComponent<ScalePulser>());
     }
 }

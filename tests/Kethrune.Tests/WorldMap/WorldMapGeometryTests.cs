@@ -119,4 +119,16 @@ public sealed class WorldMapGeometryTests
         Assert.Equal(keptAfter, board.Y + keep.Y);
         Assert.Equal(0, board.X);
     }
+
+    [Theory]
+    [InlineData("main", false, 0.5f)]
+    [InlineData("main", true, 0.6f)]
+    [InlineData("side", false, 0.5f)]
+    [InlineData("side", true, 0.6f)]
+    [InlineData("mine", false, 1f)]
+    [InlineData("mine", true, 1.2f)]
+    [InlineData("event", true, 1.2f)]
+    [InlineData("skirmish", false, 1f)]
+    public void StoryFlagsArePaintedAtTwiceTheirSizeAndEveryKindGrowsAFifthWhenSelected(string type, bool selected, float scale) =>
+        Assert.Equal(scale, WorldMapScene.FlagScale(new Kethrune.Content.MissionComponent { Type = type }, selected), 4);
 }

@@ -188,6 +188,8 @@ public sealed class DeathPopup : PopupBehavior
     public void leaveDungeon()
     {
         StatsLogCancel();
+        // What the lost run found is told to the guild before the run goes.
+        Kethrune.Dungeon.MapManager.Instance.CurrentMap?.BragAboutResources();
         Close();
         if (defeatSequence is { IsAlive: true } sequence) sequence.finishSequence();
         else controller?.LeaveLostBattle();

@@ -144,6 +144,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         else analytics.Count("Horde.RoundStart", horde.EncounterPosition.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Screens.ShowHud(true);
         Screens.PrepareWave(horde, horde.IsSkirmish ? horde.NextLootType : null);
+        if (horde.IsSkirmish) ShowSkirmishHud();
         if (Engine != null && horde.CurrentHordeNode?.MapEncounter is { } encounter)
         {
             Engine.CurrentEncounter = encounter.ToBattleEncounter();
@@ -439,7 +440,29 @@ public sealed partial class BattleScene : IHordeBattleScene
         Hud?.AutoBattle?.Entity.SetActive(false);
         Screens.ShowHud(true);
         ShowAbilityBar(false);
+        HideSkirmishHud();
         Screens.OpenRestArea(this, horde);
+    }
+
+    /// <summary>The chests a skirmish has found so far, over its battle; made once per showing of the scene.</summary>
+    public Kethrune.Dungeon.Hud.DungeonExplorerHUD? SkirmishHud { get; private set; }
+
+    private void ShowSkirmishHud()
+    {
+        if (SkirmishHud is { IsAlive: true } shown)
+        {
+            shown.SetupCounts();
+            return;
+        }
+        var hud = SkirmishHud = Kethrune.Dungeon.Hud.DungeonExplorerHUD.Show(false, gameObject);
+        hud.Target = gameObject;
+        hud.SetupForSkirmish();
+    }
+
+    private void HideSkirmishHud()
+    {
+        if (SkirmishHud is { IsAlive: true } hud) hud.Hide();
+        SkirmishHud = null;
     }
 
     /// <summary>A chest: it joins the run's collected loot, and the run goes on once the HUD's loot animation has played.</summary>
@@ -447,6 +470,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     {
         var chest = horde.CurrentHordeNode?.TreasureChestLoot;
         m_game.Player?.AddCollectedLoot(chest);
+        SkirmishHud?.SetupCounts();
         bool done = false;
         GameServices.Get<IHordeHud>().OnLootFound(chest?.ChestType ?? "", () =>
         {
@@ -464,6 +488,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         if (HordeEndState) return;
         HordeEndState = true;
         if (HordeRestState) Screens.CleanUpRestArea();
+        HideSkirmishHud();
         Hud?.AutoBattle?.Entity.SetActive(false);
         Hud?.hideBuffUI();
         AbilityBar?.gameObject.SetActive(false);

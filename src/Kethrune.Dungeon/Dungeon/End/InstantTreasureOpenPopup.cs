@@ -77,6 +77,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         if (ThisGrant == null || Granted) return;
         Granted = true;
         Shown.Add(ThisGrant);
+        bool tallyOnly = TallyEventCurrency(ThisGrant, ParentDungeonExplorer?.CurrentMap ?? MapManager.Instance.CurrentMap);
         var vip = GameServices.Get<IVipManager>();
         if (vip.IsVipActive && vip is Shop.VipManager v && ThisGrant.EntityTemplateId is { } id)
         {
@@ -84,7 +85,8 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
             ThisGrant.Quantity += v.RunVipCheck(id, ThisGrant.Quantity);
             GameLog.warn("With Bonus: " + ThisGrant.Quantity, "DungeonEnd");
         }
-        ThisGrant.DoGrant("DungeonRewardsInstant");
+        // A guild event's currency belongs to the guild's tally, not to the player's wallet.
+        if (!tallyOnly) ThisGrant.DoGrant("DungeonRewardsInstant");
         string shownId = ThisGrant.GetEntityTemplateId() ?? "";
         if (ChestItemIcon != null)
         {
@@ -101,6 +103,31 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         UIFactory.SetText(ItemDescText, QZ.HasKey(key, "MarketItems") ? QZ.Loc(key, "MarketItems") : "");
         ServiceLocator.SoundManager?.PlayClip("UI_chest_loot_item_01");
         Tween.Value(gameObject, 0, 1, 0.5f, _ => { }).OnComplete(TweenFinished);
+    }
+
+    /// <summary>
+    /// On a map of an event with a currency: the currency gets the event's bonus and counts to the run's event
+    /// total, and every reward counts to the run's tally and the player's guild-event performance. True when the
+    /// reward is a guild event's currency, which is tallied only.
+    /// </summary>
+    public static bool TallyEventCurrency(Grant grant, Map? map)
+    {
+        if (map?.GetLinkedEvent() is not { EventCurrencyId: { Length: > 0 } currency } ev || GameState.Player is not { } player) return false;
+        bool guildCurrency = false;
+        string? resolved = grant.GetEntityTemplateId();
+        if (resolved == currency)
+        {
+            grant.Quantity *= player.GetEventBonusMultiplier(ev);
+            guildCurrency = ev.EventType == "guild";
+        }
+        double whole = Math.Truncate(grant.Quantity);
+        if (grant.EntityTemplateId == currency) player.SetCounterValue("genericEventCurrencyRun", player.GetCounterValue("genericEventCurrencyRun") + whole);
+        if (resolved != null)
+        {
+            if (player.CurrentMap != null) map.TrackCollectedResource(resolved, whole);
+            player.Guild?.liveUpdateMyPerformance(resolved, whole);
+        }
+        return guildCurrency;
     }
 
     public void TweenFinished()

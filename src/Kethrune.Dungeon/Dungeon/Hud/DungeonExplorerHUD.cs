@@ -101,6 +101,28 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         SetItemsForSlots(false);
     }
 
+    /// <summary>
+    /// The HUD over a skirmish's battle: the chest counters (and the shop) only, no portraits, no title, no board
+    /// buttons and no captures. Used in place of <see cref="Layout()"/>.
+    /// </summary>
+    public void SetupForSkirmish()
+    {
+        Hide(InventoryButton, TownButton, ExitButton, MiniMapIcon, DungeonText?.gameObject.Parent, DungeonText?.gameObject,
+            CapturedIcon?.gameObject.Parent, CapturedIcon?.gameObject, EnemysCount?.gameObject);
+        SetupCounts();
+        // The captures' counter is no part of a skirmish, whatever a run left on the map.
+        Hide(CapturedIcon?.gameObject.Parent, EnemysCount?.gameObject);
+    }
+
+    /// <summary>The HUD at a horde's rest area: the squad's portraits only. Called before <see cref="Layout()"/>.</summary>
+    public void SetupForHordeRestArea()
+    {
+        Hide(TownButton, ExitButton, ShopButton, MiniMapIcon, DungeonText?.gameObject.Parent, DungeonText?.gameObject,
+            CommonTreasureCount?.gameObject, CommonTreasureIcon?.gameObject.Parent, EventTreasureCount?.gameObject, EventTreasureIcon?.gameObject.Parent,
+            RareTreasureCount?.gameObject, RareTreasureIcon?.gameObject.Parent, CapturedIcon?.gameObject.Parent, EnemysCount?.gameObject);
+        isHordeRestArea = true;
+    }
+
     /// <summary>The town and exit buttons, for a timed map that no event's overlay gives a way out.</summary>
     public void ShowWayOut()
     {

@@ -200,17 +200,9 @@ public sealed class HordeRestAreaPopup : Behaviour
     {
         DungeonExplorerHUD = DungeonExplorerHUD.Show(true, gameObject);
         DungeonExplorerHUD.Target = gameObject;
-        DungeonExplorerHUD.isHordeRestArea = true;
-        DungeonExplorerHUD.Layout();
         // At a rest area the board's HUD is the squad only: no title, counters or board buttons.
-        foreach (var go in new GameObject?[]
-                 {
-                     DungeonExplorerHUD.TownButton, DungeonExplorerHUD.ExitButton, DungeonExplorerHUD.ShopButton, DungeonExplorerHUD.MiniMapIcon,
-                     DungeonExplorerHUD.DungeonText?.gameObject.Parent, DungeonExplorerHUD.CommonTreasureIcon?.gameObject.Parent,
-                     DungeonExplorerHUD.RareTreasureIcon?.gameObject.Parent, DungeonExplorerHUD.EventTreasureIcon?.gameObject.Parent,
-                     DungeonExplorerHUD.CapturedIcon?.gameObject.Parent,
-                 })
-            go?.SetActive(false);
+        DungeonExplorerHUD.SetupForHordeRestArea();
+        DungeonExplorerHUD.Layout();
         HordeHUDBehaviorScript.MoveToLayer(DungeonExplorerHUD.gameObject, gameObject.Layer);
         HealSquadContainer?.SetActive(true);
         UIFactory.SetText(HealSquadCalloutText, QZ.Loc("e_events_horde1_rest_heal_callout", HordeHUDBehaviorScript.EVENTS_SHEET).ApplyMacros());
