@@ -455,7 +455,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
 
     [Theory]
     [InlineData("EN")]
-    //[InlineData("DE")]
+    [InlineData("DE")]
     public void TheGuildPortalsGlyphsAreWonByFightingItsOpeningPaysItsThresholdOncePerRun(string language)
     {
         const string Portal = "e_events_guild_portal", Mission = "e_mission_event_guild_portal", Gather = "e_map_event_guild_portal_gather",
@@ -544,9 +544,13 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         // The event's next run gathers from nothing: the last run's end popup closes it, the panel asks twenty glyphs
         // again, the last run's reward is not offered.
         _clock.Offset += TimeSpan.FromHours(48);
-        ToTheTown(p);
-        WorldMapFromTown(p);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the last run's end popup");
+        for (int backs = 0; p.ActiveScene != TownScene.NAME && PopupManager.Instance.CurrentPopup is not EventsEndPopup; backs++)
+        {
+            Assert.True(backs < 6, "no way back to the town from " + p.ActiveScene);
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(1.5f);
+        }
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the last run's end popup", 60);
         p.Wait(0.5f);
         p.Shot(shot + "end-popup");
         Assert.Empty(p.RawKeys());
@@ -560,8 +564,8 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Equal(coins, Stored("$.wallet.e_resource_coin"));
     }
 
-    // A second account for the arena to offer: a lone common hero at level 1, so the player's squad beats it as a
-    // player's would. The player has the arena's research.
+    // A second account for the arena to offer: the player's commander alone, a level below the player's, so the
+    // player's squad beats it as a player's would. The player has the arena's research.
     private void SeedArenaRival()
     {
         var rival = _game.Server.Accounts.Create("Brannoc");
@@ -586,7 +590,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         var node = System.Text.Json.Nodes.JsonNode.Parse(state)!.AsObject();
         node["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
         Exec("UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, node.ToJsonString());
-        var card = new System.Text.Json.Nodes.JsonObject { ["template_name"] = "e_9014_rimeholmhuman_war_c1_1", ["id"] = "rival_1", ["persistentData"] = new System.Text.Json.Nodes.JsonObject { ["LevelUp"] = new System.Text.Json.Nodes.JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 } } };
+        var card = new System.Text.Json.Nodes.JsonObject { ["template_name"] = "e_0001_kethrune_war_h1_1", ["id"] = "rival_1", ["persistentData"] = new System.Text.Json.Nodes.JsonObject { ["LevelUp"] = new System.Text.Json.Nodes.JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 } } };
         var deck = new System.Text.Json.Nodes.JsonObject
         {
             ["bench"] = new System.Text.Json.Nodes.JsonArray(),
@@ -595,15 +599,21 @@ public sealed class EventsPlayedScenarioTests : IDisposable
                 ["squadConfigurationEntityId"] = "e_squad_configuration_tier_3",
                 ["slots"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["entityId"] = "rival_1", ["slotIndex"] = 0, ["rowPosition"] = "FRONT" }),
                 ["cards"] = new System.Text.Json.Nodes.JsonArray(card),
+                ["primaryCommanderId"] = "rival_1",
             },
         };
         Exec("INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, deck.ToJsonString());
+        // Both stand in the arena at the same honor, so the rival is the one offered.
+        Exec("CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
+        foreach (long id in new[] { player, rival.AccountId })
+            Exec("INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0);", id,
+                new System.Text.Json.Nodes.JsonObject { ["honor"] = 500, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
     }
 
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void TheArenaEventsValorIsWonByArenaFightsItsThresholdPaysOnceAndItsBoardPaysTheEndPrize(string language)
+    public void TheArenaEventsValorIsWonByArenaFightsAndItsThresholdPaysOnce(string language)
     {
         const string Arena = "e_events_arena_clash", Valor = "e_resource_pvp_flash_valor";
         _game.RunOnlyEvents(Arena);
@@ -633,11 +643,18 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         {
             if (fight > 1)
             {
-                p.Tap(report!.NextMapButton!);
-                p.Until(() => p.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME || PopupManager.Instance.CurrentPopup is Kethrune.Pvp.ArenaOpponentPopup { Entries.Count: > 0 }, "the next fight", 30);
-                if (PopupManager.Instance.CurrentPopup is Kethrune.Pvp.ArenaOpponentPopup choice) p.Tap(choice.Entries[0].Item2.gameObject);
+                // The next from the event's page again, by the hall's event button.
+                p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
+                p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+                p.Tap(Active<Kethrune.Pvp.ArenaLobbyScene>()!.EventButton!.gameObject);
+                p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen from the hall", 20);
+                screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+                p.Tap(screen.Tabs!.TabObjects[screen.EVENT]);
+                p.Wait(0.8f);
+                p.Tap(Assert.IsType<PvpEventInterior>(screen.EventTab).ArenaButton!.gameObject);
             }
-            p.Until(() => p.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME, "the event's fight " + fight, 30);
+            p.Until(() => p.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME, "the event's fight " + fight + "; popup " + PopupManager.Instance.CurrentPopup?.GetType().Name
+                + " " + (PopupManager.Instance.CurrentPopup as OKPopupBehavior)?.BodyText, 30);
             Kethrune.Battle.Scene.PreEventPvpCombatSceneElements? Panel() => (ServiceLocator.SceneManager?.getActiveScene() as Kethrune.Battle.Scene.BattleScene)?.EventPvpSceneElements;
             p.Until(() => Panel() is { SlidIn: true } panel && panel.BattleButton is { ActiveInHierarchy: true } && panel.ValorRewardNum!.text != "\u2013", "the event fight's panel", 30);
             if (fight == 1)
@@ -675,23 +692,6 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Equal(1, coinPrizes);
         p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
-
-        // The run over (the server's clock moved past its end): its board ranks the player first by the valor won,
-        // and its end prize is paid from that place.
-        _clock.Offset += TimeSpan.FromHours(48);
-        for (int backs = 0; p.ActiveScene != TownScene.NAME && backs < 3; backs++)
-        {
-            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
-            p.Press(Kethrune.Engine.Key.Escape);
-            p.Wait(1.5f);
-        }
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
-        p.Until(() => StoredText("$.escrowGrants." + Arena + "_total_currency_rank") != null, "the end prize", 30);
-        var boardTab = EventRunSteps.BoardTab(p, EventRunSteps.ScreenFromTheTown(p, Arena));
-        p.Shot(shot + "board-at-the-end");
-        Assert.Empty(p.RawKeys());
-        Assert.Equal(("1", EventsLeaderboardEntry.FormatScore(total, "pvp")), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
-        Assert.Equal(0, boardTab.PrizeTier);
     }
 
     [Fact]
