@@ -443,6 +443,29 @@ public sealed class GuildRaidAndEventTests : IDisposable
     }
 
     [Fact]
+    public async Task APortalsMapStartsOnlyWhileTheGuildHoldsItOpen()
+    {
+        await Guild();
+        const string map = "e_map_event_guild_portal";
+        JsonObject Start() => new() { ["mapName"] = map, ["currentSquad"] = new JsonArray() };
+        async Task<bool> Starts(Member m)
+        {
+            bool started = !(await m.Call("startMap", Start(), "MapService")).ContainsKey("errorMessage");
+            if (started) await m.Call("clearMap", new JsonObject { ["extraData"] = new JsonObject() }, "MapService");
+            return started;
+        }
+        // Never opened, then opened with the guild's twenty glyphs: for its hour, to every member; not after.
+        Assert.False(await Starts(_bo));
+        EditGuild(g => g["wallet"]!["e_resource_guild_glyph"] = 20);
+        Assert.Equal("OK", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
+        Assert.True(await Starts(_bo));
+        _clock.Now += TimeSpan.FromSeconds(3599);
+        Assert.True(await Starts(_ana));
+        _clock.Now += TimeSpan.FromSeconds(1);
+        Assert.False(await Starts(_bo));
+    }
+
+    [Fact]
     public async Task GuildLevelsOpenRelicSlotsAndRelicsArePaidFromTheGuildsAether()
     {
         await Guild();

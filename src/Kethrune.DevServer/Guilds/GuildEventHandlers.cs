@@ -97,6 +97,34 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
         return reply;
     }
 
+    /// <summary>
+    /// Why a map kept for a guild's open portal (a "GuildMapUnlocked" condition of its template) cannot start now:
+    /// the player has no guild, or the guild's portal is not open on this server's clock. Null when it may.
+    /// </summary>
+    public static string? WhyGuildMapClosed(DevGameContent content, DevAccount account, BatchCallContext context, string mapName)
+    {
+        var sets = content.ComponentOf(mapName, "Map")?["Requirements"] as JsonObject;
+        foreach (var r in ((sets?["Visible"] ?? sets?["Enabled"]) as JsonArray ?? []).OfType<JsonObject>())
+        {
+            if ((string?)r["Type"] != "GuildMapUnlocked") continue;
+            string portal = (string?)r["CounterName"] ?? "";
+            if (GuildRecord.Of(account, context) is not { } guild || !MapOpen(content, guild, portal, context.NowMs))
+                return "The guild's map " + portal + " is not open";
+        }
+        return null;
+    }
+
+    /// <summary>The guild opened the map and the running event's script still holds it open.</summary>
+    public static bool MapOpen(DevGameContent content, GuildRecord guild, string mapId, long now)
+    {
+        double opened = GuildRecord.Num(guild.Section("maps")[mapId]);
+        if (opened <= 0) return false;
+        foreach (var (_, settings) in Running(content, now))
+            if (DevEventSchedule.Text(settings, "eventScript") is { } script && content.ComponentOf(script, "EventScript")?["Maps"]?[mapId] is JsonObject m)
+                return now < opened + (BatchArgs.Number(m, "OpenDuration") ?? 0) * 1000;
+        return false;
+    }
+
     // ---- the assault's boss node ----
 
     private JsonObject UnlockBoss(DevAccount account, JsonObject args, BatchCallContext context)

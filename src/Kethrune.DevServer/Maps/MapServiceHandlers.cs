@@ -49,6 +49,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             var before = players.LoadPlayer(account, context);
             if (MapProgress.WhyClosed(players.Content, before, mapName!) is { } closed)
                 return BatchArgs.Refuse(closed);
+            if (GuildEventHandlers.WhyGuildMapClosed(players.Content, account, context, mapName!) is { } shut)
+                return BatchArgs.Refuse(shut);
             // A tutorial teaches once: walked to its end, its run and its rewards are not offered again.
             if (TutorialMaps.Contains(mapName!) && PlayerStore.Number(PlayerStore.Section(before, "counters"), mapName + "_complete") >= 1)
                 return BatchArgs.Refuse("The tutorial map " + mapName + " is played once");

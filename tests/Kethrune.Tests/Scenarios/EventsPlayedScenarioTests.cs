@@ -165,7 +165,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void AFinishedHordeRunStaysOnBothBoardsByTheMarksItEarnedAndTheBestWave(string language)
+    public void HordeRunsPayEachThresholdOnceAndTheFinishedRunsStayOnBothBoardsByTheMarksEarnedAndTheBestWave(string language)
     {
         const string Horde = "e_events_horde_tide", Marks = "e_resource_event_horde_marks";
         _game.RunOnlyEvents(Horde);
@@ -185,19 +185,48 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         p.Tap(Info()!.Tab!.GoButton!.gameObject);
         var battle = LocalServerGame.BattleOpened(host, 60);
         var player = GameState.Player!;
-
-        // The first wave fought and won pays its marks; then the run ends on its results.
-        Assert.True(TownSteps.PlayHordeWave(host, battle), "the horde's first wave was lost");
-        LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= 1, 30);
-        double earned = Stored("$.events." + Horde + ".extraData.totalCurrencyEarned");
-        Assert.True(earned >= 25, "the first wave paid " + earned + " marks");
-        battle.handleHordeLost();
         Kethrune.Events.HordeScreens.HordeEndResultsPopup? Results() => battle.gameObject.GetComponentInChildren<Kethrune.Events.HordeScreens.HordeEndResultsPopup>();
-        LocalServerGame.StepUntil(host, () => Results() != null, 60);
-        LocalServerGame.StepUntil(host, () => Calls("endHorde") >= 1, 30);
-        // The run is over: the wallet holds none of its marks, its record what it earned and the wave it reached.
-        Assert.Equal(0, Stored("$.wallet." + Marks));
-        Assert.Null(player.CurrentHorde);
+        Kethrune.Events.HordeScreens.HordeRestAreaPopup? Rest() => battle.gameObject.GetComponentInChildren<Kethrune.Events.HordeScreens.HordeRestAreaPopup>();
+
+        // Three runs of two waves each (25 and 30 marks), each left at the rest that follows: the second run's total
+        // crosses the first threshold (100) and the server pays its coins there, once; the third pays nothing.
+        double earned = 0;
+        for (int run = 1; run <= 3; run++)
+        {
+            if (run > 1)
+            {
+                p.Tap(Results()!.RetryButton!);
+                // The battle shown again for the new run: its first wave begun, the last run's end gone.
+                LocalServerGame.StepUntil(host, () => player.CurrentHorde is Kethrune.Events.Horde.Horde { EncounterPosition: 0 } && Calls("startHorde") == run, 60);
+                LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager?.getScene(Kethrune.Battle.Scene.BattleScene.NAME) is Kethrune.Battle.Scene.BattleScene { HordeWavesStarted: 1, HordeEndState: false }
+                    && ServiceLocator.LoadingScreen!.IsOpen, 90);
+                battle = LocalServerGame.BattleOpened(host, 60);
+            }
+            for (int wave = 1; wave <= 2; wave++)
+            {
+                LocalServerGame.StepUntil(host, () => battle.HordeWavesStarted == wave && !battle.CharsWalking, 90);
+                Assert.True(TownSteps.PlayHordeWave(host, battle), "the horde's wave " + wave + " of run " + run + " was lost");
+                int fought = (run - 1) * 2 + wave;
+                LocalServerGame.StepUntil(host, () => Calls("endHordeEncounter") >= fought, 30);
+            }
+            LocalServerGame.StepUntil(host, () => Rest()?.hasRendered == true, 60);
+            p.Tap(Rest()!.ExitButton!);
+            LocalServerGame.StepUntil(host, () => Results() != null, 60);
+            LocalServerGame.StepUntil(host, () => Calls("endHorde") >= run, 30);
+            p.Wait(0.8f);
+            var results = Results()!;
+            earned = Stored("$.events." + Horde + ".extraData.totalCurrencyEarned");
+            Assert.Equal(55 * run, earned);
+            Assert.Equal(run == 2 ? new[] { "e_resource_coin 500" } : [], results.Rewards.Select(g => g.EntityTemplateId + " " + g.Quantity));
+            if (run == 2)
+            {
+                p.Shot(language + "-horde-results-prize");
+                Assert.Empty(p.RawKeys());
+            }
+            // The run is over: the wallet holds none of its marks, its record what it earned and the wave it reached.
+            Assert.Equal(0, Stored("$.wallet." + Marks));
+            Assert.Null(player.CurrentHorde);
+        }
         p.Tap(Results()!.ContinueButton!);
         p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map after the run", 60);
 
@@ -346,7 +375,11 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     // Back from a scene the hall led to, by the way back, until the town shows.
     private static TownScene ToTheTown(ScenarioDriver p)
     {
-        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        for (int presses = 0; ServiceLocator.Popups?.HasPopupOpened() == true; presses++)
+        {
+            Assert.True(presses < 20, "the popup " + PopupManager.Instance.CurrentPopup?.GetType().Name + " does not close by the way back");
+            p.Press(Kethrune.Engine.Key.Escape);
+        }
         for (int backs = 0; p.ActiveScene != TownScene.NAME && backs < 3; backs++)
         {
             p.Until(() => DoorsOpen, "the scene to show", 60);
@@ -406,6 +439,259 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT guild_json FROM guilds;";
         return System.Text.Json.Nodes.JsonNode.Parse(Assert.IsType<string>(command.ExecuteScalar()))!.AsObject();
+    }
+
+    private double GuildWallet(string resource) => StoredGuild()["wallet"]?[resource] is { } v ? (double)v : 0;
+
+    // The portal's mission from the world map's button of its event: its flag opened, the map's marker and Enter tapped.
+    private static DungeonExplorerScene PortalMapFromTheWorldMap(ScenarioDriver p, string eventId, string mission, string mapName)
+    {
+        var map = WorldMapFromTown(p);
+        p.Until(() => map.EventButtonIds.Contains(eventId) && map.EventButtons[map.EventButtonIds.IndexOf(eventId)].gameObject.ActiveInHierarchy, "the portal's button on the world map", 60);
+        p.Tap(map.EventButtons[map.EventButtonIds.IndexOf(eventId)].gameObject);
+        p.Wait(1.5f);
+        return Enter(p, map, mission, mapName);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheGuildPortalsGlyphsAreWonByFightingItsOpeningPaysItsThresholdOncePerRun(string language)
+    {
+        const string Portal = "e_events_guild_portal", Mission = "e_mission_event_guild_portal", Gather = "e_map_event_guild_portal_gather",
+            PortalMap = "e_map_event_guild_portal", Glyph = "e_resource_guild_glyph";
+        _game.RunOnlyEvents(Portal);
+        _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
+        string shot = language + "-portal-";
+        using var p = new ScenarioDriver("events-played-");
+        var hall = Hall(p);
+        hall.NameField!.Text = "Glyph Hall";
+        p.Tap(hall.Page!, "CreateButton");
+        Settled(p, hall);
+        hall.Close();
+
+        // Each gathering map won pays the guild its five glyphs; four of them gather the twenty the portal asks.
+        for (int k = 1; k <= 4; k++)
+        {
+            ToTheTown(p);
+            var board = PortalMapFromTheWorldMap(p, Portal, Mission, Gather);
+            if (k == 1)
+            {
+                p.Until(() => DoorsOpen, "the gathering map", 30);
+                p.Shot(shot + "gather-map");
+                Assert.Empty(p.RawKeys());
+            }
+            board = Walk(p, board);
+            Assert.True(board.Won, "the gathering map " + k + " was not won");
+            var report = ReportAfterTheEnd(p);
+            if (k == 1) p.Shot(shot + "report");
+            Assert.Empty(p.RawKeys());
+            Assert.Equal((EventsTabPopup.Number(5), EventsTabPopup.Number(5 * k)), (report.ThisRunEventValue!.text, report.TotalEventValue!.text));
+            Assert.Empty(report.Rewards);
+            p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
+            p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+            Assert.Equal(5 * k, GuildWallet(Glyph));
+        }
+
+        // The hall's event tab: the twenty glyphs open the portal, and the opening passes the event's first threshold,
+        // a member reward the server pays once; the portal's map follows.
+        hall = Hall(p);
+        var panel = EventsTab(p, hall);
+        Assert.True(panel.Event!.IsPortal);
+        Assert.Equal(Kethrune.Guild.GuildEventsInterior.PortalState.Ready, panel.Portal);
+        p.Wait(1f);
+        p.Shot(shot + "ready");
+        double coins = Stored("$.wallet.e_resource_coin");
+        p.Tap(panel.GoButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup, "the opening's member reward");
+        Settled(p);
+        p.Shot(shot + "member-reward");
+        while (PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildMemberRewardPopup shown)
+        {
+            p.Tap(shown.ClaimButton!.gameObject);
+            p.Wait(0.5f);
+        }
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.DungeonDetailsPopup, "the portal's map");
+        var details = (Kethrune.Dungeon.Hud.DungeonDetailsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(PortalMap, details.DungeonRequested);
+        Assert.Equal(coins + 300, Stored("$.wallet.e_resource_coin"));
+        Assert.Equal(0, GuildWallet(Glyph));
+        p.Tap(details.OKButton!);
+        p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == PortalMap && DoorsOpen, "the portal's map", 60);
+        p.Wait(0.5f);
+        p.Shot(shot + "portal-map");
+        var inside = Walk(p, Active<DungeonExplorerScene>()!);
+        Assert.True(inside.Won, "the portal's map was not won");
+        var last = ReportAfterTheEnd(p);
+        Assert.Empty(last.Rewards);
+        p.Tap(last.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The open portal again, by its marker on the world map, left at once: nothing paid, no reward offered again.
+        ToTheTown(p);
+        coins = Stored("$.wallet.e_resource_coin");
+        EventRunSteps.Leave(p, PortalMapFromTheWorldMap(p, Portal, Mission, PortalMap));
+        last = ReportAfterTheEnd(p);
+        Assert.Empty(last.Rewards);
+        p.Tap(last.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+        hall = Hall(p);
+        Assert.Null(EventsTab(p, hall).RewardButton);
+        Assert.Equal(coins, Stored("$.wallet.e_resource_coin"));
+        hall.Close();
+
+        // The event's next run gathers from nothing: the last run's end popup closes it, the panel asks twenty glyphs
+        // again, the last run's reward is not offered.
+        _clock.Offset += TimeSpan.FromHours(48);
+        for (int backs = 0; p.ActiveScene != TownScene.NAME && PopupManager.Instance.CurrentPopup is not EventsEndPopup; backs++)
+        {
+            Assert.True(backs < 6, "no way back to the town from " + p.ActiveScene);
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(1.5f);
+        }
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the last run's end popup", 60);
+        p.Wait(0.5f);
+        p.Shot(shot + "end-popup");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(Portal, ((EventsEndPopup)PopupManager.Instance.CurrentPopup!).EventEntityID);
+        hall = Hall(p);
+        panel = EventsTab(p, hall);
+        Assert.Equal(Kethrune.Guild.GuildEventsInterior.PortalState.Gathering, panel.Portal);
+        Assert.Null(panel.RewardButton);
+        p.Wait(1f);
+        p.Shot(shot + "next-run");
+        Assert.Equal(coins, Stored("$.wallet.e_resource_coin"));
+    }
+
+    // A second account for the arena to offer: the player's commander alone, a level below the player's, so the
+    // player's squad beats it as a player's would. The player has the arena's research.
+    private void SeedArenaRival()
+    {
+        var rival = _game.Server.Accounts.Create("Brannoc");
+        using var db = _game.Server.Database.OpenConnection();
+        void Exec(string sql, long account, string json)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            c.Parameters.AddWithValue("$a", account);
+            c.Parameters.AddWithValue("$j", json);
+            c.ExecuteNonQuery();
+        }
+        long player;
+        string state;
+        using (var c = db.CreateCommand())
+        {
+            c.CommandText = "SELECT account_id, state_json FROM player_state LIMIT 1;";
+            using var r = c.ExecuteReader();
+            r.Read();
+            (player, state) = (r.GetInt64(0), r.GetString(1));
+        }
+        var node = System.Text.Json.Nodes.JsonNode.Parse(state)!.AsObject();
+        node["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        Exec("UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, node.ToJsonString());
+        var card = new System.Text.Json.Nodes.JsonObject { ["template_name"] = "e_0001_kethrune_war_h1_1", ["id"] = "rival_1", ["persistentData"] = new System.Text.Json.Nodes.JsonObject { ["LevelUp"] = new System.Text.Json.Nodes.JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 } } };
+        var deck = new System.Text.Json.Nodes.JsonObject
+        {
+            ["bench"] = new System.Text.Json.Nodes.JsonArray(),
+            ["squad"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["squadConfigurationEntityId"] = "e_squad_configuration_tier_3",
+                ["slots"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["entityId"] = "rival_1", ["slotIndex"] = 0, ["rowPosition"] = "FRONT" }),
+                ["cards"] = new System.Text.Json.Nodes.JsonArray(card),
+                ["primaryCommanderId"] = "rival_1",
+            },
+        };
+        Exec("INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, deck.ToJsonString());
+        // Both stand in the arena at the same honor, so the rival is the one offered.
+        Exec("CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
+        foreach (long id in new[] { player, rival.AccountId })
+            Exec("INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0);", id,
+                new System.Text.Json.Nodes.JsonObject { ["honor"] = 500, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheArenaEventsValorIsWonByArenaFightsAndItsThresholdPaysOnce(string language)
+    {
+        const string Arena = "e_events_arena_clash", Valor = "e_resource_pvp_flash_valor";
+        _game.RunOnlyEvents(Arena);
+        _game.WalkTutorialMapThenRestart();
+        SeedArenaRival();
+        _game.NextRun();
+        SpeakIn(language);
+        string shot = language + "-arena-";
+        using var p = new ScenarioDriver("events-played-");
+        var map = WorldMapFromTown(p);
+
+        // The world map's button of the event, its page, its fight.
+        var screen = EventRunSteps.ScreenFromTheMap(p, map, Arena);
+        p.Tap(screen.Tabs!.TabObjects[screen.EVENT]);
+        p.Wait(0.8f);
+        var page = Assert.IsType<PvpEventInterior>(screen.EventTab);
+        p.Shot(shot + "page");
+        Assert.Empty(p.RawKeys());
+        p.Tap(page.ArenaButton!.gameObject);
+
+        // Each fight won pays its valor; the fight whose total crosses the first threshold (100) is paid its coins by
+        // the server, and the fight after it pays no threshold again.
+        double total = 0;
+        int crossedIn = 0, coinPrizes = 0;
+        Kethrune.Pvp.PvPEventEndSequence? report = null;
+        for (int fight = 1; fight <= 5 && (crossedIn == 0 || fight == crossedIn + 1); fight++)
+        {
+            if (fight > 1)
+            {
+                // The next from the event's page again, by the hall's event button.
+                p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
+                p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+                p.Tap(Active<Kethrune.Pvp.ArenaLobbyScene>()!.EventButton!.gameObject);
+                p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen from the hall", 20);
+                screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
+                p.Tap(screen.Tabs!.TabObjects[screen.EVENT]);
+                p.Wait(0.8f);
+                p.Tap(Assert.IsType<PvpEventInterior>(screen.EventTab).ArenaButton!.gameObject);
+            }
+            p.Until(() => p.ActiveScene == Kethrune.Battle.Scene.BattleScene.NAME, "the event's fight " + fight + "; popup " + PopupManager.Instance.CurrentPopup?.GetType().Name
+                + " " + (PopupManager.Instance.CurrentPopup as OKPopupBehavior)?.BodyText, 30);
+            Kethrune.Battle.Scene.PreEventPvpCombatSceneElements? Panel() => (ServiceLocator.SceneManager?.getActiveScene() as Kethrune.Battle.Scene.BattleScene)?.EventPvpSceneElements;
+            p.Until(() => Panel() is { SlidIn: true } panel && panel.BattleButton is { ActiveInHierarchy: true } && panel.ValorRewardNum!.text != "\u2013", "the event fight's panel", 30);
+            if (fight == 1)
+            {
+                p.Wait(0.5f);
+                p.Shot(shot + "panel");
+                Assert.Empty(p.RawKeys());
+            }
+            p.Tap(Panel()!.BattleButton!);
+            var battle = LocalServerGame.BattleOpened(p.Host, 60);
+            LocalServerGame.PlayBattle(p.Host, battle, 120);
+            Assert.True(battle.Engine!.PlayerWon, "the event's fight " + fight + " was lost");
+            Kethrune.Battle.Outcome.PvpStreakPanel? Streak() => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<Kethrune.Battle.Outcome.PvpStreakPanel>();
+            p.Until(() => Streak() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+            p.Tap(Streak()!.ContinueButton!.gameObject);
+            p.Until(() => Active<Kethrune.Pvp.ArenaLobbyScene>() is { EventEnd.IsAlive: true } && DoorsOpen, "the fight's report", 60);
+            report = Active<Kethrune.Pvp.ArenaLobbyScene>()!.EventEnd!;
+            p.Wait(1f);
+            double before = total;
+            total = Stored("$.wallet." + Valor);
+            Assert.True(total > before, "fight " + fight + " paid no valor");
+            Assert.Equal((int)total, report.Result!.TotalValor);
+            var prizes = report.Result.Prizes.Select(g => g.EntityTemplateId + " " + g.Quantity).ToList();
+            coinPrizes += prizes.Count(g => g == "e_resource_coin 500");
+            if (before < 100 && total >= 100)
+            {
+                crossedIn = fight;
+                Assert.Contains("e_resource_coin 500", prizes);
+                p.Shot(shot + "report-prize");
+                Assert.Empty(p.RawKeys());
+            }
+            else Assert.DoesNotContain("e_resource_coin 500", prizes);
+        }
+        Assert.True(crossedIn > 0, "no fight crossed the first threshold");
+        Assert.Equal(1, coinPrizes);
+        p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
     }
 
     [Fact]

@@ -59,7 +59,11 @@ public static class RoadSteps
     /// <summary>The mission's flag and its map's marker, each tapped; returns the map's details popup.</summary>
     public static DungeonDetailsPopup OpenDetails(ScenarioDriver p, WorldMapScene map, string mission, string mapName)
     {
-        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
+        for (int presses = 0; ServiceLocator.Popups?.HasPopupOpened() == true; presses++)
+        {
+            Assert.True(presses < 20, "the popup " + ServiceLocator.Popups.CurrentPopup?.GetType().Name + " does not close by the way back");
+            p.Press(Key.Escape);
+        }
         // The world map may open on the mission already (the hand-over after its run): a tap on its flag would close it.
         // A flag the last run unlocked rises first; it takes taps once it stands.
         p.Until(() => map.Gameboard?.FindDeep(mission) is { ActiveInHierarchy: true } f && f.GetComponent<BoxCollider2D>() is { enabled: true }, "the flag of " + mission);

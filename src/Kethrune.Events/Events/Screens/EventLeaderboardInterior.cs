@@ -103,17 +103,17 @@ public sealed class EventLeaderboardInterior : Behaviour
             int at = standings.TryGetValue(name, out var st2) ? st2 : 0;
             string rank = at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
             double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
-            Rows.Add((rank, name, EventsTabPopup.Number(score)));
+            Rows.Add((rank, name, EventsLeaderboardEntry.FormatScore(score, Event?.EventType)));
             if (RowsRoot == null) continue;
             int i = Rows.Count - 1;
             // Without a screen name of its own the player is known by the rank the server gave it.
             bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
             var profile = profiles?.GetValueOrDefault(name);
-            EventsLeaderboardEntry.Create(RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf);
+            EventsLeaderboardEntry.Create(RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf, Event?.EventType);
             if (mine && OwnRow == null)
             {
                 OwnIndex = i;
-                OwnRow = EventsLeaderboardEntry.Create(gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf).gameObject;
+                OwnRow = EventsLeaderboardEntry.Create(gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf, Event?.EventType).gameObject;
                 WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), EventsLeaderboardEntry.Width, 4);
             }
         }

@@ -29,16 +29,23 @@ public sealed class EventsLeaderboardEntry : Behaviour
 
     /// <summary>A row child of <paramref name="parent"/> centred at <paramref name="at"/>, filled at once.</summary>
     public static EventsLeaderboardEntry Create(GameObject parent, string name, Vector3 at, float height, int rank, string id, double score,
-        SocialData? profile, bool mine, EventsComponent? ev)
+        SocialData? profile, bool mine, EventsComponent? ev, string? eventType = null)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var row = go.AddComponent<EventsLeaderboardEntry>();
-        row.Setup(height, rank, id, score, profile, mine, ev);
+        row.Setup(height, rank, id, score, profile, mine, ev, eventType ?? ev?.EventType);
         return row;
     }
 
-    public void Setup(float height, int rank, string id, double score, SocialData? profile, bool mine, EventsComponent? ev)
+    /// <summary>
+    /// A board's score: a raid's in full, any other's short from 10,000 on (12,500 reads 12.50K), so a large score
+    /// keeps to its column.
+    /// </summary>
+    public static string FormatScore(double score, string? eventType) =>
+        eventType == "raid" ? EventsTabPopup.Number(score) : Util.FormatLargeNumber((float)score);
+
+    public void Setup(float height, int rank, string id, double score, SocialData? profile, bool mine, EventsComponent? ev, string? eventType = null)
     {
         playerId = id;
         ThisRank = rank;
@@ -87,7 +94,7 @@ public sealed class EventsLeaderboardEntry : Behaviour
             UIFactory.SetText(YouBannerText, QZ.Loc("friends_you", "Social"));
         }
         ScoreText = EventsTabPopup.Text(root, "Score", new Vector3(170, 0, -1), 22, 110, bold: true, color: color);
-        UIFactory.SetText(ScoreText, EventsTabPopup.Number(score));
+        UIFactory.SetText(ScoreText, FormatScore(score, eventType ?? ev?.EventType));
         if (ev?.EventCurrencyId is { Length: > 0 } currency)
         {
             LeaderboardCurrency = root.AddChild("LeaderboardCurrency");

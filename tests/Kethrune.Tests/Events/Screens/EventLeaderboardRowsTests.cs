@@ -92,6 +92,25 @@ public sealed class EventLeaderboardRowsTests : IDisposable
     }
 
     [Theory]
+    // Plain below 10,000; from there thousands, millions and billions with two decimals, on both boards alike.
+    [InlineData(9999, "9999")]
+    [InlineData(10000, "10.00K")]
+    [InlineData(12500, "12.50K")]
+    [InlineData(3000000, "3.00M")]
+    [InlineData(2500000000, "2.50B")]
+    public void ARowsScoreIsShortFromTenThousandOn(double score, string shown)
+    {
+        for (int number = 1; number <= 2; number++)
+        {
+            _events.SetLeaderboardFromServer([new List<object?> { "Me", score, 1 }], null, new Dictionary<string, object?>(), null, number, 1, 1, Id);
+            var board = new GameObject(_s.Host, "Board" + number).AddComponent<EventLeaderboardInterior>();
+            board.Build(EventPackages.Of(Id), number);
+            Assert.Equal(shown, board.Rows[0].Score);
+            Assert.Equal(shown, Row(board, 0).ScoreText!.text);
+        }
+    }
+
+    [Theory]
     // Before the first run, during a run (its results window counted), in the gap, and a run later.
     [InlineData("2026-01-01T00:00:00Z", "2026-01-05T00:00:00Z")]
     [InlineData("2026-01-06T00:00:00Z", "2026-01-09T00:00:00Z")]
