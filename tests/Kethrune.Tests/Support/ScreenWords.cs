@@ -50,7 +50,8 @@ public sealed partial class ScreenWords(string language)
     [GeneratedRegex(@"(?<![\d.,])\d{1,3}(,\d{3})+(?![\d.,]?\d)")]
     private static partial Regex EnglishThousands();
 
-    [GeneratedRegex(@"\b\d+[DHMS]\b")]
+    // A friend code ("49S - QBNW") is not a duration.
+    [GeneratedRegex(@"(?<!\w\s*-\s*)\b\d+[DHMS]\b(?!\s*-\s*\w)")]
     private static partial Regex EnglishDuration();
 
     [GeneratedRegex(@"\p{L}+")]
