@@ -45,10 +45,9 @@ public sealed class CardPackComponent : BaseComponent
     }
 
     /// <summary>The heroes the pack may hold: its collection, else every hero its loot tables roll.</summary>
-    public List<string> HeroPool()
+    public List<string> HeroPool(EntityTemplateManager? templates)
     {
         if (Collection is { Count: > 0 }) return Collection.OfType<string>().Where(h => h.Length > 0).ToList();
-        var templates = Kethrune.Shell.ServiceLocator.EntityTemplates;
         return (LootTable ?? new List<string>()).Distinct(StringComparer.Ordinal)
             .SelectMany(t => templates?.getEntityTemplateByName(t, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>())
             .Distinct(StringComparer.Ordinal).ToList();

@@ -37,7 +37,7 @@ public static class ShopTileArt
     /// </summary>
     public static List<string> FeaturedHeroes(string packId)
     {
-        var pool = Template(packId)?.GetComponent<CardPackComponent>()?.HeroPool().Where(h => Template(h) != null)
+        var pool = Template(packId)?.GetComponent<CardPackComponent>()?.HeroPool(ServiceLocator.EntityTemplates).Where(h => Template(h) != null)
             .Distinct(StringComparer.Ordinal).ToList() ?? new();
         string? flagship = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(packId)?.GetSubtree("components").GetSubtree("CardPack").SafeGetString("FlagshipCard1", null);
         return pool.OrderByDescending(h => h == flagship).ThenByDescending(RarityOf).ThenBy(h => h, StringComparer.Ordinal).Take(3).ToList();
@@ -88,7 +88,7 @@ public static class ShopTileArt
             portrait.gameObject.Name = "FeaturedHero" + k;
         }
         int cards = Math.Max(1, pack?.Quantity ?? 1);
-        var rarities = (pack?.HeroPool() ?? new()).Select(RarityOf).Where(r => r > 0).Select(r => r / 10).Distinct().Order().ToList();
+        var rarities = (pack?.HeroPool(ServiceLocator.EntityTemplates) ?? new()).Select(RarityOf).Where(r => r > 0).Select(r => r / 10).Distinct().Order().ToList();
         string heroes = MarketTexts.Loc(cards == 1 ? "shop_pack_heroes_one" : "shop_pack_heroes", "amount", MarketTexts.Whole(cards));
         string span = rarities.Count == 0 ? "" : rarities.Count == 1 ? RarityName(rarities[0] * 10)
             : QZ.LocWithParams("shop_pack_rarities", MarketTexts.SHEET, [new("from", RarityName(rarities[0] * 10)), new("to", RarityName(rarities[^1] * 10))]);

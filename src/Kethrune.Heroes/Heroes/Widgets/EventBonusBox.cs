@@ -16,6 +16,9 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public sealed class EventBonusBox : Behaviour
 {
+    // The host's shell, read when used.
+    private GameContext Context => GameContext.Of(gameObject.Host);
+
     public const string GeneralBundle = "Events-General", AttributesIcon = "events_general_attributes_icon";
     public const float Width = 250, RowHeight = 36, TitleHeight = 44;
 
@@ -77,12 +80,12 @@ public sealed class EventBonusBox : Behaviour
     public bool Setup(string? heroTemplateId, Kind kind)
     {
         Clear();
-        var player = GameState.Player;
+        var player = Context.Player;
         if (string.IsNullOrEmpty(heroTemplateId) || player == null || !player.HasActiveEvents) return false;
-        var promos = GameState.CrossSceneState.EventPromoBundles;
+        var promos = Context.CrossSceneState.EventPromoBundles;
         foreach (var id in player.GetActiveEvents())
         {
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
+            if (Context.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
                 || PlayerServices.EventTemplateOf(template) is not { } ev) continue;
             if (kind == Kind.Collection)
             {
@@ -132,7 +135,7 @@ public sealed class EventBonusBox : Behaviour
                 case "EventCommanderLevel":
                     if (kind == Kind.Reveal) Icon(TimeBoostAnchor, promo, "icon_commander_buff", "", 1);
                     Show(TimeBonusText, QZ.LocWithParams("e_events_pvp_flash_commander_buff", "Events",
-                        new List<KeyValuePair<string, string?>> { new("commanderLevel", (GameState.Deck?.CommanderLevel ?? 0).ToString(CultureInfo.CurrentCulture)) }));
+                        new List<KeyValuePair<string, string?>> { new("commanderLevel", (Context.Deck?.CommanderLevel ?? 0).ToString(CultureInfo.CurrentCulture)) }));
                     break;
             }
         }
