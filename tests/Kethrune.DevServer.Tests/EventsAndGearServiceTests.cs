@@ -88,6 +88,41 @@ public class EventsAndGearServiceTests
     private static int Cards(JsonNode deck, string template) =>
         (deck["bench"] as JsonArray ?? new JsonArray()).Count(c => (string?)c?["template_name"] == template);
 
+    [Fact]
+    public async Task TheArenaEventsRunPaysItsBoardPrizeOnceFromTheValorHeldWhenItEnds()
+    {
+        // The arena event's first weekend: two days of fights, a day of results.
+        var weekend = new DateTimeOffset(2026, 1, 9, 0, 0, 0, TimeSpan.Zero);
+        var clock = new FixedClock(weekend.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var client = await SignedIn(server);
+        await client.PostAsync(new[] { ActiveEvents(1) }, readOnly: true);
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_pvp_flash_valor', 140);";
+            command.ExecuteNonQuery();
+        }
+        var board = (await client.PostAsync(new[] { new TestCall("EventsService", "getEventLeaderboard", 2, new JsonObject { ["LeaderBoardName"] = "lb_arena_clash", ["BoardNum"] = 1 }) })).Data(2);
+        Assert.Equal((1, 1), ((int)board["rank"]!, (int)board["totalCount"]![0]!));
+
+        // Its results out: first of one, the best tier, paid into a running game's refresh and not again.
+        clock.Now = weekend.AddHours(50);
+        var ended = (await client.PostAsync(new[] { ActiveEvents(3) }, readOnly: true)).Data(3);
+        Assert.Equal("over", (string?)ended["playerEvents"]!["e_events_arena_clash"]!["status"]);
+        var held = Assert.Single(ended["escrowGrants"]!.AsObject());
+        Assert.Equal("e_events_arena_clash_total_currency_rank", held.Key);
+        Assert.Equal(new[] { "e_3091_emberreachdwarf_war_e1_1", "e_resource_premiumgem" }, held.Value![0]!.AsArray().Select(g => (string)g!["EntityTemplateId"]!));
+        var again = (await client.PostAsync(new[] { ActiveEvents(4) }, readOnly: true)).Data(4);
+        Assert.Null(again["escrowGrants"]);
+        client.SessionId = "second-session";
+        Assert.Equal((double)ended["wallet"]!["e_resource_premiumgem"]!, Gems((await client.PostAsync(TestCall.Init())).Data(0)["player"]!));
+    }
+
     [Theory]
     // hours when the player comes back: the run over with its results out, or the next run already on
     [InlineData(150.0)]

@@ -692,6 +692,28 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         Assert.Equal(1, coinPrizes);
         p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+
+        // The run over (the server's clock moved past its six days, into its results): its board ranks the player
+        // first by the valor won, and its end prize is paid from that place, once.
+        _clock.Offset += TimeSpan.FromHours(144);
+        for (int backs = 0; p.ActiveScene != TownScene.NAME && backs < 6; backs++)
+        {
+            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+            p.Press(Kethrune.Engine.Key.Escape);
+            p.Wait(1.5f);
+        }
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Until(() => StoredText("$.escrowGrants." + Arena + "_total_currency_rank") != null, "the end prize", 30);
+        Assert.Equal("over", StoredText("$.events." + Arena + ".status"));
+        double gems = Stored("$.wallet.e_resource_premiumgem");
+        var boardTab = EventRunSteps.BoardTab(p, EventRunSteps.ScreenFromTheTown(p, Arena));
+        p.Shot(shot + "board-at-the-end");
+        Assert.Empty(p.RawKeys());
+        Assert.Equal(("1", EventsLeaderboardEntry.FormatScore(total, "pvp")), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
+        // First of one: the best tier, the one the server paid.
+        Assert.Equal(0, boardTab.PrizeTier);
+        while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        Assert.Equal(gems, Stored("$.wallet.e_resource_premiumgem"));
     }
 
     [Fact]

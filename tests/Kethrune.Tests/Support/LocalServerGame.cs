@@ -83,6 +83,9 @@ public sealed class LocalServerGame : IDisposable
         ev["startDate"] = Server.Options.Clock.GetUtcNow().AddHours(-1).ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
         ev["durationHours"] = 144.0;
         ev["delayHours"] = 0.0;
+        // The boards index each event's runs by the schedule read at start-up; a run moved under a running server is
+        // indexed again as start-up would, or its players never rank on its board and its end prize is never paid.
+        Kethrune.DevServer.Events.EventBoard.IndexFigures(Server.Database, Server.Content, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
     }
 
     /// <summary>
