@@ -456,7 +456,7 @@ public sealed class GuildRaidAndEventTests : IDisposable
         }
         // Never opened, then opened with the guild's twenty glyphs: for its hour, to every member; not after.
         Assert.False(await Starts(_bo));
-        EditGuild(g => g["wallet"]!["e_resource_guild_glyph"] = 20);
+        EditGuild(g => g["wallet"]!["e_resource_portalglyph"] = 20);
         Assert.Equal("OK", (string)(await _ana.Call("unlockMap", new JsonObject { ["mapId"] = map }))["result"]!);
         Assert.True(await Starts(_bo));
         _clock.Now += TimeSpan.FromSeconds(3599);

@@ -823,7 +823,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (Won) return;
         Won = true;
-        CurrentMap!.BragAboutResources();
+        CurrentMap!.TallyGuildFinds(End.MapRules.Of(CurrentMap.MapName)?.Grants);
+        CurrentMap.BragAboutResources();
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");

@@ -256,6 +256,17 @@ public sealed class Map
 
     public double GetTrackedResource(string resource) => CollectedResources.GetValueOrDefault(resource);
 
+    /// <summary>
+    /// A won run's end pays its guild resources straight to the guild's stock, never through a fight or a chest:
+    /// they are counted among the run's finds here, once, before the run tells the guild what it found.
+    /// </summary>
+    public void TallyGuildFinds(IEnumerable<Grant>? completionGrants)
+    {
+        foreach (var g in completionGrants ?? [])
+            if (g.GrantType == RewardManager.GUILD_RESOURCE_GRANT && g.EntityTemplateId is { Length: > 0 } id && g.Quantity > 0)
+                TrackCollectedResource(id, g.Quantity);
+    }
+
     /// <summary>The resource whose finds a run tells the player's guild about.</summary>
     public const string BRAGGED_RESOURCE = "e_resource_portalglyph";
 

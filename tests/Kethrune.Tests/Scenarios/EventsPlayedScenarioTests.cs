@@ -443,6 +443,10 @@ public sealed class EventsPlayedScenarioTests : IDisposable
 
     private double GuildWallet(string resource) => StoredGuild()["wallet"]?[resource] is { } v ? (double)v : 0;
 
+    private static List<Kethrune.Social.Chat.ChatMessage> GuildChatLines() =>
+        (Kethrune.Core.GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
+            .Where(e => e.IsAlive).Select(e => e.Message!).ToList() ?? [];
+
     // The portal's mission from the world map's button of its event: its flag opened, the map's marker and Enter tapped.
     private static DungeonExplorerScene PortalMapFromTheWorldMap(ScenarioDriver p, string eventId, string mission, string mapName)
     {
@@ -459,9 +463,16 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     public void TheGuildPortalsGlyphsAreWonByFightingItsOpeningPaysItsThresholdOncePerRun(string language)
     {
         const string Portal = "e_events_guild_portal", Mission = "e_mission_event_guild_portal", Gather = "e_map_event_guild_portal_gather",
-            PortalMap = "e_map_event_guild_portal", Glyph = "e_resource_guild_glyph";
+            PortalMap = "e_map_event_guild_portal", Glyph = "e_resource_portalglyph";
         _game.RunOnlyEvents(Portal);
         _game.WalkTutorialMapThenRestart();
+        // The player named itself earlier, so its runs may tell the guild what they found.
+        using (var db = _game.Server.Database.OpenConnection())
+        using (var named = db.CreateCommand())
+        {
+            named.CommandText = "UPDATE accounts SET screen_name = 'Aldric';";
+            Assert.Equal(1, named.ExecuteNonQuery());
+        }
         SpeakIn(language);
         string shot = language + "-portal-";
         using var p = new ScenarioDriver("events-played-");
@@ -470,6 +481,8 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         p.Tap(hall.Page!, "CreateButton");
         Settled(p, hall);
         hall.Close();
+        const string name = "Aldric";
+        Assert.Equal(name, GameState.Authentication.ScreenName);
 
         // Each gathering map won pays the guild its five glyphs; four of them gather the twenty the portal asks.
         for (int k = 1; k <= 4; k++)
@@ -492,6 +505,9 @@ public sealed class EventsPlayedScenarioTests : IDisposable
             p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
             p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
             Assert.Equal(5 * k, GuildWallet(Glyph));
+            // Each won run tells the guild its own five glyphs, in the player's language.
+            string brag = language == "EN" ? name + " found 5 Portal Glyphs!" : name + " hat 5 Portalglyphen gefunden!";
+            p.Until(() => GuildChatLines().Count(m => m.Raw == brag) == k, "the run's glyphs told in the guild chat", 30);
         }
 
         // The hall's event tab: the twenty glyphs open the portal, and the opening passes the event's first threshold,

@@ -197,7 +197,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
 
         // The guild gathered its glyphs and opened the portal two and a half hours ago: open an hour, it rests half an hour more.
         double now = GameState.Player!.PlayerNowTime;
-        Sql("UPDATE guilds SET guild_json = json_set(guild_json, '$.wallet.e_resource_guild_glyph', 25, '$.maps." + PortalMap + "', $at);", ("$at", now - 150 * 60_000));
+        Sql("UPDATE guilds SET guild_json = json_set(guild_json, '$.wallet.e_resource_portalglyph', 25, '$.maps." + PortalMap + "', $at);", ("$at", now - 150 * 60_000));
         p.Tap(hall.TabButtons[GuildManagementTabPopup.TabOverview].gameObject);
         Settle(p, hall);
         hall.Reload();
@@ -240,6 +240,6 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         Assert.Equal(before - 15, ServerGems());
         Assert.Equal(gems - 15, GameState.Player.GetResourceValue("e_resource_premiumgem"));
         var guild = (Kethrune.Guild.Guild)GameState.Player.Guild!;
-        Assert.Equal(5, guild.GetResourceValue("e_resource_guild_glyph"));
+        Assert.Equal(5, guild.GetResourceValue("e_resource_portalglyph"));
     }
 }
