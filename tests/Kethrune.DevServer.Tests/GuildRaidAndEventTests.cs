@@ -204,8 +204,8 @@ public sealed class GuildRaidAndEventTests : IDisposable
         double Dealt(NewDevAccount who) => (double)fought[who.PlatformUserId]!["damage"]!;
         var claim = await _bo.Call("claimRaidRewards", Join());
         Assert.Equal(2, claim["rewards"]!.AsArray().Count);
-        // Ranked by damage among the fighters.
-        Assert.Equal(Dealt(_ana.Account) > Dealt(_bo.Account) ? 2 : 1, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
+        // Ranked by damage among the fighters; at a tie the one who fought first ranks higher.
+        Assert.Equal(Dealt(_ana.Account) >= Dealt(_bo.Account) ? 2 : 1, (int)claim["attackers"]![_bo.Account.PlatformUserId]!["1"]!);
         Assert.Empty((await _bo.Call("claimRaidRewards", Join()))["rewards"]!.AsArray());
         Assert.Equal(gems + 20, Wallet(await _bo.Init(), "e_resource_premiumgem"));
     }
