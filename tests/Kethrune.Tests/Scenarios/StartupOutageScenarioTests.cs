@@ -72,7 +72,10 @@ public sealed class StartupOutageScenarioTests : IDisposable
         Server.Faults.Reset();
         // No button pressed: within a few probes of the watchdog the game has started again and gone on.
         double back = backend.NowSeconds();
-        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene" || backend.NowSeconds() - back > 60, 30);
+        // The step's own retry may go on before the watchdog's probe has passed (a slow probe on a loaded machine);
+        // the watchdog's restart then follows, so the end is the scene with the notice gone.
+        LocalServerGame.StepUntil(host, () => (GameBootstrap.ActiveSceneName == "SelectHeroScene" && LostConnectionPopup.Instance?.IsShown != true)
+            || backend.NowSeconds() - back > 60, 30);
         Assert.True(GameBootstrap.ActiveSceneName == "SelectHeroScene",
             $"still in {GameBootstrap.ActiveSceneName} {backend.NowSeconds() - back:0} s after the server came back");
         Assert.Null(PanicPopupBehavior.Current);
