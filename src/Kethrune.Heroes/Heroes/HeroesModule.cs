@@ -35,7 +35,7 @@ public sealed class HeroesModule : IGameModule
             navigation.Route(Squads.HeroSelectPopup.NAME, request => Squads.HeroSelectPopup.OpenFor(game, request));
         });
         // Other features' screens show a hero's figure through this.
-        context.OnRootScene(static _ => GameServices.Register<IHeroFigures>(new Widgets.HeroFigures()));
+        context.OnRootScene(static host => GameServices.Register<IHeroFigures>(new Widgets.HeroFigures(GameContext.Of(host))));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

@@ -568,7 +568,7 @@ public sealed class SelectHeroScene : BaseScene
         string color = CommanderToColor(template);
         var root = gameObject.AddChild("Select" + color + "Commander");
         root.Transform.LocalPosition = new Vector3(FirstBannerX + index * BannerSpacing, BannerY + (SlideFrom - SlideTo) * 1.3f, -5);
-        var option = root.AddComponent<HeroSelectOption>();
+        var option = root.AddComponent(new HeroSelectOption(m_game));
 
         var beam = root.AddChild("LightBeam");
         beam.Transform.LocalPosition = new Vector3(0, 0, 2);

@@ -80,7 +80,7 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Equal(before, (levels.CurrentLevel, levels.XpInLevel));
         Assert.Empty(analytics.Counts);
         Assert.Empty(_sent);
-        Assert.Equal(DeckRituals.FortifyCost([Card("b1"), Card("b2")]), popup.GetFortifyCosts());
+        Assert.Equal(DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [Card("b1"), Card("b2")]), popup.GetFortifyCosts());
         Assert.True(popup.ConfirmPanel!.ActiveSelf);
 
         // The recipient tapped again takes both sacrifices off with it.

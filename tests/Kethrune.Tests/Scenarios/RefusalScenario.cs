@@ -108,7 +108,7 @@ public abstract class RefusalScenario : IDisposable
         new("a hero fortified", "SquadService", "fortifyHero", _ => Changed(Everything, () =>
         {
             var sacrifice = BenchHero();
-            Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost([sacrifice]));
+            Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [sacrifice]));
         })),
         new("a hero given to the guild", "GuildService", "donateHeroes", _ => Changed(Everything, () => Deck.DonateCards([BenchHero()]))),
         new("a reward claimed", "UserService", "collectClaimableReward", _ => Changed(Everything, () => Me.CollectClaimableReward(Claim))),

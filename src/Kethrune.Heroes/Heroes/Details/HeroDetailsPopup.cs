@@ -592,7 +592,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
             ten ? "e_resource_xp_crystal_10" : "e_resource_xp_crystal");
         lu.GrantXP(xp);
-        var use = new UseXPCrystalTransaction(Hero.GetKethruneEntityId() ?? "", levels);
+        var use = new UseXPCrystalTransaction(m_game, Hero.GetKethruneEntityId() ?? "", levels);
         // Refused: the card's level is back where it was, and the open card shows it.
         use.FailureCallback = t =>
         {

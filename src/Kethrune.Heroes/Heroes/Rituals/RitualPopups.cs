@@ -572,7 +572,7 @@ public sealed class FortifyHeroPopup : RitualPopup
 
     public IEnumerable<GameObject> Sacrifices => new[] { SacrificeA.TargetCard, SacrificeB.TargetCard }.OfType<GameObject>();
 
-    public double GetFortifyCosts() => DeckRituals.FortifyCost(Sacrifices);
+    public double GetFortifyCosts() => DeckRituals.FortifyCost(m_game.EntityTemplates, Sacrifices);
 
     protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
     {
