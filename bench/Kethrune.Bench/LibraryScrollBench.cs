@@ -44,7 +44,7 @@ public class LibraryScrollBench
             card.SetParent(holder);
             cards.Add(card);
         }
-        _library = LibraryPopup.Build(new GameObject(_host, "Stage"));
+        _library = LibraryPopup.Build(GameContext.Of(_host), new GameObject(_host, "Stage"));
         _library.SetChiclets(cards);
         // Warm: every chiclet built once, the whole strip passed through.
         for (int i = 0; i < 2000; i++) Frame();

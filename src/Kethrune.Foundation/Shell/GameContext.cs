@@ -62,4 +62,8 @@ public sealed class GameContext
     public PvpTitleCurveManager? PvpTitleCurveManager => ServiceLocator.PvpTitleCurveManager;
     public GameTuningManager? GameTuningManager => ServiceLocator.GameTuningManager;
     public IDevicePreferences DevicePreferences => ServiceLocator.DevicePreferences;
+
+    // The session's id and whether the friends list needs fetching again.
+    public string SessionId => GameState.SessionId;
+    public bool FriendsDirtyBit { get => GameState.FriendsDirtyBit; set => GameState.FriendsDirtyBit = value; }
 }

@@ -71,7 +71,7 @@ public sealed partial class AnimationComponent
             {
                 portrait.Destroy();
                 // Another request's package arrived first and holds the pool; this one's reference goes back.
-                ServiceLocator.ResourceCache?.EjectBundle(package, 1);
+                Game.ResourceCache?.EjectBundle(package, 1);
             }
             if (callback == null) return;
             var copy = ChicletPool.CheckOut();
@@ -103,7 +103,7 @@ public sealed partial class AnimationComponent
     /// </summary>
     private void FetchPortrait(string package, Action<GameObject?> arrived)
     {
-        var cache = ServiceLocator.ResourceCache;
+        var cache = Game.ResourceCache;
         if (cache == null || !PackageNames.IsValidName(package))
         {
             arrived(null);
@@ -204,7 +204,7 @@ public sealed partial class AnimationComponent
         m_chicletPrototype = null;
         ChicletPool.Prototype = null;
         ChicletPool.PurgeAvailable();
-        ServiceLocator.ResourceCache?.EjectBundle(m_chicletPackage ?? CHICLET_PREFIX + AnimatedPrefabName, 1);
+        Game.ResourceCache?.EjectBundle(m_chicletPackage ?? CHICLET_PREFIX + AnimatedPrefabName, 1);
         m_chicletPackage = null;
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class AnimationComponent : IRigLevels
         {
             if (Levels is not { } l) return false;
             int cap = l.GetCardMaxLevel();
-            return l.CurrentLevel >= cap && l.GetTrueMaxLevel() > cap && GameState.Deck is { } deck && deck.Holds(gameObject);
+            return l.CurrentLevel >= cap && l.GetTrueMaxLevel() > cap && Game.Deck is { } deck && deck.Holds(gameObject);
         }
     }
 

@@ -16,6 +16,9 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, ICharacterRigOwner
 {
+    // The shell of the host the entity lives in, read when used.
+    private GameContext Game => GameContext.Of(Host);
+
     private const string Section = "Animation";
     public const string FALLBACK_SKIN = "skin_3010_runewoodhuman_arc_e1_1";
     public const string FALLBACK_TEMPLATE = "e_3010_runewoodhuman_arc_e1_1";
@@ -212,7 +215,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         m_skipClear = skipClear;
         if (!skipClear) ClearCharacterRig();
         string skin = AnimatedPrefabName ?? "";
-        var cache = ServiceLocator.ResourceCache;
+        var cache = Game.ResourceCache;
         if (cache == null || !PackageNames.IsValidName(skin))
         {
             OnRigArrived(null, skin, size, callback);
@@ -228,7 +231,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
             GameLog.warn("[Rig] " + skin + " finished loading after its entity was destroyed; discarded.", Section);
             copy?.Destroy();
             // The copy took a reference that nobody will give back otherwise.
-            if (copy != null) ServiceLocator.ResourceCache?.EjectBundle(skin, size);
+            if (copy != null) Game.ResourceCache?.EjectBundle(skin, size);
             return;
         }
         if (copy == null)
@@ -264,7 +267,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
             if (!IsAlive || !copy.IsAlive)
             {
                 if (copy.IsAlive) copy.Destroy();
-                if (!IsAlive) ServiceLocator.ResourceCache?.EjectBundle(skin, size);
+                if (!IsAlive) Game.ResourceCache?.EjectBundle(skin, size);
                 return;
             }
             if (template == null)
@@ -309,7 +312,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
             GameLog.warn("[Rig] " + skin + " finished loading after its entity was destroyed; discarded.", Section);
             controller.gameObject.Destroy();
             m_animatedPrefabContainer?.Destroy();
-            ServiceLocator.ResourceCache?.EjectBundle(skin, size);
+            Game.ResourceCache?.EjectBundle(skin, size);
             return;
         }
         if (!controller.IsAlive) return;
@@ -354,7 +357,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         m_animatedPrefab = null;
         m_animatedPrefabContainer = null;
         // The failed skin's package is not shown, so its reference goes back before the retry.
-        ServiceLocator.ResourceCache?.EjectBundle(skin, size);
+        Game.ResourceCache?.EjectBundle(skin, size);
         CharacterLoaded = false;
         if (skin == FALLBACK_SKIN)
         {
@@ -381,10 +384,10 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
     {
         OriginalAnimatedPrefabName = skin;
         AnimatedPrefabName = FALLBACK_SKIN;
-        var fallback = ServiceLocator.EntityTemplates?.getEntityTemplateByName(FALLBACK_TEMPLATE, true)?.GetComponent<AnimationComponent>();
+        var fallback = Game.EntityTemplates?.getEntityTemplateByName(FALLBACK_TEMPLATE, true)?.GetComponent<AnimationComponent>();
         if (fallback != null)
             foreach (var n in StateNames) SetState(n, fallback.GetState(n));
-        if (m_reported.Add(reported)) GameState.Player?.RecordBrokenSkin(reported);
+        if (m_reported.Add(reported)) Game.Player?.RecordBrokenSkin(reported);
     }
 
     /// <summary>A callback bound to a scene object, or a behaviour on one, that has been destroyed.</summary>
@@ -440,7 +443,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         }
         if (CharacterLoaded)
         {
-            ServiceLocator.ResourceCache?.EjectBundle(AnimatedPrefabName ?? "", LoadedCharacterSize);
+            Game.ResourceCache?.EjectBundle(AnimatedPrefabName ?? "", LoadedCharacterSize);
             destroyCharacterRigOnLoad = false;
         }
         CharacterLoaded = false;
@@ -601,7 +604,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
     /// <summary>The effect of an effects template, built on the rig; null when there is no such template.</summary>
     public GameObject? attachPFX(string effectTemplateId)
     {
-        var fx = ServiceLocator.EntityTemplates?.getEntityTemplateByName(effectTemplateId, true)?.GetComponent<FxComponent>();
+        var fx = Game.EntityTemplates?.getEntityTemplateByName(effectTemplateId, true)?.GetComponent<FxComponent>();
         return fx?.PrimaryEffect == null ? null : createPFX(fx.PrimaryEffect);
     }
 

@@ -11,9 +11,12 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed class FortifyHeroTransaction : ServiceCallTransaction
 {
-    public FortifyHeroTransaction(string targetEntityId, object? sacrificed)
+    private readonly GameContext m_game;
+
+    public FortifyHeroTransaction(GameContext game, string targetEntityId, object? sacrificed)
         : base("SquadService", "fortifyHero")
     {
+        m_game = game;
         Args["targetEntity"] = targetEntityId ?? "";
         Args["sacTargets"] = Json.Serialize(sacrificed);
     }
@@ -23,7 +26,7 @@ public sealed class FortifyHeroTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         if (ReplyObject("LevelUp") is not { } record) return;
-        if (GameState.Deck?.FindCard(TargetEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
+        if (m_game.Deck?.FindCard(TargetEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
         levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);
         levels.XpInLevel = record.SafeGetInt("xpInLevel", levels.XpInLevel);
     }

@@ -8,6 +8,10 @@ namespace Kethrune.Heroes;
 /// <summary>One commander's banner in commander selection: its flashing background, its tap target and its light beam.</summary>
 public sealed class HeroSelectOption : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HeroSelectOption(GameContext game) => m_game = game;
+
     public const string GLOW_SOUND = "sfx_swap";
     public const string SCROLL_SOUND = "UI_scroll_slide_01";
     public const float PlayBackSeconds = 0.25f;
@@ -71,7 +75,7 @@ public sealed class HeroSelectOption : Behaviour
     private void PlayAtBanner(string clip)
     {
         if (!IsAlive) return;
-        ServiceLocator.SoundManager?.PlayClip(clip, transform.Position);
+        m_game.SoundManager?.PlayClip(clip, transform.Position);
     }
 
     private void StopFlash()

@@ -27,7 +27,7 @@ public static class HeroTraining
     }
 
     /// <summary>How far the player's research lets the kind go: its line's levels completed in a row.</summary>
-    public static int ResearchLevel(GameObject hero, string kind) => GameState.Player?.GetCurrentResearchLevel(ResearchLine(hero, kind)) ?? 0;
+    public static int ResearchLevel(GameObject hero, string kind) => GameContext.Of(hero.Host).Player?.GetCurrentResearchLevel(ResearchLine(hero, kind)) ?? 0;
 
     /// <summary>The research that would allow the next step of the kind.</summary>
     public static string RequiredResearch(GameObject hero, string kind) => ResearchLine(hero, kind) + (ResearchLevel(hero, kind) + 1);

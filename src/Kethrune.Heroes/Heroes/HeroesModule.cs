@@ -20,17 +20,22 @@ public sealed class HeroesModule : IGameModule
         context.Template(Kethrune.UI.HUDBehaviorScript.CareerXPTemplate, Widgets.CareerXPHUDElementBehavior.Build);
         context.Template(Widgets.RigXPBar.TEMPLATE_NAME, Widgets.RigXPBar.Build);
         context.Template(Widgets.CardPreviewChiclet.ResourceName, Widgets.CardPreviewChiclet.BuildTemplate);
-        context.Scene(SelectHeroScene.NAME, static go => go.AddComponent<SelectHeroScene>());
-        context.Scene(Rituals.HeroManagementScene.NAME, static go => go.AddComponent<Rituals.HeroManagementScene>());
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroDetailsPopup, Details.HeroDetailsPopup.OpenFor));
-        context.Scene(Squads.ArmoryScene.NAME, static go => go.AddComponent<Squads.ArmoryScene>());
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HeroRevealPopup, Reveal.HeroRevealPopup.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.Codex, Squads.VellumCodex.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CardCollectionPopup, Reveal.CardCollectionPopup.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Squads.HeroSelectPopup.NAME, Squads.HeroSelectPopup.OpenFor));
+        context.Scene(SelectHeroScene.NAME, static (go, services) => go.AddComponent(new SelectHeroScene(GameContext.Of(services))));
+        context.Scene(Rituals.HeroManagementScene.NAME, static (go, services) => go.AddComponent(new Rituals.HeroManagementScene(GameContext.Of(services))));
+        context.Scene(Squads.ArmoryScene.NAME, static (go, services) => go.AddComponent(new Squads.ArmoryScene(GameContext.Of(services))));
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            var navigation = GameServices.Get<INavigation>();
+            navigation.Route(ScreenNames.HeroDetailsPopup, request => Details.HeroDetailsPopup.OpenFor(game, request));
+            navigation.Route(ScreenNames.HeroRevealPopup, request => Reveal.HeroRevealPopup.OpenFor(game, request));
+            navigation.Route(ScreenNames.Codex, request => Squads.VellumCodex.OpenFor(game, request));
+            navigation.Route(ScreenNames.CardCollectionPopup, request => Reveal.CardCollectionPopup.OpenFor(game, request));
+            navigation.Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor);
+            navigation.Route(Squads.HeroSelectPopup.NAME, request => Squads.HeroSelectPopup.OpenFor(game, request));
+        });
         // Other features' screens show a hero's figure through this.
-        context.OnRootScene(static _ => GameServices.Register<IHeroFigures>(new Widgets.HeroFigures()));
+        context.OnRootScene(static host => GameServices.Register<IHeroFigures>(new Widgets.HeroFigures(GameContext.Of(host))));
         Widgets.HeroCardsShowcase.Register(context);
     }
 }

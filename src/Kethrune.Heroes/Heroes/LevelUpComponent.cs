@@ -14,6 +14,9 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed class LevelUpComponent : BaseComponent, IHeroLevel
 {
+    // The shell of the host the entity lives in, read when used.
+    private GameContext Game => GameContext.Of(Host);
+
     private const string Section = "LevelUp";
     public const int BaseMaxLevel = 10;
     public const int RankMultiplier = 10;
@@ -74,12 +77,12 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
     public int XpNeededFor(int level) => NeedFor(level);
 
     private int NeedFor(int level) =>
-        (ServiceLocator.GrowthCurveManager ?? throw new InvalidOperationException("No growth curves loaded")).GetXpRequiredForLevel(Curve, level);
+        (Game.GrowthCurveManager ?? throw new InvalidOperationException("No growth curves loaded")).GetXpRequiredForLevel(Curve, level);
 
     /// <summary>The battle XP of this hero against a group of enemies, in single precision as the tuning is kept.</summary>
     public int XPFormula(int numEnemies, float avgEnemyLvl, double randomMod, double baseMod)
     {
-        var t = ServiceLocator.GameTuningManager;
+        var t = Game.GameTuningManager;
         float baseXp = (float)(t?.GlobalBaseXP ?? 0), xpMod = (float)(t?.GlobalXPMod ?? 1);
         float min = (float)(t?.MinXpGrant ?? 0), max = (float)(t?.MaxXpGrant ?? float.MaxValue);
         float level = Record == null ? 1f : StoredLevel;
@@ -169,7 +172,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
     {
         var analytics = GameServices.Get<IAnalytics>();
         bool commander = gameObject.GetStats()?.IsCommander == true;
-        var player = GameState.Player;
+        var player = Game.Player;
         if (commander && player != null)
         {
             // The achievement service raises the history itself: one level, one count.

@@ -17,6 +17,10 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed class SelectHeroScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public SelectHeroScene(GameContext game) => m_game = game;
+
     public const string NAME = "SelectHeroScene";
     private const string Section = "SelectHero";
 
@@ -150,7 +154,7 @@ public sealed class SelectHeroScene : BaseScene
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!_preSelectDue || ServiceLocator.Popups?.HasPopupOpened() == true) return;
+        if (!_preSelectDue || m_game.Popups?.HasPopupOpened() == true) return;
         _preSelectDue = false;
         GameServices.Get<Kethrune.Contracts.ITutorial>().ProcessTrigger(PRE_COMMANDER_SELECT_TRIGGER, new Dictionary<string, object?>(), false);
     }
@@ -189,7 +193,7 @@ public sealed class SelectHeroScene : BaseScene
 
     public GameObject? CreateChar(string templateId)
     {
-        var entity = ServiceLocator.EntityTemplates?.createEntityByName(templateId);
+        var entity = m_game.EntityTemplates?.createEntityByName(templateId);
         entity?.SetParent(gameObject);
         return entity;
     }
@@ -396,7 +400,7 @@ public sealed class SelectHeroScene : BaseScene
     public void OnAcceptClicked()
     {
         if (m_InitialHeroSubmissionInProgress || string.IsNullOrEmpty(SelectedCard)) return;
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         if (deck == null)
         {
             GameLog.error("No hero roster to take the first commander", Section);
@@ -420,8 +424,8 @@ public sealed class SelectHeroScene : BaseScene
             PickRefused(refused.RefusalMessage);
             return;
         }
-        GameState.CrossSceneState.ScenarioRequested = FIRST_MAP;
-        var music = ServiceLocator.SoundManager;
+        m_game.CrossSceneState.ScenarioRequested = FIRST_MAP;
+        var music = m_game.SoundManager;
         if (music != null)
             foreach (var source in music.BackgroundMusic.ToList()) music.FadeAndStop(source);
         GameServices.Get<IAnalytics>().Count("FTUE.Commander.Confirmed", CommanderToColor(SelectedCard));
@@ -443,8 +447,8 @@ public sealed class SelectHeroScene : BaseScene
     private void LeaveForTheFirstMap()
     {
         foreach (var rig in AllRigs) rig.GetComponent<AnimationComponent>()?.UnloadAssets();
-        GameState.CrossSceneState.FTUEBundle?.Eject();
-        var scenes = ServiceLocator.SceneManager;
+        m_game.CrossSceneState.FTUEBundle?.Eject();
+        var scenes = m_game.SceneManager;
         scenes?.showScene(ScreenNames.DungeonScene);
         // The doors shut over the choice; they open on the board unless it opens them itself once ready.
         if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
@@ -467,7 +471,7 @@ public sealed class SelectHeroScene : BaseScene
 
     public void onQuitAppConfirmed()
     {
-        var root = ServiceLocator.MainGame;
+        var root = m_game.MainGame;
         if (root != null && root.IsAlive) root.Quit();
         else Host.Quit();
     }
@@ -509,7 +513,7 @@ public sealed class SelectHeroScene : BaseScene
         if (_built) return;
         _built = true;
         TitleArt.Sprite(gameObject, "Backdrop", "title_sky", new Vector3(0, 0, 200));
-        var bundle = GameState.CrossSceneState.FTUEBundle;
+        var bundle = m_game.CrossSceneState.FTUEBundle;
         string? art = bundle?.Bundle != null && CutsceneSprites.Load(Host, bundle.Bundle, bundle.bundleName) ? bundle.bundleName : null;
 
         var plinth = gameObject.AddChild("Plinth");
@@ -564,7 +568,7 @@ public sealed class SelectHeroScene : BaseScene
         string color = CommanderToColor(template);
         var root = gameObject.AddChild("Select" + color + "Commander");
         root.Transform.LocalPosition = new Vector3(FirstBannerX + index * BannerSpacing, BannerY + (SlideFrom - SlideTo) * 1.3f, -5);
-        var option = root.AddComponent<HeroSelectOption>();
+        var option = root.AddComponent(new HeroSelectOption(m_game));
 
         var beam = root.AddChild("LightBeam");
         beam.Transform.LocalPosition = new Vector3(0, 0, 2);

@@ -12,6 +12,9 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed class TrainingComponent : BaseComponent
 {
+    // The shell of the host the entity lives in, read when used.
+    private GameContext Game => GameContext.Of(Host);
+
     private const string Section = "Training";
     public const string RANK_STRING = "rank", ATTR_STRING = "attribute", ABILITY_STRING = "ability";
     public const int MaxRankLevel = 19, MaxAttributeLevel = 20, MaxAbilityLevel = 10;
@@ -81,9 +84,9 @@ public sealed class TrainingComponent : BaseComponent
             GameLog.warn("Max " + kind + " level already reached; nothing is charged", Section);
             return new TrainingStep(false, 0, true);
         }
-        var player = GameState.Player;
+        var player = Game.Player;
         string costTemplate = COST_TEMPLATE_PREFIX + kind + "_" + next;
-        var costs = ServiceLocator.EntityTemplates?.getEntityTemplateByName(costTemplate)?.GetComponent<TrainingComponent>();
+        var costs = Game.EntityTemplates?.getEntityTemplateByName(costTemplate)?.GetComponent<TrainingComponent>();
         if (costs == null)
         {
             GameLog.error("No training cost template " + costTemplate, Section);
@@ -117,7 +120,7 @@ public sealed class TrainingComponent : BaseComponent
     public double? NextStepPrice(string kind)
     {
         string k = (kind ?? "").ToLowerInvariant();
-        var costs = ServiceLocator.EntityTemplates?.getEntityTemplateByName(COST_TEMPLATE_PREFIX + k + "_" + (GetTrainingRank(k) + 1))?.GetComponent<TrainingComponent>();
+        var costs = Game.EntityTemplates?.getEntityTemplateByName(COST_TEMPLATE_PREFIX + k + "_" + (GetTrainingRank(k) + 1))?.GetComponent<TrainingComponent>();
         if (costs == null) return null;
         return costs.CostFor((gameObject.GetStats()?.RarityAbbrevFull ?? "").ToLowerInvariant()) ?? 0;
     }

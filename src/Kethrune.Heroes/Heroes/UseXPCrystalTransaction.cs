@@ -11,9 +11,12 @@ namespace Kethrune.Heroes;
 /// </summary>
 public sealed class UseXPCrystalTransaction : ServiceCallTransaction
 {
-    public UseXPCrystalTransaction(string heroEntityId, int levels)
+    private readonly GameContext m_game;
+
+    public UseXPCrystalTransaction(GameContext game, string heroEntityId, int levels)
         : base("SquadService", "useXPCrystals")
     {
+        m_game = game;
         Args["heroID"] = heroEntityId ?? "";
         Args["levels"] = levels;
     }
@@ -23,7 +26,7 @@ public sealed class UseXPCrystalTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         if (ReplyObject("LevelUp") is not { } record) return;
-        if (GameState.Deck?.FindCard(HeroEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
+        if (m_game.Deck?.FindCard(HeroEntityId)?.GetComponent<LevelUpComponent>() is not { } levels) return;
         levels.CurrentLevel = record.SafeGetInt("currentLevel", levels.CurrentLevel - levels.LevelBonus);
         levels.XpInLevel = record.SafeGetInt("xpInLevel", levels.XpInLevel);
     }

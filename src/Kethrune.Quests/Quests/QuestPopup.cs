@@ -168,7 +168,7 @@ public sealed class QuestPopup : PopupBehavior
     private void SetupLibrary()
     {
         if (LibraryAnchor == null) return;
-        var library = Heroes.Squads.LibraryPopup.Build(LibraryAnchor);
+        var library = Heroes.Squads.LibraryPopup.Build(m_game, LibraryAnchor);
         Library = library;
         library.gameObject.Transform.LocalPosition = new Vector3(0, -40, -1);
         library.gameObject.Transform.LocalScale = new Vector3(0.84f, 0.84f, 1);

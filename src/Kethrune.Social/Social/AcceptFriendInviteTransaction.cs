@@ -11,22 +11,25 @@ public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
     public Dictionary<string, object?>? SocialData;
     public string? ErrorCode;
 
-    public AcceptFriendInviteTransaction(string friendCode)
+    private readonly GameContext m_game;
+
+    public AcceptFriendInviteTransaction(GameContext game, string friendCode)
         : base("SocialService", "acceptFriend")
     {
+        m_game = game;
         Args["friendCode"] = friendCode ?? "";
     }
 
     public override void onComplete()
     {
-        FriendsMerge.Apply(ResultsRaw);
+        FriendsMerge.Apply(m_game.Player, ResultsRaw);
         SocialData = ReplyObject("socialData");
         if (ReplyText("messageCode") is { } code)
         {
             ErrorCode = code;
             GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Error");
         }
-        else GameState.FriendsDirtyBit = false;
+        else m_game.FriendsDirtyBit = false;
         if (ResultsRaw != null && ResultsRaw.ContainsKey("friendId")) GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Success");
     }
 }

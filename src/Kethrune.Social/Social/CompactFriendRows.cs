@@ -22,9 +22,9 @@ public static class CompactFriendRows
     public static GameObject Frame(GameObject parent, string name, Vector3 at) => Row(parent, name, at, Width, Height);
 
     /// <summary>"wins - losses" from the player's record of the friend, "W:-- L:--" when there is none.</summary>
-    public static string RecordText(string userId)
+    public static string RecordText(global::Kethrune.Player.Player? player, string userId)
     {
-        if (GameState.Player?.Friends.GetValueOrDefault(userId) is not Dictionary<string, object?> record) return "W:-- L:--";
+        if (player?.Friends.GetValueOrDefault(userId) is not Dictionary<string, object?> record) return "W:-- L:--";
         int wins = (int)JsonValues.ToDouble(record.GetValueOrDefault("totalWins"), 0);
         int matches = (int)JsonValues.ToDouble(record.GetValueOrDefault("totalMatches"), 0);
         return wins.ToString(CultureInfo.InvariantCulture) + " - " + (matches - wins).ToString(CultureInfo.InvariantCulture);
@@ -33,6 +33,10 @@ public static class CompactFriendRows
 
 public sealed class FriendsEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public FriendsEntry(GameContext game) => m_game = game;
+
     public string playerId = "";
     public SocialData? friendData;
     public GameTextMesh? NameTextObject, HonorTextObject, WinLossTextObject, SparAgainTextObject;
@@ -40,10 +44,10 @@ public sealed class FriendsEntry : Behaviour
     public GameButton? SparButton;
     public PopupBehavior? parentPopup;
 
-    public static FriendsEntry Create(GameObject parent, string userId, Vector3 at, PopupBehavior? popup = null)
+    public static FriendsEntry Create(GameContext game, GameObject parent, string userId, Vector3 at, PopupBehavior? popup = null)
     {
         var row = CompactFriendRows.Frame(parent, "FriendsEntry_" + userId, at);
-        var e = row.AddComponent<FriendsEntry>();
+        var e = row.AddComponent(new FriendsEntry(game));
         e.parentPopup = popup;
         e.ChicletObject = row.AddChild("ChicletObject");
         e.ChicletObject.Transform.LocalPosition = new Vector3(-230, 0, -1);
@@ -62,7 +66,7 @@ public sealed class FriendsEntry : Behaviour
         friendData = FillFriendRow(userId, ChicletObject, NameTextObject, SparButton, 64);
         if (friendData == null) return;
         UIFactory.SetText(HonorTextObject, Loc("friends_honor", "honor", Num(friendData.HonorScore)));
-        UIFactory.SetText(WinLossTextObject, CompactFriendRows.RecordText(userId));
+        UIFactory.SetText(WinLossTextObject, CompactFriendRows.RecordText(m_game.Player, userId));
     }
 
     /// <summary>The arena takes the spar; the friends screen gives way to its loading.</summary>
@@ -79,14 +83,18 @@ public sealed class FriendsEntry : Behaviour
 
 public sealed class SelfFriendEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public SelfFriendEntry(GameContext game) => m_game = game;
+
     public GameTextMesh? NameTextObject, HonorTextObject;
     public GameObject? ChicletObject;
     public PopupBehavior? parentPopup;
 
-    public static SelfFriendEntry Create(GameObject parent, Vector3 at, PopupBehavior? popup = null)
+    public static SelfFriendEntry Create(GameContext game, GameObject parent, Vector3 at, PopupBehavior? popup = null)
     {
         var row = Row(parent, "SelfFriendEntry", at, CompactFriendRows.Width, CompactFriendRows.Height, "frame_legendary");
-        var e = row.AddComponent<SelfFriendEntry>();
+        var e = row.AddComponent(new SelfFriendEntry(game));
         e.parentPopup = popup;
         e.ChicletObject = row.AddChild("ChicletObject");
         e.ChicletObject.Transform.LocalPosition = new Vector3(-230, 0, -1);
@@ -100,9 +108,9 @@ public sealed class SelfFriendEntry : Behaviour
     {
         var commander = GameServices.Get<IDeck>().PrimaryCommander;
         if (commander != null && ChicletObject != null) Portrait(ChicletObject, "Portrait", commander.GetEntityTemplateId(), Vector3.Zero, 64);
-        string name = GameState.Authentication.ScreenName ?? "";
+        string name = m_game.Authentication.ScreenName ?? "";
         UIFactory.SetText(NameTextObject, name.Length > 0 ? name : Loc("friends_you"));
-        UIFactory.SetText(HonorTextObject, Loc("friends_honor", "honor", Num(GameState.Player?.GetResourceValue("e_resource_honor") ?? 0)));
+        UIFactory.SetText(HonorTextObject, Loc("friends_honor", "honor", Num(m_game.Player?.GetResourceValue("e_resource_honor") ?? 0)));
     }
 }
 

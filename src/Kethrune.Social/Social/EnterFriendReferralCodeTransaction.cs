@@ -10,15 +10,18 @@ public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
     public string? ErrorCode;
     public Kethrune.Engine.GameObject? rewardCard;
 
-    public EnterFriendReferralCodeTransaction(string friendCode)
+    private readonly GameContext m_game;
+
+    public EnterFriendReferralCodeTransaction(GameContext game, string friendCode)
         : base("SocialService", "enterFriendReferralCode")
     {
+        m_game = game;
         Args["friendCode"] = friendCode ?? "";
     }
 
     public override void onComplete()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (ReplyObject("socialData") is { } blob && player != null)
         {
             GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Success");
@@ -27,11 +30,11 @@ public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
             player.KeepFriendProfile(Kethrune.Player.SocialData.FromProfile(friendId, blob));
             SocialManager.Find()?.Keep(friendId, blob);
         }
-        if (ReplyObject("rewardCard") is { } record && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
+        if (ReplyObject("rewardCard") is { } record && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
         {
             rewardCard = card;
             GameServices.Get<Kethrune.Player.IHeroCardRules>().ResetToLevelOne(card);
-            GameState.Deck?.Bench.Add(card);
+            m_game.Deck?.Bench.Add(card);
         }
         if (ReplyText("messageCode") is { } code)
         {

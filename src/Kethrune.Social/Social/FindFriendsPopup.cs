@@ -11,6 +11,10 @@ namespace Kethrune.Social;
 /// <summary>Looks a player up (by name, friend code or id) and sends the one found a friend invitation.</summary>
 public sealed class FindFriendsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public FindFriendsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "FindFriendsPopup";
     public const float Width = 720, Height = 420;
 
@@ -20,17 +24,17 @@ public sealed class FindFriendsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static FindFriendsPopup Open()
+    public static FindFriendsPopup Open(GameContext game)
     {
         GameLog.debug("Open FindFriendsPopup", "Social");
-        var popup = Build(null);
+        var popup = Build(game, null);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static FindFriendsPopup Build(GameObject? parent)
+    public static FindFriendsPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<FindFriendsPopup>(NAME, parent, Width, Height, "Social:|find_title");
+        var (root, popup, _) = DialogFrame.Build(new FindFriendsPopup(game), NAME, parent, Width, Height, "Social:|find_title");
         Text(root, "Caption", new Vector3(0, 70, -2), 22, Loc("find_caption"), Width - 80);
         popup.TextField = Field(root, "TextField", new Vector3(-80, 0, -2), 380, Loc("find_placeholder"), root);
         popup.FindButton = Button(root, "FindButton", new Vector3(230, 0, -2), 170, "button_green", root, nameof(OnFindClicked), Loc("find_button"));
@@ -50,7 +54,7 @@ public sealed class FindFriendsPopup : PopupBehavior
     {
         string text = TextField?.Text.Trim() ?? "";
         if (text.Length == 0) return;
-        if (GameState.Player is { } p && (p.Friends.ContainsKey(text.ToUpperInvariant()) || p.Friends.ContainsKey(text)
+        if (m_game.Player is { } p && (p.Friends.ContainsKey(text.ToUpperInvariant()) || p.Friends.ContainsKey(text)
             || p.FriendsSocialData.Any(f => string.Equals(f.ScreenName, text, StringComparison.OrdinalIgnoreCase))))
         {
             UIFactory.SetText(SearchingText, Loc("buddy_error_3"));

@@ -8,9 +8,8 @@ namespace Kethrune.Social;
 /// </summary>
 public static class FriendsMerge
 {
-    public static void Apply(Dictionary<string, object?>? reply)
+    public static void Apply(global::Kethrune.Player.Player? player, Dictionary<string, object?>? reply)
     {
-        var player = GameState.Player;
         if (player == null || reply == null) return;
         if (reply.GetValueOrDefault("friends") is Dictionary<string, object?> friends)
             foreach (var (id, value) in friends)

@@ -18,6 +18,10 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class FriendsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public FriendsPopup(GameContext game) => m_game = game;
+
     /// <summary>The server's answer to a code typed: a friend request is on its way to that player.</summary>
     public const string REQUEST_SENT = "10";
 
@@ -44,18 +48,18 @@ public sealed class FriendsPopup : PopupBehavior
     private sealed class Slot { public FriendsPopup? Popup; }
 
     /// <summary>Opens on the tab, or the one with something waiting; fetches the friends first when they are stale.</summary>
-    public static FriendsPopup Open(string tab)
+    public static FriendsPopup Open(GameContext game, string tab)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (tab == ADD_FRIEND_TAB && player != null)
         {
             if (player.CanCollectReferralReward()) tab = FRIEND_CHEEVO_TAB;
             else if (player.GetSocialPointsForCollection() > 0 || player.HasNewFriends) tab = FRIEND_LIST_TAB;
         }
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.currentTab = tab;
         GameServices.State<Slot>().Popup = popup;
-        bool stale = GameState.FriendsDirtyBit || (ServiceLocator.TransactionManager?.SecondsSinceLastTransaction ?? 0) > StaleSeconds;
+        bool stale = game.FriendsDirtyBit || (game.TransactionManager?.SecondsSinceLastTransaction ?? 0) > StaleSeconds;
         if (!stale || SocialManager.Find() is not { } social)
         {
             popup.SetupUI();
@@ -73,32 +77,32 @@ public sealed class FriendsPopup : PopupBehavior
         return popup;
     }
 
-    public static void AttachToFeatureMenu()
+    public static void AttachToFeatureMenu(GameContext game)
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
-        menu.SetEntry(FeatureTabMenu.FRIENDS, static () =>
+        menu.SetEntry(FeatureTabMenu.FRIENDS, () =>
         {
             // Friends see each other by name: a player without one chooses it first, then goes on to friends.
             var navigation = GameServices.Get<INavigation>();
-            if (string.IsNullOrEmpty(GameState.Authentication.ScreenName) && navigation.IsRouted(ScreenNames.CreateScreennamePopup))
+            if (string.IsNullOrEmpty(game.Authentication.ScreenName) && navigation.IsRouted(ScreenNames.CreateScreennamePopup))
             {
-                navigation.Open(ScreenNames.CreateScreennamePopup, (Action)OpenFromTheMenu);
+                navigation.Open(ScreenNames.CreateScreennamePopup, (Action)(() => OpenFromTheMenu(game)));
                 return;
             }
-            OpenFromTheMenu();
+            OpenFromTheMenu(game);
         });
     }
 
     /// <summary>A new player's first day with no code entered offers the referral first; else the friends screen.</summary>
-    private static void OpenFromTheMenu()
+    private static void OpenFromTheMenu(GameContext game)
     {
-        if (ReferralPopup.Offered(GameState.Player)) ReferralPopup.Open();
-        else Open(ADD_FRIEND_TAB);
+        if (ReferralPopup.Offered(game)) ReferralPopup.Open(game);
+        else Open(game, ADD_FRIEND_TAB);
     }
 
-    public static FriendsPopup Build(GameObject? parent)
+    public static FriendsPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<FriendsPopup>(NAME, parent, Width, Height, "Social:|friends_title");
+        var (root, popup, _) = DialogFrame.Build(new FriendsPopup(game), NAME, parent, Width, Height, "Social:|friends_title");
         float x = -Width / 2 + 130;
         foreach (var (tab, key) in new[] { (ADD_FRIEND_TAB, "friends_tab_add"), (FRIEND_LIST_TAB, "friends_tab_list"), (FRIEND_CHEEVO_TAB, "friends_tab_referrals") })
         {
@@ -134,7 +138,7 @@ public sealed class FriendsPopup : PopupBehavior
     public void OnInboxClicked()
     {
         InboxManager.Get().AckPlayerInbox();
-        PlayerInboxPopup.Open();
+        PlayerInboxPopup.Open(m_game);
     }
 
     /// <summary>Rebuilds the current tab from the player's lists.</summary>
@@ -162,14 +166,14 @@ public sealed class FriendsPopup : PopupBehavior
         Page.SetLayerRecursively(gameObject.Layer);
     }
 
-    private static double Resource(string id) => GameState.Player?.GetResourceValue(id) ?? 0;
+    private double Resource(string id) => m_game.Player?.GetResourceValue(id) ?? 0;
 
     private int FriendCap() => (int)Math.Max(1, Resource("e_resource_friend_capacity") is > 0 and var c ? c : SocialManager.FRIEND_CAP);
 
     private void setupAddFriendUI()
     {
         var page = Page!;
-        var player = GameState.Player;
+        var player = m_game.Player;
         int friends = player?.Friends.Count ?? 0;
         Text(page, "FriendCount", new Vector3(-220, 170, 0), 26, Loc("friends_count", "count", friends + " / " + FriendCap()), 400, bold: true);
         Text(page, "SocialPoints", new Vector3(220, 170, 0), 26, Loc("friends_social_points", "points", Num(Resource("e_resource_socialpoints"))), 400, bold: true);
@@ -190,12 +194,12 @@ public sealed class FriendsPopup : PopupBehavior
         else onFindClicked();
     }
 
-    public void OnSearchClicked() => FindFriendsPopup.Open();
+    public void OnSearchClicked() => FindFriendsPopup.Open(m_game);
 
     /// <summary>Adds the friend whose code was typed; the server's reason shows when it refuses.</summary>
     public void onFindClicked()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || FriendCodeTextField == null || SocialManager.Find() is not { } social) return;
         if (player.Friends.Count >= FriendCap())
         {
@@ -233,7 +237,7 @@ public sealed class FriendsPopup : PopupBehavior
     // ---- the list ----
 
     /// <summary>The list's profiles, the player's own among them, in the list's order.</summary>
-    public static List<SocialData> ListedProfiles()
+    public List<SocialData> ListedProfiles()
     {
         var list = SocialManager.Find()?.Friends() ?? new List<SocialData>();
         list.Add(OwnProfile());
@@ -241,14 +245,14 @@ public sealed class FriendsPopup : PopupBehavior
         return list;
     }
 
-    public static SocialData OwnProfile()
+    public SocialData OwnProfile()
     {
         var deck = GameServices.Get<IDeck>();
         var commander = deck.PrimaryCommander;
         return new SocialData
         {
-            UserId = GameState.Authentication.PlatformUserId,
-            ScreenName = GameState.Authentication.ScreenName,
+            UserId = m_game.Authentication.PlatformUserId,
+            ScreenName = m_game.Authentication.ScreenName,
             CommanderEntityId = commander?.GetEntityTemplateId() ?? "",
             ChampionLevel = commander != null ? GameServices.Get<IHeroCardRules>().GetLevel(commander) : 0,
             HonorScore = (int)Resource("e_resource_honor"),
@@ -256,11 +260,11 @@ public sealed class FriendsPopup : PopupBehavior
     }
 
     /// <summary>The friend-total bonus: the first reached and unclaimed threshold, else the next goal; none when all are claimed.</summary>
-    public static (int threshold, Dictionary<string, object?> grant, bool collectable)? FriendBonus()
+    public (int threshold, Dictionary<string, object?> grant, bool collectable)? FriendBonus()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         int n = player?.Friends.Count ?? 0;
-        foreach (var (t, grant) in SocialManager.Ladder(SocialManager.FriendTable))
+        foreach (var (t, grant) in SocialManager.Ladder(m_game.EntityTemplates, SocialManager.FriendTable))
         {
             if (t > n) return (t, grant, false);
             if ((player?.GetCounterValue("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture)) ?? 0) > 0) continue;
@@ -272,7 +276,7 @@ public sealed class FriendsPopup : PopupBehavior
     private void SetupFriendListUI()
     {
         var page = Page!;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null) player.HasNewFriends = false;
         float y = 190;
         if (FriendBonus() is var (t, grant, collectable))
@@ -296,7 +300,7 @@ public sealed class FriendsPopup : PopupBehavior
         int position = 0;
         foreach (var profile in profiles.Skip(firstRow).Take(RowsShown))
         {
-            bool self = profile.UserId == GameState.Authentication.PlatformUserId;
+            bool self = profile.UserId == m_game.Authentication.PlatformUserId;
             var row = FriendRow(page, profile, self ? -1 : ++position + firstRow, y);
             if (row == null) continue;
             entries.Add(row);
@@ -320,9 +324,9 @@ public sealed class FriendsPopup : PopupBehavior
     /// <summary>The list tab's collect button: a countdown while the harvest cycle runs, then the points waiting, else the add-friends button.</summary>
     public void RefreshCollectButton()
     {
-        if (CollectSPButton is not { IsAlive: true } collect || AddFriendsButton == null || GameState.Player is not { } player) return;
-        double cycle = ServiceLocator.GameTuningManager?.SocialPointsHarvestCycle ?? 0;
-        double left = player.LastSocialPointsCollectTime + cycle - NowMs();
+        if (CollectSPButton is not { IsAlive: true } collect || AddFriendsButton == null || m_game.Player is not { } player) return;
+        double cycle = m_game.GameTuningManager?.SocialPointsHarvestCycle ?? 0;
+        double left = player.LastSocialPointsCollectTime + cycle - NowMs(m_game.time);
         string label;
         bool enabled;
         if (left > 0)
@@ -370,7 +374,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     // ---- invitations ----
 
-    private string CodeText() => SocialManager.FormatCode(GameState.Player?.FriendCode);
+    private string CodeText() => SocialManager.FormatCode(m_game.Player?.FriendCode);
 
     public void onMailClicked()
     {
@@ -425,7 +429,7 @@ public sealed class FriendsPopup : PopupBehavior
             return null;
         }
         bool self = position < 0;
-        var player = GameState.Player;
+        var player = m_game.Player;
         var row = Row(page, "FriendListEntry_" + profile.UserId, new Vector3(0, y, 0), 860, 66, self ? "frame_legendary" : "frame_common");
         Text(row, "SenderPositionObject", new Vector3(-400, 0, -1), 24, self ? "" : position.ToString(CultureInfo.InvariantCulture), 40, bold: true);
         string name = profile.ScreenName.Length > 0 ? profile.ScreenName : Loc("friends_you");
@@ -480,7 +484,7 @@ public sealed class FriendsPopup : PopupBehavior
     /// <summary>Sends a friend coins from the player's own purse; the server takes and posts them.</summary>
     public void OnGiftClicked(GameButton b)
     {
-        if (TagOf(b) is not string id || GameState.Player is not { } player) return;
+        if (TagOf(b) is not string id || m_game.Player is not { } player) return;
         if (player.GetResourceValue(GiftResource) < GiftAmount)
         {
             UIFactory.SetText(StatusText, Loc("friends_gift_short"));
@@ -514,11 +518,11 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void onCollectSPClicked()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         int points = player?.GetSocialPointsForCollection() ?? 0;
         if (player == null || points < 1) return;
         GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Daily");
-        player.LastSocialPointsCollectTime = NowMs();
+        player.LastSocialPointsCollectTime = NowMs(m_game.time);
         player.GrantResource("e_resource_socialpoints", points);
         FlyupStatusText.Show("+ " + points, (string?)null, Vector3.Zero, 0, gameObject);
         PlayerTransactions.Queue(new CollectSocialPointsTransaction());
@@ -527,7 +531,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnCollectBonus(GameButton b)
     {
-        if (TagOf(b) is not int t || GameState.Player is not { } player || FriendBonus() is not { } bonus || !bonus.collectable || bonus.threshold != t) return;
+        if (TagOf(b) is not int t || m_game.Player is not { } player || FriendBonus() is not { } bonus || !bonus.collectable || bonus.threshold != t) return;
         var grant = bonus.grant;
         Grant.CreateFromData(grant).DoGrant("FriendBonus");
         player.incrementCounter("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture));
@@ -554,11 +558,11 @@ public sealed class FriendsPopup : PopupBehavior
     private void SetupFriendCheevosUI()
     {
         var page = Page!;
-        var player = GameState.Player;
+        var player = m_game.Player;
         int r = (int)(player?.GetCounterValue("friendReferrals") ?? 0);
         Text(page, "ReferralCount", new Vector3(0, 190, 0), 26, Loc("referrals_count", "count", r.ToString(CultureInfo.InvariantCulture)), 800, bold: true);
         Text(page, "CheevosFriendCode", new Vector3(0, 150, 0), 22, Loc("friends_your_code") + "  " + SocialManager.FormatCode(player?.FriendCode), 800);
-        var ladder = SocialManager.Ladder(SocialManager.ReferralTable);
+        var ladder = SocialManager.Ladder(m_game.EntityTemplates, SocialManager.ReferralTable);
         var thresholds = ladder.Select(l => l.threshold).ToList();
         var window = ReferralWindow(thresholds, r);
         float x = -340;
@@ -580,7 +584,7 @@ public sealed class FriendsPopup : PopupBehavior
             x += 170;
         }
         // The code box stays only in the referral window of a new player who has not used it.
-        bool open = player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs() < player.InstallDate + ReferralWindowMs;
+        bool open = player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs(m_game.time) < player.InstallDate + ReferralWindowMs;
         if (!open) return;
         Text(page, "ReferralCaption", new Vector3(0, -110, 0), 22, Loc("referral_enter_code"), 800);
         FriendCodeTextField = Field(page, "ReferralCodeTextField", new Vector3(-90, -160, 0), 360, "ABC - DEFG", gameObject);
@@ -594,10 +598,10 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void onCollectReferralReward(GameButton b)
     {
-        if (TagOf(b) is not int t || GameState.Player is not { } player) return;
+        if (TagOf(b) is not int t || m_game.Player is not { } player) return;
         string counter = "friendReferralsCollected_" + t.ToString(CultureInfo.InvariantCulture);
         if (player.GetCounterValue(counter) > 0 || player.GetCounterValue("friendReferrals") < t) return;
-        var grant = SocialManager.Ladder(SocialManager.ReferralTable).FirstOrDefault(l => l.threshold == t).grant;
+        var grant = SocialManager.Ladder(m_game.EntityTemplates, SocialManager.ReferralTable).FirstOrDefault(l => l.threshold == t).grant;
         if (grant != null && grant.GetValueOrDefault("GrantType") as string != "CardGrant") Grant.CreateFromData(grant).DoGrant("ReferralReward");
         PlayerTransactions.Queue(new CollectReferralThresholdRewardTransaction(t));
         player.incrementCounter(counter);
@@ -611,7 +615,7 @@ public sealed class FriendsPopup : PopupBehavior
         string code = FriendCodeTextField.Text.Trim().ToUpperInvariant();
         if (code.Length == 0) return;
         ShowError("");
-        ReferralPopup.Enter(code, gameObject, error => { if (IsAlive) ShowError(error); }, card => _referralCard = card);
+        ReferralPopup.Enter(m_game, code, gameObject, error => { if (IsAlive) ShowError(error); }, card => _referralCard = card);
     }
 
     private GameObject? _referralCard;

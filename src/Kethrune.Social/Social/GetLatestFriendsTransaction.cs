@@ -11,18 +11,18 @@ public sealed class GetLatestFriendsTransaction : ServiceCallTransaction
     public Dictionary<string, object?>? SocialData;
     public Action? TransactionCompleteCallback;
 
-    public GetLatestFriendsTransaction()
-        : base("SocialService", "getLatestFriends")
-    {
-    }
+    private readonly GameContext m_game;
+
+    public GetLatestFriendsTransaction(GameContext game)
+        : base("SocialService", "getLatestFriends") => m_game = game;
 
     public override void onComplete()
     {
-        FriendsMerge.Apply(ResultsRaw);
+        FriendsMerge.Apply(m_game.Player, ResultsRaw);
         SocialData = ReplyObject("socialData");
         if (ResultsRaw != null && ResultsRaw.TryGetValue("friendReferrals", out var referrals))
-            GameState.Player?.SetCounterValue("friendReferrals", Kethrune.Player.JsonValues.ToDouble(referrals));
-        GameState.FriendsDirtyBit = false;
+            m_game.Player?.SetCounterValue("friendReferrals", Kethrune.Player.JsonValues.ToDouble(referrals));
+        m_game.FriendsDirtyBit = false;
         TransactionCompleteCallback?.Invoke();
     }
 }

@@ -15,7 +15,13 @@ public sealed class GiftManager
 {
     private const string Section = "Gifts";
 
-    public static GiftManager Get() => GameServices.State<GiftManager>();
+    private readonly GameContext m_game;
+
+    public GiftManager(GameContext game) => m_game = game;
+
+    private sealed class Holder { public GiftManager? Made; }
+
+    public static GiftManager Get() => GameServices.State<Holder>().Made ??= new GiftManager(GameContext.Of(GameServices.Registry));
 
     private static Dictionary<string, object?>? ArgsOf(Dictionary<string, object?> contents) =>
         (contents.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("args") as Dictionary<string, object?>;
@@ -46,10 +52,10 @@ public sealed class GiftManager
         }
         GameObject? card = null;
         if (ArgsOf(contents)?.GetValueOrDefault("grantEntity") is Dictionary<string, object?> record
-            && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } hero)
+            && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } hero)
         {
             card = hero;
-            GameState.Deck?.Bench.Add(hero);
+            m_game.Deck?.Bench.Add(hero);
         }
         InboxManager.Get().Remove(messageId);
         var t = new AcceptTransferTransaction(messageId) { FailureCallback = failed };
@@ -70,7 +76,7 @@ public sealed class GiftManager
     public void GiveCard(string targetUserId, GameObject card, TransactionFailedHandler? failed = null)
     {
         string id = card.GetKethruneEntityId() ?? "";
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         deck?.RemoveCard(card, true);
         var t = new GiveCardTransaction(targetUserId, id);
         t.FailureCallback = f =>

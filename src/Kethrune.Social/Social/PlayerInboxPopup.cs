@@ -14,6 +14,10 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class PlayerInboxPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public PlayerInboxPopup(GameContext game) => m_game = game;
+
     public const string NAME = "PlayerInboxPopup";
     public const float ENTRY_HEIGHT = 80;
     // The friends screen's frame: opened over it, the inbox covers it whole, its close button included.
@@ -30,9 +34,9 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static PlayerInboxPopup Open()
+    public static PlayerInboxPopup Open(GameContext game)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.currentTab = InboxManager.Get().GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
         popup.SetupUI();
         PopupManager.Instance.OpenPopup(popup);
@@ -44,9 +48,9 @@ public sealed class PlayerInboxPopup : PopupBehavior
         return popup;
     }
 
-    public static PlayerInboxPopup Build(GameObject? parent)
+    public static PlayerInboxPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<PlayerInboxPopup>(NAME, parent, Width, Height, "Social:|inbox_title");
+        var (root, popup, _) = DialogFrame.Build(new PlayerInboxPopup(game), NAME, parent, Width, Height, "Social:|inbox_title");
         float x = -220;
         foreach (var (tab, key) in new[] { (BATTLE_TAB, "inbox_tab_battle"), (GIFT_TAB, "inbox_tab_gifts"), (SPAR_TAB, "inbox_tab_spar") })
         {
@@ -187,17 +191,17 @@ public sealed class PlayerInboxPopup : PopupBehavior
     }
 
     /// <summary>How long ago a battle was fought, by the server's clock; "no timestamp" without one.</summary>
-    public static string TimeAgo(Dictionary<string, object?> args)
+    public string TimeAgo(Dictionary<string, object?> args)
     {
         if (!args.TryGetValue("battleTimestamp", out var at) || at == null) return Loc("inbox_pvp_no_time");
-        double seconds = Math.Max(0, (NowMs() - Kethrune.Player.JsonValues.ToDouble(at)) / 1000);
+        double seconds = Math.Max(0, (NowMs(m_game.time) - Kethrune.Player.JsonValues.ToDouble(at)) / 1000);
         return Loc("inbox_pvp_ago", "time", TimeSpan.FromSeconds(Math.Floor(seconds)).ToHumanTime());
     }
 
     /// <summary>The spars won and lost against a friend; "W:-- L:--" for someone who is not one.</summary>
-    public static string SparRecord(string sender)
+    public string SparRecord(string sender)
     {
-        if (GameState.Player?.Friends.GetValueOrDefault(sender) is not Dictionary<string, object?> friend) return "W:-- L:--";
+        if (m_game.Player?.Friends.GetValueOrDefault(sender) is not Dictionary<string, object?> friend) return "W:-- L:--";
         int wins = (int)Kethrune.Player.JsonValues.ToDouble(friend.GetValueOrDefault("totalWins"));
         int matches = (int)Kethrune.Player.JsonValues.ToDouble(friend.GetValueOrDefault("totalMatches"));
         return wins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + (matches - wins).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -241,12 +245,12 @@ public sealed class PlayerInboxPopup : PopupBehavior
         Done(b, Loc("friend_invite_rejected"), refused: true);
     }
 
-    private static string HeroName(string template) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
+    private string HeroName(string template) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
 
-    private static string ExpiresIn(Dictionary<string, object?> entry)
+    private string ExpiresIn(Dictionary<string, object?> entry)
     {
-        double left = InboxManager.GetExpireTime(entry) - NowMs();
+        double left = InboxManager.GetExpireTime(entry) - NowMs(m_game.time);
         return Util.FormatTime((long)Math.Max(0, left / 1000), true, true);
     }
 

@@ -15,6 +15,10 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class ReferralPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ReferralPopup(GameContext game) => m_game = game;
+
     public const string NAME = "ReferralPopup";
     public const float Width = 760, Height = 460;
 
@@ -26,19 +30,19 @@ public sealed class ReferralPopup : PopupBehavior
     public override string PopupName => NAME;
 
     /// <summary>Whether the offer stands for the player: no code entered yet, and within a day of the install.</summary>
-    public static bool Offered(Player.Player? player) =>
-        player != null && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs() < player.InstallDate + FriendsPopup.ReferralWindowMs;
+    public static bool Offered(GameContext game) =>
+        game.Player is { } player && player.GetCounterValue("hasEnteredReferralCode") == 0 && NowMs(game.time) < player.InstallDate + FriendsPopup.ReferralWindowMs;
 
-    public static ReferralPopup Open()
+    public static ReferralPopup Open(GameContext game)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static ReferralPopup Build(GameObject? parent)
+    public static ReferralPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<ReferralPopup>(NAME, parent, Width, Height, "Social:|referral_title");
+        var (root, popup, _) = DialogFrame.Build(new ReferralPopup(game), NAME, parent, Width, Height, "Social:|referral_title");
         Text(root, "Caption", new Vector3(0, 90, -2), 22, Loc("referral_enter_code"), Width - 80);
         popup.FriendCodeTextField = Field(root, "FriendCodeTextField", new Vector3(-90, 20, -2), 360, "ABC - DEFG", root);
         Button(root, "SubmitButton", new Vector3(210, 20, -2), 180, "button_green", root, nameof(onReferralEntered), Loc("referral_submit"));
@@ -60,8 +64,8 @@ public sealed class ReferralPopup : PopupBehavior
 
     private void UpdateExpiry()
     {
-        var player = GameState.Player;
-        double left = player == null ? 0 : (player.InstallDate + FriendsPopup.ReferralWindowMs - NowMs()) / 1000;
+        var player = m_game.Player;
+        double left = player == null ? 0 : (player.InstallDate + FriendsPopup.ReferralWindowMs - NowMs(m_game.time)) / 1000;
         string time = left >= 1 ? Util.FormatTime((long)left, true, true) : "";
         UIFactory.SetText(OfferExpires, time.Length > 0 ? Loc("referral_offer_expires", "time", time) : Loc("referral_offer_expired"));
     }
@@ -77,7 +81,7 @@ public sealed class ReferralPopup : PopupBehavior
         string code = FriendCodeTextField?.Text.Trim().ToUpperInvariant() ?? "";
         if (code.Length == 0) return;
         UIFactory.SetText(ErrorText, Loc("server_searching_body"));
-        Enter(code, gameObject, error => { if (IsAlive) UIFactory.SetText(ErrorText, error); }, card => RewardCard = card);
+        Enter(m_game, code, gameObject, error => { if (IsAlive) UIFactory.SetText(ErrorText, error); }, card => RewardCard = card);
     }
 
     /// <summary>The OK of "now friends": the popup goes and the hero given is revealed.</summary>
@@ -97,9 +101,9 @@ public sealed class ReferralPopup : PopupBehavior
     /// OK telling <paramref name="target"/> "onReferralClaimOK"; refused: the reason is shown. The friends screen's
     /// referral tab goes the same way.
     /// </summary>
-    public static void Enter(string code, GameObject target, Action<string> say, Action<GameObject?> keepCard)
+    public static void Enter(GameContext game, string code, GameObject target, Action<string> say, Action<GameObject?> keepCard)
     {
-        var t = new EnterFriendReferralCodeTransaction(code);
+        var t = new EnterFriendReferralCodeTransaction(game, code);
         t.SuccessCallback = _ =>
         {
             if (!string.IsNullOrEmpty(t.ErrorCode))
@@ -107,7 +111,7 @@ public sealed class ReferralPopup : PopupBehavior
                 say(Loc("buddy_error_" + t.ErrorCode));
                 return;
             }
-            GameState.Player?.SetCounterValue("hasEnteredReferralCode", 1);
+            game.Player?.SetCounterValue("hasEnteredReferralCode", 1);
             say("");
             keepCard(t.rewardCard);
             OKPopupBehavior.Open(Loc("friend_added_flyup"), Loc("referral_success_claim"), target, nameof(onReferralClaimOK));

@@ -12,6 +12,10 @@ namespace Kethrune.Social;
 /// <summary>The friend picker: one row per friend; the picked friend's user id goes to whoever opened it.</summary>
 public sealed class SelectFriendsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public SelectFriendsPopup(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.SelectFriendsPopup;
     public const float ENTRY_HEIGHT = 105, Width = 640, Height = 640;
     public const int RowsShown = 4;
@@ -24,17 +28,17 @@ public sealed class SelectFriendsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static SelectFriendsPopup Open()
+    public static SelectFriendsPopup Open(GameContext game)
     {
         GameLog.debug("Open SelectFriendsPopup", "Social");
-        var popup = Build(null);
+        var popup = Build(game, null);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static SelectFriendsPopup Build(GameObject? parent)
+    public static SelectFriendsPopup Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<SelectFriendsPopup>(NAME, parent, Width, Height, "Social:|select_friend_title");
+        var (root, popup, _) = DialogFrame.Build(new SelectFriendsPopup(game), NAME, parent, Width, Height, "Social:|select_friend_title");
         Text(root, "Caption", new Vector3(0, Height / 2 - 100, -2), 20, Loc("select_friend_caption"), Width - 80);
         popup.ScrollPanel = root.AddChild("ScrollPanel");
         popup.ScrollPanel.Transform.LocalPosition = new Vector3(0, Height / 2 - 180, -2);
@@ -49,7 +53,7 @@ public sealed class SelectFriendsPopup : PopupBehavior
         if (ScrollPanel == null) return;
         foreach (var child in ScrollPanel.Children.ToList()) child.Destroy();
         Entries.Clear();
-        var ids = GameState.Player?.Friends.Keys.ToList() ?? new List<string>();
+        var ids = m_game.Player?.Friends.Keys.ToList() ?? new List<string>();
         entryCount = ids.Count;
         if (entryCount == 0)
         {

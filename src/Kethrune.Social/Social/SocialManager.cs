@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using System.Globalization;
 using Kethrune.Contracts;
 using Kethrune.Core;
@@ -14,6 +15,10 @@ namespace Kethrune.Social;
 /// </summary>
 public sealed class SocialManager : ISocial
 {
+    private readonly GameContext m_game;
+
+    public SocialManager(GameContext game) => m_game = game;
+
     public const int FRIEND_CAP = 50;
     public const string FriendTable = "e_buddies_total_friends_threshold_rewards", ReferralTable = "e_buddies_total_referrals_threshold_rewards";
 
@@ -25,7 +30,7 @@ public sealed class SocialManager : ISocial
     public void init() => Profiles.Clear();
 
     /// <summary>The friends the server listed, with a profile.</summary>
-    public int CurrentFriendCount => GameState.Player is { } p ? p.Friends.Keys.Count(Profiles.ContainsKey) : 0;
+    public int CurrentFriendCount => m_game.Player is { } p ? p.Friends.Keys.Count(Profiles.ContainsKey) : 0;
 
     public SocialData? GetFriendBlob(string? userId) => userId != null && Profiles.TryGetValue(userId, out var p) ? p : null;
 
@@ -44,7 +49,7 @@ public sealed class SocialManager : ISocial
 
     public void PlayerHasNewFriends()
     {
-        if (GameState.Player is { } p) p.HasNewFriends = true;
+        if (m_game.Player is { } p) p.HasNewFriends = true;
     }
 
     public void RequestFriendData() => GetFriendDataFromServer();
@@ -61,7 +66,7 @@ public sealed class SocialManager : ISocial
 
     public AcceptFriendInviteTransaction AcceptFriendInvite(string friendCode, Action<AcceptFriendInviteTransaction>? done = null)
     {
-        var t = new AcceptFriendInviteTransaction(friendCode);
+        var t = new AcceptFriendInviteTransaction(m_game, friendCode);
         t.SuccessCallback = _ =>
         {
             UpdateFriendsFromServer(t.SocialData);
@@ -73,7 +78,7 @@ public sealed class SocialManager : ISocial
 
     public void GetLatestFriends(Action? done)
     {
-        var t = new GetLatestFriendsTransaction();
+        var t = new GetLatestFriendsTransaction(m_game);
         t.TransactionCompleteCallback = () =>
         {
             UpdateFriendsFromServer(t.SocialData);
@@ -85,7 +90,7 @@ public sealed class SocialManager : ISocial
     /// <summary>Drops the friend here and on the server; false when he was no friend.</summary>
     public bool RemoveFriend(string userId)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || !player.Friends.Remove(userId)) return false;
         player.FriendsSocialData.RemoveAll(f => f.UserId == userId);
         GameLog.warn("Removing Friend " + userId, "Social");
@@ -97,7 +102,7 @@ public sealed class SocialManager : ISocial
     public List<SocialData> Friends()
     {
         var list = new List<SocialData>();
-        if (GameState.Player is not { } p) return list;
+        if (m_game.Player is not { } p) return list;
         foreach (var id in p.Friends.Keys)
             if (GetFriendBlob(id) is { } profile) list.Add(profile);
         return list;
@@ -112,13 +117,13 @@ public sealed class SocialManager : ISocial
         return c != 0 ? c : string.Compare(a.ScreenName, b.ScreenName, CultureInfo.CurrentCulture, CompareOptions.None);
     }
 
-    public IReadOnlyList<int> ReferralThresholds() => Ladder(ReferralTable).Select(r => r.threshold).ToList();
+    public IReadOnlyList<int> ReferralThresholds() => Ladder(m_game.EntityTemplates, ReferralTable).Select(r => r.threshold).ToList();
 
     /// <summary>A ladder's thresholds, ascending, each with its reward; empty when the content has no such table.</summary>
-    public static List<(int threshold, Dictionary<string, object?> grant)> Ladder(string table)
+    public static List<(int threshold, Dictionary<string, object?> grant)> Ladder(EntityTemplateManager? templates, string table)
     {
         var list = new List<(int, Dictionary<string, object?>)>();
-        var raw = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(table);
+        var raw = templates?.PackageTemplates.GetValueOrDefault(table);
         if ((raw?.GetValueOrDefault("components") as Dictionary<string, object?>)?.GetValueOrDefault("StreakRewards") is not Dictionary<string, object?> streak
             || streak.GetValueOrDefault("Rewards") is not Dictionary<string, object?> rows) return list;
         foreach (var (key, row) in rows)
@@ -134,7 +139,7 @@ public sealed class SocialManager : ISocial
 
     public bool TakeReferralRewardCard(Dictionary<string, object?> card)
     {
-        if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(card) is not { } hero || GameState.Deck is not { } deck) return false;
+        if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(card) is not { } hero || m_game.Deck is not { } deck) return false;
         GameServices.Get<IHeroCardRules>().ResetToLevelOne(hero);
         deck.Bench.Add(hero);
         return true;

@@ -12,34 +12,35 @@ public sealed class SocialModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.OnRootScene(static host => ChatSetup.Install(host));
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
-            var social = new SocialManager();
+            var game = GameContext.Of(host);
+            var social = new SocialManager(game);
             social.init();
             GameServices.Register<ISocial>(social);
             GameServices.Register<IInboxUnread>(new InboxUnread());
             InboxManager.RegisterSections();
             var navigation = GameServices.Get<INavigation>();
-            navigation.Route(ScreenNames.FriendsPopup, static request =>
+            navigation.Route(ScreenNames.FriendsPopup, request =>
             {
-                FriendsPopup.Open(request as string ?? FriendsPopup.ADD_FRIEND_TAB);
+                FriendsPopup.Open(game, request as string ?? FriendsPopup.ADD_FRIEND_TAB);
                 return true;
             });
-            navigation.Route(PlayerInboxPopup.NAME, static _ =>
+            navigation.Route(PlayerInboxPopup.NAME, _ =>
             {
                 InboxManager.Get().AckPlayerInbox();
-                PlayerInboxPopup.Open();
+                PlayerInboxPopup.Open(game);
                 return true;
             });
-            navigation.Route(SelectFriendsPopup.NAME, static request =>
+            navigation.Route(SelectFriendsPopup.NAME, request =>
             {
-                var popup = SelectFriendsPopup.Open();
+                var popup = SelectFriendsPopup.Open(game);
                 if (request is FriendPickRequest pick) popup.OnSelected = pick.OnSelected;
                 return true;
             });
-            navigation.Route(FindFriendsPopup.NAME, static _ =>
+            navigation.Route(FindFriendsPopup.NAME, _ =>
             {
-                FindFriendsPopup.Open();
+                FindFriendsPopup.Open(game);
                 return true;
             });
         });

@@ -19,7 +19,7 @@ public static class SocialScreens
 
     public static string Num(double v) => ((long)v).ToString("N0", LocalFormat.Current);
 
-    public static double NowMs() => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+    public static double NowMs(GameTime? time) => time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 
     public static GameTextMesh Text(GameObject parent, string name, Vector3 at, int size, string text, float width, bool bold = false,
         GameTextMeshAnchor anchor = GameTextMeshAnchor.MiddleCenter)

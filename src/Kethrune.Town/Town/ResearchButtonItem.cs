@@ -166,7 +166,7 @@ public sealed class ResearchButtonItem : Behaviour
     {
         if (m_trainEntry == null || TrainingLine(m_trainEntry) is not var (className, kind)) return;
         int researched = GameState.Player?.GetCurrentResearchLevel(m_trainEntry + "_") ?? 0;
-        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(className, kind, researched);
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(GameContext.Of(gameObject.Host), className, kind, researched);
         popup.ResearchScreen = parentPopup?.ResearchManagementPopupObj?.gameObject;
     }
 

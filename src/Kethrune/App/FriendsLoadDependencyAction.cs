@@ -21,7 +21,7 @@ public sealed class FriendsLoadDependencyAction : StartupStep
     {
         try { GameServices.Get<ISocial>().RequestFriendData(); }
         catch (Exception ex) { GameLog.error("Friend data request failed: " + ex.Message, "FriendsLoad"); }
-        try { FriendsPopup.AttachToFeatureMenu(); }
+        try { FriendsPopup.AttachToFeatureMenu(GameContext.Of(GameServices.Registry)); }
         catch (Exception ex) { GameLog.error("Friends entry of the feature tab menu failed: " + ex.Message, "FriendsLoad"); }
         Complete();
     }

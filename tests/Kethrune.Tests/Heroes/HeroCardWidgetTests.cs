@@ -392,7 +392,7 @@ public sealed class HeroCardWidgetTests : IDisposable
         player.SetCounterValue("e_research_class_wiz_attribute_1_complete", 1);
         player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
         player.SetCounterValue("e_research_class_wiz_ability_1_complete", 1);
-        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(hero, null, _stage);
+        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(GameContext.Of(_stage.Host), hero, null, _stage);
         double embers = player.GetResourceValue(TrainingComponent.EMBER), price = details.TrainAttribute!.Cost;
         Assert.False(details.TrainAttribute.atMaxLevel || details.TrainAttribute.isResearchBlocked());
         details.onTrainConfirmed(TrainingComponent.ATTR_STRING);
@@ -428,7 +428,7 @@ public sealed class HeroCardWidgetTests : IDisposable
         var player = GameState.Player!;
         player._setResourceRaw(TrainingComponent.EMBER, 100_000);
         player.SetCounterValue("e_research_class_wiz_rank_1_complete", 1);
-        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(hero, null, _stage);
+        var details = Kethrune.Heroes.Details.HeroDetailsPopup.Build(GameContext.Of(_stage.Host), hero, null, _stage);
         Assert.False(details.TrainRank!.isResearchBlocked());
         var attribute = details.TrainAttribute!;
         Assert.True(attribute.isResearchBlocked());
@@ -450,7 +450,7 @@ public sealed class HeroCardWidgetTests : IDisposable
         coded.GetStats()!.HeroClass = "kni";
         GameState.Player!._setResourceRaw(TrainingComponent.EMBER, 100_000);
         GameState.Player.SetCounterValue("e_research_class_kni_rank_1_complete", 1);
-        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show("knight", "rank", 19, _stage, [wizard, knight, coded]);
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(GameContext.Of(_stage.Host), "knight", "rank", 19, _stage, [wizard, knight, coded]);
         Assert.Equal([knight, coded], popup.Chiclets.Select(c => c.Card));
         Assert.True(popup.Train(0).Raised);
         Assert.True(popup.Train(0).ResearchBlocked);
@@ -462,7 +462,7 @@ public sealed class HeroCardWidgetTests : IDisposable
     public void TheClassTrainingStripHoldsTheWholeClassAndScrollsToTheHeroesPastItsEdge()
     {
         var knights = Enumerable.Range(0, 9).Select(_ => Hero("e_3070_emberreachelf_kni_r1_1")).ToList();
-        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show("knight", "rank", 19, _stage, knights);
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(GameContext.Of(_stage.Host), "knight", "rank", 19, _stage, knights);
         Assert.Equal(knights, popup.Chiclets.Select(c => c.Card));
         bool Shown(int i) => popup.Chiclets[i].Chiclet.gameObject.ActiveSelf;
         Assert.Equal(Enumerable.Range(0, 9).Select(i => i < 7), Enumerable.Range(0, 9).Select(Shown));

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Heroes.Reveal;
@@ -18,7 +19,7 @@ public sealed class HeroRevealTests
         player.GrantResource("e_resource_coin", 500);
         double coins = player.GetResourceValue("e_resource_coin");
         int cards = f.Deck.CardCount;
-        var reveal = HeroRevealPopup.Open(new HeroRevealRequest("e_card_pack_basic", "basic"));
+        var reveal = HeroRevealPopup.Open(GameContext.Of(f.S.Host), new HeroRevealRequest("e_card_pack_basic", "basic"));
         f.S.Host.Step();
         var call = Assert.Single(f.S.Sent.OfType<OpenCardPackTransaction>());
         Assert.Equal("openCardPack", call.Method);
@@ -55,11 +56,11 @@ public sealed class CardCollectionTests
         player.RecordCardOpened("e_hero_a");
         player.RecordCardOpened("e_hero_a");
         player.incrementCounter("e_card_pack_x_collection");
-        Assert.True(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x_multi"));
-        Assert.True(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x"));
+        Assert.True(CardCollectionPopup.isCardInCollection(GameContext.Of(f.S.Host), "e_hero_a", "e_card_pack_x_multi"));
+        Assert.True(CardCollectionPopup.isCardInCollection(GameContext.Of(f.S.Host), "e_hero_a", "e_card_pack_x"));
         player.incrementCounter("e_card_pack_x_collection");
-        Assert.False(CardCollectionPopup.isCardInCollection("e_hero_a", "e_card_pack_x"));
-        Assert.False(CardCollectionPopup.isCardInCollection("e_hero_never", "e_card_pack_x"));
+        Assert.False(CardCollectionPopup.isCardInCollection(GameContext.Of(f.S.Host), "e_hero_a", "e_card_pack_x"));
+        Assert.False(CardCollectionPopup.isCardInCollection(GameContext.Of(f.S.Host), "e_hero_never", "e_card_pack_x"));
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class RitualSelectionTests : IDisposable
     [Fact]
     public void FortifyFillsRecipientThenBothSacrificesKeepsTheSquadOffThemAndPreviewsQuietly()
     {
-        var popup = FortifyHeroPopup.Open()!;
+        var popup = FortifyHeroPopup.Open(GameContext.Of(_host))!;
         Assert.DoesNotContain(popup.Library, c => c.Card == Card("cmd"));
         popup.HandleCardClicked(Card("cmd"));
         Assert.Null(popup.Recipient.TargetCard);
@@ -80,7 +80,7 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Equal(before, (levels.CurrentLevel, levels.XpInLevel));
         Assert.Empty(analytics.Counts);
         Assert.Empty(_sent);
-        Assert.Equal(DeckRituals.FortifyCost([Card("b1"), Card("b2")]), popup.GetFortifyCosts());
+        Assert.Equal(DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [Card("b1"), Card("b2")]), popup.GetFortifyCosts());
         Assert.True(popup.ConfirmPanel!.ActiveSelf);
 
         // The recipient tapped again takes both sacrifices off with it.
@@ -101,7 +101,7 @@ public sealed class RitualSelectionTests : IDisposable
         GameServices.Register<Kethrune.Contracts.IQuestPresence>(new AwayOnAQuest("b2"));
         string label = HeroTexts.Loc("hero_away_on_quest");
 
-        var retire = RetireHeroPopup.Open()!;
+        var retire = RetireHeroPopup.Open(GameContext.Of(_host))!;
         var away = retire.Library.Single(c => c.Card == Card("b2"));
         Assert.False(away.Enabled);
         Assert.Equal(label, away.StatusText!.Text);
@@ -114,7 +114,7 @@ public sealed class RitualSelectionTests : IDisposable
         retire.Close();
 
         // The armory's library: dimmed with the mark, and a tap chooses nothing.
-        var library = Kethrune.Heroes.Squads.LibraryPopup.Build(new GameObject(_host, "Stage"));
+        var library = Kethrune.Heroes.Squads.LibraryPopup.Build(GameContext.Of(_host), new GameObject(_host, "Stage"));
         library.SetChiclets([Card("b1"), Card("b2"), Card("s1")]);
         Assert.Equal(label, library.Statuses[Card("b2")]);
         Assert.False(library.Statuses.ContainsKey(Card("b1")));
@@ -128,7 +128,7 @@ public sealed class RitualSelectionTests : IDisposable
     [Fact]
     public void RetireTakesUpToThreeBenchHeroesForTheirCoinsAndNeverTheSquad()
     {
-        var popup = RetireHeroPopup.Open()!;
+        var popup = RetireHeroPopup.Open(GameContext.Of(_host))!;
         Assert.DoesNotContain(popup.Library, c => c.Card == Card("cmd"));
         Assert.False(popup.Library.Single(c => c.Card == Card("s1")).Enabled);
         popup.HandleCardClicked(Card("s1"));

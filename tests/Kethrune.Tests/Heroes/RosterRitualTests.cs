@@ -150,7 +150,7 @@ public sealed class RosterRitualTests : IDisposable
     [Fact]
     public void TheFortifyCostIsTheSacrificesRarityPrices()
     {
-        Assert.Equal(10 + 15, DeckRituals.FortifyCost([Card("t1"), Card("t2")]));
+        Assert.Equal(10 + 15, DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [Card("t1"), Card("t2")]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;
@@ -88,7 +89,7 @@ public sealed class SquadLineupTests
         {
             GameConstants.CurrentLanguage = (int)language;
             Assert.True(LocalizationInitDependencyAction.Load(), language + " did not load");
-            var library = LibraryPopup.Build(new Kethrune.Engine.GameObject(f.S.Host, "Stage"));
+            var library = LibraryPopup.Build(GameContext.Of(f.S.Host), new Kethrune.Engine.GameObject(f.S.Host, "Stage"));
             library.SetChiclets(f.Deck.GetAllCardsSorted(false));
             library.onClassClicked(StatisticsComponent.CLASS_TYPE_KNIGHT);
             var knights = library.Shown.Select(c => c.GetKethruneEntityId()!).ToList();

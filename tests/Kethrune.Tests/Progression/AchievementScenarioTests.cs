@@ -71,7 +71,7 @@ public sealed class AchievementScenarioTests : IDisposable
             Assert.Equal(5, manager.AchievementChains.Count);
             // The start-up also read the fortify table and built the ritual cost templates.
             Assert.Equal(20, Kethrune.Heroes.Rituals.FortifyCurveManager.Current.LoadedCurves.Count);
-            Assert.Equal(20, Kethrune.Heroes.Rituals.FortifyEvolveCostComponent.Of("e_fortify_costs")!.GetCostByRarity("C1"));
+            Assert.Equal(20, Kethrune.Heroes.Rituals.FortifyEvolveCostComponent.Of(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_fortify_costs")!.GetCostByRarity("C1"));
             Assert.False(manager.HasUnclaimedAchievements);
 
             // Today's gold takes the coins gathered from the starting 500 past the bronze mark.

@@ -164,9 +164,9 @@ public sealed class ArmoryScenarioTests : IDisposable
             Assert.Empty(q.RawKeys());
             q.Shot("codex");
             var owned = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
-                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "colour");
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(GameContext.Of(codex.Host), c.Card.GetEntityTemplateId()) == "colour");
             var unknown = codex.m_sccComponent.CardList.OfType<SquadDragElement>()
-                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == "silhouette");
+                .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && CodexCardContainer.ShadeOf(GameContext.Of(codex.Host), c.Card.GetEntityTemplateId()) == "silhouette");
             if (unknown != null)
             {
                 q.Tap(unknown.gameObject);
@@ -297,7 +297,7 @@ public sealed class ArmoryScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is VellumCodex, "the codex");
         var codex = (VellumCodex)PopupManager.Instance.CurrentPopup!;
         SquadDragElement? Shown(string shade) => codex.m_sccComponent!.CardList.OfType<SquadDragElement>()
-            .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && c.Chiclet != null && CodexCardContainer.ShadeOf(c.Card.GetEntityTemplateId()) == shade);
+            .FirstOrDefault(c => c.gameObject.ActiveInHierarchy && c.Chiclet != null && CodexCardContainer.ShadeOf(GameContext.Of(codex.Host), c.Card.GetEntityTemplateId()) == shade);
         p.Until(() => Shown("silhouette") != null && Shown("colour") != null, "a hero never met and an owned one, with their portraits", 30);
         p.Wait(0.5f);
         // The portrait as drawn: a hero never met dark and without its colours, an owned one as it is.

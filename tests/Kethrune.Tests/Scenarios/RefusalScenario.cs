@@ -91,7 +91,7 @@ public abstract class RefusalScenario : IDisposable
             () => Assert.True(HeroTraining.Train(Deck.Commander!, TrainingComponent.RANK_STRING).Raised, "the commander's rank was not trained"))),
         new("an XP crystal level", "SquadService", "useXPCrystals", _ => Changed(Everything, () =>
         {
-            var details = HeroDetailsPopup.Open(Commander())!;
+            var details = HeroDetailsPopup.Open(GameContext.Of(Commander().Host), Commander())!;
             Assert.Equal(HeroDetailsPopup.Purchase.Bought, details.PurchaseLevels(false));
         })),
         new("a hero retired", "SquadService", "retireHero", _ => Changed(Everything, () => Deck.RetireCards([BenchHero()]))),
@@ -108,7 +108,7 @@ public abstract class RefusalScenario : IDisposable
         new("a hero fortified", "SquadService", "fortifyHero", _ => Changed(Everything, () =>
         {
             var sacrifice = BenchHero();
-            Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost([sacrifice]));
+            Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [sacrifice]));
         })),
         new("a hero given to the guild", "GuildService", "donateHeroes", _ => Changed(Everything, () => Deck.DonateCards([BenchHero()]))),
         new("a reward claimed", "UserService", "collectClaimableReward", _ => Changed(Everything, () => Me.CollectClaimableReward(Claim))),

@@ -41,7 +41,7 @@ public sealed class ChatTransportTests : IDisposable
         Assert.Same(chat, GameServices.Get<IChat>());
 
         GameState.Player!.ChatConfiguration = Json.ParseObject("""{"Enabled": false}""");
-        var second = new GameObject(_host, "Other").AddComponent<WebChatManager>();
+        var second = new GameObject(_host, "Other").AddComponent(new WebChatManager(GameContext.Of(_host)));
         second.init();
         Assert.False(second.HasInit);
     }

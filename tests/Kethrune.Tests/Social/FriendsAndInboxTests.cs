@@ -11,7 +11,7 @@ namespace Kethrune.Tests.Social;
 public sealed class FriendsAndInboxTests : IDisposable
 {
     private readonly PlayerTestState _s = new();
-    private readonly SocialManager _social = new();
+    private readonly SocialManager _social = new(GameContext.Of(GameServices.Registry));
 
     public FriendsAndInboxTests()
     {
@@ -30,7 +30,7 @@ public sealed class FriendsAndInboxTests : IDisposable
     {
         var player = _s.Player;
         foreach (int level in new[] { 3, 3, 9 })
-            FriendsMerge.Apply(new Dictionary<string, object?>
+            FriendsMerge.Apply(GameState.Player, new Dictionary<string, object?>
             {
                 ["friends"] = PlayerTestState.Obj("""{"u1": {"SCREENNAME": "Ann", "IS_NEW": false}, "u2": {"SCREENNAME": "Bo"}}"""),
                 ["socialData"] = new Dictionary<string, object?> { ["u1"] = Profile("Ann", level), ["u2"] = Profile("Bo", 1) },
@@ -125,11 +125,11 @@ public sealed class FriendsAndInboxTests : IDisposable
     [InlineData("stranger", "W:-- L:--")]
     public void ACompactRowShowsTheRecordOfWinsAndLossesAgainstTheFriend(string id, string shown)
     {
-        FriendsMerge.Apply(new Dictionary<string, object?>
+        FriendsMerge.Apply(GameState.Player, new Dictionary<string, object?>
         {
             ["friends"] = PlayerTestState.Obj("""{"u1": {"SCREENNAME": "Ann", "totalWins": 3, "totalMatches": 5}, "u2": {"SCREENNAME": "Bo"}}"""),
         });
-        Assert.Equal(shown, CompactFriendRows.RecordText(id));
+        Assert.Equal(shown, CompactFriendRows.RecordText(GameState.Player, id));
     }
 
     [Theory]

@@ -141,7 +141,7 @@ public sealed class EventRulesPopup : PopupBehavior
     /// <summary>A card pack's first featured card ("FlagshipCard1"), when the pack exists and names a hero.</summary>
     public static string? FlagshipCard1(string? packId)
     {
-        if (string.IsNullOrEmpty(packId) || Heroes.Reveal.CardCollectionPopup.CardPackOf(packId)?.GetValueOrDefault("FlagshipCard1") is not string card || card.Length == 0) return null;
+        if (string.IsNullOrEmpty(packId) || Heroes.Reveal.CardCollectionPopup.CardPackOf(ServiceLocator.EntityTemplates, packId)?.GetValueOrDefault("FlagshipCard1") is not string card || card.Length == 0) return null;
         return ServiceLocator.EntityTemplates?.getEntityTemplateByName(card, true) != null ? card : null;
     }
 

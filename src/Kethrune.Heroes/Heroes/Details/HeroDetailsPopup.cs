@@ -20,6 +20,10 @@ namespace Kethrune.Heroes.Details;
 /// </summary>
 public sealed class HeroDetailsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public HeroDetailsPopup(GameContext game) => m_game = game;
+
     public const string ResourceName = "HeroDetailsPopup";
     public const string Section = "HeroDetails";
     public const string XP_CRYSTAL = "e_resource_xp_crystal";
@@ -55,10 +59,10 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public PopupBehavior? infoPopup;
 
     public override string PopupName => ResourceName;
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+    public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     /// <summary>The navigation's opener: the request is the hero's entity or a battle unit holding one.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         var (hero, unit) = request switch
         {
@@ -72,19 +76,19 @@ public sealed class HeroDetailsPopup : PopupBehavior
             GameLog.warn("Hero details asked for without a hero", Section);
             return false;
         }
-        return Open(hero, unit, request is Kethrune.Contracts.HeroDetailsRequest { ReadOnly: true }) != null;
+        return Open(game, hero, unit, request is Kethrune.Contracts.HeroDetailsRequest { ReadOnly: true }) != null;
     }
 
-    public static HeroDetailsPopup? Open(GameObject hero, Slot? unit = null, bool readOnly = false)
+    public static HeroDetailsPopup? Open(GameContext game, GameObject hero, Slot? unit = null, bool readOnly = false)
     {
-        var popup = Build(hero, unit, null, readOnly);
+        var popup = Build(game, hero, unit, null, readOnly);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static HeroDetailsPopup Build(GameObject hero, Slot? unit, GameObject? parent, bool readOnly = false)
+    public static HeroDetailsPopup Build(GameContext game, GameObject hero, Slot? unit, GameObject? parent, bool readOnly = false)
     {
-        var (root, popup, _) = DialogFrame.Build<HeroDetailsPopup>(ResourceName, parent, W, H, "");
+        var (root, popup, _) = DialogFrame.Build(new HeroDetailsPopup(game), ResourceName, parent, W, H, "");
         HeroCardArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);
@@ -198,9 +202,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
 
         TrainContainer = lower.AddChild("TrainContainer");
         TrainContainer.Transform.LocalPosition = new Vector3(0, -20, -1);
-        TrainRank = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.RANK_STRING, new Vector3(-360, -10, -1), gameObject, nameof(OnTrainRankClicked));
-        TrainAttribute = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.ATTR_STRING, new Vector3(0, -10, -1), gameObject, nameof(OnTrainAttributeClicked));
-        TrainAbility = TrainHeroFromCardButton.Create(TrainContainer, TrainingComponent.ABILITY_STRING, new Vector3(360, -10, -1), gameObject, nameof(OnTrainAbilityClicked));
+        TrainRank = TrainHeroFromCardButton.Create(m_game, TrainContainer, TrainingComponent.RANK_STRING, new Vector3(-360, -10, -1), gameObject, nameof(OnTrainRankClicked));
+        TrainAttribute = TrainHeroFromCardButton.Create(m_game, TrainContainer, TrainingComponent.ATTR_STRING, new Vector3(0, -10, -1), gameObject, nameof(OnTrainAttributeClicked));
+        TrainAbility = TrainHeroFromCardButton.Create(m_game, TrainContainer, TrainingComponent.ABILITY_STRING, new Vector3(360, -10, -1), gameObject, nameof(OnTrainAbilityClicked));
         RankRow = PezRow(TrainContainer, "RankText", new Vector3(-360, 66, -1));
         AttrRow = PezRow(TrainContainer, "AttrText", new Vector3(0, 66, -1));
         AbilityRow = PezRow(TrainContainer, "AbilityText", new Vector3(360, 66, -1));
@@ -242,10 +246,10 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (abilitiesUI != null) { abilitiesUI.EntityInstance = Hero; abilitiesUI.setup(); }
         Figure?.Layout();
         Stars?.setup();
-        UIFactory.SetText(characterName, NameOf(Hero));
+        UIFactory.SetText(characterName, NameOf(m_game, Hero));
         if (rarityText != null) rarityText.Text = RarityText(stats);
         bool commander = stats?.ClassType == "commander";
-        if (classText != null) classText.Text = commander ? NameOf(Hero) : stats?.ClassFriendlyName ?? "";
+        if (classText != null) classText.Text = commander ? NameOf(m_game, Hero) : stats?.ClassFriendlyName ?? "";
         if (affinityText != null) affinityText.Text = stats?.Affinity is { Length: > 0 } a ? QZ.Loc(a) : "";
         // The line says what the stars show: "Fully evolved" only with every star filled.
         var (cur, max) = EvolveStarsUI.Figures(stats);
@@ -277,10 +281,10 @@ public sealed class HeroDetailsPopup : PopupBehavior
     }
 
     /// <summary>The hero's name from the cards sheet; a commander of the player's own squad goes by the player's name.</summary>
-    public static string NameOf(GameObject hero)
+    public static string NameOf(GameContext game, GameObject hero)
     {
         var stats = hero.GetStats();
-        if (stats?.IsCommander == true && GameState.Deck?.InSquad(hero) == true && GameState.Authentication?.ScreenName is { Length: > 0 } me) return me;
+        if (stats?.IsCommander == true && game.Deck?.InSquad(hero) == true && game.Authentication?.ScreenName is { Length: > 0 } me) return me;
         string key = hero.GetLocId() ?? "";
         if (key.Length > 0 && QZ.HasKey(key, LangConstants.CARDS_SHEET)) return QZ.Loc(key, LangConstants.CARDS_SHEET);
         return stats?.ClassFriendlyName is { Length: > 0 } cls ? cls : key;
@@ -291,7 +295,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
     /// simply return to the bench it came from.
     /// </summary>
     public bool CanGive() =>
-        !isReadOnly && Hero != null && Hero.GetStats()?.IsCommander != true && GameState.Deck?.Bench.Contains(Hero) == true
+        !isReadOnly && Hero != null && Hero.GetStats()?.IsCommander != true && m_game.Deck?.Bench.Contains(Hero) == true
         && GameServices.Get<Kethrune.Contracts.ISocial>().HasFriends() && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(Kethrune.Contracts.ScreenNames.SelectFriendsPopup);
 
     /// <summary>The friend picker; the picked friend receives this hero and the details close.</summary>
@@ -432,7 +436,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             Refresh();
             return;
         }
-        ServiceLocator.SoundManager?.PlayClip("training_hero_01");
+        m_game.SoundManager?.PlayClip("training_hero_01");
         Refresh();
         if (k == TrainingComponent.ABILITY_STRING) abilitiesUI?.shineHighestAbility();
         if (k == TrainingComponent.ATTR_STRING) statsUI?.animatePopIn();
@@ -507,8 +511,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
             FigureXP.levelColor = L >= lu.GetCardMaxLevel() && L < M ? new Color(1f, 0f, 0f) : Color.White;
         }
         if (CrystalsText != null)
-            CrystalsText.Text = HeroCardArt.Thousands(GameState.Player?.GetResourceValue(XP_CRYSTAL) ?? 0) + " / "
-                                + HeroCardArt.Thousands(GameState.Player?.GetResourceValue(XP_CRYSTAL_CAPACITY) ?? 0);
+            CrystalsText.Text = HeroCardArt.Thousands(m_game.Player?.GetResourceValue(XP_CRYSTAL) ?? 0) + " / "
+                                + HeroCardArt.Thousands(m_game.Player?.GetResourceValue(XP_CRYSTAL_CAPACITY) ?? 0);
         if (CurrentLevel != null)
             CurrentLevel.Text = L >= M ? HeroTexts.Loc("hero_details_max_label")
                 : HeroTexts.LocWithParams("hero_details_level_label", ("0", ((L / 20 + 1) * 20).ToString(CultureInfo.CurrentCulture)));
@@ -544,7 +548,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public void updateXPCrystalLabels()
     {
         if (Hero?.GetComponent<LevelUpComponent>() is not { } lu) return;
-        Quote = XpCrystalQuote.For(ServiceLocator.GrowthCurveManager, lu.Curve, lu.CurrentLevel, lu.XpInLevel);
+        Quote = XpCrystalQuote.For(m_game.GrowthCurveManager, lu.Curve, lu.CurrentLevel, lu.XpInLevel);
         if (Quote == null) GameLog.warn("No crystal prices for level " + lu.CurrentLevel + " on " + lu.Curve, Section);
         if (xpCostForNextLevel != null) xpCostForNextLevel.Text = Quote is { } q ? HeroCardArt.Thousands(q.Cost) : "-";
         if (xpCostForNextLevelTen != null) xpCostForNextLevelTen.Text = Quote is { } t ? HeroCardArt.Thousands(t.CostTen) : "-";
@@ -559,8 +563,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public Purchase PurchaseLevels(bool ten)
     {
         if (Hero?.GetComponent<LevelUpComponent>() is not { } lu || isReadOnly) return Purchase.NoPrice;
-        var player = GameState.Player;
-        if (player != null && player.IsInDungeon && GameState.Deck?.InSquad(Hero) == true)
+        var player = m_game.Player;
+        if (player != null && player.IsInDungeon && m_game.Deck?.InSquad(Hero) == true)
         {
             infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("in_dungeon_training_title"), HeroTexts.Loc("in_dungeon_training_body"));
             return Purchase.InDungeon;
@@ -588,7 +592,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
             ten ? "e_resource_xp_crystal_10" : "e_resource_xp_crystal");
         lu.GrantXP(xp);
-        var use = new UseXPCrystalTransaction(Hero.GetKethruneEntityId() ?? "", levels);
+        var use = new UseXPCrystalTransaction(m_game, Hero.GetKethruneEntityId() ?? "", levels);
         // Refused: the card's level is back where it was, and the open card shows it.
         use.FailureCallback = t =>
         {
@@ -596,7 +600,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             if (IsAlive) Refresh();
         };
         PlayerTransactions.Queue(use, effect);
-        ServiceLocator.SoundManager?.PlayClip(lu.CurrentLevel % 10 == 0 ? "training_hero_01" : "UI_level_up_01");
+        m_game.SoundManager?.PlayClip(lu.CurrentLevel % 10 == 0 ? "training_hero_01" : "UI_level_up_01");
         Refresh();
         statsUI?.animatePopIn();
         return Purchase.Bought;
@@ -661,7 +665,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (!isReadOnly && !entry.Unlocked)
         {
             string research = AbilityResearch(Hero.GetStats(), entry.researchRequired);
-            body += "\n" + (GameState.Player?.IsResearchUnlocked(research) == true && (GameState.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
+            body += "\n" + (m_game.Player?.IsResearchUnlocked(research) == true && (m_game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
                 ? HeroTexts.LocWithParams("training_required_researchdone_body", ("Abilitylevel", entry.researchRequired.ToString(CultureInfo.CurrentCulture)))
                 : HeroTexts.LocWithParams("training_required_body", ("training_name", QZ.Loc(research, "Research"))));
         }

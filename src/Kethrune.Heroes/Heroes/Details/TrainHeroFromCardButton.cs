@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Details;
 /// </summary>
 public sealed class TrainHeroFromCardButton : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public TrainHeroFromCardButton(GameContext game) => m_game = game;
+
     public const float Width = 170f, Height = 96f;
 
     public string TrainType = TrainingComponent.RANK_STRING;
@@ -28,11 +32,11 @@ public sealed class TrainHeroFromCardButton : Behaviour
 
     public bool isResearchBlocked() => researchBlocked;
 
-    public static TrainHeroFromCardButton Create(GameObject parent, string kind, Vector3 at, GameObject target, string message)
+    public static TrainHeroFromCardButton Create(GameContext game, GameObject parent, string kind, Vector3 at, GameObject target, string message)
     {
         var button = UIFactory.Button(parent, "Train_" + kind, at, Width, Height, "button_blue", target, message);
         var go = button.gameObject;
-        var t = go.AddComponent<TrainHeroFromCardButton>();
+        var t = go.AddComponent(new TrainHeroFromCardButton(game));
         t.TrainType = kind;
         t.ButtonSprite = go.GetComponent<SlicedSprite>();
         t.KindText = WidgetArt.Label(go, "Kind", new Vector3(14, 24, -1), 18, bold: true);
@@ -74,7 +78,7 @@ public sealed class TrainHeroFromCardButton : Behaviour
         CostContainer?.Find("Ember")?.SetActive(true);
         Cost = training.NextStepPrice(TrainType) ?? 0;
         CostText.Text = HeroCardArt.Thousands(Cost);
-        if (Cost > (GameState.Player?.GetResourceValue(TrainingComponent.EMBER) ?? 0)) CostText.Color = new Color(1f, 0f, 0f);
+        if (Cost > (m_game.Player?.GetResourceValue(TrainingComponent.EMBER) ?? 0)) CostText.Color = new Color(1f, 0f, 0f);
         // Held back by research: greyed and unpriced, whatever the wallet holds.
         if (CurrentLevel >= maxResearchedLevel)
         {

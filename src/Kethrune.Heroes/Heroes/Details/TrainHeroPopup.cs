@@ -18,6 +18,10 @@ namespace Kethrune.Heroes.Details;
 /// </summary>
 public sealed class TrainHeroPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public TrainHeroPopup(GameContext game) => m_game = game;
+
     public const string ResourceName = "TrainHeroPopup";
     /// <summary>The heroes the strip shows at once; the rest wait beyond its edges.</summary>
     public const int PerPage = 7;
@@ -35,9 +39,9 @@ public sealed class TrainHeroPopup : PopupBehavior
     public override string PopupName => ResourceName;
 
     /// <summary>The popup for a lower-case class name ("warrior"), a kind and the level the title names.</summary>
-    public static TrainHeroPopup Show(string trainClass, string trainType, int currentLevel, GameObject? parent = null, IEnumerable<GameObject>? roster = null)
+    public static TrainHeroPopup Show(GameContext game, string trainClass, string trainType, int currentLevel, GameObject? parent = null, IEnumerable<GameObject>? roster = null)
     {
-        var (root, popup, _) = DialogFrame.Build<TrainHeroPopup>(ResourceName, parent, 1120, 440, "");
+        var (root, popup, _) = DialogFrame.Build(new TrainHeroPopup(game), ResourceName, parent, 1120, 440, "");
         HeroCardArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host);
         popup.TrainClass = (trainClass ?? "").ToLowerInvariant();
@@ -68,8 +72,8 @@ public sealed class TrainHeroPopup : PopupBehavior
     public GameObject? ResearchScreen;
 
     /// <summary>The class's heroes in roster order; a class stored as its abbreviation ("kni") counts as its name.</summary>
-    public static List<GameObject> HeroesOfClass(string trainClass, IEnumerable<GameObject>? roster = null) =>
-        (roster ?? GameState.Deck?.GetAllCardsInDeck() ?? []).Where(c => ClassOf(c) == trainClass).ToList();
+    public static List<GameObject> HeroesOfClass(GameContext game, string trainClass, IEnumerable<GameObject>? roster = null) =>
+        (roster ?? game.Deck?.GetAllCardsInDeck() ?? []).Where(c => ClassOf(c) == trainClass).ToList();
 
     /// <summary>The heroes to list instead of the player's roster (a showcase's).</summary>
     public List<GameObject>? Roster;
@@ -86,7 +90,7 @@ public sealed class TrainHeroPopup : PopupBehavior
         Chiclets.Clear();
         if (CardContainer == null) return;
         int i = 0;
-        foreach (var hero in HeroesOfClass(TrainClass, Roster))
+        foreach (var hero in HeroesOfClass(m_game, TrainClass, Roster))
         {
             var chiclet = SquadDragElement.Create(CardContainer, hero);
             chiclet.transform.LocalPosition = new Vector3((i - (PerPage - 1) / 2f) * Spacing, 40, -1);

@@ -16,6 +16,10 @@ namespace Kethrune.Heroes.Reveal;
 /// </summary>
 public sealed class CardCollectionPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public CardCollectionPopup(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.CardCollectionPopup;
     private const string Section = "CardCollection";
 
@@ -61,40 +65,40 @@ public sealed class CardCollectionPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
-        if (request is not string pack || ServiceLocator.EntityTemplates?.PackageTemplates.ContainsKey(pack) != true)
+        if (request is not string pack || game.EntityTemplates?.PackageTemplates.ContainsKey(pack) != true)
         {
             GameLog.warn("The card collection was asked for without a known pack", Section);
             return false;
         }
-        Open(pack, pack);
+        Open(game, pack, pack);
         return true;
     }
 
     /// <summary>The pack's raw "CardPack" component, or null.</summary>
-    public static Dictionary<string, object?>? CardPackOf(string packId) =>
-        (ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(packId)?.GetValueOrDefault("components") as Dictionary<string, object?>)
+    public static Dictionary<string, object?>? CardPackOf(EntityTemplateManager? templates, string packId) =>
+        (templates?.PackageTemplates.GetValueOrDefault(packId)?.GetValueOrDefault("components") as Dictionary<string, object?>)
         ?.GetValueOrDefault("CardPack") as Dictionary<string, object?>;
 
     public static List<string> Texts(object? list) => (list as List<object?>)?.OfType<string>().ToList() ?? new List<string>();
 
     /// <summary>A card counts this cycle when it was opened more times than the pack's collection was claimed.</summary>
-    public static bool isCardInCollection(string cardName, string cardPackId)
+    public static bool isCardInCollection(GameContext game, string cardName, string cardPackId)
     {
-        var p = GameState.Player;
+        var p = game.Player;
         if (p == null) return false;
         return p.GetPlayerHistoryValue(cardName + "_owned") > p.GetCounterValue(HeroRevealPopup.CollectionCounter(cardPackId));
     }
 
-    public static CardCollectionPopup Open(string packId, string rarity)
+    public static CardCollectionPopup Open(GameContext game, string packId, string rarity)
     {
         const float w = 1100, h = 640;
-        var (root, popup, _) = DialogFrame.Build<CardCollectionPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new CardCollectionPopup(game), NAME, null, w, h, "");
         HeroCardArt.Ensure(root.Host);
         popup.CardPackId = packId;
         popup.baseRarity = rarity.EndsWith("10", StringComparison.Ordinal) ? rarity[..^2] : rarity;
-        var pack = CardPackOf(packId);
+        var pack = CardPackOf(game.EntityTemplates, packId);
         popup.rewardName = pack?.GetValueOrDefault("CollectionReward") as string;
         popup.CardsInCollection.AddRange(Texts(pack?.GetValueOrDefault("Collection")));
         popup.IsPreview = popup.CardsInCollection.Count == 0;
@@ -122,7 +126,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + ".Preview");
         if (IsPreview)
         {
-            var session = GameState.Session;
+            var session = m_game.Session;
             if (session.PackPreviews.GetValueOrDefault(CardPackId) is not List<string> drawn)
             {
                 var rows = (pack?.GetValueOrDefault("Preview") as List<object?>)?.OfType<Dictionary<string, object?>>()
@@ -147,10 +151,10 @@ public sealed class CardCollectionPopup : PopupBehavior
             var at = grid != null ? grid[i] : new Vector2(1 + 112 * (i % 6), 224 - 112 * (i / 6));
             var tile = CardPreviewChiclet.Create(ChicletAnchor!, new Vector3(at.X, at.Y, -1));
             tile.ShowStats = IsPreview;
-            bool counts = !IsPreview && isCardInCollection(id, CardPackId);
+            bool counts = !IsPreview && isCardInCollection(m_game, id, CardPackId);
             if (counts) cardsOwned++;
             tile.Silhouette = IsPreview ? ChicletsToHide.Contains(id) : !counts;
-            tile.HasOwnedBefore = GameState.Player?.GetPlayerHistoryValue(id + "_owned") > 0;
+            tile.HasOwnedBefore = m_game.Player?.GetPlayerHistoryValue(id + "_owned") > 0;
             tile.transform.LocalScale = new Vector3(0.86f, 0.86f, 1);
             tile.LoadChiclet(id, () =>
             {
@@ -160,7 +164,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             tile.gameObject.SetLayerRecursively(gameObject.Layer);
             Anchors.Add(tile);
         }
-        if (!IsPreview && !string.IsNullOrEmpty(rewardName) && ServiceLocator.EntityTemplates?.createEntityByName(rewardName, true) is { } reward)
+        if (!IsPreview && !string.IsNullOrEmpty(rewardName) && m_game.EntityTemplates?.createEntityByName(rewardName, true) is { } reward)
         {
             m_rewardEntity = reward;
             reward.SetParent(gameObject);
@@ -169,7 +173,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             RewardChiclet.transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
             RewardChiclet.Layout();
             RewardChiclet.InfoButton?.SetActive(false);
-            bool ownedBefore = GameState.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
+            bool ownedBefore = m_game.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
             RewardChiclet.SetStatus(ownedBefore ? "" : HeroTexts.Loc("card_collection_reward"));
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
@@ -196,8 +200,8 @@ public sealed class CardCollectionPopup : PopupBehavior
         if (tile.PortraitBackground != null) tile.PortraitBackground.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
     }
 
-    private static List<string> RollsOf(string table) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
+    private List<string> RollsOf(string table) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
 
     /// <summary>
     /// The sneak peek: for each row, up to its quantity of distinct ids from its table (every roll eligible), the
@@ -237,7 +241,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         ClaimButton?.gameObject.SetActive(complete && !string.IsNullOrEmpty(rewardName));
         ShowBuy(!complete);
         // Heroes gained this run and collected here light up once.
-        var gained = GameState.Session.CardsGainedThisSession;
+        var gained = m_game.Session.CardsGainedThisSession;
         for (int i = 0; i < Anchors.Count; i++)
         {
             string id = CardsInCollection[i];
@@ -260,7 +264,7 @@ public sealed class CardCollectionPopup : PopupBehavior
 
     protected override void Update()
     {
-        m_market ??= ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        m_market ??= m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
         string text = TimerText(m_market);
         if (PopupTimer != null && PopupTimer.text != text) UIFactory.SetText(PopupTimer, text);
     }
@@ -271,7 +275,7 @@ public sealed class CardCollectionPopup : PopupBehavior
 
     private void ShowBuy(bool show)
     {
-        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
         BuyPrice = market is { } m && m.FirstCostResource != null ? m.GetMarketPurchaseValue() : null;
         if (BuyButton == null) return;
         BuyButton.gameObject.SetActive(show && BuyPrice != null);
@@ -289,7 +293,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + (IsPreview ? ".BuyPreview" : ".BuyCollection"));
         string pack = CardPackId, rarity = baseRarity;
         Close();
-        HeroRevealPopup.Open(new HeroRevealRequest(pack, rarity));
+        HeroRevealPopup.Open(m_game, new HeroRevealRequest(pack, rarity));
     }
 
     /// <summary>A complete collection: the reveal claims its reward from the server.</summary>
@@ -302,7 +306,7 @@ public sealed class CardCollectionPopup : PopupBehavior
         }
         GameServices.Get<IAnalytics>().Count("Heroes." + baseRarity + "Claim");
         Close();
-        HeroRevealPopup.Open(new HeroRevealRequest(CardPackId, baseRarity, Claim: true));
+        HeroRevealPopup.Open(m_game, new HeroRevealRequest(CardPackId, baseRarity, Claim: true));
     }
 
     public void onExitClicked() => Close();

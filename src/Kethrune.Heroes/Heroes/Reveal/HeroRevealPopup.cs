@@ -21,6 +21,10 @@ namespace Kethrune.Heroes.Reveal;
 /// </summary>
 public sealed class HeroRevealPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public HeroRevealPopup(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.HeroRevealPopup;
     public const float IntroSeconds = 2f, RigScale = 4.2f, FlipStep = 0.35f;
     private const string Section = "HeroReveal";
@@ -65,15 +69,15 @@ public sealed class HeroRevealPopup : PopupBehavior
     public override bool ShowHUD => false;
 
     /// <summary>The navigation's opener: a pack request, or a hero entity already granted.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         switch (request)
         {
             case HeroRevealRequest pack when !string.IsNullOrEmpty(pack.CardPackId):
-                Open(pack);
+                Open(game, pack);
                 return true;
             case GameObject hero when hero.IsAlive && hero.GetStats() != null:
-                Open(hero);
+                Open(game, hero);
                 return true;
             default:
                 GameLog.warn("The hero reveal was asked for without a pack or a hero", Section);
@@ -81,9 +85,9 @@ public sealed class HeroRevealPopup : PopupBehavior
         }
     }
 
-    public static HeroRevealPopup Open(HeroRevealRequest request)
+    public static HeroRevealPopup Open(GameContext game, HeroRevealRequest request)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.CardPackId = request.CardPackId;
         popup.cardPackRarity = request.Rarity is { Length: > 0 } r ? r : "Rare";
         popup.IsCollectionClaim = request.Claim;
@@ -92,21 +96,21 @@ public sealed class HeroRevealPopup : PopupBehavior
         return popup;
     }
 
-    public static HeroRevealPopup Open(GameObject hero)
+    public static HeroRevealPopup Open(GameContext game, GameObject hero)
     {
-        var popup = Build(null);
+        var popup = Build(game, null);
         popup.CardEntity = hero;
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static HeroRevealPopup Build(GameObject? parent)
+    public static HeroRevealPopup Build(GameContext game, GameObject? parent)
     {
         var host = parent?.Host ?? EngineHost.Current;
         var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
         HeroCardArt.Ensure(host);
         UIFactory.Blocker(root, 0.82f);
-        var popup = root.AddComponent<HeroRevealPopup>();
+        var popup = root.AddComponent(new HeroRevealPopup(game));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 330, -2), 36, "", 900, 56, 1, bold: true);
         popup.MessageText = UIFactory.Text(root, "Message", new Vector3(0, 0, -2), 26, "", 760, 160, 4);
         popup.CharacterAnchor = root.AddChild("CharacterAnchor");
@@ -159,7 +163,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         if (CardEntity == null && CardPackId != null) SendRequest();
         else if (CardEntity != null)
         {
-            GameState.Player?.RecordCardOpened(CardEntity.GetEntityTemplateId() ?? "");
+            m_game.Player?.RecordCardOpened(CardEntity.GetEntityTemplateId() ?? "");
             cardPackRarity = "Rare";
             renderHero();
         }
@@ -185,7 +189,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     public void onPackTransactionDone(OpenCardPackTransaction request)
     {
         Waiting = false;
-        var player = GameState.Player;
+        var player = m_game.Player;
         player?.setFlag("HasSeenLibraryCapacityNag", 0);
         var cards = request.cards.Where(c => c != null && c.IsAlive).ToList();
         if (cards.Count == 0)
@@ -193,7 +197,7 @@ public sealed class HeroRevealPopup : PopupBehavior
             ShowFailure();
             return;
         }
-        TakeIntoRoster(cards, cardPackRarity);
+        TakeIntoRoster(m_game, cards, cardPackRarity);
         if (IsCollectionClaim && CardPackId != null)
         {
             player?.incrementCounter(CollectionCounter(CardPackId));
@@ -214,10 +218,10 @@ public sealed class HeroRevealPopup : PopupBehavior
     public static string CollectionCounter(string packId) => packId.Replace("_multi", "", StringComparison.Ordinal) + "_collection";
 
     /// <summary>Each card on the bench, opened in the player's history, counted.</summary>
-    public static void TakeIntoRoster(IReadOnlyList<GameObject> cards, string rarity)
+    public static void TakeIntoRoster(GameContext game, IReadOnlyList<GameObject> cards, string rarity)
     {
-        var deck = GameState.Deck;
-        var player = GameState.Player;
+        var deck = game.Deck;
+        var player = game.Player;
         foreach (var card in cards)
         {
             string template = card.GetEntityTemplateId() ?? "";
@@ -283,7 +287,7 @@ public sealed class HeroRevealPopup : PopupBehavior
             {
                 if (!tile.IsAlive) return;
                 Tween.ScaleTo(tile.gameObject, Vector3.One, 0.25f);
-                ServiceLocator.SoundManager?.PlayClip(tile.Card.GetStats()?.RarityAbbrev is "E" or "L" or "M" ? "multi_card_pack_turn_legendary_01" : "multi_card_pack_turn_basic_01");
+                m_game.SoundManager?.PlayClip(tile.Card.GetStats()?.RarityAbbrev is "E" or "L" or "M" ? "multi_card_pack_turn_legendary_01" : "multi_card_pack_turn_basic_01");
                 this.SetTimeout(0.25f, () => chicletShowLabel(tile));
             });
         }
@@ -420,7 +424,7 @@ public sealed class HeroRevealPopup : PopupBehavior
                 return;
             }
             c.Character?.Silhouette();
-            ServiceLocator.SoundManager?.PlayClip("UI_card_pack_open_anim_01");
+            m_game.SoundManager?.PlayClip("UI_card_pack_open_anim_01");
             this.SetTimeout(IntroSeconds, () =>
             {
                 c.Character?.ResetShader();
@@ -513,7 +517,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     }
 
     private Kethrune.Shop.MarketComponent? PackMarket =>
-        CardPackId == null ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        CardPackId == null ? null : m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
 
     /// <summary>
     /// The same pack offered again at its price, while it is still on sale. A single hero's offer is priced by its
@@ -546,7 +550,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     public void BuyCardPack()
     {
         if (BuyMorePrice is not double price || BuyMoreCurrency is not string currency || CardPackId == null) return;
-        double missing = price - (GameState.Player?.GetResourceValue(currency) ?? 0);
+        double missing = price - (m_game.Player?.GetResourceValue(currency) ?? 0);
         if (missing > 0)
         {
             var popup = OutOfResourcePopupBehavior.Open(currency, (int)Math.Ceiling(missing), "");
@@ -558,7 +562,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         }
         string pack = CardPackId, rarity = cardPackRarity;
         Close();
-        Open(new HeroRevealRequest(pack, rarity));
+        Open(m_game, new HeroRevealRequest(pack, rarity));
     }
 
     /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
@@ -570,7 +574,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     /// <summary>The missing currency was bought: the pack is bought once the price is met.</summary>
     public void OnOORSuccess(object? _ = null)
     {
-        if (BuyMorePrice is double price && BuyMoreCurrency is string currency && (GameState.Player?.GetResourceValue(currency) ?? 0) >= price) BuyCardPack();
+        if (BuyMorePrice is double price && BuyMoreCurrency is string currency && (m_game.Player?.GetResourceValue(currency) ?? 0) >= price) BuyCardPack();
     }
 
     public void OnOORFail(object? _ = null) => GameLog.debug("failed OOR", Section);
@@ -597,14 +601,14 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     // A pack with a collection links to it once its heroes are shown.
     private void ShowViewCollection() =>
-        ViewCollectionButton?.gameObject.SetActive(CardPackId != null && CardCollectionPopup.Texts(CardCollectionPopup.CardPackOf(CardPackId)?.GetValueOrDefault("Collection")).Count > 0);
+        ViewCollectionButton?.gameObject.SetActive(CardPackId != null && CardCollectionPopup.Texts(CardCollectionPopup.CardPackOf(m_game.EntityTemplates, CardPackId)?.GetValueOrDefault("Collection")).Count > 0);
 
     public void OnViewCollectionClicked()
     {
         if (CardPackId == null) return;
         string pack = CardPackId, rarity = cardPackRarity;
         Close();
-        CardCollectionPopup.Open(pack, rarity);
+        CardCollectionPopup.Open(m_game, pack, rarity);
     }
 
     /// <summary>The modifiers' legend, over the reveal.</summary>

@@ -32,7 +32,7 @@ public static class DeckRituals
         var gear = card.GetComponent<GearContainerComponent>()?.EquippedGear;
         if (gear == null) return;
         foreach (var piece in gear.ToList())
-            if (piece.GetEntityTemplateId() is { Length: > 0 } id) GameState.Player?.GrantResource(id, 1);
+            if (piece.GetEntityTemplateId() is { Length: > 0 } id) GameContext.Of(card.Host).Player?.GrantResource(id, 1);
     }
 
     /// <summary>
@@ -57,28 +57,28 @@ public static class DeckRituals
             }
             else GameLog.fatal("Couldn't find a card id'd by " + id);
         }
-        GameState.Player?.GrantResource(EMBER, -cost);
+        GameContext.Of(deck.Host).Player?.GrantResource(EMBER, -cost);
         Stats.Purchase("Fortify", EMBER, (int)cost, plan.Count);
         Stats.Count("Rituals.Fortify", plan.Count.ToString(CultureInfo.InvariantCulture));
         string recipientId = recipient.GetKethruneEntityId() ?? "";
         Stats.Count("Rituals.FortifyTarget", recipientId);
-        var call = new FortifyHeroTransaction(recipientId, results);
+        var call = new FortifyHeroTransaction(GameContext.Of(deck.Host), recipientId, results);
         PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
         return call;
     }
 
     /// <summary>The fortify cost: the sum over the sacrifices of their rarity's price on "e_fortify_costs".</summary>
-    public static double FortifyCost(IEnumerable<GameObject> sacrifices)
+    public static double FortifyCost(EntityTemplateManager? templates, IEnumerable<GameObject> sacrifices)
     {
-        var table = FortifyEvolveCostComponent.Of(FortifyEvolveCostComponent.FORTIFY_COST_ENTITY_NAME);
+        var table = FortifyEvolveCostComponent.Of(templates, FortifyEvolveCostComponent.FORTIFY_COST_ENTITY_NAME);
         return sacrifices.Sum(c => table?.GetCostByRarity(c.GetStats()?.RarityAbbrevFull) ?? FortifyEvolveCostComponent.MissingRarityCost);
     }
 
     /// <summary>Coins for retiring the cards: the tuning's reward at each card's full rarity name (none for a name it lacks).</summary>
     public static int ComputeRetireReward(this Deck deck, IEnumerable<GameObject> cards)
     {
-        var rewards = ServiceLocator.GameTuningManager?.RetireRewards;
+        var rewards = GameContext.Of(deck.Host).GameTuningManager?.RetireRewards;
         int sum = 0;
         foreach (var card in cards)
         {
@@ -104,7 +104,7 @@ public static class DeckRituals
         var call = new RetireHeroTransaction(ids, cards);
         int reward = deck.ComputeRetireReward(cards);
         foreach (var card in cards) deck.RemoveCard(card, true);
-        GameState.Player?.GrantResource(COIN, reward);
+        GameContext.Of(deck.Host).Player?.GrantResource(COIN, reward);
         Stats.CurrencyGiven(COIN, reward);
         PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
@@ -150,8 +150,8 @@ public static class DeckRituals
         }
         CapLevel(first);
         CapLevel(second);
-        var templates = ServiceLocator.EntityTemplates;
-        var result = templates?.createEntityByName(resultTemplateId);
+        var game = GameContext.Of(deck.Host);
+        var result = game.EntityTemplates?.createEntityByName(resultTemplateId);
         if (result == null)
         {
             GameLog.error("Cannot evolve into " + resultTemplateId + ": no such template", Section);
@@ -168,7 +168,7 @@ public static class DeckRituals
         if (result.GetData() is { } data) data.Stats = EvolvedBonuses(first, second);
         foreach (var c in new[] { first, second })
             Stats.Count("Rituals.EvolveTarget", c.GetEntityTemplateId(), c.GetStats()?.RarityAbbrevFull);
-        GameState.Player?.GrantResource(EMBER, -cost);
+        game.Player?.GrantResource(EMBER, -cost);
         Stats.Purchase("Evolve", EMBER, (int)cost, 1);
         ReturnGear(reagentA);
         ReturnGear(reagentB);
@@ -186,7 +186,7 @@ public static class DeckRituals
     /// <summary>A copy of the card's template standing in for the wildcard: at the wildcard's level, or at 100 for a perfect one (which raises the card too).</summary>
     public static GameObject? CreateSlimeProxy(GameObject cardToCopy, GameObject wildcard)
     {
-        var proxy = ServiceLocator.EntityTemplates?.createEntityByName(cardToCopy.GetEntityTemplateId() ?? "");
+        var proxy = GameContext.Of(cardToCopy.Host).EntityTemplates?.createEntityByName(cardToCopy.GetEntityTemplateId() ?? "");
         if (proxy == null) return null;
         if (wildcard.GetComponent<EvolveComponent>()?.IsPerfectWildcard == true)
         {
@@ -219,7 +219,7 @@ public static class DeckRituals
     {
         int max = card.GetComponent<LevelUpComponent>()?.GetTrueMaxLevel() ?? 0;
         string table = LevelOf(card) < max ? FortifyEvolveCostComponent.BASE_EVOLVE_COST_ENTITY_NAME : FortifyEvolveCostComponent.MAX_EVOLVE_COST_ENTITY_NAME;
-        return FortifyEvolveCostComponent.Of(table)?.GetCostByRarity(card.GetStats()?.RarityAbbrevFull) ?? FortifyEvolveCostComponent.MissingRarityCost;
+        return FortifyEvolveCostComponent.Of(GameContext.Of(card.Host).EntityTemplates, table)?.GetCostByRarity(card.GetStats()?.RarityAbbrevFull) ?? FortifyEvolveCostComponent.MissingRarityCost;
     }
 
     private static void CapLevel(GameObject card)

@@ -51,7 +51,7 @@ public sealed class EvolveRecipes
             foreach (var n in evolve.RecipesIParticipateIn ?? [])
             {
                 if (n == null || RecipeTable.ContainsKey(n)) continue;
-                if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(n, true)?.GetComponent<EvolveComponent>() is { } result) RecipeTable[n] = Copy(result);
+                if (GameContext.Of(deck.Host).EntityTemplates?.getEntityTemplateByName(n, true)?.GetComponent<EvolveComponent>() is { } result) RecipeTable[n] = Copy(result);
             }
         }
         foreach (var data in RecipeTable.Values)
@@ -112,7 +112,7 @@ public sealed class EvolveRecipes
     /// <summary>The template a pair makes: a wildcard beside an ordinary hero gives that hero's first result; else the first shared result whose recipe names the pair.</summary>
     public string? GetEvolutionResult(string a, string b)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = GameContext.Of(_deck.Host).EntityTemplates;
         var ea = templates?.getEntityTemplateByName(a, true)?.GetComponent<EvolveComponent>();
         var eb = templates?.getEntityTemplateByName(b, true)?.GetComponent<EvolveComponent>();
         bool wa = ea?.IsWildcard == true, wb = eb?.IsWildcard == true;

@@ -49,7 +49,7 @@ public sealed class FortifyCurveManager
         string rarity = stats?.RarityNameFull ?? StatisticsComponent.UnknownRarityName;
         if (!LoadedCurves.TryGetValue(rarity, out var curve))
             throw new KeyNotFoundException("Couldn't find a fortify curve for rarity  " + rarity);
-        var tuning = ServiceLocator.GameTuningManager;
+        var tuning = GameContext.Of(card.Host).GameTuningManager;
         var result = new FortifyResult { BaseXp = RoundUp(curve.BaseXPGiven) };
         double f = LevelFactor(LevelOf(card), curve.MaxLevel);
         double p;
@@ -76,7 +76,7 @@ public sealed class FortifyCurveManager
     {
         var stats = card.GetComponent<StatisticsComponent>();
         var curve = LoadedCurves[stats?.RarityNameFull ?? StatisticsComponent.UnknownRarityName];
-        var tuning = ServiceLocator.GameTuningManager;
+        var tuning = GameContext.Of(card.Host).GameTuningManager;
         double p = stats?.IsLevelCard == true ? tuning?.LevelCardFortifyConversionPercent ?? 0 : tuning?.BaseFortifyConversionPercent ?? 0;
         return RoundUp(curve.BaseXPGiven + LevelFactor(LevelOf(card), curve.MaxLevel) * p * curve.XPNeededToMax);
     }

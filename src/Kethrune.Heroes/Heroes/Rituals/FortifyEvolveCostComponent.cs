@@ -58,9 +58,9 @@ public sealed class FortifyEvolveCostComponent : BaseComponent
     }
 
     /// <summary>The cost component of one of the three cost templates; null (logged) when the content lacks it.</summary>
-    public static FortifyEvolveCostComponent? Of(string templateName)
+    public static FortifyEvolveCostComponent? Of(EntityTemplateManager? templates, string templateName)
     {
-        var c = Kethrune.Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateName)?.GetComponent<FortifyEvolveCostComponent>();
+        var c = templates?.getEntityTemplateByName(templateName)?.GetComponent<FortifyEvolveCostComponent>();
         if (c == null) GameLog.error("No ritual cost template " + templateName, "Rituals");
         return c;
     }

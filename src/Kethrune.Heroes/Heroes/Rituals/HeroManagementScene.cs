@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Rituals;
 /// </summary>
 public sealed class HeroManagementScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public HeroManagementScene(GameContext game) => m_game = game;
+
     public const string NAME = "HeroManagementScene";
     public const string Section = "Rituals";
     public const string RETIRE_RESEARCH = "e_research_cmd_ritual_1", EVOLVE_RESEARCH = "e_research_cmd_ritual_2", FORTIFY_RESEARCH = "e_research_cmd_ritual_3";
@@ -31,8 +35,8 @@ public sealed class HeroManagementScene : BaseScene
 
     public override bool HUDEnabled => false;
 
-    public static bool IsResearched(string research) =>
-        GameConstants.ENABLE_RITUALS || (GameState.Player?.GetCounterValue(research + "_complete") ?? 0) > 0;
+    public bool IsResearched(string research) =>
+        GameConstants.ENABLE_RITUALS || (m_game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0;
 
     public static string Narration(string key) => HeroTexts.Loc("e_narration_" + key);
 
@@ -61,14 +65,14 @@ public sealed class HeroManagementScene : BaseScene
     /// </summary>
     private void LoadEventPromos()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         eventBundleLoadCount = eventBundlesLoaded = 0;
         if (player == null || !player.HasActiveEvents) return;
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         foreach (var id in player.GetActiveEvents())
         {
             if (Kethrune.Player.JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
+            if (m_game.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
                 || Kethrune.Player.PlayerServices.EventTemplateOf(template)?.BundlesRequired is not { } bundles) continue;
             foreach (var name in bundles.Values)
             {
@@ -146,9 +150,9 @@ public sealed class HeroManagementScene : BaseScene
         return button;
     }
 
-    public void OnEvolveButtonClicked() => OpenRitual("Evolve", EVOLVE_RESEARCH, new Color(72 / 255f, 1f, 229 / 255f), () => EvolveHeroPopup.Open());
-    public void OnFortifyButtonClicked() => OpenRitual("Fortify", FORTIFY_RESEARCH, new Color(1f, 0.35f, 1f), () => FortifyHeroPopup.Open());
-    public void OnRetireButtonClicked() => OpenRitual("Retire", RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f), () => RetireHeroPopup.Open());
+    public void OnEvolveButtonClicked() => OpenRitual("Evolve", EVOLVE_RESEARCH, new Color(72 / 255f, 1f, 229 / 255f), () => EvolveHeroPopup.Open(m_game));
+    public void OnFortifyButtonClicked() => OpenRitual("Fortify", FORTIFY_RESEARCH, new Color(1f, 0.35f, 1f), () => FortifyHeroPopup.Open(m_game));
+    public void OnRetireButtonClicked() => OpenRitual("Retire", RETIRE_RESEARCH, new Color(1f, 242 / 255f, 0.6f), () => RetireHeroPopup.Open(m_game));
 
     private void OpenRitual(string ritual, string research, Color light, Func<PopupBehavior?> open)
     {
@@ -204,7 +208,7 @@ public sealed class HeroManagementScene : BaseScene
 
     public void OnHomeButtonClicked()
     {
-        ServiceLocator.Popups?.CloseAllPopups();
+        m_game.Popups?.CloseAllPopups();
         GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 

@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Rituals;
 /// <summary>A pedestal of a ritual: the card standing on it, drawn as its chiclet.</summary>
 public sealed class HeroManagementTarget : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HeroManagementTarget(GameContext game) => m_game = game;
+
     public GameObject? TargetCard;
     public SquadDragElement? Figure;
     public bool IsPreview;
@@ -52,7 +56,7 @@ public sealed class HeroManagementTarget : Behaviour
     {
         if (IsPreview && PreviewTemplate == template && PreviewSilhouette == silhouette) return;
         Clear();
-        if (RigAnchor == null || ServiceLocator.EntityTemplates?.createEntityByName(template, true) is not { } entity) return;
+        if (RigAnchor == null || m_game.EntityTemplates?.createEntityByName(template, true) is not { } entity) return;
         IsPreview = true;
         PreviewTemplate = template;
         PreviewSilhouette = silhouette;
@@ -124,6 +128,10 @@ public sealed class HeroManagementSelection(SquadDragElement? chiclet, HeroManag
 /// </summary>
 public abstract class RitualPopup : PopupBehavior
 {
+    protected readonly GameContext m_game;
+
+    protected RitualPopup(GameContext game) => m_game = game;
+
     public const float W = 1200, H = 740;
     public const int PerPage = 8;
 
@@ -146,9 +154,9 @@ public abstract class RitualPopup : PopupBehavior
     protected abstract void DoCurrentPopupStep();
     public abstract void Confirm();
 
-    protected static T Build<T>(string name, params Vector3[] pedestals) where T : RitualPopup, new()
+    protected static T Build<T>(T made, string name, params Vector3[] pedestals) where T : RitualPopup
     {
-        var (root, popup, _) = DialogFrame.Build<T>(name, null, W, H, "");
+        var (root, popup, _) = DialogFrame.Build(made, name, null, W, H, "");
         HeroCardArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);
@@ -159,7 +167,7 @@ public abstract class RitualPopup : PopupBehavior
             var go = root.AddChild("Pedestal" + (char)('A' + i));
             go.Transform.LocalPosition = pedestals[i];
             WidgetArt.Sprite(go, "Floor", "toaster_icon_ring", new Vector3(0, -70, 1), 190, 60).Color = new Color(0.7f, 0.5f, 1f, 0.8f);
-            var target = go.AddComponent<HeroManagementTarget>();
+            var target = go.AddComponent(new HeroManagementTarget(popup.m_game));
             target.RigAnchor = go.AddChild("RigAnchor");
             int index = i;
             var touch = UIFactory.Button(go, "Touch", new Vector3(0, 0, -6), 130, 170, "underlay", root, nameof(OnTargetClickedMessage));
@@ -222,7 +230,7 @@ public abstract class RitualPopup : PopupBehavior
         if (LibraryRoot == null) return;
         var heroes = Offered();
         Page = Math.Clamp(Page, 0, Math.Max(0, (heroes.Count - 1) / PerPage));
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         int i = 0;
         foreach (var hero in heroes.Skip(Page * PerPage).Take(PerPage))
         {
@@ -281,7 +289,7 @@ public abstract class RitualPopup : PopupBehavior
 
     protected bool RefuseSquad(GameObject card)
     {
-        if (GameState.Deck?.InSquad(card) != true) return false;
+        if (m_game.Deck?.InSquad(card) != true) return false;
         OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_insquad_error_title"), HeroTexts.Loc("e_description_ritual_insquad_error_body"));
         return true;
     }
@@ -305,7 +313,7 @@ public abstract class RitualPopup : PopupBehavior
     protected void SetPrompt(string text)
     {
         if (PromptText != null) PromptText.Text = text;
-        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorText(text);
+        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorText(text);
     }
 
     protected void ShowConfirm(bool show, string text, bool affordable)
@@ -323,7 +331,7 @@ public abstract class RitualPopup : PopupBehavior
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(true);
         SetPrompt(narration);
-        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Idle);
+        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Idle);
     }
 
     /// <summary>The ritual's sequence, while or since it played.</summary>
@@ -338,7 +346,7 @@ public abstract class RitualPopup : PopupBehavior
         ConfirmPanel?.SetActive(false);
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(false);
-        (ServiceLocator.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
         Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
     }
 
@@ -349,7 +357,7 @@ public abstract class RitualPopup : PopupBehavior
 
     protected bool ShortOf(string resource, double cost)
     {
-        double held = GameState.Player?.GetResourceValue(resource) ?? 0;
+        double held = m_game.Player?.GetResourceValue(resource) ?? 0;
         if (held >= cost) return false;
         var oor = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(cost - held), "");
         if (oor != null)
@@ -375,6 +383,8 @@ public abstract class RitualPopup : PopupBehavior
 /// <summary>Two heroes of a recipe (or a hero and a wildcard) made into the recipe's hero, for the embers shown.</summary>
 public sealed class EvolveHeroPopup : RitualPopup
 {
+    public EvolveHeroPopup(GameContext game) : base(game) { }
+
     public EvolveRecipes? Recipes;
     public GameObject? LastResult;
     protected override string Ritual => "evolve";
@@ -387,10 +397,10 @@ public sealed class EvolveHeroPopup : RitualPopup
     public HeroManagementTarget B => Targets[1];
     public HeroManagementTarget Result => Targets[2];
 
-    public static EvolveHeroPopup? Open()
+    public static EvolveHeroPopup? Open(GameContext game)
     {
-        var popup = Build<EvolveHeroPopup>("EvolveHeroPopupv2", new Vector3(-330, 70, -2), new Vector3(330, 70, -2), new Vector3(0, 120, -2));
-        popup.Recipes = GameState.Deck is { } deck ? new EvolveRecipes(deck) : null;
+        var popup = Build(new EvolveHeroPopup(game), "EvolveHeroPopupv2", new Vector3(-330, 70, -2), new Vector3(330, 70, -2), new Vector3(0, 120, -2));
+        popup.Recipes = game.Deck is { } deck ? new EvolveRecipes(deck) : null;
         if (popup.Recipes is not { } r || (r.Evolvable.Count == 0 && r.PartiallyEvolvable.Count == 0))
         {
             popup.gameObject.Destroy();
@@ -467,7 +477,7 @@ public sealed class EvolveHeroPopup : RitualPopup
         if (result != null) Result.SetPreview(result, true);
         SetPrompt(HeroManagementScene.Narration("evolve_selection_2").Replace("{0}", result == null ? "?" : CardName(result), StringComparison.Ordinal));
         double cost = Cost;
-        ShowConfirm(result != null, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= cost);
+        ShowConfirm(result != null, Whole(cost), (m_game.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= cost);
         // The new hero starts at level 1: the levels the pair gathered are given up.
         if (result != null && (LevelOf(A.TargetCard) > 1 || LevelOf(B.TargetCard) > 1))
             OKPopupBehavior.Open(HeroTexts.Loc("evolve_levelabsorption_title"), HeroTexts.Loc("evolve_levelabsorption_body"));
@@ -475,12 +485,12 @@ public sealed class EvolveHeroPopup : RitualPopup
 
     private static int LevelOf(GameObject card) => card.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1;
 
-    private static string CardName(string template) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? Details.HeroDetailsPopup.NameOf(t) : template;
+    private string CardName(string template) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? Details.HeroDetailsPopup.NameOf(m_game, t) : template;
 
     public override void Confirm()
     {
-        if (A.TargetCard is not { } a || B.TargetCard is not { } b || ResultTemplate is not { } result || GameState.Deck is not { } deck) return;
+        if (A.TargetCard is not { } a || B.TargetCard is not { } b || ResultTemplate is not { } result || m_game.Deck is not { } deck) return;
         if (ShortOf(DeckRituals.EMBER, Cost)) return;
         Selected.Clear();
         var leaving = new[] { A.Release(), B.Release() }.OfType<GameObject>().ToList();
@@ -490,7 +500,7 @@ public sealed class EvolveHeroPopup : RitualPopup
             foreach (var f in leaving) f.Destroy();
             return;
         }
-        GameState.Player?.RecordCardEvolved(result);
+        m_game.Player?.RecordCardEvolved(result);
         var made = LastResult;
         Stage(leaving, Result, () =>
         {
@@ -503,6 +513,8 @@ public sealed class EvolveHeroPopup : RitualPopup
 /// <summary>One recipient gains the experience of one or two sacrificed heroes, for the embers of the sacrifices' rarities.</summary>
 public sealed class FortifyHeroPopup : RitualPopup
 {
+    public FortifyHeroPopup(GameContext game) : base(game) { }
+
     public int PreviewLevel, PreviewXp, xpToGrant, greatSuccessBonusXP;
     public bool hasSeenLevelCapWarning;
     public TextMesh? XPPreviewText;
@@ -541,9 +553,9 @@ public sealed class FortifyHeroPopup : RitualPopup
     public HeroManagementTarget SacrificeB => Targets[2];
     protected override bool AllowsSquad => true;
 
-    public static FortifyHeroPopup? Open()
+    public static FortifyHeroPopup? Open(GameContext game)
     {
-        var popup = Build<FortifyHeroPopup>("FortifyHeroPopupv2", new Vector3(0, 120, -2), new Vector3(-330, 40, -2), new Vector3(330, 40, -2));
+        var popup = Build(new FortifyHeroPopup(game), "FortifyHeroPopupv2", new Vector3(0, 120, -2), new Vector3(-330, 40, -2), new Vector3(330, 40, -2));
         popup.XPPreviewText = WidgetArt.Label(popup.Root!, "XPPreviewText", new Vector3(0, -40, -3), 22, bold: true);
         popup.XPPreviewText.Color = new Color(0.6f, 0.9f, 1f);
         popup.XPBar = popup.Root!.AddChild("XPBar");
@@ -556,18 +568,18 @@ public sealed class FortifyHeroPopup : RitualPopup
     }
 
     protected override string Highlight(HeroManagementTarget target) => target == Recipient ? "icon_fortify" : "icon_retire";
-    protected override List<GameObject> Offered() => GameState.Deck?.GetNonCommandersInDeck() ?? [];
+    protected override List<GameObject> Offered() => m_game.Deck?.GetNonCommandersInDeck() ?? [];
 
     public IEnumerable<GameObject> Sacrifices => new[] { SacrificeA.TargetCard, SacrificeB.TargetCard }.OfType<GameObject>();
 
-    public double GetFortifyCosts() => DeckRituals.FortifyCost(Sacrifices);
+    public double GetFortifyCosts() => DeckRituals.FortifyCost(m_game.EntityTemplates, Sacrifices);
 
     protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
     {
         var target = Targets.FirstOrDefault(t => t.TargetCard == null);
         if (target == null) return !RefuseSquad(card) && false;
         if (target != Recipient && RefuseSquad(card)) return false;
-        if (target == Recipient && GameState.Deck?.InSquad(card) == true && GameState.Player?.IsInDungeon == true) return false;
+        if (target == Recipient && m_game.Deck?.InSquad(card) == true && m_game.Player?.IsInDungeon == true) return false;
         var lu = card.GetComponent<LevelUpComponent>();
         if (target == Recipient && lu != null && lu.MaxLevel >= lu.GetCardMaxLevel() && lu.CurrentLevel >= lu.GetCardMaxLevel())
         {
@@ -622,14 +634,14 @@ public sealed class FortifyHeroPopup : RitualPopup
         SetPrompt(n == 0 ? HeroManagementScene.Narration("fortify_selection_recipient")
             : HeroManagementScene.Narration("fortify_selection_sacrifice_" + n).Replace("{0}", name, StringComparison.Ordinal));
         double cost = GetFortifyCosts();
-        ShowConfirm(n > 0, Whole(cost), (GameState.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= (int)cost);
+        ShowConfirm(n > 0, Whole(cost), (m_game.Player?.GetResourceValue(DeckRituals.EMBER) ?? 0) >= (int)cost);
     }
 
-    private static string HeroDetailsName(GameObject card) => Details.HeroDetailsPopup.NameOf(card);
+    private string HeroDetailsName(GameObject card) => Details.HeroDetailsPopup.NameOf(m_game, card);
 
     public override void Confirm()
     {
-        if (Recipient.TargetCard is not { } recipient || !Sacrifices.Any() || GameState.Deck is not { } deck) return;
+        if (Recipient.TargetCard is not { } recipient || !Sacrifices.Any() || m_game.Deck is not { } deck) return;
         var lu = recipient.GetComponent<LevelUpComponent>();
         if (!hasSeenLevelCapWarning && lu != null && PreviewLevel == lu.GetCardMaxLevel() && PreviewLevel > lu.CurrentLevel)
         {
@@ -670,16 +682,18 @@ public sealed class FortifyHeroPopup : RitualPopup
 /// <summary>Up to three heroes (never the commander or a squad member) given up for the tuning's coins.</summary>
 public sealed class RetireHeroPopup : RitualPopup
 {
+    public RetireHeroPopup(GameContext game) : base(game) { }
+
     public int m_retireRewardCount, m_numOfRetiringHeroes;
     protected override string Ritual => "retire";
     public override string PopupName => "RetireHeroPopupv2";
     protected override string RitualClip => "UI_retire_anim_01";
 
-    public static RetireHeroPopup? Open() =>
-        Show(Build<RetireHeroPopup>("RetireHeroPopupv2", new Vector3(-330, 60, -2), new Vector3(330, 60, -2), new Vector3(0, 110, -2)));
+    public static RetireHeroPopup? Open(GameContext game) =>
+        Show(Build(new RetireHeroPopup(game), "RetireHeroPopupv2", new Vector3(-330, 60, -2), new Vector3(330, 60, -2), new Vector3(0, 110, -2)));
 
     protected override string Highlight(HeroManagementTarget target) => "icon_retire";
-    protected override List<GameObject> Offered() => GameState.Deck?.GetNonCommandersInDeck() ?? [];
+    protected override List<GameObject> Offered() => m_game.Deck?.GetNonCommandersInDeck() ?? [];
 
     public List<GameObject> GetRetireTargetCards() => Targets.Select(t => t.TargetCard).OfType<GameObject>().ToList();
 
@@ -692,7 +706,7 @@ public sealed class RetireHeroPopup : RitualPopup
         return true;
     }
 
-    public int Reward => GameState.Deck?.ComputeRetireReward(GetRetireTargetCards()) ?? 0;
+    public int Reward => m_game.Deck?.ComputeRetireReward(GetRetireTargetCards()) ?? 0;
 
     protected override void DoCurrentPopupStep()
     {
@@ -711,7 +725,7 @@ public sealed class RetireHeroPopup : RitualPopup
     public override void Confirm()
     {
         var cards = GetRetireTargetCards();
-        if (cards.Count == 0 || GameState.Deck is not { } deck) return;
+        if (cards.Count == 0 || m_game.Deck is not { } deck) return;
         m_retireRewardCount = Reward;
         m_numOfRetiringHeroes = cards.Count;
         var leaving = Targets.Select(t => t.Release()).OfType<GameObject>().ToList();

@@ -15,6 +15,10 @@ namespace Kethrune.Heroes.Rituals;
 /// </summary>
 public sealed class RitualSequence : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public RitualSequence(GameContext game) => m_game = game;
+
     public const float DimSeconds = 0.4f, GlowSeconds = 0.9f, FlashSeconds = 0.3f, FillSeconds = 0.35f;
     public const float DimAlpha = 0.6f;
 
@@ -32,7 +36,7 @@ public sealed class RitualSequence : Behaviour
     public static RitualSequence Play(GameObject root, float width, float height, string ritual, string clip,
         IReadOnlyList<GameObject> leaving, HeroManagementTarget? focus, Action? atPeak, Action done)
     {
-        var seq = root.GetComponent<RitualSequence>() ?? root.AddComponent<RitualSequence>();
+        var seq = root.GetComponent<RitualSequence>() ?? root.AddComponent(new RitualSequence(GameContext.Of(root.Host)));
         seq.Begin(width, height, ritual, clip, leaving, focus, atPeak, done);
         return seq;
     }
@@ -52,7 +56,7 @@ public sealed class RitualSequence : Behaviour
             foreach (var figure in leaving) Effects(figure.Transform.Position, ritual);
             if (focus != null) Effects(focus.transform.Position, ritual);
             Step("clip:" + clip);
-            ServiceLocator.SoundManager?.PlayClip(clip);
+            m_game.SoundManager?.PlayClip(clip);
             Tween.Value(gameObject, 0, 1, GlowSeconds, _ => { }).OnComplete(() => Transform(ritual, focus, atPeak, done));
         });
     }

@@ -19,6 +19,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class ArmoryScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public ArmoryScene(GameContext game) => m_game = game;
+
     public const string NAME = "ArmoryScene";
     public const string Section = "Armory";
     public const float RigScale = 3.2f;
@@ -40,10 +44,12 @@ public sealed class ArmoryScene : BaseScene
     public override bool HUDEnabled => false;
     public override bool ShowChat => false;
 
-    private static Squad? Squad => GameState.Deck?.Squad;
+    private Squad? Squad => m_game.Deck?.Squad;
 
     /// <summary>The usable rings: the squad capacity.</summary>
-    public static int Capacity => (int)Math.Clamp(GameState.Player?.GetResourceValue(Heroes.Squad.SQUAD_CAPACITY) ?? 1, 0, 64);
+    public int Capacity => CapacityOf(m_game);
+
+    public static int CapacityOf(GameContext game) => (int)Math.Clamp(game.Player?.GetResourceValue(Heroes.Squad.SQUAD_CAPACITY) ?? 1, 0, 64);
 
     public override void OnShow()
     {
@@ -51,9 +57,9 @@ public sealed class ArmoryScene : BaseScene
         GameServices.Get<IAnalytics>().Count("Squad.Open");
         GameServices.Get<IHud>().SetEnabled(HUDEnabled);
         BuildStage();
-        ArmorySlotPurchase.checkForUnclaimedSquadSlots();
+        ArmorySlotPurchase.checkForUnclaimedSquadSlots(m_game);
         layoutSquad();
-        m_deck = GameState.Deck;
+        m_deck = m_game.Deck;
         if (m_deck != null)
         {
             m_deck.OnSlotContentsChanged += OnSlotContentsChanged;
@@ -68,7 +74,7 @@ public sealed class ArmoryScene : BaseScene
         m_stage?.Destroy();
         var stage = m_stage = gameObject.AddChild("ArmorySceneElements");
         HeroCardArt.Ensure(Host);
-        string affinity = GameState.Deck?.CommanderAffinity is { Length: > 0 } a ? a : "blue";
+        string affinity = m_game.Deck?.CommanderAffinity is { Length: > 0 } a ? a : "blue";
         // The town's backdrop of the commander's colour, dimmed behind the rings.
         string backdrop = "town_bg_" + affinity;
         if (WidgetArt.Ensure(Host, "Town") && Host.Sprites.ContainsSprite("Town", backdrop))
@@ -83,7 +89,7 @@ public sealed class ArmoryScene : BaseScene
         var title = UIFactory.Text(stage, "Title", new Vector3(0, 346, 5), 32, "", 520, 50, 1, bold: true);
         UIFactory.SetText(title, HeroTexts.Loc("armory_title"));
         SceneText = UIFactory.Text(stage, "SceneText", new Vector3(0, 290, 5), 20, "", 900, 30, 1);
-        UIFactory.SetText(SceneText, GameState.Player is { IsInDungeon: true } ? HeroTexts.Loc("armory_adventuring_label") : HeroTexts.Loc("armory_tap_swap_label"));
+        UIFactory.SetText(SceneText, m_game.Player is { IsInDungeon: true } ? HeroTexts.Loc("armory_adventuring_label") : HeroTexts.Loc("armory_tap_swap_label"));
         HomeButton = UIFactory.Button(stage, "HomeButton", new Vector3(-560, 340, 5), 120, 56, "button_red", gameObject, nameof(OnHomeClicked), labelSize: 20);
         UIFactory.SetText(UIFactory.LabelOf(HomeButton.gameObject), HeroTexts.Loc("armory_home"));
         FormationButton = UIFactory.Button(stage, "FormationButton", new Vector3(540, 340, 5), 170, 56, "button_blue", gameObject, nameof(OnFormationClicked), labelSize: 20);
@@ -211,7 +217,7 @@ public sealed class ArmoryScene : BaseScene
         foreach (var s in squad.Slots)
             if (s.EntityInstance?.GetComponent<AnimationComponent>() is { } look && !(look.CharacterLoaded && look.AnimationContainer != null)) return;
         CharsLoaded = true;
-        if (GameState.Player is { IsInDungeon: true })
+        if (m_game.Player is { IsInDungeon: true })
             foreach (var s in squad.Slots) s.EntityInstance?.GetComponent<AnimationComponent>()?.Character?.GrayOut();
         SetupRings();
     }
@@ -232,10 +238,10 @@ public sealed class ArmoryScene : BaseScene
         SpotlightMaskPopup.HideActiveInstances(true);
         if (ring.Locked)
         {
-            ArmorySlotPurchase.Open(ring.RingNumber, Capacity, this);
+            ArmorySlotPurchase.Open(m_game, ring.RingNumber, Capacity, this);
             return;
         }
-        if (GameState.Player is { IsInDungeon: true })
+        if (m_game.Player is { IsInDungeon: true })
         {
             showInDungeonLockedPopup();
             return;
@@ -264,7 +270,7 @@ public sealed class ArmoryScene : BaseScene
     public void CheckAndSwapCards()
     {
         if (selectedRing == null) { GameLog.debug("Ring is null", Section); return; }
-        if (Library?.SelectedCard is not { } card || GameState.Deck is not { } deck) { GameLog.debug("Library Card is null", Section); return; }
+        if (Library?.SelectedCard is not { } card || m_game.Deck is not { } deck) { GameLog.debug("Library Card is null", Section); return; }
         string? id = card.GetKethruneEntityId();
         if (string.IsNullOrEmpty(id)) return;
         var outcome = LineupRules.Place(LineupRules.UnitsOf(deck.Squad), selectedRing.SlotIndex, id, card.isCommander());
@@ -279,7 +285,7 @@ public sealed class ArmoryScene : BaseScene
             GameServices.Get<IAnalytics>().Count("Squad.Swap");
             if (card.isCommander()) GameServices.Get<IAnalytics>().Count("Commander.Swap", card.GetEntityTemplateId() ?? "");
         }
-        ServiceLocator.SoundManager?.PlayClip("sfx_swap");
+        m_game.SoundManager?.PlayClip("sfx_swap");
         int index = selectedRing.SlotIndex;
         UpdateSelectedRing(selectedRing);
         deck.ChangeSquadLineup(outcome.Lineup!);
@@ -290,14 +296,14 @@ public sealed class ArmoryScene : BaseScene
     public void EmptySlotButtonCliked()
     {
         if (selectedRing == null) { GameLog.debug("Ring is null", Section); return; }
-        if (GameState.Deck is not { } deck) return;
+        if (m_game.Deck is not { } deck) return;
         var outcome = LineupRules.Remove(LineupRules.UnitsOf(deck.Squad), selectedRing.SlotIndex);
         if (!outcome.Accepted)
         {
             if (outcome.Refusal == LineupRules.Refusal.CommanderStays)
             {
                 Tween.ShakePosition(selectedRing.gameObject, new Vector3(20, 0, 0), 0.5f);
-                ServiceLocator.SoundManager?.PlayClip("sfx_error");
+                m_game.SoundManager?.PlayClip("sfx_error");
                 FlyupStatusText.Show(HeroTexts.Loc(LineupRules.TextKey(outcome.Refusal)), (string?)null,
                     selectedRing.transform.Position + new Vector3(0, 120, -50), 0f, gameObject);
             }
@@ -331,7 +337,7 @@ public sealed class ArmoryScene : BaseScene
 
     public override void OnInfoClicked(GameObject card)
     {
-        if (GameState.Player is { } p && p.GetCounterValue("e_map_m1_d1_complete") == 0) return;
+        if (m_game.Player is { } p && p.GetCounterValue("e_map_m1_d1_complete") == 0) return;
         GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
     }
 
@@ -342,7 +348,7 @@ public sealed class ArmoryScene : BaseScene
     public void ShowLibrary()
     {
         if (Library != null && Library.IsAlive) return;
-        var library = LibraryPopup.Open(true, null);
+        var library = LibraryPopup.Open(m_game, true, null);
         library.ControllerScene = this;
         library.CardClicked += _ => CheckAndSwapCards();
         library.EmptySlotClicked += EmptySlotButtonCliked;
@@ -362,13 +368,13 @@ public sealed class ArmoryScene : BaseScene
     /// <summary>The squad editor with its formations; the armory draws the squad again when it closes.</summary>
     public void OnFormationClicked()
     {
-        if (GameState.Player is { IsInDungeon: true })
+        if (m_game.Player is { IsInDungeon: true })
         {
             showInDungeonLockedPopup();
             return;
         }
         Library?.Close();
-        var popup = SquadManagementPopup.Instance;
+        var popup = SquadManagementPopup.Instance(m_game);
         popup.ExitTarget = gameObject;
         popup.ExitMessage = nameof(OnSquadManagementClosed);
         popup.Show();
@@ -397,7 +403,7 @@ public sealed class ArmoryScene : BaseScene
         Doors.CloseThen(() =>
         {
             Library?.Close();
-            ServiceLocator.SceneManager?.showScene(ScreenNames.TownScene);
+            m_game.SceneManager?.showScene(ScreenNames.TownScene);
         });
     }
 

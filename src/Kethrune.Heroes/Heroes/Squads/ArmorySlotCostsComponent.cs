@@ -56,9 +56,9 @@ public sealed class ArmorySlotCostsComponent : BaseComponent
             is { Requirements.Length: > 0 } way ? way.Requirements[0].Value : null;
 
     /// <summary>The table on the capacity resource's template, or null (logged) when the content has none.</summary>
-    public static ArmorySlotCostsComponent? OfCapacity()
+    public static ArmorySlotCostsComponent? OfCapacity(EntityTemplateManager? templates)
     {
-        var c = Kethrune.Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(Squad.SQUAD_CAPACITY)?.GetComponent<ArmorySlotCostsComponent>();
+        var c = templates?.getEntityTemplateByName(Squad.SQUAD_CAPACITY)?.GetComponent<ArmorySlotCostsComponent>();
         if (c == null) GameLog.warn("No squad place costs on " + Squad.SQUAD_CAPACITY, "Armory");
         return c;
     }

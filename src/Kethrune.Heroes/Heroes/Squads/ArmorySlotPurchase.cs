@@ -18,6 +18,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class ArmorySlotPurchase : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ArmorySlotPurchase(GameContext game) => m_game = game;
+
     public const string NAME = "ArmorySlotPurchasePopup";
     private const string Section = "Armory";
 
@@ -37,36 +41,36 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public override bool ShowHUD => false;
 
     /// <summary>Asks the server for the places earned by missions and research; its answer sets the capacity.</summary>
-    public static void checkForUnclaimedSquadSlots()
+    public static void checkForUnclaimedSquadSlots(GameContext game)
     {
         var call = new UnclaimedSlotsTransaction();
-        call.SuccessCallback = _ => ApplyWallet(call.Wallet);
+        call.SuccessCallback = _ => ApplyWallet(game, call.Wallet);
         PlayerTransactions.Queue(call);
     }
 
-    internal static void ApplyWallet(Dictionary<string, object?>? wallet)
+    internal static void ApplyWallet(GameContext game, Dictionary<string, object?>? wallet)
     {
-        if (wallet == null || GameState.Player is not { } player) return;
+        if (wallet == null || game.Player is not { } player) return;
         foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
-        if (ServiceLocator.SceneManager?.getActiveScene() is ArmoryScene armory && armory.IsAlive) armory.SetupRings();
+        if (game.SceneManager?.getActiveScene() is ArmoryScene armory && armory.IsAlive) armory.SetupRings();
     }
 
     /// <summary>The offer for one ring: only the next place past the capacity, and not past the capacity's ceiling, can be bought.</summary>
-    public static ArmorySlotPurchase Open(int ringNumber, int capacity, ArmoryScene? armory)
+    public static ArmorySlotPurchase Open(GameContext game, int ringNumber, int capacity, ArmoryScene? armory)
     {
         const float w = 620, h = 380;
-        var (root, popup, _) = DialogFrame.Build<ArmorySlotPurchase>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new ArmorySlotPurchase(game), NAME, null, w, h, "");
         popup.RingNumber = ringNumber;
         popup.Armory = armory;
-        int max = GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int m && m > 0 ? m : int.MaxValue;
+        int max = game.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int m && m > 0 ? m : int.MaxValue;
         // The same table the server charges by, so the price shown is the price paid.
-        popup.Price = ArmorySlotCostsComponent.OfCapacity()?.GemPrice(ringNumber);
+        popup.Price = ArmorySlotCostsComponent.OfCapacity(game.EntityTemplates)?.GemPrice(ringNumber);
         popup.CanBuy = ringNumber == capacity + 1 && ringNumber <= max && popup.Price != null;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.LocWithParams("slotpurchase_title", ("slot", ringNumber.ToString(CultureInfo.CurrentCulture))));
         popup.Body = UIFactory.Text(root, "Body", new Vector3(0, 95, -2), 22, "", 540, 60, 2);
         UIFactory.SetText(popup.Body, popup.CanBuy ? HeroTexts.Loc("slotpurchase_unlocksquadfor") : HeroTexts.Loc("slotpurchase_purchasedisabledtext"));
         // The other ways to the place: the mission to win or the research to finish, each a door of its own.
-        popup.Ways = WaysOf(ringNumber);
+        popup.Ways = WaysOf(game, ringNumber);
         popup.WaysText = UIFactory.Text(root, "WaysText", new Vector3(0, 25, -2), 20, "", 560, 80, 3);
         UIFactory.SetText(popup.WaysText, string.Join("\n", popup.Ways.SelectMany((w, i) => i == 0 ? [w] : new[] { HeroTexts.Loc("slotpurchase_or"), w })));
         if (popup.WaysText != null) popup.WaysText.color = popup.CanBuy ? new Color(0.95f, 0.88f, 0.6f) : new Color(0.5f, 0.5f, 0.5f);
@@ -89,14 +93,14 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     /// The mission and research ways of a place, named: a counter of a map's completion names the map's mission, one
     /// of a research's completion names the research. The armory's check grants the place once either is done.
     /// </summary>
-    public static List<string> WaysOf(int ringNumber)
+    public static List<string> WaysOf(GameContext game, int ringNumber)
     {
         var ways = new List<string>();
-        if (ArmorySlotCostsComponent.OfCapacity()?.SlotCosts.GetValueOrDefault(ringNumber.ToString(CultureInfo.InvariantCulture)) is not { } costs) return ways;
+        if (ArmorySlotCostsComponent.OfCapacity(game.EntityTemplates)?.SlotCosts.GetValueOrDefault(ringNumber.ToString(CultureInfo.InvariantCulture)) is not { } costs) return ways;
         if (costs.GetRequirementSetByName(ArmorySlotCostsComponent.MISSION) is { Requirements.Length: > 0 } mission)
         {
             string map = TemplateOfCounter(mission.Requirements[0].CounterName);
-            string? missionId = ServiceLocator.EntityTemplates?.getEntityTemplateByName(map)?.GetComponent<MapComponent>()?.MissionName;
+            string? missionId = game.EntityTemplates?.getEntityTemplateByName(map)?.GetComponent<MapComponent>()?.MissionName;
             ways.Add(HeroTexts.LocWithParams("slotpurchase_completemissiontext", ("mission", missionId != null ? QZ.Loc(missionId, "Missions") : map)));
         }
         if (costs.GetRequirementSetByName(ArmorySlotCostsComponent.RESEARCH) is { Requirements.Length: > 0 } research)
@@ -112,7 +116,7 @@ public sealed class ArmorySlotPurchase : PopupBehavior
     public void OnPurchaseClicked()
     {
         if (!CanBuy || Requested) return;
-        double held = GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
+        double held = m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0;
         if (Price is double price && held < price)
         {
             // Short of gems: the gem offers for what is missing, and the purchase again once bought there.
@@ -131,8 +135,8 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         var call = new ArmorySlotPurchaseTransaction();
         call.SuccessCallback = _ =>
         {
-            ApplyWallet(call.Wallet);
-            ServiceLocator.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
+            ApplyWallet(m_game, call.Wallet);
+            m_game.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
             GameServices.Get<IAnalytics>().Count("SquadSlot." + RingNumber + "Unlock.Buy");
             if (IsAlive) Close();
         };

@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class HeroSelectPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public HeroSelectPopup(GameContext game) => m_game = game;
+
     public const string NAME = Kethrune.Contracts.ScreenNames.HeroSelectPopup;
     public static readonly Vector3 gridOrigin = new(-300, -60, -1100);
     public const float Spacing = 178, RigScale = 4.0f;
@@ -29,16 +33,16 @@ public sealed class HeroSelectPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static bool OpenFor(object? _)
+    public static bool OpenFor(GameContext game, object? _)
     {
-        Open();
+        Open(game);
         return true;
     }
 
-    public static HeroSelectPopup Open()
+    public static HeroSelectPopup Open(GameContext game)
     {
         const float w = 1160, h = 640;
-        var (root, popup, _) = DialogFrame.Build<HeroSelectPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new HeroSelectPopup(game), NAME, null, w, h, "");
         HeroCardArt.Ensure(root.Host);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc("hero_select_title"));
         popup.CardNameTextMesh = UIFactory.Text(root, "CardName", new Vector3(260, 120, -2), 30, "", 520, 44, 1, bold: true);
@@ -52,17 +56,17 @@ public sealed class HeroSelectPopup : PopupBehavior
         PopupManager.Instance.OpenPopup(popup);
         popup.PopulateCardsToSelect();
         // The moment before the first commander is picked; a player who leads one already is past it.
-        if (GameState.Deck?.Commander == null)
+        if (game.Deck?.Commander == null)
             Tutorial.Process("e_triggerevents_precommanderselect", new Dictionary<string, object?>(), warnMissing: false);
         return popup;
     }
 
     /// <summary>The tuning's starting heroes; a table keyed by template id (as the sample tuning has it) or naming ids as values both work.</summary>
-    public static List<string> StartingTemplates()
+    public static List<string> StartingTemplates(GameContext game)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         var ids = new List<string>();
-        foreach (var (key, value) in ServiceLocator.GameTuningManager?.InitialHeroes ?? new Dictionary<string, string?>())
+        foreach (var (key, value) in game.GameTuningManager?.InitialHeroes ?? new Dictionary<string, string?>())
         {
             string? id = templates?.getEntityTemplateByName(key, true) != null ? key
                 : value != null && templates?.getEntityTemplateByName(value, true) != null ? value : null;
@@ -75,10 +79,10 @@ public sealed class HeroSelectPopup : PopupBehavior
     public void PopulateCardsToSelect()
     {
         StartingCards.Clear();
-        var ids = StartingTemplates();
+        var ids = StartingTemplates(m_game);
         for (int i = 0; i < ids.Count; i++)
         {
-            var hero = ServiceLocator.EntityTemplates!.createEntityByName(ids[i])!;
+            var hero = m_game.EntityTemplates!.createEntityByName(ids[i])!;
             hero.SetParent(Cards!);
             var b = HeroChickletButton.Create(gameObject, new Vector3(gridOrigin.X + Spacing * i - 120, gridOrigin.Y - 170, -10));
             b.Card = hero;

@@ -18,6 +18,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class LibraryPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public LibraryPopup(GameContext game) => m_game = game;
+
     public const string NAME = "LibraryPopup";
     public const float ENTRY_WIDTH = 165f;
     public const string ALL = "All";
@@ -60,24 +64,24 @@ public sealed class LibraryPopup : PopupBehavior
     public event Action? Closed;
 
     public override string PopupName => NAME;
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+    public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     /// <summary>A library across the bottom of the screen, opened on the popup stack (it takes no presses beyond itself).</summary>
-    public static LibraryPopup Open(bool considerEvents, GameObject? parent = null)
+    public static LibraryPopup Open(GameContext game, bool considerEvents, GameObject? parent = null)
     {
-        var popup = Build(parent);
+        var popup = Build(game, parent);
         popup.ConsiderEvents = considerEvents;
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public static LibraryPopup Build(GameObject? parent)
+    public static LibraryPopup Build(GameContext game, GameObject? parent)
     {
         var host = parent?.Host ?? EngineHost.Current;
         var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
         HeroCardArt.Ensure(host);
         WidgetArt.Ensure(host);
-        var popup = root.AddComponent<LibraryPopup>();
+        var popup = root.AddComponent(new LibraryPopup(game));
         root.Transform.LocalPosition = new Vector3(0, -225, 0);
         var back = UIFactory.Panel(root, "Background", 1260, 330, new Vector3(0, 0, 2));
         back.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(1260, 330);
@@ -131,7 +135,7 @@ public sealed class LibraryPopup : PopupBehavior
     public void SetupSquadLib()
     {
         HighlightStyle = SquadDragElement.HIGHLIGHT_STATE_GREEN;
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         SetChiclets(deck?.GetAllCardsSorted(ConsiderEvents) ?? new List<GameObject>());
     }
 
@@ -149,7 +153,7 @@ public sealed class LibraryPopup : PopupBehavior
     public void Refresh()
     {
         Statuses.Clear();
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         foreach (var card in AllCards)
             if (deck != null && deck.InSquad(card)) Statuses[card] = HeroTexts.Loc("sde_active_label");
             else if (QuestAbsence.IsAway(card)) Statuses[card] = QuestAbsence.Label;
@@ -211,26 +215,26 @@ public sealed class LibraryPopup : PopupBehavior
     public void refreshCapacityStatus()
     {
         if (CapacityText == null) return;
-        int count = GameState.Deck?.CardCount ?? 0;
-        double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
+        int count = m_game.Deck?.CardCount ?? 0;
+        double capacity = m_game.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = count.ToString(CultureInfo.CurrentCulture) + "/" + capacity.ToString("0", CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
-        bool canGrow = CanExpand();
+        bool canGrow = CanExpand(m_game);
         ExpandButton?.gameObject.SetActive(canGrow);
         MaxedLabel?.gameObject.SetActive(!canGrow);
     }
 
     /// <summary>Whether the expansion is on sale to this player: its market requirements (the library below its ceiling) hold.</summary>
-    public static bool CanExpand() =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(EXPANSION, true)?.GetComponent<MarketComponent>() is { RequirementsMet: true };
+    public static bool CanExpand(GameContext game) =>
+        game.EntityTemplates?.getEntityTemplateByName(EXPANSION, true)?.GetComponent<MarketComponent>() is { RequirementsMet: true };
 
     /// <summary>Ten more places for the price the item shows; a library at its ceiling says so instead.</summary>
-    public void OnExpandClicked() => OfferExpansion(gameObject, nameof(onImpulseClosed));
+    public void OnExpandClicked() => OfferExpansion(m_game, gameObject, nameof(onImpulseClosed));
 
     /// <summary>The expansion's offer, its closing told to <paramref name="target"/>; at the ceiling, a note that it is full.</summary>
-    public static void OfferExpansion(GameObject target, string closed)
+    public static void OfferExpansion(GameContext game, GameObject target, string closed)
     {
-        if (!CanExpand())
+        if (!CanExpand(game))
         {
             OKPopupBehavior.Open(MarketTexts.Loc("expand_library_max_title"), MarketTexts.Loc("expand_library_max_body"));
             return;
@@ -273,7 +277,7 @@ public sealed class LibraryPopup : PopupBehavior
     {
         GameLog.debug("Card clicked!", Section);
         if (sde.Card is not { } card) return;
-        if (GameState.Player is { IsInDungeon: true })
+        if (m_game.Player is { IsInDungeon: true })
         {
             ShakeChiclet(sde);
             return;
@@ -308,7 +312,7 @@ public sealed class LibraryPopup : PopupBehavior
     public void ShakeChiclet(SquadDragElement sde)
     {
         Tween.ShakePosition(sde.gameObject, new Vector3(0, 10, 0), 0.5f);
-        ServiceLocator.SoundManager?.PlayClip("sfx_error");
+        m_game.SoundManager?.PlayClip("sfx_error");
     }
 
     /// <summary>The refusal with its reason rising from the chiclet, kept inside the screen's edges.</summary>

@@ -17,6 +17,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class SquadManagementPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public SquadManagementPopup(GameContext game) => m_game = game;
+
     public const string NAME = "SquadManagementPopup";
     private const string Section = "SquadManagement";
 
@@ -53,12 +57,12 @@ public sealed class SquadManagementPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static SquadManagementPopup Instance => m_Instance is { IsAlive: true } p ? p : m_Instance = Build();
+    public static SquadManagementPopup Instance(GameContext game) => m_Instance is { IsAlive: true } p ? p : m_Instance = Build(game);
 
-    private static SquadManagementPopup Build()
+    private static SquadManagementPopup Build(GameContext game)
     {
         const float w = 1220, h = 740;
-        var (root, popup, _) = DialogFrame.Build<SquadManagementPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new SquadManagementPopup(game), NAME, null, w, h, "");
         HeroCardArt.Ensure(root.Host);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc("squad_management_title"));
         popup.PlacesRoot = root.AddChild("Places");
@@ -93,7 +97,7 @@ public sealed class SquadManagementPopup : PopupBehavior
     /// <summary>Opens on a working copy of the player's squad and bench.</summary>
     public override void Show()
     {
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         m_CurrentSquadConfiguration = deck?.Squad.SquadConfiguration;
         ProposedLibrary.Clear();
         if (deck != null) ProposedLibrary.AddRange(deck.GetBenchSorted());
@@ -181,16 +185,16 @@ public sealed class SquadManagementPopup : PopupBehavior
     public void refreshCapacityStatus()
     {
         if (CapacityText == null) return;
-        int count = GameState.Deck?.CardCount ?? 0;
-        double capacity = GameState.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
+        int count = m_game.Deck?.CardCount ?? 0;
+        double capacity = m_game.Player?.GetResourceValue(Deck.LIBRARY_CAPACITY) ?? 0;
         CapacityText.Text = HeroTexts.Loc("hero_library_label") + " " + count + "/" + capacity.ToString("0", System.Globalization.CultureInfo.CurrentCulture);
         CapacityText.Color = count < capacity ? Color.White : new Color(1, 0, 0, 1);
-        bool canGrow = LibraryPopup.CanExpand();
+        bool canGrow = LibraryPopup.CanExpand(m_game);
         ExpandButton?.gameObject.SetActive(canGrow);
         MaxedLabel?.gameObject.SetActive(!canGrow);
     }
 
-    public void OnExpandClicked() => LibraryPopup.OfferExpansion(gameObject, nameof(onImpulseClosed));
+    public void OnExpandClicked() => LibraryPopup.OfferExpansion(m_game, gameObject, nameof(onImpulseClosed));
 
     /// <summary>The library's offer closed, bought or not: the capacity as it now stands.</summary>
     public void onImpulseClosed() => refreshCapacityStatus();
@@ -204,7 +208,7 @@ public sealed class SquadManagementPopup : PopupBehavior
         if (!c.inSquad && QuestAbsence.IsAway(c.Card))
         {
             Tween.ShakePosition(c.gameObject, new Vector3(0, 20, 0), 0.5f);
-            ServiceLocator.SoundManager?.PlayClip("sfx_error");
+            m_game.SoundManager?.PlayClip("sfx_error");
             QuestAbsence.ShowRefusal();
             return;
         }
@@ -245,7 +249,7 @@ public sealed class SquadManagementPopup : PopupBehavior
             m_selectedBenchCard = null;
             if (BenchChiclet(b) is { } bc) Deselect(bc);
             Tween.ShakePosition(c.gameObject, new Vector3(0, 20, 0), 0.5f);
-            ServiceLocator.SoundManager?.PlayClip("sfx_error");
+            m_game.SoundManager?.PlayClip("sfx_error");
             return;
         }
         if ((commanderPlace(c) && !b.isCommander()) || (!commanderPlace(c) && b.isCommander()))
@@ -253,7 +257,7 @@ public sealed class SquadManagementPopup : PopupBehavior
             m_selectedBenchCard = null;
             if (BenchChiclet(b) is { } bc) Deselect(bc);
             Tween.ShakePosition(c.gameObject, new Vector3(20, 0, 0), 0.5f);
-            ServiceLocator.SoundManager?.PlayClip("sfx_error");
+            m_game.SoundManager?.PlayClip("sfx_error");
             return;
         }
         PlaceFromBench(c, b!);
@@ -261,7 +265,7 @@ public sealed class SquadManagementPopup : PopupBehavior
 
     private void Refuse(SquadDragElement c, SquadDragElement s, SquadDragElement shaken)
     {
-        ServiceLocator.SoundManager?.PlayClip("sfx_error");
+        m_game.SoundManager?.PlayClip("sfx_error");
         Deselect(c);
         Deselect(s);
         m_selectedSquadCard = null;
@@ -277,7 +281,7 @@ public sealed class SquadManagementPopup : PopupBehavior
     /// <summary>Exchanges the heroes of the tapped chiclet and the selected place; a bench chiclet emptied leaves the bench.</summary>
     public void SwapCards(SquadDragElement tapped, SquadDragElement selectedPlace)
     {
-        ServiceLocator.SoundManager?.PlayClip("sfx_swap");
+        m_game.SoundManager?.PlayClip("sfx_swap");
         var a = tapped.Card;
         var b = selectedPlace.Card;
         if (!tapped.inSquad)
@@ -296,7 +300,7 @@ public sealed class SquadManagementPopup : PopupBehavior
 
     private void PlaceFromBench(SquadDragElement place, GameObject hero)
     {
-        ServiceLocator.SoundManager?.PlayClip("sfx_swap");
+        m_game.SoundManager?.PlayClip("sfx_swap");
         ProposedLibrary.Remove(hero);
         if (place.Card != null) ProposedLibrary.Add(place.Card);
         place.Card = hero;
@@ -341,7 +345,7 @@ public sealed class SquadManagementPopup : PopupBehavior
     {
         var units = Snapshot();
         GameLog.info("Snapshoted a squad with length " + units.Count, Section);
-        SquadFormationPopup.Show(m_CurrentSquadConfiguration, chosen =>
+        SquadFormationPopup.Show(m_game, m_CurrentSquadConfiguration, chosen =>
         {
             if (chosen != null) m_CurrentSquadConfiguration = chosen;
             layoutSquad(units);
@@ -363,7 +367,7 @@ public sealed class SquadManagementPopup : PopupBehavior
         }
         var lineup = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var u in placed) lineup[u.EntityId] = u.SlotIndex;
-        GameState.Deck?.persistSquadConfiguration(m_CurrentSquadConfiguration, lineup);
+        m_game.Deck?.persistSquadConfiguration(m_CurrentSquadConfiguration, lineup);
         Close();
     }
 
@@ -390,6 +394,10 @@ public sealed class SquadManagementPopup : PopupBehavior
 /// </summary>
 public sealed class SquadFormationPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public SquadFormationPopup(GameContext game) => m_game = game;
+
     public const string NAME = "SquadFormationPopup";
     public static readonly string[] Formations = Enumerable.Range(1, 8).Select(i => "e_squad_configuration_tier_" + i).ToArray();
 
@@ -400,17 +408,17 @@ public sealed class SquadFormationPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static SquadFormationPopup Show(SquadConfigurationComponent? current, Action<SquadConfigurationComponent?> done)
+    public static SquadFormationPopup Show(GameContext game, SquadConfigurationComponent? current, Action<SquadConfigurationComponent?> done)
     {
         const float w = 900, h = 520;
-        var (root, popup, _) = DialogFrame.Build<SquadFormationPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new SquadFormationPopup(game), NAME, null, w, h, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc("squad_formation_title"));
         popup.SelectedConfiguration = current;
         popup.m_done = done;
         for (int i = 0; i < Formations.Length; i++)
         {
             string id = Formations[i];
-            var config = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<SquadConfigurationComponent>();
+            var config = game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<SquadConfigurationComponent>();
             var at = new Vector3(-300 + (i % 4) * 200, 80 - (i / 4) * 200, -2);
             var b = UIFactory.Button(root, id, at, 180, 170, "button_blue", root, nameof(OnSquadFormationOptionClicked), labelSize: 20);
             b.Data = id;
@@ -464,17 +472,17 @@ public sealed class SquadFormationPopup : PopupBehavior
         if (option.Config == null) return;
         if (!option.Config.Unlocked)
         {
-            ServiceLocator.SoundManager?.PlayClip("sfx_error");
+            m_game.SoundManager?.PlayClip("sfx_error");
             Tween.ShakePosition(option.Button.gameObject, new Vector3(12, 0, 0), 0.4f);
             LastSelectedConfiguration = option.Config;
             // A formation is locked by the squad's places: the next place is offered on the spot, by every way it opens.
-            int capacity = ArmoryScene.Capacity;
-            if (GameState.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int max && max > 0 && capacity >= max)
+            int capacity = ArmoryScene.CapacityOf(m_game);
+            if (m_game.Player?.GetMaxValue(Squad.SQUAD_CAPACITY) is int max && max > 0 && capacity >= max)
             {
                 OKPopupBehavior.Open(HeroTexts.Loc("squad_formation_locked_title"), HeroTexts.Loc("squad_formation_locked_body"));
                 return;
             }
-            UnlockOffer = ArmorySlotPurchase.Open(capacity + 1, capacity, ServiceLocator.SceneManager?.getActiveScene() as ArmoryScene);
+            UnlockOffer = ArmorySlotPurchase.Open(m_game, capacity + 1, capacity, m_game.SceneManager?.getActiveScene() as ArmoryScene);
             UnlockOffer.OnPopupClosed += OnUnlockOfferClosed;
             return;
         }

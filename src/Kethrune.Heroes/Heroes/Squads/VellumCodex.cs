@@ -15,6 +15,10 @@ namespace Kethrune.Heroes.Squads;
 /// </summary>
 public sealed class VellumCodex : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public VellumCodex(GameContext game) => m_game = game;
+
     public const string NAME = "VellumCodex";
     private const string Section = "VellumCodex";
 
@@ -29,16 +33,16 @@ public sealed class VellumCodex : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static bool OpenFor(object? _)
+    public static bool OpenFor(GameContext game, object? _)
     {
-        Open();
+        Open(game);
         return true;
     }
 
-    public static VellumCodex Open()
+    public static VellumCodex Open(GameContext game)
     {
         const float w = 1200, h = 720;
-        var (root, popup, _) = DialogFrame.Build<VellumCodex>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new VellumCodex(game), NAME, null, w, h, "");
         HeroCardArt.Ensure(root.Host);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), HeroTexts.Loc("codex_title"));
         popup.CategoryText = UIFactory.Text(root, "CategoryText", new Vector3(0, 255, -2), 26, "", 600, 40, 1, bold: true);
@@ -48,7 +52,7 @@ public sealed class VellumCodex : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(popup.ArrowForward.gameObject), ">");
         var grid = root.AddChild("CodexCardContainer");
         grid.Transform.LocalPosition = new Vector3(-535, 205, -2);
-        popup.m_sccComponent = grid.AddComponent<CodexCardContainer>();
+        popup.m_sccComponent = grid.AddComponent(new CodexCardContainer(game));
         popup.m_sccComponent.ChicletCreated += c => { if (c is SquadDragElement s) s.ClickEvent += popup.onCardClicked; };
         popup.m_holder = root.AddChild("Heroes");
         popup.m_holder.SetActive(false);
@@ -63,7 +67,7 @@ public sealed class VellumCodex : PopupBehavior
     {
         GameLog.info("VellumCodex Show():", Section);
         Regions.Clear();
-        Regions.AddRange(ServiceLocator.EntityTemplates?.Index?.GetEntityRegions() ?? new List<string>());
+        Regions.AddRange(m_game.EntityTemplates?.Index?.GetEntityRegions() ?? new List<string>());
         m_curCategory = Regions.FirstOrDefault();
         Fill();
         ArrowBack?.gameObject.SetActive(false);
@@ -97,7 +101,7 @@ public sealed class VellumCodex : PopupBehavior
         if (m_sccComponent == null) return;
         foreach (var c in m_sccComponent.Contents) c.Destroy();
         m_sccComponent.Contents.Clear();
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = m_game.EntityTemplates;
         var heroes = new List<GameObject>();
         foreach (var t in templates?.Index?.GetEntitiesByRegion(m_curCategory ?? "") ?? new List<GameObject>())
         {
@@ -120,14 +124,14 @@ public sealed class VellumCodex : PopupBehavior
     public static int CompareCardsByRarity(GameObject a, GameObject b) => (a.GetStats()?.Rarity ?? 0).CompareTo(b.GetStats()?.Rarity ?? 0);
 
     /// <summary>Whether the player has met a hero: seen or captured at least once.</summary>
-    public static bool IsViewable(string? templateId) =>
-        templateId != null && CodexCardContainer.ShadeOf(templateId) != "silhouette";
+    public static bool IsViewable(GameContext game, string? templateId) =>
+        templateId != null && CodexCardContainer.ShadeOf(game, templateId) != "silhouette";
 
     public void onCardClicked(SquadDragElement element)
     {
         if (cip != null && cip.IsAlive) return;
-        if (element.Card is not { } card || !IsViewable(card.GetEntityTemplateId())) return;
-        cip = CardInfoPopup.Open(card.GetEntityTemplateId()!);
+        if (element.Card is not { } card || !IsViewable(m_game, card.GetEntityTemplateId())) return;
+        cip = CardInfoPopup.Open(m_game, card.GetEntityTemplateId()!);
     }
 
     public void OnCloseClicked() => Close();
@@ -143,6 +147,10 @@ public sealed class VellumCodex : PopupBehavior
 /// <summary>The codex's grid: three rows of smaller chiclets, each shaded by what the player knows of its hero.</summary>
 public sealed class CodexCardContainer : SquadCardContainer
 {
+    private readonly GameContext m_game;
+
+    public CodexCardContainer(GameContext game) => m_game = game;
+
     protected override void Awake()
     {
         base.Awake();
@@ -157,18 +165,18 @@ public sealed class CodexCardContainer : SquadCardContainer
     }
 
     /// <summary>Never met: a silhouette; seen but never captured: grey; captured (or owned): in colour.</summary>
-    public static string ShadeOf(string? templateId)
+    public static string ShadeOf(GameContext game, string? templateId)
     {
-        var p = GameState.Player;
+        var p = game.Player;
         if (p == null || templateId == null) return "silhouette";
         if (p.GetNumTimesCardCaptured(templateId) > 0 || p.GetPlayerHistoryValue(templateId + "_owned") > 0
-            || GameState.Deck?.GetEntityTemplateCountInDeck(templateId) > 0) return "colour";
+            || game.Deck?.GetEntityTemplateCountInDeck(templateId) > 0) return "colour";
         return p.GetNumTimesCardSeen(templateId) >= 1 ? "grey" : "silhouette";
     }
 
-    private static void Shade(SquadDragElement sde)
+    private void Shade(SquadDragElement sde)
     {
-        string shade = ShadeOf(sde.Card.GetEntityTemplateId());
+        string shade = ShadeOf(m_game, sde.Card.GetEntityTemplateId());
         sde.InfoButton?.SetActive(false);
         // Only the portrait and its plate take the shade; the frame and badges keep theirs.
         var shaded = new List<SpriteDrawable>();
@@ -194,12 +202,12 @@ public sealed class CardInfoPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static CardInfoPopup Open(string templateId)
+    public static CardInfoPopup Open(GameContext game, string templateId)
     {
         const float w = 900, h = 560;
         var (root, popup, _) = DialogFrame.Build<CardInfoPopup>(NAME, null, w, h, "");
         popup.entityTemplateId = templateId;
-        var hero = popup.Preview = ServiceLocator.EntityTemplates?.createEntityByName(templateId, true);
+        var hero = popup.Preview = game.EntityTemplates?.createEntityByName(templateId, true);
         if (hero != null)
         {
             hero.SetParent(root);

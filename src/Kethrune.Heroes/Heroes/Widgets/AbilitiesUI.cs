@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public sealed class AbilitiesUI : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public AbilitiesUI(GameContext game) => m_game = game;
+
     public const int Positions = 3;
     public const float TileSize = 72f, Spacing = 86f;
 
@@ -32,7 +36,7 @@ public sealed class AbilitiesUI : Behaviour
         HeroCardArt.Ensure(parent.Host);
         var go = parent.AddChild("AbilitiesUI");
         go.Transform.LocalPosition = at;
-        var ui = go.AddComponent<AbilitiesUI>();
+        var ui = go.AddComponent(new AbilitiesUI(GameContext.Of(go.Host)));
         for (int i = 0; i < Positions; i++)
         {
             var tile = HeroCardArt.Sprite(go, "ability" + (i + 1), "ability_tile", new Vector3((i - 1) * Spacing, 0, -1), TileSize, TileSize).gameObject;
@@ -65,7 +69,7 @@ public sealed class AbilitiesUI : Behaviour
         for (int i = 0; i < Positions && i < abilities.Count; i++)
         {
             var entry = abilities[i];
-            var ability = ServiceLocator.EntityTemplates?.getEntityTemplateByName(entry.AbilityName ?? "")?.GetComponent<AbilityTemplateComponent>()?.Ability;
+            var ability = m_game.EntityTemplates?.getEntityTemplateByName(entry.AbilityName ?? "")?.GetComponent<AbilityTemplateComponent>()?.Ability;
             var tile = abilityTiles[i];
             if (tile == null) continue;
             tile.SetActive(true);

@@ -14,6 +14,10 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public sealed class CardPreviewChiclet : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public CardPreviewChiclet(GameContext game) => m_game = game;
+
     private const string Section = "CardPreviewChiclet";
     public const string ResourceName = "CardPreviewChiclet";
     public const float Size = 84f, PortraitScale = 0.68f;
@@ -41,7 +45,7 @@ public sealed class CardPreviewChiclet : Behaviour
         HeroCardArt.Ensure(parent.Host);
         var go = parent.AddChild(ResourceName);
         go.Transform.LocalPosition = at;
-        var c = go.AddComponent<CardPreviewChiclet>();
+        var c = go.AddComponent(new CardPreviewChiclet(GameContext.Of(go.Host)));
         c.PortraitBackground = HeroCardArt.Sprite(go, "PortraitBackground", "chiclet_empty", Vector3.Zero, Size - 6, Size - 6);
         c.RarityRim = HeroCardArt.Sliced(go, "RarityRim", "ChickletRim_Common", new Vector3(0, 0, -2), Size, Size);
         c.StatsContainer = go.AddChild("StatsContainer");
@@ -78,7 +82,7 @@ public sealed class CardPreviewChiclet : Behaviour
     public void LoadChiclet(string cardName, Callback? onLoaded)
     {
         callback = onLoaded;
-        PreviewEntity = ServiceLocator.EntityTemplates?.createEntityByName(cardName);
+        PreviewEntity = m_game.EntityTemplates?.createEntityByName(cardName);
         if (PreviewEntity == null)
         {
             GameLog.error("No hero template " + cardName + " to preview", Section);

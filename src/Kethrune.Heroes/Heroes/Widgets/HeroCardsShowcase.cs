@@ -38,7 +38,7 @@ public static class HeroCardsShowcase
                     player.SetCounterValue(done + "_complete", 1);
             // A second wizard so the strip shows the class's heroes side by side.
             var second = Hero(holder, "e_3056_havendwarf_wiz_u1_1", 8, 1, 1);
-            return Details.TrainHeroPopup.Show("wizard", TrainingComponent.RANK_STRING, 19, stage, new[] { hero, second }.OfType<GameObject>()).gameObject;
+            return Details.TrainHeroPopup.Show(GameContext.Of(stage.Host), "wizard", TrainingComponent.RANK_STRING, 19, stage, new[] { hero, second }.OfType<GameObject>()).gameObject;
         });
         context.ShowcaseScene(DetailsScene, stage =>
         {
@@ -51,7 +51,7 @@ public static class HeroCardsShowcase
             if (GameState.Player is { } player)
                 foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
                     player.SetCounterValue(done + "_complete", 1);
-            var popup = Details.HeroDetailsPopup.Build(hero, null, stage);
+            var popup = Details.HeroDetailsPopup.Build(GameContext.Of(stage.Host), hero, null, stage);
             PopupManager.Instance.OpenPopup(popup);
             return popup.gameObject;
         });

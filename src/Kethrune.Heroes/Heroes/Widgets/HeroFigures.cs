@@ -13,11 +13,15 @@ public sealed class HeroFigures : IHeroFigures
     /// <summary>The rig's size before it is fitted, as the shop and the events ask for it.</summary>
     public const float RigScale = 1.8f;
 
+    private readonly GameContext m_game;
+
+    public HeroFigures(GameContext game) => m_game = game;
+
     public IHeroFigure? Create(string heroTemplateId, GameObject parent, HeroFigureBox box)
     {
         if (!parent.IsAlive || box.Width <= 0 || box.Height <= 0) return null;
-        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(heroTemplateId, true)?.GetComponent<AnimationComponent>() == null) return null;
-        var hero = ServiceLocator.EntityTemplates.createEntityByName(heroTemplateId, true);
+        if (m_game.EntityTemplates?.getEntityTemplateByName(heroTemplateId, true)?.GetComponent<AnimationComponent>() == null) return null;
+        var hero = m_game.EntityTemplates.createEntityByName(heroTemplateId, true);
         if (hero?.GetComponent<AnimationComponent>() is not { } look)
         {
             hero?.Destroy();

@@ -23,7 +23,7 @@ public static class HeroPortrait
             arrived(null, null);
             return;
         }
-        if (ServiceLocator.ResourceCache != null)
+        if (GameContext.Of(card.Host).ResourceCache != null)
         {
             anim.createChiclet((portrait, owner) => arrived(portrait, owner));
             return;

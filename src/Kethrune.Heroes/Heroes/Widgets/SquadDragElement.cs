@@ -18,6 +18,10 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public class SquadDragElement : DraggableElement
 {
+    private readonly GameContext m_game;
+
+    public SquadDragElement(GameContext game) => m_game = game;
+
     private const string Section = "SquadDragElement";
     public const string MERCENARY = "mercenary";
     public const string HIGHLIGHT_STATE_NONE = "none", HIGHLIGHT_STATE_GREEN = "green", HIGHLIGHT_STATE_RED = "red",
@@ -67,14 +71,12 @@ public class SquadDragElement : DraggableElement
     }
 
     /// <summary>A tile for a hero, named after its template ("mercenary" for an object that is no entity); not laid out yet.</summary>
-    public static SquadDragElement Create(GameObject parent, GameObject? hero) => Create<SquadDragElement>(parent, hero);
-
-    public static T Create<T>(GameObject parent, GameObject? hero) where T : SquadDragElement, new()
+    public static SquadDragElement Create(GameObject parent, GameObject? hero)
     {
         HeroCardArt.Ensure(parent.Host);
         bool entity = hero?.GetComponent<KethruneGameObjectComponent>() != null;
         var go = parent.AddChild(entity ? hero.GetEntityTemplateId() ?? "hero" : MERCENARY);
-        var sde = go.AddComponent<T>();
+        var sde = go.AddComponent(new SquadDragElement(GameContext.Of(parent.Host)));
         sde.Card = entity ? hero : null;
         sde.BuildFixedParts();
         go.AddComponent<BoxCollider2D>().Size = new Vector2(Width, Height);
@@ -370,7 +372,7 @@ public class SquadDragElement : DraggableElement
         if (BackgroundSprite != null) BackgroundSprite.Visible = false;
         LevelBadge?.gameObject.SetActive(false);
         InfoButton?.SetActive(false);
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(MercenaryTemplate, true);
+        var template = m_game.EntityTemplates?.getEntityTemplateByName(MercenaryTemplate, true);
         if (ChicletAnchor != null)
         {
             // The mercenary's own icon when its template has one, else the painted hired blade.
@@ -395,15 +397,15 @@ public class SquadDragElement : DraggableElement
     private void SetupEventBadge()
     {
         EventActiveIconRoot?.SetActive(false);
-        var player = GameState.Player;
+        var player = m_game.Player;
         string? hero = Card.GetEntityTemplateId();
         if (EventActiveIconRoot == null || player == null || hero == null || !player.HasActiveEvents) return;
         foreach (var id in player.GetActiveEvents())
         {
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
+            if (m_game.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
                 || PlayerServices.EventTemplateOf(template) is not { } ev || !ev.IsHeroInEventScript(hero)) continue;
             m_RelevantEvent = ev;
-            if (GameState.CrossSceneState.EventPromoBundles.TryGetValue(id, out var bundle) && BadgeName(ev.Icon) is { } name
+            if (m_game.CrossSceneState.EventPromoBundles.TryGetValue(id, out var bundle) && BadgeName(ev.Icon) is { } name
                 && bundle.CreateObject(name, true) is { } badge)
             {
                 m_eventBundle = bundle;
@@ -458,7 +460,7 @@ public class SquadDragElement : DraggableElement
         GameLog.warn("SDE info clicked", Section);
         if (ControllerPopup != null && Messages.HasReceiver(ControllerPopup.gameObject, "OnInfoClicked"))
             ControllerPopup.gameObject.SendMessage("OnInfoClicked", Card);
-        else ServiceLocator.SceneManager?.getActiveScene()?.OnInfoClicked(Card);
+        else m_game.SceneManager?.getActiveScene()?.OnInfoClicked(Card);
     }
 
     public void OnMinusButtonClicked() => ControllerPopup?.gameObject.SendMessage("OnSquadDragElementMinusButtonClicked", this);

@@ -13,6 +13,10 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public sealed class StatsUI : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public StatsUI(GameContext game) => m_game = game;
+
     public const float RowHeight = 30f, Width = 230f;
 
     public GameObject? EntityInstance;
@@ -26,7 +30,7 @@ public sealed class StatsUI : Behaviour
         HeroCardArt.Ensure(parent.Host);
         var go = parent.AddChild("StatsUI");
         go.Transform.LocalPosition = at;
-        var ui = go.AddComponent<StatsUI>();
+        var ui = go.AddComponent(new StatsUI(GameContext.Of(go.Host)));
         float top = RowHeight * 2.5f;
         for (int i = 0; i < StatisticsComponent.DisplayOrder.Length; i++)
         {
@@ -63,7 +67,7 @@ public sealed class StatsUI : Behaviour
         if (s == null) return;
         var rows = s.GetAllStatsForDisplay();
         if (PowerLevel != null)
-            PowerLevel.Text = ServiceLocator.GameTuningManager?.CalcStatsAtLevel100 ?? true
+            PowerLevel.Text = m_game.GameTuningManager?.CalcStatsAtLevel100 ?? true
                 ? ""
                 : HeroTexts.LocWithParams("powerLevel", ("value", HeroCardArt.Thousands(s.TotalPowerLevel)));
         buffIndex = 0;

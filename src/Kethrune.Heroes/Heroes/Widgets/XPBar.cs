@@ -13,6 +13,10 @@ namespace Kethrune.Heroes.Widgets;
 /// </summary>
 public sealed class XPBar : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public XPBar(GameContext game) => m_game = game;
+
     public const string FillSound = "UI_xp_bar_fill_01";
     public const float Width = 160f, Height = 18f;
 
@@ -38,7 +42,7 @@ public sealed class XPBar : Behaviour
         HeroCardArt.Ensure(parent.Host);
         var go = parent.AddChild("XPBar");
         go.Transform.LocalPosition = at;
-        var bar = go.AddComponent<XPBar>();
+        var bar = go.AddComponent(new XPBar(GameContext.Of(go.Host)));
         var left = new Vector3(-Width / 2, 0, 0);
         bar.Background = HeroCardArt.Sliced(go, "Background", "xp_bar_track", left, Width, Height);
         bar.WhiteBar = Clipped(go, "WhiteBar", "xp_bar_white", left + new Vector3(0, 0, -0.5f));
@@ -108,7 +112,7 @@ public sealed class XPBar : Behaviour
             double prev = m_currentXPRatio;
             if (value < prev) Draw(0, 0);
             m_currentXPRatio = value;
-            ServiceLocator.SoundManager?.PlayClip(FillSound);
+            m_game.SoundManager?.PlayClip(FillSound);
             double target = Math.Min(value, 1);
             var t = Tween.Value(gameObject, (float)prev, (float)target, (float)blueBarTweenTime, v =>
             {

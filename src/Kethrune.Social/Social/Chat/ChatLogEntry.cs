@@ -9,6 +9,10 @@ namespace Kethrune.Social.Chat;
 /// <summary>One line of the chat window: sender, age and body for player and official lines, age and body for system lines.</summary>
 public sealed class ChatLogEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ChatLogEntry(GameContext game) => m_game = game;
+
     public const float BOTTOM_Y_BASE = -60, BOTTOM_Y_PER_LINE = -23;
     public const float X_POS_NAME_WITH_RANK = -64, Y_POS_NAME_WITH_RANK = -16, BODY_Y_POS_NAME_WITH_RANK = -89, X_POS_NAME_NO_RANK = -104;
     public const float Width = 372;
@@ -30,10 +34,10 @@ public sealed class ChatLogEntry : Behaviour
     /// <summary>Height of a line with n line feeds in its body.</summary>
     public static float HeightFor(int lineFeeds) => lineFeeds switch { 0 => 77, 1 => 109, 2 => 123, _ => 145 };
 
-    public static ChatLogEntry Create(GameObject parent)
+    public static ChatLogEntry Create(GameContext game, GameObject parent)
     {
         var go = parent.AddChild("ChatLogEntry");
-        var entry = go.AddComponent<ChatLogEntry>();
+        var entry = go.AddComponent(new ChatLogEntry(game));
         entry.Background = UIFactory.Panel(go, "Background", Width - 8, 70, new Vector3(Width / 2, -38, 0.5f), "frame_common");
         entry.SenderText = Label(go, "Sender", 18, true, GameTextMeshAnchor.UpperLeft);
         entry.AgeText = Label(go, "Age", 14, false, GameTextMeshAnchor.UpperRight);
@@ -123,10 +127,10 @@ public sealed class ChatLogEntry : Behaviour
         catch (Exception) { return 1; }
     }
 
-    private static string? IconFor(ChatMessage message, bool official)
+    private string? IconFor(ChatMessage message, bool official)
     {
         if (official) return "small_vq_logo";
-        var guild = GameState.Player?.Guild as global::Kethrune.Guild.Guild;
+        var guild = m_game.Player?.Guild as global::Kethrune.Guild.Guild;
         string? role = message.SenderUserId != null && guild?.MemberById.TryGetValue(message.SenderUserId, out var m) == true ? m.Role : null;
         return role switch
         {

@@ -10,6 +10,8 @@ namespace Kethrune.Social.Chat;
 /// </summary>
 public sealed class ChatManager : ChatManagerBase, IHostedChatListener
 {
+    public ChatManager(GameContext game) : base(game) { }
+
     public const int HistoryLength = 100;
     public const int OnlineStatus = 2;
 
@@ -25,7 +27,7 @@ public sealed class ChatManager : ChatManagerBase, IHostedChatListener
         IsConnecting = true;
         if (ChatClient != null) ChatClient.Disconnect();
         else ChatClient = ClientFactory!(this);
-        ChatClient.Connect(GameConstants.PHOTO_API_KEY, "1.0", GameState.Authentication.PlatformUserId);
+        ChatClient.Connect(GameConstants.PHOTO_API_KEY, "1.0", m_game.Authentication.PlatformUserId);
     }
 
     protected override void Update()

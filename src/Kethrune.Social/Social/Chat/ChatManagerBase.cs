@@ -11,6 +11,10 @@ namespace Kethrune.Social.Chat;
 /// </summary>
 public abstract class ChatManagerBase : Behaviour, IChatManager
 {
+    protected readonly GameContext m_game;
+
+    protected ChatManagerBase(GameContext game) => m_game = game;
+
     public const string ObjectName = "ChatManager";
     public const string GREET_GUILD_FLAG = "greetGuild";
     protected const string Section = "Chat";
@@ -28,7 +32,7 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
     public virtual void init()
     {
         if (m_HasInit || !GameConstants.ENABLE_CHAT) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         var config = ChatConfiguration.FromServerData(player?.ChatConfiguration);
         if (player == null || config is not { Enabled: true }) return;
         if (!TransportReady()) return;
@@ -38,9 +42,9 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
     }
 
     /// <summary>The precondition of the transports over an outside service: a screen name and the service's client.</summary>
-    protected static bool CanChatThrough(bool hasClient, string service)
+    protected bool CanChatThrough(bool hasClient, string service)
     {
-        if (GameState.Player?.CanChat != true) return false;
+        if (m_game.Player?.CanChat != true) return false;
         if (hasClient) return true;
         GameLog.warn(service + " has no client in this build", Section);
         return false;
@@ -97,8 +101,8 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
         DestroyView();
         if (ChatConfiguration == null) return;
         ChatView = ChatView.Create(Host, ChatConfiguration);
-        bool shown = ServiceLocator.SceneManager?.getActiveScene()?.ShowChat ?? false;
-        if (!shown || (ServiceLocator.Popups?.HasPopupOpened() ?? false)) ChatView.Hide();
+        bool shown = m_game.SceneManager?.getActiveScene()?.ShowChat ?? false;
+        if (!shown || (m_game.Popups?.HasPopupOpened() ?? false)) ChatView.Hide();
         else ChatView.Show();
         if (!DoGuildChatInitiatlization) return;
         DoGuildChatInitiatlization = false;
@@ -107,7 +111,7 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
 
     public void CheckForAutoSendMessages()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (ChatView == null || player == null || player.GetFlagValue(GREET_GUILD_FLAG) <= 0) return;
         player.setFlag(GREET_GUILD_FLAG, 0);
         if (player.Guild != null) GreetGuild();
@@ -119,7 +123,7 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
         ChatView.SetActiveChannel(ChannelConfiguration.ALLIANCE);
         ChatView.PopOpen();
         if (!ChatConfiguration.ChannelByName.TryGetValue(ChannelConfiguration.ALLIANCE, out var alliance)) return;
-        string name = GameState.Authentication.ScreenName ?? "";
+        string name = m_game.Authentication.ScreenName ?? "";
         SendSystemMessageToChannel(alliance, name.Trim().Length == 0 ? QZ.Loc("guild_chat_member_joined_unnamed")
             : QZ.LocWithParams("guild_chat_member_joined", new Dictionary<string, string?> { ["name"] = name }));
         // The guild's broadcast of a change is this update on its channel.
@@ -135,7 +139,7 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
     public void SendSystemMessageToChannel(ChannelConfiguration channel, string message)
     {
         var m = Build(channel, ChatMessage.CHAT_MESSAGE_TYPE_SYSTEM);
-        m.SenderUserId = GameState.Authentication.PlatformUserId;
+        m.SenderUserId = m_game.Authentication.PlatformUserId;
         m.MessageArgs["raw"] = message;
         EchoAndSend(m);
     }
@@ -143,8 +147,8 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
     public void SendBasicMessageToChannel(ChannelConfiguration channel, string message)
     {
         var m = Build(channel, ChatMessage.CHAT_MESSAGE_TYPE_BASIC);
-        m.SenderUserId = GameState.Authentication.PlatformUserId;
-        m.SenderScreenName = GameState.Authentication.ScreenName;
+        m.SenderUserId = m_game.Authentication.PlatformUserId;
+        m.SenderScreenName = m_game.Authentication.ScreenName;
         m.MessageArgs["raw"] = message;
         EchoAndSend(m);
     }

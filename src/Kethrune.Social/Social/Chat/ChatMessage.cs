@@ -23,8 +23,9 @@ public sealed class ChatMessage
 
     public string Raw => MessageArgs.GetValueOrDefault("raw") as string ?? "";
 
-    public bool IsFromMe =>
-        !string.IsNullOrEmpty(SenderUserId) && SenderUserId == GameState.Authentication.PlatformUserId;
+    /// <summary>Whether the signed-in player (by user id) sent it.</summary>
+    public bool IsFrom(string? myUserId) =>
+        !string.IsNullOrEmpty(SenderUserId) && SenderUserId == myUserId;
 
     /// <summary>The game clock in whole milliseconds, 0 before the server time is known.</summary>
     public static long Now()

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -15,9 +16,10 @@ public static class ChatSetup
         // The chat transport connects once it knows who is signed in.
         socket.autoConnect = false;
         var go = host.Find(ChatManagerBase.ObjectName) ?? new GameObject(host, ChatManagerBase.ObjectName);
-        ChatManagerBase manager = GameConstants.USE_PUB_CHAT ? go.AddComponent<PubChatManager>()
-            : GameConstants.USE_WEB_CHAT ? go.AddComponent<WebChatManager>()
-            : go.AddComponent<ChatManager>();
+        var game = GameContext.Of(host);
+        ChatManagerBase manager = GameConstants.USE_PUB_CHAT ? go.AddComponent(new PubChatManager(game))
+            : GameConstants.USE_WEB_CHAT ? go.AddComponent(new WebChatManager(game))
+            : go.AddComponent(new ChatManager(game));
         GameServices.Register<IChat>(manager);
         ChatLogEntry.GetChatRegexes();
         return manager;

@@ -24,8 +24,9 @@ public static class ChatShowcase
             time.updateTimers();
             CoreServices.time = time;
         }
-        GameState.Authentication.PlatformUserId = "showcase-1";
-        GameState.Authentication.ScreenName = "Aldric";
+        var signedIn = GameContext.Of(stage.Host).Authentication;
+        signedIn.PlatformUserId = "showcase-1";
+        signedIn.ScreenName = "Aldric";
         var config = SampleConfiguration();
         var view = ChatView.Create(stage.Host, config, stage);
         long now = ChatMessage.Now();

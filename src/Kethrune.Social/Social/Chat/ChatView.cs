@@ -14,6 +14,10 @@ namespace Kethrune.Social.Chat;
 /// </summary>
 public sealed class ChatView : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ChatView(GameContext game) => m_game = game;
+
     public const string ENTER_STRING = "enter";
     public const int BUFFER_MAX = 100;
     public const int GLOBAL_KEEP = 30, ALLIANCE_KEEP = 60;
@@ -57,7 +61,7 @@ public sealed class ChatView : Behaviour
     {
         var root = new GameObject(host, "ChatView", parent) { Layer = GameConstants.HUD_LAYER };
         root.Transform.LocalPosition = new Vector3(0, 0, -120);
-        var view = root.AddComponent<ChatView>();
+        var view = root.AddComponent(new ChatView(GameContext.Of(host)));
         view.Build();
         root.SetLayerRecursively(GameConstants.HUD_LAYER);
         view.Init(config);
@@ -268,7 +272,7 @@ public sealed class ChatView : Behaviour
         ChatSendGO?.SetActive(on);
     }
 
-    private static global::Kethrune.Guild.Guild? MyGuild() => GameState.Player?.Guild as global::Kethrune.Guild.Guild;
+    private global::Kethrune.Guild.Guild? MyGuild() => m_game.Player?.Guild as global::Kethrune.Guild.Guild;
 
     // ---- sending ----
 
@@ -338,7 +342,7 @@ public sealed class ChatView : Behaviour
     /// <summary>The tab a message adds a line to, or null when it adds none (what <see cref="Receive"/> decides).</summary>
     private string? MakesLine(ChatMessage message, bool isEcho)
     {
-        if (HasDoneInitialLoad && !isEcho && message.IsFromMe) return null;
+        if (HasDoneInitialLoad && !isEcho && message.IsFrom(m_game.Authentication.PlatformUserId)) return null;
         if (message.Type == ChatMessage.CHAT_MESSAGE_TYPE_GUILD_UPDATE) return null;
         return message.Channel?.ChannelName switch
         {
@@ -350,7 +354,7 @@ public sealed class ChatView : Behaviour
 
     private void Receive(ChatMessage message, bool isEcho, bool buildLine)
     {
-        if (HasDoneInitialLoad && !isEcho && message.IsFromMe) return;
+        if (HasDoneInitialLoad && !isEcho && message.IsFrom(m_game.Authentication.PlatformUserId)) return;
         bool isAlliance = message.Channel?.ChannelName == ChannelConfiguration.ALLIANCE;
         if (HasDoneInitialLoad && _slideTarget < 1 && !isEcho
             && ((message.Type == ChatMessage.CHAT_MESSAGE_TYPE_BASIC && isAlliance) || message.Type == ChatMessage.CHAT_MESSAGE_TYPE_SYSTEM))
@@ -382,7 +386,7 @@ public sealed class ChatView : Behaviour
             return;
         }
         if (area == null || !buildLine) return;
-        var entry = ChatLogEntry.Create(area.Content);
+        var entry = ChatLogEntry.Create(m_game, area.Content);
         entry.gameObject.SetLayerRecursively(gameObject.Layer);
         entry.UseSendTime = MessageBatchesReceived < 2;
         entry.Render(message);

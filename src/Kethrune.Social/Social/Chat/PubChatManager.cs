@@ -13,6 +13,8 @@ namespace Kethrune.Social.Chat;
 /// </summary>
 public sealed class PubChatManager : ChatManagerBase
 {
+    public PubChatManager(GameContext game) : base(game) { }
+
     public const int HistoryCount = 10;
 
     private readonly Lock _inLock = new();
@@ -41,8 +43,8 @@ public sealed class PubChatManager : ChatManagerBase
         IsConnecting = true;
         pubnub?.EndPendingRequests();
         pubnub = ClientFactory!();
-        pubnub.UserId = GameState.Authentication.PlatformUserId;
-        pubnub.SessionId = GameState.SessionId ?? "";
+        pubnub.UserId = m_game.Authentication.PlatformUserId;
+        pubnub.SessionId = m_game.SessionId ?? "";
         if (ChatConfiguration != null) JoinChannels(ChatConfiguration);
     }
 
@@ -173,8 +175,8 @@ public sealed class PubChatManager : ChatManagerBase
         var channels = new Dictionary<string, RpcsChannel>(StringComparer.Ordinal);
         foreach (var c in ChatConfiguration?.JoinedChannels ?? new List<ChannelConfiguration>())
             channels[c.ChannelId!] = new RpcsChannel { ChannelId = c.ChannelId!, ChannelName = c.ChannelName! };
-        Rpcs.Login(GameState.Authentication.PlatformUserId, channels,
-            new Dictionary<string, string?> { ["ScreenName"] = GameState.Authentication.ScreenName },
+        Rpcs.Login(m_game.Authentication.PlatformUserId, channels,
+            new Dictionary<string, string?> { ["ScreenName"] = m_game.Authentication.ScreenName },
             new Dictionary<string, string?> { ["Platform"] = Environment.OSVersion.Platform.ToString() });
     }
 

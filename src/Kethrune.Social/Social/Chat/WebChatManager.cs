@@ -14,6 +14,8 @@ namespace Kethrune.Social.Chat;
 /// </summary>
 public sealed class WebChatManager : ChatManagerBase
 {
+    public WebChatManager(GameContext game) : base(game) { }
+
     public const float RegistrationRetrySeconds = 5.0f;
 
     private readonly Dictionary<string, string> data = new(StringComparer.Ordinal);
@@ -40,7 +42,7 @@ public sealed class WebChatManager : ChatManagerBase
 
     protected override bool TransportReady()
     {
-        if (!string.IsNullOrEmpty(GameState.Authentication.PlatformUserId))
+        if (!string.IsNullOrEmpty(m_game.Authentication.PlatformUserId))
         {
             GameLog.warn("Chat initialization starting for the authenticated session", Section);
             return true;
@@ -98,7 +100,7 @@ public sealed class WebChatManager : ChatManagerBase
 
     public bool RegisterCurrentUser(string reason)
     {
-        var auth = GameState.Authentication;
+        var auth = m_game.Authentication;
         if (socket == null || !socket.namespaceConnected || string.IsNullOrEmpty(auth.PlatformUserId)) return false;
         data.Clear();
         data["user"] = auth.PlatformUserId;
@@ -232,7 +234,7 @@ public sealed class WebChatManager : ChatManagerBase
         // From the newest: of two equal lines the later one is the one still on its way.
         for (int i = buffer.Count - 1; i >= 0; i--)
         {
-            if (!buffer[i].IsAlive || buffer[i].Message is not { IsFromMe: true } m) continue;
+            if (!buffer[i].IsAlive || buffer[i].Message is not { } m || !m.IsFrom(m_game.Authentication.PlatformUserId)) continue;
             string key = LineKey(m);
             if (awaited.GetValueOrDefault(key) <= 0) continue;
             awaited[key]--;
@@ -249,7 +251,7 @@ public sealed class WebChatManager : ChatManagerBase
         if (channel == null) return;
         var batch = new List<ChatMessage>();
         var message = Decode(Text(e.data?["message"]), channel);
-        if (message != null && !(message.IsFromMe && m_SentLines.Remove(LineKey(message)))) batch.Add(message);
+        if (message != null && !(message.IsFrom(m_game.Authentication.PlatformUserId) && m_SentLines.Remove(LineKey(message)))) batch.Add(message);
         ReceiveMessages(batch, false);
     }
 

@@ -157,7 +157,7 @@ public sealed class AbilityBarTests : IDisposable
         GameServices.Get<Kethrune.Contracts.INavigation>().Route(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, request =>
         {
             opened++;
-            return Kethrune.Heroes.Details.HeroDetailsPopup.OpenFor(request);
+            return Kethrune.Heroes.Details.HeroDetailsPopup.OpenFor(Kethrune.Shell.GameContext.Of(Host), request);
         });
         bar.SetActiveCharacter(engine.CurrentPlayerUnitHighlighted);
         bar.CharacterTapEventCallback();
