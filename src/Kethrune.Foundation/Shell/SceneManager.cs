@@ -8,7 +8,7 @@ namespace Kethrune.Shell;
 /// <summary>Shows one named scene at a time: hides and destroys the active one, creates the next and shows it.</summary>
 public sealed class SceneManager
 {
-    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<HostState>().Factories;
+    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<SceneFactories>().Factories;
 
     /// <summary>
     /// Makes <paramref name="name"/> create its scene with <paramref name="factory"/>, given the new empty scene object
@@ -117,11 +117,5 @@ public sealed class SceneManager
             chat.HideChat();
             hud.HideFeatureMenu();
         }
-    }
-
-    /// <summary>This host's scene factories.</summary>
-    private sealed class HostState
-    {
-        public readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
     }
 }

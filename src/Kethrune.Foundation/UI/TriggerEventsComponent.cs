@@ -53,7 +53,7 @@ public sealed class TriggerEventsComponent : BaseComponent
             if (item is Dictionary<string, object?> data) Triggers.Add(TriggerAction.Read(data, TriggerType));
     }
 
-    protected internal override void CopyFrom(BaseComponent source)
+    protected override void CopyFrom(BaseComponent source)
     {
         var s = (TriggerEventsComponent)source;
         TriggerType = s.TriggerType;

@@ -22,8 +22,9 @@ public sealed class AssemblyReferenceTests
         ["Kethrune.Rules"] = ["Kethrune.Core"],
         ["Kethrune.Contracts"] = ["Kethrune.Core", "Kethrune.Engine"],
         ["Kethrune.DevServer"] = ["Kethrune.Rules", "Kethrune.Core"],
-        // The shell, the model and the UI kit stand under every feature.
-        ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Rules"],
+        // The model stands under the shell and the UI kit, which stand under every feature.
+        ["Kethrune.Model"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Rules"],
+        ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Model"],
     };
 
     // Every game project may reference these without naming them in the README.
@@ -71,6 +72,7 @@ public sealed class AssemblyReferenceTests
             .SelectMany(a => graph[a.Key].Where(r => !a.Value.Contains(r)).Select(r => a.Key + " -> " + r)).ToList();
         Assert.True(bad.Count == 0, "references past the allowed layers (" + which + "):\n" + string.Join("\n", bad));
         Assert.Contains("Kethrune.Rules", graph["Kethrune.Battle"]);
+        Assert.Contains("Kethrune.Model", graph["Kethrune.Foundation"]);
         Assert.Contains("Kethrune.Contracts", graph["Kethrune"]);
     }
 
