@@ -47,6 +47,7 @@ public sealed class MainGame : Behaviour, IRootObject
 
     public DependencyExecutor? MainDependencyExecutor => m_dependencyExecutor;
     public bool Panicked => IsPanicked;
+    GameObject? IRootObject.Ears => Ears;
     public bool IsKindle => m_isKindle ??= Array.IndexOf(KindleModels, DeviceModel) >= 0;
 
     private bool IsRegistered => ServiceLocator.MainGame == this;

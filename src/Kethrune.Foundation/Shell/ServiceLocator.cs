@@ -10,13 +10,13 @@ namespace Kethrune.Shell;
 
 /// <summary>
 /// The services of the running host by their usual names, filled during start-up; each host has its own. The
-/// model's are kept beneath, in <see cref="ModelServices"/>.
+/// model's and the UI kit's are kept beneath, in <see cref="ModelServices"/> and <see cref="UIServices"/>.
 /// </summary>
 public static class ServiceLocator
 {
     // Filled by the root object.
     public static MainGame? MainGame { get => M.Root as MainGame; set => M.Root = value; }
-    public static SceneManager? SceneManager { get => S.SceneManager; set => S.SceneManager = value; }
+    public static SceneManager? SceneManager { get => U.Scenes as SceneManager; set => U.Scenes = value; }
     /// <summary>The behaviour on which shared timed routines run (the root object).</summary>
     public static Behaviour? CoroutineEngine { get => CoreServices.CoroutineEngine; set => CoreServices.CoroutineEngine = value; }
     public static GameTime? time { get => CoreServices.time; set => CoreServices.time = value; }
@@ -26,7 +26,7 @@ public static class ServiceLocator
 
     // Filled by the root screen controller and the screen controller base.
     public static ConnectionWatch? RootScreen { get => M.Watchdog as ConnectionWatch; set => M.Watchdog = value; }
-    public static ILoadingScreen? LoadingScreen { get => S.LoadingScreen; set => S.LoadingScreen = value; }
+    public static ILoadingScreen? LoadingScreen { get => U.LoadingScreen; set => U.LoadingScreen = value; }
     public static BaseScreenController? currentScreen { get => S.currentScreen; set => S.currentScreen = value; }
     public static Camera? HUDCamera { get => CoreServices.HUDCamera; set => CoreServices.HUDCamera = value; }
     public static Camera? GameboardCamera { get => CoreServices.GameboardCamera; set => CoreServices.GameboardCamera = value; }
@@ -43,10 +43,10 @@ public static class ServiceLocator
 
     // Filled by the service registry step.
     public static PersistenceManager? persistence { get => M.persistence; set => M.persistence = value; }
-    public static PopupManager? Popups { get => S.Popups; set => S.Popups = value; }
-    public static SoundManager? SoundManager { get => S.SoundManager; set => S.SoundManager = value; }
+    public static PopupManager? Popups { get => U.Popups; set => U.Popups = value; }
+    public static SoundManager? SoundManager { get => U.SoundManager; set => U.SoundManager = value; }
     /// <summary>Colour texts to colours.</summary>
-    public static ColorManager? Color { get => S.Color; set => S.Color = value; }
+    public static ColorManager? Color { get => U.Color; set => U.Color = value; }
     public static TimerManager? TimerManager { get => CoreServices.TimerManager; set => CoreServices.TimerManager = value; }
     public static ReadOnlyTransactionManager? ReadOnlyTransactionManager { get => M.ReadOnlyTransactionManager; set => M.ReadOnlyTransactionManager = value; }
     public static TransactionManager? TransactionManager { get => M.TransactionManager; set => M.TransactionManager = value; }
@@ -85,15 +85,12 @@ public static class ServiceLocator
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public SceneManager? SceneManager;
-        public ILoadingScreen? LoadingScreen;
         public BaseScreenController? currentScreen;
-        public PopupManager? Popups;
-        public SoundManager? SoundManager;
-        public ColorManager? Color;
     }
 
     private static HostState S => GameServices.State<HostState>();
 
     private static ModelServices M => ModelServices.Current;
+
+    private static UIServices U => UIServices.Current;
 }

@@ -11,6 +11,13 @@ public interface IRootObject
     void DisplaySuspension();
     void SignedOutElsewhere();
     void ResetSleepTimeout();
+    /// <summary>Whether a panic popup is up; nothing else is shown over it.</summary>
+    bool Panicked { get; }
+    bool IsKindle { get; }
+    /// <summary>The listener object, whose low-pass filter muffles the music under a popup.</summary>
+    Kethrune.Engine.GameObject? Ears { get; }
+    void Restart();
+    void Quit();
 }
 
 /// <summary>The connectivity watchdog as the model reaches it.</summary>

@@ -19,7 +19,7 @@ public static class MOTDMatrix
     public static string PlatformKey()
     {
         string platform = PlatformFacts.PlatformName;
-        if (platform == "Android") return ServiceLocator.MainGame is { IsKindle: true } ? "Kindle" : "Android";
+        if (platform == "Android") return ModelServices.Current.Root is { IsKindle: true } ? "Kindle" : "Android";
         return "IPhonePlayer";
     }
 
@@ -87,7 +87,7 @@ public static class MOTDMatrix
     /// <summary>Projected server time in seconds, else the device's clock before the first reply.</summary>
     public static double NowSeconds()
     {
-        var time = ServiceLocator.time;
+        var time = CoreServices.time;
         if (time is { HasServerTime: true }) return Math.Floor(time.projectedServerTimeInMilliseconds / 1000);
         return Math.Floor(GameTime.SystemUtcMilliseconds() / 1000.0);
     }

@@ -52,7 +52,7 @@ public sealed class LostConnectionPopup : PopupBehavior
     public void OnOkayClicked()
     {
         PopupManager.Instance.ClosePopup(this);
-        var root = ServiceLocator.MainGame;
+        var root = ModelServices.Current.Root;
         if (root != null && root.IsAlive) root.Restart();
         else Host.ReloadRootScene();
     }

@@ -29,12 +29,12 @@ public sealed class PopupManager
     {
         get
         {
-            if (ServiceLocator.Popups == null)
+            if (UIServices.Current.Popups == null)
             {
-                ServiceLocator.Popups = new PopupManager();
-                ServiceLocator.Popups.init();
+                UIServices.Current.Popups = new PopupManager();
+                UIServices.Current.Popups.init();
             }
-            return ServiceLocator.Popups;
+            return UIServices.Current.Popups;
         }
     }
 
@@ -135,12 +135,12 @@ public sealed class PopupManager
         try { popup.RaiseClosed(); }
         catch (Exception ex) { GameLog.error(popup.PopupName + " close handler failed: " + ex, "PopupManager"); }
         Prune();
-        var scenes = ServiceLocator.SceneManager;
+        var scenes = UIServices.Current.Scenes;
         if (Popups.Count > 0) ApplyHUD(Popups[^1].ShowHUD);
         else if (scenes?.getActiveScene() is { } scene) ApplyHUD(scene.HUDEnabled);
         else ApplyHUD(true);
         // Popups closed during start-up, before the templates are in, tell the tutorial nothing.
-        if (!Panicked() && ServiceLocator.EntityTemplates is { TemplatesLoaded: true })
+        if (!Panicked() && ModelServices.Current.EntityTemplates is { TemplatesLoaded: true })
         {
             string name = popup.PopupName;
             if (LoadingScreenOpen()) Tell(CloseTrigger, name, warnMissing: true);
@@ -171,14 +171,14 @@ public sealed class PopupManager
 
     private static void FillControllerScene(PopupBehavior popup)
     {
-        if (popup.ControllerScene == null && ServiceLocator.SceneManager?.getActiveScene() is { } scene) popup.ControllerScene = scene;
+        if (popup.ControllerScene == null && UIServices.Current.Scenes?.getActiveScene() is { } scene) popup.ControllerScene = scene;
     }
 
-    private static bool Panicked() => ServiceLocator.MainGame is { } root && root.IsAlive && root.IsPanicked;
+    private static bool Panicked() => ModelServices.Current.Root is { } root && root.IsAlive && root.Panicked;
 
     private static void WhenDoorsOpen(Action told)
     {
-        var screen = ServiceLocator.LoadingScreen;
+        var screen = UIServices.Current.LoadingScreen;
         if (screen == null) told();
         else screen.addOpenDoneCallback(() => told());
     }
@@ -186,7 +186,7 @@ public sealed class PopupManager
     // No loading screen at all counts as open: nothing covers the screen.
     private static bool LoadingScreenOpen()
     {
-        var screen = ServiceLocator.LoadingScreen;
+        var screen = UIServices.Current.LoadingScreen;
         if (screen == null || (screen is Component c && !c.IsAlive)) return true;
         return screen.IsOpen;
     }

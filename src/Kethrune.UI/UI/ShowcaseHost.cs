@@ -1,8 +1,8 @@
 using Kethrune.Core;
 using Kethrune.Engine;
-using Kethrune.UI;
+using Kethrune.Shell;
 
-namespace Kethrune.Shell;
+namespace Kethrune.UI;
 
 /// <summary>What a showcase scene needs in its host before it builds: what the game's start-up would have put there.</summary>
 public static class ShowcaseHost

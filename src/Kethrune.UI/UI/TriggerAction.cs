@@ -192,7 +192,7 @@ public sealed class TriggerAction
                 LoadDungeonAction(dungeon);
                 return true;
             case ACTION_LOAD_TOWN:
-                ServiceLocator.SceneManager?.showScene(ScreenNames.TownScene);
+                UIServices.Current.Scenes?.showScene(ScreenNames.TownScene);
                 return true;
             case ACTION_SWITCH_SCENE:
                 if (Required("popped_popup") is not { } scene) return false;
@@ -255,7 +255,7 @@ public sealed class TriggerAction
             var root = host.Find(id[..colon]);
             return root?.Find(id[(colon + 1)..]);
         }
-        if (id.StartsWith("Ability", StringComparison.Ordinal) && ServiceLocator.SceneManager?.ActiveScene == ScreenNames.BattleScene)
+        if (id.StartsWith("Ability", StringComparison.Ordinal) && UIServices.Current.Scenes?.ActiveScene == ScreenNames.BattleScene)
             return GameServices.Get<ITutorialScreens>().ResolveAbilityTarget(id);
         return host.Find(id);
     }
@@ -269,13 +269,13 @@ public sealed class TriggerAction
         Doors.CloseThen(() =>
         {
             PopupManager.Instance.CloseAllPopups();
-            ServiceLocator.SceneManager?.showMapScene();
+            UIServices.Current.Scenes?.showMapScene();
         });
     }
 
     private static void SwitchSceneAction(string scene)
     {
-        var scenes = ServiceLocator.SceneManager;
+        var scenes = UIServices.Current.Scenes;
         if (scenes == null || scenes.ActiveScene == scene) return;
         Doors.CloseThen(() =>
         {

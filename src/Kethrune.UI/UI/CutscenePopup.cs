@@ -62,7 +62,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     protected override void Start()
     {
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
+        UIServices.Current.SoundManager?.AddBackgroundMusic(MUSIC);
         panel = 0;
         showIntroAnimation();
     }

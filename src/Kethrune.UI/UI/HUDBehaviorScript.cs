@@ -74,7 +74,7 @@ public sealed class HUDBehaviorScript : Behaviour
             var player = GameState.Player;
             if (player == null) return;
             bool ftue = player.CurrentMap?.MapName == FtueMap;
-            string scene = ServiceLocator.SceneManager?.ActiveScene ?? "";
+            string scene = UIServices.Current.Scenes?.ActiveScene ?? "";
             PlusButton?.SetActive(!ftue && GameConstants.CAN_BUY_PREMIUMGEMS && scene != "DungeonExplorerScene" && scene != "BattleScene");
             Energy?.gameObject.SetActive(!ftue);
             if (value) Follow(player.Wallet);
@@ -173,7 +173,7 @@ public sealed class HUDBehaviorScript : Behaviour
     public void OnPremiumCurrencyClicked()
     {
         if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
-        if (ServiceLocator.SceneManager?.getActiveScene() is IHudInteraction { HUDInteractionEnabled: false })
+        if (UIServices.Current.Scenes?.getActiveScene() is IHudInteraction { HUDInteractionEnabled: false })
         {
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;

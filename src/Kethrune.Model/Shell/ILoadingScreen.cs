@@ -8,3 +8,11 @@ public interface ILoadingScreen
     /// <summary>Calls back once the doors have finished opening, in the order asked.</summary>
     void addOpenDoneCallback(LoadingScreenFinishedHandler callback);
 }
+
+/// <summary>The loading screen's doors, which close over a change of scene and open on the next.</summary>
+public interface ILoadingDoors
+{
+    bool IsAlive { get; }
+    void BeginShow(LoadingScreenFinishedHandler? callback, bool playSound = true);
+    void BeginHide(LoadingScreenFinishedHandler? callback, LoadingScreenFinishedHandler? preOpenCallback = null);
+}

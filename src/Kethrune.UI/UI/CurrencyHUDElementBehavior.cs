@@ -109,7 +109,7 @@ public class CurrencyHUDElementBehavior : Behaviour
     }
 
     private static bool IsLeaderboard(string resourceId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>()?.Storage
+        ModelServices.Current.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>()?.Storage
         == ResourceComponent.RESOURCE_LOCATION_LEADERBOARD;
 
     protected void UpdateMaxValue(Kethrune.Player.Player? player)

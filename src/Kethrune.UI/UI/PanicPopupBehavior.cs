@@ -78,7 +78,7 @@ public sealed class PanicPopupBehavior : Behaviour
         bool suspended = TitleText == SUSPENDED_TITLE;
         gameObject.Destroy();
         if (s_current == this) s_current = null;
-        var root = ServiceLocator.MainGame;
+        var root = ModelServices.Current.Root;
         if (suspended)
         {
             if (root != null && root.IsAlive) root.Quit();

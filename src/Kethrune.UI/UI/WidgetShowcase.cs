@@ -46,12 +46,12 @@ public static class WidgetShowcase
         GameConstants.CAN_BUY_PREMIUMGEMS = true;
         GameConstants.ENVIRONMENT = "dev";
         var templates = new EntityTemplateManager(host);
-        ServiceLocator.EntityTemplates = templates;
+        ModelServices.Current.EntityTemplates = templates;
         templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
         var time = new GameTime(clock ?? (() => (long)SampleNowMs), () => 0);
         time.serverAbsoluteTimeInMilliseconds = clock?.Invoke() ?? SampleNowMs;
         time.updateTimers();
-        ServiceLocator.time = time;
+        CoreServices.time = time;
         var player = new GameObject(host, "Player").AddComponent<Kethrune.Player.Player>();
         GameState.Player = player;
         player._setResourceRaw(ResourceComponent.RESOURCE_COINS, 48_250);
@@ -135,7 +135,7 @@ public static class WidgetShowcase
     /// <summary>Sample hero cards: the shipped hero templates in turn, at growing levels.</summary>
     public static List<GameObject> SampleCards(GameObject parent, int count)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = ModelServices.Current.EntityTemplates;
         var ids = templates?.PackageTemplates.Where(kv => kv.Value.GetValueOrDefault("tags") is List<object?> tags && tags.Contains("hero") && !tags.Contains("abstract"))
             .Select(kv => kv.Key).Order(StringComparer.Ordinal).ToList() ?? new List<string>();
         var holder = parent.AddChild("Cards");

@@ -190,7 +190,7 @@ public sealed class SpotlightMaskPopup : Behaviour
         var target = SpotlightTarget!;
         var size = TargetSize(target);
         gameObject.SetParent(target);
-        if (ServiceLocator.SpotlightCamera is { } spot && ServiceLocator.GameboardCamera is { } board && spot != board)
+        if (CoreServices.SpotlightCamera is { } spot && CoreServices.GameboardCamera is { } board && spot != board)
             spot.transform.Position = board.transform.Position;
         // The target's own scale is undone, so the hole keeps the size computed in world units.
         var ts = target.Transform.LocalScale;
@@ -290,7 +290,7 @@ public sealed class SpotlightMaskPopup : Behaviour
         proxy.PastSelfAsArg = false;
         proxy.pressedWaitTime = 0;
         proxy.playClickSound = false;
-        proxy.viewCamera = ServiceLocator.SpotlightCamera;
+        proxy.viewCamera = CoreServices.SpotlightCamera;
         proxy.enabled = !m_UseDirectInputProxy;
         hit.enabled = !m_UseDirectInputProxy;
         CurrentButtonTarget = proxy;
@@ -381,7 +381,7 @@ public sealed class SpotlightMaskPopup : Behaviour
     }
 
     private Camera? SpotCamera() =>
-        ServiceLocator.SpotlightCamera is { IsAlive: true } spot ? spot : Host.Renderer.CameraFor(gameObject.Layer);
+        CoreServices.SpotlightCamera is { IsAlive: true } spot ? spot : Host.Renderer.CameraFor(gameObject.Layer);
 
     /// <summary>Inside the hole, or within 1.2 of its radius as the screen shows it.</summary>
     public bool IsPointerInsideSpotlight(Camera? camera, Collider2D? spotlight, Vector2 pointerPosition)

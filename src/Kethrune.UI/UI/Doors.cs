@@ -7,13 +7,13 @@ public static class Doors
 {
     public static void CloseThen(Action then)
     {
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginShow(() => then());
+        if (UIServices.Current.LoadingScreen is ILoadingDoors doors && doors.IsAlive) doors.BeginShow(() => then());
         else then();
     }
 
     public static void OpenThen(Action then)
     {
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(() => then());
+        if (UIServices.Current.LoadingScreen is ILoadingDoors doors && doors.IsAlive) doors.BeginHide(() => then());
         else then();
     }
 }

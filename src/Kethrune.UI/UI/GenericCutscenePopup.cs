@@ -67,7 +67,7 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
 
     protected override void Start()
     {
-        if (!string.IsNullOrEmpty(audioTrack)) Kethrune.Shell.ServiceLocator.SoundManager?.AddBackgroundMusic(audioTrack);
+        if (!string.IsNullOrEmpty(audioTrack)) UIServices.Current.SoundManager?.AddBackgroundMusic(audioTrack);
     }
 
     public void OnBundleReady(CompositeBundle bundle)

@@ -46,7 +46,7 @@ public sealed class OverlayRules
     /// <summary>Whether a popup is open that <paramref name="overlay"/> is not part of.</summary>
     public static bool PopupOpenOver(GameObject? overlay)
     {
-        if (ServiceLocator.Popups is not { } popups) return false;
+        if (UIServices.Current.Popups is not { } popups) return false;
         foreach (var popup in popups.OpenPopups)
         {
             if (!popup.IsAlive || !popup.gameObject.ActiveInHierarchy) continue;

@@ -17,7 +17,7 @@ public sealed class Tutorial : ITutorial
     /// <summary>Processes the template's actions; false without the template, its trigger component or a match.</summary>
     public static bool Process(string template, Dictionary<string, object?> data, bool warnMissing = true)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = ModelServices.Current.EntityTemplates;
         if (templates is not { TemplatesLoaded: true }) return false;
         var component = templates.getEntityTemplateByName(template, suppressError: true)?.GetComponent<TriggerEventsComponent>();
         if (component == null)

@@ -64,7 +64,7 @@ public sealed class SoundManager
     }
 
     private static AudioLowPassFilter? Filter =>
-        ServiceLocator.MainGame?.Ears is { IsAlive: true } ears ? ears.GetComponent<AudioLowPassFilter>() : null;
+        ModelServices.Current.Root?.Ears is { IsAlive: true } ears ? ears.GetComponent<AudioLowPassFilter>() : null;
 
     private static int ScreenWidth => EngineHost.CurrentOrNull?.DrawList.LogicalWidth ?? GameConstants.DESIGN_WIDTH;
     private static int ScreenHeight => EngineHost.CurrentOrNull?.DrawList.LogicalHeight ?? GameConstants.DESIGN_HEIGHT;
@@ -115,7 +115,7 @@ public sealed class SoundManager
         GameSounds.Ensure(host);
         string prepared = "as_" + name;
         if (ObjectTemplates.Has(prepared))
-            return ServiceLocator.ResourceCache is { } cache ? cache.Create(prepared, silent: true) : ObjectTemplates.Instantiate(prepared);
+            return ModelServices.Current.ResourceCache is { } cache ? cache.Create(prepared, silent: true) : ObjectTemplates.Instantiate(prepared);
         if (host.Sounds.Has(name))
         {
             var go = new GameObject(host, name);

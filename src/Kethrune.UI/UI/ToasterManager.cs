@@ -111,7 +111,7 @@ public sealed class ToasterManager
         ToasterQueue.RemoveAt(0);
         var toaster = bundle.Toaster;
         toaster.gameObject.SetLayerRecursively(GameConstants.TOASTER_LAYER);
-        toaster.ControllerScene ??= ServiceLocator.SceneManager?.getActiveScene();
+        toaster.ControllerScene ??= UIServices.Current.Scenes?.getActiveScene();
         Listener = new GameObject(toaster.Host, "ToasterListener");
         Listener.AddComponent<ToasterManagerListener>();
         toaster.gameObject.SetActive(true);
