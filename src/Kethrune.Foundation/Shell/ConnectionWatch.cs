@@ -30,6 +30,7 @@ public abstract class ConnectionWatch : BaseScreenController, IConnectionProbe
     /// </summary>
     public static void Unanswered()
     {
-        ModelServices.Current.Unanswered();
+        var watchdog = ServiceLocator.RootScreen;
+        if (watchdog != null && watchdog.IsAlive) watchdog.ProbeNow();
     }
 }
