@@ -4,12 +4,12 @@ namespace Kethrune.Shell;
 /// The connectivity watchdog as the rest of the game sees it: whether the server is out of reach, and a way to ask
 /// it to look now. The root scene's controller is the one that probes.
 /// </summary>
-public abstract class ConnectionWatch : BaseScreenController
+public abstract class ConnectionWatch : BaseScreenController, IConnectionProbe
 {
-    public const float HealthyProbeSeconds = 60f;
-    public const float LostProbeSeconds = 4f;
+    public const float HealthyProbeSeconds = ConnectionTimes.HealthyProbeSeconds;
+    public const float LostProbeSeconds = ConnectionTimes.LostProbeSeconds;
     /// <summary>How long a restart after a reconnect waits for a write the outage held back.</summary>
-    public const float HeldWriteSeconds = 10f;
+    public const float HeldWriteSeconds = ConnectionTimes.HeldWriteSeconds;
 
     public bool connected;
     public bool restartAfterReconnect;

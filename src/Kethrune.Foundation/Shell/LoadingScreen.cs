@@ -10,7 +10,7 @@ namespace Kethrune.Shell;
 /// back once they have locked, <see cref="BeginHide"/> slides them apart and calls back once they are open. While
 /// the doors are shut a download meter shows the packages still downloading.
 /// </summary>
-public sealed class LoadingScreen : Behaviour, ILoadingScreen
+public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
 {
     /// <summary>The layer the doors are drawn on, by the loading-screen camera only.</summary>
     public const int LAYER = 12;

@@ -10,7 +10,7 @@ namespace Kethrune.Shell;
 /// The single root object: builds the core services, queues the start-up steps, drives the frame loop, and is the
 /// one place that panics, restarts and quits the client.
 /// </summary>
-public sealed class MainGame : Behaviour
+public sealed class MainGame : Behaviour, IRootObject
 {
     public const string TEMPLATE_NAME = "MainGame";
     private const string NoSuppressedPanic = "\u0001no panic suppressed yet";
@@ -27,7 +27,7 @@ public sealed class MainGame : Behaviour
     public static IReadOnlyList<string> StartupStepNames => StartupSteps.Select(make => make().Name).ToArray();
 
     /// <summary>The device model, from the platform facts.</summary>
-    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
+    public static string DeviceModel { get => ModelServices.Current.DeviceModel; set => ModelServices.Current.DeviceModel = value; }
 
     public DependencyExecutor? m_dependencyExecutor;
     public bool SleepTimerReset;
@@ -47,6 +47,7 @@ public sealed class MainGame : Behaviour
 
     public DependencyExecutor? MainDependencyExecutor => m_dependencyExecutor;
     public bool Panicked => IsPanicked;
+    GameObject? IRootObject.Ears => Ears;
     public bool IsKindle => m_isKindle ??= Array.IndexOf(KindleModels, DeviceModel) >= 0;
 
     private bool IsRegistered => ServiceLocator.MainGame == this;
@@ -358,12 +359,4 @@ public sealed class MainGame : Behaviour
     private static string Loc(string key, string sheet = "General") => QZ.Loc(key, sheet);
 
     private static string NewShortUniqueId() => Convert.ToBase64String(Guid.NewGuid().ToByteArray());
-
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public string DeviceModel = "";
-    }
-
-    private static HostState S => GameServices.State<HostState>();
 }

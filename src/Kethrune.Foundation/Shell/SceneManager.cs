@@ -1,3 +1,4 @@
+using Kethrune.UI;
 using Kethrune.Contracts;
 using Kethrune.Player;
 using Kethrune.Engine;
@@ -6,9 +7,9 @@ using Kethrune.Core;
 namespace Kethrune.Shell;
 
 /// <summary>Shows one named scene at a time: hides and destroys the active one, creates the next and shows it.</summary>
-public sealed class SceneManager
+public sealed class SceneManager : IScenes
 {
-    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<HostState>().Factories;
+    private static Dictionary<string, Func<GameObject, BaseScene?>> Factories => GameServices.State<SceneFactories>().Factories;
 
     /// <summary>
     /// Makes <paramref name="name"/> create its scene with <paramref name="factory"/>, given the new empty scene object
@@ -23,6 +24,7 @@ public sealed class SceneManager
     public Dictionary<string, GameObject?> Scenes { get; } = new(StringComparer.Ordinal);
     public string ActiveScene = "";
     public string PreviousScene = "";
+    string IScenes.ActiveScene => ActiveScene;
 
     /// <summary>Whether chat and the feature tab menu were last shown (true) or hidden.</summary>
     public bool ChatShown { get; private set; }
@@ -117,11 +119,5 @@ public sealed class SceneManager
             chat.HideChat();
             hud.HideFeatureMenu();
         }
-    }
-
-    /// <summary>This host's scene factories.</summary>
-    private sealed class HostState
-    {
-        public readonly Dictionary<string, Func<GameObject, BaseScene?>> Factories = new(StringComparer.Ordinal);
     }
 }

@@ -8,22 +8,25 @@ using Kethrune.Content.Delivery;
 
 namespace Kethrune.Shell;
 
-/// <summary>The services of the running host by their usual names, filled during start-up; each host has its own.</summary>
+/// <summary>
+/// The services of the running host by their usual names, filled during start-up; each host has its own. The
+/// model's and the UI kit's are kept beneath, in <see cref="ModelServices"/> and <see cref="UIServices"/>.
+/// </summary>
 public static class ServiceLocator
 {
     // Filled by the root object.
-    public static MainGame? MainGame { get => S.MainGame; set => S.MainGame = value; }
-    public static SceneManager? SceneManager { get => S.SceneManager; set => S.SceneManager = value; }
+    public static MainGame? MainGame { get => M.Root as MainGame; set => M.Root = value; }
+    public static SceneManager? SceneManager { get => U.Scenes as SceneManager; set => U.Scenes = value; }
     /// <summary>The behaviour on which shared timed routines run (the root object).</summary>
     public static Behaviour? CoroutineEngine { get => CoreServices.CoroutineEngine; set => CoreServices.CoroutineEngine = value; }
     public static GameTime? time { get => CoreServices.time; set => CoreServices.time = value; }
     public static UpdateQueue? UpdateQueue { get => CoreServices.UpdateQueue; set => CoreServices.UpdateQueue = value; }
-    public static ExternalInterface? ExternalInterface { get => S.ExternalInterface; set => S.ExternalInterface = value; }
-    public static ResourceCache? ResourceCache { get => S.ResourceCache; set => S.ResourceCache = value; }
+    public static ExternalInterface? ExternalInterface { get => M.ExternalInterface; set => M.ExternalInterface = value; }
+    public static ResourceCache? ResourceCache { get => M.ResourceCache; set => M.ResourceCache = value; }
 
     // Filled by the root screen controller and the screen controller base.
-    public static ConnectionWatch? RootScreen { get => S.RootScreen; set => S.RootScreen = value; }
-    public static ILoadingScreen? LoadingScreen { get => S.LoadingScreen; set => S.LoadingScreen = value; }
+    public static ConnectionWatch? RootScreen { get => M.Watchdog as ConnectionWatch; set => M.Watchdog = value; }
+    public static ILoadingScreen? LoadingScreen { get => U.LoadingScreen; set => U.LoadingScreen = value; }
     public static BaseScreenController? currentScreen { get => S.currentScreen; set => S.currentScreen = value; }
     public static Camera? HUDCamera { get => CoreServices.HUDCamera; set => CoreServices.HUDCamera = value; }
     public static Camera? GameboardCamera { get => CoreServices.GameboardCamera; set => CoreServices.GameboardCamera = value; }
@@ -39,37 +42,37 @@ public static class ServiceLocator
     public static Camera? TOPCamera { get => CoreServices.TOPCamera; set => CoreServices.TOPCamera = value; }
 
     // Filled by the service registry step.
-    public static PersistenceManager? persistence { get => S.persistence; set => S.persistence = value; }
-    public static PopupManager? Popups { get => S.Popups; set => S.Popups = value; }
-    public static SoundManager? SoundManager { get => S.SoundManager; set => S.SoundManager = value; }
+    public static PersistenceManager? persistence { get => M.persistence; set => M.persistence = value; }
+    public static PopupManager? Popups { get => U.Popups; set => U.Popups = value; }
+    public static SoundManager? SoundManager { get => U.SoundManager; set => U.SoundManager = value; }
     /// <summary>Colour texts to colours.</summary>
-    public static ColorManager? Color { get => S.Color; set => S.Color = value; }
+    public static ColorManager? Color { get => U.Color; set => U.Color = value; }
     public static TimerManager? TimerManager { get => CoreServices.TimerManager; set => CoreServices.TimerManager = value; }
-    public static ReadOnlyTransactionManager? ReadOnlyTransactionManager { get => S.ReadOnlyTransactionManager; set => S.ReadOnlyTransactionManager = value; }
-    public static TransactionManager? TransactionManager { get => S.TransactionManager; set => S.TransactionManager = value; }
-    public static EntityTemplateManager? EntityTemplates { get => S.EntityTemplates; set => S.EntityTemplates = value; }
-    public static GrowthCurveManager? GrowthCurveManager { get => S.GrowthCurveManager; set => S.GrowthCurveManager = value; }
-    public static GuildLevelCurveManager? GuildLevelCurveManager { get => S.GuildLevelCurveManager; set => S.GuildLevelCurveManager = value; }
-    public static CaptureCurveManager? CaptureCurveManager { get => S.CaptureCurveManager; set => S.CaptureCurveManager = value; }
-    public static DestroyCurveManager? DestroyCurveManager { get => S.DestroyCurveManager; set => S.DestroyCurveManager = value; }
-    public static PvpTitleCurveManager? PvpTitleCurveManager { get => S.PvpTitleCurveManager; set => S.PvpTitleCurveManager = value; }
-    public static GameTuningManager? GameTuningManager { get => S.GameTuningManager; set => S.GameTuningManager = value; }
-    public static ExperimentManager? Experiments { get => S.Experiments; set => S.Experiments = value; }
+    public static ReadOnlyTransactionManager? ReadOnlyTransactionManager { get => M.ReadOnlyTransactionManager; set => M.ReadOnlyTransactionManager = value; }
+    public static TransactionManager? TransactionManager { get => M.TransactionManager; set => M.TransactionManager = value; }
+    public static EntityTemplateManager? EntityTemplates { get => M.EntityTemplates; set => M.EntityTemplates = value; }
+    public static GrowthCurveManager? GrowthCurveManager { get => M.GrowthCurveManager; set => M.GrowthCurveManager = value; }
+    public static GuildLevelCurveManager? GuildLevelCurveManager { get => M.GuildLevelCurveManager; set => M.GuildLevelCurveManager = value; }
+    public static CaptureCurveManager? CaptureCurveManager { get => M.CaptureCurveManager; set => M.CaptureCurveManager = value; }
+    public static DestroyCurveManager? DestroyCurveManager { get => M.DestroyCurveManager; set => M.DestroyCurveManager = value; }
+    public static PvpTitleCurveManager? PvpTitleCurveManager { get => M.PvpTitleCurveManager; set => M.PvpTitleCurveManager = value; }
+    public static GameTuningManager? GameTuningManager { get => M.GameTuningManager; set => M.GameTuningManager = value; }
+    public static ExperimentManager? Experiments { get => M.Experiments; set => M.Experiments = value; }
     /// <summary>Applies every grant.</summary>
-    public static global::Kethrune.Player.RewardManager? Rewards { get => S.Rewards; set => S.Rewards = value; }
-    public static AudioClipRegistry? AudioClipRegistry { get => S.AudioClipRegistry; set => S.AudioClipRegistry = value; }
-    public static MultiObjectPoolManager? MultiObjectPoolManager { get => S.MultiObjectPoolManager; set => S.MultiObjectPoolManager = value; }
+    public static global::Kethrune.Player.RewardManager? Rewards { get => M.Rewards; set => M.Rewards = value; }
+    public static AudioClipRegistry? AudioClipRegistry { get => M.AudioClipRegistry; set => M.AudioClipRegistry = value; }
+    public static MultiObjectPoolManager? MultiObjectPoolManager { get => M.MultiObjectPoolManager; set => M.MultiObjectPoolManager = value; }
 
     // Filled by their owners.
-    public static IExtPersistManager? ExternalPersistence { get => S.ExternalPersistence; set => S.ExternalPersistence = value; }
+    public static IExtPersistManager? ExternalPersistence { get => M.ExternalPersistence; set => M.ExternalPersistence = value; }
     /// <summary>The archive of flattened templates, when the build takes templates from it.</summary>
-    public static ContentCatalogManager? CatalogManager { get => S.CatalogManager; set => S.CatalogManager = value; }
+    public static ContentCatalogManager? CatalogManager { get => M.CatalogManager; set => M.CatalogManager = value; }
 
     /// <summary>The write batch channel, as the root object's idle watch sees it: the one set here, else the registered write channel.</summary>
     public static IWriteChannel? WriteChannel
     {
-        get => S.WriteChannel ?? TransactionManager;
-        set => S.WriteChannel = value;
+        get => M.WriteChannel;
+        set => M.WriteChannel = value;
     }
 
     /// <summary>The device preference store; the same object as <see cref="DeviceStore.Current"/>.</summary>
@@ -82,34 +85,12 @@ public static class ServiceLocator
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public MainGame? MainGame;
-        public SceneManager? SceneManager;
-        public ExternalInterface? ExternalInterface;
-        public ResourceCache? ResourceCache;
-        public ConnectionWatch? RootScreen;
-        public ILoadingScreen? LoadingScreen;
         public BaseScreenController? currentScreen;
-        public PersistenceManager? persistence;
-        public PopupManager? Popups;
-        public SoundManager? SoundManager;
-        public ColorManager? Color;
-        public ReadOnlyTransactionManager? ReadOnlyTransactionManager;
-        public TransactionManager? TransactionManager;
-        public EntityTemplateManager? EntityTemplates;
-        public GrowthCurveManager? GrowthCurveManager;
-        public GuildLevelCurveManager? GuildLevelCurveManager;
-        public CaptureCurveManager? CaptureCurveManager;
-        public DestroyCurveManager? DestroyCurveManager;
-        public PvpTitleCurveManager? PvpTitleCurveManager;
-        public GameTuningManager? GameTuningManager;
-        public ExperimentManager? Experiments;
-        public global::Kethrune.Player.RewardManager? Rewards;
-        public AudioClipRegistry? AudioClipRegistry;
-        public MultiObjectPoolManager? MultiObjectPoolManager;
-        public IExtPersistManager? ExternalPersistence;
-        public ContentCatalogManager? CatalogManager;
-        public IWriteChannel? WriteChannel;
     }
 
     private static HostState S => GameServices.State<HostState>();
+
+    private static ModelServices M => ModelServices.Current;
+
+    private static UIServices U => UIServices.Current;
 }

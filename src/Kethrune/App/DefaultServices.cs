@@ -90,6 +90,7 @@ public static class DefaultServices
         // Not stand-ins either: how the game itself reads its clocks, packages and templates and sends its calls, in
         // place from the start; a test puts its own in their place.
         services.Register(UrlOpener.Shell);
+        services.Register<IPlayerAlerts>(RootAlerts.Shell);
         services.Register(LogClock.Engine);
         services.Register(LanguagePackages.Served);
         services.Register(SystemSheets.Shipped);

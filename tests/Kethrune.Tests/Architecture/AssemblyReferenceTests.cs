@@ -10,7 +10,8 @@ namespace Kethrune.Tests.Architecture;
 /// The layers as the compiler sees them: the references of the built assemblies and the project reference lists.
 /// The battle rules reach neither the engine nor the game, the local server reaches the game only through the
 /// rules, the game's leaves and contracts (Kethrune.Contracts) reach only the engine and Kethrune.Core, the
-/// foundation no feature, no two assemblies reach each other round a cycle, and the README's list of the game's
+/// model (Kethrune.Model) neither the UI kit (Kethrune.UI) nor the shell (Kethrune.Foundation), none of the three a
+/// feature, no two assemblies reach each other round a cycle, and the README's list of the game's
 /// assemblies is what each project references.
 /// </summary>
 public sealed class AssemblyReferenceTests
@@ -22,8 +23,10 @@ public sealed class AssemblyReferenceTests
         ["Kethrune.Rules"] = ["Kethrune.Core"],
         ["Kethrune.Contracts"] = ["Kethrune.Core", "Kethrune.Engine"],
         ["Kethrune.DevServer"] = ["Kethrune.Rules", "Kethrune.Core"],
-        // The shell, the model and the UI kit stand under every feature.
-        ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Rules"],
+        // The model stands under the UI kit, the kit under the shell, and the shell under every feature that names it.
+        ["Kethrune.Model"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Rules"],
+        ["Kethrune.UI"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Model"],
+        ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Model", "Kethrune.UI"],
     };
 
     // Every game project may reference these without naming them in the README.
@@ -71,6 +74,8 @@ public sealed class AssemblyReferenceTests
             .SelectMany(a => graph[a.Key].Where(r => !a.Value.Contains(r)).Select(r => a.Key + " -> " + r)).ToList();
         Assert.True(bad.Count == 0, "references past the allowed layers (" + which + "):\n" + string.Join("\n", bad));
         Assert.Contains("Kethrune.Rules", graph["Kethrune.Battle"]);
+        Assert.Contains("Kethrune.Model", graph["Kethrune.UI"]);
+        Assert.Contains("Kethrune.UI", graph["Kethrune.Foundation"]);
         Assert.Contains("Kethrune.Contracts", graph["Kethrune"]);
     }
 
