@@ -4,7 +4,7 @@ using Kethrune.Tests.Content;
 namespace Kethrune.Tests.Architecture;
 
 /// <summary>
-/// The source files that read the two facades: a screen, popup or feature service takes what it uses from its
+/// The source files that read the two facades (or the per-host holders of the model and the UI kit beneath them): a screen, popup or feature service takes what it uses from its
 /// module's factory instead (the shell's view, <c>GameContext</c>), so the counts only fall. These are ceilings:
 /// lower them when the counts fall.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class FacadeReadersTests
         ["Kethrune.Accounts", "Kethrune.Battle", "Kethrune.Guild", "Kethrune.Heroes", "Kethrune.Progression", "Kethrune.Pvp", "Kethrune.Quests",
          "Kethrune.Social"];
 
-    private static readonly Regex s_read = new(@"\b(?:ServiceLocator|GameState)\.", RegexOptions.Compiled);
+    private static readonly Regex s_read = new(@"\b(?:ServiceLocator|GameState)\.|\b(?:ModelServices|UIServices)\.Current\b", RegexOptions.Compiled);
     private static readonly Regex s_screen = new(@"class\s+\w+\s*(?:\([^)]*\))?\s*:\s*(?:BaseScene|PopupBehavior|BaseScreenController)\b", RegexOptions.Compiled);
 
     /// <summary>True when a line of code (not a comment) reads one of the facades.</summary>
@@ -64,6 +64,8 @@ public sealed class FacadeReadersTests
     [InlineData("    /// <see cref=\"GameState.Authentication\"/>", false)]
     [InlineData("var p = m_game.Player; // not GameStateX.Player", false)]
     [InlineData("Shell.ServiceLocator.SceneManager", true)]
+    [InlineData("var w = ModelServices.Current.Watchdog;", true)]
+    [InlineData("UIServices.Current.Popups?.Close(this);", true)]
     public void TheCountTakesCodeReadingAFacade(string line, bool expected) => Assert.Equal(expected, ReadsFacade(line));
 
     [Theory]
