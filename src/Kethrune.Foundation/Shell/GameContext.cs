@@ -62,4 +62,8 @@ public sealed class GameContext
     public PvpTitleCurveManager? PvpTitleCurveManager => ServiceLocator.PvpTitleCurveManager;
     public GameTuningManager? GameTuningManager => ServiceLocator.GameTuningManager;
     public IDevicePreferences DevicePreferences => ServiceLocator.DevicePreferences;
+
+    public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
+    public Behaviour? CoroutineEngine => ServiceLocator.CoroutineEngine;
+    public AlphaState Alpha => GameState.Alpha;
 }

@@ -14,6 +14,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class CardPackPurchasePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public CardPackPurchasePopup(GameContext game) => m_game = game;
+
     public const string NAME = "CardPackPurchasePopup";
     private const string Section = "Shop";
 
@@ -59,8 +63,8 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => OnCloseClicked();
 
-    private static MarketComponent? MarketOf(string packId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(packId, true)?.GetComponent<MarketComponent>();
+    private MarketComponent? MarketOf(string packId) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(packId, true)?.GetComponent<MarketComponent>();
 
     public void OpenCardPack(string packId)
     {
@@ -83,7 +87,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
         }
         if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing)
         {
-            var popup = OutOfResourcePopupBehavior.Open(missing.Key, (int)Math.Ceiling(missing.Value), "");
+            var popup = OutOfResourcePopupBehavior.Open(m_game, missing.Key, (int)Math.Ceiling(missing.Value), "");
             if (popup == null)
             {
                 UIFactory.SetText(StatusText, MarketTexts.Loc("out_of_resources_title"));
@@ -128,7 +132,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<CardPackPurchasePopup>(NAME, parent, 760, 600, "");
+        var (root, popup, close) = DialogFrame.Build(new CardPackPurchasePopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 760, 600, "");
         popup.CloseButton = close;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), MarketTexts.Loc("shop_tier_packs"));
         for (int i = 0; i < Packs.Length; i++)

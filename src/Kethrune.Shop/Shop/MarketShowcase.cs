@@ -66,6 +66,6 @@ public static class MarketShowcase
             """), true);
         GameState.Player = player;
         PremiumCurrencyManager.CreateAndRegister();
-        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(GameContext.Of(host)));
     }
 }

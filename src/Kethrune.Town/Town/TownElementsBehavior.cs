@@ -215,7 +215,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (LtoTownBadge == null) return;
         LtoTownBadgeOffer = GameServices.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
         LtoTownBadge.gameObject.SetActive(LtoTownBadgeOffer != null);
-        if (LtoTownBadgeOffer != null) Shop.LtoTownBadge.Bind(LtoTownBadge.gameObject, LtoTownBadgeOffer);
+        if (LtoTownBadgeOffer != null) Shop.LtoTownBadge.Bind(Kethrune.Shell.GameContext.Of(gameObject.Host), LtoTownBadge.gameObject, LtoTownBadgeOffer);
     }
 
     public void OnLtoTownBadgeClicked()
