@@ -100,11 +100,11 @@ public abstract class RefusalScenario : IDisposable
         new("an armory ring swap", "SquadService", "saveConfiguration", _ => Changed(Everything, () => Deck.ChangeSquadLineup(WithABenchHero())), Restart: true),
         new("a ring equipped", "GearService", "attachGear", _ => Changed(() => Everything() + "|" + Json.Serialize(Commander().GetData()!.Save()), () =>
         {
-            var gear = GearRules.GearOf("e_gear_ring_copper_band")!;
+            var gear = GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_ring_copper_band")!;
             Assert.True(Commander().GetComponent<GearContainerComponent>()!.AttachGearToSlot(gear, null, "LeftRing"));
         })),
         new("an amulet sold", "GearService", "sellGear", _ => Changed(Everything, () =>
-            GearDetailsPopupBehavior.Open(GearRules.GearOf("e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
+            GearDetailsPopupBehavior.Open(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
         new("a hero fortified", "SquadService", "fortifyHero", _ => Changed(Everything, () =>
         {
             var sacrifice = BenchHero();
