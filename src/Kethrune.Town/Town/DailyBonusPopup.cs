@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class DailyBonusPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DailyBonusPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DailyBonusPopup";
     public const float Width = 900, Height = 560;
 
@@ -103,7 +107,7 @@ public sealed class DailyBonusPopup : PopupBehavior
         var manager = DailyBonusManager.Instance;
         var table = manager.GetDailyBonusTable();
         var entry = manager.TodaysEntry(table) ?? table?.Schedule.FirstOrDefault();
-        if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && GameState.Player is { } player
+        if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && m_game.Player is { } player
             && entry.Quantity < player.GetResourceCapacity(id) - player.GetResourceValue(id))
             RequestClaimReward();
         Close();
@@ -119,7 +123,7 @@ public sealed class DailyBonusPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<DailyBonusPopup>(TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
+        var (root, popup, _) = DialogFrame.Build(new DailyBonusPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
         popup.PopupTitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         (popup.TodaysBonus, popup.TodaysBonusAnchor, popup.TodaysBonusText) = Block(root, "TodaysBonus", -200, "dailybonus_today_title", out _);
         (popup.TomorrowsBonus, popup.TomorrowsBonusAnchor, popup.TomorrowsBonusText) = Block(root, "TomorrowsBonus", 200, "dailybonus_tomorrow_title", out var tomorrowTitle);

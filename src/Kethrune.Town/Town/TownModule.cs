@@ -9,7 +9,7 @@ public sealed class TownModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
-        context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
+        context.Scene(TownScene.NAME, static (go, services) => go.AddComponent(new TownScene(GameContext.Of(services))));
         context.ComponentKind(DailyBonusComponent.Kind);
         context.ComponentKind(HarvestComponent.Kind);
         context.Service<IMineTimers>(static _ => new MineTimers());
@@ -19,18 +19,22 @@ public sealed class TownModule : IGameModule
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
         context.OnRootScene(static _ => TownRecord.RegisterSection());
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, static _ =>
+        context.OnRootScene(static host =>
         {
-            if (ServiceLocator.SceneManager?.getActiveScene() is not TownScene town) return false;
-            town.OpenResearchPopup();
-            return true;
-        }));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, static _ =>
-        {
-            var town = ServiceLocator.SceneManager?.getActiveScene() as TownScene;
-            ResearchManagementPopup.Open(town?.TownElements?.gameObject);
-            return true;
-        }));
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, _ =>
+            {
+                if (game.SceneManager?.getActiveScene() is not TownScene town) return false;
+                town.OpenResearchPopup();
+                return true;
+            });
+            GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, _ =>
+            {
+                var town = game.SceneManager?.getActiveScene() as TownScene;
+                ResearchManagementPopup.Open(game, town?.TownElements?.gameObject);
+                return true;
+            });
+        });
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, static request =>
         {
             if (request is not ResearchRequiredRequest r) return false;
