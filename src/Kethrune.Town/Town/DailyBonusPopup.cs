@@ -44,7 +44,7 @@ public sealed class DailyBonusPopup : PopupBehavior
     public void PrefetchAssets(Callback? done)
     {
         var manager = DailyBonusManager.Instance;
-        var table = manager.GetDailyBonusTable();
+        var table = manager.GetDailyBonusTable(m_game);
         int today = Math.Max(0, manager.NumOfDailyBonusesClaimed);
         Preview(table, today, TodaysBonus, TodaysBonusAnchor, TodaysBonusText);
         Preview(table, today + 1, TomorrowsBonus, TomorrowsBonusAnchor, TomorrowsBonusText);
@@ -99,13 +99,13 @@ public sealed class DailyBonusPopup : PopupBehavior
         Close();
     }
 
-    public void RequestClaimReward() => DailyBonusManager.Instance.AwardDailyBonus();
+    public void RequestClaimReward() => DailyBonusManager.Instance.AwardDailyBonus(m_game);
 
     /// <summary>Closing claims a resource that fits in the wallet; a card, or one that would not fit, waits.</summary>
     public void OnCloseClicked()
     {
         var manager = DailyBonusManager.Instance;
-        var table = manager.GetDailyBonusTable();
+        var table = manager.GetDailyBonusTable(m_game);
         var entry = manager.TodaysEntry(table) ?? table?.Schedule.FirstOrDefault();
         if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && m_game.Player is { } player
             && entry.Quantity < player.GetResourceCapacity(id) - player.GetResourceValue(id))

@@ -36,7 +36,7 @@ public sealed class ResearchArtifactCompleteSubPopup : Behaviour
         academy?.HideSpeechBubble();
         ResearchEntityId = templateId;
         Researcher = researcher;
-        var research = ResearchComponent.Find(templateId);
+        var research = ResearchComponent.Find(m_game.EntityTemplates, templateId);
         UIFactory.SetText(TitleText, QZ.Loc(templateId, LangConstants.RESEARCH_SHEET));
         // The large picture when the collection paints one, else the research's own.
         string? icon = research?.Icon;

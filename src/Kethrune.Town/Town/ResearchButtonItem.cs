@@ -60,7 +60,7 @@ public sealed class ResearchButtonItem : Behaviour
         researchType = ResearchTabMenu.CategoryOf(entry);
         string shown = researchType == ResearchTabMenu.TAB_SUMMON ? entry : ResearchManagementPopup.BaseNameToNameWithLevel(m_game, entry);
         ResearchEntityTemplateId = shown;
-        ResearchComp = ResearchComponent.Find(shown);
+        ResearchComp = ResearchComponent.Find(m_game.EntityTemplates, shown);
         int level = 0;
         if (researchType is ResearchTabMenu.TAB_ARTIFACT or ResearchTabMenu.TAB_ALCHEMY or ResearchTabMenu.TAB_SUMMON)
         {

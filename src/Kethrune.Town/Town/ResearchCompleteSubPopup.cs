@@ -51,7 +51,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     {
         gameObject.SetActive(true);
         m_researchName = id;
-        var research = ResearchComponent.Find(id);
+        var research = ResearchComponent.Find(m_game.EntityTemplates, id);
         string name = QZ.Loc(id, LangConstants.RESEARCH_SHEET);
         UIFactory.SetText(ResearchName, name);
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_finish_prompt", new Dictionary<string, string?> { ["researchName"] = name }));
@@ -150,7 +150,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     /// <summary>A rushed research is already collected: the panel shows it done, and closing collects nothing more.</summary>
     private void ShowRushed(string id)
     {
-        if (ResearchArtifactCompleteSubPopup.IsArtifactReward(ResearchComponent.Find(id)) && HandOffArtifact(id)) return;
+        if (ResearchArtifactCompleteSubPopup.IsArtifactReward(ResearchComponent.Find(m_game.EntityTemplates, id)) && HandOffArtifact(id)) return;
         m_researchName = id;
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_research_done", new Dictionary<string, string?> { ["researchName"] = QZ.Loc(id, LangConstants.RESEARCH_SHEET) }));
         BuyButton?.gameObject.SetActive(false);

@@ -202,7 +202,7 @@ public sealed class ResearchDoSubPopup : Behaviour
     public void OnRequiredResearchClicked()
     {
         if (requiredResearch == null) return;
-        var popup = ResearchRequiredPopup.Open(requiredResearch,
+        var popup = ResearchRequiredPopup.Open(m_game, requiredResearch,
             QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(requiredResearch, LangConstants.RESEARCH_SHEET) }));
         if (popup != null)
         {

@@ -239,7 +239,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public List<Researcher> GetActiveResearchers(string researchId) => Figures.Where(f => f.ResearchName == researchId).ToList();
 
-    public int MaxResearchers(string researchId) => ResearchComponent.Find(researchId)?.MaxResearchers ?? 1;
+    public int MaxResearchers(string researchId) => ResearchComponent.Find(m_game.EntityTemplates, researchId)?.MaxResearchers ?? 1;
 
     public List<Researcher> GetAvailableResearchers(string researchId)
     {
@@ -325,7 +325,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public void SingleResearchClicked(ResearchButtonItem? entry)
     {
         string? id = entry?.ResearchEntityTemplateId;
-        if (entry == null || string.IsNullOrEmpty(id) || ResearchComponent.Find(id) == null)
+        if (entry == null || string.IsNullOrEmpty(id) || ResearchComponent.Find(m_game.EntityTemplates, id) == null)
         {
             GameLog.warn("Research selection ignored because its UI item or entity template is unavailable: " + (id ?? "unknown"), Section);
             return;
@@ -391,14 +391,14 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         if (name == null || !figure.HasCompletedResearch()) return;
         P?.CompleteResearch(figure.ResearcherID);
         RecordArtifactResearch(name, "ResearchComplete");
-        if (ResearchComponent.Find(name)?.Type == "alchemy") CompleteAlchemyResearch(name);
+        if (ResearchComponent.Find(m_game.EntityTemplates, name)?.Type == "alchemy") CompleteAlchemyResearch(m_game, name);
         updateResearchersRow();
     }
 
     /// <summary>An alchemy research shows what it brewed: its first grant.</summary>
-    public static bool CompleteAlchemyResearch(string researchId)
+    public static bool CompleteAlchemyResearch(GameContext game, string researchId)
     {
-        if (ResearchComponent.Find(researchId) is not { Grants.Count: > 0 } research) return false;
+        if (ResearchComponent.Find(game.EntityTemplates, researchId) is not { Grants.Count: > 0 } research) return false;
         GameServices.Get<Player.IHud>().DisplayGrants(research.Grants.Take(1).ToList(), QZ.Loc("e_alchemy_complete_title"), QZ.Loc("e_alchemy_complete_body"));
         return true;
     }

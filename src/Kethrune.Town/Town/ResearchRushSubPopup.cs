@@ -54,7 +54,7 @@ public sealed class ResearchRushSubPopup : Behaviour
             var line = LineItems[n++];
             line.gameObject.SetActive(true);
             UIFactory.SetText(line.Description, QZ.Loc(research, LangConstants.RESEARCH_SHEET));
-            ResearchIcons.Place(line.Icon, ResearchComponent.Find(research)?.Icon, 56);
+            ResearchIcons.Place(line.Icon, ResearchComponent.Find(m_game.EntityTemplates, research)?.Icon, 56);
             int price = ResearchCompleteSubPopup.PriceFor((end - now) / 1000.0);
             var finish = line.FinishButton!;
             finish.gameObject.Name = "FinishNow" + n.ToString(CultureInfo.InvariantCulture);

@@ -83,7 +83,7 @@ public sealed class ResearchTabMenu : Behaviour
         {
             string shown = ResearchManagementPopup.BaseNameToNameWithLevel(game, entry);
             if (shown.EndsWith("_0", StringComparison.Ordinal)) continue;
-            var research = ResearchComponent.Find(shown);
+            var research = ResearchComponent.Find(game.EntityTemplates, shown);
             if (research == null) continue;
             if (research.VisibilityRequirements != null && !research.VisibilityRequirements.Check("VisibilityRequirements").Success) continue;
             visible.Add(entry);
@@ -101,12 +101,12 @@ public sealed class ResearchTabMenu : Behaviour
             if (GameConstants.FORCE_SHOW_CMD_RESEARCH || r.VisibilityRequirements.Check("VisibilityRequirements").Success) list.Add(t.Name);
         }
         // A total order, so the sort is well defined on equal ranks.
-        return list.OrderBy(id => ResearchComponent.Find(id)?.Rank ?? 0).ThenBy(id => id, StringComparer.Ordinal).ToList();
+        return list.OrderBy(id => ResearchComponent.Find(game.EntityTemplates, id)?.Rank ?? 0).ThenBy(id => id, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Rank of the shown research ascending, then the entry's name: one total order.</summary>
     public static List<string> SortByRank(GameContext game, IEnumerable<string> entries) =>
-        entries.OrderBy(e => ResearchComponent.Find(ResearchManagementPopup.BaseNameToNameWithLevel(game, e))?.Rank ?? int.MaxValue)
+        entries.OrderBy(e => ResearchComponent.Find(game.EntityTemplates, ResearchManagementPopup.BaseNameToNameWithLevel(game, e))?.Rank ?? int.MaxValue)
             .ThenBy(e => e, StringComparer.Ordinal).ToList();
 
     public void Show()

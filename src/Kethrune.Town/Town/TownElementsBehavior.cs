@@ -120,7 +120,7 @@ public sealed class TownElementsBehavior : Behaviour
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
         HarvestParticles = TownArt.Sprite(HarvestButton, "HarvestParticles", "town_ember_glow", new Vector3(0, 30, -1), 90, 90).gameObject;
-        HarvestComponent.CreatePendingServerTicker();
+        HarvestComponent.CreatePendingServerTicker(m_game);
         checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
@@ -458,7 +458,7 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
     {
-        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
+        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game);
         DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
         checkForWatchToEarn();
     }

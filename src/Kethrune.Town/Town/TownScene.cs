@@ -200,7 +200,7 @@ public sealed class TownScene : BaseScene
         TownElements.TownScene = this;
         TownElements.Build();
         Gates.EventPromoLoaded = true;
-        if (DailyBonusManager.Instance.IsEligibleForDailyBonus())
+        if (DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game))
         {
             DailyBonusPopup ??= DailyBonusPopup.Create(gameObject);
             if (DailyBonusPopup != null)
@@ -230,7 +230,7 @@ public sealed class TownScene : BaseScene
 
     private void allBundlesLoaded()
     {
-        ResearchCompleteObserver.Instance.Init();
+        ResearchCompleteObserver.Instance.Init(m_game);
         if (m_game.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
         else onLoadingScreenHidden();
     }
@@ -252,7 +252,7 @@ public sealed class TownScene : BaseScene
     private void onLoadingScreenHidden()
     {
         if (!IsAlive) return;
-        TownEntrySequence.Run(this);
+        TownEntrySequence.Run(m_game, this);
     }
 
     private void Deck_OnSquadContentsChanged() => Squad?.Layout();

@@ -25,7 +25,7 @@ public static class TownShowcase
                                 {"EntityTemplateId": "e_resource_premiumgem", "GrantType": "ResourceGrant", "Quantity": 25},
                                 {"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 500}]]}
                     """);
-            TownEntrySequence.ShowEscrowGrants();
+            TownEntrySequence.ShowEscrowGrants(GameContext.Of(stage.Host));
             return ServiceLocator.Popups?.CurrentPopup?.gameObject ?? stage;
         });
     }

@@ -101,19 +101,19 @@ public sealed class ResearchTests : IDisposable
             """));
         var observer = new ResearchCompleteObserver();
         // Without the second leadership research nothing is announced.
-        Assert.Empty(observer.Tick(0.1f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 0.1f));
         _s.Player.SetCounterValue(ResearchCompleteObserver.GATE_COUNTER, 1);
-        Assert.Empty(observer.Tick(2.8f)); // still within the 3 s cadence
-        Assert.Equal(new[] { "e_research_cmd_drill_2" }, observer.Tick(0.3f));
-        Assert.Empty(observer.Tick(3f)); // toast cooldown: 2 s left
-        Assert.Equal(new[] { "e_research_cmd_drill_3" }, observer.Tick(3f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 2.8f)); // still within the 3 s cadence
+        Assert.Equal(new[] { "e_research_cmd_drill_2" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 0.3f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 3f)); // toast cooldown: 2 s left
+        Assert.Equal(new[] { "e_research_cmd_drill_3" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 3f));
         // The third has more than five minutes left; once it is inside, it is announced; the missing template never is.
         _s.Advance(2_000);
-        Assert.Equal(new[] { "e_research_cmd_drill_1" }, observer.Tick(6f));
-        Assert.Empty(observer.Tick(6f));
+        Assert.Equal(new[] { "e_research_cmd_drill_1" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
         // A repeated research is not announced again in this run.
         _s.Player.Researchers[0] = new Dictionary<string, object?> { ["status"] = "active", ["research_name"] = "e_research_cmd_drill_2", ["time_end"] = _s.Now };
-        Assert.Empty(observer.Tick(6f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
     }
 }
 
