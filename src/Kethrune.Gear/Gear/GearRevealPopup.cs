@@ -83,7 +83,7 @@ public sealed class GearRevealPopup : PopupBehavior
         Chest?.SetActive(true);
         ChestSprite?.SetSprite(WidgetArt.Icons, "gear_chest_closed");
         if (Chest != null) Tween.ShakePosition(Chest, new Vector3(10, 4, 0), 1.2f);
-        var call = new OpenGearPackTransaction(GearPackId);
+        var call = new OpenGearPackTransaction(m_game, GearPackId);
         call.SuccessCallback = _ => Opened(call);
         call.FailureCallback = _ => Failed();
         PlayerTransactions.Queue(call);

@@ -67,7 +67,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
         OpenAgainButton?.SetActive(false);
         UIFactory.SetText(StatusText, "");
         Openings++;
-        var request = new OpenCardPackTransaction(PackId, null);
+        var request = new OpenCardPackTransaction(m_game, PackId, null);
         request.SuccessCallback = _ => { if (opening == m_opening) onPackOpened(request); };
         request.FailureCallback = _ => { if (opening == m_opening) ShowFailure(); };
         PlayerTransactions.Queue(request);

@@ -76,7 +76,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
             CardPackBeingPurchased = null;
             return;
         }
-        if (!LibraryRoom.Check(LibraryRoom.CardsOf(packId), gameObject, nameof(OnLibraryExpansionClosed)))
+        if (!LibraryRoom.Check(m_game, LibraryRoom.CardsOf(m_game, packId), gameObject, nameof(OnLibraryExpansionClosed)))
             return;
         if (market.CanPurchase)
         {
@@ -113,7 +113,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     /// <summary>The library's expansion closed: the same pack goes on when its heroes fit now.</summary>
     public void OnLibraryExpansionClosed(object? _ = null)
     {
-        if (CardPackBeingPurchased is { } pack && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(pack))) OpenCardPack(pack);
+        if (CardPackBeingPurchased is { } pack && LibraryRoom.HasRoomFor(m_game, LibraryRoom.CardsOf(m_game, pack))) OpenCardPack(pack);
         else CardPackBeingPurchased = null;
     }
 

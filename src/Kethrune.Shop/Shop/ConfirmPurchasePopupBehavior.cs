@@ -127,7 +127,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
             }
             return;
         }
-        if (!MarketGrants.BuyOne(ItemId, "ImpulsePurchase"))
+        if (!MarketGrants.BuyOne(m_game, ItemId, "ImpulsePurchase"))
         {
             MessageTarget.Send(CallBackTarget, FailMessage);
             Close();

@@ -47,7 +47,7 @@ public sealed class DropRatePopup : PopupBehavior
         UIFactory.Panel(root, "Backing", 760, 620, new Vector3(0, 0, 1));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 262, -2), 32, "", 700, 50, 1, bold: true);
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("shop_drop_rates_title") + ": " + ShopEntry.NameOf(packId));
-        int cards = LibraryRoom.CardsOf(packId);
+        int cards = LibraryRoom.CardsOf(game, packId);
         popup.CardsText = UIFactory.Text(root, "Cards", new Vector3(0, 218, -2), 22, "", 700, 34, 1);
         UIFactory.SetText(popup.CardsText, MarketTexts.Loc(cards == 1 ? "shop_drop_rates_cards_one" : "shop_drop_rates_cards", "amount", MarketTexts.Whole(cards)));
         var header = root.AddChild("Header");

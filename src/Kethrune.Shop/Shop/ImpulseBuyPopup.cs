@@ -82,7 +82,7 @@ public sealed class ImpulseBuyPopup : PopupBehavior
         if (market.CostsMet)
         {
             GameLog.debug("You got it", Section);
-            MarketGrants.BuyOne(consumableName, "ImpulseBuy");
+            MarketGrants.BuyOne(m_game, consumableName, "ImpulseBuy");
         }
         else
         {

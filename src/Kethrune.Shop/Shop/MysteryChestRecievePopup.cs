@@ -64,7 +64,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
     {
         Localization();
         UIFactory.SetText(StatusText, QZ.Loc("mystery_chest_opening"));
-        var claim = new ClaimMysteryChestTransaction(MysteryChestEntity, this);
+        var claim = new ClaimMysteryChestTransaction(m_game, MysteryChestEntity, this);
         Claim = claim;
         claim.SuccessCallback = _ => onChestTransactionDone(claim);
         claim.FailureCallback = _ => OnChestTransactionFailed(claim);

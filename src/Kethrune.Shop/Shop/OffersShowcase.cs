@@ -38,7 +38,7 @@ public static class OffersShowcase
     /// <summary>The store's catalogue and a three-day window for the sample offer.</summary>
     private static void Prepare(GameContext game)
     {
-        var store = new LocalStoreIAPManager();
+        var store = new LocalStoreIAPManager(game);
         store.Init(static () => { });
         GameServices.Register<IIAPManager>(store);
         long now = (long)(game.Player?.PlayerNowTime ?? 0);

@@ -97,7 +97,7 @@ public sealed class ShopEntry : Behaviour
         else
         {
             // What the tile sells, pictured left of its texts, which make room for it.
-            entry.ContentsLine = ShopTileArt.Decorate(entry);
+            entry.ContentsLine = ShopTileArt.Decorate(game, entry);
             entry.DetailText.transform.LocalPosition = ShopTileArt.TextAt;
             entry.DetailText.BoxSize = new Vector2(ShopTileArt.TextWidth, 76);
             entry.DetailText.maxLines = 4;
@@ -247,7 +247,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // A pack is no resource the player holds: what it holds is shown, and what the buyer holds of its price.
-        string shown = IsCardPack || IsGearPack ? Lines(ContentsLine, ShopTileArt.Holdings(this))
+        string shown = IsCardPack || IsGearPack ? Lines(ContentsLine, ShopTileArt.Holdings(m_game, this))
             : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(m_game.Player?.GetResourceValue(ItemId) ?? 0));
         // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
         long remaining = Market?.VisibilityTimerSeconds() ?? -1;
@@ -319,7 +319,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // The pack's heroes need room before anything is paid; the expansion is offered first.
-        if (IsCardPack && !LibraryRoom.Check(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId), gameObject, nameof(OnImpulseBuyClosed)))
+        if (IsCardPack && !LibraryRoom.Check(m_game, IsSinglePack ? 1 : LibraryRoom.CardsOf(m_game, ItemId), gameObject, nameof(OnImpulseBuyClosed)))
             return;
         if (Shortfall() is { } shortfall)
         {
@@ -361,7 +361,7 @@ public sealed class ShopEntry : Behaviour
     /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
     public void OnImpulseBuyClosed(object? _ = null)
     {
-        if (LibraryRoom.HasRoomFor(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId))) OnBuyClicked();
+        if (LibraryRoom.HasRoomFor(m_game, IsSinglePack ? 1 : LibraryRoom.CardsOf(m_game, ItemId))) OnBuyClicked();
     }
 
     public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");

@@ -67,7 +67,7 @@ public sealed class VipAddPointsPopup : VipPackagePopup
         }
         var template = m_game.EntityTemplates?.getEntityTemplateByName(id, true);
         var grants = MarketGrants.OpenTable(template?.GetComponent<ResourceComponent>());
-        if (!MarketGrants.BuyOne(id, "VIPBuy")) return;
+        if (!MarketGrants.BuyOne(m_game, id, "VIPBuy")) return;
         float delay = 0;
         foreach (var grant in grants)
         {

@@ -153,7 +153,7 @@ public sealed class TownScene : BaseScene
         InboxMessagesWaitingText = UIFactory.Text(marker.gameObject, "InboxMessagesWaitingText", new Vector3(0, 0, -1), 18, "", 34, 26, 1, bold: true);
         RefreshInboxMessages();
         // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
-        var shop = Shop.TownShopButtons.Attach(gameObject);
+        var shop = Shop.TownShopButtons.Attach(m_game, gameObject);
         foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
             shop.gameObject.Find(name)?.SetActive(false);
     }

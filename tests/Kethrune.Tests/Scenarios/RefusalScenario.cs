@@ -80,12 +80,12 @@ public abstract class RefusalScenario : IDisposable
 
     public static IEnumerable<Case> Cases =>
     [
-        new("an energy pack bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_energypack", "ImpulsePurchase")))),
-        new("VIP points bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_vip_100", "VIPBuy")))),
+        new("an energy pack bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_consumable_energypack", "ImpulsePurchase")))),
+        new("VIP points bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_consumable_vip_100", "VIPBuy")))),
         new("a held energy pack used", "ConsumableService", "consumeItem", _ => Changed(Everything, () =>
         {
             var pack = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_consumable_energypack")!.GetComponent<ResourceComponent>()!;
-            Assert.True(MarketGrants.UseHeld(pack, "EnergyPack"));
+            Assert.True(MarketGrants.UseHeld(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), pack, "EnergyPack"));
         })),
         new("a training step", "SquadService", "trainHero", _ => Changed(() => Everything() + "|" + HeroTraining.For(Deck.Commander!).GetTrainingRank(TrainingComponent.RANK_STRING),
             () => Assert.True(HeroTraining.Train(Deck.Commander!, TrainingComponent.RANK_STRING).Raised, "the commander's rank was not trained"))),
