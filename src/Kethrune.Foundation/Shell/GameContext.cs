@@ -66,4 +66,7 @@ public sealed class GameContext
     public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
     public Behaviour? CoroutineEngine => ServiceLocator.CoroutineEngine;
     public AlphaState Alpha => GameState.Alpha;
+
+    /// <summary>The context of the host a layout built under <paramref name="parent"/> lives in: the running host's for a root.</summary>
+    public static GameContext ForLayout(GameObject? parent) => Of(parent?.Host ?? EngineHost.Current);
 }

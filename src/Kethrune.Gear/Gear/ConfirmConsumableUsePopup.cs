@@ -90,7 +90,7 @@ public sealed class ConfirmConsumableUsePopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new ConfirmConsumableUsePopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 560, 440, "");
+        var (root, popup, _) = DialogFrame.Build(new ConfirmConsumableUsePopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 560, 440, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-170, 70, -5);

@@ -280,7 +280,7 @@ public sealed class EquipGearPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new EquipGearPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 900, 680, "");
+        var (root, popup, _) = DialogFrame.Build(new EquipGearPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 900, 680, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.HeroStats = UIFactory.Text(root, "HeroStats", new Vector3(0, 248, -3), 20, "", 840, 30, 1, bold: true);
         UIFactory.Panel(root, "CurrentPanel", 380, 190, new Vector3(-215, 130, -2), "button_up").Color = Dim;

@@ -138,7 +138,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new GearDetailsPopupBehavior(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 640, 520, "geardetailspopup_popuptitle");
+        var (root, popup, _) = DialogFrame.Build(new GearDetailsPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 640, 520, "geardetailspopup_popuptitle");
         popup.IconAnchor = root.AddChild("GearIconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-200, 110, -3);
         popup.ItemNameText = UIFactory.Text(root, "ItemNameText", new Vector3(70, 140, -3), 30, "", 380, 40, 1, bold: true);

@@ -223,7 +223,7 @@ public sealed class GearRevealPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new GearRevealPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 900, 560, "");
+        var (root, popup, _) = DialogFrame.Build(new GearRevealPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 900, 560, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.Header = UIFactory.Text(root, "Header", new Vector3(0, 180, -3), 24, "", 760, 36, 1);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

@@ -396,7 +396,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new InventoryPopupBehavior(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 920, 620, "inventory_title");
+        var (root, popup, _) = DialogFrame.Build(new InventoryPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 920, 620, "inventory_title");
         var title = root.Find("Title")!;
         title.Transform.LocalPosition = new Vector3(0, 268, -2);
         WidgetArt.Ensure(root.Host);

@@ -69,7 +69,7 @@ public sealed class ItemDetailsPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new ItemDetailsPopupBehavior(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, 560, 420, "geardetailspopup_popuptitle");
+        var (root, popup, _) = DialogFrame.Build(new ItemDetailsPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 560, 420, "geardetailspopup_popuptitle");
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-160, 40, -5);
         popup.BodyText = UIFactory.Text(root, "BodyText", new Vector3(70, 80, -3), 28, "", 320, 40, 1, bold: true);

@@ -202,7 +202,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build(new CardPackOpenPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 720, 620, "");
+        var (root, popup, close) = DialogFrame.Build(new CardPackOpenPopup(GameContext.ForLayout(parent)), NAME, parent, 720, 620, "");
         close.SetActive(false);
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("pack_open_title"));

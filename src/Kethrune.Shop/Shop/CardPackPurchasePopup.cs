@@ -132,7 +132,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build(new CardPackPurchasePopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 760, 600, "");
+        var (root, popup, close) = DialogFrame.Build(new CardPackPurchasePopup(GameContext.ForLayout(parent)), NAME, parent, 760, 600, "");
         popup.CloseButton = close;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), MarketTexts.Loc("shop_tier_packs"));
         for (int i = 0; i < Packs.Length; i++)

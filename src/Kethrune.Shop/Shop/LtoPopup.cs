@@ -325,7 +325,7 @@ public sealed class LtoPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new LtoPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 1000, 620, "", nameof(TitleText));
+        var (root, popup, _) = DialogFrame.Build(new LtoPopup(GameContext.ForLayout(parent)), NAME, parent, 1000, 620, "", nameof(TitleText));
         popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
         if (popup.TitleText != null) popup.TitleText.color = new Color(1f, 0.85f, 0.35f);
         popup.BannerText = UIFactory.Text(root, nameof(BannerText), new Vector3(0, 205, -2), 22, "", 860, 34, 1);

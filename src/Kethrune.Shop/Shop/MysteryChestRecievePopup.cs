@@ -211,7 +211,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build(new MysteryChestRecievePopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 940, 580, "mystery_chest_title");
+        var (root, popup, close) = DialogFrame.Build(new MysteryChestRecievePopup(GameContext.ForLayout(parent)), NAME, parent, 940, 580, "mystery_chest_title");
         popup.CloseButtonGO = close;
         close.SetActive(false);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

@@ -108,7 +108,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new WatchToEarnFinishPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), NAME, parent, 640, 440, "", nameof(TitleText));
+        var (root, popup, _) = DialogFrame.Build(new WatchToEarnFinishPopup(GameContext.ForLayout(parent)), NAME, parent, 640, 440, "", nameof(TitleText));
         popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
         popup.DescriptionText = UIFactory.Text(root, nameof(DescriptionText), new Vector3(0, 110, -2), 24, "", 560, 40, 1);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

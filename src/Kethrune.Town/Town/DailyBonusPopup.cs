@@ -123,7 +123,7 @@ public sealed class DailyBonusPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new DailyBonusPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
+        var (root, popup, _) = DialogFrame.Build(new DailyBonusPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
         popup.PopupTitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         (popup.TodaysBonus, popup.TodaysBonusAnchor, popup.TodaysBonusText) = Block(root, "TodaysBonus", -200, "dailybonus_today_title", out _);
         (popup.TomorrowsBonus, popup.TomorrowsBonusAnchor, popup.TomorrowsBonusText) = Block(root, "TomorrowsBonus", 200, "dailybonus_tomorrow_title", out var tomorrowTitle);

@@ -207,7 +207,7 @@ public sealed class HarvestPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build(new HarvestPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, Width, Height, "harvest_title");
+        var (root, popup, _) = DialogFrame.Build(new HarvestPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
         TownArt.Ensure(root.Host);
