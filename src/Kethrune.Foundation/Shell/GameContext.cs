@@ -66,4 +66,11 @@ public sealed class GameContext
     // The session's id and whether the friends list needs fetching again.
     public string SessionId => GameState.SessionId;
     public bool FriendsDirtyBit { get => GameState.FriendsDirtyBit; set => GameState.FriendsDirtyBit = value; }
+
+    public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
+    public Behaviour? CoroutineEngine => ServiceLocator.CoroutineEngine;
+    public AlphaState Alpha => GameState.Alpha;
+
+    /// <summary>The context of the host a layout built under <paramref name="parent"/> lives in: the running host's for a root.</summary>
+    public static GameContext ForLayout(GameObject? parent) => Of(parent?.Host ?? EngineHost.Current);
 }

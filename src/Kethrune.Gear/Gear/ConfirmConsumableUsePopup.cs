@@ -13,6 +13,10 @@ namespace Kethrune.Gear;
 /// </summary>
 public sealed class ConfirmConsumableUsePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ConfirmConsumableUsePopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "ConfirmConsumableUsePopup";
 
     public GameObject? MessageTarget;
@@ -61,7 +65,7 @@ public sealed class ConfirmConsumableUsePopup : PopupBehavior
     public void Sync()
     {
         CurrencyIcon?.SetActive(ShownCurrency != null);
-        UIFactory.SetText(CurrencyText, ShownCurrency == null || GameState.Player is not { } p ? "" : GearRules.Format(p.GetResourceValue(ShownCurrency)));
+        UIFactory.SetText(CurrencyText, ShownCurrency == null || m_game.Player is not { } p ? "" : GearRules.Format(p.GetResourceValue(ShownCurrency)));
     }
 
     protected override void Update()
@@ -86,7 +90,7 @@ public sealed class ConfirmConsumableUsePopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<ConfirmConsumableUsePopup>(TEMPLATE_NAME, parent, 560, 440, "");
+        var (root, popup, _) = DialogFrame.Build(new ConfirmConsumableUsePopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 560, 440, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-170, 70, -5);

@@ -16,6 +16,10 @@ namespace Kethrune.Gear;
 /// </summary>
 public sealed class EquipGearPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EquipGearPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "EquipGearPopup";
     /// <summary>Candidates seen at once; more scroll.</summary>
     public const int ROW_SIZE = 5;
@@ -59,11 +63,11 @@ public sealed class EquipGearPopup : PopupBehavior
     private GearContainerComponent? Container => Slots?.Hero?.GetComponent<GearContainerComponent>();
 
     /// <summary>The owned items that fit the slot: stacks in inventory order, then generated items; under a filter, by that stat, largest first.</summary>
-    public static List<InventoryItem> CandidatesFor(string slotName, string statFilter)
+    public List<InventoryItem> CandidatesFor(string slotName, string statFilter)
     {
         var list = new List<InventoryItem>();
-        if (!SlotTags.TryGetValue(slotName, out var tag) || GameState.Player is not { } player) return list;
-        var templates = ServiceLocator.EntityTemplates;
+        if (!SlotTags.TryGetValue(slotName, out var tag) || m_game.Player is not { } player) return list;
+        var templates = m_game.EntityTemplates;
         bool Fits(string id) => templates?.getEntityTemplateByName(id, true)?.GetComponent<KethruneGameObjectComponent>()?.HasTag(tag) ?? false;
         foreach (var item in player.Inventory.Values.Values)
             if (item.Quantity > 0 && Fits(item.Resource)) list.Add(item);
@@ -71,8 +75,8 @@ public sealed class EquipGearPopup : PopupBehavior
             if (Fits(resource)) list.AddRange(items.Values);
         if (statFilter.Length > 0)
         {
-            list.RemoveAll(i => GearRules.GearOf(i.Resource)?.StaticBuffs.Any(b => b.TargetStat == statFilter) != true);
-            list.Sort((a, b) => GearRules.CompareByStat(a, b, statFilter));
+            list.RemoveAll(i => GearRules.GearOf(m_game.EntityTemplates, i.Resource)?.StaticBuffs.Any(b => b.TargetStat == statFilter) != true);
+            list.Sort((a, b) => GearRules.CompareByStat(m_game.EntityTemplates, a, b, statFilter));
         }
         return list;
     }
@@ -109,7 +113,7 @@ public sealed class EquipGearPopup : PopupBehavior
 
     private void ShowProposed()
     {
-        var gear = GearRules.GearOf(Selected?.Resource);
+        var gear = GearRules.GearOf(m_game.EntityTemplates, Selected?.Resource);
         UIFactory.SetText(ProposedName, gear == null ? QZ.LocWithParams("gear_select_prompt", [new("slotName", QZ.Loc("gear_slot_" + SlotName))]) : GearText.NameOf(Selected!.Resource));
         UIFactory.SetText(ProposedStats, gear == null ? "" : Stats(gear, Selected!.PersistentData));
         EquipButton?.SetActive(gear != null && !Waiting);
@@ -120,7 +124,7 @@ public sealed class EquipGearPopup : PopupBehavior
     /// <summary>The level the hero lacks for an item, or 0 when it may wear it.</summary>
     public int LevelLacking(string? resource)
     {
-        if (GearRules.GearOf(resource) is not { } gear || !gear.Requirements.HasRequirements("Equip")) return 0;
+        if (GearRules.GearOf(m_game.EntityTemplates, resource) is not { } gear || !gear.Requirements.HasRequirements("Equip")) return 0;
         var data = GearSlot.CheckData(Slots?.Hero);
         return gear.Requirements.Check("Equip", null, data).Success ? 0 : Math.Max(1, gear.Requirements.GetRequiredLevel("Equip", data));
     }
@@ -188,14 +192,14 @@ public sealed class EquipGearPopup : PopupBehavior
     {
         if (data is not int i || i >= Candidates.Count || Waiting) return;
         Selected = Candidates[i];
-        ServiceLocator.SoundManager?.PlayClip("equipping_select_01");
+        m_game.SoundManager?.PlayClip("equipping_select_01");
         ShowProposed();
     }
 
     /// <summary>Equips the chosen item; the screen waits for the server's answer before it shows the item as worn.</summary>
     public void TryEquipGear()
     {
-        if (Waiting || Selected is not { } item || GearRules.GearOf(item.Resource) is not { } gear || Container is not { } container) return;
+        if (Waiting || Selected is not { } item || GearRules.GearOf(m_game.EntityTemplates, item.Resource) is not { } gear || Container is not { } container) return;
         var set = gear.Requirements.HasRequirements("Equip") ? gear.Requirements : null;
         int level = set?.GetRequiredLevel("Equip", GearSlot.CheckData(Slots?.Hero)) ?? 0;
         if (set != null && !set.Check("Equip", null, GearSlot.CheckData(Slots?.Hero)).Success && level >= 1)
@@ -203,7 +207,7 @@ public sealed class EquipGearPopup : PopupBehavior
             OKPopupBehavior.Open(QZ.Loc("gear_cannot_equip_title"), QZ.LocWithParams("gear_requires_level", [new("level", level.ToString(System.Globalization.CultureInfo.CurrentCulture))]));
             return;
         }
-        ServiceLocator.SoundManager?.PlayClip("equipping_equip_01");
+        m_game.SoundManager?.PlayClip("equipping_equip_01");
         Waiting = true;
         LastRefusal = null;
         bool sent = container.AttachGearToSlot(gear, item.PersistentData, SlotName, OnAnswer);
@@ -276,7 +280,7 @@ public sealed class EquipGearPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<EquipGearPopup>(TEMPLATE_NAME, parent, 900, 680, "");
+        var (root, popup, _) = DialogFrame.Build(new EquipGearPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 900, 680, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.HeroStats = UIFactory.Text(root, "HeroStats", new Vector3(0, 248, -3), 20, "", 840, 30, 1, bold: true);
         UIFactory.Panel(root, "CurrentPanel", 380, 190, new Vector3(-215, 130, -2), "button_up").Color = Dim;

@@ -15,6 +15,10 @@ namespace Kethrune.Gear;
 /// </summary>
 public sealed class GearDetailsPopupBehavior : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GearDetailsPopupBehavior(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "GearDetailsPopup";
     public const int STAT_ROWS = 6;
 
@@ -101,7 +105,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
     /// <summary>The sale: the price paid, the item taken from the player, the server told, the opener told.</summary>
     public void OnSellGearConfirmed()
     {
-        if (m_gearComponent is not { } gear || Price is not { } p || GameState.Player is not { } player) return;
+        if (m_gearComponent is not { } gear || Price is not { } p || m_game.Player is not { } player) return;
         string id = gear.GetEntityTemplateId() ?? "";
         string prefix = MessageTarget?.Name == "GearRevealPopup" ? "GearRevealPopup" : "GearPacks";
         GameServices.Get<IAnalytics>().Count(prefix + "." + QZ.Loc("SHORT_RARITY_" + gear.Rarity) + ".Sell");
@@ -123,7 +127,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
         }
         player.GrantResource(p.Currency, p.Amount);
         PlayerTransactions.Queue(new GearSellTransaction(gearIds, procIds, true), effect);
-        ServiceLocator.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
+        m_game.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
         if (MessageTarget is { IsAlive: true } target) Messages.Send(target, nameof(OnSellGearConfirmed));
         Close();
     }
@@ -134,7 +138,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<GearDetailsPopupBehavior>(TEMPLATE_NAME, parent, 640, 520, "geardetailspopup_popuptitle");
+        var (root, popup, _) = DialogFrame.Build(new GearDetailsPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 640, 520, "geardetailspopup_popuptitle");
         popup.IconAnchor = root.AddChild("GearIconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-200, 110, -3);
         popup.ItemNameText = UIFactory.Text(root, "ItemNameText", new Vector3(70, 140, -3), 30, "", 380, 40, 1, bold: true);

@@ -46,7 +46,7 @@ public sealed class GearPackComponent : BaseComponent
     /// <summary>The template id of the rarest gear the preview rows can roll; the first found wins a tie.</summary>
     public string? GetFlagshipGear()
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = GameContext.Of(Host).EntityTemplates;
         int best = 0;
         string? result = null;
         foreach (var row in Preview ?? new List<Dictionary<string, object?>?>())

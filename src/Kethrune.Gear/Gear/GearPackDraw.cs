@@ -33,11 +33,11 @@ public static class GearPackDraw
     }
 
     /// <summary>The pack's examples for this session: drawn on first asking from its preview rows, then the same list.</summary>
-    public static List<string> PreviewFor(string packId, GearPackComponent pack)
+    public static List<string> PreviewFor(GameContext game, string packId, GearPackComponent pack)
     {
-        var session = GameState.Session;
+        var session = game.Session;
         if (session.PackPreviews.GetValueOrDefault(packId) is List<string> kept) return kept;
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         var rows = new List<(IReadOnlyList<string>, int)>();
         foreach (var row in pack.Preview ?? [])
         {
@@ -54,14 +54,14 @@ public static class GearPackDraw
     /// Credits the items the server opened on the device: a generated item joins the generated inventory with its
     /// record (its level and buffs), a template item adds one to its stack. Returns what was credited.
     /// </summary>
-    public static int Credit(global::Kethrune.Player.Player player, IEnumerable<Dictionary<string, object?>> records)
+    public static int Credit(EntityTemplateManager? templates, global::Kethrune.Player.Player player, IEnumerable<Dictionary<string, object?>> records)
     {
         int n = 0;
         foreach (var record in records)
         {
             string? template = Kethrune.Player.JsonValues.Text(record.GetValueOrDefault("resource")) ?? Kethrune.Player.JsonValues.Text(record.GetValueOrDefault("template_name"));
             if (string.IsNullOrEmpty(template)) { GameLog.error("A gear record names no template; it is not credited", GearRules.Section); continue; }
-            var gear = GearRules.GearOf(template);
+            var gear = GearRules.GearOf(templates, template);
             if (gear is ProceduralGearComponent)
             {
                 var item = GearRules.ItemRecord(record.GetValueOrDefault("data") as Dictionary<string, object?> ?? record)!;

@@ -17,6 +17,10 @@ namespace Kethrune.Gear;
 /// </summary>
 public sealed class GearRevealPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GearRevealPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "GearRevealPopup";
     public const float FAN_STEP = 170, FIRST_DELAY = 0.6f, ITEM_DELAY = 0.45f;
 
@@ -55,13 +59,13 @@ public sealed class GearRevealPopup : PopupBehavior
         return popup;
     }
 
-    private GearPackComponent? Pack => ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<GearPackComponent>();
+    private GearPackComponent? Pack => m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<GearPackComponent>();
 
     private void ShowPreview()
     {
         UIFactory.SetText(Header, QZ.Loc("gearpack_preview_sneak"));
         if (Pack is not { } pack) return;
-        ItemIds = GearPackDraw.PreviewFor(GearPackId, pack);
+        ItemIds = GearPackDraw.PreviewFor(m_game, GearPackId, pack);
         ItemRecords = ItemIds.Select(_ => (Dictionary<string, object?>?)null).ToList();
         for (int k = 0; k < ItemIds.Count; k++) PlaceIcon(k, FIRST_DELAY * 0);
     }
@@ -79,7 +83,7 @@ public sealed class GearRevealPopup : PopupBehavior
         Chest?.SetActive(true);
         ChestSprite?.SetSprite(WidgetArt.Icons, "gear_chest_closed");
         if (Chest != null) Tween.ShakePosition(Chest, new Vector3(10, 4, 0), 1.2f);
-        var call = new OpenGearPackTransaction(GearPackId);
+        var call = new OpenGearPackTransaction(m_game, GearPackId);
         call.SuccessCallback = _ => Opened(call);
         call.FailureCallback = _ => Failed();
         PlayerTransactions.Queue(call);
@@ -94,15 +98,15 @@ public sealed class GearRevealPopup : PopupBehavior
     public void Opened(OpenGearPackTransaction call)
     {
         if (!IsAlive) return;
-        if (call.records.Count == 0 || GameState.Player is not { } player) { Failed(); return; }
-        GearPackDraw.Credit(player, call.records);
+        if (call.records.Count == 0 || m_game.Player is not { } player) { Failed(); return; }
+        GearPackDraw.Credit(m_game.EntityTemplates, player, call.records);
         foreach (var r in call.records)
         {
             ItemIds.Add(JsonValues.Text(r.GetValueOrDefault("resource")) ?? JsonValues.Text(r.GetValueOrDefault("template_name")) ?? "");
             ItemRecords.Add(r.GetValueOrDefault("data") as Dictionary<string, object?>);
         }
         UIFactory.SetText(Header, "");
-        ServiceLocator.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
+        m_game.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
         // The chest bursts open in its rays; the items fly out of it.
         ChestSprite?.SetSprite(WidgetArt.Icons, "gear_chest_open");
         if (Chest != null) Tween.PunchScale(Chest, new Vector3(0.25f, 0.25f, 0), 0.5f);
@@ -120,7 +124,7 @@ public sealed class GearRevealPopup : PopupBehavior
     private void ShowBuyMore()
     {
         if (!IsAlive || IsPreviewOnly || BuyMoreButton == null) return;
-        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
         var cost = market?.PurchaseCosts.FirstOrDefault(c => c.CounterName != null);
         if (market == null || cost == null || !market.VisibleRequirementsMet) return;
         UIFactory.SetText(BuyMoreText, QZ.LocWithParams("gearpack_open_another", [new("price", MarketTexts.Amount(cost.CounterName!, market.CurrentPrice(cost)))]));
@@ -133,7 +137,7 @@ public sealed class GearRevealPopup : PopupBehavior
     /// </summary>
     public void OnBuyMoreClicked()
     {
-        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
         if (market == null) return;
         if (market.CanPurchase)
         {
@@ -141,7 +145,7 @@ public sealed class GearRevealPopup : PopupBehavior
             return;
         }
         if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing
-            && OutOfResourcePopupBehavior.Open(missing.Key, (int)Math.Ceiling(missing.Value), "") is { } oor)
+            && OutOfResourcePopupBehavior.Open(m_game, missing.Key, (int)Math.Ceiling(missing.Value), "") is { } oor)
         {
             oor.OnCloseTarget = gameObject;
             oor.OnClosePurchaseSuccessfulMessageName = nameof(OnShortfallBought);
@@ -151,7 +155,7 @@ public sealed class GearRevealPopup : PopupBehavior
 
     public void OnShortfallBought(object? _ = null)
     {
-        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>() is { CanPurchase: true }) Reveal();
+        if (m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>() is { CanPurchase: true }) Reveal();
     }
 
     public void OnShortfallDismissed(object? _ = null) { }
@@ -168,7 +172,7 @@ public sealed class GearRevealPopup : PopupBehavior
         if (Fan == null) return;
         // Out of the chest in a reveal; in the middle of the fan in a preview.
         var from = IsPreviewOnly ? new Vector3(0, -40, -2) : ChestAt - FanAt;
-        int rarity = GearRules.GearOf(ItemIds[k])?.Rarity ?? 0;
+        int rarity = GearRules.GearOf(m_game.EntityTemplates, ItemIds[k])?.Rarity ?? 0;
         string word = GearText.RarityWord(rarity);
         var b = UIFactory.Button(Fan, k.ToString(System.Globalization.CultureInfo.InvariantCulture), from, 130, 130, "frame_" + word, gameObject, nameof(OnGearItemClicked));
         b.Data = k;
@@ -198,7 +202,7 @@ public sealed class GearRevealPopup : PopupBehavior
     /// <summary>An item's details: read-only in the preview, with its sale after a reveal.</summary>
     public void OnGearItemClicked(object? data)
     {
-        if (data is not int k || k >= ItemIds.Count || GearRules.GearOf(ItemIds[k]) is not { } gear) return;
+        if (data is not int k || k >= ItemIds.Count || GearRules.GearOf(m_game.EntityTemplates, ItemIds[k]) is not { } gear) return;
         _detailsIndex = k;
         GearDetailsPopupBehavior.Open(gear, gameObject, ItemRecords[k], readOnly: IsPreviewOnly);
     }
@@ -219,7 +223,7 @@ public sealed class GearRevealPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<GearRevealPopup>(TEMPLATE_NAME, parent, 900, 560, "");
+        var (root, popup, _) = DialogFrame.Build(new GearRevealPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 900, 560, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.Header = UIFactory.Text(root, "Header", new Vector3(0, 180, -3), 24, "", 760, 36, 1);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

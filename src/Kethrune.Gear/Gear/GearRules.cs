@@ -34,10 +34,10 @@ public static class GearRules
     /// The gear tab's order: higher "Equip" requirement first, then higher rarity, then by template id and item id,
     /// so that no two different items compare equal and sorting never depends on where an item started.
     /// </summary>
-    public static int CompareForInventory(InventoryItem a, InventoryItem b)
+    public static int CompareForInventory(EntityTemplateManager? templates, InventoryItem a, InventoryItem b)
     {
-        var ga = GearOf(a.Resource);
-        var gb = GearOf(b.Resource);
+        var ga = GearOf(templates, a.Resource);
+        var gb = GearOf(templates, b.Resource);
         int c = EquipValue(gb).CompareTo(EquipValue(ga));
         if (c != 0) return c;
         c = (gb?.Rarity ?? 0).CompareTo(ga?.Rarity ?? 0);
@@ -51,9 +51,9 @@ public static class GearRules
     /// The equip row's order under a stat filter: larger first buff amount on the stat first, then template id and
     /// item id, a total order.
     /// </summary>
-    public static int CompareByStat(InventoryItem a, InventoryItem b, string stat)
+    public static int CompareByStat(EntityTemplateManager? templates, InventoryItem a, InventoryItem b, string stat)
     {
-        int c = StatAmount(GearOf(b.Resource), stat).CompareTo(StatAmount(GearOf(a.Resource), stat));
+        int c = StatAmount(GearOf(templates, b.Resource), stat).CompareTo(StatAmount(GearOf(templates, a.Resource), stat));
         if (c != 0) return c;
         c = string.CompareOrdinal(a.Resource, b.Resource);
         if (c != 0) return c;
@@ -64,11 +64,11 @@ public static class GearRules
     public static double StatAmount(GearComponent? gear, string stat) =>
         gear?.StaticBuffs.FirstOrDefault(b => b.TargetStat == stat)?.Amount ?? 0;
 
-    public static GearComponent? GearOf(string? templateId) =>
-        string.IsNullOrEmpty(templateId) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<GearComponent>();
+    public static GearComponent? GearOf(EntityTemplateManager? templates, string? templateId) =>
+        string.IsNullOrEmpty(templateId) ? null : templates?.getEntityTemplateByName(templateId, true)?.GetComponent<GearComponent>();
 
     /// <summary>Sorts in place by a total order (a plain stable insertion would do too; this keeps the sort's speed).</summary>
-    public static void SortForInventory(List<InventoryItem> items) => items.Sort(CompareForInventory);
+    public static void SortForInventory(EntityTemplateManager? templates, List<InventoryItem> items) => items.Sort((a, b) => CompareForInventory(templates, a, b));
 
     /// <summary>The text of a price: its amount with group separators and no decimals ("N0").</summary>
     public static string Format(double amount) => Math.Truncate(amount).ToString("N0", LocalFormat.Current);

@@ -81,7 +81,7 @@ public sealed class GearSlotsController : Behaviour
     {
         if (ReadOnly)
         {
-            if (GearRules.GearOf(slot.CurrentGearEntityID) is { } gear) GearDetailsPopupBehavior.Open(gear, null, slot.CurrentGearPersistentData, readOnly: true);
+            if (GearRules.GearOf(GameContext.Of(Host).EntityTemplates, slot.CurrentGearEntityID) is { } gear) GearDetailsPopupBehavior.Open(gear, null, slot.CurrentGearPersistentData, readOnly: true);
             return;
         }
         if (slot.IsLocked)

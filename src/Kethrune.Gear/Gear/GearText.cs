@@ -61,7 +61,7 @@ public static class GearText
     public static string IconOf(GameObject anyObject, string? templateId)
     {
         WidgetArt.Ensure(anyObject.Host, WidgetArt.Icons);
-        var gear = GearRules.GearOf(templateId);
+        var gear = GearRules.GearOf(GameContext.Of(anyObject.Host).EntityTemplates, templateId);
         string icon = gear != null ? WidgetArt.OwnIconOr(anyObject.Host, templateId, KindIcon(gear.GearType)) : WidgetArt.ResourceIcon(templateId ?? "");
         return anyObject.Host.Sprites.ContainsSprite(WidgetArt.Icons, icon) ? icon : "mystery";
     }

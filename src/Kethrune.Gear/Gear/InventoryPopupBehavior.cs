@@ -17,6 +17,10 @@ namespace Kethrune.Gear;
 /// </summary>
 public sealed class InventoryPopupBehavior : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public InventoryPopupBehavior(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = ScreenNames.InventoryPopup;
     public const int NUM_SLOTS = 10;
     private const float SlotSize = 120, SlotStep = 136;
@@ -122,27 +126,27 @@ public sealed class InventoryPopupBehavior : PopupBehavior
     }
 
     /// <summary>A tab's items: owned stacks with a template carrying one of its tags, then generated items; gear sorted.</summary>
-    public static List<InventoryItem> SortedItems(string tabName)
+    public List<InventoryItem> SortedItems(string tabName)
     {
         var def = TabDefs.FirstOrDefault(d => d.Name == tabName);
         var list = new List<InventoryItem>();
-        if (def.Tags == null || GameState.Player is not { } player) return list;
-        var templates = ServiceLocator.EntityTemplates;
+        if (def.Tags == null || m_game.Player is not { } player) return list;
+        var templates = m_game.EntityTemplates;
         bool Fits(string id) => templates?.getEntityTemplateByName(id, true)?.GetComponent<KethruneGameObjectComponent>() is { } root && def.Tags.Any(root.HasTag);
         foreach (var item in OwnedItems(player))
             if (item.Quantity > 0 && Fits(item.Resource)) list.Add(item);
         foreach (var (resource, items) in player.ProceduralInventory.Values)
             if (Fits(resource))
                 foreach (var item in items.Values) list.Add(item);
-        if (tabName == "GearTab") GearRules.SortForInventory(list);
+        if (tabName == "GearTab") GearRules.SortForInventory(templates, list);
         return list;
     }
 
     // The inventory's stacks, plus the wallet items the inventory also lists when held (packs, artifacts, chests, the revive token).
-    private static List<InventoryItem> OwnedItems(global::Kethrune.Player.Player player)
+    private List<InventoryItem> OwnedItems(global::Kethrune.Player.Player player)
     {
         var byId = new Dictionary<string, InventoryItem>(player.Inventory.Values, StringComparer.Ordinal);
-        var index = ServiceLocator.EntityTemplates?.Index;
+        var index = m_game.EntityTemplates?.Index;
         var extra = new List<string>();
         foreach (var tag in new[] { "currencypack", "artifact", "mysteryChest" })
             foreach (var t in index?.GetEntitiesByTag(tag) ?? [])
@@ -150,7 +154,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         extra.Add("e_resource_revivetoken");
         foreach (var id in extra)
         {
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<ResourceComponent>() == null) continue;
+            if (m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<ResourceComponent>() == null) continue;
             double held = player.GetResourceValue(id);
             if (held > 0) byId[id] = new InventoryItem { Resource = id, Quantity = held };
         }
@@ -177,7 +181,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
         int i = data is int n ? n : -1;
         if (i < 0 || slotIndex + i >= CurrentInventoryItems.Count) return;
         var item = CurrentInventoryItems[slotIndex + i];
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item.Resource, true);
+        var template = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true);
         var rc = template?.GetComponent<ResourceComponent>();
         var gear = template?.GetComponent<GearComponent>();
         if (gear != null)
@@ -222,7 +226,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
     /// <summary>A consumable that would overflow a capped resource is refused before the confirmation.</summary>
     public void PromptToConsume(ResourceComponent rc, string resource)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         string? full = null;
         foreach (var g in rc.OnOpen?.Contents ?? [])
         {
@@ -285,31 +289,31 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             GearToSell.Add(item);
         }
         SetSellButton(nameof(OnSellSelectedGearClicked), enabled: GearToSell.Count > 0);
-        UIFactory.SetText(SellGearPrice, GearRules.FormatTotal(TotalGearPrice(GearToSell), GearText.CurrencyName));
+        UIFactory.SetText(SellGearPrice, GearRules.FormatTotal(TotalGearPrice(m_game, GearToSell), GearText.CurrencyName));
     }
 
     /// <summary>What the marked items pay: a marked stack is sold whole, each unit at its one price.</summary>
-    public static List<GearPrice> TotalGearPrice(IEnumerable<InventoryItem> marked)
+    public static List<GearPrice> TotalGearPrice(GameContext game, IEnumerable<InventoryItem> marked)
     {
         var prices = new List<GearPrice>();
         foreach (var item in marked)
         {
-            var gear = GearRules.GearOf(item.Resource);
+            var gear = GearRules.GearOf(game.EntityTemplates, item.Resource);
             if (GearRules.UnitPrice(gear, item.PersistentData) is not { } unit) continue;
-            double count = item is ProceduralInventoryItem ? 1 : GameState.Player?.GetResourceValue(item.Resource) ?? 0;
+            double count = item is ProceduralInventoryItem ? 1 : game.Player?.GetResourceValue(item.Resource) ?? 0;
             prices.Add(unit.Times(count));
         }
         return GearSellPrice.Total(prices);
     }
 
-    public static double MarkedCount(IEnumerable<InventoryItem> marked) =>
-        marked.Sum(i => i is ProceduralInventoryItem ? 1 : GameState.Player?.GetResourceValue(i.Resource) ?? 0);
+    public static double MarkedCount(global::Kethrune.Player.Player? player, IEnumerable<InventoryItem> marked) =>
+        marked.Sum(i => i is ProceduralInventoryItem ? 1 : player?.GetResourceValue(i.Resource) ?? 0);
 
     public void OnSellSelectedGearClicked()
     {
         if (GearToSell.Count == 0) return;
-        var totals = TotalGearPrice(GearToSell);
-        double count = MarkedCount(GearToSell);
+        var totals = TotalGearPrice(m_game, GearToSell);
+        double count = MarkedCount(m_game.Player, GearToSell);
         string price = GearRules.FormatTotal(totals, GearText.CurrencyName);
         string currency = totals.Count == 1 ? GearText.CurrencyName(totals[0].Currency) : "";
         string body = (count == 1 ? QZ.Loc("geardetailspopup_sellconfirm_body").Replace("{0}", GearText.NameOf(GearToSell[0].Resource))
@@ -319,13 +323,13 @@ public sealed class InventoryPopupBehavior : PopupBehavior
 
     public void OnSellSelectedGearConfirmed()
     {
-        if (GameState.Player is not { } player || GearToSell.Count == 0) return;
+        if (m_game.Player is not { } player || GearToSell.Count == 0) return;
         var effect = DeviceEffect.Begin();
         var gearIds = new List<string>();
         var procIds = new List<string>();
         foreach (var item in GearToSell)
         {
-            var gear = GearRules.GearOf(item.Resource);
+            var gear = GearRules.GearOf(m_game.EntityTemplates, item.Resource);
             var unit = GearRules.UnitPrice(gear, item.PersistentData);
             if (item is ProceduralInventoryItem proc)
             {
@@ -347,7 +351,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
             if (IsAlive) SetTab(TabNamed("GearTab"));
         };
         PlayerTransactions.Queue(sale, effect);
-        ServiceLocator.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
+        m_game.SoundManager?.PlayClip("UI_collect_coin-NORM_02");
         SetTab(TabNamed("GearTab"));
     }
 
@@ -392,7 +396,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<InventoryPopupBehavior>(TEMPLATE_NAME, parent, 920, 620, "inventory_title");
+        var (root, popup, _) = DialogFrame.Build(new InventoryPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 920, 620, "inventory_title");
         var title = root.Find("Title")!;
         title.Transform.LocalPosition = new Vector3(0, 268, -2);
         WidgetArt.Ensure(root.Host);

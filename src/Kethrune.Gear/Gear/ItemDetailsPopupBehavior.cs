@@ -10,6 +10,10 @@ namespace Kethrune.Gear;
 /// <summary>One item that is neither used nor worn from the inventory: its name, icon and usage tip. A mystery chest is opened here.</summary>
 public sealed class ItemDetailsPopupBehavior : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ItemDetailsPopupBehavior(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "ItemDetailsPopup";
 
     public GameObject? MessageTarget;
@@ -36,7 +40,7 @@ public sealed class ItemDetailsPopupBehavior : PopupBehavior
     {
         var go = ObjectTemplates.Instantiate(TEMPLATE_NAME, null);
         if (go?.GetComponent<ItemDetailsPopupBehavior>() is not { } popup) { go?.Destroy(); return null; }
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true);
+        var template = popup.m_game.EntityTemplates?.getEntityTemplateByName(resource, true);
         popup.rc = rc;
         popup.Resource = resource;
         popup.MessageTarget = messageTarget;
@@ -65,7 +69,7 @@ public sealed class ItemDetailsPopupBehavior : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<ItemDetailsPopupBehavior>(TEMPLATE_NAME, parent, 560, 420, "geardetailspopup_popuptitle");
+        var (root, popup, _) = DialogFrame.Build(new ItemDetailsPopupBehavior(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 560, 420, "geardetailspopup_popuptitle");
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-160, 40, -5);
         popup.BodyText = UIFactory.Text(root, "BodyText", new Vector3(70, 80, -3), 28, "", 320, 40, 1, bold: true);

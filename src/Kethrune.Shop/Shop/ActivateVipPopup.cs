@@ -12,6 +12,10 @@ namespace Kethrune.Shop;
 /// <summary>Sells VIP periods for gems; a period bought while one runs adds to it. Short of gems, the gem popup takes over.</summary>
 public sealed class ActivateVipPopup : VipPackagePopup
 {
+    private readonly GameContext m_game;
+
+    public ActivateVipPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "ActivateVipPopup";
     public static readonly string[] LocStrings =
         ["vip_activate_vip_status_package_1", "vip_activate_vip_status_package_2", "vip_activate_vip_status_package_3", "vip_activate_vip_status_package_4"];
@@ -46,7 +50,7 @@ public sealed class ActivateVipPopup : VipPackagePopup
     private void Activate(int index)
     {
         currentIndex = index;
-        if (Vip is not { } vip || index >= vip.PackageCount || GameState.Player is not { } player) return;
+        if (Vip is not { } vip || index >= vip.PackageCount || m_game.Player is not { } player) return;
         int cost = vip.GetCostForIndex(index);
         double gems = player.GetResourceValue(ResourceComponent.RESOURCE_GEMS);
         if (cost <= gems)
@@ -57,7 +61,7 @@ public sealed class ActivateVipPopup : VipPackagePopup
             FlyUpText.Show(gameObject.Host, MarketTexts.Loc("vip_activated_flyup"));
             Close();
             GameServices.Get<IAnalytics>().Count("VIP.Activate." + StatsStrings[index]);
-            ServiceLocator.SoundManager?.PlayClip("UI_coins_earned_appear_01");
+            m_game.SoundManager?.PlayClip("UI_coins_earned_appear_01");
             return;
         }
         OfferShortfall(ResourceComponent.RESOURCE_GEMS, (int)Math.Truncate(cost - gems), "");
@@ -66,7 +70,7 @@ public sealed class ActivateVipPopup : VipPackagePopup
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<ActivateVipPopup>();
+        var popup = root.AddComponent(new ActivateVipPopup(GameContext.Of(root.Host)));
         BuildPackages(root, popup, 900, 210, "vip_activate_title", "vip_activate_details",
             [nameof(OnActivate1Clicked), nameof(OnActivate2Clicked), nameof(OnActivate3Clicked), nameof(OnActivate4Clicked)], "frame_rare");
         return root;

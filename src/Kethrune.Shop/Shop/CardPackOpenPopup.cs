@@ -17,6 +17,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class CardPackOpenPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public CardPackOpenPopup(GameContext game) => m_game = game;
+
     public const string NAME = "CardPackOpenPopup";
     public const string LIBRARY_EXPANSION = "e_consumable_library_capacity_10";
     public const float KNOCK_SECONDS = 0.5f, NAME_DELAY = 0.45f, BUTTONS_DELAY = 0.95f;
@@ -63,7 +67,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
         OpenAgainButton?.SetActive(false);
         UIFactory.SetText(StatusText, "");
         Openings++;
-        var request = new OpenCardPackTransaction(PackId, null);
+        var request = new OpenCardPackTransaction(m_game, PackId, null);
         request.SuccessCallback = _ => { if (opening == m_opening) onPackOpened(request); };
         request.FailureCallback = _ => { if (opening == m_opening) ShowFailure(); };
         PlayerTransactions.Queue(request);
@@ -87,7 +91,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
     {
         int opening = m_opening;
         if (Gate != null) Tween.ShakePosition(Gate, new Vector3(12, 0, 0), 0.3f);
-        ServiceLocator.SoundManager?.PlayClip("UI_wood_smash");
+        m_game.SoundManager?.PlayClip("UI_wood_smash");
         this.SetTimeout(KNOCK_SECONDS, () => { if (opening == m_opening) CardPackKnockOut(); });
     }
 
@@ -103,10 +107,10 @@ public sealed class CardPackOpenPopup : PopupBehavior
             ShowFailure();
             return;
         }
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         foreach (var card in cards)
         {
-            GameState.Player?.RecordCardOpened(card.GetEntityTemplateId() ?? "");
+            m_game.Player?.RecordCardOpened(card.GetEntityTemplateId() ?? "");
             if (card.GetStats() is { } stats) stats.IsPlayerOwned = true;
             if (deck == null) continue;
             if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
@@ -138,8 +142,8 @@ public sealed class CardPackOpenPopup : PopupBehavior
             if (opening != m_opening) return;
             Gate?.SetActive(false);
             CharacterChiclet?.SetActive(true);
-            ServiceLocator.SoundManager?.PlayClip("UI_door_open_large");
-            ServiceLocator.SoundManager?.PlayClip("sfx_short_victory_chime");
+            m_game.SoundManager?.PlayClip("UI_door_open_large");
+            m_game.SoundManager?.PlayClip("sfx_short_victory_chime");
             NameTag?.SetActive(true);
             TitleText?.gameObject.SetActive(true);
             UIFactory.SetText(NameTagTextMesh, cardEntity != null ? GameServices.Get<IHeroCardRules>().GetCardName(cardEntity) ?? "" : "");
@@ -167,12 +171,12 @@ public sealed class CardPackOpenPopup : PopupBehavior
 
     public void OnOpenAgainClicked()
     {
-        var market = ServiceLocator.EntityTemplates?.getEntityTemplateByName(PackId, true)?.GetComponent<MarketComponent>();
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(PackId, true)?.GetComponent<MarketComponent>();
         if (market == null) return;
         if (!market.CanPurchase)
         {
             if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing
-                && OutOfResourcePopupBehavior.Open(missing.Key, (int)Math.Ceiling(missing.Value), "") is { } oor)
+                && OutOfResourcePopupBehavior.Open(m_game, missing.Key, (int)Math.Ceiling(missing.Value), "") is { } oor)
             {
                 oor.OnCloseTarget = gameObject;
                 oor.OnClosePurchaseSuccessfulMessageName = nameof(OnSuccessfulOORPurchase);
@@ -181,12 +185,12 @@ public sealed class CardPackOpenPopup : PopupBehavior
             else UIFactory.SetText(StatusText, MarketTexts.Loc("out_of_resources_title"));
             return;
         }
-        if (GameState.Deck is not { IsFull: true })
+        if (m_game.Deck is not { IsFull: true })
         {
             openCardPack();
             return;
         }
-        var expansion = ServiceLocator.EntityTemplates?.getEntityTemplateByName(LIBRARY_EXPANSION, true)?.GetComponent<MarketComponent>();
+        var expansion = m_game.EntityTemplates?.getEntityTemplateByName(LIBRARY_EXPANSION, true)?.GetComponent<MarketComponent>();
         if (expansion is { RequirementsMet: true } && ImpulseBuyPopup.Open(LIBRARY_EXPANSION, null, "") != null) return;
         OKPopupBehavior.Open(MarketTexts.Loc("expand_library_max_title"), MarketTexts.Loc("expand_library_max_body"));
     }
@@ -198,7 +202,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<CardPackOpenPopup>(NAME, parent, 720, 620, "");
+        var (root, popup, close) = DialogFrame.Build(new CardPackOpenPopup(GameContext.ForLayout(parent)), NAME, parent, 720, 620, "");
         close.SetActive(false);
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("pack_open_title"));

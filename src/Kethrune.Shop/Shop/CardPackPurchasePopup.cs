@@ -14,6 +14,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class CardPackPurchasePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public CardPackPurchasePopup(GameContext game) => m_game = game;
+
     public const string NAME = "CardPackPurchasePopup";
     private const string Section = "Shop";
 
@@ -59,8 +63,8 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => OnCloseClicked();
 
-    private static MarketComponent? MarketOf(string packId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(packId, true)?.GetComponent<MarketComponent>();
+    private MarketComponent? MarketOf(string packId) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(packId, true)?.GetComponent<MarketComponent>();
 
     public void OpenCardPack(string packId)
     {
@@ -72,7 +76,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
             CardPackBeingPurchased = null;
             return;
         }
-        if (!LibraryRoom.Check(LibraryRoom.CardsOf(packId), gameObject, nameof(OnLibraryExpansionClosed)))
+        if (!LibraryRoom.Check(m_game, LibraryRoom.CardsOf(m_game, packId), gameObject, nameof(OnLibraryExpansionClosed)))
             return;
         if (market.CanPurchase)
         {
@@ -83,7 +87,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
         }
         if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing)
         {
-            var popup = OutOfResourcePopupBehavior.Open(missing.Key, (int)Math.Ceiling(missing.Value), "");
+            var popup = OutOfResourcePopupBehavior.Open(m_game, missing.Key, (int)Math.Ceiling(missing.Value), "");
             if (popup == null)
             {
                 UIFactory.SetText(StatusText, MarketTexts.Loc("out_of_resources_title"));
@@ -109,7 +113,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
     /// <summary>The library's expansion closed: the same pack goes on when its heroes fit now.</summary>
     public void OnLibraryExpansionClosed(object? _ = null)
     {
-        if (CardPackBeingPurchased is { } pack && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(pack))) OpenCardPack(pack);
+        if (CardPackBeingPurchased is { } pack && LibraryRoom.HasRoomFor(m_game, LibraryRoom.CardsOf(m_game, pack))) OpenCardPack(pack);
         else CardPackBeingPurchased = null;
     }
 
@@ -128,7 +132,7 @@ public sealed class CardPackPurchasePopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<CardPackPurchasePopup>(NAME, parent, 760, 600, "");
+        var (root, popup, close) = DialogFrame.Build(new CardPackPurchasePopup(GameContext.ForLayout(parent)), NAME, parent, 760, 600, "");
         popup.CloseButton = close;
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), MarketTexts.Loc("shop_tier_packs"));
         for (int i = 0; i < Packs.Length; i++)

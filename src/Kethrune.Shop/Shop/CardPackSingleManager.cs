@@ -60,26 +60,24 @@ public sealed class CardPackSingleManager
         rarity != null && (rarity.Contains("Rare") || rarity.Contains("Epic") || rarity.Contains("Legendary"));
 
     /// <summary>The hero template of an offer, or null when the content has none.</summary>
-    public static GameObject? HeroOf(CardPackSingle card) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(card.EntityTemplateID, true);
+    public static GameObject? HeroOf(EntityTemplateManager? templates, CardPackSingle card) => templates?.getEntityTemplateByName(card.EntityTemplateID, true);
 
     /// <summary>The offer's rarity word for titles and colours: the hero's, "Rare" for any word outside the three.</summary>
-    public static string RarityWord(CardPackSingle card)
+    public static string RarityWord(EntityTemplateManager? templates, CardPackSingle card)
     {
-        string? word = HeroOf(card)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
+        string? word = HeroOf(templates, card)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
         return isValidRarity(word) ? word! : "Rare";
     }
 
     /// <summary>The price in gems: the fixed one when set (0 too), else the tuning's price for the hero's full rarity, else 1.</summary>
-    public static int PriceOf(CardPackSingle card, IReadOnlyDictionary<string, int>? tuningPrices)
+    public static int PriceOf(EntityTemplateManager? templates, CardPackSingle card, IReadOnlyDictionary<string, int>? tuningPrices)
     {
         if (card.PriceOverride != -1) return card.PriceOverride;
-        string? full = HeroOf(card)?.GetComponent<StatisticsComponent>()?.RarityNameFull;
+        string? full = HeroOf(templates, card)?.GetComponent<StatisticsComponent>()?.RarityNameFull;
         if (full != null && tuningPrices != null && tuningPrices.TryGetValue(full, out int price)) return price;
         GameLog.warn("No single-hero price for " + card.EntityTemplateID + " (" + full + "); it costs 1", Section);
         return 1;
     }
-
-    public int? ActivePrice => ActiveCard == null ? null : PriceOf(ActiveCard, ServiceLocator.GameTuningManager?.CardPackSinglePrices);
 
     /// <summary>Seconds the offer in force has left, or -1 without one.</summary>
     public double SecondsLeft(double nowMs) => ActiveCard == null ? -1 : Math.Max(0, (ActiveCard.EndTime - nowMs) / 1000);

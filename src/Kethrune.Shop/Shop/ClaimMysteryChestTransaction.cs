@@ -13,9 +13,12 @@ public sealed class ClaimMysteryChestTransaction : ServiceCallTransaction
     public readonly List<string> RewardIds = new();
     public readonly List<int> RewardQuantities = new();
 
-    public ClaimMysteryChestTransaction(string mysteryChestName, object? popup)
+    private readonly GameContext m_game;
+
+    public ClaimMysteryChestTransaction(GameContext game, string mysteryChestName, object? popup)
         : base("MysteryChestService", "openMysteryChest")
     {
+        m_game = game;
         Args["mysteryChestName"] = mysteryChestName ?? "";
         FlushImmediately = true;
         MysteryChestRecievePopup = popup;
@@ -23,7 +26,7 @@ public sealed class ClaimMysteryChestTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (ResultsRaw?.GetValueOrDefault("items") is List<object?> items)
         {
             var quantities = ResultsRaw.GetValueOrDefault("itemQuantities") as List<object?> ?? throw new FormatException("\"items\" without \"itemQuantities\"");
@@ -46,9 +49,9 @@ public sealed class ClaimMysteryChestTransaction : ServiceCallTransaction
                 int amount = Kethrune.Player.JsonValues.ToInt(quantities[i]);
                 // The server's own hero when it sent it, so both sides name it alike; else a grant made here.
                 if (records != null && i < records.Count && records[i] is Dictionary<string, object?> record
-                    && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
+                    && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
                 {
-                    if (GameState.Deck is { } deck)
+                    if (m_game.Deck is { } deck)
                     {
                         if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
                         deck.AddToBench(card);

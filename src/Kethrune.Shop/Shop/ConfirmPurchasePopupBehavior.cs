@@ -13,6 +13,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ConfirmPurchasePopupBehavior(GameContext game) => m_game = game;
+
     public const string LAYOUT = "ConfirmPurchasePopup";
     private const string Section = "ConfirmPurchase";
 
@@ -95,7 +99,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
 
     public void PurchaseButtonClicked()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         if (!DoPurchase)
         {
@@ -114,7 +118,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
         if (!market.CostsMet)
         {
             var (resource, missing) = market.UnmetCosts.First();
-            var oor = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(missing), ItemId);
+            var oor = OutOfResourcePopupBehavior.Open(m_game, resource, (int)Math.Ceiling(missing), ItemId);
             if (oor != null)
             {
                 oor.OnCloseTarget = gameObject;
@@ -123,7 +127,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
             }
             return;
         }
-        if (!MarketGrants.BuyOne(ItemId, "ImpulsePurchase"))
+        if (!MarketGrants.BuyOne(m_game, ItemId, "ImpulsePurchase"))
         {
             MessageTarget.Send(CallBackTarget, FailMessage);
             Close();
@@ -149,7 +153,7 @@ public sealed class ConfirmPurchasePopupBehavior : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<ConfirmPurchasePopupBehavior>();
+        var popup = root.AddComponent(new ConfirmPurchasePopupBehavior(GameContext.Of(root.Host)));
         (popup.Title, popup.Body) = MarketLayouts.Texts(root, 600, 380);
         (_, popup.AmountRequiredText, popup.ResourceIcon) = MarketLayouts.PriceButton(root, "PurchaseButton", -120, nameof(PurchaseButtonClicked));
         PopupLayouts.CloseButton(root, new Vector3(264, 154, -3), nameof(ExitButtonPressed));

@@ -17,6 +17,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class DropRatePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DropRatePopup(GameContext game) => m_game = game;
+
     public const string NAME = "DropRatePopup";
     public const float ROW_HEIGHT = 63, FIRST_ROW_Y = 110;
     /// <summary>The columns' x: the rarity, the heroes of it, the chance per card.</summary>
@@ -33,17 +37,17 @@ public sealed class DropRatePopup : PopupBehavior
     public override string PopupName => NAME;
     public override void HandleEscapeIntent() => OnCloseClicked();
 
-    public static DropRatePopup Open(string packId)
+    public static DropRatePopup Open(GameContext game, string packId)
     {
         FlyUpText.ClearAll(EngineHost.Current);
         var root = new GameObject(EngineHost.Current, NAME, null) { Layer = GameConstants.DIALOG_LAYER };
         UIFactory.Blocker(root, 0.6f);
-        var popup = root.AddComponent<DropRatePopup>();
+        var popup = root.AddComponent(new DropRatePopup(game));
         popup.PackId = packId;
         UIFactory.Panel(root, "Backing", 760, 620, new Vector3(0, 0, 1));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 262, -2), 32, "", 700, 50, 1, bold: true);
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("shop_drop_rates_title") + ": " + ShopEntry.NameOf(packId));
-        int cards = LibraryRoom.CardsOf(packId);
+        int cards = LibraryRoom.CardsOf(game, packId);
         popup.CardsText = UIFactory.Text(root, "Cards", new Vector3(0, 218, -2), 22, "", 700, 34, 1);
         UIFactory.SetText(popup.CardsText, MarketTexts.Loc(cards == 1 ? "shop_drop_rates_cards_one" : "shop_drop_rates_cards", "amount", MarketTexts.Whole(cards)));
         var header = root.AddChild("Header");
@@ -67,8 +71,8 @@ public sealed class DropRatePopup : PopupBehavior
     }
 
     /// <summary>The server's chances summed by the rarity of each hero; a hero without a template counts as unknown.</summary>
-    public static List<(int Rarity, int Heroes, double Chance)> ByRarity(IReadOnlyDictionary<string, double> rates) =>
-        rates.GroupBy(r => ServiceLocator.EntityTemplates?.getEntityTemplateByName(r.Key, true)?.GetComponent<StatisticsComponent>()?.Rarity / 10 * 10 ?? 0)
+    public static List<(int Rarity, int Heroes, double Chance)> ByRarity(EntityTemplateManager? templates, IReadOnlyDictionary<string, double> rates) =>
+        rates.GroupBy(r => templates?.getEntityTemplateByName(r.Key, true)?.GetComponent<StatisticsComponent>()?.Rarity / 10 * 10 ?? 0)
             .OrderBy(g => g.Key).Select(g => (g.Key, g.Count(), g.Sum(r => r.Value))).ToList();
 
     public void Show(Dictionary<string, double> rates)
@@ -77,7 +81,7 @@ public sealed class DropRatePopup : PopupBehavior
         Rows.Clear();
         UIFactory.SetText(BodyText, rates.Count == 0 ? MarketTexts.Loc("shop_drop_rates_failed") : "");
         if (Table == null) return;
-        var rows = ByRarity(rates);
+        var rows = ByRarity(m_game.EntityTemplates, rates);
         for (int i = 0; i < rows.Count; i++)
         {
             var (rarity, heroes, chance) = rows[i];

@@ -14,7 +14,7 @@ public static class EventPackPrices
 
     public static void PopulateBulkDiscountsByConvention(PremiumCurrencyManager prices, global::Kethrune.Player.Player player)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = prices.Templates;
         if (templates == null) return;
         foreach (var eventId in player.GetActiveEvents())
         {

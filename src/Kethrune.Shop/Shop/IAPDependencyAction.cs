@@ -24,7 +24,7 @@ public sealed class IAPDependencyAction : StartupStep
         {
             var existing = GameServices.Get<IIAPManager>();
             if (existing is LocalStoreIAPManager or Platform.StoreLibraryIAPManager or Platform.KindleIAPManager) { existing.Reset(Complete); return; }
-            var store = Platform.StoreBackends.Choose(GameConstants.BUILD_PLATFORM, GameServices.State<StoreBuild>().Variant,
+            var store = Platform.StoreBackends.Choose(GameContext.Of(GameServices.Registry), GameConstants.BUILD_PLATFORM, GameServices.State<StoreBuild>().Variant,
                 GameServices.State<StoreBuild>().Library, GameServices.State<StoreBuild>().Amazon);
             GameServices.Register<IIAPManager>(store);
             store.Init(Complete);

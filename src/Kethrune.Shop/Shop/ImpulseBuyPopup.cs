@@ -9,6 +9,10 @@ namespace Kethrune.Shop;
 /// <summary>Offers one market item at its current price where the player runs short; a shortfall goes to the out-of-resource popup.</summary>
 public sealed class ImpulseBuyPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ImpulseBuyPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "ImpulseBuyPopup";
     private const string Section = "ImpulseBuy";
 
@@ -56,7 +60,7 @@ public sealed class ImpulseBuyPopup : PopupBehavior
     public void SetupUI(string itemId)
     {
         consumableName = itemId ?? "";
-        consumableObject = ServiceLocator.EntityTemplates?.getEntityTemplateByName(consumableName, true);
+        consumableObject = m_game.EntityTemplates?.getEntityTemplateByName(consumableName, true);
         if (Market is not { } market) return;
         double price = market.GetMarketPurchaseValue();
         UIFactory.SetText(BodyTextObject?.GetComponent<GameTextMesh>(), !string.IsNullOrEmpty(bodyText) ? bodyText
@@ -78,12 +82,12 @@ public sealed class ImpulseBuyPopup : PopupBehavior
         if (market.CostsMet)
         {
             GameLog.debug("You got it", Section);
-            MarketGrants.BuyOne(consumableName, "ImpulseBuy");
+            MarketGrants.BuyOne(m_game, consumableName, "ImpulseBuy");
         }
         else
         {
             string currency = market.FirstCostResource ?? "";
-            double held = GameState.Player?.GetResourceValue(currency) ?? 0;
+            double held = m_game.Player?.GetResourceValue(currency) ?? 0;
             int shortfall = (int)Math.Truncate(market.GetMarketPurchaseValue() - held);
             var oor = OutOfResourcePopupBehavior.Create(currency, shortfall, consumableName);
             if (oor != null)
@@ -108,7 +112,7 @@ public sealed class ImpulseBuyPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<ImpulseBuyPopup>();
+        var popup = root.AddComponent(new ImpulseBuyPopup(GameContext.Of(root.Host)));
         var (title, body) = MarketLayouts.Texts(root, 600, 360);
         popup.TitleTextObject = title.gameObject;
         popup.BodyTextObject = body.gameObject;

@@ -13,7 +13,7 @@ namespace Kethrune.Shop;
 /// device's word. The receipt is kept on the device between the two
 /// calls, so a purchase interrupted after payment is redeemed at the next start, and the server grants it once.
 /// </summary>
-public sealed class LocalStoreIAPManager : IIAPManager
+public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
 {
     public const string PLATFORM = "IPhonePlayer";
     public const string PENDING_KEY = "QZ_PENDING_OFFER_PURCHASE";
@@ -32,17 +32,17 @@ public sealed class LocalStoreIAPManager : IIAPManager
     public void Init(Action ready)
     {
         GameLog.info("IAP Init", Section);
-        m_Catalog = BuildCatalog();
+        m_Catalog = BuildCatalog(game);
         RecoverPending();
         ready();
     }
 
     public void Reset(Action ready) => Init(ready);
 
-    public static List<InAppPurchaseComponent> BuildCatalog()
+    public static List<InAppPurchaseComponent> BuildCatalog(GameContext game)
     {
         var list = new List<InAppPurchaseComponent>();
-        foreach (var template in ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("iap") ?? new List<GameObject>())
+        foreach (var template in game.EntityTemplates?.Index?.GetEntitiesByTag("iap") ?? new List<GameObject>())
         {
             if (template.GetComponent<InAppPurchaseComponent>() is not { } product) continue;
             if (product.Platform != PLATFORM || !product.Available) continue;
@@ -115,7 +115,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
         if (result.Successful)
         {
             GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
-            GameState.Player?.RecordIAPComplete(product.SkuName ?? "", result.Message ?? "");
+            game.Player?.RecordIAPComplete(product.SkuName ?? "", result.Message ?? "");
         }
         else
         {
@@ -129,13 +129,13 @@ public sealed class LocalStoreIAPManager : IIAPManager
     /// Redeems a receipt and applies what the server granted. A refusal means the server will never grant it (used,
     /// unknown): the record goes. A call with no answer keeps the record for the next start.
     /// </summary>
-    public static void Redeem(string receipt, InAppPurchaseComponent? product, Action<IAPResult>? done)
+    public void Redeem(string receipt, InAppPurchaseComponent? product, Action<IAPResult>? done)
     {
         var redeem = new RedeemReceiptTransaction(receipt);
         redeem.SuccessCallback = _ =>
         {
             PendingOfferPurchase.Forget(receipt);
-            var cards = Apply(redeem.ResultsRaw);
+            var cards = Apply(game, redeem.ResultsRaw);
             done?.Invoke(new IAPResult(true, receipt, product) { Cards = cards });
         };
         redeem.FailureCallback = _ =>
@@ -148,24 +148,24 @@ public sealed class LocalStoreIAPManager : IIAPManager
     }
 
     // The device follows the server's wallet and takes the heroes it made.
-    internal static List<GameObject> Apply(Dictionary<string, object?>? reply)
+    internal static List<GameObject> Apply(GameContext game, Dictionary<string, object?>? reply)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         var records = reply?.GetValueOrDefault("cards") as List<object?>;
         if (player != null && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         var cards = new List<GameObject>();
         foreach (var record in records ?? new List<object?>())
-            if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
+            if (record is Dictionary<string, object?> r && game.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
             {
-                if (GameState.Deck is { } deck)
+                if (game.Deck is { } deck)
                 {
                     if (deck.BenchGO != null) card.SetParent(deck.BenchGO);
                     deck.AddToBench(card);
                 }
                 cards.Add(card);
             }
-        if (cards.Count > 0) GameState.Deck?.SignalSquadDirty();
+        if (cards.Count > 0) game.Deck?.SignalSquadDirty();
         // An offer bought is closed by the server; the device's offers follow its list.
         if (reply?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(offers);
         return cards;
@@ -175,7 +175,7 @@ public sealed class LocalStoreIAPManager : IIAPManager
     /// Redeems the receipt kept on the device, then any other the server issued to this account that was never
     /// redeemed: a payment whose receipt the device never received is granted too, once.
     /// </summary>
-    private static void RecoverPending()
+    private void RecoverPending()
     {
         var pending = PendingOfferPurchase.Load();
         if (pending != null)

@@ -14,6 +14,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class LtoFlashSaleItem : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public LtoFlashSaleItem(GameContext game) => m_game = game;
+
     public const float Width = 230, Height = 300;
 
     public GameTextMesh? Price, OldPrice, Diamonds, Status;
@@ -24,12 +28,12 @@ public sealed class LtoFlashSaleItem : Behaviour
     public readonly List<string> FlyUpText = new();
     public bool Purchasing, Bought;
 
-    public static LtoFlashSaleItem Create(GameObject parent, string offerId, Vector3 at)
+    public static LtoFlashSaleItem Create(GameContext game, GameObject parent, string offerId, Vector3 at)
     {
         var go = parent.AddChild("LtoFlashSaleItem_" + offerId);
         go.Transform.LocalPosition = at;
         UIFactory.Panel(go, "Plate", Width, Height, Vector3.Zero, "frame_rare");
-        var tile = go.AddComponent<LtoFlashSaleItem>();
+        var tile = go.AddComponent(new LtoFlashSaleItem(game));
         tile.Diamonds = UIFactory.Text(go, nameof(Diamonds), new Vector3(0, -10, -3), 30, "", Width - 20, 40, 1, bold: true);
         tile.OldPrice = UIFactory.Text(go, nameof(OldPrice), new Vector3(0, -50, -3), 18, "", Width - 20, 28, 1);
         tile.OldPrice.color = new Color(0.8f, 0.8f, 0.85f);
@@ -44,8 +48,8 @@ public sealed class LtoFlashSaleItem : Behaviour
     public void SetLto(string offerId)
     {
         OfferId = offerId ?? "";
-        m_lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
-        m_iap = OfferManager.Product(OfferId);
+        m_lto = m_game.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        m_iap = OfferManager.Product(m_game, OfferId);
         UIFactory.SetText(Price, m_iap?.FormattedPrice ?? "");
         string usual = OfferManager.UsualPrice(m_lto, m_iap);
         OldPrice?.gameObject.SetActive(usual.Length > 0);
@@ -53,7 +57,7 @@ public sealed class LtoFlashSaleItem : Behaviour
         if (m_iap?.Contents?.FirstOrDefault() is { } line)
         {
             string amount = line.Quantity.ToString("N0", LocalFormat.Current);
-            FlyUpText.Add("+" + amount + " " + OfferManager.LineName(line));
+            FlyUpText.Add("+" + amount + " " + OfferManager.LineName(m_game, line));
             UIFactory.SetText(Diamonds, amount);
             WidgetArt.Ensure(gameObject.Host, WidgetArt.Icons);
             string icon = WidgetArt.ResourceIcon(line.EntityTemplateId ?? "");
@@ -79,7 +83,7 @@ public sealed class LtoFlashSaleItem : Behaviour
         Purchasing = true;
         SetBuyEnabled(false);
         UIFactory.SetText(Status, QZ.Loc("lto_purchase_pending"));
-        if (!OfferManager.PurchaseLto(OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", m_iap));
+        if (!OfferManager.PurchaseLto(m_game, OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", m_iap));
     }
 
     public void OnStoreResult(IAPResult result)
@@ -100,7 +104,7 @@ public sealed class LtoFlashSaleItem : Behaviour
     public void ShowFlyupText()
     {
         for (int i = 0; i < FlyUpText.Count; i++) Kethrune.Shop.FlyUpText.Show(gameObject.Host, FlyUpText[i], i * 0.25f);
-        ServiceLocator.SoundManager?.StopClip("QZ Store Purchase Stinger");
-        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        m_game.SoundManager?.StopClip("QZ Store Purchase Stinger");
+        m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
     }
 }

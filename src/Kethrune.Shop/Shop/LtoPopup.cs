@@ -17,6 +17,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class LtoPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public LtoPopup(GameContext game) => m_game = game;
+
     public const string NAME = "LtoPopup";
     public const int ROWS = 4;
     private const string Section = "LTO";
@@ -55,8 +59,8 @@ public sealed class LtoPopup : PopupBehavior
 
     public void init()
     {
-        lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
-        iap = OfferManager.Product(OfferId);
+        lto = m_game.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        iap = OfferManager.Product(m_game, OfferId);
         UIFactory.SetText(DiscountPercentageText, DiscountText(lto?.DiscountPercentage ?? 0));
         string usual = OfferManager.UsualPrice(lto, iap);
         OldPrice?.gameObject.SetActive(usual.Length > 0);
@@ -85,7 +89,7 @@ public sealed class LtoPopup : PopupBehavior
             }
             string id = line.EntityTemplateId!;
             if (id == ResourceComponent.RESOURCE_GEMS) premiumCurrency += (int)Math.Truncate(line.Quantity);
-            FlyUpText.Add("+" + line.Quantity.ToString("N0", LocalFormat.Current) + " " + OfferManager.LineName(line));
+            FlyUpText.Add("+" + line.Quantity.ToString("N0", LocalFormat.Current) + " " + OfferManager.LineName(m_game, line));
             if (k >= BundleAmounts.Count) continue;
             var row = BundleAmounts[k];
             row.SetActive(true);
@@ -102,10 +106,10 @@ public sealed class LtoPopup : PopupBehavior
     public static string AmountText(Grant line) =>
         line.Quantity.ToString("N0", LocalFormat.Current) + (line.EntityTemplateId == ResourceComponent.RESOURCE_GEMS ? "" : "x");
 
-    private static void Icon(GameObject row, Grant line)
+    private void Icon(GameObject row, Grant line)
     {
         var holder = row.Find("Icon") ?? row.AddChild("Icon");
-        if (line.GrantType == "CardGrant" && ServiceLocator.EntityTemplates?.getEntityTemplateByName(line.EntityTemplateId!, true) is { } hero)
+        if (line.GrantType == "CardGrant" && m_game.EntityTemplates?.getEntityTemplateByName(line.EntityTemplateId!, true) is { } hero)
         {
             var chiclet = HeroChiclet.Create(holder, "CardPreviewChiclet");
             chiclet.Layout(hero);
@@ -164,11 +168,11 @@ public sealed class LtoPopup : PopupBehavior
                 BundleAmounts.FirstOrDefault()?.Parent?.SetActive(false);
                 OldPrice?.gameObject.SetActive(false);
                 BuyButton?.gameObject.SetActive(false);
-                var offers = OfferManager.SurfacedByConfig("flashsale");
+                var offers = OfferManager.SurfacedByConfig(m_game, "flashsale");
                 for (int j = 0; j < offers.Count; j++)
-                    FlashSaleItems.Add(LtoFlashSaleItem.Create(gameObject, offers[j], new Vector3((j - (offers.Count - 1) / 2f) * 250, 20, -10)));
+                    FlashSaleItems.Add(LtoFlashSaleItem.Create(m_game, gameObject, offers[j], new Vector3((j - (offers.Count - 1) / 2f) * 250, 20, -10)));
                 if (ExpiryText != null) ExpiryText.transform.LocalPosition = new Vector3(0, -200, -2);
-                ServiceLocator.SoundManager?.PlayClip("UI_select_ability_01");
+                m_game.SoundManager?.PlayClip("UI_select_ability_01");
                 break;
             case "runtime_sale":
                 // The server's own texts for a sale it made up at run time.
@@ -234,8 +238,8 @@ public sealed class LtoPopup : PopupBehavior
             row.Transform.LocalPosition = new Vector3(0, RowY(r, c) * 1.8f, 0);
             WidgetArt.Sliced(row, "Plate", "chiclet_plate", Vector3.Zero, 560, 64);
             var label = UIFactory.Text(row, "Label", new Vector3(40, 0, -2), 24, "", 440, 40, 1, bold: true);
-            string name = lines[r].GrantType == "CardGrant" && ServiceLocator.EntityTemplates?.getEntityTemplateByName(lines[r].EntityTemplateId!, true) is { } hero
-                && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { Length: > 0 } card ? card : OfferManager.LineName(lines[r]);
+            string name = lines[r].GrantType == "CardGrant" && m_game.EntityTemplates?.getEntityTemplateByName(lines[r].EntityTemplateId!, true) is { } hero
+                && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { Length: > 0 } card ? card : OfferManager.LineName(m_game, lines[r]);
             UIFactory.SetText(label, lines[r].Quantity.ToString(CultureInfo.InvariantCulture) + "x " + name);
             var icon = row.AddChild("Icon");
             icon.Transform.LocalPosition = new Vector3(-230, 0, -2);
@@ -257,7 +261,7 @@ public sealed class LtoPopup : PopupBehavior
 
     private void UpdateCountdown()
     {
-        double seconds = OfferManager.SecondsLeft(OfferId);
+        double seconds = OfferManager.SecondsLeft(m_game, OfferId);
         string text = seconds <= 0 ? ""
             : lto?.Config == "runtime_sale" ? QZ.LocWithParams("lto_runs_out", [new("time", Util.FormatTime(seconds, true, false))])
             : QZ.LocWithParams("lto_popup_offer_expires_label", [new("time", Util.FormatTime(seconds, true, true))]);
@@ -281,7 +285,7 @@ public sealed class LtoPopup : PopupBehavior
         Purchasing = true;
         SetBuyEnabled(false);
         UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_pending"));
-        if (!OfferManager.PurchaseLto(OfferId, ltoPurchaseComplete)) ltoPurchaseComplete(new IAPResult(false, "The offer's product is not sold", iap));
+        if (!OfferManager.PurchaseLto(m_game, OfferId, ltoPurchaseComplete)) ltoPurchaseComplete(new IAPResult(false, "The offer's product is not sold", iap));
     }
 
     /// <summary>The store's answer: success shows the fly-ups and closes; anything else gives the button back.</summary>
@@ -311,8 +315,8 @@ public sealed class LtoPopup : PopupBehavior
     public void ShowFlyupText()
     {
         for (int i = 0; i < FlyUpText.Count; i++) Kethrune.Shop.FlyUpText.Show(gameObject.Host, FlyUpText[i], i * 0.25f);
-        ServiceLocator.SoundManager?.StopClip("QZ Store Purchase Stinger");
-        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        m_game.SoundManager?.StopClip("QZ Store Purchase Stinger");
+        m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
     }
 
     public void OnCloseClicked() => Close();
@@ -321,7 +325,7 @@ public sealed class LtoPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<LtoPopup>(NAME, parent, 1000, 620, "", nameof(TitleText));
+        var (root, popup, _) = DialogFrame.Build(new LtoPopup(GameContext.ForLayout(parent)), NAME, parent, 1000, 620, "", nameof(TitleText));
         popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
         if (popup.TitleText != null) popup.TitleText.color = new Color(1f, 0.85f, 0.35f);
         popup.BannerText = UIFactory.Text(root, nameof(BannerText), new Vector3(0, 205, -2), 22, "", 860, 34, 1);

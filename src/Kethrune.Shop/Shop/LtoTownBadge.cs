@@ -10,6 +10,10 @@ namespace Kethrune.Shop;
 /// <summary>The town's offer badge: the offer's kind in its label and the time it has left under it.</summary>
 public sealed class LtoTownBadge : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public LtoTownBadge(GameContext game) => m_game = game;
+
     public GameTextMesh? ExpiryText, BadgeText;
     public GameObject? ExpiryHolder;
     public double m_updateCooldown;
@@ -17,9 +21,9 @@ public sealed class LtoTownBadge : Behaviour
     public LimitedTimeOfferComponent? lto;
 
     /// <summary>Binds the badge button to the offer it shows, adding the countdown the first time.</summary>
-    public static LtoTownBadge Bind(GameObject badge, string offerId)
+    public static LtoTownBadge Bind(GameContext game, GameObject badge, string offerId)
     {
-        var b = badge.GetComponent<LtoTownBadge>() ?? badge.AddComponent<LtoTownBadge>();
+        var b = badge.GetComponent<LtoTownBadge>() ?? badge.AddComponent(new LtoTownBadge(game));
         b.BadgeText ??= UIFactory.LabelOf(badge);
         if (b.ExpiryHolder == null)
         {
@@ -33,7 +37,7 @@ public sealed class LtoTownBadge : Behaviour
     public void SetLto(string offerId)
     {
         OfferId = offerId ?? "";
-        lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        lto = m_game.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
         initLocalization();
         m_updateCooldown = 0;
         Countdown();
@@ -65,7 +69,7 @@ public sealed class LtoTownBadge : Behaviour
 
     private void Countdown()
     {
-        double seconds = OfferManager.SecondsLeft(OfferId);
+        double seconds = OfferManager.SecondsLeft(m_game, OfferId);
         if (seconds > 0)
         {
             ExpiryHolder?.SetActive(true);

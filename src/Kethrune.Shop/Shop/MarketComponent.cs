@@ -58,7 +58,9 @@ public sealed class MarketComponent : BaseComponent
     /// <summary>The item's id for its purchase counter: its template id, or its object's name without "(Clone)".</summary>
     public string ItemId => GetEntityTemplateId() ?? gameObject.Name.Replace("(Clone)", "");
 
-    private static global::Kethrune.Player.Player? Buyer => GameState.Player;
+    // A content component: its maker is the template loader, so it reads the shell through the object it is on.
+    private GameContext Game => GameContext.Of(Host);
+    private global::Kethrune.Player.Player? Buyer => Game.Player;
 
     /// <summary>Earlier purchases of this item.</summary>
     public double PurchaseCount => Buyer?.GetCounterValue(ItemId + PURCHASED_SUFFIX) ?? 0;
@@ -103,7 +105,7 @@ public sealed class MarketComponent : BaseComponent
     }
 
     // The room left below the maximum, at most the grant's share of it.
-    private static double RefillAmount(string resource, Dictionary<string, object?> grant)
+    private double RefillAmount(string resource, Dictionary<string, object?> grant)
     {
         var player = Buyer;
         if (player == null) return 0;
@@ -218,7 +220,7 @@ public sealed class MarketComponent : BaseComponent
         {
             if (isGuild) guild!.GrantResource(resource, -amount);
             else player.GrantResource(resource, -amount);
-            var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>();
+            var rc = Game.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>();
             if (rc != null && rc.hasRelevantInitialPricing()) player.incrementCounter(resource + DISCOUNT_SUFFIX);
             GameServices.Get<IAnalytics>().Purchase(ItemId, resource, (int)Math.Truncate(amount), 1);
         }

@@ -13,9 +13,9 @@ public static class MarketGrants
         rc?.OnOpen?.Contents.Select(g => Grant.CreateFromData(g)).ToList() ?? new List<Grant>();
 
     /// <summary>Gives one purchase of the item; returns the grants given (empty for an inventory item).</summary>
-    public static List<Grant> GiveOne(string itemId, ResourceComponent? rc, string context)
+    public static List<Grant> GiveOne(global::Kethrune.Player.Player? player, string itemId, ResourceComponent? rc, string context)
     {
-        if (rc == null || GameState.Player is not { } player) return new List<Grant>();
+        if (rc == null || player == null) return new List<Grant>();
         if (rc.Storage == ResourceComponent.RESOURCE_LOCATION_INVENTORY)
         {
             player.GrantResource(itemId, 1);
@@ -31,9 +31,9 @@ public static class MarketGrants
     /// charges its own price: its answer's amounts are then the device's, and a refusal gives the payment back and
     /// takes the item again. False when the payment fell short: nothing was taken or given.
     /// </summary>
-    public static bool BuyOne(string itemId, string context)
+    public static bool BuyOne(GameContext game, string itemId, string context)
     {
-        var item = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
+        var item = game.EntityTemplates?.getEntityTemplateByName(itemId, true);
         var market = item?.GetComponent<MarketComponent>();
         if (item == null || market == null)
         {
@@ -42,15 +42,15 @@ public static class MarketGrants
         }
         var effect = DeviceEffect.Begin();
         if (!market.DoCosts()) return false;
-        GiveOne(itemId, item.GetComponent<ResourceComponent>(), context);
+        GiveOne(game.Player, itemId, item.GetComponent<ResourceComponent>(), context);
         PlayerTransactions.Queue(new BuyConsumableTransaction(itemId), effect);
         return true;
     }
 
     /// <summary>Uses one held pack: its contents are given and the pack is spent on the server too. False without one.</summary>
-    public static bool UseHeld(ResourceComponent pack, string context)
+    public static bool UseHeld(GameContext game, ResourceComponent pack, string context)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         string id = pack.GetEntityTemplateId() ?? "";
         if (player == null || player.GetResourceValue(id) < 1) return false;
         var effect = DeviceEffect.Begin();

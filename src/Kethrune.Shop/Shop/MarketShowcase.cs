@@ -65,7 +65,7 @@ public static class MarketShowcase
              "inventory": [{"resource": "e_consumable_pvpenergypack", "quantity": 3}]}
             """), true);
         GameState.Player = player;
-        PremiumCurrencyManager.CreateAndRegister();
-        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
+        PremiumCurrencyManager.CreateAndRegister(GameContext.Of(host));
+        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(GameContext.Of(host)));
     }
 }

@@ -16,6 +16,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class MysteryChestRecievePopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public MysteryChestRecievePopup(GameContext game) => m_game = game;
+
     public const string NAME = "MysteryChestRecievePopup";
     public const int SLOTS = 5;
     private const string Section = "Shop";
@@ -60,7 +64,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
     {
         Localization();
         UIFactory.SetText(StatusText, QZ.Loc("mystery_chest_opening"));
-        var claim = new ClaimMysteryChestTransaction(MysteryChestEntity, this);
+        var claim = new ClaimMysteryChestTransaction(m_game, MysteryChestEntity, this);
         Claim = claim;
         claim.SuccessCallback = _ => onChestTransactionDone(claim);
         claim.FailureCallback = _ => OnChestTransactionFailed(claim);
@@ -71,7 +75,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
     public void onChestTransactionDone(ClaimMysteryChestTransaction claim)
     {
         Claimed = true;
-        if (GameState.Player is { } player)
+        if (m_game.Player is { } player)
         {
             double held = player.GetResourceValue(MysteryChestEntity);
             if (held >= 1) player._setResourceRaw(MysteryChestEntity, held - 1);
@@ -132,7 +136,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
             this.SetTimeout(delay, () =>
             {
                 chiclet.SetActive(true);
-                ServiceLocator.SoundManager?.PlayClip("multi_card_pack_turn_basic_01");
+                m_game.SoundManager?.PlayClip("multi_card_pack_turn_basic_01");
                 Punch(chiclet);
                 Tween.MoveLocalTo(chiclet, SlotPosition(slots[index], index), 0.25f);
             });
@@ -164,9 +168,9 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
         Tween.ScaleTo(go, 1.1f, 0.1f).OnComplete(() => { if (go.IsAlive) Tween.ScaleTo(go, 1f, 0.05f); });
     }
 
-    private static void Fill(GameObject chiclet, string id)
+    private void Fill(GameObject chiclet, string id)
     {
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+        var template = m_game.EntityTemplates?.getEntityTemplateByName(id, true);
         var holder = chiclet.Find("Icon") ?? chiclet.AddChild("Icon");
         if (template?.GetComponent<ResourceComponent>() != null || template == null)
         {
@@ -207,7 +211,7 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, close) = DialogFrame.Build<MysteryChestRecievePopup>(NAME, parent, 940, 580, "mystery_chest_title");
+        var (root, popup, close) = DialogFrame.Build(new MysteryChestRecievePopup(GameContext.ForLayout(parent)), NAME, parent, 940, 580, "mystery_chest_title");
         popup.CloseButtonGO = close;
         close.SetActive(false);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

@@ -11,6 +11,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class OfferManager : NoOffers
 {
+    private readonly GameContext m_game;
+
+    public OfferManager(GameContext game) => m_game = game;
+
     public const string SECTION_KEY = "limitedTimeOffers";
     /// <summary>This host's offer windows: two games in one process (tests, a second device) keep their own.</summary>
     private sealed class Windows
@@ -34,25 +38,25 @@ public sealed class OfferManager : NoOffers
     }
 
     /// <summary>Seconds left of the offer on the server's clock as the device projects it; 0 when over or unknown.</summary>
-    public static double SecondsLeft(string offerId)
+    public static double SecondsLeft(GameContext game, string offerId)
     {
-        if (!s_windows.TryGetValue(offerId, out var w) || GameState.Player is not { } player) return 0;
+        if (!s_windows.TryGetValue(offerId, out var w) || game.Player is not { } player) return 0;
         return Math.Max(0, (w.end - player.PlayerNowTime) / 1000.0);
     }
 
-    public static string? LinkedProduct(string offerId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(offerId, true)?.GetComponent<LimitedTimeOfferComponent>()?.LinkedIap;
+    public static string? LinkedProduct(GameContext game, string offerId) =>
+        game.EntityTemplates?.getEntityTemplateByName(offerId, true)?.GetComponent<LimitedTimeOfferComponent>()?.LinkedIap;
 
     /// <summary>The offer's window is open and the store sells its product.</summary>
-    public static bool IsSurfaced(string offerId)
+    public static bool IsSurfaced(GameContext game, string offerId)
     {
-        if (SecondsLeft(offerId) <= 0 || LinkedProduct(offerId) is not { } product) return false;
+        if (SecondsLeft(game, offerId) <= 0 || LinkedProduct(game, offerId) is not { } product) return false;
         return GameServices.Get<IIAPManager>().GetAvailablePurchases()?.Any(p => p.EntityTemplateId == product) == true;
     }
 
     public override string? HighestPriorityVisibleOffer(string location) =>
-        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
-            .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(o.id))
+        s_windows.Keys.Select(id => (id, lto: m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(m_game, o.id))
             .OrderBy(o => o.lto!.SurfacingPriority).Select(o => o.id).FirstOrDefault();
 
     private event Action? m_purchased;
@@ -61,39 +65,39 @@ public sealed class OfferManager : NoOffers
     /// <summary>An offer placed at "town_popup" opens its own popup; one only in the shop opens the shop's featured page.</summary>
     public override void OpenOffer(string offerId)
     {
-        var lto = ServiceLocator.EntityTemplates?.getEntityTemplateByName(offerId, true)?.GetComponent<LimitedTimeOfferComponent>();
+        var lto = m_game.EntityTemplates?.getEntityTemplateByName(offerId, true)?.GetComponent<LimitedTimeOfferComponent>();
         if (lto?.Locations.Contains("town_popup") == true) LtoPopup.Open(offerId);
-        else if (lto?.Locations.Contains("shop_storefront") == true) ShopPopup.Open(ShopTabs.STOREFRONT);
+        else if (lto?.Locations.Contains("shop_storefront") == true) ShopPopup.Open(m_game, ShopTabs.STOREFRONT);
     }
 
     public const string SHOP_TREASURES = "shop_treasures";
 
     /// <summary>The offers on show at a place ("shop_treasures"), by priority, then by id.</summary>
-    public static List<string> SurfacedAt(string location) =>
-        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
-            .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
+    public static List<string> SurfacedAt(GameContext game, string location) =>
+        s_windows.Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(game, o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
             .Select(o => o.id).ToList();
 
     /// <summary>The offers of a configuration now on show, by priority.</summary>
-    public static List<string> SurfacedByConfig(string config) =>
-        s_windows.Keys.Select(id => (id, lto: ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
-            .Where(o => o.lto?.Config == config && IsSurfaced(o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
+    public static List<string> SurfacedByConfig(GameContext game, string config) =>
+        s_windows.Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+            .Where(o => o.lto?.Config == config && IsSurfaced(game, o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
             .Select(o => o.id).ToList();
 
     /// <summary>The offer's product as the store sells it, or null.</summary>
-    public static InAppPurchaseComponent? Product(string offerId) =>
-        LinkedProduct(offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
+    public static InAppPurchaseComponent? Product(GameContext game, string offerId) =>
+        LinkedProduct(game, offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
 
     /// <summary>The price before the discount, by the one rule the shop's tiles use too; empty without a discount or a price.</summary>
     public static string UsualPrice(LimitedTimeOfferComponent? lto, InAppPurchaseComponent? iap) =>
         lto == null || iap == null ? "" : OfferPrices.UsualPrice(iap.FormattedPrice, lto.DiscountPercentage);
 
     /// <summary>A product line's name: the resource's, the hero's, else its template id.</summary>
-    public static string LineName(Grant line)
+    public static string LineName(GameContext game, Grant line)
     {
         string id = line.EntityTemplateId ?? "";
         if (line.GrantType == "CardGrant")
-            return ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<Kethrune.Content.StatisticsComponent>() is { } hero
+            return game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<Kethrune.Content.StatisticsComponent>() is { } hero
                 ? hero.RarityName + " " + hero.ClassFriendlyName : id;
         return QZ.HasKey(id, MarketTexts.RESOURCES) ? MarketTexts.ResourceName(id) : id;
     }
@@ -102,9 +106,9 @@ public sealed class OfferManager : NoOffers
     /// Buys the offer's product through the store, naming the offer; the server grants it and closes the offer, and
     /// the offers are checked again. False when the store does not sell the product (nothing started).
     /// </summary>
-    public static bool PurchaseLto(string offerId, IAPCompleteCallback? done)
+    public static bool PurchaseLto(GameContext game, string offerId, IAPCompleteCallback? done)
     {
-        if (Product(offerId) is not { } product) return false;
+        if (Product(game, offerId) is not { } product) return false;
         GameServices.Get<IIAPManager>().BeginPurchase(product, result =>
         {
             if (result.Successful && GameServices.Get<IOffers>() is OfferManager offers) offers.m_purchased?.Invoke();

@@ -16,31 +16,32 @@ public static class OffersShowcase
     {
         context.ShowcaseScene("offer-badge", stage =>
         {
-            Prepare();
+            var game = GameContext.Of(stage.Host);
+            Prepare(game);
             var badge = UIFactory.Button(stage, "LtoTownBadge", new Vector3(0, 0, -20), 190, 56, "button_red", stage, "", "town_offer_badge", 22);
-            LtoTownBadge.Bind(badge.gameObject, Offer);
+            LtoTownBadge.Bind(game, badge.gameObject, Offer);
             return stage;
         });
         context.ShowcaseScene("offer-popup", stage =>
         {
-            Prepare();
+            Prepare(GameContext.Of(stage.Host));
             return LtoPopup.Open(Offer)?.gameObject ?? stage;
         });
         context.ShowcaseScene("w2e-offer", stage =>
         {
-            var ads = new VideoAdsManager { ServerOffer = 4 };
+            var ads = new VideoAdsManager(GameContext.Of(stage.Host)) { ServerOffer = 4 };
             GameServices.Register<IVideoAds>(ads);
             return WatchToEarnPopup.Open(null)?.gameObject ?? stage;
         });
     }
 
     /// <summary>The store's catalogue and a three-day window for the sample offer.</summary>
-    private static void Prepare()
+    private static void Prepare(GameContext game)
     {
-        var store = new LocalStoreIAPManager();
+        var store = new LocalStoreIAPManager(game);
         store.Init(static () => { });
         GameServices.Register<IIAPManager>(store);
-        long now = (long)(GameState.Player?.PlayerNowTime ?? 0);
+        long now = (long)(game.Player?.PlayerNowTime ?? 0);
         OfferManager.Take(new List<object?> { new Dictionary<string, object?> { ["id"] = Offer, ["startsOn"] = now, ["endsOn"] = now + 3L * 86_400_000 } });
     }
 }

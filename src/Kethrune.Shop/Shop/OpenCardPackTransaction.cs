@@ -25,12 +25,15 @@ public class OpenCardPackTransaction : ServiceCallTransaction
     public Dictionary<string, double>? ChargedOnDevice;
 
     /// <param name="singleCardName">The single-card manager's active card; sent only for <see cref="SinglePack"/>.</param>
-    public OpenCardPackTransaction(string cardPackName, string? singleCardName)
-        : this("CardPackService", cardPackName == SinglePack ? "purchaseSingle" : "openCardPack", cardPackName, singleCardName) { }
+    private readonly GameContext m_game;
 
-    private protected OpenCardPackTransaction(string service, string method, string cardPackName, string? singleCardName)
+    public OpenCardPackTransaction(GameContext game, string cardPackName, string? singleCardName)
+        : this(game, "CardPackService", cardPackName == SinglePack ? "purchaseSingle" : "openCardPack", cardPackName, singleCardName) { }
+
+    private protected OpenCardPackTransaction(GameContext game, string service, string method, string cardPackName, string? singleCardName)
         : base(service, method)
     {
+        m_game = game;
         thisCardPackName = cardPackName ?? "";
         if (thisCardPackName == SinglePack) Args["cardName"] = singleCardName ?? "";
         Args["cardPackName"] = thisCardPackName;
@@ -40,7 +43,7 @@ public class OpenCardPackTransaction : ServiceCallTransaction
     // The server charged nothing: the device's wallet goes back to what the server holds.
     public override void onFailed()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || ChargedOnDevice == null) return;
         foreach (var (resource, amount) in ChargedOnDevice) player.GrantResource(resource, amount, true);
         ChargedOnDevice = null;
@@ -50,12 +53,12 @@ public class OpenCardPackTransaction : ServiceCallTransaction
     {
         cards = new List<GameObject>();
         grants = new List<Grant>();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null && !player.HasSeenMorvane) player.HasSeenMorvane = true;
         GameServices.State<GameEvents>().Publish(new CardPackOpened(thisCardPackName));
         if (ResultsRaw?.GetValueOrDefault("cards") is List<object?> records)
             foreach (var record in records)
-                if (record is Dictionary<string, object?> r && ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
+                if (record is Dictionary<string, object?> r && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)
                     cards.Add(card);
         if (ResultsRaw?.GetValueOrDefault("grants") is List<object?> list)
             foreach (var item in list)

@@ -12,9 +12,12 @@ public sealed class OpenGearPackTransaction : ServiceCallTransaction
     /// <summary>The reply's item records as they came, each credited with its own record (a generated item's level and buffs).</summary>
     public List<Dictionary<string, object?>> records = new();
 
-    public OpenGearPackTransaction(string gearPackName)
+    private readonly GameContext m_game;
+
+    public OpenGearPackTransaction(GameContext game, string gearPackName)
         : base("GearPackService", "openGearPack")
     {
+        m_game = game;
         Args["gearPackName"] = gearPackName ?? "";
         FlushImmediately = true;
     }
@@ -22,7 +25,7 @@ public sealed class OpenGearPackTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         // The server charged the pack's price; the device's wallet follows what it answers.
-        if (GameState.Player is { } player && ReplyObject("wallet") is { } wallet)
+        if (m_game.Player is { } player && ReplyObject("wallet") is { } wallet)
             foreach (var (resource, amount) in wallet)
                 player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         if (ResultsRaw?.GetValueOrDefault("gears") is not List<object?> list) return;
@@ -30,7 +33,7 @@ public sealed class OpenGearPackTransaction : ServiceCallTransaction
         {
             if (record is not Dictionary<string, object?> r) continue;
             this.records.Add(r);
-            if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } gear) gears.Add(gear);
+            if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } gear) gears.Add(gear);
         }
     }
 }

@@ -10,6 +10,10 @@ namespace Kethrune.Shop;
 /// <summary>Offers an energy pack the player already holds; OK sends the pack's resource to the opener, which uses it.</summary>
 public sealed class OutOfEnergyPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public OutOfEnergyPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "OutOfEnergyPopup";
 
     public string TitleText = "";
@@ -24,10 +28,10 @@ public sealed class OutOfEnergyPopup : PopupBehavior
     public override string PopupName => "OutOfEnergyPopup";
 
     /// <summary>The popup as another feature opens it by name; false without the pack's template.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         if (request is not Kethrune.Contracts.EnergyPackRequest r) return false;
-        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(r.PackId, true)?.GetComponent<ResourceComponent>();
+        var pack = game.EntityTemplates?.getEntityTemplateByName(r.PackId, true)?.GetComponent<ResourceComponent>();
         return pack != null && Open(pack, r.Target, r.OkMessage) != null;
     }
 
@@ -48,7 +52,7 @@ public sealed class OutOfEnergyPopup : PopupBehavior
         UIFactory.SetText(popup.BodyTextGO, popup.BodyText);
         UIFactory.SetText(popup.DescriptionTextGo, description);
         popup.ShowPackIcon(pack);
-        double held = Shell.GameState.Player?.GetResourceValue(id) ?? 0;
+        double held = popup.m_game.Player?.GetResourceValue(id) ?? 0;
         UIFactory.SetText(popup.QuantityAvailableGO, MarketTexts.Loc("use_energy_pack_held", "amount", MarketTexts.Whole(held)));
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -84,7 +88,7 @@ public sealed class OutOfEnergyPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<OutOfEnergyPopup>();
+        var popup = root.AddComponent(new OutOfEnergyPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 620, 400, new Vector3(0, 0, -1));
         popup.TitleTextGO = UIFactory.Text(root, "Title", new Vector3(0, 156, -2), 30, "", 500, 44, 1, bold: true);
         // The energy bar sprite hangs from its left edge.

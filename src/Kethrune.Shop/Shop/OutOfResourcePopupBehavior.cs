@@ -15,6 +15,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class OutOfResourcePopupBehavior : ShortfallPopup
 {
+    private readonly GameContext m_game;
+
+    public OutOfResourcePopupBehavior(GameContext game) => m_game = game;
+
     public const string LAYOUT = "OutOfCurrencyPopup";
     private const string Section = "OutOfResources";
 
@@ -50,15 +54,18 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         set
         {
             m_resourceRequired = value ?? "";
-            ResourceEntity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(m_resourceRequired, true);
+            ResourceEntity = m_game.EntityTemplates?.getEntityTemplateByName(m_resourceRequired, true);
         }
     }
 
     private bool IsGems => m_resourceRequired == ResourceComponent.RESOURCE_GEMS;
 
-    public static OutOfResourcePopupBehavior? Open(string resourceRequired, int amountRequired, string purchaseEntityId)
+    public static OutOfResourcePopupBehavior? Open(string resourceRequired, int amountRequired, string purchaseEntityId) =>
+        Open(GameContext.Of(GameServices.Registry), resourceRequired, amountRequired, purchaseEntityId);
+
+    public static OutOfResourcePopupBehavior? Open(GameContext game, string resourceRequired, int amountRequired, string purchaseEntityId)
     {
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceRequired, true)?.GetComponent<ResourceComponent>();
+        var rc = game.EntityTemplates?.getEntityTemplateByName(resourceRequired, true)?.GetComponent<ResourceComponent>();
         if (rc != null && rc.PremiumConversionRate == -1)
         {
             GameLog.fatal("OutOfResourcePopup was opened with a resource that has no conversion rate: " + resourceRequired);
@@ -77,10 +84,10 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
     }
 
     /// <summary>The popup as another feature opens it by name.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         if (request is not ShortfallRequest r) return false;
-        var popup = Open(r.Resource, Math.Max(1, r.Amount), "");
+        var popup = Open(game, r.Resource, Math.Max(1, r.Amount), "");
         if (popup == null) return false;
         popup.OnCloseTarget = r.Target;
         popup.OnClosePurchaseSuccessfulMessageName = r.SuccessMessage;
@@ -120,7 +127,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             ? MarketTexts.Loc("out_of_rune_body_amountPlural", "item", MarketTexts.Amount(m_resourceRequired, AmountRequired))
             : BodyText);
         var market = string.IsNullOrEmpty(purchaseEntityId) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(purchaseEntityId, true)?.GetComponent<MarketComponent>();
+            : m_game.EntityTemplates?.getEntityTemplateByName(purchaseEntityId, true)?.GetComponent<MarketComponent>();
         UseDiscountedRate = market != null && market.DiscountRequirements.HasRequirements(MarketComponent.VISIBLE)
             && market.DiscountRequirements.Check(MarketComponent.VISIBLE).Success;
         var prices = PremiumCurrencyManager.Current;
@@ -128,7 +135,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         HasPrice = IsGems || (prices != null && prices.TryGetGemCostForResource(m_resourceRequired, AmountRequired, UseDiscountedRate, out price));
         PremiumCurrencyRequired = price;
         UIFactory.SetText(CurrencyRequiredTextGO, MarketTexts.Whole(PremiumCurrencyRequired));
-        var player = GameState.Player;
+        var player = m_game.Player;
         var rc = ResourceEntity?.GetComponent<ResourceComponent>();
         double capacity = rc == null || string.IsNullOrEmpty(rc.MaxQuantityResource) || player == null ? -1 : player.GetResourceCapacity(m_resourceRequired);
         if (capacity >= 0 && player != null && capacity < player.GetResourceValue(m_resourceRequired) + AmountRequired && !BypassWalletCap)
@@ -177,7 +184,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             return;
         }
         StatsLogOk();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (!IsGems && player != null && player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) >= PremiumCurrencyRequired)
         {
             Exchange(player);
@@ -202,7 +209,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
 
     private void Exchange(global::Kethrune.Player.Player player)
     {
-        ServiceLocator.SoundManager?.PlayClip("coin_drop");
+        m_game.SoundManager?.PlayClip("coin_drop");
         GameLog.info("Adding " + AmountRequired + " " + m_resourceRequired, Section);
         var rc = ResourceEntity?.GetComponent<ResourceComponent>();
         // A first-purchase rate is for the first purchase only, whichever way it was bought; the server ends it too.
@@ -213,7 +220,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         player.GrantResource(ResourceComponent.RESOURCE_GEMS, -PremiumCurrencyRequired);
         if (UseDiscountedRate)
         {
-            var grants = ServiceLocator.EntityTemplates?.getEntityTemplateByName(purchaseEntityId, true)?.GetComponent<MarketComponent>()?.DiscountGrants;
+            var grants = m_game.EntityTemplates?.getEntityTemplateByName(purchaseEntityId, true)?.GetComponent<MarketComponent>()?.DiscountGrants;
             if (grants == null) GameLog.warn(purchaseEntityId + " is discounted but has no discount grants", Section);
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
@@ -237,7 +244,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
 
     public void OnPremiumCurrencyPurchaseSuccessful()
     {
-        if (GameState.Player is not { } player || player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) < PremiumCurrencyRequired) return;
+        if (m_game.Player is not { } player || player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) < PremiumCurrencyRequired) return;
         if (!IsGems || OnCloseTarget == null)
         {
             OnOkayClicked();
@@ -252,7 +259,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<OutOfResourcePopupBehavior>();
+        var popup = root.AddComponent(new OutOfResourcePopupBehavior(GameContext.Of(root.Host)));
         (popup.TitleTextGO, popup.BodyTextGO) = MarketLayouts.Texts(root, 620, 380);
         var (ok, price, icon) = MarketLayouts.PriceButton(root, "OkButton", -120, nameof(OnOkayClicked));
         popup.OkButtonGO = ok.gameObject;

@@ -20,21 +20,25 @@ public sealed class PremiumCurrencyManager
     public readonly Dictionary<string, object?> m_gemExchangeTable;
     public readonly Dictionary<string, object?> m_discountExchangeTable;
 
-    public PremiumCurrencyManager() : this(ServiceLocator.EntityTemplates) { }
+    private readonly GameContext m_game;
 
-    public PremiumCurrencyManager(EntityTemplateManager? templates)
+    public PremiumCurrencyManager(GameContext game)
     {
-        m_gemExchangeTable = ReadTable(templates, MASTER_RATES);
-        m_discountExchangeTable = ReadTable(templates, DISCOUNT_RATES);
+        m_game = game;
+        m_gemExchangeTable = ReadTable(game.EntityTemplates, MASTER_RATES);
+        m_discountExchangeTable = ReadTable(game.EntityTemplates, DISCOUNT_RATES);
     }
+
+    /// <summary>The templates the prices are read from, as they stand.</summary>
+    public EntityTemplateManager? Templates => m_game.EntityTemplates;
 
     /// <summary>The registered manager, or null before the first init reply.</summary>
     public static PremiumCurrencyManager? Current => GameServices.Registry.Find<PremiumCurrencyManager>();
 
     /// <summary>Builds a fresh manager and registers it in place of the last one.</summary>
-    public static PremiumCurrencyManager CreateAndRegister()
+    public static PremiumCurrencyManager CreateAndRegister(GameContext game)
     {
-        var manager = new PremiumCurrencyManager();
+        var manager = new PremiumCurrencyManager(game);
         GameServices.Register(manager);
         return manager;
     }
@@ -62,7 +66,7 @@ public sealed class PremiumCurrencyManager
     {
         price = 0;
         if (amount <= 0) return true;
-        var resource = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>();
+        var resource = m_game.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>();
         if (resource != null && !resource.TabledConversionRate)
         {
             double rate = resource.getPremiumConversionRate();
@@ -103,7 +107,7 @@ public sealed class PremiumCurrencyManager
     /// <summary>Adds the rows of an active generic event's pack currency that a lookup missed mid-session.</summary>
     public void EnsureActiveEventRuneRows(string resourceId)
     {
-        if (Current != this || GameState.Player is not { } player || ServiceLocator.EntityTemplates is not { } templates) return;
+        if (Current != this || m_game.Player is not { } player || m_game.EntityTemplates is not { } templates) return;
         bool known = false;
         foreach (var eventId in player.GetActiveEvents())
         {

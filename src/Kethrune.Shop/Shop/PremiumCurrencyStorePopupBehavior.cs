@@ -15,6 +15,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class PremiumCurrencyStorePopupBehavior : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public PremiumCurrencyStorePopupBehavior(GameContext game) => m_game = game;
+
     public const string LAYOUT = "BuyPremiumCurrencyPopup";
     private const string Section = "DevGemStore";
 
@@ -61,7 +65,7 @@ public sealed class PremiumCurrencyStorePopupBehavior : PopupBehavior
         OKPopupBehavior.Open("Dev Purchase!", "You Just Bought " + gems + " for $" + paid, gameObject, nameof(OnDevPopupOkayClicked));
         GameLog.info("Starting purchase for package id " + id + " : " + gems + " for $" + paid, Section);
         PlayerTransactions.Queue(new AdminGrantPremiumCurrencyTransaction(id, gems, price));
-        GameState.Player?.GrantResource(ResourceComponent.RESOURCE_GEMS, gems);
+        m_game.Player?.GrantResource(ResourceComponent.RESOURCE_GEMS, gems);
     }
 
     public void OnCloseClicked()
@@ -85,7 +89,7 @@ public sealed class PremiumCurrencyStorePopupBehavior : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<PremiumCurrencyStorePopupBehavior>();
+        var popup = root.AddComponent(new PremiumCurrencyStorePopupBehavior(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 760, 460, new Vector3(0, 0, -1));
         UIFactory.SetText(UIFactory.Text(root, "Title", new Vector3(0, 186, -2), 30, "", 600, 44, 1, bold: true), "Developer Gem Store");
         string[] handlers =

@@ -11,6 +11,10 @@ namespace Kethrune.Shop;
 /// <summary>Asks the player to confirm a spend of gems; the opener takes the gems itself on the success message.</summary>
 public sealed class PremiumSpendPopup : ShortfallPopup
 {
+    private readonly GameContext m_game;
+
+    public PremiumSpendPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "PremiumSpendPopup";
 
     public GameObject? OnCloseTarget;
@@ -41,7 +45,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
 
     protected override void LayOut()
     {
-        ResourceEntity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_GEMS, true);
+        ResourceEntity = m_game.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_GEMS, true);
         var rc = ResourceEntity?.GetComponent<ResourceComponent>();
         string gemName = MarketTexts.ResourceName(ResourceComponent.RESOURCE_GEMS);
         UIFactory.SetText(TitleTextGO, string.IsNullOrEmpty(TitleText) ? MarketTexts.Loc("premiumspend_title", "name", gemName) : TitleText);
@@ -50,7 +54,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
         if (rate <= 0) rate = 1f;
         PremiumCurrencyRequired = (int)MathF.Ceiling(MathF.Abs(rate * AmountRequired));
         UIFactory.SetText(CurrencyRequiredTextGO, PremiumCurrencyRequired.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (rc != null && !string.IsNullOrEmpty(rc.MaxQuantityResource) && player != null
             && player.GetResourceValue(ResourceComponent.RESOURCE_GEMS_CAP) < player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) + AmountRequired)
         {
@@ -74,15 +78,15 @@ public sealed class PremiumSpendPopup : ShortfallPopup
             return;
         }
         StatsLogOk();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) < PremiumCurrencyRequired)
         {
             Close();
             if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(ShopTabs.TREASURES);
-            else OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, "");
+            else OutOfResourcePopupBehavior.Open(m_game, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, "");
             return;
         }
-        ServiceLocator.SoundManager?.PlayClip("coin_drop");
+        m_game.SoundManager?.PlayClip("coin_drop");
         Close();
         MessageTarget.Send(OnCloseTarget, OnClosePurchaseSuccessfulMessageName);
     }
@@ -98,7 +102,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
 
     public void OnPremiumCurrencyPurchaseSuccessful()
     {
-        if (GameState.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) >= PremiumCurrencyRequired) OnOkayClicked();
+        if (m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) >= PremiumCurrencyRequired) OnOkayClicked();
     }
 
     public void OnUserCancelledPremiumPurchase() => GameLog.info("User cancelled a premium purchase", "PremiumSpend");
@@ -106,7 +110,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<PremiumSpendPopup>();
+        var popup = root.AddComponent(new PremiumSpendPopup(GameContext.Of(root.Host)));
         (popup.TitleTextGO, popup.BodyTextGO) = MarketLayouts.Texts(root, 600, 360);
         var (ok, price, icon) = MarketLayouts.PriceButton(root, "OkButton", -110, nameof(OnOkayClicked));
         popup.OkButtonGO = ok.gameObject;

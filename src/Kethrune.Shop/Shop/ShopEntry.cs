@@ -17,6 +17,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class ShopEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ShopEntry(GameContext game) => m_game = game;
+
     public const double NEW_SECONDS = 604_800;
 
     public ShopPopup? Shop;
@@ -49,16 +53,16 @@ public sealed class ShopEntry : Behaviour
     public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
-    public static ShopEntry Create(ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
+    public static ShopEntry Create(GameContext game, ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
     {
         var go = parent.AddChild("Entry_" + itemId);
         go.Transform.LocalPosition = at;
-        var entry = go.AddComponent<ShopEntry>();
+        var entry = go.AddComponent(new ShopEntry(game));
         entry.Shop = shop;
         entry.ItemId = itemId;
         entry.NewTime = GameTime.DateStringToDateTime(newTime);
         entry.EndsAtMs = ShopConfigurationComponent.EndMs(expiresOn);
-        entry.Template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(itemId, true);
+        entry.Template = game.EntityTemplates?.getEntityTemplateByName(itemId, true);
         if (entry.Template?.GetComponent<LimitedTimeOfferComponent>() is { } lto)
         {
             entry.OfferId = itemId;
@@ -83,7 +87,7 @@ public sealed class ShopEntry : Behaviour
             // The title in the colours of the hero's rarity.
             if (entry.Template?.GetComponent<CardPackSingleComponent>() is { } colours)
             {
-                var (top, bottom) = colours.TitleColors(CardPackSingleManager.RarityWord(entry.Single));
+                var (top, bottom) = colours.TitleColors(CardPackSingleManager.RarityWord(game.EntityTemplates, entry.Single));
                 entry.NameText.color = top;
                 entry.NameText.color2 = bottom;
                 entry.NameText.useGradient = true;
@@ -93,7 +97,7 @@ public sealed class ShopEntry : Behaviour
         else
         {
             // What the tile sells, pictured left of its texts, which make room for it.
-            entry.ContentsLine = ShopTileArt.Decorate(entry);
+            entry.ContentsLine = ShopTileArt.Decorate(game, entry);
             entry.DetailText.transform.LocalPosition = ShopTileArt.TextAt;
             entry.DetailText.BoxSize = new Vector2(ShopTileArt.TextWidth, 76);
             entry.DetailText.maxLines = 4;
@@ -158,7 +162,7 @@ public sealed class ShopEntry : Behaviour
         if (PreviewButton == null) return;
         var collection = Template?.GetComponent<CardPackComponent>()?.Collection?.OfType<string>().Where(h => h.Length > 0).ToList();
         string text = collection is not { Count: > 0 } ? MarketTexts.Loc("shop_pack_preview")
-            : CollectionComplete(GameState.Player, ItemId, collection) ? QZ.Loc("card_collection_claim", "Cards") : MarketTexts.Loc("card_collection_string");
+            : CollectionComplete(m_game.Player, ItemId, collection) ? QZ.Loc("card_collection_claim", "Cards") : MarketTexts.Loc("card_collection_string");
         UIFactory.SetText(UIFactory.LabelOf(PreviewButton.gameObject), text);
     }
 
@@ -192,20 +196,20 @@ public sealed class ShopEntry : Behaviour
     public Dictionary<string, double> Price()
     {
         if (IsSinglePack)
-            return Single == null ? new() : new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = CardPackSingleManager.PriceOf(Single, ServiceLocator.GameTuningManager?.CardPackSinglePrices) };
+            return Single == null ? new() : new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = CardPackSingleManager.PriceOf(m_game.EntityTemplates, Single, m_game.GameTuningManager?.CardPackSinglePrices) };
         if (Market is { } market && market.PurchaseCosts.Count > 0)
             return market.PurchaseCosts.Where(c => c.CounterName != null).ToDictionary(c => c.CounterName!, c => market.CurrentPrice(c));
         double gems = Template?.GetComponent<ResourceComponent>()?.PremiumConversionRate ?? 0;
         return gems > 0 ? new Dictionary<string, double> { [ResourceComponent.RESOURCE_GEMS] = gems } : new();
     }
 
-    private static string HeroName(string template) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
+    private string HeroName(string template) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
 
     // The hero's rarity word in the player's language ("Mythic" stays Mythic, though it takes the rare colours).
-    private static string RarityName(string template)
+    private string RarityName(string template)
     {
-        string? word = ServiceLocator.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
+        string? word = m_game.EntityTemplates?.getEntityTemplateByName(template, true)?.GetComponent<StatisticsComponent>()?.RarityNameInternal;
         if (string.IsNullOrEmpty(word)) return "";
         return QZ.HasKey("rarity_" + word, "Cards") ? QZ.Loc("rarity_" + word, "Cards") : word;
     }
@@ -218,7 +222,7 @@ public sealed class ShopEntry : Behaviour
         if (Product != null)
         {
             UIFactory.SetText(PriceText, Product.FormattedPrice);
-            double offerLeft = OfferId != null ? OfferManager.SecondsLeft(OfferId) : 0;
+            double offerLeft = OfferId != null ? OfferManager.SecondsLeft(m_game, OfferId) : 0;
             string detail = OfferId == null ? MarketTexts.Amount(ResourceComponent.RESOURCE_GEMS, Product.PremiumCurrencyAmount)
                 : Lines(ContentsLine, offerLeft > 0 ? MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(offerLeft, true)) : QZ.Loc("limited_time"));
             UIFactory.SetText(DetailText, detail);
@@ -243,8 +247,8 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // A pack is no resource the player holds: what it holds is shown, and what the buyer holds of its price.
-        string shown = IsCardPack || IsGearPack ? Lines(ContentsLine, ShopTileArt.Holdings(this))
-            : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(GameState.Player?.GetResourceValue(ItemId) ?? 0));
+        string shown = IsCardPack || IsGearPack ? Lines(ContentsLine, ShopTileArt.Holdings(m_game, this))
+            : MarketTexts.Loc("shop_held", "amount", MarketTexts.Whole(m_game.Player?.GetResourceValue(ItemId) ?? 0));
         // An item on sale for a while (its event, its shelf's end date) shows the time it has left.
         long remaining = Market?.VisibilityTimerSeconds() ?? -1;
         if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);
@@ -278,7 +282,7 @@ public sealed class ShopEntry : Behaviour
     /// <summary>The first resource of the price the player lacks and how much of it, or null.</summary>
     public (string Resource, double Missing)? Shortfall()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         foreach (var (resource, amount) in Price())
         {
             double held = player?.GetResourceValue(resource) ?? 0;
@@ -296,7 +300,7 @@ public sealed class ShopEntry : Behaviour
             // An offer goes through the offers, so its window closes and every screen showing offers hears of it.
             if (OfferId != null)
             {
-                if (!OfferManager.PurchaseLto(OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", Product));
+                if (!OfferManager.PurchaseLto(m_game, OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", Product));
                 return;
             }
             GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, null);
@@ -315,7 +319,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         // The pack's heroes need room before anything is paid; the expansion is offered first.
-        if (IsCardPack && !LibraryRoom.Check(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId), gameObject, nameof(OnImpulseBuyClosed)))
+        if (IsCardPack && !LibraryRoom.Check(m_game, IsSinglePack ? 1 : LibraryRoom.CardsOf(m_game, ItemId), gameObject, nameof(OnImpulseBuyClosed)))
             return;
         if (Shortfall() is { } shortfall)
         {
@@ -336,7 +340,7 @@ public sealed class ShopEntry : Behaviour
     /// <summary>The missing resource offered for gems (or gems in the shop); once it is bought the purchase goes on by itself.</summary>
     private void ShowOutOfResource(string resource, double missing)
     {
-        var popup = OutOfResourcePopupBehavior.Open(resource, (int)Math.Ceiling(missing), "");
+        var popup = OutOfResourcePopupBehavior.Open(m_game, resource, (int)Math.Ceiling(missing), "");
         if (popup == null)
         {
             Shop?.SetStatus(MarketTexts.Loc("out_of_resources_title"));
@@ -357,7 +361,7 @@ public sealed class ShopEntry : Behaviour
     /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
     public void OnImpulseBuyClosed(object? _ = null)
     {
-        if (LibraryRoom.HasRoomFor(IsSinglePack ? 1 : LibraryRoom.CardsOf(ItemId))) OnBuyClicked();
+        if (LibraryRoom.HasRoomFor(m_game, IsSinglePack ? 1 : LibraryRoom.CardsOf(m_game, ItemId))) OnBuyClicked();
     }
 
     public void OnPurchaseCancelled() => GameLog.debug("purchase cancelled", "Shop");
@@ -382,7 +386,7 @@ public sealed class ShopEntry : Behaviour
         if (IsCardPack)
         {
             // The reveal sends the open call; the server charges the pack with the heroes it rolls.
-            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, Single != null ? "Single" + CardPackSingleManager.RarityWord(Single) : "Rare",
+            navigation.Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(ItemId, Single != null ? "Single" + CardPackSingleManager.RarityWord(m_game.EntityTemplates, Single) : "Rare",
                 SingleCardName: Single?.EntityTemplateID));
             return;
         }
@@ -396,7 +400,7 @@ public sealed class ShopEntry : Behaviour
 
     private void BuyConsumable()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         SetBusy(true);
         var call = new BuyConsumableTransaction(ItemId);
         call.SuccessCallback = _ =>
@@ -452,7 +456,7 @@ public sealed class ShopEntry : Behaviour
         if (OfferId != null) LtoPopup.Open(OfferId);
     }
 
-    public void OnRatesClicked() => DropRatePopup.Open(ItemId);
+    public void OnRatesClicked() => DropRatePopup.Open(m_game, ItemId);
 
     public void OnGearPreviewClicked()
     {
@@ -465,7 +469,7 @@ public sealed class ShopEntry : Behaviour
     {
         if (Single == null) return;
         if (OfferedHero is not { IsAlive: true })
-            OfferedHero = ServiceLocator.EntityTemplates?.createEntityByName(Single.EntityTemplateID, true);
+            OfferedHero = m_game.EntityTemplates?.createEntityByName(Single.EntityTemplateID, true);
         if (OfferedHero == null)
         {
             GameLog.warn("No hero " + Single.EntityTemplateID + " to show for the single-hero offer", "Shop");

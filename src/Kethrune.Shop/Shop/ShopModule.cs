@@ -38,21 +38,22 @@ public sealed class ShopModule : IGameModule
         context.Template(LtoPopup.NAME, LtoPopup.BuildLayout);
         context.Template(CardPackPurchasePopup.NAME, CardPackPurchasePopup.BuildLayout);
         context.Template(CardPackOpenPopup.NAME, CardPackOpenPopup.BuildLayout);
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
-            if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager());
-            GameServices.Register<IOffers>(new OfferManager());
+            var game = GameContext.Of(host);
+            if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(game));
+            GameServices.Register<IOffers>(new OfferManager(game));
             // Here rather than in its start-up step, so the live ad settings of the first reply reach it.
-            var ads = new VideoAdsManager();
+            var ads = new VideoAdsManager(game);
             GameServices.Register<IVideoAds>(ads);
             foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
                 PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find() ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
-            if (GameServices.Get<IShop>().GetType() == typeof(NoShop)) GameServices.Register<IShop>(new ShopService());
+            if (GameServices.Get<IShop>().GetType() == typeof(NoShop)) GameServices.Register<IShop>(new ShopService(game));
             PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
-            GameServices.Get<INavigation>().Route(ShopPopup.NAME, static request => ShopPopup.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ShopPopup.NAME, request => ShopPopup.OpenFor(game, request));
             GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));
-            GameServices.Get<INavigation>().Route(ScreenNames.OutOfResourcePopup, static request => OutOfResourcePopupBehavior.OpenFor(request));
-            GameServices.Get<INavigation>().Route(ScreenNames.OutOfEnergyPopup, static request => OutOfEnergyPopup.OpenFor(request));
+            GameServices.Get<INavigation>().Route(ScreenNames.OutOfResourcePopup, request => OutOfResourcePopupBehavior.OpenFor(game, request));
+            GameServices.Get<INavigation>().Route(ScreenNames.OutOfEnergyPopup, request => OutOfEnergyPopup.OpenFor(game, request));
         });
     }
 }

@@ -18,6 +18,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class ShopPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ShopPopup(GameContext game) => m_game = game;
+
     public const string NAME = "ShopPopup";
     public const string ITEMS = "Items", HEROES = "Heroes", GEAR = "Gear";
     public static readonly string[] Tabs = { ShopTabs.STOREFRONT, ShopTabs.TREASURES, ITEMS, HEROES, GEAR };
@@ -47,17 +51,17 @@ public sealed class ShopPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         string tab = request as string is { Length: > 0 } t && Tabs.Contains(t) ? t : ShopTabs.STOREFRONT;
-        return Open(tab) != null;
+        return Open(game, tab) != null;
     }
 
-    public static ShopPopup? Open(string tab)
+    public static ShopPopup? Open(GameContext game, string tab)
     {
         PopupManager.Instance.ClosePopupByName(NAME);
-        PrepareShelves();
-        var popup = Build(null);
+        PrepareShelves(game);
+        var popup = Build(game, null);
         PopupManager.Instance.OpenPopup(popup);
         popup.MarkSeen(ShopConfigurationComponent.STOREFRONT);
         popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
@@ -72,12 +76,12 @@ public sealed class ShopPopup : PopupBehavior
         if (IsAlive && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES) ShowTab(Tab, Page);
     }
 
-    public static ShopPopup Build(GameObject? parent)
+    public static ShopPopup Build(GameContext game, GameObject? parent)
     {
         var host = parent?.Host ?? EngineHost.Current;
         var root = new GameObject(host, NAME, parent) { Layer = GameConstants.DIALOG_LAYER };
         UIFactory.Blocker(root, 0.7f);
-        var popup = root.AddComponent<ShopPopup>();
+        var popup = root.AddComponent(new ShopPopup(game));
         UIFactory.Panel(root, "Backing", 1180, 680, new Vector3(0, -40, 1));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 265, -2), 38, "", 600, 56, 1, bold: true);
         UIFactory.SetText(popup.TitleText, MarketTexts.Loc("shop_title"));
@@ -131,7 +135,7 @@ public sealed class ShopPopup : PopupBehavior
     public override void CleanUp()
     {
         GameServices.Get<IOffers>().OfferPurchased -= OnOfferPurchased;
-        if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
+        if (m_game.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
         base.CleanUp();
     }
 
@@ -153,8 +157,8 @@ public sealed class ShopPopup : PopupBehavior
         ShowTab(Tab);
     }
 
-    public static ShopConfigurationComponent? Configuration() =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(ShopConfigurationComponent.TEMPLATE, true)?.GetComponent<ShopConfigurationComponent>();
+    public static ShopConfigurationComponent? Configuration(GameContext game) =>
+        game.EntityTemplates?.getEntityTemplateByName(ShopConfigurationComponent.TEMPLATE, true)?.GetComponent<ShopConfigurationComponent>();
 
     public void ShowTab(string tab) => ShowTab(tab, 0);
 
@@ -174,12 +178,12 @@ public sealed class ShopPopup : PopupBehavior
         TierPacksButton?.gameObject.SetActive(Tab == HEROES);
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
-        var all = EntriesOf(Tab);
+        var all = EntriesOf(m_game, Tab);
         PageCount = PagesFor(all.Count);
         Page = Math.Clamp(page, 0, PageCount - 1);
         var items = all.Skip(Page * PER_PAGE).Take(PER_PAGE).ToList();
         for (int i = 0; i < items.Count; i++)
-            Entries.Add(ShopEntry.Create(this, Shelf!, items[i].Id, SlotOf(Tab, i), items[i].NewTime, items[i].ExpiresOn));
+            Entries.Add(ShopEntry.Create(m_game, this, Shelf!, items[i].Id, SlotOf(Tab, i), items[i].NewTime, items[i].ExpiresOn));
         PreviousPageButton?.gameObject.SetActive(PageCount > 1 && Page > 0);
         NextPageButton?.gameObject.SetActive(PageCount > 1 && Page < PageCount - 1);
         PageText?.gameObject.SetActive(PageCount > 1);
@@ -226,8 +230,8 @@ public sealed class ShopPopup : PopupBehavior
     /// </summary>
     public void MarkSeen(string shelf)
     {
-        var config = Configuration();
-        var player = GameState.Player;
+        var config = Configuration(m_game);
+        var player = m_game.Player;
         if (config != null && player != null && ShopConfigurationComponent.VersionKeys.TryGetValue(shelf, out var flag)
             && config.CategoryVersions.TryGetValue(flag, out int version) && (int)player.GetFlagValue(flag) < version)
             player.setFlag(flag, version);
@@ -248,16 +252,16 @@ public sealed class ShopPopup : PopupBehavior
     /// Once per run, at the first opening: the card-pack shelf takes the packs of the player's active generic events
     /// and every generic pack, retired packs leave it, and the shelves' end dates reach their items' markets.
     /// </summary>
-    public static void PrepareShelves()
+    public static void PrepareShelves(GameContext game)
     {
-        var config = Configuration();
-        var templates = ServiceLocator.EntityTemplates;
+        var config = Configuration(game);
+        var templates = game.EntityTemplates;
         if (config == null || templates == null) return;
-        static MarketComponent? MarketOf(string id) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MarketComponent>();
+        MarketComponent? MarketOf(string id) => game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MarketComponent>();
         config.ApplyExpiries(MarketOf);
         if (config.hasLoadedLiveData) return;
         var events = new List<(string?, string?)>();
-        foreach (var id in GameState.Player?.GetActiveEvents() ?? new List<string>())
+        foreach (var id in game.Player?.GetActiveEvents() ?? new List<string>())
             if (templates.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t) is { IsGeneric: true } ev)
                 events.Add(ev.CardPacks);
         var generic = (templates.Index?.GetEntitiesByTag("cardpack") ?? new List<GameObject>())
@@ -269,40 +273,40 @@ public sealed class ShopPopup : PopupBehavior
     /// The treasures: the offers on show there first, by priority; then the shelf's products, less those an offer
     /// listed here stands in for.
     /// </summary>
-    private static List<(string Id, string? NewTime, string? ExpiresOn)> Treasures(IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> shelf)
+    private static List<(string Id, string? NewTime, string? ExpiresOn)> Treasures(GameContext game, IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> shelf)
     {
-        var offers = OfferManager.SurfacedAt(OfferManager.SHOP_TREASURES);
+        var offers = OfferManager.SurfacedAt(game, OfferManager.SHOP_TREASURES);
         var disabled = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in offers)
-            disabled.UnionWith(ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()?.DisabledShopItems ?? new List<string>());
+            disabled.UnionWith(game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()?.DisabledShopItems ?? new List<string>());
         return offers.Select(id => (id, (string?)null, (string?)null)).Concat(shelf.Where(e => !disabled.Contains(e.Id))).ToList();
     }
 
     /// <summary>What a tab lists, in shelf order, with each entry's new-from date.</summary>
-    public static List<string> ItemsOf(string tab) => EntriesOf(tab).Select(e => e.Id).ToList();
+    public static List<string> ItemsOf(GameContext game, string tab) => EntriesOf(game, tab).Select(e => e.Id).ToList();
 
-    public static List<(string Id, string? NewTime, string? ExpiresOn)> EntriesOf(string tab)
+    public static List<(string Id, string? NewTime, string? ExpiresOn)> EntriesOf(GameContext game, string tab)
     {
-        var config = Configuration();
+        var config = Configuration(game);
         var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
         bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
         // An item whose market hides it (an event's pack out of its event, past its end date) is not listed.
-        static bool Visible(string id) =>
-            ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
+        bool Visible(string id) =>
+            game.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && t.GetComponent<MarketComponent>() is not { VisibleRequirementsMet: false };
         // A shelf's own end date ends the entry too, for items whose market cannot carry it.
         double now = global::Kethrune.Player.Player.Now;
         IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> Shelf(string name) =>
             config?.GetShelfData(name)?.Contents.Where(e => e.EntityId != null && Visible(e.EntityId) && !ShopConfigurationComponent.Ended(e.ExpiresOn, now))
                 .Select(e => (e.EntityId!, e.NewTime, e.ExpiresOn))
             ?? Array.Empty<(string, string?, string?)>();
-        int level = GameState.Deck?.CommanderLevel ?? 0;
+        int level = game.Deck?.CommanderLevel ?? 0;
         bool PackShown(string id) =>
-            id != OpenCardPackTransaction.SinglePack ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<CardPackComponent>() is not { } pack || level >= pack.MinimumLevel
+            id != OpenCardPackTransaction.SinglePack ? game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<CardPackComponent>() is not { } pack || level >= pack.MinimumLevel
                 : GameServices.Get<IShop>().CardPackSingleActive();
         return tab switch
         {
-            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
-            ShopTabs.TREASURES => Treasures(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
+            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(game, e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
+            ShopTabs.TREASURES => Treasures(game, Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
             ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
             HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(e => PackShown(e.Id)).ToList(),
             _ => Shelf(ShopConfigurationComponent.SHELF_GEARPACKS).ToList(),

@@ -11,6 +11,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public class ShopService : NoShop
 {
+    private readonly GameContext m_game;
+
+    public ShopService(GameContext game) => m_game = game;
+
     public readonly CardPackSingleManager Singles = new();
 
     public override bool CardPackSingleActive() => Singles.RefreshActiveCard(global::Kethrune.Player.Player.Now) != null;
@@ -18,7 +22,7 @@ public class ShopService : NoShop
     public override void CardPackSchedule(Dictionary<string, object?> schedule) =>
         Singles.InitializeSchedule(schedule, global::Kethrune.Player.Player.Now);
 
-    public override IReadOnlyDictionary<string, int>? CategoryVersions() => ShopPopup.Configuration()?.CategoryVersions;
+    public override IReadOnlyDictionary<string, int>? CategoryVersions() => ShopPopup.Configuration(m_game)?.CategoryVersions;
 
     public override void OpenShop(string tab)
     {

@@ -21,9 +21,9 @@ public static class ShopTileArt
     public static readonly Vector3 TextAt = new(45, 25, -1);
     public const float TextWidth = 220;
 
-    private static GameObject? Template(string id) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+    private static GameObject? Template(GameContext game, string id) => game.EntityTemplates?.getEntityTemplateByName(id, true);
 
-    private static int RarityOf(string? hero) => Template(hero ?? "")?.GetComponent<StatisticsComponent>()?.Rarity ?? 0;
+    private static int RarityOf(GameContext game, string? hero) => Template(game, hero ?? "")?.GetComponent<StatisticsComponent>()?.Rarity ?? 0;
 
     /// <summary>The rarity's word ("Epic") of a rarity number, empty when unknown.</summary>
     private static string Word(int rarity) => rarity > 0 ? StatisticsComponent.RarityNameInternalOf(rarity / 10 * 10 + 1) : "";
@@ -35,21 +35,21 @@ public static class ShopTileArt
     /// The heroes a pack features, up to three: its flagship first when it names one, then the rarest of its pool,
     /// each once.
     /// </summary>
-    public static List<string> FeaturedHeroes(string packId)
+    public static List<string> FeaturedHeroes(GameContext game, string packId)
     {
-        var pool = Template(packId)?.GetComponent<CardPackComponent>()?.HeroPool(ServiceLocator.EntityTemplates).Where(h => Template(h) != null)
+        var pool = Template(game, packId)?.GetComponent<CardPackComponent>()?.HeroPool(game.EntityTemplates).Where(h => Template(game, h) != null)
             .Distinct(StringComparer.Ordinal).ToList() ?? new();
-        string? flagship = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(packId)?.GetSubtree("components").GetSubtree("CardPack").SafeGetString("FlagshipCard1", null);
-        return pool.OrderByDescending(h => h == flagship).ThenByDescending(RarityOf).ThenBy(h => h, StringComparer.Ordinal).Take(3).ToList();
+        string? flagship = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(packId)?.GetSubtree("components").GetSubtree("CardPack").SafeGetString("FlagshipCard1", null);
+        return pool.OrderByDescending(h => h == flagship).ThenByDescending(h => RarityOf(game, h)).ThenBy(h => h, StringComparer.Ordinal).Take(3).ToList();
     }
 
     /// <summary>Paints the tile's art and gives the lines its texts lead with (empty when it has none).</summary>
-    public static string Decorate(ShopEntry entry)
+    public static string Decorate(GameContext game, ShopEntry entry)
     {
         var go = entry.gameObject;
-        if (entry.IsCardPack) return CardPack(entry, go);
-        if (entry.IsGearPack) return GearPack(entry, go);
-        if (entry.Product != null) return Product(entry, go);
+        if (entry.IsCardPack) return CardPack(game, entry, go);
+        if (entry.IsGearPack) return GearPack(game, entry, go);
+        if (entry.Product != null) return Product(game, entry, go);
         // An item: its own icon.
         WidgetArt.Sprite(go, "ItemIcon", IconOf(go.Host, entry.ItemId), ArtAt, ArtSize, ArtSize, WidgetArt.Icons);
         return "";
@@ -62,7 +62,7 @@ public static class ShopTileArt
     public static string IconOf(EngineHost host, string itemId)
     {
         WidgetArt.Ensure(host, WidgetArt.Icons);
-        string? key = Template(itemId)?.GetComponent<IconComponent>()?.Default;
+        string? key = Template(GameContext.Of(host), itemId)?.GetComponent<IconComponent>()?.Default;
         string? named = key is { } k && k.StartsWith(WidgetArt.Icons + ":", StringComparison.Ordinal) ? k[(WidgetArt.Icons.Length + 1)..] : null;
         foreach (var sprite in new[] { named, WidgetArt.ResourceIcon(itemId) })
             if (sprite is { Length: > 0 } && host.Sprites.ContainsSprite(WidgetArt.Icons, sprite)) return sprite;
@@ -72,11 +72,11 @@ public static class ShopTileArt
     private static void Frame(GameObject go, string rarityWord) =>
         UIFactory.Panel(go, "ArtFrame", ArtSize + 16, ArtSize + 16, ArtAt + new Vector3(0, 0, 0.5f), "frame_" + (rarityWord.Length > 0 ? rarityWord.ToLowerInvariant() : "common"));
 
-    private static string CardPack(ShopEntry entry, GameObject go)
+    private static string CardPack(GameContext game, ShopEntry entry, GameObject go)
     {
         var pack = entry.Template?.GetComponent<CardPackComponent>();
-        var featured = FeaturedHeroes(entry.ItemId);
-        int best = featured.Count > 0 ? featured.Max(RarityOf) : 0;
+        var featured = FeaturedHeroes(game, entry.ItemId);
+        int best = featured.Count > 0 ? featured.Max(h => RarityOf(game, h)) : 0;
         Frame(go, Word(best));
         // The featured heroes fanned, the first in front.
         var art = go.AddChild("PackArt");
@@ -88,7 +88,7 @@ public static class ShopTileArt
             portrait.gameObject.Name = "FeaturedHero" + k;
         }
         int cards = Math.Max(1, pack?.Quantity ?? 1);
-        var rarities = (pack?.HeroPool(ServiceLocator.EntityTemplates) ?? new()).Select(RarityOf).Where(r => r > 0).Select(r => r / 10).Distinct().Order().ToList();
+        var rarities = (pack?.HeroPool(game.EntityTemplates) ?? new()).Select(r => RarityOf(game, r)).Where(r => r > 0).Select(r => r / 10).Distinct().Order().ToList();
         string heroes = MarketTexts.Loc(cards == 1 ? "shop_pack_heroes_one" : "shop_pack_heroes", "amount", MarketTexts.Whole(cards));
         string span = rarities.Count == 0 ? "" : rarities.Count == 1 ? RarityName(rarities[0] * 10)
             : QZ.LocWithParams("shop_pack_rarities", MarketTexts.SHEET, [new("from", RarityName(rarities[0] * 10)), new("to", RarityName(rarities[^1] * 10))]);
@@ -99,9 +99,9 @@ public static class ShopTileArt
         return string.Join("\n", lines);
     }
 
-    private static string GearPack(ShopEntry entry, GameObject go)
+    private static string GearPack(GameContext game, ShopEntry entry, GameObject go)
     {
-        var data = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(entry.ItemId)?.GetSubtree("components").GetSubtree("GearPack");
+        var data = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(entry.ItemId)?.GetSubtree("components").GetSubtree("GearPack");
         int level = (int)data.SafeGetDouble("MinimumLevel", 0);
         // The server gives one item unless the pack says how many.
         int items = Math.Max(1, (int)data.SafeGetDouble("Quantity", 1));
@@ -117,7 +117,7 @@ public static class ShopTileArt
         return line;
     }
 
-    private static string Product(ShopEntry entry, GameObject go)
+    private static string Product(GameContext game, ShopEntry entry, GameObject go)
     {
         var product = entry.Product!;
         var grants = product.Contents ?? new List<Grant>();
@@ -133,26 +133,26 @@ public static class ShopTileArt
         }
         // A bundle lists what it holds; a plain gem product says its gems in its own line.
         if (entry.OfferId == null) return "";
-        return string.Join(", ", grants.Select(GrantLine).Where(l => l.Length > 0));
+        return string.Join(", ", grants.Select(g => GrantLine(game, g)).Where(l => l.Length > 0));
     }
 
     /// <summary>One thing a bundle holds: "2,000 Coins", or the hero by its rarity and name.</summary>
-    public static string GrantLine(Grant g)
+    public static string GrantLine(GameContext game, Grant g)
     {
         if (string.IsNullOrEmpty(g.EntityTemplateId) || g.Quantity <= 0) return "";
         if (g.GrantType == "CardGrant")
         {
-            var hero = Template(g.EntityTemplateId);
+            var hero = Template(game, g.EntityTemplateId);
             string name = hero != null && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : g.EntityTemplateId;
-            string rarity = RarityName(RarityOf(g.EntityTemplateId));
+            string rarity = RarityName(RarityOf(game, g.EntityTemplateId));
             return rarity.Length > 0 ? QZ.LocWithParams("shop_bundle_hero", MarketTexts.SHEET, [new("rarity", rarity), new("name", name)]) : name;
         }
         return MarketTexts.Amount(g.EntityTemplateId, Math.Truncate(g.Quantity));
     }
 
     /// <summary>The buyer's holdings of the price's first currency, for a pack's tile.</summary>
-    public static string Holdings(ShopEntry entry) =>
+    public static string Holdings(GameContext game, ShopEntry entry) =>
         entry.Price().FirstOrDefault() is { Key.Length: > 0 } price
-            ? MarketTexts.Loc("shop_held", "amount", MarketTexts.Amount(price.Key, GameState.Player?.GetResourceValue(price.Key) ?? 0))
+            ? MarketTexts.Loc("shop_held", "amount", MarketTexts.Amount(price.Key, game.Player?.GetResourceValue(price.Key) ?? 0))
             : "";
 }

@@ -15,16 +15,20 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class TownShopButtons : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public TownShopButtons(GameContext game) => m_game = game;
+
     public GameButton? VipButton;
     public GameTextMesh? GemsText;
     public GameTextMesh? EnergyText;
     public GameTextMesh? VipButtonText;
 
-    public static TownShopButtons Attach(GameObject town)
+    public static TownShopButtons Attach(GameContext game, GameObject town)
     {
         var existing = town.GetComponent<TownShopButtons>();
         if (existing != null) return existing;
-        var buttons = town.AddComponent<TownShopButtons>();
+        var buttons = town.AddComponent(new TownShopButtons(game));
         buttons.Build();
         return buttons;
     }
@@ -52,7 +56,7 @@ public sealed class TownShopButtons : Behaviour
     /// <summary>The amounts as the wallet holds them now; written only when they change.</summary>
     public void RefreshWallet()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         double gems = player.GetResourceValue(ResourceComponent.RESOURCE_GEMS);
         double energy = player.GetResourceValue(ResourceComponent.RESOURCE_ENERGY);

@@ -14,7 +14,7 @@ public sealed class VideoAdsDependencyAction : StartupStep
     {
         if (VideoAdsManager.Find() is not { } ads)
         {
-            ads = new VideoAdsManager();
+            ads = new VideoAdsManager(GameContext.Of(GameServices.Registry));
             GameServices.Register<Contracts.IVideoAds>(ads);
         }
         if (!ads.Initialised) ads.init();

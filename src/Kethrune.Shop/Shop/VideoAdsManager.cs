@@ -13,6 +13,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class VideoAdsManager : NoVideoAds
 {
+    private readonly GameContext m_game;
+
+    public VideoAdsManager(GameContext game) => m_game = game;
+
     private const string Section = "Ads";
     public const string TIMER_KEY = "WatchToEarnTimer", WATCHES_KEY = "WatchesThisPeriod";
     public const string WINDOW_KEY = "W2EServerClaimWindowStart", CLAIMS_KEY = "W2EServerClaimsThisWindow";
@@ -46,7 +50,7 @@ public sealed class VideoAdsManager : NoVideoAds
     /// <summary>The manager of this host, when the rewarded videos have started.</summary>
     public static VideoAdsManager? Find() => GameServices.Get<IVideoAds>() as VideoAdsManager;
 
-    public static double NowMs() => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+    public double NowMs() => m_game.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 
     /// <summary>Restores the records and, with the switch on, starts the providers; off, none exists until the next start.</summary>
     public void init()
@@ -181,7 +185,7 @@ public sealed class VideoAdsManager : NoVideoAds
 
     public override bool IsEligibleForWatchToEarn()
     {
-        if (!GameConstants.ENABLE_W2E || GameState.Player is not { HasCompletedFTUE: true }) return false;
+        if (!GameConstants.ENABLE_W2E || m_game.Player is not { HasCompletedFTUE: true }) return false;
         if (!ServerWillPayAnotherClaim())
         {
             GameLog.warn("The server pays no more claims now (" + ServerClaimsThisWindow + " of " + ServerClaimsPerPeriod + ")", Section);

@@ -11,6 +11,10 @@ namespace Kethrune.Shop;
 /// <summary>Sells VIP point packages (market items); each shows and charges its current price, and gives its points only once paid.</summary>
 public sealed class VipAddPointsPopup : VipPackagePopup
 {
+    private readonly GameContext m_game;
+
+    public VipAddPointsPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "AddVipPointsPopup";
     public static readonly string[] ConsumableNames = ["e_consumable_vip_100", "e_consumable_vip_250", "e_consumable_vip_500"];
     // The third package's label names 1000, as the analytics have always counted it.
@@ -29,13 +33,13 @@ public sealed class VipAddPointsPopup : VipPackagePopup
         return popup;
     }
 
-    private static MarketComponent? Market(string id) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MarketComponent>();
+    private MarketComponent? Market(string id) => m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MarketComponent>();
 
     public void Fill()
     {
         for (int i = 0; i < ConsumableNames.Length && i < CostAmounts.Count; i++)
         {
-            var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ConsumableNames[i], true);
+            var template = m_game.EntityTemplates?.getEntityTemplateByName(ConsumableNames[i], true);
             var market = template?.GetComponent<MarketComponent>();
             var first = market?.PurchaseCosts.FirstOrDefault();
             UIFactory.SetText(CostAmounts[i], market == null || first == null ? "-" : MarketTexts.Whole(JsonValues.RoundEven(market.CurrentPrice(first))));
@@ -53,7 +57,7 @@ public sealed class VipAddPointsPopup : VipPackagePopup
     {
         string id = ConsumableNames[index];
         var market = Market(id);
-        if (market == null || GameState.Player is not { } player) return;
+        if (market == null || m_game.Player is not { } player) return;
         if (!market.CanPurchase)
         {
             var (resource, missing) = market.UnmetCosts.FirstOrDefault();
@@ -61,9 +65,9 @@ public sealed class VipAddPointsPopup : VipPackagePopup
             OfferShortfall(resource, (int)Math.Ceiling(missing), id);
             return;
         }
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+        var template = m_game.EntityTemplates?.getEntityTemplateByName(id, true);
         var grants = MarketGrants.OpenTable(template?.GetComponent<ResourceComponent>());
-        if (!MarketGrants.BuyOne(id, "VIPBuy")) return;
+        if (!MarketGrants.BuyOne(m_game, id, "VIPBuy")) return;
         float delay = 0;
         foreach (var grant in grants)
         {
@@ -71,7 +75,7 @@ public sealed class VipAddPointsPopup : VipPackagePopup
             delay += 0.25f;
         }
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
-        ServiceLocator.SoundManager?.PlayClip("UI_coins_earned_appear_01");
+        m_game.SoundManager?.PlayClip("UI_coins_earned_appear_01");
         GameServices.Get<IAnalytics>().Count("VIP.BuyPoints." + StatsStrings[index]);
         Fill();
     }
@@ -81,7 +85,7 @@ public sealed class VipAddPointsPopup : VipPackagePopup
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<VipAddPointsPopup>();
+        var popup = root.AddComponent(new VipAddPointsPopup(GameContext.Of(root.Host)));
         BuildPackages(root, popup, 760, 230, "vip_add_points_title", "vip_add_points_details",
             [nameof(OnActivate1Clicked), nameof(OnActivate2Clicked), nameof(OnActivate3Clicked)], "frame_epic");
         return root;

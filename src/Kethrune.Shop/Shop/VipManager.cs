@@ -13,6 +13,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class VipManager : NoVip, IVipManager
 {
+    private readonly GameContext m_game;
+
+    public VipManager(GameContext game) => m_game = game;
+
     public const string CONFIG_FILE = "Data/vip_config.json";
     public const string VIP_RESOURCE = "e_resource_vip";
     public const string VIP_TICKER = "VipActive";
@@ -33,7 +37,7 @@ public sealed class VipManager : NoVip, IVipManager
     public int HighestVipLevel => MaxLevel;
     public double CurrentVipValue(string field) => GetValueForField(field);
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     /// <summary>The gem price of an amount through the exchange tables, so a rush costs what the academy shows.</summary>
     public override int GetGemCostForResource(string resourceId, int amount) =>
@@ -97,7 +101,7 @@ public sealed class VipManager : NoVip, IVipManager
 
     public double GetValueForField(string field) => LevelCount == 0 ? 0 : GetValueForField(GetLevelForResourceAmount(Points), field);
 
-    private static double Points => P?.GetResourceValue(VIP_RESOURCE) ?? 0;
+    private double Points => P?.GetResourceValue(VIP_RESOURCE) ?? 0;
 
     public int GetLevelForResourceAmount(double points)
     {

@@ -12,6 +12,10 @@ namespace Kethrune.Shop;
 /// <summary>The VIP levels with their bonuses, the player's points and the running period, with the ways to buy more.</summary>
 public sealed class VipPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public VipPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "VipPopup";
     public const float ENTRY_WIDTH = 182;
 
@@ -81,7 +85,7 @@ public sealed class VipPopup : PopupBehavior
             UIFactory.SetText(TopBarText, MarketTexts.Loc("vip_popup_activate_session", "rank", Rank(level)));
             CountdownText?.gameObject.SetActive(false);
         }
-        double points = GameState.Player?.GetResourceValue(VipManager.VIP_RESOURCE) ?? 0;
+        double points = m_game.Player?.GetResourceValue(VipManager.VIP_RESOURCE) ?? 0;
         UIFactory.SetText(YourPointsValue, MarketTexts.Whole(points));
         bool top = level >= vip.MaxLevel;
         SetEnabled(AddPointsButton, !top);
@@ -127,7 +131,7 @@ public sealed class VipPopup : PopupBehavior
 
     private void setupPointsBar(VipManager vip)
     {
-        int level = vip.GetLevelForResourceAmount(GameState.Player?.GetResourceValue(VipManager.VIP_RESOURCE) ?? 0);
+        int level = vip.GetLevelForResourceAmount(m_game.Player?.GetResourceValue(VipManager.VIP_RESOURCE) ?? 0);
         for (int i = 0; i < PointsBarSegments.Count; i++)
         {
             float full = i == 0 || i == vip.MaxLevel ? 164 : 177;
@@ -164,7 +168,7 @@ public sealed class VipPopup : PopupBehavior
 
     public void OnCloseClicked()
     {
-        var scenes = ServiceLocator.SceneManager;
+        var scenes = m_game.SceneManager;
         if (scenes?.ActiveScene == ScreenNames.TownScene && scenes.Scenes.TryGetValue(ScreenNames.TownScene, out var town) && town != null)
             Messages.Send(town, "RefreshVipButton");
         Close();
@@ -175,7 +179,7 @@ public sealed class VipPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<VipPopup>();
+        var popup = root.AddComponent(new VipPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 1250, 740, new Vector3(0, 0, -1));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 330, -2), 34, "", 800, 48, 1, bold: true);
         popup.TopBarText = UIFactory.Text(root, "TopBar", new Vector3(-120, 280, -2), 24, "", 560, 34, 1);

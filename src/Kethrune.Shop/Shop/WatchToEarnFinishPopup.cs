@@ -16,6 +16,10 @@ namespace Kethrune.Shop;
 /// </summary>
 public sealed class WatchToEarnFinishPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public WatchToEarnFinishPopup(GameContext game) => m_game = game;
+
     public const string NAME = "WatchToEarnFinishPopup";
     private const string Section = "W2E";
 
@@ -54,7 +58,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         PlayerTransactions.Queue(claim);
         var ads = VideoAdsManager.Find();
         ads?.RecordServerClaim();
-        if (ads != null) ads.WatchToEarnTimer = VideoAdsManager.NowMs();
+        if (ads != null) ads.WatchToEarnTimer = ads.NowMs();
         GameLog.warn("[W2E] Claiming " + amount + " diamonds for a rewarded video", Section);
     }
 
@@ -70,7 +74,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         }
         int granted = JsonValues.ToInt(reply.GetValueOrDefault("granted"));
         Granted = granted;
-        if (GameState.Player is { } player && reply.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
+        if (m_game.Player is { } player && reply.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
             foreach (var (resource, value) in wallet)
             {
                 player._setResourceRaw(resource, JsonValues.ToDouble(value));
@@ -94,7 +98,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         Close();
         if (Granted is int granted && granted > 0)
         {
-            ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+            m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
             FlyUpText.Show(gameObject.Host, "+" + granted.ToString("N0", LocalFormat.Current) + " " + MarketTexts.ResourceName(ResourceComponent.RESOURCE_GEMS));
         }
         else if (Refused || Failed) GameLog.warn("[W2E] Not granting " + GemsAwarded + " diamonds locally: the server refused the claim", Section);
@@ -104,7 +108,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<WatchToEarnFinishPopup>(NAME, parent, 640, 440, "", nameof(TitleText));
+        var (root, popup, _) = DialogFrame.Build(new WatchToEarnFinishPopup(GameContext.ForLayout(parent)), NAME, parent, 640, 440, "", nameof(TitleText));
         popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
         popup.DescriptionText = UIFactory.Text(root, nameof(DescriptionText), new Vector3(0, 110, -2), 24, "", 560, 40, 1);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);

@@ -12,6 +12,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ArenaButtonEnergyFill : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ArenaButtonEnergyFill(GameContext game) => m_game = game;
+
     public const float Width = 120, Height = 12, FullAt = 3, RefreshSeconds = 0.5f;
 
     public ClippedSprite? EnergyFill;
@@ -19,11 +23,11 @@ public sealed class ArenaButtonEnergyFill : Behaviour
     private double m_lastUpdate = double.NegativeInfinity;
 
     /// <summary>The gauge under the building's name plate.</summary>
-    public static ArenaButtonEnergyFill Create(GameObject building, float y)
+    public static ArenaButtonEnergyFill Create(GameContext game, GameObject building, float y)
     {
         var gauge = building.AddChild("ArenaEnergyGauge");
         gauge.Transform.LocalPosition = new Vector3(0, y, -3);
-        var fill = gauge.AddComponent<ArenaButtonEnergyFill>();
+        var fill = gauge.AddComponent(new ArenaButtonEnergyFill(game));
         fill.Gauge = gauge;
         // Both bar sprites stand on their left edge.
         UIFactory.Panel(gauge, "Track", Width + 4, Height + 6, new Vector3(-Width / 2 - 2, 0, 0), "bar_bg");
@@ -48,7 +52,7 @@ public sealed class ArenaButtonEnergyFill : Behaviour
 
     public void UpdateEnergyFill()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         bool open = player is { CanUseArena: true };
         Gauge?.SetActive(open);
         if (!open || EnergyFill == null) return;

@@ -37,12 +37,12 @@ public sealed class DailyBonusManager
         handlers["numOfDailyBonusMilestonesClaimed"] = v => Instance.NumOfDailyBonusMilestonesClaimed = JsonValues.ToInt(v);
     }
 
-    private static double NowMs => ServiceLocator.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
+    private static double NowMs(GameContext game) => game.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 
     /// <summary>The table in use, looked up afresh; null (logged) when the master or its table is missing or broken.</summary>
-    public DailyBonusComponent? GetDailyBonusTable()
+    public DailyBonusComponent? GetDailyBonusTable(GameContext game)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         var master = templates?.getEntityTemplateByName(MASTER_TEMPLATE, true);
         if (master == null)
         {
@@ -70,15 +70,15 @@ public sealed class DailyBonusManager
         return component;
     }
 
-    public bool IsEligibleForDailyBonus() => IsEligible(GetDailyBonusTable(), NowMs);
+    public bool IsEligibleForDailyBonus(GameContext game) => IsEligible(game, GetDailyBonusTable(game), NowMs(game));
 
     /// <summary>The rules with the table and the clock given; a negative count is read as none claimed.</summary>
-    public bool IsEligible(DailyBonusComponent? table, double nowMs)
+    public bool IsEligible(GameContext game, DailyBonusComponent? table, double nowMs)
     {
         long elapsed = (long)Math.Floor((float)(nowMs / 1000 - DailyBonusTimer / 1000));
         if (table == null) return false;
-        var player = GameState.Player;
-        var deck = GameState.Deck;
+        var player = game.Player;
+        var deck = game.Deck;
         if (!((deck?.CommanderLevel ?? 0) > MIN_COMMANDER_LEVEL || (player?.GetCounterValue(CAPTURE_TUTORIAL_COUNTER) ?? 0) > 0)) return false;
         int index = Math.Max(0, NumOfDailyBonusesClaimed);
         if (index >= table.Schedule.Count) return false;
@@ -95,20 +95,20 @@ public sealed class DailyBonusManager
     }
 
     /// <summary>Claims today's entry: applied on the device at once, told to the server, which decides again.</summary>
-    public bool AwardDailyBonus()
+    public bool AwardDailyBonus(GameContext game)
     {
-        var table = GetDailyBonusTable();
-        double now = NowMs;
-        if (!IsEligible(table, now)) return false;
+        var table = GetDailyBonusTable(game);
+        double now = NowMs(game);
+        if (!IsEligible(game, table, now)) return false;
         int index = Math.Max(0, NumOfDailyBonusesClaimed);
         var entry = table!.Schedule[index];
         DailyBonusTimer = now;
         if (table.MilestoneIndices.Contains(index)) NumOfDailyBonusMilestonesClaimed++;
         NumOfDailyBonusesClaimed = index + 1;
-        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
         DailyBonusTransaction transaction;
         if (entry.GrantType == DailyBonusComponent.CARD_GRANT && entry.EntityTemplateId != null
-            && ServiceLocator.EntityTemplates?.createEntityByName(entry.EntityTemplateId) is { } card && GameState.Deck is { } deck)
+            && game.EntityTemplates?.createEntityByName(entry.EntityTemplateId) is { } card && game.Deck is { } deck)
         {
             deck.Bench.Add(card);
             transaction = new DailyBonusTransaction(card.GetKethruneEntityId() ?? "");
@@ -119,7 +119,7 @@ public sealed class DailyBonusManager
             entry.DoGrant("DailyBonus");
         }
         transaction.SuccessCallback = _ => { if (!transaction.Successful) GameLog.warn("The server did not grant the daily bonus: " + transaction.ResultsRaw?.GetValueOrDefault("errorMessage"), Section); };
-        if (ServiceLocator.TransactionManager is { } channel) channel.addTransaction(transaction);
+        if (game.TransactionManager is { } channel) channel.addTransaction(transaction);
         else GameLog.error("No write channel to claim the daily bonus", Section);
         return true;
     }

@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class DailyBonusPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DailyBonusPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DailyBonusPopup";
     public const float Width = 900, Height = 560;
 
@@ -40,7 +44,7 @@ public sealed class DailyBonusPopup : PopupBehavior
     public void PrefetchAssets(Callback? done)
     {
         var manager = DailyBonusManager.Instance;
-        var table = manager.GetDailyBonusTable();
+        var table = manager.GetDailyBonusTable(m_game);
         int today = Math.Max(0, manager.NumOfDailyBonusesClaimed);
         Preview(table, today, TodaysBonus, TodaysBonusAnchor, TodaysBonusText);
         Preview(table, today + 1, TomorrowsBonus, TomorrowsBonusAnchor, TomorrowsBonusText);
@@ -95,15 +99,15 @@ public sealed class DailyBonusPopup : PopupBehavior
         Close();
     }
 
-    public void RequestClaimReward() => DailyBonusManager.Instance.AwardDailyBonus();
+    public void RequestClaimReward() => DailyBonusManager.Instance.AwardDailyBonus(m_game);
 
     /// <summary>Closing claims a resource that fits in the wallet; a card, or one that would not fit, waits.</summary>
     public void OnCloseClicked()
     {
         var manager = DailyBonusManager.Instance;
-        var table = manager.GetDailyBonusTable();
+        var table = manager.GetDailyBonusTable(m_game);
         var entry = manager.TodaysEntry(table) ?? table?.Schedule.FirstOrDefault();
-        if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && GameState.Player is { } player
+        if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && m_game.Player is { } player
             && entry.Quantity < player.GetResourceCapacity(id) - player.GetResourceValue(id))
             RequestClaimReward();
         Close();
@@ -119,7 +123,7 @@ public sealed class DailyBonusPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<DailyBonusPopup>(TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
+        var (root, popup, _) = DialogFrame.Build(new DailyBonusPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, Width, Height, "dailybonus_title");
         popup.PopupTitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         (popup.TodaysBonus, popup.TodaysBonusAnchor, popup.TodaysBonusText) = Block(root, "TodaysBonus", -200, "dailybonus_today_title", out _);
         (popup.TomorrowsBonus, popup.TomorrowsBonusAnchor, popup.TomorrowsBonusText) = Block(root, "TomorrowsBonus", 200, "dailybonus_tomorrow_title", out var tomorrowTitle);

@@ -42,6 +42,9 @@ public sealed class HarvestComponent : BaseComponent
 
     private static double Now => Kethrune.Player.Player.Now;
 
+    // A content component: its maker is the template loader, so it reads the shell through the object it is on.
+    private GameContext Game => GameContext.Of(Host);
+
     public void StartHarvesterWithName(string resource) => ResourceName = resource;
 
     /// <summary>Resolves the rate, the capacity and the ticker; a ticker missing on both sides is made here and told later.</summary>
@@ -52,7 +55,7 @@ public sealed class HarvestComponent : BaseComponent
         if (ProductionCapacity <= 0 || m_capacityFromWallet) m_capacityFromWallet = true;
         RefreshWalletProduction();
         TickerName = ResourceName + (string.IsNullOrEmpty(HarvestEntity) ? "" : HarvestEntity[1..]);
-        var player = GameState.Player;
+        var player = Game.Player;
         if (player == null) return;
         if (player.GetTicker(TickerName) < 0)
         {
@@ -66,21 +69,21 @@ public sealed class HarvestComponent : BaseComponent
 
     public void RefreshWalletProduction()
     {
-        var player = GameState.Player;
+        var player = Game.Player;
         if (player == null || ResourceName == null) return;
         if (m_rateFromWallet) ProductionRate = player.GetResourceValue(ResourceName + "_production_rate");
         if (m_capacityFromWallet) ProductionCapacity = player.GetResourceValue(ResourceName + "_production_capacity");
     }
 
     /// <summary>Tells the server about a ticker made on the device, with an empty harvest.</summary>
-    public static void CreatePendingServerTicker()
+    public static void CreatePendingServerTicker(GameContext game)
     {
         string? name = s_pendingServerTicker;
-        var player = GameState.Player;
+        var player = game.Player;
         if (name == null || player == null) return;
         s_pendingServerTicker = null;
         player.AddTicker(name, Now);
-        ServiceLocator.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
+        game.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
     }
 
     /// <summary>
@@ -89,7 +92,7 @@ public sealed class HarvestComponent : BaseComponent
     /// </summary>
     public static HarvestComponent? ForMine(GameObject host, string missionId)
     {
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        var template = GameContext.Of(host.Host).EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
         if (template == null || string.IsNullOrEmpty(template.ResourceName)) return null;
         var h = host.AddComponent<HarvestComponent>();
         h.ResourceName = template.ResourceName;
@@ -101,10 +104,10 @@ public sealed class HarvestComponent : BaseComponent
     }
 
     /// <summary>How full a mine's store is, 0 to 1, by the mission's harvest data and the player's ticker; 0 without either.</summary>
-    public static float MineFill(string missionId)
+    public static float MineFill(GameContext game, string missionId)
     {
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
-        var player = GameState.Player;
+        var template = game.EntityTemplates?.getEntityTemplateByName(missionId, true)?.GetComponent<HarvestComponent>();
+        var player = game.Player;
         if (template?.ResourceName is not { Length: > 0 } resource || player == null || missionId.Length < 2) return 0;
         double last = player.GetTicker(resource + missionId[1..]);
         if (last < 0) return 0;
@@ -128,11 +131,11 @@ public sealed class HarvestComponent : BaseComponent
     /// <summary>Collects what fits in the wallet; null, or <see cref="WALLET_FULL"/> when nothing fits.</summary>
     public string? HarvestResource()
     {
-        var player = GameState.Player;
+        var player = Game.Player;
         if (player == null || ResourceName == null) return null;
         if (string.IsNullOrEmpty(HarvestEntity))
         {
-            CreatePendingServerTicker();
+            CreatePendingServerTicker(Game);
             RefreshWalletProduction();
         }
         if (minutesSinceLastHarvest() < 1)
@@ -144,7 +147,7 @@ public sealed class HarvestComponent : BaseComponent
         double lastHarvest = TimeOfLastHarvest;
         double now = Now;
         double amount = numberOfHarvestableResources();
-        ServiceLocator.SoundManager?.PlayClip(ResourceName == "e_resource_coin" ? "UI_gold_reward_01" : "sfx_QZ Mysterious Research Stinger");
+        Game.SoundManager?.PlayClip(ResourceName == "e_resource_coin" ? "UI_gold_reward_01" : "sfx_QZ Mysterious Research Stinger");
         double held = player.GetResourceValue(ResourceName);
         double limit = player.GetResourceValue(ResourceName + "_capacity");
         double taken;

@@ -11,6 +11,10 @@ namespace Kethrune.Town;
 /// <summary>The store of a harvester: what it holds, how fast it fills, when it is full; the collect button takes it.</summary>
 public sealed class HarvestPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public HarvestPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HarvestPopup";
     public const float Width = 760, Height = 480, BarWidth = 560;
 
@@ -170,7 +174,7 @@ public sealed class HarvestPopup : PopupBehavior
         if (!levels) return;
         string range = m == M ? m.ToString(CultureInfo.CurrentCulture) : m + "-" + M;
         UIFactory.SetText(RecommendedLevelText, Dungeon.End.DungeonTexts.Get("dungeon_recommended_level", ("0", range)));
-        if (DifficultyBar != null) DifficultyBar.Color = Dungeon.Hud.DungeonDetailsPopup.DifficultyColor(GameState.Deck?.CommanderLevel ?? 1, m, M);
+        if (DifficultyBar != null) DifficultyBar.Color = Dungeon.Hud.DungeonDetailsPopup.DifficultyColor(m_game.Deck?.CommanderLevel ?? 1, m, M);
     }
 
     public const string ATTACK_TITLE = "GoldMineNPC_bandit_attack", ATTACK_BODY = "GoldMineNPC_bandit_attack_body", RECLAIM_LABEL = "harvest_reclaim";
@@ -203,7 +207,7 @@ public sealed class HarvestPopup : PopupBehavior
 
     public static GameObject Build(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<HarvestPopup>(TEMPLATE_NAME, parent, Width, Height, "harvest_title");
+        var (root, popup, _) = DialogFrame.Build(new HarvestPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, Width, Height, "harvest_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         var harvest = popup.HarvestContainer = root.AddChild("HarvestContainer");
         TownArt.Ensure(root.Host);

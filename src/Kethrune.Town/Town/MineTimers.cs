@@ -4,8 +4,8 @@ using Kethrune.Shell;
 namespace Kethrune.Town;
 
 /// <summary>A mission's mine by its harvest component.</summary>
-public sealed class MineTimers : IMineTimers
+public sealed class MineTimers(GameContext game) : IMineTimers
 {
     public int? SecondsUntilFull(string missionTemplateId) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionTemplateId, true)?.GetComponent<HarvestComponent>()?.secondsUntilFull();
+        game.EntityTemplates?.getEntityTemplateByName(missionTemplateId, true)?.GetComponent<HarvestComponent>()?.secondsUntilFull();
 }

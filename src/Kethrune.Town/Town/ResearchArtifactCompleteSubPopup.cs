@@ -13,6 +13,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ResearchArtifactCompleteSubPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchArtifactCompleteSubPopup(GameContext game) => m_game = game;
+
     public const float Width = 680, Height = 480;
 
     public ResearchManagementPopup? ResearchManagementPopupObj;
@@ -32,7 +36,7 @@ public sealed class ResearchArtifactCompleteSubPopup : Behaviour
         academy?.HideSpeechBubble();
         ResearchEntityId = templateId;
         Researcher = researcher;
-        var research = ResearchComponent.Find(templateId);
+        var research = ResearchComponent.Find(m_game.EntityTemplates, templateId);
         UIFactory.SetText(TitleText, QZ.Loc(templateId, LangConstants.RESEARCH_SHEET));
         // The large picture when the collection paints one, else the research's own.
         string? icon = research?.Icon;
@@ -57,7 +61,7 @@ public sealed class ResearchArtifactCompleteSubPopup : Behaviour
         // Every resource it gave is named, not only the last.
         UIFactory.SetText(RewardString, string.Join(", ", texts));
         gameObject.SetLayerRecursively(gameObject.Layer);
-        if (researcher?.HasCompletedResearch() == true) ServiceLocator.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
+        if (researcher?.HasCompletedResearch() == true) m_game.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
     }
 
     public void OnCloseClicked()
@@ -71,11 +75,11 @@ public sealed class ResearchArtifactCompleteSubPopup : Behaviour
         else academy?.updateResearchersRow();
     }
 
-    public static ResearchArtifactCompleteSubPopup Build(GameObject parent, ResearchManagementPopup academy)
+    public static ResearchArtifactCompleteSubPopup Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("ResearchArtifactCompleteSubPopup");
         go.Transform.LocalPosition = new Vector3(0, -20, -32);
-        var panel = go.AddComponent<ResearchArtifactCompleteSubPopup>();
+        var panel = go.AddComponent(new ResearchArtifactCompleteSubPopup(game));
         panel.ResearchManagementPopupObj = academy;
         UIFactory.Blocker(go, 0.5f);
         UIFactory.Panel(go, "Panel", Width, Height, new Vector3(0, 0, -1), "panel");

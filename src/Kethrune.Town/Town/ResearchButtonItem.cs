@@ -11,6 +11,10 @@ namespace Kethrune.Town;
 /// <summary>One research on the board: icon, title, level, and its cost or, while researched, its countdown.</summary>
 public sealed class ResearchButtonItem : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchButtonItem(GameContext game) => m_game = game;
+
     public const float Width = 165, Height = 320;
 
     public GameObject? Icon, NumberBackground, CostIcon, CostBackground, ActiveOverlay;
@@ -54,9 +58,9 @@ public sealed class ResearchButtonItem : Behaviour
     {
         researcher = worker;
         researchType = ResearchTabMenu.CategoryOf(entry);
-        string shown = researchType == ResearchTabMenu.TAB_SUMMON ? entry : ResearchManagementPopup.BaseNameToNameWithLevel(entry);
+        string shown = researchType == ResearchTabMenu.TAB_SUMMON ? entry : ResearchManagementPopup.BaseNameToNameWithLevel(m_game, entry);
         ResearchEntityTemplateId = shown;
-        ResearchComp = ResearchComponent.Find(shown);
+        ResearchComp = ResearchComponent.Find(m_game.EntityTemplates, shown);
         int level = 0;
         if (researchType is ResearchTabMenu.TAB_ARTIFACT or ResearchTabMenu.TAB_ALCHEMY or ResearchTabMenu.TAB_SUMMON)
         {
@@ -65,7 +69,7 @@ public sealed class ResearchButtonItem : Behaviour
         }
         else
         {
-            level = ResearchManagementPopup.GetCurrentResearchLevel(entry + "_");
+            level = ResearchManagementPopup.GetCurrentResearchLevel(m_game, entry + "_");
             UIFactory.SetText(NumberText, level.ToString(CultureInfo.InvariantCulture));
         }
         ResearchIcons.Place(Icon, ResearchComp?.Icon, 110);
@@ -81,7 +85,7 @@ public sealed class ResearchButtonItem : Behaviour
             ResearchIcons.PlaceCostIcon(CostIcon, CostResource);
         }
         SetupTrainButton(entry);
-        var player = GameState.Player;
+        var player = m_game.Player;
         Failing = ResearchComp?.Requirements is { } req && req.HasRequirements("Requirements") && !req.Check("Requirements").Success;
         if ((player?.GetCounterValue(shown + "_complete") ?? 0) > 0 && ResearchComp is { Repeatable: false })
         {
@@ -102,7 +106,7 @@ public sealed class ResearchButtonItem : Behaviour
             Frame?.SetSprite(Frame.Collection!, "button_disabled");
             foreach (var s in (Icon?.GetComponentsInChildren<SpriteDrawable>() ?? new List<SpriteDrawable>())) s.LightGrayOut();
         }
-        if (worker != null) ServiceLocator.TimerManager?.TimerForResearcher(worker.ResearcherID)?.AddListener(gameObject);
+        if (worker != null) m_game.TimerManager?.TimerForResearcher(worker.ResearcherID)?.AddListener(gameObject);
         else UIFactory.SetText(CostText, Cost.ToString("N0", LocalFormat.Current));
     }
 
@@ -165,8 +169,8 @@ public sealed class ResearchButtonItem : Behaviour
     public void OnTrainClassClicked()
     {
         if (m_trainEntry == null || TrainingLine(m_trainEntry) is not var (className, kind)) return;
-        int researched = GameState.Player?.GetCurrentResearchLevel(m_trainEntry + "_") ?? 0;
-        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(GameContext.Of(gameObject.Host), className, kind, researched);
+        int researched = m_game.Player?.GetCurrentResearchLevel(m_trainEntry + "_") ?? 0;
+        var popup = Kethrune.Heroes.Details.TrainHeroPopup.Show(m_game, className, kind, researched);
         popup.ResearchScreen = parentPopup?.ResearchManagementPopupObj?.gameObject;
     }
 
@@ -174,10 +178,10 @@ public sealed class ResearchButtonItem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (researcher != null) ServiceLocator.TimerManager?.TimerForResearcher(researcher.ResearcherID)?.RemoveListener(gameObject);
+        if (researcher != null) m_game.TimerManager?.TimerForResearcher(researcher.ResearcherID)?.RemoveListener(gameObject);
     }
 
-    public static ResearchButtonItem Build(GameObject parent, string name, Vector3 at)
+    public static ResearchButtonItem Build(GameContext game, GameObject parent, string name, Vector3 at)
     {
         var frame = UIFactory.Panel(parent, name, Width, Height, at, "button_blue");
         var go = frame.gameObject;
@@ -185,7 +189,7 @@ public sealed class ResearchButtonItem : Behaviour
         var button = go.AddComponent<GameButton>();
         button.sprite = frame;
         button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = "button_blue";
-        var item = go.AddComponent<ResearchButtonItem>();
+        var item = go.AddComponent(new ResearchButtonItem(game));
         item.Frame = frame;
         item.Icon = go.AddChild("Icon");
         item.Icon.Transform.LocalPosition = new Vector3(0, 60, -1);

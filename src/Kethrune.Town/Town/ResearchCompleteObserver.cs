@@ -20,6 +20,7 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
     public float m_toastCooldown;
     public float m_updateCooldown;
     private bool m_queued;
+    private GameContext? m_game;
 
     public override string Name => "ResearchCompleteObserver";
     public override int FrameFrequency => 0;
@@ -28,23 +29,27 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
     public static ResearchCompleteObserver Instance => GameServices.State<ResearchCompleteObserver>();
 
     /// <summary>Joins the update queue; the town calls it each time it has loaded, and only the first call joins.</summary>
-    public void Init()
+    public void Init(GameContext game)
     {
+        m_game = game;
         if (m_queued) return;
         m_queued = true;
         QueueForUpdates();
     }
 
-    public override void Update(int unused) => Tick(Engine.Time.deltaTime);
+    public override void Update(int unused)
+    {
+        if (m_game != null) Tick(m_game, Engine.Time.deltaTime);
+    }
 
     /// <summary>One frame of <paramref name="seconds"/>; returns the research ids announced in it.</summary>
-    public IReadOnlyList<string> Tick(float seconds)
+    public IReadOnlyList<string> Tick(GameContext game, float seconds)
     {
         // Made only when something is announced: this runs every frame in the town.
         List<string>? announced = null;
         if (m_toastCooldown > 0) m_toastCooldown -= seconds;
         if (m_updateCooldown > 0) m_updateCooldown -= seconds;
-        var player = GameState.Player;
+        var player = game.Player;
         var records = player?.Researchers;
         if (player == null || records == null || m_updateCooldown > 0) return Array.Empty<string>();
         if (player.GetCounterValue(GATE_COUNTER) == 0)
@@ -59,7 +64,7 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
             if (record == null || JsonValues.Text(record.GetValueOrDefault("status")) != "active") continue;
             string? name = JsonValues.Text(record.GetValueOrDefault("research_name"));
             if (string.IsNullOrEmpty(name) || m_toastsOnCooldown.Contains(name)) continue;
-            var research = ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<ResearchComponent>();
+            var research = game.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<ResearchComponent>();
             if (research == null || record.GetValueOrDefault("time_end") == null) continue;
             if (JsonValues.ToDouble(record["time_end"]) - now >= AnnounceBeforeEndMs) continue;
             m_toastsOnCooldown.Add(name);

@@ -13,6 +13,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ResearchCompleteSubPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchCompleteSubPopup(GameContext game) => m_game = game;
+
     public const float Width = 720, Height = 500;
     public const string EmberRateResearch = "e_research_cmd_emberrate_1";
 
@@ -31,7 +35,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     public int ShownPrice;
     public Researcher? Researcher;
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     public void Show(Researcher figure)
     {
@@ -40,14 +44,14 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         m_finishNowInProgress = false;
         m_restoreGuidedCompletionInput = false;
         SetUp(figure.ResearchName ?? "");
-        if (gameObject.ActiveSelf) ServiceLocator.TimerManager?.TimerForResearcher(figure.ResearcherID)?.AddListener(gameObject);
+        if (gameObject.ActiveSelf) m_game.TimerManager?.TimerForResearcher(figure.ResearcherID)?.AddListener(gameObject);
     }
 
     public void SetUp(string id)
     {
         gameObject.SetActive(true);
         m_researchName = id;
-        var research = ResearchComponent.Find(id);
+        var research = ResearchComponent.Find(m_game.EntityTemplates, id);
         string name = QZ.Loc(id, LangConstants.RESEARCH_SHEET);
         UIFactory.SetText(ResearchName, name);
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_finish_prompt", new Dictionary<string, string?> { ["researchName"] = name }));
@@ -112,7 +116,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         TimerRoot?.SetActive(false);
         ContinueButton?.gameObject.SetActive(true);
         ResearchComplete?.SetActive(true);
-        ServiceLocator.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
+        m_game.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
     }
 
     /// <summary>Rushes through the player model, which charges the price (free in the window) or refuses.</summary>
@@ -146,14 +150,14 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     /// <summary>A rushed research is already collected: the panel shows it done, and closing collects nothing more.</summary>
     private void ShowRushed(string id)
     {
-        if (ResearchArtifactCompleteSubPopup.IsArtifactReward(ResearchComponent.Find(id)) && HandOffArtifact(id)) return;
+        if (ResearchArtifactCompleteSubPopup.IsArtifactReward(ResearchComponent.Find(m_game.EntityTemplates, id)) && HandOffArtifact(id)) return;
         m_researchName = id;
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_research_done", new Dictionary<string, string?> { ["researchName"] = QZ.Loc(id, LangConstants.RESEARCH_SHEET) }));
         BuyButton?.gameObject.SetActive(false);
         TimerRoot?.SetActive(false);
         ContinueButton?.gameObject.SetActive(true);
         ResearchComplete?.SetActive(true);
-        ServiceLocator.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
+        m_game.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
     }
 
     /// <summary>The shortfall is the price itself less the gems held, never a number read back from the label.</summary>
@@ -165,7 +169,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
             OnFinishNowClicked();
             return;
         }
-        var popup = Shop.OutOfResourcePopupBehavior.Open(Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
+        var popup = Shop.OutOfResourcePopupBehavior.Open(m_game, Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
         if (popup == null) return;
         popup.SetTitleText(QZ.Loc("e_out_of_premium_currency_title"));
         popup.SetBodyText(QZ.LocWithParams("e_out_of_premium_currency_body", new Dictionary<string, string?> { ["num"] = shortfall.ToString(CultureInfo.InvariantCulture) }));
@@ -206,15 +210,15 @@ public sealed class ResearchCompleteSubPopup : Behaviour
 
     public void Hide()
     {
-        if (Researcher != null) ServiceLocator.TimerManager?.TimerForResearcher(Researcher.ResearcherID)?.RemoveListener(gameObject);
+        if (Researcher != null) m_game.TimerManager?.TimerForResearcher(Researcher.ResearcherID)?.RemoveListener(gameObject);
         gameObject.SetActive(false);
     }
 
-    public static ResearchCompleteSubPopup Build(GameObject parent, ResearchManagementPopup academy)
+    public static ResearchCompleteSubPopup Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("ResearchCompleteSubPopup");
         go.Transform.LocalPosition = new Vector3(0, -20, -30);
-        var panel = go.AddComponent<ResearchCompleteSubPopup>();
+        var panel = go.AddComponent(new ResearchCompleteSubPopup(game));
         panel.ResearchManagementPopupObj = academy;
         UIFactory.Blocker(go, 0.5f);
         UIFactory.Panel(go, "Panel", Width, Height, new Vector3(0, 0, -1), "panel");

@@ -34,8 +34,8 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
     public static readonly ComponentKind Kind = ComponentKind.For("Research", static () => new ResearchComponent()).Build();
 
     /// <summary>The research template's component, or null when there is no such research.</summary>
-    public static ResearchComponent? Find(string? researchId) =>
-        string.IsNullOrEmpty(researchId) ? null : Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(researchId, true)?.GetComponent<ResearchComponent>();
+    public static ResearchComponent? Find(EntityTemplateManager? templates, string? researchId) =>
+        string.IsNullOrEmpty(researchId) ? null : templates?.getEntityTemplateByName(researchId, true)?.GetComponent<ResearchComponent>();
 
     /// <summary>The research's display name, from the "Research" sheet under its id.</summary>
     public string FriendlyName => Core.QZ.Loc(m_name, Core.LangConstants.RESEARCH_SHEET);
@@ -116,7 +116,7 @@ public sealed class ResearchComponent : BaseComponent, IResearchTemplate
         foreach (var grant in Grants)
         {
             if (grant.GrantType != RewardManager.CARD_GRANT) continue;
-            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : Shell.ServiceLocator.EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
+            var hero = string.IsNullOrEmpty(grant.EntityTemplateId) ? null : Shell.GameContext.Of(Host).EntityTemplates?.getEntityTemplateByName(grant.EntityTemplateId, true);
             if (hero != null) GameLog.info("Research " + m_name + " reveals " + grant.EntityTemplateId, Section);
             return hero;
         }

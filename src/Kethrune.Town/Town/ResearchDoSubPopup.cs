@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ResearchDoSubPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchDoSubPopup(GameContext game) => m_game = game;
+
     public const float Width = 720, Height = 500;
     public const string CountersSheet = "Counters";
 
@@ -32,7 +36,7 @@ public sealed class ResearchDoSubPopup : Behaviour
     public double researchCost;
     public ResearchComponent? m_researchEntity;
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     public void Show(ResearchButtonItem item)
     {
@@ -182,7 +186,7 @@ public sealed class ResearchDoSubPopup : Behaviour
     {
         if (researchResource == null) return;
         int shortfall = (int)Math.Round(researchCost - (P?.GetResourceValue(researchResource) ?? 0), MidpointRounding.ToEven);
-        var popup = Shop.OutOfResourcePopupBehavior.Open(researchResource, Math.Max(1, shortfall), "");
+        var popup = Shop.OutOfResourcePopupBehavior.Open(m_game, researchResource, Math.Max(1, shortfall), "");
         if (popup == null) return;
         popup.BodyText = "";
         popup.OnCloseTarget = gameObject;
@@ -198,7 +202,7 @@ public sealed class ResearchDoSubPopup : Behaviour
     public void OnRequiredResearchClicked()
     {
         if (requiredResearch == null) return;
-        var popup = ResearchRequiredPopup.Open(requiredResearch,
+        var popup = ResearchRequiredPopup.Open(m_game, requiredResearch,
             QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(requiredResearch, LangConstants.RESEARCH_SHEET) }));
         if (popup != null)
         {
@@ -221,11 +225,11 @@ public sealed class ResearchDoSubPopup : Behaviour
         gameObject.SetActive(false);
     }
 
-    public static ResearchDoSubPopup Build(GameObject parent, ResearchManagementPopup academy)
+    public static ResearchDoSubPopup Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("ResearchDoSubPopup");
         go.Transform.LocalPosition = new Vector3(0, -20, -30);
-        var panel = go.AddComponent<ResearchDoSubPopup>();
+        var panel = go.AddComponent(new ResearchDoSubPopup(game));
         panel.ResearchManagementPopupObj = academy;
         UIFactory.Blocker(go, 0.5f);
         UIFactory.Panel(go, "Panel", Width, Height, new Vector3(0, 0, -1), "panel");

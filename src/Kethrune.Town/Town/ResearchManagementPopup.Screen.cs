@@ -16,6 +16,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed partial class ResearchManagementPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ResearchManagementPopup(GameContext game) => m_game = game;
+
     public const string NAME = "ResearchManagementPopup";
     public const string Section = "Research";
     public const int ResearcherCount = 5;
@@ -44,12 +48,12 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     /// <summary>Builds the academy for the town that opens it and puts it on the popup stack.</summary>
-    public static ResearchManagementPopup Open(GameObject? townElements)
+    public static ResearchManagementPopup Open(GameContext game, GameObject? townElements)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.TownElements = popup.ExitTarget = townElements;
         popup.ExitMessage = townElements != null ? "GoHome" : null;
         popup.Show();
@@ -64,8 +68,8 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
             return;
         }
         m_openLifecycleStarted = true;
-        if (ServiceLocator.SceneManager?.getActiveScene() is TownScene town) town.AltSceneOpen = true;
-        var timers = ServiceLocator.TimerManager;
+        if (m_game.SceneManager?.getActiveScene() is TownScene town) town.AltSceneOpen = true;
+        var timers = m_game.TimerManager;
         if (timers != null && P != null)
         {
             // Slots that never had a countdown (a researcher bought this run) get one now.
@@ -116,8 +120,8 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is TownScene town) town.AltSceneOpen = false;
-        foreach (var figure in Figures) ServiceLocator.TimerManager?.TimerForResearcher(figure.ResearcherID)?.RemoveListener(figure.gameObject);
+        if (m_game.SceneManager?.getActiveScene() is TownScene town) town.AltSceneOpen = false;
+        foreach (var figure in Figures) m_game.TimerManager?.TimerForResearcher(figure.ResearcherID)?.RemoveListener(figure.gameObject);
         if (ExitTarget is { IsAlive: true } target && !string.IsNullOrEmpty(ExitMessage)) Messages.Send(target, ExitMessage);
         gameObject.Destroy();
     }
@@ -149,7 +153,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
                     ? figure.HasCompletedResearch() ? nameof(OnCollectResearcherClicked) : nameof(OnEarlyCollectResearcherClicked)
                     : nameof(OnEmptyResearcherClicked);
                 // A countdown already running tells a fresh listener its time at once.
-                if (status == "active") ServiceLocator.TimerManager?.TimerForResearcher(n)?.AddListener(figure.gameObject);
+                if (status == "active") m_game.TimerManager?.TimerForResearcher(n)?.AddListener(figure.gameObject);
             }
             else if (n == unlocked && (p?.GetCounterValue(FirstMapCounter) ?? 0) > 0)
             {
@@ -235,7 +239,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public List<Researcher> GetActiveResearchers(string researchId) => Figures.Where(f => f.ResearchName == researchId).ToList();
 
-    public int MaxResearchers(string researchId) => ResearchComponent.Find(researchId)?.MaxResearchers ?? 1;
+    public int MaxResearchers(string researchId) => ResearchComponent.Find(m_game.EntityTemplates, researchId)?.MaxResearchers ?? 1;
 
     public List<Researcher> GetAvailableResearchers(string researchId)
     {
@@ -251,7 +255,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         double bestLeft = double.MaxValue;
         foreach (var f in GetActiveResearchers(researchId))
         {
-            double left = ServiceLocator.TimerManager?.TimerForResearcher(f.ResearcherID)?.TimeLeft ?? 0;
+            double left = m_game.TimerManager?.TimerForResearcher(f.ResearcherID)?.TimeLeft ?? 0;
             if (left < bestLeft)
             {
                 best = f;
@@ -321,7 +325,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public void SingleResearchClicked(ResearchButtonItem? entry)
     {
         string? id = entry?.ResearchEntityTemplateId;
-        if (entry == null || string.IsNullOrEmpty(id) || ResearchComponent.Find(id) == null)
+        if (entry == null || string.IsNullOrEmpty(id) || ResearchComponent.Find(m_game.EntityTemplates, id) == null)
         {
             GameLog.warn("Research selection ignored because its UI item or entity template is unavailable: " + (id ?? "unknown"), Section);
             return;
@@ -360,7 +364,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         bool started = P?.AssignResearch(researchId, figure.ResearcherID) != null;
         if (started)
         {
-            ServiceLocator.SoundManager?.PlayClip("sfx_research_started");
+            m_game.SoundManager?.PlayClip("sfx_research_started");
             updateResearchersRow();
         }
         SpotlightMaskPopup.CompleteActiveChain(true);
@@ -387,14 +391,14 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         if (name == null || !figure.HasCompletedResearch()) return;
         P?.CompleteResearch(figure.ResearcherID);
         RecordArtifactResearch(name, "ResearchComplete");
-        if (ResearchComponent.Find(name)?.Type == "alchemy") CompleteAlchemyResearch(name);
+        if (ResearchComponent.Find(m_game.EntityTemplates, name)?.Type == "alchemy") CompleteAlchemyResearch(m_game, name);
         updateResearchersRow();
     }
 
     /// <summary>An alchemy research shows what it brewed: its first grant.</summary>
-    public static bool CompleteAlchemyResearch(string researchId)
+    public static bool CompleteAlchemyResearch(GameContext game, string researchId)
     {
-        if (ResearchComponent.Find(researchId) is not { Grants.Count: > 0 } research) return false;
+        if (ResearchComponent.Find(game.EntityTemplates, researchId) is not { Grants.Count: > 0 } research) return false;
         GameServices.Get<Player.IHud>().DisplayGrants(research.Grants.Take(1).ToList(), QZ.Loc("e_alchemy_complete_title"), QZ.Loc("e_alchemy_complete_body"));
         return true;
     }
@@ -470,7 +474,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public void PopReseacherImpulseBuy()
     {
         int shortfall = (int)Math.Max(0, (P?.GetNextResearcherCost() ?? 0) - (P?.GetResourceValue(Content.ResourceComponent.RESOURCE_GEMS) ?? 0));
-        var popup = Shop.OutOfResourcePopupBehavior.Open(Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
+        var popup = Shop.OutOfResourcePopupBehavior.Open(m_game, Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
         if (popup == null) return;
         popup.SetTitleText(QZ.Loc("e_out_of_premium_currency_title"));
         popup.SetBodyText(QZ.LocWithParams("e_out_of_premium_currency_body", new Dictionary<string, string?> { ["num"] = shortfall.ToString(CultureInfo.InvariantCulture) }));
@@ -487,12 +491,12 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
 
     public const float RowY = -150f;
 
-    public static ResearchManagementPopup Build()
+    public static ResearchManagementPopup Build(GameContext game)
     {
         var host = EngineHost.Current;
         var root = new GameObject(host, NAME) { Layer = GameConstants.DIALOG_LAYER };
         UIFactory.Blocker(root, 0.85f);
-        var popup = root.AddComponent<ResearchManagementPopup>();
+        var popup = root.AddComponent(new ResearchManagementPopup(game));
         TownArt.Ensure(host);
         var contents = root.AddChild("Contents");
         popup.Contents = contents;
@@ -531,7 +535,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.ResearchersRow = row;
         for (int id = 0; id < ResearcherCount; id++)
         {
-            var figure = Researcher.Create(row, id, new Vector3(-440 + id * 220, 0, 0));
+            var figure = Researcher.Create(game, row, id, new Vector3(-440 + id * 220, 0, 0));
             figure.ResearchPopup = root;
             figure.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(Researcher.Width, Researcher.Height);
             var button = figure.gameObject.AddComponent<GameButton>();
@@ -548,11 +552,11 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.GemsText = Purse(footer, "Gems", "icon_gem", 0);
         popup.EmbersText = Purse(footer, "Embers", null, 200);
 
-        popup.TabMenu = ResearchTabMenu.Build(contents, popup);
-        popup.ResearchDoSubPopupObj = ResearchDoSubPopup.Build(root, popup);
-        popup.ResearchCompletePopup = ResearchCompleteSubPopup.Build(root, popup);
-        popup.ResearchRushPopup = ResearchRushSubPopup.Build(root, popup);
-        popup.ArtifactCompletePopup = ResearchArtifactCompleteSubPopup.Build(root, popup);
+        popup.TabMenu = ResearchTabMenu.Build(game, contents, popup);
+        popup.ResearchDoSubPopupObj = ResearchDoSubPopup.Build(game, root, popup);
+        popup.ResearchCompletePopup = ResearchCompleteSubPopup.Build(game, root, popup);
+        popup.ResearchRushPopup = ResearchRushSubPopup.Build(game, root, popup);
+        popup.ArtifactCompletePopup = ResearchArtifactCompleteSubPopup.Build(game, root, popup);
         popup.FinishNowButton = UIFactory.Button(contents, "FinishNowButton", new Vector3(470, -345, -3), 230, 56, "button_gold", root, nameof(OnRushListClicked), "e_academy_rush_button", 22);
         popup.FinishNowButton.gameObject.SetActive(false);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);

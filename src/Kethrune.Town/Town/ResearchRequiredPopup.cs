@@ -3,11 +3,17 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
 
+using Kethrune.Shell;
+
 namespace Kethrune.Town;
 
 /// <summary>Tells which research opens a locked feature: a fixed title, the caller's text and the research's picture.</summary>
 public sealed class ResearchRequiredPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public ResearchRequiredPopup(GameContext game) => m_game = game;
+
     public const string NAME = "ResearchRequiredPopup";
     public const float Width = 640, Height = 420;
 
@@ -19,9 +25,9 @@ public sealed class ResearchRequiredPopup : PopupBehavior
     public override string PopupName => NAME;
 
     /// <summary>Builds the popup and opens it when the research exists; returns it either way.</summary>
-    public static ResearchRequiredPopup Open(string researchRequired, string contextualText)
+    public static ResearchRequiredPopup Open(GameContext game, string researchRequired, string contextualText)
     {
-        var popup = Build();
+        var popup = Build(game);
         if (popup.Setup(researchRequired, contextualText)) PopupManager.Instance.OpenPopup(popup);
         else popup.gameObject.Destroy();
         return popup;
@@ -30,7 +36,7 @@ public sealed class ResearchRequiredPopup : PopupBehavior
     public bool Setup(string researchRequired, string contextualText)
     {
         researchId = researchRequired;
-        researchObject = ResearchComponent.Find(researchRequired);
+        researchObject = ResearchComponent.Find(m_game.EntityTemplates, researchRequired);
         if (researchObject == null)
         {
             GameLog.error("Couldnt find: " + researchRequired, ResearchManagementPopup.Section);
@@ -48,9 +54,9 @@ public sealed class ResearchRequiredPopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
 
-    private static ResearchRequiredPopup Build()
+    private static ResearchRequiredPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<ResearchRequiredPopup>(NAME, null, Width, Height, "e_research_blocked_title");
+        var (root, popup, _) = DialogFrame.Build(new ResearchRequiredPopup(game), NAME, null, Width, Height, "e_research_blocked_title");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-200, 10, -2);

@@ -15,6 +15,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ResearchRushSubPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchRushSubPopup(GameContext game) => m_game = game;
+
     public const float Width = 760, Height = 560, LineHeight = 78;
 
     public ResearchManagementPopup? ResearchManagementPopupObj;
@@ -23,7 +27,7 @@ public sealed class ResearchRushSubPopup : Behaviour
     public readonly ResearchInProgressLineItem[] LineItems = new ResearchInProgressLineItem[ResearchManagementPopup.ResearcherCount];
     public GameButton? LastButtonPressed;
 
-    private static global::Kethrune.Player.Player? P => GameState.Player;
+    private global::Kethrune.Player.Player? P => m_game.Player;
 
     public void Show()
     {
@@ -50,7 +54,7 @@ public sealed class ResearchRushSubPopup : Behaviour
             var line = LineItems[n++];
             line.gameObject.SetActive(true);
             UIFactory.SetText(line.Description, QZ.Loc(research, LangConstants.RESEARCH_SHEET));
-            ResearchIcons.Place(line.Icon, ResearchComponent.Find(research)?.Icon, 56);
+            ResearchIcons.Place(line.Icon, ResearchComponent.Find(m_game.EntityTemplates, research)?.Icon, 56);
             int price = ResearchCompleteSubPopup.PriceFor((end - now) / 1000.0);
             var finish = line.FinishButton!;
             finish.gameObject.Name = "FinishNow" + n.ToString(CultureInfo.InvariantCulture);
@@ -104,7 +108,7 @@ public sealed class ResearchRushSubPopup : Behaviour
             OnFinishNowClicked(button);
             return;
         }
-        var popup = Shop.OutOfResourcePopupBehavior.Open(Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
+        var popup = Shop.OutOfResourcePopupBehavior.Open(m_game, Content.ResourceComponent.RESOURCE_GEMS, shortfall, "");
         if (popup == null) return;
         popup.OnCloseTarget = gameObject;
         popup.OnClosePurchaseSuccessfulMessageName = nameof(OnSuccessfulOORPurchase);
@@ -134,11 +138,11 @@ public sealed class ResearchRushSubPopup : Behaviour
 
     public void UpdateTheResearchersRow() => ResearchManagementPopupObj?.updateResearchersRow();
 
-    public static ResearchRushSubPopup Build(GameObject parent, ResearchManagementPopup academy)
+    public static ResearchRushSubPopup Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("ResearchRushSubPopup");
         go.Transform.LocalPosition = new Vector3(0, -20, -30);
-        var panel = go.AddComponent<ResearchRushSubPopup>();
+        var panel = go.AddComponent(new ResearchRushSubPopup(game));
         panel.ResearchManagementPopupObj = academy;
         UIFactory.Blocker(go, 0.5f);
         UIFactory.Panel(go, "Panel", Width, Height, new Vector3(0, 0, -1), "panel");

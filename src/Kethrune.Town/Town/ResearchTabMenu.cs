@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class ResearchTabMenu : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public ResearchTabMenu(GameContext game) => m_game = game;
+
     public const string TAB_CMD = "cmd", TAB_CLASS = "class", TAB_ARTIFACT = "artifact", TAB_ALCHEMY = "alchemy", TAB_SUMMON = "summon";
     public const float ButtonPitch = 175f;
     public static readonly string[] Tabs = { TAB_CMD, TAB_CLASS, TAB_ARTIFACT, TAB_ALCHEMY, TAB_SUMMON };
@@ -67,19 +71,19 @@ public sealed class ResearchTabMenu : Behaviour
 
     public void UpdateBaseResearch()
     {
-        var ids = ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("research").Select(t => t.Name) ?? Enumerable.Empty<string>();
+        var ids = m_game.EntityTemplates?.Index?.GetEntitiesByTag("research").Select(t => t.Name) ?? Enumerable.Empty<string>();
         BaseResearch = BuildBaseResearch(ids);
     }
 
     /// <summary>The entries whose shown research exists, is not a "_0" and passes its visibility set, in order.</summary>
-    public static List<string> GetVisibleResearch(IEnumerable<string> entries)
+    public static List<string> GetVisibleResearch(GameContext game, IEnumerable<string> entries)
     {
         var visible = new List<string>();
         foreach (string entry in entries)
         {
-            string shown = ResearchManagementPopup.BaseNameToNameWithLevel(entry);
+            string shown = ResearchManagementPopup.BaseNameToNameWithLevel(game, entry);
             if (shown.EndsWith("_0", StringComparison.Ordinal)) continue;
-            var research = ResearchComponent.Find(shown);
+            var research = ResearchComponent.Find(game.EntityTemplates, shown);
             if (research == null) continue;
             if (research.VisibilityRequirements != null && !research.VisibilityRequirements.Check("VisibilityRequirements").Success) continue;
             visible.Add(entry);
@@ -87,35 +91,35 @@ public sealed class ResearchTabMenu : Behaviour
         return visible;
     }
 
-    public static List<string> GetVisibleSummonResearch()
+    public static List<string> GetVisibleSummonResearch(GameContext game)
     {
         var list = new List<string>();
-        foreach (var t in ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("research_summon") ?? new List<GameObject>())
+        foreach (var t in game.EntityTemplates?.Index?.GetEntitiesByTag("research_summon") ?? new List<GameObject>())
         {
             var r = t.GetComponent<ResearchComponent>();
             if (r?.VisibilityRequirements == null) continue;
             if (GameConstants.FORCE_SHOW_CMD_RESEARCH || r.VisibilityRequirements.Check("VisibilityRequirements").Success) list.Add(t.Name);
         }
         // A total order, so the sort is well defined on equal ranks.
-        return list.OrderBy(id => ResearchComponent.Find(id)?.Rank ?? 0).ThenBy(id => id, StringComparer.Ordinal).ToList();
+        return list.OrderBy(id => ResearchComponent.Find(game.EntityTemplates, id)?.Rank ?? 0).ThenBy(id => id, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Rank of the shown research ascending, then the entry's name: one total order.</summary>
-    public static List<string> SortByRank(IEnumerable<string> entries) =>
-        entries.OrderBy(e => ResearchComponent.Find(ResearchManagementPopup.BaseNameToNameWithLevel(e))?.Rank ?? int.MaxValue)
+    public static List<string> SortByRank(GameContext game, IEnumerable<string> entries) =>
+        entries.OrderBy(e => ResearchComponent.Find(game.EntityTemplates, ResearchManagementPopup.BaseNameToNameWithLevel(game, e))?.Rank ?? int.MaxValue)
             .ThenBy(e => e, StringComparer.Ordinal).ToList();
 
     public void Show()
     {
         gameObject.SetActive(true);
         CloseButton?.SetActive(true);
-        ServiceLocator.SoundManager?.PlayClip("UI_research_board_slide_01");
+        m_game.SoundManager?.PlayClip("UI_research_board_slide_01");
     }
 
     public void OnCloseClicked()
     {
         SaveTabPosition();
-        ServiceLocator.SoundManager?.PlayClip("UI_research_board_slide_01");
+        m_game.SoundManager?.PlayClip("UI_research_board_slide_01");
         gameObject.SetActive(false);
         ResearchManagementPopupObj?.ResearchersRow?.SetActive(true);
         ResearchManagementPopupObj?.updateResearchersRow();
@@ -127,13 +131,13 @@ public sealed class ResearchTabMenu : Behaviour
 
     public void OnArtifactsClicked()
     {
-        if (BaseResearch.TryGetValue(TAB_ARTIFACT, out var list) && GetVisibleResearch(list).Count > 0) OpenTab(TAB_ARTIFACT);
+        if (BaseResearch.TryGetValue(TAB_ARTIFACT, out var list) && GetVisibleResearch(m_game, list).Count > 0) OpenTab(TAB_ARTIFACT);
         else OKPopupBehavior.Open(QZ.Loc("research_noartifacts_title"), QZ.Loc("research_noartifacts_body"));
     }
 
     public void OnCommanderSummonClicked()
     {
-        if (GetVisibleSummonResearch().Count > 0) OpenTab(TAB_SUMMON);
+        if (GetVisibleSummonResearch(m_game).Count > 0) OpenTab(TAB_SUMMON);
         else OKPopupBehavior.Open(QZ.Loc("research_no_summon_research_title"), QZ.Loc("research_no_summon_research_title"));
     }
 
@@ -169,17 +173,17 @@ public sealed class ResearchTabMenu : Behaviour
         }
         if (TabTexts.TryGetValue(tab, out var texts) && ResearchManagementPopupObj != null)
             UIFactory.SetText(ResearchManagementPopupObj.SpeechText, QZ.Loc(texts.speech, LangConstants.RESEARCH_SHEET));
-        bool artifacts = GameState.Player?.HasFoundArtifacts ?? false;
+        bool artifacts = m_game.Player?.HasFoundArtifacts ?? false;
         TabButtons.GetValueOrDefault(TAB_ARTIFACT)?.gameObject.SetActive(artifacts);
-        TabButtons.GetValueOrDefault(TAB_CLASS)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CLASS, out var classes) && GetVisibleResearch(classes).Count > 0);
-        TabButtons.GetValueOrDefault(TAB_CMD)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CMD, out var cmd) && GetVisibleResearch(cmd).Count > 0);
-        List<string> entries = tab == TAB_SUMMON ? GetVisibleSummonResearch()
-            : BaseResearch.TryGetValue(tab, out var list) ? GetVisibleResearch(SortByRank(list)) : new List<string>();
+        TabButtons.GetValueOrDefault(TAB_CLASS)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CLASS, out var classes) && GetVisibleResearch(m_game, classes).Count > 0);
+        TabButtons.GetValueOrDefault(TAB_CMD)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CMD, out var cmd) && GetVisibleResearch(m_game, cmd).Count > 0);
+        List<string> entries = tab == TAB_SUMMON ? GetVisibleSummonResearch(m_game)
+            : BaseResearch.TryGetValue(tab, out var list) ? GetVisibleResearch(m_game, SortByRank(m_game, list)) : new List<string>();
         for (int i = 0; i < entries.Count; i++)
         {
             string entry = entries[i];
-            string shown = tab == TAB_SUMMON ? entry : ResearchManagementPopup.BaseNameToNameWithLevel(entry);
-            var item = ResearchButtonItem.Build(content, shown, new Vector3(i * ButtonPitch + ButtonPitch / 2, 0, -1));
+            string shown = tab == TAB_SUMMON ? entry : ResearchManagementPopup.BaseNameToNameWithLevel(m_game, entry);
+            var item = ResearchButtonItem.Build(m_game, content, shown, new Vector3(i * ButtonPitch + ButtonPitch / 2, 0, -1));
             item.parentPopup = this;
             var researcher = ResearchManagementPopupObj?.GetNextResearcherToComplete(shown);
             if (researcher != null) researcher.ActiveButton = item.gameObject;
@@ -194,11 +198,11 @@ public sealed class ResearchTabMenu : Behaviour
 
     public const float Width = 1180, Height = 420;
 
-    public static ResearchTabMenu Build(GameObject parent, ResearchManagementPopup academy)
+    public static ResearchTabMenu Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("TabMenu");
         go.Transform.LocalPosition = new Vector3(0, -135, -8);
-        var menu = go.AddComponent<ResearchTabMenu>();
+        var menu = go.AddComponent(new ResearchTabMenu(game));
         menu.ResearchManagementPopupObj = academy;
         UIFactory.Panel(go, "ButtonContainer", Width, Height, Vector3.Zero, "panel");
         var tabs = go.AddChild("TabContainer");

@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class Researcher : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public Researcher(GameContext game) => m_game = game;
+
     public const string ResearcherCostResource = "e_resource_premiumgem";
     public const float Width = 200, Height = 260;
 
@@ -37,12 +41,12 @@ public sealed class Researcher : Behaviour
     public static int? GetResearcherCost(int unlocked) => Player.Player.ResearcherPrice(unlocked);
 
     /// <summary>A figure for slot <paramref name="id"/>, built with its parts.</summary>
-    public static Researcher Create(GameObject parent, int id, Vector3 at)
+    public static Researcher Create(GameContext game, GameObject parent, int id, Vector3 at)
     {
         TownArt.Ensure(parent.Host);
         var go = parent.AddChild("Researcher" + id);
         go.Transform.LocalPosition = at;
-        var r = go.AddComponent<Researcher>();
+        var r = go.AddComponent(new Researcher(game));
         r.ResearcherID = id;
         r.Build();
         return r;
@@ -158,7 +162,7 @@ public sealed class Researcher : Behaviour
             return;
         }
         ResearchName = researchID;
-        activeResearchComponent = ServiceLocator.EntityTemplates?.getEntityTemplateByName(researchID, true)?.GetComponent<ResearchComponent>();
+        activeResearchComponent = m_game.EntityTemplates?.getEntityTemplateByName(researchID, true)?.GetComponent<ResearchComponent>();
         if (activeResearchComponent == null) GameLog.warn("Researcher " + ResearcherID + " bound to " + researchID + ", which has no research template", ResearchComponent.Section);
         ResearchTime = (activeResearchComponent?.Time ?? 0) * 60;
         isResearchingArtifact = researchID.Contains("artifact", StringComparison.Ordinal) || researchID.Contains("alchemy", StringComparison.Ordinal);
@@ -175,7 +179,7 @@ public sealed class Researcher : Behaviour
         UIFactory.SetText(TimerText, "");
     }
 
-    private CountdownTimer? Countdown => ServiceLocator.TimerManager?.TimerForResearcher(ResearcherID);
+    private CountdownTimer? Countdown => m_game.TimerManager?.TimerForResearcher(ResearcherID);
 
     public bool HasCompletedResearch() => ResearchName != null && (Countdown?.IsComplete ?? true);
 

@@ -14,6 +14,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class TownElementsBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public TownElementsBehavior(GameContext game) => m_game = game;
+
     public const string Section = "TownElements";
     public const string WORLD_MAP_SCENE = "WorldMapScene";
     public const string ARMORY_SCENE = "ArmoryScene";
@@ -67,7 +71,7 @@ public sealed class TownElementsBehavior : Behaviour
         GuildsButton = Building("GuildsButton", "town_bld_guild", "town_btn_guild", x0 + 6 * (BuildingWidth + 22), nameof(OnGuildsButtonClicked));
         HeroesButton = Building("HeroesButton", "town_bld_heroes", "town_btn_heroes", x0 + 2 * (BuildingWidth + 22), nameof(OnManageHeroesClicked));
         HarvestButton = Statue();
-        ArenaEnergy = ArenaButtonEnergyFill.Create(PVPButton, -BuildingHeight / 2f - 22);
+        ArenaEnergy = ArenaButtonEnergyFill.Create(m_game, PVPButton, -BuildingHeight / 2f - 22);
         SquadBadgeIcon = Badge(SquadButton);
         ResearchBadgeIcon = Badge(ResearchButton);
         ShopBadgeIcon = Badge(ShopButton);
@@ -116,7 +120,7 @@ public sealed class TownElementsBehavior : Behaviour
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
         HarvestParticles = TownArt.Sprite(HarvestButton, "HarvestParticles", "town_ember_glow", new Vector3(0, 30, -1), 90, 90).gameObject;
-        HarvestComponent.CreatePendingServerTicker();
+        HarvestComponent.CreatePendingServerTicker(m_game);
         checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);
@@ -215,7 +219,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (LtoTownBadge == null) return;
         LtoTownBadgeOffer = GameServices.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
         LtoTownBadge.gameObject.SetActive(LtoTownBadgeOffer != null);
-        if (LtoTownBadgeOffer != null) Shop.LtoTownBadge.Bind(LtoTownBadge.gameObject, LtoTownBadgeOffer);
+        if (LtoTownBadgeOffer != null) Shop.LtoTownBadge.Bind(m_game, LtoTownBadge.gameObject, LtoTownBadgeOffer);
     }
 
     public void OnLtoTownBadgeClicked()
@@ -242,9 +246,9 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>A level-1 hero of the template on the bench, told to the server, which takes it back off if it refuses.</summary>
     public GameObject? CreateTestCard(string templateId)
     {
-        var card = GameState.Deck?.AddTestCard(templateId);
+        var card = m_game.Deck?.AddTestCard(templateId);
         if (card == null) GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null", "Town");
-        else GameState.Deck?.SignalSquadDirty();
+        else m_game.Deck?.SignalSquadDirty();
         return card;
     }
 
@@ -267,7 +271,7 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void DisplayEventButton()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         var events = m_activeEvents;
         if (player != null) player.GetActiveEvents(events);
         else events.Clear();
@@ -285,9 +289,9 @@ public sealed class TownElementsBehavior : Behaviour
         }
     }
 
-    private static string? LinkedEventOf(string? missionName) =>
+    private string? LinkedEventOf(string? missionName) =>
         string.IsNullOrEmpty(missionName) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
+            : m_game.EntityTemplates?.getEntityTemplateByName(missionName, true) is { } t ? Player.PlayerServices.MissionTemplateOf(t)?.LinkedEvent : null;
 
     public const string EventsPopupName = ScreenNames.EventsTabPopup;
 
@@ -298,7 +302,7 @@ public sealed class TownElementsBehavior : Behaviour
         string? id = i >= 0 ? EventButtonIds[i] : null;
         if (id == null || PopupOpen) return;
         // A guild member's unclaimed rewards come first; the event's screen follows once they close.
-        if (GameState.Player?.Guild != null && !string.IsNullOrEmpty(GameState.Authentication.ScreenName)
+        if (m_game.Player?.Guild != null && !string.IsNullOrEmpty(m_game.Authentication.ScreenName)
             && GameServices.Get<Contracts.IGuildPresence>().OfferMemberRewards(() => OpenEvent(id))) return;
         OpenEvent(id);
     }
@@ -316,14 +320,14 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The tavern is hidden until its switch is on and the first mission's fourth map is done.</summary>
     public void DisplayQuestButton()
     {
-        if ((GameState.Player?.GetCounterValue("e_map_m1_d4_complete") ?? 0) == 0 || !GameConstants.ENABLE_QUESTS) QuestButton?.SetActive(false);
+        if ((m_game.Player?.GetCounterValue("e_map_m1_d4_complete") ?? 0) == 0 || !GameConstants.ENABLE_QUESTS) QuestButton?.SetActive(false);
     }
 
     /// <summary>The buildings shown stand evenly along the wall, in their order.</summary>
     public void AdjustLayoutForResearchUnlocks()
     {
         // The heroes' hall opens with the rituals.
-        var player = GameState.Player;
+        var player = m_game.Player;
         bool rituals = GameConstants.ENABLE_RITUALS || (player != null && (player.CanStartRitualResearch || player.HasCompletedRitualResearch));
         HeroesButton?.SetActive(rituals);
         var row = new[] { ShopButton, SquadButton, HeroesButton, ResearchButton, WorldMapButton, PVPButton, QuestButton, GuildsButton }
@@ -413,16 +417,16 @@ public sealed class TownElementsBehavior : Behaviour
         return plate.gameObject;
     }
 
-    private static bool PopupOpen => ServiceLocator.Popups?.HasPopupOpened() ?? false;
+    private bool PopupOpen => m_game.Popups?.HasPopupOpened() ?? false;
 
     /// <summary>Each badge shows exactly while its condition holds.</summary>
     public void checkForIconBadges()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         ShopBadgeNewIcon?.SetActive(player?.HasNewContentInShop() ?? false);
         ShopBadgeIcon?.SetActive(player?.HasAvailableCardPacks ?? false);
         ResearchBadgeIcon?.SetActive(player?.HasResearchToClaim() ?? false);
-        SquadBadgeIcon?.SetActive(GameState.Deck?.Squad.HasFreeSpace ?? false);
+        SquadBadgeIcon?.SetActive(m_game.Deck?.Squad.HasFreeSpace ?? false);
         QuestBadgeIcon?.SetActive(GameServices.Get<IQuestPresence>().HasQuestToClaim);
         BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
         // A leader's or an officer's badge: join requests wait for an answer.
@@ -439,7 +443,7 @@ public sealed class TownElementsBehavior : Behaviour
     public void SetupGuildBannerIcon()
     {
         if (GuildsButton == null) return;
-        string herald = GameState.Player?.Guild?.BannerHerald ?? "";
+        string herald = m_game.Player?.Guild?.BannerHerald ?? "";
         if (herald == _shownHerald && (GuildHeraldIcon != null) == (herald.Length > 0)) return;
         GuildHeraldIcon?.Destroy();
         GuildHeraldIcon = null;
@@ -454,7 +458,7 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
     {
-        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus();
+        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game);
         DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
         checkForWatchToEarn();
     }
@@ -482,16 +486,16 @@ public sealed class TownElementsBehavior : Behaviour
         HideSpotlights();
         Count("Nav.Map");
         checkIfWatchToEarnIgnored();
-        var player = GameState.Player;
+        var player = m_game.Player;
         var map = player?.CurrentMap;
         Doors.CloseThen(() =>
         {
-            var scenes = ServiceLocator.SceneManager;
+            var scenes = m_game.SceneManager;
             if (scenes == null) return;
             if (map == null || map.MapType == "classic") ShowScene(scenes, WORLD_MAP_SCENE);
             else if (map.MapType == "freeroam" && map.CountdownTimeLeft is { } left && left < TimeSpan.FromSeconds(1))
             {
-                ServiceLocator.TransactionManager?.addTransaction(new ClearMapTransaction());
+                m_game.TransactionManager?.addTransaction(new ClearMapTransaction());
                 player!.CurrentMap = null;
                 ShowScene(scenes, WORLD_MAP_SCENE);
             }
@@ -512,7 +516,7 @@ public sealed class TownElementsBehavior : Behaviour
     {
         if (PopupOpen) return;
         Count("Nav.Arena");
-        if (GameState.Player is { CanUseArena: false })
+        if (m_game.Player is { CanUseArena: false })
         {
             OKPopupBehavior.Open(QZ.Loc("town_arenaresearchrequired_title"), QZ.Loc("town_arenaresearchrequired_body"));
             return;
@@ -540,7 +544,7 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The offer that opens by itself in the town, after the first-time flow; whether one opened.</summary>
     public bool CheckForLtoPopup()
     {
-        if (GameState.Player is not { HasCompletedFTUE: true }) return false;
+        if (m_game.Player is not { HasCompletedFTUE: true }) return false;
         var offers = GameServices.Get<Shop.IOffers>();
         string? offer = offers.HighestPriorityVisibleOffer(OFFER_POPUP_LOCATION);
         if (offer == null || !offers.AutoPopupPasses(offer)) return false;
@@ -575,7 +579,7 @@ public sealed class TownElementsBehavior : Behaviour
         }
         Doors.CloseThen(() =>
         {
-            if (ServiceLocator.SceneManager is { } scenes) ShowScene(scenes, scene);
+            if (m_game.SceneManager is { } scenes) ShowScene(scenes, scene);
         });
     }
 

@@ -31,23 +31,23 @@ public static class TownEntrySequence
     public static readonly string[] AutoPopupOrder =
         { "TownPopupToOpen", "PushNotifications", "AccountEmail", "Friends", "StoreReview", "Offer", "News", "VipRenewal" };
 
-    public static void Run(TownScene town)
+    public static void Run(GameContext game, TownScene town)
     {
         bool tookOver = Tutorial.Process(TownScene.TOWN_LOAD_TRIGGER, new Dictionary<string, object?>());
         if (!tookOver)
         {
-            checkForAutoPopups(town);
-            checkForSkirmishes();
+            checkForAutoPopups(game, town);
+            checkForSkirmishes(game);
         }
-        ShowEscrowGrants();
+        ShowEscrowGrants(game);
     }
 
     /// <summary>Opens at most one popup; returns the name of the one that acted (<see cref="AutoPopupOrder"/>), or null.</summary>
-    public static string? checkForAutoPopups(TownScene? town)
+    public static string? checkForAutoPopups(GameContext game, TownScene? town)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null || !player.HasCompletedFTUE) return null;
-        var cross = GameState.CrossSceneState;
+        var cross = game.CrossSceneState;
         string? requested = cross.TownPopupToOpen;
         if (!string.IsNullOrEmpty(requested) && requested.Contains(':'))
         {
@@ -62,9 +62,9 @@ public static class TownEntrySequence
             cross.TownPopupToOpen = "";
             return AutoPopupOrder[0];
         }
-        if (CheckForPNNag()) return AutoPopupOrder[1];
+        if (CheckForPNNag(game)) return AutoPopupOrder[1];
         if (player.GetCounterValue("e_map_m1_d2_complete") > 0
-            && string.IsNullOrEmpty(ServiceLocator.persistence?.getProperty(UserIdentificationManager.EMAIL_MAPPING_TYPE))
+            && string.IsNullOrEmpty(game.persistence?.getProperty(UserIdentificationManager.EMAIL_MAPPING_TYPE))
             && player.GetFlagValue(EMAIL_POPUP_FLAG) == 0)
         {
             CreateAccountPopup.Open();
@@ -96,9 +96,9 @@ public static class TownEntrySequence
     }
 
     /// <summary>Asks for push notifications at most once every five days of server time; whether it asked.</summary>
-    public static bool CheckForPNNag()
+    public static bool CheckForPNNag(GameContext game)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null) return false;
         double last = player.GetFlagValue(PN_NAG_FLAG);
         double now = Player.Player.Now / 1000.0;
@@ -119,13 +119,13 @@ public static class TownEntrySequence
     private sealed record SkirmishKind(string Tag, string Title, string Body, string Kingdom, Func<bool> Seen, Action MarkSeen);
 
     /// <summary>Queues a toaster for the first enabled mission of each skirmish kind not yet announced; the ids announced.</summary>
-    public static List<string> checkForSkirmishes()
+    public static List<string> checkForSkirmishes(GameContext game)
     {
         var announced = new List<string>();
-        var player = GameState.Player;
-        if (player == null || !player.HasCompletedFTUE || (ServiceLocator.Popups?.HasPopupOpened() ?? false) || !GameConstants.ENABLE_SKIRMISHES)
+        var player = game.Player;
+        if (player == null || !player.HasCompletedFTUE || (game.Popups?.HasPopupOpened() ?? false) || !GameConstants.ENABLE_SKIRMISHES)
             return announced;
-        var alpha = GameState.Alpha;
+        var alpha = game.Alpha;
         var kinds = new[]
         {
             new SkirmishKind("basicSkirmish", "basic_skirmish_toaster_title", "basic_skirmish_toaster_body", "BasicSkirmish",
@@ -135,7 +135,7 @@ public static class TownEntrySequence
             new SkirmishKind("eliteSkirmish", "elite_skirmish_toaster_title", "elite_skirmish_toaster_body", "EliteSkirmish",
                 () => alpha.hasSeenEliteSkirmishToaster, () => alpha.hasSeenEliteSkirmishToaster = true),
         };
-        var index = ServiceLocator.EntityTemplates?.Index;
+        var index = game.EntityTemplates?.Index;
         foreach (var kind in kinds)
         {
             if (kind.Seen() || index == null) continue;
@@ -157,10 +157,10 @@ public static class TownEntrySequence
     /// Shows, once each, the rewards the server holds for the player: records of one template are summed into one
     /// line, each is marked seen, and the server is told. Returns what was shown.
     /// </summary>
-    public static List<Grant> ShowEscrowGrants()
+    public static List<Grant> ShowEscrowGrants(GameContext game)
     {
         var shown = new List<Grant>();
-        var escrow = GameState.Player?.EscrowGrants;
+        var escrow = game.Player?.EscrowGrants;
         if (escrow == null) return shown;
         bool anyNew = false;
         foreach (var (_, value) in escrow)

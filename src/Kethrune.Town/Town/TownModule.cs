@@ -9,37 +9,41 @@ public sealed class TownModule : IGameModule
 {
     public void Register(GameModuleContext context)
     {
-        context.Scene(TownScene.NAME, static go => go.AddComponent<TownScene>());
+        context.Scene(TownScene.NAME, static (go, services) => go.AddComponent(new TownScene(GameContext.Of(services))));
         context.ComponentKind(DailyBonusComponent.Kind);
         context.ComponentKind(HarvestComponent.Kind);
-        context.Service<IMineTimers>(static _ => new MineTimers());
+        context.Service<IMineTimers>(static host => new MineTimers(GameContext.Of(host)));
         context.ComponentKind(ResearchComponent.Kind);
         context.ComponentKind(BuildingComponent.Kind);
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
         context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
-        context.OnRootScene(static _ => TownRecord.RegisterSection());
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, static _ =>
+        context.OnRootScene(static host => TownRecord.RegisterSection(GameContext.Of(host)));
+        context.OnRootScene(static host =>
         {
-            if (ServiceLocator.SceneManager?.getActiveScene() is not TownScene town) return false;
-            town.OpenResearchPopup();
-            return true;
-        }));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, static _ =>
-        {
-            var town = ServiceLocator.SceneManager?.getActiveScene() as TownScene;
-            ResearchManagementPopup.Open(town?.TownElements?.gameObject);
-            return true;
-        }));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, static request =>
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, _ =>
+            {
+                if (game.SceneManager?.getActiveScene() is not TownScene town) return false;
+                town.OpenResearchPopup();
+                return true;
+            });
+            GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, _ =>
+            {
+                var town = game.SceneManager?.getActiveScene() as TownScene;
+                ResearchManagementPopup.Open(game, town?.TownElements?.gameObject);
+                return true;
+            });
+        });
+        context.OnRootScene(static host => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, request =>
         {
             if (request is not ResearchRequiredRequest r) return false;
-            return ResearchRequiredPopup.Open(r.ResearchId, r.Text).IsAlive;
+            return ResearchRequiredPopup.Open(GameContext.Of(host), r.ResearchId, r.Text).IsAlive;
         }));
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
             if (GameServices.Get<ITutorialScreens>() is not TownTutorialScreens)
-                GameServices.Register<ITutorialScreens>(new TownTutorialScreens(GameServices.Get<ITutorialScreens>()));
+                GameServices.Register<ITutorialScreens>(new TownTutorialScreens(GameServices.Get<ITutorialScreens>(), GameContext.Of(host)));
         });
         TownShowcase.Register(context);
     }

@@ -13,15 +13,14 @@ public sealed class TownRecord
     public Dictionary<string, GameObject> PlayerBuildingsByName { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Takes the player record's "town" list as the loader hands it on.</summary>
-    public static void RegisterSection() =>
-        PlayerServices.SectionHandlers["town"] = v => GameServices.State<TownRecord>().loadFromServerData(v as List<object?>);
+    public static void RegisterSection(GameContext game) =>
+        PlayerServices.SectionHandlers["town"] = v => GameServices.State<TownRecord>().loadFromServerData(game.EntityTemplates, v as List<object?>);
 
     /// <summary>Builds each stored building; a record that gives no entity is left out.</summary>
-    public void loadFromServerData(List<object?>? records)
+    public void loadFromServerData(EntityTemplateManager? templates, List<object?>? records)
     {
         Buildings.Clear();
         PlayerBuildingsByName.Clear();
-        var templates = ServiceLocator.EntityTemplates;
         if (records == null || templates == null) return;
         foreach (var record in records)
         {

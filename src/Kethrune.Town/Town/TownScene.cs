@@ -18,6 +18,10 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class TownScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public TownScene(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.TownScene;
     public const string TOWN_LOAD_TRIGGER = "e_triggerevents_town_load";
     public const string MUSIC = "town_menu_music";
@@ -63,20 +67,20 @@ public sealed class TownScene : BaseScene
     {
         // The side menu's inventory entry, there from the first screen it shows on.
         Dungeon.Hud.DungeonExplorerHUD.AttachToFeatureMenu();
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         bool softSync = cross.SoftSyncRequested;
         cross.MapPlayerIsConsidering = null;
         if (softSync)
         {
             cross.SoftSyncRequested = false;
-            ServiceLocator.MainGame?.Restart();
+            m_game.MainGame?.Restart();
             return;
         }
         gameObject.SetActive(true);
         m_shown = true;
         Gates = new TownPresentationGates();
         RenderTown();
-        if (ServiceLocator.Popups is { } popups)
+        if (m_game.Popups is { } popups)
         {
             popups.PopupOpened += PopupOpenedOrClosed;
             popups.PopupClosed += PopupOpenedOrClosed;
@@ -85,7 +89,7 @@ public sealed class TownScene : BaseScene
 
     private void RenderTown()
     {
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         RetireTransientBattleGuests(deck?.Squad);
         string affinity = deck?.PrimaryCommanderAffinity ?? "";
         ShowBackground(affinity);
@@ -94,13 +98,13 @@ public sealed class TownScene : BaseScene
         BuildCornerMenu();
         LoadEventPackages();
         TownMusic.Ensure(Host);
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
+        m_game.SoundManager?.AddBackgroundMusic(MUSIC);
         GameServices.Get<IHud>().SetEnabled(true);
-        Squad = gameObject.AddChild("Squad").AddComponent<TownSquadView>();
+        Squad = gameObject.AddChild("Squad").AddComponent(new TownSquadView(m_game));
         Squad.Town = this;
         Squad.Layout();
         if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
-        if (GameState.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
+        if (m_game.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
         // The events are asked for again each time the town shows: a run may have started or ended meanwhile.
         GameServices.Get<IEventsManager>().init();
         this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
@@ -149,7 +153,7 @@ public sealed class TownScene : BaseScene
         InboxMessagesWaitingText = UIFactory.Text(marker.gameObject, "InboxMessagesWaitingText", new Vector3(0, 0, -1), 18, "", 34, 26, 1, bold: true);
         RefreshInboxMessages();
         // The shop's own buttons (VIP, the dungeon gate); the HUD already shows the wallet they also show.
-        var shop = Shop.TownShopButtons.Attach(gameObject);
+        var shop = Shop.TownShopButtons.Attach(m_game, gameObject);
         foreach (var name in new[] { "WalletBack", "GemIcon", "Gems", "EnergyIcon", "Energy" })
             shop.gameObject.Find(name)?.SetActive(false);
     }
@@ -164,7 +168,7 @@ public sealed class TownScene : BaseScene
         eventBundlesLoaded = 0;
         EventTownBundles.Clear();
         m_loadingEventBundles.Clear();
-        foreach (var id in EventPackages.Running(GameState.Player))
+        foreach (var id in EventPackages.Running(m_game.Player))
             m_loadingEventBundles.AddRange(EventPackages.Request(id, EventTownBundles));
         eventBundleLoadCount = m_loadingEventBundles.Count;
         if (eventBundleLoadCount == 0)
@@ -192,11 +196,11 @@ public sealed class TownScene : BaseScene
     {
         if (Gates.EventPromoLoaded) return;
         var go = gameObject.AddChild("TownElements");
-        TownElements = go.AddComponent<TownElementsBehavior>();
+        TownElements = go.AddComponent(new TownElementsBehavior(m_game));
         TownElements.TownScene = this;
         TownElements.Build();
         Gates.EventPromoLoaded = true;
-        if (DailyBonusManager.Instance.IsEligibleForDailyBonus())
+        if (DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game))
         {
             DailyBonusPopup ??= DailyBonusPopup.Create(gameObject);
             if (DailyBonusPopup != null)
@@ -226,8 +230,8 @@ public sealed class TownScene : BaseScene
 
     private void allBundlesLoaded()
     {
-        ResearchCompleteObserver.Instance.Init();
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
+        ResearchCompleteObserver.Instance.Init(m_game);
+        if (m_game.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
         else onLoadingScreenHidden();
     }
 
@@ -248,7 +252,7 @@ public sealed class TownScene : BaseScene
     private void onLoadingScreenHidden()
     {
         if (!IsAlive) return;
-        TownEntrySequence.Run(this);
+        TownEntrySequence.Run(m_game, this);
     }
 
     private void Deck_OnSquadContentsChanged() => Squad?.Layout();
@@ -281,7 +285,7 @@ public sealed class TownScene : BaseScene
     /// <summary>The inbox opens and is acknowledged (its route does both); the marker follows.</summary>
     public void OnInboxClicked()
     {
-        if (disableCallbacks || ServiceLocator.Popups?.HasPopupOpened() == true) return;
+        if (disableCallbacks || m_game.Popups?.HasPopupOpened() == true) return;
         GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
         RefreshInboxMessages();
     }
@@ -289,14 +293,14 @@ public sealed class TownScene : BaseScene
     private void PopupOpenedOrClosed()
     {
         RefreshInboxMessages();
-        disableCallbacks = ServiceLocator.Popups?.HasPopupOpened() ?? false;
+        disableCallbacks = m_game.Popups?.HasPopupOpened() ?? false;
         if (!m_redrawOnDetailsClosed || HeroDetailsOpen) return;
         m_redrawOnDetailsClosed = false;
         Deck_OnSquadContentsChanged();
     }
 
     public override void HandleEscapeIntent() =>
-        YesNoPopup.Open(QZ.Loc("close_app_prompt_title"), QZ.Loc("close_app_prompt_body"), static () => ServiceLocator.MainGame?.Quit());
+        YesNoPopup.Open(QZ.Loc("close_app_prompt_title"), QZ.Loc("close_app_prompt_body"), () => m_game.MainGame?.Quit());
 
     /// <summary>A tap on the statue harvests it.</summary>
     public void StatueTapEventCallback()
@@ -370,9 +374,9 @@ public sealed class TownScene : BaseScene
     {
         if (m_shown)
         {
-            if (GameState.Deck is { } deck) deck.OnSquadContentsChanged -= Deck_OnSquadContentsChanged;
-            if (GameState.Player is { } player) player.OnResearchFinished -= Player_OnResearchFinished;
-            if (ServiceLocator.Popups is { } popups)
+            if (m_game.Deck is { } deck) deck.OnSquadContentsChanged -= Deck_OnSquadContentsChanged;
+            if (m_game.Player is { } player) player.OnResearchFinished -= Player_OnResearchFinished;
+            if (m_game.Popups is { } popups)
             {
                 popups.PopupOpened -= PopupOpenedOrClosed;
                 popups.PopupClosed -= PopupOpenedOrClosed;

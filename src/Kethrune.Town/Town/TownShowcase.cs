@@ -25,7 +25,7 @@ public static class TownShowcase
                                 {"EntityTemplateId": "e_resource_premiumgem", "GrantType": "ResourceGrant", "Quantity": 25},
                                 {"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 500}]]}
                     """);
-            TownEntrySequence.ShowEscrowGrants();
+            TownEntrySequence.ShowEscrowGrants(GameContext.Of(stage.Host));
             return ServiceLocator.Popups?.CurrentPopup?.gameObject ?? stage;
         });
     }
@@ -60,7 +60,7 @@ public static class TownShowcase
         timers.InitializeResearcherTimers(records);
         for (int id = 0; id < 5; id++)
         {
-            var figure = Researcher.Create(root, id, new Vector3(-440 + id * 220, 0, -1));
+            var figure = Researcher.Create(GameContext.Of(stage.Host), root, id, new Vector3(-440 + id * 220, 0, -1));
             var record = records[id]!;
             figure.SetActiveResearch(record["research_name"] as string);
             // Only the first slot to buy shows; the ones after it wait.

@@ -14,13 +14,17 @@ namespace Kethrune.Town;
 /// </summary>
 public sealed class TownSquadView : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public TownSquadView(GameContext game) => m_game = game;
+
     public const string Section = "TownSquad";
     /// <summary>The rigs' scale in town (the look's own scale is applied on top by the rig).</summary>
     public const float RigScale = 3.6f;
     public TownScene? Town;
     private int m_drawing;
 
-    private static Squad? Squad => GameState.Deck?.Squad;
+    private Squad? Squad => m_game.Deck?.Squad;
 
     /// <summary>Draws every unit holding a hero; the gate opens at once for an empty squad.</summary>
     public void Layout()

@@ -6,7 +6,7 @@ using Kethrune.UI;
 namespace Kethrune.Town;
 
 /// <summary>The tutorial's academy step, taken here: a free researcher picked in the open academy; the rest goes on.</summary>
-public sealed class TownTutorialScreens(ITutorialScreens inner) : ITutorialScreens
+public sealed class TownTutorialScreens(ITutorialScreens inner, GameContext game) : ITutorialScreens
 {
     public ITutorialScreens Inner => inner;
 
@@ -19,7 +19,7 @@ public sealed class TownTutorialScreens(ITutorialScreens inner) : ITutorialScree
 
     public void ShowAreaStartShout()
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is { } scene) TownShout.Show(scene.gameObject, Core.QZ.Loc("shout_text_area_start"));
+        if (game.SceneManager?.getActiveScene() is { } scene) TownShout.Show(scene.gameObject, Core.QZ.Loc("shout_text_area_start"));
         else inner.ShowAreaStartShout();
     }
 

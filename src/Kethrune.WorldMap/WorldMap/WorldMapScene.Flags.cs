@@ -536,7 +536,7 @@ public sealed partial class WorldMapScene
             WorldMapArt.Sprite(flag, "BanditHead", "BanditHead", new Vector3(-12, 60, -1));
             return;
         }
-        float fill = global::Kethrune.Town.HarvestComponent.MineFill(flag.Name);
+        float fill = global::Kethrune.Town.HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(gameObject.Host), flag.Name);
         if (fill >= 0.5f)
         {
             WorldMapArt.Sprite(flag, "GoldPile", "GoldPile", new Vector3(-40, -44, -1));

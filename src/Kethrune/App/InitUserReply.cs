@@ -80,7 +80,7 @@ public static class InitUserReply
         // Prices are rebuilt for this session's player: the exchange tables, then the rows of the event pack
         // currencies, which need the player's events loaded above.
         PremiumCurrencyManager? prices = null;
-        Guard(() => prices = PremiumCurrencyManager.CreateAndRegister(), "PremiumCurrencyManager");
+        Guard(() => prices = PremiumCurrencyManager.CreateAndRegister(Kethrune.Shell.GameContext.Of(GameServices.Registry)), "PremiumCurrencyManager");
         if (prices != null) Guard(() => EventPackPrices.PopulateBulkDiscountsByConvention(prices, player), "PopulateBulkDiscountsByConvention");
         Guard(player.LogState, "LogState");
         Guard(player.OnLogin, "OnLogin");

@@ -51,10 +51,10 @@ public sealed class GameModulesTests
     {
         var kind = ComponentKind.For("HostProbe", static () => new HostProbeComponent()).Build();
         using var first = new EngineHost(new HeadlessBackend());
-        SceneManager.RegisterScene(Kethrune.Dungeon.TimedDungeonScene.NAME, static go => go.AddComponent<TownScene>());
+        SceneManager.RegisterScene(Kethrune.Dungeon.TimedDungeonScene.NAME, static go => go.AddComponent(new TownScene(Kethrune.Shell.GameContext.Of(go.Host))));
         GameModules.Context.ApplyToRootScene(first);
         ObjectTemplates.Register("OnlyInFirst", static parent => new GameObject(parent!.Host, "OnlyInFirst", parent));
-        SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent<TownScene>());
+        SceneManager.RegisterScene("OnlyInFirstScene", static go => go.AddComponent(new TownScene(Kethrune.Shell.GameContext.Of(go.Host))));
         ComponentRegistry.Register(kind);
         var target = new GameObject(first, "button").AddComponent<GameButton>();
         GameButton.TutorialButtonTarget = target;

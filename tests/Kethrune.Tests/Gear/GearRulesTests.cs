@@ -40,16 +40,16 @@ public sealed class GearRulesTests : IDisposable
     {
         // A generated item: (rarity + level) × 100 coins, whatever its template's recycle grants say.
         Assert.Equal(new GearPrice("e_resource_coin", 4800), GearSellPrice.OfProcedural(41, 7));
-        Assert.Equal(new GearPrice("e_resource_coin", 1500), GearRules.UnitPrice(GearRules.GearOf("e_procgear_ring"), Record("p1", 12)));
+        Assert.Equal(new GearPrice("e_resource_coin", 1500), GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_procgear_ring"), Record("p1", 12)));
         // A template item: its first grant that names a currency, in that currency; none names one, no price.
-        Assert.Equal(new GearPrice("e_resource_ember", 250), GearRules.UnitPrice(GearRules.GearOf("e_gear_d"), null));
-        Assert.Null(GearRules.UnitPrice(GearRules.GearOf("e_gear_free"), null));
+        Assert.Equal(new GearPrice("e_resource_ember", 250), GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_d"), null));
+        Assert.Null(GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_free"), null));
         // Marked for a sale of several: a stack of 3 at 50 and the generated item, 1,650 coins in all, 4 items.
         _s.Player._setResourceRaw("e_gear_a", 3);
         var marked = new List<InventoryItem> { new() { Resource = "e_gear_a", Quantity = 3 }, Generated("p1", 12) };
-        var total = InventoryPopupBehavior.TotalGearPrice(marked);
+        var total = InventoryPopupBehavior.TotalGearPrice(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), marked);
         Assert.Equal([new GearPrice("e_resource_coin", 1650)], total);
-        Assert.Equal(4, InventoryPopupBehavior.MarkedCount(marked));
+        Assert.Equal(4, InventoryPopupBehavior.MarkedCount(_s.Player, marked));
         Assert.Equal(1650.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), GearRules.FormatTotal(total, c => c));
     }
 
@@ -67,12 +67,12 @@ public sealed class GearRulesTests : IDisposable
         for (int round = 0; round < 40; round++)
         {
             var shuffled = items.OrderBy(_ => random.Next()).ToList();
-            GearRules.SortForInventory(shuffled);
+            GearRules.SortForInventory(Kethrune.Shell.ServiceLocator.EntityTemplates, shuffled);
             Assert.Equal(expected, shuffled.Select(i => i is ProceduralInventoryItem p ? i.Resource + ":" + p.EntityID : i.Resource));
         }
         foreach (var a in items)
             foreach (var b in items)
-                Assert.Equal(ReferenceEquals(a, b), GearRules.CompareForInventory(a, b) == 0);
+                Assert.Equal(ReferenceEquals(a, b), GearRules.CompareForInventory(Kethrune.Shell.ServiceLocator.EntityTemplates, a, b) == 0);
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class GearRulesTests : IDisposable
     public void AGeneratedItemFromAPackIsKeptWithItsRecordAndATemplateItemStacks()
     {
         var record = Record("p9", 4);
-        int credited = GearPackDraw.Credit(_s.Player,
+        int credited = GearPackDraw.Credit(Kethrune.Shell.ServiceLocator.EntityTemplates, _s.Player,
         [
             new() { ["resource"] = "e_procgear_ring", ["data"] = record },
             new() { ["template_name"] = "e_gear_a", ["id"] = "x" },

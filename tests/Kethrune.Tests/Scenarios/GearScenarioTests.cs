@@ -65,7 +65,7 @@ public sealed class GearScenarioTests : IDisposable
         p.Tap(inventory.gameObject, "Slot" + (slot + 1));
         p.Wait(0.4f);
         var details = Assert.IsType<GearDetailsPopupBehavior>(PopupManager.Instance.GetShownPopup<GearDetailsPopupBehavior>());
-        double price = GearRules.UnitPrice(GearRules.GearOf(Amulet), null)!.Value.Amount;
+        double price = GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, Amulet), null)!.Value.Amount;
         Assert.Contains(p.Texts(), t => t == GearRules.Format(price));
         p.Shot("gear-details");
         double coins = GameState.Player!.GetResourceValue(Coin), storedCoins = (double)StoredPlayer()["wallet"]![Coin]!;
@@ -93,7 +93,7 @@ public sealed class GearScenarioTests : IDisposable
         p.Tap(inventory.gameObject, "Slot" + (ring + 1));
         p.Wait(0.3f);
         Assert.True(inventory.SlotHighlights[ring].ActiveSelf);
-        Assert.Equal(GearRules.Format(GearRules.UnitPrice(GearRules.GearOf(Ring), null)!.Value.Amount), inventory.SellGearPrice!.text);
+        Assert.Equal(GearRules.Format(GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, Ring), null)!.Value.Amount), inventory.SellGearPrice!.text);
         p.Shot("gear-marked");
         p.Tap(inventory.gameObject, "CancelButton");
         p.Wait(0.3f);

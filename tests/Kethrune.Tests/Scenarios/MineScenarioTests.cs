@@ -62,7 +62,7 @@ public sealed class MineScenarioTests : IDisposable
         var mission = WorldMapScene.MissionOf(Mine)!;
         Assert.True(mission.IsHeld);
         var flag = map!.Gameboard!.Find(Mine)!;
-        Assert.InRange(Kethrune.Town.HarvestComponent.MineFill(Mine), 0.6f, 0.7f);
+        Assert.InRange(Kethrune.Town.HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Mine), 0.6f, 0.7f);
         Assert.True(Has(flag, "GoldPile"), "no coins piled at the mine");
         Assert.False(Has(flag, "GoldCart"));
         map.CenterCameraBetween(flag, flag);
@@ -72,7 +72,7 @@ public sealed class MineScenarioTests : IDisposable
         // An hour on the store is full: the cart stands beside the pile.
         GameState.Player!.Tickers[Ticker] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 61 * 60_000.0;
         map.drawMineDecorations(flag);
-        Assert.Equal(1f, Kethrune.Town.HarvestComponent.MineFill(Mine));
+        Assert.Equal(1f, Kethrune.Town.HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Mine));
         Assert.True(Has(flag, "GoldPile") && Has(flag, "GoldCart"));
         p.Wait(0.3f);
         p.Shot("full");

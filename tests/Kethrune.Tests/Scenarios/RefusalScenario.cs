@@ -80,12 +80,12 @@ public abstract class RefusalScenario : IDisposable
 
     public static IEnumerable<Case> Cases =>
     [
-        new("an energy pack bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_energypack", "ImpulsePurchase")))),
-        new("VIP points bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne("e_consumable_vip_100", "VIPBuy")))),
+        new("an energy pack bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_consumable_energypack", "ImpulsePurchase")))),
+        new("VIP points bought", "ShopService", "buyConsumable", _ => Changed(Everything, () => Assert.True(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_consumable_vip_100", "VIPBuy")))),
         new("a held energy pack used", "ConsumableService", "consumeItem", _ => Changed(Everything, () =>
         {
             var pack = ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_consumable_energypack")!.GetComponent<ResourceComponent>()!;
-            Assert.True(MarketGrants.UseHeld(pack, "EnergyPack"));
+            Assert.True(MarketGrants.UseHeld(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), pack, "EnergyPack"));
         })),
         new("a training step", "SquadService", "trainHero", _ => Changed(() => Everything() + "|" + HeroTraining.For(Deck.Commander!).GetTrainingRank(TrainingComponent.RANK_STRING),
             () => Assert.True(HeroTraining.Train(Deck.Commander!, TrainingComponent.RANK_STRING).Raised, "the commander's rank was not trained"))),
@@ -100,11 +100,11 @@ public abstract class RefusalScenario : IDisposable
         new("an armory ring swap", "SquadService", "saveConfiguration", _ => Changed(Everything, () => Deck.ChangeSquadLineup(WithABenchHero())), Restart: true),
         new("a ring equipped", "GearService", "attachGear", _ => Changed(() => Everything() + "|" + Json.Serialize(Commander().GetData()!.Save()), () =>
         {
-            var gear = GearRules.GearOf("e_gear_ring_copper_band")!;
+            var gear = GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_ring_copper_band")!;
             Assert.True(Commander().GetComponent<GearContainerComponent>()!.AttachGearToSlot(gear, null, "LeftRing"));
         })),
         new("an amulet sold", "GearService", "sellGear", _ => Changed(Everything, () =>
-            GearDetailsPopupBehavior.Open(GearRules.GearOf("e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
+            GearDetailsPopupBehavior.Open(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_gear_neck_cord_amulet")!, null, null, false)!.OnSellGearConfirmed())),
         new("a hero fortified", "SquadService", "fortifyHero", _ => Changed(Everything, () =>
         {
             var sacrifice = BenchHero();

@@ -77,7 +77,7 @@ public sealed class ServerCallScenarioTests : IDisposable
             int cards = GameState.Deck!.Bench.Count;
             // The reveal charges the price on the device first, as the shop does.
             player.GrantResource("e_resource_premiumgem", -gems);
-            var open = new OpenCardPackTransaction("e_card_pack_premium_multi", null)
+            var open = new OpenCardPackTransaction(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_card_pack_premium_multi", null)
             {
                 ChargedOnDevice = new Dictionary<string, double> { ["e_resource_premiumgem"] = gems },
             };

@@ -71,7 +71,7 @@ public sealed class ShopScenarioTests : IDisposable
         // The featured page: the server's offer with its time left, and the cheapest bundles.
         Assert.Equal(ShopTabs.STOREFRONT, shop.Tab);
         var offer = Entry(shop, "e_lto_starter");
-        Assert.InRange(OfferManager.SecondsLeft("e_lto_starter"), 3 * 86400 - 600, 3 * 86400);
+        Assert.InRange(OfferManager.SecondsLeft(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_lto_starter"), 3 * 86400 - 600, 3 * 86400);
         Assert.Contains(p.Texts(), t => offer.DetailText!.text.Contains(t) && t.StartsWith(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), StringComparison.Ordinal));
         Assert.Contains(MarketTexts.Loc("entity_e_lto_starter_MarketName"), p.Texts());
         // Its usual price, struck through, beside the price paid: $9.99 at half off was $19.99.
@@ -206,7 +206,7 @@ public sealed class ShopScenarioTests : IDisposable
         var offer = ShopService.Current.ActiveCard;
         Assert.NotNull(offer);
         var single = Entry(shop, "e_card_pack_single");
-        int price = CardPackSingleManager.PriceOf(offer!, ServiceLocator.GameTuningManager!.CardPackSinglePrices);
+        int price = CardPackSingleManager.PriceOf(ServiceLocator.EntityTemplates, offer!, ServiceLocator.GameTuningManager!.CardPackSinglePrices);
         var hero = ServiceLocator.EntityTemplates!.getEntityTemplateByName(offer!.EntityTemplateID, true)!;
         string heroName = GameServices.Get<IHeroCardRules>().GetCardName(hero)!;
         Assert.Contains(heroName, single.DetailText!.text);

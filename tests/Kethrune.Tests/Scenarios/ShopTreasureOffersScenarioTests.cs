@@ -148,7 +148,7 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         tile = Entry(shop, NewBuyer);
         p.Tap(tile.BuyButton!.gameObject);
         p.Wait(0.5f);
-        Assert.True(tile.Busy, shop.StatusText!.text + " / " + OfferManager.SecondsLeft(NewBuyer));
+        Assert.True(tile.Busy, shop.StatusText!.text + " / " + OfferManager.SecondsLeft(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), NewBuyer));
         Assert.False(tile.BuyButton!.GetComponent<BoxCollider2D>()!.enabled);
         Assert.NotEqual(MarketTexts.Loc("shop_purchase_done"), shop.StatusText!.text);
         Assert.Equal(gems, GameState.Player!.GetResourceValue(Gems));

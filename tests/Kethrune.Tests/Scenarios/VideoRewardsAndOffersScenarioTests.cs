@@ -226,7 +226,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         using var p = new ScenarioDriver("offer-");
         var town = TownPastItsFirstVisit(p).TownElements!;
         var badge = town.LtoTownBadge!.gameObject;
-        p.Until(() => badge.ActiveSelf, "the offer badge (offer " + town.LtoTownBadgeOffer + ", " + OfferManager.SecondsLeft(Offer) + " s left, anchor " + town.LtoTownBadgeAnchor!.ActiveSelf + ")");
+        p.Until(() => badge.ActiveSelf, "the offer badge (offer " + town.LtoTownBadgeOffer + ", " + OfferManager.SecondsLeft(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Offer) + " s left, anchor " + town.LtoTownBadgeAnchor!.ActiveSelf + ")");
         var bound = badge.GetComponent<LtoTownBadge>()!;
         Assert.Equal("Starter!", bound.BadgeText!.text);
         Assert.True(bound.ExpiryHolder!.ActiveSelf);
@@ -277,7 +277,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         Flush(p);
         Assert.Equal(gems + 3000, GameState.Player!.GetResourceValue(Gems));
         Assert.True(StoredPlayer()["limitedTimeOffers"]![index]!.AsObject().ContainsKey("purchasedOn"));
-        Assert.Equal(0, OfferManager.SecondsLeft(Offer));
+        Assert.Equal(0, OfferManager.SecondsLeft(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Offer));
         while (ServiceLocator.Popups?.HasPopupOpened() == true)
         {
             p.Press(Kethrune.Engine.Key.Escape);

@@ -563,7 +563,7 @@ public abstract class WholeGameTests : IDisposable
         p.Wait(0.4f);
         var details = Assert.IsType<GearDetailsPopupBehavior>(PopupManager.Instance.GetShownPopup<GearDetailsPopupBehavior>());
         Look(p, "gear-details");
-        double coins = GameState.Player!.GetResourceValue(Coin), price = GearRules.UnitPrice(GearRules.GearOf(Amulet), null)!.Value.Amount;
+        double coins = GameState.Player!.GetResourceValue(Coin), price = GearRules.UnitPrice(GearRules.GearOf(Kethrune.Shell.ServiceLocator.EntityTemplates, Amulet), null)!.Value.Amount;
         p.Tap(details.gameObject, "SellButton");
         p.Wait(0.4f);
         var confirm = Assert.IsType<OKPopupBehavior>(PopupManager.Instance.GetShownPopup<OKPopupBehavior>());

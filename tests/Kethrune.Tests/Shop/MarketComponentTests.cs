@@ -85,13 +85,13 @@ public sealed class MarketComponentTests : IDisposable
         _s.Player.SetCounterValue(item + "_purchased", 1);
         _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 60); // base 50 is held; the price paid is 75
         _s.P.Sent.Clear();
-        Assert.False(MarketGrants.BuyOne(item, "VIPBuy"));
+        Assert.False(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), item, "VIPBuy"));
         Assert.Equal(60, Gems);
         Assert.Equal(0, _s.Player.GetResourceValue(VipManager.VIP_RESOURCE));
         Assert.DoesNotContain(_s.P.Sent, t => t is BuyConsumableTransaction);
 
         _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 15);
-        Assert.True(MarketGrants.BuyOne(item, "VIPBuy"));
+        Assert.True(MarketGrants.BuyOne(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), item, "VIPBuy"));
         Assert.Equal(0, Gems);
         Assert.Equal(100, _s.Player.GetResourceValue(VipManager.VIP_RESOURCE));
         Assert.Contains(_s.P.Sent, t => t is BuyConsumableTransaction b && (string?)b.Args["consumableEntityTemplateId"] == item);

@@ -47,7 +47,7 @@ internal sealed class MarketTestState : IDisposable
         BuiltInResources.Root = CoreTestState.MakeResourceRoot((VipManager.CONFIG_FILE, VipConfig));
         P = new PlayerTestState(Templates);
         GameModules.Context.ApplyToRootScene(P.Host);
-        PremiumCurrencyManager.CreateAndRegister();
+        PremiumCurrencyManager.CreateAndRegister(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         GameConstants.ENABLE_VIP = true;
     }
 

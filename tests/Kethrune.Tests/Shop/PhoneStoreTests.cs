@@ -58,7 +58,7 @@ public sealed class PhoneStoreTests : IDisposable
     {
         var fake = new FakeStore();
         var timers = new List<(float, Action)>();
-        return (new AndroidIAPManager(fake, (s, then) => timers.Add((s, then))), fake, timers);
+        return (new AndroidIAPManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), fake, (s, then) => timers.Add((s, then))), fake, timers);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class PhoneStoreTests : IDisposable
     [InlineData("Android", null, false, false, typeof(LocalStoreIAPManager))]
     [InlineData(null, null, true, true, typeof(LocalStoreIAPManager))]
     public void EachBuildSellsThroughItsOwnStoreOrTheServersWhenItHasNoLibrary(string? platform, string? variant, bool library, bool amazon, Type chosen) =>
-        Assert.IsType(chosen, StoreBackends.Choose(platform, variant, library ? new FakeStore() : null, amazon ? new FakeAmazon() : null));
+        Assert.IsType(chosen, StoreBackends.Choose(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), platform, variant, library ? new FakeStore() : null, amazon ? new FakeAmazon() : null));
 
     private sealed class FakeAmazon : IAmazonStore
     {
@@ -215,7 +215,7 @@ public sealed class PhoneStoreTests : IDisposable
     public void TheAmazonStoreStartsOnItsUserIdAndItsPurchasesAreTheServersToGrant()
     {
         var amazon = new FakeAmazon();
-        var store = new KindleIAPManager(amazon);
+        var store = new KindleIAPManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), amazon);
         int ready = 0;
         store.Init(() => ready++);
         store.Reset(() => ready++);

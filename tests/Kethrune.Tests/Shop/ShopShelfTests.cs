@@ -86,11 +86,11 @@ public sealed class ShopShelfTests : IDisposable
     {
         var tuning = new Dictionary<string, int> { ["Rare 2"] = 200 };
         CardPackSingle Card(string hero, int price = -1) => new() { EntityTemplateID = hero, PriceOverride = price };
-        Assert.Equal(200, CardPackSingleManager.PriceOf(Card("e_hero_rare_two"), tuning));
-        Assert.Equal(0, CardPackSingleManager.PriceOf(Card("e_hero_rare_two", 0), tuning));
-        Assert.Equal(1, CardPackSingleManager.PriceOf(Card("e_hero_mythic"), tuning));
+        Assert.Equal(200, CardPackSingleManager.PriceOf(ServiceLocator.EntityTemplates, Card("e_hero_rare_two"), tuning));
+        Assert.Equal(0, CardPackSingleManager.PriceOf(ServiceLocator.EntityTemplates, Card("e_hero_rare_two", 0), tuning));
+        Assert.Equal(1, CardPackSingleManager.PriceOf(ServiceLocator.EntityTemplates, Card("e_hero_mythic"), tuning));
         // A rarity outside the three shown takes the rare look.
-        Assert.Equal("Rare", CardPackSingleManager.RarityWord(Card("e_hero_mythic")));
+        Assert.Equal("Rare", CardPackSingleManager.RarityWord(ServiceLocator.EntityTemplates, Card("e_hero_mythic")));
     }
 
     [Fact]

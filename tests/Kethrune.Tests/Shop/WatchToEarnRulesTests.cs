@@ -10,7 +10,7 @@ namespace Kethrune.Tests.Shop;
 public sealed class WatchToEarnRulesTests : IDisposable
 {
     private readonly PlayerTestState _s = new();
-    private readonly VideoAdsManager _ads = new();
+    private readonly VideoAdsManager _ads = new(GameContext.Of(GameServices.Registry));
     private readonly bool _w2e = GameConstants.ENABLE_W2E;
 
     public WatchToEarnRulesTests()

@@ -41,7 +41,7 @@ public sealed class AcademyTests : IDisposable
 
     private ResearchManagementPopup Academy()
     {
-        var academy = ResearchManagementPopup.Build();
+        var academy = ResearchManagementPopup.Build(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         academy.updateResearchersRow();
         return academy;
     }
@@ -90,7 +90,7 @@ public sealed class AcademyTests : IDisposable
         var panel = academy.ResearchDoSubPopupObj!;
         ResearchDoSubPopup.StartState StateOf(string id)
         {
-            var item = ResearchButtonItem.Build(academy.gameObject, id, System.Numerics.Vector3.Zero);
+            var item = ResearchButtonItem.Build(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), academy.gameObject, id, System.Numerics.Vector3.Zero);
             item.Setup(id, null);
             panel.Show(item);
             return panel.State;
@@ -138,9 +138,9 @@ public sealed class AcademyTests : IDisposable
         Assert.Equal(new[] { "e_research_cmd_drill" }, map["cmd"]);
         Assert.Equal(new[] { "e_research_alchemy_tonic", "e_research_alchemy_tonic" }, map["alchemy"]);
         Assert.Equal(2, map.Count);
-        Assert.Equal(new[] { "e_research_cmd_other", "e_research_cmd_drill" }, ResearchTabMenu.SortByRank(["e_research_cmd_drill", "e_research_cmd_other"]));
+        Assert.Equal(new[] { "e_research_cmd_other", "e_research_cmd_drill" }, ResearchTabMenu.SortByRank(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), ["e_research_cmd_drill", "e_research_cmd_other"]));
         _s.Player.incrementCounter("e_research_cmd_drill_1_complete");
-        Assert.Equal("e_research_cmd_drill_2", ResearchManagementPopup.BaseNameToNameWithLevel("e_research_cmd_drill"));
+        Assert.Equal("e_research_cmd_drill_2", ResearchManagementPopup.BaseNameToNameWithLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_cmd_drill"));
     }
 
     [Theory]

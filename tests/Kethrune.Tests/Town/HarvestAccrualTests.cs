@@ -53,8 +53,8 @@ public sealed class MineFillTests : IDisposable
     public void TheFillIsTheMinesStoreOverItsCapacity(int minutesAgo, float fill)
     {
         if (minutesAgo >= 0) _s.Player.AddTicker("e_resource_coin_mission_mine_test", Kethrune.Player.Player.Now - minutesAgo * HarvestAccrual.MinuteMs);
-        Assert.Equal(fill, HarvestComponent.MineFill("e_mission_mine_test"), 3);
+        Assert.Equal(fill, HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_mission_mine_test"), 3);
         // A mission without a harvest has nothing to fill.
-        Assert.Equal(0f, HarvestComponent.MineFill("e_resource_coin"));
+        Assert.Equal(0f, HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_resource_coin"));
     }
 }

@@ -77,17 +77,17 @@ public sealed class ResearchTests : IDisposable
     public void TheCurrentLevelIsTheFirstNotCompletedOrTheTop(int completed, int expected)
     {
         for (int k = 1; k <= completed; k++) _s.Player.SetCounterValue("e_research_cmd_drill_" + k + "_complete", 1);
-        Assert.Equal(expected, ResearchManagementPopup.GetCurrentResearchLevel("e_research_cmd_drill_"));
-        Assert.Equal("e_research_cmd_drill_" + expected, ResearchManagementPopup.BaseNameToNameWithLevel("e_research_cmd_drill"));
+        Assert.Equal(expected, ResearchManagementPopup.GetCurrentResearchLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_cmd_drill_"));
+        Assert.Equal("e_research_cmd_drill_" + expected, ResearchManagementPopup.BaseNameToNameWithLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_cmd_drill"));
     }
 
     [Fact]
     public void AnUnlistedFamilyHasLevelZeroAndArtifactsHaveNoLevel()
     {
-        Assert.Equal("e_research_class_war_rank_0", ResearchManagementPopup.BaseNameToNameWithLevel("e_research_class_war_rank"));
-        Assert.Equal(0, ResearchManagementPopup.GetCurrentResearchLevel("e_research_artifact_idol_"));
+        Assert.Equal("e_research_class_war_rank_0", ResearchManagementPopup.BaseNameToNameWithLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_class_war_rank"));
+        Assert.Equal(0, ResearchManagementPopup.GetCurrentResearchLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_artifact_idol_"));
         Assert.True(_s.Logged("TRYING TO GET LEVEL DATA FOR ARTIFACT RESEARCH: e_research_artifact_idol_"));
-        Assert.Equal("e_research_alchemy_tonic", ResearchManagementPopup.BaseNameToNameWithLevel("e_research_alchemy_tonic"));
+        Assert.Equal("e_research_alchemy_tonic", ResearchManagementPopup.BaseNameToNameWithLevel(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_research_alchemy_tonic"));
     }
 
     [Fact]
@@ -101,19 +101,19 @@ public sealed class ResearchTests : IDisposable
             """));
         var observer = new ResearchCompleteObserver();
         // Without the second leadership research nothing is announced.
-        Assert.Empty(observer.Tick(0.1f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 0.1f));
         _s.Player.SetCounterValue(ResearchCompleteObserver.GATE_COUNTER, 1);
-        Assert.Empty(observer.Tick(2.8f)); // still within the 3 s cadence
-        Assert.Equal(new[] { "e_research_cmd_drill_2" }, observer.Tick(0.3f));
-        Assert.Empty(observer.Tick(3f)); // toast cooldown: 2 s left
-        Assert.Equal(new[] { "e_research_cmd_drill_3" }, observer.Tick(3f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 2.8f)); // still within the 3 s cadence
+        Assert.Equal(new[] { "e_research_cmd_drill_2" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 0.3f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 3f)); // toast cooldown: 2 s left
+        Assert.Equal(new[] { "e_research_cmd_drill_3" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 3f));
         // The third has more than five minutes left; once it is inside, it is announced; the missing template never is.
         _s.Advance(2_000);
-        Assert.Equal(new[] { "e_research_cmd_drill_1" }, observer.Tick(6f));
-        Assert.Empty(observer.Tick(6f));
+        Assert.Equal(new[] { "e_research_cmd_drill_1" }, observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
         // A repeated research is not announced again in this run.
         _s.Player.Researchers[0] = new Dictionary<string, object?> { ["status"] = "active", ["research_name"] = "e_research_cmd_drill_2", ["time_end"] = _s.Now };
-        Assert.Empty(observer.Tick(6f));
+        Assert.Empty(observer.Tick(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), 6f));
     }
 }
 
@@ -161,7 +161,7 @@ public sealed class ResearcherFigureTests : IDisposable
             [0] = new() { ["status"] = "active", ["research_name"] = "e_research_cmd_drill_4", ["time_end"] = _s.Now + 60_000 },
         });
         var stage = new GameObject(_s.Host, "Stage");
-        var r = Researcher.Create(stage, 0, System.Numerics.Vector3.Zero);
+        var r = Researcher.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), stage, 0, System.Numerics.Vector3.Zero);
         Assert.True(r.isLocked);
         Assert.Equal(0, EyesShown(r));
         Assert.True(r.CompositeButton!.ActiveSelf);

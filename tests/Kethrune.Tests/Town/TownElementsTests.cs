@@ -47,7 +47,7 @@ public sealed class TownElementsTests : IDisposable
         GameServices.Register<IVideoAds>(_videos);
         GameServices.Register<IOffers>(_offers);
         _stats = RecordingAnalytics.Install();
-        _town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        _town = new GameObject(_s.Host, "TownElements").AddComponent(new TownElementsBehavior(Kethrune.Shell.GameContext.Of(_s.Host)));
         _town.Build();
     }
 
@@ -168,7 +168,7 @@ public sealed class TownDeveloperKeysTests : IDisposable
         DeveloperBuild.IsDeveloperBuild = developer;
         GameModules.Context.ApplyToRootScene(_s.Host);
         GameState.Deck = new Deck();
-        var town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        var town = new GameObject(_s.Host, "TownElements").AddComponent(new TownElementsBehavior(Kethrune.Shell.GameContext.Of(_s.Host)));
         town.ETToGenerate = "e_hero_test_warden";
         var backend = (HeadlessBackend)_s.Host.Backend;
         backend.PressKey(Key.F1);
@@ -200,7 +200,7 @@ public sealed class TownEventButtonTests : IDisposable
     {
         GameModules.Context.ApplyToRootScene(_s.Host);
         _s.NewPlayer("""{"events": {"e_event_frostfair": {"status": "active"}, "e_event_emberhunt": {"status": "active"}}}""");
-        _town = new GameObject(_s.Host, "TownElements").AddComponent<TownElementsBehavior>();
+        _town = new GameObject(_s.Host, "TownElements").AddComponent(new TownElementsBehavior(Kethrune.Shell.GameContext.Of(_s.Host)));
         _town.Build();
     }
 

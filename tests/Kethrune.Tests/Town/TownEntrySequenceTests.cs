@@ -26,23 +26,23 @@ public sealed class TownEntrySequenceTests : IDisposable
         var cross = GameState.CrossSceneState;
         // Before the first-time flow is done nothing opens, whatever is asked for.
         cross.TownPopupToOpen = "GuildManagementTabPopup:members";
-        Assert.Null(TownEntrySequence.checkForAutoPopups(null));
+        Assert.Null(TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
         _s.Player.SetCounterValue("e_map_m1_d2_complete", 1);
         _s.Player.SetCounterValue("e_research_cmd_leadership_2_complete", 1);
 
         // A requested popup with a ":" acts, and is cleared.
-        Assert.Equal("TownPopupToOpen", TownEntrySequence.checkForAutoPopups(null));
+        Assert.Equal("TownPopupToOpen", TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
         Assert.Equal("", cross.TownPopupToOpen);
         cross.TownPopupToOpen = "Elsewhere:word";
-        Assert.Equal("TownPopupToOpen", TownEntrySequence.checkForAutoPopups(null));
+        Assert.Equal("TownPopupToOpen", TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
         Assert.Empty(FlagsSent());
 
         // One without ":" is kept and stops nothing: the account popup comes next (no e-mail stored), once.
         cross.TownPopupToOpen = "Shop";
-        Assert.Equal("AccountEmail", TownEntrySequence.checkForAutoPopups(null));
+        Assert.Equal("AccountEmail", TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
         Assert.Equal("Shop", cross.TownPopupToOpen);
-        Assert.Equal("Friends", TownEntrySequence.checkForAutoPopups(null));
-        Assert.Null(TownEntrySequence.checkForAutoPopups(null));
+        Assert.Equal("Friends", TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
+        Assert.Null(TownEntrySequence.checkForAutoPopups(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null));
         Assert.Equal(new[] { TownEntrySequence.EMAIL_POPUP_FLAG, TownEntrySequence.FRIENDS_POPUP_FLAG }, FlagsSent());
         Assert.Equal((1.0, 1.0), (_s.Player.GetFlagValue(TownEntrySequence.EMAIL_POPUP_FLAG), _s.Player.GetFlagValue(TownEntrySequence.FRIENDS_POPUP_FLAG)));
     }
@@ -53,11 +53,11 @@ public sealed class TownEntrySequenceTests : IDisposable
         PushNotifManager.CreateAndRegister();
         double now = Math.Truncate(_s.Now / 1000);
         _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = now - (5 * 86400 - 3600); // four days and 23 hours ago
-        Assert.False(TownEntrySequence.CheckForPNNag());
+        Assert.False(TownEntrySequence.CheckForPNNag(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = now - 5 * 86400;
-        Assert.True(TownEntrySequence.CheckForPNNag());
+        Assert.True(TownEntrySequence.CheckForPNNag(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.Equal(now, _s.Player.GetFlagValue(TownEntrySequence.PN_NAG_FLAG));
-        Assert.False(TownEntrySequence.CheckForPNNag());
+        Assert.False(TownEntrySequence.CheckForPNNag(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
 
     private sealed class Mission(string id, bool enabled) : IMissionTemplate
@@ -76,14 +76,14 @@ public sealed class TownEntrySequenceTests : IDisposable
         foreach (var (id, tag) in new[] { ("e_mission_basic_off", "basicSkirmish"), ("e_mission_basic_on", "basicSkirmish"), ("e_mission_rare", "rareSkirmish") })
             Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("{\"name\": \"" + id + "\", \"tags\": [\"" + tag + "\"], \"components\": {}}")));
         GameServices.Register(GameServices.Get<TemplateReaders>() with { MissionOf = t => new Mission(t.GetEntityTemplateId()!, !t.GetEntityTemplateId()!.EndsWith("_off", StringComparison.Ordinal)) });
-        Assert.Empty(TownEntrySequence.checkForSkirmishes()); // first-time flow not done
+        Assert.Empty(TownEntrySequence.checkForSkirmishes(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))); // first-time flow not done
         _s.Player.SetCounterValue("e_map_m1_d2_complete", 1);
 
         // Basic and rare in one entry; the world map is asked to centre on the last one.
-        Assert.Equal(new[] { "e_mission_basic_on", "e_mission_rare" }, TownEntrySequence.checkForSkirmishes());
+        Assert.Equal(new[] { "e_mission_basic_on", "e_mission_rare" }, TownEntrySequence.checkForSkirmishes(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.Equal("e_mission_rare", _s.Player.MissionToOpen);
         Assert.Equal(1.0, _s.Player.GetFlagValue(TownEntrySequence.BASIC_SKIRMISH_FLAG));
-        Assert.Empty(TownEntrySequence.checkForSkirmishes());
+        Assert.Empty(TownEntrySequence.checkForSkirmishes(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
 
     [Fact]
@@ -97,11 +97,11 @@ public sealed class TownEntrySequenceTests : IDisposable
                "prize_b": [[{"EntityTemplateId": "e_resource_premiumgem", "GrantType": "ResourceGrant", "Quantity": 3}]],
                "empty": []}}
             """);
-        var shown = TownEntrySequence.ShowEscrowGrants();
+        var shown = TownEntrySequence.ShowEscrowGrants(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         Assert.Equal(new[] { ("e_resource_coin", 75.0), ("e_resource_premiumgem", 3.0) }, shown.Select(g => (g.EntityTemplateId!, g.Quantity)));
         Assert.Single(_s.Sent.OfType<SetEscrowSeenTransaction>());
         // All seen now: no popup, no call.
-        Assert.Empty(TownEntrySequence.ShowEscrowGrants());
+        Assert.Empty(TownEntrySequence.ShowEscrowGrants(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.Single(_s.Sent.OfType<SetEscrowSeenTransaction>());
     }
 }

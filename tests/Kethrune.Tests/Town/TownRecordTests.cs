@@ -16,7 +16,7 @@ public sealed class TownRecordTests : IDisposable
         _s.Add("""{"name": "e_building_test_forge", "components": {"Building": {}}}""",
                """{"name": "e_building_test_well", "components": {"Building": {}}}""");
         var town = new TownRecord();
-        town.loadFromServerData(new List<object?>
+        town.loadFromServerData(Kethrune.Shell.ServiceLocator.EntityTemplates, new List<object?>
         {
             ContentTestState.Obj("""{"template_name": "e_building_test_forge", "id": "b1"}"""),
             ContentTestState.Obj("""{"template_name": "e_building_test_well", "id": "b2"}"""),
@@ -29,7 +29,7 @@ public sealed class TownRecordTests : IDisposable
         Assert.Equal(2, town.PlayerBuildingsByName.Count);
         Assert.All(town.Buildings, b => Assert.True(b.GetComponent<BuildingComponent>()!.Unlocked));
         // A new load replaces the town rather than adding to it.
-        town.loadFromServerData(null);
+        town.loadFromServerData(Kethrune.Shell.ServiceLocator.EntityTemplates, null);
         Assert.Empty(town.Buildings);
     }
 }

@@ -258,7 +258,7 @@ public sealed class TownScenarioTests : IDisposable
             Assert.Equal(gold + 250, GameState.Player.GetResourceValue("e_resource_coin"));
             Assert.False(button.gameObject.ActiveSelf);
             LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Skip(batches).Any(e => e.Body.Contains("claimDailyBonus", StringComparison.Ordinal) && e.Status == 200), 20);
-            Assert.False(DailyBonusManager.Instance.IsEligibleForDailyBonus());
+            Assert.False(DailyBonusManager.Instance.IsEligibleForDailyBonus(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         }
 
         // The next start-up: the server granted it from its own content, and no second bonus is due today.

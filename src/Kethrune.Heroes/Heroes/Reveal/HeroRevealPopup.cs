@@ -175,8 +175,8 @@ public sealed class HeroRevealPopup : PopupBehavior
         Waiting = true;
         UIFactory.SetText(MessageText, HeroTexts.Loc("hero_reveal_waiting"));
         var request = Request = IsCollectionClaim
-            ? new ClaimCardCollectionTransaction(CardPackId!, SingleCardName)
-            : new OpenCardPackTransaction(CardPackId!, SingleCardName);
+            ? new ClaimCardCollectionTransaction(Kethrune.Shell.GameContext.Of(Host), CardPackId!, SingleCardName)
+            : new OpenCardPackTransaction(Kethrune.Shell.GameContext.Of(Host), CardPackId!, SingleCardName);
         request.SuccessCallback = _ => onPackTransactionDone(request);
         request.FailureCallback = t => ShowFailure(t.FailureMessage);
         PlayerTransactions.Queue(request);
@@ -543,7 +543,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     {
         if (BuyMorePrice == null || CardPackId == null) return;
         GameServices.Get<IAnalytics>().Count("Packs." + cardPackRarity + ".BuyMore");
-        if (!LibraryRoom.Check(LibraryRoom.CardsOf(CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
+        if (!LibraryRoom.Check(Kethrune.Shell.GameContext.Of(Host), LibraryRoom.CardsOf(Kethrune.Shell.GameContext.Of(Host), CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
         BuyCardPack();
     }
 
@@ -568,7 +568,7 @@ public sealed class HeroRevealPopup : PopupBehavior
     /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
     public void onImpulseBuyClosed(object? _ = null)
     {
-        if (CardPackId != null && LibraryRoom.HasRoomFor(LibraryRoom.CardsOf(CardPackId))) BuyCardPack();
+        if (CardPackId != null && LibraryRoom.HasRoomFor(Kethrune.Shell.GameContext.Of(Host), LibraryRoom.CardsOf(Kethrune.Shell.GameContext.Of(Host), CardPackId))) BuyCardPack();
     }
 
     /// <summary>The missing currency was bought: the pack is bought once the price is met.</summary>

@@ -28,11 +28,14 @@ public sealed class KindleIAPManager : IIAPManager
     private readonly IAmazonStore _plugin;
     private readonly AndroidIAPManager _catalogue;
 
-    public KindleIAPManager(IAmazonStore plugin)
+    private readonly GameContext m_game;
+
+    public KindleIAPManager(GameContext game, IAmazonStore plugin)
     {
+        m_game = game;
         _plugin = plugin;
         // The catalogue is the Android one; only its reading of the templates is borrowed.
-        _catalogue = new AndroidIAPManager(new NoStoreLibrary());
+        _catalogue = new AndroidIAPManager(game, new NoStoreLibrary());
     }
 
     public List<InAppPurchaseComponent>? GetAvailablePurchases() => Catalog;
@@ -133,11 +136,11 @@ public sealed class KindleIAPManager : IIAPManager
             m_extraData?.GetValueOrDefault("overrideSku") as string);
         redeem.SuccessCallback = _ =>
         {
-            var cards = LocalStoreIAPManager.Apply(redeem.ResultsRaw);
+            var cards = LocalStoreIAPManager.Apply(m_game, redeem.ResultsRaw);
             WaitingScreen.CloseScreen(() =>
             {
                 GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", (product?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), product?.EntityTemplateId ?? "");
-                GameState.Player?.RecordIAPComplete(product?.SkuName ?? purchase.Sku, transaction);
+                m_game.Player?.RecordIAPComplete(product?.SkuName ?? purchase.Sku, transaction);
                 GameServices.Get<IAnalytics>().BuyIn(product?.PremiumCurrencyAmount ?? 0, product?.DefaultMSRP ?? 0, "USD", "Amazon");
                 m_PurchaseInProgress = false;
                 m_CompleteCallback?.Invoke(new IAPResult(true, null, null) { Cards = cards });

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Shell;
 
 namespace Kethrune.Shop.Platform;
 
@@ -11,17 +12,17 @@ public static class StoreBackends
 {
     public const string AmazonVariant = "Amazon";
 
-    public static IIAPManager Choose(string? platform, string? variant, IStoreLibrary? library, IAmazonStore? amazon)
+    public static IIAPManager Choose(GameContext game, string? platform, string? variant, IStoreLibrary? library, IAmazonStore? amazon)
     {
         switch (platform)
         {
-            case "Android" when variant == AmazonVariant && amazon != null: return new KindleIAPManager(amazon);
-            case "Android" when variant != AmazonVariant && library != null: return new AndroidIAPManager(library);
-            case "IPhonePlayer" when library != null: return new IOSIAPManager(library);
+            case "Android" when variant == AmazonVariant && amazon != null: return new KindleIAPManager(game, amazon);
+            case "Android" when variant != AmazonVariant && library != null: return new AndroidIAPManager(game, library);
+            case "IPhonePlayer" when library != null: return new IOSIAPManager(game, library);
             case "Android" or "IPhonePlayer":
                 GameLog.error("No " + (variant == AmazonVariant ? "Amazon" : platform) + " store library in this build; the game server's store is used", "IAP");
                 break;
         }
-        return new LocalStoreIAPManager();
+        return new LocalStoreIAPManager(game);
     }
 }

@@ -28,7 +28,13 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
     public List<InAppPurchaseComponent>? Catalog;
     protected readonly IStoreLibrary Library;
 
-    protected StoreLibraryIAPManager(IStoreLibrary library) => Library = library;
+    protected readonly GameContext Game;
+
+    protected StoreLibraryIAPManager(GameContext game, IStoreLibrary library)
+    {
+        Game = game;
+        Library = library;
+    }
 
     /// <summary>The catalogue's platform name in the product templates.</summary>
     protected abstract string PlatformName { get; }
@@ -58,7 +64,7 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
     public List<InAppPurchaseComponent> loadCatalog()
     {
         var list = new List<InAppPurchaseComponent>();
-        foreach (var template in ServiceLocator.EntityTemplates?.Index?.GetEntitiesByTag("iap") ?? new List<GameObject>())
+        foreach (var template in Game.EntityTemplates?.Index?.GetEntitiesByTag("iap") ?? new List<GameObject>())
         {
             if (template.GetComponent<InAppPurchaseComponent>() is not { } product || product.Platform != PlatformName || !product.Available) continue;
             product.EntityTemplateId = template.Name;
@@ -160,8 +166,8 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
         var redeem = new RedeemPlatformReceiptTransaction(StoreName, product.SkuName ?? delivered.Id, transaction, delivered.Receipt, offer);
         redeem.SuccessCallback = _ =>
         {
-            GameState.Player?.RecordIAPComplete(product.SkuName ?? "", transaction);
-            var cards = LocalStoreIAPManager.Apply(redeem.ResultsRaw);
+            Game.Player?.RecordIAPComplete(product.SkuName ?? "", transaction);
+            var cards = LocalStoreIAPManager.Apply(Game, redeem.ResultsRaw);
             CompletePurchase(delivered, product, transaction, recovered: !current);
             if (current) FinishCurrent(new IAPResult(true, null, product) { Cards = cards });
         };
@@ -230,10 +236,10 @@ public sealed class AndroidIAPManager : StoreLibraryIAPManager
     private readonly Action<float, Action> _after;
 
     /// <param name="after">Runs a callback after a delay in game time; the game's coroutine engine by default.</param>
-    public AndroidIAPManager(IStoreLibrary library, Action<float, Action>? after = null) : base(library) =>
+    public AndroidIAPManager(GameContext game, IStoreLibrary library, Action<float, Action>? after = null) : base(game, library) =>
         _after = after ?? ((seconds, then) =>
         {
-            if (ServiceLocator.CoroutineEngine is { } engine) engine.SetTimeout(seconds, () => then());
+            if (game.CoroutineEngine is { } engine) engine.SetTimeout(seconds, () => then());
         });
 
     protected override string PlatformName => "Android";
@@ -291,7 +297,7 @@ public sealed class AndroidIAPManager : StoreLibraryIAPManager
 /// <summary>The Apple App Store: the start waits for the store's answer; every purchase is also reported to the purchase log.</summary>
 public sealed class IOSIAPManager : StoreLibraryIAPManager
 {
-    public IOSIAPManager(IStoreLibrary library) : base(library) => Catalog = new List<InAppPurchaseComponent>();
+    public IOSIAPManager(GameContext game, IStoreLibrary library) : base(game, library) => Catalog = new List<InAppPurchaseComponent>();
 
     protected override string PlatformName => "IPhonePlayer";
     public override string StoreName => "apple";
