@@ -62,4 +62,7 @@ public sealed class GameContext
     public PvpTitleCurveManager? PvpTitleCurveManager => ServiceLocator.PvpTitleCurveManager;
     public GameTuningManager? GameTuningManager => ServiceLocator.GameTuningManager;
     public IDevicePreferences DevicePreferences => ServiceLocator.DevicePreferences;
+    public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
+    /// <summary>Content a showcase or test scene loads itself when the start-up has not.</summary>
+    public void UseTemplates(EntityTemplateManager templates) => ServiceLocator.EntityTemplates = templates;
 }

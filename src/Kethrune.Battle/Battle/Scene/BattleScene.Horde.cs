@@ -501,7 +501,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         if (horde.IsSkirmish)
         {
-            var end = DungeonEndSequence.Create(this);
+            var end = DungeonEndSequence.Create(m_game, this);
             end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde.MapEntityName, horde.MissionEntityName, horde.WavesWon);
             return;
         }
