@@ -65,4 +65,7 @@ public sealed class GameContext
     public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
     /// <summary>Content a showcase or test scene loads itself when the start-up has not.</summary>
     public void UseTemplates(EntityTemplateManager templates) => ServiceLocator.EntityTemplates = templates;
+    /// <summary>Puts another player record (or none) in place of the signed-in one.</summary>
+    public void ReplacePlayer(global::Kethrune.Player.Player? player) => GameState.Player = player;
+    public Dictionary<string, object?> MOTDV2Matrix => GameState.MOTDV2Matrix;
 }

@@ -93,13 +93,13 @@ public sealed class CallBodyTests
         using var net = new NetFixture();
         net.Open();
         DeveloperBuild.IsDeveloperBuild = false;
-        new AdminGodMe().queue();
+        new AdminGodMe(GameContext.Of(GameServices.Registry)).queue();
         Assert.Empty(net.Write.Queued);
         Assert.Single(net.WriteWire.Posts);
         Assert.Contains("Not sending AdminService.GodMe", net.Log.Text);
 
         DeveloperBuild.IsDeveloperBuild = true;
-        new AdminGodMe().queue();
+        new AdminGodMe(GameContext.Of(GameServices.Registry)).queue();
         Assert.Equal("GodMe", (string)net.WriteWire.Last.Calls.Single()["method"]!);
     }
 
