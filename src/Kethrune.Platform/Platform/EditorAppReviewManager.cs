@@ -14,14 +14,19 @@ public sealed class EditorAppReviewManager : IAppReviewManager
     public const string FLAG = "review_app";
     private const string Section = "AppReview";
     private readonly Func<int> _commanderLevel;
+    private readonly GameContext m_game;
 
-    public EditorAppReviewManager() : this(PrimaryCommanderLevel) { }
+    public EditorAppReviewManager(GameContext game) : this(game, PrimaryCommanderLevel) { }
 
-    public EditorAppReviewManager(Func<int> commanderLevel) => _commanderLevel = commanderLevel;
+    public EditorAppReviewManager(GameContext game, Func<int> commanderLevel)
+    {
+        m_game = game;
+        _commanderLevel = commanderLevel;
+    }
 
     public bool PromptAppReview()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || _commanderLevel() < GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL || player.HasSeenFlag(FLAG)) return false;
         player.setFlag(FLAG, 1);
         if (GameConstants.APP_REVIEW_PROMPT_PREQUALIFY) RateAppPopup.Open(DoPlatformPrompt, PromptReviewCancelled);

@@ -10,9 +10,9 @@ public sealed class PlatformModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.Template(RateAppPopup.LAYOUT, RateAppPopup.BuildLayout);
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
-            if (GameServices.Get<IAppReviewManager>() is NoAppReview) GameServices.Register<IAppReviewManager>(new EditorAppReviewManager());
+            if (GameServices.Get<IAppReviewManager>() is NoAppReview) GameServices.Register<IAppReviewManager>(new EditorAppReviewManager(GameContext.Of(host)));
             if (GameServices.Find<IChartBoostManager>() == null)
             {
                 var ads = new EditorChartBoostManager();
