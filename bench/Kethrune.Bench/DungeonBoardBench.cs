@@ -53,7 +53,7 @@ public class DungeonBoardBench
                 decorations.Add(new Dictionary<string, object?> { ["x"] = x, ["y"] = y, ["details"] = "deco_bones", ["renderLayer"] = 20 });
                 if ((x + y) % 3 == 0) decorations.Add(new Dictionary<string, object?> { ["x"] = x, ["y"] = y, ["details"] = "deco_pillar", ["renderLayer"] = 40 });
             }
-        var map = Map.loadFromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_bench", ["nodes"] = nodes, ["decorations"] = decorations })!;
+        var map = Map.loadFromServerObject(GameContext.Of(GameServices.Registry), new Dictionary<string, object?> { ["mapName"] = "e_map_bench", ["nodes"] = nodes, ["decorations"] = decorations })!;
         map.IsoSet = "dungeon:iso_crypt";
         var go = new GameObject(host, "DungeonExplorerScene");
         var scene = go.AddComponent(new WideBoard(GameContext.Of(host)));

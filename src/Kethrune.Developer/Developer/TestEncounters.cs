@@ -34,7 +34,7 @@ public sealed class TestEncounters(GameContext game) : ITestEncounters
     public static void onTestEncounterCreated(GameContext game, Dictionary<string, object?>? reply)
     {
         var data = (reply?.GetValueOrDefault("encounter") as Dictionary<string, object?>)?.GetValueOrDefault("data") as Dictionary<string, object?>;
-        var encounter = data == null ? null : MapEncounter.FromData(data);
+        var encounter = data == null ? null : MapEncounter.FromData(game, data);
         if (encounter == null || encounter.Squad.Slots.Count == 0)
         {
             GameLog.error("The test encounter came back without foes; no battle", Section);

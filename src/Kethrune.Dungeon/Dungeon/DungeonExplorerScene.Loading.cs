@@ -27,7 +27,7 @@ public partial class DungeonExplorerScene
             return;
         }
         LoadGate?.Release();
-        LoadGate = new DungeonLoadGate(m_game.ResourceCache);
+        LoadGate = new DungeonLoadGate(m_game.ResourceCache, m_game.EntityTemplates);
         LoadGate.Load(map, RenderMapIfAllLoaded);
     }
 

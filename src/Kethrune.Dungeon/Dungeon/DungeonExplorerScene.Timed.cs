@@ -67,7 +67,7 @@ public partial class DungeonExplorerScene
         var plate = WidgetArt.Sprite(holder, "Plate", "hud_pill", new Vector3(0, 0, 1), 260, 60);
         plate.Color = new Color(1, 1, 1, 0.9f);
         WidgetArt.Sprite(holder, "Clock", "icon_clock", new Vector3(-100, 0, 0), 44, 44);
-        var countdown = holder.AddComponent<DungeonCountdownBehavior>();
+        var countdown = holder.AddComponent(new DungeonCountdownBehavior(m_game));
         countdown.Run = CurrentMap;
         countdown.CountdownText = WidgetArt.Label(holder, "CountdownText", new Vector3(14, 0, 0), 30, bold: true);
         countdown.BonusText = WidgetArt.Label(holder, "BonusText", new Vector3(0, -46, 0), 20);
@@ -164,6 +164,6 @@ public partial class DungeonExplorerScene
         if (!Escaped || _escapeLeft || !IsAlive || CurrentMap is not { } ended) return;
         _escapeLeft = true;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
-        EventRunEnds.Open(ended.MapName, ended.MissionName, true);
+        EventRunEnds.Open(m_game, ended.MapName, ended.MissionName, true);
     }
 }

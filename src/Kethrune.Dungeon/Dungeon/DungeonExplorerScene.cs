@@ -87,7 +87,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             cross.ScenarioRequested = null;
             OnStartRequested(requested);
             bool setAside = m_game.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
-            var start = new StartMapTransaction(requested);
+            var start = new StartMapTransaction(m_game, requested);
             start.SuccessCallback = _ =>
             {
                 Hud.DungeonDetailsPopup.EntryKept(requested);
@@ -452,7 +452,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
                 if (!terrainCache.TryGetValue(x, out var column)) terrainCache[x] = column = new Dictionary<int, TerrainChunk>();
                 if (column.ContainsKey(y)) continue;
                 if (!CurrentMap!.hasNodeAt(x, y) && CurrentMap.getDecorationsAt(x, y) == null) continue;
-                var chunk = new TerrainChunk
+                var chunk = new TerrainChunk(m_game)
                 {
                     Scene = this, Pool = SpritePool, Container = gameboardSurface, tileX = x, tileY = y, Map = CurrentMap, mapMode = mapMode,
                     tileWidth = tileWidth, tileHeight = tileHeight, LowerPixelBounds = LowerPixelBounds, UpperPixelBounds = UpperPixelBounds,
@@ -809,7 +809,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             ReleaseBoard();
             Doors.CloseThen(() =>
             {
-                MapRunLoss.GiveUp();
+                MapRunLoss.GiveUp(m_game);
                 if (m_game.SceneManager is { } scenes && SceneManager.IsRegistered("WorldMapScene")) scenes.showScene("WorldMapScene");
                 if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
             });
@@ -855,7 +855,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         var left = CurrentMap;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
         // A run of an event's map, left, ends on its event's report.
-        if (left != null) EventRunEnds.Open(left.MapName, left.MissionName, false);
+        if (left != null) EventRunEnds.Open(m_game, left.MapName, left.MissionName, false);
     }
 
     /// <summary>A run of an event that has ended is left before another step: true when it was.</summary>

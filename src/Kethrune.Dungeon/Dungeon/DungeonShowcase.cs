@@ -81,7 +81,7 @@ public static class DungeonShowcase
         var go = stage.AddChild(DungeonExplorerScene.NAME);
         var scene = go.AddComponent(new DungeonExplorerScene(game));
         go.SetActive(true);
-        scene.ShowMap(Map.loadFromServerObject(run));
+        scene.ShowMap(Map.loadFromServerObject(game, run));
         return go;
     }
 

@@ -70,7 +70,7 @@ public sealed class DungeonBoardTests : IDisposable
         GameState.Player = player;
         player.Counters["eventPvpWinStreak"] = streak;
         ServiceLocator.GameTuningManager = new Kethrune.Content.GameTuningManager { PVPEventStreakMultipliers = { [1] = 2 } };
-        var map = Map.loadFromServerObject(run)!;
+        var map = Map.loadFromServerObject(GameContext.Of(GameServices.Registry), run)!;
         player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = map.MissionName, EventCurrencyId = "e_resource_test_bounty" };
         var go = new GameObject(_s.Host, "Stage").AddChild(DungeonExplorerScene.NAME);
         var scene = go.AddComponent(new DungeonExplorerScene(GameContext.Of(go.Host)));
@@ -173,7 +173,7 @@ public sealed class DungeonBoardTests : IDisposable
         var scene = go.AddComponent(new DungeonExplorerScene(GameContext.Of(go.Host)));
         go.SetActive(true);
         beforeShow?.Invoke();
-        scene.ShowMap(Map.loadFromServerObject(run));
+        scene.ShowMap(Map.loadFromServerObject(GameContext.Of(GameServices.Registry), run));
         return scene;
     }
 

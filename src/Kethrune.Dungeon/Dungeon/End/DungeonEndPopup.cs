@@ -206,7 +206,7 @@ public sealed class DungeonEndPopup : PopupBehavior
             ChestItemIcon.Transform.LocalPosition = new Vector3(0, 25, -15);
             foreach (var child in ChestItemIcon.Children.ToList()) child.Destroy();
             // A packaged icon of a common or rare chest was made when the board was shown.
-            var made = kind == "event" ? null : Map.TakePrefetchedLoot(m_game.Player?.PrefetchedLoot, Map.LootIconName(g));
+            var made = kind == "event" ? null : Map.TakePrefetchedLoot(m_game.Player?.PrefetchedLoot, Map.LootIconName(m_game.EntityTemplates, g));
             addItemIcon(made ?? DungeonHudArt.ResourceIcon(ChestItemIcon, "Icon", id, new Vector3(0, 0, -5), largeIcon ? ICON_SIZE : ICON_SIZE * 0.9f).gameObject);
         }
         ItemNameText?.gameObject.SetActive(true);

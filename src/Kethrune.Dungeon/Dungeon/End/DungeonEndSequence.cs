@@ -201,7 +201,7 @@ public sealed class DungeonEndSequence : Behaviour
                 GameServices.State<GameEvents>().Publish(handOver);
                 if (openShop) GameServices.Get<IShop>().OpenShop(HEROES_TAB);
                 // An event's run ends on its own report, over the world map.
-                EventRunEnds.Open(n, MissionName, false);
+                EventRunEnds.Open(m_game, n, MissionName, false);
             }
             if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
