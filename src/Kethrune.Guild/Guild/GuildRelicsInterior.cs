@@ -239,7 +239,7 @@ public sealed class GuildRelicsInterior : Behaviour
         Owner!.Send(xact, _ =>
         {
             if (xact.ResultsRaw?.GetValueOrDefault("result") as string != "OK") Owner.SetStatus(QZ.Loc("guild_relic_refused"), error: true);
-            else if (removed.Length > 0) GuildChat.Send(QZ.LocWithParams("guild_chat_relic_equipped", P("relic", Name(relic))));
+            else if (removed.Length > 0) GuildChat.Send(m_game, QZ.LocWithParams("guild_chat_relic_equipped", P("relic", Name(relic))));
             Owner.Reload();
         });
     }

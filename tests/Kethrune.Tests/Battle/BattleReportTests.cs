@@ -208,12 +208,12 @@ public sealed class BattleReportTests : IDisposable
         boss.CurrentHp = half;
         engine.RaidDamageInflicted = 300;
         GameServices.Register<IBattleView>(new Shown(engine));
-        var t = new ReportRaidBattleTransaction("e_raid_frostwyrm", 0, false);
+        var t = new ReportRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_frostwyrm", 0, false);
         t.onHandleSuccess(new Dictionary<string, object?> { ["damageTaken"] = (long)(300 + beyondShown), ["startTime"] = 1.0, ["attackers"] = new Dictionary<string, object?>() });
         Assert.Equal(300 + beyondShown, engine.RaidDamageInflicted);
         Assert.Equal(Math.Max(1, half - beyondShown), boss.CurrentHp);
 
-        var incomplete = new ReportRaidBattleTransaction("e_raid_frostwyrm", 0, false);
+        var incomplete = new ReportRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_frostwyrm", 0, false);
         Assert.Throws<KeyNotFoundException>(() => incomplete.onHandleSuccess(new Dictionary<string, object?> { ["damageTaken"] = 1L }));
     }
 

@@ -45,7 +45,7 @@ public sealed class CallBodyTests
         "opponent" => new GetPvpOpponentsDataTransaction("u1", fightImmediately: false, sparring: true),
         "opponent view" => new GetPvpOpponentsDataTransaction("u1", fightImmediately: false, sparring: false) { Viewing = true },
         "weekly results" => new GetWeeklyLeaderboardResultsTransaction(41),
-        "raid" => new JoinRaidBattleTransaction("e_raid_1"),
+        "raid" => new JoinRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_1"),
         "gift" => new SendGiftTransaction("t", "g", 2.5, "ResourceGrant"),
         "inbox blobs" => new GetInboxSocialDataTransaction(),
         "single card" => new OpenCardPackTransaction("e_card_pack_single", "e_hero"),
