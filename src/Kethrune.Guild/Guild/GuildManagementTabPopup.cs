@@ -518,7 +518,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             OKPopupBehavior.Open(Loc("guildpopup_not_enough_aether_title"), Loc("guildpopup_not_enough_aether_body"));
             return;
         }
-        var xact = new GuildLevelUpTransaction(next.Level) { LevelUpCost = next.Required };
+        var xact = new GuildLevelUpTransaction(m_game, next.Level) { LevelUpCost = next.Required };
         Send(xact, _ =>
         {
             // A refusal says so; the level and aether stay as the server keeps them.
@@ -925,7 +925,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnLeaveConfirmed()
     {
         GameServices.Get<IAnalytics>().Count("Guild.Quit");
-        var xact = new LeaveGuildTransaction();
+        var xact = new LeaveGuildTransaction(m_game);
         Send(xact, _ =>
         {
             // Said once the server has let the player go, while the guild's channel is still joined.

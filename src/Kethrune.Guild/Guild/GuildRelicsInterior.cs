@@ -178,7 +178,7 @@ public sealed class GuildRelicsInterior : Behaviour
     public void OnGuildLevelUpClicked()
     {
         if (Owner == null || Shown is not { } guild || !MayAct) return;
-        var xact = new GuildLevelUpTransaction(guild.Level + 1);
+        var xact = new GuildLevelUpTransaction(m_game, guild.Level + 1);
         Owner.Send(xact, _ =>
         {
             if (!xact.LevelUpSuccessful)

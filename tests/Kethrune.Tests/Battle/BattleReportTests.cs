@@ -279,7 +279,7 @@ public sealed class BattleReportTests : IDisposable
         int refreshed = 0;
         FakePvp.Installed().Score = (n, s) => scores.Add((n, s));
         FakePvp.Installed().Refresh = () => refreshed++;
-        var t = new PVPReportResultsTransaction(type, new BattleResult(), "rival-7", null);
+        var t = new PVPReportResultsTransaction(GameContext.Of(GameServices.Registry), type, new BattleResult(), "rival-7", null);
         t.onHandleSuccess(Json.ParseObject(reply)!);
         Assert.Equal(titleAfter, player.GetCounterValue("pvpTitleLevel"));
         Assert.Equal(titleUp ? 4 : 0, player.GetFlagValue("showTitleUp"));

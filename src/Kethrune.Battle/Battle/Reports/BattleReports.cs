@@ -70,12 +70,12 @@ public static class BattleReports
             case BattleReportKind.Pvp:
                 // An event fight is reported as one: it moves the event's tallies, not arena honor.
                 if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
+                    BattleHooks.Queue(new PVPReportResultsTransaction(game, engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
                         result, ctx.OpponentUserId, ctx.OpponentMessage, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.MapPvp:
                 if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
+                    BattleHooks.Queue(new PVPReportResultsTransaction(game, PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Sparring:
                 if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))
