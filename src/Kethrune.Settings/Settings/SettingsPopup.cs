@@ -102,7 +102,7 @@ public sealed class SettingsPopup : PopupBehavior
     }
 
     public void OnChooseScreenNameClicked() =>
-        Kethrune.Accounts.Popups.AccountPopups.RequireScreenName(() =>
+        Kethrune.Accounts.Popups.AccountPopups.RequireScreenName(m_game, () =>
         {
             if (IsAlive) ShowAccount();
         });
@@ -279,7 +279,7 @@ public sealed class SettingsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Reset.Confirmed");
         void Forget()
         {
-            var forget = new Kethrune.Accounts.ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
+            var forget = new Kethrune.Accounts.ForgetDeviceTransaction(m_game) { SuccessCallback = OnForgetDevice };
             PlayerTransactions.Queue(forget);
         }
         Doors.CloseThen(Forget);

@@ -111,7 +111,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     public void ForgetDeviceWipesTheStoredAccountOnlyOnAConfirmedSuccess(string reply, bool wiped)
     {
         _h.StoreAccount("p-old", "tok-old");
-        var forget = new ForgetDeviceTransaction();
+        var forget = new ForgetDeviceTransaction(GameContext.Of(GameServices.Registry));
         Assert.Equal("", forget.Args["deviceId"]);
         forget.onHandleSuccess(Json.ParseObject(reply)!);
         Assert.Equal(wiped, forget.Successful);
