@@ -17,7 +17,7 @@ namespace Kethrune.Bench;
 [MemoryDiagnoser]
 public class DungeonBoardBench
 {
-    public sealed class WideBoard : DungeonExplorerScene
+    public sealed class WideBoard(GameContext game) : DungeonExplorerScene(game)
     {
         public override int scanRange => 20;
     }
@@ -53,10 +53,10 @@ public class DungeonBoardBench
                 decorations.Add(new Dictionary<string, object?> { ["x"] = x, ["y"] = y, ["details"] = "deco_bones", ["renderLayer"] = 20 });
                 if ((x + y) % 3 == 0) decorations.Add(new Dictionary<string, object?> { ["x"] = x, ["y"] = y, ["details"] = "deco_pillar", ["renderLayer"] = 40 });
             }
-        var map = Map.loadFromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_bench", ["nodes"] = nodes, ["decorations"] = decorations })!;
+        var map = Map.loadFromServerObject(GameContext.Of(GameServices.Registry), new Dictionary<string, object?> { ["mapName"] = "e_map_bench", ["nodes"] = nodes, ["decorations"] = decorations })!;
         map.IsoSet = "dungeon:iso_crypt";
         var go = new GameObject(host, "DungeonExplorerScene");
-        var scene = go.AddComponent<WideBoard>();
+        var scene = go.AddComponent(new WideBoard(GameContext.Of(host)));
         go.SetActive(true);
         scene.ShowMap(map);
         var template = RigTemplate.LoadBuiltIn(RigPreview.HERO) ?? throw new InvalidOperationException("no hero rig in " + BuiltInResources.Root);

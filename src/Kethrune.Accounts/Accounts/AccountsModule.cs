@@ -26,10 +26,10 @@ public sealed class AccountsModule : IGameModule
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CreateScreennamePopup,
             static request => Popups.CreateScreennamePopup.Open(request is Action then ? () => then() : null) != null));
         // Only over the do-nothing screens: a fuller tutorial screen set takes these names itself.
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
             if (GameServices.Get<ITutorialScreens>().GetType() == typeof(NoTutorialScreens))
-                GameServices.Register<ITutorialScreens>(new Popups.AccountTutorialScreens());
+                GameServices.Register<ITutorialScreens>(new Popups.AccountTutorialScreens(GameContext.Of(host)));
         });
     }
 }

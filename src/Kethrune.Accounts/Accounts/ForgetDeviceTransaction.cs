@@ -11,9 +11,11 @@ namespace Kethrune.Accounts;
 public sealed class ForgetDeviceTransaction : UserServiceTransaction
 {
     public bool Successful;
+    private readonly GameContext m_game;
 
-    public ForgetDeviceTransaction() : base("forgetDevice")
+    public ForgetDeviceTransaction(GameContext game) : base("forgetDevice")
     {
+        m_game = game;
         Args["deviceId"] = "";
         FlushImmediately = true;
     }
@@ -26,7 +28,7 @@ public sealed class ForgetDeviceTransaction : UserServiceTransaction
             GameLog.warn("forgetDevice was not confirmed; the stored account is kept", TransactionManager.Section);
             return;
         }
-        var store = ServiceLocator.persistence ?? new PersistenceManager();
+        var store = m_game.persistence ?? new PersistenceManager();
         store.flush();
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Net;
 using Kethrune.Player;
@@ -5,7 +6,7 @@ using Kethrune.Player;
 namespace Kethrune.Developer;
 
 /// <summary>The developer build's admin calls: each sends its transaction and runs the caller's action on the reply.</summary>
-public sealed class AdminCalls : IAdminCalls
+public sealed class AdminCalls(GameContext game) : IAdminCalls
 {
     private static bool Send(BaseTransaction transaction, Action? done)
     {
@@ -14,11 +15,11 @@ public sealed class AdminCalls : IAdminCalls
         return true;
     }
 
-    public bool GodMe(Action? done) => Send(new AdminGodMe(), done);
-    public bool DemiGodMe(Action? done) => Send(new AdminDemiGodMe(), done);
-    public bool GrantAllGear(Action? done) => Send(new AdminGrantAllGear(), done);
+    public bool GodMe(Action? done) => Send(new AdminGodMe(game), done);
+    public bool DemiGodMe(Action? done) => Send(new AdminDemiGodMe(game), done);
+    public bool GrantAllGear(Action? done) => Send(new AdminGrantAllGear(game), done);
     public bool ResetAchievements() => Send(new AdminResetAchievements(), null);
-    public bool ResetInstall(Action? done) => Send(new AdminResetInstallTransaction(), done);
+    public bool ResetInstall(Action? done) => Send(new AdminResetInstallTransaction(game), done);
     public bool DeleteAccount(Action? done, Action<string>? refused)
     {
         // Not fatal: a call that gets no answer is given up and reported, never left to stop the channel.
@@ -26,7 +27,7 @@ public sealed class AdminCalls : IAdminCalls
         if (refused != null) call.FailureCallback = t => refused(t.FailureMessage ?? "no answer");
         return Send(call, done);
     }
-    public bool ForgetDevice(Action? done) => Send(new AdminForgetDeviceTransaction(), done);
+    public bool ForgetDevice(Action? done) => Send(new AdminForgetDeviceTransaction(game), done);
     public bool SpeedUpDailyBonus(double newDailyBonusTimeMs) => Send(new AdminSpeedUpDailyBonusTransaction(newDailyBonusTimeMs), null);
 
     public bool CreateTestEncounter(string encounterTemplateId, Action<Dictionary<string, object?>?> created)

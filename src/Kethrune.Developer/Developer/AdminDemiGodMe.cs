@@ -7,10 +7,13 @@ namespace Kethrune.Developer;
 /// <summary>A developer's demigod switch; the game restarts on the reply.</summary>
 public sealed class AdminDemiGodMe : AdminServiceTransaction
 {
-    public AdminDemiGodMe()
+    private readonly GameContext m_game;
+
+    public AdminDemiGodMe(GameContext game)
         : base("DemiGodMe")
     {
+        m_game = game;
     }
 
-    public override void onComplete() => ServiceLocator.MainGame?.Restart();
+    public override void onComplete() => m_game.MainGame?.Restart();
 }

@@ -7,10 +7,13 @@ namespace Kethrune.Developer;
 /// <summary>A developer's god switch; the game quits on the reply.</summary>
 public sealed class AdminGodMe : AdminServiceTransaction
 {
-    public AdminGodMe()
+    private readonly GameContext m_game;
+
+    public AdminGodMe(GameContext game)
         : base("GodMe")
     {
+        m_game = game;
     }
 
-    public override void onComplete() => ServiceLocator.MainGame?.Quit();
+    public override void onComplete() => m_game.MainGame?.Quit();
 }

@@ -13,6 +13,10 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class BountyEventPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public BountyEventPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "BountyEventPopup";
     public const string CARD_PACK = "e_card_pack_expansion_bountyhunters";
     public const string RARITY = "epic";
@@ -38,7 +42,7 @@ public sealed class BountyEventPopup : PopupBehavior
 
     public void SetupUI()
     {
-        cardPackEntity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(CARD_PACK, true);
+        cardPackEntity = m_game.EntityTemplates?.getEntityTemplateByName(CARD_PACK, true);
         var heroes = Heroes();
         for (int i = 0; i < Math.Min(SHOWN_HEROES, heroes.Count); i++)
             WidgetArt.Sprite(gameObject, "Hero" + i, heroes[i], new Vector3(-180 + i * 120, 40, -3), 100, 100, WidgetArt.Heroes);
@@ -51,8 +55,8 @@ public sealed class BountyEventPopup : PopupBehavior
         gameObject.SetLayerRecursively(gameObject.Layer);
     }
 
-    private static List<string> Heroes() =>
-        (ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(CARD_PACK)?.GetValueOrDefault("components") as Dictionary<string, object?>)
+    private List<string> Heroes() =>
+        (m_game.EntityTemplates?.PackageTemplates.GetValueOrDefault(CARD_PACK)?.GetValueOrDefault("components") as Dictionary<string, object?>)
             ?.GetValueOrDefault("CardPack") is Dictionary<string, object?> pack && pack.GetValueOrDefault("Collection") is List<object?> list
             ? list.OfType<string>().ToList() : new List<string>();
 
@@ -69,7 +73,7 @@ public sealed class BountyEventPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<BountyEventPopup>();
+        var popup = root.AddComponent(new BountyEventPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 640, 420, new Vector3(0, 20, -1));
         UIFactory.Text(root, "Title", new Vector3(0, 185, -2), 30, "", 560, 44, 1, bold: true).text = "Bounty Hunters Pack";
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -50, -2), 20, "", 560, 60, 2);

@@ -9,6 +9,6 @@ public sealed class DevSettingsButton : Behaviour
 
     public void OnClicked()
     {
-        if (Operation != null) DevSettingsCallbacks.Run(Operation.Name);
+        if (Operation != null) DevSettingsCallbacks.Run(Shell.GameContext.Of(gameObject.Host), Operation.Name);
     }
 }

@@ -22,54 +22,54 @@ public static class DevSettingsCallbacks
     /// <summary>Every operation a developer button may run, with its label when the button file gives none.</summary>
     public static readonly IReadOnlyList<DevSettingsOperation> Operations =
     [
-        new("OnPrimeStatsPressed", "Prime Stats", PrimeStatsCalls.Prime),
-        new("OnToastPressed", "Test Toast", TestToaster.Create),
-        new("OnTestEncounters", "Test Encounters", OnTestEncounters),
-        new("OnDemigodPressed", "Demigod Me", () => Admin().DemiGodMe(Restart)),
-        new("OnGrantAllGear", "Grant All Gear", () => Admin().GrantAllGear(Restart)),
-        new("OnResetAchievementsPressed", "Reset Achievements", () => Admin().ResetAchievements()),
-        new("OnResetInstallPressed", "Reset Install", () => Admin().ResetInstall(OnInstallReset)),
-        new("OnResetAccountClicked", "Reset Account", OnResetAccountClicked),
-        new("OnFlushLoginClicked", "Flush Login", () => Admin().ForgetDevice(OnLoginFlushed)),
-        new("OnDelayedConfirm", "Delayed Confirm", OnDelayedConfirm),
-        new("OnTestPushClicked", "Test Push Prompt", () => PushNotifManager.Current?.PromptGameLevelRegister()),
-        new("PushNotifAuthorization", "Push Authorization", () => PushNotifManager.Current?.requestPushNotifPerms()),
-        new("UnregisterPushNotifications", "Unregister Push", () => PushNotifManager.Current?.UnregisterForPushNotifs()),
-        new("OnCauseFatal", "Cause Fatal", () => GameLog.fatal("You done goofed!", Section)),
-        new("LocalNotifIn5Seconds", "Notif In 5s", () => NotifTest("5secondtest")),
-        new("LocalNotifIn30Seconds", "Notif In 30s", () => NotifTest("30secondtest")),
-        new("LocalNotifIn5Minutes", "Notif In 5m", () => NotifTest("5minutetest")),
-        new("SpeedUpDailyBonus", "Speed Up Daily Bonus", () => Admin().SpeedUpDailyBonus(1000)),
-        new("ShowRateAppPopup", "Rate App Popup", () => GameServices.Get<IAppReviewManager>().PromptAppReview()),
-        new("GoToAppStore", "App Store", static () => { }),
-        new("OnInitFbPressed", "Init Social SDK", () => Unavailable("No social-network SDK in this build")),
-        new("OnLoginFbPressed", "Social Status", OnLoginFbPressed),
-        new("OnGetFbMePressed", "Social Me", () => { Hide(true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
-        new("OnEmailLoginClicked", "Email Login", () => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(true); }),
-        new("OnResetOK", "Restart", Restart),
-        new("MakeMeSomeGOs", "Make 1000 Entities", MakeMeSomeGOs),
-        new("OnRegForPvP", "Register PvP", () => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
-        new("OnCard1Pressed", "Bounty Popup", OnCard1Pressed),
-        new("OnCard2Pressed", "Test Card R2", () => { AddTestCard(TEST_CARD_R2); Hide(true); }),
-        new("OnCard3Pressed", "Test Card R3", () => { AddTestCard(TEST_CARD_R3); Hide(true); }),
-        new("OnGuildCapPressed", "Guild Capacity", () => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
-        new("OnCreateMapping", "Create Mapping", () => OnCreateMapping("")),
-        new("OnCreateScreenNameButtonClicked", "Screen Name", () => Kethrune.Accounts.Popups.CreateScreennamePopup.Open()),
-        new("OnThrowException", "Throw Exception", () => Uncaught(new InvalidOperationException("Hey you! CATCH!"))),
-        new("OnNullReference", "Null Reference", () => Uncaught(new NullReferenceException())),
-        new("OnRuinEverything", "Ruin Everything", () => GameState.Player = null),
-        new("DrainPlayerEnergy", "Drain Energy", DrainPlayerEnergy),
-        new("OnUseDoubleDoubleClicked", "Double Double", () => { GameConstants.USE_DOUBLE_DOUBLE = true; Restart(); }),
-        new("SkipEncounters", "Skip Encounters", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.ToggleSkipEncounters())),
-        new("BeatDungeon", "Beat Dungeon", () => InScene<Kethrune.Dungeon.DungeonExplorerScene>(d => d.HandleDungeonWinState())),
-        new("BeatEncounter", "Beat Encounter", () => InScene<Kethrune.Battle.Scene.BattleScene>(b => Kethrune.Battle.Hud.BattleDeveloperKeys.DefeatEnemies(b))),
-        new("AlwaysShowResistanceFlyups", "Resistance Flyups", () => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
-        new("ShowMissionNodes", "Mission Nodes", () => InScene<Kethrune.WorldMap.WorldMapScene>(m => m.DebugShowAllMissionNodes())),
-        new("SurfaceAllLtos", "Surface All LTOs", () => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
-        new("CheckVideoAvailability", "Video Availability", () => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
-        new("PlayVideoAd", "Play Video Ad", PlayVideoAd),
-        new("OnCharacterViewer", "Character Viewer", () => { Hide(true); ServiceLocator.SceneManager?.showScene(CharacterTestScene.NAME); }),
-        new("ForceShowCommanderResearch", "Commander Research", () => InScene<Kethrune.WorldMap.WorldMapScene>(_ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
+        new("OnPrimeStatsPressed", "Prime Stats", _ => PrimeStatsCalls.Prime()),
+        new("OnToastPressed", "Test Toast", _ => TestToaster.Create()),
+        new("OnTestEncounters", "Test Encounters", _ => OnTestEncounters()),
+        new("OnDemigodPressed", "Demigod Me", game => Admin().DemiGodMe(() => Restart(game))),
+        new("OnGrantAllGear", "Grant All Gear", game => Admin().GrantAllGear(() => Restart(game))),
+        new("OnResetAchievementsPressed", "Reset Achievements", _ => Admin().ResetAchievements()),
+        new("OnResetInstallPressed", "Reset Install", game => Admin().ResetInstall(() => OnInstallReset(game))),
+        new("OnResetAccountClicked", "Reset Account", game => OnResetAccountClicked(game)),
+        new("OnFlushLoginClicked", "Flush Login", game => Admin().ForgetDevice(() => OnLoginFlushed(game))),
+        new("OnDelayedConfirm", "Delayed Confirm", _ => OnDelayedConfirm()),
+        new("OnTestPushClicked", "Test Push Prompt", _ => PushNotifManager.Current?.PromptGameLevelRegister()),
+        new("PushNotifAuthorization", "Push Authorization", _ => PushNotifManager.Current?.requestPushNotifPerms()),
+        new("UnregisterPushNotifications", "Unregister Push", _ => PushNotifManager.Current?.UnregisterForPushNotifs()),
+        new("OnCauseFatal", "Cause Fatal", _ => GameLog.fatal("You done goofed!", Section)),
+        new("LocalNotifIn5Seconds", "Notif In 5s", _ => NotifTest("5secondtest")),
+        new("LocalNotifIn30Seconds", "Notif In 30s", _ => NotifTest("30secondtest")),
+        new("LocalNotifIn5Minutes", "Notif In 5m", _ => NotifTest("5minutetest")),
+        new("SpeedUpDailyBonus", "Speed Up Daily Bonus", _ => Admin().SpeedUpDailyBonus(1000)),
+        new("ShowRateAppPopup", "Rate App Popup", _ => GameServices.Get<IAppReviewManager>().PromptAppReview()),
+        new("GoToAppStore", "App Store", static _ => { }),
+        new("OnInitFbPressed", "Init Social SDK", _ => Unavailable("No social-network SDK in this build")),
+        new("OnLoginFbPressed", "Social Status", _ => OnLoginFbPressed()),
+        new("OnGetFbMePressed", "Social Me", _ => { Hide(true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
+        new("OnEmailLoginClicked", "Email Login", _ => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(true); }),
+        new("OnResetOK", "Restart", game => Restart(game)),
+        new("MakeMeSomeGOs", "Make 1000 Entities", game => MakeMeSomeGOs(game)),
+        new("OnRegForPvP", "Register PvP", _ => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
+        new("OnCard1Pressed", "Bounty Popup", _ => OnCard1Pressed()),
+        new("OnCard2Pressed", "Test Card R2", game => { AddTestCard(game, TEST_CARD_R2); Hide(true); }),
+        new("OnCard3Pressed", "Test Card R3", game => { AddTestCard(game, TEST_CARD_R3); Hide(true); }),
+        new("OnGuildCapPressed", "Guild Capacity", _ => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
+        new("OnCreateMapping", "Create Mapping", _ => OnCreateMapping("")),
+        new("OnCreateScreenNameButtonClicked", "Screen Name", _ => Kethrune.Accounts.Popups.CreateScreennamePopup.Open()),
+        new("OnThrowException", "Throw Exception", _ => Uncaught(new InvalidOperationException("Hey you! CATCH!"))),
+        new("OnNullReference", "Null Reference", _ => Uncaught(new NullReferenceException())),
+        new("OnRuinEverything", "Ruin Everything", game => game.ReplacePlayer(null)),
+        new("DrainPlayerEnergy", "Drain Energy", game => DrainPlayerEnergy(game)),
+        new("OnUseDoubleDoubleClicked", "Double Double", game => { GameConstants.USE_DOUBLE_DOUBLE = true; Restart(game); }),
+        new("SkipEncounters", "Skip Encounters", game => InScene<Kethrune.Dungeon.DungeonExplorerScene>(game, d => d.ToggleSkipEncounters())),
+        new("BeatDungeon", "Beat Dungeon", game => InScene<Kethrune.Dungeon.DungeonExplorerScene>(game, d => d.HandleDungeonWinState())),
+        new("BeatEncounter", "Beat Encounter", game => InScene<Kethrune.Battle.Scene.BattleScene>(game, b => Kethrune.Battle.Hud.BattleDeveloperKeys.DefeatEnemies(b))),
+        new("AlwaysShowResistanceFlyups", "Resistance Flyups", _ => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
+        new("ShowMissionNodes", "Mission Nodes", game => InScene<Kethrune.WorldMap.WorldMapScene>(game, m => m.DebugShowAllMissionNodes())),
+        new("SurfaceAllLtos", "Surface All LTOs", _ => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
+        new("CheckVideoAvailability", "Video Availability", _ => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
+        new("PlayVideoAd", "Play Video Ad", _ => PlayVideoAd()),
+        new("OnCharacterViewer", "Character Viewer", game => { Hide(true); game.SceneManager?.showScene(CharacterTestScene.NAME); }),
+        new("ForceShowCommanderResearch", "Commander Research", game => InScene<Kethrune.WorldMap.WorldMapScene>(game, _ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
     ];
 
     public const string LOAD_TEST_TEMPLATE = "e_5015_runewoodcircle_kni_r1_1";
@@ -80,7 +80,7 @@ public static class DevSettingsCallbacks
     public static DevSettingsOperation? Find(string? name) => Operations.FirstOrDefault(o => o.Name == name);
 
     /// <summary>Runs an operation of the list; false in a player build and for a name the list does not hold.</summary>
-    public static bool Run(string? name)
+    public static bool Run(GameContext game, string? name)
     {
         if (!DeveloperBuild.IsDeveloperBuild)
         {
@@ -93,13 +93,13 @@ public static class DevSettingsCallbacks
             GameLog.warn("No developer operation '" + name + "'", Section);
             return false;
         }
-        op.Run();
+        op.Run(game);
         return true;
     }
 
     private static IAdminCalls Admin() => GameServices.Get<IAdminCalls>();
 
-    private static void Restart() => ServiceLocator.MainGame?.Restart();
+    private static void Restart(GameContext game) => game.MainGame?.Restart();
 
     private static void NotifTest(string test)
     {
@@ -107,21 +107,21 @@ public static class DevSettingsCallbacks
         GameServices.Get<INotifications>().Reschedule();
     }
 
-    private static void OnInstallReset()
+    private static void OnInstallReset(GameContext game)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null) return;
         player.InstallDate = Player.Player.Now;
         player.SetCounterValue("hasEnteredReferralCode", 0);
     }
 
     // The device forgets its login only after the server has reset the account: a refusal leaves both as they were.
-    private static void OnResetAccountClicked() => Admin().DeleteAccount(OnAccountReset, OnAccountResetRefused);
+    private static void OnResetAccountClicked(GameContext game) => Admin().DeleteAccount(() => OnAccountReset(game), OnAccountResetRefused);
 
-    private static void OnAccountReset()
+    private static void OnAccountReset(GameContext game)
     {
-        ServiceLocator.persistence?.flush();
-        Front(OKPopupBehavior.Open("Account Reset", "We just cleared your account, click OK to close the app"));
+        game.persistence?.flush();
+        Front(game, OKPopupBehavior.Open("Account Reset", "We just cleared your account, click OK to close the app"));
     }
 
     public const string ResetRefusedTitle = "Account Not Reset";
@@ -133,17 +133,17 @@ public static class DevSettingsCallbacks
         if (popup != null) UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
     }
 
-    private static void OnLoginFlushed()
+    private static void OnLoginFlushed(GameContext game)
     {
-        ServiceLocator.persistence?.flush();
-        Front(OKPopupBehavior.Open("Login Flushed", "We just wiped your local login. You can either login again or make a new account"));
+        game.persistence?.flush();
+        Front(game, OKPopupBehavior.Open("Login Flushed", "We just wiped your local login. You can either login again or make a new account"));
     }
 
     // The OK of a reset restarts the game.
-    private static void Front(OKPopupBehavior? popup)
+    private static void Front(GameContext game, OKPopupBehavior? popup)
     {
         if (popup == null) return;
-        popup.OnPopupClosed += Restart;
+        popup.OnPopupClosed += () => Restart(game);
         UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
     }
 
@@ -162,9 +162,9 @@ public static class DevSettingsCallbacks
 
     private static void Hide(bool hudOn) => DevSettingsPopup.Instance?.Hide(hudOn);
 
-    private static void InScene<T>(Action<T> run) where T : BaseScene
+    private static void InScene<T>(GameContext game, Action<T> run) where T : BaseScene
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is T scene) run(scene);
+        if (game.SceneManager?.getActiveScene() is T scene) run(scene);
         else Say("Only in the " + typeof(T).Name);
     }
 
@@ -177,20 +177,20 @@ public static class DevSettingsCallbacks
     }
 
     // A load test: the entities stay until the game restarts.
-    private static void MakeMeSomeGOs()
+    private static void MakeMeSomeGOs(GameContext game)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         string template = templates?.getEntityTemplateByName(LOAD_TEST_TEMPLATE, true) != null ? LOAD_TEST_TEMPLATE
-            : GameState.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? LOAD_TEST_TEMPLATE;
+            : game.Deck?.Squad.Cards.FirstOrDefault()?.GetEntityTemplateId() ?? LOAD_TEST_TEMPLATE;
         int made = 0;
         for (int i = 0; i < LOAD_TEST_COUNT; i++)
             if (templates?.createEntityByName(template) != null) made++;
         Say("Made " + made + " entities of " + template);
     }
 
-    private static void AddTestCard(string templateId)
+    private static void AddTestCard(GameContext game, string templateId)
     {
-        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(templateId, true) == null || GameState.Deck is not { } deck)
+        if (game.EntityTemplates?.getEntityTemplateByName(templateId, true) == null || game.Deck is not { } deck)
         {
             GameLog.error("TownElementsBehavior::CreateTestCard() : testCard != null (" + templateId + ")", Section);
             Unavailable("No card template " + templateId + " in the content");
@@ -212,9 +212,9 @@ public static class DevSettingsCallbacks
         catch (Exception ex) { GameLog.HandleEngineLog(ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? "", EngineMessageType.Exception); }
     }
 
-    private static void DrainPlayerEnergy()
+    private static void DrainPlayerEnergy(GameContext game)
     {
-        if (GameState.Player is not { } player) return;
+        if (game.Player is not { } player) return;
         player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_ENERGY, 0);
         player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, 0);
         GameServices.Get<INotifications>().Reschedule();

@@ -13,6 +13,10 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class DevSettingsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DevSettingsPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "DevSettingsPopup";
     public const int BUTTON_ROWS = 4;
     public const int BUTTON_COLUMNS = 5;
@@ -44,10 +48,10 @@ public sealed class DevSettingsPopup : PopupBehavior
         var popup = CreateLayout<DevSettingsPopup>(LAYOUT);
         if (popup == null) return null;
         Instance = popup;
-        var auth = GameState.Authentication;
+        var auth = popup.m_game.Authentication;
         UIFactory.SetText(popup.userIDText, "User ID: " + auth.PlatformUserId);
         UIFactory.SetText(popup.userScreennameText, "Screen name: " + auth.ScreenName);
-        UIFactory.SetText(popup.userEMAILText, "E-mail: " + (ServiceLocator.persistence?.getProperty("EMAIL_MAPPING") ?? ""));
+        UIFactory.SetText(popup.userEMAILText, "E-mail: " + (popup.m_game.persistence?.getProperty("EMAIL_MAPPING") ?? ""));
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
@@ -106,7 +110,7 @@ public sealed class DevSettingsPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<DevSettingsPopup>();
+        var popup = root.AddComponent(new DevSettingsPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 980, 600, new Vector3(0, -20, -1));
         UIFactory.Text(root, "Title", new Vector3(0, 240, -2), 30, "", 700, 44, 1, bold: true).text = "Developer Settings";
         popup.userIDText = UIFactory.Text(root, "UserId", new Vector3(0, 192, -2), 20, "", 860, 28);

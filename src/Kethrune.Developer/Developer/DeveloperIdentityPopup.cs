@@ -14,6 +14,10 @@ namespace Kethrune.Developer;
 /// </summary>
 public sealed class DeveloperIdentityPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DeveloperIdentityPopup(GameContext game) => m_game = game;
+
     public const string LAYOUT = "DeveloperIdentityPopup";
     public const string DEFAULT_LABEL = "Local (default)";
     /// <summary>The default server and up to six more, as many as the popup has room for.</summary>
@@ -24,7 +28,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     private bool _answered;
 
     public override string PopupName => "DeveloperIdentityPopup";
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+    public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     /// <summary>
     /// The other game servers a developer may pick, label and base address, as the program was told of them; the
@@ -56,7 +60,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
         if (popup == null) return null;
         popup.DA = step;
         popup.AddButtons(Choices());
-        ServiceLocator.SoundManager?.PlayClip("UI_level_up_01");
+        popup.m_game.SoundManager?.PlayClip("UI_level_up_01");
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
@@ -100,7 +104,7 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        root.AddComponent<DeveloperIdentityPopup>();
+        root.AddComponent(new DeveloperIdentityPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 640, 540, new Vector3(0, -10, -1));
         UIFactory.Text(root, "Title", new Vector3(0, 210, -2), 30, "", 560, 44, 1, bold: true).text = "Choose a server";
         var hint = UIFactory.Text(root, "Hint", new Vector3(0, 172, -2), 16, "", 560, 24);

@@ -17,14 +17,15 @@ public sealed class DeveloperModule : IGameModule
             context.Template(BountyEventPopup.LAYOUT, BountyEventPopup.BuildLayout);
             context.Scene(CharacterTestScene.NAME, static go => go.AddComponent<CharacterTestScene>());
         }
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
+            var game = GameContext.Of(host);
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IDeveloperTools>() is NoDeveloperTools)
                 GameServices.Register<IDeveloperTools>(new DeveloperTools());
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
-                GameServices.Register<IAdminCalls>(new AdminCalls());
+                GameServices.Register<IAdminCalls>(new AdminCalls(game));
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<ITestEncounters>() is NoTestEncounters)
-                GameServices.Register<ITestEncounters>(new TestEncounters());
+                GameServices.Register<ITestEncounters>(new TestEncounters(game));
             if (DeveloperBuild.IsDeveloperBuild)
             {
                 // The chosen developer build is what lets the scenes' Z key call the server.

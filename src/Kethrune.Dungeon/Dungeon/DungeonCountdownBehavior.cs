@@ -13,6 +13,10 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class DungeonCountdownBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DungeonCountdownBehavior(GameContext game) => m_game = game;
+
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Red = new(1, 0, 0, 1);
 
@@ -61,12 +65,12 @@ public sealed class DungeonCountdownBehavior : Behaviour
     {
         var map = Run ?? MapManager.Instance.CurrentMap;
         if (map == null || !map.IsFreeroam || CountdownText == null) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         TimeSpan remaining;
         bool paused = false;
         if (player != null && player.Tickers.TryGetValue(map.MapName, out var end))
         {
-            double now = ServiceLocator.time?.gameTime ?? 0;
+            double now = m_game.time?.gameTime ?? 0;
             paused = player.PausedTickers.TryGetValue(map.MapName, out var pausedAt);
             remaining = TimeSpan.FromMilliseconds(end - (paused ? pausedAt : now));
         }

@@ -64,7 +64,7 @@ public partial class DungeonExplorerScene
             popup.Show();
             return;
         }
-        GameState.Player?.AddCollectedLoot(chest);
+        m_game.Player?.AddCollectedLoot(chest);
         var at = BoardPosition(node);
         var offset = new Vector2(gameboardSurface!.Transform.LocalPosition.X, gameboardSurface.Transform.LocalPosition.Y);
         if (chest.ChestType is not (TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST
@@ -90,7 +90,7 @@ public partial class DungeonExplorerScene
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         HideHud();
         GameServices.Get<Contracts.IEventRunHud>().Hide();
-        es = DungeonEndSequence.Create(this);
+        es = DungeonEndSequence.Create(m_game, this);
         es.startSequence(es.gameObject, nameof(DungeonEndSequence.Cleanup));
     }
 
@@ -98,7 +98,7 @@ public partial class DungeonExplorerScene
     public void AskToLeave()
     {
         if (leaveDungeonPopup is { IsAlive: true }) return;
-        leaveDungeonPopup = LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject);
+        leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject);
     }
 
     /// <summary>The leave popup's confirmation.</summary>

@@ -74,7 +74,7 @@ public partial class DungeonExplorerScene
         YesNoPopup.Open(QZ.Loc("close_app_prompt_title"), QZ.Loc("close_app_prompt_body"), onQuitAppConfirmed);
     }
 
-    public void onQuitAppConfirmed() => ServiceLocator.MainGame?.Quit();
+    public void onQuitAppConfirmed() => m_game.MainGame?.Quit();
 
     /// <summary>Whether the HUD's buttons may act: not while walking or zooming, nor before the node's foes are beaten.</summary>
     public virtual bool HUDInteractionEnabled
@@ -120,9 +120,9 @@ public partial class DungeonExplorerScene
     /// <summary>No energy for the move: offer a held energy pack, or else the purchase of one.</summary>
     protected virtual void OfferEnergy()
     {
-        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true);
+        var pack = m_game.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true);
         if (pack?.GetComponent<ResourceComponent>() is not { } rc) return;
-        if ((GameState.Player?.GetResourceValue(ENERGY_PACK) ?? 0) >= 1)
+        if ((m_game.Player?.GetResourceValue(ENERGY_PACK) ?? 0) >= 1)
         {
             OutOfEnergyPopup.Open(rc, gameObject, nameof(EnergyPackPurchaseSuccess));
             return;
@@ -147,7 +147,7 @@ public partial class DungeonExplorerScene
     /// <summary>After an end screen: the map's listed counters go back to 0 and the mission lock is given up, at no cost.</summary>
     public void processResetCounters()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         var counters = CurrentMap?.ResetCounters;
         if (player == null || counters == null || counters.Count == 0) return;
         foreach (var name in counters)
@@ -168,7 +168,7 @@ public partial class DungeonExplorerScene
         bool pressed = input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.F8) || input.GetKeyDown(Key.F10) || input.GetKeyDown(Key.F12)
                        || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.O);
         if (!pressed || !DeveloperBuild.IsDeveloperBuild || TextField.FocusedIn(Host) != null) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (input.GetKeyDown(Key.F1) && player != null) player.GrantResource(ENERGY, -player.GetResourceValue(ENERGY));
         if (input.GetKeyDown(Key.F8)) ToggleSkipEncounters();
         if (input.GetKeyDown(Key.F10) && CurrentMap != null) HandleDungeonWinState();

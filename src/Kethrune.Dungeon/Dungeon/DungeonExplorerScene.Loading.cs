@@ -27,7 +27,7 @@ public partial class DungeonExplorerScene
             return;
         }
         LoadGate?.Release();
-        LoadGate = new DungeonLoadGate(ServiceLocator.ResourceCache);
+        LoadGate = new DungeonLoadGate(m_game.ResourceCache, m_game.EntityTemplates);
         LoadGate.Load(map, RenderMapIfAllLoaded);
     }
 
@@ -62,7 +62,7 @@ public partial class DungeonExplorerScene
             GameLog.warn("The run's synchronisation was refused; the stored run is shown", Section);
             onForceSyncXactComplete();
         };
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(sync);
+        if (m_game.TransactionManager is { } tm) tm.addTransaction(sync);
         else
         {
             GameLog.error("No write channel for the run's synchronisation; the stored run is shown", Section);

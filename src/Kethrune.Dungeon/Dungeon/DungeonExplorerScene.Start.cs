@@ -31,7 +31,7 @@ public partial class DungeonExplorerScene
     protected virtual void onMapStarted()
     {
         var map = MapManager.Instance.CurrentMap;
-        if (GameState.Deck?.Squad is { } squad) PrepareSquadForRun(squad, map?.MapType, map?.GetLinkedEvent()?.EventType);
+        if (m_game.Deck?.Squad is { } squad) PrepareSquadForRun(squad, map?.MapType, map?.GetLinkedEvent()?.EventType);
     }
 
     /// <summary>Minions and guests of an earlier fight never start a run with the squad; then its health as the run's kind says.</summary>
@@ -51,7 +51,7 @@ public partial class DungeonExplorerScene
     /// </summary>
     public override void OnInfoClicked(GameObject card)
     {
-        if (GameState.Player is { } player && player.GetCounterValue(INFO_UNLOCK_COUNTER) != 0
+        if (m_game.Player is { } player && player.GetCounterValue(INFO_UNLOCK_COUNTER) != 0
             && !PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == ScreenNames.HeroDetailsPopup))
         {
             GameLog.debug("Rendering popup!", Section);
@@ -77,7 +77,7 @@ public partial class DungeonExplorerScene
 
     private void StartMusic()
     {
-        if (ServiceLocator.SoundManager is not { } sounds) return;
+        if (m_game.SoundManager is not { } sounds) return;
         if (Host.Sounds.Has(DEFAULT_DUNGEON_BGM) || ObjectTemplates.Has("as_" + DEFAULT_DUNGEON_BGM)) sounds.AddBackgroundMusic(DEFAULT_DUNGEON_BGM);
     }
 

@@ -15,7 +15,7 @@ public partial class DungeonExplorerScene
     public void ShowNarrative(MapNode node)
     {
         var story = node.Narrative!;
-        var player = GameState.Player;
+        var player = m_game.Player;
         string flag = node.Details ?? "";
         if (!story.RepeatShow && player != null && player.HasSeenFlag(flag)) return;
         // The flag is set first so a story that cannot be shown is not retried on every landing.

@@ -32,7 +32,7 @@ public partial class DungeonExplorerScene
     private void StartCountdown()
     {
         if (CurrentMap is not { IsFreeroam: true } map || Won || IsEndingMap) return;
-        if (GameState.Player is { } player)
+        if (m_game.Player is { } player)
         {
             if (player.GetTicker(map.MapName) < 0)
             {
@@ -40,7 +40,7 @@ public partial class DungeonExplorerScene
                 player.PauseTicker(map.MapName);
             }
             // Back from a battle the crypt's countdown stays paused until the first move.
-            bool afterBattle = this is TimedDungeonScene && ServiceLocator.SceneManager?.PreviousScene == ScreenNames.BattleScene;
+            bool afterBattle = this is TimedDungeonScene && m_game.SceneManager?.PreviousScene == ScreenNames.BattleScene;
             if (!afterBattle) ResumeCountdown();
         }
         Countdown ??= PlaceCountdown(gameObject);
@@ -49,7 +49,7 @@ public partial class DungeonExplorerScene
     /// <summary>A paused countdown runs again and the pause is reported; false when it was running (or there is none).</summary>
     private protected bool ResumeCountdown()
     {
-        if (CurrentMap is not { IsFreeroam: true } map || GameState.Player is not { } player || player.GetTicker(map.MapName) < 0 || !player.IsTickerPaused(map.MapName)) return false;
+        if (CurrentMap is not { IsFreeroam: true } map || m_game.Player is not { } player || player.GetTicker(map.MapName) < 0 || !player.IsTickerPaused(map.MapName)) return false;
         double pausedSeconds = player.UnpauseTicker(map.MapName) / 1000;
         AskTime(new ReportTimeUpTransaction(Math.Clamp(pausedSeconds, 0, ReportTimeUpTransaction.MAX_SECONDS)));
         return true;
@@ -67,7 +67,7 @@ public partial class DungeonExplorerScene
         var plate = WidgetArt.Sprite(holder, "Plate", "hud_pill", new Vector3(0, 0, 1), 260, 60);
         plate.Color = new Color(1, 1, 1, 0.9f);
         WidgetArt.Sprite(holder, "Clock", "icon_clock", new Vector3(-100, 0, 0), 44, 44);
-        var countdown = holder.AddComponent<DungeonCountdownBehavior>();
+        var countdown = holder.AddComponent(new DungeonCountdownBehavior(m_game));
         countdown.Run = CurrentMap;
         countdown.CountdownText = WidgetArt.Label(holder, "CountdownText", new Vector3(14, 0, 0), 30, bold: true);
         countdown.BonusText = WidgetArt.Label(holder, "BonusText", new Vector3(0, -46, 0), 20);
@@ -84,7 +84,7 @@ public partial class DungeonExplorerScene
     /// <summary>A battle begins: the countdown stands still until the board shows again.</summary>
     private void PauseCountdown()
     {
-        if (CurrentMap is { IsFreeroam: true } map && GameState.Player is { } player && player.GetTicker(map.MapName) >= 0 && !player.IsTickerPaused(map.MapName))
+        if (CurrentMap is { IsFreeroam: true } map && m_game.Player is { } player && player.GetTicker(map.MapName) >= 0 && !player.IsTickerPaused(map.MapName))
             player.PauseTicker(map.MapName);
     }
 
@@ -92,7 +92,7 @@ public partial class DungeonExplorerScene
     private void CheckTimeUp()
     {
         if (_askingTimeUp || !Rendered || Won || IsEndingMap || EnteringCombat || m_isTokenMoving) return;
-        if (CurrentMap is not { IsFreeroam: true } map || GameState.Player is not { } player) return;
+        if (CurrentMap is not { IsFreeroam: true } map || m_game.Player is not { } player) return;
         if (player.GetTicker(map.MapName) < 0 || player.IsTickerPaused(map.MapName)) return;
         if (TickerLeftMs(map, player) >= TIME_UP_MS) return;
         AskTime(new ReportTimeUpTransaction(0));
@@ -112,7 +112,7 @@ public partial class DungeonExplorerScene
             _askingTimeUp = false;
             GameLog.warn("The run's time report was refused: " + ask.FailureMessage, Section);
         };
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(ask);
+        if (m_game.TransactionManager is { } tm) tm.addTransaction(ask);
         else
         {
             _askingTimeUp = false;
@@ -124,7 +124,7 @@ public partial class DungeonExplorerScene
     public void OnServerTime(double? secondsLeft)
     {
         if (secondsLeft is not double left || CurrentMap is not { IsFreeroam: true } map || !IsAlive || Won || IsEndingMap) return;
-        if (GameState.Player is { } player && player.GetTicker(map.MapName) >= 0)
+        if (m_game.Player is { } player && player.GetTicker(map.MapName) >= 0)
         {
             double anchor = player.PausedTickers.TryGetValue(map.MapName, out var pausedAt) ? pausedAt : Kethrune.Player.Player.Now;
             player.Tickers[map.MapName] = anchor + left * 1000;
@@ -136,7 +136,7 @@ public partial class DungeonExplorerScene
     public void OnTimeUp()
     {
         if (Won || IsEndingMap || CurrentMap == null) return;
-        GameState.Player?.ClearTicker(CurrentMap.MapName);
+        m_game.Player?.ClearTicker(CurrentMap.MapName);
         if (CurrentMap.DefeatedBoss)
         {
             HandleDungeonWinState();
@@ -164,6 +164,6 @@ public partial class DungeonExplorerScene
         if (!Escaped || _escapeLeft || !IsAlive || CurrentMap is not { } ended) return;
         _escapeLeft = true;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
-        EventRunEnds.Open(ended.MapName, ended.MissionName, true);
+        EventRunEnds.Open(m_game, ended.MapName, ended.MissionName, true);
     }
 }

@@ -17,6 +17,10 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudInteraction
 {
+    private protected readonly GameContext m_game;
+
+    public DungeonExplorerScene(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.DungeonScene;
     public const float SECONDS_PER_NODE = 0.4f;
     public const string ENERGY = "e_resource_energy";
@@ -76,14 +80,14 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
         Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         if (_board == null || !_board.IsAlive) Build();
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         string? requested = cross.ScenarioRequested;
         if (!string.IsNullOrEmpty(requested))
         {
             cross.ScenarioRequested = null;
             OnStartRequested(requested);
-            bool setAside = GameState.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
-            var start = new StartMapTransaction(requested);
+            bool setAside = m_game.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
+            var start = new StartMapTransaction(m_game, requested);
             start.SuccessCallback = _ =>
             {
                 Hud.DungeonDetailsPopup.EntryKept(requested);
@@ -94,9 +98,9 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             start.FailureCallback = _ =>
             {
                 // The run set aside for this one is the current run again.
-                if (setAside && GameState.Player is { } p) SetAsideRuns.Restore(p);
+                if (setAside && m_game.Player is { } p) SetAsideRuns.Restore(p);
                 // The entry was paid on the device before the server was asked; a run it refused costs nothing.
-                if (GameState.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(payer, requested);
+                if (m_game.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(payer, requested);
                 Refused("The run could not start");
             };
             Queue(start);
@@ -105,7 +109,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         if (MapManager.Instance.CurrentMap == null)
         {
             GameLog.error("No current map found in DES", Section);
-            ServiceLocator.SceneManager?.showScene("WorldMapScene");
+            m_game.SceneManager?.showScene("WorldMapScene");
             return;
         }
         ResumeRun();
@@ -156,9 +160,9 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         exit.ButtonPressedEvent += _ => OnExitButtonClicked();
     }
 
-    private protected static void Queue(global::Kethrune.Net.BaseTransaction t)
+    private protected void Queue(global::Kethrune.Net.BaseTransaction t)
     {
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(t);
+        if (m_game.TransactionManager is { } tm) tm.addTransaction(t);
         else GameLog.error("No write channel for " + t.GetType().Name, Section);
     }
 
@@ -210,7 +214,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     /// <summary>The board is drawn: the doors that covered the way here open on it.</summary>
     private void OpenLoadingDoors()
     {
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(OnDoorsOpened);
+        if (m_game.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(OnDoorsOpened);
         else OnDoorsOpened();
     }
 
@@ -241,7 +245,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private void LoadHero()
     {
         if (Hero != null) return;
-        Hero = GameState.Deck?.Commander?.GetComponent<AnimationComponent>();
+        Hero = m_game.Deck?.Commander?.GetComponent<AnimationComponent>();
         Hero?.createCharacter(RigScale, 1, anim =>
         {
             if (token == null || !token.IsAlive || anim.AnimationContainer is not { } figure) return;
@@ -448,7 +452,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
                 if (!terrainCache.TryGetValue(x, out var column)) terrainCache[x] = column = new Dictionary<int, TerrainChunk>();
                 if (column.ContainsKey(y)) continue;
                 if (!CurrentMap!.hasNodeAt(x, y) && CurrentMap.getDecorationsAt(x, y) == null) continue;
-                var chunk = new TerrainChunk
+                var chunk = new TerrainChunk(m_game)
                 {
                     Scene = this, Pool = SpritePool, Container = gameboardSurface, tileX = x, tileY = y, Map = CurrentMap, mapMode = mapMode,
                     tileWidth = tileWidth, tileHeight = tileHeight, LowerPixelBounds = LowerPixelBounds, UpperPixelBounds = UpperPixelBounds,
@@ -536,7 +540,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         if (m_isTokenMoving || !UserInteractionEnabled || CurrentMap == null || CurrentNode == null || IsEndingMap) return false;
         if (mapMode == DUNGEON_SCENE_MODE_MINIMAP) return false;
         m_autoRunning = true;
-        var player = GameState.Player;
+        var player = m_game.Player;
         bool paid = CurrentMap.IsEnergyFree || GameConstants.IGNORE_ENERGY || (player?.ExpendRegenResource(ENERGY, 1) ?? false);
         if (!paid)
         {
@@ -593,7 +597,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         _walkTime = 0;
         CurrentNode = destination;
         m_isTokenMoving = true;
-        ServiceLocator.SoundManager?.StopClip(StepClip);
+        m_game.SoundManager?.StopClip(StepClip);
         Hero?.playAnimation(Hero.WalkState ?? Hero.IdleState, true);
         if (Hero?.Character is { } walking) walking.DoDungeonExplorerIdleAnimation = false;
         if (Hero?.AnimationContainer is { } figure)
@@ -627,7 +631,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     /// <summary>When the walking sounds last moved on, in the engine's seconds.</summary>
     public float lastMapUpdateTime;
 
-    private static string StepClip => GameState.Deck?.CommanderAffinity == "green" ? GREEN_STEP_CLIP : STEP_CLIP;
+    private string StepClip => m_game.Deck?.CommanderAffinity == "green" ? GREEN_STEP_CLIP : STEP_CLIP;
 
     /// <summary>Footsteps while the token walks: a green commander's longer clip every 0.8 s, any other's every 0.4 s.</summary>
     private void StepSounds()
@@ -635,7 +639,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         float now = Host.Time.Time;
         float since = now - lastMapUpdateTime;
         bool green = StepClip == GREEN_STEP_CLIP;
-        if (since >= (green ? 0.8f : 0.4f)) ServiceLocator.SoundManager?.PlayClip(StepClip);
+        if (since >= (green ? 0.8f : 0.4f)) m_game.SoundManager?.PlayClip(StepClip);
         if (since >= 0.4f) lastMapUpdateTime = now;
     }
 
@@ -656,7 +660,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (node.MapEncounter is not { PvP: true, EventPvP: false }) return true;
         bool fought = CurrentMap?.GetEncounterCount(node) < 1
-                      && GameState.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY) >= 1
+                      && m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY) >= 1
                       && GameServices.Get<IPvpUpdates>().HasNextMapOpponent;
         if (!fought)
         {
@@ -725,7 +729,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         m_visitedNodesToPublish.Clear();
         CurrentMap.PlayerPositionX = node.XPosition;
         CurrentMap.PlayerPositionY = node.YPosition;
-        GameState.CrossSceneState.MapNodePlayerOn = node;
+        m_game.CrossSceneState.MapNodePlayerOn = node;
         CurrentMap.RecordEncounterBegin(node, node.MapEncounter?.PvP ?? false);
         PauseCountdown();
         if (SwitchToBattleScene(node)) return;
@@ -744,7 +748,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         var e = node.MapEncounter;
         var analytics = GameServices.Get<IAnalytics>();
-        var sound = ServiceLocator.SoundManager;
+        var sound = m_game.SoundManager;
         string map = CurrentMap?.MapName ?? "";
         if (e?.Ambush == true)
         {
@@ -771,12 +775,12 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     /// </summary>
     public bool SwitchToBattleScene(MapNode node)
     {
-        var scenes = ServiceLocator.SceneManager;
+        var scenes = m_game.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(ScreenNames.BattleScene)) return false;
         if (!GameServices.Get<IMapBattles>().Prepare(new MapEncounterHandOver(node, CurrentMap))) return false;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         // The camera zooms in on the token while the screen goes black, then the battle shows.
-        if (ServiceLocator.GameboardCamera is { IsAlive: true } board)
+        if (m_game.GameboardCamera is { IsAlive: true } board)
         {
             var scene = this;
             string shownAs = scenes.ActiveScene;
@@ -805,9 +809,9 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             ReleaseBoard();
             Doors.CloseThen(() =>
             {
-                MapRunLoss.GiveUp();
-                if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered("WorldMapScene")) scenes.showScene("WorldMapScene");
-                if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+                MapRunLoss.GiveUp(m_game);
+                if (m_game.SceneManager is { } scenes && SceneManager.IsRegistered("WorldMapScene")) scenes.showScene("WorldMapScene");
+                if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
             });
             return;
         }
@@ -823,7 +827,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (Won) return;
         Won = true;
-        CurrentMap!.TallyGuildFinds(End.MapRules.Of(CurrentMap.MapName)?.Grants);
+        CurrentMap!.TallyGuildFinds(End.MapRules.Of(m_game.EntityTemplates, CurrentMap.MapName)?.Grants);
         CurrentMap.BragAboutResources();
         GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap.MapName);
         GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
@@ -851,15 +855,15 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         var left = CurrentMap;
         ExitRun(new ClearMapTransaction(), "WorldMapScene");
         // A run of an event's map, left, ends on its event's report.
-        if (left != null) EventRunEnds.Open(left.MapName, left.MissionName, false);
+        if (left != null) EventRunEnds.Open(m_game, left.MapName, left.MissionName, false);
     }
 
     /// <summary>A run of an event that has ended is left before another step: true when it was.</summary>
     public bool checkEventStatus()
     {
-        if (GameState.Player is not { } player || CurrentMap is not { } map) return false;
+        if (m_game.Player is not { } player || CurrentMap is not { } map) return false;
         if (map.MapName is "e_map_ftue_1" or "e_map_FTUE_capture_tutorial") return false;
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = m_game.EntityTemplates;
         string? type = templates?.getEntityTemplateByName(map.MissionName ?? "", true) is { } t ? PlayerServices.MissionTemplateOf(t)?.MissionType : null;
         var events = GameServices.Get<IEventsManager>();
         bool over = EndedEventRun.IsOver(player.Events, map.MissionName, type,
@@ -878,7 +882,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         GameServices.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
         GameServices.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
         ReleaseBoard();
-        ServiceLocator.SceneManager?.showScene("TownScene");
+        m_game.SceneManager?.showScene("TownScene");
     }
 
     private void ExitRun(global::Kethrune.Net.BaseTransaction call, string next)
@@ -888,13 +892,13 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         GameServices.Get<Contracts.IEventRunHud>().Hide();
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
-        if (GameState.Player is { } player)
+        if (m_game.Player is { } player)
         {
             player.CurrentMap = null;
             SetAsideRuns.Restore(player);
         }
         ReleaseBoard();
-        if (ServiceLocator.SceneManager is { } scenes && SceneManager.IsRegistered(next)) scenes.showScene(next);
+        if (m_game.SceneManager is { } scenes && SceneManager.IsRegistered(next)) scenes.showScene(next);
     }
 
     private void ReleaseBoard()

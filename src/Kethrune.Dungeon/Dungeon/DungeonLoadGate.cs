@@ -25,7 +25,13 @@ public sealed class DungeonLoadGate
     private bool _queuedAll, _released, _fired;
     private Action? _ready;
 
-    public DungeonLoadGate(ResourceCache? cache) => _cache = cache;
+    private readonly EntityTemplateManager? _templates;
+
+    public DungeonLoadGate(ResourceCache? cache, EntityTemplateManager? templates)
+    {
+        _cache = cache;
+        _templates = templates;
+    }
 
     /// <summary>Packages asked for, in order, with the size they were asked at.</summary>
     public List<(string Name, int Size)> Requested { get; } = new();
@@ -37,7 +43,7 @@ public sealed class DungeonLoadGate
     /// Everything the run names, each once: the board's package, the bundle parts of the map template's tile set,
     /// backdrop and music (the default tunes need none), the encounters' music and their foes' rigs.
     /// </summary>
-    public static List<(string Name, int Size)> PackagesFor(Map map)
+    public static List<(string Name, int Size)> PackagesFor(EntityTemplateManager? templates, Map map)
     {
         var list = new List<(string, int)>();
         void Add(string? reference, int size)
@@ -47,7 +53,7 @@ public sealed class DungeonLoadGate
         }
         Add(BOARD_PACKAGE, 1);
         Add(map.IsoSet, 1);
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(map.MapName, true)?.GetComponent<MapComponent>();
+        var template = templates?.getEntityTemplateByName(map.MapName, true)?.GetComponent<MapComponent>();
         Add(template?.BattleBackground, 1);
         if (template?.IsoMusic != DungeonExplorerScene.DEFAULT_DUNGEON_BGM) Add(template?.IsoMusic, 1);
         if (template?.EncounterMusic != DungeonExplorerScene.DEFAULT_BATTLE_BGM) Add(template?.EncounterMusic, 1);
@@ -80,7 +86,7 @@ public sealed class DungeonLoadGate
     public void Load(Map map, Action ready)
     {
         _ready = ready;
-        foreach (var (name, size) in PackagesFor(map))
+        foreach (var (name, size) in PackagesFor(_templates, map))
         {
             Requested.Add((name, size));
             if (_cache == null)

@@ -13,17 +13,20 @@ public sealed class DungeonModule : IGameModule
         context.ComponentKind(NarrativeComponent.Kind);
         context.Template(DungeonBossAura.TEMPLATE, DungeonBossAura.Build);
         context.Template(Hud.ConsumableUIElement.TEMPLATE_NAME, Hud.ConsumableUIElement.Build);
-        context.Scene(DungeonExplorerScene.NAME, static go => go.AddComponent<DungeonExplorerScene>());
-        context.Scene(TimedDungeonScene.NAME, static go => go.AddComponent<TimedDungeonScene>());
+        context.Scene(DungeonExplorerScene.NAME, static (go, services) => go.AddComponent(new DungeonExplorerScene(GameContext.Of(services))));
+        context.Scene(TimedDungeonScene.NAME, static (go, services) => go.AddComponent(new TimedDungeonScene(GameContext.Of(services))));
         DungeonShowcase.Register(context);
         End.DungeonEndShowcase.Register(context);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup,
-            static request => request switch
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup, request => request switch
             {
-                string map => Hud.DungeonDetailsPopup.Show(map) != null,
-                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(entry.MapName, entry.LockToMission) != null,
+                string map => Hud.DungeonDetailsPopup.Show(game, map) != null,
+                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(game, entry.MapName, entry.LockToMission) != null,
                 _ => false,
-            }));
+            });
+        });
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
             static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
     }

@@ -33,9 +33,9 @@ public static class DungeonShowcase
         // A map's details with its coins short: the button offers to buy them.
         context.ShowcaseScene(DetailsShortScene, stage =>
         {
-            EnsureTemplates();
-            var root = Hud.DungeonDetailsPopup.Build(stage);
-            if (End.MapRules.Of("e_map_grassland_level_1") is { } rules)
+            var game = EnsureTemplates(stage);
+            var root = Hud.DungeonDetailsPopup.Build(game, stage);
+            if (End.MapRules.Of(game.EntityTemplates, "e_map_grassland_level_1") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_grassland_level_1", rules);
             root.SetActive(true);
             return root;
@@ -43,9 +43,9 @@ public static class DungeonShowcase
         // The first mission's map, whose details show its icon beside the story.
         context.ShowcaseScene(DetailsIconScene, stage =>
         {
-            EnsureTemplates();
-            var root = Hud.DungeonDetailsPopup.Build(stage);
-            if (End.MapRules.Of("e_map_m1_d1") is { } rules)
+            var game = EnsureTemplates(stage);
+            var root = Hud.DungeonDetailsPopup.Build(game, stage);
+            if (End.MapRules.Of(game.EntityTemplates, "e_map_m1_d1") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_m1_d1", rules);
             root.SetActive(true);
             return root;
@@ -53,11 +53,11 @@ public static class DungeonShowcase
         // The vault's map entered with the running event's key: a plain OK and the keys held.
         context.ShowcaseScene(DetailsEventKeyScene, stage =>
         {
-            EnsureTemplates();
+            var game = EnsureTemplates(stage);
             var player = Kethrune.UI.WidgetShowcase.Prepare(stage.Host, null);
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName("e_events_sunken_vault", true) is { } ev) player.PrimaryEvent = Kethrune.Player.PlayerServices.EventTemplateOf(ev);
-            var root = Hud.DungeonDetailsPopup.Build(stage);
-            if (End.MapRules.Of("e_map_event_sunken_vault") is { } rules)
+            if (game.EntityTemplates?.getEntityTemplateByName("e_events_sunken_vault", true) is { } ev) player.PrimaryEvent = Kethrune.Player.PlayerServices.EventTemplateOf(ev);
+            var root = Hud.DungeonDetailsPopup.Build(game, stage);
+            if (End.MapRules.Of(game.EntityTemplates, "e_map_event_sunken_vault") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_event_sunken_vault", rules);
             root.SetActive(true);
             return root;
@@ -72,24 +72,22 @@ public static class DungeonShowcase
 
     public static GameObject Open(GameObject stage, string mapName)
     {
-        EnsureTemplates();
-        return Open(stage, RunFromLayout(mapName));
+        return Open(stage, RunFromLayout(EnsureTemplates(stage), mapName));
     }
 
     public static GameObject Open(GameObject stage, Dictionary<string, object?> run)
     {
-        EnsureTemplates();
+        var game = EnsureTemplates(stage);
         var go = stage.AddChild(DungeonExplorerScene.NAME);
-        var scene = go.AddComponent<DungeonExplorerScene>();
+        var scene = go.AddComponent(new DungeonExplorerScene(game));
         go.SetActive(true);
-        scene.ShowMap(Map.loadFromServerObject(run));
+        scene.ShowMap(Map.loadFromServerObject(game, run));
         return go;
     }
 
     /// <summary>A short run on the tutorial map's ground: a coin bag, a common, a rare and an event chest between start and end.</summary>
     public static Dictionary<string, object?> ChestRow()
     {
-        EnsureTemplates();
         var chests = new[] { "e_loot_chest_common", "e_loot_chest_treasure", "e_loot_chest_uber", "e_loot_chest_event" };
         var nodes = new List<object?> { new Dictionary<string, object?> { ["x"] = 0, ["y"] = 0, ["type"] = MapNode.NODE_TYPE_START, ["visited"] = true } };
         for (int i = 0; i < chests.Length; i++)
@@ -115,19 +113,22 @@ public static class DungeonShowcase
         return run;
     }
 
-    private static void EnsureTemplates()
+    private static GameContext EnsureTemplates(GameObject stage) => EnsureTemplates(GameContext.Of(stage.Host));
+
+    private static GameContext EnsureTemplates(GameContext game)
     {
-        if (ServiceLocator.EntityTemplates != null) return;
+        if (game.EntityTemplates != null) return game;
         var templates = new EntityTemplateManager();
         templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
-        ServiceLocator.EntityTemplates = templates;
+        game.UseTemplates(templates);
+        return game;
     }
 
     /// <summary>A fresh run as the server lays it out from the map template, without its foe squads (their first foe stands on the node).</summary>
-    public static Dictionary<string, object?> RunFromLayout(string mapName)
+    public static Dictionary<string, object?> RunFromLayout(GameContext game, string mapName)
     {
-        EnsureTemplates();
-        var layout = ((ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
+        EnsureTemplates(game);
+        var layout = ((game.EntityTemplates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components")
             as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>)?.GetSubtree("Layout");
         var nodes = new List<object?>();
         foreach (var n in (layout?.GetValueOrDefault("Nodes") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? [])

@@ -12,11 +12,11 @@ namespace Kethrune.Dungeon;
 public static class EventRunEnds
 {
     /// <summary>The running event whose missions hold the mission: its template id and events component.</summary>
-    public static (string Id, IEventTemplate Event)? EventOf(string? missionName)
+    public static (string Id, IEventTemplate Event)? EventOf(GameContext game, string? missionName)
     {
-        if (string.IsNullOrEmpty(missionName) || GameState.Player is not { } player) return null;
+        if (string.IsNullOrEmpty(missionName) || game.Player is not { } player) return null;
         foreach (var id in player.GetActiveEvents())
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t) is { } ev && ev.IsEventMission(missionName))
+            if (game.EntityTemplates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t) is { } ev && ev.IsEventMission(missionName))
                 return (id, ev);
         return null;
     }
@@ -30,9 +30,9 @@ public static class EventRunEnds
     };
 
     /// <summary>Opens the report of the run of <paramref name="mapName"/> when it was an event's; true when one opened.</summary>
-    public static bool Open(string mapName, string? missionName, bool lost)
+    public static bool Open(GameContext game, string mapName, string? missionName, bool lost)
     {
-        if (EventOf(missionName) is not { } found || ScreenFor(found.Event.EventType) is not { } screen) return false;
+        if (EventOf(game, missionName) is not { } found || ScreenFor(found.Event.EventType) is not { } screen) return false;
         var navigation = GameServices.Get<INavigation>();
         if (!navigation.IsRouted(screen)) return false;
         GameLog.info("The " + found.Id + " run of " + mapName + " ends on its report", "Dungeon");

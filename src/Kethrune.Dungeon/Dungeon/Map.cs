@@ -14,6 +14,10 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class Map
 {
+    private readonly GameContext m_game;
+
+    public Map(GameContext game) => m_game = game;
+
     public const int MAP_LAYER_POINT_OF_INTEREST = 99;
     public const int MAP_LAYER_TILE = 0;
     public const int MAP_LAYER_LOW_GROUND = 10;
@@ -78,7 +82,7 @@ public sealed class Map
     public int NumActiveEncounters => Nodes.Count(n => n.Type == MapNode.NODE_TYPE_ENCOUNTER && !n.Visited);
 
     /// <summary>Reads a "map" object; null (logged) when it lacks what a board needs.</summary>
-    public static Map? loadFromServerObject(Dictionary<string, object?>? data)
+    public static Map? loadFromServerObject(GameContext game, Dictionary<string, object?>? data)
     {
         if (data?.GetValueOrDefault("mapName") is not string name || name.Length == 0)
         {
@@ -90,8 +94,8 @@ public sealed class Map
             GameLog.error("The map " + name + " has no node list; no board is built", Section);
             return null;
         }
-        var map = new Map { MapName = name, GeneratedOn = JsonValues.ToDouble(data.GetValueOrDefault("generatedOn")) };
-        var template = (ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(name)?.GetValueOrDefault("components")
+        var map = new Map(game) { MapName = name, GeneratedOn = JsonValues.ToDouble(data.GetValueOrDefault("generatedOn")) };
+        var template = (game.EntityTemplates?.PackageTemplates.GetValueOrDefault(name)?.GetValueOrDefault("components")
             as Dictionary<string, object?>)?.GetValueOrDefault("Map") as Dictionary<string, object?>;
         map.MapType = template?.GetValueOrDefault("MapType") as string;
         map.MissionName = JsonValues.Text(template?.GetValueOrDefault("MissionName"));
@@ -117,13 +121,13 @@ public sealed class Map
             }
         foreach (var n in nodes.OfType<Dictionary<string, object?>>())
         {
-            var node = MapNode.loadFromServerObject(n);
+            var node = MapNode.loadFromServerObject(game, n);
             map.Nodes.Add(node);
             if (node.TreasureChestLoot?.Grants is { Count: > 0 } grants) map.PotentialLoot.AddRange(grants);
             if (node.MapEncounter?.IsBossFight == true) map.BossNode = node;
         }
         if (data.GetValueOrDefault("decorations") is List<object?> decorations)
-            foreach (var d in decorations.OfType<Dictionary<string, object?>>()) map.Decorations.Add(MapNode.loadFromServerObject(d));
+            foreach (var d in decorations.OfType<Dictionary<string, object?>>()) map.Decorations.Add(MapNode.loadFromServerObject(game, d));
         map.DefeatedBoss = JsonValues.ToBool(data.GetValueOrDefault("defeatedBoss"));
         if (data.GetSubtree("surrenderedEnemies") is { } surrendered)
             foreach (var (id, record) in surrendered)
@@ -234,7 +238,7 @@ public sealed class Map
     {
         TryFlushPendingMapNodes();
         EncounterHistory[node.Key] = GetEncounterCount(node) + 1;
-        ServiceLocator.TransactionManager?.addTransaction(
+        m_game.TransactionManager?.addTransaction(
             new RecordEncounterBeginTransaction(node.XPosition, node.YPosition, node.MapEncounter?.EncounterId!, isMapPvp));
     }
 
@@ -273,7 +277,7 @@ public sealed class Map
     /// <summary>The run's finds worth telling the guild about, in guild chat; nothing outside a guild or with chat off.</summary>
     public void BragAboutResources()
     {
-        if (!GameConstants.ENABLE_CHAT || GameState.Player?.Guild == null || CollectedResources.Count == 0) return;
+        if (!GameConstants.ENABLE_CHAT || m_game.Player?.Guild == null || CollectedResources.Count == 0) return;
         BragAboutResource(BRAGGED_RESOURCE);
     }
 
@@ -281,8 +285,8 @@ public sealed class Map
     public string? BragAboutResource(string resourceName)
     {
         int quantity = (int)Math.Truncate(GetTrackedResource(resourceName));
-        string? screenName = GameState.Authentication.ScreenName;
-        if (quantity < 1 || GameState.Player?.Guild == null || string.IsNullOrEmpty(screenName)) return null;
+        string? screenName = m_game.Authentication.ScreenName;
+        if (quantity < 1 || m_game.Player?.Guild == null || string.IsNullOrEmpty(screenName)) return null;
         string text = QZ.LocWithParams("chat_brag_resource_found", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
         {
             ["screenName"] = screenName,
@@ -300,13 +304,13 @@ public sealed class Map
     public ReportTimeUpTransaction AddBonusTime(double bonusTime, Action<double?>? serverTimeLeft = null)
     {
         var call = new ReportTimeUpTransaction(Math.Clamp(bonusTime, 0, ReportTimeUpTransaction.MAX_SECONDS));
-        if (GameState.Player is { } player)
+        if (m_game.Player is { } player)
         {
             if (player.GetTicker(MapName) < 0) player.AddTicker(MapName, GeneratedOn);
             player.Tickers[MapName] = player.GetTicker(MapName) + bonusTime * 1000.0;
         }
         call.SuccessCallback = _ => serverTimeLeft?.Invoke(call.TimeLeft);
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(call);
+        if (m_game.TransactionManager is { } tm) tm.addTransaction(call);
         else GameLog.error("No write channel for the run's bonus time", "Map");
         return call;
     }
@@ -318,7 +322,7 @@ public sealed class Map
     public IEventTemplate? GetLinkedEvent()
     {
         if (m_linkedEventKnown) return m_linkedEvent;
-        if (GameState.Player is not { } player) return null;
+        if (m_game.Player is not { } player) return null;
         m_linkedEventKnown = true;
         foreach (var ev in new[] { player.PrimaryEvent, player.SecondaryEvent })
             if (ev != null && ev.IsEventMission(MissionName)) return m_linkedEvent = ev;
@@ -335,10 +339,10 @@ public sealed class Map
     public Dictionary<string, object?> PrefetchedLoot => Record?.PrefetchedLoot ?? (m_prefetchedLoot ??= new(StringComparer.Ordinal));
 
     /// <summary>The icon a chest screen shows for a grant: the large one when set, else the default.</summary>
-    public static string? LootIconName(Grant grant)
+    public static string? LootIconName(EntityTemplateManager? templates, Grant grant)
     {
         string? id = grant.GetEntityTemplateId() ?? grant.EntityTemplateId;
-        var icon = id == null ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<IconComponent>();
+        var icon = id == null ? null : templates?.getEntityTemplateByName(id, true)?.GetComponent<IconComponent>();
         return !string.IsNullOrEmpty(icon?.Large) ? icon.Large : icon?.Default;
     }
 
@@ -347,10 +351,10 @@ public sealed class Map
     {
         if (hasFetchedLoot) return;
         hasFetchedLoot = true;
-        var cache = ServiceLocator.ResourceCache;
+        var cache = m_game.ResourceCache;
         foreach (var grant in PotentialLoot)
         {
-            string? name = LootIconName(grant);
+            string? name = LootIconName(m_game.EntityTemplates, grant);
             if (string.IsNullOrEmpty(name) || !name.Contains(':') || DrawnFromSprites(name)) continue;
             if (PrefetchedLoot.GetValueOrDefault(name) is not Stack<GameObject> stack)
                 PrefetchedLoot[name] = stack = new Stack<GameObject>();
@@ -402,7 +406,7 @@ public sealed class Map
     public void TryFlushPendingMapNodes()
     {
         if (PendingVisitedNodes.Count == 0) return;
-        ServiceLocator.TransactionManager?.addTransaction(new MapMoveTransaction(PendingVisitedNodes.Cast<object?>().ToList()));
+        m_game.TransactionManager?.addTransaction(new MapMoveTransaction(PendingVisitedNodes.Cast<object?>().ToList()));
         PendingVisitedNodes.Clear();
     }
 
@@ -442,7 +446,7 @@ public sealed class Map
             if (Kethrune.Heroes.HeroCardLoader.Build(new Dictionary<string, object?>(record, StringComparer.Ordinal)) is not { } hero) continue;
             string template = hero.GetEntityTemplateId() ?? "";
             GameServices.Get<IAnalytics>().Count("CardGrant.Capture", template);
-            GameState.Player?.RecordCardCaptured(template);
+            m_game.Player?.RecordCardCaptured(template);
             if (deck.BenchGO != null) hero.SetParent(deck.BenchGO);
             deck.AddToBench(hero);
             added.Add(hero);

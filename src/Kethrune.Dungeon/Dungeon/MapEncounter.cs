@@ -39,7 +39,7 @@ public sealed class MapEncounter : IMapEncounter
     public List<object?>? EncounterEvents { get; set; }
     public List<object?>? GuestNpcs { get; set; }
 
-    public static MapEncounter FromData(Dictionary<string, object?> data)
+    public static MapEncounter FromData(GameContext game, Dictionary<string, object?> data)
     {
         var e = new MapEncounter { EncounterMusicOveride = data.GetValueOrDefault("encounterMusicOverride") as string };
         if (data.ContainsKey("PvP"))
@@ -55,7 +55,7 @@ public sealed class MapEncounter : IMapEncounter
             }
             return e;
         }
-        var tuning = ServiceLocator.GameTuningManager;
+        var tuning = game.GameTuningManager;
         e.EncounterId = data.GetValueOrDefault("encounterId") as string;
         e.EncounterTemplateId = data.GetValueOrDefault("encounterTemplateId") as string;
         if (data.GetSubtree("squad") is { } squad)

@@ -22,14 +22,17 @@ public sealed class MapManager
     /// <summary>This host's manager.</summary>
     public static MapManager Instance => GameServices.State<MapManager>();
 
+    // Kept per host beside the host's other state: no maker hands it the shell's view, so it asks its host's registry.
+    private static GameContext Game => GameContext.Of(GameServices.Registry);
+
     /// <summary>The board of the player's run in progress, built once from its stored object; null without a run.</summary>
     public Map? CurrentMap
     {
         get
         {
-            if (GameState.Player?.CurrentMap is not MapRunRecord record) return null;
+            if (Game.Player?.CurrentMap is not MapRunRecord record) return null;
             if (m_boards.TryGetValue(record, out var known)) return known;
-            var map = Map.loadFromServerObject(record.Data);
+            var map = Map.loadFromServerObject(Game, record.Data);
             if (map == null) return null;
             map.Record = record;
             m_boards.AddOrUpdate(record, map);
@@ -45,9 +48,9 @@ public sealed class MapManager
             callback?.Invoke(map);
             return;
         }
-        var start = new StartMapTransaction(INITIAL_MAP_NAME);
+        var start = new StartMapTransaction(Game, INITIAL_MAP_NAME);
         start.SuccessCallback = _ => onNewMapCreated();
-        ServiceLocator.TransactionManager?.addTransaction(start);
+        Game.TransactionManager?.addTransaction(start);
     }
 
     private void onNewMapCreated()

@@ -75,7 +75,7 @@ public sealed class MapNode : IMapNode
         return previous.YPosition > YPosition || (previous.YPosition == YPosition && previous.XPosition > XPosition) ? 1 : -1;
     }
 
-    public static MapNode loadFromServerObject(Dictionary<string, object?> data)
+    public static MapNode loadFromServerObject(GameContext game, Dictionary<string, object?> data)
     {
         var node = new MapNode();
         if (data.ContainsKey("x"))
@@ -92,7 +92,7 @@ public sealed class MapNode : IMapNode
         node.Visited = JsonValues.ToBool(data.GetValueOrDefault("visited"));
         node.RenderLayer = data.SafeGetInt("renderLayer", 1);
         node.FlipHorizontal = data.SafeGetBool("horizontalFlip", false);
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = game.EntityTemplates;
         if (node.Type == NODE_TYPE_TIMEUP)
         {
             node.TimeBoost = node.Details == null ? null : templates?.getEntityTemplateByName(node.Details, true)?.GetComponent<TimeBoostComponent>();
@@ -100,7 +100,7 @@ public sealed class MapNode : IMapNode
         }
         if (data.GetSubtree("data") is not { } nodeData) return node;
         node.Data = nodeData;
-        if (node.IsEncounter) node.MapEncounter = MapEncounter.FromData(nodeData);
+        if (node.IsEncounter) node.MapEncounter = MapEncounter.FromData(game, nodeData);
         if (node.Type == NODE_TYPE_TREASURE)
         {
             node.TreasureChestLoot = new TreasureChestLoot();

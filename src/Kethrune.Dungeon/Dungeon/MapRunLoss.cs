@@ -13,19 +13,19 @@ public static class MapRunLoss
     public const string CLASSIC_SLOT = "classic";
     private const string Section = "Dungeon";
 
-    public static void GiveUp()
+    public static void GiveUp(GameContext game)
     {
-        if (ServiceLocator.TransactionManager is { } tm) tm.addTransaction(new ClearMapTransaction());
+        if (game.TransactionManager is { } tm) tm.addTransaction(new ClearMapTransaction());
         else GameLog.error("No write channel to give up the lost run", Section);
-        var cross = GameState.CrossSceneState;
+        var cross = game.CrossSceneState;
         cross.MapNodePlayerOn = null;
         cross.OverrideEncounter = null;
         MapManager.Instance.BattleOutcome = null;
-        var squad = GameState.Deck?.Squad;
+        var squad = game.Deck?.Squad;
         if (squad != null)
             foreach (var s in squad.Slots)
                 if (s.CurrentHp < 0) s.CurrentHp = 0;
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null) return;
         if (SetAsideRuns.Restore(player))
         {

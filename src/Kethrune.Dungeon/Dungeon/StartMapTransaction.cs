@@ -12,12 +12,14 @@ namespace Kethrune.Dungeon;
 public sealed class StartMapTransaction : MapServiceTransaction
 {
     public IMapRun? Map;
+    private readonly GameContext m_game;
 
     /// <param name="currentSquad">Entity ids of the active squad in slot order; null takes them from the roster.</param>
-    public StartMapTransaction(string mapName, IReadOnlyList<string>? currentSquad = null) : base("startMap")
+    public StartMapTransaction(GameContext game, string mapName, IReadOnlyList<string>? currentSquad = null) : base("startMap")
     {
+        m_game = game;
         Args["mapName"] = mapName;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null && !string.IsNullOrEmpty(player.MissionLockedTo))
         {
             Args["missionLockedTo"] = player.MissionLockedTo;
@@ -40,7 +42,7 @@ public sealed class StartMapTransaction : MapServiceTransaction
         if (ResultsRaw?.GetValueOrDefault("map") is not Dictionary<string, object?> map)
             throw new InvalidDataException("the startMap reply has no \"map\" object");
         Map = GameServices.Get<IMapRuns>().LoadMap(map) ?? throw new InvalidDataException("the started map could not be read");
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null) player.CurrentMap = Map;
     }
 }

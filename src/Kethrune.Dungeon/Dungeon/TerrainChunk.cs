@@ -15,6 +15,10 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class TerrainChunk
 {
+    private readonly GameContext m_game;
+
+    public TerrainChunk(GameContext game) => m_game = game;
+
     public const int DUNGEON_SCENE_MODE_NORMAL = 0;
     public const int DUNGEON_SCENE_MODE_MINIMAP = 1;
 
@@ -230,7 +234,7 @@ public sealed class TerrainChunk
     {
         string? npc = Node!.Narrative?.NpcName;
         if (string.IsNullOrEmpty(npc)) return false;
-        var entity = ServiceLocator.EntityTemplates?.createEntityByName(npc, true);
+        var entity = m_game.EntityTemplates?.createEntityByName(npc, true);
         if (entity?.GetComponent<AnimationComponent>() is not { } look)
         {
             GameLog.debug("****************MISSING NPC FOR NODE::::: " + npc, "Dungeon");
@@ -252,7 +256,7 @@ public sealed class TerrainChunk
         if (encounter == null || encounter.PvP && !encounter.EventPvP) return;
         var entity = encounter.CharacterRigOnNode ?? encounter.Squad.Slots.FirstOrDefault()?.EntityInstance;
         if (entity == null && encounter.CharacterRigTemplate is { } template)
-            entity = encounter.CharacterRigOnNode = ServiceLocator.EntityTemplates?.createEntityByName(template, true);
+            entity = encounter.CharacterRigOnNode = m_game.EntityTemplates?.createEntityByName(template, true);
         Resident = entity?.GetComponent<AnimationComponent>();
         if (Resident != null && Node.Type == MapNode.NODE_TYPE_PVP_EVENT_ENCOUNTER) BlackOutRigOnNode = true;
         Resident?.createCharacter(DungeonExplorerScene.RigScale, -Node.getExtraOrientation(), onCharacterCreated);
@@ -297,9 +301,9 @@ public sealed class TerrainChunk
         if (!(ec.EventType is "bounty" or "pvp" or "guild" || ec.EventSubType == "portal")) return;
         var grant = node.Loot.Grants.FirstOrDefault(g => g.EntityTemplateId == ec.EventCurrencyId);
         if (grant == null) return;
-        var player = GameState.Player;
+        var player = m_game.Player;
         double streak = ec.EventType == "pvp"
-            ? ServiceLocator.GameTuningManager?.GetPVPEventMultiplierForStreak((int)(player?.GetCounterValue("eventPvpWinStreak") ?? 0)) ?? 0
+            ? m_game.GameTuningManager?.GetPVPEventMultiplierForStreak((int)(player?.GetCounterValue("eventPvpWinStreak") ?? 0)) ?? 0
             : 0;
         double amount = CalloutAmount(grant.Quantity, streak, player?.GetEventBonusMultiplier(ec) ?? 1);
         // The callout hangs on the cell rather than on the figure, which goes back to its owner when the foe falls.

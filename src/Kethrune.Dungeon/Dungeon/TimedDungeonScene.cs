@@ -12,6 +12,8 @@ namespace Kethrune.Dungeon;
 /// </summary>
 public sealed class TimedDungeonScene : DungeonExplorerScene
 {
+    public TimedDungeonScene(GameContext game) : base(game) { }
+
     public new const string NAME = ScreenNames.TimedDungeonScene;
     private const string CryptSection = "Dungeon";
 
@@ -136,7 +138,7 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     {
         if (node.Type != MapNode.NODE_TYPE_TIMEUP || node.TimeBoost is not { BonusTime: > 0 } boost || node.Visited || !BoostsTaken.Add(node.Key)) return false;
         LastBonusSeconds = boost.BonusTime;
-        Hud.CommanderStatusText.Show(boost.BonusTime);
+        Hud.CommanderStatusText.Show(m_game, boost.BonusTime);
         // The landing goes first, so the server's answer to the bonus already counts the boost it paid there.
         if (m_visitedNodesToPublish.Count > 0)
         {
@@ -144,8 +146,8 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
             m_visitedNodesToPublish.Clear();
         }
         CurrentMap?.AddBonusTime(boost.BonusTime, OnServerTime);
-        ServiceLocator.SoundManager?.PlayClip("QZ Store Purchase Stinger");
-        ServiceLocator.SoundManager?.PlayClip("sfx_anim_ability_frightful_visage_01");
+        m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
+        m_game.SoundManager?.PlayClip("sfx_anim_ability_frightful_visage_01");
         GameLog.info("Time boost of " + boost.BonusTime + " s at " + node.Key, CryptSection);
         return true;
     }
@@ -156,15 +158,14 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         if (Won || CurrentMap == null) return;
         CurrentArrow = null;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
-        if (CurrentMap.MapName is not ("e_map_ftue_1" or "e_map_FTUE_capture_tutorial") && LinkedEventType(CurrentMap) is { } type)
+        if (CurrentMap.MapName is not ("e_map_ftue_1" or "e_map_FTUE_capture_tutorial") && LinkedEventType(m_game.EntityTemplates, CurrentMap) is { } type)
             GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Complete", CurrentMap.MapName);
         base.HandleDungeonWinState();
     }
 
     /// <summary>The kind of the event the map's mission is linked to, when the mission is an event's; null otherwise.</summary>
-    public static string? LinkedEventType(Map map)
+    public static string? LinkedEventType(EntityTemplateManager? templates, Map map)
     {
-        var templates = ServiceLocator.EntityTemplates;
         var mission = map.MissionName == null ? null : templates?.getEntityTemplateByName(map.MissionName, true)?.GetComponent<MissionComponent>();
         if (mission is not { Type: "event", LinkedEvent: { Length: > 0 } linked }) return null;
         // By the event's id, or the generic key of a running event.
@@ -179,7 +180,7 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         bool starting = IsStartingMap && CurrentMap != null;
         base.onLoadingScreenHidden();
         if (starting) AnnounceStart();
-        if (ServiceLocator.SceneManager?.PreviousScene == ScreenNames.BattleScene) showHintArrow();
+        if (m_game.SceneManager?.PreviousScene == ScreenNames.BattleScene) showHintArrow();
     }
 
     /// <summary>A new run: its start trigger, or else the banner with the time the player has.</summary>

@@ -73,4 +73,12 @@ public sealed class GameContext
 
     /// <summary>The context of the host a layout built under <paramref name="parent"/> lives in: the running host's for a root.</summary>
     public static GameContext ForLayout(GameObject? parent) => Of(parent?.Host ?? EngineHost.Current);
+
+    /// <summary>Content a showcase or test scene loads itself when the start-up has not.</summary>
+    public void UseTemplates(EntityTemplateManager templates) => ServiceLocator.EntityTemplates = templates;
+    /// <summary>Puts another player record (or none) in place of the signed-in one.</summary>
+    public void ReplacePlayer(global::Kethrune.Player.Player? player) => GameState.Player = player;
+    public Dictionary<string, object?> MOTDV2Matrix => GameState.MOTDV2Matrix;
+    /// <summary>The device's store, made the first time a service needs it before the start-up has.</summary>
+    public PersistenceManager EnsurePersistence() => ServiceLocator.persistence ??= new PersistenceManager();
 }

@@ -220,7 +220,7 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
     {
         if (_unlocking || Shown == null || Event == null) return;
         _unlocking = true;
-        var xact = new UnlockAssaultNodeTransaction(m_game.Player?.PlayerNowTime ?? 0);
+        var xact = new UnlockAssaultNodeTransaction(m_game, m_game.Player?.PlayerNowTime ?? 0);
         xact.SuccessCallback = _ =>
         {
             _unlocking = false;

@@ -230,7 +230,7 @@ public sealed class GuildDonatePopup : PopupBehavior
         if (donateTargets.Count == 0 || m_game.Deck is not { } deck) return;
         var guild = m_game.Player?.Guild as Guild;
         var rewards = new Dictionary<string, int>(donateRewards);
-        var call = deck.DonateCards(donateTargets.ToList());
+        var call = deck.DonateCards(m_game, donateTargets.ToList());
         call.FailureCallback = _ =>
         {
             if (IsAlive) GuildOverview?.SetStatus(Loc("guild_donate_refused"), error: true);

@@ -33,18 +33,18 @@ public sealed class GuildEventSettings
     public bool IsPortal => SubType.Length > 0 && SubType is not (Assault or "bounties" or "resource-hunt");
 
     /// <summary>The first running guild event, or null.</summary>
-    public static GuildEventSettings? Running() => RunningAll().FirstOrDefault();
+    public static GuildEventSettings? Running(GameContext game) => RunningAll(game).FirstOrDefault();
 
     /// <summary>The running guild events by id, so the tab and its switch keep one order whatever the server lists first.</summary>
-    public static List<GuildEventSettings> RunningAll() => RunningUnordered().OrderBy(e => e.Id, StringComparer.Ordinal).ToList();
+    public static List<GuildEventSettings> RunningAll(GameContext game) => RunningUnordered(game).OrderBy(e => e.Id, StringComparer.Ordinal).ToList();
 
-    private static IEnumerable<GuildEventSettings> RunningUnordered()
+    private static IEnumerable<GuildEventSettings> RunningUnordered(GameContext game)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null) yield break;
         foreach (var id in player.GetActiveEvents())
         {
-            var events = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(id)?.GetSubtree("components").GetSubtree("Events");
+            var events = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(id)?.GetSubtree("components").GetSubtree("Events");
             if (events?.SafeGetString("eventType", null) != GuildType) continue;
             var record = player.Events.GetValueOrDefault(id);
             if (JsonValues.Text(record?.GetValueOrDefault("status")) != "active") continue;
@@ -66,7 +66,7 @@ public sealed class GuildEventSettings
             for (int k = 0; k < 4; k++) s.Keys[k] = events.SafeGetString("eventKey" + (k + 1), null) ?? "";
             // Several script maps add their costs; the last one's other values stand.
             string? script = events.SafeGetString("eventScript", null);
-            var maps = script == null ? null : ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(script)?.GetSubtree("components").GetSubtree("EventScript")?.GetValueOrDefault("Maps") as Dictionary<string, object?>;
+            var maps = script == null ? null : game.EntityTemplates?.PackageTemplates.GetValueOrDefault(script)?.GetSubtree("components").GetSubtree("EventScript")?.GetValueOrDefault("Maps") as Dictionary<string, object?>;
             foreach (var (map, value) in maps ?? new Dictionary<string, object?>())
             {
                 if (value is not Dictionary<string, object?> entry) continue;

@@ -47,7 +47,7 @@ public sealed class GuildEventsInterior : Behaviour
         var tab = page.AddComponent(new GuildEventsInterior(game));
         tab.Owner = owner;
         tab.Shown = guild;
-        var running = GuildEventSettings.RunningAll().ToList();
+        var running = GuildEventSettings.RunningAll(game).ToList();
         tab.Running = running.Select(e => e.Id).ToList();
         tab.Event = running.FirstOrDefault(e => e.Id == owner.EventShown) ?? running.FirstOrDefault();
         tab.Setup(page);
@@ -241,7 +241,7 @@ public sealed class GuildEventsInterior : Behaviour
                 return;
             }
         }
-        var xact = new UnlockGuildMapTransaction(ev.PortalMap, early ? EarlyCost : 0);
+        var xact = new UnlockGuildMapTransaction(m_game, ev.PortalMap, early ? EarlyCost : 0);
         Owner.Send(xact, _ =>
         {
             if (!xact.successful)

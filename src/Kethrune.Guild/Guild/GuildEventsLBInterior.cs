@@ -52,7 +52,7 @@ public sealed class GuildEventsLBInterior : Behaviour
     /// </summary>
     public static GuildEventSettings? GuildEventTemplate(GameContext game)
     {
-        var boards = GuildEventSettings.RunningAll().Where(e => e.Leaderboard1.Length > 0).ToList();
+        var boards = GuildEventSettings.RunningAll(game).Where(e => e.Leaderboard1.Length > 0).ToList();
         string? primary = (game.Player?.PrimaryEvent as Kethrune.Events.EventsComponent)?.GetEntityTemplateId();
         return boards.FirstOrDefault(e => e.Id == primary) ?? boards.FirstOrDefault();
     }
@@ -80,7 +80,7 @@ public sealed class GuildEventsLBInterior : Behaviour
         Label(page, "PrizeTitle", new Vector3(290, 195, -1), QZ.Loc("guild_event_board_prizes"), 24, 360, bold: true);
         PrizesRoot = page.AddChild("Prizes");
         PrizesRoot.Transform.LocalPosition = new Vector3(290, 140, -1);
-        Tiers = GuildLeaderboardReward.TableOf(ev.Prizes1);
+        Tiers = GuildLeaderboardReward.TableOf(m_game, ev.Prizes1);
         if (!InTab)
             UIFactory.Button(page, "BoardBack", new Vector3(-190, -215, -1), 260, 50, "button_blue", gameObject, nameof(OnBackClicked), "guild_event_board_back", 20);
         Render();

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
@@ -11,7 +12,7 @@ namespace Kethrune.Guild;
 public static class GuildHeroDonations
 {
     /// <summary>Sends the donation and takes the heroes out of the roster; the call is returned for its callbacks.</summary>
-    public static GuildDonateHeroesTransaction DonateCards(this Deck deck, IReadOnlyList<GameObject> cards)
+    public static GuildDonateHeroesTransaction DonateCards(this Deck deck, GameContext game, IReadOnlyList<GameObject> cards)
     {
         var effect = DeviceEffect.Begin();
         var ids = new List<object?>();
@@ -22,7 +23,7 @@ public static class GuildHeroDonations
             DeckRituals.ReturnGear(card);
         }
         // The cards are let go once the server agrees: a refusal puts them back on the bench.
-        var call = new GuildDonateHeroesTransaction(ids, cards);
+        var call = new GuildDonateHeroesTransaction(game, ids, cards);
         foreach (var card in cards) deck.RemoveCard(card, false);
         PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();

@@ -62,11 +62,11 @@ public sealed class GuildLeaderboardReward
     }
 
     /// <summary>The tiers of a board's prize table template, in data order; none when the template is unknown.</summary>
-    public static List<GuildLeaderboardReward> TableOf(string? template)
+    public static List<GuildLeaderboardReward> TableOf(GameContext game, string? template)
     {
         var list = new List<GuildLeaderboardReward>();
         var data = string.IsNullOrEmpty(template) ? null
-            : ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(template)?.GetSubtree("components").GetSubtree("LeaderboardRewards");
+            : game.EntityTemplates?.PackageTemplates.GetValueOrDefault(template)?.GetSubtree("components").GetSubtree("LeaderboardRewards");
         if (data?.GetValueOrDefault("Rewards") is not List<object?> rows) return list;
         for (int i = 0; i < rows.Count; i++)
             if (rows[i] is Dictionary<string, object?> row) list.Add(LoadFromData(row, i + 1));

@@ -13,9 +13,12 @@ public sealed class GuildLevelUpTransaction : ServiceCallTransaction
     public string ErrorMessage = "No Error";
     public int LevelUpCost;
 
-    public GuildLevelUpTransaction(int nextLevel)
+    private readonly Kethrune.Shell.GameContext m_game;
+
+    public GuildLevelUpTransaction(Kethrune.Shell.GameContext game, int nextLevel)
         : base("GuildService", "levelUp")
     {
+        m_game = game;
         Args["nextLevel"] = nextLevel;
         FlushImmediately = true;
     }
@@ -26,7 +29,7 @@ public sealed class GuildLevelUpTransaction : ServiceCallTransaction
         LevelUpSuccessful = result == "OK";
         if (LevelUpSuccessful)
         {
-            Kethrune.Shell.GameState.Player?.TakeServerAmounts(ReplyObject("wallet"));
+            m_game.Player?.TakeServerAmounts(ReplyObject("wallet"));
             return;
         }
         ErrorMessage = result;

@@ -125,7 +125,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
         if (GameConstants.ENABLE_GUILD_RAIDS && (game.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
-        if (GuildEventSettings.Running() != null) tabs.Add(TabEvents);
+        if (GuildEventSettings.Running(game) != null) tabs.Add(TabEvents);
         // The board's tab stands while a guild event with a board runs.
         if (GuildEventsLBInterior.GuildEventTemplate(game) != null) tabs.Add(TabLeaderboard);
         return tabs;
@@ -518,7 +518,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             OKPopupBehavior.Open(Loc("guildpopup_not_enough_aether_title"), Loc("guildpopup_not_enough_aether_body"));
             return;
         }
-        var xact = new GuildLevelUpTransaction(next.Level) { LevelUpCost = next.Required };
+        var xact = new GuildLevelUpTransaction(m_game, next.Level) { LevelUpCost = next.Required };
         Send(xact, _ =>
         {
             // A refusal says so; the level and aether stay as the server keeps them.
@@ -541,7 +541,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// </summary>
     public static (string Key, string Icon)? EventScore(GameContext game)
     {
-        if (GuildEventSettings.Running() is not { } ev) return null;
+        if (GuildEventSettings.Running(game) is not { } ev) return null;
         string? currency = game.EntityTemplates?.PackageTemplates.GetValueOrDefault(ev.Id)?.GetSubtree("components").GetSubtree("Events")
             .SafeGetString("eventCurrency", null);
         if (!string.IsNullOrEmpty(currency)) return (currency, WidgetArt.ResourceIcon(currency));
@@ -925,11 +925,11 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnLeaveConfirmed()
     {
         GameServices.Get<IAnalytics>().Count("Guild.Quit");
-        var xact = new LeaveGuildTransaction();
+        var xact = new LeaveGuildTransaction(m_game);
         Send(xact, _ =>
         {
             // Said once the server has let the player go, while the guild's channel is still joined.
-            GuildChat.Send(m_game.Authentication.ScreenName + " left our Guild");
+            GuildChat.Send(m_game, m_game.Authentication.ScreenName + " left our Guild");
             (m_game.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
             if (m_game.Player is { } player) player.Guild = null;
             GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();

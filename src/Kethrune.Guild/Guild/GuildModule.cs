@@ -15,7 +15,7 @@ public sealed class GuildModule : IGameModule
     {
         context.ComponentKind(RaidComponent.Kind);
         context.Service<IGuildPresence>(static host => new GuildPresence(GameContext.Of(host)));
-        context.OnFact<CardPackOpened>(static opened => GuildChat.AnnounceSummon(opened.PackTemplate));
+        context.OnFact<CardPackOpened>(static opened => GuildChat.AnnounceSummon(GameContext.Of(GameServices.Registry), opened.PackTemplate));
         context.Scene(GuildManagementScene.NAME, static (go, services) => go.AddComponent(new GuildManagementScene(GameContext.Of(services))));
         context.OnRootScene(static host =>
         {

@@ -66,11 +66,11 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
             if (JsonValues.ToBool(reply.GetValueOrDefault("deathBlow")))
             {
                 GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Win", raidId);
-                GuildChat.AnnounceRaid("guildraid_chat_raidVictory", raidId);
+                GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidVictory", raidId);
             }
             var cross = m_game.CrossSceneState;
             if (entry.RaidVictoryTime > 0) cross.PopupToOpen = CompleteLink + raidId;
-            else if (RaidInfo.Of(raidId) is { } raid && entry.RaidStartTime + raid.Duration < (m_game.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
+            else if (RaidInfo.Of(m_game, raidId) is { } raid && entry.RaidStartTime + raid.Duration < (m_game.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
         }
     }
 }

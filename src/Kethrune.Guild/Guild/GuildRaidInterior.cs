@@ -79,8 +79,8 @@ public sealed class GuildRaidInterior : Behaviour
         if (Page == null || Guild is not { } guild) return;
         AvailableList = Page.AddChild("AvailableRaids");
         AvailableList.Transform.LocalPosition = new Vector3(-235, 110, -1);
-        var raids = RaidInfo.All().Select(id => (id, raid: RaidInfo.Of(id))).Where(r => r.raid != null)
-            .OrderByDescending(r => RaidInfo.ToCollect(guild, r.id, r.raid!)).ThenBy(r => r.raid!.RaidBossId, StringComparer.Ordinal).ToList();
+        var raids = RaidInfo.All(m_game).Select(id => (id, raid: RaidInfo.Of(m_game, id))).Where(r => r.raid != null)
+            .OrderByDescending(r => RaidInfo.ToCollect(m_game, guild, r.id, r.raid!)).ThenBy(r => r.raid!.RaidBossId, StringComparer.Ordinal).ToList();
         for (int i = 0; i < raids.Count; i++)
         {
             var (id, raid) = raids[i];
@@ -90,7 +90,7 @@ public sealed class GuildRaidInterior : Behaviour
             WidgetArt.Sprite(row, "Portrait", "raid_energy", new Vector3(-190, 0, -1), 56, 56, WidgetArt.Icons);
             Label(row, "Title", new Vector3(-60, 16, -1), RaidInfo.BossName(raid!), 20, 220, bold: true);
             RowStatus[id] = Label(row, "Status", new Vector3(-60, -16, -1), "", 17, 220);
-            if (RaidInfo.ToCollect(guild, id, raid!)) WidgetArt.Sprite(row, "AlertIcon", "premiumgem", new Vector3(-220, 28, -1.5f), 26, 26, WidgetArt.Icons);
+            if (RaidInfo.ToCollect(m_game, guild, id, raid!)) WidgetArt.Sprite(row, "AlertIcon", "premiumgem", new Vector3(-220, 28, -1.5f), 26, 26, WidgetArt.Icons);
             var b = UIFactory.Button(row, "OpenButton", new Vector3(160, 0, -1), 120, 50, "button_blue", gameObject, nameof(OnRaidClicked), "guildraid_view", 18);
             b.Data = id;
             updateRaidStatus(id);
@@ -105,7 +105,7 @@ public sealed class GuildRaidInterior : Behaviour
         if (Page == null || Guild is not { } guild) return;
         ActiveList = Page.AddChild("ActiveRaids");
         ActiveList.Transform.LocalPosition = new Vector3(250, 110, -1);
-        var running = guild.Raids.Values.Select(e => (e, raid: RaidInfo.Of(e.RaidId))).Where(r => r.raid != null && RaidInfo.Running(r.e, r.raid))
+        var running = guild.Raids.Values.Select(e => (e, raid: RaidInfo.Of(m_game, e.RaidId))).Where(r => r.raid != null && RaidInfo.Running(m_game, r.e, r.raid))
             .OrderBy(r => r.e.RaidStartTime + r.raid!.Duration).ToList();
         _activeCount = running.Count;
         if (running.Count == 0) Label(ActiveList, "NoActive", Vector3.Zero, QZ.Loc("guildraid_none_active"), 18, 420);
@@ -144,13 +144,13 @@ public sealed class GuildRaidInterior : Behaviour
     /// <summary>An available row's state: outcome to collect, won or failed in cool-down, in progress, or its summon cost.</summary>
     public void updateRaidStatus(string raidId)
     {
-        if (!RowStatus.TryGetValue(raidId, out var text) || Guild is not { } guild || RaidInfo.Of(raidId) is not { } raid) return;
-        double now = RaidInfo.NowMs();
+        if (!RowStatus.TryGetValue(raidId, out var text) || Guild is not { } guild || RaidInfo.Of(m_game, raidId) is not { } raid) return;
+        double now = RaidInfo.NowMs(m_game);
         var e = guild.Raids.GetValueOrDefault(raidId);
         string status;
         if (e == null || Rules.GuildRaidRules.Summonable(true, e.RaidStartTime, e.RaidVictoryTime, raid.Duration, now))
             status = QZ.LocWithParams("guildraid_cost", new Dictionary<string, string?> { ["0"] = Grouped(raid.Consumes.Sum(c => c.Value)) });
-        else if (RaidInfo.Running(e, raid)) status = QZ.Loc("guildraid_progress");
+        else if (RaidInfo.Running(m_game, e, raid)) status = QZ.Loc("guildraid_progress");
         else status = QZ.Loc(Rules.GuildRaidRules.Won(e.RaidStartTime, e.RaidVictoryTime) ? "guildraid_victory" : "guildraid_failed");
         UIFactory.SetText(text, status);
     }
@@ -166,11 +166,11 @@ public sealed class GuildRaidInterior : Behaviour
     public void updateTimeLeft()
     {
         if (Guild is not { } guild) return;
-        double now = RaidInfo.NowMs();
+        double now = RaidInfo.NowMs(m_game);
         bool ended = false;
         foreach (var (id, text) in RowTime)
         {
-            if (guild.Raids.GetValueOrDefault(id) is not { } e || RaidInfo.Of(id) is not { } raid) continue;
+            if (guild.Raids.GetValueOrDefault(id) is not { } e || RaidInfo.Of(m_game, id) is not { } raid) continue;
             double left = e.RaidStartTime + raid.Duration - now;
             UIFactory.SetText(text, QZ.LocWithParams("guildraid_timeLeft", new Dictionary<string, string?> { ["time"] = TimeText(left / 1000) }));
             if (left <= 0) ended = true;
@@ -189,11 +189,11 @@ public sealed class GuildRaidInterior : Behaviour
     /// <summary>A row: the outcome to collect first, a won or failed raid in its cool-down, else the details.</summary>
     public void OnRaidClicked(object data)
     {
-        if (data is not string raidId || Guild is not { } guild || RaidInfo.Of(raidId) is not { } raid) return;
+        if (data is not string raidId || Guild is not { } guild || RaidInfo.Of(m_game, raidId) is not { } raid) return;
         var e = guild.Raids.GetValueOrDefault(raidId);
-        double now = RaidInfo.NowMs();
-        if (e == null || RaidInfo.Running(e, raid)) RaidDetailsPopup.Open(m_game, raidId, this);
-        else if (RaidInfo.ToCollect(guild, raidId, raid) || !Rules.GuildRaidRules.Summonable(true, e.RaidStartTime, e.RaidVictoryTime, raid.Duration, now))
+        double now = RaidInfo.NowMs(m_game);
+        if (e == null || RaidInfo.Running(m_game, e, raid)) RaidDetailsPopup.Open(m_game, raidId, this);
+        else if (RaidInfo.ToCollect(m_game, guild, raidId, raid) || !Rules.GuildRaidRules.Summonable(true, e.RaidStartTime, e.RaidVictoryTime, raid.Duration, now))
         {
             if (Rules.GuildRaidRules.Won(e.RaidStartTime, e.RaidVictoryTime)) RaidCompletePopup.Open(m_game, raidId, this);
             else RaidFailedPopup.Open(m_game, raidId, this);

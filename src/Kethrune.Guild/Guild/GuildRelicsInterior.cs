@@ -178,7 +178,7 @@ public sealed class GuildRelicsInterior : Behaviour
     public void OnGuildLevelUpClicked()
     {
         if (Owner == null || Shown is not { } guild || !MayAct) return;
-        var xact = new GuildLevelUpTransaction(guild.Level + 1);
+        var xact = new GuildLevelUpTransaction(m_game, guild.Level + 1);
         Owner.Send(xact, _ =>
         {
             if (!xact.LevelUpSuccessful)
@@ -239,7 +239,7 @@ public sealed class GuildRelicsInterior : Behaviour
         Owner!.Send(xact, _ =>
         {
             if (xact.ResultsRaw?.GetValueOrDefault("result") as string != "OK") Owner.SetStatus(QZ.Loc("guild_relic_refused"), error: true);
-            else if (removed.Length > 0) GuildChat.Send(QZ.LocWithParams("guild_chat_relic_equipped", P("relic", Name(relic))));
+            else if (removed.Length > 0) GuildChat.Send(m_game, QZ.LocWithParams("guild_chat_relic_equipped", P("relic", Name(relic))));
             Owner.Reload();
         });
     }

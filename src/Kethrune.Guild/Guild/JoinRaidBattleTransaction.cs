@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Net;
@@ -12,9 +13,12 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
     /// <summary>The server's seed of the fight joined; the battle is fought from it.</summary>
     public int? BattleSeed;
 
-    public JoinRaidBattleTransaction(string raidId)
+    private readonly GameContext m_game;
+
+    public JoinRaidBattleTransaction(GameContext game, string raidId)
         : base("GuildService", "joinRaidBattleTransaction")
     {
+        m_game = game;
         Args["raidId"] = raidId ?? "";
         FlushImmediately = true;
         RaidID = raidId ?? "";
@@ -27,13 +31,13 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         MessageCode = ResultsRaw!.TryGetValue("messageCode", out var code) && code != null ? checked((short)Kethrune.Player.JsonValues.ToLong(code)) : 0;
         if (ResultsRaw.TryGetValue("battleSeed", out var seed) && seed != null) BattleSeed = (int)Kethrune.Player.JsonValues.ToLong(seed);
         // The next raid battle is the one joined: it is fought from this seed.
-        if (MessageCode == 0) Kethrune.Shell.GameState.CrossSceneState.RaidBattleSeed = BattleSeed;
-        RaidClock.RecordStart(RaidID, ResultsRaw.GetValueOrDefault("startTime"));
+        if (MessageCode == 0) m_game.CrossSceneState.RaidBattleSeed = BattleSeed;
+        RaidClock.RecordStart(m_game, RaidID, ResultsRaw.GetValueOrDefault("startTime"));
         if (MessageCode == 0)
         {
             bool starter = Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter"));
             GameServices.Get<Kethrune.Core.IAnalytics>().Count(starter ? "Raid.Start" : "Raid.Join", RaidID);
-            if (starter) GuildChat.AnnounceRaid("guildraid_chat_raidStart", RaidID);
+            if (starter) GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidStart", RaidID);
         }
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }

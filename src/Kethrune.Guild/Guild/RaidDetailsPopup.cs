@@ -64,11 +64,11 @@ public sealed class RaidDetailsPopup : PopupBehavior
 
     public void Setup()
     {
-        rc = RaidInfo.Of(RaidID);
+        rc = RaidInfo.Of(m_game, RaidID);
         if (rc == null || Root == null || Guild is not { } guild) return;
         var record = guild.Raids.GetValueOrDefault(RaidID);
-        double now = RaidInfo.NowMs();
-        raid = record != null && RaidInfo.Running(record, rc) ? record : null;
+        double now = RaidInfo.NowMs(m_game);
+        raid = record != null && RaidInfo.Running(m_game, record, rc) ? record : null;
         StartTime = record?.RaidStartTime ?? 0;
         RaidBossName = Label(Root, "RaidBossName", new Vector3(0, Height / 2 - 42, -2), RaidInfo.BossName(rc), 32, 600, bold: true);
         WidgetArt.Sprite(Root, "BossArt", "raid_energy", new Vector3(-300, 120, -2), 150, 150, WidgetArt.Icons);
@@ -175,7 +175,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
                 : QZ.LocWithParams("TownScene_MoreEnergy", P("time", GuildRaidInterior.TimeText(player.GetTimeUntilNextTick(Rules.GuildRaidRules.RaidEnergy) / 1000.0))));
         }
         if (raid == null || rc == null || FightButton == null) return;
-        double left = StartTime + rc.Duration - RaidInfo.NowMs();
+        double left = StartTime + rc.Duration - RaidInfo.NowMs(m_game);
         if (left > 0 && raid.RaidStartTime > raid.RaidVictoryTime)
             UIFactory.SetText(TimeText, QZ.LocWithParams("guildraid_timeLeft", P("time", GuildRaidInterior.TimeText(left / 1000))));
         else
@@ -204,7 +204,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
         Joining = true;
         if (FightButton?.GetComponent<BoxCollider2D>() is { } collider) collider.enabled = false;
         UIFactory.SetText(StatusText, QZ.Loc("guildmemberentry_loading"));
-        var xact = new JoinRaidBattleTransaction(RaidID);
+        var xact = new JoinRaidBattleTransaction(m_game, RaidID);
         xact.SuccessCallback = _ => JoinRaidBattle(xact, summoning);
         xact.FailureCallback = _ =>
         {

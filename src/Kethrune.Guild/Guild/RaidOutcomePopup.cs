@@ -56,7 +56,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
 
     public void Setup()
     {
-        if (Root == null || Guild is not { } guild || RaidInfo.Of(RaidID) is not { } rc) return;
+        if (Root == null || Guild is not { } guild || RaidInfo.Of(m_game, RaidID) is not { } rc) return;
         var entry = guild.Raids.GetValueOrDefault(RaidID) ?? new RaidEntry { RaidId = RaidID };
         RaidReward = guild.RaidRewards.GetValueOrDefault(RaidID) ?? new RaidRewardEntry { RaidId = RaidID };
         RaidBossName = Label(Root, "RaidBossName", new Vector3(0, Height / 2 - 42, -2),
@@ -73,7 +73,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
         RewardLabel = Label(Root, "RewardLabel", new Vector3(-290, -80, -2), QZ.Loc(Victory ? "guildraid_victory" : "guildraid_failed"), 22, 260, bold: true);
         NoRewardLabel = Label(Root, "NoRewardLabel", new Vector3(-290, -150, -2), QZ.Loc("guildraid_noReward"), 20, 260).gameObject;
         NoRewardLabel.SetActive(false);
-        if (RaidInfo.ToCollect(guild, RaidID, rc)) Claim();
+        if (RaidInfo.ToCollect(m_game, guild, RaidID, rc)) Claim();
         else if (RaidReward.RewardGrants.Count > 0) ShowRewards(RaidReward.RewardGrants);
         else if (m_game.Player?.RaidRewardLog?.GetValueOrDefault(RaidID) is { Count: > 0 } log) ShowRewards(log);
         else NoRewardLabel.SetActive(true);

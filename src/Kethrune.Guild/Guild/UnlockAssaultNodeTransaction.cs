@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Net;
 
@@ -13,9 +14,12 @@ public sealed class UnlockAssaultNodeTransaction : ServiceCallTransaction
     public string Result = "";
     public double UnlockedTime;
 
-    public UnlockAssaultNodeTransaction(double unlockedTime)
+    private readonly GameContext m_game;
+
+    public UnlockAssaultNodeTransaction(GameContext game, double unlockedTime)
         : base("GuildService", "unlockGuildAssaultBossNode")
     {
+        m_game = game;
         Args["eventBossNodeUnlockedTime"] = unlockedTime;
         FlushImmediately = true;
     }
@@ -26,8 +30,8 @@ public sealed class UnlockAssaultNodeTransaction : ServiceCallTransaction
         Successful = Result == "OK";
         UnlockedTime = Kethrune.Player.JsonValues.ToDouble(ResultsRaw?.GetValueOrDefault("eventBossNodeUnlockedTime"));
         if (!Successful) return;
-        GuildChat.AnnounceByPlayer("e_events_ga1_unlocked_boss");
+        GuildChat.AnnounceByPlayer(m_game, "e_events_ga1_unlocked_boss");
         // The opening passed one of the event's reward thresholds: the guild hears that too.
-        UpdateGuildEventThresholdTransaction.AfterReward(ReplyObject("memberReward"));
+        UpdateGuildEventThresholdTransaction.AfterReward(m_game, ReplyObject("memberReward"));
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Net;
 
@@ -13,9 +14,12 @@ public sealed class UnlockGuildMapTransaction : ServiceCallTransaction
     public Dictionary<string, object?>? rewardData;
     public readonly int UnlockCost;
 
-    public UnlockGuildMapTransaction(string mapId, int unlockCost)
+    private readonly GameContext m_game;
+
+    public UnlockGuildMapTransaction(GameContext game, string mapId, int unlockCost)
         : base("GuildService", "unlockMap")
     {
+        m_game = game;
         Args["mapId"] = mapId ?? "";
         FlushImmediately = true;
         this.mapId = mapId ?? "";
@@ -29,6 +33,6 @@ public sealed class UnlockGuildMapTransaction : ServiceCallTransaction
         rewardData = ReplyObject("memberReward");
         successful = errorMessage == "OK";
         // The unlock passed one of the event's reward thresholds: the guild hears it in its chat.
-        if (successful) UpdateGuildEventThresholdTransaction.AfterReward(rewardData);
+        if (successful) UpdateGuildEventThresholdTransaction.AfterReward(m_game, rewardData);
     }
 }

@@ -14,14 +14,19 @@ public sealed class EditorAppReviewManager : IAppReviewManager
     public const string FLAG = "review_app";
     private const string Section = "AppReview";
     private readonly Func<int> _commanderLevel;
+    private readonly Func<Kethrune.Player.Player?> _player;
 
-    public EditorAppReviewManager() : this(PrimaryCommanderLevel) { }
+    public EditorAppReviewManager(Func<Kethrune.Player.Player?> player) : this(player, PrimaryCommanderLevel) { }
 
-    public EditorAppReviewManager(Func<int> commanderLevel) => _commanderLevel = commanderLevel;
+    public EditorAppReviewManager(Func<Kethrune.Player.Player?> player, Func<int> commanderLevel)
+    {
+        _player = player;
+        _commanderLevel = commanderLevel;
+    }
 
     public bool PromptAppReview()
     {
-        var player = GameState.Player;
+        var player = _player();
         if (player == null || _commanderLevel() < GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL || player.HasSeenFlag(FLAG)) return false;
         player.setFlag(FLAG, 1);
         if (GameConstants.APP_REVIEW_PROMPT_PREQUALIFY) RateAppPopup.Open(DoPlatformPrompt, PromptReviewCancelled);

@@ -12,7 +12,7 @@ public sealed class PlatformModule : IGameModule
         context.Template(RateAppPopup.LAYOUT, RateAppPopup.BuildLayout);
         context.OnRootScene(static _ =>
         {
-            if (GameServices.Get<IAppReviewManager>() is NoAppReview) GameServices.Register<IAppReviewManager>(new EditorAppReviewManager());
+            if (GameServices.Get<IAppReviewManager>() is NoAppReview) GameServices.Register<IAppReviewManager>(new EditorAppReviewManager(() => GameState.Player));
             if (GameServices.Find<IChartBoostManager>() == null)
             {
                 var ads = new EditorChartBoostManager();

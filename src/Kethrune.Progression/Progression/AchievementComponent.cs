@@ -88,12 +88,12 @@ public sealed class AchievementComponent : BaseComponent
 
     public bool IsVisible => ShowRequirements.Check(SHOW_SET).Success;
 
-    public bool IsClaimed => GameState.Player?.CheckClaimedAchievement(TemplateId) ?? false;
+    public bool IsClaimedBy(global::Kethrune.Player.Player? player) => player?.CheckClaimedAchievement(TemplateId) ?? false;
 
-    public bool IsEarnedFlagSet => (GameState.Player?.GetFlagValue(TemplateId + "_earned") ?? 0) != 0;
+    public bool IsEarnedFlagSetFor(global::Kethrune.Player.Player? player) => (player?.GetFlagValue(TemplateId + "_earned") ?? 0) != 0;
 
     /// <summary>The last requirement's shown value and target; none for an empty set.</summary>
-    private (double Shown, double Target)? Progress()
+    private (double Shown, double Target)? Progress(global::Kethrune.Player.Player? player)
     {
         var set = CompleteRequirements.GetRequirementSetByName(COMPLETE_SET);
         if (set == null || set.Requirements.Length == 0) return null;
@@ -102,8 +102,8 @@ public sealed class AchievementComponent : BaseComponent
         {
             double current = r.Type switch
             {
-                Requirement.ACHIEVEMENT_REQUIREMENT => GameState.Player?.GetPlayerHistoryValue(r.CounterName ?? "") ?? 0,
-                Requirement.RESOURCE_REQUIREMENT => GameState.Player?.GetResourceValue(r.CounterName ?? "") ?? 0,
+                Requirement.ACHIEVEMENT_REQUIREMENT => player?.GetPlayerHistoryValue(r.CounterName ?? "") ?? 0,
+                Requirement.RESOURCE_REQUIREMENT => player?.GetResourceValue(r.CounterName ?? "") ?? 0,
                 _ => 0,
             };
             last = (Math.Min(current, r.Value), r.Value);
@@ -111,12 +111,12 @@ public sealed class AchievementComponent : BaseComponent
         return last;
     }
 
-    public string RequirementDescription => Progress() is { } p
+    public string RequirementDescriptionFor(global::Kethrune.Player.Player? player) => Progress(player) is { } p
         ? p.Shown.ToString(CultureInfo.InvariantCulture) + "/" + p.Target.ToString(CultureInfo.InvariantCulture)
         : "";
 
     /// <summary>Shown over target; a target of 0 reads as done rather than as a non-finite share.</summary>
-    public float PercentComplete => Progress() is { } p ? (p.Target == 0 ? 1f : (float)(p.Shown / p.Target)) : 0f;
+    public float PercentCompleteFor(global::Kethrune.Player.Player? player) => Progress(player) is { } p ? (p.Target == 0 ? 1f : (float)(p.Shown / p.Target)) : 0f;
 
     public string RewardDescription => Grants.Count == 0 ? "" : Grants[^1].Quantity.ToString(CultureInfo.InvariantCulture);
 

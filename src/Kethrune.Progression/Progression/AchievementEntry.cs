@@ -47,9 +47,9 @@ public sealed class AchievementEntry : Behaviour
         if (manager != null && manager.AchievementChains.TryGetValue(a.ChainName ?? "", out var chain))
             foreach (var ranked in chain)
                 if (ranked.ChainRank >= 0 && ranked.ChainRank < TrophyIcons.Count)
-                    TrophyIcons[ranked.ChainRank].TrophyObject?.SetActive(ranked.IsClaimed);
+                    TrophyIcons[ranked.ChainRank].TrophyObject?.SetActive(ranked.IsClaimedBy(m_game.Player));
         string name;
-        if (a.IsClaimed)
+        if (a.IsClaimedBy(m_game.Player))
         {
             ProgressGroup?.SetActive(false);
             CollectButton?.SetActive(false);
@@ -59,8 +59,8 @@ public sealed class AchievementEntry : Behaviour
         {
             if (ProgressBar != null)
             {
-                ProgressBar.progress = a.PercentComplete;
-                ProgressBar.statusText = a.RequirementDescription;
+                ProgressBar.progress = a.PercentCompleteFor(m_game.Player);
+                ProgressBar.statusText = a.RequirementDescriptionFor(m_game.Player);
                 ProgressBar.Refresh();
             }
             bool complete = a.IsComplete;

@@ -78,7 +78,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
             // is a place in the list: content whose ranks skip a number still starts at the right entry.
             int progress = chain.Count - 1;
             for (int i = chain.Count - 1; i >= 0; i--)
-                if (!chain[i].IsClaimed) progress = i;
+                if (!chain[i].IsClaimedBy(m_game.Player)) progress = i;
             ChainProgress[name] = progress;
         }
         foreach (var a in valid)
@@ -104,7 +104,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
         if (player == null) return;
         foreach (var a in ActiveAchievements())
         {
-            if (!a.IsComplete || a.IsEarnedFlagSet || a.IsClaimed) continue;
+            if (!a.IsComplete || a.IsEarnedFlagSetFor(m_game.Player) || a.IsClaimedBy(m_game.Player)) continue;
             player.setFlag(a.TemplateId + "_earned", 1);
             AchievementToaster.Create(a)?.EnqueueSelf();
             GameServices.Get<IAnalytics>().Count("Achievements.Earned." + AchievementComponent.RankWord(a.ChainRank), a.ChainName);
@@ -134,7 +134,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
         return list;
     }
 
-    public bool HasUnclaimedAchievements => ActiveAchievements().Any(a => a.IsComplete && !a.IsClaimed);
+    public bool HasUnclaimedAchievements => ActiveAchievements().Any(a => a.IsComplete && !a.IsClaimedBy(m_game.Player));
 
     /// <summary>
     /// Pays and marks a complete achievement and tells the server. An achievement already claimed is refused here,
@@ -145,7 +145,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
         var player = m_game.Player;
         if (achievement == null || player == null) return false;
         string id = achievement.TemplateId;
-        if (achievement.IsClaimed)
+        if (achievement.IsClaimedBy(m_game.Player))
         {
             GameLog.warn("Already claimed: " + id + "; nothing is granted again", Section);
             return false;

@@ -26,10 +26,15 @@ public sealed class LocalNotifManager : INotifications
     public readonly List<KeyValuePair<string, int>> notificationMapping = new();
 
     private readonly ILocalNotificationService _platform;
+    private readonly GameContext m_game;
 
-    public LocalNotifManager() : this(new DesktopLocalNotifications()) { }
+    public LocalNotifManager(GameContext game) : this(game, new DesktopLocalNotifications()) { }
 
-    public LocalNotifManager(ILocalNotificationService platform) => _platform = platform;
+    public LocalNotifManager(GameContext game, ILocalNotificationService platform)
+    {
+        m_game = game;
+        _platform = platform;
+    }
 
     public ILocalNotificationService Platform => _platform;
 
@@ -40,12 +45,12 @@ public sealed class LocalNotifManager : INotifications
     public void CancelAll() => CancelLocalNotifs();
     public void ShowNow(string title, string body, string ticker) => LocalNotifImmediate(title, body, ticker);
 
-    private static PersistenceManager Store => ServiceLocator.persistence ??= new PersistenceManager();
+    private PersistenceManager Store => m_game.EnsurePersistence();
 
     public void ScheduleAllNotifs()
     {
         CancelLocalNotifs();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null)
         {
             Guard(() => ScheduleVip(player), "VIP");
@@ -86,7 +91,7 @@ public sealed class LocalNotifManager : INotifications
     private void ScheduleFull(Player.Player player, string resourceId, string key)
     {
         // An event's entry key the content does not hold has no event to remind of.
-        if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceId, true) == null)
+        if (m_game.EntityTemplates?.getEntityTemplateByName(resourceId, true) == null)
         {
             GameLog.debug("No reminder for " + resourceId + ": the content has no such resource", "Notifications");
             return;

@@ -29,9 +29,15 @@ public sealed class PushNotifManager : IPushNotifications
 
     public const string DEFAULT_SENDER_ID = "000000000000";
 
-    public PushNotifManager() : this(new LocalPushService()) { }
+    private readonly GameContext m_game;
 
-    public PushNotifManager(IPushService push) => _push = push;
+    public PushNotifManager(GameContext game) : this(game, new LocalPushService()) { }
+
+    public PushNotifManager(GameContext game, IPushService push)
+    {
+        m_game = game;
+        _push = push;
+    }
 
     /// <summary>The registered manager, or null before the first init reply.</summary>
     public static PushNotifManager? Current => GameServices.Registry.Find<PushNotifManager>();
@@ -44,7 +50,7 @@ public sealed class PushNotifManager : IPushNotifications
         var manager = Current;
         if (manager == null)
         {
-            manager = new PushNotifManager();
+            manager = new PushNotifManager(GameContext.Of(GameServices.Registry));
             GameServices.Register(manager);
             GameServices.Register<IPushNotifications>(manager);
         }
@@ -52,7 +58,7 @@ public sealed class PushNotifManager : IPushNotifications
         return manager;
     }
 
-    private static PersistenceManager? Store => ServiceLocator.persistence;
+    private PersistenceManager? Store => m_game.persistence;
 
     public void init()
     {
@@ -124,7 +130,7 @@ public sealed class PushNotifManager : IPushNotifications
         GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Success");
         GameLog.debug("registrationSucceededEvent: " + registrationId, Section);
         Store?.setProperty(pnAuthPersistenceKey, pnAuthRegisteredValue);
-        var channel = ServiceLocator.TransactionManager;
+        var channel = m_game.TransactionManager;
         if (channel == null) GameLog.error("no write channel to send the push registration", Section);
         else channel.addTransaction(new RegisterPNTokenTransaction(registrationId));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kethrune.Core;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.UI;
 
@@ -11,6 +12,10 @@ namespace Kethrune.Settings;
 /// </summary>
 public sealed class LanguageSelectPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public LanguageSelectPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "LanguageSelectPopup";
     public const string PREF_LANGUAGE = "LANGUAGE";
     private const string Section = "Language";
@@ -109,7 +114,7 @@ public sealed class LanguageSelectPopup : PopupBehavior
         prefs.Save();
         GameConstants.CurrentLanguage = (int)code;
         Language.SwitchLanguage(code);
-        SettingsPopup.RestartBehindDoors();
+        SettingsPopup.RestartBehindDoors(m_game);
     }
 
     public void OnCloseClicked() => Close();
@@ -125,7 +130,7 @@ public sealed class LanguageSelectPopup : PopupBehavior
     public static GameObject Build(GameObject? parent)
     {
         const float w = 760, h = 520;
-        var (root, popup, _) = DialogFrame.Build<LanguageSelectPopup>(TEMPLATE_NAME, parent, w, h, "language_select_title");
+        var (root, popup, _) = DialogFrame.Build(new LanguageSelectPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, w, h, "language_select_title");
         (string handler, LanguageCode code)[] shown =
         [
             ("OnSwitchEN", LanguageCode.EN), ("OnSwitchDE", LanguageCode.DE), ("OnSwitchES", LanguageCode.ES),

@@ -15,6 +15,10 @@ namespace Kethrune.Settings;
 /// </summary>
 public sealed class SettingsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public SettingsPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "SettingsPopup";
     public const string QUALITY_SD = "Fastest";
     public const string QUALITY_HD = "Good";
@@ -72,7 +76,7 @@ public sealed class SettingsPopup : PopupBehavior
         QualitySectionGO?.SetActive(!GameConstants.IS_LOW_MEM_DEVICE);
         UIFactory.SetText(appVersionText, GameConstants.APP_VERSION);
         DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
-        CreateAccountContainer?.SetActive(GameState.Player is { HasCreatedAccount: false });
+        CreateAccountContainer?.SetActive(m_game.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
         WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.Shell.GameWebsite>().Url.Length > 0);
         ContactButtonGO?.SetActive(Kethrune.Player.Player.SupportEmailAddress.Length > 0);
@@ -88,7 +92,7 @@ public sealed class SettingsPopup : PopupBehavior
     /// </summary>
     public void ShowAccount()
     {
-        string screenName = GameState.Authentication.ScreenName ?? "";
+        string screenName = m_game.Authentication.ScreenName ?? "";
         bool named = screenName.Length > 0;
         UserIDLabelGO?.SetActive(true);
         userIDText?.gameObject.SetActive(named);
@@ -98,7 +102,7 @@ public sealed class SettingsPopup : PopupBehavior
     }
 
     public void OnChooseScreenNameClicked() =>
-        Kethrune.Accounts.Popups.AccountPopups.RequireScreenName(() =>
+        Kethrune.Accounts.Popups.AccountPopups.RequireScreenName(m_game, () =>
         {
             if (IsAlive) ShowAccount();
         });
@@ -155,7 +159,7 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.MusicLevel = level;
         DeviceStore.Current.Save();
-        ServiceLocator.SoundManager?.MusicLevelChanged();
+        m_game.SoundManager?.MusicLevelChanged();
         UpdateButtons();
     }
 
@@ -234,13 +238,13 @@ public sealed class SettingsPopup : PopupBehavior
         DeviceStore.Current.SetString(HD_OVERRIDE, level);
         DeviceStore.Current.Save();
         UpdateButtons();
-        RestartBehindDoors();
+        RestartBehindDoors(m_game);
     }
 
     /// <summary>The doors close, then the game restarts two seconds later.</summary>
-    public static void RestartBehindDoors()
+    public static void RestartBehindDoors(GameContext game)
     {
-        var root = ServiceLocator.MainGame;
+        var root = game.MainGame;
         void Restart()
         {
             if (root != null && root.IsAlive) root.SetTimeout(2f, root.Restart);
@@ -255,7 +259,7 @@ public sealed class SettingsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Reset.Start");
         MoveTo(-100);
         GameLog.warn("LogOutClicked", Section);
-        var player = GameState.Player;
+        var player = m_game.Player;
         string body = player?.HasEmailLogin == true ? "logout_body_email" : player?.HasFBLogin == true ? "logout_body_fb" : "logout_body_other";
         var ask = YesNoPopup.Open(General("logout_title"), General(body), OnLogoutCancelled, OnLogoutConfirmed,
             General("close_app_prompt_cancel"), General("logout_label_logout"));
@@ -275,7 +279,7 @@ public sealed class SettingsPopup : PopupBehavior
         GameServices.Get<IAnalytics>().Count("Reset.Confirmed");
         void Forget()
         {
-            var forget = new Kethrune.Accounts.ForgetDeviceTransaction { SuccessCallback = OnForgetDevice };
+            var forget = new Kethrune.Accounts.ForgetDeviceTransaction(m_game) { SuccessCallback = OnForgetDevice };
             PlayerTransactions.Queue(forget);
         }
         Doors.CloseThen(Forget);
@@ -289,7 +293,7 @@ public sealed class SettingsPopup : PopupBehavior
             var prefs = DeviceStore.Current;
             prefs.DeleteAll();
             prefs.Save();
-            ServiceLocator.MainGame?.Restart();
+            m_game.MainGame?.Restart();
             return;
         }
         if (IsAlive) MoveTo(Depth);
@@ -308,7 +312,7 @@ public sealed class SettingsPopup : PopupBehavior
         Close();
     }
 
-    public void OnContactUs() => GameState.Player?.SendSupportEmail();
+    public void OnContactUs() => m_game.Player?.SendSupportEmail();
 
     public void onURLclicked()
     {
@@ -357,7 +361,7 @@ public sealed class SettingsPopup : PopupBehavior
         var ids = UserIdentificationManager.Current;
         bool toStaging = ids?.GetEnvironment() == "prod";
         ids?.SetEnvironment(toStaging ? "staging" : "prod");
-        ServiceLocator.MainGame?.PanicExplicit("Environment switch", "WARNING", toStaging
+        m_game.MainGame?.PanicExplicit("Environment switch", "WARNING", toStaging
             ? "WARNING: Application stage mode toggled. Restarting Application."
             : "WARNING: Application returned to normal operation. Restarting application.");
         Close();
@@ -402,7 +406,7 @@ public sealed class SettingsPopup : PopupBehavior
         TabLook(MessagesTab, true);
         MOTDEntries.Clear();
         double now = MOTDMatrix.NowSeconds();
-        MOTDEntries.AddRange(MOTDMatrix.Messages(GameState.MOTDV2Matrix, MOTDMatrix.PlatformKey()).Where(m => MOTDMatrix.IsLive(m, now, now)));
+        MOTDEntries.AddRange(MOTDMatrix.Messages(m_game.MOTDV2Matrix, MOTDMatrix.PlatformKey()).Where(m => MOTDMatrix.IsLive(m, now, now)));
         MOTDEntries.Sort(MOTDPopupBehavior.CompareEntriesByTime);
         NoNewsText?.gameObject.SetActive(MOTDEntries.Count == 0);
         OnCollapseClicked();
@@ -471,7 +475,7 @@ public sealed class SettingsPopup : PopupBehavior
     public static GameObject Build(GameObject? parent)
     {
         const float w = 1000, h = 640;
-        var (root, popup, _) = DialogFrame.Build<SettingsPopup>(TEMPLATE_NAME, parent, w, h, "settings_title");
+        var (root, popup, _) = DialogFrame.Build(new SettingsPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, w, h, "settings_title");
         popup.SettingsTab = UIFactory.Button(root, "SettingsTab", new Vector3(-380, h / 2 - 42, -3), 180, 48, "button_gold", root, "OnSettingsTabPressed", "settings_tab_settings", 20).gameObject;
         popup.MessagesTab = UIFactory.Button(root, "MessagesTab", new Vector3(-190, h / 2 - 42, -3), 180, 48, "button_blue", root, "OnMessagesTabPressed", "settings_tab_messages", 20).gameObject;
 

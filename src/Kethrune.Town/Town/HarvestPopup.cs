@@ -166,7 +166,7 @@ public sealed class HarvestPopup : PopupBehavior
             UIFactory.SetText(UIFactory.LabelOf(ActionButton.gameObject), QZ.Loc(RECLAIM_LABEL));
         }
         Message = RECLAIM_MESSAGE;
-        var rules = Dungeon.End.MapRules.Of(mapName);
+        var rules = Dungeon.End.MapRules.Of(m_game.EntityTemplates, mapName);
         int m = rules?.MinLevelRecommended ?? 0, M = rules?.MaxLevelRecommended ?? 0;
         bool levels = m != 0 && M != 0;
         RecommendedLevelText?.gameObject.SetActive(levels);

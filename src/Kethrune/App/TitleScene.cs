@@ -28,7 +28,13 @@ public sealed class TitleScene : BaseScene
     // The host's services, read when they are used: a module's service may arrive after the scene is made.
     private readonly ServiceRegistry m_services;
 
-    public TitleScene(ServiceRegistry services) => m_services = services;
+    private readonly GameContext m_game;
+
+    public TitleScene(ServiceRegistry services)
+    {
+        m_services = services;
+        m_game = GameContext.Of(services);
+    }
 
     public TitleProgressBar? progressBar;
     public GameObject? Title;
@@ -94,7 +100,7 @@ public sealed class TitleScene : BaseScene
 
         EnsureDownloadMeter();
 
-        m_executor = ServiceLocator.MainGame?.m_dependencyExecutor;
+        m_executor = m_game.MainGame?.m_dependencyExecutor;
         if (m_executor != null)
         {
             m_executor.DepedenciesUpdate += MainDependencyExecutor_DepedenciesUpdate;
@@ -148,8 +154,8 @@ public sealed class TitleScene : BaseScene
     // then starts the countdowns of the events the player is in.
     private void StartCountdowns()
     {
-        var player = GameState.Player;
-        var timers = ServiceLocator.TimerManager;
+        var player = m_game.Player;
+        var timers = m_game.TimerManager;
         if (player == null || timers == null) return;
         try { timers.InitializeResearcherTimers(player.Researchers); }
         catch (Exception ex) { GameLog.error("Building the researcher countdowns failed: " + ex.Message, NAME); }
@@ -161,7 +167,7 @@ public sealed class TitleScene : BaseScene
     // The route is decided before the doors close and applied once they are shut, out of sight.
     private void RouteAfterStartup()
     {
-        var route = TitleRouting.Decide(GameState.Player, m_services.Get<global::Kethrune.Player.IDeck>());
+        var route = TitleRouting.Decide(m_game.Player, m_services.Get<global::Kethrune.Player.IDeck>());
         if (route == null)
         {
             GameLog.info("Start-up complete; no player state is loaded, so the title stays", NAME);
@@ -169,7 +175,7 @@ public sealed class TitleScene : BaseScene
         }
         if (route.MapScene)
         {
-            string? requested = GameState.CrossSceneState.ScenarioRequested;
+            string? requested = m_game.CrossSceneState.ScenarioRequested;
             string mapScene = MapSceneFor(string.IsNullOrEmpty(requested) ? m_services.Get<IMapRuns>().CurrentMapName() : requested);
             if (!SceneManager.IsRegistered(mapScene))
                 route = TitleRoute.To(TitleRouting.TOWN_SCENE, "there is no " + mapScene + " yet for " + route.Reason + "; the run is kept");
@@ -185,26 +191,26 @@ public sealed class TitleScene : BaseScene
 
         void Apply()
         {
-            var player = GameState.Player;
-            if (route.HordeBattleRequested != null) GameState.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
+            var player = m_game.Player;
+            if (route.HordeBattleRequested != null) m_game.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
             if (route.QueueClearMap)
             {
-                if (ServiceLocator.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());
+                if (m_game.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());
                 else GameLog.error("No write channel to tell the server the map run is over", NAME);
             }
             if (route.ClearCurrentMap && player != null) player.CurrentMap = null;
-            var scenes = ServiceLocator.SceneManager;
+            var scenes = m_game.SceneManager;
             if (scenes == null) GameLog.error("No scene manager to show " + shown, NAME);
             else if (route.MapScene) scenes.showMapScene();
             else scenes.showScene(route.Scene!);
         }
 
-        var doors = ServiceLocator.LoadingScreen as LoadingScreen;
+        var doors = m_game.LoadingScreen as LoadingScreen;
         if (!route.BehindDoors || doors == null || !doors.IsAlive) Apply();
         // The scene is built as soon as the doors cover the screen, while they lock, so its loading overlaps theirs.
         else doors.BeginShow(Apply, () =>
         {
-            if (!(ServiceLocator.SceneManager?.getActiveScene()?.OpensOwnDoors ?? false)) doors.BeginHide(null);
+            if (!(m_game.SceneManager?.getActiveScene()?.OpensOwnDoors ?? false)) doors.BeginHide(null);
         });
     }
 
@@ -238,7 +244,7 @@ public sealed class TitleScene : BaseScene
     private void CheckSettled()
     {
         if (m_settled || m_executor == null || m_progress >= 1) return;
-        var root = ServiceLocator.MainGame;
+        var root = m_game.MainGame;
         if (root == null || !StartupProgress.IsWaitingForUnqueuedSteps(m_executor, root.StartupActions, out var missing)) return;
         m_settled = true;
         m_progress = 1;

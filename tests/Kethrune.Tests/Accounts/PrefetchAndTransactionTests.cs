@@ -63,13 +63,13 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     [Fact]
     public void MapCallsCarryTheirArgumentShapes()
     {
-        var start = new StartMapTransaction("e_map_m1_d1", new[] { "c1", "c2" });
+        var start = new StartMapTransaction(GameContext.Of(GameServices.Registry), "e_map_m1_d1", new[] { "c1", "c2" });
         Assert.Equal(("MapService", "startMap", true), (start.Service, start.Method, start.FlushImmediately));
         Assert.Equal(new[] { "mapName", "currentSquad" }, start.Args.Keys);
         Assert.Equal(new object?[] { "c1", "c2" }, Assert.IsType<List<object?>>(start.Args["currentSquad"]));
 
         var player = InitUserReply.Apply(Json.ParseObject("""{"player": {"missionLockedTo": "e_mission_assault"}, "deck": {}}"""));
-        var locked = new StartMapTransaction("e_map_m1_d1", Array.Empty<string>());
+        var locked = new StartMapTransaction(GameContext.Of(GameServices.Registry), "e_map_m1_d1", Array.Empty<string>());
         Assert.Equal(new[] { "mapName", "missionLockedTo", "missionLockedTime", "currentSquad" }, locked.Args.Keys);
         Assert.Null(locked.Args["missionLockedTime"]);
         Assert.Equal("""{"mapName":"e_map_m1_d1","missionLockedTo":"e_mission_assault","missionLockedTime":null,"currentSquad":[]}""",
@@ -97,10 +97,10 @@ public sealed class PrefetchAndTransactionTests : IDisposable
         // The started map comes from the reply's "map" through the map loader.
         var run = new FakeMapRun();
         FakeMapRuns.Installed().Load = _ => run;
-        var started = new StartMapTransaction("e_map_m1_d1", Array.Empty<string>());
+        var started = new StartMapTransaction(GameContext.Of(GameServices.Registry), "e_map_m1_d1", Array.Empty<string>());
         started.onHandleSuccess(new Dictionary<string, object?> { ["map"] = new Dictionary<string, object?>() });
         Assert.Same(run, player.CurrentMap);
-        Assert.Throws<InvalidDataException>(() => new StartMapTransaction("x", Array.Empty<string>()).onHandleSuccess(new Dictionary<string, object?>()));
+        Assert.Throws<InvalidDataException>(() => new StartMapTransaction(GameContext.Of(GameServices.Registry), "x", Array.Empty<string>()).onHandleSuccess(new Dictionary<string, object?>()));
     }
 
     [Theory]
@@ -111,7 +111,7 @@ public sealed class PrefetchAndTransactionTests : IDisposable
     public void ForgetDeviceWipesTheStoredAccountOnlyOnAConfirmedSuccess(string reply, bool wiped)
     {
         _h.StoreAccount("p-old", "tok-old");
-        var forget = new ForgetDeviceTransaction();
+        var forget = new ForgetDeviceTransaction(GameContext.Of(GameServices.Registry));
         Assert.Equal("", forget.Args["deviceId"]);
         forget.onHandleSuccess(Json.ParseObject(reply)!);
         Assert.Equal(wiped, forget.Successful);

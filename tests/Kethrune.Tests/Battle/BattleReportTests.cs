@@ -208,12 +208,12 @@ public sealed class BattleReportTests : IDisposable
         boss.CurrentHp = half;
         engine.RaidDamageInflicted = 300;
         GameServices.Register<IBattleView>(new Shown(engine));
-        var t = new ReportRaidBattleTransaction("e_raid_frostwyrm", 0, false);
+        var t = new ReportRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_frostwyrm", 0, false);
         t.onHandleSuccess(new Dictionary<string, object?> { ["damageTaken"] = (long)(300 + beyondShown), ["startTime"] = 1.0, ["attackers"] = new Dictionary<string, object?>() });
         Assert.Equal(300 + beyondShown, engine.RaidDamageInflicted);
         Assert.Equal(Math.Max(1, half - beyondShown), boss.CurrentHp);
 
-        var incomplete = new ReportRaidBattleTransaction("e_raid_frostwyrm", 0, false);
+        var incomplete = new ReportRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_frostwyrm", 0, false);
         Assert.Throws<KeyNotFoundException>(() => incomplete.onHandleSuccess(new Dictionary<string, object?> { ["damageTaken"] = 1L }));
     }
 
@@ -279,7 +279,7 @@ public sealed class BattleReportTests : IDisposable
         int refreshed = 0;
         FakePvp.Installed().Score = (n, s) => scores.Add((n, s));
         FakePvp.Installed().Refresh = () => refreshed++;
-        var t = new PVPReportResultsTransaction(type, new BattleResult(), "rival-7", null);
+        var t = new PVPReportResultsTransaction(GameContext.Of(GameServices.Registry), type, new BattleResult(), "rival-7", null);
         t.onHandleSuccess(Json.ParseObject(reply)!);
         Assert.Equal(titleAfter, player.GetCounterValue("pvpTitleLevel"));
         Assert.Equal(titleUp ? 4 : 0, player.GetFlagValue("showTitleUp"));

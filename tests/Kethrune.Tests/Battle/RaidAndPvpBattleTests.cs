@@ -122,7 +122,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     {
         var player = new GameObject(_f.S.Host, "Player").AddComponent<global::Kethrune.Player.Player>();
         if (eventType != null) player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = eventType, LinkedMission = linkedMission };
-        var map = new Map { MissionName = "e_mission_fjord" };
+        var map = new Map(GameContext.Of(GameServices.Registry)) { MissionName = "e_mission_fjord" };
         var opponent = kind == null ? null : Opponent(mapOpponent);
         if (opponent != null)
         {

@@ -50,7 +50,7 @@ public sealed class RaidDefeatPopupTests : IDisposable
     {
         var popup = LoseTheRaid(166, 1, 0);
         var boss = popup.controller!.Engine!.RaidBoss!;
-        int max = RaidInfo.Of(Raid)!.RaidBossMaxHP;
+        int max = RaidInfo.Of(GameContext.Of(GameServices.Registry), Raid)!.RaidBossMaxHP;
         Assert.Equal(max - 166, boss.CurrentHp);
         Assert.Equal((max - 166) / (float)max, popup.HealthFraction, 3);
         Assert.Equal("Boss health: " + (max - 166).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " / " + max.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.HealthText!.text);

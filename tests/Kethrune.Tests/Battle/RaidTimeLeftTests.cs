@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Battle.Defeat;
 using Kethrune.Battle.Scene;
 using Kethrune.Guild;
@@ -34,19 +35,19 @@ public sealed class RaidTimeLeftTests : IDisposable
     [InlineData("", 5000.0, 0.0)]
     public void TheEndIsTheServersStartPlusTheRaidsDuration(string raid, object? start, double end)
     {
-        RaidClock.RecordStart(raid, start);
-        Assert.Equal(end, RaidClock.EndOf(raid));
+        RaidClock.RecordStart(GameContext.Of(GameServices.Registry), raid, start);
+        Assert.Equal(end, RaidClock.EndOf(GameContext.Of(GameServices.Registry), raid));
     }
 
     [Fact]
     public void TheJoinsReplyRecordsTheEnd()
     {
-        var join = new JoinRaidBattleTransaction(Raid)
+        var join = new JoinRaidBattleTransaction(GameContext.Of(GameServices.Registry), Raid)
         {
             ResultsRaw = new() { ["startTime"] = 12_000.0, ["attackers"] = new Dictionary<string, object?>(), ["damageTaken"] = 0 },
         };
         join.onComplete();
-        Assert.Equal(12_000 + Day, RaidClock.EndOf(Raid));
+        Assert.Equal(12_000 + Day, RaidClock.EndOf(GameContext.Of(GameServices.Registry), Raid));
     }
 
     private RaidDefeatPopup LoseTheRaid()
@@ -77,7 +78,7 @@ public sealed class RaidTimeLeftTests : IDisposable
     public void ThePopupCountsDownAndOnceTheTimeIsUpOffersOnlyLeaving()
     {
         var popup = LoseTheRaid();
-        double now = RaidClock.NowMs();
+        double now = RaidClock.NowMs(GameContext.Of(GameServices.Registry));
         // Two hours and five minutes (and a little) left.
         GameState.CrossSceneState.RaidEndTimes[Raid] = now + 2 * 3_600_000 + 5 * 60_000 + 30_000;
         _f.S.Host.Step();
@@ -86,7 +87,7 @@ public sealed class RaidTimeLeftTests : IDisposable
         Assert.True(popup.ReviveButton!.gameObject.ActiveSelf);
         Assert.Null(GameState.CrossSceneState.PopupToOpen);
 
-        GameState.CrossSceneState.RaidEndTimes[Raid] = RaidClock.NowMs() - 1;
+        GameState.CrossSceneState.RaidEndTimes[Raid] = RaidClock.NowMs(GameContext.Of(GameServices.Registry)) - 1;
         _f.S.Host.Step();
         Assert.True(popup.Expired);
         Assert.Equal("The raid is over", popup.TimeRemaining.text);

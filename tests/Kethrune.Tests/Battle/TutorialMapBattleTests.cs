@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
@@ -24,7 +25,7 @@ public sealed class TutorialMapBattleTests : IDisposable
     {
         var content = DevGameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
         var run = MapGenerator.Generate("e_map_ftue_1", content, 0);
-        var map = Map.loadFromServerObject(ContentTestState.Obj(run.ToJsonString()))!;
+        var map = Map.loadFromServerObject(GameContext.Of(GameServices.Registry), ContentTestState.Obj(run.ToJsonString()))!;
         return map.Nodes.Where(n => n.IsEncounter).Select(n => n.MapEncounter!).ToList();
     }
 

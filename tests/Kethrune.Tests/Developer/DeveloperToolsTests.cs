@@ -35,7 +35,7 @@ public sealed class DeveloperToolsTests
         Assert.False(ObjectTemplates.Has(DevSettingsPopup.LAYOUT));
         Assert.False(ObjectTemplates.Has(DeveloperIdentityPopup.LAYOUT));
         Assert.Null(DevSettingsPopup.Open());
-        foreach (var op in DevSettingsCallbacks.Operations) Assert.False(DevSettingsCallbacks.Run(op.Name), op.Name);
+        foreach (var op in DevSettingsCallbacks.Operations) Assert.False(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), op.Name), op.Name);
         Assert.Equal(0, admin.GodMode);
     }
 

@@ -59,7 +59,7 @@ public sealed class DungeonBoardTests : IDisposable
     {
         _s.Host.MakeCurrent();
         ServiceLocator.EntityTemplates = null;
-        var run = DungeonShowcase.RunFromLayout("e_map_ftue_1");
+        var run = DungeonShowcase.RunFromLayout(GameContext.Of(_s.Host), "e_map_ftue_1");
         var foe = ((List<object?>)run["nodes"]!).Cast<Dictionary<string, object?>>().First(n => (string?)n["type"] == MapNode.NODE_TYPE_ENCOUNTER);
         ((Dictionary<string, object?>)foe["data"]!)["loot"] = new List<object?>
         {
@@ -70,10 +70,10 @@ public sealed class DungeonBoardTests : IDisposable
         GameState.Player = player;
         player.Counters["eventPvpWinStreak"] = streak;
         ServiceLocator.GameTuningManager = new Kethrune.Content.GameTuningManager { PVPEventStreakMultipliers = { [1] = 2 } };
-        var map = Map.loadFromServerObject(run)!;
+        var map = Map.loadFromServerObject(GameContext.Of(GameServices.Registry), run)!;
         player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = map.MissionName, EventCurrencyId = "e_resource_test_bounty" };
         var go = new GameObject(_s.Host, "Stage").AddChild(DungeonExplorerScene.NAME);
-        var scene = go.AddComponent<DungeonExplorerScene>();
+        var scene = go.AddComponent(new DungeonExplorerScene(GameContext.Of(go.Host)));
         go.SetActive(true);
         scene.ShowMap(map);
         var chunk = scene.ChunkAt(Kethrune.Player.JsonValues.ToInt(foe["x"]), Kethrune.Player.JsonValues.ToInt(foe["y"]))!;
@@ -170,10 +170,10 @@ public sealed class DungeonBoardTests : IDisposable
         ServiceLocator.EntityTemplates = null;
         DungeonShowcase.Open(stage, "e_map_ftue_1").Destroy();
         var go = stage.AddChild(DungeonExplorerScene.NAME);
-        var scene = go.AddComponent<DungeonExplorerScene>();
+        var scene = go.AddComponent(new DungeonExplorerScene(GameContext.Of(go.Host)));
         go.SetActive(true);
         beforeShow?.Invoke();
-        scene.ShowMap(Map.loadFromServerObject(run));
+        scene.ShowMap(Map.loadFromServerObject(GameContext.Of(GameServices.Registry), run));
         return scene;
     }
 
@@ -471,7 +471,7 @@ public sealed class DungeonBoardInfoTests : IDisposable
         _s.Host.MakeCurrent();
         var nav = new Opened();
         GameServices.Register<INavigation>(nav);
-        var scene = new GameObject(_s.Host, DungeonExplorerScene.NAME).AddComponent<DungeonExplorerScene>();
+        var scene = new GameObject(_s.Host, DungeonExplorerScene.NAME).AddComponent(new DungeonExplorerScene(GameContext.Of(_s.Host)));
         var card = new GameObject(_s.Host, "Card");
         scene.OnInfoClicked(card);
         Assert.Empty(nav.Calls);

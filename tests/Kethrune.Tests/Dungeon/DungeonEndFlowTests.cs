@@ -41,7 +41,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         run.CollectedLoot.Add(evt);
         run.CollectedLoot.Add(Chest(TreasureChestLoot.TREASURE_CHEST_TYPE_COIN_BAG, 1000)); // paid on the board, not here
         double before = _s.Player.GetResourceValue("e_resource_coin");
-        var es = new GameObject(_s.Host, "DungeonEndSequence").AddComponent<DungeonEndSequence>();
+        var es = new GameObject(_s.Host, "DungeonEndSequence").AddComponent(new DungeonEndSequence(GameContext.Of(_s.Host)));
         var popup = DungeonEndPopup.Build(null).GetComponent<DungeonEndPopup>()!;
         popup.DES = es;
         popup.Populate();
@@ -115,7 +115,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
         Assert.True(_s.Logged("Failed to charge on client for: e_map_test"));
 
-        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         popup.MapSelected = rules;
         popup.DungeonRequested = "e_map_test";
         popup.OnOkayClicked();
@@ -137,7 +137,7 @@ public sealed class DungeonEndFlowTests : IDisposable
     public void TheMapsIconTakesItsPlaceBesideTheStoryOrTheStoryKeepsThePopupsWidth(string? icon, bool shown)
     {
         _s.Host.MakeCurrent();
-        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         popup.Fill("e_map_test", new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC, DetailsIconName = icon });
         Assert.Equal(shown, popup.Icon != null);
         Assert.Equal(shown, popup.IconFlavorText!.gameObject.ActiveSelf);
@@ -167,7 +167,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         _s.Player.PrimaryEvent = new Kethrune.Tests.Player.FakeEvent { EventType = "mission", EntryKey = "e_resource_test_entry" };
         _s.Player._setResourceRaw("e_resource_test_entry", held);
         _s.Player._setResourceRaw("e_resource_coin", 100);
-        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
         rules.Consumes.Add((cost, 1));
         popup.Fill("e_map_test", rules);
@@ -189,7 +189,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         double coins = _s.Player.GetResourceValue("e_resource_coin");
         var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
         rules.Consumes.Add(("e_resource_coin", coins + 30));
-        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         popup.Fill("e_map_test", rules);
         Assert.False(popup.OKButton!.ActiveSelf);
         Assert.Equal(nameof(DungeonDetailsPopup.OnNoConsumeItemClicked), popup.RetryGameButton!.messageName);
@@ -205,7 +205,7 @@ public sealed class DungeonEndFlowTests : IDisposable
 
         var keyed = new MapRules { MapName = "e_map_keyed", MapType = MapTemplateFacts.CLASSIC };
         keyed.Consumes.Add(("e_resource_test_key", 1));
-        var locked = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var locked = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         locked.Fill("e_map_keyed", keyed);
         Assert.Equal(nameof(DungeonDetailsPopup.OnNoConsumeItemClickedNotPurchaseable), locked.RetryGameButton!.messageName);
         Assert.Equal(ShaderMode.Greyscale, locked.RetryGameButton.sprite!.Shader);
@@ -320,9 +320,9 @@ public sealed class InstantChestTests : IDisposable
         var rules = new MapRules { MapName = "e_map_horde_d", MissionName = "e_mission_horde_d", MapType = "horde" };
         rules.Consumes.Add(("e_resource_coin", 10));
         // A map of no running horde's mission is no horde's.
-        Assert.Null(DungeonDetailsPopup.HordeEventOf(_s.Player, "e_mission_other"));
+        Assert.Null(DungeonDetailsPopup.HordeEventOf(ServiceLocator.EntityTemplates, _s.Player, "e_mission_other"));
 
-        var popup = DungeonDetailsPopup.Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
         popup.MapSelected = rules;
         popup.DungeonRequested = "e_map_horde_d";
         popup.OnOkayClicked();

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -31,7 +32,7 @@ public sealed class MapModelTests : IDisposable
          "decorations": [{"x": 1, "y": 1, "details": "FTUE_AltarPiece_02", "type": "deco", "renderLayer": 40}]}
         """;
 
-    private static Map Load(string json = Sample) => Map.loadFromServerObject(ContentTestState.Obj(json))!;
+    private static Map Load(string json = Sample) => Map.loadFromServerObject(GameContext.Of(GameServices.Registry), ContentTestState.Obj(json))!;
 
     [Fact]
     public void NeighboursComeSidesFirstAndTheForwardPathPrefersAForcedStep()
@@ -144,7 +145,7 @@ public sealed class MapModelTests : IDisposable
     [Fact]
     public void APvpEncounterIgnoresItsSquadAndManaAndAnEventDuelShowsAListedHero()
     {
-        var pvp = MapEncounter.FromData(ContentTestState.Obj("""{"PvP": 1, "EventPvP": 1, "startingMana": 9, "squad": {"slots": []}}"""));
+        var pvp = MapEncounter.FromData(GameContext.Of(GameServices.Registry), ContentTestState.Obj("""{"PvP": 1, "EventPvP": 1, "startingMana": 9, "squad": {"slots": []}}"""));
         Assert.Equal(("PvP", "PvPTemplateId", 0, true, false), (pvp.EncounterId, pvp.EncounterTemplateId, pvp.StartingMana, pvp.EventPvP, pvp.Ambush));
         Assert.Contains(pvp.CharacterRigTemplate, MapEncounter.EventPvpRigs);
         Assert.Empty(pvp.Squad.Slots);
@@ -161,8 +162,8 @@ public sealed class MapModelTests : IDisposable
     [Fact]
     public void AMapWithoutANameOrNodesBuildsNoBoard()
     {
-        Assert.Null(Map.loadFromServerObject(ContentTestState.Obj("""{"nodes": []}""")));
-        Assert.Null(Map.loadFromServerObject(ContentTestState.Obj("""{"mapName": "e_map_x", "nodes": 3}""")));
+        Assert.Null(Map.loadFromServerObject(GameContext.Of(GameServices.Registry), ContentTestState.Obj("""{"nodes": []}""")));
+        Assert.Null(Map.loadFromServerObject(GameContext.Of(GameServices.Registry), ContentTestState.Obj("""{"mapName": "e_map_x", "nodes": 3}""")));
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public sealed class MapModelTests : IDisposable
         var pool = new DungeonSpritePool(root.AddChild("Pool"));
         pool.Init();
         Assert.Equal(DungeonSpritePool.POOL_SIZE, pool.Available());
-        var chunk = new TerrainChunk { Pool = pool, Container = root, Map = map, LowerPixelBounds = new Vector3(-100, -100, 0), UpperPixelBounds = new Vector3(100, 100, 0) };
+        var chunk = new TerrainChunk(GameContext.Of(GameServices.Registry)) { Pool = pool, Container = root, Map = map, LowerPixelBounds = new Vector3(-100, -100, 0), UpperPixelBounds = new Vector3(100, 100, 0) };
         chunk.Render();
         float ZOf(string name) => chunk.CheckedOutAssets.Single(o => o.Name == name).Transform.LocalPosition.Z;
         Assert.Equal(-25, ZOf("deco_bones"));
@@ -207,7 +208,7 @@ public sealed class MapModelTests : IDisposable
         chunk.CleanUp();
         Assert.Null(map.getNodeAt(0, 0)!.TerrainChunk);
         // A chunk built again takes the same copies back out of the pool.
-        var again = new TerrainChunk { Pool = pool, Container = root, Map = map };
+        var again = new TerrainChunk(GameContext.Of(GameServices.Registry)) { Pool = pool, Container = root, Map = map };
         again.Render();
         Assert.Equal(made, pool.Created);
         // The copies were made ahead: building the cells made none.

@@ -34,7 +34,7 @@ public sealed class RunFindsAndBonusTimeTests : IDisposable
 
     private static Map Run(double glyphs)
     {
-        var map = new Map { MapName = "e_map_test", GeneratedOn = 1_000 };
+        var map = new Map(GameContext.Of(GameServices.Registry)) { MapName = "e_map_test", GeneratedOn = 1_000 };
         if (glyphs > 0) map.TrackCollectedResource(Map.BRAGGED_RESOURCE, glyphs);
         return map;
     }
@@ -96,11 +96,11 @@ public sealed class RunFindsAndBonusTimeTests : IDisposable
         var guild = new FakeGuild();
         player.Guild = guild;
         player.PrimaryEvent = new FakeEvent { EventType = type, EventCurrencyId = "e_resource_marks", LinkedMission = "e_mission_event_test" };
-        var map = new Map { MapName = "e_map_event_test", MissionName = "e_mission_event_test" };
+        var map = new Map(GameContext.Of(GameServices.Registry)) { MapName = "e_map_event_test", MissionName = "e_mission_event_test" };
         player.CurrentMap = Kethrune.Player.MapRunRecord.FromServerObject(new() { ["mapName"] = "e_map_event_test", ["nodes"] = new List<object?>() });
         Assert.NotNull(player.CurrentMap);
         var grant = Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = reward, ["Quantity"] = 7.6 })!;
-        Assert.Equal(tallyOnly, Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(grant, map));
+        Assert.Equal(tallyOnly, Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(player, grant, map));
         Assert.Equal(eventRun, player.GetCounterValue("genericEventCurrencyRun"));
         Assert.Equal(7, map.GetTrackedResource(reward));
         Assert.Equal(performance, guild.MyPerformance.GetValueOrDefault(reward));
@@ -112,9 +112,9 @@ public sealed class RunFindsAndBonusTimeTests : IDisposable
     {
         var guild = new FakeGuild();
         _s.Player.Guild = guild;
-        var map = new Map { MapName = "e_map_m1_d1", MissionName = "e_mission_1" };
+        var map = new Map(GameContext.Of(GameServices.Registry)) { MapName = "e_map_m1_d1", MissionName = "e_mission_1" };
         var grant = Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 5 })!;
-        Assert.False(Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(grant, map));
+        Assert.False(Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(_s.Player, grant, map));
         Assert.Empty(map.CollectedResources);
         Assert.Empty(guild.MyPerformance);
     }

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Guild;
 using Kethrune.App;
 using Kethrune.Shell;
@@ -22,7 +23,7 @@ public sealed class DonationRefusalScenarioTests : IDisposable
         LocalServerGame.StepUntilCommanderSelection(host);
         var deck = GameState.Deck!;
         var card = deck.Bench[0];
-        deck.DonateCards([card]);
+        deck.DonateCards(GameContext.Of(GameServices.Registry), [card]);
         LocalServerGame.StepUntil(host, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior { BodyText.Length: > 0 } p && p.BodyText.Contains("not in a guild"), 15);
         // The refused donation gives the hero back at once.
         Assert.Contains(card, deck.Bench);

@@ -177,7 +177,7 @@ public sealed class RosterRitualTests : IDisposable
     [Fact]
     public void DonatingRaisesTheSquadEventOnlyAtTheEnd()
     {
-        _deck.DonateCards([Card("t1"), Card("s1")]);
+        _deck.DonateCards(GameContext.Of(GameServices.Registry), [Card("t1"), Card("s1")]);
         Assert.Equal(1, _squadEvents);
         Assert.Equal("[\"t1\",\"s1\"]", Sent<GuildDonateHeroesTransaction>().Args["donatedHeroes"]);
         Assert.Contains("Guild.Donate.HeroR", _analytics.Counts);
@@ -190,7 +190,7 @@ public sealed class RosterRitualTests : IDisposable
     public void ARefusedDonationGivesTheHeroBack()
     {
         var hero = Card("t1");
-        var call = _deck.DonateCards([hero]);
+        var call = _deck.DonateCards(GameContext.Of(GameServices.Registry), [hero]);
         Assert.Null(_deck.FindCard("t1"));
         call.FailureMessage = "You are not in a guild: no heroes were donated";
         call.onHandleFailure();

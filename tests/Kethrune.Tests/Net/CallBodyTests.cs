@@ -45,7 +45,7 @@ public sealed class CallBodyTests
         "opponent" => new GetPvpOpponentsDataTransaction("u1", fightImmediately: false, sparring: true),
         "opponent view" => new GetPvpOpponentsDataTransaction("u1", fightImmediately: false, sparring: false) { Viewing = true },
         "weekly results" => new GetWeeklyLeaderboardResultsTransaction(41),
-        "raid" => new JoinRaidBattleTransaction("e_raid_1"),
+        "raid" => new JoinRaidBattleTransaction(GameContext.Of(GameServices.Registry), "e_raid_1"),
         "gift" => new SendGiftTransaction("t", "g", 2.5, "ResourceGrant"),
         "inbox blobs" => new GetInboxSocialDataTransaction(),
         "single card" => new OpenCardPackTransaction(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), "e_card_pack_single", "e_hero"),
@@ -93,13 +93,13 @@ public sealed class CallBodyTests
         using var net = new NetFixture();
         net.Open();
         DeveloperBuild.IsDeveloperBuild = false;
-        new AdminGodMe().queue();
+        new AdminGodMe(GameContext.Of(GameServices.Registry)).queue();
         Assert.Empty(net.Write.Queued);
         Assert.Single(net.WriteWire.Posts);
         Assert.Contains("Not sending AdminService.GodMe", net.Log.Text);
 
         DeveloperBuild.IsDeveloperBuild = true;
-        new AdminGodMe().queue();
+        new AdminGodMe(GameContext.Of(GameServices.Registry)).queue();
         Assert.Equal("GodMe", (string)net.WriteWire.Last.Calls.Single()["method"]!);
     }
 

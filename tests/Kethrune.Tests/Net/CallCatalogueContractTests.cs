@@ -64,6 +64,7 @@ public sealed class CallCatalogueContractTests
     private static object? Sample(Type type)
     {
         if (type == typeof(string)) return "x";
+        if (type == typeof(GameContext)) return GameContext.Of(GameServices.Registry);
         if (type == typeof(bool)) return false;
         if (type == typeof(int) || type == typeof(long) || type == typeof(short)) return Convert.ChangeType(1, type);
         if (type == typeof(double) || type == typeof(float)) return Convert.ChangeType(1.5, type);

@@ -38,7 +38,7 @@ public sealed class AppReviewTests : IDisposable
     {
         Assert.IsType<EditorAppReviewManager>(GameServices.Get<IAppReviewManager>());
         int level = 9;
-        var review = new EditorAppReviewManager(() => level);
+        var review = new EditorAppReviewManager(() => GameState.Player, () => level);
         Assert.False(review.PromptAppReview());
         Assert.Empty(_sent);
         level = 10;

@@ -132,7 +132,7 @@ public sealed class AchievementManagerTests : IDisposable
         var a = Ach("e_ach_train_0");
         a.CompleteRequirements.RequirementsByName[0].Requirements[0].Value = target;
         _s.Player.UpdatePlayerHistory("trained", held, 0);
-        Assert.Equal((text, share), (a.RequirementDescription, a.PercentComplete));
+        Assert.Equal((text, share), (a.RequirementDescriptionFor(_s.Player), a.PercentCompleteFor(_s.Player)));
     }
 
     [Theory]

@@ -289,7 +289,7 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             account = DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_PLATFORM_USER_ID);
             token = DeviceStore.Current.GetString(UserIdentificationManager.ACCOUNT_AUTH_TOKEN);
             // The server does not know this account as a developer's, so it refuses the reset.
-            Assert.True(DevSettingsCallbacks.Run("OnResetAccountClicked"));
+            Assert.True(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), "OnResetAccountClicked"));
             p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the refusal", 20);
             var refused = Top<OKPopupBehavior>();
             Assert.Equal(DevSettingsCallbacks.ResetRefusedTitle, refused.TitleText);

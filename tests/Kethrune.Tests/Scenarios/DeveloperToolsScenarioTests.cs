@@ -177,7 +177,7 @@ public sealed class DeveloperToolsScenarioTests
         Assert.True(GameConstants.BATTLE_SCENE_DEBUG);
         Assert.Equal(2, battle.Engine!.FoeTeam!.Slots.Count);
         p.Shot("test-battle");
-        Assert.True(DevSettingsCallbacks.Run("BeatEncounter"));
+        Assert.True(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), "BeatEncounter"));
         p.Until(() => p.ActiveScene == TownScene.NAME, "the town after the test battle", 60);
         Assert.True(battle.Engine.PlayerWon);
         Assert.False(GameConstants.BATTLE_SCENE_DEBUG);
@@ -389,9 +389,9 @@ public sealed class DeveloperToolsScenarioTests
         // The developer-only popups and operations are not there, even when asked for by name.
         Assert.False(ObjectTemplates.Has(BountyEventPopup.LAYOUT));
         Assert.Null(BountyEventPopup.Open());
-        Assert.False(DevSettingsCallbacks.Run("OnCard1Pressed"));
-        Assert.False(DevSettingsCallbacks.Run("PlayVideoAd"));
-        Assert.False(DevSettingsCallbacks.Run("OnCharacterViewer"));
+        Assert.False(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), "OnCard1Pressed"));
+        Assert.False(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), "PlayVideoAd"));
+        Assert.False(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), "OnCharacterViewer"));
         Assert.DoesNotContain(ServiceLocator.Popups!.OpenPopups, o => o is BountyEventPopup or DevSettingsPopup);
         for (int i = 0; i < 3; i++) p.Press(Key.Z);
         LocalServerGame.StepUntilEventsSettled(p.Host);

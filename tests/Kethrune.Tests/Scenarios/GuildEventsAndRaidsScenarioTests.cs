@@ -261,7 +261,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             string summoned = QZ.LocWithParams("guildraid_chat_raidStart", "Events", new Dictionary<string, string?>
             {
                 ["player"] = Kethrune.Guild.GuildMember.Unnamed(GameState.Authentication.ScreenName ?? "", GameState.Authentication.PlatformUserId),
-                ["boss"] = RaidInfo.BossName(RaidInfo.Of(Raid)!),
+                ["boss"] = RaidInfo.BossName(RaidInfo.Of(GameContext.Of(GameServices.Registry), Raid)!),
             });
             p.Until(() => AllianceHas(summoned), "the raid's summon in the guild's chat", 30);
         }
@@ -290,7 +290,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
             });
             TapTab(p, hall, GuildManagementTabPopup.TabRaids);
             // The boss's health is the guild's: the leader's damage shows before the member fights.
-            int max = RaidInfo.Of(Raid)!.RaidBossMaxHP;
+            int max = RaidInfo.Of(GameContext.Of(GameServices.Registry), Raid)!.RaidBossMaxHP;
             Assert.Contains(GuildRaidInterior.Grouped(max - leaderDamage) + "/" + GuildRaidInterior.Grouped(max), p.Texts());
             p.Shot("raids-shared");
             TapIn(p, hall, "ActiveRaids/Active_" + Raid + "/FightButton");

@@ -93,7 +93,7 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         using (var g = new ScenarioDriver())
         {
             g.Until(InTown, "the town", 90);
-            ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Developer.AdminGodMe());
+            ServiceLocator.TransactionManager!.addTransaction(new Kethrune.Developer.AdminGodMe(GameContext.Of(g.Host)));
             g.Until(() => _game.Server.Journal.Entries("api/batch").Any(e => e.Body.Contains("\"GodMe\"", StringComparison.Ordinal) && e.Status == 200), "the filled wallet", 60);
         }
         SeedOnServer();

@@ -38,7 +38,7 @@ public sealed class MapRunScenarioTests : IDisposable
         {
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
             var pick = GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!;
-            var start = new StartMapTransaction("e_map_ftue_1");
+            var start = new StartMapTransaction(GameContext.Of(GameServices.Registry), "e_map_ftue_1");
             bool started = false;
             start.SuccessCallback = _ => started = true;
             ServiceLocator.TransactionManager!.addTransaction(pick);

@@ -38,7 +38,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         // The raid is the guild's: the player founds one and summons the raid, which costs one raid energy.
         SetServerWallet(RaidDefeatPopup.RAID_ENERGY, 2);
         Call(host, new Kethrune.Guild.CreateGuildTransaction("Raiders", "", "Open", "Wolf1"));
-        var join = Call(host, new Kethrune.Guild.JoinRaidBattleTransaction(RaidPvpShowcase.SAMPLE_RAID));
+        var join = Call(host, new Kethrune.Guild.JoinRaidBattleTransaction(Kethrune.Shell.GameContext.Of(host), RaidPvpShowcase.SAMPLE_RAID));
         Assert.Equal(0, join.MessageCode);
         replies.Heard.Clear();
         // One raid energy on both sides: a lost attempt may be revived once.

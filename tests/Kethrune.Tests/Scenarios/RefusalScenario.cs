@@ -110,7 +110,7 @@ public abstract class RefusalScenario : IDisposable
             var sacrifice = BenchHero();
             Deck.DoFortify(Commander(), [new(sacrifice, FortifyCurveManager.Current.GetFortifyResult(sacrifice, false))], DeckRituals.FortifyCost(ServiceLocator.EntityTemplates, [sacrifice]));
         })),
-        new("a hero given to the guild", "GuildService", "donateHeroes", _ => Changed(Everything, () => Deck.DonateCards([BenchHero()]))),
+        new("a hero given to the guild", "GuildService", "donateHeroes", _ => Changed(Everything, () => Deck.DonateCards(GameContext.Of(GameServices.Registry), [BenchHero()]))),
         new("a reward claimed", "UserService", "collectClaimableReward", _ => Changed(Everything, () => Me.CollectClaimableReward(Claim))),
         new("an arena energy spent", "BattleService", "spendPvPEnergy", _ => Changed(Everything, () =>
         {

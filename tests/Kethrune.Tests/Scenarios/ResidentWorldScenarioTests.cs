@@ -365,7 +365,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);
         p.Until(() => guilds.CurrentTab == GuildManagementTabPopup.TabRaids, "the raids tab after the raid");
         Settle();
-        int max = RaidInfo.Of(Raid)!.RaidBossMaxHP;
+        int max = RaidInfo.Of(GameContext.Of(GameServices.Registry), Raid)!.RaidBossMaxHP;
         if (theirs + myBlows < max)
             p.Until(() => p.Texts().Contains(GuildRaidInterior.Grouped(max - theirs - myBlows) + "/" + GuildRaidInterior.Grouped(max)), "the boss's health with every blow", 30);
         p.Wait(0.3f);

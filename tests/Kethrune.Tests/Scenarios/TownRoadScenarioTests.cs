@@ -39,7 +39,7 @@ public sealed class TownRoadScenarioTests : IDisposable
             Scenes.showMapScene();
             WorldMapScenarioTests.WalkToTheEnd(p.Host);
             p.Until(() => Active<WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map", 30);
-            var start = new StartMapTransaction("e_map_m1_d1");
+            var start = new StartMapTransaction(GameContext.Of(GameServices.Registry), "e_map_m1_d1");
             bool started = false;
             start.SuccessCallback = _ => started = true;
             ServiceLocator.TransactionManager.addTransaction(start);

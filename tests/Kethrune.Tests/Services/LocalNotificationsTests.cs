@@ -30,7 +30,7 @@ public sealed class LocalNotificationsTests : IDisposable
         ServiceLocator.persistence = new PersistenceManager(new InMemoryDevicePreferences(), null);
         _player = new GameObject("Player").AddComponent<Kethrune.Player.Player>();
         GameState.Player = _player;
-        _notifs = new LocalNotifManager(_platform);
+        _notifs = new LocalNotifManager(GameContext.Of(GameServices.Registry), _platform);
     }
 
     public void Dispose() => _host.Dispose();

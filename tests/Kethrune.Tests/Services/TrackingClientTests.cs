@@ -22,8 +22,8 @@ public sealed class TrackingClientTests : IDisposable
         _host.Start();
         GameState.SessionId = "s1";
         GameState.Authentication.PlatformUserId = "u1";
-        _client = new DataCortexStatsManager(_transport, _store, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
-        _stats = new StatsManager(new OfflineAnalyticsSdk(), () => _client);
+        _client = new DataCortexStatsManager(GameContext.Of(GameServices.Registry), _transport, _store, () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        _stats = new StatsManager(new OfflineAnalyticsSdk(), () => _client, GameContext.Of(GameServices.Registry));
         _stats.Init();
     }
 
@@ -124,7 +124,7 @@ public sealed class TrackingClientTests : IDisposable
         _client.SavePending();
 
         var transport = new FakeTrackingTransport();
-        var next = new DataCortexStatsManager(transport, _store);
+        var next = new DataCortexStatsManager(GameContext.Of(GameServices.Registry), transport, _store);
         next.ProcessQueue();
         next.PostCurrentBatch();
         var ids = transport.EventsOf(0).Select(e => Record(e)["event_id"]).ToList();
@@ -147,7 +147,7 @@ public sealed class TrackingClientTests : IDisposable
         Assert.Equal(new object?[] { "session_suspend", "session_start" }, phyla);
 
         GameState.SessionId = "";
-        var fresh = new DataCortexStatsManager(_transport, new InMemoryDevicePreferences());
+        var fresh = new DataCortexStatsManager(GameContext.Of(GameServices.Registry), _transport, new InMemoryDevicePreferences());
         fresh.TrackOpen();
         Assert.Equal("closed", fresh.OPEN_STATE);
     }

@@ -20,9 +20,9 @@ public static class AccountPopups
     }
 
     /// <summary>A feature that shows the player to others asks for a screen name first; true when one was needed.</summary>
-    public static bool RequireScreenName(Callback? then)
+    public static bool RequireScreenName(global::Kethrune.Shell.GameContext game, Callback? then)
     {
-        if (!string.IsNullOrEmpty(global::Kethrune.Shell.GameState.Authentication.ScreenName)) return false;
+        if (!string.IsNullOrEmpty(game.Authentication.ScreenName)) return false;
         CreateScreennamePopup.Open(then);
         return true;
     }

@@ -148,7 +148,7 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     public void onAbandonButtonClicked()
     {
-        var leave = LeavePopup = LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
+        var leave = LeavePopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
         leave.gameObject.SetLayerRecursively(gameObject.Layer);
     }
 

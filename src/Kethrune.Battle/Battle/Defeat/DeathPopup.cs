@@ -178,7 +178,7 @@ public sealed class DeathPopup : PopupBehavior
             return;
         }
         if (leaveDungeonPopup is { IsAlive: true }) return;
-        var confirm = leaveDungeonPopup = LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject);
+        var confirm = leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject);
         if (!confirm.PlayerHasLootToClaim) confirm.leaveDungeon();
     }
 

@@ -69,7 +69,7 @@ public static class DefeatShowcase
             var popup = RaidDefeatPopup.Build(game, root).GetComponent<RaidDefeatPopup>()!;
             UIFactory.SetText(popup.HealthText, Hud.BattleTexts.Get("raid_defeat_boss_health").Replace("{0}", "3,580") + " / 5,000");
             popup.ShowHealth(3580, 5000);
-            popup.ShowBoss(Kethrune.Guild.RaidInfo.Of(Scene.RaidPvpShowcase.SAMPLE_RAID)?.RaidBossId);
+            popup.ShowBoss(Kethrune.Guild.RaidInfo.Of(game, Scene.RaidPvpShowcase.SAMPLE_RAID)?.RaidBossId);
             UIFactory.SetText(popup.MyDamage, Hud.BattleTexts.Get("raid_defeat_my_damage").Replace("{0}", "419"));
             UIFactory.SetText(popup.MyDamageTotal, Hud.BattleTexts.Get("raid_defeat_my_total").Replace("{0}", "1,420"));
             UIFactory.SetText(popup.EnergyText, Hud.BattleTexts.Get("raid_defeat_energy").Replace("{0}", "1"));

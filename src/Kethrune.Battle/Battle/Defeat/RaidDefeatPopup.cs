@@ -90,7 +90,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -500));
         var engine = controller?.Engine;
         var boss = engine?.RaidBoss;
-        var raid = Kethrune.Guild.RaidInfo.Of(engine?.RaidID ?? controller?.RaidID);
+        var raid = Kethrune.Guild.RaidInfo.Of(m_game, engine?.RaidID ?? controller?.RaidID);
         // The raid's full health, as the raids tab shows it; the battle's own figure when the raid is unknown.
         int max = raid?.RaidBossMaxHP is > 0 and var m ? m : boss?.MaxHp ?? 0;
         ShowHealth(boss?.CurrentHp ?? 0, max);
@@ -121,14 +121,14 @@ public sealed class RaidDefeatPopup : PopupBehavior
         // Outside a battle (a showcase) there is no raid to count for.
         if (controller == null) return;
         string? raid = controller.RaidID;
-        double end = Kethrune.Guild.RaidClock.EndOf(raid);
+        double end = Kethrune.Guild.RaidClock.EndOf(m_game, raid);
         if (end <= 0)
         {
             TimeRemaining?.gameObject.SetActive(false);
             return;
         }
         TimeRemaining?.gameObject.SetActive(true);
-        double left = end - Kethrune.Guild.RaidClock.NowMs();
+        double left = end - Kethrune.Guild.RaidClock.NowMs(m_game);
         if (left > 0)
         {
             SetIfChanged(BattleTexts.Get("raid_defeat_time_left").Replace("{0}", Util.FormatTime(left / 1000, true), StringComparison.Ordinal));
@@ -185,7 +185,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         int damage = Math.Max(0, known - before);
         // Counted as reported before the reply, so the reply's total does not deal this damage to the boss again.
         engine.RaidDamageInflicted = Math.Max(before, known);
-        var report = new ReportRaidBattleTransaction(engine.RaidID ?? "", damage, true, engine.Inputs)
+        var report = new ReportRaidBattleTransaction(m_game, engine.RaidID ?? "", damage, true, engine.Inputs)
         {
             SuccessCallback = _ => OnReviveTaken(),
             FailureCallback = t =>

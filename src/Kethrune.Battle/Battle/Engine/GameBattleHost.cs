@@ -19,6 +19,8 @@ public sealed class GameBattleHost : BattleHost
     public static readonly GameBattleHost Instance = new();
 
     private static EntityTemplateManager? Templates => ServiceLocator.EntityTemplates;
+    // The host running the battle: its registry is the one on this thread.
+    private static GameContext Game => GameContext.Of(GameServices.Registry);
 
     public override T State<T>() => GameServices.State<T>();
     // The battle's own source: the rigs and the board draw from the game's one every frame, which a replay cannot know.
@@ -99,8 +101,8 @@ public sealed class GameBattleHost : BattleHost
 
     public override string? MapMissionName() => GameState.Player?.CurrentMap?.MissionName;
 
-    public override void Reporting(BattleEngine engine) => BattleReports.FirstWinOfSession(engine);
-    public override void FoesSeen(BattleEngine engine) => BattleReports.RecordFoesSeen(engine);
-    public override void MapEventPvpCounted(bool won) => BattleReports.CountMapEventPvp(won);
-    public override void SendReport(BattleEngine engine, BattleReportKind kind, BattleResult result) => BattleReports.Send(engine, kind, result);
+    public override void Reporting(BattleEngine engine) => BattleReports.FirstWinOfSession(Game, engine);
+    public override void FoesSeen(BattleEngine engine) => BattleReports.RecordFoesSeen(Game, engine);
+    public override void MapEventPvpCounted(bool won) => BattleReports.CountMapEventPvp(Game, won);
+    public override void SendReport(BattleEngine engine, BattleReportKind kind, BattleResult result) => BattleReports.Send(Game, engine, kind, result);
 }

@@ -129,7 +129,7 @@ public sealed class BattleOutcome
         // A map of a running event ends on that event's report, over the world map.
         var run = mode == BattleMode.Map ? m_scene.Game.Player?.CurrentMap : null;
         string? runMap = run?.MapName, runMission = run?.MissionName;
-        eventType ??= global::Kethrune.Dungeon.EventRunEnds.EventOf(runMission)?.Event.EventType;
+        eventType ??= global::Kethrune.Dungeon.EventRunEnds.EventOf(m_scene.Game, runMission)?.Event.EventType;
         var destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost, eventType);
         bool report = destination.EndSequence is BattleRouting.BOUNTY_END or BattleRouting.GENERIC_EVENT_END && runMap != null
             && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(destination.EndSequence);
@@ -157,9 +157,9 @@ public sealed class BattleOutcome
             CleanedUp = true;
             // A battle-debugging build stays in the battle rather than giving the run up.
             bool stay = destination.ClearsMapRun && GameConstants.BATTLE_SCENE_DEBUG;
-            if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp();
+            if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp(m_scene.Game);
             if (!stay) Route(destination);
-            if (!stay && report) global::Kethrune.Dungeon.EventRunEnds.Open(runMap!, runMission, true);
+            if (!stay && report) global::Kethrune.Dungeon.EventRunEnds.Open(m_scene.Game, runMap!, runMission, true);
             if (m_scene.Game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
         return true;

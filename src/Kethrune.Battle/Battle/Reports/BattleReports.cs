@@ -28,34 +28,34 @@ public static class BattleReports
     /// The first battle won in the session by a player with a screen name tells the server the fight time and, with
     /// friends and a harvest cycle gone by since the last notice, that supplies went to the friends.
     /// </summary>
-    public static void FirstWinOfSession(BattleEngine engine)
+    public static void FirstWinOfSession(GameContext game, BattleEngine engine)
     {
-        if (GameState.HasBattledInSession || string.IsNullOrEmpty(GameState.Authentication.ScreenName) || !engine.PlayerWon) return;
-        GameState.HasBattledInSession = true;
+        if (game.HasBattledInSession || string.IsNullOrEmpty(game.Authentication.ScreenName) || !engine.PlayerWon) return;
+        game.HasBattledInSession = true;
         BattleHooks.Queue(new UpdateSocialFightTimeTransaction());
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null || player.Friends.Count == 0) return;
         double nowSeconds = BattleHooks.ServerTimeMs() / 1000;
-        double cycleSeconds = (ServiceLocator.GameTuningManager?.SocialPointsHarvestCycle ?? 0) / 1000;
+        double cycleSeconds = (game.GameTuningManager?.SocialPointsHarvestCycle ?? 0) / 1000;
         if (nowSeconds - player.GetFlagValue(SOCIAL_TOASTER_TIME, 0) < cycleSeconds) return;
         player.setFlag(SOCIAL_TOASTER_TIME, (int)nowSeconds);
         Guard("the supplies toaster", () => GameServices.Get<IHud>().ShowIconToaster(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
     }
 
     /// <summary>Every foe of a won battle is a card the player has now seen.</summary>
-    public static void RecordFoesSeen(BattleEngine engine)
+    public static void RecordFoesSeen(GameContext game, BattleEngine engine)
     {
         foreach (var foe in engine.FoeTeam?.Slots ?? new List<Slot>())
         {
             if (engine.Environment.RecordCardSeen != null) engine.Environment.RecordCardSeen(foe.TemplateId);
-            else if (foe.TemplateId != null) GameState.Player?.RecordCardSeen(foe.TemplateId);
+            else if (foe.TemplateId != null) game.Player?.RecordCardSeen(foe.TemplateId);
         }
     }
 
-    public static void CountMapEventPvp(bool won) => GameState.Player?.incrementCounter(won ? PVP_EVENT_TOTAL_WINS : PVP_EVENT_TOTAL_LOSES);
+    public static void CountMapEventPvp(GameContext game, bool won) => game.Player?.incrementCounter(won ? PVP_EVENT_TOTAL_WINS : PVP_EVENT_TOTAL_LOSES);
 
     /// <summary>Queues the report of a kind; PvP kinds go to the PvP manager when it is there.</summary>
-    public static void Send(BattleEngine engine, BattleReportKind kind, BattleResult result)
+    public static void Send(GameContext game, BattleEngine engine, BattleReportKind kind, BattleResult result)
     {
         var ctx = engine.ReportContext;
         switch (kind)
@@ -64,18 +64,18 @@ public static class BattleReports
                 BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Raid:
-                BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs));
+                BattleHooks.Queue(new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs));
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:
                 // An event fight is reported as one: it moves the event's tallies, not arena honor.
                 if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
+                    BattleHooks.Queue(new PVPReportResultsTransaction(game, engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
                         result, ctx.OpponentUserId, ctx.OpponentMessage, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.MapPvp:
                 if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
+                    BattleHooks.Queue(new PVPReportResultsTransaction(game, PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Sparring:
                 if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))
@@ -88,13 +88,13 @@ public static class BattleReports
     /// A revive in a raid reports the boss damage dealt so far, as a retry; the end report then carries only what
     /// came after it.
     /// </summary>
-    public static void ReportRaidRevive(BattleEngine engine)
+    public static void ReportRaidRevive(GameContext game, BattleEngine engine)
     {
         if (!engine.IsRaidBattle || engine.RaidBoss == null) return;
         int known = engine.RaidBoss.MaxHp - engine.RaidBoss.CurrentHp;
         int d = known - engine.RaidDamageInflicted;
         engine.RaidDamageInflicted = known;
-        BattleHooks.Queue(new ReportRaidBattleTransaction(engine.RaidID ?? "", d, true, engine.Inputs));
+        BattleHooks.Queue(new ReportRaidBattleTransaction(game, engine.RaidID ?? "", d, true, engine.Inputs));
     }
 
     /// <summary>Whether the PvP manager took the report; one that failed while taking it has taken it.</summary>

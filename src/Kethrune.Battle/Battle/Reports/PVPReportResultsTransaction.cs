@@ -20,9 +20,11 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
     public const string ARENA = "arena", MAP = "map", EVENT = "event";
 
     public readonly string pvpType;
+    private readonly Kethrune.Shell.GameContext m_game;
 
-    public PVPReportResultsTransaction(string pvpType, BattleResult result, string opponentUserId, string? opponentMsg, int? seed = null, IEnumerable<BattleInput>? inputs = null)
+    public PVPReportResultsTransaction(Kethrune.Shell.GameContext game, string pvpType, BattleResult result, string opponentUserId, string? opponentMsg, int? seed = null, IEnumerable<BattleInput>? inputs = null)
     {
+        m_game = game;
         this.pvpType = pvpType ?? ARENA;
         Service = "BattleService";
         Method = this.pvpType switch
@@ -50,7 +52,7 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
         // A map fight's coins are paid by the server; the device's count follows its figure.
-        if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && GameState.Player is { } payee)
+        if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && m_game.Player is { } payee)
             foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
         if (pvpType == EVENT)
         {
@@ -59,10 +61,10 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         }
     }
 
-    private static void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
+    private void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
     {
-        var player = GameState.Player;
-        GameServices.Get<IPvp>().UpdatePlayerLeaderboardScore(GameState.Authentication.ScreenName, newScore);
+        var player = m_game.Player;
+        GameServices.Get<IPvp>().UpdatePlayerLeaderboardScore(m_game.Authentication.ScreenName, newScore);
         if (reply.ContainsKey("playerTitle"))
         {
             // A title that is not a number fails the call, as a missing required key does.

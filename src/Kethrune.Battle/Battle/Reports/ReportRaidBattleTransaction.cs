@@ -15,9 +15,11 @@ namespace Kethrune.Battle.Reports;
 public sealed class ReportRaidBattleTransaction : BaseTransaction
 {
     public readonly string RaidID;
+    private readonly Kethrune.Shell.GameContext m_game;
 
-    public ReportRaidBattleTransaction(string raidId, int damageInflicted, bool retry, IEnumerable<BattleInput>? inputs = null)
+    public ReportRaidBattleTransaction(Kethrune.Shell.GameContext game, string raidId, int damageInflicted, bool retry, IEnumerable<BattleInput>? inputs = null)
     {
+        m_game = game;
         RaidID = raidId ?? "";
         Service = "GuildService";
         Method = "reportRaidBattle";
@@ -36,7 +38,7 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         int total = reply.SafeGetInt("damageTaken", 0);
         var battle = GameServices.Get<IBattleView>().ShownBattle();
         if (battle != null) ApplyServerTotal(battle, total);
-        RaidClock.RecordStart(RaidID, reply.GetValueOrDefault("startTime"));
+        RaidClock.RecordStart(m_game, RaidID, reply.GetValueOrDefault("startTime"));
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
     }
 

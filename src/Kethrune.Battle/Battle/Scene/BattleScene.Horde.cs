@@ -303,7 +303,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         var engine = Engine!;
         Hud?.hideBuffUI();
         foreach (var old in engine.FoeTeam?.Slots ?? new List<Slot>()) RemoveView(old);
-        var squad = HordeBattle.FoeSquadOf(horde.CurrentHordeNode);
+        var squad = HordeBattle.FoeSquadOf(m_game, horde.CurrentHordeNode);
         if (squad == null)
         {
             GameLog.error("The horde's wave has no foes", Section);
@@ -501,7 +501,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         if (horde.IsSkirmish)
         {
-            var end = DungeonEndSequence.Create(this);
+            var end = DungeonEndSequence.Create(m_game, this);
             end.startHordeSequence(gameObject, nameof(onDungeonEndSequenceDone), horde.MapEntityName, horde.MissionEntityName, horde.WavesWon);
             return;
         }

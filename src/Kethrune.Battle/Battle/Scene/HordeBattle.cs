@@ -28,7 +28,7 @@ public static class HordeBattle
             return null;
         }
         var node = horde.CurrentHordeNode;
-        var foe = MapBattle.FoeTeamOf(FoeSquadOf(node) ?? new Squad());
+        var foe = MapBattle.FoeTeamOf(FoeSquadOf(game, node) ?? new Squad());
         double capacity = game.Player?.GetResourceValue(MapBattle.MANA_CAPACITY) ?? 0;
         // A capture's items are spent here at once; the server takes them with the wave's report.
         var environment = new BattleEnvironment { ConsumeItem = (item, _) => game.Player?.GrantResource(item, -1) };
@@ -67,13 +67,13 @@ public static class HordeBattle
     /// A wave's foes made anew from the node's stored data, so an overflow wave that repeats the last node does
     /// not meet the fallen of the wave before; null for a node without foes.
     /// </summary>
-    public static Squad? FoeSquadOf(MapNode? node)
+    public static Squad? FoeSquadOf(GameContext game, MapNode? node)
     {
         if (node == null || !node.IsEncounter) return null;
         MapEncounter? encounter = null;
         try
         {
-            encounter = node.Data != null ? MapEncounter.FromData(node.Data) : node.MapEncounter;
+            encounter = node.Data != null ? MapEncounter.FromData(game, node.Data) : node.MapEncounter;
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidCastException or KeyNotFoundException)
         {

@@ -48,7 +48,7 @@ public static class RaidBattle
     public static MapEncounter? EncounterOf(GameContext game, RaidComponent raid)
     {
         if (raid.Encounter is not { } data) return null;
-        var encounter = MapEncounter.FromData(data);
+        var encounter = MapEncounter.FromData(game, data);
         encounter.Squad = new Squad();
         int index = 1;
         foreach (var entry in data.GetValueOrDefault("foes") as List<object?> ?? new List<object?>())

@@ -21,6 +21,10 @@ namespace Kethrune.Dungeon.End;
 /// </summary>
 public sealed class DungeonEndPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DungeonEndPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DungeonEndPopup";
     public const float ENTRY_WIDTH = 165f;
     public const float ICON_SIZE = 88f;
@@ -93,7 +97,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         GoldQuantity += (int)DungeonEndRewards.GetValueOrDefault(CompletionRewards.COIN);
         EmberQuantity += (int)DungeonEndRewards.GetValueOrDefault(CompletionRewards.EMBER);
         var ledger = DES?.Ledger ?? new ChestLedger();
-        foreach (var chest in GameState.Player?.CollectedLoot ?? new List<TreasureChestLoot>())
+        foreach (var chest in m_game.Player?.CollectedLoot ?? new List<TreasureChestLoot>())
         {
             switch (chest.ChestType)
             {
@@ -149,7 +153,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         {
             ScavengeContainer?.SetActive(true);
             UIFactory.SetText(ScavengeTitle, DungeonTexts.Get("e_dungeon_end_scavenger_title"));
-            double percent = GameState.Player?.GetGoldDiggerBonus() ?? 0;
+            double percent = m_game.Player?.GetGoldDiggerBonus() ?? 0;
             var vip = GameServices.Get<IVipManager>();
             foreach (var badge in VipIcons) badge.SetActive(false);
             if (vip.IsVipActive && vip is VipManager v && v.LevelCount > 0)
@@ -202,7 +206,7 @@ public sealed class DungeonEndPopup : PopupBehavior
             ChestItemIcon.Transform.LocalPosition = new Vector3(0, 25, -15);
             foreach (var child in ChestItemIcon.Children.ToList()) child.Destroy();
             // A packaged icon of a common or rare chest was made when the board was shown.
-            var made = kind == "event" ? null : Map.TakePrefetchedLoot(GameState.Player?.PrefetchedLoot, Map.LootIconName(g));
+            var made = kind == "event" ? null : Map.TakePrefetchedLoot(m_game.Player?.PrefetchedLoot, Map.LootIconName(m_game.EntityTemplates, g));
             addItemIcon(made ?? DungeonHudArt.ResourceIcon(ChestItemIcon, "Icon", id, new Vector3(0, 0, -5), largeIcon ? ICON_SIZE : ICON_SIZE * 0.9f).gameObject);
         }
         ItemNameText?.gameObject.SetActive(true);
@@ -225,7 +229,7 @@ public sealed class DungeonEndPopup : PopupBehavior
     private void ShowCaptured()
     {
         Stage = "captured";
-        var deck = GameState.Deck;
+        var deck = m_game.Deck;
         var cards = CapturedEnemies.Select(id => deck?.FindCard(id) ?? deck?.GetCardFromBench(id)).Where(c => c != null).Cast<GameObject>().ToList();
         UIFactory.SetText(TitleText, DungeonTexts.Get("des_captured_foes"));
         if (TitleText != null)
@@ -419,12 +423,12 @@ public sealed class DungeonEndPopup : PopupBehavior
         return s.gameObject;
     }
 
-    private static void Play(string clip) => ServiceLocator.SoundManager?.PlayClip(clip);
+    private void Play(string clip) => m_game.SoundManager?.PlayClip(clip);
 
     public static GameObject Build(GameObject? parent)
     {
         var root = PopupLayouts.Root(TEMPLATE_NAME, parent);
-        var popup = root.AddComponent<DungeonEndPopup>();
+        var popup = root.AddComponent(new DungeonEndPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", Width, Height, new Vector3(0, 0, -1));
         popup.TitleBanner = DungeonHudArt.Sliced(root, "TitleBanner", "hud_title_plate", new Vector3(0, Height / 2 - 10, -2), 460, 70);
         popup.TitleText = UIFactory.Text(root, "TitleText", new Vector3(0, Height / 2 - 10, -3), 32, "", 420, 50, 1, bold: true);

@@ -17,6 +17,10 @@ namespace Kethrune.Dungeon.End;
 /// </summary>
 public sealed class DungeonEndSequence : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DungeonEndSequence(GameContext game) => m_game = game;
+
     public const string OBJECT_NAME = "DungeonEndSequence";
     public const string MUSIC = "QZ Victory Stinger v2";
     public const string REWARDS_TRIGGER = "e_triggerevents_end_dungeon_rewards";
@@ -39,10 +43,10 @@ public sealed class DungeonEndSequence : Behaviour
     public WorldMapHandOver? LastHandOver { get; private set; }
 
     /// <summary>Creates the sequence's object under the scene, with the scene as its controller.</summary>
-    public static DungeonEndSequence Create(BaseScene scene)
+    public static DungeonEndSequence Create(GameContext game, BaseScene scene)
     {
         var go = scene.gameObject.AddChild(OBJECT_NAME);
-        var es = go.AddComponent<DungeonEndSequence>();
+        var es = go.AddComponent(new DungeonEndSequence(game));
         es.controller = scene;
         return es;
     }
@@ -51,9 +55,9 @@ public sealed class DungeonEndSequence : Behaviour
     {
         FinishTarget = finishTarget;
         FinishMessage = finishMessage;
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
-        ServiceLocator.TransactionManager?.addTransaction(new MapCompleteTransaction());
-        var player = GameState.Player;
+        m_game.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
+        m_game.TransactionManager?.addTransaction(new MapCompleteTransaction());
+        var player = m_game.Player;
         var map = MapManager.Instance.CurrentMap;
         MapName = map?.MapName ?? player?.CurrentMap?.MapName ?? "";
         if (player == null)
@@ -63,7 +67,7 @@ public sealed class DungeonEndSequence : Behaviour
         }
         GameServices.Get<IAchievementManager>().UpdateAchievementProgress("dungeon_complete", 1, 0);
 
-        var rules = MapRules.Of(MapName);
+        var rules = MapRules.Of(m_game.EntityTemplates, MapName);
         MissionName = rules?.MissionName ?? player.CurrentMap?.MissionName;
         var before = player.UnlockedMissions().Select(m => m.TemplateId).ToList();
         double m0 = MissionName == null ? 0 : player.GetCounterValue(MissionName + "_complete");
@@ -74,7 +78,7 @@ public sealed class DungeonEndSequence : Behaviour
         var vip = GameServices.Get<IVipManager>();
         double vipGold = vip.IsVipActive && vip is VipManager v && v.LevelCount > 0 ? v.GetValueForField("goldBonus") : 0;
         MapEndRewards = CompletionRewards.Apply(rules?.Grants ?? new List<Grant>(), player.GetGoldDiggerBonus(), vip.IsVipActive, vipGold,
-            GameState.Deck?.CommanderLevel ?? 1, (id, amount) => player.GrantResource(id, amount), g => g.DoGrant(CompletionRewards.CONTEXT));
+            m_game.Deck?.CommanderLevel ?? 1, (id, amount) => player.GrantResource(id, amount), g => g.DoGrant(CompletionRewards.CONTEXT));
         trackSlotUnlockOnMissionEnd(rules);
 
         if (MissionName != null && player.GetCounterValue(MissionName + "_complete") > 0 && m0 < 1)
@@ -86,10 +90,10 @@ public sealed class DungeonEndSequence : Behaviour
             NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.TemplateId).Where(n => !before.Contains(n)).ToList();
         }
         // The run's captures join the roster now, as they do on the server with "completeMap".
-        if (MapManager.Instance.CurrentMap is { } run && GameState.Deck is { } deck) run.AddCapturedEnemies(deck);
+        if (MapManager.Instance.CurrentMap is { } run && m_game.Deck is { } deck) run.AddCapturedEnemies(deck);
         if (controller is DungeonExplorerScene des) des.HideHud();
         GameServices.Get<IHud>().SetEnabled(true);
-        GameState.CrossSceneState.MapNodePlayerOn = null;
+        m_game.CrossSceneState.MapNodePlayerOn = null;
         MarqueeTextBehavior.Show(DungeonTexts.Get("shout_text_area_complete"));
         this.SetTimeout(1.5f, showDungeonComplete);
     }
@@ -108,9 +112,9 @@ public sealed class DungeonEndSequence : Behaviour
         WasMissionAlreadyComplete = false;
         MissionName = missionName;
         MapEndRewards = new Dictionary<string, double>(StringComparer.Ordinal);
-        int level = GameState.Deck?.CommanderLevel ?? 1;
+        int level = m_game.Deck?.CommanderLevel ?? 1;
         // A run that won no wave has earned nothing: the server pays the completion only after one.
-        var grants = wavesWon > 0 ? MapRules.Of(MapName)?.Grants ?? new List<Grant>() : new List<Grant>();
+        var grants = wavesWon > 0 ? MapRules.Of(m_game.EntityTemplates, MapName)?.Grants ?? new List<Grant>() : new List<Grant>();
         foreach (var g in grants)
         {
             g.DoGrant(CompletionRewards.CONTEXT);
@@ -118,16 +122,16 @@ public sealed class DungeonEndSequence : Behaviour
                 MapEndRewards[g.EntityTemplateId] = MapEndRewards.GetValueOrDefault(g.EntityTemplateId) + g.Quantity * (g.LevelScale ? level : 1);
         }
         GameServices.Get<IHud>().SetEnabled(true);
-        GameState.CrossSceneState.MapNodePlayerOn = null;
+        m_game.CrossSceneState.MapNodePlayerOn = null;
         ShowEndSequence();
     }
 
     /// <summary>Squad-slot analytics: the map whose completion unlocks the next squad slot counts it.</summary>
     public void trackSlotUnlockOnMissionEnd(MapRules? rules)
     {
-        if (rules == null || GameState.Player is not { } player) return;
+        if (rules == null || m_game.Player is not { } player) return;
         int p = (int)player.GetResourceValue("e_resource_squad_capacity") + 1;
-        var costs = ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_resource_squad_capacity")?.GetValueOrDefault("components")
+        var costs = m_game.EntityTemplates?.PackageTemplates.GetValueOrDefault("e_resource_squad_capacity")?.GetValueOrDefault("components")
             as Dictionary<string, object?>;
         var entry = ((costs?.GetValueOrDefault("ArmorySlotCosts") as Dictionary<string, object?>)?.GetValueOrDefault("SlotCosts") as Dictionary<string, object?>)
             ?.GetValueOrDefault(p.ToString(System.Globalization.CultureInfo.InvariantCulture)) as Dictionary<string, object?>;
@@ -171,7 +175,7 @@ public sealed class DungeonEndSequence : Behaviour
             if (controller is DungeonExplorerScene des && des.IsAlive) des.UnloadDungeonAssets();
             foreach (var line in Rewards.Values) line.Cleanup();
             Rewards.Clear();
-            var player = GameState.Player;
+            var player = m_game.Player;
             string n = MapName;
             if (player != null)
             {
@@ -188,7 +192,7 @@ public sealed class DungeonEndSequence : Behaviour
                 }
                 : new WorldMapHandOver { MissionToOpen = MissionName, MapNewlyCompleted = n, RepeatedMapComplete = WasMapAlreadyComplete };
             LastHandOver = handOver;
-            var scenes = ServiceLocator.SceneManager;
+            var scenes = m_game.SceneManager;
             bool acted = Tutorial.Process(END_TRIGGER, new Dictionary<string, object?> { ["dungeon_id"] = n }, warnMissing: false);
             if (!acted)
             {
@@ -197,7 +201,7 @@ public sealed class DungeonEndSequence : Behaviour
                 GameServices.State<GameEvents>().Publish(handOver);
                 if (openShop) GameServices.Get<IShop>().OpenShop(HEROES_TAB);
                 // An event's run ends on its own report, over the world map.
-                EventRunEnds.Open(n, MissionName, false);
+                EventRunEnds.Open(m_game, n, MissionName, false);
             }
             if (scenes?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });

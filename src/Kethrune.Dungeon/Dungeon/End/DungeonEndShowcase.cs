@@ -54,7 +54,7 @@ public static class DungeonEndShowcase
         context.ShowcaseScene(LeaveScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
-            LeaveDungeonPopup.Open(go.GetComponent<DungeonExplorerScene>()!.CurrentMap, go);
+            LeaveDungeonPopup.Open(GameContext.Of(stage.Host), go.GetComponent<DungeonExplorerScene>()!.CurrentMap, go);
             return go;
         });
         context.ShowcaseScene(SquadScene, stage =>
@@ -70,7 +70,7 @@ public static class DungeonEndShowcase
             string[] ids = { "e_0001_kethrune_war_h1_1", "e_3063_rimeholmhuman_war_r2_1", "e_3154_havenelf_war_m1_1" };
             for (int i = 0; i < ids.Length; i++)
             {
-                var card = Shell.ServiceLocator.EntityTemplates?.createEntityByName(ids[i], true);
+                var card = GameContext.Of(stage.Host).EntityTemplates?.createEntityByName(ids[i], true);
                 if (card == null) continue;
                 card.SetParent(holder);
                 var unit = new Battle.Engine.Slot();
@@ -93,7 +93,7 @@ public static class DungeonEndShowcase
         context.ShowcaseScene(DetailsScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
-            DungeonDetailsPopup.Show("e_map_grassland_level_1");
+            DungeonDetailsPopup.Show(GameContext.Of(stage.Host), "e_map_grassland_level_1");
             return go;
         });
     }

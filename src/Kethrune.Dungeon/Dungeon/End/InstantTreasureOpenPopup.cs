@@ -15,6 +15,10 @@ namespace Kethrune.Dungeon.End;
 /// </summary>
 public sealed class InstantTreasureOpenPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public InstantTreasureOpenPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "InstantTreasureOpenPopup";
     public const float ICON_SIZE = 88f;
 
@@ -48,7 +52,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
     public override void Show()
     {
         string? ticker = ParentDungeonExplorer?.CurrentMap?.MapName;
-        if (ticker != null && GameState.Player is { } player && player.GetTicker(ticker) >= 0) player.PauseTicker(ticker);
+        if (ticker != null && m_game.Player is { } player && player.GetTicker(ticker) >= 0) player.PauseTicker(ticker);
         if (AlphaUnderlay != null) AlphaUnderlay.messageName = nameof(NoOp);
         ItemNameText?.gameObject.SetActive(false);
         ItemDescText?.gameObject.SetActive(false);
@@ -65,7 +69,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         {
             TweenedCommonChest = true;
             if (ChestFx != null) DungeonHudArt.Sprite(ChestFx, "InstantChestOpenSequence", isRare ? "chest_open_uber" : "chest_open", Vector3.Zero, 220, 198);
-            ServiceLocator.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
+            m_game.SoundManager?.PlayClip("UI_collect_treasure_chest_02");
             this.SetTimeout(1.2f, PumpRewardsQueue);
             return;
         }
@@ -77,7 +81,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         if (ThisGrant == null || Granted) return;
         Granted = true;
         Shown.Add(ThisGrant);
-        bool tallyOnly = TallyEventCurrency(ThisGrant, ParentDungeonExplorer?.CurrentMap ?? MapManager.Instance.CurrentMap);
+        bool tallyOnly = TallyEventCurrency(m_game.Player, ThisGrant, ParentDungeonExplorer?.CurrentMap ?? MapManager.Instance.CurrentMap);
         var vip = GameServices.Get<IVipManager>();
         if (vip.IsVipActive && vip is Shop.VipManager v && ThisGrant.EntityTemplateId is { } id)
         {
@@ -101,7 +105,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         UIFactory.SetText(ItemNameText, RewardTexts.Amount(shownId, (int)Math.Ceiling(ThisGrant.Quantity)));
         string key = "entity_" + shownId + "_MarketShortDescription";
         UIFactory.SetText(ItemDescText, QZ.HasKey(key, "MarketItems") ? QZ.Loc(key, "MarketItems") : "");
-        ServiceLocator.SoundManager?.PlayClip("UI_chest_loot_item_01");
+        m_game.SoundManager?.PlayClip("UI_chest_loot_item_01");
         Tween.Value(gameObject, 0, 1, 0.5f, _ => { }).OnComplete(TweenFinished);
     }
 
@@ -110,9 +114,9 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
     /// total, and every reward counts to the run's tally and the player's guild-event performance. True when the
     /// reward is a guild event's currency, which is tallied only.
     /// </summary>
-    public static bool TallyEventCurrency(Grant grant, Map? map)
+    public static bool TallyEventCurrency(Player.Player? player, Grant grant, Map? map)
     {
-        if (map?.GetLinkedEvent() is not { EventCurrencyId: { Length: > 0 } currency } ev || GameState.Player is not { } player) return false;
+        if (map?.GetLinkedEvent() is not { EventCurrencyId: { Length: > 0 } currency } ev || player == null) return false;
         bool guildCurrency = false;
         string? resolved = grant.GetEntityTemplateId();
         if (resolved == currency)
@@ -161,7 +165,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
     public override void CleanUp()
     {
         string? ticker = ParentDungeonExplorer?.CurrentMap?.MapName;
-        if (ticker != null && GameState.Player is { } player && player.IsTickerPaused(ticker)) player.UnpauseTicker(ticker);
+        if (ticker != null && m_game.Player is { } player && player.IsTickerPaused(ticker)) player.UnpauseTicker(ticker);
     }
 
     public override void HandleEscapeIntent()
@@ -172,7 +176,7 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
     public static GameObject Build(GameObject? parent)
     {
         var root = PopupLayouts.Root(TEMPLATE_NAME, parent);
-        var popup = root.AddComponent<InstantTreasureOpenPopup>();
+        var popup = root.AddComponent(new InstantTreasureOpenPopup(GameContext.Of(root.Host)));
         var blocker = root.Find("Blocker")!;
         popup.AlphaUnderlay = blocker.AddComponent<GameButton>();
         popup.AlphaUnderlay.targetObject = root;

@@ -20,10 +20,9 @@ public sealed class MapRules
     public List<string> ResetCounters = new();
 
     /// <summary>The rules of a loaded map template, or null for a name that is not a map.</summary>
-    public static MapRules? Of(string? mapName)
+    public static MapRules? Of(EntityTemplateManager? templates, string? mapName)
     {
         if (string.IsNullOrEmpty(mapName)) return null;
-        var templates = ServiceLocator.EntityTemplates;
         if (templates?.PackageTemplates.GetValueOrDefault(mapName)?.GetValueOrDefault("components") is not Dictionary<string, object?> components
             || components.GetValueOrDefault("Map") is not Dictionary<string, object?> map)
             return null;

@@ -36,8 +36,9 @@ public sealed class TreasureOpenFlyBehavior : Behaviour
         var host = EndSequence?.gameObject ?? gameObject;
         TreasureChestAnim = DungeonHudArt.Sprite(host, "TreasureChestOpen", OpeningFor(Loot.ChestType), Vector3.Zero, 200, 180).gameObject;
         TreasureChestAnim.Transform.Position = transform.Position + new Vector3(0, 145, -1);
-        Shell.ServiceLocator.SoundManager?.PlayClip("sfx_lid_open");
-        Shell.ServiceLocator.SoundManager?.PlayClip("sfx_casino_win_sound");
+        var sounds = Shell.GameContext.Of(gameObject.Host).SoundManager;
+        sounds?.PlayClip("sfx_lid_open");
+        sounds?.PlayClip("sfx_casino_win_sound");
         if (GetComponent<Renderer2D>() is { } r) r.Visible = false;
         this.SetTimeout(0.35f, () =>
         {

@@ -8,7 +8,7 @@ namespace Kethrune.Dungeon.Hud;
 /// <summary>The squad's commander has no health left: every way into a run asks for its revive first.</summary>
 public static class CommanderDown
 {
-    public static bool IsDown => (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) < 1;
+    public static bool IsDown(Kethrune.Player.Deck? deck) => (deck?.Squad.CommanderSlot?.CurrentHp ?? 1) < 1;
 
     /// <summary>
     /// Opens the commander-down popup (revive, abandon the run, or close); a build without it says why no map opens.

@@ -24,9 +24,9 @@ public sealed class CommanderStatusText : Behaviour
     /// <summary>Where the notice starts over a figure facing that way.</summary>
     public static Vector3 StartAt(int direction) => new(direction * -10, 140, -5);
 
-    public static CommanderStatusText? Show(int value)
+    public static CommanderStatusText? Show(GameContext game, int value)
     {
-        var container = GameState.Deck?.Commander?.GetComponent<AnimationComponent>()?.AnimationContainer;
+        var container = game.Deck?.Commander?.GetComponent<AnimationComponent>()?.AnimationContainer;
         if (container == null) return null;
         var go = container.AddChild("CommanderStatusText");
         var t = go.AddComponent<CommanderStatusText>();

@@ -16,6 +16,10 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class DungeonDetailsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public DungeonDetailsPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DungeonDetailsPopup";
     public static readonly Color IMPOSSIBLE_COLOR = new(0.34117648f, 0, 0, 1);
     public static readonly Color HARD_COLOR = new(0.5176471f, 0.14509805f, 0.16444445f, 1);
@@ -52,15 +56,15 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         level < min - 5 ? IMPOSSIBLE_COLOR : level < min ? HARD_COLOR : level > max + 5 ? TRIVIAL_COLOR : level > max ? EASY_COLOR : NORMAL_COLOR;
 
     /// <summary>Opens the popup for a map; null (nothing opened) for a name that is not a map.</summary>
-    public static DungeonDetailsPopup? Show(string dungeonName, string? missionToLock = null)
+    public static DungeonDetailsPopup? Show(GameContext game, string dungeonName, string? missionToLock = null)
     {
-        var rules = MapRules.Of(dungeonName);
+        var rules = MapRules.Of(game.EntityTemplates, dungeonName);
         if (rules == null)
         {
             GameLog.warn("No map " + dungeonName + " to show", "DungeonDetails");
             return null;
         }
-        var popup = Build(null).GetComponent<DungeonDetailsPopup>()!;
+        var popup = Build(game, null).GetComponent<DungeonDetailsPopup>()!;
         popup.Fill(dungeonName, rules);
         popup.MissionToLock = missionToLock;
         PopupManager.Instance.OpenPopup(popup);
@@ -72,7 +76,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     {
         DungeonRequested = dungeonName;
         MapSelected = rules;
-        ServiceLocator.SoundManager?.PlayClip("UI_select_map_location_01");
+        m_game.SoundManager?.PlayClip("UI_select_map_location_01");
         string flavour = DungeonTexts.MapText(dungeonName, "_description");
         UIFactory.SetText(FlavorText, flavour);
         UIFactory.SetText(IconFlavorText, flavour);
@@ -86,12 +90,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         {
             string range = m == M ? m.ToString(CultureInfo.CurrentCulture) : m + "-" + M;
             UIFactory.SetText(RecommendedLevelText, DungeonTexts.Get("dungeon_recommended_level", ("0", range)));
-            if (DifficultyBar != null) DifficultyBar.Color = DifficultyColor(GameState.Deck?.CommanderLevel ?? 1, m, M);
+            if (DifficultyBar != null) DifficultyBar.Color = DifficultyColor(m_game.Deck?.CommanderLevel ?? 1, m, M);
         }
         RetryButton?.SetActive(false);
         OKButton?.SetActive(true);
         DisableEventKeyInfo();
-        if (GameState.Player?.CurrentMap?.MapName == dungeonName)
+        if (m_game.Player?.CurrentMap?.MapName == dungeonName)
         {
             UIFactory.SetText(OkText, DungeonTexts.Get("arena_resume_button"));
             return;
@@ -100,7 +104,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         foreach (var (resource, value) in rules.Consumes)
         {
             ItemRequirementEntityId = resource;
-            double have = GameState.Player?.GetResourceValue(resource) ?? 0;
+            double have = m_game.Player?.GetResourceValue(resource) ?? 0;
             var p = new[] { ("currencyName", QZ.Loc(resource, "Resources")), ("currencyAmount", value.ToString("N0", LocalFormat.Current)) };
             if (have < value)
             {
@@ -111,7 +115,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             }
             else UIFactory.SetText(OkText, DungeonTexts.Get("dungeon_details_have_currency", p));
             // The primary event's key: a plain OK, and the keys held or the wait for the next one.
-            if (resource == GameState.Player?.PrimaryEvent?.EntryKey)
+            if (resource == m_game.Player?.PrimaryEvent?.EntryKey)
             {
                 if (have >= value) UIFactory.SetText(OkText, QZ.Loc("button_label_ok", "General"));
                 ShowEventKey(resource);
@@ -142,7 +146,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
 
     private void SyncEventKey()
     {
-        if (m_eventKey == null || GameState.Player is not { } player) return;
+        if (m_eventKey == null || m_game.Player is not { } player) return;
         double keys = player.GetResourceValue(m_eventKey);
         UIFactory.SetText(EventKeyText, keys > 0
             ? QZ.LocWithParams("events_keys_available", "Events", new Dictionary<string, string?> { ["num"] = keys.ToString("N0", LocalFormat.Current) })
@@ -204,7 +208,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     private void OfferMissing(string resource)
     {
         if (RetryGameButton == null) return;
-        bool buyable = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>()?.Purchaseable ?? false;
+        bool buyable = m_game.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>()?.Purchaseable ?? false;
         RetryGameButton.messageName = buyable ? nameof(OnNoConsumeItemClicked) : nameof(OnNoConsumeItemClickedNotPurchaseable);
         if (RetryGameButton.sprite != null) RetryGameButton.sprite.Shader = buyable ? ShaderMode.Normal : ShaderMode.Greyscale;
     }
@@ -217,7 +221,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         if (ItemRequirementEntityId == null || MapSelected == null) return null;
         // What is missing, not a single unit: buying one of a larger cost would still leave the entry short.
         double need = MapSelected.Consumes.Where(c => c.Resource == ItemRequirementEntityId).Sum(c => c.Value);
-        int missing = (int)Math.Ceiling(need - (GameState.Player?.GetResourceValue(ItemRequirementEntityId) ?? 0));
+        int missing = (int)Math.Ceiling(need - (m_game.Player?.GetResourceValue(ItemRequirementEntityId) ?? 0));
         var popup = OutOfResourcePopupBehavior.Open(ItemRequirementEntityId, Math.Max(missing, 1), "");
         if (popup == null) return null;
         popup.OnCloseTarget = gameObject;
@@ -245,9 +249,9 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     public void OnOkayClicked()
     {
         Refusal = null;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || MapSelected == null) return;
-        if (player.CurrentMap != null && CommanderDown.IsDown)
+        if (player.CurrentMap != null && CommanderDown.IsDown(m_game.Deck))
         {
             // A fallen commander enters nothing until revived: revived, the entry goes on; the run given up, this
             // popup goes with it and the player chooses again.
@@ -262,7 +266,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             PromptPlayerToQuitDungeon();
             return;
         }
-        if (!resume && HordeEventOf(player, MapSelected.MissionName) is { } horde)
+        if (!resume && HordeEventOf(m_game.EntityTemplates, player, MapSelected.MissionName) is { } horde)
         {
             StartHorde(player, MapSelected, horde);
             return;
@@ -282,18 +286,18 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             player.MissionLockedTo = MissionToLock;
             if (player.MissionLockedTime is null or 0) player.MissionLockedTime = player.PlayerNowTime;
         }
-        GameState.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
+        m_game.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
         Close();
-        Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+        Doors.CloseThen(() => m_game.SceneManager?.showMapScene());
     }
 
     /// <summary>The player's running horde event whose mission the map's is; else null.</summary>
-    public static string? HordeEventOf(Player.Player player, string? missionName)
+    public static string? HordeEventOf(EntityTemplateManager? templates, Player.Player player, string? missionName)
     {
         if (missionName == null) return null;
         foreach (var id in player.CurrentEvents.Keys)
         {
-            var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+            var template = templates?.getEntityTemplateByName(id, true);
             if (template != null && Player.PlayerServices.EventTemplateOf(template) is { EventType: "horde" } ev && ev.IsEventMission(missionName)) return id;
         }
         return null;
@@ -319,9 +323,9 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         {
             EntryKept(map.MapName ?? mapName);
             GameServices.Get<IAnalytics>().Count("Event.horde.Start", mapName);
-            GameState.CrossSceneState.HordeBattleRequested = eventId;
+            m_game.CrossSceneState.HordeBattleRequested = eventId;
             if (IsAlive) Close();
-            Doors.CloseThen(() => ServiceLocator.SceneManager?.showScene("BattleScene"));
+            Doors.CloseThen(() => m_game.SceneManager?.showScene("BattleScene"));
         }, reason =>
         {
             RefundEntry(player, map.MapName ?? mapName);
@@ -382,13 +386,13 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4650));
     }
 
-    public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
+    public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
 
     /// <summary>The leave popup's answer: the run in progress is given up and this map entered.</summary>
     public void exitDungeonConfirmed()
     {
-        ServiceLocator.TransactionManager?.addTransaction(new ClearMapTransaction());
-        if (GameState.Player is { } p) p.CurrentMap = null;
+        m_game.TransactionManager?.addTransaction(new ClearMapTransaction());
+        if (m_game.Player is { } p) p.CurrentMap = null;
         OnOkayClicked();
     }
 
@@ -400,9 +404,9 @@ public sealed class DungeonDetailsPopup : PopupBehavior
 
     public override void HandleEscapeIntent() => OnCloseClicked();
 
-    public static GameObject Build(GameObject? parent)
+    public static GameObject Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<DungeonDetailsPopup>(TEMPLATE_NAME, parent, 720, 480, "");
+        var (root, popup, _) = DialogFrame.Build(new DungeonDetailsPopup(game), TEMPLATE_NAME, parent, 720, 480, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.FlavorText = UIFactory.Text(root, "FlavorText", new Vector3(0, 100, -2), 22, "", 620, 90, 3);
         popup.IconGameObject = root.AddChild("IconGameObject");

@@ -20,6 +20,10 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
 {
+    private readonly GameContext m_game;
+
+    public DungeonExplorerHUD(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DungeonProgressionUI";
     public const float MiddleX = 639.6667f, BaseY = 75f, XDiff = 115.9733f, m_moveSlotForwardAmount = 620f;
     /// <summary>Height of the title and counter row above the screen's middle: clear of the top HUD's wallet and its caps.</summary>
@@ -63,12 +67,12 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     {
         foreach (var s in DPSlots) if (s.IsAlive) s.gameObject.Destroy();
         DPSlots = new List<DungeonProgressionSlot>();
-        var player = GameState.Player;
+        var player = m_game.Player;
         string? mapName = player?.CurrentMap?.MapName ?? Des?.CurrentMap?.MapName;
         string? mapType = player?.CurrentMap?.MapType ?? Des?.CurrentMap?.MapType;
         if (isHordeRestArea || mapName == null || !Map.IsTutorialMap(mapName))
         {
-            var squad = GameState.Deck?.Squad;
+            var squad = m_game.Deck?.Squad;
             if (squad != null)
             {
                 int n = squad.Slots.Count;
@@ -165,7 +169,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     /// <summary>The counters from the run's collected chests and captured foes; an icon shows only beside a count above 0.</summary>
     public void SetupCounts()
     {
-        var loot = GameState.Player?.CollectedLoot;
+        var loot = m_game.Player?.CollectedLoot;
         int Count(string type) => loot?.Count(c => c.ChestType == type) ?? 0;
         SetCount(RareTreasureCount, RareTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST));
         SetCount(CommonTreasureCount, CommonTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST));
@@ -181,7 +185,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         (icon?.gameObject.Parent ?? text?.gameObject)?.SetActive(shown != "0");
     }
 
-    public int getCollectedTreasureByType(string type) => GameState.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
+    public int getCollectedTreasureByType(string type) => m_game.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
 
     public SpriteRenderer? GetChestIconFromChestType(string chestType) => chestType switch
     {
@@ -246,7 +250,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         foreach (var e in ConsumableElements) if (e.IsAlive) e.gameObject.Destroy();
         ConsumableElements = new List<ConsumableUIElement>();
         if (!shown) return;
-        var ids = BarConsumables(GameState.Player);
+        var ids = BarConsumables(m_game.Player);
         for (int i = 0; i < ids.Length && i < ConsumableX.Length; i++)
         {
             if (ConsumableUIElement.Create(ids[i], gameObject, gameObject) is not { } element) continue;
@@ -272,13 +276,13 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     {
         var element = ConsumableElements.FirstOrDefault(e => e.m_resourceName == resourceName);
         if (Des is { HUDInteractionEnabled: false } || Des is { m_isTokenMoving: true }) { Shake(element?.gameObject); return; }
-        var player = GameState.Player;
+        var player = m_game.Player;
         var item = player?.Inventory.Values.GetValueOrDefault(resourceName) ?? new InventoryItem { Resource = resourceName, Quantity = player?.GetResourceValue(resourceName) ?? 0 };
         bool anyone = DPSlots.Any(s => s.CurrentActor != null && item.CanApply(new SlotView(s.CurrentActor)));
         if (!anyone)
         {
             Shake(element?.gameObject);
-            DungeonSplashText.Show(NobodyNeedsItKey);
+            DungeonSplashText.Show(m_game, NobodyNeedsItKey);
             return;
         }
         UpdateSlotsForItem(item);
@@ -331,7 +335,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     /// <summary>A potion or scroll picked in the inventory is offered on every portrait that can take it.</summary>
     public void OfferItem(string resource)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         var item = player?.Inventory.Values.GetValueOrDefault(resource) ?? new InventoryItem { Resource = resource, Quantity = player?.GetResourceValue(resource) ?? 0 };
         UpdateSlotsForItem(item);
     }
@@ -352,9 +356,10 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     public static void AttachToFeatureMenu()
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is not { IsAlive: true } menu) return;
-        menu.SetEntry(FeatureTabMenu.INVENTORY, static () =>
+        var game = GameContext.Of(menu.gameObject.Host);
+        menu.SetEntry(FeatureTabMenu.INVENTORY, () =>
         {
-            if (ServiceLocator.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
+            if (game.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
             else GameServices.Get<INavigation>().Open(ScreenNames.InventoryPopup, null);
         });
     }
@@ -406,7 +411,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
 
     public void animateCommanderResurrected()
     {
-        var commander = GameState.Deck?.Commander;
+        var commander = m_game.Deck?.Commander;
         foreach (var s in DPSlots) if (s.CurrentActor?.EntityInstance == commander && commander != null) s.HeroRevivedExternally();
     }
 
@@ -433,7 +438,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         DungeonHudArt.Ensure(parent.Host);
         var root = parent.AddChild(TEMPLATE_NAME);
         root.Layer = GameConstants.HUD_LAYER;
-        var hud = root.AddComponent<DungeonExplorerHUD>();
+        var hud = root.AddComponent(new DungeonExplorerHUD(GameContext.Of(parent.Host)));
         // The title and the counters stand in a row under the top HUD's wallet panels, which hold the top of the screen.
         var title = DungeonHudArt.Sliced(root, "TitlePlate", "hud_title_plate", new Vector3(0, TOP_ROW_Y, -3600), 440, 60);
         hud.DungeonText = UIFactory.Text(title.gameObject, "DungeonText", new Vector3(0, 0, -1), 26, "", 400, 40, 1, bold: true);

@@ -10,6 +10,10 @@ namespace Kethrune.Dungeon.Hud;
 /// <summary>The run's chest and capture counts as of its last refresh; a found chest pulses its icon once.</summary>
 public sealed class DungeonLootHUDBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DungeonLootHUDBehavior(GameContext game) => m_game = game;
+
     public GameObject? Background, TitleTextBackground;
     public GameTextMesh? CommonChestText, RareChestText, CaptureText;
     public GameObject? CommonChestIcon, RareChestIcon, CaptureIcon;
@@ -25,7 +29,7 @@ public sealed class DungeonLootHUDBehavior : Behaviour
         UIFactory.SetText(CaptureText, (CurrentMap?.CapturedEnemies.Count ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 
-    public int getCollectedTreasureByType(string type) => GameState.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
+    public int getCollectedTreasureByType(string type) => m_game.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
 
     /// <summary>The icon a found chest pulses: none for kinds without a counter here.</summary>
     public GameObject? IconFor(string lootType) => lootType switch
@@ -51,7 +55,7 @@ public sealed class DungeonLootHUDBehavior : Behaviour
     public static DungeonLootHUDBehavior Build(GameObject parent)
     {
         var go = parent.AddChild("DungeonLootHUD");
-        var panel = go.AddComponent<DungeonLootHUDBehavior>();
+        var panel = go.AddComponent(new DungeonLootHUDBehavior(GameContext.Of(go.Host)));
         panel.Background = DungeonHudArt.Sliced(go, "Background", "hud_counter_plate", Vector3.Zero, 330, 60).gameObject;
         panel.CommonChestIcon = DungeonHudArt.Sprite(go, "CommonChestIcon", "icon_treasurechest", new Vector3(-130, 0, -1), 40, 40).gameObject;
         panel.CommonChestText = UIFactory.Text(go, "CommonChestText", new Vector3(-90, 0, -1), 24, "", 40, 30, 1, bold: true);

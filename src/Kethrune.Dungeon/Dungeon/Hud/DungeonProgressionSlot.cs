@@ -18,6 +18,10 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class DungeonProgressionSlot : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DungeonProgressionSlot(GameContext game) => m_game = game;
+
     public const float BarWidth = 90f;
 
     public SlicedSprite? HealthBarFill, XPBarFill;
@@ -36,7 +40,7 @@ public sealed class DungeonProgressionSlot : Behaviour
     {
         DungeonHudArt.Ensure(parent.Host);
         var go = parent.AddChild("DungeonProgressionSlot");
-        var slot = go.AddComponent<DungeonProgressionSlot>();
+        var slot = go.AddComponent(new DungeonProgressionSlot(GameContext.Of(go.Host)));
         DungeonHudArt.Sliced(go, "Frame", "slot_frame", new Vector3(0, 8, 0), 104, 124);
         slot.PortraitBackground = DungeonHudArt.Sprite(go, "PortraitBackground", "slot_frame", new Vector3(0, 15, -0.5f), 84, 84);
         DungeonHudArt.Sliced(go, "HealthTrack", "slot_bar_track", new Vector3(-45, -40, -1), BarWidth, 12);
@@ -161,7 +165,7 @@ public sealed class DungeonProgressionSlot : Behaviour
     private void setBubbleText(InventoryItem ii)
     {
         if (BubbleText == null || string.IsNullOrEmpty(ii.Resource)) return;
-        int stock = (int)(GameState.Player?.GetResourceValue(ii.Resource) ?? 0);
+        int stock = (int)(m_game.Player?.GetResourceValue(ii.Resource) ?? 0);
         string? shown = BubbleCount(stock);
         BubbleText.gameObject.SetActive(shown != null);
         UIFactory.SetText(BubbleText, shown ?? "0");
@@ -200,7 +204,7 @@ public sealed class DungeonProgressionSlot : Behaviour
     {
         if (!BubbleEnabled || CurrentInventoryItem is not { } item) return;
         if (Hud?.Des is { } des && !des.HUDInteractionEnabled) { Shake(Bubble); return; }
-        double before = GameState.Player?.GetResourceValue(item.Resource) ?? 0;
+        double before = m_game.Player?.GetResourceValue(item.Resource) ?? 0;
         if (before <= 0)
         {
             OfferPurchase(item);
@@ -213,7 +217,7 @@ public sealed class DungeonProgressionSlot : Behaviour
 
     private void Use(InventoryItem item)
     {
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
+        var rc = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
         if (rc != null) rc.Consume(CurrentActor?.EntityInstance?.GetEntityTemplateId() ?? "");
         else GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
         HideBubbleSafely();
@@ -223,7 +227,7 @@ public sealed class DungeonProgressionSlot : Behaviour
     /// <summary>None left: the offer to buy one, the board's input held until it is answered.</summary>
     private void OfferPurchase(InventoryItem item)
     {
-        var template = ServiceLocator.EntityTemplates?.getEntityTemplateByName(item.Resource, true);
+        var template = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true);
         if (template == null)
         {
             GameLog.info("Couldn't find the entity template for " + item.Resource, "DungeonHud");

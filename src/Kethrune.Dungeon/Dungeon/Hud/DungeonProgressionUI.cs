@@ -14,6 +14,10 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class DungeonProgressionUI : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public DungeonProgressionUI(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "DungeonProgressionUI";
     public const float m_hsbWidth = 140f, m_hsbChicletScaleFactor = 0.9f;
     public const int m_consumablesPerPage = 3;
@@ -34,7 +38,7 @@ public sealed class DungeonProgressionUI : Behaviour
     {
         var go = parent.AddChild(TEMPLATE_NAME);
         go.Layer = GameConstants.HUD_LAYER;
-        var ui = go.AddComponent<DungeonProgressionUI>();
+        var ui = go.AddComponent(new DungeonProgressionUI(GameContext.Of(go.Host)));
         ui.MessageTarget = messageTarget;
         ui.ChicletAnchor = go.AddChild("ChicletAnchor");
         ui.ChicletAnchor.Transform.LocalPosition = new Vector3(0, -250, -3600);
@@ -51,7 +55,7 @@ public sealed class DungeonProgressionUI : Behaviour
         gameObject.SetActive(true);
         var anchor = ChicletAnchor?.Transform.LocalPosition ?? Vector3.Zero;
         int i = 0;
-        foreach (var slot in GameState.Deck?.Squad.Slots ?? new List<Battle.Engine.Slot>())
+        foreach (var slot in m_game.Deck?.Squad.Slots ?? new List<Battle.Engine.Slot>())
         {
             if (slot.EntityInstance == null) continue;
             if (OffsetFor(i++) is not float dx) break;
@@ -111,7 +115,7 @@ public sealed class DungeonProgressionUI : Behaviour
 
     public void OnConsumableClicked(string resourceName)
     {
-        if ((int)(GameState.Player?.GetResourceValue(resourceName) ?? 0) < 1)
+        if ((int)(m_game.Player?.GetResourceValue(resourceName) ?? 0) < 1)
         {
             GameLog.info("No " + resourceName + " left; the shop's items page sells more", "DungeonHud");
             return;

@@ -19,9 +19,9 @@ public sealed class DungeonSplashText : PopupBehavior
     public override string PopupName => TEMPLATE_NAME;
     public override bool ShowHUD => false;
 
-    public static DungeonSplashText Show(string effectName) => Show(effectName, null, "");
+    public static DungeonSplashText Show(GameContext game, string effectName) => Show(game, effectName, null, "");
 
-    public static DungeonSplashText Show(string effectName, GameObject? target, string callback)
+    public static DungeonSplashText Show(GameContext game, string effectName, GameObject? target, string callback)
     {
         var root = new GameObject(EngineHost.Current, TEMPLATE_NAME) { Layer = GameConstants.DIALOG_LAYER };
         var splash = root.AddComponent<DungeonSplashText>();
@@ -33,7 +33,7 @@ public sealed class DungeonSplashText : PopupBehavior
         splash.ContentContainer.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1);
         Tween.ScaleTo(splash.ContentContainer, 1f, 0.35f).SetEase(Ease.OutBack);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
-        ServiceLocator.SoundManager?.PlayClip("UI_text_fly_in_01");
+        game.SoundManager?.PlayClip("UI_text_fly_in_01");
         PopupManager.Instance.OpenPopup(splash);
         splash.SetTimeout(Seconds, splash.Close);
         return splash;

@@ -17,6 +17,10 @@ namespace Kethrune.Dungeon.Hud;
 /// </summary>
 public sealed class HeroStatusBar : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HeroStatusBar(GameContext game) => m_game = game;
+
     public const float m_heroHealthBarWidth = 150f;
     public const int m_healTweenIterations = 3;
 
@@ -31,7 +35,7 @@ public sealed class HeroStatusBar : Behaviour
     {
         DungeonHudArt.Ensure(parent.Host);
         var go = parent.AddChild("HeroStatusBar");
-        var bar = go.AddComponent<HeroStatusBar>();
+        var bar = go.AddComponent(new HeroStatusBar(GameContext.Of(go.Host)));
         bar.Slot = slot;
         var health = bar.HeroHealthBar = go.AddChild("HeroHealthBar");
         health.Transform.LocalPosition = new Vector3(0, -96, -2);
@@ -139,14 +143,14 @@ public sealed class HeroStatusBar : Behaviour
         UpdateHeroStatusBar();
     }
 
-    private static void Take(string resourceName)
+    private void Take(string resourceName)
     {
-        GameState.Player?.GrantResource(resourceName, -1);
-        ServiceLocator.TransactionManager?.addTransaction(new ConsumePotionTransaction(1, resourceName));
+        m_game.Player?.GrantResource(resourceName, -1);
+        m_game.TransactionManager?.addTransaction(new ConsumePotionTransaction(1, resourceName));
     }
 
-    private static ResourceComponent? Template(string resourceName) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(resourceName, true)?.GetComponent<ResourceComponent>();
+    private ResourceComponent? Template(string resourceName) =>
+        m_game.EntityTemplates?.getEntityTemplateByName(resourceName, true)?.GetComponent<ResourceComponent>();
 
     public void HealingAnimation()
     {

@@ -12,6 +12,10 @@ namespace Kethrune.Dungeon.Hud;
 /// <summary>Asks before a run is given up and shows what it leaves unclaimed: the chests by kind and the captured foes.</summary>
 public sealed class LeaveDungeonPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public LeaveDungeonPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "LeaveDungeonPopup";
 
     public GameTextMesh? AnotherAreaInProgressText, CommonChestText, RareChestText, EventChestText, CaptureText;
@@ -23,9 +27,9 @@ public sealed class LeaveDungeonPopup : PopupBehavior
 
     public override string PopupName => TEMPLATE_NAME;
 
-    public static LeaveDungeonPopup Open(Map? map, GameObject? controller, bool anotherArea = false)
+    public static LeaveDungeonPopup Open(GameContext game, Map? map, GameObject? controller, bool anotherArea = false)
     {
-        var popup = Build(null).GetComponent<LeaveDungeonPopup>()!;
+        var popup = Build(game, null).GetComponent<LeaveDungeonPopup>()!;
         PopupManager.Instance.OpenPopup(popup);
         // In front of the board's pieces: the stack places it by its own count.
         var p = popup.transform.Position;
@@ -37,7 +41,7 @@ public sealed class LeaveDungeonPopup : PopupBehavior
         return popup;
     }
 
-    public int getCollectedTreasureByType(string type) => GameState.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
+    public int getCollectedTreasureByType(string type) => m_game.Player?.CollectedLoot?.Count(c => c.ChestType == type) ?? 0;
 
     public bool PlayerHasLootToClaim => CommonCount + RareCount + EventCount + CaptureCount > 0;
 
@@ -51,7 +55,7 @@ public sealed class LeaveDungeonPopup : PopupBehavior
         Count(CommonChestText, CommonChestIcon, CommonCount);
         Count(CaptureText, CaptureIcon, CaptureCount);
         bool eventMission = CurrentMap?.MissionName is { } mission
-            && ServiceLocator.EntityTemplates?.PackageTemplates.GetValueOrDefault(mission)?.GetValueOrDefault("components") is Dictionary<string, object?> c
+            && m_game.EntityTemplates?.PackageTemplates.GetValueOrDefault(mission)?.GetValueOrDefault("components") is Dictionary<string, object?> c
             && (c.GetValueOrDefault("Mission") as Dictionary<string, object?>)?.GetValueOrDefault("Type") as string == "event";
         EventChestText?.gameObject.SetActive(eventMission);
         EventChestIcon?.gameObject.SetActive(eventMission);
@@ -73,10 +77,10 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     {
         StatsLogOk();
         GameServices.Get<IAnalytics>().Count("Area.Exit", CurrentMap?.MapName ?? "");
-        if (CurrentMap is { } map && TimedDungeonScene.LinkedEventType(map) is { } type) GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Exit", map.MapName);
+        if (CurrentMap is { } map && TimedDungeonScene.LinkedEventType(m_game.EntityTemplates, map) is { } type) GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Exit", map.MapName);
         Close();
         if (controller is { IsAlive: true } c) Messages.Send(c, "exitDungeonConfirmed");
-        else if (PlayerHasLootToClaim) GameState.Player?.setFlag("showHavingDifficultyPopupOnWorldMap", 1);
+        else if (PlayerHasLootToClaim) m_game.Player?.setFlag("showHavingDifficultyPopupOnWorldMap", 1);
     }
 
     public void OnStaySceneButtonClicked()
@@ -94,9 +98,9 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     public override void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, CurrentMap?.MapName ?? "");
     public override void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, CurrentMap?.MapName ?? "");
 
-    public static GameObject Build(GameObject? parent)
+    public static GameObject Build(GameContext game, GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<LeaveDungeonPopup>(TEMPLATE_NAME, parent, 680, 440, "");
+        var (root, popup, _) = DialogFrame.Build(new LeaveDungeonPopup(game), TEMPLATE_NAME, parent, 680, 440, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), DungeonTexts.Get("leave_dungeon_title"));
         popup.AnotherAreaInProgressText = UIFactory.Text(root, "AnotherAreaInProgressText", new Vector3(0, 140, -2), 20, "", 600, 30, 1);
         UIFactory.SetText(popup.AnotherAreaInProgressText, DungeonTexts.Get("in_dungeon_squad_management_title"));

@@ -128,7 +128,7 @@ public sealed class Horde : IMapRun
                 EncounterNodeList.Add(new MapNode { Type = MapNode.NODE_TYPE_EMPTY });
                 continue;
             }
-            var node = MapNode.loadFromServerObject(nodeData);
+            var node = MapNode.loadFromServerObject(GameContext.Of(GameServices.Registry), nodeData);
             EncounterNodeList.Add(node);
             if (node.TreasureChestLoot is { Grants.Count: > 0 } chest) PotentialLoot.AddRange(chest.Grants);
         }

@@ -68,7 +68,7 @@ public static class EventRunEntry
     public static Outcome Enter(string mission, string? map, GameObject? oorTarget, Action? beforeScene = null, double retryGems = 0)
     {
         var player = GameState.Player;
-        if (player == null || map == null || MapRules.Of(map) is not { } rules)
+        if (player == null || map == null || MapRules.Of(ServiceLocator.EntityTemplates, map) is not { } rules)
         {
             GameLog.warn("No single map of " + mission + " to enter", Section);
             return Outcome.NoMap;
@@ -76,7 +76,7 @@ public static class EventRunEntry
         if (!MayStart(mission, out bool resume))
         {
             if (!resume) return Outcome.Busy;
-            if (Dungeon.Hud.CommanderDown.IsDown)
+            if (Dungeon.Hud.CommanderDown.IsDown(GameState.Deck))
             {
                 Dungeon.Hud.CommanderDown.Ask(() => Enter(mission, map, oorTarget, beforeScene, retryGems), null);
                 return Outcome.CommanderDown;

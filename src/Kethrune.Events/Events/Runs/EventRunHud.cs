@@ -41,7 +41,7 @@ public sealed class EventRunHud : IEventRunHud
     public bool Show(GameObject board, string mapName, string? missionName)
     {
         Hide();
-        if (EventRunEnds.EventOf(missionName) is not { } found || EventPackages.Of(found.Id) is not { } ev) return false;
+        if (EventRunEnds.EventOf(GameContext.Of(GameServices.Registry), missionName) is not { } found || EventPackages.Of(found.Id) is not { } ev) return false;
         if (ev.EventType == EventsComponent.BOUNTY_EVENT || ev.EventSubType == EventsComponent.GUILD_BOUNTY_EVENT)
             Current = BountyHUDBehaviorScript.SetupHud(board, found.Id, ev);
         else if (ev.EventType is "pvp" or "resistance" or "guild")

@@ -274,7 +274,7 @@ public sealed class EventsPopup : PopupBehavior
     public string? ConsumeRequirement()
     {
         if (EventType is not (EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT) || Runs.EventRunEntry.OnlyMap(EventObj?.LinkedMission) is not { } map
-            || Kethrune.Dungeon.End.MapRules.Of(map) is not { Consumes.Count: 1 } rules) return null;
+            || Kethrune.Dungeon.End.MapRules.Of(ServiceLocator.EntityTemplates, map) is not { Consumes.Count: 1 } rules) return null;
         return rules.Consumes[0].Resource;
     }
 

@@ -43,8 +43,11 @@ public sealed class DataCortexStatsManager
     private readonly IDevicePreferences _store;
     private readonly Func<DateTime> _now;
 
-    public DataCortexStatsManager(ITrackingTransport transport, IDevicePreferences store, Func<DateTime>? now = null)
+    private readonly GameContext m_game;
+
+    public DataCortexStatsManager(GameContext game, ITrackingTransport transport, IDevicePreferences store, Func<DateTime>? now = null)
     {
+        m_game = game;
         _transport = transport;
         _store = store;
         _now = now ?? (() => DateTime.UtcNow);
@@ -58,7 +61,7 @@ public sealed class DataCortexStatsManager
     {
         var known = GameServices.Find<DataCortexStatsManager>();
         if (known != null) return known;
-        var client = new DataCortexStatsManager(new EngineTrackingTransport(), DeviceStore.Current);
+        var client = new DataCortexStatsManager(GameContext.Of(GameServices.Registry), new EngineTrackingTransport(), DeviceStore.Current);
         GameServices.Register(client);
         return client;
     }
@@ -121,14 +124,14 @@ public sealed class DataCortexStatsManager
 
     public void TrackOpen()
     {
-        if (string.IsNullOrEmpty(GameState.SessionId) || OPEN_STATE is not ("closed" or "suspended")) return;
+        if (string.IsNullOrEmpty(m_game.SessionId) || OPEN_STATE is not ("closed" or "suspended")) return;
         OPEN_STATE = "open";
         Count("session", "session_start");
     }
 
     public void TrackSuspend()
     {
-        if (string.IsNullOrEmpty(GameState.SessionId) || OPEN_STATE is not ("open" or "closed")) return;
+        if (string.IsNullOrEmpty(m_game.SessionId) || OPEN_STATE is not ("open" or "closed")) return;
         OPEN_STATE = "suspended";
         Count("session", "session_suspend");
         PrepareCurrentBatch();
@@ -138,7 +141,7 @@ public sealed class DataCortexStatsManager
 
     public void TrackClose()
     {
-        if (string.IsNullOrEmpty(GameState.SessionId) || OPEN_STATE is not ("open" or "suspended")) return;
+        if (string.IsNullOrEmpty(m_game.SessionId) || OPEN_STATE is not ("open" or "suspended")) return;
         OPEN_STATE = "closed";
         Count("session", "session_end");
         PrepareCurrentBatch();
@@ -180,7 +183,7 @@ public sealed class DataCortexStatsManager
     {
         if (m_IsPosting) return;
         // Without an account the server cannot keep the events; they wait for the sign-in.
-        if (string.IsNullOrEmpty(GameState.Authentication.PlatformUserId)) return;
+        if (string.IsNullOrEmpty(m_game.Authentication.PlatformUserId)) return;
         if (m_StatsBatchToPost != null)
         {
             if (m_StatsBatchToPost.Attempts < MaxPostAttempts)
@@ -231,9 +234,9 @@ public sealed class DataCortexStatsManager
             ["os"] = platform,
             ["os_ver"] = platform,
         };
-        if (!string.IsNullOrEmpty(GameState.SessionId)) doc["group_tag"] = GameState.SessionId;
+        if (!string.IsNullOrEmpty(m_game.SessionId)) doc["group_tag"] = m_game.SessionId;
         doc["device_type"] = m_DeviceModel;
-        string user = GameState.Authentication.PlatformUserId;
+        string user = m_game.Authentication.PlatformUserId;
         if (!string.IsNullOrEmpty(user)) doc["user_tag"] = user;
         doc["language"] = Language.currentLanguage.ToString().ToUpperInvariant();
         if (!string.IsNullOrEmpty(GameConstants.PlayerCountry)) doc["country"] = GameConstants.PlayerCountry;
@@ -251,7 +254,7 @@ public sealed class DataCortexStatsManager
         if (m_InFlight || body == null) return;
         m_InFlight = true;
         string url = EventUrl + "?current_time=" + _now().ToString(DateFormat, CultureInfo.InvariantCulture);
-        try { _transport.Post(url, body, GameState.Authentication.Token, OnPosted); }
+        try { _transport.Post(url, body, m_game.Authentication.Token, OnPosted); }
         catch (Exception ex) { OnPosted(new TrackingPostResult(0, ex.Message, null)); }
     }
 
@@ -276,7 +279,7 @@ public sealed class DataCortexStatsManager
     public void SavePending()
     {
         // Before a sign-in the events stay in memory: there is no account yet to keep them for.
-        if (string.IsNullOrEmpty(GameState.Authentication.PlatformUserId)) return;
+        if (string.IsNullOrEmpty(m_game.Authentication.PlatformUserId)) return;
         List<object?> pending;
         lock (Events)
         {

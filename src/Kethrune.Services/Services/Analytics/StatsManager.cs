@@ -28,12 +28,15 @@ public sealed class StatsManager : IAnalytics
     private readonly IHostedAnalyticsSdk _sdk;
     private readonly Func<DataCortexStatsManager> _tracking;
 
-    public StatsManager() : this(new OfflineAnalyticsSdk(), DataCortexStatsManager.GetInstance) { }
+    public StatsManager(GameContext game) : this(new OfflineAnalyticsSdk(), DataCortexStatsManager.GetInstance, game) { }
 
-    public StatsManager(IHostedAnalyticsSdk sdk, Func<DataCortexStatsManager> tracking)
+    private readonly GameContext m_game;
+
+    public StatsManager(IHostedAnalyticsSdk sdk, Func<DataCortexStatsManager> tracking, GameContext game)
     {
         _sdk = sdk;
         _tracking = tracking;
+        m_game = game;
     }
 
     /// <summary>Decides whether the sampled counts report; identification sets it.</summary>
@@ -45,7 +48,7 @@ public sealed class StatsManager : IAnalytics
     public static StatsManager Install()
     {
         if (GameServices.Get<IAnalytics>() is StatsManager known) return known;
-        var stats = new StatsManager();
+        var stats = new StatsManager(GameContext.Of(GameServices.Registry));
         GameServices.Register<IAnalytics>(stats);
         stats.Init();
         return stats;
@@ -214,7 +217,7 @@ public sealed class StatsManager : IAnalytics
         _ => null,
     };
 
-    private static string StatsId(string id) => ServiceLocator.EntityTemplates?.GetStatsId(id) ?? id;
+    private string StatsId(string id) => m_game.EntityTemplates?.GetStatsId(id) ?? id;
 
     private static void Echo(string line) => ConsoleManager.Log(line);
 
