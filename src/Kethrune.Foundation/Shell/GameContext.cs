@@ -62,4 +62,8 @@ public sealed class GameContext
     public PvpTitleCurveManager? PvpTitleCurveManager => ServiceLocator.PvpTitleCurveManager;
     public GameTuningManager? GameTuningManager => ServiceLocator.GameTuningManager;
     public IDevicePreferences DevicePreferences => ServiceLocator.DevicePreferences;
+
+    // The doors between scenes and the first-run marks.
+    public ILoadingScreen? LoadingScreen => ServiceLocator.LoadingScreen;
+    public AlphaState Alpha => GameState.Alpha;
 }

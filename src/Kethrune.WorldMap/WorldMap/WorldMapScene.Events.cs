@@ -58,7 +58,7 @@ public sealed partial class WorldMapScene
         toLoad.AddRange(EventPackages.Request(id, EventTownBundles));
         // A linked mission without a package of its own has nothing to wait for.
         string? linked = ev.LinkedMission;
-        if (MissionOf(linked)?.BundleName is { Length: > 0 } missionBundle)
+        if (MissionOf(m_game, linked)?.BundleName is { Length: > 0 } missionBundle)
         {
             string key = ev.IsGeneric && !string.IsNullOrEmpty(ev.EventGenericKey) ? ev.EventGenericKey! : id;
             if (EventMapBundles.ContainsKey(key)) return;
@@ -97,7 +97,7 @@ public sealed partial class WorldMapScene
     /// </summary>
     public void RefreshEventButtons()
     {
-        var running = EventPackages.Running(GameState.Player);
+        var running = EventPackages.Running(m_game.Player);
         // An event joined while the map shows (a new run, say) gets its button too.
         var toLoad = new List<CompositeBundle>();
         var maps = new List<CompositeBundle>();
@@ -156,7 +156,7 @@ public sealed partial class WorldMapScene
             MissionInfoBox?.gameObject.Destroy();
             MissionInfoBox = null;
         }
-        if (ev.EventType == EventsComponent.GUILD_EVENT && GameState.Player?.Guild == null)
+        if (ev.EventType == EventsComponent.GUILD_EVENT && m_game.Player?.Guild == null)
         {
             OpenGuildEvent(id);
             return;

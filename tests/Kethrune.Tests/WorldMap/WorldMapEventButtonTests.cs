@@ -63,7 +63,7 @@ public sealed class WorldMapEventButtonTests
         for (int i = 0; i < 120 && (scene.AreFlagsFading || scene.NodesFading); i++) host.Step();
         var mission = new MissionComponent { Type = MissionComponent.EVENT_MISSION, LinkedEvent = "e_events_test", OpenEventPopup = ownScreen };
         var ev = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = "e_mission_test_event" };
-        string open = GameState.Player!.GetDebugMaps().Select(m => m.TemplateId).First(n => WorldMapScene.MapOf(n)?.IsOpen == true);
+        string open = GameState.Player!.GetDebugMaps().Select(m => m.TemplateId).First(n => WorldMapScene.MapOf(GameContext.Of(host), n)?.IsOpen == true);
         var names = Enumerable.Repeat(open, maps).ToList();
         var before = PopupManager.Instance.CurrentPopup;
         Assert.Equal(opened != null, scene.OpensByItsEvent(mission, ev, names, null));
