@@ -165,7 +165,7 @@ public sealed class TownScene : BaseScene
         EventTownBundles.Clear();
         m_loadingEventBundles.Clear();
         foreach (var id in EventPackages.Running(GameState.Player))
-            m_loadingEventBundles.AddRange(EventPackages.Request(id, EventTownBundles));
+            m_loadingEventBundles.AddRange(EventPackages.Request(GameContext.Of(Host), id, EventTownBundles));
         eventBundleLoadCount = m_loadingEventBundles.Count;
         if (eventBundleLoadCount == 0)
         {
@@ -377,7 +377,7 @@ public sealed class TownScene : BaseScene
                 popups.PopupOpened -= PopupOpenedOrClosed;
                 popups.PopupClosed -= PopupOpenedOrClosed;
             }
-            EventPackages.EjectAll(EventTownBundles);
+            EventPackages.EjectAll(GameContext.Of(Host), EventTownBundles);
             Squad?.Cleanup();
             if (DailyBonusPopup is { IsAlive: true } popup) popup.gameObject.Destroy();
             DailyBonusPopup = null;

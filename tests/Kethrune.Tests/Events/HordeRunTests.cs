@@ -144,7 +144,7 @@ public sealed class HordeRunTests : IDisposable
         var start = new HordeStartTransaction(EventMap, Event) { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(Record(0, Chain)) } };
         start.onComplete();
         Assert.Same(start.Horde, _player.CurrentHorde);
-        Assert.Same(HordeRun.Current, _player.CurrentHorde);
+        Assert.Same(HordeRun.Of(GameContext.Of(GameServices.Registry)), _player.CurrentHorde);
         Assert.Equal((EventMap, Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
 
         var skirmish = Load(Record(0, Chain, SkirmishMap, Skirmish, """, "playerMana": 3, "manaInc": -2, "turnNumber": 32767"""));

@@ -65,7 +65,7 @@ public sealed class Horde : IMapRun
     private bool m_bonusesChanged = true;
 
     /// <summary>The signed-in player's horde run, or null.</summary>
-    public static Horde? Current => GameState.Player?.CurrentHorde as Horde;
+    public static Horde? Of(GameContext game) => game.Player?.CurrentHorde as Horde;
 
     string? IMapRun.MissionName => MissionEntityName;
     string? IMapRun.MapName => MapEntityName;
