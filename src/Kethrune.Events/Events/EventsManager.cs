@@ -78,7 +78,7 @@ public sealed class EventsManager : IEventsManager
 
     public void GetActiveEvents()
     {
-        var t = new GetActiveEventsTransactions(EventEntityIds ?? new List<string>());
+        var t = new GetActiveEventsTransactions(m_game, EventEntityIds ?? new List<string>());
         t.SuccessCallback = _ => ProcessActiveEvents(t);
         PlayerTransactions.Queue(t);
     }

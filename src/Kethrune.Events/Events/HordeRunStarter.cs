@@ -19,7 +19,7 @@ public sealed class HordeRunStarter : IHordeRunStarter
             refused(null);
             return;
         }
-        var start = new HordeStartTransaction(mapName, eventId);
+        var start = new HordeStartTransaction(m_game, mapName, eventId);
         start.SuccessCallback = _ =>
         {
             if (start.RefusalMessage != null) refused(start.RefusalMessage);

@@ -116,7 +116,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         }
         string map = MapName, mission = MissionName, cost = requirementEntityId ?? "";
         int amount = requirementAmount;
-        var start = new HordeStartTransaction(map, mission);
+        var start = new HordeStartTransaction(m_game, map, mission);
         start.SuccessCallback = _ =>
         {
             if (start.RefusalMessage != null)

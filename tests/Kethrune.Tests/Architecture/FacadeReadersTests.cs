@@ -10,12 +10,12 @@ namespace Kethrune.Tests.Architecture;
 /// </summary>
 public sealed class FacadeReadersTests
 {
-    private const int MostFiles = 382;
-    private const int MostScreens = 70;
+    private const int MostFiles = 332;
+    private const int MostScreens = 57;
 
     /// <summary>The projects whose screens and popups take everything from their makers; none of them reads a facade again.</summary>
     private static readonly string[] s_handedOver =
-        ["Kethrune.Accounts", "Kethrune.Battle", "Kethrune.Guild", "Kethrune.Progression", "Kethrune.Pvp", "Kethrune.Quests"];
+        ["Kethrune.Accounts", "Kethrune.Battle", "Kethrune.Events", "Kethrune.Guild", "Kethrune.Progression", "Kethrune.Pvp", "Kethrune.Quests", "Kethrune.WorldMap"];
 
     private static readonly Regex s_read = new(@"\b(?:ServiceLocator|GameState)\.", RegexOptions.Compiled);
     private static readonly Regex s_screen = new(@"class\s+\w+\s*(?:\([^)]*\))?\s*:\s*(?:BaseScene|PopupBehavior|BaseScreenController)\b", RegexOptions.Compiled);

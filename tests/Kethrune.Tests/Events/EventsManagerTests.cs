@@ -47,7 +47,7 @@ public sealed class EventsManagerTests : IDisposable
 
     private GetActiveEventsTransactions Reply(long serverTime, params string[] listed)
     {
-        var t = new GetActiveEventsTransactions(_events.EventEntityIds!) { ServerTime = serverTime };
+        var t = new GetActiveEventsTransactions(GameContext.Of(GameServices.Registry), _events.EventEntityIds!) { ServerTime = serverTime };
         t.ActiveEventData.AddRange(listed);
         _events.ProcessActiveEvents(t);
         return t;

@@ -307,7 +307,7 @@ public sealed class HordeScenarioTests : IDisposable
         var host = p.Host;
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         // The event's own screen starts its run and shows the battle.
-        var start = new Kethrune.Events.HordeStartTransaction("e_map_event_horde_tide", "e_events_horde_tide");
+        var start = new Kethrune.Events.HordeStartTransaction(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_map_event_horde_tide", "e_events_horde_tide");
         bool started = false;
         start.SuccessCallback = _ => started = true;
         ServiceLocator.TransactionManager!.addTransaction(start);

@@ -195,7 +195,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         // A key spent from full starts the key's clock again.
         if (!player.ExpendRegenResource(HORDE_KEY, 1)) player.GrantResource(HORDE_KEY, -1);
         string map = MapName, eventId = EventName;
-        HordeDoors.ShowScene(m_game, Horde.Horde.BATTLE_SCENE, covered: () => PlayerTransactions.Queue(new HordeStartTransaction(map, eventId)));
+        HordeDoors.ShowScene(m_game, Horde.Horde.BATTLE_SCENE, covered: () => PlayerTransactions.Queue(new HordeStartTransaction(m_game, map, eventId)));
     }
 
     public void OnContinue()

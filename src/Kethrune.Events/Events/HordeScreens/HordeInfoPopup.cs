@@ -116,7 +116,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
         }
         m_starting = true;
         string map = MapName, eventId = EventEntityID;
-        var start = new HordeStartTransaction(map, eventId);
+        var start = new HordeStartTransaction(m_game, map, eventId);
         start.SuccessCallback = _ =>
         {
             m_starting = false;

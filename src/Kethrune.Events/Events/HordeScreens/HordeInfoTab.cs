@@ -165,7 +165,7 @@ public sealed class HordeInfoTab : Behaviour
 
     public void SetupRightRewardBox(double total)
     {
-        var manager = EventStreakBonusManager.Current;
+        var manager = EventStreakBonusManager.Of(m_game);
         var reward = manager.GetNextReward(EventName, total);
         double next = manager.GetNextThreshold(EventName, total);
         double previous = manager.GetPreviousThreshold(EventName, total);
