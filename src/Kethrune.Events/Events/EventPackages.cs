@@ -19,22 +19,22 @@ public static class EventPackages
         player == null ? new List<string>() : player.GetActiveEvents().Where(id => !IsOver(player, id)).ToList();
 
     /// <summary>An event's name in the "Events" sheet is keyed by its text prefix, the template id unless it names another.</summary>
-    public static string NameKey(string eventId) => Of(eventId)?.LocPrefix ?? eventId;
+    public static string NameKey(GameContext game, string eventId) => Of(game, eventId)?.LocPrefix ?? eventId;
 
-    public static EventsComponent? Of(string? eventId) =>
-        string.IsNullOrEmpty(eventId) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
+    public static EventsComponent? Of(GameContext game, string? eventId) =>
+        string.IsNullOrEmpty(eventId) ? null : game.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
 
     /// <summary>
     /// Prepares the packages one event needs: "Town" packages go into <paramref name="townBundles"/> under the event,
     /// the others become its promotional package across scenes. Returns those to load, the promotional one first;
     /// an event naming two promotional packages keeps the later one.
     /// </summary>
-    public static List<CompositeBundle> Request(string eventId, Dictionary<string, Dictionary<string, CompositeBundle>> townBundles)
+    public static List<CompositeBundle> Request(GameContext game, string eventId, Dictionary<string, Dictionary<string, CompositeBundle>> townBundles)
     {
         var wanted = new List<CompositeBundle>();
-        var bundles = Of(eventId)?.GetBundlesRequired();
+        var bundles = Of(game, eventId)?.GetBundlesRequired();
         if (bundles == null || bundles.Count == 0) return wanted;
-        var cross = GameState.CrossSceneState;
+        var cross = game.CrossSceneState;
         var mine = new Dictionary<string, CompositeBundle>(StringComparer.Ordinal);
         townBundles[eventId] = mine;
         foreach (var (key, name) in bundles)
@@ -53,13 +53,13 @@ public static class EventPackages
     }
 
     /// <summary>Whether the event's promotional package has arrived, which its button waits for.</summary>
-    public static bool PromoLoaded(string eventId) =>
-        GameState.CrossSceneState.EventPromoBundles.TryGetValue(eventId, out var promo) && promo.Loaded;
+    public static bool PromoLoaded(GameContext game, string eventId) =>
+        game.CrossSceneState.EventPromoBundles.TryGetValue(eventId, out var promo) && promo.Loaded;
 
     /// <summary>Gives back every promotional package and every package of <paramref name="townBundles"/>.</summary>
-    public static void EjectAll(Dictionary<string, Dictionary<string, CompositeBundle>> townBundles)
+    public static void EjectAll(GameContext game, Dictionary<string, Dictionary<string, CompositeBundle>> townBundles)
     {
-        foreach (var bundle in GameState.CrossSceneState.EventPromoBundles.Values) bundle.Eject();
+        foreach (var bundle in game.CrossSceneState.EventPromoBundles.Values) bundle.Eject();
         foreach (var map in townBundles.Values)
             foreach (var bundle in map.Values) bundle.Eject();
     }

@@ -12,12 +12,22 @@ public sealed class EventStreakBonusManager
 {
     public Dictionary<string, StreakRewardsComponent?> CurrentTotalRewards = new(StringComparer.Ordinal);
 
-    /// <summary>This host's lookup service.</summary>
-    public static EventStreakBonusManager Current => Core.GameServices.State<EventStreakBonusManager>();
+    private readonly GameContext m_game;
+
+    public EventStreakBonusManager(GameContext game) => m_game = game;
+
+    /// <summary>This host's lookup service, made the first time it is asked for.</summary>
+    public static EventStreakBonusManager Of(GameContext game)
+    {
+        if (game.Services.Find<EventStreakBonusManager>() is { } known) return known;
+        var made = new EventStreakBonusManager(game);
+        game.Services.Register(made);
+        return made;
+    }
 
     public void init()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         foreach (var id in player.GetActiveEvents()) initEventStreak(id);
     }
@@ -25,7 +35,7 @@ public sealed class EventStreakBonusManager
     public void initEventStreak(string eventId)
     {
         if (CurrentTotalRewards.ContainsKey(eventId)) return;
-        var templates = ServiceLocator.EntityTemplates;
+        var templates = m_game.EntityTemplates;
         var ev = templates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
         var table = string.IsNullOrEmpty(ev?.CurrencyTotalRewards) ? null
             : templates?.getEntityTemplateByName(ev.CurrencyTotalRewards, true)?.GetComponent<StreakRewardsComponent>();

@@ -14,6 +14,10 @@ namespace Kethrune.Events;
 /// </summary>
 public sealed class EventsManager : IEventsManager
 {
+    private readonly GameContext m_game;
+
+    public EventsManager(GameContext game) => m_game = game;
+
     public const string Section = "Events";
     public const string BASE_EVENT = "e_events_base";
     public const string WORLD_EVENTS_TAG = "worldEvents";
@@ -54,7 +58,7 @@ public sealed class EventsManager : IEventsManager
     // Set while a reply that listed no event waits for a second one to confirm it.
     private bool m_confirmingEmptyReply;
 
-    private static EntityTemplateManager? Templates => ServiceLocator.EntityTemplates;
+    private EntityTemplateManager? Templates => m_game.EntityTemplates;
 
     public static EventsManager? Instance => GameServices.Get<IEventsManager>() as EventsManager;
 
@@ -74,7 +78,7 @@ public sealed class EventsManager : IEventsManager
 
     public void GetActiveEvents()
     {
-        var t = new GetActiveEventsTransactions(EventEntityIds ?? new List<string>());
+        var t = new GetActiveEventsTransactions(m_game, EventEntityIds ?? new List<string>());
         t.SuccessCallback = _ => ProcessActiveEvents(t);
         PlayerTransactions.Queue(t);
     }
@@ -86,10 +90,10 @@ public sealed class EventsManager : IEventsManager
         GetActiveEvents();
     }
 
-    private static GameObject? EventTemplate(string? id) =>
+    private GameObject? EventTemplate(string? id) =>
         string.IsNullOrEmpty(id) ? null : Templates?.getEntityTemplateByName(id, true);
 
-    private static EventsComponent? EventOf(string? id) => EventTemplate(id)?.GetComponent<EventsComponent>();
+    private EventsComponent? EventOf(string? id) => EventTemplate(id)?.GetComponent<EventsComponent>();
 
     public void ProcessActiveEvents(GetActiveEventsTransactions transaction)
     {
@@ -97,8 +101,8 @@ public sealed class EventsManager : IEventsManager
         try { OnEventsLoaded?.Invoke(); }
         catch (Exception ex) { GameLog.error("[Events] A listener of the loaded events failed: " + ex.Message, Section); }
 
-        var player = GameState.Player;
-        if (player != null) ServiceLocator.TimerManager?.InitializeEventTimers(player.m_events);
+        var player = m_game.Player;
+        if (player != null) m_game.TimerManager?.InitializeEventTimers(player.m_events);
 
         var leftovers = player?.m_events.Keys.ToList() ?? new List<string>();
         if (transaction.ActiveEventData.Count == 0 && leftovers.Count > 0 && !m_confirmingEmptyReply)
@@ -190,7 +194,7 @@ public sealed class EventsManager : IEventsManager
                 StartLedger(player, ev);
             }
             else if (!over && started <= endMs)
-                ServiceLocator.TimerManager?.TimerForEvent(id)?.StartTimer(endMs);
+                m_game.TimerManager?.TimerForEvent(id)?.StartTimer(endMs);
             leftovers.Remove(id);
         }
         else if (!over)
@@ -231,7 +235,7 @@ public sealed class EventsManager : IEventsManager
         if (ev.EventType == EventsComponent.PVP_EVENT)
             suffix = "_" + ((long)(CurrentEventTimes(ev.GetEntityTemplateId() ?? "")["Start"] / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string key = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
-        bool dirty = GameState.Player?.Guild is { LeaderboardDirty: true };
+        bool dirty = m_game.Player?.Guild is { LeaderboardDirty: true };
         if (!string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty, landed);
         if (!string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty, landed);
     }
@@ -259,14 +263,14 @@ public sealed class EventsManager : IEventsManager
     /// <summary>The guild's boards are fresh again: its flag clears and the guild popup that asked redraws its tabs.</summary>
     public void LeaderboardCleaned()
     {
-        if (GameState.Player?.Guild is { } g) g.LeaderboardDirty = false;
+        if (m_game.Player?.Guild is { } g) g.LeaderboardDirty = false;
         if (gmtp is GameObject popup && popup.IsAlive) Messages.Send(popup, "RenderTabsIfAble");
         else if (gmtp is Behaviour b && b.IsAlive) Messages.Send(b.gameObject, "RenderTabsIfAble");
     }
 
     public void StartEvent(string id, bool mini, Dictionary<string, object?>? extraData)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         player.JoinEvent(id);
         player.CurrentEvents[id] = new Player.Events(id, null)
@@ -280,7 +284,7 @@ public sealed class EventsManager : IEventsManager
         else player.PrimaryEvent = ev;
     }
 
-    public void CleanupEventPlayer(string id, bool showPopup) => GameState.Player?.CleanupEvent(id, showPopup);
+    public void CleanupEventPlayer(string id, bool showPopup) => m_game.Player?.CleanupEvent(id, showPopup);
 
     public IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId) => CurrentEventTimes(eventId);
 
@@ -404,7 +408,7 @@ public sealed class EventsManager : IEventsManager
 
     public void LoadNextBountyMission(object? bountyEndSequence, Dictionary<string, object?>? extraData)
     {
-        var primary = GameState.Player?.PrimaryEvent as EventsComponent;
+        var primary = m_game.Player?.PrimaryEvent as EventsComponent;
         string? id = primary?.GetEntityTemplateId();
         if (id == null)
         {
@@ -418,7 +422,7 @@ public sealed class EventsManager : IEventsManager
 
     public void UpdateNextBountyMission(NextBountyMissionTransaction t)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         string? id = (player?.PrimaryEvent as EventsComponent)?.GetEntityTemplateId();
         if (player != null && id != null && player.CurrentEvents.GetValueOrDefault(id) is { } record)
         {

@@ -19,27 +19,32 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(LeaderboardRewardsComponent.Kind);
         context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
         context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction());
-        context.Service<IEventsManager>(static _ => new EventsManager());
-        context.Service<IBattleBoostSource>(static _ => new GameBattleBoosts());
-        context.Service<Horde.IHordeScreens>(static _ => new HordeScreens.HordeScreenService());
-        context.Service<IEventRunHud>(static _ => new Runs.EventRunHud());
-        context.Service<IHordeRunStarter>(static _ => new HordeRunStarter());
+        context.Service<IEventsManager>(static host => new EventsManager(GameContext.Of(host)));
+        context.Service<IBattleBoostSource>(static host => new GameBattleBoosts(GameContext.Of(host)));
+        context.Service<Horde.IHordeScreens>(static host => new HordeScreens.HordeScreenService(GameContext.Of(host)));
+        context.Service<IEventRunHud>(static host => new Runs.EventRunHud(GameContext.Of(host)));
+        context.Service<IHordeRunStarter>(static host => new HordeRunStarter(GameContext.Of(host)));
         HordeScreens.HordeScreenLayouts.Register(context);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsTabPopup.NAME, Screens.EventsTabPopup.OpenFor));
-        // The single event's page, its end and its rules (request: the event id).
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsPopup.NAME, Screens.EventsPopup.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventsEndPopup.NAME, static request => request is string id && Screens.EventsEndPopup.Open(id) != null));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(Screens.EventRulesPopup.NAME, static request => request is string id && Screens.EventRulesPopup.Open(id) != null));
-        // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.HordeInfoPopup, static request => request switch
+        context.OnRootScene(static host =>
         {
-            string id => HordeScreens.HordeInfoPopup.Show(id, false) != null,
-            HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(r.EventId, r.OnWorldMap) != null,
-            _ => false,
-        }));
-        // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.EventRunPage, Runs.EventRunPage.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.BountyEndSequence, Runs.BountyEndSequence.OpenFor));
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.GenericEventEndSequence, Runs.GenericEventEndSequence.OpenFor));
+            var game = GameContext.Of(host);
+            var navigation = GameServices.Get<INavigation>();
+            navigation.Route(Screens.EventsTabPopup.NAME, request => Screens.EventsTabPopup.OpenFor(game, request));
+            // The single event's page, its end and its rules (request: the event id).
+            navigation.Route(Screens.EventsPopup.NAME, request => Screens.EventsPopup.OpenFor(game, request));
+            navigation.Route(Screens.EventsEndPopup.NAME, request => request is string id && Screens.EventsEndPopup.Open(game, id) != null);
+            navigation.Route(Screens.EventRulesPopup.NAME, request => request is string id && Screens.EventRulesPopup.Open(game, id) != null);
+            // A horde event's page, as its event buttons open it (request: the event id, or a HordeInfoRequest).
+            navigation.Route(ScreenNames.HordeInfoPopup, request => request switch
+            {
+                string id => HordeScreens.HordeInfoPopup.Show(game, id, false) != null,
+                HordeInfoRequest r => HordeScreens.HordeInfoPopup.Show(game, r.EventId, r.OnWorldMap) != null,
+                _ => false,
+            });
+            // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
+            navigation.Route(ScreenNames.EventRunPage, request => Runs.EventRunPage.OpenFor(game, request));
+            navigation.Route(ScreenNames.BountyEndSequence, request => Runs.BountyEndSequence.OpenFor(game, request));
+            navigation.Route(ScreenNames.GenericEventEndSequence, request => Runs.GenericEventEndSequence.OpenFor(game, request));
+        });
     }
 }

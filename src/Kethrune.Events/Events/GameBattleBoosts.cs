@@ -10,6 +10,10 @@ namespace Kethrune.Events;
 /// <summary>What the battle reads of the game: each unit's worn gear and relics, and the events the player is in.</summary>
 public sealed class GameBattleBoosts : IBattleBoostSource
 {
+    private readonly GameContext m_game;
+
+    public GameBattleBoosts(GameContext game) => m_game = game;
+
     public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) =>
         Items(unit.EntityInstance?.GetComponent<GearContainerComponent>()?.EquippedGear);
 
@@ -26,16 +30,16 @@ public sealed class GameBattleBoosts : IBattleBoostSource
     // Raid and mission scripts belong to the raid and mission components, which are not in this build.
     public BattleBuffScript? RaidBuffScript(string? raidId) => null;
 
-    public bool HasActiveEvents => GameState.Player?.HasActiveEvents ?? false;
+    public bool HasActiveEvents => m_game.Player?.HasActiveEvents ?? false;
 
     public BattleEventInfo? GetEvent(string eventId)
     {
-        var ev = ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
+        var ev = m_game.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
         if (ev == null) return null;
         var info = new BattleEventInfo
         {
             TemplateId = eventId,
-            Status = JsonValues.Text(GameState.Player?.Events.GetValueOrDefault(eventId)?.GetValueOrDefault("status")),
+            Status = JsonValues.Text(m_game.Player?.Events.GetValueOrDefault(eventId)?.GetValueOrDefault("status")),
             EventType = ev.EventType,
             BuffScript = ev.EventScript?.ToBattleBuffScript(),
         };

@@ -19,8 +19,11 @@ public sealed class GetActiveEventsTransactions : ReadOnlyTransaction
     /// <summary>The extra data of each listed event by its name, so each event is joined with its own.</summary>
     public Dictionary<string, Dictionary<string, object?>?> ExtraDataByEvent = new(StringComparer.Ordinal);
 
-    public GetActiveEventsTransactions(IReadOnlyList<string> allEventNames)
+    private readonly GameContext m_game;
+
+    public GetActiveEventsTransactions(GameContext game, IReadOnlyList<string> allEventNames)
     {
+        m_game = game;
         Service = "EventsService";
         Method = "getActiveEvents";
         Args["allEventNames"] = Json.Serialize(allEventNames.Select(n => (object?)n).ToList());
@@ -49,14 +52,14 @@ public sealed class GetActiveEventsTransactions : ReadOnlyTransaction
 
     // The prizes of runs the server settled with this call: the wallet after them, the cards it made and the escrow
     // the results screens read, so a game that stays open sees them at once.
-    private static void ApplyEndedRunPrizes(Dictionary<string, object?> reply)
+    private void ApplyEndedRunPrizes(Dictionary<string, object?> reply)
     {
-        if (GameState.Player is not { } player) return;
+        if (m_game.Player is not { } player) return;
         if (reply.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         if (reply.GetValueOrDefault("cards") is List<object?> cards)
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
-                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+                if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) m_game.Deck?.AddToBench(card);
         if (reply.GetValueOrDefault("escrowGrants") is Dictionary<string, object?> escrow) player.EscrowGrants = escrow;
     }
 

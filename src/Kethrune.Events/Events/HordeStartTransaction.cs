@@ -13,8 +13,11 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
     /// <summary>The server's words when it would not start the run (a closed map, a cost not met); null when it started.</summary>
     public string? RefusalMessage;
 
-    public HordeStartTransaction(string mapName, string eventID) : base("startHorde")
+    private readonly GameContext m_game;
+
+    public HordeStartTransaction(GameContext game, string mapName, string eventID) : base("startHorde")
     {
+        m_game = game;
         Args["mapName"] = mapName;
         Args["eventID"] = eventID;
         FlushImmediately = true;
@@ -32,7 +35,7 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
         if (ResultsRaw?.GetValueOrDefault("horde") is not Dictionary<string, object?> horde)
             throw new InvalidDataException("the startHorde reply has no \"horde\" object");
         Horde = GameServices.Get<IMapRuns>().LoadHorde(horde) ?? throw new InvalidDataException("the started horde run could not be read");
-        if (GameState.Player is { } player) player.CurrentHorde = Horde;
+        if (m_game.Player is { } player) player.CurrentHorde = Horde;
         // The run starts with the squad at full health; a refused start leaves it as it was.
         RefillSquadHp();
     }

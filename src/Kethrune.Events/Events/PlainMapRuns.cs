@@ -7,11 +7,15 @@ namespace Kethrune.Events;
 /// <summary>Dungeon runs as plain run records, horde runs as horde models, map facts from the loaded templates; no harvest.</summary>
 public class PlainMapRuns : IMapRuns
 {
+    private readonly GameContext m_game;
+
+    public PlainMapRuns(GameContext game) => m_game = game;
+
     public virtual IMapRun? LoadMap(Dictionary<string, object?> data) => MapRunRecord.FromServerObject(data);
     /// <summary>A horde run; one that cannot be read is logged and gives null, and the player goes on without it.</summary>
     public virtual IMapRun? LoadHorde(Dictionary<string, object?> data)
     {
-        var horde = new global::Kethrune.Events.Horde.Horde();
+        var horde = new global::Kethrune.Events.Horde.Horde(m_game);
         try
         {
             horde.loadFromServerObject(data);
@@ -26,5 +30,5 @@ public class PlainMapRuns : IMapRuns
     public virtual object? CreateHarvest(global::Kethrune.Player.Player player) => null;
     public virtual MapTemplateFacts? MapFacts(string mapName) => MapTemplateFacts.FromLoadedTemplates(mapName);
     public virtual string? MapTypeOf(string mapName) => MapFacts(mapName)?.MapType;
-    public virtual string? CurrentMapName() => GameState.Player?.CurrentMap?.MapName;
+    public virtual string? CurrentMapName() => m_game.Player?.CurrentMap?.MapName;
 }

@@ -279,12 +279,12 @@ public sealed class TownElementsBehavior : Behaviour
         bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
         for (int i = 0; i < EventButtons.Count; i++)
         {
-            string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(events[i]) ? events[i] : null;
+            string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(GameContext.Of(Host), events[i]) ? events[i] : null;
             bool same = EventButtonIds[i] == id;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
             // Asked every second: the title is looked up again only when the button's event changes, the time each time.
-            if (id != null && !same) Events.Screens.EventsButton.For(EventButtons[i].gameObject, id);
+            if (id != null && !same) Events.Screens.EventsButton.For(GameContext.Of(Host), EventButtons[i].gameObject, id);
             else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
     }
@@ -312,7 +312,7 @@ public sealed class TownElementsBehavior : Behaviour
         var navigation = GameServices.Get<INavigation>();
         // The events screen; a horde event's page opens from it, or at once where there is no such screen.
         if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
-        if (Events.EventPackages.Of(id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
+        if (Events.EventPackages.Of(GameContext.Of(Host), id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
             && navigation.Open(ScreenNames.HordeInfoPopup, id)) return;
         ComingSoon(EventsPopupName + ":" + id);
     }

@@ -169,7 +169,7 @@ public sealed class TownScene : BaseScene
         EventTownBundles.Clear();
         m_loadingEventBundles.Clear();
         foreach (var id in EventPackages.Running(m_game.Player))
-            m_loadingEventBundles.AddRange(EventPackages.Request(id, EventTownBundles));
+            m_loadingEventBundles.AddRange(EventPackages.Request(m_game, id, EventTownBundles));
         eventBundleLoadCount = m_loadingEventBundles.Count;
         if (eventBundleLoadCount == 0)
         {
@@ -381,7 +381,7 @@ public sealed class TownScene : BaseScene
                 popups.PopupOpened -= PopupOpenedOrClosed;
                 popups.PopupClosed -= PopupOpenedOrClosed;
             }
-            EventPackages.EjectAll(EventTownBundles);
+            EventPackages.EjectAll(GameContext.Of(Host), EventTownBundles);
             Squad?.Cleanup();
             if (DailyBonusPopup is { IsAlive: true } popup) popup.gameObject.Destroy();
             DailyBonusPopup = null;

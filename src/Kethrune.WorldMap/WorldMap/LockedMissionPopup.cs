@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Core;
 using System.Numerics;
@@ -9,6 +10,10 @@ namespace Kethrune.WorldMap;
 /// <summary>Says what a locked mission is and what opens it.</summary>
 public sealed class LockedMissionPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public LockedMissionPopup(GameContext game) => m_game = game;
+
     public string? MissionRequested;
     public GameTextMesh? FlavorText, IconFlavorText, TitleText;
     public GameObject? Placeholder;
@@ -19,35 +24,33 @@ public sealed class LockedMissionPopup : PopupBehavior
     private sealed class HostState { public LockedMissionPopup? Instance; }
     private static HostState S => Kethrune.Core.GameServices.State<HostState>();
 
-    public static LockedMissionPopup Instance
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static LockedMissionPopup Of(GameContext game)
     {
-        get
-        {
-            if (S.Instance is { IsAlive: true } open) return open;
-            var (root, popup, _) = DialogFrame.Build<LockedMissionPopup>("LockedMissionPopup", null, 640, 380, "");
-            popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
-            popup.Placeholder = root.AddChild("Placeholder");
-            popup.Placeholder.Transform.LocalPosition = new Vector3(-170, -10, -2);
-            popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -10, -2), 22, "", 540, 150, 5);
-            popup.IconFlavorText = UIFactory.Text(root, "IconFlavor", new Vector3(110, -10, -2), 20, "", 330, 160, 6);
-            var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 200, 60, "button_green", root, nameof(OnOkayClicked), "button_label_ok", 24);
-            _ = ok;
-            root.SetActive(false);
-            S.Instance = popup;
-            return popup;
-        }
+        if (S.Instance is { IsAlive: true } open) return open;
+        var (root, popup, _) = DialogFrame.Build(new LockedMissionPopup(game), "LockedMissionPopup", null, 640, 380, "");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
+        popup.Placeholder = root.AddChild("Placeholder");
+        popup.Placeholder.Transform.LocalPosition = new Vector3(-170, -10, -2);
+        popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -10, -2), 22, "", 540, 150, 5);
+        popup.IconFlavorText = UIFactory.Text(root, "IconFlavor", new Vector3(110, -10, -2), 20, "", 330, 160, 6);
+        var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 200, 60, "button_green", root, nameof(OnOkayClicked), "button_label_ok", 24);
+        _ = ok;
+        root.SetActive(false);
+        S.Instance = popup;
+        return popup;
     }
 
     public void Show(string missionId)
     {
         MissionRequested = missionId;
-        Kethrune.Shell.ServiceLocator.SoundManager?.PlayClip("UI_scroll_slide_01");
+        m_game.SoundManager?.PlayClip("UI_scroll_slide_01");
         string text = Language.Get(missionId + "_locked", WorldMapScene.DESCRIPTIONS_SHEET);
         UIFactory.SetText(FlavorText, text);
         UIFactory.SetText(IconFlavorText, text);
         IconFlavorText?.gameObject.SetActive(false);
         UIFactory.SetText(TitleText, Language.Get(missionId, WorldMapScene.MISSIONS_SHEET));
-        var mission = WorldMapScene.MissionOf(missionId);
+        var mission = WorldMapScene.MissionOf(m_game, missionId);
         if (mission == null) return;
         if (Placeholder != null)
         {

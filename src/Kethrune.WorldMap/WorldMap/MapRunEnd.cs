@@ -12,20 +12,20 @@ public static class MapRunEnd
 {
     public const string CONTEXT = "DungeonRewards";
 
-    public static WorldMapHandOver Record(string mapName)
+    public static WorldMapHandOver Record(GameContext game, string mapName)
     {
-        var player = GameState.Player;
-        var map = WorldMapScene.MapOf(mapName);
+        var player = game.Player;
+        var map = WorldMapScene.MapOf(game, mapName);
         if (player == null || map == null) return WorldMapHandOver.None;
         string? mission = map.MissionName;
         bool mapWas = map.Complete;
-        bool missionWas = WorldMapScene.MissionOf(mission)?.Complete ?? false;
+        bool missionWas = WorldMapScene.MissionOf(game, mission)?.Complete ?? false;
         var before = player.UnlockedMissions().Select(m => m.TemplateId).ToList();
         player.incrementCounter(mapName + "_complete");
         foreach (var grant in map.Grants ?? new List<Grant>()) grant.DoGrant(CONTEXT);
         foreach (var counter in map.ResetCounters)
             if (player.Counters.ContainsKey(counter)) player.SetCounterValue(counter, 0);
-        bool missionNow = WorldMapScene.MissionOf(mission)?.Complete ?? false;
+        bool missionNow = WorldMapScene.MissionOf(game, mission)?.Complete ?? false;
         var after = player.UnlockedMissions().Select(m => m.TemplateId).ToList();
         return WorldMapHandOver.AfterRun(mapName, mission, mapWas, missionWas, missionNow, before, after);
     }

@@ -10,6 +10,10 @@ namespace Kethrune.WorldMap;
 /// <summary>The open mission's name, story, picture and progress, sliding in at the bottom of the screen.</summary>
 public sealed class MissionInfoBoxBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public MissionInfoBoxBehavior(GameContext game) => m_game = game;
+
     public const float BoxWidth = 620, BoxHeight = 170;
     public float DownY = 75, UpY = -75;
     public GameTextMesh? Title, CompletionText, Description;
@@ -24,10 +28,10 @@ public sealed class MissionInfoBoxBehavior : Behaviour
     private float m_y;
     private float Bottom => -GameConstants.DESIGN_HEIGHT / 2f + BoxHeight / 2f;
 
-    public static MissionInfoBoxBehavior Create(GameObject parent, WorldMapScene scene)
+    public static MissionInfoBoxBehavior Create(GameContext game, GameObject parent, WorldMapScene scene)
     {
         var go = parent.AddChild("MissionInfoBox");
-        var box = go.AddComponent<MissionInfoBoxBehavior>();
+        var box = go.AddComponent(new MissionInfoBoxBehavior(game));
         box.ParentMap = scene;
         UIFactory.Panel(go, "Panel", BoxWidth, BoxHeight, new Vector3(0, 0, -1));
         box.Image = go.AddChild("Image");
@@ -103,23 +107,23 @@ public sealed class MissionInfoBoxBehavior : Behaviour
         string id = CurrentMission.MissionName;
         UIFactory.SetText(Title, Language.Get(id, WorldMapScene.MISSIONS_SHEET));
         UIFactory.SetText(Description, Language.Get(id, WorldMapScene.DESCRIPTIONS_SHEET));
-        if (GameState.Player?.MissionLockedTo == id) CloseButton?.gameObject.SetActive(false);
+        if (m_game.Player?.MissionLockedTo == id) CloseButton?.gameObject.SetActive(false);
         if (Image != null)
         {
             foreach (var c in Image.Children.ToList()) c.Destroy();
             string picture = TemplateValues.AssetName(CurrentMission.MiniBG);
             if (WorldMapArt.Has(Host, picture)) WorldMapArt.Sprite(Image, "Picture", picture, new Vector3(0, 0, -5));
         }
-        var (done, all) = Progress(id);
+        var (done, all) = Progress(m_game, id);
         UIFactory.SetText(CompletionText, QZ.LocWithParams("mission_info_progress", WorldMapScene.MAPS_SHEET,
             new Dictionary<string, string?> { ["0"] = done.ToString(System.Globalization.CultureInfo.InvariantCulture), ["1"] = all.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
     }
 
     /// <summary>Completed maps and all maps of a mission.</summary>
-    public static (int Done, int All) Progress(string missionId)
+    public static (int Done, int All) Progress(GameContext game, string missionId)
     {
-        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
-        return (maps.Count(m => WorldMapScene.MapOf(m)?.Complete == true), maps.Count);
+        var maps = game.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        return (maps.Count(m => WorldMapScene.MapOf(game, m)?.Complete == true), maps.Count);
     }
 
     public void OnCloseClicked()

@@ -14,6 +14,10 @@ namespace Kethrune.WorldMap;
 /// </summary>
 public sealed class NarrativeContainerPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public NarrativeContainerPopup(GameContext game) => m_game = game;
+
     public const string START_DUNGEON = "StartDungeon";
     public const string START_CRYPT = "StartCrypt";
     public const string COMMANDER_ICON = "iconCommander";
@@ -39,20 +43,20 @@ public sealed class NarrativeContainerPopup : PopupBehavior
     private Routine? m_typing;
 
     public override string PopupName => "NarrativeContainerPopup";
-    public override bool ShowHUD => ServiceLocator.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
+    public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     private sealed class HostState { public NarrativeContainerPopup? Instance; }
     private static HostState S => GameServices.State<HostState>();
     public static NarrativeContainerPopup? Instance => S.Instance is { IsAlive: true } p ? p : null;
 
-    public static NarrativeContainerPopup? Show(string narrativeId, string? chain) => Show(narrativeId, chain, "");
+    public static NarrativeContainerPopup? Show(GameContext game, string narrativeId, string? chain) => Show(game, narrativeId, chain, "");
 
-    public static NarrativeContainerPopup? Show(string narrativeId, string? chain, string triggerType)
+    public static NarrativeContainerPopup? Show(GameContext game, string narrativeId, string? chain, string triggerType)
     {
         GameServices.Get<IAnalytics>().CountSample("Narrative.View", narrativeId);
         GameLog.info("Showing " + narrativeId, WorldMapScene.Section);
         Instance?.Close();
-        var component = ServiceLocator.EntityTemplates?.getEntityTemplateByName(narrativeId, true)?.GetComponent<NarrativeComponent>();
+        var component = game.EntityTemplates?.getEntityTemplateByName(narrativeId, true)?.GetComponent<NarrativeComponent>();
         var collection = component?.Narrative;
         // A narrative that names no first bubble has nothing to show: no popup is made.
         if (collection?.At(1) == null)
@@ -60,7 +64,7 @@ public sealed class NarrativeContainerPopup : PopupBehavior
             GameLog.warn("No narrative to show for " + narrativeId, WorldMapScene.Section);
             return null;
         }
-        var popup = Build();
+        var popup = Build(game);
         S.Instance = popup;
         popup.TriggerType = triggerType ?? "";
         popup.ThisNarrative = collection;
@@ -76,12 +80,12 @@ public sealed class NarrativeContainerPopup : PopupBehavior
         return popup;
     }
 
-    private static NarrativeContainerPopup Build()
+    private static NarrativeContainerPopup Build(GameContext game)
     {
         var root = new GameObject(EngineHost.Current, "NarrativeContainerPopup") { Layer = GameConstants.DIALOG_LAYER };
         var tap = root.AddChild("Tap");
         tap.AddComponent<BoxCollider2D>().Size = new Vector2(6000, 6000);
-        var popup = root.AddComponent<NarrativeContainerPopup>();
+        var popup = root.AddComponent(new NarrativeContainerPopup(game));
         var tapButton = tap.AddComponent<GameButton>();
         tapButton.targetObject = root;
         tapButton.messageName = nameof(OnNextClicked);

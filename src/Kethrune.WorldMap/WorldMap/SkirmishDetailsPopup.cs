@@ -12,6 +12,10 @@ namespace Kethrune.WorldMap;
 /// <summary>A skirmish's prize and entry cost; starting it charges the cost and plays its first map as a horde battle.</summary>
 public sealed class SkirmishDetailsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public SkirmishDetailsPopup(GameContext game) => m_game = game;
+
     public GameTextMesh? TitleText, RarityText, FlavorText, GearChanceText, PercentText, OKText;
     public GameButton? OKButton;
     public string MissionName = "", MapName = "";
@@ -30,10 +34,10 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     private static HostState S => GameServices.State<HostState>();
     public static SkirmishDetailsPopup? instance => S.Instance is { IsAlive: true } p ? p : null;
 
-    public static SkirmishDetailsPopup Open(string missionId, string mapId)
+    public static SkirmishDetailsPopup Open(GameContext game, string missionId, string mapId)
     {
         instance?.Close();
-        var (root, popup, _) = DialogFrame.Build<SkirmishDetailsPopup>("SkirmishDetailsPopup", null, 640, 460, "");
+        var (root, popup, _) = DialogFrame.Build(new SkirmishDetailsPopup(game), "SkirmishDetailsPopup", null, 640, 460, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -90, -2), 20, "", 560, 60, 2);
         popup.RarityText = UIFactory.Text(root, "Rarity", new Vector3(150, 120, -2), 20, "", 200, 28);
@@ -53,8 +57,8 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     {
         backgroundLoaded = gearIconLoaded = false;
         requirementEntityId = null;
-        mapComponent = WorldMapScene.MapOf(MapName);
-        skirmishComponent = ServiceLocator.EntityTemplates?.getEntityTemplateByName(MissionName, true)?.GetComponent<SkirmishComponent>();
+        mapComponent = WorldMapScene.MapOf(m_game, MapName);
+        skirmishComponent = m_game.EntityTemplates?.getEntityTemplateByName(MissionName, true)?.GetComponent<SkirmishComponent>();
         UIFactory.SetText(TitleText, Language.Get(MissionName, WorldMapScene.MISSIONS_SHEET));
         UIFactory.SetText(FlavorText, Language.Get(MissionName, WorldMapScene.DESCRIPTIONS_SHEET));
         UIFactory.SetText(GearChanceText, Language.Get("skirmish_gear_chance", WorldMapScene.MAPS_SHEET));
@@ -66,12 +70,12 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
             requirementEntityId = cost.Resource;
             requirementAmount = cost.Amount;
             UIFactory.SetText(OKText, requirementAmount + " " + Language.Get(cost.Resource, "Resources"));
-            double held = GameState.Player?.GetResourceValue(cost.Resource, true) ?? 0;
+            double held = m_game.Player?.GetResourceValue(cost.Resource, true) ?? 0;
             if (held < requirementAmount && OKText != null && OKButton != null)
             {
                 OKText.color = new Color(1, 0, 0, 1);
                 OKText.Commit();
-                var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(cost.Resource, true)?.GetComponent<ResourceComponent>();
+                var rc = m_game.EntityTemplates?.getEntityTemplateByName(cost.Resource, true)?.GetComponent<ResourceComponent>();
                 if (rc?.Purchaseable == true) OKButton.messageName = nameof(OnNoConsumeItemClicked);
                 else
                 {
@@ -97,13 +101,13 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     public void OnOkayClicked()
     {
         Close();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (requirementEntityId != null && player != null && player.GetResourceValue(requirementEntityId, true) < requirementAmount)
         {
             GameLog.warn("Not enough " + requirementEntityId + " to start " + MapName, "Skirmish");
             return;
         }
-        var channel = ServiceLocator.TransactionManager;
+        var channel = m_game.TransactionManager;
         if (channel == null)
         {
             GameLog.error("No server to start the skirmish " + MapName + " with", "Skirmish");
@@ -112,7 +116,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         }
         string map = MapName, mission = MissionName, cost = requirementEntityId ?? "";
         int amount = requirementAmount;
-        var start = new HordeStartTransaction(map, mission);
+        var start = new HordeStartTransaction(m_game, map, mission);
         start.SuccessCallback = _ =>
         {
             if (start.RefusalMessage != null)
@@ -120,10 +124,10 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
                 ShowRefusal(start.RefusalMessage);
                 return;
             }
-            if (cost.Length > 0 && GameState.Player is { } p && p.GetResourceValue(cost, true) >= amount) p.GrantResource(cost, -amount);
+            if (cost.Length > 0 && m_game.Player is { } p && p.GetResourceValue(cost, true) >= amount) p.GrantResource(cost, -amount);
             GameServices.Get<IAnalytics>().Count("Skirmish.Start", map);
-            GameState.CrossSceneState.HordeBattleRequested = mission;
-            WorldMapScene.Leave(() => ServiceLocator.SceneManager?.showScene("BattleScene"));
+            m_game.CrossSceneState.HordeBattleRequested = mission;
+            WorldMapScene.Leave(m_game, () => m_game.SceneManager?.showScene("BattleScene"));
         };
         start.FailureCallback = t =>
         {
@@ -141,9 +145,9 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     /// <summary>Short of the cost: energy is offered from a pack in stock, anything else (and energy without a pack) to buy.</summary>
     public void OnNoConsumeItemClicked()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (requirementEntityId == null || player == null) return;
-        var pack = ServiceLocator.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true)?.GetComponent<ResourceComponent>();
+        var pack = m_game.EntityTemplates?.getEntityTemplateByName(ENERGY_PACK, true)?.GetComponent<ResourceComponent>();
         if (requirementEntityId == ResourceComponent.RESOURCE_ENERGY && pack != null && player.GetResourceValue(ENERGY_PACK) > 0)
         {
             OutOfEnergyPopup.Open(pack, gameObject, nameof(EnergyPackPurchaseSuccess));

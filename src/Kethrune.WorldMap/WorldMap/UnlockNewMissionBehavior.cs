@@ -7,6 +7,10 @@ namespace Kethrune.WorldMap;
 /// <summary>Raises a newly unlocked mission's flag out of the ground, with a puff of dust when it lands.</summary>
 public sealed class UnlockNewMissionBehavior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public UnlockNewMissionBehavior(GameContext game) => m_game = game;
+
     public GameObject? RedFlag;
     public ClippedSprite? Clip;
     public GameObject? dust;
@@ -23,7 +27,7 @@ public sealed class UnlockNewMissionBehavior : Behaviour
         Tween.Value(RedFlag, 1, 0, 0.6f, updateClippedSprite).OnComplete(addBoxCollider);
         Tween.MoveLocalTo(RedFlag, new Vector3(0, 0, -100), 0.6f);
         dust = WorldMapArt.Sprite(gameObject, "FlagImpactDust", "flag_dust", new Vector3(0, -40, -10)).gameObject;
-        ServiceLocator.SoundManager?.PlayClip("UI_flag_appear_01");
+        m_game.SoundManager?.PlayClip("UI_flag_appear_01");
         dust.SetActive(false);
     }
 

@@ -14,18 +14,19 @@ public sealed class WorldMapModule : IGameModule
         context.ComponentKind(MissionComponent.Kind);
         context.ComponentKind(MapComponent.Kind);
         context.ComponentKind(SkirmishComponent.Kind);
-        context.Scene(WorldMapScene.NAME, static go => go.AddComponent<WorldMapScene>());
+        context.Scene(WorldMapScene.NAME, static (go, services) => go.AddComponent(new WorldMapScene(GameContext.Of(services))));
         WorldMapShowcase.Register(context);
         // A run's end hands the board what it completed and unlocked.
         context.OnFact<WorldMapHandOver>(static handOver =>
-            (ServiceLocator.SceneManager?.getScene(WorldMapScene.NAME) as WorldMapScene)?.ApplyHandOver(handOver));
+            (GameContext.Of(GameServices.Registry).SceneManager?.getScene(WorldMapScene.NAME) as WorldMapScene)?.ApplyHandOver(handOver));
         // Over whatever screens the modules before registered, once per host.
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
+            var game = GameContext.Of(host);
             // A story by its template id, told over whatever screen asks.
-            GameServices.Get<INavigation>().Route(ScreenNames.NarrativePopup, static id => id is string narrative && NarrativeContainerPopup.Show(narrative, null) != null);
+            GameServices.Get<INavigation>().Route(ScreenNames.NarrativePopup, id => id is string narrative && NarrativeContainerPopup.Show(game, narrative, null) != null);
             if (GameServices.Get<ITutorialScreens>() is not WorldMapTutorialScreens)
-                GameServices.Register<ITutorialScreens>(new WorldMapTutorialScreens(GameServices.Get<ITutorialScreens>()));
+                GameServices.Register<ITutorialScreens>(new WorldMapTutorialScreens(game, GameServices.Get<ITutorialScreens>()));
         });
     }
 }

@@ -43,22 +43,22 @@ public sealed partial class WorldMapScene
     // One event's button, its name and time left on it, with the packages it waits for.
     private void AddEventButton(string id, List<CompositeBundle> toLoad, List<CompositeBundle> maps)
     {
-        var ev = EventPackages.Of(id);
+        var ev = EventPackages.Of(m_game, id);
         if (ev == null) return;
         // Each event's button is its own slot of the column, from just under the HUD's bar down.
         float y = GameConstants.DESIGN_HEIGHT / 2f - EventButtonTop - EventButtons.Count * EventButtonStep;
         var button = UIFactory.Button(gameObject, "EventButton" + EventButtons.Count, new Vector3(GameConstants.DESIGN_WIDTH / 2f - 12 - EventButtonWidth / 2, y, -300),
             EventButtonWidth, EventButtonHeight, "button_gold", gameObject, nameof(OnEventClicked), "", 18);
         button.PastSelfAsArg = true;
-        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(id), "Events"));
-        Kethrune.Events.Screens.EventsButton.For(button.gameObject, id);
+        UIFactory.SetText(UIFactory.LabelOf(button.gameObject), QZ.Loc(EventPackages.NameKey(m_game, id), "Events"));
+        Kethrune.Events.Screens.EventsButton.For(m_game, button.gameObject, id);
         button.gameObject.SetActive(false);
         EventButtons.Add(button);
         EventButtonIds.Add(id);
-        toLoad.AddRange(EventPackages.Request(id, EventTownBundles));
+        toLoad.AddRange(EventPackages.Request(m_game, id, EventTownBundles));
         // A linked mission without a package of its own has nothing to wait for.
         string? linked = ev.LinkedMission;
-        if (MissionOf(linked)?.BundleName is { Length: > 0 } missionBundle)
+        if (MissionOf(m_game, linked)?.BundleName is { Length: > 0 } missionBundle)
         {
             string key = ev.IsGeneric && !string.IsNullOrEmpty(ev.EventGenericKey) ? ev.EventGenericKey! : id;
             if (EventMapBundles.ContainsKey(key)) return;
@@ -97,7 +97,7 @@ public sealed partial class WorldMapScene
     /// </summary>
     public void RefreshEventButtons()
     {
-        var running = EventPackages.Running(GameState.Player);
+        var running = EventPackages.Running(m_game.Player);
         // An event joined while the map shows (a new run, say) gets its button too.
         var toLoad = new List<CompositeBundle>();
         var maps = new List<CompositeBundle>();
@@ -110,7 +110,7 @@ public sealed partial class WorldMapScene
         for (int i = 0; i < EventButtons.Count; i++)
             if (EventButtons[i].IsAlive)
             {
-                EventButtons[i].gameObject.SetActive(running.Contains(EventButtonIds[i]) && EventPackages.PromoLoaded(EventButtonIds[i]));
+                EventButtons[i].gameObject.SetActive(running.Contains(EventButtonIds[i]) && EventPackages.PromoLoaded(m_game, EventButtonIds[i]));
                 EventButtons[i].gameObject.GetComponent<Kethrune.Events.Screens.EventsButton>()?.UpdateTimeLeft();
             }
         // Its mission's flag, open to the player now, stands on the board at once.
@@ -129,7 +129,7 @@ public sealed partial class WorldMapScene
     {
         if (PopupOpen) return;
         int i = EventButtons.IndexOf(button);
-        var ev = i >= 0 ? EventPackages.Of(EventButtonIds[i]) : null;
+        var ev = i >= 0 ? EventPackages.Of(m_game, EventButtonIds[i]) : null;
         if (ev == null) return;
         string id = EventButtonIds[i];
         if (ev.EventSubType == EventsComponent.GUILD_ASSAULT)
@@ -156,7 +156,7 @@ public sealed partial class WorldMapScene
             MissionInfoBox?.gameObject.Destroy();
             MissionInfoBox = null;
         }
-        if (ev.EventType == EventsComponent.GUILD_EVENT && GameState.Player?.Guild == null)
+        if (ev.EventType == EventsComponent.GUILD_EVENT && m_game.Player?.Guild == null)
         {
             OpenGuildEvent(id);
             return;
@@ -191,7 +191,7 @@ public sealed partial class WorldMapScene
 
     private void EjectEventPackages()
     {
-        EventPackages.EjectAll(EventTownBundles);
+        EventPackages.EjectAll(m_game, EventTownBundles);
         foreach (var bundle in EventMapBundles.Values) bundle.Eject();
     }
 }

@@ -16,11 +16,11 @@ public sealed partial class WorldMapScene
     public const string FLAG_OPEN_SOUND = "flag_open_01";
     public const string FLAG_CLOSE_SOUND = "flag_close_01";
 
-    public static MissionComponent? MissionOf(string? id) =>
-        string.IsNullOrEmpty(id) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MissionComponent>();
+    public static MissionComponent? MissionOf(GameContext game, string? id) =>
+        string.IsNullOrEmpty(id) ? null : game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MissionComponent>();
 
-    public static MapComponent? MapOf(string? id) =>
-        string.IsNullOrEmpty(id) ? null : ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MapComponent>();
+    public static MapComponent? MapOf(GameContext game, string? id) =>
+        string.IsNullOrEmpty(id) ? null : game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<MapComponent>();
 
     private static MissionFacts Facts(IMissionTemplate t)
     {
@@ -32,7 +32,7 @@ public sealed partial class WorldMapScene
     /// <summary>Places every flag for this showing and opens the mission the hand-over names.</summary>
     public void LoadMissions()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null || Gameboard == null) return;
         // Event flags draw from their events' packages: place nothing until those are in.
         RequestedNodes = !AllEventBundlesLoaded;
@@ -63,7 +63,7 @@ public sealed partial class WorldMapScene
         GameObject? opened = null;
         foreach (var p in plan.Placements)
         {
-            var mission = MissionOf(p.MissionId);
+            var mission = MissionOf(m_game, p.MissionId);
             if (mission == null) continue;
             var flag = PlaceMission(mission, p.Kind, p.Message, p.Alpha, p.Delay, p.Locked);
             if (flag == null) continue;
@@ -105,7 +105,7 @@ public sealed partial class WorldMapScene
     /// </summary>
     public void DebugShowAllMissionNodes()
     {
-        if (GameState.Player is not { } player || Gameboard == null) return;
+        if (m_game.Player is not { } player || Gameboard == null) return;
         ClearBoard();
         bool firstMapDone = player.GetCounterValue(FIRST_MAP_COUNTER) > 0;
         // Every flag simply stands: no rising ones.
@@ -113,7 +113,7 @@ public sealed partial class WorldMapScene
         int i = 0;
         foreach (var t in player.AllMissions())
         {
-            if (MissionOf(t.TemplateId) is not { } mission) continue;
+            if (MissionOf(m_game, t.TemplateId) is not { } mission) continue;
             var flag = PlaceMission(mission, mission.Complete ? MissionPlan.COMPLETE : MissionPlan.INCOMPLETE, firstMapDone ? "" : MissionPlan.ON_MISSION, 1, i++);
             if (flag != null) drawNametag(mission, flag);
         }
@@ -212,7 +212,7 @@ public sealed partial class WorldMapScene
             sprite.Shader = ShaderMode.Greyscale;
             sprite.Color = new Color(0.5f, 0.5f, 0.5f, 1);
         }
-        if (GameState.Player?.CurrentMap is { } run && run.MapType == MapComponent.CLASSIC && run.MissionName == mission.MissionName)
+        if (m_game.Player?.CurrentMap is { } run && run.MapType == MapComponent.CLASSIC && run.MissionName == mission.MissionName)
             ScalePulser.Attach(flag, 1.35f, 0.5, 1f);
         ZBuffer.Add(flag);
         sortZBuffer();
@@ -249,7 +249,7 @@ public sealed partial class WorldMapScene
         var anim = Gameboard!.AddChild(mission.MissionName + "_rise");
         anim.Tag = MISSION_TAG;
         anim.Transform.LocalPosition = at;
-        var unlock = anim.AddComponent<UnlockNewMissionBehavior>();
+        var unlock = anim.AddComponent(new UnlockNewMissionBehavior(m_game));
         var red = anim.AddChild(mission.MissionName);
         var clip = red.AddComponent<ClippedSprite>();
         clip.SetSprite(WorldMapArt.Collection, icon);
@@ -299,11 +299,11 @@ public sealed partial class WorldMapScene
     /// <summary>The completed mission's flag burns away and comes back in its completed colours under a header.</summary>
     public void animateNewFlag(GameObject flag)
     {
-        var mission = MissionOf(flag.Name);
+        var mission = MissionOf(m_game, flag.Name);
         var sprite = flag.GetComponent<SpriteRenderer>();
         if (mission == null || sprite == null) return;
         var burn = WorldMapArt.Sprite(flag, "CompleteAnimation", "flag_burn", new Vector3(0, 0, -2));
-        ServiceLocator.SoundManager?.PlayClip("UI_flag_burn_01");
+        m_game.SoundManager?.PlayClip("UI_flag_burn_01");
         Tween.Value(burn.gameObject, 1, 0, 2f, a => burn.Color = burn.Color with { A = a });
         sprite.SetSprite(WorldMapArt.Collection, TemplateValues.AssetName(MissionNameForType(MissionPlan.COMPLETE, mission)));
         sprite.Color = new Color(0, 0, 0, 0);
@@ -360,27 +360,27 @@ public sealed partial class WorldMapScene
             return;
         }
         ScalePulser.Stop(flag);
-        var mission = MissionOf(missionId);
+        var mission = MissionOf(m_game, missionId);
         if (mission == null)
         {
             GameLog.warn("Cannot load World Map mission because its template is unavailable: " + missionId, Section);
             return;
         }
-        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(missionId) ?? new List<string>();
         var linked = WorldMapEvents.Resolve(mission.LinkedEvent);
         if (linked != null && OpensByItsEvent(mission, linked, maps, flag)) return;
         if (mission.Type == MissionComponent.MINE_MISSION && maps.Count > 0) { OnFlagClickedAction(maps[0]); return; }
-        if (mission.Type == MissionComponent.SKIRMISH_MISSION && maps.Count > 0) { SkirmishDetailsPopup.Open(missionId, maps[0]); return; }
+        if (mission.Type == MissionComponent.SKIRMISH_MISSION && maps.Count > 0) { SkirmishDetailsPopup.Open(m_game, missionId, maps[0]); return; }
         if (MissionInfoBox == null || !MissionInfoBox.IsAlive)
         {
-            MissionInfoBox = MissionInfoBoxBehavior.Create(gameObject, this);
+            MissionInfoBox = MissionInfoBoxBehavior.Create(m_game, gameObject, this);
         }
         MissionInfoBox.MissionGameObj = flag;
         MissionInfoBox.SetupWithMission(mission);
         if (mission.Type == "event" && linked != null)
         {
             GameServices.Get<IAnalytics>().CountSample("Event." + linked.EventType + ".MissionTap", mission.LinkedEvent ?? "");
-            if (linked.EventType == GUILD_EVENT_TYPE && GameState.Player?.Guild == null)
+            if (linked.EventType == GUILD_EVENT_TYPE && m_game.Player?.Guild == null)
             {
                 OpenEventScreen(GUILD_POPUP, mission.LinkedEvent);
                 return;
@@ -436,14 +436,14 @@ public sealed partial class WorldMapScene
         else OpenEventScreen(eventId ?? "");
     }
 
-    public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Instance.Show(button.gameObject.Name);
+    public void OnLockedMissionClicked(GameButton button) => LockedMissionPopup.Of(m_game).Show(button.gameObject.Name);
 
     /// <summary>The selected flag grows; the others fade out and stop taking taps; with none selected they come back.</summary>
     public void SetSelectedMission(GameObject? target)
     {
         foreach (var flag in ZBuffer.Where(o => o.Tag == MISSION_TAG && o.IsAlive))
         {
-            var mission = MissionOf(flag.Name);
+            var mission = MissionOf(m_game, flag.Name);
             var sprite = flag.GetComponent<SpriteDrawable>();
             if (mission == null || sprite == null) continue;
             if (flag.GetComponent<GameButton>() is { } button) button.targetObject = gameObject;
@@ -529,7 +529,7 @@ public sealed partial class WorldMapScene
     public void drawMineDecorations(GameObject flag)
     {
         foreach (var child in flag.Children.ToList()) child.Destroy();
-        var mission = MissionOf(flag.Name);
+        var mission = MissionOf(m_game, flag.Name);
         if (mission == null || !mission.IsHarvestable) return;
         if (!mission.IsHeld)
         {
@@ -549,15 +549,15 @@ public sealed partial class WorldMapScene
     /// <summary>The harvest popup's fight: a one-map mine is won back in its run.</summary>
     public void OnMineReclaimClicked(string missionId)
     {
-        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(missionId) ?? new List<string>();
         if (maps.Count != 1) return;
         MissionToOpen = maps[0];
         GameServices.Get<IAnalytics>().Count("Node", maps[0], "Tap");
         string map = maps[0];
-        Leave(() =>
+        Leave(m_game, () =>
         {
-            GameState.CrossSceneState.ScenarioRequested = map;
-            ServiceLocator.SceneManager?.showMapScene();
+            m_game.CrossSceneState.ScenarioRequested = map;
+            m_game.SceneManager?.showMapScene();
         });
     }
 
@@ -571,7 +571,7 @@ public sealed partial class WorldMapScene
     public void OnMineHarvestClicked(GameButton button)
     {
         string id = button.gameObject.Name;
-        var maps = GameState.Player?.GetMapsForMission(id) ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(id) ?? new List<string>();
         if (maps.Count == 0)
         {
             GameLog.warn("The mine " + id + " has no map", Section);
@@ -592,6 +592,6 @@ public sealed partial class WorldMapScene
         popup.callbackGO = button.gameObject;
         UIFactory.SetText(popup.TitleText, Language.Get(id, MISSIONS_SHEET));
         // Bandits hold a mine that can be won back but is not held now: the popup offers the fight instead.
-        if (MissionOf(id) is { IsHarvestable: true, IsHeld: false } && maps.Count == 1) popup.SetupAttackView(maps[0]);
+        if (MissionOf(m_game, id) is { IsHarvestable: true, IsHeld: false } && maps.Count == 1) popup.SetupAttackView(maps[0]);
     }
 }

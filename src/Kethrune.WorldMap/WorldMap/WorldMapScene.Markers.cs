@@ -48,14 +48,14 @@ public sealed partial class WorldMapScene
         ClearDots();
         NodesLoadedOnMap = new List<GameObject>();
         PathsLoadedOnMap = new List<GameObject>();
-        var maps = GameState.Player?.GetMapsForMission(missionId) ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(missionId) ?? new List<string>();
         GameObject? previous = Gameboard?.Find(missionId);
         FirstNodeInPath = null;
         GameObject? centre = null, nextActive = null;
         bool repeated = RepeatedMapComplete;
         for (int i = 0; i < maps.Count; i++)
         {
-            var map = MapOf(maps[i]);
+            var map = MapOf(m_game, maps[i]);
             if (map == null) continue;
             string marker = MarkerFor(map, i, maps.Count);
             bool animate = false;
@@ -178,19 +178,19 @@ public sealed partial class WorldMapScene
             GameLog.warn("Cannot open World Map flag without a map id", Section);
             return;
         }
-        if (GameState.Deck?.Squad.Cards.Count == 0)
+        if (m_game.Deck?.Squad.Cards.Count == 0)
         {
             OKPopupBehavior.Open("Empty Squad", "You've got an empty squad, go back to town!");
             return;
         }
         GameServices.Get<IAnalytics>().Count("Node", mapName, "Tap");
-        var map = MapOf(mapName);
+        var map = MapOf(m_game, mapName);
         if (map?.MissionName == null)
         {
             GameLog.warn("Cannot open World Map flag because its map template is unavailable: " + mapName, Section);
             return;
         }
-        if (MissionOf(map.MissionName) == null)
+        if (MissionOf(m_game, map.MissionName) == null)
         {
             GameLog.warn("Cannot open World Map flag because its mission template is unavailable: " + map.MissionName, Section);
             return;
@@ -201,7 +201,7 @@ public sealed partial class WorldMapScene
             return;
         }
         LastMapOpened = mapName;
-        GameState.CrossSceneState.MapPlayerIsConsidering = mapName;
+        m_game.CrossSceneState.MapPlayerIsConsidering = mapName;
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
         // The details popup charges the entry and starts the run behind the doors.

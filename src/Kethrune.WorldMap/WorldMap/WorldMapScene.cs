@@ -16,6 +16,10 @@ namespace Kethrune.WorldMap;
 /// </summary>
 public sealed partial class WorldMapScene : BaseScene
 {
+    private readonly GameContext m_game;
+
+    public WorldMapScene(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.WorldMapScene;
     public const string Section = "WorldMapScene";
     public const string MUSIC = "music_world_map";
@@ -84,18 +88,18 @@ public sealed partial class WorldMapScene : BaseScene
 
     public override void OnShow()
     {
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         if (cross.SoftSyncRequested)
         {
             cross.SoftSyncRequested = false;
-            ServiceLocator.MainGame?.Restart();
+            m_game.MainGame?.Restart();
             return;
         }
         // The board's event flags read the events afresh.
         GameServices.Get<IEventsManager>().init();
         gameObject.SetActive(true);
-        var player = GameState.Player;
-        if (player?.CurrentMap == null) GameState.Deck?.Squad.RefillHp();
+        var player = m_game.Player;
+        if (player?.CurrentMap == null) m_game.Deck?.Squad.RefillHp();
         RepeatedMapComplete = false;
         IsMissionOpen = false;
         GameServices.Get<IHud>().SetEnabled(true);
@@ -114,11 +118,11 @@ public sealed partial class WorldMapScene : BaseScene
         {
             player.GrantResource(ENERGY, player.GetMaxValue(ENERGY));
             player.incrementCounter(FTUE_ENERGY_COUNTER);
-            ServiceLocator.TransactionManager?.addTransaction(new FTUERefillEnergyTransaction());
+            m_game.TransactionManager?.addTransaction(new FTUERefillEnergyTransaction());
         }
         GameLog.info("GameConstants.SCREEN_WIDTH: " + ScreenW, Section);
         GameLog.info("GameConstants.SCREEN_HEIGHT: " + ScreenH, Section);
-        ServiceLocator.SoundManager?.AddBackgroundMusic(MUSIC);
+        m_game.SoundManager?.AddBackgroundMusic(MUSIC);
         Board.MapScene = this;
         Board.BundleLoadedCallback = _ => HideLoadingScreenIfEverythingLoaded();
         Board.Initialize();
@@ -142,10 +146,10 @@ public sealed partial class WorldMapScene : BaseScene
     /// </summary>
     public void CheckLibraryEmpty()
     {
-        var player = GameState.Player;
-        if (player == null || GameState.Deck is not { IsFull: true } || player.HasSeenFlag(LIBRARY_NAG_FLAG)) return;
+        var player = m_game.Player;
+        if (player == null || m_game.Deck is not { IsFull: true } || player.HasSeenFlag(LIBRARY_NAG_FLAG)) return;
         string title = QZ.Loc("expand_library_battle_title"), body = QZ.Loc("expand_library_battle_body");
-        var item = ServiceLocator.EntityTemplates?.createEntityByName(LIBRARY_ITEM, true);
+        var item = m_game.EntityTemplates?.createEntityByName(LIBRARY_ITEM, true);
         bool offered = item?.GetComponent<Shop.MarketComponent>() is { RequirementsMet: true };
         item?.Destroy();
         LibraryImpulsePopup = offered ? Shop.ImpulseBuyPopup.Open(LIBRARY_ITEM, gameObject, "", title, body) : null;
@@ -208,20 +212,20 @@ public sealed partial class WorldMapScene : BaseScene
         if (Board == null || !Board.bundleLoaded || !AllEventBundlesLoaded || m_doorsAsked) return;
         m_doorsAsked = true;
         if (RequestedNodes) LoadMissions();
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(null);
+        if (m_game.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(null);
     }
 
     /// <summary>Runs <paramref name="action"/> once the doors are open (at once when they are).</summary>
     public void WhenDoorsOpen(Action action)
     {
-        if (ServiceLocator.LoadingScreen is { } doors && !doors.IsOpen) doors.addOpenDoneCallback(() => { if (IsAlive) action(); });
+        if (m_game.LoadingScreen is { } doors && !doors.IsOpen) doors.addOpenDoneCallback(() => { if (IsAlive) action(); });
         else action();
     }
 
     public void CheckOpenTriggerEvents() =>
         WhenDoorsOpen(() =>
         {
-            var trigger = ServiceLocator.EntityTemplates?.getEntityTemplateByName(OPEN_TRIGGER, true)?.GetComponent<TriggerEventsComponent>();
+            var trigger = m_game.EntityTemplates?.getEntityTemplateByName(OPEN_TRIGGER, true)?.GetComponent<TriggerEventsComponent>();
             trigger?.ProcessActions(new Dictionary<string, object?>());
         });
 
@@ -253,7 +257,7 @@ public sealed partial class WorldMapScene : BaseScene
             IntroTweenStarted = true;
             BoardPosition = new Vector2(545, 525);
             CenterOnFlag(InitialCameraCenteredOn ?? nextUnlockedFlag, false);
-            GameState.Alpha.hasSeenMapTween = true;
+            m_game.Alpha.hasSeenMapTween = true;
         }
         if (DeveloperBuild.IsDeveloperBuild && TextField.FocusedIn(Host) == null) CheckForDebugKeys();
         UpdateEventButtons();
@@ -265,8 +269,8 @@ public sealed partial class WorldMapScene : BaseScene
     /// <summary>Developer builds only: B lists the loaded packages, right Control marks the next map won on this device.</summary>
     private void CheckForDebugKeys()
     {
-        if (Host.Input.GetKeyDown(Key.B)) ServiceLocator.ResourceCache?.DebugBundles();
-        if (!Host.Input.GetKeyDown(Key.RightControl) || GameState.Player is not { } player) return;
+        if (Host.Input.GetKeyDown(Key.B)) m_game.ResourceCache?.DebugBundles();
+        if (!Host.Input.GetKeyDown(Key.RightControl) || m_game.Player is not { } player) return;
         var map = player.GetDebugMaps().OfType<MapComponent>().FirstOrDefault(m => !m.Complete);
         if (map == null) return;
         GameLog.info("Debug map name: " + map.MapName, Section);
@@ -280,19 +284,19 @@ public sealed partial class WorldMapScene : BaseScene
     {
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
-        Leave(() =>
+        Leave(m_game, () =>
         {
-            GameState.CrossSceneState.MapPlayerIsConsidering = null;
-            ServiceLocator.SceneManager?.showScene("TownScene");
+            m_game.CrossSceneState.MapPlayerIsConsidering = null;
+            m_game.SceneManager?.showScene("TownScene");
         });
     }
 
     public void OnContinueClicked()
     {
-        var cross = GameState.CrossSceneState;
+        var cross = m_game.CrossSceneState;
         cross.ScenarioRequested = null;
-        var player = GameState.Player;
-        if (player?.CurrentMap != null && (GameState.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) <= 0)
+        var player = m_game.Player;
+        if (player?.CurrentMap != null && (m_game.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) <= 0)
         {
             // The commander must be revived (or the run abandoned) before the run goes on.
             var navigation = GameServices.Get<INavigation>();
@@ -307,10 +311,10 @@ public sealed partial class WorldMapScene : BaseScene
         }
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
-        Leave(() =>
+        Leave(m_game, () =>
         {
             cross.MapPlayerIsConsidering = null;
-            ServiceLocator.SceneManager?.showMapScene();
+            m_game.SceneManager?.showMapScene();
         });
     }
 
@@ -318,23 +322,23 @@ public sealed partial class WorldMapScene : BaseScene
     public void animateCommanderAlive(Action? then)
     {
         var at = ContinueButton?.Transform.LocalPosition is { } c ? new Vector3(c.X, c.Y + 150, -320) : new Vector3(0, 0, -320);
-        CommanderRevival.Play(gameObject, at, GameState.Deck?.Commander.GetEntityTemplateId(), then);
+        CommanderRevival.Play(gameObject, at, m_game.Deck?.Commander.GetEntityTemplateId(), then);
     }
 
-    public void OnDungeonAbandoned() => Leave(() =>
+    public void OnDungeonAbandoned() => Leave(m_game, () =>
     {
-        GameState.CrossSceneState.MapPlayerIsConsidering = null;
-        ServiceLocator.SceneManager?.showScene("TownScene");
+        m_game.CrossSceneState.MapPlayerIsConsidering = null;
+        m_game.SceneManager?.showScene("TownScene");
     });
 
-    internal static void Leave(Action then)
+    internal static void Leave(GameContext game, Action then)
     {
-        if (ServiceLocator.LoadingScreen is LoadingScreen doors && doors.IsAlive)
+        if (game.LoadingScreen is LoadingScreen doors && doors.IsAlive)
             doors.BeginShow(() =>
             {
                 then();
                 // A scene that opens the doors itself once ready is left to do so.
-                if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) doors.BeginHide(null);
+                if (game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) doors.BeginHide(null);
             });
         else then();
     }

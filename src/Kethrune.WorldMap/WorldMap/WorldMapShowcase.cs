@@ -29,14 +29,14 @@ public static class WorldMapShowcase
         context.ShowcaseScene(Locked, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete");
-            LockedMissionPopup.Instance.Show("e_mission_grassland");
+            LockedMissionPopup.Of(GameContext.Of(stage.Host)).Show("e_mission_grassland");
             return go;
         });
         context.ShowcaseScene(Unlock, stage => Open(stage, "e_map_m1_d2", "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete"));
         context.ShowcaseScene(Skirmish, stage =>
         {
             var go = Open(stage, null, "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete");
-            SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+            SkirmishDetailsPopup.Open(GameContext.Of(stage.Host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
             return go;
         });
     }
@@ -44,7 +44,7 @@ public static class WorldMapShowcase
     private static GameObject OpenNarrative(GameObject stage)
     {
         WidgetShowcase.Prepare(stage.Host, null);
-        var popup = NarrativeContainerPopup.Show("e_narrative_ftue_crypt_gate", null);
+        var popup = NarrativeContainerPopup.Show(GameContext.Of(stage.Host), "e_narrative_ftue_crypt_gate", null);
         return popup?.gameObject ?? stage;
     }
 
@@ -69,9 +69,9 @@ public static class WorldMapShowcase
         player.SetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER, 1);
         foreach (var c in counters) player.SetCounterValue(c, 1);
         var go = stage.AddChild(WorldMapScene.NAME);
-        var scene = go.AddComponent<WorldMapScene>();
+        var scene = go.AddComponent(new WorldMapScene(GameContext.Of(stage.Host)));
         go.SetActive(true);
-        var handOver = justWon == null ? null : MapRunEnd.Record(justWon);
+        var handOver = justWon == null ? null : MapRunEnd.Record(GameContext.Of(stage.Host), justWon);
         scene.OnShow();
         if (handOver != null) scene.ApplyHandOver(handOver);
         return go;

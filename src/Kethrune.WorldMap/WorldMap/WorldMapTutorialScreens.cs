@@ -6,18 +6,18 @@ using Kethrune.UI;
 namespace Kethrune.WorldMap;
 
 /// <summary>The tutorial's narratives and map centring, taken here; every other step goes on to the screens before.</summary>
-public sealed class WorldMapTutorialScreens(ITutorialScreens inner) : ITutorialScreens
+public sealed class WorldMapTutorialScreens(GameContext game, ITutorialScreens inner) : ITutorialScreens
 {
     public ITutorialScreens Inner => inner;
 
     public void ShowNarrative(string narrativeId, string? chain, string triggerType)
     {
-        if (NarrativeContainerPopup.Show(narrativeId, chain, triggerType) == null) inner.ShowNarrative(narrativeId, chain, triggerType);
+        if (NarrativeContainerPopup.Show(game, narrativeId, chain, triggerType) == null) inner.ShowNarrative(narrativeId, chain, triggerType);
     }
 
     public void CenterMapOn(GameObject target)
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is WorldMapScene map) map.CenterCameraBetween(target, target);
+        if (game.SceneManager?.getActiveScene() is WorldMapScene map) map.CenterCameraBetween(target, target);
         else inner.CenterMapOn(target);
     }
 

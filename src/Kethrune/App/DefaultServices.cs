@@ -74,7 +74,7 @@ public static class DefaultServices
             static () => new CharacterPrefetchDependencyAction(),
             static () => new FriendsLoadDependencyAction(),
             static () => new InitialHeroCharacterPrefetchDependencyAction()));
-        services.RegisterDefault<IMapRuns>(new PlainMapRuns());
+        services.RegisterDefault<IMapRuns>(new PlainMapRuns(GameContext.Of(services)));
         services.RegisterDefault<IHordeHud>(new Events.Horde.NoHordeHud());
         services.RegisterDefault<IEventRunHud>(new Events.Runs.NoEventRunHud());
         services.RegisterDefault<IBattleView>(new NoBattleView());

@@ -26,7 +26,7 @@ public sealed class GrowthCurveDependencyAction : StartupStep
             ("CaptureCurveManager", capture == null ? null : capture.init),
             ("DestroyCurveManager", destroy == null ? null : destroy.init),
             ("PvpTitleCurveManager", titles == null ? null : titles.init),
-            ("EventStreakBonusManager", global::Kethrune.Events.EventStreakBonusManager.Current.init));
+            ("EventStreakBonusManager", global::Kethrune.Events.EventStreakBonusManager.Of(GameContext.Of(Kethrune.Core.GameServices.Registry)).init));
         if (ok) Complete();
     }
 }

@@ -260,7 +260,7 @@ public sealed class BattleSceneSetupTests : IDisposable
     {
         public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing)
         {
-            if (template == BattleScene.START_ENCOUNTER_TRIGGER) Kethrune.WorldMap.NarrativeContainerPopup.Show("e_narrative_ftue_crypt_gate", null);
+            if (template == BattleScene.START_ENCOUNTER_TRIGGER) Kethrune.WorldMap.NarrativeContainerPopup.Show(GameContext.Of(GameServices.Registry), "e_narrative_ftue_crypt_gate", null);
         }
 
         public bool SpotlightVisible() => false;

@@ -59,7 +59,7 @@ public sealed class HordeSceneTests : IDisposable
     /// <summary>A run on the given nodes, standing on <paramref name="position"/>, as the player's current horde.</summary>
     private HordeRun Run(string eventId, int position, params string[] nodes)
     {
-        var horde = new HordeRun();
+        var horde = new HordeRun(GameContext.Of(Kethrune.Core.GameServices.Registry));
         horde.loadFromServerObject(ContentTestState.Obj("{\"mapName\": \"e_map_skirmish_ruins\", \"currentPosition\": " + position +
                                                         ", \"eventId\": \"" + eventId + "\", \"nodes\": [" + string.Join(",", nodes) + "]}"));
         _player.CurrentHorde = horde;

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Events;
 using Kethrune.Player;
@@ -72,7 +73,7 @@ public sealed class EventTemplateTests : IDisposable
     [InlineData("e_events_hunt", 10, 0, null, 0)]        // no table: an empty one
     public void ThresholdsAnswerFromTheEventsTable(string eventId, double current, double next, double? nextQuantity, double previous)
     {
-        var streaks = new EventStreakBonusManager();
+        var streaks = new EventStreakBonusManager(GameContext.Of(Kethrune.Core.GameServices.Registry));
         Assert.Equal(next, streaks.GetNextThreshold(eventId, current));
         Assert.Equal(nextQuantity, streaks.GetNextReward(eventId, current)?.Quantity);
         Assert.Equal(previous, streaks.GetPreviousThreshold(eventId, current));
@@ -81,7 +82,7 @@ public sealed class EventTemplateTests : IDisposable
     [Fact]
     public void CrossingThresholdsGrantsEachRowOnce()
     {
-        var streaks = new EventStreakBonusManager();
+        var streaks = new EventStreakBonusManager(GameContext.Of(Kethrune.Core.GameServices.Registry));
         Assert.Empty(streaks.GetStreakRewards("e_events_plain", 100, 100));
         Assert.Equal(new[] { 1.0 }, streaks.GetStreakRewards("e_events_plain", 99, 100).Select(g => g.Quantity));
         Assert.Equal(new[] { 1.0, 2.0, 3.0 }, streaks.GetStreakRewards("e_events_plain", 0, 600).Select(g => g.Quantity));
@@ -94,7 +95,7 @@ public sealed class EventTemplateTests : IDisposable
     [InlineData("null", 0L, false)]
     public void TheActiveEventsReplyKeepsEachEventsExtraData(string serverTime, long expected, bool warned)
     {
-        var t = new GetActiveEventsTransactions(new[] { "e_events_plain" });
+        var t = new GetActiveEventsTransactions(GameContext.Of(Kethrune.Core.GameServices.Registry), new[] { "e_events_plain" });
         Assert.Equal("[\"e_events_plain\"]", t.Args["allEventNames"]);
         t.onHandleSuccess(PlayerTestState.Obj("""{"activeEvents": {"a": "{\"name\": \"e_events_plain\"}", "b": "{\"name\": \"e_events_hunt\"}", "c": null},""" +
             """ "playerEvents": {"e_events_plain": {"extraData": {"n": 1}}, "e_events_hunt": {"extraData": null}}, "serverTime": """ + serverTime + "}"));

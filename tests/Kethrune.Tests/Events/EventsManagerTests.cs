@@ -22,7 +22,7 @@ public sealed class EventsManagerTests : IDisposable
         """{"name": "e_events_duel", "tags": ["worldEvents"], "components": {"Events": {"eventType": "pvp", "requirements": [], "leaderboard1": "lb_duel", "locPrefix": "duel"}}}""",
         """{"name": "e_events_vault", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "requirements": [], "eventCurrency": "e_resource_vault_marks", "linkedMission": "e_mission_vault"}}}""",
         """{"name": "e_events_closed", "tags": ["worldEvents"], "components": {"Events": {"eventType": "mission", "requirements": [{"Type": "FlagRequirement", "CounterName": "never_set", "CheckType": ">=", "Value": 1}]}}}""");
-    private readonly EventsManager _events = new();
+    private readonly EventsManager _events = new(GameContext.Of(GameServices.Registry));
     private readonly List<ReadOnlyTransaction> _queries = new();
 
     public EventsManagerTests()
@@ -47,7 +47,7 @@ public sealed class EventsManagerTests : IDisposable
 
     private GetActiveEventsTransactions Reply(long serverTime, params string[] listed)
     {
-        var t = new GetActiveEventsTransactions(_events.EventEntityIds!) { ServerTime = serverTime };
+        var t = new GetActiveEventsTransactions(GameContext.Of(GameServices.Registry), _events.EventEntityIds!) { ServerTime = serverTime };
         t.ActiveEventData.AddRange(listed);
         _events.ProcessActiveEvents(t);
         return t;

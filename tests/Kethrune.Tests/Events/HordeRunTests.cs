@@ -141,10 +141,10 @@ public sealed class HordeRunTests : IDisposable
         Assert.Equal(60, Assert.Single(run.PotentialLoot).Quantity);
 
         // The start call's run becomes the player's current horde.
-        var start = new HordeStartTransaction(EventMap, Event) { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(Record(0, Chain)) } };
+        var start = new HordeStartTransaction(GameContext.Of(GameServices.Registry), EventMap, Event) { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(Record(0, Chain)) } };
         start.onComplete();
         Assert.Same(start.Horde, _player.CurrentHorde);
-        Assert.Same(HordeRun.Current, _player.CurrentHorde);
+        Assert.Same(HordeRun.Of(GameContext.Of(GameServices.Registry)), _player.CurrentHorde);
         Assert.Equal((EventMap, Event), ((string)start.Args["mapName"]!, (string)start.Args["eventID"]!));
 
         var skirmish = Load(Record(0, Chain, SkirmishMap, Skirmish, """, "playerMana": 3, "manaInc": -2, "turnNumber": 32767"""));
@@ -168,7 +168,7 @@ public sealed class HordeRunTests : IDisposable
         Assert.Contains("MapRun: The horde run cannot be read: ", log.Text);
         Assert.Contains(named, log.Text);
         // The start call that brought it reports the failure instead of starting nothing.
-        var start = new HordeStartTransaction("m", "e") { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(json) } };
+        var start = new HordeStartTransaction(GameContext.Of(GameServices.Registry), "m", "e") { ResultsRaw = new Dictionary<string, object?> { ["horde"] = ContentTestState.Obj(json) } };
         Assert.Throws<InvalidDataException>(start.onComplete);
         Assert.Null(_player.CurrentHorde);
     }

@@ -44,7 +44,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         var elements = town.TownElements!;
         p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
         int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
-            && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
+            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
         Assert.True(i >= 0, "no event button of an event with a page of its own");
         string id = elements.EventButtonIds[i]!;
         // The resistance event has gear on sale, so its page carries the gear event's panel.
@@ -75,13 +75,13 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Tap(interior.gameObject.Find("DetailsButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup || PopupManager.Instance.CurrentPopup is EventRulesPopup, "the event's own page");
         var own = PopupManager.Instance.Popups.OfType<EventsPopup>().Single();
-        Assert.Equal(EventsPopup.PanelOf(EventPackages.Of(id)!), own.GearTab != null ? "GearEventInfoContent" : own.PvPTab != null ? "PvPInfoContainer" : "EventInfoContent");
+        Assert.Equal(EventsPopup.PanelOf(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id)!), own.GearTab != null ? "GearEventInfoContent" : own.PvPTab != null ? "PvPInfoContainer" : "EventInfoContent");
         Assert.Null(EventsTabPopup.instance);
         Looked(p, "own-page");
         while (PopupManager.Instance.CurrentPopup != null) { p.Press(Key.Escape); p.Wait(0.2f); }
 
         // The gear event's page: the rules open by themselves the first time.
-        Assert.Equal("GearEventInfoContent", EventsPopup.PanelOf(EventPackages.Of(arena)!));
+        Assert.Equal("GearEventInfoContent", EventsPopup.PanelOf(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), arena)!));
         Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, arena));
         p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the rules, by themselves");
         var page = PopupManager.Instance.Popups.OfType<EventsPopup>().Single();
@@ -91,7 +91,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup, "the event's page");
         // Drawn text loses the trailing space of "5D " (a whole number of days).
-        Assert.Contains(GeneralEventInterior.TimeLeftText(arena).Trim(), p.Texts().Select(t => t.Trim()));
+        Assert.Contains(GeneralEventInterior.TimeLeftText(GameContext.Of(Kethrune.Core.GameServices.Registry), arena).Trim(), p.Texts().Select(t => t.Trim()));
         Assert.Equal(nameof(EventsPopup.OnEnterClicked), page.GearTab!.GoButton!.messageName);
         Looked(p, "gear-page");
         p.Press(Key.Escape);
@@ -122,7 +122,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         Assert.Equal("leaderboard2", vaultPage.CurrentTab);
         Assert.Equal(2, vaultPage.Leaderboard2!.BoardNumber);
         // The server's reply for the second board is kept under the vault, not as whichever board-2 reply came last.
-        string vaultKey = EventLeaderboardInterior.BoardKey(EventPackages.Of(vault)!);
+        string vaultKey = EventLeaderboardInterior.BoardKey(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), vault)!);
         p.Until(() => Kethrune.Events.EventsManager.Instance!.LeaderboardCounts2.ContainsKey(vaultKey), "the second board's reply");
         Assert.True(Kethrune.Events.EventsManager.Instance!.OrderedLeaderboard2ByEvent.ContainsKey(vaultKey));
         Looked(p, "vault-board2");
@@ -134,7 +134,7 @@ public sealed class EventPagesScenarioTests : IDisposable
 
         // The arena event's page has the arena's panel (no gear is on sale for it), whose first showing opens the rules.
         const string marsh = "e_events_marsh_resistance", clash = "e_events_arena_clash";
-        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(clash)!));
+        Assert.Equal("PvPInfoContainer", EventsPopup.PanelOf(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), clash)!));
         Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(EventsPopup.NAME, clash));
         p.Until(() => PopupManager.Instance.CurrentPopup is EventRulesPopup, "the arena's rules, by themselves");
         p.Press(Key.Escape);
@@ -146,14 +146,14 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the arena");
-        EventPackInfoPopupBase.OpenFor(EventPackages.Of(marsh)!, marsh);
+        EventPackInfoPopupBase.OpenFor(GameContext.Of(Kethrune.Core.GameServices.Registry), EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), marsh)!, marsh);
         p.Until(() => PopupManager.Instance.CurrentPopup is GenericEventPackInfoPopup, "the generic pack info");
         Looked(p, "generic-pack-info");
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town before the end");
         // The content-driven event's rules feature the first flagship hero of its card pack as its animated figure,
         // which the heroes make; its card is what shows until the figure stands.
-        var marshRules = EventRulesPopup.Open(marsh);
+        var marshRules = EventRulesPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), marsh);
         Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marshRules.FeaturedHero);
         p.Until(() => marshRules.HeroFigure?.IsShown == true, "the featured hero's figure");
         p.Wait(0.3f);
@@ -170,7 +170,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         EventsManager.Instance!.OpenEventEndPopup(id);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the end");
         Looked(p, "end");
-        Assert.Contains(EventScreenKit.EventText(EventPackages.Of(id), id, "_end_title", "events_end_title"), p.Texts());
+        Assert.Contains(EventScreenKit.EventText(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id), id, "_end_title", "events_end_title"), p.Texts());
         p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("GoButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventResultsPopup, "the results");
         Looked(p, "results");

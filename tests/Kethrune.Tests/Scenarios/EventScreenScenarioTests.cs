@@ -45,19 +45,19 @@ public sealed class EventScreenScenarioTests : IDisposable
         var elements = town.TownElements!;
         p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
         int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
-            && EventPackages.Of(elements.EventButtonIds[elements.EventButtons.IndexOf(b)]) is { EventCurrencyId.Length: > 0, Leaderboard1.Length: > 0, EventType: not "horde" });
+            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)]) is { EventCurrencyId.Length: > 0, Leaderboard1.Length: > 0, EventType: not "horde" });
         // The horde's board ranks what its runs earned, not the marks held (its own scenario plays a run).
         Assert.True(i >= 0, "no event button of an event with a currency and a board");
         string id = elements.EventButtonIds[i]!;
-        var ev = EventPackages.Of(id)!;
+        var ev = EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id)!;
 
         // The button carries the event's name and the time left until it ends.
         var button = elements.EventButtons[i].gameObject.GetComponent<EventsButton>()!;
-        Assert.Equal(GeneralEventInterior.TimeLeftText(id), button.TimeLeft!.text);
+        Assert.Equal(GeneralEventInterior.TimeLeftText(GameContext.Of(Kethrune.Core.GameServices.Registry), id), button.TimeLeft!.text);
         Assert.NotEmpty(button.TimeLeft.text);
         p.Wait(0.3f);
         Assert.Contains(button.TimeLeft.text.Trim(), p.Texts().Select(t => t.Trim()));
-        Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(id)), p.Texts());
+        Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(GameContext.Of(Kethrune.Core.GameServices.Registry), id)), p.Texts());
         p.Shot("town-buttons");
 
         p.Tap(elements.EventButtons[i].gameObject);
@@ -67,7 +67,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         var interior = popup.EventTab!;
         p.Wait(0.3f);
         var texts = p.Texts();
-        Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(id)), texts);
+        Assert.Contains(EventsTabPopup.Loc(EventPackages.NameKey(GameContext.Of(Kethrune.Core.GameServices.Registry), id)), texts);
         Assert.Contains(EventsTabPopup.Number(260), texts);
         // 260 is past the 250 threshold: the next prize is at 500, the bar a twenty-fifth of the way there.
         Assert.Contains(EventsTabPopup.Number(500), texts);

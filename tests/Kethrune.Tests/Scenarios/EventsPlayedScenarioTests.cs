@@ -42,7 +42,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     // A mission event's maps are its flag's on the world map (its button leads there); the others' run page enters.
     private static DungeonExplorerScene EnterMap(ScenarioDriver p, WorldMapScene map, string eventId, string mission, string mapName)
     {
-        if (Kethrune.Events.EventPackages.Of(eventId)?.EventType == "mission") return Enter(p, map, mission, mapName);
+        if (Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), eventId)?.EventType == "mission") return Enter(p, map, mission, mapName);
         var page = EventRunSteps.PageFromTheMap(p, map, eventId);
         p.Tap(page.GoButton!.gameObject);
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == mapName && DoorsOpen, "the map of " + eventId, 60);
@@ -121,7 +121,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
-        var ev = Kethrune.Events.EventPackages.Of(eventId)!;
+        var ev = Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), eventId)!;
         if (!string.IsNullOrEmpty(ev.Leaderboard1))
         {
             p.Until(() => StoredText("$.escrowGrants." + eventId + "_total_currency_rank") != null, "the end prize", 30);

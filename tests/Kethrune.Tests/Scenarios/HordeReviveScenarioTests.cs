@@ -55,7 +55,7 @@ public sealed class HordeReviveScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
         LocalServerGame.StepUntil(host, () => Scenes.getScene(WorldMapScene.NAME) is WorldMapScene { MissionsPlaced: true } && ServiceLocator.LoadingScreen!.IsOpen, 60);
-        var details = SkirmishDetailsPopup.Open(Mission, MapName);
+        var details = SkirmishDetailsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), Mission, MapName);
         LocalServerGame.StepUntil(host, () => details.OKButton!.gameObject.ActiveInHierarchy, 10);
         details.OKButton!.InvokeConfiguredAction();
         var battle = LocalServerGame.BattleOpened(host, 60);

@@ -101,7 +101,7 @@ public sealed class HordeScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         if (Scenes.ActiveScene != WorldMapScene.NAME) Scenes.showScene(WorldMapScene.NAME);
         LocalServerGame.StepUntil(host, () => Map()?.MissionsPlaced == true && ServiceLocator.LoadingScreen!.IsOpen, 60);
-        var popup = SkirmishDetailsPopup.Open(Mission, MapName);
+        var popup = SkirmishDetailsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), Mission, MapName);
         LocalServerGame.StepUntil(host, () => popup.OKButton!.gameObject.ActiveInHierarchy, 10);
         popup.OKButton!.InvokeConfiguredAction();
         return LocalServerGame.BattleOpened(host, 60);
@@ -307,7 +307,7 @@ public sealed class HordeScenarioTests : IDisposable
         var host = p.Host;
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName is "TownScene" or WorldMapScene.NAME && ServiceLocator.LoadingScreen is { IsOpen: true }, 90);
         // The event's own screen starts its run and shows the battle.
-        var start = new Kethrune.Events.HordeStartTransaction("e_map_event_horde_tide", "e_events_horde_tide");
+        var start = new Kethrune.Events.HordeStartTransaction(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_map_event_horde_tide", "e_events_horde_tide");
         bool started = false;
         start.SuccessCallback = _ => started = true;
         ServiceLocator.TransactionManager!.addTransaction(start);
@@ -347,7 +347,7 @@ public sealed class HordeScenarioTests : IDisposable
         Assert.True(energy >= 5);
         var hero = GameState.Deck!.Squad.Slots[0];
         hero.CurrentHp = 1;
-        SkirmishDetailsPopup.Open(Mission, MapName).OnOkayClicked();
+        SkirmishDetailsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), Mission, MapName).OnOkayClicked();
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.OKPopupBehavior, 30);
         var refusal = (Kethrune.UI.OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Contains("not open", refusal.BodyText, StringComparison.Ordinal);

@@ -59,7 +59,7 @@ public sealed class MineScenarioTests : IDisposable
         WorldMapScene? map = null;
         p.Until(() => (map = scenes.ActiveScene == WorldMapScene.NAME ? scenes.getScene(WorldMapScene.NAME) as WorldMapScene : null) is { MissionsPlaced: true }, "the world map", 30);
         p.Until(() => ServiceLocator.LoadingScreen?.IsOpen != false, "the doors", 20);
-        var mission = WorldMapScene.MissionOf(Mine)!;
+        var mission = WorldMapScene.MissionOf(GameContext.Of(GameServices.Registry), Mine)!;
         Assert.True(mission.IsHeld);
         var flag = map!.Gameboard!.Find(Mine)!;
         Assert.InRange(Kethrune.Town.HarvestComponent.MineFill(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), Mine), 0.6f, 0.7f);

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Events;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -10,6 +11,8 @@ public sealed class FakeMapRuns : PlainMapRuns
 {
     /// <summary>This host's fake, registered in place of the default on first use.</summary>
     public static FakeMapRuns Installed() => TestServices.Fake<IMapRuns, FakeMapRuns>();
+
+    public FakeMapRuns() : base(GameContext.Of(GameServices.Registry)) { }
 
     public Func<Dictionary<string, object?>, IMapRun?>? Load;
     public Func<string, MapTemplateFacts?>? Facts;

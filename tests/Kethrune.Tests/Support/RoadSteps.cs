@@ -79,7 +79,7 @@ public static class RoadSteps
         var chosen = map.Gameboard!.FindDeep(mission)!.GetComponent<SpriteRenderer>();
         if (chosen != null && WorldMapArt.Def(p.Host, chosen.SpriteName) is { } art && p.Input.LastFrame.FirstOrDefault(c => c.Kind == DrawKind.Quad && c.ObjectName == mission) is { } drawn)
         {
-            float expected = art.Height * WorldMapScene.FlagScale(WorldMapScene.MissionOf(mission), true) * map.Gameboard.Transform.LocalScale.Y;
+            float expected = art.Height * WorldMapScene.FlagScale(WorldMapScene.MissionOf(GameContext.Of(p.Host), mission), true) * map.Gameboard.Transform.LocalScale.Y;
             float shown = Math.Abs(drawn.P2.Y - drawn.P0.Y);
             Assert.True(Math.Abs(shown - expected) <= 2, $"{mission}'s flag is drawn {shown:0.#} high for {expected:0.#}: size {chosen.Size}, scale {chosen.transform.LocalScale}, "
                 + $"pulsing {chosen.GetComponent<ScalePulser>() != null}, selected {map.CurrentlySelectedMission?.Name}, same {ReferenceEquals(map.CurrentlySelectedMission, chosen.gameObject)}, board {map.Gameboard.Transform.LocalScale}");

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.WorldMap;
 
@@ -39,7 +40,7 @@ public sealed class BoardEffectsTests : IDisposable
     public void LayingTheBoardOutTwiceLeavesFourTilesAndFourCoasts()
     {
         _host.MakeCurrent();
-        var scene = new GameObject(_host, "WorldMapScene").AddComponent<WorldMapScene>();
+        var scene = new GameObject(_host, "WorldMapScene").AddComponent(new WorldMapScene(GameContext.Of(_host)));
         var board = new GameObject(_host, "GameBoard").AddComponent<GameBoardBehavior>();
         board.MapScene = scene;
         board.MapSet();
@@ -55,7 +56,7 @@ public sealed class BoardEffectsTests : IDisposable
     {
         _host.MakeCurrent();
         var go = new GameObject(_host, "newMissionFlagAnimation");
-        var rise = go.AddComponent<UnlockNewMissionBehavior>();
+        var rise = go.AddComponent(new UnlockNewMissionBehavior(GameContext.Of(_host)));
         rise.RedFlag = go.AddChild("e_mission_1");
         rise.Clip = rise.RedFlag.AddComponent<ClippedSprite>();
         var box = rise.RedFlag.AddComponent<BoxCollider2D>();
@@ -80,7 +81,7 @@ public sealed class BoardEffectsTests : IDisposable
     public void AThrowPastTheEdgeOvershootsByTenAndSettlesOnTheEdge()
     {
         _host.MakeCurrent();
-        var scene = new GameObject(_host, "WorldMapScene").AddComponent<WorldMapScene>();
+        var scene = new GameObject(_host, "WorldMapScene").AddComponent(new WorldMapScene(GameContext.Of(_host)));
         scene.gameObject.SetActive(true);
         scene.Gameboard = scene.gameObject.AddChild("GameBoard");
         float max = scene.Geometry.MaxX;

@@ -137,7 +137,7 @@ public sealed class MissionTemplateTests : IDisposable
             WorldMapScene.CompareFlagsByY(right, low), WorldMapScene.CompareFlagsByY(open, done), WorldMapScene.CompareFlagsByY(done, open),
             WorldMapScene.CompareFlagsByY(low, low)));
 
-        var scene = new GameObject(_host, "WorldMapScene").AddComponent<WorldMapScene>();
+        var scene = new GameObject(_host, "WorldMapScene").AddComponent(new WorldMapScene(GameContext.Of(_host)));
         scene.Gameboard = new GameObject(_host, "GameBoard");
         for (int i = 0; i < 10; i++)
         {

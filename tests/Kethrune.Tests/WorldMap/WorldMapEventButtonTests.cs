@@ -63,7 +63,7 @@ public sealed class WorldMapEventButtonTests
         for (int i = 0; i < 120 && (scene.AreFlagsFading || scene.NodesFading); i++) host.Step();
         var mission = new MissionComponent { Type = MissionComponent.EVENT_MISSION, LinkedEvent = "e_events_test", OpenEventPopup = ownScreen };
         var ev = new Kethrune.Tests.Player.FakeEvent { EventType = type, EventSubType = subType, LinkedMission = "e_mission_test_event" };
-        string open = GameState.Player!.GetDebugMaps().Select(m => m.TemplateId).First(n => WorldMapScene.MapOf(n)?.IsOpen == true);
+        string open = GameState.Player!.GetDebugMaps().Select(m => m.TemplateId).First(n => WorldMapScene.MapOf(GameContext.Of(host), n)?.IsOpen == true);
         var names = Enumerable.Repeat(open, maps).ToList();
         var before = PopupManager.Instance.CurrentPopup;
         Assert.Equal(opened != null, scene.OpensByItsEvent(mission, ev, names, null));
@@ -89,7 +89,7 @@ public sealed class WorldMapEventButtonTests
         using var _ = host;
         // The rampage's own mission stands on the board while it runs; one that is not open to the player has no flag.
         Assert.NotNull(scene.Gameboard!.Find("e_mission_event_ember_rampage"));
-        EventPackages.Of("e_events_ember_rampage")!.LinkedMissionName = "e_mission_not_placed";
+        EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_ember_rampage")!.LinkedMissionName = "e_mission_not_placed";
         scene.OnEventClicked(scene.EventButtons[1]);
         Assert.Equal("e_mission_not_placed", scene.MissionToOpen);
         var screen = Assert.IsType<Kethrune.Events.Screens.EventsTabPopup>(ServiceLocator.Popups!.CurrentPopup);
@@ -99,7 +99,7 @@ public sealed class WorldMapEventButtonTests
 
         // An assault opens the guild hall on its event tab before anything is asked of its mission; without a guild
         // the hall offers to found or find one.
-        EventPackages.Of("e_events_horde_tide")!.EventSubType = EventsComponent.GUILD_ASSAULT;
+        EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_horde_tide")!.EventSubType = EventsComponent.GUILD_ASSAULT;
         scene.MissionToOpen = null;
         scene.OnEventClicked(scene.EventButtons[0]);
         Assert.Null(scene.MissionToOpen);
@@ -113,7 +113,7 @@ public sealed class WorldMapEventButtonTests
         var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
         using var _ = host;
         // The sunken vault's mission stands on the board as the first crypt mission does.
-        EventPackages.Of("e_events_sunken_vault")!.LinkedMissionName = "e_mission_1";
+        EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_sunken_vault")!.LinkedMissionName = "e_mission_1";
         var flag = scene.Gameboard!.Find("e_mission_1")!;
         scene.CenterOnFlag(scene.Gameboard.Find("e_mission_ftue")!, false);
         Assert.False(scene.IsCameraMoreOrLessCentered(flag));
@@ -156,7 +156,7 @@ public sealed class WorldMapEventButtonTests
         var (host, scene) = Open(WorldMapShowcase.AfterTutorial);
         using var _ = host;
         var player = GameState.Player!;
-        var rampage = EventPackages.Of("e_events_ember_rampage")!;
+        var rampage = EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_ember_rampage")!;
         player.PrimaryEvent = rampage;
         Assert.Equal("e_mission_event_ember_rampage", WorldMapScene.RunningEventMission(player));
         void Arrive()

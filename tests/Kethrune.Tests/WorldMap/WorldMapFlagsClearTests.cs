@@ -29,7 +29,7 @@ public sealed class WorldMapFlagsClearTests
             player.SetCounterValue(WorldMapScene.FTUE_ENERGY_COUNTER, 1);
             foreach (var c in counters) player.SetCounterValue(c, 1);
             var go = stage.AddChild(WorldMapScene.NAME);
-            go.AddComponent<WorldMapScene>();
+            go.AddComponent(new WorldMapScene(GameContext.Of(stage.Host)));
             go.SetActive(true);
             go.GetComponent<WorldMapScene>()!.OnShow();
             return go;

@@ -28,7 +28,7 @@ public sealed class WorldMapPopupTests
         Assert.Equal(nameof(SkirmishDetailsPopup.OnOkayClicked), popup.OKButton!.messageName);
 
         GameState.Player!._setResourceRaw("e_resource_energy", 2);
-        var poor = SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        var poor = SkirmishDetailsPopup.Open(GameContext.Of(host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
         Assert.Same(poor, SkirmishDetailsPopup.instance);
         Assert.Equal(nameof(SkirmishDetailsPopup.OnNoConsumeItemClicked), poor.OKButton!.messageName);
         Assert.Equal(new Color(1, 0, 0, 1), poor.OKText!.color);
@@ -41,7 +41,7 @@ public sealed class WorldMapPopupTests
         using var _host = host;
         var player = GameState.Player!;
         player._setResourceRaw("e_resource_energy", 20);
-        var popup = SkirmishDetailsPopup.Open("e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        var popup = SkirmishDetailsPopup.Open(GameContext.Of(host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
         popup.OnOkayClicked();
         host.Step();
         Assert.Equal(20, player.GetResourceValue("e_resource_energy"));
@@ -57,7 +57,7 @@ public sealed class WorldMapPopupTests
         using var _host = host;
         for (int i = 0; i < 5; i++) host.Step();
         var scene = (root.GetComponent<WorldMapScene>() ?? root.FindDeep(WorldMapScene.NAME)!.GetComponent<WorldMapScene>())!;
-        Assert.Equal((1, 2), MissionInfoBoxBehavior.Progress("e_mission_1"));
+        Assert.Equal((1, 2), MissionInfoBoxBehavior.Progress(GameContext.Of(host), "e_mission_1"));
         Assert.Equal("1 of 2 maps cleared", scene.MissionInfoBox!.CompletionText!.text);
         Assert.Equal("Shadows of the Old Crypt", scene.MissionInfoBox.Title!.text);
     }

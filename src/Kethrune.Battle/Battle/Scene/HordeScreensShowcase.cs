@@ -95,7 +95,7 @@ public static class HordeScreensShowcase
                 Node("encounter"),
             },
         };
-        var run = new Kethrune.Events.Horde.Horde();
+        var run = new Kethrune.Events.Horde.Horde(GameContext.Of(Kethrune.Core.GameServices.Registry));
         run.loadFromServerObject(record);
         player.CurrentHorde = run;
         return run;
@@ -193,7 +193,7 @@ public static class HordeScreensShowcase
                 },
             },
         };
-        var run = new Kethrune.Events.Horde.Horde();
+        var run = new Kethrune.Events.Horde.Horde(GameContext.Of(stage.Host));
         run.loadFromServerObject(new Dictionary<string, object?>
         {
             ["mapName"] = SampleMap, ["currentPosition"] = 0.0, ["eventId"] = SampleEvent,

@@ -20,6 +20,10 @@ namespace Kethrune.Events.Horde;
 /// </summary>
 public sealed class Horde : IMapRun
 {
+    private readonly GameContext m_game;
+
+    public Horde(GameContext game) => m_game = game;
+
     public const string CURRENCY_STREAK = "streak";
     public const string CURRENCY_TOTAL = "total";
 
@@ -65,7 +69,7 @@ public sealed class Horde : IMapRun
     private bool m_bonusesChanged = true;
 
     /// <summary>The signed-in player's horde run, or null.</summary>
-    public static Horde? Current => GameState.Player?.CurrentHorde as Horde;
+    public static Horde? Of(GameContext game) => game.Player?.CurrentHorde as Horde;
 
     string? IMapRun.MissionName => MissionEntityName;
     string? IMapRun.MapName => MapEntityName;
@@ -107,7 +111,7 @@ public sealed class Horde : IMapRun
         hasFetchedLoot = false;
         EventActive = true;
 
-        var tuning = ServiceLocator.GameTuningManager;
+        var tuning = m_game.GameTuningManager;
         PlayerMana = OptionalShort(data, "playerMana", tuning?.InitialRoundMana ?? 0);
         ManaInc = OptionalShort(data, "manaInc", tuning?.ManaPerTurn ?? 0);
         TurnNumber = OptionalShort(data, "turnNumber", 0);
@@ -158,7 +162,7 @@ public sealed class Horde : IMapRun
         }
         else
         {
-            var ev = ServiceLocator.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
+            var ev = m_game.EntityTemplates?.getEntityTemplateByName(eventId, true)?.GetComponent<EventsComponent>();
             if (ev == null) GameLog.warn("The horde run's event " + eventId + " is not in the content; it has no currency or mission", Section);
             HordeCurrencyEntityName = ev?.EventCurrencyId;
             MissionEntityName = ev?.LinkedMissionName;
@@ -304,13 +308,13 @@ public sealed class Horde : IMapRun
 
     /// <summary>The horde map template's "Map" component, or null.</summary>
     public MapComponent? MapSettings() =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(MapEntityName, true)?.GetComponent<MapComponent>();
+        m_game.EntityTemplates?.getEntityTemplateByName(MapEntityName, true)?.GetComponent<MapComponent>();
 
     // ---- the event's records ----
 
     /// <summary>The player's record of the run's event, or null (always null for a skirmish).</summary>
     public EventRecord? CurrentEventRecord() =>
-        IsSkirmish ? null : GameState.Player?.CurrentEvents.GetValueOrDefault(EventEntityName);
+        IsSkirmish ? null : m_game.Player?.CurrentEvents.GetValueOrDefault(EventEntityName);
 
     private double ReadRecord(string key)
     {
@@ -412,9 +416,9 @@ public sealed class Horde : IMapRun
         if (transaction is not HordeRoundCompleteTransaction round) return;
         EventActive = round.EventActive && !round.EventOverTime;
         if (m_battle != null) m_battle.EventActive = EventActive;
-        if (round.OverflowLoot is { } chest && ServiceLocator.SceneManager?.ActiveScene == BATTLE_SCENE)
+        if (round.OverflowLoot is { } chest && m_game.SceneManager?.ActiveScene == BATTLE_SCENE)
         {
-            GameState.Player?.AddCollectedLoot(chest);
+            m_game.Player?.AddCollectedLoot(chest);
             GameServices.Get<IHordeHud>().OnLootFound(chest.ChestType, null);
         }
     }
@@ -422,7 +426,7 @@ public sealed class Horde : IMapRun
     /// <summary>The run is over: the squad fell, or the player left from the end results.</summary>
     public void LostHorde()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player != null) player.MissionToOpen = MissionEntityName;
         var analytics = GameServices.Get<IAnalytics>();
         int wave = WaveNumber;
@@ -441,7 +445,7 @@ public sealed class Horde : IMapRun
         m_bonusesChanged = true;
         if (m_battle != null) ToBattleHorde();
         if (player != null && ReferenceEquals(player.CurrentHorde, this)) player.CurrentHorde = null;
-        GameState.CrossSceneState.HordeBattleRequested = null;
+        m_game.CrossSceneState.HordeBattleRequested = null;
         PlayerTransactions.Queue(new HordeEndTransaction(EventEntityName));
     }
 
@@ -483,7 +487,7 @@ public sealed class Horde : IMapRun
             return false;
         }
         var bonus = BonusTemplate(bonusTemplateId)?.GetComponent<HordeBonusBuffComponent>();
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (bonus == null || player == null)
         {
             GameLog.warn("Trying to add a bonus that should not be available: " + bonusTemplateId, Section);
@@ -502,7 +506,7 @@ public sealed class Horde : IMapRun
         return true;
     }
 
-    private static GameObject? BonusTemplate(string id) => ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true);
+    private GameObject? BonusTemplate(string id) => m_game.EntityTemplates?.getEntityTemplateByName(id, true);
 
     /// <summary>Rebuilds <see cref="CurrentBonusObjects"/> from <see cref="CurrentBonuses"/>, in order.</summary>
     public void InitBonusObjects()
@@ -524,8 +528,8 @@ public sealed class Horde : IMapRun
     {
         if (hasFetchedLoot) return;
         hasFetchedLoot = true;
-        var templates = ServiceLocator.EntityTemplates;
-        var cache = ServiceLocator.ResourceCache;
+        var templates = m_game.EntityTemplates;
+        var cache = m_game.ResourceCache;
         foreach (var grant in PotentialLoot)
         {
             string? id = grant.GetEntityTemplateId();
@@ -561,7 +565,7 @@ public sealed class Horde : IMapRun
         }
         if (kind != CURRENCY_TOTAL || IsSkirmish) return;
         var analytics = GameServices.Get<IAnalytics>();
-        foreach (var reward in EventStreakBonusManager.Current.GetStreakRewards(EventEntityName, before, after))
+        foreach (var reward in EventStreakBonusManager.Of(m_game).GetStreakRewards(EventEntityName, before, after))
         {
             reward.DoGrant(STREAK_GRANT_CONTEXT);
             TotalRewardsToShow.Add(reward);

@@ -16,6 +16,10 @@ namespace Kethrune.Events.HordeScreens;
 /// </summary>
 public sealed class HordeBonusItem : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HordeBonusItem(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HordeBonusItem";
     public const float Width = 220, Height = 260;
     public const string MARKET_SHEET = "MarketItems";
@@ -50,10 +54,10 @@ public sealed class HordeBonusItem : Behaviour
         return ObjectTemplates.Instantiate(TEMPLATE_NAME, parent)!.GetComponent<HordeBonusItem>()!;
     }
 
-    private static HordeBonusBuffComponent? BonusOf(string id) =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<HordeBonusBuffComponent>();
+    private static HordeBonusBuffComponent? BonusOf(GameContext game, string id) =>
+        game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<HordeBonusBuffComponent>();
 
-    private static Horde.Horde? Run => Horde.Horde.Current;
+    private Horde.Horde? Run => Horde.Horde.Of(m_game);
 
     /// <summary>Shows the bonus open and priced, or "ACTIVE" when its slot is taken; a locked item shows its chest instead.</summary>
     public void Setup(string bonusTemplateId)
@@ -64,7 +68,7 @@ public sealed class HordeBonusItem : Behaviour
             SetupLocked();
             return;
         }
-        CostValue = BonusOf(BonusTemplateId)?.GemCost ?? 0;
+        CostValue = BonusOf(m_game, BonusTemplateId)?.GemCost ?? 0;
         Cover?.SetActive(false);
         Background?.SetActive(true);
         BonusIcon?.SetActive(true);
@@ -224,7 +228,7 @@ public sealed class HordeBonusItem : Behaviour
     {
         if (BonusIcon == null || !IsAlive) return;
         iconSetup = true;
-        var bonus = BonusOf(BonusTemplateId);
+        var bonus = BonusOf(m_game, BonusTemplateId);
         IconName = HordeScreenArt.BonusBadge(bonus?.TargetAttribute, bonus?.ValueType);
         float size = OnHud ? 56 : 120;
         var icon = HordeScreenArt.Sprite(BonusIcon, "BuffIcon", IconName, new Vector3(0, 0, -10), size, size);
@@ -234,7 +238,7 @@ public sealed class HordeBonusItem : Behaviour
 
     public void OnPurchaseClicked()
     {
-        double gems = GameState.Player?.GetResourceValue(HordeHUDBehaviorScript.GEMS) ?? 0;
+        double gems = m_game.Player?.GetResourceValue(HordeHUDBehaviorScript.GEMS) ?? 0;
         if (gems < CostValue)
         {
             int shortfall = (int)Math.Round(CostValue - gems, MidpointRounding.AwayFromZero);

@@ -10,11 +10,11 @@ public static class HordeDoors
     /// Closes the doors, runs <paramref name="covered"/>, shows <paramref name="scene"/>, runs <paramref name="then"/>,
     /// and opens the doors unless that scene opens its own.
     /// </summary>
-    public static void ShowScene(string scene, Action? then = null, Action? covered = null) => Doors.CloseThen(() =>
+    public static void ShowScene(GameContext game, string scene, Action? then = null, Action? covered = null) => Doors.CloseThen(() =>
     {
         covered?.Invoke();
-        ServiceLocator.SceneManager?.showScene(scene);
+        game.SceneManager?.showScene(scene);
         then?.Invoke();
-        if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+        if (game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
     });
 }

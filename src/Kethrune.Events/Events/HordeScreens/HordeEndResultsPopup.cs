@@ -19,6 +19,10 @@ namespace Kethrune.Events.HordeScreens;
 /// </summary>
 public sealed class HordeEndResultsPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HordeEndResultsPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HordeEndResultsPopup";
     public const float REWARD_WIDTH = 150, REWARD_PADDING = 50;
     public const string HORDE_KEY = "e_resource_horde_key";
@@ -56,8 +60,8 @@ public sealed class HordeEndResultsPopup : Behaviour
     {
         ParentScene?.ShowCharacters(false);
         ParentScene?.ShowAbilityBar(false);
-        var player = GameState.Player;
-        var run = Horde.Horde.Current;
+        var player = m_game.Player;
+        var run = Horde.Horde.Of(m_game);
         if (run == null) GameLog.error("The horde's end results were set up with no run", Section);
         string? currency = run?.HordeCurrencyEntityName;
         // Read before the run closes, which empties this currency.
@@ -106,12 +110,12 @@ public sealed class HordeEndResultsPopup : Behaviour
         }
     }
 
-    private static double Keys() => GameState.Player?.GetResourceValue(HORDE_KEY, true) ?? 0;
+    private static double Keys(GameContext game) => game.Player?.GetResourceValue(HORDE_KEY, true) ?? 0;
 
     public void SetupKeyInfo()
     {
         MoreKeyInContainer?.SetActive(false);
-        double keys = Keys();
+        double keys = Keys(m_game);
         if (keys >= 1)
         {
             UIFactory.SetText(AvailableText, EventsText("horde_keys_available") + " " + Whole(keys));
@@ -121,12 +125,12 @@ public sealed class HordeEndResultsPopup : Behaviour
 
     public void Sync()
     {
-        if (Keys() > 0) SetupKeyInfo();
+        if (Keys(m_game) > 0) SetupKeyInfo();
         else
         {
             AvailableContainer?.SetActive(false);
             MoreKeyInContainer?.SetActive(true);
-            int ms = GameState.Player?.GetTimeUntilNextTick(HORDE_KEY) ?? 0;
+            int ms = m_game.Player?.GetTimeUntilNextTick(HORDE_KEY) ?? 0;
             UIFactory.SetText(NextKeyTime, Util.FormatTime(ms / 1000, true));
         }
         if (EventOver)
@@ -147,7 +151,7 @@ public sealed class HordeEndResultsPopup : Behaviour
     public void OnTryAgain()
     {
         if (m_left || EventOver) return;
-        if (Keys() >= 1) RetryHorde();
+        if (Keys(m_game) >= 1) RetryHorde();
         else ShowOORPopup();
     }
 
@@ -180,18 +184,18 @@ public sealed class HordeEndResultsPopup : Behaviour
             GameLog.error("No horde run to try again", Section);
             return;
         }
-        var player = GameState.Player;
-        if (player == null || Keys() < 1)
+        var player = m_game.Player;
+        if (player == null || Keys(m_game) < 1)
         {
             GameLog.warn("No horde key to try again with", Section);
             return;
         }
         m_left = true;
-        GameState.CrossSceneState.HordeBattleRequested = EventName;
+        m_game.CrossSceneState.HordeBattleRequested = EventName;
         // A key spent from full starts the key's clock again.
         if (!player.ExpendRegenResource(HORDE_KEY, 1)) player.GrantResource(HORDE_KEY, -1);
         string map = MapName, eventId = EventName;
-        HordeDoors.ShowScene(Horde.Horde.BATTLE_SCENE, covered: () => PlayerTransactions.Queue(new HordeStartTransaction(map, eventId)));
+        HordeDoors.ShowScene(m_game, Horde.Horde.BATTLE_SCENE, covered: () => PlayerTransactions.Queue(new HordeStartTransaction(m_game, map, eventId)));
     }
 
     public void OnContinue()
@@ -206,7 +210,7 @@ public sealed class HordeEndResultsPopup : Behaviour
     {
         if (m_left) return;
         m_left = true;
-        HordeDoors.ShowScene("WorldMapScene", () =>
+        HordeDoors.ShowScene(m_game, "WorldMapScene", () =>
         {
             GameServices.Get<IShop>().OpenShop("Heroes");
             CleanUp();

@@ -21,6 +21,10 @@ namespace Kethrune.Events.HordeScreens;
 /// </summary>
 public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
 {
+    private readonly GameContext m_game;
+
+    public HordeHUDBehaviorScript(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HordeHUD";
     public const int HUD_LAYER = 21;
     public const float RefreshSeconds = 0.5f;
@@ -98,7 +102,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
         }
     }
 
-    private static Horde.Horde? CurrentRun() => Horde.Horde.Current;
+    private Horde.Horde? CurrentRun() => Horde.Horde.Of(m_game);
 
     public void Init()
     {
@@ -109,13 +113,13 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
             BindCurrencies(CurrentRun());
         }
         ClearBuffPanel();
-        if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
+        if (m_game.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
     }
 
     // The first frame only follows the scene: the row may already hold the bonuses shown before it.
     protected override void Start()
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
+        if (m_game.SceneManager?.getActiveScene() is IHordeBattleScene scene) BattleScene = scene;
     }
 
     protected override void OnEnable() => resetGrayHUD();
@@ -123,7 +127,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     protected override void Update()
     {
         // The HUD lives beside the scenes: shown over anything but a battle (a battle left some other way), it goes.
-        if (ServiceLocator.SceneManager is { HasActiveScene: true } scenes && scenes.getActiveScene() is { } active && active is not IHordeBattleScene)
+        if (m_game.SceneManager is { HasActiveScene: true } scenes && scenes.getActiveScene() is { } active && active is not IHordeBattleScene)
         {
             HUDEnabled = false;
             return;
@@ -321,7 +325,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     /// <summary>Ends the run as lost, handing it to the battle scene whether or not it is the scene shown.</summary>
     public void OnExitConfirm()
     {
-        if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene)
+        if (m_game.SceneManager?.getActiveScene() is IHordeBattleScene)
         {
             ShowPremiumCurrency(false);
             Subscribe(null);
@@ -337,7 +341,7 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     public void OnPremiumCurrencyClicked()
     {
         if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
-        if (ServiceLocator.SceneManager?.getActiveScene() is DungeonExplorerScene { HUDInteractionEnabled: false })
+        if (m_game.SceneManager?.getActiveScene() is DungeonExplorerScene { HUDInteractionEnabled: false })
         {
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency, 20, 0.5f);
             return;

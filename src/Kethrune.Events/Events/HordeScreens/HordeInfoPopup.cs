@@ -14,6 +14,10 @@ namespace Kethrune.Events.HordeScreens;
 /// </summary>
 public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
 {
+    private readonly GameContext m_game;
+
+    public HordeInfoPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HordeInfoPopup";
     private const string Section = "HordeInfo";
 
@@ -31,9 +35,9 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     public override string PopupName => TEMPLATE_NAME;
 
     /// <summary>Opens the page of a running horde event; null (nothing opened) for any other id.</summary>
-    public static HordeInfoPopup? Show(string eventId, bool onWorldMap)
+    public static HordeInfoPopup? Show(GameContext game, string eventId, bool onWorldMap)
     {
-        var ev = EventPackages.Of(eventId);
+        var ev = EventPackages.Of(game, eventId);
         if (ev == null || ev.EventType != EventsComponent.HORDE_EVENT)
             return null;
         string? map = ev.EventScript?.MapScripts.FirstOrDefault(m => !string.IsNullOrEmpty(m.MapEntityId))?.MapEntityId;
@@ -97,14 +101,14 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     {
         if (m_starting) return;
         Refusal = null;
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         if (player.GetResourceValue(HordeInfoTab.HORDE_KEY, true) < 1)
         {
             OnNoConsumeItemClicked();
             return;
         }
-        var channel = ServiceLocator.TransactionManager;
+        var channel = m_game.TransactionManager;
         if (channel == null)
         {
             GameLog.error("No server to start the horde " + EventEntityID + " with", Section);
@@ -112,7 +116,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
         }
         m_starting = true;
         string map = MapName, eventId = EventEntityID;
-        var start = new HordeStartTransaction(map, eventId);
+        var start = new HordeStartTransaction(m_game, map, eventId);
         start.SuccessCallback = _ =>
         {
             m_starting = false;
@@ -121,11 +125,11 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
                 ShowRefusal(start.RefusalMessage);
                 return;
             }
-            if (GameState.Player is { } p && !p.ExpendRegenResource(HordeInfoTab.HORDE_KEY, 1)) p.GrantResource(HordeInfoTab.HORDE_KEY, -1);
+            if (m_game.Player is { } p && !p.ExpendRegenResource(HordeInfoTab.HORDE_KEY, 1)) p.GrantResource(HordeInfoTab.HORDE_KEY, -1);
             GameServices.Get<IAnalytics>().Count("Event.horde.Start", map);
-            GameState.CrossSceneState.HordeBattleRequested = eventId;
+            m_game.CrossSceneState.HordeBattleRequested = eventId;
             if (IsAlive) Close();
-            HordeDoors.ShowScene(Horde.Horde.BATTLE_SCENE);
+            HordeDoors.ShowScene(m_game, Horde.Horde.BATTLE_SCENE);
         };
         start.FailureCallback = t =>
         {

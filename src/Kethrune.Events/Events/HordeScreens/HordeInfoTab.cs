@@ -32,6 +32,10 @@ public interface IHordeInfoHost
 /// </summary>
 public sealed class HordeInfoTab : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HordeInfoTab(GameContext game) => m_game = game;
+
     public const string HORDE_KEY = "e_resource_horde_key";
     public const float RefreshSeconds = 0.5f;
     public const string BEST_CURRENCY_RUN = "bestCurrencyRun", TOTAL_CURRENCY_EARNED = "totalCurrencyEarned";
@@ -66,9 +70,9 @@ public sealed class HordeInfoTab : Behaviour
     private static string Whole(double v) => ((long)Math.Truncate(v)).ToString(CultureInfo.InvariantCulture);
 
     public bool IsEventOver =>
-        GameState.Player?.Events.GetValueOrDefault(EventName) is { } record && Convert.ToString(record.GetValueOrDefault("status"), CultureInfo.InvariantCulture) == "over";
+        m_game.Player?.Events.GetValueOrDefault(EventName) is { } record && Convert.ToString(record.GetValueOrDefault("status"), CultureInfo.InvariantCulture) == "over";
 
-    private static double Keys() => GameState.Player?.GetResourceValue(HORDE_KEY, true) ?? 0;
+    private static double Keys(GameContext game) => game.Player?.GetResourceValue(HORDE_KEY, true) ?? 0;
 
     public void Setup()
     {
@@ -85,7 +89,7 @@ public sealed class HordeInfoTab : Behaviour
         updateTimeLeft();
 
         if (ParentPopup != null) ParentPopup.ItemRequirementEntityId = HORDE_KEY;
-        double keys = Keys();
+        double keys = Keys(m_game);
         if (keys > 0)
         {
             UIFactory.SetText(AvailableText, Ev("horde_keys_available") + " " + Whole(keys));
@@ -125,7 +129,7 @@ public sealed class HordeInfoTab : Behaviour
     /// <summary>The event's total, with both run records added at 0 when the record lacks them.</summary>
     private double ReadTotal()
     {
-        var record = GameState.Player?.CurrentEvents.GetValueOrDefault(EventName);
+        var record = m_game.Player?.CurrentEvents.GetValueOrDefault(EventName);
         if (record == null)
         {
             GameLog.warn("No record of event " + EventName + " for its information", Section);
@@ -161,7 +165,7 @@ public sealed class HordeInfoTab : Behaviour
 
     public void SetupRightRewardBox(double total)
     {
-        var manager = EventStreakBonusManager.Current;
+        var manager = EventStreakBonusManager.Of(m_game);
         var reward = manager.GetNextReward(EventName, total);
         double next = manager.GetNextThreshold(EventName, total);
         double previous = manager.GetPreviousThreshold(EventName, total);
@@ -207,13 +211,13 @@ public sealed class HordeInfoTab : Behaviour
         }
         var times = GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventName);
         double end = times?.GetValueOrDefault("End") ?? 0;
-        double now = GameState.Player?.PlayerNowTime ?? 0;
+        double now = m_game.Player?.PlayerNowTime ?? 0;
         UIFactory.SetText(TimeLeft, Util.FormatTime(Math.Truncate((end - now) / 1000), true));
     }
 
     public void Sync()
     {
-        double keys = Keys();
+        double keys = Keys(m_game);
         if (keys > 0)
         {
             UIFactory.SetText(AvailableText, Ev("horde_keys_available") + " " + Whole(keys));
@@ -225,7 +229,7 @@ public sealed class HordeInfoTab : Behaviour
         {
             AvailableContainer?.SetActive(false);
             NextKeyContainer?.SetActive(true);
-            int ms = GameState.Player?.GetTimeUntilNextTick(HORDE_KEY) ?? 0;
+            int ms = m_game.Player?.GetTimeUntilNextTick(HORDE_KEY) ?? 0;
             UIFactory.SetText(NextKeyTime, Util.FormatTime(ms / 1000, true));
             if (GoButton != null) GoButton.messageName = nameof(HordeInfoPopup.OnNoConsumeItemClicked);
         }
@@ -242,11 +246,11 @@ public sealed class HordeInfoTab : Behaviour
 
     public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
 
-    public void OnEventInfoClicked() => Screens.EventRulesPopup.Open(EventName);
+    public void OnEventInfoClicked() => Screens.EventRulesPopup.Open(m_game, EventName);
 
-    public void OnInfoClicked() => Screens.EventPackInfoPopupBase.Open<Screens.EventPackInfoPopupv2>(EventName);
+    public void OnInfoClicked() => Screens.EventPackInfoPopupBase.Open(new Screens.EventPackInfoPopupv2(m_game), EventName);
 
     /// <summary>Every threshold prize, marked against the event's total in the player's record (0 without one).</summary>
     public void OnAllPrizesClicked() =>
-        Screens.EventThresholdRewardsPopup.Open(Screens.EventScreenKit.ExtraNumber(EventName, TOTAL_CURRENCY_EARNED), EventName);
+        Screens.EventThresholdRewardsPopup.Open(m_game, Screens.EventScreenKit.ExtraNumber(m_game, EventName, TOTAL_CURRENCY_EARNED), EventName);
 }

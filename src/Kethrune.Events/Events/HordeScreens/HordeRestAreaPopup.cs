@@ -16,6 +16,10 @@ namespace Kethrune.Events.HordeScreens;
 /// </summary>
 public sealed class HordeRestAreaPopup : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public HordeRestAreaPopup(GameContext game) => m_game = game;
+
     public const string TEMPLATE_NAME = "HordeRestAreaPopup";
     public const string BANNER_TEXT = "Rest Area";
     public const string BACKGROUND = "Horde1-Background6:Background";
@@ -43,7 +47,7 @@ public sealed class HordeRestAreaPopup : Behaviour
     /// <summary>The banner's text: "Rest Area" in the player's language.</summary>
     public static string BannerText => HordeHUDBehaviorScript.EventText("horde_rest_area_banner", BANNER_TEXT);
 
-    private static Horde.Horde? Run => Horde.Horde.Current;
+    private Horde.Horde? Run => Horde.Horde.Of(m_game);
 
     /// <summary>Creates the popup under the battle scene's object, not yet set up.</summary>
     public static HordeRestAreaPopup Create(IHordeBattleScene scene)
@@ -87,7 +91,7 @@ public sealed class HordeRestAreaPopup : Behaviour
         UIFactory.SetText(CurrentWaveNumber, Whole(run?.WaveNumber ?? 0));
         UIFactory.SetText(MaxWaveValue, Whole(Math.Max(run?.BestWaveStreak ?? 0, run?.WaveNumber ?? 0)));
         string? currency = run?.HordeCurrencyEntityName;
-        UIFactory.SetText(CurrentCurrencyEarned, Whole(currency == null ? 0 : GameState.Player?.GetResourceValue(currency) ?? 0));
+        UIFactory.SetText(CurrentCurrencyEarned, Whole(currency == null ? 0 : m_game.Player?.GetResourceValue(currency) ?? 0));
         UIFactory.SetText(TotalCurrencyEarned, Whole(run?.TotalCurrencyEarned ?? 0));
         // A skirmish keeps no event currency.
         foreach (var t in new[] { CurrentCurrencyEarnedTitle, CurrentCurrencyEarned, TotalCurrencyEarnedTitle, TotalCurrencyEarned })

@@ -46,7 +46,7 @@ public static class HordeScreenLayouts
     {
         var root = Root(parent, HordeHUDBehaviorScript.TEMPLATE_NAME, HordeHUDBehaviorScript.HUD_LAYER);
         root.Transform.LocalPosition = new Vector3(0, 0, -20);
-        var hud = root.AddComponent<HordeHUDBehaviorScript>();
+        var hud = root.AddComponent(new HordeHUDBehaviorScript(GameContext.Of(root.Host)));
 
         var progress = hud.ProgressPanel = Anchored(root, "ProgressPanel", new Vector2(-215, -50));
         hud.Background = HordeScreenArt.Sliced(progress, "Background", "hud_panel", new Vector3(20, 0, 1), 430, 78).gameObject;
@@ -123,7 +123,7 @@ public static class HordeScreenLayouts
     private static GameObject BuildBonusItem(GameObject? parent)
     {
         var root = Root(parent, HordeBonusItem.TEMPLATE_NAME, parent?.Layer ?? GameConstants.DIALOG_LAYER);
-        var item = root.AddComponent<HordeBonusItem>();
+        var item = root.AddComponent(new HordeBonusItem(GameContext.Of(root.Host)));
         item.Background = HordeScreenArt.Sliced(root, "Background", "bonus_card", new Vector3(0, 0, 0), HordeBonusItem.Width, HordeBonusItem.Height).gameObject;
         item.BonusIcon = root.AddChild("BonusIcon");
         item.BonusIcon.Transform.LocalPosition = new Vector3(0, 35, -2);
@@ -161,7 +161,7 @@ public static class HordeScreenLayouts
         var root = Root(parent, HordeRestAreaPopup.TEMPLATE_NAME, HordeRestAreaPopup.LAYER);
         root.Transform.LocalPosition = new Vector3(0, 0, -10);
         UIFactory.Blocker(root, 0.35f);
-        var popup = root.AddComponent<HordeRestAreaPopup>();
+        var popup = root.AddComponent(new HordeRestAreaPopup(GameContext.Of(root.Host)));
         popup.Background = root.AddChild("Background");
         popup.Background.Transform.LocalPosition = new Vector3(0, 0, -1);
         var marquee = popup.MarqueeBackround = root.AddChild("MarqueeBackround");
@@ -215,7 +215,7 @@ public static class HordeScreenLayouts
         var root = Root(parent, HordeEndResultsPopup.TEMPLATE_NAME, HordeEndResultsPopup.LAYER);
         root.Transform.LocalPosition = new Vector3(0, 0, -10);
         UIFactory.Blocker(root, 0.65f);
-        var popup = root.AddComponent<HordeEndResultsPopup>();
+        var popup = root.AddComponent(new HordeEndResultsPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 980, 680, new Vector3(0, -20, -1));
         popup.LogoImage = root.AddChild("LogoImage");
         popup.LogoImage.Transform.LocalPosition = new Vector3(0, 320, -3);
@@ -277,9 +277,10 @@ public static class HordeScreenLayouts
 
     private static GameObject BuildInfo(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<HordeInfoPopup>(HordeInfoPopup.TEMPLATE_NAME, parent, 1040, 640, "");
+        // Made from its template, the page takes the shell's view from the host it is built in.
+        var (root, popup, _) = DialogFrame.Build(new HordeInfoPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), HordeInfoPopup.TEMPLATE_NAME, parent, 1040, 640, "");
         HordeScreenArt.Ensure(root.Host);
-        var tab = popup.Tab = root.AddComponent<HordeInfoTab>();
+        var tab = popup.Tab = root.AddComponent(new HordeInfoTab(GameContext.Of(root.Host)));
 
         // The left column: the event's backdrop, logo, announcement and story.
         var left = root.AddChild("LeftColumn");

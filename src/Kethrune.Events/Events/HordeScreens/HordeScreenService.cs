@@ -8,26 +8,30 @@ namespace Kethrune.Events.HordeScreens;
 /// <summary>The horde's screens as the battle scene asks for them: the HUD (made once), the rest area and the end results.</summary>
 public sealed class HordeScreenService : IHordeScreens
 {
+    private readonly GameContext m_game;
+
+    public HordeScreenService(GameContext game) => m_game = game;
+
     private HordeRestAreaPopup? m_restArea;
 
-    private static HordeHUDBehaviorScript Hud(IHordeBattleScene? scene)
+    private static HordeHUDBehaviorScript Hud(GameContext game, IHordeBattleScene? scene)
     {
         var hud = HordeHUDBehaviorScript.SetupHud();
         if (scene != null) hud.BattleScene = scene;
-        else if (ServiceLocator.SceneManager?.getActiveScene() is IHordeBattleScene active) hud.BattleScene = active;
+        else if (game.SceneManager?.getActiveScene() is IHordeBattleScene active) hud.BattleScene = active;
         return hud;
     }
 
     public void ShowHud(bool shown)
     {
-        if (shown) Hud(null).HUDEnabled = true;
+        if (shown) Hud(m_game, null).HUDEnabled = true;
         // A HUD never made need not be made to be hidden.
         else if (HordeHUDBehaviorScript.Current is { } hud) hud.HUDEnabled = false;
     }
 
     public void PrepareWave(Horde.Horde horde, string? nextLootType)
     {
-        var hud = Hud(null);
+        var hud = Hud(m_game, null);
         // Only a skirmish names its next chest; an event run pulses the chest the HUD shows.
         if (horde.IsSkirmish) hud.UpdateLootIcon(nextLootType);
         hud.UpdateProgressBar(horde.CurrentProgressBarData, false);
@@ -39,14 +43,14 @@ public sealed class HordeScreenService : IHordeScreens
 
     public void HandlePlayerDeath() => HordeHUDBehaviorScript.Current?.handlePlayerDeath();
 
-    public void ExitConfirm(IHordeBattleScene scene) => Hud(scene).OnExitConfirm();
+    public void ExitConfirm(IHordeBattleScene scene) => Hud(m_game, scene).OnExitConfirm();
 
     public GameObject? CurrencyCounter => HordeHUDBehaviorScript.Current?.HordeCurrency is { ActiveInHierarchy: true } counter ? counter : null;
 
     public void OpenRestArea(IHordeBattleScene scene, Horde.Horde horde)
     {
         CleanUpRestArea();
-        Hud(scene);
+        Hud(m_game, scene);
         m_restArea = HordeRestAreaPopup.Create(scene);
         m_restArea.Setup();
     }

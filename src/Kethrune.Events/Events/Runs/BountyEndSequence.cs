@@ -18,6 +18,10 @@ namespace Kethrune.Events.Runs;
 /// </summary>
 public sealed class BountyEndSequence : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public BountyEndSequence(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.BountyEndSequence;
     public const float Width = 940, Height = 640;
     public const float RewardSpacing = 68;
@@ -44,17 +48,17 @@ public sealed class BountyEndSequence : PopupBehavior
     private static string Ev(string key) => QZ.Loc(key, EventsTabPopup.Sheet).ApplyMacros() ?? "";
 
     /// <summary>The route's opener: an ended hunt of a bounty event.</summary>
-    public static bool OpenFor(object? request) => request is EventRunEndRequest r && Open(r.MapName, r.EventId, r.Lost) != null;
+    public static bool OpenFor(GameContext game, object? request) => request is EventRunEndRequest r && Open(game, r.MapName, r.EventId, r.Lost) != null;
 
-    public static BountyEndSequence? Open(string mapName, string eventId, bool lost = false)
+    public static BountyEndSequence? Open(GameContext game, string mapName, string eventId, bool lost = false)
     {
-        var ev = EventPackages.Of(eventId);
-        if (ev == null || GameState.Player is not { } player)
+        var ev = EventPackages.Of(game, eventId);
+        if (ev == null || game.Player is not { } player)
         {
             GameLog.error("BountyEndSequence: no event " + eventId, EventRunEntry.Section);
             return null;
         }
-        var popup = Build(ev);
+        var popup = Build(game, ev);
         popup.EventID = eventId;
         popup.MapName = mapName;
         popup.Lost = lost;
@@ -78,7 +82,7 @@ public sealed class BountyEndSequence : PopupBehavior
     /// <summary>Texts, numbers and the call to the server, once.</summary>
     public void Begin()
     {
-        var player = GameState.Player!;
+        var player = m_game.Player!;
         var record = player.CurrentEvents.GetValueOrDefault(EventID);
         UIFactory.SetText(MapNameText, QZ.Loc(MapName, "Maps"));
         UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
@@ -101,7 +105,7 @@ public sealed class BountyEndSequence : PopupBehavior
     /// <summary>The server's answer: its prizes and cards, the wallet after them, the next mission; then the buttons.</summary>
     public void OnReply(NextBountyMissionTransaction t)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         var reply = t.ResultsRaw;
         Rewards.Clear();
@@ -113,7 +117,7 @@ public sealed class BountyEndSequence : PopupBehavior
             }
         if (reply?.GetValueOrDefault("cards") is List<object?> cards)
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
-                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+                if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) m_game.Deck?.AddToBench(card);
         if (reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
         {
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
@@ -149,14 +153,14 @@ public sealed class BountyEndSequence : PopupBehavior
         RewardsText?.gameObject.SetActive(Rewards.Count > 0);
         // An empty tray says how a prize is won instead.
         NoRewardsText?.gameObject.SetActive(Rewards.Count == 0 && Answered);
-        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, Rewards, 2 * RewardSpacing, RunArt.Reward);
+        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, Rewards, 2 * RewardSpacing, (c, g) => RunArt.Reward(m_game, c, g));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
     /// <summary>The keys held, or the time until the next; and whether the event still runs.</summary>
     public void Sync()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         string? key = ec?.EntryKey;
         double keys = string.IsNullOrEmpty(key) ? 0 : player.GetResourceValue(key, true);
@@ -171,8 +175,8 @@ public sealed class BountyEndSequence : PopupBehavior
     /// <summary>The time left in the event; once it has ended only the way back remains.</summary>
     public void CheckEventEnd()
     {
-        double left = TimeLeftSeconds(EventID);
-        bool running = left > 0 && !(GameState.Player is { } p && EventPackages.IsOver(p, EventID));
+        double left = TimeLeftSeconds(m_game, EventID);
+        bool running = left > 0 && !(m_game.Player is { } p && EventPackages.IsOver(p, EventID));
         if (running) UIFactory.SetText(TimeLeftText, Util.FormatTime(left, true));
         EnlistButton?.SetActive(running);
         NextMapButton?.SetActive(running);
@@ -182,9 +186,9 @@ public sealed class BountyEndSequence : PopupBehavior
     }
 
     /// <summary>Whole seconds until the event ends by its current times; 0 when unknown or past.</summary>
-    public static double TimeLeftSeconds(string eventId)
+    public static double TimeLeftSeconds(GameContext game, string eventId)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
         if (player == null || times == null || !times.TryGetValue("End", out var end)) return 0;
         return Math.Max(0, Math.Truncate((end - player.PlayerNowTime) / 1000.0));
@@ -200,10 +204,10 @@ public sealed class BountyEndSequence : PopupBehavior
     /// <summary>The next hunt: the bounty's current mission's only map, its key paid; a short key offers the purchase.</summary>
     public void OnNextDungeonClicked()
     {
-        if (!Answered || GameState.Player is not { } player || ec == null) return;
+        if (!Answered || m_game.Player is not { } player || ec == null) return;
         string? mission = player.CurrentEvents.GetValueOrDefault(EventID)?.ExtraData?.GetValueOrDefault(CurrentMissionKey) is { } m ? JsonValues.Text(m) : null;
         if (mission == null || !ec.IsEventMission(mission) || ec.EventType is not ("guild" or "rampage" or "horde" or "bounty")) return;
-        var outcome = EventRunEntry.Enter(mission, EventRunEntry.OnlyMap(mission), gameObject, Close);
+        var outcome = EventRunEntry.Enter(m_game, mission, EventRunEntry.OnlyMap(m_game, mission), gameObject, Close);
         LastOutcome = outcome;
     }
 
@@ -223,7 +227,7 @@ public sealed class BountyEndSequence : PopupBehavior
         Doors.CloseThen(() =>
         {
             GameServices.Get<INavigation>().ShowScene("WorldMapScene");
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+            if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
             GameServices.Get<IShop>().OpenShop("Heroes");
         });
     }
@@ -232,11 +236,11 @@ public sealed class BountyEndSequence : PopupBehavior
     {
         Close();
         // Already on the world map (the run's end led there), the report just closes.
-        if (ServiceLocator.SceneManager?.ActiveScene == "WorldMapScene") return;
+        if (m_game.SceneManager?.ActiveScene == "WorldMapScene") return;
         Doors.CloseThen(() =>
         {
             GameServices.Get<INavigation>().ShowScene("WorldMapScene");
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+            if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }
 
@@ -244,9 +248,9 @@ public sealed class BountyEndSequence : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    private static BountyEndSequence Build(EventsComponent ev)
+    private static BountyEndSequence Build(GameContext game, EventsComponent ev)
     {
-        var (root, popup, _) = DialogFrame.Build<BountyEndSequence>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new BountyEndSequence(game), NAME, null, Width, Height, "");
         string prefix = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
         var gold = RunArt.Gold;
         var pale = RunArt.Pale;
@@ -256,7 +260,7 @@ public sealed class BountyEndSequence : PopupBehavior
         WidgetArt.Sliced(root, "Underline", "hud_bar", new Vector3(0, 172, -2), 360, 6);
 
         // The sigils: the total and this hunt's, each with the event currency's icon.
-        string icon = RunArt.Icon(ev.EventCurrencyId ?? "");
+        string icon = RunArt.Icon(game, ev.EventCurrencyId ?? "");
         var left = root.AddChild("SigilColumn");
         left.Transform.LocalPosition = new Vector3(-250, 80, -2);
         WidgetArt.Sliced(left, "Tray", "tray", Vector3.Zero, 380, 190);
@@ -293,7 +297,7 @@ public sealed class BountyEndSequence : PopupBehavior
         status.Transform.LocalPosition = new Vector3(0, -70, -2);
         popup.AvailableContainer = status.AddChild("AvailableContainer");
         popup.AvailableContainer.Transform.LocalPosition = new Vector3(-250, 0, 0);
-        if (!string.IsNullOrEmpty(ev.EntryKey)) WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", RunArt.Icon(ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
+        if (!string.IsNullOrEmpty(ev.EntryKey)) WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", RunArt.Icon(game, ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
         popup.AvailableText = EventsTabPopup.Text(popup.AvailableContainer, "AvailableText", new Vector3(30, 0, -1), 24, 220, bold: true, color: gold);
         popup.NextKeyContainer = status.AddChild("NextKeyContainer");
         popup.NextKeyContainer.Transform.LocalPosition = new Vector3(-250, 0, 0);

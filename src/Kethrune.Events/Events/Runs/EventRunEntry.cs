@@ -22,25 +22,25 @@ public static class EventRunEntry
     public enum Outcome { Started, Resumed, Short, NoMap, Busy, CommanderDown }
 
     /// <summary>The map of a mission that holds exactly one map, else null.</summary>
-    public static string? OnlyMap(string? mission)
+    public static string? OnlyMap(GameContext game, string? mission)
     {
-        if (string.IsNullOrEmpty(mission) || GameState.Player is not { } player) return null;
+        if (string.IsNullOrEmpty(mission) || game.Player is not { } player) return null;
         var maps = player.GetMapsForMission(mission);
         return maps.Count == 1 ? maps[0] : null;
     }
 
     /// <summary>The first map of a mission, or null.</summary>
-    public static string? FirstMap(string? mission) =>
-        string.IsNullOrEmpty(mission) || GameState.Player is not { } player ? null : player.GetMapsForMission(mission).FirstOrDefault();
+    public static string? FirstMap(GameContext game, string? mission) =>
+        string.IsNullOrEmpty(mission) || game.Player is not { } player ? null : player.GetMapsForMission(mission).FirstOrDefault();
 
     /// <summary>
     /// Whether a run of the mission may start now: no map in progress, or one of another mission whose type is
     /// "classic" (it is set aside for the event's run). A run of the mission itself is resumed instead.
     /// </summary>
-    public static bool MayStart(string mission, out bool resume)
+    public static bool MayStart(GameContext game, string mission, out bool resume)
     {
         resume = false;
-        var current = GameState.Player?.CurrentMap;
+        var current = game.Player?.CurrentMap;
         if (current == null) return true;
         if (current.MissionName == mission)
         {
@@ -65,25 +65,25 @@ public static class EventRunEntry
     /// Enters the map: resumes the run of it in progress, or pays its whole cost and opens it. A short cost opens the
     /// purchase with <paramref name="oorTarget"/> told "OnOORSuccess" or "OnOORFail"; nothing is taken then.
     /// </summary>
-    public static Outcome Enter(string mission, string? map, GameObject? oorTarget, Action? beforeScene = null, double retryGems = 0)
+    public static Outcome Enter(GameContext game, string mission, string? map, GameObject? oorTarget, Action? beforeScene = null, double retryGems = 0)
     {
-        var player = GameState.Player;
-        if (player == null || map == null || MapRules.Of(ServiceLocator.EntityTemplates, map) is not { } rules)
+        var player = game.Player;
+        if (player == null || map == null || MapRules.Of(game.EntityTemplates, map) is not { } rules)
         {
             GameLog.warn("No single map of " + mission + " to enter", Section);
             return Outcome.NoMap;
         }
-        if (!MayStart(mission, out bool resume))
+        if (!MayStart(game, mission, out bool resume))
         {
             if (!resume) return Outcome.Busy;
-            if (Dungeon.Hud.CommanderDown.IsDown(GameState.Deck))
+            if (Dungeon.Hud.CommanderDown.IsDown(game.Deck))
             {
-                Dungeon.Hud.CommanderDown.Ask(() => Enter(mission, map, oorTarget, beforeScene, retryGems), null);
+                Dungeon.Hud.CommanderDown.Ask(() => Enter(game, mission, map, oorTarget, beforeScene, retryGems), null);
                 return Outcome.CommanderDown;
             }
-            GameState.CrossSceneState.ScenarioRequested = null;
+            game.CrossSceneState.ScenarioRequested = null;
             beforeScene?.Invoke();
-            Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+            Doors.CloseThen(() => game.SceneManager?.showMapScene());
             return Outcome.Resumed;
         }
         // Another attempt at a rampage costs its gems with the key, paid and given back together.
@@ -100,19 +100,19 @@ public static class EventRunEntry
             return Outcome.Short;
         }
         // A regenerating key spent from full starts its clock now.
-        var full = rules.Consumes.Where(c => AtRegenCap(player, c.Resource)).Select(c => c.Resource).ToList();
+        var full = rules.Consumes.Where(c => AtRegenCap(game, player, c.Resource)).Select(c => c.Resource).ToList();
         if (!DungeonDetailsPopup.ChargeEntry(player, rules)) return Outcome.Short;
         foreach (var resource in full) player.Tickers[resource] = Player.Player.Now;
-        GameState.CrossSceneState.ScenarioRequested = map;
+        game.CrossSceneState.ScenarioRequested = map;
         GameLog.info("Entering " + map + " of " + mission, Section);
         beforeScene?.Invoke();
-        Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+        Doors.CloseThen(() => game.SceneManager?.showMapScene());
         return Outcome.Started;
     }
 
-    private static bool AtRegenCap(Player.Player player, string resource)
+    private static bool AtRegenCap(GameContext game, Player.Player player, string resource)
     {
-        var rc = ServiceLocator.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Content.ResourceComponent>();
+        var rc = game.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<Content.ResourceComponent>();
         if (rc is not { Regen: true }) return false;
         int cap = player.GetMaxValue(rc);
         return cap > 0 && Math.Truncate(player.GetResourceValue(resource)) >= cap;

@@ -16,24 +16,28 @@ namespace Kethrune.Events.Runs;
 /// </summary>
 public sealed class EventRunHud : IEventRunHud
 {
+    private readonly GameContext m_game;
+
+    public EventRunHud(GameContext game) => m_game = game;
+
     public Behaviour? Current;
 
     /// <summary>
     /// Whether the event of a run has ended: its record says it is over, or its known end time has passed. Unknown
     /// times end nothing, so a run is never left on a missing answer.
     /// </summary>
-    public static bool EventEnded(string eventId)
+    public static bool EventEnded(GameContext game, string eventId)
     {
-        if (GameState.Player is not { } player) return false;
+        if (game.Player is not { } player) return false;
         if (EventPackages.IsOver(player, eventId)) return true;
         var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
         return times != null && times.TryGetValue("End", out var end) && end > 0 && end <= player.PlayerNowTime;
     }
 
     /// <summary>The run of an ended event is left, once the board takes input again; its report then opens.</summary>
-    public static void LeaveIfEnded(GameObject? board, string eventId)
+    public static void LeaveIfEnded(GameContext game, GameObject? board, string eventId)
     {
-        if (board is not { IsAlive: true } || !EventEnded(eventId) || board.GetComponent<DungeonExplorerScene>() is not { IsEndingMap: false, Won: false } scene) return;
+        if (board is not { IsAlive: true } || !EventEnded(game, eventId) || board.GetComponent<DungeonExplorerScene>() is not { IsEndingMap: false, Won: false } scene) return;
         GameLog.info("The event " + eventId + " has ended: its run is left", EventRunEntry.Section);
         scene.exitDungeon();
     }
@@ -41,11 +45,11 @@ public sealed class EventRunHud : IEventRunHud
     public bool Show(GameObject board, string mapName, string? missionName)
     {
         Hide();
-        if (EventRunEnds.EventOf(GameContext.Of(GameServices.Registry), missionName) is not { } found || EventPackages.Of(found.Id) is not { } ev) return false;
+        if (EventRunEnds.EventOf(m_game, missionName) is not { } found || EventPackages.Of(m_game, found.Id) is not { } ev) return false;
         if (ev.EventType == EventsComponent.BOUNTY_EVENT || ev.EventSubType == EventsComponent.GUILD_BOUNTY_EVENT)
-            Current = BountyHUDBehaviorScript.SetupHud(board, found.Id, ev);
+            Current = BountyHUDBehaviorScript.SetupHud(m_game, board, found.Id, ev);
         else if (ev.EventType is "pvp" or "resistance" or "guild")
-            Current = GenericEventHUD.SetupHud(board, found.Id, ev);
+            Current = GenericEventHUD.SetupHud(m_game, board, found.Id, ev);
         return Current != null;
     }
 
@@ -59,17 +63,21 @@ public sealed class EventRunHud : IEventRunHud
 /// <summary>A counter of one resource for the run overlays: its icon and the player's amount, refreshed twice a second.</summary>
 public sealed class RunCurrencyCounter : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public RunCurrencyCounter(GameContext game) => m_game = game;
+
     public string Resource = "";
     public GameTextMesh? Value;
     private float lastUpdate = -1;
 
-    public static RunCurrencyCounter Build(GameObject parent, string name, string resource, Vector3 at)
+    public static RunCurrencyCounter Build(GameContext game, GameObject parent, string name, string resource, Vector3 at)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         WidgetArt.Sprite(go, "Plate", "hud_pill", new Vector3(20, 0, 1), 190, 52);
-        WidgetArt.Sprite(go, "Icon", RunArt.Icon(resource), new Vector3(-60, 0, 0), 46, 46, WidgetArt.Icons);
-        var counter = go.AddComponent<RunCurrencyCounter>();
+        WidgetArt.Sprite(go, "Icon", RunArt.Icon(game, resource), new Vector3(-60, 0, 0), 46, 46, WidgetArt.Icons);
+        var counter = go.AddComponent(new RunCurrencyCounter(game));
         counter.Resource = resource;
         counter.Value = EventsTabPopup.Text(go, "Value", new Vector3(30, 0, -1), 26, 130, bold: true, color: RunArt.Gold);
         counter.Sync();
@@ -77,7 +85,7 @@ public sealed class RunCurrencyCounter : Behaviour
     }
 
     public void Sync() =>
-        UIFactory.SetText(Value, (GameState.Player?.GetResourceValue(Resource) ?? 0).ToString("N0", LocalFormat.Current));
+        UIFactory.SetText(Value, (m_game.Player?.GetResourceValue(Resource) ?? 0).ToString("N0", LocalFormat.Current));
 
     protected override void Update()
     {
@@ -93,6 +101,10 @@ public sealed class RunCurrencyCounter : Behaviour
 /// </summary>
 public sealed class BountyHUDBehaviorScript : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public BountyHUDBehaviorScript(GameContext game) => m_game = game;
+
     public const string NAME = "BountyHUD";
     public string EventId = "";
     public EventsComponent? Event;
@@ -103,12 +115,12 @@ public sealed class BountyHUDBehaviorScript : Behaviour
     private GameObject? m_board;
     private float lastUpdate = -1;
 
-    public static BountyHUDBehaviorScript SetupHud(GameObject board, string eventId, EventsComponent ev)
+    public static BountyHUDBehaviorScript SetupHud(GameContext game, GameObject board, string eventId, EventsComponent ev)
     {
         var root = board.AddChild(NAME);
         root.Transform.LocalPosition = new Vector3(0, 0, -3600);
         WidgetArt.Ensure(root.Host);
-        var hud = root.AddComponent<BountyHUDBehaviorScript>();
+        var hud = root.AddComponent(new BountyHUDBehaviorScript(game));
         hud.EventId = eventId;
         hud.Event = ev;
         hud.m_board = board;
@@ -118,15 +130,15 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         hud.BountyPoster = poster.AddChild("BountyPoster");
         UIFactory.SetText(EventsTabPopup.Text(hud.BountyPoster, "Wanted", new Vector3(0, 84, -1), 22, 170, bold: true, color: RunArt.Gold),
             QZ.Loc("bounty_hud_wanted", EventsTabPopup.Sheet));
-        hud.Portrait = WidgetArt.Sprite(hud.BountyPoster, "Portrait", RunArt.Icon(ev.EventCurrencyId ?? ""), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
+        hud.Portrait = WidgetArt.Sprite(hud.BountyPoster, "Portrait", RunArt.Icon(game, ev.EventCurrencyId ?? ""), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
         hud.BountyAmount = EventsTabPopup.Text(hud.BountyPoster, "BountyAmount", new Vector3(0, -78, -1), 28, 170, bold: true, color: RunArt.Gold);
         hud.BountyPosterXOut = EventsTabPopup.Text(hud.BountyPoster, "BountyPosterXOut", new Vector3(0, 10, -2), 120, 170, bold: true, color: new Color(0.9f, 0.15f, 0.1f)).gameObject;
         UIFactory.SetText(hud.BountyPosterXOut.GetComponent<GameTextMesh>(), "X");
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
-            hud.EventCurrency = RunCurrencyCounter.Build(root, "EventCurrency", ev.EventCurrencyId, new Vector3(-500, -30, 0));
+            hud.EventCurrency = RunCurrencyCounter.Build(game, root, "EventCurrency", ev.EventCurrencyId, new Vector3(-500, -30, 0));
         // The event's keys on the board: how many hunts are left after this one.
         if (!string.IsNullOrEmpty(ev.EntryKey))
-            hud.EventKeys = RunCurrencyCounter.Build(root, "EventKeys", ev.EntryKey, new Vector3(-500, -90, 0));
+            hud.EventKeys = RunCurrencyCounter.Build(game, root, "EventKeys", ev.EntryKey, new Vector3(-500, -90, 0));
         var exit = UIFactory.Button(root, "ExitBubble", new Vector3(580, 256, 0), 76, 76, "button_red", root, nameof(OnExitPressed), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(exit.gameObject), QZ.Loc("bounty_hud_exit", EventsTabPopup.Sheet));
         hud.ExitBubble = exit.gameObject;
@@ -146,7 +158,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         double? amount = null;
         if (map.BossNode?.Loot is { } loot)
             foreach (var g in loot.Grants.Where(g => g.EntityTemplateId == Event.EventCurrencyId))
-                amount = Bounty(g.Quantity, GameState.Player?.GetEventBonusMultiplier(Event) ?? 1, defeated);
+                amount = Bounty(g.Quantity, m_game.Player?.GetEventBonusMultiplier(Event) ?? 1, defeated);
         UIFactory.SetText(BountyAmount, amount is double a ? a.ToString("N0", LocalFormat.Current) : "");
         BountyPosterXOut?.SetActive(defeated);
         ShowBoss(map);
@@ -184,7 +196,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         if (Engine.Time.time - lastUpdate <= 0.5f) return;
         lastUpdate = Engine.Time.time;
         LoadBountyPoster();
-        EventRunHud.LeaveIfEnded(m_board, EventId);
+        EventRunHud.LeaveIfEnded(m_game, m_board, EventId);
     }
 }
 
@@ -194,6 +206,10 @@ public sealed class BountyHUDBehaviorScript : Behaviour
 /// </summary>
 public sealed class GenericEventHUD : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GenericEventHUD(GameContext game) => m_game = game;
+
     public const string NAME = "GenericEventHUD";
     public string EventId = "", eventType = "";
     public GameObject? ProgressPanel, RightPanel;
@@ -203,18 +219,18 @@ public sealed class GenericEventHUD : Behaviour
     private GameObject? m_board;
     private float lastUpdate = -1;
 
-    public static GenericEventHUD SetupHud(GameObject board, string eventId, EventsComponent ev)
+    public static GenericEventHUD SetupHud(GameContext game, GameObject board, string eventId, EventsComponent ev)
     {
         var root = board.AddChild(NAME);
         root.Transform.LocalPosition = new Vector3(0, 0, -3600);
         WidgetArt.Ensure(root.Host);
-        var hud = root.AddComponent<GenericEventHUD>();
+        var hud = root.AddComponent(new GenericEventHUD(game));
         hud.EventId = eventId;
         hud.m_board = board;
         hud.eventType = ev.EventType ?? "";
         hud.RightPanel = root.AddChild("RightPanel");
         string currency = !string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId ?? "";
-        if (currency.Length > 0) hud.EventCurrency = RunCurrencyCounter.Build(hud.RightPanel, "EventCurrency", currency, new Vector3(-520, 170, 0));
+        if (currency.Length > 0) hud.EventCurrency = RunCurrencyCounter.Build(game, hud.RightPanel, "EventCurrency", currency, new Vector3(-520, 170, 0));
         // The event's own painted mark beside its counter tells whose marks the board is earning.
         hud.PromoIcon = Screens.EventScreenKit.EventIcon(hud.RightPanel, ev, new Vector3(-350, 170, 0), 56);
         hud.ProgressPanel = root.AddChild("ProgressPanel");
@@ -240,7 +256,7 @@ public sealed class GenericEventHUD : Behaviour
     public void SetupStreakMeter()
     {
         if (eventType != "pvp") return;
-        UIFactory.SetText(ProgressBarText, StreakCaption((int)(GameState.Player?.GetCounterValue("eventPvpWinStreak") ?? 0)));
+        UIFactory.SetText(ProgressBarText, StreakCaption((int)(m_game.Player?.GetCounterValue("eventPvpWinStreak") ?? 0)));
     }
 
     protected override void Update()
@@ -248,6 +264,6 @@ public sealed class GenericEventHUD : Behaviour
         if (Engine.Time.time - lastUpdate <= 0.5f) return;
         lastUpdate = Engine.Time.time;
         SetupStreakMeter();
-        EventRunHud.LeaveIfEnded(m_board, EventId);
+        EventRunHud.LeaveIfEnded(m_game, m_board, EventId);
     }
 }

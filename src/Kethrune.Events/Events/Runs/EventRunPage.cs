@@ -18,6 +18,10 @@ namespace Kethrune.Events.Runs;
 /// </summary>
 public sealed class EventRunPage : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventRunPage(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.EventRunPage;
     public const string RAMPAGE_KEY = "e_resource_rampage_key";
     public const float Width = 1000, Height = 640, RefreshSeconds = 0.5f;
@@ -44,7 +48,7 @@ public sealed class EventRunPage : PopupBehavior
     private static string Ev(string key) => QZ.Loc(key, EventsTabPopup.Sheet).ApplyMacros() ?? "";
 
     /// <summary>The route's opener: the event id, or an <see cref="EventScreenRequest"/>.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         var (id, onWorldMap) = request switch
         {
@@ -52,18 +56,18 @@ public sealed class EventRunPage : PopupBehavior
             EventScreenRequest r => (r.EventId, r.OnWorldMap),
             _ => ((string?)null, false),
         };
-        return Open(id, onWorldMap) != null;
+        return Open(game, id, onWorldMap) != null;
     }
 
-    public static EventRunPage? Open(string? eventId, bool onWorldMap)
+    public static EventRunPage? Open(GameContext game, string? eventId, bool onWorldMap)
     {
-        var ev = EventPackages.Of(eventId);
+        var ev = EventPackages.Of(game, eventId);
         if (ev == null || !Handles(ev.EventType))
         {
             GameLog.error("EventRunPage: no run page for " + (eventId ?? "(none)"), EventRunEntry.Section);
             return null;
         }
-        var page = Build(ev, eventId!);
+        var page = Build(game, ev, eventId!);
         page.OnWorldMap = onWorldMap;
         PopupManager.Instance.OpenPopup(page);
         if (onWorldMap)
@@ -116,7 +120,7 @@ public sealed class EventRunPage : PopupBehavior
         }
         RefreshTotal();
         Sync();
-        if (GameState.Player is { } p && EventPackages.IsOver(p, EventId))
+        if (m_game.Player is { } p && EventPackages.IsOver(p, EventId))
         {
             AvailableContainer?.SetActive(false);
             NextKeyContainer?.SetActive(true);
@@ -140,8 +144,8 @@ public sealed class EventRunPage : PopupBehavior
     /// <summary>The event total, the next threshold's prize and the bar toward it.</summary>
     public void RefreshTotal()
     {
-        var player = GameState.Player;
-        var table = GeneralEventInterior.ThresholdTable(Event);
+        var player = m_game.Player;
+        var table = GeneralEventInterior.ThresholdTable(m_game, Event);
         double total = Event?.EventCurrencyId is { Length: > 0 } c && player != null ? player.GetResourceValue(c) : 0;
         UIFactory.SetText(TotalText, EventsTabPopup.Number(total));
         if (NextRewardRoot != null) foreach (var child in NextRewardRoot.Children.ToList()) child.Destroy();
@@ -150,7 +154,7 @@ public sealed class EventRunPage : PopupBehavior
         else
         {
             UIFactory.SetText(NextThresholdText, EventsTabPopup.Number(table!.NextThreshold(total)));
-            if (NextRewardRoot != null) RunArt.Reward(NextRewardRoot, next);
+            if (NextRewardRoot != null) RunArt.Reward(m_game, NextRewardRoot, next);
         }
         if (RewardBarFill != null) RewardBarFill.ClipRect = new RectF(0, 0, (float)(table?.Progress(total) ?? 0), 1);
     }
@@ -158,8 +162,8 @@ public sealed class EventRunPage : PopupBehavior
     /// <summary>The keys held or the countdown to the next, the go button's action by them, and the time left.</summary>
     public void Sync()
     {
-        UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(EventId));
-        if (GoButton == null || GameState.Player is not { } player) return;
+        UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(m_game, EventId));
+        if (GoButton == null || m_game.Player is not { } player) return;
         if (KeyResource is not { } key)
         {
             GoButton.messageName = Type == "mission" ? nameof(OnGoNowClicked) : nameof(OnEnterClicked);
@@ -196,7 +200,7 @@ public sealed class EventRunPage : PopupBehavior
     {
         if (Engine.Time.time - lastUpdate <= RefreshSeconds) return;
         lastUpdate = Engine.Time.time;
-        if (GameState.Player is { } p && EventPackages.IsOver(p, EventId)) return;
+        if (m_game.Player is { } p && EventPackages.IsOver(p, EventId)) return;
         Sync();
     }
 
@@ -211,34 +215,34 @@ public sealed class EventRunPage : PopupBehavior
         }
         string? mission = Event.LinkedMission;
         if (mission == null) return;
-        string? map = IsBounty ? EventRunEntry.OnlyMap(mission) : EventRunEntry.FirstMap(mission);
+        string? map = IsBounty ? EventRunEntry.OnlyMap(m_game, mission) : EventRunEntry.FirstMap(m_game, mission);
         if (map == null && !OnWorldMap)
         {
             OnGoNowClicked();
             return;
         }
         double retry = RetryPrice;
-        LastOutcome = EventRunEntry.Enter(mission, map, gameObject, Close, retry);
+        LastOutcome = EventRunEntry.Enter(m_game, mission, map, gameObject, Close, retry);
         if (LastOutcome == EventRunEntry.Outcome.Short) BringTopInFront();
-        if (IsRampage && LastOutcome == EventRunEntry.Outcome.Started) CountAttempt(EventId);
+        if (IsRampage && LastOutcome == EventRunEntry.Outcome.Started) CountAttempt(m_game, EventId);
     }
 
     public const string Attempts = "numAttempts";
 
     /// <summary>The server counts a rampage's attempt with its start; the device's record follows it.</summary>
-    public static void CountAttempt(string eventId)
+    public static void CountAttempt(GameContext game, string eventId)
     {
-        if (GameState.Player?.Events.GetValueOrDefault(eventId) is not { } record) return;
+        if (game.Player?.Events.GetValueOrDefault(eventId) is not { } record) return;
         if (record.GetValueOrDefault("extraData") is not Dictionary<string, object?> extra) record["extraData"] = extra = new Dictionary<string, object?>(StringComparer.Ordinal);
         extra[Attempts] = JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) + 1;
     }
 
     /// <summary>A rampage tried before in this run of the event costs its retry price in gems; 0 otherwise.</summary>
-    public double RetryPrice => RetryPriceOf(EventId, Event);
+    public double RetryPrice => RetryPriceOf(m_game, EventId, Event);
 
-    public static double RetryPriceOf(string eventId, EventsComponent? ev)
+    public static double RetryPriceOf(GameContext game, string eventId, EventsComponent? ev)
     {
-        if (ev?.EventType != "rampage" || GameState.Player?.Events.GetValueOrDefault(eventId) is not { } record) return 0;
+        if (ev?.EventType != "rampage" || game.Player?.Events.GetValueOrDefault(eventId) is not { } record) return 0;
         double attempts = record.GetValueOrDefault("extraData") is Dictionary<string, object?> extra ? JsonValues.ToDouble(extra.GetValueOrDefault(Attempts)) : 0;
         return attempts > 0 ? Math.Max(0, ev.RetryCost) : 0;
     }
@@ -270,12 +274,12 @@ public sealed class EventRunPage : PopupBehavior
             return;
         }
         string? mission = Event?.LinkedMission;
-        var current = GameState.Player?.CurrentMap;
+        var current = m_game.Player?.CurrentMap;
         Close();
         if (current != null && current.MissionName == mission)
         {
-            GameState.CrossSceneState.ScenarioRequested = null;
-            Doors.CloseThen(() => ServiceLocator.SceneManager?.showMapScene());
+            m_game.CrossSceneState.ScenarioRequested = null;
+            Doors.CloseThen(() => m_game.SceneManager?.showMapScene());
             return;
         }
         GameServices.Get<IAnalytics>().Count("Event." + Type + ".ButtonHud.Begin", EventId);
@@ -283,7 +287,7 @@ public sealed class EventRunPage : PopupBehavior
         Doors.CloseThen(() =>
         {
             GameServices.Get<INavigation>().ShowScene("WorldMapScene");
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+            if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }
 
@@ -316,8 +320,8 @@ public sealed class EventRunPage : PopupBehavior
 
     public void OnAllPrizesClicked()
     {
-        double total = Event?.EventCurrencyId is { Length: > 0 } c && GameState.Player is { } p ? p.GetResourceValue(c) : 0;
-        EventThresholdRewardsPopup.Open(total, EventId);
+        double total = Event?.EventCurrencyId is { Length: > 0 } c && m_game.Player is { } p ? p.GetResourceValue(c) : 0;
+        EventThresholdRewardsPopup.Open(m_game, total, EventId);
         BringTopInFront();
     }
 
@@ -325,14 +329,14 @@ public sealed class EventRunPage : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    private static EventRunPage Build(EventsComponent ev, string eventId)
+    private static EventRunPage Build(GameContext game, EventsComponent ev, string eventId)
     {
-        var (root, page, _) = DialogFrame.Build<EventRunPage>(NAME, null, Width, Height, "");
+        var (root, page, _) = DialogFrame.Build(new EventRunPage(game), NAME, null, Width, Height, "");
         page.EventId = eventId;
         page.Event = ev;
         var gold = RunArt.Gold;
         var pale = RunArt.Pale;
-        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), EventsTabPopup.Loc(EventPackages.NameKey(eventId)));
+        UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), EventsTabPopup.Loc(EventPackages.NameKey(game, eventId)));
         page.EventIcon = Screens.EventScreenKit.EventIcon(root, ev, new Vector3(-Width / 2 + 58, Height / 2 - 50, -4), 72);
 
         // Left: the announcements and the time left.
@@ -344,7 +348,7 @@ public sealed class EventRunPage : PopupBehavior
         page.LowerDescriptionText = EventsTabPopup.Text(left, "LowerDescriptionText", new Vector3(0, 40, -1), 20, 410, color: pale, lines: 3);
         // A bounty's poster stands in the middle of the left panel, where the other kinds have their description.
         if (ev.EventType == EventsComponent.BOUNTY_EVENT && !string.IsNullOrEmpty(ev.EventCurrencyId))
-            WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(ev.EventCurrencyId), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
+            WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(game, ev.EventCurrencyId), new Vector3(0, 10, -1), 110, 110, WidgetArt.Icons);
         page.GearPromptText = EventsTabPopup.Text(left, "GearPromptText", new Vector3(0, -30, -1), 20, 410, color: gold);
         if (ev.EventType == "rampage")
         {
@@ -365,7 +369,7 @@ public sealed class EventRunPage : PopupBehavior
         UIFactory.SetText(EventsTabPopup.Text(right, "TotalCaption", new Vector3(-110, 10, -1), 20, 200, color: pale),
             QZ.HasKey(header, EventsTabPopup.Sheet) ? Ev(header) : EventsTabPopup.Loc("events_your_total"));
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
-            WidgetArt.Sprite(right, "CurrencyIcon", RunArt.Icon(ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
+            WidgetArt.Sprite(right, "CurrencyIcon", RunArt.Icon(game, ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
         page.TotalText = EventsTabPopup.Text(right, "TotalText", new Vector3(-100, -24, -1), 30, 180, bold: true, color: gold);
         UIFactory.SetText(EventsTabPopup.Text(right, "NextCaption", new Vector3(40, 10, -1), 20, 170, color: pale), EventsTabPopup.Loc("events_next_prize"));
         page.NextThresholdText = EventsTabPopup.Text(right, "NextThresholdText", new Vector3(40, -24, -1), 28, 140, bold: true, color: gold);
@@ -388,8 +392,8 @@ public sealed class EventRunPage : PopupBehavior
         string? key = ev.EventType == "rampage" ? RAMPAGE_KEY : ev.EntryKey;
         if (!string.IsNullOrEmpty(key))
         {
-            WidgetArt.Sprite(page.AvailableContainer, "KeyIcon", RunArt.Icon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
-            WidgetArt.Sprite(page.NextKeyContainer, "KeyIcon", RunArt.Icon(key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
+            WidgetArt.Sprite(page.AvailableContainer, "KeyIcon", RunArt.Icon(game, key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
+            WidgetArt.Sprite(page.NextKeyContainer, "KeyIcon", RunArt.Icon(game, key), new Vector3(-110, 0, -1), 44, 44, WidgetArt.Icons);
         }
         page.AvailableText = EventsTabPopup.Text(page.AvailableContainer, "AvailableText", new Vector3(20, 0, -1), 24, 200, bold: true, color: gold);
         page.NextKeyText = EventsTabPopup.Text(page.NextKeyContainer, "NextKeyText", new Vector3(20, 14, -1), 18, 220, color: pale);

@@ -17,6 +17,10 @@ namespace Kethrune.Events.Runs;
 /// </summary>
 public sealed class GenericEventEndSequence : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public GenericEventEndSequence(GameContext game) => m_game = game;
+
     public const string NAME = ScreenNames.GenericEventEndSequence;
     public const float Width = 900, Height = 600, RewardSpacing = 140;
 
@@ -37,17 +41,17 @@ public sealed class GenericEventEndSequence : PopupBehavior
 
     private static string Ev(string key) => QZ.Loc(key, EventsTabPopup.Sheet).ApplyMacros() ?? "";
 
-    public static bool OpenFor(object? request) => request is EventRunEndRequest r && Open(r.MapName, r.EventId) != null;
+    public static bool OpenFor(GameContext game, object? request) => request is EventRunEndRequest r && Open(game, r.MapName, r.EventId) != null;
 
-    public static GenericEventEndSequence? Open(string mapName, string eventId)
+    public static GenericEventEndSequence? Open(GameContext game, string mapName, string eventId)
     {
-        var ev = EventPackages.Of(eventId);
-        if (ev == null || GameState.Player is not { } player)
+        var ev = EventPackages.Of(game, eventId);
+        if (ev == null || game.Player is not { } player)
         {
             GameLog.error("GenericEventEndSequence: no event " + eventId, EventRunEntry.Section);
             return null;
         }
-        var popup = Build(ev, eventId);
+        var popup = Build(game, ev, eventId);
         popup.EventID = eventId;
         popup.MapName = mapName;
         popup.ec = ev;
@@ -62,8 +66,8 @@ public sealed class GenericEventEndSequence : PopupBehavior
 
     public void Begin()
     {
-        var player = GameState.Player!;
-        ServiceLocator.SoundManager?.PlayClip("QZ Victory Stinger v2");
+        var player = m_game.Player!;
+        m_game.SoundManager?.PlayClip("QZ Victory Stinger v2");
         Before = BountyEndSequence.StartingPoint(player.CurrentEvents.GetValueOrDefault(EventID), player.ClaimedMemberRewardTierKey);
         SetupValues();
         ShowRewards();
@@ -89,7 +93,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
     /// <summary>The server's answer: the prizes it paid, its cards, the wallet after them.</summary>
     public void OnReply(SettleEventRunTransaction t)
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         var reply = t.ResultsRaw;
         Rewards.Clear();
@@ -101,7 +105,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
             }
         if (reply?.GetValueOrDefault("cards") is List<object?> cards)
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
-                if (ServiceLocator.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) GameState.Deck?.AddToBench(card);
+                if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) m_game.Deck?.AddToBench(card);
         if (reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
         {
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
@@ -133,14 +137,14 @@ public sealed class GenericEventEndSequence : PopupBehavior
     {
         RewardsText?.gameObject.SetActive(Rewards.Count > 0);
         NoRewardsText?.gameObject.SetActive(Rewards.Count == 0 && Answered);
-        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, Rewards, RewardSpacing, RunArt.Reward);
+        PrizeRow.Show(RewardContainer1, RewardContainer2, RewardContainer3, Rewards, RewardSpacing, (c, g) => RunArt.Reward(m_game, c, g));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
     /// <summary>The keys of a keyed event, and the next map and enlisting only while the event runs.</summary>
     public void Sync()
     {
-        var player = GameState.Player;
+        var player = m_game.Player;
         if (player == null) return;
         bool keyed = ec?.EventEntryType == EventsComponent.ENTRY_TYPE_KEY && !string.IsNullOrEmpty(ec.EntryKey);
         double keys = keyed ? player.GetResourceValue(ec!.EntryKey!, true) : 0;
@@ -148,7 +152,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
         NextKeyContainer?.SetActive(keyed && keys <= 0);
         if (keyed && keys > 0) UIFactory.SetText(AvailableText, QZ.LocWithParams("EFR_NumAvailable", "General", new Dictionary<string, string?> { ["num"] = ((long)keys).ToString(CultureInfo.CurrentCulture) }));
         else if (keyed) UIFactory.SetText(NextKeyTime, Util.FormatTime(player.GetTimeUntilNextTick(ec!.EntryKey!) / 1000.0, true));
-        bool running = BountyEndSequence.TimeLeftSeconds(EventID) > 0 && !EventPackages.IsOver(player, EventID);
+        bool running = BountyEndSequence.TimeLeftSeconds(m_game, EventID) > 0 && !EventPackages.IsOver(player, EventID);
         bool portal = ec?.EventSubType == EventsComponent.PORTAL_EVENT && ec.EventType != "guild";
         NextMapButton?.SetActive(running && !portal && !IsFree);
         EnlistButton?.SetActive(running);
@@ -164,15 +168,15 @@ public sealed class GenericEventEndSequence : PopupBehavior
     /// <summary>The event's next map: the last of its mission's maps that is open (the first when none is), its cost paid.</summary>
     public void OnNextDungeonClicked()
     {
-        if (GameState.Player is not { } player || ec?.LinkedMission is not { } mission) return;
+        if (m_game.Player is not { } player || ec?.LinkedMission is not { } mission) return;
         var maps = player.GetMapsForMission(mission);
         if (maps.Count == 0) return;
         string chosen = maps[0];
         foreach (var m in maps)
-            if (ServiceLocator.EntityTemplates?.getEntityTemplateByName(m, true)?.GetComponent<Content.MapComponent>() is { } map
+            if (m_game.EntityTemplates?.getEntityTemplateByName(m, true)?.GetComponent<Content.MapComponent>() is { } map
                 && map.Requirements.HasRequirements("Enabled") && map.Requirements.Check("Enabled").Success)
                 chosen = m;
-        LastOutcome = EventRunEntry.Enter(mission, chosen, gameObject, Close);
+        LastOutcome = EventRunEntry.Enter(m_game, mission, chosen, gameObject, Close);
     }
 
     public void OnOORSuccess()
@@ -192,11 +196,11 @@ public sealed class GenericEventEndSequence : PopupBehavior
     public void OnOkayClicked()
     {
         Close();
-        if (ServiceLocator.SceneManager?.ActiveScene == "WorldMapScene") return;
+        if (m_game.SceneManager?.ActiveScene == "WorldMapScene") return;
         Doors.CloseThen(() =>
         {
             GameServices.Get<INavigation>().ShowScene("WorldMapScene");
-            if (ServiceLocator.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
+            if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }
 
@@ -204,9 +208,9 @@ public sealed class GenericEventEndSequence : PopupBehavior
 
     public override void HandleEscapeIntent() => Close();
 
-    private static GenericEventEndSequence Build(EventsComponent ev, string eventId)
+    private static GenericEventEndSequence Build(GameContext game, EventsComponent ev, string eventId)
     {
-        var (root, popup, _) = DialogFrame.Build<GenericEventEndSequence>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new GenericEventEndSequence(game), NAME, null, Width, Height, "");
         // A generic event's texts are its prefix's; the currency's are its own template's.
         string prefix = ev.IsGeneric && !string.IsNullOrEmpty(ev.LocPrefix) ? ev.LocPrefix : eventId;
         string currency = !string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId ?? "";
@@ -224,11 +228,11 @@ public sealed class GenericEventEndSequence : PopupBehavior
         bool guildKeys = currency.Length == 0 && ev.EventType == EventsComponent.GUILD_EVENT;
         UIFactory.SetText(popup.ThisRunEventEarnedName, Ev(guildKeys ? "events_guild_won" : currency + "_earned"));
         if (guildKeys) currency = ev.EventKey1 ?? "";
-        WidgetArt.Sprite(values, "ThisRunIcon", RunArt.Icon(currency), new Vector3(-130, 30, -1), 44, 44, WidgetArt.Icons);
+        WidgetArt.Sprite(values, "ThisRunIcon", RunArt.Icon(game, currency), new Vector3(-130, 30, -1), 44, 44, WidgetArt.Icons);
         popup.ThisRunEventValue = EventsTabPopup.Text(values, "ThisRunEventValue", new Vector3(30, 22, -1), 30, 280, bold: true, color: new Color(0.6f, 1f, 0.6f));
         popup.TotalEventName = EventsTabPopup.Text(values, "TotalEventName", new Vector3(30, -22, -1), 20, 280, color: pale);
         UIFactory.SetText(popup.TotalEventName, Ev(prefix + "_total"));
-        WidgetArt.Sprite(values, "TotalIcon", RunArt.Icon(currency), new Vector3(-130, -44, -1), 44, 44, WidgetArt.Icons);
+        WidgetArt.Sprite(values, "TotalIcon", RunArt.Icon(game, currency), new Vector3(-130, -44, -1), 44, 44, WidgetArt.Icons);
         popup.TotalEventValue = EventsTabPopup.Text(values, "TotalEventValue", new Vector3(30, -52, -1), 30, 280, bold: true, color: gold);
 
         var rewards = root.AddChild("Rewards");
@@ -255,7 +259,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
         popup.AvailableContainer = keys.AddChild("AvailableContainer");
         popup.NextKeyContainer = keys.AddChild("NextKeyContainer");
         if (!string.IsNullOrEmpty(ev.EntryKey))
-            WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", RunArt.Icon(ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
+            WidgetArt.Sprite(popup.AvailableContainer, "KeyIcon", RunArt.Icon(game, ev.EntryKey), new Vector3(-90, 0, -1), 44, 44, WidgetArt.Icons);
         popup.AvailableText = EventsTabPopup.Text(popup.AvailableContainer, "AvailableText", new Vector3(30, 0, -1), 24, 220, bold: true, color: gold);
         popup.NextKeyText = EventsTabPopup.Text(popup.NextKeyContainer, "NextKeyText", new Vector3(0, 14, -1), 18, 300, color: pale);
         UIFactory.SetText(popup.NextKeyText, Ev("events_next_key"));

@@ -15,6 +15,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class BountyInfoTab : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public BountyInfoTab(GameContext game) => m_game = game;
+
     public EventsPopup? ParentPopup;
     public GameTextMesh? LeftAnnounceTextHeader, LeftAnnounceTextFooter, RightAnnounceHeader, TimeLeft, RightRewardHeaderValue, RightRewardObjectiveText;
     public readonly List<GameTextMesh?> RightBonusTexts = new();
@@ -43,14 +47,14 @@ public sealed class BountyInfoTab : Behaviour
         LeftAnnounceTextHeader = EventScreenKit.Text(left, "LeftAnnounceTextHeader", new Vector3(0, 140, -1), 28, 420, Own(id + "_left_announce"), bold: true, color: gold);
         LeftAnnounceTextFooter = EventScreenKit.Text(left, "LeftAnnounceTextFooter", new Vector3(0, 100, -1), 20, 420, Own(id + "_left_announce_footer"), color: pale);
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
-            WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(ev.EventCurrencyId), new Vector3(0, 20, -1), 100, 100, WidgetArt.Icons);
+            WidgetArt.Sprite(left, "EventSigil", RunArt.Icon(m_game, ev.EventCurrencyId), new Vector3(0, 20, -1), 100, 100, WidgetArt.Icons);
         EventScreenKit.Text(left, "TimeLeftCaption", new Vector3(-110, -90, -1), 20, 200, EventsTabPopup.Loc("events_time_left"), color: pale);
         TimeLeft = EventScreenKit.Text(left, "TimeLeft", new Vector3(-110, -124, -1), 28, 200, bold: true, color: gold);
         if (!string.IsNullOrEmpty(ev.EntryKey))
         {
             var keys = left.AddChild("KeyDisplay");
             keys.Transform.LocalPosition = new Vector3(110, -105, -1);
-            Keys = keys.AddComponent<EventKeyDisplay>();
+            Keys = keys.AddComponent(new EventKeyDisplay(m_game));
             Keys.Build(ev);
         }
 
@@ -63,7 +67,7 @@ public sealed class BountyInfoTab : Behaviour
         string header = Own((ev.LocPrefix ?? id) + "_currency_title_header");
         EventScreenKit.Text(right, "RightRewardHeaderTitle", new Vector3(-110, 10, -1), 20, 200, header.Length > 0 ? header : EventsTabPopup.Loc("events_your_total"), color: pale);
         if (!string.IsNullOrEmpty(ev.EventCurrencyId))
-            WidgetArt.Sprite(right, "CurrencyIcon", RunArt.Icon(ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
+            WidgetArt.Sprite(right, "CurrencyIcon", RunArt.Icon(m_game, ev.EventCurrencyId), new Vector3(-190, -24, -1), 40, 40, WidgetArt.Icons);
         RightRewardHeaderValue = EventScreenKit.Text(right, "RightRewardHeaderValue", new Vector3(-100, -24, -1), 30, 180, bold: true, color: gold);
         EventScreenKit.Text(right, "NextCaption", new Vector3(40, 10, -1), 20, 170, EventsTabPopup.Loc("events_next_prize"), color: pale);
         RightRewardObjectiveText = EventScreenKit.Text(right, "RightRewardObjectiveText", new Vector3(40, -24, -1), 28, 140, bold: true, color: gold);
@@ -87,7 +91,7 @@ public sealed class BountyInfoTab : Behaviour
         InfoButton = EventScreenKit.Button(buttons, "InfoButton", new Vector3(345, 0, 0), 210, "button_blue", target, nameof(EventsPopup.OnInfoClicked), EventsTabPopup.Loc("events_info_button"), 20);
 
         Sync();
-        if (GameState.Player is { } p && EventPackages.IsOver(p, id))
+        if (m_game.Player is { } p && EventPackages.IsOver(p, id))
         {
             RightRewardObjectiveText?.gameObject.SetActive(false);
             RightRewardIcon.SetActive(false);
@@ -101,9 +105,9 @@ public sealed class BountyInfoTab : Behaviour
     /// <summary>The time left, and the sigil total with the next prize and the bar toward it.</summary>
     public void Sync()
     {
-        UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(EventId));
-        var player = GameState.Player;
-        var table = GeneralEventInterior.ThresholdTable(Event);
+        UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(m_game, EventId));
+        var player = m_game.Player;
+        var table = GeneralEventInterior.ThresholdTable(m_game, Event);
         double total = Event?.EventCurrencyId is { Length: > 0 } c && player != null ? player.GetResourceValue(c) : 0;
         UIFactory.SetText(RightRewardHeaderValue, EventsTabPopup.Number(total));
         var next = table?.NextReward(total);
@@ -127,7 +131,7 @@ public sealed class BountyInfoTab : Behaviour
         ShownThreshold = threshold;
         if (next == null) return;
         UIFactory.SetText(RightRewardObjectiveText, EventsTabPopup.Number(ShownThreshold));
-        RunArt.Reward(RightRewardIcon, next);
+        RunArt.Reward(m_game, RightRewardIcon, next);
         RightRewardIcon.SetLayerRecursively(gameObject.Layer);
     }
 
@@ -135,7 +139,7 @@ public sealed class BountyInfoTab : Behaviour
     {
         if (Engine.Time.time - lastUpdate <= 0.5f) return;
         lastUpdate = Engine.Time.time;
-        if (GameState.Player is { } p && EventPackages.IsOver(p, EventId)) return;
+        if (m_game.Player is { } p && EventPackages.IsOver(p, EventId)) return;
         Sync();
     }
 

@@ -10,6 +10,10 @@ namespace Kethrune.Events.Screens;
 /// <summary>An event's entry keys: how many are held or, with none, the time until the next one; refreshed twice a second.</summary>
 public sealed class EventKeyDisplay : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public EventKeyDisplay(GameContext game) => m_game = game;
+
     public EventsComponent? Event;
     public GameObject? NextKeyContainer, KeysAvailableContainer, KeyIconRoot;
     public GameTextMesh? NextKeyText, KeysAvailableText;
@@ -33,7 +37,7 @@ public sealed class EventKeyDisplay : Behaviour
 
     public void Sync()
     {
-        if (Event?.EntryKey is not { Length: > 0 } key || GameState.Player is not { } player) return;
+        if (Event?.EntryKey is not { Length: > 0 } key || m_game.Player is not { } player) return;
         double keys = player.GetResourceValue(key);
         bool held = keys > 0;
         if (held) UIFactory.SetText(KeysAvailableText, QZ.LocWithParams("events_keys_available", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["num"] = keys.ToString(CultureInfo.CurrentCulture) }));

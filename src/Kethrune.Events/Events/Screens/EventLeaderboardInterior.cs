@@ -14,6 +14,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventLeaderboardInterior : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public EventLeaderboardInterior(GameContext game) => m_game = game;
+
     public const float Width = 900, Height = 480, RowHeight = 44;
     /// <summary>Rows the window shows at once; the rest scroll.</summary>
     public const int MaxRows = 7;
@@ -91,7 +95,7 @@ public sealed class EventLeaderboardInterior : Behaviour
                 ["count"] = count.ToString(CultureInfo.CurrentCulture),
             })
             : EventsTabPopup.Loc("events_unranked"));
-        string? me = GameState.Authentication.ScreenName;
+        string? me = m_game.Authentication.ScreenName;
         var profiles = events == null ? null : second ? events.Leaderboard2BlobsByEvent.GetValueOrDefault(key) : events.LeaderboardBlobs.GetValueOrDefault(key);
         // Only the first board ranks the currency held or earned; a second one ranks its own figure (the best wave).
         var currencyOf = second ? null : Event;
@@ -109,11 +113,11 @@ public sealed class EventLeaderboardInterior : Behaviour
             // Without a screen name of its own the player is known by the rank the server gave it.
             bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
             var profile = profiles?.GetValueOrDefault(name);
-            EventsLeaderboardEntry.Create(RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf, Event?.EventType);
+            EventsLeaderboardEntry.Create(m_game, RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf, Event?.EventType);
             if (mine && OwnRow == null)
             {
                 OwnIndex = i;
-                OwnRow = EventsLeaderboardEntry.Create(gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf, Event?.EventType).gameObject;
+                OwnRow = EventsLeaderboardEntry.Create(m_game, gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf, Event?.EventType).gameObject;
                 WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), EventsLeaderboardEntry.Width, 4);
             }
         }
@@ -153,7 +157,7 @@ public sealed class EventLeaderboardInterior : Behaviour
     private void ShowPrize(int myRank, int count)
     {
         var table = (BoardNumber == 2 ? Event?.Prizes2 : Event?.Prizes1) is { Length: > 0 } name
-            ? ServiceLocator.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
+            ? m_game.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<LeaderboardRewardsComponent>() : null;
         PrizeTier = table?.TierFor(myRank, count) ?? -1;
         PlacesToNextTier = table?.PlacesToNextTier(myRank, count) ?? 0;
         TierRows.Clear();

@@ -10,6 +10,10 @@ namespace Kethrune.Events.Screens;
 /// <summary>What an event's pack and bonuses give, in one of three styles; the callers choose the style by the event's kind.</summary>
 public abstract class EventPackInfoPopupBase : PopupBehavior
 {
+    protected readonly GameContext m_game;
+
+    protected EventPackInfoPopupBase(GameContext game) => m_game = game;
+
     public const float Width = 1000, Height = 600;
 
     public string EventName = "";
@@ -22,17 +26,17 @@ public abstract class EventPackInfoPopupBase : PopupBehavior
     public override bool ShowHUD => false;
 
     /// <summary>The style an event interior's info button opens for an event.</summary>
-    public static EventPackInfoPopupBase OpenFor(EventsComponent ev, string eventId) =>
-        ev.IsGeneric ? Open<GenericEventPackInfoPopup>(eventId)
+    public static EventPackInfoPopupBase OpenFor(GameContext game, EventsComponent ev, string eventId) =>
+        ev.IsGeneric ? Open(new GenericEventPackInfoPopup(game), eventId)
         : ev.EventType is EventsComponent.PVP_EVENT or EventsComponent.HORDE_EVENT or EventsComponent.RESISTANCE_EVENT or EventsComponent.GUILD_EVENT or EventsComponent.BOUNTY_EVENT
-            ? Open<EventPackInfoPopupv2>(eventId)
-            : Open<EventPackInfoPopup>(eventId);
+            ? Open(new EventPackInfoPopupv2(game), eventId)
+            : Open(new EventPackInfoPopup(game), eventId);
 
-    public static T Open<T>(string eventId) where T : EventPackInfoPopupBase, new()
+    public static T Open<T>(T made, string eventId) where T : EventPackInfoPopupBase
     {
-        var (root, popup, _) = DialogFrame.Build<T>(typeof(T).Name, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(made, typeof(T).Name, null, Width, Height, "");
         popup.EventName = eventId;
-        popup.Event = EventPackages.Of(eventId);
+        popup.Event = EventPackages.Of(popup.m_game, eventId);
         popup.TitleTextGO = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.BackingContainerGO = root.AddChild("BackingContainerGO");
         popup.BackingContainerGO.Transform.LocalPosition = new Vector3(1, 0, -1);
@@ -73,6 +77,8 @@ public abstract class EventPackInfoPopupBase : PopupBehavior
 /// <summary>The first style: texts keyed by the event's id, a third info pair only for bounty events.</summary>
 public sealed class EventPackInfoPopup : EventPackInfoPopupBase
 {
+    public EventPackInfoPopup(GameContext game) : base(game) { }
+
     public override string PopupName => nameof(EventPackInfoPopup);
 
     /// <summary>Whether the third info pair shows: bounty events, by kind or by guild-bounty sub-kind.</summary>
@@ -101,6 +107,8 @@ public sealed class EventPackInfoPopup : EventPackInfoPopupBase
 /// <summary>The second style: texts keyed by the event's prefix; a third group only when the event has its text, with the commander's level.</summary>
 public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
 {
+    public EventPackInfoPopupv2(GameContext game) : base(game) { }
+
     public GameObject? Info1ContainerGO, Info2ContainerGO, Info3ContainerGO;
 
     public override string PopupName => nameof(EventPackInfoPopupv2);
@@ -135,7 +143,7 @@ public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
         {
             var g3 = Group("Info3ContainerGO", OnPanel(places[2]), 260);
             Info3ContainerGO = g3.Group;
-            string level = (GameState.Deck?.Commander?.GetComponent<Heroes.LevelUpComponent>()?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+            string level = (m_game.Deck?.Commander?.GetComponent<Heroes.LevelUpComponent>()?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
             Set("Info3TextGO", g3.Text, QZ.LocWithParams(info3, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["commanderLevel"] = level }));
             Set("Info3SubtextGO", g3.Sub, Text("_packinfo_info3sub"));
         }
@@ -149,6 +157,8 @@ public sealed class EventPackInfoPopupv2 : EventPackInfoPopupBase
 /// <summary>The content-driven events' style: the bonuses the event script's members gain, each as a name and a value.</summary>
 public sealed class GenericEventPackInfoPopup : EventPackInfoPopupBase
 {
+    public GenericEventPackInfoPopup(GameContext game) : base(game) { }
+
     public GameObject? VerticalBonusesContainerGO, HorizontalBonusesContainerGO;
     /// <summary>The rows shown: the name the art and text are keyed by, and the value.</summary>
     public readonly List<(string Shown, string Value)> Rows = new();

@@ -10,6 +10,10 @@ namespace Kethrune.Events.Screens;
 /// <summary>The player's results of an event: the best run, the total, both ranks and the prizes held for the player.</summary>
 public sealed class EventResultsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventResultsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "EventResultsPopup";
     public const string SHOW_RESULTS_FLAG = "showLatestEventResults";
     public const float Width = 880, Height = 560;
@@ -24,9 +28,9 @@ public sealed class EventResultsPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static EventResultsPopup Open(string eventId, double bestStreak, double totalCurrency)
+    public static EventResultsPopup Open(GameContext game, string eventId, double bestStreak, double totalCurrency)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.SetupUI(eventId, bestStreak, totalCurrency);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
@@ -35,7 +39,7 @@ public sealed class EventResultsPopup : PopupBehavior
     public void SetupUI(string eventId, double bestStreak, double totalCurrency)
     {
         EventId = eventId;
-        var ev = EventPackages.Of(eventId);
+        var ev = EventPackages.Of(m_game, eventId);
         UIFactory.SetText(gameObject.Find("Title")?.GetComponent<GameTextMesh>(), EventScreenKit.EventText(ev, eventId, "_results_title", "events_results_title"));
         UIFactory.SetText(StreakRewardText, EventsTabPopup.Loc("events_results_none"));
         UIFactory.SetText(TotalCurrencyRewardText, EventsTabPopup.Loc("events_results_none"));
@@ -60,7 +64,7 @@ public sealed class EventResultsPopup : PopupBehavior
     {
         StreakRewards.Clear();
         TotalRewards.Clear();
-        var escrow = GameState.Player?.EscrowGrants;
+        var escrow = m_game.Player?.EscrowGrants;
         if (escrow == null)
         {
             GameLog.warn("Escrow is null?", EventsManager.Section);
@@ -93,16 +97,16 @@ public sealed class EventResultsPopup : PopupBehavior
 
     public void onOkClicked()
     {
-        GameState.Player?.setFlag(SHOW_RESULTS_FLAG, 0);
+        m_game.Player?.setFlag(SHOW_RESULTS_FLAG, 0);
         Close();
     }
 
     public void OnCloseClicked() => onOkClicked();
     public override void HandleEscapeIntent() => onOkClicked();
 
-    private static EventResultsPopup Build()
+    private static EventResultsPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<EventResultsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new EventResultsPopup(game), NAME, null, Width, Height, "");
         var gold = EventScreenKit.Gold;
         (GameTextMesh Value, GameTextMesh Rank, GameTextMesh Prizes, GameObject Icons) Row(string name, float y, string caption)
         {

@@ -14,6 +14,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventRulesPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventRulesPopup(GameContext game) => m_game = game;
+
     public const string NAME = "EventRulesPopup";
     public const float Width = 1040, Height = 680, ColumnWidth = 300;
 
@@ -30,9 +34,9 @@ public sealed class EventRulesPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static EventRulesPopup Open(string eventId)
+    public static EventRulesPopup Open(GameContext game, string eventId)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.EventName = eventId;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
@@ -41,7 +45,7 @@ public sealed class EventRulesPopup : PopupBehavior
 
     public void Setup()
     {
-        ec = EventPackages.Of(EventName);
+        ec = EventPackages.Of(m_game, EventName);
         UIFactory.SetText(TitleText, EventScreenKit.EventText(ec, EventName, "_rules_header", "events_rules_header"));
         (GameTextMesh? Mesh, string Suffix)[] texts =
         {
@@ -57,7 +61,7 @@ public sealed class EventRulesPopup : PopupBehavior
         if (QZ.HasKey(tip3, EventsTabPopup.Sheet))
         {
             var args = new Dictionary<string, string?>(StringComparer.Ordinal);
-            if (ec?.EventType == EventsComponent.PVP_EVENT) args["amount"] = (ServiceLocator.GameTuningManager?.megaBattleCost ?? 0).ToString("N0", LocalFormat.Current);
+            if (ec?.EventType == EventsComponent.PVP_EVENT) args["amount"] = (m_game.GameTuningManager?.megaBattleCost ?? 0).ToString("N0", LocalFormat.Current);
             UIFactory.SetText(RightBottomRow, QZ.LocWithParams(tip3, EventsTabPopup.Sheet, args));
         }
         if (ec?.IsGeneric == true)
@@ -78,11 +82,11 @@ public sealed class EventRulesPopup : PopupBehavior
     /// The first tier's picks: a guild event's first card and first guild resource, any other event's first two
     /// cards; quantities are whole numbers, truncated.
     /// </summary>
-    public static List<(string Id, int Quantity)> PicksOf(EventsComponent ev)
+    public static List<(string Id, int Quantity)> PicksOf(GameContext game, EventsComponent ev)
     {
         var picks = new List<(string, int)>();
         var table = string.IsNullOrEmpty(ev.Prizes1) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(ev.Prizes1, true)?.GetComponent<LeaderboardRewardsComponent>();
+            : game.EntityTemplates?.getEntityTemplateByName(ev.Prizes1, true)?.GetComponent<LeaderboardRewardsComponent>();
         var tier = table?.Tiers.FirstOrDefault();
         if (tier == null) return picks;
         var cards = tier.Where(g => g.GrantType == "CardGrant");
@@ -96,7 +100,7 @@ public sealed class EventRulesPopup : PopupBehavior
 
     private void SetupPrizePreview()
     {
-        PrizePicks.AddRange(PicksOf(ec!));
+        PrizePicks.AddRange(PicksOf(m_game, ec!));
         var labels = new[] { HeroChicletQuantity1, HeroChicletQuantity2 };
         for (int i = 0; i < labels.Length; i++)
         {
@@ -113,7 +117,7 @@ public sealed class EventRulesPopup : PopupBehavior
     /// <summary>The featured hero: the first flagship card of the event's card pack, shown as its card once loaded.</summary>
     public void LoadSampleHeroImages()
     {
-        FeaturedHero = FlagshipCard1(ec?.PrimaryCardPack);
+        FeaturedHero = FlagshipCard1(m_game, ec?.PrimaryCardPack);
         if (FeaturedHero == null) return;
         var chiclet = Heroes.Widgets.CardPreviewChiclet.Create(gameObject, new Vector3(-120, 185, -50));
         chiclet.ShowStats = false;
@@ -139,16 +143,16 @@ public sealed class EventRulesPopup : PopupBehavior
     public const float FigureWidth = 140, FigureHeight = 128;
 
     /// <summary>A card pack's first featured card ("FlagshipCard1"), when the pack exists and names a hero.</summary>
-    public static string? FlagshipCard1(string? packId)
+    public static string? FlagshipCard1(GameContext game, string? packId)
     {
-        if (string.IsNullOrEmpty(packId) || Heroes.Reveal.CardCollectionPopup.CardPackOf(ServiceLocator.EntityTemplates, packId)?.GetValueOrDefault("FlagshipCard1") is not string card || card.Length == 0) return null;
-        return ServiceLocator.EntityTemplates?.getEntityTemplateByName(card, true) != null ? card : null;
+        if (string.IsNullOrEmpty(packId) || Heroes.Reveal.CardCollectionPopup.CardPackOf(game.EntityTemplates, packId)?.GetValueOrDefault("FlagshipCard1") is not string card || card.Length == 0) return null;
+        return game.EntityTemplates?.getEntityTemplateByName(card, true) != null ? card : null;
     }
 
     public void SetupExampleGear()
     {
         var pack = string.IsNullOrEmpty(ec?.PrimaryGearPack) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(ec.PrimaryGearPack, true)?.GetComponent<Gear.GearPackComponent>();
+            : m_game.EntityTemplates?.getEntityTemplateByName(ec.PrimaryGearPack, true)?.GetComponent<Gear.GearPackComponent>();
         if (pack?.GetFlagshipGear() is { Length: > 0 } gear) SetupGear(gear);
     }
 
@@ -163,9 +167,9 @@ public sealed class EventRulesPopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
 
-    private static EventRulesPopup Build()
+    private static EventRulesPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<EventRulesPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new EventRulesPopup(game), NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.BackingContainerGO = root.AddChild("BackingContainerGO");
         popup.BackingContainerGO.Transform.LocalPosition = new Vector3(0, -10, -1);

@@ -79,14 +79,14 @@ public static class EventScreenKit
     }
 
     /// <summary>The player's record of the event's runs, or null.</summary>
-    public static Dictionary<string, object?>? ExtraData(string eventId) => GameState.Player?.CurrentEvents.GetValueOrDefault(eventId)?.ExtraData;
+    public static Dictionary<string, object?>? ExtraData(GameContext game, string eventId) => game.Player?.CurrentEvents.GetValueOrDefault(eventId)?.ExtraData;
 
-    public static double ExtraNumber(string eventId, string key) => JsonValues.ToDouble(ExtraData(eventId)?.GetValueOrDefault(key));
+    public static double ExtraNumber(GameContext game, string eventId, string key) => JsonValues.ToDouble(ExtraData(game, eventId)?.GetValueOrDefault(key));
 
     /// <summary>The time from now to one of the event's times ("Start" or "End"), whole seconds; empty once it has passed.</summary>
-    public static string TimeTo(string eventId, string which)
+    public static string TimeTo(GameContext game, string eventId, string which)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
         double at = times != null && times.TryGetValue(which, out var t) ? t : 0;
         double left = Math.Truncate((at - (player?.PlayerNowTime ?? 0)) / 1000.0);
@@ -95,5 +95,5 @@ public static class EventScreenKit
 
     public static string Number(double value) => value.ToString("N0", LocalFormat.Current);
 
-    public static bool IsOver(string eventId) => GameState.Player is { } p && EventPackages.IsOver(p, eventId);
+    public static bool IsOver(GameContext game, string eventId) => game.Player is { } p && EventPackages.IsOver(p, eventId);
 }

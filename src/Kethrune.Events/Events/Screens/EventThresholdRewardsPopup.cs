@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
@@ -12,6 +13,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventThresholdRewardsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventThresholdRewardsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "EventThresholdRewardsPopup";
     public const float REWARD_WIDTH = 370, REWARD_HEIGHT = 130;
     public const float Width = 860, Height = 620;
@@ -29,9 +34,9 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static EventThresholdRewardsPopup Open(double total, string eventId)
+    public static EventThresholdRewardsPopup Open(GameContext game, double total, string eventId)
     {
-        var popup = Build();
+        var popup = Build(game);
         popup.CurrentCurencyEarned = total;
         popup.EventName = eventId;
         popup.Setup();
@@ -47,9 +52,9 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
 
     public void Setup()
     {
-        var ev = EventPackages.Of(EventName);
+        var ev = EventPackages.Of(m_game, EventName);
         UIFactory.SetText(TitleText, EventScreenKit.EventText(ev, EventName, "_threshold_rewards_header", "events_threshold_rewards_header"));
-        var table = GeneralEventInterior.ThresholdTable(ev);
+        var table = GeneralEventInterior.ThresholdTable(m_game, ev);
         if (table == null)
         {
             GameLog.error(EventName + " has no threshold table " + (ev?.CurrencyTotalRewards ?? "(none)"), EventsManager.Section);
@@ -79,7 +84,7 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
     {
         if (Content == null) return;
         var gold = new Color(1f, 0.86f, 0.45f);
-        string? currency = EventPackages.Of(EventName) is { } ev ? (!string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId) : null;
+        string? currency = EventPackages.Of(m_game, EventName) is { } ev ? (!string.IsNullOrEmpty(ev.DungeonDisplayCurrency) ? ev.DungeonDisplayCurrency : ev.EventCurrencyId) : null;
         for (int i = 0; i < RewardItems.Count; i++)
         {
             var (threshold, grant, reached) = RewardItems[i];
@@ -115,9 +120,9 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();
 
-    private static EventThresholdRewardsPopup Build()
+    private static EventThresholdRewardsPopup Build(GameContext game)
     {
-        var (root, popup, _) = DialogFrame.Build<EventThresholdRewardsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new EventThresholdRewardsPopup(game), NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         // The prizes scroll in a window between the title and the button, however many lines the table has.
         var area = root.AddChild("PrizeScrollArea");

@@ -9,6 +9,10 @@ namespace Kethrune.Events.Screens;
 /// <summary>An event's button outside its screen: the event's title and the time left until it ends, or that it has ended.</summary>
 public sealed class EventsButton : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public EventsButton(GameContext game) => m_game = game;
+
     public const float IconSize = 36, IconInset = 70;
     public const int NameSizeBesideIcon = 15;
 
@@ -16,9 +20,9 @@ public sealed class EventsButton : Behaviour
     public GameTextMesh? TimeLeft, EventNameTop;
 
     /// <summary>Makes the button show this event: the title once, then the time.</summary>
-    public static EventsButton For(GameObject button, string eventId)
+    public static EventsButton For(GameContext game, GameObject button, string eventId)
     {
-        var b = button.GetComponent<EventsButton>() ?? button.AddComponent<EventsButton>();
+        var b = button.GetComponent<EventsButton>() ?? button.AddComponent(new EventsButton(game));
         b.EventNameTop ??= UIFactory.LabelOf(button);
         if (b.TimeLeft == null)
         {
@@ -29,7 +33,7 @@ public sealed class EventsButton : Behaviour
         // The event's painted icon at the button's left, the texts beside it; a button that shows another event now
         // takes that event's icon.
         button.Find("EventIcon")?.Destroy();
-        if (EventScreenKit.EventIcon(button, EventPackages.Of(eventId), new Vector3(-IconInset, 0, -2), IconSize) != null)
+        if (EventScreenKit.EventIcon(button, EventPackages.Of(game, eventId), new Vector3(-IconInset, 0, -2), IconSize) != null)
         {
             b.TimeLeft.gameObject.Transform.LocalPosition = new Vector3(IconSize / 2, -14, -2);
             if (b.EventNameTop != null)
@@ -44,7 +48,7 @@ public sealed class EventsButton : Behaviour
     }
 
     /// <summary>The title key by the event's kind, else its own "_button_title" key, else its name.</summary>
-    public static string TitleKey(EventsComponent ev)
+    public static string TitleKey(GameContext game, EventsComponent ev)
     {
         string key = ev.EventType switch
         {
@@ -53,19 +57,19 @@ public sealed class EventsButton : Behaviour
             _ => (ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "") + "_button_title",
         };
         // Without a button title of its own the event's name stands on the button, so it is never blank.
-        return QZ.HasKey(key, EventsTabPopup.Sheet) ? key : EventPackages.NameKey(ev.GetEntityTemplateId() ?? "");
+        return QZ.HasKey(key, EventsTabPopup.Sheet) ? key : EventPackages.NameKey(game, ev.GetEntityTemplateId() ?? "");
     }
 
     public void Setup()
     {
-        if (EventPackages.Of(EventId) is { } ev) UIFactory.SetText(EventNameTop, EventsTabPopup.Loc(TitleKey(ev)));
+        if (EventPackages.Of(m_game, EventId) is { } ev) UIFactory.SetText(EventNameTop, EventsTabPopup.Loc(TitleKey(m_game, ev)));
         UpdateTimeLeft();
     }
 
     public void UpdateTimeLeft()
     {
-        string text = GeneralEventInterior.TimeLeftText(EventId);
-        if (GameState.Player is { } player && EventId != null && !player.Events.ContainsKey(EventId))
+        string text = GeneralEventInterior.TimeLeftText(m_game, EventId);
+        if (m_game.Player is { } player && EventId != null && !player.Events.ContainsKey(EventId))
             GameLog.error(EventId + " is not found in Player's events", EventsManager.Section);
         UIFactory.SetText(TimeLeft, text);
     }

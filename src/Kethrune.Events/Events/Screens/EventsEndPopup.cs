@@ -9,6 +9,10 @@ namespace Kethrune.Events.Screens;
 /// <summary>An event has ended: its end title and message with the time to its next start; the player's results follow.</summary>
 public sealed class EventsEndPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventsEndPopup(GameContext game) => m_game = game;
+
     public const string NAME = "EventsEndPopup";
     public const float Width = 760, Height = 440;
 
@@ -21,15 +25,15 @@ public sealed class EventsEndPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    public static EventsEndPopup? Open(string eventId)
+    public static EventsEndPopup? Open(GameContext game, string eventId)
     {
-        var ev = EventPackages.Of(eventId);
+        var ev = EventPackages.Of(game, eventId);
         if (ev == null)
         {
             GameLog.error("[Events] no event " + eventId + " to show the end of", EventsManager.Section);
             return null;
         }
-        var (root, popup, _) = DialogFrame.Build<EventsEndPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new EventsEndPopup(game), NAME, null, Width, Height, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         EventScreenKit.Plate(root, "InnerBackground", new Vector3(0, 10, -1), Width - 80, 200);
         popup.DescriptionText = EventScreenKit.Text(root, "DescriptionText", new Vector3(0, 10, -2), 22, Width - 130, lines: 4);
@@ -45,16 +49,16 @@ public sealed class EventsEndPopup : PopupBehavior
 
     public void populateEventData()
     {
-        NextStartTime = EventScreenKit.TimeTo(EventEntityID, "Start");
+        NextStartTime = EventScreenKit.TimeTo(m_game, EventEntityID, "Start");
         // The ended run's start is behind, and between runs the event may not be listed at all: the next run is the
         // schedule's. A run that is on already leaves the time out, as there is nothing to wait for.
-        if (NextStartTime.Length == 0 && EventObj != null && GameState.Player is { } player && !RunIsOn(player.PlayerNowTime))
+        if (NextStartTime.Length == 0 && EventObj != null && m_game.Player is { } player && !RunIsOn(player.PlayerNowTime))
         {
             double left = Math.Truncate((EventObj.NextStartMs(player.PlayerNowTime) - player.PlayerNowTime) / 1000.0);
             if (left > 0) NextStartTime = Util.FormatTime(left, true);
         }
-        BestStreak = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.BEST_CURRENCY_RUN);
-        TotalCurrency = EventScreenKit.ExtraNumber(EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
+        BestStreak = EventScreenKit.ExtraNumber(m_game, EventEntityID, HordeScreens.HordeInfoTab.BEST_CURRENCY_RUN);
+        TotalCurrency = EventScreenKit.ExtraNumber(m_game, EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
         UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
         // Without a known next start the message leaves the time out rather than show a gap.
         string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
@@ -70,7 +74,7 @@ public sealed class EventsEndPopup : PopupBehavior
     public void OnGoNowClicked()
     {
         Close();
-        EventResultsPopup.Open(EventEntityID, BestStreak, TotalCurrency);
+        EventResultsPopup.Open(m_game, EventEntityID, BestStreak, TotalCurrency);
     }
 
     public void OnCloseClicked() => Close();

@@ -16,6 +16,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventsLeaderboardEntry : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public EventsLeaderboardEntry(GameContext game) => m_game = game;
+
     public const float Width = 500;
     public static readonly string[] Medals = ["trophy_gold", "trophy_silver", "trophy_bronze"];
     private const string MedalArt = "Achievements";
@@ -28,12 +32,12 @@ public sealed class EventsLeaderboardEntry : Behaviour
     public GameObject? RankBanner, ChicletRoot, LeaderboardCurrency;
 
     /// <summary>A row child of <paramref name="parent"/> centred at <paramref name="at"/>, filled at once.</summary>
-    public static EventsLeaderboardEntry Create(GameObject parent, string name, Vector3 at, float height, int rank, string id, double score,
+    public static EventsLeaderboardEntry Create(GameContext game, GameObject parent, string name, Vector3 at, float height, int rank, string id, double score,
         SocialData? profile, bool mine, EventsComponent? ev, string? eventType = null)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
-        var row = go.AddComponent<EventsLeaderboardEntry>();
+        var row = go.AddComponent(new EventsLeaderboardEntry(game));
         row.Setup(height, rank, id, score, profile, mine, ev, eventType ?? ev?.EventType);
         return row;
     }
@@ -71,7 +75,7 @@ public sealed class EventsLeaderboardEntry : Behaviour
         {
             ChicletRoot = root.AddChild("ChicletRoot");
             ChicletRoot.Transform.LocalPosition = new Vector3(-160, 0, -0.5f);
-            string? affinity = ServiceLocator.EntityTemplates?.getEntityTemplateByName(profile.CommanderEntityId, true)?.GetComponent<StatisticsComponent>()?.Affinity;
+            string? affinity = m_game.EntityTemplates?.getEntityTemplateByName(profile.CommanderEntityId, true)?.GetComponent<StatisticsComponent>()?.Affinity;
             if (affinity is "red" or "green" or "blue" or "black" or "white")
             {
                 string backdrop = "affinity_" + affinity;

@@ -15,6 +15,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventsPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventsPopup(GameContext game) => m_game = game;
+
     public const string NAME = "EventsPopup";
     /// <summary>The pack whose heroes a rampage collects.</summary>
     public const string RAMPAGE_PACK = "e_card_pack_expansion_rampage";
@@ -47,7 +51,7 @@ public sealed class EventsPopup : PopupBehavior
     public override string PopupName => NAME;
 
     /// <summary>The route's opener: the request is the event's id, or the id with the world-map flag.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         var (id, onMap) = request switch
         {
@@ -55,13 +59,13 @@ public sealed class EventsPopup : PopupBehavior
             EventScreenRequest r => (r.EventId, r.OnWorldMap),
             _ => ((string?)null, false),
         };
-        return id != null && Open(new List<string> { id }, onMap) != null;
+        return id != null && Open(game, new List<string> { id }, onMap) != null;
     }
 
-    public static EventsPopup? Open(List<string> eventIds, bool onWorldMap = false)
+    public static EventsPopup? Open(GameContext game, List<string> eventIds, bool onWorldMap = false)
     {
         string? id = eventIds.FirstOrDefault();
-        var ev = EventPackages.Of(id);
+        var ev = EventPackages.Of(game, id);
         if (ev == null)
         {
             GameLog.error("[Events] EventsPopup: no event named " + (id ?? "(none)"), Section);
@@ -72,7 +76,7 @@ public sealed class EventsPopup : PopupBehavior
             GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id!, onWorldMap));
             return null;
         }
-        var (root, popup, _) = DialogFrame.Build<EventsPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new EventsPopup(game), NAME, null, Width, Height, "");
         popup.EventEntityID = id!;
         popup.EventObj = ev;
         popup.EventType = ev.EventType ?? "";
@@ -96,20 +100,20 @@ public sealed class EventsPopup : PopupBehavior
     public void populateEventData()
     {
         var ev = EventObj!;
-        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)));
-        bool over = EventScreenKit.IsOver(EventEntityID);
+        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(m_game, EventEntityID)));
+        bool over = EventScreenKit.IsOver(m_game, EventEntityID);
         switch (PanelOf(ev))
         {
             case nameof(GearEventInfoContent):
                 GearEventInfoContent = gameObject.AddChild(nameof(GearEventInfoContent));
-                GearTab = GearEventInfoContent.AddComponent<GearEventInfoTab>();
+                GearTab = GearEventInfoContent.AddComponent(new GearEventInfoTab(m_game));
                 GearTab.ParentPopup = this;
                 GearTab.Setup();
                 if (over) { GearTab.AvailableContainer?.SetActive(false); GearTab.GoButton?.gameObject.SetActive(false); }
                 break;
             case nameof(PvPInfoContainer):
                 PvPInfoContainer = gameObject.AddChild(nameof(PvPInfoContainer));
-                PvPTab = PvPInfoContainer.AddComponent<PvPInfoTab>();
+                PvPTab = PvPInfoContainer.AddComponent(new PvPInfoTab(m_game));
                 PvPTab.ParentPopup = this;
                 PvPTab.Setup();
                 if (over) { PvPTab.AvailableContainer?.SetActive(false); PvPTab.GoButton?.gameObject.SetActive(false); }
@@ -138,7 +142,7 @@ public sealed class EventsPopup : PopupBehavior
                 // An event with two boards has a tab for each, named after its board.
                 bool two = HasSecondBoard;
                 float x = two ? 280 : 140;
-                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-x, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(EventEntityID)), 22).gameObject;
+                Tab1 = EventScreenKit.Button(gameObject, "Tab1", new Vector3(-x, Height / 2 - 42, -3), 260, "button_gold", gameObject, nameof(onInfoTabClicked), EventsTabPopup.Loc(EventPackages.NameKey(m_game, EventEntityID)), 22).gameObject;
                 Tab2 = EventScreenKit.Button(gameObject, "Tab2", new Vector3(two ? 0 : x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard1Clicked), BoardName(ev.Leaderboard1, "events_leaderboard_tab"), 22).gameObject;
                 if (two)
                     Tab3 = EventScreenKit.Button(gameObject, "Tab3", new Vector3(x, Height / 2 - 42, -3), 260, "button_blue", gameObject, nameof(onLeaderboard2Clicked), BoardName(ev.Leaderboard2, "events_leaderboard2_tab"), 22).gameObject;
@@ -165,7 +169,7 @@ public sealed class EventsPopup : PopupBehavior
         LeaderboardInfoContent?.SetActive(false);
         Leaderboard2InfoContent?.SetActive(false);
         InfoHolder?.SetActive(true);
-        GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(EventEntityID));
+        GoButton?.gameObject.SetActive(!EventScreenKit.IsOver(m_game, EventEntityID));
         SetupTabs();
     }
 
@@ -198,7 +202,7 @@ public sealed class EventsPopup : PopupBehavior
     {
         var holder = gameObject.AddChild(name);
         holder.Transform.LocalPosition = new Vector3(0, -30, -2);
-        var board = holder.AddComponent<EventLeaderboardInterior>();
+        var board = holder.AddComponent(new EventLeaderboardInterior(m_game));
         board.Build(EventObj, number);
         holder.SetLayerRecursively(gameObject.Layer);
         return (holder, board);
@@ -224,7 +228,7 @@ public sealed class EventsPopup : PopupBehavior
     private void BuildBountyPanel()
     {
         BountyInfoContainer = gameObject.AddChild(nameof(BountyInfoContainer));
-        BountyTab = BountyInfoContainer.AddComponent<BountyInfoTab>();
+        BountyTab = BountyInfoContainer.AddComponent(new BountyInfoTab(m_game));
         BountyTab.ParentPopup = this;
         BountyTab.Setup();
         Keys = BountyTab.Keys;
@@ -246,7 +250,7 @@ public sealed class EventsPopup : PopupBehavior
         {
             var keys = panel.AddChild("KeyDisplay");
             keys.Transform.LocalPosition = new Vector3(240, -55, -1);
-            Keys = keys.AddComponent<EventKeyDisplay>();
+            Keys = keys.AddComponent(new EventKeyDisplay(m_game));
             Keys.Build(EventObj!);
         }
         if (EventType == EventsComponent.MISSION_RAMPAGE)
@@ -273,14 +277,14 @@ public sealed class EventsPopup : PopupBehavior
     /// </summary>
     public string? ConsumeRequirement()
     {
-        if (EventType is not (EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT) || Runs.EventRunEntry.OnlyMap(EventObj?.LinkedMission) is not { } map
-            || Kethrune.Dungeon.End.MapRules.Of(ServiceLocator.EntityTemplates, map) is not { Consumes.Count: 1 } rules) return null;
+        if (EventType is not (EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT) || Runs.EventRunEntry.OnlyMap(m_game, EventObj?.LinkedMission) is not { } map
+            || Kethrune.Dungeon.End.MapRules.Of(m_game.EntityTemplates, map) is not { Consumes.Count: 1 } rules) return null;
         return rules.Consumes[0].Resource;
     }
 
     /// <summary>No key left to enter with: the go button offers one for sale instead.</summary>
-    public bool NeedsKey => ItemRequirementEntityId != null && GameState.Player is { } p && p.GetResourceValue(ItemRequirementEntityId, true) <= 0
-        && GameState.Player.CurrentMap?.MissionName != EventObj?.LinkedMission;
+    public bool NeedsKey => ItemRequirementEntityId != null && m_game.Player is { } p && p.GetResourceValue(ItemRequirementEntityId, true) <= 0
+        && m_game.Player.CurrentMap?.MissionName != EventObj?.LinkedMission;
 
     /// <summary>The go button: a key's purchase when none is held, else into the event's map (on the world map) or to the world map.</summary>
     public void OnGoClicked()
@@ -307,8 +311,8 @@ public sealed class EventsPopup : PopupBehavior
         Keys?.Sync();
         if (EventObj?.LinkedMission is not { } mission) return;
         // The whole entry cost (a rampage tried before adds its retry price) is taken here, or nothing is.
-        LastOutcome = Runs.EventRunEntry.Enter(mission, Runs.EventRunEntry.OnlyMap(mission), gameObject, Close, Runs.EventRunPage.RetryPriceOf(EventEntityID, EventObj));
-        if (LastOutcome == Runs.EventRunEntry.Outcome.Started && EventType == EventsComponent.MISSION_RAMPAGE) Runs.EventRunPage.CountAttempt(EventEntityID);
+        LastOutcome = Runs.EventRunEntry.Enter(m_game, mission, Runs.EventRunEntry.OnlyMap(m_game, mission), gameObject, Close, Runs.EventRunPage.RetryPriceOf(m_game, EventEntityID, EventObj));
+        if (LastOutcome == Runs.EventRunEntry.Outcome.Started && EventType == EventsComponent.MISSION_RAMPAGE) Runs.EventRunPage.CountAttempt(m_game, EventEntityID);
     }
 
     public void OnOORFail() => GameLog.debug("failed OOR", Section);
@@ -318,9 +322,9 @@ public sealed class EventsPopup : PopupBehavior
 
     /// <summary>The player stands in a map run of another mission than the event's.</summary>
     public bool IsInNonEventDungeon() =>
-        GameState.Player?.CurrentMap is { } map && map.MissionName != EventObj?.LinkedMission;
+        m_game.Player?.CurrentMap is { } map && map.MissionName != EventObj?.LinkedMission;
 
-    public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(EventEntityID));
+    public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(m_game, EventEntityID));
 
     protected override void Update()
     {
@@ -335,7 +339,7 @@ public sealed class EventsPopup : PopupBehavior
     public void OnGoNowClicked()
     {
         Close();
-        if (GameState.Player is { } player && !string.IsNullOrEmpty(EventObj?.LinkedMission))
+        if (m_game.Player is { } player && !string.IsNullOrEmpty(EventObj?.LinkedMission))
         {
             GameServices.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.Begin", EventEntityID);
             player.MissionToOpen = EventObj.LinkedMission;
@@ -367,22 +371,22 @@ public sealed class EventsPopup : PopupBehavior
     /// <summary>The map entered: the mission's only map for the kinds with one.</summary>
     public string? ChosenMap()
     {
-        var maps = GameState.Player?.GetMapsForMission(EventObj?.LinkedMission ?? "") ?? new List<string>();
+        var maps = m_game.Player?.GetMapsForMission(EventObj?.LinkedMission ?? "") ?? new List<string>();
         return EventType is EventsComponent.MISSION_RAMPAGE or EventsComponent.BOUNTY_EVENT or EventsComponent.RESISTANCE_EVENT or EventsComponent.MISSION_EVENT
             && maps.Count == 1 ? maps[0] : null;
     }
 
     public void OnAllPrizesClicked()
     {
-        double total = EventObj?.EventCurrencyId is { Length: > 0 } currency ? GameState.Player?.GetResourceValue(currency) ?? 0 : 0;
-        EventThresholdRewardsPopup.Open(total, EventEntityID);
+        double total = EventObj?.EventCurrencyId is { Length: > 0 } currency ? m_game.Player?.GetResourceValue(currency) ?? 0 : 0;
+        EventThresholdRewardsPopup.Open(m_game, total, EventEntityID);
     }
 
-    public void OnEventRulesClicked() => EventRulesPopup.Open(EventEntityID);
+    public void OnEventRulesClicked() => EventRulesPopup.Open(m_game, EventEntityID);
 
     public void OnInfoClicked()
     {
-        if (EventObj != null) EventPackInfoPopupBase.OpenFor(EventObj, EventEntityID);
+        if (EventObj != null) EventPackInfoPopupBase.OpenFor(m_game, EventObj, EventEntityID);
     }
 
     public void OnCloseClicked()

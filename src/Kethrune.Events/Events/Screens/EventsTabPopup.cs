@@ -14,6 +14,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class EventsTabPopup : PopupBehavior
 {
+    private readonly GameContext m_game;
+
+    public EventsTabPopup(GameContext game) => m_game = game;
+
     public const string NAME = Kethrune.Contracts.ScreenNames.EventsTabPopup;
     public const string Sheet = "Events";
 
@@ -38,7 +42,7 @@ public sealed class EventsTabPopup : PopupBehavior
     public override string PopupName => NAME;
 
     /// <summary>The route's opener: the request is the event's template id, or the id with the world-map flag.</summary>
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         string? id = request switch
         {
@@ -46,23 +50,23 @@ public sealed class EventsTabPopup : PopupBehavior
             Kethrune.Contracts.EventScreenRequest r => r.EventId,
             _ => null,
         };
-        var ev = EventPackages.Of(id);
+        var ev = EventPackages.Of(game, id);
         if (ev == null)
         {
             GameLog.error("EventsTabPopup: no event named " + (id ?? "(none)"), EventsManager.Section);
             return false;
         }
-        var popup = Open(ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
+        var popup = Open(game, ev, request is Kethrune.Contracts.EventScreenRequest { OnWorldMap: true }, null);
         if (request is Kethrune.Contracts.EventScreenRequest { Tab: Kethrune.Contracts.ScreenNames.EventsLeaderboardTab }) popup.Tabs?.OnTabClicked(popup.LEADERBOARD);
         return true;
     }
 
-    public static EventsTabPopup Open(EventsComponent ev, bool onWorldmap, Dictionary<string, CompositeBundle>? bundles)
+    public static EventsTabPopup Open(GameContext game, EventsComponent ev, bool onWorldmap, Dictionary<string, CompositeBundle>? bundles)
     {
         CheckInstance();
         var root = ObjectTemplates.Instantiate(WidgetLayouts.TabbedPopupLayout, null)!;
         root.Name = NAME;
-        var popup = root.AddComponent<EventsTabPopup>();
+        var popup = root.AddComponent(new EventsTabPopup(game));
         popup.Tabs = root.GetComponentInChildren<TabbedPopup>();
         if (popup.Tabs != null) popup.Tabs.Owner = popup;
         popup.Event = ev;
@@ -86,18 +90,18 @@ public sealed class EventsTabPopup : PopupBehavior
     public void Setup()
     {
         if (Event == null || Tabs == null) return;
-        EVENT = Loc(EventPackages.NameKey(EventId));
+        EVENT = Loc(EventPackages.NameKey(m_game, EventId));
         LEADERBOARD = Loc("events_leaderboard_tab");
         var pages = new List<(string, GameObject)>();
         var interior = gameObject.AddChild("EventInterior");
         // An arena event has a page of its own kind.
-        EventTab = Event.EventType == EventsComponent.PVP_EVENT ? interior.AddComponent<PvpEventInterior>() : interior.AddComponent<GeneralEventInterior>();
+        EventTab = Event.EventType == EventsComponent.PVP_EVENT ? interior.AddComponent(new PvpEventInterior(m_game)) : interior.AddComponent(new GeneralEventInterior(m_game));
         EventTab.Build(this);
         pages.Add((EVENT, interior));
         if (!string.IsNullOrEmpty(Event.Leaderboard1))
         {
             var board = gameObject.AddChild("LeaderboardInterior");
-            LeaderboardTab = board.AddComponent<EventLeaderboardInterior>();
+            LeaderboardTab = board.AddComponent(new EventLeaderboardInterior(m_game));
             LeaderboardTab.Build(this);
             pages.Add((LEADERBOARD, board));
         }
@@ -108,7 +112,7 @@ public sealed class EventsTabPopup : PopupBehavior
             LEADERBOARD2 = EventsPopup.BoardName(Event.Leaderboard2, "events_leaderboard2_tab");
             pages[^1] = (LEADERBOARD, pages[^1].Item2);
             var second = gameObject.AddChild("Leaderboard2Interior");
-            Leaderboard2Tab = second.AddComponent<EventLeaderboardInterior>();
+            Leaderboard2Tab = second.AddComponent(new EventLeaderboardInterior(m_game));
             Leaderboard2Tab.Owner = this;
             Leaderboard2Tab.Build(Event, 2);
             pages.Add((LEADERBOARD2, second));

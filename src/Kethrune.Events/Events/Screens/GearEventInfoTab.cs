@@ -15,6 +15,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class GearEventInfoTab : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public GearEventInfoTab(GameContext game) => m_game = game;
+
     public const string AUTO_POPPED = "_hasAutoPopped";
 
     public EventsPopup? ParentPopup;
@@ -31,7 +35,7 @@ public sealed class GearEventInfoTab : Behaviour
     public string EventName => ParentPopup?.EventEntityID ?? "";
     public EventsComponent? EventObj => ParentPopup?.EventObj;
 
-    public bool isInMap => GameState.Player?.CurrentMap is { } map && !string.IsNullOrEmpty(EventObj?.LinkedMission) && map.MissionName == EventObj.LinkedMission;
+    public bool isInMap => m_game.Player?.CurrentMap is { } map && !string.IsNullOrEmpty(EventObj?.LinkedMission) && map.MissionName == EventObj.LinkedMission;
 
     public void Setup()
     {
@@ -51,20 +55,20 @@ public sealed class GearEventInfoTab : Behaviour
         if (EventScreenKit.OwnText(ev, EventName, "_event_sub_logo") is { } sub) UIFactory.SetText(SubLogo, sub);
         UIFactory.SetText(EnlistButtonText, EventsTabPopup.Loc("e_events_bounty1_enlist_button_text").ApplyMacros());
         updateTimeLeft();
-        double c = ev?.EventCurrencyId is { Length: > 0 } currency ? GameState.Player?.GetResourceValue(currency) ?? 0 : 0;
+        double c = ev?.EventCurrencyId is { Length: > 0 } currency ? m_game.Player?.GetResourceValue(currency) ?? 0 : 0;
         CurrentCurrencyEarned = c;
         UIFactory.SetText(CurrentCurrencyAmount, EventScreenKit.Number(c));
         SetupRightRewardBox(c);
         SetupButton();
-        if (EventScreenKit.IsOver(EventName))
+        if (EventScreenKit.IsOver(m_game, EventName))
             foreach (var go in new[] { NextThresholdName?.gameObject, NextThresholdValue?.gameObject, RewardIcon, EnlistButton, InfoButton }) go?.SetActive(false);
         // The rules open by themselves on the first showing of an event, and never again for this player.
-        if (GameState.Player is { } player && player.GetFlagValue(EventName + AUTO_POPPED) <= 0)
+        if (m_game.Player is { } player && player.GetFlagValue(EventName + AUTO_POPPED) <= 0)
         {
             player.setFlag(EventName + AUTO_POPPED, 1);
             // Over the page, which opens once its panel is filled.
             string id = EventName;
-            this.SetTimeout(0f, () => EventRulesPopup.Open(id));
+            this.SetTimeout(0f, () => EventRulesPopup.Open(m_game, id));
         }
     }
 
@@ -74,7 +78,7 @@ public sealed class GearEventInfoTab : Behaviour
     /// </summary>
     public void SetupRightRewardBox(double c)
     {
-        var table = GeneralEventInterior.ThresholdTable(EventObj);
+        var table = GeneralEventInterior.ThresholdTable(m_game, EventObj);
         var next = table?.NextReward(c);
         UIFactory.SetText(NextThresholdName, EventsTabPopup.Loc("e_events_pvp1_next_threshold_title"));
         UIFactory.SetText(NextThresholdValue, next == null ? EventsTabPopup.Loc("events_complete") : EventScreenKit.Number(table!.NextThreshold(c)));
@@ -94,13 +98,13 @@ public sealed class GearEventInfoTab : Behaviour
         UIFactory.SetText(ButtonText, EventsTabPopup.Loc(isInMap ? "arena_resume_button" : "arena_fight_button"));
     }
 
-    public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(EventName));
+    public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(m_game, EventName));
 
     public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
     public void OnGearClicked() => GameServices.Get<IShop>().OpenShop("Gear");
-    public void OnInfoClicked() => EventPackInfoPopupBase.Open<EventPackInfoPopupv2>(EventName);
-    public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(CurrentCurrencyEarned, EventName);
-    public void OnEventInfoClicked() => EventRulesPopup.Open(EventName);
+    public void OnInfoClicked() => EventPackInfoPopupBase.Open(new EventPackInfoPopupv2(m_game), EventName);
+    public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(m_game, CurrentCurrencyEarned, EventName);
+    public void OnEventInfoClicked() => EventRulesPopup.Open(m_game, EventName);
 
     private void Build()
     {
@@ -109,7 +113,7 @@ public sealed class GearEventInfoTab : Behaviour
         // Left: the announcement and its bonuses, the story.
         Background = root.AddChild("Background");
         EventScreenKit.Plate(Background, "Backdrop", new Vector3(-250, 10, 1), 460, 430);
-        MainLogo = EventScreenKit.Text(root, "MainLogo", new Vector3(-250, 190, -1), 30, 420, EventsTabPopup.Loc(EventPackages.NameKey(EventName)), bold: true, color: gold);
+        MainLogo = EventScreenKit.Text(root, "MainLogo", new Vector3(-250, 190, -1), 30, 420, EventsTabPopup.Loc(EventPackages.NameKey(m_game, EventName)), bold: true, color: gold);
         SubLogo = EventScreenKit.Text(root, "SubLogo", new Vector3(-250, 155, -1), 20, 420);
         LeftBonusText1 = EventScreenKit.Text(root, "LeftBonusText1", new Vector3(-250, 110, -1), 20, 420);
         LeftBonusText2 = EventScreenKit.Text(root, "LeftBonusText2", new Vector3(-250, 80, -1), 20, 420);

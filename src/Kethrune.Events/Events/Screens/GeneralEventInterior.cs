@@ -14,6 +14,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public class GeneralEventInterior : Behaviour
 {
+    protected readonly GameContext m_game;
+
+    public GeneralEventInterior(GameContext game) => m_game = game;
+
     public const float Width = 900, Height = 480;
 
     public EventsTabPopup? Owner;
@@ -37,7 +41,7 @@ public class GeneralEventInterior : Behaviour
         var pale = new Color(0.95f, 0.9f, 0.8f);
         EventTitleRoot = root.AddChild("EventTitleRoot");
         TitleText = EventsTabPopup.Text(EventTitleRoot, "TitleText", new Vector3(0, 195, -1), 34, 800, bold: true, color: gold);
-        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(owner.EventId)));
+        UIFactory.SetText(TitleText, EventsTabPopup.Loc(EventPackages.NameKey(m_game, owner.EventId)));
         DescriptionText = EventsTabPopup.Text(root, "DescriptionText", new Vector3(0, 135, -1), 22, 780, color: pale, lines: 2);
         // Each event says in its own words what it is about; the common sentence stands in for one that does not.
         UIFactory.SetText(DescriptionText, EventScreenKit.EventText(Event, owner.EventId, "_body", "events_interior_body"));
@@ -69,7 +73,7 @@ public class GeneralEventInterior : Behaviour
         {
             var keys = root.AddChild("KeyDisplay");
             keys.Transform.LocalPosition = new Vector3(-300, -115, -1);
-            KeyDisplay = keys.AddComponent<EventKeyDisplay>();
+            KeyDisplay = keys.AddComponent(new EventKeyDisplay(m_game));
             KeyDisplay.Build(Event!);
         }
         FinishSetup();
@@ -102,8 +106,8 @@ public class GeneralEventInterior : Behaviour
     /// <summary>The total, the next prize and the bar, from the player's wallet and the event's threshold table.</summary>
     public void Refresh()
     {
-        var player = GameState.Player;
-        var table = ThresholdTable(Event);
+        var player = m_game.Player;
+        var table = ThresholdTable(m_game, Event);
         double c = Event?.EventCurrencyId is { Length: > 0 } currency && player != null ? player.GetResourceValue(currency) : 0;
         CurrentCurrencyEarned = c;
         UIFactory.SetText(TotalText, EventsTabPopup.Number(c));
@@ -124,12 +128,12 @@ public class GeneralEventInterior : Behaviour
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
-    public void UpdateTimeLeft() => UIFactory.SetText(TimeLeft, TimeLeftText(Owner?.EventId));
+    public void UpdateTimeLeft() => UIFactory.SetText(TimeLeft, TimeLeftText(m_game, Owner?.EventId));
 
     /// <summary>"Ended" for an event the player's record says is over, else the time to its end (empty once past).</summary>
-    public static string TimeLeftText(string? eventId)
+    public static string TimeLeftText(GameContext game, string? eventId)
     {
-        var player = GameState.Player;
+        var player = game.Player;
         if (player == null || string.IsNullOrEmpty(eventId)) return "";
         if (EventPackages.IsOver(player, eventId)) return QZ.Loc("motd_ended");
         var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
@@ -138,9 +142,9 @@ public class GeneralEventInterior : Behaviour
         return left > 0 ? Util.FormatTime(left, true) : "";
     }
 
-    public static StreakRewardsComponent? ThresholdTable(EventsComponent? ev) =>
+    public static StreakRewardsComponent? ThresholdTable(GameContext game, EventsComponent? ev) =>
         string.IsNullOrEmpty(ev?.CurrencyTotalRewards) ? null
-            : ServiceLocator.EntityTemplates?.getEntityTemplateByName(ev.CurrencyTotalRewards, true)?.GetComponent<StreakRewardsComponent>();
+            : game.EntityTemplates?.getEntityTemplateByName(ev.CurrencyTotalRewards, true)?.GetComponent<StreakRewardsComponent>();
 
     public GameButton? EnterButton;
 
@@ -156,13 +160,13 @@ public class GeneralEventInterior : Behaviour
 
     public void OnEventRulesClicked()
     {
-        if (Owner != null) EventRulesPopup.Open(Owner.EventId);
+        if (Owner != null) EventRulesPopup.Open(m_game, Owner.EventId);
     }
 
     /// <summary>The pack info in the style of the event's kind.</summary>
     public void OnHeroInfoClicked()
     {
-        if (Owner != null && Event != null) EventPackInfoPopupBase.OpenFor(Event, Owner.EventId);
+        if (Owner != null && Event != null) EventPackInfoPopupBase.OpenFor(m_game, Event, Owner.EventId);
     }
 
     /// <summary>The event's own page, with the panel of its kind.</summary>
@@ -171,13 +175,13 @@ public class GeneralEventInterior : Behaviour
         if (Owner == null) return;
         var request = new EventScreenRequest(Owner.EventId, Owner.onWorldmap);
         Owner.Close();
-        EventsPopup.OpenFor(request);
+        EventsPopup.OpenFor(m_game, request);
     }
 
     public void OnAllPrizesClicked()
     {
         if (Owner == null) return;
-        EventThresholdRewardsPopup.Open(CurrentCurrencyEarned, Owner.EventId);
+        EventThresholdRewardsPopup.Open(m_game, CurrentCurrencyEarned, Owner.EventId);
     }
 
     protected override void Update()

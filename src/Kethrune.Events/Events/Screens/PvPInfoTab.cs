@@ -17,6 +17,10 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class PvPInfoTab : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public PvPInfoTab(GameContext game) => m_game = game;
+
     public const string ARENA_SCENE = "PreCombatScene";
     public const string KEY = "e_resource_pvp1_key";
     public const string WINS = "pvpEventTotalWins", LOSSES = "pvpEventTotalLoses";
@@ -40,15 +44,15 @@ public sealed class PvPInfoTab : Behaviour
     public EventsComponent? EventObj => ParentPopup?.EventObj;
 
     /// <summary>The player stands in the event's own map.</summary>
-    public bool isInMap => GameState.Player?.CurrentMap is { } map && !string.IsNullOrEmpty(EventObj?.LinkedMission) && map.MissionName == EventObj.LinkedMission;
+    public bool isInMap => m_game.Player?.CurrentMap is { } map && !string.IsNullOrEmpty(EventObj?.LinkedMission) && map.MissionName == EventObj.LinkedMission;
 
     private bool KeyEntry => EventObj?.EventEntryType == EventsComponent.ENTRY_TYPE_KEY;
 
-    private bool Over => EventScreenKit.IsOver(EventName);
+    private bool Over => EventScreenKit.IsOver(m_game, EventName);
 
     // The keys held; content without the key has none, and asking the wallet for it would be an error.
-    private static double Keys() =>
-        ServiceLocator.EntityTemplates?.getEntityTemplateByName(KEY, true) != null ? GameState.Player?.GetResourceValue(KEY) ?? 0 : 0;
+    private static double Keys(GameContext game) =>
+        game.EntityTemplates?.getEntityTemplateByName(KEY, true) != null ? game.Player?.GetResourceValue(KEY) ?? 0 : 0;
 
     public void Setup()
     {
@@ -72,8 +76,8 @@ public sealed class PvPInfoTab : Behaviour
         UIFactory.SetText(EventDescription, Own("_event_description"));
         UIFactory.SetText(WinText, EventsTabPopup.Loc(EventName + "_wins"));
         UIFactory.SetText(LoseText, EventsTabPopup.Loc(EventName + "_losses"));
-        UIFactory.SetText(WinValue, Plain(GameState.Player?.GetCounterValue(WINS) ?? 0));
-        UIFactory.SetText(LoseValue, Plain(GameState.Player?.GetCounterValue(LOSSES) ?? 0));
+        UIFactory.SetText(WinValue, Plain(m_game.Player?.GetCounterValue(WINS) ?? 0));
+        UIFactory.SetText(LoseValue, Plain(m_game.Player?.GetCounterValue(LOSSES) ?? 0));
         if (QZ.HasKey(EventName + "_event_main_logo", EventsTabPopup.Sheet)) UIFactory.SetText(MainLogo, Own("_event_main_logo"));
         if (QZ.HasKey(EventName + "_event_sub_logo", EventsTabPopup.Sheet)) UIFactory.SetText(SubLogo, Own("_event_sub_logo"));
         updateTimeLeft();
@@ -81,7 +85,7 @@ public sealed class PvPInfoTab : Behaviour
         if (KeyEntry)
         {
             if (ParentPopup != null) ParentPopup.ItemRequirementEntityId = KEY;
-            double keys = Keys();
+            double keys = Keys(m_game);
             if (isInMap)
                 foreach (var go in new[] { AvailableContainer, NextKeyContainer, ButtonIcon }) go?.SetActive(false);
             else if (keys > 0)
@@ -97,7 +101,7 @@ public sealed class PvPInfoTab : Behaviour
         }
         else foreach (var go in new[] { AvailableContainer, NextKeyContainer, ButtonIcon }) go?.SetActive(false);
 
-        double c = ev?.EventCurrencyId is { Length: > 0 } currency ? GameState.Player?.GetResourceValue(currency) ?? 0 : 0;
+        double c = ev?.EventCurrencyId is { Length: > 0 } currency ? m_game.Player?.GetResourceValue(currency) ?? 0 : 0;
         CurrentCurrencyEarned = c;
         UIFactory.SetText(CurrentCurrencyAmount, Plain(c));
         SetupRightRewardBox(c);
@@ -111,12 +115,12 @@ public sealed class PvPInfoTab : Behaviour
                 go?.SetActive(false);
         }
         // The rules open by themselves on the first showing of an event, and never again for this player.
-        if (GameState.Player is { } player && player.GetFlagValue(EventName + GearEventInfoTab.AUTO_POPPED) <= 0)
+        if (m_game.Player is { } player && player.GetFlagValue(EventName + GearEventInfoTab.AUTO_POPPED) <= 0)
         {
             player.setFlag(EventName + GearEventInfoTab.AUTO_POPPED, 1);
             string id = EventName;
             // Over the page, which opens once its panel is filled.
-            this.SetTimeout(0f, () => EventRulesPopup.Open(id));
+            this.SetTimeout(0f, () => EventRulesPopup.Open(m_game, id));
         }
     }
 
@@ -128,7 +132,7 @@ public sealed class PvPInfoTab : Behaviour
     /// <summary>The 0.5-second refresh: the keys, the go button's way and the time left.</summary>
     public void Sync()
     {
-        double keys = Keys();
+        double keys = Keys(m_game);
         if (isInMap || !KeyEntry)
             foreach (var go in new[] { NextKeyContainer, AvailableContainer, ButtonIcon }) go?.SetActive(false);
         else if (keys > 0)
@@ -142,7 +146,7 @@ public sealed class PvPInfoTab : Behaviour
         {
             AvailableContainer?.SetActive(false);
             NextKeyContainer?.SetActive(true);
-            double ms = GameState.Player?.GetTimeUntilNextTick(KEY) ?? 0;
+            double ms = m_game.Player?.GetTimeUntilNextTick(KEY) ?? 0;
             UIFactory.SetText(NextKeyTime, Util.FormatTime(Math.Max(0, ms) / 1000.0, true));
             if (GoButton != null) GoButton.messageName = nameof(EventsPopup.OnNoConsumeItemClicked);
         }
@@ -160,7 +164,7 @@ public sealed class PvPInfoTab : Behaviour
     }
 
     public void updateTimeLeft() =>
-        UIFactory.SetText(TimeLeft, Over ? QZ.Loc("motd_ended", "General") : GeneralEventInterior.TimeLeftText(EventName));
+        UIFactory.SetText(TimeLeft, Over ? QZ.Loc("motd_ended", "General") : GeneralEventInterior.TimeLeftText(m_game, EventName));
 
     /// <summary>
     /// The next prize, its threshold and the bar; past the last threshold the box says every prize is won and the bar
@@ -168,7 +172,7 @@ public sealed class PvPInfoTab : Behaviour
     /// </summary>
     public void SetupRightRewardBox(double StreakValue)
     {
-        var table = GeneralEventInterior.ThresholdTable(EventObj);
+        var table = GeneralEventInterior.ThresholdTable(m_game, EventObj);
         var next = table?.NextReward(StreakValue);
         UIFactory.SetText(NextThresholdName, EventsTabPopup.Loc("e_events_pvp1_next_threshold_title"));
         UIFactory.SetText(NextThresholdValue, next == null ? EventsTabPopup.Loc("events_complete") : Plain(table!.NextThreshold(StreakValue)));
@@ -189,9 +193,9 @@ public sealed class PvPInfoTab : Behaviour
     }
 
     public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
-    public void OnInfoClicked() => EventPackInfoPopupBase.Open<EventPackInfoPopupv2>(EventName);
-    public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(CurrentCurrencyEarned, EventName);
-    public void OnEventInfoClicked() => EventRulesPopup.Open(EventName);
+    public void OnInfoClicked() => EventPackInfoPopupBase.Open(new EventPackInfoPopupv2(m_game), EventName);
+    public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(m_game, CurrentCurrencyEarned, EventName);
+    public void OnEventInfoClicked() => EventRulesPopup.Open(m_game, EventName);
 
     // A painted piece of the events' general package; logged and left out when the package lacks it.
     private static SpriteRenderer? EventArt(GameObject parent, string piece, Vector3 at, float w, float h = 0) =>
@@ -221,7 +225,7 @@ public sealed class PvPInfoTab : Behaviour
         EventScreenKit.Plate(root, "LeftPlate", new Vector3(-250, 10, 1), 460, 430);
         Background = root.AddChild("Background");
         Background.Transform.LocalPosition = new Vector3(-250, 102, -1.3f);
-        MainLogo = EventScreenKit.Text(root, "MainLogo", new Vector3(-250, 190, -1), 30, 420, EventsTabPopup.Loc(EventPackages.NameKey(EventName)), bold: true, color: gold);
+        MainLogo = EventScreenKit.Text(root, "MainLogo", new Vector3(-250, 190, -1), 30, 420, EventsTabPopup.Loc(EventPackages.NameKey(m_game, EventName)), bold: true, color: gold);
         SubLogo = EventScreenKit.Text(root, "SubLogo", new Vector3(-250, 152, -1), 20, 420);
         EventDescription = EventScreenKit.Text(root, "EventDescription", new Vector3(-250, 80, -1), 19, 400, lines: 4);
         LeftAnnounceTextFooter = EventScreenKit.Text(root, "LeftAnnounceTextFooter", new Vector3(-250, 5, -1), 20, 420, bold: true, color: gold);

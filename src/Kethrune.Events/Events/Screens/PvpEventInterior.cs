@@ -16,6 +16,8 @@ namespace Kethrune.Events.Screens;
 /// </summary>
 public sealed class PvpEventInterior : GeneralEventInterior
 {
+    public PvpEventInterior(GameContext game) : base(game) { }
+
     public const string ENERGY = ResourceComponent.RESOURCE_PVP_ENERGY;
     public GameObject? NextKeyContainer, AvailableContainer;
     public GameTextMesh? NextKeyTime, AvailableText;
@@ -48,7 +50,7 @@ public sealed class PvpEventInterior : GeneralEventInterior
         var root = gameObject;
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
-        int level = GameState.Deck?.CommanderLevel ?? 0;
+        int level = m_game.Deck?.CommanderLevel ?? 0;
         Bonus3Text = EventsTabPopup.Text(root, "Bonus3Text", new Vector3(0, 104, -1), 20, 800, color: new Color(0.6f, 1f, 0.6f));
         UIFactory.SetText(Bonus3Text, BonusLine(Event, Owner?.EventId ?? "", level));
 
@@ -68,7 +70,7 @@ public sealed class PvpEventInterior : GeneralEventInterior
     /// <summary>The energy display from the player's wallet and its refill.</summary>
     public void Sync()
     {
-        if (GameState.Player is not { } player) return;
+        if (m_game.Player is not { } player) return;
         double energy = player.GetResourceValue(ENERGY);
         var (available, text) = EnergyLine(energy, energy > 0 ? 0 : player.GetTimeUntilNextTick(ENERGY));
         AvailableContainer?.SetActive(available);
@@ -89,7 +91,7 @@ public sealed class PvpEventInterior : GeneralEventInterior
     public void OnArenaClicked()
     {
         if (Owner == null) return;
-        if ((GameState.Player?.GetResourceValue(ENERGY) ?? 0) < 1)
+        if ((m_game.Player?.GetResourceValue(ENERGY) ?? 0) < 1)
         {
             EnergyPurchase = Kethrune.Shop.OutOfResourcePopupBehavior.Open(ENERGY, ENERGY_PURCHASE, "");
             if (EnergyPurchase == null)

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Events.HordeScreens;
 using Kethrune.Tests.Player;
 using Kethrune.UI;
@@ -28,7 +29,7 @@ public sealed class HordeInfoTabTests : IDisposable
         _s.Player.CurrentEvents[Event] = new Kethrune.Player.Events(Event, record);
     }
 
-    private HordeInfoPopup Open(bool onWorldMap = false) => Assert.IsType<HordeInfoPopup>(HordeInfoPopup.Show(Event, onWorldMap));
+    private HordeInfoPopup Open(bool onWorldMap = false) => Assert.IsType<HordeInfoPopup>(HordeInfoPopup.Show(GameContext.Of(Kethrune.Core.GameServices.Registry), Event, onWorldMap));
 
     [Theory]
     [InlineData(0, 0, 100, true, 0f)]      // nothing earned: empty
@@ -116,7 +117,7 @@ public sealed class HordeInfoTabTests : IDisposable
     [Fact]
     public void OnlyAHordeEventHasThisPage()
     {
-        Assert.Null(HordeInfoPopup.Show("e_events_pvp_i", false));
-        Assert.Null(HordeInfoPopup.Show("e_events_missing", false));
+        Assert.Null(HordeInfoPopup.Show(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_pvp_i", false));
+        Assert.Null(HordeInfoPopup.Show(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_missing", false));
     }
 }

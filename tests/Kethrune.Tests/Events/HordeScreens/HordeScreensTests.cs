@@ -44,7 +44,7 @@ public sealed class HordeScreensTests : IDisposable
             new Dictionary<string, object?> { ["type"] = "rest", ["data"] = new Dictionary<string, object?> { ["bonuses"] = Offered.Cast<object?>().ToList(), ["nextBG"] = "Crypt-Background1:Background1" } },
             new Dictionary<string, object?> { ["type"] = "encounter" },
         };
-        var run = new Kethrune.Events.Horde.Horde();
+        var run = new Kethrune.Events.Horde.Horde(GameContext.Of(Kethrune.Core.GameServices.Registry));
         run.loadFromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_h", ["currentPosition"] = (double)position, ["eventId"] = eventId, ["nodes"] = nodes });
         _s.Player.CurrentHorde = run;
         return run;

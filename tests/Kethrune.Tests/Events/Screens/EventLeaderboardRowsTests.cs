@@ -19,7 +19,7 @@ public sealed class EventLeaderboardRowsTests : IDisposable
     private readonly PlayerTestState _s = new(
         """{"name": "e_events_board_t", "tags": ["worldEvents"], "components": {"Events": {"eventType": "horde", "locPrefix": "e_events_board_t", "leaderboard1": "lb_board_t", "leaderboard2": "lb_board_t_round", "eventCurrency": "e_resource_coin", "startDate": "2026-01-05T00:00:00Z", "durationHours": 72, "resultsAvailableTimeHours": 12, "delayHours": 12}}}""",
         """{"name": "e_commander_t", "tags": ["card"], "components": {"Statistics": {"Affinity": "green"}}}""");
-    private readonly EventsManager _events = new();
+    private readonly EventsManager _events = new(GameContext.Of(GameServices.Registry));
 
     public EventLeaderboardRowsTests()
     {
@@ -41,8 +41,8 @@ public sealed class EventLeaderboardRowsTests : IDisposable
             ["7"] = new Dictionary<string, object?> { ["SCREENNAME"] = "P1", ["championId"] = "e_commander_t", ["championLevel"] = 12 },
         };
         _events.SetLeaderboardFromServer(listed, null, blobs, null, boardNumber, myRank, rows, Id);
-        var board = new GameObject(_s.Host, "Board").AddComponent<EventLeaderboardInterior>();
-        board.Build(EventPackages.Of(Id), boardNumber);
+        var board = new GameObject(_s.Host, "Board").AddComponent(new EventLeaderboardInterior(GameContext.Of(Kethrune.Core.GameServices.Registry)));
+        board.Build(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Id), boardNumber);
         _s.Host.Step();
         return board;
     }
@@ -103,8 +103,8 @@ public sealed class EventLeaderboardRowsTests : IDisposable
         for (int number = 1; number <= 2; number++)
         {
             _events.SetLeaderboardFromServer([new List<object?> { "Me", score, 1 }], null, new Dictionary<string, object?>(), null, number, 1, 1, Id);
-            var board = new GameObject(_s.Host, "Board" + number).AddComponent<EventLeaderboardInterior>();
-            board.Build(EventPackages.Of(Id), number);
+            var board = new GameObject(_s.Host, "Board" + number).AddComponent(new EventLeaderboardInterior(GameContext.Of(Kethrune.Core.GameServices.Registry)));
+            board.Build(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Id), number);
             Assert.Equal(shown, board.Rows[0].Score);
             Assert.Equal(shown, Row(board, 0).ScoreText!.text);
         }
@@ -119,6 +119,6 @@ public sealed class EventLeaderboardRowsTests : IDisposable
     public void TheNextStartFollowsTheScheduleOfRunResultsAndGap(string now, string next)
     {
         double Ms(string at) => DateTimeOffset.Parse(at, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds();
-        Assert.Equal(Ms(next), EventPackages.Of(Id)!.NextStartMs(Ms(now)));
+        Assert.Equal(Ms(next), EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Id)!.NextStartMs(Ms(now)));
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Events;
 using Kethrune.Events.Screens;
 using Kethrune.Tests.Player;
@@ -75,8 +76,8 @@ public sealed class EventPagesTests
     {
         using var s = new PlayerTestState(Tier);
         var ev = new EventsComponent { EventType = type, Prizes1 = "e_lbrewards_t" };
-        Assert.Equal(picks, string.Join(" ", EventRulesPopup.PicksOf(ev).Select(p => p.Id + ":" + p.Quantity)));
-        Assert.Empty(EventRulesPopup.PicksOf(new EventsComponent { EventType = type, Prizes1 = "e_lbrewards_missing" }));
+        Assert.Equal(picks, string.Join(" ", EventRulesPopup.PicksOf(GameContext.Of(Kethrune.Core.GameServices.Registry), ev).Select(p => p.Id + ":" + p.Quantity)));
+        Assert.Empty(EventRulesPopup.PicksOf(GameContext.Of(Kethrune.Core.GameServices.Registry), new EventsComponent { EventType = type, Prizes1 = "e_lbrewards_missing" }));
     }
 }
 
@@ -100,7 +101,7 @@ public sealed class EventEndAndResultsTests : IDisposable
             ["e_events_end_t_streak"] = new List<object?> { new List<object?> { Record("e_resource_coin", 1), Record("e_resource_premiumgem", 2), Record("e_resource_ember", 3) } },
             ["e_events_end_t_empty"] = new List<object?>(),
         };
-        var popup = EventResultsPopup.Open("e_events_end_t", 4, 250);
+        var popup = EventResultsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_end_t", 4, 250);
         Assert.Single(popup.TotalRewards);
         Assert.Equal(EventResultsPopup.MaxShown, popup.StreakRewards.Count);
         Assert.EndsWith(" x2", popup.StreakRewards[1]);
@@ -109,7 +110,7 @@ public sealed class EventEndAndResultsTests : IDisposable
         Assert.Equal(0, _s.Player.GetFlagValue(EventResultsPopup.SHOW_RESULTS_FLAG, -1));
 
         _s.Player.EscrowGrants = null;
-        var empty = EventResultsPopup.Open("e_events_end_t", 0, 0);
+        var empty = EventResultsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_end_t", 0, 0);
         Assert.Empty(empty.StreakRewards.Concat(empty.TotalRewards));
         Assert.Equal(EventsTabPopup.Loc("events_results_none"), empty.StreakRewardText!.text);
     }
@@ -117,9 +118,9 @@ public sealed class EventEndAndResultsTests : IDisposable
     [Fact]
     public void AnEndWithoutAKnownNextStartLeavesTheTimeOutOfItsMessage()
     {
-        var popup = EventsEndPopup.Open("e_events_end_t")!;
+        var popup = EventsEndPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_end_t")!;
         Assert.Equal("", popup.NextStartTime);
         Assert.Equal(EventsTabPopup.Loc("events_end_message_soon"), popup.DescriptionText!.text);
-        Assert.Null(EventsEndPopup.Open("e_events_not_there"));
+        Assert.Null(EventsEndPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_not_there"));
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Events.Screens;
 using Kethrune.Tests.Player;
@@ -17,8 +18,8 @@ public sealed class EventsButtonTests : IDisposable
     public void AHordeEventTakesTheHordeTitleAndAnotherKindWithoutItsOwnTitleKeepsItsName()
     {
         Assert.Equal(QZ.HasKey("e_events_horde1_button_title", "Events") ? "e_events_horde1_button_title" : "e_events_t_horde",
-            EventsButton.TitleKey(Kethrune.Events.EventPackages.Of("e_events_t_horde")!));
-        Assert.Equal("e_events_t_vault", EventsButton.TitleKey(Kethrune.Events.EventPackages.Of("e_events_t_vault")!));
+            EventsButton.TitleKey(GameContext.Of(Kethrune.Core.GameServices.Registry), Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_t_horde")!));
+        Assert.Equal("e_events_t_vault", EventsButton.TitleKey(GameContext.Of(Kethrune.Core.GameServices.Registry), Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_t_vault")!));
     }
 
     [Theory]
@@ -29,7 +30,7 @@ public sealed class EventsButtonTests : IDisposable
     public void TheTimeTextFollowsThePlayersRecord(string? record, string expected)
     {
         _s.NewPlayer(record == null ? "{}" : """{"events": {"e_events_t_vault": """ + record + "}}");
-        string text = GeneralEventInterior.TimeLeftText("e_events_t_vault");
+        string text = GeneralEventInterior.TimeLeftText(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_t_vault");
         Assert.Equal(expected == "ended" ? QZ.Loc("motd_ended") : expected, text);
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Events;
@@ -24,10 +25,10 @@ public sealed class PvPInfoTabTests : IDisposable
 
     private PvPInfoTab Tab()
     {
-        var popup = new GameObject(_s.Host, EventsPopup.NAME).AddComponent<EventsPopup>();
+        var popup = new GameObject(_s.Host, EventsPopup.NAME).AddComponent(new EventsPopup(GameContext.Of(Kethrune.Core.GameServices.Registry)));
         popup.EventEntityID = Event;
-        popup.EventObj = EventPackages.Of(Event);
-        var tab = popup.gameObject.AddChild("PvPInfoContainer").AddComponent<PvPInfoTab>();
+        popup.EventObj = EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Event);
+        var tab = popup.gameObject.AddChild("PvPInfoContainer").AddComponent(new PvPInfoTab(GameContext.Of(Kethrune.Core.GameServices.Registry)));
         tab.ParentPopup = popup;
         tab.Setup();
         return tab;

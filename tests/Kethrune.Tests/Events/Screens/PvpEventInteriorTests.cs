@@ -38,7 +38,7 @@ public sealed class PvpEventInteriorTests : IDisposable
     [InlineData(37)]
     public void TheBonusLineNamesTheCommandersLevel(int level)
     {
-        string line = PvpEventInterior.BonusLine(EventPackages.Of("e_events_arena_clash"), "e_events_arena_clash", level);
+        string line = PvpEventInterior.BonusLine(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_arena_clash"), "e_events_arena_clash", level);
         Assert.Equal("Event heroes fight at your commander's level: " + level, line);
     }
 }
