@@ -151,7 +151,7 @@ public sealed class Guild : IGuild
     /// <summary>The role of the member under that id, or "Unknown".</summary>
     public string GetRankForPlayer(string userId) => MemberById.TryGetValue(userId, out var m) ? m.Role : "Unknown";
 
-    public bool IsPlayerGuild => GameState.Player?.Guild is Guild mine && mine.GuildId == GuildId && GuildId.Length > 0;
+    public bool IsGuildOf(global::Kethrune.Player.Player? player) => player?.Guild is Guild mine && mine.GuildId == GuildId && GuildId.Length > 0;
 
     public int GetCapacity() => (int)GetResourceValue("e_resource_guild_capacity");
 

@@ -10,7 +10,7 @@ public sealed class GuildDigest
     public int Level, Capacity, MemberCount, TotalHonor;
     public bool Deleted;
 
-    public bool IsPlayerGuild => GameState.Player?.Guild is Guild mine && mine.GuildId.Length > 0 && mine.GuildId == GuildId;
+    public bool IsGuildOf(global::Kethrune.Player.Player? player) => player?.Guild is Guild mine && mine.GuildId.Length > 0 && mine.GuildId == GuildId;
 
     public static GuildDigest FromServerData(Dictionary<string, object?>? data)
     {

@@ -261,7 +261,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
                 _pending--;
                 if (!IsAlive) return;
                 Recommended = (xact.LoadedResults?.Values ?? Enumerable.Empty<Dictionary<string, object?>>()).Select(GuildDigest.FromServerData)
-                    .Where(d => !d.Deleted && d.GuildId.Length > 0 && !d.IsPlayerGuild).ToList();
+                    .Where(d => !d.Deleted && d.GuildId.Length > 0 && !d.IsGuildOf(m_game.Player)).ToList();
                 if (CurrentTab == TabSearch) KeepSearch(Render);
             };
             PlayerTransactions.Queue(xact);
@@ -300,7 +300,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// <summary>Another guild's page: its overview with its members, and for a player without a guild the way to join.</summary>
     public void ViewGuild(Guild guild)
     {
-        if (guild.IsPlayerGuild)
+        if (guild.IsGuildOf(m_game.Player))
         {
             Other = null;
             ShowTab(TabOverview);
@@ -336,7 +336,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// to the members or a guild event runs (then its members' standing leads). Everything else shows the members.
     /// </summary>
     public bool ProgressShown(Guild guild) =>
-        guild.IsPlayerGuild && GameConstants.ENABLE_GUILD_INVESTMENT && (ShowProgress ?? EventScore(m_game) == null);
+        guild.IsGuildOf(m_game.Player) && GameConstants.ENABLE_GUILD_INVESTMENT && (ShowProgress ?? EventScore(m_game) == null);
 
     /// <summary>
     /// One guild: the player's own (its message of the day, edit and leave, and below either the progress block with
@@ -344,7 +344,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// </summary>
     private void RenderOverview(GameObject page, Guild guild)
     {
-        bool own = guild.IsPlayerGuild;
+        bool own = guild.IsGuildOf(m_game.Player);
         bool invest = own && GameConstants.ENABLE_GUILD_INVESTMENT;
         bool progress = ProgressShown(guild);
         if (_openedFor != guild.GuildId)
@@ -564,7 +564,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RenderMemberList(GameObject block, Guild guild)
     {
         MemberRows.Clear();
-        var score = guild.IsPlayerGuild ? EventScore(m_game) : null;
+        var score = guild.IsGuildOf(m_game.Player) ? EventScore(m_game) : null;
         var members = SortedMembers(guild, score);
         UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
         var window = block.AddChild("Scroll");
@@ -596,7 +596,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Label(face, "Role", new Vector3(-135, 0, -1), Loc("guild_role_" + member.Role.ToLowerInvariant()), 18, 100);
         var data = member.UserData;
         Label(face, "Level", new Vector3(-45, 0, -1), data == null || data.ChampionLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + data.ChampionLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
-        if (ShowAetherColumn && guild.IsPlayerGuild)
+        if (ShowAetherColumn && guild.IsGuildOf(m_game.Player))
         {
             // What the member has given the guild over time.
             WidgetArt.Sprite(face, "AetherIcon", "aether_basic", new Vector3(20, 0, -1), 30, 30, WidgetArt.Icons);
@@ -622,7 +622,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     {
         UIFactory.Panel(face, "Row", 920, 52, new Vector3(0, 0, -0.5f), "frame_common");
         Label(face, "Name", new Vector3(-345, 0, -1), member.DisplayName, 20, 160, bold: true);
-        string viewer = guild.IsPlayerGuild ? MyRole : "";
+        string viewer = guild.IsGuildOf(m_game.Player) ? MyRole : "";
         bool self = member.UserId == m_game.Authentication.PlatformUserId;
         var buttons = new List<(string Name, string Sprite, string Handler, string Label)> { ("ViewSquad", "button_gold", nameof(OnViewSquadClicked), "guildmemberentry_viewsquadlabel") };
         if (!self && GuildRoles.CanPromote(viewer, member.Role)) buttons.Add(("Promote", "button_green", nameof(OnPromoteClicked), "guild_promote"));
