@@ -31,6 +31,8 @@ public static class CoreServices
     public static string SessionId { get => S.SessionId; set => S.SessionId = value; }
     /// <summary>The credentials record; replaced by an empty one at every restart.</summary>
     public static Authentication Authentication { get => S.Authentication; set => S.Authentication = value; }
+    /// <summary>The credentials record of <paramref name="host"/>, as an object living on it reads it.</summary>
+    public static Authentication AuthenticationOf(EngineHost host) => host.Items.Get<HostState>().Authentication;
 
     private sealed class HostState
     {

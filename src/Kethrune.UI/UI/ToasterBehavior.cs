@@ -62,7 +62,7 @@ public abstract class ToasterBehavior : Behaviour
     {
         if (Position != ScreenAnchorPoint.TopCenter) return 0;
         float clear = HUDBehaviorScript.IsShown(Host) ? HUDBehaviorScript.BarBottom : 0;
-        var scene = UIServices.Current.Scenes?.getActiveScene() ?? ControllerScene;
+        var scene = UIServices.Of(Host).Scenes?.getActiveScene() ?? ControllerScene;
         if (scene != null) clear = Math.Max(clear, scene.ToasterClearance);
         return clear > 0 ? Math.Max(0, clear + HudGap - RestTop) : 0;
     }

@@ -111,7 +111,7 @@ public sealed class ToasterManager
         ToasterQueue.RemoveAt(0);
         var toaster = bundle.Toaster;
         toaster.gameObject.SetLayerRecursively(GameConstants.TOASTER_LAYER);
-        toaster.ControllerScene ??= UIServices.Current.Scenes?.getActiveScene();
+        toaster.ControllerScene ??= UIServices.Of(toaster.Host).Scenes?.getActiveScene();
         Listener = new GameObject(toaster.Host, "ToasterListener");
         Listener.AddComponent<ToasterManagerListener>();
         toaster.gameObject.SetActive(true);
