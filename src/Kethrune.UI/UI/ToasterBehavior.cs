@@ -34,7 +34,7 @@ public abstract class ToasterBehavior : Behaviour
     // Before the frame is drawn: a popup or a moment that has just taken the screen sends the toaster back at once.
     protected override void LateUpdate()
     {
-        if (ToasterManager.Instance.IsCurrentlyDisplaying(this) && !OverlayRules.ToastersMayShow()) ToasterManager.Instance.Keep();
+        if (ToasterManager.Instance.IsCurrentlyDisplaying(this) && !OverlayRules.ToastersMayShow(Host)) ToasterManager.Instance.Keep();
     }
 
     /// <summary>Queues this toaster with the default slide in and slide out.</summary>
