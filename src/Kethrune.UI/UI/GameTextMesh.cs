@@ -159,7 +159,7 @@ public sealed class GameTextMesh : Behaviour
     {
         if (string.IsNullOrEmpty(value)) return "";
         const string token = "{screenname}";
-        string name = EscapeMarkup(CoreServices.AuthenticationOf(host)?.ScreenName ?? "");
+        string name = EscapeMarkup(HostCoreState.Of(host).Authentication?.ScreenName ?? "");
         var parts = value.Split(token);
         var sb = new StringBuilder();
         for (int i = 0; i < parts.Length; i++)

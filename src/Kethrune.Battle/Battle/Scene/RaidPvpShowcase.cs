@@ -42,7 +42,7 @@ public static class RaidPvpShowcase
     private static GameObject ShowRival(GameObject root, PvpKind kind)
     {
         var squad = PrepareSquad(root);
-        Kethrune.Core.CoreServices.AuthenticationOf(root.Host).ScreenName = "Aldric";
+        Kethrune.Core.HostCoreState.Of(root.Host).Authentication.ScreenName = "Aldric";
         var rival = new Kethrune.Pvp.PvpPlayerData
         {
             MapPvp = kind == PvpKind.Map,
