@@ -18,8 +18,11 @@ public sealed class AccountCheckDependencyAction : StartupStep
     public int retryBackOffMs;
     public int retryCount;
 
-    public AccountCheckDependencyAction()
+    private readonly GameContext m_game;
+
+    public AccountCheckDependencyAction(GameContext game)
     {
+        m_game = game;
         MAX_RETRIES = 5;
         retryBackOffMs = 500;
     }
@@ -28,9 +31,9 @@ public sealed class AccountCheckDependencyAction : StartupStep
     public override string FriendlyName => "Checking Accounts";
     public override List<string> Dependencies => new() { "ServiceLocatorDependencyAction" };
 
-    public static string AccountCheckUrl =>
+    public string AccountCheckUrl =>
         GameConstants.BASE_SERVER_URL + "accountCheck?platformId=" + GameConstants.ORRINFELL_PLATFORM.ToString(CultureInfo.InvariantCulture)
-        + "&platformUserId=" + Uri.EscapeDataString(GameState.Authentication.PlatformUserId ?? "");
+        + "&platformUserId=" + Uri.EscapeDataString(m_game.Authentication.PlatformUserId ?? "");
 
     public override void Execute()
     {
@@ -58,17 +61,17 @@ public sealed class AccountCheckDependencyAction : StartupStep
                 OnAccountStatusError("error code " + code.ToString(CultureInfo.InvariantCulture));
                 return;
             }
-            AccountSteps.Queue(new AccountSetupDependencyAction());
-            AccountSteps.Queue(GameServices.Get<SessionSteps>().InitialHeroPrefetch());
+            AccountSteps.Queue(m_game, new AccountSetupDependencyAction(m_game));
+            AccountSteps.Queue(m_game, GameServices.Get<SessionSteps>().InitialHeroPrefetch());
         }
         else
         {
             var session = GameServices.Get<SessionSteps>();
-            AccountSteps.Queue(session.LoadUserState());
-            AccountSteps.Queue(session.AchievementLoad());
-            AccountSteps.Queue(session.CharacterPrefetch());
-            AccountSteps.Queue(session.FriendsLoad());
-            AccountSteps.Queue(new UserRetentionDependencyAction());
+            AccountSteps.Queue(m_game, session.LoadUserState());
+            AccountSteps.Queue(m_game, session.AchievementLoad());
+            AccountSteps.Queue(m_game, session.CharacterPrefetch());
+            AccountSteps.Queue(m_game, session.FriendsLoad());
+            AccountSteps.Queue(m_game, new UserRetentionDependencyAction());
         }
         Complete();
     }

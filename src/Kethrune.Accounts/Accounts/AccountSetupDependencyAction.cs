@@ -9,6 +9,9 @@ namespace Kethrune.Accounts;
 public sealed class AccountSetupDependencyAction : StartupStep
 {
     private const string Section = "AccountSetup";
+    private readonly GameContext m_game;
+
+    public AccountSetupDependencyAction(GameContext game) => m_game = game;
 
     public override string Name => "AccountSetupDependencyAction";
     public override string FriendlyName => "Creating Account";
@@ -30,10 +33,10 @@ public sealed class AccountSetupDependencyAction : StartupStep
     public void onUserIdentified()
     {
         GameConstants.RESET_REQUESTED = false;
-        AccountSteps.Queue(new AccountCheckDependencyAction());
+        AccountSteps.Queue(m_game, new AccountCheckDependencyAction(m_game));
         var session = GameServices.Get<SessionSteps>();
-        AccountSteps.Queue(session.LoadUserState());
-        AccountSteps.Queue(session.CharacterPrefetch());
+        AccountSteps.Queue(m_game, session.LoadUserState());
+        AccountSteps.Queue(m_game, session.CharacterPrefetch());
         // Reported on every identification, as the identity step is, not once only.
         m_executor?.onActionComplete(this);
     }

@@ -9,10 +9,10 @@ public static class AccountSteps
     public const string SETUP_PANIC_TITLE = "Account Setup Error";
     public const string SETUP_PANIC_BODY = "There was an issue creating your account. Please try again.";
 
-    /// <summary>Adds a step to the root object's start-up.</summary>
-    public static void Queue(IDependencyAction step)
+    /// <summary>Adds a step to the start-up of the root object of <paramref name="game"/>.</summary>
+    public static void Queue(GameContext game, IDependencyAction step)
     {
-        var root = ServiceLocator.MainGame;
+        var root = game.MainGame;
         if (root == null || !root.IsAlive)
         {
             GameLog.error("No root object to queue " + step.Name + " on", "AccountSteps");

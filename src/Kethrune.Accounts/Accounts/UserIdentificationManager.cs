@@ -89,13 +89,13 @@ public sealed class UserIdentificationManager : IAccountTokens
             IsInSampleGroup = true;
             GameLog.warn("No user id found!! Assuming new user or disconnected deviced " + platformUserId, Section);
             if (IsSignedOutElsewhere) GameLog.warn("Signed out by a sign-in on another device; a new device account holds the place until the player signs in", Section);
-            AccountSteps.Queue(new AccountSetupDependencyAction());
+            AccountSteps.Queue(m_game, new AccountSetupDependencyAction(m_game));
             return;
         }
 
         GameLog.warn("Returning user! " + platformUserId, Section);
         IsInSampleGroup = GameServices.Get<SampleGroupDraw>().Draw() >= 95f;
-        AccountSteps.Queue(new AccountCheckDependencyAction());
+        AccountSteps.Queue(m_game, new AccountCheckDependencyAction(m_game));
         loadSnInfoFromPersistence();
     }
 

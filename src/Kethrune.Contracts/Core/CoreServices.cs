@@ -32,17 +32,20 @@ public static class CoreServices
     /// <summary>The credentials record; replaced by an empty one at every restart.</summary>
     public static Authentication Authentication { get => S.Authentication; set => S.Authentication = value; }
 
-    private sealed class HostState
-    {
-        public UpdateQueue? UpdateQueue;
-        public GameTime? time;
-        public TimerManager? TimerManager;
-        public Behaviour? CoroutineEngine;
-        public Camera? HUDCamera, GameboardCamera, DialogCamera, Dialog2Camera, Dialog3Camera, ToasterCamera, SpotlightCamera,
-            SlideOutCamera, SlideOutMaskCamera, LoadingScreenCamera, TOPCamera;
-        public string SessionId = "";
-        public Authentication Authentication = new();
-    }
+    private static HostCoreState S => GameServices.State<HostCoreState>();
+}
 
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>One host's values of <see cref="CoreServices"/>, as an object living on the host, or a fixture setting it up, reads them.</summary>
+public sealed class HostCoreState
+{
+    public static HostCoreState Of(EngineHost host) => host.Items.Get<HostCoreState>();
+
+    public UpdateQueue? UpdateQueue;
+    public GameTime? time;
+    public TimerManager? TimerManager;
+    public Behaviour? CoroutineEngine;
+    public Camera? HUDCamera, GameboardCamera, DialogCamera, Dialog2Camera, Dialog3Camera, ToasterCamera, SpotlightCamera,
+        SlideOutCamera, SlideOutMaskCamera, LoadingScreenCamera, TOPCamera;
+    public string SessionId = "";
+    public Authentication Authentication = new();
 }

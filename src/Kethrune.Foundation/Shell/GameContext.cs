@@ -41,6 +41,8 @@ public sealed class GameContext
     public Authentication Authentication => GameState.Authentication;
     public Session Session => GameState.Session;
     public CrossSceneState CrossSceneState => GameState.CrossSceneState;
+    /// <summary>The messages of the day from the init reply and the live settings.</summary>
+    public Dictionary<string, object?> MOTDV2Matrix => GameState.MOTDV2Matrix;
     public bool HasBattledInSession { get => GameState.HasBattledInSession; set => GameState.HasBattledInSession = value; }
 
     // The shell's managers.

@@ -111,7 +111,7 @@ public sealed class SelectHeroScene : BaseScene
 
     public void WelcomePopupClosed()
     {
-        var comic = CutscenePopup.Open();
+        var comic = CutscenePopup.Open(m_game.CrossSceneState);
         if (comic == null)
         {
             pop_OnPopupClosed();

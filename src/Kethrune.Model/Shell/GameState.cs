@@ -47,19 +47,21 @@ public static class GameState
         }
     }
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Action? OnStateLoaded;
-        public bool HasBattledInSession = false;
-        public bool FriendsDirtyBit = false;
-        public Session Session = new();
-        public CrossSceneState CrossSceneState = new();
-        public AlphaState Alpha = new();
-        public global::Kethrune.Player.Player? Player;
-        public Kethrune.Player.Deck? Deck;
-        public Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
-    }
+    private static HostGameState S => GameServices.State<HostGameState>();
+}
 
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>One host's values of <see cref="GameState"/>'s fields, as an object living on the host reads them.</summary>
+public sealed class HostGameState
+{
+    public static HostGameState Of(Kethrune.Engine.EngineHost host) => host.Items.Get<HostGameState>();
+
+    internal Action? OnStateLoaded;
+    public bool HasBattledInSession = false;
+    public bool FriendsDirtyBit = false;
+    public Session Session = new();
+    public CrossSceneState CrossSceneState = new();
+    public AlphaState Alpha = new();
+    public global::Kethrune.Player.Player? Player;
+    public Kethrune.Player.Deck? Deck;
+    public Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
 }

@@ -14,6 +14,9 @@ public sealed class ModelServices
 {
     public static ModelServices Current => GameServices.State<ModelServices>();
 
+    /// <summary>The model's services of <paramref name="host"/>, as an object living on it reads them.</summary>
+    public static ModelServices Of(Kethrune.Engine.EngineHost host) => host.Items.Get<ModelServices>();
+
     /// <summary>The root object, as the model asks it to panic or restart.</summary>
     public IRootObject? Root { get; set; }
     /// <summary>The connectivity watchdog, probed when a request goes unanswered.</summary>

@@ -19,29 +19,29 @@ public static class MarketShowcase
     public static void Register(GameModuleContext context)
     {
         context.ShowcaseFixture(Fixture, SetUp);
-        Scene(context, "market-oor-energy", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_ENERGY, 6, ""));
-        Scene(context, "market-oor-gems", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, 210, ""));
-        Scene(context, "market-oor-capacity", () => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_COINS, 260000, ""));
-        Scene(context, "market-premium-spend", () => PremiumSpendPopup.Open(ResourceComponent.RESOURCE_GEMS, 25));
-        Scene(context, "market-out-of-energy", () => ServiceLocator.EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
+        Scene(context, "market-oor-energy", _ => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_ENERGY, 6, ""));
+        Scene(context, "market-oor-gems", _ => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_GEMS, 210, ""));
+        Scene(context, "market-oor-capacity", _ => OutOfResourcePopupBehavior.Open(ResourceComponent.RESOURCE_COINS, 260000, ""));
+        Scene(context, "market-premium-spend", _ => PremiumSpendPopup.Open(ResourceComponent.RESOURCE_GEMS, 25));
+        Scene(context, "market-out-of-energy", stage => ModelServices.Of(stage.Host).EntityTemplates?.getEntityTemplateByName(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, true)
             ?.GetComponent<ResourceComponent>() is { } pack ? OutOfEnergyPopup.Open(pack, null, "") : null);
-        Scene(context, "market-confirm", () =>
+        Scene(context, "market-confirm", stage =>
         {
             var popup = ConfirmPurchasePopupBehavior.Open();
             if (popup == null) return null;
-            popup.ObjectToBuy = ServiceLocator.EntityTemplates?.getEntityTemplateByName(VipAddPointsPopup.ConsumableNames[0], true);
+            popup.ObjectToBuy = ModelServices.Of(stage.Host).EntityTemplates?.getEntityTemplateByName(VipAddPointsPopup.ConsumableNames[0], true);
             popup.Layout();
             return popup;
         });
-        Scene(context, "market-impulse", () => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
-        Scene(context, "market-vip", () => VipPopup.Open());
-        Scene(context, "market-vip-activate", () => ActivateVipPopup.Open(null));
-        Scene(context, "market-vip-points", () => VipAddPointsPopup.Open(null));
-        Scene(context, "market-dev-gems", () => PremiumCurrencyStorePopupBehavior.Open());
+        Scene(context, "market-impulse", _ => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
+        Scene(context, "market-vip", _ => VipPopup.Open());
+        Scene(context, "market-vip-activate", _ => ActivateVipPopup.Open(null));
+        Scene(context, "market-vip-points", _ => VipAddPointsPopup.Open(null));
+        Scene(context, "market-dev-gems", _ => PremiumCurrencyStorePopupBehavior.Open());
     }
 
-    private static void Scene(GameModuleContext context, string name, Func<PopupBehavior?> open) =>
-        context.ShowcaseScene(name, stage => open()?.gameObject ?? stage);
+    private static void Scene(GameModuleContext context, string name, Func<GameObject, PopupBehavior?> open) =>
+        context.ShowcaseScene(name, stage => open(stage)?.gameObject ?? stage);
 
     private static void SetUp(EngineHost host)
     {
@@ -54,17 +54,18 @@ public static class MarketShowcase
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var clock = new GameTime(() => now, () => 0) { serverAbsoluteTimeInMilliseconds = now };
         clock.updateTimers();
-        ServiceLocator.time = clock;
+        HostCoreState.Of(host).time = clock;
+        var model = ModelServices.Of(host);
         var templates = new EntityTemplateManager(host);
-        ServiceLocator.EntityTemplates = templates;
-        ServiceLocator.Rewards = new RewardManager();
+        model.EntityTemplates = templates;
+        model.Rewards = new RewardManager();
         if (!templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage())) GameLog.error("No shipped templates for the market showcase", "Showcase");
         var player = new GameObject(host, "Player").AddComponent<global::Kethrune.Player.Player>();
         player.loadFromServerData(Json.ParseObject("""
             {"wallet": {"e_resource_premiumgem": 40, "e_resource_energy": 2, "e_resource_coin": 1200, "e_resource_vip": 150},
              "inventory": [{"resource": "e_consumable_pvpenergypack", "quantity": 3}]}
             """), true);
-        GameState.Player = player;
+        HostGameState.Of(host).Player = player;
         PremiumCurrencyManager.CreateAndRegister(GameContext.Of(host));
         if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(GameContext.Of(host)));
     }

@@ -79,7 +79,7 @@ public static class TownEntrySequence
         }
         if (GameServices.Get<IAppReviewManager>().PromptAppReview()) return AutoPopupOrder[4];
         if (town?.TownElements is { } elements && elements.CheckForLtoPopup()) return AutoPopupOrder[5];
-        if (MOTDPopupBehavior.CheckForForceOpenMOTD())
+        if (MOTDPopupBehavior.CheckForForceOpenMOTD(game.Player, game.MOTDV2Matrix))
         {
             MOTDPopupBehavior.Open();
             return AutoPopupOrder[6];

@@ -19,35 +19,38 @@ public static class TownShowcase
         // Rewards the server kept for the player, as the town shows them on entry (fixture "market-player").
         context.ShowcaseScene(EscrowScene, static stage =>
         {
-            if (GameState.Player is { } player)
+            var game = GameContext.Of(stage.Host);
+            if (game.Player is { } player)
                 player.EscrowGrants = Json.ParseObject("""
                     {"prize": [[{"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 1500},
                                 {"EntityTemplateId": "e_resource_premiumgem", "GrantType": "ResourceGrant", "Quantity": 25},
                                 {"EntityTemplateId": "e_resource_coin", "GrantType": "ResourceGrant", "Quantity": 500}]]}
                     """);
-            TownEntrySequence.ShowEscrowGrants(GameContext.Of(stage.Host));
-            return ServiceLocator.Popups?.CurrentPopup?.gameObject ?? stage;
+            TownEntrySequence.ShowEscrowGrants(game);
+            return game.Popups?.CurrentPopup?.gameObject ?? stage;
         });
     }
 
     private static GameObject BuildRow(GameObject stage)
     {
-        var templates = ServiceLocator.EntityTemplates;
+        var model = ModelServices.Of(stage.Host);
+        var core = HostCoreState.Of(stage.Host);
+        var templates = model.EntityTemplates;
         if (templates == null)
         {
             templates = new EntityTemplateManager();
             templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
-            ServiceLocator.EntityTemplates = templates;
+            model.EntityTemplates = templates;
         }
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (ServiceLocator.time is not { HasServerTime: true })
+        if (core.time is not { HasServerTime: true })
         {
             var clock = new GameTime(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), () => 0) { serverAbsoluteTimeInMilliseconds = now };
             clock.updateTimers();
-            ServiceLocator.time = clock;
+            core.time = clock;
         }
         var root = stage.AddChild("ResearcherRow");
-        var timers = ServiceLocator.TimerManager ??= new TimerManager(root);
+        var timers = core.TimerManager ??= new TimerManager(root);
         // Leadership II with 250 s of its hour left, Leadership I done, one free, one to buy, the last not for sale.
         var records = new Dictionary<int, Dictionary<string, object?>?>
         {

@@ -16,7 +16,7 @@ public sealed class CurrencyCapBehavior : Behaviour
 
     public void sync(string currencyName)
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (player == null) return;
         CurrencyCap = player.GetResourceValue(currencyName);
         if (CurrencyCap == _shown || CapText == null) return;

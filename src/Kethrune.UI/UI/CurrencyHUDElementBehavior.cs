@@ -56,7 +56,7 @@ public class CurrencyHUDElementBehavior : Behaviour
 
     protected virtual void OnAmountChanged(double amount)
     {
-        UpdateMaxValue(GameState.Player);
+        UpdateMaxValue(HostGameState.Of(Host).Player);
         SetCurrentValue((int)Math.Clamp(JsonValues.RoundEven(amount), int.MinValue, int.MaxValue), true);
         if (CurrencyFill != null) UpdateFill();
     }
@@ -65,7 +65,7 @@ public class CurrencyHUDElementBehavior : Behaviour
 
     public virtual void SyncValue(string resourceId)
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (player == null)
         {
             WriteText(CurrentlyDisplayedValue);
@@ -91,7 +91,7 @@ public class CurrencyHUDElementBehavior : Behaviour
 
     public virtual void SyncImmediate(string resourceId)
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (player == null)
         {
             WriteText(CurrentlyDisplayedValue);
@@ -108,8 +108,8 @@ public class CurrencyHUDElementBehavior : Behaviour
         if (CurrencyFill != null) UpdateFill();
     }
 
-    private static bool IsLeaderboard(string resourceId) =>
-        ModelServices.Current.EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>()?.Storage
+    private bool IsLeaderboard(string resourceId) =>
+        ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(resourceId, true)?.GetComponent<ResourceComponent>()?.Storage
         == ResourceComponent.RESOURCE_LOCATION_LEADERBOARD;
 
     protected void UpdateMaxValue(Kethrune.Player.Player? player)

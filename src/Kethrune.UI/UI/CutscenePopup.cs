@@ -24,9 +24,10 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     protected override void OnPageShown(int pageIndex) => GameServices.Get<IAnalytics>().Count("FTUE.Comic.Panel" + pageIndex);
 
-    public static CutscenePopup? Open()
+    /// <summary>Opens the comic from the first-time package its opener's hand-over record holds.</summary>
+    public static CutscenePopup? Open(CrossSceneState handOver)
     {
-        var bundle = GameState.CrossSceneState.FTUEBundle;
+        var bundle = handOver.FTUEBundle;
         if (bundle?.Bundle == null)
         {
             GameLog.error("No first-time package for the comic", "Cutscene");
@@ -62,7 +63,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     protected override void Start()
     {
-        UIServices.Current.SoundManager?.AddBackgroundMusic(MUSIC);
+        UIServices.Of(Host).SoundManager?.AddBackgroundMusic(MUSIC);
         panel = 0;
         showIntroAnimation();
     }

@@ -89,7 +89,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
     /// <summary>Asks the player when the next unit comes and rewrites the line.</summary>
     public void RefreshNextTick()
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (player == null) return;
         int ms = player.GetTimeUntilNextTick(ResourceType);
         _nextTickAt = ms < 1 ? -1 : Host.Time.Time + ms / 1000.0;
@@ -119,7 +119,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         {
             // The unit is due: the wallet counts it in, and the bound amount brings the new value.
             _nextTickAt = -1;
-            GameState.Player?.GetResourceValue(ResourceType);
+            HostGameState.Of(Host).Player?.GetResourceValue(ResourceType);
             RefreshNextTick();
             return;
         }

@@ -104,7 +104,7 @@ public sealed class FeatureTabMenu : Behaviour
 
     public void Show()
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (GameConstants.isEditor || DeveloperBuild.IsDeveloperBuild || (player?.HasCompletedFTUEMap ?? false))
         {
             gameObject.SetActive(true);
@@ -175,7 +175,7 @@ public sealed class FeatureTabMenu : Behaviour
 
     public void CheckForFriendsButtonBadge()
     {
-        var p = GameState.Player;
+        var p = HostGameState.Of(Host).Player;
         FriendsButtonBadge?.gameObject.SetActive(p != null && (p.GetSocialPointsForCollection() > 0 || p.HasNewFriends || p.CanCollectReferralReward()));
     }
 
@@ -185,7 +185,7 @@ public sealed class FeatureTabMenu : Behaviour
     protected override void Update()
     {
         if (SlideOutContainer is not { IsOut: true } || FriendsCountdown == null) return;
-        var p = GameState.Player;
+        var p = HostGameState.Of(Host).Player;
         double left = -1;
         if (p != null && (GameConstants.ENABLE_FRIENDS_FEATURE || CommanderLevel() > 15) && p.GetCounterValue("hasEnteredReferralCode") == 0
             && CoreServices.time is { HasServerTime: true } t)
@@ -209,7 +209,7 @@ public sealed class FeatureTabMenu : Behaviour
     public void CheckForMOTDButton()
     {
         if (MOTDButton == null) return;
-        var matrix = GameState.MOTDV2Matrix;
+        var matrix = HostGameState.Of(Host).MOTDV2Matrix;
         if (matrix == null)
         {
             MOTDButton.SetActive(false);

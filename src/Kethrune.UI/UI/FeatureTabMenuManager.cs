@@ -26,7 +26,7 @@ public sealed class FeatureTabMenuManager
         }
         // A new menu starts as after any scene change: collapsed, and shown only where the scene shows chat.
         FeatureTabMenu.Initialize();
-        if (UIServices.Current.Scenes?.getActiveScene()?.ShowChat ?? false) FeatureTabMenu.Show();
+        if (UIServices.Of(FeatureTabMenu.Host).Scenes?.getActiveScene()?.ShowChat ?? false) FeatureTabMenu.Show();
         else FeatureTabMenu.Hide();
     }
 

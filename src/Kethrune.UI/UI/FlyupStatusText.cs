@@ -87,7 +87,7 @@ public sealed class FlyupStatusText : Behaviour
     {
         if (OnScreenSource != null) return OnScreenSource();
         if (!Host.Backend.Focused) return false;
-        return UIServices.Current.LoadingScreen is not { } doors || doors.IsOpen;
+        return UIServices.Of(Host).LoadingScreen is not { } doors || doors.IsOpen;
     }
 
     public void DelayedRender(float delay)

@@ -197,7 +197,7 @@ public sealed class GameButton : Behaviour
         if (_state != PressState.Held) return;
         if (targetScale != 1f) StartScale(targetScale, 1f);
         if (playClickSound && !string.IsNullOrEmpty(clickSoundName) && clickSoundName != "none")
-            UIServices.Current.SoundManager?.PlayClip(clickSoundName);
+            UIServices.Of(Host).SoundManager?.PlayClip(clickSoundName);
         PlaySound(buttonPressedSound);
         ShowSprite(buttonPressedSpriteId);
         InvokeConfiguredAction();

@@ -155,11 +155,11 @@ public sealed class GameTextMesh : Behaviour
     public static string EscapeMarkup(string? value) => RichText.Escape(value);
 
     /// <summary>The macros of the game's texts applied, with the screen name escaped.</summary>
-    public static string ShownText(string? value)
+    public static string ShownText(EngineHost host, string? value)
     {
         if (string.IsNullOrEmpty(value)) return "";
         const string token = "{screenname}";
-        string name = EscapeMarkup(GameState.Authentication?.ScreenName ?? "");
+        string name = EscapeMarkup(HostCoreState.Of(host).Authentication?.ScreenName ?? "");
         var parts = value.Split(token);
         var sb = new StringBuilder();
         for (int i = 0; i < parts.Length; i++)
@@ -213,7 +213,7 @@ public sealed class GameTextMesh : Behaviour
         label.ShrinkToFit = !AllowOverflow && (BoxSize.X > 0 || BoxSize.Y > 0);
         label.ShrinkBox = BoxSize;
         label.RichText = true;
-        string shown = ShownText(text);
+        string shown = ShownText(Host, text);
         if (GameConstants.USE_DOUBLE_DOUBLE) shown += shown;
         label.Text = shown;
         if (!Language.IsLatinLanguage() && !hasCapturedY)

@@ -67,7 +67,7 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
 
     protected override void Start()
     {
-        if (!string.IsNullOrEmpty(audioTrack)) UIServices.Current.SoundManager?.AddBackgroundMusic(audioTrack);
+        if (!string.IsNullOrEmpty(audioTrack)) UIServices.Of(Host).SoundManager?.AddBackgroundMusic(audioTrack);
     }
 
     public void OnBundleReady(CompositeBundle bundle)

@@ -51,7 +51,7 @@ public sealed class GenericIconToaster : ToasterBehavior
     {
         WidgetArt.Ensure(host, WidgetArt.Icons);
         string name = key ?? "";
-        var icon = string.IsNullOrEmpty(name) ? null : ModelServices.Current.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<IconComponent>();
+        var icon = string.IsNullOrEmpty(name) ? null : ModelServices.Of(host).EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<IconComponent>();
         if (!string.IsNullOrEmpty(icon?.Default)) name = icon!.Default!;
         int colon = name.IndexOf(':');
         if (colon >= 0) name = name[(colon + 1)..];
@@ -59,7 +59,7 @@ public sealed class GenericIconToaster : ToasterBehavior
         return host.Sprites.ContainsSprite(WidgetArt.Icons, name) ? name : "resource_generic";
     }
 
-    public override void OnTweenInStart() => UIServices.Current.SoundManager?.PlayClip(PopSound);
+    public override void OnTweenInStart() => UIServices.Of(Host).SoundManager?.PlayClip(PopSound);
 
     protected override void OnDestroy()
     {

@@ -71,10 +71,10 @@ public sealed class HUDBehaviorScript : Behaviour
         set
         {
             gameObject.SetActive(value);
-            var player = GameState.Player;
+            var player = HostGameState.Of(Host).Player;
             if (player == null) return;
             bool ftue = player.CurrentMap?.MapName == FtueMap;
-            string scene = UIServices.Current.Scenes?.ActiveScene ?? "";
+            string scene = UIServices.Of(Host).Scenes?.ActiveScene ?? "";
             PlusButton?.SetActive(!ftue && GameConstants.CAN_BUY_PREMIUMGEMS && scene != "DungeonExplorerScene" && scene != "BattleScene");
             Energy?.gameObject.SetActive(!ftue);
             if (value) Follow(player.Wallet);
@@ -114,7 +114,7 @@ public sealed class HUDBehaviorScript : Behaviour
 
     protected override void Update()
     {
-        var wallet = GameState.Player?.Wallet;
+        var wallet = HostGameState.Of(Host).Player?.Wallet;
         if (!ReferenceEquals(wallet, _wallet)) Follow(wallet);
         float now = Host.Time.Time;
         if (now - lastUpdate > RefreshSeconds)
@@ -173,7 +173,7 @@ public sealed class HUDBehaviorScript : Behaviour
     public void OnPremiumCurrencyClicked()
     {
         if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
-        if (UIServices.Current.Scenes?.getActiveScene() is IHudInteraction { HUDInteractionEnabled: false })
+        if (UIServices.Of(Host).Scenes?.getActiveScene() is IHudInteraction { HUDInteractionEnabled: false })
         {
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;

@@ -47,7 +47,7 @@ public sealed class HavingDifficultyPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        var player = GameState.Player;
+        var player = HostGameState.Of(Host).Player;
         if (player != null)
         {
             try { player.setFlag(FLAG, 0); }

@@ -52,7 +52,7 @@ public sealed class LostConnectionPopup : PopupBehavior
     public void OnOkayClicked()
     {
         PopupManager.Instance.ClosePopup(this);
-        var root = ModelServices.Current.Root;
+        var root = ModelServices.Of(Host).Root;
         if (root != null && root.IsAlive) root.Restart();
         else Host.ReloadRootScene();
     }

@@ -56,7 +56,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         prefs.Save();
         platform = MOTDMatrix.PlatformKey();
         double now = MOTDMatrix.NowSeconds();
-        var live = MOTDMatrix.Messages(GameState.MOTDV2Matrix, platform).Where(m => MOTDMatrix.IsLive(m, openTime / 1000, now)).ToList();
+        var live = MOTDMatrix.Messages(HostGameState.Of(Host).MOTDV2Matrix, platform).Where(m => MOTDMatrix.IsLive(m, openTime / 1000, now)).ToList();
         live.Sort(CompareEntriesByTime);
         EmptyText?.gameObject.SetActive(live.Count == 0);
         MainBodyContainer?.SetActive(live.Count > 0);
@@ -129,7 +129,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
 
     public void SetupEntry(string id)
     {
-        var message = MOTDMatrix.Messages(GameState.MOTDV2Matrix, platform).FirstOrDefault(m => MOTDMatrix.Id(m) == id);
+        var message = MOTDMatrix.Messages(HostGameState.Of(Host).MOTDV2Matrix, platform).FirstOrDefault(m => MOTDMatrix.Id(m) == id);
         HideExpandedView();
         if (message == null || !MOTDMatrix.IsLive(message, openTime / 1000, MOTDMatrix.NowSeconds())) return;
         currentMotdID = id;
@@ -330,9 +330,10 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     /// </summary>
     public void ShowEventInfo()
     {
+        var player = HostGameState.Of(Host).Player;
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
-        bool running = GameServices.Get<INavigation>().ActiveScene == ScreenNames.TownScene && GameState.Player is { HasActiveEvents: true };
+        bool running = GameServices.Get<INavigation>().ActiveScene == ScreenNames.TownScene && player is { HasActiveEvents: true };
         GameLog.info(running ? "No event screen in this build; the news says so" : "No event is running for the news to show", Section);
         OKPopupBehavior.Open(QZ.Loc("motd_event_info_closed_title"), QZ.Loc(running ? "motd_event_info_closed_body" : "motd_event_info_none"));
     }
@@ -354,22 +355,22 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     /// Whether the town opens the news by itself: a live message newer than the last opening asks for it and the
     /// commander is of level 10 or more. It also drops ids of messages no longer live from the seen list.
     /// </summary>
-    public static bool CheckForForceOpenMOTD() => CheckForForceOpenMOTD(RewardManager.CommanderLevel());
+    public static bool CheckForForceOpenMOTD(Kethrune.Player.Player? player, Dictionary<string, object?> matrix) =>
+        CheckForForceOpenMOTD(player, matrix, RewardManager.CommanderLevel());
 
-    public static bool CheckForForceOpenMOTD(int commanderLevel)
+    public static bool CheckForForceOpenMOTD(Kethrune.Player.Player? player, Dictionary<string, object?> matrix, int commanderLevel)
     {
         string key = MOTDMatrix.PlatformKey();
         var prefs = DeviceStore.Current;
         var seen = MOTDMatrix.SeenIds();
         double lastSeen = prefs.GetInt(MOTDMatrix.LAST_SEEN, 0);
         double now = MOTDMatrix.NowSeconds();
-        var player = GameState.Player;
         double nag = player?.GetFlagValue(MOTDMatrix.NAG_FLAG) ?? 0;
         if (!GameConstants.FTUE_LOADED_IN_SESSION && now - nag >= NagSeconds) lastSeen = 0;
-        if (GameState.MOTDV2Matrix.GetValueOrDefault("Platforms") == null) return false;
+        if (matrix.GetValueOrDefault("Platforms") == null) return false;
         bool force = false;
         var kept = new List<string>();
-        foreach (var message in MOTDMatrix.Messages(GameState.MOTDV2Matrix, key))
+        foreach (var message in MOTDMatrix.Messages(matrix, key))
         {
             if (!MOTDMatrix.IsLive(message, now, now)) continue;
             string id = MOTDMatrix.Id(message);

@@ -109,7 +109,7 @@ public sealed class MarqueeTextBehavior : Behaviour
             ResetLook();
             yield return Run(0.15f, v => { if (BackgroundGO != null) BackgroundGO.ClipRect = new RectF(0, 0, v, 1); });
             yield return null;
-            if (PlaySound) UIServices.Current.SoundManager?.PlayClip(Sound);
+            if (PlaySound) UIServices.Of(Host).SoundManager?.PlayClip(Sound);
             bool sub = SubTextGO != null && Subtext.Length > 0;
             if (TitleTextGO != null)
             {

@@ -21,7 +21,7 @@ public sealed class OKPopupBehavior : PopupBehavior
     public string MessageName => OkClickMessageName;
 
     public override string PopupName => "OKPopup";
-    public override bool ShowHUD => UIServices.Current.Scenes?.getActiveScene()?.HUDEnabled ?? true;
+    public override bool ShowHUD => UIServices.Of(Host).Scenes?.getActiveScene()?.HUDEnabled ?? true;
 
     public static OKPopupBehavior? Open(string title, string body) => Open(title, body, null, "", true, "", false);
 

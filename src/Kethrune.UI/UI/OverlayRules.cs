@@ -43,10 +43,10 @@ public sealed class OverlayRules
         return false;
     }
 
-    /// <summary>Whether a popup is open that <paramref name="overlay"/> is not part of.</summary>
-    public static bool PopupOpenOver(GameObject? overlay)
+    /// <summary>Whether a popup of <paramref name="host"/> is open that <paramref name="overlay"/> is not part of.</summary>
+    public static bool PopupOpenOver(EngineHost? host, GameObject? overlay)
     {
-        if (UIServices.Current.Popups is not { } popups) return false;
+        if (host == null || UIServices.Of(host).Popups is not { } popups) return false;
         foreach (var popup in popups.OpenPopups)
         {
             if (!popup.IsAlive || !popup.gameObject.ActiveInHierarchy) continue;
@@ -57,10 +57,10 @@ public sealed class OverlayRules
     }
 
     /// <summary>Toasters show only on a screen with no popup open and no moment holding it.</summary>
-    public static bool ToastersMayShow() => !PopupOpenOver(null) && !Held();
+    public static bool ToastersMayShow(EngineHost? host) => !PopupOpenOver(host, null) && !Held();
 
     /// <summary>A banner shows unless a popup it is not part of is open.</summary>
-    public static bool BannerMayShow(GameObject banner) => !PopupOpenOver(banner);
+    public static bool BannerMayShow(GameObject banner) => !PopupOpenOver(banner.Host, banner);
 
     private static bool IsUnder(GameObject child, GameObject parent)
     {

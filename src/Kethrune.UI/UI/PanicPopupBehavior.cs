@@ -76,9 +76,9 @@ public sealed class PanicPopupBehavior : Behaviour
     public void OnOkayClicked()
     {
         bool suspended = TitleText == SUSPENDED_TITLE;
+        var root = ModelServices.Of(Host).Root;
         gameObject.Destroy();
         if (s_current == this) s_current = null;
-        var root = ModelServices.Current.Root;
         if (suspended)
         {
             if (root != null && root.IsAlive) root.Quit();

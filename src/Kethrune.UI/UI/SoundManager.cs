@@ -22,9 +22,13 @@ public sealed class SoundManager
     private Vector3? m_ListenerCoordinates;
     private Vector3? m_MutedListenerCoordinates;
 
+    // The host it was made on, whose root object holds the ears it filters.
+    private readonly EngineHost? m_host;
+
     public SoundManager()
     {
-        if (EngineHost.CurrentOrNull is { } host) GameSounds.Ensure(host);
+        m_host = EngineHost.CurrentOrNull;
+        if (m_host is { } host) GameSounds.Ensure(host);
     }
 
     public Vector3 ListenerCoordinates => m_ListenerCoordinates ??= new Vector3(ScreenWidth / 2f, ScreenHeight / 2, ListenerDepth);
@@ -63,8 +67,8 @@ public sealed class SoundManager
         }
     }
 
-    private static AudioLowPassFilter? Filter =>
-        ModelServices.Current.Root?.Ears is { IsAlive: true } ears ? ears.GetComponent<AudioLowPassFilter>() : null;
+    private AudioLowPassFilter? Filter =>
+        (m_host is { } host ? ModelServices.Of(host).Root : null)?.Ears is { IsAlive: true } ears ? ears.GetComponent<AudioLowPassFilter>() : null;
 
     private static int ScreenWidth => EngineHost.CurrentOrNull?.DrawList.LogicalWidth ?? GameConstants.DESIGN_WIDTH;
     private static int ScreenHeight => EngineHost.CurrentOrNull?.DrawList.LogicalHeight ?? GameConstants.DESIGN_HEIGHT;
@@ -115,7 +119,7 @@ public sealed class SoundManager
         GameSounds.Ensure(host);
         string prepared = "as_" + name;
         if (ObjectTemplates.Has(prepared))
-            return ModelServices.Current.ResourceCache is { } cache ? cache.Create(prepared, silent: true) : ObjectTemplates.Instantiate(prepared);
+            return ModelServices.Of(host).ResourceCache is { } cache ? cache.Create(prepared, silent: true) : ObjectTemplates.Instantiate(prepared);
         if (host.Sounds.Has(name))
         {
             var go = new GameObject(host, name);

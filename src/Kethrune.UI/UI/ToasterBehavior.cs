@@ -34,7 +34,7 @@ public abstract class ToasterBehavior : Behaviour
     // Before the frame is drawn: a popup or a moment that has just taken the screen sends the toaster back at once.
     protected override void LateUpdate()
     {
-        if (ToasterManager.Instance.IsCurrentlyDisplaying(this) && !OverlayRules.ToastersMayShow()) ToasterManager.Instance.Keep();
+        if (ToasterManager.Instance.IsCurrentlyDisplaying(this) && !OverlayRules.ToastersMayShow(Host)) ToasterManager.Instance.Keep();
     }
 
     /// <summary>Queues this toaster with the default slide in and slide out.</summary>
@@ -62,7 +62,7 @@ public abstract class ToasterBehavior : Behaviour
     {
         if (Position != ScreenAnchorPoint.TopCenter) return 0;
         float clear = HUDBehaviorScript.IsShown(Host) ? HUDBehaviorScript.BarBottom : 0;
-        var scene = UIServices.Current.Scenes?.getActiveScene() ?? ControllerScene;
+        var scene = UIServices.Of(Host).Scenes?.getActiveScene() ?? ControllerScene;
         if (scene != null) clear = Math.Max(clear, scene.ToasterClearance);
         return clear > 0 ? Math.Max(0, clear + HudGap - RestTop) : 0;
     }

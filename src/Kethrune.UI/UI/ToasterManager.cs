@@ -43,7 +43,7 @@ public sealed class ToasterManager
     {
         if (displayingToaster)
         {
-            if (!OverlayRules.ToastersMayShow()) StepBack();
+            if (!OverlayRules.ToastersMayShow(currentBundle?.Toaster.Host ?? _watching)) StepBack();
             return;
         }
         if (ToasterQueue.Count > 0) Pump();
@@ -105,13 +105,13 @@ public sealed class ToasterManager
     {
         // A toaster destroyed while it waited is dropped rather than shown.
         while (ToasterQueue.Count > 0 && !ToasterQueue[0].Toaster.IsAlive) ToasterQueue.RemoveAt(0);
-        if (ToasterQueue.Count == 0 || !OverlayRules.ToastersMayShow()) return;
+        if (ToasterQueue.Count == 0 || !OverlayRules.ToastersMayShow(ToasterQueue[0].Toaster.Host)) return;
         displayingToaster = true;
         var bundle = currentBundle = ToasterQueue[0];
         ToasterQueue.RemoveAt(0);
         var toaster = bundle.Toaster;
         toaster.gameObject.SetLayerRecursively(GameConstants.TOASTER_LAYER);
-        toaster.ControllerScene ??= UIServices.Current.Scenes?.getActiveScene();
+        toaster.ControllerScene ??= UIServices.Of(toaster.Host).Scenes?.getActiveScene();
         Listener = new GameObject(toaster.Host, "ToasterListener");
         Listener.AddComponent<ToasterManagerListener>();
         toaster.gameObject.SetActive(true);

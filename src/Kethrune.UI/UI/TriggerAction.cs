@@ -79,10 +79,11 @@ public sealed class TriggerAction
 
     public static bool IsQuestWrapupReady(double selectionCompletion) => selectionCompletion > 0;
 
-    public bool ExecuteAction(Dictionary<string, object?> TriggerData)
+    /// <summary>Runs the step for the player and screens of <paramref name="host"/>, the host its template lives on.</summary>
+    public bool ExecuteAction(EngineHost host, Dictionary<string, object?> TriggerData)
     {
-        if (!IsValidAction(TriggerData) || !IsRuntimePrerequisiteMet()) return false;
-        if (IsActionComplete())
+        if (!IsValidAction(TriggerData) || !IsRuntimePrerequisiteMet(host)) return false;
+        if (IsActionComplete(host))
         {
             if (TriggerType == TriggerEventsComponent.START_DUNGEON_TRIGGER && ActionType == ACTION_POP_NARRATIVE)
                 GameServices.Get<ITutorialScreens>().ShowAreaStartShout();
@@ -90,7 +91,7 @@ public sealed class TriggerAction
         }
         if (!AreRequirementsMet()) return false;
         GameServices.Get<IAnalytics>().Count("TriggeredEvent." + ActionName);
-        return ExecuteConfiguredAction();
+        return ExecuteConfiguredAction(host);
     }
 
     public bool IsValidAction(Dictionary<string, object?> TriggerData)
@@ -117,29 +118,29 @@ public sealed class TriggerAction
         return text.Length > 0 && GetReferenceValue(key) == text;
     }
 
-    public bool IsRuntimePrerequisiteMet()
+    public bool IsRuntimePrerequisiteMet(EngineHost host)
     {
         if (ActionName != PassiveQuestWrapup) return true;
-        if (GameState.Player is { } player && IsQuestWrapupReady(player.GetFlagValue(PassiveQuestSelect + "_complete"))) return true;
+        if (HostGameState.Of(host).Player is { } player && IsQuestWrapupReady(player.GetFlagValue(PassiveQuestSelect + "_complete"))) return true;
         GameLog.warn("Deferring PassiveQuestFtue_wrapup until a real quest entry is selected", Section);
         return false;
     }
 
-    public bool IsActionComplete()
+    public bool IsActionComplete(EngineHost host)
     {
         if (TriggerType == TriggerEventsComponent.PRE_COMMANDER_SELECT) return false;
         if (GetReferenceValue("force_action") == "yes") return false;
-        return GameState.Player is { } player && player.GetFlagValue(CompleteCounter) > 0;
+        return HostGameState.Of(host).Player is { } player && player.GetFlagValue(CompleteCounter) > 0;
     }
 
     public bool AreRequirementsMet() => !Requirements.HasRequirements(REQUIREMENTS) || Requirements.Check(REQUIREMENTS).Success;
 
     public bool CompletionRequiresUserAction() => ActionName == PassiveQuestSelect;
 
-    public void CompleteAction()
+    public void CompleteAction(EngineHost host)
     {
         if (TriggerType == TriggerEventsComponent.PRE_COMMANDER_SELECT) return;
-        if (GameState.Player is not { } player)
+        if (HostGameState.Of(host).Player is not { } player)
         {
             GameLog.warn("No player to count " + CompleteCounter + " for " + ActionName, Section);
             return;
@@ -147,12 +148,12 @@ public sealed class TriggerAction
         player.incrementFlag(CompleteCounter);
     }
 
-    public bool ReplayCompletedChainedAction(Dictionary<string, object?> triggerData)
+    public bool ReplayCompletedChainedAction(EngineHost host, Dictionary<string, object?> triggerData)
     {
         if (TriggerType != TriggerEventsComponent.CHAINED_EVENT_TRIGGER || !IsValidAction(triggerData) || !AreRequirementsMet()) return false;
         GameLog.warn("Replaying completed tutorial action without mutating its counter: " + ActionName, Section);
         m_ReplayCompletedChain = true;
-        try { return ExecuteConfiguredAction(); }
+        try { return ExecuteConfiguredAction(host); }
         finally { m_ReplayCompletedChain = false; }
     }
 
@@ -174,7 +175,7 @@ public sealed class TriggerAction
     /// The configured step; false when it did nothing. A step missing its required parameter is not run and so not
     /// counted: counting it would lose the step for good once the content is mended.
     /// </summary>
-    public bool ExecuteConfiguredAction()
+    public bool ExecuteConfiguredAction(EngineHost host)
     {
         switch (ActionType)
         {
@@ -189,14 +190,14 @@ public sealed class TriggerAction
                 return PopMaskAction();
             case ACTION_LOAD_DUNGEON:
                 if (Required("dungeon_id", "Dungeon_id") is not { } dungeon) return false;
-                LoadDungeonAction(dungeon);
+                LoadDungeonAction(host, dungeon);
                 return true;
             case ACTION_LOAD_TOWN:
-                UIServices.Current.Scenes?.showScene(ScreenNames.TownScene);
+                UIServices.Of(host).Scenes?.showScene(ScreenNames.TownScene);
                 return true;
             case ACTION_SWITCH_SCENE:
                 if (Required("popped_popup") is not { } scene) return false;
-                SwitchSceneAction(scene);
+                SwitchSceneAction(host, scene);
                 return true;
             case ACTION_POP_POPUP:
                 if (Required("popped_popup") is not { } popup) return false;
@@ -255,7 +256,7 @@ public sealed class TriggerAction
             var root = host.Find(id[..colon]);
             return root?.Find(id[(colon + 1)..]);
         }
-        if (id.StartsWith("Ability", StringComparison.Ordinal) && UIServices.Current.Scenes?.ActiveScene == ScreenNames.BattleScene)
+        if (id.StartsWith("Ability", StringComparison.Ordinal) && UIServices.Of(host).Scenes?.ActiveScene == ScreenNames.BattleScene)
             return GameServices.Get<ITutorialScreens>().ResolveAbilityTarget(id);
         return host.Find(id);
     }
@@ -263,19 +264,20 @@ public sealed class TriggerAction
     private float Number(string key, float fallback) =>
         GetReferenceValue(key) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-    private static void LoadDungeonAction(string dungeon)
+    private static void LoadDungeonAction(EngineHost host, string dungeon)
     {
-        if (GameState.Player is { } player && player.CurrentMap == null) GameState.CrossSceneState.ScenarioRequested = dungeon;
+        var state = HostGameState.Of(host);
+        if (state.Player is { } player && player.CurrentMap == null) state.CrossSceneState.ScenarioRequested = dungeon;
         Doors.CloseThen(() =>
         {
             PopupManager.Instance.CloseAllPopups();
-            UIServices.Current.Scenes?.showMapScene();
+            UIServices.Of(host).Scenes?.showMapScene();
         });
     }
 
-    private static void SwitchSceneAction(string scene)
+    private static void SwitchSceneAction(EngineHost host, string scene)
     {
-        var scenes = UIServices.Current.Scenes;
+        var scenes = UIServices.Of(host).Scenes;
         if (scenes == null || scenes.ActiveScene == scene) return;
         Doors.CloseThen(() =>
         {

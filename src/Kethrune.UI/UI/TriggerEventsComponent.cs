@@ -71,16 +71,16 @@ public sealed class TriggerEventsComponent : BaseComponent
         var completed = new List<TriggerAction>();
         foreach (var action in Triggers)
         {
-            if (replay && action.IsActionComplete())
+            if (replay && action.IsActionComplete(Host))
             {
-                result |= action.ReplayCompletedChainedAction(data);
+                result |= action.ReplayCompletedChainedAction(Host, data);
                 continue;
             }
-            if (!action.ExecuteAction(data)) continue;
+            if (!action.ExecuteAction(Host, data)) continue;
             result = true;
             if (!action.CompletionRequiresUserAction()) completed.Add(action);
         }
-        foreach (var action in completed) action.CompleteAction();
+        foreach (var action in completed) action.CompleteAction(Host);
         return result;
     }
 }

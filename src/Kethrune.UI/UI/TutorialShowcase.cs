@@ -23,10 +23,11 @@ public static class TutorialShowcase
         context.ShowcaseScene(NewsScene, _ => MOTDPopupBehavior.Open()!.gameObject);
         context.ShowcaseScene(SpotlightScene, SpotlightOnAButton);
         context.ShowcaseScene(CutsceneScene, _ => OpenShipped(GenericCutscenePopup.Open("FTUE_Arrival")!).gameObject);
-        context.ShowcaseScene(ComicScene, _ =>
+        context.ShowcaseScene(ComicScene, stage =>
         {
-            GameState.CrossSceneState.FTUEBundle = ShippedBundle(CrossSceneState.FTUEBundleName);
-            return CutscenePopup.Open()!.gameObject;
+            var handOver = HostGameState.Of(stage.Host).CrossSceneState;
+            handOver.FTUEBundle = ShippedBundle(CrossSceneState.FTUEBundleName);
+            return CutscenePopup.Open(handOver)!.gameObject;
         });
         context.ShowcaseFixture(GermanFixture, host =>
         {
@@ -44,7 +45,7 @@ public static class TutorialShowcase
             LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
             Language.SwitchLanguage(LanguageCode.EN);
             GameConstants.LOCALIZATION_LOADED = true;
-            GameState.MOTDV2Matrix = SampleNews(MOTDMatrix.NowSeconds());
+            HostGameState.Of(host).MOTDV2Matrix = SampleNews(MOTDMatrix.NowSeconds());
         });
     }
 

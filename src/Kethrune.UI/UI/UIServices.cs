@@ -11,6 +11,9 @@ public sealed class UIServices
 {
     public static UIServices Current => GameServices.State<UIServices>();
 
+    /// <summary>The UI kit's services of <paramref name="host"/>, as an object living on it reads them.</summary>
+    public static UIServices Of(Kethrune.Engine.EngineHost host) => host.Items.Get<UIServices>();
+
     /// <summary>The scene manager, as the kit asks it for the scene on show.</summary>
     public IScenes? Scenes { get; set; }
     public ILoadingScreen? LoadingScreen { get; set; }

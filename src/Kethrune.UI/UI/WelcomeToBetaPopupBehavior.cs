@@ -29,7 +29,7 @@ public sealed class WelcomeToBetaPopupBehavior : PopupBehavior
         return popup;
     }
 
-    protected override void Start() => UIServices.Current.SoundManager?.PlayClip("sfx_level_up");
+    protected override void Start() => UIServices.Of(Host).SoundManager?.PlayClip("sfx_level_up");
 
     public void OnOkClicked()
     {

@@ -64,7 +64,7 @@ public static class WidgetArt
         Ensure(parent.Host, Icons);
         Ensure(parent.Host, Heroes);
         string? key = string.IsNullOrEmpty(templateId) ? null
-            : Kethrune.Shell.ModelServices.Current.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
+            : Kethrune.Shell.ModelServices.Of(parent.Host).EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<Kethrune.Content.IconComponent>()?.Default;
         string sprite = key == null ? "" : key.IndexOf(':') is var colon and >= 0 ? key[(colon + 1)..] : key;
         bool painted = sprite.Length > 0 && parent.Host.Sprites.ContainsSprite(Heroes, sprite);
         return Sprite(parent, name, painted ? sprite : "mystery", at, size, size, painted ? Heroes : Icons);

@@ -46,14 +46,14 @@ public static class WidgetShowcase
         GameConstants.CAN_BUY_PREMIUMGEMS = true;
         GameConstants.ENVIRONMENT = "dev";
         var templates = new EntityTemplateManager(host);
-        ModelServices.Current.EntityTemplates = templates;
+        ModelServices.Of(host).EntityTemplates = templates;
         templates.LoadFromPackage(EntityTemplateManager.FindShippedPackage());
         var time = new GameTime(clock ?? (() => (long)SampleNowMs), () => 0);
         time.serverAbsoluteTimeInMilliseconds = clock?.Invoke() ?? SampleNowMs;
         time.updateTimers();
         CoreServices.time = time;
         var player = new GameObject(host, "Player").AddComponent<Kethrune.Player.Player>();
-        GameState.Player = player;
+        HostGameState.Of(host).Player = player;
         player._setResourceRaw(ResourceComponent.RESOURCE_COINS, 48_250);
         player._setResourceRaw(ResourceComponent.RESOURCE_COIN_CAP, 60_000);
         player._setResourceRaw(ResourceComponent.RESOURCE_EMBERS, 3_120);
@@ -125,7 +125,7 @@ public static class WidgetShowcase
     {
         var go = ObjectTemplates.Instantiate(FeatureTabMenu.LayoutName, stage)!;
         var menu = go.GetComponent<FeatureTabMenu>()!;
-        if (GameState.Player is { } p) p.HasNewFriends = true;
+        if (HostGameState.Of(stage.Host).Player is { } p) p.HasNewFriends = true;
         menu.Initialize();
         menu.Show();
         menu.SlideOutContainer?.AnimateSlideOut();
@@ -135,7 +135,7 @@ public static class WidgetShowcase
     /// <summary>Sample hero cards: the shipped hero templates in turn, at growing levels.</summary>
     public static List<GameObject> SampleCards(GameObject parent, int count)
     {
-        var templates = ModelServices.Current.EntityTemplates;
+        var templates = ModelServices.Of(parent.Host).EntityTemplates;
         var ids = templates?.PackageTemplates.Where(kv => kv.Value.GetValueOrDefault("tags") is List<object?> tags && tags.Contains("hero") && !tags.Contains("abstract"))
             .Select(kv => kv.Key).Order(StringComparer.Ordinal).ToList() ?? new List<string>();
         var holder = parent.AddChild("Cards");

@@ -37,7 +37,7 @@ public sealed class AccountCheckTests : IDisposable
     {
         GameState.Authentication.PlatformUserId = "Ann&Bo=1";
         _h.Server.Reply(reply);
-        var check = new AccountCheckDependencyAction();
+        var check = new AccountCheckDependencyAction(GameContext.Of(GameServices.Registry));
         _h.Core.Root.queueDependency(check);
         _h.Run();
 
@@ -52,7 +52,7 @@ public sealed class AccountCheckTests : IDisposable
     public void FourFailuresRetryAfterOneTwoFourAndEightSecondsAndTheFifthPanics()
     {
         _h.Server.Fail(5);
-        var check = new AccountCheckDependencyAction();
+        var check = new AccountCheckDependencyAction(GameContext.Of(GameServices.Registry));
         _h.Core.Root.queueDependency(check);
         var sentAt = new List<float>();
         _h.Run();
@@ -80,7 +80,7 @@ public sealed class AccountCheckTests : IDisposable
     public void ASuccessOnTheFourthRetryProceedsNormally()
     {
         _h.Server.Fail(4).Reply("{}");
-        var check = new AccountCheckDependencyAction();
+        var check = new AccountCheckDependencyAction(GameContext.Of(GameServices.Registry));
         _h.Core.Root.queueDependency(check);
         _h.Run();
         _h.StepUntil(() => _h.State(check.Name) == DependencyExecutor.DEPENDENCY_COMPLETE);

@@ -10,14 +10,14 @@ namespace Kethrune.Tests.Architecture;
 /// </summary>
 public sealed class FacadeReadersTests
 {
-    private const int MostFiles = 311;
-    private const int MostScreens = 48;
+    private const int MostFiles = 216;
+    private const int MostScreens = 25;
 
     /// <summary>The projects whose screens and popups take everything from their makers; none of them reads a facade again.</summary>
     private static readonly string[] s_handedOver =
         ["Kethrune", "Kethrune.Accounts", "Kethrune.Battle", "Kethrune.Developer", "Kethrune.Dungeon", "Kethrune.Events", "Kethrune.Gear",
          "Kethrune.Guild", "Kethrune.Heroes", "Kethrune.Platform", "Kethrune.Progression", "Kethrune.Pvp", "Kethrune.Quests",
-         "Kethrune.Services", "Kethrune.Settings", "Kethrune.Shop", "Kethrune.Social", "Kethrune.Town", "Kethrune.WorldMap"];
+         "Kethrune.Services", "Kethrune.Settings", "Kethrune.Shop", "Kethrune.Social", "Kethrune.Town", "Kethrune.UI", "Kethrune.WorldMap"];
 
     private static readonly Regex s_read = new(@"\b(?:ServiceLocator|GameState)\.|\b(?:ModelServices|UIServices)\.Current\b", RegexOptions.Compiled);
     private static readonly Regex s_screen = new(@"class\s+\w+\s*(?:\([^)]*\))?\s*:\s*(?:BaseScene|PopupBehavior|BaseScreenController)\b", RegexOptions.Compiled);

@@ -27,7 +27,7 @@ public sealed class HeroCardWidgetTests : IDisposable
     {
         _host = new EngineHost(new HeadlessBackend());
         WidgetShowcase.Prepare(_host);
-        HeroCardsShowcase.EnsureRules();
+        HeroCardsShowcase.EnsureRules(_host);
         GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
         _stage = new GameObject(_host, "Stage") { Layer = GameConstants.DIALOG_LAYER };
     }

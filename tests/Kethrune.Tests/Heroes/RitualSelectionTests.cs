@@ -27,7 +27,7 @@ public sealed class RitualSelectionTests : IDisposable
     {
         _host = new EngineHost(new HeadlessBackend());
         WidgetShowcase.Prepare(_host);
-        HeroCardsShowcase.EnsureRules();
+        HeroCardsShowcase.EnsureRules(_host);
         if (FortifyCurveManager.Current.LoadedCurves.Count == 0) FortifyCurveManager.Current.init();
         GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
         _deck = Deck.FromServerData(PlayerTestState.Obj("""

@@ -32,6 +32,8 @@ public sealed class MessagesOfTheDayTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
+    private static bool ForceOpen(int commanderLevel) => MOTDPopupBehavior.CheckForForceOpenMOTD(GameState.Player, GameState.MOTDV2Matrix, commanderLevel);
+
     [Fact]
     public void TheNewestLiveMessageIsSelectedAndSeenAndAnIdInsideAnotherIsNotTakenForIt()
     {
@@ -58,22 +60,22 @@ public sealed class MessagesOfTheDayTests : IDisposable
     public void AForcedMessageOpensOnceASessionForACommanderOfLevelTenAndTheSeenListIsPruned()
     {
         DeviceStore.Current.SetString(MOTDMatrix.SEEN_CSV, "m_gone,m1");
-        Assert.False(MOTDPopupBehavior.CheckForForceOpenMOTD(9));
+        Assert.False(ForceOpen(9));
         Assert.Equal("m1", DeviceStore.Current.GetString(MOTDMatrix.SEEN_CSV));
 
-        Assert.True(MOTDPopupBehavior.CheckForForceOpenMOTD(10));
+        Assert.True(ForceOpen(10));
         Assert.Equal(NowS, _s.Player.GetFlagValue(MOTDMatrix.NAG_FLAG));
         // Opening the news marks the time: the same message does not force it again.
         var popup = MOTDPopupBehavior.Open()!;
         _s.Host.Step();
         popup.Close();
-        Assert.False(MOTDPopupBehavior.CheckForForceOpenMOTD(10));
+        Assert.False(ForceOpen(10));
 
         // Two hours on, but this session has already been forced once.
         _s.Advance(2 * 3600 * 1000 + 1000);
-        Assert.False(MOTDPopupBehavior.CheckForForceOpenMOTD(10));
+        Assert.False(ForceOpen(10));
         GameConstants.FTUE_LOADED_IN_SESSION = false;
-        Assert.True(MOTDPopupBehavior.CheckForForceOpenMOTD(10));
+        Assert.True(ForceOpen(10));
     }
 
     [Theory]

@@ -25,8 +25,8 @@ public static class BattleOutcomeShowcase
         // A battle handed to the scene that it cannot set up (a raid the content does not know): its refusal.
         context.ShowcaseScene(REFUSED, static root =>
         {
-            if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
-            GameState.CrossSceneState.RaidBattleRequested = "e_raid_test";
+            if (ModelServices.Of(root.Host).EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+            HostGameState.Of(root.Host).CrossSceneState.RaidBattleRequested = "e_raid_test";
             var go = root.AddChild(BattleScene.NAME);
             go.AddComponent(new BattleScene(GameContext.Of(go.Host))).OnShow();
             return go;
@@ -66,12 +66,13 @@ public static class BattleOutcomeShowcase
 
     private static GameObject Show(GameObject root, bool auto, IReadOnlyList<string> foes, string? cardDrop = null)
     {
-        if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
-        if (ServiceLocator.GrowthCurveManager == null)
+        var model = ModelServices.Of(root.Host);
+        if (model.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+        if (model.GrowthCurveManager == null)
         {
             var curves = new GrowthCurveManager();
             curves.init();
-            ServiceLocator.GrowthCurveManager = curves;
+            model.GrowthCurveManager = curves;
         }
         // A node with coins and experience under the player, as a map battle has.
         var node = new Kethrune.Dungeon.MapNode { XPosition = 3, YPosition = 2, Type = "encounter" };
@@ -81,7 +82,7 @@ public static class BattleOutcomeShowcase
             new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.COIN, ["Quantity"] = 25.0 },
             new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = VictoryRewards.XP, ["Quantity"] = 0.0 },
         });
-        GameState.CrossSceneState.MapNodePlayerOn = node;
+        HostGameState.Of(root.Host).CrossSceneState.MapNodePlayerOn = node;
         var go = root.AddChild(BattleScene.NAME);
         var request = SampleBattle.Create(foeUnits: foes);
         request.Engine.AutoBattle = auto;

@@ -38,7 +38,7 @@ public static class HordeScreensShowcase
         {
             var go = BuildBattle(stage);
             var scene = go.GetComponent<Kethrune.Battle.Scene.BattleScene>()!;
-            var run = (Kethrune.Events.Horde.Horde)GameState.Player!.CurrentHorde!;
+            var run = (Kethrune.Events.Horde.Horde)HostGameState.Of(stage.Host).Player!.CurrentHorde!;
             // Once the wave has walked in, as after a won wave.
             scene.SetTimeout(2.5f, () =>
             {
@@ -71,9 +71,9 @@ public static class HordeScreensShowcase
     /// A run of six nodes (two waves, a rest offering three bonuses, a wave, a chest, a wave) at a position, with the
     /// event's currency and records; it becomes the player's current horde.
     /// </summary>
-    public static Kethrune.Events.Horde.Horde SampleRun(int position, params string[] bonuses)
+    public static Kethrune.Events.Horde.Horde SampleRun(EngineHost host, int position, params string[] bonuses)
     {
-        var player = GameState.Player!;
+        var player = HostGameState.Of(host).Player!;
         Dictionary<string, object?> Node(string type, Dictionary<string, object?>? extra = null)
         {
             var node = new Dictionary<string, object?> { ["type"] = type, ["x"] = 0.0, ["y"] = 0.0 };
@@ -103,7 +103,7 @@ public static class HordeScreensShowcase
 
     private static void Prepare(GameObject stage)
     {
-        if (GameState.Player == null || ServiceLocator.EntityTemplates?.Index == null)
+        if (HostGameState.Of(stage.Host).Player == null || ModelServices.Of(stage.Host).EntityTemplates?.Index == null)
         {
             // The widgets' sample speaks English; a fixture that chose another language keeps it.
             var language = Language.CurrentLanguage();
@@ -116,7 +116,7 @@ public static class HordeScreensShowcase
                 Language.SwitchLanguage(language);
             }
         }
-        GameState.Player!._setResourceRaw("e_resource_event_horde_marks", 135);
+        HostGameState.Of(stage.Host).Player!._setResourceRaw("e_resource_event_horde_marks", 135);
     }
 
     /// <summary>The arena backdrop standing in for the battle scene under the screens.</summary>
@@ -135,7 +135,7 @@ public static class HordeScreensShowcase
     private static GameObject BuildHud(GameObject stage)
     {
         Prepare(stage);
-        var run = SampleRun(1, "e_hordebonus_attack", "e_hordebonus_magic");
+        var run = SampleRun(stage.Host, 1, "e_hordebonus_attack", "e_hordebonus_magic");
         var scene = Scene(stage);
         var hud = HordeHUDBehaviorScript.SetupHud();
         hud.BattleScene = scene;
@@ -149,12 +149,12 @@ public static class HordeScreensShowcase
     private static GameObject BuildRestArea(GameObject stage)
     {
         Prepare(stage);
-        var run = SampleRun(2);
+        var run = SampleRun(stage.Host, 2);
         // The sample battle's squad, wounded by the waves before the rest.
         var deck = new GameObject(stage.Host, "Deck").AddComponent<Kethrune.Player.Deck>();
         deck.Squad = Kethrune.Battle.Scene.SampleBattle.Create().PlayerTeam.Squad ?? new Kethrune.Heroes.Squad();
         foreach (var slot in deck.Squad.Slots) slot.CurrentHp = (int)(slot.DerivedMaxHp * 0.55);
-        GameState.Deck = deck;
+        HostGameState.Of(stage.Host).Deck = deck;
         var scene = Scene(stage);
         var hud = HordeHUDBehaviorScript.SetupHud();
         hud.BattleScene = scene;
@@ -173,12 +173,13 @@ public static class HordeScreensShowcase
         Prepare(stage);
         var tuning = new Kethrune.Content.GameTuningManager();
         tuning.init();
-        ServiceLocator.GameTuningManager = tuning;
-        GameState.Session ??= new Session();
-        GameState.Session.AutoBattleEnabled = false;
+        ModelServices.Of(stage.Host).GameTuningManager = tuning;
+        var state = HostGameState.Of(stage.Host);
+        state.Session ??= new Session();
+        state.Session.AutoBattleEnabled = false;
         var deck = new GameObject(stage.Host, "Deck").AddComponent<Kethrune.Player.Deck>();
         deck.Squad = Kethrune.Battle.Scene.SampleBattle.Create().PlayerTeam.Squad ?? new Kethrune.Heroes.Squad();
-        GameState.Deck = deck;
+        state.Deck = deck;
         var foes = Kethrune.Battle.Scene.SampleBattle.FoeUnits;
         var wave = new Dictionary<string, object?>
         {
@@ -203,8 +204,8 @@ public static class HordeScreensShowcase
                 ["data"] = new Dictionary<string, object?> { ["bonuses"] = new List<object?> { "e_hordebonus_magic", "e_hordebonus_attack", "e_hordebonus_defense" } },
             } },
         });
-        GameState.Player!.CurrentHorde = run;
-        GameState.CrossSceneState.HordeBattleRequested = SampleEvent;
+        state.Player!.CurrentHorde = run;
+        state.CrossSceneState.HordeBattleRequested = SampleEvent;
         var go = stage.AddChild(Kethrune.Battle.Scene.BattleScene.NAME);
         go.AddComponent(new Kethrune.Battle.Scene.BattleScene(GameContext.Of(go.Host))).OnShow();
         return go;
@@ -213,7 +214,7 @@ public static class HordeScreensShowcase
     private static GameObject BuildEndResults(GameObject stage)
     {
         Prepare(stage);
-        var run = SampleRun(4);
+        var run = SampleRun(stage.Host, 4);
         run.TotalRewardsToShow.Add(Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = 500 }));
         run.TotalRewardsToShow.Add(Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = "e_resource_premiumgem", ["Quantity"] = 10 }));
         var scene = Scene(stage);

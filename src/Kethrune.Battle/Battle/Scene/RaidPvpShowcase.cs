@@ -42,7 +42,7 @@ public static class RaidPvpShowcase
     private static GameObject ShowRival(GameObject root, PvpKind kind)
     {
         var squad = PrepareSquad(root);
-        GameState.Authentication.ScreenName = "Aldric";
+        Kethrune.Core.HostCoreState.Of(root.Host).Authentication.ScreenName = "Aldric";
         var rival = new Kethrune.Pvp.PvpPlayerData
         {
             MapPvp = kind == PvpKind.Map,
@@ -66,12 +66,12 @@ public static class RaidPvpShowcase
     /// <summary>The shipped content and a deck whose squad is the sample battle's three heroes.</summary>
     private static Kethrune.Heroes.Squad PrepareSquad(GameObject root)
     {
-        if (ServiceLocator.EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
+        if (ModelServices.Of(root.Host).EntityTemplates == null) SampleBattle.PrepareContent(root.Host);
         var deck = root.AddChild("Deck").AddComponent<Kethrune.Player.Deck>();
         deck.Squad.Slots.AddRange(SampleBattle.Create().PlayerTeam.Slots);
         // The roster's cards, as the deck's server data fills them.
         deck.Squad.Cards.AddRange(deck.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>());
-        GameState.Deck = deck;
+        HostGameState.Of(root.Host).Deck = deck;
         return deck.Squad;
     }
 }

@@ -62,7 +62,7 @@ public static class DungeonEndShowcase
             var go = DungeonShowcase.Open(stage, "e_map_m1_d1");
             var scene = go.GetComponent<DungeonExplorerScene>()!;
             scene.ShowHud();
-            HeroCardsShowcase.EnsureRules();
+            HeroCardsShowcase.EnsureRules(go.Host);
             var hud = scene.DungeonExplorerHUD!;
             var holder = go.AddChild("Heroes");
             holder.SetActive(false);

@@ -23,17 +23,17 @@ public static class HeroCardsShowcase
         context.ShowcaseScene(StatsScene, BuildStats);
         context.ShowcaseScene(ResistancesScene, stage =>
         {
-            EnsureRules();
+            EnsureRules(stage.Host);
             return ResistancesInfoPopup.Open(stage).gameObject;
         });
         context.ShowcaseScene(TrainingScene, stage =>
         {
-            EnsureRules();
+            EnsureRules(stage.Host);
             var holder = stage.AddChild("Cards");
             holder.SetActive(false);
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
             // Rank and abilities researched ahead of the hero, its attributes not: one row shows the research it needs.
-            if (GameState.Player is { } player)
+            if (HostGameState.Of(stage.Host).Player is { } player)
                 foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
                     player.SetCounterValue(done + "_complete", 1);
             // A second wizard so the strip shows the class's heroes side by side.
@@ -42,13 +42,13 @@ public static class HeroCardsShowcase
         });
         context.ShowcaseScene(DetailsScene, stage =>
         {
-            EnsureRules();
+            EnsureRules(stage.Host);
             var holder = stage.AddChild("Cards");
             holder.SetActive(false);
             var hero = Hero(holder, "e_3084_runewoodgoblin_wiz_r2_1", 12, 1, 2, rank: 1, attribute: 4);
             // Without the sample content there is no hero to look at.
             if (hero == null) return holder;
-            if (GameState.Player is { } player)
+            if (HostGameState.Of(stage.Host).Player is { } player)
                 foreach (var done in new[] { "e_research_class_wiz_rank_1", "e_research_class_wiz_rank_2", "e_research_class_wiz_ability_1" })
                     player.SetCounterValue(done + "_complete", 1);
             var popup = Details.HeroDetailsPopup.Build(GameContext.Of(stage.Host), hero, null, stage);
@@ -58,32 +58,33 @@ public static class HeroCardsShowcase
     }
 
     /// <summary>The curves and tuning the figures need, from the loaded templates, when nothing set them up yet.</summary>
-    public static void EnsureRules()
+    public static void EnsureRules(EngineHost host)
     {
-        if (ServiceLocator.EntityTemplates == null) return;
-        if (ServiceLocator.GrowthCurveManager == null)
+        var model = ModelServices.Of(host);
+        if (model.EntityTemplates == null) return;
+        if (model.GrowthCurveManager == null)
         {
             var curves = new GrowthCurveManager();
             curves.init();
-            ServiceLocator.GrowthCurveManager = curves;
+            model.GrowthCurveManager = curves;
         }
-        if (ServiceLocator.GameTuningManager == null)
+        if (model.GameTuningManager == null)
         {
             var tuning = new GameTuningManager();
             tuning.init();
-            ServiceLocator.GameTuningManager = tuning;
+            model.GameTuningManager = tuning;
         }
     }
 
     private static GameObject Root(GameObject stage, string name, string title)
     {
-        EnsureRules();
+        EnsureRules(stage.Host);
         return WidgetShowcase.Titled(stage, name, title);
     }
 
     private static GameObject? Hero(GameObject holder, string id, int level, int curEvolve = 0, int maxEvolve = 0, int rank = 0, int attribute = 0)
     {
-        var card = ServiceLocator.EntityTemplates?.createEntityByName(id, true);
+        var card = ModelServices.Of(holder.Host).EntityTemplates?.createEntityByName(id, true);
         if (card == null) return null;
         card.SetParent(holder);
         if (card.GetData() is { } data)
@@ -165,7 +166,7 @@ public static class HeroCardsShowcase
         Caption(root, new Vector3(260, -140, -1), "Chiclet buttons: highlighted, mirrored, plain");
 
         // A hire priced in gems, as a quest offers it.
-        if (ServiceLocator.EntityTemplates is { } templates && templates.getEntityTemplateByName(SquadDragElement.MercenaryTemplate, true) == null)
+        if (ModelServices.Of(root.Host).EntityTemplates is { } templates && templates.getEntityTemplateByName(SquadDragElement.MercenaryTemplate, true) == null)
             templates.LoadRuntimeEntity(Kethrune.Core.Json.ParseObject("""
                 {"name": "e_resource_mercenary", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet"},
                  "Market": {"Costs": {"Purchase": [{"Type": "ResourceRequirement", "CounterName": "e_resource_premiumgem", "CheckType": ">=", "Value": 25}]}}}}
