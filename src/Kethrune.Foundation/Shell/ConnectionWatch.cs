@@ -23,14 +23,4 @@ public abstract class ConnectionWatch : BaseScreenController, IConnectionProbe
 
     /// <summary>Starts the probing routine unless it runs already.</summary>
     public abstract void EnsureConnectionTest();
-
-    /// <summary>
-    /// A request got no answer at all. The watchdog looks now: a start-up step that gives up on an outage only
-    /// panics, and it is the watchdog's reconnect that restarts the game once the server is back.
-    /// </summary>
-    public static void Unanswered()
-    {
-        var watchdog = ServiceLocator.RootScreen;
-        if (watchdog != null && watchdog.IsAlive) watchdog.ProbeNow();
-    }
 }

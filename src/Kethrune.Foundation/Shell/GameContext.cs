@@ -80,7 +80,6 @@ public sealed class GameContext
     public void UseTemplates(EntityTemplateManager templates) => ServiceLocator.EntityTemplates = templates;
     /// <summary>Puts another player record (or none) in place of the signed-in one.</summary>
     public void ReplacePlayer(global::Kethrune.Player.Player? player) => GameState.Player = player;
-    public Dictionary<string, object?> MOTDV2Matrix => GameState.MOTDV2Matrix;
     /// <summary>The device's store, made the first time a service needs it before the start-up has.</summary>
     public PersistenceManager EnsurePersistence() => ServiceLocator.persistence ??= new PersistenceManager();
 }
