@@ -47,19 +47,19 @@ public static class GameState
         }
     }
 
-    /// <summary>This host's values of the fields above.</summary>
-    private sealed class HostState
-    {
-        public Action? OnStateLoaded;
-        public bool HasBattledInSession = false;
-        public bool FriendsDirtyBit = false;
-        public Session Session = new();
-        public CrossSceneState CrossSceneState = new();
-        public AlphaState Alpha = new();
-        public global::Kethrune.Player.Player? Player;
-        public Kethrune.Player.Deck? Deck;
-        public Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
-    }
+    private static GameStateRecords S => GameServices.State<GameStateRecords>();
+}
 
-    private static HostState S => GameServices.State<HostState>();
+/// <summary>One host's values of the game state's fields.</summary>
+internal sealed class GameStateRecords
+{
+    public Action? OnStateLoaded;
+    public bool HasBattledInSession = false;
+    public bool FriendsDirtyBit = false;
+    public Session Session = new();
+    public CrossSceneState CrossSceneState = new();
+    public AlphaState Alpha = new();
+    public global::Kethrune.Player.Player? Player;
+    public Kethrune.Player.Deck? Deck;
+    public Dictionary<string, object?> MOTDV2Matrix = new(StringComparer.Ordinal);
 }
