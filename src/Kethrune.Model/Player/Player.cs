@@ -286,7 +286,7 @@ public sealed partial class Player : Behaviour
         var root = host != null ? new GameObject(host, "GameState") : new GameObject("GameState");
         var player = root.AddChild("Player").AddComponent<Player>();
         ModelServices.Of(root.Host).Player = player;
-        GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
+        GameServices.Register<IPlayerFacts>(new PlayerContentFacts(ModelServices.Of(root.Host)));
         player.loadFromServerData(playerSection, true);
         return player;
     }
