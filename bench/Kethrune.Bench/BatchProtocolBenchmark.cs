@@ -35,7 +35,7 @@ public class BatchProtocolBenchmark
         GameConstants.RARURIRS_EMBERS = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
         GameState.Authentication = new Authentication { PlatformUserId = "u-1234567890", Token = "tok-bench" };
         GameState.SessionId = "bench-session";
-        _encoder = Arm(new TransactionManager(new HeldTransport()));
+        _encoder = Arm(new TransactionManager(ModelServices.Current, new HeldTransport()));
         _reply = BuildReply();
     }
 
@@ -54,7 +54,7 @@ public class BatchProtocolBenchmark
         _next = 0;
         for (int i = 0; i < ChannelsPerIteration; i++)
         {
-            var channel = Arm(new TransactionManager(new HeldTransport()));
+            var channel = Arm(new TransactionManager(ModelServices.Current, new HeldTransport()));
             var request = new HTTPRequest("http://127.0.0.1/api/batch") { ResponseBody = _reply };
             _armed.Add((channel, request));
         }
@@ -92,7 +92,7 @@ public class BatchProtocolBenchmark
         }
         sb.Append("],\"gameSettings\":{\"ENABLE_CHAT\":true,\"GLOBAL_MONSTER_XP_MOD\":1.0}}");
         string json = sb.ToString();
-        var probe = new TransactionManager(new HeldTransport());
+        var probe = new TransactionManager(ModelServices.Current, new HeldTransport());
         string hash = probe.Hash(BatchEncoding.HashedText(GameState.Authentication.PlatformUserId, json));
         return "{\"j\":" + json + ",\"h\":\"" + hash + "\"}";
     }

@@ -32,6 +32,12 @@ public static class CoreServices
     /// <summary>The credentials record; replaced by an empty one at every restart.</summary>
     public static Authentication Authentication { get => S.Authentication; set => S.Authentication = value; }
 
+    /// <summary>The credentials record of the host whose items these are.</summary>
+    public static Authentication AuthenticationIn(HostItems items) => items.Get<HostCoreState>().Authentication;
+
+    /// <summary>The session id of the host whose items these are.</summary>
+    public static string SessionIdIn(HostItems items) => items.Get<HostCoreState>().SessionId;
+
     private static HostCoreState S => GameServices.State<HostCoreState>();
 }
 

@@ -72,7 +72,7 @@ public sealed class MainGame : Behaviour, IRootObject
 
     public void init()
     {
-        m_dependencyExecutor = new DependencyExecutor();
+        m_dependencyExecutor = new DependencyExecutor(ModelServices.Current);
         ApplyLanguage();
         GameEnvironment.Load(onEnvironmentLoaded);
     }
@@ -109,7 +109,7 @@ public sealed class MainGame : Behaviour, IRootObject
 
     public void queueDependencies()
     {
-        var executor = m_dependencyExecutor ??= new DependencyExecutor();
+        var executor = m_dependencyExecutor ??= new DependencyExecutor(ModelServices.Current);
         executor.forceSerial = false;
         foreach (var make in StartupSteps) AddStartupAction(executor, make());
         executor.execute();
@@ -118,7 +118,7 @@ public sealed class MainGame : Behaviour, IRootObject
     /// <summary>Adds a step to the running start-up.</summary>
     public void queueDependency(IDependencyAction action)
     {
-        m_dependencyExecutor ??= new DependencyExecutor();
+        m_dependencyExecutor ??= new DependencyExecutor(ModelServices.Current);
         AddStartupAction(m_dependencyExecutor, action);
     }
 

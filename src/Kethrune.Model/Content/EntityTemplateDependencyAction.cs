@@ -17,7 +17,7 @@ public sealed class EntityTemplateDependencyAction : StartupStep
 
     public override void Execute()
     {
-        var templates = ModelServices.Current.EntityTemplates;
+        var templates = Model?.EntityTemplates;
         if (templates == null)
         {
             StartupRetry.Panic("EntityTemplates missing", StartupManagers.PanicTitle, StartupManagers.PanicBody, Section);
@@ -40,7 +40,7 @@ public sealed class EntityTemplateDependencyAction : StartupStep
     // The guild aether exchange is created here once guilds exist; until then there is nothing more to set up.
     private void OnTemplatesLoaded()
     {
-        var templates = ModelServices.Current.EntityTemplates;
+        var templates = Model?.EntityTemplates;
         if (templates != null) templates.onTemplatesLoaded -= OnTemplatesLoaded;
         Complete();
     }

@@ -16,7 +16,7 @@ public sealed class EntityTemplateIndex : Behaviour
     /// <summary>The manager that resolves ids; the registered one when unset.</summary>
     public EntityTemplateManager? Templates;
 
-    private EntityTemplateManager? Manager => Templates ?? ModelServices.Current.EntityTemplates;
+    private EntityTemplateManager? Manager => Templates ?? ModelServices.Of(Host).EntityTemplates;
 
     public void AddEntityTemplate(GameObject entity)
     {

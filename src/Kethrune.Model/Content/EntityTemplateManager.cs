@@ -65,7 +65,7 @@ public sealed class EntityTemplateManager
         if (GameConstants.USE_GZIP_GAMEDATA)
         {
             var catalog = new ContentCatalogManager();
-            ModelServices.Current.CatalogManager = catalog;
+            ModelServices.Of(Host).CatalogManager = catalog;
             catalog.Init(() =>
             {
                 Index = catalog.LoadIndex(Host);
@@ -154,10 +154,10 @@ public sealed class EntityTemplateManager
         onTemplatesLoaded?.Invoke();
     }
 
-    private static void FailLoad(string reason)
+    private void FailLoad(string reason)
     {
         GameLog.error(reason, Section);
-        var main = ModelServices.Current.Root;
+        var main = ModelServices.Of(Host).Root;
         if (main != null) main.PanicExplicit(reason, MISSING_DATA_TITLE, MISSING_DATA_BODY);
     }
 
@@ -209,7 +209,7 @@ public sealed class EntityTemplateManager
     {
         if (GameConstants.USE_GZIP_GAMEDATA && !Templates.ContainsKey(name))
         {
-            var raw = ModelServices.Current.CatalogManager?.GetRawJSON(name);
+            var raw = ModelServices.Of(Host).CatalogManager?.GetRawJSON(name);
             if (raw != null) LoadRuntimeEntity(raw);
         }
         if (Templates.TryGetValue(name, out var t)) return t;

@@ -11,7 +11,7 @@ public sealed class GameTuningDependencyAction : StartupStep
 
     public override void Execute()
     {
-        var tuning = ModelServices.Current.GameTuningManager;
+        var tuning = Model?.GameTuningManager;
         if (StartupManagers.InitAll(Name, ("GameTuningManager", tuning == null ? null : tuning.init))) Complete();
     }
 }

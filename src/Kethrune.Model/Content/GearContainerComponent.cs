@@ -55,7 +55,7 @@ public sealed class GearContainerComponent : BaseComponent
         get
         {
             var list = new List<GearComponent>(EquippedGear);
-            if (GameState.Player?.Guild is { } guild)
+            if (ModelServices.Of(Host).Player?.Guild is { } guild)
                 foreach (var relic in guild.ActiveRelics)
                     if (relic is GearComponent g) list.Add(g);
             return list;

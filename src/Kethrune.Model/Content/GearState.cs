@@ -35,7 +35,9 @@ public sealed class GearState : BaseComponentPersistentData
         return new Dictionary<string, object?> { ["Slots"] = slots };
     }
 
-    private static EntityTemplateManager? Templates => ModelServices.Current.EntityTemplates;
+    // The services of the host the container lives in; none before the state is bound to its container.
+    private ModelServices? Model => Container is { } container ? ModelServices.Of(container.Host) : null;
+    private EntityTemplateManager? Templates => Model?.EntityTemplates;
 
     public void ensureInit(GearContainerComponent container)
     {
@@ -52,7 +54,7 @@ public sealed class GearState : BaseComponentPersistentData
         }
     }
 
-    private static void Resolve(GearSlotState state, object? raw)
+    private void Resolve(GearSlotState state, object? raw)
     {
         switch (raw)
         {
@@ -80,7 +82,7 @@ public sealed class GearState : BaseComponentPersistentData
         }
     }
 
-    private static T? Find<T>(string id, string slotName, string lower, string upper) where T : GearComponent
+    private T? Find<T>(string id, string slotName, string lower, string upper) where T : GearComponent
     {
         var template = Templates?.getEntityTemplateByName(id, true);
         if (template == null)
@@ -143,9 +145,9 @@ public sealed class GearState : BaseComponentPersistentData
     }
 
     // The item leaving a slot goes back to the player's inventories.
-    private static void ReturnOld(GearSlotState state)
+    private void ReturnOld(GearSlotState state)
     {
-        var player = GameState.Player;
+        var player = Model?.Player;
         if (player == null || state.EquippedGear == null || state.EntityTemplateId == null) return;
         if (state.PersistentData != null)
         {
@@ -165,7 +167,7 @@ public sealed class GearState : BaseComponentPersistentData
         state.EquippedGear = gear;
         state.EntityTemplateId = id;
         state.PersistentData = null;
-        if (id != null) GameState.Player?.GrantResource(id, -1);
+        if (id != null) Model?.Player?.GrantResource(id, -1);
         invalidateCachedValues();
         return true;
     }
@@ -181,7 +183,7 @@ public sealed class GearState : BaseComponentPersistentData
         state.EquippedGear = gear;
         state.EntityTemplateId = id;
         state.PersistentData = itemRecord;
-        if (id != null) GameState.Player?.RemoveProceduralResource(id, ItemId(itemRecord, id));
+        if (id != null) Model?.Player?.RemoveProceduralResource(id, ItemId(itemRecord, id));
         invalidateCachedValues();
         return true;
     }
@@ -198,7 +200,7 @@ public sealed class GearState : BaseComponentPersistentData
     /// </summary>
     public void Undo(AttachUndo undo)
     {
-        var player = GameState.Player;
+        var player = Model?.Player;
         var state = undo.Before.State;
         if (state.EquippedGear != undo.NewGear)
         {

@@ -46,7 +46,7 @@ public sealed class LiveContentDependencyAction : StartupStep
             HandleContentLoadError("the live reply is not a JSON object");
             return;
         }
-        var templates = ModelServices.Current.EntityTemplates;
+        var templates = Model?.EntityTemplates;
         if (templates == null)
         {
             GameLog.error("No template manager for the live content", Section);

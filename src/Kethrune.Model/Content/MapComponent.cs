@@ -102,9 +102,9 @@ public sealed class MapComponent : BaseComponent, IMissionTemplate
     string? IMissionTemplate.LinkedEvent => null;
     RequirementCollection? IMissionTemplate.Requirements => Requirements;
 
-    public bool Complete => (GameState.Player?.GetCounterValue(MapName + "_complete") ?? 0) > 0;
+    public bool Complete => (ModelServices.Of(Host).Player?.GetCounterValue(MapName + "_complete") ?? 0) > 0;
 
-    public bool IsCurrentMap => GameState.Player?.CurrentMap is { } run && run.MapName == MapName;
+    public bool IsCurrentMap => ModelServices.Of(Host).Player?.CurrentMap is { } run && run.MapName == MapName;
 
     /// <summary>The marker is open: its "Visible" set passes, or its "Enabled" set when it has no "Visible" set.</summary>
     public bool IsOpen

@@ -81,7 +81,7 @@ public sealed class MissionComponent : ScriptBuffableComponent, IMissionTemplate
     {
         get
         {
-            var player = GameState.Player;
+            var player = ModelServices.Of(Host).Player;
             if (player == null) return false;
             if (string.IsNullOrEmpty(LinkedEvent)) return player.GetCounterValue(MissionName + "_complete") > 0;
             var ev = WorldMapEvents.Resolve(LinkedEvent);

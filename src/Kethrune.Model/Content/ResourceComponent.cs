@@ -120,8 +120,8 @@ public class ResourceComponent : BaseComponent
 
     protected internal override void CopyFrom(BaseComponent source) => OnOpen = ((ResourceComponent)source).OnOpen?.Clone();
 
-    private static GameObject? Template(string? id) =>
-        string.IsNullOrEmpty(id) ? null : ModelServices.Current.EntityTemplates?.getEntityTemplateByName(id);
+    private GameObject? Template(string? id) =>
+        string.IsNullOrEmpty(id) ? null : ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(id);
 
     public GameObject? RegenDurationEntityTemplate => Template(RegenDurationResource);
     public GameObject? MaxQuantityEntityTemplate => Template(MaxQuantityResource);
@@ -131,12 +131,12 @@ public class ResourceComponent : BaseComponent
         InitialConversionRate > 0 && GameServices.Get<IPlayerFacts>().CounterValue(GetEntityTemplateId() + "_purchased_discount") <= 0;
 
     public double getInitialValue() =>
-        ModelServices.Current.Experiments?.getDoubleValue(GetEntityTemplateId() ?? "", "initial_value", InitialValue) ?? InitialValue;
+        ModelServices.Of(Host).Experiments?.getDoubleValue(GetEntityTemplateId() ?? "", "initial_value", InitialValue) ?? InitialValue;
 
     public double getPremiumConversionRate()
     {
         string id = GetEntityTemplateId() ?? "";
-        var experiments = ModelServices.Current.Experiments;
+        var experiments = ModelServices.Of(Host).Experiments;
         if (hasRelevantInitialPricing())
             return experiments?.getDoubleValue(id, "initial_currency_conversion_rate", InitialConversionRate) ?? InitialConversionRate;
         return experiments?.getDoubleValue(id, "premium_currency_conversion_rate", PremiumConversionRate) ?? PremiumConversionRate;
@@ -165,7 +165,7 @@ public class ResourceComponent : BaseComponent
         get
         {
             var grant = RefillGrant;
-            var player = GameState.Player;
+            var player = ModelServices.Of(Host).Player;
             if (grant == null || player == null) return 0;
             string? resource = RollTableData.GrantField(grant, "EntityTemplateId") as string;
             if (string.IsNullOrEmpty(resource)) return 0;
@@ -182,7 +182,7 @@ public class ResourceComponent : BaseComponent
         if (OnOpen == null) return;
         string id = GetEntityTemplateId() ?? "";
         Kethrune.Player.RollTable.FromData(OnOpen).Open();
-        GameState.Player?.GrantResource(id, -1);
+        ModelServices.Of(Host).Player?.GrantResource(id, -1);
         Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, null));
     }
 
@@ -197,7 +197,7 @@ public class ResourceComponent : BaseComponent
         }
         GameLog.info("Calling onopen for actor: " + actingHeroTemplateId, "Gear");
         Kethrune.Player.RollTable.FromData(OnOpen).Open(actingHeroTemplateId);
-        GameState.Player?.GrantResource(id, -1);
+        ModelServices.Of(Host).Player?.GrantResource(id, -1);
         Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, actingHeroTemplateId));
     }
 

@@ -25,7 +25,7 @@ public class ScriptBuffableComponent : BaseComponent
             if (!m_looked && HasBuffScript)
             {
                 m_looked = true;
-                buffScriptObject = ModelServices.Current.EntityTemplates?.getEntityTemplateByName(BuffScript!);
+                buffScriptObject = ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(BuffScript!);
                 if (buffScriptObject != null)
                     foreach (var c in buffScriptObject.Components)
                         if (c is IBuffScript script) { buffScriptComponent = script; break; }

@@ -201,7 +201,7 @@ public partial class StatisticsComponent : BaseComponent
         get
         {
             if (m_GrowthCurve != null || m_growthMissing) return m_GrowthCurve;
-            var curves = ModelServices.Current.GrowthCurveManager;
+            var curves = ModelServices.Of(Host).GrowthCurveManager;
             string name = (GrowthType ?? "").ToLowerInvariant();
             if (curves == null || name.Length == 0) return null;
             try { m_GrowthCurve = curves.getCurve(name); }
@@ -218,7 +218,7 @@ public partial class StatisticsComponent : BaseComponent
 
     private int StatCapFor(int max)
     {
-        bool at100 = ModelServices.Current.GameTuningManager?.CalcStatsAtLevel100 ?? true;
+        bool at100 = ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true;
         return at100 ? Math.Min(max, IsCommander ? 110 : 100) : max;
     }
 
@@ -229,7 +229,7 @@ public partial class StatisticsComponent : BaseComponent
         {
             var curve = GrowthCurve;
             if (curve == null) return 0;
-            bool at100 = ModelServices.Current.GameTuningManager?.CalcStatsAtLevel100 ?? true;
+            bool at100 = ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true;
             int cap = IsCommander ? 110 : 100;
             int level = at100 ? Math.Min(CurrentLevel, cap) : CurrentLevel;
             int top = at100 ? Math.Min(MaxLevel, cap) : MaxLevel;
@@ -283,7 +283,7 @@ public partial class StatisticsComponent : BaseComponent
         if (!BaseAndMax(stat, out int b, out int m)) return 0;
         int value = unchecked(b + evolutionBonus(stat) + (int)(GrowthModifier * (m - b)));
         // A hero without a levelling maximum has no cap to pass.
-        if ((ModelServices.Current.GameTuningManager?.CalcStatsAtLevel100 ?? true) && MaxLevel > 0)
+        if ((ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true) && MaxLevel > 0)
             value += 16 * Math.Max(CurrentLevel - StatCap, 0);
         if (!noTrain) value = (int)MathF.Floor(GetAttributeTrainingModifier() * value);
         if (!noGear) value = (int)Math.Floor(ApplyGearRelevantBuffs(stat) + value);
@@ -335,7 +335,7 @@ public partial class StatisticsComponent : BaseComponent
         if (gear == null) return 0;
         double sum = gear.SumFlatBuffs(stat);
         if (IsPlayerOwned || (GameServices.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
-            foreach (var b in GameState.Player?.GuildRelicBuffs ?? [])
+            foreach (var b in ModelServices.Of(Host).Player?.GuildRelicBuffs ?? [])
                 if (b.TargetStat == stat) sum += b.Amount;
         return sum;
     }
@@ -344,9 +344,9 @@ public partial class StatisticsComponent : BaseComponent
 
     private double PowerTarget(int level) => TargetAt(STAT_POWER_TARGET, level) ?? 10;
 
-    private static double? TargetAt(string name, int level)
+    private double? TargetAt(string name, int level)
     {
-        var curves = ModelServices.Current.GrowthCurveManager;
+        var curves = ModelServices.Of(Host).GrowthCurveManager;
         if (curves == null || !curves.LoadedTargets.TryGetValue(name, out var t)) return null;
         if (t.Values.TryGetValue(level, out var v)) return v;
         // Past the table's end the last row holds.
@@ -439,7 +439,7 @@ public partial class StatisticsComponent : BaseComponent
         {
             long sum = 0;
             foreach (var s in new[] { STAT_MAXHP, STAT_ATTACK, STAT_DEFENSE, STAT_MAGIC, STAT_MAGIC_DEFENSE, STAT_LUCK }) sum += evolutionBonus(s);
-            int factor = (int)(ModelServices.Current.GameTuningManager?.PowerLevelEvolutionFactor ?? 600);
+            int factor = (int)(ModelServices.Of(Host).GameTuningManager?.PowerLevelEvolutionFactor ?? 600);
             return factor == 0 ? powerLevel : (int)(powerLevel + sum / factor);
         }
     }
@@ -488,9 +488,9 @@ public partial class StatisticsComponent : BaseComponent
         }
     }
 
-    private static List<string>? ScriptMembers(string templateId)
+    private List<string>? ScriptMembers(string templateId)
     {
-        var template = ModelServices.Current.EntityTemplates?.getEntityTemplateByName(templateId);
+        var template = ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(templateId);
         if (template == null) return null;
         return template.GetComponent<IBuffScript>()?.MemberEntityIds;
     }

@@ -27,12 +27,12 @@ public sealed class PickInitialHeroTransaction : UserServiceTransaction
     {
         if (ResultsRaw?.GetValueOrDefault("errorMessage") is not { } message) return;
         RefusalMessage = message.ToString() is { Length: > 0 } text ? text : "refused by the server";
-        GameState.Deck?.ForgetInitialPick(EntityId);
+        Model.Deck?.ForgetInitialPick(EntityId);
     }
 
     public override void onFailed()
     {
         RefusalMessage ??= FailureMessage ?? "refused by the server";
-        GameState.Deck?.ForgetInitialPick(EntityId);
+        Model.Deck?.ForgetInitialPick(EntityId);
     }
 }

@@ -37,10 +37,14 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
 
     private readonly IBatchTransport m_Transport;
 
-    private protected BatchChannel(IBatchTransport? transport)
+    private protected BatchChannel(ModelServices model, IBatchTransport? transport)
     {
+        Model = model ?? throw new ArgumentNullException(nameof(model));
         m_Transport = transport ?? HttpBatchTransport.Instance;
     }
+
+    /// <summary>The model's services of the host that made this channel: its player, records, root and partner channel.</summary>
+    public ModelServices Model { get; }
 
     /// <summary>"Now" in client milliseconds.</summary>
     public Func<double> Clock { get; set; } = BatchClock.ClientMilliseconds;
@@ -113,6 +117,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     private protected void Enqueue(TTransaction transaction)
     {
         transaction.EnqueueTime = Clock();
+        transaction.Model = Model;
         m_Queue.Enqueue(transaction);
         if (!transaction.HoldTheDoor) checkOrFlush(transaction.FlushImmediately);
     }
@@ -228,7 +233,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     // to look now rather than at its next minute.
     private void RetryUnanswered()
     {
-        var watchdog = ModelServices.Current.Watchdog;
+        var watchdog = Model.Watchdog;
         bool alive = watchdog != null && watchdog.IsAlive;
         if (alive && watchdog!.ConnectionLost && m_versionValid && m_manifestVersionValid && m_CurrentBatch.Count > 0)
         {
@@ -305,9 +310,9 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 return;
             }
             if (reply.TryGetValue("softSyncRequested", out var softSync) && LiveGameSettings.ToBool(softSync, "softSyncRequested"))
-                GameState.CrossSceneState.SoftSyncRequested = true;
+                Model.CrossSceneState.SoftSyncRequested = true;
             if (reply.TryGetValue("guildLastUpdated", out var guildTime))
-                GameState.CrossSceneState.LastGuildUpdatedTime = LiveGameSettings.ToNumber(guildTime, "guildLastUpdated");
+                Model.CrossSceneState.LastGuildUpdatedTime = LiveGameSettings.ToNumber(guildTime, "guildLastUpdated");
 
             long serverTime = BatchEncoding.RequireLong(reply.GetValueOrDefault("time"), "\"time\"");
             var clock = CoreServices.time;
@@ -422,7 +427,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
     }
 
     public bool HashCheck(string json, string receivedHash) =>
-        string.Equals(Hash(BatchEncoding.HashedText(GameState.Authentication?.PlatformUserId, json)), receivedHash, StringComparison.Ordinal);
+        string.Equals(Hash(BatchEncoding.HashedText(Model.Authentication?.PlatformUserId, json)), receivedHash, StringComparison.Ordinal);
 
     public string Hash(string text) => BatchEncoding.Hash(m_Md5 ??= MD5.Create(), text);
 
@@ -503,14 +508,14 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         }
     }
 
-    private protected static void RootPanic(string reason) => WithRoot(root => root.Panic(reason), "panic: " + reason);
+    private protected void RootPanic(string reason) => WithRoot(root => root.Panic(reason), "panic: " + reason);
 
-    private protected static void RootPanicExplicit(string reason, string title, string body) =>
+    private protected void RootPanicExplicit(string reason, string title, string body) =>
         WithRoot(root => root.PanicExplicit(reason, title, body), "panic: " + reason);
 
-    private protected static void WithRoot(Action<IRootObject> action, string what)
+    private protected void WithRoot(Action<IRootObject> action, string what)
     {
-        var root = ModelServices.Current.Root;
+        var root = Model.Root;
         if (root == null || !root.IsAlive)
         {
             GameLog.error("No root object for the " + what, LogSection);

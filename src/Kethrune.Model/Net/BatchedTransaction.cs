@@ -26,6 +26,18 @@ public abstract class BatchedTransaction
 
     private protected BatchedTransaction() { }
 
+    private Kethrune.Shell.ModelServices? m_model;
+
+    /// <summary>
+    /// The model's services of the host whose channel carries this call, which its outcome applies to; a call that
+    /// was never queued (a reply handed over directly) takes the running host's.
+    /// </summary>
+    public Kethrune.Shell.ModelServices Model
+    {
+        get => m_model ?? Kethrune.Shell.ModelServices.Current;
+        internal set => m_model = value;
+    }
+
     /// <summary>Set once the channel has handed this call its outcome; a re-post of its batch leaves it out.</summary>
     public bool Dispatched { get; internal set; }
 

@@ -33,11 +33,11 @@ public static class LiveGameSettings
     };
 
     /// <summary>The write channel's keys, in their order. Does nothing without an object.</summary>
-    public static void ApplyWriteChannel(Dictionary<string, object?>? settings)
+    public static void ApplyWriteChannel(ModelServices model, Dictionary<string, object?>? settings)
     {
         if (settings == null) return;
         ApplyModifiers(settings);
-        ApplyFriendsDirtyBit(settings);
+        ApplyFriendsDirtyBit(model, settings);
         foreach (var (key, absent, set) in s_writeSwitches)
         {
             if (settings.TryGetValue(key, out var value)) set(value);
@@ -49,18 +49,18 @@ public static class LiveGameSettings
     }
 
     /// <summary>The read-only channel's smaller set, with the messages-of-the-day matrix. Does nothing without an object.</summary>
-    public static void ApplyReadOnlyChannel(Dictionary<string, object?>? settings)
+    public static void ApplyReadOnlyChannel(ModelServices model, Dictionary<string, object?>? settings)
     {
         if (settings == null) return;
         ApplyModifiers(settings);
         if (settings.TryGetValue("MOTDV2_MATRIX", out var matrix) && matrix != null)
         {
             string text = matrix as string ?? Json.Serialize(matrix);
-            GameState.MOTDV2Matrix = Json.TryParse(text, out var parsed, out _) && parsed is Dictionary<string, object?> dict
+            model.MOTDV2Matrix = Json.TryParse(text, out var parsed, out _) && parsed is Dictionary<string, object?> dict
                 ? dict
                 : new Dictionary<string, object?>(StringComparer.Ordinal);
         }
-        ApplyFriendsDirtyBit(settings);
+        ApplyFriendsDirtyBit(model, settings);
         ApplyPvpSeason(settings);
         ApplyRuntimeLtos(settings);
     }
@@ -74,11 +74,11 @@ public static class LiveGameSettings
         GameConstants.RATE_APP_INCENTIVE_ENABLED = !s.TryGetValue("RATE_APP_INCENTIVE_ENABLED", out var rate) || ToBool(rate, "RATE_APP_INCENTIVE_ENABLED");
     }
 
-    private static void ApplyFriendsDirtyBit(Dictionary<string, object?> s)
+    private static void ApplyFriendsDirtyBit(ModelServices model, Dictionary<string, object?> s)
     {
         if (!s.TryGetValue("FRIENDS_DIRTY_BIT", out var value)) return;
-        bool flag = GameState.FriendsDirtyBit || ToBool(value, "FRIENDS_DIRTY_BIT");
-        GameState.FriendsDirtyBit = flag;
+        bool flag = model.FriendsDirtyBit || ToBool(value, "FRIENDS_DIRTY_BIT");
+        model.FriendsDirtyBit = flag;
         if (flag) GameServices.Get<ISocial>().PlayerHasNewFriends();
     }
 

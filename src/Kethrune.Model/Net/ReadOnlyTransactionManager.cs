@@ -13,9 +13,9 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
 {
     public const double CHANNEL_WAIT_LIMIT_MS = 15000.0;
 
-    public ReadOnlyTransactionManager() : this(null) { }
+    public ReadOnlyTransactionManager(ModelServices model) : this(model, null) { }
 
-    public ReadOnlyTransactionManager(IBatchTransport? transport) : base(transport) { }
+    public ReadOnlyTransactionManager(ModelServices model, IBatchTransport? transport) : base(model, transport) { }
 
     public override string Name => "ReadOnlyTransactionManager";
 
@@ -29,7 +29,7 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
     private protected override bool ResumesWhenNothingToRetry => false;
 
     private protected override bool PartnerHoldsChannel =>
-        ModelServices.Current.TransactionManager is { } write && write.HoldsReadOnlyChannel;
+        Model.TransactionManager is { } write && write.HoldsReadOnlyChannel;
 
     public void addTransaction(ReadOnlyTransaction transaction)
     {
@@ -38,7 +38,7 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
         Enqueue(transaction);
     }
 
-    public void WakeRegularChannel() => ModelServices.Current.TransactionManager?.checkOrFlush(false);
+    public void WakeRegularChannel() => Model.TransactionManager?.checkOrFlush(false);
 
     private protected override void WakePartner() => WakeRegularChannel();
 
@@ -47,12 +47,12 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
     /// <summary>The request body in wire order: no advertising id, and "language" last.</summary>
     public Dictionary<string, object?> BuildBody()
     {
-        var auth = GameState.Authentication;
+        var auth = Model.Authentication;
         return new Dictionary<string, object?>(16, StringComparer.Ordinal)
         {
             ["batch"] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["calls"] = BatchCalls(scrubCredentials: false) },
             ["manifestVersion"] = GameConstants.MANIFEST_VERSION,
-            ["sessionId"] = GameState.SessionId ?? "",
+            ["sessionId"] = Model.SessionId ?? "",
             ["userid"] = auth?.PlatformUserId ?? "",
             ["authHash"] = auth?.AuthenticationToken ?? "",
             ["deviceId"] = "",
@@ -71,7 +71,7 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
     private protected override void OnSeqMismatch(ReadOnlyTransaction transaction, Dictionary<string, object?> data) =>
         GameLog.warn("Read-only call " + transaction.Service + "." + transaction.Method + " was refused: " + RefusalMessage(data), LogSection);
 
-    public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyReadOnlyChannel(settings);
+    public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyReadOnlyChannel(Model, settings);
 
     /// <summary>A call out of retries is dropped; a fatal one stops the channel.</summary>
     private protected override bool GiveUpOn(ReadOnlyTransaction transaction)

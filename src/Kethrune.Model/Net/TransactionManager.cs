@@ -21,9 +21,9 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private int m_ErrorSequenceNumber = -1;
     public bool FirstTransactionQueued;
 
-    public TransactionManager() : this(null) { }
+    public TransactionManager(ModelServices model) : this(model, null) { }
 
-    public TransactionManager(IBatchTransport? transport) : base(transport) { }
+    public TransactionManager(ModelServices model, IBatchTransport? transport) : base(model, transport) { }
 
     public override string Name => "TransactionManager";
 
@@ -42,7 +42,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override bool ResumesWhenNothingToRetry => true;
 
     private protected override bool PartnerHoldsChannel =>
-        ModelServices.Current.ReadOnlyTransactionManager is { } readOnly && readOnly.HoldsRegularChannel;
+        Model.ReadOnlyTransactionManager is { } readOnly && readOnly.HoldsRegularChannel;
 
     public void addTransaction(BaseTransaction transaction)
     {
@@ -70,7 +70,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         }
     }
 
-    public void WakeReadOnlyChannel() => ModelServices.Current.ReadOnlyTransactionManager?.checkOrFlush(false);
+    public void WakeReadOnlyChannel() => Model.ReadOnlyTransactionManager?.checkOrFlush(false);
 
     private protected override void WakePartner() => WakeReadOnlyChannel();
 
@@ -84,12 +84,12 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     /// <summary>The request body, members in wire order; the logged copy has no token and no typed credentials.</summary>
     public Dictionary<string, object?> BuildBody(bool forLog)
     {
-        var auth = GameState.Authentication;
+        var auth = Model.Authentication;
         var body = new Dictionary<string, object?>(16, StringComparer.Ordinal)
         {
             ["batch"] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["calls"] = BatchCalls(scrubCredentials: forLog) },
             ["manifestVersion"] = GameConstants.MANIFEST_VERSION,
-            ["sessionId"] = GameState.SessionId ?? "",
+            ["sessionId"] = Model.SessionId ?? "",
             ["userid"] = auth?.PlatformUserId ?? "",
         };
         if (!forLog) body["authHash"] = auth?.AuthenticationToken ?? "";
@@ -125,7 +125,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         GameServices.State<GameEvents>().Publish(new GuildUpdatesArrived(updates));
     }
 
-    public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(settings);
+    public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(Model, settings);
 
     /// <summary>A fatal call is kept and stops the channel; any other is let go and its failure callback told.</summary>
     private protected override bool GiveUpOn(BaseTransaction transaction)

@@ -15,13 +15,13 @@ public sealed class ActivateVipTransaction : UserServiceTransaction
     public override void onComplete()
     {
         base.onComplete();
-        if (ResultsRaw?.GetValueOrDefault("vipActive") is IConvertible end && GameState.Player is { } player)
+        if (ResultsRaw?.GetValueOrDefault("vipActive") is IConvertible end && Model.Player is { } player)
             player.Tickers["VipActive"] = end.ToDouble(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public override void onFailed()
     {
-        var player = GameState.Player;
+        var player = Model.Player;
         if (player == null || GemsPaidOnDevice <= 0) return;
         if (PreviousEnd < 0) player.ClearTicker("VipActive");
         else player.Tickers["VipActive"] = PreviousEnd;

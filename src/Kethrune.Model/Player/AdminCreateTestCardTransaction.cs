@@ -20,7 +20,7 @@ public sealed class AdminCreateTestCardTransaction : AdminServiceTransaction
     // card the server does not know.
     public override void onFailed()
     {
-        if (string.IsNullOrEmpty(_entityId) || GameState.Deck is not { } deck || deck.FindCard(_entityId) is not { } card) return;
+        if (string.IsNullOrEmpty(_entityId) || Model.Deck is not { } deck || deck.FindCard(_entityId) is not { } card) return;
         deck.RemoveCard(card, true);
         if (card.IsAlive) card.Destroy();
     }

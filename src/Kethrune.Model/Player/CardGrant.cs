@@ -10,7 +10,7 @@ public static class CardGrant
 {
     public const string EntitiesByLineKey = "cardEntitiesByLine";
 
-    public static void Grant(Grant grant, string context, Dictionary<string, object?>? extraData)
+    public static void Grant(ModelServices model, Grant grant, string context, Dictionary<string, object?>? extraData)
     {
         GameLog.info("Granting " + JsonValues.Num(grant.Quantity) + " " + grant.EntityTemplateId, RewardManager.Section);
         var cards = new List<GameObject>();
@@ -22,11 +22,11 @@ public static class CardGrant
             cards.AddRange(line);
         else if (extraData?.GetValueOrDefault("cardEntities") is List<GameObject> all)
             cards.AddRange(all);
-        else if (Create(grant.EntityTemplateId, false) is { } made)
+        else if (Create(model.EntityTemplates, grant.EntityTemplateId, false) is { } made)
             cards.Add(made);
 
         string id = grant.EntityTemplateId ?? "";
-        GameServices.Get<IAnalytics>().Count("Resources.Grant", ModelServices.Current.EntityTemplates?.GetStatsId(id) ?? id, context);
+        GameServices.Get<IAnalytics>().Count("Resources.Grant", model.EntityTemplates?.GetStatsId(id) ?? id, context);
         var deck = GameServices.Get<IDeck>();
         foreach (var card in cards)
         {
@@ -39,14 +39,14 @@ public static class CardGrant
     /// <summary>The context of a won battle's drops.</summary>
     public const string CombatRewards = "CombatRewards";
 
-    private static GameObject? Create(string? templateId, bool quiet) =>
-        string.IsNullOrEmpty(templateId) ? null : ModelServices.Current.EntityTemplates?.createEntityByName(templateId, quiet);
+    private static GameObject? Create(EntityTemplateManager? templates, string? templateId, bool quiet) =>
+        string.IsNullOrEmpty(templateId) ? null : templates?.createEntityByName(templateId, quiet);
 
     /// <summary>
     /// Creates an offer's cards before it is bought, so the request can name them and the same cards join the bench.
     /// A card the installed content lacks is replaced by the offer's fallback card.
     /// </summary>
-    public static void PrepareOfferCards(IEnumerable<Grant>? contents, string? cardGrantTemplateId, Dictionary<string, object?> extraData, Dictionary<string, object?> request)
+    public static void PrepareOfferCards(EntityTemplateManager? templates, IEnumerable<Grant>? contents, string? cardGrantTemplateId, Dictionary<string, object?> extraData, Dictionary<string, object?> request)
     {
         if (contents == null) return;
         foreach (var grant in contents)
@@ -67,11 +67,11 @@ public static class CardGrant
             int count = (int)Math.Clamp(Math.Ceiling(grant.Quantity), 0, 1000);
             for (int i = 0; i < count; i++)
             {
-                var card = Create(grant.EntityTemplateId, true);
+                var card = Create(templates, grant.EntityTemplateId, true);
                 if (card == null)
                 {
                     GameLog.warn("[Offer] card " + grant.EntityTemplateId + " is not in this app's data; showing " + cardGrantTemplateId + " until the next start.", RewardManager.Section);
-                    card = Create(cardGrantTemplateId, false);
+                    card = Create(templates, cardGrantTemplateId, false);
                 }
                 if (card == null) continue;
                 ids.Add(card.GetKethruneEntityId());

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 
 namespace Kethrune.Player;
@@ -5,10 +6,10 @@ namespace Kethrune.Player;
 /// <summary>Raises a player counter by exactly one, whatever the quantity.</summary>
 public static class CounterGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
         GameLog.info("Granting " + JsonValues.Num(grant.Quantity) + " " + grant.EntityTemplateId, RewardManager.Section);
         if (string.IsNullOrEmpty(grant.EntityTemplateId)) return;
-        RewardManager.Player("counter grant")?.incrementCounter(grant.EntityTemplateId);
+        RewardManager.Player(model, "counter grant")?.incrementCounter(grant.EntityTemplateId);
     }
 }

@@ -38,9 +38,10 @@ public sealed class Deck : Behaviour, IDeck
 
     public static Deck FromServerData(Dictionary<string, object?>? deck, GameObject? parent)
     {
-        parent ??= GameState.Player?.gameObject.Parent ?? new GameObject("GameState");
+        // Without a parent the roster goes beside the running host's player.
+        parent ??= (EngineHost.CurrentOrNull is { } host ? ModelServices.Of(host).Player?.gameObject.Parent : null) ?? new GameObject("GameState");
         var roster = parent.AddChild("Deck").AddComponent<Deck>();
-        GameState.Deck = roster;
+        ModelServices.Of(roster.Host).Deck = roster;
         GameServices.Register<IDeck>(roster);
         roster.loadFromServerData(deck, true);
         return roster;
@@ -49,7 +50,7 @@ public sealed class Deck : Behaviour, IDeck
     protected override void OnDestroy()
     {
         GameServices.Registry.Unregister<IDeck>(this);
-        if (ReferenceEquals(GameState.Deck, this)) GameState.Deck = null;
+        if (ReferenceEquals(ModelServices.Of(Host).Deck, this)) ModelServices.Of(Host).Deck = null;
     }
 
     // ---- loading ----
@@ -131,7 +132,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public int NumCards => CardCount;
 
-    public bool IsFull => GameState.Player is { } p && p.GetResourceValue(LIBRARY_CAPACITY) <= CardCount;
+    public bool IsFull => ModelServices.Of(Host).Player is { } p && p.GetResourceValue(LIBRARY_CAPACITY) <= CardCount;
 
     public bool InSquad(GameObject? card) => card != null && Squad.Cards.Contains(card);
 
@@ -347,7 +348,7 @@ public sealed class Deck : Behaviour, IDeck
     /// </summary>
     public PickInitialHeroTransaction? PickInitialHero(string templateId)
     {
-        var card = ModelServices.Current.EntityTemplates?.createEntityByName(templateId);
+        var card = ModelServices.Of(Host).EntityTemplates?.createEntityByName(templateId);
         if (card == null)
         {
             GameLog.error("Cannot pick the first commander " + templateId + ": no such template", Section);
@@ -380,7 +381,7 @@ public sealed class Deck : Behaviour, IDeck
     /// <summary>A new card of the template on the bench, under the given entity id when there is one; queues nothing.</summary>
     public string? AddInitialCard(string templateId, string? entityId)
     {
-        var card = ModelServices.Current.EntityTemplates?.createEntityByName(templateId);
+        var card = ModelServices.Of(Host).EntityTemplates?.createEntityByName(templateId);
         if (card == null) return null;
         var root = card.GetComponent<Kethrune.Content.KethruneGameObjectComponent>();
         if (root != null && !string.IsNullOrEmpty(entityId)) root.EntityId = entityId;
@@ -391,10 +392,10 @@ public sealed class Deck : Behaviour, IDeck
     /// <summary>Developer tool: a level-1 card of the template on the bench, told to the server; the caller shows it.</summary>
     public GameObject? AddTestCard(string templateId)
     {
-        var card = ModelServices.Current.EntityTemplates?.createEntityByName(templateId);
+        var card = ModelServices.Of(Host).EntityTemplates?.createEntityByName(templateId);
         if (card == null) return null;
         GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
-        (GameState.Deck ?? this).Bench.Add(card);
+        (ModelServices.Of(Host).Deck ?? this).Bench.Add(card);
         PlayerTransactions.Queue(new AdminCreateTestCardTransaction(card.GetKethruneEntityId(), templateId));
         return card;
     }
@@ -423,7 +424,7 @@ public sealed class Deck : Behaviour, IDeck
     /// <summary>Heroes named by the primary, then the secondary event's script first; then the roster order.</summary>
     public static int CompareCardsByLevelAndRarityWithEvents(GameObject a, GameObject b)
     {
-        var player = GameState.Player;
+        var player = ModelServices.Of(a.Host).Player;
         string ta = a.GetEntityTemplateId() ?? "", tb = b.GetEntityTemplateId() ?? "";
         foreach (var ev in new[] { player?.PrimaryEvent, player?.SecondaryEvent })
         {

@@ -6,9 +6,9 @@ namespace Kethrune.Player;
 /// <summary>Adds the quantity to the counter named by the first active event that names one.</summary>
 public static class EventCounterGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
-        var player = GameState.Player;
+        var player = model.Player;
         if (player == null || !player.HasActiveEvents) return;
         foreach (var ev in player.ActiveEventTemplates())
         {

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 namespace Kethrune.Player;
 
 /// <summary>An event rune: granted as the pack currency of the first active event that has one.</summary>
@@ -6,9 +7,9 @@ public static class EventRuneGrant
     /// <summary>Does nothing: the reward manager applies the converted grant.</summary>
     public static void Grant(Grant grant, string context) { }
 
-    public static Dictionary<string, object?>? ConvertToResourceGrant(Grant grant)
+    public static Dictionary<string, object?>? ConvertToResourceGrant(ModelServices model, Grant grant)
     {
-        var player = Kethrune.Shell.GameState.Player;
+        var player = model.Player;
         if (player == null || !player.HasActiveEvents) return null;
         foreach (var ev in player.ActiveEventTemplates())
         {

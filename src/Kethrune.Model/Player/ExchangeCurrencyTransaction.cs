@@ -17,7 +17,7 @@ public sealed class ExchangeCurrencyTransaction : UserServiceTransaction
 
     public override void onFailed()
     {
-        var player = GameState.Player;
+        var player = Model.Player;
         if (player == null || GemsPaidOnDevice <= 0) return;
         string target = Args["targetCurrency"] as string ?? "";
         int amount = Args["targetCurrencyAmount"] is int a ? a : 0;

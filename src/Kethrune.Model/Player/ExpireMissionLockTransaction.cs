@@ -11,7 +11,7 @@ public sealed class ExpireMissionLockTransaction : MapServiceTransaction
     public override void onComplete()
     {
         if (!JsonValues.ToBool(ResultsRaw?.GetValueOrDefault("expireMission"))) return;
-        var player = GameState.Player;
+        var player = Model.Player;
         if (player == null) return;
         player.MissionLockedTo = "";
         player.MissionLockedTime = null;

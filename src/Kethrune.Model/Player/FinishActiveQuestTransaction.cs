@@ -22,10 +22,10 @@ public sealed class FinishActiveQuestTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         GameLog.warn("On Complete", "Player");
-        if (ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && GameState.Player is { } player)
+        if (ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && Model.Player is { } player)
             foreach (var (resource, amount) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(amount));
         if (ResultsRaw == null || !ResultsRaw.ContainsKey("potentialQuests")) return;
         GameLog.warn("On Complete refreshing", "Player");
-        GameState.Player?.RefreshPotentialQuests(ReplyObject("potentialQuests"));
+        Model.Player?.RefreshPotentialQuests(ReplyObject("potentialQuests"));
     }
 }

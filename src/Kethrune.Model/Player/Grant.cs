@@ -60,8 +60,11 @@ public sealed class Grant : IBattleGrant
 
     public void DoGrant(string context) => DoGrant(null, context);
 
-    public void DoGrant(Dictionary<string, object?>? extraData, string context) =>
-        (ModelServices.Current.Rewards ?? RewardManager.Shared).DoGrant(this, extraData, context);
+    public void DoGrant(Dictionary<string, object?>? extraData, string context)
+    {
+        var model = ModelServices.Current;
+        (model.Rewards ?? RewardManager.Shared).DoGrant(model, this, extraData, context);
+    }
 
     /// <summary>The template the grant gives, for display; the event grants name the active event's currency.</summary>
     public string? GetEntityTemplateId()

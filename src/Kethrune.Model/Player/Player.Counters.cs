@@ -37,7 +37,7 @@ public sealed partial class Player
     /// <summary>Draws the counters the tuning declares random: "min-max" draws from min up to max, a plain number is set as is.</summary>
     public void InitRandomCounters()
     {
-        var tuning = ModelServices.Current.GameTuningManager?.RandomCounters;
+        var tuning = ModelServices.Of(Host).GameTuningManager?.RandomCounters;
         if (tuning == null) return;
         foreach (var (name, text) in tuning)
         {

@@ -314,14 +314,14 @@ public sealed partial class Player
 
     public int GetSocialPointsForCollection()
     {
-        var tuning = ModelServices.Current.GameTuningManager;
+        var tuning = ModelServices.Of(Host).GameTuningManager;
         double cycle = tuning?.SocialPointsHarvestCycle ?? 0;
         double now = Now;
         if (now - LastSocialPointsCollectTime < cycle) return 0;
         int sum = 0;
         foreach (var friend in FriendsSocialData)
         {
-            if (friend.UserId == GameState.Authentication.PlatformUserId) continue;
+            if (friend.UserId == ModelServices.Of(Host).Authentication.PlatformUserId) continue;
             double points = now - friend.LastBattleCompletedTimestamp <= cycle ? tuning?.ActiveSocialPoints ?? 0 : tuning?.BaseSocialPoints ?? 0;
             sum += (int)Math.Truncate(points);
         }

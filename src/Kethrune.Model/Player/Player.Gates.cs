@@ -29,9 +29,9 @@ public sealed partial class Player
     public bool CanSeeResistanceFlyups =>
         (GameConstants.DO_RESISTANCE_CHECK && Done("e_map_m1_d5_complete")) || GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS;
 
-    public bool CanChat => !string.IsNullOrEmpty(GameState.Authentication.ScreenName);
+    public bool CanChat => !string.IsNullOrEmpty(ModelServices.Of(Host).Authentication.ScreenName);
 
-    private static string Stored(string key) => ModelServices.Current.persistence?.getProperty(key) ?? "";
+    private string Stored(string key) => ModelServices.Of(Host).persistence?.getProperty(key) ?? "";
 
     public bool HasEmailLogin => Stored("EMAIL").Length > 0;
     public bool HasFBLogin => Stored("FB").Length > 0;
@@ -63,7 +63,7 @@ public sealed partial class Player
 
     // ---- content queries ----
 
-    private static List<IMissionTemplate> ComponentsByTag(string tag)
+    private List<IMissionTemplate> ComponentsByTag(string tag)
     {
         var list = new List<IMissionTemplate>();
         foreach (var t in TemplatesByTag(tag))
@@ -124,10 +124,10 @@ public sealed partial class Player
 
     public string SupportEmailBody() =>
         "\n\n\n" + "My Account" + "\n" +
-        "ScreenName: " + GameState.Authentication.ScreenName + "\n" +
-        "UserId: " + GameState.Authentication.PlatformUserId + getSpendLevelPostfix() + "\n" +
+        "ScreenName: " + ModelServices.Of(Host).Authentication.ScreenName + "\n" +
+        "UserId: " + ModelServices.Of(Host).Authentication.PlatformUserId + getSpendLevelPostfix() + "\n" +
         "Email: " + Stored("EMAIL") + "\n" +
-        "Device: " + ModelServices.Current.DeviceModel + "\n" +
+        "Device: " + ModelServices.Of(Host).DeviceModel + "\n" +
         "App Version: " + GameConstants.APP_VERSION + "\n" +
         "DeviceId: ";
 

@@ -80,9 +80,9 @@ public sealed partial class Player
         UpdatePlayerHistory(name + "_owned", 1, 0);
     }
 
-    private static void GainedThisSession(string name)
+    private void GainedThisSession(string name)
     {
-        var gained = GameState.Session.CardsGainedThisSession;
+        var gained = ModelServices.Of(Host).Session.CardsGainedThisSession;
         if (!gained.Contains(name)) gained.Add(name);
     }
 
@@ -93,14 +93,14 @@ public sealed partial class Player
     /// <summary>Announces a rare card in guild chat.</summary>
     public void BragAboutCard(string name)
     {
-        if (!GameConstants.ENABLE_CHAT || Guild == null || string.IsNullOrEmpty(GameState.Authentication.ScreenName)) return;
+        if (!GameConstants.ENABLE_CHAT || Guild == null || string.IsNullOrEmpty(ModelServices.Of(Host).Authentication.ScreenName)) return;
         var template = Templates?.getEntityTemplateByName(name, true);
         if (template == null) return;
         var cards = GameServices.Get<IHeroCardRules>();
         if (cards.GetRarity(template) <= BRAG_RARITY) return;
         string text = Kethrune.Core.QZ.LocWithParams("chat_brag_legendary_card", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
         {
-            ["screenName"] = GameState.Authentication.ScreenName,
+            ["screenName"] = ModelServices.Of(Host).Authentication.ScreenName,
             ["rarityName"] = cards.GetRarityName(template) ?? "",
             ["cardName"] = cards.GetCardName(template) ?? name,
         });

@@ -12,7 +12,7 @@ public sealed partial class Player
 
     private string Convert(string name) => Templates?.ConvertSpecialResource(name) ?? name;
 
-    private static ResourceComponent? ResourceOf(string? id) =>
+    private ResourceComponent? ResourceOf(string? id) =>
         string.IsNullOrEmpty(id) ? null : Templates?.getEntityTemplateByName(id, true)?.GetComponent<ResourceComponent>();
 
     // An unset maximum (0) means no fixed cap; a resource that could hold nothing would serve no purpose.
@@ -400,5 +400,5 @@ public sealed partial class Player
         return root != null && root.HasTag(a) && root.HasTag(b);
     }
 
-    private static List<GameObject> TemplatesByTag(string tag) => Templates?.Index?.GetEntitiesByTag(tag) ?? new List<GameObject>();
+    private List<GameObject> TemplatesByTag(string tag) => Templates?.Index?.GetEntitiesByTag(tag) ?? new List<GameObject>();
 }

@@ -68,7 +68,7 @@ public sealed partial class Player : Behaviour
     /// <summary>The country sent with the init reply, when there was one.</summary>
     public string? PlayerCountry;
 
-    private static EntityTemplateManager? Templates => ModelServices.Current.EntityTemplates;
+    private EntityTemplateManager? Templates => ModelServices.Of(Host).EntityTemplates;
 
     /// <summary>Projected server time in ms; before the clock is set, the device clock with a logged error.</summary>
     public static double Now
@@ -188,11 +188,11 @@ public sealed partial class Player : Behaviour
                 Town = town;
                 HandOff(data, "town", resetWhenAbsent: false);
             }
-            ModelServices.Current.Experiments?.loadExperimentData(data.GetSubtree("experimentData"));
+            ModelServices.Of(Host).Experiments?.loadExperimentData(data.GetSubtree("experimentData"));
             if (data.GetSubtree("mapState") is { } mapState && !GameConstants.IGNORE_PLAYER_MAP_STATE)
             {
                 CurrentMap = GameServices.Get<IMapRuns>().LoadMap(mapState);
-                GameState.Alpha.hasSeenMapTween = true;
+                ModelServices.Of(Host).Alpha.hasSeenMapTween = true;
             }
             foreach (var (k, v) in Obj(data, "mapsInProgress"))
                 if (v is Dictionary<string, object?> m && GameServices.Get<IMapRuns>().LoadMap(m) is { } run) MapsInProgress[k] = run;
@@ -202,7 +202,7 @@ public sealed partial class Player : Behaviour
         if (data.GetValueOrDefault("researchers") is Dictionary<string, object?> researchers) initializeResearchers(researchers);
         if (data.GetValueOrDefault("events") is Dictionary<string, object?> events) initEvents(events);
         if (data.GetSubtree("inbox") != null) HandOff(data, "inbox", resetWhenAbsent: false);
-        if (data.GetValueOrDefault("SCREENNAME") is string screenName) GameState.Authentication.ScreenName = screenName;
+        if (data.GetValueOrDefault("SCREENNAME") is string screenName) ModelServices.Of(Host).Authentication.ScreenName = screenName;
         ShownName = data.GetValueOrDefault("shownName") as string;
         if (data.GetValueOrDefault("hasSeenMorvane") is { } seen) HasSeenMorvane = JsonValues.ToBool(seen);
         if (data.GetValueOrDefault("limitedTimeOffers") is List<object?>) HandOff(data, "limitedTimeOffers", resetWhenAbsent: false);
@@ -279,14 +279,14 @@ public sealed partial class Player : Behaviour
 
     /// <summary>
     /// A fresh "GameState" object with a "Player" under it, loaded from the reply's "player" object and stored in
-    /// <see cref="GameState.Player"/>. The roster and guild are the init reply handler's to attach afterwards.
+    /// <see cref="ModelServices.Player"/>. The roster and guild are the init reply handler's to attach afterwards.
     /// </summary>
     public static Player CreateFromInitReply(Dictionary<string, object?>? playerSection, EngineHost? host = null)
     {
         var root = host != null ? new GameObject(host, "GameState") : new GameObject("GameState");
         var player = root.AddChild("Player").AddComponent<Player>();
-        GameState.Player = player;
-        GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
+        ModelServices.Of(root.Host).Player = player;
+        GameServices.Register<IPlayerFacts>(new PlayerContentFacts(ModelServices.Of(root.Host)));
         player.loadFromServerData(playerSection, true);
         return player;
     }
@@ -303,7 +303,7 @@ public sealed partial class Player : Behaviour
     // Only the signed-in player's own guild, as the init reply built it, takes the updates a batch carries.
     private void ApplyGuildUpdates(GuildUpdatesArrived arrived)
     {
-        if (!ReferenceEquals(GameState.Player, this) || Guild == null) return;
+        if (!ReferenceEquals(ModelServices.Of(Host).Player, this) || Guild == null) return;
         try { Guild.ApplyServerUpdates(arrived.Updates); }
         catch (Exception ex) { GameLog.error("Guild updates failed: " + ex, Section); }
     }
@@ -329,7 +329,7 @@ public sealed partial class Player : Behaviour
             Add("commander_level", level);
             Add("level", level);
         }
-        Add("screen_name", GameState.Authentication.PlatformUserId);
+        Add("screen_name", ModelServices.Of(Host).Authentication.PlatformUserId);
         foreach (var (k, id) in new[]
                  {
                      ("coins", "e_resource_coin"), ("coin_capacity", "e_resource_coin_capacity"), ("coin_production_rate", "e_resource_coin_production_rate"),

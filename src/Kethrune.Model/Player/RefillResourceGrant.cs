@@ -1,12 +1,13 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 namespace Kethrune.Player;
 
 /// <summary>Adds a fraction of a resource's current maximum.</summary>
 public static class RefillResourceGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
-        var player = RewardManager.Player("refill grant");
+        var player = RewardManager.Player(model, "refill grant");
         if (player == null || string.IsNullOrEmpty(grant.EntityTemplateId)) return;
         double amount = Math.Floor(grant.RefillAmount * player.GetMaxValue(grant.EntityTemplateId));
         GameServices.Get<IAnalytics>().CurrencyGiven(grant.EntityTemplateId, (int)Math.Clamp(amount, int.MinValue, int.MaxValue));

@@ -24,7 +24,7 @@ public sealed class RefreshPotentialQuestsTransaction : UserServiceTransaction
         var player = ResultsRaw?.GetValueOrDefault("player") as Dictionary<string, object?>;
         var quests = ExtractPotentialQuests(player);
         PotentialQuestCount = CountPotentialQuests(quests);
-        if (quests != null) GameState.Player?.RefreshPotentialQuests(quests);
+        if (quests != null) Model.Player?.RefreshPotentialQuests(quests);
         GameLog.warn("Potential quest refresh returned " + PotentialQuestCount + " quest(s)", TransactionManager.Section);
     }
 

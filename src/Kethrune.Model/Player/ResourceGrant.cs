@@ -6,7 +6,7 @@ namespace Kethrune.Player;
 /// <summary>Adds an amount of a resource, or a procedural item when the grant carries its record.</summary>
 public static class ResourceGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
         string? id = grant.EntityTemplateId;
         if (string.IsNullOrEmpty(id))
@@ -14,7 +14,7 @@ public static class ResourceGrant
             GameLog.error("Null entity template id in a resourcegrant", RewardManager.Section);
             return;
         }
-        var player = RewardManager.Player("resource grant");
+        var player = RewardManager.Player(model, "resource grant");
         if (player == null) return;
         double current = player.GetResourceValue(id);
         GameLog.info("ResourceGrant::Grant() : performing flat ResourceGrant" + "  granting resource type: " + id +
@@ -34,7 +34,7 @@ public static class ResourceGrant
         var cut = RewardManager.Ceiling(grant.UpTo, current, amount);
         // Analytics count what the player actually gets, after the ceiling.
         if (cut != null) stats.CurrencyGiven(id, (int)Math.Clamp(Math.Truncate(cut.Value), int.MinValue, int.MaxValue));
-        stats.Count("Resources.Grant", ModelServices.Current.EntityTemplates?.GetStatsId(id) ?? id, context);
+        stats.Count("Resources.Grant", model.EntityTemplates?.GetStatsId(id) ?? id, context);
 
         if (id.Contains("artifact", StringComparison.Ordinal))
         {

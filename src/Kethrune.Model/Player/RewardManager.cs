@@ -27,34 +27,35 @@ public sealed class RewardManager
     /// <summary>Used when no manager is registered yet; the manager is stateless, so any instance serves.</summary>
     internal static readonly RewardManager Shared = new();
 
-    public void DoGrant(Grant grant, Dictionary<string, object?>? extraData, string context)
+    /// <summary>Applies a grant to the player, roster and guild of <paramref name="model"/>'s host.</summary>
+    public void DoGrant(ModelServices model, Grant grant, Dictionary<string, object?>? extraData, string context)
     {
         GameLog.debug("GrantType: " + grant.GrantType, Section);
         switch (grant.GrantType)
         {
-            case RESOURCE_GRANT: ResourceGrant.Grant(grant, context); break;
-            case SCALING_RESOURCE_GRANT: ScalingResourceGrant.Grant(grant, context); break;
-            case REFILL_RESOURCE_GRANT: RefillResourceGrant.Grant(grant, context); break;
-            case COUNTER_GRANT: CounterGrant.Grant(grant, context); break;
-            case EVENT_COUNTER_GRANT: EventCounterGrant.Grant(grant, context); break;
-            case TICKER_GRANT: TickerGrant.Grant(grant, context); break;
-            case CARD_GRANT: CardGrant.Grant(grant, context, extraData); break;
+            case RESOURCE_GRANT: ResourceGrant.Grant(model, grant, context); break;
+            case SCALING_RESOURCE_GRANT: ScalingResourceGrant.Grant(model, grant, context); break;
+            case REFILL_RESOURCE_GRANT: RefillResourceGrant.Grant(model, grant, context); break;
+            case COUNTER_GRANT: CounterGrant.Grant(model, grant, context); break;
+            case EVENT_COUNTER_GRANT: EventCounterGrant.Grant(model, grant, context); break;
+            case TICKER_GRANT: TickerGrant.Grant(model, grant, context); break;
+            case CARD_GRANT: CardGrant.Grant(model, grant, context, extraData); break;
             case CARD_STAT_GRANT: CardStatGrant.Grant(grant, context); break;
             case CAPTURE_STAT_GRANT: CaptureStatGrant.Grant(grant, context); break;
             case EVENT_RUNE_GRANT:
-                if (EventRuneGrant.ConvertToResourceGrant(grant) is { } converted)
-                    ResourceGrant.Grant(global::Kethrune.Player.Grant.CreateFromData(converted), context);
+                if (EventRuneGrant.ConvertToResourceGrant(model, grant) is { } converted)
+                    ResourceGrant.Grant(model, global::Kethrune.Player.Grant.CreateFromData(converted), context);
                 break;
-            case GUILD_RESOURCE_GRANT: GuildResourceGrant.Grant(grant, context); break;
+            case GUILD_RESOURCE_GRANT: GuildResourceGrant.Grant(model, grant, context); break;
             case LOOT_TABLE_GRANT: LootTableGrant.Grant(grant, context); break;
             case ALL_GUILD_GRANT: AllGuildGrant.Grant(grant, context); break;
             default: GameLog.debug("Unknown grant type, nothing granted: " + grant.GrantType, Section); break;
         }
     }
 
-    internal static global::Kethrune.Player.Player? Player(string what)
+    internal static global::Kethrune.Player.Player? Player(ModelServices model, string what)
     {
-        var p = GameState.Player;
+        var p = model.Player;
         if (p == null) GameLog.error("No player to apply a " + what + " to", Section);
         return p;
     }

@@ -21,6 +21,6 @@ public sealed class StartQuestTransaction : ServiceCallTransaction
         GameLog.warn("On Start", "Player");
         if (ResultsRaw == null || !ResultsRaw.ContainsKey("activeQuests")) return;
         GameLog.warn("On Start refreshing", "Player");
-        GameState.Player?.RefreshActiveQuests(ReplyObject("activeQuests"));
+        Model.Player?.RefreshActiveQuests(ReplyObject("activeQuests"));
     }
 }

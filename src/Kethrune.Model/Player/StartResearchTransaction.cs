@@ -26,7 +26,7 @@ public sealed class StartResearchTransaction : ServiceCallTransaction
     public override void onComplete()
     {
         GameLog.debug("research start round trip completed", "Player");
-        if (ReplyObject("researcher") is not { } slot || GameState.Player is not { } player) return;
+        if (ReplyObject("researcher") is not { } slot || Model.Player is not { } player) return;
         if (!player.Researchers.TryGetValue(m_researcher, out var mine) || mine == null
             || JsonValues.Text(mine.GetValueOrDefault("research_name")) != m_research || JsonValues.Text(slot.GetValueOrDefault("status")) != "active") return;
         double end = JsonValues.ToDouble(slot.GetValueOrDefault("time_end"));

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 
@@ -6,9 +7,9 @@ namespace Kethrune.Player;
 /// <summary>Sets a ticker (and its notification time) to now plus the range's first value in ms.</summary>
 public static class TickerGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
-        var player = RewardManager.Player("ticker grant");
+        var player = RewardManager.Player(model, "ticker grant");
         if (player == null || string.IsNullOrEmpty(grant.EntityTemplateId)) return;
         double d = 0;
         if (grant.RandomRange is { Count: > 0 } range) d = range[0];

@@ -43,11 +43,16 @@ public sealed class DependencyExecutor : BaseUpdateable
     /// <summary>Progress (0 to 1) and the friendly text of the step that starts; 1 and "DONE!" at the end.</summary>
     public event Action<double, string>? DepedenciesUpdate;
 
+    /// <param name="model">The model's services of the host being started, which the steps fill and read.</param>
     /// <param name="clockMs">Milliseconds of real time; by default the engine's time since start.</param>
-    public DependencyExecutor(Func<double>? clockMs = null)
+    public DependencyExecutor(ModelServices model, Func<double>? clockMs = null)
     {
+        Model = model ?? throw new ArgumentNullException(nameof(model));
         m_clockMs = clockMs ?? DefaultClock;
     }
+
+    /// <summary>The model's services of the host being started.</summary>
+    public ModelServices Model { get; }
 
     public override int FrameFrequency => 0;
     public override string Name => "DependencyExecutor";
@@ -202,7 +207,7 @@ public sealed class DependencyExecutor : BaseUpdateable
     {
         m_finished = true;
         double total = currentTime - m_allActionStartTime;
-        var root = ModelServices.Current.Root;
+        var root = Model.Root;
         if (root is Behaviour behaviour && root.IsAlive) behaviour.SetTimeout(10f, root.ResetSleepTimeout);
         GameLog.warnSample("Finished executing " + m_dependencies.Count + " in " + Num(total) + " MS");
         GameLog.info("===== Break Down =====");

@@ -3,6 +3,7 @@ using Kethrune.Content;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;
 using Kethrune.Net;
+using Kethrune.Engine;
 
 namespace Kethrune.Shell;
 
@@ -12,10 +13,36 @@ namespace Kethrune.Shell;
 /// </summary>
 public sealed class ModelServices
 {
-    public static ModelServices Current => GameServices.State<ModelServices>();
+    public static ModelServices Current => In(GameServices.Items);
 
-    /// <summary>The model's services of <paramref name="host"/>, as an object living on it reads them.</summary>
-    public static ModelServices Of(Kethrune.Engine.EngineHost host) => host.Items.Get<ModelServices>();
+    /// <summary>The model's services of the host an object lives in.</summary>
+    public static ModelServices Of(EngineHost host) => In(host.Items);
+
+    private static ModelServices In(HostItems items)
+    {
+        var services = items.Get<ModelServices>();
+        services.m_items ??= items;
+        return services;
+    }
+
+    // The host's items these services belong to: the player, the roster and the records live beside them.
+    private HostItems? m_items;
+    private HostItems Items => m_items ?? GameServices.Items;
+    private HostGameState Records => Items.Get<HostGameState>();
+
+    /// <summary>The signed-in player, built from the init reply.</summary>
+    public global::Kethrune.Player.Player? Player { get => Records.Player; set => Records.Player = value; }
+    /// <summary>The hero roster.</summary>
+    public Kethrune.Player.Deck? Deck { get => Records.Deck; set => Records.Deck = value; }
+    /// <summary>The credentials record of this host.</summary>
+    public Authentication Authentication => CoreServices.AuthenticationIn(Items);
+    /// <summary>The process's short id sent with every batch.</summary>
+    public string SessionId => CoreServices.SessionIdIn(Items);
+    public Session Session => Records.Session;
+    public CrossSceneState CrossSceneState => Records.CrossSceneState;
+    public AlphaState Alpha => Records.Alpha;
+    public bool FriendsDirtyBit { get => Records.FriendsDirtyBit; set => Records.FriendsDirtyBit = value; }
+    public Dictionary<string, object?> MOTDV2Matrix { get => Records.MOTDV2Matrix; set => Records.MOTDV2Matrix = value; }
 
     /// <summary>The root object, as the model asks it to panic or restart.</summary>
     public IRootObject? Root { get; set; }

@@ -19,6 +19,9 @@ public abstract class StartupStep : IDependencyAction
         set => m_executor = value;
     }
 
+    /// <summary>The model's services of the host its executor starts; none before the step is handed to one.</summary>
+    protected ModelServices? Model => m_executor?.Model;
+
     /// <summary>True once the step has reported back.</summary>
     public bool Reported => m_reported;
 

@@ -32,9 +32,9 @@ public sealed class ServiceLocatorDependencyAction : IDependencyAction
     {
         ("ResourceCache", static () => (ServiceLocator.ResourceCache ??= new ResourceCache()).init()),
         ("persistence", static () => { var p = new PersistenceManager(); ServiceLocator.persistence = p; p.init(); }),
-        ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
+        ("ReadOnlyTransactionManager", static () => { var m = new ReadOnlyTransactionManager(ModelServices.Current); ServiceLocator.ReadOnlyTransactionManager = m; m.Init(); }),
         ("userIdManager", static () => UserIdentificationManager.Install(new UserIdentificationManager(GameContext.Of(GameServices.Registry)))),
-        ("TransactionManager", static () => { var m = new TransactionManager(); ServiceLocator.TransactionManager = m; m.Init(); }),
+        ("TransactionManager", static () => { var m = new TransactionManager(ModelServices.Current); ServiceLocator.TransactionManager = m; m.Init(); }),
         ("EntityTemplates", static () => ServiceLocator.EntityTemplates = new EntityTemplateManager()),
         ("SoundManager", static () => ServiceLocator.SoundManager = new SoundManager()),
         ("AudioClipRegistry", static () => ServiceLocator.AudioClipRegistry = new AudioClipRegistry { ClipExists = Kethrune.UI.SoundManager.HasClip }),

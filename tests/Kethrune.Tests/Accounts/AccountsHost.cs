@@ -42,7 +42,7 @@ internal sealed class AccountsHost : IDisposable
         Core = CoreHost.WithRootObjectOnly();
         Core.Root.m_dependencyExecutor!.RemoveForUpdates();
         m_tableSteps = Core.Root.StartupActions.Count;
-        Executor = new DependencyExecutor(() => 0) { forceSerial = false };
+        Executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0) { forceSerial = false };
         Core.Root.m_dependencyExecutor = Executor;
         Executor.addAction(new WaitingStep());
         foreach (var name in OtherSteps) Executor.addAction(new DoneStep(name));

@@ -10,7 +10,7 @@ namespace Kethrune.Tests.Architecture;
 /// </summary>
 public sealed class FacadeReadersTests
 {
-    private const int MostFiles = 99;
+    private const int MostFiles = 58;
     private const int MostScreens = 0;
 
     /// <summary>The projects whose screens and popups take everything from their makers; none of them reads a facade again.</summary>

@@ -45,7 +45,7 @@ public class DependencyExecutorTests
 
     private DependencyExecutor NewExecutor(bool serial)
     {
-        var ex = new DependencyExecutor(() => _now) { forceSerial = serial };
+        var ex = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => _now) { forceSerial = serial };
         return ex;
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Net;
@@ -19,11 +20,11 @@ public sealed class BatchClockTests
             // Set before the game exists, as a scenario sets it, and taken over by the host made next.
             GameServices.Register(new ChannelClock(() => GameTime.SystemUtcMilliseconds() + Ahead));
             using var host = new EngineHost(new HeadlessBackend());
-            own = new TransactionManager().Clock();
+            own = new TransactionManager(ModelServices.Current).Clock();
             fakeSet.Set();
             done.Wait(TimeSpan.FromSeconds(30));
             // A restart builds new channels on the same host: they keep the clock.
-            restartedOwn = new TransactionManager().Clock();
+            restartedOwn = new TransactionManager(ModelServices.Current).Clock();
         });
         fake.Start();
         Assert.True(fakeSet.Wait(TimeSpan.FromSeconds(30)));
@@ -31,8 +32,8 @@ public sealed class BatchClockTests
         using (var beside = new EngineHost(new HeadlessBackend()))
         {
             double now = GameTime.SystemUtcMilliseconds();
-            Assert.InRange(new TransactionManager().Clock(), now - 60_000, now + 60_000);
-            Assert.InRange(new ReadOnlyTransactionManager().Clock(), now - 60_000, now + 60_000);
+            Assert.InRange(new TransactionManager(ModelServices.Current).Clock(), now - 60_000, now + 60_000);
+            Assert.InRange(new ReadOnlyTransactionManager(ModelServices.Current).Clock(), now - 60_000, now + 60_000);
         }
         done.Set();
         fake.Join();

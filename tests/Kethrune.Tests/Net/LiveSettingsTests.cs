@@ -26,7 +26,7 @@ public sealed class LiveSettingsTests : IDisposable
         GameState.FriendsDirtyBit = true;
         int? season = null;
         FakePvp.Installed().Season = s => season = s;
-        LiveGameSettings.ApplyWriteChannel(Parse("{}"));
+        LiveGameSettings.ApplyWriteChannel(ModelServices.Current, Parse("{}"));
         // Not the build values: an object without them turns chat and the guild-event notice off.
         Assert.False(GameConstants.ENABLE_CHAT);
         Assert.False(GameConstants.ENABLE_GUILD_EVENT_COMING_SOON);
@@ -40,7 +40,7 @@ public sealed class LiveSettingsTests : IDisposable
 
         GameConstants.ENABLE_CHAT = true;
         GameConstants.GLOBAL_CAPTURE_CHANCE_MOD = 2;
-        LiveGameSettings.ApplyReadOnlyChannel(Parse("""{"GLOBAL_MONSTER_XP_MOD":"2.5"}"""));
+        LiveGameSettings.ApplyReadOnlyChannel(ModelServices.Current, Parse("""{"GLOBAL_MONSTER_XP_MOD":"2.5"}"""));
         Assert.True(GameConstants.ENABLE_CHAT);
         Assert.Equal(2.5, GameConstants.GLOBAL_MONSTER_XP_MOD);
         Assert.Equal(1.0, GameConstants.GLOBAL_CAPTURE_CHANCE_MOD);
@@ -55,7 +55,7 @@ public sealed class LiveSettingsTests : IDisposable
         FakeShop.Installed().Ads = a => ads = a;
         Dictionary<string, object?>? ltos = null;
         FakeShop.Installed().Ltos = o => ltos = o;
-        LiveGameSettings.ApplyWriteChannel(Parse("""
+        LiveGameSettings.ApplyWriteChannel(ModelServices.Current, Parse("""
             {"SUSPEND_GUILD_MEMBERSHIP":true,"ENABLE_GUILD_RAIDS_FOR_REAL":"TRUE","ENABLE_CHAT":0,"ENABLE_VIP":1,
              "GLOBAL_CAPTURE_CHANCE_MOD":"1.25","PVP_WEEKLY_SEASON":12.9,"AD_SETTINGS":{"a":1},"RUNTIME_LTOS":{"e_lto_x":{}}}
             """));
@@ -79,8 +79,8 @@ public sealed class LiveSettingsTests : IDisposable
     {
         int told = 0;
         GameServices.Register<ISocial>(new Friends(() => told++));
-        LiveGameSettings.ApplyWriteChannel(Parse("{\"FRIENDS_DIRTY_BIT\":true}"));
-        LiveGameSettings.ApplyWriteChannel(Parse("{\"FRIENDS_DIRTY_BIT\":false}"));
+        LiveGameSettings.ApplyWriteChannel(ModelServices.Current, Parse("{\"FRIENDS_DIRTY_BIT\":true}"));
+        LiveGameSettings.ApplyWriteChannel(ModelServices.Current, Parse("{\"FRIENDS_DIRTY_BIT\":false}"));
         Assert.True(GameState.FriendsDirtyBit);
         Assert.Equal(2, told);
     }
@@ -115,7 +115,7 @@ public sealed class LiveSettingsTests : IDisposable
     [Fact]
     public void SettingsBeforeABadValueStayApplied()
     {
-        Assert.Throws<FormatException>(() => LiveGameSettings.ApplyWriteChannel(Parse("{\"ENABLE_GUILDS\":true,\"ENABLE_VIP\":\"maybe\",\"ENABLE_QUESTS\":true}")));
+        Assert.Throws<FormatException>(() => LiveGameSettings.ApplyWriteChannel(ModelServices.Current, Parse("{\"ENABLE_GUILDS\":true,\"ENABLE_VIP\":\"maybe\",\"ENABLE_QUESTS\":true}")));
         Assert.True(GameConstants.ENABLE_GUILDS);
         Assert.False(GameConstants.ENABLE_QUESTS);
     }

@@ -29,9 +29,9 @@ internal sealed class NetFixture : IDisposable
         Log = new GameLogCapture();
         Core = CoreHost.WithRootObjectOnly();
         Core.Steps(3);
-        Write = new TransactionManager(WriteWire) { Clock = () => Ms };
+        Write = new TransactionManager(ModelServices.Current, WriteWire) { Clock = () => Ms };
         Write.Init();
-        ReadOnly = new ReadOnlyTransactionManager(ReadWire) { Clock = () => Ms };
+        ReadOnly = new ReadOnlyTransactionManager(ModelServices.Current, ReadWire) { Clock = () => Ms };
         ReadOnly.Init();
         ServiceLocator.TransactionManager = Write;
         ServiceLocator.ReadOnlyTransactionManager = ReadOnly;

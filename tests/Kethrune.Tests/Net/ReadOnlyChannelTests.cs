@@ -130,7 +130,7 @@ public sealed class ReadOnlyChannelTests : IDisposable
         Assert.Equal(2.5, GameConstants.GLOBAL_MONSTER_XP_MOD);
         Assert.Equal(1, GameState.MOTDV2Matrix["a"]);
 
-        LiveGameSettings.ApplyReadOnlyChannel(new Dictionary<string, object?> { ["MOTDV2_MATRIX"] = "[1,2]" });
+        LiveGameSettings.ApplyReadOnlyChannel(ModelServices.Current, new Dictionary<string, object?> { ["MOTDV2_MATRIX"] = "[1,2]" });
         Assert.Empty(GameState.MOTDV2Matrix);
     }
 }

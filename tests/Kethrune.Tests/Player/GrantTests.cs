@@ -142,7 +142,7 @@ public sealed class GrantTests : IDisposable
         var extra = new Dictionary<string, object?>();
         var request = new Dictionary<string, object?>();
         var missing = G("""{"GrantType": "CardGrant", "EntityTemplateId": "e_hero_not_installed", "Quantity": 1.5}""");
-        CardGrant.PrepareOfferCards(new[] { grant, missing, G("""{"GrantType": "ResourceGrant"}""") }, "e_hero_test_warden", extra, request);
+        CardGrant.PrepareOfferCards(Kethrune.Shell.ModelServices.Current.EntityTemplates, new[] { grant, missing, G("""{"GrantType": "ResourceGrant"}""") }, "e_hero_test_warden", extra, request);
         var ids = (List<object?>)request["cardEntityIds"]!;
         Assert.Equal(5, ids.Count); // three, then two fallbacks for 1.5
         Assert.True(_s.Logged("[Offer] card e_hero_not_installed is not in this app's data; showing e_hero_test_warden until the next start."));
@@ -186,7 +186,7 @@ public sealed class GrantTests : IDisposable
     public void EventGrantsFollowTheFirstActiveEventThatNamesOne()
     {
         var rune = G("""{"GrantType": "EventRuneGrant", "Quantity": 4, "UpTo": 1}""");
-        Assert.Null(EventRuneGrant.ConvertToResourceGrant(rune));
+        Assert.Null(EventRuneGrant.ConvertToResourceGrant(Kethrune.Shell.ModelServices.Current, rune));
         FakeEvent.Attach(new Dictionary<string, FakeEvent>
         {
             ["e_event_frostfair"] = new() { EventCounterGrant = "frost_points", EventPackCurrencyId = "e_resource_pack_currency_tier_3" },

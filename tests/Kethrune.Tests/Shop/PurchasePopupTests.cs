@@ -58,7 +58,7 @@ public sealed class PurchasePopupTests : IDisposable
     [Fact]
     public void AFirstPurchaseRateEndsWithTheFirstExchangeAndTheItemIsKeptInTheInventory()
     {
-        Kethrune.Core.GameServices.Register<IPlayerFacts>(new PlayerContentFacts());
+        Kethrune.Core.GameServices.Register<IPlayerFacts>(new PlayerContentFacts(Kethrune.Shell.ModelServices.Current));
         _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 15);
         var (first, _) = OpenShortfall("e_resource_firstrate", 5);
         first.OnOkayClicked();

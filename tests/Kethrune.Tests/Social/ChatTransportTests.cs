@@ -17,10 +17,9 @@ public sealed class ChatTransportTests : IDisposable
     {
         _host.MakeCurrent();
         GameConstants.ENABLE_CHAT = true;
-        GameState.Player = new global::Kethrune.Player.Player
-        {
-            ChatConfiguration = Json.ParseObject("""{"Enabled": true, "Channels": {"g": {"channelLabel": "Global", "channelId": "G1"}, "a": {"channelLabel": "Alliance", "channelId": "A1"}}}"""),
-        };
+        var player = new GameObject(_host, "Player").AddComponent<global::Kethrune.Player.Player>();
+        player.ChatConfiguration = Json.ParseObject("""{"Enabled": true, "Channels": {"g": {"channelLabel": "Global", "channelId": "G1"}, "a": {"channelLabel": "Alliance", "channelId": "A1"}}}""");
+        GameState.Player = player;
     }
 
     public void Dispose() => _host.Dispose();

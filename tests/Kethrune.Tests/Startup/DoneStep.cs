@@ -18,7 +18,7 @@ internal sealed class DoneStep(string name) : IDependencyAction
     /// <summary>An executor whose only real step is <paramref name="step"/>, started once its stand-in dependencies are complete.</summary>
     public static DependencyExecutor Start(IDependencyAction step)
     {
-        var executor = new DependencyExecutor(() => 0) { forceSerial = false };
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0) { forceSerial = false };
         foreach (var dep in step.Dependencies) executor.addAction(new DoneStep(dep));
         executor.addAction(step);
         for (int i = 0; i <= step.Dependencies.Count + 1 && executor.GetState(step.Name) == DependencyExecutor.DEPENDENCY_QUEUED; i++)

@@ -166,7 +166,7 @@ public sealed class StartupStepTests : IDisposable
         DeveloperIdentityDependencyAction? prompted = null;
         GameServices.Register<IDeveloperTools>(new Prompts(s => prompted = (DeveloperIdentityDependencyAction)s));
         var step = new DeveloperIdentityDependencyAction();
-        var executor = new DependencyExecutor(() => 0);
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         executor.addAction(step);
 
         step.onDevStatusReceived(new Dictionary<string, object?> { ["found"] = found, ["global"] = global });
@@ -187,7 +187,7 @@ public sealed class StartupStepTests : IDisposable
     {
         using var core = HeldRoot();
         var step = new DeveloperIdentityDependencyAction { retryBackOffMs = 1 };
-        var executor = new DependencyExecutor(() => 0);
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         executor.addAction(step);
         for (int i = 0; i < 4; i++) step.OnDevStatusError("refused");
         Assert.NotEqual(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(step.Name));
@@ -236,7 +236,7 @@ public sealed class StartupStepTests : IDisposable
     [Fact]
     public void TheStartUpKnowsWhenItWaitsForStepsThatWereNeverQueued()
     {
-        var executor = new DependencyExecutor(() => 0);
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         var registry = new ServiceLocatorDependencyAction();
         var engine = new EngineInitDependencyAction();
         var chat = new ChatInitDependencyAction();

@@ -149,7 +149,7 @@ public sealed class TitleRoutingTests : IDisposable
         using var core = CoreHost.WithRootScene();
         core.Root.m_dependencyExecutor!.RemoveForUpdates();
         core.Steps(2);
-        var transactions = new TransactionManager(new FakeBatchTransport()) { FirstTransactionQueued = true };
+        var transactions = new TransactionManager(ModelServices.Current, new FakeBatchTransport()) { FirstTransactionQueued = true };
         ServiceLocator.TransactionManager = transactions;
         var player = NewPlayer(core.Host);
         GameState.Player = player;

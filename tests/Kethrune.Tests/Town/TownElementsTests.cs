@@ -167,7 +167,7 @@ public sealed class TownDeveloperKeysTests : IDisposable
     {
         DeveloperBuild.IsDeveloperBuild = developer;
         GameModules.Context.ApplyToRootScene(_s.Host);
-        GameState.Deck = new Deck();
+        GameState.Deck = new GameObject(_s.Host, "Deck").AddComponent<Deck>();
         var town = new GameObject(_s.Host, "TownElements").AddComponent(new TownElementsBehavior(Kethrune.Shell.GameContext.Of(_s.Host)));
         town.ETToGenerate = "e_hero_test_warden";
         var backend = (HeadlessBackend)_s.Host.Backend;

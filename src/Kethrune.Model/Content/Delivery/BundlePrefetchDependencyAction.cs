@@ -23,6 +23,9 @@ public sealed class BundlePrefetchDependencyAction : IDependencyAction
         "ServiceLocatorDependencyAction", "EngineInitDependencyAction", "FontDependencyAction", "ManifestLoadDependencyAction",
     };
 
+    // The model's services of the host its executor starts; none before the step is handed to one.
+    private ModelServices? Model => m_executor?.Model;
+
     public DependencyExecutor? Executor
     {
         get => m_executor;
@@ -37,7 +40,7 @@ public sealed class BundlePrefetchDependencyAction : IDependencyAction
 
     public bool Finished => m_finished;
 
-    private ResourceCache? TargetCache => Cache ?? ModelServices.Current.ResourceCache;
+    private ResourceCache? TargetCache => Cache ?? Model?.ResourceCache;
 
     public void Execute()
     {
@@ -118,7 +121,7 @@ public sealed class BundlePrefetchDependencyAction : IDependencyAction
     private void Panic(string reason)
     {
         if (PanicHandler != null) PanicHandler(reason, "Download Error", DownloadErrorText);
-        else if (ModelServices.Current.Root != null) ModelServices.Current.Root.PanicExplicit(reason, "Download Error", DownloadErrorText);
+        else if (Model?.Root is { } root) root.PanicExplicit(reason, "Download Error", DownloadErrorText);
         else GameLog.error("[PANIC] " + reason + " (no root object)", "BundlePrefetchDependencyAction");
     }
 }

@@ -14,6 +14,6 @@ public sealed class BundledAssetAutoDestruct : Behaviour
     {
         if (m_released) return;
         m_released = true;
-        ModelServices.Current.ResourceCache?.EjectBundle(BundleName, Size);
+        ModelServices.Of(Host).ResourceCache?.EjectBundle(BundleName, Size);
     }
 }

@@ -34,6 +34,9 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         "ServiceLocatorDependencyAction", "DeveloperIdentityDependencyAction", "InternetConnectivityDependencyAction", "EngineInitDependencyAction",
     };
 
+    // The model's services of the host its executor starts; none before the step is handed to one.
+    private ModelServices? Model => m_executor?.Model;
+
     public DependencyExecutor? Executor
     {
         get => m_executor;
@@ -56,7 +59,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
     public bool IsApple { get; set; }
 
     private Behaviour? Host => RoutineHost ?? CoreServices.CoroutineEngine;
-    private ResourceCache? TargetCache => Cache ?? ModelServices.Current.ResourceCache;
+    private ResourceCache? TargetCache => Cache ?? Model?.ResourceCache;
 
     public void Execute() => FetchVersion();
 
@@ -79,7 +82,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
             if (response.IsSuccess) HandleVersionLoaded(response.Text);
             else
             {
-                if (response.StatusCode == 0) ModelServices.Current.Unanswered();
+                if (response.StatusCode == 0) Model?.Unanswered();
                 HandleVersionLoadError(response.Error);
             }
         });
@@ -123,7 +126,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         }
         if (reply.TryGetValue("invalidVersion", out var invalid) && IsTrue(invalid))
         {
-            var root = ModelServices.Current.Root;
+            var root = Model?.Root;
             if (VersionPanicHandler != null) VersionPanicHandler();
             else root?.VersionPanic();
             return;
@@ -157,7 +160,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
     private void Panic(string reason, string title, string text)
     {
         if (PanicHandler != null) PanicHandler(reason, title, text);
-        else if (ModelServices.Current.Root != null) ModelServices.Current.Root.PanicExplicit(reason, title, text);
+        else if (Model?.Root is { } root) root.PanicExplicit(reason, title, text);
         else GameLog.error("[PANIC] " + reason + " (no root object)", Section);
     }
 
@@ -214,7 +217,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
         if (response.IsSuccess) onBody(response.Bytes);
         else
         {
-            if (response.StatusCode == 0) ModelServices.Current.Unanswered();
+            if (response.StatusCode == 0) Model?.Unanswered();
             GameLog.info("[Engine6Manifest] unavailable (" + response.StatusCode + " " + response.Error + "): " + url);
         }
     }

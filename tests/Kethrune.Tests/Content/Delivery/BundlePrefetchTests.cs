@@ -29,7 +29,7 @@ public sealed class BundlePrefetchTests : IDisposable
 
     private (DependencyExecutor Executor, BundlePrefetchDependencyAction Step) Run()
     {
-        var executor = new DependencyExecutor(() => 0);
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         var step = new BundlePrefetchDependencyAction { Cache = _f.Cache, PanicHandler = (r, t, x) => _panics.Add((r, t, x)) };
         foreach (var dep in step.Dependencies) executor.addAction(new CompletedStep(dep));
         executor.addAction(step);
