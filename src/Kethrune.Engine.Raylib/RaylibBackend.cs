@@ -251,7 +251,7 @@ public sealed class RaylibBackend : IBackend
                 LastQuadCount = _quads.QuadCount;
             }
         }
-        if (use == PictureUse.None) _picture.Invalidate();
+        if (use == PictureUse.None) _picture.Idle();
         _lastPainted = use;
         var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
