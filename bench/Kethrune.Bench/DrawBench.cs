@@ -82,6 +82,7 @@ public static class DrawBench
         IBackend window = scene.StartsWith(GameSceneWindow.Prefix, StringComparison.Ordinal) ? new ScriptedWindow() : new RaylibBackend();
         var timed = new TimedBackend(window, ThreadCpuNanoseconds);
         var (host, frame, still, owned) = GameSceneWindow.Open(scene, timed);
+        if (Environment.GetEnvironmentVariable("DRAWBENCH_KEEP") == "0" && Raylib(window) is { } drawn) drawn.KeepsPicture = false;
         using (owned)
         {
             var render = new List<double>(frames);
@@ -93,6 +94,8 @@ public static class DrawBench
                 end.Add(timed.EndFrameNanoseconds / 1e6);
             }, frame);
             PrintSplit(scene, timed, result.Item1, render, end);
+            if (Raylib(window) is { } shown)
+                Console.WriteLine($"{scene} kept picture: {shown.FramesPaintedInPart} frames painted in part, the last one {shown.KeptPictureDifference()} pixels off a whole draw (-1: drawn whole)");
             // Growth while the scene stays up: the whole process, and the managed heap's share of it.
             Console.WriteLine($"{scene} memory: working set {before / (1024 * 1024)} -> {Environment.WorkingSet / (1024 * 1024)} MiB, " +
                 $"managed {managedBefore / (1024 * 1024)} -> {GC.GetTotalMemory(false) / (1024 * 1024)} MiB over {result.Item3} frames");

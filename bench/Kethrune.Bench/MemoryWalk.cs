@@ -78,9 +78,9 @@ public static class MemoryWalk
         string uploaded = "";
         if (window != null)
         {
-            var (images, glyphs, under) = window.TextureBytes;
-            textures = (images + glyphs + under) / 1048576.0;
-            uploaded = $", textures {images / 1048576.0:0.0} + glyphs {glyphs / 1048576.0:0.0} + under popups {under / 1048576.0:0.0} MiB";
+            var (images, glyphs, under, picture) = window.TextureBytes;
+            textures = (images + glyphs + under + picture) / 1048576.0;
+            uploaded = $", textures {images / 1048576.0:0.0} + glyphs {glyphs / 1048576.0:0.0} + under popups {under / 1048576.0:0.0} + kept picture {picture / 1048576.0:0.0} MiB";
         }
         double ownShare = heap + textures;
         own.Add(ownShare);

@@ -23,17 +23,25 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private Placed[] _places = new Placed[1024];
     private int[] _placeBatch = new int[1024];
     private int _placeCount;
+    // Each place's first quad and the box its quads paint (cut to its clip), worked out when asked.
+    private int[] _placeFirst = new int[1025];
+    private RectF[] _placeBox = new RectF[1024];
+    private bool _measured;
     private int _width, _height;
     private QuadVertex[] _sorted = new QuadVertex[4096 * 4];
     private int[] _batchStart = new int[64];
     private int[] _batchFill = new int[64];
-    private int _count;
+    private int _count, _sortedCount;
     private bool _ordered;
     // What was last drawn to the window, to tell a frame that would draw the same picture.
     private QuadVertex[] _lastQuads = Array.Empty<QuadVertex>();
     private int[] _lastQuadPlace = Array.Empty<int>();
     private Placed[] _lastPlaces = Array.Empty<Placed>();
     private int _lastPlaceCount;
+    private int[] _lastPlaceFirst = new int[1];
+    private RectF[] _lastPlaceBox = Array.Empty<RectF>();
+    // The places the plan holds: all of them, or those reaching one rectangle.
+    private RectF? _plannedWithin;
     private int _lastCount = -1;
     private uint _vao, _vbo, _ebo;
     private int _vboBytes;
@@ -47,7 +55,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     public int QuadCount => _count;
     public int BatchCount
     {
-        get { EnsureOrdered(); return _planner.BatchCount; }
+        get { EnsureOrdered(null); return _planner.BatchCount; }
     }
 
     private readonly record struct Placed(BatchKey Key, RectF Bounds, bool Bounded);
@@ -78,6 +86,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         _count = 0;
         _placeCount = 0;
         _ordered = false;
+        _measured = false;
     }
 
     /// <summary>True when the quads collected since <see cref="Begin"/> are exactly those last drawn to the window.</summary>
@@ -101,15 +110,83 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         Array.Copy(_quadPlace, _lastQuadPlace, _count);
         if (_lastPlaces.Length < _placeCount) _lastPlaces = new Placed[Math.Max(_placeCount, _lastPlaces.Length * 2)];
         Array.Copy(_places, _lastPlaces, _placeCount);
+        MeasurePlaces();
+        if (_lastPlaceBox.Length < _placeCount)
+        {
+            _lastPlaceBox = new RectF[Math.Max(_placeCount, _lastPlaceBox.Length * 2)];
+            _lastPlaceFirst = new int[_lastPlaceBox.Length + 1];
+        }
+        Array.Copy(_placeFirst, _lastPlaceFirst, _placeCount + 1);
+        Array.Copy(_placeBox, _lastPlaceBox, _placeCount);
         _lastPlaceCount = _placeCount;
         _lastCount = _count;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="region"/> where this frame's picture may differ from the last one drawn: the old and
+    /// the new box of every place that is not the same (key, bounds and quads), and every place past the shorter
+    /// list. Everywhere else the same places paint the same quads in the same order, so the pixels are the last
+    /// frame's. False when there is no last frame to compare with.
+    /// </summary>
+    public bool AddChanges(DirtyRegion region)
+    {
+        if (_lastCount < 0) return false;
+        MeasurePlaces();
+        int common = Math.Min(_placeCount, _lastPlaceCount);
+        var now = MemoryMarshal.AsBytes(_quads.AsSpan(0, _count * 4));
+        var then = MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _lastCount * 4));
+        for (int p = 0; p < common; p++)
+        {
+            int q0 = _placeFirst[p], n = _placeFirst[p + 1] - q0;
+            bool same = _places[p] == _lastPlaces[p] && _lastPlaceFirst[p] == q0 && _lastPlaceFirst[p + 1] - q0 == n
+                && now.Slice(q0 * 4 * QuadVertex.Stride, n * 4 * QuadVertex.Stride).SequenceEqual(then.Slice(q0 * 4 * QuadVertex.Stride, n * 4 * QuadVertex.Stride));
+            if (same) continue;
+            region.Add(_placeBox[p]);
+            region.Add(_lastPlaceBox[p]);
+        }
+        for (int p = common; p < _placeCount; p++) region.Add(_placeBox[p]);
+        for (int p = common; p < _lastPlaceCount; p++) region.Add(_lastPlaceBox[p]);
+        return true;
+    }
+
+    // Quads are added to the place opened last, so a place's quads follow one another.
+    private void MeasurePlaces()
+    {
+        if (_measured) return;
+        _measured = true;
+        if (_placeBox.Length < _placeCount)
+        {
+            _placeBox = new RectF[_places.Length];
+            _placeFirst = new int[_places.Length + 1];
+        }
+        int q = 0;
+        for (int p = 0; p < _placeCount; p++)
+        {
+            _placeFirst[p] = q;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (; q < _count && _quadPlace[q] == p; q++)
+            {
+                for (int v = q * 4; v < q * 4 + 4; v++)
+                {
+                    ref readonly var c = ref _quads[v];
+                    if (c.X < x0) x0 = c.X;
+                    if (c.X > x1) x1 = c.X;
+                    if (c.Y < y0) y0 = c.Y;
+                    if (c.Y > y1) y1 = c.Y;
+                }
+            }
+            var box = x1 >= x0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : default;
+            if (_places[p].Key.Clip is { } clip) box = box.Intersect(clip);
+            _placeBox[p] = box;
+        }
+        _placeFirst[_placeCount] = q;
     }
 
     /// <summary>
     /// The screen area the collected quads paint, in logical pixels: each quad's box within the screen and its clip.
     /// Overlaps count each time, as each costs a fill. For the benches; a turned quad counts its box.
     /// </summary>
-    public double PaintedArea()
+    public double PaintedArea(RectF? within = null)
     {
         double area = 0;
         for (int q = 0; q < _count; q++)
@@ -125,6 +202,10 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
             if (_places[_quadPlace[q]].Key.Clip is { } clip)
             {
                 x0 = MathF.Max(x0, clip.X); y0 = MathF.Max(y0, clip.Y); x1 = MathF.Min(x1, clip.XMax); y1 = MathF.Min(y1, clip.YMax);
+            }
+            if (within is { } w)
+            {
+                x0 = MathF.Max(x0, w.X); y0 = MathF.Max(y0, w.Y); x1 = MathF.Min(x1, w.XMax); y1 = MathF.Min(y1, w.YMax);
             }
             if (x1 > x0 && y1 > y0) area += (double)(x1 - x0) * (y1 - y0);
         }
@@ -160,28 +241,41 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         Array.Resize(ref _quadPlace, _quadPlace.Length * 2);
     }
 
-    /// <summary>Plans the places into batches in painter's order and sorts the quads by batch.</summary>
-    private void EnsureOrdered()
+    /// <summary>
+    /// Plans the places into batches in painter's order and sorts the quads by batch: all of them, or only those
+    /// whose quads reach <paramref name="within"/> (the rest are left out of every batch).
+    /// </summary>
+    private void EnsureOrdered(RectF? within)
     {
-        if (_ordered) return;
+        if (_ordered && _plannedWithin == within) return;
+        if (within.HasValue) MeasurePlaces();
         _planner.Begin(_width, _height);
         for (int p = 0; p < _placeCount; p++)
         {
             ref readonly var place = ref _places[p];
-            _placeBatch[p] = _planner.Place(place.Key, place.Bounded ? place.Bounds : null);
+            if (within is { } w && !Overlaps(_placeBox[p], w)) _placeBatch[p] = -1;
+            else _placeBatch[p] = _planner.Place(place.Key, place.Bounded ? place.Bounds : null);
         }
         Order(_planner.BatchCount);
         _ordered = true;
+        _plannedWithin = within;
     }
 
-    /// <summary>Draws everything collected since <see cref="Begin"/> into the target, then leaves raylib's state as it found it.</summary>
-    public void Flush(in DrawTarget target, int framebufferWidth)
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.Width > 0 && a.Height > 0 && a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>
+    /// Draws everything collected since <see cref="Begin"/> into the target, then leaves raylib's state as it found
+    /// it. With <paramref name="within"/>, only the quads that reach that rectangle, cut to it. Returns the draw calls made.
+    /// </summary>
+    public int Flush(in DrawTarget target, int framebufferWidth, RectF? within = null)
     {
-        if (!_loaded || _count == 0 || !_shaders.Ready) return;
-        EnsureOrdered();
+        if (!_loaded || _count == 0 || !_shaders.Ready) return 0;
+        EnsureOrdered(within);
         int batches = _planner.BatchCount;
 
-        int bytes = _count * 4 * QuadVertex.Stride;
+        int bytes = _sortedCount * 4 * QuadVertex.Stride;
+        if (bytes == 0) return 0;
         if (bytes > _vboBytes)
         {
             RaylibNative.UnloadVertexBuffer(_vbo);
@@ -200,14 +294,24 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         Rlgl.SetBlendMode(blend);
         Rlgl.ActiveTextureSlot(0);
         uint program = 0;
+        int drawn = 0;
+        // Within the index pattern's reach, every batch draws from one set of input pointers.
+        bool oneBase = _sortedCount <= MaxQuadsPerDraw;
+        uint pointed = 0;
         RaylibShaders.Program current = default;
         bool clipped = false;
         RectF clip = default;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
+        if (within is { } only)
+        {
+            var (sx, sy, sw, sh) = target.Scissor(only);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(sx, sy, sw, sh);
+        }
         for (int b = 0; b < batches; b++)
         {
-            int start = _batchStart[b], count = (b + 1 < batches ? _batchStart[b + 1] : _count) - start;
+            int start = _batchStart[b], count = (b + 1 < batches ? _batchStart[b + 1] : _sortedCount) - start;
             if (count == 0) continue;
             var key = _planner.KeyOf(b);
             var wanted = key.Shader == ShaderMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
@@ -217,6 +321,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 Rlgl.SetBlendMode(wanted);
                 blend = wanted;
                 program = 0;
+                pointed = 0;
                 Rlgl.EnableVertexArray(_vao);
                 if (current.Id != 0) Inputs(current, enable: false);
                 current = default;
@@ -237,7 +342,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
             {
                 if (!clipped || c != clip)
                 {
-                    var (sx, sy, sw, sh) = target.Scissor(c);
+                    var (sx, sy, sw, sh) = target.Scissor(within is { } w ? c.Intersect(w) : c);
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(sx, sy, sw, sh);
                     clipped = true;
@@ -246,28 +351,50 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
             }
             else if (clipped)
             {
-                Rlgl.DisableScissorTest();
+                if (within is { } w)
+                {
+                    var (sx, sy, sw, sh) = target.Scissor(w);
+                    Rlgl.Scissor(sx, sy, sw, sh);
+                }
+                else Rlgl.DisableScissorTest();
                 clipped = false;
             }
+            drawn++;
             Rlgl.EnableTexture(key.Texture);
+            if (oneBase)
+            {
+                // The inputs point at the buffer's start once per program; a batch is a range of the indices.
+                if (pointed != prog.Id)
+                {
+                    Pointers(prog, 0);
+                    pointed = prog.Id;
+                }
+                RaylibNative.DrawVertexArrayElements(start * 6, count * 6, null);
+                continue;
+            }
             for (int at = start; at < start + count; at += MaxQuadsPerDraw)
             {
                 int n = Math.Min(MaxQuadsPerDraw, start + count - at);
-                int baseOffset = at * 4 * QuadVertex.Stride;
-                Point(prog.Position, 2, RaylibNative.GlFloat, false, baseOffset);
-                Point(prog.TexCoord, 2, RaylibNative.GlFloat, false, baseOffset + 8);
-                Point(prog.Color, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 16);
-                Point(prog.Color2, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 20);
+                Pointers(prog, at * 4 * QuadVertex.Stride);
                 RaylibNative.DrawVertexArrayElements(0, n * 6, null);
             }
         }
-        if (clipped) Rlgl.DisableScissorTest();
+        if (clipped || within.HasValue) Rlgl.DisableScissorTest();
         if (current.Id != 0) Inputs(current, enable: false);
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         if (blend != BlendMode.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, framebufferWidth, target.FramebufferHeight);
+        return drawn;
+    }
+
+    private static void Pointers(in RaylibShaders.Program prog, int baseOffset)
+    {
+        Point(prog.Position, 2, RaylibNative.GlFloat, false, baseOffset);
+        Point(prog.TexCoord, 2, RaylibNative.GlFloat, false, baseOffset + 8);
+        Point(prog.Color, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 16);
+        Point(prog.Color2, 4, RaylibNative.GlUnsignedByte, true, baseOffset + 20);
     }
 
     private static void Point(int slot, int size, int type, bool normalized, int offset)
@@ -296,7 +423,11 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         }
         if (_sorted.Length < _count * 4) _sorted = new QuadVertex[_quads.Length];
         Array.Clear(_batchFill, 0, batches);
-        for (int q = 0; q < _count; q++) _batchFill[_placeBatch[_quadPlace[q]]]++;
+        for (int q = 0; q < _count; q++)
+        {
+            int b = _placeBatch[_quadPlace[q]];
+            if (b >= 0) _batchFill[b]++;
+        }
         int sum = 0;
         for (int b = 0; b < batches; b++)
         {
@@ -305,9 +436,12 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
             _batchFill[b] = sum;
             sum += n;
         }
+        _sortedCount = sum;
         for (int q = 0; q < _count; q++)
         {
-            int to = _batchFill[_placeBatch[_quadPlace[q]]]++ * 4, from = q * 4;
+            int b = _placeBatch[_quadPlace[q]];
+            if (b < 0) continue;
+            int to = _batchFill[b]++ * 4, from = q * 4;
             _sorted[to] = _quads[from]; _sorted[to + 1] = _quads[from + 1]; _sorted[to + 2] = _quads[from + 2]; _sorted[to + 3] = _quads[from + 3];
         }
     }

@@ -22,6 +22,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibShaders _shaders = new();
     private readonly QuadBatchRenderer _quads;
     private readonly UnderPopupLayer _under;
+    private readonly KeptPicture _picture = new();
     // Where the commands being built go: the layer under a popup's dim, then the frame's own quads.
     private QuadBatchRenderer _into;
     private readonly FrameWait _wait = new();
@@ -69,12 +70,64 @@ public sealed class RaylibBackend : IBackend
     /// (0 for a frame kept on screen unchanged). For the benches: worked out only when asked.
     /// </summary>
     public double LastScreensPainted => _lastKept ? 0
-        : (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight)
-          + (_lastLayered ? 1 + (_under.Repainted ? 1 + _under.Quads.PaintedArea() / ((double)_logicalWidth * _logicalHeight) : 0) : 0);
+        : _lastPainted switch
+        {
+            PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
+            PictureUse.Changes => (_lastCleared ? 1 : 0) + 1 + ChangesPainted() / ScreenArea,
+            _ => (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ScreenArea
+                + (_lastLayered ? 1 + (_under.Repainted ? 1 + _under.Quads.PaintedArea() / ScreenArea : 0) : 0),
+        };
     private bool _lastKept, _lastCleared, _lastLayered;
+    private PictureUse _lastPainted;
+    private double ScreenArea => (double)_logicalWidth * _logicalHeight;
 
-    /// <summary>Bytes of what this window holds on the GPU: the textures, the glyph pages, the layer under popups.</summary>
-    public (long Textures, long Glyphs, long UnderPopup) TextureBytes => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes);
+    // How a frame used the kept picture: not at all (drawn straight into the window), painted whole, or only where it changed.
+    private enum PictureUse { None, Whole, Changes }
+
+    private double ChangesPainted()
+    {
+        var changes = _picture.Changes;
+        double area = changes.Area;
+        for (int i = 0; i < changes.Count; i++) area += _quads.PaintedArea(changes[i]);
+        return area;
+    }
+
+    /// <summary>
+    /// Whether a frame where little changed paints only what changed into the kept picture (on unless turned off,
+    /// which the benches do to compare).
+    /// </summary>
+    public bool KeepsPicture { get; set; } = true;
+
+    /// <summary>Frames drawn by painting only what changed into the kept picture since the window opened (for tests and benches).</summary>
+    public int FramesPaintedInPart { get; private set; }
+
+    /// <summary>
+    /// Pixels where the kept picture differs from the last frame's list drawn whole (beyond rounding); -1 when the
+    /// last frame did not use it. For the tests: it draws the frame again, so the next one is drawn whole.
+    /// </summary>
+    public int KeptPictureDifference()
+    {
+        if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
+        bool layered = false;
+        Build(_lastList, layer: false, ref layered);
+        int differ = _picture.DifferenceFromWhole(_quads, Box, _logicalWidth, _logicalHeight, _lastList.ClearColor);
+        _quads.ForgetDrawn();
+        _picture.Invalidate();
+        return differ;
+    }
+
+    /// <summary>
+    /// A frame whose changes cover more of the screen than this, or need more rectangles, is drawn whole, straight
+    /// into the window: on the software renderer, drawing into the texture and reading it back costs about as much as
+    /// half a screen's draw calls, so only a small change pays for it.
+    /// </summary>
+    private const double MostChanged = 0.25;
+    private const int MostRects = 2;
+    private const int SmallBeforeKept = 8;
+    private int _smallChanges;
+
+    /// <summary>Bytes of what this window holds on the GPU: the textures, the glyph pages, the layer under popups and the kept picture.</summary>
+    public (long Textures, long Glyphs, long UnderPopup, long Picture) TextureBytes => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes, _picture.Bytes);
 
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
     public int LastFirstShown { get; private set; }
@@ -97,6 +150,7 @@ public sealed class RaylibBackend : IBackend
             ReleaseLease();
             throw new InvalidOperationException(NoWindow);
         }
+        RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight);
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -180,11 +234,39 @@ public sealed class RaylibBackend : IBackend
         }
         _lastKept = false;
         _framesKept = 0;
+        var use = PictureUse.None;
+        if (!layered && KeepsPicture && _quads.CanDraw)
+        {
+            var changes = _picture.Changes;
+            changes.Begin(_logicalWidth, _logicalHeight);
+            bool compared = !changed && _quads.AddChanges(changes);
+            bool small = compared && changes.Count <= MostRects && changes.Area <= MostChanged * ScreenArea;
+            _smallChanges = small ? _smallChanges + 1 : 0;
+            // Painting the picture whole costs more than drawing the frame: it is begun only once changes stay small.
+            if (small && (_picture.Valid || _smallChanges >= SmallBeforeKept) && _picture.Ensure(Box, _logicalWidth, _logicalHeight))
+            {
+                use = _picture.Valid ? PictureUse.Changes : PictureUse.Whole;
+                if (use == PictureUse.Changes) FramesPaintedInPart++;
+                LastBatchCount = _picture.Paint(_quads, Box, _logicalWidth, _logicalHeight, list.ClearColor, _covered);
+                LastQuadCount = _quads.QuadCount;
+            }
+        }
+        if (use == PictureUse.None) _picture.Idle();
+        _lastPainted = use;
         var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         _drawing = true;
         var dest = Box.Destination;
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
+        if (use != PictureUse.None)
+        {
+            // The kept picture fills the box: only bars need a clear.
+            _lastCleared = bars;
+            if (bars) Raylib.ClearBackground(RlColor.Black);
+            _picture.Blit(Box);
+            _quads.RememberDrawn();
+            return;
+        }
         // A layer over the whole screen paints every pixel the clear would: only the bars need it then.
         bool covered = (_covered || layered) && _quads.CanDraw;
         _lastCleared = !covered || bars;
@@ -565,6 +647,7 @@ public sealed class RaylibBackend : IBackend
         _textures.Dispose();
         _glyphs.Dispose();
         _under.Release();
+        _picture.Release();
         _quads.Dispose();
         _shaders.Dispose();
         Raylib.CloseWindow();

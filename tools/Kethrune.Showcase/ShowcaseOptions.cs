@@ -12,9 +12,11 @@ public sealed record ShowcaseOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Times the window is closed and the subject opened again in a new one, in the same process.</summary>
     public int Reopen { get; init; }
+    /// <summary>At the end, compare the window's kept picture with the last frame drawn whole, and fail on a difference.</summary>
+    public bool CheckKept { get; init; }
 
     public const string Usage =
-        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] SUBJECT\n" +
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] SUBJECT\n" +
         "  SUBJECT      a registered scene or object template\n" +
         "  --list       list the scenes, templates and fixtures\n" +
         "  --fixture    the sample fixture to set up first\n" +
@@ -22,7 +24,8 @@ public sealed record ShowcaseOptions
         "  --frames N   stop after N frames (a headless run stops after 2 without it)\n" +
         "  --screenshot save the last frame to FILE\n" +
         "  --reopen N   close the window and open the subject in a new one N times; each opening's last frame is\n" +
-        "               saved as FILE with its number (0 the first) before the extension";
+        "               saved as FILE with its number (0 the first) before the extension\n" +
+        "  --check-kept at the end, compare the picture the window keeps with the last frame drawn whole";
 
     /// <summary>The options, or null with the reason.</summary>
     public static ShowcaseOptions? Parse(string[] args, out string? error)
@@ -36,6 +39,7 @@ public sealed record ShowcaseOptions
             {
                 case "--list": o = o with { List = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--check-kept": o = o with { CheckKept = true }; break;
                 case "--fixture" or "--screenshot" or "--frames" or "--reopen":
                     if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
                     string v = args[++i];

@@ -56,9 +56,19 @@ public static class ShowcaseRunner
             output.WriteLine(result.ToString());
             int more = options.Frames is { } n ? Math.Max(0, n - 2) : options.Headless ? 0 : int.MaxValue;
             host.Run(more == int.MaxValue ? null : more);
+            bool kept = true;
+            if (options.CheckKept && backend is RaylibBackend window)
+            {
+                // Up to ten seconds more, until a frame paints only what changed: that frame's picture is compared.
+                int before = window.FramesPaintedInPart;
+                for (int i = 0; i < 600 && window.FramesPaintedInPart == before; i++) host.Step();
+                int parts = window.FramesPaintedInPart, differ = window.KeptPictureDifference();
+                output.WriteLine($"kept picture: {parts} frames painted in part, {differ} pixels off a whole draw");
+                kept = differ <= 0;
+            }
             bool shot = screenshot is not { } path || backend.SaveScreenshot(path);
             if (!shot) output.WriteLine($"no screenshot was saved to '{screenshot}'");
-            return result.Ok && shot ? ExitOk : ExitFailed;
+            return result.Ok && shot && kept ? ExitOk : ExitFailed;
         }
         finally
         {

@@ -12,7 +12,7 @@ namespace Kethrune.Tests.Scenarios;
 /// <summary>
 /// The run pages of the sample rampage, resistance and mission events from the world map's event buttons: the
 /// rampage's map takes a rampage key and nothing else, the free resistance map takes no key, and leaving either opens
-/// the event's report (earning by play is EventsPlayedScenarioTests'). With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
+/// the event's report (earning by play is EventsPlayedScenario's). With KETHRUNE_SHOTS set, in a window ("event-runs-NN-*.png").
 /// </summary>
 public sealed class EventRunPagesScenarioTests : IDisposable
 {

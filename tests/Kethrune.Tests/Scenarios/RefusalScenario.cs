@@ -137,13 +137,14 @@ public abstract class RefusalScenario : IDisposable
     private const string Claim = "weekly_leaderboard_test", Mine = "e_mission_mine_ridge";
     private static string? _arenaRefusal;
 
-    public const string TownCalls = "town", HeroCalls = "heroes", SquadAndGearCalls = "squad and gear";
+    public const string TownCalls = "town", BuildingCalls = "buildings", HeroCalls = "heroes", SquadAndGearCalls = "squad and gear";
 
     /// <summary>Which of the test classes a case runs in.</summary>
     private static string GroupOf(Case c) => (c.Service, c.Method) switch
     {
         ("SquadService", "saveConfiguration") or ("GearService", _) => SquadAndGearCalls,
         ("SquadService", _) or ("GuildService", _) => HeroCalls,
+        ("HarvestService", _) or ("ResearchService", _) or ("QuestService", _) => BuildingCalls,
         _ => TownCalls,
     };
 

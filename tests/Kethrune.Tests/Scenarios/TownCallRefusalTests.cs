@@ -1,6 +1,6 @@
 namespace Kethrune.Tests.Scenarios;
 
-/// <summary>Refused calls of the shop, the consumables, rewards, the arena, the mine, research and quests.</summary>
+/// <summary>Refused calls of the shop, the consumables, rewards and the arena.</summary>
 [LongScenario]
 public sealed class TownCallRefusalTests : RefusalScenario
 {

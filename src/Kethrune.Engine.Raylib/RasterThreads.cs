@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Kethrune.Engine;
+
+/// <summary>
+/// The software renderer's raster threads, chosen before the window is made. Every present, and every texture read
+/// after it was drawn into, wakes each of them from the main thread, so by default (one a core) a frame's present
+/// costs the main thread more on a bigger machine; about a million pixels a thread keeps the picture's own pace.
+/// A value already set in the environment is left as it is, and GPU drivers do not read it.
+/// </summary>
+internal static partial class RasterThreads
+{
+    private const string Variable = "LP_NUM_THREADS";
+    private const int PixelsPerThread = 1_000_000;
+
+    /// <summary>The count for a window of the given size, between 2 and the cores there are.</summary>
+    public static int For(int width, int height, int cores) =>
+        Math.Clamp((int)Math.Ceiling((double)Math.Max(1, width) * Math.Max(1, height) / PixelsPerThread), 2, Math.Max(2, cores));
+
+    public static void Choose(int width, int height)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // The renderer reads the native environment: the runtime's own copy does not reach it.
+            if (GetEnv(Variable) != 0) return;
+            SetEnv(Variable, For(width, height, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            EngineLog.Warn("Raylib", "the renderer's thread count could not be set: " + ex.Message);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetEnv(string name);
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}

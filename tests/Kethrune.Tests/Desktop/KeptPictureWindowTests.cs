@@ -1,0 +1,28 @@
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Kethrune.Tests.Desktop;
+
+/// <summary>
+/// In a real window, a frame that changed only a little paints only that into the picture the window keeps; the
+/// picture must come out as the frame drawn whole would. The showcase runs a subject whose text types on (the
+/// narrative) and one whose numbers count down, and compares the two at a frame painted in part.
+/// </summary>
+public class KeptPictureWindowTests(ITestOutputHelper output)
+{
+    [XvfbFact]
+    public void AFramePaintedOnlyWhereItChangedIsTheFrameDrawnWhole()
+    {
+        foreach (var subject in new[] { "Narrative", "CountdownShowcase" })
+        {
+            var (exit, stdout, stderr) = XvfbRun.Program("Kethrune.Showcase.dll",
+                ["--frames", "60", "--check-kept", "--fixture", "sample-player", subject], TimeSpan.FromMinutes(2));
+            output.WriteLine(stdout);
+            var line = Regex.Match(stdout, @"kept picture: (\d+) frames painted in part, (-?\d+) pixels off a whole draw");
+            Assert.True(line.Success, $"{subject}: no comparison was made\n{stdout}\n{stderr}");
+            Assert.True(int.Parse(line.Groups[1].Value) > 0, $"{subject}: no frame was painted in part");
+            Assert.Equal("0", line.Groups[2].Value);
+            Assert.True(exit == 0, $"{subject}: exit {exit}\n{stdout}\n{stderr}");
+        }
+    }
+}
