@@ -70,13 +70,13 @@ public sealed class EventsPlayedScenarioTests : IDisposable
     private static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
     [Theory]
-    // the event, its mission and map, its currency, hours from the pinned clock to its run's results and to its next
-    // run, the player's language
-    [InlineData("e_events_marsh_resistance", "e_mission_event_marsh_resistance", "e_map_event_marsh_resistance", "e_resource_event_resistance_marks", 96, 120, "EN")]
-    [InlineData("e_events_ember_rampage", "e_mission_event_ember_rampage", "e_map_event_ember_rampage", "e_resource_event_rampage_marks", 120, 144, "DE")]
-    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120, "EN")]
-    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 96, 120, "DE")]
-    public void AMapEventEarnsItsCurrencyByFightingAndPaysEachThresholdOncePerRun(string eventId, string mission, string mapName, string currency, int results, int nextRun, string language)
+    // the event, its mission and map, its currency and what one run of its map earns of it, hours from the pinned clock
+    // to its run's results and to its next run, the player's language
+    [InlineData("e_events_marsh_resistance", "e_mission_event_marsh_resistance", "e_map_event_marsh_resistance", "e_resource_event_resistance_marks", 200, 96, 120, "EN")]
+    [InlineData("e_events_ember_rampage", "e_mission_event_ember_rampage", "e_map_event_ember_rampage", "e_resource_event_rampage_marks", 160, 120, 144, "DE")]
+    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 160, 96, 120, "EN")]
+    [InlineData("e_events_sunken_vault", "e_mission_event_sunken_vault", "e_map_event_sunken_vault", "e_resource_event_vault_marks", 160, 96, 120, "DE")]
+    public void AMapEventEarnsItsCurrencyByFightingAndPaysEachThresholdOncePerRun(string eventId, string mission, string mapName, string currency, int earned, int results, int nextRun, string language)
     {
         _game.RunOnlyEvents(eventId);
         _game.WalkTutorialMapThenRestart();
@@ -85,7 +85,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         using var p = new ScenarioDriver("events-played-");
         var map = WorldMapFromTown(p);
 
-        // Its map's foes pay its currency: 100 for the first fight, 60 for the boss.
+        // Its map's foes pay its currency: 100 for the first fight, 60 for the boss; the resistance's instant chest 40 more.
         var board = EnterMap(p, map, eventId, mission, mapName);
         p.Until(() => DoorsOpen, "the map behind open doors", 30);
         p.Wait(0.5f);
@@ -96,12 +96,12 @@ public sealed class EventsPlayedScenarioTests : IDisposable
         var report = ReportAfterTheEnd(p);
         p.Shot(shot + "report");
         Assert.Empty(p.RawKeys());
-        Assert.Equal(160, Stored("$.wallet." + currency));
-        Assert.Equal(EventsTabPopup.Number(160), report.TotalEventValue!.text);
-        Assert.Equal(EventsTabPopup.Number(160), report.ThisRunEventValue!.text);
+        Assert.Equal(earned, Stored("$.wallet." + currency));
+        Assert.Equal(EventsTabPopup.Number(earned), report.TotalEventValue!.text);
+        Assert.Equal(EventsTabPopup.Number(earned), report.ThisRunEventValue!.text);
         // The first threshold (100) pays its 500 coins, from the server, once.
         Assert.Equal(new[] { "e_resource_coin" }, report.Rewards.Select(g => g.EntityTemplateId));
-        Assert.Equal(160, Stored("$.events." + eventId + ".extraData.streakLevel"));
+        Assert.Equal(earned, Stored("$.events." + eventId + ".extraData.streakLevel"));
         p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
 
@@ -129,7 +129,7 @@ public sealed class EventsPlayedScenarioTests : IDisposable
             var boardTab = EventRunSteps.BoardTab(p, EventRunSteps.ScreenFromTheTown(p, eventId));
             p.Shot(shot + "board-at-the-end");
             Assert.Empty(p.RawKeys());
-            Assert.Equal(("1", EventsTabPopup.Number(160)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
+            Assert.Equal(("1", EventsTabPopup.Number(earned)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
             // First of one: the best tier, the one the server paid.
             Assert.Equal(0, boardTab.PrizeTier);
             while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
