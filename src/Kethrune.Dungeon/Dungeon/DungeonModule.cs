@@ -21,7 +21,7 @@ public sealed class DungeonModule : IGameModule
             static request => request switch
             {
                 string map => Hud.DungeonDetailsPopup.Show(map) != null,
-                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(entry.MapName, entry.LockToMission) != null,
+                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(entry.MapName, entry.LockToMission, entry.EventPackage) != null,
                 _ => false,
             }));
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
