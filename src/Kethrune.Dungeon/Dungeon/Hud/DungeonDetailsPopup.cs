@@ -77,7 +77,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         UIFactory.SetText(FlavorText, flavour);
         UIFactory.SetText(IconFlavorText, flavour);
         UIFactory.SetText(TitleText, DungeonTexts.MapText(dungeonName));
-        ShowIcon(rules.DetailsIconName, eventPackage ?? (IsEventMap(rules) ? "" : null));
+        ShowIcon(rules.DetailsIconName, eventPackage ?? EventPackageOf(rules));
         int m = rules.MinLevelRecommended, M = rules.MaxLevelRecommended;
         bool levels = m != 0 && M != 0;
         RecommendedLevelText?.gameObject.SetActive(levels);
@@ -160,9 +160,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     /// <summary>The icon an event map shows when its event's package has none for it.</summary>
     public const string EVENT_ICON_DEFAULT_COLLECTION = "WorldMap-Map", EVENT_ICON_DEFAULT = "MapbannerEventDefault";
 
-    private static bool IsEventMap(MapRules rules) =>
-        !string.IsNullOrEmpty(rules.MissionName) && ServiceLocator.EntityTemplates?.getEntityTemplateByName(rules.MissionName, true)
-            ?.GetComponent<MissionComponent>() is { Type: MissionComponent.EVENT_MISSION, LinkedEvent: { Length: > 0 } };
+    // Opened from elsewhere than the world map (an event's page, the guild hall), an event map's package is its
+    // mission's own; empty when it names none, null for a map of no event.
+    private static string? EventPackageOf(MapRules rules) =>
+        string.IsNullOrEmpty(rules.MissionName) ? null
+        : ServiceLocator.EntityTemplates?.getEntityTemplateByName(rules.MissionName, true)?.GetComponent<MissionComponent>() is
+            { Type: MissionComponent.EVENT_MISSION, LinkedEvent: { Length: > 0 } } mission ? mission.BundleName ?? "" : null;
 
     /// <summary>
     /// The map's icon: "collection:sprite" is a sprite of a shipped collection, anything else an object template. An
