@@ -158,7 +158,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     }
 
     /// <summary>The icon an event map shows when its event's package has none for it.</summary>
-    public const string EVENT_ICON_DEFAULT_COLLECTION = "WorldMap-Map", EVENT_ICON_DEFAULT = "MapbannerEventDefault";
+    public const string EVENT_ICON_DEFAULT_COLLECTION = "Events-General", EVENT_ICON_DEFAULT = "event_map_default_icon";
 
     // Opened from elsewhere than the world map (an event's page, the guild hall), an event map's package is its
     // mission's own; empty when it names none, null for a map of no event.
