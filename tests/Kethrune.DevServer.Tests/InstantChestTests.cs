@@ -72,6 +72,31 @@ public class InstantChestTests
         Assert.Equal(Held(opened, Coin), Held(paid, Coin));
     }
 
+    [Fact]
+    public async Task TheSquadsEventBonusRaisesTheChestsMarksAndNothingElse()
+    {
+        var (server, client) = await Joined();
+        using var _ = server;
+        client.SessionId = "walk";
+        await client.PostAsync(HonestFight.PickCommander(1));
+        var started = await client.PostAsync(HonestWalk.Start(2, Map));
+        await HonestFight.PostAsync(client, new HonestWalk(started.Data(2)["map"]!, 3).To("2,0"));
+        // Three of the resistance's members fielded after the fight, 0.5 each: the marks come at 1.5 times.
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.slots', json($slots), '$.squad.cards', json($cards));";
+            command.Parameters.AddWithValue("$slots", """[{"entityId": "m1"}, {"entityId": "m2"}, {"entityId": "m3"}]""");
+            command.Parameters.AddWithValue("$cards", """[{"id": "m1", "template_name": "e_3028_olegmarshhuman_wiz_c2_1"}, {"id": "m2", "template_name": "e_3028_olegmarshhuman_wiz_c2_1"}, {"id": "m3", "template_name": "e_3028_olegmarshhuman_wiz_c2_1"}]""");
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        var before = await Player(client, "before-the-chest");
+        client.SessionId = "chest";
+        Assert.Empty((await client.PostAsync(HonestWalk.Visit(1, ["3,0"]))).Data(1));
+        var opened = await Player(client, "opened");
+        Assert.Equal((Held(before, Marks) + 60, Held(before, Coin) + 40), (Held(opened, Marks), Held(opened, Coin)));
+    }
+
     [Theory]
     // the nodes reported from the start, and the server's words
     [InlineData(new[] { "9,9" }, "No node at 9,9")]
