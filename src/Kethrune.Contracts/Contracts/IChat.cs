@@ -8,6 +8,8 @@ public interface IChat
     void HideChat();
     /// <summary>Shows the chat window again (a scene that shows chat, no popup open).</summary>
     void ShowChat();
+    /// <summary>Slides an open chat panel back in.</summary>
+    void CloseChatPanel() { }
     /// <summary>Sends a system message to a chat channel (channel key, text).</summary>
     void SendSystemMessage(string channel, string text);
     /// <summary>Switches to a new guild's channel (its real-time channel id).</summary>

@@ -119,8 +119,8 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     // (the run's position first), and no step may leave a battle the server has not seen won. Each move costs one
     // energy unless the map is energy-free; as on the device, a move carries straight on through path nodes ("beat",
     // "force") with fewer than three neighbours without a further charge. Any bad step refuses the whole report and
-    // nothing of it is kept. A chest's grants are the server's: a coin bag is paid on the first visit, a chest kept for
-    // the end when the map is completed.
+    // nothing of it is kept. A chest's grants are the server's: a coin bag or an instant chest is paid on the first visit,
+    // a chest kept for the end when the map is completed.
     private JsonObject MarkVisitedNodes(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var run = MapRuns.Load(account, context);
@@ -191,7 +191,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             if (!MapRunNodes.Bars(node))
                 node["visited"] = true;
             if (first && (string?)node["type"] == "loot" && node["data"] is JsonObject chest)
-                GrantChest(player, run, chest, context.NowMs);
+                GrantChest(account, context, player, run, chest);
             // A time boost pays its template's seconds the first time it is walked onto, by the server's clock.
             if (first && (string?)node["type"] == "timeBoost" && node["details"] is JsonValue details && details.TryGetValue(out string? boost) &&
                 players.Content.Component(boost, "TimeBoost") is { } timeBoost && timeBoost.TryGetValue("BonusTime", out var bonus) &&
@@ -230,20 +230,53 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
     private string ChestKind(JsonObject chest) =>
         (string?)players.Content.ComponentOf((string?)chest["details"]?["EntityTemplateId"], "Loot")?["Icon"] ?? "";
 
-    private void GrantChest(JsonObject player, JsonObject run, JsonObject chest, long now)
+    private void GrantChest(DevAccount account, BatchCallContext context, JsonObject player, JsonObject run, JsonObject chest)
     {
         if (run["collectedLoot"] is not JsonArray collected)
             run["collectedLoot"] = collected = new JsonArray();
         collected.Add(chest.DeepClone());
         string kind = ChestKind(chest);
-        if (!KeptForTheEnd.Contains(kind))
-            PayChest(player, chest, Instant.Contains(kind) ? now : null);
+        if (KeptForTheEnd.Contains(kind))
+            return;
+        if (Instant.Contains(kind))
+            PayInstantChest(account, context, player, run, chest);
+        else
+            PayChest(player, chest);
     }
 
     /// <summary>Chests opened on the spot: their coins and crystals carry the VIP share, as the device shows them.</summary>
     public static readonly IReadOnlySet<string> Instant = new HashSet<string>(StringComparer.Ordinal) { "TreasureChestInstant", "TreasureChestUberInstant" };
 
-    private void PayChest(JsonObject player, JsonObject chest, long? vipAt = null)
+    // On the map of an event the player takes part in, the event's currency carries the squad's event bonus, and a
+    // guild event's currency is the guild's: it goes to the guild's tally, never into the wallet.
+    private void PayInstantChest(DevAccount account, BatchCallContext context, JsonObject player, JsonObject run, JsonObject chest)
+    {
+        var linked = InstantChests.LinkedEvent(players.Content, player, (string?)run["mapName"]);
+        string? currency = linked is { } e ? DevEventSchedule.Text(e.Events, "eventCurrency") : null;
+        bool guild = linked is { } g && DevEventSchedule.Text(g.Events, "eventType") == "guild";
+        double bonus = currency is null ? 1 : InstantChests.Multiplier(players.Content, players.LoadDeck(account, context), linked!.Value.Events);
+        foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            string? resource = (string?)grant["EntityTemplateId"];
+            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
+            if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
+                continue;
+            if (resource == currency)
+            {
+                quantity *= bonus;
+                if (guild)
+                {
+                    GuildEventHandlers.GrantToGuild(players.Content, account, context, null, resource, quantity);
+                    continue;
+                }
+            }
+            if (vip is not null && settings is not null && VipField(resource) is string field)
+                quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
+            RunGrants.Give(players.Content, player, resource, quantity);
+        }
+    }
+
+    private void PayChest(JsonObject player, JsonObject chest)
     {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
@@ -251,8 +284,6 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
             if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
-            if (vipAt is long at && vip is not null && settings is not null && VipField(resource) is string field)
-                quantity = vip.WithBonus(player, at, settings.Snapshot(), field, quantity);
             RunGrants.Give(players.Content, player, resource, quantity);
         }
     }

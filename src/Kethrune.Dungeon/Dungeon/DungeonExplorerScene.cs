@@ -79,6 +79,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         // However the board was reached (the world map, or a restart straight into the run), the top HUD is the scene's.
         GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
         Hud.DungeonExplorerHUD.AttachToFeatureMenu();
+        // A chat panel left open elsewhere (the guild's greeting pops it open) would cover the board's buttons.
+        GameServices.Get<Contracts.IChat>().CloseChatPanel();
         if (_board == null || !_board.IsAlive) Build();
         var cross = m_game.CrossSceneState;
         string? requested = cross.ScenarioRequested;

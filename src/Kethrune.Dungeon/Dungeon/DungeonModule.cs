@@ -23,7 +23,7 @@ public sealed class DungeonModule : IGameModule
             GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup, request => request switch
             {
                 string map => Hud.DungeonDetailsPopup.Show(game, map) != null,
-                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(game, entry.MapName, entry.LockToMission) != null,
+                MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(game, entry.MapName, entry.LockToMission, entry.EventPackage) != null,
                 _ => false,
             });
         });

@@ -17,7 +17,8 @@ public static class DungeonShowcase
     /// <summary>One chest of each kind in a row on the crypt's ground.</summary>
     public const string ChestsScene = "DungeonChests";
     public const string ChestsTurnedScene = "DungeonChestsTurned";
-    public const string DetailsShortScene = "DungeonDetailsShort", DetailsIconScene = "DungeonDetailsIcon", DetailsEventKeyScene = "DungeonDetailsEventKey";
+    public const string DetailsShortScene = "DungeonDetailsShort", DetailsIconScene = "DungeonDetailsIcon", DetailsEventKeyScene = "DungeonDetailsEventKey",
+        DetailsEventDefaultIconScene = "DungeonDetailsEventDefaultIcon";
 
     public static void Register(GameModuleContext context)
     {
@@ -59,6 +60,19 @@ public static class DungeonShowcase
             var root = Hud.DungeonDetailsPopup.Build(game, stage);
             if (End.MapRules.Of(game.EntityTemplates, "e_map_event_sunken_vault") is { } rules)
                 root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_event_sunken_vault", rules);
+            root.SetActive(true);
+            return root;
+        });
+        // An event's map whose package has no icon for it: the default event icon beside the story.
+        context.ShowcaseScene(DetailsEventDefaultIconScene, stage =>
+        {
+            var game = EnsureTemplates(stage);
+            var root = Hud.DungeonDetailsPopup.Build(game, stage);
+            if (End.MapRules.Of(game.EntityTemplates, "e_map_event_guild_portal") is { } rules)
+            {
+                rules.DetailsIconName = "EventMap:no_such_icon";
+                root.GetComponent<Hud.DungeonDetailsPopup>()!.Fill("e_map_event_guild_portal", rules);
+            }
             root.SetActive(true);
             return root;
         });

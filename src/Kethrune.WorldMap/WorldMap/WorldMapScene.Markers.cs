@@ -204,7 +204,13 @@ public sealed partial class WorldMapScene
         m_game.CrossSceneState.MapPlayerIsConsidering = mapName;
         MissionInfoBox?.gameObject.Destroy();
         MissionInfoBox = null;
-        // The details popup charges the entry and starts the run behind the doors.
-        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, mapName);
+        // The details popup charges the entry and starts the run behind the doors; an event map's icon is in its
+        // event's package.
+        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, new MapEntryRequest(mapName, null, EventMapPackage(map.MissionName)));
     }
+
+    /// <summary>The loaded package of the mission's linked event, or null.</summary>
+    public string? EventMapPackage(string? mission) =>
+        MissionOf(m_game, mission)?.LinkedEvent is { Length: > 0 } linked && EventMapBundles.TryGetValue(linked, out var bundle) && bundle is { Loaded: true, Failed: false }
+            ? bundle.bundleName : null;
 }

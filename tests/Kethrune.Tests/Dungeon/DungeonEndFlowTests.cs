@@ -154,6 +154,27 @@ public sealed class DungeonEndFlowTests : IDisposable
     }
 
     [Theory]
+    // the event's package handed over, the icon the map names: the sprite shown and its collection
+    [InlineData("Events-General", "EventMap:sunken_vault_icon", "sunken_vault_icon", "Events-General")]
+    [InlineData("Events-General", "EventMap:no_such_icon", DungeonDetailsPopup.EVENT_ICON_DEFAULT, DungeonDetailsPopup.EVENT_ICON_DEFAULT_COLLECTION)]
+    [InlineData("NoSuchPackage", "EventMap:sunken_vault_icon", DungeonDetailsPopup.EVENT_ICON_DEFAULT, DungeonDetailsPopup.EVENT_ICON_DEFAULT_COLLECTION)]
+    // none handed over: the mission's own package, or the default when the mission names none
+    [InlineData(null, "EventMap:sunken_vault_icon", "sunken_vault_icon", "Events-General")]
+    [InlineData(null, "EventMap:sunken_vault_icon", DungeonDetailsPopup.EVENT_ICON_DEFAULT, DungeonDetailsPopup.EVENT_ICON_DEFAULT_COLLECTION, false)]
+    public void AnEventMapsIconIsItsEventPackagesOrTheDefaultEventIcon(string? package, string icon, string sprite, string collection, bool missionPackage = true)
+    {
+        _s.Host.MakeCurrent();
+        string bundle = missionPackage ? "\"BundleName\": \"Events-General\", " : "";
+        Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("{\"name\": \"e_mission_test_event\", \"tags\": [\"mission\"], \"components\": {\"Mission\": {" + bundle
+            + "\"Type\": \"event\", \"LinkedEvent\": \"e_events_test\"}}}")));
+        var popup = DungeonDetailsPopup.Build(GameContext.Of(_s.Host), null).GetComponent<DungeonDetailsPopup>()!;
+        popup.Fill("e_map_test", new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC, MissionName = "e_mission_test_event", DetailsIconName = icon }, package);
+        var shown = popup.Icon?.GetComponent<SpriteRenderer>();
+        Assert.Equal((sprite, collection), (shown?.SpriteName, shown?.Collection));
+        Assert.True(popup.IconFlavorText!.gameObject.ActiveSelf);
+    }
+
+    [Theory]
     // the primary event's key held: a plain OK and the keys counted
     [InlineData("e_resource_test_entry", 2, true, "OK", "2")]
     // none held: the wait for the next key

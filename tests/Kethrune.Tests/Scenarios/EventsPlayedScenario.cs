@@ -240,7 +240,7 @@ public abstract class EventsPlayedScenario : IDisposable
                 new System.Text.Json.Nodes.JsonObject { ["honor"] = 500, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
     }
 
-    protected void PlayAMapEvent(string eventId, string mission, string mapName, string currency, int results, int nextRun, string language)
+    protected void PlayAMapEvent(string eventId, string mission, string mapName, string currency, int earned, int results, int nextRun, string language)
     {
         _game.RunOnlyEvents(eventId);
         _game.WalkTutorialMapThenRestart();
@@ -249,7 +249,7 @@ public abstract class EventsPlayedScenario : IDisposable
         using var p = new ScenarioDriver("events-played-");
         var map = WorldMapFromTown(p);
 
-        // Its map's foes pay its currency: 100 for the first fight, 60 for the boss.
+        // Its map's foes pay its currency: 100 for the first fight, 60 for the boss; the resistance's instant chest 40 more.
         var board = EnterMap(p, map, eventId, mission, mapName);
         p.Until(() => DoorsOpen, "the map behind open doors", 30);
         p.Wait(0.5f);
@@ -260,12 +260,12 @@ public abstract class EventsPlayedScenario : IDisposable
         var report = ReportAfterTheEnd(p);
         p.Shot(shot + "report");
         Assert.Empty(p.RawKeys());
-        Assert.Equal(160, Stored("$.wallet." + currency));
-        Assert.Equal(EventsTabPopup.Number(160), report.TotalEventValue!.text);
-        Assert.Equal(EventsTabPopup.Number(160), report.ThisRunEventValue!.text);
+        Assert.Equal(earned, Stored("$.wallet." + currency));
+        Assert.Equal(EventsTabPopup.Number(earned), report.TotalEventValue!.text);
+        Assert.Equal(EventsTabPopup.Number(earned), report.ThisRunEventValue!.text);
         // The first threshold (100) pays its 500 coins, from the server, once.
         Assert.Equal(new[] { "e_resource_coin" }, report.Rewards.Select(g => g.EntityTemplateId));
-        Assert.Equal(160, Stored("$.events." + eventId + ".extraData.streakLevel"));
+        Assert.Equal(earned, Stored("$.events." + eventId + ".extraData.streakLevel"));
         p.Tap(report.gameObject.Find("ButtonContainer/OkButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
 
@@ -293,7 +293,7 @@ public abstract class EventsPlayedScenario : IDisposable
             var boardTab = EventRunSteps.BoardTab(p, EventRunSteps.ScreenFromTheTown(p, eventId));
             p.Shot(shot + "board-at-the-end");
             Assert.Empty(p.RawKeys());
-            Assert.Equal(("1", EventsTabPopup.Number(160)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
+            Assert.Equal(("1", EventsTabPopup.Number(earned)), (boardTab.Rows[0].Rank, boardTab.Rows[0].Score));
             // First of one: the best tier, the one the server paid.
             Assert.Equal(0, boardTab.PrizeTier);
             while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);

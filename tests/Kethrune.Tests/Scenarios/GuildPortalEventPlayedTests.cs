@@ -50,6 +50,9 @@ public sealed class GuildPortalEventPlayedTests : EventsPlayedScenario
             if (k == 1)
             {
                 p.Until(() => DoorsOpen, "the gathering map", 30);
+                // The guild's greeting popped the chat open in the town; the board slides it back in.
+                p.Until(() => (Kethrune.Core.GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView is not { } chat
+                    || !chat.IsOpen && !chat.IsMoving, "the chat panel closed over the board", 10);
                 p.Shot(shot + "gather-map");
                 Assert.Empty(p.RawKeys());
             }

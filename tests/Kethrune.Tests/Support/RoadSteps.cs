@@ -316,10 +316,12 @@ public static class RoadSteps
 
     /// <summary>
     /// The board walked node by node by the arrow it offers, each battle met on the way played as a player plays it
-    /// (<paramref name="fight"/>, by default the HUD's auto switch or taps), until the map is won or a battle is lost.
+    /// (<paramref name="fight"/>, by default the HUD's auto switch or taps), each instant chest's rewards shown to
+    /// <paramref name="chestReward"/> and tapped on, until the map is won or a battle is lost.
     /// Returns the board last shown (a battle's end shows the board anew).
     /// </summary>
-    public static DungeonExplorerScene Walk(ScenarioDriver p, DungeonExplorerScene board, Action<BattleScene>? fight = null)
+    public static DungeonExplorerScene Walk(ScenarioDriver p, DungeonExplorerScene board, Action<BattleScene>? fight = null,
+        Action<Kethrune.Dungeon.End.InstantTreasureOpenPopup>? chestReward = null)
     {
         bool AtRest()
         {
@@ -342,6 +344,7 @@ public static class RoadSteps
                 continue;
             }
             if (board.Won) return board;
+            OpenInstantChests(p, chestReward);
             // A story popup is read and tapped on.
             while (ServiceLocator.Popups?.CurrentPopup is { } told && GoOn(told) is { } next)
             {
@@ -352,6 +355,20 @@ public static class RoadSteps
             p.Tap(board.Arrows.Values.First(a => a.gameObject.ActiveInHierarchy).gameObject);
             p.Until(() => Active<DungeonExplorerScene>() != board || board.CurrentNode?.Key != from || board.Won,
                 "the tapped arrow to move the token (message " + board.LastMessage + ")", 10);
+        }
+    }
+
+    /// <summary>An instant chest opened on landing: each reward watched to its end and tapped on, until the chest closes.</summary>
+    public static void OpenInstantChests(ScenarioDriver p, Action<Kethrune.Dungeon.End.InstantTreasureOpenPopup>? reward = null)
+    {
+        for (int taps = 0; ServiceLocator.Popups?.CurrentPopup is Kethrune.Dungeon.End.InstantTreasureOpenPopup chest; taps++)
+        {
+            Assert.True(taps < 10, "the instant chest did not close");
+            p.Until(() => !chest.IsAlive || chest.AlphaUnderlay?.messageName == nameof(chest.OnNextClicked), "the chest's reward to show", 10);
+            if (!chest.IsAlive) continue;
+            reward?.Invoke(chest);
+            p.Tap(chest.AlphaUnderlay!.gameObject);
+            p.Wait(0.3f);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         level < min - 5 ? IMPOSSIBLE_COLOR : level < min ? HARD_COLOR : level > max + 5 ? TRIVIAL_COLOR : level > max ? EASY_COLOR : NORMAL_COLOR;
 
     /// <summary>Opens the popup for a map; null (nothing opened) for a name that is not a map.</summary>
-    public static DungeonDetailsPopup? Show(GameContext game, string dungeonName, string? missionToLock = null)
+    public static DungeonDetailsPopup? Show(GameContext game, string dungeonName, string? missionToLock = null, string? eventPackage = null)
     {
         var rules = MapRules.Of(game.EntityTemplates, dungeonName);
         if (rules == null)
@@ -65,14 +65,14 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             return null;
         }
         var popup = Build(game, null).GetComponent<DungeonDetailsPopup>()!;
-        popup.Fill(dungeonName, rules);
+        popup.Fill(dungeonName, rules, eventPackage);
         popup.MissionToLock = missionToLock;
         PopupManager.Instance.OpenPopup(popup);
         popup.BringForward();
         return popup;
     }
 
-    internal void Fill(string dungeonName, MapRules rules)
+    internal void Fill(string dungeonName, MapRules rules, string? eventPackage = null)
     {
         DungeonRequested = dungeonName;
         MapSelected = rules;
@@ -81,7 +81,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         UIFactory.SetText(FlavorText, flavour);
         UIFactory.SetText(IconFlavorText, flavour);
         UIFactory.SetText(TitleText, DungeonTexts.MapText(dungeonName));
-        ShowIcon(rules.DetailsIconName);
+        ShowIcon(rules.DetailsIconName, eventPackage ?? EventPackageOf(rules));
         int m = rules.MinLevelRecommended, M = rules.MaxLevelRecommended;
         bool levels = m != 0 && M != 0;
         RecommendedLevelText?.gameObject.SetActive(levels);
@@ -161,12 +161,24 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         SyncEventKey();
     }
 
+    /// <summary>The icon an event map shows when its event's package has none for it.</summary>
+    public const string EVENT_ICON_DEFAULT_COLLECTION = "Events-General", EVENT_ICON_DEFAULT = "event_map_default_icon";
+
+    // Opened from elsewhere than the world map (an event's page, the guild hall), an event map's package is its
+    // mission's own; empty when it names none, null for a map of no event.
+    private string? EventPackageOf(MapRules rules) =>
+        string.IsNullOrEmpty(rules.MissionName) ? null
+        : m_game.EntityTemplates?.getEntityTemplateByName(rules.MissionName, true)?.GetComponent<MissionComponent>() is
+            { Type: MissionComponent.EVENT_MISSION, LinkedEvent: { Length: > 0 } } mission ? mission.BundleName ?? "" : null;
+
     /// <summary>
-    /// The map's icon: "collection:sprite" is a sprite of a shipped collection, anything else an object template. It
-    /// takes the place of <see cref="IconGameObject"/> at 1.25 times its size, and the story moves beside it; a name
-    /// that makes nothing leaves the story across the popup (logged).
+    /// The map's icon: "collection:sprite" is a sprite of a shipped collection, anything else an object template. An
+    /// event map's sprite is its event's package's (<paramref name="eventPackage"/>, empty when that package is not
+    /// at hand), and the default event icon where the package has none. The icon takes the place of
+    /// <see cref="IconGameObject"/> at 1.25 times its size, and the story moves beside it; a name that makes nothing
+    /// leaves the story across the popup (logged).
     /// </summary>
-    internal void ShowIcon(string? iconName)
+    internal void ShowIcon(string? iconName, string? eventPackage = null)
     {
         Icon?.Destroy();
         Icon = null;
@@ -178,7 +190,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         int colon = iconName.IndexOf(':');
         if (colon > 0)
         {
-            string collection = iconName[..colon], sprite = iconName[(colon + 1)..];
+            string collection = eventPackage ?? iconName[..colon], sprite = iconName[(colon + 1)..];
+            if (eventPackage != null && !(collection.Length > 0 && WidgetArt.Ensure(Host, collection) && Host.Sprites.ContainsSprite(collection, sprite)))
+            {
+                GameLog.info("The event package '" + eventPackage + "' has no icon " + sprite + " for " + DungeonRequested + "; the default is shown", "DungeonDetails");
+                (collection, sprite) = (EVENT_ICON_DEFAULT_COLLECTION, EVENT_ICON_DEFAULT);
+            }
             if (WidgetArt.Ensure(Host, collection) && Host.Sprites.ContainsSprite(collection, sprite))
             {
                 Icon = gameObject.AddChild("Icon");

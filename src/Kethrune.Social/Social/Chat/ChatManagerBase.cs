@@ -60,6 +60,11 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
     public void HideChat() => HideView();
     public void ShowChat() => ShowView();
 
+    public void CloseChatPanel()
+    {
+        if (ChatView is { } view && (view.IsOpen || view.IsMoving)) view.SlideIn();
+    }
+
     public void HideView() => ChatView?.Hide();
     public void ShowView() => ChatView?.Show();
 
