@@ -93,17 +93,7 @@ internal sealed class KeptPicture : IDisposable
     }
 
     /// <summary>Copies the texture into the window's box, replacing what is there.</summary>
-    public void Blit(Letterbox box)
-    {
-        var d = box.Destination;
-        var dest = new Rectangle(d.X, d.Y, d.Width, d.Height);
-        var source = new Rectangle(0, 0, _texture.Texture.Width, -_texture.Texture.Height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_texture.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    public void Blit(Letterbox box) => OpaqueBlit.Copy(_texture, box);
 
     /// <summary>
     /// Pixels where the texture differs from <paramref name="quads"/> drawn whole over the clear colour into a texture

@@ -82,17 +82,7 @@ internal sealed class UnderPopupLayer : IDisposable
     public bool Ready => _texture.Id != 0 && _valid;
 
     /// <summary>Copies the texture into the window's box, replacing what is there (no blending: it is the whole picture under the popup).</summary>
-    public void Blit(Letterbox box)
-    {
-        var d = box.Destination;
-        var dest = new Rectangle(d.X, d.Y, d.Width, d.Height);
-        var source = new Rectangle(0, 0, _texture.Texture.Width, -_texture.Texture.Height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_texture.Texture, source, dest, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    public void Blit(Letterbox box) => OpaqueBlit.Copy(_texture, box);
 
     /// <summary>A frame without a popup: the texture is kept for a popup opened again soon, and freed after a while without one.</summary>
     public void Idle()

@@ -27,11 +27,7 @@ public sealed class EventMapDetailsScenarioTests : IDisposable
     {
         _game.RunOnlyEvents(Event);
         _game.WalkTutorialMapThenRestart();
-        if (language != "EN")
-        {
-            Kethrune.Core.DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
-            Kethrune.Core.DeviceStore.Current.Save();
-        }
+        SpeakIn(language);
         using var p = new ScenarioDriver("event-map-details-");
         var map = WorldMapFromTown(p);
         var details = OpenDetails(p, map, Mission, MapName);

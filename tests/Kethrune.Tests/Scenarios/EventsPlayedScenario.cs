@@ -69,13 +69,6 @@ public abstract class EventsPlayedScenario : IDisposable
 
     protected static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
-    protected static void SpeakIn(string language)
-    {
-        if (language == "EN") return;
-        Kethrune.Core.DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
-        Kethrune.Core.DeviceStore.Current.Save();
-    }
-
     protected int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
     // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn

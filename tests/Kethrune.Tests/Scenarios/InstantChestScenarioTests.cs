@@ -34,11 +34,7 @@ public sealed class InstantChestScenarioTests : IDisposable
     {
         _game.RunOnlyEvents(Event);
         _game.WalkTutorialMapThenRestart();
-        if (language != "EN")
-        {
-            Kethrune.Core.DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
-            Kethrune.Core.DeviceStore.Current.Save();
-        }
+        SpeakIn(language);
         using var p = new ScenarioDriver("instant-chest-");
         var map = WorldMapFromTown(p);
         var page = EventRunSteps.PageFromTheMap(p, map, Event);

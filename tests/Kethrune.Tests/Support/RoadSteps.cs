@@ -20,6 +20,14 @@ namespace Kethrune.Tests;
 /// </summary>
 public static class RoadSteps
 {
+    /// <summary>The device's language preference for the next start, English being the default.</summary>
+    public static void SpeakIn(string language)
+    {
+        if (language == "EN") return;
+        Kethrune.Core.DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        Kethrune.Core.DeviceStore.Current.Save();
+    }
+
     private static SceneManager Scenes => ServiceLocator.SceneManager!;
 
     public static bool DoorsOpen => ServiceLocator.LoadingScreen is LoadingScreen { IsOpen: true, IsClosed: false } d && d.Doors is not { ActiveSelf: true };
