@@ -17,14 +17,15 @@ internal static partial class RasterThreads
     public static int For(int width, int height, int cores) =>
         Math.Clamp((int)Math.Ceiling((double)Math.Max(1, width) * Math.Max(1, height) / PixelsPerThread), 2, Math.Max(2, cores));
 
-    public static void Choose(int width, int height)
+    /// <param name="wanted">The count to ask for instead of the one the window's size gives.</param>
+    public static void Choose(int width, int height, int? wanted = null)
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
             // The renderer reads the native environment: the runtime's own copy does not reach it.
             if (GetEnv(Variable) != 0) return;
-            SetEnv(Variable, For(width, height, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            SetEnv(Variable, (wanted ?? For(width, height, Environment.ProcessorCount)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -26,6 +26,12 @@ public sealed class RaylibBackend : IBackend
     // Where the commands being built go: the layer under a popup's dim, then the frame's own quads.
     private QuadBatchRenderer _into;
     private readonly FrameWait _wait = new();
+
+    /// <summary>Whether a frame sleeps out the rest of its period. A scripted run on its own clock steps as fast as it draws.</summary>
+    public bool PaceFrames { get; init; } = true;
+
+    /// <summary>The software renderer's raster threads to ask for, or null for about one a million pixels.</summary>
+    public int? RasterThreadCount { get; init; }
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private WindowSettings _settings = new();
     private bool _open, _drawing, _closeRequested, _disposed;
@@ -150,7 +156,7 @@ public sealed class RaylibBackend : IBackend
             ReleaseLease();
             throw new InvalidOperationException(NoWindow);
         }
-        RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight);
+        RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight, RasterThreadCount);
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -350,7 +356,7 @@ public sealed class RaylibBackend : IBackend
             _kept = false;
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) _closeRequested = true;
-            _wait.Wait(_settings.TargetFps);
+            if (PaceFrames) _wait.Wait(_settings.TargetFps);
             return;
         }
         if (!_drawing)
@@ -362,7 +368,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
         _drawing = false;
         if (Raylib.WindowShouldClose()) _closeRequested = true;
-        _wait.Wait(_settings.TargetFps);
+        if (PaceFrames) _wait.Wait(_settings.TargetFps);
     }
 
     /// <summary>Writes the last frame at its logical size as a PNG, drawn again into an image of that size.</summary>

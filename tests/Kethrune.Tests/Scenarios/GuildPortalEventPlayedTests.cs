@@ -53,7 +53,12 @@ public sealed class GuildPortalEventPlayedTests : EventsPlayedScenario
                 // The guild's greeting popped the chat open in the town; the board slides it back in.
                 p.Until(() => (Kethrune.Core.GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView is not { } chat
                     || !chat.IsOpen && !chat.IsMoving, "the chat panel closed over the board", 10);
+                // The area's banner wipes in, says its words and goes: the board is then left without a piece of it.
+                bool BannerDrawn() => p.Host.DrawList.Commands.Any(c => c.Source?.Path.StartsWith(MarqueeTextBehavior.LayoutName) == true);
+                p.Until(() => p.Texts().Contains(Kethrune.Core.Language.Get("shout_text_area_start", "General")), "the area's banner", 10);
+                p.Until(() => !BannerDrawn(), "the area's banner gone", 10);
                 p.Shot(shot + "gather-map");
+                Assert.False(BannerDrawn(), "a piece of the area's banner is left on the board");
                 Assert.Empty(p.RawKeys());
             }
             board = Walk(p, board);
@@ -98,6 +103,9 @@ public sealed class GuildPortalEventPlayedTests : EventsPlayedScenario
         p.Until(() => Active<DungeonExplorerScene>() is { Rendered: true } b && b.CurrentMap?.MapName == PortalMap && DoorsOpen, "the portal's map", 60);
         p.Wait(0.5f);
         p.Shot(shot + "portal-map");
+        // The hall the portal was entered from stays behind in the town.
+        Assert.Null(PopupManager.Instance.CurrentPopup);
+        Assert.DoesNotContain("Glyph Hall", p.Texts());
         var inside = Walk(p, Active<DungeonExplorerScene>()!);
         Assert.True(inside.Won, "the portal's map was not won");
         var last = ReportAfterTheEnd(p);

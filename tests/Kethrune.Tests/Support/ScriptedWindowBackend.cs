@@ -8,7 +8,9 @@ namespace Kethrune.Tests;
 /// </summary>
 public sealed class ScriptedWindowBackend : IBackend
 {
-    private readonly RaylibBackend _window = new();
+    // Game time is the headless clock's, so a frame need not wait out its sixtieth of a second; unpaced, the raster
+    // threads set the speed, and a scripted run has no player's frame to keep short.
+    private readonly RaylibBackend _window = new() { PaceFrames = false, RasterThreadCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) };
 
     /// <summary>Where the scenario's taps and keys go, and what the last frame drew (its texts).</summary>
     public HeadlessBackend Input { get; } = new();

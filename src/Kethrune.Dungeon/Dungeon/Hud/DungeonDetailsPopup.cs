@@ -305,7 +305,12 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         }
         m_game.CrossSceneState.ScenarioRequested = resume ? null : DungeonRequested;
         Close();
-        Doors.CloseThen(() => m_game.SceneManager?.showMapScene());
+        // What the details were opened from (a guild hall, an event page) goes with the screen it stood on, not over the board.
+        Doors.CloseThen(() =>
+        {
+            m_game.Popups?.CloseAllPopups();
+            m_game.SceneManager?.showMapScene();
+        });
     }
 
     /// <summary>The player's running horde event whose mission the map's is; else null.</summary>
