@@ -17,6 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// The account features a player reaches from the settings: a screen name, a name and PIN signed in to from a fresh
 /// data folder, a password reset followed from the local server's outbox, and a developer reset the server refuses.
 /// </summary>
+[LongScenario]
 public sealed class AccountFeaturesScenarioTests : IDisposable
 {
     private const string ScreenName = "Aldric Vale";

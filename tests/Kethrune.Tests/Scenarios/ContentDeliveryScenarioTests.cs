@@ -11,6 +11,7 @@ using Kethrune.DevServer.Hosting;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>Packages reach the game through the resource cache and its disk cache, headless against the local server.</summary>
+[LongScenario]
 public sealed class ContentDeliveryScenarioTests : IDisposable
 {
     private LocalServerGame _game;

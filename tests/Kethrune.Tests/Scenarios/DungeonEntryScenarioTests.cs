@@ -21,6 +21,7 @@ namespace Kethrune.Tests.Scenarios;
 /// A returning player past the tutorial enters a map from the world map as a player taps it: the doors open on the
 /// drawn board and its HUD; a battle lost there gives the run up and lands on the world map.
 /// </summary>
+[LongScenario]
 public sealed class DungeonEntryScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-entry-", () => CoreTestState.Reset());

@@ -17,6 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// item; a hero's details equip a ring (its attack rises), and an equip the server refuses leaves the hero as it was.
 /// With KETHRUNE_SHOTS set, pictures of the gear tab, the details, the equip screen and the slots.
 /// </summary>
+[LongScenario]
 public sealed class GearScenarioTests : IDisposable
 {
     private const string Ring = "e_gear_ring_copper_band", Amulet = "e_gear_neck_cord_amulet", Coin = "e_resource_coin";

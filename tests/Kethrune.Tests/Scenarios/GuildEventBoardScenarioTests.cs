@@ -15,6 +15,7 @@ namespace Kethrune.Tests.Scenarios;
 /// own records of the running assault, the player's guild marked, and a prize tier's guild and member prizes. With
 /// KETHRUNE_SHOTS set, pictures.
 /// </summary>
+[LongScenario]
 public sealed class GuildEventBoardScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game;

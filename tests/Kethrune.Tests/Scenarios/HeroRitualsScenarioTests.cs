@@ -16,6 +16,7 @@ namespace Kethrune.Tests.Scenarios;
 /// then the ritual hall from its door, where two heroes evolve into their recipe's hero; after a restart the roster
 /// and the wallet are the server's. With KETHRUNE_SHOTS set, pictures "hero-rituals-NN-*.png".
 /// </summary>
+[LongScenario]
 public sealed class HeroRitualsScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-rituals-", () => CoreTestState.Reset(), developerServer: true);

@@ -20,6 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 /// A skirmish started from the world map's popup against the local server and fought in the battle scene: its
 /// waves in turn with the squad's health carried, the rest node on the way, and the run's end back on the world map.
 /// </summary>
+[LongScenario]
 public sealed class HordeScenarioTests : IDisposable
 {
     private const string Mission = "e_mission_skirmish_ruins", MapName = "e_map_skirmish_ruins";

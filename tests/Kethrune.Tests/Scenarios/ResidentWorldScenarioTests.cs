@@ -21,6 +21,7 @@ namespace Kethrune.Tests.Scenarios;
 /// (all-time, weekly, guilds) list residents; a resident guild found by search takes the player in at once. Without
 /// residents the same player meets the empty world's messages. With KETHRUNE_SHOTS set, pictures "residents-NN-*.png".
 /// </summary>
+[LongScenario]
 public sealed class ResidentWorldScenarioTests : IDisposable
 {
     private LocalServerGame? _game;
