@@ -27,4 +27,18 @@ public class InMemoryCardTests
         Assert.Equal(level, built.Level);
         Assert.Equal(Figures(parsed), Figures(built));
     }
+
+    [Fact]
+    public void AnEncounterBuiltInMemoryKeepsItsNumbersAsNumbers()
+    {
+        var plain = ServerBattleRules.Plain(new JsonObject
+        {
+            ["GuestNpcs"] = new JsonArray(new JsonObject { ["Name"] = Guest, ["Level"] = 2 }),
+            ["Scale"] = 1.5f, ["Text"] = "7",
+        });
+        var guest = Assert.IsType<Dictionary<string, object?>>(Assert.Single(Assert.IsType<List<object?>>(plain["GuestNpcs"])));
+        Assert.Equal((object)2L, guest["Level"]);
+        Assert.Equal((object)1.5, plain["Scale"]);
+        Assert.Equal((object)"7", plain["Text"]);
+    }
 }
