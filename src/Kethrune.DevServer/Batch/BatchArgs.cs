@@ -10,9 +10,12 @@ public static class BatchArgs
     public static string? Text(JsonObject args, string key)
         => args[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
-    public static double? Number(JsonObject args, string key)
+    public static double? Number(JsonObject args, string key) => Number(args[key]);
+
+    /// <summary>A number however it is held: parsed JSON, a value this server built in memory, or a numeric text.</summary>
+    public static double? Number(JsonNode? node)
     {
-        if (args[key] is not JsonValue v)
+        if (node is not JsonValue v)
             return null;
         double d;
         // A value this server built in memory keeps its own type (an int reads as no double), parsed JSON a number.

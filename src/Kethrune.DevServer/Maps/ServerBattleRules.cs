@@ -213,7 +213,8 @@ public sealed class ServerBattleRules
         JsonValue v when v.TryGetValue(out bool b) => b,
         JsonValue v when v.TryGetValue(out string? s) => s,
         JsonValue v when v.TryGetValue(out long l) => l,
-        JsonValue v when v.TryGetValue(out double d) => d == Math.Floor(d) && Math.Abs(d) < 1e15 ? (object)(long)d : d,
+        // A number built in memory (an int, a float) is a number too, not its text.
+        JsonValue v when BatchArgs.Number(v) is double d => d == Math.Floor(d) && Math.Abs(d) < 1e15 ? (object)(long)d : d,
         _ => n.ToString(),
     };
 

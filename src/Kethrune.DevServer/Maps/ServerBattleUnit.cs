@@ -90,10 +90,11 @@ internal sealed class ServerBattleUnit : IBattleUnit
 
     private JsonObject? Section(string key) => _data[key] as JsonObject;
     private string? Text(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-    private double Num(string key, double fallback = 0) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out double d) ? d : fallback;
-    private int? OptInt(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
+    private double Num(string key, double fallback = 0) => BatchArgs.Number(_s.GetValueOrDefault(key)) ?? fallback;
+    private int? OptInt(string key) => BatchArgs.Number(_s.GetValueOrDefault(key)) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
 
-    private static int? Int(JsonNode? n) => n is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
+    // A card made here for the battle (a guest's) holds its numbers as ints, a stored one as parsed JSON: both read alike.
+    private static int? Int(JsonNode? n) => BatchArgs.Number(n) is double d ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
 
     public bool IsCommander => _s.GetValueOrDefault("IsCommander") is JsonValue v && v.TryGetValue(out bool b) && b;
     public string? Affinity => Text("Affinity");
@@ -177,7 +178,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(stat);
 
     public int GetBaseResistance(string? damageType) =>
-        damageType is not null && _s.GetValueOrDefault("Resistances")?["Base"]?[damageType] is JsonValue v && v.TryGetValue(out double d) ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
+        damageType is not null && BatchArgs.Number(_s.GetValueOrDefault("Resistances")?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
 
     private double PowerTarget => _rules.Target("Power", _level) ?? 10;
 
@@ -236,7 +237,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
             if (value is not JsonObject keys || keys.ContainsKey("locked")) continue;
             foreach (var (k, v) in keys)
             {
-                if (k == "priority") priority = v is JsonValue pv && pv.TryGetValue(out double p) ? p : 0;
+                if (k == "priority") priority = BatchArgs.Number(v) ?? 0;
                 else if (k is "1" or "2" or "3" or "4")
                 {
                     slot = k[0] - '0';
