@@ -12,7 +12,6 @@ namespace Kethrune.Tests.Scenarios;
 /// the server, fighting the battle again with the guest, takes the won battle's report. With KETHRUNE_SHOTS set, in
 /// a window ("guest-NN-*.png").
 /// </summary>
-[Collection(QuietRunCollection.Name)]
 public sealed class GuestBattleScenarioTests : IDisposable
 {
     private const string Guest = "e_3007_runewooddwarf_kni_c1_1";

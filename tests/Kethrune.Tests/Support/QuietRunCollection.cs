@@ -1,9 +1,8 @@
 namespace Kethrune.Tests;
 
 /// <summary>
-/// Scenarios whose battle went otherwise when the machine was starved: a report refused by the server's replay (one
-/// input left over after the replay's end), a fight that was lost; they run alone, after the parallel tests, until
-/// that is found.
+/// A scenario whose fight was once lost when the machine was starved; it runs alone, after the parallel tests, until
+/// that is found. (The guest's battle that the server's replay refused was a level read wrong on the server.)
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class QuietRunCollection
