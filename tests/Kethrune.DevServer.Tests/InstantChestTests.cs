@@ -37,6 +37,15 @@ public class InstantChestTests
         return (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
     }
 
+    // The run started and walked up to the battle beside the chest, and that battle won honestly.
+    private static async Task FightBesideTheChest(BatchTestClient client)
+    {
+        client.SessionId = "walk";
+        await client.PostAsync(HonestFight.PickCommander(1));
+        var started = await client.PostAsync(HonestWalk.Start(2, Map));
+        await HonestFight.PostAsync(client, new HonestWalk(started.Data(2)["map"]!, 3).To("2,0"));
+    }
+
     private static double Held(JsonNode player, string resource) => (double?)player["wallet"]?[resource] ?? 0;
 
     [Fact]
@@ -44,12 +53,7 @@ public class InstantChestTests
     {
         var (server, client) = await Joined();
         using var _ = server;
-        client.SessionId = "walk";
-        await client.PostAsync(HonestFight.PickCommander(1));
-        var started = await client.PostAsync(HonestWalk.Start(2, Map));
-        var walk = new HonestWalk(started.Data(2)["map"]!, 3);
-        var toFight = walk.To("2,0");
-        await HonestFight.PostAsync(client, toFight);
+        await FightBesideTheChest(client);
         var before = await Player(client, "before-the-chest");
 
         // Onto the chest, back to the won battle and onto the chest again: its marks and coins once, at the event's bonus of 1.
@@ -77,10 +81,7 @@ public class InstantChestTests
     {
         var (server, client) = await Joined();
         using var _ = server;
-        client.SessionId = "walk";
-        await client.PostAsync(HonestFight.PickCommander(1));
-        var started = await client.PostAsync(HonestWalk.Start(2, Map));
-        await HonestFight.PostAsync(client, new HonestWalk(started.Data(2)["map"]!, 3).To("2,0"));
+        await FightBesideTheChest(client);
         // Three of the resistance's members fielded after the fight, 0.5 each: the marks come at 1.5 times.
         using (var connection = server.Host.Database.OpenConnection())
         using (var command = connection.CreateCommand())

@@ -255,12 +255,9 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         string? currency = linked is { } e ? DevEventSchedule.Text(e.Events, "eventCurrency") : null;
         bool guild = linked is { } g && DevEventSchedule.Text(g.Events, "eventType") == "guild";
         double bonus = currency is null ? 1 : InstantChests.Multiplier(players.Content, players.LoadDeck(account, context), linked!.Value.Events);
-        foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
+        foreach (var (resource, amount) in ResourceGrants(chest))
         {
-            string? resource = (string?)grant["EntityTemplateId"];
-            double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
-            if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
-                continue;
+            double quantity = amount;
             if (resource == currency)
             {
                 quantity *= bonus;
@@ -278,13 +275,19 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     private void PayChest(JsonObject player, JsonObject chest)
     {
+        foreach (var (resource, quantity) in ResourceGrants(chest))
+            RunGrants.Give(players.Content, player, resource, quantity);
+    }
+
+    /// <summary>A chest's resource grants with a positive quantity; its other grants pay nothing here.</summary>
+    private static IEnumerable<(string Resource, double Quantity)> ResourceGrants(JsonObject chest)
+    {
         foreach (var grant in (chest["loot"] as JsonArray ?? []).OfType<JsonObject>())
         {
             string? resource = (string?)grant["EntityTemplateId"];
             double quantity = BatchArgs.Number(grant, "Quantity") ?? 0;
-            if (resource is null || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
-                continue;
-            RunGrants.Give(players.Content, player, resource, quantity);
+            if (resource is not null && quantity > 0 && (string?)grant["GrantType"] == "ResourceGrant")
+                yield return (resource, quantity);
         }
     }
 
