@@ -87,13 +87,17 @@ public static class DrawBench
         {
             var render = new List<double>(frames);
             var end = new List<double>(frames);
+            var windowThread = new List<double>(frames);
             long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(false);
             var result = Measure(host, frames, still, () =>
             {
                 render.Add(timed.RenderNanoseconds / 1e6);
                 end.Add(timed.EndFrameNanoseconds / 1e6);
+                if (Raylib(window) is { } r) windowThread.Add(r.LastDrawSeconds * 1000);
             }, frame);
             PrintSplit(scene, timed, result.Item1, render, end);
+            if (windowThread.Count > 0)
+                Console.WriteLine($"{scene} window thread: draw and present {Median(windowThread):0.000} ms (mean {windowThread.Average():0.000}, p90 {Percentile(windowThread, 0.9):0.000}), wall");
             if (Raylib(window) is { } shown)
                 Console.WriteLine($"{scene} kept picture: {shown.FramesPaintedInPart} frames painted in part, the last one {shown.KeptPictureDifference()} pixels off a whole draw (-1: drawn whole)");
             // Growth while the scene stays up: the whole process, and the managed heap's share of it.

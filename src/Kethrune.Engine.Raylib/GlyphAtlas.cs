@@ -115,7 +115,7 @@ internal sealed unsafe class GlyphAtlas
     /// <summary>One rasterised glyph, copied out of raylib's memory; null coverage for a space or a glyph the face lacks.</summary>
     private readonly record struct Bitmap(int Codepoint, int OffsetX, int OffsetY, int Advance, int Width, int Height, byte[]? Coverage, bool Absent);
 
-    // Touches no GL state or atlas, so it runs on a worker as well as on the main thread.
+    // Touches no GL state or atlas, so it runs on a worker as well as on the window's thread.
     private static Bitmap[] RasteriseFace(byte[] face, int pixelSize, int[] cps)
     {
         var result = new Bitmap[cps.Length];
@@ -186,7 +186,7 @@ internal sealed unsafe class GlyphAtlas
         _prewarm = Task.Run(() => RasteriseFace(face, size, StartingSet()));
     }
 
-    // Merges a finished prewarm: main thread, before the pages are uploaded.
+    // Merges a finished prewarm: the window's thread, before the pages are uploaded.
     private bool TakePrewarmed()
     {
         if (_prewarm is not { IsCompleted: true } task) return false;
@@ -292,6 +292,6 @@ internal sealed unsafe class GlyphAtlas
         else _more[codepoint] = g;
     }
 
-    /// <summary>Packs glyphs a worker finished; main thread, before the shared pages are uploaded.</summary>
+    /// <summary>Packs glyphs a worker finished; the window's thread, before the shared pages are uploaded.</summary>
     public bool TakeFinished() => TakePrewarmed();
 }

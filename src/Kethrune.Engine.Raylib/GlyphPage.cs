@@ -24,7 +24,7 @@ internal sealed unsafe class GlyphPage : IDisposable
     public int Size { get; }
     public uint Texture { get; private set; }
 
-    /// <summary>Makes the page and its texture at once (main thread), so glyphs placed this frame draw from it this frame.</summary>
+    /// <summary>Makes the page and its texture at once (the window's thread), so glyphs placed this frame draw from it this frame.</summary>
     public GlyphPage(int size)
     {
         Size = size;
@@ -90,7 +90,7 @@ internal sealed unsafe class GlyphPage : IDisposable
         }
     }
 
-    /// <summary>Creates the texture the first time and uploads what changed since; main thread, before drawing.</summary>
+    /// <summary>Creates the texture the first time and uploads what changed since; the window's thread, before drawing.</summary>
     public bool Upload()
     {
         if (Texture == 0)

@@ -37,7 +37,7 @@ internal sealed class GlyphPages : IDisposable
         return _pages[page].TryPack(w, h, out x, out y);
     }
 
-    /// <summary>Uploads what changed on any page; main thread, before the frame's quads are drawn.</summary>
+    /// <summary>Uploads what changed on any page; the window's thread, before the frame's quads are drawn.</summary>
     public bool Upload()
     {
         bool any = false;

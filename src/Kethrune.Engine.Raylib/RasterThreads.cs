@@ -4,8 +4,8 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// The software renderer's raster threads, chosen before the window is made. Every present, and every texture read
-/// after it was drawn into, wakes each of them from the main thread, so by default (one a core) a frame's present
-/// costs the main thread more on a bigger machine; about a million pixels a thread keeps the picture's own pace.
+/// after it was drawn into, wakes each of them from the window's thread, so by default (one a core) a frame's present
+/// costs that thread more on a bigger machine; about a million pixels a thread keeps the picture's own pace.
 /// A value already set in the environment is left as it is, and GPU drivers do not read it.
 /// </summary>
 internal static partial class RasterThreads

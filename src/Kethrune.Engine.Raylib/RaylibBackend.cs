@@ -10,7 +10,9 @@ namespace Kethrune.Engine;
 /// that are grouped into as few draw calls as keep the picture, and drawn straight into the window: the logical
 /// image is scaled to fit with bars, through the viewport, so no full-screen copy is made. Frames are paced by
 /// sleeping, with vsync where the driver gives it; raylib's own frame wait (which spins) is off. The mouse is mapped
-/// back through the same box. Every call must come from the main thread.
+/// back through the same box. The window draws on a thread of its own (<see cref="DrawsOnOwnThread"/>): the game's
+/// thread hands each frame's list over and goes on while the frame is drawn and presented. Calls come from the
+/// thread that opened the window.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -32,9 +34,26 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>The software renderer's raster threads to ask for, or null for about one a million pixels.</summary>
     public int? RasterThreadCount { get; init; }
+
+    /// <summary>
+    /// Whether the window and every raylib call of it live on a thread of their own, so the software renderer's
+    /// work and the present leave the game's thread. Off where the window system wants the process's first thread.
+    /// </summary>
+    public bool DrawsOnOwnThread { get; init; } = !OperatingSystem.IsMacOS();
+
+    private WindowThread? _thread;
+    // The frame handed to the window's thread: a copy, since the game clears and builds its list again meanwhile.
+    private readonly DrawList _handed = new();
+    private readonly Action _drawHanded;
+    private readonly WindowInput _input = new();
+    private double _lastDrawSeconds;
+
+    /// <summary>Seconds the window's thread spent drawing and presenting the last frame (for benches).</summary>
+    public double LastDrawSeconds { get { Settle(); return _lastDrawSeconds; } }
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private WindowSettings _settings = new();
-    private bool _open, _drawing, _closeRequested, _disposed;
+    private bool _open, _drawing, _disposed;
+    private volatile bool _closeRequested;
     private IAudioDevice _audio;
     private WindowLease? _lease;
     private int _logicalWidth, _logicalHeight;
@@ -58,24 +77,34 @@ public sealed class RaylibBackend : IBackend
         _under = new UnderPopupLayer(_shaders);
         _into = _quads;
         _opaqueArt = cmd => _textures.IsOpaque(cmd.TextureId, cmd.UV,
-            Vector2.Distance(cmd.P0, cmd.P1) * Box.Scale, Vector2.Distance(cmd.P1, cmd.P2) * Box.Scale);
+            Vector2.Distance(cmd.P0, cmd.P1) * _box.Scale, Vector2.Distance(cmd.P1, cmd.P2) * _box.Scale);
+        _drawHanded = DrawHanded;
     }
+
+    /// <summary>Waits until the frame handed over is drawn, so what the window reports is that frame's.</summary>
+    public void Settle() => _thread?.WaitIdle();
+
+    private T OnWindowThread<T>(Func<T> call) => _thread == null ? call() : _thread.Invoke(call);
 
     public bool IsHeadless => false;
     public bool CloseRequested => _closeRequested;
-    public bool Focused => _open && Raylib.IsWindowFocused();
+    public bool Focused => _open && _input.Focused;
     public IAudioDevice Audio => _audio;
     public WindowSettings Settings => _settings;
     /// <summary>The box the logical image occupies in the window this frame.</summary>
-    public Letterbox Box { get; private set; }
+    public Letterbox Box { get { Settle(); return _box; } }
+    private Letterbox _box;
     /// <summary>Draw calls and quads of the last frame drawn (for benches and diagnostics).</summary>
-    public int LastBatchCount { get; private set; }
-    public int LastQuadCount { get; private set; }
+    public int LastBatchCount { get { Settle(); return _lastBatchCount; } }
+    public int LastQuadCount { get { Settle(); return _lastQuadCount; } }
+    private int _lastBatchCount, _lastQuadCount;
     /// <summary>
     /// Screens of pixels the last frame painted: the clear unless a layer covered the screen, plus every quad's area
     /// (0 for a frame kept on screen unchanged). For the benches: worked out only when asked.
     /// </summary>
-    public double LastScreensPainted => _lastKept ? 0
+    public double LastScreensPainted { get { Settle(); return ScreensPainted(); } }
+
+    private double ScreensPainted() => _lastKept ? 0
         : _lastPainted switch
         {
             PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
@@ -102,21 +131,29 @@ public sealed class RaylibBackend : IBackend
     /// Whether a frame where little changed paints only what changed into the kept picture (on unless turned off,
     /// which the benches do to compare).
     /// </summary>
-    public bool KeepsPicture { get; set; } = true;
+    public bool KeepsPicture
+    {
+        get => _keepsPicture;
+        set { Settle(); _keepsPicture = value; }
+    }
+    private volatile bool _keepsPicture = true;
 
     /// <summary>Frames drawn by painting only what changed into the kept picture since the window opened (for tests and benches).</summary>
-    public int FramesPaintedInPart { get; private set; }
+    public int FramesPaintedInPart { get { Settle(); return _framesPaintedInPart; } }
+    private int _framesPaintedInPart;
 
     /// <summary>
     /// Pixels where the kept picture differs from the last frame's list drawn whole (beyond rounding); -1 when the
     /// last frame did not use it. For the tests: it draws the frame again, so the next one is drawn whole.
     /// </summary>
-    public int KeptPictureDifference()
+    public int KeptPictureDifference() => OnWindowThread(KeptPictureDifferenceHere);
+
+    private int KeptPictureDifferenceHere()
     {
         if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
         bool layered = false;
         Build(_lastList, layer: false, ref layered);
-        int differ = _picture.DifferenceFromWhole(_quads, Box, _logicalWidth, _logicalHeight, _lastList.ClearColor);
+        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor);
         _quads.ForgetDrawn();
         _picture.Invalidate();
         return differ;
@@ -133,36 +170,52 @@ public sealed class RaylibBackend : IBackend
     private int _smallChanges;
 
     /// <summary>Bytes of what this window holds on the GPU: the textures, the glyph pages, the layer under popups and the kept picture.</summary>
-    public (long Textures, long Glyphs, long UnderPopup, long Picture) TextureBytes => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes, _picture.Bytes);
+    public (long Textures, long Glyphs, long UnderPopup, long Picture) TextureBytes =>
+        OnWindowThread(() => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes, _picture.Bytes));
 
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
-    public int LastFirstShown { get; private set; }
+    public int LastFirstShown { get { Settle(); return _lastFirstShown; } }
+    private int _lastFirstShown;
 
     /// <summary>Opens the window; throws when no window can be made (no display).</summary>
     public void Open(WindowSettings settings)
     {
-        if (_open) return;
+        if (_open || _disposed) return;
         _settings = settings;
         _logicalWidth = settings.LogicalWidth;
         _logicalHeight = settings.LogicalHeight;
+        _lease = WindowLease.Take();
+        try
+        {
+            if (DrawsOnOwnThread)
+            {
+                _thread = new WindowThread("window", HostItems.CurrentOrNull);
+                _thread.Invoke(() => OpenWindow(settings));
+            }
+            else OpenWindow(settings);
+        }
+        catch
+        {
+            _thread?.Dispose();
+            _thread = null;
+            ReleaseLease();
+            throw;
+        }
+        // Sound needs no window: it stays with the game, which plays it.
+        _audio = RaylibAudioDevice.Create(NowSeconds);
+    }
+
+    private void OpenWindow(WindowSettings settings)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        _lease = WindowLease.Take();
         // raylib goes on into GL calls after a display it could not reach: it is asked for only once one answers.
-        if (!DisplayConnection.Hold(TimeSpan.FromSeconds(5)))
-        {
-            ReleaseLease();
-            throw new InvalidOperationException(NoWindow);
-        }
+        if (!DisplayConnection.Hold(TimeSpan.FromSeconds(5))) throw new InvalidOperationException(NoWindow);
         RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight, RasterThreadCount);
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            ReleaseLease();
-            throw new InvalidOperationException(NoWindow);
-        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoWindow);
         _open = true;
         Raylib.SetWindowMinSize(320, 200);
         // Escape belongs to the game (back, close popup), not to raylib's quit.
@@ -171,8 +224,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(0);
         _shaders.Load();
         _quads.Load();
-        _audio = RaylibAudioDevice.Create(NowSeconds);
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
+        ReadInput();
     }
 
     private const string NoWindow = "The window could not be opened (is there a display? use --headless without one).";
@@ -188,23 +240,42 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (!_open) return;
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
-        input.PointerPosition = Box.WindowToLogical(Raylib.GetMousePosition());
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Wheel += Raylib.GetMouseWheelMove();
-        foreach (var (key, code) in RaylibKeyMap.All())
-            input.SetKey(key, code != KeyboardKey.Null && Raylib.IsKeyDown(code));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 32 || c == 127) continue;
-            if (c <= 0xFFFF) input.AddTyped((char)c);
-            else foreach (var ch in char.ConvertFromUtf32(c)) input.AddTyped(ch);
-        }
+        if (_thread == null) ReadInput();
+        _input.TakeInto(input);
+    }
+
+    // On the window's thread, after its events were polled.
+    private void ReadInput()
+    {
+        _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _logicalWidth, _logicalHeight);
+        _input.Read(_box);
     }
 
     public void Render(DrawList list)
     {
         if (!_open) return;
+        if (_thread == null)
+        {
+            Draw(list);
+            return;
+        }
+        // The frame before is drawn by now unless the game runs ahead of the window; then it waits for it.
+        _thread.WaitIdle();
+        _handed.CopyFrom(list);
+        _thread.Post(_drawHanded);
+    }
+
+    private void DrawHanded()
+    {
+        long start = Stopwatch.GetTimestamp();
+        Draw(_handed);
+        Present();
+        ReadInput();
+        _lastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    private void Draw(DrawList list)
+    {
         _lastList = list;
         _logicalWidth = Math.Max(1, list.LogicalWidth);
         _logicalHeight = Math.Max(1, list.LogicalHeight);
@@ -216,13 +287,13 @@ public sealed class RaylibBackend : IBackend
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var box = Letterbox.Fit(sw, sh, _logicalWidth, _logicalHeight);
         bool focused = Raylib.IsWindowFocused();
-        changed |= box != Box || list.ClearColor != _lastClear || focused != _lastFocused;
-        Box = box;
+        changed |= box != _box || list.ClearColor != _lastClear || focused != _lastFocused;
+        _box = box;
         _lastClear = list.ClearColor;
         _lastFocused = focused;
         if (layered)
         {
-            _under.Prepare(Box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
+            _under.Prepare(_box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
             layered = _under.Ready;
             changed |= _under.Repainted;
         }
@@ -249,27 +320,27 @@ public sealed class RaylibBackend : IBackend
             bool small = compared && changes.Count <= MostRects && changes.Area <= MostChanged * ScreenArea;
             _smallChanges = small ? _smallChanges + 1 : 0;
             // Painting the picture whole costs more than drawing the frame: it is begun only once changes stay small.
-            if (small && (_picture.Valid || _smallChanges >= SmallBeforeKept) && _picture.Ensure(Box, _logicalWidth, _logicalHeight))
+            if (small && (_picture.Valid || _smallChanges >= SmallBeforeKept) && _picture.Ensure(_box, _logicalWidth, _logicalHeight))
             {
                 use = _picture.Valid ? PictureUse.Changes : PictureUse.Whole;
-                if (use == PictureUse.Changes) FramesPaintedInPart++;
-                LastBatchCount = _picture.Paint(_quads, Box, _logicalWidth, _logicalHeight, list.ClearColor, _covered);
-                LastQuadCount = _quads.QuadCount;
+                if (use == PictureUse.Changes) _framesPaintedInPart++;
+                _lastBatchCount = _picture.Paint(_quads, _box, _logicalWidth, _logicalHeight, list.ClearColor, _covered);
+                _lastQuadCount = _quads.QuadCount;
             }
         }
         if (use == PictureUse.None) _picture.Idle();
         _lastPainted = use;
-        var target = new DrawTarget(_logicalWidth, _logicalHeight, Box.OffsetX, Box.OffsetY, Box.Scale, Raylib.GetRenderHeight());
+        var target = new DrawTarget(_logicalWidth, _logicalHeight, _box.OffsetX, _box.OffsetY, _box.Scale, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         _drawing = true;
-        var dest = Box.Destination;
+        var dest = _box.Destination;
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
         if (use != PictureUse.None)
         {
             // The kept picture fills the box: only bars need a clear.
             _lastCleared = bars;
             if (bars) Raylib.ClearBackground(RlColor.Black);
-            _picture.Blit(Box);
+            _picture.Blit(_box);
             _quads.RememberDrawn();
             return;
         }
@@ -287,15 +358,15 @@ public sealed class RaylibBackend : IBackend
             Raylib.ClearBackground(ToRl(list.ClearColor));
             Rlgl.DisableScissorTest();
         }
-        if (layered) _under.Blit(Box);
-        Draw(target, Raylib.GetRenderWidth());
+        if (layered) _under.Blit(_box);
+        Flush(target, Raylib.GetRenderWidth());
         _quads.RememberDrawn();
     }
 
-    private void Draw(in DrawTarget target, int framebufferWidth)
+    private void Flush(in DrawTarget target, int framebufferWidth)
     {
-        LastBatchCount = _quads.BatchCount;
-        LastQuadCount = _quads.QuadCount;
+        _lastBatchCount = _quads.BatchCount;
+        _lastQuadCount = _quads.QuadCount;
         // Mirrored sprites and rig meshes come with either winding.
         Rlgl.DisableBackfaceCulling();
         _quads.Flush(target, framebufferWidth);
@@ -310,7 +381,7 @@ public sealed class RaylibBackend : IBackend
         var commands = list.Commands;
         // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
         int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight, _opaqueArt);
-        LastFirstShown = first;
+        _lastFirstShown = first;
         _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight, _opaqueArt);
         int dim = layer ? ScreenCover.LastDim(commands, first + 1, _logicalWidth, _logicalHeight) : -1;
         layered = dim > first;
@@ -350,13 +421,18 @@ public sealed class RaylibBackend : IBackend
     public void EndFrame()
     {
         if (!_open) return;
+        if (_thread == null) Present();
+        if (PaceFrames) _wait.Wait(_settings.TargetFps);
+    }
+
+    private void Present()
+    {
         if (_kept)
         {
             // Nothing to present: the window still shows this picture. Only the events are read.
             _kept = false;
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) _closeRequested = true;
-            if (PaceFrames) _wait.Wait(_settings.TargetFps);
             return;
         }
         if (!_drawing)
@@ -368,11 +444,12 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
         _drawing = false;
         if (Raylib.WindowShouldClose()) _closeRequested = true;
-        if (PaceFrames) _wait.Wait(_settings.TargetFps);
     }
 
     /// <summary>Writes the last frame at its logical size as a PNG, drawn again into an image of that size.</summary>
-    public bool SaveScreenshot(string path)
+    public bool SaveScreenshot(string path) => OnWindowThread(() => SaveScreenshotHere(path));
+
+    private bool SaveScreenshotHere(string path)
     {
         if (!_open || _lastList == null)
         {
@@ -398,7 +475,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.BeginTextureMode(shot);
             Raylib.ClearBackground(ToRl(_lastList.ClearColor));
             if (layered) _under.Blit(box);
-            Draw(new DrawTarget(_logicalWidth, _logicalHeight, 0, 0, 1, _logicalHeight), _logicalWidth);
+            Flush(new DrawTarget(_logicalWidth, _logicalHeight, 0, 0, 1, _logicalHeight), _logicalWidth);
             Raylib.EndTextureMode();
             // The window's next frame is drawn whole again.
             _quads.ForgetDrawn();
@@ -648,7 +725,18 @@ public sealed class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         if (_audio is IDisposable audio) audio.Dispose();
-        if (!_open) return;
+        if (_thread != null)
+        {
+            if (_open) _thread.Invoke(CloseWindow);
+            _thread.Dispose();
+            _thread = null;
+        }
+        else if (_open) CloseWindow();
+        ReleaseLease();
+    }
+
+    private void CloseWindow()
+    {
         if (_drawing) Raylib.EndDrawing();
         _textures.Dispose();
         _glyphs.Dispose();
@@ -658,6 +746,5 @@ public sealed class RaylibBackend : IBackend
         _shaders.Dispose();
         Raylib.CloseWindow();
         _open = false;
-        ReleaseLease();
     }
 }

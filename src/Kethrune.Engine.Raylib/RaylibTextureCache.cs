@@ -6,9 +6,9 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// GPU copies of the engine's textures. An image is decoded on a worker thread as soon as it is registered (when its
-/// package arrives), then uploaded on the main thread a slice of rows at a time within a byte budget per frame, so
+/// package arrives), then uploaded on the window's thread a slice of rows at a time within a byte budget per frame, so
 /// a new screen's atlases do not stall a frame. A texture is drawn only once it is whole; until then its quads are
-/// left out. Registrations and releases may come from any thread; they are applied on the main thread.
+/// left out. Registrations and releases may come from any thread; they are applied on the window's thread.
 /// </summary>
 internal sealed unsafe class RaylibTextureCache : IDisposable
 {
@@ -67,7 +67,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     }
 
     /// <summary>
-    /// Once a frame on the main thread: starts decodes, applies releases, uploads within the budget. True when a
+    /// Once a frame on the window's thread: starts decodes, applies releases, uploads within the budget. True when a
     /// texture was dropped (its GL name may be reused), so the picture may change with the same quads.
     /// </summary>
     public bool Pump(int budget = UploadBudget)

@@ -14,9 +14,11 @@ public sealed record ShowcaseOptions
     public int Reopen { get; init; }
     /// <summary>At the end, compare the window's kept picture with the last frame drawn whole, and fail on a difference.</summary>
     public bool CheckKept { get; init; }
+    /// <summary>At the end, move and click the X pointer over the window and fail unless the game saw it.</summary>
+    public bool CheckInput { get; init; }
 
     public const string Usage =
-        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] SUBJECT\n" +
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] [--check-input] SUBJECT\n" +
         "  SUBJECT      a registered scene or object template\n" +
         "  --list       list the scenes, templates and fixtures\n" +
         "  --fixture    the sample fixture to set up first\n" +
@@ -25,7 +27,8 @@ public sealed record ShowcaseOptions
         "  --screenshot save the last frame to FILE\n" +
         "  --reopen N   close the window and open the subject in a new one N times; each opening's last frame is\n" +
         "               saved as FILE with its number (0 the first) before the extension\n" +
-        "  --check-kept at the end, compare the picture the window keeps with the last frame drawn whole";
+        "  --check-kept at the end, compare the picture the window keeps with the last frame drawn whole\n" +
+        "  --check-input at the end, move and click the pointer over the window and check the game saw it";
 
     /// <summary>The options, or null with the reason.</summary>
     public static ShowcaseOptions? Parse(string[] args, out string? error)
@@ -40,6 +43,7 @@ public sealed record ShowcaseOptions
                 case "--list": o = o with { List = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--check-kept": o = o with { CheckKept = true }; break;
+                case "--check-input": o = o with { CheckInput = true }; break;
                 case "--fixture" or "--screenshot" or "--frames" or "--reopen":
                     if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
                     string v = args[++i];

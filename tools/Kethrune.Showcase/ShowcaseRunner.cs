@@ -66,9 +66,10 @@ public static class ShowcaseRunner
                 output.WriteLine($"kept picture: {parts} frames painted in part, {differ} pixels off a whole draw");
                 kept = differ <= 0;
             }
+            bool input = !options.CheckInput || (!options.Headless && InputCheck.Run(host, output));
             bool shot = screenshot is not { } path || backend.SaveScreenshot(path);
             if (!shot) output.WriteLine($"no screenshot was saved to '{screenshot}'");
-            return result.Ok && shot && kept ? ExitOk : ExitFailed;
+            return result.Ok && shot && kept && input ? ExitOk : ExitFailed;
         }
         finally
         {

@@ -81,15 +81,26 @@ public sealed class DrawCommand
         Color2 = o.Color2; Spacing = o.Spacing; Label = o.Label;
         OutlineWidth = o.OutlineWidth; OutlineColor = o.OutlineColor; ShadowOffset = o.ShadowOffset; ShadowColor = o.ShadowColor;
         VertexCount = o.VertexCount; IndexCount = o.IndexCount;
-        Vertices = o.Vertices == null ? null : CopyArray(Vertices, o.Vertices, o.VertexCount);
-        Indices = o.Indices == null ? null : CopyArray(Indices, o.Indices, o.IndexCount);
+        Vertices = CopyArray(Vertices, ref _spareVertices, o.Vertices, o.VertexCount);
+        Indices = CopyArray(Indices, ref _spareIndices, o.Indices, o.IndexCount);
     }
 
-    private static T[] CopyArray<T>(T[]? into, T[] from, int count)
+    // A copy that holds a quad this frame keeps the arrays it held as a mesh, for a mesh landing on it later.
+    private MeshVertex[]? _spareVertices;
+    private int[]? _spareIndices;
+
+    private static T[]? CopyArray<T>(T[]? into, ref T[]? spare, T[]? from, int count)
     {
+        into ??= spare;
+        if (from == null)
+        {
+            spare = into;
+            return null;
+        }
         count = Math.Min(count, from.Length);
         if (into == null || into.Length < count) into = new T[count];
         Array.Copy(from, into, count);
+        spare = null;
         return into;
     }
 
@@ -248,6 +259,39 @@ public sealed class DrawList
         }
         if (!c.TryGetBounds(out var b)) return true;
         return b.X <= area.XMax && b.XMax >= area.X && b.Y <= area.YMax && b.YMax >= area.Y;
+    }
+
+    /// <summary>
+    /// Makes this list a copy of <paramref name="from"/>, for a frame handed to another thread; its own commands are
+    /// written over in place, so their mesh arrays are reused.
+    /// </summary>
+    internal void CopyFrom(DrawList from)
+    {
+        ClearColor = from.ClearColor;
+        Graphics = from.Graphics;
+        LogicalWidth = from.LogicalWidth;
+        LogicalHeight = from.LogicalHeight;
+        var source = from._commands;
+        while (_commands.Count > source.Count)
+        {
+            _pool.Add(_commands[^1]);
+            _commands.RemoveAt(_commands.Count - 1);
+        }
+        for (int i = 0; i < source.Count; i++)
+        {
+            if (i == _commands.Count)
+            {
+                DrawCommand cmd;
+                if (_pool.Count > 0)
+                {
+                    cmd = _pool[^1];
+                    _pool.RemoveAt(_pool.Count - 1);
+                }
+                else cmd = new DrawCommand();
+                _commands.Add(cmd);
+            }
+            _commands[i].CopyFrom(source[i]);
+        }
     }
 
     public void Clear()

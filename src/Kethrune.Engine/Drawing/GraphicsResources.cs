@@ -6,12 +6,13 @@ public sealed record TextureInfo(int Id, string Name, int Width, int Height, byt
 /// <summary>A TrueType face registered with the engine, by file bytes.</summary>
 public sealed record FontInfo(int Id, string Name, string? Path, byte[]? Data);
 
-/// <summary>Textures and fonts by id, shared by the scene and the backend.</summary>
+/// <summary>Textures and fonts by id, shared by the scene and the backend (which may read them on its own thread).</summary>
 public sealed class GraphicsResources
 {
     private readonly Dictionary<int, TextureInfo> _textures = new();
     private readonly Dictionary<string, int> _textureIds = new(StringComparer.Ordinal);
     private readonly Dictionary<int, FontInfo> _fonts = new();
+    private readonly object _gate = new();
     private int _nextTexture = 1, _nextFont = 1;
 
     public event Action<int>? TextureReleased;
@@ -21,41 +22,63 @@ public sealed class GraphicsResources
     /// <summary>Registers a PNG image; width and height are read from its header. Returns 0 for data that is not a PNG.</summary>
     public int RegisterTexture(string name, byte[] png)
     {
-        if (_textureIds.TryGetValue(name, out var existing)) return existing;
-        if (!TryReadPngSize(png, out int w, out int h))
+        int id;
+        lock (_gate)
         {
-            EngineLog.Error("Graphics", $"'{name}' is not a PNG image");
-            return 0;
+            if (_textureIds.TryGetValue(name, out var existing)) return existing;
+            if (!TryReadPngSize(png, out int w, out int h))
+            {
+                EngineLog.Error("Graphics", $"'{name}' is not a PNG image");
+                return 0;
+            }
+            id = _nextTexture++;
+            _textures[id] = new TextureInfo(id, name, w, h, png);
+            _textureIds[name] = id;
         }
-        int id = _nextTexture++;
-        _textures[id] = new TextureInfo(id, name, w, h, png);
-        _textureIds[name] = id;
         TextureRegistered?.Invoke(id);
         return id;
     }
 
     public void ReleaseTexture(int id)
     {
-        if (!_textures.Remove(id, out var info)) return;
-        _textureIds.Remove(info.Name);
+        lock (_gate)
+        {
+            if (!_textures.Remove(id, out var info)) return;
+            _textureIds.Remove(info.Name);
+        }
         TextureReleased?.Invoke(id);
     }
 
     /// <summary>The ids of every registered image, copied.</summary>
-    public int[] TextureIds() => _textures.Keys.ToArray();
+    public int[] TextureIds()
+    {
+        lock (_gate) return _textures.Keys.ToArray();
+    }
 
-    public TextureInfo? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+    public TextureInfo? GetTexture(int id)
+    {
+        lock (_gate) return _textures.TryGetValue(id, out var t) ? t : null;
+    }
 
-    public int FindTexture(string name) => _textureIds.TryGetValue(name, out var id) ? id : 0;
+    public int FindTexture(string name)
+    {
+        lock (_gate) return _textureIds.TryGetValue(name, out var id) ? id : 0;
+    }
 
     public int RegisterFont(string name, string? path, byte[]? data)
     {
-        int id = _nextFont++;
-        _fonts[id] = new FontInfo(id, name, path, data);
-        return id;
+        lock (_gate)
+        {
+            int id = _nextFont++;
+            _fonts[id] = new FontInfo(id, name, path, data);
+            return id;
+        }
     }
 
-    public FontInfo? GetFont(int id) => _fonts.TryGetValue(id, out var f) ? f : null;
+    public FontInfo? GetFont(int id)
+    {
+        lock (_gate) return _fonts.TryGetValue(id, out var f) ? f : null;
+    }
 
     public static bool TryReadPngSize(byte[] data, out int width, out int height)
     {

@@ -31,6 +31,9 @@ public sealed class HostItems
         return items;
     }
 
+    /// <summary>Gives this flow the items of a host running elsewhere (a thread working for that host).</summary>
+    internal static void Adopt(HostItems? items) => s_detached.Value = items;
+
     /// <summary>This host's object of type T, made with its parameterless constructor the first time it is asked for.</summary>
     public T Get<T>() where T : class, new()
     {
