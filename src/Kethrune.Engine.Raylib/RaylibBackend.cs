@@ -32,7 +32,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Whether a frame sleeps out the rest of its period. A scripted run on its own clock steps as fast as it draws.</summary>
     public bool PaceFrames { get; init; } = true;
 
-    /// <summary>The software renderer's raster threads to ask for, or null for about one a million pixels.</summary>
+    /// <summary>The software renderer's raster threads to ask for, or null for one a million pixels (a quarter of a million drawn on the window's own thread).</summary>
     public int? RasterThreadCount { get; init; }
 
     /// <summary>
@@ -213,7 +213,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         // raylib goes on into GL calls after a display it could not reach: it is asked for only once one answers.
         if (!DisplayConnection.Hold(TimeSpan.FromSeconds(5))) throw new InvalidOperationException(NoWindow);
-        RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight, RasterThreadCount);
+        RasterThreads.Choose(settings.LogicalWidth, settings.LogicalHeight, DrawsOnOwnThread, RasterThreadCount);
         Raylib.InitWindow(settings.LogicalWidth, settings.LogicalHeight, settings.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoWindow);
         _open = true;

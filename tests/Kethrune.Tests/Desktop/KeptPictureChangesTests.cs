@@ -108,10 +108,14 @@ public class KeptPictureChangesTests
     }
 
     [Theory]
-    [InlineData(1280, 800, 15, 2)]
-    [InlineData(3840, 2160, 15, 9)]
-    [InlineData(3840, 2160, 4, 4)]
-    [InlineData(640, 400, 1, 2)]
-    public void TheSoftwareRenderersThreadsFollowTheWindowsPixels(int w, int h, int cores, int threads) =>
-        Assert.Equal(threads, RasterThreads.For(w, h, cores));
+    [InlineData(1280, 800, 15, false, 2)]
+    [InlineData(3840, 2160, 15, false, 9)]
+    [InlineData(3840, 2160, 4, false, 4)]
+    [InlineData(640, 400, 1, false, 2)]
+    [InlineData(1280, 800, 15, true, 5)]
+    [InlineData(3840, 2160, 15, true, 8)]
+    [InlineData(1280, 800, 3, true, 3)]
+    [InlineData(640, 400, 1, true, 2)]
+    public void TheSoftwareRenderersThreadsFollowTheWindowsPixels(int w, int h, int cores, bool ownThread, int threads) =>
+        Assert.Equal(threads, RasterThreads.For(w, h, cores, ownThread));
 }
