@@ -61,6 +61,10 @@ public class BaseTransaction : BatchedTransaction
             return true;
         }
         DeviceEffect.Agreed(result);
+        // The wallet is the server's as of this call: changes the device made for calls still unanswered stay on it.
+        if (result.GetValueOrDefault("wallet") is Dictionary<string, object?> { Count: > 0 } wallet && Model.TransactionManager is { } channel)
+            foreach (var later in channel.UnansweredAfter(this))
+                if (later.DeviceEffect is { } effect) effect.Reapply(wallet.Keys);
         return false;
     }
 

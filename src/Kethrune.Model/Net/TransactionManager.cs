@@ -56,6 +56,21 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         Enqueue(transaction);
     }
 
+    /// <summary>
+    /// The calls sent after <paramref name="answered"/> whose answers have not come: the rest of its batch, then the
+    /// calls waiting for the next one.
+    /// </summary>
+    public IEnumerable<BaseTransaction> UnansweredAfter(BaseTransaction answered)
+    {
+        bool after = !m_CurrentBatch.Contains(answered);
+        foreach (var t in m_CurrentBatch)
+        {
+            if (ReferenceEquals(t, answered)) after = true;
+            else if (after && !t.Dispatched) yield return t;
+        }
+        foreach (var t in m_Queue) if (!ReferenceEquals(t, answered)) yield return t;
+    }
+
     public void AssignOrderedSequence(BaseTransaction transaction)
     {
         if (transaction.IsInitTransaction)

@@ -38,6 +38,16 @@ public sealed class DeviceEffect : IDeviceEffect
     public void Agreed(Dictionary<string, object?> result) =>
         GameState.Player?.TakeServerAmounts(result.GetValueOrDefault("wallet") as Dictionary<string, object?>);
 
+    public void Reapply(IReadOnlyCollection<string> amounts)
+    {
+        if (Undone || _after == null || GameState.Player is not { } player) return;
+        foreach (var id in amounts)
+        {
+            double delta = _after.Amount(id) - _before.Amount(id);
+            if (delta != 0) player._setResourceRaw(id, DeviceSnapshot.CurrentAmount(player, id) + delta);
+        }
+    }
+
     /// <summary>Puts back what the change did and nothing else; at most once.</summary>
     public void Undo()
     {

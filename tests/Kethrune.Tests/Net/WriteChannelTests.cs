@@ -77,6 +77,44 @@ public sealed class WriteChannelTests : IDisposable
     }
 
     [Fact]
+    public void AnAgreedWalletKeepsTheChangesOfCallsTheServerHasNotAnsweredYet()
+    {
+        _net.Open();
+        // The first call leaves alone; the second is sent with the third's batch, the fourth waits for the next one.
+        var (first, second, third, fourth) = (Effected("buy", flush: true), Effected("use"), Effected("sell"), Effected("late"));
+        first.queue();
+        second.queue();
+        third.queue();
+        Assert.Equal(new[] { 1 }, _net.WriteWire.Last.SeqNums);
+
+        // The server's wallet as of the first call: the three later changes are made again over it.
+        _net.WriteWire.ReplyToAll(_ => """{"wallet":{"e_resource_coin":7}}""");
+        Assert.Empty(Effect(first).Reapplied);
+        Assert.All(new[] { second, third }, t => Assert.Equal(["e_resource_coin"], Assert.Single(Effect(t).Reapplied)));
+        Assert.Equal(new[] { 2, 3 }, _net.WriteWire.Last.SeqNums);
+
+        // In a batch, a call's wallet keeps the changes of the calls after it, not before it; no wallet, nothing again.
+        fourth.queue();
+        _net.WriteWire.ReplyToAll(c => (int)c["seqNum"]! == 2 ? """{"wallet":{"e_resource_coin":9}}""" : "{}");
+        Assert.Single(Effect(second).Reapplied);
+        Assert.Equal(2, Effect(third).Reapplied.Count);
+        Assert.Single(Effect(fourth).Reapplied);
+        Assert.All(new[] { first, second, third }, t => Assert.Equal(1, t.Succeeded));
+    }
+
+    private static TestTransaction Effected(string method, bool flush = false) => new(method, flush: flush) { DeviceEffect = new RecordedEffect() };
+
+    private static RecordedEffect Effect(TestTransaction t) => (RecordedEffect)t.DeviceEffect!;
+
+    private sealed class RecordedEffect : IDeviceEffect
+    {
+        public readonly List<string[]> Reapplied = new();
+        public void Undo() { }
+        public void Agreed(Dictionary<string, object?> result) { }
+        public void Reapply(IReadOnlyCollection<string> amounts) => Reapplied.Add(amounts.ToArray());
+    }
+
+    [Fact]
     public void AnUnforcedCheckWaitsMoreThanTwoSecondsAfterTheLastReply()
     {
         _net.Open();
