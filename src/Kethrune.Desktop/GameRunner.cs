@@ -22,6 +22,7 @@ public sealed class GameRunner
     private readonly TextWriter _out;
     private readonly Action<EngineHost> _buildRootScene;
     private readonly Func<IBackend>? _backend;
+    private readonly bool _ownsProcess;
     private string _activeScene = "";
 
     /// <summary>The game server's address this run pointed the game at ("" before the run or without a server).</summary>
@@ -32,9 +33,15 @@ public sealed class GameRunner
 
     /// <param name="buildRootScene">The game's root scene unless a test puts its own in.</param>
     /// <param name="backend">The window or the real-time headless backend, as the options say, unless a test puts its own in.</param>
-    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null, Func<IBackend>? backend = null)
+    /// <param name="ownsProcess">
+    /// The program's own process: its log and its data folder are also the process's, for work no host or flow
+    /// carries. Runs inside another process (the tests, side by side) keep both to their own host and flow.
+    /// </param>
+    public GameRunner(DesktopOptions options, TextWriter stdout, Action<EngineHost>? buildRootScene = null, Func<IBackend>? backend = null,
+        bool ownsProcess = false)
     {
         _backend = backend;
+        _ownsProcess = ownsProcess;
         _options = options;
         _out = TextWriter.Synchronized(stdout);
         _buildRootScene = buildRootScene ?? GameBootstrap.BuildRootScene;
@@ -54,9 +61,10 @@ public sealed class GameRunner
         var previousSink = EngineLog.ProcessSink;
         var previousContext = SynchronizationContext.Current;
         Action<EngineLogLevel, string, string> toStdout = (level, section, message) => _out.WriteLine($"[{level.ToString().ToUpperInvariant()}] {section}: {message}");
-        // The host's sink until the game routes the engine log into its own; the process-wide one for the local server's threads.
+        // The host's sink until the game routes the engine log into its own (work begun in this flow before the host
+        // writes there too); the process-wide one for the rest, when the process is the program's.
         EngineLog.Sink = toStdout;
-        EngineLog.ProcessSink = toStdout;
+        if (_ownsProcess) EngineLog.ProcessSink = toStdout;
         _programLog = toStdout;
         Task<DevServerHost?>? server = null;
         int exit;
@@ -66,6 +74,7 @@ public sealed class GameRunner
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
             PlatformFacts.UserDataFolderOverride = dataDir;
+            if (_ownsProcess) PlatformFacts.UseProcessUserDataFolder(dataDir);
             // The local server starts beside the first frames; requests to it wait for it (AddressGate).
             server = PointAtServer(dataDir, out var apiUrl, out var contentUrl);
             ApiUrl = apiUrl;
@@ -86,7 +95,7 @@ public sealed class GameRunner
             SynchronizationContext.SetSynchronizationContext(previousContext);
             try { server?.GetAwaiter().GetResult()?.Dispose(); }
             catch (Exception ex) { EngineLog.Error("Program", $"stopping the local server: {ex.Message}"); }
-            EngineLog.ProcessSink = previousSink;
+            if (_ownsProcess) EngineLog.ProcessSink = previousSink;
         }
         if (_options.Headless) _out.WriteLine($"active scene: {_activeScene}");
         _out.Flush();

@@ -25,11 +25,24 @@ public static class PlatformFacts
     public static string PlatformName =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
-    /// <summary>Set from --data-dir; wins over the usual place.</summary>
+    /// <summary>
+    /// Set from --data-dir for the host running on this thread (else for this flow's set-up, which the next host
+    /// takes over); wins over the process's and the usual place. Runs of the program side by side in one process
+    /// (the tests) each keep their own.
+    /// </summary>
     public static string? UserDataFolderOverride
     {
-        get => s_userDataFolderOverride;
-        set => s_userDataFolderOverride = string.IsNullOrWhiteSpace(value) ? null : value;
+        get => HostItems.CurrentOrNull?.Find<HostFolder>()?.Path ?? s_userDataFolderOverride;
+        set => HostItems.Current.Get<HostFolder>().Path = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>From --data-dir when the program owns the process: read also where no host or flow has its own (background work).</summary>
+    public static void UseProcessUserDataFolder(string? folder) =>
+        s_userDataFolderOverride = string.IsNullOrWhiteSpace(folder) ? null : folder;
+
+    private sealed class HostFolder
+    {
+        public string? Path;
     }
 
     /// <summary>The folder for saves and preferences, created on first use.</summary>

@@ -9,7 +9,6 @@ namespace Kethrune.Tests.Battle;
 /// What the sample fight draws, frame by frame, read from the draw list: the damage numbers stay off the health bars
 /// and read as one number, and the outcome banner stays off the reward plates.
 /// </summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class BattleScreenLayoutTests
 {
     private const int DigitSize = 44;

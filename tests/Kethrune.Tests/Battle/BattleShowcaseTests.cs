@@ -5,7 +5,6 @@ using Kethrune.Engine;
 namespace Kethrune.Tests.Battle;
 
 /// <summary>The showcase's sample battle, opened as the showcase tool opens it.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class BattleShowcaseTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using Kethrune.UI;
 namespace Kethrune.Tests.Battle;
 
 /// <summary>The commander-down popup: which scroll a revive takes, when one may be bought, and the two ways out.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class CommanderDownPopupTests
 {
     private const string R1 = CommanderDownPopup.SCROLL_PREFIX + "1", R2 = CommanderDownPopup.SCROLL_PREFIX + "2";

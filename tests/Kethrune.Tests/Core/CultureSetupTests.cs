@@ -8,7 +8,7 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Core;
 
-[Collection(EngineLogCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public class CultureSetupTests
 {
     [Fact]

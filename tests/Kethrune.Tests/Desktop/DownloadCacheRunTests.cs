@@ -8,7 +8,6 @@ namespace Kethrune.Tests.Desktop;
 /// The player's own start, twice on one data folder: the embedded server comes up on a new port each time, and the
 /// packages the first start downloaded are not asked for again.
 /// </summary>
-[Collection(ProgramCollection.Name)]
 public sealed partial class DownloadCacheRunTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("kethrune-cache-run-").FullName;

@@ -10,7 +10,6 @@ using Kethrune.Net;
 
 namespace Kethrune.Tests.Desktop;
 
-[Collection(ProgramCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("kethrune-run-").FullName;
@@ -73,6 +72,28 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("127.0.0.1", api.Host);
         using var client = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => client.Connect(api.Host, api.Port));
+    }
+
+    [Fact]
+    public void ARunInsideAnotherProcessKeepsItsLogAndDataFolderToItself()
+    {
+        // Other tests run beside this one: what the run sets must not reach work that does not come from it.
+        string? folderElsewhere = "unread", folderInGame = null;
+        bool sinkElsewhere = true;
+        void Build(EngineHost host)
+        {
+            folderInGame = PlatformFacts.UserDataFolderOverride;
+            var other = new Thread(() => { folderElsewhere = PlatformFacts.UserDataFolderOverride; sinkElsewhere = EngineLog.Sink != null || EngineLog.ProcessSink != null; });
+            other.UnsafeStart();
+            other.Join();
+            GameBootstrap.BuildRootScene(host);
+        }
+        var stdout = new StringWriter();
+        Assert.Equal(0, new GameRunner(new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir }, stdout, Build).Run());
+        Assert.Equal(Path.GetFullPath(_dataDir), folderInGame);
+        Assert.Null(folderElsewhere);
+        Assert.False(sinkElsewhere);
+        Assert.Contains("[INFO] Program: local server on", stdout.ToString());
     }
 
     [Theory]

@@ -9,7 +9,7 @@ using Kethrune.Engine;
 namespace Kethrune.Tests.Desktop;
 
 /// <summary>A player whose server cannot be reached sees the lost-connection screen.</summary>
-[Collection(ProgramCollection.Name)]
+[Collection(QuietRunCollection.Name)]
 public sealed class LostConnectionRunTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("kethrune-lost-").FullName;

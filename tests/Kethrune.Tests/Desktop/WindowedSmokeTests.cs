@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Desktop;
 /// the PNG decodes, has the logical size, and is not all black. The root camera clears to a dark colour that is not
 /// black, so that passes only when the window really drew a frame (a window that never rendered reads back black).
 /// </summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public class WindowedSmokeTests(ITestOutputHelper output)
 {
     [XvfbFact]

@@ -18,7 +18,7 @@ namespace Kethrune.Tests.Scenarios;
 /// and a library hero put the hero in the squad, the commander refuses to be replaced by a hero, and after a restart
 /// the squad is as it was saved. With KETHRUNE_SHOTS set, pictures of the armory before and after the swap.
 /// </summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public sealed class ArmoryScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-armory-", () => CoreTestState.Reset());

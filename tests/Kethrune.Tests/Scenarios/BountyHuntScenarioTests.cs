@@ -17,6 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// once, the timed crypt, the hunt's end on the server's clock, and the report with the prizes the server paid for
 /// the sigil total it holds. With KETHRUNE_SHOTS set, in a window ("bounty-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class BountyHuntScenarioTests : IDisposable
 {
     private const string Event = "e_events_hunters_bounty", Key = "e_resource_bounty3_key", Sigils = "e_resource_bounty3";

@@ -18,6 +18,7 @@ namespace Kethrune.Tests.Scenarios;
 /// with the three items; the server took the items and the gems with the battle's report. With KETHRUNE_SHOTS set,
 /// in a window with pictures ("capture-items-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class CaptureItemScenarioTests : IDisposable
 {
     private const string Snare = "e_consumable_capture_snare", Net = "e_consumable_capture_net", Gems = "e_resource_premiumgem";

@@ -12,6 +12,7 @@ using Kethrune.Tests.Core;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>Character looks through the program's own start-up: packages from the local server, rigs through the resource cache.</summary>
+[LongScenario]
 public sealed class CharacterLookScenarioTests : IDisposable
 {
     private LocalServerGame _game;

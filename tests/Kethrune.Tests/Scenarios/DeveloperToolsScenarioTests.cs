@@ -21,6 +21,7 @@ namespace Kethrune.Tests.Scenarios;
 /// settings with a button for every operation, the admin calls the server takes, a test battle, and Z twice.
 /// With KETHRUNE_SHOTS set, in a window with pictures ("developer-tools-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class DeveloperToolsScenarioTests
 {
     private static LocalServerGame Start(bool developer, bool developerServer = true) =>

@@ -8,6 +8,7 @@ using Kethrune.Tests.Core;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>A new player walks the tutorial map against the local server, and a restart lands the token where it was.</summary>
+[LongScenario]
 public sealed class DungeonRunScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-dungeon-", () => CoreTestState.Reset());

@@ -9,6 +9,7 @@ namespace Kethrune.Tests.Scenarios;
 /// An event mission's map opened from its flag on the world map: its details show the event's icon from the event's
 /// package beside the story. With KETHRUNE_SHOTS set, in a window ("event-map-details-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class EventMapDetailsScenarioTests : IDisposable
 {
     private static readonly DateTimeOffset Running = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);

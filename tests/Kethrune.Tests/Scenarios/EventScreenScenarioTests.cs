@@ -15,6 +15,7 @@ namespace Kethrune.Tests.Scenarios;
 /// table, its board as the local server ranks it, and every threshold prize. With KETHRUNE_SHOTS set, in a window
 /// ("event-screen-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class EventScreenScenarioTests : IDisposable
 {
     // A time when the bounty rests between its runs, so the town's two event buttons are the assault's and the horde's.

@@ -14,6 +14,7 @@ namespace Kethrune.Tests.Scenarios;
 /// town; then the program is stopped and started again on the same data folder and the player is back in the town.
 /// In English and in German; with KETHRUNE_SHOTS set, in a window with a picture of each step.
 /// </summary>
+[LongScenario]
 public sealed class FirstSessionTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-first-", () => CoreTestState.Reset());

@@ -12,7 +12,7 @@ using static Kethrune.Tests.RoadSteps;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>The guild portal's map played by a member.</summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public sealed class GuildPortalEventPlayedTests : EventsPlayedScenario
 {
     [Theory]

@@ -17,6 +17,7 @@ namespace Kethrune.Tests.Scenarios;
 /// the bench and flip open in a row; a pack it cannot pay is refused, the reveal says so and closes, and nothing was
 /// charged on the device or the server. With KETHRUNE_SHOTS set, the row, one hero, and the refusal.
 /// </summary>
+[LongScenario]
 public sealed class HeroRevealScenarioTests : IDisposable
 {
     private const string Gems = "e_resource_premiumgem";

@@ -12,7 +12,7 @@ using static Kethrune.Tests.RoadSteps;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>The horde event played wave by wave.</summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public sealed class HordeEventPlayedTests : EventsPlayedScenario
 {
     [Theory]

@@ -13,7 +13,6 @@ namespace Kethrune.Tests.Scenarios;
 /// open from their first level, and a skeleton. The statuses show over the units they strike, the stunned unit's turn
 /// is passed, and the battle is won. With KETHRUNE_SHOTS set, in a window ("map-fight-NN-*.png").
 /// </summary>
-[Collection(QuietRunCollection.Name)]
 public sealed class MapFightStatusesScenarioTests : IDisposable
 {
     private const string Wizard = "e_3028_olegmarshhuman_wiz_c2_1", Archer = "e_3014_rimeholmtroll_arc_c2_1", Skeleton = "e_monster_crypt_skeleton";
@@ -27,7 +26,8 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // The map's first fight becomes three foes, whose arts open at their first level; the stun costs one point of mana.
+    // The map's first fight becomes three foes, whose arts open at their first level and cost no mana; the foes strike
+    // softly, so a squad that holds back for their arts is not worn down by the server's draw of the fight.
     private static bool Patch(IEnumerable<JsonObject> templates)
     {
         bool changed = false;
@@ -40,23 +40,29 @@ public sealed class MapFightStatusesScenarioTests : IDisposable
                 first["foes"] = new JsonArray(Wizard, Archer, Skeleton);
                 changed = true;
             }
-            // Cheap enough to be cast beside the archer's bleed from the foes' few points of mana.
+            // Free: each caster casts its art whenever it moves, not when the foes' shared mana happens to allow it.
             if (name == "e_ability_mag_art" && t["components"]?["Ability"] is JsonObject stun)
             {
-                stun["Cost"] = 1;
+                stun["Cost"] = 0;
                 // Held over the stunned unit's next turn too, so the check between frames cannot miss it.
                 stun["Duration"] = 2;
                 changed = true;
             }
             if (name == "e_ability_arc_art" && t["components"]?["Ability"] is JsonObject bleed)
             {
-                bleed["Cost"] = 1;
+                bleed["Cost"] = 0;
                 changed = true;
             }
             if ((name == Wizard || name == Archer) && t["components"]?["Action"] is JsonObject action)
             {
                 action["AbilityLevels"] = new JsonObject { ["1"] = new JsonObject { ["1"] = name == Wizard ? "e_ability_mag_art" : "e_ability_arc_art" } };
                 action["Abilities"] = new JsonObject { [name == Wizard ? "e_ability_mag_art" : "e_ability_arc_art"] = new JsonObject { ["priority"] = 1 } };
+                changed = true;
+            }
+            if ((name == Wizard || name == Archer || name == Skeleton) && t["components"]?["Statistics"] is JsonObject stats)
+            {
+                stats["BaseAttack"] = 1;
+                stats["MaxAttack"] = 1;
                 changed = true;
             }
         }

@@ -13,6 +13,7 @@ namespace Kethrune.Tests.Scenarios;
 /// The ridge mine, won back from its bandits, fills with coins on the world map: a pile once it is half full, the cart
 /// beside it once full. With KETHRUNE_SHOTS set, in a window ("mine-NN-*.png").
 /// </summary>
+[LongScenario]
 public sealed class MineScenarioTests : IDisposable
 {
     private const string Mine = "e_mission_mine_ridge", Ticker = "e_resource_coin_mission_mine_ridge";

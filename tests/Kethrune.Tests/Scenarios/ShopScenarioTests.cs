@@ -19,7 +19,7 @@ namespace Kethrune.Tests.Scenarios;
 /// issues and redeems, a card pack is bought and opened on the server into heroes the reveal shows, the drop rates are
 /// the server's table, and a gear pack opens in the gear reveal. With KETHRUNE_SHOTS set, pictures ("shop-NN-*.png").
 /// </summary>
-[LongScenario]
+[LongScenario(Longest = true)]
 public sealed class ShopScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-shop-", () => CoreTestState.Reset());

@@ -4,7 +4,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Showcase;
 
-[Collection(EngineLogCollection.Name)]
 public class EveryTemplateTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Kethrune.Showcase;
 namespace Kethrune.Tests.Showcase;
 
 /// <summary>Every scene the modules register and every popup they route has its place in the showcase, and it opens painted.</summary>
-[Collection(EngineLogCollection.Name)]
 public partial class ShowcaseScreensTests
 {
     private static (List<string> Screens, List<ShowcaseScreen> Shown, IReadOnlyCollection<string> Scenes, IReadOnlyCollection<string> Fixtures) Registered()

@@ -8,7 +8,6 @@ using Kethrune.UI;
 
 namespace Kethrune.Tests.Showcase;
 
-[Collection(EngineLogCollection.Name)]
 public class ShowcaseToolTests
 {
     [Fact]

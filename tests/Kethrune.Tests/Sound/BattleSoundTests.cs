@@ -13,6 +13,7 @@ namespace Kethrune.Tests.Sound;
 /// fall and every critical the mix jumps. The music is switched off by the player's own switch, so what is heard is
 /// the fight alone.
 /// </summary>
+[LongScenario]
 public sealed class BattleSoundTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 11;

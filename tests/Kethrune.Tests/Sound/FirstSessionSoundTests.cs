@@ -10,6 +10,7 @@ namespace Kethrune.Tests.Sound;
 /// The first session played into a sink that mixes what the program plays, as a sound card would, and saves it:
 /// the title's music is heard while the title shows, and the comic's skip button clicks when it is tapped.
 /// </summary>
+[LongScenario]
 public sealed class FirstSessionSoundTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LocalServerGame _game = new("kethrune-heard-", () => CoreTestState.Reset());

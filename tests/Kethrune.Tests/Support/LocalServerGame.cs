@@ -166,9 +166,24 @@ public sealed class LocalServerGame : IDisposable
     /// <summary>The program started headless on <paramref name="backend"/> (a fake clock unless it says otherwise).</summary>
     public static EngineHost StartGame(HeadlessBackend? backend = null)
     {
-        var host = new EngineHost(backend ?? new HeadlessBackend()) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        backend ??= new HeadlessBackend();
+        ChannelsOnTheFakeClock(backend.NowSeconds);
+        var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         host.Start();
         return host;
+    }
+
+    /// <summary>
+    /// The batch channels of the game made next in this flow keep their pauses (two seconds between batches, the
+    /// back-offs) on the frames' clock, as the rest of its time is, unless the test chose a clock of its own. On the
+    /// wall clock a game stepped as fast as it can spins thousands of frames through each pause, and how far its own
+    /// time gets meanwhile depends on the machine's load.
+    /// </summary>
+    public static void ChannelsOnTheFakeClock(Func<double> nowSeconds)
+    {
+        if (!ReferenceEquals(GameServices.Get<ChannelClock>(), ChannelClock.Game)) return;
+        double start = GameTime.SystemUtcMilliseconds();
+        GameServices.Register(new ChannelClock(() => start + nowSeconds() * 1000));
     }
 
     /// <summary>Deadlines are what a quiet machine needs; a loaded CI machine gets this many times as long before a wait fails.</summary>

@@ -1,8 +1,9 @@
 namespace Kethrune.Tests;
 
 /// <summary>
-/// A scenario whose fight was once lost when the machine was starved; it runs alone, after the parallel tests, until
-/// that is found. (The guest's battle that the server's replay refused was a level read wrong on the server.)
+/// Tests that wait on real time while the game's time runs on frames: a run against an unreachable server gives its
+/// refused connection probes a millisecond of real time a frame to come back, so a starved machine could change what
+/// it sees. They run alone, after the parallel tests.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class QuietRunCollection

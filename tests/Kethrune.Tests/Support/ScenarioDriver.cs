@@ -28,6 +28,8 @@ public sealed partial class ScenarioDriver : IDisposable
     {
         ShotPrefix = shotPrefix ?? "";
         _shots = shotsBefore;
+        EngineHost? made = null;
+        LocalServerGame.ChannelsOnTheFakeClock(() => made?.Time.RealtimeSinceStartupDouble ?? 0);
         if (ShotsFolder != null)
         {
             _window = new ScriptedWindowBackend();
@@ -40,6 +42,7 @@ public sealed partial class ScenarioDriver : IDisposable
             if (audio != null) Input.Audio = audio(Input);
             Host = new EngineHost(Input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         }
+        made = Host;
         Host.Start();
     }
 

@@ -7,7 +7,6 @@ using Kethrune.WorldMap;
 namespace Kethrune.Tests.WorldMap;
 
 /// <summary>A narrative plays its bubbles in order, types each one out, and closes into its chain and callback.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class NarrativePopupTests
 {
     private static NarrativeItem Item(string name, double order, string? side = "left") =>

@@ -10,7 +10,6 @@ using Kethrune.WorldMap;
 namespace Kethrune.Tests.WorldMap;
 
 /// <summary>The world map's event buttons: one per running event, in order, and where a tap on one leads.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class WorldMapEventButtonTests
 {
     private static (EngineHost Host, WorldMapScene Scene) Open(string scene)

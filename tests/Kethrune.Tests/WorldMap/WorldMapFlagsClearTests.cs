@@ -11,7 +11,6 @@ namespace Kethrune.Tests.WorldMap;
 /// What the player sees of the board: no flag (nor what hangs on it) lies under the event buttons or the HUD's bar,
 /// at the view the map opens with and whenever the board has centred on a mission.
 /// </summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class WorldMapFlagsClearTests
 {
     private static readonly string[] AllWorldEvents =

@@ -6,7 +6,6 @@ using Kethrune.WorldMap;
 namespace Kethrune.Tests.WorldMap;
 
 /// <summary>The skirmish popup's prize and cost, and the info box's progress, on the shipped content.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class WorldMapPopupTests
 {
     private static (EngineHost Host, GameObject Root) Open(string scene)

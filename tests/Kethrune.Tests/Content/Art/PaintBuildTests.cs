@@ -6,6 +6,7 @@ using SkiaSharp;
 namespace Kethrune.Tests.Content.Art;
 
 /// <summary>The content build's painting: its errors name the file and the key, and it repaints only what changed.</summary>
+[LongScenario]
 public sealed class PaintBuildTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kethrune-paint-" + Guid.NewGuid().ToString("N"));

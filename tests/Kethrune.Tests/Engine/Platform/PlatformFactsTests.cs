@@ -4,7 +4,6 @@ using Kethrune.Tests.Engine.Storage;
 
 namespace Kethrune.Tests.Engine.Platform;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class PlatformFactsTests
 {
     [Theory]
@@ -44,6 +43,14 @@ public sealed class PlatformFactsTests
             PlatformFacts.UserDataFolderOverride = dir;
             Assert.Equal(dir, PlatformFacts.UserDataFolder);
             Assert.True(Directory.Exists(dir));
+            // It is this flow's (and its next host's): work that does not come from here keeps the usual place.
+            string? elsewhere = "unread";
+            var other = new Thread(() => elsewhere = PlatformFacts.UserDataFolderOverride);
+            other.UnsafeStart();
+            other.Join();
+            Assert.Null(elsewhere);
+            using (new EngineHost(new HeadlessBackend()))
+                Assert.Equal(dir, PlatformFacts.UserDataFolderOverride);
         }
         finally
         {

@@ -3,7 +3,6 @@ using Kethrune.Engine;
 
 namespace Kethrune.Tests.Engine.UI;
 
-[Collection(EngineLogCollection.Name)]
 public class TemplateBuilderTests
 {
     private sealed class PanelView : Behaviour

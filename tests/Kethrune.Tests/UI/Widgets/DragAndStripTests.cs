@@ -6,7 +6,6 @@ using Kethrune.UI;
 
 namespace Kethrune.Tests.UI.Widgets;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class DragAndStripTests : IDisposable
 {
     private readonly HeadlessBackend _backend = new();

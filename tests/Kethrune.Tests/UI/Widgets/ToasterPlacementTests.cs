@@ -8,7 +8,6 @@ using Kethrune.UI;
 namespace Kethrune.Tests.UI.Widgets;
 
 /// <summary>Where a toaster settles, read from the draw list: over a screen with the HUD it stays off the counters once it has arrived.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class ToasterPlacementTests
 {
     [Theory]
