@@ -91,7 +91,7 @@ public sealed class HeadlessRunTests : IDisposable
         var stdout = new StringWriter();
         Assert.Equal(0, new GameRunner(new DesktopOptions { Headless = true, Frames = 2, DataDir = _dataDir }, stdout, Build).Run());
         Assert.Equal(Path.GetFullPath(_dataDir), folderInGame);
-        Assert.Null(folderElsewhere);
+        Assert.Equal(TestHostSetup.ProcessDataFolder, folderElsewhere);
         Assert.False(sinkElsewhere);
         Assert.Contains("[INFO] Program: local server on", stdout.ToString());
     }

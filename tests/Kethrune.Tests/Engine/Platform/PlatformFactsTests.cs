@@ -48,7 +48,7 @@ public sealed class PlatformFactsTests
             var other = new Thread(() => elsewhere = PlatformFacts.UserDataFolderOverride);
             other.UnsafeStart();
             other.Join();
-            Assert.Null(elsewhere);
+            Assert.Equal(TestHostSetup.ProcessDataFolder, elsewhere);
             using (new EngineHost(new HeadlessBackend()))
                 Assert.Equal(dir, PlatformFacts.UserDataFolderOverride);
         }
