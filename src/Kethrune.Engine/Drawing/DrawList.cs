@@ -198,15 +198,18 @@ public sealed class DrawList
 
     public DrawCommand Add()
     {
-        DrawCommand cmd;
-        if (_pool.Count > 0)
-        {
-            cmd = _pool[^1];
-            _pool.RemoveAt(_pool.Count - 1);
-            cmd.Reset();
-        }
-        else cmd = new DrawCommand();
+        var cmd = FromPool(out bool reused);
+        if (reused) cmd.Reset();
         _commands.Add(cmd);
+        return cmd;
+    }
+
+    private DrawCommand FromPool(out bool reused)
+    {
+        reused = _pool.Count > 0;
+        if (!reused) return new DrawCommand();
+        var cmd = _pool[^1];
+        _pool.RemoveAt(_pool.Count - 1);
         return cmd;
     }
 
@@ -279,17 +282,7 @@ public sealed class DrawList
         }
         for (int i = 0; i < source.Count; i++)
         {
-            if (i == _commands.Count)
-            {
-                DrawCommand cmd;
-                if (_pool.Count > 0)
-                {
-                    cmd = _pool[^1];
-                    _pool.RemoveAt(_pool.Count - 1);
-                }
-                else cmd = new DrawCommand();
-                _commands.Add(cmd);
-            }
+            if (i == _commands.Count) _commands.Add(FromPool(out _));
             _commands[i].CopyFrom(source[i]);
         }
     }
