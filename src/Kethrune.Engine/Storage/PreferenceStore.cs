@@ -106,20 +106,23 @@ public sealed class PreferenceStore
                 snapshot = _changeCount;
                 bytes = Serialize();
             }
+            // A name of its own per save: another store on the same folder (a second window of the game) may be
+            // saving at this moment, and a shared name would have one rename the other's file from under it.
+            string temp = FilePath + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
             try
             {
                 Directory.CreateDirectory(Folder);
-                using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
-                File.Move(TempPath, FilePath, overwrite: true);
+                File.Move(temp, FilePath, overwrite: true);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error(Section, $"could not save '{FilePath}': {ex.Message}");
-                TryDelete(TempPath);
+                TryDelete(temp);
                 return false;
             }
             lock (_lock) _savedChangeCount = snapshot;
@@ -141,10 +144,11 @@ public sealed class PreferenceStore
     private void Load()
     {
         // A temporary file only survives a write that never reached its rename: the real file is still the truth.
-        if (File.Exists(TempPath))
+        // One written in the last minute may be another store's save under way, so it is left to that store.
+        foreach (string temp in UnfinishedSaves())
         {
-            EngineLog.Warn(Section, $"ignoring unfinished save '{TempPath}'");
-            TryDelete(TempPath);
+            EngineLog.Warn(Section, $"ignoring unfinished save '{temp}'");
+            TryDelete(temp);
         }
         if (!File.Exists(FilePath)) return;
         try
@@ -163,6 +167,17 @@ public sealed class PreferenceStore
             }
         }
     }
+
+    private IEnumerable<string> UnfinishedSaves()
+    {
+        string[] found;
+        try { found = Directory.Exists(Folder) ? Directory.GetFiles(Folder, Path.GetFileName(FilePath) + "*.tmp") : []; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
+        DateTime before = DateTime.UtcNow - UnfinishedSaveAge;
+        return found.Where(path => path == TempPath || File.GetLastWriteTimeUtc(path) < before);
+    }
+
+    internal static readonly TimeSpan UnfinishedSaveAge = TimeSpan.FromMinutes(1);
 
     private void Parse(byte[] bytes)
     {

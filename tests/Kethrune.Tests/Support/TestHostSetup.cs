@@ -17,10 +17,6 @@ internal static class TestHostSetup
     }
 
     /// <summary>
-    /// The game binds what lies beneath it (the service defaults, the leaves' log, the battles' host) when its own
-    /// assembly loads; a test whose first call reaches only those lower assemblies would otherwise run unbound.
-    /// </summary>
-    /// <summary>
     /// Work that no test's host or flow carries finds its data folder in a folder of this test process, not in the
     /// user's own (their preferences and download cache); it goes when the process ends.
     /// </summary>
@@ -39,6 +35,10 @@ internal static class TestHostSetup
     /// <summary>The data folder of work outside every test's own.</summary>
     internal static string ProcessDataFolder { get; private set; } = "";
 
+    /// <summary>
+    /// The game binds what lies beneath it (the service defaults, the leaves' log, the battles' host) when its own
+    /// assembly loads; a test whose first call reaches only those lower assemblies would otherwise run unbound.
+    /// </summary>
     [ModuleInitializer]
     internal static void BindTheGame() => RuntimeHelpers.RunModuleConstructor(typeof(Kethrune.App.RootScene).Module.ModuleHandle);
 }

@@ -99,6 +99,44 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.ErrorsIn("Preferences"));
     }
 
+    [Fact]
+    public void TwoStoresOnOneFolderSaveSideBySideWithoutFailing()
+    {
+        var first = new PreferenceStore(_dir);
+        var second = new PreferenceStore(_dir);
+        using var log = new LogCapture();
+        bool[] saved = new bool[400];
+        Parallel.For(0, saved.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var store = i % 2 == 0 ? first : second;
+            store.SetInt("round", i);
+            saved[i] = store.Save();
+        });
+
+        Assert.All(saved, Assert.True);
+        Assert.Empty(log.ErrorsIn("Preferences"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.InRange(new PreferenceStore(_dir).GetInt("round", -1), 0, saved.Length - 1);
+    }
+
+    [Fact]
+    public void AStoreOpeningLeavesAnotherStoresSaveUnderWayAndClearsAnOldOne()
+    {
+        new PreferenceStore(_dir).SetInt("a", 1);
+        Directory.CreateDirectory(_dir);
+        string underWay = PrefsPath + ".0123456789ab.tmp", old = PrefsPath + ".ba9876543210.tmp";
+        File.WriteAllText(underWay, "{");
+        File.WriteAllText(old, "{");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - PreferenceStore.UnfinishedSaveAge - TimeSpan.FromSeconds(5));
+
+        using var log = new LogCapture();
+        _ = new PreferenceStore(_dir);
+
+        Assert.True(File.Exists(underWay));
+        Assert.False(File.Exists(old));
+        Assert.Empty(log.ErrorsIn("Preferences"));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80 })]
     [InlineData(new byte[] { })]
