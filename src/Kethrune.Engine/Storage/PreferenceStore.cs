@@ -33,7 +33,8 @@ public sealed class PreferenceStore
 
     public string Folder { get; }
     public string FilePath { get; }
-    internal string TempPath => FilePath + ".tmp";
+    /// <summary>The one temporary name every save used before each took its own; a file left under it is always stale.</summary>
+    internal string LegacyTempPath => FilePath + ".tmp";
     internal string CorruptPath => FilePath + ".corrupt";
 
     public bool IsDirty
@@ -174,7 +175,7 @@ public sealed class PreferenceStore
         try { found = Directory.Exists(Folder) ? Directory.GetFiles(Folder, Path.GetFileName(FilePath) + "*.tmp") : []; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
         DateTime before = DateTime.UtcNow - UnfinishedSaveAge;
-        return found.Where(path => path == TempPath || File.GetLastWriteTimeUtc(path) < before);
+        return found.Where(path => path == LegacyTempPath || File.GetLastWriteTimeUtc(path) < before);
     }
 
     internal static readonly TimeSpan UnfinishedSaveAge = TimeSpan.FromMinutes(1);
