@@ -11,7 +11,7 @@ namespace Kethrune.Tests.Architecture;
 /// The battle rules reach neither the engine nor the game, the local server reaches the game only through the
 /// rules, the game's leaves and contracts (Kethrune.Contracts) reach only the engine and Kethrune.Core, the
 /// model (Kethrune.Model) neither the UI kit (Kethrune.UI) nor the shell (Kethrune.Foundation), none of the three a
-/// feature, no two assemblies reach each other round a cycle, and the README's list of the game's
+/// feature, no two assemblies reach each other round a cycle, and the architecture document's list of the game's
 /// assemblies is what each project references.
 /// </summary>
 public sealed class AssemblyReferenceTests
@@ -29,7 +29,7 @@ public sealed class AssemblyReferenceTests
         ["Kethrune.Foundation"] = ["Kethrune.Core", "Kethrune.Engine", "Kethrune.Contracts", "Kethrune.Model", "Kethrune.UI"],
     };
 
-    // Every game project may reference these without naming them in the README.
+    // Every game project may reference these without naming them in the architecture document.
     private static readonly string[] s_underEveryProject = ["Kethrune.Engine", "Kethrune.Core", "Kethrune.Contracts"];
 
     /// <summary>Our built assemblies beside the tests, each with the assemblies of ours its metadata references.</summary>
@@ -95,9 +95,9 @@ public sealed class AssemblyReferenceTests
     /// <summary>The README's table of the game's assemblies: rows "| `Kethrune.X` | folders | references |".</summary>
     private static Dictionary<string, (HashSet<string> Folders, HashSet<string> References)> ListedAssemblies()
     {
-        string readme = File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "README.md"));
+        string doc = File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "docs", "architecture.md"));
         var rows = new Dictionary<string, (HashSet<string>, HashSet<string>)>(StringComparer.Ordinal);
-        foreach (Match m in Regex.Matches(readme, @"^\|\s*`(Kethrune[\w.]*)`\s*\|([^|\n]*)\|([^|\n]*)\|\s*$", RegexOptions.Multiline))
+        foreach (Match m in Regex.Matches(doc, @"^\|\s*`(Kethrune[\w.]*)`\s*\|([^|\n]*)\|([^|\n]*)\|\s*$", RegexOptions.Multiline))
         {
             // A folder named with what of it the project holds ("`Heroes` (the roster's model)") counts as the folder.
             var folders = Regex.Matches(Regex.Replace(m.Groups[2].Value, @"\([^)]*\)", ""), @"`(\w+)`").Select(f => f.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
@@ -108,7 +108,7 @@ public sealed class AssemblyReferenceTests
     }
 
     [Fact]
-    public void TheReadmeSaysWhatEachAssemblyOfTheGameHoldsAndReferences()
+    public void TheArchitectureDocumentSaysWhatEachAssemblyOfTheGameHoldsAndReferences()
     {
         var listed = ListedAssemblies();
         var built = BuiltGraph();
@@ -120,9 +120,9 @@ public sealed class AssemblyReferenceTests
             var folders = GameSources.Folders(project).ToHashSet(StringComparer.Ordinal);
             if (!listed.TryGetValue(project, out var row)) { bad.Add(project + " has no row"); continue; }
             if (!row.References.SetEquals(references))
-                bad.Add($"{project}: the README says {string.Join(", ", row.References.Order())}; its project references {string.Join(", ", references.Order())}");
+                bad.Add($"{project}: the architecture document says {string.Join(", ", row.References.Order())}; its project references {string.Join(", ", references.Order())}");
             if (!row.Folders.SetEquals(folders))
-                bad.Add($"{project}: the README says it holds {string.Join(", ", row.Folders.Order())}; it holds {string.Join(", ", folders.Order())}");
+                bad.Add($"{project}: the architecture document says it holds {string.Join(", ", row.Folders.Order())}; it holds {string.Join(", ", folders.Order())}");
             // A reference the code no longer needs would let it reach that project again unseen.
             var unused = references.Where(r => !built[project].Contains(r)).ToList();
             if (unused.Count > 0) bad.Add(project + " references what it never names: " + string.Join(", ", unused));
@@ -131,7 +131,7 @@ public sealed class AssemblyReferenceTests
                 bad.Add(project + " lets its references' references through");
         }
         bad.AddRange(listed.Keys.Where(k => !GameSources.Projects.Contains(k)).Select(k => k + " is listed and is no project of the game"));
-        Assert.True(bad.Count == 0, "the README's assemblies of the game are not the projects':\n" + string.Join("\n", bad));
+        Assert.True(bad.Count == 0, "the architecture document's assemblies of the game are not the projects':\n" + string.Join("\n", bad));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Kethrune.Tests.Architecture;
 
 /// <summary>
 /// The folders of the game that reach each other, read from the compiled assemblies (a name written without its
-/// namespace counts as much as a using line): each such pair must be listed in the README with its reason, and the
+/// namespace counts as much as a using line): each such pair must be listed in the architecture document with its reason, and the
 /// README's "reaches" column must say what each folder reaches.
 /// </summary>
 public sealed class FolderGraphTests
@@ -14,13 +14,13 @@ public sealed class FolderGraphTests
     private static readonly Lazy<FolderGraph> s_game = new(() => FolderGraph.Read(
         GameSources.Projects.Select(p => Path.Combine(AppContext.BaseDirectory, p + ".dll")).ToArray()));
 
-    private static string Readme() => File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "README.md"));
+    private static string ArchitectureDoc() => File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "docs", "architecture.md"));
 
     /// <summary>The README's list of folders that still reach each other: rows "| `A` ⇄ `B` | reason |".</summary>
-    private static Dictionary<string, string> ListedPairs(string readme)
+    private static Dictionary<string, string> ListedPairs(string doc)
     {
         var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (Match m in Regex.Matches(readme, @"^\|\s*`(\w+)`\s*⇄\s*`(\w+)`\s*\|\s*([^|]*?)\s*\|\s*$", RegexOptions.Multiline))
+        foreach (Match m in Regex.Matches(doc, @"^\|\s*`(\w+)`\s*⇄\s*`(\w+)`\s*\|\s*([^|]*?)\s*\|\s*$", RegexOptions.Multiline))
         {
             string a = m.Groups[1].Value, b = m.Groups[2].Value;
             pairs[string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a] = m.Groups[3].Value;
@@ -38,20 +38,20 @@ public sealed class FolderGraphTests
     public void OnlyTheListedFoldersReachEachOther()
     {
         var graph = s_game.Value;
-        var listed = ListedPairs(Readme());
+        var listed = ListedPairs(ArchitectureDoc());
         var measured = graph.MutualPairs();
         var added = measured.Where(p => !listed.ContainsKey(p)).Select(p => Explain(graph, p)).ToList();
         var gone = listed.Keys.Where(p => !measured.Contains(p)).ToList();
-        Assert.True(added.Count == 0, $"{added.Count} pairs of folders reach each other and are not in the README's list:\n" + string.Join("\n", added));
-        Assert.True(gone.Count == 0, "the README lists pairs that no longer reach each other:\n" + string.Join("\n", gone));
+        Assert.True(added.Count == 0, $"{added.Count} pairs of folders reach each other and are not in the architecture document's list:\n" + string.Join("\n", added));
+        Assert.True(gone.Count == 0, "the architecture document lists pairs that no longer reach each other:\n" + string.Join("\n", gone));
         Assert.All(listed, p => Assert.False(string.IsNullOrWhiteSpace(p.Value), p.Key + " has no reason"));
     }
 
     [Fact]
-    public void TheReadmeSaysWhatEachFolderReaches()
+    public void TheArchitectureDocumentSaysWhatEachFolderReaches()
     {
         var graph = s_game.Value;
-        var rows = Regex.Matches(Readme(), @"^\|\s*(`[^|]+)\|[^|\n]*\|([^|\n]*)\|\s*$", RegexOptions.Multiline);
+        var rows = Regex.Matches(ArchitectureDoc(), @"^\|\s*(`[^|]+)\|[^|\n]*\|([^|\n]*)\|\s*$", RegexOptions.Multiline);
         var bad = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (Match row in rows)
@@ -64,13 +64,13 @@ public sealed class FolderGraphTests
             var said = Regex.Matches(row.Groups[2].Value, @"`(\w+)`").Select(m => m.Groups[1].Value).ToHashSet();
             var measured = folders.SelectMany(graph.Reaches).Where(f => !folders.Contains(f)).ToHashSet();
             if (!said.SetEquals(measured))
-                bad.Add($"{string.Join(", ", folders)}: the README says {string.Join(", ", said.Order())}; it reaches {string.Join(", ", measured.Order())}");
+                bad.Add($"{string.Join(", ", folders)}: the architecture document says {string.Join(", ", said.Order())}; it reaches {string.Join(", ", measured.Order())}");
         }
         var folderless = graph.Edges.Keys.Where(f => !seen.Contains(f)).ToList();
-        Assert.True(bad.Count == 0, "the README's reaches column is not what the compiled game reaches:\n" + string.Join("\n", bad));
-        Assert.True(folderless.Count == 0, "folders without a row in the README's table: " + string.Join(", ", folderless));
+        Assert.True(bad.Count == 0, "the architecture document's reaches column is not what the compiled game reaches:\n" + string.Join("\n", bad));
+        Assert.True(folderless.Count == 0, "folders without a row in the architecture document's table: " + string.Join(", ", folderless));
     }
-    /// <summary>The layers every screen is placed by: what each of these folders may reach, whatever the README says.</summary>
+    /// <summary>The layers every screen is placed by: what each of these folders may reach, whatever the architecture document says.</summary>
     public static TheoryData<string, string[]> Layers => new()
     {
         { "Core", [] },

@@ -5,7 +5,7 @@ namespace Kethrune.Tests.Architecture;
 
 /// <summary>
 /// Subsystems and tests plug in through named services (GameServices.Register), never through a static delegate: the
-/// few static hooks left are those that must work where no registry can be asked, each named in the README.
+/// few static hooks left are those that must work where no registry can be asked, each named in the architecture document.
 /// </summary>
 public sealed class StaticHookTests
 {
@@ -42,7 +42,7 @@ public sealed class StaticHookTests
         Assert.True(added.Count == 0, "new static hooks (register a service with its default instead):\n" + string.Join("\n", added));
         // A hook that went must leave the list too, so the list names what is really there.
         var gone = s_kept.Where(k => hooks.All(h => h.Name != k)).ToList();
-        Assert.True(gone.Count == 0, "kept static hooks no longer in the code (drop them here and in the README):\n" + string.Join("\n", gone));
+        Assert.True(gone.Count == 0, "kept static hooks no longer in the code (drop them here and in the architecture document):\n" + string.Join("\n", gone));
     }
 
     [Theory]
