@@ -8,8 +8,9 @@ using Kethrune.DevServer.Shared;
 namespace Kethrune.Bench;
 
 /// <summary>
-/// The server's verification of a reported fight: a 6-against-6 arena fight of the sample heroes fought again from
-/// its seed and the inputs a device recorded (auto from the first turn), as the arena report handler replays it. Budget: at most 1 ms a replay on one core.
+/// The server's verification of a reported fight: an arena fight of the sample heroes on the largest formation the
+/// content has (five a side), fought again from its seed and the inputs a device recorded (auto from the first turn),
+/// as the arena report handler replays it. Budget: at most 1 ms a replay on one core.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerReplayBenchmark
@@ -34,15 +35,32 @@ public class ServerReplayBenchmark
         if (!content.FromPackage) throw new InvalidOperationException("the GameData package is missing; build the content first");
         _replay = new ServerBattleReplay(new ServerBattleRules(content));
         _player = new JsonObject();
-        _deck = new JsonObject { ["squad"] = Squad(Own, "own") };
-        _opponent = Squad(Theirs, "their");
+        (Formation, Seats) = Largest(content);
+        _deck = new JsonObject { ["squad"] = Squad(Own.Take(Seats).ToList(), "own", Formation) };
+        _opponent = Squad(Theirs.Take(Seats).ToList(), "their", Formation);
         _inputs = Fought();
         var first = Play();
         if (first.Error is not null) throw new InvalidOperationException("the fight does not replay: " + first.Error);
+        Console.WriteLine($"// replayed: {Seats} against {Seats} on {Formation}");
     }
 
-    /// <summary>A squad of six on the sample formation, each hero at level 10.</summary>
-    public static JsonObject Squad(IReadOnlyList<string> templates, string prefix)
+    /// <summary>The formation with the most places, and how many it has.</summary>
+    public string Formation { get; private set; } = StartingState.SquadConfiguration;
+
+    public int Seats { get; private set; }
+
+    private static (string Formation, int Seats) Largest(DevGameContent content)
+    {
+        var best = (Formation: StartingState.SquadConfiguration, Seats: 0);
+        foreach (var (name, _) in content.Templates)
+            if (content.ComponentOf(name, "SquadConfiguration")?["Layout"]?["Slots"] is JsonArray slots && slots.Count > best.Seats)
+                best = (name, slots.Count);
+        if (best.Seats == 0) throw new InvalidOperationException("the content has no formation");
+        return (best.Formation, Math.Min(best.Seats, Own.Length));
+    }
+
+    /// <summary>A squad on the given formation (the starting one unless told), each hero at level 10.</summary>
+    public static JsonObject Squad(IReadOnlyList<string> templates, string prefix, string? formation = null)
     {
         var slots = new JsonArray();
         var cards = new JsonArray();
@@ -54,7 +72,7 @@ public class ServerReplayBenchmark
             cards.Add(card);
             slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i });
         }
-        return new JsonObject { ["squadConfigurationEntityId"] = StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards };
+        return new JsonObject { ["squadConfigurationEntityId"] = formation ?? StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards };
     }
 
     // The fight as a device plays it: handed to the computer at the first turn, its inputs the battle's own record.
