@@ -39,6 +39,9 @@ public class BattleBenchmark
         var tuning = new GameTuningManager();
         tuning.init();
         ServiceLocator.GameTuningManager = tuning;
+        // The battle names its abilities as it logs them; without the sheets every name is an error line.
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
+        Language.SwitchLanguage(LanguageCode.EN);
     }
 
     [GlobalCleanup]
