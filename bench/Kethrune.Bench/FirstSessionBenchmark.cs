@@ -18,7 +18,7 @@ namespace Kethrune.Bench;
 [MonitoringJob(iterationCount: 6)]
 public class FirstSessionBenchmark
 {
-    private DevServerHost _server = null!;
+    private DevServerHost? _server;
     private string _dir = "";
     private string _device = "";
     private int _run;
@@ -27,7 +27,6 @@ public class FirstSessionBenchmark
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("kethrune-bench-first-").FullName;
-        _server = ReturningPlayer.Serve(_dir);
         GameLog.disableLogging();
     }
 
@@ -35,13 +34,13 @@ public class FirstSessionBenchmark
     public void Cleanup()
     {
         Console.WriteLine($"// peak resident memory: {PeakResidentMegabytes():0} MB");
-        _server.Dispose();
+        _server?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private void PlayFirstSession(string device)
     {
-        ReturningPlayer.PointAt(_server, device);
+        ReturningPlayer.PointAt(_server!, device);
         var input = new HeadlessBackend();
         using var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         host.Start();
@@ -55,10 +54,15 @@ public class FirstSessionBenchmark
         }
     }
 
+    // Each iteration is a new player on a server of its own, as a new player meets it: one server takes only a few
+    // new accounts from one address in a while, so a shared one refused the later iterations.
     [IterationSetup]
     public void FreshDevice()
     {
-        _device = Path.Combine(_dir, "client-" + _run++);
+        _server?.Dispose();
+        string run = Path.Combine(_dir, "run-" + _run++);
+        _server = ReturningPlayer.Serve(Path.Combine(run, "server"));
+        _device = Path.Combine(run, "client");
         ReturningPlayer.PointAt(_server, _device);
     }
 

@@ -60,34 +60,15 @@ public class ServerReplayBenchmark
     }
 
     /// <summary>A squad on the given formation (the starting one unless told), each hero at level 10.</summary>
-    public static JsonObject Squad(IReadOnlyList<string> templates, string prefix, string? formation = null)
-    {
-        var slots = new JsonArray();
-        var cards = new JsonArray();
-        for (int i = 0; i < templates.Count; i++)
-        {
-            string id = prefix + "_" + i;
-            var card = StartingState.Card(templates[i], id);
-            card["persistentData"]!["LevelUp"]!["currentLevel"] = 10;
-            cards.Add(card);
-            slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i });
-        }
-        return new JsonObject { ["squadConfigurationEntityId"] = formation ?? StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards };
-    }
+    public static JsonObject Squad(IReadOnlyList<string> templates, string prefix, string? formation = null) =>
+        ReplayWarmUp.SampleSquad(templates, prefix, formation ?? StartingState.SquadConfiguration);
 
     // The fight as a device plays it: handed to the computer at the first turn, its inputs the battle's own record.
     private IReadOnlyList<BattleInput> Fought()
     {
         var (engine, error) = _replay.SetUpPvp(_player, _deck, _opponent, Seed, eventFight: false);
         if (engine is null) throw new InvalidOperationException(error);
-        engine.RecordInputs = true;
-        if (!engine.hasBegun) engine.RunOpening();
-        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
-        {
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
-            if (!engine.hasEnded) engine.Tick(engine.Time + 1.0 / 60);
-        }
-        return engine.Inputs.ToList();
+        return ReplayWarmUp.FoughtOnAuto(engine);
     }
 
     [Benchmark]

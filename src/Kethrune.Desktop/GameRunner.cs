@@ -145,6 +145,7 @@ public sealed class GameRunner
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
+                WarmUpReplays = true,
             });
             ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;

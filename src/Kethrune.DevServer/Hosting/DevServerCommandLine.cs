@@ -26,6 +26,7 @@ internal static class DevServerCommandLine
             Port = DefaultPort,
             DataDir = DefaultDataDir(environment("XDG_DATA_HOME"), environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)),
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            WarmUpReplays = true,
         };
         help = false;
         error = "";

@@ -141,6 +141,8 @@ public sealed class DevServerHost : IDisposable
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
             app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
+            if (options.WarmUpReplays)
+                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!));
             return new DevServerHost(app, port, options, database, faults, logSink, gameContent);
         }
         catch

@@ -64,6 +64,12 @@ public sealed class DevServerOptions
     /// stay empty (tests of a lone player). <see cref="ResidentCount"/> overrides the file's number of residents.
     /// </summary>
     public bool Residents { get; set; } = true;
+
+    /// <summary>
+    /// Fights and replays a few sample battles in the background once the server listens, so the first report a
+    /// player sends is checked by compiled code; off in tests, which start many servers and report few battles.
+    /// </summary>
+    public bool WarmUpReplays { get; set; }
     public int? ResidentCount { get; set; }
 
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
