@@ -260,6 +260,7 @@ public sealed class ContentBuilder
         var writers = CollectionPainter.SizeClasses.ToDictionary(c => c.SizeClass, _ => new PackageWriter(name, version), StringComparer.Ordinal);
         bool painted = false;
         int errorsBefore = _errors.Count;
+        var templateFiles = new List<(string File, JsonElement Templates)>();
         foreach (var file in SortedFiles(dir))
         {
             string rel = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -313,7 +314,10 @@ public sealed class ContentBuilder
                 {
                     using var doc = JsonDocument.Parse(bytes);
                     if (rel.StartsWith("templates/", StringComparison.Ordinal))
+                    {
                         _errors.AddRange(TuningRules.RandomCounterErrors(file, doc.RootElement));
+                        templateFiles.Add((file, doc.RootElement.Clone()));
+                    }
                 }
                 catch (JsonException ex)
                 {
@@ -323,6 +327,7 @@ public sealed class ContentBuilder
             }
             foreach (var w in writers.Values) w.Add(rel, bytes, kind);
         }
+        _errors.AddRange(CardPackRules.CollectionErrors(templateFiles));
         if (_errors.Count > errorsBefore) return null;
         var one = writers["1x"].ToBytes();
         var sizes = painted ? writers.ToDictionary(w => w.Key, w => w.Key == "1x" ? one : w.Value.ToBytes(), StringComparer.Ordinal) : null;

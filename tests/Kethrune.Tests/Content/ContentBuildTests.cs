@@ -132,6 +132,24 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains("heroes-2.pkg", ContentBuilder.Build(Src, Out, TextWriter.Null).Packages);
     }
 
+    [Theory]
+    // A look is drawn by no pack: a collection that lists one can never be completed.
+    [InlineData("\"e_look\"", "\"e_hero_a\"", "its collection lists e_look, which is not a hero the pack can draw")]
+    [InlineData("\"e_hero_a\", \"e_hero_b\"", "\"e_look\"", "its collection reward e_look is not a hero")]
+    [InlineData("\"e_hero_a\", \"e_hero_b\"", "\"e_hero_a\"", null)]
+    public void ACardPacksCollectionListsOnlyHeroesItCanDraw(string collection, string reward, string? expected)
+    {
+        Write("packages/heroes/templates/heroes.json", """[{"name": "e_hero_a", "tags": ["hero"]}, {"name": "e_hero_b", "tags": ["hero"]}, {"name": "e_look", "tags": ["look"]}]""");
+        Write("packages/heroes/templates/shop.json", "[{\"name\": \"e_pack\", \"components\": {\"CardPack\": {\"Collection\": [" + collection + "], \"CollectionReward\": " + reward + "}}}]");
+        if (expected is null)
+        {
+            Assert.Contains("heroes-2.pkg", ContentBuilder.Build(Src, Out, TextWriter.Null).Packages);
+            return;
+        }
+        var ex = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(Src, Out, TextWriter.Null));
+        Assert.Contains("e_pack: " + expected, ex.Message);
+    }
+
     [Fact]
     public void ProgramExitCodes()
     {
