@@ -336,4 +336,26 @@ public sealed class RitualCallTests : IDisposable
         Assert.Equal(_slots.Max, Wallet(after, ServerSquadSlots.Capacity));
         Assert.Equal(gems - paid, Wallet(after, "e_resource_premiumgem"));
     }
+
+    // The slot table is the one source of a place: the research that opens a place grants none of its own, so a
+    // place bought first is not paid again by the research, and the last research still opens the last place.
+    [Fact]
+    public async Task APlaceBoughtThenTheLeadershipResearchesOpenEachPlaceOnce()
+    {
+        await Init();
+        await Call("AdminService", "GodMe");
+        await Init();
+        Assert.False((await Call("SquadService", "purchaseSquadSlot")).ContainsKey("errorMessage"));
+        var capacities = new List<double> { Wallet(await Init(), ServerSquadSlots.Capacity) };
+        foreach (var research in new[] { "e_research_cmd_leadership_1", "e_research_cmd_leadership_2", "e_research_cmd_leadership_3" })
+        {
+            var started = await Call("ResearchService", "startResearch", new JsonObject { ["researchName"] = research, ["researcherID"] = "0" });
+            Assert.False(started.ContainsKey("errorMessage"), started.ToJsonString());
+            var rushed = await Call("ResearchService", "rushResearch", new JsonObject { ["researchName"] = research, ["researcherID"] = "0", ["extraData"] = new JsonObject() });
+            Assert.False(rushed.ContainsKey("errorMessage"), rushed.ToJsonString());
+            await Call("SquadService", "checkForUnclaimedSlots");
+            capacities.Add(Wallet(await Init(), ServerSquadSlots.Capacity));
+        }
+        Assert.Equal([4, 4, 4, 5], capacities);
+    }
 }
