@@ -360,6 +360,16 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.True(armory.Rings[4].UnlockButton!.gameObject.ActiveInHierarchy);
         p.Wait(0.3f);
         p.Shot("slot-bought");
+        // The place bought stays on the stage, though the three-place formation has no room for it, and says how to use it.
+        Assert.True(armory.Rings[3].gameObject.ActiveInHierarchy && armory.Rings[3].Spare);
+        Assert.Equal(HeroTexts.Loc("armory_spare_ring"), armory.Rings[3].LockText!.Text);
+        Assert.Contains(p.Texts(), t => HeroTexts.Loc("armory_spare_ring").StartsWith(t, StringComparison.Ordinal) && t.Length > 8);
+        Assert.DoesNotContain(armory.Rings[3], armory.ShownRings);
+        p.Tap(armory.Rings[3].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the formations");
+        p.Shot("slot-bought-formations");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup is not SquadManagementPopup, "the formations closed");
 
         // The place after it costs more than the gems left: the gem offers open for what is missing, nothing is asked.
         p.Tap(armory.Rings[4].UnlockButton!.gameObject);

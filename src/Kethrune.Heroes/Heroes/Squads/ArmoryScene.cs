@@ -106,9 +106,10 @@ public sealed class ArmoryScene : BaseScene
     }
 
     /// <summary>
-    /// Each ring's unit, number and lock against the capacity. Only the formation's places stand as open rings, each
-    /// where the formation puts it: an open ring the formation has no place for would take a hero the server refuses.
-    /// Rings past the capacity stay, locked, as the way to buy the next place.
+    /// Each ring's unit, number and lock against the capacity. Only the formation's places take heroes, each where
+    /// the formation puts it: a hero on a place the formation lacks would be refused by the server. A place the player
+    /// has but the formation lacks (one just bought) stands as a spare ring that leads to the formations; rings past
+    /// the capacity stay, locked, as the way to buy the next place.
     /// </summary>
     public void SetupRings()
     {
@@ -120,9 +121,9 @@ public sealed class ArmoryScene : BaseScene
             ring.slot = squad == null ? null : LastAt(squad, ring.SlotIndex);
             ring.Locked = ring.RingNumber > capacity;
             var place = formation?.GetSlotConfigurationByIndex(ring.SlotIndex);
-            bool shown = ring.Locked || place != null || formation == null;
-            if (!shown && ReferenceEquals(selectedRing, ring)) UpdateSelectedRing(ring);
-            ring.gameObject.SetActive(shown);
+            ring.Spare = !ring.Locked && place == null && formation != null;
+            if (ring.Spare && ReferenceEquals(selectedRing, ring)) UpdateSelectedRing(ring);
+            ring.gameObject.SetActive(true);
             var at = RingPosition(ring.SlotIndex, place?.Commander ?? ring.SlotIndex == 0);
             ring.transform.LocalPosition = new Vector3(at.X, at.Y, ring.transform.LocalPosition.Z);
             ring.Setup(capacity);
@@ -130,7 +131,7 @@ public sealed class ArmoryScene : BaseScene
     }
 
     /// <summary>The open rings: those of the formation's places.</summary>
-    public IEnumerable<ArmoryRing> ShownRings => Rings.Where(r => r.gameObject.ActiveSelf);
+    public IEnumerable<ArmoryRing> ShownRings => Rings.Where(r => r.gameObject.ActiveSelf && !r.Spare);
 
     /// <summary>A ring's place on the stage: its column of the squad grid, the commander's in the middle.</summary>
     public static Vector3 RingPosition(int slotIndex, bool commander)
@@ -239,6 +240,11 @@ public sealed class ArmoryScene : BaseScene
         if (ring.Locked)
         {
             ArmorySlotPurchase.Open(m_game, ring.RingNumber, Capacity, this);
+            return;
+        }
+        if (ring.Spare)
+        {
+            OnFormationClicked();
             return;
         }
         if (m_game.Player is { IsInDungeon: true })
@@ -436,6 +442,8 @@ public sealed class ArmoryRing : Behaviour
     public int SlotIndex;
     public int RingNumber;
     public bool Locked;
+    /// <summary>A place the player has that the formation lacks: it takes no hero and leads to the formations.</summary>
+    public bool Spare;
     public bool selected;
     public Slot? slot;
     public ArmoryScene? Controller;
@@ -462,6 +470,8 @@ public sealed class ArmoryRing : Behaviour
         ring.NumberText.Color = new Color(1f, 0.86f, 0.45f);
         ring.NumberText.Text = ring.RingNumber.ToString(System.Globalization.CultureInfo.CurrentCulture);
         ring.LockText = WidgetArt.Label(go, "LockText", new Vector3(0, 70, -1), 18, bold: true);
+        ring.LockText.WrapWidth = 165;
+        ring.LockText.MaxLines = 3;
         ring.LockText.Color = new Color(0.8f, 0.8f, 0.85f);
         ring.UnlockButton = UIFactory.Button(go, "UnlockButton", new Vector3(0, 130, -2), 130, 44, "button_gold", go, nameof(OnRingClicked), labelSize: 17);
         UIFactory.SetText(UIFactory.LabelOf(ring.UnlockButton.gameObject), HeroTexts.Loc("armory_unlock"));
@@ -474,8 +484,10 @@ public sealed class ArmoryRing : Behaviour
         Locked = RingNumber > capacity;
         if (LockText != null)
         {
-            LockText.Text = Locked ? HeroTexts.Loc("armory_locked") : slot == null ? HeroTexts.Loc("armory_empty_ring") : "";
-            LockText.Color = Locked ? new Color(0.75f, 0.72f, 0.8f) : new Color(0.55f, 0.95f, 0.55f);
+            LockText.Text = Locked ? HeroTexts.Loc("armory_locked")
+                : Spare ? HeroTexts.Loc("armory_spare_ring")
+                : slot == null ? HeroTexts.Loc("armory_empty_ring") : "";
+            LockText.Color = Locked ? new Color(0.75f, 0.72f, 0.8f) : Spare ? new Color(1f, 0.86f, 0.45f) : new Color(0.55f, 0.95f, 0.55f);
         }
         UnlockButton?.gameObject.SetActive(Locked && RingNumber == capacity + 1);
         ToggleActiveSelection(selected);
@@ -484,7 +496,7 @@ public sealed class ArmoryRing : Behaviour
     public void ToggleActiveSelection(bool on)
     {
         selected = on;
-        if (Pedestal != null) Pedestal.Color = on ? new Color(1f, 0.85f, 0.3f, 1f) : Locked ? new Color(0.45f, 0.45f, 0.5f, 1f) : Color.White;
+        if (Pedestal != null) Pedestal.Color = on ? new Color(1f, 0.85f, 0.3f, 1f) : Locked || Spare ? new Color(0.45f, 0.45f, 0.5f, 1f) : Color.White;
     }
 
     public void OnRingClicked()
