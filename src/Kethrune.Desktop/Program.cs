@@ -15,9 +15,9 @@ public static class Program
         return Run(args, Console.Out, Console.Error, cancel.Token, ownsProcess: true);
     }
 
-    // A shell without job control starts a program put in the background with Ctrl-C ignored, and the runtime keeps
-    // an ignored one ignored: the game would then stop for nothing but a hard kill. It is a window the player closes
-    // from anywhere, so it takes Ctrl-C back.
+    // A shell without job control (a script) starts a program put in the background with Ctrl-C ignored, and the
+    // runtime keeps an ignored one ignored, so the game would stop for nothing short of a kill. Its player ends it,
+    // however it was started, so it listens to Ctrl-C again.
     private static void HearInterruptEvenInTheBackground()
     {
         if (OperatingSystem.IsWindows()) return;
