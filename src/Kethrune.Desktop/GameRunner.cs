@@ -187,6 +187,8 @@ public sealed class GameRunner
         // The game's state belongs to the host, so what is reported after the run is read before the host goes.
         _activeScene = GameBootstrap.ActiveSceneName;
         EngineLog.Info("Program", $"stopped after {frames} frames in scene {_activeScene}");
+        // Whatever the run set last is on disk before the host goes, however the run was ended.
+        DeviceStore.SaveOpened();
         if (backend is HeadlessBackend { Audio: IDisposable recording }) recording.Dispose();
 
         bool shotFailed = _options.ScreenshotPath is { } shot && !backend.SaveScreenshot(shot);

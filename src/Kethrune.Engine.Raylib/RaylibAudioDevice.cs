@@ -39,7 +39,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                var device = new RaylibAudioDevice();
+                device.AttachLimiter();
+                return device;
+            }
             EngineLog.Warn("Audio", "no sound device; playing silently");
         }
         catch (Exception ex)
@@ -231,8 +236,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (_closed || value == _lowPass) return;
             _lowPass = value;
+            // The filter goes before the limiter, which stays the last stage.
+            if (_limiting) Raylib.DetachAudioMixedProcessor(s_limit);
             if (value) Raylib.AttachAudioMixedProcessor(s_lowPass);
             else Raylib.DetachAudioMixedProcessor(s_lowPass);
+            if (_limiting) Raylib.AttachAudioMixedProcessor(s_limit);
         }
     }
 
@@ -249,10 +257,27 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    // The mix's last stage: the device's mixer adds the voices in floats and cuts what passes full scale flat.
+    // Its release is counted at the usual device rate; at another rate it only comes back a little sooner or later.
+    private static readonly MixLimiter s_limiter = new(48000);
+    private static readonly AudioCallback<float> s_limit = LimitProcess;
+    private bool _limiting;
+
+    private void AttachLimiter()
+    {
+        Raylib.AttachAudioMixedProcessor(s_limit);
+        _limiting = true;
+    }
+
+    // Runs on the audio thread: the mix is interleaved stereo floats.
+    private static void LimitProcess(Span<float> buffer) => s_limiter.Process(buffer, 2);
+
     public void Dispose()
     {
         if (_closed) return;
         LowPass = false;
+        if (_limiting) Raylib.DetachAudioMixedProcessor(s_limit);
+        _limiting = false;
         foreach (var id in _voices.Keys.ToArray()) Stop(id);
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         _clips.Clear();

@@ -45,7 +45,7 @@ public sealed class AccountCheckDependencyAction : StartupStep
 
     public void onAccountStatusReceived(Dictionary<string, object?>? reply)
     {
-        GameLog.warn("onAccountStatusReceived JSONHTTPRequest", Section);
+        GameLog.info("onAccountStatusReceived JSONHTTPRequest", Section);
         if (reply == null)
         {
             OnAccountStatusError("the reply is not a JSON object");

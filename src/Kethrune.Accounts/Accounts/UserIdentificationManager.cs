@@ -87,7 +87,7 @@ public sealed class UserIdentificationManager : IAccountTokens
         if (GameConstants.RESET_REQUESTED || string.IsNullOrEmpty(platformUserId) || string.IsNullOrEmpty(token))
         {
             IsInSampleGroup = true;
-            GameLog.warn("No user id found!! Assuming new user or disconnected deviced " + platformUserId, Section);
+            GameLog.info("No user id found!! Assuming new user or disconnected deviced " + platformUserId, Section);
             if (IsSignedOutElsewhere) GameLog.warn("Signed out by a sign-in on another device; a new device account holds the place until the player signs in", Section);
             AccountSteps.Queue(m_game, new AccountSetupDependencyAction(m_game));
             return;
@@ -189,9 +189,9 @@ public sealed class UserIdentificationManager : IAccountTokens
 
     public void CreateAccount(int platformId)
     {
-        GameLog.warn("CREATING ACCOUNT!", Section);
+        GameLog.info("CREATING ACCOUNT!", Section);
         string url = CreateAccountUrl(platformId);
-        GameLog.warn("url " + url, Section);
+        GameLog.info("url " + url, Section);
         // After the address is built: the first request carries the earlier value, every retry "True".
         GameConstants.FIRST_SESSION = true;
         ServerGet.Send(url, OnCreateAccountReply, OnCreateAccountError);
@@ -212,7 +212,7 @@ public sealed class UserIdentificationManager : IAccountTokens
 
     private void OnCreateAccountReply(Dictionary<string, object?>? reply)
     {
-        GameLog.warn("Create Account Received: JSONObject", Section);
+        GameLog.info("Create Account Received: JSONObject", Section);
         if (reply == null)
         {
             GameLog.error("The createAccount reply is not a JSON object; nothing is stored", Section);

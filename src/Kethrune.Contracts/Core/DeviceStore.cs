@@ -23,6 +23,9 @@ public static class DeviceStore
         }
     }
 
+    /// <summary>Writes the store when this host opened one; a run that never touched a preference writes nothing.</summary>
+    public static bool SaveOpened() => s_current?.Save() ?? true;
+
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {

@@ -2,8 +2,8 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// A null sink that hears: it decodes clips (WAV, QOA), mixes the playing voices by the host's clock into one mono
-/// track, as a sound card would, and keeps it so it can be saved as a WAV file or measured. Set
-/// <see cref="RecordVariable"/> to a file path to run the game with it in place of the sound card.
+/// track through the master limiter, as the sound card's path does, and keeps it so it can be saved as a WAV file or
+/// measured. Set <see cref="RecordVariable"/> to a file path to run the game with it in place of the sound card.
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
     private double _startedAt = double.NaN;
     private int _nextClip = 1, _nextVoice = 1;
     private float _lowPassState;
+    private readonly MixLimiter _limiter = new(Rate);
     private bool _saved;
 
     public RecordingAudioDevice(Func<double> clock, string? savePath = null)
@@ -170,7 +171,8 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
                 _lowPassState += 0.12f * (sum - _lowPassState);
                 sum = _lowPassState;
             }
-            _mix.Add(Math.Clamp(sum, -1f, 1f));
+            // The limiter is the last stage, as on the sound card's path.
+            _mix.Add(_limiter.Process(sum));
         }
     }
 

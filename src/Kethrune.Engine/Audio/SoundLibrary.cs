@@ -9,6 +9,8 @@ public sealed class SoundLibrary
     private readonly EngineHost _host;
     private readonly Dictionary<string, int> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    // The voice each clip last started and the frame it started in.
+    private readonly Dictionary<string, (int Frame, int Voice)> _startedThisFrame = new(StringComparer.Ordinal);
     private float _soundVolume = 1f, _musicVolume = 1f;
 
     internal SoundLibrary(EngineHost host) => _host = host;
@@ -61,7 +63,10 @@ public sealed class SoundLibrary
     /// <summary>Plays a clip once at the sound volume, owned by no one; returns the voice, 0 when nothing plays.</summary>
     public int PlayOneShot(string name, float volume = 1f) => Play(name, volume * _soundVolume, loop: false, pitch: 1f);
 
-    /// <summary>Starts a voice at exactly this volume (masters not applied); 0 when the clip is unknown.</summary>
+    /// <summary>
+    /// Starts a voice at exactly this volume (masters not applied); 0 when the clip is unknown, or when the same clip
+    /// already started in this frame and still plays: copies started together only add up to a louder, clipped one.
+    /// </summary>
     internal int Play(string name, float volume, bool loop, float pitch)
     {
         if (!_clips.TryGetValue(name, out var clip))
@@ -69,7 +74,14 @@ public sealed class SoundLibrary
             if (_reportedMissing.Add(name)) EngineLog.Warn("Audio", $"no clip named '{name}'");
             return 0;
         }
-        try { return Device.Play(clip, Clamp01(volume), loop, pitch > 0 ? pitch : 1f); }
+        int frame = _host.Time.FrameCount;
+        if (_startedThisFrame.TryGetValue(name, out var last) && last.Frame == frame && Device.IsPlaying(last.Voice)) return 0;
+        try
+        {
+            int voice = Device.Play(clip, Clamp01(volume), loop, pitch > 0 ? pitch : 1f);
+            if (voice != 0) _startedThisFrame[name] = (frame, voice);
+            return voice;
+        }
         catch (Exception ex)
         {
             EngineLog.Error("Audio", $"playing '{name}': {ex.Message}");

@@ -43,7 +43,7 @@ public static class GameEnvironment
 
         GameLog.info("Environment Loaded");
         GameLog.warnSample("App Version: " + APP_VERSION);
-        GameLog.warnSample("Environment: " + ENVIRONMENT);
+        GameLog.info("Environment: " + ENVIRONMENT);
         GameLog.warnSample("Built On: " + BUILT_ON);
         GameLog.warnSample("BUILD VARIANT: " + BUILD_VARIANT);
 

@@ -80,7 +80,7 @@ public static class ApiRoute
         else
         {
             s_DirectUntil = 0;
-            GameLog.warn("[ApiRoute] game-server calls use " + CloudflareBase + " first");
+            GameLog.info("[ApiRoute] game-server calls use " + CloudflareBase + " first");
         }
     }
 

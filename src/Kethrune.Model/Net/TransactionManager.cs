@@ -92,7 +92,8 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override string WriteBody()
     {
         string body = Json.Serialize(BuildBody(forLog: false));
-        GameLog.warn("Client about to post " + Json.Serialize(BuildBody(forLog: true)));
+        // Every batch and its reply are traffic, not a fault: debug lines, made only when someone reads them.
+        if (LogsTraffic) GameLog.debug("Client about to post " + Json.Serialize(BuildBody(forLog: true)), Section);
         return body;
     }
 
@@ -127,7 +128,13 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         m_LastError = "Unknown response failure";
     }
 
-    private protected override void OnReplyUnframed(string json) => GameLog.warn(BatchEncoding.WithoutAuthHash(json));
+    private protected override void OnReplyUnframed(string json)
+    {
+        if (LogsTraffic) GameLog.debug(BatchEncoding.WithoutAuthHash(json), Section);
+    }
+
+    private static bool LogsTraffic =>
+        GameLogSettings.LogEnabled && (GameLog.shouldLogForSection(GameLog.LOG_LEVEL_DEBUG, Section) || GameLog.LOG_LEVEL_DEBUG >= GameLogSettings.PushLevel);
 
     private protected override void OnCallFailed(Dictionary<string, object?> element) =>
         m_ErrorSequenceNumber = element.TryGetValue("seqNum", out var failedSeq) ? BatchEncoding.LenientInt(failedSeq, -1) : -1;

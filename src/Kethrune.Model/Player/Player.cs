@@ -347,7 +347,7 @@ public sealed partial class Player : Behaviour
         if (PlayerCountry != null)
         {
             Add("country", PlayerCountry);
-            GameLog.warn("Player country: " + PlayerCountry, Section);
+            GameLog.info("Player country: " + PlayerCountry, Section);
         }
         GameServices.Get<IAnalytics>().UserUpdate(a);
     }

@@ -165,7 +165,7 @@ public sealed class DependencyExecutor : BaseUpdateable
     private void Start(string name)
     {
         var action = m_dependencies[name];
-        GameLog.warn("Starting init action " + name);
+        GameLog.info("Starting init action " + name);
         LastDependencyStarted = action.FriendlyName;
         LastStartedName = name;
         RaiseUpdate(percentComplete, action.FriendlyName);
@@ -197,7 +197,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         double now = currentTime;
         double queued = now - m_dependencyStartEnqueueTime[name];
         double exec = now - started;
-        GameLog.warnSample(name + " completed after time queued: " + Num(queued) + " MS, exec: " + Num(exec) + " MS");
+        GameLog.info(name + " completed after time queued: " + Num(queued) + " MS, exec: " + Num(exec) + " MS");
         Timings[name] = exec;
         GameServices.Get<IAnalytics>().CountSample("SYSTEM.init_step_complete", name);
         isExecuting = false;

@@ -34,7 +34,7 @@ public sealed class LocalVideoAdProvider : IVideoAdProvider
     {
         if (Showing) return;
         Loaded = true;
-        GameLog.warn("[Ads] Rewarded video ready from " + Name, Section);
+        GameLog.info("[Ads] Rewarded video ready from " + Name, Section);
         m_manager?.NotifyVideoAvailabilityChanged();
     }
 

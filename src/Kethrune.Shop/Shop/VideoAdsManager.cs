@@ -60,7 +60,7 @@ public sealed class VideoAdsManager : NoVideoAds
         m_watchesThisPeriod = prefs.GetInt(WATCHES_KEY, 0);
         ServerClaimWindowStart = Math.Max(ServerClaimWindowStart, GetDouble(prefs, WINDOW_KEY));
         if (ServerClaimsThisWindow == 0) ServerClaimsThisWindow = prefs.GetInt(CLAIMS_KEY, 0);
-        GameLog.warn("WatchToEarnTimer " + WatchToEarnTimer.ToString(CultureInfo.InvariantCulture) + ", WatchesThisPeriod " + m_watchesThisPeriod, Section);
+        GameLog.info("WatchToEarnTimer " + WatchToEarnTimer.ToString(CultureInfo.InvariantCulture) + ", WatchesThisPeriod " + m_watchesThisPeriod, Section);
         Initialised = true;
         if (!GameConstants.ENABLE_W2E) return;
         foreach (string name in new[] { "AdColony", "AppLovin", "Admob", "Vungle", "Chartboost" })
@@ -86,7 +86,7 @@ public sealed class VideoAdsManager : NoVideoAds
     public static bool WeAreOfferingProviderOnPlatform(string name)
     {
         if (name == "AppLovin") return true;
-        if (name is "Admob" or "AdColony") GameLog.warn("Skipping removed legacy video ad provider " + name, Section);
+        if (name is "Admob" or "AdColony") GameLog.info("Skipping removed legacy video ad provider " + name, Section);
         return false;
     }
 

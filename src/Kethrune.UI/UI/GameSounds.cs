@@ -14,7 +14,7 @@ public static class GameSounds
     public const string IndexSuffix = ".clips.json";
 
     /// <summary>The packages whose clips are prepared: effects, music, and the music fetched ahead of play.</summary>
-    public static readonly string[] Packages = { "Sounds", "Music", "Haven-BattleBGM", "Runewood-DungeonBGM" };
+    public static readonly string[] Packages = { "Sounds", "Music", "Haven-BattleBGM", "Rezed-BattleBGM", "Runewood-DungeonBGM" };
 
     public sealed record ClipInfo(AssetPackage Package, string Entry, float Volume, bool Loop, bool PlayOnStart = false);
 

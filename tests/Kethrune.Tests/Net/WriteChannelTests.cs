@@ -147,6 +147,8 @@ public sealed class WriteChannelTests : IDisposable
         init.Args["z"] = "last";
         init.Args["a"] = 2;
         init.Args["mappingData"] = "{\"password\":\"hunter2\"}";
+        // The batch is logged at debug level, which a player's run does not print.
+        GameLog.setLogLevelForSection(TransactionManager.Section, GameLog.LOG_LEVEL_DEBUG);
         init.queue();
 
         var post = _net.WriteWire.Last;

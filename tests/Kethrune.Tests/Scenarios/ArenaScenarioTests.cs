@@ -229,6 +229,8 @@ public sealed class ArenaScenarioTests : IDisposable
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as ArenaOpponentPopup);
         p.Wait(1f);
         p.Shot("battle");
+        // The arena's fight has a score of its own, from a package the game ships.
+        Assert.Contains(ServiceLocator.SoundManager!.BackgroundMusic, s => s.IsAlive && s.gameObject.Name == "music_combat_rezed_loop_01");
 
         // Played to its end; the honour panel's continue (after the retreat when lost) reports it, the server settles
         // it, and the hall shows the honor it settled.

@@ -81,7 +81,12 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         host.Start();
         var lines = new List<string>();
         _logs[host] = lines;
-        In(host, () => GameLog.Sink = (_, l) => lines.Add(l));
+        In(host, () =>
+        {
+            GameLog.Sink = (_, l) => lines.Add(l);
+            // The traffic too, which is logged at debug level: the secrets must not be in it either.
+            GameLog.setLogLevelForSection(Kethrune.Net.TransactionManager.Section, GameLog.LOG_LEVEL_DEBUG);
+        });
         return (host, backend);
     }
 

@@ -1,6 +1,7 @@
 using Kethrune.App;
 using Kethrune.Battle.Scene;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 using Kethrune.Shell;
 using Kethrune.Tests.Core;
 using Xunit.Abstractions;
@@ -11,23 +12,26 @@ namespace Kethrune.Tests.Sound;
 /// A seeded battle fought in the started game with the sound mixed into the recording sink, as
 /// KETHRUNE_RECORD_AUDIO runs the program: the recording is read against the battle's log, and at every blow, every
 /// fall and every critical the mix jumps. The music is switched off by the player's own switch, so what is heard is
-/// the fight alone.
+/// the fight alone, and then the victory, whose experience bars all fill at once.
 /// </summary>
 [LongScenario]
 public sealed class BattleSoundTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 11;
+    // What a 16-bit sound card plays as its highest step.
+    private const float FullScale = 32767f / 32768f;
     private readonly LocalServerGame _game = new("kethrune-battle-heard-", () => CoreTestState.Reset());
 
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void EveryBlowFallAndCriticalOfASeededBattleIsATransientInTheMix()
+    public void EveryBlowFallAndCriticalOfASeededBattleIsATransientInTheMixAndItsVictoryIsNeverCutFlat()
     {
         _game.PickCommanderThenRestart();
         string file = Path.Combine(ScenarioDriver.ShotsFolder ?? Path.GetTempPath(), "kethrune-battle-seed-" + Seed + ".wav");
         RecordingAudioDevice? sink = null;
         BattleScene battle;
+        int victoryBars;
         using (var p = new ScenarioDriver("battle-heard-", audio: backend => sink = new RecordingAudioDevice(backend.NowSeconds)))
         {
             p.Until(() => GameState.Player != null && GameBootstrap.ActiveSceneName is "TownScene" or "WorldMapScene", "the town", 60);
@@ -36,13 +40,24 @@ public sealed class BattleSoundTests(ITestOutputHelper output) : IDisposable
             ServiceLocator.SceneManager!.showScene(BattleScene.NAME);
             battle = LocalServerGame.BattleOpened(p.Host);
             p.Until(() => battle.Engine!.hasEnded, "the battle's end", 120);
-            // The last fall rings out before the recording is read.
+            // Through the victory: every hero's experience bar fills at once, and the fill is heard.
+            p.Until(() => battle.Outcome.Victory is { XpBars.Count: >= 3 }, "the victory's experience bars", 60);
+            p.Until(() => ServiceLocator.SoundManager!.PlayingClips.Any(c => c.IsAlive && c.IsPlaying && c.gameObject.Name == XPBar.FillSound),
+                "the experience bars' fill sound", 60);
+            victoryBars = battle.Outcome.Victory!.XpBars.Count;
+            p.Until(() => battle.Outcome.Victory!.XpBars.Values.All(b => !b.IsAlive || !b.IsAnimating), "the bars' fill", 60);
+            // The last sound rings out before the recording is read.
             p.Wait(1.5f);
         }
         Assert.NotNull(sink);
         // Kept after the run, beside the pictures when they are taken, so it can be listened to.
         sink!.Save(file);
         output.WriteLine($"recording: {file} ({sink.Mixed.Count / (double)RecordingAudioDevice.Rate:0.0} s)");
+
+        // The victory's fills start together; neither they nor the fight may reach full scale, where the mix is cut flat.
+        int fullScale = sink.Mixed.Count(v => Math.Abs(v) >= FullScale);
+        output.WriteLine($"the victory showed {victoryBars} experience bars; {fullScale} samples at full scale, loudest {sink.Mixed.Max(Math.Abs):0.000}");
+        Assert.True(fullScale == 0, $"{fullScale} of {sink.Mixed.Count} samples sit at full scale");
 
         var beats = battle.Beats;
         int Count(string kind) => beats.Count(b => b.Kind == kind);

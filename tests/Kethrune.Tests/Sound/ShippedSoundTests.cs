@@ -101,6 +101,49 @@ public sealed partial class ShippedSoundTests
         Assert.True(missing.Count == 0, "no clip for: " + string.Join(", ", missing));
     }
 
+    // "package:asset" music: every battle's score names its package as well as its clip.
+    [GeneratedRegex(@"""([A-Za-z0-9]+(?:-[A-Za-z0-9]+)+):((?:music_|QZ )[^""]+)""")]
+    private static partial Regex PackagedMusic();
+
+    /// <summary>Every "package:asset" music name in the program's sources (debug constants too) and the game data.</summary>
+    private static SortedSet<(string Package, string Asset)> PackagedMusicUsed()
+    {
+        var names = new SortedSet<(string, string)>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(ShippedArt.RepoRoot, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (Match m in PackagedMusic().Matches(File.ReadAllText(file))) names.Add((m.Groups[1].Value, m.Groups[2].Value));
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(ShippedArt.RepoRoot, "content", "packages", "GameData"), "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            Walk(doc.RootElement, raw =>
+            {
+                int colon = raw.IndexOf(':');
+                if (colon > 0) names.Add((raw[..colon], raw[(colon + 1)..]));
+            });
+        }
+        return names;
+    }
+
+    [Fact]
+    public void EveryBattleScoreTheProgramAsksForIsHeldByItsNamedPackage()
+    {
+        var used = PackagedMusicUsed();
+        // The map's battle music from the data, the arena's and the other battles' from the code.
+        Assert.Contains(("Haven-BattleBGM", "music_combat_haven_loop_01"), used);
+        Assert.Contains(("Rezed-BattleBGM", "music_combat_rezed_loop_01"), used);
+        var wrong = new List<string>();
+        foreach (var (package, asset) in used)
+        {
+            // The battle plays its score by clip name, so the package must be one whose clips the game prepares.
+            if (!GameSounds.Packages.Contains(package)) wrong.Add($"{package}:{asset} (no sound package of that name)");
+            else if (!Shipped.Value.TryGetValue(asset, out var clip) || clip.Package.Name != package) wrong.Add($"{package}:{asset} (not in that package)");
+            else if (!clip.Loop) wrong.Add($"{package}:{asset} (a battle's score must loop)");
+        }
+        Assert.True(wrong.Count == 0, "battle music no package holds: " + string.Join(", ", wrong));
+    }
+
     [Fact]
     public void EveryShippedClipDecodesAndLoopingMusicJoinsItsEndsWithoutAClick()
     {

@@ -66,6 +66,7 @@ public sealed class SoundFontTests : IDisposable
     [Theory]
     [InlineData("Music")]
     [InlineData("Haven-BattleBGM")]
+    [InlineData("Rezed-BattleBGM")]
     [InlineData("Runewood-DungeonBGM")]
     public void TheMusicPackagesCarryTheSoundFontsLicence(string package)
     {

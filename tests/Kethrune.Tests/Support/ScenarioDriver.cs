@@ -34,6 +34,8 @@ public sealed partial class ScenarioDriver : IDisposable
         {
             _window = new ScriptedWindowBackend();
             Input = _window.Input;
+            // The window plays through its input's device, so a test's own sink hears the run in a window too.
+            if (audio != null) Input.Audio = audio(Input);
             Host = new EngineHost(_window) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         }
         else

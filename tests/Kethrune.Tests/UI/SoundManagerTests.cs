@@ -94,6 +94,8 @@ public sealed class SoundManagerTests : IDisposable
         var sounds = new SoundManager();
         var once = sounds.PlayClip("hit")!;
         var a = sounds.PlayClip("other", loop: true)!;
+        // A frame later: copies of one clip started in the same frame are heard once.
+        _host.Step();
         var b = sounds.PlayClip("other", loop: true)!;
         Assert.Equal(-5000f, once.transform.Position.Z);
         _host.Run(maxFrames: 60);

@@ -109,7 +109,7 @@ public sealed class ManifestLoadDependencyAction : IDependencyAction
             m_executor.dependencyStartExecuteTime.TryGetValue(Name, out var started))
         {
             double now = EngineHost.CurrentOrNull?.Time.RealtimeSinceStartupDouble * 1000.0 ?? 0;
-            GameLog.warnSample("Manifest version fetch completed after time queued: " + Num(now - queued) + " MS, exec: " + Num(now - started) + " MS");
+            GameLog.info("Manifest version fetch completed after time queued: " + Num(now - queued) + " MS, exec: " + Num(now - started) + " MS");
         }
         var reply = Json.ParseObject(body);
         if (reply == null)

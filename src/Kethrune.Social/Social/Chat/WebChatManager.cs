@@ -44,7 +44,7 @@ public sealed class WebChatManager : ChatManagerBase
     {
         if (!string.IsNullOrEmpty(m_game.Authentication.PlatformUserId))
         {
-            GameLog.warn("Chat initialization starting for the authenticated session", Section);
+            GameLog.info("Chat initialization starting for the authenticated session", Section);
             return true;
         }
         GameLog.warn("Chat initialization deferred until an authenticated user id is available", Section);
@@ -109,7 +109,7 @@ public sealed class WebChatManager : ChatManagerBase
         socket.Emit("register", Payload());
         IsConnecting = true;
         m_NextRegistrationAttempt = Now + RegistrationRetrySeconds;
-        GameLog.warn("Socket.IO registration requested after " + reason, Section);
+        GameLog.info("Socket.IO registration requested after " + reason, Section);
         return true;
     }
 

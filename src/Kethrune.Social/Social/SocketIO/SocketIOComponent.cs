@@ -405,7 +405,7 @@ public sealed class SocketIOComponent : Behaviour
         if (Seconds(hello?["pingInterval"]) is double interval) pingInterval = (float)interval;
         if (Seconds(hello?["pingTimeout"]) is double timeout) pingTimeout = (float)timeout;
         nextClientPingTime = Now + Math.Max(MinimumPing, pingInterval);
-        GameLog.warn("Socket.IO polling transport received Engine.IO OPEN", Section);
+        GameLog.info("Socket.IO polling transport received Engine.IO OPEN", Section);
     }
 
     private static double? Seconds(JsonNode? ms)
@@ -420,7 +420,7 @@ public sealed class SocketIOComponent : Behaviour
         {
             case SocketPacketType.CONNECT:
                 namespaceConnected = true;
-                GameLog.warn("Socket.IO namespace connected", Section);
+                GameLog.info("Socket.IO namespace connected", Section);
                 Raise("open");
                 break;
             case SocketPacketType.DISCONNECT:

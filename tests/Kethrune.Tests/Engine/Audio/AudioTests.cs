@@ -75,7 +75,8 @@ public class AudioTests
         using var _h = host;
         var a = new GameObject(host, "A").AddComponent<AudioSource>();
         var b = new GameObject(host, "B").AddComponent<AudioSource>();
-        a.Clip = b.Clip = "theme";
+        a.Clip = "theme";
+        b.Clip = "battle";
         a.Loop = b.Loop = true;
         a.Play();
         b.Play();
