@@ -146,6 +146,7 @@ public sealed class GameRunner
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
                 WarmUpReplays = true,
+                ResidentsBeside = true,
             });
             ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;

@@ -1,3 +1,4 @@
+
 using Kethrune.DevServer.Hosting;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
@@ -16,10 +17,28 @@ public class ReplayWarmUpTests
     }
 
     [Fact]
-    public void TheStandaloneServerWarmsUpAndTestsStartWithout()
+    public void TheStandaloneServerWarmsUpAndBuildsItsWorldBesideAndTestsStartWithout()
     {
         Assert.True(DevServerCommandLine.TryParse([], _ => null, out var standalone, out _, out _));
-        Assert.True(standalone.WarmUpReplays);
-        Assert.False(new DevServerOptions().WarmUpReplays);
+        Assert.True(standalone.WarmUpReplays && standalone.ResidentsBeside);
+        Assert.False(new DevServerOptions().WarmUpReplays || new DevServerOptions().ResidentsBeside);
+    }
+
+    // The world built beside the first answers appears whole, and the server answers while it is made.
+    [Fact]
+    public async Task AWorldBuiltBesideTheFirstAnswersStandsWholeOnceBuilt()
+    {
+        using var folder = new TempFolder();
+        using var server = DevServerHost.Start(new DevServerOptions
+        {
+            Port = 0, DataDir = folder.Sub("data"), ContentDir = AccountTests.BuiltContent, ResidentsBeside = true, WarmUpReplays = true,
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.True((await http.GetAsync("content/ping.txt")).IsSuccessStatusCode);
+        Assert.True(server.ResidentsBuilt.Wait(TimeSpan.FromSeconds(60)), "the world was not built");
+        using var connection = server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM resident_accounts";
+        Assert.Equal(300L, (long)command.ExecuteScalar()!);
     }
 }

@@ -127,7 +127,8 @@ public sealed class DevServerHost : IDisposable
 
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
-            var gameContent = RegisterGameHandlers(app, contentRoot);
+            var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
+            if (!options.ResidentsBeside) buildResidents();
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
@@ -141,9 +142,11 @@ public sealed class DevServerHost : IDisposable
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
             app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
+            var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
+            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", buildResidents, app);
             if (options.WarmUpReplays)
                 ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!));
-            return new DevServerHost(app, port, options, database, faults, logSink, gameContent);
+            return host;
         }
         catch
         {
@@ -154,8 +157,24 @@ public sealed class DevServerHost : IDisposable
         }
     }
 
+    /// <summary>Done once the resident world stands (at once unless it is built beside the first answers).</summary>
+    public Task ResidentsBuilt { get; private set; } = Task.CompletedTask;
+
+    private static Task Beside(string what, Action work, WebApplication app)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!);
+        new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { log.LogError(ex, "Building the {What} failed; the server goes on without it.", what); }
+            finally { done.SetResult(); }
+        }) { IsBackground = true, Name = what }.Start();
+        return done.Task;
+    }
+
     // Each feature registers its own calls; the order is the one the features hand each other what they need in.
-    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot)
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action buildResidents)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
@@ -174,7 +193,7 @@ public sealed class DevServerHost : IDisposable
         QuestsFeature.Register(features);
         ShopFeature.Register(features);
         DeveloperFeature.Register(features);
-        ResidentsFeature.Build(features, titles);
+        buildResidents = () => ResidentsFeature.Build(features, titles);
         return content;
     }
 
@@ -195,6 +214,8 @@ public sealed class DevServerHost : IDisposable
         _disposed = true;
         try
         {
+            // The world is written in one transaction: let it finish rather than pull the database from under it.
+            ResidentsBuilt.Wait(TimeSpan.FromSeconds(30));
             Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         }
         finally

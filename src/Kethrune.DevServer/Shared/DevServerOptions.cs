@@ -70,6 +70,12 @@ public sealed class DevServerOptions
     /// player sends is checked by compiled code; off in tests, which start many servers and report few battles.
     /// </summary>
     public bool WarmUpReplays { get; set; }
+
+    /// <summary>
+    /// Builds a new database's resident world on a thread of its own once the server listens, so a new player's
+    /// first answers never wait for it; off in tests, which read the world as soon as the server has started.
+    /// </summary>
+    public bool ResidentsBeside { get; set; }
     public int? ResidentCount { get; set; }
 
     public const string DefaultReplyCheckString = "5d0c6f3e-8a41-4b7e-9f23-61c2a9b8e4d7";
