@@ -419,8 +419,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         m_finishAt = 0;
         RenderWaveBegin();
         engine.Tick(Now);
-        if (!engine.hasBegun) engine.RunOpening();
-        else engine.buffRound();
+        engine.Open();
     }
 
     /// <summary>The fight opens again for the new wave: every standing unit's health bar, the HUD and fresh buff rows.</summary>
