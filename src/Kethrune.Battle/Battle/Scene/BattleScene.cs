@@ -322,6 +322,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
         // A horde that arrives sets its battle up here, so the request is read after.
         if (HordeWaiting) WaitForHorde();
+        WatchForRefusedWave();
         var request = Request;
         if (request == null || Finished || HordeEndState) return;
         Input?.TryDispatchPendingTutorialTap();
