@@ -256,7 +256,8 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         HordeVictory = null;
         // The wave is reported before its next node is looked at, as that report is what moves the run on.
-        if (!comingFromRest && engine.PlayerTeam != null && engine.FoeTeam != null) horde.WaveComplete(engine.BuildHordeWaveReport());
+        if (!comingFromRest && engine.PlayerTeam != null && engine.FoeTeam != null) horde.WaveComplete(engine.BuildHordeWaveReport(), m_waveEnd?.End());
+        m_waveEnd = null;
         if (!horde.EventActive)
         {
             ShowBanner(EVENT_OVER_TEXT, EJECT_SECONDS + 1);
@@ -593,6 +594,9 @@ public sealed partial class BattleScene : IHordeBattleScene
         string wave = (horde?.WaveNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (engine.PlayerWon)
         {
+            // What the victory grants ahead of the server (the wave's loot, the heroes' experience) is taken back if
+            // the server refuses the wave's report.
+            m_waveEnd = DeviceEffect.Begin();
             if (horde?.IsSkirmish == true) analytics.Count("Skirmish.FinishWave", horde.MapEntityName, wave);
             else analytics.Count("Horde.Win", (horde?.EncounterPosition ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             int embers = BattleOutcome.EmbersFor(m_game, engine.EmberDestroyedEnemies);
@@ -620,6 +624,9 @@ public sealed partial class BattleScene : IHordeBattleScene
     public OKPopupBehavior? WaveRefusal { get; private set; }
 
     private bool m_waveRefusalSeen;
+
+    // Begun as a wave is won, ended as its report goes.
+    private DeviceEffect? m_waveEnd;
 
     /// <summary>
     /// The server refused a wave's report: the fight stops where it is, the player reads which wave was not counted,

@@ -391,7 +391,13 @@ public sealed class Horde : IMapRun
     /// The current node is done (a wave won, a rest area left, a chest taken): reports it and moves on, or counts
     /// an overflow wave on the last node. <paramref name="results"/> is the won wave's report, null otherwise.
     /// </summary>
-    public void WaveComplete(BattleResult? results)
+    public void WaveComplete(BattleResult? results) => WaveComplete(results, null);
+
+    /// <summary>
+    /// As <see cref="WaveComplete(BattleResult?)"/>, with what the won wave's end changed on the device (its loot,
+    /// its heroes' experience), which a refusal of the report takes back.
+    /// </summary>
+    public void WaveComplete(BattleResult? results, IDeviceEffect? effect)
     {
         // What the server keeps if it refuses this report: the run as the last report left it.
         m_kept ??= Snapshot();
@@ -411,6 +417,7 @@ public sealed class Horde : IMapRun
         else EncounterPosition++;
         if (!IsSkirmish && WaveNumber > BestWaveStreak) BestWaveStreak = WaveNumber;
         report.Kept = Snapshot();
+        report.DeviceEffect = effect;
         PlayerTransactions.Queue(report);
         ToBattleHorde();
     }
