@@ -116,7 +116,8 @@ public sealed class AutoSwitchScenarioTests : IDisposable
         engine.Inputs.Add(new BattleInput(BattleInput.Skip, engine.MoveCount, engine.PlayerTeam.Slots[0].ActorId));
         LocalServerGame.StepUntil(host, () => battle.WaveRefusal != null, 60);
         LocalServerGame.StepUntilEventsSettled(host, 30);
-        p.Wait(0.6f);
+        // The HUD's wave bar runs back to the kept wave first.
+        p.Wait(1.5f);
         p.Shot("wave-2-forged-refused");
         Assert.Empty(p.RawKeys());
         var player = StoredPlayer();
@@ -131,6 +132,9 @@ public sealed class AutoSwitchScenarioTests : IDisposable
         Assert.Contains(LocalFormat.Number((long)keptMarks), body);
         Assert.Contains(LocalFormat.Number((long)keptTotal), body);
         Assert.Contains("inputs were left over", body);
+        // The HUD over the stage counts the marks the server kept, not the forged wave's.
+        var counter = Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current!.GetHudElement(Marks)!;
+        Assert.Equal(keptMarks.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(counter.TextMesh!.Text.Where(char.IsDigit).ToArray()));
         // The victory does not go on behind the refusal: no third wave walks in.
         p.Wait(3f);
         Assert.Equal(2, battle.HordeWavesStarted);

@@ -645,6 +645,9 @@ public sealed partial class BattleScene : IHordeBattleScene
         AbilityBar?.gameObject.SetActive(false);
         if (HordeRestState) Screens.CleanUpRestArea();
         HordeRestState = false;
+        // The HUD's counters and wave bar show the run as the server kept it, not as the device had claimed it.
+        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current?.SyncImmediate();
+        GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
         var kept = horde.KeptRun;
         string Events(string key, params (string, string)[] values) =>
             QZ.LocWithParams(key, "Events", values.Select(v => new KeyValuePair<string, string?>(v.Item1, v.Item2)).ToArray());
