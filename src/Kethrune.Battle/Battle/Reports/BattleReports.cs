@@ -65,8 +65,12 @@ public static class BattleReports
         {
             string reason = Kethrune.Net.RefusalText.ForPlayer(t.FailureMessage ?? "");
             GameLog.warn("The server did not count the battle: " + t.FailureMessage, Section);
-            Guard("the refused battle's popup", () => OKPopupBehavior.Open(Hud.BattleTexts.Get("battle_report_refused_title"),
-                QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })));
+            // Without the sheet's texts the popup still carries the server's words.
+            bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
+            Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
+                localised
+                    ? QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })
+                    : "The server did not count this battle.\n" + reason));
         };
         return report;
     }
