@@ -107,6 +107,10 @@ public sealed class Horde : IMapRun
         EncounterHistory = new Dictionary<string, int>(StringComparer.Ordinal);
         TotalRewardsToShow = new List<Grant>();
         m_battle = null;
+        // A run read afresh is the server's own: nothing of an earlier one is kept or refused.
+        m_kept = null;
+        Refusal = null;
+        RefusedWave = 0;
         m_bonusesChanged = true;
         hasFetchedLoot = false;
         EventActive = true;
