@@ -175,6 +175,7 @@ public sealed partial class BattleEngine
         m_numActorsMoving = 0;
         nextMoveIn = 0;
         m_turnLimitBase = m_turnNumber;
+        m_opened = false;
         return true;
     }
 

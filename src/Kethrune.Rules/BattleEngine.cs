@@ -166,6 +166,7 @@ public sealed partial class BattleEngine
         CurrentResult.GenerateIndicies();
         EncounterEvents.initEncounter(CurrentEncounter);
         m_turnLimitBase = m_turnNumber;
+        m_opened = false;
     }
 
     private void WarmTemplates(IEnumerable<Slot> units)
@@ -233,7 +234,7 @@ public sealed partial class BattleEngine
 
     public void startSimulation()
     {
-        hasBegun = true;
+        hasBegun = m_opened = true;
         BattleStartTime = Time;
         BattleLoop();
         m_simulationStarted = true;
@@ -959,8 +960,24 @@ public sealed partial class BattleEngine
 
     // ---- buff round ----
 
+    /// <summary>
+    /// The fight has yet to open: the battle's opening, or a horde's next wave bound and waiting for its buff round.
+    /// The switches the player turned before it opened took effect before it; a replay turns them there too.
+    /// </summary>
+    public bool OpeningDue => DidInitBattle && !hasEnded && !m_opened;
+
+    private bool m_opened;
+
+    /// <summary>The fight opens: a new battle's opening, or the buff round of a horde's next wave.</summary>
+    public void Open()
+    {
+        if (!hasBegun) RunOpening();
+        else buffRound();
+    }
+
     public void buffRound()
     {
+        m_opened = true;
         if (CharsWalking)
         {
             ResumeAfter(POLL_INTERVAL, buffRound);

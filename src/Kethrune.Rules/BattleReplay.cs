@@ -3,7 +3,8 @@ namespace Kethrune.Battle.Engine;
 /// <summary>
 /// Plays a set-up battle headless from its seed and the player's recorded inputs, each one given where the player
 /// gave it: a use or a skip when the battle waits for the player, a switch of auto-battle once as many moves have
-/// been made as when it was turned, a revive once the battle is lost. The replay fails when an input does not fit
+/// been made as when it was turned (before the opening when it was turned before the fight opened), a revive once
+/// the battle is lost. The replay fails when an input does not fit
 /// the battle it meets.
 /// </summary>
 public static class BattleReplay
@@ -22,7 +23,17 @@ public static class BattleReplay
         // A replay reports nothing itself, and a lost battle must stay open to the revive that may follow.
         if (engine.Presentation is HeadlessBattlePresentation headless) headless.ReportOnEnd = false;
         int next = 0;
-        if (!engine.hasBegun) engine.RunOpening();
+        if (engine.OpeningDue)
+        {
+            // A switch turned before the fight opened (over a story, while a wave walks in) took effect before the
+            // opening's own moves: it is turned here, or the opening's casts leave it behind.
+            while (next < inputs.Count && inputs[next] is { Kind: BattleInput.Auto } early && early.Move == engine.MoveCount)
+            {
+                engine.SetAutoBattle(early.On);
+                next++;
+            }
+            engine.Open();
+        }
         double end = engine.Time + maxSeconds;
         while (engine.Time < end)
         {

@@ -165,9 +165,9 @@ public sealed partial class ServerBattleReplay
                     if (next.Slots.Count == 0) return HordeReplayOutcome.Failed("the wave at " + wave.Position + " has no foes");
                     var nextTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = next };
                     if (!engine.BindHordeWave(nextTeam)) return HordeReplayOutcome.Failed("the next wave cannot be set up");
-                    // The walk-in is over: the fight opens again with the wave's buff round.
+                    // The walk-in is over; the replay opens the wave with its buff round, after any switch turned
+                    // while the wave walked in.
                     engine.Tick(engine.Time + BattleReplay.Step);
-                    engine.buffRound();
                 }
                 if (BattleReplay.Play(engine!, wave.Inputs, revivesAllowed: wave.Revives) is { } error) return HordeReplayOutcome.Failed("wave " + (i + 1) + ": " + error);
                 if (!engine!.PlayerWon && i < waves.Count - 1) return HordeReplayOutcome.Failed("wave " + (i + 1) + " was lost");

@@ -11,6 +11,9 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
     public bool EventOverTime;
     public TreasureChestLoot? OverflowLoot;
 
+    /// <summary>The run as the device left it with this report: what the server keeps once it agrees.</summary>
+    public Horde.HordeKeptRun? Kept;
+
     public HordeRoundCompleteTransaction(int roundNumber, int waveNumber, string eventID, BattleResult? result) : base("endHordeEncounter")
     {
         Args["roundNumber"] = roundNumber;

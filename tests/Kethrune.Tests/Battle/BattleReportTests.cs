@@ -62,6 +62,19 @@ public sealed class BattleReportTests : IDisposable
     private List<BaseTransaction> Reports => _sent.Where(t => t is not UpdateSocialFightTimeTransaction).ToList();
 
     [Fact]
+    public void ARefusedMapReportSaysTheBattleWasNotCountedInTheServersWords()
+    {
+        var engine = Battle(seed: 7);
+        Assert.True(engine.RunToEnd());
+        engine.reportResults();
+        var t = Assert.IsType<PVEReportResultsTransaction>(Assert.Single(Reports));
+        Assert.NotNull(t.FailureCallback);
+        t.Refuse("The battle at 4,9 does not replay: the battle did not end");
+        var shown = Assert.IsType<Kethrune.UI.OKPopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        Assert.Contains("does not replay", shown.BodyText);
+    }
+
+    [Fact]
     public void ASeededMapBattleSendsOnePveReportWithItsPayloadsAsJsonText()
     {
         GameConstants.GLOBAL_MONSTER_XP_MOD = 1.5;

@@ -161,6 +161,35 @@ public sealed class HordeSceneTests : IDisposable
         StepUntil(() => scene.Outcome.IsCleaningUp, 60 * 3, "the battle left");
     }
 
+    [Theory]
+    // When the refusal comes: while the next wave walks in, or once the squad is fighting it.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARefusedWaveReportTakesTheRunBackAndStopsItWithTheRefusalOnShow(bool fightingTheNext)
+    {
+        var horde = Run("e_events_horde_tide", 0, Encounter(0, 1), Encounter(1, 1), Encounter(2, 1));
+        var scene = Show("e_events_horde_tide");
+        int mana = horde.PlayerMana, turns = horde.TurnNumber;
+        WinWave(scene);
+        StepUntil(() => scene.HordeWavesStarted == 2, 60 * 30, "the second wave");
+        if (fightingTheNext) StepUntil(() => scene.Engine is { hasBegun: true } && !scene.CharsWalking, 60 * 30, "the second wave's fight");
+        Assert.Equal((1, 2), (horde.EncounterPosition, horde.WaveNumber));
+
+        _reports[0].Refuse("The reported wave at node 0 does not replay: the battle did not end");
+        // The run is where the server keeps it, the refusal says so, and nothing more is fought or reported behind it.
+        Assert.Equal((0, 1, mana, turns), (horde.EncounterPosition, horde.WaveNumber, horde.PlayerMana, horde.TurnNumber));
+        Assert.Equal(1, horde.RefusedWave);
+        StepUntil(() => scene.WaveRefusal != null, 10, "the refusal on show");
+        Assert.Contains("does not replay", scene.WaveRefusal!.BodyText);
+        for (int i = 0; i < 60 * 10; i++) Host.Step();
+        Assert.Equal(2, scene.HordeWavesStarted);
+        Assert.Single(_reports);
+        Assert.False(scene.HordeEndState);
+
+        scene.OnWaveRefusalClosed();
+        Assert.True(scene.HordeEndState);
+    }
+
     [Fact]
     public void ShownWhileTheRunRestsTheSceneClosesTheRestAndWaitsForItsFirstFrameBeforeMovingOn()
     {

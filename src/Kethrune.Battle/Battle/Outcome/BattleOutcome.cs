@@ -57,6 +57,7 @@ public sealed class BattleOutcome
             return;
         }
         CountWin(engine);
+        m_scene.BeginReportEffect();
         if (engine.IsRaidBattle)
         {
             // The raid is over: the squad's health is its own again, and the raid's encounter is no longer the next one.

@@ -54,6 +54,27 @@ public static class BattleReports
 
     public static void CountMapEventPvp(GameContext game, bool won) => game.Player?.incrementCounter(won ? PVP_EVENT_TOTAL_WINS : PVP_EVENT_TOTAL_LOSES);
 
+    /// <summary>
+    /// A report the server may refuse: what the battle's end gave on the device ahead of it (the victory's loot and
+    /// experience) is taken back then, and the player is told the battle was not counted, in the server's words.
+    /// </summary>
+    private static T Refusable<T>(BattleEngine engine, T report) where T : Kethrune.Net.BaseTransaction
+    {
+        if (engine.Presentation is Scene.BattleScene scene && scene.TakeReportEffect() is { } effect) report.DeviceEffect = effect;
+        report.FailureCallback = t =>
+        {
+            string reason = Kethrune.Net.RefusalText.ForPlayer(t.FailureMessage ?? "");
+            GameLog.warn("The server did not count the battle: " + t.FailureMessage, Section);
+            // Without the sheet's texts the popup still carries the server's words.
+            bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
+            Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
+                localised
+                    ? QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })
+                    : "The server did not count this battle.\n" + reason));
+        };
+        return report;
+    }
+
     /// <summary>Queues the report of a kind; PvP kinds go to the PvP manager when it is there.</summary>
     public static void Send(GameContext game, BattleEngine engine, BattleReportKind kind, BattleResult result)
     {
@@ -61,10 +82,10 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
+                BattleHooks.Queue(Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs)));
                 break;
             case BattleReportKind.Raid:
-                BattleHooks.Queue(new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs));
+                BattleHooks.Queue(Refusable(engine, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs)));
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:

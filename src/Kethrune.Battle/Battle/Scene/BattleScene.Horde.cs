@@ -66,7 +66,8 @@ public sealed partial class BattleScene : IHordeBattleScene
     private void ResetHordeState()
     {
         HordeRestState = false;
-        IsHordeBattle = HordeEndState = HordeEventOver = isHordeRoundEnded = CharsWalking = false;
+        IsHordeBattle = HordeEndState = HordeEventOver = isHordeRoundEnded = CharsWalking = m_waveRefusalSeen = false;
+        WaveRefusal = null;
         HordeWaiting = HordeEntryFromRest = false;
         HordeVictory = null;
         LastWaveBanner = null;
@@ -245,7 +246,8 @@ public sealed partial class BattleScene : IHordeBattleScene
     {
         var engine = Engine;
         var horde = CurrentHorde;
-        if (HordeEndState || engine == null) return;
+        // A run the server stopped counting goes no further: its refusal is on show.
+        if (HordeEndState || engine == null || m_waveRefusalSeen) return;
         if (horde == null)
         {
             GameLog.error("The horde run went away in the middle of its battle", Section);
@@ -254,7 +256,8 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         HordeVictory = null;
         // The wave is reported before its next node is looked at, as that report is what moves the run on.
-        if (!comingFromRest && engine.PlayerTeam != null && engine.FoeTeam != null) horde.WaveComplete(engine.BuildHordeWaveReport());
+        if (!comingFromRest && engine.PlayerTeam != null && engine.FoeTeam != null) horde.WaveComplete(engine.BuildHordeWaveReport(), m_waveEnd?.End());
+        m_waveEnd = null;
         if (!horde.EventActive)
         {
             ShowBanner(EVENT_OVER_TEXT, EJECT_SECONDS + 1);
@@ -419,8 +422,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         m_finishAt = 0;
         RenderWaveBegin();
         engine.Tick(Now);
-        if (!engine.hasBegun) engine.RunOpening();
-        else engine.buffRound();
+        engine.Open();
     }
 
     /// <summary>The fight opens again for the new wave: every standing unit's health bar, the HUD and fresh buff rows.</summary>
@@ -592,6 +594,9 @@ public sealed partial class BattleScene : IHordeBattleScene
         string wave = (horde?.WaveNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (engine.PlayerWon)
         {
+            // What the victory grants ahead of the server (the wave's loot, the heroes' experience) is taken back if
+            // the server refuses the wave's report.
+            m_waveEnd = DeviceEffect.Begin();
             if (horde?.IsSkirmish == true) analytics.Count("Skirmish.FinishWave", horde.MapEntityName, wave);
             else analytics.Count("Horde.Win", (horde?.EncounterPosition ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             int embers = BattleOutcome.EmbersFor(m_game, engine.EmberDestroyedEnemies);
@@ -613,6 +618,51 @@ public sealed partial class BattleScene : IHordeBattleScene
             return;
         }
         this.SetTimeout(OUTCOME_SECONDS, cleanupFromDeath);
+    }
+
+    /// <summary>The server's refusal of one of the run's reports, while it shows; null otherwise.</summary>
+    public OKPopupBehavior? WaveRefusal { get; private set; }
+
+    private bool m_waveRefusalSeen;
+
+    // Begun as a wave is won, ended as its report goes.
+    private DeviceEffect? m_waveEnd;
+
+    /// <summary>
+    /// The server refused a wave's report: the fight stops where it is, the player reads which wave was not counted,
+    /// why, and what the server keeps of the run, and closing that ends the run on its results (the run as kept).
+    /// </summary>
+    private void WatchForRefusedWave()
+    {
+        if (m_waveRefusalSeen || !IsHordeBattle || HordeEndState || CurrentHorde is not { Refusal: { } reason } horde) return;
+        m_waveRefusalSeen = true;
+        // Nothing more is fought or reported for a run the server has stopped counting.
+        EndStateStarted = true;
+        m_finishAt = double.MaxValue;
+        HordeVictory = null;
+        Input?.HideAbilityPrompt();
+        Hud?.AutoBattle?.Entity.SetActive(false);
+        AbilityBar?.gameObject.SetActive(false);
+        if (HordeRestState) Screens.CleanUpRestArea();
+        HordeRestState = false;
+        // The HUD's counters and wave bar show the run as the server kept it, not as the device had claimed it.
+        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current?.SyncImmediate();
+        GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
+        var kept = horde.KeptRun;
+        string Events(string key, params (string, string)[] values) =>
+            QZ.LocWithParams(key, "Events", values.Select(v => new KeyValuePair<string, string?>(v.Item1, v.Item2)).ToArray());
+        string body = Events("horde_wave_refused_body", ("wave", LocalFormat.Number(horde.RefusedWave)), ("reason", Kethrune.Net.RefusalText.ForPlayer(reason)),
+            ("kept", LocalFormat.Number(horde.WaveNumber)), ("marks", LocalFormat.Number((long)Math.Truncate(kept?.Currency ?? 0))),
+            ("total", LocalFormat.Number((long)Math.Truncate(kept?.TotalCurrencyEarned ?? 0))));
+        WaveRefusal = OKPopupBehavior.Open(QZ.Loc("horde_wave_refused_title", "Events"), body, gameObject, nameof(OnWaveRefusalClosed), false);
+        if (WaveRefusal == null) OnWaveRefusalClosed();
+    }
+
+    /// <summary>The refusal has been read: the run ends on its results.</summary>
+    public void OnWaveRefusalClosed()
+    {
+        WaveRefusal = null;
+        handleHordeLost();
     }
 
     /// <summary>A lost horde wave offers the death popup's revive while the run is on and the battle can be brought back.</summary>

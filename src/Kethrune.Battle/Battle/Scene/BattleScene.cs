@@ -108,6 +108,20 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
     public const float UNIT_TAP_RADIUS = 100f, UNIT_TAP_HEIGHT = 80f;
 
     public bool AutoBattle => Engine?.AutoBattle ?? false;
+
+    // What the victory gives on the device ahead of the server: begun as the battle is won, ended as its report goes.
+    private Kethrune.Player.DeviceEffect? m_reportEffect;
+
+    /// <summary>The victory begins granting: what it gives from here on is taken back if the server refuses the report.</summary>
+    public void BeginReportEffect() => m_reportEffect ??= Kethrune.Player.DeviceEffect.Begin();
+
+    /// <summary>The victory's grants so far, for the report now going; none when the victory began none.</summary>
+    public Kethrune.Player.DeviceEffect? TakeReportEffect()
+    {
+        var effect = m_reportEffect?.End();
+        m_reportEffect = null;
+        return effect;
+    }
     public IReadOnlyCollection<BattleUnitView> Views => m_views.Values;
     public bool IsSequenceActive => CurrentSequence != null && !CurrentSequence.isDone;
 
@@ -132,6 +146,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         gameObject.SetActive(true);
         ClearStage();
         Refused = null;
+        m_reportEffect = null;
         ResetHordeState();
         // The clock restarts before the mode choice, which may arm a wait on it.
         Now = 0;
@@ -322,6 +337,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (m_DownloadInProgressRendered) DownloadInProgressUpdate();
         // A horde that arrives sets its battle up here, so the request is read after.
         if (HordeWaiting) WaitForHorde();
+        WatchForRefusedWave();
         var request = Request;
         if (request == null || Finished || HordeEndState) return;
         Input?.TryDispatchPendingTutorialTap();

@@ -34,6 +34,8 @@ public static class HordeBattle
         var environment = new BattleEnvironment { ConsumeItem = (item, _) => game.Player?.GrantResource(item, -1) };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var encounter = node?.MapEncounter;
+        // What a refused first report takes the run back to: the run before this battle's loot.
+        horde.KeepAsReported();
         var run = horde.ToBattleHorde();
         // A run taken up again fights on from the health the server's fight of it left.
         run.ApplyCarriedDamage(squad.Slots);

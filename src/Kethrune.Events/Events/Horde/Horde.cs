@@ -107,6 +107,10 @@ public sealed class Horde : IMapRun
         EncounterHistory = new Dictionary<string, int>(StringComparer.Ordinal);
         TotalRewardsToShow = new List<Grant>();
         m_battle = null;
+        // A run read afresh is the server's own: nothing of an earlier one is kept or refused.
+        m_kept = null;
+        Refusal = null;
+        RefusedWave = 0;
         m_bonusesChanged = true;
         hasFetchedLoot = false;
         EventActive = true;
@@ -391,13 +395,22 @@ public sealed class Horde : IMapRun
     /// The current node is done (a wave won, a rest area left, a chest taken): reports it and moves on, or counts
     /// an overflow wave on the last node. <paramref name="results"/> is the won wave's report, null otherwise.
     /// </summary>
-    public void WaveComplete(BattleResult? results)
+    public void WaveComplete(BattleResult? results) => WaveComplete(results, null);
+
+    /// <summary>
+    /// As <see cref="WaveComplete(BattleResult?)"/>, with what the won wave's end changed on the device (its loot,
+    /// its heroes' experience), which a refusal of the report takes back.
+    /// </summary>
+    public void WaveComplete(BattleResult? results, IDeviceEffect? effect)
     {
-        var report = new HordeRoundCompleteTransaction(EncounterPosition, WaveNumber, EventEntityName, results)
+        // What the server keeps if it refuses this report: the run as the last report left it.
+        m_kept ??= Snapshot();
+        int wave = WaveNumber;
+        var report = new HordeRoundCompleteTransaction(EncounterPosition, wave, EventEntityName, results)
         {
             SuccessCallback = HordeCompleteTransactionFinished,
+            FailureCallback = t => ReportRefused(t, wave),
         };
-        PlayerTransactions.Queue(report);
         if (results != null)
         {
             PlayerMana = results.PlayerMana;
@@ -407,13 +420,72 @@ public sealed class Horde : IMapRun
         if (OnFinalNode) AdditionalWavesComplete++;
         else EncounterPosition++;
         if (!IsSkirmish && WaveNumber > BestWaveStreak) BestWaveStreak = WaveNumber;
+        report.Kept = Snapshot();
+        report.DeviceEffect = effect;
+        PlayerTransactions.Queue(report);
         ToBattleHorde();
+    }
+
+    // The run as the server has agreed to it so far; null until the run's first report.
+    private HordeKeptRun? m_kept;
+
+    /// <summary>The run as the server has agreed to it so far (what a refusal took the run back to); null before its first report.</summary>
+    public HordeKeptRun? KeptRun => m_kept;
+
+    /// <summary>The server's words when it refused a report of this run, and the wave that report closed; null while none was.</summary>
+    public string? Refusal { get; private set; }
+
+    public int RefusedWave { get; private set; }
+
+    /// <summary>Raised once when the server refuses a report of this run, after the run went back to what the server kept.</summary>
+    public event Action<Horde>? Refused;
+
+    private HordeKeptRun Snapshot() => new(EncounterPosition, AdditionalWavesComplete, PlayerMana, ManaInc, TurnNumber,
+        IsSkirmish ? 0 : BestWaveStreak, Currency(), IsSkirmish ? 0 : TotalCurrencyEarned);
+
+    private double Currency() =>
+        HordeCurrencyEntityName is { Length: > 0 } currency ? m_game.Player?.GetResourceValue(currency) ?? 0 : 0;
+
+    /// <summary>
+    /// The run as the device stands before the wave's loot arrives: what a refused first report goes back to.
+    /// The battle asks for it as it opens.
+    /// </summary>
+    public void KeepAsReported() => m_kept ??= Snapshot();
+
+    // A refused report: what the device did ahead of the server for it, and for any report after it, is undone.
+    private void ReportRefused(BaseTransaction transaction, int wave)
+    {
+        if (Refusal != null) return;
+        Refusal = transaction.FailureMessage ?? "refused by the server";
+        RefusedWave = wave;
+        GameLog.warn("The server refused the report of wave " + wave + " of horde run " + MapEntityName + ": " + Refusal, Section);
+        if (m_kept is { } kept)
+        {
+            EncounterPosition = kept.EncounterPosition;
+            AdditionalWavesComplete = kept.AdditionalWavesComplete;
+            PlayerMana = kept.PlayerMana;
+            ManaInc = kept.ManaInc;
+            TurnNumber = kept.TurnNumber;
+            if (!IsSkirmish)
+            {
+                WriteRecord(BEST_ROUND_STREAK, (int)kept.BestWaveStreak);
+                WriteRecord(TOTAL_CURRENCY_EARNED, kept.TotalCurrencyEarned);
+            }
+            // A run already closed has emptied its currency: there is nothing left on the device to take back.
+            if (HordeCurrencyEntityName is { Length: > 0 } currency && m_game.Player is { } player && ReferenceEquals(player.CurrentHorde, this)
+                && Currency() != kept.Currency)
+                player.GrantResource(currency, kept.Currency - Currency());
+        }
+        ToBattleHorde();
+        Refused?.Invoke(this);
     }
 
     /// <summary>The round reply: whether the event still runs, and an overflow chest found.</summary>
     public void HordeCompleteTransactionFinished(BaseTransaction transaction)
     {
         if (transaction is not HordeRoundCompleteTransaction round) return;
+        // Agreed: the run as this report left it is what the server keeps.
+        if (Refusal == null && round.Kept != null) m_kept = round.Kept;
         EventActive = round.EventActive && !round.EventOverTime;
         if (m_battle != null) m_battle.EventActive = EventActive;
         if (round.OverflowLoot is { } chest && m_game.SceneManager?.ActiveScene == BATTLE_SCENE)

@@ -37,6 +37,10 @@ public sealed class HordeEndResultsPopup : Behaviour
     public GameObject? ContinueButton, RetryButton, StreakIcon, TotalIcon, LogoImage, NewRecordText, RewardsContainer,
         MoreKeyInContainer, RewardsHeaderText, AvailableContainer, ButtonIcon, EnlistButton;
     public GameTextMesh? TimeLeft, NextKeyTime, NextKeyText, AvailableText, EnlistButtonText;
+    /// <summary>Says which wave the server did not count, when it refused one of the run's reports.</summary>
+    public GameTextMesh? RefusedText;
+    private Horde.Horde? m_run;
+    private bool m_refusalShown;
     public List<Grant> Rewards = new();
     public string EventName = "";
     public string MapName = "";
@@ -61,7 +65,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         ParentScene?.ShowCharacters(false);
         ParentScene?.ShowAbilityBar(false);
         var player = m_game.Player;
-        var run = Horde.Horde.Of(m_game);
+        var run = m_run = Horde.Horde.Of(m_game);
         if (run == null) GameLog.error("The horde's end results were set up with no run", Section);
         string? currency = run?.HordeCurrencyEntityName;
         // Read before the run closes, which empties this currency.
@@ -88,7 +92,31 @@ public sealed class HordeEndResultsPopup : Behaviour
         SetupRewards();
         run?.LostHorde();
         SetupKeyInfo();
+        ShowRefusal();
         Sync();
+    }
+
+    /// <summary>
+    /// A refused report: the figures are the run as the server kept it, no record is claimed, and a line says which
+    /// wave was not counted. A refusal that arrives after the results opened changes them then.
+    /// </summary>
+    public void ShowRefusal()
+    {
+        if (m_refusalShown || m_run?.Refusal == null) return;
+        m_refusalShown = true;
+        if (m_run.KeptRun is { } kept)
+        {
+            int wave = m_run.WaveNumber;
+            UIFactory.SetText(CurrentWaveNumber, Whole(wave));
+            UIFactory.SetText(MaxWaveValue, Whole(Math.Max(kept.BestWaveStreak, wave)));
+            UIFactory.SetText(CurrentCurrencyEarned, Whole(kept.Currency));
+            UIFactory.SetText(TotalCurrencyEarned, Whole(kept.TotalCurrencyEarned));
+        }
+        NewRecordText?.SetActive(false);
+        RewardsHeaderText?.SetActive(false);
+        UIFactory.SetText(RefusedText, QZ.LocWithParams("horde_results_refused", HordeHUDBehaviorScript.EVENTS_SHEET,
+            new[] { new KeyValuePair<string, string?>("wave", LocalFormat.Number(m_run.RefusedWave)) }));
+        RefusedText?.gameObject.SetActive(true);
     }
 
     /// <summary>The local x of reward slot <paramref name="i"/> of <paramref name="n"/>: 200 apart, centred.</summary>
@@ -145,6 +173,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         float now = Host.Time.Time;
         if (now - lastUpdate <= RefreshSeconds) return;
         lastUpdate = now;
+        ShowRefusal();
         Sync();
     }
 

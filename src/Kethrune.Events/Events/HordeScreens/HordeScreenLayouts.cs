@@ -245,6 +245,9 @@ public static class HordeScreenLayouts
         popup.TotalCurrencyEarned = Text(currency.gameObject, "TotalCurrencyEarned", new Vector3(125, -14, -1), 36, "", 120, Cream);
 
         popup.RewardsHeaderText = Text(root, "RewardsHeaderText", new Vector3(0, 30, -3), 24, Events("horde_rewards_header"), 500, Gold).gameObject;
+        // Where the rewards' header stands: a refused run names the wave the server did not count instead.
+        popup.RefusedText = Text(root, "RefusedText", new Vector3(0, 30, -3), 24, "", 900, new Color(1f, 0.45f, 0.4f));
+        popup.RefusedText.gameObject.SetActive(false);
         popup.RewardsContainer = root.AddChild("RewardsContainer");
         popup.RewardsContainer.Transform.LocalPosition = new Vector3(0, -70, -3);
 

@@ -1,0 +1,9 @@
+namespace Kethrune.Events.Horde;
+
+/// <summary>
+/// A horde run as it stood once the device had reported a node: where the run stands, the carried mana and turns,
+/// the best wave, the run's currency in the wallet and the event's total. The run goes back to it when the server
+/// refuses a later report.
+/// </summary>
+public sealed record HordeKeptRun(int EncounterPosition, int AdditionalWavesComplete, int PlayerMana, int ManaInc, int TurnNumber,
+    double BestWaveStreak, double Currency, double TotalCurrencyEarned);
