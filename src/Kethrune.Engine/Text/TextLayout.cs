@@ -4,8 +4,8 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line (with a hyphen
-/// where its script writes one). A line limit
-/// drops the rest and ends the last kept line with "..." when something was cut. Pure, so it can be tested alone.
+/// where its script writes one). A line limit drops the rest and ends the last kept line with "..." when something was
+/// cut. Pure, so it can be tested alone.
 /// </summary>
 public static class TextLayout
 {
