@@ -81,6 +81,14 @@ public class ResidentWorldTests
         Assert.Equal(new[] { "Approval", "Open" }, guilds.Select(g => (string)g["policy"]!).Distinct().Order());
         Assert.All(guilds, g => Assert.False(string.IsNullOrEmpty((string?)g["motd"])));
         Assert.True(guilds.Select(g => (string)g["herald"]!).Distinct().Count() >= 5);
+        // A guild's leader stands at least as high as its officers, and they as high as its members.
+        foreach (var g in guilds)
+        {
+            var loaded = g["loadedRoster"]!.AsObject();
+            int Strength(string role) => g["roster"]!.AsArray().Where(m => (string)m!["role"]! == role).Select(m => (int)loaded[(string)m!["userId"]!]!["championLevel"]!).DefaultIfEmpty(0).Max();
+            int Weakest(string role) => g["roster"]!.AsArray().Where(m => (string)m!["role"]! == role).Select(m => (int)loaded[(string)m!["userId"]!]!["championLevel"]!).DefaultIfEmpty(int.MaxValue).Min();
+            Assert.True(Weakest("MASTER") >= Strength("OFFICER") && Weakest("OFFICER") >= Strength("MEMBER"), (string)g["name"]! + ": a leader or officer below those it leads");
+        }
     }
 
     [Theory]

@@ -43,6 +43,24 @@ public static class LocalFormat
     public static string Number(double value, int decimals = 0) =>
         double.IsFinite(value) ? value.ToString("N" + Math.Clamp(decimals, 0, 6).ToString(CultureInfo.InvariantCulture), Current) : "";
 
+    /// <summary>
+    /// A price in the player's language: "$9.99" in English and Japanese, "$9,99" in Turkish, "9,99 $" in the other
+    /// shipped languages, always with two decimals.
+    /// </summary>
+    public static string Price(double amount, string symbol) => Price(amount, symbol, Language.currentLanguage);
+
+    public static string Price(double amount, string symbol, LanguageCode language)
+    {
+        if (!double.IsFinite(amount)) return "";
+        string number = amount.ToString("N2", Numbers(language));
+        return language switch
+        {
+            LanguageCode.EN or LanguageCode.JA or LanguageCode.TR or LanguageCode.N => symbol + number,
+            _ when Numbers(language).NumberDecimalSeparator == "," => number + " " + symbol,
+            _ => symbol + number,
+        };
+    }
+
     // Day names from Sunday, month names from January; the long date's pattern with {0} weekday, {1} day, {2} month, {3} year.
     private sealed record Calendar(string[] Days, string[] Months, string LongDate);
 

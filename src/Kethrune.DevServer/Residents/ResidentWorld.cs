@@ -210,9 +210,11 @@ public static class ResidentWorld
             int capacity = GuildServiceHandlers.StartingCapacity + 5 * (level - 1);
             // Every guild keeps a place free for a newcomer.
             int size = Math.Min(Math.Min(plan.GuildSizes[g % plan.GuildSizes.Count], capacity - 1), inGuilds - next);
-            var members = made.GetRange(next, size);
+            var drawn = made.GetRange(next, size);
             next += size;
-            string language = members[0].Language;
+            string language = drawn[0].Language;
+            // The strongest leads and the next strongest are its officers, as a guild grown from play would have it.
+            var members = drawn.OrderByDescending(r => r.Level).ThenByDescending(r => r.Honor).ThenBy(r => r.Id).ToList();
             var (first, last) = plan.GuildNames.TryGetValue(language, out var parts) ? parts : plan.GuildNames.Values.FirstOrDefault();
             string baseName = first is null ? "Guild" : JoinName(Pick(random, first), Pick(random, last));
             string name = Unique(names, baseName.Length < GuildServiceHandlers.MinNameLength ? baseName + " Guild" : baseName, GuildServiceHandlers.MaxNameLength);

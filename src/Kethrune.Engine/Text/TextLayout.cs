@@ -3,8 +3,9 @@ using System.Text;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line. A line limit
-/// drops the rest and ends the last kept line with "..." when something was cut. Pure, so it can be tested alone.
+/// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line (with a hyphen
+/// where its script writes one). A line limit drops the rest and ends the last kept line with "..." when something was
+/// cut. Pure, so it can be tested alone.
 /// </summary>
 public static class TextLayout
 {
@@ -108,30 +109,50 @@ public static class TextLayout
     // Puts a word at the start of an empty line, breaking it over as many lines as it needs.
     private static float StartLine(string word, float maxWidth, Measure m, StringBuilder line, List<TextLine> lines)
     {
-        float width = m.Width(word);
-        if (width <= maxWidth + Slack)
+        while (true)
         {
-            line.Append(word);
-            return width;
+            float width = m.Width(word);
+            if (width <= maxWidth + Slack)
+            {
+                line.Append(word);
+                return width;
+            }
+            int cut = BreakAt(word, maxWidth, m, out bool hyphen);
+            string head = hyphen ? word[..cut] + "-" : word[..cut];
+            lines.Add(new TextLine(head, m.Width(head)));
+            word = word[cut..];
         }
-        float w = 0;
-        for (int i = 0; i < word.Length; i++)
+    }
+
+    // Where a word too long for a line breaks: after a hyphen of its own whose head fits, else after as many
+    // characters as fit with a hyphen added between two letters, so that a reader sees the word goes on. Scripts
+    // written without spaces break between any two characters, without a hyphen. At least one character per line.
+    private static int BreakAt(string word, float maxWidth, Measure m, out bool hyphen)
+    {
+        hyphen = false;
+        for (int i = word.Length - 2; i > 0; i--)
+            if (word[i] == '-' && m.Width(word[..(i + 1)]) <= maxWidth + Slack) return i + 1;
+        float hyphenWidth = m.Spacing + m.Advance('-');
+        int fit = 0, withHyphen = 0;
+        for (int i = 0; i < word.Length;)
         {
             int len = char.IsHighSurrogate(word[i]) && i + 1 < word.Length ? 2 : 1;
-            float adv = m.Advance(len == 2 ? char.ConvertToUtf32(word[i], word[i + 1]) : word[i]);
-            float next = line.Length == 0 ? adv : w + m.Spacing + adv;
-            if (line.Length > 0 && next > maxWidth + Slack)
-            {
-                lines.Add(new TextLine(line.ToString(), w));
-                line.Clear();
-                next = adv;
-            }
-            line.Append(word, i, len);
-            w = next;
-            i += len - 1;
+            float w = m.Width(word[..(i + len)]);
+            if (fit > 0 && w > maxWidth + Slack) break;
+            fit = i + len;
+            if (w + hyphenWidth <= maxWidth + Slack) withHyphen = fit;
+            i += len;
         }
-        return w;
+        if (withHyphen >= 2 && Hyphenates(word[withHyphen - 1]) && Hyphenates(word[withHyphen]))
+        {
+            hyphen = true;
+            return withHyphen;
+        }
+        return fit;
     }
+
+    private static bool Hyphenates(char c) =>
+        char.IsLetter(c) && !(c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF');
 
     private static void Flush(StringBuilder line, Measure m, List<TextLine> lines)
     {

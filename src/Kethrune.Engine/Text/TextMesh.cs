@@ -179,6 +179,12 @@ public sealed class TextMesh : Renderer2D
             if (layout.Truncated && i == starts.Length - 1 && line.EndsWith(TextLayout.Ellipsis, StringComparison.Ordinal))
                 line = line[..^TextLayout.Ellipsis.Length];
             int at = line.Length == 0 ? cursor : plain.IndexOf(line, cursor, StringComparison.Ordinal);
+            // A word broken over lines carries a hyphen the text itself does not have.
+            if (at != cursor && line.Length > 1 && line[^1] == '-' && string.CompareOrdinal(plain, cursor, line, 0, line.Length - 1) == 0)
+            {
+                at = cursor;
+                line = line[..^1];
+            }
             if (at < 0) at = cursor;
             starts[i] = at;
             cursor = Math.Min(plain.Length, at + line.Length);

@@ -29,6 +29,7 @@ public sealed class SettingsPopup : PopupBehavior
     public const float StagingWindow = 10f;
     private const string Section = "Settings";
 
+    public GameTextMesh? TitleText;
     public GameObject? SettingsContainer, MessagesContainer, SettingsTab, MessagesTab, CreateAccountContainer, CreateAccountButtonGO,
         OKButtonGO, DevButtonGO, StagingButtonGO, LanguageButtonGO, UserIDLabelGO, LogoutButtonGO, QualitySectionGO,
         ChooseScreenNameButtonGO, NameAndPinButtonGO, WebsiteButtonGO, ContactButtonGO;
@@ -395,6 +396,7 @@ public sealed class SettingsPopup : PopupBehavior
         MessagesContainer?.SetActive(false);
         TabLook(SettingsTab, true);
         TabLook(MessagesTab, false);
+        UIFactory.SetText(TitleText, General("settings_title"));
     }
 
     /// <summary>The news: the running messages of the day, each cut to its entry with "Read more" for the rest.</summary>
@@ -404,6 +406,8 @@ public sealed class SettingsPopup : PopupBehavior
         MessagesContainer?.SetActive(true);
         TabLook(SettingsTab, false);
         TabLook(MessagesTab, true);
+        // The title names the open tab.
+        UIFactory.SetText(TitleText, General("motd_title"));
         MOTDEntries.Clear();
         double now = MOTDMatrix.NowSeconds();
         MOTDEntries.AddRange(MOTDMatrix.Messages(m_game.MOTDV2Matrix, MOTDMatrix.PlatformKey()).Where(m => MOTDMatrix.IsLive(m, now, now)));
@@ -476,6 +480,7 @@ public sealed class SettingsPopup : PopupBehavior
     {
         const float w = 1000, h = 640;
         var (root, popup, _) = DialogFrame.Build(new SettingsPopup(GameContext.Of(parent?.Host ?? EngineHost.Current)), TEMPLATE_NAME, parent, w, h, "settings_title");
+        popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.SettingsTab = UIFactory.Button(root, "SettingsTab", new Vector3(-380, h / 2 - 42, -3), 180, 48, "button_gold", root, "OnSettingsTabPressed", "settings_tab_settings", 20).gameObject;
         popup.MessagesTab = UIFactory.Button(root, "MessagesTab", new Vector3(-190, h / 2 - 42, -3), 180, 48, "button_blue", root, "OnMessagesTabPressed", "settings_tab_messages", 20).gameObject;
 

@@ -50,8 +50,9 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
             product.Price = product.DefaultMSRP;
             product.CurrencySymbol = "$";
             product.ItemName = MarketTexts.Loc("entity_" + template.Name + "_MarketName");
-            product.FormattedPrice = "$" + product.Price.ToString("N2", InAppPurchaseComponent.UsDollars);
-            product.DeriveCurrencyCodeAndPrice();
+            // The stand-in store prices in dollars, written as the player's language writes a price.
+            product.FormattedPrice = LocalStorePaymentScreen.FormatPrice(product.Price);
+            product.CurrencyCode = "USD";
             list.Add(product);
         }
         return list.OrderBy(p => p.Price).ToList();

@@ -20,8 +20,8 @@ public sealed class LocalStorePaymentScreen : Behaviour
     public GameTextMesh? TitleText, BodyText, NoteText;
     public GameButton? PayButton, CancelButton;
 
-    /// <summary>The price as the store writes it: US dollars with two decimals.</summary>
-    public static string FormatPrice(double price) => "$" + price.ToString("N2", InAppPurchaseComponent.UsDollars);
+    /// <summary>The price as the store writes it: US dollars with two decimals, in the player's number format.</summary>
+    public static string FormatPrice(double price) => LocalFormat.Price(price, "$");
 
     public static LocalStorePaymentScreen Show(EngineHost host, string itemName, double price, Action<bool> done)
     {

@@ -43,22 +43,24 @@ public sealed class LtoTownBadge : Behaviour
         Countdown();
     }
 
-    /// <summary>The label by the offer's kind; the three English words are the badge art's, not translated.</summary>
+    /// <summary>The label by the offer's kind, in the player's language (the English words while the sheets are not loaded).</summary>
     public void initLocalization()
     {
         if (BadgeText == null || lto == null) return;
         string? text = lto.Config switch
         {
             "newbuyer" or "runtime_sale" => LtoPopup.DiscountText(lto.DiscountPercentage),
-            "starter" => "Starter!",
-            "bundle" => "BUNDLE!",
-            "eventbundle" => "EVENT\n\nPOWERUP",
+            "starter" => Badge("lto_badge_starter", "Starter!"),
+            "bundle" => Badge("lto_badge_bundle", "BUNDLE!"),
+            "eventbundle" => Badge("lto_badge_eventbundle", "EVENT\n\nPOWERUP"),
             "flashsale" => QZ.Loc("lto_bundle_sale"),
             _ => null,
         };
         if (lto.Config == "eventbundle") BadgeText.maxLines = 3;
         if (text != null) UIFactory.SetText(BadgeText, text);
     }
+
+    private static string Badge(string key, string english) => QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : english;
 
     protected override void Update()
     {

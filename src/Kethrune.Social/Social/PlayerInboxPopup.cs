@@ -51,11 +51,12 @@ public sealed class PlayerInboxPopup : PopupBehavior
     public static PlayerInboxPopup Build(GameContext game, GameObject? parent)
     {
         var (root, popup, _) = DialogFrame.Build(new PlayerInboxPopup(game), NAME, parent, Width, Height, "Social:|inbox_title");
-        float x = -220;
-        foreach (var (tab, key) in new[] { (BATTLE_TAB, "inbox_tab_battle"), (GIFT_TAB, "inbox_tab_gifts"), (SPAR_TAB, "inbox_tab_spar") })
+        // The spars' tab names two things, and most languages need more room for them than for a battle or a gift.
+        float left = -400;
+        foreach (var (tab, key, width) in new[] { (BATTLE_TAB, "inbox_tab_battle", 200f), (GIFT_TAB, "inbox_tab_gifts", 200f), (SPAR_TAB, "inbox_tab_spar", 380f) })
         {
-            popup.TabButtons[tab] = Button(root, "Tab_" + tab, new Vector3(x, Height / 2 - 104, -2), 210, "button_blue", root, nameof(OnTabClicked), Loc(key), tab);
-            x += 220;
+            popup.TabButtons[tab] = Button(root, "Tab_" + tab, new Vector3(left + width / 2, Height / 2 - 104, -2), width, "button_blue", root, nameof(OnTabClicked), Loc(key), tab);
+            left += width + 10;
         }
         popup.EmptyTextRoot = Text(root, "EmptyText", new Vector3(0, 0, -2), 26, Loc("inbox_empty"), 700);
         popup.StatusText = Text(root, "StatusText", new Vector3(0, -Height / 2 + 34, -2), 20, "", Width - 80);

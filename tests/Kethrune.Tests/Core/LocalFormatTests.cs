@@ -16,6 +16,18 @@ public class LocalFormatTests
         Assert.Equal(expected, value.ToString("N0", LocalFormat.Numbers(language)));
 
     [Theory]
+    [InlineData(LanguageCode.EN, 9.99, "$9.99")]
+    [InlineData(LanguageCode.DE, 9.99, "9,99 $")]
+    [InlineData(LanguageCode.DE, 1299.5, "1.299,50 $")]
+    [InlineData(LanguageCode.FR, 4.99, "4,99 $")]
+    [InlineData(LanguageCode.TR, 4.99, "$4,99")]
+    [InlineData(LanguageCode.JA, 99.99, "$99.99")]
+    [InlineData(LanguageCode.KO, 0.99, "$0.99")]
+    [InlineData(LanguageCode.DE, double.NaN, "")]
+    public void APriceIsWrittenAsTheLanguageWritesOne(LanguageCode language, double amount, string expected) =>
+        Assert.Equal(expected, LocalFormat.Price(amount, "$", language));
+
+    [Theory]
     [InlineData(LanguageCode.EN, "Saturday, 10 January 2026")]
     [InlineData(LanguageCode.DE, "Samstag, 10. Januar 2026")]
     [InlineData(LanguageCode.FR, "samedi 10 janvier 2026")]

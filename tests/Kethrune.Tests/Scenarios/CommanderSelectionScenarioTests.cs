@@ -72,7 +72,7 @@ public sealed class CommanderSelectionScenarioTests : IDisposable
         Assert.True(scene.SelectRedCommander.Selected);
         Assert.False(scene.SelectGreenCommander.Selected);
         Assert.False(scene.SelectGreenCommander.LightBeam!.ActiveSelf);
-        Assert.Equal("Pyromancer", scene.SelectedCommanderNameText.text);
+        Assert.Equal("Flame Warrior", scene.SelectedCommanderNameText.text);
         Assert.Equal("Fire", scene.SelectedCommanderAffinityNameText!.text);
         Assert.True(scene.isPulsing);
 

@@ -44,14 +44,25 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData("e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME, true)]
-    [InlineData("e_mission_crypt_trial", "e_map_crypt_trial_1", TimedDungeonScene.NAME, false)]
-    public void EnteringAMapFromTheWorldMapOpensTheDoorsOnItsBoard(string mission, string mapName, string scene, bool titled)
+    [InlineData("e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME, true, "EN")]
+    [InlineData("e_mission_crypt_trial", "e_map_crypt_trial_1", TimedDungeonScene.NAME, false, "EN")]
+    [InlineData("e_mission_crypt_trial", "e_map_crypt_trial_1", TimedDungeonScene.NAME, false, "DE")]
+    public void EnteringAMapFromTheWorldMapOpensTheDoorsOnItsBoard(string mission, string mapName, string scene, bool titled, string language)
     {
         PastTheTutorial();
-        using var p = new ScenarioDriver("entry-" + mapName + "-");
+        SpeakIn(language);
+        using var p = new ScenarioDriver("entry-" + mapName + "-" + language + "-");
         var map = WorldMapFromTown(p);
-        var board = Enter(p, map, mission, mapName, scene);
+        // The map's details name it and tell its story in the player's language.
+        var details = OpenDetails(p, map, mission, mapName);
+        p.Wait(0.5f);
+        Assert.Empty(p.RawKeys());
+        Assert.Contains(DungeonTexts.MapText(mapName), p.Texts());
+        Assert.Contains(p.Texts(), t => DungeonTexts.MapText(mapName, "_description").StartsWith(t, StringComparison.Ordinal));
+        p.Shot("details");
+        p.Tap(details.OKButton!);
+        p.Until(() => Scenes.ActiveScene == scene && Scenes.getActiveScene() is DungeonExplorerScene { Rendered: true }, "the board of " + mapName, 30);
+        var board = (DungeonExplorerScene)Scenes.getActiveScene()!;
         AssertTheBoardIsOnScreen(p, board, titled);
         p.Shot("board");
         if (board is TimedDungeonScene crypt)

@@ -180,6 +180,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             details.onToggleTrainXP();
             var commanderLevels = commander.EntityInstance!.GetComponent<LevelUpComponent>()!;
             int commanderLevel = commanderLevels.CurrentLevel;
+            // The level bought is written with the language's own short word for a level.
+            p.Wait(0.2f);
+            Assert.Equal(language == "DE" ? "St. " + (commanderLevel + 1) + " kaufen" : "Buy Lv " + (commanderLevel + 1), details.BuyXPLabelLVOne!.Text);
             double crystals = GameState.Player.GetResourceValue(HeroDetailsPopup.XP_CRYSTAL);
             int price = details.Quote!.Value.Cost;
             Assert.Equal(HeroDetailsPopup.Purchase.Bought, details.PurchaseLevels(ten: false));

@@ -31,7 +31,7 @@ public sealed class HudShopScenarioTests : IDisposable
     private static HUDBehaviorScript Hud(ScenarioDriver p) =>
         p.Host.AllObjects().Select(o => o.GetComponent<HUDBehaviorScript>()).First(h => h != null && h.gameObject.ActiveInHierarchy)!;
 
-    private static void ShopOpensFrom(ScenarioDriver p, GameObject tapped, string shot)
+    private static void ShopOpensFrom(ScenarioDriver p, GameObject tapped, string shot, Action<ShopPopup>? check = null)
     {
         p.Tap(tapped);
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "the shop from " + tapped.Name);
@@ -40,6 +40,7 @@ public sealed class HudShopScenarioTests : IDisposable
         Assert.Equal(ShopTabs.TREASURES, shop.Tab);
         Assert.Contains(MarketTexts.Loc("shop_title"), p.Texts());
         Assert.Empty(p.RawKeys());
+        check?.Invoke(shop);
         p.Shot(shot);
         p.Tap(shop.CloseButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is not ShopPopup, "the shop closed");
@@ -54,14 +55,25 @@ public sealed class HudShopScenarioTests : IDisposable
         DeviceStore.Current.SetString("LANGUAGE", "DE");
         DeviceStore.Current.Save();
         using var p = new ScenarioDriver("hud-");
-        TownPastItsFirstVisit(p);
+        var town = TownPastItsFirstVisit(p);
         Assert.Equal(LanguageCode.DE, Language.currentLanguage);
         var hud = Hud(p);
         p.Until(() => hud.Gold!.TextMesh!.Text == "12.345", "the gold in German");
         Assert.Contains("12.345", p.Texts());
         Assert.DoesNotContain("12,345", p.Texts());
         Assert.Equal("Laden", MarketTexts.Loc("shop_title"));
-        ShopOpensFrom(p, hud.PremiumCurrency!.gameObject, "gems-open-the-shop");
+        // The town's offer badge speaks German too.
+        var badgeObject = town.TownElements!.LtoTownBadge!.gameObject;
+        p.Until(() => badgeObject.ActiveSelf, "the offer badge");
+        var badge = badgeObject.GetComponent<LtoTownBadge>()!;
+        Assert.Equal("Startpaket!", badge.BadgeText!.text);
+        ShopOpensFrom(p, hud.PremiumCurrency!.gameObject, "gems-open-the-shop", shop =>
+        {
+            // Prices, and the usual price struck through beside one, as German writes them.
+            var offer = shop.Entries.Single(e => e.ItemId == "e_lto_starter");
+            Assert.Equal(("9,99 $", "19,99 $"), (offer.PriceText!.text, offer.UsualPriceText!.text));
+            Assert.DoesNotContain(p.Texts(), t => t.StartsWith('$'));
+        });
         Assert.True(hud.PlusButton!.ActiveInHierarchy, "the town shows no plus beside the gems");
         ShopOpensFrom(p, hud.PlusButton, "plus-opens-the-shop");
     }

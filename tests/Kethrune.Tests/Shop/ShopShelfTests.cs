@@ -166,7 +166,7 @@ public sealed class ShopShelfTests : IDisposable
     [Theory]
     [InlineData("$4.99", 50, "$9.99")]
     [InlineData("$4.99", 0, "")]
-    [InlineData("4,99 €", 50, "€9.99")]
+    [InlineData("4,99 €", 50, "9,99 €")]
     [InlineData("$19.99", 75, "$79.99")]
     [InlineData("free", 50, "")]
     [InlineData("", 50, "")]

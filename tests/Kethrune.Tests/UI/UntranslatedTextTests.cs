@@ -18,6 +18,7 @@ public class UntranslatedTextTests
         "Halvard", "Bromli", "Grusk", "Nixi", "Orwin", "Mossgar", "Skarrik", "Wenna", "Aelira", "Dunmar", "Sigrun", "Caelion",
         "Thorka", "Maren", "Zib", "Kaldrum", "Ugrath", "Snikka", "Ysolde", "Fenrael", "Krazzik", "Vorzag", "Sylwen", "Hildur",
         "Ashgor", "Elandor", "Borgrim", "Jorrek", "Tizzle", "Morwen", "Tamsin",
+        "Vaelthorn", "Isolde", "Brannoch", "Maerwyn", "Toskar",
     };
 
     // Words a language shares with English (loans and cognates), checked by a native reading.
@@ -25,13 +26,13 @@ public class UntranslatedTextTests
     {
         ["DE"] = ["Arena", "Auto", "Banner", "Bonus x{0}", "Boss", "Champion", "Chat", "Details", "Formation", "Frost",
                   "Gladiator", "Gold", "Name", "Name & PIN", "Okay", "Raids", "Ring", "Start", "Training", "Version", "Veteran", "Wanderer", "Elf", "Goblin", "Troll"],
-        ["ES"] = ["Arena", "Auto", "Chat", "Global", "Honor {0}", "Honor {honor}", "Honor: {0}", "No", "Valor", "Goblin"],
+        ["ES"] = ["Arena", "Auto", "Chat", "Global", "Honor {0}", "Honor {honor}", "Honor: {0}", "Honor", "No", "Valor", "Goblin"],
         ["FR"] = ["Archer", "Auto", "Bonus x{0}", "Boss", "Challenger", "Champion", "Chat", "Classes", "Codex", "Collection",
                   "Description", "Formation", "Formations", "Max", "Nature", "Notifications", "Raids", "Rare", "Score", "Version",
                   "{value} points", "Troll"],
         ["IT"] = ["Account", "Arena", "Auto", "Bonus x{0}", "Boss", "Chat", "Dungeon", "Max", "No", "Password", "Goblin", "Troll"],
         ["JA"] = ["NEW"],
-        ["PT"] = ["+{0}% XP", "Arena", "Auto", "Chat", "Classes", "Global", "Goblin", "Troll"],
+        ["PT"] = ["+{0}% XP", "Arena", "Auto", "Chat", "Classes", "Global", "Goblin", "Troll", "Valor"],
         ["RU"] = [],
         ["TR"] = ["Arena", "Bonus x{0}", "Goblin", "Elf"],
     };

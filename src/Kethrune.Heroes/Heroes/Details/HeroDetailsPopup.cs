@@ -499,6 +499,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
 
     // ---- levels and crystals ----
 
+    /// <summary>A level as the language shortens it: "Lv 3", "St. 3".</summary>
+    private static string LevelWord(int level) => HeroTexts.LocWithParams("gear_level_short", ("level", LocalFormat.Number(level)));
+
     public void setupLevelPez()
     {
         UpdateToggleLabel();
@@ -516,8 +519,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (CurrentLevel != null)
             CurrentLevel.Text = L >= M ? HeroTexts.Loc("hero_details_max_label")
                 : HeroTexts.LocWithParams("hero_details_level_label", ("0", ((L / 20 + 1) * 20).ToString(CultureInfo.CurrentCulture)));
-        if (BuyXPLabelLVOne != null) BuyXPLabelLVOne.Text = HeroTexts.LocWithParams("essence_level_up", ("level", "LV " + (L + 1).ToString(CultureInfo.CurrentCulture)));
-        if (BuyXPLabelLVTen != null) BuyXPLabelLVTen.Text = HeroTexts.LocWithParams("essence_level_up_quick", ("level", "LV " + (L / 10 * 10 + 10).ToString(CultureInfo.CurrentCulture)));
+        if (BuyXPLabelLVOne != null) BuyXPLabelLVOne.Text = HeroTexts.LocWithParams("essence_level_up", ("level", LevelWord(L + 1)));
+        if (BuyXPLabelLVTen != null) BuyXPLabelLVTen.Text = HeroTexts.LocWithParams("essence_level_up_quick", ("level", LevelWord(L / 10 * 10 + 10)));
         foreach (var p in LevelPez) if (p.IsAlive) p.gameObject.Destroy();
         LevelPez.Clear();
         bool maxed = L >= M;

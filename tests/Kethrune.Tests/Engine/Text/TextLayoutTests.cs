@@ -12,8 +12,13 @@ public class TextLayoutTests
     [InlineData("hello world", 30f, 0, "hello|world")]
     [InlineData("hello world", 55f, 0, "hello world")] // exactly fits
     [InlineData("aaaa bbbb cc", 50f, 0, "aaaa bbbb|cc")]
-    [InlineData("abcdefghij", 20f, 0, "abcd|efgh|ij")] // a word longer than the line is broken
-    [InlineData("hi abcdefghij", 20f, 0, "hi|abcd|efgh|ij")]
+    [InlineData("abcdefghij", 20f, 0, "abc-|def-|ghij")] // a word longer than the line is broken with a hyphen
+    [InlineData("hi abcdefghij", 20f, 0, "hi|abc-|def-|ghij")]
+    [InlineData("ab-cdefgh", 30f, 0, "ab-|cdefgh")] // at its own hyphen where the head fits
+    [InlineData("abc-defghijk", 25f, 0, "abc-|defg-|hijk")]
+    [InlineData("1234567890", 20f, 0, "1234|5678|90")] // a number is not hyphenated
+    [InlineData("ab", 5f, 0, "a|b")] // no room for a hyphen: one character a line
+    [InlineData("\u3042\u3044\u3046\u3048\u304a\u304b", 20f, 0, "\u3042\u3044\u3046\u3048|\u304a\u304b")] // kana break without one
     [InlineData("a  b", 0f, 0, "a  b")]
     [InlineData("aaaa   bbbb", 20f, 0, "aaaa|bbbb")] // spaces at a break are dropped
     [InlineData("a\nb", 0f, 0, "a|b")]
@@ -23,7 +28,7 @@ public class TextLayoutTests
     [InlineData("one two three", 40f, 2, "one two|three")]
     [InlineData("one\ntwo\nthree", 0f, 2, "one|two...")]
     [InlineData("one\ntwo\n\n", 0f, 2, "one|two")] // only blank lines cut: no ellipsis
-    [InlineData("abcdefghij", 20f, 2, "abcd|e...")]
+    [InlineData("abcdefghij", 20f, 2, "abc-|d...")]
     [InlineData("", 20f, 2, "")]
     public void BreaksLines(string text, float wrap, int maxLines, string expected)
     {

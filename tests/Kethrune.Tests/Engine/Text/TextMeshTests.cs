@@ -55,6 +55,22 @@ public class TextMeshTests
     }
 
     [Fact]
+    public void AColouredWordBrokenWithAHyphenKeepsEachRunItsColour()
+    {
+        var (host, ctx) = Setup();
+        using var _ = host;
+        var t = AddText(host, new Vector3(100, 50, 0));
+        t.RichText = true;
+        t.WrapWidth = 20; // four characters a line
+        t.Text = "[FF0000]abcdefg[-] [00FF00]hi[-]";
+        t.Emit(ctx);
+        var runs = ctx.List.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => (c.Text, c.Color.ToHex())).ToList();
+        // The added hyphens are the broken word's own colour; the next word starts where the text has it.
+        Assert.Equal(new[] { ("abc-", "FF0000FF"), ("defg", "FF0000FF"), ("hi", "00FF00FF") },
+            runs.Where(r => r.Text.Trim().Length > 0).Select(r => (r.Text.Trim(), r.Item2)));
+    }
+
+    [Fact]
     public void RotationFollowsTheObject()
     {
         var (host, ctx) = Setup();
