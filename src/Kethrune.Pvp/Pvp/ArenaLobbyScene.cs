@@ -216,7 +216,7 @@ public sealed class ArenaLobbyScene : BaseScene
         if (label != null) label.gameObject.Transform.LocalPosition = new Vector3(0, 12, -1);
         EventTimeText = Line(EventButton.gameObject, "TimeLeft", new Vector3(0, -16, -1), 17, new Color(1f, 0.96f, 0.85f), bold: true);
         ValorContainer = Root!.AddChild("ValorContainer");
-        ValorContainer.Transform.LocalPosition = new Vector3(-200, 262, -2);
+        ValorContainer.Transform.LocalPosition = new Vector3(-240, 262, -2);
         // The event's currency as the HUD shows a currency: its icon on a plate, the amount held beside it.
         WidgetArt.Sliced(ValorContainer, "Plate", "hud_pill", new Vector3(14, 0, 0), 210, 52);
         if (player.CurrentPVPEvent?.EventCurrencyId is { Length: > 0 } currency && WidgetArt.Ensure(Host, WidgetArt.Icons)
