@@ -88,8 +88,13 @@ public sealed class ShopScenarioTests : IDisposable
             var tile = shop.ShelfButtons[tab].gameObject;
             Assert.True(tile.ActiveInHierarchy, tab);
             Assert.True(tile.Transform.Position.X - 170 > featuredRight, tab + "'s tile stands over the featured column");
-            Assert.Contains(tile.Find("Name")!.GetComponent<GameTextMesh>()!.text, p.Texts());
-            Assert.Contains(tile.Find("Description")!.GetComponent<GameTextMesh>()!.text, p.Texts());
+            // Drawn, each a line or more of its own (a long description wraps).
+            foreach (var line in new[] { "Name", "Description" })
+            {
+                var text = tile.Find(line)!;
+                Assert.False(string.IsNullOrWhiteSpace(text.GetComponent<GameTextMesh>()!.text), tab + " " + line);
+                Assert.Contains(p.Input.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && (c.Source == text || c.Source?.Parent == text) && !string.IsNullOrWhiteSpace(c.Text));
+            }
             Assert.True(shop.ShelfBadges[tab].ActiveInHierarchy, tab);
         }
         p.CheckCovered("the featured page");
