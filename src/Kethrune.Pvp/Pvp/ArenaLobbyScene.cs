@@ -216,12 +216,13 @@ public sealed class ArenaLobbyScene : BaseScene
         if (label != null) label.gameObject.Transform.LocalPosition = new Vector3(0, 12, -1);
         EventTimeText = Line(EventButton.gameObject, "TimeLeft", new Vector3(0, -16, -1), 17, new Color(1f, 0.96f, 0.85f), bold: true);
         ValorContainer = Root!.AddChild("ValorContainer");
-        ValorContainer.Transform.LocalPosition = new Vector3(-215, 262, -2);
-        var back = ValorContainer.AddComponent<SolidRect>();
-        back.Width = 190;
-        back.Height = 40;
-        back.Color = new Color(0.1f, 0.05f, 0.03f, 0.75f);
-        ValorAmount = Line(ValorContainer, "ValorAmount", new Vector3(0, 0, -1), 22, new Color(1f, 0.82f, 0.4f), bold: true);
+        ValorContainer.Transform.LocalPosition = new Vector3(-240, 262, -2);
+        // The event's currency as the HUD shows a currency: its icon on a plate, the amount held beside it.
+        WidgetArt.Sliced(ValorContainer, "Plate", "hud_pill", new Vector3(14, 0, 0), 210, 52);
+        if (player.CurrentPVPEvent?.EventCurrencyId is { Length: > 0 } currency && WidgetArt.Ensure(Host, WidgetArt.Icons)
+            && Host.Sprites.ContainsSprite(WidgetArt.Icons, WidgetArt.ResourceIcon(currency)))
+            WidgetArt.Sprite(ValorContainer, "ValorIcon", WidgetArt.ResourceIcon(currency), new Vector3(-78, 0, -1), 50, 50, WidgetArt.Icons);
+        ValorAmount = Line(ValorContainer, "ValorAmount", new Vector3(26, 0, -1), 22, new Color(1f, 0.82f, 0.4f), bold: true);
         // An event the player has finished keeps its valor on show but offers no button.
         if (EventOver(player, EventId)) EventButton.gameObject.SetActive(false);
     }

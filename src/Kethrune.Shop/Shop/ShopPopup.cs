@@ -36,6 +36,13 @@ public sealed class ShopPopup : PopupBehavior
     /// <summary>Each tab's "new" mark: shown while the player has not seen the shelf's current version.</summary>
     public readonly Dictionary<string, GameObject> TabBadges = new();
     public readonly List<ShopEntry> Entries = new();
+    /// <summary>
+    /// The featured page's way into the four shelves, beside its featured tiles: a tile a shelf, its name, what it
+    /// sells and its "new" mark. It stands centred when nothing is featured.
+    /// </summary>
+    public GameObject? ShelfContainer;
+    public readonly Dictionary<string, GameButton> ShelfButtons = new();
+    public readonly Dictionary<string, GameObject> ShelfBadges = new();
     public GameButton? CloseButton;
     /// <summary>A tab with more than a page of entries shows them a page at a time, with its page and the ways to the others.</summary>
     public int Page;
@@ -95,6 +102,7 @@ public sealed class ShopPopup : PopupBehavior
             popup.TabBadges[Tabs[i]] = badge;
         }
         popup.Shelf = root.AddChild("Shelf");
+        popup.BuildShelfButtons(root);
         popup.StatusText = UIFactory.Text(root, "Status", new Vector3(0, -340, -2), 22, "", 1000, 36, 1);
         popup.TierPacksButton = UIFactory.Button(root, "TierPacksButton", new Vector3(-420, -335, -4), 260, 50, "button_gold", root, nameof(OnTierPacksClicked), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(popup.TierPacksButton.gameObject), MarketTexts.Loc("shop_tier_packs"));
@@ -107,6 +115,44 @@ public sealed class ShopPopup : PopupBehavior
         popup.CloseButton = UIFactory.Button(root, "CloseButton", new Vector3(470, 265, -4), 160, 56, "button_gold", root, nameof(OnCloseClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.CloseButton.gameObject), MarketTexts.Loc("shop_close"));
         return popup;
+    }
+
+    private static readonly (string Tab, string Icon, string Description)[] ShelfTiles =
+    {
+        (ShopTabs.TREASURES, "premiumgem", "shop_shelf_treasures_desc"),
+        (ITEMS, "minorhealpotion", "shop_shelf_items_desc"),
+        (HEROES, "pack_currency_tier_3", "shop_shelf_heroes_desc"),
+        (GEAR, "gear_chest_closed", "shop_shelf_gear_desc"),
+    };
+
+    private void BuildShelfButtons(GameObject root)
+    {
+        ShelfContainer = root.AddChild("ShelfContainer");
+        for (int i = 0; i < ShelfTiles.Length; i++)
+        {
+            var (tab, icon, description) = ShelfTiles[i];
+            var at = new Vector3(-185 + i % 2 * 370, 50 - i / 2 * 245, -3);
+            var button = UIFactory.Button(ShelfContainer, "ShelfButton" + tab, at, 340, 230, "panel", root, "OnTab" + Array.IndexOf(Tabs, tab));
+            button.targetScale = 1.03f;
+            WidgetArt.Sprite(button.gameObject, "Icon", icon, new Vector3(-100, 10, -1), 110, 110, WidgetArt.Icons);
+            var name = UIFactory.Text(button.gameObject, "Name", new Vector3(55, 50, -1), 30, "", 190, 44, 1, bold: true);
+            UIFactory.SetText(name, MarketTexts.Loc(TabKey(tab)));
+            var about = UIFactory.Text(button.gameObject, "Description", new Vector3(55, -15, -1), 19, "", 190, 80, 3);
+            UIFactory.SetText(about, MarketTexts.Loc(description));
+            var badge = WidgetArt.Sprite(button.gameObject, "BadgeNew", "badge_alert", new Vector3(150, 95, -2), 34, 34).gameObject;
+            badge.SetActive(false);
+            ShelfButtons[tab] = button;
+            ShelfBadges[tab] = badge;
+        }
+        ShelfContainer.SetActive(false);
+    }
+
+    /// <summary>The featured page: the shelves' tiles beside the featured tiles, or in the middle without any.</summary>
+    private void PlaceShelfButtons(bool featured)
+    {
+        if (ShelfContainer == null) return;
+        ShelfContainer.SetActive(Tab == ShopTabs.STOREFRONT);
+        ShelfContainer.Transform.LocalPosition = new Vector3(featured ? 185 : 0, 0, 0);
     }
 
     private static string TabKey(string tab) => tab switch
@@ -179,29 +225,42 @@ public sealed class ShopPopup : PopupBehavior
         foreach (var entry in Entries) entry.gameObject.Destroy();
         Entries.Clear();
         var all = EntriesOf(m_game, Tab);
-        PageCount = PagesFor(all.Count);
+        int perPage = PerPage(Tab);
+        PageCount = PagesFor(all.Count, perPage);
         Page = Math.Clamp(page, 0, PageCount - 1);
-        var items = all.Skip(Page * PER_PAGE).Take(PER_PAGE).ToList();
+        var items = all.Skip(Page * perPage).Take(perPage).ToList();
         for (int i = 0; i < items.Count; i++)
             Entries.Add(ShopEntry.Create(m_game, this, Shelf!, items[i].Id, SlotOf(Tab, i), items[i].NewTime, items[i].ExpiresOn));
+        PlaceShelfButtons(items.Count > 0);
         PreviousPageButton?.gameObject.SetActive(PageCount > 1 && Page > 0);
         NextPageButton?.gameObject.SetActive(PageCount > 1 && Page < PageCount - 1);
         PageText?.gameObject.SetActive(PageCount > 1);
         UIFactory.SetText(PageText, (Page + 1).ToString(CultureInfo.CurrentCulture) + " / " + PageCount.ToString(CultureInfo.CurrentCulture));
         string status = WaitingForStore ? MarketTexts.Loc("shop_store_waiting")
             : StoreTimedOut && Tab is ShopTabs.STOREFRONT or ShopTabs.TREASURES ? MarketTexts.Loc("shop_store_timeout")
-            : items.Count == 0 ? MarketTexts.Loc("shop_empty") : "";
+            : items.Count == 0 && Tab != ShopTabs.STOREFRONT ? MarketTexts.Loc("shop_empty") : "";
         SetStatus(status);
     }
 
-    public static int PagesFor(int entries) => Math.Max(1, (entries + PER_PAGE - 1) / PER_PAGE);
+    // The surfaced offers, then treasures until the featured column is full.
+    private static List<(string Id, string? NewTime, string? ExpiresOn)> Featured(List<(string Id, string? NewTime, string? ExpiresOn)> offers,
+        IEnumerable<(string Id, string? NewTime, string? ExpiresOn)> treasures) =>
+        offers.Concat(treasures.Take(Math.Max(0, FEATURED_PER_PAGE - offers.Count))).ToList();
+
+    public static int PagesFor(int entries, int perPage = PER_PAGE) => Math.Max(1, (entries + perPage - 1) / perPage);
+
+    /// <summary>The featured page keeps one column for its tiles; the shelves' tiles take the rest.</summary>
+    public static int PerPage(string tab) => tab == ShopTabs.STOREFRONT ? FEATURED_PER_PAGE : PER_PAGE;
+
+    public const int FEATURED_PER_PAGE = 2;
 
     /// <summary>
     /// The place of a page's i-th tile: the grid pages (treasures, items, gear) fill each column top to bottom, two
-    /// rows high; the featured page and the heroes fill each row left to right.
+    /// rows high; the heroes fill each row left to right; the featured page's tiles stand in its left column.
     /// </summary>
     public static Vector3 SlotOf(string tab, int i)
     {
+        if (tab == ShopTabs.STOREFRONT) return new Vector3(-370, 50 - i * 245, -3);
         bool columns = tab is ShopTabs.TREASURES or ITEMS or GEAR;
         int column = columns ? i / 2 : i % 3, row = columns ? i % 2 : i / 3;
         return new Vector3(-370 + column * 370, 50 - row * 245, -3);
@@ -245,6 +304,7 @@ public sealed class ShopPopup : PopupBehavior
                 _ => player.HasNewGearInShop(),
             };
             badge.SetActive(fresh);
+            if (ShelfBadges.TryGetValue(tab, out var shelfBadge)) shelfBadge.SetActive(fresh);
         }
     }
 
@@ -305,7 +365,8 @@ public sealed class ShopPopup : PopupBehavior
                 : GameServices.Get<IShop>().CardPackSingleActive();
         return tab switch
         {
-            ShopTabs.STOREFRONT => Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(game, e.Id)).Concat(Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id)).Take(2)).ToList(),
+            ShopTabs.STOREFRONT => Featured(Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(game, e.Id)).ToList(),
+                Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
             ShopTabs.TREASURES => Treasures(game, Shelf(ShopConfigurationComponent.SHELF_TREASURES).Where(e => Sold(e.Id))),
             ITEMS => Shelf(ShopConfigurationComponent.SHELF_ITEMS).ToList(),
             HEROES => Shelf(ShopConfigurationComponent.SHELF_CARDPACKS).Where(e => PackShown(e.Id)).ToList(),

@@ -93,6 +93,10 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
         showIntroAnimation();
     }
 
+    public const float PagesScale = 0.96f, PagesDrop = -31;
+    /// <summary>The skip button's place in the strip above the pages, its right edge in line with theirs.</summary>
+    public static readonly Vector2 SkipAt = new(516, 365), SkipSize = new(150, 44);
+
     /// <summary>The layout: a dark backdrop that takes every tap, the pages, the fades, the closing card and a skip button.</summary>
     public static GameObject Build(GameObject? parent) => BuildLayout<GenericCutscenePopup>(TEMPLATE_NAME, parent);
 
@@ -113,15 +117,18 @@ public sealed class GenericCutscenePopup : CutscenePopupBehavior
         tap.targetScale = 1f;
         tap.pressedWaitTime = 0.1f;
         tap.playClickSound = false;
+        // The pages stand a little smaller and lower than the screen, so that the skip button has a strip of its own
+        // above them and covers no picture or caption.
         var pages = root.AddChild("Pages");
-        pages.Transform.LocalPosition = new Vector3(0, 0, -5);
+        pages.Transform.LocalPosition = new Vector3(0, PagesDrop, -5);
+        pages.Transform.LocalScale = new Vector3(PagesScale, PagesScale, 1);
         if (popup is GenericCutscenePopup generic) generic.PagesRoot = pages;
         popup.AlphaOverlay = Overlay(root, "AlphaOverlay", -20, new Color(0, 0, 0, 0));
         popup.OutroOverlay = Overlay(root, "OutroOverlay", -30, new Color(0.93f, 0.88f, 0.76f, 0));
         popup.OutroOverlay.gameObject.SetActive(false);
         popup.OutroText = UIFactory.Text(root, "OutroText", new Vector3(0, 0, -31), 40, "cutscene_outro", 900, 200, 3, bold: true);
         popup.OutroText.Shadow = false;
-        var skip = UIFactory.Button(root, "SkipButton", new Vector3(520, 330, -40), 160, 56, "button_blue", root, "onSkipClicked", "cutscene_skip", 22);
+        var skip = UIFactory.Button(root, "SkipButton", new Vector3(SkipAt.X, SkipAt.Y, -40), SkipSize.X, SkipSize.Y, "button_blue", root, "onSkipClicked", "cutscene_skip", 22);
         popup.SkipText = UIFactory.LabelOf(skip.gameObject);
         popup.SkipBacking = skip.sprite as Renderer2D;
         var cont = UIFactory.Button(root, "ContinueButton", new Vector3(0, -300, -40), 220, 64, "button_green", root, "OnContinueClicked", "button_label_ok");

@@ -17,6 +17,8 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     public SkirmishDetailsPopup(GameContext game) => m_game = game;
 
     public GameTextMesh? TitleText, RarityText, FlavorText, GearChanceText, PercentText, OKText;
+    /// <summary>The start button's holder of the cost's icon; empty for a free skirmish.</summary>
+    public GameObject? OKIcon;
     public GameButton? OKButton;
     public string MissionName = "", MapName = "";
     public string? requirementEntityId;
@@ -45,12 +47,35 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         popup.PercentText = UIFactory.Text(root, "Percent", new Vector3(150, 30, -2), 28, "", 200, 36, 1, bold: true);
         popup.OKButton = UIFactory.Button(root, "OkButton", new Vector3(0, -170, -3), 240, 64, "button_green", root, nameof(OnOkayClicked), "", 24);
         popup.OKText = UIFactory.LabelOf(popup.OKButton.gameObject);
+        popup.OKIcon = popup.OKButton.gameObject.AddChild("OKIcon");
+        popup.OKIcon.Transform.LocalPosition = new Vector3(-40, 0, -1);
         popup.MissionName = missionId;
         popup.MapName = mapId;
         S.Instance = popup;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
         return popup;
+    }
+
+    /// <summary>
+    /// The start button's cost: the resource's icon beside the amount, or, for a resource without an icon, the cost
+    /// in words.
+    /// </summary>
+    private void ShowCost(string resource, int amount)
+    {
+        string number = amount.ToString("N0", LocalFormat.Current);
+        string icon = WidgetArt.ResourceIcon(resource);
+        if (OKIcon != null && WidgetArt.Ensure(Host, WidgetArt.Icons) && Host.Sprites.ContainsSprite(WidgetArt.Icons, icon))
+        {
+            foreach (var child in OKIcon.Children.ToList()) child.Destroy();
+            WidgetArt.Sprite(OKIcon, "CostIcon", icon, Vector3.Zero, 44, 44, WidgetArt.Icons);
+            OKIcon.SetLayerRecursively(gameObject.Layer);
+            UIFactory.SetText(OKText, number);
+            if (OKText != null) OKText.transform.LocalPosition = OKText.transform.LocalPosition with { X = 16 };
+            return;
+        }
+        UIFactory.SetText(OKText, Language.Get("dungeon_details_have_currency", "Dungeon").Replace("{currencyAmount}", number, StringComparison.Ordinal)
+            .Replace("{currencyName}", Language.Get(resource, "Resources"), StringComparison.Ordinal));
     }
 
     public void Setup()
@@ -69,7 +94,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         {
             requirementEntityId = cost.Resource;
             requirementAmount = cost.Amount;
-            UIFactory.SetText(OKText, requirementAmount + " " + Language.Get(cost.Resource, "Resources"));
+            ShowCost(cost.Resource, requirementAmount);
             double held = m_game.Player?.GetResourceValue(cost.Resource, true) ?? 0;
             if (held < requirementAmount && OKText != null && OKButton != null)
             {

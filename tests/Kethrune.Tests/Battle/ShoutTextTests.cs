@@ -86,4 +86,22 @@ public sealed class ShoutTextTests : IDisposable
         Assert.Equal(1, listener.Calls);
         Assert.Equal(open, PopupManager.Instance.OpenPopups.Count);
     }
+    [Theory]
+    [InlineData(true, 0.25f, 0.5f)]
+    [InlineData(false, 0f, 0.25f)]
+    public void ABannerNeverStandsOpenWithoutItsName(bool foe, float delay, float textAt)
+    {
+        var shouts = ShoutTextManager.Create(new GameObject(Host, "Hud"), default);
+        var banner = shouts.addShout("Cleave", foe, delay, textAt, 0.5f, 0.5f, 0.5f)!;
+        bool opened = false;
+        for (int frame = 0; frame < 120 && banner.IsAlive; frame++)
+        {
+            Host.Step();
+            if (!banner.IsAlive) break;
+            if (banner.Background!.gameObject.Transform.LocalScale.X < 0.5f) continue;
+            opened = true;
+            Assert.True(banner.TextShown && banner.ShoutText!.gameObject.ActiveInHierarchy, $"frame {frame}: the banner is open without its name");
+        }
+        Assert.True(opened);
+    }
 }

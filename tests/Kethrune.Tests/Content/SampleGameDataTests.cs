@@ -282,4 +282,31 @@ public sealed class SampleGameDataTests : IDisposable
                     Assert.True(texts.GetValueOrDefault(line) is string text && text.Trim().Length > 0, language + " has no text for " + line);
         }
     }
+    /// <summary>
+    /// What a map's chest holds is shown at the map's end by its name and its short line: every item a shipped chest
+    /// gives has that line in every language, so no reward stands alone in its panel.
+    /// </summary>
+    [Fact]
+    public void EveryItemAShippedChestGivesHasItsShortLineInEveryLanguage()
+    {
+        LoadSample();
+        var items = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (_, template) in _s.Templates.PackageTemplates)
+        {
+            if (template.GetSubtree("components").GetValueOrDefault("Map") is not Dictionary<string, object?> map
+                || map.GetValueOrDefault("Layout") is not Dictionary<string, object?> layout) continue;
+            foreach (var node in (layout.GetValueOrDefault("Nodes") as List<object?> ?? new()).OfType<Dictionary<string, object?>>())
+                if (node.GetValueOrDefault("type") as string == "loot")
+                    foreach (var grant in (node.GetValueOrDefault("loot") as List<object?> ?? new()).OfType<Dictionary<string, object?>>())
+                        if (grant.GetValueOrDefault("EntityTemplateId") is string id) items.Add(id);
+        }
+        Assert.Contains("e_resource_coin", items);
+        foreach (var language in Directory.GetDirectories(Path.Combine(RepoRoot(), "content", "packages"), "Localization-*"))
+        {
+            var texts = Json.ParseObject(File.ReadAllText(Path.Combine(language, "MarketItems.json")))!;
+            foreach (var id in items)
+                Assert.True(texts.GetValueOrDefault("entity_" + id + "_MarketShortDescription") is string line && line.Trim().Length > 0,
+                    Path.GetFileName(language) + " has no short line for " + id);
+        }
+    }
 }

@@ -51,6 +51,12 @@ public sealed class ArenaEventPlayedTests : EventsPlayedScenario
                 // The next from the event's page again, by the hall's event button.
                 p.Tap(report!.gameObject.Find("ButtonContainer/OkButton")!);
                 p.Until(() => PopupManager.Instance.CurrentPopup == null, "the report closed");
+                // The hall holds the event's valor as a currency: its icon on a plate, the amount the server keeps.
+                p.Wait(0.6f);
+                var hall = Active<Kethrune.Pvp.ArenaLobbyScene>()!;
+                Assert.True(hall.ValorContainer!.Find("ValorIcon") is { ActiveInHierarchy: true }, "the valor has no icon");
+                Assert.Contains(Kethrune.Pvp.ArenaTexts.Loc("arena_valor", total.ToString("g", System.Globalization.CultureInfo.InvariantCulture)), p.Texts());
+                if (fight == 2) p.Shot(shot + "hall");
                 p.Tap(Active<Kethrune.Pvp.ArenaLobbyScene>()!.EventButton!.gameObject);
                 p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen from the hall", 20);
                 screen = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;

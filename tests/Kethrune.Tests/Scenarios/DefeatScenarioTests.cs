@@ -123,6 +123,8 @@ public sealed class DefeatScenarioTests : IDisposable
         // The first defeat: the starting token shows and revives.
         var popup = LoseBySkipping();
         p.Wait(0.6f);
+        // The popup's title tells the defeat, once: the stage's own shout of it has gone.
+        Assert.Single(p.Texts(), t => t.StartsWith(Kethrune.Core.QZ.Loc("battle_defeat"), StringComparison.Ordinal));
         Assert.True(popup.reviveTokensBG!.ActiveInHierarchy);
         Assert.Contains("1 available", p.Texts());
         p.Shot("death-popup-with-a-token");

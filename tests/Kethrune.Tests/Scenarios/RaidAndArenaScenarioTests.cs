@@ -62,6 +62,7 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
             Assert.Equal(BattleScene.NAME, ServiceLocator.SceneManager.ActiveScene);
             Assert.StartsWith("Boss health: ", popup.HealthText!.text, StringComparison.Ordinal);
             Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Text && c.Text == popup.HealthText.text);
+            AssertTellsTheDefeatOnceWithTheBossFramed(backend.LastFrame, popup);
             if (GameState.Player.GetResourceValue(RaidDefeatPopup.RAID_ENERGY) >= 1)
             {
                 // The revive: the server takes the energy with the attempt's report, then the fight goes on.
@@ -93,6 +94,33 @@ public sealed class RaidAndArenaScenarioTests : IDisposable
         Assert.Equal(RaidPvpShowcase.SAMPLE_RAID, raid);
         Assert.Equal(engine.RaidBoss!.MaxHp - engine.RaidBoss.CurrentHp, reply.SafeGetInt("damageTaken", -1));
         Assert.Null(ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior);
+    }
+
+    /// <summary>
+    /// The defeat is written once, by the popup's title, not again by the stage's shout behind it; the boss's portrait,
+    /// a square cut from its picture, lies inside its frame.
+    /// </summary>
+    private static void AssertTellsTheDefeatOnceWithTheBossFramed(IReadOnlyList<DrawCommandSnapshot> frame, RaidDefeatPopup popup)
+    {
+        var words = new[] { QZ.Loc("battle_defeat"), Kethrune.Battle.Hud.BattleTexts.Get("shout_text_defeat") };
+        var told = frame.Where(c => c.Kind == DrawKind.Text && words.Contains(c.Text)).Select(c => c.Source).Distinct().ToList();
+        Assert.True(told.Count == 1 && Under(told[0]!, popup.gameObject), "the defeat is told by " + string.Join(", ", told.Select(t => ScreenLayers.PathOf(t!))));
+        // A sliced frame draws in pieces: its box is theirs together.
+        RectF Box(string name)
+        {
+            var quads = frame.Where(c => c.Kind == DrawKind.Quad && c.Source?.Name == name && Under(c.Source, popup.gameObject)).ToList();
+            Assert.NotEmpty(quads);
+            float x0 = quads.Min(q => MathF.Min(q.P0.X, q.P2.X)), y0 = quads.Min(q => MathF.Min(q.P0.Y, q.P2.Y));
+            return new RectF(x0, y0, quads.Max(q => MathF.Max(q.P0.X, q.P2.X)) - x0, quads.Max(q => MathF.Max(q.P0.Y, q.P2.Y)) - y0);
+        }
+        static bool Under(GameObject go, GameObject root)
+        {
+            for (var p = go; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
+        var art = Box("BossArt");
+        var window = Box("IconFrame");
+        Assert.True(art.X > window.X && art.XMax < window.XMax && art.Y > window.Y && art.YMax < window.YMax, $"the portrait {art} is not inside its frame {window}");
     }
 
     /// <summary>One call sent through the game's channel, its reply awaited.</summary>

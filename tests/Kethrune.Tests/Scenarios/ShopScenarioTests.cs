@@ -80,9 +80,32 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.True(offer.StrikeLine!.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
         p.Shot("storefront");
+        // Beside the featured column, a tile a shelf with its name, what it sells and its mark: the page is full.
+        string[] shelves = [ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR];
+        float featuredRight = shop.Entries.Max(e => e.transform.Position.X) + 170;
+        foreach (var tab in shelves)
+        {
+            var tile = shop.ShelfButtons[tab].gameObject;
+            Assert.True(tile.ActiveInHierarchy, tab);
+            Assert.True(tile.Transform.Position.X - 170 > featuredRight, tab + "'s tile stands over the featured column");
+            // Drawn, each a line or more of its own (a long description wraps).
+            foreach (var line in new[] { "Name", "Description" })
+            {
+                var text = tile.Find(line)!;
+                Assert.False(string.IsNullOrWhiteSpace(text.GetComponent<GameTextMesh>()!.text), tab + " " + line);
+                Assert.Contains(p.Input.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && (c.Source == text || c.Source?.Parent == text) && !string.IsNullOrWhiteSpace(c.Text));
+            }
+            Assert.True(shop.ShelfBadges[tab].ActiveInHierarchy, tab);
+        }
+        p.CheckCovered("the featured page");
+        // A shelf's tile opens its tab, and the tiles stay on the featured page.
+        p.Tap(shop.ShelfButtons[ShopPopup.ITEMS].gameObject);
+        p.Until(() => shop.Tab == ShopPopup.ITEMS, "the items from their tile");
+        Assert.False(shop.ShelfContainer!.ActiveInHierarchy);
+        ShowShopTab(p, shop, ShopTabs.STOREFRONT);
 
         // Every shelf has a version this new player has not seen: each tab carries its mark until it is opened.
-        Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.ITEMS, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
+        Assert.All(new[] { ShopTabs.TREASURES, ShopPopup.HEROES, ShopPopup.GEAR }, t => Assert.True(shop.TabBadges[t].ActiveInHierarchy, t));
         foreach (var (tab, first) in new[] { (ShopTabs.TREASURES, "e_lto_starter"), (ShopPopup.ITEMS, "e_resource_minorhealpotion"), (ShopPopup.HEROES, "e_card_pack_basic"), (ShopPopup.GEAR, "e_gearpack_basic") })
         {
             ShowShopTab(p, shop, tab);
@@ -97,6 +120,7 @@ public sealed class ShopScenarioTests : IDisposable
             p.Shot(tab.ToLowerInvariant());
         }
         Assert.All(shop.TabBadges.Values, b => Assert.False(b.ActiveInHierarchy));
+        Assert.All(shop.ShelfBadges.Values, b => Assert.False(b.ActiveSelf));
         Flush(p);
         Assert.Equal(1, (double?)StoredPlayer()["flags"]?["ShopGearCategoryVersion"]);
 

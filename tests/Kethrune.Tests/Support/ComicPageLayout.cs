@@ -25,14 +25,17 @@ public static class ComicPageLayout
 
     private static Vector3 From(CutscenePopupBehavior popup, GameObject go) => go.Transform.Position - popup.gameObject.Transform.Position;
 
+    // Sizes as drawn: a page holder may stand scaled on the screen.
     public static Box Of(CutscenePopupBehavior popup, SpriteDrawable picture) =>
-        picture is SlicedSprite s ? Around(From(popup, s.gameObject), s.Width, s.Height) : throw new InvalidOperationException("a picture is a sized sprite");
+        picture is SlicedSprite s ? Around(From(popup, s.gameObject), s.Width * s.gameObject.Transform.LossyScale.X, s.Height * s.gameObject.Transform.LossyScale.Y)
+            : throw new InvalidOperationException("a picture is a sized sprite");
 
-    public static Box Of(CutscenePopupBehavior popup, GameTextMesh caption) => Around(From(popup, caption.gameObject), caption.BoxSize.X, caption.BoxSize.Y);
+    public static Box Of(CutscenePopupBehavior popup, GameTextMesh caption) =>
+        Around(From(popup, caption.gameObject), caption.BoxSize.X * caption.gameObject.Transform.LossyScale.X, caption.BoxSize.Y * caption.gameObject.Transform.LossyScale.Y);
 
     /// <summary>
     /// The page is a comic page: every picture has art and lies on the screen, no two overlap, together they cover
-    /// most of it, and each caption's box lies on the screen inside one picture and clear of the skip button.
+    /// most of it, the skip button covers none of them, and each caption's box lies on the screen inside one picture.
     /// </summary>
     public static void AssertLaidOut(CutscenePopupBehavior popup, int page)
     {
@@ -51,6 +54,13 @@ public static class ComicPageLayout
         float covered = boxes.Sum(b => b.Area) / Screen.Area;
         Assert.True(covered > 0.8f, $"page {page}'s pictures cover only {covered:P0} of the screen");
         var skip = popup.gameObject.FindDeep("SkipButton");
+        if (skip?.GetComponent<BoxCollider2D>() is { } tap)
+        {
+            var under = Around(From(popup, skip), tap.Size.X, tap.Size.Y);
+            Assert.True(under.Inside(Screen), $"the skip button {under} runs off the screen");
+            for (int i = 0; i < boxes.Count; i++)
+                Assert.False(under.Overlaps(boxes[i]), $"page {page}: the skip button {under} lies over {p.SubPanels[i].SpriteName} {boxes[i]}");
+        }
         foreach (var caption in p.TextMeshes)
         {
             var box = Of(popup, caption);

@@ -25,6 +25,11 @@ public sealed class WorldMapPopupTests
         Assert.Equal(("e_resource_energy", 5), (popup.requirementEntityId, popup.requirementAmount));
         Assert.Equal(("25%", "Rare"), (popup.PercentText!.text, popup.RarityText!.text));
         Assert.Equal(nameof(SkirmishDetailsPopup.OnOkayClicked), popup.OKButton!.messageName);
+        // The start button carries the cost: the energy's icon beside the amount.
+        Assert.Equal("5", popup.OKText!.text);
+        Assert.Equal("energy", popup.OKIcon!.Find("CostIcon")!.GetComponent<SpriteRenderer>()!.SpriteName);
+        host.Step();
+        Assert.Contains(((HeadlessBackend)host.Backend).LastFrame, c => c.Kind == DrawKind.Quad && c.Source?.Name == "CostIcon");
 
         GameState.Player!._setResourceRaw("e_resource_energy", 2);
         var poor = SkirmishDetailsPopup.Open(GameContext.Of(host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");

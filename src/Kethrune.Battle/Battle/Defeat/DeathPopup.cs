@@ -61,6 +61,8 @@ public sealed class DeathPopup : PopupBehavior
     {
         ShowTokens(Tokens());
         controller?.Hud?.AbilityBarLeft?.gameObject.SetActive(false);
+        // The popup's title tells the defeat; the stage's shout of it would say it a second time.
+        controller?.HideBanner();
         BringForward();
         var engine = controller?.Engine;
         bool arena = engine is { IsPvpBattle: true, IsMapPvpBattle: false };

@@ -72,11 +72,11 @@ public sealed class RaidDefeatPopup : PopupBehavior
     {
         if (IconAnchor == null) return;
         foreach (var child in IconAnchor.Children.ToList()) child.Destroy();
-        WidgetArt.TemplatePortrait(IconAnchor, "BossArt", bossTemplate, Vector3.Zero, 150);
+        WidgetArt.TemplatePortrait(IconAnchor, "BossArt", bossTemplate, Vector3.Zero, PortraitSize);
         IconAnchor.SetLayerRecursively(gameObject.Layer);
     }
 
-    private const float BarWidth = 300;
+    private const float BarWidth = 300, PortraitSize = 150;
 
     private double Energy() => m_game.Player?.GetResourceValue(RAID_ENERGY) ?? 0;
 
@@ -86,6 +86,8 @@ public sealed class RaidDefeatPopup : PopupBehavior
     public void Setup()
     {
         controller?.Hud?.AbilityBarLeft?.gameObject.SetActive(false);
+        // The popup's title tells the defeat: the stage's shout of it would stand over the popup a second time.
+        controller?.HideBanner();
         var p = transform.Position;
         transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -500));
         var engine = controller?.Engine;
@@ -250,9 +252,11 @@ public sealed class RaidDefeatPopup : PopupBehavior
         var (root, popup, close) = DialogFrame.Build(new RaidDefeatPopup(game), TEMPLATE_NAME, parent, 760, 460, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));
+        // The portrait is a square cut from the boss's picture: it sits in a frame, so its edges read as the frame's window.
+        WidgetArt.Sliced(root, "IconFrame", "tray", new Vector3(-240, 40, -1.5f), PortraitSize + 26, PortraitSize + 26);
         popup.IconAnchor = root.AddChild("IconAnchor");
         popup.IconAnchor.Transform.LocalPosition = new Vector3(-240, 40, -2);
-        WidgetArt.TemplatePortrait(popup.IconAnchor, "BossArt", null, Vector3.Zero, 150);
+        WidgetArt.TemplatePortrait(popup.IconAnchor, "BossArt", null, Vector3.Zero, PortraitSize);
         popup.HealthBar = root.AddChild("HealthBar");
         popup.HealthBar.Transform.LocalPosition = new Vector3(90, 130, -2);
         Kethrune.Guild.GuildRaidInterior.HealthBar(popup.HealthBar, Vector3.Zero, BarWidth, 1);

@@ -35,6 +35,13 @@ public sealed partial class BattleScene
         Defeat = DefeatSequence.Start(this);
     }
 
+    /// <summary>The stage's shout taken away, as a popup that tells the same opens over it.</summary>
+    public void HideBanner()
+    {
+        m_bannerHideAt = 0;
+        Banner?.gameObject.SetActive(false);
+    }
+
     /// <summary>The defeat's banner for a while (the fights that end without a popup).</summary>
     public void ShowDefeatBanner(double seconds) => ShowBanner(QZ.Loc("shout_text_defeat"), seconds);
 

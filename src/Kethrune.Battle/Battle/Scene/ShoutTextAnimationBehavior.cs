@@ -35,6 +35,12 @@ public sealed class ShoutTextAnimationBehavior : Behaviour
     private float m_age, m_fadeAt = -1, m_destroyAt = -1;
     private bool m_started;
 
+    /// <summary>
+    /// When the name shows: at its delay, or as the banner starts to open out, whichever comes first. The unfolding
+    /// eases out and stands half open within a tenth of its time: a name that waited longer left an open banner empty.
+    /// </summary>
+    public float TextAt => MathF.Min(delayTextAppear, delayBeforeAnimating);
+
     public static ShoutTextAnimationBehavior Create(GameObject parent, string text)
     {
         var go = parent.AddChild("ShoutText");
@@ -148,7 +154,7 @@ public sealed class ShoutTextAnimationBehavior : Behaviour
     {
         if (!m_started) return;
         m_age += Host.Time.DeltaTime;
-        if (!TextShown && m_age >= delayTextAppear) showText();
+        if (!TextShown && m_age >= TextAt) showText();
         if (m_fadeAt >= 0 && m_age >= m_fadeAt)
         {
             m_fadeAt = -1;

@@ -129,10 +129,11 @@ public sealed class HeroDetailsPopup : PopupBehavior
 
         ClassRarityInfo = left.AddChild("ClassRarityInfo");
         ClassRarityInfo.Transform.LocalPosition = new Vector3(0, -95, -2);
-        rarityText = Label(ClassRarityInfo, "rarityText", new Vector3(0, 12, 0), 20, Gold, bold: true);
-        classText = Label(ClassRarityInfo, "classText", new Vector3(0, -12, 0), 17, Parchment);
-        affinityText = Label(ClassRarityInfo, "affinityText", new Vector3(0, -34, 0), 17, Parchment);
-        evolveText = Label(ClassRarityInfo, "evolveText", new Vector3(0, -56, 0), 15, Muted);
+        // Four lines between the XP bar and the tray's lower border, the last clear of the border.
+        rarityText = Label(ClassRarityInfo, "rarityText", new Vector3(0, 16, 0), 20, Gold, bold: true);
+        classText = Label(ClassRarityInfo, "classText", new Vector3(0, -5, 0), 17, Parchment);
+        affinityText = Label(ClassRarityInfo, "affinityText", new Vector3(0, -24, 0), 17, Parchment);
+        evolveText = Label(ClassRarityInfo, "evolveText", new Vector3(0, -42, 0), 15, Muted);
     }
 
     private void BuildMiddle(GameObject root)
