@@ -218,7 +218,8 @@ public sealed class DungeonProgressionSlot : Behaviour
     private void Use(InventoryItem item)
     {
         var rc = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
-        if (rc != null) rc.Consume(CurrentActor?.EntityInstance?.GetEntityTemplateId() ?? "");
+        // The grants find the hero by its entity id on the squad.
+        if (rc != null && CurrentActor?.EntityId is { Length: > 0 } actor) rc.Consume(actor);
         else GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
         HideBubbleSafely();
         SetHealthBar();
