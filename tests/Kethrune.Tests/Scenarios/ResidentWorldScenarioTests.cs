@@ -30,7 +30,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
 
     private LocalServerGame Game(bool residents)
     {
-        _game = new LocalServerGame("kethrune-residents-", () => CoreTestState.Reset(), residents: residents);
+        _game = new LocalServerGame("kethrune-residents-", () => CoreTestState.Reset(), residents: residents) { NamedPlayers = true };
         // The sample's PvP event runs one weekend in two: this scenario is about the arena's own weeks.
         _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0.0;
         return _game;

@@ -15,7 +15,7 @@ namespace Kethrune.Tests.Town;
 /// <summary>A returning player through the running program against the local server: the town, its squad and its taps.</summary>
 public sealed class TownScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset());
+    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset()) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 
