@@ -332,7 +332,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // A long line is drawn wrapped, one text per row.
         string drawn = string.Join(" ", p.Texts());
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(drawn, System.Text.RegularExpressions.Regex.Escape(threshold)));
-        Assert.Contains(Kethrune.Guild.GuildMember.Unnamed("", GameState.Authentication.PlatformUserId) + " " + QZ.Loc("e_events_ga1_unlocked_boss", "Events"), drawn);
+        Assert.Contains(Kethrune.Guild.GuildMember.Unnamed(GameState.Authentication.ScreenName ?? "", GameState.Authentication.PlatformUserId) + " " + QZ.Loc("e_events_ga1_unlocked_boss", "Events"), drawn);
         Assert.Empty(p.RawKeys());
         guilds = GuildHallAgain(p);
         p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);

@@ -15,7 +15,7 @@ namespace Kethrune.Tests.Town;
 /// <summary>A returning player through the running program against the local server: the town, its squad and its taps.</summary>
 public sealed class TownScenarioTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset()) { NamedPlayers = true };
+    private readonly LocalServerGame _game = new("kethrune-town-", () => CoreTestState.Reset());
 
     public void Dispose() => _game.Dispose();
 
@@ -35,6 +35,7 @@ public sealed class TownScenarioTests : IDisposable
             ServiceLocator.TransactionManager!.addTransaction(pick);
             LocalServerGame.StepUntil(host, () => picked, 15);
         }
+        _game.NamePlayers();
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));
