@@ -74,5 +74,31 @@ public sealed class TownDoorsScenarioTests : IDisposable
         p.Wait(0.5f);
         Assert.Empty(p.RawKeys());
         p.Shot("guild-hall-after-the-name");
+
+        // With friends switched off by the live setting, the side menu's friends entry leads a commander of level 15
+        // or below to the guild's hall instead; switched on, to friends.
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall closed");
+        Assert.True(GameState.Deck!.CommanderLevel <= Kethrune.Social.FriendsPopup.FRIENDS_OPEN_LEVEL);
+        GameConstants.ENABLE_FRIENDS_FEATURE = false;
+        try
+        {
+            var menu = Menu();
+            if (!menu.SlideOutContainer!.IsOut) p.Tap(menu.SideTabButton!.gameObject);
+            p.Wait(0.8f);
+            p.Tap(menu.FriendsButton!.gameObject);
+            Shown<Kethrune.Guild.GuildManagementTabPopup>(p, "the guild hall from the friends entry");
+            Assert.Null(PopupManager.Instance.GetShownPopup<Kethrune.Social.FriendsPopup>());
+            p.Shot("friends-entry-to-the-guild");
+        }
+        finally { GameConstants.ENABLE_FRIENDS_FEATURE = true; }
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the hall closed");
+        var again = Menu();
+        if (!again.SlideOutContainer!.IsOut) p.Tap(again.SideTabButton!.gameObject);
+        p.Wait(0.8f);
+        p.Tap(again.FriendsButton!.gameObject);
+        p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Social.FriendsPopup>() != null
+                      || PopupManager.Instance.GetShownPopup<Kethrune.Social.ReferralPopup>() != null, "friends from the friends entry");
     }
 }
