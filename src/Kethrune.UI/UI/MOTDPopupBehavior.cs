@@ -409,6 +409,34 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         return true;
     }
 
+    /// <summary>
+    /// The board's and the world map's own check, for a session that starts there: a message that has not ended, asks
+    /// to be opened and started after the news was last opened is due once the commander is of level 10 or more. Ids
+    /// of messages that have ended drop out of the seen list.
+    /// </summary>
+    public static bool ForcedNewsDue(Dictionary<string, object?>? matrix, int commanderLevel)
+    {
+        var prefs = DeviceStore.Current;
+        var seen = MOTDMatrix.SeenIds();
+        double lastSeen = prefs.GetInt(MOTDMatrix.LAST_SEEN, 0);
+        if (matrix == null) return false;
+        double now = MOTDMatrix.NowSeconds();
+        bool due = false;
+        var kept = new List<string>();
+        foreach (var message in MOTDMatrix.Messages(matrix, MOTDMatrix.PlatformKey()))
+        {
+            if (MOTDMatrix.Seconds(message, "endTime") is not { } end || now > end) continue;
+            if ((MOTDMatrix.Seconds(message, "startTime") ?? 0) > lastSeen && message.GetValueOrDefault("forceOpen") is true
+                && commanderLevel >= GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL)
+                due = true;
+            string id = MOTDMatrix.Id(message);
+            if (seen.Contains(id)) kept.Add(id);
+        }
+        prefs.SetString(MOTDMatrix.SEEN_CSV, string.Join(",", kept));
+        prefs.Save();
+        return due;
+    }
+
     // ---- layout ----
 
     public static GameObject Build(GameObject? parent)
