@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Core;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon;
@@ -119,12 +120,22 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(0L, command.ExecuteScalar());
     }
 
-    [Fact]
-    public void AScrollFromTheCommanderDownPopupRaisesTheCommanderOnBothSides()
+    private static void InLanguage(string language)
+    {
+        if (language == "EN") return;
+        DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        DeviceStore.Current.Save();
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AScrollFromTheCommanderDownPopupRaisesTheCommanderOnBothSides(string language)
     {
         PastTheTutorial("e_map_m1_d1_complete");
         Hold("e_resource_revivescroll_r1", 1);
-        using var p = new ScenarioDriver("commander-revive-");
+        InLanguage(language);
+        using var p = new ScenarioDriver("commander-revive-" + language + "-");
         var down = CommanderDownAtTheEntry(p, WorldMapFromTown(p), "popup");
         var commander = GameState.Deck!.Squad.CommanderSlot!;
         string id = commander.EntityId!;
@@ -132,6 +143,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         // The server's run has the commander fallen too, as the battle that felled it left it.
         Wound(id, max);
         Assert.Equal((0, max), (commander.CurrentHp, ServerDamage(id)));
+        Assert.Empty(p.RawKeys());
 
         p.Tap(down, "ReviveButton");
         p.Until(() => !down.IsAlive, "the popup to close on the revive");
@@ -270,12 +282,15 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         return Width(slot.HealthBarFill!.gameObject) / track;
     }
 
-    [Fact]
-    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero(string language)
     {
         PastTheTutorial("e_map_m1_d1_complete");
         Hold("e_resource_minorhealpotion", 2);
-        using var p = new ScenarioDriver("inventory-");
+        InLanguage(language);
+        using var p = new ScenarioDriver("inventory-" + language + "-");
         var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var hud = board.DungeonExplorerHUD!;
@@ -285,6 +300,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
         var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
         var hero = WoundOnBothSides(p, wounded, 50);
+        p.Shot("wounded");
         var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.8f);
