@@ -219,8 +219,9 @@ public sealed class DungeonProgressionSlot : Behaviour
     {
         var rc = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
         // The grants find the hero by its entity id on the squad.
-        if (rc != null && CurrentActor?.EntityId is { Length: > 0 } actor) rc.Consume(actor);
-        else GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
+        if (rc == null) GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
+        else if (CurrentActor?.EntityId is { Length: > 0 } actor) rc.Consume(actor);
+        else GameLog.warn("No hero on this portrait to use " + item.Resource + " on; nothing is used", "DungeonHud");
         HideBubbleSafely();
         SetHealthBar();
     }
