@@ -47,7 +47,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     {
         var hud = Build(parent);
         // A session that starts on a board or the world map sees a forced message here, not only at its next town.
-        if (showMOTD && MOTDPopupBehavior.ForcedNewsDue(GameState.MOTDV2Matrix, RewardManager.CommanderLevel())
+        if (showMOTD && MOTDPopupBehavior.ForcedNewsDue(hud.m_game.MOTDV2Matrix, hud.m_game.Deck?.CommanderLevel ?? 0)
             && PopupManager.Instance.GetShownPopup<MOTDPopupBehavior>() == null)
             MOTDPopupBehavior.Open();
         return hud;
