@@ -127,7 +127,13 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         var kills = new JsonObject();
         foreach (var (id, k) in replay.Kills)
             kills[id] = k;
+        var levelsBefore = SquadLevels(deck);
         var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() });
+        // The run goes on with the wounds the battle left, and a hero that levelled up rises at full health, as on the device.
+        var wounds = new Dictionary<string, int>(replay.Damage, StringComparer.Ordinal);
+        foreach (var (id, level) in SquadLevels(deck))
+            if (level > levelsBefore.GetValueOrDefault(id, level)) wounds.Remove(id);
+        MapRunSquad.SetDamage(run, wounds);
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
@@ -152,6 +158,12 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             return "captures [" + string.Join(",", captured) + "] where the battle had [" + string.Join(",", replay.Captured) + "]";
         return null;
     }
+
+    private static Dictionary<string, int> SquadLevels(JsonObject deck) =>
+        ((deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
+        .Where(c => (string?)c["id"] is not null)
+        .GroupBy(c => (string)c["id"]!, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => ServerBattleXp.StoredLevel(g.Last()), StringComparer.Ordinal);
 
     // Room left in the hero library for captures: its capacity less the cards held.
     private static int RosterRoom(JsonObject player, JsonObject deck) =>

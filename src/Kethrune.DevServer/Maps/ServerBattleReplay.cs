@@ -13,6 +13,9 @@ public sealed record BattleReplayOutcome(bool Won, IReadOnlyDictionary<string, i
 {
     public IReadOnlyList<(string Resource, int Quantity)> Stolen { get; init; } = [];
 
+    /// <summary>The damage each of the player's own heroes ended the battle with, by entity id.</summary>
+    public IReadOnlyDictionary<string, int> Damage { get; init; } = new Dictionary<string, int>();
+
     public static BattleReplayOutcome Failed(string error) => new(false, new Dictionary<string, int>(), [], error);
 }
 
@@ -123,7 +126,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
         // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives);
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives, MapRunSquad.Damage(run));
     }
 
     /// <summary>
@@ -131,27 +134,32 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     /// at most <paramref name="revivesAllowed"/> revives.
     /// </summary>
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed = 0)
+        double captureMod, bool repeatEncounter, int revivesAllowed = 0, IReadOnlyDictionary<string, int>? wounds = null)
     {
-        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed);
-        string key = ReplayMemo.Key("map", [deck["squad"], encounter, BattleInput.ToJson(inputs)],
+        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds);
+        var woundsKey = new JsonObject();
+        foreach (var (id, d) in (wounds ?? new Dictionary<string, int>()).OrderBy(w => w.Key, StringComparer.Ordinal)) woundsKey[id] = d;
+        string key = ReplayMemo.Key("map", [deck["squad"], encounter, BattleInput.ToJson(inputs), woundsKey],
             seed, captureMod, repeatEncounter, revivesAllowed, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed), BattleReplayOutcome.Failed);
+        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds), BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome Fight(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed)
+        double captureMod, bool repeatEncounter, int revivesAllowed, IReadOnlyDictionary<string, int>? wounds)
     {
         try
         {
-            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter);
+            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter, wounds);
             if (engine is null) return BattleReplayOutcome.Failed(setUpError ?? "the battle cannot be set up");
             if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } error) return BattleReplayOutcome.Failed(error);
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var s in engine.PlayerTeam!.Lineup!.Slots.Concat(engine.FoeTeam!.Lineup!.Slots))
                 if (s.EntityId != null && !s.Minion) kills[s.EntityId] = s.KillCount;
             var stolen = (engine.Host as Host)?.Stolen.ToList() ?? [];
-            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []) { Stolen = stolen };
+            var damage = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in engine.PlayerTeam!.Lineup!.Slots)
+                if (s.EntityId != null && !s.Minion) damage[s.EntityId] = s.DamageTaken;
+            return new BattleReplayOutcome(engine.PlayerWon, kills, engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : []) { Stolen = stolen, Damage = damage };
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException or KeyNotFoundException
                                        or IndexOutOfRangeException or FormatException or InvalidCastException)
@@ -167,14 +175,29 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             return (null, "no battle has begun on the run");
         if (SeedOf(run, key) is not int seed) return (null, "the run has no seed");
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return SetUp(player, deck, encounter, seed, captureMod, repeat);
+        return SetUp(player, deck, encounter, seed, captureMod, repeat, MapRunSquad.Damage(run));
     }
 
-    private (BattleEngine? Engine, string? Error) SetUp(JsonObject player, JsonObject deck, JsonObject encounter, int seed, double captureMod, bool repeatEncounter)
+    /// <summary>Each hero of the stored squad's most hit points, by entity id, as a map battle sets them up.</summary>
+    public Dictionary<string, int> SquadMaxHp(JsonObject deck)
+    {
+        var max = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var s in Build(new Host(rules, 1), deck["squad"] as JsonObject, playerOwned: true).Slots)
+            if (s.EntityId != null) max[s.EntityId] = s.MaxHp;
+        return max;
+    }
+
+    private (BattleEngine? Engine, string? Error) SetUp(JsonObject player, JsonObject deck, JsonObject encounter, int seed, double captureMod, bool repeatEncounter,
+        IReadOnlyDictionary<string, int>? wounds)
     {
         {
             var host = new Host(rules, captureMod);
             var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
+            // The run's heroes fight with the wounds the run has left them, as on the device.
+            if (wounds is { Count: > 0 })
+                foreach (var s in own.Slots)
+                    if (s.EntityId != null && wounds.TryGetValue(s.EntityId, out int d))
+                        s.CurrentHp = Math.Max(0, s.MaxHp - d);
             var foes = Build(host, encounter["squad"] as JsonObject, playerOwned: false);
             if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no foes to fight");
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");

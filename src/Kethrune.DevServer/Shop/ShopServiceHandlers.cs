@@ -416,11 +416,36 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
             return Refusal.Of("The player holds no " + item);
         var deck = players.LoadDeck(account, context);
         var cards = economy.ApplyGrants(player, deck, contents);
+        if (BatchArgs.Text(args["context"] as JsonObject ?? new JsonObject(), "actorEntityTemplateId") is { Length: > 0 } actor)
+            UseOnHero(account, context, deck, item, actor, contents);
         players.SavePlayer(account, context, player);
         if (cards.Count > 0)
             players.SaveDeck(account, context, deck);
         var wallet = economy.WalletOf(player, GrantedResources(new JsonObject { ["OnOpen"] = onOpen.DeepClone() }));
         return wallet.Count == 0 ? new JsonObject() : new JsonObject { ["wallet"] = wallet };
+    }
+
+    private Maps.ServerBattleReplay? _replay;
+
+    // A potion or scroll used on a hero acts on the hero the server has on the run, named by its entity id: its
+    // wounds are the server's own, and the next battle is fought from what the item left.
+    private void UseOnHero(DevAccount account, BatchCallContext context, JsonObject deck, string item, string actor, JsonArray contents)
+    {
+        if (!contents.OfType<JsonObject>().Any(g => BatchArgs.Text(g, "GrantType") == "CardStatGrant")) return;
+        _replay ??= new Maps.ServerBattleReplay(new Maps.ServerBattleRules(economy.Content));
+        if (!_replay.SquadMaxHp(deck).TryGetValue(actor, out int max))
+        {
+            log.LogWarning("consumeItem: account {Account} used {Item} on {Actor}, who is not on its squad; no hero is changed.", account.Id, item, actor);
+            return;
+        }
+        if (Maps.MapRuns.Load(account, context) is not { } run)
+        {
+            log.LogInformation("consumeItem: account {Account} used {Item} on {Actor} with no run in progress.", account.Id, item, actor);
+            return;
+        }
+        string done = Maps.MapRunSquad.Apply(run, actor, max, contents);
+        Maps.MapRuns.Save(account, context, run);
+        log.LogInformation("consumeItem: account {Account} used {Item} on {Actor}: {Done}.", account.Id, item, actor, done);
     }
 
     // Each "Contents" row names a loot table, once or "Quantity" times.

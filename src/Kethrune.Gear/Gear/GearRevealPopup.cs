@@ -30,11 +30,14 @@ public sealed class GearRevealPopup : PopupBehavior
     public List<Dictionary<string, object?>?> ItemRecords = new();
     public List<GameObject> Icons = new();
     public GameTextMesh? Title, Header, Status;
+    /// <summary>The preview's three lines on the pack, and its price.</summary>
+    public GameTextMesh? PreviewHeader1, PreviewHeader2, PreviewHeader3, PreviewCostText;
     public GameObject? Fan, Chest, Rays, BuyMoreButton;
     public SpriteRenderer? ChestSprite;
     public GameTextMesh? BuyMoreText;
     /// <summary>Where the chest stands, in the popup's space; the items fly from it to the fan above.</summary>
-    public static readonly Vector3 ChestAt = new(0, -150, -2.5f), FanAt = new(0, 50, -2);
+    public static readonly Vector3 ChestAt = new(0, -150, -2.5f), FanAt = new(0, 50, -2), PreviewFanOffset = new(0, -75, 0);
+    public const float PreviewSneakY = 88;
     public const float RAYS_DEGREES_PER_SECOND = 25;
     /// <summary>Packs opened on this screen so far.</summary>
     public int Openings;
@@ -61,9 +64,35 @@ public sealed class GearRevealPopup : PopupBehavior
 
     private GearPackComponent? Pack => m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<GearPackComponent>();
 
+    private MarketComponent? Market => m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+
+    /// <summary>The word the pack's texts are keyed by: its market frame.</summary>
+    public string PackRarity => Market?.MarketFrame ?? "";
+
+    // The pack's own line where the sheet has one for its kind, else the common one.
+    private static string PackLine(string key, string rarity) =>
+        QZ.HasKey(key + "_" + rarity, LangConstants.GENERAL_SHEET) ? QZ.Loc(key + "_" + rarity) : QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : "";
+
+    /// <summary>The pack's first price, written as the shop writes it; empty without one.</summary>
+    public string PriceText()
+    {
+        var market = Market;
+        var cost = market?.PurchaseCosts.FirstOrDefault(c => c.CounterName != null);
+        return market == null || cost == null ? "" : MarketTexts.Amount(cost.CounterName!, market.CurrentPrice(cost));
+    }
+
     private void ShowPreview()
     {
-        UIFactory.SetText(Header, QZ.Loc("gearpack_preview_sneak"));
+        string rarity = PackRarity;
+        UIFactory.SetText(PreviewHeader1, PackLine("gearpack_preview_header1", rarity));
+        UIFactory.SetText(PreviewHeader2, PackLine("gearpack_preview_header2", rarity));
+        UIFactory.SetText(PreviewHeader3, PackLine("gearpack_preview_header3", rarity));
+        UIFactory.SetText(Header, PackLine("gearpack_preview_sneak", rarity));
+        string price = PriceText();
+        UIFactory.SetText(PreviewCostText, price.Length == 0 ? "" : QZ.LocWithParams("gearpack_preview_price", [new("price", price)]));
+        // The examples sit lower than a reveal's fan, under the pack's lines.
+        if (Fan != null) Fan.Transform.LocalPosition = FanAt + PreviewFanOffset;
+        if (Header != null) Header.gameObject.Transform.LocalPosition = new Vector3(0, PreviewSneakY, -3);
         if (Pack is not { } pack) return;
         ItemIds = GearPackDraw.PreviewFor(m_game, GearPackId, pack);
         ItemRecords = ItemIds.Select(_ => (Dictionary<string, object?>?)null).ToList();
@@ -72,6 +101,7 @@ public sealed class GearRevealPopup : PopupBehavior
 
     private void Reveal()
     {
+        foreach (var line in new[] { PreviewHeader1, PreviewHeader2, PreviewHeader3, PreviewCostText }) UIFactory.SetText(line, "");
         Openings++;
         UIFactory.SetText(Header, QZ.Loc("gearpack_opening"));
         foreach (var icon in Icons) icon.Destroy();
@@ -137,11 +167,12 @@ public sealed class GearRevealPopup : PopupBehavior
     /// </summary>
     public void OnBuyMoreClicked()
     {
-        var market = m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>();
+        var market = Market;
         if (market == null) return;
+        GameServices.Get<IAnalytics>().Count("GearPacks." + PackRarity + ".BuyMore");
         if (market.CanPurchase)
         {
-            Reveal();
+            ConfirmThenReveal(market);
             return;
         }
         if (market.RequirementsMet && market.UnmetCosts.FirstOrDefault() is { Key.Length: > 0 } missing
@@ -155,8 +186,30 @@ public sealed class GearRevealPopup : PopupBehavior
 
     public void OnShortfallBought(object? _ = null)
     {
-        if (m_game.EntityTemplates?.getEntityTemplateByName(GearPackId, true)?.GetComponent<MarketComponent>() is { CanPurchase: true }) Reveal();
+        if (Market is { CanPurchase: true } market) ConfirmThenReveal(market);
     }
+
+    /// <summary>A pack priced in gems is opened only once the player confirms the price, as the shop's tile asks.</summary>
+    private void ConfirmThenReveal(MarketComponent market)
+    {
+        var gems = market.PurchaseCosts.FirstOrDefault(c => c.CounterName == ResourceComponent.RESOURCE_GEMS);
+        if (gems == null || market.CurrentPrice(gems) <= 0)
+        {
+            Reveal();
+            return;
+        }
+        string name = Title?.text ?? GearText.NameOf(GearPackId);
+        if (ConfirmPurchasePopupBehavior.Show(name + "!", MarketTexts.Loc("confirm_purchase_body", "item", "1 " + name), false, (int)Math.Ceiling(market.CurrentPrice(gems)),
+                ResourceComponent.RESOURCE_GEMS, gameObject, nameof(OnBuyMoreConfirmed), nameof(OnBuyMoreCancelled)) == null)
+            GameLog.warn("No purchase confirmation to ask before opening another " + GearPackId + "; nothing is bought", "Gear");
+    }
+
+    public void OnBuyMoreConfirmed(object? _ = null)
+    {
+        if (IsAlive) Reveal();
+    }
+
+    public void OnBuyMoreCancelled(object? _ = null) { }
 
     public void OnShortfallDismissed(object? _ = null) { }
 
@@ -226,6 +279,10 @@ public sealed class GearRevealPopup : PopupBehavior
         var (root, popup, _) = DialogFrame.Build(new GearRevealPopup(GameContext.ForLayout(parent)), TEMPLATE_NAME, parent, 900, 560, "");
         popup.Title = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.Header = UIFactory.Text(root, "Header", new Vector3(0, 180, -3), 24, "", 760, 36, 1);
+        popup.PreviewHeader1 = UIFactory.Text(root, "PreviewHeader1", new Vector3(0, 190, -3), 26, "", 760, 36, 1, bold: true);
+        popup.PreviewHeader2 = UIFactory.Text(root, "PreviewHeader2", new Vector3(0, 156, -3), 20, "", 760, 30, 1);
+        popup.PreviewHeader3 = UIFactory.Text(root, "PreviewHeader3", new Vector3(0, 128, -3), 20, "", 760, 30, 1);
+        popup.PreviewCostText = UIFactory.Text(root, "PreviewCostText", new Vector3(0, -215, -3), 24, "", 600, 36, 1, bold: true);
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);
         popup.Rays = WidgetArt.Sprite(root, "Rays", "gear_rays", ChestAt + new Vector3(0, 0, 0.3f), 240, 240, WidgetArt.Icons).gameObject;
         popup.Rays.SetActive(false);

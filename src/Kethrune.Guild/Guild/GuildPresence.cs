@@ -46,6 +46,12 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
 
     public int RaidDamageTaken(string raidId) => Mine?.Raids.GetValueOrDefault(raidId)?.TotalDamageInflicted ?? 0;
 
+    /// <summary>A raid's label in its analytics: its id, "_" and the start time in whole milliseconds where it is whole.</summary>
+    public static string OrderTag(string raidId, double startTime) =>
+        raidId + "_" + (Math.Truncate(startTime) == startTime && Math.Abs(startTime) < 1e18
+            ? ((long)startTime).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : startTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+
     public override void RaidReportReply(string raidId, Dictionary<string, object?> reply)
     {
         if (Mine is not { } guild)
@@ -54,7 +60,19 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
             return;
         }
         var entry = guild.Raids.TryGetValue(raidId, out var known) ? known : guild.Raids[raidId] = new RaidEntry { RaidId = raidId };
+        // Whether the player had struck this raid before, as the record stood before this reply.
+        bool joinedBefore = entry.Attackers.ContainsKey(m_game.Authentication.PlatformUserId);
         entry.RaidStartTime = JsonValues.ToDouble(reply.GetValueOrDefault("startTime"), entry.RaidStartTime);
+        var analytics = GameServices.Get<Kethrune.Core.IAnalytics>();
+        string order = OrderTag(raidId, entry.RaidStartTime);
+        void Count(string name, string? @class = null) => analytics.Count(name, raidId, guild.GuildId, order, @class);
+        bool report = reply.ContainsKey("deathBlow");
+        if (!report && JsonValues.ToLong(reply.GetValueOrDefault("messageCode")) == 0)
+        {
+            if (JsonValues.ToBool(reply.GetValueOrDefault("raidStarter"))) Count("Raid.Start");
+            Count("Raid.Attack");
+            if (!joinedBefore) Count("Raid.Join");
+        }
         entry.TotalDamageInflicted = JsonValues.ToInt(reply.GetValueOrDefault("damageTaken"), entry.TotalDamageInflicted);
         entry.MergeAttackers(reply.GetValueOrDefault("attackers"));
         if (!guild.RaidRewards.ContainsKey(raidId)) guild.RaidRewards[raidId] = new RaidRewardEntry { RaidId = raidId };
@@ -62,15 +80,20 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
         if (reply.ContainsKey("deathBlow"))
         {
             entry.RaidVictoryTime = JsonValues.ToDouble(reply.GetValueOrDefault("victoryTime"));
-            GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Attack", raidId);
+            var cross = m_game.CrossSceneState;
+            var raid = RaidInfo.Of(m_game, raidId);
+            if (entry.RaidVictoryTime > 0) cross.PopupToOpen = CompleteLink + raidId;
+            else
+            {
+                Count("Raid.Death");
+                if (raid != null && entry.RaidStartTime + raid.Duration < (m_game.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
+            }
             if (JsonValues.ToBool(reply.GetValueOrDefault("deathBlow")))
             {
-                GameServices.Get<Kethrune.Core.IAnalytics>().Count("Raid.Win", raidId);
                 GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidVictory", raidId);
+                Count("Raid.Win", entry.Attackers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"
+                                  + (raid?.RaidPartySize ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
-            var cross = m_game.CrossSceneState;
-            if (entry.RaidVictoryTime > 0) cross.PopupToOpen = CompleteLink + raidId;
-            else if (RaidInfo.Of(m_game, raidId) is { } raid && entry.RaidStartTime + raid.Duration < (m_game.Player?.PlayerNowTime ?? 0)) cross.PopupToOpen = FailedLink + raidId;
         }
     }
 }

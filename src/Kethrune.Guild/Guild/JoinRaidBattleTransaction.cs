@@ -33,12 +33,9 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         // The next raid battle is the one joined: it is fought from this seed.
         if (MessageCode == 0) m_game.CrossSceneState.RaidBattleSeed = BattleSeed;
         RaidClock.RecordStart(m_game, RaidID, ResultsRaw.GetValueOrDefault("startTime"));
-        if (MessageCode == 0)
-        {
-            bool starter = Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter"));
-            GameServices.Get<Kethrune.Core.IAnalytics>().Count(starter ? "Raid.Start" : "Raid.Join", RaidID);
-            if (starter) GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidStart", RaidID);
-        }
+        // The reply's counts (start, attack, first join) are made where the guild's raid record is kept.
+        if (MessageCode == 0 && Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter")))
+            GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidStart", RaidID);
         GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }
 }

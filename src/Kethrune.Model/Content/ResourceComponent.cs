@@ -186,8 +186,8 @@ public class ResourceComponent : BaseComponent
         Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, null));
     }
 
-    /// <summary>Opens one unit on a hero (by its template id): each grant acts on that hero.</summary>
-    public void Consume(string actingHeroTemplateId)
+    /// <summary>Opens one unit on a hero of the squad, named by its entity id: each grant acts on that hero.</summary>
+    public void Consume(string actingHeroEntityId)
     {
         string id = GetEntityTemplateId() ?? "";
         if (OnOpen == null)
@@ -195,10 +195,10 @@ public class ResourceComponent : BaseComponent
             GameLog.info(id + " has no roll table to open", "Gear");
             return;
         }
-        GameLog.info("Calling onopen for actor: " + actingHeroTemplateId, "Gear");
-        Kethrune.Player.RollTable.FromData(OnOpen).Open(actingHeroTemplateId);
+        GameLog.info("Calling onopen for actor: " + actingHeroEntityId, "Gear");
+        Kethrune.Player.RollTable.FromData(OnOpen).Open(actingHeroEntityId);
         ModelServices.Of(Host).Player?.GrantResource(id, -1);
-        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, actingHeroTemplateId));
+        Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, actingHeroEntityId));
     }
 
     public bool WillReviveOnOpen()

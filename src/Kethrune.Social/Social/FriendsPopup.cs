@@ -93,9 +93,22 @@ public sealed class FriendsPopup : PopupBehavior
         });
     }
 
+    public const int FRIENDS_OPEN_LEVEL = 15;
+
+    /// <summary>With the live setting switching friends off, a commander of this level or below is led to the guild.</summary>
+    public static bool LeadsToTheGuild(GameContext game) =>
+        !GameConstants.ENABLE_FRIENDS_FEATURE && (game.Deck?.CommanderLevel ?? 0) <= FRIENDS_OPEN_LEVEL;
+
     /// <summary>A new player's first day with no code entered offers the referral first; else the friends screen.</summary>
     private static void OpenFromTheMenu(GameContext game)
     {
+        if (LeadsToTheGuild(game))
+        {
+            // The guild's founding form without one, else its hall on its first page, over the screen the menu was opened on.
+            var navigation = GameServices.Get<INavigation>();
+            if (navigation.IsRouted(ScreenNames.GuildHall) && navigation.Open(ScreenNames.GuildHall, "")) return;
+            GameLog.warn("No guild screens for the friends entry to lead to; friends open instead", "Social");
+        }
         if (ReferralPopup.Offered(game)) ReferralPopup.Open(game);
         else Open(game, ADD_FRIEND_TAB);
     }

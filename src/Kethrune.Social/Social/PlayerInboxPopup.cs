@@ -22,12 +22,20 @@ public sealed class PlayerInboxPopup : PopupBehavior
     public const float ENTRY_HEIGHT = 80;
     // The friends screen's frame: opened over it, the inbox covers it whole, its close button included.
     public const float Width = FriendsPopup.Width, Height = FriendsPopup.Height;
+    /// <summary>Rows the list shows at once; the rest of the tab scrolls into view.</summary>
     public const int RowsShown = 6;
+    public const float RowWidth = 840, RowHeight = 72;
     public const string BATTLE_TAB = "battle", GIFT_TAB = "gift", SPAR_TAB = "spar";
 
     public string currentTab = BATTLE_TAB;
     public readonly Dictionary<string, GameButton> TabButtons = new(StringComparer.Ordinal);
-    public GameObject? Page;
+    /// <summary>The tab's list: a row for each of its entries, scrolled by drag or wheel.</summary>
+    public ScrollPanel? ScrollPanel;
+    /// <summary>The list's rows, each named "Entry_" and its message id.</summary>
+    public GameObject? Page => ScrollPanel?.Content;
+    // The tab's entries as it was built, and what was done to those acted on: a row keeps its mark until the tab is built again.
+    private readonly List<Dictionary<string, object?>> m_shown = new();
+    private readonly Dictionary<string, (string Text, bool Refused)> m_done = new(StringComparer.Ordinal);
     public GameTextMesh? EmptyTextRoot;
     public GameTextMesh? StatusText;
     public int entryCount;
@@ -58,6 +66,18 @@ public sealed class PlayerInboxPopup : PopupBehavior
             popup.TabButtons[tab] = Button(root, "Tab_" + tab, new Vector3(left + width / 2, Height / 2 - 104, -2), width, "button_blue", root, nameof(OnTabClicked), Loc(key), tab);
             left += width + 10;
         }
+        var list = root.AddChild("InboxList");
+        list.Transform.LocalPosition = new Vector3(0, 150 + ENTRY_HEIGHT / 2 - ENTRY_HEIGHT * RowsShown / 2, -2);
+        var rect = list.AddComponent<UIRect>();
+        rect.Width = RowWidth + 20;
+        rect.Height = ENTRY_HEIGHT * RowsShown;
+        var panel = list.AddComponent<ScrollPanel>();
+        panel.CellSize = new Vector2(RowWidth + 20, RowHeight);
+        panel.Spacing = new Vector2(0, ENTRY_HEIGHT - RowHeight);
+        _ = panel.Clip;
+        // The list's own face under its rows: a drag or the wheel anywhere on it scrolls it, between buttons too.
+        list.AddComponent<BoxCollider2D>().Size = new Vector2(rect.Width, rect.Height);
+        popup.ScrollPanel = panel;
         popup.EmptyTextRoot = Text(root, "EmptyText", new Vector3(0, 0, -2), 26, Loc("inbox_empty"), 700);
         popup.StatusText = Text(root, "StatusText", new Vector3(0, -Height / 2 + 34, -2), 20, "", Width - 80);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
@@ -95,38 +115,58 @@ public sealed class PlayerInboxPopup : PopupBehavior
             button.buttonUpSprite = button.buttonDownSprite = button.buttonPressedSprite = sprite;
             button.UpdateSpriteIds();
         }
-        Page?.Destroy();
-        Page = gameObject.AddChild("Page_" + currentTab);
-        Page.Transform.LocalPosition = new Vector3(0, 150, -2);
-        int c = 0;
+        m_shown.Clear();
+        m_done.Clear();
         foreach (var entry in InboxManager.Get().InboxEntries ?? new())
-        {
-            if (c >= RowsShown) break;
-            if (TabOf(InboxManager.TypeOf(entry)) != currentTab) continue;
-            if (BuildRow(entry, -ENTRY_HEIGHT * c) is null) continue;
-            c++;
-        }
-        entryCount = c;
-        EmptyTextRoot?.gameObject.SetActive(c == 0);
-        Page.SetLayerRecursively(gameObject.Layer);
+            if (TabOf(InboxManager.TypeOf(entry)) == currentTab && Readable(entry)) m_shown.Add(entry);
+        entryCount = m_shown.Count;
+        EmptyTextRoot?.gameObject.SetActive(entryCount == 0);
+        if (ScrollPanel != null) ScrollPanel.Source = new ScrollItems(() => m_shown.Count, static content => content.AddChild("Entry"), BindRow);
     }
 
-    private GameObject? BuildRow(Dictionary<string, object?> entry, float y)
+    // An entry the list can show: its message id, a body, and the sender's id and name.
+    private static bool Readable(Dictionary<string, object?> entry)
     {
-        if (InboxManager.BodyOf(entry) is not { } body || InboxManager.IdOf(entry) is not { } id) return null;
-        if (body.GetValueOrDefault("senderId") is not string sender)
+        if (InboxManager.BodyOf(entry) is not { } body || InboxManager.IdOf(entry) is null) return false;
+        if (body.GetValueOrDefault("senderId") is not string)
         {
             GameLog.warn("No userId in an inbox entry", "Inbox");
-            return null;
+            return false;
         }
-        if (body.GetValueOrDefault("screenName") is not string name)
+        if (body.GetValueOrDefault("screenName") is not string)
         {
             GameLog.warn("No screenname in an inbox entry", "Inbox");
-            return null;
+            return false;
         }
+        return true;
+    }
+
+    // A row scrolled into view shows its entry afresh, with the mark of what was done to it.
+    private void BindRow(GameObject row, int index)
+    {
+        foreach (var child in row.Children.ToList())
+        {
+            child.Name = "Unbound";
+            child.SetActive(false);
+            child.Destroy();
+        }
+        var entry = m_shown[index];
+        string id = InboxManager.IdOf(entry)!;
+        row.Name = "Entry_" + id;
+        BuildRow(entry, row);
+        if (m_done.TryGetValue(id, out var done)) Mark(row, done.Text, done.Refused);
+        row.SetLayerRecursively(gameObject.Layer);
+    }
+
+    public void HandleScrollPanelOnScroll() => GameLog.debug("I'm SCROLLING", "Inbox");
+
+    private void BuildRow(Dictionary<string, object?> entry, GameObject row)
+    {
+        var body = InboxManager.BodyOf(entry)!;
+        string id = InboxManager.IdOf(entry)!, sender = (string)body["senderId"]!, name = (string)body["screenName"]!;
         string type = InboxManager.TypeOf(entry) ?? "";
         var args = body.GetValueOrDefault("args") as Dictionary<string, object?> ?? new();
-        var row = Row(Page!, "Entry_" + id, new Vector3(0, y, 0), 840, 72);
+        UIFactory.Panel(row, "Frame", RowWidth, RowHeight, Vector3.Zero, "frame_common");
         var profile = SocialManager.Find()?.GetFriendBlob(sender);
         int level = profile?.ChampionLevel ?? (int)Kethrune.Player.JsonValues.ToDouble(args.GetValueOrDefault("championLevel"));
         string title = type switch
@@ -188,7 +228,6 @@ public sealed class PlayerInboxPopup : PopupBehavior
                 Button(row, "RejectButtonObject", new Vector3(375, 0, -1), 70, "button_red", gameObject, nameof(OnFriendInviteCancelClicked), "X", id, 50);
                 break;
         }
-        return row;
     }
 
     /// <summary>How long ago a battle was fought, by the server's clock; "no timestamp" without one.</summary>
@@ -260,6 +299,13 @@ public sealed class PlayerInboxPopup : PopupBehavior
     private void Done(GameButton b, string text, bool refused = false)
     {
         if (RowOf(b) is not { } row) return;
+        if (TagOf(b) is string id && row.Name == "Entry_" + id) m_done[id] = (text, refused);
+        else if (row.Name.StartsWith("Entry_", StringComparison.Ordinal)) m_done[row.Name["Entry_".Length..]] = (text, refused);
+        Mark(row, text, refused);
+    }
+
+    private void Mark(GameObject row, string text, bool refused)
+    {
         foreach (var child in row.Children.ToList())
             if (child.GetComponent<GameButton>() != null) child.SetActive(false);
         var t = Text(row, "RewardTextObject", new Vector3(320, 0, -1.5f), 20, text, 240, bold: true);

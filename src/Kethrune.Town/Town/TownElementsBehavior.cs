@@ -521,6 +521,8 @@ public sealed class TownElementsBehavior : Behaviour
             OKPopupBehavior.Open(QZ.Loc("town_arenaresearchrequired_title"), QZ.Loc("town_arenaresearchrequired_body"));
             return;
         }
+        // Rivals meet by name: a player without one chooses it first, and comes back to the door.
+        if (AskedForScreenName(null)) return;
         OpenFeatureScene(PRE_COMBAT_SCENE, null);
     }
 
@@ -530,7 +532,23 @@ public sealed class TownElementsBehavior : Behaviour
 
     public void OnQuestClicked() => OpenFeaturePopup(TAVERN, null);
 
-    public void OnGuildsButtonClicked() => OpenFeaturePopup(GUILDS, null);
+    public void OnGuildsButtonClicked()
+    {
+        if (PopupOpen) return;
+        // A guild lists its members by name: a player without one chooses it first, then the door opens.
+        if (AskedForScreenName(OnGuildsButtonClicked)) return;
+        OpenFeaturePopup(GUILDS, null);
+    }
+
+    /// <summary>Without a screen name, the screen-name popup opens (with what follows once one is chosen) and the door stops.</summary>
+    private bool AskedForScreenName(Action? then)
+    {
+        if (!string.IsNullOrEmpty(m_game.Authentication.ScreenName)) return false;
+        var navigation = GameServices.Get<INavigation>();
+        if (!navigation.IsRouted(ScreenNames.CreateScreennamePopup)) return false;
+        HideSpotlights();
+        return navigation.Open(ScreenNames.CreateScreennamePopup, then);
+    }
 
     public void OnHarvestClicked()
     {

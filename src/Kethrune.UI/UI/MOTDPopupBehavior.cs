@@ -269,21 +269,26 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Shop" + (actionParam ?? ""));
-        ShopClosed(actionParam ?? "its default page");
+        OpenShopBehindTheDoors(string.IsNullOrEmpty(actionParam) ? "" : actionParam);
     }
 
     public void OpenCardPack()
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".ShopHeroes");
-        ShopClosed("Heroes");
+        OpenShopBehindTheDoors(HEROES_PAGE);
     }
 
-    /// <summary>This build has no shop screen: the player is told so rather than left with a button that does nothing.</summary>
-    private static void ShopClosed(string page)
+    public const string HEROES_PAGE = "Heroes";
+
+    /// <summary>The doors close over the scene, the shop opens on the page (its default for an unknown one), and they open on it.</summary>
+    private static void OpenShopBehindTheDoors(string page)
     {
-        GameLog.info("No shop screen for its " + page + " page in this build; the news says the shop is not open", Section);
-        OKPopupBehavior.Open(QZ.Loc("motd_shop_closed_title"), QZ.Loc("motd_shop_closed_body"));
+        Doors.CloseThen(() =>
+        {
+            GameServices.Get<IShop>().OpenShop(page);
+            Doors.OpenThen(() => { });
+        });
     }
 
     /// <summary>Only web links leave the game; anything else the server sends is refused.</summary>
@@ -315,27 +320,44 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         if (navigation.ActiveScene == ScreenNames.TownScene) navigation.ShowScene(ScreenNames.WorldMapScene);
     }
 
-    /// <summary>This build has no hero details screen: the player is told so rather than left with a button that does nothing.</summary>
+    /// <summary>The squad's commander in the hero details.</summary>
     public void ShowCommanderHDP()
     {
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".HDP");
-        GameLog.info("No hero details screen in this build; the news says so", Section);
-        OKPopupBehavior.Open(QZ.Loc("motd_hero_details_closed_title"), QZ.Loc("motd_hero_details_closed_body"));
+        if (HostGameState.Of(Host).Deck?.Commander is not { } commander)
+        {
+            GameLog.warn("No commander for the news to show", Section);
+            return;
+        }
+        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, commander);
     }
 
+    public const string GUILD_EVENT_TYPE = "guild";
+
     /// <summary>
-    /// The running event's own screen, which this build does not have yet (the guild event view among them): the
-    /// player is told so, or that no event runs, when the news is read away from the town or between events.
+    /// In the town, with an event running: a guild event opens the guild hall on its events view; other kinds open
+    /// nothing. Away from the town or between events the player is told that none runs.
     /// </summary>
     public void ShowEventInfo()
     {
         var player = HostGameState.Of(Host).Player;
         OnCloseClicked();
         GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
-        bool running = GameServices.Get<INavigation>().ActiveScene == ScreenNames.TownScene && player is { HasActiveEvents: true };
-        GameLog.info(running ? "No event screen in this build; the news says so" : "No event is running for the news to show", Section);
-        OKPopupBehavior.Open(QZ.Loc("motd_event_info_closed_title"), QZ.Loc(running ? "motd_event_info_closed_body" : "motd_event_info_none"));
+        var navigation = GameServices.Get<INavigation>();
+        if (navigation.ActiveScene != ScreenNames.TownScene || player is not { HasActiveEvents: true })
+        {
+            GameLog.info("No event is running for the news to show", Section);
+            OKPopupBehavior.Open(QZ.Loc("motd_title"), QZ.Loc("motd_event_info_none"));
+            return;
+        }
+        string? type = player.ActiveEventTemplates().FirstOrDefault()?.EventType;
+        if (type != GUILD_EVENT_TYPE)
+        {
+            GameLog.info("The running event is of the kind " + (type ?? "none") + ", which the news opens no screen for", Section);
+            return;
+        }
+        navigation.Open(ScreenNames.GuildHall, ScreenNames.GuildEventsTab);
     }
 
     public void OnCloseClicked() => Close();
@@ -385,6 +407,34 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         GameConstants.FTUE_LOADED_IN_SESSION = true;
         player?.setFlag(MOTDMatrix.NAG_FLAG, (int)now);
         return true;
+    }
+
+    /// <summary>
+    /// The board's and the world map's own check, for a session that starts there: a message that has not ended, asks
+    /// to be opened and started after the news was last opened is due once the commander is of level 10 or more. Ids
+    /// of messages that have ended drop out of the seen list.
+    /// </summary>
+    public static bool ForcedNewsDue(Dictionary<string, object?>? matrix, int commanderLevel)
+    {
+        var prefs = DeviceStore.Current;
+        var seen = MOTDMatrix.SeenIds();
+        double lastSeen = prefs.GetInt(MOTDMatrix.LAST_SEEN, 0);
+        if (matrix == null) return false;
+        double now = MOTDMatrix.NowSeconds();
+        bool due = false;
+        var kept = new List<string>();
+        foreach (var message in MOTDMatrix.Messages(matrix, MOTDMatrix.PlatformKey()))
+        {
+            if (MOTDMatrix.Seconds(message, "endTime") is not { } end || now > end) continue;
+            if ((MOTDMatrix.Seconds(message, "startTime") ?? 0) > lastSeen && message.GetValueOrDefault("forceOpen") is true
+                && commanderLevel >= GameConstants.APP_REVIEW_PROMPT_MIN_LEVEL)
+                due = true;
+            string id = MOTDMatrix.Id(message);
+            if (seen.Contains(id)) kept.Add(id);
+        }
+        prefs.SetString(MOTDMatrix.SEEN_CSV, string.Join(",", kept));
+        prefs.Save();
+        return due;
     }
 
     // ---- layout ----

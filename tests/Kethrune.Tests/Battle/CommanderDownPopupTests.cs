@@ -107,14 +107,18 @@ public sealed class CommanderDownPopupTests
         commander.loadFromEntity(ServiceLocator.EntityTemplates!.createEntityByName(DefeatShowcase.SAMPLE_COMMANDER, true)!,
             new Kethrune.Battle.Engine.SlotConfiguration { SlotIndex = 0, RowPosition = Kethrune.Heroes.Squad.ORIENTATION_BACK });
         commander.CurrentHp = 0;
+        commander.EntityId = "c1";
         deck.Squad.Slots.Add(commander);
         GameState.Deck = deck;
+        Kethrune.Core.GameServices.Register<Kethrune.Player.IDeck>(deck);
         int revived = 0;
         Action? handedOn = null;
         var popup = CommanderDownPopup.Show(Kethrune.Shell.GameContext.Of(host), new CommanderDownRequest(() => revived++, null, then => handedOn = then));
         popup.onReviveClicked();
         host.Step();
         Assert.Equal(R1, popup.UsedScroll);
+        // The scroll's table acted on the commander's own unit: it stands at its share of its health.
+        Assert.Equal((int)Math.Floor(0.35 * commander.MaxHp), commander.CurrentHp);
         Assert.Null(PopupManager.Instance.GetShownPopup<CommanderDownPopup>());
         // The revive's callback waits for the rise, which is handed it.
         Assert.Equal(0, revived);

@@ -98,7 +98,7 @@ public sealed class CommonComponentTests : IDisposable
     public void RollTablesGiveConsumableAmountsAndRefills()
     {
         var potion = Component<ResourceComponent>("""
-            {"Resource": {"OnOpen": {"Type": "Deterministic", "Contents": [{"GrantType": "CardStat", "Params": {"CardStatAction": "revive", "RefillAmount": 0.5}},
+            {"Resource": {"OnOpen": {"Type": "Deterministic", "Contents": [{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "revive", "RefillAmount": 0.5}},
                                                                            {"GrantType": "RefillResource", "Params": {"EntityTemplateId": "e_energy"}}]}}}
             """);
         Assert.Equal(0.5, potion.GetConsumableAmount());

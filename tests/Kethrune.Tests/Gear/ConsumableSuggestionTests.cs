@@ -14,11 +14,11 @@ public sealed class ConsumableSuggestionTests : IDisposable
         "{\"name\": \"" + id + "\", \"tags\": [\"resource\", \"consumable\", " + tags + "], \"components\": {\"Resource\": {\"Storage\": \"inventory\", \"OnOpen\": {\"Type\": \"Deterministic\", \"Contents\": [" + grant + "]}}}}";
 
     private readonly PlayerTestState _s = new(
-        Potion("e_resource_minorhealpotion", "\"heal\"", """{"GrantType": "CardStat", "Params": {"CardStatAction": "heal", "Quantity": 50}}"""),
-        Potion("e_resource_lesserhealpotion", "\"heal\"", """{"GrantType": "CardStat", "Params": {"CardStatAction": "heal", "Quantity": 90}}"""),
-        Potion("e_resource_healpotion", "\"heal\"", """{"GrantType": "CardStat", "Params": {"CardStatAction": "heal", "Quantity": 150}}"""),
-        Potion("e_resource_revivescroll_r1", "\"revive\"", """{"GrantType": "CardStat", "Params": {"CardStatAction": "revive", "RefillAmount": 0.35}}"""),
-        Potion("e_resource_revivescroll_r2", "\"revive\"", """{"GrantType": "CardStat", "Params": {"CardStatAction": "revive", "RefillAmount": 0.7}}"""),
+        Potion("e_resource_minorhealpotion", "\"heal\"", """{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "heal", "Quantity": 50}}"""),
+        Potion("e_resource_lesserhealpotion", "\"heal\"", """{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "heal", "Quantity": 90}}"""),
+        Potion("e_resource_healpotion", "\"heal\"", """{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "heal", "Quantity": 150}}"""),
+        Potion("e_resource_revivescroll_r1", "\"revive\"", """{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "revive", "RefillAmount": 0.35}}"""),
+        Potion("e_resource_revivescroll_r2", "\"revive\"", """{"GrantType": "CardStatGrant", "Params": {"CardStatAction": "revive", "RefillAmount": 0.7}}"""),
         """{"name": "e_gear_trinket", "tags": ["resource", "gear"], "components": {"Resource": {"Storage": "inventory"}}}""");
 
     public void Dispose() => _s.Dispose();

@@ -23,7 +23,7 @@ public sealed class ArenaScenarioTests : IDisposable
 {
     private const string Rival = "Brannoc";
     private const int SeededHonor = 500;
-    private readonly LocalServerGame _game = new("kethrune-arena-", () => CoreTestState.Reset());
+    private readonly LocalServerGame _game = new("kethrune-arena-", () => CoreTestState.Reset()) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

@@ -21,7 +21,7 @@ public sealed class ArenaTournamentScenarioTests : IDisposable
     private readonly OffsetClock _clock = OffsetClock.At(FoughtWeek);
     private readonly LocalServerGame _game;
 
-    public ArenaTournamentScenarioTests() => _game = new LocalServerGame("kethrune-arena-tourney-", () => CoreTestState.Reset(), clock: _clock);
+    public ArenaTournamentScenarioTests() => _game = new LocalServerGame("kethrune-arena-tourney-", () => CoreTestState.Reset(), clock: _clock) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

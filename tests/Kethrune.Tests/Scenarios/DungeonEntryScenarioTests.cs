@@ -1,4 +1,5 @@
 using Kethrune.App;
+using Kethrune.Core;
 using Kethrune.Shell;
 using Kethrune.Battle.Scene;
 using Kethrune.Dungeon;
@@ -130,6 +131,50 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(0L, command.ExecuteScalar());
     }
 
+    private static void InLanguage(string language)
+    {
+        if (language == "EN") return;
+        DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        DeviceStore.Current.Save();
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AScrollFromTheCommanderDownPopupRaisesTheCommanderOnBothSides(string language)
+    {
+        PastTheTutorial("e_map_m1_d1_complete");
+        Hold("e_resource_revivescroll_r1", 1);
+        InLanguage(language);
+        using var p = new ScenarioDriver("commander-revive-" + language + "-");
+        var down = CommanderDownAtTheEntry(p, WorldMapFromTown(p), "popup");
+        var commander = GameState.Deck!.Squad.CommanderSlot!;
+        string id = commander.EntityId!;
+        int max = commander.MaxHp;
+        // The server's run has the commander fallen too, as the battle that felled it left it.
+        Wound(id, max);
+        Assert.Equal((0, max), (commander.CurrentHp, ServerDamage(id)));
+        Assert.Empty(p.RawKeys());
+
+        p.Tap(down, "ReviveButton");
+        p.Until(() => !down.IsAlive, "the popup to close on the revive");
+        int risen = (int)Math.Floor(0.35 * max);
+        Assert.Equal(risen, commander.CurrentHp);
+        // Revived, the entry goes on: the board opens with the commander standing and no skull over it.
+        p.Until(() => Active<DungeonExplorerScene>() is { } b && DoorsOpen, "the board after the revive", 60);
+        var board = Active<DungeonExplorerScene>()!;
+        AssertTheBoardIsOnScreen(p, board, true);
+        Assert.Null(PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.CommanderDownPopup>());
+        var slot = board.DungeonExplorerHUD!.DPSlots.First(s => s.CurrentActor == commander);
+        Assert.False(slot.DeathIcon!.ActiveSelf);
+        Assert.Equal(risen / (float)max, DrawnShare(p, slot), 2);
+        p.Shot("commander-standing");
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        Assert.Equal(0, GameState.Player!.GetResourceValue("e_resource_revivescroll_r1"));
+        Assert.Equal(0, ServerHeld("e_resource_revivescroll_r1"));
+        Assert.Equal(max - risen, ServerDamage(id));
+    }
+
     [Fact]
     public void TheBackKeyLeavesTheMinimapAsTheMapButtonDoes()
     {
@@ -180,12 +225,83 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    [Fact]
-    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero()
+    /// <summary>A hero of the board hurt by <paramref name="damage"/> on the device and in the server's run; its bar shows it.</summary>
+    private Kethrune.Battle.Engine.Slot WoundOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, int damage)
+    {
+        var hero = slot.CurrentActor!;
+        hero.CurrentHp = hero.MaxHp - damage;
+        slot.SetHealthBar();
+        Wound(hero.EntityId!, damage);
+        p.Wait(0.1f);
+        Assert.Equal((hero.MaxHp - damage) / (float)hero.MaxHp, DrawnShare(p, slot), 2);
+        Assert.Equal(damage, ServerDamage(hero.EntityId!));
+        return hero;
+    }
+
+    /// <summary>The potion healed that very hero: its drawn bar, its health and the server's record agree.</summary>
+    private void AssertHealedOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, Kethrune.Battle.Engine.Slot hero, int damageLeft)
+    {
+        Assert.Equal(hero.MaxHp - damageLeft, hero.CurrentHp);
+        Assert.Equal((hero.MaxHp - damageLeft) / (float)hero.MaxHp, DrawnShare(p, slot), 2);
+        LocalServerGame.StepUntil(p.Host, () => Calls("consumeItem") >= 1, 30);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        Assert.Equal(damageLeft, ServerDamage(hero.EntityId!));
+        Assert.Equal(1, ServerHeld("e_resource_minorhealpotion"));
+    }
+
+    /// <summary>Wounds a hero in the server's record of the run, as a battle of the run would have left it.</summary>
+    private void Wound(string entityId, int damage)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE map_runs SET map_json = json_set(map_json, '$.squadDamage', json_object($id, $damage));";
+        command.Parameters.AddWithValue("$id", entityId);
+        command.Parameters.AddWithValue("$damage", damage);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    /// <summary>A hero's damage in the server's record of the run; 0 where it has none.</summary>
+    private int ServerDamage(string entityId)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT json_extract(map_json, '$.squadDamage.\"' || $id || '\"') FROM map_runs;";
+        command.Parameters.AddWithValue("$id", entityId);
+        return command.ExecuteScalar() is long d ? (int)d : 0;
+    }
+
+    private int ServerHeld(string resource)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT coalesce(sum(json_extract(i.value, '$.quantity')), 0) FROM player_state, json_each(state_json, '$.inventory') i " +
+                              "WHERE json_extract(i.value, '$.resource') = $resource;";
+        command.Parameters.AddWithValue("$resource", resource);
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    /// <summary>The share of its track a hero's drawn health fill covers, read from the frame.</summary>
+    private static float DrawnShare(ScenarioDriver p, DungeonProgressionSlot slot)
+    {
+        float Width(GameObject? o)
+        {
+            var quads = p.Input.LastFrame.Where(c => o != null && c.Source == o).ToList();
+            return quads.Count == 0 ? 0 : quads.Max(c => Math.Max(c.P0.X, c.P2.X)) - quads.Min(c => Math.Min(c.P0.X, c.P2.X));
+        }
+        float track = Width(slot.gameObject.Find("HealthTrack"));
+        Assert.True(track > 0, "no health track drawn");
+        return Width(slot.HealthBarFill!.gameObject) / track;
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void APotionPickedInTheBoardsInventoryIsDrunkByAWoundedHero(string language)
     {
         PastTheTutorial("e_map_m1_d1_complete");
         Hold("e_resource_minorhealpotion", 2);
-        using var p = new ScenarioDriver("inventory-");
+        InLanguage(language);
+        using var p = new ScenarioDriver("inventory-" + language + "-");
         var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
         AssertTheBoardIsOnScreen(p, board, true);
         var hud = board.DungeonExplorerHUD!;
@@ -194,7 +310,8 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         // Two potions held, and a hero that took a blow.
         Assert.Equal(2, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
         var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
-        wounded.CurrentActor!.SetDamageTaken(5);
+        var hero = WoundOnBothSides(p, wounded, 50);
+        p.Shot("wounded");
         var menu = Kethrune.UI.FeatureTabMenuManager.Instance.FeatureTabMenu!;
         p.Tap(menu.SideTabButton!.gameObject);
         p.Wait(0.8f);
@@ -226,6 +343,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_minorhealpotion"));
         p.Wait(3f);
         Assert.Null(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.UI.OKPopupBehavior>());
+        AssertHealedOnBothSides(p, wounded, hero, 50 - 40);
         p.Shot("potion-drunk");
     }
 
@@ -255,7 +373,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
 
         // A hurt hero is offered the potion on a tap of the bar, drinks it, and the bar counts one fewer.
         var wounded = hud.DPSlots.First(s => s.CurrentActor != null);
-        wounded.CurrentActor!.SetDamageTaken(5);
+        var hero = WoundOnBothSides(p, wounded, 50);
         p.Tap(potion.gameObject, "Button");
         p.Wait(0.8f);
         Assert.True(wounded.Bubble!.ActiveSelf, "the wounded hero was offered no potion");
@@ -264,6 +382,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
         p.Wait(0.8f);
         Assert.Equal(1, GameState.Player!.GetResourceValue("e_resource_minorhealpotion"));
         Assert.Equal("x1", potion.m_quantityText!.text);
+        AssertHealedOnBothSides(p, wounded, hero, 50 - 40);
         p.Shot("drunk");
     }
 

@@ -25,7 +25,7 @@ public abstract class EventsPlayedScenario : IDisposable
     protected readonly OffsetClock _clock = new() { Offset = Running - DateTimeOffset.UtcNow };
     protected readonly LocalServerGame _game;
 
-    protected EventsPlayedScenario() => _game = new LocalServerGame("kethrune-events-played-", () => CoreTestState.Reset(), clock: _clock);
+    protected EventsPlayedScenario() => _game = new LocalServerGame("kethrune-events-played-", () => CoreTestState.Reset(), clock: _clock) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

@@ -21,7 +21,7 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
     private readonly LocalServerGame _game;
     private const string Assault = "e_events_guild_assault";
 
-    public GuildEventBoardScenarioTests() => _game = new("kethrune-guildboard-", () => CoreTestState.Reset());
+    public GuildEventBoardScenarioTests() => _game = new("kethrune-guildboard-", () => CoreTestState.Reset()) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

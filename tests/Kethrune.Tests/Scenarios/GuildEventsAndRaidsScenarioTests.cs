@@ -22,7 +22,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
     private readonly LocalServerGame _game;
     private const string Raid = "e_raid_crypt_lord";
 
-    public GuildEventsAndRaidsScenarioTests() => _game = new("kethrune-guildraid-", () => CoreTestState.Reset());
+    public GuildEventsAndRaidsScenarioTests() => _game = new("kethrune-guildraid-", () => CoreTestState.Reset()) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

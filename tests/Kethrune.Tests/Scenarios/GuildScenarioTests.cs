@@ -21,7 +21,7 @@ public sealed class GuildScenarioTests : IDisposable
 {
     private readonly LocalServerGame _game;
 
-    public GuildScenarioTests() => _game = new("kethrune-guild-", () => CoreTestState.Reset());
+    public GuildScenarioTests() => _game = new("kethrune-guild-", () => CoreTestState.Reset()) { NamedPlayers = true };
 
     public void Dispose() => _game.Dispose();
 

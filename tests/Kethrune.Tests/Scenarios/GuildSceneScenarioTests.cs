@@ -25,7 +25,7 @@ public sealed class GuildSceneScenarioTests : IDisposable
 
     public GuildSceneScenarioTests()
     {
-        _game = new LocalServerGame("kethrune-guildscene-", () => CoreTestState.Reset(), clock: _clock);
+        _game = new LocalServerGame("kethrune-guildscene-", () => CoreTestState.Reset(), clock: _clock) { NamedPlayers = true };
         // The portal, the other guild event, runs nearly all the time; here the column follows the assault alone.
         _game.Server.Content.Templates["e_events_guild_portal"]["components"]!["Events"]!["durationHours"] = 0;
     }

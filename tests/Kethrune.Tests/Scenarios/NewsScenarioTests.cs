@@ -114,15 +114,11 @@ public sealed class NewsScenarioTests : IDisposable
             Assert.True(Drawn(q, "Raise Your Banner"));
             Assert.Equal(string.Join(",", Newest), DeviceStore.Current.GetString(MOTDMatrix.SEEN_CSV));
             q.Shot("scrolled");
-            // Its action leads to the running event's screen, which is not in the game yet: the player is told so.
+            // Its action leads to the running guild event: the guild hall opens on its events view.
             Assert.True(Drawn(q, QZ.Loc("motd_action_ShowEventInfo")));
             q.Tap(news.ActionButton!);
-            q.Until(() => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, "the event stand-in");
-            q.Wait(0.3f);
-            Assert.True(Drawn(q, QZ.Loc("motd_event_info_closed_title")) && Drawn(q, QZ.Loc("motd_event_info_closed_body")),
-                "the event stand-in does not say what is missing: " + string.Join(" | ", q.Texts()));
-            q.Shot("event-info");
-            q.Tap(((OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!).OkButtonGO!);
+            q.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the guild hall from the news");
+            q.Press(Key.Escape);
             q.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the news closed");
             Assert.False(menu.MOTDBadgeIcon.gameObject.ActiveSelf, "the unread badge stays after every message was read");
         }
@@ -142,21 +138,88 @@ public sealed class NewsScenarioTests : IDisposable
             r.Wait(0.3f);
             Assert.True(Drawn(r, "Dragons over Emberreach"));
             Assert.All(News()!.Buttons, b => Assert.False(b.NewBanner!.ActiveSelf));
-
-            // The frost message leads to the commander's details, not in the game yet: the player is told so.
-            var frost = News()!.Buttons.Single(b => b.MOTDId == "news_rimeholm_frost");
-            r.Tap(frost.gameObject);
-            r.Wait(0.3f);
-            r.Tap(News()!.ActionButton!);
-            r.Until(() => ServiceLocator.Popups?.CurrentPopup is OKPopupBehavior, "the hero details stand-in");
-            r.Wait(0.3f);
-            Assert.True(Drawn(r, QZ.Loc("motd_hero_details_closed_title")) && Drawn(r, QZ.Loc("motd_hero_details_closed_body")));
-            r.Tap(((OKPopupBehavior)ServiceLocator.Popups!.CurrentPopup!).OkButtonGO!);
-            r.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the stand-in closed");
+            r.Press(Key.Escape);
+            r.Until(() => ServiceLocator.Popups?.CurrentPopup == null && menu.gameObject.ActiveInHierarchy, "the news closed");
 
             SettingsNewsTab(r);
             Assert.Equal(0, GameBootstrap.PanicCount);
         }
+    }
+
+    /// <summary>
+    /// Each action of the news leads to its screen, tapped as a player does: the caravan's to the shop's heroes page,
+    /// the frost's to the commander's details, the banners' to the guild hall's events; the card-pack action, which no
+    /// running message carries, to the heroes page too.
+    /// </summary>
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void EachNewsActionOpensItsScreen(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("news-actions-" + language + "-");
+        var town = InTown(p);
+        MOTDPopupBehavior OpenOn(string id)
+        {
+            p.Tap(town.NewsButton!.gameObject);
+            p.Until(() => News() is { Buttons.Count: > 0 }, "the news");
+            var news = News()!;
+            var button = news.Buttons.Single(b => b.MOTDId == id);
+            news.ScrollPanel!.ScrollToItem(news.Buttons.IndexOf(button), animate: false);
+            p.Wait(0.3f);
+            p.Tap(button.gameObject);
+            p.Wait(0.3f);
+            Assert.Equal(id, news.currentMotdID);
+            return news;
+        }
+        void Closed(string what)
+        {
+            p.Press(Key.Escape);
+            p.Until(() => ServiceLocator.Popups?.CurrentPopup == null && DoorsOpen, what + " closed");
+        }
+        Kethrune.Shop.ShopPopup? Shop() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Shop.ShopPopup;
+
+        // The caravan: the doors close and open on the shop's heroes page.
+        var caravan = OpenOn("news_market_caravan");
+        Assert.True(Drawn(p, QZ.Loc("motd_action_OpenShopPage")));
+        p.Tap(caravan.ActionButton!);
+        p.Until(() => Shop() is { Tab: Kethrune.Shop.ShopPopup.HEROES } && DoorsOpen, "the shop's heroes page from the news", 30);
+        p.Wait(0.5f);
+        Assert.Empty(p.RawKeys());
+        Assert.DoesNotContain(p.Input.LastFrame, c => c.ObjectName is "LoadingScreenLeft" or "LoadingScreenRight");
+        p.Shot("shop-heroes");
+        Closed("the shop");
+
+        // The frost: the squad's commander in the hero details.
+        var frost = OpenOn("news_rimeholm_frost");
+        p.Tap(frost.ActionButton!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, "the commander's details from the news");
+        Assert.Same(GameState.Deck!.Commander, ((Kethrune.Heroes.Details.HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!).Hero);
+        p.Wait(1f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("commander-details");
+        Closed("the commander's details");
+
+        // The banners: the running guild event opens the guild hall on its events view.
+        var banners = OpenOn("news_guild_banners");
+        Assert.Equal("guild", GameState.Player!.ActiveEventTemplates().First().EventType);
+        p.Tap(banners.ActionButton!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the guild hall from the news");
+        p.Wait(1f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("guild-event");
+        Closed("the guild hall");
+
+        // The card pack's action, carried by no running message, leads to the heroes page as well.
+        OpenOn("news_dragons_emberreach").OpenCardPack();
+        p.Until(() => Shop() is { Tab: Kethrune.Shop.ShopPopup.HEROES } && DoorsOpen, "the shop's heroes page from the card-pack action", 30);
+        Closed("the shop");
+        Assert.Equal(0, GameBootstrap.PanicCount);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
 
     private LocalServerGame Game(bool residents)
     {
-        _game = new LocalServerGame("kethrune-residents-", () => CoreTestState.Reset(), residents: residents);
+        _game = new LocalServerGame("kethrune-residents-", () => CoreTestState.Reset(), residents: residents) { NamedPlayers = true };
         // The sample's PvP event runs one weekend in two: this scenario is about the arena's own weeks.
         _game.Server.Content.Templates["e_events_arena_clash"]["components"]!["Events"]!["durationHours"] = 0.0;
         return _game;
@@ -332,7 +332,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // A long line is drawn wrapped, one text per row.
         string drawn = string.Join(" ", p.Texts());
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(drawn, System.Text.RegularExpressions.Regex.Escape(threshold)));
-        Assert.Contains(Kethrune.Guild.GuildMember.Unnamed("", GameState.Authentication.PlatformUserId) + " " + QZ.Loc("e_events_ga1_unlocked_boss", "Events"), drawn);
+        Assert.Contains(Kethrune.Guild.GuildMember.Unnamed(GameState.Authentication.ScreenName ?? "", GameState.Authentication.PlatformUserId) + " " + QZ.Loc("e_events_ga1_unlocked_boss", "Events"), drawn);
         Assert.Empty(p.RawKeys());
         guilds = GuildHallAgain(p);
         p.Tap(guilds.TabButtons[GuildManagementTabPopup.TabRaids].gameObject);

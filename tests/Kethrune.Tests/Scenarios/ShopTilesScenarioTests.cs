@@ -191,7 +191,12 @@ public sealed class ShopTilesScenarioTests : IDisposable
         var preview = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
         Assert.NotEmpty(preview.ItemIds);
         Assert.All(preview.ItemIds, id => Assert.Contains(GearText.NameOf(id), p.Texts()));
+        // The pack's lines for its kind and its price, over the examples.
+        foreach (var key in new[] { "gearpack_preview_header1_gear", "gearpack_preview_header2_gear", "gearpack_preview_header3_gear", "gearpack_preview_sneak_gear" })
+            Assert.Contains(QZ.Loc(key), p.Texts());
+        Assert.Contains(QZ.LocWithParams("gearpack_preview_price", [new("price", MarketTexts.Amount(Gems, 150))]), p.Texts());
         Assert.Empty(p.RawKeys());
+        p.CheckCovered("the gear preview");
         p.Shot("gear-preview");
         preview.Close();
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
@@ -221,8 +226,21 @@ public sealed class ShopTilesScenarioTests : IDisposable
         p.CheckCovered("the gear reveal");
         p.Shot("gear-revealed");
 
-        // Another one from the reveal: charged by the server once more, its items revealed in place of the first.
+        // Another one from the reveal asks for the gems first, as the tile does: declined, nothing is charged.
         p.Tap(reveal.BuyMoreButton!);
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation of another pack");
+        p.Wait(0.3f);
+        Assert.Equal(1, reveal.Openings);
+        p.Shot("gear-another-asked");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() == null, "the confirmation declined");
+        Flush(p);
+        Assert.Equal((1, 3000 - 150), (reveal.Openings, StoredGems()));
+        // Confirmed: charged by the server once more, its items revealed in place of the first.
+        p.Tap(reveal.BuyMoreButton!);
+        p.Until(() => PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>() != null, "the confirmation of another pack");
+        p.Wait(0.3f);
+        p.Tap(PopupManager.Instance.GetShownPopup<ConfirmPurchasePopupBehavior>()!.gameObject, "PurchaseButton");
         p.Until(() => reveal.Openings == 2 && reveal.ItemIds.Count > 0, "the second pack's items");
         Flush(p);
         p.Wait(1.5f);

@@ -230,7 +230,7 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.NotEmpty(below);
         Assert.All(below, q => Assert.Contains(inboxFrame, f => f.X0 <= q.Rect.X0 && f.Y0 <= q.Rect.Y0 && f.X1 >= q.Rect.X1 && f.Y1 >= q.Rect.Y1));
         p.Shot("inbox-invite");
-        p.Tap(inbox.gameObject.Find("Page_spar")!.Children.First().Find("CallbackButtonObject")!);
+        p.Tap(inbox.Page!.Children.First(r => r.ActiveSelf).Find("CallbackButtonObject")!);
         Flush(p);
         p.Until(() => GameState.Player!.Friends.ContainsKey(brenna.Id), "the friend added");
         Assert.Equal([me], Stored(brenna.Id)["friends"]!.AsObject().Select(f => f.Key));
@@ -251,7 +251,7 @@ public sealed class SocialScenarioTests : IDisposable
         p.Until(() => inbox.entryCount == 2, "the gift and the hero");
         NoRawKeys(p, "the gifts tab");
         p.Shot("inbox-gifts");
-        foreach (var row in inbox.gameObject.Find("Page_gift")!.Children.ToList()) p.Tap(row.Find("CallbackButtonObject")!);
+        foreach (var row in inbox.Page!.Children.Where(r => r.ActiveSelf).ToList()) p.Tap(row.Find("CallbackButtonObject")!);
         Flush(p);
         p.Shot("inbox-taken");
         Assert.Equal(coins + 50, GameState.Player.GetResourceValue(Coin));

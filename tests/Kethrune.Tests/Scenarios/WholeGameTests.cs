@@ -890,7 +890,7 @@ public abstract class WholeGameTests : IDisposable
         if (inbox.currentTab != PlayerInboxPopup.SPAR_TAB) p.Tap(inbox.gameObject, "Tab_spar");
         p.Until(() => inbox.entryCount == 1, "the invitation's row");
         Look(p, "inbox-invite");
-        p.Tap(inbox.gameObject.Find("Page_spar")!.Children.First().Find("CallbackButtonObject")!);
+        p.Tap(inbox.Page!.Children.First(r => r.ActiveSelf).Find("CallbackButtonObject")!);
         Flush(p);
         string me = MyUserId();
         p.Until(() => GameState.Player!.Friends.ContainsKey(me), "the friend added");
@@ -926,7 +926,7 @@ public abstract class WholeGameTests : IDisposable
         p.Until(() => inbox.entryCount == 1, "the gift's row");
         Look(p, "inbox-gift");
         double coins = GameState.Player.GetResourceValue(Coin);
-        p.Tap(inbox.gameObject.Find("Page_gift")!.Children.First().Find("CallbackButtonObject")!);
+        p.Tap(inbox.Page!.Children.First(r => r.ActiveSelf).Find("CallbackButtonObject")!);
         Flush(p);
         Assert.True(GameState.Player.GetResourceValue(Coin) > coins, "the gift brought nothing");
         Assert.Empty(StoredPlayer(_me)["inbox"]!.AsObject().Where(e => (string?)e.Value!["contents"]!["body"]!["type"] == "gift"));

@@ -156,8 +156,24 @@ public sealed class LocalServerGame : IDisposable
     }
 
     /// <summary>The program stopped and started again on the same data folder and server: the device's state reset and pointed back at it.</summary>
+    /// <summary>
+    /// Every player of the server has chosen a screen name before each next start (as one does in the settings on an
+    /// earlier day), for flows through the doors that ask for one first.
+    /// </summary>
+    public bool NamedPlayers { get; init; }
+
+    /// <summary>Names each account that has no screen name yet "Player" and its id.</summary>
+    public void NamePlayers()
+    {
+        using var connection = Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET screen_name = 'Player' || id WHERE coalesce(screen_name, '') = '';";
+        command.ExecuteNonQuery();
+    }
+
     public void NextRun()
     {
+        if (NamedPlayers) NamePlayers();
         _resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);

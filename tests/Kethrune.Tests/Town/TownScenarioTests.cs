@@ -35,6 +35,7 @@ public sealed class TownScenarioTests : IDisposable
             ServiceLocator.TransactionManager!.addTransaction(pick);
             LocalServerGame.StepUntil(host, () => picked, 15);
         }
+        _game.NamePlayers();
         CoreTestState.Reset();
         RootScreenController.Probe = new HttpConnectivityProbe();
         GameBootstrap.Configure(_game.Server.ApiUrl.ToString(), _game.Server.ContentUrl.ToString(), Path.Combine(_game.Dir, "client"));

@@ -78,6 +78,23 @@ public sealed class MessagesOfTheDayTests : IDisposable
         Assert.True(ForceOpen(10));
     }
 
+    [Fact]
+    public void TheBoardsCheckOpensAForcedMessageNewerThanTheLastOpeningWithoutTheTownsSessionRule()
+    {
+        DeviceStore.Current.SetString(MOTDMatrix.SEEN_CSV, "m_gone,m1");
+        Assert.False(MOTDPopupBehavior.ForcedNewsDue(GameState.MOTDV2Matrix, 9));
+        // Only the ended message leaves the seen list; the endless one is never kept.
+        Assert.Equal("m1", DeviceStore.Current.GetString(MOTDMatrix.SEEN_CSV));
+        Assert.True(MOTDPopupBehavior.ForcedNewsDue(GameState.MOTDV2Matrix, 10));
+        // Asked again in the same session it is still due: the board has no once-a-session rule of its own.
+        Assert.True(MOTDPopupBehavior.ForcedNewsDue(GameState.MOTDV2Matrix, 10));
+        // Once the news was opened after the message started, it is no longer due; without news, nothing is.
+        DeviceStore.Current.SetInt(MOTDMatrix.LAST_SEEN, (int)NowS);
+        Assert.False(MOTDPopupBehavior.ForcedNewsDue(GameState.MOTDV2Matrix, 10));
+        DeviceStore.Current.SetInt(MOTDMatrix.LAST_SEEN, 0);
+        Assert.False(MOTDPopupBehavior.ForcedNewsDue(null, 10));
+    }
+
     [Theory]
     [InlineData("https://example.invalid/promo", true)]
     [InlineData("http://example.invalid/", true)]

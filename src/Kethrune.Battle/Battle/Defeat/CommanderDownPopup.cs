@@ -111,8 +111,9 @@ public sealed class CommanderDownPopup : PopupBehavior
     {
         UsedScroll = templateId;
         var rc = m_game.EntityTemplates?.getEntityTemplateByName(templateId, true)?.GetComponent<ResourceComponent>();
-        string? actor = (Commander ?? m_game.Deck?.Commander).GetEntityTemplateId();
-        if (rc == null || actor == null)
+        // The grants find the hero by its entity id: the commander's unit on the squad, not its template.
+        string? actor = m_game.Deck?.Squad.CommanderSlot?.EntityId ?? (Commander ?? m_game.Deck?.Commander).GetKethruneEntityId();
+        if (rc == null || string.IsNullOrEmpty(actor))
         {
             // Nothing was revived: the popup stays and the caller is not told of a revive.
             GameLog.error("No scroll " + templateId + " or no commander to revive", Section);

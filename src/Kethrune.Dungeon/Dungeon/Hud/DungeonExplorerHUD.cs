@@ -46,8 +46,10 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     public static DungeonExplorerHUD Show(bool showMOTD, GameObject parent)
     {
         var hud = Build(parent);
-        // The message of the day is checked when the town opens; the board does not repeat it.
-        if (showMOTD) GameLog.debug("The board leaves the message of the day to the town", Section);
+        // A session that starts on a board or the world map sees a forced message here, not only at its next town.
+        if (showMOTD && MOTDPopupBehavior.ForcedNewsDue(hud.m_game.MOTDV2Matrix, hud.m_game.Deck?.CommanderLevel ?? 0)
+            && PopupManager.Instance.GetShownPopup<MOTDPopupBehavior>() == null)
+            MOTDPopupBehavior.Open();
         return hud;
     }
 

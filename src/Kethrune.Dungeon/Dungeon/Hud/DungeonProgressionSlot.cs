@@ -218,8 +218,10 @@ public sealed class DungeonProgressionSlot : Behaviour
     private void Use(InventoryItem item)
     {
         var rc = m_game.EntityTemplates?.getEntityTemplateByName(item.Resource, true)?.GetComponent<ResourceComponent>();
-        if (rc != null) rc.Consume(CurrentActor?.EntityInstance?.GetEntityTemplateId() ?? "");
-        else GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
+        // The grants find the hero by its entity id on the squad.
+        if (rc == null) GameLog.info("Couldn't get the resource component for " + item.Resource, "DungeonHud");
+        else if (CurrentActor?.EntityId is { Length: > 0 } actor) rc.Consume(actor);
+        else GameLog.warn("No hero on this portrait to use " + item.Resource + " on; nothing is used", "DungeonHud");
         HideBubbleSafely();
         SetHealthBar();
     }
