@@ -61,23 +61,68 @@ public sealed class TownSquadLayoutScenarioTests : IDisposable
         return Active<TownScene>()!;
     }
 
-    [Fact]
-    public void AFullSquadStandsClearOfEveryLabelAndButtonAndTakesNoneOfTheirTaps()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AFullSquadStandsClearOfEveryLabelAndButtonAndTakesNoneOfTheirTaps(string language)
     {
         FullSquad();
-        using var p = new ScenarioDriver("townsquad-");
+        DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("townsquad-" + language + "-");
         var town = TownWithItsSquad(p);
         Assert.Equal(5, GameState.Deck!.Squad.Slots.Count(s => s.EntityInstance != null));
         var elements = town.TownElements!;
-        p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveSelf) && elements.LtoTownBadge!.gameObject.ActiveInHierarchy, "the event buttons and the offer badge");
+        p.Until(() => elements.EventButtons.All(b => b.gameObject.ActiveSelf) && elements.LtoTownBadge!.gameObject.ActiveInHierarchy, "the event buttons and the offer badge");
+        Assert.Contains(elements.EventButtonIds, id => id == "e_events_hunters_bounty");
         p.Wait(0.5f);
         p.Shot("town");
-        var faults = SquadOverButtons(p, town);
+        var faults = SquadOverButtons(p);
         Assert.True(faults.Count == 0, "the squad stands over the town's labels and buttons:\n" + string.Join("\n", faults));
+        var touching = ButtonsOverButtons(p);
+        Assert.True(touching.Count == 0, "the town's labels and buttons touch:\n" + string.Join("\n", touching));
+
+        // The grid's other column widths draw the squad on the same ground.
+        int width = GameConstants.SCREEN_WIDTH;
+        try
+        {
+            foreach (int other in new[] { 960, 1024 })
+            {
+                GameConstants.SCREEN_WIDTH = other;
+                town.Squad!.Layout();
+                p.Until(() => town.Gates.CharsLoaded, "the squad laid out for a screen " + other + " wide");
+                p.Wait(0.3f);
+                faults = SquadOverButtons(p);
+                Assert.True(faults.Count == 0, $"laid out for a screen {other} wide, the squad stands over the town's labels and buttons:\n" + string.Join("\n", faults));
+            }
+        }
+        finally
+        {
+            GameConstants.SCREEN_WIDTH = width;
+        }
+    }
+
+    /// <summary>Two labels or buttons of the screen, neither part of the other, whose drawn parts meet.</summary>
+    private static List<string> ButtonsOverButtons(ScenarioDriver p)
+    {
+        var targets = Targets(p.Input.LastFrame, []);
+        var faults = new List<string>();
+        for (int i = 0; i < targets.Count; i++)
+            for (int j = i + 1; j < targets.Count; j++)
+            {
+                var (a, b) = (targets[i], targets[j]);
+                if (Under(a.Target, b.Target) || Under(b.Target, a.Target)) continue;
+                // The HUD's own buttons sit on its bars by design; the town's are asked about.
+                if (!InTown(a.Target) && !InTown(b.Target)) continue;
+                var over = a.Drawn.SelectMany(x => b.Drawn.Where(y => Intersects(x.Bounds!.Value, y.Bounds!.Value)).Select(y => (x, y))).FirstOrDefault();
+                if (over.x != null)
+                    faults.Add($"{ScreenLayers.PathOf(a.Target)}'s {over.x.ObjectName} {Box(over.x.Bounds!.Value)} meets {ScreenLayers.PathOf(b.Target)}'s {over.y.ObjectName} {Box(over.y.Bounds!.Value)}");
+            }
+        return faults;
     }
 
     /// <summary>Each hero's drawn parts over a label or button, and each label or button whose middle a tap gives to a hero.</summary>
-    private static List<string> SquadOverButtons(ScenarioDriver p, TownScene town)
+    private static List<string> SquadOverButtons(ScenarioDriver p)
     {
         var heroes = GameState.Deck!.Squad.Slots.Select(s => s.EntityInstance?.GetComponent<AnimationComponent>()?.AnimationContainer).OfType<GameObject>().ToList();
         GameObject? HeroOf(GameObject go) => heroes.FirstOrDefault(h => Under(go, h));
@@ -133,9 +178,12 @@ public sealed class TownSquadLayoutScenarioTests : IDisposable
         return groups.Select(g => (g.Key, g.Value)).ToList();
     }
 
-    private static bool Intersects(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+    /// <summary>Whether two boxes share more than a pixel's edge, which their art's soft rims do not show.</summary>
+    private static bool Intersects(RectF a, RectF b) => a.X < b.XMax - 1 && b.X < a.XMax - 1 && a.Y < b.YMax - 1 && b.Y < a.YMax - 1;
 
     private static string Box(RectF r) => $"({r.X:0},{r.Y:0})-({r.XMax:0},{r.YMax:0})";
+
+    private static bool InTown(GameObject go) => Active<TownScene>() is { } town && Under(go, town.gameObject);
 
     private static bool Under(GameObject go, GameObject root)
     {
