@@ -10,7 +10,8 @@ namespace Kethrune.Tests;
 /// screen-wide backdrop (a dialog's dimmer, the loading doors) is not shown, so it is not asked about. An overlay
 /// opened over the screen (a popup, the chat drawer) covers what lies under it by right, and a popup opened later
 /// covers one opened before; the other way round (a popup drawn behind the one it was opened from, a toaster or a
-/// banner over a popup) is a fault.
+/// banner over a popup) is a fault. So is a text cut by its clip region or running over the edge of the panel it
+/// stands on, and a figure whose head a board's sprite, drawn after it by another object, hides.
 /// </summary>
 public sealed class ScreenLayers(GraphicsResources graphics)
 {
@@ -43,8 +44,103 @@ public sealed class ScreenLayers(GraphicsResources graphics)
                 faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(box)}) under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})");
                 break;
             }
+            if (Cut(text, frame) is { } cut) faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(LineBox(text))}) {cut}");
         }
+        for (int i = shownFrom; i < frame.Count; i++)
+            if (HeadUnder(frame, i) is { } hidden) faults.Add(hidden);
         return faults;
+    }
+
+    /// <summary>How much of a line may lie past its clip or its panel's edge: a glyph's soft rim, no more.</summary>
+    public const float EdgeSlack = 1.5f;
+
+    /// <summary>The line's own box on screen, before any clip.</summary>
+    private static RectF LineBox(DrawCommandSnapshot c) =>
+        new(MathF.Min(c.P0.X, c.P2.X), MathF.Min(c.P0.Y, c.P2.Y), MathF.Abs(c.P2.X - c.P0.X), MathF.Abs(c.P2.Y - c.P0.Y));
+
+    /// <summary>
+    /// Why part of a shown line is not seen: cut off by its clip region, or standing out of the panel it is written on
+    /// (the nearest of its parents that draws a quad round its middle), over the panel's frame. A list scrolled part
+    /// way shows its rows cut by right.
+    /// </summary>
+    private static string? Cut(DrawCommandSnapshot text, IReadOnlyList<DrawCommandSnapshot> frame)
+    {
+        var line = LineBox(text);
+        if (line.Width < 1 || line.Height < 1 || InScrollList(text.Source!)) return null;
+        if (text.Clip is { } clip && !Within(line, clip)) return $"cut by its clip region {Box(clip)}";
+        if (PanelOf(text, frame) is { } panel && !Within(line, panel.Box)) return $"runs over the frame of its panel {PathOf(panel.Owner)} at {Box(panel.Box)}";
+        return null;
+    }
+
+    private static bool Within(RectF inner, RectF outer) =>
+        inner.X >= outer.X - EdgeSlack && inner.Y >= outer.Y - EdgeSlack && inner.XMax <= outer.XMax + EdgeSlack && inner.YMax <= outer.YMax + EdgeSlack;
+
+    private static bool InScrollList(GameObject go)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p.GetComponent<ScrollPanel>() != null) return true;
+        return false;
+    }
+
+    /// <summary>The nearest parent of the text that draws opaque quads round the line's middle, and their joint box.</summary>
+    private static (GameObject Owner, RectF Box)? PanelOf(DrawCommandSnapshot text, IReadOnlyList<DrawCommandSnapshot> frame)
+    {
+        var line = LineBox(text);
+        var middle = new Vector2(line.X + line.Width / 2, line.Y + line.Height / 2);
+        for (var p = text.Source!.Parent; p != null; p = p.Parent)
+        {
+            RectF? joint = null;
+            foreach (var c in frame)
+            {
+                if (c.Source != p || c.Kind != DrawKind.Quad || c.Color.A < 0.9f || c.Shader != ShaderMode.Normal) continue;
+                var r = LineBox(c);
+                if (r.Width < 1 || r.Height < 1) continue;
+                joint = joint is { } j ? Union(j, r) : r;
+            }
+            if (joint is not { } box) continue;
+            // A quad beside the text (an icon on the same row) is no panel it stands on.
+            if (middle.X < box.X || middle.X > box.XMax || middle.Y < box.Y || middle.Y > box.YMax) return null;
+            return (p, box);
+        }
+        return null;
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    /// <summary>The share of a figure's height, from its top, taken for its head.</summary>
+    public const float HeadShare = 0.25f;
+
+    /// <summary>A figure (a rig's mesh) whose head an opaque sprite of another object, drawn after it, hides.</summary>
+    private string? HeadUnder(IReadOnlyList<DrawCommandSnapshot> frame, int i)
+    {
+        var figure = frame[i];
+        if (figure.Kind != DrawKind.Mesh || figure.Source == null || figure.Bounds is not { } body || !IsFigure(figure.Source)) return null;
+        var head = new RectF(body.X, body.Y, body.Width, body.Height * HeadShare);
+        if (figure.Clip is { } clip)
+        {
+            if (Intersect(head, clip) is not { } seen) return null;
+            head = seen;
+        }
+        if (head.Width * head.Height < 1) return null;
+        for (int j = i + 1; j < frame.Count; j++)
+        {
+            var quad = frame[j];
+            if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(figure.Source, quad.Source) || IsFigure(quad.Source)) continue;
+            if (Rank(quad.Source) > Rank(figure.Source) && Rank(quad.Source) >= DrawerRank) continue;
+            if (quad.Color.A < 0.9f || quad.Shader != ShaderMode.Normal || Visible(quad) is not { } area) continue;
+            if (Intersect(head, area) is not { } o || o.Width * o.Height < CoveredShare * head.Width * head.Height || !OpaqueOver(quad, o)) continue;
+            return $"the head of {PathOf(figure.Source)} at {Box(head)} under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})";
+        }
+        return null;
+    }
+
+    private static bool IsFigure(GameObject go)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p.GetComponent<Kethrune.Rigs.SkeletonRigController>() != null) return true;
+        return false;
     }
 
     private const int DrawerRank = 500, PopupRank = 1000;
