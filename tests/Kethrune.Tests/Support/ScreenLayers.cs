@@ -18,7 +18,8 @@ public sealed class ScreenLayers(GraphicsResources graphics)
     /// <summary>How much of a text's line box a quad must hide to count as covering it.</summary>
     public const float CoveredShare = 0.2f;
 
-    private readonly Dictionary<int, OpaquePixels?> _opacity = new();
+    private readonly Dictionary<int, Coverage?> _alpha = new();
+    private readonly Dictionary<GameObject, float> _hidden = new();
 
     /// <summary>The texts of the frame hidden by a later quad, each with what hides it.</summary>
     public List<string> Covered(IReadOnlyList<DrawCommandSnapshot> frame, float screenWidth = 1280, float screenHeight = 800)
@@ -32,6 +33,8 @@ public sealed class ScreenLayers(GraphicsResources graphics)
             var text = frame[i];
             if (text.Kind != DrawKind.Text || string.IsNullOrWhiteSpace(text.Text) || text.Color.A < 0.3f || text.Source == null) continue;
             if (Visible(text) is not { } box || box.Width * box.Height < 1) continue;
+            // A sliced panel draws as several quads: what each hides of the line counts together, by the object.
+            _hidden.Clear();
             for (int j = i + 1; j < frame.Count; j++)
             {
                 var quad = frame[j];
@@ -39,8 +42,10 @@ public sealed class ScreenLayers(GraphicsResources graphics)
                 if (Rank(quad.Source) > Rank(text.Source) && Rank(quad.Source) >= DrawerRank) continue;
                 if (quad.Color.A < 0.9f || Visible(quad) is not { } area) continue;
                 var over = Intersect(box, area);
-                if (over is not { } o || o.Width * o.Height < CoveredShare * box.Width * box.Height) continue;
-                if (!OpaqueOver(quad, o)) continue;
+                if (over is not { } o) continue;
+                float hidden = _hidden.GetValueOrDefault(quad.Source) + o.Width * o.Height * SolidShare(quad, o);
+                _hidden[quad.Source] = hidden;
+                if (hidden < CoveredShare * box.Width * box.Height) continue;
                 faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(box)}) under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})");
                 break;
             }
@@ -131,7 +136,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
             if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(figure.Source, quad.Source) || IsFigure(quad.Source)) continue;
             if (Rank(quad.Source) > Rank(figure.Source) && Rank(quad.Source) >= DrawerRank) continue;
             if (quad.Color.A < 0.9f || quad.Shader != ShaderMode.Normal || Visible(quad) is not { } area) continue;
-            if (Intersect(head, area) is not { } o || o.Width * o.Height < CoveredShare * head.Width * head.Height || !OpaqueOver(quad, o)) continue;
+            if (Intersect(head, area) is not { } o || o.Width * o.Height * SolidShare(quad, o) < CoveredShare * head.Width * head.Height) continue;
             return $"the head of {PathOf(figure.Source)} at {Box(head)} under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})";
         }
         return null;
@@ -192,32 +197,64 @@ public sealed class ScreenLayers(GraphicsResources graphics)
         return false;
     }
 
-    /// <summary>Whether the part of the quad over the rectangle shows no transparent pixel of its art.</summary>
-    private bool OpaqueOver(DrawCommandSnapshot quad, RectF over)
+    /// <summary>The share of the quad's art over the rectangle that is solid (a soft rim or a hole lets what is under it show).</summary>
+    private float SolidShare(DrawCommandSnapshot quad, RectF over)
     {
-        if (quad.TextureId == 0) return true;
-        if (Opacity(quad.TextureId) is not { } pixels) return false;
+        if (quad.TextureId == 0) return 1;
+        if (Alpha(quad.TextureId) is not { } art) return 0;
         float U(float x) => Lerp(quad.UV.X, quad.UV.Z, (x - quad.P0.X) / (quad.P2.X - quad.P0.X));
         float V(float y) => Lerp(quad.UV.Y, quad.UV.W, (y - quad.P0.Y) / (quad.P2.Y - quad.P0.Y));
-        return pixels.IsOpaque(U(over.X), V(over.Y), U(over.XMax), V(over.YMax));
+        return art.SolidShare(U(over.X), V(over.Y), U(over.XMax), V(over.YMax));
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * (float.IsFinite(t) ? t : 0);
 
-    private OpaquePixels? Opacity(int id)
+    private Coverage? Alpha(int id)
     {
-        if (_opacity.TryGetValue(id, out var known)) return known;
-        OpaquePixels? made = null;
+        if (_alpha.TryGetValue(id, out var known)) return known;
+        Coverage? made = null;
         if (graphics.GetTexture(id) is { } info)
         {
             using var bitmap = SKBitmap.Decode(info.Data);
             if (bitmap != null)
             {
                 using var rgba = bitmap.Copy(SKColorType.Rgba8888);
-                made = OpaquePixels.FromRgba(rgba.GetPixelSpan(), rgba.Width, rgba.Height);
+                made = Coverage.FromRgba(rgba.GetPixelSpan(), rgba.Width, rgba.Height);
             }
         }
-        return _opacity[id] = made;
+        return _alpha[id] = made;
+    }
+
+    /// <summary>Which pixels of an image are solid, counted over a part of it through a summed table.</summary>
+    private sealed class Coverage
+    {
+        private readonly int[] _sum;
+        private readonly int _w, _h;
+
+        private Coverage(int[] sum, int w, int h) => (_sum, _w, _h) = (sum, w, h);
+
+        public static Coverage FromRgba(ReadOnlySpan<byte> rgba, int w, int h)
+        {
+            var sum = new int[(w + 1) * (h + 1)];
+            for (int y = 0; y < h; y++)
+                for (int x = 0, row = 0; x < w; x++)
+                {
+                    row += rgba[(y * w + x) * 4 + 3] >= 200 ? 1 : 0;
+                    sum[(y + 1) * (w + 1) + x + 1] = sum[y * (w + 1) + x + 1] + row;
+                }
+            return new Coverage(sum, w, h);
+        }
+
+        public float SolidShare(float u0, float v0, float u1, float v1)
+        {
+            if (!(float.IsFinite(u0) && float.IsFinite(v0) && float.IsFinite(u1) && float.IsFinite(v1))) return 0;
+            int x0 = Math.Clamp((int)MathF.Floor(MathF.Min(u0, u1) * _w), 0, _w), x1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(u0, u1) * _w), 0, _w);
+            int y0 = Math.Clamp((int)MathF.Floor(MathF.Min(v0, v1) * _h), 0, _h), y1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(v0, v1) * _h), 0, _h);
+            int area = (x1 - x0) * (y1 - y0);
+            if (area <= 0) return 0;
+            int solid = _sum[y1 * (_w + 1) + x1] - _sum[y0 * (_w + 1) + x1] - _sum[y1 * (_w + 1) + x0] + _sum[y0 * (_w + 1) + x0];
+            return solid / (float)area;
+        }
     }
 
     private static string Box(RectF r) => $"{r.X:0},{r.Y:0}-{r.XMax:0},{r.YMax:0}";

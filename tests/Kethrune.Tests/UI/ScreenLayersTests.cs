@@ -28,6 +28,19 @@ public sealed class ScreenLayersTests : IDisposable
 
     private static List<string> Faults(params DrawCommandSnapshot[] frame) => new ScreenLayers(new GraphicsResources()).Covered(frame);
 
+    [Fact]
+    public void ATextHalfUnderAnotherObjectsSlicedPlateIsCoveredThoughNoOneSliceHidesAFifth()
+    {
+        var button = new GameObject("ContinueButton");
+        var label = new GameObject("Label", button);
+        var slot = new GameObject("PotionSlot");
+        // A 100 by 20 line; the slot's three slices each hide a tenth of it.
+        var frame = new[] { Quad(button, 0, 0, 140, 40), Text(label, "Next Wave", 20, 10, 120, 30),
+            Quad(slot, 10, 0, 20, 40), Quad(slot, 20, 0, 30, 40), Quad(slot, 30, 0, 40, 40) };
+        Assert.Contains(Faults(frame), f => f.Contains("\"Next Wave\"") && f.Contains("PotionSlot"));
+        Assert.Empty(Faults(frame[..3]));
+    }
+
     public static TheoryData<string, float, float, bool> Lines => new()
     {
         // what, the line's left and right edges on a panel from 100 to 300 clipped to 100..300, reported
