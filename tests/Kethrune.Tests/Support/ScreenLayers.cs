@@ -19,12 +19,15 @@ public sealed class ScreenLayers(GraphicsResources graphics)
     public const float CoveredShare = 0.2f;
 
     private readonly Dictionary<int, Coverage?> _alpha = new();
+    private readonly Dictionary<int, OpaquePixels?> _opacity = new();
+    private readonly Dictionary<GameObject, int> _pieces = new();
     private readonly Dictionary<GameObject, float> _hidden = new();
 
     /// <summary>The texts of the frame hidden by a later quad, each with what hides it.</summary>
     public List<string> Covered(IReadOnlyList<DrawCommandSnapshot> frame, float screenWidth = 1280, float screenHeight = 800)
     {
         var faults = new List<string>();
+        CountPieces(frame);
         int shownFrom = 0;
         for (int i = frame.Count - 1; i >= 0; i--)
             if (IsBackdrop(frame[i], screenWidth, screenHeight)) { shownFrom = i + 1; break; }
@@ -43,7 +46,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
                 if (quad.Color.A < 0.9f || Visible(quad) is not { } area) continue;
                 var over = Intersect(box, area);
                 if (over is not { } o) continue;
-                float hidden = _hidden.GetValueOrDefault(quad.Source) + o.Width * o.Height * SolidShare(quad, o);
+                float hidden = _hidden.GetValueOrDefault(quad.Source) + o.Width * o.Height * Hides(quad, o);
                 _hidden[quad.Source] = hidden;
                 if (hidden < CoveredShare * box.Width * box.Height) continue;
                 faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(box)}) under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})");
@@ -136,7 +139,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
             if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(figure.Source, quad.Source) || IsFigure(quad.Source)) continue;
             if (Rank(quad.Source) > Rank(figure.Source) && Rank(quad.Source) >= DrawerRank) continue;
             if (quad.Color.A < 0.9f || quad.Shader != ShaderMode.Normal || Visible(quad) is not { } area) continue;
-            if (Intersect(head, area) is not { } o || o.Width * o.Height * SolidShare(quad, o) < CoveredShare * head.Width * head.Height) continue;
+            if (Intersect(head, area) is not { } o || o.Width * o.Height * Hides(quad, o) < CoveredShare * head.Width * head.Height) continue;
             return $"the head of {PathOf(figure.Source)} at {Box(head)} under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})";
         }
         return null;
@@ -195,6 +198,54 @@ public sealed class ScreenLayers(GraphicsResources graphics)
         for (var p = a; p != null; p = p.Parent) if (p == b) return true;
         for (var p = b; p != null; p = p.Parent) if (p == a) return true;
         return false;
+    }
+
+    /// <summary>
+    /// How much of the rectangle the quad hides: a piece of a sliced plate (its object draws several) by the solid
+    /// share of its art, as its soft rim hides less; a sprite of its own only when its art there has no transparent
+    /// pixel, as a glow or a shine lets what is under it show.
+    /// </summary>
+    private float Hides(DrawCommandSnapshot quad, RectF over)
+    {
+        if (quad.TextureId == 0) return 1;
+        if (_pieces.GetValueOrDefault(quad.Source!) >= SlicedPieces) return SolidShare(quad, over);
+        return OpaqueOver(quad, over) ? 1 : 0;
+    }
+
+    /// <summary>How many quads an object draws in the frame when it is a sliced plate.</summary>
+    private const int SlicedPieces = 3;
+
+    private void CountPieces(IReadOnlyList<DrawCommandSnapshot> frame)
+    {
+        _pieces.Clear();
+        foreach (var c in frame)
+            if (c.Kind == DrawKind.Quad && c.Source != null) _pieces[c.Source] = _pieces.GetValueOrDefault(c.Source) + 1;
+    }
+
+    /// <summary>Whether the part of the quad over the rectangle shows no transparent pixel of its art.</summary>
+    private bool OpaqueOver(DrawCommandSnapshot quad, RectF over)
+    {
+        if (quad.TextureId == 0) return true;
+        if (Opacity(quad.TextureId) is not { } pixels) return false;
+        float U(float x) => Lerp(quad.UV.X, quad.UV.Z, (x - quad.P0.X) / (quad.P2.X - quad.P0.X));
+        float V(float y) => Lerp(quad.UV.Y, quad.UV.W, (y - quad.P0.Y) / (quad.P2.Y - quad.P0.Y));
+        return pixels.IsOpaque(U(over.X), V(over.Y), U(over.XMax), V(over.YMax));
+    }
+
+    private OpaquePixels? Opacity(int id)
+    {
+        if (_opacity.TryGetValue(id, out var known)) return known;
+        OpaquePixels? made = null;
+        if (graphics.GetTexture(id) is { } info)
+        {
+            using var bitmap = SKBitmap.Decode(info.Data);
+            if (bitmap != null)
+            {
+                using var rgba = bitmap.Copy(SKColorType.Rgba8888);
+                made = OpaquePixels.FromRgba(rgba.GetPixelSpan(), rgba.Width, rgba.Height);
+            }
+        }
+        return _opacity[id] = made;
     }
 
     /// <summary>The share of the quad's art over the rectangle that is solid (a soft rim or a hole lets what is under it show).</summary>
