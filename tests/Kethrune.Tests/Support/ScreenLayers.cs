@@ -15,6 +15,12 @@ namespace Kethrune.Tests;
 /// </summary>
 public sealed class ScreenLayers(GraphicsResources graphics)
 {
+    /// <summary>
+    /// Whether a sliced plate counts as one: what its pieces hide of a line is added up, each by the solid share of its
+    /// art. Off, each quad must hide a share of the line alone, with no transparent pixel over it.
+    /// </summary>
+    public bool CountsSlicedPlates { get; init; }
+
     /// <summary>How much of a text's line box a quad must hide to count as covering it.</summary>
     public const float CoveredShare = 0.2f;
 
@@ -28,6 +34,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
     {
         var faults = new List<string>();
         CountPieces(frame);
+        _rigs.Clear();
         int shownFrom = 0;
         for (int i = frame.Count - 1; i >= 0; i--)
             if (IsBackdrop(frame[i], screenWidth, screenHeight)) { shownFrom = i + 1; break; }
@@ -46,7 +53,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
                 if (quad.Color.A < 0.9f || Visible(quad) is not { } area) continue;
                 var over = Intersect(box, area);
                 if (over is not { } o) continue;
-                float hidden = _hidden.GetValueOrDefault(quad.Source) + o.Width * o.Height * Hides(quad, o);
+                float hidden = (CountsSlicedPlates ? _hidden.GetValueOrDefault(quad.Source) : 0) + o.Width * o.Height * Hides(quad, o);
                 _hidden[quad.Source] = hidden;
                 if (hidden < CoveredShare * box.Width * box.Height) continue;
                 faults.Add($"\"{text.Text}\" ({PathOf(text.Source)} at {Box(box)}) under {quad.AssetName ?? quad.Label ?? "a solid quad"} ({PathOf(quad.Source)} at {Box(area)})");
@@ -125,7 +132,8 @@ public sealed class ScreenLayers(GraphicsResources graphics)
     private string? HeadUnder(IReadOnlyList<DrawCommandSnapshot> frame, int i)
     {
         var figure = frame[i];
-        if (figure.Kind != DrawKind.Mesh || figure.Source == null || figure.Bounds is not { } body || !IsFigure(figure.Source)) return null;
+        if (figure.Kind != DrawKind.Mesh || figure.Source == null || figure.Bounds is not { } body || RigOf(figure.Source) is not { } rig) return null;
+
         var head = new RectF(body.X, body.Y, body.Width, body.Height * HeadShare);
         if (figure.Clip is { } clip)
         {
@@ -136,7 +144,8 @@ public sealed class ScreenLayers(GraphicsResources graphics)
         for (int j = i + 1; j < frame.Count; j++)
         {
             var quad = frame[j];
-            if (quad.Kind != DrawKind.Quad || quad.Source == null || Related(figure.Source, quad.Source) || IsFigure(quad.Source)) continue;
+            // Only the board's own sprites: an overlay over the board (the HUD, a banner, a popup) covers it by right.
+            if (quad.Kind != DrawKind.Quad || quad.Source == null || quad.Camera != figure.Camera || !BoardSprite(quad.Source, rig)) continue;
             if (Rank(quad.Source) > Rank(figure.Source) && Rank(quad.Source) >= DrawerRank) continue;
             if (quad.Color.A < 0.9f || quad.Shader != ShaderMode.Normal || Visible(quad) is not { } area) continue;
             if (Intersect(head, area) is not { } o || o.Width * o.Height * Hides(quad, o) < CoveredShare * head.Width * head.Height) continue;
@@ -145,9 +154,38 @@ public sealed class ScreenLayers(GraphicsResources graphics)
         return null;
     }
 
-    private static bool IsFigure(GameObject go)
+    /// <summary>
+    /// Whether the object is the board's own, not a unit's: below where it meets the figure, no rig is held on its side
+    /// (another unit's bar or glow), and where they meet holds more than the one figure (else it is the figure's own unit).
+    /// </summary>
+    private bool BoardSprite(GameObject sprite, GameObject rig)
     {
-        for (var p = go; p != null; p = p.Parent) if (p.GetComponent<Kethrune.Rigs.SkeletonRigController>() != null) return true;
+        GameObject? meet = null;
+        for (var p = rig; p != null && meet == null; p = p.Parent) if (Under(sprite, p)) meet = p;
+        if (meet == null) return true;
+        if (Rigs(meet) < 2) return false;
+        for (var p = sprite; p != null && p != meet; p = p.Parent) if (Rigs(p) > 0) return false;
+        return true;
+    }
+
+    private readonly Dictionary<GameObject, int> _rigs = new();
+
+    private int Rigs(GameObject go)
+    {
+        if (_rigs.TryGetValue(go, out int n)) return n;
+        return _rigs[go] = go.GetComponentsInChildren<Kethrune.Rigs.SkeletonRigController>().Count();
+    }
+
+    /// <summary>The rig the object is part of, or null.</summary>
+    private static GameObject? RigOf(GameObject go)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p.GetComponent<Kethrune.Rigs.SkeletonRigController>() != null) return p;
+        return null;
+    }
+
+    private static bool Under(GameObject go, GameObject root)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p == root) return true;
         return false;
     }
 
@@ -208,7 +246,7 @@ public sealed class ScreenLayers(GraphicsResources graphics)
     private float Hides(DrawCommandSnapshot quad, RectF over)
     {
         if (quad.TextureId == 0) return 1;
-        if (_pieces.GetValueOrDefault(quad.Source!) >= SlicedPieces) return SolidShare(quad, over);
+        if (CountsSlicedPlates && _pieces.GetValueOrDefault(quad.Source!) >= SlicedPieces) return SolidShare(quad, over);
         return OpaqueOver(quad, over) ? 1 : 0;
     }
 

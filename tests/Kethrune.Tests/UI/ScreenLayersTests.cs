@@ -17,8 +17,8 @@ public sealed class ScreenLayersTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static DrawCommandSnapshot Quad(GameObject source, float x0, float y0, float x1, float y1, RectF? clip = null) =>
-        new(DrawKind.Quad, "UI", source.Name, null, null, null, new Vector2(x0, y0), new Vector2(x1, y1), default, 0, Color.White, 0, 0, clip, Source: source);
+    private static DrawCommandSnapshot Quad(GameObject source, float x0, float y0, float x1, float y1, RectF? clip = null, string camera = "UI") =>
+        new(DrawKind.Quad, camera, source.Name, null, null, null, new Vector2(x0, y0), new Vector2(x1, y1), default, 0, Color.White, 0, 0, clip, Source: source);
 
     private static DrawCommandSnapshot Text(GameObject source, string text, float x0, float y0, float x1, float y1, RectF? clip = null) =>
         new(DrawKind.Text, "UI", source.Name, null, text, null, new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(x0, y0), 20, Color.White, 0, 0, clip, Source: source);
@@ -27,6 +27,8 @@ public sealed class ScreenLayersTests : IDisposable
         new(DrawKind.Mesh, "BOARD", source.Name, null, null, null, default, default, default, 0, Color.White, 0, 0, Source: source, Bounds: new RectF(x0, y0, x1 - x0, y1 - y0));
 
     private static List<string> Faults(params DrawCommandSnapshot[] frame) => new ScreenLayers(new GraphicsResources()).Covered(frame);
+
+    private static List<string> PlateFaults(params DrawCommandSnapshot[] frame) => new ScreenLayers(new GraphicsResources()) { CountsSlicedPlates = true }.Covered(frame);
 
     [Fact]
     public void ATextHalfUnderAnotherObjectsSlicedPlateIsCoveredThoughNoOneSliceHidesAFifth()
@@ -37,8 +39,10 @@ public sealed class ScreenLayersTests : IDisposable
         // A 100 by 20 line; the slot's three slices each hide a tenth of it.
         var frame = new[] { Quad(button, 0, 0, 140, 40), Text(label, "Next Wave", 20, 10, 120, 30),
             Quad(slot, 10, 0, 20, 40), Quad(slot, 20, 0, 30, 40), Quad(slot, 30, 0, 40, 40) };
-        Assert.Contains(Faults(frame), f => f.Contains("\"Next Wave\"") && f.Contains("PotionSlot"));
-        Assert.Empty(Faults(frame[..3]));
+        Assert.Contains(PlateFaults(frame), f => f.Contains("\"Next Wave\"") && f.Contains("PotionSlot"));
+        Assert.Empty(PlateFaults(frame[..3]));
+        // Asked quad by quad, no slice hides enough alone.
+        Assert.Empty(Faults(frame));
     }
 
     public static TheoryData<string, float, float, bool> Lines => new()
@@ -86,20 +90,25 @@ public sealed class ScreenLayersTests : IDisposable
     public void ABoardSpriteOverAFiguresHeadIsReportedItsOwnBarAndAnotherFigureAreNot()
     {
         var board = new GameObject("Board");
-        var hero = new GameObject("Hero", board);
+        var token = new GameObject("Token", board);
+        var hero = new GameObject("Hero", token);
         hero.AddComponent<Kethrune.Rigs.SkeletonRigController>();
         var body = new GameObject("Rig", hero);
-        var bar = new GameObject("XpBar", hero);
+        // The unit's own bar stands beside its rig, not under it.
+        var bar = new GameObject("XpBar", token);
+        var banner = new GameObject("Banner");
         var tile = new GameObject("Tile", board);
         var other = new GameObject("Other", board);
         other.AddComponent<Kethrune.Rigs.SkeletonRigController>();
         var otherBody = new GameObject("Rig", other);
 
         // A figure from 100 to 300 high: its head is the top quarter.
-        var overHead = Faults(Mesh(body, 100, 100, 160, 300), Quad(tile, 90, 90, 170, 140));
-        Assert.Contains(overHead, f => f.Contains("head of Board/Hero/Rig") && f.Contains("Board/Tile"));
-        Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Quad(tile, 90, 250, 170, 310)));
-        Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Quad(bar, 90, 90, 170, 140)));
+        var overHead = Faults(Mesh(body, 100, 100, 160, 300), Quad(tile, 90, 90, 170, 140, camera: "BOARD"));
+        Assert.Contains(overHead, f => f.Contains("head of Board/Token/Hero/Rig") && f.Contains("Board/Tile"));
+        Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Quad(tile, 90, 250, 170, 310, camera: "BOARD")));
+        Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Quad(bar, 90, 90, 170, 140, camera: "BOARD")));
+        // A banner on the screen's own camera passes over the board by right.
+        Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Quad(banner, 0, 90, 400, 140)));
         Assert.Empty(Faults(Mesh(body, 100, 100, 160, 300), Mesh(otherBody, 90, 90, 170, 300)));
     }
 }
