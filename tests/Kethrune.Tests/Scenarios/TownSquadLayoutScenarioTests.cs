@@ -82,6 +82,17 @@ public sealed class TownSquadLayoutScenarioTests : IDisposable
         var touching = ButtonsOverButtons(p);
         Assert.True(touching.Count == 0, "the town's labels and buttons touch:\n" + string.Join("\n", touching));
 
+        // The bounty's button, tapped, opens the bounty rather than a hero's details.
+        int bounty = elements.EventButtonIds.IndexOf("e_events_hunters_bounty");
+        p.Tap(elements.EventButtons[bounty].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup != null, "the screen the bounty's button opens");
+        Assert.IsNotType<Kethrune.Heroes.Details.HeroDetailsPopup>(PopupManager.Instance.CurrentPopup);
+        while (PopupManager.Instance.CurrentPopup is { } open)
+        {
+            open.Close();
+            p.Until(() => !open.IsAlive || PopupManager.Instance.CurrentPopup != open, "the bounty's screen closed");
+        }
+
         // The grid's other column widths draw the squad on the same ground.
         int width = GameConstants.SCREEN_WIDTH;
         try

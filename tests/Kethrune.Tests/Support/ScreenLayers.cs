@@ -92,7 +92,8 @@ public sealed class ScreenLayers(GraphicsResources graphics)
 
     private static bool InScrollList(GameObject go)
     {
-        for (var p = go; p != null; p = p.Parent) if (p.GetComponent<ScrollPanel>() != null) return true;
+        for (var p = go; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollPanel>() != null || p.GetComponent<Kethrune.UI.ScrollArea>() != null) return true;
         return false;
     }
 
