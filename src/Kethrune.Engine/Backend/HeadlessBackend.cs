@@ -155,11 +155,12 @@ public sealed class HeadlessBackend : IBackend
 /// <summary>An immutable copy of one draw command.</summary>
 public sealed record DrawCommandSnapshot(DrawKind Kind, string Camera, string ObjectName, string? AssetName, string? Text, string? Label,
     Vector2 P0, Vector2 P2, Vector2 Position, float FontSize, Color Color, float Z, int Layer, RectF? Clip = null,
-    int TextureId = 0, Vector4 UV = default, GameObject? Source = null, ShaderMode Shader = ShaderMode.Normal)
+    int TextureId = 0, Vector4 UV = default, GameObject? Source = null, ShaderMode Shader = ShaderMode.Normal, RectF? Bounds = null)
 {
+    /// <summary>A copy of the command; <see cref="Bounds"/> is what it may paint on screen, a mesh's vertices included.</summary>
     public static DrawCommandSnapshot From(DrawCommand c) =>
         new(c.Kind, c.Camera, c.ObjectName, c.AssetName, c.Text, c.Label, c.P0, c.P2, c.Position, c.FontSize, c.Color, c.Z, c.Layer, c.Clip,
-            c.TextureId, c.UV, c.Source, c.Shader);
+            c.TextureId, c.UV, c.Source, c.Shader, c.TryGetBounds(out var bounds) ? bounds : null);
 
     public override string ToString() => Kind switch
     {

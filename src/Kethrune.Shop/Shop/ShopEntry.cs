@@ -214,8 +214,21 @@ public sealed class ShopEntry : Behaviour
         return QZ.HasKey("rarity_" + word, "Cards") ? QZ.Loc("rarity_" + word, "Cards") : word;
     }
 
+    /// <summary>The resource whose holdings the tile shows (a pack's price currency, an item itself), or null.</summary>
+    public string? HeldResource => Product != null || Single != null ? null
+        : IsCardPack || IsGearPack ? Price().FirstOrDefault() is { Key.Length: > 0 } price ? price.Key : null
+        : ItemId;
+
+    /// <summary>What the tile last showed the holdings of, and how much: a wallet changed by any screen shows on every tile.</summary>
+    private string? m_shownResource;
+    private double m_shownHeld;
+
+    private double Held(string resource) => m_game.Player?.GetResourceValue(resource) ?? 0;
+
     public void Refresh()
     {
+        m_shownResource = HeldResource;
+        m_shownHeld = m_shownResource is { } held ? Held(held) : 0;
         RefreshPreviewLabel();
         // A sale the server made up carries its own name.
         UIFactory.SetText(NameText, Template?.GetComponent<LimitedTimeOfferComponent>() is { Config: "runtime_sale", ltoName.Length: > 0 } sale ? sale.ltoName : NameOf(ItemId));
@@ -265,7 +278,11 @@ public sealed class ShopEntry : Behaviour
 
     protected override void Update()
     {
-        if (OfferId == null && Single == null && !m_timed) return;
+        if (OfferId == null && Single == null && !m_timed)
+        {
+            if (m_shownResource is { } held && Held(held) != m_shownHeld) Refresh();
+            return;
+        }
         m_tick -= Time.deltaTime;
         if (m_tick > 0) return;
         m_tick = 0.5f;

@@ -197,6 +197,8 @@ public sealed class ResearchTabMenu : Behaviour
     public void OnResearchClicked(ResearchButtonItem item) => ResearchManagementPopupObj?.SingleResearchClicked(item);
 
     public const float Width = 1180, Height = 420;
+    /// <summary>How much shorter than the menu its back is, at the bottom.</summary>
+    public const float BackShortfall = 32;
 
     public static ResearchTabMenu Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
@@ -204,7 +206,8 @@ public sealed class ResearchTabMenu : Behaviour
         go.Transform.LocalPosition = new Vector3(0, -135, -8);
         var menu = go.AddComponent(new ResearchTabMenu(game));
         menu.ResearchManagementPopupObj = academy;
-        UIFactory.Panel(go, "ButtonContainer", Width, Height, Vector3.Zero, "panel");
+        // The back stops short of the purse along the bottom, which would otherwise lie half under it.
+        UIFactory.Panel(go, "ButtonContainer", Width, Height - BackShortfall, new Vector3(0, BackShortfall / 2, 0), "panel");
         var tabs = go.AddChild("TabContainer");
         tabs.Transform.LocalPosition = new Vector3(0, Height / 2 + 26, -1);
         menu.TabContainer = tabs;

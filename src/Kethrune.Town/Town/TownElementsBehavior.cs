@@ -25,7 +25,8 @@ public sealed class TownElementsBehavior : Behaviour
     public const string PRE_COMBAT_SCENE = "PreCombatScene";
     /// <summary>Screens of features reached from the town that are popups rather than scenes.</summary>
     public const string ACADEMY = "ResearchManagementPopup", SHOP = "ShopPopup", TAVERN = "QuestTavernPopup", GUILDS = "GuildManagementTabPopup";
-    public const float BuildingRowY = 150f;
+    /// <summary>The buildings stand high enough that their labels clear the chat tab along the left edge.</summary>
+    public const float BuildingRowY = 163f;
     public const float BuildingWidth = 160f, BuildingHeight = 152f;
 
     public TownScene? TownScene;
@@ -57,6 +58,9 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The town's own harvester (embers), on this object.</summary>
     public HarvestComponent? Harvester;
     public GameObject? HarvestParticles;
+
+    /// <summary>Where event button <paramref name="i"/> stands (the offer badge one place below the last): the first just below the guild hall's label.</summary>
+    public static Vector3 EventButtonPlace(int i) => new(530, 28 - i * 60, -20);
 
     /// <summary>Builds the buildings of the town, left to right along the wall, and the statue in front.</summary>
     public void Build()
@@ -101,7 +105,7 @@ public sealed class TownElementsBehavior : Behaviour
         // Down the right side, between the buildings and the corner menu: the running events, the offer badge below them.
         for (int i = 0; i < EVENT_BUTTON_COUNT; i++)
         {
-            var button = UIFactory.Button(gameObject, "EventButton" + i, new Vector3(530, 40 - i * 66, -20), 190, 56, "button_gold", gameObject,
+            var button = UIFactory.Button(gameObject, "EventButton" + i, EventButtonPlace(i), 190, 56, "button_gold", gameObject,
                 nameof(OnEventsClicked), "", 20);
             button.PastSelfAsArg = true;
             button.gameObject.SetActive(false);
@@ -109,7 +113,8 @@ public sealed class TownElementsBehavior : Behaviour
             EventButtonIds.Add(null);
         }
         LtoTownBadgeAnchor = gameObject.AddChild("LtoTownBadgeAnchor");
-        LtoTownBadgeAnchor.Transform.LocalPosition = new Vector3(530, 40 - EVENT_BUTTON_COUNT * 66 - 6, -20);
+        // Below the last event button, its timer clear of the corner menu's first button.
+        LtoTownBadgeAnchor.Transform.LocalPosition = EventButtonPlace(EVENT_BUTTON_COUNT);
         LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);

@@ -142,11 +142,11 @@ public sealed class TownScene : BaseScene
     {
         // Down the right-hand side, clear of the HUD along the top, of the buildings and of the side menu's tab.
         float x = GameConstants.DESIGN_WIDTH / 2f - 180;
-        AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(x, -170, -10),
+        AccountButton = UIFactory.Button(gameObject, "AccountButton", new Vector3(x, -185, -10),
             190, 60, "button_gold", gameObject, nameof(OnAccountClicked), "account_button", 22);
-        NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -240, -10),
+        NewsButton = UIFactory.Button(gameObject, "NewsButton", new Vector3(x, -255, -10),
             190, 60, "button_blue", gameObject, nameof(OnNewsButtonClicked), "town_menu_news", 22);
-        InboxButton = UIFactory.Button(gameObject, "InboxButton", new Vector3(x, -310, -10),
+        InboxButton = UIFactory.Button(gameObject, "InboxButton", new Vector3(x, -325, -10),
             190, 60, "button_blue", gameObject, nameof(OnInboxClicked), "town_menu_inbox", 22);
         var marker = WidgetArt.Sprite(InboxButton.gameObject, "InboxMessagesWaitingBackground", "badge_count", new Vector3(84, 22, -2), 36, 36);
         InboxMessagesWaitingBackground = marker.gameObject;

@@ -68,6 +68,26 @@ public static class TownSquadLayoutEngine
         }
     }
 
+    /// <summary>
+    /// Where the town draws the stage's formation, in screen pixels from the top left: the widest layout's left and
+    /// right columns land on <see cref="GroundLeft"/> and <see cref="GroundRight"/>, its back and front rows' feet on
+    /// <see cref="GroundBack"/> and <see cref="GroundFront"/>. The box is the open ground between the buildings' labels
+    /// (with room for the level bars over the back row's heads), the chat tab and the statue on the left, the event
+    /// buttons, the offer badge and the corner buttons on the right, and the lower buttons.
+    /// </summary>
+    public const float GroundLeft = 150, GroundRight = 940, GroundBack = 530, GroundFront = 660;
+
+    /// <summary>The widest layout's outer columns and its back and front rows on the stage.</summary>
+    private const int StageLeft = 205, StageRight = 1085, StageBack = STAGE_HEIGHT - TILE_START_Y, StageFront = STAGE_HEIGHT - (TILE_START_Y + 3 * TILE_HEIGHT);
+
+    /// <summary>A stage home mapped onto the town's ground, relative to the middle of the 1280 by 800 screen, y up.</summary>
+    public static System.Numerics.Vector2 TownGroundPosition(float homeX, float homeY)
+    {
+        float x = GroundLeft + (homeX - StageLeft) * (GroundRight - GroundLeft) / (StageRight - StageLeft);
+        float y = GroundBack + (StageBack - homeY) * (GroundFront - GroundBack) / (StageBack - StageFront);
+        return new System.Numerics.Vector2(x - GameConstants.DESIGN_WIDTH / 2f, GameConstants.DESIGN_HEIGHT / 2f - y);
+    }
+
     /// <summary>The armory's single row: each hero at its column, all at one height.</summary>
     public static void layoutArmorySquad(Squad squad)
     {

@@ -21,6 +21,8 @@ public sealed class TownSquadView : Behaviour
     public const string Section = "TownSquad";
     /// <summary>The rigs' scale in town (the look's own scale is applied on top by the rig).</summary>
     public const float RigScale = 3.6f;
+    /// <summary>Half the height of a town figure: its tap circle's radius, centred that far over its feet.</summary>
+    public const float FigureRadius = 78;
     public TownScene? Town;
     private int m_drawing;
 
@@ -91,8 +93,9 @@ public sealed class TownSquadView : Behaviour
     {
         var look = slot.EntityInstance!.GetComponent<AnimationComponent>()!;
         var container = look.AnimationContainer!;
-        // The stage runs 0..1280 by 0..768 from the bottom left; the scene is centred on the screen.
-        container.Transform.LocalPosition = new Vector3(slot.HomeX - 640, slot.HomeY - TownSquadLayoutEngine.STAGE_HEIGHT / 2f, container.Transform.LocalPosition.Z);
+        // The stage's formation is drawn on the town's open ground, clear of its labels and buttons.
+        var at = TownSquadLayoutEngine.TownGroundPosition(slot.HomeX, slot.HomeY);
+        container.Transform.LocalPosition = new Vector3(at.X, at.Y, container.Transform.LocalPosition.Z);
         if (look.Character is { } rig)
         {
             rig.rigDirection = slot.Direction;
@@ -117,9 +120,11 @@ public sealed class TownSquadView : Behaviour
         if (container.GetComponent<GameButton>() != null) return;
         if (container.GetComponent<CircleCollider2D>() == null)
         {
+            // The figure from its feet to its head, and no wider: a larger circle took the taps of the labels and
+            // buttons round the squad.
             var circle = container.AddComponent<CircleCollider2D>();
-            circle.Radius = 120;
-            circle.Center = new Vector2(0, 100);
+            circle.Radius = FigureRadius;
+            circle.Center = new Vector2(0, FigureRadius);
         }
         var button = container.AddComponent<GameButton>();
         button.targetObject = Town?.gameObject;

@@ -480,6 +480,15 @@ public sealed class ArenaScenarioTests : IDisposable
         var screen = (Kethrune.Events.Screens.EventsTabPopup)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Equal(screen.LEADERBOARD, screen.Tabs!.SelectedTab);
         Assert.Empty(p.RawKeys());
+        // The board's headline ("Earn marks to join the leaderboard" until the player ranks) stays off its prize box.
+        var board = screen.gameObject.GetComponentInChildren<Kethrune.Events.Screens.EventLeaderboardInterior>()!;
+        static bool Under(Kethrune.Engine.GameObject go, Kethrune.Engine.GameObject root) { for (var q = go; q != null; q = q.Parent) if (q == root) return true; return false; }
+        var prizeBox = board.gameObject.Find("PrizeBox")!;
+        var headline = p.Input.LastFrame.Where(c => c.Kind == Kethrune.Engine.DrawKind.Text && c.Source != null && Under(c.Source, board.MyRankText!.gameObject)).ToList();
+        Assert.NotEmpty(headline);
+        foreach (var line in headline)
+            Assert.DoesNotContain(p.Input.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Quad && c.Source != null && Under(c.Source, prizeBox) && c.Bounds is { } q && line.Bounds is { } t
+                && q.X < t.XMax && t.X < q.XMax && q.Y < t.YMax && t.Y < q.YMax);
         p.Shot("event-board");
     }
 

@@ -167,6 +167,10 @@ public sealed class HordeScenarioTests : IDisposable
         p.Shot("rest-area");
         rest.Items.First().PurchaseThisBuff();
         LocalServerGame.StepUntil(host, () => rest.ContinueButton!.ActiveSelf, 10);
+        p.Wait(0.5f);
+        // Its way on stands clear of the HUD's potion slots, its words whole.
+        var covered = new ScreenLayers(host.Graphics) { CountsSlicedPlates = true }.Covered(p.Input.LastFrame);
+        Assert.True(covered.Count == 0, "the rest area's texts are covered or cut: " + string.Join("; ", covered));
         p.Shot("rest-area-chest");
         rest.OnContinue();
         // The rest node is closed by its one report, then wave 3 walks in.

@@ -248,5 +248,16 @@ public sealed class ShopTilesScenarioTests : IDisposable
         Assert.Equal(3000 - 300, GameState.Player!.GetResourceValue(Gems));
         Assert.Equal(reveal.ItemIds.Count, reveal.Icons.Count);
         p.Shot("gear-revealed-again");
+
+        // Back on the shelf: every tile reads the wallet as it is, the pack just bought and its neighbours alike,
+        // whichever screen changed it.
+        reveal.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop after the reveal");
+        GameState.Player!._setResourceRaw("e_resource_coin", 1155);
+        p.Wait(0.3f);
+        var held = shop.Entries.Where(e => e.HeldResource != null).ToList();
+        Assert.Contains(held, e => e.HeldResource == "e_resource_coin");
+        Assert.All(held, e => Assert.Contains(ShopTileArt.Holdings(GameContext.Of(GameServices.Registry), e), e.DetailText!.text));
+        p.Shot("shelf-after-purchase");
     }
 }

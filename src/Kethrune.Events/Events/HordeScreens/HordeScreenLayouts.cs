@@ -198,7 +198,8 @@ public static class HordeScreenLayouts
         HordeScreenArt.Sprite(heal, "HealIcon", "heal_icon", new Vector3(-245, 0, -1), 64, 64);
         popup.HealSquadCalloutText = Text(heal, "HealSquadCalloutText", new Vector3(30, 0, -1), 22, "", 470, new Color(0.25f, 0.15f, 0.08f), bold: false);
 
-        var go = UIFactory.Button(root, "ContinueButton", new Vector3(480, -300, -20), 230, 76, "button_green", root, nameof(HordeRestAreaPopup.OnContinue), "", 28);
+        // Above the HUD's potion slots in the corner, clear of them while it pulses.
+        var go = UIFactory.Button(root, "ContinueButton", new Vector3(480, -228, -20), 230, 76, "button_green", root, nameof(HordeRestAreaPopup.OnContinue), "", 28);
         popup.ContinueButton = go.gameObject;
         popup.ContinueButtonText = UIFactory.LabelOf(go.gameObject);
         var exit = UIFactory.Button(root, "ExitButton", new Vector3(-480, -300, -20), 200, 76, "button_red", root, nameof(HordeRestAreaPopup.OnExit),

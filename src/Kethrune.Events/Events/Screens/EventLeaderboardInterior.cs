@@ -51,7 +51,8 @@ public sealed class EventLeaderboardInterior : Behaviour
         WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
         var gold = new Color(1f, 0.86f, 0.45f);
         var pale = new Color(0.95f, 0.9f, 0.8f);
-        MyRankText = EventsTabPopup.Text(root, "MyRankText", new Vector3(0, 190, -1), 28, 800, bold: true, color: gold);
+        // Over the rows it sums up, clear of the prize box beside them.
+        MyRankText = EventsTabPopup.Text(root, "MyRankText", new Vector3(-185, 190, -1), 28, 500, bold: true, color: gold);
         UIFactory.SetText(EventsTabPopup.Text(root, "RankHeader", new Vector3(-390, 140, -1), 20, 100, color: pale), EventsTabPopup.Loc("events_rank_header"));
         UIFactory.SetText(EventsTabPopup.Text(root, "NameHeader", new Vector3(-230, 140, -1), 20, 240, color: pale), EventsTabPopup.Loc("events_name_header"));
         UIFactory.SetText(EventsTabPopup.Text(root, "ScoreHeader", new Vector3(-15, 140, -1), 20, 160, color: pale), EventsTabPopup.Loc("events_score_header"));
