@@ -37,6 +37,20 @@ internal sealed class RequestLimits
         double perMinute = Math.Max(1, options.LogBytesPerMinute);
         _logPerUser = new RequestRate(perMinute, perMinute / 60, clock);
         _logAll = new RequestRate(perMinute * 8, perMinute * 8 / 60, clock);
+        double trackPerMinute = Math.Max(1, options.TrackBytesPerMinute);
+        _trackPerAccount = new RequestRate(trackPerMinute, trackPerMinute / 60, clock);
+    }
+
+    private readonly RequestRate _trackPerAccount;
+
+    /// <summary>Null when this account's tracking batch of <paramref name="bytes"/> may be stored; else the status to answer and why.</summary>
+    public (int Status, string Why)? CheckTrack(long accountId, long bytes, string dataDir)
+    {
+        if (FreeBytes(dataDir) is long free && free - bytes < _options.LogDiskReserveBytes)
+            return (StatusCodes.Status507InsufficientStorage, $"the data disk has {free} bytes free, and the game keeps {_options.LogDiskReserveBytes}");
+        if (!_trackPerAccount.TryTake(accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), bytes))
+            return (StatusCodes.Status429TooManyRequests, $"more than {_options.TrackBytesPerMinute} bytes of tracking a minute from account {accountId}");
+        return null;
     }
 
     public RequestRate Accounts { get; }

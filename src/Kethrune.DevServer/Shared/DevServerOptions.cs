@@ -41,6 +41,14 @@ public sealed class DevServerOptions
     public long LogBytesTotal { get; set; } = 64 * 1024 * 1024;
     /// <summary>Free space the data folder's disk keeps for the game: logs are refused before they take it.</summary>
     public long LogDiskReserveBytes { get; set; } = 256 * 1024 * 1024;
+    /// <summary>
+    /// Analytics events: how many, and how many bytes, one account keeps (past either the oldest go), the largest one
+    /// event, and the bytes of tracking batches one account may post a minute. Refused like logs when the disk is short.
+    /// </summary>
+    public int TrackedEventsPerAccount { get; set; } = 5_000;
+    public long TrackedBytesPerAccount { get; set; } = 2 * 1024 * 1024;
+    public int TrackedEventMaxBytes { get; set; } = 4 * 1024;
+    public long TrackBytesPerMinute { get; set; } = 512 * 1024;
 
     /// <summary>
     /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.
