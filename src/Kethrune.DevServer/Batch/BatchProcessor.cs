@@ -194,7 +194,7 @@ internal sealed class BatchProcessor(
         store.Enter(connection, transaction, account.Id, request, window, nowMs);
         var ran = RunCalls(account, request, window, now, guildUpdates, connection, transaction,
             (call, data, reissue) => store.Store(connection, transaction, request, window, call, data, nowMs, reissue), reading: false);
-        store.Trim(connection, transaction, window);
+        store.Trim(connection, transaction, account.Id, request, window);
         transaction.Commit();
         Announce(account, request, ran);
         return ran.Results;
@@ -261,7 +261,7 @@ internal sealed class BatchProcessor(
                 ahead.Writes.Apply(connection, transaction, nowMs);
                 foreach (var (call, data, reissue) in ahead.Ran.Answers)
                     store.Store(connection, transaction, request, window, call, data, nowMs, reissue);
-                store.Trim(connection, transaction, window);
+                store.Trim(connection, transaction, account.Id, request, window);
                 current = true;
             });
         }

@@ -384,7 +384,7 @@ internal static class DevSchema
             CREATE INDEX tracked_events_age ON tracked_events(account_id, received_at);
             ALTER TABLE batch_windows ADD COLUMN answer_bytes INTEGER NOT NULL DEFAULT 0;
             UPDATE batch_windows SET answer_bytes = COALESCE((SELECT SUM(length(CAST(a.result_json AS BLOB))) FROM batch_answers a WHERE a.window_id = batch_windows.id), 0);
-            CREATE INDEX batch_windows_account_age ON batch_windows(account_id, updated_at);
+            CREATE INDEX batch_windows_account_age ON batch_windows(account_id, updated_at, answer_bytes);
             """),
     ];
 }

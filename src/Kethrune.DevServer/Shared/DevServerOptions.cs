@@ -49,6 +49,12 @@ public sealed class DevServerOptions
     public long TrackedBytesPerAccount { get; set; } = 2 * 1024 * 1024;
     public int TrackedEventMaxBytes { get; set; } = 4 * 1024;
     public long TrackBytesPerMinute { get; set; } = 512 * 1024;
+    /// <summary>
+    /// Stored batch answers: the bytes one session's window keeps (past it, its oldest answers below the batch go) and
+    /// the bytes one account keeps over all its windows (past it, its least recently used windows go).
+    /// </summary>
+    public long AnswerBytesPerWindow { get; set; } = 1024 * 1024;
+    public long AnswerBytesPerAccount { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>
     /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.
