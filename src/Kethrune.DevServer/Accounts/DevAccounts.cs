@@ -109,7 +109,7 @@ public sealed class DevAccounts
     internal static void SetPin(SqliteCommand command, long accountId, string pin)
     {
         command.CommandText = "UPDATE accounts SET pin_hash = $pin WHERE id = $id;";
-        command.Parameters.AddWithValue("$pin", TokenHasher.Hash(pin));
+        command.Parameters.AddWithValue("$pin", CredentialMemo.Hash(pin));
         command.Parameters.AddWithValue("$id", accountId);
     }
 

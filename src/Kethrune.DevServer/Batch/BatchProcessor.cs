@@ -32,6 +32,10 @@ internal sealed class BatchProcessor(
     public const string TokenRetiredKey = "tokenRetired";
 
     private long _writersTurns;
+    private long _lateHashes;
+
+    /// <summary>Password hashes worked out on the writer's turn rather than before it (calls past the snapshot pass's share).</summary>
+    internal long LateHashes => Interlocked.Read(ref _lateHashes);
 
     /// <summary>Batches that ran whole on the writer's turn (a write beyond the player's records, or a record changed meanwhile).</summary>
     internal long WritersTurns => Interlocked.Read(ref _writersTurns);
@@ -90,7 +94,10 @@ internal sealed class BatchProcessor(
             {
                 var memo = new ReplayMemo(account.Id, replays);
                 using var flow = memo.Use();
-                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
+                var credentials = new CredentialMemo();
+                using var credentialFlow = credentials.Use();
+                using var countLate = new Finally(() => Interlocked.Add(ref _lateHashes, credentials.WorkedLate));
+                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo, credentials);
                 memo.BeginAhead();
                 var ahead = Ahead(account, request, window, now, read);
                 read.Dispose();
@@ -285,16 +292,18 @@ internal sealed class BatchProcessor(
         ("HordeService", "endHordeEncounter"), ("GuildService", "reportRaidBattle"),
     };
 
-    // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,
-    // beside the writer, and kept for the same report when the batch runs (ahead, or on the writer's turn). Whatever
-    // else happens there is dropped.
-    private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo)
+    // The batch's battle reports and password calls run first on a snapshot with writes forbidden: each replay they
+    // meet is fought there, and each password hashed, beside the writer, and kept for the same call when the batch
+    // runs (ahead, or on the writer's turn). Whatever else happens there is dropped.
+    private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo, CredentialMemo credentials)
     {
-        var reports = request.Calls.Where(c => Verifying.Contains((c.Service, c.Method)) && Stored(c, window, warn: false) is null).ToList();
+        var reports = request.Calls.Where(c => (Verifying.Contains((c.Service, c.Method)) || c.Service == AccountCreationHandlers.Service)
+            && Stored(c, window, warn: false) is null).ToList();
         if (reports.Count == 0) return;
         using var connection = database.OpenConnection();
         Pragma(connection, "PRAGMA query_only = ON;");
         memo.Speculating = true;
+        credentials.Preparing = true;
         try
         {
             using var transaction = connection.BeginTransaction(deferred: true);
@@ -303,13 +312,14 @@ internal sealed class BatchProcessor(
                 var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
                     request.AppVersion, request.ManifestVersion, now, connection, transaction);
                 try { Run(account, call, context, []); }
-                catch (Exception ex) when (ex is ReplayMemo.SpeculationEnded or SqliteException or InvalidOperationException or InvalidDataException
+                catch (Exception ex) when (ex is ReplayMemo.SpeculationEnded or CredentialMemo.ReadOnlyStop or SqliteException or InvalidOperationException or InvalidDataException
                                                or ArgumentException or NullReferenceException or KeyNotFoundException or FormatException or System.Text.Json.JsonException) { }
             }
         }
         finally
         {
             memo.Speculating = false;
+            credentials.Preparing = false;
             Pragma(connection, "PRAGMA query_only = OFF;");
         }
     }
@@ -464,5 +474,10 @@ internal sealed class BatchProcessor(
         log.LogError(ex, "A batch failed on the server.");
         string json = BatchReplyWriter.Json(false, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), [], null, null, "Server error");
         return Reply(ReplyIdentity.Empty, json, null);
+    }
+
+    private sealed class Finally(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }

@@ -378,13 +378,24 @@ internal static class DevSchema
             DROP TABLE IF EXISTS board_sizes;
             DROP TABLE IF EXISTS board_currencies;
             """),
-        new(10, "per-account totals of tracked events and of stored batch answers", """
+        new(10, "per-account totals of tracked events and of stored batch answers; e-mail addresses tied once proven", """
             ALTER TABLE tracked_events ADD COLUMN size INTEGER NOT NULL DEFAULT 0;
             UPDATE tracked_events SET size = length(CAST(event_json AS BLOB));
             CREATE INDEX tracked_events_age ON tracked_events(account_id, received_at);
             ALTER TABLE batch_windows ADD COLUMN answer_bytes INTEGER NOT NULL DEFAULT 0;
             UPDATE batch_windows SET answer_bytes = COALESCE((SELECT SUM(length(CAST(a.result_json AS BLOB))) FROM batch_answers a WHERE a.window_id = batch_windows.id), 0);
             CREATE INDEX batch_windows_account_age ON batch_windows(account_id, updated_at, answer_bytes);
+            CREATE TABLE email_confirmations (
+                id INTEGER PRIMARY KEY,
+                token_hash TEXT NOT NULL UNIQUE,
+                email TEXT NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                secret_hash TEXT NOT NULL,
+                requested_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                used_at INTEGER NULL
+            );
+            CREATE INDEX email_confirmations_account ON email_confirmations(account_id, requested_at);
             """),
     ];
 }
