@@ -443,16 +443,26 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         Bound(receiver, pending);
     }
 
-    /// <summary>The most messages an inbox keeps; a new one beyond it drops the oldest.</summary>
+    /// <summary>
+    /// The most messages an inbox keeps besides its gifts and transfers; a new one beyond it drops the oldest of them.
+    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them a new one is refused and stays
+    /// with its giver.
+    /// </summary>
     public const int MaxInbox = 100;
+    public const int MaxHeldGifts = 100;
 
-    // Spars and fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
+    private static bool HoldsValue(JsonNode? entry) => Type(entry) is "gift" or "transfer";
+
+    private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
+
+    // Fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
     private static void Bound(JsonObject receiver, JsonArray pending)
     {
         var inbox = InboxOf(receiver);
-        if (inbox.Count <= MaxInbox) return;
-        var oldest = inbox.OrderBy(e => BatchArgs.Number(e.Value as JsonObject ?? new JsonObject(), "receivedOn") ?? 0)
-            .Take(inbox.Count - MaxInbox).Select(e => e.Key).ToList();
+        var plain = inbox.Where(e => !HoldsValue(e.Value)).ToList();
+        if (plain.Count <= MaxInbox) return;
+        var oldest = plain.OrderBy(e => BatchArgs.Number(e.Value as JsonObject ?? new JsonObject(), "receivedOn") ?? 0)
+            .Take(plain.Count - MaxInbox).Select(e => e.Key).ToList();
         foreach (string key in oldest) inbox.Remove(key);
         var dropped = oldest.ToHashSet(StringComparer.Ordinal);
         for (int i = pending.Count - 1; i >= 0; i--)
@@ -562,6 +572,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         }
         if (card is null) return Refusal.Of("You do not own that card");
         var theirs = players.LoadPlayer(friend!, context);
+        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
         Post(theirs, account, player, "transfer", new JsonObject { ["grantEntity"] = card.DeepClone() }, context);
         players.SaveDeck(account, context, deck);
         players.SavePlayer(friend!, context, theirs);
@@ -578,8 +589,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (resource is null || !Giftable.Contains(resource)) return Refusal.Of("That cannot be gifted");
         if (amount < 1) return Refusal.Of("A gift must be at least 1");
         if (economy.Held(player, resource) < amount) return Refusal.Of("You do not have that much to give");
-        economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
         var theirs = players.LoadPlayer(friend!, context);
+        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
+        economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
         Post(theirs, account, player, "gift", new JsonObject
         {
             ["giftId"] = resource,
