@@ -60,7 +60,7 @@ public static class ServerBoardsHarness
                 using (var command = write.Connection.CreateCommand())
                 {
                     command.CommandText = """
-                        INSERT INTO guild_members (account_id, guild_id) SELECT $a, MAX(id) FROM guilds
+                        INSERT INTO guild_members (account_id, guild_id) SELECT $a, MAX(id) FROM guilds WHERE true
                         ON CONFLICT (account_id) DO UPDATE SET guild_id = excluded.guild_id;
                         """;
                     command.Parameters.AddWithValue("$a", me.AccountId);

@@ -206,6 +206,13 @@ public class AbuseLimitTests
         { "Latin and Cyrillic look-alikes mixed", "Fay Wr\u0435n" },
         { "Latin and Greek mixed", "Fay \u0391ldric" },
         { "the operators' name with an accent", "K\u00C9THRUNE" },
+        { "Cherokee capitals", "\u13E6\u13AC\u13A2\u13BB" },
+        { "Lisu capitals", "\uA4D7\uA4F0\uA4D4\uA4E7\uA4E3\uA4F4\uA4E0\uA4F0" },
+        { "small capitals", "\u1D0B\u1D07\u1D1B\u029C" },
+        { "mathematical bold", "\U0001D40A\U0001D41E\U0001D42D\U0001D421" },
+        { "a claim to be official", "OFFICIAL" },
+        { "a claim to moderate", "Moderator" },
+        { "a claim to moderate, spaced", "Moderator Fay" },
     };
 
     [Theory]
