@@ -21,6 +21,7 @@ internal sealed class BatchProcessor(
     DevServerFaults faults,
     DevServerOptions options,
     ReplayBudget replays,
+    RequestLimits limits,
     ILogger<BatchProcessor> log)
 {
     public const string AdminService = "AdminService";
@@ -40,7 +41,7 @@ internal sealed class BatchProcessor(
     /// <summary>Batches that ran whole on the writer's turn (a write beyond the player's records, or a record changed meanwhile).</summary>
     internal long WritersTurns => Interlocked.Read(ref _writersTurns);
 
-    public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
+    public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel, string source = "")
     {
         var now = options.Clock.GetUtcNow();
         var parsed = body.Json is null
@@ -58,6 +59,10 @@ internal sealed class BatchProcessor(
             return Reply(identity, Json(now, channel, [], null, "Malformed batch: " + parsed.Error), null);
         }
 
+        if (!accounts.IsKnownGood(request.UserId, request.AuthHash)
+            && await limits.AwaitSlowCheckAsync(source, request.UserId ?? "", cancel) is { TotalSeconds: > 1 } waited)
+            log.LogWarning("A batch for user id '{User}' waited {Seconds:F1} s for its token check: many unchecked tokens from its address or for its user id.",
+                request.UserId, waited.TotalSeconds);
         var account = accounts.Authenticate(request.UserId, request.AuthHash);
         if (account is null)
         {
