@@ -96,6 +96,18 @@ public sealed class RewardAuthorityTests : IDisposable
     }
 
     [Fact]
+    public async Task ARatingIsPaidOnlyWhereARatingIsOffered()
+    {
+        await Init();
+        double gems = Wallet(await Init(), "e_resource_premiumgem");
+        Assert.Contains("No reward", (string?)(await Call("UserService", "doRateAppReward"))["errorMessage"]);
+        _server.Host.LiveSettings.Set("RATE_APP_INCENTIVE_ENABLED", true);
+        await Ok("UserService", "doRateAppReward");
+        Assert.NotNull((await Call("UserService", "doRateAppReward"))["errorMessage"]);
+        Assert.Equal(gems + UserServiceHandlers.RateAppGems, Wallet(await Init(), "e_resource_premiumgem"));
+    }
+
+    [Fact]
     public async Task ATestCardLandsOnTheBenchAtLevelOneFromTheServersOwnContent()
     {
         await PickCommander();
