@@ -268,6 +268,9 @@ public sealed class SocialServiceTests
         // Accepted by its receiver (from the inbox, or by typing the asker's code): friends on both sides.
         Assert.Equal(a.Id, (string)(await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = aCode }))["friendId"]!);
         Assert.Equal([b.Id], (await a.Call("SocialService", "getLatestFriends"))["friends"]!.AsObject().Select(f => f.Key));
+        // A friend who has not played yet, such as a fresh account of one's own, does not count on the ladder.
+        Assert.Equal("That reward is not reached yet", (string)(await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]!);
+        SetCommanderLevel(server, b.Id, SocialServiceHandlers.ReferralPlayedLevel);
         Assert.Null((await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]);
     }
 

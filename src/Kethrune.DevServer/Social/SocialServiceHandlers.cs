@@ -47,9 +47,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         r.Register(Social, "findFriend", FindFriend);
         r.Register(Social, "collectSocialPoints", CollectSocialPoints);
         r.Register(Social, "enterFriendReferralCode", EnterReferralCode);
-        r.Register(User, "collectFriendBonusRewards", (a, args, c) => CollectLadder(a, args, c, FriendTable, "totalFriendsRewardsClaimed_", p => FriendsOf(p).Count));
+        r.Register(User, "collectFriendBonusRewards", (a, args, c) => CollectLadder(a, args, c, FriendTable, "totalFriendsRewardsClaimed_", PlayedFriends));
         r.Register(User, "collectFriendReferralReward", (a, args, c) => CollectLadder(a, args, c, ReferralTable, "friendReferralsCollected_",
-            p => (int)PlayerStore.Number(PlayerStore.Section(p, "counters"), "friendReferrals")));
+            (p, _) => (int)PlayerStore.Number(PlayerStore.Section(p, "counters"), "friendReferrals")));
         r.Register(Inbox, "fetchNewItems", FetchNewItems);
         r.Register(Inbox, "ackItems", AckItems);
         r.Register(Inbox, "processItem", ProcessItem);
@@ -381,7 +381,12 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return ladder;
     }
 
-    private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, int> reached)
+    // The friends who have played as a referral must (their commander at its level): a friendship with a fresh
+    // account of one's own pays nothing.
+    private int PlayedFriends(JsonObject player, BatchCallContext context) => FriendsOf(player).Count(f =>
+        ByUserId(context, f.Key) is { } friend && RunGrants.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
+
+    private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, BatchCallContext, int> reached)
     {
         if (BatchArgs.Int(args, "rewardThreshold") is not int t || !Ladder(economy.Content, table).TryGetValue(t, out var grant))
             return Refusal.Of("No such reward threshold");
@@ -390,7 +395,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var counters = PlayerStore.Section(player, "counters");
         string counter = counterPrefix + t.ToString(CultureInfo.InvariantCulture);
         if (PlayerStore.Number(counters, counter) > 0) return Refusal.Of("That reward was already collected");
-        if (reached(player) < t)
+        if (reached(player, context) < t)
         {
             if (counted) players.SavePlayer(account, context, player);
             return Refusal.Of("That reward is not reached yet");
