@@ -51,9 +51,9 @@ public static class StartingState
     public static JsonObject Deck(DevGameContent content)
     {
         var bench = new JsonArray();
-        int n = 0;
+        // Ids of their own on every account, as every card the server grants: an id names one card, not one per account.
         foreach (string template in content.StarterHeroes)
-            bench.Add(Card(template, "starter_" + (++n).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            bench.Add(Card(template, ServerEconomy.NewEntityId()));
         return new JsonObject
         {
             ["bench"] = bench,
