@@ -22,7 +22,8 @@ public static class StartingState
             ["inventory"] = inventory,
             ["counters"] = new JsonObject(),
             ["flags"] = new JsonObject(),
-            ["playerHistory"] = new JsonObject(),
+            // What has been gathered counts from here: the balance a player starts with was never collected.
+            ["playerHistory"] = new JsonObject(ServerEconomy.CollectedHistory.Values.Select(c => KeyValuePair.Create(c, (JsonNode?)JsonValue.Create(0)))),
             ["tickers"] = new JsonObject(),
             ["friends"] = new JsonObject(),
             ["researchers"] = Researchers(),
