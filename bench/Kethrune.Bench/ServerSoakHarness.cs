@@ -111,7 +111,7 @@ public static class ServerSoakHarness
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F0} KB on average, forgers {forgerBytes / 1024.0:F0} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
+                $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
             return lost == 0 && paid == 0 && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally
