@@ -229,6 +229,23 @@ public class AbuseLimitTests
         Assert.Equal("", server.Host.Accounts.Find(user)!.ScreenName);
     }
 
+    [Theory]
+    [InlineData("Stafford")]
+    [InlineData("Systema")]
+    [InlineData("Modesty Blaise")]
+    [InlineData("Admiral Fay")]
+    [InlineData("\u00C9lodie")]
+    [InlineData("\u0411\u043E\u0440\u0438\u0441")]
+    [InlineData("\u3055\u304F\u3089")]
+    public async Task EverydayNamesOfTheShippedLanguagesPass(string screenName)
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var reply = await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(),
+            new TestCall("UserService", "updatePlayerInfo", 1, new JsonObject { ["Screenname"] = screenName }));
+        Assert.False(reply.Data(1).ContainsKey("errorMessage"), reply.Data(1).ToJsonString());
+    }
+
     [Fact]
     public async Task AScreenNameBelongsToOneAccount()
     {

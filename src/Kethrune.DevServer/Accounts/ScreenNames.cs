@@ -13,8 +13,10 @@ internal static class ScreenNames
     public const int MaxLength = UserServiceHandlers.MaxScreenNameLength;
     /// <summary>The sender name of official lines: no player may pass for the operators.</summary>
     public const string Reserved = "KETHRUNE";
-    // Names that claim to speak for the operators, as a name's key reads: none may be one, or begin with one.
-    private static readonly string[] Official = ["KETHRUNE", "OFFICIAL", "MODERATOR", "ADMIN", "ADMINISTRATOR", "GAMEMASTER", "STAFF", "SUPPORT", "SYSTEM"];
+    // Names that claim to speak for the operators, as a name's key reads: none may begin with the first, nor be one
+    // of the others (which begin everyday names too: Stafford, Systema).
+    private static readonly string[] OfficialPrefixes = ["KETHRUNE", "OFFICIAL", "MODERATOR", "ADMINISTRATOR", "GAMEMASTER"];
+    private static readonly string[] OfficialNames = ["ADMIN", "STAFF", "SUPPORT", "SYSTEM", "MOD", "GM"];
 
     /// <summary>Null when the name may be used; else why not.</summary>
     public static string? Problem(string? name)
@@ -38,7 +40,7 @@ internal static class ScreenNames
         if (MixesLookAlikeAlphabets(name))
             return "Screenname mixes letters of different alphabets";
         string key = Key(name);
-        if (Official.Any(word => key.StartsWith(word, StringComparison.Ordinal)))
+        if (OfficialPrefixes.Any(word => key.StartsWith(word, StringComparison.Ordinal)) || OfficialNames.Contains(key))
             return "Screenname is reserved";
         return null;
     }

@@ -458,6 +458,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
 
     private static bool HoldsValue(JsonNode? entry) => Type(entry) is "gift" or "transfer";
 
+    /// <summary>Whether the player's inbox holds a message from that user id.</summary>
+    internal static bool HasMessageFrom(JsonObject player, string userId) => InboxOf(player).Any(e => Sender(e.Value) == userId);
+
     private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
 
     // Fights against an account write into its inbox as often as anyone likes: it keeps the newest only.

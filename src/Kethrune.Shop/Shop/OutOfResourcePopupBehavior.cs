@@ -227,8 +227,9 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
         GameServices.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
-        LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId);
-        PlayerTransactions.Queue(LastExchange, effect);
+        // Undone whole when refused; agreed, the device's amounts stand, as what it bought may be spent before the answer.
+        LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { DeviceEffect = new global::Kethrune.Player.UndoOnlyEffect(effect.End()) };
+        PlayerTransactions.Queue(LastExchange);
         player.UpdateResourceUI(m_resourceRequired, player.GetResourceValue(m_resourceRequired));
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
     }
