@@ -8,12 +8,14 @@ namespace Kethrune.Bench;
 /// <summary>
 /// Plain accounts written straight into a server's database for the load benches: each with a player record holding
 /// some event marks in the vault's run under way, a one-hero squad and an arena record, so every board and the
-/// arena's ladder hold them. They
-/// never sign in; their records go through the same tables (and the same index triggers) as a player's.
+/// arena's ladder hold them, and each <see cref="GuildSize"/> of them a guild of their own, so the guild board holds
+/// one guild for that many accounts. They never sign in; their records go through the same tables (and the same index
+/// triggers) as a player's.
 /// </summary>
 public static class ResidentSeeder
 {
     public const string BoardCurrency = "e_resource_event_vault_marks", BoardEvent = "e_events_sunken_vault";
+    public const int GuildSize = 20;
 
     /// <summary>Adds accounts until the server holds <paramref name="total"/> seeded ones; returns how many it added.</summary>
     public static int SeedUpTo(DevServerHost server, int total)
@@ -41,11 +43,14 @@ public static class ResidentSeeder
             INSERT INTO player_state (account_id, state_json, updated_at) VALUES (last_insert_rowid(), $player, $at);
             INSERT INTO deck_state (account_id, deck_json, updated_at) SELECT id, $deck, $at FROM accounts WHERE platform_user_id = $user;
             INSERT INTO arena_players (account_id, arena_json, updated_at) SELECT id, $arena, $at FROM accounts WHERE platform_user_id = $user;
+            INSERT OR IGNORE INTO guilds (name, guild_json) VALUES ($guild, json_object('name', $guild, 'policy', 'Open', 'level', 1, 'roster', json_array()));
+            INSERT INTO guild_members (account_id, guild_id) SELECT a.id, g.id FROM accounts a, guilds g WHERE a.platform_user_id = $user AND g.name = $guild;
             """;
         var user = insert.Parameters.Add("$user", Microsoft.Data.Sqlite.SqliteType.Text);
         var name = insert.Parameters.Add("$name", Microsoft.Data.Sqlite.SqliteType.Text);
         var player = insert.Parameters.Add("$player", Microsoft.Data.Sqlite.SqliteType.Text);
         var arena = insert.Parameters.Add("$arena", Microsoft.Data.Sqlite.SqliteType.Text);
+        var guild = insert.Parameters.Add("$guild", Microsoft.Data.Sqlite.SqliteType.Text);
         insert.Parameters.AddWithValue("$deck", deck);
         long now = server.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         insert.Parameters.AddWithValue("$at", now);
@@ -54,6 +59,7 @@ public static class ResidentSeeder
             string n = i.ToString(CultureInfo.InvariantCulture);
             user.Value = "resident" + n;
             name.Value = "Resident" + n;
+            guild.Value = "Seeded Guild " + (i / GuildSize).ToString(CultureInfo.InvariantCulture);
             player.Value = new JsonObject
             {
                 ["wallet"] = new JsonObject { ["e_resource_coin"] = 500, [BoardCurrency] = 1 + (i * 7919L) % 5000 },

@@ -11,9 +11,9 @@ namespace Kethrune.Bench;
 /// <summary>
 /// The boards and the arena's lookups as the number of accounts grows: plain accounts are seeded into one server
 /// (1,000, then 10,000, then 100,000 by default) and at each size one signed-in player asks for the event board, the
-/// arena's all-time and weekly boards, an opponent by name and a set of opponents by honor, many times over (every
-/// seeded account is on the event board, the watcher in its middle); the medians and the 99th percentiles should not
-/// grow with the accounts:
+/// arena's all-time and weekly boards, the guild boards, an opponent by name and a set of opponents by honor, many times
+/// over (every seeded account is on the event board, the watcher in its middle; each twenty seeded accounts are a guild,
+/// the watcher in the last); the medians and the 99th percentiles should not grow with the accounts or the guilds:
 /// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-boards [sizes...]</c>.
 /// </summary>
 public static class ServerBoardsHarness
@@ -56,6 +56,18 @@ public static class ServerBoardsHarness
                     [("EventsService", "getEventLeaderboard", ++seq, new JsonObject { ["LeaderBoardName"] = "lb_sunken_vault", ["BoardNum"] = 1 })]));
                 Time("getLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getLeaderBoardScores", ++seq, new JsonObject())]));
                 Time("getWeeklyLeaderboardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getWeeklyLeaderboardScores", ++seq, new JsonObject())]));
+                using (var write = server.Database.Write())
+                using (var command = write.Connection.CreateCommand())
+                {
+                    command.CommandText = """
+                        INSERT INTO guild_members (account_id, guild_id) SELECT $a, MAX(id) FROM guilds WHERE true
+                        ON CONFLICT (account_id) DO UPDATE SET guild_id = excluded.guild_id;
+                        """;
+                    command.Parameters.AddWithValue("$a", me.AccountId);
+                    command.ExecuteNonQuery();
+                }
+                Time("getGuildLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getGuildLeaderBoardScores", ++seq, new JsonObject())]));
+                Time("getFullGuildLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getFullGuildLeaderBoardScores", ++seq, new JsonObject())]));
                 Time("getFriendBlobs (read-only)", Rounds, () => Post(http, me, session, ++readBatch, true, [("SocialService", "getFriendBlobs", ++readSeq, new JsonObject())]));
                 Time("getPvpTargetInfo", Rounds, () => Post(http, me, session, ++batch, false,
                     [("BattleService", "getPvpTargetInfo", ++seq, new JsonObject { ["UserId"] = "resident" + (seq % size).ToString(CultureInfo.InvariantCulture) })]));

@@ -18,10 +18,13 @@ namespace Kethrune.Bench;
 /// batch every 100 ms, and posts a batch again, unchanged, until it is answered; what it was answered is
 /// acknowledged. A forging client posts, as fast as it is answered, the forged calls the server must pay nothing
 /// for: receipts and payments never made, battles never begun, a begun battle claimed won without its moves, a run
-/// closed that was never walked, raids and waves of no fight, achievements not earned, made-up friend codes. At the
-/// end the server is stopped and its database read: every honest client's flag must hold at least its last
-/// acknowledged batch (0 lost), and no forger may hold more of any resource that does not refill by itself, nor more
-/// cards, than after its set-up (0 paid). The latencies are those of the honest batches that were answered.
+/// closed that was never walked, raids and waves of no fight, achievements not earned, made-up friend codes; and
+/// between them it floods what fills a disk or holds the writer: tracking batches, a new session's read calls,
+/// password calls, spars with a stranger and the guild boards. At the end the server is stopped and its database
+/// read: every honest client's flag must hold at least its last acknowledged batch (0 lost), and no forger may hold
+/// more of any resource that does not refill by itself, nor more cards, than after its set-up (0 paid); the bytes
+/// each account keeps are reported beside the file's size. The latencies are those of the honest batches that were
+/// answered.
 /// </summary>
 public static class ServerSoakHarness
 {
@@ -97,6 +100,7 @@ public static class ServerSoakHarness
                 foreach (var (what, now) in after)
                     if (!before[i].ContainsKey(what) && now > 0) { paid += now; paidBy.Add(what + " +" + now); }
             }
+            var (honestBytes, forgerBytes, fileBytes) = StoredBytes(data, honestClients.Select(c => c.Account.AccountId), forgingClients.Select(f => f.Account.AccountId));
             var latencies = honestClients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(latencies);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -106,12 +110,35 @@ public static class ServerSoakHarness
                 $"p50={Percentile(latencies, 0.50):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={(latencies.Length > 0 ? latencies[^1] : 0):F1}ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
             return lost == 0 && paid == 0 && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // The bytes the server keeps for each account in its per-account stores; the database file with its journal.
+    private static (double HonestMean, double ForgerMax, long File) StoredBytes(string data, IEnumerable<long> honest, IEnumerable<long> forgers)
+    {
+        using var connection = Open(data);
+        double Of(long id)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                SELECT COALESCE((SELECT SUM(size) FROM tracked_events WHERE account_id = $a), 0)
+                     + COALESCE((SELECT SUM(answer_bytes) FROM batch_windows WHERE account_id = $a), 0)
+                     + COALESCE((SELECT SUM(length(CAST(body AS BLOB))) FROM log_lines WHERE account_id = $a), 0);
+                """;
+            command.Parameters.AddWithValue("$a", id);
+            return Convert.ToDouble(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        var h = honest.Select(Of).ToList();
+        var f = forgers.Select(Of).ToList();
+        long file = new[] { "", "-wal" }.Select(x => new FileInfo(Path.Combine(data, DevDatabase.FileName + x))).Where(i => i.Exists).Sum(i => i.Length);
+        return (h.Count > 0 ? h.Average() : 0, f.Count > 0 ? f.Max() : 0, file);
     }
 
     private static SqliteConnection Open(string data)
@@ -247,6 +274,8 @@ public static class ServerSoakHarness
                 throw new InvalidOperationException("the forger's set-up was refused: " + reply);
         }
 
+        public long Floods;
+
         public void Loop(HttpClient http, CancellationToken stop)
         {
             while (!stop.IsCancellationRequested)
@@ -256,7 +285,42 @@ public static class ServerSoakHarness
                 if (reply is null) { Thread.Sleep(50); continue; }
                 Calls += calls.Count;
                 Accepted += Answers(reply).Count(a => !Refused(a));
+                Flood(http);
             }
+        }
+
+        // What fills a disk or holds the writer: tracking, a new session's read answers, password calls, spars and
+        // the guild boards, each as fast as the server answers.
+        private void Flood(HttpClient http)
+        {
+            Floods++;
+            string made = Guid.NewGuid().ToString("N");
+            var events = string.Join(",", Enumerable.Range(0, 100).Select(i => "{\"type\":\"event\",\"event_id\":\"" + made + i.ToString(CultureInfo.InvariantCulture)
+                + "\",\"pad\":\"" + new string('p', 3000) + "\"}"));
+            try
+            {
+                using var track = new HttpRequestMessage(HttpMethod.Post, "api/Orrinfell/1/track")
+                {
+                    Content = new StringContent("{\"events\":[" + events + "],\"user_tag\":\"" + Account.PlatformUserId + "\"}", System.Text.Encoding.UTF8, "application/json"),
+                };
+                track.Headers.Add("X-Kethrune-Token", Account.Token);
+                using var _ = http.Send(track);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { }
+            var reads = new JsonArray();
+            for (int i = 0; i < 40; i++) reads.Add(Call("SocialService", "getFriendBlobs", i + 1, new JsonObject()));
+            string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+            Post(http, ServerLoadHarness.Gzip(ServerLoadHarness.Frame(Account, session, 1, reads)), readOnly: true, CancellationToken.None);
+            var calls = new JsonArray
+            {
+                Call("AccountCreationService", "createMapping", _seq++, new JsonObject { ["mappingType"] = "EMAIL", ["mappingId"] = made + "@example.org", ["mappingData"] = "{\"password\":\"hunter22\"}" }),
+                Call("AccountCreationService", "verifyCredentials", _seq++, new JsonObject { ["mappingType"] = "EMAIL", ["mappingId"] = "owner@example.org", ["mappingData"] = "{\"password\":\"" + made + "\"}" }),
+                Call("BattleService", "startSparringMatch", _seq++, new JsonObject { ["opponentUserId"] = "resident1" }),
+                Call("BattleService", "getGuildLeaderBoardScores", _seq++, new JsonObject()),
+                Call("BattleService", "getFullGuildLeaderBoardScores", _seq++, new JsonObject()),
+            };
+            Send(http, calls, CancellationToken.None);
+            Calls += calls.Count;
         }
 
         private JsonArray Forgeries()

@@ -34,6 +34,7 @@ public class AbuseLimitTests
         server.Host.Accounts.SetPin(server.Host.Accounts.Find(user)!.Id, "4821");
         var owner = new BatchTestClient(server, user, token);
         await owner.PostAsync(TestCall.Init(), Map("createMapping", 1, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "hunter22" }));
+        await MailLinks.ConfirmTie(server, "fay@example.org");
 
         // Someone else walks the e-mail password: that way in closes for a while, for the one guessing.
         var rival = new BatchTestClient(server, other, otherToken);
@@ -69,6 +70,126 @@ public class AbuseLimitTests
         Assert.Equal(user, (string)signIn.Data(LoginThrottle.MaxFailures + 3)["data"]!["platformUserId"]!);
     }
 
+    private static TestCall Tie(int seq, string email, string password) => Map("createMapping", seq, "EMAIL", email, new JsonObject { ["password"] = password });
+
+    [Fact]
+    public async Task NewAccountsBuyNoMoreGuessesAtOneAddress()
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(), Tie(1, "fay@example.org", "hunter22"));
+        Assert.Equal(HttpStatusCode.OK, await MailLinks.ConfirmTie(server, "fay@example.org"));
+
+        // Each fresh account stays under its own few tries; together they reach the address's bound.
+        for (int g = 0; g < LoginThrottle.MaxTargetFailures / (LoginThrottle.MaxFailures - 1) + 1; g++)
+        {
+            var guesser = server.Host.Accounts.Create("");
+            await BatchTestClient.For(server, guesser).PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures - 1).Select(i => Verify(i, "fay@example.org", "guess" + g + i))], readOnly: false);
+        }
+        var lucky = server.Host.Accounts.Create("");
+        var right = await BatchTestClient.For(server, lucky).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "hunter22"));
+        Assert.Equal("3", (string)right.Data(1)["errorMessage"]!);
+        Assert.NotNull(server.Host.Accounts.Authenticate(user, token));
+        // An unknown address answers alike at its bound: the lock tells nothing.
+        for (int g = 0; g < 3; g++)
+        {
+            var guesser = server.Host.Accounts.Create("");
+            await BatchTestClient.For(server, guesser).PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures - 1).Select(i => Verify(i, "nobody@example.org", "guess" + g + i))], readOnly: false);
+        }
+        var probe = await BatchTestClient.For(server, lucky).PostAsync(Verify(2, "nobody@example.org", "x"), Verify(3, "fay@example.org", "x"));
+        Assert.Equal(probe.Data(2).ToJsonString(), probe.Data(3).ToJsonString());
+    }
+
+    [Fact]
+    public async Task AnAddressIsTiedOnlyOnceItsMailIsOpened()
+    {
+        using var server = new TestServer();
+        var (rival, rivalToken) = await AccountTests.CreateAccount(server);
+        var (owner, ownerToken) = await AccountTests.CreateAccount(server);
+        var (device, deviceToken) = await AccountTests.CreateAccount(server);
+        // Someone ties an address that is not theirs: the answer is the same, but nothing is tied.
+        var asked = await new BatchTestClient(server, rival, rivalToken).PostAsync(TestCall.Init(), Tie(1, "fay@example.org", "rivals-pass"));
+        Assert.Equal("fay@example.org", (string)asked.Data(1)["data"]!);
+        var other = new BatchTestClient(server, device, deviceToken);
+        var refused = await other.PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "rivals-pass"));
+        Assert.Equal("3", (string)refused.Data(1)["errorMessage"]!);
+
+        // The address's owner ties it and opens the mail: it is theirs, and the rival's link no longer works.
+        await new BatchTestClient(server, owner, ownerToken).PostAsync(TestCall.Init(), Tie(1, "fay@example.org", "owners-pass"));
+        var links = MailLinks.TieLinks(server, "fay@example.org");
+        Assert.Equal(2, links.Count);
+        using (var opened = await server.Http.GetAsync(links[1]))
+            Assert.Equal(HttpStatusCode.OK, opened.StatusCode);
+        using (var late = await server.Http.GetAsync(links[0]))
+            Assert.Equal(HttpStatusCode.BadRequest, late.StatusCode);
+        using (var again = await server.Http.GetAsync(links[1]))
+            Assert.Equal(HttpStatusCode.BadRequest, again.StatusCode);
+        using (var forged = await server.Http.GetAsync("api/confirmEmail?token=" + new string('a', 43)))
+            Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+        var signIn = await other.PostAsync(Verify(2, "fay@example.org", "rivals-pass"), Verify(3, "fay@example.org", "owners-pass"));
+        Assert.Equal("3", (string)signIn.Data(2)["errorMessage"]!);
+        Assert.Equal(owner, (string)signIn.Data(3)["data"]!["platformUserId"]!);
+    }
+
+    [Fact]
+    public async Task PasswordCallsArePacedAndHashedBeforeTheWritersTurn()
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        var reply = await client.PostAsync([TestCall.Init(), .. Enumerable.Range(1, 49).Select(i => Tie(i, $"fay{i}@example.org", "hunter22"))], readOnly: false);
+        var answered = Enumerable.Range(1, 49).Count(i => reply.Data(i).ContainsKey("data"));
+        Assert.Equal((int)AccountCreationHandlers.CredentialBurst, answered);
+        Assert.All(Enumerable.Range(answered + 1, 49 - answered), i => Assert.Equal("1", (string)reply.Data(i)["errorMessage"]!));
+        // The paced calls' hashes were worked out beside the writer, none while it waited.
+        Assert.Equal(0, server.Host.Batches.LateHashes);
+        Assert.Equal((int)AccountCreationHandlers.CredentialBurst, MailLinksCount(server));
+    }
+
+    private static int MailLinksCount(TestServer server)
+        => Enumerable.Range(1, 49).Sum(i => MailLinks.TieLinks(server, $"fay{i}@example.org").Count);
+
+    [Fact]
+    public async Task WrongPinsFromElsewhereLockTheGuesserFirst()
+    {
+        using var server = new TestServer();
+        var (user, _) = await AccountTests.CreateAccount(server);
+        server.Host.Accounts.SetPin(server.Host.Accounts.Find(user)!.Id, "4821");
+        using var guesser = FromSource(server, "127.0.0.2");
+        for (int i = 0; i < LoginThrottle.MaxFailures; i++)
+            await AccountTests.GetJson(guesser, $"api/login?platformId=1&platformUserId={user}&userPIN=000{i}");
+        Assert.Equal(DevAccounts.LockedCode, (int)(await AccountTests.GetJson(guesser, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+        // The owner at its own address signs in all the same.
+        var own = await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821");
+        Assert.False(own.ContainsKey("errorCode"));
+        // More sources buy no more than the account's own bound (counted again from the owner's sign-in).
+        int tries = 0;
+        for (int source = 3; source < 5 + LoginThrottle.MaxTargetFailures; source++)
+        {
+            using var more = FromSource(server, "127.0.0." + source);
+            var answer = await AccountTests.GetJson(more, $"api/login?platformId=1&platformUserId={user}&userPIN=1{source:000}");
+            if ((int)answer["errorCode"]! == DevAccounts.WrongPinCode) tries++;
+        }
+        Assert.Equal(LoginThrottle.MaxTargetFailures, tries);
+        Assert.Equal(DevAccounts.LockedCode, (int)(await AccountTests.GetJson(server, $"api/login?platformId=1&platformUserId={user}&userPIN=4821"))["errorCode"]!);
+    }
+
+    /// <summary>A client whose connections come from another loopback address, as any local process may bind.</summary>
+    internal static HttpClient FromSource(TestServer server, string source)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = server.Host.BaseUrl };
+    }
+
     public static TheoryData<string, string> RefusedNames() => new()
     {
         { "the operators' name", "Kethrune" },
@@ -85,6 +206,13 @@ public class AbuseLimitTests
         { "Latin and Cyrillic look-alikes mixed", "Fay Wr\u0435n" },
         { "Latin and Greek mixed", "Fay \u0391ldric" },
         { "the operators' name with an accent", "K\u00C9THRUNE" },
+        { "Cherokee capitals", "\u13E6\u13AC\u13A2\u13BB" },
+        { "Lisu capitals", "\uA4D7\uA4F0\uA4D4\uA4E7\uA4E3\uA4F4\uA4E0\uA4F0" },
+        { "small capitals", "\u1D0B\u1D07\u1D1B\u029C" },
+        { "mathematical bold", "\U0001D40A\U0001D41E\U0001D42D\U0001D421" },
+        { "a claim to be official", "OFFICIAL" },
+        { "a claim to moderate", "Moderator" },
+        { "a claim to moderate, spaced", "Moderator Fay" },
     };
 
     [Theory]
@@ -99,6 +227,23 @@ public class AbuseLimitTests
         Assert.True(reply.Data(1).ContainsKey("errorMessage"), name);
         Assert.True(reply.Data(2).ContainsKey("errorMessage"), name);
         Assert.Equal("", server.Host.Accounts.Find(user)!.ScreenName);
+    }
+
+    [Theory]
+    [InlineData("Stafford")]
+    [InlineData("Systema")]
+    [InlineData("Modesty Blaise")]
+    [InlineData("Admiral Fay")]
+    [InlineData("\u00C9lodie")]
+    [InlineData("\u0411\u043E\u0440\u0438\u0441")]
+    [InlineData("\u3055\u304F\u3089")]
+    public async Task EverydayNamesOfTheShippedLanguagesPass(string screenName)
+    {
+        using var server = new TestServer();
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var reply = await new BatchTestClient(server, user, token).PostAsync(TestCall.Init(),
+            new TestCall("UserService", "updatePlayerInfo", 1, new JsonObject { ["Screenname"] = screenName }));
+        Assert.False(reply.Data(1).ContainsKey("errorMessage"), reply.Data(1).ToJsonString());
     }
 
     [Fact]
@@ -148,6 +293,13 @@ public class AbuseLimitTests
             answers.Add(reply.StatusCode);
             if (reply.StatusCode == HttpStatusCode.TooManyRequests)
                 Assert.Equal(1, (int)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["errorCode"]!);
+        }
+        // Nor from other loopback sources: they are this machine too.
+        for (int source = 2; source < 10; source++)
+        {
+            using var other = FromSource(server, "127.0.0." + source);
+            using var reply = await other.GetAsync("api/createAccount?platformId=1");
+            answers.Add(reply.StatusCode);
         }
         Assert.Equal((int)RequestLimits.AccountsPerAddressBurst, answers.Count(s => s == HttpStatusCode.OK));
 

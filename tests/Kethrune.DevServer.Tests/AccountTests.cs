@@ -6,8 +6,10 @@ public class AccountTests
 {
     internal static string BuiltContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    internal static async Task<JsonObject> GetJson(TestServer server, string url)
-        => JsonNode.Parse(await server.Http.GetStringAsync(url))!.AsObject();
+    internal static Task<JsonObject> GetJson(TestServer server, string url) => GetJson(server.Http, url);
+
+    internal static async Task<JsonObject> GetJson(HttpClient http, string url)
+        => JsonNode.Parse(await http.GetStringAsync(url))!.AsObject();
 
     internal static async Task<(string User, string Token)> CreateAccount(TestServer server)
     {
@@ -154,6 +156,7 @@ public class AccountTests
         Assert.Equal("fay@example.org", (string)made.Data(1)["data"]!);
         Assert.Equal("FayWren", (string)made.Data(2)["data"]!);
         Assert.Equal("1", (string)made.Data(3)["errorMessage"]!);
+        Assert.Equal(System.Net.HttpStatusCode.OK, await MailLinks.ConfirmTie(server, "fay@example.org"));
 
         var taken = await rival.PostAsync(TestCall.Init(),
             Map("createMapping", 1, "EMAIL", "fay@example.org", new JsonObject { ["password"] = "mine" }),

@@ -375,27 +375,34 @@ public class ArenaServiceTests
     }
 
     [Fact]
-    public async Task ASparIsTakenOnceOnlyWhenBegunAndTellsTheOtherPlayerWithoutMakingThemFriends()
+    public async Task ASparIsBetweenFriendsTakenOnceOnlyWhenBegunPacedAndTellsTheOtherPlayer()
     {
         var a = await BegunAsync();
         using var _ = a.Server;
         TestCall Report(int seq, bool won) => new("BattleService", "reportSparringMatch", seq, new JsonObject { ["playerWon"] = won, ["opponentUserId"] = a.Defender.UserId });
+        TestCall Start(int seq, string opponent) => new("BattleService", "startSparringMatch", seq, new JsonObject { ["opponentUserId"] = opponent });
         var early = (await a.Attacker.PostAsync(Report(5, true))).Data(5);
         Assert.Contains("No spar was begun", (string?)early["errorMessage"]);
-        var reply = await a.Attacker.PostAsync(
-            new TestCall("BattleService", "startSparringMatch", 6, new JsonObject { ["opponentUserId"] = "nobody" }),
-            new TestCall("BattleService", "startSparringMatch", 7, new JsonObject { ["opponentUserId"] = a.Defender.UserId }),
-            Report(8, true), Report(9, true));
-        Assert.True(reply.Data(6).ContainsKey("errorMessage"));
-        Assert.True((int)reply.Data(7)["battleSeed"]! >= 1);
-        Assert.False(reply.Data(8).ContainsKey("errorMessage"), reply.Data(8).ToJsonString());
-        Assert.True(reply.Data(9).ContainsKey("errorMessage"));
+        // A stranger's inbox takes no spars.
+        var stranger = (await a.Attacker.PostAsync(Start(6, a.Defender.UserId))).Data(6);
+        Assert.Contains("friend", (string?)stranger["errorMessage"]);
+
+        await a.Attacker.PostAsync(new TestCall("SocialService", "inviteFriend", 7, new JsonObject { ["targetUserId"] = a.Defender.UserId }));
+        await a.Defender.PostAsync(new TestCall("SocialService", "acceptFriend", 2, new JsonObject { ["friendCode"] = a.Attacker.UserId }));
+        await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 3, new JsonObject()));
+        var reply = await a.Attacker.PostAsync(Start(8, "nobody"), Start(9, a.Defender.UserId), Report(10, true), Report(11, true), Start(12, a.Defender.UserId));
+        Assert.True(reply.Data(8).ContainsKey("errorMessage"));
+        Assert.True((int)reply.Data(9)["battleSeed"]! >= 1);
+        Assert.False(reply.Data(10).ContainsKey("errorMessage"), reply.Data(10).ToJsonString());
+        Assert.True(reply.Data(11).ContainsKey("errorMessage"));
+        // Spars are free: a second one waits its turn.
+        Assert.Contains("a moment ago", (string?)reply.Data(12)["errorMessage"]);
         var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
         var body = Assert.Single(log)!["contents"]!["body"]!;
         Assert.Equal(("spar", a.Attacker.UserId), ((string)body["type"]!, (string)body["args"]!["winningTeam"]!));
-        Assert.Null(Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["friends"]?[a.Defender.UserId]);
+        Assert.Equal(1, (int)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["friends"]![a.Defender.UserId]!["totalWins"]!);
         // A spar has no stakes: arena honor stays.
-        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 10, new JsonObject()))).Data(10);
+        var score = (await a.Attacker.PostAsync(new TestCall("BattleService", "renewPvp", 13, new JsonObject()))).Data(13);
         Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
     }
 

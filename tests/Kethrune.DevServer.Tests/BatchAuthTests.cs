@@ -80,4 +80,21 @@ public class BatchAuthTests
         Assert.Null(accounts.Authenticate(account.PlatformUserId, account.Token));
         Assert.NotNull(accounts.Authenticate(account.PlatformUserId, fresh));
     }
+
+    [Fact]
+    public async Task AFloodOfWrongTokensWaitsItsTurnAndTheRightTokenStillPasses()
+    {
+        using var server = new TestServer();
+        var account = server.Host.Accounts.Create("Ana");
+        var forger = BatchTestClient.For(server, account);
+        int flood = (int)RequestLimits.SlowChecksPerUserBurst + 3;
+        var posts = Enumerable.Range(0, flood).Select(i => new BatchTestClient(server, account.PlatformUserId, "guess" + i)
+            .PostAsync([TestCall.Init()], readOnly: false)).ToList();
+        var replies = await Task.WhenAll(posts);
+        Assert.All(replies, r => Assert.Equal(6, (int)r.Data(0)["errorCode"]!));
+        // The guesses past the user id's few were held back, not checked at once.
+        Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("waited", StringComparison.Ordinal) && w.Contains(account.PlatformUserId, StringComparison.Ordinal));
+        var right = await forger.PostAsync(TestCall.Init());
+        Assert.False(right.Data(0).ContainsKey("errorCode"));
+    }
 }

@@ -149,6 +149,67 @@ public class BatchDedupeTests
         Assert.Equal(398, counter.Runs);
     }
 
+    private static TestCall Padded(int seq, int size) => new("TestService", "count", seq, new JsonObject { ["pad"] = new string('p', size) });
+
+    private static (long Stored, long Counted) AnswerBytes(TestServer server, long accountId)
+    {
+        using var connection = BatchProtocolTests.Open(server);
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT (SELECT COALESCE(SUM(length(CAST(a.result_json AS BLOB))), 0) FROM batch_answers a JOIN batch_windows w ON w.id = a.window_id WHERE w.account_id = $a),
+                   (SELECT COALESCE(SUM(answer_bytes), 0) FROM batch_windows WHERE account_id = $a);
+            """;
+        command.Parameters.AddWithValue("$a", accountId);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    [Fact]
+    public async Task AnAccountsStoredAnswersStayWithinTheirBytesWhateverItsSessionsDo()
+    {
+        using var server = new TestServer(o => { o.AnswerBytesPerWindow = 20_000; o.AnswerBytesPerAccount = 60_000; });
+        var account = server.Host.Accounts.Create("Ana");
+        var other = server.Host.Accounts.Create("Bea");
+        var counter = CountingHandler.Register(server);
+        var kept = BatchTestClient.For(server, other);
+        await kept.PostAsync([TestCall.Init(), Padded(1, 500)], readOnly: false, batchId: 1);
+        long othersBytes = AnswerBytes(server, other.AccountId).Stored;
+
+        // A new session for every batch.
+        var flood = BatchTestClient.For(server, account);
+        for (int i = 0; i < 40; i++)
+        {
+            flood.SessionId = "s" + i;
+            await flood.PostAsync([TestCall.Init(), .. Enumerable.Range(1, 10).Select(seq => Padded(seq, 400))], readOnly: false, batchId: 1);
+        }
+        // One long session.
+        flood.SessionId = "long";
+        await flood.PostAsync([TestCall.Init()], readOnly: false, batchId: 1);
+        for (int b = 2; b < 40; b++)
+            await flood.PostAsync(Enumerable.Range(0, 5).Select(k => Padded(b * 5 + k, 900)), readOnly: false, batchId: b);
+
+        var (stored, counted) = AnswerBytes(server, account.AccountId);
+        Assert.Equal(stored, counted);
+        Assert.InRange(stored, 1, 60_000 + 20_000);
+        using (var connection = BatchProtocolTests.Open(server))
+        using (var window = connection.CreateCommand())
+        {
+            window.CommandText = "SELECT answer_bytes FROM batch_windows WHERE session_id = 'long';";
+            Assert.InRange((long)window.ExecuteScalar()!, 1, 20_000 + 5 * 1_200);
+        }
+        Assert.Equal(othersBytes, AnswerBytes(server, other.AccountId).Stored);
+
+        // The batch in hand is still answered from the store; one pruned for its bytes is refused, not run again.
+        int runs = counter.Runs;
+        var again = await flood.PostAsync(Enumerable.Range(0, 5).Select(k => Padded(39 * 5 + k, 900)), readOnly: false, batchId: 39);
+        Assert.Equal(runs, counter.Runs);
+        Assert.False(again.Data(39 * 5).ContainsKey("seqMismatch"));
+        var old = await flood.PostAsync(Enumerable.Range(0, 5).Select(k => Padded(2 * 5 + k, 900)), readOnly: false, batchId: 2);
+        Assert.True(old.Data(10).ContainsKey("seqMismatch"));
+        Assert.Equal(runs, counter.Runs);
+    }
+
     [Fact]
     public async Task ALostAnswerIsKeptForItsTimeHoweverManySessionsStartMeanwhile()
     {

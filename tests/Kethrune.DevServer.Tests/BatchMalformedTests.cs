@@ -18,6 +18,23 @@ public class BatchMalformedTests
 
     private static byte[] Gz(string text) => BatchTestClient.Gzip(text);
 
+    private static byte[] Gz(byte[] raw)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.Optimal))
+            gzip.Write(raw);
+        return output.ToArray();
+    }
+
+    // The member's value with a byte no UTF-8 text holds.
+    private static byte[] BadUtf8(string key)
+    {
+        byte[] raw = Encoding.UTF8.GetBytes(GoodJson(b => b[key] = "XQX"));
+        int at = Encoding.UTF8.GetBytes(GoodJson(b => b[key] = "XQX")).AsSpan().IndexOf("XQX"u8) + 1;
+        raw[at] = 0xFF;
+        return raw;
+    }
+
     private static void ManyCalls(JsonObject body, int count)
     {
         var calls = body["batch"]!["calls"]!.AsArray();
@@ -65,6 +82,10 @@ public class BatchMalformedTests
             { "1,000 calls", Gz(GoodJson(b => ManyCalls(b, 1000))), true },
             { "a 300 KB session id", Gz(GoodJson(b => b["sessionId"] = new string('s', 300 * 1024))), true },
             { "a long method name", Gz(GoodJson(b => FirstCall(b)["method"] = new string('m', 200))), true },
+            { "half a character in the session id", Gz(GoodJson(b => b["sessionId"] = "S").Replace("\"sessionId\":\"S\"", "\"sessionId\":\"S\\ud800\"")), true },
+            { "half a character in the token", Gz(GoodJson(b => b["authHash"] = "T").Replace("\"authHash\":\"T\"", "\"authHash\":\"\\udc00T\"")), true },
+            { "not UTF-8 in the session id", Gz(BadUtf8("sessionId")), true },
+            { "not UTF-8 in the device model", Gz(BadUtf8("deviceModel")), true },
         };
     }
 

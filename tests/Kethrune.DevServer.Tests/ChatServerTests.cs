@@ -135,6 +135,22 @@ public sealed class ChatServerTests : IDisposable
     }
 
     [Fact]
+    public async Task FreshSessionsBuyNoMoreTokenChecksFromOneAddress()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var reasons = new List<string?>();
+        for (int i = 0; i < ChatServer.RegisterBurstPerSource + 10; i++)
+        {
+            var s = await Open();
+            await s.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = "guess" + i }));
+            var answer = (await s.Events())[0];
+            reasons.Add(JsonNode.Parse(answer[(answer.IndexOf(' ') + 1)..])!["reason"]?.GetValue<string>());
+        }
+        Assert.InRange(reasons.Count(r => r == "unknown account or token"), ChatServer.RegisterBurstPerSource, ChatServer.RegisterBurstPerSource + 5);
+        Assert.Contains(ChatServer.TooManyRegistrations, reasons);
+    }
+
+    [Fact]
     public async Task UnknownSessionsAndOtherTransportsAreRefused()
     {
         var unknown = await _server.Http.GetAsync(Url("nope"));
@@ -182,6 +198,8 @@ public sealed class ChatServerTests : IDisposable
         { "a 690 KB extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"pad\":\"" + new string('p', 690_000) + "\"}}", "line too large" },
         { "a small extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"pad\":\"" + new string('p', 2_000) + "\"},\"extra\":[1,2,3]}", null },
         { "a key twice in the line", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"raw\":\"other\"}}", "unreadable line" },
+        { "a direction override and zero-width characters", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"h\\u202Ei\\u200B\\u2066\\u200D\"}}", null },
+        { "nothing but zero-width characters", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"\\u200B\\u202E\"}}", "empty line" },
         { "a deep extra member", "{\"messageType\":\"BASIC\",\"messageArgs\":{\"raw\":\"hi\",\"x\":" + string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100)) + "}}", "unreadable line" },
     };
 

@@ -185,16 +185,23 @@ public class EventsAndGearServiceTests
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var (user, token) = await AccountTests.CreateAccount(server);
         var client = new BatchTestClient(server, user, token);
-        var start = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        var started = (await client.PostAsync(TestCall.Init())).Data(0);
+        var start = started["player"]!;
         Assert.Equal(1, Count(start, "e_gear_ring_copper_band"));
+        var bench = started["deck"]!["bench"]!.AsArray().Select(c => (string)c!["id"]!).ToList();
+        string first = bench[0], second = bench[1];
+        // Starter heroes are cards of this account: another account's have ids of their own.
+        var (otherUser, otherToken) = await AccountTests.CreateAccount(server);
+        var otherBench = (await new BatchTestClient(server, otherUser, otherToken).PostAsync(TestCall.Init())).Data(0)["deck"]!["bench"]!.AsArray();
+        Assert.Empty(otherBench.Select(c => (string)c!["id"]!).Intersect(bench));
 
         const string Ring = "e_gear_ring_copper_band", Amulet = "e_gear_neck_cord_amulet";
         var reply = await client.PostAsync(
-            Attach(1, "starter_1", "LeftRing", Ring),
-            Attach(2, "starter_2", "LeftRing", Ring),            // the one ring is worn already
-            Attach(3, "starter_1", "LeftRing", Amulet),          // swaps the ring back into the inventory
-            Attach(4, "someone_elses_card", "Neck", Ring),
-            Attach(5, "starter_1", "Tail", Ring),
+            Attach(1, first, "LeftRing", Ring),
+            Attach(2, second, "LeftRing", Ring),            // the one ring is worn already
+            Attach(3, first, "LeftRing", Amulet),          // swaps the ring back into the inventory
+            Attach(4, (string)otherBench[0]!["id"]!, "Neck", Ring),
+            Attach(5, first, "Tail", Ring),
             new TestCall("GearService", "sellGear", 6, new JsonObject { ["gearIDs"] = $"[\"{Ring}\"]", ["proceduralGearIDs"] = "[]", ["single"] = true }),
             new TestCall("GearService", "sellGear", 7, new JsonObject { ["gearIDs"] = $"[\"{Ring}\"]", ["proceduralGearIDs"] = "[]", ["single"] = true }));
         Assert.Empty(reply.Data(1));
@@ -210,7 +217,7 @@ public class EventsAndGearServiceTests
         var player = init["player"]!;
         Assert.Equal((0, 0), (Count(player, Ring), Count(player, Amulet)));
         Assert.Equal(500 + 50, (double)player["wallet"]!["e_resource_coin"]!);
-        var card = init["deck"]!["bench"]!.AsArray().Single(c => (string)c!["id"]! == "starter_1")!;
+        var card = init["deck"]!["bench"]!.AsArray().Single(c => (string)c!["id"]! == first)!;
         Assert.Equal(Amulet, (string)card["persistentData"]!["GearContainer"]!["Slots"]!["LeftRing"]!);
     }
 

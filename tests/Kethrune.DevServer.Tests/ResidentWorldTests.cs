@@ -149,6 +149,58 @@ public class ResidentWorldTests
         Assert.True(recommended["matches"]!.AsObject().Count > 0);
     }
 
+    // The guild board worked out the long way: every guild's members' honor summed.
+    private const string GuildsByHonor = """
+        SELECT g.name || '=' || COALESCE(SUM(CAST(json_extract(p.arena_json, '$.honor') AS INTEGER)), 0) FROM guilds g
+        LEFT JOIN guild_members m ON m.guild_id = g.id LEFT JOIN arena_players p ON p.account_id = m.account_id
+        GROUP BY g.id ORDER BY COALESCE(SUM(CAST(json_extract(p.arena_json, '$.honor') AS INTEGER)), 0) DESC, g.id LIMIT 50
+        """;
+
+    [Fact]
+    public async Task TheGuildBoardFollowsHonorAndMembershipWithoutReadingEveryGuild()
+    {
+        using var server = WithResidents();
+        var me = await Newcomer(server);
+        int seq = 1;
+        async Task<List<string>> Board()
+        {
+            var rows = (await me.PostAsync(new TestCall("BattleService", "getGuildLeaderBoardScores", ++seq, new JsonObject()))).Data(seq)["targets"]!.AsArray();
+            return rows.Select(r => (string)r![0]! + "=" + (long)r[1]!).ToList();
+        }
+        Assert.Equal(Rows(server, GuildsByHonor), await Board());
+
+        // A resident's honor leaps, one leaves its guild, one moves to another, a guild goes: the board keeps up.
+        var ids = Rows(server, "SELECT id FROM guilds ORDER BY id");
+        string open = Rows(server, "SELECT id FROM guilds WHERE json_extract(guild_json, '$.policy') = 'Open' AND id <> " + ids[1] + " ORDER BY id DESC LIMIT 1")[0];
+        var members = Rows(server, "SELECT account_id FROM guild_members ORDER BY account_id LIMIT 3");
+        void Exec(string sql)
+        {
+            using var connection = server.Host.Database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        Exec($"UPDATE arena_players SET arena_json = json_set(arena_json, '$.honor', 90000) WHERE account_id = {members[0]};");
+        Exec($"DELETE FROM guild_members WHERE account_id = {members[1]};");
+        Exec($"UPDATE guild_members SET guild_id = {ids[2]} WHERE account_id = {members[2]};");
+        Exec($"DELETE FROM guild_members WHERE guild_id = {ids[1]}; DELETE FROM guilds WHERE id = {ids[1]};");
+        Assert.Equal(Rows(server, GuildsByHonor), await Board());
+        var joined = (await me.PostAsync(new TestCall("GuildService", "joinGuild", ++seq, new JsonObject { ["guildId"] = open }))).Data(seq);
+        Assert.True((bool)joined["joinSuccess"]!, joined.ToJsonString());
+        var full = (await me.PostAsync(new TestCall("BattleService", "getFullGuildLeaderBoardScores", ++seq, new JsonObject()))).Data(seq);
+        var all = Rows(server, GuildsByHonor.Replace("LIMIT 50", ""));
+        string mine = Rows(server, $"SELECT name FROM guilds WHERE id = {open}")[0];
+        Assert.Equal(all.FindIndex(r => r.StartsWith(mine + "=", StringComparison.Ordinal)) + 1, (int)full["myGuildRank"]!);
+
+        // Read by index: no statement of the board walks the guilds or their members.
+        foreach (var sql in new[] { GuildBoard.TopSql, GuildBoard.PlaceSql })
+        {
+            var plan = string.Join("\n", Rows(server, "EXPLAIN QUERY PLAN " + sql.Replace("$limit", "50").Replace("$offset", "0").Replace("$g", "1")));
+            Assert.DoesNotContain("guild_members", plan);
+            Assert.DoesNotMatch(@"SCAN (guilds|guild_scores)(?! USING)", plan);
+        }
+    }
+
     [Fact]
     public async Task AResidentOfficerTakesOrTurnsAwayARequestByTheGuildsRule()
     {

@@ -96,6 +96,33 @@ public sealed class RewardAuthorityTests : IDisposable
     }
 
     [Fact]
+    public async Task TheCoinAchievementCountsCoinsGatheredNotTheStartingPurse()
+    {
+        var start = await PickCommander();
+        Assert.True(Wallet(start, "e_resource_coin") >= 500, "the sample starts with the bronze achievement's coins in hand");
+        Assert.Equal(0, History(start, ServerHistory.CoinsCollected));
+        // The first coins gathered: the ring of the starting inventory sold.
+        await Ok("GearService", "sellGear", new JsonObject { ["gearIDs"] = "[\"e_gear_ring_copper_band\"]", ["proceduralGearIDs"] = "[]", ["single"] = true });
+        var after = await Init();
+        double gathered = Wallet(after, "e_resource_coin") - Wallet(start, "e_resource_coin");
+        Assert.True(gathered > 0);
+        Assert.Equal(gathered, History(after, ServerHistory.CoinsCollected));
+        Assert.Contains("not complete", (string?)(await Claim("e_achievement_coins_bronze"))["errorMessage"]);
+    }
+
+    [Fact]
+    public async Task ARatingIsPaidOnlyWhereARatingIsOffered()
+    {
+        await Init();
+        double gems = Wallet(await Init(), "e_resource_premiumgem");
+        Assert.Contains("No reward", (string?)(await Call("UserService", "doRateAppReward"))["errorMessage"]);
+        _server.Host.LiveSettings.Set("RATE_APP_INCENTIVE_ENABLED", true);
+        await Ok("UserService", "doRateAppReward");
+        Assert.NotNull((await Call("UserService", "doRateAppReward"))["errorMessage"]);
+        Assert.Equal(gems + UserServiceHandlers.RateAppGems, Wallet(await Init(), "e_resource_premiumgem"));
+    }
+
+    [Fact]
     public async Task ATestCardLandsOnTheBenchAtLevelOneFromTheServersOwnContent()
     {
         await PickCommander();

@@ -237,10 +237,20 @@ public sealed class RitualCallTests : IDisposable
         var init = await Init();
         Assert.Contains("is not complete", (string)(await Call("AchievementService", "claimAchievement", new JsonObject { ["achievementId"] = bronze }))["errorMessage"]!);
 
-        // Coins the server itself pays count toward the coins gathered, from the balance before.
+        // Coins the server itself pays count toward the coins gathered; the purse the player started with does not.
         await Call("SquadService", "retireHero", new JsonObject { ["retiredHeroes"] = new JsonArray((string)Bench(init)[0]["id"]!).ToJsonString() });
         var gathered = await Init();
-        Assert.Equal(Wallet(gathered, "e_resource_coin"), (double)gathered["player"]!["playerHistory"]!["coins_collected"]!);
+        double paid = Wallet(gathered, "e_resource_coin") - Wallet(init, "e_resource_coin");
+        Assert.True(paid > 0);
+        Assert.Equal(paid, (double)gathered["player"]!["playerHistory"]!["coins_collected"]!);
+        Assert.Contains("is not complete", (string)(await Call("AchievementService", "claimAchievement", new JsonObject { ["achievementId"] = bronze }))["errorMessage"]!);
+        // Gathered enough since (as many battles would pay).
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.playerHistory.coins_collected', 500);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
 
         Assert.Contains("comes after", (string)(await Call("AchievementService", "claimAchievement", new JsonObject { ["achievementId"] = gold }))["errorMessage"]!);
         Assert.False((await Call("AchievementService", "claimAchievement", new JsonObject { ["achievementId"] = bronze })).ContainsKey("errorMessage"));

@@ -107,6 +107,62 @@ public sealed class SocialServiceTests
         Assert.Empty((await b.Init())["friends"]!.AsObject());
     }
 
+    private static async Task Befriend(Player a, Player b)
+    {
+        await a.Call("SocialService", "inviteFriend", new JsonObject { ["targetUserId"] = b.Id });
+        await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = a.Id });
+    }
+
+    // Messages written straight into the stored inbox, newer than anything in it.
+    private static void Stuff(TestServer server, string userId, int count, string type)
+    {
+        long id = server.Host.Accounts.Find(userId)!.Id;
+        using var connection = server.Host.Database.OpenConnection();
+        var inbox = PlayerStore.ReadStored(connection, id)!["inbox"]?.AsObject() ?? new JsonObject();
+        long at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 60_000;
+        for (int i = 0; i < count; i++)
+            inbox[type + i] = new JsonObject
+            {
+                ["receivedOn"] = at + i, ["acked"] = true,
+                ["contents"] = new JsonObject { ["messageId"] = type + i, ["body"] = new JsonObject { ["type"] = type, ["args"] = new JsonObject() } },
+            };
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT OR REPLACE INTO player_parts (account_id, part, part_json) VALUES ($a, 'inbox', $j);";
+        command.Parameters.AddWithValue("$a", id);
+        command.Parameters.AddWithValue("$j", inbox.ToJsonString());
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public async Task AFloodOfMessagesNeverPushesOutAGiftAndAFullInboxLeavesTheGiftWithItsGiver()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (a, b) = await Two(server);
+        await Befriend(a, b);
+        var deck = (await a.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!;
+        a = new Player(a.Client);
+        await a.Init();
+        Assert.Null((await a.Call("GiftService", "sendGift", new JsonObject { ["targetUserId"] = b.Id, ["giftId"] = "e_resource_coin", ["amount"] = 50.0, ["grantType"] = "ResourceGrant" }))["errorMessage"]);
+        Assert.Null((await a.Call("GiftService", "giveCard", new JsonObject { ["targetUserId"] = b.Id, ["cardEntityId"] = (string)deck["bench"]!.AsArray()[0]!["id"]! }))["errorMessage"]);
+
+        // Newer messages past the bound, then one more posted: the oldest plain ones go, the gift and the hero stay.
+        Stuff(server, b.Id, SocialServiceHandlers.MaxInbox + 20, "spar");
+        var (u3, t3) = await AccountTests.CreateAccount(server);
+        var c = new Player(new BatchTestClient(server, u3, t3));
+        await c.Init("Corwin");
+        await c.Call("SocialService", "inviteFriend", new JsonObject { ["targetUserId"] = b.Id });
+        var inbox = (await b.Init())["inbox"]!.AsObject();
+        Assert.Equal(SocialServiceHandlers.MaxInbox, inbox.Count(e => (string?)e.Value!["contents"]!["body"]!["type"] is not ("gift" or "transfer")));
+        Assert.Null((await b.Call("GiftService", "acceptGift", new JsonObject { ["messageId"] = (string)Entry(new JsonObject { ["inbox"] = inbox.DeepClone() }, "gift")["contents"]!["messageId"]! }))["errorMessage"]);
+        Assert.NotNull((await b.Call("GiftService", "acceptTransfer", new JsonObject { ["messageId"] = (string)Entry(new JsonObject { ["inbox"] = inbox.DeepClone() }, "transfer")["contents"]!["messageId"]! }))["card"]);
+
+        // An inbox holding its most gifts takes no more: the giver keeps what it would have given.
+        Stuff(server, b.Id, SocialServiceHandlers.MaxHeldGifts, "gift");
+        double coins = (double)(await a.Init())["wallet"]!["e_resource_coin"]!;
+        Assert.Contains("too many gifts", (string?)(await a.Call("GiftService", "sendGift", new JsonObject { ["targetUserId"] = b.Id, ["giftId"] = "e_resource_coin", ["amount"] = 50.0, ["grantType"] = "ResourceGrant" }))["errorMessage"]);
+        Assert.Equal(coins, (double)(await a.Init())["wallet"]!["e_resource_coin"]!);
+    }
+
     [Fact]
     public async Task ReferralCountsOnceAndEachLadderThresholdPaysOnce()
     {
@@ -212,6 +268,9 @@ public sealed class SocialServiceTests
         // Accepted by its receiver (from the inbox, or by typing the asker's code): friends on both sides.
         Assert.Equal(a.Id, (string)(await b.Call("SocialService", "acceptFriend", new JsonObject { ["friendCode"] = aCode }))["friendId"]!);
         Assert.Equal([b.Id], (await a.Call("SocialService", "getLatestFriends"))["friends"]!.AsObject().Select(f => f.Key));
+        // A friend who has not played yet, such as a fresh account of one's own, does not count on the ladder.
+        Assert.Equal("That reward is not reached yet", (string)(await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]!);
+        SetCommanderLevel(server, b.Id, SocialServiceHandlers.ReferralPlayedLevel);
         Assert.Null((await a.Call("UserService", "collectFriendBonusRewards", new JsonObject { ["rewardThreshold"] = 1 }))["errorMessage"]);
     }
 

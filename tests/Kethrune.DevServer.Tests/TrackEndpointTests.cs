@@ -62,4 +62,62 @@ public class TrackEndpointTests
             Assert.Equal("400", Assert.Single(response.Headers.GetValues("STATUS")));
         Assert.Empty(TrackedEvents.Read(server.Host.Database));
     }
+
+    [Fact]
+    public async Task AnAccountKeepsABoundedShareAndPostsAtAPace()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.TrackedEventsPerAccount = 30;
+            o.TrackedBytesPerAccount = 100_000;
+            o.TrackBytesPerMinute = 6_000;
+        });
+        var a = server.Host.Accounts.Create("alice");
+        var b = server.Host.Accounts.Create("bob");
+        using (var keep = await Post(server, Batch(b.PlatformUserId, "kept"), b.Token))
+            Assert.Equal(HttpStatusCode.OK, keep.StatusCode);
+        int refused = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            using var response = await Post(server, Batch(a.PlatformUserId, Enumerable.Range(0, 10).Select(i => $"r{round}e{i}").ToArray()), a.Token);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                // Not the "STATUS" the client drops a batch on: it posts it again later.
+                Assert.False(response.Headers.Contains("STATUS"));
+                refused++;
+            }
+            else
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        Assert.True(refused > 0, "the flood was never paced");
+        var kept = TrackedEvents.Read(server.Host.Database);
+        var own = kept.Where(e => e.AccountId == a.AccountId).ToList();
+        Assert.Equal(30, own.Count);
+        // The newest are kept; another account's events are untouched.
+        Assert.Contains(own, e => e.EventId.EndsWith("e9", StringComparison.Ordinal));
+        Assert.DoesNotContain(own, e => e.EventId == "r0e0");
+        Assert.Single(kept, e => e.AccountId == b.AccountId);
+
+        // One event larger than the server keeps is not kept; the bytes bound drops the oldest.
+        using var big = new StringContent("{\"events\":[{\"type\":\"event\",\"event_id\":\"big\",\"pad\":\"" + new string('x', 5000)
+            + "\"}],\"user_tag\":\"" + b.PlatformUserId + "\"}", Encoding.UTF8, "application/json");
+        using (var response = await Post(server, big, b.Token))
+            Assert.Contains("\"rejected\":1", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task TheBytesBoundDropsTheOldest()
+    {
+        using var server = new TestServer(o => o.TrackedBytesPerAccount = 1_000);
+        var a = server.Host.Accounts.Create("alice");
+        for (int round = 0; round < 5; round++)
+        {
+            using var response = await Post(server, Batch(a.PlatformUserId, Enumerable.Range(0, 5).Select(i => $"r{round}e{i}").ToArray()), a.Token);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        var own = TrackedEvents.Read(server.Host.Database, a.AccountId);
+        Assert.True(own.Sum(e => Encoding.UTF8.GetByteCount(e.EventJson)) <= 1_000);
+        Assert.Equal("r4e4", own[^1].EventId);
+        Assert.True(own.Count is > 5 and < 25);
+    }
 }

@@ -6,10 +6,28 @@ namespace Kethrune.DevServer.Accounts;
 /// <summary>
 /// "AccountCreationService": ties an e-mail and password, a social id or a screen name to the calling account,
 /// and checks them for a login from another device. Refusals carry "errorMessage": "2" when the mapping
-/// belongs to another account, "1" for a malformed request, "3" for a wrong password.
+/// belongs to another account, "1" for a malformed request, "3" for a wrong password. An e-mail address the account
+/// does not hold yet is tied only once proven (<see cref="EmailConfirmations"/>); the answer is the same either way.
+/// The calls that hash a password are paced per account, and their hashing is done before the writer's turn
+/// (<see cref="CredentialMemo"/>).
 /// </summary>
-internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger log)
+internal sealed class AccountCreationHandlers(LoginThrottle throttle, MailOutbox outbox, TimeProvider clock, ILogger log)
 {
+    /// <summary>Password calls one account may make at once, then one every <see cref="CredentialSeconds"/> seconds.</summary>
+    public const double CredentialBurst = 6, CredentialSeconds = 10;
+    private readonly RequestRate _pace = new(CredentialBurst, 1 / CredentialSeconds, clock);
+
+    // Takes one from the account's pace; the snapshot run only looks, the writer's run of the same call takes.
+    private bool Paced(DevAccount account, string call)
+    {
+        string key = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CredentialMemo.IsPreparing ? _pace.Holds(key) : _pace.TryTake(key))
+            return true;
+        if (!CredentialMemo.IsPreparing)
+            log.LogWarning("{Call}: account {Account} asks for password checks faster than the server takes them; refused.", call, account.Id);
+        return false;
+    }
+
     public const string Service = "AccountCreationService";
     public const string Malformed = "1";
     public const string Exists = "2";
@@ -35,7 +53,9 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         {
             case AccountMappings.Email:
                 secret = BatchArgs.Text(data, "password");
-                if (!id.Contains('@') || secret is null || secret.Length < MinPasswordLength)
+                if (!id.Contains('@') || secret is null || secret.Length < MinPasswordLength || id.Any(char.IsControl))
+                    return BatchArgs.Refuse(Malformed);
+                if (!Paced(account, "createMapping"))
                     return BatchArgs.Refuse(Malformed);
                 break;
             case AccountMappings.ScreenName:
@@ -58,6 +78,15 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
                     AccountMappings.Remove(context.Connection, context.Transaction, type, old.Id, account.Id);
             }
         }
+        if (type == AccountMappings.Email && existing is null)
+        {
+            // Not the caller's until its owner opens the mailed link; the answer does not tell whether it was tied before.
+            string token = EmailConfirmations.Request(context.Connection, context.Transaction, account.Id, id, CredentialMemo.Hash(secret!), context.NowMs);
+            var expires = context.Now + EmailConfirmations.LinkLifetime;
+            string to = id;
+            context.AfterCommit.Add(() => outbox.Send(to, "Tie this address to your Kethrune account", EmailConfirmations.Mail(outbox.ServerBase, token, expires)));
+            return new JsonObject { ["data"] = readable };
+        }
         AccountMappings.Put(context.Connection, context.Transaction, type, id, account.Id, secret, readable, context.NowMs);
         return new JsonObject { ["data"] = readable };
     }
@@ -72,26 +101,32 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         if (type != AccountMappings.Email)
             return BatchArgs.Refuse(Malformed);
         string password = BatchArgs.Text(data, "password") ?? "";
-        // The guesses are counted against the caller, whatever address they name: someone else's wrong passwords
-        // never lock the owner out, and a caller walking through addresses is stopped as one walking one.
-        if (!throttle.MayTry(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now))
+        // Counted for the caller (a few wrong tries stop it), and for the address and the account it names (only
+        // many more stop those): new accounts buy no more guesses at one owner. An unknown address counts alike.
+        string addressKey = "EMAIL " + id;
+        string targetWay = LoginThrottle.TargetWay(LoginThrottle.Email);
+        if (!throttle.MayTry(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now)
+            || !throttle.MayTryUnknownName(addressKey, context.Now, LoginThrottle.MaxTargetFailures)
+            || mapping is not null && !throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now, LoginThrottle.MaxTargetFailures))
         {
-            log.LogWarning("verifyCredentials: too many wrong passwords from account {Account}; refused without checking.", account.Id);
+            if (!CredentialMemo.IsPreparing)
+                log.LogWarning("verifyCredentials: too many wrong passwords from account {Account} or at the address; refused without checking.", account.Id);
             return BatchArgs.Refuse(WrongSecret);
         }
-        if (mapping is null)
-        {
-            // Answered as a wrong password, after the same work: the call must not tell which addresses have accounts.
-            TokenHasher.Verify(password, UnknownAddressHash.Value);
-            throttle.Failed(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now);
+        if (!Paced(account, "verifyCredentials"))
             return BatchArgs.Refuse(WrongSecret);
-        }
-        if (!TokenHasher.Verify(password, mapping.SecretHash))
+        // Answered as a wrong password, after the same work: the call must not tell which addresses have accounts.
+        bool match = CredentialMemo.Verify(password, mapping?.SecretHash ?? UnknownAddressHash.Value) && mapping is not null;
+        if (!match)
         {
+            throttle.FailedUnknownName(addressKey, context.Now);
             throttle.Failed(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now);
+            if (mapping is not null)
+                throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now);
             return BatchArgs.Refuse(WrongSecret);
         }
         throttle.Succeeded(context.Connection, context.Transaction, account.Id, LoginThrottle.Email);
+        throttle.Succeeded(context.Connection, context.Transaction, mapping!.AccountId, targetWay);
         var target = DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction);
         if (target is null)
             return BatchArgs.Refuse(Exists);
@@ -117,6 +152,8 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, ILogger lo
         string? pin = BatchArgs.Text(args, "networkUserPIN");
         if (BatchArgs.Int(args, "networkId") is not 1 || ScreenNames.Problem(name) is not null
             || string.IsNullOrEmpty(pin) || pin.Length < 4 || pin.Length > 32)
+            return BatchArgs.Refuse(Malformed);
+        if (!Paced(account, "createAccount"))
             return BatchArgs.Refuse(Malformed);
         string id = name!.ToUpperInvariant();
         var existing = AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.ScreenName, id);

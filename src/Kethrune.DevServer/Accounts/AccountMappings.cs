@@ -49,6 +49,11 @@ internal static class AccountMappings
     /// <summary>Adds the mapping, or updates it when the same account already holds it.</summary>
     public static void Put(SqliteConnection connection, SqliteTransaction transaction, string type, string id, long accountId,
         string? secret, string readable, long nowMs)
+        => PutHashed(connection, transaction, type, id, accountId, secret is null ? null : CredentialMemo.Hash(secret), readable, nowMs);
+
+    /// <summary>As <see cref="Put"/>, with the secret already in its stored form; true when the account holds the mapping now.</summary>
+    public static bool PutHashed(SqliteConnection connection, SqliteTransaction transaction, string type, string id, long accountId,
+        string? secretHash, string readable, long nowMs)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -62,10 +67,10 @@ internal static class AccountMappings
         command.Parameters.AddWithValue("$type", type);
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$account", accountId);
-        command.Parameters.AddWithValue("$secret", secret is null ? DBNull.Value : TokenHasher.Hash(secret));
+        command.Parameters.AddWithValue("$secret", (object?)secretHash ?? DBNull.Value);
         command.Parameters.AddWithValue("$readable", readable);
         command.Parameters.AddWithValue("$at", nowMs);
-        command.ExecuteNonQuery();
+        return command.ExecuteNonQuery() == 1;
     }
 
     public static void Remove(SqliteConnection connection, SqliteTransaction transaction, string type, string id, long accountId)

@@ -16,7 +16,8 @@ internal static class CreateAccountEndpoint
         api.MapGet("/createAccount", (HttpContext context, DevAccounts accounts, RequestLimits limits, ILoggerFactory logs) =>
         {
             // Anyone on the machine may ask, with no token: a flood of accounts is paced, each address and all together.
-            string address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+            // Every loopback address is this machine: binding another source does not start a fresh pace.
+            string address = LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress);
             if (!limits.AccountsPerAddress.TryTake(address) || !limits.Accounts.TryTake(RequestLimits.Everyone))
             {
                 logs.CreateLogger(typeof(CreateAccountEndpoint).FullName!).LogWarning("Refused createAccount: too many new accounts in a short time.");

@@ -109,7 +109,7 @@ public sealed class DevAccounts
     internal static void SetPin(SqliteCommand command, long accountId, string pin)
     {
         command.CommandText = "UPDATE accounts SET pin_hash = $pin WHERE id = $id;";
-        command.Parameters.AddWithValue("$pin", TokenHasher.Hash(pin));
+        command.Parameters.AddWithValue("$pin", CredentialMemo.Hash(pin));
         command.Parameters.AddWithValue("$id", accountId);
     }
 
@@ -170,6 +170,15 @@ public sealed class DevAccounts
     }
 
     /// <summary>The account when <paramref name="token"/> is its token; null for an unknown id or a wrong or missing token.</summary>
+    /// <summary>Whether this token passed the slow check before and still matches: <see cref="Authenticate"/> will not hash.</summary>
+    public bool IsKnownGood(string? platformUserId, string? token)
+    {
+        if (string.IsNullOrEmpty(platformUserId) || token is null || !_verified.TryGetValue(platformUserId, out var known)) return false;
+        using var connection = _database.OpenConnection();
+        return Read(connection, platformUserId, out string? stored) is not null && known.StoredHash == stored
+            && CryptographicOperations.FixedTimeEquals(known.Digest, Digest(token));
+    }
+
     public DevAccount? Authenticate(string? platformUserId, string? token)
     {
         DevAccount? account = null;

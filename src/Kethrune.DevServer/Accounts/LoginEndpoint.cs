@@ -7,8 +7,9 @@ namespace Kethrune.DevServer.Accounts;
 /// api/login?platformId=1&amp;platformUserId=NAME&amp;userPIN=PIN: NAME is the platform user id or a login name
 /// (screen-name mapping). Success issues a new token, which replaces the old one, and replies
 /// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 3 | 7}
-/// (malformed; unknown name or wrong PIN, answered alike; locked). Repeated wrong PINs lock the account's logins for
-/// a while, and repeated tries of an unknown name lock that name alike, so the lock tells nothing either.
+/// (malformed; unknown name or wrong PIN, answered alike; locked). Repeated wrong PINs from one network address lock
+/// that address's PIN logins of the account for a while; many more from all addresses together lock the account's.
+/// Repeated tries of an unknown name lock that name alike, so the lock tells nothing either.
 /// </summary>
 internal static class LoginEndpoint
 {
@@ -22,29 +23,39 @@ internal static class LoginEndpoint
             if (query["platformId"] != "1" || string.IsNullOrWhiteSpace(name) || string.IsNullOrEmpty(pin) || name.Length > 254 || pin.Length > 64)
                 return Error(DevAccounts.MalformedCode);
             var now = options.Clock.GetUtcNow();
+            // The exact address, loopback ones apart: another source buys a guesser nothing past the account's own
+            // bound, and the owner at its usual address is not locked by a few wrong tries from elsewhere.
+            var remote = context.Connection.RemoteIpAddress;
+            string source = (remote is { IsIPv4MappedToIPv6: true } ? remote.MapToIPv4() : remote)?.ToString() ?? "";
             var (code, account) = accounts.CheckPin(name, pin);
             // An unknown name answers as a wrong PIN does: the reply must not tell which names exist.
             if (account is null)
             {
-                if (!throttle.MayTryUnknownName(name, now))
+                string fromHere = LoginThrottle.FromWay(name, source);
+                if (!throttle.MayTryUnknownName(fromHere, now) || !throttle.MayTryUnknownName(name, now, LoginThrottle.MaxTargetFailures))
                     return Error(DevAccounts.LockedCode);
+                throttle.FailedUnknownName(fromHere, now);
                 throttle.FailedUnknownName(name, now);
                 return Error(DevAccounts.WrongPinCode);
             }
             context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
+            string way = LoginThrottle.FromWay(LoginThrottle.Pin, source);
             using var write = database.Write();
             using var transaction = write.BeginTransaction();
-            if (!throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now))
+            if (!throttle.MayTry(write.Connection, transaction, account.Id, way, now)
+                || !throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now, LoginThrottle.MaxTargetFailures))
             {
                 logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
                 return Error(DevAccounts.LockedCode);
             }
             if (code != 0)
             {
+                throttle.Failed(write.Connection, transaction, account.Id, way, now);
                 throttle.Failed(write.Connection, transaction, account.Id, LoginThrottle.Pin, now);
                 transaction.Commit();
                 return Error(DevAccounts.WrongPinCode);
             }
+            throttle.Succeeded(write.Connection, transaction, account.Id, way);
             throttle.Succeeded(write.Connection, transaction, account.Id, LoginThrottle.Pin);
             string? token = DevAccounts.IssueToken(write.Connection, transaction, account.PlatformUserId);
             transaction.Commit();

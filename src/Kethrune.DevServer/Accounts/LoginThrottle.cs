@@ -6,8 +6,10 @@ namespace Kethrune.DevServer.Accounts;
 /// PINs are short: after a few wrong tries an account takes no more guesses for a while, right or wrong, so a
 /// PIN cannot be walked through. The count lives in the database, so restarting the server lifts nothing.
 /// Each way in counts apart: someone guessing the PIN locks the PIN login only, not the owner's e-mail sign-in,
-/// and the token that signs every batch is never locked by either. The e-mail sign-in runs in a batch, so its count
-/// is kept for the calling account (the device asking), not for the account whose address it names.
+/// and the token that signs every batch is never locked by either. Guesses are counted for the one guessing (the
+/// calling account of an e-mail sign-in, the network address of a PIN login), which a few wrong tries lock, and for
+/// the account guessed at (<see cref="TargetWay"/>) and the address named, which only many more lock: new accounts
+/// or other sources buy no more guesses at one owner, and one guesser's few wrong tries cost only that guesser.
 /// Every method works on the caller's connection and transaction (a batch call's, or a write scope's).
 /// </summary>
 public sealed class LoginThrottle
@@ -15,6 +17,14 @@ public sealed class LoginThrottle
     public const string Pin = "PIN";
     public const string Email = "EMAIL";
     public const int MaxFailures = 5;
+    /// <summary>Wrong tries at one account (or one named address or name), from anyone, before it takes no more for a while.</summary>
+    public const int MaxTargetFailures = 2 * MaxFailures;
+
+    /// <summary>The count of wrong tries at an account by all guessers together, of one way in.</summary>
+    public static string TargetWay(string way) => way + "-TARGET";
+
+    /// <summary>The count of one PIN guesser (by network address) at one account.</summary>
+    public static string FromWay(string way, string source) => way + "@" + (source.Length > 64 ? source[..64] : source);
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
 
     private readonly Lock _namesLock = new();
@@ -25,15 +35,18 @@ public sealed class LoginThrottle
     /// A name no account has locks as a real one does, so the lock does not tell which names exist. Kept in memory
     /// only, and bounded: past the cap the oldest windows are dropped.
     /// </summary>
-    public bool MayTryUnknownName(string name, DateTimeOffset now)
+    public bool MayTryUnknownName(string name, DateTimeOffset now, int maxFailures = MaxFailures)
     {
         lock (_namesLock)
-            return !_unknownNames.TryGetValue(Key(name), out var entry) || entry.Failures < MaxFailures
+            return !_unknownNames.TryGetValue(Key(name), out var entry) || entry.Failures < maxFailures
                 || now.ToUnixTimeMilliseconds() - entry.FirstAt > (long)Window.TotalMilliseconds;
     }
 
     public void FailedUnknownName(string name, DateTimeOffset now)
     {
+        // The snapshot run of a batch's credential calls counts nothing: the writer's run of the same call counts.
+        if (CredentialMemo.IsPreparing)
+            return;
         long ms = now.ToUnixTimeMilliseconds();
         lock (_namesLock)
         {
@@ -52,7 +65,7 @@ public sealed class LoginThrottle
 
     private static string Key(string name) => name.Trim().ToUpperInvariant();
 
-    public bool MayTry(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now)
+    public bool MayTry(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now, int maxFailures = MaxFailures)
     {
         using var command = Command(connection, transaction, "SELECT failures, first_at FROM login_failures WHERE account_id = $account AND way = $way;");
         command.Parameters.AddWithValue("$account", accountId);
@@ -60,7 +73,7 @@ public sealed class LoginThrottle
         using var reader = command.ExecuteReader();
         if (!reader.Read())
             return true;
-        return reader.GetInt32(0) < MaxFailures || now.ToUnixTimeMilliseconds() - reader.GetInt64(1) > (long)Window.TotalMilliseconds;
+        return reader.GetInt32(0) < maxFailures || now.ToUnixTimeMilliseconds() - reader.GetInt64(1) > (long)Window.TotalMilliseconds;
     }
 
     public void Failed(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now)

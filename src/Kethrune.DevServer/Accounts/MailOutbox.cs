@@ -11,6 +11,9 @@ public sealed class MailOutbox(DevServerOptions options, ILogger<MailOutbox> log
 {
     public const string Folder = "outbox";
 
+    /// <summary>The server's own address, for links in mails; set once the server listens.</summary>
+    public Uri? ServerBase { get; set; }
+
     public string? Dir => string.IsNullOrWhiteSpace(options.DataDir) ? null : Path.Combine(Path.GetFullPath(options.DataDir), Folder);
 
     /// <summary>Writes the mail; false (logged) when it could not be written.</summary>

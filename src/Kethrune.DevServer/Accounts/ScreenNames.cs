@@ -13,6 +13,10 @@ internal static class ScreenNames
     public const int MaxLength = UserServiceHandlers.MaxScreenNameLength;
     /// <summary>The sender name of official lines: no player may pass for the operators.</summary>
     public const string Reserved = "KETHRUNE";
+    // Names that claim to speak for the operators, as a name's key reads: none may begin with the first, nor be one
+    // of the others (which begin everyday names too: Stafford, Systema).
+    private static readonly string[] OfficialPrefixes = ["KETHRUNE", "OFFICIAL", "MODERATOR", "ADMINISTRATOR", "GAMEMASTER"];
+    private static readonly string[] OfficialNames = ["ADMIN", "STAFF", "SUPPORT", "SYSTEM", "MOD", "GM"];
 
     /// <summary>Null when the name may be used; else why not.</summary>
     public static string? Problem(string? name)
@@ -31,12 +35,23 @@ internal static class ScreenNames
         }
         if (EnumerateOrNull(name) is null)
             return "Screenname holds a character that cannot be shown";
+        if (name.Any(IsLatinLookAlike) || EnumerateOrNull(name)!.Any(r => IsLatinLookAlike(r.Value)))
+            return "Screenname holds letters drawn to look like other letters";
         if (MixesLookAlikeAlphabets(name))
             return "Screenname mixes letters of different alphabets";
-        if (Key(name) == Key(Reserved))
+        string key = Key(name);
+        if (OfficialPrefixes.Any(word => key.StartsWith(word, StringComparison.Ordinal)) || OfficialNames.Contains(key))
             return "Screenname is reserved";
         return null;
     }
+
+    // Scripts and symbol blocks whose letters are drawn as Latin capitals or styled Latin: IPA and phonetic small
+    // capitals, modifier letters, letterlike and enclosed forms, Cherokee, Lisu, and the mathematical alphabets.
+    private static bool IsLatinLookAlike(char c) => IsLatinLookAlike((int)c);
+
+    private static bool IsLatinLookAlike(int c) => c is >= 0x0250 and <= 0x02FF or >= 0x1D00 and <= 0x1DBF or >= 0x13A0 and <= 0x13FF
+        or >= 0xAB70 and <= 0xABBF or >= 0xA4D0 and <= 0xA4FF or >= 0x2100 and <= 0x214F or >= 0x2460 and <= 0x24FF
+        or >= 0x1D400 and <= 0x1D7FF or >= 0x1F100 and <= 0x1F1FF or >= 0xA720 and <= 0xA7FF;
 
     private enum Alphabet { None, Latin, Cyrillic, Greek }
 

@@ -289,6 +289,8 @@ internal sealed class UserServiceHandlers(PlayerStore players, ILogger log, Serv
     private JsonObject RateAppReward(DevAccount account, JsonObject args, BatchCallContext context)
     {
         const string once = "rateAppRewarded";
+        if (_live?.Snapshot()["RATE_APP_INCENTIVE_ENABLED"] is not JsonValue on || !on.TryGetValue(out bool offered) || !offered)
+            return BatchArgs.Refuse("No reward is offered for a rating");
         var player = players.LoadPlayer(account, context);
         var counters = PlayerStore.Section(player, "counters");
         if (PlayerStore.Number(counters, once) >= 1)

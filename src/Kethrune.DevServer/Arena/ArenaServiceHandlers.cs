@@ -81,16 +81,25 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         return new JsonObject { ["wallet"] = new JsonObject { [BattleToken] = held - cost }, [Boosted] = true };
     }
 
-    public const string Spar = "spar";
+    public const string Spar = "spar", LastSpar = "lastSparAt";
+    /// <summary>The least time between two spars of one player: a spar costs nothing, and each writes to a friend's inbox.</summary>
+    public static readonly TimeSpan SparGap = TimeSpan.FromSeconds(30);
 
-    // A spar is fought for no stakes against another account's squad; the server names the seed.
+    // A spar is fought for no stakes against a friend's squad, or back against an inbox's sender; the server names the seed.
     private JsonObject StartSpar(DevAccount account, JsonObject args, BatchCallContext context)
     {
         string opponent = BatchArgs.Text(args, "opponentUserId") ?? "";
         var entrant = ArenaStore.EntrantByUserId(context, opponent);
         if (entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return Refusal.Of("No squad to spar against as " + opponent);
+        // A friend, or one who wrote to the caller's inbox (a spar back): a stranger's spars never reach anyone's inbox.
+        var mine = players.LoadPlayer(account, context);
+        if (SocialServiceHandlers.FriendsOf(mine)[opponent] is null && !SocialServiceHandlers.HasMessageFrom(mine, opponent))
+            return Refusal.Of("You can only spar with a friend, or spar back one who fought you");
         var arena = ArenaStore.Load(account.Id, context);
+        if (context.NowMs - (BatchArgs.Number(arena, LastSpar) ?? long.MinValue / 2) < SparGap.TotalMilliseconds)
+            return Refusal.Of("You sparred a moment ago; spar again in a little while");
+        arena[LastSpar] = context.NowMs;
         int seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
         arena[Spar] = new JsonObject { ["opponent"] = opponent, ["seed"] = seed, [BegunAt] = context.NowMs };
         ArenaStore.Save(account.Id, context, arena);

@@ -7,8 +7,10 @@ using Kethrune.DevServer.Guilds;
 namespace Kethrune.DevServer.Arena;
 
 /// <summary>
-/// The guild leaderboard: guilds ranked by the honor their members hold, summed in one grouped query. Rows are
-/// [name, score, rank]; the full board adds the caller's guild and its neighbours, and is only for a member.
+/// The guild leaderboard: guilds ranked by the honor their members hold, read from the guild scores the database keeps
+/// by index as honor and membership change, so a call reads the rows it shows and counts the caller's place, whatever
+/// the number of guilds. Rows are [name, score, rank]; the full board adds the caller's guild and its neighbours, and
+/// is only for a member.
 /// </summary>
 internal static class GuildBoard
 {
@@ -16,44 +18,57 @@ internal static class GuildBoard
 
     private sealed record Row(long Id, long Score);
 
-    private static List<Row> Ranked(BatchCallContext context)
+    internal const string TopSql = "SELECT guild_id, score FROM guild_scores ORDER BY score DESC, guild_id LIMIT $limit OFFSET $offset;";
+    internal const string PlaceSql = """
+        SELECT (SELECT COUNT(*) FROM guild_scores WHERE score > s.score)
+             + (SELECT COUNT(*) FROM guild_scores WHERE score = s.score AND guild_id < s.guild_id), s.score
+        FROM guild_scores s WHERE s.guild_id = $g;
+        """;
+
+    private static List<Row> Rows(BatchCallContext context, int offset, int limit)
     {
-        // The tables are made on first use; a server without guilds or arena records has an empty board.
-        GuildDirectory.GuildIdOf(0, context);
-        ArenaStore.Load(0, context);
-        using var command = context.CreateCommand("""
-            SELECT g.id, COALESCE(SUM(json_extract(p.arena_json, '$.honor')), 0) AS score FROM guilds g
-            LEFT JOIN guild_members m ON m.guild_id = g.id
-            LEFT JOIN arena_players p ON p.account_id = m.account_id
-            GROUP BY g.id ORDER BY score DESC, g.id;
-            """);
+        using var command = context.CreateCommand(TopSql);
+        command.Parameters.AddWithValue("$limit", limit);
+        command.Parameters.AddWithValue("$offset", offset);
         using var reader = command.ExecuteReader();
         var rows = new List<Row>();
         while (reader.Read()) rows.Add(new Row(reader.GetInt64(0), reader.GetInt64(1)));
         return rows;
     }
 
+    // The guild's place counted from 0, or -1 when it has no score.
+    private static int Place(BatchCallContext context, long guildId)
+    {
+        using var command = context.CreateCommand(PlaceSql);
+        command.Parameters.AddWithValue("$g", guildId);
+        return command.ExecuteScalar() is long place ? (int)place : -1;
+    }
+
     public static JsonObject Scores(DevAccount account, BatchCallContext context, bool full)
     {
         long? mine = GuildDirectory.GuildIdOf(account.Id, context);
         if (full && mine is null) return new JsonObject { ["result"] = "NotInGuild" };
-        var ranked = Ranked(context);
         var digests = new JsonObject();
-        JsonArray? RowAt(int i)
+        JsonArray? RowOf(Row row, int index)
         {
-            if (GuildDirectory.Digest(ranked[i].Id, context) is not { } digest) return null;
+            if (GuildDirectory.Digest(row.Id, context) is not { } digest) return null;
             string name = (string?)digest["name"] ?? "";
             digests[name] = digest;
-            return new JsonArray(name, ranked[i].Score, i + 1);
+            return new JsonArray(name, row.Score, index + 1);
         }
         var targets = new JsonArray();
-        for (int i = 0; i < Math.Min(Size, ranked.Count); i++)
-            if (RowAt(i) is { } row) targets.Add(row);
+        var top = Rows(context, 0, Size);
+        for (int i = 0; i < top.Count; i++)
+            if (RowOf(top[i], i) is { } row) targets.Add(row);
         var neighbors = new JsonArray();
-        int at = mine is long id ? ranked.FindIndex(r => r.Id == id) : -1;
+        int at = mine is long id ? Place(context, id) : -1;
         if (full && at >= 0)
-            for (int i = Math.Max(0, at - 2); i <= Math.Min(ranked.Count - 1, at + 2); i++)
-                if (RowAt(i) is { } row) neighbors.Add(row);
+        {
+            int first = Math.Max(0, at - 2);
+            var near = Rows(context, first, at - first + 3);
+            for (int i = 0; i < near.Count; i++)
+                if (RowOf(near[i], first + i) is { } row) neighbors.Add(row);
+        }
         return new JsonObject
         {
             ["result"] = "OK", ["targets"] = targets, ["neighbors"] = neighbors, ["guildDigests"] = digests,

@@ -25,9 +25,11 @@ namespace Kethrune.DevServer.Batch;
 /// Bounded: a window keeps its newest <see cref="MaxAnswersPerWindow"/> answers and refuses the seqNums
 /// below them; a window is kept for its time, until it has been idle for <see cref="StaleAfter"/>, however many
 /// other sessions the account starts meanwhile, so a lost answer is never charged again within that time. Only a
-/// flood of sessions past <see cref="MaxWindowsPerAccount"/> per channel drops the oldest early.
+/// flood of sessions past <see cref="MaxWindowsPerAccount"/> per channel drops the oldest early, and so does one past
+/// the account's bytes (<see cref="DevServerOptions.AnswerBytesPerAccount"/>); a window past its own bytes keeps the
+/// current batch's answers and drops its oldest.
 /// </summary>
-internal sealed class BatchAnswerStore
+internal sealed class BatchAnswerStore(DevServerOptions options)
 {
     public const int MaxAnswersPerWindow = 256;
     public const int MaxWindowsPerAccount = 1024;
@@ -131,6 +133,7 @@ internal sealed class BatchAnswerStore
     /// <summary>Opens the session's new window or moves the current one on; the writer's turn, before any call runs.</summary>
     public void Enter(SqliteConnection connection, SqliteTransaction transaction, long accountId, BatchRequest request, BatchWindow window, long nowMs)
     {
+        window.AddedBytes = 0;
         string channel = ChannelName(request.Channel);
         if (!window.StartOver && window.Id is long id)
         {
@@ -198,13 +201,19 @@ internal sealed class BatchAnswerStore
         insert.Parameters.AddWithValue("$at", nowMs);
         insert.Parameters.AddWithValue("$reissue", (object?)reissueUser ?? DBNull.Value);
         insert.ExecuteNonQuery();
+        window.AddedBytes += System.Text.Encoding.UTF8.GetByteCount(resultJson);
     }
 
-    /// <summary>Keeps the window's newest answers; the seqNums below them are refused from now on.</summary>
-    public void Trim(SqliteConnection connection, SqliteTransaction transaction, BatchWindow window)
+    /// <summary>
+    /// Keeps the window's newest answers, within their count and bytes, and the account's windows within its bytes;
+    /// the seqNums below a window's kept answers are refused from now on.
+    /// </summary>
+    public void Trim(SqliteConnection connection, SqliteTransaction transaction, long accountId, BatchRequest request, BatchWindow window)
     {
         if (window.Id is not long id)
             return;
+        long added = window.AddedBytes;
+        window.AddedBytes = 0;
         int? cut;
         {
             var find = WriterStatements.For(connection, transaction,
@@ -213,15 +222,56 @@ internal sealed class BatchAnswerStore
             find.Parameters.AddWithValue("$keep", MaxAnswersPerWindow);
             cut = find.ExecuteScalar() is long seq ? (int)seq : null;
         }
-        if (cut is not int below)
+        long bytes;
+        {
+            var grow = WriterStatements.For(connection, transaction,
+                "UPDATE batch_windows SET answer_bytes = answer_bytes + $added WHERE id = $window RETURNING answer_bytes;");
+            grow.Parameters.AddWithValue("$window", id);
+            grow.Parameters.AddWithValue("$added", added);
+            bytes = grow.ExecuteScalar() is long b ? b : 0;
+        }
+        if (bytes > options.AnswerBytesPerWindow)
+        {
+            // The newest answers that fit, and never the answers of this batch: its client may post it again.
+            int lowest = request.Calls.Count == 0 ? int.MaxValue : request.Calls.Min(c => c.SeqNum);
+            var fit = WriterStatements.For(connection, transaction, """
+                SELECT MAX(seq_num) FROM (SELECT seq_num, SUM(length(CAST(result_json AS BLOB))) OVER (ORDER BY seq_num DESC) AS kept
+                    FROM batch_answers WHERE window_id = $window) WHERE kept > $cap AND seq_num < $lowest;
+                """);
+            fit.Parameters.AddWithValue("$window", id);
+            fit.Parameters.AddWithValue("$cap", options.AnswerBytesPerWindow);
+            fit.Parameters.AddWithValue("$lowest", lowest);
+            if (fit.ExecuteScalar() is long over)
+                cut = Math.Max(cut ?? int.MinValue, (int)over);
+        }
+        if (cut is int below)
+        {
+            var delete = WriterStatements.For(connection, transaction, """
+                UPDATE batch_windows SET seq_floor = MAX(seq_floor, $cut + 1), answer_bytes = answer_bytes - COALESCE(
+                    (SELECT SUM(length(CAST(result_json AS BLOB))) FROM batch_answers WHERE window_id = $window AND seq_num <= $cut), 0) WHERE id = $window;
+                DELETE FROM batch_answers WHERE window_id = $window AND seq_num <= $cut;
+                """);
+            delete.Parameters.AddWithValue("$window", id);
+            delete.Parameters.AddWithValue("$cut", below);
+            delete.ExecuteNonQuery();
+        }
+        if (added == 0)
             return;
-        var delete = WriterStatements.For(connection, transaction, """
-            DELETE FROM batch_answers WHERE window_id = $window AND seq_num <= $cut;
-            UPDATE batch_windows SET seq_floor = MAX(seq_floor, $cut + 1) WHERE id = $window;
+        var total = WriterStatements.For(connection, transaction, "SELECT COALESCE(SUM(answer_bytes), 0) FROM batch_windows WHERE account_id = $account;");
+        total.Parameters.AddWithValue("$account", accountId);
+        if ((long)total.ExecuteScalar()! <= options.AnswerBytesPerAccount)
+            return;
+        // The account's least recently used windows go first; the one in use stays.
+        var drop = WriterStatements.For(connection, transaction, """
+            DELETE FROM batch_windows WHERE id IN (
+                SELECT id FROM (SELECT id, SUM(answer_bytes) OVER (ORDER BY id = $window DESC, updated_at DESC, id DESC) AS kept
+                    FROM batch_windows WHERE account_id = $account)
+                WHERE kept > $cap AND id <> $window);
             """);
-        delete.Parameters.AddWithValue("$window", id);
-        delete.Parameters.AddWithValue("$cut", below);
-        delete.ExecuteNonQuery();
+        drop.Parameters.AddWithValue("$account", accountId);
+        drop.Parameters.AddWithValue("$window", id);
+        drop.Parameters.AddWithValue("$cap", options.AnswerBytesPerAccount);
+        drop.ExecuteNonQuery();
     }
 
     private static Dictionary<int, StoredAnswer> ReadAnswers(SqliteConnection connection, long window, IReadOnlyCollection<int> seqs)

@@ -19,7 +19,7 @@ internal static class BatchEndpoint
         try
         {
             var body = await BatchBodyDecoder.ReadAsync(context.Request, context.RequestAborted);
-            outcome = await processor.ProcessAsync(channel, body, context.RequestAborted);
+            outcome = await processor.ProcessAsync(channel, body, context.RequestAborted, LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress));
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -21,6 +21,7 @@ internal sealed class BatchProcessor(
     DevServerFaults faults,
     DevServerOptions options,
     ReplayBudget replays,
+    RequestLimits limits,
     ILogger<BatchProcessor> log)
 {
     public const string AdminService = "AdminService";
@@ -32,11 +33,15 @@ internal sealed class BatchProcessor(
     public const string TokenRetiredKey = "tokenRetired";
 
     private long _writersTurns;
+    private long _lateHashes;
+
+    /// <summary>Password hashes worked out on the writer's turn rather than before it (calls past the snapshot pass's share).</summary>
+    internal long LateHashes => Interlocked.Read(ref _lateHashes);
 
     /// <summary>Batches that ran whole on the writer's turn (a write beyond the player's records, or a record changed meanwhile).</summary>
     internal long WritersTurns => Interlocked.Read(ref _writersTurns);
 
-    public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel)
+    public async Task<BatchOutcome> ProcessAsync(BatchChannels channel, BatchBody body, CancellationToken cancel, string source = "")
     {
         var now = options.Clock.GetUtcNow();
         var parsed = body.Json is null
@@ -54,6 +59,10 @@ internal sealed class BatchProcessor(
             return Reply(identity, Json(now, channel, [], null, "Malformed batch: " + parsed.Error), null);
         }
 
+        if (!accounts.IsKnownGood(request.UserId, request.AuthHash)
+            && await limits.AwaitSlowCheckAsync(source, request.UserId ?? "", cancel) is { TotalSeconds: > 1 } waited)
+            log.LogWarning("A batch for user id '{User}' waited {Seconds:F1} s for its token check: many unchecked tokens from its address or for its user id.",
+                request.UserId, waited.TotalSeconds);
         var account = accounts.Authenticate(request.UserId, request.AuthHash);
         if (account is null)
         {
@@ -90,7 +99,10 @@ internal sealed class BatchProcessor(
             {
                 var memo = new ReplayMemo(account.Id, replays);
                 using var flow = memo.Use();
-                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo);
+                var credentials = new CredentialMemo();
+                using var credentialFlow = credentials.Use();
+                using var countLate = new Finally(() => Interlocked.Add(ref _lateHashes, credentials.WorkedLate));
+                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo, credentials);
                 memo.BeginAhead();
                 var ahead = Ahead(account, request, window, now, read);
                 read.Dispose();
@@ -194,7 +206,7 @@ internal sealed class BatchProcessor(
         store.Enter(connection, transaction, account.Id, request, window, nowMs);
         var ran = RunCalls(account, request, window, now, guildUpdates, connection, transaction,
             (call, data, reissue) => store.Store(connection, transaction, request, window, call, data, nowMs, reissue), reading: false);
-        store.Trim(connection, transaction, window);
+        store.Trim(connection, transaction, account.Id, request, window);
         transaction.Commit();
         Announce(account, request, ran);
         return ran.Results;
@@ -261,7 +273,7 @@ internal sealed class BatchProcessor(
                 ahead.Writes.Apply(connection, transaction, nowMs);
                 foreach (var (call, data, reissue) in ahead.Ran.Answers)
                     store.Store(connection, transaction, request, window, call, data, nowMs, reissue);
-                store.Trim(connection, transaction, window);
+                store.Trim(connection, transaction, account.Id, request, window);
                 current = true;
             });
         }
@@ -285,16 +297,18 @@ internal sealed class BatchProcessor(
         ("HordeService", "endHordeEncounter"), ("GuildService", "reportRaidBattle"),
     };
 
-    // The batch's battle reports run first on a snapshot with writes forbidden: each replay they meet is fought there,
-    // beside the writer, and kept for the same report when the batch runs (ahead, or on the writer's turn). Whatever
-    // else happens there is dropped.
-    private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo)
+    // The batch's battle reports and password calls run first on a snapshot with writes forbidden: each replay they
+    // meet is fought there, and each password hashed, beside the writer, and kept for the same call when the batch
+    // runs (ahead, or on the writer's turn). Whatever else happens there is dropped.
+    private void FightFirst(DevAccount account, BatchRequest request, BatchWindow window, DateTimeOffset now, ReplayMemo memo, CredentialMemo credentials)
     {
-        var reports = request.Calls.Where(c => Verifying.Contains((c.Service, c.Method)) && Stored(c, window, warn: false) is null).ToList();
+        var reports = request.Calls.Where(c => (Verifying.Contains((c.Service, c.Method)) || c.Service == AccountCreationHandlers.Service)
+            && Stored(c, window, warn: false) is null).ToList();
         if (reports.Count == 0) return;
         using var connection = database.OpenConnection();
         Pragma(connection, "PRAGMA query_only = ON;");
         memo.Speculating = true;
+        credentials.Preparing = true;
         try
         {
             using var transaction = connection.BeginTransaction(deferred: true);
@@ -303,13 +317,14 @@ internal sealed class BatchProcessor(
                 var context = new BatchCallContext(request.Channel, request.SessionId, request.BatchId, call.SeqNum,
                     request.AppVersion, request.ManifestVersion, now, connection, transaction);
                 try { Run(account, call, context, []); }
-                catch (Exception ex) when (ex is ReplayMemo.SpeculationEnded or SqliteException or InvalidOperationException or InvalidDataException
+                catch (Exception ex) when (ex is ReplayMemo.SpeculationEnded or CredentialMemo.ReadOnlyStop or SqliteException or InvalidOperationException or InvalidDataException
                                                or ArgumentException or NullReferenceException or KeyNotFoundException or FormatException or System.Text.Json.JsonException) { }
             }
         }
         finally
         {
             memo.Speculating = false;
+            credentials.Preparing = false;
             Pragma(connection, "PRAGMA query_only = OFF;");
         }
     }
@@ -464,5 +479,10 @@ internal sealed class BatchProcessor(
         log.LogError(ex, "A batch failed on the server.");
         string json = BatchReplyWriter.Json(false, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), [], null, null, "Server error");
         return Reply(ReplyIdentity.Empty, json, null);
+    }
+
+    private sealed class Finally(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }

@@ -48,7 +48,8 @@ internal static class BatchRequestParser
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Fail("body is not a JSON object", ReplyIdentity.Empty);
-            var identity = new ReplyIdentity(Text(root, "userid") ?? "", Text(root, "appVersion") ?? "", Text(root, "manifestVersion") ?? "");
+            // A field that is not valid text names nothing: the reply is hashed without it.
+            var identity = new ReplyIdentity(SafeText(root, "userid") ?? "", SafeText(root, "appVersion") ?? "", SafeText(root, "manifestVersion") ?? "");
             try
             {
                 return new BatchParseResult(Read(root, channel), null, identity);
@@ -68,6 +69,14 @@ internal static class BatchRequestParser
             throw new MalformedBatchException("\"batch\" is missing or not an object");
         if (!batch.TryGetProperty("calls", out var callsElement) || callsElement.ValueKind != JsonValueKind.Array)
             throw new MalformedBatchException("\"batch\".\"calls\" is missing or not an array");
+        // Every field of the envelope is text the server may keep, log or hash: half a character, or bytes that are
+        // not UTF-8, make the body one no client sent.
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.NameEquals("batch")) continue;
+            if (InvalidText(member.Value, "\"" + member.Name + "\"") is string where)
+                throw new MalformedBatchException(where + " is not valid text");
+        }
         int count = callsElement.GetArrayLength();
         if (count > MaxCalls)
             throw new MalformedBatchException($"{count} calls in one batch; at most {MaxCalls} are taken");
@@ -159,6 +168,18 @@ internal static class BatchRequestParser
     {
         string text = string.Join('\n', service, method, seqNum.ToString(CultureInfo.InvariantCulture), argsText);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    private static string? SafeText(JsonElement obj, string key)
+    {
+        try
+        {
+            return Text(obj, key) is { } text && Readable(() => text) ? text : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static string? Text(JsonElement obj, string key)

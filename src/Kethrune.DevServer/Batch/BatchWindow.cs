@@ -27,4 +27,6 @@ internal sealed class BatchWindow
     public Dictionary<int, StoredAnswer> Answers { get; }
     /// <summary>Answers another session of the account gave to this same batch: a batch posted again under a new session id.</summary>
     public Dictionary<int, StoredAnswer> Replayed { get; }
+    /// <summary>Bytes of the answers stored for this batch so far; counted into the window's total when it is trimmed.</summary>
+    internal long AddedBytes { get; set; }
 }

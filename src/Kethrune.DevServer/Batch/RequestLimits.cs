@@ -37,6 +37,37 @@ internal sealed class RequestLimits
         double perMinute = Math.Max(1, options.LogBytesPerMinute);
         _logPerUser = new RequestRate(perMinute, perMinute / 60, clock);
         _logAll = new RequestRate(perMinute * 8, perMinute * 8 / 60, clock);
+        double trackPerMinute = Math.Max(1, options.TrackBytesPerMinute);
+        _trackPerAccount = new RequestRate(trackPerMinute, trackPerMinute / 60, clock);
+    }
+
+    private readonly RequestRate _trackPerAccount;
+    private readonly RequestRate _slowChecksBySource = new(SlowChecksPerSourceBurst, SlowChecksPerSourcePerSecond, TimeProvider.System);
+    private readonly RequestRate _slowChecksByUser = new(SlowChecksPerUserBurst, SlowChecksPerUserPerSecond, TimeProvider.System);
+
+    /// <summary>Slow token checks of batches: a network address's, and a user id's, at once and then each second.</summary>
+    public const double SlowChecksPerSourceBurst = 100, SlowChecksPerSourcePerSecond = 50, SlowChecksPerUserBurst = 5, SlowChecksPerUserPerSecond = 1;
+
+    /// <summary>
+    /// Waits until a batch's token may be checked the slow way: a flood of wrong tokens waits its turn, each address
+    /// and each user id at a pace, rather than taking the server's time. Never refuses: a right token that simply was
+    /// not checked yet goes through once its turn comes.
+    /// </summary>
+    public async Task<TimeSpan> AwaitSlowCheckAsync(string source, string user, CancellationToken cancel)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(_slowChecksByUser.Holds(user) && _slowChecksBySource.Holds(source) && _slowChecksByUser.TryTake(user) && _slowChecksBySource.TryTake(source)))
+            await Task.Delay(50, cancel);
+        return waited.Elapsed;
+    }
+    /// <summary>Null when this account's tracking batch of <paramref name="bytes"/> may be stored; else the status to answer and why.</summary>
+    public (int Status, string Why)? CheckTrack(long accountId, long bytes, string dataDir)
+    {
+        if (FreeBytes(dataDir) is long free && free - bytes < _options.LogDiskReserveBytes)
+            return (StatusCodes.Status507InsufficientStorage, $"the data disk has {free} bytes free, and the game keeps {_options.LogDiskReserveBytes}");
+        if (!_trackPerAccount.TryTake(accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), bytes))
+            return (StatusCodes.Status429TooManyRequests, $"more than {_options.TrackBytesPerMinute} bytes of tracking a minute from account {accountId}");
+        return null;
     }
 
     public RequestRate Accounts { get; }

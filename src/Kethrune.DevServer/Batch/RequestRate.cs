@@ -30,6 +30,17 @@ internal sealed class RequestRate(double burst, double perSecond, TimeProvider c
         }
     }
 
+    /// <summary>Whether the key's bucket holds <paramref name="cost"/> now; takes nothing.</summary>
+    public bool Holds(string key, double cost = 1)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_lock)
+        {
+            var (tokens, at) = _buckets.TryGetValue(key, out var held) ? held : (burst, now);
+            return Math.Min(burst, tokens + Math.Max(0, now - at) / 1000.0 * perSecond) >= cost;
+        }
+    }
+
     private void Forget(long now)
     {
         foreach (var (key, (tokens, at)) in _buckets.ToList())

@@ -37,6 +37,7 @@ internal static class ApiEndpoints
         AccountCheckEndpoint.Map(api);
         LoginEndpoint.Map(api);
         PasswordResetEndpoint.Map(api);
+        EmailConfirmEndpoint.Map(api);
         TrackEndpoint.Map(api);
         api.Map("/{**rest}", () => Results.NotFound());
     }

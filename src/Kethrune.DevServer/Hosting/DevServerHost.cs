@@ -70,6 +70,7 @@ public sealed class DevServerHost : IDisposable
         Faults = faults;
         Journal = new RequestJournal(app.Services.GetRequiredService<JournalDatabase>());
         BaseUrl = new Uri($"http://127.0.0.1:{port}/");
+        app.Services.GetRequiredService<MailOutbox>().ServerBase = BaseUrl;
     }
 
     /// <summary>Opens the database and starts listening on 127.0.0.1; returns once requests are answered.</summary>

@@ -34,6 +34,19 @@ internal sealed class LoopbackOnlyMiddleware(RequestDelegate next, ILogger<Loopb
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// The key a pace or a count keeps for a caller's network address: every loopback address is this one machine,
+    /// so binding another (127.0.0.2, ...) resets nothing.
+    /// </summary>
+    public static string SourceKey(IPAddress? remote)
+    {
+        if (remote is null)
+            return "";
+        if (remote.IsIPv4MappedToIPv6)
+            remote = remote.MapToIPv4();
+        return IPAddress.IsLoopback(remote) ? "loopback" : remote.ToString();
+    }
+
     public static bool IsAllowed(IPAddress? remote)
     {
         if (remote is null)

@@ -11,7 +11,8 @@ namespace Kethrune.DevServer.Hosting;
 /// api/{organisation}/1/track: the client's analytics batches. The account is the batch's "user_tag" proven by its
 /// token in the <see cref="TokenHeader"/> header; each event is kept once per account by its "event_id", so a batch
 /// posted again after a lost answer adds nothing. A body the client can never fix answers 400 with the "STATUS"
-/// header the client drops batches on.
+/// header the client drops batches on. Each account keeps a bounded share (its oldest events go first) and posts at a
+/// pace; past the pace, or with the disk short, the answer has no "STATUS" header, so the client posts again later.
 /// </summary>
 internal static class TrackEndpoint
 {
@@ -21,7 +22,7 @@ internal static class TrackEndpoint
 
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapPost("/{org}/1/track", async (HttpContext context, string org, DevDatabase database, DevAccounts accounts, ILoggerFactory logs) =>
+        api.MapPost("/{org}/1/track", async (HttpContext context, string org, DevDatabase database, DevAccounts accounts, RequestLimits limits, DevServerOptions options, ILoggerFactory logs) =>
         {
             var log = logs.CreateLogger(typeof(TrackEndpoint).FullName!);
             byte[] raw;
@@ -62,19 +63,27 @@ internal static class TrackEndpoint
                 return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch has no event list");
             if (list.Count > MaxEvents)
                 return Refuse(context, log, StatusCodes.Status400BadRequest, $"{list.Count} events in one batch; at most {MaxEvents}");
+            // Paced and checked after the account is known, so one account's flood takes nothing of another's pace.
+            if (limits.CheckTrack(account.Id, raw.Length, options.DataDir) is var (status, why))
+            {
+                log.LogWarning("Refused a tracking batch of account {Account}: {Why}.", account.Id, why);
+                return Results.StatusCode(status);
+            }
 
-            var events = new List<(string, string, JsonObject)>();
+            var events = new List<(string, string, string)>();
             int rejected = 0;
             foreach (var node in list)
             {
-                if (node is JsonObject e && Text(e, "event_id") is { Length: > 0 and <= MaxEventIdLength } id && Text(e, "type") is { Length: > 0 } type)
-                    events.Add((id, type, (JsonObject)e.DeepClone()));
+                if (node is JsonObject e && Text(e, "event_id") is { Length: > 0 and <= MaxEventIdLength } id && Text(e, "type") is { Length: > 0 } type
+                    && e.ToJsonString() is var json && System.Text.Encoding.UTF8.GetByteCount(json) <= options.TrackedEventMaxBytes)
+                    events.Add((id, type, json));
                 else
                     rejected++;
             }
             if (rejected > 0)
-                log.LogWarning("Tracking batch of account {Account}: {Rejected} events without an id or a type were not kept.", account.Id, rejected);
-            int stored = events.Count == 0 ? 0 : TrackedEvents.Add(database, account.Id, events);
+                log.LogWarning("Tracking batch of account {Account}: {Rejected} events without an id or a type, or too large, were not kept.", account.Id, rejected);
+            int stored = events.Count == 0 ? 0
+                : await TrackedEvents.AddAsync(database, account.Id, events, options.TrackedEventsPerAccount, options.TrackedBytesPerAccount);
             return Results.Json(new { stored, duplicates = events.Count - stored, rejected });
         });
     }

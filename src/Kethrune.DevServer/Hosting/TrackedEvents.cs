@@ -6,26 +6,47 @@ namespace Kethrune.DevServer.Hosting;
 /// <summary>The analytics events of every account; an event id seen before for the same account is not kept again.</summary>
 public static class TrackedEvents
 {
-    /// <summary>Keeps the events in one transaction; returns how many were new.</summary>
-    public static int Add(DevDatabase database, long accountId, IReadOnlyList<(string EventId, string Type, JsonObject Event)> events)
+    /// <summary>
+    /// Keeps the events on the shared commit; returns how many were new. Then the account's oldest events go until it
+    /// holds at most <paramref name="maxCount"/> events of <paramref name="maxBytes"/> bytes in all.
+    /// </summary>
+    public static async Task<int> AddAsync(DevDatabase database, long accountId, IReadOnlyList<(string EventId, string Type, string Json)> events,
+        int maxCount, long maxBytes)
     {
-        using var write = database.Write();
-        using var transaction = write.BeginTransaction();
         int added = 0;
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        foreach (var (eventId, type, json) in events)
+        await database.CommitAsync((connection, transaction) =>
         {
-            using var command = write.Connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "INSERT OR IGNORE INTO tracked_events (account_id, event_id, type, event_json, received_at) VALUES ($account, $id, $type, $json, $at);";
-            command.Parameters.AddWithValue("$account", accountId);
-            command.Parameters.AddWithValue("$id", eventId);
-            command.Parameters.AddWithValue("$type", type);
-            command.Parameters.AddWithValue("$json", json.ToJsonString());
-            command.Parameters.AddWithValue("$at", now);
-            added += command.ExecuteNonQuery();
-        }
-        transaction.Commit();
+            added = 0;
+            foreach (var (eventId, type, json) in events)
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = "INSERT OR IGNORE INTO tracked_events (account_id, event_id, type, event_json, received_at, size) VALUES ($account, $id, $type, $json, $at, $size);";
+                command.Parameters.AddWithValue("$account", accountId);
+                command.Parameters.AddWithValue("$id", eventId);
+                command.Parameters.AddWithValue("$type", type);
+                command.Parameters.AddWithValue("$json", json);
+                command.Parameters.AddWithValue("$at", now);
+                command.Parameters.AddWithValue("$size", System.Text.Encoding.UTF8.GetByteCount(json));
+                added += command.ExecuteNonQuery();
+            }
+            if (added == 0) return;
+            using var trim = connection.CreateCommand();
+            trim.Transaction = transaction;
+            trim.CommandText = """
+                DELETE FROM tracked_events WHERE rowid IN (
+                    SELECT rowid FROM (SELECT rowid,
+                        ROW_NUMBER() OVER (ORDER BY received_at DESC, rowid DESC) AS n,
+                        SUM(size) OVER (ORDER BY received_at DESC, rowid DESC) AS bytes
+                        FROM tracked_events WHERE account_id = $account)
+                    WHERE n > $count OR bytes > $bytes);
+                """;
+            trim.Parameters.AddWithValue("$account", accountId);
+            trim.Parameters.AddWithValue("$count", maxCount);
+            trim.Parameters.AddWithValue("$bytes", maxBytes);
+            trim.ExecuteNonQuery();
+        });
         return added;
     }
 

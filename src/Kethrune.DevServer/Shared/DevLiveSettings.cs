@@ -20,7 +20,8 @@ public sealed class DevLiveSettings
         ["GLOBAL_MONSTER_XP_MOD"] = 1.0,
         ["GLOBAL_CAPTURE_CHANCE_MOD"] = 1.0,
         ["SHOW_TOP_WEEKLY_LEADER_HEADER"] = true,
-        ["RATE_APP_INCENTIVE_ENABLED"] = true,
+        // No store page to rate the game on: no rating, no reward for one.
+        ["RATE_APP_INCENTIVE_ENABLED"] = false,
         ["ENABLE_GUILD_EVENT_COMING_SOON"] = true,
         ["DUAL_WRITE_RPCS"] = true,
         ["ENABLE_CHAT"] = true,

@@ -378,5 +378,58 @@ internal static class DevSchema
             DROP TABLE IF EXISTS board_sizes;
             DROP TABLE IF EXISTS board_currencies;
             """),
+        new(10, "per-account totals of tracked events and of stored batch answers; e-mail addresses tied once proven; guild scores by index, kept by triggers", """
+            ALTER TABLE tracked_events ADD COLUMN size INTEGER NOT NULL DEFAULT 0;
+            UPDATE tracked_events SET size = length(CAST(event_json AS BLOB));
+            CREATE INDEX tracked_events_age ON tracked_events(account_id, received_at);
+            ALTER TABLE batch_windows ADD COLUMN answer_bytes INTEGER NOT NULL DEFAULT 0;
+            UPDATE batch_windows SET answer_bytes = COALESCE((SELECT SUM(length(CAST(a.result_json AS BLOB))) FROM batch_answers a WHERE a.window_id = batch_windows.id), 0);
+            CREATE INDEX batch_windows_account_age ON batch_windows(account_id, updated_at, answer_bytes);
+            CREATE TABLE email_confirmations (
+                id INTEGER PRIMARY KEY,
+                token_hash TEXT NOT NULL UNIQUE,
+                email TEXT NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                secret_hash TEXT NOT NULL,
+                requested_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                used_at INTEGER NULL
+            );
+            CREATE INDEX email_confirmations_account ON email_confirmations(account_id, requested_at);
+            CREATE TABLE IF NOT EXISTS guilds (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE COLLATE NOCASE, guild_json TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS guild_members (account_id INTEGER NOT NULL PRIMARY KEY, guild_id INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS guild_members_guild ON guild_members(guild_id);
+            CREATE TABLE guild_scores (guild_id INTEGER PRIMARY KEY, score INTEGER NOT NULL);
+            CREATE INDEX guild_scores_rank ON guild_scores(score DESC, guild_id);
+            CREATE TRIGGER guilds_scored AFTER INSERT ON guilds BEGIN
+                INSERT OR REPLACE INTO guild_scores (guild_id, score) VALUES (new.id, COALESCE(
+                    (SELECT SUM(l.honor) FROM guild_members m JOIN arena_ladder l ON l.account_id = m.account_id WHERE m.guild_id = new.id), 0));
+            END;
+            CREATE TRIGGER guilds_unscored AFTER DELETE ON guilds BEGIN
+                DELETE FROM guild_scores WHERE guild_id = old.id;
+            END;
+            CREATE TRIGGER guild_members_joined AFTER INSERT ON guild_members BEGIN
+                UPDATE guild_scores SET score = score + COALESCE((SELECT honor FROM arena_ladder WHERE account_id = new.account_id), 0) WHERE guild_id = new.guild_id;
+            END;
+            CREATE TRIGGER guild_members_left AFTER DELETE ON guild_members BEGIN
+                UPDATE guild_scores SET score = score - COALESCE((SELECT honor FROM arena_ladder WHERE account_id = old.account_id), 0) WHERE guild_id = old.guild_id;
+            END;
+            CREATE TRIGGER guild_members_moved AFTER UPDATE OF guild_id ON guild_members WHEN old.guild_id <> new.guild_id BEGIN
+                UPDATE guild_scores SET score = score - COALESCE((SELECT honor FROM arena_ladder WHERE account_id = old.account_id), 0) WHERE guild_id = old.guild_id;
+                UPDATE guild_scores SET score = score + COALESCE((SELECT honor FROM arena_ladder WHERE account_id = new.account_id), 0) WHERE guild_id = new.guild_id;
+            END;
+            CREATE TRIGGER arena_ladder_guild_added AFTER INSERT ON arena_ladder BEGIN
+                UPDATE guild_scores SET score = score + new.honor WHERE guild_id = (SELECT guild_id FROM guild_members WHERE account_id = new.account_id);
+            END;
+            CREATE TRIGGER arena_ladder_guild_changed AFTER UPDATE OF honor ON arena_ladder WHEN old.honor <> new.honor BEGIN
+                UPDATE guild_scores SET score = score + new.honor - old.honor WHERE guild_id = (SELECT guild_id FROM guild_members WHERE account_id = new.account_id);
+            END;
+            CREATE TRIGGER arena_ladder_guild_removed AFTER DELETE ON arena_ladder BEGIN
+                UPDATE guild_scores SET score = score - old.honor WHERE guild_id = (SELECT guild_id FROM guild_members WHERE account_id = old.account_id);
+            END;
+            INSERT INTO guild_scores (guild_id, score)
+            SELECT g.id, COALESCE(SUM(l.honor), 0) FROM guilds g
+            LEFT JOIN guild_members m ON m.guild_id = g.id LEFT JOIN arena_ladder l ON l.account_id = m.account_id GROUP BY g.id;
+            """),
     ];
 }

@@ -41,6 +41,20 @@ public sealed class DevServerOptions
     public long LogBytesTotal { get; set; } = 64 * 1024 * 1024;
     /// <summary>Free space the data folder's disk keeps for the game: logs are refused before they take it.</summary>
     public long LogDiskReserveBytes { get; set; } = 256 * 1024 * 1024;
+    /// <summary>
+    /// Analytics events: how many, and how many bytes, one account keeps (past either the oldest go), the largest one
+    /// event, and the bytes of tracking batches one account may post a minute. Refused like logs when the disk is short.
+    /// </summary>
+    public int TrackedEventsPerAccount { get; set; } = 5_000;
+    public long TrackedBytesPerAccount { get; set; } = 2 * 1024 * 1024;
+    public int TrackedEventMaxBytes { get; set; } = 4 * 1024;
+    public long TrackBytesPerMinute { get; set; } = 512 * 1024;
+    /// <summary>
+    /// Stored batch answers: the bytes one session's window keeps (past it, its oldest answers below the batch go) and
+    /// the bytes one account keeps over all its windows (past it, its least recently used windows go).
+    /// </summary>
+    public long AnswerBytesPerWindow { get; set; } = 1024 * 1024;
+    public long AnswerBytesPerAccount { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>
     /// Platform user ids of the accounts that may use the developer calls; the operator's setting, applied at start.

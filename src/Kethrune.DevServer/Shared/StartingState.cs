@@ -22,7 +22,8 @@ public static class StartingState
             ["inventory"] = inventory,
             ["counters"] = new JsonObject(),
             ["flags"] = new JsonObject(),
-            ["playerHistory"] = new JsonObject(),
+            // What has been gathered counts from here: the balance a player starts with was never collected.
+            ["playerHistory"] = new JsonObject(ServerEconomy.CollectedHistory.Values.Select(c => KeyValuePair.Create(c, (JsonNode?)JsonValue.Create(0)))),
             ["tickers"] = new JsonObject(),
             ["friends"] = new JsonObject(),
             ["researchers"] = Researchers(),
@@ -51,9 +52,9 @@ public static class StartingState
     public static JsonObject Deck(DevGameContent content)
     {
         var bench = new JsonArray();
-        int n = 0;
+        // Ids of their own on every account, as every card the server grants: an id names one card, not one per account.
         foreach (string template in content.StarterHeroes)
-            bench.Add(Card(template, "starter_" + (++n).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            bench.Add(Card(template, ServerEconomy.NewEntityId()));
         return new JsonObject
         {
             ["bench"] = bench,

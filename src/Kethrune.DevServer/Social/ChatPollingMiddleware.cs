@@ -31,7 +31,7 @@ internal sealed class ChatPollingMiddleware(RequestDelegate next, ChatServer cha
         string? sid = request.Query["sid"];
         if (HttpMethods.IsGet(request.Method) && sid is null)
         {
-            await Text(response, chat.Open());
+            await Text(response, chat.Open(Hosting.LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress)));
             return;
         }
         var session = chat.Find(sid);

@@ -35,6 +35,9 @@ public sealed class ChatServer : IDisposable
     /// <summary>Registrations one session may try at once, then one each <see cref="RegisterEverySeconds"/>.</summary>
     public const int RegisterBurst = 3;
     public const double RegisterEverySeconds = 5;
+    /// <summary>Registrations one network address may try at once, then <see cref="RegisterPerSourcePerSecond"/> a second.</summary>
+    public const int RegisterBurstPerSource = 30;
+    public const double RegisterPerSourcePerSecond = 2;
     public const string TooManyRegistrations = "too many registrations; wait a moment";
     /// <summary>How long one who left a guild may still post the farewell line the device sends after the leave.</summary>
     public const int FarewellMs = 30_000;
@@ -55,6 +58,7 @@ public sealed class ChatServer : IDisposable
     private readonly Lock _fileLock = new();
     private readonly Dictionary<long, (double Tokens, long AtMs)> _allowance = new();
     private readonly RequestRate _registrations;
+    private readonly RequestRate _registrationsBySource;
     // Who left a guild of their own accord, by room, with the time their farewell may still be posted until.
     private readonly Dictionary<(string User, string Room), long> _farewells = new();
     private readonly int _burst;
@@ -78,6 +82,7 @@ public sealed class ChatServer : IDisposable
         _burst = Math.Max(1, options.ChatBurstLines);
         _perSecond = Math.Max(0, options.ChatLinesPerSecond);
         _registrations = new RequestRate(RegisterBurst, 1 / RegisterEverySeconds, options.Clock);
+        _registrationsBySource = new RequestRate(RegisterBurstPerSource, RegisterPerSourcePerSecond, options.Clock);
         _rooms[GlobalRoomId] = new ChatRoom(GlobalRoomId, isGuild: false);
         LoadHistory();
         _flush = new Timer(_ => Tick(), null, 250, 250);
@@ -108,13 +113,13 @@ public sealed class ChatServer : IDisposable
 
     // ---- Engine.IO sessions ----
 
-    internal string Open()
+    internal string Open(string source = "")
     {
         string sid = Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
         lock (_lock)
         {
             Expire();
-            _sessions[sid] = new ChatSession(sid, NowMs);
+            _sessions[sid] = new ChatSession(sid, NowMs) { Source = source };
         }
         return "0" + new JsonObject
         {
@@ -177,7 +182,11 @@ public sealed class ChatServer : IDisposable
         foreach (var packet in body.Split('\u001e'))
         {
             if (packet.Length == 0) continue;
-            try { Handle(session, packet); }
+            try
+            {
+                if (Registration(packet) is { } data) Register(session, data);
+                else Handle(session, packet);
+            }
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
             {
                 readable = false;
@@ -271,7 +280,6 @@ public sealed class ChatServer : IDisposable
     {
         switch (name)
         {
-            case "register": Register(session, data); break;
             case "join": Join(session, data); break;
             case "message": Message(session, data); break;
         }
@@ -280,16 +288,36 @@ public sealed class ChatServer : IDisposable
     private static string? Str(JsonObject data, string key) =>
         data[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
+    // The "register" event's data when the packet is one; it is handled outside the lock.
+    private static JsonObject? Registration(string packet)
+    {
+        if (!packet.StartsWith("42", StringComparison.Ordinal) || !packet.AsSpan(2).TrimStart().StartsWith("[\"register\"", StringComparison.Ordinal)) return null;
+        var args = JsonNode.Parse(packet[2..], documentOptions: Strict) as JsonArray;
+        if (args is null || args.Count is < 1 or > 2 || (args[0] as JsonValue)?.TryGetValue(out string? name) != true || name != "register") return null;
+        return args.Count == 2 ? args[1] as JsonObject ?? new JsonObject() : new JsonObject();
+    }
+
+    // Checking a token costs a deliberately slow hash: it is done outside the chat's lock, and a session tries a
+    // few, then one now and then; so does each network address, however many sessions it opens.
     private void Register(ChatSession session, JsonObject data)
     {
-        // Checking a token costs a deliberately slow hash: a session tries a few, then one now and then.
-        if (!_registrations.TryTake(session.Sid))
+        lock (_lock)
+        {
+            if (session.Closed || !session.NamespaceConnected) return;
+        }
+        if (!_registrations.TryTake(session.Sid) || !_registrationsBySource.TryTake(session.Source))
         {
             _log.LogWarning("Chat session {Sid}: registration refused unchecked (too many attempts).", session.Sid);
-            session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
+            lock (_lock) session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
             return;
         }
         var account = _accounts.Authenticate(Str(data, "user"), Str(data, "token"));
+        lock (_lock) Registered(session, account);
+    }
+
+    private void Registered(ChatSession session, DevAccount? account)
+    {
+        if (session.Closed) return;
         if (account is null)
         {
             _log.LogWarning("Chat session {Sid}: registration refused (unknown account or wrong token).", session.Sid);
@@ -371,6 +399,9 @@ public sealed class ChatServer : IDisposable
         if (line["messageArgs"] is not JsonObject args || args["raw"] is not JsonValue rawValue || !rawValue.TryGetValue(out string? raw) || raw.Length == 0)
             return "empty line";
         if (raw.Length > (type == Basic ? MaxLineLength : MaxSystemLength)) return "line too long";
+        // Characters that turn or hide text (direction overrides, zero-width) would let a line pass for another's.
+        raw = Shown(raw);
+        if (raw.Length == 0) return "empty line";
         // Only the members the game reads travel on; a checksum a player sent never does.
         var kept = new JsonObject { ["raw"] = raw };
         if (type == GuildUpdate)
@@ -379,12 +410,23 @@ public sealed class ChatServer : IDisposable
             {
                 if (args[key] is null) continue;
                 if (args[key] is not JsonValue v || !v.TryGetValue(out string? text) || text.Length > MaxArgChars) return "unreadable " + key;
-                kept[key] = text;
+                kept[key] = Shown(text);
             }
         }
         // When a line was said is the server's to tell, as who said it is.
         relayed = Wire(account.PlatformUserId, type == Basic ? account.ScreenName : null, type, kept, NowMs);
         return null;
+    }
+
+    /// <summary>The text without format and control characters (line breaks aside): what is drawn is what was said.</summary>
+    internal static string Shown(string text)
+    {
+        if (!text.Any(c => c != '\n' && (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)))
+            return text;
+        var kept = new StringBuilder(text.Length);
+        foreach (char c in text)
+            if (c == '\n' || !(char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) kept.Append(c);
+        return kept.ToString();
     }
 
     private static string Wire(string? sender, string? screenName, string type, JsonObject args, long sentOn)

@@ -9,6 +9,8 @@ internal sealed class ChatSession(string sid, long nowMs)
     private readonly SemaphoreSlim _ready = new(0);
 
     public string Sid { get; } = sid;
+    /// <summary>The network address the session was opened from, as paces key it.</summary>
+    public string Source { get; init; } = "";
     public Queue<string> Outgoing { get; } = new();
     public bool NamespaceConnected { get; set; }
     public DevAccount? Account { get; set; }

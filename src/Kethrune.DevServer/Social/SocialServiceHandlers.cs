@@ -47,9 +47,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         r.Register(Social, "findFriend", FindFriend);
         r.Register(Social, "collectSocialPoints", CollectSocialPoints);
         r.Register(Social, "enterFriendReferralCode", EnterReferralCode);
-        r.Register(User, "collectFriendBonusRewards", (a, args, c) => CollectLadder(a, args, c, FriendTable, "totalFriendsRewardsClaimed_", p => FriendsOf(p).Count));
+        r.Register(User, "collectFriendBonusRewards", (a, args, c) => CollectLadder(a, args, c, FriendTable, "totalFriendsRewardsClaimed_", PlayedFriends));
         r.Register(User, "collectFriendReferralReward", (a, args, c) => CollectLadder(a, args, c, ReferralTable, "friendReferralsCollected_",
-            p => (int)PlayerStore.Number(PlayerStore.Section(p, "counters"), "friendReferrals")));
+            (p, _) => (int)PlayerStore.Number(PlayerStore.Section(p, "counters"), "friendReferrals")));
         r.Register(Inbox, "fetchNewItems", FetchNewItems);
         r.Register(Inbox, "ackItems", AckItems);
         r.Register(Inbox, "processItem", ProcessItem);
@@ -381,7 +381,12 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         return ladder;
     }
 
-    private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, int> reached)
+    // The friends who have played as a referral must (their commander at its level): a friendship with a fresh
+    // account of one's own pays nothing.
+    private int PlayedFriends(JsonObject player, BatchCallContext context) => FriendsOf(player).Count(f =>
+        ByUserId(context, f.Key) is { } friend && RunGrants.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
+
+    private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, BatchCallContext, int> reached)
     {
         if (BatchArgs.Int(args, "rewardThreshold") is not int t || !Ladder(economy.Content, table).TryGetValue(t, out var grant))
             return Refusal.Of("No such reward threshold");
@@ -390,7 +395,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var counters = PlayerStore.Section(player, "counters");
         string counter = counterPrefix + t.ToString(CultureInfo.InvariantCulture);
         if (PlayerStore.Number(counters, counter) > 0) return Refusal.Of("That reward was already collected");
-        if (reached(player) < t)
+        if (reached(player, context) < t)
         {
             if (counted) players.SavePlayer(account, context, player);
             return Refusal.Of("That reward is not reached yet");
@@ -443,16 +448,29 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         Bound(receiver, pending);
     }
 
-    /// <summary>The most messages an inbox keeps; a new one beyond it drops the oldest.</summary>
+    /// <summary>
+    /// The most messages an inbox keeps besides its gifts and transfers; a new one beyond it drops the oldest of them.
+    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them a new one is refused and stays
+    /// with its giver.
+    /// </summary>
     public const int MaxInbox = 100;
+    public const int MaxHeldGifts = 100;
 
-    // Spars and fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
+    private static bool HoldsValue(JsonNode? entry) => Type(entry) is "gift" or "transfer";
+
+    /// <summary>Whether the player's inbox holds a message from that user id.</summary>
+    internal static bool HasMessageFrom(JsonObject player, string userId) => InboxOf(player).Any(e => Sender(e.Value) == userId);
+
+    private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
+
+    // Fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
     private static void Bound(JsonObject receiver, JsonArray pending)
     {
         var inbox = InboxOf(receiver);
-        if (inbox.Count <= MaxInbox) return;
-        var oldest = inbox.OrderBy(e => BatchArgs.Number(e.Value as JsonObject ?? new JsonObject(), "receivedOn") ?? 0)
-            .Take(inbox.Count - MaxInbox).Select(e => e.Key).ToList();
+        var plain = inbox.Where(e => !HoldsValue(e.Value)).ToList();
+        if (plain.Count <= MaxInbox) return;
+        var oldest = plain.OrderBy(e => BatchArgs.Number(e.Value as JsonObject ?? new JsonObject(), "receivedOn") ?? 0)
+            .Take(plain.Count - MaxInbox).Select(e => e.Key).ToList();
         foreach (string key in oldest) inbox.Remove(key);
         var dropped = oldest.ToHashSet(StringComparer.Ordinal);
         for (int i = pending.Count - 1; i >= 0; i--)
@@ -562,6 +580,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         }
         if (card is null) return Refusal.Of("You do not own that card");
         var theirs = players.LoadPlayer(friend!, context);
+        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
         Post(theirs, account, player, "transfer", new JsonObject { ["grantEntity"] = card.DeepClone() }, context);
         players.SaveDeck(account, context, deck);
         players.SavePlayer(friend!, context, theirs);
@@ -578,8 +597,9 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (resource is null || !Giftable.Contains(resource)) return Refusal.Of("That cannot be gifted");
         if (amount < 1) return Refusal.Of("A gift must be at least 1");
         if (economy.Held(player, resource) < amount) return Refusal.Of("You do not have that much to give");
-        economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
         var theirs = players.LoadPlayer(friend!, context);
+        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
+        economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
         Post(theirs, account, player, "gift", new JsonObject
         {
             ["giftId"] = resource,

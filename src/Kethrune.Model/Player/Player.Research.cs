@@ -127,23 +127,27 @@ public sealed partial class Player
             GameLog.fatal("Failed to charge on client for: ResearchRush");
             return false;
         }
+        // The rush's gems belong to the call's change: a refusal gives them back with the research.
+        var effect = DeviceEffect.Begin();
         GameServices.Get<IAnalytics>().Purchase("ResearchRush", ResourceComponent.RESOURCE_GEMS, cost, 1);
         GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
         CoreServices.TimerManager?.TimerForResearcher(researcherID)?.forceFinishTimer();
-        CompleteResearch(researcherID, true);
+        CompleteResearch(researcherID, true, effect);
         return true;
     }
 
     public void CompleteResearch(int researcherID) => CompleteResearch(researcherID, false);
 
-    public void CompleteResearch(int researcherID, bool wasResearchRushed)
+    public void CompleteResearch(int researcherID, bool wasResearchRushed) => CompleteResearch(researcherID, wasResearchRushed, null);
+
+    private void CompleteResearch(int researcherID, bool wasResearchRushed, DeviceEffect? begun)
     {
         if (!Researchers.TryGetValue(researcherID, out var slot) || slot == null) return;
         string? name = JsonValues.Text(slot.GetValueOrDefault("research_name"));
         var research = Research(name);
         if (string.IsNullOrEmpty(name) || research == null) return;
 
-        var effect = DeviceEffect.Begin();
+        var effect = begun ?? DeviceEffect.Begin();
         var extraData = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var grant in research.Grants)
         {

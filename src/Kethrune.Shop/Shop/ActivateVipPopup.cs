@@ -55,9 +55,10 @@ public sealed class ActivateVipPopup : VipPackagePopup
         double gems = player.GetResourceValue(ResourceComponent.RESOURCE_GEMS);
         if (cost <= gems)
         {
+            var effect = Kethrune.Player.DeviceEffect.Begin();
             player.GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
             player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
-            vip.ActivateVip(index, cost);
+            vip.ActivateVip(index, effect);
             FlyUpText.Show(gameObject.Host, MarketTexts.Loc("vip_activated_flyup"));
             Close();
             GameServices.Get<IAnalytics>().Count("VIP.Activate." + StatsStrings[index]);

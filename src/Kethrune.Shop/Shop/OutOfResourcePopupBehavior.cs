@@ -214,6 +214,8 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         var rc = ResourceEntity?.GetComponent<ResourceComponent>();
         // A first-purchase rate is for the first purchase only, whichever way it was bought; the server ends it too.
         bool firstRate = rc != null && !rc.TabledConversionRate && rc.hasRelevantInitialPricing();
+        // Everything the exchange changes on the device is one change, which a refusal takes back whole.
+        var effect = global::Kethrune.Player.DeviceEffect.Begin();
         player.GrantResource(m_resourceRequired, AmountRequired, BypassWalletCap);
         player.incrementCounter(m_resourceRequired + MarketComponent.PURCHASED_SUFFIX, AmountRequired);
         if (firstRate) player.incrementCounter(m_resourceRequired + MarketComponent.DISCOUNT_SUFFIX);
@@ -225,7 +227,8 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
         GameServices.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
-        LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { GemsPaidOnDevice = PremiumCurrencyRequired };
+        // Undone whole when refused; agreed, the device's amounts stand, as what it bought may be spent before the answer.
+        LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { DeviceEffect = new global::Kethrune.Player.UndoOnlyEffect(effect.End()) };
         PlayerTransactions.Queue(LastExchange);
         player.UpdateResourceUI(m_resourceRequired, player.GetResourceValue(m_resourceRequired));
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));

@@ -145,17 +145,19 @@ public sealed class VipManager : NoVip, IVipManager
     public string GetCurrentLevelFriendlyName() => (GetCurrentLevel() + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Starts or lengthens a period; the caller has taken the gems. A period bought while one runs is added to the
-    /// time left, as the server adds it.
+    /// Starts or lengthens a period; a caller that has taken the gems passes the change it began before taking them,
+    /// so a refusal gives them back with the period. A period bought while one runs is added to the time left, as the
+    /// server adds it.
     /// </summary>
-    public void ActivateVip(int index, int gemsPaid = 0)
+    public void ActivateVip(int index, DeviceEffect? begun = null)
     {
         if (P is not { } p) return;
+        var effect = begun ?? DeviceEffect.Begin();
         double now = p.PlayerNowTime;
         double previous = GetVipActiveTimestamp();
         double end = Math.Max(previous, now) + GetDurationForIndex(index) * 1000.0;
         p.Tickers[VIP_TICKER] = end;
-        PlayerTransactions.Queue(new ActivateVipTransaction(index) { GemsPaidOnDevice = gemsPaid, PreviousEnd = previous });
+        PlayerTransactions.Queue(new ActivateVipTransaction(index), effect);
         GameServices.Get<INotifications>().Reschedule();
         p.setFlag(SEEN_RENEW_FLAG, 0);
     }

@@ -60,6 +60,13 @@ public sealed class AchievementScenarioTests : IDisposable
     public void AnAchievementEarnedInTheTownIsAnnouncedCollectedFromItsPopupPaidAndStillClaimedAfterARestart()
     {
         PickCommanderThenRestart();
+        // Coins gathered before this start: the purse a player starts with is not counted as gathered.
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.playerHistory.coins_collected', 250);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
         double gems;
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
@@ -74,10 +81,10 @@ public sealed class AchievementScenarioTests : IDisposable
             Assert.Equal(20, Kethrune.Heroes.Rituals.FortifyEvolveCostComponent.Of(Kethrune.Shell.ServiceLocator.EntityTemplates, "e_fortify_costs")!.GetCostByRarity("C1"));
             Assert.False(manager.HasUnclaimedAchievements);
 
-            // Today's gold takes the coins gathered from the starting 500 past the bronze mark.
+            // Today's gold takes the coins gathered from 250 to the bronze mark.
             town.TownElements!.OnDailyBonusButtonClicked();
             town.DailyBonusPopup!.OnClaimButtonClicked();
-            Assert.Equal(750, GameState.Player!.GetPlayerHistoryValue(AchievementManager.COINS_COLLECTED));
+            Assert.Equal(500, GameState.Player!.GetPlayerHistoryValue(AchievementManager.COINS_COLLECTED));
             Assert.True(Queued(AchievementToaster.LayoutName + "_" + Bronze));
             Assert.Equal(1, GameState.Player.GetFlagValue(Bronze + "_earned"));
             Assert.True(manager.HasUnclaimedAchievements);

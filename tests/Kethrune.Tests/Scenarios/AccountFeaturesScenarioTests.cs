@@ -185,6 +185,13 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the account made", 20);
             Tap(p, Top<OKPopupBehavior>().OkButtonGO);
             p.Until(() => PopupManager.Instance.Count == 0, "the popups closed", 10);
+            // The address is the player's once the link of the server's first mail is opened.
+            string tie = Path.Combine(_game.Dir, "server", "outbox");
+            string tieMail = Assert.Single(Directory.GetFiles(tie, "*.txt"));
+            using (var http = new HttpClient())
+            using (var opened = http.GetAsync(Regex.Match(File.ReadAllText(tieMail), @"http://\S+/api/confirmEmail\?token=[A-Za-z0-9_-]+").Value).GetAwaiter().GetResult())
+                Assert.True(opened.IsSuccessStatusCode);
+            File.Delete(tieMail);
 
             // The password is forgotten: the sign-in's reset asks the server to mail a link.
             EmailLoginPopup.Open(showBack: false);

@@ -6,5 +6,5 @@ public sealed class BuildingCallRefusalTests : RefusalScenario
 {
     [Theory]
     [MemberData(nameof(Table), BuildingCalls, MemberType = typeof(RefusalScenario))]
-    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name) => Run(name);
+    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name, bool asGameRule) => Run(name, asGameRule);
 }

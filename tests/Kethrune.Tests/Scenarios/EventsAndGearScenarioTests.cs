@@ -46,8 +46,9 @@ public sealed class EventsAndGearScenarioTests : IDisposable
         const string Ring = "e_gear_ring_copper_band";
         Assert.Equal(1, player.GetResourceValue(Ring));
         var ring = ServiceLocator.EntityTemplates!.getEntityTemplateByName(Ring)!.GetComponent<GearComponent>();
-        var first = GameState.Deck!.FindCard("starter_1")!.GetComponent<GearContainerComponent>()!;
-        var second = GameState.Deck!.FindCard("starter_2")!.GetComponent<GearContainerComponent>()!;
+        var starters = GameState.Deck!.Bench.Where(c => !c.isCommander()).ToList();
+        var first = starters[0].GetComponent<GearContainerComponent>()!;
+        var second = starters[1].GetComponent<GearContainerComponent>()!;
         int attackBefore = first.gameObject.GetComponent<StatisticsComponent>()!.CurrentStatValue("Attack");
 
         Assert.True(first.AttachGearToSlot(ring, null, "LeftRing"));

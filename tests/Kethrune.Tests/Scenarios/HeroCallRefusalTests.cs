@@ -6,5 +6,5 @@ public sealed class HeroCallRefusalTests : RefusalScenario
 {
     [Theory]
     [MemberData(nameof(Table), HeroCalls, MemberType = typeof(RefusalScenario))]
-    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name) => Run(name);
+    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name, bool asGameRule) => Run(name, asGameRule);
 }

@@ -20,7 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 /// <summary>
 /// Every call that spends or grants, refused by the server while the running game makes it through its own
 /// services: the device shows the change at once, the refusal undoes it and is shown with the server's words, and
-/// the device's wallet, roster, squad and inventory are then what the server stores. The cases take turns at the two
+/// the device's wallet, roster, squad and inventory are then what the server stores. Each case is refused in both
 /// forms a server refuses in: a call it will not carry out, and a game rule answered with its reason. A refused squad
 /// save is also followed by a restart, which finds every hero where the server keeps it. The cases are shared out
 /// among a few test classes by what the call touches, so that they run side by side.
@@ -34,7 +34,7 @@ public abstract class RefusalScenario : IDisposable
     private const string Coin = "e_resource_coin", Gems = "e_resource_premiumgem", Embers = "e_resource_ember";
 
     /// <summary>A case: what it is called, the call the server refuses, and the program's own way of making it, true when the device changed.</summary>
-    /// <param name="GameRule">The form of the refusal when the call's handler has only one; else the cases take turns.</param>
+    /// <param name="GameRule">The form of the refusal when the call's handler has only one; else both are run.</param>
     /// <param name="Told">Where a caller tells the player itself: whether it has; else the common error popup is looked for.</param>
     /// <param name="ShowsAhead">Whether the device shows the change before the server answers; false for a call it waits on.</param>
     public sealed record Case(string Name, string Service, string Method, Func<ScenarioDriver, bool> Make, bool Restart = false,
@@ -68,7 +68,8 @@ public abstract class RefusalScenario : IDisposable
         return look() != before;
     }
 
-    private static string Wallet() => string.Join(",", Me.Wallet.Values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+    // What the device holds: an amount it holds none of reads the same whether listed at 0 or not at all.
+    private static string Wallet() => string.Join(",", Me.Wallet.Values.Where(p => p.Value != 0).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
 
     private static string Roster() => string.Join(",", Deck.GetAllCardsInDeck().Select(c => c.GetKethruneEntityId() + ":" + c.GetData()?.LevelUp.currentLevel + "/" + c.GetData()?.LevelUp.xpInLevel).Order(StringComparer.Ordinal));
 
@@ -126,6 +127,12 @@ public abstract class RefusalScenario : IDisposable
             () => Assert.NotNull(Me.AssignResearch("e_research_cmd_leadership_1", 0)))),
         new("a researcher bought", "ResearchService", "addResearcher", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[1]),
             () => Assert.True(Me.AddResearcher(1)))),
+        new("a research rushed", "ResearchService", "rushResearch", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[2]),
+            () => Assert.True(Me.RushResearch(2)))),
+        new("VIP activated", "UserService", "activateVip", _ => Changed(() => Everything() + "|" + Me.Tickers.GetValueOrDefault("VipActive"),
+            () => ActivateVipPopup.Open(null)!.OnActivate1Clicked())),
+        new("a currency exchanged", "UserService", "exchangeCurrency", _ => Changed(Everything,
+            () => OutOfResourcePopupBehavior.Open("e_resource_wisp", 10, "")!.OnOkayClicked())),
         new("a quest started", "QuestService", "startQuest", _ => Changed(Everything, () =>
         {
             var quests = GameServices.State<Kethrune.Quests.QuestManager>();
@@ -148,11 +155,14 @@ public abstract class RefusalScenario : IDisposable
         _ => TownCalls,
     };
 
-    public static TheoryData<string> Table(string group)
+    /// <summary>The group's cases, each in every form of refusal its call's handler has.</summary>
+    public static TheoryData<string, bool> Table(string group)
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, bool>();
         foreach (var c in Cases)
-            if (GroupOf(c) == group) data.Add(c.Name);
+            if (GroupOf(c) == group)
+                foreach (bool gameRule in c.GameRule is bool only ? [only] : new[] { false, true })
+                    data.Add(c.Name, gameRule);
         return data;
     }
 
@@ -166,20 +176,21 @@ public abstract class RefusalScenario : IDisposable
                 '$.wallet.e_resource_xp_crystal', 5000, '$.wallet.e_resource_coin_capacity', 100000,
                 '$.inventory', json_insert(json_extract(state_json, '$.inventory'), '$[#]', json('{"resource": "e_consumable_energypack", "quantity": 2}')),
                 '$.counters.e_research_cmd_leadership_1_complete', 1,
+                '$.researchers.2', json_object('status', 'active', 'research_name', 'e_research_cmd_leadership_1', 'time_end', $researchEnds),
                 '$.counters.e_map_m1_d1_complete', 1, '$.counters.e_mission_mine_ridge_complete', 1,
                 '$.tickers.e_resource_coin_mission_mine_ridge', $minedSince,
                 '$.claimableRewards', json('{"weekly_leaderboard_test": [{"rewardName": "e_resource_premiumgem", "rewardAmount": 25}]}'));
             """;
         // The mine's map was won 40 minutes ago: its store holds coins to take.
         command.Parameters.AddWithValue("$minedSince", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 40 * 60_000.0);
+        // A research under way on the third researcher, an hour from its end: rushing it costs gems.
+        command.Parameters.AddWithValue("$researchEnds", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 60 * 60_000.0);
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    protected void Run(string name)
+    protected void Run(string name, bool asGameRule)
     {
-        var cases = Cases.ToList();
-        var c = cases.Single(x => x.Name == name);
-        bool asGameRule = c.GameRule ?? cases.IndexOf(c) % 2 == 1;
+        var c = Cases.Single(x => x.Name == name);
         _game.WalkTutorialMapThenRestart();
         Stock();
         string roster;
@@ -202,7 +213,7 @@ public abstract class RefusalScenario : IDisposable
                 p.Wait(0.5f);
                 Assert.Contains(Shown()!.TitleText, p.Texts());
             }
-            p.Shot(name.Replace(' ', '-'));
+            p.Shot(name.Replace(' ', '-') + (asGameRule ? "-rule" : "-refused"));
             Assert.Empty(p.RawKeys());
             DeviceAndServer.AssertAgree(_game, "the refused " + name);
             Assert.Equal(before, Everything());

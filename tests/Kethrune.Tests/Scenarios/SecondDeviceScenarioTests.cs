@@ -167,6 +167,7 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         Assert.Equal(QZ.Loc("account_created_success_title"), Top<OKPopupBehavior>(a).TitleText);
         Assert.False(In(a, () => create.IsAlive));
         Tap(a, screenA, Top<OKPopupBehavior>(a).OkButtonGO);
+        OpenTieMail();
 
         // Device B: a fresh folder starts as a new player, then signs in from commander selection and gets A's player.
         var (b, screenB) = StartDevice("device-b");
@@ -324,8 +325,25 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         screenA.Type(Password);
         Tap(a, screenA, create.CreateButton);
         StepUntil(a, () => PopupManager.Instance.CurrentPopup is OKPopupBehavior, 20, "the account-created message");
+        Steps(a, 3);
+        string title = In(a, () => QZ.Loc("account_created_success_title"));
+        Assert.Contains(Screen(screenA), t => t.Contains(title, StringComparison.Ordinal));
+        Shot(a, "mail-sent");
         Tap(a, screenA, Top<OKPopupBehavior>(a).OkButtonGO);
+        OpenTieMail();
         return Player(a);
+    }
+
+    // The address is tied once its owner opens the link the server mailed, in a browser on this machine.
+    private void OpenTieMail()
+    {
+        string outbox = Path.Combine(_dir, "server", "outbox");
+        var link = Directory.GetFiles(outbox).Order(StringComparer.Ordinal).Select(File.ReadAllText)
+            .Where(text => text.StartsWith("To: " + Email + "\n", StringComparison.Ordinal))
+            .Select(text => System.Text.RegularExpressions.Regex.Match(text, @"http://\S+/api/confirmEmail\?token=[A-Za-z0-9_-]+").Value).Last();
+        using var http = new HttpClient();
+        using var opened = http.GetAsync(link).GetAwaiter().GetResult();
+        Assert.Equal(System.Net.HttpStatusCode.OK, opened.StatusCode);
     }
 
     /// <summary>Types the e-mail and password into the open e-mail sign-in and taps through the welcome, which restarts.</summary>

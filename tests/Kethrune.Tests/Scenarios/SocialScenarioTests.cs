@@ -163,6 +163,28 @@ public sealed class SocialScenarioTests : IDisposable
         var brenna = new OtherPlayer(_game.Server, _game.Server.Accounts.Create("Brenna"));
         string brennaCode = (string)brenna.Init()["FRIENDCODE"]!;
         brenna.Call("UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "brenna_commander", ["entityTemplateId"] = "e_0004_kethrune_arc_h1_1" });
+        // She has played a while: the friend ladder counts a friend whose commander has reached level 5.
+        using (var connection = _game.Server.Database.OpenConnection())
+        {
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT d.account_id, d.deck_json FROM deck_state d JOIN accounts a ON a.id = d.account_id WHERE a.platform_user_id = $user;";
+            read.Parameters.AddWithValue("$user", brenna.Id);
+            long id;
+            JsonObject deck;
+            using (var reader = read.ExecuteReader())
+            {
+                Assert.True(reader.Read());
+                (id, deck) = (reader.GetInt64(0), JsonNode.Parse(reader.GetString(1))!.AsObject());
+            }
+            var cards = (deck["squad"]?["cards"] as JsonArray ?? []).Concat(deck["bench"] as JsonArray ?? []).OfType<JsonObject>();
+            var commander = cards.Single(c => (string?)c["id"] == "brenna_commander");
+            commander["persistentData"]!["LevelUp"]!["currentLevel"] = 5;
+            using var write = connection.CreateCommand();
+            write.CommandText = "UPDATE deck_state SET deck_json = $deck WHERE account_id = $id;";
+            write.Parameters.AddWithValue("$deck", deck.ToJsonString());
+            write.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, write.ExecuteNonQuery());
+        }
         using var p = new ScenarioDriver("social-" + language + "-");
         TownPastItsFirstVisit(p);
         Assert.Equal(language, Language.currentLanguage.ToString());

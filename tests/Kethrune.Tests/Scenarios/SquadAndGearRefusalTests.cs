@@ -6,5 +6,5 @@ public sealed class SquadAndGearRefusalTests : RefusalScenario
 {
     [Theory]
     [MemberData(nameof(Table), SquadAndGearCalls, MemberType = typeof(RefusalScenario))]
-    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name) => Run(name);
+    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name, bool asGameRule) => Run(name, asGameRule);
 }

@@ -6,5 +6,5 @@ public sealed class TownCallRefusalTests : RefusalScenario
 {
     [Theory]
     [MemberData(nameof(Table), TownCalls, MemberType = typeof(RefusalScenario))]
-    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name) => Run(name);
+    public void ARefusedCallLeavesTheDeviceAsTheServerStoresIt(string name, bool asGameRule) => Run(name, asGameRule);
 }

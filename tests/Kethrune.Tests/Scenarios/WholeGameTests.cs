@@ -728,6 +728,8 @@ public abstract class WholeGameTests : IDisposable
         var lobby = Active<ArenaLobbyScene>()!;
         var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
         p.Until(() => pvp.Honor == 500, "the honor from the server", 30);
+        // An achievement earned on the way (the coins of the hunt) is toasted over the hall's title first.
+        p.Until(() => !Kethrune.UI.ToasterManager.Instance.displayingToaster && Kethrune.UI.ToasterManager.Instance.ToasterQueue.Count == 0, "the toasts gone", 30);
         Look(p, "arena", 1.5f);
         p.Tap(lobby.FightButton!.gameObject);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);

@@ -50,7 +50,7 @@ public sealed class PurchasePopupTests : IDisposable
         Assert.Null(PopupManager.Instance.CurrentPopup);
 
         // The server refused: the device gives the gems back and takes the exchange away.
-        sent.onFailed();
+        sent.onHandleFailure();
         Assert.Equal(4, Held(ResourceComponent.RESOURCE_GEMS));
         Assert.Equal(0, Held("e_resource_wisp"));
     }

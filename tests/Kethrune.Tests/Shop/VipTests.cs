@@ -60,7 +60,7 @@ public sealed class VipTests : IDisposable
         popup.OnActivate1Clicked();
         Assert.Equal(0, _s.Player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
         var sent = Assert.Single(_s.P.Sent.OfType<ActivateVipTransaction>());
-        sent.onFailed();
+        sent.onHandleFailure();
         Assert.Equal(10, _s.Player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
         Assert.Equal(-1, _s.Vip.GetVipActiveTimestamp());
     }
