@@ -69,4 +69,43 @@ public class BatchPlannerTests
         Assert.Equal(0, p.BatchCount);
         Assert.Equal(0, p.Place(B, Box(0, 0)));
     }
+
+    [Fact]
+    public void AnyTwoOverlappingCommandsKeepTheirPaintersOrderAcrossAtlasesClipsAndUnboundedOnes()
+    {
+        // A board's figures overlap the decorations of the tiles behind them, from other atlases, clips and sizes: for
+        // every pair that overlaps, the later one must land in the same batch (drawn after) or a later batch.
+        var rng = new Random(93);
+        for (int frame = 0; frame < 2000; frame++)
+        {
+            var p = new BatchPlanner();
+            p.Begin(1280, 800);
+            int n = rng.Next(2, 60);
+            var painted = new RectF?[n];
+            var batch = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                RectF? clip = rng.Next(5) == 0 ? new RectF(rng.Next(0, 600), rng.Next(0, 400), rng.Next(10, 700), rng.Next(10, 400)) : null;
+                var key = new BatchKey((uint)rng.Next(1, 4), ShaderMode.Normal, clip);
+                RectF? bounds = rng.Next(20) == 0 ? null
+                    : new RectF(rng.Next(-100, 1300), rng.Next(-100, 900), rng.Next(1, rng.Next(3) == 0 ? 900 : 120), rng.Next(1, 200));
+                painted[i] = (bounds, clip) switch
+                {
+                    ({ } b, { } c) => b.Intersect(c),
+                    (null, { } c) => c,
+                    _ => bounds,
+                };
+                batch[i] = p.Place(key, bounds);
+            }
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                    if (Overlap(painted[i], painted[j]))
+                        Assert.True(batch[i] <= batch[j], $"frame {frame}: #{j} {painted[j]} in batch {batch[j]} goes under #{i} {painted[i]} in batch {batch[i]}");
+        }
+    }
+
+    // Null paints anywhere.
+    private static bool Overlap(RectF? a, RectF? b) =>
+        a is not { } x || b is not { } y
+        || (x.Width > 0 && x.Height > 0 && y.Width > 0 && y.Height > 0 && x.X < y.XMax && y.X < x.XMax && x.Y < y.YMax && y.Y < x.YMax);
 }
