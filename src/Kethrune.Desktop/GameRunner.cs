@@ -145,6 +145,8 @@ public sealed class GameRunner
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
+                // One player's own server: the local store's free payments harm nobody else.
+                LocalPayments = true,
             });
             ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;

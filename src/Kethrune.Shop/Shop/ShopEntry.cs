@@ -432,7 +432,8 @@ public sealed class ShopEntry : Behaviour
         SetBusy(false);
         if (!result.Successful)
         {
-            Shop?.SetStatus(MarketTexts.Loc(result.Message == LocalStoreIAPManager.CANCELLED ? "shop_payment_cancelled" : "shop_purchase_failed"));
+            Shop?.SetStatus(result.Message == LocalStoreIAPManager.CANCELLED ? MarketTexts.Loc("shop_payment_cancelled")
+                : result.PlayerMessage ?? MarketTexts.Loc("shop_purchase_failed"));
             return;
         }
         GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");

@@ -47,6 +47,7 @@ public sealed class LocalServerGame : IDisposable
             EveryAccountIsDeveloper = developerServer,
             Clock = clock ?? TimeProvider.System,
             Residents = residents,
+            LocalPayments = true,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
