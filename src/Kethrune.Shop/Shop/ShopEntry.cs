@@ -51,6 +51,12 @@ public sealed class ShopEntry : Behaviour
     public bool IsCardPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("cardpack") == true;
     public bool IsGearPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("gearPack") == true;
     public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
+    /// <summary>A gear pack's minimum commander level; 0 for anything else.</summary>
+    public int MinimumLevel;
+    /// <summary>"Locked", in place of the price, while the commander is below the gear pack's level.</summary>
+    public GameTextMesh? LockedText;
+    /// <summary>A gear pack whose level the commander has not reached: shown locked, and not bought.</summary>
+    public bool LevelLocked => MinimumLevel > 0 && (m_game.Deck?.CommanderLevel ?? 0) < MinimumLevel;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
     public static ShopEntry Create(GameContext game, ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
@@ -138,6 +144,11 @@ public sealed class ShopEntry : Behaviour
         }
         else if (entry.IsGearPack)
         {
+            entry.MinimumLevel = (int)(game.EntityTemplates?.PackageTemplates.GetValueOrDefault(itemId)?.GetSubtree("components").GetSubtree("GearPack").SafeGetDouble("MinimumLevel", 0) ?? 0);
+            entry.LockedText = UIFactory.Text(go, "LockedText", new Vector3(0, -25, -1), 24, "", 320, 36, 1, bold: true);
+            entry.LockedText.color = new Color(1f, 0.45f, 0.35f, 1f);
+            UIFactory.SetText(entry.LockedText, QZ.Loc("shop_item_locked", LangConstants.GENERAL_SHEET));
+            entry.LockedText.gameObject.SetActive(false);
             // Example items of the pack, nothing bought.
             entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnGearPreviewClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_gear_preview"));
@@ -239,6 +250,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         UIFactory.SetText(PriceText, string.Join("  ", Price().Select(p => MarketTexts.Amount(p.Key, p.Value))));
+        if (LockedText != null) RenderLevelLock();
         if (Single != null)
         {
             double left = ShopService.Current.SecondsLeft(global::Kethrune.Player.Player.Now);
@@ -255,6 +267,18 @@ public sealed class ShopEntry : Behaviour
         m_timed = remaining >= 0;
         if (m_timed) shown = (shown.Length > 0 ? shown + "\n" : "") + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(remaining, true));
         UIFactory.SetText(DetailText, shown);
+    }
+
+    // Below the pack's level the price gives way to "Locked", and the pack's art and preview are greyed.
+    private void RenderLevelLock()
+    {
+        bool locked = LevelLocked;
+        LockedText!.gameObject.SetActive(locked);
+        PriceText?.gameObject.SetActive(!locked);
+        foreach (var sprite in (gameObject.Find("PackArt")?.GetComponentsInChildren<SpriteDrawable>() ?? []).Concat(InfoButton?.gameObject.GetComponentsInChildren<SpriteDrawable>() ?? []))
+            if (locked) sprite.LightGrayOut();
+            else if (sprite.IsGrayedOut()) sprite.ResetGray();
+        if (InfoButton?.GetComponent<BoxCollider2D>() is { } info) info.enabled = !locked;
     }
 
     private static string Lines(params string[] lines) => string.Join("\n", lines.Where(l => l.Length > 0));
@@ -294,6 +318,12 @@ public sealed class ShopEntry : Behaviour
     public void OnBuyClicked()
     {
         if (Busy) return;
+        if (LevelLocked)
+        {
+            OKPopupBehavior.Open(QZ.Loc("shop_gear_errorHeader_LevelRequirement", LangConstants.GENERAL_SHEET),
+                QZ.LocWithParams("shop_gear_errorBody_LevelRequirement", LangConstants.GENERAL_SHEET, [new KeyValuePair<string, string?>("level", MarketTexts.Whole(MinimumLevel))]));
+            return;
+        }
         if (Product != null)
         {
             SetBusy(true);
