@@ -106,7 +106,7 @@ public class ArenaServiceTests
             Assert.Null(reply["streakReward"]);
             return;
         }
-        var (resource, quantity) = ArenaRules.StreakReward(3)!.Value;
+        var (resource, quantity) = ArenaRules.StreakReward(a.Server.Host.Content, 3)!.Value;
         Assert.Equal(quantity, (int)reply["streakReward"]![resource]!);
         Assert.Equal(coins, (double)reply["wallet"]![resource]!);
     }
@@ -479,15 +479,24 @@ public class ArenaServiceTests
         Assert.Equal(title, table!.TitleFor(honor));
     }
 
+    private static readonly Lazy<DevGameContent> BuiltContent = new(() => DevGameContent.Load(AccountTests.BuiltContent, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+
     [Theory]
-    [InlineData(1, null)]
-    [InlineData(3, 250)]
-    [InlineData(5, 600)]
-    [InlineData(10, 10)]
-    [InlineData(13, 250)]
-    [InlineData(20, 10)]
-    [InlineData(0, null)]
-    public void StreakRewardsRepeatEveryTenWins(int streak, int? quantity) => Assert.Equal(quantity, ArenaRules.StreakReward(streak)?.Quantity);
+    [InlineData(1, null, null)]
+    [InlineData(3, "e_resource_coin", 250)]
+    [InlineData(5, "e_resource_coin", 600)]
+    [InlineData(10, "e_resource_premiumgem", 10)]
+    [InlineData(13, null, null)]
+    [InlineData(20, null, null)]
+    [InlineData(60, null, null)]
+    [InlineData(63, "e_resource_coin", 250)]
+    [InlineData(70, "e_resource_premiumgem", 10)]
+    [InlineData(0, null, null)]
+    public void StreakRewardsComeFromTheContentsTableWhichStartsAgainPastSixtyWins(int streak, string? resource, int? quantity)
+    {
+        var reward = ArenaRules.StreakReward(BuiltContent.Value, streak);
+        Assert.Equal((resource, quantity), (reward?.Resource, reward?.Quantity));
+    }
 
     [Fact]
     public void HonorNeverFallsBelowZero() => Assert.Equal(0, ArenaRules.Apply(10, -40));

@@ -536,7 +536,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         counters["pvpTitleLevel"] = title;
         var reply = new JsonObject { ["newScore"] = honor, ["playerTitle"] = title, ["honorDelta"] = honor - before, ["pvpWinStreak"] = streak };
         if (titleReward.Count > 0) reply["titleReward"] = titleReward;
-        if (won && ArenaRules.StreakReward(streak) is var (streakResource, quantity))
+        if (won && ArenaRules.StreakReward(players.Content, streak) is var (streakResource, quantity))
         {
             PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
             reply["streakReward"] = new JsonObject { [streakResource] = quantity };
