@@ -603,6 +603,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         return new JsonObject
         {
             ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,
+            // The player's own place, so the device marks its row whatever name it is shown under.
+            ["myRank"] = mine >= 0 ? mine + 1 : 0,
             ["season"] = ArenaRules.Season(context.Now), ["seasonEnds"] = ArenaRules.SeasonEndsMs(context.Now),
         };
     }

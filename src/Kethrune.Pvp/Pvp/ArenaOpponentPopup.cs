@@ -45,6 +45,8 @@ public sealed class ArenaOpponentPopup : PopupBehavior
         foreach (var c in Rows.Children.ToList()) c.Destroy();
         Entries.Clear();
         UIFactory.SetText(StatusText, opponents.Count == 0 ? ArenaTexts.Loc("arena_no_opponents") : "");
+        // The weakest first, whatever order the server named them in.
+        opponents = opponents.OrderBy(o => ArenaTexts.Stake(o, "opponentScore")).ToList();
         for (int i = 0; i < opponents.Count && i < 3; i++)
         {
             var o = opponents[i];

@@ -7,6 +7,8 @@ public abstract class LeaderboardTransaction : ServiceCallTransaction
 {
     public List<object?>? Targets;
     public List<object?>? Neighbors;
+    /// <summary>The player's (or the player's guild's) place on the board; 0 when it has none.</summary>
+    public int MyRank;
 
     protected LeaderboardTransaction(string method) : base("BattleService", method) { }
 
@@ -14,5 +16,6 @@ public abstract class LeaderboardTransaction : ServiceCallTransaction
     {
         Targets = ResultsRaw?.GetValueOrDefault("targets") as List<object?> ?? throw new FormatException("\"targets\" is missing or not a list");
         Neighbors = ResultsRaw!.GetValueOrDefault("neighbors") as List<object?> ?? throw new FormatException("\"neighbors\" is missing or not a list");
+        MyRank = (int)JsonValues.ToDouble(ResultsRaw.GetValueOrDefault("myRank") ?? ResultsRaw.GetValueOrDefault("myGuildRank"));
     }
 }

@@ -226,10 +226,11 @@ public sealed class ShopTilesScenarioTests : IDisposable
         p.Tap(locked.BuyButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the level's message");
         p.Wait(0.3f);
-        Assert.Contains(QZ.LocWithParams("shop_gear_errorBody_LevelRequirement", LangConstants.GENERAL_SHEET, [new("level", "5")]), p.Texts());
+        var level = (OKPopupBehavior)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(QZ.LocWithParams("shop_gear_errorBody_LevelRequirement", LangConstants.GENERAL_SHEET, [new("level", "5")]), level.BodyText);
         Assert.Empty(p.RawKeys());
         p.Shot("gear-locked");
-        PopupManager.Instance.CurrentPopup!.Close();
+        p.Tap(level.OkButtonGO!);
         p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
         Flush(p);
         Assert.Equal(3000, StoredGems());
@@ -242,8 +243,11 @@ public sealed class ShopTilesScenarioTests : IDisposable
         Assert.True(locked.PriceText.gameObject.ActiveInHierarchy);
 
         // A gear pack previewed: example items, nothing bought.
+        p.Wait(0.6f);
+        Assert.False(locked.LevelLocked);
+        Assert.True(locked.InfoButton!.GetComponent<Kethrune.Engine.BoxCollider2D>()!.enabled);
         p.Tap(Entry(shop, "e_gearpack_event").InfoButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: true }, "the gear pack's preview");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: true }, "the gear pack's preview (" + PopupManager.Instance.CurrentPopup?.PopupName + ")");
         p.Wait(0.5f);
         var preview = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
         Assert.NotEmpty(preview.ItemIds);
