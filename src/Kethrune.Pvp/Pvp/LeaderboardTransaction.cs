@@ -16,6 +16,6 @@ public abstract class LeaderboardTransaction : ServiceCallTransaction
     {
         Targets = ResultsRaw?.GetValueOrDefault("targets") as List<object?> ?? throw new FormatException("\"targets\" is missing or not a list");
         Neighbors = ResultsRaw!.GetValueOrDefault("neighbors") as List<object?> ?? throw new FormatException("\"neighbors\" is missing or not a list");
-        MyRank = (int)JsonValues.ToDouble(ResultsRaw.GetValueOrDefault("myRank") ?? ResultsRaw.GetValueOrDefault("myGuildRank"));
+        MyRank = (int)Kethrune.Player.JsonValues.ToDouble(ResultsRaw!.GetValueOrDefault("myRank") ?? ResultsRaw!.GetValueOrDefault("myGuildRank"));
     }
 }
