@@ -443,7 +443,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         foreach (var g in (row?.GetValueOrDefault("Rewards") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
             if (UnlockText(g.GetSubtree("Params")) is { } text) unlocks.Add(text);
         int relics = GuildRelicPrices.Market.Count(r => r.Level == next);
-        if (relics > 0) unlocks.Add(QZ.LocWithParams("next_level_relics", new Dictionary<string, string?> { ["amount"] = relics.ToString(CultureInfo.CurrentCulture) }));
+        if (relics > 0) unlocks.Add(QZ.LocWithParams(relics == 1 ? "next_level_relics_one" : "next_level_relics", new Dictionary<string, string?> { ["amount"] = relics.ToString("N0", CultureInfo.CurrentCulture) }));
         return new NextLevelInfo(next, need, fraction, unlocks);
     }
 

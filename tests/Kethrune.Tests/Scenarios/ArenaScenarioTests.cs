@@ -799,6 +799,11 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => StoredHonor(playerId) != SeededHonor || !won && SeededHonor == 0, "the server settling the revenge", 30);
         p.Wait(1f);
         OpenLog();
+        // With no battle left the inbox opens on its gifts; the battles' tab has nothing to fight back.
+        Assert.Equal(Kethrune.Social.PlayerInboxPopup.GIFT_TAB, Inbox()!.currentTab);
+        p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.BATTLE_TAB].gameObject);
+        p.Until(() => Inbox()!.Page?.Name == "Page_" + Kethrune.Social.PlayerInboxPopup.BATTLE_TAB, "the battles' tab", 10);
+        p.Wait(0.3f);
         Assert.Null(Inbox()!.Page!.Find("Entry_" + LogId));
         Assert.True(Inbox()!.EmptyTextRoot!.gameObject.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
