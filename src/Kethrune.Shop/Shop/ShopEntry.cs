@@ -32,7 +32,10 @@ public sealed class ShopEntry : Behaviour
     /// <summary>When the shelf stops selling the item (ms since 1970 UTC), or null.</summary>
     public double? EndsAtMs;
     public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
-    public GameObject? NewBadge, StrikeLine, Portrait;
+    public GameObject? NewBadge, StrikeLine, Portrait, FlagBanner;
+
+    /// <summary>The banner a product's usual price earns it: the $19.99 one is the most popular, the $99.99 one the best value.</summary>
+    public static string? MarketFlag(double usualPrice) => usualPrice == 19.99 ? "marketflag_most_popular" : usualPrice == 99.99 ? "marketflag_best_value" : null;
     /// <summary>The lines of what the tile sells (a pack's heroes, a bundle's contents), leading its detail text.</summary>
     public string ContentsLine = "";
     public GameButton? BuyButton, RatesButton, InfoButton, PreviewButton;
@@ -124,6 +127,12 @@ public sealed class ShopEntry : Behaviour
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
+        if (entry.Product != null && MarketFlag(entry.Product.DefaultMSRP) is { } flag)
+        {
+            // Between the name and what the product holds, clear of its picture.
+            entry.FlagBanner = UIFactory.Panel(go, "FlagBanner", 170, 28, new Vector3(60, 56, -3), "button_red").gameObject;
+            UIFactory.SetText(UIFactory.Text(entry.FlagBanner, "Label", new Vector3(0, 0, -1), 16, "", 164, 26, 1, bold: true), MarketTexts.Loc(flag));
+        }
         bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null || entry.IsGearPack;
         var pack = entry.IsCardPack && !entry.IsSinglePack ? entry.Template?.GetComponent<CardPackComponent>() : null;
         // A pack with a collection or a preview shows it from a third button.

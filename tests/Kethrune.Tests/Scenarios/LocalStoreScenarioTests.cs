@@ -29,7 +29,7 @@ public sealed class LocalStoreScenarioTests : IDisposable
     public void TheLocalStoreSaysItTakesNoMoneyAndAServerThatTakesNoneOfItsPaymentsIsToldOnTheDevice(string language, bool allowed)
     {
         _game = new LocalServerGame("kethrune-local-store-", () => CoreTestState.Reset(), localPayments: allowed);
-        _game.PickCommanderThenRestart();
+        _game.WalkTutorialMapThenRestart();
         if (language != "EN")
         {
             DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);

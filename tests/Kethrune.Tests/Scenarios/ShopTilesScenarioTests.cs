@@ -120,6 +120,13 @@ public sealed class ShopTilesScenarioTests : IDisposable
                 }
                 Assert.NotEmpty(shop.Entries);
                 Assert.All(shop.Entries, e => TileIsFilled(p, e));
+                // The $19.99 product is the most popular, the $99.99 one the best value; no other carries a banner.
+                foreach (var e in shop.Entries)
+                {
+                    string? flag = e.ItemId switch { "e_iap_gems_medium" => "marketflag_most_popular", "e_iap_gems_huge" => "marketflag_best_value", _ => null };
+                    Assert.Equal(flag != null, e.FlagBanner is { ActiveInHierarchy: true });
+                    if (flag != null) Assert.Contains(MarketTexts.Loc(flag), p.Texts());
+                }
                 Assert.Empty(p.RawKeys());
                 p.CheckCovered(tab + " page " + (page + 1));
                 p.Shot(tab.ToLowerInvariant() + (page > 0 ? "-" + (page + 1) : ""));
