@@ -687,11 +687,12 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             new Kethrune.Contracts.ArenaOpponentRequest(m.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
     }
 
-    private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data, float width = 120)
+    private GameButton RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data, float width = 120)
     {
         var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), width, 44, sprite, Root!, handler, labelKey, 18);
-                b.Data = data;
+        b.Data = data;
         RowButtons.Add(b);
+        return b;
     }
 
     private void RenderRequests(GameObject page, Guild guild)
@@ -701,17 +702,50 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             Label(page, "NoRequests", new Vector3(0, 100, 0), Loc("guild_requests_none"), 22, 700);
             return;
         }
+        // Every request is reachable: a page of them at a time, turned by the arrows under them.
+        int pages = (guild.ReceivedGuildRequests.Count + RequestsPerPage - 1) / RequestsPerPage;
+        RequestsPage = Math.Clamp(RequestsPage, 0, pages - 1);
         float y = 190;
-        foreach (var invite in guild.ReceivedGuildRequests.Take(8))
+        foreach (var invite in guild.ReceivedGuildRequests.Skip(RequestsPage * RequestsPerPage).Take(RequestsPerPage))
         {
             var row = page.AddChild("Request_" + invite.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
             Label(row, "Name", new Vector3(-250, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 22, 360, bold: true);
+            // The applicant's squad, looked at before the answer.
+            RowButton(row, "ViewSquad", 60, "button_blue", nameof(OnViewRequestSquadClicked), "town_btn_squad", invite);
             RowButton(row, "Accept", 200, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
             RowButton(row, "Decline", 340, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
             y -= 58;
         }
+        if (pages <= 1) return;
+        float pagerY = 190 - RequestsPerPage * 58 + 4;
+        void Arrow(string name, float x, string handler, string text)
+        {
+            var b = RowButton(page, name, x, "button_blue", handler, "", RequestsPage, 80);
+            b.transform.LocalPosition = new Vector3(x, pagerY, -1);
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), text);
+        }
+        if (RequestsPage > 0) Arrow("RequestsPrev", -120, nameof(OnRequestsPrevClicked), "<");
+        Label(page, "RequestsPage", new Vector3(0, pagerY, -1), (RequestsPage + 1).ToString("N0", CultureInfo.CurrentCulture) + " / " + pages.ToString("N0", CultureInfo.CurrentCulture), 20, 120);
+        if (RequestsPage < pages - 1) Arrow("RequestsNext", 120, nameof(OnRequestsNextClicked), ">");
+    }
+
+    public const int RequestsPerPage = 8;
+    /// <summary>The page of join requests shown, from 0.</summary>
+    public int RequestsPage;
+
+    public void OnRequestsPrevClicked(object? _ = null) { RequestsPage--; Render(); }
+    public void OnRequestsNextClicked(object? _ = null) { RequestsPage++; Render(); }
+
+    /// <summary>An applicant's squad, read-only, through the arena's view of another player.</summary>
+    public void OnViewRequestSquadClicked(object data)
+    {
+        if (data is not GuildInvite invite) return;
+        var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+        if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.ArenaOpponent)) return;
+        navigation.Open(Kethrune.Contracts.ScreenNames.ArenaOpponent,
+            new Kethrune.Contracts.ArenaOpponentRequest(invite.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
     }
 
     // ---- actions ----

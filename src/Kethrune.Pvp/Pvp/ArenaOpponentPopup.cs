@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Shell;

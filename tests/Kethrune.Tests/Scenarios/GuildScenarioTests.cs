@@ -222,6 +222,8 @@ public sealed class GuildScenarioTests : IDisposable
             TapTab(p, hall, GuildManagementTabPopup.TabRequests);
             Assert.Equal(QZ.Loc("guild_tab_requests") + " (3)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
             p.Shot("requests");
+            // Each applicant's squad may be looked at before the answer.
+            Assert.All(hall.Shown!.ReceivedGuildRequests, r => Assert.NotNull(hall.Page!.Find("Request_" + r.UserId + "/ViewSquad")));
             // The server has no such player: it says so, and the request goes.
             TapIn(p, hall, "Request_ghost_1/Accept");
             CloseAlert(p, "guildpopup_management_invitenotfoundtitle", "request-gone");
