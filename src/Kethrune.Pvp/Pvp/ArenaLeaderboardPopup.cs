@@ -74,7 +74,12 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction(m_game.Player?.Guild != null) : weekly ? new GetWeeklyLeaderboardTransaction()
             : new GetLeaderboardTransaction(!string.IsNullOrEmpty(m_game.Authentication?.ScreenName));
         bool Current() => Weekly == weekly && Guilds == guilds;
-        call.SuccessCallback = _ => { if (Current()) Show(call.Targets, call.Neighbors, call.MyRank); };
+        call.SuccessCallback = _ =>
+        {
+            if (!Current()) return;
+            WeekEndsMs = weekly ? call.SeasonEndsMs : null;
+            Show(call.Targets, call.Neighbors, call.MyRank);
+        };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
         PlayerTransactions.Queue(call);
     }
@@ -86,6 +91,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     /// <summary>The player's own row (the player's guild's on the guild board), by its place; -1 while none is shown.</summary>
     public int MarkedRow = -1;
+    /// <summary>When the week's tournament the weekly board shows ends, by the server's clock.</summary>
+    public double? WeekEndsMs;
     public const float RowSpacing = 27;
 
     public void Show(List<object?>? targets, List<object?>? neighbors, int myRank = 0)
@@ -122,9 +129,14 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             }
             y -= RowSpacing;
         }
-        UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? ArenaTexts.Loc("arena_board_weekly_note") : "");
+        UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? WeekNote() : "");
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
+
+    // The time the week's tournament has left, as the shop writes times; the fixed note when the board gave no end.
+    private string WeekNote() => WeekEndsMs is double ends
+        ? ArenaTexts.Loc("arena_board_weekly_ends", Util.FormatTime(Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000), true))
+        : ArenaTexts.Loc("arena_board_weekly_note");
 
     public void OnCloseClicked() => Close();
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.UI;
 
@@ -55,9 +56,9 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             // The commander's portrait with its level and class, then the rest of the squad, each with its level.
             var commander = o.Squad.Commander;
             var rules = GameServices.Get<Kethrune.Player.IHeroCardRules>();
-            UIFactory.Panel(row, "CommanderFrame", 84, 84, new Vector3(-400, 8, -0.5f), "frame_rare");
-            WidgetArt.TemplatePortrait(row, "CommanderPortrait", commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 8, -1), 74);
-            var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -46, -1), 16, "", 150, 22, 1);
+            UIFactory.Panel(row, "CommanderFrame", 80, 80, new Vector3(-400, 12, -0.5f), "frame_rare");
+            WidgetArt.TemplatePortrait(row, "CommanderPortrait", commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
+            var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -40, -1), 16, "", 150, 22, 1);
             UIFactory.SetText(commanderLine, Level(commander != null ? rules.GetLevel(commander) : 0) + ClassOf(commander));
             var name = UIFactory.Text(row, "Name", new Vector3(-190, 28, -1), 26, "", 300, 36, 1, bold: true);
             UIFactory.SetText(name, o.ScreenName);
@@ -69,7 +70,8 @@ public sealed class ArenaOpponentPopup : PopupBehavior
                 .Replace("{1}", ArenaTexts.Signed(ArenaTexts.Stake(o, "loseHonorDelta")), StringComparison.Ordinal));
             var squad = UIFactory.Text(row, "Squad", new Vector3(110, 34, -1), 19, "", 230, 26, 1);
             UIFactory.SetText(squad, o.Squad.Slots.Count == 1 ? ArenaTexts.Loc("arena_squad_size_one") : ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
-            var heroes = o.Squad.Cards.Where(c => c != commander).Take(5).ToList();
+            // The heroes standing in the squad's slots, the commander aside.
+            var heroes = o.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>().Where(c => c != commander).Take(5).ToList();
             for (int k = 0; k < heroes.Count; k++)
             {
                 var at = new Vector3(110 - (heroes.Count - 1) * 22 + k * 44, -4, -1);

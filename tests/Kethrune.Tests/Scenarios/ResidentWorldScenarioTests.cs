@@ -196,6 +196,12 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Equal(Enumerable.Range(mine.Rank - 2, 5), board.Shown.Skip(ArenaLeaderboardPopup.ShownRows).Select(r => r.Rank));
         Assert.NotNull(board.gameObject.FindDeep("MineBand"));
         Assert.Contains(p.Texts(), t => t.Contains(mine.Name, StringComparison.Ordinal));
+        // This week's board says how long its tournament has left.
+        board = Board(p, board, "WeeklyTab", "board-weekly");
+        Assert.NotNull(board.WeekEndsMs);
+        string ends = ArenaTexts.Loc("arena_board_weekly_ends");
+        Assert.StartsWith(ends[..ends.IndexOf("{0}", StringComparison.Ordinal)], board.StatusText!.text);
+        Assert.Contains(board.StatusText.text, p.Texts());
         board.Close();
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
         p.Wait(0.5f);
@@ -520,6 +526,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains("Player" + me, p.Texts());
         Assert.DoesNotContain(BattleHud.UnnamedPlayer, p.Texts());
         Assert.DoesNotContain(BattleTexts.Get("pvp_stake_honor_win"), p.Texts());
+        // The map's "Duel!" banner went as the panel opened: nothing of it shows through.
+        Assert.DoesNotContain(QZ.Loc("shout_text_pvp_fight"), p.Texts());
+        Assert.Null(p.Host.AllObjects().FirstOrDefault(o => !o.IsDestroyed && o.GetComponent<MarqueeTextBehavior>() != null));
         words.Check(p, "the duel's panel");
         p.Shot("panel");
         LocalServerGame.PlayBattle(p.Host, battle, 120);
