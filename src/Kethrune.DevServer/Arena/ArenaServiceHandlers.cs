@@ -597,9 +597,21 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var neighbors = new JsonArray();
         int first = mine - around.FindIndex(r => r.AccountId == account.Id);
         for (int i = 0; mine >= 0 && i < around.Count; i++) neighbors.Add(new JsonArray(around[i].Name, around[i].Score, first + i + 1));
+        // Each row's player as the board shows it: the commander's portrait and level, and the guild's name.
         var blobs = new JsonObject();
-        foreach (var row in top)
-            blobs[row.Name] = new JsonObject { ["SCREENNAME"] = row.Name, ["honorScore"] = row.Honor };
+        foreach (var row in top.Concat(around))
+        {
+            if (blobs.ContainsKey(row.Name)) continue;
+            var deck = ArenaStore.Entrant(context, row.AccountId)?.Deck;
+            var commander = deck is null ? null : DeckCards.Commander(deck);
+            blobs[row.Name] = new JsonObject
+            {
+                ["SCREENNAME"] = row.Name, ["honorScore"] = row.Honor,
+                ["championId"] = (string?)commander?["template_name"] ?? "",
+                ["championLevel"] = deck is null ? 0 : RunGrants.CommanderLevel(deck),
+                ["guildName"] = (string?)GuildDirectory.DigestOfMember(row.AccountId, context)?["name"] ?? "",
+            };
+        }
         return new JsonObject
         {
             ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,

@@ -389,9 +389,29 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             }
         }
 
+        if (own) RenderActiveRelics(page, guild);
+
         var lower = page.AddChild(progress ? "Progress" : "MemberList");
         if (progress) RenderProgress(lower, guild, role);
         else RenderMemberList(lower, guild);
+    }
+
+    public const int ShownRelics = 5;
+
+    // The relics the guild has equipped, each by its own icon, between the guild's buttons.
+    private void RenderActiveRelics(GameObject page, Guild guild)
+    {
+        var relics = page.AddChild("ActiveRelics");
+        relics.Transform.LocalPosition = new Vector3(60, 0, 0);
+        var ids = guild.ActiveRelicIds.Take(ShownRelics).ToList();
+        Label(relics, "Caption", new Vector3(0, 82, 0), Loc(ids.Count > 0 ? "guild_active_relics" : "guild_active_relics_none"), 18, 280, bold: true);
+        WidgetArt.Ensure(page.Host, WidgetArt.Icons);
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var at = new Vector3((i - (ids.Count - 1) / 2f) * 50, 40, 0);
+            UIFactory.Panel(relics, "RelicFrame" + i, 46, 46, at + new Vector3(0, 0, -0.5f), "frame_epic");
+            WidgetArt.Sprite(relics, "Relic_" + ids[i], WidgetArt.OwnIconOr(page.Host, ids[i], "mystery"), at + new Vector3(0, 0, -1), 38, 38, WidgetArt.Icons);
+        }
     }
 
     /// <summary>Join at once for an open guild, ask for an approving one; a request already sent waits, greyed.</summary>

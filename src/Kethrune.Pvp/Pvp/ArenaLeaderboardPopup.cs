@@ -78,6 +78,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         {
             if (!Current()) return;
             WeekEndsMs = weekly ? call.SeasonEndsMs : null;
+            Profiles = call.Profiles;
             Show(call.Targets, call.Neighbors, call.MyRank);
         };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
@@ -93,6 +94,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public int MarkedRow = -1;
     /// <summary>When the week's tournament the weekly board shows ends, by the server's clock.</summary>
     public double? WeekEndsMs;
+    /// <summary>The shown players' commanders, levels and guilds, by name, as the board sent them.</summary>
+    public Dictionary<string, object?> Profiles = new();
     public const float RowSpacing = 27;
 
     public void Show(List<object?>? targets, List<object?>? neighbors, int myRank = 0)
@@ -117,8 +120,17 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             }
             Shown.Add((rank, name, score));
             bool mine = myRank > 0 && rank == myRank;
+            var profile = Profiles.GetValueOrDefault(name) as Dictionary<string, object?>;
+            string champion = JsonValues.Text(profile?.GetValueOrDefault("championId")) ?? "";
+            int level = (int)JsonValues.ToDouble(profile?.GetValueOrDefault("championLevel"));
+            string guild = JsonValues.Text(profile?.GetValueOrDefault("guildName")) ?? "";
+            string text = rank.ToString("N0", LocalFormat.Current) + ".  " + name;
+            // A player's row carries its commander's portrait, its level and its guild; a guild's row is its name.
+            if (champion.Length > 0) WidgetArt.TemplatePortrait(Rows, "Portrait" + i, champion, new Vector3(-330, y, -0.5f), 24);
+            if (level > 0) text += "   " + QZ.LocWithParams("buddies_list_level", "Social", [new KeyValuePair<string, string?>("num", level.ToString("N0", LocalFormat.Current))]);
+            if (guild.Length > 0) text += "   [" + guild + "]";
             var line = UIFactory.Text(Rows, "Row" + i, new Vector3(0, y, 0), 20, "", Width - 160, 26, 1, bold: mine);
-            UIFactory.SetText(line, rank.ToString("N0", LocalFormat.Current) + ".  " + name + "   " + score.ToString("N0", LocalFormat.Current));
+            UIFactory.SetText(line, text + "   " + score.ToString("N0", LocalFormat.Current));
             if (mine)
             {
                 line.color = new Color(1f, 0.85f, 0.35f, 1);
