@@ -396,21 +396,26 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         else RenderMemberList(lower, guild);
     }
 
-    public const int ShownRelics = 5;
+    public const int ShownRelics = 4;
 
-    // The relics the guild has equipped, each by its own icon, between the guild's buttons.
+    // The relics the guild has equipped, each by its own icon, in the row of the guild's buttons, clear of the
+    // message field above and the buttons either side.
     private void RenderActiveRelics(GameObject page, Guild guild)
     {
         var relics = page.AddChild("ActiveRelics");
-        relics.Transform.LocalPosition = new Vector3(60, 0, 0);
         var ids = guild.ActiveRelicIds.Take(ShownRelics).ToList();
-        Label(relics, "Caption", new Vector3(0, 82, 0), Loc(ids.Count > 0 ? "guild_active_relics" : "guild_active_relics_none"), 18, 280, bold: true);
+        if (ids.Count == 0)
+        {
+            Label(relics, "Caption", new Vector3(60, 40, 0), Loc("guild_active_relics_none"), 17, 300);
+            return;
+        }
+        Label(relics, "Caption", new Vector3(-45, 40, 0), Loc("guild_active_relics"), 17, 170, bold: true);
         WidgetArt.Ensure(page.Host, WidgetArt.Icons);
         for (int i = 0; i < ids.Count; i++)
         {
-            var at = new Vector3((i - (ids.Count - 1) / 2f) * 50, 40, 0);
-            UIFactory.Panel(relics, "RelicFrame" + i, 46, 46, at + new Vector3(0, 0, -0.5f), "frame_epic");
-            WidgetArt.Sprite(relics, "Relic_" + ids[i], WidgetArt.OwnIconOr(page.Host, ids[i], "mystery"), at + new Vector3(0, 0, -1), 38, 38, WidgetArt.Icons);
+            var at = new Vector3(80 + i * 44, 40, 0);
+            UIFactory.Panel(relics, "RelicFrame" + i, 40, 40, at + new Vector3(0, 0, -0.5f), "frame_epic");
+            WidgetArt.Sprite(relics, "Relic_" + ids[i], WidgetArt.OwnIconOr(page.Host, ids[i], "mystery"), at + new Vector3(0, 0, -1), 32, 32, WidgetArt.Icons);
         }
     }
 

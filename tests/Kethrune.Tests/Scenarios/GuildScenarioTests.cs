@@ -346,9 +346,20 @@ public sealed class GuildScenarioTests : IDisposable
             p.Until(() => GameServices.Get<IChat>() is Kethrune.Social.Chat.WebChatManager { IsConnected: true, ChatView.HasDoneInitialLoad: true }, "the guild's chat", 30);
             leaver = GameState.Authentication.PlatformUserId;
             // A hint on the guild's room that the relics changed: the guild is fetched again, as the server has it.
-            StockGuild(g => g["motd"] = "Relics at dawn");
+            StockGuild(g =>
+            {
+                g["motd"] = "Relics at dawn";
+                g["activerelics"] = new JsonArray("e_gear_relic_guild_banner", "e_gear_relic_old_war_horn");
+            });
             _game.Server.Chat.PostGuildUpdate(((Kethrune.Guild.Guild)GameState.Player!.Guild!).RealTimeChannel, "updateRelics");
             p.Until(() => (GameState.Player!.Guild as Kethrune.Guild.Guild)?.GuildMOTD == "Relics at dawn", "the guild reloaded", 20);
+            // The overview shows the relics the guild has active, each by its own icon.
+            TapTab(p, hall, GuildManagementTabPopup.TabRelics);
+            TapTab(p, hall, GuildManagementTabPopup.TabOverview);
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_guild_banner"));
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_old_war_horn"));
+            Assert.Contains(GuildManagementTabPopup.Loc("guild_active_relics"), p.Texts());
+            p.Shot("relics-active");
             TapIn(p, hall, "LeaveButton");
             ConfirmAfterWait(p, hall, "the leave");
             Assert.Null(GameState.Player!.Guild);
