@@ -213,6 +213,8 @@ public sealed class GuildScenarioTests : IDisposable
         {
             g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } });
             g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "ghost_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Ghost" } });
+            // Two relics active, which the overview shows.
+            g["activerelics"] = new JsonArray("e_gear_relic_guild_banner", "e_gear_relic_old_war_horn");
         });
         SwitchTo("joiner", "founder");
         string founder, joinerName;
@@ -244,6 +246,11 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.Equal(2, hall.Shown.Roster.Count);
 
             TapTab(p, hall, GuildManagementTabPopup.TabOverview);
+            // The overview shows the relics the guild has active, each by its own icon.
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_guild_banner"));
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_old_war_horn"));
+            Assert.Contains(GuildManagementTabPopup.Loc("guild_active_relics"), p.Texts());
+            p.Shot("relics-active");
             ShowMembers(p, hall);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
             string row = GuildManagementTabPopup.MembersPath + "Member_" + joiner.UserId;
@@ -346,20 +353,9 @@ public sealed class GuildScenarioTests : IDisposable
             p.Until(() => GameServices.Get<IChat>() is Kethrune.Social.Chat.WebChatManager { IsConnected: true, ChatView.HasDoneInitialLoad: true }, "the guild's chat", 30);
             leaver = GameState.Authentication.PlatformUserId;
             // A hint on the guild's room that the relics changed: the guild is fetched again, as the server has it.
-            StockGuild(g =>
-            {
-                g["motd"] = "Relics at dawn";
-                g["activerelics"] = new JsonArray("e_gear_relic_guild_banner", "e_gear_relic_old_war_horn");
-            });
+            StockGuild(g => g["motd"] = "Relics at dawn");
             _game.Server.Chat.PostGuildUpdate(((Kethrune.Guild.Guild)GameState.Player!.Guild!).RealTimeChannel, "updateRelics");
             p.Until(() => (GameState.Player!.Guild as Kethrune.Guild.Guild)?.GuildMOTD == "Relics at dawn", "the guild reloaded", 20);
-            // The overview shows the relics the guild has active, each by its own icon.
-            TapTab(p, hall, GuildManagementTabPopup.TabRelics);
-            TapTab(p, hall, GuildManagementTabPopup.TabOverview);
-            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_guild_banner"));
-            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_old_war_horn"));
-            Assert.Contains(GuildManagementTabPopup.Loc("guild_active_relics"), p.Texts());
-            p.Shot("relics-active");
             TapIn(p, hall, "LeaveButton");
             ConfirmAfterWait(p, hall, "the leave");
             Assert.Null(GameState.Player!.Guild);
