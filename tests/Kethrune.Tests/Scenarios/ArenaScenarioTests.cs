@@ -811,6 +811,45 @@ public sealed class ArenaScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ARevengeWithoutEnergyOffersTheEnergyAndIsFoughtOnceItIsBought()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Gems = ResourceComponent.RESOURCE_GEMS;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId);
+        SeedNoEnergy(playerId, 500, 0);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-revenge-energy-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Energy));
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Wait(0.5f);
+
+        // No dead end: the three energy are offered for gems, as the hall's own fight offers them.
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
+        var buy = PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+        Assert.Equal((Energy, ArenaLobbyScene.ENERGY_PURCHASE), (buy.ResourceRequired, buy.AmountRequired));
+        Assert.Null(PopupManager.Instance.GetShownPopup<OKPopupBehavior>());
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("energy-offer");
+        int price = buy.PremiumCurrencyRequired;
+        p.Tap(buy.OkButtonGO!);
+
+        // Bought on the server, then the revenge goes on by itself: one of the three energy pays for it.
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the revenge after the purchase\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(_rivalUserId, battle.Engine!.ReportContext.OpponentUserId);
+        Assert.Equal((2, 500 - price), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        p.Wait(1f);
+        p.Shot("revenge");
+    }
+
+    [Fact]
     public void TheBattleLogShowsWhoBeatTheSquadAndOffersTheirSquadAndAFightBack()
     {
         NoPvpEvent();
