@@ -147,6 +147,8 @@ public sealed class GameRunner
                 EveryAccountIsDeveloper = _options.Developer,
                 WarmUpReplays = true,
                 ResidentsBeside = true,
+                // One player's own server: the local store's free payments harm nobody else.
+                LocalPayments = true,
             });
             ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;

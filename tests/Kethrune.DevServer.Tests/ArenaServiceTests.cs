@@ -106,7 +106,7 @@ public class ArenaServiceTests
             Assert.Null(reply["streakReward"]);
             return;
         }
-        var (resource, quantity) = ArenaRules.StreakReward(3)!.Value;
+        var (resource, quantity) = ArenaRules.StreakReward(a.Server.Host.Content, 3)!.Value;
         Assert.Equal(quantity, (int)reply["streakReward"]![resource]!);
         Assert.Equal(coins, (double)reply["wallet"]![resource]!);
     }
@@ -434,6 +434,37 @@ public class ArenaServiceTests
         Assert.Contains("Not enough", (string)spend["errorMessage"]!);
     }
 
+    [Fact]
+    public async Task ARevengeIsOfferedOncePerBattleLogAndNoOneElseIsFoughtUnoffered()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        TestCall Info(int seq, string who) => new("BattleService", "getPvpTargetInfo", seq, new JsonObject { ["UserId"] = who, ["sparring"] = false });
+        TestCall Start(int seq, string who) => new("BattleService", "startPvpBattle", seq, new JsonObject { ["opponentUserId"] = who, ["battleStakes"] = "{}", ["pvpType"] = "arena" });
+        // Before any attack the attacker may be looked at, but not fought: nobody offered him.
+        var early = await a.Defender.PostAsync(Info(2, a.Attacker.UserId), new TestCall("BattleService", "spendPvPEnergy", 3, new JsonObject()), Start(4, a.Attacker.UserId));
+        Assert.Equal("ok", (string?)early.Data(2)["result"]);
+        Assert.Contains("No fight was offered", (string)early.Data(4)["errorMessage"]!);
+
+        var (won, inputs) = Fight(a);
+        Assert.False((await a.Attacker.PostAsync(Report(5, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(5).ContainsKey("errorMessage"));
+        var logs = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 5, new JsonObject()))).Data(5)["newItems"]!.AsArray();
+        string log = (string)Assert.Single(logs)!["contents"]!["messageId"]!;
+
+        // The battle log owes one revenge: its fight begins, and the log is used up with it.
+        var revenge = await a.Defender.PostAsync(Info(6, a.Attacker.UserId), Start(7, a.Attacker.UserId));
+        Assert.False(revenge.Data(7).ContainsKey("errorMessage"), revenge.Data(7).ToJsonString());
+        Assert.Equal(log, (string)revenge.Data(7)["messageUsed"]!);
+        Assert.Empty((await a.Defender.PostAsync(TestCall.Init())).Data(0)["player"]!["inbox"]!.AsObject());
+        var squad = revenge.Data(6)["deck"]!["squad"]!.AsObject();
+        var (back, moves) = Fight(a.Server, a.Defender.UserId, squad, (int)revenge.Data(6)["battleSeed"]!);
+        Assert.False((await a.Defender.PostAsync(Report(8, "reportPvpResults", a.Attacker.UserId, back, moves))).Data(8).ContainsKey("errorMessage"));
+
+        // The same attacker is not owed a second revenge, whatever the device still shows.
+        var again = await a.Defender.PostAsync(Info(9, a.Attacker.UserId), new TestCall("BattleService", "spendPvPEnergy", 10, new JsonObject()), Start(11, a.Attacker.UserId));
+        Assert.Contains("No fight was offered", (string)again.Data(11)["errorMessage"]!);
+    }
+
     [Theory]
     [InlineData(1000, 1000, 25, -20)]
     [InlineData(1000, 1500, 45, -5)]
@@ -455,15 +486,24 @@ public class ArenaServiceTests
         Assert.Equal(title, table!.TitleFor(honor));
     }
 
+    private static readonly Lazy<DevGameContent> BuiltContent = new(() => DevGameContent.Load(AccountTests.BuiltContent, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+
     [Theory]
-    [InlineData(1, null)]
-    [InlineData(3, 250)]
-    [InlineData(5, 600)]
-    [InlineData(10, 10)]
-    [InlineData(13, 250)]
-    [InlineData(20, 10)]
-    [InlineData(0, null)]
-    public void StreakRewardsRepeatEveryTenWins(int streak, int? quantity) => Assert.Equal(quantity, ArenaRules.StreakReward(streak)?.Quantity);
+    [InlineData(1, null, null)]
+    [InlineData(3, "e_resource_coin", 250)]
+    [InlineData(5, "e_resource_coin", 600)]
+    [InlineData(10, "e_resource_premiumgem", 10)]
+    [InlineData(13, null, null)]
+    [InlineData(20, null, null)]
+    [InlineData(60, null, null)]
+    [InlineData(63, "e_resource_coin", 250)]
+    [InlineData(70, "e_resource_premiumgem", 10)]
+    [InlineData(0, null, null)]
+    public void StreakRewardsComeFromTheContentsTableWhichStartsAgainPastSixtyWins(int streak, string? resource, int? quantity)
+    {
+        var reward = ArenaRules.StreakReward(BuiltContent.Value, streak);
+        Assert.Equal((resource, quantity), (reward?.Resource, reward?.Quantity));
+    }
 
     [Fact]
     public void HonorNeverFallsBelowZero() => Assert.Equal(0, ArenaRules.Apply(10, -40));

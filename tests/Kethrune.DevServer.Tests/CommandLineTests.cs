@@ -25,6 +25,10 @@ public class CommandLineTests
         Assert.True(DevServerCommandLine.TryParse(["--residents", "10000"], NoEnvironment, out var many, out _, out _));
         Assert.Equal((true, 10_000), (many.Residents, many.ResidentCount));
 
+        Assert.False(defaults.LocalPayments);
+        Assert.True(DevServerCommandLine.TryParse(["--allow-local-payments", "--port", "0"], NoEnvironment, out var paying, out _, out _));
+        Assert.Equal((true, 0), (paying.LocalPayments, paying.Port));
+
         Assert.True(DevServerCommandLine.TryParse(["--help"], NoEnvironment, out _, out help, out _));
         Assert.True(help);
     }

@@ -57,7 +57,13 @@ public class MapPvpServiceTests
         await new BatchTestClient(server, u1, t1).PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
         await new BatchTestClient(server, u2, t2).PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
         var attacker = new BatchTestClient(server, u3, t3);
-        var reply = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
+        var named = await attacker.PostAsync(TestCall.Init(), HonestFight.PickCommander(1),
+            new TestCall("BattleService", "getMapPvpTargetInfo", 9, new JsonObject { ["UserId"] = u1 }),
+            new TestCall("BattleService", "getMapPvpTargetsFromLeaderBoard", 10, new JsonObject()));
+        // A rival the map never named is not offered.
+        Assert.Equal("fail", (string?)named.Data(9)["result"]);
+        Assert.Equal(new[] { u1, u2 }.Order(), named.Data(10)["targets"]!.AsObject().Select(t => t.Key).Order());
+        var reply = await attacker.PostAsync(
             new TestCall("BattleService", "getMapPvpTargetInfo", 2, new JsonObject { ["UserId"] = u1 }),
             new TestCall("BattleService", "getMapPvpTargetInfo", 3, new JsonObject { ["UserId"] = u2 }),
             new TestCall("BattleService", "getPvpTargetSet", 4, new JsonObject()));

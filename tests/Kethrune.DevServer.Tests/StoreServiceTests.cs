@@ -20,6 +20,7 @@ public sealed class StoreServiceTests : IDisposable
         {
             o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
             o.Clock = _clock;
+            o.LocalPayments = true;
             // A stand-in phone store that vouches only for the receipts it signed.
             o.PlatformReceiptVerifier = r => r.Receipt == "signed:" + r.TransactionId;
         });
@@ -242,5 +243,68 @@ public sealed class StoreServiceTests : IDisposable
         for (int i = 0; i < StoreServiceHandlers.MaxOpenPayments; i++) Assert.NotNull((await Begin("e_iap_gems_small"))["paymentId"]);
         AssertRefused(await Begin("e_iap_gems_small"), "Too many payments");
         Assert.Equal(before + 500, Gems(await Init()));
+    }
+
+    /// <summary>A standalone server started with these switches, on a free port with its own folders.</summary>
+    private static TestServer Standalone(params string[] switches)
+    {
+        Assert.True(DevServerCommandLine.TryParse(switches, _ => null, out var parsed, out _, out string error), error);
+        return new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.LocalPayments = parsed.LocalPayments;
+        });
+    }
+
+    [Fact]
+    public async Task AStandaloneServerTakesTheLocalStoresPaymentsOnlyWhenItsOperatorSwitchedThemOn()
+    {
+        using (var closed = Standalone())
+        {
+            var client = BatchTestClient.For(closed, closed.Host.Accounts.Create("Cy"));
+            double before = Gems((await client.PostAsync(TestCall.Init())).Data(0));
+            var begun = (await client.PostAsync(new TestCall("StoreService", "beginPayment", 1, new JsonObject { ["productId"] = "e_iap_gems_huge" }))).Data(1);
+            AssertRefused(begun, StoreServiceHandlers.PaymentsOffMessage);
+            Assert.Equal(StoreServiceHandlers.PaymentsOffReason, (string)begun["reason"]!);
+            Assert.Equal(before, Gems((await client.PostAsync(TestCall.Init())).Data(0)));
+        }
+
+        using var open = Standalone("--allow-local-payments");
+        var paying = BatchTestClient.For(open, open.Host.Accounts.Create("Di"));
+        double start = Gems((await paying.PostAsync(TestCall.Init())).Data(0));
+        int seq = 0;
+        async Task<JsonObject> Call(string method, JsonObject args) =>
+            (await paying.PostAsync(new TestCall("StoreService", method, ++seq, args))).Data(seq);
+        string payment = (string)(await Call("beginPayment", new JsonObject { ["productId"] = "e_iap_gems_small" }))["paymentId"]!;
+        string receipt = (string)(await Call("confirmPayment", new JsonObject { ["paymentId"] = payment }))["receipt"]!;
+        await Call("redeemReceipt", new JsonObject { ["receipt"] = receipt });
+        AssertRefused(await Call("redeemReceipt", new JsonObject { ["receipt"] = receipt }), "already redeemed");
+        Assert.Equal(start + 500, Gems((await paying.PostAsync(TestCall.Init())).Data(0)));
+    }
+
+    [Fact]
+    public async Task AnAccountPaysOnlySoOftenAnHourAndThenAgainAsTheHourMovesOn()
+    {
+        double before = Gems(await Init());
+        int perHour = _server.Host.Options.LocalPaymentsPerHour;
+        string? held = null;
+        for (int i = 0; i < perHour; i++)
+        {
+            if (i == perHour - 1) held = (string)(await Begin("e_iap_gems_small"))["paymentId"]!;
+            await Redeem((string)(await Issue("e_iap_gems_small"))["receipt"]!);
+            _clock.Now += TimeSpan.FromMinutes(1);
+        }
+        var paced = await Begin("e_iap_gems_small");
+        AssertRefused(paced, "Too many payments this hour");
+        Assert.Equal(StoreServiceHandlers.PaymentsPacedReason, (string)paced["reason"]!);
+        // A payment begun before the limit was reached is not confirmed past it either.
+        AssertRefused(await Confirm(held!), "Too many payments this hour");
+        Assert.Equal(before + 500 * perHour, Gems(await Init()));
+
+        // An hour after the first payment, one more is taken.
+        _clock.Now = Start + TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1);
+        await Redeem((string)(await Issue("e_iap_gems_small"))["receipt"]!);
+        AssertRefused(await Begin("e_iap_gems_small"), "Too many payments this hour");
+        Assert.Equal(before + 500 * (perHour + 1), Gems(await Init()));
     }
 }

@@ -62,3 +62,6 @@ public sealed record CardPackOpened(string PackTemplate);
 
 /// <summary>A batch reply carried "guildUpdates" for the signed-in player's guild.</summary>
 public sealed record GuildUpdatesArrived(Dictionary<string, object?> Updates);
+
+/// <summary>The server used up an inbox message (a battle log answered by its revenge): it leaves the inbox.</summary>
+public sealed record InboxMessageUsed(string MessageId);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Arena;
 
@@ -11,15 +13,9 @@ public static class ArenaRules
     public const int StartingHonor = 0;
     public const string PvpEnergy = "e_resource_pvp_energy", Coin = "e_resource_coin", Gems = "e_resource_premiumgem";
 
-    /// <summary>What a win streak of this length pays, beside the honor; a streak past the table's end starts it again.</summary>
-    public static readonly IReadOnlyDictionary<int, (string Resource, int Quantity)> StreakRewards = new Dictionary<int, (string, int)>
-    {
-        [3] = (Coin, 250),
-        [5] = (Coin, 600),
-        [10] = (Gems, 10),
-    };
-
-    public const int StreakCycle = 10;
+    /// <summary>The arena's win-streak table of the content, and the streak past which it starts again.</summary>
+    public const string StreakTable = "e_pvp_streak_rewards";
+    public const int MaxStreak = 60;
 
     /// <summary>
     /// The honor at stake against an opponent: more to win and less to lose against a stronger one. The win is
@@ -40,12 +36,20 @@ public static class ArenaRules
     public static int DefenderDelta(bool attackerWon, int win, int lose) =>
         attackerWon ? -(int)Math.Ceiling(win / 2.0) : (int)Math.Ceiling(-lose / 2.0);
 
-    /// <summary>The reward of a streak that has just reached <paramref name="streak"/> wins, or null.</summary>
-    public static (string Resource, int Quantity)? StreakReward(int streak)
+    /// <summary>
+    /// The reward of a streak that has just reached <paramref name="streak"/> wins, from the content's streak table:
+    /// a streak past <see cref="MaxStreak"/> counts again from its start (60 stays 60, 61 is 1). Null when the row
+    /// pays nothing or is not a resource.
+    /// </summary>
+    public static (string Resource, int Quantity)? StreakReward(DevGameContent content, int streak)
     {
         if (streak <= 0) return null;
-        int key = streak > StreakCycle ? (streak - 1) % StreakCycle + 1 : streak;
-        return StreakRewards.TryGetValue(key, out var r) ? r : null;
+        int step = streak % MaxStreak == 0 ? MaxStreak : streak % MaxStreak;
+        if (content.SharedComponentOf(StreakTable, "StreakRewards")?["Rewards"]?[step.ToString(CultureInfo.InvariantCulture)]?["Grant"] is not JsonObject grant
+            || (string?)grant["GrantType"] != "ResourceGrant" || grant["Params"] is not JsonObject p
+            || (string?)p["EntityTemplateId"] is not { Length: > 0 } resource || p["Quantity"] is not JsonValue q || !q.TryGetValue(out double quantity) || quantity <= 0)
+            return null;
+        return (resource, (int)quantity);
     }
 
     /// <summary>The first tournament week, number 1; the live setting "PVP_WEEKLY_SEASON" counts on from it.</summary>

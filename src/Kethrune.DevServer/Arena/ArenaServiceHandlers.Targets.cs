@@ -67,11 +67,21 @@ internal sealed partial class ArenaServiceHandlers
     }
 
     // The board's rivals for the map's PvP nodes: players ranked about the player on the all-time board.
+    // The rivals named are those the map's nodes may then read and fight; no other is offered.
     private JsonObject MapTargets(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var arena = ArenaStore.Load(account.Id, context);
-        return Ids(Nearest(account, ArenaStore.Int(arena, ArenaStore.Honor), context, SetSize));
+        var picks = Nearest(account, ArenaStore.Int(arena, ArenaStore.Honor), context, SetSize).ToList();
+        var named = arena[MapCandidates] as JsonArray ?? new JsonArray();
+        foreach (var e in picks)
+            if (named.All(n => (string?)n != e.UserId)) named.Add(e.UserId);
+        while (named.Count > MaxOffers) named.RemoveAt(0);
+        arena[MapCandidates] = named;
+        ArenaStore.Save(account.Id, context, arena);
+        return Ids(picks);
     }
+
+    public const string MapCandidates = "mapCandidates";
 
     /// <summary>A map fight pays coins, never honor: a base and more for a stronger rival.</summary>
     public static int MapCoins(int opponentHonor) => 100 + Math.Max(0, opponentHonor) / 20;
@@ -88,6 +98,11 @@ internal sealed partial class ArenaServiceHandlers
         var offers = arena[MapOffers] as JsonObject ?? new JsonObject();
         if (offers[entrant.UserId] is not JsonObject offer || BatchArgs.Bool(offer, Map) != true)
         {
+            if ((arena[MapCandidates] as JsonArray)?.Any(n => (string?)n == entrant.UserId) != true)
+            {
+                log.LogWarning("getMapPvpTargetInfo: account {Account} asked for {Rival}, whom the map never named.", account.Id, entrant.UserId);
+                return new JsonObject { ["result"] = "fail", ["userId"] = asked };
+            }
             offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
             offer[Map] = true;
             offer["battleStakes"] = new JsonObject

@@ -224,31 +224,46 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         return new JsonObject { ["targets"] = targets };
     }
 
-    // "UserId" holds a user id or a screen name, depending on the screen that asks.
+    // "UserId" holds a user id or a screen name, depending on the screen that asks. Anyone may be looked at, but a
+    // fight is offered only against a rival this server offered or an attacker owed a revenge; a spar is begun apart.
     private JsonObject TargetInfo(DevAccount account, JsonObject args, BatchCallContext context, string kind)
     {
         string asked = BatchArgs.Text(args, "UserId") ?? "";
         var entrant = ArenaStore.EntrantByUserIdOrName(context, asked);
         if (asked.Length == 0 || entrant is null || entrant.AccountId == account.Id || !HasSquad(entrant.Deck))
             return new JsonObject { ["result"] = "fail", ["userId"] = asked };
+        bool sparring = BatchArgs.Bool(args, "sparring") == true;
         var arena = ArenaStore.Load(account.Id, context);
-        var offers = arena[ArenaStore.Offers] as JsonObject ?? new JsonObject();
-        // A looked-up player may be fought too (a revenge, an event fight); the offer keeps its first seed.
-        if (offers[entrant.UserId] is not JsonObject offer)
+        int honor = ArenaStore.Int(arena, ArenaStore.Honor);
+        // Looked at only (a squad viewed, a spar's rival): shown with its stakes, never offered.
+        var offer = (arena[ArenaStore.Offers] as JsonObject)?[entrant.UserId] as JsonObject ?? OfferFor(honor, entrant);
+        if (!sparring && kind == Arena && ArenaRevenge.Owed(players.LoadPlayer(account, context), entrant.UserId) is string message)
         {
-            offer = OfferFor(ArenaStore.Int(arena, ArenaStore.Honor), entrant);
-            offers[entrant.UserId] = offer;
-            // Looking players up costs nothing, so the offers they leave are bounded: the oldest go first.
-            while (offers.Count > MaxOffers) offers.Remove(offers.First().Key);
-            arena[ArenaStore.Offers] = offers;
-            ArenaStore.Save(account.Id, context, arena);
+            // The revenge keeps its first seed while its battle log waits.
+            var revenges = arena[ArenaRevenge.Offers] as JsonObject ?? new JsonObject();
+            if (revenges[entrant.UserId] is JsonObject kept && (string?)kept[ArenaRevenge.Message] == message) offer = kept;
+            else
+            {
+                offer = OfferFor(honor, entrant);
+                offer[ArenaRevenge.Message] = message;
+                revenges[entrant.UserId] = offer;
+                while (revenges.Count > MaxOffers) revenges.Remove(revenges.First().Key);
+                arena[ArenaRevenge.Offers] = revenges;
+                ArenaStore.Save(account.Id, context, arena);
+            }
         }
         var reply = OpponentObject(entrant, offer, context);
-        if (BatchArgs.Bool(args, "sparring") == true)
+        if (sparring)
             reply["battleStakes"] = new JsonObject { ["winHonorDelta"] = 0, ["loseHonorDelta"] = 0, ["xpReward"] = 0, ["goldReward"] = 0 };
         reply["result"] = "ok";
         return reply;
     }
+
+    // The offer a fight of this kind may be begun from: the set's, a revenge's (arena only) or a map rival's.
+    private static JsonObject? Offered(JsonObject arena, string kind, string opponent) =>
+        kind == Map ? (arena[MapOffers] as JsonObject)?[opponent] as JsonObject
+        : (kind == Arena ? (arena[ArenaRevenge.Offers] as JsonObject)?[opponent] as JsonObject : null)
+          ?? (arena[ArenaStore.Offers] as JsonObject)?[opponent] as JsonObject;
 
     private JsonObject Start(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -257,10 +272,10 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         if (kind is not (Arena or Event or Map))
             return Refusal.Of("pvpType must be arena, event or map");
         var arena = ArenaStore.Load(account.Id, context);
-        string offersKey = kind == Map ? MapOffers : ArenaStore.Offers;
+        var offered = Offered(arena, kind, opponent);
         // The fight begun is started again by the battle's own panel; with a PvP event running an arena fight
         // becomes the event's. Same opponent, same seed: only the kind may turn from arena to event.
-        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && (arena[offersKey] as JsonObject)?[opponent] is null)
+        if (arena[ArenaStore.Fight] is JsonObject begun && (string?)begun["opponent"] == opponent && offered is null)
         {
             if ((string?)begun["kind"] != kind && (kind != Event || (string?)begun["kind"] == Map))
                 return Refusal.Of("The fight begun is an " + (string?)begun["kind"] + " fight");
@@ -269,7 +284,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             ArenaStore.Save(account.Id, context, arena);
             return new JsonObject { ["battleStakes"] = begun["battleStakes"]!.DeepClone(), ["battleSeed"] = begun["seed"]!.DeepClone() };
         }
-        if ((arena[offersKey] as JsonObject)?[opponent] is not JsonObject offer)
+        if (offered is not JsonObject offer)
         {
             log.LogWarning("startPvpBattle: account {Account} began a fight against {Opponent}, who was never offered.", account.Id, opponent);
             return Refusal.Of("No fight was offered against " + opponent);
@@ -293,8 +308,18 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
             arena.Remove(EnergyPaid);
             arena.Remove(ArenaStore.Offers);
         }
+        var started = new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+        // A revenge uses up its battle log as it begins: the attacker is owed one fight back per attack.
+        if ((string?)offer[ArenaRevenge.Message] is string message)
+        {
+            (arena[ArenaRevenge.Offers] as JsonObject)?.Remove(opponent);
+            arena[ArenaStore.Fight]![ArenaRevenge.Message] = message;
+            var player = players.LoadPlayer(account, context);
+            if (ArenaRevenge.UseUp(player, message)) players.SavePlayer(account, context, player);
+            started["messageUsed"] = message;
+        }
         ArenaStore.Save(account.Id, context, arena);
-        return new JsonObject { ["battleStakes"] = arena[ArenaStore.Fight]!["battleStakes"]!.DeepClone(), ["battleSeed"] = offer["seed"]!.DeepClone() };
+        return started;
     }
 
     // An event fight moves no arena honor: it has none to win or lose. It is fought for the event's valor instead:
@@ -520,7 +545,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         counters["pvpTitleLevel"] = title;
         var reply = new JsonObject { ["newScore"] = honor, ["playerTitle"] = title, ["honorDelta"] = honor - before, ["pvpWinStreak"] = streak };
         if (titleReward.Count > 0) reply["titleReward"] = titleReward;
-        if (won && ArenaRules.StreakReward(streak) is var (streakResource, quantity))
+        if (won && ArenaRules.StreakReward(players.Content, streak) is var (streakResource, quantity))
         {
             PlayerStore.SetWallet(player, streakResource, PlayerStore.Wallet(player, streakResource) + quantity);
             reply["streakReward"] = new JsonObject { [streakResource] = quantity };
@@ -581,12 +606,26 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var neighbors = new JsonArray();
         int first = mine - around.FindIndex(r => r.AccountId == account.Id);
         for (int i = 0; mine >= 0 && i < around.Count; i++) neighbors.Add(new JsonArray(around[i].Name, around[i].Score, first + i + 1));
+        // Each row's player as the board shows it: the commander's portrait and level, and the guild's name.
         var blobs = new JsonObject();
-        foreach (var row in top)
-            blobs[row.Name] = new JsonObject { ["SCREENNAME"] = row.Name, ["honorScore"] = row.Honor };
+        foreach (var row in top.Concat(around))
+        {
+            if (blobs.ContainsKey(row.Name)) continue;
+            var deck = ArenaStore.Entrant(context, row.AccountId)?.Deck;
+            var commander = deck is null ? null : DeckCards.Commander(deck);
+            blobs[row.Name] = new JsonObject
+            {
+                ["SCREENNAME"] = row.Name, ["honorScore"] = row.Honor,
+                ["championId"] = (string?)commander?["template_name"] ?? "",
+                ["championLevel"] = deck is null ? 0 : RunGrants.CommanderLevel(deck),
+                ["guildName"] = (string?)GuildDirectory.DigestOfMember(row.AccountId, context)?["name"] ?? "",
+            };
+        }
         return new JsonObject
         {
             ["targets"] = targets, ["neighbors"] = neighbors, ["socialBlobs"] = blobs,
+            // The player's own place, so the device marks its row whatever name it is shown under.
+            ["myRank"] = mine >= 0 ? mine + 1 : 0,
             ["season"] = ArenaRules.Season(context.Now), ["seasonEnds"] = ArenaRules.SeasonEndsMs(context.Now),
         };
     }

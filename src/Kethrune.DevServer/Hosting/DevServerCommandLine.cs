@@ -16,7 +16,9 @@ internal static class DevServerCommandLine
         "  --data-dir DIR    database folder (default $XDG_DATA_HOME/Kethrune/devserver)\n" +
         "  --content-dir DIR content to serve (default 'content' beside the program)\n" +
         "  --developer ID    give the account with this platform user id the developer calls (repeatable)\n" +
-        "  --residents N     residents a new database is given (default: the content's number; 0 for none)";
+        "  --residents N     residents a new database is given (default: the content's number; 0 for none)\n" +
+        "  --allow-local-payments  take the local store's payments; it takes no money, so its products are free to\n" +
+        "                    every account of this server (off by default)";
 
     /// <summary>False with the reason when the switches are wrong; <paramref name="help"/> when asked for usage.</summary>
     public static bool TryParse(string[] args, Func<string, string?> environment, out DevServerOptions options, out bool help, out string error)
@@ -38,6 +40,11 @@ internal static class DevServerCommandLine
             {
                 help = true;
                 return true;
+            }
+            if (name == "--allow-local-payments")
+            {
+                options.LocalPayments = true;
+                continue;
             }
             if (name is not ("--port" or "--data-dir" or "--content-dir" or "--developer" or "--residents"))
             {

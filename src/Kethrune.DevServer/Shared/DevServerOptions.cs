@@ -74,6 +74,14 @@ public sealed class DevServerOptions
     public Func<PlatformReceipt, bool>? PlatformReceiptVerifier { get; set; }
 
     /// <summary>
+    /// The local store takes its payments: it takes no money, so a paid product is free. On for the embedded server
+    /// of one player's own game; off on a server people share unless its operator turns it on.
+    /// </summary>
+    public bool LocalPayments { get; set; }
+    /// <summary>Local store payments one account may make in an hour, when they are taken at all.</summary>
+    public int LocalPaymentsPerHour { get; set; } = 10;
+
+    /// <summary>
     /// The resident world of "Data/residents.json" is built into a new database at start; off for a server that must
     /// stay empty (tests of a lone player). <see cref="ResidentCount"/> overrides the file's number of residents.
     /// </summary>

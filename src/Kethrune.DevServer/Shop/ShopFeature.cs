@@ -8,6 +8,6 @@ internal static class ShopFeature
     public static void Register(FeatureContext c)
     {
         new ShopServiceHandlers(c.Players, c.Economy, c.Log<ShopServiceHandlers>(), c.IsDeveloper).Register(c.Handlers);
-        new StoreServiceHandlers(c.Players, c.Economy, c.Log<StoreServiceHandlers>(), c.Options.PlatformReceiptVerifier).Register(c.Handlers);
+        new StoreServiceHandlers(c.Players, c.Economy, c.Log<StoreServiceHandlers>(), c.Options.PlatformReceiptVerifier, c.Options).Register(c.Handlers);
     }
 }

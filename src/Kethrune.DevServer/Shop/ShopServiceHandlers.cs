@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Shop;
@@ -266,6 +267,11 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         var player = players.LoadPlayer(account, context);
         if (ShopShelves.ClosedEvent(economy.Content, pack, player) is string closed)
             return Refusal.Of(pack + " is sold only while " + closed + " runs");
+        // The pack's gear is for commanders of its level: below it the pack is not sold.
+        int minimum = BatchArgs.Int(gearPack, "MinimumLevel") ?? 0;
+        int level = RunGrants.CommanderLevel(players.LoadDeck(account, context));
+        if (level < minimum)
+            return Refusal.Of(pack + " is sold from commander level " + minimum + "; the commander is level " + level);
         var costs = economy.MarketPrice(pack, player)!;
         if (economy.Shortfall(player, costs) is string missing)
             return Refused(account, "openGearPack", pack!, missing);

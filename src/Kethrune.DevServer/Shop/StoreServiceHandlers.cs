@@ -15,8 +15,13 @@ namespace Kethrune.DevServer.Shop;
 /// crashed between paying and being granted redeems its receipt later and is granted exactly once.
 /// Limited-time offers run per account from the first session that saw them, on this server's clock.
 /// </summary>
-internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, Func<PlatformReceipt, bool>? verifier = null)
+internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy economy, ILogger log, Func<PlatformReceipt, bool>? verifier = null, DevServerOptions? options = null)
 {
+    /// <summary>The refusal's "reason" when this server takes no local store payments, and when an account paid too often.</summary>
+    public const string PaymentsOffReason = "localPaymentsOff";
+    public const string PaymentsPacedReason = "localPaymentsPaced";
+    public const string PaymentsOffMessage = "This server takes no local store payments";
+
     public static readonly IReadOnlyDictionary<string, string> StorePlatforms = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["google"] = "Android", ["amazon"] = "Android", ["apple"] = "IPhonePlayer",
@@ -86,6 +91,8 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         string? offer = BatchArgs.Text(args, "overrideSku");
         if (string.IsNullOrEmpty(offer)) offer = null;
         var player = players.LoadPlayer(account, context);
+        if (PaymentRefusal(account, player, context.NowMs) is JsonObject refused)
+            return refused;
         if ((SaleProblem(player, product, offer, context.NowMs) ?? OfferAlreadyPaid(player, offer)) is string problem)
             return Refusal.Of(problem);
         var payments = Payments(player, context.NowMs);
@@ -120,6 +127,8 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
             return Refusal.Of("Unknown payment");
         if (record["receipt"] is not null)
             return Refusal.Of("This payment was already made");
+        if (PaymentRefusal(account, player, context.NowMs) is JsonObject refused)
+            return refused;
         string product = BatchArgs.Text(record, "productId") ?? "";
         string? offer = BatchArgs.Text(record, "overrideSku");
         if ((SaleProblem(player, product, offer, context.NowMs) ?? OfferAlreadyPaid(player, offer)) is string problem)
@@ -144,6 +153,39 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         players.SavePlayer(account, context, player);
         log.LogInformation("Store: payment {Payment} confirmed; receipt {Receipt} issued to account {Account} for {Product}.", payment, receipt, account.Id, product);
         return new JsonObject { ["receipt"] = receipt, ["productId"] = product, ["paymentId"] = payment };
+    }
+
+    /// <summary>
+    /// Null when this server takes a local store payment of this account now. The local store takes no money, so where
+    /// the operator did not allow it a payment is free gems on a server other people share; where allowed, an account
+    /// pays at most so many times an hour, counted from the receipts it was issued.
+    /// </summary>
+    private JsonObject? PaymentRefusal(DevAccount account, JsonObject player, long nowMs)
+    {
+        if (options is not { LocalPayments: true })
+        {
+            log.LogWarning("Store: a local store payment of account {Account} was refused: this server takes none.", account.Id);
+            return Reasoned(PaymentsOffMessage, PaymentsOffReason);
+        }
+        long hourAgo = nowMs - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        var recent = Receipts(player).Select(r => r.Value).OfType<JsonObject>()
+            .Where(o => o.ContainsKey("paymentId") && PlayerStore.Number(o, "issuedOn") > hourAgo)
+            .Select(o => PlayerStore.Number(o, "issuedOn")).OrderBy(t => t).ToList();
+        if (recent.Count < Math.Max(0, options.LocalPaymentsPerHour))
+            return null;
+        long freeAt = (long)recent[recent.Count - Math.Max(1, options.LocalPaymentsPerHour)] + (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        int minutes = (int)Math.Max(1, Math.Ceiling((freeAt - nowMs) / 60_000.0));
+        log.LogWarning("Store: account {Account} paid {Count} times in the last hour; its next payment waits {Minutes} min.", account.Id, recent.Count, minutes);
+        var paced = Reasoned("Too many payments this hour; try again in " + minutes + " min", PaymentsPacedReason);
+        paced["waitMinutes"] = minutes;
+        return paced;
+    }
+
+    private static JsonObject Reasoned(string message, string reason)
+    {
+        var refusal = Refusal.Of(message);
+        refusal["reason"] = reason;
+        return refusal;
     }
 
     /// <summary>

@@ -389,9 +389,34 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             }
         }
 
+        if (own) RenderActiveRelics(page, guild);
+
         var lower = page.AddChild(progress ? "Progress" : "MemberList");
         if (progress) RenderProgress(lower, guild, role);
         else RenderMemberList(lower, guild);
+    }
+
+    public const int ShownRelics = 4;
+
+    // The relics the guild has equipped, each by its own icon, in the row of the guild's buttons, clear of the
+    // message field above and the buttons either side.
+    private void RenderActiveRelics(GameObject page, Guild guild)
+    {
+        var relics = page.AddChild("ActiveRelics");
+        var ids = guild.ActiveRelicIds.Take(ShownRelics).ToList();
+        if (ids.Count == 0)
+        {
+            Label(relics, "Caption", new Vector3(60, 40, 0), Loc("guild_active_relics_none"), 17, 300);
+            return;
+        }
+        Label(relics, "Caption", new Vector3(-45, 40, 0), Loc("guild_active_relics"), 17, 170, bold: true);
+        WidgetArt.Ensure(page.Host, WidgetArt.Icons);
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var at = new Vector3(80 + i * 44, 40, 0);
+            UIFactory.Panel(relics, "RelicFrame" + i, 40, 40, at + new Vector3(0, 0, -0.5f), "frame_epic");
+            WidgetArt.Sprite(relics, "Relic_" + ids[i], WidgetArt.OwnIconOr(page.Host, ids[i], "mystery"), at + new Vector3(0, 0, -1), 32, 32, WidgetArt.Icons);
+        }
     }
 
     /// <summary>Join at once for an open guild, ask for an approving one; a request already sent waits, greyed.</summary>
@@ -443,7 +468,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         foreach (var g in (row?.GetValueOrDefault("Rewards") as List<object?>)?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
             if (UnlockText(g.GetSubtree("Params")) is { } text) unlocks.Add(text);
         int relics = GuildRelicPrices.Market.Count(r => r.Level == next);
-        if (relics > 0) unlocks.Add(QZ.LocWithParams("next_level_relics", new Dictionary<string, string?> { ["amount"] = relics.ToString(CultureInfo.CurrentCulture) }));
+        if (relics > 0) unlocks.Add(QZ.LocWithParams(relics == 1 ? "next_level_relics_one" : "next_level_relics", new Dictionary<string, string?> { ["amount"] = relics.ToString("N0", CultureInfo.CurrentCulture) }));
         return new NextLevelInfo(next, need, fraction, unlocks);
     }
 
@@ -687,11 +712,12 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             new Kethrune.Contracts.ArenaOpponentRequest(m.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
     }
 
-    private void RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data, float width = 120)
+    private GameButton RowButton(GameObject row, string name, float x, string sprite, string handler, string labelKey, object data, float width = 120)
     {
         var b = UIFactory.Button(row, name, new Vector3(x, 0, -1), width, 44, sprite, Root!, handler, labelKey, 18);
-                b.Data = data;
+        b.Data = data;
         RowButtons.Add(b);
+        return b;
     }
 
     private void RenderRequests(GameObject page, Guild guild)
@@ -701,17 +727,50 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             Label(page, "NoRequests", new Vector3(0, 100, 0), Loc("guild_requests_none"), 22, 700);
             return;
         }
+        // Every request is reachable: a page of them at a time, turned by the arrows under them.
+        int pages = (guild.ReceivedGuildRequests.Count + RequestsPerPage - 1) / RequestsPerPage;
+        RequestsPage = Math.Clamp(RequestsPage, 0, pages - 1);
         float y = 190;
-        foreach (var invite in guild.ReceivedGuildRequests.Take(8))
+        foreach (var invite in guild.ReceivedGuildRequests.Skip(RequestsPage * RequestsPerPage).Take(RequestsPerPage))
         {
             var row = page.AddChild("Request_" + invite.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
             UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
             Label(row, "Name", new Vector3(-250, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 22, 360, bold: true);
+            // The applicant's squad, looked at before the answer.
+            RowButton(row, "ViewSquad", 60, "button_blue", nameof(OnViewRequestSquadClicked), "town_btn_squad", invite);
             RowButton(row, "Accept", 200, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
             RowButton(row, "Decline", 340, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
             y -= 58;
         }
+        if (pages <= 1) return;
+        float pagerY = 190 - RequestsPerPage * 58 + 4;
+        void Arrow(string name, float x, string handler, string text)
+        {
+            var b = RowButton(page, name, x, "button_blue", handler, "", RequestsPage, 80);
+            b.transform.LocalPosition = new Vector3(x, pagerY, -1);
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), text);
+        }
+        if (RequestsPage > 0) Arrow("RequestsPrev", -120, nameof(OnRequestsPrevClicked), "<");
+        Label(page, "RequestsPage", new Vector3(0, pagerY, -1), (RequestsPage + 1).ToString("N0", CultureInfo.CurrentCulture) + " / " + pages.ToString("N0", CultureInfo.CurrentCulture), 20, 120);
+        if (RequestsPage < pages - 1) Arrow("RequestsNext", 120, nameof(OnRequestsNextClicked), ">");
+    }
+
+    public const int RequestsPerPage = 8;
+    /// <summary>The page of join requests shown, from 0.</summary>
+    public int RequestsPage;
+
+    public void OnRequestsPrevClicked(object? _ = null) { RequestsPage--; Render(); }
+    public void OnRequestsNextClicked(object? _ = null) { RequestsPage++; Render(); }
+
+    /// <summary>An applicant's squad, read-only, through the arena's view of another player.</summary>
+    public void OnViewRequestSquadClicked(object data)
+    {
+        if (data is not GuildInvite invite) return;
+        var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+        if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.ArenaOpponent)) return;
+        navigation.Open(Kethrune.Contracts.ScreenNames.ArenaOpponent,
+            new Kethrune.Contracts.ArenaOpponentRequest(invite.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
     }
 
     // ---- actions ----

@@ -430,9 +430,11 @@ public sealed class ArenaLobbyScene : BaseScene
     }
 
     /// <summary>The energy's exchange for gems the write channel holds unanswered, the latest one.</summary>
-    private Net.BaseTransaction? PendingExchange()
+    private Net.BaseTransaction? PendingExchange() => PendingEnergyExchange(m_game);
+
+    internal static Net.BaseTransaction? PendingEnergyExchange(GameContext game)
     {
-        if (m_game.TransactionManager is not { } channel) return null;
+        if (game.TransactionManager is not { } channel) return null;
         return channel.CurrentBatch.Concat(channel.Queued).LastOrDefault(t => t.Service == "UserService" && t.Method == "exchangeCurrency"
             && !t.Dispatched && !t.FailureCallbackInvoked && t.Args.GetValueOrDefault("targetCurrency") as string == ResourceComponent.RESOURCE_PVP_ENERGY);
     }

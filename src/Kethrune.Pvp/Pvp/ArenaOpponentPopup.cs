@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.UI;
 
@@ -45,20 +47,38 @@ public sealed class ArenaOpponentPopup : PopupBehavior
         foreach (var c in Rows.Children.ToList()) c.Destroy();
         Entries.Clear();
         UIFactory.SetText(StatusText, opponents.Count == 0 ? ArenaTexts.Loc("arena_no_opponents") : "");
+        // The weakest first, whatever order the server named them in.
+        opponents = opponents.OrderBy(o => ArenaTexts.Stake(o, "opponentScore")).ToList();
         for (int i = 0; i < opponents.Count && i < 3; i++)
         {
             var o = opponents[i];
             var row = UIFactory.Panel(Rows, "OpponentRow" + i, Width - 80, RowHeight - 12, new Vector3(0, -i * RowHeight, 0), "panel").gameObject;
-            var name = UIFactory.Text(row, "Name", new Vector3(-260, 24, -1), 28, "", 380, 36, 1, bold: true);
+            // The commander's portrait with its level and class, then the rest of the squad, each with its level.
+            var commander = o.Squad.Commander;
+            var rules = GameServices.Get<Kethrune.Player.IHeroCardRules>();
+            UIFactory.Panel(row, "CommanderFrame", 80, 80, new Vector3(-400, 12, -0.5f), "frame_rare");
+            WidgetArt.TemplatePortrait(row, "CommanderPortrait", commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
+            var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -40, -1), 16, "", 150, 22, 1);
+            UIFactory.SetText(commanderLine, Level(commander != null ? rules.GetLevel(commander) : 0) + ClassOf(commander));
+            var name = UIFactory.Text(row, "Name", new Vector3(-190, 28, -1), 26, "", 300, 36, 1, bold: true);
             UIFactory.SetText(name, o.ScreenName);
-            var honor = UIFactory.Text(row, "Honor", new Vector3(-260, -22, -1), 20, "", 380, 30, 1);
+            var honor = UIFactory.Text(row, "Honor", new Vector3(-190, -8, -1), 19, "", 300, 28, 1);
             UIFactory.SetText(honor, ArenaTexts.Loc("arena_honor", ArenaTexts.Stake(o, "opponentScore").ToString("N0", LocalFormat.Current))
                                      + "  ·  " + ArenaTexts.TitleName(ArenaTexts.Stake(o, "opponentTitleLevel")));
-            var squad = UIFactory.Text(row, "Squad", new Vector3(40, 24, -1), 20, "", 240, 30, 1);
-            UIFactory.SetText(squad, o.Squad.Slots.Count == 1 ? ArenaTexts.Loc("arena_squad_size_one") : ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
-            var stakes = UIFactory.Text(row, "Stakes", new Vector3(40, -22, -1), 20, "", 240, 30, 1);
+            var stakes = UIFactory.Text(row, "Stakes", new Vector3(-190, -38, -1), 19, "", 300, 28, 1);
             UIFactory.SetText(stakes, ArenaTexts.Loc("arena_stakes", ArenaTexts.Signed(ArenaTexts.Stake(o, "winHonorDelta")))
                 .Replace("{1}", ArenaTexts.Signed(ArenaTexts.Stake(o, "loseHonorDelta")), StringComparison.Ordinal));
+            var squad = UIFactory.Text(row, "Squad", new Vector3(110, 34, -1), 19, "", 230, 26, 1);
+            UIFactory.SetText(squad, o.Squad.Slots.Count == 1 ? ArenaTexts.Loc("arena_squad_size_one") : ArenaTexts.Loc("arena_squad_size", o.Squad.Slots.Count));
+            // The heroes standing in the squad's slots, the commander aside.
+            var heroes = o.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>().Where(c => c != commander).Take(5).ToList();
+            for (int k = 0; k < heroes.Count; k++)
+            {
+                var at = new Vector3(110 - (heroes.Count - 1) * 22 + k * 44, -4, -1);
+                WidgetArt.TemplatePortrait(row, "Hero" + k, heroes[k].GetEntityTemplateId(), at, 40);
+                var level = UIFactory.Text(row, "HeroLevel" + k, at + new Vector3(0, -32, 0), 14, "", 44, 18, 1);
+                UIFactory.SetText(level, rules.GetLevel(heroes[k]).ToString("N0", LocalFormat.Current));
+            }
             var fight = UIFactory.Button(row, "FightButton", new Vector3(330, 0, -1), 200, 76, "button_green", gameObject, nameof(OnFightClicked));
             fight.Data = i;
             UIFactory.SetText(UIFactory.LabelOf(fight.gameObject), ArenaTexts.Loc("arena_fight"));
@@ -66,6 +86,12 @@ public sealed class ArenaOpponentPopup : PopupBehavior
         }
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
+
+    private static string Level(int level) => level > 0 ? QZ.LocWithParams("buddies_list_level", "Social", [new KeyValuePair<string, string?>("num", level.ToString("N0", LocalFormat.Current))]) : "";
+
+    // The commander's class in the player's words, after its level.
+    private static string ClassOf(GameObject? commander) =>
+        commander?.GetComponent<Kethrune.Content.StatisticsComponent>()?.ClassFriendlyName is { Length: > 0 } name ? " · " + name : "";
 
     public void OnFightClicked(object? data)
     {

@@ -171,6 +171,8 @@ public sealed partial class PvpManager : NoPvp
             var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "arena") { FlushImmediately = true };
             start.SuccessCallback = _ =>
             {
+                // A revenge is fought once: its battle log leaves the inbox as the server used it up.
+                if (start.MessageUsed is { Length: > 0 } used) GameServices.State<GameEvents>().Publish(new InboxMessageUsed(used));
                 currentOpponent = opponent;
                 // A fight back names the battle log it answers; the report carries it.
                 messageAssociatedWithCurrentOpponent = messageId;
@@ -252,7 +254,9 @@ public sealed partial class PvpManager : NoPvp
         if (asked.Action == ArenaOpponentAction.Revenge && Energy < 1)
         {
             GameLog.info("Player had no pvp energy remaining!", Section);
-            OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
+            // The energy is offered, and the revenge fought once it is bought.
+            if (!RevengeEnergyPurchase.Offer(m_game, this, asked))
+                OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_energy_title"), ArenaTexts.Loc("arena_no_energy_body"));
             return true;
         }
         FindOpponent(asked.Player, asked.Action == ArenaOpponentAction.Spar, opponent =>

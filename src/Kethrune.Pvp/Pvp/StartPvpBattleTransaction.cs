@@ -21,6 +21,9 @@ public sealed class StartPvpBattleTransaction : ServiceCallTransaction
         Args["pvpType"] = pvpType ?? "";
     }
 
+    /// <summary>The battle log the server used up with this fight: a revenge's.</summary>
+    public string? MessageUsed => ReplyText("messageUsed");
+
     public override void onComplete()
     {
         if (ReplyObject("battleStakes") is { } stakes && GameServices.Get<IPvp>().currentOpponent is { } opponent && opponent.UserId == m_opponent)

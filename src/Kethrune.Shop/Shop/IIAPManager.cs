@@ -7,6 +7,8 @@ public sealed record IAPResult(bool Successful, string? Message, InAppPurchaseCo
 {
     /// <summary>The heroes the server granted with the purchase, already on the bench.</summary>
     public IReadOnlyList<GameObject> Cards { get; init; } = Array.Empty<GameObject>();
+    /// <summary>Why the store refused, in the player's words, when it said why.</summary>
+    public string? PlayerMessage { get; init; }
 }
 
 public delegate void IAPCompleteCallback(IAPResult result);

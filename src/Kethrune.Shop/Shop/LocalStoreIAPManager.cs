@@ -92,7 +92,7 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
                 else Finish(product, callback, new IAPResult(false, CANCELLED, product));
             });
         };
-        begin.FailureCallback = _ => Finish(product, callback, new IAPResult(false, begin.FailureMessage ?? "Payment refused", product));
+        begin.FailureCallback = _ => Finish(product, callback, Refused(begin.FailureMessage, product));
         PlayerTransactions.Queue(begin);
     }
 
@@ -106,8 +106,29 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
             PendingOfferPurchase.Remember(receipt, product.EntityTemplateId!, offer);
             Redeem(receipt, product, result => Finish(product, callback, result));
         };
-        pay.FailureCallback = _ => Finish(product, callback, new IAPResult(false, pay.FailureMessage ?? "Payment refused", product));
+        pay.FailureCallback = _ => Finish(product, callback, Refused(pay.FailureMessage, product));
         PlayerTransactions.Queue(pay);
+    }
+
+    // The server's own words for the refusals a player can do something about: where a server takes no payments of
+    // this store, and an account that paid too often this hour.
+    private const string PaymentsOff = "This server takes no local store payments";
+    private const string PaymentsPaced = "Too many payments this hour; try again in ";
+
+    /// <summary>A refused payment, with the refusal in the player's words when it is one of the store's own.</summary>
+    public static IAPResult Refused(string? failure, InAppPurchaseComponent? product)
+    {
+        string message = failure ?? "Payment refused";
+        string? words = null;
+        if (message.StartsWith(PaymentsOff, StringComparison.Ordinal))
+            words = MarketTexts.Loc("store_refused_local_payments_off");
+        else if (message.StartsWith(PaymentsPaced, StringComparison.Ordinal))
+        {
+            string minutes = new string(message.AsSpan(PaymentsPaced.Length).ToArray().TakeWhile(char.IsAsciiDigit).ToArray());
+            if (int.TryParse(minutes, NumberStyles.None, CultureInfo.InvariantCulture, out int wait))
+                words = MarketTexts.Loc("store_refused_local_payments_paced", "minutes", wait.ToString("N0", CultureInfo.CurrentCulture));
+        }
+        return new IAPResult(false, message, product) { PlayerMessage = words };
     }
 
     private void Finish(InAppPurchaseComponent product, IAPCompleteCallback? callback, IAPResult result)

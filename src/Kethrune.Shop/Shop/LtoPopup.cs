@@ -297,7 +297,7 @@ public sealed class LtoPopup : PopupBehavior
         {
             GameLog.warn("The offer " + OfferId + " was not bought: " + result.Message, Section);
             SetBuyEnabled(true);
-            UIFactory.SetText(StatusText, QZ.Loc("lto_purchase_failed"));
+            UIFactory.SetText(StatusText, result.PlayerMessage ?? QZ.Loc("lto_purchase_failed"));
             return;
         }
         GameServices.Get<IAnalytics>().Count("LtoPopup.IAPSuccess", result.AttemptedPurchase.EntityTemplateId ?? "");

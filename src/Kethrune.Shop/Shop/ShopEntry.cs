@@ -32,7 +32,10 @@ public sealed class ShopEntry : Behaviour
     /// <summary>When the shelf stops selling the item (ms since 1970 UTC), or null.</summary>
     public double? EndsAtMs;
     public GameTextMesh? NameText, PriceText, DetailText, UsualPriceText;
-    public GameObject? NewBadge, StrikeLine, Portrait;
+    public GameObject? NewBadge, StrikeLine, Portrait, FlagBanner;
+
+    /// <summary>The banner a product's usual price earns it: the $19.99 one is the most popular, the $99.99 one the best value.</summary>
+    public static string? MarketFlag(double usualPrice) => usualPrice == 19.99 ? "marketflag_most_popular" : usualPrice == 99.99 ? "marketflag_best_value" : null;
     /// <summary>The lines of what the tile sells (a pack's heroes, a bundle's contents), leading its detail text.</summary>
     public string ContentsLine = "";
     public GameButton? BuyButton, RatesButton, InfoButton, PreviewButton;
@@ -51,6 +54,12 @@ public sealed class ShopEntry : Behaviour
     public bool IsCardPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("cardpack") == true;
     public bool IsGearPack => Template?.GetComponent<KethruneGameObjectComponent>()?.HasTag("gearPack") == true;
     public bool IsSinglePack => ItemId == CardPackSingleManager.PACK;
+    /// <summary>A gear pack's minimum commander level; 0 for anything else.</summary>
+    public int MinimumLevel;
+    /// <summary>"Locked", in place of the price, while the commander is below the gear pack's level.</summary>
+    public GameTextMesh? LockedText;
+    /// <summary>A gear pack whose level the commander has not reached: shown locked, and not bought.</summary>
+    public bool LevelLocked => MinimumLevel > 0 && (m_game.Deck?.CommanderLevel ?? 0) < MinimumLevel;
     private MarketComponent? Market => Template?.GetComponent<MarketComponent>();
 
     public static ShopEntry Create(GameContext game, ShopPopup shop, GameObject parent, string itemId, Vector3 at, string? newTime = null, string? expiresOn = null)
@@ -118,6 +127,12 @@ public sealed class ShopEntry : Behaviour
         entry.NewBadge = UIFactory.Panel(go, "BadgeNew", 96, 34, new Vector3(-118, 104, -3), "button_gold").gameObject;
         UIFactory.SetText(UIFactory.Text(entry.NewBadge, "Label", new Vector3(0, 0, -1), 18, "", 90, 30, 1, bold: true), MarketTexts.Loc("shop_new"));
         entry.NewBadge.SetActive(IsNew(entry.NewTime, DateTime.UtcNow));
+        if (entry.Product != null && MarketFlag(entry.Product.DefaultMSRP) is { } flag)
+        {
+            // Between the name and what the product holds, clear of its picture.
+            entry.FlagBanner = UIFactory.Panel(go, "FlagBanner", 170, 28, new Vector3(60, 56, -3), "button_red").gameObject;
+            UIFactory.SetText(UIFactory.Text(entry.FlagBanner, "Label", new Vector3(0, 0, -1), 16, "", 164, 26, 1, bold: true), MarketTexts.Loc(flag));
+        }
         bool twoButtons = entry.IsCardPack && (!entry.IsSinglePack || entry.Single != null) || entry.OfferId != null || entry.IsGearPack;
         var pack = entry.IsCardPack && !entry.IsSinglePack ? entry.Template?.GetComponent<CardPackComponent>() : null;
         // A pack with a collection or a preview shows it from a third button.
@@ -138,6 +153,11 @@ public sealed class ShopEntry : Behaviour
         }
         else if (entry.IsGearPack)
         {
+            entry.MinimumLevel = (int)(game.EntityTemplates?.PackageTemplates.GetValueOrDefault(itemId)?.GetSubtree("components").GetSubtree("GearPack").SafeGetDouble("MinimumLevel", 0) ?? 0);
+            entry.LockedText = UIFactory.Text(go, "LockedText", new Vector3(0, -25, -1), 24, "", 320, 36, 1, bold: true);
+            entry.LockedText.color = new Color(1f, 0.45f, 0.35f, 1f);
+            UIFactory.SetText(entry.LockedText, QZ.Loc("shop_item_locked", LangConstants.GENERAL_SHEET));
+            entry.LockedText.gameObject.SetActive(false);
             // Example items of the pack, nothing bought.
             entry.InfoButton = UIFactory.Button(go, "InfoButton", new Vector3(75, -80, -2), 140, 52, "button_gold", go, nameof(OnGearPreviewClicked), labelSize: 18);
             UIFactory.SetText(UIFactory.LabelOf(entry.InfoButton.gameObject), MarketTexts.Loc("shop_gear_preview"));
@@ -252,6 +272,7 @@ public sealed class ShopEntry : Behaviour
             return;
         }
         UIFactory.SetText(PriceText, string.Join("  ", Price().Select(p => MarketTexts.Amount(p.Key, p.Value))));
+        if (LockedText != null) RenderLevelLock();
         if (Single != null)
         {
             double left = ShopService.Current.SecondsLeft(global::Kethrune.Player.Player.Now);
@@ -268,6 +289,18 @@ public sealed class ShopEntry : Behaviour
         m_timed = remaining >= 0;
         if (m_timed) shown = (shown.Length > 0 ? shown + "\n" : "") + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(remaining, true));
         UIFactory.SetText(DetailText, shown);
+    }
+
+    // Below the pack's level the price gives way to "Locked", and the pack's art and preview are greyed.
+    private void RenderLevelLock()
+    {
+        bool locked = LevelLocked;
+        LockedText!.gameObject.SetActive(locked);
+        PriceText?.gameObject.SetActive(!locked);
+        foreach (var sprite in (gameObject.Find("PackArt")?.GetComponentsInChildren<SpriteDrawable>() ?? []).Concat(InfoButton?.gameObject.GetComponentsInChildren<SpriteDrawable>() ?? []))
+            if (locked) sprite.LightGrayOut();
+            else if (sprite.IsGrayedOut()) sprite.ResetGray();
+        if (InfoButton?.GetComponent<BoxCollider2D>() is { } info) info.enabled = !locked;
     }
 
     private static string Lines(params string[] lines) => string.Join("\n", lines.Where(l => l.Length > 0));
@@ -311,6 +344,12 @@ public sealed class ShopEntry : Behaviour
     public void OnBuyClicked()
     {
         if (Busy) return;
+        if (LevelLocked)
+        {
+            OKPopupBehavior.Open(QZ.Loc("shop_gear_errorHeader_LevelRequirement", LangConstants.GENERAL_SHEET),
+                QZ.LocWithParams("shop_gear_errorBody_LevelRequirement", LangConstants.GENERAL_SHEET, [new KeyValuePair<string, string?>("level", MarketTexts.Whole(MinimumLevel))]));
+            return;
+        }
         if (Product != null)
         {
             SetBusy(true);
@@ -449,7 +488,8 @@ public sealed class ShopEntry : Behaviour
         SetBusy(false);
         if (!result.Successful)
         {
-            Shop?.SetStatus(MarketTexts.Loc(result.Message == LocalStoreIAPManager.CANCELLED ? "shop_payment_cancelled" : "shop_purchase_failed"));
+            Shop?.SetStatus(result.Message == LocalStoreIAPManager.CANCELLED ? MarketTexts.Loc("shop_payment_cancelled")
+                : result.PlayerMessage ?? MarketTexts.Loc("shop_purchase_failed"));
             return;
         }
         GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");

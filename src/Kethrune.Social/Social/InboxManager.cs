@@ -15,6 +15,7 @@ public sealed class InboxManager
     private const string Section = "Inbox";
 
     public List<Dictionary<string, object?>>? InboxEntries;
+    private IDisposable? m_used;
 
     public static InboxManager Get() => GameServices.State<InboxManager>();
 
@@ -22,6 +23,7 @@ public sealed class InboxManager
 
     public void Setup(Dictionary<string, object?>? inbox)
     {
+        m_used ??= GameServices.State<Kethrune.Contracts.GameEvents>().Subscribe<Kethrune.Contracts.InboxMessageUsed>(used => Remove(used.MessageId));
         InboxEntries = new List<Dictionary<string, object?>>();
         PopulateInbox(inbox);
     }

@@ -67,6 +67,13 @@ public sealed class MarqueeTextBehavior : Behaviour
         return m;
     }
 
+    /// <summary>Every banner still showing goes at once: a screen that speaks for itself opened over it.</summary>
+    public static void HideShown(EngineHost host)
+    {
+        foreach (var go in host.AllObjects().Where(o => !o.IsDestroyed && o.GetComponent<MarqueeTextBehavior>() != null).ToList())
+            go.Destroy();
+    }
+
     protected override void Start() => StartRoutine(Life());
 
     private Vector3? m_shownScale;

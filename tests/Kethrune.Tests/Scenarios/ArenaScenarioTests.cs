@@ -746,6 +746,120 @@ public sealed class ArenaScenarioTests : IDisposable
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ARevengeIsFoughtOnceAndItsBattleLogGoesWithIt(string language)
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId);
+        _game.NextRun();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("arena-revenge-" + language.ToLowerInvariant() + "-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        Assert.Equal(language, Language.currentLanguage.ToString());
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(1f);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        void OpenLog()
+        {
+            var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+            p.Tap(lobby.InboxButton!.gameObject);
+            p.Until(() => Inbox()?.Page != null, "the battle log", 30);
+            p.Wait(0.5f);
+        }
+
+        // The log's Revenge: the fight back begins, and with it the log is used up on the server and the device.
+        OpenLog();
+        Assert.NotNull(Inbox()!.Page!.Find("Entry_" + LogId));
+        Assert.Empty(p.RawKeys());
+        p.Shot("log");
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight back\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(_rivalUserId, battle.Engine!.ReportContext.OpponentUserId);
+        Assert.Null(Kethrune.Social.InboxManager.Get().GetMessageById(LogId));
+        using (var db = _game.Server.Database.OpenConnection())
+            Assert.False(Kethrune.DevServer.Shared.PlayerStore.ReadStored(db, playerId)!["inbox"]?.AsObject().ContainsKey(LogId) ?? false, "the log is still on the server");
+        p.Wait(1f);
+        p.Shot("revenge");
+
+        // Fought to its end and reported; back in the hall the battle log has no fight back left to offer.
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        bool won = battle.Engine.PlayerWon;
+        if (!won)
+        {
+            p.Until(() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { } d && d.PVPOptions is { ActiveInHierarchy: true }, "the arena's death popup", 30);
+            p.Tap(Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.gameObject.Find("PVPOptions/RetreatButton")!);
+        }
+        PvpStreakPanel? Panel() => (won ? battle.Outcome.Victory?.StreakBonusPopup : battle.Defeat?.StreakBonusPopup)?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+        p.Wait(0.5f);
+        p.Tap(Panel()!.ContinueButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall\n" + string.Join("\n", Logged.TakeLast(12)), 60);
+        p.Until(() => StoredHonor(playerId) != SeededHonor || !won && SeededHonor == 0, "the server settling the revenge", 30);
+        p.Wait(1f);
+        OpenLog();
+        // With no battle left the inbox opens on its gifts; the battles' tab has nothing to fight back.
+        Assert.Equal(Kethrune.Social.PlayerInboxPopup.GIFT_TAB, Inbox()!.currentTab);
+        p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.BATTLE_TAB].gameObject);
+        p.Until(() => Inbox()!.Page?.Name == "Page_" + Kethrune.Social.PlayerInboxPopup.BATTLE_TAB, "the battles' tab", 10);
+        p.Wait(0.3f);
+        Assert.Null(Inbox()!.Page!.Find("Entry_" + LogId));
+        Assert.True(Inbox()!.EmptyTextRoot!.gameObject.ActiveInHierarchy);
+        Assert.Empty(p.RawKeys());
+        p.Shot("log-after");
+    }
+
+    [Fact]
+    public void ARevengeWithoutEnergyOffersTheEnergyAndIsFoughtOnceItIsBought()
+    {
+        const string Energy = ResourceComponent.RESOURCE_PVP_ENERGY, Gems = ResourceComponent.RESOURCE_GEMS;
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        SeedBattleLog(playerId);
+        SeedNoEnergy(playerId, 500, 0);
+        _game.NextRun();
+        using var p = new ScenarioDriver("arena-revenge-energy-");
+        var lobby = HallFromTheTown(p);
+        Assert.Equal(0, GameState.Player!.GetResourceValue(Energy));
+        p.Tap(lobby.InboxButton!.gameObject);
+        Kethrune.Social.PlayerInboxPopup? Inbox() => PopupManager.Instance.GetShownPopup<Kethrune.Social.PlayerInboxPopup>();
+        p.Until(() => Inbox()?.Page?.Find("Entry_" + LogId) != null, "the battle log's entry", 30);
+        p.Wait(0.5f);
+
+        // No dead end: the three energy are offered for gems, as the hall's own fight offers them.
+        p.Tap(Inbox()!.Page!.Find("Entry_" + LogId)!.Find("CallbackButtonObject")!);
+        p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>() != null, "the energy's purchase", 10);
+        var buy = PopupManager.Instance.GetShownPopup<Kethrune.Shop.OutOfResourcePopupBehavior>()!;
+        Assert.Equal((Energy, ArenaLobbyScene.ENERGY_PURCHASE), (buy.ResourceRequired, buy.AmountRequired));
+        Assert.Null(PopupManager.Instance.GetShownPopup<OKPopupBehavior>());
+        p.Wait(0.4f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("energy-offer");
+        int price = buy.PremiumCurrencyRequired;
+        p.Tap(buy.OkButtonGO!);
+
+        // Bought on the server, then the revenge goes on by itself: one of the three energy pays for it.
+        p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the revenge after the purchase\n" + string.Join("\n", Logged.TakeLast(12)), 30);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        Assert.Equal(_rivalUserId, battle.Engine!.ReportContext.OpponentUserId);
+        Assert.Equal((2, 500 - price), (StoredWallet(playerId, Energy), StoredWallet(playerId, Gems)));
+        p.Wait(1f);
+        p.Shot("revenge");
+    }
+
     [Fact]
     public void TheBattleLogShowsWhoBeatTheSquadAndOffersTheirSquadAndAFightBack()
     {

@@ -213,6 +213,8 @@ public sealed class GuildScenarioTests : IDisposable
         {
             g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "wanderer_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Wanderer" } });
             g["pendingInvites"]!.AsArray().Add(new JsonObject { ["id"] = "ghost_1", ["socialData"] = new JsonObject { ["SCREENNAME"] = "Ghost" } });
+            // Two relics active, which the overview shows.
+            g["activerelics"] = new JsonArray("e_gear_relic_guild_banner", "e_gear_relic_old_war_horn");
         });
         SwitchTo("joiner", "founder");
         string founder, joinerName;
@@ -222,6 +224,8 @@ public sealed class GuildScenarioTests : IDisposable
             TapTab(p, hall, GuildManagementTabPopup.TabRequests);
             Assert.Equal(QZ.Loc("guild_tab_requests") + " (3)", UIFactory.LabelOf(hall.TabButtons[GuildManagementTabPopup.TabRequests].gameObject)!.text);
             p.Shot("requests");
+            // Each applicant's squad may be looked at before the answer.
+            Assert.All(hall.Shown!.ReceivedGuildRequests, r => Assert.NotNull(hall.Page!.Find("Request_" + r.UserId + "/ViewSquad")));
             // The server has no such player: it says so, and the request goes.
             TapIn(p, hall, "Request_ghost_1/Accept");
             CloseAlert(p, "guildpopup_management_invitenotfoundtitle", "request-gone");
@@ -242,6 +246,11 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.Equal(2, hall.Shown.Roster.Count);
 
             TapTab(p, hall, GuildManagementTabPopup.TabOverview);
+            // The overview shows the relics the guild has active, each by its own icon.
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_guild_banner"));
+            Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_old_war_horn"));
+            Assert.Contains(GuildManagementTabPopup.Loc("guild_active_relics"), p.Texts());
+            p.Shot("relics-active");
             ShowMembers(p, hall);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
             string row = GuildManagementTabPopup.MembersPath + "Member_" + joiner.UserId;

@@ -55,13 +55,14 @@ public sealed class ResidentWorldScenarioTests : IDisposable
 
     // The player has done the arena's research, stands just short of the first title, and a seasoned commander
     // leads the squad.
-    private long Seasoned(LocalServerGame game, int honor, bool pastTheFirstMission = false)
+    private long Seasoned(LocalServerGame game, int honor, bool pastTheFirstMission = false, int streak = 0)
     {
         using var db = game.Server.Database.OpenConnection();
         // The one account whose token was handed out: the residents' match none.
         long player = long.Parse(Scalar(db, "SELECT id FROM accounts WHERE token_hash LIKE 'pbkdf2$%' LIMIT 1;", 0));
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
         state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        state["counters"]!.AsObject()["pvpWinStreak"] = streak;
         // The grassland, whose first step is a duel, opens once the tutorial's and the first mission's maps are won.
         if (pastTheFirstMission)
             foreach (var won in new[] { "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete", "e_map_m1_d2_complete", "e_mission_1_complete" })
@@ -84,7 +85,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Exec(db, "UPDATE deck_state SET deck_json = $j WHERE account_id = $a;", player, deck.ToJsonString());
         Exec(db, "CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
         Exec(db, "INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0) ON CONFLICT (account_id) DO UPDATE SET arena_json = excluded.arena_json;", player,
-            new JsonObject { ["honor"] = honor, ["streak"] = 0, ["title"] = 0, ["titlePaid"] = 0 }.ToJsonString());
+            new JsonObject { ["honor"] = honor, ["streak"] = streak, ["title"] = 0, ["titlePaid"] = 0 }.ToJsonString());
         return player;
     }
 
@@ -163,6 +164,86 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => DoorsOpen && !hall.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild calls", 60);
         p.Wait(0.5f);
         return hall;
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AnUnnamedPlayersRowIsMarkedTheOpponentsComeWeakestFirstAndTheStreakPrizeReachedIsNamed(string language)
+    {
+        var game = Game(residents: true);
+        game.PickCommanderThenRestart();
+        // Two wins behind: the next reaches the streak table's first prize.
+        long me = Seasoned(game, 90, streak: 2);
+        game.NextRun();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("arena-marks-" + language.ToLowerInvariant() + "-");
+        var hall = Hall(p);
+        Assert.Equal(language, Language.currentLanguage.ToString());
+        Assert.True(string.IsNullOrEmpty(GameState.Authentication?.ScreenName), "the player never chose a name");
+
+        // The all-time board: the top ten, then the player's neighbourhood whole, the player's own row marked.
+        p.Tap(hall.LeaderboardButton!.gameObject);
+        var board = Board(p, null, "AllTimeTab", "board-mine");
+        Assert.True(board.MarkedRow > ArenaLeaderboardPopup.ShownRows - 1, "the player's row below the top");
+        var mine = board.Shown[board.MarkedRow];
+        Assert.Equal(90, mine.Score);
+        Assert.Equal(ArenaLeaderboardPopup.ShownRows + 5, board.Shown.Count);
+        Assert.Equal(Enumerable.Range(mine.Rank - 2, 5), board.Shown.Skip(ArenaLeaderboardPopup.ShownRows).Select(r => r.Rank));
+        Assert.NotNull(board.gameObject.FindDeep("MineBand"));
+        Assert.Contains(p.Texts(), t => t.Contains(mine.Name, StringComparison.Ordinal));
+        // This week's board says how long its tournament has left.
+        board = Board(p, board, "WeeklyTab", "board-weekly");
+        Assert.NotNull(board.WeekEndsMs);
+        string ends = ArenaTexts.Loc("arena_board_weekly_ends");
+        Assert.StartsWith(ends[..ends.IndexOf("{0}", StringComparison.Ordinal)], board.StatusText!.text);
+        Assert.Contains(board.StatusText.text, p.Texts());
+        board.Close();
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
+        p.Wait(0.5f);
+
+        // The opponents offered, weakest first.
+        p.Tap(hall.FightButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: 3 }, "the offered residents", 30);
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var scores = choice.Entries.Select(e => ArenaTexts.Stake(e.Opponent, "opponentScore")).ToList();
+        Assert.Equal(scores.Order(), scores);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("choose-sorted");
+
+        // The third win in a row: the panel frames the streak table's prize for three wins and names it.
+        var (rival, fight) = choice.Entries[0];
+        p.Tap(fight.gameObject);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.True(battle.Engine!.PlayerWon, "a seasoned squad beats a resident of its rank");
+        PvpStreakPanel? Panel() => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
+        p.Wait(0.5f);
+        var panel = Panel()!;
+        string prize = Kethrune.Shop.MarketTexts.Amount("e_resource_coin", 250);
+        Assert.Equal(QZ.LocWithParams(PvpStreakPanel.PRIZE, BattleTexts.SHEET, [new("prize", prize)]), panel.PrizeText!.text);
+        Assert.Contains(panel.PrizeText.text, p.Texts());
+        Assert.Equal("Prize_3", panel.ReachedPrize?.Name);
+        Assert.Equal(3, panel.Prizes.Count);
+        Assert.Empty(p.RawKeys());
+        p.Shot("streak-prize");
+        double coins = StoredCoins(game, me);
+        p.Tap(panel.ContinueButton!.gameObject);
+        // The server pays the same prize from the same table.
+        p.Until(() => (int)Arena(me)["streak"]! == 3, "the server settling the fight", 60);
+        Assert.True(StoredCoins(game, me) >= coins + 250, "the streak prize paid");
+    }
+
+    private static double StoredCoins(LocalServerGame game, long player)
+    {
+        using var db = game.Server.Database.OpenConnection();
+        return (double?)PlayerStore.ReadStored(db, player)!["wallet"]?["e_resource_coin"] ?? 0;
     }
 
     [Fact]
@@ -445,6 +526,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains("Player" + me, p.Texts());
         Assert.DoesNotContain(BattleHud.UnnamedPlayer, p.Texts());
         Assert.DoesNotContain(BattleTexts.Get("pvp_stake_honor_win"), p.Texts());
+        // The map's "Duel!" banner went as the panel opened: nothing of it shows through.
+        Assert.DoesNotContain(QZ.Loc("shout_text_pvp_fight"), p.Texts());
+        Assert.Null(p.Host.AllObjects().FirstOrDefault(o => !o.IsDestroyed && o.GetComponent<MarqueeTextBehavior>() != null));
         words.Check(p, "the duel's panel");
         p.Shot("panel");
         LocalServerGame.PlayBattle(p.Host, battle, 120);

@@ -37,6 +37,34 @@ public sealed class ShopTilesScenarioTests : IDisposable
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
+    // The player's commander at this level in the server's deck.
+    private void CommanderAt(int level)
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        long account;
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = "SELECT id FROM accounts WHERE platform_user_id = $u;";
+            find.Parameters.AddWithValue("$u", GameState.Authentication?.PlatformUserId ?? "");
+            account = (long)find.ExecuteScalar()!;
+        }
+        JsonObject deck;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT deck_json FROM deck_state WHERE account_id = $a;";
+            read.Parameters.AddWithValue("$a", account);
+            deck = JsonNode.Parse((string)read.ExecuteScalar()!)!.AsObject();
+        }
+        var commander = Kethrune.DevServer.Shared.DeckCards.Commander(deck)!;
+        commander["persistentData"] ??= new JsonObject();
+        commander["persistentData"]!["LevelUp"] = new JsonObject { ["currentLevel"] = level, ["xpInLevel"] = 0 };
+        using var write = connection.CreateCommand();
+        write.CommandText = "UPDATE deck_state SET deck_json = $j WHERE account_id = $a;";
+        write.Parameters.AddWithValue("$j", deck.ToJsonString());
+        write.Parameters.AddWithValue("$a", account);
+        Assert.Equal(1, write.ExecuteNonQuery());
+    }
+
     private double StoredGems() => (double?)StoredPlayer()["wallet"]?[Gems] ?? 0;
 
     private static ShopEntry Entry(ShopPopup shop, string id) => shop.Entries.Single(e => e.ItemId == id);
@@ -59,7 +87,8 @@ public sealed class ShopTilesScenarioTests : IDisposable
         }
         Assert.False(string.IsNullOrWhiteSpace(e.NameText!.text), e.ItemId + " has no name");
         Assert.False(string.IsNullOrWhiteSpace(e.PriceText!.text), e.ItemId + " has no price");
-        Assert.Contains(e.PriceText!.text, p.Texts());
+        // A gear pack above the commander's level says "Locked" where its price would stand.
+        Assert.Contains(e.LevelLocked ? e.LockedText!.text : e.PriceText!.text, p.Texts());
         if (e.ContentsLine.Length > 0) Assert.Contains(e.ContentsLine, e.DetailText!.text);
         if (e.IsCardPack && !e.IsSinglePack || e.IsGearPack) Assert.NotEqual("", e.ContentsLine);
     }
@@ -91,6 +120,13 @@ public sealed class ShopTilesScenarioTests : IDisposable
                 }
                 Assert.NotEmpty(shop.Entries);
                 Assert.All(shop.Entries, e => TileIsFilled(p, e));
+                // The $19.99 product is the most popular, the $99.99 one the best value; no other carries a banner.
+                foreach (var e in shop.Entries)
+                {
+                    string? flag = e.ItemId switch { "e_iap_gems_medium" => "marketflag_most_popular", "e_iap_gems_huge" => "marketflag_best_value", _ => null };
+                    Assert.Equal(flag != null, e.FlagBanner is { ActiveInHierarchy: true });
+                    if (flag != null) Assert.Contains(MarketTexts.Loc(flag), p.Texts());
+                }
                 Assert.Empty(p.RawKeys());
                 p.CheckCovered(tab + " page " + (page + 1));
                 p.Shot(tab.ToLowerInvariant() + (page > 0 ? "-" + (page + 1) : ""));
@@ -183,10 +219,42 @@ public sealed class ShopTilesScenarioTests : IDisposable
         Assert.Equal(3000, GameState.Player!.GetResourceValue(Gems));
         Assert.Equal(3000, StoredGems());
 
-        // A gear pack previewed: example items, nothing bought.
+        // Below the event gear pack's level its tile is locked: no price, its art greyed, and a tap says why.
         ShowShopTab(p, shop, ShopPopup.GEAR);
+        var locked = Entry(shop, "e_gearpack_event");
+        Assert.True(GameState.Deck!.CommanderLevel < locked.MinimumLevel);
+        Assert.Equal(5, locked.MinimumLevel);
+        p.Wait(0.3f);
+        Assert.True(locked.LockedText!.gameObject.ActiveInHierarchy);
+        Assert.False(locked.PriceText!.gameObject.ActiveInHierarchy);
+        Assert.Contains(QZ.Loc("shop_item_locked", LangConstants.GENERAL_SHEET), p.Texts());
+        Assert.True(locked.gameObject.Find("PackArt")!.GetComponentsInChildren<SpriteDrawable>().All(sp => sp.IsGrayedOut()));
+        Assert.True(Entry(shop, "e_gearpack_basic").PriceText!.gameObject.ActiveInHierarchy);
+        p.Tap(locked.BuyButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is OKPopupBehavior, "the level's message");
+        p.Wait(0.3f);
+        var level = (OKPopupBehavior)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(QZ.LocWithParams("shop_gear_errorBody_LevelRequirement", LangConstants.GENERAL_SHEET, [new("level", "5")]), level.BodyText);
+        Assert.Empty(p.RawKeys());
+        p.Shot("gear-locked");
+        p.Tap(level.OkButtonGO!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
+        Flush(p);
+        Assert.Equal(3000, StoredGems());
+
+        // The commander reaches level 5, on the server and on the device: the pack is sold.
+        CommanderAt(5);
+        Kethrune.Content.GameObjectExtensions.GetData(GameState.Deck!.Commander)!.LevelUp.currentLevel = 5;
+        locked.Refresh();
+        Assert.False(locked.LockedText.gameObject.ActiveInHierarchy);
+        Assert.True(locked.PriceText.gameObject.ActiveInHierarchy);
+
+        // A gear pack previewed: example items, nothing bought.
+        p.Wait(0.6f);
+        Assert.False(locked.LevelLocked);
+        Assert.True(locked.InfoButton!.GetComponent<Kethrune.Engine.BoxCollider2D>()!.enabled);
         p.Tap(Entry(shop, "e_gearpack_event").InfoButton!.gameObject);
-        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: true }, "the gear pack's preview");
+        p.Until(() => PopupManager.Instance.CurrentPopup is GearRevealPopup { IsPreviewOnly: true }, "the gear pack's preview (" + PopupManager.Instance.CurrentPopup?.PopupName + ")");
         p.Wait(0.5f);
         var preview = (GearRevealPopup)PopupManager.Instance.CurrentPopup!;
         Assert.NotEmpty(preview.ItemIds);

@@ -119,12 +119,9 @@ public sealed class ShopCatalogueContentTests : IDisposable
         Assert.NotNull(tuning.PvpStreakRewardsEntity);
         var streak = Template(tuning.PvpStreakRewardsEntity!).GetComponent<Kethrune.Events.StreakRewardsComponent>();
         Assert.NotNull(streak);
-        // The table the device shows is the one the arena's server pays.
-        foreach (var (wins, (resource, quantity)) in Kethrune.DevServer.Arena.ArenaRules.StreakRewards)
-        {
-            var grant = Assert.Single(streak.GetRewardForStreak(wins - 1, wins));
-            Assert.Equal((resource, (double)quantity), (grant.GetEntityTemplateId(), grant.Quantity));
-        }
+        // The table the device shows is the one the arena's server pays from.
+        Assert.Equal(Kethrune.DevServer.Arena.ArenaRules.StreakTable, tuning.PvpStreakRewardsEntity);
+        Assert.NotEmpty(streak!.StreakRewards);
         // Each relic its own picture, so two relics are told apart at a glance.
         var sprites = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(),
             "content", "packages", "icons", "icons.sprites.json")))!["sprites"]!.AsObject();

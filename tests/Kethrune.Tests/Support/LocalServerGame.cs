@@ -23,8 +23,9 @@ public sealed class LocalServerGame : IDisposable
     /// <param name="developerServer">The server takes every account for a developer's, as the program's embedded one does in the developer build.</param>
     /// <param name="clock">The server's clock; the system's when null.</param>
     /// <param name="residents">The server's resident world moves in, as the program's embedded server has it; else a lone player's empty server.</param>
+    /// <param name="localPayments">The server takes the local store's payments, as the program's embedded server does; else it refuses them, as a shared server does by default.</param>
     public LocalServerGame(string prefix, Action resetState, Action<string>? serverContent = null, bool developer = false, bool developerServer = false,
-        TimeProvider? clock = null, bool residents = false)
+        TimeProvider? clock = null, bool residents = false, bool localPayments = true)
     {
         _resetState = resetState;
         _developer = developer;
@@ -47,6 +48,7 @@ public sealed class LocalServerGame : IDisposable
             EveryAccountIsDeveloper = developerServer,
             Clock = clock ?? TimeProvider.System,
             Residents = residents,
+            LocalPayments = localPayments,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }

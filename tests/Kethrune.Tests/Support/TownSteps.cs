@@ -43,6 +43,8 @@ public static class TownSteps
         var screen = store.Screen!;
         Assert.Contains(MarketTexts.Loc("store_pay_title"), p.Texts());
         Assert.Contains(screen.BodyText!.text, p.Texts());
+        // The screen says that this store takes no money.
+        Assert.Equal(MarketTexts.Loc("store_pay_note"), screen.NoteText!.text);
         Assert.Empty(p.RawKeys());
         var texts = p.Texts();
         if (shot != null) p.Shot(shot);

@@ -120,7 +120,8 @@ public sealed class DefeatSequence : Behaviour
         }
         StreakBonusPopup?.Destroy();
         // A defeat ends the streak.
-        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, 0);
+        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, 0,
+            opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game));
         panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
         StreakBonusPopup = panel.gameObject;
     }

@@ -530,8 +530,15 @@ public sealed class VictorySequence : Behaviour
         // The streak this win reaches, on the counter of its kind of fight.
         string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
         int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0) + 1;
-        StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak).gameObject;
+        // Only an arena fight pays the arena's streak prizes.
+        var table = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle || opponent.MapPvp ? null : ArenaStreakTable(m_game);
+        StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak, table).gameObject;
     }
+
+    /// <summary>The arena's win-streak prizes, as the tuning names their table; null when the content has none.</summary>
+    public static Kethrune.Events.StreakRewardsComponent? ArenaStreakTable(Kethrune.Shell.GameContext game) =>
+        game.GameTuningManager?.PvpStreakRewardsEntity is { Length: > 0 } name
+            ? game.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<Kethrune.Events.StreakRewardsComponent>() : null;
 
     /// <summary>PvP experience: every hero gets the stake's "xpReward" and its card bonus; honour is counted first.</summary>
     private bool m_pvpXpStarted;

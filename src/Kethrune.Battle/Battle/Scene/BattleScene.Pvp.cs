@@ -42,6 +42,8 @@ public sealed partial class BattleScene
         m_heldIntroAt = 0;
         var engine = Request?.Engine;
         if (engine == null) return;
+        // The map's "Duel!" banner has said its word: the fight's own panel names both sides now.
+        if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle || engine.IsMapPvpBattle) Kethrune.UI.MarqueeTextBehavior.HideShown(gameObject.Host);
         if (engine.IsMapEventPvpBattle || engine.IsEventPvpBattle)
         {
             m_game.persistence?.saveAll();
