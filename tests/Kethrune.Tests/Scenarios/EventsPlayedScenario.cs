@@ -69,6 +69,20 @@ public abstract class EventsPlayedScenario : IDisposable
 
     protected static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
+    // The top bar's coin and gem counters as the last frame drew them: each shown, its number among the drawn texts.
+    protected static void WalletDrawn(ScenarioDriver p, string where)
+    {
+        var hud = (Kethrune.Core.GameServices.Get<Kethrune.Player.IHud>() as GameHud)?.Hud;
+        Assert.True(hud is { HUDEnabled: true }, "no top bar " + where);
+        p.Wait(1.5f);
+        foreach (var counter in new CurrencyHUDElementBehavior?[] { hud!.Gold, hud.PremiumCurrency })
+        {
+            Assert.True(counter is { gameObject.ActiveInHierarchy: true }, "a wallet counter is hidden " + where);
+            Assert.False(string.IsNullOrEmpty(counter!.TextMesh?.Text), "a wallet counter has no number " + where);
+            Assert.Contains(counter.TextMesh!.Text, p.Texts());
+        }
+    }
+
     protected int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
     // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn
