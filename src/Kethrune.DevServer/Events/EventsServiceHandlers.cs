@@ -96,6 +96,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             reply["wallet"] = new ServerEconomy(players.Content).WalletOf(player, made.Resources);
             reply["cards"] = new JsonArray(made.Cards.Select(c => (JsonNode)c.DeepClone()).ToArray());
             reply[EventPrizes.EscrowKey] = player[EventPrizes.EscrowKey]?.DeepClone();
+            reply[EventPrizes.ResultsKey] = player[EventPrizes.ResultsKey]?.DeepClone();
         }
         return reply;
     }
