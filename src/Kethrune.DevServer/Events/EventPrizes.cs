@@ -80,6 +80,9 @@ public static class EventPrizes
                 results[ResultsPrizes(board)] = shown.DeepClone();
                 any = true;
             }
+            // An event without boards still shows what its player holds of its currency; a guild's currency is the guild's.
+            if (!results.ContainsKey(ResultsScore(1)) && DevEventSchedule.Text(definition, "eventType") != "guild" && DevEventSchedule.Text(definition, "eventCurrency") is { } currency)
+                results[ResultsScore(1)] = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
             // A board the event does not have still shows the run's best single figure, when the record holds one.
             if (!results.ContainsKey(ResultsScore(2)) && record["extraData"] is JsonObject extra && extra[EventBoard.BestRun] is not null)
                 results[ResultsScore(2)] = PlayerStore.Number(extra, EventBoard.BestRun);

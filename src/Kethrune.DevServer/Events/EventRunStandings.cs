@@ -21,24 +21,26 @@ public static class EventRunStandings
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Keeps the ended run's board as it stands now, unless it was kept already.</summary>
+    public static void Close(BatchCallContext context, EventBoard.Figure figure)
+    {
+        Ensure(context);
+        using var close = context.CreateCommand("INSERT INTO event_run_closed (event_id, field, run_start) VALUES ($event, $field, $run) ON CONFLICT DO NOTHING;");
+        Bind(close, figure);
+        // The first to close the run keeps the board for every other player of it.
+        if (close.ExecuteNonQuery() != 1) return;
+        using var keep = context.CreateCommand("""
+            INSERT INTO event_run_standings (event_id, field, run_start, account_id, score)
+            SELECT event_id, field, run_start, account_id, score FROM event_board_scores WHERE event_id = $event AND field = $field AND run_start = $run;
+            """);
+        Bind(keep, figure);
+        keep.ExecuteNonQuery();
+    }
+
     /// <summary>The account's rank on the ended run's board and the board's size; (0, size) when it is not on it.</summary>
     public static (int Rank, int Total) PlaceOf(BatchCallContext context, EventBoard.Figure figure, long accountId)
     {
-        Ensure(context);
-        using (var close = context.CreateCommand("INSERT INTO event_run_closed (event_id, field, run_start) VALUES ($event, $field, $run) ON CONFLICT DO NOTHING;"))
-        {
-            Bind(close, figure);
-            // The first to be settled keeps the board for every other player of the run.
-            if (close.ExecuteNonQuery() == 1)
-            {
-                using var keep = context.CreateCommand("""
-                    INSERT INTO event_run_standings (event_id, field, run_start, account_id, score)
-                    SELECT event_id, field, run_start, account_id, score FROM event_board_scores WHERE event_id = $event AND field = $field AND run_start = $run;
-                    """);
-                Bind(keep, figure);
-                keep.ExecuteNonQuery();
-            }
-        }
+        Close(context, figure);
         using var place = context.CreateCommand("""
             SELECT (SELECT COUNT(*) FROM event_run_standings WHERE event_id = $event AND field = $field AND run_start = $run),
                    (SELECT score FROM event_run_standings WHERE event_id = $event AND field = $field AND run_start = $run AND account_id = $account);

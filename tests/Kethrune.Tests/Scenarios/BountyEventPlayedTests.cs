@@ -88,6 +88,8 @@ public sealed class BountyEventPlayedTests : EventsPlayedScenario
         Assert.Equal(EventsTabPopup.Loc(Bounty + "_end_title"), endPopup.TitleText!.text);
         Assert.NotEmpty(endPopup.NextStartTime);
         Assert.Equal(Kethrune.Core.QZ.LocWithParams(Bounty + "_end_message", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = endPopup.NextStartTime }), endPopup.DescriptionText!.text);
+        // Its results: the 60 sigils the hunt earned (the bounty ranks no board).
+        ResultsAfterTheEndPopup(p, Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Bounty)!, shot, 60);
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
         WalletDrawn(p, "in the town after the hunt");
 

@@ -73,6 +73,8 @@ public sealed class EventsEndPopup : PopupBehavior
     public void OnGoNowClicked()
     {
         Close();
+        // The popup may open on the device's clock before the server's settlement has come; by the tap it has.
+        Result = EventRunResult.Of(m_game, EventEntityID);
         EventResultsPopup.Open(m_game, EventEntityID, Result);
     }
 
