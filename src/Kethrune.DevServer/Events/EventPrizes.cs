@@ -55,8 +55,8 @@ public static class EventPrizes
                 if (EventBoard.FigureOf(id, definition, board, started) is not { } figure) continue;
                 double score = EventBoard.ScoreOf(player, figure) ?? 0;
                 results[ResultsScore(board)] = score;
-                // Only a player on the board ranks: one who has some of the figure it ranks.
-                if (score <= 0) continue;
+                // Only a player on the board ranks: one who has some of the figure it ranks, on a board the event names.
+                if (score <= 0 || DevEventSchedule.Text(definition, board == 1 ? "leaderboard1" : "leaderboard2") is null) continue;
                 var (rank, total) = placing?.Invoke(figure) ?? (1, 1);
                 results[ResultsRank(board)] = rank;
                 var grants = TierFor(content, definition, board, rank, total);

@@ -27,7 +27,8 @@ public static class ResidentEvents
             ensure.ExecuteNonQuery();
         using (var probe = context.CreateCommand("SELECT hour FROM resident_event_hour LIMIT 1;"))
             if (probe.ExecuteScalar() is long last && last == hour) return;
-        var running = events.Where(e => DevEventSchedule.Text(e.Events, "eventType") != "guild" && EventBoard.BoardFieldOf(e.Events, 1) is not null)
+        var running = events.Where(e => DevEventSchedule.Text(e.Events, "eventType") != "guild" && DevEventSchedule.Text(e.Events, "leaderboard1") is not null
+                && EventBoard.BoardFieldOf(e.Events, 1) is not null)
             .Select(e => (e.Id, e.Events, Run: DevEventSchedule.Current(e.Events, now)))
             .Where(e => e.Run is { } r && !r.IsOver(now))
             .Select(e => (e.Id, e.Events, Run: e.Run!.Value, Top: TopOf(content, e.Events)))

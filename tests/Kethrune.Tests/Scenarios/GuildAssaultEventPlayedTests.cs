@@ -74,6 +74,9 @@ public sealed class GuildAssaultEventPlayedTests : EventsPlayedScenario
         hall = (Kethrune.Guild.GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
         Settled(p, hall);
         Assert.True(hall.Events!.Event!.IsAssault);
+        p.Shot("assault-from-the-town");
+        hall.Close();
+        hall = Hall(p);
 
         // The guild's board: first of one, with its four keys.
         var events = EventsTab(p, hall);
