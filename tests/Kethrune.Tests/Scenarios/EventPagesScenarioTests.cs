@@ -44,7 +44,8 @@ public sealed class EventPagesScenarioTests : IDisposable
         var elements = town.TownElements!;
         p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
         int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
-            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
+            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT or EventsComponent.GUILD_EVENT));
+        // A guild event's button leads to the guild's view of it, not to an event page.
         Assert.True(i >= 0, "no event button of an event with a page of its own");
         string id = elements.EventButtonIds[i]!;
         // The resistance event has gear on sale, so its page carries the gear event's panel.
