@@ -38,6 +38,8 @@ public sealed class EventPagesScenarioTests : IDisposable
     [Fact]
     public void AnEventsRulesPackInfoAndOwnPageOpenFromTheTownTheArenaPageRulesOnceAndTheEndShowsTheResults()
     {
+        // The guilds' events stay out: their buttons lead to the guild, and the town has room for two buttons.
+        _game.RunOnlyEvents("e_events_sunken_vault", "e_events_ember_rampage", "e_events_marsh_resistance", "e_events_horde_tide", "e_events_hunters_bounty", "e_events_arena_clash");
         _game.WalkTutorialMapThenRestart();
         using var p = new ScenarioDriver("event-pages-");
         var town = TownPastItsFirstVisit(p);

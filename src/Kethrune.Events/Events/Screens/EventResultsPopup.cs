@@ -104,7 +104,8 @@ public sealed class EventResultsPopup : PopupBehavior
             // The prizes' icons, then their names, all inside the row's plate.
             EventScreenKit.Text(row, "PrizesCaption", new Vector3(130, 40, -1), 20, 480, EventsTabPopup.Loc("events_results_prizes"), color: gold);
             var icons = row.AddChild("Icons");
-            icons.Transform.LocalPosition = new Vector3(-60, -14, -1);
+            // In front of the plate, which the kit lifts to -1.2.
+            icons.Transform.LocalPosition = new Vector3(-60, -14, -2);
             var prizes = EventScreenKit.Text(row, "Prizes", new Vector3(235, -14, -1), 20, 300, lines: 2);
             return (value, rank, prizes, icons);
         }
