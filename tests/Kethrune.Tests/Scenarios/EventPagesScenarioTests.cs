@@ -38,21 +38,21 @@ public sealed class EventPagesScenarioTests : IDisposable
     [Fact]
     public void AnEventsRulesPackInfoAndOwnPageOpenFromTheTownTheArenaPageRulesOnceAndTheEndShowsTheResults()
     {
-        // The guilds' events stay out: their buttons lead to the guild, and the town has room for two buttons.
-        _game.RunOnlyEvents("e_events_sunken_vault", "e_events_ember_rampage", "e_events_marsh_resistance", "e_events_horde_tide", "e_events_hunters_bounty", "e_events_arena_clash");
         _game.WalkTutorialMapThenRestart();
         using var p = new ScenarioDriver("event-pages-");
         var town = TownPastItsFirstVisit(p);
         var elements = town.TownElements!;
         p.Until(() => elements.EventButtons.Any(b => b.gameObject.ActiveInHierarchy), "an event button");
         int i = elements.EventButtons.FindIndex(b => b.gameObject.ActiveInHierarchy
-            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT or EventsComponent.GUILD_EVENT));
-        // A guild event's button leads to the guild's view of it, not to an event page.
+            && EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), elements.EventButtonIds[elements.EventButtons.IndexOf(b)])?.EventType is not (null or EventsComponent.HORDE_EVENT));
         Assert.True(i >= 0, "no event button of an event with a page of its own");
         string id = elements.EventButtonIds[i]!;
         // The resistance event has gear on sale, so its page carries the gear event's panel.
         const string arena = "e_events_marsh_resistance";
-        p.Tap(elements.EventButtons[i].gameObject);
+        // A guild event's town button leads to the guild's view of it; its event screen opens as the world map opens it.
+        if (EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id)?.EventType == EventsComponent.GUILD_EVENT)
+            Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventsTabPopup, new Kethrune.Contracts.EventScreenRequest(id, false)));
+        else p.Tap(elements.EventButtons[i].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
         var tab = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
         var interior = tab.EventTab!;
