@@ -128,6 +128,43 @@ public class EventBoardServiceTests
         Assert.Equal(new[] { "e_events_horde_tide_total_currency_rank,e_events_sunken_vault_total_currency_rank", "e_events_sunken_vault_total_currency_rank" }, escrows);
     }
 
+    [Fact]
+    public async Task APlayerBackAfterAnotherJoinedTheNextRunIsPaidTheTierOfTheRunAsItEnded()
+    {
+        var firstRun = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+        var clock = new FixedClock(firstRun.AddHours(2));
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var (arvel, _) = await Account(server, "Arvel", vaultMarks: 300, hordeEarned: 0);
+        var (brisa, _) = await Account(server, "Brisa", vaultMarks: 120, hordeEarned: 0);
+        var before = new List<double>();
+        foreach (var c in new[] { arvel, brisa })
+        {
+            c.SessionId = "second-session";
+            before.Add(Gems((await c.PostAsync(TestCall.Init())).Data(0)["player"]!));
+        }
+
+        // Both away through the results window; Arvel comes back first and joins the next run, then Brisa.
+        clock.Now = firstRun.AddHours(170);
+        var results = new List<JsonNode>();
+        var paid = new List<double>();
+        foreach (var c in new[] { arvel, brisa })
+        {
+            c.SessionId = "third-session";
+            var player = (await c.PostAsync(TestCall.Init())).Data(0)["player"]!;
+            await c.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+            paid.Add(Gems(player));
+            results.Add(player["eventResults"]!["e_events_sunken_vault"]!);
+        }
+        // First of two: 50 gems; second: the ranks 2-3 tier, 20 gems, though the first has left the ended run's board.
+        Assert.Equal(new[] { before[0] + 50, before[1] + 20 }, paid);
+        Assert.Equal(new[] { (300.0, 1), (120.0, 2) }, results.Select(r => ((double)r["total"]!, (int)r["rank1"]!)));
+        Assert.Equal(new[] { "e_3091_emberreachdwarf_war_e1_1", "e_3063_rimeholmhuman_war_r2_1" }, results.Select(r => (string)r["prizes1"]![0]!["EntityTemplateId"]!));
+    }
+
     // Records of one player, each scored on three boards: the vault's marks held, the horde's marks earned, its best wave.
     public static TheoryData<string> Records => new()
     {

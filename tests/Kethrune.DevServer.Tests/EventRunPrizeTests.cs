@@ -119,6 +119,28 @@ public class EventRunPrizeTests
         Assert.Equal(9, (double)init["events"]![Guild]!["extraData"]!["streakLevel"]!);
         Assert.Equal(5, (double)init["wallet"]!["e_resource_premiumgem"]!);
     }
+
+    [Fact]
+    public async Task AnEndedBountyRunsResultsHoldItsSigilsAndNoRankAsItNamesNoBoard()
+    {
+        var clock = new FixedClock(BountyRunning);
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = clock;
+        });
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init());
+        await client.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        Store(server, "$.wallet." + Sigils, "60");
+        Store(server, "$.events." + Bounty + ".extraData.bestCurrencyRun", "60");
+        clock.Now = BountyRunning.AddHours(83);
+        var reply = (await client.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", 2, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true)).Data(2);
+        var results = reply["eventResults"]![Bounty]!.AsObject();
+        Assert.Equal((60.0, 60.0), ((double)results["total"]!, (double)results["bestRun"]!));
+        Assert.False(results.ContainsKey("rank1") || results.ContainsKey("rank2"), results.ToJsonString());
+    }
 }
 
 /// <summary>Each event map charges its own entry key: the rampage key is taken for the rampage's map only.</summary>

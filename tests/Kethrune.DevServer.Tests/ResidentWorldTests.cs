@@ -202,6 +202,51 @@ public class ResidentWorldTests
     }
 
     [Fact]
+    public async Task ARunningEventsBoardsHoldResidentsWhoseFiguresGrowAsTheRunGoesAndAnEndedRunRanksAmongThem()
+    {
+        var run = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+        var clock = new FixedClock(run.AddHours(24));
+        using var server = WithResidents(clock);
+        var me = await Newcomer(server);
+        int seq = 10;
+        async Task<List<(string Name, double Score)>> Board(string board, int number = 1)
+        {
+            int at = ++seq;
+            var data = (await me.PostAsync(new TestCall("EventsService", "getEventLeaderboard", at, new JsonObject { ["LeaderBoardName"] = board, ["BoardNum"] = number }))).Data(at);
+            var rows = data["targets"]?.AsArray() ?? throw new Xunit.Sdk.XunitException("no board: " + data.ToJsonString());
+            return rows.Select(r => ((string)r![0]!, (double)r[1]!)).ToList();
+        }
+        var early = await Board("lb_sunken_vault");
+        Assert.True(early.Count > 10, "the vault's board holds the residents who play it");
+        Assert.Equal(early.OrderByDescending(r => r.Score).Select(r => r.Score), early.Select(r => r.Score));
+        // The horde ranks what its residents earned and their best wave.
+        Assert.True((await Board("lb_horde_tide")).Count > 10);
+        Assert.True((await Board("lb_horde_tide_round", 2)).Count > 10);
+
+        // Later in the run the same residents stand higher; within the hour nothing moves.
+        clock.Now = run.AddHours(96);
+        var later = await Board("lb_sunken_vault");
+        var leader = early[0].Name;
+        Assert.True(later.Single(r => r.Name == leader).Score > early[0].Score, "the leader's marks did not grow");
+
+        // A player with a few marks when the run ends is ranked among the residents at the next run, and keeps
+        // that rank however many residents have moved on to the new run by then.
+        await me.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", ++seq, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true);
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_vault_marks', 40) WHERE account_id NOT IN (SELECT account_id FROM resident_accounts);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        clock.Now = run.AddHours(171);
+        int last = ++seq;
+        var results = (await me.PostAsync(new[] { new TestCall("EventsService", "getActiveEvents", last, new JsonObject { ["allEventNames"] = "[]" }) }, readOnly: true))
+            .Data(last)["eventResults"]!["e_events_sunken_vault"]!;
+        Assert.Equal(40, (double)results["total"]!);
+        Assert.True((int)results["rank1"]! > 10, "the ended run's residents were not on its board");
+    }
+
+    [Fact]
     public async Task AResidentOfficerTakesOrTurnsAwayARequestByTheGuildsRule()
     {
         using var server = WithResidents();

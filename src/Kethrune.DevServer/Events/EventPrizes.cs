@@ -16,6 +16,11 @@ public static class EventPrizes
     public const string PrizeTable = "rewards1", SecondPrizeTable = "rewards2";
     public const string EscrowKey = "escrowGrants";
     /// <summary>The escrow key of a run's prize: the event and the board it ranks.</summary>
+    /// <summary>The player's results of each event's last settled run, for the results screen, apart from the escrow the town clears.</summary>
+    public const string ResultsKey = "eventResults";
+    public static string ResultsScore(int board) => board == 1 ? "total" : "bestRun";
+    public static string ResultsRank(int board) => board == 1 ? "rank1" : "rank2";
+    public static string ResultsPrizes(int board) => board == 1 ? "prizes1" : "prizes2";
     public static string KeyFor(string eventId, int board = 1) => eventId + (board == 1 ? "_total_currency_rank" : "_best_run_rank");
 
     /// <summary>A board's place of an account: its rank and the board's size; (0, 0) when it is not on the board.</summary>
@@ -42,13 +47,18 @@ public static class EventPrizes
             if (running) continue;
             record["status"] = "over";
             bool any = false;
+            // What the results screen shows of the run: each board's figure and rank, and the prize it paid.
+            var results = new JsonObject { ["runStart"] = started };
             foreach (int board in new[] { 1, 2 })
             {
                 // The board of the run the record was joined in, even when a later run is listed now.
                 if (EventBoard.FigureOf(id, definition, board, started) is not { } figure) continue;
-                // Only a player on the board ranks: one who has some of the figure it ranks.
-                if (EventBoard.ScoreOf(player, figure) is not > 0) continue;
+                double score = EventBoard.ScoreOf(player, figure) ?? 0;
+                results[ResultsScore(board)] = score;
+                // Only a player on the board ranks: one who has some of the figure it ranks, on a board the event names.
+                if (score <= 0 || DevEventSchedule.Text(definition, board == 1 ? "leaderboard1" : "leaderboard2") is null) continue;
                 var (rank, total) = placing?.Invoke(figure) ?? (1, 1);
+                results[ResultsRank(board)] = rank;
                 var grants = TierFor(content, definition, board, rank, total);
                 if (grants.Count == 0) continue;
                 var cards = economy.ApplyGrants(player, deck, grants);
@@ -67,19 +77,25 @@ public static class EventPrizes
                     });
                 }
                 escrow[KeyFor(id, board)] = new JsonArray(shown);
+                results[ResultsPrizes(board)] = shown.DeepClone();
                 any = true;
             }
+            // An event without boards still shows what its player holds of its currency; a guild's currency is the guild's.
+            if (!results.ContainsKey(ResultsScore(1)) && DevEventSchedule.Text(definition, "eventType") != "guild" && DevEventSchedule.Text(definition, "eventCurrency") is { } currency)
+                results[ResultsScore(1)] = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
+            // A board the event does not have still shows the run's best single figure, when the record holds one.
+            if (!results.ContainsKey(ResultsScore(2)) && record["extraData"] is JsonObject extra && extra[EventBoard.BestRun] is not null)
+                results[ResultsScore(2)] = PlayerStore.Number(extra, EventBoard.BestRun);
+            if (player[ResultsKey] is not JsonObject kept) player[ResultsKey] = kept = new JsonObject();
+            kept[id] = results;
             if (any) paid.Add(id);
         }
         return paid;
     }
 
-    /// <summary>The account's place on the board of <paramref name="figure"/> among every account of the server.</summary>
+    /// <summary>The account's place on the ended run's board of <paramref name="figure"/>, as the run ended.</summary>
     public static (int Rank, int Total) PlaceOf(BatchCallContext context, EventBoard.Figure figure, long accountId)
-    {
-        var (mine, total) = EventBoard.Place(context, figure, accountId);
-        return (mine?.Rank ?? 0, total);
-    }
+        => EventRunStandings.PlaceOf(context, figure, accountId);
 
     /// <summary>
     /// The grants of the first tier of a board's prize table whose standings hold the rank, by the rule the device

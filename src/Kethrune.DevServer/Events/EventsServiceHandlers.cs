@@ -44,6 +44,8 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     private JsonObject GetActiveEvents(DevAccount account, JsonObject args, BatchCallContext context)
     {
         long now = context.NowMs;
+        // The residents' scores first, so the boards the player is shown and ranked on hold them.
+        Residents.ResidentEvents.Advance(context, players.Content, EventTemplates());
         var player = players.LoadPlayer(account, context);
         // A run the player took part in that has ended pays its prizes before anything is joined again.
         var deck = players.LoadDeck(account, context);
@@ -97,6 +99,9 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             reply["cards"] = new JsonArray(made.Cards.Select(c => (JsonNode)c.DeepClone()).ToArray());
             reply[EventPrizes.EscrowKey] = player[EventPrizes.EscrowKey]?.DeepClone();
         }
+        // The ended runs' results, a run that paid no prize too, for the results screen of a game that stays open.
+        if (player[EventPrizes.ResultsKey] is JsonObject results)
+            reply[EventPrizes.ResultsKey] = results.DeepClone();
         return reply;
     }
 
@@ -133,7 +138,8 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
         int? number = BatchArgs.Int(args, "BoardNum");
         if (!BatchArgs.IsId(board) || number is not (1 or 2))
             return BatchArgs.Refuse("LeaderBoardName and a BoardNum of 1 or 2 are required");
-        // The board ranks the figure it names among the accounts taking part in the event's run.
+        // The board ranks the figure it names among the accounts taking part in the event's run, residents too.
+        Residents.ResidentEvents.Advance(context, players.Content, EventTemplates());
         players.LoadPlayer(account, context);
         EventBoard.Figure? figure = null;
         foreach (var (id, events) in EventTemplates())

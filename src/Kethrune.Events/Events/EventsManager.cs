@@ -223,10 +223,13 @@ public sealed class EventsManager : IEventsManager
         if (player.GetResourceValue(ev.EventCurrencyId) != 0) player._setResourceRaw(ev.EventCurrencyId, 0);
     }
 
-    /// <summary>Asks the server again for an event's boards; <paramref name="landed"/> runs as each reply is stored.</summary>
-    public void RefreshLeaderboards(GameObject template, Action? landed) => RequestLeaderboards(template, landed);
+    /// <summary>
+    /// Asks the server again for an event's boards, or only board <paramref name="board"/>; <paramref name="landed"/>
+    /// runs as each reply is stored.
+    /// </summary>
+    public void RefreshLeaderboards(GameObject template, Action? landed, int? board = null) => RequestLeaderboards(template, landed, board);
 
-    private void RequestLeaderboards(GameObject template, Action? landed = null)
+    private void RequestLeaderboards(GameObject template, Action? landed = null, int? board = null)
     {
         var ev = template.GetComponent<EventsComponent>();
         if (ev == null) return;
@@ -236,8 +239,8 @@ public sealed class EventsManager : IEventsManager
             suffix = "_" + ((long)(CurrentEventTimes(ev.GetEntityTemplateId() ?? "")["Start"] / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string key = ev.LocPrefix ?? ev.GetEntityTemplateId() ?? "";
         bool dirty = m_game.Player?.Guild is { LeaderboardDirty: true };
-        if (!string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty, landed);
-        if (!string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty, landed);
+        if (board is null or 1 && !string.IsNullOrEmpty(ev.Leaderboard1)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard1 + suffix, 1, key, guild), dirty, landed);
+        if (board is null or 2 && !string.IsNullOrEmpty(ev.Leaderboard2)) QueueBoard(new GetEventLeaderboardsTransaction(ev.Leaderboard2 + suffix, 2, key, guild), dirty, landed);
     }
 
     // A board asked for while the guild was dirty cleans it whether it arrives or fails.

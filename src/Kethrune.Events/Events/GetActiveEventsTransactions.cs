@@ -61,6 +61,7 @@ public sealed class GetActiveEventsTransactions : ReadOnlyTransaction
             foreach (var c in cards.OfType<Dictionary<string, object?>>())
                 if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(c) is { } card) m_game.Deck?.AddToBench(card);
         if (reply.GetValueOrDefault("escrowGrants") is Dictionary<string, object?> escrow) player.EscrowGrants = escrow;
+        if (reply.GetValueOrDefault("eventResults") is Dictionary<string, object?> results) player.EventResults = results;
     }
 
     private void ReadPlayerEventExtraData(object? playerEvents, string eventJson)

@@ -27,6 +27,12 @@ public sealed class StreakRewardsComponent : BaseComponent
                 GameLog.error(entityName + ": threshold " + key + " is not a number", "Events");
                 continue;
             }
+            // "100" and "100.0" are one threshold: the first row is kept, so a prize is listed and paid once.
+            if (KeyList.Contains((int)threshold))
+            {
+                GameLog.error(entityName + ": threshold " + key + " is listed twice; the first is kept", "Events");
+                continue;
+            }
             var row = value as Dictionary<string, object?>;
             StreakRewards.Add(new StreakReward
             {

@@ -28,6 +28,8 @@ public sealed partial class Player : Behaviour
     public List<object?>? ClaimedRewardIds;
     public Dictionary<string, object?>? GuildMembership;
     public Dictionary<string, object?>? EscrowGrants;
+    /// <summary>Each event's last settled run as the server ranked it: figures, ranks and prizes, by event.</summary>
+    public Dictionary<string, object?>? EventResults;
     public Dictionary<string, object?>? TournamentHistory;
     public Dictionary<string, Dictionary<string, object?>?> m_events = new(StringComparer.Ordinal);
     public Dictionary<string, object?> PotentialQuests = new(StringComparer.Ordinal);
@@ -127,6 +129,7 @@ public sealed partial class Player : Behaviour
             }
 
         EscrowGrants = data.GetSubtree("escrowGrants");
+        EventResults = data.GetSubtree("eventResults");
         TournamentHistory = data.GetSubtree("tournamentHistory");
 
         MapsInProgress = new Dictionary<string, IMapRun>(StringComparer.Ordinal);

@@ -315,6 +315,13 @@ public sealed class TownElementsBehavior : Behaviour
     private void OpenEvent(string id)
     {
         var navigation = GameServices.Get<INavigation>();
+        // A guild event is the guild's: its view in the guild hall, where its board ranks guilds and its prizes are the guild's.
+        if (Events.EventPackages.Of(GameContext.Of(Host), id)?.EventType == Events.EventsComponent.GUILD_EVENT)
+        {
+            if (navigation.IsRouted(ScreenNames.GuildHall) && navigation.Open(ScreenNames.GuildHall, ScreenNames.GuildEventsTab)) return;
+            ComingSoon(GUILDS + ":" + id);
+            return;
+        }
         // The events screen; a horde event's page opens from it, or at once where there is no such screen.
         if (navigation.IsRouted(EventsPopupName) && navigation.Open(EventsPopupName, id)) return;
         if (Events.EventPackages.Of(GameContext.Of(Host), id)?.EventType == Events.EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)

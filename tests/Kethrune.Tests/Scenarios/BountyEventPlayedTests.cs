@@ -53,6 +53,8 @@ public sealed class BountyEventPlayedTests : EventsPlayedScenario
         var report = HuntReport(p);
         p.Shot(shot + "report");
         Assert.Empty(p.RawKeys());
+        // The crypt's battle hid the wallet's counters; they are back over the world map.
+        WalletDrawn(p, "over the hunt's report");
         Assert.Equal(60, Stored("$.wallet." + Sigils));
         Assert.Equal(("60", "60"), (report.TotalSigilText!.text, report.SigilText!.text));
         // 25 and 50 crossed: the coins and the hero, made by the server.
@@ -86,7 +88,10 @@ public sealed class BountyEventPlayedTests : EventsPlayedScenario
         Assert.Equal(EventsTabPopup.Loc(Bounty + "_end_title"), endPopup.TitleText!.text);
         Assert.NotEmpty(endPopup.NextStartTime);
         Assert.Equal(Kethrune.Core.QZ.LocWithParams(Bounty + "_end_message", EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = endPopup.NextStartTime }), endPopup.DescriptionText!.text);
+        // Its results: the 60 sigils the hunt earned (the bounty ranks no board).
+        ResultsAfterTheEndPopup(p, Kethrune.Events.EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), Bounty)!, shot, 60);
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
+        WalletDrawn(p, "in the town after the hunt");
 
         // The next run starts from nothing: a hunt left at once pays none of the last run's thresholds.
         _clock.Offset += TimeSpan.FromHours(12);

@@ -49,7 +49,10 @@ public sealed class EventPagesScenarioTests : IDisposable
         string id = elements.EventButtonIds[i]!;
         // The resistance event has gear on sale, so its page carries the gear event's panel.
         const string arena = "e_events_marsh_resistance";
-        p.Tap(elements.EventButtons[i].gameObject);
+        // A guild event's town button leads to the guild's view of it; its event screen opens as the world map opens it.
+        if (EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id)?.EventType == EventsComponent.GUILD_EVENT)
+            Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventsTabPopup, new Kethrune.Contracts.EventScreenRequest(id, false)));
+        else p.Tap(elements.EventButtons[i].gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the event's screen");
         var tab = (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
         var interior = tab.EventTab!;

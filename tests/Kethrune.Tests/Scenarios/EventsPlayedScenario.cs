@@ -69,6 +69,20 @@ public abstract class EventsPlayedScenario : IDisposable
 
     protected static BountyEndSequence HuntReport(ScenarioDriver p) => EndReport<BountyEndSequence>(p, r => r.Answered);
 
+    // The top bar's coin and gem counters as the last frame drew them: each shown, its number among the drawn texts.
+    protected static void WalletDrawn(ScenarioDriver p, string where)
+    {
+        var hud = (Kethrune.Core.GameServices.Get<Kethrune.Player.IHud>() as GameHud)?.Hud;
+        Assert.True(hud is { HUDEnabled: true }, "no top bar " + where);
+        p.Wait(1.5f);
+        foreach (var counter in new CurrencyHUDElementBehavior?[] { hud!.Gold, hud.PremiumCurrency })
+        {
+            Assert.True(counter is { gameObject.ActiveInHierarchy: true }, "a wallet counter is hidden " + where);
+            Assert.False(string.IsNullOrEmpty(counter!.TextMesh?.Text), "a wallet counter has no number " + where);
+            Assert.Contains(counter.TextMesh!.Text, p.Texts());
+        }
+    }
+
     protected int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
     // The crypt walked toward a tile by taps, as a player does: each time the farthest tile of the way that is drawn
@@ -233,6 +247,36 @@ public abstract class EventsPlayedScenario : IDisposable
                 new System.Text.Json.Nodes.JsonObject { ["honor"] = 500, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
     }
 
+    // The end popup's Okay leads to the ended run's results: what the player earned in it and the place on each
+    // board, read from the drawn picture, though the new run has begun from nothing.
+    protected static EventResultsPopup ResultsAfterTheEndPopup(ScenarioDriver p, Kethrune.Events.EventsComponent ev, string shot, int earned)
+    {
+        var end = (EventsEndPopup)PopupManager.Instance.CurrentPopup!;
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the events' refresh");
+        p.Tap(end.gameObject.Find("GoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventResultsPopup, "the ended run's results");
+        p.Wait(0.5f);
+        p.Shot(shot + "results");
+        Assert.Empty(p.RawKeys());
+        var results = (EventResultsPopup)PopupManager.Instance.CurrentPopup!;
+        var drawn = p.Texts();
+        bool first = !string.IsNullOrEmpty(ev.Leaderboard1), second = !string.IsNullOrEmpty(ev.Leaderboard2);
+        // One run earned it all: the total and the best single run are the same figure, and the player was alone.
+        Assert.Equal(EventsTabPopup.Number(earned), results.TotalCurrency!.text);
+        Assert.Equal(first ? "#1" : "-", results.TotalCurrencyRank!.text);
+        Assert.Equal(second ? "#1" : "-", results.BestStreakRank!.text);
+        if (second) Assert.Equal(EventsTabPopup.Number(earned), results.BestStreak!.text);
+        foreach (var text in new[] { results.TotalCurrency, results.TotalCurrencyRank, results.BestStreak, results.BestStreakRank })
+            Assert.Contains(text!.text, drawn);
+        // The best tier's prizes, by name, beside their icons inside the dialog.
+        if (first)
+        {
+            Assert.NotEmpty(results.TotalRewards);
+            foreach (var line in results.TotalRewards) Assert.Contains(line, drawn);
+        }
+        return results;
+    }
+
     protected void PlayAMapEvent(string eventId, string mission, string mapName, string currency, int earned, int results, int nextRun, string language)
     {
         _game.RunOnlyEvents(eventId);
@@ -300,6 +344,7 @@ public abstract class EventsPlayedScenario : IDisposable
         p.Wait(0.5f);
         p.Shot(shot + "end-popup");
         Assert.Empty(p.RawKeys());
+        ResultsAfterTheEndPopup(p, ev, shot, earned);
         while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Kethrune.Engine.Key.Escape);
         Assert.Equal(0, Stored("$.wallet." + currency));
         EventRunSteps.Leave(p, EnterMap(p, map, eventId, mission, mapName));

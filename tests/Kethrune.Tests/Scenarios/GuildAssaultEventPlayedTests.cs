@@ -66,7 +66,16 @@ public sealed class GuildAssaultEventPlayedTests : EventsPlayedScenario
         });
         Assert.Equal(coins + 500, Stored("$.wallet.e_resource_coin"));
         hall.Close();
-        // Not offered again.
+        // Not offered again: the town's button of the assault opens the guild's own view of it, as the world map's does.
+        var town = ToTheTown(p);
+        p.Until(() => town.TownElements!.EventButtonIds.Contains(Assault), "the town's button of the assault", 30);
+        p.Tap(town.TownElements!.EventButtons[town.TownElements.EventButtonIds.IndexOf(Assault)].gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup { Events.Event: not null }, "the guild's view of the assault from the town");
+        hall = (Kethrune.Guild.GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
+        Settled(p, hall);
+        Assert.True(hall.Events!.Event!.IsAssault);
+        p.Shot("assault-from-the-town");
+        hall.Close();
         hall = Hall(p);
 
         // The guild's board: first of one, with its four keys.

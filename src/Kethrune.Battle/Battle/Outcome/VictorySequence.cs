@@ -127,10 +127,24 @@ public sealed class VictorySequence : Behaviour
         service.SetEnabled(true);
         if (m_game.Player?.CurrentMap?.MapType == "freeroam")
         {
-            hud.PremiumCurrency?.gameObject.SetActive(false);
-            hud.Gold?.gameObject.SetActive(false);
+            foreach (var counter in new GameObject?[] { hud.PremiumCurrency?.gameObject, hud.Gold?.gameObject })
+                if (counter is { ActiveSelf: true })
+                {
+                    counter.SetActive(false);
+                    m_hiddenCounters.Add(counter);
+                }
         }
         hud.PlusButton?.SetActive(false);
+    }
+
+    // The HUD outlives the battle: what this sequence hid comes back when the battle's scene goes.
+    private readonly List<GameObject> m_hiddenCounters = new();
+
+    protected override void OnDestroy()
+    {
+        foreach (var counter in m_hiddenCounters)
+            if (counter.IsAlive) counter.SetActive(true);
+        m_hiddenCounters.Clear();
     }
 
     private void PrepareSlotForVictory(Slot unit)

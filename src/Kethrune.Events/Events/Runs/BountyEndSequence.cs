@@ -84,6 +84,12 @@ public sealed class BountyEndSequence : PopupBehavior
     {
         var player = m_game.Player!;
         var record = player.CurrentEvents.GetValueOrDefault(EventID);
+        // The hunt's battles hid the wallet's counters; the report stands over the map with them.
+        if ((GameServices.Get<IHud>() as GameHud)?.Hud is { } hud)
+        {
+            hud.PremiumCurrency?.gameObject.SetActive(true);
+            hud.Gold?.gameObject.SetActive(true);
+        }
         UIFactory.SetText(MapNameText, QZ.Loc(MapName, "Maps"));
         UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
         UIFactory.SetText(NextKeyText, Ev("events_next_key"));

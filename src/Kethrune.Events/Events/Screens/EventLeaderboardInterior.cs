@@ -66,12 +66,13 @@ public sealed class EventLeaderboardInterior : Behaviour
         BuildPrizeBox(root);
         EmptyText = EventsTabPopup.Text(root, "EmptyText", new Vector3(-185, 0, -1), 24, 480, color: pale);
         Render();
-        // The stored board may be from start-up; the server ranks again and the rows follow its reply.
+        // The stored board may be from start-up; the server ranks it again and the rows follow its reply. Each
+        // tab asks for its own board only.
         if (ev?.gameObject is { } template)
             EventsManager.Instance?.RefreshLeaderboards(template, () =>
             {
                 if (gameObject.IsAlive) Render();
-            });
+            }, BoardNumber);
     }
 
     /// <summary>The event's key in the board store: its text prefix, as the board requests name it.</summary>

@@ -40,7 +40,8 @@ public abstract class EventPackInfoPopupBase : PopupBehavior
         popup.TitleTextGO = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.BackingContainerGO = root.AddChild("BackingContainerGO");
         popup.BackingContainerGO.Transform.LocalPosition = new Vector3(1, 0, -1);
-        EventScreenKit.Plate(popup.BackingContainerGO, "InfoPackBacking", new Vector3(0, -10, 1), Width - 60, Height - 150);
+        // The plate ends above the OK button, which stands on the frame below it.
+        EventScreenKit.Plate(popup.BackingContainerGO, "InfoPackBacking", new Vector3(0, 2, 1), Width - 60, Height - 176);
         popup.BodyTextGO = EventScreenKit.Text(root, "BodyTextGO", new Vector3(0, Height / 2 - 100, -2), 22, Width - 120, lines: 2);
         EventScreenKit.Button(root, "OkButton", new Vector3(0, -Height / 2 + 48, -3), 220, "button_green", root, nameof(OnOkayClicked), QZ.Loc("button_label_ok"), 26);
         popup.Fill();

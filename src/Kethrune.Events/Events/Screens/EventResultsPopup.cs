@@ -18,6 +18,7 @@ public sealed class EventResultsPopup : PopupBehavior
     public const string SHOW_RESULTS_FLAG = "showLatestEventResults";
     public const float Width = 880, Height = 560;
     public const int MaxShown = 2;
+    public const float IconSize = 64, IconSpacing = 72;
 
     public string EventId = "";
     public GameTextMesh? BestStreak, TotalCurrency, BestStreakRank, TotalCurrencyRank, StreakRewardText, TotalCurrencyRewardText;
@@ -28,68 +29,52 @@ public sealed class EventResultsPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static EventResultsPopup Open(GameContext game, string eventId, double bestStreak, double totalCurrency)
+    public static EventResultsPopup Open(GameContext game, string eventId, EventRunResult result)
     {
         var popup = Build(game);
-        popup.SetupUI(eventId, bestStreak, totalCurrency);
+        popup.SetupUI(eventId, result);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
 
-    public void SetupUI(string eventId, double bestStreak, double totalCurrency)
+    /// <summary>The ended run's figures, ranks and prizes, as the server settled them.</summary>
+    public void SetupUI(string eventId, EventRunResult result)
     {
         EventId = eventId;
         var ev = EventPackages.Of(m_game, eventId);
         UIFactory.SetText(gameObject.Find("Title")?.GetComponent<GameTextMesh>(), EventScreenKit.EventText(ev, eventId, "_results_title", "events_results_title"));
-        UIFactory.SetText(StreakRewardText, EventsTabPopup.Loc("events_results_none"));
-        UIFactory.SetText(TotalCurrencyRewardText, EventsTabPopup.Loc("events_results_none"));
-        setupPrizes();
-        UIFactory.SetText(BestStreak, EventScreenKit.Number(bestStreak));
-        UIFactory.SetText(TotalCurrency, EventScreenKit.Number(totalCurrency));
-        // Each board's rank is kept per event, so another running event's rank never shows here.
-        var manager = EventsManager.Instance;
-        string board = ev == null ? eventId : EventLeaderboardInterior.BoardKey(ev);
-        UIFactory.SetText(TotalCurrencyRank, RankText(manager?.MyRanks1.GetValueOrDefault(board) ?? 0));
-        UIFactory.SetText(BestStreakRank, RankText(manager?.MyRank2 ?? 0));
+        StreakRewards.Clear();
+        TotalRewards.Clear();
+        handleRewards(result.BestRunPrizes, StreakRewards, StreakRewardText, StreakRewardIconRoot);
+        handleRewards(result.TotalPrizes, TotalRewards, TotalCurrencyRewardText, TotalCurrencyRewardIconRoot);
+        UIFactory.SetText(BestStreak, EventScreenKit.Number(result.BestRun));
+        UIFactory.SetText(TotalCurrency, EventScreenKit.Number(result.Total));
+        UIFactory.SetText(TotalCurrencyRank, RankText(result.TotalRank));
+        UIFactory.SetText(BestStreakRank, RankText(result.BestRunRank));
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
     }
 
     private static string RankText(int rank) => rank > 0 ? "#" + EventScreenKit.Number(rank) : "-";
 
-    /// <summary>
-    /// The escrowed prizes of this event only (keys beginning with its id): each key's first list of grant records, the
-    /// total's row for keys naming "total_currency", the run row for the others.
-    /// </summary>
-    public void setupPrizes()
-    {
-        StreakRewards.Clear();
-        TotalRewards.Clear();
-        var escrow = m_game.Player?.EscrowGrants;
-        if (escrow == null)
-        {
-            GameLog.warn("Escrow is null?", EventsManager.Section);
-            return;
-        }
-        foreach (var (key, value) in escrow)
-        {
-            if (!key.StartsWith(EventId + "_", StringComparison.Ordinal)) continue;
-            if (value is not List<object?> { Count: > 0 } list || list[0] is not List<object?> records) continue;
-            bool total = key.Contains("total_currency", StringComparison.Ordinal);
-            handleRewards(records, total ? TotalRewards : StreakRewards, total ? TotalCurrencyRewardText : StreakRewardText, total ? TotalCurrencyRewardIconRoot : StreakRewardIconRoot);
-        }
-    }
-
-    private void handleRewards(List<object?> records, List<string> lines, GameTextMesh? text, GameObject? icons)
+    private void handleRewards(List<Dictionary<string, object?>> records, List<string> lines, GameTextMesh? text, GameObject? icons)
     {
         int n = 0;
-        foreach (var record in records.OfType<Dictionary<string, object?>>())
+        foreach (var record in records)
         {
             if (n >= MaxShown) break;
             string id = JsonValues.Text(record.GetValueOrDefault("EntityTemplateId")) ?? "";
-            string quantity = JsonValues.Num(JsonValues.ToDouble(record.GetValueOrDefault("Quantity")));
-            string name = EventThresholdRewardsPopup.PrizeName(JsonValues.Text(record.GetValueOrDefault("GrantType")), id);
-            lines.Add(name + " x" + quantity);
-            if (icons != null && id.Length > 0) EventScreenKit.Icon(icons, "Prize" + n, id, new Vector3(60 * n + 45, 0, 0), 64);
+            string? type = JsonValues.Text(record.GetValueOrDefault("GrantType"));
+            double quantity = JsonValues.ToDouble(record.GetValueOrDefault("Quantity"), 1);
+            string name = EventThresholdRewardsPopup.PrizeName(type, id);
+            // A single prize is named alone; a quantity follows the name only when there are more.
+            lines.Add(quantity > 1 ? name + " x" + EventScreenKit.Number(quantity) : name);
+            if (icons != null && id.Length > 0)
+            {
+                var at = new Vector3(IconSpacing * n, 0, 0);
+                // A hero card shows the hero; the resource sheet holds no cards.
+                if (type == "CardGrant") WidgetArt.TemplatePortrait(icons, "Prize" + n, id, at, IconSize);
+                else EventScreenKit.Icon(icons, "Prize" + n, id, at, IconSize);
+            }
             n++;
         }
         UIFactory.SetText(text, lines.Count == 0 ? EventsTabPopup.Loc("events_results_none") : string.Join("\n", lines));
@@ -116,10 +101,12 @@ public sealed class EventResultsPopup : PopupBehavior
             EventScreenKit.Text(row, "Caption", new Vector3(-260, 40, -1), 22, 280, caption, bold: true, color: gold);
             var value = EventScreenKit.Text(row, "Value", new Vector3(-260, 0, -1), 32, 280, bold: true);
             var rank = EventScreenKit.Text(row, "Rank", new Vector3(-260, -42, -1), 22, 280, color: gold);
-            var prizes = EventScreenKit.Text(row, "Prizes", new Vector3(180, -20, -1), 20, 380, lines: 2);
-            EventScreenKit.Text(row, "PrizesCaption", new Vector3(180, 40, -1), 20, 380, EventsTabPopup.Loc("events_results_prizes"), color: gold);
+            // The prizes' icons, then their names, all inside the row's plate.
+            EventScreenKit.Text(row, "PrizesCaption", new Vector3(130, 40, -1), 20, 480, EventsTabPopup.Loc("events_results_prizes"), color: gold);
             var icons = row.AddChild("Icons");
-            icons.Transform.LocalPosition = new Vector3(340, 30, -1);
+            // In front of the plate, which the kit lifts to -1.2.
+            icons.Transform.LocalPosition = new Vector3(-60, -14, -2);
+            var prizes = EventScreenKit.Text(row, "Prizes", new Vector3(235, -14, -1), 20, 300, lines: 2);
             return (value, rank, prizes, icons);
         }
         var streak = Row("StreakRow", 110, EventsTabPopup.Loc("events_results_best_run"));

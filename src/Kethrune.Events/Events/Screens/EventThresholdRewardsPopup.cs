@@ -95,15 +95,20 @@ public sealed class EventThresholdRewardsPopup : PopupBehavior
             WidgetArt.Sliced(row, "Back", reached ? "tray_hot" : "tray", new Vector3(0, 0, 1), REWARD_WIDTH - 14, REWARD_HEIGHT - 14).Color = new Color(1, 1, 1, alpha);
             if (grant.GetEntityTemplateId() is { Length: > 0 } id)
             {
-                string sprite = grant.GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id);
-                WidgetArt.Sprite(row, "Icon", sprite, new Vector3(-120, 0, -1), 80, 80, WidgetArt.Icons).Color = new Color(1, 1, 1, alpha);
+                // A hero prize shows the hero itself.
+                var icon = grant.GrantType == "CardGrant"
+                    ? WidgetArt.TemplatePortrait(row, "Icon", id, new Vector3(-120, 0, -1), 80)
+                    : WidgetArt.Sprite(row, "Icon", WidgetArt.ResourceIcon(id), new Vector3(-120, 0, -1), 80, 80, WidgetArt.Icons);
+                icon.Color = new Color(1, 1, 1, alpha);
             }
             var text = new Color(gold.R, gold.G, gold.B, alpha);
             if (!string.IsNullOrEmpty(currency))
                 WidgetArt.Sprite(row, "CurrencyIcon", WidgetArt.ResourceIcon(currency), new Vector3(-40, 34, -1), 30, 30, WidgetArt.Icons).Color = new Color(1, 1, 1, alpha);
             UIFactory.SetText(EventsTabPopup.Text(row, "Threshold", new Vector3(50, 34, -1), 26, 160, bold: true, color: text), EventsTabPopup.Number(threshold));
             UIFactory.SetText(EventsTabPopup.Text(row, "PrizeName", new Vector3(40, 0, -1), 20, 220, color: new Color(0.95f, 0.9f, 0.8f, alpha)), PrizeName(grant));
-            UIFactory.SetText(EventsTabPopup.Text(row, "Quantity", new Vector3(40, -30, -1), 22, 220, bold: true, color: text), "x" + EventsTabPopup.Number(grant.Quantity));
+            // A single prize is named alone.
+            if (grant.Quantity > 1)
+                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity", new Vector3(40, -30, -1), 22, 220, bold: true, color: text), "x" + EventsTabPopup.Number(grant.Quantity));
             if (reached)
             {
                 WidgetArt.Sprite(row, "CheckMark", "prize_check", new Vector3(REWARD_WIDTH / 2 - 44, 30, -2), 44, 44, WidgetArt.Icons);

@@ -20,8 +20,8 @@ public sealed class EventsEndPopup : PopupBehavior
     public EventsComponent? EventObj;
     public GameTextMesh? ButtonText, DescriptionText, TitleText;
     public string NextStartTime = "";
-    /// <summary>The run records as they stood when the event ended, before its record is dropped.</summary>
-    public double BestStreak, TotalCurrency;
+    /// <summary>The ended run's results as the server settled them, read before the new run's records replace the old.</summary>
+    public EventRunResult Result = new();
 
     public override string PopupName => NAME;
 
@@ -57,8 +57,7 @@ public sealed class EventsEndPopup : PopupBehavior
             double left = Math.Truncate((EventObj.NextStartMs(player.PlayerNowTime) - player.PlayerNowTime) / 1000.0);
             if (left > 0) NextStartTime = Util.FormatTime(left, true);
         }
-        BestStreak = EventScreenKit.ExtraNumber(m_game, EventEntityID, HordeScreens.HordeInfoTab.BEST_CURRENCY_RUN);
-        TotalCurrency = EventScreenKit.ExtraNumber(m_game, EventEntityID, HordeScreens.HordeInfoTab.TOTAL_CURRENCY_EARNED);
+        Result = EventRunResult.Of(m_game, EventEntityID);
         UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
         // Without a known next start the message leaves the time out rather than show a gap.
         string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
@@ -74,7 +73,9 @@ public sealed class EventsEndPopup : PopupBehavior
     public void OnGoNowClicked()
     {
         Close();
-        EventResultsPopup.Open(m_game, EventEntityID, BestStreak, TotalCurrency);
+        // The popup may open on the device's clock before the server's settlement has come; by the tap it has.
+        Result = EventRunResult.Of(m_game, EventEntityID);
+        EventResultsPopup.Open(m_game, EventEntityID, Result);
     }
 
     public void OnCloseClicked() => Close();

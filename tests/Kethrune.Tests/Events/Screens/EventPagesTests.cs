@@ -93,24 +93,53 @@ public sealed class EventEndAndResultsTests : IDisposable
         new() { ["EntityTemplateId"] = id, ["GrantType"] = "ResourceGrant", ["Quantity"] = quantity };
 
     [Fact]
-    public void HeldPrizesGoToTheTotalsRowOrTheRunsRowTwoAtMostAndNoEscrowShowsNone()
+    public void TheResultsShowTheSettledRunsFiguresRanksAndPrizesOverTheNewRunsRecord()
     {
+        var game = GameContext.Of(Kethrune.Core.GameServices.Registry);
+        // The server's results of the ended run, whatever the new run's record holds.
+        _s.Player.EventResults = new Dictionary<string, object?>
+        {
+            ["e_events_end_t"] = new Dictionary<string, object?>
+            {
+                ["total"] = 1600, ["bestRun"] = 160, ["rank1"] = 1, ["rank2"] = 2,
+                ["prizes1"] = new List<object?> { new Dictionary<string, object?> { ["EntityTemplateId"] = "e_3091_x", ["GrantType"] = "CardGrant", ["Quantity"] = 1 }, Record("e_resource_premiumgem", 50) },
+            },
+        };
+        var end = EventsEndPopup.Open(game, "e_events_end_t")!;
+        end.OnGoNowClicked();
+        var popup = Assert.IsType<EventResultsPopup>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
+        Assert.Equal((EventsTabPopup.Number(160), EventsTabPopup.Number(1600)), (popup.BestStreak!.text, popup.TotalCurrency!.text));
+        Assert.Equal(("#1", "#2"), (popup.TotalCurrencyRank!.text, popup.BestStreakRank!.text));
+        // A single card is named alone and drawn from the heroes' art, not the resource sheet.
+        Assert.Equal(2, popup.TotalRewards.Count);
+        Assert.DoesNotContain(" x", popup.TotalRewards[0]);
+        Assert.EndsWith(" x" + EventsTabPopup.Number(50), popup.TotalRewards[1]);
+        var card = popup.TotalCurrencyRewardIconRoot!.Find("Prize0")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!;
+        Assert.True(popup.Host.Sprites.ContainsSprite(card.Collection!, card.SpriteName!), "the card prize has no art: " + card.Collection + ":" + card.SpriteName);
+        Assert.Equal(EventsTabPopup.Loc("events_results_none"), popup.StreakRewardText!.text);
+        popup.onOkClicked();
+        Assert.Equal(0, _s.Player.GetFlagValue(EventResultsPopup.SHOW_RESULTS_FLAG, -1));
+    }
+
+    [Fact]
+    public void WithoutSettledResultsTheHeldPrizesGoToTheirRowsTwoAtMostAndNoEscrowShowsNone()
+    {
+        var game = GameContext.Of(Kethrune.Core.GameServices.Registry);
         _s.Player.EscrowGrants = new Dictionary<string, object?>
         {
             ["e_events_end_t_total_currency"] = new List<object?> { new List<object?> { Record("e_resource_coin", 500) } },
             ["e_events_end_t_streak"] = new List<object?> { new List<object?> { Record("e_resource_coin", 1), Record("e_resource_premiumgem", 2), Record("e_resource_ember", 3) } },
             ["e_events_end_t_empty"] = new List<object?>(),
         };
-        var popup = EventResultsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_end_t", 4, 250);
+        var popup = EventResultsPopup.Open(game, "e_events_end_t", EventRunResult.Of(game, "e_events_end_t"));
         Assert.Single(popup.TotalRewards);
         Assert.Equal(EventResultsPopup.MaxShown, popup.StreakRewards.Count);
         Assert.EndsWith(" x2", popup.StreakRewards[1]);
-        Assert.Equal(("4", "250"), (popup.BestStreak!.text, popup.TotalCurrency!.text));
+        Assert.Equal(("-", "-"), (popup.BestStreakRank!.text, popup.TotalCurrencyRank!.text));
         popup.onOkClicked();
-        Assert.Equal(0, _s.Player.GetFlagValue(EventResultsPopup.SHOW_RESULTS_FLAG, -1));
 
         _s.Player.EscrowGrants = null;
-        var empty = EventResultsPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_end_t", 0, 0);
+        var empty = EventResultsPopup.Open(game, "e_events_end_t", EventRunResult.Of(game, "e_events_end_t"));
         Assert.Empty(empty.StreakRewards.Concat(empty.TotalRewards));
         Assert.Equal(EventsTabPopup.Loc("events_results_none"), empty.StreakRewardText!.text);
     }

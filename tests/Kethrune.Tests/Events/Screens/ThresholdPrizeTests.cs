@@ -52,6 +52,19 @@ public sealed class ThresholdPrizeTests
         Assert.Equal(500, table.GetHighestStreakNumber());
     }
 
+    [Fact]
+    public void AThresholdWrittenTwiceIsListedAndPaidOnce()
+    {
+        Dictionary<string, object?> Row(double quantity) => new()
+        {
+            ["Grant"] = new Dictionary<string, object?> { ["GrantType"] = "ResourceGrant", ["Params"] = new Dictionary<string, object?> { ["EntityTemplateId"] = "e_resource_coin", ["Quantity"] = quantity } },
+        };
+        var table = new StreakRewardsComponent();
+        table.InitializeComponent("e_streakrewards_twice", new Dictionary<string, object?> { ["Rewards"] = new Dictionary<string, object?> { ["100"] = Row(1), ["100.0"] = Row(2), ["250"] = Row(3) } });
+        Assert.Equal(new[] { 100, 250 }, table.KeyList);
+        Assert.Equal(new[] { 1.0, 3.0 }, table.GetRewardForStreak(0, 300).Select(g => g.Quantity));
+    }
+
     [Theory]
     [InlineData(99.5, 100, true)]    // rounded to the nearest whole number, ties to even
     [InlineData(100.5, 100, true)]
