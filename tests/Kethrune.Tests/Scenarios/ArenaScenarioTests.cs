@@ -813,7 +813,7 @@ public sealed class ArenaScenarioTests : IDisposable
         // With no battle left the inbox opens on its gifts; the battles' tab has nothing to fight back.
         Assert.Equal(Kethrune.Social.PlayerInboxPopup.GIFT_TAB, Inbox()!.currentTab);
         p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.BATTLE_TAB].gameObject);
-        p.Until(() => Inbox()!.Page?.Name == "Page_" + Kethrune.Social.PlayerInboxPopup.BATTLE_TAB, "the battles' tab", 10);
+        p.Until(() => Inbox() is { currentTab: Kethrune.Social.PlayerInboxPopup.BATTLE_TAB, Page: not null }, "the battles' tab", 10);
         p.Wait(0.3f);
         Assert.Null(Inbox()!.Page!.Find("Entry_" + LogId));
         Assert.True(Inbox()!.EmptyTextRoot!.gameObject.ActiveInHierarchy);

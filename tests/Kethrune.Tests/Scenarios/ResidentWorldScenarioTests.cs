@@ -169,7 +169,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void AnUnnamedPlayersRowIsMarkedTheOpponentsComeWeakestFirstAndTheStreakPrizeReachedIsNamed(string language)
+    public void ThePlayersRowIsMarkedByItsPlaceTheOpponentsComeWeakestFirstAndTheStreakPrizeReachedIsNamed(string language)
     {
         var game = Game(residents: true);
         game.PickCommanderThenRestart();
@@ -184,7 +184,8 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         using var p = new ScenarioDriver("arena-marks-" + language.ToLowerInvariant() + "-");
         var hall = Hall(p);
         Assert.Equal(language, Language.currentLanguage.ToString());
-        Assert.True(string.IsNullOrEmpty(GameState.Authentication?.ScreenName), "the player never chose a name");
+        // The arena's door asks for a screen name first, so the player here has one; the board marks the row by the
+        // place the server answers, whatever the name.
 
         // The all-time board: the top ten, then the player's neighbourhood whole, the player's own row marked.
         p.Tap(hall.LeaderboardButton!.gameObject);
