@@ -64,6 +64,9 @@ public sealed class CardCollectionBuyScenarioTests : IDisposable
         Store("$.wallet.e_resource_library_capacity", (cards + 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameState.Player!._setResourceRaw(Kethrune.Player.Deck.LIBRARY_CAPACITY, cards + 2);
         var collection = OpenCollection(p, shop, "e_card_pack_premium_multi");
+        // The reward is yet to be earned: its hero stands as a silhouette.
+        p.Until(() => collection.RewardChiclet?.Chiclet != null, "the reward's portrait");
+        Assert.False(collection.RewardInColour, "the reward hero shows in full colour");
         p.Shot("01-collection");
         p.Tap(collection.BuyButton!.gameObject);
         p.Until(() => PopupManager.Instance.GetShownPopup<ImpulseBuyPopup>() != null, "the library's expansion");

@@ -172,10 +172,11 @@ public sealed class CardCollectionPopup : PopupBehavior
             reward.SetActive(false);
             RewardChiclet = SquadDragElement.Create(RewardAnchor!, reward);
             RewardChiclet.transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
-            RewardChiclet.Layout();
-            RewardChiclet.InfoButton?.SetActive(false);
             bool ownedBefore = m_game.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
-            RewardChiclet.SetStatus(ownedBefore ? "" : HeroTexts.Loc("card_collection_reward"));
+            var chiclet = RewardChiclet;
+            // The reward is earned, not yet had: grey when it was owned before, else a silhouette.
+            chiclet.Layout(() => ShadeReward(chiclet, ownedBefore));
+            chiclet.InfoButton?.SetActive(false);
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
         }
@@ -200,6 +201,20 @@ public sealed class CardCollectionPopup : PopupBehavior
         }
         if (tile.PortraitBackground != null) tile.PortraitBackground.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
     }
+
+    private static void ShadeReward(SquadDragElement tile, bool ownedBefore)
+    {
+        if (!tile.IsAlive || tile.Chiclet == null) return;
+        foreach (var sprite in tile.Chiclet.GetComponentsInChildren<SpriteDrawable>(true))
+        {
+            if (ownedBefore) sprite.GrayOut();
+            else sprite.Color = new Color(0.04f, 0.04f, 0.06f, 1f);
+        }
+    }
+
+    /// <summary>Whether the reward hero shows as it will be had; false while it is greyed or a silhouette.</summary>
+    public bool RewardInColour =>
+        RewardChiclet?.Chiclet?.GetComponentsInChildren<SpriteDrawable>(true).Any(s => s.Color.R > 0.5f && s.Color.G > 0.5f && s.Color.B > 0.5f && s.Shader == ShaderMode.Normal) ?? false;
 
     private List<string> RollsOf(string table) =>
         m_game.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
