@@ -45,11 +45,22 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         p.Wait(0.2f);
         Assert.True(Drawn(p, "LightDimmerSprite"), "the lights are not dimmed");
         Assert.True(Drawn(p, "Beam"), "no beam stands over the pedestals");
+        // Mid-sequence a tap on any pedestal is ignored and the popup cannot be closed.
+        Assert.False(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy, "the close button stays during the sequence");
+        var held = ritual.Targets.Select(t => t.TargetCard).ToList();
+        string prompt = ritual.PromptText!.Text;
+        foreach (var target in ritual.Targets) p.Tap(target.gameObject, "Touch");
+        p.Press(Kethrune.Engine.Key.Escape);
+        Assert.Equal(held, ritual.Targets.Select(t => t.TargetCard));
+        Assert.Equal(prompt, ritual.PromptText.Text);
+        Assert.Same(ritual, ServiceLocator.Popups!.CurrentPopup);
+        Assert.True(seq.Playing);
         p.Shot(shot + "-sequence");
         p.Until(() => seq.Steps.Contains(turn), "the ritual's " + turn, 10);
         p.Wait(0.1f);
         Assert.True(Drawn(p, "LightFlashSprite"), "the ritual's light is not drawn");
         p.Until(() => !seq.Playing && ritual.ResultPanel!.ActiveSelf, "the ritual's result", 10);
+        Assert.True(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy && ritual.Targets.All(t => t.TakesTouches), "the ritual stays untouchable after its sequence");
         Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, turn, "result", "lights-up", "done"], seq.Steps);
         p.Wait(0.2f);
         Assert.False(Drawn(p, "LightDimmerSprite") || Drawn(p, "LightFlashSprite"), "the lights stay dimmed after the ritual");

@@ -83,6 +83,14 @@ public sealed class HeroManagementTarget : Behaviour
         }
     }
 
+    /// <summary>Whether the pedestal takes touches; off while a ritual's sequence plays over it.</summary>
+    public void SetBoxColliderEnabled(bool enabled)
+    {
+        if (gameObject.Find("Touch")?.GetComponent<Collider2D>() is { } touch) touch.enabled = enabled;
+    }
+
+    public bool TakesTouches => gameObject.Find("Touch")?.GetComponent<Collider2D>()?.enabled == true;
+
     /// <summary>The figure handed over (to a ritual's sequence), the pedestal left empty.</summary>
     public GameObject? Release()
     {
@@ -253,8 +261,19 @@ public abstract class RitualPopup : PopupBehavior
     public void OnPrevPage() { Page--; FillLibrary(); }
     public void OnNextPage() { Page++; FillLibrary(); }
 
+    /// <summary>Whether the ritual's sequence is playing: nothing on the popup answers a touch until it ends.</summary>
+    public bool SequencePlaying => Sequence is { IsAlive: true, Playing: true };
+
+    /// <summary>The pedestals' touches and the close button, off while the sequence plays.</summary>
+    private void SetTouchable(bool touchable)
+    {
+        foreach (var t in Targets) t.SetBoxColliderEnabled(touchable);
+        Root?.Find("CloseButton")?.SetActive(touchable);
+    }
+
     public void OnTargetClickedMessage(object? data)
     {
+        if (SequencePlaying) return;
         if (data is int i && i >= 0 && i < Targets.Count) OnTargetClicked(Targets[i]);
     }
 
@@ -327,6 +346,7 @@ public abstract class RitualPopup : PopupBehavior
     /// <summary>The ritual done: the result shown with its again and OK buttons.</summary>
     protected void ShowResult(string narration)
     {
+        SetTouchable(true);
         ConfirmPanel?.SetActive(false);
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(true);
@@ -346,6 +366,7 @@ public abstract class RitualPopup : PopupBehavior
         ConfirmPanel?.SetActive(false);
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(false);
+        SetTouchable(false);
         (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
         Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
     }
@@ -370,8 +391,12 @@ public abstract class RitualPopup : PopupBehavior
 
     public void OnSuccessfulOORPurchase() => Confirm();
 
-    public void OnCloseClicked() => Close();
-    public override void HandleEscapeIntent() => Close();
+    public void OnCloseClicked()
+    {
+        if (!SequencePlaying) Close();
+    }
+
+    public override void HandleEscapeIntent() => OnCloseClicked();
 
     public override void CleanUp()
     {
