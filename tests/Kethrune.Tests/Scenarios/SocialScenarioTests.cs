@@ -371,6 +371,11 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.All(new[] { theirs.TrainRank?.gameObject, theirs.TrainAttribute?.gameObject, theirs.TrainAbility?.gameObject,
             theirs.ToggleTrainXPButton, theirs.XPContainer, theirs.GiveButton }, c => Assert.False(c?.ActiveInHierarchy ?? false));
         Assert.True(theirs.GearSlots!.GetComponent<Kethrune.Gear.GearSlotsController>()!.ReadOnly);
+        // The training pips, without their buttons, say what each row counts.
+        foreach (var kind in new[] { Kethrune.Heroes.TrainingComponent.RANK_STRING, Kethrune.Heroes.TrainingComponent.ATTR_STRING, Kethrune.Heroes.TrainingComponent.ABILITY_STRING })
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Loc("training_" + kind), p.Texts());
+        // The stars once: in their row, not again on the figure.
+        Assert.DoesNotContain(theirs.Figure!.ActiveStars.Concat(theirs.Figure.BackgroundStars), s => s.Visible);
         NoRawKeys(p, "her hero's details");
         p.Shot("friend-hero-read-only");
         Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));

@@ -121,6 +121,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         Figure = SquadDragElement.Create(left, Hero);
         Figure.transform.LocalPosition = new Vector3(0, 62, -2);
         Figure.transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+        // The stars stand in their own row under the figure.
+        Figure.ShowStars = false;
         foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
         Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
         Stars.Spacing = 30;
@@ -323,6 +325,14 @@ public sealed class HeroDetailsPopup : PopupBehavior
         // The crystal count is the viewer's own wallet: nothing here spends it.
         CrystalsText?.gameObject.SetActive(false);
         gameObject.Find("LowerPanel/CrystalIcon")?.SetActive(false);
+        // Without the training buttons each row of pips says what it counts.
+        foreach (var (row, kind) in new[] { (RankRow, TrainingComponent.RANK_STRING), (AttrRow, TrainingComponent.ATTR_STRING), (AbilityRow, TrainingComponent.ABILITY_STRING) })
+        {
+            if (row == null) continue;
+            var label = row.Find("KindLabel")?.GetComponent<TextMesh>() ?? Label(row, "KindLabel", new Vector3(0, -34, 0), 18, Parchment, bold: true);
+            label.Text = HeroTexts.Loc("training_" + kind);
+            label.gameObject.Layer = row.Layer;
+        }
     }
 
     // ---- research and training ----
