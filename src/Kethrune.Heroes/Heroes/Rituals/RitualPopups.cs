@@ -604,7 +604,11 @@ public sealed class FortifyHeroPopup : RitualPopup
         var target = Targets.FirstOrDefault(t => t.TargetCard == null);
         if (target == null) return !RefuseSquad(card) && false;
         if (target != Recipient && RefuseSquad(card)) return false;
-        if (target == Recipient && m_game.Deck?.InSquad(card) == true && m_game.Player?.IsInDungeon == true) return false;
+        if (target == Recipient && m_game.Deck?.InSquad(card) == true && m_game.Player?.IsInDungeon == true)
+        {
+            OKPopupBehavior.Open(HeroTexts.Loc("fortify_insquadindungeon_error_title"), HeroTexts.Loc("fortify_insquadindungeon_error_body"));
+            return false;
+        }
         var lu = card.GetComponent<LevelUpComponent>();
         if (target == Recipient && lu != null && lu.MaxLevel >= lu.GetCardMaxLevel() && lu.CurrentLevel >= lu.GetCardMaxLevel())
         {
@@ -612,6 +616,11 @@ public sealed class FortifyHeroPopup : RitualPopup
             return false;
         }
         Place(card, chiclet, target);
+        if (target == Recipient && !hasSeenLevelCapWarning && lu != null && lu.CurrentLevel == lu.GetCardMaxLevel())
+        {
+            hasSeenLevelCapWarning = true;
+            OKPopupBehavior.Open(HeroTexts.Loc("fusion_levelcap_warning_title"), HeroTexts.Loc("fusion_levelcap_at_body"));
+        }
         return true;
     }
 
