@@ -89,6 +89,14 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Empty(popup.Selected);
     }
 
+    [Theory]
+    [InlineData(new[] { 100, 50 }, true)]
+    [InlineData(new[] { 50, 100 }, true)]
+    [InlineData(new[] { 99, 50 }, false)]
+    [InlineData(new int[0], false)]
+    public void TheEvolveWarningStandsOnlyForAHeroAboveLevel99(int[] levels, bool warned) =>
+        Assert.Equal(warned, EvolveHeroPopup.WarnsOfBonus(levels));
+
     private sealed class InADungeon : IMapRun
     {
         public string? MissionName => "e_mission_m1_d1";

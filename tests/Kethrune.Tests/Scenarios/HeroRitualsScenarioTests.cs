@@ -56,12 +56,21 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         Assert.Same(ritual, ServiceLocator.Popups!.CurrentPopup);
         Assert.True(seq.Playing);
         p.Shot(shot + "-sequence");
+        if (turn == "fill-white")
+        {
+            p.Until(() => seq.Steps.Contains("lightning"), "the lightning", 10);
+            p.Wait(0.05f);
+            Assert.True(Drawn(p, "Segment0"), "no lightning is drawn");
+            p.Shot(shot + "-lightning");
+        }
         p.Until(() => seq.Steps.Contains(turn), "the ritual's " + turn, 10);
         p.Wait(0.1f);
         Assert.True(Drawn(p, "LightFlashSprite"), "the ritual's light is not drawn");
         p.Until(() => !seq.Playing && ritual.ResultPanel!.ActiveSelf, "the ritual's result", 10);
         Assert.True(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy && ritual.Targets.All(t => t.TakesTouches), "the ritual stays untouchable after its sequence");
-        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, turn, "result", "lights-up", "done"], seq.Steps);
+        // An evolution strikes lightning and flickers three times before it turns white.
+        string[] before = turn == "fill-white" ? ["lightning", "flash", "flash", "flash"] : [];
+        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, .. before, turn, "result", "lights-up", "done"], seq.Steps);
         p.Wait(0.2f);
         Assert.False(Drawn(p, "LightDimmerSprite") || Drawn(p, "LightFlashSprite"), "the lights stay dimmed after the ritual");
     }

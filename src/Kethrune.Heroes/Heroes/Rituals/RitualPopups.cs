@@ -425,6 +425,11 @@ public sealed class EvolveHeroPopup : RitualPopup
     public static EvolveHeroPopup? Open(GameContext game)
     {
         var popup = Build(new EvolveHeroPopup(game), "EvolveHeroPopupv2", new Vector3(-330, 70, -2), new Vector3(330, 70, -2), new Vector3(0, 120, -2));
+        popup.EvolveBonusWarningTextGO = WidgetArt.Label(popup.Root!, "EvolveBonusWarningText", new Vector3(0, -50, -3), 19, bold: true);
+        popup.EvolveBonusWarningTextGO.Color = new Color(1f, 0.55f, 0.35f);
+        popup.EvolveBonusWarningTextGO.Text = HeroTexts.Loc("evolve_warning_bonus");
+        popup.EvolveBonusWarningTextGO.gameObject.Layer = popup.Root!.Layer;
+        popup.EvolveBonusWarningTextGO.gameObject.SetActive(false);
         popup.Recipes = game.Deck is { } deck ? new EvolveRecipes(deck) : null;
         if (popup.Recipes is not { } r || (r.Evolvable.Count == 0 && r.PartiallyEvolvable.Count == 0))
         {
@@ -436,6 +441,15 @@ public sealed class EvolveHeroPopup : RitualPopup
     }
 
     protected override string Highlight(HeroManagementTarget target) => "icon_evolve";
+
+    /// <summary>Says what a hero above level 99 gives up by evolving; shown while one stands on A or B.</summary>
+    public TextMesh? EvolveBonusWarningTextGO;
+    public const int WarningAboveLevel = 99;
+
+    public static bool WarnsOfBonus(IEnumerable<int> levelsOnPedestals) => levelsOnPedestals.Any(l => l > WarningAboveLevel);
+
+    private void ToggleEvolvePrompt() =>
+        EvolveBonusWarningTextGO?.gameObject.SetActive(WarnsOfBonus(new[] { A, B }.Where(t => !t.IsPreview && t.TargetCard != null).Select(t => LevelOf(t.TargetCard!))));
 
     protected override List<GameObject> Offered()
     {
@@ -475,6 +489,7 @@ public sealed class EvolveHeroPopup : RitualPopup
     protected override void DoCurrentPopupStep()
     {
         FillLibrary();
+        ToggleEvolvePrompt();
         if (A.TargetCard == null)
         {
             if (B.IsPreview) B.Clear();
@@ -526,6 +541,7 @@ public sealed class EvolveHeroPopup : RitualPopup
             return;
         }
         m_game.Player?.RecordCardEvolved(result);
+        EvolveBonusWarningTextGO?.gameObject.SetActive(false);
         var made = LastResult;
         Stage(leaving, Result, () =>
         {
