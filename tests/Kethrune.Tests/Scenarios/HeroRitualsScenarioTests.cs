@@ -45,6 +45,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         p.Wait(0.2f);
         Assert.True(Drawn(p, "LightDimmerSprite"), "the lights are not dimmed");
         Assert.True(Drawn(p, "Beam"), "no beam stands over the pedestals");
+        // The narrator stands in front of the popup while the ritual is done.
+        Assert.True(ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene { NarratorInFront: true }, "the narrator stays behind the popup");
+        Assert.True(Drawn(p, "priestess-narrator-active"), "the narrator is not drawn");
         // Mid-sequence a tap on any pedestal is ignored and the popup cannot be closed.
         Assert.False(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy, "the close button stays during the sequence");
         var held = ritual.Targets.Select(t => t.TargetCard).ToList();

@@ -367,7 +367,9 @@ public abstract class RitualPopup : PopupBehavior
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(false);
         SetTouchable(false);
-        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        var hall = m_game.SceneManager?.getActiveScene() as HeroManagementScene;
+        hall?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        hall?.BringNarratorForward(true);
         Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
     }
 
@@ -401,6 +403,7 @@ public abstract class RitualPopup : PopupBehavior
     public override void CleanUp()
     {
         foreach (var t in Targets) t.Clear();
+        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.BringNarratorForward(false);
         gameObject.Destroy();
     }
 }
