@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Social;
 using Kethrune.Tests.Core;
@@ -362,6 +363,15 @@ public sealed class SocialScenarioTests : IDisposable
         Kethrune.Heroes.Squads.SquadViewPopup? View() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>();
         p.Until(() => View() is { } v && v.CharacterRoot.Values.Any(a => a.GetComponent<GameButton>() != null), "her squad standing", 30);
         var view = View()!;
+        // Her squad on the armory's backdrop, each hero with its level under its feet.
+        p.Wait(0.3f);
+        Assert.True(p.Input.LastFrame.Any(d => d.ObjectName == "Backdrop"), "the squad view has no armory backdrop");
+        Assert.Equal(view.playerSquad!.getSortedSlots(true).Count(s => s.EntityInstance != null), view.XPBars.Count);
+        Assert.All(view.playerSquad.getSortedSlots(true).Where(s => s.EntityInstance != null), s =>
+            Assert.Equal(s.EntityInstance!.GetComponent<Kethrune.Heroes.LevelUpComponent>()!.CurrentLevel.ToString(System.Globalization.CultureInfo.CurrentCulture),
+                view.XPBars[s.SlotIndex].levelIndicator!.LevelIndicatorText!.Text));
+        p.CheckCovered("her squad");
+        p.Shot("friend-squad");
         p.Tap(view.CharacterRoot.Values.First(a => a.GetComponent<GameButton>() != null));
         Kethrune.Heroes.Details.HeroDetailsPopup? Theirs() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>();
         p.Until(() => Theirs() != null, "her hero's details", 20);
