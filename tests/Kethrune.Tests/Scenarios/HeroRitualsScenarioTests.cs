@@ -169,6 +169,18 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Empty(p.RawKeys());
             details.infoPopup!.Close();
             p.Wait(0.2f);
+            // A stat's row tapped says what the stat does, over the details.
+            p.Tap(details.statsUI!.gameObject.Find("Row0")!, Kethrune.Content.StatisticsComponent.DisplayOrder[0]);
+            p.Until(() => details.infoPopup is SimpleIconPopup { IsAlive: true }, "the stat's info", 10);
+            p.Wait(0.3f);
+            string stat = Kethrune.Content.StatisticsComponent.DisplayOrder[0];
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Loc(stat + "_ability"), p.Texts());
+            Assert.Contains(Words(Kethrune.Heroes.Widgets.HeroTexts.Loc(stat + "_abilityDescription")), Words(string.Join("\n", p.Texts())));
+            Assert.Empty(p.RawKeys());
+            p.CheckCovered("the stat's info");
+            p.Shot("details-stat-info");
+            details.infoPopup!.Close();
+            p.Wait(0.2f);
             // The resistances take the stats' place, each the hero's base plus its gear's.
             details.OnViewResistancesButtonPressed();
             Assert.True(details.ResistancesPanel!.ActiveSelf);

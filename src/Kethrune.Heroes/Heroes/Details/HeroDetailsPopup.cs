@@ -143,6 +143,16 @@ public sealed class HeroDetailsPopup : PopupBehavior
         mid.Transform.LocalPosition = new Vector3(-80, 120, -2);
         WidgetArt.Sliced(mid, "Backing", "tray", Vector3.Zero, 400, 330);
         statsUI = StatsUI.Create(mid, new Vector3(-20, 30, -1));
+        // A tap on a stat's row says what the stat does.
+        for (int i = 0; i < StatisticsComponent.DisplayOrder.Length; i++)
+        {
+            string stat = StatisticsComponent.DisplayOrder[i];
+            if (statsUI.gameObject.Find("Row" + i) is not { } row) continue;
+            var tap = UIFactory.Button(row, stat, new Vector3(0, 0, -3), StatsUI.Width + 40, StatsUI.RowHeight, "underlay", gameObject, nameof(onStatClicked));
+            tap.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+            UIFactory.SetText(UIFactory.LabelOf(tap.gameObject), "");
+            tap.Data = stat;
+        }
         // The flavour line between the stats and the resistances' button.
         flavorText = Label(mid, "flavorText", new Vector3(0, -82, -1), 14, Muted);
         flavorText.WrapWidth = 370;
@@ -681,6 +691,24 @@ public sealed class HeroDetailsPopup : PopupBehavior
         }
         infoPopup = OKPopupBehavior.Open(title, body);
         if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    /// <summary>What a stat does, with its icon, over the details.</summary>
+    public void onStatClicked(object? data)
+    {
+        if (data is not string stat) return;
+        CloseInfoPopup();
+        var icon = new GameObject(Host, "StatIcon");
+        HeroCardArt.Sprite(icon, "Icon", "stat_" + stat, Vector3.Zero, 72, 72);
+        var popup = SimpleIconPopup.Open(HeroTexts.Loc(stat + "_ability"), HeroTexts.Loc(stat + "_abilityDescription"), icon, null);
+        if (popup == null)
+        {
+            icon.Destroy();
+            return;
+        }
+        popup.addConfirm(null, null, null, null);
+        infoPopup = popup;
+        UIFactory.MoveTo(popup, gameObject.Layer, PopupManager.DeepestPopupDepth);
     }
 
     // ---- closing ----
