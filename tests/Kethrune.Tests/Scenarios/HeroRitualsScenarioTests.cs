@@ -148,6 +148,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.NotNull(details.gameObject.Find("AbilityColumn")?.Find("GearSlots"));
             Assert.Empty(p.RawKeys());
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
+            // Beside the basic attack: a warrior strikes by body, and slashes.
+            Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "BasicAttackIcon" && d.Color.A > 0.05f);
+            Assert.Equal("resistance_Slashing", details.AttackTypeResistanceIconAnchor!.Find("ResistanceIcon")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.SpriteName);
             p.Shot("details");
             // A locked ability names the research that opens it.
             var abilities = commander.EntityInstance!.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript();

@@ -183,6 +183,10 @@ public sealed class HeroDetailsPopup : PopupBehavior
         right.Transform.LocalPosition = new Vector3(360, 120, -2);
         WidgetArt.Sliced(right, "Backing", "tray", Vector3.Zero, 380, 330);
         AttackTypeText = Label(right, "AttackTypeText", new Vector3(0, 136, -1), 18, Gold, bold: true);
+        AttackTypeIconAnchor = right.AddChild("AttackTypeIconAnchor");
+        AttackTypeIconAnchor.Transform.LocalPosition = new Vector3(-110, 136, -1);
+        AttackTypeResistanceIconAnchor = right.AddChild("AttackTypeResistanceIconAnchor");
+        AttackTypeResistanceIconAnchor.Transform.LocalPosition = new Vector3(110, 136, -1);
         abilitiesUI = AbilitiesUI.Create(right, new Vector3(0, 70, -1));
         // Each ability opens its info: what it does, and for a locked one the research that opens it.
         for (int i = 0; i < AbilitiesUI.Positions; i++)
@@ -270,6 +274,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
                 : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
         if (flavorText != null) flavorText.Text = HeroTexts.Flavour(Hero.GetEntityTemplateId());
         if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
+        SetupAttackType();
         if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
         if (GearSlots != null)
         {
@@ -280,6 +285,37 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();
+    }
+
+    public GameObject? AttackTypeIconAnchor, AttackTypeResistanceIconAnchor;
+
+    /// <summary>Beside the basic attack's label: whether it strikes by body or by magic, and its damage type.</summary>
+    private void SetupAttackType()
+    {
+        foreach (var anchor in new[] { AttackTypeIconAnchor, AttackTypeResistanceIconAnchor })
+        {
+            if (anchor == null) continue;
+            foreach (var child in anchor.Children.ToList()) child.Destroy();
+            anchor.SetActive(false);
+        }
+        var attack = AbilityComponent.Lookup(Hero?.GetComponent<ActionComponent>()?.BasicAttack?.AbilityName);
+        if (attack == null) return;
+        string? kind = attack.BaseAttribute switch
+        {
+            AbilityComponent.BASEATTRIBUTE_PHYSICAL => "stat_" + StatisticsComponent.STAT_ATTACK,
+            AbilityComponent.BASEATTRIBUTE_MAGIC => "stat_" + StatisticsComponent.STAT_MAGIC,
+            _ => null,
+        };
+        if (kind != null && AttackTypeIconAnchor != null)
+        {
+            AttackTypeIconAnchor.SetActive(true);
+            HeroCardArt.Sprite(AttackTypeIconAnchor, "BasicAttackIcon", kind, Vector3.Zero, 30, 30).gameObject.Layer = AttackTypeIconAnchor.Layer;
+        }
+        if (attack.DamageType is { Length: > 0 } type && AttackTypeResistanceIconAnchor != null && Host.Sprites.ContainsSprite(HeroCardArt.Collection, "resistance_" + type))
+        {
+            AttackTypeResistanceIconAnchor.SetActive(true);
+            HeroCardArt.Sprite(AttackTypeResistanceIconAnchor, "ResistanceIcon", "resistance_" + type, Vector3.Zero, 30, 30).gameObject.Layer = AttackTypeResistanceIconAnchor.Layer;
+        }
     }
 
     /// <summary>The tier in the player's language, with its grade ("Rare 2").</summary>
