@@ -707,26 +707,30 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (data is not int index || Hero == null) return;
         SpotlightMaskPopup.HideActiveInstances(true);
         CloseInfoPopup();
-        var abilities = Hero.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new List<AbilityInstanceConfiguration>();
+        infoPopup = OpenAbilityInfo(m_game, Hero, index, isReadOnly);
+        if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    /// <summary>
+    /// What the hero's ability at <paramref name="index"/> does; a locked one also names the research or training it
+    /// waits for (not on a read-only screen). An empty place says which ability would stand there.
+    /// </summary>
+    public static PopupBehavior? OpenAbilityInfo(GameContext game, GameObject hero, int index, bool readOnly)
+    {
+        var abilities = hero.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new List<AbilityInstanceConfiguration>();
         if (index >= abilities.Count)
-        {
-            if (index is 1 or 2)
-                infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("hero_details_ability_locked_title"), HeroTexts.Loc("hero_details_ability_" + (index + 1) + "_locked"));
-            if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
-            return;
-        }
+            return index is 1 or 2 ? OKPopupBehavior.Open(HeroTexts.Loc("hero_details_ability_locked_title"), HeroTexts.Loc("hero_details_ability_" + (index + 1) + "_locked")) : null;
         var entry = abilities[index];
         string name = entry.AbilityName ?? "";
         string title = QZ.Loc(name, "Abilities"), body = QZ.Loc(name, "Ability Descriptions");
-        if (!isReadOnly && !entry.Unlocked)
+        if (!readOnly && !entry.Unlocked)
         {
-            string research = AbilityResearch(Hero.GetStats(), entry.researchRequired);
-            body += "\n" + (m_game.Player?.IsResearchUnlocked(research) == true && (m_game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
+            string research = AbilityResearch(hero.GetStats(), entry.researchRequired);
+            body += "\n" + (game.Player?.IsResearchUnlocked(research) == true && (game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
                 ? HeroTexts.LocWithParams("training_required_researchdone_body", ("Abilitylevel", entry.researchRequired.ToString(CultureInfo.CurrentCulture)))
                 : HeroTexts.LocWithParams("training_required_body", ("training_name", QZ.Loc(research, "Research"))));
         }
-        infoPopup = OKPopupBehavior.Open(title, body);
-        if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+        return OKPopupBehavior.Open(title, body);
     }
 
     /// <summary>What a stat does, with its icon, over the details.</summary>
