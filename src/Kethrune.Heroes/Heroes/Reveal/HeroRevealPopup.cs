@@ -143,6 +143,11 @@ public sealed class HeroRevealPopup : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
         popup.EventBox = EventBonusBox.Create(root, new Vector3(-450, 200, -8));
+        // The box leads to its event's pack and rules.
+        var eventInfo = UIFactory.Button(popup.EventBox.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
+            EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
+        eventInfo.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+        UIFactory.SetText(UIFactory.LabelOf(eventInfo.gameObject), "");
         popup.TileRow = root.AddChild("ChicletAnchor");
         popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
         var nav = popup.NavContainer = root.AddChild("MultiNavContainer");
@@ -545,6 +550,14 @@ public sealed class HeroRevealPopup : PopupBehavior
         BuyMoreButton.gameObject.Find("PriceIcon")?.Destroy();
         WidgetArt.Sprite(BuyMoreButton.gameObject, "PriceIcon", WidgetArt.ResourceIcon(BuyMoreCurrency!), new Vector3(-118, 0, -2), 34, 34, WidgetArt.Icons);
         BuyMoreButton.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>The event whose bonuses the box shows, told in full; nothing while no event was found.</summary>
+    public void onEventInfoClicked()
+    {
+        if (EventBox?.EventId is not { } id || !EventBox.gameObject.ActiveInHierarchy) return;
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.EventPackInfoPopup, id))
+            GameLog.warn("The event " + id + " has no pack info to show", Section);
     }
 
     /// <summary>The ability info over the reveal, the one open at a time.</summary>
