@@ -238,6 +238,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Shot("ability-info");
         reveal.AbilityInfo!.Close();
         p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+        p.Wait(0.5f);
         // The events running on the day of the test may list the hero; then their box takes the legend's place.
         Assert.NotEqual(reveal.EventBox!.gameObject.ActiveInHierarchy, reveal.ModifiersButton!.gameObject.ActiveInHierarchy);
         if (reveal.ModifiersButton.gameObject.ActiveInHierarchy)
