@@ -149,7 +149,7 @@ public sealed class EventPackSaleTests
         using var server = new TestServer(o => o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content"));
         var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
         await client.PostAsync(TestCall.Init());
-        MapRunTests.SetWallet(server, "e_resource_coin", 1000);
+        MapRunTests.SetWallet(server, "e_resource_coin", 2500);
         var args = new JsonObject { ["cardPackName"] = "e_card_pack_event_resistance" };
         var refused = (await client.PostAsync(new TestCall("CardPackService", "openCardPack", 1, args))).Data(1);
         Assert.Contains("only while e_events_marsh_resistance runs", (string)refused["errorMessage"]!);
@@ -162,6 +162,7 @@ public sealed class EventPackSaleTests
         }
         var opened = (await client.PostAsync(new TestCall("CardPackService", "openCardPack", 2, args.DeepClone().AsObject()))).Data(2);
         Assert.False(opened.ContainsKey("seqMismatch"), opened.ToJsonString());
-        Assert.Equal(550, (double)opened["wallet"]!["e_resource_coin"]!);
+        // Priced above the one-uncommon pack (600 coins), for a rare or an epic.
+        Assert.Equal(700, (double)opened["wallet"]!["e_resource_coin"]!);
     }
 }

@@ -59,6 +59,8 @@ public static class ScreenNames
     public const string MysteryChestRecievePopup = "MysteryChestRecievePopup";
     /// <summary>The run page of a bounty, mission, rampage or resistance event (request: an <c>EventScreenRequest</c> or the event id); false for other events.</summary>
     public const string EventRunPage = "EventRunPage";
+    /// <summary>An event's pack and rules, in the style its kind is told in (request: the event id).</summary>
+    public const string EventPackInfoPopup = "EventPackInfoPopup";
     /// <summary>The report that closes a bounty hunt (request: an <c>EventRunEndRequest</c>).</summary>
     public const string BountyEndSequence = "BountyEndSequence";
     /// <summary>The report that closes a run of a generic event's map (request: an <c>EventRunEndRequest</c>).</summary>

@@ -43,6 +43,8 @@ public sealed class EventsModule : IGameModule
             });
             // The run pages of bounty, mission, rampage and resistance events, and the reports that close their runs.
             navigation.Route(ScreenNames.EventRunPage, request => Runs.EventRunPage.OpenFor(game, request));
+            navigation.Route(ScreenNames.EventPackInfoPopup, request =>
+                request is string id && EventPackages.Of(game, id) is { } ev && Screens.EventPackInfoPopupBase.OpenFor(game, ev, id) != null);
             navigation.Route(ScreenNames.BountyEndSequence, request => Runs.BountyEndSequence.OpenFor(game, request));
             navigation.Route(ScreenNames.GenericEventEndSequence, request => Runs.GenericEventEndSequence.OpenFor(game, request));
         });

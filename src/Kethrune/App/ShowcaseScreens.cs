@@ -87,6 +87,7 @@ public static class ShowcaseScreens
             ("EventRulesPopup", static () => HordeEvent),
             (ScreenNames.HordeInfoPopup, static () => HordeEvent),
             (ScreenNames.EventRunPage, static () => BountyEvent),
+            (ScreenNames.EventPackInfoPopup, static () => BountyEvent),
             (ScreenNames.BountyEndSequence, static () => new EventRunEndRequest("e_map_event_bounty_1", BountyEvent)),
             (ScreenNames.GenericEventEndSequence, static () => new EventRunEndRequest("e_map_event_sunken_vault", "e_events_sunken_vault")),
         })

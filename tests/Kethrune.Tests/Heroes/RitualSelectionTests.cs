@@ -89,6 +89,40 @@ public sealed class RitualSelectionTests : IDisposable
         Assert.Empty(popup.Selected);
     }
 
+    [Theory]
+    [InlineData(new[] { 100, 50 }, true)]
+    [InlineData(new[] { 50, 100 }, true)]
+    [InlineData(new[] { 99, 50 }, false)]
+    [InlineData(new int[0], false)]
+    public void TheEvolveWarningStandsOnlyForAHeroAboveLevel99(int[] levels, bool warned) =>
+        Assert.Equal(warned, EvolveHeroPopup.WarnsOfBonus(levels));
+
+    private sealed class InADungeon : IMapRun
+    {
+        public string? MissionName => "e_mission_m1_d1";
+        public List<TreasureChestLoot> CollectedLoot { get; } = new();
+        public Dictionary<string, object?> PrefetchedLoot { get; } = new();
+    }
+
+    [Fact]
+    public void InADungeonASquadHeroIsRefusedAsRecipientWithTheReasonAndABenchHeroIsNot()
+    {
+        GameState.Player!.CurrentMap = new InADungeon();
+        try
+        {
+            var popup = FortifyHeroPopup.Open(GameContext.Of(_host))!;
+            popup.HandleCardClicked(Card("s1"));
+            Assert.Null(popup.Recipient.TargetCard);
+            var said = Assert.IsType<OKPopupBehavior>(ServiceLocator.Popups!.CurrentPopup);
+            Assert.Equal(HeroTexts.Loc("fortify_insquadindungeon_error_title"), said.TitleText);
+            said.Close();
+            popup.HandleCardClicked(Card("b3"));
+            Assert.Same(Card("b3"), popup.Recipient.TargetCard);
+            Assert.Same(popup, ServiceLocator.Popups.CurrentPopup);
+        }
+        finally { GameState.Player!.CurrentMap = null; }
+    }
+
     private sealed class AwayOnAQuest(params string[] ids) : Kethrune.Contracts.IQuestPresence
     {
         public bool CharacterIsAdventuring(string? entityId) => entityId != null && ids.Contains(entityId);

@@ -48,6 +48,15 @@ public sealed class HeroRevealEventScenarioTests : IDisposable
         Assert.False(boosted.ModifiersButton!.gameObject.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
         p.Shot("event-box");
+        // The box leads to the bounty's pack and rules, and back.
+        p.Tap(boosted.EventBox.gameObject, "EventInfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Events.Screens.EventPackInfoPopupBase { EventName: "e_events_hunters_bounty" }, "the bounty's info", 10);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("the bounty's info");
+        p.Shot("event-info");
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == boosted, "the reveal again", 10);
         p.Press(Key.Escape);
         p.Until(() => !boosted.IsAlive, "the reveal closed", 10);
 

@@ -227,6 +227,18 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ability1Icon");
         Assert.Empty(p.RawKeys());
         p.Shot("named-hero");
+        // Its first ability tapped says what it does, over the reveal.
+        p.Tap(reveal.abilitiesUI.abilityTiles[0]!.Find("AbilityButton1")!);
+        p.Until(() => reveal.AbilityInfo is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
+        p.Wait(0.3f);
+        string ability = hero.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript()[0].AbilityName!;
+        Assert.Contains(QZ.Loc(ability, "Abilities"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("the ability's info");
+        p.Shot("ability-info");
+        reveal.AbilityInfo!.Close();
+        p.Until(() => PopupManager.Instance.CurrentPopup == reveal, "the reveal again", 10);
+        p.Wait(0.5f);
         // The events running on the day of the test may list the hero; then their box takes the legend's place.
         Assert.NotEqual(reveal.EventBox!.gameObject.ActiveInHierarchy, reveal.ModifiersButton!.gameObject.ActiveInHierarchy);
         if (reveal.ModifiersButton.gameObject.ActiveInHierarchy)

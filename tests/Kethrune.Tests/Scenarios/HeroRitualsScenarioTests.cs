@@ -45,12 +45,35 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         p.Wait(0.2f);
         Assert.True(Drawn(p, "LightDimmerSprite"), "the lights are not dimmed");
         Assert.True(Drawn(p, "Beam"), "no beam stands over the pedestals");
+        // The narrator stands in front of the popup while the ritual is done.
+        Assert.True(ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene { NarratorInFront: true }, "the narrator stays behind the popup");
+        Assert.True(Drawn(p, "priestess-narrator-active"), "the narrator is not drawn");
+        // Mid-sequence a tap on any pedestal is ignored and the popup cannot be closed.
+        Assert.False(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy, "the close button stays during the sequence");
+        var held = ritual.Targets.Select(t => t.TargetCard).ToList();
+        string prompt = ritual.PromptText!.Text;
+        foreach (var target in ritual.Targets) p.Tap(target.gameObject, "Touch");
+        p.Press(Kethrune.Engine.Key.Escape);
+        Assert.Equal(held, ritual.Targets.Select(t => t.TargetCard));
+        Assert.Equal(prompt, ritual.PromptText.Text);
+        Assert.Same(ritual, ServiceLocator.Popups!.CurrentPopup);
+        Assert.True(seq.Playing);
         p.Shot(shot + "-sequence");
+        if (turn == "fill-white")
+        {
+            p.Until(() => seq.Steps.Contains("lightning"), "the lightning", 10);
+            p.Wait(0.05f);
+            Assert.True(Drawn(p, "Segment0"), "no lightning is drawn");
+            p.Shot(shot + "-lightning");
+        }
         p.Until(() => seq.Steps.Contains(turn), "the ritual's " + turn, 10);
         p.Wait(0.1f);
         Assert.True(Drawn(p, "LightFlashSprite"), "the ritual's light is not drawn");
         p.Until(() => !seq.Playing && ritual.ResultPanel!.ActiveSelf, "the ritual's result", 10);
-        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, turn, "result", "lights-up", "done"], seq.Steps);
+        Assert.True(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy && ritual.Targets.All(t => t.TakesTouches), "the ritual stays untouchable after its sequence");
+        // An evolution strikes lightning and flickers three times before it turns white.
+        string[] before = turn == "fill-white" ? ["lightning", "flash", "flash", "flash"] : [];
+        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, .. before, turn, "result", "lights-up", "done"], seq.Steps);
         p.Wait(0.2f);
         Assert.False(Drawn(p, "LightDimmerSprite") || Drawn(p, "LightFlashSprite"), "the lights stay dimmed after the ritual");
     }
@@ -125,6 +148,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.NotNull(details.gameObject.Find("AbilityColumn")?.Find("GearSlots"));
             Assert.Empty(p.RawKeys());
             Assert.Contains(p.Texts(), t => t == Kethrune.Heroes.Widgets.HeroTexts.Loc("training_rank"));
+            // Beside the basic attack: a warrior strikes by body, and slashes.
+            Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "BasicAttackIcon" && d.Color.A > 0.05f);
+            Assert.Equal("resistance_Slashing", details.AttackTypeResistanceIconAnchor!.Find("ResistanceIcon")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.SpriteName);
             p.Shot("details");
             // A locked ability names the research that opens it.
             var abilities = commander.EntityInstance!.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript();
@@ -144,6 +170,18 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Contains(Words(Kethrune.Heroes.Widgets.HeroTexts.LocWithParams("training_required_researchdone_body",
                 ("Abilitylevel", abilities[lockedAt].researchRequired.ToString(System.Globalization.CultureInfo.CurrentCulture)))), Words(shown));
             Assert.Empty(p.RawKeys());
+            details.infoPopup!.Close();
+            p.Wait(0.2f);
+            // A stat's row tapped says what the stat does, over the details.
+            p.Tap(details.statsUI!.gameObject.Find("Row0")!, Kethrune.Content.StatisticsComponent.DisplayOrder[0]);
+            p.Until(() => details.infoPopup is SimpleIconPopup { IsAlive: true }, "the stat's info", 10);
+            p.Wait(0.3f);
+            string stat = Kethrune.Content.StatisticsComponent.DisplayOrder[0];
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Loc(stat + "_ability"), p.Texts());
+            Assert.Contains(Words(Kethrune.Heroes.Widgets.HeroTexts.Loc(stat + "_abilityDescription")), Words(string.Join("\n", p.Texts())));
+            Assert.Empty(p.RawKeys());
+            p.CheckCovered("the stat's info");
+            p.Shot("details-stat-info");
             details.infoPopup!.Close();
             p.Wait(0.2f);
             // The resistances take the stats' place, each the hero's base plus its gear's.

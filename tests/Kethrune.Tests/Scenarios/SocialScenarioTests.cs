@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Social;
 using Kethrune.Tests.Core;
@@ -384,6 +385,15 @@ public sealed class SocialScenarioTests : IDisposable
         Kethrune.Heroes.Squads.SquadViewPopup? View() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>();
         p.Until(() => View() is { } v && v.CharacterRoot.Values.Any(a => a.GetComponent<GameButton>() != null), "her squad standing", 30);
         var view = View()!;
+        // Her squad on the armory's backdrop, each hero with its level under its feet.
+        p.Wait(0.3f);
+        Assert.True(p.Input.LastFrame.Any(d => d.ObjectName == "Backdrop"), "the squad view has no armory backdrop");
+        Assert.Equal(view.playerSquad!.getSortedSlots(true).Count(s => s.EntityInstance != null), view.XPBars.Count);
+        Assert.All(view.playerSquad.getSortedSlots(true).Where(s => s.EntityInstance != null), s =>
+            Assert.Equal(s.EntityInstance!.GetComponent<Kethrune.Heroes.LevelUpComponent>()!.CurrentLevel.ToString(System.Globalization.CultureInfo.CurrentCulture),
+                view.XPBars[s.SlotIndex].levelIndicator!.LevelIndicatorText!.Text));
+        p.CheckCovered("her squad");
+        p.Shot("friend-squad");
         p.Tap(view.CharacterRoot.Values.First(a => a.GetComponent<GameButton>() != null));
         Kethrune.Heroes.Details.HeroDetailsPopup? Theirs() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Details.HeroDetailsPopup>();
         p.Until(() => Theirs() != null, "her hero's details", 20);
@@ -393,6 +403,11 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.All(new[] { theirs.TrainRank?.gameObject, theirs.TrainAttribute?.gameObject, theirs.TrainAbility?.gameObject,
             theirs.ToggleTrainXPButton, theirs.XPContainer, theirs.GiveButton }, c => Assert.False(c?.ActiveInHierarchy ?? false));
         Assert.True(theirs.GearSlots!.GetComponent<Kethrune.Gear.GearSlotsController>()!.ReadOnly);
+        // The training pips, without their buttons, say what each row counts.
+        foreach (var kind in new[] { Kethrune.Heroes.TrainingComponent.RANK_STRING, Kethrune.Heroes.TrainingComponent.ATTR_STRING, Kethrune.Heroes.TrainingComponent.ABILITY_STRING })
+            Assert.Contains(Kethrune.Heroes.Widgets.HeroTexts.Loc("training_" + kind), p.Texts());
+        // The stars once: in their row, not again on the figure.
+        Assert.DoesNotContain(theirs.Figure!.ActiveStars.Concat(theirs.Figure.BackgroundStars), s => s.Visible);
         NoRawKeys(p, "her hero's details");
         p.Shot("friend-hero-read-only");
         Assert.Equal(embers, GameState.Player.GetResourceValue("e_resource_ember"));

@@ -121,6 +121,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         Figure = SquadDragElement.Create(left, Hero);
         Figure.transform.LocalPosition = new Vector3(0, 62, -2);
         Figure.transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+        // The stars stand in their own row under the figure.
+        Figure.ShowStars = false;
         foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
         Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
         Stars.Spacing = 30;
@@ -142,6 +144,16 @@ public sealed class HeroDetailsPopup : PopupBehavior
         mid.Transform.LocalPosition = new Vector3(-80, 120, -2);
         WidgetArt.Sliced(mid, "Backing", "tray", Vector3.Zero, 400, 330);
         statsUI = StatsUI.Create(mid, new Vector3(-20, 30, -1));
+        // A tap on a stat's row says what the stat does.
+        for (int i = 0; i < StatisticsComponent.DisplayOrder.Length; i++)
+        {
+            string stat = StatisticsComponent.DisplayOrder[i];
+            if (statsUI.gameObject.Find("Row" + i) is not { } row) continue;
+            var tap = UIFactory.Button(row, stat, new Vector3(0, 0, -3), StatsUI.Width + 40, StatsUI.RowHeight, "underlay", gameObject, nameof(onStatClicked));
+            tap.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+            UIFactory.SetText(UIFactory.LabelOf(tap.gameObject), "");
+            tap.Data = stat;
+        }
         // The flavour line between the stats and the resistances' button.
         flavorText = Label(mid, "flavorText", new Vector3(0, -82, -1), 14, Muted);
         flavorText.WrapWidth = 370;
@@ -172,6 +184,10 @@ public sealed class HeroDetailsPopup : PopupBehavior
         right.Transform.LocalPosition = new Vector3(360, 120, -2);
         WidgetArt.Sliced(right, "Backing", "tray", Vector3.Zero, 380, 330);
         AttackTypeText = Label(right, "AttackTypeText", new Vector3(0, 136, -1), 18, Gold, bold: true);
+        AttackTypeIconAnchor = right.AddChild("AttackTypeIconAnchor");
+        AttackTypeIconAnchor.Transform.LocalPosition = new Vector3(-110, 136, -1);
+        AttackTypeResistanceIconAnchor = right.AddChild("AttackTypeResistanceIconAnchor");
+        AttackTypeResistanceIconAnchor.Transform.LocalPosition = new Vector3(110, 136, -1);
         abilitiesUI = AbilitiesUI.Create(right, new Vector3(0, 70, -1));
         // Each ability opens its info: what it does, and for a locked one the research that opens it.
         for (int i = 0; i < AbilitiesUI.Positions; i++)
@@ -259,6 +275,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
                 : HeroTexts.LocWithParams("CardDetails_EvolveLevel", ("currentEvolve", cur.ToString(CultureInfo.CurrentCulture)));
         if (flavorText != null) flavorText.Text = HeroTexts.Flavour(Hero.GetEntityTemplateId());
         if (AttackTypeText != null) AttackTypeText.Text = HeroTexts.Loc("basicattack");
+        SetupAttackType();
         if (TrainAbility != null) TrainAbility.gameObject.SetActive(!isReadOnly && (abilitiesUI?.numAbilities ?? 0) > 0);
         if (GearSlots != null)
         {
@@ -269,6 +286,37 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();
+    }
+
+    public GameObject? AttackTypeIconAnchor, AttackTypeResistanceIconAnchor;
+
+    /// <summary>Beside the basic attack's label: whether it strikes by body or by magic, and its damage type.</summary>
+    private void SetupAttackType()
+    {
+        foreach (var anchor in new[] { AttackTypeIconAnchor, AttackTypeResistanceIconAnchor })
+        {
+            if (anchor == null) continue;
+            foreach (var child in anchor.Children.ToList()) child.Destroy();
+            anchor.SetActive(false);
+        }
+        var attack = AbilityComponent.Lookup(Hero?.GetComponent<ActionComponent>()?.BasicAttack?.AbilityName);
+        if (attack == null) return;
+        string? kind = attack.BaseAttribute switch
+        {
+            AbilityComponent.BASEATTRIBUTE_PHYSICAL => "stat_" + StatisticsComponent.STAT_ATTACK,
+            AbilityComponent.BASEATTRIBUTE_MAGIC => "stat_" + StatisticsComponent.STAT_MAGIC,
+            _ => null,
+        };
+        if (kind != null && AttackTypeIconAnchor != null)
+        {
+            AttackTypeIconAnchor.SetActive(true);
+            HeroCardArt.Sprite(AttackTypeIconAnchor, "BasicAttackIcon", kind, Vector3.Zero, 30, 30).gameObject.Layer = AttackTypeIconAnchor.Layer;
+        }
+        if (attack.DamageType is { Length: > 0 } type && AttackTypeResistanceIconAnchor != null && Host.Sprites.ContainsSprite(HeroCardArt.Collection, "resistance_" + type))
+        {
+            AttackTypeResistanceIconAnchor.SetActive(true);
+            HeroCardArt.Sprite(AttackTypeResistanceIconAnchor, "ResistanceIcon", "resistance_" + type, Vector3.Zero, 30, 30).gameObject.Layer = AttackTypeResistanceIconAnchor.Layer;
+        }
     }
 
     /// <summary>The tier in the player's language, with its grade ("Rare 2").</summary>
@@ -324,6 +372,14 @@ public sealed class HeroDetailsPopup : PopupBehavior
         // The crystal count is the viewer's own wallet: nothing here spends it.
         CrystalsText?.gameObject.SetActive(false);
         gameObject.Find("LowerPanel/CrystalIcon")?.SetActive(false);
+        // Without the training buttons each row of pips says what it counts.
+        foreach (var (row, kind) in new[] { (RankRow, TrainingComponent.RANK_STRING), (AttrRow, TrainingComponent.ATTR_STRING), (AbilityRow, TrainingComponent.ABILITY_STRING) })
+        {
+            if (row == null) continue;
+            var label = row.Find("KindLabel")?.GetComponent<TextMesh>() ?? Label(row, "KindLabel", new Vector3(0, -34, 0), 18, Parchment, bold: true);
+            label.Text = HeroTexts.Loc("training_" + kind);
+            label.gameObject.Layer = row.Layer;
+        }
     }
 
     // ---- research and training ----
@@ -655,26 +711,48 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (data is not int index || Hero == null) return;
         SpotlightMaskPopup.HideActiveInstances(true);
         CloseInfoPopup();
-        var abilities = Hero.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new List<AbilityInstanceConfiguration>();
+        infoPopup = OpenAbilityInfo(m_game, Hero, index, isReadOnly);
+        if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    /// <summary>
+    /// What the hero's ability at <paramref name="index"/> does; a locked one also names the research or training it
+    /// waits for (not on a read-only screen). An empty place says which ability would stand there.
+    /// </summary>
+    public static PopupBehavior? OpenAbilityInfo(GameContext game, GameObject hero, int index, bool readOnly)
+    {
+        var abilities = hero.GetComponent<ActionComponent>()?.GetAbilitiesFromScript() ?? new List<AbilityInstanceConfiguration>();
         if (index >= abilities.Count)
-        {
-            if (index is 1 or 2)
-                infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("hero_details_ability_locked_title"), HeroTexts.Loc("hero_details_ability_" + (index + 1) + "_locked"));
-            if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
-            return;
-        }
+            return index is 1 or 2 ? OKPopupBehavior.Open(HeroTexts.Loc("hero_details_ability_locked_title"), HeroTexts.Loc("hero_details_ability_" + (index + 1) + "_locked")) : null;
         var entry = abilities[index];
         string name = entry.AbilityName ?? "";
         string title = QZ.Loc(name, "Abilities"), body = QZ.Loc(name, "Ability Descriptions");
-        if (!isReadOnly && !entry.Unlocked)
+        if (!readOnly && !entry.Unlocked)
         {
-            string research = AbilityResearch(Hero.GetStats(), entry.researchRequired);
-            body += "\n" + (m_game.Player?.IsResearchUnlocked(research) == true && (m_game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
+            string research = AbilityResearch(hero.GetStats(), entry.researchRequired);
+            body += "\n" + (game.Player?.IsResearchUnlocked(research) == true && (game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
                 ? HeroTexts.LocWithParams("training_required_researchdone_body", ("Abilitylevel", entry.researchRequired.ToString(CultureInfo.CurrentCulture)))
                 : HeroTexts.LocWithParams("training_required_body", ("training_name", QZ.Loc(research, "Research"))));
         }
-        infoPopup = OKPopupBehavior.Open(title, body);
-        if (infoPopup != null) UIFactory.MoveTo(infoPopup, gameObject.Layer, PopupManager.DeepestPopupDepth);
+        return OKPopupBehavior.Open(title, body);
+    }
+
+    /// <summary>What a stat does, with its icon, over the details.</summary>
+    public void onStatClicked(object? data)
+    {
+        if (data is not string stat) return;
+        CloseInfoPopup();
+        var icon = new GameObject(Host, "StatIcon");
+        HeroCardArt.Sprite(icon, "Icon", "stat_" + stat, Vector3.Zero, 72, 72);
+        var popup = SimpleIconPopup.Open(HeroTexts.Loc(stat + "_ability"), HeroTexts.Loc(stat + "_abilityDescription"), icon, null);
+        if (popup == null)
+        {
+            icon.Destroy();
+            return;
+        }
+        popup.addConfirm(null, null, null, null);
+        infoPopup = popup;
+        UIFactory.MoveTo(popup, gameObject.Layer, PopupManager.DeepestPopupDepth);
     }
 
     // ---- closing ----

@@ -5,6 +5,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Shell;
+using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Reveal;
@@ -171,10 +172,11 @@ public sealed class CardCollectionPopup : PopupBehavior
             reward.SetActive(false);
             RewardChiclet = SquadDragElement.Create(RewardAnchor!, reward);
             RewardChiclet.transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
-            RewardChiclet.Layout();
-            RewardChiclet.InfoButton?.SetActive(false);
             bool ownedBefore = m_game.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
-            RewardChiclet.SetStatus(ownedBefore ? "" : HeroTexts.Loc("card_collection_reward"));
+            var chiclet = RewardChiclet;
+            // The reward is earned, not yet had: grey when it was owned before, else a silhouette.
+            chiclet.Layout(() => ShadeReward(chiclet, ownedBefore));
+            chiclet.InfoButton?.SetActive(false);
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
         }
@@ -199,6 +201,20 @@ public sealed class CardCollectionPopup : PopupBehavior
         }
         if (tile.PortraitBackground != null) tile.PortraitBackground.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
     }
+
+    private static void ShadeReward(SquadDragElement tile, bool ownedBefore)
+    {
+        if (!tile.IsAlive || tile.Chiclet == null) return;
+        foreach (var sprite in tile.Chiclet.GetComponentsInChildren<SpriteDrawable>(true))
+        {
+            if (ownedBefore) sprite.GrayOut();
+            else sprite.Color = new Color(0.04f, 0.04f, 0.06f, 1f);
+        }
+    }
+
+    /// <summary>Whether the reward hero shows as it will be had; false while it is greyed or a silhouette.</summary>
+    public bool RewardInColour =>
+        RewardChiclet?.Chiclet?.GetComponentsInChildren<SpriteDrawable>(true).Any(s => s.Color.R > 0.5f && s.Color.G > 0.5f && s.Color.B > 0.5f && s.Shader == ShaderMode.Normal) ?? false;
 
     private List<string> RollsOf(string table) =>
         m_game.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
@@ -286,14 +302,57 @@ public sealed class CardCollectionPopup : PopupBehavior
         BuyButton.gameObject.SetLayerRecursively(gameObject.Layer);
     }
 
-    /// <summary>One more of the pack: the reveal asks the server, which charges its own price.</summary>
+    /// <summary>
+    /// One more of the pack: a pack whose sale is over shakes the button; then room in the library, then the price,
+    /// then the reveal, whose server call charges it.
+    /// </summary>
     public void OnBuyClicked()
     {
         if (BuyPrice == null) return;
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        if (market is { VisibleRequirementsMet: false })
+        {
+            GameLog.info("The pack " + CardPackId + " is no longer on sale; nothing bought", Section);
+            if (BuyButton != null) Tween.ShakePosition(BuyButton.gameObject, new Vector3(12, 0, 0), 0.4f);
+            return;
+        }
         GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + (IsPreview ? ".BuyPreview" : ".BuyCollection"));
+        if (!LibraryRoom.Check(m_game, LibraryRoom.CardsOf(m_game, CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
+        BuyCardPack();
+    }
+
+    private void BuyCardPack()
+    {
+        if (!IsAlive || BuyPrice is not double price) return;
+        var market = m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>();
+        if (market?.FirstCostResource is string currency)
+        {
+            double missing = price - (m_game.Player?.GetResourceValue(currency) ?? 0);
+            if (missing > 0)
+            {
+                var popup = OutOfResourcePopupBehavior.Open(currency, (int)Math.Ceiling(missing), "");
+                if (popup == null) return;
+                popup.OnCloseTarget = gameObject;
+                popup.OnClosePurchaseSuccessfulMessageName = nameof(OnOORSuccess);
+                return;
+            }
+        }
         string pack = CardPackId, rarity = baseRarity;
         Close();
         HeroRevealPopup.Open(m_game, new HeroRevealRequest(pack, rarity));
+    }
+
+    /// <summary>The library's expansion closed: the pack is bought only if its heroes fit now.</summary>
+    public void onImpulseBuyClosed(object? _ = null)
+    {
+        if (LibraryRoom.HasRoomFor(m_game, LibraryRoom.CardsOf(m_game, CardPackId))) BuyCardPack();
+    }
+
+    /// <summary>The missing currency was bought: the pack is bought once the price is met.</summary>
+    public void OnOORSuccess(object? _ = null)
+    {
+        var currency = m_game.EntityTemplates?.getEntityTemplateByName(CardPackId, true)?.GetComponent<Kethrune.Shop.MarketComponent>()?.FirstCostResource;
+        if (BuyPrice is double price && currency != null && (m_game.Player?.GetResourceValue(currency) ?? 0) >= price) BuyCardPack();
     }
 
     /// <summary>A complete collection: the reveal claims its reward from the server.</summary>

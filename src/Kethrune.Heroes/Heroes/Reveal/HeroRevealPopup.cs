@@ -130,10 +130,24 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.statsUI = StatsUI.Create(panel, new Vector3(0, -60, -1));
         // The hero's abilities below its stats, and the modifiers' legend beside them.
         popup.abilitiesUI = AbilitiesUI.Create(panel, new Vector3(-30, -205, -1));
+        // Each ability tapped says what it does.
+        for (int i = 0; i < AbilitiesUI.Positions; i++)
+        {
+            if (popup.abilitiesUI.abilityTiles[i] is not { } tile) continue;
+            var tap = UIFactory.Button(tile, "AbilityButton" + (i + 1), new Vector3(0, 0, -10), AbilitiesUI.TileSize, AbilitiesUI.TileSize, "underlay", root, nameof(onAbilityClicked));
+            tap.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+            UIFactory.SetText(UIFactory.LabelOf(tap.gameObject), "");
+            tap.Data = i;
+        }
         popup.ModifiersButton = UIFactory.Button(panel, "ModifiersButton", new Vector3(215, -205, -2), 60, 60, "button_gold", root, nameof(OnModifiersClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
         popup.EventBox = EventBonusBox.Create(root, new Vector3(-450, 200, -8));
+        // The box leads to its event's pack and rules.
+        var eventInfo = UIFactory.Button(popup.EventBox.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
+            EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
+        eventInfo.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+        UIFactory.SetText(UIFactory.LabelOf(eventInfo.gameObject), "");
         popup.TileRow = root.AddChild("ChicletAnchor");
         popup.TileRow.Transform.LocalPosition = new Vector3(0, 60, -10);
         var nav = popup.NavContainer = root.AddChild("MultiNavContainer");
@@ -536,6 +550,27 @@ public sealed class HeroRevealPopup : PopupBehavior
         BuyMoreButton.gameObject.Find("PriceIcon")?.Destroy();
         WidgetArt.Sprite(BuyMoreButton.gameObject, "PriceIcon", WidgetArt.ResourceIcon(BuyMoreCurrency!), new Vector3(-118, 0, -2), 34, 34, WidgetArt.Icons);
         BuyMoreButton.gameObject.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>The event whose bonuses the box shows, told in full; nothing while no event was found.</summary>
+    public void onEventInfoClicked()
+    {
+        if (EventBox?.EventId is not { } id || !EventBox.gameObject.ActiveInHierarchy) return;
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.EventPackInfoPopup, id))
+            GameLog.warn("The event " + id + " has no pack info to show", Section);
+    }
+
+    /// <summary>The ability info over the reveal, the one open at a time.</summary>
+    public PopupBehavior? AbilityInfo;
+
+    public void onAbilityClicked(object? data)
+    {
+        if (data is not int index || abilitiesUI?.EntityInstance is not { } hero) return;
+        SpotlightMaskPopup.HideActiveInstances(true);
+        if (AbilityInfo is { IsAlive: true }) AbilityInfo.Close();
+        // A hero just drawn is the player's own: a locked ability names what opens it.
+        AbilityInfo = Details.HeroDetailsPopup.OpenAbilityInfo(m_game, hero, index, readOnly: false);
+        if (AbilityInfo != null) UIFactory.MoveTo(AbilityInfo, gameObject.Layer, PopupManager.DeepestPopupDepth);
     }
 
     /// <summary>One more of the pack: room in the library first, then the price, then a new reveal whose server call charges it.</summary>

@@ -124,6 +124,16 @@ public sealed class HeroManagementScene : BaseScene
         SetNarratorState(NarratorState.Idle);
     }
 
+    /// <summary>The narrator stands in front of a ritual's popup while its sequence plays, and back in the hall after.</summary>
+    public void BringNarratorForward(bool forward)
+    {
+        int layer = forward ? GameConstants.DIALOG_3_LAYER : gameObject.Layer;
+        NarratorIdleSprite?.gameObject.SetLayerRecursively(layer);
+        NarratorActiveSprite?.gameObject.SetLayerRecursively(layer);
+    }
+
+    public bool NarratorInFront => NarratorActiveSprite?.gameObject.Layer == GameConstants.DIALOG_3_LAYER;
+
     /// <summary>The narrator's pose: at rest in the hall, raised while a ritual is done.</summary>
     public void SetNarratorState(NarratorState state)
     {

@@ -83,6 +83,14 @@ public sealed class HeroManagementTarget : Behaviour
         }
     }
 
+    /// <summary>Whether the pedestal takes touches; off while a ritual's sequence plays over it.</summary>
+    public void SetBoxColliderEnabled(bool enabled)
+    {
+        if (gameObject.Find("Touch")?.GetComponent<Collider2D>() is { } touch) touch.enabled = enabled;
+    }
+
+    public bool TakesTouches => gameObject.Find("Touch")?.GetComponent<Collider2D>()?.enabled == true;
+
     /// <summary>The figure handed over (to a ritual's sequence), the pedestal left empty.</summary>
     public GameObject? Release()
     {
@@ -253,8 +261,19 @@ public abstract class RitualPopup : PopupBehavior
     public void OnPrevPage() { Page--; FillLibrary(); }
     public void OnNextPage() { Page++; FillLibrary(); }
 
+    /// <summary>Whether the ritual's sequence is playing: nothing on the popup answers a touch until it ends.</summary>
+    public bool SequencePlaying => Sequence is { IsAlive: true, Playing: true };
+
+    /// <summary>The pedestals' touches and the close button, off while the sequence plays.</summary>
+    private void SetTouchable(bool touchable)
+    {
+        foreach (var t in Targets) t.SetBoxColliderEnabled(touchable);
+        Root?.Find("CloseButton")?.SetActive(touchable);
+    }
+
     public void OnTargetClickedMessage(object? data)
     {
+        if (SequencePlaying) return;
         if (data is int i && i >= 0 && i < Targets.Count) OnTargetClicked(Targets[i]);
     }
 
@@ -327,6 +346,7 @@ public abstract class RitualPopup : PopupBehavior
     /// <summary>The ritual done: the result shown with its again and OK buttons.</summary>
     protected void ShowResult(string narration)
     {
+        SetTouchable(true);
         ConfirmPanel?.SetActive(false);
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(true);
@@ -346,7 +366,10 @@ public abstract class RitualPopup : PopupBehavior
         ConfirmPanel?.SetActive(false);
         LibraryRoot?.SetActive(false);
         ResultPanel?.SetActive(false);
-        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        SetTouchable(false);
+        var hall = m_game.SceneManager?.getActiveScene() as HeroManagementScene;
+        hall?.SetNarratorState(HeroManagementScene.NarratorState.Active);
+        hall?.BringNarratorForward(true);
         Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
     }
 
@@ -370,12 +393,17 @@ public abstract class RitualPopup : PopupBehavior
 
     public void OnSuccessfulOORPurchase() => Confirm();
 
-    public void OnCloseClicked() => Close();
-    public override void HandleEscapeIntent() => Close();
+    public void OnCloseClicked()
+    {
+        if (!SequencePlaying) Close();
+    }
+
+    public override void HandleEscapeIntent() => OnCloseClicked();
 
     public override void CleanUp()
     {
         foreach (var t in Targets) t.Clear();
+        (m_game.SceneManager?.getActiveScene() as HeroManagementScene)?.BringNarratorForward(false);
         gameObject.Destroy();
     }
 }
@@ -400,6 +428,11 @@ public sealed class EvolveHeroPopup : RitualPopup
     public static EvolveHeroPopup? Open(GameContext game)
     {
         var popup = Build(new EvolveHeroPopup(game), "EvolveHeroPopupv2", new Vector3(-330, 70, -2), new Vector3(330, 70, -2), new Vector3(0, 120, -2));
+        popup.EvolveBonusWarningTextGO = WidgetArt.Label(popup.Root!, "EvolveBonusWarningText", new Vector3(0, -50, -3), 19, bold: true);
+        popup.EvolveBonusWarningTextGO.Color = new Color(1f, 0.55f, 0.35f);
+        popup.EvolveBonusWarningTextGO.Text = HeroTexts.Loc("evolve_warning_bonus");
+        popup.EvolveBonusWarningTextGO.gameObject.Layer = popup.Root!.Layer;
+        popup.EvolveBonusWarningTextGO.gameObject.SetActive(false);
         popup.Recipes = game.Deck is { } deck ? new EvolveRecipes(deck) : null;
         if (popup.Recipes is not { } r || (r.Evolvable.Count == 0 && r.PartiallyEvolvable.Count == 0))
         {
@@ -411,6 +444,15 @@ public sealed class EvolveHeroPopup : RitualPopup
     }
 
     protected override string Highlight(HeroManagementTarget target) => "icon_evolve";
+
+    /// <summary>Says what a hero above level 99 gives up by evolving; shown while one stands on A or B.</summary>
+    public TextMesh? EvolveBonusWarningTextGO;
+    public const int WarningAboveLevel = 99;
+
+    public static bool WarnsOfBonus(IEnumerable<int> levelsOnPedestals) => levelsOnPedestals.Any(l => l > WarningAboveLevel);
+
+    private void ToggleEvolvePrompt() =>
+        EvolveBonusWarningTextGO?.gameObject.SetActive(WarnsOfBonus(new[] { A, B }.Where(t => !t.IsPreview && t.TargetCard != null).Select(t => LevelOf(t.TargetCard!))));
 
     protected override List<GameObject> Offered()
     {
@@ -450,6 +492,7 @@ public sealed class EvolveHeroPopup : RitualPopup
     protected override void DoCurrentPopupStep()
     {
         FillLibrary();
+        ToggleEvolvePrompt();
         if (A.TargetCard == null)
         {
             if (B.IsPreview) B.Clear();
@@ -501,6 +544,7 @@ public sealed class EvolveHeroPopup : RitualPopup
             return;
         }
         m_game.Player?.RecordCardEvolved(result);
+        EvolveBonusWarningTextGO?.gameObject.SetActive(false);
         var made = LastResult;
         Stage(leaving, Result, () =>
         {
@@ -579,7 +623,11 @@ public sealed class FortifyHeroPopup : RitualPopup
         var target = Targets.FirstOrDefault(t => t.TargetCard == null);
         if (target == null) return !RefuseSquad(card) && false;
         if (target != Recipient && RefuseSquad(card)) return false;
-        if (target == Recipient && m_game.Deck?.InSquad(card) == true && m_game.Player?.IsInDungeon == true) return false;
+        if (target == Recipient && m_game.Deck?.InSquad(card) == true && m_game.Player?.IsInDungeon == true)
+        {
+            OKPopupBehavior.Open(HeroTexts.Loc("fortify_insquadindungeon_error_title"), HeroTexts.Loc("fortify_insquadindungeon_error_body"));
+            return false;
+        }
         var lu = card.GetComponent<LevelUpComponent>();
         if (target == Recipient && lu != null && lu.MaxLevel >= lu.GetCardMaxLevel() && lu.CurrentLevel >= lu.GetCardMaxLevel())
         {
@@ -587,6 +635,11 @@ public sealed class FortifyHeroPopup : RitualPopup
             return false;
         }
         Place(card, chiclet, target);
+        if (target == Recipient && !hasSeenLevelCapWarning && lu != null && lu.CurrentLevel == lu.GetCardMaxLevel())
+        {
+            hasSeenLevelCapWarning = true;
+            OKPopupBehavior.Open(HeroTexts.Loc("fusion_levelcap_warning_title"), HeroTexts.Loc("fusion_levelcap_at_body"));
+        }
         return true;
     }
 

@@ -77,13 +77,19 @@ public sealed class RitualSequence : Behaviour
         }
         if (ritual == "evolve")
         {
-            Step("fill-white");
-            FillToWhite(true, () =>
+            // Lightning strikes the pair, the hall flickers three times, then everything goes white.
+            Step("lightning");
+            foreach (var figure in _leaving.Where(f => f.IsAlive)) Lightning(figure.Transform.Position);
+            Flicker(Flashes, () =>
             {
-                DropLeaving();
-                atPeak?.Invoke();
-                Step("result");
-                FillToWhite(false, Finish);
+                Step("fill-white");
+                FillToWhite(true, () =>
+                {
+                    DropLeaving();
+                    atPeak?.Invoke();
+                    Step("result");
+                    FillToWhite(false, Finish);
+                });
             });
             return;
         }
@@ -120,6 +126,44 @@ public sealed class RitualSequence : Behaviour
     {
         Tween.Value(gameObject, 0, 0.9f, FlashSeconds / 2, a => SetAlpha(LightFlash, a)).OnComplete(() =>
             Tween.Value(gameObject, 0.9f, 0, FlashSeconds / 2, a => SetAlpha(LightFlash, a)).OnComplete(() => onComplete?.Invoke()));
+    }
+
+    /// <summary>The flashes of the hall's lights before an evolution turns white.</summary>
+    public const int Flashes = 3;
+
+    private void Flicker(int left, Action onComplete)
+    {
+        if (!IsAlive) return;
+        if (left <= 0) { onComplete(); return; }
+        Step("flash");
+        FlashLights(() => Flicker(left - 1, onComplete));
+    }
+
+    // A jagged bolt from above the hall down onto the figure, flickering while it lasts.
+    private void Lightning(Vector3 at)
+    {
+        var bolt = gameObject.AddChild("Lightning");
+        bolt.Transform.Position = at;
+        var local = bolt.Transform.LocalPosition;
+        bolt.Transform.LocalPosition = new Vector3(local.X, local.Y, -6f);
+        const float segment = 70;
+        var point = new Vector3(0, 300, 0);
+        for (int i = 0; i < 5; i++)
+        {
+            float dx = (i % 2 == 0 ? 1 : -1) * (18 + 8 * (i % 3));
+            var next = new Vector3(point.X + dx, point.Y - segment, 0);
+            var go = bolt.AddChild("Segment" + i);
+            go.Transform.LocalPosition = (point + next) / 2;
+            go.Transform.LocalRotation = MathF.Atan2(next.Y - point.Y, next.X - point.X) * 180 / MathF.PI + 90;
+            var rect = go.AddComponent<SolidRect>();
+            rect.Width = 7;
+            rect.Height = Vector3.Distance(point, next) + 4;
+            rect.Color = new Color(0.8f, 0.95f, 1f, 0.95f);
+            Tween.Value(go, 0.95f, 0.25f, FlashSeconds / 2, a => SetAlpha(rect, a)).Loops = Flashes * 2;
+            point = next;
+        }
+        bolt.SetLayerRecursively(gameObject.Layer);
+        _effects.Add(bolt);
     }
 
     /// <summary>Fills the screen with white, or clears it.</summary>

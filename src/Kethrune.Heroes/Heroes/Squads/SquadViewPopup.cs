@@ -77,6 +77,7 @@ public sealed class SquadViewPopup : PopupBehavior
         catch (Exception ex) { GameLog.error("The squad to view cannot be read: " + ex.Message, Section); }
         foreach (var card in squad.Cards) card.SetParent(m_holder);
         var commander = squad.Commander;
+        AddBackground(commander?.GetStats()?.Affinity);
         UIFactory.SetText(Level, commander == null ? "" : HeroTexts.LocWithParams("squad_view_level",
             ("level", (commander.GetComponent<LevelUpComponent>()?.CurrentLevel ?? 1).ToString(CultureInfo.CurrentCulture))));
         if (commander != null)
@@ -95,10 +96,40 @@ public sealed class SquadViewPopup : PopupBehavior
             anchor.Transform.LocalPosition = new Vector3(-400 + i * 190, front ? -180 : -110, front ? -40 : -20);
             CharacterRoot[slot.SlotIndex] = anchor;
             HeroCardArt.Sprite(anchor, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 150, 52);
+            // Each hero's level and its way through it, under its feet.
+            if (slot.EntityInstance?.GetComponent<LevelUpComponent>() is { } levels)
+            {
+                var bar = XPBar.Create(anchor, new Vector3(12, -40, -2));
+                bar.SetLevelUpData(levels);
+                XPBars[slot.SlotIndex] = bar;
+            }
             if (slot.EntityInstance?.GetComponent<AnimationComponent>() is not { } look) continue;
             int direction = slot.SlotIndex is 1 or 3 ? -1 : 1;
             look.createCharacter(RigScale, direction, c => onActorPrefabCreated(c, slot, anchor));
         }
+    }
+
+    /// <summary>Each shown hero's level bar, by slot index.</summary>
+    public readonly Dictionary<int, XPBar> XPBars = new();
+    public GameObject? Background;
+
+    // The armory's backdrop in the commander's colour, dimmed as the armory dims it, inside the frame.
+    private void AddBackground(string? affinity)
+    {
+        string backdrop = "town_bg_" + (affinity is { Length: > 0 } a ? a : "blue");
+        if (!WidgetArt.Ensure(Host, "Town") || !Host.Sprites.ContainsSprite("Town", backdrop))
+        {
+            GameLog.warn("The armory's backdrop " + backdrop + " is missing; the squad stands on the plain frame", Section);
+            return;
+        }
+        Background = gameObject.AddChild("Background");
+        Background.Transform.LocalPosition = new Vector3(0, 0, -1.5f);
+        WidgetArt.Sprite(Background, "Backdrop", backdrop, new Vector3(0, 0, 0.2f), 1140, 620, "Town");
+        var dim = Background.AddChild("Dim").AddComponent<SolidRect>();
+        dim.Width = 1140;
+        dim.Height = 620;
+        dim.Color = new Color(0.05f, 0.04f, 0.08f, 0.55f);
+        dim.transform.LocalPosition = new Vector3(0, 0, 0.1f);
     }
 
     private void onActorPrefabCreated(AnimationComponent c, Slot slot, GameObject anchor)

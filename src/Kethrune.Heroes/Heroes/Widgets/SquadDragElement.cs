@@ -35,6 +35,8 @@ public class SquadDragElement : DraggableElement
     public bool Selected;
     public bool inSquad;
     public List<SpriteRenderer> ActiveStars = new(), BackgroundStars = new();
+    /// <summary>False where a screen shows the hero's stars in a row of its own.</summary>
+    public bool ShowStars = true;
     public string highlightState = HIGHLIGHT_STATE_NONE;
     public SlicedSprite? StatusBackground;
     public TextMesh? StatusText;
@@ -229,6 +231,7 @@ public class SquadDragElement : DraggableElement
         {
             bool lit = !IsMercenary && i < c, unlit = !IsMercenary && !lit && i < m;
             if (IsMercenary || i >= m) lit = false;
+            if (!ShowStars) lit = unlit = false;
             ActiveStars[i].Visible = lit;
             BackgroundStars[i].Visible = unlit;
         }
