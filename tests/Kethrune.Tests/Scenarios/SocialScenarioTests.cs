@@ -111,6 +111,8 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.Contains(stored, c => (string?)c!["id"] == card.GetKethruneEntityId());
         Assert.Equal(1, GameState.Player!.GetCounterValue("hasEnteredReferralCode"));
         Assert.Contains(brenna.Id, GameState.Player.Friends.Keys);
+        // A new player's first hero leads them to the squad.
+        TownSteps.FollowTheLeadToTheSquad(p, _game.StoredPlayer, "referral-squad-lead");
 
         // The offer is used: the friends entry now opens the friends screen.
         for (int i = 0; i < 5 && PopupManager.Instance.HasPopupOpened(); i++) p.Press(Key.Escape);

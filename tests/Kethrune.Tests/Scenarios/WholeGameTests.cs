@@ -595,6 +595,10 @@ public abstract class WholeGameTests : IDisposable
         // The pack's bonus rewards follow the reveal.
         p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the pack's bonus rewards", 20);
         Look(p, "pack-bonus", 0.4f);
+        // The first pack's reveal closes the shop with it, and the town leads the player to the squad.
+        while (PopupManager.Instance.CurrentPopup is { } open and not NarrativeContainerPopup) { open.Close(); p.Wait(0.3f); }
+        Assert.False(shop.IsAlive, "the shop stayed open under the first pack");
+        FollowTheLeadToTheSquad(p, () => StoredPlayer(_me), "squad-lead");
         BackToTown(p);
     }
 

@@ -69,7 +69,8 @@ public static class TownSteps
     /// </summary>
     public static TownScene FollowTheLeadToTheSquad(ScenarioDriver p, Func<JsonObject>? stored = null, string shot = "squad-lead")
     {
-        p.Until(() => Active<TownScene>() != null && ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup && DoorsOpen, "the lead's line in the town");
+        p.Until(() => Active<TownScene>() != null && ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup && DoorsOpen, "the lead's line in the town (popups " + string.Join(", ", PopupManager.Instance.OpenPopups.Select(o => o.PopupName)) + ", flag "
+            + GameState.Player?.GetFlagValue(SentToSquadFlag) + ", spotlight " + SpotlightMaskPopup.ActiveInstance?.SpotlightTarget?.Name + ")");
         var story = (NarrativeContainerPopup)ServiceLocator.Popups!.CurrentPopup!;
         story.FinishTyping();
         for (int i = 0; i < 3; i++) p.Host.Step();
@@ -79,6 +80,8 @@ public static class TownSteps
         Assert.True(shown.Contains(QZ.Loc("narrative_ftue_sent_to_squad_1")), "the lead's line is not drawn: " + shown);
         Assert.Empty(p.RawKeys());
         while (story.IsAlive && ServiceLocator.Popups?.CurrentPopup == story) { p.Tap(story.gameObject, "Tap"); p.Wait(0.2f); }
+        // What the hero came from (a friend's code, an offer) is closed as its own back button would; the spotlight waits behind it.
+        for (int i = 0; i < 5 && ServiceLocator.Popups?.CurrentPopup is { } open; i++) { open.HandleEscapeIntent(); p.Wait(0.3f); }
 
         var town = Active<TownScene>()!;
         var door = town.TownElements!.SquadButton!;
