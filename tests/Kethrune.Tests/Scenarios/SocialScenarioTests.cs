@@ -103,6 +103,8 @@ public sealed class SocialScenarioTests : IDisposable
         p.Wait(0.5f);
         p.Shot("referral-reveal");
         p.Tap(((Kethrune.Heroes.Reveal.HeroRevealPopup)PopupManager.Instance.CurrentPopup!).CloseButton!.gameObject);
+        // A new player's first hero leads them to the squad.
+        TownSteps.FollowTheLeadToTheSquad(p, _game.StoredPlayer, "referral-squad-lead");
         Assert.Equal(bench + 1, GameState.Deck.Bench.Count);
         var card = GameState.Deck.Bench[^1];
         Assert.Equal("e_3063_rimeholmhuman_war_r2_1", card.GetEntityTemplateId());
@@ -111,8 +113,6 @@ public sealed class SocialScenarioTests : IDisposable
         Assert.Contains(stored, c => (string?)c!["id"] == card.GetKethruneEntityId());
         Assert.Equal(1, GameState.Player!.GetCounterValue("hasEnteredReferralCode"));
         Assert.Contains(brenna.Id, GameState.Player.Friends.Keys);
-        // A new player's first hero leads them to the squad.
-        TownSteps.FollowTheLeadToTheSquad(p, _game.StoredPlayer, "referral-squad-lead");
 
         // The offer is used: the friends entry now opens the friends screen.
         for (int i = 0; i < 5 && PopupManager.Instance.HasPopupOpened(); i++) p.Press(Key.Escape);

@@ -69,8 +69,9 @@ public static class TownSteps
     /// </summary>
     public static TownScene FollowTheLeadToTheSquad(ScenarioDriver p, Func<JsonObject>? stored = null, string shot = "squad-lead")
     {
-        p.Until(() => Active<TownScene>() != null && ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup && DoorsOpen, "the lead's line in the town (popups " + string.Join(", ", PopupManager.Instance.OpenPopups.Select(o => o.PopupName)) + ", flag "
-            + GameState.Player?.GetFlagValue(SentToSquadFlag) + ", spotlight " + SpotlightMaskPopup.ActiveInstance?.SpotlightTarget?.Name + ")");
+        // Awaited on the story alone: the driver reads a story on while it waits for anything else.
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup, "the lead's line in the town");
+        Assert.NotNull(Active<TownScene>());
         var story = (NarrativeContainerPopup)ServiceLocator.Popups!.CurrentPopup!;
         story.FinishTyping();
         for (int i = 0; i < 3; i++) p.Host.Step();
