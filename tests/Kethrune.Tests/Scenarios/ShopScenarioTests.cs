@@ -192,9 +192,11 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(4700, GameState.Player!.GetResourceValue("e_resource_coin"));
         Assert.Equal(4700, StoredWallet(StoredPlayer(), "e_resource_coin"));
         p.Shot("pack-revealed");
+        // The first pack's reveal closes the shop too: the town leads the player to the squad with the new hero.
         PopupManager.Instance.CurrentPopup!.Close();
-        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
-        p.Wait(0.5f);
+        Assert.False(shop.IsAlive);
+        town = FollowTheLeadToTheSquad(p, StoredPlayer);
+        shop = OpenShopFromTown(p);
 
         // A gear pack in the gear reveal.
         ShowShopTab(p, shop, ShopPopup.GEAR);
@@ -282,8 +284,9 @@ public sealed class ShopScenarioTests : IDisposable
         p.Wait(1f);
         p.Shot("single-revealed");
         PopupManager.Instance.CurrentPopup!.Close();
-        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup, "back in the shop");
-        p.Wait(0.5f);
+        FollowTheLeadToTheSquad(p, StoredPlayer, "single-squad-lead");
+        shop = OpenShopFromTown(p);
+        ShowShopTab(p, shop, ShopPopup.HEROES);
 
         // A coin pack with too few coins: the shortfall is offered for gems, and once bought the pack opens, paid once.
         double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
@@ -308,6 +311,8 @@ public sealed class ShopScenarioTests : IDisposable
 
         // The shop closed before the hero's figure stands: the figure's own hero and its rig go with the tile.
         while (PopupManager.Instance.CurrentPopup is { } top and not ShopPopup) top.Close();
+        // Led to the squad once, a later pack's reveal leaves the shop open.
+        Assert.Same(shop, PopupManager.Instance.CurrentPopup);
         shop.ShowTab(ShopPopup.HEROES);
         var early = Assert.IsType<Kethrune.Heroes.Widgets.HeroFigureView>(Entry(shop, "e_card_pack_single").HeroFigure);
         var figureHero = early.Hero!;

@@ -104,6 +104,8 @@ public sealed class SocialScenarioTests : IDisposable
         p.Wait(0.5f);
         p.Shot("referral-reveal");
         p.Tap(((Kethrune.Heroes.Reveal.HeroRevealPopup)PopupManager.Instance.CurrentPopup!).CloseButton!.gameObject);
+        // A new player's first hero leads them to the squad.
+        TownSteps.FollowTheLeadToTheSquad(p, _game.StoredPlayer, "referral-squad-lead");
         Assert.Equal(bench + 1, GameState.Deck.Bench.Count);
         var card = GameState.Deck.Bench[^1];
         Assert.Equal("e_3063_rimeholmhuman_war_r2_1", card.GetEntityTemplateId());

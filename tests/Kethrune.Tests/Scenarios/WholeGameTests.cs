@@ -595,6 +595,15 @@ public abstract class WholeGameTests : IDisposable
         // The pack's bonus rewards follow the reveal.
         p.Until(() => PopupManager.Instance.CurrentPopup?.PopupName == "GenericRewardPopup", "the pack's bonus rewards", 20);
         Look(p, "pack-bonus", 0.4f);
+        // The first pack's reveal closes the shop with it, and the town leads the player to the squad.
+        // Stepped by hand: the driver's waits would read the town's line on before it is looked at.
+        for (int i = 0; i < 600 && PopupManager.Instance.CurrentPopup is not NarrativeContainerPopup; i++)
+        {
+            if (PopupManager.Instance.CurrentPopup is { } open) open.Close();
+            p.Host.Step();
+        }
+        Assert.False(shop.IsAlive, "the shop stayed open under the first pack");
+        FollowTheLeadToTheSquad(p, () => StoredPlayer(_me), "squad-lead");
         BackToTown(p);
     }
 

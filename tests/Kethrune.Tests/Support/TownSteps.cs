@@ -8,7 +8,9 @@ using Kethrune.Heroes.Squads;
 using Kethrune.Quests;
 using Kethrune.Shell;
 using Kethrune.Shop;
+using Kethrune.Town;
 using Kethrune.UI;
+using Kethrune.WorldMap;
 using static Kethrune.Tests.RoadSteps;
 
 namespace Kethrune.Tests;
@@ -58,6 +60,57 @@ public static class TownSteps
         p.Tap(shop.TabButtons[tab].gameObject);
         p.Until(() => shop.Tab == tab, "the " + tab + " tab");
         p.Wait(0.3f);
+    }
+
+    public const string SentToSquadFlag = "FTUE_sent_to_squad_management_complete";
+
+    /// <summary>
+    /// The town's lead to the squad, once the shop has closed on the first pack, followed as shown: its line read and
+    /// read on, the lit squad door (and nothing else) pressable and tapped, the armory opened and left by its home
+    /// button. The step is done on the device and, when <paramref name="stored"/> is given, on the server.
+    /// </summary>
+    public static TownScene FollowTheLeadToTheSquad(ScenarioDriver p, Func<JsonObject>? stored = null, string shot = "squad-lead")
+    {
+        // Awaited on the story alone: the driver reads a story on while it waits for anything else.
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is NarrativeContainerPopup, "the lead's line in the town");
+        Assert.NotNull(Active<TownScene>());
+        var story = (NarrativeContainerPopup)ServiceLocator.Popups!.CurrentPopup!;
+        story.FinishTyping();
+        for (int i = 0; i < 3; i++) p.Host.Step();
+        p.Shot(shot + "-line");
+        // The bubble wraps its line, so the drawn rows are read together.
+        string shown = string.Join(" ", p.Texts());
+        Assert.True(shown.Contains(QZ.Loc("narrative_ftue_sent_to_squad_1")), "the lead's line is not drawn: " + shown);
+        Assert.Empty(p.RawKeys());
+        while (story.IsAlive && ServiceLocator.Popups?.CurrentPopup == story) { p.Tap(story.gameObject, "Tap"); p.Wait(0.2f); }
+        // What the hero came from (a friend's code, an offer) is closed as its own back button would; the spotlight waits behind it.
+        for (int i = 0; i < 5 && ServiceLocator.Popups?.CurrentPopup is { } open; i++) { open.HandleEscapeIntent(); p.Wait(0.3f); }
+
+        var town = Active<TownScene>()!;
+        var door = town.TownElements!.SquadButton!;
+        p.Until(() => SpotlightMaskPopup.ActiveInstance?.SpotlightTarget == door, "the squad door lit");
+        p.Wait(0.4f);
+        p.Shot(shot + "-door");
+        // The other doors wait until the lit one is taken.
+        p.Tap(town.TownElements.ShopButton!);
+        p.Wait(0.3f);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup);
+        Assert.True(SpotlightMaskPopup.SpotLightVisible, "a dark door let go of the squad's spotlight");
+        p.Tap(SpotlightMaskPopup.ActiveInstance!.Spotlight is { IsAlive: true } hole ? hole : door);
+        p.Until(() => Active<ArmoryScene>() is { CharsLoaded: true } && DoorsOpen, "the armory from the lit door", 60);
+        Assert.False(SpotlightMaskPopup.SpotLightVisible, "the spotlight stayed over the armory");
+        Assert.Equal(1, GameState.Player!.GetFlagValue(SentToSquadFlag));
+        if (stored != null)
+        {
+            Flush(p);
+            Assert.Equal(1, (double?)stored()["flags"]?[SentToSquadFlag]);
+        }
+        p.Wait(0.3f);
+        p.Tap(Active<ArmoryScene>()!.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town from the armory", 60);
+        p.Wait(0.5f);
+        Assert.False(SpotlightMaskPopup.SpotLightVisible, "the lead came again");
+        return Active<TownScene>()!;
     }
 
     /// <summary>The town's squad door tapped; the armory once its heroes are drawn.</summary>

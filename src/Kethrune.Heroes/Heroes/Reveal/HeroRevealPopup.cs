@@ -44,6 +44,10 @@ public sealed class HeroRevealPopup : PopupBehavior
     /// <summary>The server refused, or answered no cards: the reason is shown and the close button stays.</summary>
     public bool Failed;
     public OpenCardPackTransaction? Request;
+    /// <summary>The shop the pack was bought in, when it is still open under the reveal.</summary>
+    public ShopPopup? ParentShop;
+    /// <summary>Set once the player has been led from the first pack to the squad; until then the reveal closes the shop.</summary>
+    public const string SENT_TO_SQUAD_FLAG = "FTUE_sent_to_squad_management_complete";
 
     public GameTextMesh? TitleText, CharacterName, RarityText, ClassText, AffinityText, MessageText;
     public GameObject? CharacterAnchor, HeroPanel, TileRow, NavContainer;
@@ -92,6 +96,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.cardPackRarity = request.Rarity is { Length: > 0 } r ? r : "Rare";
         popup.IsCollectionClaim = request.Claim;
         popup.SingleCardName = request.SingleCardName;
+        popup.ParentShop = PopupManager.Instance.OpenPopups.OfType<ShopPopup>().LastOrDefault(s => s.IsAlive);
         PopupManager.Instance.OpenPopup(popup);
         return popup;
     }
@@ -663,6 +668,13 @@ public sealed class HeroRevealPopup : PopupBehavior
 
     public override void CleanUp()
     {
+        if (ParentShop is { IsAlive: true } shop && PopupManager.Instance.OpenPopups.Contains(shop))
+        {
+            // The first pack closes the shop, so the town can lead the player to the squad with the new hero.
+            if ((m_game.Player?.GetFlagValue(SENT_TO_SQUAD_FLAG, 0) ?? 0) != 0) shop.RefreshEntries();
+            else PopupManager.Instance.ClosePopup(shop);
+        }
+        ParentShop = null;
         foreach (var look in CardAnimations.Values)
             if (look.IsAlive) look.ClearCharacterRig();
         CardAnimations.Clear();
