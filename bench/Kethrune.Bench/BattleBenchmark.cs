@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kethrune.App;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Engine;

@@ -193,7 +193,7 @@ public static class ServerLoadHarness
             return JsonNode.Parse((string)command.ExecuteScalar()!)!.AsObject();
         }
         var run = Stored("map_runs", "map_json");
-        var inputs = new[] { new Kethrune.Battle.Engine.BattleInput(Kethrune.Battle.Engine.BattleInput.Auto, 0, On: true) };
+        var inputs = new[] { new Kethrune.Rules.BattleInput(Kethrune.Rules.BattleInput.Auto, 0, On: true) };
         var outcome = new ServerBattleReplay(new ServerBattleRules(server.Content)).PlayBegun(run, Stored("player_state", "state_json"), Stored("deck_state", "deck_json"), inputs, 1);
         if (outcome.Error is not null || !outcome.Won) throw new InvalidOperationException("the bench's battle does not play: " + (outcome.Error ?? "lost"));
         var kills = new JsonObject();
@@ -204,7 +204,7 @@ public static class ServerLoadHarness
             ["killcounts"] = kills.ToJsonString(), ["capturedEnemyIds"] = new JsonArray(outcome.Captured.Select(c => (JsonNode)c).ToArray()),
             ["emberDestroyedEnemyIds"] = new JsonArray(), ["lootedEnemyIds"] = new JsonArray(), ["xpMod"] = 1,
             ["battleSeed"] = ServerBattleReplay.SeedOf(run, "3,2"),
-            ["battleInputs"] = Kethrune.Battle.Engine.BattleInput.ToJson(inputs).ToJsonString(),
+            ["battleInputs"] = Kethrune.Rules.BattleInput.ToJson(inputs).ToJsonString(),
         });
         return Gzip(Frame(account, session, 2, new JsonArray { report }));
     }
@@ -272,7 +272,7 @@ public static class ServerLoadHarness
             // Auto-battle is switched on as the wave first waits for the player, after its opening casts.
             for (int move = from; move < from + 40 && report is null; move++)
             {
-                var inputs = new[] { new Kethrune.Battle.Engine.BattleInput(Kethrune.Battle.Engine.BattleInput.Auto, move, On: true) };
+                var inputs = new[] { new Kethrune.Rules.BattleInput(Kethrune.Rules.BattleInput.Auto, move, On: true) };
                 var outcome = replay.PlayHorde(horde, squad, [.. waves, new HordeWaveRecord(position, bonuses, levels, inputs)], true, 1, 0);
                 if (outcome.Last.Error is not null) continue;
                 if (!outcome.Last.Won) throw new InvalidOperationException("the bench's squad lost the skirmish's wave at " + position);
@@ -282,7 +282,7 @@ public static class ServerLoadHarness
                 {
                     ["roundNumber"] = position, ["waveNumber"] = 1, ["eventID"] = Mission, ["xpMod"] = 1, ["hpUpdates"] = "{}",
                     ["playerMana"] = outcome.PlayerMana, ["manaInc"] = outcome.ManaInc, ["turnNumber"] = outcome.TurnNumber,
-                    ["killcounts"] = kills.ToJsonString(), ["battleInputs"] = Kethrune.Battle.Engine.BattleInput.ToJson(inputs).ToJsonString(),
+                    ["killcounts"] = kills.ToJsonString(), ["battleInputs"] = Kethrune.Rules.BattleInput.ToJson(inputs).ToJsonString(),
                 });
             }
             if (report is null) throw new InvalidOperationException("the bench's horde wave at " + position + " does not play");

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Microsoft.Extensions.Logging.Abstractions;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;

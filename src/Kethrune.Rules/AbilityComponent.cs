@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// An ability template: cost, targeting, amounts, the buff or lock it leaves, hate changes and effects.

@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A lock forbidding the abilities that run to the victim ("melee") or act from home ("ranged").</summary>
 public sealed class AbilityLock

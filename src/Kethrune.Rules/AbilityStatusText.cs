@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Whose effect colours a status text: the ability's hit effect, its discharge effect, or none (white).</summary>
 public enum StatusTint

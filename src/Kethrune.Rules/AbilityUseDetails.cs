@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The result of one ability use on one target: a positive amount takes HP, a negative one restores it.</summary>
 public sealed class AbilityUseDetails

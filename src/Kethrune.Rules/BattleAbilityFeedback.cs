@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What ability use shows: the full-roster offers, the ability shouts, the capture chances over the foes, the status texts.</summary>
 public static class BattleAbilityFeedback

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One use of an ability by one unit with every result precomputed before its animation.</summary>
 public sealed class BattleAction

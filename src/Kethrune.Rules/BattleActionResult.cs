@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One precomputed effect of one ability on one unit.</summary>
 public sealed class BattleActionResult

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A buff script as the battle reads it: the heroes it names, each with its scripted buffs.</summary>
 public sealed class BattleBuffScript

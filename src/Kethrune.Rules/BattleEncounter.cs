@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What the turn engine reads of the encounter it fights: mana, initiative, flags and its event script.</summary>
 public sealed class BattleEncounter

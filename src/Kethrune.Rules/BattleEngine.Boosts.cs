@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 // The effects units get outside their moves: gear and relic combat-start abilities, scripted mission, raid and
 // event buffs, the horde's bought bonuses and its wave scaling.

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 // The horde side of the turn loop: carried mana and turns, the bought initiative, the foe's node encounter and
 // the engine's part of moving a run on to its next wave; and the content trigger at the start of each turn.

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 // A lost battle brought back: the player's whole team stands again at full health inside the same battle and the
 // fight goes on from the player's turn. The device does it after a paid revive; the server's replay does it where

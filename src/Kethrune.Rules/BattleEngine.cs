@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// The turn engine of one battle: teams, initiative, turns and mana, ability use, the buff round, round ticks

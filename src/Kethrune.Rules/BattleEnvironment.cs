@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// What a battle needs of the rest of the game (roster, player resources, the map run and the reports), as

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What the battle reads of an event: the player's status in it, its type, its missions and its buff script.</summary>
 public sealed class BattleEventInfo

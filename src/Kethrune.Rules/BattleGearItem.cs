@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What the battle reads of an equipped gear item or an active guild relic: its combat-start abilities.</summary>
 public sealed class BattleGearItem

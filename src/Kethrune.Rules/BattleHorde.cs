@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// The horde run as the battle reads it: the player's carried mana and turn count, the encounter of each node,

@@ -1,6 +1,6 @@
 using Kethrune.Content;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// What the rules need of whoever runs them: templates, tuning, curves, the random source, per-host settings and

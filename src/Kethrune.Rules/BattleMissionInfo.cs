@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What the battle reads of the player's current mission: its name, its type and its buff script.</summary>
 public sealed class BattleMissionInfo

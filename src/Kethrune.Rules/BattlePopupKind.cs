@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The popups a battle asks for.</summary>
 public enum BattlePopupKind

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The battle's draws, all from its host's one seedable source so that a seed replays a battle.</summary>
 public static class BattleRandom

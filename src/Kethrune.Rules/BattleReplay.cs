@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// Plays a set-up battle headless from its seed and the player's recorded inputs, each one given where the player

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What the end reports name besides the result: the map node fought on and the PvP opponent.</summary>
 public sealed class BattleReportContext

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Which report a finished battle sends.</summary>
 public enum BattleReportKind

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The outcome of a battle as the reports send it.</summary>
 public sealed class BattleResult

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Experience earned in a battle; kept for the battle model, filled by nothing yet.</summary>
 public sealed class BattleReward

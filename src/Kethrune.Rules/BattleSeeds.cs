@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// A map battle's seed, worked out the same way on the device and on the server from what both hold: the run's seed

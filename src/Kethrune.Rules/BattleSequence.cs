@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One move handed to the presentation: the action with its precomputed results and the callbacks to report.</summary>
 public sealed class BattleSequence

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A banner naming an ability over the stage, with its timings in seconds in the order the shout stack takes them.</summary>
 public sealed record BattleShout(string Text, bool AutoFade, float DelayBeforeAnimating, float DelayTextAppear, float BgScaleInTime,

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A side made only for a battle: its units as given, the first commander among them.</summary>
 public sealed class BattleSquad : IBattleSquad

@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// The rules object of one battle: actor lookups and the outcome of one ability use on one target, with the

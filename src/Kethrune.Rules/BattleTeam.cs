@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One side of a battle: its mana, its squad, who plays it and its initiative bonus.</summary>
 public sealed class BattleTeam

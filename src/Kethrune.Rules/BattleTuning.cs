@@ -1,6 +1,6 @@
 using Kethrune.Content;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The tuning values the rules read; the game's tuning manager fills them from content.</summary>
 public class BattleTuning

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A record of one turn; kept for the battle model, filled by nothing yet.</summary>
 public sealed class BattleTurn

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A lasting effect on a unit, kept by category: one power level active, weaker ones idle.</summary>
 public sealed class Buff

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One scripted encounter event: a cause ("health" or "waves") and an effect ("ability", "narrative", "buff").</summary>
 public sealed class EncounterEvent

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The scripted events of the current encounter, checked each time a team's turn begins; each fires once.</summary>
 public sealed class EncounterEventsManager

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One combat-start ability of a gear item or relic: the ability and a selection that replaces its own when set.</summary>
 public sealed class GearCombatAbility

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// What a gear item sells for, the one rule the game and the local server both price by: a template item pays its

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A snapshot of one hate list entry for the developer card view.</summary>
 public sealed class HateEntry

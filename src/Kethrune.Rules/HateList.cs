@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A unit's threat table: hate per other unit, from which computer-controlled units pick targets.</summary>
 public sealed class HateList

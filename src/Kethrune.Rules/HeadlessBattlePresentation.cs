@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Plays nothing: every sequence applies its results and reports back on the next tick.</summary>
 public sealed class HeadlessBattlePresentation : IBattlePresentation

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A bought horde bonus as the battle reads it: the attribute it raises, its kind and its whole value.</summary>
 public sealed class HordeBonus

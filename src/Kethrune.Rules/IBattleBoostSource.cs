@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// The gear, event, raid and mission data the pre-battle boosts read. Gear and events belong to later

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A shown effect the rules switch on and off with its buff.</summary>
 public interface IBattleEffect

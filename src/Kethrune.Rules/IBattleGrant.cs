@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>One grant of a node's loot.</summary>
 public interface IBattleGrant

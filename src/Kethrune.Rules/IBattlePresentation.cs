@@ -1,5 +1,5 @@
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// The one seam between the turn engine and what the player sees. The battle scene plays sequences with

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The units of one side in slot order, with its commander.</summary>
 public interface IBattleSquad

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The content triggers a battle fires (tutorial and script steps hooked to the start of a round).</summary>
 public interface IBattleTriggers

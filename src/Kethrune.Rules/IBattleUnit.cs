@@ -1,6 +1,6 @@
 using Kethrune.Content;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>What a unit is made of: its template, level, statistics and abilities, read live from its source.</summary>
 public interface IBattleUnit

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>The master resistance curves: a resistance value through a named scale.</summary>
 public interface IResistanceCurves

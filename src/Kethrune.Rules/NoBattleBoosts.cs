@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Reads nothing: no gear, no relics, no events, no mission.</summary>
 public sealed class NoBattleBoosts : IBattleBoostSource

@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>Runs nothing: the battle's triggers until the tutorial's trigger system is wired in.</summary>
 public sealed class NoBattleTriggers : IBattleTriggers

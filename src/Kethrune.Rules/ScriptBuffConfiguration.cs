@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// One scripted buff of a mission, raid or event for a hero: an ability to cast, or else an amount on a stat

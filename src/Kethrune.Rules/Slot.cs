@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// One combatant. HP is kept as damage taken against the buffed maximum; statistics come from the entity's

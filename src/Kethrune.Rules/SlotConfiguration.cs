@@ -1,4 +1,4 @@
-namespace Kethrune.Battle.Engine;
+namespace Kethrune.Rules;
 
 /// <summary>A unit's place in its squad: formation slot, row and the commander flag.</summary>
 public sealed class SlotConfiguration

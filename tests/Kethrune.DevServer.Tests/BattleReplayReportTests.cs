@@ -66,7 +66,7 @@ public class BattleReplayReportTests
         var map = before.Data(2)["map"]!;
         Assert.True((int?)map["runSeed"] > 0);
         int first = (int)HonestFight.Report(server, client.UserId, 5).Args!["battleSeed"]!;
-        Assert.Equal(Kethrune.Battle.Engine.BattleSeeds.ForMapBattle((int)map["runSeed"]!, 3, 2, 1), first);
+        Assert.Equal(Kethrune.Rules.BattleSeeds.ForMapBattle((int)map["runSeed"]!, 3, 2, 1), first);
         // Begun again (as after a restart in the battle): the count is up, and so is a new seed.
         await client.PostAsync(HonestWalk.Begin(5, (3, 2)));
         Assert.NotEqual(first, (int)HonestFight.Report(server, client.UserId, 6).Args!["battleSeed"]!);

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Tests;
 

@@ -1,6 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Contracts;
 using Kethrune.Core;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 

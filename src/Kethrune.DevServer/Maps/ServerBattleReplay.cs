@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;

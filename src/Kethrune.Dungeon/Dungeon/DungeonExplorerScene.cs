@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;

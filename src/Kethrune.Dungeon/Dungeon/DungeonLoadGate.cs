@@ -1,5 +1,5 @@
 using Kethrune.Content;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Shell;
 using Kethrune.Content.Delivery;
 using Kethrune.Core;

@@ -1,6 +1,6 @@
 using Kethrune.Heroes;
 using Kethrune.Content;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Shell;
 using Kethrune.Core;
 using Kethrune.Engine;

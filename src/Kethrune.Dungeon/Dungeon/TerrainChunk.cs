@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;

@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Heroes;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Gear;
 using Kethrune.Player;
 

@@ -1,6 +1,6 @@
 using Kethrune.Core;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Content;
 

@@ -4,7 +4,7 @@ using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Heroes;
 

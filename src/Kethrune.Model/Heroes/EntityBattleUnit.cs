@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Engine;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Heroes;
 

@@ -1,6 +1,6 @@
 using Kethrune.Content;
 using System.Globalization;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Shell;

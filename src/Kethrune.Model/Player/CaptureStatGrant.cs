@@ -1,5 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Battle;
 
 namespace Kethrune.Player;
 

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 namespace Kethrune.Player;
 
 /// <summary>The parsed record of one event the player is in.</summary>

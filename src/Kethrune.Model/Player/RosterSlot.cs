@@ -1,5 +1,5 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Engine;
 
 namespace Kethrune.Player;

@@ -1,5 +1,5 @@
 using Kethrune.Contracts;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Pvp;
 

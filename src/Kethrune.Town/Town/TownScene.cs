@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
@@ -316,7 +316,7 @@ public sealed class TownScene : BaseScene
     public void TownCharacterTapEventCallback(object? data)
     {
         if (HeroDetailsOpen || AltSceneOpen || disableCallbacks) return;
-        var slot = data as Battle.Engine.Slot;
+        var slot = data as Kethrune.Rules.Slot;
         if (!TryPrepareTownCharacterSlot(slot)) return;
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot!.EntityId, Section);
@@ -324,7 +324,7 @@ public sealed class TownScene : BaseScene
     }
 
     /// <summary>A tapped unit holds a hero with a look; its train-up icon goes as its details open.</summary>
-    public bool TryPrepareTownCharacterSlot(Battle.Engine.Slot? slot)
+    public bool TryPrepareTownCharacterSlot(Kethrune.Rules.Slot? slot)
     {
         if (slot?.EntityInstance is not { } hero)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;

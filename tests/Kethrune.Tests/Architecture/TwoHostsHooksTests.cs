@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using Kethrune.Battle.Engine;
 using Kethrune.Core;
 using Kethrune.Engine;

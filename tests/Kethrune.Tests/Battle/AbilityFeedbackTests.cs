@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Content;
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.UI;
 
 namespace Kethrune.Tests.Battle;

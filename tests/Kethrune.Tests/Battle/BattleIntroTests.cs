@@ -1,6 +1,6 @@
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Tests.Battle;
 

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Numerics;
 using Kethrune.App;
 using Kethrune.Shell;
@@ -253,7 +253,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         Assert.Equal((BattleScene.START_ENCOUNTER_TRIGGER, (object?)"e_encounter_ftue_1"), heard.Heard[0]);
         // Then each turn tells it which round of the encounter begins.
         for (int i = 0; i < 60 * 10 && heard.Heard.Count < 2; i++) _f.S.Host.Step();
-        Assert.Equal((Kethrune.Battle.Engine.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND, (object?)"e_encounter_ftue_1"), heard.Heard[1]);
+        Assert.Equal((Kethrune.Rules.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND, (object?)"e_encounter_ftue_1"), heard.Heard[1]);
     }
 
     private sealed class StoryAtTheStart : global::Kethrune.Contracts.ITutorial
@@ -290,7 +290,7 @@ public sealed class BattleSceneSetupTests : IDisposable
     public void ABossStandsHalfAsLargeAgainWithItsBarAbove()
     {
         var request = SampleBattle.Create();
-        request.FoeTeam.Slots[0].VisualTreatment = global::Kethrune.Battle.Engine.Slot.VISUAL_BOSS;
+        request.FoeTeam.Slots[0].VisualTreatment = global::Kethrune.Rules.Slot.VISUAL_BOSS;
         var scene = Show(request);
         for (int i = 0; i < 120 && (scene.Views.Count == 0 || !scene.Views.All(v => v.RigReady)); i++) _f.S.Host.Step();
         var boss = scene.ViewOf(request.FoeTeam.Slots[0])!;

@@ -28,7 +28,7 @@ public sealed class BattleTutorialTapTests : IDisposable
     {
         public void ProcessTrigger(string template, Dictionary<string, object?> data, bool warnMissing)
         {
-            if (template == Kethrune.Battle.Engine.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND && TriggerAction.Text(data.GetValueOrDefault("round_id")) == "1")
+            if (template == Kethrune.Rules.BattleEngine.TRIGGER_START_ENCOUNTER_ROUND && TriggerAction.Text(data.GetValueOrDefault("round_id")) == "1")
                 SpotlightMaskPopup.Instance!.Show(foe(), null);
         }
 

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Scene;
 using Kethrune.Engine;

@@ -103,9 +103,9 @@ public sealed class CommanderDownPopupTests
         using var _ = host;
         player.GrantResource(R1, 1 - player.GetResourceValue(R1));
         var deck = new GameObject(host, "Deck").AddComponent<Kethrune.Player.Deck>();
-        var commander = new Kethrune.Battle.Engine.Slot();
+        var commander = new Kethrune.Rules.Slot();
         commander.loadFromEntity(ServiceLocator.EntityTemplates!.createEntityByName(DefeatShowcase.SAMPLE_COMMANDER, true)!,
-            new Kethrune.Battle.Engine.SlotConfiguration { SlotIndex = 0, RowPosition = Kethrune.Heroes.Squad.ORIENTATION_BACK });
+            new Kethrune.Rules.SlotConfiguration { SlotIndex = 0, RowPosition = Kethrune.Heroes.Squad.ORIENTATION_BACK });
         commander.CurrentHp = 0;
         commander.EntityId = "c1";
         deck.Squad.Slots.Add(commander);

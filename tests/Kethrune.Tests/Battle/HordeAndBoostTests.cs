@@ -1,7 +1,7 @@
 using Kethrune.Heroes;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Tests.Core;
 using Kethrune.App;

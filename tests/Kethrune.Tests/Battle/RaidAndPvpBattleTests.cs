@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Outcome;
@@ -9,7 +9,7 @@ using Kethrune.Engine;
 using Kethrune.Heroes;
 using Kethrune.Pvp;
 using Kethrune.Tests.Core;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Tests.Battle;
 

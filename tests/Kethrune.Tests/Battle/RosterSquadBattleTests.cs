@@ -1,6 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;

@@ -1,4 +1,5 @@
 using Kethrune.Heroes;
+using Kethrune.Rules;
 using Kethrune.Battle.Engine;
 using Kethrune.Content;
 using Kethrune.Core;

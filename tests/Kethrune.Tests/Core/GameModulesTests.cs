@@ -3,7 +3,7 @@ using Kethrune.Core;
 using Kethrune.Town;
 using Kethrune.App;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.UI;

@@ -1,6 +1,6 @@
 using Kethrune.App;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Dungeon;
 using Kethrune.Engine;

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content.Delivery;
 using Kethrune.Content;
 using Kethrune.Core;

@@ -1,6 +1,6 @@
 using Kethrune.Content;
 using System.Text.Json.Nodes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;

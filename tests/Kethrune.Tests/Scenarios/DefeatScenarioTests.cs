@@ -91,7 +91,7 @@ public sealed class DefeatScenarioTests : IDisposable
             p.Until(() => !engine.hasEnded && Kethrune.UI.PopupManager.Instance.GetShownPopup<DeathPopup>() == null, "the revive", 20);
             Assert.All(engine.PlayerTeam!.Slots, u => Assert.Equal(u.MaxHp, u.CurrentHp));
             // The commander's rally is cast again on the stage, one cast after another, before the player's turn.
-            var casts = new List<Kethrune.Battle.Engine.BattleSequence>();
+            var casts = new List<Kethrune.Rules.BattleSequence>();
             bool shot = false;
             var deadline = LocalServerGame.Deadline(30);
             while (engine.RevivalCastsPlaying)

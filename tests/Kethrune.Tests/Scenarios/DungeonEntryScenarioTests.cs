@@ -226,7 +226,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     }
 
     /// <summary>A hero of the board hurt by <paramref name="damage"/> on the device and in the server's run; its bar shows it.</summary>
-    private Kethrune.Battle.Engine.Slot WoundOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, int damage)
+    private Kethrune.Rules.Slot WoundOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, int damage)
     {
         var hero = slot.CurrentActor!;
         hero.CurrentHp = hero.MaxHp - damage;
@@ -239,7 +239,7 @@ public sealed class DungeonEntryScenarioTests : IDisposable
     }
 
     /// <summary>The potion healed that very hero: its drawn bar, its health and the server's record agree.</summary>
-    private void AssertHealedOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, Kethrune.Battle.Engine.Slot hero, int damageLeft)
+    private void AssertHealedOnBothSides(ScenarioDriver p, DungeonProgressionSlot slot, Kethrune.Rules.Slot hero, int damageLeft)
     {
         Assert.Equal(hero.MaxHp - damageLeft, hero.CurrentHp);
         Assert.Equal((hero.MaxHp - damageLeft) / (float)hero.MaxHp, DrawnShare(p, slot), 2);

@@ -1,6 +1,6 @@
 using Kethrune.App;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;

@@ -1,5 +1,5 @@
 using Kethrune.Player;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Shell;

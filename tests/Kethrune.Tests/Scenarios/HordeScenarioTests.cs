@@ -1,7 +1,7 @@
 using Kethrune.Player;
 using Kethrune.Content;
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Accounts;
 using Kethrune.App;
 using Kethrune.Shell;

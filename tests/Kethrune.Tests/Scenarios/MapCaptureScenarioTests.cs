@@ -1,5 +1,5 @@
 using Kethrune.App;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Dungeon;
 using Kethrune.Dungeon.End;

@@ -3,7 +3,7 @@ using Kethrune.Heroes;
 using Kethrune.App;
 using Kethrune.Shell;
 using Kethrune.Battle.Defeat;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;

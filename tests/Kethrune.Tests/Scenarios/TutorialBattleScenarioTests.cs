@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Player;
 using System.Text.Json.Nodes;
 using Kethrune.App;
@@ -63,7 +63,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
     /// The battle on show played by taps: on each of the player's turns a spotlight up goes to the next of
     /// <paramref name="steps"/> (given the mask and its target), else the foe is struck; the names lit, in order.
     /// </summary>
-    private static List<string> PlayBySpotlights(EngineHost host, HeadlessBackend backend, BattleScene battle, Kethrune.Battle.Engine.Slot foe,
+    private static List<string> PlayBySpotlights(EngineHost host, HeadlessBackend backend, BattleScene battle, Kethrune.Rules.Slot foe,
         params Action<SpotlightMaskPopup, GameObject>[] steps)
     {
         var engine = battle.Engine!;

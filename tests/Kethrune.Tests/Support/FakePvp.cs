@@ -1,6 +1,6 @@
 using Kethrune.Contracts;
 using Kethrune.Core;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Pvp;
 
 namespace Kethrune.Tests;

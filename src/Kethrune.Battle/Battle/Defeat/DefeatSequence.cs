@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;

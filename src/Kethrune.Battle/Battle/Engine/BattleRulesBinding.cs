@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using System.Runtime.CompilerServices;
 using Kethrune.Core;
 

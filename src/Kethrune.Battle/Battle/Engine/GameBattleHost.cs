@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.Battle.Reports;

@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using Kethrune.Engine;
 
 namespace Kethrune.Battle.Engine;

@@ -1,6 +1,6 @@
 using Kethrune.Heroes;
 using Kethrune.Heroes.Widgets;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Numerics;
 using Kethrune.Battle.Outcome;
 using Kethrune.Battle.Scene;
@@ -8,7 +8,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Events.Horde;
 using Kethrune.UI;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 using Kethrune.Shell;
 
 namespace Kethrune.Battle.Horde;

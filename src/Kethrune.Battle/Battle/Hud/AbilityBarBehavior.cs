@@ -1,7 +1,7 @@
 using Kethrune.Heroes;
 using System.Globalization;
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Contracts;
@@ -9,7 +9,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
 using Kethrune.Heroes.Widgets;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Hud;
 

@@ -1,6 +1,7 @@
 using Kethrune.Heroes;
 using System.Numerics;
 using Kethrune.Shell;
+using Kethrune.Rules;
 using Kethrune.Battle.Engine;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
@@ -8,7 +9,7 @@ using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
 using Kethrune.UI;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Hud;
 

@@ -1,5 +1,5 @@
 using Kethrune.Core;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Hud;

@@ -32,7 +32,7 @@ public sealed class CaptureChanceText : Behaviour
     }
 
     /// <summary>Whole numbers without decimals, others with two, then "%".</summary>
-    public static string NumberText(double value) => Kethrune.Battle.Engine.BattleAbilityFeedback.ChanceText(value);
+    public static string NumberText(double value) => Kethrune.Rules.BattleAbilityFeedback.ChanceText(value);
 
     public void DisplayCaptureChance(double value)
     {

@@ -1,13 +1,13 @@
 using Kethrune.Heroes;
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Input;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.UI;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Outcome;
 

@@ -1,12 +1,12 @@
 using Kethrune.Heroes;
 using Kethrune.Shell;
 using Kethrune.UI;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Outcome;
 

@@ -1,11 +1,11 @@
 using Kethrune.Content;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Heroes;
 using Kethrune.Player;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Outcome;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -12,7 +12,7 @@ using Kethrune.Player;
 using Kethrune.Pvp;
 using Kethrune.Contracts;
 using Kethrune.UI;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Outcome;
 

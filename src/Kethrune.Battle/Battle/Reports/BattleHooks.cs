@@ -1,7 +1,7 @@
 using Kethrune.Net;
 using Kethrune.Core;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Battle.Reports;
 

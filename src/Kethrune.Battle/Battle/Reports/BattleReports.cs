@@ -4,7 +4,7 @@ using Kethrune.Shell;
 using Kethrune.Pvp;
 using Kethrune.UI;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Battle.Reports;
 

@@ -1,7 +1,7 @@
 using Kethrune.Core;
 using Kethrune.Net;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Player;
 
 namespace Kethrune.Battle.Reports;

@@ -6,7 +6,7 @@ using Kethrune.Shell;
 using Kethrune.Guild;
 using Kethrune.Pvp;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Battle.Reports;
 

@@ -4,7 +4,7 @@ using Kethrune.Core;
 using Kethrune.Net;
 using Kethrune.Guild;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Battle.Reports;
 

@@ -1,6 +1,6 @@
 using Kethrune.Net;
 
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 
 namespace Kethrune.Battle.Reports;
 

@@ -1,7 +1,7 @@
 using Kethrune.Heroes;
 using Kethrune.Shell;
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;

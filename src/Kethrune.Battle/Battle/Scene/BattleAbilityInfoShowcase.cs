@@ -37,7 +37,7 @@ public sealed class BattleAbilityInfoShowcase : Behaviour
         var scene = gameObject.GetComponent<BattleScene>();
         if (m_done || scene?.Engine is not { hasBegun: true }) return;
         m_done = true;
-        var ability = Kethrune.Battle.Engine.AbilityComponent.Lookup(ABILITY);
+        var ability = Kethrune.Rules.AbilityComponent.Lookup(ABILITY);
         var banner = scene.setupAbilityShoutText(ability == null ? null : Hud.BattleTexts.AbilityName(ability), ABILITY, ability?.Icon, null);
         if (OpenInfo) banner?.onClickInfo();
     }

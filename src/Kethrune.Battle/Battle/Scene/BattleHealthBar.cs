@@ -1,6 +1,6 @@
 using Kethrune.Heroes;
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Engine;
 using Kethrune.UI;
 

@@ -3,7 +3,7 @@ using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Battle.Defeat;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Horde;
 using Kethrune.Battle.Outcome;
 using Kethrune.Core;
@@ -14,7 +14,7 @@ using Kethrune.Events.Horde;
 using Kethrune.Player;
 using Kethrune.UI;
 using HordeRun = Kethrune.Events.Horde.Horde;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Scene;
 

@@ -1,6 +1,6 @@
 using Kethrune.Content;
 using Kethrune.Battle.Defeat;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Outcome;
 using Kethrune.Contracts;
 using Kethrune.Core;

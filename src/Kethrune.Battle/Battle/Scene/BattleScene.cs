@@ -1,13 +1,13 @@
 using Kethrune.Contracts;
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Content;
 using Kethrune.Content.Delivery;
 using Kethrune.Engine;
 using Kethrune.Rigs;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 using Kethrune.UI;
 using Kethrune.Player;
 using Kethrune.Battle.Hud;

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.UI;

@@ -146,7 +146,7 @@ public sealed class DamageFlyup : Behaviour
     public void SetCriticalFlyup(bool critical)
     {
         Critical = critical;
-        bool boss = Treatment == Battle.Engine.Slot.VISUAL_BOSS;
+        bool boss = Treatment == Kethrune.Rules.Slot.VISUAL_BOSS;
         if (critical)
         {
             if (string.IsNullOrEmpty(FlavorTextCritical)) FlavorTextCritical = Language.Get(CRITICAL_LABEL_KEY, LangConstants.GENERAL_SHEET);

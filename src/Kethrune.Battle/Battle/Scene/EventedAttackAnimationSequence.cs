@@ -1,10 +1,10 @@
 using Kethrune.Heroes;
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Rigs;
-using Slot = Kethrune.Battle.Engine.Slot;
+using Slot = Kethrune.Rules.Slot;
 
 namespace Kethrune.Battle.Scene;
 

@@ -1,5 +1,5 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Shell;
 using Kethrune.Content;
 using Kethrune.Engine;

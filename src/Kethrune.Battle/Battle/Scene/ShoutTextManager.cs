@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Engine;
 
 namespace Kethrune.Battle.Scene;

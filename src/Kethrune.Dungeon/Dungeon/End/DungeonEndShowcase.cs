@@ -1,5 +1,5 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Dungeon.Hud;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Engine;
@@ -73,8 +73,8 @@ public static class DungeonEndShowcase
                 var card = GameContext.Of(stage.Host).EntityTemplates?.createEntityByName(ids[i], true);
                 if (card == null) continue;
                 card.SetParent(holder);
-                var unit = new Battle.Engine.Slot();
-                unit.loadFromEntity(card, new Battle.Engine.SlotConfiguration { SlotIndex = i + 1, RowPosition = "FRONT" });
+                var unit = new Kethrune.Rules.Slot();
+                unit.loadFromEntity(card, new Kethrune.Rules.SlotConfiguration { SlotIndex = i + 1, RowPosition = "FRONT" });
                 unit.RefillHp();
                 if (i == 1) unit.CurrentHp = unit.MaxHp / 3;
                 if (i == 2) unit.CurrentHp = 0;

@@ -1,7 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
@@ -301,7 +301,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     }
 
     /// <summary>Details of a squad member: not while the token walks, nor while details opened here are still open.</summary>
-    public void OnChicletClicked(Battle.Engine.Slot? actor)
+    public void OnChicletClicked(Kethrune.Rules.Slot? actor)
     {
         if (actor?.EntityInstance == null || Des is { m_isTokenMoving: true } || HeroDetails is { IsAlive: true }) return;
         HeroDetails = OpenHeroDetails(actor);

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
@@ -26,7 +26,7 @@ public sealed class DungeonProgressionSlot : Behaviour
 
     public SlicedSprite? HealthBarFill, XPBarFill;
     public GameObject? Chiclet, Target, DeathText, DeathIcon, Bubble;
-    public Battle.Engine.Slot? CurrentActor;
+    public Kethrune.Rules.Slot? CurrentActor;
     public bool IsTweening, BubbleEnabled = true;
     public InventoryItem? CurrentInventoryItem;
     public GameTextMesh? BubbleText;

@@ -1,5 +1,5 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Core;
@@ -55,7 +55,7 @@ public sealed class DungeonProgressionUI : Behaviour
         gameObject.SetActive(true);
         var anchor = ChicletAnchor?.Transform.LocalPosition ?? Vector3.Zero;
         int i = 0;
-        foreach (var slot in m_game.Deck?.Squad.Slots ?? new List<Battle.Engine.Slot>())
+        foreach (var slot in m_game.Deck?.Squad.Slots ?? new List<Kethrune.Rules.Slot>())
         {
             if (slot.EntityInstance == null) continue;
             if (OffsetFor(i++) is not float dx) break;
@@ -63,7 +63,7 @@ public sealed class DungeonProgressionUI : Behaviour
         }
     }
 
-    public HeroStatusBar addHeroStatusBar(float x, float y, float z, Battle.Engine.Slot slot)
+    public HeroStatusBar addHeroStatusBar(float x, float y, float z, Kethrune.Rules.Slot slot)
     {
         var hsb = HeroStatusBar.Create(slot, gameObject);
         if (hsb.ChicletPortrait != null)

@@ -1,5 +1,5 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
@@ -28,10 +28,10 @@ public sealed class HeroStatusBar : Behaviour
     public GameObject? HeroHealthBar, FilledHealthBar, EmptyHealthBar, m_healingPotionPrompt, m_revivePotionPrompt;
     public GameTextMesh? HealthText;
     public SpriteRenderer? HeartIcon;
-    public Battle.Engine.Slot? Slot;
+    public Kethrune.Rules.Slot? Slot;
     public int m_healTweenCounter;
 
-    public static HeroStatusBar Create(Battle.Engine.Slot slot, GameObject parent)
+    public static HeroStatusBar Create(Kethrune.Rules.Slot slot, GameObject parent)
     {
         DungeonHudArt.Ensure(parent.Host);
         var go = parent.AddChild("HeroStatusBar");

@@ -1,14 +1,14 @@
 using Kethrune.Heroes;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Engine;
 using Kethrune.Player;
 
 namespace Kethrune.Dungeon.Hud;
 
 /// <summary>A squad member seen through the player's rules: its hit points for the consumable checks.</summary>
-public sealed class SlotView(Battle.Engine.Slot slot) : ISlot
+public sealed class SlotView(Kethrune.Rules.Slot slot) : ISlot
 {
-    public Battle.Engine.Slot Slot { get; } = slot;
+    public Kethrune.Rules.Slot Slot { get; } = slot;
     public string? EntityId => Slot.EntityId;
     public GameObject? EntityInstance => Slot.EntityInstance;
     public double DerivedMaxHp => Slot.DerivedMaxHp;

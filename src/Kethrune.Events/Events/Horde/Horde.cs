@@ -1,7 +1,7 @@
 using Kethrune.Contracts;
 using System.Globalization;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Contracts;
 using Kethrune.Content;
 using Kethrune.Core;

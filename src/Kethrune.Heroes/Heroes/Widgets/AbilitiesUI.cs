@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kethrune.Shell;
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Content.Delivery;

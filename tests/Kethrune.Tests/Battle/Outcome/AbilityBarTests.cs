@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using Kethrune.Battle.Hud;
 using Kethrune.Battle.Input;
 using Kethrune.Battle.Scene;

@@ -1,4 +1,4 @@
-using Kethrune.Battle.Engine;
+using Kethrune.Rules;
 using System.Text.Json.Nodes;
 using Kethrune.App;
 using Kethrune.Shell;
