@@ -12,6 +12,7 @@ public sealed class StoreServiceTests : IDisposable
     private readonly FixedClock _clock = new(Start);
     private readonly TestServer _server;
     private readonly BatchTestClient _client;
+    private readonly NewDevAccount _account;
     private int _seq;
 
     public StoreServiceTests()
@@ -24,7 +25,8 @@ public sealed class StoreServiceTests : IDisposable
             // A stand-in phone store that vouches only for the receipts it signed.
             o.PlatformReceiptVerifier = r => r.Receipt == "signed:" + r.TransactionId;
         });
-        _client = BatchTestClient.For(_server, _server.Host.Accounts.Create("Ana"));
+        _account = _server.Host.Accounts.Create("Ana");
+        _client = BatchTestClient.For(_server, _account);
     }
 
     public void Dispose() => _server.Dispose();
@@ -306,5 +308,33 @@ public sealed class StoreServiceTests : IDisposable
         await Redeem((string)(await Issue("e_iap_gems_small"))["receipt"]!);
         AssertRefused(await Begin("e_iap_gems_small"), "Too many payments this hour");
         Assert.Equal(before + 500 * (perHour + 1), Gems(await Init()));
+    }
+
+    // What an account keeps of its purchases is bounded; a receipt dropped from it can never be redeemed again.
+    [Fact]
+    public async Task AnAccountKeepsOnlyItsNewestRedeemedReceiptsAndNoneDroppedRedeemsAgain()
+    {
+        double before = Gems(await Init());
+        int bought = StoreServiceHandlers.KeptRedeemedReceipts + 12;
+        var receipts = new List<string>();
+        for (int i = 0; i < bought; i++)
+        {
+            if (i % 20 == 0) await Init();
+            string receipt = (string)(await Issue("e_iap_gems_small"))["receipt"]!;
+            Assert.False((await Redeem(receipt)).ContainsKey("seqMismatch"));
+            receipts.Add(receipt);
+            _clock.Now += TimeSpan.FromMinutes(7);
+        }
+        Assert.Equal(before + 500 * bought, Gems(await Init()));
+        using (var db = _server.Host.Database.OpenConnection())
+        {
+            var kept = PlayerStore.ReadStored(db, _account.AccountId)![StoreServiceHandlers.ReceiptsKey]!.AsObject().Select(r => r.Key).ToList();
+            // The newest, and those alone.
+            Assert.Equal(StoreServiceHandlers.KeptRedeemedReceipts, kept.Count(k => k.StartsWith("rcpt_", StringComparison.Ordinal)));
+            Assert.Equal(receipts.Skip(bought - StoreServiceHandlers.KeptRedeemedReceipts), receipts.Where(kept.Contains));
+        }
+        AssertRefused(await Redeem(receipts[0]), "Unknown receipt");
+        AssertRefused(await Redeem(receipts[^1]), "already redeemed");
+        Assert.Equal(before + 500 * bought, Gems(await Init()));
     }
 }

@@ -266,6 +266,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         {
             ["transactionId"] = receipt, ["skuName"] = BatchArgs.Text(record, "skuName"), ["processedOn"] = context.NowMs, ["verified"] = true,
         });
+        Prune(player, context.NowMs);
         players.SavePlayer(account, context, player);
         if (cards.Count > 0)
             players.SaveDeck(account, context, deck);
@@ -285,6 +286,31 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
     private string? OfferProduct(string offer) =>
         economy.Content.ComponentOf(offer, "LimitedTimeOffer") is JsonObject lto && lto["LinkedIAP"] is JsonObject linked
             ? BatchArgs.Text(linked, "android") ?? BatchArgs.Text(linked, "ios") : null;
+
+    /// <summary>The redeemed local receipts and the purchase history an account keeps, newest first.</summary>
+    public const int KeptRedeemedReceipts = 100, KeptHistory = 200;
+
+    /// <summary>
+    /// Drops the oldest redeemed local receipts past <see cref="KeptRedeemedReceipts"/> and the oldest history past
+    /// <see cref="KeptHistory"/>, so what an account keeps does not grow with every purchase. A local receipt's id is
+    /// random, so one dropped can never be redeemed again; a platform store's receipt is kept, since its key is what
+    /// refuses the same purchase twice, and so is everything of the last hour, which the payments' pace counts.
+    /// </summary>
+    private static void Prune(JsonObject player, long nowMs)
+    {
+        long hourAgo = nowMs - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        var receipts = Receipts(player);
+        var dropped = receipts
+            .Where(r => r.Key.StartsWith("rcpt_", StringComparison.Ordinal) && r.Value is JsonObject o && o["redeemed"]?.GetValue<bool>() == true)
+            // Read as numbers however held: the receipt redeemed in this call holds its time as a long.
+            .OrderByDescending(r => BatchArgs.Number((JsonObject)r.Value!, "redeemedOn") ?? 0)
+            .Skip(KeptRedeemedReceipts)
+            .Where(r => (BatchArgs.Number((JsonObject)r.Value!, "issuedOn") ?? 0) <= hourAgo)
+            .Select(r => r.Key).ToList();
+        foreach (var key in dropped) receipts.Remove(key);
+        if (player[HistoryKey] is JsonArray history)
+            while (history.Count > KeptHistory) history.RemoveAt(0);
+    }
 
     private static JsonObject Receipts(JsonObject player)
     {
