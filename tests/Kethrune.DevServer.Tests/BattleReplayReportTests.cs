@@ -23,19 +23,7 @@ public class BattleReplayReportTests
         new("a switch to auto after moves that were never made", a => a["battleInputs"] = "[{\"k\":\"auto\",\"m\":3,\"on\":true}]"),
     };
 
-    private static async Task<(TestServer Server, BatchTestClient Client, TestBatchReply Before)> BegunAsync()
-    {
-        var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
-        var (user, token) = await AccountTests.CreateAccount(server);
-        var client = new BatchTestClient(server, user, token);
-        var before = await client.PostAsync(TestCall.Init(),
-            HonestFight.PickCommander(1),
-            new TestCall("MapService", "startMap", 2, new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("c1") }),
-            HonestWalk.Visit(3, ["1,0", "2,0", "2,1", "2,2", "3,2"]),
-            HonestWalk.Begin(4, (3, 2)));
-        Assert.All(new[] { 1, 2, 3, 4 }, i => Assert.False(before.Data(i).ContainsKey("errorMessage"), before.Data(i).ToJsonString()));
-        return (server, client, before);
-    }
+    private static Task<(TestServer Server, BatchTestClient Client, TestBatchReply Before)> BegunAsync() => HonestWalk.ToTheTutorialsFirstFight();
 
     [Theory]
     [MemberData(nameof(Forged))]

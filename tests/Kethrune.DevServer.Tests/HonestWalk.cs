@@ -20,6 +20,25 @@ public sealed class HonestWalk
     public int Moves { get; private set; }
     public int Battles { get; private set; }
 
+    /// <summary>
+    /// A new account on a new server, its commander picked and the tutorial map walked up to its first fight, begun:
+    /// the batch's reply beside the server and the client.
+    /// </summary>
+    public static async Task<(TestServer Server, BatchTestClient Client, TestBatchReply Before)> ToTheTutorialsFirstFight(bool captures = false)
+    {
+        var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        if (captures) HonestFight.ArmCaptures(server);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        var before = await client.PostAsync(TestCall.Init(),
+            HonestFight.PickCommander(1),
+            new TestCall("MapService", "startMap", 2, new JsonObject { ["mapName"] = "e_map_ftue_1", ["currentSquad"] = new JsonArray("c1") }),
+            Visit(3, ["1,0", "2,0", "2,1", "2,2", "3,2"]),
+            Begin(4, (3, 2)));
+        Assert.All(new[] { 1, 2, 3, 4 }, i => Assert.False(before.Data(i).ContainsKey("errorMessage"), before.Data(i).ToJsonString()));
+        return (server, client, before);
+    }
+
     public HonestWalk(JsonNode map, int firstSeq, bool timed = false)
     {
         _timed = timed;
