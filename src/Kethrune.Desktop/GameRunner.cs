@@ -149,6 +149,7 @@ public sealed class GameRunner
                 ResidentsBeside = true,
                 // One player's own server: the local store's free payments harm nobody else.
                 LocalPayments = true,
+                LocalVideoRewards = true,
             });
             ProgramLine(EngineLogLevel.Info, $"local server on {server.BaseUrl}");
             return server;

@@ -28,6 +28,9 @@ public class CommandLineTests
         Assert.False(defaults.LocalPayments);
         Assert.True(DevServerCommandLine.TryParse(["--allow-local-payments", "--port", "0"], NoEnvironment, out var paying, out _, out _));
         Assert.Equal((true, 0), (paying.LocalPayments, paying.Port));
+        Assert.False(defaults.LocalVideoRewards);
+        Assert.True(DevServerCommandLine.TryParse(["--allow-local-video-rewards"], NoEnvironment, out var videos, out _, out _));
+        Assert.True(videos.LocalVideoRewards);
 
         Assert.True(DevServerCommandLine.TryParse(["--help"], NoEnvironment, out _, out help, out _));
         Assert.True(help);

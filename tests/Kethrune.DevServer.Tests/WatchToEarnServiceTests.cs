@@ -17,6 +17,7 @@ public sealed class WatchToEarnServiceTests : IDisposable
         {
             o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
             o.Clock = _clock;
+            o.LocalVideoRewards = true;
         });
         _client = BatchTestClient.For(_server, _server.Host.Accounts.Create("Ana"));
         _server.Host.LiveSettings.Set("ENABLE_W2E", true);
@@ -68,6 +69,28 @@ public sealed class WatchToEarnServiceTests : IDisposable
         Assert.Equal(offer, (int)next["granted"]!);
         Assert.Equal(1, (int)next["watchToEarn"]!["watchToEarnPeriodCount"]!);
         Assert.Equal(Start.AddSeconds(86_400).ToUnixTimeMilliseconds(), (double)next["watchToEarn"]!["watchToEarnTimer"]!);
+    }
+
+    [Fact]
+    public async Task AServerStartedWithoutTheSwitchPaysNoVideoAndSaysSoInItsSettings()
+    {
+        using var shared = new TestServer(o =>
+        {
+            o.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+            o.Clock = _clock;
+        });
+        // Even an operator's live switch cannot turn them on: nothing stands behind a claim.
+        shared.Host.LiveSettings.Set("ENABLE_W2E", true);
+        var client = BatchTestClient.For(shared, shared.Host.Accounts.Create("Bo"));
+        var init = await client.PostAsync(TestCall.Init());
+        double gems = (double)init.Data(0)["player"]!["wallet"]!["e_resource_premiumgem"]!;
+        var claim = await client.PostAsync(new TestCall("UserService", "claimWatchToEarnGems", 1, new JsonObject { ["amount"] = 3 }));
+        Assert.Contains("Rewarded videos are off", (string)claim.Data(1)["errorMessage"]!);
+        Assert.False((bool)claim.Root["gameSettings"]!["ENABLE_W2E"]!);
+        client.SessionId = Guid.NewGuid().ToString("N");
+        client.BatchId = 0;
+        var again = await client.PostAsync(TestCall.Init());
+        Assert.Equal(gems, (double)again.Data(0)["player"]!["wallet"]!["e_resource_premiumgem"]!);
     }
 
     [Theory]

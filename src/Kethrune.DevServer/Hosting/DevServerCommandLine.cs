@@ -18,7 +18,9 @@ internal static class DevServerCommandLine
         "  --developer ID    give the account with this platform user id the developer calls (repeatable)\n" +
         "  --residents N     residents a new database is given (default: the content's number; 0 for none)\n" +
         "  --allow-local-payments  take the local store's payments; it takes no money, so its products are free to\n" +
-        "                    every account of this server (off by default)";
+        "                    every account of this server (off by default)\n" +
+        "  --allow-local-video-rewards  pay the rewarded videos' gems; the local stand-in plays no advert, so they are\n" +
+        "                    free to every account of this server (off by default)";
 
     /// <summary>False with the reason when the switches are wrong; <paramref name="help"/> when asked for usage.</summary>
     public static bool TryParse(string[] args, Func<string, string?> environment, out DevServerOptions options, out bool help, out string error)
@@ -44,6 +46,11 @@ internal static class DevServerCommandLine
             if (name == "--allow-local-payments")
             {
                 options.LocalPayments = true;
+                continue;
+            }
+            if (name == "--allow-local-video-rewards")
+            {
+                options.LocalVideoRewards = true;
                 continue;
             }
             if (name is not ("--port" or "--data-dir" or "--content-dir" or "--developer" or "--residents"))

@@ -114,7 +114,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton(options);
             builder.Services.AddSingleton(new DevAccounts(database, options.Clock));
             BatchFeature.AddServices(builder.Services, options);
-            builder.Services.AddSingleton<DevLiveSettings>();
+            builder.Services.AddSingleton(new DevLiveSettings(options));
             builder.Services.AddSingleton<LoginThrottle>();
             builder.Services.AddSingleton<MailOutbox>();
             builder.Services.AddSingleton<ChatServer>();

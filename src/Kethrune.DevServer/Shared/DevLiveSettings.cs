@@ -12,7 +12,17 @@ public sealed class DevLiveSettings
     private readonly Lock _lock = new();
     private JsonObject _settings = Defaults();
     private bool _seasonSet;
+    private readonly bool _videoRewards = true;
     public const string WeeklySeason = "PVP_WEEKLY_SEASON";
+    public const string VideoRewards = "ENABLE_W2E";
+
+    public DevLiveSettings() { }
+
+    /// <summary>
+    /// <paramref name="videoRewards"/> false: the rewarded videos stay off whatever is set, since the local stand-in
+    /// plays no one's advert and its gems would be free on a server other people share.
+    /// </summary>
+    public DevLiveSettings(DevServerOptions options) => _videoRewards = options.LocalVideoRewards;
 
     /// <summary>Everything on that has content behind it; no guild suspension, no free VIP.</summary>
     public static JsonObject Defaults() => new()
@@ -69,7 +79,13 @@ public sealed class DevLiveSettings
     /// <summary>A copy of the object as it goes into the next reply.</summary>
     public JsonObject Snapshot()
     {
-        lock (_lock) return _settings.DeepClone().AsObject();
+        lock (_lock) return Held(_settings.DeepClone().AsObject());
+    }
+
+    private JsonObject Held(JsonObject copy)
+    {
+        if (!_videoRewards) copy[VideoRewards] = false;
+        return copy;
     }
 
     /// <summary>The reply's copy: the tournament season is the number of the server's week unless one was set.</summary>
@@ -79,7 +95,7 @@ public sealed class DevLiveSettings
         {
             var copy = _settings.DeepClone().AsObject();
             if (!_seasonSet && copy.ContainsKey(WeeklySeason)) copy[WeeklySeason] = ArenaRules.SeasonNumber(now);
-            return copy;
+            return Held(copy);
         }
     }
 }

@@ -82,6 +82,13 @@ public sealed class DevServerOptions
     public int LocalPaymentsPerHour { get; set; } = 10;
 
     /// <summary>
+    /// Rewarded videos pay their gems: the game's local stand-in shows no one's advert, so nothing stands behind a
+    /// claim. On for the embedded server of one player's own game; off on a server people share unless its
+    /// operator turns it on.
+    /// </summary>
+    public bool LocalVideoRewards { get; set; }
+
+    /// <summary>
     /// The resident world of "Data/residents.json" is built into a new database at start; off for a server that must
     /// stay empty (tests of a lone player). <see cref="ResidentCount"/> overrides the file's number of residents.
     /// </summary>

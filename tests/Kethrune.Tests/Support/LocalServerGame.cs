@@ -49,6 +49,7 @@ public sealed class LocalServerGame : IDisposable
             Clock = clock ?? TimeProvider.System,
             Residents = residents,
             LocalPayments = localPayments,
+            LocalVideoRewards = true,
         });
         GameBootstrap.Configure(Server.ApiUrl.ToString(), Server.ContentUrl.ToString(), Path.Combine(Dir, "client"), _developer);
     }
