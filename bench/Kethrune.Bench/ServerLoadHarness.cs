@@ -21,6 +21,9 @@ namespace Kethrune.Bench;
 /// "horde" after [battles] each report is instead a skirmish's third fight, which the server fights again together
 /// with the two waves before it: <c>server-load 50 200 0 20 horde</c>. A seventh argument seeds that many plain
 /// resident accounts first (<see cref="ResidentSeeder"/>): <c>server-load 50 200 0 0 map 10000</c>.
+/// With "credentials" in place of "horde", the writers run again beside four accounts that post batch after batch of
+/// 50 plain flag writes, then of 50 <c>createMapping</c> calls, each with a password to hash; all three are printed:
+/// <c>server-load 20 200 0 0 credentials</c>.
 /// </summary>
 public static class ServerLoadHarness
 {
@@ -54,6 +57,17 @@ public static class ServerLoadHarness
                 }
                 Writers(server, http, 1, batches, battles);
                 Writers(server, http, writers, batches, battles);
+                if (args.Length > 5 && args[5] == "credentials")
+                {
+                    // The same flood of plain flag writes first: what four accounts posting at full speed cost anyway.
+                    foreach (bool credentials in new[] { false, true })
+                    {
+                        Console.WriteLine(credentials ? "beside a flood of 50-call createMapping batches:" : "beside a flood of 50-call setFlag batches:");
+                        using var flood = new CredentialFlood(server, http, 4, credentials);
+                        Writers(server, http, writers, batches, battles);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"flood batches={flood.Batches} calls={flood.Batches * 50}"));
+                    }
+                }
                 Prefetch(server, http, 15, 5);
             }
             Startups(startups);
@@ -119,6 +133,60 @@ public static class ServerLoadHarness
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"writers={writers} batches={batches} battles={battles} total={total.Elapsed.TotalSeconds:F2}s throughput={latencies.Length / total.Elapsed.TotalSeconds:F0}/s " +
             $"p50={Percentile(latencies, 0.50):F1}ms p90={Percentile(latencies, 0.90):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={latencies[^1]:F1}ms failures={failures}"));
+    }
+
+    /// <summary>Accounts posting 50-call createMapping (or setFlag) batches until disposed, as fast as the server answers them.</summary>
+    private sealed class CredentialFlood : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task[] _posters;
+        private int _batches;
+
+        public CredentialFlood(DevServerHost server, HttpClient http, int accounts, bool credentials)
+        {
+            _posters = Enumerable.Range(0, accounts).Select(a =>
+            {
+                var account = server.Accounts.Create("flood" + Interlocked.Increment(ref s_accounts).ToString(CultureInfo.InvariantCulture));
+                return Task.Run(async () =>
+                {
+                    string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+                    int seq = 0;
+                    for (int batch = 1; !_stop.IsCancellationRequested; batch++)
+                    {
+                        var calls = new JsonArray();
+                        for (int i = 0; i < 50; i++)
+                            calls.Add(credentials
+                                ? Call("AccountCreationService", "createMapping", ++seq, new JsonObject
+                                {
+                                    ["mappingType"] = "EMAIL",
+                                    ["mappingId"] = $"f{a}-{seq}@example.org",
+                                    ["mappingData"] = "{\"password\":\"hunter22\"}",
+                                })
+                                : Call("UserService", "setFlag", ++seq, new JsonObject { ["flagName"] = "f" + (seq % 7).ToString(CultureInfo.InvariantCulture), ["amount"] = seq }));
+                        using var content = new ByteArrayContent(Gzip(Frame(account, session, batch, calls)));
+                        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                        try
+                        {
+                            using var response = await http.PostAsync("api/batch", content, _stop.Token);
+                            await response.Content.ReadAsStringAsync(_stop.Token);
+                            Interlocked.Increment(ref _batches);
+                        }
+                        catch (OperationCanceledException) { break; }
+                    }
+                });
+            }).ToArray();
+            // Let the flood reach the server before the writers' clock starts.
+            while (Volatile.Read(ref _batches) == 0 && !_posters.Any(t => t.IsCompleted)) Thread.Sleep(10);
+        }
+
+        public int Batches => Volatile.Read(ref _batches);
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            try { Task.WaitAll(_posters); } catch (AggregateException) { }
+            _stop.Dispose();
+        }
     }
 
     private static void Prefetch(DevServerHost server, HttpClient http, int count, int rounds)
