@@ -316,6 +316,54 @@ public class AbuseLimitTests
         Assert.Equal((long)RequestLimits.ResetsPerAddressBurst, (long)command.ExecuteScalar()!);
     }
 
+    [Fact]
+    public async Task ANewDeviceGetsThroughAnAccountFloodByItsWorkWhileTheFloodPaysMoreForEach()
+    {
+        using var server = new TestServer(o => o.NewAccountProofBits = 6);
+        async Task<(HttpStatusCode Status, JsonObject Body)> Create(string query = "")
+        {
+            using var reply = await server.Http.GetAsync("api/createAccount?platformId=1" + query);
+            return (reply.StatusCode, JsonNode.Parse(await reply.Content.ReadAsStringAsync())!.AsObject());
+        }
+        // The flood has used up the machine's pace.
+        for (int i = 0; i < (int)RequestLimits.AccountsPerAddressBurst; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Create()).Status);
+        var (status, refused) = await Create();
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        string challenge = (string)refused["challenge"]!;
+        int bits = (int)refused["difficulty"]!;
+        Assert.Equal(7, bits);
+
+        // Wrong work, a forged challenge and a proof for another challenge are all refused, with a fresh challenge.
+        string proof = Kethrune.Rules.WorkProof.Solve(challenge, bits, CancellationToken.None)!;
+        string wrong = Enumerable.Range(0, 10_000).Select(n => n.ToString()).First(n => !Kethrune.Rules.WorkProof.Holds(challenge, n, 6));
+        string forged = challenge[..^1] + (challenge[^1] == '0' ? '1' : '0');
+        foreach (var (c, p) in new[] { (challenge, wrong), (forged, Kethrune.Rules.WorkProof.Solve(forged, bits, CancellationToken.None)!) })
+        {
+            var (s, b) = await Create($"&challenge={c}&proof={p}");
+            Assert.Equal(HttpStatusCode.TooManyRequests, s);
+            Assert.NotEqual(challenge, (string)b["challenge"]!);
+        }
+
+        // The device's own work lets it in, once.
+        var made = await Create($"&challenge={challenge}&proof={proof}");
+        Assert.Equal(HttpStatusCode.OK, made.Status);
+        Assert.False(string.IsNullOrEmpty((string?)made.Body["authHash"]));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Create($"&challenge={challenge}&proof={proof}")).Status);
+
+        // Each account made by work raises the next one's price; asking alone raises nothing.
+        for (int i = 0; i < 20; i++) await Create();
+        int before = (int)(await Create()).Body["difficulty"]!;
+        for (int i = 0; i < 3; i++)
+        {
+            var ask = (await Create()).Body;
+            string c = (string)ask["challenge"]!;
+            Assert.Equal(HttpStatusCode.OK, (await Create($"&challenge={c}&proof={Kethrune.Rules.WorkProof.Solve(c, (int)ask["difficulty"]!, CancellationToken.None)}")).Status);
+        }
+        Assert.Equal(8, before);
+        Assert.Equal(9, (int)(await Create()).Body["difficulty"]!);
+    }
+
     private static async Task<HttpStatusCode> UploadLog(TestServer server, string user, int bytes)
     {
         using var content = new FormUrlEncodedContent([new("messages", new string('m', bytes)), new("userid", user)]);

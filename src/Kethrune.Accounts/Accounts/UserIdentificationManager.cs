@@ -194,7 +194,34 @@ public sealed class UserIdentificationManager : IAccountTokens
         GameLog.info("url " + url, Section);
         // After the address is built: the first request carries the earlier value, every retry "True".
         GameConstants.FIRST_SESSION = true;
+        m_createUrl = url;
         ServerGet.Send(url, OnCreateAccountReply, OnCreateAccountError);
+    }
+
+    /// <summary>Work challenges answered in this start; past these the refusal stands.</summary>
+    public const int MAX_PROOFS = 3;
+    private int m_proofs;
+    private string m_createUrl = "";
+
+    // A server making many accounts at once lets a device through by its work: the same address with the proof.
+    private bool TryAnswerChallenge(Dictionary<string, object?> reply)
+    {
+        if (reply.GetValueOrDefault("challenge") is not string challenge || challenge.Length is 0 or > 64) return false;
+        int bits = reply.GetValueOrDefault("difficulty") switch
+        {
+            int i => i,
+            long l when l is >= 0 and <= AccountWork.MaxBits => (int)l,
+            double d when d == Math.Floor(d) && d is >= 0 and <= AccountWork.MaxBits => (int)d,
+            _ => -1,
+        };
+        if (bits is < 0 or > AccountWork.MaxBits || ++m_proofs > MAX_PROOFS || m_createUrl.Length == 0) return false;
+        GameLog.warn("The server is making many new accounts; this device works for its own (" + bits.ToString(CultureInfo.InvariantCulture) + " bits)", Section);
+        string url = m_createUrl;
+        return AccountWork.Prove(challenge, bits, proof =>
+        {
+            if (proof == null) OnCreateAccountError("no proof of work found");
+            else ServerGet.Send(url + "&challenge=" + Esc(challenge) + "&proof=" + proof, OnCreateAccountReply, OnCreateAccountError);
+        });
     }
 
     /// <summary>The createAccount address; every value is escaped for the query.</summary>
@@ -219,6 +246,7 @@ public sealed class UserIdentificationManager : IAccountTokens
             OnCreateAccountError("unreadable reply");
             return;
         }
+        if (reply.ContainsKey("challenge") && TryAnswerChallenge(reply)) return;
         if (reply.ContainsKey("errorCode"))
         {
             int code = ErrorCodeOf(reply);

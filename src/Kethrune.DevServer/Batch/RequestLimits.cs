@@ -39,7 +39,11 @@ internal sealed class RequestLimits
         _logAll = new RequestRate(perMinute * 8, perMinute * 8 / 60, clock);
         double trackPerMinute = Math.Max(1, options.TrackBytesPerMinute);
         _trackPerAccount = new RequestRate(trackPerMinute, trackPerMinute / 60, clock);
+        NewAccountProofs = new Accounts.NewAccountChallenges(Math.Clamp(options.NewAccountProofBits, 0, Kethrune.Rules.WorkProof.MaxBits), clock);
     }
+
+    /// <summary>The challenges that let a device past the new-account pace by its work.</summary>
+    public Accounts.NewAccountChallenges NewAccountProofs { get; }
 
     private readonly RequestRate _trackPerAccount;
     private readonly RequestRate _slowChecksBySource = new(SlowChecksPerSourceBurst, SlowChecksPerSourcePerSecond, TimeProvider.System);

@@ -82,6 +82,12 @@ public sealed class DevServerOptions
     public int LocalPaymentsPerHour { get; set; } = 10;
 
     /// <summary>
+    /// The zero bits of the proof of work a device past the new-account pace brings to get an account anyway (about
+    /// 2^bits hashes; 20 is a second or less of one core), more while many are asked for; 0 refuses it outright.
+    /// </summary>
+    public int NewAccountProofBits { get; set; } = 20;
+
+    /// <summary>
     /// Rewarded videos pay their gems: the game's local stand-in shows no one's advert, so nothing stands behind a
     /// claim. On for the embedded server of one player's own game; off on a server people share unless its
     /// operator turns it on.

@@ -31,6 +31,8 @@ public class HTTPRequest
     public string? ResponseBody;
     public byte[]? ResponseBytes;
     public string? Error;
+    /// <summary>The body of an answer that was a refusal (status 400 and above), for the calls that read why.</summary>
+    public string? FailureBody;
     public ByteArray? Bytes;
 
     public event SuccessHandler? OnSuccess;
@@ -78,6 +80,7 @@ public class HTTPRequest
         }
         IsRunning = true;
         Done = false;
+        FailureBody = null;
         Error = null;
         ResponseBody = null;
         ResponseBytes = null;
@@ -186,6 +189,7 @@ public class HTTPRequest
         }
         ResponseBody = null;
         ResponseBytes = null;
+        FailureBody = response is { StatusCode: >= 400 } ? response.Text : null;
         GameLog.error("[HTTP FAIL] " + s_userPin.Replace(URL, "$1") + " " + failure);
         Error = failure;
         if (StatusCode == 0) ModelServices.Current.Unanswered();

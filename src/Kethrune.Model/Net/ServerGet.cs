@@ -4,7 +4,8 @@ namespace Kethrune.Net;
 
 /// <summary>
 /// The plain GET calls of the account steps (account check, account creation, login). The reply is handed over as
-/// a JSON object, or null when the body was not one; a transport failure goes to the error callback. Tests and
+/// a JSON object, or null when the body was not one; a transport failure goes to the error callback. A refusal that
+/// asks for work ("challenge" in its body) is handed over as a reply, since the caller can answer it. Tests and
 /// tools replace <see cref="Send"/> with a scripted server.
 /// </summary>
 public static class ServerGet
@@ -17,7 +18,12 @@ public static class ServerGet
     {
         var request = new JSONHTTPRequest(url);
         request.OnSuccess += r => onReply(((JSONHTTPRequest)r).JSONData);
-        request.OnError += r => onError(r.Error ?? "no reply");
+        request.OnError += r =>
+        {
+            if (r.FailureBody is { } body && Json.TryParse(body, out var value, out _) && value is Dictionary<string, object?> refusal && refusal.ContainsKey("challenge"))
+                onReply(refusal);
+            else onError(r.Error ?? "no reply");
+        };
         request.Perform();
     }
 

@@ -49,6 +49,27 @@ public sealed class AccountScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ANewDeviceGetsThroughAFloodOfNewAccountsFromTheSameMachineByItsWork()
+    {
+        // Another process on this machine has used up the new-account pace.
+        using (var http = new HttpClient { BaseAddress = Server.BaseUrl })
+            while (http.GetAsync("api/createAccount?platformId=1").GetAwaiter().GetResult().StatusCode != System.Net.HttpStatusCode.TooManyRequests) { }
+        Server.Journal.Clear();
+
+        using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
+
+        var asked = Server.Journal.Entries("api/createAccount").ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.DoesNotContain("proof=", asked[0].Query);
+        Assert.Contains("challenge=", asked[1].Query);
+        Assert.Contains("proof=", asked[1].Query);
+        Assert.NotEmpty(GameState.Authentication.PlatformUserId);
+        Assert.Equal(0, GameBootstrap.PanicCount);
+        LocalServerGame.StepUntilEventsSettled(host);
+    }
+
+    [Fact]
     public void ANewDeviceGetsAnAccountReachesCommanderSelectionAndComesBackToTheSameAccount()
     {
         string platformUserId;
