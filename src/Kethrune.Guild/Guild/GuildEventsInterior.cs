@@ -12,7 +12,9 @@ namespace Kethrune.Guild;
 /// <summary>
 /// The guild hall's event tab: the running guild event, its time left, the guild's four assault keys and the boss
 /// node, the way into the assault map, the member rewards waiting for the player and the player's mission lock
-/// (counted down, released by the server, abandoned free once over or for the gems the server asks before).
+/// (counted down, released by the server, abandoned free once over or for the gems the server asks before). Every
+/// guild event also offers its prizes, its rules and the shop's heroes; the portal shows the guild's tally toward its
+/// threshold prizes, the player's entry keys and the event's featured heroes.
 /// </summary>
 public sealed class GuildEventsInterior : Behaviour
 {
@@ -200,14 +202,14 @@ public sealed class GuildEventsInterior : Behaviour
     public void SetupHeroCharacter(GameObject page)
     {
         if (FlagshipCard(1) is not { } hero) return;
-        HeroEntity1 = ShowHero(page, "FeaturedHero1", hero, new Vector3(-400, -150, -5), 1);
+        HeroEntity1 = ShowHero(page, "FeaturedHero1", hero, new Vector3(-390, -140, -5), 1);
     }
 
     /// <summary>The second featured hero, only for an event without a gear pack of its own to feature.</summary>
     public void SetupHeroCharacter2(GameObject page)
     {
         if (!string.IsNullOrEmpty(EventInfo?.PrimaryGearPack) || FlagshipCard(2) is not { } hero) return;
-        HeroEntity2 = ShowHero(page, "FeaturedHero2", hero, new Vector3(-20, -150, -4), -1);
+        HeroEntity2 = ShowHero(page, "FeaturedHero2", hero, new Vector3(-20, -140, -4), -1);
     }
 
     private string? FlagshipCard(int n)
