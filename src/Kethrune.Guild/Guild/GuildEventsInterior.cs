@@ -93,7 +93,7 @@ public sealed class GuildEventsInterior : Behaviour
             for (int i = 0; i < Running.Count; i++)
             {
                 string id = Running[i];
-                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -255, -1), 220, 44, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
+                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -250, -1), 220, 44, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
                 UIFactory.SetText(UIFactory.LabelOf(b.gameObject), GuildEventSettings.Name(id));
                 b.Data = id;
             }
@@ -172,13 +172,13 @@ public sealed class GuildEventsInterior : Behaviour
         ThresholdTotal = guild.EventThresholdTotal(ev.Id, ev.StartsAt);
         var table = Kethrune.Events.Screens.GeneralEventInterior.ThresholdTable(m_game, EventInfo);
         if (table == null) return;
-        YouHaveText = Label(page, "YouHave", new Vector3(-170, -95, -1), QZ.Loc("you_have") + ": " + Whole(ThresholdTotal), 18, 320);
+        YouHaveText = Label(page, "YouHave", new Vector3(-170, -80, -1), QZ.Loc("you_have") + ": " + Whole(ThresholdTotal), 18, 320);
         var next = table.NextReward(ThresholdTotal);
-        NextThresholdText = Label(page, "NextThreshold", new Vector3(-170, -127, -1), next == null ? QZ.Loc("events_complete", "Events")
+        NextThresholdText = Label(page, "NextThreshold", new Vector3(-170, -108, -1), next == null ? QZ.Loc("events_complete", "Events")
             : QZ.Loc("reward_at") + " " + Whole(table.NextThreshold(ThresholdTotal)) + ": " + PrizeText(next), 18, 320, bold: true);
         string announce = (EventInfo?.LocPrefix ?? ev.Id) + "_left_announce";
         if (next != null && QZ.HasKey(announce, "Events"))
-            RecruitInfoText = Label(page, "RecruitInfo", new Vector3(80, -238, -1), QZ.Loc(announce, "Events"), 16, 300);
+            RecruitInfoText = Label(page, "RecruitInfo", new Vector3(-160, -136, -1), QZ.Loc(announce, "Events"), 16, 340);
     }
 
     private static string PrizeText(Grant grant)

@@ -84,7 +84,10 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnTabClicked(object data)
     {
-        if (data is string tab) ShowTab(tab);
+        if (data is not string tab) return;
+        // A message answers what was done on the tab left behind.
+        SetStatus("");
+        ShowTab(tab);
     }
 
     private void BuildTabStrip()
