@@ -114,6 +114,43 @@ public sealed class GuildCallTests : IDisposable
     }
 
     [Fact]
+    public async Task AJoinRequestShowsTheApplicantsCommanderLevelAndHonorAsTheServerHoldsThem()
+    {
+        await _ana.Init();
+        await _bo.Init();
+        string id = (string)(await _ana.Call("createGuild", Create("Oak Hall")))["guild"]!["id"]!;
+        Assert.Equal("PendingApproval", Result(await _bo.Call("joinGuild", new JsonObject { ["guildId"] = id })));
+        // Bo has chosen a commander, raised it and fought in the arena since asking.
+        const string Commander = "e_9014_rimeholmhuman_war_c1_1";
+        Store(_bo.Account, "$.squad.primaryCommanderId", JsonValue.Create("bo_c1"));
+        Store(_bo.Account, "$.squad.cards", new JsonArray(new JsonObject
+        {
+            ["id"] = "bo_c1", ["template_name"] = Commander, ["persistentData"] = new JsonObject { ["LevelUp"] = new JsonObject { ["currentLevel"] = 7 } },
+        }));
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($id, '{\"honor\":1234,\"streak\":0,\"title\":0}', 1) "
+                + "ON CONFLICT (account_id) DO UPDATE SET arena_json = excluded.arena_json;";
+            command.Parameters.AddWithValue("$id", _server.Host.Accounts.Find(_bo.Account.PlatformUserId)!.Id);
+            command.ExecuteNonQuery();
+            // The stored request says otherwise, as an old or forged record might; and one asker's account is gone.
+            command.CommandText = "UPDATE guilds SET guild_json = json_set(guild_json, '$.pendingInvites[0].socialData', json('{\"SCREENNAME\":\"Bo\",\"championLevel\":99,\"honorScore\":99999}'), "
+                + "'$.pendingInvites[1]', json('{\"id\":\"gone_1\",\"socialData\":{\"SCREENNAME\":\"Gone\"}}'));";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+
+        foreach (var guild in new[] { (await _ana.Init())["guild"]!, (await _ana.Call("findGuildById", new JsonObject { ["guildId"] = id }))["guild"]! })
+        {
+            var requests = guild["pendingInvites"]!.AsArray().OfType<JsonObject>().ToList();
+            var bo = requests.Single(r => (string?)r["id"] == _bo.Account.PlatformUserId)["socialData"]!;
+            Assert.Equal((Commander, 7, 1234, "Bo"),
+                ((string)bo["championId"]!, (int)bo["championLevel"]!, (int)bo["honorScore"]!, (string)bo["SCREENNAME"]!));
+            Assert.Equal("{\"SCREENNAME\":\"Gone\"}", requests.Single(r => (string?)r["id"] == "gone_1")["socialData"]!.ToJsonString());
+        }
+    }
+
+    [Fact]
     public async Task TheMessageOfTheDayPassesTheSwearFilterAndOnlyLeadersEditIt()
     {
         await _ana.Init();

@@ -84,7 +84,7 @@ internal sealed class InitUserHandler(PlayerStore players, ChatServer chat, DevN
         };
         ResidentGuilds.Donate(account, context);
         GuildDirectory.TouchMember(account, context, SocialServiceHandlers.PublicProfile(players, account, context));
-        if (GuildDirectory.GuildFor(account, context) is { } guild)
+        if (GuildDirectory.GuildFor(account, context, players) is { } guild)
         {
             reply["guild"] = guild;
             // The guild's own room, which only its members may join.

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Guilds;
 
@@ -27,6 +28,7 @@ internal static class GuildDirectory
     /// <inheritdoc cref="GuildStore.TouchMember"/>
     public static void TouchMember(DevAccount account, BatchCallContext context, JsonObject profile) => GuildStore.TouchMember(account, context, profile);
 
-    /// <summary>The caller's guild for the init reply, or null.</summary>
-    public static JsonObject? GuildFor(DevAccount account, BatchCallContext context) => GuildStore.GuildFor(account, context);
+    /// <summary>The caller's guild for the init reply, its join requests with their applicants' profiles, or null.</summary>
+    public static JsonObject? GuildFor(DevAccount account, BatchCallContext context, PlayerStore players) =>
+        GuildStore.GuildFor(account, context) is { } guild ? GuildRequestProfiles.Fill(guild, players, context) : null;
 }

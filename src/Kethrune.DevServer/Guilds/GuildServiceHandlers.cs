@@ -134,20 +134,20 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         return Result("OK");
     }
 
-    private static JsonObject Found(long id, JsonObject? guild, long nowMs) => guild is null
+    private JsonObject Found(long id, JsonObject? guild, BatchCallContext context) => guild is null
         ? new JsonObject { ["guildFound"] = false }
-        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildStore.ForDevice(id, guild, nowMs) };
+        : new JsonObject { ["guildFound"] = true, ["guild"] = GuildRequestProfiles.Fill(GuildStore.ForDevice(id, guild, context.NowMs), players, context) };
 
-    private static JsonObject FindById(DevAccount account, JsonObject args, BatchCallContext context)
+    private JsonObject FindById(DevAccount account, JsonObject args, BatchCallContext context)
     {
-        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null, 0);
-        return Found(id, GuildStore.Load(context, id), context.NowMs);
+        if (!long.TryParse(BatchArgs.Text(args, "guildId"), out long id)) return Found(0, null, context);
+        return Found(id, GuildStore.Load(context, id), context);
     }
 
-    private static JsonObject FindByName(DevAccount account, JsonObject args, BatchCallContext context)
+    private JsonObject FindByName(DevAccount account, JsonObject args, BatchCallContext context)
     {
         var found = GuildStore.FindByName(context, (BatchArgs.Text(args, "name") ?? "").Trim());
-        return found is { } f ? Found(f.Id, f.Guild, context.NowMs) : Found(0, null, 0);
+        return found is { } f ? Found(f.Id, f.Guild, context) : Found(0, null, context);
     }
 
     private JsonObject Join(DevAccount account, JsonObject args, BatchCallContext context)
@@ -316,10 +316,10 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
     }
 
     // A member's start or level-up: the guild as it stands, for the device to refresh from; nothing is written.
-    private static JsonObject Presence(DevAccount account, JsonObject args, BatchCallContext context)
+    private JsonObject Presence(DevAccount account, JsonObject args, BatchCallContext context)
     {
         if (!Mine(account, context, out long id, out var guild, out _)) return Refusal.Of(NotInGuild);
-        return new JsonObject { ["result"] = "OK", ["guild"] = GuildStore.ForDevice(id, guild, context.NowMs) };
+        return new JsonObject { ["result"] = "OK", ["guild"] = GuildRequestProfiles.Fill(GuildStore.ForDevice(id, guild, context.NowMs), players, context) };
     }
 
     /// <summary>The guild resources a developer may change by hand, and by how much at once.</summary>

@@ -203,6 +203,17 @@ public sealed class Guild : IGuild
     public bool EventBossNodeUnlocked(string eventId) =>
         Events.GetValueOrDefault(eventId)?.GetValueOrDefault("eventBossNodeUnlocked") is { } v && (v is true || v as string == "true");
 
+    /// <summary>
+    /// The guild's tally toward the event's threshold prizes in the run that began at <paramref name="runStart"/>, as
+    /// the server counts it when it pays them; nothing while the guild's record is of an earlier run.
+    /// </summary>
+    public double EventThresholdTotal(string eventId, double runStart)
+    {
+        var record = Events.GetValueOrDefault(eventId);
+        if (record == null || JsonValues.ToDouble(record.GetValueOrDefault("tallyRun")) != runStart) return 0;
+        return JsonValues.ToDouble(record.GetValueOrDefault("sigilsCollected"));
+    }
+
     public double EventBossNodeUnlockedTime(string eventId) => JsonValues.ToDouble(Events.GetValueOrDefault(eventId)?.GetValueOrDefault("eventBossNodeUnlockedTime"));
 
     /// <summary>How many relic slots the guild may fill: one to start, more with its levels.</summary>

@@ -20,8 +20,8 @@ public sealed class GuildEventSettings
     public readonly List<string> Missions = new();
     public readonly string[] Keys = new string[4];
     public double MissionLockMs, BossOpenMs, AbandonCost;
-    /// <summary>When the run ends, ms of server time; 0 when unknown.</summary>
-    public double EndsAt;
+    /// <summary>When the run began and ends, ms of server time; 0 when unknown.</summary>
+    public double StartsAt, EndsAt;
 
     /// <summary>The portal's map and what opening it takes: the guild's currency, how long it stays open and rests (ms), the gem price of a whole rest.</summary>
     public string PortalMap = "", PortalCurrency = "";
@@ -59,8 +59,10 @@ public sealed class GuildEventSettings
                 MissionLockMs = JsonValues.ToDouble(events.GetValueOrDefault("missionLockHours")) * HourMs,
                 BossOpenMs = JsonValues.ToDouble(events.GetValueOrDefault("bossOpenTime")),
                 AbandonCost = JsonValues.ToDouble(events.GetValueOrDefault("missionAbandonCost")),
-                EndsAt = GameServices.Get<Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(id)?.GetValueOrDefault("End") ?? 0,
             };
+            var times = GameServices.Get<Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(id);
+            s.StartsAt = times?.GetValueOrDefault("Start") ?? 0;
+            s.EndsAt = times?.GetValueOrDefault("End") ?? 0;
             foreach (var m in events.GetValueOrDefault("missionList") as List<object?> ?? new List<object?>())
                 if (m is string mission) s.Missions.Add(mission);
             for (int k = 0; k < 4; k++) s.Keys[k] = events.SafeGetString("eventKey" + (k + 1), null) ?? "";

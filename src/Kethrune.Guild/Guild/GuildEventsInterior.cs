@@ -12,7 +12,9 @@ namespace Kethrune.Guild;
 /// <summary>
 /// The guild hall's event tab: the running guild event, its time left, the guild's four assault keys and the boss
 /// node, the way into the assault map, the member rewards waiting for the player and the player's mission lock
-/// (counted down, released by the server, abandoned free once over or for the gems the server asks before).
+/// (counted down, released by the server, abandoned free once over or for the gems the server asks before). Every
+/// guild event also offers its prizes, its rules and the shop's heroes; the portal shows the guild's tally toward its
+/// threshold prizes, the player's entry keys and the event's featured heroes.
 /// </summary>
 public sealed class GuildEventsInterior : Behaviour
 {
@@ -36,6 +38,17 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>Gems the server would ask now to open the resting portal early (its own price decides).</summary>
     public int EarlyCost;
     private float _next;
+    /// <summary>The event's template as the event screens read it; null when its package lacks it.</summary>
+    public Kethrune.Events.EventsComponent? EventInfo;
+    public GameButton? AllPrizesButton, RulesButton, EnlistButton;
+    public GameTextMesh? YouHaveText, NextThresholdText, RecruitInfoText;
+    /// <summary>The guild's tally toward the threshold prizes, as the server pays them.</summary>
+    public double ThresholdTotal;
+    public Kethrune.Events.Screens.EventKeyDisplay? KeyDisplay;
+    /// <summary>The featured heroes' templates (the event's card pack flagships), in the order shown.</summary>
+    public readonly List<string> FeaturedHeroes = new();
+    public IHeroFigure? HeroEntity1, HeroEntity2;
+    public const int MAX_WIDTH = 300, MAX_HEIGHT = 300;
     /// <summary>The event's board shown in place of the event, while it is.</summary>
     public GuildEventsLBInterior? Board;
     private GameObject? _page;
@@ -69,8 +82,10 @@ public sealed class GuildEventsInterior : Behaviour
             Label(page, "NoEvent", new Vector3(0, 60, 0), QZ.Loc("guild_event_none"), 24, 700);
             return;
         }
+        EventInfo = Kethrune.Events.EventPackages.Of(m_game, ev.Id);
         if (ev.Leaderboard1.Length > 0)
             UIFactory.Button(page, "LeaderboardButton", new Vector3(360, -200, -1), 220, 48, "button_gold", gameObject, nameof(OnLeaderboardClicked), "guildpopup_management_leaderboardtext", 18);
+        SetupEventButtons(page);
         UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
         Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
         EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
@@ -78,7 +93,7 @@ public sealed class GuildEventsInterior : Behaviour
             for (int i = 0; i < Running.Count; i++)
             {
                 string id = Running[i];
-                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -200, -1), 220, 48, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
+                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -250, -1), 220, 44, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
                 UIFactory.SetText(UIFactory.LabelOf(b.gameObject), GuildEventSettings.Name(id));
                 b.Data = id;
             }
@@ -126,12 +141,118 @@ public sealed class GuildEventsInterior : Behaviour
         PortalHaveText = Label(page, "PortalHave", new Vector3(300, 140, -1), "", 22, 240, bold: true);
         PortalStateText = Label(page, "PortalState", new Vector3(260, 70, -1), "", 20, 380, lines: 2);
         PortalClosesText = Label(page, "PortalCloses", new Vector3(260, 20, -1), "", 18, 380);
-        GoButton = UIFactory.Button(page, "GoButton", new Vector3(-200, 30, -1), 300, 64, "button_green", gameObject, nameof(OnPortalGoClicked), "", 24);
+        GoButton = UIFactory.Button(page, "GoButton", new Vector3(-200, 40, -1), 300, 64, "button_green", gameObject, nameof(OnPortalGoClicked), "", 24);
         GoEarlyButton = UIFactory.Button(page, "GoEarlyButton", new Vector3(260, -40, -1), 240, 56, "button_gold", gameObject, nameof(OnOpenEarlyClicked), "guild_portal_open_now", 20);
         GoEarlyCostText = Label(GoEarlyButton.gameObject, "GoEarlyCost", new Vector3(0, -44, -1), "", 18, 240);
         var rewards = ClaimableRewards(m_game, guild);
         if (rewards.Count > 0)
-            RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -70, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+            RewardButton = UIFactory.Button(page, "RewardButton", new Vector3(-200, -30, -1), 300, 56, "button_gold", gameObject, nameof(OnRewardClicked), "guild_reward_claim", 22);
+        SetupRewards(page, ev, guild);
+        SetupKeyDisplay(page, new Vector3(300, -125, -1));
+        SetupHeroCharacter(page);
+        SetupHeroCharacter2(page);
+    }
+
+    /// <summary>All Prizes, the rules and Enlist, under the event's panel.</summary>
+    private void SetupEventButtons(GameObject page)
+    {
+        if (EventInfo?.CurrencyTotalRewards is { Length: > 0 })
+            AllPrizesButton = UIFactory.Button(page, "AllPrizesButton", new Vector3(-360, -200, -1), 200, 48, "button_green", gameObject, nameof(OnAllPrizesClicked), "button_all_prizes", 18);
+        RulesButton = UIFactory.Button(page, "RulesButton", new Vector3(-145, -200, -1), 200, 48, "button_blue", gameObject, nameof(OnEventInfoClicked), "", 18);
+        UIFactory.SetText(UIFactory.LabelOf(RulesButton.gameObject), QZ.Loc("events_rules_button", "Events"));
+        EnlistButton = UIFactory.Button(page, "EnlistButton", new Vector3(80, -200, -1), 220, 48, "button_gold", gameObject, nameof(OnEnlistClicked), "recruit_label", 18);
+    }
+
+    /// <summary>
+    /// The threshold text: the guild's tally and the next threshold with its prize; with a prize still ahead, the
+    /// event's call to join in beside Enlist.
+    /// </summary>
+    private void SetupRewards(GameObject page, GuildEventSettings ev, Guild guild)
+    {
+        ThresholdTotal = guild.EventThresholdTotal(ev.Id, ev.StartsAt);
+        var table = Kethrune.Events.Screens.GeneralEventInterior.ThresholdTable(m_game, EventInfo);
+        if (table == null) return;
+        YouHaveText = Label(page, "YouHave", new Vector3(-170, -80, -1), QZ.Loc("you_have") + ": " + Whole(ThresholdTotal), 18, 320);
+        var next = table.NextReward(ThresholdTotal);
+        NextThresholdText = Label(page, "NextThreshold", new Vector3(-170, -108, -1), next == null ? QZ.Loc("events_complete", "Events")
+            : QZ.Loc("reward_at") + " " + Whole(table.NextThreshold(ThresholdTotal)) + ": " + PrizeText(next), 18, 320, bold: true);
+        string announce = (EventInfo?.LocPrefix ?? ev.Id) + "_left_announce";
+        if (next != null && QZ.HasKey(announce, "Events"))
+            RecruitInfoText = Label(page, "RecruitInfo", new Vector3(-160, -136, -1), QZ.Loc(announce, "Events"), 16, 340);
+    }
+
+    private static string PrizeText(Grant grant)
+    {
+        double quantity = grant.Quantity;
+        string name = Kethrune.Events.Screens.EventThresholdRewardsPopup.PrizeName(grant);
+        return quantity > 1 ? Whole(quantity) + " " + name : name;
+    }
+
+    /// <summary>The player's entry keys for the event, or the time to the next, when the event asks keys to enter.</summary>
+    private void SetupKeyDisplay(GameObject page, Vector3 at)
+    {
+        if (EventInfo is not { EntryKey.Length: > 0 } info) return;
+        var holder = page.AddChild("EventKeyDisplay");
+        holder.Transform.LocalPosition = at;
+        KeyDisplay = holder.AddComponent(new Kethrune.Events.Screens.EventKeyDisplay(m_game));
+        KeyDisplay.Build(info);
+    }
+
+    /// <summary>The event's card pack's first featured hero, standing in the panel's corner.</summary>
+    public void SetupHeroCharacter(GameObject page)
+    {
+        if (FlagshipCard(1) is not { } hero) return;
+        HeroEntity1 = ShowHero(page, "FeaturedHero1", hero, new Vector3(-390, -140, -5), 1);
+    }
+
+    /// <summary>The second featured hero, only for an event without a gear pack of its own to feature.</summary>
+    public void SetupHeroCharacter2(GameObject page)
+    {
+        if (!string.IsNullOrEmpty(EventInfo?.PrimaryGearPack) || FlagshipCard(2) is not { } hero) return;
+        HeroEntity2 = ShowHero(page, "FeaturedHero2", hero, new Vector3(-20, -140, -4), -1);
+    }
+
+    private string? FlagshipCard(int n)
+    {
+        if (EventInfo?.PrimaryCardPack is not { Length: > 0 } pack) return null;
+        if (Kethrune.Heroes.Reveal.CardCollectionPopup.CardPackOf(m_game.EntityTemplates, pack)?.GetValueOrDefault("FlagshipCard" + n) is not string card || card.Length == 0) return null;
+        return m_game.EntityTemplates?.getEntityTemplateByName(card, true) != null ? card : null;
+    }
+
+    // The hero's portrait stands until its figure is ready; a hero without a look keeps the portrait.
+    private IHeroFigure? ShowHero(GameObject page, string name, string hero, Vector3 feet, int direction)
+    {
+        FeaturedHeroes.Add(hero);
+        var holder = page.AddChild(name);
+        var portrait = WidgetArt.TemplatePortrait(holder, "Portrait", hero, feet + new Vector3(0, 60, 0), 110);
+        var figure = GameServices.Get<IHeroFigures>().Create(hero, holder, new HeroFigureBox(feet, 120, 150, direction));
+        if (figure != null) figure.Shown += () => { if (portrait.gameObject.IsAlive) portrait.gameObject.SetActive(false); };
+        return figure;
+    }
+
+    /// <summary>Every threshold prize of the event, those the guild has reached marked.</summary>
+    public void OnAllPrizesClicked()
+    {
+        if (Event is not { } ev) return;
+        Kethrune.Events.Screens.EventThresholdRewardsPopup.Open(m_game, ThresholdTotal, ev.Id);
+    }
+
+    /// <summary>The event's rules.</summary>
+    public void OnEventInfoClicked()
+    {
+        if (Event is { } ev) Kethrune.Events.Screens.EventRulesPopup.Open(m_game, ev.Id);
+    }
+
+    /// <summary>The shop's heroes, behind the doors; the guild hall closes on the way.</summary>
+    public void OnEnlistClicked()
+    {
+        var owner = Owner;
+        Doors.CloseThen(() =>
+        {
+            owner?.Close();
+            GameServices.Get<IShop>().OpenShop("Heroes");
+            Doors.OpenThen(() => { });
+        });
     }
 
     /// <summary>A resource's painted icon: its template's, else the one named after it.</summary>

@@ -84,7 +84,10 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnTabClicked(object data)
     {
-        if (data is string tab) ShowTab(tab);
+        if (data is not string tab) return;
+        // A message answers what was done on the tab left behind.
+        SetStatus("");
+        ShowTab(tab);
     }
 
     private void BuildTabStrip()
@@ -735,12 +738,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             var row = page.AddChild("Request_" + invite.UserId);
             row.Transform.LocalPosition = new Vector3(0, y, 0);
-            UIFactory.Panel(row, "Row", 900, 52, new Vector3(0, 0, -0.5f), "frame_common");
-            Label(row, "Name", new Vector3(-250, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 22, 360, bold: true);
-            // The applicant's squad, looked at before the answer.
-            RowButton(row, "ViewSquad", 60, "button_blue", nameof(OnViewRequestSquadClicked), "town_btn_squad", invite);
-            RowButton(row, "Accept", 200, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
-            RowButton(row, "Decline", 340, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
+            RenderRequest(row, invite);
             y -= 58;
         }
         if (pages <= 1) return;
@@ -754,6 +752,32 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (RequestsPage > 0) Arrow("RequestsPrev", -120, nameof(OnRequestsPrevClicked), "<");
         Label(page, "RequestsPage", new Vector3(0, pagerY, -1), (RequestsPage + 1).ToString("N0", CultureInfo.CurrentCulture) + " / " + pages.ToString("N0", CultureInfo.CurrentCulture), 20, 120);
         if (RequestsPage < pages - 1) Arrow("RequestsNext", 120, nameof(OnRequestsNextClicked), ">");
+    }
+
+    /// <summary>
+    /// One request: the applicant's commander on its affinity's plate, name, level and honor as the server last had
+    /// them (an older server's reply names only the player, and the row then shows just that), and the answers.
+    /// </summary>
+    private void RenderRequest(GameObject row, GuildInvite invite)
+    {
+        UIFactory.Panel(row, "Row", 920, 52, new Vector3(0, 0, -0.5f), "frame_common");
+        var data = invite.SocialData;
+        string affinity = data.CommanderEntityId.Length == 0 ? ""
+            : m_game.EntityTemplates?.getEntityTemplateByName(data.CommanderEntityId, true)?.GetComponent<Kethrune.Content.StatisticsComponent>()?.Affinity ?? "";
+        Kethrune.Heroes.Widgets.HeroCardArt.Ensure(row.Host);
+        Kethrune.Heroes.Widgets.HeroCardArt.Sprite(row, "PortraitBackground", Kethrune.Heroes.Widgets.SquadDragElement.AffinityPlate(affinity), new Vector3(-425, 0, -0.8f), 48, 48);
+        WidgetArt.TemplatePortrait(row, "ChicletObject", data.CommanderEntityId, new Vector3(-425, 0, -1), 42);
+        Label(row, "Name", new Vector3(-285, 0, -1), GuildMember.Unnamed(invite.ScreenName, invite.UserId), 20, 190, bold: true);
+        Label(row, "Level", new Vector3(-140, 0, -1), invite.championLevel <= 0 ? "" : Loc("guildmemberentry_levellabel") + " " + invite.championLevel.ToString(CultureInfo.CurrentCulture), 18, 90);
+        if (data.Raw.ContainsKey("honorScore"))
+        {
+            WidgetArt.Sprite(row, "HonorIcon", "honor", new Vector3(-70, 0, -1), 30, 30, WidgetArt.Icons);
+            Label(row, "Honor", new Vector3(-10, 0, -1), data.HonorScore.ToString("N0", LocalFormat.Current), 18, 90, bold: true);
+        }
+        // The applicant's squad, looked at before the answer.
+        RowButton(row, "ViewSquad", 115, "button_blue", nameof(OnViewRequestSquadClicked), "guildmemberentry_viewsquadlabel", invite);
+        RowButton(row, "Accept", 245, "button_green", nameof(OnAcceptClicked), "guild_accept", invite);
+        RowButton(row, "Decline", 375, "button_red", nameof(OnDeclineClicked), "guild_decline", invite);
     }
 
     public const int RequestsPerPage = 8;

@@ -38,15 +38,27 @@ public sealed class GuildMember
     };
 }
 
-/// <summary>A pending join request: the applicant and the name they go by.</summary>
+/// <summary>A pending join request: the applicant, the name they go by and their public profile.</summary>
 public sealed class GuildInvite
 {
     public string UserId = "";
     public string ScreenName = "";
+    /// <summary>The applicant's profile as the server sent it; an older reply carries only the name.</summary>
+    public SocialData SocialData = new();
 
-    public static GuildInvite FromServerData(Dictionary<string, object?> record) => new()
+    /// <summary>The applicant's commander template, empty when the profile lacks it.</summary>
+    public string templateId => SocialData.CommanderEntityId;
+    public int championLevel => SocialData.ChampionLevel;
+
+    public static GuildInvite FromServerData(Dictionary<string, object?> record)
     {
-        UserId = JsonValues.Text(record.GetValueOrDefault("id")) ?? "",
-        ScreenName = (record.GetValueOrDefault("socialData") as Dictionary<string, object?>)?.GetValueOrDefault("SCREENNAME") as string ?? "",
-    };
+        var userId = JsonValues.Text(record.GetValueOrDefault("id")) ?? "";
+        var profile = record.GetValueOrDefault("socialData") as Dictionary<string, object?>;
+        return new GuildInvite
+        {
+            UserId = userId,
+            ScreenName = profile?.GetValueOrDefault("SCREENNAME") as string ?? "",
+            SocialData = profile == null ? new SocialData { UserId = userId } : SocialData.FromProfile(userId, profile),
+        };
+    }
 }

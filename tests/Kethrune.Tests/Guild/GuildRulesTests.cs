@@ -79,11 +79,15 @@ public sealed class GuildRulesTests
         guild.loadFromServerData(ContentTestState.Obj("""
             {"id": "3", "roster": [{"userId": "a", "role": "MASTER"}, {"userId": "b", "role": "MEMBER"}],
              "loadedRoster": {"a": {"SCREENNAME": "Ana"}, "zz": {"SCREENNAME": "Ghost"}, "b": 5},
-             "pendingInvites": [{"id": "c", "socialData": {"SCREENNAME": "Cy"}}, null, {"socialData": {}}],
+             "pendingInvites": [{"id": "c", "socialData": {"SCREENNAME": "Cy"}}, null, {"socialData": {}},
+               {"id": "d", "socialData": {"SCREENNAME": "Dag", "championId": "e_9014_rimeholmhuman_war_c1_1", "championLevel": 12, "honorScore": 1450.0}}],
              "wallet": {"e_resource_guild_capacity": 2}}
             """));
         Assert.Equal(new[] { "Ana", "" }, guild.Roster.Select(m => m.ScreenName));
-        Assert.Equal(new[] { ("c", "Cy"), ("", "") }, guild.ReceivedGuildRequests.Select(i => (i.UserId, i.ScreenName)));
+        Assert.Equal(new[] { ("c", "Cy"), ("", ""), ("d", "Dag") }, guild.ReceivedGuildRequests.Select(i => (i.UserId, i.ScreenName)));
+        // A request from an older server names only the player; a newer one carries the applicant's profile.
+        Assert.Equal(new[] { ("", 0, 0, false), ("", 0, 0, false), ("e_9014_rimeholmhuman_war_c1_1", 12, 1450, true) },
+            guild.ReceivedGuildRequests.Select(i => (i.templateId, i.championLevel, i.SocialData.HonorScore, i.SocialData.Raw.ContainsKey("honorScore"))));
         Assert.True(guild.IsFull);
         Assert.Equal(("Leader", "Member"), (guild.Roster[0].RoleFriendlyName, guild.Roster[1].RoleFriendlyName));
         Assert.Equal("Unknown", guild.GetRankForPlayer("zz"));
