@@ -68,6 +68,25 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         return popup;
     }
 
+    /// <summary>The hall over the screen asking, on the page of the guild named (the player's own shows as its own).</summary>
+    public static GuildManagementTabPopup OpenWithGuildID(GameContext game, string guildId)
+    {
+        var popup = Open(game);
+        popup.ViewGuildById(guildId);
+        return popup;
+    }
+
+    /// <summary>The guild named, fetched from the server, then shown; one not found says so.</summary>
+    public void ViewGuildById(string guildId)
+    {
+        var xact = new GuildLoadTransaction(guildId);
+        Send(xact, _ =>
+        {
+            if (xact.GuildFound && xact.GuildLoaded is { } found) ViewGuild(found);
+            else SetStatus(Loc("guild_search_none"), error: true);
+        });
+    }
+
     public static string Loc(string key) => QZ.Loc(key);
 
     private string MyRole => Shown?.MyRole ?? "";
