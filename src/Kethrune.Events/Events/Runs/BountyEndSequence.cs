@@ -84,7 +84,8 @@ public sealed class BountyEndSequence : PopupBehavior
     {
         var player = m_game.Player!;
         var record = player.CurrentEvents.GetValueOrDefault(EventID);
-        // The hunt's battles hid the wallet's counters; the report stands over the map with them.
+        // The hunt's overlay goes first, and the wallet's counters its battles hid come back; the report stands over the map with them.
+        GameServices.Get<IEventRunHud>().Hide();
         if ((GameServices.Get<IHud>() as GameHud)?.Hud is { } hud)
         {
             hud.PremiumCurrency?.gameObject.SetActive(true);
@@ -106,6 +107,8 @@ public sealed class BountyEndSequence : PopupBehavior
         call.SuccessCallback = _ => OnReply(call);
         call.FailureCallback = t => GameLog.warn("The bounty's next mission was not set up: " + t.FailureMessage, EventRunEntry.Section);
         PlayerTransactions.Queue(call);
+        // A guild's hunt counts on the guild's board: its record is fetched again.
+        if (ec?.EventType == EventsComponent.GUILD_EVENT) GameServices.Get<IGuildPresence>().RefreshGuild();
     }
 
     /// <summary>The server's answer: its prizes and cards, the wallet after them, the next mission; then the buttons.</summary>
