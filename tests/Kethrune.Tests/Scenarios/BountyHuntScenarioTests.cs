@@ -113,6 +113,10 @@ public sealed class BountyHuntScenarioTests : IDisposable
         // The poster shows the boss the bounty is on.
         Assert.NotNull(hud.BossPortrait);
         p.Wait(0.5f);
+        // Once the crypt's opening banner has passed, the poster and the counters stand clear.
+        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
+        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
+        p.Wait(0.3f);
         // The crypt's board keeps the top bar off: the overlay shows the gems, drawn with the player's count.
         var gemCounter = hud.PremiumCurrency!;
         Assert.True(gemCounter.gameObject.ActiveInHierarchy);

@@ -145,6 +145,10 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
         Assert.Contains("Elm Hall", p.Texts());
         p.Shot("other-guild");
+        // Its page closes back to the board.
+        p.Tap(hall.Root!.Find("CloseButton")!);
+        p.Until(() => hall.Other == null && hall.CurrentTab == GuildManagementTabPopup.TabLeaderboard && hall.Leaderboard is { Rows.Count: 2 }, "the board again");
+        Assert.Same(hall, PopupManager.Instance.CurrentPopup);
     }
 
     [Fact]
