@@ -147,6 +147,8 @@ public sealed class BountyHuntScenarioTests : IDisposable
         Assert.Null(End());
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the hunt's report over the world map", 60);
         var end = End()!;
+        // The report removed the hunt's overlay before anything else.
+        Assert.Null(Assert.IsType<EventRunHud>(Kethrune.Core.GameServices.Get<Kethrune.Contracts.IEventRunHud>()).Current);
         Assert.DoesNotContain(escaped, p.Texts());
         p.Wait(3.5f);
         Assert.DoesNotContain(escaped, p.Texts());
