@@ -65,3 +65,9 @@ public sealed record GuildUpdatesArrived(Dictionary<string, object?> Updates);
 
 /// <summary>The server used up an inbox message (a battle log answered by its revenge): it leaves the inbox.</summary>
 public sealed record InboxMessageUsed(string MessageId);
+
+/// <summary>The player's squad has fallen in a fight.</summary>
+public sealed record SquadFell;
+
+/// <summary>A fallen squad was brought back.</summary>
+public sealed record SquadRevived;

@@ -15,6 +15,7 @@ public sealed class Guild : IGuild
     private const string Section = "Guild";
 
     public string GuildId = "";
+    string IGuild.Id => GuildId;
     public string GuildName = "";
     public string GuildMOTD = "";
     public string Description = "";

@@ -98,6 +98,11 @@ public sealed class GuildEventsLBInterior : Behaviour
 
     public void OnBackClicked() => Owner?.Events?.ShowEvent();
 
+    public void OnRowClicked(object data)
+    {
+        if (data is string id && id.Length > 0) Owner?.ViewGuildById(id);
+    }
+
     /// <summary>The rows from the stored board, the player's guild marked, then the prize tiers with the guild's own marked.</summary>
     public void Render()
     {
@@ -134,7 +139,20 @@ public sealed class GuildEventsLBInterior : Behaviour
             WidgetArt.Sliced(row, "Back", own ? "tray_hot" : "tray", new Vector3(0, 0, 1), 520, RowHeight - 4);
             Label(row, "Rank", new Vector3(-225, 0, -1), rank, 22, 60, bold: true).color = gold;
             GuildManagementTabPopup.Banner(row, "Banner", digest.Herald, new Vector3(-170, 0, -1), 38);
-            Label(row, "Name", new Vector3(-20, 0, -1), name, 20, 240, bold: own).color = own ? gold : pale;
+            bool leveled = digest.Level > 0;
+            Label(row, "Name", new Vector3(-20, leveled ? 8 : 0, -1), name, leveled ? 18 : 20, 240, bold: own).color = own ? gold : pale;
+            if (leveled)
+                Label(row, "Level", new Vector3(-20, -12, -1), QZ.LocWithParams("guild_relic_level", new Dictionary<string, string?> { ["level"] = digest.Level.ToString(CultureInfo.CurrentCulture) }), 14, 240).color = pale;
+            // Another guild's row opens that guild's page; the player's own takes no tap.
+            if (!own && Owner != null)
+            {
+                row.AddComponent<BoxCollider2D>().Size = new Vector2(520, RowHeight - 4);
+                var tap = row.AddComponent<GameButton>();
+                tap.targetObject = gameObject;
+                tap.messageName = nameof(OnRowClicked);
+                tap.Data = id;
+                tap.targetScale = 1f;
+            }
             Label(row, "Score", new Vector3(190, 0, -1), score, 20, 120, bold: true).color = own ? gold : pale;
         }
         EmptyText?.gameObject.SetActive(Rows.Count == 0);

@@ -68,6 +68,42 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         return popup;
     }
 
+    /// <summary>The hall over the screen asking, on the page of the guild named (the player's own shows as its own).</summary>
+    public static GuildManagementTabPopup OpenWithGuildID(GameContext game, string guildId)
+    {
+        var popup = Open(game);
+        popup.ViewGuildById(guildId);
+        return popup;
+    }
+
+    /// <summary>The guild named, fetched from the server, then shown; one not found says so. Its page closes back to the tab it was opened from.</summary>
+    public void ViewGuildById(string guildId)
+    {
+        string from = CurrentTab;
+        var xact = new GuildLoadTransaction(guildId);
+        Send(xact, _ =>
+        {
+            if (xact.GuildFound && xact.GuildLoaded is { } found)
+            {
+                ViewGuild(found);
+                if (Other != null && Shown != null) ReturnTab = from;
+            }
+            else SetStatus(Loc("guild_search_none"), error: true);
+        });
+    }
+
+    /// <summary>The player's own tab another guild's page was opened from; closing that page goes back to it.</summary>
+    public string? ReturnTab;
+
+    private bool BackFromOtherGuild()
+    {
+        if (Other == null || ReturnTab is not { } tab) return false;
+        ReturnTab = null;
+        Other = null;
+        ShowTab(tab);
+        return true;
+    }
+
     public static string Loc(string key) => QZ.Loc(key);
 
     private string MyRole => Shown?.MyRole ?? "";
@@ -1177,11 +1213,15 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     /// <summary>Another guild's page closes back to the search; anything else closes the hall.</summary>
     public void OnCloseClicked()
     {
+        if (BackFromOtherGuild()) return;
         if (Other != null && Shown == null) BackToSearch();
         else Close();
     }
 
-    public override void HandleEscapeIntent() => Close();
+    public override void HandleEscapeIntent()
+    {
+        if (!BackFromOtherGuild()) Close();
+    }
 
     private static GuildManagementTabPopup Build(GameContext game)
     {

@@ -25,6 +25,11 @@ public sealed class GuildModule : IGameModule
                 // The town's door leads to the guild's own ground, which opens the hall; a named tab opens over the screen asking.
                 if (request == null && game.SceneManager?.ActiveScene == ScreenNames.TownScene)
                     return GameServices.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
+                if (request is GuildViewRequest view)
+                {
+                    GuildManagementTabPopup.OpenWithGuildID(game, view.GuildId);
+                    return true;
+                }
                 OpenHall(game, request as string);
                 return true;
             });

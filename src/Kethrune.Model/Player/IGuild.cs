@@ -22,6 +22,8 @@ public interface IGuild
     bool LeaderboardDirty { get => false; set { } }
     /// <summary>When the guild opened a map (ms), or null when it has not.</summary>
     double? MapOpenTime(string mapId) => null;
+    /// <summary>The guild's id as the boards name it; empty when unknown.</summary>
+    string Id => "";
     /// <summary>The guild's banner ("herald"); empty when it has none.</summary>
     string BannerHerald => "";
     /// <summary>Join requests wait for the player to answer: the player leads or is an officer, and some came.</summary>

@@ -5,6 +5,7 @@ using Kethrune.Player;
 using Kethrune.Quests;
 using Kethrune.Shell;
 using Kethrune.Tests.Player;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Quests;
 
@@ -14,7 +15,7 @@ public sealed class QuestModelTests : IDisposable
     private const string Region = "e_questregion_test", Quest = "e_quest_test", Renown = "e_resource_renown_test";
     private readonly PlayerTestState _s = new(
         """{"name": "e_resource_renown_test", "tags": ["resource"], "components": {"Resource": {"Storage": "wallet"}}}""",
-        """{"name": "e_renowncurve_test", "tags": ["curve"], "components": {"RenownCurve": {"levels": [ {"titleLevel": 0, "totalrenown": 0, "reward": []}, {"titleLevel": 1, "totalrenown": 100, "reward": [{"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_coin", "Quantity": 7}}]}, {"titleLevel": 2, "totalrenown": 300, "reward": [{"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_premiumgem", "Quantity": 5}}]}]}}}""",
+        """{"name": "e_renowncurve_test", "tags": ["curve"], "components": {"RenownCurve": {"levels": [ {"titleLevel": 0, "totalrenown": 0, "reward": []}, {"titleLevel": 1, "totalrenown": 100, "reward": [{"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_coin", "Quantity": 7}}]}, {"titleLevel": 2, "totalrenown": 300, "reward": [{"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_premiumgem", "Quantity": 1}}, {"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_gone_test", "Quantity": 1}}]}]}}}""",
         """{"name": "e_questregion_test", "tags": ["questRegion"], "components": {"QuestCollection": {"unlockRequirements": [], "renownCurrency": "e_resource_renown_test", "renownLevelCurve": "e_renowncurve_test"}}}""",
         """{"name": "e_quest_test", "tags": ["quest"], "components": {"Quest": {"reqCardSlots": [{"Type": "ProcCardRequirement"}], "extraCardSlots": [{"Type": "ProcCardRequirement"}], "reqResources": [{"Type": "ProcResourceRequirement", "CounterName": "e_resource_coin", "CheckType": ">="}], "durationMinutes": 250, "collection": "e_questregion_test", "CritBoost": 0.1}}}""");
 
@@ -198,7 +199,23 @@ public sealed class QuestModelTests : IDisposable
     {
         _s.Player.GrantResource(Renown, 100);
         var list = RegionRenownRewardsPopup.Open(Game, Region);
-        Assert.Equal(new[] { true, false }, list.RewardItems.Select(r => r.earned));
+        Assert.Equal(new[] { true, false, false }, list.RewardItems.Select(r => r.earned));
+        string? Text(GameObject row, string name) => row.Find(name)?.GetComponent<GameTextMesh>()?.text;
+        var (coins, gems, gone) = (list.RewardItems[0].row, list.RewardItems[1].row, list.RewardItems[2].row);
+        // The prize by its name with its quantity, under the renown the level needs; the earned one faded behind its check mark.
+        Assert.EndsWith(" x7", Text(coins, "PrizeName"));
+        Assert.Equal(QuestScreens.Loc("quest_renown_needed", "amount", 100.ToString("N0", LocalFormat.Current)), Text(coins, "ThresholdNumber"));
+        Assert.Equal(RegionRenownRewardsPopup.ALPHA_LEVEL, coins.Find("ThresholdNumber")!.GetComponent<GameTextMesh>()!.color.A, 3);
+        Assert.Equal(RegionRenownRewardsPopup.ALPHA_LEVEL, coins.Find("Background")!.GetComponent<SpriteDrawable>()!.Color.A, 3);
+        Assert.Equal(1f, coins.Find("EarnedCheckmark")!.GetComponent<SpriteDrawable>()!.Color.A, 3);
+        Assert.Null(gems.Find("EarnedCheckmark"));
+        // A single prize is named alone.
+        Assert.DoesNotContain(" x", Text(gems, "PrizeName"));
+        Assert.Equal(1f, gems.Find("PrizeName")!.GetComponent<GameTextMesh>()!.color.A, 3);
+        // A prize the content does not know: the row's background alone.
+        Assert.NotNull(gone.Find("Background"));
+        Assert.Null(gone.Find("PrizeName"));
+        Assert.Null(gone.Find("PrizeIcon"));
         Assert.Equal(new System.Numerics.Vector3(370, 0, -50), RegionRenownRewardsPopup.GetLayoutLocation(1, 0));
         Assert.Equal(new System.Numerics.Vector3(0, -130, -50), RegionRenownRewardsPopup.GetLayoutLocation(0, 1));
     }

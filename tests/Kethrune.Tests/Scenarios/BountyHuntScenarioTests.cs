@@ -49,15 +49,18 @@ public sealed class BountyHuntScenarioTests : IDisposable
 
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
-    [Fact]
-    public void TheTownsBountyButtonLeadsThroughABoughtKeyIntoTheCryptAndItsEndReportPaysTheServersPrizes()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheTownsBountyButtonLeadsThroughABoughtKeyIntoTheCryptAndItsEndReportPaysTheServersPrizes(string language)
     {
         _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
         // The player has hunted before: 95 sigils, 40 of them reported; no key is left.
         Store("$.wallet." + Sigils, "95");
         Store("$.events." + Event + ".extraData.streakLevel", "40");
         Store("$.wallet." + Key, "0");
-        using var p = new ScenarioDriver("bounty-");
+        using var p = new ScenarioDriver("bounty-" + (language == "EN" ? "" : language + "-"));
         var town = TownPastItsFirstVisit(p);
         var player = GameState.Player!;
         var elements = town.TownElements!;
@@ -110,7 +113,26 @@ public sealed class BountyHuntScenarioTests : IDisposable
         // The poster shows the boss the bounty is on.
         Assert.NotNull(hud.BossPortrait);
         p.Wait(0.5f);
+        // Once the crypt's opening banner has passed, the poster and the counters stand clear.
+        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
+        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
+        p.Wait(0.3f);
+        // The crypt's board keeps the top bar off: the overlay shows the gems, drawn with the player's count.
+        var gemCounter = hud.PremiumCurrency!;
+        Assert.True(gemCounter.gameObject.ActiveInHierarchy);
+        Assert.Equal(player.GetResourceValue(Gems).ToString("N0", Kethrune.Core.LocalFormat.Current), gemCounter.Value!.text);
+        Assert.Contains(gemCounter.Value.text, p.Texts());
         p.Shot("crypt");
+
+        // A tap on them, the token at rest, leads to the shop's treasures; closing it goes back to the crypt.
+        p.Tap(gemCounter.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ShopPopup { Tab: ShopTabs.TREASURES }, "the shop on its treasures");
+        p.Wait(1f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("crypt-gems-shop");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the shop closed");
+        Assert.Same(crypt, Active<TimedDungeonScene>());
 
         // The server's clock runs past the hunt's end while the boss stands: the quarry escapes and the report opens.
         _clock.Offset += TimeSpan.FromMinutes(6);
@@ -125,6 +147,8 @@ public sealed class BountyHuntScenarioTests : IDisposable
         Assert.Null(End());
         p.Until(() => End() is { Answered: true } && Active<WorldMapScene>() != null && DoorsOpen, "the hunt's report over the world map", 60);
         var end = End()!;
+        // The report removed the hunt's overlay before anything else.
+        Assert.Null(Assert.IsType<EventRunHud>(Kethrune.Core.GameServices.Get<Kethrune.Contracts.IEventRunHud>()).Current);
         Assert.DoesNotContain(escaped, p.Texts());
         p.Wait(3.5f);
         Assert.DoesNotContain(escaped, p.Texts());

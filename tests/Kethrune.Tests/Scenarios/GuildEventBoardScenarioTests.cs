@@ -41,11 +41,10 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
     }
 
-    [Fact]
-    public void TheBoardRanksTwoGuildsByTheServersRecordsAndMarksThePlayersGuild()
+    // The player founds "Stone Hall"; the run's scores as the server keeps them put another guild ahead of it, and
+    // leave an earlier run's score out.
+    private GuildManagementTabPopup HallWithRankedGuilds(ScenarioDriver p)
     {
-        _game.WalkTutorialMapThenRestart();
-        using var p = new ScenarioDriver("guildboard-");
         var town = TownPastItsFirstVisit(p);
         p.Tap(town.TownElements!.GuildsButton!);
         p.Until(() => PopupManager.Instance.CurrentPopup is GuildManagementTabPopup, "the guild hall");
@@ -55,8 +54,6 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Tap(hall.Page!, "CreateButton");
         Settle(p, hall);
         string mine = ((Kethrune.Guild.Guild)GameState.Player!.Guild!).GuildId;
-
-        // The run's scores as the server keeps them: another guild ahead of the player's, and an earlier run's score left out.
         double start = GameServices.Get<IEventsManager>().GetCurrentEventTimes(Assault)!["Start"];
         Assert.True(start > 0);
         Sql("UPDATE guilds SET guild_json = json_set(guild_json, '$.events', json($e)) WHERE id = $id;",
@@ -67,6 +64,15 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
                 ["name"] = name, ["herald"] = "Wolf1", ["level"] = 1, ["policy"] = "Open", ["roster"] = new JsonArray(),
                 ["events"] = new JsonObject { [Assault] = new JsonObject { ["boardScore"] = score, ["boardRun"] = run } },
             }.ToJsonString()));
+        return hall;
+    }
+
+    [Fact]
+    public void TheBoardRanksTwoGuildsByTheServersRecordsAndMarksThePlayersGuild()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("guildboard-");
+        var hall = HallWithRankedGuilds(p);
 
         p.Tap(hall.TabButtons[GuildManagementTabPopup.TabEvents].gameObject);
         p.Until(() => hall.Events != null, "the event tab");
@@ -105,6 +111,44 @@ public sealed class GuildEventBoardScenarioTests : IDisposable
         p.Wait(0.3f);
         p.Tap(hall.Page!, "BoardBack");
         p.Until(() => hall.Events is { Board: null }, "the event again");
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AnotherGuildsRowTappedOpensThatGuildsPageAndTheOwnTakesNoTap(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
+        using var p = new ScenarioDriver("guildboard-row-" + language + "-");
+        var hall = HallWithRankedGuilds(p);
+        p.Tap(hall.TabButtons[GuildManagementTabPopup.TabLeaderboard].gameObject);
+        p.Until(() => hall.Leaderboard is { Rows.Count: 2 }, "the board's tab from the server");
+        Settle(p, hall);
+        var board = hall.Leaderboard!;
+        // Each guild by its banner, name and level.
+        string level = QZ.LocWithParams("guild_relic_level", new Dictionary<string, string?> { ["level"] = "1" });
+        var texts = p.Texts();
+        Assert.Contains("Elm Hall", texts);
+        Assert.Contains(level, texts);
+        Assert.NotNull(board.RowsRoot!.Find("Row0/Banner"));
+        p.Shot("board");
+
+        // The player's own guild takes no tap.
+        p.Tap(board.RowsRoot.Find("Row1")!);
+        p.Wait(0.5f);
+        Assert.Null(hall.Other);
+        // Another guild's row: that guild's page, fetched from the server.
+        p.Tap(board.RowsRoot.Find("Row0")!);
+        p.Until(() => hall.Other is { GuildName: "Elm Hall" }, "Elm Hall's page");
+        Settle(p, hall);
+        Assert.Equal(GuildManagementTabPopup.TabOverview, hall.CurrentTab);
+        Assert.Contains("Elm Hall", p.Texts());
+        p.Shot("other-guild");
+        // Its page closes back to the board.
+        p.Tap(hall.Root!.Find("CloseButton")!);
+        p.Until(() => hall.Other == null && hall.CurrentTab == GuildManagementTabPopup.TabLeaderboard && hall.Leaderboard is { Rows.Count: 2 }, "the board again");
+        Assert.Same(hall, PopupManager.Instance.CurrentPopup);
     }
 
     [Fact]

@@ -135,6 +135,42 @@ public sealed class QuestScenarioTests : IDisposable
         p.Shot("rushed-complete");
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheRenownListNamesEachLevelsPrizeAndFadesTheOnesEarned(string language)
+    {
+        TavernWithTwoBenchedHeroes();
+        // 120 renown: the first level (100, its coins) is earned, the gems of 300 and 700 not yet.
+        Update("UPDATE player_state SET state_json = json_set(state_json, '$.wallet." + Renown + "', 120);");
+        SpeakIn(language);
+        using var p = new ScenarioDriver("quest-renown-" + language + "-");
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.QuestButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is QuestTavernPopup, "the tavern");
+        p.Wait(0.4f);
+        p.Tap(((QuestTavernPopup)PopupManager.Instance.CurrentPopup!).StartQuestButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is AvailableQuestsPopup, "the offers");
+        p.Wait(0.4f);
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject, "Renown/InfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is RegionRenownRewardsPopup, "the renown rewards");
+        p.Wait(0.3f);
+        var list = (RegionRenownRewardsPopup)PopupManager.Instance.CurrentPopup!;
+        Assert.Equal(new[] { true, false, false }, list.RewardItems.Select(r => r.earned));
+        var texts = p.Texts();
+        string Name(string resource, int quantity) => QZ.Loc(resource, "Resources") + " x" + quantity.ToString("N0", LocalFormat.Current);
+        foreach (var name in new[] { Name("e_resource_coin", 500), Name("e_resource_premiumgem", 20), Name("e_resource_premiumgem", 50) })
+            Assert.Contains(name, texts);
+        Assert.Contains(QuestScreens.Loc("quest_renown_needed", "amount", 300.ToString("N0", LocalFormat.Current)), texts);
+        // The earned row faded under its check mark; the others whole and unmarked.
+        var earned = list.RewardItems[0].row;
+        Assert.Equal(RegionRenownRewardsPopup.ALPHA_LEVEL, earned.Find("PrizeName")!.GetComponent<GameTextMesh>()!.color.A, 3);
+        Assert.True(earned.Find("EarnedCheckmark")!.ActiveInHierarchy);
+        Assert.Null(list.RewardItems[1].row.Find("EarnedCheckmark"));
+        Assert.Empty(p.RawKeys());
+        p.Shot("renown-rewards");
+    }
+
     [Fact]
     public void TwoHeroesGoOnAQuestAreAwayUntilItsHourHasPassedAndItsRenownIsCollected()
     {

@@ -17,6 +17,8 @@ public sealed class FakeShop : NoShop
     public Func<IEnumerable<(string templateId, string? sku, string? legacySku, double msrp)>>? Products;
     public Func<IReadOnlyDictionary<string, int>?>? Versions;
     public Func<bool>? CardPack;
+    /// <summary>The tabs the shop was opened on, in order.</summary>
+    public readonly List<string> OpenedTabs = new();
 
     public override bool MarketRequirementsMet(string templateId) => MarketMet != null ? MarketMet(templateId) : base.MarketRequirementsMet(templateId);
     public override void AdSettings(string? settings) => Ads?.Invoke(settings);
@@ -24,5 +26,6 @@ public sealed class FakeShop : NoShop
     public override (double start, double end)? OfferWindow(string templateId) => Offers != null ? Offers(templateId) : base.OfferWindow(templateId);
     public override IEnumerable<(string templateId, string? sku, string? legacySku, double msrp)> InAppProducts() => Products != null ? Products() : base.InAppProducts();
     public override IReadOnlyDictionary<string, int>? CategoryVersions() => Versions != null ? Versions() : base.CategoryVersions();
+    public override void OpenShop(string tab) => OpenedTabs.Add(tab);
     public override bool CardPackSingleActive() => CardPack != null ? CardPack() : base.CardPackSingleActive();
 }

@@ -678,10 +678,18 @@ public sealed partial class BattleScene : IHordeBattleScene
     }
 
     /// <summary>Raised when the player's squad has fallen.</summary>
-    public void RaisePlayerDeath() => OnPlayerDeath?.Invoke();
+    public void RaisePlayerDeath()
+    {
+        OnPlayerDeath?.Invoke();
+        GameServices.State<GameEvents>().Publish(new SquadFell());
+    }
 
     /// <summary>Raised when a fallen squad is brought back.</summary>
-    public void RaisePlayerRevive() => OnPlayerRevive?.Invoke();
+    public void RaisePlayerRevive()
+    {
+        OnPlayerRevive?.Invoke();
+        GameServices.State<GameEvents>().Publish(new SquadRevived());
+    }
 
     /// <summary>A foe of a won wave leaves the stage and the battle's list of actors.</summary>
     public void RemoveView(Slot unit)

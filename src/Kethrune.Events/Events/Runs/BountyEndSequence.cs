@@ -31,6 +31,8 @@ public sealed class BountyEndSequence : PopupBehavior
     public string? EventLocID;
     /// <summary>The sigil total when the report opened, and the total at the last report before it.</summary>
     public int TotalSigilCount, Before;
+    /// <summary>In a guild's hunt, the guild's board figure of the event currency; 0 otherwise.</summary>
+    public int TotalGuildSigilCount;
     public bool Lost;
     public GameTextMesh? MapNameText, TotalSigilText, SigilText, RewardsText, NextKeyText, NextKeyTime, AvailableText, TimeLeftText, EndsInText,
         EventOverText, EnlistButtonText, TipText;
@@ -65,6 +67,8 @@ public sealed class BountyEndSequence : PopupBehavior
         popup.ec = ev;
         popup.EventLocID = ev.LocPrefix ?? eventId;
         popup.TotalSigilCount = string.IsNullOrEmpty(ev.EventCurrencyId) ? 0 : (int)Math.Truncate(player.GetResourceValue(ev.EventCurrencyId));
+        if (popup.GuildHunt && !string.IsNullOrEmpty(ev.EventCurrencyId))
+            popup.TotalGuildSigilCount = (int)Math.Truncate(player.Guild!.GetLBCurrency(ev.EventCurrencyId));
         PopupManager.Instance.OpenPopup(popup);
         popup.Begin();
         return popup;
@@ -79,19 +83,25 @@ public sealed class BountyEndSequence : PopupBehavior
 
     public const string StreakLevelKey = "streakLevel", CurrentMissionKey = "currentMission";
 
+    /// <summary>A guild event's hunt by a member: its total is the guild's.</summary>
+    public bool GuildHunt => ec?.EventType == EventsComponent.GUILD_EVENT && m_game.Player?.Guild != null;
+
+    private string TotalShown => Util.FormatLargeNumber(GuildHunt ? TotalGuildSigilCount : TotalSigilCount);
+
     /// <summary>Texts, numbers and the call to the server, once.</summary>
     public void Begin()
     {
         var player = m_game.Player!;
         var record = player.CurrentEvents.GetValueOrDefault(EventID);
-        // The hunt's battles hid the wallet's counters; the report stands over the map with them.
+        // The hunt's overlay goes first, and the wallet's counters its battles hid come back; the report stands over the map with them.
+        GameServices.Get<IEventRunHud>().Hide();
         if ((GameServices.Get<IHud>() as GameHud)?.Hud is { } hud)
         {
             hud.PremiumCurrency?.gameObject.SetActive(true);
             hud.Gold?.gameObject.SetActive(true);
         }
         UIFactory.SetText(MapNameText, QZ.Loc(MapName, "Maps"));
-        UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
+        UIFactory.SetText(TotalSigilText, TotalShown);
         UIFactory.SetText(NextKeyText, Ev("events_next_key"));
         UIFactory.SetText(TipText, Ev(EventLocID + "_enlist_info_text"));
         UIFactory.SetText(EnlistButtonText, Ev("e_events_bounty1_enlist_button_text"));
@@ -106,6 +116,8 @@ public sealed class BountyEndSequence : PopupBehavior
         call.SuccessCallback = _ => OnReply(call);
         call.FailureCallback = t => GameLog.warn("The bounty's next mission was not set up: " + t.FailureMessage, EventRunEntry.Section);
         PlayerTransactions.Queue(call);
+        // A guild's hunt counts on the guild's board: its record is fetched again.
+        if (ec?.EventType == EventsComponent.GUILD_EVENT) GameServices.Get<IGuildPresence>().RefreshGuild();
     }
 
     /// <summary>The server's answer: its prizes and cards, the wallet after them, the next mission; then the buttons.</summary>
@@ -139,7 +151,7 @@ public sealed class BountyEndSequence : PopupBehavior
         }
         if (!IsAlive) return;
         Answered = true;
-        UIFactory.SetText(TotalSigilText, Util.FormatLargeNumber(TotalSigilCount));
+        UIFactory.SetText(TotalSigilText, TotalShown);
         UIFactory.SetText(SigilText, Util.FormatLargeNumber(Math.Max(0, TotalSigilCount - Before)));
         ShowRewards();
         OnTransactionComplete();

@@ -97,7 +97,8 @@ public sealed class RunCurrencyCounter : Behaviour
 
 /// <summary>
 /// The bounty hunt's overlay in the timed crypt: the poster of the boss with the bounty on its head (crossed out
-/// once the boss has fallen), the player's sigils, and the exit bubble that leaves the crypt.
+/// once the boss has fallen), the player's sigils and gems, and the exit bubble that leaves the crypt. The crypt
+/// hides the top bar, so a tap on the gems leads to the shop from here. Greyed while the squad lies fallen.
 /// </summary>
 public sealed class BountyHUDBehaviorScript : Behaviour
 {
@@ -111,9 +112,14 @@ public sealed class BountyHUDBehaviorScript : Behaviour
     public GameObject? BountyPosterPanel, BountyPoster, BountyPosterXOut, ExitBubble;
     public GameTextMesh? BountyAmount;
     public SpriteRenderer? Portrait;
-    public RunCurrencyCounter? EventCurrency, EventKeys;
+    public RunCurrencyCounter? EventCurrency, EventKeys, PremiumCurrency;
+    /// <summary>Each shown resource's counter, by its template id.</summary>
+    public readonly Dictionary<string, RunCurrencyCounter> Currencies = new(StringComparer.Ordinal);
+    public const string PremiumGem = "e_resource_premiumgem";
+    public bool GrayedOut { get; private set; }
     private GameObject? m_board;
     private float lastUpdate = -1;
+    private IDisposable? m_fell, m_revived;
 
     public static BountyHUDBehaviorScript SetupHud(GameContext game, GameObject board, string eventId, EventsComponent ev)
     {
@@ -139,6 +145,17 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         // The event's keys on the board: how many hunts are left after this one.
         if (!string.IsNullOrEmpty(ev.EntryKey))
             hud.EventKeys = RunCurrencyCounter.Build(game, root, "EventKeys", ev.EntryKey, new Vector3(-500, -90, 0));
+        hud.PremiumCurrency = RunCurrencyCounter.Build(game, root, "PremiumCurrency", PremiumGem, new Vector3(-500, -150, 0));
+        hud.PremiumCurrency.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(190, 52);
+        var gems = hud.PremiumCurrency.gameObject.AddComponent<GameButton>();
+        gems.targetObject = root;
+        gems.messageName = nameof(OnPremiumCurrencyClicked);
+        gems.targetScale = 1f;
+        if (hud.EventCurrency != null) hud.Currencies[ev.EventCurrencyId!] = hud.EventCurrency;
+        hud.Currencies[PremiumGem] = hud.PremiumCurrency;
+        var events = GameServices.State<GameEvents>();
+        hud.m_fell = events.Subscribe<SquadFell>(_ => hud.handlePlayerDeath());
+        hud.m_revived = events.Subscribe<SquadRevived>(_ => hud.handlePlayerRevive());
         var exit = UIFactory.Button(root, "ExitBubble", new Vector3(580, 256, 0), 76, 76, "button_red", root, nameof(OnExitPressed), "", 20);
         UIFactory.SetText(UIFactory.LabelOf(exit.gameObject), QZ.Loc("bounty_hud_exit", EventsTabPopup.Sheet));
         hud.ExitBubble = exit.gameObject;
@@ -189,6 +206,61 @@ public sealed class BountyHUDBehaviorScript : Behaviour
     public void OnExitPressed()
     {
         if (m_board is { IsAlive: true } board && board.GetComponent<DungeonExplorerScene>() is { } scene) scene.OnExitButtonClicked();
+    }
+
+    /// <summary>The counter of a resource the HUD shows, or none.</summary>
+    public RunCurrencyCounter? GetHudElement(string resource) => Currencies.GetValueOrDefault(resource);
+
+    public void ShowPremiumCurrency(bool show) => PremiumCurrency?.gameObject.SetActive(show);
+
+    /// <summary>The gems lead to the shop where they are sold; while the board holds its HUD back (a token moving) they shake instead.</summary>
+    public void OnPremiumCurrencyClicked()
+    {
+        if (!GameConstants.CAN_BUY_PREMIUMGEMS) return;
+        if (m_game.SceneManager?.getActiveScene() is DungeonExplorerScene { HUDInteractionEnabled: false })
+        {
+            if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
+            return;
+        }
+        GameServices.Get<IShop>().OpenShop(ShopPage);
+    }
+
+    public const string ShopPage = "Treasures";
+
+    public void OnPremiumCurrencyPurchaseSuccessful() => GameServices.Get<Player.IHud>().SetEnabled(true);
+    public void OnUserCancelledPremiumPurchase() => GameServices.Get<Player.IHud>().SetEnabled(true);
+
+    public void handlePlayerDeath() => grayOutHUD();
+    public void handlePlayerRevive() => resetGrayHUD();
+
+    private IEnumerable<SpriteDrawable> GreyedSprites()
+    {
+        if (ExitBubble is { IsAlive: true } exit && exit.GetComponent<SpriteDrawable>() is { } bubble) yield return bubble;
+        foreach (var counter in Currencies.Values.Append(EventKeys))
+            if (counter is { IsAlive: true } && counter.gameObject.Find("Icon")?.GetComponent<SpriteDrawable>() is { } icon) yield return icon;
+    }
+
+    public void grayOutHUD()
+    {
+        GrayedOut = true;
+        foreach (var s in GreyedSprites()) s.GrayOut();
+    }
+
+    public void resetGrayHUD()
+    {
+        GrayedOut = false;
+        foreach (var s in GreyedSprites()) s.ResetGray();
+    }
+
+    protected override void OnEnable()
+    {
+        if (GrayedOut) resetGrayHUD();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_fell?.Dispose();
+        m_revived?.Dispose();
     }
 
     protected override void Update()

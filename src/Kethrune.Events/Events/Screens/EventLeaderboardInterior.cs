@@ -33,6 +33,8 @@ public sealed class EventLeaderboardInterior : Behaviour
     public readonly List<(string Range, bool Mine)> TierRows = new();
     public GameTextMesh? PrizeText, NextTierText;
     public int PrizeTier = -1, PlacesToNextTier;
+    /// <summary>The board ranks guilds: a guild event's.</summary>
+    public bool IsGuildLeaderboard => Event?.EventType == EventsComponent.GUILD_EVENT;
     /// <summary>Which of the event's boards this shows: 1, or 2 for an event with a second board.</summary>
     public int BoardNumber = 1;
     public readonly List<(string Rank, string Name, string Score)> Rows = new();
@@ -98,6 +100,10 @@ public sealed class EventLeaderboardInterior : Behaviour
             })
             : EventsTabPopup.Loc("events_unranked"));
         string? me = m_game.Authentication.ScreenName;
+        // A guild event's board ranks guilds: each row is its guild's, the player's own guild's marked.
+        bool guilds = IsGuildLeaderboard;
+        string myGuild = m_game.Player?.Guild?.Id ?? "";
+        var digests = events == null || !guilds ? null : second ? events.GuildLeaderboardBlobs2 : events.GuildLeaderboardBlobs.GetValueOrDefault(key);
         var profiles = events == null ? null : second ? events.Leaderboard2BlobsByEvent.GetValueOrDefault(key) : events.LeaderboardBlobs.GetValueOrDefault(key);
         // Only the first board ranks the currency held or earned; a second one ranks its own figure (the best wave).
         var currencyOf = second ? null : Event;
@@ -106,6 +112,9 @@ public sealed class EventLeaderboardInterior : Behaviour
         OwnIndex = -1;
         foreach (var name in ordered)
         {
+            var digest = digests?.GetValueOrDefault(name.ToUpperInvariant()) ?? digests?.GetValueOrDefault(name);
+            // A guild the board sent without its summary is left out rather than shown by its id.
+            if (guilds && digest == null) continue;
             int at = standings.TryGetValue(name, out var st2) ? st2 : 0;
             string rank = at > 0 ? at.ToString(CultureInfo.CurrentCulture) : "-";
             double score = Player.JsonValues.ToDouble(scores.GetValueOrDefault(name));
@@ -113,13 +122,13 @@ public sealed class EventLeaderboardInterior : Behaviour
             if (RowsRoot == null) continue;
             int i = Rows.Count - 1;
             // Without a screen name of its own the player is known by the rank the server gave it.
-            bool mine = string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
-            var profile = profiles?.GetValueOrDefault(name);
-            EventsLeaderboardEntry.Create(m_game, RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf, Event?.EventType);
+            bool mine = guilds ? myGuild.Length > 0 && name == myGuild : string.IsNullOrEmpty(me) ? myRank > 0 && at == myRank : name == me;
+            var profile = guilds ? null : profiles?.GetValueOrDefault(name);
+            EventsLeaderboardEntry.Create(m_game, RowsRoot, "Row" + i, new Vector3(0, -RowHeight * i - RowHeight / 2, 0), RowHeight, at, name, score, profile, mine, currencyOf, Event?.EventType, digest, guilds);
             if (mine && OwnRow == null)
             {
                 OwnIndex = i;
-                OwnRow = EventsLeaderboardEntry.Create(m_game, gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf, Event?.EventType).gameObject;
+                OwnRow = EventsLeaderboardEntry.Create(m_game, gameObject, "OwnRow", new Vector3(-185, RowsTop - MaxRows * RowHeight - 32, -1), RowHeight, at, name, score, profile, true, currencyOf, Event?.EventType, digest, guilds).gameObject;
                 WidgetArt.Sliced(OwnRow, "Divider", "tray", new Vector3(0, RowHeight / 2 + 3, 1), EventsLeaderboardEntry.Width, 4);
             }
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -12,7 +13,9 @@ namespace Kethrune.Events.Screens;
 /// <summary>
 /// One row of an event board: the rank (a medal for the first three), the commander's portrait on its affinity's
 /// backdrop with the champion's level, the name, the score beside the event currency's icon, and on the player's own
-/// row a "you" tag and the bright bar. The copy pinned under the list is the same row.
+/// row a "you" tag and the bright bar. A guild board's row shows the guild's banner, name and level instead. A tap on
+/// another player's row shows that player's squad, on another guild's row that guild; the own row takes no tap. The
+/// copy pinned under the list is the same row.
 /// </summary>
 public sealed class EventsLeaderboardEntry : Behaviour
 {
@@ -25,19 +28,28 @@ public sealed class EventsLeaderboardEntry : Behaviour
     private const string MedalArt = "Achievements";
 
     public string playerId = "";
+    /// <summary>The guild a guild row stands for, from its digest; empty on a player row.</summary>
+    public string guildId = "";
+    public bool isGuild;
     public int ThisRank;
     public SocialData? playerSocialData;
+    /// <summary>A guild row's summary as the board sent it ("id", "name", "herald", "level").</summary>
+    public Dictionary<string, object?>? GuildDigest;
     public bool Mine;
     public GameTextMesh? RankText, NameText, ScoreText, LevelText, YouBannerText;
-    public GameObject? RankBanner, ChicletRoot, LeaderboardCurrency;
+    public GameObject? RankBanner, ChicletRoot, LeaderboardCurrency, Banner;
+
+    public const string BannerCollection = "Guilds-Banners", BannerPrefix = "GuildBanner_";
 
     /// <summary>A row child of <paramref name="parent"/> centred at <paramref name="at"/>, filled at once.</summary>
     public static EventsLeaderboardEntry Create(GameContext game, GameObject parent, string name, Vector3 at, float height, int rank, string id, double score,
-        SocialData? profile, bool mine, EventsComponent? ev, string? eventType = null)
+        SocialData? profile, bool mine, EventsComponent? ev, string? eventType = null, Dictionary<string, object?>? guild = null, bool isGuild = false)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var row = go.AddComponent(new EventsLeaderboardEntry(game));
+        row.isGuild = isGuild;
+        row.GuildDigest = guild;
         row.Setup(height, rank, id, score, profile, mine, ev, eventType ?? ev?.EventType);
         return row;
     }
@@ -70,8 +82,25 @@ public sealed class EventsLeaderboardEntry : Behaviour
         else RankText = EventsTabPopup.Text(root, "Rank", new Vector3(-205, 0, -1), 22, 70, bold: true, color: gold);
         UIFactory.SetText(RankText, rankText);
 
+        int level = 0;
+        string name = id;
+        if (isGuild && GuildDigest is { } digest)
+        {
+            guildId = Player.JsonValues.Text(digest.GetValueOrDefault("id")) ?? "";
+            if (Player.JsonValues.Text(digest.GetValueOrDefault("name")) is { Length: > 0 } guildName) name = guildName;
+            level = Player.JsonValues.ToInt(digest.GetValueOrDefault("level"));
+            // A herald the banner sheet lacks leaves the banner out; the name and level still stand.
+            string banner = BannerPrefix + (Player.JsonValues.Text(digest.GetValueOrDefault("herald")) ?? "");
+            WidgetArt.Ensure(root.Host, BannerCollection);
+            if (root.Host.Sprites.ContainsSprite(BannerCollection, banner))
+            {
+                ChicletRoot = root.AddChild("ChicletRoot");
+                ChicletRoot.Transform.LocalPosition = new Vector3(-160, 0, -0.5f);
+                Banner = WidgetArt.Sprite(ChicletRoot, "Banner", banner, Vector3.Zero, height - 6, height - 6, BannerCollection).gameObject;
+            }
+        }
         // A profile the board did not carry leaves the portrait and the level out; the name still stands.
-        if (profile != null && profile.CommanderEntityId.Length > 0)
+        else if (profile != null && profile.CommanderEntityId.Length > 0)
         {
             ChicletRoot = root.AddChild("ChicletRoot");
             ChicletRoot.Transform.LocalPosition = new Vector3(-160, 0, -0.5f);
@@ -83,14 +112,15 @@ public sealed class EventsLeaderboardEntry : Behaviour
             }
             WidgetArt.TemplatePortrait(ChicletRoot, "Chiclet", profile.CommanderEntityId, new Vector3(0, 0, -0.5f), height - 10);
         }
-        bool leveled = profile is { ChampionLevel: > 0 };
+        if (!isGuild && profile is { ChampionLevel: > 0 }) level = profile.ChampionLevel;
+        bool leveled = level > 0;
         NameText = EventsTabPopup.Text(root, "Name", new Vector3(-45, leveled ? 7 : 0, -1), leveled ? 20 : 22, 170, color: color);
-        UIFactory.SetText(NameText, id);
+        UIFactory.SetText(NameText, name);
         if (leveled)
         {
             LevelText = EventsTabPopup.Text(root, "LevelText", new Vector3(-45, -11, -1), 14, 170, color: pale);
             UIFactory.SetText(LevelText, QZ.LocWithParams("guild_relic_level", "General",
-                new Dictionary<string, string?> { ["level"] = profile!.ChampionLevel.ToString(CultureInfo.CurrentCulture) }));
+                new Dictionary<string, string?> { ["level"] = level.ToString(CultureInfo.CurrentCulture) }));
         }
         if (mine)
         {
@@ -105,5 +135,26 @@ public sealed class EventsLeaderboardEntry : Behaviour
             LeaderboardCurrency.Transform.LocalPosition = new Vector3(228, 0, -1);
             WidgetArt.Sprite(LeaderboardCurrency, "Icon", WidgetArt.ResourceIcon(currency), Vector3.Zero, 28, 28, WidgetArt.Icons);
         }
+        if (!mine && (isGuild ? guildId.Length > 0 : id.Length > 0))
+        {
+            root.AddComponent<BoxCollider2D>().Size = new Vector2(Width, height - 4);
+            var tap = root.AddComponent<GameButton>();
+            tap.targetObject = root;
+            tap.messageName = nameof(OnEntryClicked);
+            // A row is wide: growing on a press would run it over its neighbours.
+            tap.targetScale = 1f;
+        }
+    }
+
+    /// <summary>Another guild's row opens that guild; another player's row fetches and shows that player's squad.</summary>
+    public void OnEntryClicked()
+    {
+        var navigation = GameServices.Get<INavigation>();
+        if (isGuild)
+        {
+            if (guildId.Length > 0) navigation.Open(ScreenNames.GuildHall, new GuildViewRequest(guildId));
+            return;
+        }
+        if (playerId.Length > 0) navigation.Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(playerId, ArenaOpponentAction.View));
     }
 }

@@ -6,6 +6,7 @@ using Kethrune.Events.Screens;
 using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.Tests.Player;
+using Kethrune.UI;
 
 namespace Kethrune.Tests.Events.Screens;
 
@@ -18,7 +19,8 @@ public sealed class EventLeaderboardRowsTests : IDisposable
     private const string Id = "e_events_board_t";
     private readonly PlayerTestState _s = new(
         """{"name": "e_events_board_t", "tags": ["worldEvents"], "components": {"Events": {"eventType": "horde", "locPrefix": "e_events_board_t", "leaderboard1": "lb_board_t", "leaderboard2": "lb_board_t_round", "eventCurrency": "e_resource_coin", "startDate": "2026-01-05T00:00:00Z", "durationHours": 72, "resultsAvailableTimeHours": 12, "delayHours": 12}}}""",
-        """{"name": "e_commander_t", "tags": ["card"], "components": {"Statistics": {"Affinity": "green"}}}""");
+        """{"name": "e_commander_t", "tags": ["card"], "components": {"Statistics": {"Affinity": "green"}}}""",
+        """{"name": "e_events_guild_t", "tags": ["worldEvents"], "components": {"Events": {"eventType": "guild", "locPrefix": "e_events_guild_t", "leaderboard1": "lb_guild_t", "eventCurrency": "e_resource_coin", "startDate": "2026-01-05T00:00:00Z", "durationHours": 72}}}""");
     private readonly EventsManager _events = new(GameContext.Of(GameServices.Registry));
 
     public EventLeaderboardRowsTests()
@@ -89,6 +91,70 @@ public sealed class EventLeaderboardRowsTests : IDisposable
         Assert.Null(Row(board, 0).YouBannerText);
         Assert.NotNull(first.LeaderboardCurrency);
         Assert.Null(Row(Board(4, 5, 2), 0).LeaderboardCurrency);
+    }
+
+    private sealed class Opened : INavigation
+    {
+        public readonly List<(string Popup, object? Request)> Calls = new();
+        public bool ShowScene(string sceneName) => false;
+        public string? ActiveScene => null;
+        public void Route(string popupName, Func<object?, bool> open) { }
+        public bool IsRouted(string popupName) => true;
+        public bool Open(string popupName, object? request = null)
+        {
+            Calls.Add((popupName, request));
+            return true;
+        }
+    }
+
+    private sealed class MyGuild(string id) : IGuild
+    {
+        public string Id => id;
+        public int Level => 1;
+        public int RosterCount => 1;
+        public double GetResourceValue(string resourceId) => 0;
+        public double GetCounterValue(string name) => 0;
+        public bool HasAccessToMap(string mapId) => false;
+        public void GrantResource(string resourceId, double amount) { }
+        public double GetLBCurrency(string resourceId) => 0;
+        public IReadOnlyList<object> ActiveRelics => [];
+        public IReadOnlyList<StatBuff> RelicBuffs => [];
+        public void ApplyServerUpdates(Dictionary<string, object?> updates) { }
+    }
+
+    [Fact]
+    public void AGuildBoardShowsEachGuildByItsSummaryAndATapOpensThatGuildOrThatPlayersSquad()
+    {
+        var nav = new Opened();
+        GameServices.Register<INavigation>(nav);
+        _s.Player.Guild = new MyGuild("22");
+        static Dictionary<string, object?> Digest(string id, string name, int level) =>
+            new() { ["id"] = id, ["name"] = name, ["herald"] = "Wolf1", ["level"] = level };
+        // The third id came without its summary: a guild board leaves it out rather than naming it by its id.
+        _events.SetLeaderboardFromServer([new List<object?> { "11", 50, 1 }, new List<object?> { "22", 40, 2 }, new List<object?> { "33", 30, 3 }], null, null,
+            new Dictionary<string, object?> { ["11"] = Digest("11", "Elm Hall", 4), ["22"] = Digest("22", "Stone Hall", 2) }, 1, 2, 3, "e_events_guild_t");
+        var board = new GameObject(_s.Host, "GuildBoard").AddComponent(new EventLeaderboardInterior(GameContext.Of(GameServices.Registry)));
+        board.Build(EventPackages.Of(GameContext.Of(GameServices.Registry), "e_events_guild_t"));
+        Assert.True(board.IsGuildLeaderboard);
+        Assert.Equal(2, board.Rows.Count);
+        var other = Row(board, 0);
+        Assert.Equal(("Elm Hall", "11"), (other.NameText!.text, other.guildId));
+        Assert.Equal(QZ.LocWithParams("guild_relic_level", "General", new Dictionary<string, string?> { ["level"] = "4" }), other.LevelText!.text);
+        Assert.Null(other.playerSocialData);
+        // The player's guild is the own row, and it takes no tap.
+        var own = Row(board, 1);
+        Assert.True(own.Mine);
+        Assert.Null(own.GetComponent<GameButton>());
+        Assert.Equal(1, board.OwnIndex);
+        other.GetComponent<GameButton>()!.InvokeConfiguredAction();
+        Assert.Equal([(ScreenNames.GuildHall, (object?)new GuildViewRequest("11"))], nav.Calls);
+
+        // A player board's row asks for that player's squad to view.
+        nav.Calls.Clear();
+        var players = Board(3, 4);
+        Row(players, 0).GetComponent<GameButton>()!.InvokeConfiguredAction();
+        Assert.Null(Row(players, 2).GetComponent<GameButton>());
+        Assert.Equal([(ScreenNames.ArenaOpponent, (object?)new ArenaOpponentRequest("P1", ArenaOpponentAction.View))], nav.Calls);
     }
 
     [Theory]
