@@ -239,7 +239,7 @@ public sealed class StartupStepTests : IDisposable
         var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         var registry = new ServiceLocatorDependencyAction();
         var engine = new EngineInitDependencyAction();
-        var chat = new ChatInitDependencyAction();
+        var chat = new ChatInitDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var steps = new IDependencyAction[] { chat, registry, engine };
         foreach (var step in steps) executor.addAction(step);
         // The registry step can start.
