@@ -47,9 +47,9 @@ public sealed class DeveloperToolsScenarioTests
     private static DevSettingsPopup OpenDeveloperSettings(ScenarioDriver p)
     {
         FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
-        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, "the settings");
+        p.Until(() => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host)) is { } s && s.gameObject.ActiveInHierarchy, "the settings");
         p.Wait(0.6f);
-        p.Tap(SettingsPopup.Instance!.DevButtonGO!);
+        p.Tap(SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!.DevButtonGO!);
         p.Until(() => ServiceLocator.Popups!.CurrentPopup is DevSettingsPopup, "the developer settings");
         p.Wait(0.6f);
         return DevSettingsPopup.Instance!;

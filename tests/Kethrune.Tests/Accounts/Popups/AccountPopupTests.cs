@@ -93,7 +93,7 @@ public sealed class AccountPopupTests : IDisposable
     [Fact]
     public void TheSettingsAccountRowAndTheTutorialsNamedPopupsOpenTheAccountPopups()
     {
-        var settings = SettingsPopup.Open()!;
+        var settings = SettingsPopup.Open(Kethrune.Shell.GameContext.Of(_core.Host))!;
         _core.Steps(2);
         settings.OnEmailLoginClicked();
         _core.Steps(2);
