@@ -111,7 +111,7 @@ public sealed class SettingsPopup : PopupBehavior
     public void OnNameAndPinClicked()
     {
         Close();
-        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(inPlay: true);
+        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(m_game, inPlay: true);
     }
 
     // ---- button states ----

@@ -124,7 +124,7 @@ public sealed class DeveloperToolsTests
         GameConstants.BASE_SERVER_URL = "http://default.test/api/";
         // A choice without an http address is left out with a log line, not offered.
         DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://staging.test/api"), ("Broken", "staging.test")];
-        var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction();
+        var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var executor = Kethrune.Tests.Startup.DoneStep.Start(step);
         GameServices.Register<IDeveloperTools>(new DeveloperTools());
         ObjectTemplates.Register(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
@@ -136,6 +136,6 @@ public sealed class DeveloperToolsTests
         popup.OnServerClicked(0);
         Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(step.Name));
         Assert.Equal(expected, GameConstants.BASE_SERVER_URL);
-        Assert.True(Kethrune.Accounts.DeveloperIdentityDependencyAction.SKIP);
+        Assert.True(step.SKIP);
     }
 }
