@@ -358,7 +358,7 @@ public sealed class TownScene : BaseScene
         UI.PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == Kethrune.Contracts.ScreenNames.HeroDetailsPopup);
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
-    public void onVipReactivate() => Shop.VipPopup.Open();
+    public void onVipReactivate() => Shop.VipPopup.Open(m_game);
 
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 

@@ -362,7 +362,7 @@ public sealed class DeveloperToolsScenarioTests
         KeepDefaultServer(p);
         LocalServerGame.PickCommander(p.Host);
         LocalServerGame.StepUntilEventsSettled(p.Host);
-        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find()!.Providers));
+        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.Providers));
         p.Until(() => GameServices.Get<IVideoAds>().IsVideoAvailable(), "a video ready");
 
         Press(p, OpenDeveloperSettings(p), "PlayVideoAd");
