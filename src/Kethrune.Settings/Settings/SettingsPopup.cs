@@ -374,14 +374,14 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnDevSettingsPressed()
     {
-        Kethrune.Developer.DevSettingsPopup.Open();
+        Kethrune.Developer.DevSettingsPopup.Open(m_game);
         Close();
     }
 
     public void OnTestEncounters()
     {
         Close();
-        Kethrune.Developer.EncounterTestPopup.Open();
+        Kethrune.Developer.EncounterTestPopup.Open(m_game);
     }
 
     // The admin calls exist only in a developer build; elsewhere they are refused where they are made.
