@@ -62,11 +62,11 @@ public sealed class AccountCheckDependencyAction : StartupStep
                 return;
             }
             AccountSteps.Queue(m_game, new AccountSetupDependencyAction(m_game));
-            AccountSteps.Queue(m_game, GameServices.Get<SessionSteps>().InitialHeroPrefetch());
+            AccountSteps.Queue(m_game, m_game.Get<SessionSteps>().InitialHeroPrefetch());
         }
         else
         {
-            var session = GameServices.Get<SessionSteps>();
+            var session = m_game.Get<SessionSteps>();
             AccountSteps.Queue(m_game, session.LoadUserState());
             AccountSteps.Queue(m_game, session.AchievementLoad());
             AccountSteps.Queue(m_game, session.CharacterPrefetch());

@@ -34,7 +34,7 @@ public sealed class AccountSetupDependencyAction : StartupStep
     {
         GameConstants.RESET_REQUESTED = false;
         AccountSteps.Queue(m_game, new AccountCheckDependencyAction(m_game));
-        var session = GameServices.Get<SessionSteps>();
+        var session = m_game.Get<SessionSteps>();
         AccountSteps.Queue(m_game, session.LoadUserState());
         AccountSteps.Queue(m_game, session.CharacterPrefetch());
         // Reported on every identification, as the identity step is, not once only.

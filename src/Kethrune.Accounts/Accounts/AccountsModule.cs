@@ -13,14 +13,14 @@ public sealed class AccountsModule : IGameModule
 
     public void Register(GameModuleContext context)
     {
-        context.StartupStep(StartupOrder.DeveloperIdentity, static () => new DeveloperIdentityDependencyAction());
+        context.StartupStep(StartupOrder.DeveloperIdentity, static () => new DeveloperIdentityDependencyAction(GameContext.Of(GameServices.Registry)));
         context.StartupStep(StartupOrder.ExternalIdentity, static () => new ExternalIdentityDependencyAction());
         context.StartupStep(StartupOrder.UserIdentity, static () => new UserIdentityDependencyAction());
         Popups.AccountPopupLayouts.RegisterAll(context.Template);
         context.ShowcaseFixture(NameAndPinInput, static host =>
         {
             ShowcaseHost.PrepareEnglish(host);
-            Popups.AccountCredentialInputAnchor.Instance?.Show();
+            Popups.AccountCredentialInputAnchor.Of(GameContext.Of(host))?.Show();
         });
         context.OnRootScene(PendingLinkOpener.Attach);
         context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.CreateScreennamePopup,

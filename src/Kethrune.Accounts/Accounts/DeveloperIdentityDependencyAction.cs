@@ -16,10 +16,14 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep, IServerChoi
     public const string TOKEN_HEADER = "X-Kethrune-Token";
     private const string Section = "DeveloperIdentity";
 
-    /// <summary>Set once the check was skipped or a server was chosen; later checks in this process skip the request.</summary>
-    public static bool SKIP { get => S.SKIP; set => S.SKIP = value; }
+    private readonly GameContext m_game;
+
+    public DeveloperIdentityDependencyAction(GameContext game) => m_game = game;
+
+    /// <summary>Set once the check was skipped or a server was chosen; later checks in this host skip the request.</summary>
+    public bool SKIP { get => S.SKIP; set => S.SKIP = value; }
     /// <summary>The server chosen on a developer device, if any.</summary>
-    public static string? OVERRIDE_URL { get => S.OVERRIDE_URL; set => S.OVERRIDE_URL = value; }
+    public string? OVERRIDE_URL { get => S.OVERRIDE_URL; set => S.OVERRIDE_URL = value; }
 
     public int MAX_RETRIES = 5;
     public int retryBackOffMs = 500;
@@ -99,7 +103,7 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep, IServerChoi
     public void PromptForOverride()
     {
         // The developer tools open the server-choice popup; without them the default server stays.
-        if (GameServices.Get<IDeveloperTools>().PromptForServer(this)) return;
+        if (m_game.Get<IDeveloperTools>().PromptForServer(this)) return;
         GameLog.info("No server choice in this build; the default server stays", Section);
         Skip();
     }
@@ -136,5 +140,5 @@ public sealed class DeveloperIdentityDependencyAction : StartupStep, IServerChoi
         public string? OVERRIDE_URL;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private HostState S => m_game.State<HostState>();
 }

@@ -20,27 +20,28 @@ public sealed class PendingLinkOpener : Behaviour
 
     public static void Attach(EngineHost host)
     {
-        if (string.IsNullOrWhiteSpace(GameServices.State<PendingLink>().Link)) return;
-        new GameObject(host, nameof(PendingLinkOpener)).AddComponent(new PendingLinkOpener(GameContext.Of(host)));
+        var game = GameContext.Of(host);
+        if (string.IsNullOrWhiteSpace(game.State<PendingLink>().Link)) return;
+        new GameObject(host, nameof(PendingLinkOpener)).AddComponent(new PendingLinkOpener(game));
     }
 
     protected override void Update()
     {
-        string? link = GameServices.State<PendingLink>().Link;
+        string? link = m_game.State<PendingLink>().Link;
         if (string.IsNullOrWhiteSpace(link))
         {
             gameObject.Destroy();
             return;
         }
         float now = Host.Time.RealtimeSinceStartup;
-        if (!Screens.Contains((GameServices.Find<INavigation>()?.ActiveScene ?? "")) || m_game.MainGame == null)
+        if (!Screens.Contains((m_game.Find<INavigation>()?.ActiveScene ?? "")) || m_game.MainGame == null)
         {
             _sceneSince = -1f;
             return;
         }
         if (_sceneSince < 0) _sceneSince = now;
         if (now - _sceneSince < SettleSeconds) return;
-        GameServices.State<PendingLink>().Link = null;
+        m_game.State<PendingLink>().Link = null;
         GameLog.info("Opening the link the program was started with", "Accounts");
         Popups.SetPasswordPopup.OpenLink(link);
         gameObject.Destroy();

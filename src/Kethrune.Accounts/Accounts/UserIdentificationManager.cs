@@ -16,7 +16,10 @@ namespace Kethrune.Accounts;
 public sealed class UserIdentificationManager : IAccountTokens
 {
     /// <summary>The host's account identification, once the start-up made it.</summary>
-    public static UserIdentificationManager? Current => GameServices.Find<UserIdentificationManager>();
+    public static UserIdentificationManager? Of(GameContext game) => game.Find<UserIdentificationManager>();
+
+    /// <summary>The running host's manager, for the callers not yet handed a context.</summary>
+    public static UserIdentificationManager? Current => Of(GameContext.Of(GameServices.Registry));
 
     /// <summary>Makes <paramref name="manager"/> the host's account identification, also as the root object asks for it.</summary>
     public static UserIdentificationManager Install(UserIdentificationManager manager)
@@ -56,7 +59,7 @@ public sealed class UserIdentificationManager : IAccountTokens
     public bool IsInSampleGroup
     {
         get => m_inSampleGroup;
-        private set => GameServices.State<AnalyticsSample>().InSample = m_inSampleGroup = value;
+        private set => m_game.State<AnalyticsSample>().InSample = m_inSampleGroup = value;
     }
 
     private bool m_inSampleGroup = true;
@@ -94,7 +97,7 @@ public sealed class UserIdentificationManager : IAccountTokens
         }
 
         GameLog.warn("Returning user! " + platformUserId, Section);
-        IsInSampleGroup = GameServices.Get<SampleGroupDraw>().Draw() >= 95f;
+        IsInSampleGroup = m_game.Get<SampleGroupDraw>().Draw() >= 95f;
         AccountSteps.Queue(m_game, new AccountCheckDependencyAction(m_game));
         loadSnInfoFromPersistence();
     }
@@ -225,7 +228,7 @@ public sealed class UserIdentificationManager : IAccountTokens
     }
 
     /// <summary>The createAccount address; every value is escaped for the query.</summary>
-    public static string CreateAccountUrl(int platformId) =>
+    public string CreateAccountUrl(int platformId) =>
         GameConstants.BASE_SERVER_URL + "createAccount"
         + "?deviceId="
         + "&appVersion=" + Esc(GameConstants.APP_VERSION)
@@ -234,7 +237,7 @@ public sealed class UserIdentificationManager : IAccountTokens
         + "&deviceModel=" + Esc(GameLogSettings.DeviceModel)
         + "&manifestVersion=" + Esc(GameConstants.MANIFEST_VERSION)
         + "&firstSession=" + Flag(GameConstants.FIRST_SESSION)
-        + "&localeCode=" + Esc(GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage))
+        + "&localeCode=" + Esc(m_game.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage))
         + "&reset=" + Flag(GameConstants.RESET_REQUESTED);
 
     private void OnCreateAccountReply(Dictionary<string, object?>? reply)
@@ -263,8 +266,8 @@ public sealed class UserIdentificationManager : IAccountTokens
         }
 
         if (reply.ContainsKey("country")) GameConstants.PlayerCountry = reply["country"] as string;
-        if (reply.ContainsKey("newInstall")) Guard(GameServices.Get<IAnalytics>().TrackInstall, "TrackInstall");
-        else Guard(GameServices.Get<IAnalytics>().HasInstalled, "HasInstalled");
+        if (reply.ContainsKey("newInstall")) Guard(m_game.Get<IAnalytics>().TrackInstall, "TrackInstall");
+        else Guard(m_game.Get<IAnalytics>().HasInstalled, "HasInstalled");
 
         if (GameConstants.RESET_REQUESTED)
         {

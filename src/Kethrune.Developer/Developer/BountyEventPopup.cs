@@ -64,7 +64,7 @@ public sealed class BountyEventPopup : PopupBehavior
     public void OnCardPackClick()
     {
         if (cardPackEntity == null) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(CARD_PACK, RARITY));
+        m_game.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest(CARD_PACK, RARITY));
     }
 
     public void onExitClicked() => Close();

@@ -67,7 +67,7 @@ public sealed class CharacterTestScene : BaseScene
         UIFactory.SetText(CaptionText, (Tester.CurrentCharacter ?? "") + "  ·  " + (Tester.CurrentAnimation ?? ""));
     }
 
-    public void OnHomeButtonClicked() => GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+    public void OnHomeButtonClicked() => Context.Get<INavigation>().ShowScene(ScreenNames.TownScene);
 
     public override void HandleEscapeIntent() => OnHomeButtonClicked();
 }

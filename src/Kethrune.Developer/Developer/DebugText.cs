@@ -2,6 +2,7 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.UI;
+using Kethrune.Shell;
 
 namespace Kethrune.Developer;
 
@@ -19,11 +20,13 @@ public sealed class DebugText : Behaviour
     private Color _text;
 
     /// <summary>The line on screen, if any.</summary>
-    public static DebugText? CurrentlyRenderedText { get => S.Current; private set => S.Current = value; }
+    public static DebugText? CurrentlyRenderedText(GameContext game) => game.State<HostState>().Current;
 
     public static DebugText Show(string text)
     {
-        var previous = CurrentlyRenderedText;
+        // Drawn in the running host, so it is that host's line.
+        var state = GameContext.ForLayout(null).State<HostState>();
+        var previous = state.Current;
         if (previous != null && previous.IsAlive) previous.gameObject.Destroy();
         var go = new GameObject("DebugText") { Layer = GameConstants.TOP_LAYER };
         go.Transform.LocalPosition = new Vector3(0, 300, -1500);
@@ -37,7 +40,7 @@ public sealed class DebugText : Behaviour
         line._text = line.TextObject.color;
         line.Text = text;
         UIFactory.SetText(line.TextObject, text);
-        CurrentlyRenderedText = line;
+        state.Current = line;
         return line;
     }
 
@@ -57,7 +60,8 @@ public sealed class DebugText : Behaviour
 
     private void OnAlphaFadeDone()
     {
-        if (CurrentlyRenderedText == this) CurrentlyRenderedText = null;
+        var state = GameContext.Of(Host).State<HostState>();
+        if (state.Current == this) state.Current = null;
         gameObject.Destroy();
     }
 
@@ -66,5 +70,4 @@ public sealed class DebugText : Behaviour
         public DebugText? Current;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

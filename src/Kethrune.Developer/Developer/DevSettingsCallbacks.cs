@@ -23,35 +23,35 @@ public static class DevSettingsCallbacks
     public static readonly IReadOnlyList<DevSettingsOperation> Operations =
     [
         new("OnPrimeStatsPressed", "Prime Stats", _ => PrimeStatsCalls.Prime()),
-        new("OnToastPressed", "Test Toast", _ => TestToaster.Create()),
-        new("OnTestEncounters", "Test Encounters", _ => OnTestEncounters()),
-        new("OnDemigodPressed", "Demigod Me", game => Admin().DemiGodMe(() => Restart(game))),
-        new("OnGrantAllGear", "Grant All Gear", game => Admin().GrantAllGear(() => Restart(game))),
-        new("OnResetAchievementsPressed", "Reset Achievements", _ => Admin().ResetAchievements()),
-        new("OnResetInstallPressed", "Reset Install", game => Admin().ResetInstall(() => OnInstallReset(game))),
+        new("OnToastPressed", "Test Toast", game => TestToaster.Create(game)),
+        new("OnTestEncounters", "Test Encounters", game => OnTestEncounters(game)),
+        new("OnDemigodPressed", "Demigod Me", game => Admin(game).DemiGodMe(() => Restart(game))),
+        new("OnGrantAllGear", "Grant All Gear", game => Admin(game).GrantAllGear(() => Restart(game))),
+        new("OnResetAchievementsPressed", "Reset Achievements", game => Admin(game).ResetAchievements()),
+        new("OnResetInstallPressed", "Reset Install", game => Admin(game).ResetInstall(() => OnInstallReset(game))),
         new("OnResetAccountClicked", "Reset Account", game => OnResetAccountClicked(game)),
-        new("OnFlushLoginClicked", "Flush Login", game => Admin().ForgetDevice(() => OnLoginFlushed(game))),
-        new("OnDelayedConfirm", "Delayed Confirm", _ => OnDelayedConfirm()),
+        new("OnFlushLoginClicked", "Flush Login", game => Admin(game).ForgetDevice(() => OnLoginFlushed(game))),
+        new("OnDelayedConfirm", "Delayed Confirm", game => OnDelayedConfirm(game)),
         new("OnTestPushClicked", "Test Push Prompt", _ => PushNotifManager.Current?.PromptGameLevelRegister()),
         new("PushNotifAuthorization", "Push Authorization", _ => PushNotifManager.Current?.requestPushNotifPerms()),
         new("UnregisterPushNotifications", "Unregister Push", _ => PushNotifManager.Current?.UnregisterForPushNotifs()),
         new("OnCauseFatal", "Cause Fatal", _ => GameLog.fatal("You done goofed!", Section)),
-        new("LocalNotifIn5Seconds", "Notif In 5s", _ => NotifTest("5secondtest")),
-        new("LocalNotifIn30Seconds", "Notif In 30s", _ => NotifTest("30secondtest")),
-        new("LocalNotifIn5Minutes", "Notif In 5m", _ => NotifTest("5minutetest")),
-        new("SpeedUpDailyBonus", "Speed Up Daily Bonus", _ => Admin().SpeedUpDailyBonus(1000)),
-        new("ShowRateAppPopup", "Rate App Popup", _ => GameServices.Get<IAppReviewManager>().PromptAppReview()),
+        new("LocalNotifIn5Seconds", "Notif In 5s", game => NotifTest(game, "5secondtest")),
+        new("LocalNotifIn30Seconds", "Notif In 30s", game => NotifTest(game, "30secondtest")),
+        new("LocalNotifIn5Minutes", "Notif In 5m", game => NotifTest(game, "5minutetest")),
+        new("SpeedUpDailyBonus", "Speed Up Daily Bonus", game => Admin(game).SpeedUpDailyBonus(1000)),
+        new("ShowRateAppPopup", "Rate App Popup", game => game.Get<IAppReviewManager>().PromptAppReview()),
         new("GoToAppStore", "App Store", static _ => { }),
         new("OnInitFbPressed", "Init Social SDK", _ => Unavailable("No social-network SDK in this build")),
         new("OnLoginFbPressed", "Social Status", _ => OnLoginFbPressed()),
-        new("OnGetFbMePressed", "Social Me", _ => { Hide(true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
-        new("OnEmailLoginClicked", "Email Login", _ => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(true); }),
+        new("OnGetFbMePressed", "Social Me", game => { Hide(game, true); Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); }),
+        new("OnEmailLoginClicked", "Email Login", game => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(game, true); }),
         new("OnResetOK", "Restart", game => Restart(game)),
         new("MakeMeSomeGOs", "Make 1000 Entities", game => MakeMeSomeGOs(game)),
         new("OnRegForPvP", "Register PvP", _ => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
-        new("OnCard1Pressed", "Bounty Popup", _ => OnCard1Pressed()),
-        new("OnCard2Pressed", "Test Card R2", game => { AddTestCard(game, TEST_CARD_R2); Hide(true); }),
-        new("OnCard3Pressed", "Test Card R3", game => { AddTestCard(game, TEST_CARD_R3); Hide(true); }),
+        new("OnCard1Pressed", "Bounty Popup", game => OnCard1Pressed(game)),
+        new("OnCard2Pressed", "Test Card R2", game => { AddTestCard(game, TEST_CARD_R2); Hide(game, true); }),
+        new("OnCard3Pressed", "Test Card R3", game => { AddTestCard(game, TEST_CARD_R3); Hide(game, true); }),
         new("OnGuildCapPressed", "Guild Capacity", _ => Unavailable("The local server keeps no guild inventory; no guild capacity granted")),
         new("OnCreateMapping", "Create Mapping", _ => OnCreateMapping("")),
         new("OnCreateScreenNameButtonClicked", "Screen Name", _ => Kethrune.Accounts.Popups.CreateScreennamePopup.Open()),
@@ -66,9 +66,9 @@ public static class DevSettingsCallbacks
         new("AlwaysShowResistanceFlyups", "Resistance Flyups", _ => GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS = !GameConstants.ALWAYS_SHOW_RESISTANCE_FLYUPS),
         new("ShowMissionNodes", "Mission Nodes", game => InScene<Kethrune.WorldMap.WorldMapScene>(game, m => m.DebugShowAllMissionNodes())),
         new("SurfaceAllLtos", "Surface All LTOs", _ => { GameConstants.SURFACE_ALL_LTOS = true; Unavailable("No limited-time offers in this build to surface"); }),
-        new("CheckVideoAvailability", "Video Availability", _ => Say("Video ads: " + (GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
-        new("PlayVideoAd", "Play Video Ad", _ => PlayVideoAd()),
-        new("OnCharacterViewer", "Character Viewer", game => { Hide(true); game.SceneManager?.showScene(CharacterTestScene.NAME); }),
+        new("CheckVideoAvailability", "Video Availability", game => Say("Video ads: " + (game.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable() ? "a video is ready" : "no provider has a video"))),
+        new("PlayVideoAd", "Play Video Ad", game => PlayVideoAd(game)),
+        new("OnCharacterViewer", "Character Viewer", game => { Hide(game, true); game.SceneManager?.showScene(CharacterTestScene.NAME); }),
         new("ForceShowCommanderResearch", "Commander Research", game => InScene<Kethrune.WorldMap.WorldMapScene>(game, _ => GameConstants.FORCE_SHOW_CMD_RESEARCH = !GameConstants.FORCE_SHOW_CMD_RESEARCH)),
     ];
 
@@ -97,14 +97,14 @@ public static class DevSettingsCallbacks
         return true;
     }
 
-    private static IAdminCalls Admin() => GameServices.Get<IAdminCalls>();
+    private static IAdminCalls Admin(GameContext game) => game.Get<IAdminCalls>();
 
     private static void Restart(GameContext game) => game.MainGame?.Restart();
 
-    private static void NotifTest(string test)
+    private static void NotifTest(GameContext game, string test)
     {
         LocalNotifManager.NOTIF_TEST = test;
-        GameServices.Get<INotifications>().Reschedule();
+        game.Get<INotifications>().Reschedule();
     }
 
     private static void OnInstallReset(GameContext game)
@@ -116,7 +116,7 @@ public static class DevSettingsCallbacks
     }
 
     // The device forgets its login only after the server has reset the account: a refusal leaves both as they were.
-    private static void OnResetAccountClicked(GameContext game) => Admin().DeleteAccount(() => OnAccountReset(game), OnAccountResetRefused);
+    private static void OnResetAccountClicked(GameContext game) => Admin(game).DeleteAccount(() => OnAccountReset(game), OnAccountResetRefused);
 
     private static void OnAccountReset(GameContext game)
     {
@@ -160,7 +160,7 @@ public static class DevSettingsCallbacks
         DebugText.Show(what);
     }
 
-    private static void Hide(bool hudOn) => DevSettingsPopup.Instance?.Hide(hudOn);
+    private static void Hide(GameContext game, bool hudOn) => DevSettingsPopup.Showing(game)?.Hide(hudOn);
 
     private static void InScene<T>(GameContext game, Action<T> run) where T : BaseScene
     {
@@ -197,7 +197,7 @@ public static class DevSettingsCallbacks
             return;
         }
         if (deck.AddTestCard(templateId) is { } card)
-            Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
+            Kethrune.UI.OKPopupBehavior.Open("Card Granted", "A " + game.Get<IHeroCardRules>().GetCardName(card) + " was added to your library");
     }
 
     public static void OnCreateMapping(string mappingId)
@@ -217,36 +217,36 @@ public static class DevSettingsCallbacks
         if (game.Player is not { } player) return;
         player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_ENERGY, 0);
         player._setResourceRaw(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, 0);
-        GameServices.Get<INotifications>().Reschedule();
+        game.Get<INotifications>().Reschedule();
     }
 
-    private static void PlayVideoAd()
+    private static void PlayVideoAd(GameContext game)
     {
-        if (!GameServices.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable())
+        if (!game.Get<Kethrune.Contracts.IVideoAds>().IsVideoAvailable())
         {
             OKPopupBehavior.Open("No videos available", "No videos available");
             return;
         }
-        DevSettingsPopup.Instance?.Hide(true);
-        string provider = GameServices.Get<Kethrune.Contracts.IVideoAds>().PlayVideo();
+        DevSettingsPopup.Showing(game)?.Hide(true);
+        string provider = game.Get<Kethrune.Contracts.IVideoAds>().PlayVideo();
         Say(provider.Length > 0 ? "Playing a rewarded video from " + provider : "No video played");
     }
 
-    private static void OnCard1Pressed()
+    private static void OnCard1Pressed(GameContext game)
     {
-        Hide(true);
+        Hide(game, true);
         if (BountyEventPopup.Open() == null) Unavailable("No bounty event popup in this build");
     }
 
-    private static void OnTestEncounters()
+    private static void OnTestEncounters(GameContext game)
     {
-        DevSettingsPopup.Instance?.Hide(false);
-        EncounterTestPopup.Open();
+        DevSettingsPopup.Showing(game)?.Hide(false);
+        EncounterTestPopup.Open(game);
     }
 
-    private static void OnDelayedConfirm()
+    private static void OnDelayedConfirm(GameContext game)
     {
-        DevSettingsPopup.Instance?.Hide(true);
+        DevSettingsPopup.Showing(game)?.Hide(true);
         DelayedConfirmPopup.Open("titleText", "bodyText", 1f, () => GameLog.warn("Delayed yes", Section));
     }
 }

@@ -33,21 +33,22 @@ public sealed class DevSettingsPopup : PopupBehavior
     public override string PopupName => "DevSettingsPopup";
     public override bool ShowHUD => false;
 
-    /// <summary>The screen on show, if any.</summary>
-    public static DevSettingsPopup? Instance { get => S.Instance; private set => S.Instance = value; }
+    /// <summary>The host's screen on show, if any.</summary>
+    public static DevSettingsPopup? Showing(GameContext game) => game.State<HostState>().Instance;
 
     /// <summary>Opens the screen; null in a player build.</summary>
-    public static DevSettingsPopup? Open()
+    public static DevSettingsPopup? Open(GameContext game)
     {
         if (!DeveloperBuild.IsDeveloperBuild)
         {
             GameLog.error("The developer settings were asked for in a player build; refused", "Developer");
             return null;
         }
-        if (Instance != null && Instance.IsAlive) return Instance;
+        var state = game.State<HostState>();
+        if (state.Instance != null && state.Instance.IsAlive) return state.Instance;
         var popup = CreateLayout<DevSettingsPopup>(LAYOUT);
         if (popup == null) return null;
-        Instance = popup;
+        state.Instance = popup;
         var auth = popup.m_game.Authentication;
         UIFactory.SetText(popup.userIDText, "User ID: " + auth.PlatformUserId);
         UIFactory.SetText(popup.userScreennameText, "Screen name: " + auth.ScreenName);
@@ -101,8 +102,9 @@ public sealed class DevSettingsPopup : PopupBehavior
 
     public void Hide(bool hudOn)
     {
-        GameServices.Get<IHud>().SetEnabled(hudOn);
-        if (Instance == this) Instance = null;
+        m_game.Get<IHud>().SetEnabled(hudOn);
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         Close();
     }
 
@@ -136,5 +138,4 @@ public sealed class DevSettingsPopup : PopupBehavior
         public DevSettingsPopup? Instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

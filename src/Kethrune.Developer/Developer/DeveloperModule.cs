@@ -21,7 +21,7 @@ public sealed class DeveloperModule : IGameModule
         {
             var game = GameContext.Of(host);
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IDeveloperTools>() is NoDeveloperTools)
-                GameServices.Register<IDeveloperTools>(new DeveloperTools());
+                GameServices.Register<IDeveloperTools>(new DeveloperTools(game));
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>() is NoAdminCalls)
                 GameServices.Register<IAdminCalls>(new AdminCalls(game));
             if (DeveloperBuild.IsDeveloperBuild && GameServices.Get<ITestEncounters>() is NoTestEncounters)

@@ -6,11 +6,11 @@ using Kethrune.Core;
 namespace Kethrune.Developer;
 
 /// <summary>The developer tools of a developer build; a player build never registers them.</summary>
-public sealed class DeveloperTools : IDeveloperTools
+public sealed class DeveloperTools(GameContext game) : IDeveloperTools
 {
     public bool PromptForServer(IServerChoice step) => DeveloperIdentityPopup.Open(step) != null;
 
-    public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && GameServices.Get<IAdminCalls>().GodMe(null);
+    public bool RequestGodMode() => DeveloperBuild.IsDeveloperBuild && game.Get<IAdminCalls>().GodMe(null);
 
-    public bool OpenDeveloperSettings() => DevSettingsPopup.Open() != null;
+    public bool OpenDeveloperSettings() => DevSettingsPopup.Open(game) != null;
 }

@@ -15,11 +15,14 @@ public sealed class EncounterTestPopup : PopupBehavior
     public const string RESOURCE_PATH = "Data/Test/debug_encounters";
 
     public readonly List<GameObject> Buttons = new();
+    private readonly GameContext m_game;
+
+    public EncounterTestPopup(GameContext game) => m_game = game;
 
     public override string PopupName => "EncounterTestPopup";
     public override bool ShowHUD => false;
 
-    public static EncounterTestPopup? Open()
+    public static EncounterTestPopup? Open(GameContext game)
     {
         if (!DeveloperBuild.IsDeveloperBuild) return null;
         var popup = CreateLayout<EncounterTestPopup>(LAYOUT);
@@ -52,7 +55,7 @@ public sealed class EncounterTestPopup : PopupBehavior
 
     public void onEncounterButtonPushed(string encounterId)
     {
-        GameServices.Get<ITestEncounters>().BeginTestEncounter(encounterId);
+        m_game.Get<ITestEncounters>().BeginTestEncounter(encounterId);
         Hide(true);
     }
 
@@ -62,14 +65,14 @@ public sealed class EncounterTestPopup : PopupBehavior
 
     public void Hide(bool hudOn)
     {
-        GameServices.Get<IHud>().SetEnabled(hudOn);
+        m_game.Get<IHud>().SetEnabled(hudOn);
         Close();
     }
 
     public static GameObject BuildLayout(GameObject? parent)
     {
         var root = PopupLayouts.Root(LAYOUT, parent);
-        var popup = root.AddComponent<EncounterTestPopup>();
+        var popup = root.AddComponent(new EncounterTestPopup(GameContext.Of(root.Host)));
         UIFactory.Panel(root, "Panel", 1060, 560, new Vector3(90, 60, -1));
         UIFactory.Text(root, "Title", new Vector3(100, 300, -2), 28, "", 700, 40, 1, bold: true).text = "Test Encounters";
         PopupLayouts.CloseButton(root, new Vector3(570, 310, -3), nameof(OnCloseClicked));

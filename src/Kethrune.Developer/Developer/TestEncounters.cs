@@ -25,7 +25,7 @@ public sealed class TestEncounters(GameContext game) : ITestEncounters
         }
         squad.RefillHp();
         GameConstants.BATTLE_SCENE_DEBUG = true;
-        bool sent = GameServices.Get<IAdminCalls>().CreateTestEncounter(encounterTemplateId, reply => onTestEncounterCreated(game, reply));
+        bool sent = game.Get<IAdminCalls>().CreateTestEncounter(encounterTemplateId, reply => onTestEncounterCreated(game, reply));
         if (!sent) GameConstants.BATTLE_SCENE_DEBUG = false;
         return sent;
     }

@@ -12,9 +12,9 @@ public static class TestToaster
     public static readonly IReadOnlyList<string> TEST_BLURBS =
         ["Toast!", "Hello, realm.", "A test toaster.", "Heroes ahoy!", "Nothing to see here.", "Crumbs everywhere.", "Still toasting."];
 
-    public static void Create()
+    public static void Create(Kethrune.Shell.GameContext game)
     {
         string blurb = TEST_BLURBS[GameRandom.Source.Next(TEST_BLURBS.Count)];
-        GameServices.Get<IHud>().ShowIconToaster(ToasterName, blurb, "", ToasterName);
+        game.Get<IHud>().ShowIconToaster(ToasterName, blurb, "", ToasterName);
     }
 }

@@ -63,7 +63,7 @@ public sealed class DungeonCountdownBehavior : Behaviour
 
     public void sync()
     {
-        var map = Run ?? MapManager.Instance.CurrentMap;
+        var map = Run ?? MapManager.Of(m_game).CurrentMap;
         if (map == null || !map.IsFreeroam || CountdownText == null) return;
         var player = m_game.Player;
         TimeSpan remaining;

@@ -55,7 +55,7 @@ public partial class DungeonExplorerScene
     {
         if (chest.ChestType is TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST_INSTANT or TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST_INSTANT)
         {
-            var popup = InstantTreasureOpenPopup.Instance;
+            var popup = InstantTreasureOpenPopup.Of(m_game);
             popup.ThisGrant = null;
             popup.Queue = chest.Grants.ToList();
             popup.ParentDungeonExplorer = this;
@@ -89,7 +89,7 @@ public partial class DungeonExplorerScene
         IsEndingMap = true;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         HideHud();
-        GameServices.Get<Contracts.IEventRunHud>().Hide();
+        m_game.Get<Contracts.IEventRunHud>().Hide();
         es = DungeonEndSequence.Create(m_game, this);
         es.startSequence(es.gameObject, nameof(DungeonEndSequence.Cleanup));
     }
@@ -98,7 +98,7 @@ public partial class DungeonExplorerScene
     public void AskToLeave()
     {
         if (leaveDungeonPopup is { IsAlive: true }) return;
-        leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject);
+        leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Of(m_game).CurrentMap, gameObject);
     }
 
     /// <summary>The leave popup's confirmation.</summary>

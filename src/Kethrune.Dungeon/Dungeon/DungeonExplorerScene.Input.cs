@@ -139,7 +139,7 @@ public partial class DungeonExplorerScene
     /// <summary>A pack was bought or chosen: it is used at once; the player then asks for the move again.</summary>
     public void EnergyPackPurchaseSuccess(ResourceComponent pack)
     {
-        if (MarketGrants.UseHeld(Kethrune.Shell.GameContext.Of(Host), pack, "EnergyPack")) GameServices.Get<IAnalytics>().Count("DungeonProg.EnergyRefill", CurrentMap?.MapName);
+        if (MarketGrants.UseHeld(Kethrune.Shell.GameContext.Of(Host), pack, "EnergyPack")) m_game.Get<IAnalytics>().Count("DungeonProg.EnergyRefill", CurrentMap?.MapName);
     }
 
     public void EnergyPackPurchaseFailed() { }

@@ -20,7 +20,7 @@ public partial class DungeonExplorerScene
     /// <summary>Asks for every package of the current run; the gate renders when the last one is in.</summary>
     public virtual void FetchMap()
     {
-        var map = MapManager.Instance.CurrentMap;
+        var map = MapManager.Of(m_game).CurrentMap;
         if (map == null)
         {
             ShowMap(null);
@@ -37,7 +37,7 @@ public partial class DungeonExplorerScene
         if (Rendered || !InSync || LoadGate is not { IsReady: true } || !IsAlive) return;
         Rendered = true;
         // The HUD stands first, so the map button that pulses for a choice of ways is the one on show.
-        var map = CurrentMap = MapManager.Instance.CurrentMap;
+        var map = CurrentMap = MapManager.Of(m_game).CurrentMap;
         if (map != null) ShowHud();
         if (!RenderBoard(map))
         {
@@ -45,7 +45,7 @@ public partial class DungeonExplorerScene
             return;
         }
         // An event's map adds its own overlay: a bounty's poster, a generic event's counters.
-        bool eventOverlay = map != null && GameServices.Get<Contracts.IEventRunHud>().Show(gameObject, map.MapName, map.MissionName);
+        bool eventOverlay = map != null && m_game.Get<Contracts.IEventRunHud>().Show(gameObject, map.MapName, map.MissionName);
         // A timed map outside an event has no overlay to leave by: the board's own town and exit buttons stand.
         if (map is { IsFreeroam: true } && !eventOverlay) DungeonExplorerHUD?.ShowWayOut();
         if (!OpensWon(GetValidNeighbors(CurrentNode!))) StartCountdown();

@@ -21,7 +21,7 @@ public partial class DungeonExplorerScene
     protected virtual void OnStartRequested(string mapId)
     {
         IsStartingMap = true;
-        GameServices.Get<IAnalytics>().Count("Area.Start", mapId);
+        m_game.Get<IAnalytics>().Count("Area.Start", mapId);
     }
 
     /// <summary>
@@ -30,7 +30,7 @@ public partial class DungeonExplorerScene
     /// </summary>
     protected virtual void onMapStarted()
     {
-        var map = MapManager.Instance.CurrentMap;
+        var map = MapManager.Of(m_game).CurrentMap;
         if (m_game.Deck?.Squad is { } squad) PrepareSquadForRun(squad, map?.MapType, map?.GetLinkedEvent()?.EventType);
     }
 
@@ -55,7 +55,7 @@ public partial class DungeonExplorerScene
             && !PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == ScreenNames.HeroDetailsPopup))
         {
             GameLog.debug("Rendering popup!", Section);
-            GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
+            m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
         }
         GameLog.debug("On info clicked", Section);
     }

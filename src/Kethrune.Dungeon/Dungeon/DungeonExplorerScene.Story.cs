@@ -21,7 +21,7 @@ public partial class DungeonExplorerScene
         // The flag is set first so a story that cannot be shown is not retried on every landing.
         player?.incrementFlag(flag);
         string text = string.Join("\n", story.Lines.Select(l => Language.Get(l, "General")));
-        StoryPopup = story.Narrative?.At(1) != null && node.Details != null && GameServices.Get<INavigation>().Open(ScreenNames.NarrativePopup, node.Details)
+        StoryPopup = story.Narrative?.At(1) != null && node.Details != null && m_game.Get<INavigation>().Open(ScreenNames.NarrativePopup, node.Details)
             ? PopupManager.Instance.OpenPopups.LastOrDefault(p => p.PopupName == ScreenNames.NarrativePopup)
             : null;
         if (StoryPopup != null) LastMessage = text;

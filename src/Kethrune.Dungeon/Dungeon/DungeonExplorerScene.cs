@@ -77,10 +77,10 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         gameObject.SetActive(true);
         EnteringCombat = false;
         // However the board was reached (the world map, or a restart straight into the run), the top HUD is the scene's.
-        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
+        m_game.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
         Hud.DungeonExplorerHUD.AttachToFeatureMenu();
         // A chat panel left open elsewhere (the guild's greeting pops it open) would cover the board's buttons.
-        GameServices.Get<Contracts.IChat>().CloseChatPanel();
+        m_game.Get<Contracts.IChat>().CloseChatPanel();
         if (_board == null || !_board.IsAlive) Build();
         var cross = m_game.CrossSceneState;
         string? requested = cross.ScenarioRequested;
@@ -88,11 +88,11 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         {
             cross.ScenarioRequested = null;
             OnStartRequested(requested);
-            bool setAside = m_game.Player is { } starter && SetAsideRuns.SetAside(starter, requested);
+            bool setAside = m_game.Player is { } starter && SetAsideRuns.SetAside(m_game, starter, requested);
             var start = new StartMapTransaction(m_game, requested);
             start.SuccessCallback = _ =>
             {
-                Hud.DungeonDetailsPopup.EntryKept(requested);
+                Hud.DungeonDetailsPopup.EntryKept(m_game, requested);
                 onMapStarted();
                 InSync = true;
                 FetchMap();
@@ -102,13 +102,13 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
                 // The run set aside for this one is the current run again.
                 if (setAside && m_game.Player is { } p) SetAsideRuns.Restore(p);
                 // The entry was paid on the device before the server was asked; a run it refused costs nothing.
-                if (m_game.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(payer, requested);
+                if (m_game.Player is { } payer) Hud.DungeonDetailsPopup.RefundEntry(m_game, payer, requested);
                 Refused("The run could not start");
             };
             Queue(start);
             return;
         }
-        if (MapManager.Instance.CurrentMap == null)
+        if (MapManager.Of(m_game).CurrentMap == null)
         {
             GameLog.error("No current map found in DES", Section);
             m_game.SceneManager?.showScene("WorldMapScene");
@@ -199,7 +199,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         LoadHero();
         CurrentMap.PreFetchBundledLoot();
         scanForTerrainNeeded(CurrentNode.XPosition, CurrentNode.YPosition);
-        _outcomeWaits = MapManager.Instance.BattleOutcome is var (key, _) && key == CurrentNode.Key;
+        _outcomeWaits = MapManager.Of(m_game).BattleOutcome is var (key, _) && key == CurrentNode.Key;
         var open = GetValidNeighbors(CurrentNode);
         if (!_outcomeWaits && !OpensWon(open))
         {
@@ -225,10 +225,10 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (!IsAlive || CurrentMap == null || CurrentNode == null || IsEndingMap) return;
         onLoadingScreenHidden();
-        if (_outcomeWaits && MapManager.Instance.BattleOutcome is var (key, won) && key == CurrentNode.Key)
+        if (_outcomeWaits && MapManager.Of(m_game).BattleOutcome is var (key, won) && key == CurrentNode.Key)
         {
             _outcomeWaits = false;
-            MapManager.Instance.BattleOutcome = null;
+            MapManager.Of(m_game).BattleOutcome = null;
             EncounterDecided(CurrentNode, won);
             return;
         }
@@ -548,13 +548,13 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         {
             m_autoRunning = false;
             GameLog.info("Player had no energy remaining!", Section);
-            GameServices.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
+            m_game.Get<IAnalytics>().Count("DungeonProg.OutEnergy", CurrentMap.MapName);
             Say("dungeon_no_energy", "You are out of energy.");
             showArrows(GetValidNeighbors(CurrentNode));
             OfferEnergy();
             return false;
         }
-        GameServices.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
+        m_game.Get<IAnalytics>().Count("DungeonProg.EnergySpend", CurrentMap.MapName);
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         AdvanceTokenUp();
         return true;
@@ -663,7 +663,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         if (node.MapEncounter is not { PvP: true, EventPvP: false }) return true;
         bool fought = CurrentMap?.GetEncounterCount(node) < 1
                       && m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY) >= 1
-                      && GameServices.Get<IPvpUpdates>().HasNextMapOpponent;
+                      && m_game.Get<IPvpUpdates>().HasNextMapOpponent;
         if (!fought)
         {
             GameLog.debug("skipped encounter node", Section);
@@ -676,7 +676,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     public void AskForDuelRivals()
     {
         if (CurrentMap?.Nodes.Any(n => n.MapEncounter is { PvP: true, EventPvP: false } && !n.Visited) == true)
-            GameServices.Get<IPvpUpdates>().getMapPvpOpponentIds();
+            m_game.Get<IPvpUpdates>().getMapPvpOpponentIds();
     }
 
     public virtual void PlayerLandedOnNode()
@@ -742,14 +742,14 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
             PlayerLandedOnNode();
             return;
         }
-        EncounterDecided(node, GameServices.Get<IMapBattles>().FightAtOnce(node.MapEncounter));
+        EncounterDecided(node, m_game.Get<IMapBattles>().FightAtOnce(node.MapEncounter));
     }
 
     /// <summary>A battle's start is counted and heard by its kind: an ambush or a duel strikes a deep blow first.</summary>
     public void AnnounceEncounter(MapNode node)
     {
         var e = node.MapEncounter;
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         var sound = m_game.SoundManager;
         string map = CurrentMap?.MapName ?? "";
         if (e?.Ambush == true)
@@ -779,14 +779,14 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         var scenes = m_game.SceneManager;
         if (scenes == null || !SceneManager.IsRegistered(ScreenNames.BattleScene)) return false;
-        if (!GameServices.Get<IMapBattles>().Prepare(new MapEncounterHandOver(node, CurrentMap))) return false;
+        if (!m_game.Get<IMapBattles>().Prepare(new MapEncounterHandOver(node, CurrentMap))) return false;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         // The camera zooms in on the token while the screen goes black, then the battle shows.
         if (m_game.GameboardCamera is { IsAlive: true } board)
         {
             var scene = this;
             string shownAs = scenes.ActiveScene;
-            GameServices.Get<IMapBattles>().PlayEntry(board, () =>
+            m_game.Get<IMapBattles>().PlayEntry(board, () =>
             {
                 // A board left during the zoom hands no battle on.
                 if (scene.IsAlive && scenes.ActiveScene == shownAs) scenes.showScene(ScreenNames.BattleScene);
@@ -831,8 +831,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         Won = true;
         CurrentMap!.TallyGuildFinds(End.MapRules.Of(m_game.EntityTemplates, CurrentMap.MapName)?.Grants);
         CurrentMap.BragAboutResources();
-        GameServices.Get<IAnalytics>().Count("Area.Complete", CurrentMap.MapName);
-        GameServices.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
+        m_game.Get<IAnalytics>().Count("Area.Complete", CurrentMap.MapName);
+        m_game.Get<IAnalytics>().Count("DungeonProg.Finish", CurrentMap.MapName);
         Say("dungeon_complete", "The way out! The dungeon is cleared.");
         // A walk still under way onto the end is told first: the server pays a run that stands at its end.
         if (m_visitedNodesToPublish.Count > 0)
@@ -867,7 +867,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         if (map.MapName is "e_map_ftue_1" or "e_map_FTUE_capture_tutorial") return false;
         var templates = m_game.EntityTemplates;
         string? type = templates?.getEntityTemplateByName(map.MissionName ?? "", true) is { } t ? PlayerServices.MissionTemplateOf(t)?.MissionType : null;
-        var events = GameServices.Get<IEventsManager>();
+        var events = m_game.Get<IEventsManager>();
         bool over = EndedEventRun.IsOver(player.Events, map.MissionName, type,
             id => templates?.getEntityTemplateByName(id, true) is { } e ? PlayerServices.EventTemplateOf(e) : null,
             id => events.GetCurrentEventTimes(id)?.GetValueOrDefault("End"), player.PlayerNowTime);
@@ -881,8 +881,8 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     public void OnHomeButtonClicked()
     {
         if (m_isTokenMoving || !UserInteractionEnabled) return;
-        GameServices.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
-        GameServices.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
+        m_game.Get<IAnalytics>().Count("DungeonProg.Home", CurrentMap?.MapName);
+        m_game.Get<IAnalytics>().Count("Area.Home", CurrentMap?.MapName);
         ReleaseBoard();
         m_game.SceneManager?.showScene("TownScene");
     }
@@ -891,7 +891,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         IsEndingMap = true;
         CurrentMap?.BragAboutResources();
-        GameServices.Get<Contracts.IEventRunHud>().Hide();
+        m_game.Get<Contracts.IEventRunHud>().Hide();
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         Queue(call);
         if (m_game.Player is { } player)

@@ -20,14 +20,14 @@ public sealed class DungeonModule : IGameModule
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            GameServices.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup, request => request switch
+            game.Get<INavigation>().Route(ScreenNames.DungeonDetailsPopup, request => request switch
             {
                 string map => Hud.DungeonDetailsPopup.Show(game, map) != null,
                 MapEntryRequest entry => Hud.DungeonDetailsPopup.Show(game, entry.MapName, entry.LockToMission, entry.EventPackage) != null,
                 _ => false,
             });
         });
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SquadPortraits,
+        context.OnRootScene(static host => GameContext.Of(host).Get<INavigation>().Route(ScreenNames.SquadPortraits,
             static request => request is Engine.GameObject { IsDestroyed: false } owner && Hud.DungeonExplorerHUD.ShowSquad(owner) != null));
     }
 }

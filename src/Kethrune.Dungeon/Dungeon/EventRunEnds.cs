@@ -33,7 +33,7 @@ public static class EventRunEnds
     public static bool Open(GameContext game, string mapName, string? missionName, bool lost)
     {
         if (EventOf(game, missionName) is not { } found || ScreenFor(found.Event.EventType) is not { } screen) return false;
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = game.Get<INavigation>();
         if (!navigation.IsRouted(screen)) return false;
         GameLog.info("The " + found.Id + " run of " + mapName + " ends on its report", "Dungeon");
         return navigation.Open(screen, new EventRunEndRequest(mapName, found.Id, lost));

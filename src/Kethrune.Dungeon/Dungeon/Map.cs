@@ -293,7 +293,7 @@ public sealed class Map
             ["resourceName"] = QZ.Loc("entity_" + resourceName + "_MarketName", "MarketItems"),
             ["quantity"] = quantity.ToString("N0", LocalFormat.Current),
         });
-        GameServices.Get<Contracts.IChat>().SendSystemMessage("Alliance", text);
+        m_game.Get<Contracts.IChat>().SendSystemMessage("Alliance", text);
         return text;
     }
 
@@ -445,7 +445,7 @@ public sealed class Map
             // A fresh card: the foe's own entity is still drawn on the board.
             if (Kethrune.Heroes.HeroCardLoader.Build(new Dictionary<string, object?>(record, StringComparer.Ordinal)) is not { } hero) continue;
             string template = hero.GetEntityTemplateId() ?? "";
-            GameServices.Get<IAnalytics>().Count("CardGrant.Capture", template);
+            m_game.Get<IAnalytics>().Count("CardGrant.Capture", template);
             m_game.Player?.RecordCardCaptured(template);
             if (deck.BenchGO != null) hero.SetParent(deck.BenchGO);
             deck.AddToBench(hero);

@@ -19,8 +19,11 @@ public sealed class MapManager
     // One board per stored run: a run set aside keeps its board (walk, captures) until it is resumed.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<MapRunRecord, Map> m_boards = new();
 
-    /// <summary>This host's manager.</summary>
-    public static MapManager Instance => GameServices.State<MapManager>();
+    /// <summary>The host's manager.</summary>
+    public static MapManager Of(GameContext game) => game.State<MapManager>();
+
+    /// <summary>The running host's manager, for the callers not yet handed a context.</summary>
+    public static MapManager Instance => Of(Game);
 
     // Kept per host beside the host's other state: no maker hands it the shell's view, so it asks its host's registry.
     private static GameContext Game => GameContext.Of(GameServices.Registry);

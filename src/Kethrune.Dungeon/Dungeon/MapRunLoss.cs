@@ -20,7 +20,7 @@ public static class MapRunLoss
         var cross = game.CrossSceneState;
         cross.MapNodePlayerOn = null;
         cross.OverrideEncounter = null;
-        MapManager.Instance.BattleOutcome = null;
+        MapManager.Of(game).BattleOutcome = null;
         var squad = game.Deck?.Squad;
         if (squad != null)
             foreach (var s in squad.Slots)

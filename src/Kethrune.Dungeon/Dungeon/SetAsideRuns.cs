@@ -1,5 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Player;
+using Kethrune.Shell;
 
 namespace Kethrune.Dungeon;
 
@@ -13,10 +14,10 @@ public static class SetAsideRuns
     private const string Section = "Dungeon";
 
     /// <summary>Sets the current classic run aside before a map of another type starts; true when it was.</summary>
-    public static bool SetAside(global::Kethrune.Player.Player player, string newMapName)
+    public static bool SetAside(GameContext game, global::Kethrune.Player.Player player, string newMapName)
     {
         if (player.CurrentMap is not { } current || (current.MapType ?? MapTemplateFacts.CLASSIC) != MapTemplateFacts.CLASSIC) return false;
-        string newType = GameServices.Get<IMapRuns>().MapTypeOf(newMapName) ?? MapTemplateFacts.CLASSIC;
+        string newType = game.Get<IMapRuns>().MapTypeOf(newMapName) ?? MapTemplateFacts.CLASSIC;
         if (newType == MapTemplateFacts.CLASSIC || current.MapName == newMapName) return false;
         player.MapsInProgress ??= new Dictionary<string, IMapRun>(StringComparer.Ordinal);
         if (player.MapsInProgress.ContainsKey(CLASSIC_SLOT)) return false;

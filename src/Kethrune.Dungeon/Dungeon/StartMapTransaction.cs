@@ -30,9 +30,9 @@ public sealed class StartMapTransaction : MapServiceTransaction
         FlushImmediately = true;
     }
 
-    private static IReadOnlyList<string> SquadIds()
+    private IReadOnlyList<string> SquadIds()
     {
-        var slots = GameServices.Get<IDeck>().SquadSlots;
+        var slots = m_game.Get<IDeck>().SquadSlots;
         if (slots == null) return Array.Empty<string>();
         return slots.Where(s => s != null && !string.IsNullOrEmpty(s.EntityId)).Select(s => s.EntityId!).ToList();
     }
@@ -41,7 +41,7 @@ public sealed class StartMapTransaction : MapServiceTransaction
     {
         if (ResultsRaw?.GetValueOrDefault("map") is not Dictionary<string, object?> map)
             throw new InvalidDataException("the startMap reply has no \"map\" object");
-        Map = GameServices.Get<IMapRuns>().LoadMap(map) ?? throw new InvalidDataException("the started map could not be read");
+        Map = m_game.Get<IMapRuns>().LoadMap(map) ?? throw new InvalidDataException("the started map could not be read");
         var player = m_game.Player;
         if (player != null) player.CurrentMap = Map;
     }

@@ -159,7 +159,7 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         CurrentArrow = null;
         foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
         if (CurrentMap.MapName is not ("e_map_ftue_1" or "e_map_FTUE_capture_tutorial") && LinkedEventType(m_game.EntityTemplates, CurrentMap) is { } type)
-            GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Complete", CurrentMap.MapName);
+            m_game.Get<IAnalytics>().Count("Event." + type + ".Area.Complete", CurrentMap.MapName);
         base.HandleDungeonWinState();
     }
 

@@ -16,24 +16,43 @@ namespace Kethrune.Shell;
 /// </summary>
 public sealed class GameContext
 {
-    public GameContext(ServiceRegistry services) => Services = services;
+    // Without items of its own the context reads the state of the host running at the time, as the statics do.
+    private readonly HostItems? _items;
+
+    public GameContext(ServiceRegistry services, HostItems? items = null)
+    {
+        Services = services;
+        _items = items;
+    }
 
     /// <summary>The host's context, made the first time it is asked for.</summary>
     public static GameContext Of(ServiceRegistry services)
     {
+        var current = HostItems.CurrentOrNull;
+        return Of(services, current?.Find<ServiceRegistry>() == services ? current : null);
+    }
+
+    public static GameContext Of(EngineHost host) => Of(host.Items.Get<ServiceRegistry>(), host.Items);
+
+    private static GameContext Of(ServiceRegistry services, HostItems? items)
+    {
         if (services.Find<GameContext>() is { } known) return known;
-        var made = new GameContext(services);
+        var made = new GameContext(services, items);
         services.Register(made);
         return made;
     }
-
-    public static GameContext Of(EngineHost host) => Of(host.Items.Get<ServiceRegistry>());
 
     /// <summary>The host's named services.</summary>
     public ServiceRegistry Services { get; }
 
     /// <summary>The service registered for T, else its do-nothing default.</summary>
     public T Get<T>() where T : class => Services.Get<T>();
+
+    /// <summary>The service registered for T, or null while T is on its default.</summary>
+    public T? Find<T>() where T : class => Services.Find<T>();
+
+    /// <summary>The host's state object of type T, made on first use: the same object the host's code reads.</summary>
+    public T State<T>() where T : class, new() => (_items ?? HostItems.Current).Get<T>();
 
     // The player and the hand-over records.
     public global::Kethrune.Player.Player? Player => GameState.Player;

@@ -163,7 +163,7 @@ public sealed class EquipGearPopup : PopupBehavior
         var hero = Slots?.Hero;
         var stats = hero?.GetComponent<StatisticsComponent>();
         if (hero == null || stats == null) { UIFactory.SetText(HeroStats, ""); return; }
-        string name = GameServices.Get<IHeroCardRules>().GetCardName(hero) ?? "";
+        string name = m_game.Get<IHeroCardRules>().GetCardName(hero) ?? "";
         string line = string.Join("   ", new (string Stat, int Value)[]
         {
             ("Hp", stats.CurrentMaxHitpoints), ("Attack", stats.CurrentAttack), ("Defense", stats.CurrentDefense), ("Magic", stats.CurrentMagic),

@@ -108,7 +108,7 @@ public sealed class GearDetailsPopupBehavior : PopupBehavior
         if (m_gearComponent is not { } gear || Price is not { } p || m_game.Player is not { } player) return;
         string id = gear.GetEntityTemplateId() ?? "";
         string prefix = MessageTarget?.Name == "GearRevealPopup" ? "GearRevealPopup" : "GearPacks";
-        GameServices.Get<IAnalytics>().Count(prefix + "." + QZ.Loc("SHORT_RARITY_" + gear.Rarity) + ".Sell");
+        m_game.Get<IAnalytics>().Count(prefix + "." + QZ.Loc("SHORT_RARITY_" + gear.Rarity) + ".Sell");
         var effect = DeviceEffect.Begin();
         var gearIds = new List<string>();
         var procIds = new List<string>();

@@ -169,7 +169,7 @@ public sealed class GearRevealPopup : PopupBehavior
     {
         var market = Market;
         if (market == null) return;
-        GameServices.Get<IAnalytics>().Count("GearPacks." + PackRarity + ".BuyMore");
+        m_game.Get<IAnalytics>().Count("GearPacks." + PackRarity + ".BuyMore");
         if (market.CanPurchase)
         {
             ConfirmThenReveal(market);

@@ -254,7 +254,7 @@ public sealed class InventoryPopupBehavior : PopupBehavior
     {
         rc.Consume();
         RefreshView();
-        GameServices.Get<INotifications>().Reschedule();
+        m_game.Get<INotifications>().Reschedule();
     }
 
     /// <summary>Gear sold from its details: the gear tab again.</summary>

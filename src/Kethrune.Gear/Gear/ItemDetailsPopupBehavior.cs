@@ -57,7 +57,7 @@ public sealed class ItemDetailsPopupBehavior : PopupBehavior
     {
         Close();
         // A chest is opened by the server in the shop's chest popup, which redraws the opener when the player is done.
-        var navigation = GameServices.Get<Contracts.INavigation>();
+        var navigation = m_game.Get<Contracts.INavigation>();
         if (IsMysteryChest(Resource) && navigation.IsRouted(Contracts.ScreenNames.MysteryChestRecievePopup)
             && navigation.Open(Contracts.ScreenNames.MysteryChestRecievePopup, new Contracts.MysteryChestRequest(Resource, MessageTarget, OkClickMessageName)))
             return;

@@ -43,7 +43,7 @@ public sealed class AchievementEntry : Behaviour
     {
         var a = achievement;
         if (a == null) return;
-        var manager = AchievementManager.Current;
+        var manager = AchievementManager.Of(m_game);
         if (manager != null && manager.AchievementChains.TryGetValue(a.ChainName ?? "", out var chain))
             foreach (var ranked in chain)
                 if (ranked.ChainRank >= 0 && ranked.ChainRank < TrophyIcons.Count)
@@ -85,7 +85,7 @@ public sealed class AchievementEntry : Behaviour
         var a = achievement;
         if (a == null) return;
         CollectButton?.SetActive(false);
-        if (AchievementManager.Current?.ClaimAchievement(a) != true) return;
+        if (AchievementManager.Of(m_game)?.ClaimAchievement(a) != true) return;
         m_game.SoundManager?.PlayClip(CollectSound);
         if (a.ChainRank >= 0 && a.ChainRank < TrophyIcons.Count)
             TrophyIcons[a.ChainRank].PlayPopInSequence(() => Messages.Send(gameObject, nameof(onTrophyTweenFinish)));
@@ -97,7 +97,7 @@ public sealed class AchievementEntry : Behaviour
         var a = achievement;
         if (a == null) return;
         if (a.ChainRank >= 0 && a.ChainRank < TrophyIcons.Count) TrophyIcons[a.ChainRank].PlayShine();
-        if (AchievementManager.Current?.GetAchievementFollowing(a) is { } next)
+        if (AchievementManager.Of(m_game)?.GetAchievementFollowing(a) is { } next)
         {
             achievement = next;
             AchievementChanged?.Invoke(this);

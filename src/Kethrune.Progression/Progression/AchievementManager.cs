@@ -37,7 +37,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
     /// <summary>Raised after a claim, so open views and badges can follow.</summary>
     public event Action<AchievementComponent>? Claimed;
 
-    public static AchievementManager? Current => GameServices.Get<IAchievementManager>() as AchievementManager;
+    public static AchievementManager? Of(GameContext game) => game.Get<IAchievementManager>() as AchievementManager;
 
     public override void InitAchievements() => init();
 
@@ -107,7 +107,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
             if (!a.IsComplete || a.IsEarnedFlagSetFor(m_game.Player) || a.IsClaimedBy(m_game.Player)) continue;
             player.setFlag(a.TemplateId + "_earned", 1);
             AchievementToaster.Create(a)?.EnqueueSelf();
-            GameServices.Get<IAnalytics>().Count("Achievements.Earned." + AchievementComponent.RankWord(a.ChainRank), a.ChainName);
+            m_game.Get<IAnalytics>().Count("Achievements.Earned." + AchievementComponent.RankWord(a.ChainRank), a.ChainName);
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class AchievementManager : NoAchievements, IFeatureBadges
         GameLog.debug("Completing:  " + id, Section);
         GrantAchievementReward(achievement);
         player.ClaimAchievement(id);
-        GameServices.Get<IAnalytics>().Count("Achievements.Claimed." + AchievementComponent.RankWord(achievement.ChainRank), achievement.ChainName);
+        m_game.Get<IAnalytics>().Count("Achievements.Claimed." + AchievementComponent.RankWord(achievement.ChainRank), achievement.ChainName);
         string chain = achievement.ChainName ?? "";
         ChainProgress[chain] = ChainProgress.GetValueOrDefault(chain) + 1;
         PlayerTransactions.Queue(new ClaimAchievementTransaction(id));

@@ -47,7 +47,7 @@ public sealed class AchievementPopup : PopupBehavior
     public void SetupUI()
     {
         Shown.Clear();
-        var available = AchievementManager.Current?.AvailableAchievements() ?? new List<AchievementComponent>();
+        var available = AchievementManager.Of(m_game)?.AvailableAchievements() ?? new List<AchievementComponent>();
         Shown.AddRange(available.OrderBy(a => a.DisplayRank));
         entryCount = Shown.Count;
         if (ScrollPanel == null) return;
@@ -88,7 +88,7 @@ public sealed class AchievementPopup : PopupBehavior
     public override void StatsLogShow()
     {
         base.StatsLogShow();
-        GameServices.Get<IAnalytics>().CountSample("Nav.Achievements", "");
+        m_game.Get<IAnalytics>().CountSample("Nav.Achievements", "");
     }
 
     public override void CleanUp()

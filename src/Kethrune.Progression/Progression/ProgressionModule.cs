@@ -15,7 +15,7 @@ public sealed class ProgressionModule : IGameModule
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            GameServices.Get<INavigation>().Route(ScreenNames.RewardPopup, request =>
+            game.Get<INavigation>().Route(ScreenNames.RewardPopup, request =>
             {
                 if (request is not GrantsShown shown) return false;
                 GenericRewardPopup.Open(game, shown.Title, shown.ContextLine, shown.Grants);

@@ -34,7 +34,7 @@ public static class ProgressionShowcase
         player.UpdatePlayerHistory(AchievementManager.COMMANDER_LEVEL, 3, 0);
         player.SetCounterValue("e_achievement_embers_bronze_claimed", 1);
         player.SetCounterValue("e_achievement_trainer_bronze_claimed", 1);
-        var manager = GameServices.Get<IAchievementManager>() as AchievementManager ?? new AchievementManager(game);
+        var manager = AchievementManager.Of(game) ?? new AchievementManager(game);
         manager.init();
         return manager;
     }

@@ -25,21 +25,20 @@ public sealed class LanguageSelectPopup : PopupBehavior
 
     public override string PopupName => "LanguageSelectPopup";
 
-    public static LanguageSelectPopup? Instance
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static LanguageSelectPopup? Of(GameContext game)
     {
-        get
-        {
-            if (S.Instance is { IsAlive: true } live) return live;
-            var popup = CreateLayout<LanguageSelectPopup>(TEMPLATE_NAME);
-            if (popup == null) return null;
-            popup.gameObject.SetActive(false);
-            return S.Instance = popup;
-        }
+        var state = game.State<HostState>();
+        if (state.Instance is { IsAlive: true } live) return live;
+        var popup = CreateLayout<LanguageSelectPopup>(TEMPLATE_NAME);
+        if (popup == null) return null;
+        popup.gameObject.SetActive(false);
+        return state.Instance = popup;
     }
 
-    public static LanguageSelectPopup? Open()
+    public static LanguageSelectPopup? Open(GameContext game)
     {
-        var popup = Instance;
+        var popup = Of(game);
         popup?.Show();
         return popup;
     }
@@ -123,7 +122,8 @@ public sealed class LanguageSelectPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (S.Instance == this) S.Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         gameObject.Destroy();
     }
 
@@ -177,5 +177,4 @@ public sealed class LanguageSelectPopup : PopupBehavior
         public LanguageSelectPopup? Instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

@@ -18,8 +18,12 @@ public sealed class SettingsModule : IGameModule
         context.Template(SettingsPopup.TEMPLATE_NAME, SettingsPopup.Build);
         context.Template(LanguageSelectPopup.TEMPLATE_NAME, LanguageSelectPopup.Build);
         context.Template(MOTDEntry.TEMPLATE_NAME, MOTDEntry.Build);
-        context.OnRootScene(static _ => GameServices.Get<INavigation>().Route(ScreenNames.SettingsPopup, static _ => SettingsPopup.Open() != null));
-        context.ShowcaseScene(SettingsScene, _ => SettingsPopup.Open()!.gameObject);
-        context.ShowcaseScene(LanguageScene, _ => LanguageSelectPopup.Open()!.gameObject);
+        context.OnRootScene(static host =>
+        {
+            var game = GameContext.Of(host);
+            game.Get<INavigation>().Route(ScreenNames.SettingsPopup, _ => SettingsPopup.Open(game) != null);
+        });
+        context.ShowcaseScene(SettingsScene, stage => SettingsPopup.Open(GameContext.ForLayout(stage))!.gameObject);
+        context.ShowcaseScene(LanguageScene, stage => LanguageSelectPopup.Open(GameContext.ForLayout(stage))!.gameObject);
     }
 }

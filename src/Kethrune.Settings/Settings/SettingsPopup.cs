@@ -47,22 +47,21 @@ public sealed class SettingsPopup : PopupBehavior
 
     public override string PopupName => "SettingsPopup";
 
-    public static SettingsPopup? Instance
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static SettingsPopup? Of(GameContext game)
     {
-        get
-        {
-            if (S.Instance is { IsAlive: true } live) return live;
-            var popup = CreateLayout<SettingsPopup>(TEMPLATE_NAME);
-            if (popup == null) return null;
-            popup.gameObject.SetActive(false);
-            return S.Instance = popup;
-        }
+        var state = game.State<HostState>();
+        if (state.Instance is { IsAlive: true } live) return live;
+        var popup = CreateLayout<SettingsPopup>(TEMPLATE_NAME);
+        if (popup == null) return null;
+        popup.gameObject.SetActive(false);
+        return state.Instance = popup;
     }
 
     /// <summary>Shows the settings on the popup stack.</summary>
-    public static SettingsPopup? Open()
+    public static SettingsPopup? Open(GameContext game)
     {
-        var popup = Instance;
+        var popup = Of(game);
         popup?.Show();
         return popup;
     }
@@ -79,7 +78,7 @@ public sealed class SettingsPopup : PopupBehavior
         DevButtonGO?.SetActive(DeveloperBuild.IsDeveloperBuild);
         CreateAccountContainer?.SetActive(m_game.Player is { HasCreatedAccount: false });
         OKButtonGO?.SetActive(false);
-        WebsiteButtonGO?.SetActive(GameServices.State<Kethrune.Shell.GameWebsite>().Url.Length > 0);
+        WebsiteButtonGO?.SetActive(m_game.State<Kethrune.Shell.GameWebsite>().Url.Length > 0);
         ContactButtonGO?.SetActive(Kethrune.Player.Player.SupportEmailAddress.Length > 0);
         UIFactory.SetText(LanguageNameText, LanguageSelectPopup.NativeName(Language.ChosenLanguage));
         OnSettingsTabPressed();
@@ -112,7 +111,7 @@ public sealed class SettingsPopup : PopupBehavior
     public void OnNameAndPinClicked()
     {
         Close();
-        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(inPlay: true);
+        Kethrune.Accounts.Popups.AccountCreationPopup.ShowWithInput(m_game, inPlay: true);
     }
 
     // ---- button states ----
@@ -178,8 +177,8 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = false;
         DeviceStore.Current.Save();
-        GameServices.Get<Kethrune.Contracts.INotifications>().CancelAll();
-        GameServices.Find<Kethrune.Contracts.IPushNotifications>()?.UnregisterForPushNotifs();
+        m_game.Get<Kethrune.Contracts.INotifications>().CancelAll();
+        m_game.Find<Kethrune.Contracts.IPushNotifications>()?.UnregisterForPushNotifs();
         GameLog.info("Notifications off: the scheduled reminders are cancelled", Section);
         UpdateButtons();
     }
@@ -188,8 +187,8 @@ public sealed class SettingsPopup : PopupBehavior
     {
         PlayerPreferences.NotifsOn = true;
         DeviceStore.Current.Save();
-        GameServices.Find<Kethrune.Contracts.IPushNotifications>()?.requestPushNotifPerms();
-        GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
+        m_game.Find<Kethrune.Contracts.IPushNotifications>()?.requestPushNotifPerms();
+        m_game.Get<Kethrune.Contracts.INotifications>().Reschedule();
         UpdateButtons();
     }
 
@@ -257,7 +256,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnLogOutClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Reset.Start");
+        m_game.Get<IAnalytics>().Count("Reset.Start");
         MoveTo(-100);
         GameLog.warn("LogOutClicked", Section);
         var player = m_game.Player;
@@ -269,7 +268,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     private void OnLogoutCancelled()
     {
-        GameServices.Get<IAnalytics>().Count("Reset.Cancel");
+        m_game.Get<IAnalytics>().Count("Reset.Cancel");
         GameLog.warn("RESET CLOSED!", Section);
         MoveTo(Depth);
     }
@@ -277,7 +276,7 @@ public sealed class SettingsPopup : PopupBehavior
     private void OnLogoutConfirmed()
     {
         GameLog.warn("RESET CONFIRMED!", Section);
-        GameServices.Get<IAnalytics>().Count("Reset.Confirmed");
+        m_game.Get<IAnalytics>().Count("Reset.Confirmed");
         void Forget()
         {
             var forget = new Kethrune.Accounts.ForgetDeviceTransaction(m_game) { SuccessCallback = OnForgetDevice };
@@ -317,7 +316,7 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void onURLclicked()
     {
-        string site = GameServices.State<Kethrune.Shell.GameWebsite>().Url;
+        string site = m_game.State<Kethrune.Shell.GameWebsite>().Url;
         if (site.Length == 0)
         {
             GameLog.warn("No website is configured", Section);
@@ -326,7 +325,7 @@ public sealed class SettingsPopup : PopupBehavior
         Kethrune.Core.NativeComposer.Open(site);
     }
 
-    public void OnChangeLoc() => LanguageSelectPopup.Open();
+    public void OnChangeLoc() => LanguageSelectPopup.Open(m_game);
 
     public void OnPrivacyChoicesClicked() => GameLog.info("No ad service offers privacy choices", Section);
 
@@ -375,18 +374,18 @@ public sealed class SettingsPopup : PopupBehavior
 
     public void OnDevSettingsPressed()
     {
-        Kethrune.Developer.DevSettingsPopup.Open();
+        Kethrune.Developer.DevSettingsPopup.Open(m_game);
         Close();
     }
 
     public void OnTestEncounters()
     {
         Close();
-        Kethrune.Developer.EncounterTestPopup.Open();
+        Kethrune.Developer.EncounterTestPopup.Open(m_game);
     }
 
     // The admin calls exist only in a developer build; elsewhere they are refused where they are made.
-    public void OnDemigodPressed() => GameServices.Get<Kethrune.Contracts.IAdminCalls>().DemiGodMe(null);
+    public void OnDemigodPressed() => m_game.Get<Kethrune.Contracts.IAdminCalls>().DemiGodMe(null);
 
     // ---- tabs ----
 
@@ -468,7 +467,8 @@ public sealed class SettingsPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (S.Instance == this) S.Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         gameObject.Destroy();
     }
 
@@ -588,5 +588,4 @@ public sealed class SettingsPopup : PopupBehavior
         public SettingsPopup? Instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

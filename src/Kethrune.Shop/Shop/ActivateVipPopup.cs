@@ -25,14 +25,14 @@ public sealed class ActivateVipPopup : VipPackagePopup
 
     public override string PopupName => "ActivateVipPopup";
 
-    private static VipManager? Vip => GameServices.Get<IVipManager>() as VipManager;
+    private VipManager? Vip => m_game.Get<IVipManager>() as VipManager;
 
-    public static ActivateVipPopup? Open(VipPopup? parent)
+    public static ActivateVipPopup? Open(GameContext game, VipPopup? parent)
     {
         var popup = CreateLayout<ActivateVipPopup>(LAYOUT);
         if (popup == null) return null;
         popup.Adopt(parent);
-        var vip = Vip;
+        var vip = game.Get<IVipManager>() as VipManager;
         for (int i = 0; i < popup.Headers.Count; i++)
         {
             UIFactory.SetText(popup.Headers[i], MarketTexts.Loc(LocStrings[i]));
@@ -61,7 +61,7 @@ public sealed class ActivateVipPopup : VipPackagePopup
             vip.ActivateVip(index, effect);
             FlyUpText.Show(gameObject.Host, MarketTexts.Loc("vip_activated_flyup"));
             Close();
-            GameServices.Get<IAnalytics>().Count("VIP.Activate." + StatsStrings[index]);
+            m_game.Get<IAnalytics>().Count("VIP.Activate." + StatsStrings[index]);
             m_game.SoundManager?.PlayClip("UI_coins_earned_appear_01");
             return;
         }

@@ -146,7 +146,7 @@ public sealed class CardPackOpenPopup : PopupBehavior
             m_game.SoundManager?.PlayClip("sfx_short_victory_chime");
             NameTag?.SetActive(true);
             TitleText?.gameObject.SetActive(true);
-            UIFactory.SetText(NameTagTextMesh, cardEntity != null ? GameServices.Get<IHeroCardRules>().GetCardName(cardEntity) ?? "" : "");
+            UIFactory.SetText(NameTagTextMesh, cardEntity != null ? m_game.Get<IHeroCardRules>().GetCardName(cardEntity) ?? "" : "");
         });
         this.SetTimeout(BUTTONS_DELAY, () =>
         {

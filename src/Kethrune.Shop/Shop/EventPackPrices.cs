@@ -12,7 +12,7 @@ public static class EventPackPrices
 {
     private const string Section = "PremiumCurrencyManager";
 
-    public static void PopulateBulkDiscountsByConvention(PremiumCurrencyManager prices, global::Kethrune.Player.Player player)
+    public static void PopulateBulkDiscountsByConvention(Kethrune.Shell.GameContext game, PremiumCurrencyManager prices, global::Kethrune.Player.Player player)
     {
         var templates = prices.Templates;
         if (templates == null) return;
@@ -26,7 +26,7 @@ public static class EventPackPrices
             var record = player.Events.GetValueOrDefault(eventId);
             bool over = record?.GetValueOrDefault("status") as string == "over";
             long? end = null;
-            var times = GameServices.Get<global::Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(eventId);
+            var times = game.Get<global::Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(eventId);
             if (times != null && times.TryGetValue("End", out double e)) end = (long)e;
             var (one, ten) = EntityTemplateManager.GetEventPackPrices(currency, over, end, player.PlayerNowTime);
             prices.addDiscountRate(ev.EventPackCurrencyId, 1, one);

@@ -7,7 +7,7 @@ namespace Kethrune.Shop;
 /// Starts the store: on the desktop the local store, whose purchases the game server issues and redeems; on a phone
 /// the phone store's backend when its library is in the build. A later run in the same process resets the backend it made.
 /// </summary>
-public sealed class IAPDependencyAction : StartupStep
+public sealed class IAPDependencyAction(GameContext game) : StartupStep
 {
     public override string Name => "IAPDependencyAction";
     public override string FriendlyName => "Reticulating Splines";
@@ -22,10 +22,10 @@ public sealed class IAPDependencyAction : StartupStep
     {
         try
         {
-            var existing = GameServices.Get<IIAPManager>();
+            var existing = game.Get<IIAPManager>();
             if (existing is LocalStoreIAPManager or Platform.StoreLibraryIAPManager or Platform.KindleIAPManager) { existing.Reset(Complete); return; }
-            var store = Platform.StoreBackends.Choose(GameContext.Of(GameServices.Registry), GameConstants.BUILD_PLATFORM, GameServices.State<StoreBuild>().Variant,
-                GameServices.State<StoreBuild>().Library, GameServices.State<StoreBuild>().Amazon);
+            var store = Platform.StoreBackends.Choose(game, GameConstants.BUILD_PLATFORM, game.State<StoreBuild>().Variant,
+                game.State<StoreBuild>().Library, game.State<StoreBuild>().Amazon);
             GameServices.Register<IIAPManager>(store);
             store.Init(Complete);
         }

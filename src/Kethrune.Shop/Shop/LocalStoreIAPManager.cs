@@ -75,7 +75,7 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
         }
         m_PurchaseInProgress = true;
         string? offer = extraData?.GetValueOrDefault("overrideSku") as string;
-        GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId);
+        game.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId);
         var begin = new BeginPaymentTransaction(product.EntityTemplateId!, offer);
         begin.SuccessCallback = _ =>
         {
@@ -136,12 +136,12 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
         m_PurchaseInProgress = false;
         if (result.Successful)
         {
-            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+            game.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
             game.Player?.RecordIAPComplete(product.SkuName ?? "", result.Message ?? "");
         }
         else
         {
-            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+            game.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
             GameLog.warn("Purchase failed: " + result.Message, Section);
         }
         callback?.Invoke(result with { Message = result.Successful ? null : result.Message });
@@ -189,7 +189,7 @@ public sealed class LocalStoreIAPManager(GameContext game) : IIAPManager
             }
         if (cards.Count > 0) game.Deck?.SignalSquadDirty();
         // An offer bought is closed by the server; the device's offers follow its list.
-        if (reply?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(offers);
+        if (reply?.GetValueOrDefault(OfferManager.SECTION_KEY) is List<object?> offers) OfferManager.Take(game, offers);
         return cards;
     }
 

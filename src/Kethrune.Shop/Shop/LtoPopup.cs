@@ -239,7 +239,7 @@ public sealed class LtoPopup : PopupBehavior
             WidgetArt.Sliced(row, "Plate", "chiclet_plate", Vector3.Zero, 560, 64);
             var label = UIFactory.Text(row, "Label", new Vector3(40, 0, -2), 24, "", 440, 40, 1, bold: true);
             string name = lines[r].GrantType == "CardGrant" && m_game.EntityTemplates?.getEntityTemplateByName(lines[r].EntityTemplateId!, true) is { } hero
-                && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { Length: > 0 } card ? card : OfferManager.LineName(m_game, lines[r]);
+                && m_game.Get<IHeroCardRules>().GetCardName(hero) is { Length: > 0 } card ? card : OfferManager.LineName(m_game, lines[r]);
             UIFactory.SetText(label, lines[r].Quantity.ToString(CultureInfo.InvariantCulture) + "x " + name);
             var icon = row.AddChild("Icon");
             icon.Transform.LocalPosition = new Vector3(-230, 0, -2);
@@ -300,7 +300,7 @@ public sealed class LtoPopup : PopupBehavior
             UIFactory.SetText(StatusText, result.PlayerMessage ?? QZ.Loc("lto_purchase_failed"));
             return;
         }
-        GameServices.Get<IAnalytics>().Count("LtoPopup.IAPSuccess", result.AttemptedPurchase.EntityTemplateId ?? "");
+        m_game.Get<IAnalytics>().Count("LtoPopup.IAPSuccess", result.AttemptedPurchase.EntityTemplateId ?? "");
         ShowFlyupText();
         if (result.Cards.Count == 1) this.SetTimeout(Math.Max(0, FlyUpText.Count - 1), () => OpenReveal(result.Cards[0]));
         else Close();
@@ -309,7 +309,7 @@ public sealed class LtoPopup : PopupBehavior
     private void OpenReveal(GameObject card)
     {
         Close();
-        GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, card);
+        m_game.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, card);
     }
 
     public void ShowFlyupText()

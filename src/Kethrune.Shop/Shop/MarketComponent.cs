@@ -222,7 +222,7 @@ public sealed class MarketComponent : BaseComponent
             else player.GrantResource(resource, -amount);
             var rc = Game.EntityTemplates?.getEntityTemplateByName(resource, true)?.GetComponent<ResourceComponent>();
             if (rc != null && rc.hasRelevantInitialPricing()) player.incrementCounter(resource + DISCOUNT_SUFFIX);
-            GameServices.Get<IAnalytics>().Purchase(ItemId, resource, (int)Math.Truncate(amount), 1);
+            Game.Get<IAnalytics>().Purchase(ItemId, resource, (int)Math.Truncate(amount), 1);
         }
         // One purchase counts once, whatever number of resources it is priced in.
         if (!isGuild && amounts.Count > 0) player.incrementCounter(ItemId + PURCHASED_SUFFIX);
@@ -258,7 +258,7 @@ public sealed class MarketComponent : BaseComponent
             var record = player.Events.GetValueOrDefault(r.CounterName ?? "");
             if (record == null) continue;
             if (record.GetValueOrDefault("status") as string == "over") return -1;
-            var times = GameServices.Get<IEventsManager>().GetCurrentEventTimes(r.CounterName ?? "");
+            var times = Game.Get<IEventsManager>().GetCurrentEventTimes(r.CounterName ?? "");
             double end = times != null && times.TryGetValue("End", out double e) ? e : 0;
             return (long)Math.Truncate((end - player.PlayerNowTime) / 1000.0);
         }

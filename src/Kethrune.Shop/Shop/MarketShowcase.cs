@@ -34,8 +34,8 @@ public static class MarketShowcase
             return popup;
         });
         Scene(context, "market-impulse", _ => ImpulseBuyPopup.Open(VipAddPointsPopup.ConsumableNames[1], null, ""));
-        Scene(context, "market-vip", _ => VipPopup.Open());
-        Scene(context, "market-vip-activate", _ => ActivateVipPopup.Open(null));
+        Scene(context, "market-vip", stage => VipPopup.Open(GameContext.ForLayout(stage)));
+        Scene(context, "market-vip-activate", stage => ActivateVipPopup.Open(GameContext.ForLayout(stage), null));
         Scene(context, "market-vip-points", _ => VipAddPointsPopup.Open(null));
         Scene(context, "market-dev-gems", _ => PremiumCurrencyStorePopupBehavior.Open());
     }
@@ -67,6 +67,6 @@ public static class MarketShowcase
             """), true);
         HostGameState.Of(host).Player = player;
         PremiumCurrencyManager.CreateAndRegister(GameContext.Of(host));
-        if (GameServices.Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(GameContext.Of(host)));
+        if (GameContext.Of(host).Get<IVipManager>().GetType() == typeof(NoVip)) GameServices.Register<IVipManager>(new VipManager(GameContext.Of(host)));
     }
 }

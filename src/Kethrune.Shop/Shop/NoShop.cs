@@ -6,7 +6,8 @@ namespace Kethrune.Shop;
 public class NoShop : IShop
 {
     public virtual bool MarketRequirementsMet(string templateId) => false;
-    public virtual void AdSettings(string? settings) => VideoAdsManager.Find()?.LoadRuntimeSettings(settings);
+    // The default has no maker to hand it a view, so it asks for the running host's.
+    public virtual void AdSettings(string? settings) => VideoAdsManager.Find(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))?.LoadRuntimeSettings(settings);
     public virtual void RuntimeLtos(Dictionary<string, object?> offers) { }
     public virtual (double start, double end)? OfferWindow(string templateId) => null;
     public virtual IEnumerable<(string templateId, string? sku, string? legacySku, double msrp)> InAppProducts() =>

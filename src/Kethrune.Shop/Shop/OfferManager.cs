@@ -22,25 +22,26 @@ public sealed class OfferManager : NoOffers
         public readonly Dictionary<string, (long start, long end)> Map = new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, (long start, long end)> s_windows => GameServices.State<Windows>().Map;
+    private static Dictionary<string, (long start, long end)> WindowsOf(GameContext game) => game.State<Windows>().Map;
 
     /// <summary>Takes the server's offer windows from the player's state.</summary>
-    public static void Take(object? section)
+    public static void Take(GameContext game, object? section)
     {
-        s_windows.Clear();
+        var windows = WindowsOf(game);
+        windows.Clear();
         foreach (var record in section as List<object?> ?? new List<object?>())
             if (record is Dictionary<string, object?> r && JsonValues.Text(r.GetValueOrDefault("id")) is { Length: > 0 } id)
             {
                 long start = JsonValues.ToLong(r.GetValueOrDefault("startsOn"));
                 // A bought offer is over whatever the device's clock says.
-                s_windows[id] = (start, r.ContainsKey("purchasedOn") ? start : JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
+                windows[id] = (start, r.ContainsKey("purchasedOn") ? start : JsonValues.ToLong(r.GetValueOrDefault("endsOn")));
             }
     }
 
     /// <summary>Seconds left of the offer on the server's clock as the device projects it; 0 when over or unknown.</summary>
     public static double SecondsLeft(GameContext game, string offerId)
     {
-        if (!s_windows.TryGetValue(offerId, out var w) || game.Player is not { } player) return 0;
+        if (!WindowsOf(game).TryGetValue(offerId, out var w) || game.Player is not { } player) return 0;
         return Math.Max(0, (w.end - player.PlayerNowTime) / 1000.0);
     }
 
@@ -51,11 +52,11 @@ public sealed class OfferManager : NoOffers
     public static bool IsSurfaced(GameContext game, string offerId)
     {
         if (SecondsLeft(game, offerId) <= 0 || LinkedProduct(game, offerId) is not { } product) return false;
-        return GameServices.Get<IIAPManager>().GetAvailablePurchases()?.Any(p => p.EntityTemplateId == product) == true;
+        return game.Get<IIAPManager>().GetAvailablePurchases()?.Any(p => p.EntityTemplateId == product) == true;
     }
 
     public override string? HighestPriorityVisibleOffer(string location) =>
-        s_windows.Keys.Select(id => (id, lto: m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+        WindowsOf(m_game).Keys.Select(id => (id, lto: m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
             .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(m_game, o.id))
             .OrderBy(o => o.lto!.SurfacingPriority).Select(o => o.id).FirstOrDefault();
 
@@ -74,19 +75,19 @@ public sealed class OfferManager : NoOffers
 
     /// <summary>The offers on show at a place ("shop_treasures"), by priority, then by id.</summary>
     public static List<string> SurfacedAt(GameContext game, string location) =>
-        s_windows.Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+        WindowsOf(game).Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
             .Where(o => o.lto != null && o.lto.Locations.Contains(location) && IsSurfaced(game, o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
             .Select(o => o.id).ToList();
 
     /// <summary>The offers of a configuration now on show, by priority.</summary>
     public static List<string> SurfacedByConfig(GameContext game, string config) =>
-        s_windows.Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
+        WindowsOf(game).Keys.Select(id => (id, lto: game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<LimitedTimeOfferComponent>()))
             .Where(o => o.lto?.Config == config && IsSurfaced(game, o.id)).OrderBy(o => o.lto!.SurfacingPriority).ThenBy(o => o.id, StringComparer.Ordinal)
             .Select(o => o.id).ToList();
 
     /// <summary>The offer's product as the store sells it, or null.</summary>
     public static InAppPurchaseComponent? Product(GameContext game, string offerId) =>
-        LinkedProduct(game, offerId) is { } id ? GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
+        LinkedProduct(game, offerId) is { } id ? game.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id) : null;
 
     /// <summary>The price before the discount, by the one rule the shop's tiles use too; empty without a discount or a price.</summary>
     public static string UsualPrice(LimitedTimeOfferComponent? lto, InAppPurchaseComponent? iap) =>
@@ -109,9 +110,9 @@ public sealed class OfferManager : NoOffers
     public static bool PurchaseLto(GameContext game, string offerId, IAPCompleteCallback? done)
     {
         if (Product(game, offerId) is not { } product) return false;
-        GameServices.Get<IIAPManager>().BeginPurchase(product, result =>
+        game.Get<IIAPManager>().BeginPurchase(product, result =>
         {
-            if (result.Successful && GameServices.Get<IOffers>() is OfferManager offers) offers.m_purchased?.Invoke();
+            if (result.Successful && game.Get<IOffers>() is OfferManager offers) offers.m_purchased?.Invoke();
             done?.Invoke(result);
         }, new Dictionary<string, object?> { ["overrideSku"] = offerId });
         return true;

@@ -42,6 +42,6 @@ public static class OffersShowcase
         store.Init(static () => { });
         GameServices.Register<IIAPManager>(store);
         long now = (long)(game.Player?.PlayerNowTime ?? 0);
-        OfferManager.Take(new List<object?> { new Dictionary<string, object?> { ["id"] = Offer, ["startsOn"] = now, ["endsOn"] = now + 3L * 86_400_000 } });
+        OfferManager.Take(game, new List<object?> { new Dictionary<string, object?> { ["id"] = Offer, ["startsOn"] = now, ["endsOn"] = now + 3L * 86_400_000 } });
     }
 }

@@ -55,7 +55,7 @@ public class OpenCardPackTransaction : ServiceCallTransaction
         grants = new List<Grant>();
         var player = m_game.Player;
         if (player != null && !player.HasSeenMorvane) player.HasSeenMorvane = true;
-        GameServices.State<GameEvents>().Publish(new CardPackOpened(thisCardPackName));
+        m_game.State<GameEvents>().Publish(new CardPackOpened(thisCardPackName));
         if (ResultsRaw?.GetValueOrDefault("cards") is List<object?> records)
             foreach (var record in records)
                 if (record is Dictionary<string, object?> r && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(r) is { } card)

@@ -17,7 +17,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
 {
     private readonly GameContext m_game;
 
-    public OutOfResourcePopupBehavior(GameContext game) => m_game = game;
+    public OutOfResourcePopupBehavior(GameContext game) : base(game) => m_game = game;
 
     public const string LAYOUT = "OutOfCurrencyPopup";
     private const string Section = "OutOfResources";
@@ -195,7 +195,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
         }
         if (SendMessageAfterClose) OnCloseClicked();
         else Close();
-        if (IsGems) GameServices.Get<IShop>().OpenShop(ShopTabs.TREASURES);
+        if (IsGems) m_game.Get<IShop>().OpenShop(ShopTabs.TREASURES);
         else
         {
             var gems = Open(ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, "");
@@ -226,7 +226,7 @@ public sealed class OutOfResourcePopupBehavior : ShortfallPopup
             if (grants == null) GameLog.warn(purchaseEntityId + " is discounted but has no discount grants", Section);
             else foreach (var grant in grants) grant.DoGrant("OutOfResources");
         }
-        GameServices.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
+        m_game.Get<IAnalytics>().Purchase(m_resourceRequired, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, AmountRequired);
         // Undone whole when refused; agreed, the device's amounts stand, as what it bought may be spent before the answer.
         LastExchange = new ExchangeCurrencyTransaction(m_resourceRequired, AmountRequired, purchaseEntityId) { DeviceEffect = new global::Kethrune.Player.UndoOnlyEffect(effect.End()) };
         PlayerTransactions.Queue(LastExchange);

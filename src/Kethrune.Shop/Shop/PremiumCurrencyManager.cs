@@ -118,7 +118,7 @@ public sealed class PremiumCurrencyManager
         if (!known) return;
         try
         {
-            EventPackPrices.PopulateBulkDiscountsByConvention(this, player);
+            EventPackPrices.PopulateBulkDiscountsByConvention(m_game, this, player);
         }
         catch (Exception ex) when (ex is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException)
         {

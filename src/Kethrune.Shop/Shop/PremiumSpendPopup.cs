@@ -13,7 +13,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
 {
     private readonly GameContext m_game;
 
-    public PremiumSpendPopup(GameContext game) => m_game = game;
+    public PremiumSpendPopup(GameContext game) : base(game) => m_game = game;
 
     public const string LAYOUT = "PremiumSpendPopup";
 
@@ -82,7 +82,7 @@ public sealed class PremiumSpendPopup : ShortfallPopup
         if (player == null || player.GetResourceValue(ResourceComponent.RESOURCE_GEMS) < PremiumCurrencyRequired)
         {
             Close();
-            if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(ShopTabs.TREASURES);
+            if (GameConstants.CAN_BUY_PREMIUMGEMS) m_game.Get<IShop>().OpenShop(ShopTabs.TREASURES);
             else OutOfResourcePopupBehavior.Open(m_game, ResourceComponent.RESOURCE_GEMS, PremiumCurrencyRequired, "");
             return;
         }

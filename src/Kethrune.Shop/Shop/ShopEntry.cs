@@ -75,10 +75,10 @@ public sealed class ShopEntry : Behaviour
         if (entry.Template?.GetComponent<LimitedTimeOfferComponent>() is { } lto)
         {
             entry.OfferId = itemId;
-            entry.Product = Catalog(lto.LinkedIap);
+            entry.Product = Catalog(game, lto.LinkedIap);
         }
-        else entry.Product = Catalog(itemId);
-        if (entry.IsSinglePack) entry.Single = ShopService.Current.ActiveCard;
+        else entry.Product = Catalog(game, itemId);
+        if (entry.IsSinglePack) entry.Single = ShopService.SinglesOf(game).ActiveCard;
         UIFactory.Panel(go, "Backing", 340, 230, Vector3.Zero, "panel");
         entry.NameText = UIFactory.Text(go, "Name", new Vector3(0, 86, -1), 26, "", 320, 40, 1, bold: true);
         entry.DetailText = UIFactory.Text(go, "Detail", new Vector3(0, 25, -1), 19, "", 320, 60, 2);
@@ -88,7 +88,7 @@ public sealed class ShopEntry : Behaviour
             // The hero on offer beside its name; the texts make room for the portrait.
             entry.Portrait = WidgetArt.Sprite(go, "Portrait", entry.Single.EntityTemplateID, new Vector3(-112, 30, -1), 84, 84, WidgetArt.Heroes).gameObject;
             // Its figure takes the portrait's place once it stands; without one the portrait stays.
-            entry.HeroFigure = GameServices.Get<IHeroFigures>().Create(entry.Single.EntityTemplateID, go, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
+            entry.HeroFigure = game.Get<IHeroFigures>().Create(entry.Single.EntityTemplateID, go, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
             if (entry.HeroFigure != null) entry.HeroFigure.Shown += entry.OnFigureShown;
             entry.DetailText.transform.LocalPosition = new Vector3(45, 25, -1);
             entry.DetailText.BoxSize = new Vector2(220, 60);
@@ -195,15 +195,15 @@ public sealed class ShopEntry : Behaviour
     }
 
     /// <summary>The pack's collection, or its preview, over the shop.</summary>
-    public void OnPreviewClicked() => GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, ItemId);
+    public void OnPreviewClicked() => m_game.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, ItemId);
 
     private void OnFigureShown() => Portrait?.SetActive(false);
 
     /// <summary>New for seven days from its date, and while its date is still ahead; never without a date.</summary>
     public static bool IsNew(DateTime? newTime, DateTime utcNow) => newTime is DateTime t && (utcNow - t).TotalSeconds < NEW_SECONDS;
 
-    private static InAppPurchaseComponent? Catalog(string? id) =>
-        id == null ? null : GameServices.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id);
+    private static InAppPurchaseComponent? Catalog(GameContext game, string? id) =>
+        id == null ? null : game.Get<IIAPManager>().GetAvailablePurchases()?.FirstOrDefault(p => p.EntityTemplateId == id);
 
     public static string NameOf(string id) =>
         QZ.HasKey("entity_" + id + "_MarketName", MarketTexts.SHEET) ? MarketTexts.Loc("entity_" + id + "_MarketName")
@@ -224,7 +224,7 @@ public sealed class ShopEntry : Behaviour
     }
 
     private string HeroName(string template) =>
-        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
+        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } hero && m_game.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : template;
 
     // The hero's rarity word in the player's language ("Mythic" stays Mythic, though it takes the rare colours).
     private string RarityName(string template)
@@ -275,7 +275,7 @@ public sealed class ShopEntry : Behaviour
         if (LockedText != null) RenderLevelLock();
         if (Single != null)
         {
-            double left = ShopService.Current.SecondsLeft(global::Kethrune.Player.Player.Now);
+            double left = ShopService.SinglesOf(m_game).SecondsLeft(global::Kethrune.Player.Player.Now);
             UIFactory.SetText(DetailText, HeroName(Single.EntityTemplateID) + "\n" + RarityName(Single.EntityTemplateID) + "  "
                 + MarketTexts.Loc("shop_offer_ends", "time", Util.FormatTime(Math.Max(0, left), true)));
             return;
@@ -359,12 +359,12 @@ public sealed class ShopEntry : Behaviour
                 if (!OfferManager.PurchaseLto(m_game, OfferId, OnStoreResult)) OnStoreResult(new IAPResult(false, "The offer's product is not sold", Product));
                 return;
             }
-            GameServices.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, null);
+            m_game.Get<IIAPManager>().BeginPurchase(Product, OnStoreResult, null);
             return;
         }
         // An item behind a research names it, with the research's picture, rather than a plain refusal.
         if (Market is { RequirementsMet: false } locked && locked.DeduceResearchRequiredIfAny() is { } research
-            && GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
+            && m_game.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research,
                 QZ.LocWithParams("e_research_blocked_body", new Dictionary<string, string?> { ["research1"] = QZ.Loc(research, LangConstants.RESEARCH_SHEET) }))))
             return;
         // An offer that ended (the single hero's period, a shelf's end date) is no longer sold.
@@ -438,7 +438,7 @@ public sealed class ShopEntry : Behaviour
 
     private void BuyNow()
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (IsCardPack)
         {
             // The reveal sends the open call; the server charges the pack with the heroes it rolls.
@@ -492,11 +492,11 @@ public sealed class ShopEntry : Behaviour
                 : result.PlayerMessage ?? MarketTexts.Loc("shop_purchase_failed"));
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");
+        m_game.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");
         Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
         // What the server granted flies up only now, after it said so.
         ShopFlyUps.Show(ShopFlyUps.ForProduct(Product));
-        if (result.Cards.Count == 1) GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
+        if (result.Cards.Count == 1) m_game.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
         if (OfferId != null && Shop is { IsAlive: true } shop)
         {
             // A bought offer leaves the page, and the products it stood in for come back.
@@ -517,7 +517,7 @@ public sealed class ShopEntry : Behaviour
 
     public void OnGearPreviewClicked()
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(ScreenNames.GearRevealPopup)) navigation.Open(ScreenNames.GearRevealPopup, new GearPackPreviewRequest(ItemId));
     }
 
@@ -532,7 +532,7 @@ public sealed class ShopEntry : Behaviour
             GameLog.warn("No hero " + Single.EntityTemplateID + " to show for the single-hero offer", "Shop");
             return;
         }
-        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(OfferedHero));
+        m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(OfferedHero));
     }
 
     protected override void OnDestroy()

@@ -16,8 +16,8 @@ public sealed class ShopModule : IGameModule
         context.ComponentKind(CardPackComponent.Kind);
         context.ComponentKind(CardPackSingleComponent.Kind);
         context.ComponentKind(LimitedTimeOfferComponent.Kind);
-        context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction());
-        context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction());
+        context.StartupStep(StartupOrder.IAP, static () => new IAPDependencyAction(GameContext.Of(GameServices.Registry)));
+        context.StartupStep(StartupOrder.VideoAds, static () => new VideoAdsDependencyAction(GameContext.Of(GameServices.Registry)));
         MarketShowcase.Register(context);
         OffersShowcase.Register(context);
         context.Template(OutOfResourcePopupBehavior.LAYOUT, OutOfResourcePopupBehavior.BuildLayout);
@@ -47,9 +47,9 @@ public sealed class ShopModule : IGameModule
             var ads = new VideoAdsManager(game);
             GameServices.Register<IVideoAds>(ads);
             foreach (string key in new[] { VideoAdsManager.SERVER_WINDOW, VideoAdsManager.SERVER_CLAIMS, VideoAdsManager.SERVER_OFFER })
-                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find() ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
+                PlayerServices.SectionHandlers[key] = value => (VideoAdsManager.Find(game) ?? ads).TakeServerState(new Dictionary<string, object?> { [key] = value });
             if (GameServices.Get<IShop>().GetType() == typeof(NoShop)) GameServices.Register<IShop>(new ShopService(game));
-            PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = OfferManager.Take;
+            PlayerServices.SectionHandlers[OfferManager.SECTION_KEY] = section => OfferManager.Take(game, section);
             GameServices.Get<INavigation>().Route(ShopPopup.NAME, request => ShopPopup.OpenFor(game, request));
             GameServices.Get<INavigation>().Route(ScreenNames.MysteryChestRecievePopup, static request => MysteryChestRecievePopup.OpenFor(request));
             GameServices.Get<INavigation>().Route(ScreenNames.OutOfResourcePopup, request => OutOfResourcePopupBehavior.OpenFor(game, request));

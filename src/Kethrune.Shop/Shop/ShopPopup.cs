@@ -71,9 +71,9 @@ public sealed class ShopPopup : PopupBehavior
         var popup = Build(game, null);
         PopupManager.Instance.OpenPopup(popup);
         popup.MarkSeen(ShopConfigurationComponent.STOREFRONT);
-        popup.WaitingForStore = GameServices.Get<IIAPManager>().GetAvailablePurchases() == null;
+        popup.WaitingForStore = game.Get<IIAPManager>().GetAvailablePurchases() == null;
         popup.ShowTab(tab);
-        GameServices.Get<IOffers>().OfferPurchased += popup.OnOfferPurchased;
+        game.Get<IOffers>().OfferPurchased += popup.OnOfferPurchased;
         return popup;
     }
 
@@ -180,7 +180,7 @@ public sealed class ShopPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        GameServices.Get<IOffers>().OfferPurchased -= OnOfferPurchased;
+        m_game.Get<IOffers>().OfferPurchased -= OnOfferPurchased;
         if (m_game.SceneManager?.getActiveScene() is { } scene) Messages.Broadcast(scene.gameObject, EXIT_MESSAGE);
         base.CleanUp();
     }
@@ -188,7 +188,7 @@ public sealed class ShopPopup : PopupBehavior
     protected override void Update()
     {
         if (!WaitingForStore) return;
-        if (GameServices.Get<IIAPManager>().GetAvailablePurchases() != null)
+        if (m_game.Get<IIAPManager>().GetAvailablePurchases() != null)
         {
             WaitingForStore = false;
             ShowTab(Tab);
@@ -348,7 +348,7 @@ public sealed class ShopPopup : PopupBehavior
     public static List<(string Id, string? NewTime, string? ExpiresOn)> EntriesOf(GameContext game, string tab)
     {
         var config = Configuration(game);
-        var catalog = GameServices.Get<IIAPManager>().GetAvailablePurchases();
+        var catalog = game.Get<IIAPManager>().GetAvailablePurchases();
         bool Sold(string id) => catalog?.Any(p => p.EntityTemplateId == id) == true;
         // An item whose market hides it (an event's pack out of its event, past its end date) is not listed.
         bool Visible(string id) =>
@@ -362,7 +362,7 @@ public sealed class ShopPopup : PopupBehavior
         int level = game.Deck?.CommanderLevel ?? 0;
         bool PackShown(string id) =>
             id != OpenCardPackTransaction.SinglePack ? game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<CardPackComponent>() is not { } pack || level >= pack.MinimumLevel
-                : GameServices.Get<IShop>().CardPackSingleActive();
+                : game.Get<IShop>().CardPackSingleActive();
         return tab switch
         {
             ShopTabs.STOREFRONT => Featured(Shelf(ShopConfigurationComponent.STOREFRONT).Where(e => OfferManager.IsSurfaced(game, e.Id)).ToList(),

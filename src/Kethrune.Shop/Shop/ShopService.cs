@@ -26,11 +26,11 @@ public class ShopService : NoShop
 
     public override void OpenShop(string tab)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(ShopPopup.NAME)) navigation.Open(ShopPopup.NAME, tab);
         else base.OpenShop(tab);
     }
 
     /// <summary>The running game's single-hero offers (a fresh manager where another shop service stands).</summary>
-    public static CardPackSingleManager Current => (GameServices.Get<IShop>() as ShopService)?.Singles ?? new CardPackSingleManager();
+    public static CardPackSingleManager SinglesOf(GameContext game) => (game.Get<IShop>() as ShopService)?.Singles ?? new CardPackSingleManager();
 }

@@ -143,7 +143,7 @@ public static class ShopTileArt
         if (g.GrantType == "CardGrant")
         {
             var hero = Template(game, g.EntityTemplateId);
-            string name = hero != null && GameServices.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : g.EntityTemplateId;
+            string name = hero != null && game.Get<IHeroCardRules>().GetCardName(hero) is { } n ? n : g.EntityTemplateId;
             string rarity = RarityName(RarityOf(game, g.EntityTemplateId));
             return rarity.Length > 0 ? QZ.LocWithParams("shop_bundle_hero", MarketTexts.SHEET, [new("rarity", rarity), new("name", name)]) : name;
         }

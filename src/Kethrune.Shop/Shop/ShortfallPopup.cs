@@ -12,6 +12,9 @@ public abstract class ShortfallPopup : PopupBehavior
     public string BodyText = "";
     public string TitleText = "";
     private bool m_started;
+    private readonly Kethrune.Shell.GameContext m_counts;
+
+    protected ShortfallPopup(Kethrune.Shell.GameContext game) => m_counts = game;
 
     /// <summary>The resource the dialog counts name with the popup.</summary>
     protected abstract string StatsResource { get; }
@@ -32,8 +35,8 @@ public abstract class ShortfallPopup : PopupBehavior
     /// <summary>Prices the purchase and fills the labels; the price stays as it is until the popup closes.</summary>
     protected abstract void LayOut();
 
-    public override void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, StatsResource);
-    public override void StatsLogClose() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, StatsResource);
-    public override void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, StatsResource);
-    public override void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, StatsResource);
+    public override void StatsLogShow() => m_counts.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, StatsResource);
+    public override void StatsLogClose() => m_counts.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, StatsResource);
+    public override void StatsLogCancel() => m_counts.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, StatsResource);
+    public override void StatsLogOk() => m_counts.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, StatsResource);
 }

@@ -69,12 +69,12 @@ public sealed class TownShopButtons : Behaviour
 
     public void RefreshVipButton()
     {
-        var vip = GameServices.Get<IVipManager>() as VipManager;
+        var vip = m_game.Get<IVipManager>() as VipManager;
         VipButton?.gameObject.SetActive(GameConstants.ENABLE_VIP && vip != null);
         string label = MarketTexts.Loc("town_vip_button");
         if (vip != null && vip.LevelCount > 0) label += " " + vip.GetCurrentLevelFriendlyName();
         UIFactory.SetText(VipButtonText, label);
     }
 
-    public void OnVipClicked() => VipPopup.Open();
+    public void OnVipClicked() => VipPopup.Open(m_game);
 }

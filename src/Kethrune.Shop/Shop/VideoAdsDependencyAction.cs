@@ -4,7 +4,7 @@ using Kethrune.Shell;
 namespace Kethrune.Shop;
 
 /// <summary>Starts rewarded video: the records are restored and, with the live switch on, the providers start.</summary>
-public sealed class VideoAdsDependencyAction : StartupStep
+public sealed class VideoAdsDependencyAction(GameContext game) : StartupStep
 {
     public override string Name => "InitializeWatchToEarn";
     public override string FriendlyName => "Initializing WatchToEarn";
@@ -12,9 +12,9 @@ public sealed class VideoAdsDependencyAction : StartupStep
 
     public override void Execute()
     {
-        if (VideoAdsManager.Find() is not { } ads)
+        if (VideoAdsManager.Find(game) is not { } ads)
         {
-            ads = new VideoAdsManager(GameContext.Of(GameServices.Registry));
+            ads = new VideoAdsManager(game);
             GameServices.Register<Contracts.IVideoAds>(ads);
         }
         if (!ads.Initialised) ads.init();

@@ -48,7 +48,7 @@ public sealed class VideoAdsManager : NoVideoAds
     public override event Action? AvailabilityChanged { add => m_availabilityChanged += value; remove => m_availabilityChanged -= value; }
 
     /// <summary>The manager of this host, when the rewarded videos have started.</summary>
-    public static VideoAdsManager? Find() => GameServices.Get<IVideoAds>() as VideoAdsManager;
+    public static VideoAdsManager? Find(GameContext game) => game.Get<IVideoAds>() as VideoAdsManager;
 
     public double NowMs() => m_game.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();
 

@@ -76,7 +76,7 @@ public sealed class VipAddPointsPopup : VipPackagePopup
         }
         player.UpdateResourceUI(ResourceComponent.RESOURCE_GEMS, player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
         m_game.SoundManager?.PlayClip("UI_coins_earned_appear_01");
-        GameServices.Get<IAnalytics>().Count("VIP.BuyPoints." + StatsStrings[index]);
+        m_game.Get<IAnalytics>().Count("VIP.BuyPoints." + StatsStrings[index]);
         Fill();
     }
 

@@ -121,7 +121,7 @@ public sealed class VipManager : NoVip, IVipManager
         int level = GetLevelForResourceAmount(Points);
         if (P is { } p && p.GetFlagValue(LEVEL_FLAG_PREFIX + level) <= 0 && LevelCount > 0)
         {
-            GameServices.Get<IAnalytics>().Count("VIP.Level" + level);
+            m_game.Get<IAnalytics>().Count("VIP.Level" + level);
             p.incrementFlag(LEVEL_FLAG_PREFIX + level);
         }
         return level;
@@ -158,7 +158,7 @@ public sealed class VipManager : NoVip, IVipManager
         double end = Math.Max(previous, now) + GetDurationForIndex(index) * 1000.0;
         p.Tickers[VIP_TICKER] = end;
         PlayerTransactions.Queue(new ActivateVipTransaction(index), effect);
-        GameServices.Get<INotifications>().Reschedule();
+        m_game.Get<INotifications>().Reschedule();
         p.setFlag(SEEN_RENEW_FLAG, 0);
     }
 

@@ -21,7 +21,11 @@ public sealed class VipPanelEntry : Behaviour
     public GameTextMesh? LevelText;
     public GameTextMesh? PointsNeededText, GoldBonusText, EmberBonusText, XpBonusText, ResearchBonusText, EnergyBonusText, ArenaBonusText, EssenceBonusText;
 
-    private static VipManager? Vip => GameServices.Get<IVipManager>() as VipManager;
+    private readonly Kethrune.Shell.GameContext m_game;
+
+    public VipPanelEntry(Kethrune.Shell.GameContext game) => m_game = game;
+
+    private VipManager? Vip => m_game.Get<IVipManager>() as VipManager;
 
     public void Setup(int level)
     {
@@ -61,7 +65,7 @@ public sealed class VipPanelEntry : Behaviour
     {
         var host = parent?.Host ?? EngineHost.Current;
         var root = new GameObject(host, LAYOUT, parent) { Layer = GameConstants.DIALOG_LAYER };
-        var entry = root.AddComponent<VipPanelEntry>();
+        var entry = root.AddComponent(new VipPanelEntry(Kethrune.Shell.GameContext.Of(host)));
         UIFactory.Panel(root, "Background", 172, 330, new Vector3(0, 0, 0), "frame_common");
         entry.BackgroundHighlight = UIFactory.Panel(root, "Highlight", 172, 330, new Vector3(0, 0, -0.5f), "frame_rare").gameObject;
         entry.LevelText = UIFactory.Text(root, "Level", new Vector3(0, 140, -1), 24, "", 160, 32, 1, bold: true);

@@ -32,11 +32,11 @@ public sealed class VipPopup : PopupBehavior
 
     public override string PopupName => "VipPopup";
 
-    private static VipManager? Vip => GameServices.Get<IVipManager>() as VipManager;
+    private VipManager? Vip => m_game.Get<IVipManager>() as VipManager;
 
-    public static VipPopup? Open()
+    public static VipPopup? Open(GameContext game)
     {
-        GameServices.Get<IAnalytics>().Count("VIP.Open");
+        game.Get<IAnalytics>().Count("VIP.Open");
         var popup = CreateLayout<VipPopup>(LAYOUT);
         if (popup == null) return null;
         popup.Refresh();
@@ -162,7 +162,7 @@ public sealed class VipPopup : PopupBehavior
     private const float ColumnsY = -75 - ViewY, BarY = 140 - ViewY;
     private static float ColumnCentre(int level) => ENTRY_WIDTH / 2 + level * ENTRY_WIDTH;
 
-    public void OnActivateClicked() => ActivateVipPopup.Open(this);
+    public void OnActivateClicked() => ActivateVipPopup.Open(m_game, this);
 
     public void OnAddPointsClicked() => VipAddPointsPopup.Open(this);
 
@@ -212,7 +212,7 @@ public sealed class VipPopup : PopupBehavior
         // The points bar: one label and one segment per level, above the level columns and scrolled with them.
         var bar = popup.Scroller.Content.AddChild("PointsBar");
         bar.Transform.LocalPosition = new Vector3(0, BarY, 0);
-        var vip = Vip;
+        var vip = popup.Vip;
         int count = vip?.LevelCount ?? 0;
         for (int i = 0; i < count; i++)
         {

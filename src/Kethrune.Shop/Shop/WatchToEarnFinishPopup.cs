@@ -56,7 +56,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
         claim.SuccessCallback = _ => OnClaimAnswered(claim);
         claim.FailureCallback = _ => OnClaimFailed(claim);
         PlayerTransactions.Queue(claim);
-        var ads = VideoAdsManager.Find();
+        var ads = VideoAdsManager.Find(m_game);
         ads?.RecordServerClaim();
         if (ads != null) ads.WatchToEarnTimer = ads.NowMs();
         GameLog.warn("[W2E] Claiming " + amount + " diamonds for a rewarded video", Section);
@@ -65,7 +65,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
     private void OnClaimAnswered(WatchToEarnTransaction claim)
     {
         var reply = claim.ResultsRaw;
-        VideoAdsManager.Find()?.TakeServerState(reply?.GetValueOrDefault("watchToEarn") as Dictionary<string, object?>);
+        VideoAdsManager.Find(m_game)?.TakeServerState(reply?.GetValueOrDefault("watchToEarn") as Dictionary<string, object?>);
         if (claim.Refused || reply == null)
         {
             Refused = true;
@@ -80,7 +80,7 @@ public sealed class WatchToEarnFinishPopup : PopupBehavior
                 player._setResourceRaw(resource, JsonValues.ToDouble(value));
                 player.UpdateResourceUI(resource, player.GetResourceValue(resource));
             }
-        GameServices.Get<IAnalytics>().CurrencyGiven(ResourceComponent.RESOURCE_GEMS, granted);
+        m_game.Get<IAnalytics>().CurrencyGiven(ResourceComponent.RESOURCE_GEMS, granted);
         if (!IsAlive) return;
         UIFactory.SetText(AmountText, granted.ToString("N0", LocalFormat.Current));
         UIFactory.SetText(StatusText, "");

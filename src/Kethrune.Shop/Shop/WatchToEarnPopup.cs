@@ -25,7 +25,11 @@ public sealed class WatchToEarnPopup : PopupBehavior
 
     public override string PopupName => NAME;
 
-    private static IAnalytics Stats => GameServices.Get<IAnalytics>();
+    private readonly Kethrune.Shell.GameContext m_game;
+
+    public WatchToEarnPopup(Kethrune.Shell.GameContext game) => m_game = game;
+
+    private IAnalytics Stats => m_game.Get<IAnalytics>();
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static WatchToEarnPopup? Open(GameObject? owner)
@@ -47,7 +51,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
         UIFactory.SetText(EarnDiamondsText, QZ.Loc("w2e_popup_earn_diamonds"));
         UIFactory.SetText(CheckBackText, QZ.Loc("w2e_popup_check_back"));
         UIFactory.SetText(WatchToEarnText, QZ.Loc("w2e_popup_watch_text"));
-        GrantAmount = VideoAdsManager.Find()?.GrantAmount() ?? 0;
+        GrantAmount = VideoAdsManager.Find(m_game)?.GrantAmount() ?? 0;
         Stats.Count("W2E.HUD.Click", Text(GrantAmount));
         UIFactory.SetText(AmountText, GrantAmount.ToString("N0", LocalFormat.Current));
     }
@@ -62,7 +66,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
 
     public void OnWatchClicked()
     {
-        if (VideoAdsManager.Find() is not { } ads) return;
+        if (VideoAdsManager.Find(m_game) is not { } ads) return;
         SecondsAtAdStart = DateTime.Now.Second;
         VendorWatched = ads.PlayVideo(GrantWatchToEarnReward);
         Stats.Count("W2E.Interstitial.Start", Text(GrantAmount), VendorWatched);
@@ -76,7 +80,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
         int elapsed = (DateTime.Now.Second - SecondsAtAdStart + 60) % 60;
         if (success)
         {
-            Stats.Count("W2E.Interstitial.Finish", Text(GrantAmount), Text(VideoAdsManager.Find()?.WatchesThisPeriod ?? 0), VendorWatched, Text(elapsed));
+            Stats.Count("W2E.Interstitial.Finish", Text(GrantAmount), Text(VideoAdsManager.Find(m_game)?.WatchesThisPeriod ?? 0), VendorWatched, Text(elapsed));
             WatchToEarnFinishPopup.Open(GrantAmount, Owner);
         }
         else
@@ -94,7 +98,7 @@ public sealed class WatchToEarnPopup : PopupBehavior
 
     public static GameObject BuildLayout(GameObject? parent)
     {
-        var (root, popup, _) = DialogFrame.Build<WatchToEarnPopup>(NAME, parent, 760, 500, "", nameof(TitleText));
+        var (root, popup, _) = DialogFrame.Build(new WatchToEarnPopup(Kethrune.Shell.GameContext.ForLayout(parent)), NAME, parent, 760, 500, "", nameof(TitleText));
         popup.TitleText = root.Find(nameof(TitleText))?.GetComponent<GameTextMesh>();
         popup.DescriptionText = UIFactory.Text(root, nameof(DescriptionText), new Vector3(0, 140, -2), 22, "", 660, 60, 2);
         popup.EarnText = UIFactory.Text(root, nameof(EarnText), new Vector3(0, 86, -2), 26, "", 600, 36, 1, bold: true);

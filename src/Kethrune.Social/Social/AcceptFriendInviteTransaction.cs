@@ -27,9 +27,9 @@ public sealed class AcceptFriendInviteTransaction : ServiceCallTransaction
         if (ReplyText("messageCode") is { } code)
         {
             ErrorCode = code;
-            GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Error");
+            m_game.Get<IAnalytics>().Count("Buddies.AddFriend.Error");
         }
         else m_game.FriendsDirtyBit = false;
-        if (ResultsRaw != null && ResultsRaw.ContainsKey("friendId")) GameServices.Get<IAnalytics>().Count("Buddies.AddFriend.Success");
+        if (ResultsRaw != null && ResultsRaw.ContainsKey("friendId")) m_game.Get<IAnalytics>().Count("Buddies.AddFriend.Success");
     }
 }

@@ -7,7 +7,7 @@ using Kethrune.Shell;
 namespace Kethrune.Social;
 
 /// <summary>Starts chat once the user state is loaded; the chat service connects on its own, so the step completes at once.</summary>
-public sealed class ChatInitDependencyAction : StartupStep
+public sealed class ChatInitDependencyAction(GameContext game) : StartupStep
 {
     public override string Name => "InitializeChat";
     public override string FriendlyName => "Initializing Chat";
@@ -15,7 +15,7 @@ public sealed class ChatInitDependencyAction : StartupStep
 
     public override void Execute()
     {
-        try { GameServices.Get<IChat>().Init(); }
+        try { game.Get<IChat>().Init(); }
         catch (Exception ex) { GameLog.error("Starting chat failed: " + ex, Name); }
         Complete();
     }

@@ -63,7 +63,7 @@ public sealed class FriendsEntry : Behaviour
     public void Setup(string userId)
     {
         playerId = userId;
-        friendData = FillFriendRow(userId, ChicletObject, NameTextObject, SparButton, 64);
+        friendData = FillFriendRow(m_game, userId, ChicletObject, NameTextObject, SparButton, 64);
         if (friendData == null) return;
         UIFactory.SetText(HonorTextObject, Loc("friends_honor", "honor", Num(friendData.HonorScore)));
         UIFactory.SetText(WinLossTextObject, CompactFriendRows.RecordText(m_game.Player, userId));
@@ -73,7 +73,7 @@ public sealed class FriendsEntry : Behaviour
     public void OnSparClicked()
     {
         if (friendData == null) return;
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (!navigation.IsRouted(ScreenNames.ArenaOpponent)) return;
         SparButton?.gameObject.SetActive(false);
         parentPopup?.Close();
@@ -106,7 +106,7 @@ public sealed class SelfFriendEntry : Behaviour
 
     public void Setup()
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
+        var commander = m_game.Get<IDeck>().PrimaryCommander;
         if (commander != null && ChicletObject != null) Portrait(ChicletObject, "Portrait", commander.GetEntityTemplateId(), Vector3.Zero, 64);
         string name = m_game.Authentication.ScreenName ?? "";
         UIFactory.SetText(NameTextObject, name.Length > 0 ? name : Loc("friends_you"));
@@ -119,11 +119,14 @@ public sealed class InviteFriendsEntry : Behaviour
     public GameTextMesh? FriendCountTextObject;
     public GameButton? InviteButton;
     public PopupBehavior? parentPopup;
+    private readonly GameContext m_game;
 
-    public static InviteFriendsEntry Create(GameObject parent, Vector3 at, PopupBehavior? popup = null)
+    public InviteFriendsEntry(GameContext game) => m_game = game;
+
+    public static InviteFriendsEntry Create(GameContext game, GameObject parent, Vector3 at, PopupBehavior? popup = null)
     {
         var row = CompactFriendRows.Frame(parent, "InviteFriendsEntry", at);
-        var e = row.AddComponent<InviteFriendsEntry>();
+        var e = row.AddComponent(new InviteFriendsEntry(game));
         e.parentPopup = popup;
         e.FriendCountTextObject = Text(row, "FriendCountTextObject", new Vector3(-90, 0, -1), 22, "", 300, bold: true);
         e.InviteButton = Button(row, "InviteButton", new Vector3(180, 0, -1), 150, "button_blue", row, nameof(OnFindClicked), Loc("friends_invite"), null, 46, 18);
@@ -132,7 +135,7 @@ public sealed class InviteFriendsEntry : Behaviour
     }
 
     public void Setup() =>
-        UIFactory.SetText(FriendCountTextObject, Loc("friends_count", "count", (SocialManager.Find()?.CurrentFriendCount ?? 0) + " / " + SocialManager.FRIEND_CAP));
+        UIFactory.SetText(FriendCountTextObject, Loc("friends_count", "count", (SocialManager.Find(m_game)?.CurrentFriendCount ?? 0) + " / " + SocialManager.FRIEND_CAP));
 
     public void OnFindClicked() { }
 }

@@ -24,22 +24,22 @@ public sealed class EnterFriendReferralCodeTransaction : ServiceCallTransaction
         var player = m_game.Player;
         if (ReplyObject("socialData") is { } blob && player != null)
         {
-            GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Success");
+            m_game.Get<IAnalytics>().Count("Referral.AddFriend.Success");
             string friendId = ReplyText("friendId") ?? "";
             player.Friends[friendId] = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SCREENNAME"] = blob.GetValueOrDefault("screenName") ?? blob.GetValueOrDefault("SCREENNAME"), ["IS_NEW"] = true };
             player.KeepFriendProfile(Kethrune.Player.SocialData.FromProfile(friendId, blob));
-            SocialManager.Find()?.Keep(friendId, blob);
+            SocialManager.Find(m_game)?.Keep(friendId, blob);
         }
         if (ReplyObject("rewardCard") is { } record && m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(record) is { } card)
         {
             rewardCard = card;
-            GameServices.Get<Kethrune.Player.IHeroCardRules>().ResetToLevelOne(card);
+            m_game.Get<Kethrune.Player.IHeroCardRules>().ResetToLevelOne(card);
             m_game.Deck?.Bench.Add(card);
         }
         if (ReplyText("messageCode") is { } code)
         {
             ErrorCode = code;
-            GameServices.Get<IAnalytics>().Count("Referral.AddFriend.Error");
+            m_game.Get<IAnalytics>().Count("Referral.AddFriend.Error");
         }
     }
 }

@@ -76,7 +76,7 @@ public sealed class FindFriendsPopup : PopupBehavior
         }
         if (result.GetValueOrDefault("id") is string id)
         {
-            SocialManager.Find()?.SendFriendInvite(id, t => { if (IsAlive) UIFactory.SetText(SearchingText, t.FailureMessage ?? ""); });
+            SocialManager.Find(m_game)?.SendFriendInvite(id, t => { if (IsAlive) UIFactory.SetText(SearchingText, t.FailureMessage ?? ""); });
             UIFactory.SetText(SearchingText, Loc("find_invited", "name", result.GetValueOrDefault("screenName") as string ?? "_no_sn_"));
             return;
         }

@@ -58,9 +58,9 @@ public sealed class FriendsPopup : PopupBehavior
         }
         var popup = Build(game, null);
         popup.currentTab = tab;
-        GameServices.State<Slot>().Popup = popup;
+        game.State<Slot>().Popup = popup;
         bool stale = game.FriendsDirtyBit || (game.TransactionManager?.SecondsSinceLastTransaction ?? 0) > StaleSeconds;
-        if (!stale || SocialManager.Find() is not { } social)
+        if (!stale || SocialManager.Find(game) is not { } social)
         {
             popup.SetupUI();
             PopupManager.Instance.OpenPopup(popup);
@@ -83,7 +83,7 @@ public sealed class FriendsPopup : PopupBehavior
         menu.SetEntry(FeatureTabMenu.FRIENDS, () =>
         {
             // Friends see each other by name: a player without one chooses it first, then goes on to friends.
-            var navigation = GameServices.Get<INavigation>();
+            var navigation = game.Get<INavigation>();
             if (string.IsNullOrEmpty(game.Authentication.ScreenName) && navigation.IsRouted(ScreenNames.CreateScreennamePopup))
             {
                 navigation.Open(ScreenNames.CreateScreennamePopup, (Action)(() => OpenFromTheMenu(game)));
@@ -105,7 +105,7 @@ public sealed class FriendsPopup : PopupBehavior
         if (LeadsToTheGuild(game))
         {
             // The guild's founding form without one, else its hall on its first page, over the screen the menu was opened on.
-            var navigation = GameServices.Get<INavigation>();
+            var navigation = game.Get<INavigation>();
             if (navigation.IsRouted(ScreenNames.GuildHall) && navigation.Open(ScreenNames.GuildHall, "")) return;
             GameLog.warn("No guild screens for the friends entry to lead to; friends open instead", "Social");
         }
@@ -136,7 +136,7 @@ public sealed class FriendsPopup : PopupBehavior
     public override void CleanUp()
     {
         if (FeatureTabMenuManager.Instance.FeatureTabMenu is { IsAlive: true } menu) menu.CheckForFriendsButtonBadge();
-        if (GameServices.State<Slot>().Popup == this) GameServices.State<Slot>().Popup = null;
+        if (m_game.State<Slot>().Popup == this) m_game.State<Slot>().Popup = null;
         gameObject.Destroy();
     }
 
@@ -150,7 +150,7 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void OnInboxClicked()
     {
-        InboxManager.Get().AckPlayerInbox();
+        InboxManager.Of(m_game).AckPlayerInbox();
         PlayerInboxPopup.Open(m_game);
     }
 
@@ -213,7 +213,7 @@ public sealed class FriendsPopup : PopupBehavior
     public void onFindClicked()
     {
         var player = m_game.Player;
-        if (player == null || FriendCodeTextField == null || SocialManager.Find() is not { } social) return;
+        if (player == null || FriendCodeTextField == null || SocialManager.Find(m_game) is not { } social) return;
         if (player.Friends.Count >= FriendCap())
         {
             ShowError(Loc("buddy_error_6"));
@@ -252,7 +252,7 @@ public sealed class FriendsPopup : PopupBehavior
     /// <summary>The list's profiles, the player's own among them, in the list's order.</summary>
     public List<SocialData> ListedProfiles()
     {
-        var list = SocialManager.Find()?.Friends() ?? new List<SocialData>();
+        var list = SocialManager.Find(m_game)?.Friends() ?? new List<SocialData>();
         list.Add(OwnProfile());
         list.Sort(SocialManager.CompareForList);
         return list;
@@ -260,14 +260,14 @@ public sealed class FriendsPopup : PopupBehavior
 
     public SocialData OwnProfile()
     {
-        var deck = GameServices.Get<IDeck>();
+        var deck = m_game.Get<IDeck>();
         var commander = deck.PrimaryCommander;
         return new SocialData
         {
             UserId = m_game.Authentication.PlatformUserId,
             ScreenName = m_game.Authentication.ScreenName,
             CommanderEntityId = commander?.GetEntityTemplateId() ?? "",
-            ChampionLevel = commander != null ? GameServices.Get<IHeroCardRules>().GetLevel(commander) : 0,
+            ChampionLevel = commander != null ? m_game.Get<IHeroCardRules>().GetLevel(commander) : 0,
             HonorScore = (int)Resource("e_resource_honor"),
         };
     }
@@ -391,24 +391,24 @@ public sealed class FriendsPopup : PopupBehavior
 
     public void onMailClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Buddies.Invite.Mail");
-        var links = InviteLinks.Get();
+        m_game.Get<IAnalytics>().Count("Buddies.Invite.Mail");
+        var links = InviteLinks.Of(m_game);
         NativeComposer.Email("", Loc("buddies_viral_header"),
             Loc("buddies_viral_email", "friendcode", CodeText()) + "<br><br>iOS: " + links.MailIosLink + " <br>Android: " + links.MailAndroidLink);
     }
 
     public void onSMSClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Buddies.Invite.SMS");
-        var links = InviteLinks.Get();
+        m_game.Get<IAnalytics>().Count("Buddies.Invite.SMS");
+        var links = InviteLinks.Of(m_game);
         NativeComposer.Sms(Loc("buddies_viral_body", "friendcode", CodeText()) + "\n\niOS: " + links.SmsIosLink + " \nAndroid: " + links.SmsAndroidLink);
     }
 
     public void onFBClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Buddies.Invite.FB");
+        m_game.Get<IAnalytics>().Count("Buddies.Invite.FB");
         string code = CodeText().Replace(" - ", "-", StringComparison.Ordinal);
-        NativeComposer.Open(InviteLinks.Get().ShareUrl(new Dictionary<string, string>
+        NativeComposer.Open(InviteLinks.Of(m_game).ShareUrl(new Dictionary<string, string>
         {
             ["name"] = "Kethrune - RPG",
             ["picture"] = GameConstants.BASE_STATIC_URL + "assets/fb_friend_share.png",
@@ -480,15 +480,15 @@ public sealed class FriendsPopup : PopupBehavior
     public void OnSparClicked(GameButton b)
     {
         if (TagOf(b) is not string id) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.Spar));
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.Spar));
     }
 
     /// <summary>The friend's squad, read-only.</summary>
     public void OnViewSquadClicked(GameButton b)
     {
         if (TagOf(b) is not string id) return;
-        GameServices.Get<IAnalytics>().Count("Friends.ViewSquad");
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.View));
+        m_game.Get<IAnalytics>().Count("Friends.ViewSquad");
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(id, ArenaOpponentAction.View));
     }
 
     public const string GiftResource = "e_resource_coin";
@@ -505,19 +505,19 @@ public sealed class FriendsPopup : PopupBehavior
         }
         player.GrantResource(GiftResource, -GiftAmount, true);
         b.gameObject.SetActive(false);
-        GiftManager.Get().SendGift(id, GiftResource, GiftAmount, "ResourceGrant", t =>
+        GiftManager.Of(m_game).SendGift(id, GiftResource, GiftAmount, "ResourceGrant", t =>
         {
             player.GrantResource(GiftResource, GiftAmount, true);
             if (IsAlive) UIFactory.SetText(StatusText, t.FailureMessage ?? "");
         });
-        UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? ""));
+        UIFactory.SetText(StatusText, Loc("friends_gift_sent", "name", SocialManager.Find(m_game)?.GetFriendBlob(id)?.ScreenName ?? ""));
     }
 
     /// <summary>Asks first; only a yes removes the friend.</summary>
     public void OnRemoveFriend(GameButton b)
     {
         if (TagOf(b) is not string id) return;
-        string name = SocialManager.Find()?.GetFriendBlob(id)?.ScreenName ?? "";
+        string name = SocialManager.Find(m_game)?.GetFriendBlob(id)?.ScreenName ?? "";
         YesNoPopup.Open(Loc("buddies_list_remove_header", "name", name), Loc("buddies_list_remove_body", "name", name),
             () => OnRemoveFriendConfirmed(id, name), null, Loc("commander_confirm_button_ok"), Loc("generic_yes_no_cancel_option"));
     }
@@ -525,7 +525,7 @@ public sealed class FriendsPopup : PopupBehavior
     public void OnRemoveFriendConfirmed(string id, string name)
     {
         GameLog.warn("Removing " + id + " " + name, "Social");
-        SocialManager.Find()?.RemoveFriend(id);
+        SocialManager.Find(m_game)?.RemoveFriend(id);
         if (IsAlive) SetupUI();
     }
 
@@ -534,7 +534,7 @@ public sealed class FriendsPopup : PopupBehavior
         var player = m_game.Player;
         int points = player?.GetSocialPointsForCollection() ?? 0;
         if (player == null || points < 1) return;
-        GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Daily");
+        m_game.Get<IAnalytics>().Count("Buddies.CollectSP.Daily");
         player.LastSocialPointsCollectTime = NowMs(m_game.time);
         player.GrantResource("e_resource_socialpoints", points);
         FlyupStatusText.Show("+ " + points, (string?)null, Vector3.Zero, 0, gameObject);
@@ -548,7 +548,7 @@ public sealed class FriendsPopup : PopupBehavior
         var grant = bonus.grant;
         Grant.CreateFromData(grant).DoGrant("FriendBonus");
         player.incrementCounter("totalFriendsRewardsClaimed_" + t.ToString(CultureInfo.InvariantCulture));
-        GameServices.Get<IAnalytics>().Count("Buddies.CollectSP.Tier" + t.ToString(CultureInfo.InvariantCulture));
+        m_game.Get<IAnalytics>().Count("Buddies.CollectSP.Tier" + t.ToString(CultureInfo.InvariantCulture));
         PlayerTransactions.Queue(new CollectTotalFriendsThresholdRewardTransaction(t));
         SetupUI();
     }
@@ -618,7 +618,7 @@ public sealed class FriendsPopup : PopupBehavior
         if (grant != null && grant.GetValueOrDefault("GrantType") as string != "CardGrant") Grant.CreateFromData(grant).DoGrant("ReferralReward");
         PlayerTransactions.Queue(new CollectReferralThresholdRewardTransaction(t));
         player.incrementCounter(counter);
-        GameServices.Get<IAnalytics>().Count("Buddies.Referral.Collect" + t.ToString(CultureInfo.InvariantCulture));
+        m_game.Get<IAnalytics>().Count("Buddies.Referral.Collect" + t.ToString(CultureInfo.InvariantCulture));
         SetupUI();
     }
 
@@ -637,7 +637,7 @@ public sealed class FriendsPopup : PopupBehavior
     public void onReferralClaimOK()
     {
         if (IsAlive) SetupUI();
-        ReferralPopup.Reveal(_referralCard);
+        ReferralPopup.Reveal(m_game, _referralCard);
         _referralCard = null;
     }
 }

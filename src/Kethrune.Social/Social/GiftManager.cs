@@ -21,7 +21,7 @@ public sealed class GiftManager
 
     private sealed class Holder { public GiftManager? Made; }
 
-    public static GiftManager Get() => GameServices.State<Holder>().Made ??= new GiftManager(GameContext.Of(GameServices.Registry));
+    public static GiftManager Of(GameContext game) => game.State<Holder>().Made ??= new GiftManager(game);
 
     private static Dictionary<string, object?>? ArgsOf(Dictionary<string, object?> contents) =>
         (contents.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("args") as Dictionary<string, object?>;
@@ -29,7 +29,7 @@ public sealed class GiftManager
     /// <summary>Grants the gift on the device and tells the server; false when the message is not in the inbox.</summary>
     public bool AcceptGift(string messageId, TransactionFailedHandler? failed = null)
     {
-        if (InboxManager.Get().GetMessageById(messageId) is not { } contents)
+        if (InboxManager.Of(m_game).GetMessageById(messageId) is not { } contents)
         {
             GameLog.error("Trying to accept a message that does not appear in inbox", Section);
             return false;
@@ -37,7 +37,7 @@ public sealed class GiftManager
         var args = ArgsOf(contents);
         if (args != null && args.ContainsKey("giftId") && args.GetValueOrDefault("grantEntity") is Dictionary<string, object?> grant)
             Grant.CreateFromData(grant).DoGrant("Gifting");
-        InboxManager.Get().Remove(messageId);
+        InboxManager.Of(m_game).Remove(messageId);
         PlayerTransactions.Queue(new AcceptGiftTransaction(messageId) { FailureCallback = failed });
         return true;
     }
@@ -45,7 +45,7 @@ public sealed class GiftManager
     /// <summary>Puts the transferred hero on the bench and tells the server; false when the message is not in the inbox.</summary>
     public GameObject? AcceptTransferredCard(string messageId, TransactionFailedHandler? failed = null)
     {
-        if (InboxManager.Get().GetMessageById(messageId) is not { } contents)
+        if (InboxManager.Of(m_game).GetMessageById(messageId) is not { } contents)
         {
             GameLog.error("Trying to accept a message that does not appear in inbox", Section);
             return null;
@@ -57,7 +57,7 @@ public sealed class GiftManager
             card = hero;
             m_game.Deck?.Bench.Add(hero);
         }
-        InboxManager.Get().Remove(messageId);
+        InboxManager.Of(m_game).Remove(messageId);
         var t = new AcceptTransferTransaction(messageId) { FailureCallback = failed };
         // The server gives the received card its own id; the device takes it so later calls name the same card.
         t.SuccessCallback = _ =>

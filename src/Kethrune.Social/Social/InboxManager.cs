@@ -17,13 +17,20 @@ public sealed class InboxManager
     public List<Dictionary<string, object?>>? InboxEntries;
     private IDisposable? m_used;
 
-    public static InboxManager Get() => GameServices.State<InboxManager>();
+    private readonly GameContext m_game;
 
-    public static void RegisterSections() => PlayerServices.SectionHandlers["inbox"] = v => Get().Setup(v as Dictionary<string, object?>);
+    private InboxManager(GameContext game) => m_game = game;
+
+    private sealed class Holder { public InboxManager? Made; }
+
+    /// <summary>The host's inbox.</summary>
+    public static InboxManager Of(GameContext game) => game.State<Holder>().Made ??= new InboxManager(game);
+
+    public static void RegisterSections(GameContext game) => PlayerServices.SectionHandlers["inbox"] = v => Of(game).Setup(v as Dictionary<string, object?>);
 
     public void Setup(Dictionary<string, object?>? inbox)
     {
-        m_used ??= GameServices.State<Kethrune.Contracts.GameEvents>().Subscribe<Kethrune.Contracts.InboxMessageUsed>(used => Remove(used.MessageId));
+        m_used ??= m_game.State<Kethrune.Contracts.GameEvents>().Subscribe<Kethrune.Contracts.InboxMessageUsed>(used => Remove(used.MessageId));
         InboxEntries = new List<Dictionary<string, object?>>();
         PopulateInbox(inbox);
     }
@@ -97,7 +104,7 @@ public sealed class InboxManager
     /// <summary>Valid sender profiles, by the sender's user id.</summary>
     public void SetPlayerSocialBlobsFromServer(Dictionary<string, object?>? blobs)
     {
-        if (blobs == null || SocialManager.Find() is not { } social) return;
+        if (blobs == null || SocialManager.Find(m_game) is not { } social) return;
         foreach (var (id, value) in blobs)
         {
             if (id.Length == 0) continue;

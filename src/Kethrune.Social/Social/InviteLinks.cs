@@ -10,7 +10,7 @@ public sealed class InviteLinks
 {
     public string? MailIos, MailAndroid, SmsIos, SmsAndroid, SharePage;
 
-    public static InviteLinks Get() => GameServices.State<InviteLinks>();
+    public static InviteLinks Of(Kethrune.Shell.GameContext game) => game.State<InviteLinks>();
 
     public string MailIosLink => MailIos ?? GameConstants.BASE_STATIC_URL + "app_store_redirect.html?store=ios";
     public string MailAndroidLink => MailAndroid ?? GameConstants.BASE_STATIC_URL + "app_store_redirect.html?store=android";

@@ -45,11 +45,11 @@ public sealed class PlayerInboxPopup : PopupBehavior
     public static PlayerInboxPopup Open(GameContext game)
     {
         var popup = Build(game, null);
-        popup.currentTab = InboxManager.Get().GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
+        popup.currentTab = InboxManager.Of(game).GetMessagesByType(InboxManager.MESSAGE_PVP).Count == 0 ? GIFT_TAB : BATTLE_TAB;
         popup.SetupUI();
         PopupManager.Instance.OpenPopup(popup);
         // What arrived since start-up shows once the server has answered.
-        InboxManager.Get().FetchNewMessagesFromServer(() =>
+        InboxManager.Of(game).FetchNewMessagesFromServer(() =>
         {
             if (popup.IsAlive) popup.SetupUI();
         });
@@ -117,7 +117,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         }
         m_shown.Clear();
         m_done.Clear();
-        foreach (var entry in InboxManager.Get().InboxEntries ?? new())
+        foreach (var entry in InboxManager.Of(m_game).InboxEntries ?? new())
             if (TabOf(InboxManager.TypeOf(entry)) == currentTab && Readable(entry)) m_shown.Add(entry);
         entryCount = m_shown.Count;
         EmptyTextRoot?.gameObject.SetActive(entryCount == 0);
@@ -167,7 +167,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
         string type = InboxManager.TypeOf(entry) ?? "";
         var args = body.GetValueOrDefault("args") as Dictionary<string, object?> ?? new();
         UIFactory.Panel(row, "Frame", RowWidth, RowHeight, Vector3.Zero, "frame_common");
-        var profile = SocialManager.Find()?.GetFriendBlob(sender);
+        var profile = SocialManager.Find(m_game)?.GetFriendBlob(sender);
         int level = profile?.ChampionLevel ?? (int)Kethrune.Player.JsonValues.ToDouble(args.GetValueOrDefault("championLevel"));
         string title = type switch
         {
@@ -247,46 +247,46 @@ public sealed class PlayerInboxPopup : PopupBehavior
         return wins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + (matches - wins).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private string? SenderOf(string id) => (InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("senderId") as string;
+    private string? SenderOf(string id) => (InboxManager.Of(m_game).GetMessageById(id)?.GetValueOrDefault("body") as Dictionary<string, object?>)?.GetValueOrDefault("senderId") as string;
 
     /// <summary>An arena fight back against the attacker, for one arena energy, from this battle log.</summary>
     public void OnRevengeClicked(GameButton b)
     {
         if (TagOf(b) is not string id || SenderOf(id) is not { } sender) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Revenge, id));
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Revenge, id));
     }
 
     public void OnViewSquadClicked(GameButton b)
     {
         if (TagOf(b) is not string sender) return;
-        GameServices.Get<IAnalytics>().Count("Arena.ViewSquad.BattleLog");
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
+        m_game.Get<IAnalytics>().Count("Arena.ViewSquad.BattleLog");
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
     }
 
     /// <summary>The inviter's squad, looked up by the server, before the invitation is answered.</summary>
     public void OnViewSquad(GameButton b)
     {
         if (TagOf(b) is not string sender) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.View));
     }
 
     /// <summary>A spar back against the friend who sparred.</summary>
     public void OnSparClicked(GameButton b)
     {
         if (TagOf(b) is not string id || SenderOf(id) is not { } sender) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Spar));
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(sender, ArenaOpponentAction.Spar));
     }
 
     /// <summary>The spar is dismissed: the message is processed and its buttons go; the row stays until the tab is built again.</summary>
     public void OnSparReject(GameButton b)
     {
         if (TagOf(b) is not string id) return;
-        InboxManager.Get().ProcessMessage(id);
+        InboxManager.Of(m_game).ProcessMessage(id);
         Done(b, Loc("friend_invite_rejected"), refused: true);
     }
 
     private string HeroName(string template) =>
-        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
+        m_game.EntityTemplates?.getEntityTemplateByName(template, true) is { } t ? m_game.Get<Kethrune.Player.IHeroCardRules>().GetCardName(t) ?? "" : "";
 
     private string ExpiresIn(Dictionary<string, object?> entry)
     {
@@ -318,30 +318,30 @@ public sealed class PlayerInboxPopup : PopupBehavior
         if (!IsAlive) return;
         UIFactory.SetText(StatusText, t.FailureMessage ?? Loc("inbox_refused"));
         // The server kept the message: show it again as it stands there.
-        InboxManager.Get().FetchNewMessagesFromServer(() => { if (IsAlive) SetupUI(); });
+        InboxManager.Of(m_game).FetchNewMessagesFromServer(() => { if (IsAlive) SetupUI(); });
     }
 
     public void OnGiftAcceptClicked(GameButton b)
     {
         if (TagOf(b) is not string id) return;
         GameLog.debug("On Gift Accept", "Inbox");
-        if (GiftManager.Get().AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
+        if (GiftManager.Of(m_game).AcceptGift(id, Refused)) Done(b, Loc("inbox_claimed"));
     }
 
     public void OnTransferAcceptClicked(GameButton b)
     {
         if (TagOf(b) is not string id) return;
-        if (GiftManager.Get().AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
+        if (GiftManager.Of(m_game).AcceptTransferredCard(id, Refused) != null) Done(b, Loc("inbox_card_taken"));
     }
 
     public void OnFriendInviteAcceptClicked(GameButton b)
     {
-        if (TagOf(b) is not string id || InboxManager.Get().GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
+        if (TagOf(b) is not string id || InboxManager.Of(m_game).GetMessageById(id)?.GetValueOrDefault("body") is not Dictionary<string, object?> body) return;
         string sender = body.GetValueOrDefault("senderId") as string ?? "";
         GameLog.debug("Accepted friend invite: " + sender, "Inbox");
-        SocialManager.Find()?.AcceptFriendInvite(sender);
-        SocialManager.Find()?.GetFriendDataFromServer();
-        InboxManager.Get().ProcessMessage(id);
+        SocialManager.Find(m_game)?.AcceptFriendInvite(sender);
+        SocialManager.Find(m_game)?.GetFriendDataFromServer();
+        InboxManager.Of(m_game).ProcessMessage(id);
         Done(b, Loc("friend_invite_accepted"));
     }
 
@@ -349,7 +349,7 @@ public sealed class PlayerInboxPopup : PopupBehavior
     {
         if (TagOf(b) is not string id) return;
         GameLog.debug("Rejected friend invite", "Inbox");
-        InboxManager.Get().ProcessMessage(id);
+        InboxManager.Of(m_game).ProcessMessage(id);
         Done(b, Loc("friend_invite_rejected"), refused: true);
     }
 }

@@ -88,12 +88,12 @@ public sealed class ReferralPopup : PopupBehavior
     public void onReferralClaimOK()
     {
         Close();
-        Reveal(RewardCard);
+        Reveal(m_game, RewardCard);
     }
 
-    public static void Reveal(GameObject? card)
+    public static void Reveal(GameContext game, GameObject? card)
     {
-        if (card != null) GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, card);
+        if (card != null) game.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, card);
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public sealed class SelectFriendsPopup : PopupBehavior
         int i = 0;
         foreach (var id in ids.Skip(firstRow).Take(RowsShown))
         {
-            Entries.Add(SelectFriendsEntry.Create(ScrollPanel, this, id, new Vector3(0, -ENTRY_HEIGHT * i, 0)));
+            Entries.Add(SelectFriendsEntry.Create(m_game, ScrollPanel, this, id, new Vector3(0, -ENTRY_HEIGHT * i, 0)));
             i++;
         }
         if (entryCount > RowsShown)
@@ -108,11 +108,14 @@ public sealed class SelectFriendsEntry : Behaviour
     public GameObject? ChicletObject;
     public GameButton? SelectButton;
     public SelectFriendsPopup? parentPopup;
+    private readonly GameContext m_game;
 
-    public static SelectFriendsEntry Create(GameObject parent, SelectFriendsPopup popup, string userId, Vector3 at)
+    public SelectFriendsEntry(GameContext game) => m_game = game;
+
+    public static SelectFriendsEntry Create(GameContext game, GameObject parent, SelectFriendsPopup popup, string userId, Vector3 at)
     {
         var row = Row(parent, "SelectFriendsEntry_" + userId, at, SelectFriendsPopup.Width - 60, 92);
-        var entry = row.AddComponent<SelectFriendsEntry>();
+        var entry = row.AddComponent(new SelectFriendsEntry(game));
         entry.parentPopup = popup;
         entry.ChicletObject = row.AddChild("ChicletObject");
         entry.ChicletObject.Transform.LocalPosition = new Vector3(-220, 0, -1);
@@ -125,7 +128,7 @@ public sealed class SelectFriendsEntry : Behaviour
     public void Setup(string userId)
     {
         playerId = userId;
-        friendData = FillFriendRow(userId, ChicletObject, NameTextObject, SelectButton, 76);
+        friendData = FillFriendRow(m_game, userId, ChicletObject, NameTextObject, SelectButton, 76);
     }
 
     public void OnSelectClicked()

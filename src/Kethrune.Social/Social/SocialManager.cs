@@ -25,7 +25,7 @@ public sealed class SocialManager : ISocial
     /// <summary>Profiles by user id; friends and inbox senders alike.</summary>
     public readonly Dictionary<string, SocialData> Profiles = new(StringComparer.Ordinal);
 
-    public static SocialManager? Find() => GameServices.Get<ISocial>() as SocialManager;
+    public static SocialManager? Find(GameContext game) => game.Get<ISocial>() as SocialManager;
 
     public void init() => Profiles.Clear();
 
@@ -135,12 +135,12 @@ public sealed class SocialManager : ISocial
 
     public bool HasFriends() => Friends().Count > 0;
 
-    public void GiveCard(string targetUserId, GameObject card) => GiftManager.Get().GiveCard(targetUserId, card);
+    public void GiveCard(string targetUserId, GameObject card) => GiftManager.Of(m_game).GiveCard(targetUserId, card);
 
     public bool TakeReferralRewardCard(Dictionary<string, object?> card)
     {
         if (m_game.EntityTemplates?.loadEntityFromPersistentRepresentation(card) is not { } hero || m_game.Deck is not { } deck) return false;
-        GameServices.Get<IHeroCardRules>().ResetToLevelOne(hero);
+        m_game.Get<IHeroCardRules>().ResetToLevelOne(hero);
         deck.Bench.Add(hero);
         return true;
     }

@@ -18,9 +18,9 @@ public sealed class SocialModule : IGameModule
             var social = new SocialManager(game);
             social.init();
             GameServices.Register<ISocial>(social);
-            GameServices.Register<IInboxUnread>(new InboxUnread());
-            InboxManager.RegisterSections();
-            var navigation = GameServices.Get<INavigation>();
+            GameServices.Register<IInboxUnread>(new InboxUnread(game));
+            InboxManager.RegisterSections(game);
+            var navigation = game.Get<INavigation>();
             navigation.Route(ScreenNames.FriendsPopup, request =>
             {
                 FriendsPopup.Open(game, request as string ?? FriendsPopup.ADD_FRIEND_TAB);
@@ -28,7 +28,7 @@ public sealed class SocialModule : IGameModule
             });
             navigation.Route(PlayerInboxPopup.NAME, _ =>
             {
-                InboxManager.Get().AckPlayerInbox();
+                InboxManager.Of(game).AckPlayerInbox();
                 PlayerInboxPopup.Open(game);
                 return true;
             });
@@ -46,6 +46,6 @@ public sealed class SocialModule : IGameModule
         });
         context.Template("ChatView", static parent => ChatView.Create(parent?.Host ?? EngineHost.Current, ChatShowcase.SampleConfiguration(), parent).gameObject);
         context.ShowcaseScene(ChatShowcase.SceneName, ChatShowcase.Build);
-        context.StartupStep(StartupOrder.ChatInit, static () => new ChatInitDependencyAction());
+        context.StartupStep(StartupOrder.ChatInit, static () => new ChatInitDependencyAction(GameContext.Of(GameServices.Registry)));
     }
 }

@@ -66,9 +66,9 @@ public static class SocialScreens
     /// A friend's row filled from the kept profile: portrait and name; without a profile the row stays inert (its
     /// button hidden) and null comes back.
     /// </summary>
-    public static Kethrune.Player.SocialData? FillFriendRow(string userId, GameObject? chiclet, GameTextMesh? name, GameButton? button, float portrait)
+    public static Kethrune.Player.SocialData? FillFriendRow(GameContext game, string userId, GameObject? chiclet, GameTextMesh? name, GameButton? button, float portrait)
     {
-        var profile = SocialManager.Find()?.GetFriendBlob(userId);
+        var profile = SocialManager.Find(game)?.GetFriendBlob(userId);
         if (profile == null)
         {
             button?.gameObject.SetActive(false);

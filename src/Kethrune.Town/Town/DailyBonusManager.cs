@@ -26,15 +26,15 @@ public sealed class DailyBonusManager
     public double m_waitTimeInMilliseconds = DefaultWaitMs;
 
     /// <summary>This host's manager.</summary>
-    public static DailyBonusManager Instance => GameServices.State<DailyBonusManager>();
+    public static DailyBonusManager Of(GameContext game) => game.State<DailyBonusManager>();
 
     /// <summary>Takes the three stored values of the player record as the loader hands them on.</summary>
-    public static void RegisterSections()
+    public static void RegisterSections(GameContext game)
     {
         var handlers = PlayerServices.SectionHandlers;
-        handlers["dailyBonusTimer"] = v => { if (v != null) Instance.DailyBonusTimer = JsonValues.ToDouble(v); };
-        handlers["numOfDailyBonusesClaimed"] = v => Instance.NumOfDailyBonusesClaimed = JsonValues.ToInt(v);
-        handlers["numOfDailyBonusMilestonesClaimed"] = v => Instance.NumOfDailyBonusMilestonesClaimed = JsonValues.ToInt(v);
+        handlers["dailyBonusTimer"] = v => { if (v != null) Of(game).DailyBonusTimer = JsonValues.ToDouble(v); };
+        handlers["numOfDailyBonusesClaimed"] = v => Of(game).NumOfDailyBonusesClaimed = JsonValues.ToInt(v);
+        handlers["numOfDailyBonusMilestonesClaimed"] = v => Of(game).NumOfDailyBonusMilestonesClaimed = JsonValues.ToInt(v);
     }
 
     private static double NowMs(GameContext game) => game.time is { HasServerTime: true } t ? t.projectedServerTimeInMilliseconds : GameTime.SystemUtcMilliseconds();

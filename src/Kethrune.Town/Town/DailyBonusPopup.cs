@@ -43,7 +43,7 @@ public sealed class DailyBonusPopup : PopupBehavior
     /// <summary>Fills the three previews; the callback follows once all are ready (at once: none waits on a download).</summary>
     public void PrefetchAssets(Callback? done)
     {
-        var manager = DailyBonusManager.Instance;
+        var manager = DailyBonusManager.Of(m_game);
         var table = manager.GetDailyBonusTable(m_game);
         int today = Math.Max(0, manager.NumOfDailyBonusesClaimed);
         Preview(table, today, TodaysBonus, TodaysBonusAnchor, TodaysBonusText);
@@ -99,12 +99,12 @@ public sealed class DailyBonusPopup : PopupBehavior
         Close();
     }
 
-    public void RequestClaimReward() => DailyBonusManager.Instance.AwardDailyBonus(m_game);
+    public void RequestClaimReward() => DailyBonusManager.Of(m_game).AwardDailyBonus(m_game);
 
     /// <summary>Closing claims a resource that fits in the wallet; a card, or one that would not fit, waits.</summary>
     public void OnCloseClicked()
     {
-        var manager = DailyBonusManager.Instance;
+        var manager = DailyBonusManager.Of(m_game);
         var table = manager.GetDailyBonusTable(m_game);
         var entry = manager.TodaysEntry(table) ?? table?.Schedule.FirstOrDefault();
         if (entry is { GrantType: DailyBonusComponent.RESOURCE_GRANT, EntityTemplateId: { } id } && m_game.Player is { } player

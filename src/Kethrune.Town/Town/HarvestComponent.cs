@@ -25,8 +25,6 @@ public sealed class HarvestComponent : BaseComponent
     public bool m_rateFromWallet, m_capacityFromWallet;
 
     /// <summary>A ticker made on the device that the server does not know yet (per host).</summary>
-    public static string? s_pendingServerTicker { get => GameServices.State<Pending>().Name; set => GameServices.State<Pending>().Name = value; }
-
     public sealed class Pending { public string? Name; }
 
     public static readonly ComponentKind Kind = ComponentKind.For("Harvest", static () => new HarvestComponent())
@@ -62,7 +60,7 @@ public sealed class HarvestComponent : BaseComponent
             double now = Now;
             player.AddTicker(TickerName, now);
             GameLog.warn("Initialized missing harvest ticker locally: " + TickerName, Section);
-            if (string.IsNullOrEmpty(HarvestEntity)) s_pendingServerTicker = TickerName;
+            if (string.IsNullOrEmpty(HarvestEntity)) Game.State<Pending>().Name = TickerName;
         }
         TimeOfLastHarvest = player.GetTicker(TickerName);
     }
@@ -78,10 +76,11 @@ public sealed class HarvestComponent : BaseComponent
     /// <summary>Tells the server about a ticker made on the device, with an empty harvest.</summary>
     public static void CreatePendingServerTicker(GameContext game)
     {
-        string? name = s_pendingServerTicker;
+        var pending = game.State<Pending>();
+        string? name = pending.Name;
         var player = game.Player;
         if (name == null || player == null) return;
-        s_pendingServerTicker = null;
+        pending.Name = null;
         player.AddTicker(name, Now);
         game.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
     }
@@ -114,14 +113,14 @@ public sealed class HarvestComponent : BaseComponent
         double rate = template.ProductionRate > 0 ? template.ProductionRate : player.GetResourceValue(resource + "_production_rate");
         double capacity = template.ProductionCapacity > 0 ? template.ProductionCapacity : player.GetResourceValue(resource + "_production_capacity");
         if (capacity <= 0) return 0;
-        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate + VipBonus(rate), 0), capacity, last, Now) / capacity, 0, 1);
+        return (float)Math.Clamp(HarvestAccrual.Harvestable((int)Math.Max(rate + VipBonus(game, rate), 0), capacity, last, Now) / capacity, 0, 1);
     }
 
     /// <summary>Per minute, with the VIP level's ember share while VIP is active, whatever the store produces.</summary>
-    public int GetProductionRate() => (int)Math.Max(ProductionRate + VipBonus(ProductionRate), 0);
+    public int GetProductionRate() => (int)Math.Max(ProductionRate + VipBonus(Game, ProductionRate), 0);
 
-    public static double VipBonus(double rate) =>
-        GameServices.Get<IVipManager>() is { IsVipActive: true } vip ? vip.CheckRegenBonus(ResourceComponent.RESOURCE_EMBERS, (int)rate) : 0;
+    public static double VipBonus(GameContext game, double rate) =>
+        game.Get<IVipManager>() is { IsVipActive: true } vip ? vip.CheckRegenBonus(ResourceComponent.RESOURCE_EMBERS, (int)rate) : 0;
     public double numberOfHarvestableResources() => HarvestAccrual.Harvestable(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, Now);
     public bool isFull() => numberOfHarvestableResources() >= ProductionCapacity;
     public double GetPercentFull() => ProductionCapacity > 0 ? numberOfHarvestableResources() / ProductionCapacity : 0;
@@ -160,10 +159,10 @@ public sealed class HarvestComponent : BaseComponent
         else
         {
             taken = limit - held;
-            if (amount >= ProductionCapacity) GameServices.Get<IAnalytics>().Count("Rarurir.Full", limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (amount >= ProductionCapacity) Game.Get<IAnalytics>().Count("Rarurir.Full", limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
             TimeOfLastHarvest = HarvestAccrual.TickerAfterPartialTake(GetProductionRate(), ProductionCapacity, TimeOfLastHarvest, now, taken);
         }
-        GameServices.Get<IAnalytics>().Count("Rarurir.Collect", taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Game.Get<IAnalytics>().Count("Rarurir.Collect", taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
         player.GrantResource(ResourceName, taken);
         player.AddTicker(TickerName, TimeOfLastHarvest);
         var harvest = new HarvestTransaction(ResourceName, HarvestEntity);

@@ -92,13 +92,13 @@ public sealed class HarvestPopup : PopupBehavior
         }
         UIFactory.SetText(HarvestRateText, QZ.Loc("harvest_per_min").Replace("{0}", h.GetProductionRate().ToString(CultureInfo.CurrentCulture)));
         // While VIP quickens the harvest, its own row says by how much, in the VIP colour.
-        double bonus = HarvestComponent.VipBonus(h.ProductionRate);
-        bool vip = bonus > 0 && GameServices.Get<IVipManager>() is { IsVipActive: true };
+        double bonus = HarvestComponent.VipBonus(m_game, h.ProductionRate);
+        bool vip = bonus > 0 && m_game.Get<IVipManager>() is { IsVipActive: true };
         VipRateText?.gameObject.SetActive(vip);
         if (vip && VipRateText != null)
         {
             VipRateText.color = VipGreen;
-            UIFactory.SetText(VipRateText, QZ.LocWithParams("harvest_vip_rate", [new("level", GameServices.Get<IVipManager>().CurrentVipLevel.ToString(CultureInfo.CurrentCulture)),
+            UIFactory.SetText(VipRateText, QZ.LocWithParams("harvest_vip_rate", [new("level", m_game.Get<IVipManager>().CurrentVipLevel.ToString(CultureInfo.CurrentCulture)),
                 new("bonus", ((int)bonus).ToString(CultureInfo.CurrentCulture))]));
         }
         // The capacity in the resource's own words ("500 Embers", "2,000 Coins").
@@ -152,7 +152,7 @@ public sealed class HarvestPopup : PopupBehavior
     public void SetupAttackView(string mapName)
     {
         dungeonName = mapName;
-        GameServices.Get<IAnalytics>().Count("Mine", mapName, "TapCaptured");
+        m_game.Get<IAnalytics>().Count("Mine", mapName, "TapCaptured");
         HarvestContainer?.SetActive(false);
         AttackContainer?.SetActive(true);
         // The mine in the bandits' hands: its banner darkened and its figure their prize.
@@ -183,7 +183,7 @@ public sealed class HarvestPopup : PopupBehavior
     public void onReclaimClicked()
     {
         if (Receiver is { IsAlive: true } receiver && Harvester?.HarvestEntity is { } mine) receiver.SendMessage(Message, mine);
-        if (dungeonName != null) GameServices.Get<IAnalytics>().Count("Mine", dungeonName, "TapFight");
+        if (dungeonName != null) m_game.Get<IAnalytics>().Count("Mine", dungeonName, "TapFight");
         Message = "";
         Close();
     }

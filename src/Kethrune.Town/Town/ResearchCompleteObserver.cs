@@ -26,7 +26,7 @@ public sealed class ResearchCompleteObserver : BaseUpdateable
     public override int FrameFrequency => 0;
 
     /// <summary>This host's observer.</summary>
-    public static ResearchCompleteObserver Instance => GameServices.State<ResearchCompleteObserver>();
+    public static ResearchCompleteObserver Of(GameContext game) => game.State<ResearchCompleteObserver>();
 
     /// <summary>Joins the update queue; the town calls it each time it has loaded, and only the first call joins.</summary>
     public void Init(GameContext game)

@@ -129,7 +129,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         bool rushed = P?.RushResearch(Researcher.ResearcherID) ?? false;
         if (rushed)
         {
-            GameServices.Get<IAnalytics>().Count("Research.Rush", id);
+            m_game.Get<IAnalytics>().Count("Research.Rush", id);
             ResearchManagementPopupObj?.updateResearchersRow();
             ShowRushed(id);
         }
@@ -191,7 +191,7 @@ public sealed class ResearchCompleteSubPopup : Behaviour
         bool restore = m_restoreGuidedCompletionInput;
         m_restoreGuidedCompletionInput = false;
         SpotlightMaskPopup.CompleteActiveChain(true);
-        GameServices.Get<Contracts.ITutorial>().ProcessTrigger("e_triggerevents_post_research_complete",
+        m_game.Get<Contracts.ITutorial>().ProcessTrigger("e_triggerevents_post_research_complete",
             new Dictionary<string, object?> { ["research_id"] = m_researchName ?? "" }, true);
         Hide();
         if (!artifactClose)

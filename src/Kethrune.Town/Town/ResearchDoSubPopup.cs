@@ -111,7 +111,7 @@ public sealed class ResearchDoSubPopup : Behaviour
         }
         UIFactory.SetText(TitleText, QZ.LocWithParams("e_academy_research_prompt", new Dictionary<string, string?> { ["researchName"] = QZ.Loc(id, LangConstants.RESEARCH_SHEET) }));
         UIFactory.SetText(TimerText, Util.FormatTime((research?.Time ?? 0) * 60));
-        var vip = GameServices.Find<Contracts.IVipManager>();
+        var vip = m_game.Find<Contracts.IVipManager>();
         if (vip is { IsVipActive: true })
         {
             VipTimerRoot?.SetActive(true);

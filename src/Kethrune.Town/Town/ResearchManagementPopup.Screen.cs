@@ -295,7 +295,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         GameLog.warn("Research projects opened for " + lastClickedResearcher.gameObject.Name, Section);
         if (tutorialAbsent) return;
         if (TryRecoverFreeResearcherTutorial(chain, mask)) return;
-        GameServices.Get<IAnalytics>().Count("FTUE.Research.ResearcherClicked");
+        m_game.Get<IAnalytics>().Count("FTUE.Research.ResearcherClicked");
         if (SpotlightMaskPopup.CompleteActiveChain(true)) GameLog.warn("Research tutorial chain queued after command-project population: " + chain, Section);
         else if (string.IsNullOrEmpty(chain)) GameLog.warn("Research projects opened without an active tutorial chain.", Section);
         else
@@ -330,7 +330,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
             GameLog.warn("Research selection ignored because its UI item or entity template is unavailable: " + (id ?? "unknown"), Section);
             return;
         }
-        GameServices.Get<IAnalytics>().CountSample("Research.View", id);
+        m_game.Get<IAnalytics>().CountSample("Research.View", id);
         if (GetActiveResearchers(id).Count < MaxResearchers(id))
         {
             if (ResearchDoSubPopupObj == null)
@@ -359,8 +359,8 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         var available = GetAvailableResearchers(researchId);
         if (available.Count == 0) return false;
         var figure = lastClickedResearcher is { ResearchName: null } last && available.Contains(last) ? last : available[0];
-        GameServices.Get<IAnalytics>().Count("Research.Start", researchId);
-        RecordArtifactResearch(researchId, "ResearchStart");
+        m_game.Get<IAnalytics>().Count("Research.Start", researchId);
+        RecordArtifactResearch(m_game, researchId, "ResearchStart");
         bool started = P?.AssignResearch(researchId, figure.ResearcherID) != null;
         if (started)
         {
@@ -380,7 +380,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         ResearchCompletePopup.Show(figure);
         RedirectCompletedTutorial(chain, figure);
         SpotlightMaskPopup.CompleteActiveChain(true);
-        RecordArtifactResearch(figure.ResearchName, "ResearchComplete");
+        RecordArtifactResearch(m_game, figure.ResearchName, "ResearchComplete");
     }
 
     /// <summary>The complete panel's close: collects a finished research through the player model.</summary>
@@ -390,7 +390,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         string? name = figure.ResearchName;
         if (name == null || !figure.HasCompletedResearch()) return;
         P?.CompleteResearch(figure.ResearcherID);
-        RecordArtifactResearch(name, "ResearchComplete");
+        RecordArtifactResearch(m_game, name, "ResearchComplete");
         if (ResearchComponent.Find(m_game.EntityTemplates, name)?.Type == "alchemy") CompleteAlchemyResearch(m_game, name);
         updateResearchersRow();
     }
@@ -399,7 +399,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
     public static bool CompleteAlchemyResearch(GameContext game, string researchId)
     {
         if (ResearchComponent.Find(game.EntityTemplates, researchId) is not { Grants.Count: > 0 } research) return false;
-        GameServices.Get<Player.IHud>().DisplayGrants(research.Grants.Take(1).ToList(), QZ.Loc("e_alchemy_complete_title"), QZ.Loc("e_alchemy_complete_body"));
+        game.Get<Player.IHud>().DisplayGrants(research.Grants.Take(1).ToList(), QZ.Loc("e_alchemy_complete_title"), QZ.Loc("e_alchemy_complete_body"));
         return true;
     }
 
@@ -425,18 +425,18 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         if (figure == null || ResearchCompletePopup == null) return;
         SpotlightMaskPopup.CompleteActiveChain(true);
         ResearchCompletePopup.Show(figure);
-        GameServices.Get<IAnalytics>().Count("Research.EarlyCollectTapped", figure.ResearchName ?? "");
+        m_game.Get<IAnalytics>().Count("Research.EarlyCollectTapped", figure.ResearchName ?? "");
     }
 
     /// <summary>Counts artifact research by its kind: cache before map before tome.</summary>
-    public static string? RecordArtifactResearch(string? researchId, string action)
+    public static string? RecordArtifactResearch(GameContext game, string? researchId, string action)
     {
         if (researchId == null || !researchId.Contains("artifact", StringComparison.Ordinal)) return null;
         string suffix = researchId.Contains("cache", StringComparison.Ordinal) ? ".Cache"
             : researchId.Contains("map", StringComparison.Ordinal) ? ".Map"
             : researchId.Contains("knowledge", StringComparison.Ordinal) ? ".Tome" : ".Other";
         string name = "Artifacts." + action + suffix;
-        GameServices.Get<IAnalytics>().Count(name, researchId);
+        game.Get<IAnalytics>().Count(name, researchId);
         return name;
     }
 
@@ -447,7 +447,7 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         SpotlightMaskPopup.CompleteActiveChain(true);
         currentResearcher = FigureOf(sender);
         if (currentResearcher == null) return;
-        GameServices.Get<IAnalytics>().Count("Research.NewResearcher.View");
+        m_game.Get<IAnalytics>().Count("Research.NewResearcher.View");
         int price = P?.GetNextResearcherCost() ?? 0;
         if ((P?.GetResourceValue(Content.ResourceComponent.RESOURCE_GEMS) ?? 0) < price)
         {

@@ -89,7 +89,7 @@ public sealed class ResearchRushSubPopup : Behaviour
             PopulateResearchInProgress();
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Research.Rush", data.ResearchName ?? "");
+        m_game.Get<IAnalytics>().Count("Research.Rush", data.ResearchName ?? "");
         Hide();
         academy.updateResearchersRow();
         if (figure != null) academy.ResearchCompletePopup?.ShowRushed(figure, data.ResearchName ?? "");

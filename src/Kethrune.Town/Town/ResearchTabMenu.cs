@@ -160,7 +160,7 @@ public sealed class ResearchTabMenu : Behaviour
 
     public void PopulateResearchButtons(string tab)
     {
-        GameServices.Get<IAnalytics>().CountSample("Research.Open", tab);
+        m_game.Get<IAnalytics>().CountSample("Research.Open", tab);
         var content = ScrollPanel?.Content;
         if (content == null) return;
         foreach (var child in content.Children.ToList()) child.Destroy();

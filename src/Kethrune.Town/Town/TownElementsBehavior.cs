@@ -118,9 +118,9 @@ public sealed class TownElementsBehavior : Behaviour
         LtoTownBadge = UIFactory.Button(LtoTownBadgeAnchor, "LtoTownBadge", Vector3.Zero, 190, 56, "button_red", gameObject,
             nameof(OnLtoTownBadgeClicked), "town_offer_badge", 22);
         LtoTownBadge.gameObject.SetActive(false);
-        var video = GameServices.Get<Contracts.IVideoAds>();
+        var video = m_game.Get<Contracts.IVideoAds>();
         video.AvailabilityChanged += OnVideoAvailabilityChanged;
-        GameServices.Get<Shop.IOffers>().OfferPurchased += CheckForLtoTownBadge;
+        m_game.Get<Shop.IOffers>().OfferPurchased += CheckForLtoTownBadge;
         Harvester = gameObject.AddComponent<HarvestComponent>();
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
@@ -142,8 +142,8 @@ public sealed class TownElementsBehavior : Behaviour
 
     protected override void OnDestroy()
     {
-        GameServices.Get<Contracts.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
-        GameServices.Get<Shop.IOffers>().OfferPurchased -= CheckForLtoTownBadge;
+        m_game.Get<Contracts.IVideoAds>().AvailabilityChanged -= OnVideoAvailabilityChanged;
+        m_game.Get<Shop.IOffers>().OfferPurchased -= CheckForLtoTownBadge;
         if (TimesW2EPresented > 0) Count("W2E.HUD.Ignore");
     }
 
@@ -160,7 +160,7 @@ public sealed class TownElementsBehavior : Behaviour
             WatchToEarnButton.gameObject.SetActive(false);
             return;
         }
-        var video = GameServices.Get<Contracts.IVideoAds>();
+        var video = m_game.Get<Contracts.IVideoAds>();
         if (video.IsEligibleForWatchToEarn())
         {
             GameLog.warn("Checking for w2e", Section);
@@ -177,7 +177,7 @@ public sealed class TownElementsBehavior : Behaviour
             else
             {
                 GameLog.info("no ads available!", Section);
-                GameServices.Get<IAnalytics>().CountSample("W2E.HUD.NoVideoAvailable", video.WatchesThisPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                m_game.Get<IAnalytics>().CountSample("W2E.HUD.NoVideoAvailable", video.WatchesThisPeriod.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 WatchToEarnButton.gameObject.SetActive(false);
             }
         }
@@ -205,7 +205,7 @@ public sealed class TownElementsBehavior : Behaviour
     public void OnWatchToEarnClicked()
     {
         if (PopupOpen) return;
-        GameServices.Get<Contracts.IVideoAds>().OpenWatchToEarn(gameObject);
+        m_game.Get<Contracts.IVideoAds>().OpenWatchToEarn(gameObject);
     }
 
     /// <summary>The watch-to-earn popup closed: the showing is answered, and the button decided again.</summary>
@@ -222,7 +222,7 @@ public sealed class TownElementsBehavior : Behaviour
     public void CheckForLtoTownBadge()
     {
         if (LtoTownBadge == null) return;
-        LtoTownBadgeOffer = GameServices.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
+        LtoTownBadgeOffer = m_game.Get<Shop.IOffers>().HighestPriorityVisibleOffer(OFFER_HUD_LOCATION);
         LtoTownBadge.gameObject.SetActive(LtoTownBadgeOffer != null);
         if (LtoTownBadgeOffer != null) Shop.LtoTownBadge.Bind(m_game, LtoTownBadge.gameObject, LtoTownBadgeOffer);
     }
@@ -230,7 +230,7 @@ public sealed class TownElementsBehavior : Behaviour
     public void OnLtoTownBadgeClicked()
     {
         if (PopupOpen || LtoTownBadgeOffer == null) return;
-        GameServices.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
+        m_game.Get<Shop.IOffers>().OpenOffer(LtoTownBadgeOffer);
     }
 
     /// <summary>The hero the developer build's G key puts on the bench; none, and the key does nothing.</summary>
@@ -260,7 +260,7 @@ public sealed class TownElementsBehavior : Behaviour
     protected override void Update()
     {
         CheckForDebugKeys();
-        if (W2EShown && !GameServices.Get<Contracts.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
+        if (W2EShown && !m_game.Get<Contracts.IVideoAds>().IsVideoAvailable()) WatchToEarnButton!.gameObject.SetActive(false);
         float now = Engine.Time.time;
         if (now < nextEventUpdateTime) return;
         nextEventUpdateTime = now + 1f;
@@ -308,13 +308,13 @@ public sealed class TownElementsBehavior : Behaviour
         if (id == null || PopupOpen) return;
         // A guild member's unclaimed rewards come first; the event's screen follows once they close.
         if (m_game.Player?.Guild != null && !string.IsNullOrEmpty(m_game.Authentication.ScreenName)
-            && GameServices.Get<Contracts.IGuildPresence>().OfferMemberRewards(() => OpenEvent(id))) return;
+            && m_game.Get<Contracts.IGuildPresence>().OfferMemberRewards(() => OpenEvent(id))) return;
         OpenEvent(id);
     }
 
     private void OpenEvent(string id)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         // A guild event is the guild's: its view in the guild hall, where its board ranks guilds and its prizes are the guild's.
         if (Events.EventPackages.Of(GameContext.Of(Host), id)?.EventType == Events.EventsComponent.GUILD_EVENT)
         {
@@ -369,7 +369,7 @@ public sealed class TownElementsBehavior : Behaviour
     {
         var shopButtons = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>();
         shopButtons?.RefreshVipButton();
-        if (!GameConstants.ENABLE_VIP || GameServices.Get<IVipManager>() is not Shop.VipManager vip)
+        if (!GameConstants.ENABLE_VIP || m_game.Get<IVipManager>() is not Shop.VipManager vip)
         {
             isVipUpdating = false;
             VipTimerRoot?.SetActive(false);
@@ -439,7 +439,7 @@ public sealed class TownElementsBehavior : Behaviour
         ShopBadgeIcon?.SetActive(player?.HasAvailableCardPacks ?? false);
         ResearchBadgeIcon?.SetActive(player?.HasResearchToClaim() ?? false);
         SquadBadgeIcon?.SetActive(m_game.Deck?.Squad.HasFreeSpace ?? false);
-        QuestBadgeIcon?.SetActive(GameServices.Get<IQuestPresence>().HasQuestToClaim);
+        QuestBadgeIcon?.SetActive(m_game.Get<IQuestPresence>().HasQuestToClaim);
         BattleButtonGlow?.SetActive(player?.IsInDungeon ?? false);
         // A leader's or an officer's badge: join requests wait for an answer.
         GuildsButtonBadge?.SetActive(player?.Guild?.HasJoinRequestsToAnswer ?? false);
@@ -470,7 +470,7 @@ public sealed class TownElementsBehavior : Behaviour
     /// <summary>The daily bonus button shows only with a bonus due and its popup prepared.</summary>
     public void CheckForDailyBonus()
     {
-        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game);
+        DailyBonusVisible = TownScene?.DailyBonusPopup != null && DailyBonusManager.Of(m_game).IsEligibleForDailyBonus(m_game);
         DailyBonusButton?.gameObject.SetActive(DailyBonusVisible);
         checkForWatchToEarn();
     }
@@ -486,7 +486,7 @@ public sealed class TownElementsBehavior : Behaviour
         PopupManager.Instance.OpenPopup(popup);
     }
 
-    private static void Count(string name) => GameServices.Get<IAnalytics>().CountSample(name, "");
+    private void Count(string name) => m_game.Get<IAnalytics>().CountSample(name, "");
 
     private static void HideSpotlights() => SpotlightMaskPopup.HideActiveInstances(true);
 
@@ -513,7 +513,7 @@ public sealed class TownElementsBehavior : Behaviour
             }
             else
             {
-                GameServices.Get<IAnalytics>().Count("Area.Continue", map.MapName ?? "");
+                m_game.Get<IAnalytics>().Count("Area.Continue", map.MapName ?? "");
                 scenes.showMapScene();
                 OpenDoorsUnlessSceneDoes(scenes);
             }
@@ -556,7 +556,7 @@ public sealed class TownElementsBehavior : Behaviour
     private bool AskedForScreenName(Action? then)
     {
         if (!string.IsNullOrEmpty(m_game.Authentication.ScreenName)) return false;
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (!navigation.IsRouted(ScreenNames.CreateScreennamePopup)) return false;
         HideSpotlights();
         return navigation.Open(ScreenNames.CreateScreennamePopup, then);
@@ -575,7 +575,7 @@ public sealed class TownElementsBehavior : Behaviour
     public bool CheckForLtoPopup()
     {
         if (m_game.Player is not { HasCompletedFTUE: true }) return false;
-        var offers = GameServices.Get<Shop.IOffers>();
+        var offers = m_game.Get<Shop.IOffers>();
         string? offer = offers.HighestPriorityVisibleOffer(OFFER_POPUP_LOCATION);
         if (offer == null || !offers.AutoPopupPasses(offer)) return false;
         offers.OpenOffer(offer);
@@ -620,7 +620,7 @@ public sealed class TownElementsBehavior : Behaviour
         if (counted != null) Count(counted);
         if (leavesTown) checkIfWatchToEarnIgnored();
         // A popup's owner routes it in its module; the rest are not in this build yet.
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(popup) && navigation.Open(popup)) return;
         ComingSoon(popup);
     }

@@ -55,7 +55,7 @@ public static class TownEntrySequence
             // The guild hall on the named tab; the rest of the link ("Raids:<outcome>:<raid>") is the tab's to follow.
             if (parts.Length >= 2 && parts[0] == GUILD_TAB_POPUP)
             {
-                var navigation = GameServices.Get<INavigation>();
+                var navigation = game.Get<INavigation>();
                 if (!(navigation.IsRouted(GUILD_TAB_POPUP) && navigation.Open(GUILD_TAB_POPUP, requested[(GUILD_TAB_POPUP.Length + 1)..])))
                     TownElementsBehavior.ComingSoon(GUILD_TAB_POPUP + ":" + parts[1]);
             }
@@ -77,14 +77,14 @@ public static class TownEntrySequence
             player.incrementFlag(FRIENDS_POPUP_FLAG);
             return AutoPopupOrder[3];
         }
-        if (GameServices.Get<IAppReviewManager>().PromptAppReview()) return AutoPopupOrder[4];
+        if (game.Get<IAppReviewManager>().PromptAppReview()) return AutoPopupOrder[4];
         if (town?.TownElements is { } elements && elements.CheckForLtoPopup()) return AutoPopupOrder[5];
         if (MOTDPopupBehavior.CheckForForceOpenMOTD(game.Player, game.MOTDV2Matrix))
         {
             MOTDPopupBehavior.Open();
             return AutoPopupOrder[6];
         }
-        if (GameServices.Get<IVipManager>() is VipManager vip && vip.ShouldPromptVipRenew())
+        if (game.Get<IVipManager>() is VipManager vip && vip.ShouldPromptVipRenew())
         {
             var popup = OKPopupBehavior.Open(QZ.Loc("vip_finished_title"), QZ.Loc("vip_finished_body"), town?.gameObject,
                 nameof(TownScene.onVipReactivate), true, QZ.Loc("vip_finished_button_text"), true);
@@ -145,7 +145,7 @@ public static class TownEntrySequence
                 if (mission?.Requirements is not { } requirements || !requirements.Check(Requirement.ENABLED).Success) continue;
                 kind.MarkSeen();
                 player.MissionToOpen = mission.TemplateId;
-                GameServices.Get<IHud>().ShowIconToaster(QZ.Loc(kind.Title), QZ.Loc(kind.Body), SKIRMISH_ICON, kind.Kingdom);
+                game.Get<IHud>().ShowIconToaster(QZ.Loc(kind.Title), QZ.Loc(kind.Body), SKIRMISH_ICON, kind.Kingdom);
                 announced.Add(mission.TemplateId);
                 break;
             }
@@ -189,7 +189,7 @@ public static class TownEntrySequence
             }
         }
         if (!anyNew) return shown;
-        GameServices.Get<IHud>().DisplayGrants(shown, QZ.Loc("escrow_rewards_title"), QZ.Loc("escrow_rewards_context"));
+        game.Get<IHud>().DisplayGrants(shown, QZ.Loc("escrow_rewards_title"), QZ.Loc("escrow_rewards_context"));
         PlayerTransactions.Queue(new SetEscrowSeenTransaction());
         return shown;
     }

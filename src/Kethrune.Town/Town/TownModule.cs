@@ -17,25 +17,25 @@ public sealed class TownModule : IGameModule
         context.ComponentKind(BuildingComponent.Kind);
         context.Template(DailyBonusPopup.TEMPLATE_NAME, DailyBonusPopup.Build);
         context.Template(HarvestPopup.TEMPLATE_NAME, HarvestPopup.Build);
-        context.OnRootScene(static _ => DailyBonusManager.RegisterSections());
+        context.OnRootScene(static host => DailyBonusManager.RegisterSections(GameContext.Of(host)));
         context.OnRootScene(static host => TownRecord.RegisterSection(GameContext.Of(host)));
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            GameServices.Get<INavigation>().Route(ScreenNames.ResearchPopup, _ =>
+            game.Get<INavigation>().Route(ScreenNames.ResearchPopup, _ =>
             {
                 if (game.SceneManager?.getActiveScene() is not TownScene town) return false;
                 town.OpenResearchPopup();
                 return true;
             });
-            GameServices.Get<INavigation>().Route(ResearchManagementPopup.NAME, _ =>
+            game.Get<INavigation>().Route(ResearchManagementPopup.NAME, _ =>
             {
                 var town = game.SceneManager?.getActiveScene() as TownScene;
                 ResearchManagementPopup.Open(game, town?.TownElements?.gameObject);
                 return true;
             });
         });
-        context.OnRootScene(static host => GameServices.Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, request =>
+        context.OnRootScene(static host => GameContext.Of(host).Get<INavigation>().Route(ScreenNames.ResearchRequiredPopup, request =>
         {
             if (request is not ResearchRequiredRequest r) return false;
             return ResearchRequiredPopup.Open(GameContext.Of(host), r.ResearchId, r.Text).IsAlive;

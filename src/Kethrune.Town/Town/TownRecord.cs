@@ -14,7 +14,7 @@ public sealed class TownRecord
 
     /// <summary>Takes the player record's "town" list as the loader hands it on.</summary>
     public static void RegisterSection(GameContext game) =>
-        PlayerServices.SectionHandlers["town"] = v => GameServices.State<TownRecord>().loadFromServerData(game.EntityTemplates, v as List<object?>);
+        PlayerServices.SectionHandlers["town"] = v => game.State<TownRecord>().loadFromServerData(game.EntityTemplates, v as List<object?>);
 
     /// <summary>Builds each stored building; a record that gives no entity is left out.</summary>
     public void loadFromServerData(EntityTemplateManager? templates, List<object?>? records)

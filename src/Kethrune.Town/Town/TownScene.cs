@@ -99,14 +99,14 @@ public sealed class TownScene : BaseScene
         LoadEventPackages();
         TownMusic.Ensure(Host);
         m_game.SoundManager?.AddBackgroundMusic(MUSIC);
-        GameServices.Get<IHud>().SetEnabled(true);
+        m_game.Get<IHud>().SetEnabled(true);
         Squad = gameObject.AddChild("Squad").AddComponent(new TownSquadView(m_game));
         Squad.Town = this;
         Squad.Layout();
         if (deck != null) deck.OnSquadContentsChanged += Deck_OnSquadContentsChanged;
         if (m_game.Player is { } player) player.OnResearchFinished += Player_OnResearchFinished;
         // The events are asked for again each time the town shows: a run may have started or ended meanwhile.
-        GameServices.Get<IEventsManager>().init();
+        m_game.Get<IEventsManager>().init();
         this.SetTimeout(CharacterWaitSeconds, CharacterWaitOver);
         checkForBundlesLoaded();
     }
@@ -200,7 +200,7 @@ public sealed class TownScene : BaseScene
         TownElements.TownScene = this;
         TownElements.Build();
         Gates.EventPromoLoaded = true;
-        if (DailyBonusManager.Instance.IsEligibleForDailyBonus(m_game))
+        if (DailyBonusManager.Of(m_game).IsEligibleForDailyBonus(m_game))
         {
             DailyBonusPopup ??= DailyBonusPopup.Create(gameObject);
             if (DailyBonusPopup != null)
@@ -230,7 +230,7 @@ public sealed class TownScene : BaseScene
 
     private void allBundlesLoaded()
     {
-        ResearchCompleteObserver.Instance.Init(m_game);
+        ResearchCompleteObserver.Of(m_game).Init(m_game);
         if (m_game.LoadingScreen is LoadingScreen doors && doors.IsAlive) doors.BeginHide(onLoadingScreenHidden);
         else onLoadingScreenHidden();
     }
@@ -277,7 +277,7 @@ public sealed class TownScene : BaseScene
     public void RefreshInboxMessages()
     {
         if (InboxMessagesWaitingBackground == null) return;
-        int unread = GameServices.Get<IInboxUnread>().UnreadCount();
+        int unread = m_game.Get<IInboxUnread>().UnreadCount();
         InboxMessagesWaitingBackground.SetActive(unread >= 1);
         UIFactory.SetText(InboxMessagesWaitingText, unread >= 1 ? unread.ToString(System.Globalization.CultureInfo.CurrentCulture) : "");
     }
@@ -286,7 +286,7 @@ public sealed class TownScene : BaseScene
     public void OnInboxClicked()
     {
         if (disableCallbacks || m_game.Popups?.HasPopupOpened() == true) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
+        m_game.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup);
         RefreshInboxMessages();
     }
 
@@ -320,7 +320,7 @@ public sealed class TownScene : BaseScene
         if (!TryPrepareTownCharacterSlot(slot)) return;
         SpotlightMaskPopup.HideActiveInstances(true);
         GameLog.info("Town character tapped: " + slot!.EntityId, Section);
-        GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, slot);
+        m_game.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, slot);
     }
 
     /// <summary>A tapped unit holds a hero with a look; its train-up icon goes as its details open.</summary>
@@ -346,7 +346,7 @@ public sealed class TownScene : BaseScene
         if (!HeroDetailsOpen && !AltSceneOpen && !disableCallbacks)
         {
             GameLog.debug("Rendering popup!", Section);
-            GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, card);
+            m_game.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.HeroDetailsPopup, card);
             m_redrawOnDetailsClosed = true;
         }
         GameLog.debug("On info clicked", Section);
@@ -358,7 +358,7 @@ public sealed class TownScene : BaseScene
         UI.PopupManager.Instance.Popups.Any(static p => p.IsAlive && p.PopupName == Kethrune.Contracts.ScreenNames.HeroDetailsPopup);
 
     /// <summary>The VIP renewal prompt's button: the VIP screen.</summary>
-    public void onVipReactivate() => Shop.VipPopup.Open();
+    public void onVipReactivate() => Shop.VipPopup.Open(m_game);
 
     public void OpenResearchPopup() => TownElements?.OnResearchClicked();
 

@@ -22,12 +22,12 @@ public sealed class LockedMissionPopup : PopupBehavior
     public override string PopupName => "DungeonDetailsPopup";
 
     private sealed class HostState { public LockedMissionPopup? Instance; }
-    private static HostState S => Kethrune.Core.GameServices.State<HostState>();
+    private static HostState S(GameContext game) => game.State<HostState>();
 
     /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
     public static LockedMissionPopup Of(GameContext game)
     {
-        if (S.Instance is { IsAlive: true } open) return open;
+        if (S(game).Instance is { IsAlive: true } open) return open;
         var (root, popup, _) = DialogFrame.Build(new LockedMissionPopup(game), "LockedMissionPopup", null, 640, 380, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.Placeholder = root.AddChild("Placeholder");
@@ -37,7 +37,7 @@ public sealed class LockedMissionPopup : PopupBehavior
         var ok = UIFactory.Button(root, "OkButton", new Vector3(0, -140, -3), 200, 60, "button_green", root, nameof(OnOkayClicked), "button_label_ok", 24);
         _ = ok;
         root.SetActive(false);
-        S.Instance = popup;
+        S(game).Instance = popup;
         return popup;
     }
 
@@ -73,7 +73,7 @@ public sealed class LockedMissionPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (S.Instance == this) S.Instance = null;
+        if (S(m_game).Instance == this) S(m_game).Instance = null;
         gameObject.Destroy();
     }
 }

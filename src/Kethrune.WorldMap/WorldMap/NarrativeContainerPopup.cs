@@ -46,16 +46,17 @@ public sealed class NarrativeContainerPopup : PopupBehavior
     public override bool ShowHUD => m_game.SceneManager?.getActiveScene()?.HUDEnabled ?? false;
 
     private sealed class HostState { public NarrativeContainerPopup? Instance; }
-    private static HostState S => GameServices.State<HostState>();
-    public static NarrativeContainerPopup? Instance => S.Instance is { IsAlive: true } p ? p : null;
+    private static HostState S(GameContext game) => game.State<HostState>();
+    /// <summary>The host's story popup while it is open.</summary>
+    public static NarrativeContainerPopup? Showing(GameContext game) => S(game).Instance is { IsAlive: true } p ? p : null;
 
     public static NarrativeContainerPopup? Show(GameContext game, string narrativeId, string? chain) => Show(game, narrativeId, chain, "");
 
     public static NarrativeContainerPopup? Show(GameContext game, string narrativeId, string? chain, string triggerType)
     {
-        GameServices.Get<IAnalytics>().CountSample("Narrative.View", narrativeId);
+        game.Get<IAnalytics>().CountSample("Narrative.View", narrativeId);
         GameLog.info("Showing " + narrativeId, WorldMapScene.Section);
-        Instance?.Close();
+        Showing(game)?.Close();
         var component = game.EntityTemplates?.getEntityTemplateByName(narrativeId, true)?.GetComponent<NarrativeComponent>();
         var collection = component?.Narrative;
         // A narrative that names no first bubble has nothing to show: no popup is made.
@@ -65,7 +66,7 @@ public sealed class NarrativeContainerPopup : PopupBehavior
             return null;
         }
         var popup = Build(game);
-        S.Instance = popup;
+        S(game).Instance = popup;
         popup.TriggerType = triggerType ?? "";
         popup.ThisNarrative = collection;
         if (!string.IsNullOrEmpty(chain))
@@ -193,9 +194,9 @@ public sealed class NarrativeContainerPopup : PopupBehavior
     {
         StopRoutine(m_typing);
         if (ExitTarget != null && !string.IsNullOrEmpty(ExitMessage)) Messages.Send(ExitTarget, ExitMessage, SpawningActionName);
-        if (TriggerType == START_DUNGEON) GameServices.Get<ITutorialScreens>().ShowAreaStartShout();
+        if (TriggerType == START_DUNGEON) m_game.Get<ITutorialScreens>().ShowAreaStartShout();
         if (target != null && !string.IsNullOrEmpty(callback) && Messages.HasReceiver(target, callback)) Messages.Send(target, callback);
-        if (S.Instance == this) S.Instance = null;
+        if (S(m_game).Instance == this) S(m_game).Instance = null;
         gameObject.Destroy();
     }
 }

@@ -33,12 +33,13 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     public override string PopupName => "SkirmishDetailsPopup";
 
     private sealed class HostState { public SkirmishDetailsPopup? Instance; }
-    private static HostState S => GameServices.State<HostState>();
-    public static SkirmishDetailsPopup? instance => S.Instance is { IsAlive: true } p ? p : null;
+    private static HostState S(GameContext game) => game.State<HostState>();
+    /// <summary>The host's skirmish popup while it is open.</summary>
+    public static SkirmishDetailsPopup? Showing(GameContext game) => S(game).Instance is { IsAlive: true } p ? p : null;
 
     public static SkirmishDetailsPopup Open(GameContext game, string missionId, string mapId)
     {
-        instance?.Close();
+        Showing(game)?.Close();
         var (root, popup, _) = DialogFrame.Build(new SkirmishDetailsPopup(game), "SkirmishDetailsPopup", null, 640, 460, "");
         popup.TitleText = root.Find("Title")?.GetComponent<GameTextMesh>();
         popup.FlavorText = UIFactory.Text(root, "Flavor", new Vector3(0, -90, -2), 20, "", 560, 60, 2);
@@ -51,7 +52,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
         popup.OKIcon.Transform.LocalPosition = new Vector3(-40, 0, -1);
         popup.MissionName = missionId;
         popup.MapName = mapId;
-        S.Instance = popup;
+        S(game).Instance = popup;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
         return popup;
@@ -150,7 +151,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
                 return;
             }
             if (cost.Length > 0 && m_game.Player is { } p && p.GetResourceValue(cost, true) >= amount) p.GrantResource(cost, -amount);
-            GameServices.Get<IAnalytics>().Count("Skirmish.Start", map);
+            m_game.Get<IAnalytics>().Count("Skirmish.Start", map);
             m_game.CrossSceneState.HordeBattleRequested = mission;
             WorldMapScene.Leave(m_game, () => m_game.SceneManager?.showScene("BattleScene"));
         };
@@ -203,7 +204,7 @@ public sealed class SkirmishDetailsPopup : PopupBehavior
     {
         background?.Destroy();
         gearIcon?.Destroy();
-        if (S.Instance == this) S.Instance = null;
+        if (S(m_game).Instance == this) S(m_game).Instance = null;
         gameObject.Destroy();
     }
 }

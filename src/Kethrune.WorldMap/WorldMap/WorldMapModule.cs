@@ -24,7 +24,7 @@ public sealed class WorldMapModule : IGameModule
         {
             var game = GameContext.Of(host);
             // A story by its template id, told over whatever screen asks.
-            GameServices.Get<INavigation>().Route(ScreenNames.NarrativePopup, id => id is string narrative && NarrativeContainerPopup.Show(game, narrative, null) != null);
+            game.Get<INavigation>().Route(ScreenNames.NarrativePopup, id => id is string narrative && NarrativeContainerPopup.Show(game, narrative, null) != null);
             if (GameServices.Get<ITutorialScreens>() is not WorldMapTutorialScreens)
                 GameServices.Register<ITutorialScreens>(new WorldMapTutorialScreens(game, GameServices.Get<ITutorialScreens>()));
         });

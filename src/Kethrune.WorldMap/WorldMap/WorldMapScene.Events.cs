@@ -138,12 +138,12 @@ public sealed partial class WorldMapScene
             return;
         }
         // A horde event's page fights its run from here.
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (ev.EventType == EventsComponent.HORDE_EVENT && navigation.IsRouted(ScreenNames.HordeInfoPopup)
             && navigation.Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id, true))) return;
         string? mission = ev.LinkedMission;
         MissionToOpen = mission;
-        GameServices.Get<IAnalytics>().Count("Event." + ev.EventType + ".ButtonMap.Tap", mission);
+        m_game.Get<IAnalytics>().Count("Event." + ev.EventType + ".ButtonMap.Tap", mission);
         if (string.IsNullOrEmpty(mission))
         {
             OpenEventScreen(id);
@@ -175,16 +175,16 @@ public sealed partial class WorldMapScene
     public const string EVENTS_POPUP = ScreenNames.EventsTabPopup;
 
     /// <summary>A guild event's tab in the guild hall (the hall's found-or-join pages without a guild).</summary>
-    private static void OpenGuildEvent(string id)
+    private void OpenGuildEvent(string id)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(ScreenNames.GuildHall) && navigation.Open(ScreenNames.GuildHall, ScreenNames.GuildEventsTab)) return;
         TownElementsBehavior.ComingSoon(TownElementsBehavior.GUILDS + ":" + id);
     }
 
-    private static void OpenEventScreen(string id)
+    private void OpenEventScreen(string id)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(EVENTS_POPUP) && navigation.Open(EVENTS_POPUP, new EventScreenRequest(id, true))) return;
         TownElementsBehavior.ComingSoon(EVENTS_POPUP + ":" + id);
     }

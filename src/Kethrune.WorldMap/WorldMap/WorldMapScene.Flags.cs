@@ -348,7 +348,7 @@ public sealed partial class WorldMapScene
     {
         if (AreFlagsFading || NodesFading) return;
         LoadCurrentMission(missionId, flag);
-        GameServices.Get<IAnalytics>().CountSample("MissionTap", missionId);
+        m_game.Get<IAnalytics>().CountSample("MissionTap", missionId);
     }
 
     /// <summary>Opens a mission (its info box and chain of maps), or closes it when it is the open one.</summary>
@@ -379,7 +379,7 @@ public sealed partial class WorldMapScene
         MissionInfoBox.SetupWithMission(mission);
         if (mission.Type == "event" && linked != null)
         {
-            GameServices.Get<IAnalytics>().CountSample("Event." + linked.EventType + ".MissionTap", mission.LinkedEvent ?? "");
+            m_game.Get<IAnalytics>().CountSample("Event." + linked.EventType + ".MissionTap", mission.LinkedEvent ?? "");
             if (linked.EventType == GUILD_EVENT_TYPE && m_game.Player?.Guild == null)
             {
                 OpenEventScreen(GUILD_POPUP, mission.LinkedEvent);
@@ -400,7 +400,7 @@ public sealed partial class WorldMapScene
             IsMissionOpen = true;
         }
         else UnselectMission();
-        GameServices.Get<IHud>().SetEnabled(CurrentlySelectedMission == null);
+        m_game.Get<IHud>().SetEnabled(CurrentlySelectedMission == null);
     }
 
     public const string GUILD_EVENT_TYPE = "guild";
@@ -429,7 +429,7 @@ public sealed partial class WorldMapScene
     }
 
     /// <summary>An event's screen over the world map: the guild hall's for a guild event, the events popup otherwise.</summary>
-    private static void OpenEventScreen(string popup, string? eventId)
+    private void OpenEventScreen(string popup, string? eventId)
     {
         // Both open over the world map, as its event buttons open them.
         if (popup == GUILD_POPUP) OpenGuildEvent(eventId ?? "");
@@ -552,7 +552,7 @@ public sealed partial class WorldMapScene
         var maps = m_game.Player?.GetMapsForMission(missionId) ?? new List<string>();
         if (maps.Count != 1) return;
         MissionToOpen = maps[0];
-        GameServices.Get<IAnalytics>().Count("Node", maps[0], "Tap");
+        m_game.Get<IAnalytics>().Count("Node", maps[0], "Tap");
         string map = maps[0];
         Leave(m_game, () =>
         {

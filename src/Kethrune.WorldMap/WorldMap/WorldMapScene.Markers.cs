@@ -183,7 +183,7 @@ public sealed partial class WorldMapScene
             OKPopupBehavior.Open("Empty Squad", "You've got an empty squad, go back to town!");
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Node", mapName, "Tap");
+        m_game.Get<IAnalytics>().Count("Node", mapName, "Tap");
         var map = MapOf(m_game, mapName);
         if (map?.MissionName == null)
         {
@@ -206,7 +206,7 @@ public sealed partial class WorldMapScene
         MissionInfoBox = null;
         // The details popup charges the entry and starts the run behind the doors; an event map's icon is in its
         // event's package.
-        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, new MapEntryRequest(mapName, null, EventMapPackage(map.MissionName)));
+        m_game.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, new MapEntryRequest(mapName, null, EventMapPackage(map.MissionName)));
     }
 
     /// <summary>The loaded package of the mission's linked event, or null.</summary>

@@ -96,13 +96,13 @@ public sealed partial class WorldMapScene : BaseScene
             return;
         }
         // The board's event flags read the events afresh.
-        GameServices.Get<IEventsManager>().init();
+        m_game.Get<IEventsManager>().init();
         gameObject.SetActive(true);
         var player = m_game.Player;
         if (player?.CurrentMap == null) m_game.Deck?.Squad.RefillHp();
         RepeatedMapComplete = false;
         IsMissionOpen = false;
-        GameServices.Get<IHud>().SetEnabled(true);
+        m_game.Get<IHud>().SetEnabled(true);
         Geometry = new WorldMapGeometry(ScreenW, ScreenH);
         View = gameObject.AddChild("View");
         // The board's numbers count from the screen's lower-left corner.
@@ -136,7 +136,7 @@ public sealed partial class WorldMapScene : BaseScene
         SquadPortraits?.Destroy();
         SquadPortraits = null;
         var before = gameObject.Children.ToHashSet();
-        if (GameServices.Get<INavigation>().Open(ScreenNames.SquadPortraits, gameObject))
+        if (m_game.Get<INavigation>().Open(ScreenNames.SquadPortraits, gameObject))
             SquadPortraits = gameObject.Children.FirstOrDefault(c => !before.Contains(c));
     }
 
@@ -198,7 +198,7 @@ public sealed partial class WorldMapScene : BaseScene
     public void OnHarvestClicked()
     {
         if (Harvester == null || PopupManager.Instance.HasPopupOpened()) return;
-        GameServices.Get<IAnalytics>().Count("Nav.Rarurir");
+        m_game.Get<IAnalytics>().Count("Nav.Rarurir");
         global::Kethrune.Town.HarvestPopup.Open(null)?.InitWithHarvester(Harvester, gameObject, nameof(HarvestClosed));
     }
 
@@ -299,7 +299,7 @@ public sealed partial class WorldMapScene : BaseScene
         if (player?.CurrentMap != null && (m_game.Deck?.Squad.CommanderSlot?.CurrentHp ?? 1) <= 0)
         {
             // The commander must be revived (or the run abandoned) before the run goes on.
-            var navigation = GameServices.Get<INavigation>();
+            var navigation = m_game.Get<INavigation>();
             if (navigation.IsRouted(ScreenNames.CommanderDownPopup))
             {
                 navigation.Open(ScreenNames.CommanderDownPopup, new CommanderDownRequest(OnContinueClicked, OnDungeonAbandoned, animateCommanderAlive));
@@ -347,7 +347,7 @@ public sealed partial class WorldMapScene : BaseScene
     {
         SquadPortraits?.Destroy();
         SquadPortraits = null;
-        GameServices.Get<IHud>().SetEnabled(true);
+        m_game.Get<IHud>().SetEnabled(true);
         EjectEventPackages();
         base.OnHide();
     }

@@ -81,7 +81,7 @@ public static class InitUserReply
         // currencies, which need the player's events loaded above.
         PremiumCurrencyManager? prices = null;
         Guard(() => prices = PremiumCurrencyManager.CreateAndRegister(Kethrune.Shell.GameContext.Of(GameServices.Registry)), "PremiumCurrencyManager");
-        if (prices != null) Guard(() => EventPackPrices.PopulateBulkDiscountsByConvention(prices, player), "PopulateBulkDiscountsByConvention");
+        if (prices != null) Guard(() => EventPackPrices.PopulateBulkDiscountsByConvention(Kethrune.Shell.GameContext.Of(GameServices.Registry), prices, player), "PopulateBulkDiscountsByConvention");
         Guard(player.LogState, "LogState");
         Guard(player.OnLogin, "OnLogin");
         Guard(() => global::Kethrune.Services.PushNotifManager.CreateAndRegister(), "PushNotifManager");

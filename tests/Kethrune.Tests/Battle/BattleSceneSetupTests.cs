@@ -273,7 +273,7 @@ public sealed class BattleSceneSetupTests : IDisposable
         var encounter = new MapEncounter { EncounterTemplateId = "e_encounter_ftue_1", Squad = new Squad { Slots = { _f.Unit("e_3021_emberreachgoblin_clr_c1_1", 1) } } };
         var scene = Show(MapBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), encounter, new Squad { Slots = { _f.Unit("e_0001_kethrune_war_h1_1", 0, Squad.ORIENTATION_BACK) } }));
         for (int i = 0; i < 60 * 10 && !scene.IntroDone; i++) _f.S.Host.Step();
-        var story = Assert.IsType<Kethrune.WorldMap.NarrativeContainerPopup>(Kethrune.WorldMap.NarrativeContainerPopup.Instance);
+        var story = Assert.IsType<Kethrune.WorldMap.NarrativeContainerPopup>(Kethrune.WorldMap.NarrativeContainerPopup.Showing(Kethrune.Shell.GameContext.Of(_f.S.Host)));
         for (int i = 0; i < 60 * 3; i++) _f.S.Host.Step();
         Assert.False(scene.Engine!.hasBegun, "the fight opened under the story");
         for (int i = 0; i < 20 && story.IsAlive; i++)

@@ -34,7 +34,7 @@ public sealed class DeveloperToolsTests
         Assert.IsType<NoDeveloperTools>(GameServices.Get<IDeveloperTools>());
         Assert.False(ObjectTemplates.Has(DevSettingsPopup.LAYOUT));
         Assert.False(ObjectTemplates.Has(DeveloperIdentityPopup.LAYOUT));
-        Assert.Null(DevSettingsPopup.Open());
+        Assert.Null(DevSettingsPopup.Open(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         foreach (var op in DevSettingsCallbacks.Operations) Assert.False(DevSettingsCallbacks.Run(GameContext.Of(GameServices.Registry), op.Name), op.Name);
         Assert.Equal(0, admin.GodMode);
     }
@@ -58,7 +58,7 @@ public sealed class DeveloperToolsTests
         Assert.Equal("OnDemigodPressed", only.Operation.Name);
         Assert.Equal("Demigod Me", only.Title);
 
-        var popup = DevSettingsPopup.Open()!;
+        var popup = DevSettingsPopup.Open(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!;
         Assert.NotNull(popup);
         int shipped = popup.Buttons.Count;
         Assert.True(shipped > 0, "the shipped button file names listed operations");
@@ -91,7 +91,7 @@ public sealed class DeveloperToolsTests
         DeveloperBuild.IsDeveloperBuild = true;
         using var core = CoreHost.WithRootScene();
         core.Steps(3);
-        var popup = EncounterTestPopup.Open()!;
+        var popup = EncounterTestPopup.Open(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!;
         popup.Buttons.ForEach(b => b.Destroy());
         popup.Buttons.Clear();
         popup.AddButtons("a\nb\n\nd\ne\nf\ng\n");
@@ -110,7 +110,7 @@ public sealed class DeveloperToolsTests
         var second = DebugText.Show("two");
         core.Steps(1);
         Assert.False(first.IsAlive);
-        Assert.Same(second, DebugText.CurrentlyRenderedText);
+        Assert.Same(second, DebugText.CurrentlyRenderedText(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
 
     [Theory]
@@ -124,9 +124,9 @@ public sealed class DeveloperToolsTests
         GameConstants.BASE_SERVER_URL = "http://default.test/api/";
         // A choice without an http address is left out with a log line, not offered.
         DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://staging.test/api"), ("Broken", "staging.test")];
-        var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction();
+        var step = new Kethrune.Accounts.DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var executor = Kethrune.Tests.Startup.DoneStep.Start(step);
-        GameServices.Register<IDeveloperTools>(new DeveloperTools());
+        GameServices.Register<IDeveloperTools>(new DeveloperTools(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         ObjectTemplates.Register(DeveloperIdentityPopup.LAYOUT, DeveloperIdentityPopup.BuildLayout);
         Assert.True(GameServices.Get<IDeveloperTools>().PromptForServer(step));
         var popup = Assert.IsType<DeveloperIdentityPopup>(ServiceLocator.Popups!.CurrentPopup);
@@ -136,6 +136,6 @@ public sealed class DeveloperToolsTests
         popup.OnServerClicked(0);
         Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(step.Name));
         Assert.Equal(expected, GameConstants.BASE_SERVER_URL);
-        Assert.True(Kethrune.Accounts.DeveloperIdentityDependencyAction.SKIP);
+        Assert.True(step.SKIP);
     }
 }

@@ -111,7 +111,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
         rules.Consumes.Add(("e_resource_coin", 10));
         rules.Consumes.Add(("e_resource_ember", 5)); // the player has no embers
-        Assert.False(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        Assert.False(DungeonDetailsPopup.ChargeEntry(GameContext.Of(_s.Host), _s.Player, rules));
         Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
         Assert.True(_s.Logged("Failed to charge on client for: e_map_test"));
 
@@ -124,7 +124,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
 
         _s.Player.GrantResource("e_resource_ember", 5);
-        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        Assert.True(DungeonDetailsPopup.ChargeEntry(GameContext.Of(_s.Host), _s.Player, rules));
         Assert.Equal((coins - 10, 0), (_s.Player.GetResourceValue("e_resource_coin"), _s.Player.GetResourceValue("e_resource_ember")));
     }
 
@@ -243,17 +243,17 @@ public sealed class DungeonEndFlowTests : IDisposable
         var rules = new MapRules { MapName = "e_map_test", MapType = MapTemplateFacts.CLASSIC };
         rules.Consumes.Add(("e_resource_coin", 10));
 
-        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
+        Assert.True(DungeonDetailsPopup.ChargeEntry(GameContext.Of(_s.Host), _s.Player, rules));
         // Another map's refusal gives nothing back; this one's gives the charge back, once.
-        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_other"));
-        Assert.Equal([("e_resource_coin", 10.0)], DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
-        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(GameContext.Of(_s.Host), _s.Player, "e_map_other"));
+        Assert.Equal([("e_resource_coin", 10.0)], DungeonDetailsPopup.RefundEntry(GameContext.Of(_s.Host), _s.Player, "e_map_test"));
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(GameContext.Of(_s.Host), _s.Player, "e_map_test"));
         Assert.Equal(coins, _s.Player.GetResourceValue("e_resource_coin"));
 
         // A run the server started keeps its charge, whatever comes after.
-        Assert.True(DungeonDetailsPopup.ChargeEntry(_s.Player, rules));
-        DungeonDetailsPopup.EntryKept("e_map_test");
-        Assert.Empty(DungeonDetailsPopup.RefundEntry(_s.Player, "e_map_test"));
+        Assert.True(DungeonDetailsPopup.ChargeEntry(GameContext.Of(_s.Host), _s.Player, rules));
+        DungeonDetailsPopup.EntryKept(GameContext.Of(_s.Host), "e_map_test");
+        Assert.Empty(DungeonDetailsPopup.RefundEntry(GameContext.Of(_s.Host), _s.Player, "e_map_test"));
         Assert.Equal(coins - 10, _s.Player.GetResourceValue("e_resource_coin"));
     }
 
@@ -263,7 +263,7 @@ public sealed class DungeonEndFlowTests : IDisposable
         _s.Host.MakeCurrent();
         Run();
         double before = _s.Player.GetResourceValue("e_resource_coin");
-        var popup = InstantTreasureOpenPopup.Instance;
+        var popup = InstantTreasureOpenPopup.Of(Kethrune.Shell.GameContext.Of(_s.Host));
         popup.ThisGrant = new Grant { GrantType = RewardManager.RESOURCE_GRANT, EntityTemplateId = "e_resource_coin", Quantity = 2.2 };
         popup.gameObject.SetActive(true);
         popup.Show();

@@ -74,7 +74,7 @@ public sealed class AchievementScenarioTests : IDisposable
             var town = Town!;
             ServiceLocator.Popups!.CloseAllPopups();
             LocalServerGame.StepUntil(host, () => !SpotlightMaskPopup.SpotLightVisible, 10);
-            var manager = AchievementManager.Current!;
+            var manager = AchievementManager.Of(Kethrune.Shell.GameContext.Of(host))!;
             Assert.Equal(5, manager.AchievementChains.Count);
             // The start-up also read the fortify table and built the ritual cost templates.
             Assert.Equal(20, Kethrune.Heroes.Rituals.FortifyCurveManager.Current.LoadedCurves.Count);
@@ -118,7 +118,7 @@ public sealed class AchievementScenarioTests : IDisposable
             LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
             Assert.True(GameState.Player!.CheckClaimedAchievement(Bronze));
             Assert.Equal(gems + 5, GameState.Player.GetResourceValue("e_resource_premiumgem"));
-            var manager = AchievementManager.Current!;
+            var manager = AchievementManager.Of(Kethrune.Shell.GameContext.Of(host))!;
             Assert.Equal(1, manager.GetChainProgress("coins"));
             Assert.Equal("e_achievement_coins_silver", manager.AvailableAchievements().Single(a => a.ChainName == "coins").TemplateId);
             Assert.False(manager.HasUnclaimedAchievements);

@@ -115,7 +115,7 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             // The name-and-PIN row gives the account a login name and PIN; its Back returns to the town.
             Tap(p, settings.NameAndPinButtonGO);
             p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
-            Tap(p, AccountCreationPopup.Instance!.gameObject.Find("BackButton"));
+            Tap(p, AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!.gameObject.Find("BackButton"));
             p.Wait(0.3f);
             // Not the first start's choice of a new game or a sign-in.
             Assert.DoesNotContain(QZ.Loc("pin_setup_new_game"), Screen(p));
@@ -123,8 +123,8 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             settings = RoadSteps.SettingsFromTheMenu(p);
             Tap(p, settings.NameAndPinButtonGO);
             p.Until(() => !settings.IsAlive || !settings.gameObject.ActiveSelf, "the settings closed", 10);
-            var creation = AccountCreationPopup.Instance!;
-            var input = AccountCredentialInputAnchor.Instance!;
+            var creation = AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!;
+            var input = AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(p.Host))!;
             p.Wait(0.1f);
             Assert.True(creation.gameObject.ActiveInHierarchy && input.gameObject.ActiveInHierarchy);
             Assert.False(RoadSteps.Menu().gameObject.ActiveInHierarchy, "the side menu lies over the name-and-PIN popups");
@@ -151,9 +151,9 @@ public sealed class AccountFeaturesScenarioTests : IDisposable
             p.Until(() => scene.NameAndPinButton?.gameObject.ActiveInHierarchy == true, "the name-and-PIN entry", 60);
             Assert.NotEqual(account, GameState.Authentication.PlatformUserId);
             Tap(p, scene.NameAndPinButton!.gameObject);
-            Tap(p, AccountSetupPopup.Instance!.gameObject.Find("LoginButton"));
-            var login = LoginPopup.Instance!;
-            var fields = AccountCredentialInputAnchor.Instance!;
+            Tap(p, AccountSetupPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!.gameObject.Find("LoginButton"));
+            var login = LoginPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!;
+            var fields = AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(p.Host))!;
             p.Wait(0.1f);
             TypeInto(p, fields.AccountCreateSN!, AccountName);
             TypeInto(p, fields.AccountCreatePIN!, Pin);

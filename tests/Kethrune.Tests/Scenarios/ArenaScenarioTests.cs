@@ -788,7 +788,7 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => ServiceLocator.SceneManager?.ActiveScene == BattleScene.NAME, "the fight back\n" + string.Join("\n", Logged.TakeLast(12)), 30);
         var battle = LocalServerGame.BattleOpened(p.Host);
         Assert.Equal(_rivalUserId, battle.Engine!.ReportContext.OpponentUserId);
-        Assert.Null(Kethrune.Social.InboxManager.Get().GetMessageById(LogId));
+        Assert.Null(Kethrune.Social.InboxManager.Of(GameContext.Of(p.Host)).GetMessageById(LogId));
         using (var db = _game.Server.Database.OpenConnection())
             Assert.False(Kethrune.DevServer.Shared.PlayerStore.ReadStored(db, playerId)!["inbox"]?.AsObject().ContainsKey(LogId) ?? false, "the log is still on the server");
         p.Wait(1f);

@@ -47,12 +47,12 @@ public sealed class DeveloperToolsScenarioTests
     private static DevSettingsPopup OpenDeveloperSettings(ScenarioDriver p)
     {
         FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
-        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, "the settings");
+        p.Until(() => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host)) is { } s && s.gameObject.ActiveInHierarchy, "the settings");
         p.Wait(0.6f);
-        p.Tap(SettingsPopup.Instance!.DevButtonGO!);
+        p.Tap(SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!.DevButtonGO!);
         p.Until(() => ServiceLocator.Popups!.CurrentPopup is DevSettingsPopup, "the developer settings");
         p.Wait(0.6f);
-        return DevSettingsPopup.Instance!;
+        return DevSettingsPopup.Showing(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!;
     }
 
     private static void Press(ScenarioDriver p, DevSettingsPopup popup, string operation)
@@ -131,9 +131,9 @@ public sealed class DeveloperToolsScenarioTests
         {
             Press(p, popup, op);
             p.Wait(0.1f);
-            Assert.True(DebugText.CurrentlyRenderedText != null, op + " said nothing on screen; popup " + ServiceLocator.Popups!.CurrentPopup?.PopupName + " " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.TitleText + " / " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.BodyText + " page " + popup.CurrentPage + " alive " + popup.IsAlive);
-            Assert.Contains(said, DebugText.CurrentlyRenderedText!.Text);
-            if (DevSettingsPopup.Instance == null) popup = OpenDeveloperSettings(p);
+            Assert.True(DebugText.CurrentlyRenderedText(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)) != null, op + " said nothing on screen; popup " + ServiceLocator.Popups!.CurrentPopup?.PopupName + " " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.TitleText + " / " + (ServiceLocator.Popups!.CurrentPopup as OKPopupBehavior)?.BodyText + " page " + popup.CurrentPage + " alive " + popup.IsAlive);
+            Assert.Contains(said, DebugText.CurrentlyRenderedText(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.Text);
+            if (DevSettingsPopup.Showing(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)) == null) popup = OpenDeveloperSettings(p);
         }
         // The test cards: a level-1 knight of each grade on the bench, named in the popup, and the server's own grant.
         foreach (var (op, template, name, rarity) in new[]
@@ -144,7 +144,7 @@ public sealed class DeveloperToolsScenarioTests
         {
             Press(p, popup, op);
             var granted = CardGranted(p);
-            Assert.Null(DevSettingsPopup.Instance);
+            Assert.Null(DevSettingsPopup.Showing(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
             Assert.Equal("A " + name + " was added to your library", granted.BodyText);
             var card = Assert.Single(GameState.Deck!.Bench, c => c.GetEntityTemplateId() == template);
             Assert.Equal((1, 0), (card.GetData()!.LevelUp.currentLevel, card.GetData()!.LevelUp.xpInLevel));
@@ -331,7 +331,7 @@ public sealed class DeveloperToolsScenarioTests
         p.Until(() => ServiceLocator.Popups!.CurrentPopup is BountyEventPopup, "the bounty popup");
         p.Wait(0.6f);
         var popup = (BountyEventPopup)ServiceLocator.Popups!.CurrentPopup!;
-        Assert.Null(DevSettingsPopup.Instance);
+        Assert.Null(DevSettingsPopup.Showing(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.NotNull(popup.cardPackEntity);
         Assert.Contains("Bounty Hunters Pack", p.Texts());
         Assert.Equal(BountyEventPopup.SHOWN_HEROES, popup.gameObject.Children.Count(c => c.Name.StartsWith("Hero", StringComparison.Ordinal)));
@@ -362,13 +362,13 @@ public sealed class DeveloperToolsScenarioTests
         KeepDefaultServer(p);
         LocalServerGame.PickCommander(p.Host);
         LocalServerGame.StepUntilEventsSettled(p.Host);
-        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find()!.Providers));
+        var provider = Assert.IsType<Kethrune.Shop.LocalVideoAdProvider>(Assert.Single(Kethrune.Shop.VideoAdsManager.Find(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.Providers));
         p.Until(() => GameServices.Get<IVideoAds>().IsVideoAvailable(), "a video ready");
 
         Press(p, OpenDeveloperSettings(p), "PlayVideoAd");
         p.Until(() => provider.Screen != null, "the video");
         p.Wait(0.5f);
-        Assert.Null(DevSettingsPopup.Instance);
+        Assert.Null(DevSettingsPopup.Showing(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.True(p.Host.Sounds.Paused);
         Assert.Empty(p.RawKeys());
         p.Shot("video");

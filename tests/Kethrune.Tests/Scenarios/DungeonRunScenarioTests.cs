@@ -157,8 +157,8 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.True(scene.Won);
             Assert.Equal("7,3", scene.CurrentNode!.Key);
             // The end sequence's rewards popup is pressed through; the run's end hands the player to the world map.
-            LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Instance.Stage != "", 30);
-            var popup = global::Kethrune.Dungeon.End.DungeonEndPopup.Instance;
+            LocalServerGame.StepUntil(host, () => global::Kethrune.Dungeon.End.DungeonEndPopup.Of(Kethrune.Shell.GameContext.Of(host)).Stage != "", 30);
+            var popup = global::Kethrune.Dungeon.End.DungeonEndPopup.Of(Kethrune.Shell.GameContext.Of(host));
             for (int presses = 0; presses < 20 && popup.IsAlive && popup.Stage != "done"; presses++)
             {
                 LocalServerGame.StepUntil(host, () => popup.NextEnabled || !popup.IsAlive, 30);

@@ -60,8 +60,8 @@ public sealed class MapCaptureScenarioTests : IDisposable
             }
             Assert.True(scene!.Won);
             capturedId = captured!;
-            p.Until(() => DungeonEndPopup.Instance.Stage != "", "the end popup", 30);
-            var popup = DungeonEndPopup.Instance;
+            p.Until(() => DungeonEndPopup.Of(Kethrune.Shell.GameContext.Of(host)).Stage != "", "the end popup", 30);
+            var popup = DungeonEndPopup.Of(Kethrune.Shell.GameContext.Of(host));
             for (int presses = 0; presses < 20 && popup.Stage != "captured"; presses++)
             {
                 p.Until(() => popup.NextEnabled, "the popup's next", 30);

@@ -30,9 +30,9 @@ public sealed class PlayerBuildScenarioTests
 
         // The settings, as the side menu's entry opens them.
         FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
-        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings");
+        p.Until(() => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host)) is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings");
         p.Wait(0.6f);
-        var settings = SettingsPopup.Instance!;
+        var settings = SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host))!;
         Assert.Contains(QZ.Loc("settings_music"), p.Texts());
         Assert.Equal(developer, settings.DevButtonGO!.ActiveInHierarchy);
         Assert.Equal(developer, p.Texts().Contains(QZ.Loc("settings_developer")));

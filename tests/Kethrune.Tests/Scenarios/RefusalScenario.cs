@@ -130,7 +130,7 @@ public abstract class RefusalScenario : IDisposable
         new("a research rushed", "ResearchService", "rushResearch", _ => Changed(() => Everything() + "|" + Json.Serialize(Me.Researchers[2]),
             () => Assert.True(Me.RushResearch(2)))),
         new("VIP activated", "UserService", "activateVip", _ => Changed(() => Everything() + "|" + Me.Tickers.GetValueOrDefault("VipActive"),
-            () => ActivateVipPopup.Open(null)!.OnActivate1Clicked())),
+            () => ActivateVipPopup.Open(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null)!.OnActivate1Clicked())),
         new("a currency exchanged", "UserService", "exchangeCurrency", _ => Changed(Everything,
             () => OutOfResourcePopupBehavior.Open("e_resource_wisp", 10, "")!.OnOkayClicked())),
         new("a quest started", "QuestService", "startQuest", _ => Changed(Everything, () =>

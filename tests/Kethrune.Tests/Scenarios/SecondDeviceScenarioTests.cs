@@ -218,16 +218,16 @@ public sealed class SecondDeviceScenarioTests : IDisposable
 
         // B, now holding the account (the server keeps one token an account, so A's is retired), gives it a name
         // and PIN: the tutorial's account popup with its input panel.
-        In(b, () => AccountCreationPopup.ShowWithInput());
+        In(b, () => AccountCreationPopup.ShowWithInput(Kethrune.Shell.GameContext.Of(b)));
         Steps(b, 3);
-        var input = In(b, () => AccountCredentialInputAnchor.Instance!);
+        var input = In(b, () => AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(b))!);
         In(b, () => input.AccountCreateSN!.Text = AccountName);
         Tap(b, screenB, input.AccountCreatePIN!.gameObject);
         screenB.Type(Pin);
         Steps(b, 3);
         Assert.DoesNotContain(Screen(screenB), t => t.Contains(Pin, StringComparison.Ordinal));
-        Tap(b, screenB, In(b, () => AccountCreationPopup.Instance!.gameObject.Find("CreateButton")));
-        StepUntil(b, () => !input.IsAlive, 20, "the name and PIN (" + In(b, () => AccountCreationPopup.Instance!.StatusText!.text) + ")");
+        Tap(b, screenB, In(b, () => AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(b))!.gameObject.Find("CreateButton")));
+        StepUntil(b, () => !input.IsAlive, 20, "the name and PIN (" + In(b, () => AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(b))!.StatusText!.text) + ")");
 
         // Device C signs in by name and PIN. Five wrong PINs lock the login; then even the right one is refused
         // until the server's window has passed.
@@ -238,9 +238,9 @@ public sealed class SecondDeviceScenarioTests : IDisposable
         StepUntil(c, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).ExistingAccountButton?.gameObject.ActiveSelf == true, 60, "device C's sign-in entries");
         Steps(c, 10);
         Tap(c, screenC, In(c, () => ((SelectHeroScene)ServiceLocator.SceneManager!.getActiveScene()!).NameAndPinButton!.gameObject));
-        Tap(c, screenC, In(c, () => AccountSetupPopup.Instance!.gameObject.Find("LoginButton")));
-        var pinLogin = In(c, () => LoginPopup.Instance!);
-        var fields = In(c, () => AccountCredentialInputAnchor.Instance!);
+        Tap(c, screenC, In(c, () => AccountSetupPopup.Of(Kethrune.Shell.GameContext.Of(c))!.gameObject.Find("LoginButton")));
+        var pinLogin = In(c, () => LoginPopup.Of(Kethrune.Shell.GameContext.Of(c))!);
+        var fields = In(c, () => AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(c))!);
         screenC.Type(AccountName);
         Steps(c, 2);
         void TryPin(string pin)

@@ -229,7 +229,7 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_tier_3", "e_card_pack_single" }, shop.Entries.Select(e => e.ItemId));
 
         // The hero on offer now by the server's schedule, with its name, rarity, time left and the offer's price.
-        var offer = ShopService.Current.ActiveCard;
+        var offer = ShopService.SinglesOf(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)).ActiveCard;
         Assert.NotNull(offer);
         var single = Entry(shop, "e_card_pack_single");
         int price = CardPackSingleManager.PriceOf(ServiceLocator.EntityTemplates, offer!, ServiceLocator.GameTuningManager!.CardPackSinglePrices);

@@ -49,9 +49,9 @@ public sealed class TutorialScenarioTests : IDisposable
     private static void SwitchLanguage(EngineHost host, HeadlessBackend backend, string option)
     {
         FeatureTabMenuManager.Instance.FeatureTabMenu!.OnSettingsClicked();
-        LocalServerGame.StepUntil(host, () => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy, 30);
+        LocalServerGame.StepUntil(host, () => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(host)) is { } s && s.gameObject.ActiveInHierarchy, 30);
         Wait(host, 0.6f);
-        Tap(host, backend, SettingsPopup.Instance!.LanguageButtonGO!);
+        Tap(host, backend, SettingsPopup.Of(Kethrune.Shell.GameContext.Of(host))!.LanguageButtonGO!);
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is LanguageSelectPopup, 30);
         var languages = (LanguageSelectPopup)ServiceLocator.Popups!.CurrentPopup!;
         Wait(host, 0.6f);
@@ -132,10 +132,10 @@ public sealed class TutorialScenarioTests : IDisposable
             Wait(host, 1f);
             Assert.False(SpotlightMaskPopup.SpotLightVisible);
             Assert.Equal("Neuigkeiten", NewsLabel());
-            SettingsPopup.Open();
+            SettingsPopup.Open(Kethrune.Shell.GameContext.Of(host));
             for (int i = 0; i < 3; i++) host.Step();
-            Assert.Equal("Musik", SettingsPopup.Instance!.gameObject.Find("SettingsContainer/MusicLabel")!.GetComponent<GameTextMesh>()!.text);
-            SettingsPopup.Instance.Close();
+            Assert.Equal("Musik", SettingsPopup.Of(Kethrune.Shell.GameContext.Of(host))!.gameObject.Find("SettingsContainer/MusicLabel")!.GetComponent<GameTextMesh>()!.text);
+            SettingsPopup.Of(Kethrune.Shell.GameContext.Of(host))!.Close();
             for (int i = 0; i < 3; i++) host.Step();
 
             SwitchLanguage(host, backend, "ENOption");

@@ -104,7 +104,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         sounds.SoundVolume = 0.8f;
         sounds.MusicVolume = 0.6f;
         p.Tap(offer.WatchButton!.gameObject);
-        var provider = Assert.IsType<LocalVideoAdProvider>(Assert.Single(VideoAdsManager.Find()!.Providers));
+        var provider = Assert.IsType<LocalVideoAdProvider>(Assert.Single(VideoAdsManager.Find(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.Providers));
         p.Until(() => provider.Screen != null, "the video");
         p.Wait(1f);
         Assert.Contains(QZ.Loc("w2e_video_title"), p.Texts());
@@ -151,7 +151,7 @@ public sealed class VideoRewardsAndOffersScenarioTests : IDisposable
         using var p = new ScenarioDriver();
         var town = TownPastItsFirstVisit(p).TownElements!;
         p.Wait(1f);
-        Assert.Empty(VideoAdsManager.Find()!.Providers);
+        Assert.Empty(VideoAdsManager.Find(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.Providers);
         Assert.False(town.WatchToEarnButton!.gameObject.ActiveInHierarchy);
     }
 

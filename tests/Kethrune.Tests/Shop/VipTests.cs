@@ -56,7 +56,7 @@ public sealed class VipTests : IDisposable
     public void ARefusedPeriodIsTakenBackOnTheDevice()
     {
         _s.Player.GrantResource(ResourceComponent.RESOURCE_GEMS, 10);
-        var popup = ActivateVipPopup.Open(null)!;
+        var popup = ActivateVipPopup.Open(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), null)!;
         popup.OnActivate1Clicked();
         Assert.Equal(0, _s.Player.GetResourceValue(ResourceComponent.RESOURCE_GEMS));
         var sent = Assert.Single(_s.P.Sent.OfType<ActivateVipTransaction>());

@@ -17,7 +17,7 @@ public sealed class FriendsAndInboxTests : IDisposable
     {
         _s.NewPlayer(null);
         GameServices.Register<ISocial>(_social);
-        GameServices.State<InboxManager>().InboxEntries = null;
+        InboxManager.Of(GameContext.Of(_s.Host)).InboxEntries = null;
     }
 
     public void Dispose() => _s.Dispose();
@@ -64,7 +64,7 @@ public sealed class FriendsAndInboxTests : IDisposable
     [Fact]
     public void TheInboxSortsNewestFirstKeepsAMessageOnceAndListsTransfersWithTheGifts()
     {
-        var inbox = InboxManager.Get();
+        var inbox = InboxManager.Of(GameContext.Of(_s.Host));
         inbox.Setup(new Dictionary<string, object?> { ["a"] = Entry("m1", "gift", 100), ["b"] = Entry("m3", "transfer", 300), ["c"] = Entry("m2", "friendInvite", 200) });
         Assert.Equal(["m3", "m2", "m1"], inbox.InboxEntries!.Select(InboxManager.IdOf));
         // A fetch that lists a held message again, and a new one.
@@ -78,7 +78,7 @@ public sealed class FriendsAndInboxTests : IDisposable
     [Fact]
     public void AGiftOrTransferIsAcceptedOnceAndAGiftWithoutItsIdGrantsNothing()
     {
-        var inbox = InboxManager.Get();
+        var inbox = InboxManager.Of(GameContext.Of(_s.Host));
         inbox.Setup(new Dictionary<string, object?>
         {
             ["a"] = Entry("g1", "gift", 1, """{"giftId": "e_resource_coin", "grantEntity": {"GrantType": "ResourceGrant", "Params": {"EntityTemplateId": "e_resource_coin", "Quantity": 25}}}"""),
@@ -87,12 +87,12 @@ public sealed class FriendsAndInboxTests : IDisposable
         });
         double coins = _s.Player.GetResourceValue("e_resource_coin");
         _s.Sent.Clear();
-        Assert.True(GiftManager.Get().AcceptGift("g1"));
-        Assert.False(GiftManager.Get().AcceptGift("g1"));
-        Assert.True(GiftManager.Get().AcceptGift("g2"));
+        Assert.True(GiftManager.Of(GameContext.Of(_s.Host)).AcceptGift("g1"));
+        Assert.False(GiftManager.Of(GameContext.Of(_s.Host)).AcceptGift("g1"));
+        Assert.True(GiftManager.Of(GameContext.Of(_s.Host)).AcceptGift("g2"));
         Assert.Equal(coins + 25, _s.Player.GetResourceValue("e_resource_coin"));
-        GiftManager.Get().AcceptTransferredCard("t1");
-        Assert.Null(GiftManager.Get().AcceptTransferredCard("t1"));
+        GiftManager.Of(GameContext.Of(_s.Host)).AcceptTransferredCard("t1");
+        Assert.Null(GiftManager.Of(GameContext.Of(_s.Host)).AcceptTransferredCard("t1"));
         Assert.Equal(["acceptGift", "acceptGift", "acceptTransfer"], _s.Sent.Select(t => t.Method));
         Assert.Empty(inbox.InboxEntries!);
         Assert.True(_s.Logged("Trying to accept a message that does not appear in inbox"));
@@ -108,7 +108,7 @@ public sealed class FriendsAndInboxTests : IDisposable
             var hero = _s.Templates.loadEntityFromPersistentRepresentation(PlayerTestState.Obj("""{"template_name": "e_hero_test_warden", "id": "card9"}"""))!;
             deck.AddToBench(hero);
             _s.Sent.Clear();
-            GiftManager.Get().GiveCard("u1", hero);
+            GiftManager.Of(GameContext.Of(_s.Host)).GiveCard("u1", hero);
             var give = Assert.Single(_s.Sent);
             Assert.Equal("giveCard", give.Method);
             Assert.DoesNotContain(hero, deck.Bench);

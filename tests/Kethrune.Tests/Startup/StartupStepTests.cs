@@ -137,12 +137,12 @@ public sealed class StartupStepTests : IDisposable
         bool prompted = false;
         GameServices.Register<IDeveloperTools>(new Prompts(_ => prompted = true));
 
-        var step = new DeveloperIdentityDependencyAction();
+        var step = new DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var executor = Run(step);
         Assert.Equal(DependencyExecutor.DEPENDENCY_COMPLETE, executor.GetState(step.Name));
         Assert.Equal(0, step.retryCount);
 
-        var forged = new DeveloperIdentityDependencyAction();
+        var forged = new DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         Run(forged);
         forged.onDevStatusReceived(new Dictionary<string, object?> { ["found"] = true, ["global"] = true });
         forged.UseOverride("http://evil.example/api/");
@@ -150,7 +150,7 @@ public sealed class StartupStepTests : IDisposable
         Assert.False(prompted);
         Assert.Equal(Unreachable, GameConstants.BASE_SERVER_URL);
         Assert.Null(GameConstants.BASE_SERVER_URL_OVERRIDE);
-        Assert.Null(DeveloperIdentityDependencyAction.OVERRIDE_URL);
+        Assert.Null(forged.OVERRIDE_URL);
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public sealed class StartupStepTests : IDisposable
         if (stored.Length > 0) ServiceLocator.DevicePreferences.SetString(DeveloperIdentityDependencyAction.DEV_DEVICE_KEY, stored);
         DeveloperIdentityDependencyAction? prompted = null;
         GameServices.Register<IDeveloperTools>(new Prompts(s => prompted = (DeveloperIdentityDependencyAction)s));
-        var step = new DeveloperIdentityDependencyAction();
+        var step = new DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         executor.addAction(step);
 
@@ -178,7 +178,7 @@ public sealed class StartupStepTests : IDisposable
         {
             step.UseOverride("http://127.0.0.1:7000/api/");
             Assert.Equal("http://127.0.0.1:7000/api/", GameConstants.BASE_SERVER_URL);
-            Assert.True(DeveloperIdentityDependencyAction.SKIP);
+            Assert.True(step.SKIP);
         }
     }
 
@@ -186,7 +186,7 @@ public sealed class StartupStepTests : IDisposable
     public void TheDeveloperCheckGivesUpAfterFiveFailuresAndTheDeviceStartsAsAPlayers()
     {
         using var core = HeldRoot();
-        var step = new DeveloperIdentityDependencyAction { retryBackOffMs = 1 };
+        var step = new DeveloperIdentityDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry)) { retryBackOffMs = 1 };
         var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         executor.addAction(step);
         for (int i = 0; i < 4; i++) step.OnDevStatusError("refused");
@@ -239,7 +239,7 @@ public sealed class StartupStepTests : IDisposable
         var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0);
         var registry = new ServiceLocatorDependencyAction();
         var engine = new EngineInitDependencyAction();
-        var chat = new ChatInitDependencyAction();
+        var chat = new ChatInitDependencyAction(Kethrune.Shell.GameContext.Of(GameServices.Registry));
         var steps = new IDependencyAction[] { chat, registry, engine };
         foreach (var step in steps) executor.addAction(step);
         // The registry step can start.

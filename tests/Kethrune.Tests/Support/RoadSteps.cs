@@ -288,7 +288,7 @@ public static class RoadSteps
             c => Assert.True(c.P0.Y > 110, $"the side menu's {c.ObjectName} reaches up to the HUD's counters ({c.P0.Y})"));
         p.Shot(where + "-menu");
         p.Tap(menu.SettingsButton.gameObject);
-        p.Until(() => SettingsPopup.Instance is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);
+        p.Until(() => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host)) is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);
         // The menu gives way to the popup.
         Assert.False(menu.gameObject.ActiveInHierarchy);
         p.Wait(0.5f);

@@ -166,7 +166,7 @@ public sealed class AcademyTests : IDisposable
     [InlineData("e_research_artifact_idol", "Artifacts.ResearchStart.Other")]
     [InlineData("e_research_cmd_drill_1", null)]
     public void ArtifactResearchIsCountedByItsKind(string id, string? counted) =>
-        Assert.Equal(counted, ResearchManagementPopup.RecordArtifactResearch(id, "ResearchStart"));
+        Assert.Equal(counted, ResearchManagementPopup.RecordArtifactResearch(Kethrune.Shell.GameContext.Of(_s.Host), id, "ResearchStart"));
 
     [Theory]
     [InlineData("SelectBusyResearcher", true, "EmberCapAutoOpenResearcher", "RushOpenResearchAgain")]

@@ -259,7 +259,7 @@ public sealed class TownScenarioTests : IDisposable
             Assert.Equal(gold + 250, GameState.Player.GetResourceValue("e_resource_coin"));
             Assert.False(button.gameObject.ActiveSelf);
             LocalServerGame.StepUntil(host, () => _game.Server.Journal.Entries("api/batch").Skip(batches).Any(e => e.Body.Contains("claimDailyBonus", StringComparison.Ordinal) && e.Status == 200), 20);
-            Assert.False(DailyBonusManager.Instance.IsEligibleForDailyBonus(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
+            Assert.False(DailyBonusManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)).IsEligibleForDailyBonus(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         }
 
         // The next start-up: the server granted it from its own content, and no second bonus is due today.
@@ -269,7 +269,7 @@ public sealed class TownScenarioTests : IDisposable
         using (var host = LocalServerGame.StartGame(new HeadlessBackend()))
         {
             LocalServerGame.StepUntil(host, InTownWithDoorsOpen, 90);
-            Assert.Equal(1, DailyBonusManager.Instance.NumOfDailyBonusesClaimed);
+            Assert.Equal(1, DailyBonusManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)).NumOfDailyBonusesClaimed);
             Assert.Null(Town!.DailyBonusPopup);
             Assert.False(Town.TownElements!.DailyBonusButton!.gameObject.ActiveSelf);
             Assert.Equal(750, GameState.Player!.GetResourceValue("e_resource_coin"));

@@ -24,7 +24,7 @@ public sealed class SettingsPopupTests : IDisposable
 
     private SettingsPopup Open()
     {
-        var popup = SettingsPopup.Open()!;
+        var popup = SettingsPopup.Open(Kethrune.Shell.GameContext.Of(_s.Host))!;
         _s.Host.Step();
         return popup;
     }
@@ -69,7 +69,7 @@ public sealed class SettingsPopupTests : IDisposable
     [Fact]
     public void DismissingTheLanguageConfirmationChangesNothingAndConfirmingStoresTheChoice()
     {
-        var languages = LanguageSelectPopup.Open()!;
+        var languages = LanguageSelectPopup.Open(Kethrune.Shell.GameContext.Of(_s.Host))!;
         _s.Host.Step();
         Assert.False(languages.KOOption!.ActiveSelf);
         Assert.True(languages.TROption!.ActiveSelf);

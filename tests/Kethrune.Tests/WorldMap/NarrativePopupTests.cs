@@ -36,7 +36,7 @@ public sealed class NarrativePopupTests
         using var host = new EngineHost(new HeadlessBackend());
         var r = ShowcaseCatalog.Open(host, WorldMapShowcase.Narrative, ShowcaseCatalog.UiEnglish);
         Assert.True(r.Ok, r.ToString());
-        var popup = NarrativeContainerPopup.Instance!;
+        var popup = NarrativeContainerPopup.Showing(GameContext.Of(host))!;
         Assert.Equal(["narrative_ftue_crypt_gate_1"], popup.Shown);
         Assert.Equal(["narrative_ftue_crypt_gate_1", "narrative_ftue_crypt_gate_2"], popup.ThisNarrative!.NarrativeItems.Select(i => i.NarrativeItemName));
         for (int i = 0; i < 400 && popup.TimerActive; i++) host.Step();
@@ -63,7 +63,7 @@ public sealed class NarrativePopupTests
         popup.OnNextClicked();
         host.Step();
         Assert.Equal(["one", "two"], popup.Shown);
-        Assert.Null(NarrativeContainerPopup.Instance);
+        Assert.Null(NarrativeContainerPopup.Showing(GameContext.Of(host)));
         Assert.Equal(1, receiver.Calls);
     }
 

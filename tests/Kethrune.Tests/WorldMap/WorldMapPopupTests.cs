@@ -21,7 +21,7 @@ public sealed class WorldMapPopupTests
     {
         var (host, _) = Open(WorldMapShowcase.Skirmish);
         using var _host = host;
-        var popup = SkirmishDetailsPopup.instance!;
+        var popup = SkirmishDetailsPopup.Showing(GameContext.Of(host))!;
         Assert.Equal(("e_resource_energy", 5), (popup.requirementEntityId, popup.requirementAmount));
         Assert.Equal(("25%", "Rare"), (popup.PercentText!.text, popup.RarityText!.text));
         Assert.Equal(nameof(SkirmishDetailsPopup.OnOkayClicked), popup.OKButton!.messageName);
@@ -33,7 +33,7 @@ public sealed class WorldMapPopupTests
 
         GameState.Player!._setResourceRaw("e_resource_energy", 2);
         var poor = SkirmishDetailsPopup.Open(GameContext.Of(host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
-        Assert.Same(poor, SkirmishDetailsPopup.instance);
+        Assert.Same(poor, SkirmishDetailsPopup.Showing(GameContext.Of(host)));
         Assert.Equal(nameof(SkirmishDetailsPopup.OnNoConsumeItemClicked), poor.OKButton!.messageName);
         Assert.Equal(new Color(1, 0, 0, 1), poor.OKText!.color);
     }

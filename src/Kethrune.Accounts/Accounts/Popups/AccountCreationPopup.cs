@@ -22,26 +22,25 @@ public sealed class AccountCreationPopup : NameAndPinPopup
 
     protected override float ForwardDepth => 500f;
 
-    public static AccountCreationPopup? Instance
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static AccountCreationPopup? Of(GameContext game)
     {
-        get
-        {
-            bool made = S.Creation == null || !S.Creation.IsAlive;
-            var popup = Single(ref S.Creation, NAME);
-            if (made && popup != null) popup.Subscribe(popup.OnAccountCreated, popup.OnAccountCreateError);
-            return popup;
-        }
+        var s = S(game);
+        bool made = s.Creation == null || !s.Creation.IsAlive;
+        var popup = Single(ref s.Creation, NAME);
+        if (made && popup != null) popup.Subscribe(popup.OnAccountCreated, popup.OnAccountCreateError);
+        return popup;
     }
 
     /// <summary>
     /// The creation popup with the input panel, as the tutorial's "AccountCreationPopup" action shows them; in play
     /// (from the settings) they close back to the game with its HUD rather than into the tutorial's next step.
     /// </summary>
-    public static void ShowWithInput(bool inPlay = false)
+    public static void ShowWithInput(GameContext game, bool inPlay = false)
     {
-        if (Instance is { } popup) popup.m_inPlay = inPlay;
-        Instance?.Show();
-        var input = AccountCredentialInputAnchor.Instance;
+        if (Of(game) is { } popup) popup.m_inPlay = inPlay;
+        Of(game)?.Show();
+        var input = AccountCredentialInputAnchor.Of(game);
         input?.PopulateDefaults();
         input?.Show();
     }
@@ -54,7 +53,7 @@ public sealed class AccountCreationPopup : NameAndPinPopup
 
     public void OnCreateAccountClicked()
     {
-        var input = AccountCredentialInputAnchor.Instance;
+        var input = AccountCredentialInputAnchor.Of(Game);
         string name = input?.GetUserId().Trim() ?? "", pin = input?.GetUserPIN() ?? "";
         string? error = AccountValidation.NewAccountError(name, pin);
         if (error != null)
@@ -75,7 +74,7 @@ public sealed class AccountCreationPopup : NameAndPinPopup
 
     public void OnAccountCreated()
     {
-        AccountCredentialInputAnchor.Instance?.Hide(m_inPlay);
+        AccountCredentialInputAnchor.Of(Game)?.Hide(m_inPlay);
         Hide(m_inPlay);
     }
 
@@ -90,19 +89,19 @@ public sealed class AccountCreationPopup : NameAndPinPopup
         // The choice of a new game or a sign-in belongs to the first start; in play, Back returns to the game.
         if (m_inPlay)
         {
-            AccountCredentialInputAnchor.Instance?.Hide(true);
+            AccountCredentialInputAnchor.Of(Game)?.Hide(true);
             Hide(true);
             return;
         }
-        AccountSetupPopup.Instance?.Show();
-        AccountCredentialInputAnchor.Instance?.Hide(false);
+        AccountSetupPopup.Of(Game)?.Show();
+        AccountCredentialInputAnchor.Of(Game)?.Hide(false);
         Hide(false);
     }
 
     public override void Hide(bool hud)
     {
         Unsubscribe();
-        if (S.Creation == this) S.Creation = null;
+        if (S(Game).Creation == this) S(Game).Creation = null;
         base.Hide(hud);
     }
 }

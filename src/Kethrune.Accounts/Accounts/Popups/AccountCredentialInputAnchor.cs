@@ -18,7 +18,8 @@ public sealed class AccountCredentialInputAnchor : NameAndPinPopup
     /// <summary>The suggested PIN, which counts as not typed at login. It is never put in the field: a masked suggestion cannot be read.</summary>
     public string PinDefault = "";
 
-    public static AccountCredentialInputAnchor? Instance => Single(ref S.Input, NAME);
+    /// <summary>The host's input panel, made hidden the first time it is asked for.</summary>
+    public static AccountCredentialInputAnchor? Of(GameContext game) => Single(ref S(game).Input, NAME);
 
     public string GetUserId() => AccountCreateSN?.Text ?? "";
 

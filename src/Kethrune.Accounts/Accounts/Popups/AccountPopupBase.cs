@@ -24,7 +24,7 @@ public abstract class AccountPopupBase : PopupBehavior
     /// <summary>A server call is out; presses that would send another are ignored until it is answered.</summary>
     public bool Waiting { get; protected set; }
 
-    protected static UserIdentificationManager? Manager => UserIdentificationManager.Current;
+    protected UserIdentificationManager? Manager => UserIdentificationManager.Of(Game);
 
     protected static void Hide(GameTextMesh? label) => label?.gameObject.SetActive(false);
 
@@ -60,7 +60,7 @@ public abstract class AccountPopupBase : PopupBehavior
         });
     }
 
-    protected static void Count(string name, string? kingdom = null) => GameServices.Get<IAnalytics>().Count(name, kingdom);
+    protected void Count(string name, string? kingdom = null) => Game.Get<IAnalytics>().Count(name, kingdom);
 
     protected void Play(string clip) => Game.SoundManager?.PlayClip(clip);
 

@@ -12,12 +12,15 @@ public static class AccountPopups
     public static EmailLoginPopup? OpenFromCommanderSelection() => EmailLoginPopup.Open(showBack: false);
 
     /// <summary>The name-and-PIN flow from its first choice (new game or sign in).</summary>
-    public static AccountSetupPopup? OpenNameAndPin()
+    public static AccountSetupPopup? OpenNameAndPin(global::Kethrune.Shell.GameContext game)
     {
-        var popup = AccountSetupPopup.Instance;
+        var popup = AccountSetupPopup.Of(game);
         popup?.Show();
         return popup;
     }
+
+    /// <summary>As <see cref="OpenNameAndPin(global::Kethrune.Shell.GameContext)"/>, for the callers not yet handed a context.</summary>
+    public static AccountSetupPopup? OpenNameAndPin() => OpenNameAndPin(global::Kethrune.Shell.GameContext.Of(GameServices.Registry));
 
     /// <summary>A feature that shows the player to others asks for a screen name first; true when one was needed.</summary>
     public static bool RequireScreenName(global::Kethrune.Shell.GameContext game, Callback? then)

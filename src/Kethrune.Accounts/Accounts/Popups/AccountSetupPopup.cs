@@ -9,26 +9,27 @@ public sealed class AccountSetupPopup : NameAndPinPopup
 
     public const string NAME = "AccountSetupPopup";
 
-    public static AccountSetupPopup? Instance => Single(ref S.Setup, NAME);
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static AccountSetupPopup? Of(GameContext game) => Single(ref S(game).Setup, NAME);
 
     public void OnNewGameClicked()
     {
         // Commander selection itself is the new game, the screen this flow opens over; the starting heroes are shown first.
         Hide(false);
-        OpenStartingHeroes();
+        OpenStartingHeroes(Game);
     }
 
     /// <summary>The starting heroes' preview, where the game routes it.</summary>
-    internal static void OpenStartingHeroes()
+    internal static void OpenStartingHeroes(GameContext game)
     {
-        var navigation = Kethrune.Core.GameServices.Get<Kethrune.Contracts.INavigation>();
+        var navigation = game.Get<Kethrune.Contracts.INavigation>();
         if (navigation.IsRouted(Kethrune.Contracts.ScreenNames.HeroSelectPopup)) navigation.Open(Kethrune.Contracts.ScreenNames.HeroSelectPopup);
     }
 
     public void OnLoginClicked()
     {
-        LoginPopup.Instance?.Show();
-        AccountCredentialInputAnchor.Instance?.Show();
+        LoginPopup.Of(Game)?.Show();
+        AccountCredentialInputAnchor.Of(Game)?.Show();
         Hide(false);
     }
 }

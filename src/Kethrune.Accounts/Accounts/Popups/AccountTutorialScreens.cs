@@ -9,7 +9,7 @@ public sealed class AccountTutorialScreens(Kethrune.Shell.GameContext game) : No
     {
         switch (popupName)
         {
-            case AccountCreationPopup.NAME: AccountCreationPopup.ShowWithInput(); break;
+            case AccountCreationPopup.NAME: AccountCreationPopup.ShowWithInput(game); break;
             case CreateScreennamePopup.NAME: AccountPopups.RequireScreenName(game, null); break;
             default: base.OpenNamedPopup(popupName); break;
         }

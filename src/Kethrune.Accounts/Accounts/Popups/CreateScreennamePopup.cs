@@ -76,9 +76,9 @@ public sealed class CreateScreennamePopup : AccountPopupBase
         Manager?.RecordScreenname(result);
         try { OnScreenNameCreated?.Invoke(); }
         catch (Exception ex) { GameLog.error("Screen-name callback failed: " + ex, Section); }
-        try { GameServices.Get<IExtLeaderboardManager>().Report(); }
+        try { Game.Get<IExtLeaderboardManager>().Report(); }
         catch (Exception ex) { GameLog.error("Leaderboard report failed: " + ex.Message, Section); }
-        try { GameServices.Find<IPushNotifications>()?.requestPushNotifPerms(); }
+        try { Game.Find<IPushNotifications>()?.requestPushNotifPerms(); }
         catch (Exception ex) { GameLog.warn("Caught error requesting push notif perms " + ex.Message, Section); }
     }
 

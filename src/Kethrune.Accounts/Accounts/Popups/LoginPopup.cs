@@ -18,27 +18,26 @@ public sealed class LoginPopup : NameAndPinPopup
     public bool m_isProcessing;
     public GameTextMesh? StatusText;
 
-    public static LoginPopup? Instance
+    /// <summary>The host's popup, made hidden the first time it is asked for.</summary>
+    public static LoginPopup? Of(GameContext game)
     {
-        get
-        {
-            bool made = S.Login == null || !S.Login.IsAlive;
-            var popup = Single(ref S.Login, NAME);
-            if (made && popup != null) popup.Subscribe(popup.OnLoggedIn, popup.OnLoginError);
-            return popup;
-        }
+        var s = S(game);
+        bool made = s.Login == null || !s.Login.IsAlive;
+        var popup = Single(ref s.Login, NAME);
+        if (made && popup != null) popup.Subscribe(popup.OnLoggedIn, popup.OnLoginError);
+        return popup;
     }
 
     /// <summary>The login popup with the input panel.</summary>
-    public static void ShowWithInput()
+    public static void ShowWithInput(GameContext game)
     {
-        Instance?.Show();
-        AccountCredentialInputAnchor.Instance?.Show();
+        Of(game)?.Show();
+        AccountCredentialInputAnchor.Of(game)?.Show();
     }
 
     public void OnLoginClicked()
     {
-        var input = AccountCredentialInputAnchor.Instance;
+        var input = AccountCredentialInputAnchor.Of(Game);
         string name = input?.GetUserId() ?? "", pin = input?.GetUserPIN() ?? "";
         string? error = AccountValidation.LoginError(name, input?.NameDefault ?? "", pin, input?.PinDefault ?? "");
         if (error != null)
@@ -47,7 +46,7 @@ public sealed class LoginPopup : NameAndPinPopup
             return;
         }
         if (m_isProcessing) return;
-        var manager = UserIdentificationManager.Current;
+        var manager = UserIdentificationManager.Of(Game);
         if (manager == null)
         {
             GameLog.error("No identification service; the login cannot be sent", "AccountPopups");
@@ -68,7 +67,7 @@ public sealed class LoginPopup : NameAndPinPopup
     public void OnLoggedIn()
     {
         bool wasLoggingIn = m_isProcessing;
-        AccountCredentialInputAnchor.Instance?.Hide(true);
+        AccountCredentialInputAnchor.Of(Game)?.Hide(true);
         Hide(true);
         if (wasLoggingIn && Game.MainGame is { } game && game.IsAlive) game.Restart();
     }
@@ -89,15 +88,15 @@ public sealed class LoginPopup : NameAndPinPopup
     // Back to the hero selection, which is the screen the flow was opened over.
     public void OnBackClicked()
     {
-        AccountCredentialInputAnchor.Instance?.Hide(true);
+        AccountCredentialInputAnchor.Of(Game)?.Hide(true);
         Hide(false);
-        AccountSetupPopup.OpenStartingHeroes();
+        AccountSetupPopup.OpenStartingHeroes(Game);
     }
 
     public override void Hide(bool hud)
     {
         Unsubscribe();
-        if (S.Login == this) S.Login = null;
+        if (S(Game).Login == this) S(Game).Login = null;
         base.Hide(hud);
     }
 }

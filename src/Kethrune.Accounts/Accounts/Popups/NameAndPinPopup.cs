@@ -47,11 +47,11 @@ public abstract class NameAndPinPopup : Behaviour
     /// </summary>
     protected void SetHud(bool enabled)
     {
-        GameServices.Get<IHud>().SetEnabled(enabled);
+        Game.Get<IHud>().SetEnabled(enabled);
         if (!enabled)
         {
-            GameServices.Get<IHud>().HideFeatureMenu();
-            GameServices.Get<Kethrune.Contracts.IChat>().HideChat();
+            Game.Get<IHud>().HideFeatureMenu();
+            Game.Get<Kethrune.Contracts.IChat>().HideChat();
         }
         else Game.SceneManager?.ShowChatIfAble();
     }
@@ -70,7 +70,7 @@ public abstract class NameAndPinPopup : Behaviour
     protected void Subscribe(Callback identified, Action<int> failed)
     {
         Unsubscribe();
-        _manager = UserIdentificationManager.Current;
+        _manager = UserIdentificationManager.Of(Game);
         if (_manager == null) return;
         (_identified, _failed) = (identified, failed);
         _manager.UserIdentified += identified;
@@ -105,5 +105,5 @@ public abstract class NameAndPinPopup : Behaviour
         public AccountCredentialInputAnchor? Input;
     }
 
-    internal static Instances S => GameServices.State<Instances>();
+    internal static Instances S(GameContext game) => game.State<Instances>();
 }

@@ -79,7 +79,7 @@ public sealed class SetPasswordPopup : AccountPopupBase
                 reason != null && QZ.HasKey(key, LangConstants.GENERAL_SHEET) ? QZ.Loc(key) : QZ.Loc("forgot_password_error_body_unknown"));
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Account.PasswordReset");
+        Game.Get<IAnalytics>().Count("Account.PasswordReset");
         Close();
         var ok = OKPopupBehavior.Open(QZ.Loc("reset_password_done_title"), QZ.Loc("reset_password_done_body"));
         if (ok == null) return;

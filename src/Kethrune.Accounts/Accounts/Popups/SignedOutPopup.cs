@@ -19,24 +19,27 @@ public sealed class SignedOutPopup : AccountPopupBase
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static SignedOutPopup? Open(Callback? newGame)
+    /// <summary>As <see cref="Open(GameContext, Callback?)"/>, for the callers not yet handed a context.</summary>
+    public static SignedOutPopup? Open(Callback? newGame) => Open(GameContext.Of(GameServices.Registry), newGame);
+
+    public static SignedOutPopup? Open(GameContext game, Callback? newGame)
     {
         var popup = AccountPopupLayouts.Create<SignedOutPopup>(NAME);
         if (popup == null) return null;
         popup.NewGameChosen = newGame;
         PopupManager.Instance.OpenPopup(popup);
-        Count("Account.SignedOutElsewhere.Shown");
+        popup.Count("Account.SignedOutElsewhere.Shown");
         return popup;
     }
 
     public void OnEmailClicked() => AccountPopups.OpenFromCommanderSelection();
 
-    public void OnNameAndPinClicked() => LoginPopup.ShowWithInput();
+    public void OnNameAndPinClicked() => LoginPopup.ShowWithInput(Game);
 
     public void OnNewGameClicked()
     {
         Count("Account.SignedOutElsewhere.NewGame");
-        UserIdentificationManager.Current?.ClearSignedOut();
+        UserIdentificationManager.Of(Game)?.ClearSignedOut();
         Close();
         NewGameChosen?.Invoke();
     }

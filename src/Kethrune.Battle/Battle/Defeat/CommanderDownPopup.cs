@@ -98,7 +98,7 @@ public sealed class CommanderDownPopup : PopupBehavior
             return;
         }
         // The research that opens the purchase, with its picture, where the town's popup is there; else a plain note.
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         string research = QZ.Loc(TRADING_RESEARCH, "Research");
         if (navigation.IsRouted(ScreenNames.ResearchRequiredPopup) && navigation.Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(TRADING_RESEARCH,
                 QZ.LocWithParams("e_research_blocked_body", "General", new[] { new KeyValuePair<string, string?>("research1", research) }))))
@@ -149,7 +149,7 @@ public sealed class CommanderDownPopup : PopupBehavior
 
     public void onAbandonButtonClicked()
     {
-        var leave = LeavePopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
+        var leave = LeavePopup = LeaveDungeonPopup.Open(m_game, MapManager.Of(m_game).CurrentMap, gameObject, anotherArea: true);
         leave.gameObject.SetLayerRecursively(gameObject.Layer);
     }
 

@@ -71,7 +71,7 @@ public sealed class DeathPopup : PopupBehavior
         if (arena)
         {
             // What retreating costs, as a positive number.
-            int stake = DefeatSequence.LoseHonorOf(GameServices.Get<IPvp>().currentOpponent?.battleStakes) ?? 0;
+            int stake = DefeatSequence.LoseHonorOf(m_game.Get<IPvp>().currentOpponent?.battleStakes) ?? 0;
             UIFactory.SetText(LoseHonorText, QZ.LocWithParams("revive_popup_lose_honor", "General",
                 new[] { new KeyValuePair<string, string?>("honor", (-stake).ToString("N0", LocalFormat.Current)) }));
         }
@@ -180,7 +180,7 @@ public sealed class DeathPopup : PopupBehavior
             return;
         }
         if (leaveDungeonPopup is { IsAlive: true }) return;
-        var confirm = leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject);
+        var confirm = leaveDungeonPopup = LeaveDungeonPopup.Open(m_game, MapManager.Of(m_game).CurrentMap, gameObject);
         if (!confirm.PlayerHasLootToClaim) confirm.leaveDungeon();
     }
 
@@ -191,7 +191,7 @@ public sealed class DeathPopup : PopupBehavior
     {
         StatsLogCancel();
         // What the lost run found is told to the guild before the run goes.
-        Kethrune.Dungeon.MapManager.Instance.CurrentMap?.BragAboutResources();
+        Kethrune.Dungeon.MapManager.Of(m_game).CurrentMap?.BragAboutResources();
         Close();
         if (defeatSequence is { IsAlive: true } sequence) sequence.finishSequence();
         else controller?.LeaveLostBattle();

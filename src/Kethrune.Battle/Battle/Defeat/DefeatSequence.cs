@@ -112,7 +112,7 @@ public sealed class DefeatSequence : Behaviour
     public void ShowHonorReward()
     {
         if (!IsAlive || m_finished) return;
-        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        var opponent = m_game.Get<IPvp>().currentOpponent;
         if (opponent == null)
         {
             ShowContinueButton();
@@ -162,7 +162,7 @@ public sealed class DefeatSequence : Behaviour
     {
         if (m_finished) return;
         m_finished = true;
-        if (!HonorApplied && GameServices.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
+        if (!HonorApplied && m_game.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
         {
             HonorApplied = true;
             m_game.Player?.GrantResource(HONOR, delta);

@@ -162,7 +162,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
         if (Energy() <= 0)
         {
             // A held morale pack is offered first; using it runs the revive again.
-            var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+            var navigation = m_game.Get<Kethrune.Contracts.INavigation>();
             if ((m_game.Player?.GetResourceValue(MORALE_PACK) ?? 0) > 0
                 && navigation.Open(Kethrune.Contracts.ScreenNames.OutOfEnergyPopup, new Kethrune.Contracts.EnergyPackRequest(MORALE_PACK, gameObject, nameof(ConsumeMoraleSuccess))))
                 return;
@@ -223,7 +223,7 @@ public sealed class RaidDefeatPopup : PopupBehavior
     /// <summary>The pack the player chose: opened (its refill told to the server), then the revive again.</summary>
     public void ConsumeMoraleSuccess(object? pack)
     {
-        GameServices.Get<IAnalytics>().Count("RaidDefeat.MoraleRefill", controller?.RaidID ?? "");
+        m_game.Get<IAnalytics>().Count("RaidDefeat.MoraleRefill", controller?.RaidID ?? "");
         (pack as Kethrune.Content.ResourceComponent)?.Consume();
         ShowEnergy();
         revivePlayers();

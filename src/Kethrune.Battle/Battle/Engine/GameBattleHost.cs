@@ -23,10 +23,10 @@ public sealed class GameBattleHost : BattleHost
     // The host running the battle: its registry is the one on this thread.
     private static GameContext Game => GameContext.Of(GameServices.Registry);
 
-    public override T State<T>() => GameServices.State<T>();
+    public override T State<T>() => Game.State<T>();
     // The battle's own source: the rigs and the board draw from the game's one every frame, which a replay cannot know.
-    public override Random Random => GameServices.State<Draws>().Source;
-    public override void Seed(int seed) => GameServices.State<Draws>().Source = new Random(seed);
+    public override Random Random => Game.State<Draws>().Source;
+    public override void Seed(int seed) => Game.State<Draws>().Source = new Random(seed);
 
     private sealed class Draws
     {
@@ -62,15 +62,15 @@ public sealed class GameBattleHost : BattleHost
     public override float TurnBeat => GameConstants.TURN_BEAT_LENGTH;
     public override bool AutoBattleDefault => GameState.Session.AutoBattleEnabled;
     public override bool DualBattleDefault => GameState.Session.DualBattleDebugEnabled;
-    public override IBattleBoostSource Boosts => GameServices.Find<IBattleBoostSource>() ?? NoBattleBoosts.Instance;
+    public override IBattleBoostSource Boosts => Game.Find<IBattleBoostSource>() ?? NoBattleBoosts.Instance;
 
     public override void Count(string name, params string?[] values) =>
-        GameServices.Get<IAnalytics>().Count(name, At(values, 0), At(values, 1), At(values, 2), At(values, 3));
+        Game.Get<IAnalytics>().Count(name, At(values, 0), At(values, 1), At(values, 2), At(values, 3));
 
     private static string? At(string?[] values, int i) => i < values.Length ? values[i] : null;
 
     public override void Purchase(string item, string currency, int amount, int quantity) =>
-        GameServices.Get<IAnalytics>().Purchase(item, currency, amount, quantity);
+        Game.Get<IAnalytics>().Purchase(item, currency, amount, quantity);
 
     public override string Text(string key, string? sheet = null) => sheet == null ? QZ.Loc(key) : QZ.Loc(key, sheet);
 
@@ -83,7 +83,7 @@ public sealed class GameBattleHost : BattleHost
 
     public override void GrantStolen(string templateId, int quantity) => GameState.Player?.GrantResource(templateId, quantity);
 
-    public override bool CanBuyRosterSpace(string item) => GameServices.Get<IShop>().MarketRequirementsMet(item);
+    public override bool CanBuyRosterSpace(string item) => Game.Get<IShop>().MarketRequirementsMet(item);
 
     // A capture in an event's mission (tutorial maps aside) is counted for that event's kind too.
     public override void CapturedInMission(string? missionName, Slot defender)

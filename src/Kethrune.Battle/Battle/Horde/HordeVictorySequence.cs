@@ -130,7 +130,7 @@ public sealed class HordeVictorySequence : Behaviour
     }
 
     private static Vector3 CounterPosition(BattleScene scene) =>
-        GameServices.Get<IHordeScreens>().CurrencyCounter is { IsAlive: true } counter ? counter.Transform.Position
+        scene.Game.Get<IHordeScreens>().CurrencyCounter is { IsAlive: true } counter ? counter.Transform.Position
             : scene.gameObject.Transform.Position + new Vector3(540, 330, 0);
 
     /// <summary>Only the first wisp to arrive grants the wave's loot.</summary>
@@ -189,7 +189,7 @@ public sealed class HordeVictorySequence : Behaviour
             if (controller.ViewOf(hero)?.HealthBar is { } health)
                 Tween.MoveLocalTo(health.gameObject, health.transform.LocalPosition - new Vector3(0, BAR_SLIDE, 0), BARS_BACK_SECONDS);
         }
-        if (RunGoesOn && controller?.CurrentHorde is { } horde) GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
+        if (RunGoesOn && controller?.CurrentHorde is { } horde) controller.Game.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, true);
         this.SetTimeout(FINISH_AFTER, finishSequence);
     }
 

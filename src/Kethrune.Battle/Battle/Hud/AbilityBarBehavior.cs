@@ -69,11 +69,15 @@ public sealed class AbilityBarBehavior : Behaviour
 
     private int CurrentMana => Engine?.PlayerTeam?.CurrentMana ?? 0;
 
+    private readonly Kethrune.Shell.GameContext m_game;
+
+    public AbilityBarBehavior(Kethrune.Shell.GameContext game) => m_game = game;
+
     public static AbilityBarBehavior Create(GameObject parent, BattleScene scene)
     {
         var go = parent.AddChild("AbilityBarLeft");
         go.Transform.LocalPosition = new Vector3(-250, -318, -1000);
-        var bar = go.AddComponent<AbilityBarBehavior>();
+        var bar = go.AddComponent(new AbilityBarBehavior(scene.Game));
         bar.SceneController = scene;
         bar.Build();
         return bar;
@@ -304,7 +308,7 @@ public sealed class AbilityBarBehavior : Behaviour
             return;
         }
         // The live unit, so its details show its state in this fight.
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, unit)) return;
+        if (!m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, unit)) return;
         var open = PopupManager.Instance.OpenPopups;
         if (open.Count == 0) return;
         hdp = open[^1].gameObject;
@@ -359,7 +363,7 @@ public sealed class AbilityBarBehavior : Behaviour
         if (SpotlightMaskPopup.ActiveInstance is { } spotlight)
         {
             SpotlightMaskPopup.HideActiveInstances(true);
-            GameServices.Get<IAnalytics>().Count("FTUE.Battle.AbilityTap");
+            m_game.Get<IAnalytics>().Count("FTUE.Battle.AbilityTap");
             _ = spotlight;
         }
         if (index < 0 || index >= AbilityData.Count)

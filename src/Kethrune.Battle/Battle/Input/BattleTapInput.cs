@@ -118,7 +118,7 @@ public sealed class BattleTapInput
         {
             var target = spotlight.SpotlightTarget;
             SpotlightMaskPopup.HideActiveInstances(true);
-            if (target != null) GameServices.Get<IAnalytics>().Count("FTUE.Battle.Tapped", target.Name);
+            if (target != null) m_scene.Game.Get<IAnalytics>().Count("FTUE.Battle.Tapped", target.Name);
         }
         var active = Engine!.CurrentPlayerUnitHighlighted!;
         if (unit.TeamId != active.TeamId)

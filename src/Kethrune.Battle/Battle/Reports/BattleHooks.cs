@@ -9,10 +9,10 @@ namespace Kethrune.Battle.Reports;
 public static class BattleHooks
 {
     /// <summary>Hands a report to the write channel.</summary>
-    public static void Queue(BaseTransaction report) => GameServices.Get<BattleReportChannel>().Queue(report);
+    public static void Queue(Kethrune.Shell.GameContext game, BaseTransaction report) => game.Get<BattleReportChannel>().Queue(report);
 
     /// <summary>Projected server time in milliseconds.</summary>
-    public static double ServerTimeMs() => GameServices.Get<BattleReportChannel>().ServerTimeMs();
+    public static double ServerTimeMs(Kethrune.Shell.GameContext game) => game.Get<BattleReportChannel>().ServerTimeMs();
 }
 
 /// <summary>Takes a battle's reports and gives the projected server time in milliseconds; tests catch the reports here.</summary>

@@ -32,14 +32,14 @@ public static class BattleReports
     {
         if (game.HasBattledInSession || string.IsNullOrEmpty(game.Authentication.ScreenName) || !engine.PlayerWon) return;
         game.HasBattledInSession = true;
-        BattleHooks.Queue(new UpdateSocialFightTimeTransaction());
+        BattleHooks.Queue(game, new UpdateSocialFightTimeTransaction());
         var player = game.Player;
         if (player == null || player.Friends.Count == 0) return;
-        double nowSeconds = BattleHooks.ServerTimeMs() / 1000;
+        double nowSeconds = BattleHooks.ServerTimeMs(game) / 1000;
         double cycleSeconds = (game.GameTuningManager?.SocialPointsHarvestCycle ?? 0) / 1000;
         if (nowSeconds - player.GetFlagValue(SOCIAL_TOASTER_TIME, 0) < cycleSeconds) return;
         player.setFlag(SOCIAL_TOASTER_TIME, (int)nowSeconds);
-        Guard("the supplies toaster", () => GameServices.Get<IHud>().ShowIconToaster(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
+        Guard("the supplies toaster", () => game.Get<IHud>().ShowIconToaster(SUPPLIES_SENT_TITLE, SUPPLIES_SENT_BODY, SOCIAL_POINTS, SOCIAL_POINTS_KINGDOM));
     }
 
     /// <summary>Every foe of a won battle is a card the player has now seen.</summary>
@@ -82,25 +82,25 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs)));
+                BattleHooks.Queue(game, Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs)));
                 break;
             case BattleReportKind.Raid:
-                BattleHooks.Queue(Refusable(engine, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs)));
+                BattleHooks.Queue(game, Refusable(engine, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs)));
                 break;
             case BattleReportKind.MapEventPvp:
             case BattleReportKind.Pvp:
                 // An event fight is reported as one: it moves the event's tallies, not arena honor.
-                if (!Handled("the PvP report", () => GameServices.Get<IPvp>().ArenaBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(game, engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
+                if (!Handled("the PvP report", () => game.Get<IPvp>().ArenaBattleEnded(result)))
+                    BattleHooks.Queue(game, new PVPReportResultsTransaction(game, engine.IsEventPvpBattle ? PVPReportResultsTransaction.EVENT : PVPReportResultsTransaction.ARENA,
                         result, ctx.OpponentUserId, ctx.OpponentMessage, engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.MapPvp:
-                if (!Handled("the map PvP report", () => GameServices.Get<IPvp>().MapBattleEnded(result)))
-                    BattleHooks.Queue(new PVPReportResultsTransaction(game, PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
+                if (!Handled("the map PvP report", () => game.Get<IPvp>().MapBattleEnded(result)))
+                    BattleHooks.Queue(game, new PVPReportResultsTransaction(game, PVPReportResultsTransaction.MAP, result, ctx.OpponentUserId, "", engine.Seed, engine.Inputs));
                 break;
             case BattleReportKind.Sparring:
-                if (!Handled("the sparring report", () => GameServices.Get<IPvp>().SparringMatchEnded(result)))
-                    BattleHooks.Queue(new ReportSparTransaction(result.CurrentPlayerWon, ctx.OpponentUserId));
+                if (!Handled("the sparring report", () => game.Get<IPvp>().SparringMatchEnded(result)))
+                    BattleHooks.Queue(game, new ReportSparTransaction(result.CurrentPlayerWon, ctx.OpponentUserId));
                 break;
         }
     }
@@ -115,7 +115,7 @@ public static class BattleReports
         int known = engine.RaidBoss.MaxHp - engine.RaidBoss.CurrentHp;
         int d = known - engine.RaidDamageInflicted;
         engine.RaidDamageInflicted = known;
-        BattleHooks.Queue(new ReportRaidBattleTransaction(game, engine.RaidID ?? "", d, true, engine.Inputs));
+        BattleHooks.Queue(game, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", d, true, engine.Inputs));
     }
 
     /// <summary>Whether the PvP manager took the report; one that failed while taking it has taken it.</summary>

@@ -56,15 +56,15 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
         if (pvpType == EVENT)
         {
-            if (reply?.ContainsKey("playerWon") == true) GameServices.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);
-            GameServices.Get<IPvp>().RefreshEventPvpIds();
+            if (reply?.ContainsKey("playerWon") == true) m_game.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);
+            m_game.Get<IPvp>().RefreshEventPvpIds();
         }
     }
 
     private void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
     {
         var player = m_game.Player;
-        GameServices.Get<IPvp>().UpdatePlayerLeaderboardScore(m_game.Authentication.ScreenName, newScore);
+        m_game.Get<IPvp>().UpdatePlayerLeaderboardScore(m_game.Authentication.ScreenName, newScore);
         if (reply.ContainsKey("playerTitle"))
         {
             // A title that is not a number fails the call, as a missing required key does.
@@ -74,14 +74,14 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
                 if (player.GetCounterValue("pvpTitleLevel") < title)
                 {
                     player.setFlag("showTitleUp", title);
-                    GameServices.Get<IAnalytics>().Count("Arena.TitleUp.e_honor_title_" + title.ToString(CultureInfo.InvariantCulture));
+                    m_game.Get<IAnalytics>().Count("Arena.TitleUp.e_honor_title_" + title.ToString(CultureInfo.InvariantCulture));
                 }
                 player.SetCounterValue("pvpTitleLevel", title);
             }
         }
         // The server pays a title's and a streak's rewards; its amounts are the device's.
         player?.TakeServerAmounts(reply.GetValueOrDefault("wallet") as Dictionary<string, object?>);
-        if (player?.Guild != null) GameServices.Get<IGuildPresence>().UpdatePresence();
-        GameServices.Get<IPvp>().RefreshPvpIds();
+        if (player?.Guild != null) m_game.Get<IGuildPresence>().UpdatePresence();
+        m_game.Get<IPvp>().RefreshPvpIds();
     }
 }

@@ -36,10 +36,10 @@ public sealed class ReportRaidBattleTransaction : BaseTransaction
         foreach (var key in new[] { "damageTaken", "startTime", "attackers" })
             if (!reply.ContainsKey(key)) throw new KeyNotFoundException("reportRaidBattle reply lacks \"" + key + "\"");
         int total = reply.SafeGetInt("damageTaken", 0);
-        var battle = GameServices.Get<IBattleView>().ShownBattle();
+        var battle = m_game.Get<IBattleView>().ShownBattle();
         if (battle != null) ApplyServerTotal(battle, total);
         RaidClock.RecordStart(m_game, RaidID, reply.GetValueOrDefault("startTime"));
-        GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
+        m_game.Get<IGuildPresence>().RaidReportReply(RaidID, reply);
     }
 
     /// <summary>Deals the boss what the server counts beyond what the battle shows; a lower total heals it.</summary>

@@ -61,7 +61,7 @@ public sealed partial class BattleScene : IHordeBattleScene
     /// <summary>The player's run, when it is a horde run.</summary>
     public HordeRun? CurrentHorde => m_game.Player?.CurrentHorde as HordeRun;
 
-    private static IHordeScreens Screens => GameServices.Get<IHordeScreens>();
+    private IHordeScreens Screens => m_game.Get<IHordeScreens>();
 
     private void ResetHordeState()
     {
@@ -110,7 +110,7 @@ public sealed partial class BattleScene : IHordeBattleScene
             }
         }
         if (m_hordeRequested?.Contains("skirmish", StringComparison.Ordinal) != true)
-            GameServices.Get<ITutorial>().ProcessTrigger(START_HORDE_TRIGGER, new Dictionary<string, object?>(StringComparer.Ordinal), false);
+            m_game.Get<ITutorial>().ProcessTrigger(START_HORDE_TRIGGER, new Dictionary<string, object?>(StringComparer.Ordinal), false);
         PrepareHordeEncounter();
         return null;
     }
@@ -140,7 +140,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         }
         HordeWaiting = false;
         horde.PreFetchBundledLoot();
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         if (horde.IsSkirmish) analytics.Count("Skirmish.StartWave", horde.MapEntityName, horde.WaveNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
         else analytics.Count("Horde.RoundStart", horde.EncounterPosition.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Screens.ShowHud(true);
@@ -474,7 +474,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         m_game.Player?.AddCollectedLoot(chest);
         SkirmishHud?.SetupCounts();
         bool done = false;
-        GameServices.Get<IHordeHud>().OnLootFound(chest?.ChestType ?? "", () =>
+        m_game.Get<IHordeHud>().OnLootFound(chest?.ChestType ?? "", () =>
         {
             if (done) return;
             done = true;
@@ -590,7 +590,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         // The bar comes back with the next wave.
         AbilityBar?.gameObject.SetActive(false);
         var horde = CurrentHorde;
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         string wave = (horde?.WaveNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (engine.PlayerWon)
         {
@@ -647,7 +647,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         HordeRestState = false;
         // The HUD's counters and wave bar show the run as the server kept it, not as the device had claimed it.
         Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current?.SyncImmediate();
-        GameServices.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
+        m_game.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
         var kept = horde.KeptRun;
         string Events(string key, params (string, string)[] values) =>
             QZ.LocWithParams(key, "Events", values.Select(v => new KeyValuePair<string, string?>(v.Item1, v.Item2)).ToArray());

@@ -18,7 +18,7 @@ public sealed partial class BattleScene
     private double m_heldIntroAt;
 
     /// <summary>The other player whose squad this fight is against: the request's, else the PvP service's.</summary>
-    public PvpPlayerData? PvpOpponent => Request?.Opponent ?? GameServices.Get<IPvp>().currentOpponent;
+    public PvpPlayerData? PvpOpponent => Request?.Opponent ?? m_game.Get<IPvp>().currentOpponent;
 
     /// <summary>
     /// The first rows of the mode choice: an opponent named by the PvP service makes the battle a map, event or
@@ -28,7 +28,7 @@ public sealed partial class BattleScene
     {
         var request = PvpBattle.ForCurrentOpponent(m_game);
         if (request == null) return null;
-        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        var opponent = m_game.Get<IPvp>().currentOpponent;
         GameLog.info("PvP fight against " + (opponent?.ScreenName ?? "the substitute team") + " set up", Section);
         return request;
     }

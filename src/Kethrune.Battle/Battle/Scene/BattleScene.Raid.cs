@@ -23,7 +23,7 @@ public sealed partial class BattleScene
         cross.RaidBattleSeed = null;
         // The boss starts at the damage the server counts for the whole guild.
         var request = RaidBattle.Create(m_game, raidId, cross.OverrideEncounter as MapEncounter, m_game.Deck?.Squad,
-            GameServices.Get<Kethrune.Contracts.IGuildPresence>().RaidDamageTaken(raidId), seed);
+            m_game.Get<Kethrune.Contracts.IGuildPresence>().RaidDamageTaken(raidId), seed);
         if (request == null) Refused = BattleMode.Raid;
         else GameLog.info("Raid battle " + raidId + " set up", Section);
         return request;

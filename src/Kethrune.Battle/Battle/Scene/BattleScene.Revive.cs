@@ -96,7 +96,7 @@ public sealed partial class BattleScene
 
     private void CountRevive(BattleEngine engine)
     {
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         if (engine.IsHordeBattle)
         {
             if (CurrentHorde is { IsSkirmish: true } skirmish)

@@ -8,7 +8,7 @@ public sealed partial class BattleScene
     /// <summary>The buff round at once, or once the story on show has been closed (it calls <see cref="buffRound"/>).</summary>
     private void OpenAfterStory()
     {
-        if (NarrativeContainerPopup.Instance is { } story) story.SetCallback(gameObject, nameof(buffRound));
+        if (NarrativeContainerPopup.Showing(m_game) is { } story) story.SetCallback(gameObject, nameof(buffRound));
         else buffRound();
     }
 

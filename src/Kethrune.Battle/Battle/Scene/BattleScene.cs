@@ -150,8 +150,9 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         ResetHordeState();
         // The clock restarts before the mode choice, which may arm a wait on it.
         Now = 0;
-        Request = Pending ?? PrepareFromCrossSceneState();
-        Pending = null;
+        var handedOver = m_game.State<HostState>();
+        Request = handedOver.Pending ?? PrepareFromCrossSceneState();
+        handedOver.Pending = null;
         FrameSinceStart = 0;
         ResetPreloadGates();
         PreloadComplete = IntroStarted = IntroDone = EndStateStarted = Finished = m_firstStrikeShown = m_openingStarted = false;
@@ -191,7 +192,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // The way in ended on black: the stage's own cover takes over until the battle is ready.
         CameraFade.StopAt(Color.Clear);
         // The common HUD gives way to the battle's, whichever scene left it on.
-        GameServices.Get<IHud>().SetEnabled(HUDEnabled);
+        m_game.Get<IHud>().SetEnabled(HUDEnabled);
         if (Request == null && Refused is { } refused) ShowRefusal(refused);
         else if (Request == null && !HordeWaiting)
         {
@@ -242,7 +243,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // The raid request is consumed whatever happens, so it cannot open a second battle.
         if (!string.IsNullOrEmpty(cross.RaidBattleRequested)) return PrepareRaidEncounter();
         if (cross.CurrentEncounter == null) return null;
-        return MapBattle.ForNode(m_game, cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Instance.CurrentMap);
+        return MapBattle.ForNode(m_game, cross.MapNodePlayerOn as global::Kethrune.Dungeon.MapNode, global::Kethrune.Dungeon.MapManager.Of(m_game).CurrentMap);
     }
 
     /// <summary>The kind of battle asked for that could not be set up, while its refusal shows; null otherwise.</summary>
@@ -699,7 +700,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // Where tutorial scripts hook the start of a fight, by the encounter's template.
         var info = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (Engine.IsMapBattle && !Engine.IsRaidBattle && !GameConstants.BATTLE_SCENE_DEBUG) info["encounter_id"] = Engine.CurrentEncounter?.EncounterTemplateId;
-        GameServices.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
+        m_game.Get<ITutorial>().ProcessTrigger(START_ENCOUNTER_TRIGGER, info, false);
         renderBattleBegin();
     }
 
@@ -1313,5 +1314,6 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         public BattleRequest? Pending;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    // Kept static for the makers of a fight that are not handed a view yet.
+    private static HostState S => GameContext.Of(Kethrune.Core.GameServices.Registry).State<HostState>();
 }

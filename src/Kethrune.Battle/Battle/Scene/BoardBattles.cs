@@ -14,7 +14,7 @@ public sealed class BoardBattles(GameContext game) : IMapBattles
         // A duel on the node: the next rival waiting for the maps becomes the opponent, whose squad stands there.
         if (node?.MapEncounter is { PvP: true, EventPvP: false })
         {
-            var pvp = GameServices.Get<Kethrune.Pvp.IPvp>();
+            var pvp = game.Get<Kethrune.Pvp.IPvp>();
             if (pvp.LoadNextMapOpponent() is not { } rival) return false;
             GameLog.debug("have oponent", "Battle");
             node.MapEncounter.Squad = rival.Squad;

@@ -28,12 +28,13 @@ public sealed class CombatCameraZoomEffect : Behaviour
         e.Cam = cam;
         e.Callback = callback;
         e.Clear = clear;
-        var sizes = S.BaseSizes;
+        var state = S(cam.Host);
+        var sizes = state.BaseSizes;
         if (clear)
         {
             // A zoom still under way (the battle shown before it ended) stops here, its callback dropped: left
             // running it would go on narrowing the battle's view.
-            foreach (var running in S.Running.ToList())
+            foreach (var running in state.Running.ToList())
                 if (running.IsAlive && running.Cam == cam) running.Abandon();
             // The camera goes back to the size it had before a zoom; a camera never zoomed is left as it is.
             if (sizes.Remove(cam, out float size)) cam.OrthographicSize = size;
@@ -44,7 +45,7 @@ public sealed class CombatCameraZoomEffect : Behaviour
         }
         if (!sizes.ContainsKey(cam)) sizes[cam] = cam.OrthographicSize;
         e.m_base = sizes[cam];
-        S.Running.Add(e);
+        state.Running.Add(e);
         Tween.Value(go, 1f, ZOOM_FACTOR, e.ZoomInDuration, z => e.UpdateCameraZoom(z)).SetEase(Ease.InExpo).OnComplete(e.CameraZoomComplete);
         CameraFade.StartAlphaFade(Color.Black, false, e.ZoomInDuration - e.FadeOutDelay, e.FadeOutDelay);
         return e;
@@ -65,14 +66,14 @@ public sealed class CombatCameraZoomEffect : Behaviour
     private void Abandon()
     {
         Callback = null;
-        S.Running.Remove(this);
+        S(Host).Running.Remove(this);
         Tween.StopAll(gameObject);
         if (IsAlive) gameObject.Destroy();
     }
 
     private void Complete()
     {
-        S.Running.Remove(this);
+        S(Host).Running.Remove(this);
         var told = Callback;
         Callback = null;
         if (IsAlive) gameObject.Destroy();
@@ -85,5 +86,5 @@ public sealed class CombatCameraZoomEffect : Behaviour
         public readonly List<CombatCameraZoomEffect> Running = new();
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S(EngineHost host) => Kethrune.Shell.GameContext.Of(host).State<HostState>();
 }

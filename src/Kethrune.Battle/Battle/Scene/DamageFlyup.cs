@@ -56,10 +56,10 @@ public sealed class DamageFlyup : Behaviour
     }
 
     /// <summary>The critical label, looked up once for the rest of the run.</summary>
-    public static string? FlavorTextCritical
+    private string? FlavorTextCritical
     {
-        get => S.Critical;
-        set => S.Critical = value;
+        get => S(Host).Critical;
+        set => S(Host).Critical = value;
     }
 
     public GameObject? CenteredContentAnchor => m_content;
@@ -288,5 +288,5 @@ public sealed class DamageFlyup : Behaviour
         public string? Critical;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S(EngineHost host) => Kethrune.Shell.GameContext.Of(host).State<HostState>();
 }

@@ -13,7 +13,7 @@ public static class EncounterResolver
     public static bool Fight(GameContext game, MapEncounter? encounter)
     {
         if (encounter == null || encounter.Squad.Slots.Count == 0) return true;
-        if (MapBattle.Create(game, encounter, game.Deck?.Squad, MapManager.Instance.CurrentMap) is not { } request) return false;
+        if (MapBattle.Create(game, encounter, game.Deck?.Squad, MapManager.Of(game).CurrentMap) is not { } request) return false;
         var engine = request.Engine;
         // With no screen there is no player to tap: the computer plays the squad.
         engine.AutoBattle = true;

@@ -20,7 +20,7 @@ public static class MapBattle
     {
         var encounter = game.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
         string? key = node?.Key;
-        if (encounter != null) GameServices.Get<IAnalytics>().Count("Battle.Start", encounter.EncounterTemplateId);
+        if (encounter != null) game.Get<IAnalytics>().Count("Battle.Start", encounter.EncounterTemplateId);
         return Create(game, encounter, game.Deck?.Squad, map, node, e =>
         {
             if (key != null) MapManager.Instance.BattleOutcome = (key, e.PlayerWon);
@@ -66,7 +66,7 @@ public static class MapBattle
             // The player plays a map battle: the HUD's switch hands it to the computer.
             AutoBattle = false,
             // The tutorial's round and end steps hang on a map battle's triggers.
-            Triggers = BattleTutorialTriggers.Instance,
+            Triggers = new BattleTutorialTriggers(game),
             CaptureChanceOverride = CaptureOverride(encounter, map, node),
             ShowPlayerBuffAnimations = encounter.ShowPlayerBuffs,
             ShowEnemyBuffAnimations = encounter.ShowEnemyBuffs,

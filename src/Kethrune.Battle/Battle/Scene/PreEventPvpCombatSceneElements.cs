@@ -240,7 +240,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     {
         if (PlayerContainer != null) PlayerContainer.Transform.LocalPosition = SideAt(PlayerContainer, -PvpPanelLayout.SIDE_X - SLIDE);
         if (OpponentContainer != null) OpponentContainer.Transform.LocalPosition = SideAt(OpponentContainer, PvpPanelLayout.SIDE_X + SLIDE);
-        var figures = GameServices.Get<IHeroFigures>();
+        var figures = m_game.Get<IHeroFigures>();
         OppCommander = oppCommander != null && OppRigContainer != null
             ? figures.Create(oppCommander, OppRigContainer, new HeroFigureBox(new Vector3(-RIG_FEET.X, RIG_FEET.Y, RIG_FEET.Z), RIG_WIDTH, RIG_HEIGHT, -1)) : null;
         if (OppCommander == null)
@@ -405,7 +405,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         // The commanders' figures go with their heroes and rigs.
         foreach (var figure in new[] { MyCommander, OppCommander })
             if (figure?.Holder is { IsAlive: true } holder) holder.Destroy();
-        GameServices.Get<IAnalytics>().Count("PVPevent.Fight");
+        m_game.Get<IAnalytics>().Count("PVPevent.Fight");
         if (!Begun && Controller!.PvpOpponent is { } opponent)
             m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
@@ -496,7 +496,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
     private void ApplyBoostAndFight()
     {
         if (!IsAlive || Controller?.Engine is not { } engine) return;
-        GameServices.Get<IAnalytics>().Count("Event.PVP.MegaUse." + JsonValues.Num(m_game.Player?.GetCounterValue("eventPvpWinStreak") ?? 0));
+        m_game.Get<IAnalytics>().Count("Event.PVP.MegaUse." + JsonValues.Num(m_game.Player?.GetCounterValue("eventPvpWinStreak") ?? 0));
         engine.PvPEventBoost();
         Boosting = false;
         BeginFight();

@@ -56,7 +56,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         AllButtons.Clear();
         if (FleeButton is { ActiveSelf: true }) AllButtons.Add(FleeButton);
         if (BattleButton != null) AllButtons.Add(BattleButton);
-        GameServices.Get<IAnalytics>().Count("PVPmap.Prompt");
+        m_game.Get<IAnalytics>().Count("PVPmap.Prompt");
         var opponent = scene.PvpOpponent;
         PvpPanelLayout.FillNames(m_game, MyName, OppName, opponent);
         if (RewardsContainer != null) StakeValues = PvpPanelLayout.StakeRows(RewardsContainer, opponent?.battleStakes, -26);
@@ -85,9 +85,9 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         var engine = Controller?.Engine;
         if (Chosen || engine == null) return;
         Chosen = true;
-        GameServices.Get<IAnalytics>().Count("PVPmap.Fight");
+        m_game.Get<IAnalytics>().Count("PVPmap.Fight");
         var opponent = Controller!.PvpOpponent;
-        if (opponent != null && !GameServices.Get<IPvp>().FightMapOpponent())
+        if (opponent != null && !m_game.Get<IPvp>().FightMapOpponent())
             m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
         engine.StartMapPvP();
     }
@@ -98,7 +98,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         if (Chosen || Controller?.Engine == null) return;
         Chosen = true;
         Controller.FleeMapPvp();
-        GameServices.Get<IAnalytics>().Count("PVPmap.Flee");
+        m_game.Get<IAnalytics>().Count("PVPmap.Flee");
         if (gameObject.IsAlive) gameObject.Destroy();
     }
 }

@@ -59,9 +59,9 @@ public static class PvpBattle
     /// </summary>
     public static BattleRequest? ForCurrentOpponent(GameContext game)
     {
-        var pvp = GameServices.Get<IPvp>();
+        var pvp = game.Get<IPvp>();
         var opponent = pvp.currentOpponent;
-        var map = MapManager.Instance.CurrentMap;
+        var map = MapManager.Of(game).CurrentMap;
         if (KindOf(game, opponent, game.Player, map, out var eventId) is not { } kind) return null;
         var node = game.CrossSceneState.MapNodePlayerOn as MapNode;
         var encounter = game.CrossSceneState.OverrideEncounter as MapEncounter ?? node?.MapEncounter;
@@ -72,7 +72,7 @@ public static class PvpBattle
             finished = e =>
             {
                 // A lost map fight leaves the player on the node, which stays to be fought again.
-                if (key != null && e.PlayerWon) MapManager.Instance.BattleOutcome = (key, true);
+                if (key != null && e.PlayerWon) MapManager.Of(game).BattleOutcome = (key, true);
                 game.SceneManager?.showMapScene();
             };
         }
@@ -128,8 +128,8 @@ public static class PvpBattle
             Engine = engine, PlayerTeam = player, FoeTeam = foe, Finished = finished, Opponent = opponent,
             PlayerBuff = map ? encounter?.PlayerBuff : null, PlayerPercentBuff = map ? encounter?.PlayerPercentBuff : null,
             // Every fight but a map one plays the common battle music in the arena.
-            MusicName = map && !GameConstants.BATTLE_SCENE_DEBUG ? encounter?.EncounterMusicOveride ?? MapBattle.MapSetting(game, MapManager.Instance.CurrentMap, "EncounterMusic") : BattleScene.DEBUG_BGM,
-            BackgroundName = map && !GameConstants.BATTLE_SCENE_DEBUG ? MapBattle.MapSetting(game, MapManager.Instance.CurrentMap, "BattleBackground") : null,
+            MusicName = map && !GameConstants.BATTLE_SCENE_DEBUG ? encounter?.EncounterMusicOveride ?? MapBattle.MapSetting(game, MapManager.Of(game).CurrentMap, "EncounterMusic") : BattleScene.DEBUG_BGM,
+            BackgroundName = map && !GameConstants.BATTLE_SCENE_DEBUG ? MapBattle.MapSetting(game, MapManager.Of(game).CurrentMap, "BattleBackground") : null,
         };
     }
 

@@ -57,18 +57,14 @@ public sealed class DungeonEndPopup : PopupBehavior
     public override string PopupName => TEMPLATE_NAME;
     public override bool ShowHUD => false;
 
-    private static DungeonEndPopup? m_Instance { get => S.Instance; set => S.Instance = value; }
-
-    /// <summary>The one popup, created inactive when there is none.</summary>
-    public static DungeonEndPopup Instance
+    /// <summary>The host's one popup, created inactive when there is none.</summary>
+    public static DungeonEndPopup Of(GameContext game)
     {
-        get
-        {
-            if (m_Instance is { IsAlive: true } p) return p;
-            var root = Build(null);
-            root.SetActive(false);
-            return m_Instance = root.GetComponent<DungeonEndPopup>()!;
-        }
+        var state = game.State<HostState>();
+        if (state.Instance is { IsAlive: true } p) return p;
+        var root = Build(null);
+        root.SetActive(false);
+        return state.Instance = root.GetComponent<DungeonEndPopup>()!;
     }
 
     public override void Show()
@@ -91,7 +87,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         ItemNameText?.gameObject.SetActive(false);
         EmberContainer?.SetActive(false);
         ScavengeContainer?.SetActive(false);
-        var map = MapManager.Instance.CurrentMap;
+        var map = MapManager.Of(m_game).CurrentMap;
         CapturedEnemies = map?.CapturedEnemies.ToList() ?? new List<string>();
         scavengedCoins += (int)DungeonEndRewards.GetValueOrDefault(CompletionRewards.GOLD_DIGGER_BONUS);
         GoldQuantity += (int)DungeonEndRewards.GetValueOrDefault(CompletionRewards.COIN);
@@ -154,7 +150,7 @@ public sealed class DungeonEndPopup : PopupBehavior
             ScavengeContainer?.SetActive(true);
             UIFactory.SetText(ScavengeTitle, DungeonTexts.Get("e_dungeon_end_scavenger_title"));
             double percent = m_game.Player?.GetGoldDiggerBonus() ?? 0;
-            var vip = GameServices.Get<IVipManager>();
+            var vip = m_game.Get<IVipManager>();
             foreach (var badge in VipIcons) badge.SetActive(false);
             if (vip.IsVipActive && vip is VipManager v && v.LevelCount > 0)
             {
@@ -290,7 +286,7 @@ public sealed class DungeonEndPopup : PopupBehavior
         GameLog.info("in the click event", "DungeonEnd");
         if (Details is { IsAlive: true }) return;
         GameLog.info("Rendering popup!", "DungeonEnd");
-        Details = element.Card == null ? null : Hud.DungeonExplorerHUD.OpenHeroDetails(element.Card);
+        Details = element.Card == null ? null : Hud.DungeonExplorerHUD.OpenHeroDetails(m_game, element.Card);
         GameLog.info("On info clicked", "DungeonEnd");
     }
 
@@ -334,7 +330,8 @@ public sealed class DungeonEndPopup : PopupBehavior
         if (PopupManager.Instance.OpenPopups.Contains(this)) PopupManager.Instance.ClosePopup(this);
         gameObject.SetActive(true);
         gameObject.Destroy();
-        if (m_Instance == this) m_Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         if (DES is { IsAlive: true } des && des.FinishTarget is { IsAlive: true } target && !string.IsNullOrEmpty(des.FinishMessage))
             Messages.Send(target, des.FinishMessage);
     }
@@ -492,5 +489,4 @@ public sealed class DungeonEndPopup : PopupBehavior
         public DungeonEndPopup? Instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

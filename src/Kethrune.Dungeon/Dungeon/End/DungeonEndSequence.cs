@@ -58,14 +58,14 @@ public sealed class DungeonEndSequence : Behaviour
         m_game.SoundManager?.AddBackgroundMusic(MUSIC, loop: false, fadeInSeconds: 0.25f);
         m_game.TransactionManager?.addTransaction(new MapCompleteTransaction());
         var player = m_game.Player;
-        var map = MapManager.Instance.CurrentMap;
+        var map = MapManager.Of(m_game).CurrentMap;
         MapName = map?.MapName ?? player?.CurrentMap?.MapName ?? "";
         if (player == null)
         {
             GameLog.error("No player to finish " + MapName + " for", Section);
             return;
         }
-        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("dungeon_complete", 1, 0);
+        m_game.Get<IAchievementManager>().UpdateAchievementProgress("dungeon_complete", 1, 0);
 
         var rules = MapRules.Of(m_game.EntityTemplates, MapName);
         MissionName = rules?.MissionName ?? player.CurrentMap?.MissionName;
@@ -75,7 +75,7 @@ public sealed class DungeonEndSequence : Behaviour
         WasMapAlreadyComplete = player.GetCounterValue(MapName + "_complete") > 0;
         player.incrementCounter(MapName + "_complete");
 
-        var vip = GameServices.Get<IVipManager>();
+        var vip = m_game.Get<IVipManager>();
         double vipGold = vip.IsVipActive && vip is VipManager v && v.LevelCount > 0 ? v.GetValueForField("goldBonus") : 0;
         MapEndRewards = CompletionRewards.Apply(rules?.Grants ?? new List<Grant>(), player.GetGoldDiggerBonus(), vip.IsVipActive, vipGold,
             m_game.Deck?.CommanderLevel ?? 1, (id, amount) => player.GrantResource(id, amount), g => g.DoGrant(CompletionRewards.CONTEXT));
@@ -84,15 +84,15 @@ public sealed class DungeonEndSequence : Behaviour
         if (MissionName != null && player.GetCounterValue(MissionName + "_complete") > 0 && m0 < 1)
         {
             MissionComplete = true;
-            var stats = GameServices.Get<IAnalytics>();
+            var stats = m_game.Get<IAnalytics>();
             stats.Count("MissionBeat." + MissionName);
             stats.Count("MissionBeat.Complete", MissionName);
             NewlyUnlockedMissions = player.UnlockedMissions().Select(m => m.TemplateId).Where(n => !before.Contains(n)).ToList();
         }
         // The run's captures join the roster now, as they do on the server with "completeMap".
-        if (MapManager.Instance.CurrentMap is { } run && m_game.Deck is { } deck) run.AddCapturedEnemies(deck);
+        if (MapManager.Of(m_game).CurrentMap is { } run && m_game.Deck is { } deck) run.AddCapturedEnemies(deck);
         if (controller is DungeonExplorerScene des) des.HideHud();
-        GameServices.Get<IHud>().SetEnabled(true);
+        m_game.Get<IHud>().SetEnabled(true);
         m_game.CrossSceneState.MapNodePlayerOn = null;
         MarqueeTextBehavior.Show(DungeonTexts.Get("shout_text_area_complete"));
         this.SetTimeout(1.5f, showDungeonComplete);
@@ -121,7 +121,7 @@ public sealed class DungeonEndSequence : Behaviour
             if (g.GrantType == "ResourceGrant" && g.EntityTemplateId != null)
                 MapEndRewards[g.EntityTemplateId] = MapEndRewards.GetValueOrDefault(g.EntityTemplateId) + g.Quantity * (g.LevelScale ? level : 1);
         }
-        GameServices.Get<IHud>().SetEnabled(true);
+        m_game.Get<IHud>().SetEnabled(true);
         m_game.CrossSceneState.MapNodePlayerOn = null;
         ShowEndSequence();
     }
@@ -140,7 +140,7 @@ public sealed class DungeonEndSequence : Behaviour
         {
             if (r.GetValueOrDefault("Type") as string != Requirement.COUNTER_REQUIREMENT) continue;
             if (r.GetValueOrDefault("CounterName") as string != rules.MapName + "_completed") continue;
-            GameServices.Get<IAnalytics>().Count("SquadSlot." + p + (p == 4 ? "" : ".") + "Unlock.Mission");
+            m_game.Get<IAnalytics>().Count("SquadSlot." + p + (p == 4 ? "" : ".") + "Unlock.Mission");
             return;
         }
     }
@@ -157,7 +157,7 @@ public sealed class DungeonEndSequence : Behaviour
     public void ShowEndSequence()
     {
         if (!IsAlive) return;
-        var popup = DungeonEndPopup.Instance;
+        var popup = DungeonEndPopup.Of(m_game);
         popup.DES = this;
         popup.DungeonEndRewards = MapEndRewards;
         EndSequencePopup = popup;
@@ -198,8 +198,8 @@ public sealed class DungeonEndSequence : Behaviour
             {
                 if (scenes != null && SceneManager.IsRegistered(WorldMapSceneName)) scenes.showScene(WorldMapSceneName);
                 else GameLog.error("No world map to return to", Section);
-                GameServices.State<GameEvents>().Publish(handOver);
-                if (openShop) GameServices.Get<IShop>().OpenShop(HEROES_TAB);
+                m_game.State<GameEvents>().Publish(handOver);
+                if (openShop) m_game.Get<IShop>().OpenShop(HEROES_TAB);
                 // An event's run ends on its own report, over the world map.
                 EventRunEnds.Open(m_game, n, MissionName, false);
             }

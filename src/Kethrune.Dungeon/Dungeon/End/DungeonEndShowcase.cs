@@ -28,7 +28,7 @@ public static class DungeonEndShowcase
         context.ShowcaseScene(EndPopupScene, stage =>
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
-            var popup = DungeonEndPopup.Instance;
+            var popup = DungeonEndPopup.Of(GameContext.ForLayout(stage));
             popup.DungeonEndRewards = new Dictionary<string, double>(StringComparer.Ordinal)
             {
                 [CompletionRewards.COIN] = 1250, [CompletionRewards.GOLD_DIGGER_BONUS] = 250, [CompletionRewards.EMBER] = 50,
@@ -41,7 +41,7 @@ public static class DungeonEndShowcase
         {
             var go = DungeonShowcase.Open(stage, "e_map_ftue_1");
             // The chest stage as the popup shows a collected common chest: it opens, then its first item.
-            var popup = DungeonEndPopup.Instance;
+            var popup = DungeonEndPopup.Of(GameContext.ForLayout(stage));
             popup.GoldDisplayed = popup.EmbersDisplayed = true;
             popup.CommonLoot.Add(new Player.Grant { GrantType = Player.RewardManager.RESOURCE_GRANT, EntityTemplateId = CompletionRewards.COIN, Quantity = 120 });
             popup.gameObject.SetActive(true);

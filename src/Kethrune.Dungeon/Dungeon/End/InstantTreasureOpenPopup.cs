@@ -36,17 +36,14 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
 
     public override string PopupName => TEMPLATE_NAME;
 
-    private static InstantTreasureOpenPopup? m_Instance { get => S.Instance; set => S.Instance = value; }
-
-    public static InstantTreasureOpenPopup Instance
+    /// <summary>The host's one popup, created inactive when there is none.</summary>
+    public static InstantTreasureOpenPopup Of(GameContext game)
     {
-        get
-        {
-            if (m_Instance is { IsAlive: true } p) return p;
-            var root = Build(null);
-            root.SetActive(false);
-            return m_Instance = root.GetComponent<InstantTreasureOpenPopup>()!;
-        }
+        var state = game.State<HostState>();
+        if (state.Instance is { IsAlive: true } p) return p;
+        var root = Build(null);
+        root.SetActive(false);
+        return state.Instance = root.GetComponent<InstantTreasureOpenPopup>()!;
     }
 
     public override void Show()
@@ -81,8 +78,8 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         if (ThisGrant == null || Granted) return;
         Granted = true;
         Shown.Add(ThisGrant);
-        bool tallyOnly = TallyEventCurrency(m_game.Player, ThisGrant, ParentDungeonExplorer?.CurrentMap ?? MapManager.Instance.CurrentMap);
-        var vip = GameServices.Get<IVipManager>();
+        bool tallyOnly = TallyEventCurrency(m_game.Player, ThisGrant, ParentDungeonExplorer?.CurrentMap ?? MapManager.Of(m_game).CurrentMap);
+        var vip = m_game.Get<IVipManager>();
         if (vip.IsVipActive && vip is Shop.VipManager v && ThisGrant.EntityTemplateId is { } id)
         {
             GameLog.warn("Starting: " + ThisGrant.Quantity, "DungeonEnd");
@@ -157,7 +154,8 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         if (PopupManager.Instance.OpenPopups.Contains(this)) PopupManager.Instance.ClosePopup(this);
         gameObject.SetActive(true);
         gameObject.Destroy();
-        if (m_Instance == this) m_Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
     }
 
     public void OnOkayClicked() => OnNextClicked();
@@ -195,5 +193,4 @@ public sealed class InstantTreasureOpenPopup : PopupBehavior
         public InstantTreasureOpenPopup? Instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
 }

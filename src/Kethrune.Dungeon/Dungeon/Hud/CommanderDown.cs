@@ -13,9 +13,9 @@ public static class CommanderDown
     /// <summary>
     /// Opens the commander-down popup (revive, abandon the run, or close); a build without it says why no map opens.
     /// </summary>
-    public static void Ask(Action? onRevived, Action? onAbandoned)
+    public static void Ask(GameContext game, Action? onRevived, Action? onAbandoned)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = game.Get<INavigation>();
         if (navigation.IsRouted(ScreenNames.CommanderDownPopup))
         {
             var opener = PopupManager.Instance.CurrentPopup;
@@ -29,4 +29,7 @@ public static class CommanderDown
         }
         OKPopupBehavior.Open(Language.Get("worldmap_commander_down_title", "Maps"), Language.Get("worldmap_commander_down_body", "Maps"));
     }
+
+    /// <summary>As <see cref="Ask(GameContext, Action?, Action?)"/>, for the callers not yet handed a context.</summary>
+    public static void Ask(Action? onRevived, Action? onAbandoned) => Ask(GameContext.Of(GameServices.Registry), onRevived, onAbandoned);
 }

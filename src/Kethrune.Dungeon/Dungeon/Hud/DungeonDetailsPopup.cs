@@ -274,7 +274,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             // popup goes with it and the player chooses again.
             GameLog.warn("The commander is down; no map is entered", "DungeonDetails");
             Refusal = Language.Get("worldmap_commander_down_body", "Maps");
-            CommanderDown.Ask(OnOkayClicked, Close);
+            CommanderDown.Ask(m_game, OnOkayClicked, Close);
             return;
         }
         bool resume = player.CurrentMap?.MapName == DungeonRequested;
@@ -288,7 +288,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             StartHorde(player, MapSelected, horde);
             return;
         }
-        if (!resume && !ChargeEntry(player, MapSelected))
+        if (!resume && !ChargeEntry(m_game, player, MapSelected))
         {
             // Nothing was taken and no run starts: the player is told.
             Refusal = DungeonTexts.Get("dungeon_details_unpaid");
@@ -332,7 +332,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     private void StartHorde(Player.Player player, MapRules map, string eventId)
     {
         string mapName = DungeonRequested ?? map.MapName ?? "";
-        if (!ChargeEntry(player, map))
+        if (!ChargeEntry(m_game, player, map))
         {
             Refusal = DungeonTexts.Get("dungeon_details_unpaid");
             UIFactory.SetText(RetryCostText, Refusal);
@@ -341,16 +341,16 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             return;
         }
         OKButton?.SetActive(false);
-        GameServices.Get<Contracts.IHordeRunStarter>().Start(mapName, eventId, () =>
+        m_game.Get<Contracts.IHordeRunStarter>().Start(mapName, eventId, () =>
         {
-            EntryKept(map.MapName ?? mapName);
-            GameServices.Get<IAnalytics>().Count("Event.horde.Start", mapName);
+            EntryKept(m_game, map.MapName ?? mapName);
+            m_game.Get<IAnalytics>().Count("Event.horde.Start", mapName);
             m_game.CrossSceneState.HordeBattleRequested = eventId;
             if (IsAlive) Close();
             Doors.CloseThen(() => m_game.SceneManager?.showScene("BattleScene"));
         }, reason =>
         {
-            RefundEntry(player, map.MapName ?? mapName);
+            RefundEntry(m_game, player, map.MapName ?? mapName);
             Refusal = string.IsNullOrEmpty(reason) ? DungeonTexts.Get("dungeon_details_unpaid") : reason;
             GameLog.warn("The horde " + eventId + " was not started from " + mapName + ": " + Refusal, "DungeonDetails");
             if (IsAlive) OKButton?.SetActive(true);
@@ -359,7 +359,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
     }
 
     /// <summary>Takes every part of the entry cost, or nothing when any part is short; what was taken is kept until the server answers the start.</summary>
-    public static bool ChargeEntry(Player.Player player, MapRules rules)
+    public static bool ChargeEntry(GameContext game, Player.Player player, MapRules rules)
     {
         foreach (var (resource, value) in rules.Consumes)
             if (player.GetResourceValue(resource) < value)
@@ -368,10 +368,14 @@ public sealed class DungeonDetailsPopup : PopupBehavior
                 return false;
             }
         foreach (var (resource, value) in rules.Consumes) player.GrantResource(resource, -value);
-        Charge.Map = rules.MapName;
-        Charge.Taken = rules.Consumes.ToList();
+        var charge = game.State<EntryCharge>();
+        charge.Map = rules.MapName;
+        charge.Taken = rules.Consumes.ToList();
         return true;
     }
+
+    /// <summary>As <see cref="ChargeEntry(GameContext, Player.Player, MapRules)"/>, for the callers not yet handed a context.</summary>
+    public static bool ChargeEntry(Player.Player player, MapRules rules) => ChargeEntry(GameContext.Of(GameServices.Registry), player, rules);
 
     private sealed class EntryCharge
     {
@@ -379,23 +383,23 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         public List<(string Resource, double Value)> Taken = new();
     }
 
-    private static EntryCharge Charge => GameServices.State<EntryCharge>();
-
     /// <summary>The server started the run: the entry charged for it stays spent.</summary>
-    public static void EntryKept(string map)
+    public static void EntryKept(GameContext game, string map)
     {
-        if (Charge.Map != map) return;
-        Charge.Map = null;
-        Charge.Taken.Clear();
+        var charge = game.State<EntryCharge>();
+        if (charge.Map != map) return;
+        charge.Map = null;
+        charge.Taken.Clear();
     }
 
     /// <summary>The server refused to start the run the device charged for: the charge is given back on the device; how much of each, returned.</summary>
-    public static List<(string Resource, double Value)> RefundEntry(Player.Player player, string map)
+    public static List<(string Resource, double Value)> RefundEntry(GameContext game, Player.Player player, string map)
     {
-        if (Charge.Map != map) return [];
-        var taken = Charge.Taken.ToList();
-        Charge.Map = null;
-        Charge.Taken.Clear();
+        var charge = game.State<EntryCharge>();
+        if (charge.Map != map) return [];
+        var taken = charge.Taken.ToList();
+        charge.Map = null;
+        charge.Taken.Clear();
         foreach (var (resource, value) in taken) player.GrantResource(resource, value);
         if (taken.Count > 0) GameLog.warn("The server did not start " + map + ": its entry cost is given back", "DungeonDetails");
         return taken;
@@ -408,7 +412,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
         transform.Position = new Vector3(p.X, p.Y, Math.Min(p.Z, -4650));
     }
 
-    public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(m_game, MapManager.Instance.CurrentMap, gameObject, anotherArea: true);
+    public void PromptPlayerToQuitDungeon() => LeaveDungeonPopup.Open(m_game, MapManager.Of(m_game).CurrentMap, gameObject, anotherArea: true);
 
     /// <summary>The leave popup's answer: the run in progress is given up and this map entered.</summary>
     public void exitDungeonConfirmed()

@@ -176,7 +176,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         SetCount(RareTreasureCount, RareTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_RARE_CHEST));
         SetCount(CommonTreasureCount, CommonTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_COMMON_CHEST));
         SetCount(EventTreasureCount, EventTreasureIcon, Count(TreasureChestLoot.TREASURE_CHEST_TYPE_EVENT_CHEST));
-        SetCount(EnemysCount, CapturedIcon, MapManager.Instance.CurrentMap?.CapturedEnemies.Count ?? 0);
+        SetCount(EnemysCount, CapturedIcon, MapManager.Of(m_game).CurrentMap?.CapturedEnemies.Count ?? 0);
     }
 
     private static void SetCount(GameTextMesh? text, SpriteRenderer? icon, int n)
@@ -304,13 +304,13 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     public void OnChicletClicked(Kethrune.Rules.Slot? actor)
     {
         if (actor?.EntityInstance == null || Des is { m_isTokenMoving: true } || HeroDetails is { IsAlive: true }) return;
-        HeroDetails = OpenHeroDetails(actor);
+        HeroDetails = OpenHeroDetails(m_game, actor);
     }
 
     /// <summary>The hero's details by name (the live unit, so gear and state show); the popup opened, or null.</summary>
-    public static GameObject? OpenHeroDetails(object request)
+    public static GameObject? OpenHeroDetails(GameContext game, object request)
     {
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, request)) return null;
+        if (!game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, request)) return null;
         var open = PopupManager.Instance.OpenPopups;
         return open.Count > 0 ? open[^1].gameObject : null;
     }
@@ -323,7 +323,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     {
         if (Des is { HUDInteractionEnabled: false }) { Shake(ShopButton); return; }
         if (InventoryPopup is { IsAlive: true }) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.InventoryPopup, this);
+        m_game.Get<INavigation>().Open(ScreenNames.InventoryPopup, this);
     }
 
     /// <summary>The inventory opened over the board: the board's input held and the portraits brought forward while it shows.</summary>
@@ -362,7 +362,7 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
         menu.SetEntry(FeatureTabMenu.INVENTORY, () =>
         {
             if (game.SceneManager?.getActiveScene() is DungeonExplorerScene { DungeonExplorerHUD: { IsAlive: true } hud }) hud.OnInventoryClicked();
-            else GameServices.Get<INavigation>().Open(ScreenNames.InventoryPopup, null);
+            else game.Get<INavigation>().Open(ScreenNames.InventoryPopup, null);
         });
     }
 
@@ -384,8 +384,8 @@ public sealed class DungeonExplorerHUD : Behaviour, IInventoryHost
     {
         if (Des == null || !Des.HUDInteractionEnabled) { Shake(MiniMapIcon); return; }
         int mode = 1 - Des.mapMode;
-        if (mode == DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP) GameServices.Get<IHud>().HideFeatureMenu();
-        else GameServices.Get<IHud>().ShowFeatureMenu();
+        if (mode == DungeonExplorerScene.DUNGEON_SCENE_MODE_MINIMAP) m_game.Get<IHud>().HideFeatureMenu();
+        else m_game.Get<IHud>().ShowFeatureMenu();
         Des.SetDungeonMapMode(mode);
         if (Des.mapMode != mode) return;
         Tween.Value(gameObject, mode, 1 - mode, 1f, UpdateAlpha);

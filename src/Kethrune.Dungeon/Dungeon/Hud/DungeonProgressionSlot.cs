@@ -210,7 +210,7 @@ public sealed class DungeonProgressionSlot : Behaviour
             OfferPurchase(item);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Consumables." + item.Resource);
+        m_game.Get<IAnalytics>().Count("Consumables." + item.Resource);
         Use(item);
         if (Target != null) Hud?.ItemConsumed((int)before < 2);
     }

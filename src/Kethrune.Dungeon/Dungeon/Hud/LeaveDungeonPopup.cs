@@ -76,8 +76,8 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     public void leaveDungeon()
     {
         StatsLogOk();
-        GameServices.Get<IAnalytics>().Count("Area.Exit", CurrentMap?.MapName ?? "");
-        if (CurrentMap is { } map && TimedDungeonScene.LinkedEventType(m_game.EntityTemplates, map) is { } type) GameServices.Get<IAnalytics>().Count("Event." + type + ".Area.Exit", map.MapName);
+        m_game.Get<IAnalytics>().Count("Area.Exit", CurrentMap?.MapName ?? "");
+        if (CurrentMap is { } map && TimedDungeonScene.LinkedEventType(m_game.EntityTemplates, map) is { } type) m_game.Get<IAnalytics>().Count("Event." + type + ".Area.Exit", map.MapName);
         Close();
         if (controller is { IsAlive: true } c) Messages.Send(c, "exitDungeonConfirmed");
         else if (PlayerHasLootToClaim) m_game.Player?.setFlag("showHavingDifficultyPopupOnWorldMap", 1);
@@ -94,9 +94,9 @@ public sealed class LeaveDungeonPopup : PopupBehavior
     public override void HandleEscapeIntent() => OnStaySceneButtonClicked();
 
     public override void StatsLogShow() { }
-    public override void StatsLogClose() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, CurrentMap?.MapName ?? "");
-    public override void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, CurrentMap?.MapName ?? "");
-    public override void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, CurrentMap?.MapName ?? "");
+    public override void StatsLogClose() => m_game.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName, CurrentMap?.MapName ?? "");
+    public override void StatsLogCancel() => m_game.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName, CurrentMap?.MapName ?? "");
+    public override void StatsLogOk() => m_game.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName, CurrentMap?.MapName ?? "");
 
     public static GameObject Build(GameContext game, GameObject? parent)
     {

@@ -122,7 +122,7 @@ public sealed class KindleIAPManager : IIAPManager
         m_CurrentItem = product;
         m_extraData = extraData;
         m_PurchaseInProgress = true;
-        GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+        m_game.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
         m_CompleteCallback = callback;
         _plugin.RequestPurchase(product.SkuName ?? "");
         GameLog.warn("KINDLE_IAP: Starting purchase on " + product.SkuName, Section);
@@ -139,9 +139,9 @@ public sealed class KindleIAPManager : IIAPManager
             var cards = LocalStoreIAPManager.Apply(m_game, redeem.ResultsRaw);
             WaitingScreen.CloseScreen(() =>
             {
-                GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", (product?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), product?.EntityTemplateId ?? "");
+                m_game.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", (product?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), product?.EntityTemplateId ?? "");
                 m_game.Player?.RecordIAPComplete(product?.SkuName ?? purchase.Sku, transaction);
-                GameServices.Get<IAnalytics>().BuyIn(product?.PremiumCurrencyAmount ?? 0, product?.DefaultMSRP ?? 0, "USD", "Amazon");
+                m_game.Get<IAnalytics>().BuyIn(product?.PremiumCurrencyAmount ?? 0, product?.DefaultMSRP ?? 0, "USD", "Amazon");
                 m_PurchaseInProgress = false;
                 m_CompleteCallback?.Invoke(new IAPResult(true, null, null) { Cards = cards });
             });
@@ -154,7 +154,7 @@ public sealed class KindleIAPManager : IIAPManager
     {
         WaitingScreen.CloseScreen(() =>
         {
-            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", (m_CurrentItem?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), m_CurrentItem?.EntityTemplateId ?? "");
+            m_game.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", (m_CurrentItem?.PremiumCurrencyAmount ?? 0).ToString(CultureInfo.InvariantCulture), m_CurrentItem?.EntityTemplateId ?? "");
             GameLog.warn("KINDLE_IAP: Purchase failed: " + error, Section);
             m_PurchaseInProgress = false;
             m_CompleteCallback?.Invoke(new IAPResult(false, error, m_CurrentItem));

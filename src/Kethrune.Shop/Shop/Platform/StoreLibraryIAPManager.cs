@@ -142,7 +142,7 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
         m_CurrentItem = product;
         m_extraData = extraData;
         m_CompleteCallback = callback;
-        GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+        Game.Get<IAnalytics>().Count("PurchaseDiamonds.Start", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
         // Remembered before paying, so a delivery after a crash knows the offer it was bought for.
         if (extraData?.GetValueOrDefault("overrideSku") is string offer && offer.Length > 0)
             PlatformPendingOffer.Remember(product.SkuName ?? "", offer);
@@ -184,8 +184,8 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
     {
         m_StoreController?.ConfirmPendingPurchase(delivered);
         PlatformPendingOffer.Forget(product.SkuName ?? delivered.Id);
-        GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
-        GameServices.Get<IAnalytics>().BuyIn(product.PremiumCurrencyAmount, product.DefaultMSRP, "USD", StoreName);
+        Game.Get<IAnalytics>().Count("PurchaseDiamonds.Complete", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+        Game.Get<IAnalytics>().BuyIn(product.PremiumCurrencyAmount, product.DefaultMSRP, "USD", StoreName);
         if (recovered) GameLog.warn("[PURCHASE] Recovered a previously pending purchase", Section);
     }
 
@@ -206,7 +206,7 @@ public abstract class StoreLibraryIAPManager : IIAPManager, IStoreListener
     {
         var product = m_CurrentItem;
         if (product != null)
-            GameServices.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
+            Game.Get<IAnalytics>().Count("PurchaseDiamonds.Fail", product.PremiumCurrencyAmount.ToString(CultureInfo.InvariantCulture), product.EntityTemplateId ?? "");
         GameLog.warn(LogPrefix + "Purchase failed: " + error, Section);
         if (product?.SkuName is { } sku) PlatformPendingOffer.Forget(sku);
         if (!m_PurchaseInProgress) return;
@@ -324,10 +324,10 @@ public sealed class IOSIAPManager : StoreLibraryIAPManager
         LogPurchaseToFirebase(product, transaction);
     }
 
-    public static void LogPurchaseToFirebase(InAppPurchaseComponent product, string transaction)
+    public void LogPurchaseToFirebase(InAppPurchaseComponent product, string transaction)
     {
         bool local = product.Price > 0 && !string.IsNullOrEmpty(product.CurrencyCode);
-        GameServices.Get<IAnalytics>().Count("Purchase.Logged", product.SkuName ?? "", transaction,
+        Game.Get<IAnalytics>().Count("Purchase.Logged", product.SkuName ?? "", transaction,
             (local ? product.Price : product.DefaultMSRP).ToString(CultureInfo.InvariantCulture), local ? product.CurrencyCode! : "USD");
     }
 }

@@ -169,7 +169,7 @@ public abstract class ChatManagerBase : Behaviour, IChatManager
 
     private void EchoAndSend(ChatMessage m)
     {
-        (GameServices.Get<IChat>() as IChatManager ?? this).ReceiveMessage(m, true);
+        (m_game.Get<IChat>() as IChatManager ?? this).ReceiveMessage(m, true);
         SendMessageToChannel(m);
     }
 

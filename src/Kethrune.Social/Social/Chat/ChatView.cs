@@ -284,7 +284,7 @@ public sealed class ChatView : Behaviour
         string text = ChatBufferGO.Text.Trim();
         if (text.Length is < 1 or > MAX_MESSAGE_LENGTH) return;
         if (!Config.ChannelByName.TryGetValue(CurrentChannel, out var channel)) return;
-        (GameServices.Get<IChat>() as IChatManager)?.SendBasicMessageToChannel(channel, text);
+        (m_game.Get<IChat>() as IChatManager)?.SendBasicMessageToChannel(channel, text);
         ChatBufferGO.Text = "";
     }
 
@@ -488,5 +488,5 @@ public sealed class ChatView : Behaviour
         guild.LoadedOnDate = 0;
     }
 
-    private static void RefreshGuild() => GameServices.Get<Kethrune.Contracts.IGuildPresence>().RefreshGuild();
+    private void RefreshGuild() => m_game.Get<Kethrune.Contracts.IGuildPresence>().RefreshGuild();
 }

@@ -93,7 +93,7 @@ public sealed class AccountPopupTests : IDisposable
     [Fact]
     public void TheSettingsAccountRowAndTheTutorialsNamedPopupsOpenTheAccountPopups()
     {
-        var settings = SettingsPopup.Open()!;
+        var settings = SettingsPopup.Open(Kethrune.Shell.GameContext.Of(_core.Host))!;
         _core.Steps(2);
         settings.OnEmailLoginClicked();
         _core.Steps(2);
@@ -111,8 +111,8 @@ public sealed class AccountPopupTests : IDisposable
         screens.OpenNamedPopup("CreateScreennamePopup");
         Assert.Null(PopupManager.Instance.CurrentPopup);
         screens.OpenNamedPopup("AccountCreationPopup");
-        Assert.True(AccountCreationPopup.Instance!.gameObject.ActiveSelf);
-        Assert.True(AccountCredentialInputAnchor.Instance!.gameObject.ActiveSelf);
+        Assert.True(AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(_core.Host))!.gameObject.ActiveSelf);
+        Assert.True(AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(_core.Host))!.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -260,9 +260,9 @@ public sealed class AccountPopupTests : IDisposable
         var hud = FakeHud.Installed();
         var huds = new List<bool>();
         hud.Enabled = huds.Add;
-        AccountCreationPopup.ShowWithInput();
-        var popup = AccountCreationPopup.Instance!;
-        var input = AccountCredentialInputAnchor.Instance!;
+        AccountCreationPopup.ShowWithInput(Kethrune.Shell.GameContext.Of(_core.Host));
+        var popup = AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(_core.Host))!;
+        var input = AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(_core.Host))!;
         _core.Steps(2);
         Assert.True(popup.gameObject.ActiveSelf && input.gameObject.ActiveSelf);
         Assert.False(huds[^1]);
@@ -301,16 +301,16 @@ public sealed class AccountPopupTests : IDisposable
         Assert.False(input.IsAlive);
         Assert.False(huds[^1]);
         // A fresh one is made on the next use.
-        Assert.NotSame(popup, AccountCreationPopup.Instance);
+        Assert.NotSame(popup, AccountCreationPopup.Of(Kethrune.Shell.GameContext.Of(_core.Host)));
     }
 
     [Fact]
     public void TheNameAndPinLoginShowsEachRefusalAndAnAnswerlessCallEndsTheWait()
     {
-        var setup = AccountPopups.OpenNameAndPin()!;
+        var setup = AccountPopups.OpenNameAndPin(Kethrune.Shell.GameContext.Of(_core.Host))!;
         setup.OnLoginClicked();
-        var popup = LoginPopup.Instance!;
-        var input = AccountCredentialInputAnchor.Instance!;
+        var popup = LoginPopup.Of(Kethrune.Shell.GameContext.Of(_core.Host))!;
+        var input = AccountCredentialInputAnchor.Of(Kethrune.Shell.GameContext.Of(_core.Host))!;
         _core.Steps(2);
         Assert.True(popup.gameObject.ActiveSelf && input.gameObject.ActiveSelf);
         Assert.False(setup.IsAlive);
