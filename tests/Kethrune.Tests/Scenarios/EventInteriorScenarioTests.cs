@@ -17,42 +17,36 @@ namespace Kethrune.Tests.Scenarios;
 /// gems when none is held, and the arena's hall. With KETHRUNE_SHOTS set, in a window ("event-interior-*.png").
 /// </summary>
 [LongScenario]
-public sealed class EventInteriorScenarioTests : IDisposable
+public sealed class EventInteriorScenarioTests : EventsPlayedScenario
 {
-    // Every sample map event is two hours or more into its first run.
-    private static readonly DateTimeOffset Running = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);
-    private readonly LocalServerGame _game = new("kethrune-event-interior-", () => CoreTestState.Reset(),
-        clock: new OffsetClock { Offset = Running - DateTimeOffset.UtcNow }) { NamedPlayers = true };
-
     private const string Vault = "e_events_sunken_vault", Rampage = "e_events_ember_rampage", Marsh = "e_events_marsh_resistance",
         Horde = "e_events_horde_tide", Clash = "e_events_arena_clash", Assault = "e_events_guild_assault";
-
-    public void Dispose() => _game.Dispose();
 
     private static GameContext Game => GameContext.Of(GameServices.Registry);
 
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void EachEventsTabIsDrawnWholeAndItsButtonsLeadToTheirScreens(string language)
+    public void TheWorldMapsEventTabsAreDrawnWholeAndTheirButtonsLeadToTheirScreens(string language)
     {
-        _game.RunOnlyEvents(Vault, Rampage, Marsh, Horde, Clash, Assault);
+        _game.RunOnlyEvents(Rampage, Marsh, Clash, Assault);
         _game.WalkTutorialMapThenRestart();
-        // No vault key left: its way in offers one for gems.
-        _game.EditStored("player_state", "state_json", s => s["wallet"]!["e_resource_event_vault_key"] = 0);
+        // No rampage key left: its way in offers one for gems.
+        _game.EditStored("player_state", "state_json", s =>
+        {
+            s["wallet"]!["e_resource_rampage_key"] = 0;
+            // The arena's research, without which its hall stays shut.
+            s["counters"]!["e_research_cmd_leadership_2_complete"] = 1;
+        });
         SpeakIn(language);
         using var p = new ScenarioDriver("event-interior-" + language + "-");
 
         // A guild of the player's, which holds one of the assault's keys when the town's door fetches it again.
-        var town = TownPastItsFirstVisit(p);
-        p.Tap(town.TownElements!.GuildsButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the guild hall");
-        var hall = (Kethrune.Guild.GuildManagementTabPopup)PopupManager.Instance.CurrentPopup!;
-        Settled(p);
+        var hall = Hall(p);
         hall.NameField!.Text = "Stone Hall";
         p.Tap(hall.Page!, "CreateButton");
-        p.Until(() => GameState.Player!.Guild != null, "the guild made");
-        Settled(p);
+        Settled(p, hall);
+        Assert.NotNull(GameState.Player!.Guild);
         hall.Close();
         using (var db = _game.Server.Database.OpenConnection())
         using (var c = db.CreateCommand())
@@ -60,14 +54,13 @@ public sealed class EventInteriorScenarioTests : IDisposable
             c.CommandText = "UPDATE guilds SET guild_json = json_set(guild_json, '$.wallet.e_resource_ga1_key_1', 1);";
             Assert.Equal(1, c.ExecuteNonQuery());
         }
-        p.Tap(town.TownElements!.GuildsButton!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup && GameState.Player!.Guild!.GetResourceValue("e_resource_ga1_key_1") == 1, "the guild fetched again");
-        Settled(p);
-        PopupManager.Instance.CurrentPopup!.Close();
+        Hall(p).Close();
+        Assert.Equal(1, GameState.Player.Guild!.GetResourceValue("e_resource_ga1_key_1"));
+        ToTheTown(p);
         var map = WorldMapFromTown(p);
 
         // The content-driven event: its hero stands over its background beside the gear its pack gives, its icons by its lines.
-        var marsh = Tab(p, map, Marsh, language);
+        var marsh = Tab(p, map, Marsh);
         Assert.Equal("e_3098_olegmarshtroll_kni_e2_1", marsh.FeaturedHero1);
         Assert.Null(marsh.FeaturedHero2);
         p.Until(() => marsh.Rig1?.IsShown == true, "the featured hero's figure");
@@ -76,55 +69,46 @@ public sealed class EventInteriorScenarioTests : IDisposable
         p.Wait(0.3f);
         Assert.Contains("GearIcon", DrawnUnder(p, marsh.gameObject));
         Assert.Contains("hud_button", DrawnUnder(p, marsh.gameObject));
-        Whole(p, marsh);
-        p.Shot(language + "-resistance");
+        Whole(p, marsh, language + "-resistance");
         ToTheShop(p, marsh.EnlistButton!, Kethrune.Shop.ShopPopup.HEROES, language + "-resistance-enlist");
         ToTheShop(p, marsh.GearButton!, Kethrune.Shop.ShopPopup.GEAR, language + "-resistance-gear");
         Close(p);
 
-        // No key to dive with: the way in offers one for gems, and the bought key goes on to the vault's page.
-        var vault = Tab(p, map, Vault, language);
-        Assert.Null(vault.FeaturedHero1);
-        Assert.Empty(vault.PromoIcons);
-        Assert.Null(vault.GearButton);
-        Whole(p, vault);
-        p.Shot(language + "-vault");
+        // No key to enter with: the way in offers one for gems, and the bought key goes on to the event's page.
+        var rampage = Tab(p, map, Rampage);
+        Assert.Null(rampage.FeaturedHero1);
+        Assert.Empty(rampage.PromoIcons);
+        Assert.Null(rampage.GearButton);
+        Whole(p, rampage, language + "-rampage");
         double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
-        p.Tap(vault.EnterButton!.gameObject);
+        p.Tap(rampage.EnterButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the key's offer");
         var offer = (Kethrune.Shop.OutOfResourcePopupBehavior)PopupManager.Instance.CurrentPopup!;
-        Assert.Equal("e_resource_event_vault_key", offer.ResourceRequired);
+        Assert.Equal("e_resource_rampage_key", offer.ResourceRequired);
         p.Wait(0.4f);
         Assert.Empty(p.RawKeys());
-        p.Shot(language + "-vault-key-offer");
+        p.Shot(language + "-rampage-key-offer");
         p.Tap(offer.OkButtonGO!);
-        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the vault's page after the key", 30);
-        Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_event_vault_key"));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventRunPage, "the rampage's page after the key", 30);
+        Assert.Equal(1, GameState.Player.GetResourceValue("e_resource_rampage_key"));
         Assert.True(GameState.Player.GetResourceValue("e_resource_premiumgem") < gems, "the key was not paid for");
         p.Wait(0.4f);
-        p.Shot(language + "-vault-page");
+        p.Shot(language + "-rampage-page");
         Close(p);
 
-        foreach (var id in new[] { Rampage, Horde })
-        {
-            var tab = Tab(p, map, id, language);
-            Whole(p, tab);
-            p.Shot(language + "-" + id.Replace("e_events_", "", StringComparison.Ordinal));
-            Close(p);
-        }
-
-        // The guild's keys are the assault's total.
-        var assault = Tab(p, map, Assault, language);
+        // A guild event's buttons lead to the guild's hall; its tab, opened as the events' route opens it, counts the guild's keys.
+        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventsTabPopup, new Kethrune.Contracts.EventScreenRequest(Assault, true)));
+        p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "the assault's tab");
+        p.Wait(0.5f);
+        var assault = ((EventsTabPopup)PopupManager.Instance.CurrentPopup!).EventTab!;
         Assert.Equal(EventsTabPopup.Loc("events_guild_total"), assault.TotalCaption!.text);
         Assert.Equal(EventsTabPopup.Number(1), assault.TotalText!.text);
-        Whole(p, assault);
-        p.Shot(language + "-assault");
+        Whole(p, assault, language + "-assault");
         Close(p);
 
         // The arena event's tab leads to the arena's hall, looking for a match.
-        var clash = Assert.IsType<PvpEventInterior>(Tab(p, map, Clash, language));
-        Whole(p, clash);
-        p.Shot(language + "-arena-clash");
+        var clash = Assert.IsType<PvpEventInterior>(Tab(p, map, Clash));
+        Whole(p, clash, language + "-arena-clash");
         p.Tap(clash.GoToArenaButton!.gameObject);
         p.Until(() => p.ActiveScene == GeneralEventInterior.ArenaScene && DoorsOpen, "the arena's hall", 60);
         p.Wait(0.8f);
@@ -134,7 +118,29 @@ public sealed class EventInteriorScenarioTests : IDisposable
         Assert.Equal(0, Kethrune.App.GameBootstrap.PanicCount);
     }
 
-    private static GeneralEventInterior Tab(ScenarioDriver p, Kethrune.WorldMap.WorldMapScene map, string id, string language)
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void TheTownsEventTabsAreDrawnWhole(string language)
+    {
+        _game.RunOnlyEvents(Vault, Horde);
+        _game.WalkTutorialMapThenRestart();
+        SpeakIn(language);
+        using var p = new ScenarioDriver("event-interior-town-" + language + "-");
+        TownPastItsFirstVisit(p);
+        foreach (var id in new[] { Vault, Horde })
+        {
+            var screen = EventRunSteps.ScreenFromTheTown(p, id);
+            p.Wait(0.5f);
+            var tab = screen.EventTab!;
+            Assert.Null(tab.EnlistButton);
+            Assert.Empty(tab.PromoIcons);
+            Whole(p, tab, language + "-" + id.Replace("e_events_", "", StringComparison.Ordinal));
+            while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
+        }
+    }
+
+    private static GeneralEventInterior Tab(ScenarioDriver p, Kethrune.WorldMap.WorldMapScene map, string id)
     {
         var screen = EventRunSteps.ScreenFromTheMap(p, map, id);
         Assert.Equal(id, screen.EventId);
@@ -144,8 +150,9 @@ public sealed class EventInteriorScenarioTests : IDisposable
 
     // The tab drawn whole: no key for a text, its title on its art, its background, its lines and figures drawn,
     // its buttons inside the tray and clear of each other, no text under another object.
-    private static void Whole(ScenarioDriver p, GeneralEventInterior tab)
+    private static void Whole(ScenarioDriver p, GeneralEventInterior tab, string shot)
     {
+        p.Shot(shot);
         var ev = tab.Event!;
         string id = tab.Owner!.EventId;
         var texts = p.Texts();
@@ -155,15 +162,19 @@ public sealed class EventInteriorScenarioTests : IDisposable
         Assert.Equal(ev.EventBackground![(ev.EventBackground.IndexOf(':') + 1)..], tab.BackgroundShown);
         Assert.NotEmpty(DrawnUnder(p, tab.EventBackgroundRoot!));
         Assert.False(string.IsNullOrEmpty(tab.HeroHeaderText!.text));
-        foreach (var line in new[] { tab.HeroHeaderText, tab.DescriptionText, tab.TotalText, tab.TimeLeft }.Concat(tab.BonusTexts))
+        // The description wraps: each of its drawn lines is a piece of it.
+        Assert.Contains(texts, t => t.Trim().Length > 8 && tab.DescriptionText!.text.Contains(t.Trim(), StringComparison.Ordinal));
+        foreach (var line in new[] { tab.HeroHeaderText, tab.TotalText, tab.TimeLeft }.Concat(tab.BonusTexts))
             if (!string.IsNullOrWhiteSpace(line!.text)) Assert.Contains(line.text.Trim(), texts.Select(t => t.Trim()));
         // Every sample event says at least three things its heroes or its prizes bring.
         Assert.True(tab.BonusTexts.Count(t => !string.IsNullOrEmpty(t!.text)) >= 3, id + " shows fewer than three bonus lines");
         var quads = QuadsUnder(p, tab.gameObject);
-        var tray = quads.Single(q => q.Name == "Tray").Rect;
+        var pieces = quads.Where(q => q.Name == "Tray").Select(q => q.Rect).ToList();
+        var tray = new ScreenRect(pieces.Min(r => r.X0), pieces.Min(r => r.Y0), pieces.Max(r => r.X1), pieces.Max(r => r.Y1));
         var buttons = tab.gameObject.GetComponentsInChildren<GameButton>().Where(b => b.gameObject.ActiveInHierarchy).Select(b => b.gameObject.Name).ToHashSet();
-        var drawnButtons = quads.Where(q => buttons.Contains(q.Name)).ToList();
-        Assert.Equal(buttons.Count, drawnButtons.Select(q => q.Name).Distinct().Count());
+        var drawnButtons = quads.Where(q => buttons.Contains(q.Name)).GroupBy(q => q.Name)
+            .Select(g => (Name: g.Key, Rect: new ScreenRect(g.Min(q => q.Rect.X0), g.Min(q => q.Rect.Y0), g.Max(q => q.Rect.X1), g.Max(q => q.Rect.Y1)))).ToList();
+        Assert.Equal(buttons.Count, drawnButtons.Count);
         foreach (var (name, rect) in drawnButtons)
         {
             Assert.True(rect.X0 >= tray.X0 && rect.X1 <= tray.X1 && rect.Y0 >= tray.Y0 && rect.Y1 <= tray.Y1, name + " " + rect + " leaves the tray " + tray);
@@ -197,11 +208,5 @@ public sealed class EventInteriorScenarioTests : IDisposable
             p.Wait(0.3f);
         }
         p.Until(() => Active<Kethrune.WorldMap.WorldMapScene>() != null && DoorsOpen, "the world map");
-    }
-
-    private static void Settled(ScenarioDriver p)
-    {
-        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the calls");
-        p.Wait(0.4f);
     }
 }

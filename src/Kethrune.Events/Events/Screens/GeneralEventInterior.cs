@@ -104,8 +104,8 @@ public class GeneralEventInterior : Behaviour
             KeyDisplay.Build(Event!);
         }
 
-        EventScreenKit.Button(root, "RulesButton", new Vector3(-350, -175, -3), 200, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
-        EventScreenKit.Button(root, "InfoButton", new Vector3(-135, -175, -3), 200, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
+        EventScreenKit.Button(root, "RulesButton", new Vector3(-350, -168, -3), 200, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
+        EventScreenKit.Button(root, "InfoButton", new Vector3(-135, -168, -3), 200, "button_blue", root, nameof(OnHeroInfoClicked), EventsTabPopup.Loc("events_info_button"), 22);
         BuildShopButtons(root);
         BuildGoButtons(root);
         Setup();
@@ -216,7 +216,7 @@ public class GeneralEventInterior : Behaviour
         GearIcon = Gear.GearText.Icon(gameObject, "GearIcon", gearId, GearAt, 96).gameObject;
     }
 
-    /// <summary>The promotional icons beside the first four bonus lines and the event's button over the background's corner.</summary>
+    /// <summary>The promotional icons beside the first four bonus lines and the event's button in the background's corner.</summary>
     protected virtual void SetupIcons()
     {
         if (PromoPackage is not { } package) return;
@@ -225,7 +225,7 @@ public class GeneralEventInterior : Behaviour
             string piece = PromoObjects[i];
             if (!HasPiece(package, piece)) continue;
             bool hud = i == PromoObjects.Length - 1;
-            var at = hud ? new Vector3(-412, 160, -4) : new Vector3(ColumnX - 200, LineTop - LineStep * i, -2);
+            var at = hud ? new Vector3(-52, 152, -4) : new Vector3(ColumnX - 200, LineTop - LineStep * i, -2);
             if (PromoArt(gameObject, piece, at, hud ? 60 : 26, hud ? 60 : 26) is { } made) PromoIcons[piece] = made.gameObject;
         }
         // The lines make room for their icons.
@@ -267,20 +267,20 @@ public class GeneralEventInterior : Behaviour
             row.Add(GearButton = EventScreenKit.Button(root, "GearButton", Vector3.Zero, 200, "button_blue", root, nameof(OnGearClicked), EventsTabPopup.Loc("events_gear_button"), 22));
         if (Event?.EventType == EventsComponent.PVP_EVENT)
             row.Add(GoToArenaButton = EventScreenKit.Button(root, "GoToArenaButton", Vector3.Zero, 200, "button_blue", root, nameof(OnGoToArenaClicked), EventsTabPopup.Loc("events_arena_button"), 22));
-        for (int i = 0; i < row.Count; i++) row[i].transform.LocalPosition = new Vector3(-350 + 215 * i, -240, -3);
+        for (int i = 0; i < row.Count; i++) row[i].transform.LocalPosition = new Vector3(-350 + 215 * i, -232, -3);
     }
 
     /// <summary>The prizes button and the way in: a horde's or run's own page, else the event's details.</summary>
     protected virtual void BuildGoButtons(GameObject root)
     {
-        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -175, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -168, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
 
         // A horde event's run starts from its own page, which this button opens.
         bool runPage = Runs.EventRunPage.Handles(Event?.EventType) && GameServices.Get<INavigation>().IsRouted(ScreenNames.EventRunPage);
         if (runPage || (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup)))
-            EnterButton = EventScreenKit.Button(root, "EnterButton", new Vector3(330, -240, -3), 240, "button_gold", root, nameof(OnEnterClicked), EventsTabPopup.Loc("horde_info_enter"), 24);
+            EnterButton = EventScreenKit.Button(root, "EnterButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnEnterClicked), EventsTabPopup.Loc("horde_info_enter"), 24);
         else if (Event != null)
-            EnterButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(330, -240, -3), 240, "button_gold", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 24);
+            EnterButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 24);
     }
 
     /// <summary>A guild event's total is the guild's.</summary>
@@ -440,10 +440,15 @@ public class GeneralEventInterior : Behaviour
 
     /// <summary>
     /// To the arena's hall, looking for a match at once; in the hall already, the match is looked for there. A player
-    /// without a screen name chooses one first.
+    /// without a screen name chooses one first; one without the arena's research is told so, as the town's door tells.
     /// </summary>
     public void OnGoToArenaClicked()
     {
+        if (m_game.Player is { CanUseArena: false })
+        {
+            OKPopupBehavior.Open(QZ.Loc("town_arenaresearchrequired_title"), QZ.Loc("town_arenaresearchrequired_body"));
+            return;
+        }
         Owner?.Close();
         var scenes = m_game.SceneManager;
         if (scenes?.ActiveScene == ArenaScene)

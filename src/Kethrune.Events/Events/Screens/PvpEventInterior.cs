@@ -39,9 +39,9 @@ public sealed class PvpEventInterior : GeneralEventInterior
 
     protected override void BuildGoButtons(GameObject root)
     {
-        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -175, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
-        DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(80, -175, -3), 240, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
-        ArenaButton = EnterButton = EventScreenKit.Button(root, "ArenaButton", new Vector3(330, -240, -3), 240, "button_gold", root, nameof(OnArenaClicked), EventsTabPopup.Loc("pvp_event_fight"), 24);
+        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -168, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(-135, -232, -3), 200, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
+        ArenaButton = EnterButton = EventScreenKit.Button(root, "ArenaButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnArenaClicked), EventsTabPopup.Loc("pvp_event_fight"), 24);
     }
 
     protected override void FinishSetup()
