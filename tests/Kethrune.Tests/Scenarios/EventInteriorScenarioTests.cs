@@ -111,6 +111,7 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
         Whole(p, clash, language + "-arena-clash");
         p.Tap(clash.GoToArenaButton!.gameObject);
         p.Until(() => p.ActiveScene == GeneralEventInterior.ArenaScene && DoorsOpen, "the arena's hall", 60);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Pvp.ArenaOpponentPopup, "the hall's choice of opponents");
         p.Wait(0.8f);
         Assert.Null(EventsTabPopup.instance);
         Assert.Empty(p.RawKeys());

@@ -462,12 +462,15 @@ public class GeneralEventInterior : Behaviour
             GameServices.Get<INavigation>().Open(ScreenNames.CreateScreennamePopup, null);
             return;
         }
-        Doors.CloseThen(() =>
+        if (!GameServices.Get<INavigation>().ShowScene(ArenaScene)) return;
+        var game = m_game;
+        // The match is looked for once the hall stands behind open doors.
+        void Find()
         {
-            if (m_game.SceneManager is not { } s) return;
-            s.showScene(ArenaScene);
-            s.getActiveScene()?.SendMessage(FindMatch);
-        });
+            if (game.SceneManager is { ActiveScene: ArenaScene } s) s.getActiveScene()?.SendMessage(FindMatch);
+        }
+        if (UIServices.Current.LoadingScreen is { } doors) doors.addOpenDoneCallback(Find);
+        else Find();
     }
 
     /// <summary>The event's own page, with the panel of its kind.</summary>
