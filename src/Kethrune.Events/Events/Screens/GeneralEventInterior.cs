@@ -469,8 +469,7 @@ public class GeneralEventInterior : Behaviour
         {
             if (game.SceneManager is { ActiveScene: ArenaScene } s) s.getActiveScene()?.SendMessage(FindMatch);
         }
-        if (UIServices.Current.LoadingScreen is { } doors) doors.addOpenDoneCallback(Find);
-        else Find();
+        Doors.WhenOpen(Find);
     }
 
     /// <summary>The event's own page, with the panel of its kind.</summary>
