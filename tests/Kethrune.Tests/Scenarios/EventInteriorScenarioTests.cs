@@ -74,14 +74,15 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
         ToTheShop(p, marsh.GearButton!, Kethrune.Shop.ShopPopup.GEAR, language + "-resistance-gear");
         Close(p);
 
-        // No key to enter with: the way in offers one for gems, and the bought key goes on to the event's page.
+        // No key to enter with: one is offered for gems, and the bought key goes on to the event's page.
         var rampage = Tab(p, map, Rampage);
         Assert.Null(rampage.FeaturedHero1);
         Assert.Empty(rampage.PromoIcons);
         Assert.Null(rampage.GearButton);
         Whole(p, rampage, language + "-rampage");
         double gems = GameState.Player!.GetResourceValue("e_resource_premiumgem");
-        p.Tap(rampage.EnterButton!.gameObject);
+        Assert.True(rampage.BuyKeyButton!.gameObject.ActiveInHierarchy);
+        p.Tap(rampage.BuyKeyButton.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Shop.OutOfResourcePopupBehavior, "the key's offer");
         var offer = (Kethrune.Shop.OutOfResourcePopupBehavior)PopupManager.Instance.CurrentPopup!;
         Assert.Equal("e_resource_rampage_key", offer.ResourceRequired);
@@ -135,6 +136,8 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
             p.Wait(0.5f);
             var tab = screen.EventTab!;
             Assert.Null(tab.EnlistButton);
+            // Keys are held: none is offered.
+            Assert.False(tab.BuyKeyButton!.gameObject.ActiveInHierarchy);
             Assert.Empty(tab.PromoIcons);
             Whole(p, tab, language + "-" + id.Replace("e_events_", "", StringComparison.Ordinal));
             while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);

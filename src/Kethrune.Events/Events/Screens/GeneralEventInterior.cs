@@ -13,7 +13,7 @@ namespace Kethrune.Events.Screens;
 /// description, the time left, the total of the event currency (the guild's for a guild event) with the next
 /// threshold prize and the bar toward it, the entry keys, and for a content-driven event its featured heroes, gear
 /// and promotional icons. Its buttons lead to the rules, the pack info, the shop's heroes and gear, the arena, every
-/// prize and the event's own way in, which offers a key for gems when none is held.
+/// prize and the event's own way in, and a key for gems when none is held.
 /// </summary>
 public class GeneralEventInterior : Behaviour
 {
@@ -37,7 +37,7 @@ public class GeneralEventInterior : Behaviour
     public GameObject? EventTitleRoot, EventBackgroundRoot, NextRewardRoot, GearIcon;
     public ClippedSprite? RewardBarFill;
     public EventKeyDisplay? KeyDisplay;
-    public GameButton? EnterButton, EnlistButton, GearButton, GoToArenaButton;
+    public GameButton? EnterButton, EnlistButton, GearButton, GoToArenaButton, BuyKeyButton;
     /// <summary>The promotional objects made, by name.</summary>
     public readonly Dictionary<string, GameObject> PromoIcons = new(StringComparer.Ordinal);
     public string? FeaturedHero1, FeaturedHero2, FeaturedGear, BackgroundShown;
@@ -102,6 +102,10 @@ public class GeneralEventInterior : Behaviour
             keys.Transform.LocalPosition = new Vector3(ColumnX - 30, -108, -1);
             KeyDisplay = keys.AddComponent(new EventKeyDisplay(m_game));
             KeyDisplay.Build(Event!);
+            // Out of keys, one is bought here rather than waited for.
+            BuyKeyButton = UIFactory.Button(root, "BuyKeyButton", new Vector3(ColumnX + 165, -108, -3), 48, 44, "button_green", root, nameof(OnBuyKeyClicked), "", 26);
+            UIFactory.SetText(UIFactory.LabelOf(BuyKeyButton.gameObject), "+");
+            BuyKeyButton.gameObject.SetActive(NeedsKey);
         }
 
         EventScreenKit.Button(root, "RulesButton", new Vector3(-350, -168, -3), 200, "button_blue", root, nameof(OnEventRulesClicked), EventsTabPopup.Loc("events_rules_button"), 22);
@@ -359,18 +363,16 @@ public class GeneralEventInterior : Behaviour
     public bool NeedsKey => Event?.EntryKey is { Length: > 0 } key && m_game.Player is { } p && p.GetResourceValue(key, true) <= 0
         && p.CurrentMap?.MissionName != Event.LinkedMission;
 
-    /// <summary>The event's own page; without a key, the key is offered for gems first and a purchase goes on there.</summary>
-    public void OnEnterClicked()
+    /// <summary>The event's own page, where its run is entered.</summary>
+    public void OnEnterClicked() => OpenOwnPage();
+
+    /// <summary>No key held: one is offered for gems, and a bought key goes on to the event's own page.</summary>
+    public void OnBuyKeyClicked()
     {
-        if (Owner == null) return;
-        if (NeedsKey)
-        {
-            ItemRequirementEntityId = Event!.EntryKey;
-            m_afterPurchase = OpenOwnPage;
-            ShowOORPopup();
-            return;
-        }
-        OpenOwnPage();
+        if (Owner == null || !NeedsKey) return;
+        ItemRequirementEntityId = Event!.EntryKey;
+        m_afterPurchase = OpenOwnPage;
+        ShowOORPopup();
     }
 
     private void OpenOwnPage()
@@ -492,5 +494,6 @@ public class GeneralEventInterior : Behaviour
         if (Engine.Time.time - lastUpdate < 1f) return;
         lastUpdate = Engine.Time.time;
         UpdateTimeLeft();
+        BuyKeyButton?.gameObject.SetActive(NeedsKey);
     }
 }
