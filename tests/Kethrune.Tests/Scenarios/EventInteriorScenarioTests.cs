@@ -20,7 +20,7 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class EventInteriorScenarioTests : EventsPlayedScenario
 {
     private const string Vault = "e_events_sunken_vault", Rampage = "e_events_ember_rampage", Marsh = "e_events_marsh_resistance",
-        Horde = "e_events_horde_tide", Clash = "e_events_arena_clash", Assault = "e_events_guild_assault";
+        Horde = "e_events_horde_tide", Bounty = "e_events_hunters_bounty", Clash = "e_events_arena_clash", Assault = "e_events_guild_assault";
 
     private static GameContext Game => GameContext.Of(GameServices.Registry);
 
@@ -121,16 +121,20 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
     }
 
     [Theory]
-    [InlineData("EN")]
-    [InlineData("DE")]
-    public void TheTownsEventTabsAreDrawnWhole(string language)
+    [InlineData("EN", Vault + "," + Horde)]
+    [InlineData("DE", Vault + "," + Horde)]
+    [InlineData("EN", Bounty)]
+    [InlineData("DE", Bounty)]
+    public void TheTownsEventTabsAreDrawnWhole(string language, string running)
     {
-        _game.RunOnlyEvents(Vault, Horde);
+        var events = running.Split(',');
+        _game.RunOnlyEvents(events);
         _game.WalkTutorialMapThenRestart();
         SpeakIn(language);
         using var p = new ScenarioDriver("event-interior-town-" + language + "-");
-        TownPastItsFirstVisit(p);
-        foreach (var id in new[] { Vault, Horde })
+        var elements = TownPastItsFirstVisit(p).TownElements!;
+        p.Until(() => events.All(elements.EventButtonIds.Contains), "the town's event buttons", 30);
+        foreach (var id in events)
         {
             var screen = EventRunSteps.ScreenFromTheTown(p, id);
             p.Wait(0.5f);
@@ -140,6 +144,10 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
             Assert.False(tab.BuyKeyButton!.gameObject.ActiveInHierarchy);
             Assert.Empty(tab.PromoIcons);
             Whole(p, tab, language + "-" + id.Replace("e_events_", "", StringComparison.Ordinal));
+            // A bounty's first and third lines stand side by side over its second.
+            if (id == Bounty)
+                for (int i = 0; i < GeneralEventInterior.BountyLinePositions.Length; i++)
+                    Assert.Equal(GeneralEventInterior.BountyLinePositions[i].X, tab.BonusTexts[i]!.transform.LocalPosition.X);
             while (ServiceLocator.Popups?.HasPopupOpened() == true) p.Press(Key.Escape);
         }
     }

@@ -53,7 +53,7 @@ public class GeneralEventInterior : Behaviour
     // The right-hand column, where the hero header leads the bonus lines.
     private const float ColumnX = 235, LineTop = 140, LineStep = 27;
     /// <summary>A bounty's first three lines stand as its own template lays them: the first and third side by side, the second under them.</summary>
-    public static readonly Vector3[] BountyLinePositions = { new(130, LineTop, -1), new(ColumnX, LineTop - LineStep, -1), new(340, LineTop, -1) };
+    public static readonly Vector3[] BountyLinePositions = { new(125, LineTop, -1), new(ColumnX, LineTop - LineStep, -1), new(345, LineTop, -1) };
     public static readonly Vector3 HeroFeet = new(-150, -12, -3), SecondHeroFeet = new(-345, -12, -3), GearAt = new(-345, 70, -3);
     public const float FigureWidth = 170, FigureHeight = 170;
 
@@ -127,11 +127,13 @@ public class GeneralEventInterior : Behaviour
         for (int i = 0; i < BONUS_LINES; i++) Owner.SetEventLoc(BonusTexts[i], "bonus" + (i + 1));
         UIFactory.SetText(DescriptionText, EventScreenKit.OwnText(Event, id, "_description") ?? EventScreenKit.EventText(Event, id, "_body", "events_interior_body"));
         if (Event.EventType == EventsComponent.BOUNTY_EVENT)
-            for (int i = 0; i < BountyLinePositions.Length; i++)
+            for (int i = 0; i < BONUS_LINES; i++)
                 if (BonusTexts[i] is { } line)
                 {
-                    line.transform.LocalPosition = BountyLinePositions[i] with { Z = line.transform.LocalPosition.Z };
-                    line.BoxSize = new Vector2(i == 1 ? 430 : 200, line.BoxSize.Y);
+                    // The lines after the first three close up under them.
+                    var at = i < BountyLinePositions.Length ? BountyLinePositions[i] : new Vector3(ColumnX, LineTop - LineStep * (i - 1), -1);
+                    line.transform.LocalPosition = at with { Z = line.transform.LocalPosition.Z };
+                    line.BoxSize = new Vector2(i is 0 or 2 ? 210 : 430, line.BoxSize.Y);
                     line.Commit();
                 }
         SetupBackground();
