@@ -171,7 +171,8 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
         Assert.Empty(p.RawKeys());
         Assert.Contains(tab.TitleText!.text, texts);
         Assert.Contains("EventTitleText", DrawnUnder(p, tab.EventTitleRoot!));
-        Assert.Equal(ev.EventBackground![(ev.EventBackground.IndexOf(':') + 1)..], tab.BackgroundShown);
+        string background = ev.EventBackground!;
+        Assert.Equal(background[(background.IndexOf(':') + 1)..], tab.BackgroundShown);
         Assert.NotEmpty(DrawnUnder(p, tab.EventBackgroundRoot!));
         Assert.False(string.IsNullOrEmpty(tab.HeroHeaderText!.text));
         // The description wraps: each of its drawn lines is a piece of it.

@@ -65,7 +65,6 @@ public class GeneralEventInterior : Behaviour
         WidgetArt.Sliced(root, "Tray", "tray", Vector3.Zero, Width, Height);
         var gold = EventScreenKit.Gold;
         var pale = EventScreenKit.Pale;
-        string id = owner.EventId;
 
         EventTitleRoot = root.AddChild("EventTitleRoot");
         EventTitleRoot.Transform.LocalPosition = new Vector3(0, 226, -1);
