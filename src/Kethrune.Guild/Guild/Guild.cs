@@ -241,6 +241,11 @@ public sealed class Guild : IGuild
 
     public double GetLBCurrency(string resourceId) => LBCurrency.TryGetValue(resourceId, out var v) ? v : 0;
 
+    // The board's run is told in whole seconds; a run that began within a second of it is the same run.
+    public double EventScore(string eventId, double runStartMs) =>
+        Events.GetValueOrDefault(eventId) is { } record && runStartMs > 0 && Math.Abs(JsonValues.ToDouble(record.GetValueOrDefault("boardRun")) - runStartMs) < 1000
+            ? JsonValues.ToDouble(record.GetValueOrDefault("boardScore")) : 0;
+
     private static Dictionary<string, object?> Obj(Dictionary<string, object?> data, string key)
     {
         var value = data.GetValueOrDefault(key);

@@ -30,4 +30,6 @@ public interface IGuild
     bool HasJoinRequestsToAnswer => false;
     /// <summary>Adds to the player's own guild-event performance for a resource, as shown before the server's next word.</summary>
     void liveUpdateMyPerformance(string resource, double delta) { }
+    /// <summary>What the guild scored on an event's board in the run that began at <paramref name="runStartMs"/>; 0 for another run.</summary>
+    double EventScore(string eventId, double runStartMs) => 0;
 }

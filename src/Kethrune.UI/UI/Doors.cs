@@ -11,6 +11,13 @@ public static class Doors
         else then();
     }
 
+    /// <summary>Runs <paramref name="then"/> once the doors stand open: at once when they are, or when there are none.</summary>
+    public static void WhenOpen(Action then)
+    {
+        if (UIServices.Current.LoadingScreen is { } doors) doors.addOpenDoneCallback(() => then());
+        else then();
+    }
+
     public static void OpenThen(Action then)
     {
         if (UIServices.Current.LoadingScreen is ILoadingDoors doors && doors.IsAlive) doors.BeginHide(() => then());

@@ -127,10 +127,17 @@ public sealed class EventsTabPopup : PopupBehavior
     public static string Loc(string key) => QZ.Loc(key, Sheet);
 
     /// <summary>Sets an event's own text: its prefix, "_" and the suffix.</summary>
-    public void SetEventLoc(GameTextMesh? mesh, string suffix)
+    public void SetEventLoc(GameTextMesh? mesh, string suffix) => SetEventLoc(mesh, suffix, null);
+
+    /// <summary>
+    /// Sets an event's own text; an event whose sheet lacks it shows the common <paramref name="fallbackKey"/>, or
+    /// nothing, never the key.
+    /// </summary>
+    public void SetEventLoc(GameTextMesh? mesh, string suffix, string? fallbackKey)
     {
         if (mesh == null) return;
-        UIFactory.SetText(mesh, Loc((Event?.LocPrefix ?? EventId) + "_" + suffix));
+        string key = (Event?.LocPrefix ?? EventId) + "_" + suffix;
+        UIFactory.SetText(mesh, QZ.HasKey(key, Sheet) ? Loc(key).ApplyMacros() ?? "" : fallbackKey != null ? Loc(fallbackKey).ApplyMacros() ?? "" : "");
     }
 
     public void SetTabText(string tab, string label) => Tabs?.SetTabText(tab, label);

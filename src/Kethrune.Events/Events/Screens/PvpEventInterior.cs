@@ -39,31 +39,30 @@ public sealed class PvpEventInterior : GeneralEventInterior
 
     protected override void BuildGoButtons(GameObject root)
     {
-        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(40, -120, -3), 210, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
-        DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(265, -120, -3), 210, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
-        ArenaButton = EnterButton = UIFactory.Button(root, "ArenaButton", new Vector3(150, -190, -3), 300, 62, "button_gold", root, nameof(OnArenaClicked), "", 24);
-        UIFactory.SetText(UIFactory.LabelOf(ArenaButton.gameObject), EventsTabPopup.Loc("pvp_event_fight"));
+        EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -168, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
+        DetailsButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(-135, -232, -3), 200, "button_blue", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 22);
+        ArenaButton = EnterButton = EventScreenKit.Button(root, "ArenaButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnArenaClicked), EventsTabPopup.Loc("pvp_event_fight"), 24);
     }
 
     protected override void FinishSetup()
     {
         var root = gameObject;
-        var gold = new Color(1f, 0.86f, 0.45f);
-        var pale = new Color(0.95f, 0.9f, 0.8f);
+        var gold = EventScreenKit.Gold;
+        var pale = EventScreenKit.Pale;
         int level = m_game.Deck?.CommanderLevel ?? 0;
-        Bonus3Text = EventsTabPopup.Text(root, "Bonus3Text", new Vector3(0, 104, -1), 20, 800, color: new Color(0.6f, 1f, 0.6f));
+        // The third bonus line carries the commander's level.
         UIFactory.SetText(Bonus3Text, BonusLine(Event, Owner?.EventId ?? "", level));
 
         // The arena energy an event fight takes, in place of an entry key.
         var energy = root.AddChild("EnergyDisplay");
-        energy.Transform.LocalPosition = new Vector3(-300, -115, -1);
-        WidgetArt.Sprite(energy, "PVPEnergySprite", WidgetArt.ResourceIcon(ENERGY), new Vector3(-100, 0, -1), 48, 48, WidgetArt.Icons);
+        energy.Transform.LocalPosition = new Vector3(205, -108, -1);
+        WidgetArt.Sprite(energy, "PVPEnergySprite", WidgetArt.ResourceIcon(ENERGY), new Vector3(-100, 0, -1), 40, 40, WidgetArt.Icons);
         AvailableContainer = energy.AddChild("AvailableContainer");
-        UIFactory.SetText(EventsTabPopup.Text(AvailableContainer, "EnergyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), QZ.Loc(ENERGY, "Resources"));
-        AvailableText = EventsTabPopup.Text(AvailableContainer, "AvailableText", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(AvailableContainer, "EnergyCaption", new Vector3(-20, 0, -1), 18, 130, color: pale), QZ.Loc(ENERGY, "Resources"));
+        AvailableText = EventsTabPopup.Text(AvailableContainer, "AvailableText", new Vector3(120, 0, -1), 20, 150, bold: true, color: gold);
         NextKeyContainer = energy.AddChild("NextKeyContainer");
-        UIFactory.SetText(EventsTabPopup.Text(NextKeyContainer, "NextKeyCaption", new Vector3(30, 16, -1), 18, 200, color: pale), EventsTabPopup.Loc("pvp_event_next_energy"));
-        NextKeyTime = EventsTabPopup.Text(NextKeyContainer, "NextKeyTime", new Vector3(30, -12, -1), 22, 200, bold: true, color: gold);
+        UIFactory.SetText(EventsTabPopup.Text(NextKeyContainer, "NextKeyCaption", new Vector3(-10, 0, -1), 18, 150, color: pale), EventsTabPopup.Loc("pvp_event_next_energy"));
+        NextKeyTime = EventsTabPopup.Text(NextKeyContainer, "NextKeyTime", new Vector3(140, 0, -1), 20, 110, bold: true, color: gold);
         Sync();
     }
 
