@@ -50,6 +50,8 @@ public sealed class PvpStreakRewardItem
             WidgetArt.Sprite(item.PrizeIcon, "Icon", WidgetArt.OwnIconOr(root.Host, resource, WidgetArt.ResourceIcon(resource)), Vector3.Zero, 72, 72, WidgetArt.Icons);
             var amount = UIFactory.Text(item.PrizeIcon, "Amount", new Vector3(0, -30, -1), 20, "", Size, 26, 1, bold: true);
             UIFactory.SetText(amount, ((int)(reward.StreakGrant?.Quantity ?? 0)).ToString("N0", LocalFormat.Current));
+            // What a prize is stays hidden under its cover until the cover comes off.
+            item.PrizeIcon.SetActive(false);
         }
         else
         {
@@ -61,7 +63,11 @@ public sealed class PvpStreakRewardItem
         return item;
     }
 
-    public void SetCoverVisible(bool shown) => Cover?.SetActive(shown);
+    public void SetCoverVisible(bool shown)
+    {
+        Cover?.SetActive(shown);
+        PrizeIcon?.SetActive(!shown);
+    }
 
     public void SetStreakNumberVisible(bool shown) => StreakNumber?.gameObject.SetActive(shown);
 
@@ -69,7 +75,7 @@ public sealed class PvpStreakRewardItem
     public void OpenPrize()
     {
         Opened = true;
-        Cover?.SetActive(false);
+        SetCoverVisible(false);
         if (OpenAnimationName == null || PrizeIcon == null) return;
         var burst = WidgetArt.Sprite(PrizeIcon, OpenAnimationName, OpenAnimationName, new Vector3(0, 0, 0.5f), 190, 190, WidgetArt.Icons);
         burst.gameObject.SetLayerRecursively(PrizeIcon.Layer);
