@@ -97,6 +97,8 @@ public sealed class PvpStreakPanelTests
         Assert.Equal(0, finished);
         for (int guard = 0; !panel.Ready && guard < 60 * 30; guard++) host.Step();
         Assert.Equal(PvpStreakPanel.ContinueTo, panel.ContinueButton.gameObject.Transform.LocalPosition.Y, 3);
+        // The screen behind has darkened by then.
+        Assert.Equal(0.6f, panel.AlphaUnderlay!.Color.A, 3);
         panel.OnContinue();
         panel.OnContinue();
         Assert.Equal(1, finished);

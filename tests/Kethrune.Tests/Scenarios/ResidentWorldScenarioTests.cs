@@ -306,7 +306,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Equal("3", panel.StreakValue!.text);
         p.Shot("streak-prize-opening");
         p.Until(() => panel.Ready, "the continue button", 30);
-        p.Wait(0.6f);
+        p.Wait(1.3f);
         string prize = PvpStreakPanel.PrizeNameOf(new Kethrune.Player.Grant { EntityTemplateId = "e_resource_coin", Quantity = 250 });
         Assert.Equal(prize, panel.PrizeName!.text);
         Assert.Contains(prize, p.Texts());

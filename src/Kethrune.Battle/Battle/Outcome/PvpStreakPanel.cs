@@ -34,7 +34,8 @@ public sealed class PvpStreakPanel : Behaviour
     public GameObject? ParentSequence;
     public GameTextMesh? HonorName, HonorValue, HonorDelta, StreakName, StreakValue, PrizeName;
     public SpriteRenderer? HonorIcon, BonusPulse, SliderArrow, CarouselSpotlight;
-    public SlicedSprite? StreakMask, AlphaUnderlay;
+    public SlicedSprite? StreakMask;
+    public SolidRect? AlphaUnderlay;
     public GameObject? CarouselContainer, Carousel;
     public GameButton? ContinueButton;
 
@@ -98,7 +99,11 @@ public sealed class PvpStreakPanel : Behaviour
         WidgetArt.Ensure(go.Host, WidgetArt.Icons);
 
         // The screen darkens behind the panel.
-        AlphaUnderlay = UIFactory.Panel(go, "AlphaUnderlay", 2400, 1600, new Vector3(0, 40, 2), "panel");
+        var underlay = go.AddChild("AlphaUnderlay");
+        underlay.Transform.LocalPosition = new Vector3(0, 40, 2);
+        AlphaUnderlay = underlay.AddComponent<SolidRect>();
+        AlphaUnderlay.Width = 2400;
+        AlphaUnderlay.Height = 1600;
         AlphaUnderlay.Color = new Color(0, 0, 0, 0);
         UIFactory.Panel(go, "Background", Width, Height, Vector3.Zero, "panel");
         var title = UIFactory.Text(go, "Title", new Vector3(0, Height / 2 - 45, -1), 30, bold: true);
@@ -300,6 +305,12 @@ public sealed class PvpStreakPanel : Behaviour
         {
             var crumble = WidgetArt.Sprite(StreakValue.gameObject, CRUMBLE, CRUMBLE, new Vector3(0, 0, -10), 72, 48, WidgetArt.Icons);
             crumble.gameObject.SetLayerRecursively(gameObject.Layer);
+            // The crumbs fall and are gone before the red zero shows.
+            Tween.Value(crumble.gameObject, 0, 1, 0.7f, e =>
+            {
+                crumble.Color = crumble.Color.WithAlpha(1 - e);
+                crumble.transform.LocalPosition = new Vector3(0, -24 * e, -10);
+            }).OnComplete(() => crumble.gameObject.Destroy());
         }
     }
 
