@@ -136,7 +136,9 @@ public class ArenaServiceTests
         int theirs = ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose));
         Assert.Equal((theirs > 0 ? "+" : "") + theirs, (string)body["args"]!["honorDelta"]!);
         var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
-        Assert.Equal(2, board["targets"]!.AsArray().Count);
+        // The week's tournament holds the side whose week moved: the winner; a loss at no honor moves nothing.
+        Assert.Equal(1, board["targets"]!.AsArray().Count);
+        Assert.Equal(won ? 0 : 1, (int)board["myRank"]!);
 
         // The same fight is not paid twice.
         var again = (await a.Attacker.PostAsync(Report(6, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(6);
