@@ -97,6 +97,15 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         Mark(AllTimeTab, !weekly && !guilds);
         Mark(WeeklyTab, weekly);
         Mark(GuildTab, guilds);
+        // A board already read in this opening is drawn again as it came, not asked for again.
+        if (m_read.TryGetValue(CurrentTab, out var read))
+        {
+            WeekEndsMs = read.WeekEnds;
+            Profiles = read.Profiles;
+            Show(read.Targets, read.Neighbors, read.MyRank);
+            return;
+        }
+        string tab = CurrentTab;
         LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction(m_game.Player?.Guild != null) : weekly ? new GetWeeklyLeaderboardTransaction()
             : new GetLeaderboardTransaction(!string.IsNullOrEmpty(m_game.Authentication?.ScreenName));
         bool Current() => Weekly == weekly && Guilds == guilds;
@@ -105,11 +114,17 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             if (!Current()) return;
             WeekEndsMs = weekly ? call.SeasonEndsMs : null;
             Profiles = (call as GetGuildLeaderboardTransaction)?.GuildDigests ?? call.Profiles;
+            m_read[tab] = (call.Targets, call.Neighbors, call.MyRank, Profiles, WeekEndsMs);
             Show(call.Targets, call.Neighbors, call.MyRank);
         };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
         PlayerTransactions.Queue(call);
     }
+
+    private readonly Dictionary<string, (List<object?>? Targets, List<object?>? Neighbors, int MyRank, Dictionary<string, object?> Profiles, double? WeekEnds)> m_read = new();
+
+    /// <summary>How many boards this opening has asked the server for.</summary>
+    public int BoardsRead => m_read.Count;
 
     /// <summary>A row [name, score, rank]; null when it does not read.</summary>
     public static (int Rank, string Name, int Score)? Row(object? row) =>
@@ -198,6 +213,13 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             if (champion.Length > 0) WidgetArt.TemplatePortrait(front, "Portrait", champion, new Vector3(-330, 0, -0.5f), 24);
             if (level > 0) text += "   " + Level(level);
             if (entry.GuildName.Length > 0) text += "   [" + entry.GuildName + "]";
+        }
+        // The week's rows say whether the week has brought the player honor or cost it.
+        if (Weekly && !Guilds && score != 0)
+        {
+            var arrow = WidgetArt.Sprite(front, score > 0 ? "UpArrow" : "DownArrow", "StreakSliderArrow", new Vector3(-300, 0, -0.5f), 16, 14, WidgetArt.Icons);
+            arrow.Color = score > 0 ? new Color(0.4f, 1f, 0.4f, 1) : new Color(1f, 0.35f, 0.3f, 1);
+            if (score > 0) arrow.transform.LocalRotation = 180;
         }
         var line = UIFactory.Text(front, "Line", new Vector3(-10, 0, 0), 20, "", Width - 220, 26, 1, bold: mine);
         UIFactory.SetText(line, text + "   " + Num(score));

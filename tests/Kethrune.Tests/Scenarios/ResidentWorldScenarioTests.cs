@@ -221,7 +221,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains(member.Name, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("board-squad");
-        p.Press(Kethrune.Engine.Key.Escape);
+        p.Tap(Squad()!.gameObject.FindDeep("CloseButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup == board, "back on the board", 10);
         p.Wait(0.3f);
 
@@ -251,7 +251,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains(guildRow.Name, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("board-guild-page");
-        Page()!.Close();
+        p.Tap(Page()!.gameObject.Find("CloseButton")!);
+        p.Wait(0.5f);
+        if (Page() is { } search) p.Tap(search.gameObject.Find("CloseButton")!);
         p.Until(() => PopupManager.Instance.CurrentPopup is ArenaLeaderboardPopup { Guilds: true, Entries.Count: > 0 }, "the boards again on the guilds' tab", 30);
         board = (ArenaLeaderboardPopup)PopupManager.Instance.CurrentPopup!;
         p.Wait(0.3f);
@@ -318,6 +320,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // The server pays the same prize from the same table.
         p.Until(() => (int)Arena(me)["streak"]! == 3, "the server settling the fight", 60);
         Assert.True(StoredCoins(game, me) >= coins + 250, "the streak prize paid");
+
     }
 
     // A lone commander without a squad, fresh to the arena: it loses to any resident.
@@ -398,6 +401,20 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Shot("streak-lost");
         p.Tap(panel.ContinueButton!.gameObject);
         p.Until(() => (int)Arena(me)["streak"]! == 0, "the server settling the loss", 60);
+
+        // Fought this week, the player stands in the week's tournament, the row's arrow down for the honor it cost;
+        // a board seen once in an opening is not asked for again.
+        p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen && ServiceLocator.Popups?.CurrentPopup == null, "back in the hall", 60);
+        p.Wait(1f);
+        p.Tap(Active<ArenaLobbyScene>()!.LeaderboardButton!.gameObject);
+        var board = Board(p, null, "AllTimeTab", "board-after");
+        board = Board(p, board, "WeeklyTab", "board-weekly-after");
+        Assert.False(board.NotInTourneyRoot!.ActiveInHierarchy);
+        Assert.True(board.MarkedRow >= 0, "the player's row on the week's board");
+        Assert.Equal(stake, board.Shown[board.MarkedRow].Score);
+        Assert.NotNull(board.Entries[board.MarkedRow].Front!.Find("DownArrow"));
+        board = Board(p, board, "AllTimeTab", "board-after-again");
+        Assert.Equal(2, board.BoardsRead);
     }
 
     private static double StoredCoins(LocalServerGame game, long player)
@@ -421,14 +438,15 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => pvp.Honor == 90, "the honor from the server", 30);
         p.Shot("hall");
 
-        // The boards are full of residents: all-time, this week's (moving as the week goes) and the guilds'.
+        // The boards are full of residents: all-time and the guilds'; this week's tournament, which the player has
+        // not fought in yet, says how to join it.
         p.Tap(hall.LeaderboardButton!.gameObject);
         var board = Board(p, null, "AllTimeTab", "board-alltime");
         Assert.True(board.Shown.Count > ArenaLeaderboardPopup.ShownRows, "the top and the player's neighbourhood");
         Assert.True(board.Shown.Take(ArenaLeaderboardPopup.ShownRows).All(r => residents.Contains(r.Name)));
         Assert.Contains(board.Shown, r => residents.Contains(r.Name) && p.Texts().Any(t => t.Contains(r.Name, StringComparison.Ordinal)));
         board = Board(p, board, "WeeklyTab", "board-weekly");
-        Assert.True(board.Weekly && board.Shown.Count >= 3);
+        Assert.True(board.Weekly && board.NotInTourneyRoot!.ActiveInHierarchy && board.Shown.Count == 0);
         board = Board(p, board, "GuildTab", "board-guilds");
         Assert.True(board.Guilds && board.Shown.Count >= ArenaLeaderboardPopup.ShownRows);
         Assert.Contains(ArenaTexts.Loc("arena_board_guilds"), p.Texts());
