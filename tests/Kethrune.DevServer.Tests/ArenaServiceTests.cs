@@ -366,8 +366,9 @@ public class ArenaServiceTests
         Assert.Equal(0, (double?)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![ArenaServiceHandlers.ReviveToken] ?? 0);
         var reply = paid.Data(8);
         Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
-        var (win, lose) = ArenaRules.Stakes(0, 0);
-        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
+        // Won or lost, a revived fight moves the honor by the loss's stake; a win still counts for the streak.
+        var (_, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, lose), (int)reply["newScore"]!);
         Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
         Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "arena_players", "arena_json")[won ? ArenaStore.Wins : ArenaStore.Losses]!);
 
