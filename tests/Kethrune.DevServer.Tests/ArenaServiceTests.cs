@@ -136,7 +136,9 @@ public class ArenaServiceTests
         int theirs = ArenaRules.Apply(0, ArenaRules.DefenderDelta(won, win, lose));
         Assert.Equal((theirs > 0 ? "+" : "") + theirs, (string)body["args"]!["honorDelta"]!);
         var board = (await a.Defender.PostAsync(new TestCall("BattleService", "getWeeklyLeaderboardScores", 3, new JsonObject()))).Data(3);
-        Assert.Equal(2, board["targets"]!.AsArray().Count);
+        // The week's tournament holds the side whose week moved: the winner; a loss at no honor moves nothing.
+        Assert.Equal(1, board["targets"]!.AsArray().Count);
+        Assert.Equal(won ? 0 : 1, (int)board["myRank"]!);
 
         // The same fight is not paid twice.
         var again = (await a.Attacker.PostAsync(Report(6, "reportPvpResults", a.Defender.UserId, won, inputs))).Data(6);
@@ -364,8 +366,9 @@ public class ArenaServiceTests
         Assert.Equal(0, (double?)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["wallet"]![ArenaServiceHandlers.ReviveToken] ?? 0);
         var reply = paid.Data(8);
         Assert.False(reply.ContainsKey("errorMessage"), reply.ToJsonString());
-        var (win, lose) = ArenaRules.Stakes(0, 0);
-        Assert.Equal(ArenaRules.Apply(0, won ? win : lose), (int)reply["newScore"]!);
+        // Won or lost, a revived fight moves the honor by the loss's stake; a win still counts for the streak.
+        var (_, lose) = ArenaRules.Stakes(0, 0);
+        Assert.Equal(ArenaRules.Apply(0, lose), (int)reply["newScore"]!);
         Assert.Equal(won ? 1 : 0, (int)reply["pvpWinStreak"]!);
         Assert.Equal(won ? 1 : 0, (int)Stored(a.Server, a.Attacker.UserId, "arena_players", "arena_json")[won ? ArenaStore.Wins : ArenaStore.Losses]!);
 

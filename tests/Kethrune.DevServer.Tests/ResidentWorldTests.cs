@@ -139,6 +139,9 @@ public class ResidentWorldTests
         Assert.Equal(3, targets.Count);
         Assert.All(targets, t => Assert.StartsWith(ResidentWorld.UserIdPrefix, t.Key));
         Assert.True(reply.Data(3)["targets"]!.AsArray().Count > 10, "the weekly board holds the residents of the week");
+        // A newcomer who has not fought this week has no place in its tournament.
+        Assert.Equal(0, (int)reply.Data(3)["myRank"]!);
+        Assert.Empty(reply.Data(3)["neighbors"]!.AsArray());
         Assert.Equal(ArenaServiceHandlers.BoardSize, reply.Data(4)["targets"]!.AsArray().Count);
         var guildBoard = reply.Data(5)["targets"]!.AsArray();
         Assert.True(guildBoard.Count >= 10);

@@ -68,6 +68,8 @@ public static class ScreenNames
     public const string PvPEventEndSequence = "PvPEventEndSequence";
     /// <summary>Another player met outside the arena's choice: fought back, sparred or looked at (request: an <see cref="ArenaOpponentRequest"/>).</summary>
     public const string ArenaOpponent = "ArenaOpponent";
+    /// <summary>Another guild's page by its id, else its name (request: a <see cref="GuildViewRequest"/>).</summary>
+    public const string GuildView = "GuildView";
     /// <summary>The player's inbox of battle logs, gifts and spars (no request).</summary>
     public const string PlayerInboxPopup = "PlayerInboxPopup";
     /// <summary>The guild hall (request: the tab to show, "events", "Raids" or "relics"; none for its first page).</summary>
@@ -113,6 +115,9 @@ public enum ArenaOpponentAction
 
 /// <summary>Another player to fight back, spar or look at: a user id or a screen name, and the inbox message it came from.</summary>
 public sealed record ArenaOpponentRequest(string Player, ArenaOpponentAction Action, string? MessageId = null);
+
+/// <summary>A guild to look at, by id or by name; <paramref name="Closed"/> runs once its page is closed or could not open.</summary>
+public sealed record GuildViewRequest(string? GuildId, string? GuildName, Action? Closed = null);
 
 /// <summary>A horde event's page opened from a screen: the event and whether that screen is the world map.</summary>
 public sealed record HordeInfoRequest(string EventId, bool OnWorldMap);

@@ -522,7 +522,9 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var stakes = fight["battleStakes"] as JsonObject ?? new JsonObject();
         int win = BatchArgs.Int(stakes, "winHonorDelta") ?? 0, lose = BatchArgs.Int(stakes, "loseHonorDelta") ?? 0;
         int before = ArenaStore.Int(arena, ArenaStore.Honor);
-        int honor = ArenaRules.Apply(before, won ? win : lose);
+        // A win bought back with a revive still counts for the streak, but earns only the loss's honor.
+        bool revived = (BatchArgs.Int(fight, "revives") ?? 0) > 0;
+        int honor = ArenaRules.Apply(before, won && !revived ? win : lose);
         int streak = won ? ArenaStore.Int(arena, ArenaStore.Streak) + 1 : 0;
         arena[ArenaStore.Honor] = honor;
         arena[ArenaStore.Streak] = streak;

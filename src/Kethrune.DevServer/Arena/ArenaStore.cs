@@ -139,7 +139,8 @@ public static class ArenaStore
             }
             return rows;
         }
-        var own = Rows(select + " WHERE l.account_id = $me;");
+        // The week's board holds the player only once they have fought in this week's tournament.
+        var own = Rows(select + " WHERE l.account_id = $me" + (weekly ? " AND l.season = $season AND l.week_active = 1;" : ";"));
         var top = Rows(select + " WHERE " + others + " ORDER BY " + score + " DESC, l.account_id LIMIT $n;");
         if (own.Count == 0) return (top, -1, []);
         mine = own[0].Score;

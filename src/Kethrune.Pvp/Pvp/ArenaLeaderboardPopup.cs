@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -21,16 +22,22 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public const string NAME = "ArenaLeaderboardPopup";
     public const float Width = 900, Height = 640;
     public const int ShownRows = 10;
+    public const string TOURNEY_TAB = "tournament", TOP_PLAYERS_TAB = "topPlayers", TOP_GUILDS_TAB = "topGuilds";
 
     public GameTextMesh? StatusText;
-    public GameObject? Rows;
+    public GameObject? Rows, NotInTourneyRoot;
     public GameButton? AllTimeTab, WeeklyTab, GuildTab;
     public bool Weekly, Guilds;
     public readonly List<(int Rank, string Name, int Score)> Shown = new();
+    /// <summary>The rows drawn, in order, with their faces.</summary>
+    public readonly List<ArenaLeaderboardRow> Entries = new();
 
     public override string PopupName => NAME;
 
-    public static ArenaLeaderboardPopup Open(GameContext game)
+    /// <summary>The tab shown, in the names the boards go by.</summary>
+    public string CurrentTab => Guilds ? TOP_GUILDS_TAB : Weekly ? TOURNEY_TAB : TOP_PLAYERS_TAB;
+
+    public static ArenaLeaderboardPopup Open(GameContext game, string tab = TOP_PLAYERS_TAB)
     {
         var (root, popup, _) = DialogFrame.Build(new ArenaLeaderboardPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_leaderboard"));
@@ -40,13 +47,31 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(popup.WeeklyTab.gameObject), ArenaTexts.Loc("arena_board_weekly"));
         popup.GuildTab = UIFactory.Button(root, "GuildTab", new Vector3(270, Height / 2 - 100, -2), 240, 56, "button_blue", root, nameof(OnGuildsClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.GuildTab.gameObject), ArenaTexts.Loc("arena_board_guilds"));
-        popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -Height / 2 + 40, -2), 20, "", Width - 100, 30, 1);
+        popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -Height / 2 + 28, -2), 20, "", Width - 100, 30, 1);
         popup.Rows = root.AddChild("Rows");
-        popup.Rows.Transform.LocalPosition = new Vector3(0, Height / 2 - 160, -2);
+        popup.Rows.Transform.LocalPosition = new Vector3(0, Height / 2 - 150, -2);
+        popup.NotInTourneyRoot = BuildNotInTourney(root);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
-        popup.Load(false);
+        popup.Load(tab == TOURNEY_TAB, guilds: tab == TOP_GUILDS_TAB);
         return popup;
+    }
+
+    // Told on the week's tab to a player who has not fought this week: how to join, and the way to a fight.
+    private static GameObject BuildNotInTourney(GameObject root)
+    {
+        var panel = root.AddChild("NotInTourneyRoot");
+        panel.Transform.LocalPosition = new Vector3(0, -30, -2);
+        UIFactory.Panel(panel, "Background", 620, 300, Vector3.Zero, "panel");
+        WidgetArt.Sprite(panel, "Icon", "honor", new Vector3(0, 82, -1), 96, 96, WidgetArt.Icons);
+        var title = UIFactory.Text(panel, "Title", new Vector3(0, 8, -1), 26, "", 580, 36, 1, bold: true);
+        UIFactory.SetText(title, ArenaTexts.Loc("arena_board_not_in_tourney_title"));
+        var body = UIFactory.Text(panel, "Body", new Vector3(0, -42, -1), 19, "", 560, 56, 2);
+        UIFactory.SetText(body, ArenaTexts.Loc("arena_board_not_in_tourney_body"));
+        var fight = UIFactory.Button(panel, "FindMatchButton", new Vector3(0, -110, -1), 240, 56, "button_green", root, nameof(OnFindOpponentClicked), "", 22);
+        UIFactory.SetText(UIFactory.LabelOf(fight.gameObject), ArenaTexts.Loc("arena_find_match"));
+        panel.SetActive(false);
+        return panel;
     }
 
     public void OnAllTimeClicked() => Load(false);
@@ -68,9 +93,19 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         Weekly = weekly;
         Guilds = guilds;
         UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_loading"));
+        NotInTourneyRoot?.SetActive(false);
         Mark(AllTimeTab, !weekly && !guilds);
         Mark(WeeklyTab, weekly);
         Mark(GuildTab, guilds);
+        // A board already read in this opening is drawn again as it came, not asked for again.
+        if (m_read.TryGetValue(CurrentTab, out var read))
+        {
+            WeekEndsMs = read.WeekEnds;
+            Profiles = read.Profiles;
+            Show(read.Targets, read.Neighbors, read.MyRank);
+            return;
+        }
+        string tab = CurrentTab;
         LeaderboardTransaction call = guilds ? new GetGuildLeaderboardTransaction(m_game.Player?.Guild != null) : weekly ? new GetWeeklyLeaderboardTransaction()
             : new GetLeaderboardTransaction(!string.IsNullOrEmpty(m_game.Authentication?.ScreenName));
         bool Current() => Weekly == weekly && Guilds == guilds;
@@ -78,12 +113,18 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         {
             if (!Current()) return;
             WeekEndsMs = weekly ? call.SeasonEndsMs : null;
-            Profiles = call.Profiles;
+            Profiles = (call as GetGuildLeaderboardTransaction)?.GuildDigests ?? call.Profiles;
+            m_read[tab] = (call.Targets, call.Neighbors, call.MyRank, Profiles, WeekEndsMs);
             Show(call.Targets, call.Neighbors, call.MyRank);
         };
         call.FailureCallback = _ => { if (IsAlive && Current()) UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_board_failed")); };
         PlayerTransactions.Queue(call);
     }
+
+    private readonly Dictionary<string, (List<object?>? Targets, List<object?>? Neighbors, int MyRank, Dictionary<string, object?> Profiles, double? WeekEnds)> m_read = new();
+
+    /// <summary>How many boards this opening has asked the server for.</summary>
+    public int BoardsRead => m_read.Count;
 
     /// <summary>A row [name, score, rank]; null when it does not read.</summary>
     public static (int Rank, string Name, int Score)? Row(object? row) =>
@@ -94,16 +135,30 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public int MarkedRow = -1;
     /// <summary>When the week's tournament the weekly board shows ends, by the server's clock.</summary>
     public double? WeekEndsMs;
-    /// <summary>The shown players' commanders, levels and guilds, by name, as the board sent them.</summary>
+    /// <summary>The shown players' commanders, levels and guilds (the guilds' ids and banners on the guild board), by name.</summary>
     public Dictionary<string, object?> Profiles = new();
-    public const float RowSpacing = 27;
+    public const float RowSpacing = 29;
+    public const float MoreX = 385;
+
+    /// <summary>Whether the week's board holds the player: a screen name and a place the server gave.</summary>
+    public bool InWeeklyTourney(int myRank) => myRank > 0 && !string.IsNullOrEmpty(m_game.Authentication?.ScreenName);
 
     public void Show(List<object?>? targets, List<object?>? neighbors, int myRank = 0)
     {
         if (!IsAlive || Rows == null) return;
         foreach (var c in Rows.Children.ToList()) c.Destroy();
         Shown.Clear();
+        Entries.Clear();
         MarkedRow = -1;
+        NotInTourneyRoot?.SetActive(false);
+        if (Weekly && !InWeeklyTourney(myRank))
+        {
+            // Not in this week's tournament: the week's rows give way to the panel that says how to join.
+            UIFactory.SetText(StatusText, WeekNote());
+            NotInTourneyRoot?.SetActive(true);
+            gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+            return;
+        }
         var rows = (targets ?? new()).Select(Row).OfType<(int, string, int)>().Take(ShownRows).ToList();
         // The player's neighbourhood below the top, when the player is not in it: every one of its rows is drawn.
         foreach (var n in (neighbors ?? new()).Select(Row).OfType<(int Rank, string Name, int Score)>())
@@ -119,30 +174,147 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
                 y -= RowSpacing;
             }
             Shown.Add((rank, name, score));
-            bool mine = myRank > 0 && rank == myRank;
-            var profile = Profiles.GetValueOrDefault(name) as Dictionary<string, object?>;
-            string champion = JsonValues.Text(profile?.GetValueOrDefault("championId")) ?? "";
-            int level = (int)JsonValues.ToDouble(profile?.GetValueOrDefault("championLevel"));
-            string guild = JsonValues.Text(profile?.GetValueOrDefault("guildName")) ?? "";
-            string text = rank.ToString("N0", LocalFormat.Current) + ".  " + name;
-            // A player's row carries its commander's portrait, its level and its guild; a guild's row is its name.
-            if (champion.Length > 0) WidgetArt.TemplatePortrait(Rows, "Portrait" + i, champion, new Vector3(-330, y, -0.5f), 24);
-            if (level > 0) text += "   " + QZ.LocWithParams("buddies_list_level", "Social", [new KeyValuePair<string, string?>("num", level.ToString("N0", LocalFormat.Current))]);
-            if (guild.Length > 0) text += "   [" + guild + "]";
-            var line = UIFactory.Text(Rows, "Row" + i, new Vector3(0, y, 0), 20, "", Width - 160, 26, 1, bold: mine);
-            UIFactory.SetText(line, text + "   " + score.ToString("N0", LocalFormat.Current));
-            if (mine)
-            {
-                line.color = new Color(1f, 0.85f, 0.35f, 1);
-                line.Commit();
-                MarkedRow = Shown.Count - 1;
-                var band = UIFactory.Panel(Rows, "MineBand", Width - 140, RowSpacing, new Vector3(0, y, 0.5f), "button_gold");
-                band.Color = new Color(1, 1, 1, 0.35f);
-            }
+            var entry = BuildRow(i, rank, name, score, myRank > 0 && rank == myRank, y);
+            Entries.Add(entry);
+            if (entry.Mine) MarkedRow = Shown.Count - 1;
             y -= RowSpacing;
         }
         UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? WeekNote() : "");
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    private static string Num(int n) => n.ToString("N0", LocalFormat.Current);
+
+    private ArenaLeaderboardRow BuildRow(int i, int rank, string name, int score, bool mine, float y)
+    {
+        var entry = new ArenaLeaderboardRow { Rank = rank, Name = name, IsGuild = Guilds, Mine = mine };
+        var root = Rows!.AddChild("Entry" + i);
+        root.Transform.LocalPosition = new Vector3(0, y, 0);
+        var profile = Profiles.GetValueOrDefault(name) as Dictionary<string, object?>;
+        var front = entry.Front = root.AddChild("Front");
+        string text = Num(rank) + ".  " + name;
+        if (Guilds)
+        {
+            entry.GuildId = JsonValues.Text(profile?.GetValueOrDefault("id")) ?? "";
+            entry.GuildName = name;
+            // A guild's row carries its banner and its level.
+            string herald = JsonValues.Text(profile?.GetValueOrDefault("herald")) ?? "";
+            if (herald.Length > 0 && WidgetArt.Ensure(root.Host, BannerCollection) && root.Host.Sprites.ContainsSprite(BannerCollection, BannerPrefix + herald))
+                WidgetArt.Sprite(front, "Banner", BannerPrefix + herald, new Vector3(-330, 0, -0.5f), 26, 26, BannerCollection);
+            int guildLevel = (int)JsonValues.ToDouble(profile?.GetValueOrDefault("level"));
+            if (guildLevel > 0) text += "   " + Level(guildLevel);
+        }
+        else
+        {
+            // A player's row carries its commander's portrait, its level and its guild.
+            string champion = JsonValues.Text(profile?.GetValueOrDefault("championId")) ?? "";
+            int level = (int)JsonValues.ToDouble(profile?.GetValueOrDefault("championLevel"));
+            entry.GuildName = JsonValues.Text(profile?.GetValueOrDefault("guildName")) ?? "";
+            if (champion.Length > 0) WidgetArt.TemplatePortrait(front, "Portrait", champion, new Vector3(-330, 0, -0.5f), 24);
+            if (level > 0) text += "   " + Level(level);
+            if (entry.GuildName.Length > 0) text += "   [" + entry.GuildName + "]";
+        }
+        // The week's rows say whether the week has brought the player honor or cost it.
+        if (Weekly && !Guilds && score != 0)
+        {
+            var arrow = WidgetArt.Sprite(front, score > 0 ? "UpArrow" : "DownArrow", "StreakSliderArrow", new Vector3(-300, 0, -0.5f), 16, 14, WidgetArt.Icons);
+            arrow.Color = score > 0 ? new Color(0.4f, 1f, 0.4f, 1) : new Color(1f, 0.35f, 0.3f, 1);
+            if (score > 0) arrow.transform.LocalRotation = 180;
+        }
+        var line = UIFactory.Text(front, "Line", new Vector3(-10, 0, 0), 20, "", Width - 220, 26, 1, bold: mine);
+        UIFactory.SetText(line, text + "   " + Num(score));
+        if (mine)
+        {
+            // The player's own row (or guild) is marked and has no other side to turn to.
+            line.color = new Color(1f, 0.85f, 0.35f, 1);
+            line.Commit();
+            var band = UIFactory.Panel(root, "MineBand", Width - 140, RowSpacing - 2, new Vector3(0, 0, 0.5f), "button_gold");
+            band.Color = new Color(1, 1, 1, 0.35f);
+            return entry;
+        }
+        entry.MoreButton = UIFactory.Button(front, "MoreButton", new Vector3(MoreX, 0, -0.5f), 84, RowSpacing - 4, "button_blue", gameObject, nameof(OnMoreClicked), "", 15);
+        entry.MoreButton.Data = entry;
+        UIFactory.SetText(UIFactory.LabelOf(entry.MoreButton.gameObject), ArenaTexts.Loc("arena_board_more"));
+
+        var back = entry.Back = root.AddChild("Back");
+        UIFactory.Panel(back, "Plate", Width - 140, RowSpacing - 2, new Vector3(0, 0, 0.5f), "button_blue").Color = new Color(1, 1, 1, 0.25f);
+        var who = UIFactory.Text(back, "Name", new Vector3(-250, 0, 0), 19, "", 260, 26, 1, bold: true);
+        UIFactory.SetText(who, name);
+        bool squad = !entry.IsGuild, guild = entry.IsGuild || entry.GuildName.Length > 0;
+        // One way alone stands in the middle of the back; both stand side by side.
+        if (squad)
+        {
+            entry.ViewSquadButton = UIFactory.Button(back, "ViewSquadButton", new Vector3(guild ? 20 : 110, 0, -0.5f), 170, RowSpacing - 4, "button_gold", gameObject, nameof(OnViewSquadClicked), "", 15);
+            entry.ViewSquadButton.Data = entry;
+            UIFactory.SetText(UIFactory.LabelOf(entry.ViewSquadButton.gameObject), ArenaTexts.Loc("arena_board_view_squad"));
+        }
+        if (guild)
+        {
+            entry.ViewGuildButton = UIFactory.Button(back, "ViewGuildButton", new Vector3(squad ? 200 : 110, 0, -0.5f), 170, RowSpacing - 4, "button_gold", gameObject, nameof(OnViewGuildClicked), "", 15);
+            entry.ViewGuildButton.Data = entry;
+            UIFactory.SetText(UIFactory.LabelOf(entry.ViewGuildButton.gameObject), ArenaTexts.Loc("arena_board_view_guild"));
+        }
+        var turn = UIFactory.Button(back, "FrontButton", new Vector3(MoreX, 0, -0.5f), 84, RowSpacing - 4, "button_blue", gameObject, nameof(OnFrontClicked), "", 15);
+        turn.Data = entry;
+        UIFactory.SetText(UIFactory.LabelOf(turn.gameObject), ArenaTexts.Loc("arena_board_back"));
+        back.SetActive(false);
+        return entry;
+    }
+
+    public const string BannerCollection = "Guilds-Banners", BannerPrefix = "GuildBanner_";
+
+    private static string Level(int level) =>
+        QZ.LocWithParams("buddies_list_level", "Social", [new KeyValuePair<string, string?>("num", level.ToString("N0", LocalFormat.Current))]);
+
+    /// <summary>The row's back, the ways to its squad and guild; every other row shows its front.</summary>
+    public void OnMoreClicked(object? data)
+    {
+        if (data is not ArenaLeaderboardRow row) return;
+        foreach (var e in Entries) e.ShowFront();
+        row.ShowBack();
+    }
+
+    public void OnFrontClicked(object? data) => (data as ArenaLeaderboardRow)?.ShowFront();
+
+    /// <summary>The row's player's squad, looked up by name and shown over the boards.</summary>
+    public void OnViewSquadClicked(object? data)
+    {
+        if (data is not ArenaLeaderboardRow { IsGuild: false } row) return;
+        GameServices.Get<IAnalytics>().Count("Arena.ViewSquad.Leaderboard");
+        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(row.Name, ArenaOpponentAction.View));
+    }
+
+    /// <summary>
+    /// The row's guild (a player row's guild by its name): the boards close for the guild's page, and come back on
+    /// the same tab when it closes over the hall.
+    /// </summary>
+    public void OnViewGuildClicked(object? data)
+    {
+        if (data is not ArenaLeaderboardRow row || (row.GuildId.Length == 0 && row.GuildName.Length == 0)) return;
+        GameServices.Get<IAnalytics>().Count("Arena.ViewGuild.Leaderboard");
+        string tab = CurrentTab;
+        var game = m_game;
+        var request = new GuildViewRequest(row.IsGuild && row.GuildId.Length > 0 ? row.GuildId : null, row.GuildName, () =>
+        {
+            if (game.SceneManager?.getActiveScene() is ArenaLobbyScene { IsAlive: true } lobby && game.Popups?.CurrentPopup == null)
+            {
+                lobby.HideLobby();
+                Open(game, tab);
+            }
+        });
+        Close();
+        if (game.SceneManager?.getActiveScene() is ArenaLobbyScene hall) hall.HideNarrator();
+        if (!GameServices.Get<INavigation>().Open(ScreenNames.GuildView, request)) request.Closed?.Invoke();
+    }
+
+    /// <summary>From the not-in-tournament panel: the boards close and the hall looks for a match.</summary>
+    public void OnFindOpponentClicked()
+    {
+        GameServices.Get<IAnalytics>().Count("Arena.Leaderboard.Enter");
+        var lobby = m_game.SceneManager?.getActiveScene() as ArenaLobbyScene;
+        Close();
+        lobby?.OnChooseClosed();
+        lobby?.FindNextMatch();
     }
 
     // The time the week's tournament has left, as the shop writes times; the fixed note when the board gave no end.

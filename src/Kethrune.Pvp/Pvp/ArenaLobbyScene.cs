@@ -257,7 +257,7 @@ public sealed class ArenaLobbyScene : BaseScene
     }
 
     /// <summary>The hall's buttons, narrator and bubble make way for a popup of theirs.</summary>
-    private void HideLobby()
+    public void HideLobby()
     {
         ButtonRoot?.SetActive(false);
         Narrator?.gameObject.SetActive(false);

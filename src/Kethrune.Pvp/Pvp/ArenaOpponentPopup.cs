@@ -57,7 +57,7 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             var commander = o.Squad.Commander;
             var rules = GameServices.Get<Kethrune.Player.IHeroCardRules>();
             UIFactory.Panel(row, "CommanderFrame", 80, 80, new Vector3(-400, 12, -0.5f), "frame_rare");
-            WidgetArt.TemplatePortrait(row, "CommanderPortrait", commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
+            Slot(row, "Commander", commander, commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
             var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -40, -1), 16, "", 150, 22, 1);
             UIFactory.SetText(commanderLine, Level(commander != null ? rules.GetLevel(commander) : 0) + ClassOf(commander));
             var name = UIFactory.Text(row, "Name", new Vector3(-190, 28, -1), 26, "", 300, 36, 1, bold: true);
@@ -74,8 +74,8 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             var heroes = o.Squad.Slots.Select(slot => slot.EntityInstance).OfType<GameObject>().Where(c => c != commander).Take(5).ToList();
             for (int k = 0; k < heroes.Count; k++)
             {
-                var at = new Vector3(110 - (heroes.Count - 1) * 22 + k * 44, -4, -1);
-                WidgetArt.TemplatePortrait(row, "Hero" + k, heroes[k].GetEntityTemplateId(), at, 40);
+                var at = new Vector3(110 - (heroes.Count - 1) * 24 + k * 48, -4, -1);
+                Slot(row, "Hero" + k, heroes[k], heroes[k].GetEntityTemplateId(), at, 40);
                 var level = UIFactory.Text(row, "HeroLevel" + k, at + new Vector3(0, -32, 0), 14, "", 44, 18, 1);
                 UIFactory.SetText(level, rules.GetLevel(heroes[k]).ToString("N0", LocalFormat.Current));
             }
@@ -85,6 +85,22 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             Entries.Add((o, fight));
         }
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
+    }
+
+    /// <summary>The affinity a hero fights with, as its plate behind the portrait, and its class in the corner.</summary>
+    public static GameObject Slot(GameObject row, string name, GameObject? card, string? template, Vector3 at, float size)
+    {
+        var stats = card?.GetComponent<Kethrune.Content.StatisticsComponent>();
+        var slot = row.AddChild(name);
+        slot.Transform.LocalPosition = at;
+        Kethrune.Heroes.Widgets.HeroCardArt.Ensure(row.Host);
+        Kethrune.Heroes.Widgets.HeroCardArt.Sprite(slot, "BackgroundAffinity", Kethrune.Heroes.Widgets.SquadDragElement.AffinityPlate(stats?.Affinity), new Vector3(0, 0, 0.2f), size + 4, size + 4);
+        WidgetArt.TemplatePortrait(slot, "Portrait", template, Vector3.Zero, size - 6);
+        string icon = stats?.ClassIcon ?? Kethrune.Content.StatisticsComponent.DefaultClassIcon;
+        if (!Kethrune.Heroes.Widgets.HeroCardArt.Has(row.Host, icon)) icon = Kethrune.Content.StatisticsComponent.DefaultClassIcon;
+        float badge = Math.Max(16, size * 0.36f);
+        Kethrune.Heroes.Widgets.HeroCardArt.Sprite(slot, "ClassSprite", icon, new Vector3(size / 2 - badge / 2 + 2, size / 2 - badge / 2 + 2, -0.3f), badge, badge);
+        return slot;
     }
 
     private static string Level(int level) => level > 0 ? QZ.LocWithParams("buddies_list_level", "Social", [new KeyValuePair<string, string?>("num", level.ToString("N0", LocalFormat.Current))]) : "";

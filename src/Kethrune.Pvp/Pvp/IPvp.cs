@@ -18,6 +18,8 @@ public interface IPvp : IPvpUpdates
     /// <summary>The server's answer to an event fight's report: the valor it paid, the run's figures and the prizes.</summary>
     void EventFightReported(bool won, Dictionary<string, object?>? reply);
     void ReportExternalLeaderboards();
+    /// <summary>The player's arena honor as the server last told it; 0 before it has.</summary>
+    int HonorPoints { get; }
     /// <summary>The opponent of the fight being prepared or fought, or null; setting it forgets the message.</summary>
     PvpPlayerData? currentOpponent { get; set; }
     /// <summary>The inbox message that led to the current fight (a revenge), or null.</summary>

@@ -25,6 +25,7 @@ public class NoPvp : IPvp
     public virtual void EventFightReported(bool won, Dictionary<string, object?>? reply) { }
     public virtual void ReportHonor(double honor) { }
     public virtual void ReportExternalLeaderboards() { }
+    public virtual int HonorPoints => 0;
 
     private PvpPlayerData? m_opponent;
 

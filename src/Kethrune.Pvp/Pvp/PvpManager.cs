@@ -26,6 +26,8 @@ public sealed partial class PvpManager : NoPvp
     /// <summary>The player's honor as the server last told it; null until it has.</summary>
     public int? Honor { get; private set; }
 
+    public override int HonorPoints => Honor ?? 0;
+
     /// <summary>The opponents the last set offered, in the server's order.</summary>
     public List<PvpPlayerData> Offered { get; } = new();
 

@@ -18,6 +18,8 @@ public sealed class AppModule : IGameModule
         context.StartupStep(StartupOrder.InternetConnectivity, static () => new InternetConnectivityDependencyAction());
         context.StartupStep(StartupOrder.AssetPrefetch, static () => new AssetPrefetchDependencyAction());
         context.StartupStep(StartupOrder.ServiceLocator, static () => new ServiceLocatorDependencyAction());
+        // The arena's boards open another guild's page; the top composes the two features.
+        context.OnRootScene(static host => GuildViewRoute.Register(GameContext.Of(host)));
         ShowcaseCatalog.Register(context);
         ShowcaseScreens.Register(context);
     }

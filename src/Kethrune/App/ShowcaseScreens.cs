@@ -95,6 +95,8 @@ public static class ShowcaseScreens
             context.ShowcaseScene(RoutePrefix + popup, stage => OpenRouted(stage, popup, request));
             Shown(context, popup, RoutePrefix + popup, SamplePlayer);
         }
+        // A guild looked at from the arena's boards is shown on the guild hall's page.
+        Shown(context, ScreenNames.GuildView, RoutePrefix + "GuildManagementTabPopup", SamplePlayer);
     }
 
     /// <summary>Shows a registered scene as the scene manager shows it, on the fixture's sample player.</summary>

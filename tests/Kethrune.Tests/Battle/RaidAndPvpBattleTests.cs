@@ -350,7 +350,7 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         {
             Assert.Equal("PvP XP Bonus!", victory.XpBonusReward!.RewardTextMesh.text);
             Assert.NotNull(panel);
-            Assert.Equal("Honor +12", panel!.HonorText!.text);
+            Assert.Equal("+12", panel!.HonorDelta!.text);
         }
         else
         {

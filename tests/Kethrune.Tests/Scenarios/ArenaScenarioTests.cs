@@ -247,8 +247,8 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
         p.Wait(0.5f);
         int stake = ArenaTexts.Stake(rival, won ? "winHonorDelta" : "loseHonorDelta");
-        Assert.Contains(Panel()!.HonorText!.text, p.Texts());
-        Assert.Contains((stake >= 0 ? "+" : "") + stake, Panel()!.HonorText!.text);
+        Assert.Contains(Panel()!.HonorDelta!.text, p.Texts());
+        Assert.Contains((stake >= 0 ? "+" : "") + stake, Panel()!.HonorDelta!.text);
         Assert.Empty(p.RawKeys());
         p.Shot(won ? "won" : "lost");
         p.Tap(Panel()!.ContinueButton!.gameObject);

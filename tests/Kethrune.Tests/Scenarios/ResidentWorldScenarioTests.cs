@@ -169,7 +169,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void ThePlayersRowIsMarkedByItsPlaceTheOpponentsComeWeakestFirstAndTheStreakPrizeReachedIsNamed(string language)
+    public void ThePlayersRowIsMarkedTheRowsTurnToASquadAndAGuildTheOpponentsComeWeakestFirstAndTheStreakPrizeOpens(string language)
     {
         var game = Game(residents: true);
         game.PickCommanderThenRestart();
@@ -181,13 +181,14 @@ public sealed class ResidentWorldScenarioTests : IDisposable
             DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
             DeviceStore.Current.Save();
         }
-        using var p = new ScenarioDriver("arena-marks-" + language.ToLowerInvariant() + "-");
+        using var p = new ScenarioDriver("arena-marks-" + language.ToLowerInvariant() + "-") { CheckLayers = true };
         var hall = Hall(p);
         Assert.Equal(language, Language.currentLanguage.ToString());
         // The arena's door asks for a screen name first, so the player here has one; the board marks the row by the
         // place the server answers, whatever the name.
 
-        // The all-time board: the top ten, then the player's neighbourhood whole, the player's own row marked.
+        // The all-time board: the top ten, then the player's neighbourhood whole, the player's own row marked and
+        // without a back to turn to.
         p.Tap(hall.LeaderboardButton!.gameObject);
         var board = Board(p, null, "AllTimeTab", "board-mine");
         Assert.True(board.MarkedRow > ArenaLeaderboardPopup.ShownRows - 1, "the player's row below the top");
@@ -197,41 +198,121 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Equal(Enumerable.Range(mine.Rank - 2, 5), board.Shown.Skip(ArenaLeaderboardPopup.ShownRows).Select(r => r.Rank));
         Assert.NotNull(board.gameObject.FindDeep("MineBand"));
         Assert.Contains(p.Texts(), t => t.Contains(mine.Name, StringComparison.Ordinal));
-        // This week's board says how long its tournament has left.
-        board = Board(p, board, "WeeklyTab", "board-weekly");
+        Assert.Null(board.Entries[board.MarkedRow].MoreButton);
+
+        // A resident's row in a guild turns to its back: its squad and its guild; another row turned goes back.
+        var member = board.Entries.First(e => !e.Mine && e.GuildName.Length > 0);
+        var other = board.Entries.First(e => !e.Mine && e != member);
+        p.Tap(other.MoreButton!.gameObject);
+        p.Wait(0.2f);
+        Assert.True(other.ShowsBack);
+        p.Tap(member.MoreButton!.gameObject);
+        p.Wait(0.3f);
+        Assert.True(member.ShowsBack);
+        Assert.False(other.ShowsBack);
+        Assert.True(member.ViewSquadButton!.gameObject.ActiveInHierarchy && member.ViewGuildButton!.gameObject.ActiveInHierarchy);
+        Assert.Contains(ArenaTexts.Loc("arena_board_view_guild"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("board-more");
+        p.Tap(member.ViewSquadButton.gameObject);
+        Kethrune.Heroes.Squads.SquadViewPopup? Squad() => PopupManager.Instance.GetShownPopup<Kethrune.Heroes.Squads.SquadViewPopup>();
+        p.Until(() => Squad() is { } v && v.ScreenName == member.Name, "the resident's squad", 30);
+        p.Wait(1f);
+        Assert.Contains(member.Name, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("board-squad");
+        p.Tap(Squad()!.gameObject.FindDeep("CloseButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup == board, "back on the board", 10);
+        p.Wait(0.3f);
+
+        // This week's board: the player has not fought this week, so the tournament says how to join, and when it ends.
+        board = Board(p, board, "WeeklyTab", "board-not-in-tourney");
+        Assert.True(board.NotInTourneyRoot!.ActiveInHierarchy);
+        Assert.Empty(board.Entries);
+        Assert.Contains(ArenaTexts.Loc("arena_board_not_in_tourney_title"), p.Texts());
         Assert.NotNull(board.WeekEndsMs);
         string ends = ArenaTexts.Loc("arena_board_weekly_ends");
         Assert.StartsWith(ends[..ends.IndexOf("{0}", StringComparison.Ordinal)], board.StatusText!.text);
-        Assert.Contains(board.StatusText.text, p.Texts());
+
+        // A guild's row leads to the guild's page; closed, the boards come back on the guilds' tab.
+        board = Board(p, board, "GuildTab", "board-guilds");
+        Assert.False(board.NotInTourneyRoot!.ActiveInHierarchy);
+        var guildRow = board.Entries.First();
+        Assert.True(guildRow.IsGuild && guildRow.GuildId.Length > 0);
+        p.Tap(guildRow.MoreButton!.gameObject);
+        p.Wait(0.3f);
+        Assert.Null(guildRow.ViewSquadButton);
+        p.Tap(guildRow.ViewGuildButton!.gameObject);
+        GuildManagementTabPopup? Page() => PopupManager.Instance.CurrentPopup as GuildManagementTabPopup;
+        p.Until(() => Page() is { Other: not null } && DoorsOpen, "the guild's page", 30);
+        p.Until(() => !Page()!.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild's calls", 30);
+        p.Wait(1f);
+        Assert.Equal(guildRow.Name, Page()!.Other!.GuildName);
+        Assert.Contains(guildRow.Name, p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("board-guild-page");
+        p.Tap(Page()!.gameObject.Find("CloseButton")!);
+        p.Wait(0.5f);
+        if (Page() is { } search) p.Tap(search.gameObject.Find("CloseButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaLeaderboardPopup { Guilds: true, Entries.Count: > 0 }, "the boards again on the guilds' tab", 30);
+        board = (ArenaLeaderboardPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.3f);
+        p.Shot("board-guilds-again");
         board.Close();
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
         p.Wait(0.5f);
 
-        // The opponents offered, weakest first.
+        // The opponents offered, weakest first, each hero on the plate of its affinity with its class beside it.
         p.Tap(hall.FightButton!.gameObject);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: 3 }, "the offered residents", 30);
         var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
         var scores = choice.Entries.Select(e => ArenaTexts.Stake(e.Opponent, "opponentScore")).ToList();
         Assert.Equal(scores.Order(), scores);
+        foreach (var (opponent, button) in choice.Entries)
+        {
+            var row = button.gameObject.Parent!;
+            var plates = row.GetComponentsInChildren<Kethrune.Engine.SpriteRenderer>().Where(r => r.gameObject.Name == "BackgroundAffinity").ToList();
+            Assert.Equal(1 + row.Children.Count(c => c.Name.StartsWith("Hero", StringComparison.Ordinal) && !c.Name.StartsWith("HeroLevel", StringComparison.Ordinal)), plates.Count);
+            var commander = opponent.Squad.Commander!;
+            Assert.Equal(Kethrune.Heroes.Widgets.SquadDragElement.AffinityPlate(commander.GetComponent<Kethrune.Content.StatisticsComponent>()?.Affinity), row.Find("Commander/BackgroundAffinity")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.SpriteName);
+            Assert.NotNull(row.Find("Commander/ClassSprite"));
+        }
         p.Wait(0.3f);
         Assert.Empty(p.RawKeys());
-        p.Shot("choose-sorted");
+        p.Shot("choose-affinities");
 
-        // The third win in a row: the panel frames the streak table's prize for three wins and names it.
+        // The third win in a row: the honor counts up from the old value, the streak turns 3, the carousel slides
+        // from between the skull and the first prize to it and opens it, and the prize is named.
         var (rival, fight) = choice.Entries[0];
+        int stake = ArenaTexts.Stake(rival, "winHonorDelta");
         p.Tap(fight.gameObject);
         var battle = LocalServerGame.BattleOpened(p.Host);
         LocalServerGame.PlayBattle(p.Host, battle, 120);
         Assert.True(battle.Engine!.PlayerWon, "a seasoned squad beats a resident of its rank");
         PvpStreakPanel? Panel() => battle.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>();
-        p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
-        p.Wait(0.5f);
+        p.Until(() => Panel() is { Step: nameof(PvpStreakPanel.HonorDeltaAnimationStart) }, "the honor counting", 60);
         var panel = Panel()!;
-        string prize = Kethrune.Shop.MarketTexts.Amount("e_resource_coin", 250);
-        Assert.Equal(QZ.LocWithParams(PvpStreakPanel.PRIZE, BattleTexts.SHEET, [new("prize", prize)]), panel.PrizeText!.text);
-        Assert.Contains(panel.PrizeText.text, p.Texts());
-        Assert.Equal("Prize_3", panel.ReachedPrize?.Name);
-        Assert.Equal(3, panel.Prizes.Count);
+        Assert.Equal(4, panel.Prizes.Count);
+        Assert.Same(panel.Skull, panel.Prizes[0]);
+        Assert.Equal([0, 3, 5, 10], panel.Prizes.Select(i => i.Number));
+        Assert.Equal(-(PvpStreakPanel.RewardPixelWidth + PvpStreakPanel.RewardPixelPadding) * 0.5f, panel.SliderArrowPosition);
+        Assert.Equal(3, panel.PrizeBlock?.Number);
+        Assert.Equal((90, stake, 2.0, 3.0), (panel.StartingHonor, panel.DeltaHonor, panel.StartingStreak, panel.EndingStreak));
+        p.Wait(0.35f);
+        p.Shot("streak-counting");
+        p.Until(() => panel.PrizeBlock!.Opened, "the prize opened", 30);
+        p.Wait(0.3f);
+        Assert.Equal(-panel.PrizeBlock!.Root!.Transform.LocalPosition.X, panel.CarouselContainer!.Transform.LocalPosition.X);
+        Assert.False(panel.PrizeBlock.Cover!.ActiveSelf);
+        Assert.Equal((90 + stake).ToString("N0", LocalFormat.Current), panel.HonorValue!.text);
+        Assert.Equal("3", panel.StreakValue!.text);
+        p.Shot("streak-prize-opening");
+        p.Until(() => panel.Ready, "the continue button", 30);
+        p.Wait(1.3f);
+        string prize = PvpStreakPanel.PrizeNameOf(new Kethrune.Player.Grant { EntityTemplateId = "e_resource_coin", Quantity = 250 });
+        Assert.Equal(prize, panel.PrizeName!.text);
+        Assert.Contains(prize, p.Texts());
+        Assert.Contains("+" + stake, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("streak-prize");
         double coins = StoredCoins(game, me);
@@ -239,6 +320,101 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // The server pays the same prize from the same table.
         p.Until(() => (int)Arena(me)["streak"]! == 3, "the server settling the fight", 60);
         Assert.True(StoredCoins(game, me) >= coins + 250, "the streak prize paid");
+
+    }
+
+    // A lone commander without a squad, fresh to the arena: it loses to any resident.
+    private long Unseasoned(LocalServerGame game, int honor, int streak)
+    {
+        long player = Seasoned(game, honor, streak: streak);
+        using var db = game.Server.Database.OpenConnection();
+        var deck = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player))!.AsObject();
+        var squad = deck["squad"]!.AsObject();
+        string commander = (string)squad["primaryCommanderId"]!;
+        foreach (var card in squad["cards"]!.AsArray()) card!["persistentData"]!["LevelUp"]!["currentLevel"] = 1;
+        var cards = squad["cards"]!.AsArray().Where(c => (string?)c!["id"] == commander).Select(c => c!.DeepClone()).ToList();
+        var slots = squad["slots"]!.AsArray().Where(s => (string?)s!["entityId"] == commander).Select(s => s!.DeepClone()).ToList();
+        squad["cards"] = new JsonArray(cards.ToArray());
+        squad["slots"] = new JsonArray(slots.ToArray());
+        Exec(db, "UPDATE deck_state SET deck_json = $j WHERE account_id = $a;", player, deck.ToJsonString());
+        return player;
+    }
+
+    // A loss after four wins: the streak's mask slides over it, it crumbles to a red zero, the carousel slides back to
+    // the skull, which laughs, and the prizes fade, the one reached keeping its icon as it goes.
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ALostStreakCrumblesToARedZeroAndTheSkullLaughs(string language)
+    {
+        var game = Game(residents: true);
+        game.PickCommanderThenRestart();
+        long me = Unseasoned(game, 90, streak: 4);
+        game.NextRun();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("arena-streak-lost-" + language.ToLowerInvariant() + "-") { CheckLayers = true };
+        var hall = Hall(p);
+        p.Tap(hall.FightButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered residents", 30);
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var (rival, fight) = choice.Entries[^1];
+        int stake = ArenaTexts.Stake(rival, "loseHonorDelta");
+        p.Wait(0.3f);
+        p.Tap(fight.gameObject);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.False(battle.Engine!.PlayerWon, "a lone commander beat a resident's squad");
+        p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>() is { PVPOptions.ActiveInHierarchy: true }, "the arena's death popup", 30);
+        p.Wait(0.5f);
+        p.Tap(PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>()!.gameObject.Find("PVPOptions/RetreatButton")!);
+        PvpStreakPanel? Panel() => battle.Defeat?.StreakBonusPopup?.GetComponent<PvpStreakPanel>();
+        p.Until(() => Panel() is { Step: nameof(PvpStreakPanel.StreakAnimationStart) }, "the streak breaking", 60);
+        var panel = Panel()!;
+        // Streak 4 stands between the prizes for 3 (uncovered) and 5.
+        Assert.Equal(-(PvpStreakPanel.RewardPixelWidth + PvpStreakPanel.RewardPixelPadding) * 1.5f, panel.SliderArrowPosition);
+        Assert.False(panel.Prizes[1].Cover!.ActiveSelf);
+        Assert.True(panel.Prizes[2].Cover!.ActiveSelf);
+        Assert.Null(panel.PrizeBlock);
+        p.Wait(0.3f);
+        Assert.True(panel.StreakMask!.gameObject.ActiveInHierarchy);
+        p.Shot("streak-crumbling");
+        p.Until(() => panel.Skull!.Laughing, "the skull laughing", 30);
+        Assert.Equal(0f, panel.CarouselContainer!.Transform.LocalPosition.X);
+        Assert.Equal("0", panel.StreakValue!.text);
+        Assert.Equal(new Kethrune.Engine.Color(1, 0, 0, 1), panel.StreakValue.color);
+        Assert.All(panel.Prizes.Skip(1), i => Assert.True(i.FadingOut));
+        // The prize reached keeps its icon while it fades; the covered ones hide theirs first.
+        Assert.True(panel.Prizes[1].PrizeIcon!.ActiveSelf);
+        Assert.False(panel.Prizes[2].PrizeIcon!.ActiveSelf);
+        p.Wait(0.4f);
+        p.Shot("streak-skull-laughing");
+        p.Until(() => panel.Ready, "the continue button", 30);
+        p.Wait(0.6f);
+        Assert.Equal((90 + stake).ToString("N0", LocalFormat.Current), panel.HonorValue!.text);
+        Assert.Equal(stake.ToString("N0", LocalFormat.Current), panel.HonorDelta!.text);
+        Assert.Contains(BattleTexts.Get(PvpStreakPanel.TITLE_LOST), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("streak-lost");
+        p.Tap(panel.ContinueButton!.gameObject);
+        p.Until(() => (int)Arena(me)["streak"]! == 0, "the server settling the loss", 60);
+
+        // Fought this week, the player stands in the week's tournament, the row's arrow down for the honor it cost;
+        // a board seen once in an opening is not asked for again.
+        p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen && ServiceLocator.Popups?.CurrentPopup == null, "back in the hall", 60);
+        p.Wait(1f);
+        p.Tap(Active<ArenaLobbyScene>()!.LeaderboardButton!.gameObject);
+        var board = Board(p, null, "AllTimeTab", "board-after");
+        board = Board(p, board, "WeeklyTab", "board-weekly-after");
+        Assert.False(board.NotInTourneyRoot!.ActiveInHierarchy);
+        Assert.True(board.MarkedRow >= 0, "the player's row on the week's board");
+        Assert.Equal(stake, board.Shown[board.MarkedRow].Score);
+        Assert.NotNull(board.Entries[board.MarkedRow].Front!.Find("DownArrow"));
+        board = Board(p, board, "AllTimeTab", "board-after-again");
+        Assert.Equal(2, board.BoardsRead);
     }
 
     private static double StoredCoins(LocalServerGame game, long player)
@@ -262,14 +438,15 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => pvp.Honor == 90, "the honor from the server", 30);
         p.Shot("hall");
 
-        // The boards are full of residents: all-time, this week's (moving as the week goes) and the guilds'.
+        // The boards are full of residents: all-time and the guilds'; this week's tournament, which the player has
+        // not fought in yet, says how to join it.
         p.Tap(hall.LeaderboardButton!.gameObject);
         var board = Board(p, null, "AllTimeTab", "board-alltime");
         Assert.True(board.Shown.Count > ArenaLeaderboardPopup.ShownRows, "the top and the player's neighbourhood");
         Assert.True(board.Shown.Take(ArenaLeaderboardPopup.ShownRows).All(r => residents.Contains(r.Name)));
         Assert.Contains(board.Shown, r => residents.Contains(r.Name) && p.Texts().Any(t => t.Contains(r.Name, StringComparison.Ordinal)));
         board = Board(p, board, "WeeklyTab", "board-weekly");
-        Assert.True(board.Weekly && board.Shown.Count >= 3);
+        Assert.True(board.Weekly && board.NotInTourneyRoot!.ActiveInHierarchy && board.Shown.Count == 0);
         board = Board(p, board, "GuildTab", "board-guilds");
         Assert.True(board.Guilds && board.Shown.Count >= ArenaLeaderboardPopup.ShownRows);
         Assert.Contains(ArenaTexts.Loc("arena_board_guilds"), p.Texts());
@@ -304,7 +481,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => Panel() is { ContinueButton.gameObject.ActiveInHierarchy: true }, "the honour panel", 60);
         int stake = ArenaTexts.Stake(rival, won ? "winHonorDelta" : "loseHonorDelta");
         Assert.NotEqual(0, stake);
-        Assert.Contains((stake > 0 ? "+" : "") + stake, Panel()!.HonorText!.text);
+        Assert.Contains((stake > 0 ? "+" : "") + stake, Panel()!.HonorDelta!.text);
         p.Wait(0.5f);
         p.Shot(won ? "won" : "lost");
         p.Tap(Panel()!.ContinueButton!.gameObject);

@@ -120,8 +120,10 @@ public sealed class DefeatSequence : Behaviour
         }
         StreakBonusPopup?.Destroy();
         // A defeat ends the streak.
-        var panel = PvpStreakPanel.CreateDefeat(gameObject, LoseHonorOf(opponent.battleStakes) ?? 0, 0,
-            opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game));
+        string counter = opponent.EventPvp ? "eventPvpWinStreak" : "pvpWinStreak";
+        var panel = PvpStreakPanel.Create(gameObject, false, false, GameServices.Get<IPvp>().HonorPoints, LoseHonorOf(opponent.battleStakes) ?? 0,
+            (int)(m_game.Player?.GetCounterValue(counter) ?? 0),
+            opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game), s => controller?.PlaySound(s));
         panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
         StreakBonusPopup = panel.gameObject;
     }

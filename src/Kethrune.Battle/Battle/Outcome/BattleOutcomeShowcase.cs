@@ -37,7 +37,7 @@ public static class BattleOutcomeShowcase
             var go = root.AddChild("PvpVictory");
             var bonus = RewardValue.Create(go, "XPBonusReward", new System.Numerics.Vector3(0, 250, -10), "icon_gem", "");
             bonus.setValue(Hud.BattleTexts.Get(VictorySequence.PVP_XP_BONUS));
-            PvpStreakPanel.Create(go, 12, 3);
+            PvpStreakPanel.Create(go, true, false, 480, 12, 3);
             return go;
         });
         context.ShowcaseScene(REWARD, static root =>

@@ -4,115 +4,443 @@ using System.Numerics;
 using Kethrune.Engine;
 using Kethrune.Events;
 using Kethrune.Player;
-using Kethrune.Shop;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Outcome;
 
 /// <summary>
-/// The panel that closes a PvP fight: the honour it brings or costs, the player's win streak, and the row of the
-/// streak table's prizes, the one this win reached framed and named. Its continue button tells the sequence to
-/// finish; the fight waits for it. The server pays the prize when the fight is reported; the panel only shows it.
+/// The panel that closes a PvP fight: the honor counting from its old value by what the fight brings or costs, the
+/// win streak growing by one or crumbling to a red zero, and the carousel of the streak table's prizes behind a
+/// skull for a streak of none. A win that reaches a prize slides to it and opens it; a loss slides back to the skull,
+/// which laughs while the prizes fade. The continue button comes in last and lets the sequence finish. The server
+/// settles honor and streak and pays the prize when the fight is reported; the panel only shows them.
 /// </summary>
 public sealed class PvpStreakPanel : Behaviour
 {
     public const string NAME = "StreakBonusPopup";
-    public const string TITLE = "pvp_streak_title", HONOR = "pvp_streak_honor", STREAK = "pvp_streak_count", CONTINUE = "pvp_streak_continue";
-    public const string PRIZE = "pvp_streak_prize", NEXT = "pvp_streak_next";
+    public const string TITLE = "pvp_streak_title", TITLE_LOST = "pvp_streak_title_lost", HONOR_NAME = "pvp_streak_honor_name",
+        STREAK_NAME = "pvp_streak_name", CONTINUE = "pvp_streak_continue";
     /// <summary>A streak past this many wins counts the table again from its start.</summary>
     public const int MaxStreak = 60;
-    public const float PrizeWidth = 86, PrizePadding = 18;
+    public const float RewardPixelWidth = 110, RewardPixelPadding = 30;
+    public const string COMMON_COVER = "StreakRewardCommon", RARE_COVER = "StreakRewardRare";
+    public const string COMMON_OPEN = "StreakBonusCommonExplosion", RARE_OPEN = "StreakBonusRareExplosion";
+    public const string SKULL = "StreakBonusSkull", LAUGHING_SKULL = "LaughingSkull", CRUMBLE = "StreakBonusCrumbleAnimation";
+    public const string SOUND_PLUS_ONE = "streak_rewards_success_plus_one_01", SOUND_REVEAL = "streak_rewards_success_rune_reveal_01",
+        SOUND_ZERO = "streak_rewards_fail_zero_01", SOUND_LAUGH = "streak_rewards_fail_evil_laugh_01";
+    public const float Width = 880, Height = 520, HonorValueX = 100, CarouselY = 85, ShownHalfWidth = 420;
+    private static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1);
 
     public GameObject? ParentSequence;
-    public GameTextMesh? HonorText, StreakText, PrizeText;
+    public GameTextMesh? HonorName, HonorValue, HonorDelta, StreakName, StreakValue, PrizeName;
+    public SpriteRenderer? HonorIcon, BonusPulse, SliderArrow, CarouselSpotlight;
+    public SlicedSprite? StreakMask;
+    public SolidRect? AlphaUnderlay;
+    public GameObject? CarouselContainer, Carousel;
     public GameButton? ContinueButton;
-    /// <summary>The prizes' row in table order, and the one this streak reached, if any.</summary>
-    public readonly List<GameObject> Prizes = new();
-    public GameObject? ReachedPrize;
 
-    public static PvpStreakPanel Create(GameObject sequence, int honor, int streak, StreakRewardsComponent? table = null)
+    /// <summary>Every carousel item in table order, the skull first; the prize this win opens, if any.</summary>
+    public readonly List<PvpStreakRewardItem> Prizes = new();
+    public PvpStreakRewardItem? Skull, PrizeBlock;
+    public StreakRewardsComponent? Table;
+    public bool PlayerWon;
+    public int StartingHonor, DeltaHonor;
+    public double StartingStreak, EndingStreak, ExtendedEndingStreak;
+    public float SliderArrowPosition;
+    /// <summary>The step the timeline has reached, by the name of its handler; the last is "ActivateContinueButton".</summary>
+    public string Step = "";
+    private Action<string>? m_sound;
+
+    /// <summary>
+    /// The panel of a fight's end: won or lost (a win after a revive counts the loss's honor), the honor before the
+    /// fight and what it moves by, the streak before it, and the arena's streak table (none for other fights).
+    /// </summary>
+    public static PvpStreakPanel Create(GameObject sequence, bool won, bool revived, int startingHonor, int delta, int startingStreak,
+        StreakRewardsComponent? table = null, Action<string>? sound = null)
     {
         var go = sequence.AddChild(NAME);
         go.Transform.LocalPosition = new Vector3(0, -40, -3200);
         var panel = go.AddComponent<PvpStreakPanel>();
         panel.ParentSequence = sequence;
-        bool prizes = table is { StreakRewards.Count: > 0 };
-        float height = prizes ? 420 : 300, top = height / 2;
-        UIFactory.Panel(go, "Background", prizes ? 600 : 460, height, Vector3.Zero, "panel");
-        var title = UIFactory.Text(go, "Title", new Vector3(0, top - 42, -1), 30, bold: true);
-        UIFactory.SetText(title, Hud.BattleTexts.Get(TITLE));
-        panel.HonorText = UIFactory.Text(go, "Honor", new Vector3(0, top - 100, -1), 26, bold: true);
-        panel.HonorText.color = new Color(1f, 0.85f, 0.35f, 1f);
-        UIFactory.SetText(panel.HonorText, Fill(HONOR, (honor >= 0 ? "+" : "") + honor.ToString(CultureInfo.InvariantCulture)));
-        panel.StreakText = UIFactory.Text(go, "Streak", new Vector3(0, top - 145, -1), 24);
-        UIFactory.SetText(panel.StreakText, Fill(STREAK, Math.Max(streak, 0).ToString("N0", CultureInfo.CurrentCulture)));
-        if (prizes) panel.ShowPrizes(table!, streak, top - 240);
-        panel.ContinueButton = UIFactory.Button(go, "ContinueButton", new Vector3(0, -top + 55, -1), 230, 70, "button_green", go, nameof(OnContinue), "", 26);
-        UIFactory.SetText(UIFactory.LabelOf(panel.ContinueButton.gameObject), Hud.BattleTexts.Get(CONTINUE));
-        return panel;
-    }
-
-    /// <summary>The panel of a lost fight: the honour the defeat costs, in red, and the streak it ended.</summary>
-    public static PvpStreakPanel CreateDefeat(GameObject sequence, int honorDelta, int streak, StreakRewardsComponent? table = null)
-    {
-        var panel = Create(sequence, honorDelta, streak, table);
-        if (panel.HonorText != null) panel.HonorText.color = new Color(0.95f, 0.3f, 0.25f, 1f);
+        panel.m_sound = sound;
+        panel.Build(won, revived, startingHonor, delta, startingStreak, table);
         return panel;
     }
 
     /// <summary>The table's step a streak stands at: past <see cref="MaxStreak"/> it counts again (60 stays 60, 61 is 1).</summary>
     public static int StepOf(int streak) => streak <= 0 ? 0 : streak % MaxStreak == 0 ? MaxStreak : streak % MaxStreak;
 
-    /// <summary>The prize's words: its amount and resource in the player's language.</summary>
-    public static string PrizeName(Grant grant) => MarketTexts.Amount(grant.GetEntityTemplateId() ?? "", grant.Quantity);
-
-    // Each prize framed with its icon, the wins it takes above it and its amount under it; the one reached is
-    // lit and named, else the next one to reach is named.
-    private void ShowPrizes(StreakRewardsComponent table, int streak, float y)
+    /// <summary>A prize's words: the resource's name, after its quantity and "x " when more than one.</summary>
+    public static string PrizeNameOf(Grant grant)
     {
-        WidgetArt.Ensure(gameObject.Host, WidgetArt.Icons);
-        int step = StepOf(streak);
-        var rows = table.StreakRewards.Where(r => r.StreakGrant != null).ToList();
-        float span = rows.Count * PrizeWidth + (rows.Count - 1) * PrizePadding;
-        var row = gameObject.AddChild("Prizes");
-        row.Transform.LocalPosition = new Vector3(0, y, -1);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var reward = rows[i];
-            bool reached = (int)reward.StreakNumber == step;
-            var slot = row.AddChild("Prize_" + reward.StreakNumber.ToString(CultureInfo.InvariantCulture));
-            slot.Transform.LocalPosition = new Vector3(-span / 2 + PrizeWidth / 2 + i * (PrizeWidth + PrizePadding), 0, 0);
-            UIFactory.Panel(slot, "Frame", PrizeWidth, PrizeWidth, Vector3.Zero, reached ? "frame_legendary" : "frame_common");
-            string icon = reward.Icon is { } named && named.Split(':') is [_, var sprite] ? sprite : WidgetArt.ResourceIcon(reward.StreakGrant!.GetEntityTemplateId() ?? "");
-            var picture = WidgetArt.Sprite(slot, "Icon", icon, new Vector3(0, 4, -1), 54, 54, WidgetArt.Icons);
-            if (!reached && step > 0 && reward.StreakNumber < step) picture.LightGrayOut();
-            var wins = UIFactory.Text(slot, "Wins", new Vector3(0, PrizeWidth / 2 + 14, -1), 18, bold: true);
-            UIFactory.SetText(wins, ((int)reward.StreakNumber).ToString("N0", CultureInfo.CurrentCulture));
-            var amount = UIFactory.Text(slot, "Amount", new Vector3(0, -PrizeWidth / 2 - 14, -1), 17);
-            UIFactory.SetText(amount, ((int)reward.StreakGrant!.Quantity).ToString("N0", CultureInfo.CurrentCulture));
-            Prizes.Add(slot);
-            if (reached) ReachedPrize = slot;
-        }
-        PrizeText = UIFactory.Text(gameObject, "Prize", new Vector3(0, y - 82, -1), 22, "", 560, 32, 1, bold: true);
-        var won = rows.FirstOrDefault(r => (int)r.StreakNumber == step);
-        var next = rows.Where(r => r.StreakNumber > step).OrderBy(r => r.StreakNumber).FirstOrDefault() ?? rows.OrderBy(r => r.StreakNumber).First();
-        if (won != null)
-        {
-            PrizeText.color = new Color(1f, 0.85f, 0.35f, 1f);
-            UIFactory.SetText(PrizeText, QZ.LocWithParams(PRIZE, Hud.BattleTexts.SHEET, [new KeyValuePair<string, string?>("prize", PrizeName(won.StreakGrant!))]));
-        }
-        else
-            UIFactory.SetText(PrizeText, QZ.LocWithParams(NEXT, Hud.BattleTexts.SHEET, [
-                new KeyValuePair<string, string?>("wins", ((int)next.StreakNumber).ToString("N0", CultureInfo.CurrentCulture)),
-                new KeyValuePair<string, string?>("prize", PrizeName(next.StreakGrant!))]));
+        string name = QZ.Loc(grant.GetEntityTemplateId() ?? "", "Resources");
+        int n = (int)grant.Quantity;
+        return n > 1 ? n.ToString("N0", LocalFormat.Current) + "x " + name : name;
     }
 
-    private static string Fill(string key, string value) =>
-        QZ.LocWithParams(key, Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("0", value) });
+    /// <summary>Where the honor's change stands: further right the more digits the old or new honor has.</summary>
+    public static float HonorDeltaX(int start, int end) =>
+        start > 999 || end > 999 ? 190 : start > 99 || end > 99 ? 174 : start > 9 || end > 9 ? 158 : 142;
+
+    /// <summary>The table's thresholds in table order, as numbers.</summary>
+    public static List<int> Keys(StreakRewardsComponent? table) =>
+        table?.StreakRewards.Where(r => r.StreakGrant != null).Select(r => (int)r.StreakNumber).ToList() ?? new();
+
+    private void Build(bool won, bool revived, int startingHonor, int delta, int streak, StreakRewardsComponent? table)
+    {
+        var go = gameObject;
+        Table = table is { StreakRewards.Count: > 0 } ? table : null;
+        PlayerWon = won;
+        StartingHonor = startingHonor;
+        DeltaHonor = delta;
+        StartingStreak = streak;
+        EndingStreak = won ? streak + 1 : 0;
+        ExtendedEndingStreak = EndingStreak > MaxStreak ? (EndingStreak % MaxStreak == 0 ? MaxStreak : EndingStreak % MaxStreak) : EndingStreak;
+        WidgetArt.Ensure(go.Host, WidgetArt.Icons);
+
+        // The screen darkens behind the panel.
+        var underlay = go.AddChild("AlphaUnderlay");
+        underlay.Transform.LocalPosition = new Vector3(0, 40, 2);
+        AlphaUnderlay = underlay.AddComponent<SolidRect>();
+        AlphaUnderlay.Width = 2400;
+        AlphaUnderlay.Height = 1600;
+        AlphaUnderlay.Color = new Color(0, 0, 0, 0);
+        UIFactory.Panel(go, "Background", Width, Height, Vector3.Zero, "panel");
+        var title = UIFactory.Text(go, "Title", new Vector3(0, Height / 2 - 45, -1), 30, bold: true);
+        UIFactory.SetText(title, Hud.BattleTexts.Get(won ? TITLE : TITLE_LOST));
+
+        // The honor line: its name, the old value counting to the new, and the change in green or red.
+        var honor = go.AddChild("HonorLine");
+        honor.Transform.LocalPosition = new Vector3(-40, Height / 2 - 110, -1);
+        HonorIcon = WidgetArt.Sprite(honor, "HonorIcon", "honor", new Vector3(-190, 0, 0), 46, 46, WidgetArt.Icons);
+        HonorName = UIFactory.Text(honor, "HonorName", new Vector3(-70, 0, 0), 26, "", 180, 36, 1, bold: true);
+        UIFactory.SetText(HonorName, Hud.BattleTexts.Get(HONOR_NAME));
+        HonorValue = UIFactory.Text(honor, "HonorValue", new Vector3(HonorValueX, 0, 0), 30, "", 150, 38, 1, bold: true);
+        HonorValue.AllowOverflow = true;
+        UIFactory.SetText(HonorValue, StartingHonor.ToString("N0", LocalFormat.Current));
+        HonorDelta = UIFactory.Text(honor, "HonorDelta", new Vector3(HonorDeltaX(StartingHonor, StartingHonor + DeltaHonor), 0, 0), 26, "", 120, 34, 1, bold: true);
+        HonorDelta.AllowOverflow = true;
+        bool gain = won && !revived;
+        HonorDelta.color = gain ? Green : Red;
+        UIFactory.SetText(HonorDelta, (gain && delta >= 0 ? "+" : "") + delta.ToString("N0", LocalFormat.Current));
+        HonorDelta.gameObject.SetActive(false);
+
+        // The streak line: the old streak, behind it the pulse of a win and the mask a loss slides over it.
+        var streakLine = go.AddChild("StreakLine");
+        streakLine.Transform.LocalPosition = new Vector3(-40, Height / 2 - 165, -1);
+        StreakName = UIFactory.Text(streakLine, "StreakName", new Vector3(-70, 0, 0), 26, "", 260, 36, 1, bold: true);
+        UIFactory.SetText(StreakName, Hud.BattleTexts.Get(STREAK_NAME));
+        BonusPulse = WidgetArt.Sprite(streakLine, "BonusPulse", "gear_rays", new Vector3(HonorValueX, 0, 0.5f), 90, 90, WidgetArt.Icons);
+        BonusPulse.gameObject.SetActive(false);
+        StreakValue = UIFactory.Text(streakLine, "StreakValue", new Vector3(HonorValueX, 0, 0), 32, "", 100, 40, 1, bold: true);
+        StreakValue.AllowOverflow = true;
+        UIFactory.SetText(StreakValue, streak.ToString("N0", LocalFormat.Current));
+        StreakMask = UIFactory.Panel(streakLine, "StreakMask", 90, 40, new Vector3(HonorValueX, 30.1f, -0.5f), "panel");
+        StreakMask.Color = new Color(0.12f, 0.1f, 0.1f, 1);
+        StreakMask.gameObject.SetActive(false);
+        UpdateCurrentHonorStreakAlpha(0);
+
+        PrizeName = UIFactory.Text(go, "PrizeName", new Vector3(0, -150, -1), 26, "", Width - 80, 36, 1, bold: true);
+        PrizeName.AllowOverflow = true;
+        PrizeName.color = new Color(1f, 0.85f, 0.35f, 0);
+        PrizeName.gameObject.SetActive(false);
+        if (Table != null) SetupRewardCarousel(streak);
+
+        ContinueButton = UIFactory.Button(go, "ContinueButton", new Vector3(0, ContinueFrom, -1), 230, 64, "button_green", go, nameof(OnContinue), "", 26);
+        UIFactory.SetText(UIFactory.LabelOf(ContinueButton.gameObject), Hud.BattleTexts.Get(CONTINUE));
+        ContinueButton.gameObject.SetActive(false);
+        Begin();
+    }
+
+    public const float ContinueFrom = -Height / 2 - 40, ContinueTo = -Height / 2 + 48;
+
+    // The skull, then each threshold's item 140 apart; the pointer starts between the last prize reached and the next.
+    private void SetupRewardCarousel(int s)
+    {
+        Carousel = gameObject.AddChild("Carousel");
+        Carousel.Transform.LocalPosition = new Vector3(0, CarouselY, -1);
+        CarouselSpotlight = WidgetArt.Sprite(Carousel, "CarouselSpotlight", "StreakSpotlight", new Vector3(0, -125, 1), 190, 190, WidgetArt.Icons);
+        CarouselSpotlight.gameObject.SetActive(false);
+        SliderArrow = WidgetArt.Sprite(Carousel, "SliderArrow", "StreakSliderArrow", new Vector3(0, -412, -2), 36, 30, WidgetArt.Icons);
+        CarouselContainer = Carousel.AddChild("CarouselContainer");
+        Skull = PvpStreakRewardItem.Create(CarouselContainer, "laughingSkull", 0, 0, null, new Vector3(0, 0, -5));
+        Prizes.Add(Skull);
+        double target = EndingStreak;
+        int boost = 0;
+        if (s >= MaxStreak)
+        {
+            boost = s / MaxStreak * MaxStreak;
+            int r = s % MaxStreak;
+            if (PlayerWon) target = r + 1;
+            s = r;
+        }
+        float arrow = 0.5f;
+        int d = 1;
+        foreach (var reward in Table!.StreakRewards.Where(r => r.StreakGrant != null))
+        {
+            int n = (int)reward.StreakNumber;
+            var item = PvpStreakRewardItem.Create(CarouselContainer, n.ToString(CultureInfo.InvariantCulture), n, boost, reward,
+                new Vector3(d * (RewardPixelWidth + RewardPixelPadding), 0, -5));
+            Prizes.Add(item);
+            if ((int)target == n) PrizeBlock = item;
+            if (s >= n)
+            {
+                arrow = d + 0.5f;
+                item.SetCoverVisible(false);
+            }
+            d++;
+        }
+        SliderArrowPosition = -(RewardPixelWidth + RewardPixelPadding) * arrow;
+        CarouselContainer.Transform.LocalPosition = new Vector3(SliderArrowPosition, -500, -5);
+        ClipCarousel();
+    }
+
+    /// <summary>The items beyond the panel's edges are not drawn while the carousel slides.</summary>
+    protected override void Update() => ClipCarousel();
+
+    private void ClipCarousel()
+    {
+        if (CarouselContainer == null) return;
+        float x = CarouselContainer.Transform.LocalPosition.X;
+        foreach (var item in Prizes)
+            if (item.Root is { IsAlive: true } root)
+                root.SetActive(MathF.Abs(x + root.Transform.LocalPosition.X) <= ShownHalfWidth - RewardPixelWidth / 2);
+    }
+
+    private void Sound(string clip) => m_sound?.Invoke(clip);
+
+    private Tween Run(float from, float to, float time, float delay, Action<float> update, Action? then) =>
+        Tween.Value(gameObject, from, to, time, update).SetDelay(delay).OnComplete(() => { if (IsAlive && then != null) then(); });
+
+    private void At(string step) => Step = step;
+
+    // ---- the timeline ----
+
+    private void Begin() => Run(0, 1, 0.75f, 0.5f, FadeInUnderlay, StartHonorStreakFade);
+
+    public void FadeInUnderlay(float a)
+    {
+        if (AlphaUnderlay != null) AlphaUnderlay.Color = new Color(0, 0, 0, 0.6f * a);
+    }
+
+    public void StartHonorStreakFade()
+    {
+        At(nameof(StartHonorStreakFade));
+        Run(0, 1, 0.5f, 0.45f, UpdateCurrentHonorStreakAlpha, BringInCarousel);
+    }
+
+    /// <summary>Only the alpha of the honor's and streak's lines changes; each keeps its colour.</summary>
+    public void UpdateCurrentHonorStreakAlpha(float a)
+    {
+        if (HonorIcon != null) HonorIcon.Color = HonorIcon.Color.WithAlpha(a);
+        foreach (var t in new[] { HonorName, HonorValue, StreakName, StreakValue })
+        {
+            if (t == null) continue;
+            t.color = t.color.WithAlpha(a);
+            t.Commit();
+        }
+    }
+
+    public void BringInCarousel()
+    {
+        At(nameof(BringInCarousel));
+        if (CarouselContainer == null)
+        {
+            HonorDeltaAnimationStart();
+            return;
+        }
+        CarouselSpotlight?.gameObject.SetActive(true);
+        Run(-500, -125, 0.4f, 0.15f, UpdateCarouselY, HonorDeltaAnimationStart);
+        Run(-412, -37, 0.4f, 0.15f, UpdateArrowY, null);
+    }
+
+    public void UpdateCarouselY(float y)
+    {
+        if (CarouselContainer == null) return;
+        var p = CarouselContainer.Transform.LocalPosition;
+        CarouselContainer.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    public void UpdateArrowY(float y)
+    {
+        if (SliderArrow == null) return;
+        var p = SliderArrow.transform.LocalPosition;
+        SliderArrow.transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    public void HonorDeltaAnimationStart()
+    {
+        At(nameof(HonorDeltaAnimationStart));
+        if (HonorDelta != null)
+        {
+            var p = HonorDelta.transform.LocalPosition;
+            HonorDelta.transform.LocalPosition = new Vector3(HonorDeltaX(StartingHonor, StartingHonor + DeltaHonor), p.Y, p.Z);
+        }
+        Run(StartingHonor, StartingHonor + DeltaHonor, 0.5f, 0.25f, UpdateHonorValue, StreakAnimationStart);
+    }
+
+    /// <summary>The honor as it counts: whole numbers only, the change shown beside it.</summary>
+    public void UpdateHonorValue(float v)
+    {
+        HonorDelta?.gameObject.SetActive(true);
+        UIFactory.SetText(HonorValue, ((int)MathF.Floor(v)).ToString("N0", LocalFormat.Current));
+    }
+
+    public void StreakAnimationStart()
+    {
+        At(nameof(StreakAnimationStart));
+        if (PlayerWon)
+        {
+            Sound(SOUND_PLUS_ONE);
+            BonusPulse?.gameObject.SetActive(true);
+            UIFactory.SetText(StreakValue, EndingStreak.ToString("N0", LocalFormat.Current));
+            Run(0.5f, 1.25f, 0.5f, 0, PulseBonus, HidePulse);
+            Run(1.5f, 1f, 0.5f, 0, ScaleStreakValue, HandleCarouselWin);
+            return;
+        }
+        StreakMask?.gameObject.SetActive(true);
+        float from = StreakMask?.transform.LocalPosition.Y ?? 0;
+        Run(from, from - 30.1f, 0.5f, 0, SlideStreakMask, PopRedZeroStreak);
+        if (StreakValue != null)
+        {
+            var crumble = WidgetArt.Sprite(StreakValue.gameObject, CRUMBLE, CRUMBLE, new Vector3(0, 0, -10), 72, 48, WidgetArt.Icons);
+            crumble.gameObject.SetLayerRecursively(gameObject.Layer);
+            // The crumbs fall and are gone before the red zero shows.
+            Tween.Value(crumble.gameObject, 0, 1, 0.7f, e =>
+            {
+                crumble.Color = crumble.Color.WithAlpha(1 - e);
+                crumble.transform.LocalPosition = new Vector3(0, -24 * e, -10);
+            }).OnComplete(() => crumble.gameObject.Destroy());
+        }
+    }
+
+    public void PulseBonus(float s)
+    {
+        if (BonusPulse != null) BonusPulse.transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    public void HidePulse() => BonusPulse?.gameObject.SetActive(false);
+
+    public void ScaleStreakValue(float s)
+    {
+        if (StreakValue != null) StreakValue.transform.LocalScale = new Vector3(s, s, 1);
+    }
+
+    public void SlideStreakMask(float y)
+    {
+        if (StreakMask == null) return;
+        var p = StreakMask.transform.LocalPosition;
+        StreakMask.transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    public void SlideCarousel(float x)
+    {
+        if (CarouselContainer == null) return;
+        var p = CarouselContainer.Transform.LocalPosition;
+        CarouselContainer.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+        ClipCarousel();
+    }
+
+    // ---- a win ----
+
+    /// <summary>A new streak on a threshold slides its prize under the pointer; any other goes on to the continue button.</summary>
+    public void HandleCarouselWin()
+    {
+        At(nameof(HandleCarouselWin));
+        if (PrizeBlock == null || !Keys(Table).Contains((int)ExtendedEndingStreak))
+        {
+            BringInContinueButton();
+            return;
+        }
+        Run(SliderArrowPosition, -PrizeBlock.Root!.Transform.LocalPosition.X, 0.25f, 0.4f, SlideCarousel, OpenNewPrize);
+    }
+
+    public void OpenNewPrize()
+    {
+        At(nameof(OpenNewPrize));
+        var grant = Table?.StreakRewards.FirstOrDefault(r => (int)r.StreakNumber == StepOf((int)ExtendedEndingStreak))?.StreakGrant;
+        if (grant != null && PrizeName != null)
+        {
+            PrizeName.gameObject.SetActive(true);
+            UIFactory.SetText(PrizeName, PrizeNameOf(grant));
+            Run(0, 1, 1f, 0.5f, FadeInPrizeName, null);
+        }
+        PrizeBlock?.OpenPrize();
+        Sound(SOUND_REVEAL);
+        foreach (var item in Prizes) item.SetStreakNumberVisible(false);
+        BringInContinueButton();
+    }
+
+    public void FadeInPrizeName(float a)
+    {
+        if (PrizeName == null) return;
+        PrizeName.color = PrizeName.color.WithAlpha(a);
+        PrizeName.Commit();
+    }
+
+    // ---- a loss ----
+
+    public void PopRedZeroStreak()
+    {
+        At(nameof(PopRedZeroStreak));
+        Sound(SOUND_ZERO);
+        if (StreakValue != null)
+        {
+            StreakValue.color = Red;
+            UIFactory.SetText(StreakValue, EndingStreak.ToString("N0", LocalFormat.Current));
+        }
+        StreakMask?.gameObject.SetActive(false);
+        Run(1.5f, 1f, 0.25f, 0, ScaleStreakValue, ResetCarouselAnimationStart);
+    }
+
+    public void ResetCarouselAnimationStart()
+    {
+        At(nameof(ResetCarouselAnimationStart));
+        if (CarouselContainer == null)
+        {
+            BringInContinueButton();
+            return;
+        }
+        Run(SliderArrowPosition, 0, 0.5f, 0.25f, SlideCarousel, StartLaughingSkull);
+    }
+
+    public void StartLaughingSkull()
+    {
+        At(nameof(StartLaughingSkull));
+        Skull?.SwapToLaughingSkull();
+        Sound(SOUND_LAUGH);
+        foreach (var item in Prizes)
+            if (item != Skull) item.FadeThisOut();
+        BringInContinueButton();
+    }
+
+    // ---- the way on ----
+
+    public void BringInContinueButton()
+    {
+        At(nameof(BringInContinueButton));
+        if (ContinueButton == null) return;
+        // The way on is the timeline's last step: it comes in and can be pressed from then on.
+        ContinueButton.gameObject.SetActive(true);
+        Run(ContinueFrom, ContinueTo, 0.25f, 0.15f, SlideContinue, ActivateContinueButton);
+    }
+
+    public void SlideContinue(float y)
+    {
+        if (ContinueButton == null) return;
+        var p = ContinueButton.transform.LocalPosition;
+        ContinueButton.transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    public void ActivateContinueButton() => At(nameof(ActivateContinueButton));
+
+    /// <summary>Whether the timeline is done and the continue button can be tapped.</summary>
+    public bool Ready => Step == nameof(ActivateContinueButton);
 
     /// <summary>The continue button: the sequence finishes, once.</summary>
     public void OnContinue()
     {
+        if (ContinueButton != null && !ContinueButton.gameObject.ActiveSelf) return;
         if (ContinueButton != null) ContinueButton.gameObject.SetActive(false);
         if (ParentSequence is { IsAlive: true } seq) Messages.Send(seq, "finishSequence");
     }

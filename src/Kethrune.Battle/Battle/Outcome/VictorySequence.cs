@@ -540,13 +540,15 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         StreakBonusPopup?.Destroy();
-        int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault("winHonorDelta"));
-        // The streak this win reaches, on the counter of its kind of fight.
+        // A win after a revive is counted at the loss's stake.
+        bool revived = Engine.RevivesUsed > 0;
+        int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault(revived ? "loseHonorDelta" : "winHonorDelta"));
+        // The streak before this win, on the counter of its kind of fight.
         string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
-        int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0) + 1;
+        int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
         // Only an arena fight pays the arena's streak prizes.
         var table = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle || opponent.MapPvp ? null : ArenaStreakTable(m_game);
-        StreakBonusPopup = PvpStreakPanel.Create(gameObject, honor, streak, table).gameObject;
+        StreakBonusPopup = PvpStreakPanel.Create(gameObject, true, revived, GameServices.Get<IPvp>().HonorPoints, honor, streak, table, controller!.PlaySound).gameObject;
     }
 
     /// <summary>The arena's win-streak prizes, as the tuning names their table; null when the content has none.</summary>
