@@ -128,6 +128,3 @@ public sealed record ResearchRequiredRequest(string ResearchId, string Text);
 
 /// <summary>The friend picker's caller: told the picked friend's user id, never when the picker is closed.</summary>
 public sealed record FriendPickRequest(Action<string> OnSelected);
-
-/// <summary>The guild hall opened on another guild's page, the guild named by its id.</summary>
-public sealed record GuildViewRequest(string GuildId);

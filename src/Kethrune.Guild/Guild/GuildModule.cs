@@ -25,9 +25,9 @@ public sealed class GuildModule : IGameModule
                 // The town's door leads to the guild's own ground, which opens the hall; a named tab opens over the screen asking.
                 if (request == null && game.SceneManager?.ActiveScene == ScreenNames.TownScene)
                     return GameServices.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
-                if (request is GuildViewRequest view)
+                if (request is GuildViewRequest { GuildId: { Length: > 0 } guildId })
                 {
-                    GuildManagementTabPopup.OpenWithGuildID(game, view.GuildId);
+                    GuildManagementTabPopup.OpenWithGuildID(game, guildId);
                     return true;
                 }
                 OpenHall(game, request as string);

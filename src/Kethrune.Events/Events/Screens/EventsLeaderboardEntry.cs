@@ -152,7 +152,7 @@ public sealed class EventsLeaderboardEntry : Behaviour
         var navigation = GameServices.Get<INavigation>();
         if (isGuild)
         {
-            if (guildId.Length > 0) navigation.Open(ScreenNames.GuildHall, new GuildViewRequest(guildId));
+            if (guildId.Length > 0) navigation.Open(ScreenNames.GuildHall, new GuildViewRequest(guildId, null));
             return;
         }
         if (playerId.Length > 0) navigation.Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(playerId, ArenaOpponentAction.View));

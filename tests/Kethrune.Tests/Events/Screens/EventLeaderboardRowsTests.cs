@@ -147,7 +147,7 @@ public sealed class EventLeaderboardRowsTests : IDisposable
         Assert.Null(own.GetComponent<GameButton>());
         Assert.Equal(1, board.OwnIndex);
         other.GetComponent<GameButton>()!.InvokeConfiguredAction();
-        Assert.Equal([(ScreenNames.GuildHall, (object?)new GuildViewRequest("11"))], nav.Calls);
+        Assert.Equal([(ScreenNames.GuildHall, (object?)new GuildViewRequest("11", null))], nav.Calls);
 
         // A player board's row asks for that player's squad to view.
         nav.Calls.Clear();
