@@ -22,7 +22,7 @@ public static class DevSettingsCallbacks
     /// <summary>Every operation a developer button may run, with its label when the button file gives none.</summary>
     public static readonly IReadOnlyList<DevSettingsOperation> Operations =
     [
-        new("OnPrimeStatsPressed", "Prime Stats", _ => PrimeStatsCalls.Prime()),
+        new("OnPrimeStatsPressed", "Prime Stats", game => PrimeStatsCalls.Prime(game)),
         new("OnToastPressed", "Test Toast", game => TestToaster.Create(game)),
         new("OnTestEncounters", "Test Encounters", game => OnTestEncounters(game)),
         new("OnDemigodPressed", "Demigod Me", game => Admin(game).DemiGodMe(() => Restart(game))),
@@ -32,9 +32,9 @@ public static class DevSettingsCallbacks
         new("OnResetAccountClicked", "Reset Account", game => OnResetAccountClicked(game)),
         new("OnFlushLoginClicked", "Flush Login", game => Admin(game).ForgetDevice(() => OnLoginFlushed(game))),
         new("OnDelayedConfirm", "Delayed Confirm", game => OnDelayedConfirm(game)),
-        new("OnTestPushClicked", "Test Push Prompt", _ => PushNotifManager.Current?.PromptGameLevelRegister()),
-        new("PushNotifAuthorization", "Push Authorization", _ => PushNotifManager.Current?.requestPushNotifPerms()),
-        new("UnregisterPushNotifications", "Unregister Push", _ => PushNotifManager.Current?.UnregisterForPushNotifs()),
+        new("OnTestPushClicked", "Test Push Prompt", game => PushNotifManager.Find(game)?.PromptGameLevelRegister()),
+        new("PushNotifAuthorization", "Push Authorization", game => PushNotifManager.Find(game)?.requestPushNotifPerms()),
+        new("UnregisterPushNotifications", "Unregister Push", game => PushNotifManager.Find(game)?.UnregisterForPushNotifs()),
         new("OnCauseFatal", "Cause Fatal", _ => GameLog.fatal("You done goofed!", Section)),
         new("LocalNotifIn5Seconds", "Notif In 5s", game => NotifTest(game, "5secondtest")),
         new("LocalNotifIn30Seconds", "Notif In 30s", game => NotifTest(game, "30secondtest")),
@@ -103,7 +103,7 @@ public static class DevSettingsCallbacks
 
     private static void NotifTest(GameContext game, string test)
     {
-        LocalNotifManager.NOTIF_TEST = test;
+        LocalNotifManager.SetNotifTest(game, test);
         game.Get<INotifications>().Reschedule();
     }
 

@@ -186,7 +186,7 @@ public sealed class GuildAssaultMapPopup : PopupBehavior
 
     private void EnterMap(string map, string? mission)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (!navigation.IsRouted(ScreenNames.DungeonDetailsPopup)) return;
         Close();
         PopupManager.Instance.ClosePopupByName(GuildManagementTabPopup.NAME);

@@ -47,6 +47,6 @@ public static class GuildChat
     public static void Send(GameContext game, string text)
     {
         if (game.Player?.Guild is not Guild guild || string.IsNullOrEmpty(guild.RealTimeChannel)) return;
-        GameServices.Get<IChat>().SendSystemMessage(Channel, text);
+        game.Get<IChat>().SendSystemMessage(Channel, text);
     }
 }

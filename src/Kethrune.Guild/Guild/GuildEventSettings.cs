@@ -60,7 +60,7 @@ public sealed class GuildEventSettings
                 BossOpenMs = JsonValues.ToDouble(events.GetValueOrDefault("bossOpenTime")),
                 AbandonCost = JsonValues.ToDouble(events.GetValueOrDefault("missionAbandonCost")),
             };
-            var times = GameServices.Get<Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(id);
+            var times = game.Get<Kethrune.Contracts.IEventsManager>().GetCurrentEventTimes(id);
             s.StartsAt = times?.GetValueOrDefault("Start") ?? 0;
             s.EndsAt = times?.GetValueOrDefault("End") ?? 0;
             foreach (var m in events.GetValueOrDefault("missionList") as List<object?> ?? new List<object?>())

@@ -225,7 +225,7 @@ public sealed class GuildEventsInterior : Behaviour
         FeaturedHeroes.Add(hero);
         var holder = page.AddChild(name);
         var portrait = WidgetArt.TemplatePortrait(holder, "Portrait", hero, feet + new Vector3(0, 60, 0), 110);
-        var figure = GameServices.Get<IHeroFigures>().Create(hero, holder, new HeroFigureBox(feet, 120, 150, direction));
+        var figure = m_game.Get<IHeroFigures>().Create(hero, holder, new HeroFigureBox(feet, 120, 150, direction));
         if (figure != null) figure.Shown += () => { if (portrait.gameObject.IsAlive) portrait.gameObject.SetActive(false); };
         return figure;
     }
@@ -250,7 +250,7 @@ public sealed class GuildEventsInterior : Behaviour
         Doors.CloseThen(() =>
         {
             owner?.Close();
-            GameServices.Get<IShop>().OpenShop("Heroes");
+            m_game.Get<IShop>().OpenShop("Heroes");
             Doors.OpenThen(() => { });
         });
     }
@@ -333,7 +333,7 @@ public sealed class GuildEventsInterior : Behaviour
         var (state, _, _, _) = PortalOf(ev, guild, m_game.Player?.PlayerNowTime ?? 0);
         if (state == PortalState.Ready) OnOpenClicked();
         else if (state == PortalState.Open) EnterPortal(ev.PortalMap);
-        else GameServices.Get<INavigation>().ShowScene(Kethrune.Contracts.ScreenNames.WorldMapScene);
+        else m_game.Get<INavigation>().ShowScene(Kethrune.Contracts.ScreenNames.WorldMapScene);
     }
 
     public void OnOpenClicked() => OpenPortal(early: false);
@@ -357,7 +357,7 @@ public sealed class GuildEventsInterior : Behaviour
             double gems = player.GetResourceValue("e_resource_premiumgem");
             if (EarlyCost - gems > 0)
             {
-                GameServices.Get<INavigation>().Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup,
+                m_game.Get<INavigation>().Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup,
                     new Kethrune.Contracts.ShortfallRequest("e_resource_premiumgem", (int)Math.Ceiling(EarlyCost - gems), gameObject, nameof(OnOpenEarlyClicked)));
                 return;
             }
@@ -391,9 +391,9 @@ public sealed class GuildEventsInterior : Behaviour
     }
 
     /// <summary>Into the open portal's map, through its details (its own entry cost is the map's).</summary>
-    public static void EnterPortal(string map)
+    public void EnterPortal(string map)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup)) return;
         navigation.Open(Kethrune.Contracts.ScreenNames.DungeonDetailsPopup, new Kethrune.Contracts.MapEntryRequest(map, null));
     }

@@ -189,6 +189,6 @@ public sealed class GuildEventsLBInterior : Behaviour
 
     public void OnInfoClicked(object data)
     {
-        if (data is int i && i >= 0 && i < Tiers.Count) GuildLeaderboardRewardPopup.Instance().Show(Tiers[i], Event);
+        if (data is int i && i >= 0 && i < Tiers.Count) GuildLeaderboardRewardPopup.Of(m_game).Show(Tiers[i], Event);
     }
 }

@@ -18,7 +18,7 @@ public static class GuildHeroDonations
         var ids = new List<object?>();
         foreach (var card in cards)
         {
-            GameServices.Get<IAnalytics>().Count("Guild.Donate.Hero" + (card.GetStats()?.RarityAbbrev ?? StatisticsComponent.UnknownRarity));
+            game.Get<IAnalytics>().Count("Guild.Donate.Hero" + (card.GetStats()?.RarityAbbrev ?? StatisticsComponent.UnknownRarity));
             ids.Add(card.GetKethruneEntityId());
             DeckRituals.ReturnGear(card);
         }

@@ -24,15 +24,18 @@ public sealed class GuildLeaderboardRewardPopup : PopupBehavior
     public readonly List<GuildLeaderboardPrizeEntry> Entries = new();
     // Per host: two games in one process each have their own popup.
     private sealed class HostState { public GuildLeaderboardRewardPopup? Instance; }
-    private static GuildLeaderboardRewardPopup? m_Instance { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
+    private readonly GameContext m_game;
+
+    public GuildLeaderboardRewardPopup(GameContext game) => m_game = game;
 
     public override string PopupName => NAME;
 
-    /// <summary>The popup, created hidden on first use.</summary>
-    public static GuildLeaderboardRewardPopup Instance()
+    /// <summary>The host's popup, created hidden on first use.</summary>
+    public static GuildLeaderboardRewardPopup Of(GameContext game)
     {
-        if (m_Instance is { IsAlive: true } shown) return shown;
-        var (root, popup, _) = DialogFrame.Build<GuildLeaderboardRewardPopup>(NAME, null, Width, Height, "guild_event_package_info_title");
+        var state = game.State<HostState>();
+        if (state.Instance is { IsAlive: true } shown) return shown;
+        var (root, popup, _) = DialogFrame.Build(new GuildLeaderboardRewardPopup(game), NAME, null, Width, Height, "guild_event_package_info_title");
         popup.Root = root;
         popup.TitleTextGO = root.Find("Title")?.GetComponent<GameTextMesh>();
         WidgetArt.Ensure(root.Host, WidgetArt.Icons);
@@ -43,7 +46,7 @@ public sealed class GuildLeaderboardRewardPopup : PopupBehavior
         popup.ContentAnchorGO = root.AddChild("ContentAnchor");
         popup.ContentAnchorGO.Transform.LocalPosition = new Vector3(0, 40, -2);
         root.SetActive(false);
-        m_Instance = popup;
+        state.Instance = popup;
         return popup;
     }
 
@@ -108,7 +111,8 @@ public sealed class GuildLeaderboardRewardPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (m_Instance == this) m_Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         base.CleanUp();
     }
 }

@@ -30,7 +30,7 @@ public sealed class GuildManagementScene : BaseScene
     {
         base.OnShow();
         gameObject.SetActive(true);
-        GameServices.Get<IAnalytics>().Count("Guild.Open");
+        m_game.Get<IAnalytics>().Count("Guild.Open");
         Root?.Destroy();
         Build();
         if (Host.Sounds.Has(Music)) m_game.SoundManager?.AddBackgroundMusic(Music);
@@ -90,7 +90,7 @@ public sealed class GuildManagementScene : BaseScene
     {
         SpotlightMaskPopup.HideActiveInstances(HUDEnabled);
         m_game.Popups?.CloseAllPopups();
-        GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+        m_game.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 
     public override void HandleEscapeIntent() => OnHomeClicked();

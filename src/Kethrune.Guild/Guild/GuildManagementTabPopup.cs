@@ -389,7 +389,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (_openedFor != guild.GuildId)
         {
             _openedFor = guild.GuildId;
-            GameServices.Get<IAnalytics>().Count("Guild.Manage.Open");
+            m_game.Get<IAnalytics>().Count("Guild.Manage.Open");
             GuildManagementScene.SceneOpened();
         }
         string role = own ? MyRole : "";
@@ -745,7 +745,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnViewSquadClicked(object data)
     {
         if (data is not GuildMember m) return;
-        var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+        var navigation = m_game.Get<Kethrune.Contracts.INavigation>();
         if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.ArenaOpponent)) return;
         navigation.Open(Kethrune.Contracts.ScreenNames.ArenaOpponent,
             new Kethrune.Contracts.ArenaOpponentRequest(m.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
@@ -827,7 +827,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnViewRequestSquadClicked(object data)
     {
         if (data is not GuildInvite invite) return;
-        var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+        var navigation = m_game.Get<Kethrune.Contracts.INavigation>();
         if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.ArenaOpponent)) return;
         navigation.Open(Kethrune.Contracts.ScreenNames.ArenaOpponent,
             new Kethrune.Contracts.ArenaOpponentRequest(invite.UserId, Kethrune.Contracts.ArenaOpponentAction.View));
@@ -908,7 +908,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         if (cost > coins)
         {
             // The shortfall offered for gems; a purchase goes on with the founding, the name kept.
-            var navigation = GameServices.Get<Kethrune.Contracts.INavigation>();
+            var navigation = m_game.Get<Kethrune.Contracts.INavigation>();
             int missing = (int)Math.Round(cost - coins, MidpointRounding.ToEven);
             if (!navigation.IsRouted(Kethrune.Contracts.ScreenNames.OutOfResourcePopup) ||
                 !navigation.Open(Kethrune.Contracts.ScreenNames.OutOfResourcePopup, new Kethrune.Contracts.ShortfallRequest(GuildDonations.Coins, missing, Root, nameof(OnCreateClicked))))
@@ -969,7 +969,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             if (xact.JoinSuccess && xact.ErrorMessage == "OK")
             {
-                GameServices.Get<IAnalytics>().Count("Guild.Join");
+                m_game.Get<IAnalytics>().Count("Guild.Join");
                 SetStatus(Loc("guild_joined"));
                 LoadById(target.GuildId, own: true);
                 return;
@@ -1043,7 +1043,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     public void OnLeaveConfirmed()
     {
-        GameServices.Get<IAnalytics>().Count("Guild.Quit");
+        m_game.Get<IAnalytics>().Count("Guild.Quit");
         var xact = new LeaveGuildTransaction(m_game);
         Send(xact, _ =>
         {
@@ -1051,7 +1051,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             GuildChat.Send(m_game, m_game.Authentication.ScreenName + " left our Guild");
             (m_game.Player?.Guild as Guild)?.Me?.UserData?.GuildEventPerformance.Clear();
             if (m_game.Player is { } player) player.Guild = null;
-            GameServices.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
+            m_game.Get<Kethrune.Contracts.IChat>().LeaveGuildChat();
             Shown = null;
             Other = null;
             ShowProgress = null;
@@ -1102,7 +1102,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         {
             if (xact.Result is "OK" or "ABDICATED")
             {
-                GameServices.Get<IAnalytics>().Count("Guild.Manage." + action switch { "promote" => "Promote", "demote" => "Demote", _ => "Kick" });
+                m_game.Get<IAnalytics>().Count("Guild.Manage." + action switch { "promote" => "Promote", "demote" => "Demote", _ => "Kick" });
                 // The role the server gave: a promotion makes an officer, a demotion a member.
                 string role = action == "promote" ? GuildRoles.Officer : GuildRoles.Member;
                 string key = xact.Result == "ABDICATED" ? "abdicationsuccess" : action == "promote" ? "promotionsuccess" : action + "success";
@@ -1136,7 +1136,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
 
     private void OnAcceptReturned(Guild guild, GuildInvite invite, string result)
     {
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         string key = result switch
         {
             "OK" or "AlreadyAccepted" => "newmember",
@@ -1159,16 +1159,16 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public void OnDeclineClicked(object b)
     {
         if (b is not GuildInvite invite || Shown is not { } guild) return;
-        GameServices.Get<IAnalytics>().Count("Guild.Invite.Decline");
+        m_game.Get<IAnalytics>().Count("Guild.Invite.Decline");
         var xact = new DeclineGuildInviteTransaction(invite.UserId);
         Send(xact, _ => { });
         guild.ReceivedGuildRequests.RemoveAll(r => r.UserId == invite.UserId);
         ShowTab(TabRequests);
     }
 
-    private static void JoinChannel(Guild guild)
+    private void JoinChannel(Guild guild)
     {
-        if (guild.RealTimeChannel.Length > 0) GameServices.Get<Kethrune.Contracts.IChat>().JoinGuildChat(guild.RealTimeChannel);
+        if (guild.RealTimeChannel.Length > 0) m_game.Get<Kethrune.Contracts.IChat>().JoinGuildChat(guild.RealTimeChannel);
     }
 
     /// <summary>The player's guild fetched again from the server, then shown.</summary>

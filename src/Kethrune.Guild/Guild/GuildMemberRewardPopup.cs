@@ -48,7 +48,7 @@ public sealed class GuildMemberRewardPopup : PopupBehavior
         popup.Build();
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
-        GameServices.Get<IAnalytics>().Count("Guild.Reward.Open");
+        game.Get<IAnalytics>().Count("Guild.Reward.Open");
         return popup;
     }
 

@@ -20,11 +20,11 @@ public sealed class GuildModule : IGameModule
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            GameServices.Get<INavigation>().Route(GuildManagementTabPopup.NAME, request =>
+            game.Get<INavigation>().Route(GuildManagementTabPopup.NAME, request =>
             {
                 // The town's door leads to the guild's own ground, which opens the hall; a named tab opens over the screen asking.
                 if (request == null && game.SceneManager?.ActiveScene == ScreenNames.TownScene)
-                    return GameServices.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
+                    return game.Get<INavigation>().ShowScene(GuildManagementScene.NAME);
                 if (request is GuildViewRequest { GuildId: { Length: > 0 } guildId })
                 {
                     GuildManagementTabPopup.OpenWithGuildID(game, guildId);
@@ -38,7 +38,6 @@ public sealed class GuildModule : IGameModule
 
     // Per host: a door opening in one game does not hold another's.
     private sealed class DoorState { public bool Pending; }
-    private static bool _doorPending { get => GameServices.State<DoorState>().Pending; set => GameServices.State<DoorState>().Pending = value; }
 
     /// <summary>
     /// The hall as its door opens it. A plain opening (the town's Guilds button) first hands out the member rewards
@@ -52,12 +51,12 @@ public sealed class GuildModule : IGameModule
             GuildManagementTabPopup.Open(game, request);
             return;
         }
-        if (_doorPending) return;
-        _doorPending = true;
+        if (game.State<DoorState>().Pending) return;
+        game.State<DoorState>().Pending = true;
         var xact = new GuildLoadTransaction(known.GuildId);
         xact.SuccessCallback = _ =>
         {
-            _doorPending = false;
+            game.State<DoorState>().Pending = false;
             var player = game.Player;
             if (xact.GuildFound && xact.GuildLoaded is { } fresh && player?.Guild is Guild mine && mine.GuildId == fresh.GuildId)
             {
@@ -73,7 +72,7 @@ public sealed class GuildModule : IGameModule
         };
         xact.FailureCallback = _ =>
         {
-            _doorPending = false;
+            game.State<DoorState>().Pending = false;
             GuildManagementTabPopup.Open(game);
         };
         Player.PlayerTransactions.Queue(xact);

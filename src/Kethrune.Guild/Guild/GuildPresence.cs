@@ -32,7 +32,7 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
             if (player.Guild is not Guild current || current.GuildId != loaded.GuildId) return;
             player.Guild = loaded;
             // Some reminders follow the guild's event maps.
-            GameServices.Get<Kethrune.Contracts.INotifications>().Reschedule();
+            m_game.Get<Kethrune.Contracts.INotifications>().Reschedule();
         };
         PlayerTransactions.Queue(xact);
     }
@@ -63,7 +63,7 @@ public sealed class GuildPresence : NoGuildPresence, Kethrune.Contracts.IGuildPr
         // Whether the player had struck this raid before, as the record stood before this reply.
         bool joinedBefore = entry.Attackers.ContainsKey(m_game.Authentication.PlatformUserId);
         entry.RaidStartTime = JsonValues.ToDouble(reply.GetValueOrDefault("startTime"), entry.RaidStartTime);
-        var analytics = GameServices.Get<Kethrune.Core.IAnalytics>();
+        var analytics = m_game.Get<Kethrune.Core.IAnalytics>();
         string order = OrderTag(raidId, entry.RaidStartTime);
         void Count(string name, string? @class = null) => analytics.Count(name, raidId, guild.GuildId, order, @class);
         bool report = reply.ContainsKey("deathBlow");

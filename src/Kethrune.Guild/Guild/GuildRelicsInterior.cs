@@ -220,7 +220,7 @@ public sealed class GuildRelicsInterior : Behaviour
                 Owner.Reload();
                 return;
             }
-            GameServices.Get<IAnalytics>().Count("Guild.RelicBuy." + relic);
+            m_game.Get<IAnalytics>().Count("Guild.RelicBuy." + relic);
             Owner.Reload();
         });
     }

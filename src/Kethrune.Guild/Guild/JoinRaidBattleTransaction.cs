@@ -36,6 +36,6 @@ public sealed class JoinRaidBattleTransaction : ServiceCallTransaction
         // The reply's counts (start, attack, first join) are made where the guild's raid record is kept.
         if (MessageCode == 0 && Kethrune.Player.JsonValues.ToBool(ResultsRaw.GetValueOrDefault("raidStarter")))
             GuildChat.AnnounceRaid(m_game, "guildraid_chat_raidStart", RaidID);
-        GameServices.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
+        m_game.Get<IGuildPresence>().RaidReportReply(RaidID, ResultsRaw);
     }
 }

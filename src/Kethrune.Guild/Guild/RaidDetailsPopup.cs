@@ -243,7 +243,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
         var cross = m_game.CrossSceneState;
         cross.RaidBattleRequested = RaidID;
         cross.OverrideEncounter = null;
-        GameServices.Get<INavigation>().ShowScene(BattleScene);
+        m_game.Get<INavigation>().ShowScene(BattleScene);
     }
 
     /// <summary>
@@ -252,7 +252,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
     /// </summary>
     private void OfferEnergy(Player.Player player)
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (player.GetResourceValue(MoralePack) > 0
             && navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(MoralePack, Root, nameof(ConsumeMoraleSuccess))))
             return;
@@ -264,7 +264,7 @@ public sealed class RaidDetailsPopup : PopupBehavior
     /// <summary>The pack the player chose to use: opened (its refill told to the server), then the fight again.</summary>
     public void ConsumeMoraleSuccess(object? pack)
     {
-        GameServices.Get<IAnalytics>().Count("RaidDetails.MoraleRefill", RaidID);
+        m_game.Get<IAnalytics>().Count("RaidDetails.MoraleRefill", RaidID);
         (pack as Content.ResourceComponent)?.Consume();
         OnFightClicked();
     }

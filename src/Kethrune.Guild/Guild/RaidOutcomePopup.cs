@@ -67,7 +67,7 @@ public abstract class RaidOutcomePopup : PopupBehavior
             int left = Math.Max(0, rc.RaidBossMaxHP - entry.TotalDamageInflicted);
             GuildRaidInterior.HealthBar(Root, new Vector3(-290, 10, -2), 240, left / (float)rc.RaidBossMaxHP);
             Label(Root, "HealthText", new Vector3(-290, 10, -2.5f), GuildRaidInterior.Grouped(left) + "/" + GuildRaidInterior.Grouped(rc.RaidBossMaxHP), 16, 240, bold: true);
-            GameServices.Get<IAnalytics>().Count("Raid.Lose", RaidID, guild.GuildId);
+            m_game.Get<IAnalytics>().Count("Raid.Lose", RaidID, guild.GuildId);
         }
         Board(guild, entry);
         RewardLabel = Label(Root, "RewardLabel", new Vector3(-290, -80, -2), QZ.Loc(Victory ? "guildraid_victory" : "guildraid_failed"), 22, 260, bold: true);

@@ -121,6 +121,6 @@ public sealed class GearContainerComponent : BaseComponent
         return true;
     }
 
-    private static void CountEquip(GearComponent gear) =>
-        GameServices.Get<IAnalytics>().Count("Gear.Equip." + gear.GearType + "." + gear.RarityAbbrev, gear.GetEntityTemplateId());
+    private void CountEquip(GearComponent gear) =>
+        ModelServices.Of(Host).Get<IAnalytics>().Count("Gear.Equip." + gear.GearType + "." + gear.RarityAbbrev, gear.GetEntityTemplateId());
 }

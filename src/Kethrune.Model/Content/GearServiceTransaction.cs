@@ -23,6 +23,6 @@ public abstract class GearServiceTransaction : ServiceCallTransaction
         if (ResultsRaw?.GetValueOrDefault("errorMessage") is not { } message) return;
         RefusalMessage = message.ToString() ?? "";
         GameLog.warn("The server refused " + Service + "." + Method + ": " + RefusalMessage, Section);
-        GameServices.Get<IPlayerAlerts>().Tell("Gear not changed", Kethrune.Net.RefusalText.ForPlayer(RefusalMessage));
+        Model.Get<IPlayerAlerts>().Tell("Gear not changed", Kethrune.Net.RefusalText.ForPlayer(RefusalMessage));
     }
 }

@@ -128,7 +128,7 @@ public class ResourceComponent : BaseComponent
     public GameObject? MinQuantityEntityTemplate => Template(MinQuantityResource);
 
     public bool hasRelevantInitialPricing() =>
-        InitialConversionRate > 0 && GameServices.Get<IPlayerFacts>().CounterValue(GetEntityTemplateId() + "_purchased_discount") <= 0;
+        InitialConversionRate > 0 && ModelServices.Of(Host).Get<IPlayerFacts>().CounterValue(GetEntityTemplateId() + "_purchased_discount") <= 0;
 
     public double getInitialValue() =>
         ModelServices.Of(Host).Experiments?.getDoubleValue(GetEntityTemplateId() ?? "", "initial_value", InitialValue) ?? InitialValue;

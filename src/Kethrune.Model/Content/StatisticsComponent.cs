@@ -334,8 +334,9 @@ public partial class StatisticsComponent : BaseComponent
         var gear = gameObject?.GetComponent<Kethrune.Content.GearContainerComponent>();
         if (gear == null) return 0;
         double sum = gear.SumFlatBuffs(stat);
-        if (IsPlayerOwned || (GameServices.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
-            foreach (var b in ModelServices.Of(Host).Player?.GuildRelicBuffs ?? [])
+        var model = ModelServices.Of(Host);
+        if (IsPlayerOwned || (model.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
+            foreach (var b in model.Player?.GuildRelicBuffs ?? [])
                 if (b.TargetStat == stat) sum += b.Amount;
         return sum;
     }

@@ -43,9 +43,9 @@ public static class LiveGameSettings
             if (settings.TryGetValue(key, out var value)) set(value);
             else set(absent);
         }
-        if (settings.TryGetValue("AD_SETTINGS", out var ads)) GameServices.Get<IShop>().AdSettings(ads as string);
-        ApplyRuntimeLtos(settings);
-        ApplyPvpSeason(settings);
+        if (settings.TryGetValue("AD_SETTINGS", out var ads)) model.Get<IShop>().AdSettings(ads as string);
+        ApplyRuntimeLtos(model, settings);
+        ApplyPvpSeason(model, settings);
     }
 
     /// <summary>The read-only channel's smaller set, with the messages-of-the-day matrix. Does nothing without an object.</summary>
@@ -61,8 +61,8 @@ public static class LiveGameSettings
                 : new Dictionary<string, object?>(StringComparer.Ordinal);
         }
         ApplyFriendsDirtyBit(model, settings);
-        ApplyPvpSeason(settings);
-        ApplyRuntimeLtos(settings);
+        ApplyPvpSeason(model, settings);
+        ApplyRuntimeLtos(model, settings);
     }
 
     private static void ApplyModifiers(Dictionary<string, object?> s)
@@ -79,21 +79,21 @@ public static class LiveGameSettings
         if (!s.TryGetValue("FRIENDS_DIRTY_BIT", out var value)) return;
         bool flag = model.FriendsDirtyBit || ToBool(value, "FRIENDS_DIRTY_BIT");
         model.FriendsDirtyBit = flag;
-        if (flag) GameServices.Get<ISocial>().PlayerHasNewFriends();
+        if (flag) model.Get<ISocial>().PlayerHasNewFriends();
     }
 
-    private static void ApplyRuntimeLtos(Dictionary<string, object?> s)
+    private static void ApplyRuntimeLtos(ModelServices model, Dictionary<string, object?> s)
     {
         if (s.TryGetValue("RUNTIME_LTOS", out var ltos) && ltos is Dictionary<string, object?> offers)
-            GameServices.Get<IShop>().RuntimeLtos(offers);
+            model.Get<IShop>().RuntimeLtos(offers);
     }
 
-    private static void ApplyPvpSeason(Dictionary<string, object?> s)
+    private static void ApplyPvpSeason(ModelServices model, Dictionary<string, object?> s)
     {
         // Without a PvP manager nothing reads the season, so a bad value there goes unnoticed.
-        if (GameServices.Registry.IsOnDefault<IPvpUpdates>()) return;
+        if (model.Services.IsOnDefault<IPvpUpdates>()) return;
         double d = s.TryGetValue("PVP_WEEKLY_SEASON", out var season) ? ToNumber(season, "PVP_WEEKLY_SEASON") : 0;
-        GameServices.Get<IPvpUpdates>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
+        model.Get<IPvpUpdates>().WeeklySeason((int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue));
     }
 
     /// <summary>A JSON boolean, a number (not 0 is true), "True"/"False" in any case, or null (false); anything else throws.</summary>

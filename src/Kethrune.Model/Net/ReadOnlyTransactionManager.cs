@@ -56,14 +56,14 @@ public class ReadOnlyTransactionManager : BatchChannel<ReadOnlyTransaction>
             ["userid"] = auth?.PlatformUserId ?? "",
             ["authHash"] = auth?.AuthenticationToken ?? "",
             ["deviceId"] = "",
-            ["localeCode"] = GameServices.Get<ILocale>().LocaleCode(),
+            ["localeCode"] = Model.Get<ILocale>().LocaleCode(),
             ["clientPlatform"] = BatchEncoding.ClientPlatform,
             ["batchId"] = m_BatchNumber,
             ["firstSession"] = GameConstants.FIRST_SESSION ? "True" : "False",
             ["appVersion"] = GameConstants.APP_VERSION,
             ["logicalVersion"] = GameConstants.LOGICAL_VERSION,
             ["deviceModel"] = GameLogSettings.DeviceModel,
-            ["language"] = GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage),
+            ["language"] = Model.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage),
         };
     }
 

@@ -111,8 +111,8 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
         if (!forLog) body["authHash"] = auth?.AuthenticationToken ?? "";
         body["deviceId"] = "";
         body["deviceAdvertisingIdentifier"] = GameConstants.deviceAdvertisingIdentifier;
-        body["localeCode"] = GameServices.Get<ILocale>().LocaleCode();
-        body["language"] = GameServices.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage);
+        body["localeCode"] = Model.Get<ILocale>().LocaleCode();
+        body["language"] = Model.Get<ILocale>().LanguageName(GameConstants.CurrentLanguage);
         body["clientPlatform"] = BatchEncoding.ClientPlatform;
         body["batchId"] = m_BatchNumber;
         body["firstSession"] = GameConstants.FIRST_SESSION ? "True" : "False";
@@ -144,7 +144,7 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override void OnBatchApplied(Dictionary<string, object?> reply)
     {
         if (!reply.TryGetValue("guildUpdates", out var guildUpdates) || guildUpdates is not Dictionary<string, object?> updates) return;
-        GameServices.State<GameEvents>().Publish(new GuildUpdatesArrived(updates));
+        Model.State<GameEvents>().Publish(new GuildUpdatesArrived(updates));
     }
 
     public override void loadLatestLiveGameSettings(Dictionary<string, object?>? settings) => LiveGameSettings.ApplyWriteChannel(Model, settings);

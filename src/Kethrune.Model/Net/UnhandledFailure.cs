@@ -21,7 +21,7 @@ public static class UnhandledFailure
         {
             // Without the sheet's texts the popup still carries the server's words.
             bool localised = QZ.HasKey(TitleKey, LangConstants.SYSTEM_SHEET) && QZ.HasKey(BodyKey, LangConstants.SYSTEM_SHEET);
-            GameServices.Get<IPlayerAlerts>().Tell(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
+            transaction.Model.Get<IPlayerAlerts>().Tell(localised ? QZ.Loc(TitleKey, LangConstants.SYSTEM_SHEET) : "Sorry!",
                 localised
                     ? QZ.LocWithParams(BodyKey, LangConstants.SYSTEM_SHEET, new[] { new KeyValuePair<string, string?>("message", RefusalText.ForPlayer(message)) })
                     : "That did not work: " + RefusalText.ForPlayer(message));

@@ -1,13 +1,14 @@
 using Kethrune.Core;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
 /// <summary>Raises a foe's capture chance by the bonus for its rarity.</summary>
 public static class CaptureStatGrant
 {
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
-        var foes = GameServices.Get<IBattleView>().FoeSlots();
+        var foes = model.Get<IBattleView>().FoeSlots();
         if (foes == null)
         {
             GameLog.warn("not the right scene?", RewardManager.Section);

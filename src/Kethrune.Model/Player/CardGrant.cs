@@ -26,11 +26,11 @@ public static class CardGrant
             cards.Add(made);
 
         string id = grant.EntityTemplateId ?? "";
-        GameServices.Get<IAnalytics>().Count("Resources.Grant", model.EntityTemplates?.GetStatsId(id) ?? id, context);
-        var deck = GameServices.Get<IDeck>();
+        model.Get<IAnalytics>().Count("Resources.Grant", model.EntityTemplates?.GetStatsId(id) ?? id, context);
+        var deck = model.Get<IDeck>();
         foreach (var card in cards)
         {
-            GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
+            model.Get<IHeroCardRules>().ResetToLevelOne(card);
             deck.AddToBench(card);
             if (context == CombatRewards) DropCardIds.Made(card);
         }

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -8,11 +9,11 @@ public static class CardStatGrant
     public const string HEAL_ACTION = "heal";
     public const string REVIVE_ACTION = "revive";
 
-    public static void Grant(Grant grant, string context)
+    public static void Grant(ModelServices model, Grant grant, string context)
     {
         GameLog.info("CardStatGrant: " + grant.CardStatAction + " " + JsonValues.Num(grant.Quantity) + " to " + grant.ActorEntityId, RewardManager.Section);
         ISlot? slot = null;
-        foreach (var s in GameServices.Get<IDeck>().SquadSlots)
+        foreach (var s in model.Get<IDeck>().SquadSlots)
             if (s.EntityId == grant.ActorEntityId) slot = s;
         if (slot == null)
         {

@@ -12,7 +12,7 @@ public sealed class CollectReferralThresholdRewardTransaction : UserServiceTrans
     public override void onComplete()
     {
         if (ResultsRaw?.GetValueOrDefault("rewardCard") is not Dictionary<string, object?> card) return;
-        if (!Kethrune.Core.GameServices.Get<ISocial>().TakeReferralRewardCard(card))
+        if (!Model.Get<ISocial>().TakeReferralRewardCard(card))
             Kethrune.Core.GameLog.warn("Referral reward card arrived with no roster to take it", TransactionManager.Section);
     }
 }

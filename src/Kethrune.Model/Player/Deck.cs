@@ -20,6 +20,8 @@ public sealed class Deck : Behaviour, IDeck
 {
     public const string LIBRARY_CAPACITY = "e_resource_library_capacity";
     private const string Section = "Deck";
+    // The roster's host's services: two games in one process each ask their own.
+    private ModelServices Model => ModelServices.Of(Host);
 
     public List<GameObject> Bench = new();
     public Squad Squad = new();
@@ -95,7 +97,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public GameObject? Commander => Squad.Commander;
 
-    public int CommanderLevel => Commander is { } c ? GameServices.Get<IHeroCardRules>().GetLevel(c) : 0;
+    public int CommanderLevel => Commander is { } c ? Model.Get<IHeroCardRules>().GetLevel(c) : 0;
 
     /// <summary>
     /// The hero picked at the first start, found by <see cref="Squad.primaryCommanderId"/> in the squad, then on the
@@ -329,7 +331,7 @@ public sealed class Deck : Behaviour, IDeck
         var save = new SaveSquadConfigurationTransaction(formationId, lineup);
         if (commander)
         {
-            GameServices.Get<IGuildPresence>().MarkLeaderboardForUpdate();
+            Model.Get<IGuildPresence>().MarkLeaderboardForUpdate();
             save.SuccessCallback = _ => updatePvpIds();
         }
         PlayerTransactions.Queue(save, effect);
@@ -339,7 +341,7 @@ public sealed class Deck : Behaviour, IDeck
 
     public void SignalSlotDirty(int slotIndex) => OnSlotContentsChanged?.Invoke(slotIndex);
 
-    public void updatePvpIds() => GameServices.Get<IPvpUpdates>().RefreshPvpIds();
+    public void updatePvpIds() => Model.Get<IPvpUpdates>().RefreshPvpIds();
 
     /// <summary>
     /// The first commander: a new card of the template in the commander's place (index 0, back row), made the
@@ -394,7 +396,7 @@ public sealed class Deck : Behaviour, IDeck
     {
         var card = ModelServices.Of(Host).EntityTemplates?.createEntityByName(templateId);
         if (card == null) return null;
-        GameServices.Get<IHeroCardRules>().ResetToLevelOne(card);
+        Model.Get<IHeroCardRules>().ResetToLevelOne(card);
         (ModelServices.Of(Host).Deck ?? this).Bench.Add(card);
         PlayerTransactions.Queue(new AdminCreateTestCardTransaction(card.GetKethruneEntityId(), templateId));
         return card;
@@ -403,7 +405,7 @@ public sealed class Deck : Behaviour, IDeck
     /// <summary>Every bench card, then every squad card, releases its loaded art.</summary>
     public void UnloadAllCards()
     {
-        var roster = GameServices.Get<IHeroRoster>();
+        var roster = Model.Get<IHeroRoster>();
         foreach (var c in Bench) roster.UnloadCardAssets(c);
         foreach (var c in Squad.Cards) roster.UnloadCardAssets(c);
     }

@@ -18,7 +18,7 @@ public sealed class InitUserTransaction : BaseTransaction
         FlushImmediately = true;
     }
 
-    public override void onComplete() => GameServices.Get<InitUserReplyHandler>().Apply(this);
+    public override void onComplete() => Model.Get<InitUserReplyHandler>().Apply(this);
 }
 
 /// <summary>Builds the player's state from the initUser reply; the player model registers its own.</summary>

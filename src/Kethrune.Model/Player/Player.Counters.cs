@@ -24,7 +24,7 @@ public sealed partial class Player
         double before = Counters.TryGetValue(counterName, out var v) ? v : 0;
         double after = before + amount;
         Counters[counterName] = after;
-        if (counterName == FTUE_MAP_COMPLETE && before <= 0 && after > 0) GameServices.Get<IAnalytics>().TutorialComplete();
+        if (counterName == FTUE_MAP_COMPLETE && before <= 0 && after > 0) Model.Get<IAnalytics>().TutorialComplete();
     }
 
     public bool CheckClaimedAchievement(string name) => GetCounterValue(name + "_claimed") == 1;

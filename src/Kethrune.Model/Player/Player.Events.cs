@@ -112,7 +112,7 @@ public sealed partial class Player
             if (ev?.EventType == "horde") CurrentHorde = null;
             if (ShowPopup)
             {
-                GameServices.Get<IEventsManager>().OpenEventEndPopup(EventEntityId);
+                Model.Get<IEventsManager>().OpenEventEndPopup(EventEntityId);
                 ClaimedMemberRewardTierKey = 0;
             }
         }
@@ -154,7 +154,7 @@ public sealed partial class Player
 
     public void ResetEventPvpStreak()
     {
-        GameServices.Get<IAnalytics>().Count("Event.PVP.StreakEnd." + JsonValues.Num(GetCounterValue("eventPvpWinStreak")));
+        Model.Get<IAnalytics>().Count("Event.PVP.StreakEnd." + JsonValues.Num(GetCounterValue("eventPvpWinStreak")));
         SetCounterValue("eventPvpWinStreak", 0);
     }
 
@@ -163,7 +163,7 @@ public sealed partial class Player
     {
         if (ec == null || !ec.HasEventScript) return 1;
         float sum = 0;
-        foreach (var slot in GameServices.Get<IDeck>().SquadSlots)
+        foreach (var slot in Model.Get<IDeck>().SquadSlots)
         {
             string? hero = slot.EntityInstance?.GetEntityTemplateId();
             if (hero == null) continue;
@@ -331,7 +331,7 @@ public sealed partial class Player
     public bool CanCollectReferralReward()
     {
         int referrals = (int)Math.Truncate(GetCounterValue("friendReferrals"));
-        foreach (var t in GameServices.Get<ISocial>().ReferralThresholds())
+        foreach (var t in Model.Get<ISocial>().ReferralThresholds())
             if (referrals >= t && GetCounterValue("friendReferralsCollected_" + t) <= 0) return true;
         return false;
     }

@@ -20,10 +20,10 @@ public sealed partial class Player
 
     public PurchaseOrder? GetPurchaseOrderById(string transactionId) => TransactionHistory.FirstOrDefault(o => o.transactionId == transactionId);
 
-    private static Dictionary<string, double> PriceLookup()
+    private Dictionary<string, double> PriceLookup()
     {
         var prices = new Dictionary<string, double>(StringComparer.Ordinal);
-        foreach (var (templateId, sku, legacy, msrp) in GameServices.Get<IShop>().InAppProducts())
+        foreach (var (templateId, sku, legacy, msrp) in Model.Get<IShop>().InAppProducts())
         {
             if (!string.IsNullOrEmpty(sku)) prices[sku] = msrp;
             if (!string.IsNullOrEmpty(legacy)) prices[legacy] = msrp;
@@ -62,8 +62,8 @@ public sealed partial class Player
         GainedThisSession(name);
         BragAboutCard(name);
         var template = Templates?.getEntityTemplateByName(name, true);
-        string? classType = template == null ? null : GameServices.Get<IHeroCardRules>().GetClassType(template);
-        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("capture_classtype_" + classType, 1, 0);
+        string? classType = template == null ? null : Model.Get<IHeroCardRules>().GetClassType(template);
+        Model.Get<IAchievementManager>().UpdateAchievementProgress("capture_classtype_" + classType, 1, 0);
     }
 
     public void RecordCardOpened(string name)
@@ -96,7 +96,7 @@ public sealed partial class Player
         if (!GameConstants.ENABLE_CHAT || Guild == null || string.IsNullOrEmpty(ModelServices.Of(Host).Authentication.ScreenName)) return;
         var template = Templates?.getEntityTemplateByName(name, true);
         if (template == null) return;
-        var cards = GameServices.Get<IHeroCardRules>();
+        var cards = Model.Get<IHeroCardRules>();
         if (cards.GetRarity(template) <= BRAG_RARITY) return;
         string text = Kethrune.Core.QZ.LocWithParams("chat_brag_legendary_card", "General", new Dictionary<string, string?>(StringComparer.Ordinal)
         {
@@ -104,14 +104,14 @@ public sealed partial class Player
             ["rarityName"] = cards.GetRarityName(template) ?? "",
             ["cardName"] = cards.GetCardName(template) ?? name,
         });
-        GameServices.Get<IChat>().SendSystemMessage("Alliance", text);
+        Model.Get<IChat>().SendSystemMessage("Alliance", text);
     }
 
     // ---- shop news ----
 
     private bool HasNew(string flag)
     {
-        var versions = GameServices.Get<IShop>().CategoryVersions();
+        var versions = Model.Get<IShop>().CategoryVersions();
         if (versions == null || !versions.TryGetValue(flag, out int version)) return false;
         return (int)Math.Truncate(GetFlagValue(flag)) < version;
     }

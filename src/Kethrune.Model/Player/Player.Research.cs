@@ -90,10 +90,10 @@ public sealed partial class Player
         foreach (var c in charges)
         {
             GrantResource(c.CounterName ?? "", -c.Value);
-            GameServices.Get<IAnalytics>().Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
+            Model.Get<IAnalytics>().Purchase(ResearchName, c.CounterName ?? "", (int)Math.Truncate(c.Value), 1);
         }
         if (StartResearchTransaction.Sendable(researcherID)) PlayerTransactions.Queue(new StartResearchTransaction(ResearchName, researcherID), effect);
-        GameServices.Get<INotifications>().Reschedule();
+        Model.Get<INotifications>().Reschedule();
         return slot;
     }
 
@@ -129,7 +129,7 @@ public sealed partial class Player
         }
         // The rush's gems belong to the call's change: a refusal gives them back with the research.
         var effect = DeviceEffect.Begin();
-        GameServices.Get<IAnalytics>().Purchase("ResearchRush", ResourceComponent.RESOURCE_GEMS, cost, 1);
+        Model.Get<IAnalytics>().Purchase("ResearchRush", ResourceComponent.RESOURCE_GEMS, cost, 1);
         GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
         CoreServices.TimerManager?.TimerForResearcher(researcherID)?.forceFinishTimer();
         CompleteResearch(researcherID, true, effect);
@@ -164,10 +164,10 @@ public sealed partial class Player
         ResetResearcher(researcherID);
         // The server raises the same counter when it is told.
         incrementCounter(name + "_complete");
-        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
-        GameServices.Get<INotifications>().Reschedule();
-        GameServices.Get<IAnalytics>().Count("Research.CollectComplete", name);
-        GameServices.Get<IAnalytics>().Count("Research.Collect", name);
+        Model.Get<IAchievementManager>().UpdateAchievementProgress("research_subtype_" + research.SubType, 1, 0);
+        Model.Get<INotifications>().Reschedule();
+        Model.Get<IAnalytics>().Count("Research.CollectComplete", name);
+        Model.Get<IAnalytics>().Count("Research.Collect", name);
         PlayerTransactions.Queue(new CompleteResearchTransaction(name, researcherID, extraData, wasResearchRushed), effect);
         OnResearchFinished?.Invoke();
     }
@@ -194,8 +194,8 @@ public sealed partial class Player
         }
         var effect = DeviceEffect.Begin();
         GrantResource(ResourceComponent.RESOURCE_GEMS, -price);
-        GameServices.Get<IAnalytics>().Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
-        GameServices.Get<IAnalytics>().Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Model.Get<IAnalytics>().Purchase("Researcher" + researcherID, ResourceComponent.RESOURCE_GEMS, price, 1);
+        Model.Get<IAnalytics>().Count("Research.NewResearcherBought", researcherID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ResetResearcher(researcherID);
         PlayerTransactions.Queue(new NewResearcherTransaction(researcherID), effect);
         return true;
@@ -229,7 +229,7 @@ public sealed partial class Player
     }
 
     private string ClassResearch(string className, string kind) =>
-        "e_research_class_" + GameServices.Get<IHeroCardRules>().ClassAbbreviation(className) + kind;
+        "e_research_class_" + Model.Get<IHeroCardRules>().ClassAbbreviation(className) + kind;
 
     public int GetAbilityResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_ability_"), "_complete", 10);
     public int GetAttributeResearchLevel(string className) => ConsecutiveLevels(ClassResearch(className, "_attribute_"), "_complete", 20);

@@ -153,7 +153,7 @@ public sealed partial class Player
         if (!string.IsNullOrEmpty(rc.RegenDurationResource) && Templates?.getEntityTemplateByName(rc.RegenDurationResource, true) != null)
             seconds -= JsonValues.RoundEven(GetResourceValue(rc.RegenDurationResource));
         seconds = Math.Min(Math.Max(seconds, rc.RegenDurationSecondsMin), rc.RegenDurationSecondsMax);
-        double bonus = Math.Truncate(GameServices.Get<IVipManager>().CheckRegenBonus(id, (int)seconds));
+        double bonus = Math.Truncate(Model.Get<IVipManager>().CheckRegenBonus(id, (int)seconds));
         return (int)Math.Clamp(Math.Max(seconds - bonus, 0) * 1000, 0, int.MaxValue);
     }
 
@@ -233,18 +233,18 @@ public sealed partial class Player
         if (value < floor) value = floor;
 
         if (id == ResourceComponent.RESOURCE_COINS)
-            GameServices.Get<IAchievementManager>().UpdateAchievementProgress(COINS_COLLECTED, Math.Max(value - old, 0), old);
+            Model.Get<IAchievementManager>().UpdateAchievementProgress(COINS_COLLECTED, Math.Max(value - old, 0), old);
         else if (id == ResourceComponent.RESOURCE_EMBERS)
-            GameServices.Get<IAchievementManager>().UpdateAchievementProgress(EMBERS_COLLECTED, Math.Max(value - old, 0), old);
+            Model.Get<IAchievementManager>().UpdateAchievementProgress(EMBERS_COLLECTED, Math.Max(value - old, 0), old);
 
         _setResourceRaw(rc, value);
 
         if (amount > 0 && template!.GetComponent<Kethrune.Content.GearComponent>() is { } gear)
-            GameServices.Get<IAnalytics>().Count("Gear.Find." + gear.GearType + "." + gear.RarityAbbrev, id);
+            Model.Get<IAnalytics>().Count("Gear.Find." + gear.GearType + "." + gear.RarityAbbrev, id);
 
-        if (id == ResourceComponent.RESOURCE_SQUAD_CAP) GameServices.Get<IAchievementManager>().CheckAchievement(id);
-        else if (id == ResourceComponent.RESOURCE_HONOR) GameServices.Get<IPvpUpdates>().ReportHonor(value);
-        else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) GameServices.Get<IHud>().PlayEnergyRefill();
+        if (id == ResourceComponent.RESOURCE_SQUAD_CAP) Model.Get<IAchievementManager>().CheckAchievement(id);
+        else if (id == ResourceComponent.RESOURCE_HONOR) Model.Get<IPvpUpdates>().ReportHonor(value);
+        else if (id == ResourceComponent.RESOURCE_ENERGY && amount == cap) Model.Get<IHud>().PlayEnergyRefill();
     }
 
     /// <summary>An answer's "wallet": the server's amounts of those resources become the device's.</summary>
@@ -325,7 +325,7 @@ public sealed partial class Player
     public void RefillEnergy()
     {
         GrantResource(ResourceComponent.RESOURCE_ENERGY, GetMaxValue(ResourceComponent.RESOURCE_ENERGY));
-        GameServices.Get<INotifications>().Reschedule();
+        Model.Get<INotifications>().Reschedule();
     }
 
     public void RefillPvpEnergy() => _setResourceRaw(ResourceComponent.RESOURCE_PVP_ENERGY, GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY));
@@ -334,10 +334,10 @@ public sealed partial class Player
     {
         GrantResource(ResourceComponent.RESOURCE_ENERGY, -GetMaxValue(ResourceComponent.RESOURCE_ENERGY));
         GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -GetMaxValue(ResourceComponent.RESOURCE_PVP_ENERGY));
-        GameServices.Get<INotifications>().Reschedule();
+        Model.Get<INotifications>().Reschedule();
     }
 
-    public void UpdateResourceUI(string name, double amount) => GameServices.Get<IHud>().UpdateElement(name, amount);
+    public void UpdateResourceUI(string name, double amount) => Model.Get<IHud>().UpdateElement(name, amount);
 
     public void CheckForHudUpdate(ResourceComponent config, double value)
     {

@@ -71,6 +71,8 @@ public sealed partial class Player : Behaviour
     public string? PlayerCountry;
 
     private EntityTemplateManager? Templates => ModelServices.Of(Host).EntityTemplates;
+    // The player's host's services: a record replaced at a restart, or kept by another host, asks its own.
+    private ModelServices Model => ModelServices.Of(Host);
 
     /// <summary>Projected server time in ms; before the clock is set, the device clock with a logged error.</summary>
     public static double Now
@@ -194,12 +196,12 @@ public sealed partial class Player : Behaviour
             ModelServices.Of(Host).Experiments?.loadExperimentData(data.GetSubtree("experimentData"));
             if (data.GetSubtree("mapState") is { } mapState && !GameConstants.IGNORE_PLAYER_MAP_STATE)
             {
-                CurrentMap = GameServices.Get<IMapRuns>().LoadMap(mapState);
+                CurrentMap = Model.Get<IMapRuns>().LoadMap(mapState);
                 ModelServices.Of(Host).Alpha.hasSeenMapTween = true;
             }
             foreach (var (k, v) in Obj(data, "mapsInProgress"))
-                if (v is Dictionary<string, object?> m && GameServices.Get<IMapRuns>().LoadMap(m) is { } run) MapsInProgress[k] = run;
-            if (data.GetSubtree("hordeState") is { } horde) CurrentHorde = GameServices.Get<IMapRuns>().LoadHorde(horde);
+                if (v is Dictionary<string, object?> m && Model.Get<IMapRuns>().LoadMap(m) is { } run) MapsInProgress[k] = run;
+            if (data.GetSubtree("hordeState") is { } horde) CurrentHorde = Model.Get<IMapRuns>().LoadHorde(horde);
         }
 
         if (data.GetValueOrDefault("researchers") is Dictionary<string, object?> researchers) initializeResearchers(researchers);
@@ -213,7 +215,7 @@ public sealed partial class Player : Behaviour
             BrokenSkins = skins.Select(s => s as string).ToList();
 
         QueryInitialValues();
-        Harvest = GameServices.Get<IMapRuns>().CreateHarvest(this);
+        Harvest = Model.Get<IMapRuns>().CreateHarvest(this);
         InitRandomCounters();
     }
 
@@ -295,7 +297,7 @@ public sealed partial class Player : Behaviour
     }
 
     protected override void Awake() =>
-        m_guildUpdates = GameServices.State<GameEvents>().Subscribe<GuildUpdatesArrived>(ApplyGuildUpdates);
+        m_guildUpdates = Model.State<GameEvents>().Subscribe<GuildUpdatesArrived>(ApplyGuildUpdates);
 
     protected override void OnDestroy()
     {
@@ -324,11 +326,11 @@ public sealed partial class Player : Behaviour
     {
         var a = new List<KeyValuePair<string, string>>();
         void Add(string k, string v) => a.Add(new KeyValuePair<string, string>(k, v));
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
+        var commander = Model.Get<IDeck>().PrimaryCommander;
         if (commander != null)
         {
             Add("commander_entity", commander.GetEntityTemplateId() ?? "");
-            string level = GameServices.Get<IHeroCardRules>().GetLevel(commander).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string level = Model.Get<IHeroCardRules>().GetLevel(commander).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Add("commander_level", level);
             Add("level", level);
         }
@@ -343,7 +345,7 @@ public sealed partial class Player : Behaviour
             // Content without one of these resources reports nothing for it rather than a fatal lookup per update.
             if (Templates?.getEntityTemplateByName(id, true) != null) Add(k, JsonValues.Num(GetResourceValue(id)));
         }
-        Add("num_cards", GameServices.Get<IDeck>().NumCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add("num_cards", Model.Get<IDeck>().NumCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Add("premium_currency", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_GEMS)));
         Add("honor", JsonValues.Num(GetResourceValue(ResourceComponent.RESOURCE_HONOR)));
         Add("researchers_unlocked", UnlockedResearcherCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -352,6 +354,6 @@ public sealed partial class Player : Behaviour
             Add("country", PlayerCountry);
             GameLog.info("Player country: " + PlayerCountry, Section);
         }
-        GameServices.Get<IAnalytics>().UserUpdate(a);
+        Model.Get<IAnalytics>().UserUpdate(a);
     }
 }

@@ -10,7 +10,7 @@ public static class RefillResourceGrant
         var player = RewardManager.Player(model, "refill grant");
         if (player == null || string.IsNullOrEmpty(grant.EntityTemplateId)) return;
         double amount = Math.Floor(grant.RefillAmount * player.GetMaxValue(grant.EntityTemplateId));
-        GameServices.Get<IAnalytics>().CurrencyGiven(grant.EntityTemplateId, (int)Math.Clamp(amount, int.MinValue, int.MaxValue));
+        model.Get<IAnalytics>().CurrencyGiven(grant.EntityTemplateId, (int)Math.Clamp(amount, int.MinValue, int.MaxValue));
         player.GrantResource(grant.EntityTemplateId, amount);
     }
 }

@@ -27,10 +27,10 @@ public static class ResourceGrant
         }
 
         double amount = grant.Quantity;
-        if (grant.LevelScale) amount *= RewardManager.CommanderLevel();
+        if (grant.LevelScale) amount *= RewardManager.CommanderLevel(model);
         GameLog.debug("granting a resource in here:" + id, RewardManager.Section);
 
-        var stats = GameServices.Get<IAnalytics>();
+        var stats = model.Get<IAnalytics>();
         var cut = RewardManager.Ceiling(grant.UpTo, current, amount);
         // Analytics count what the player actually gets, after the ceiling.
         if (cut != null) stats.CurrencyGiven(id, (int)Math.Clamp(Math.Truncate(cut.Value), int.MinValue, int.MaxValue));

@@ -40,8 +40,8 @@ public sealed class RewardManager
             case EVENT_COUNTER_GRANT: EventCounterGrant.Grant(model, grant, context); break;
             case TICKER_GRANT: TickerGrant.Grant(model, grant, context); break;
             case CARD_GRANT: CardGrant.Grant(model, grant, context, extraData); break;
-            case CARD_STAT_GRANT: CardStatGrant.Grant(grant, context); break;
-            case CAPTURE_STAT_GRANT: CaptureStatGrant.Grant(grant, context); break;
+            case CARD_STAT_GRANT: CardStatGrant.Grant(model, grant, context); break;
+            case CAPTURE_STAT_GRANT: CaptureStatGrant.Grant(model, grant, context); break;
             case EVENT_RUNE_GRANT:
                 if (EventRuneGrant.ConvertToResourceGrant(model, grant) is { } converted)
                     ResourceGrant.Grant(model, global::Kethrune.Player.Grant.CreateFromData(converted), context);
@@ -67,14 +67,19 @@ public sealed class RewardManager
         return current < upTo ? upTo - current : null;
     }
 
-    public static int CommanderLevel()
+    /// <summary>The running host's commander level, for the kit's callers, which are handed no model.</summary>
+    public static int CommanderLevel() => CommanderLevel(GameServices.Registry);
+
+    public static int CommanderLevel(ModelServices model) => CommanderLevel(model.Services);
+
+    private static int CommanderLevel(ServiceRegistry services)
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
+        var commander = services.Get<IDeck>().PrimaryCommander;
         if (commander == null)
         {
             GameLog.warn("No commander to scale a grant by; level 1 is used", Section);
             return 1;
         }
-        return GameServices.Get<IHeroCardRules>().GetLevel(commander);
+        return services.Get<IHeroCardRules>().GetLevel(commander);
     }
 }

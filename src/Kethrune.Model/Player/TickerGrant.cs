@@ -17,6 +17,6 @@ public static class TickerGrant
         double now = global::Kethrune.Player.Player.Now;
         player.Tickers[grant.EntityTemplateId] = now + d;
         player.Notifs[grant.EntityTemplateId] = d > 0 ? now + d : 0;
-        GameServices.Get<INotifications>().Reschedule();
+        model.Get<INotifications>().Reschedule();
     }
 }

@@ -14,5 +14,5 @@ public sealed class UpdateGuildPresenceTransaction : ReadOnlyTransaction
         FlushImmediately = true;
     }
 
-    public override void onComplete() => GameServices.Get<IGuildPresence>().PresenceUpdated();
+    public override void onComplete() => Model.Get<IGuildPresence>().PresenceUpdated();
 }

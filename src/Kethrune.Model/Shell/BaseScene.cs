@@ -48,9 +48,9 @@ public abstract class BaseScene : Behaviour
 
     private static bool DeveloperCallsAllowed => DeveloperBuild.IsDeveloperBuild && GameConstants.ENABLE_DEVELOPER_CALLS;
 
-    private static void RequestGodMode()
+    private void RequestGodMode()
     {
-        if (!GameServices.Get<IDeveloperTools>().RequestGodMode())
+        if (!ModelServices.Of(Host).Get<IDeveloperTools>().RequestGodMode())
             GameLog.warn("AdminGodMe requested; no developer transactions in this build", "BaseScene");
     }
 }

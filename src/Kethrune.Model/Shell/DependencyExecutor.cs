@@ -199,7 +199,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         double exec = now - started;
         GameLog.info(name + " completed after time queued: " + Num(queued) + " MS, exec: " + Num(exec) + " MS");
         Timings[name] = exec;
-        GameServices.Get<IAnalytics>().CountSample("SYSTEM.init_step_complete", name);
+        Model.Get<IAnalytics>().CountSample("SYSTEM.init_step_complete", name);
         isExecuting = false;
     }
 
@@ -212,7 +212,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         GameLog.warnSample("Finished executing " + m_dependencies.Count + " in " + Num(total) + " MS");
         GameLog.info("===== Break Down =====");
         foreach (var (name, ms) in Timings) GameLog.info(name + " : " + Num(ms) + " MS");
-        GameServices.Get<IAnalytics>().Count("load_complete");
+        Model.Get<IAnalytics>().Count("load_complete");
         RaiseUpdate(1, "DONE!");
         var complete = DependenciesComplete;
         if (complete != null)

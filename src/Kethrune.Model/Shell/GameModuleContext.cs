@@ -76,7 +76,7 @@ public sealed class GameModuleContext
     public void ApplyToRootScene(EngineHost host)
     {
         ApplyTemplates(host);
-        var factories = GameServices.State<SceneFactories>().Factories;
+        var factories = host.Items.Get<SceneFactories>().Factories;
         foreach (var (name, factory) in _scenes) factories[name] = factory;
         host.Items.Get<ModuleFacts>().Hear(host.Items.Get<GameEvents>(), _facts);
         foreach (var setUp in _rootSceneSetUps) setUp(host);

@@ -30,6 +30,18 @@ public sealed class ModelServices
     private HostItems Items => m_items ?? GameServices.Items;
     private HostGameState Records => Items.Get<HostGameState>();
 
+    /// <summary>The host's named services, read when used: a service registered later in the start-up is found.</summary>
+    public ServiceRegistry Services => Items.Get<ServiceRegistry>();
+
+    /// <summary>The service registered for T, else its do-nothing default.</summary>
+    public T Get<T>() where T : class => Services.Get<T>();
+
+    /// <summary>The service registered for T, or null while T is on its default.</summary>
+    public T? Find<T>() where T : class => Services.Find<T>();
+
+    /// <summary>The host's state object of type T, made on first use.</summary>
+    public T State<T>() where T : class, new() => Items.Get<T>();
+
     /// <summary>The signed-in player, built from the init reply.</summary>
     public global::Kethrune.Player.Player? Player { get => Records.Player; set => Records.Player = value; }
     /// <summary>The hero roster.</summary>

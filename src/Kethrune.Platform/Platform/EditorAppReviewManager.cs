@@ -16,7 +16,7 @@ public sealed class EditorAppReviewManager : IAppReviewManager
     private readonly Func<int> _commanderLevel;
     private readonly Func<Kethrune.Player.Player?> _player;
 
-    public EditorAppReviewManager(Func<Kethrune.Player.Player?> player) : this(player, PrimaryCommanderLevel) { }
+    public EditorAppReviewManager(Func<Kethrune.Player.Player?> player, ServiceRegistry services) : this(player, () => PrimaryCommanderLevel(services)) { }
 
     public EditorAppReviewManager(Func<Kethrune.Player.Player?> player, Func<int> commanderLevel)
     {
@@ -34,10 +34,10 @@ public sealed class EditorAppReviewManager : IAppReviewManager
         return true;
     }
 
-    private static int PrimaryCommanderLevel()
+    private static int PrimaryCommanderLevel(ServiceRegistry services)
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
-        return commander == null ? 0 : GameServices.Get<IHeroCardRules>().GetLevel(commander);
+        var commander = services.Get<IDeck>().PrimaryCommander;
+        return commander == null ? 0 : services.Get<IHeroCardRules>().GetLevel(commander);
     }
 
     public void DoPlatformPrompt() => GameLog.info("Platform prompt goes here!", Section);

@@ -10,13 +10,14 @@ public sealed class PlatformModule : IGameModule
     public void Register(GameModuleContext context)
     {
         context.Template(RateAppPopup.LAYOUT, RateAppPopup.BuildLayout);
-        context.OnRootScene(static _ =>
+        context.OnRootScene(static host =>
         {
-            if (GameServices.Get<IAppReviewManager>() is NoAppReview) GameServices.Register<IAppReviewManager>(new EditorAppReviewManager(() => GameState.Player));
-            if (GameServices.Find<IChartBoostManager>() == null)
+            var services = host.Items.Get<ServiceRegistry>();
+            if (services.Get<IAppReviewManager>() is NoAppReview) services.Register<IAppReviewManager>(new EditorAppReviewManager(() => GameState.Player, services));
+            if (services.Find<IChartBoostManager>() == null)
             {
                 var ads = new EditorChartBoostManager();
-                GameServices.Register<IChartBoostManager>(ads);
+                services.Register<IChartBoostManager>(ads);
                 ads.Init();
             }
         });

@@ -26,6 +26,9 @@ public sealed class RateAppPopup : PopupBehavior
     private bool m_dismissHandled;
 
     public override string PopupName => "RateAppPopup";
+
+    // Made from its layout, so no maker hands it a registry: it counts in the host it is built in.
+    private IAnalytics Analytics => Host.Items.Get<ServiceRegistry>().Get<IAnalytics>();
     public bool IsDismissed => m_dismissHandled;
 
     public static RateAppPopup? Open(Callback? accept, Callback? decline)
@@ -55,7 +58,7 @@ public sealed class RateAppPopup : PopupBehavior
         if (m_reviewConfirmedCallback != null)
         {
             if (GameConstants.RATE_APP_INCENTIVE_ENABLED) PlayerTransactions.Queue(new RateAppRewardTransaction());
-            GameServices.Get<IAnalytics>().Count("PopUp.Rate.Rate");
+            Analytics.Count("PopUp.Rate.Rate");
             m_reviewConfirmedCallback();
         }
         Close();
@@ -72,7 +75,7 @@ public sealed class RateAppPopup : PopupBehavior
         if (m_dismissHandled) return;
         m_dismissHandled = true;
         m_reviewCancelledCallback?.Invoke();
-        if (countDecline) GameServices.Get<IAnalytics>().Count("PopUp.Rate.NotNow");
+        if (countDecline) Analytics.Count("PopUp.Rate.NotNow");
         Close();
     }
 

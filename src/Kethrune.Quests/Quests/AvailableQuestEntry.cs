@@ -151,7 +151,7 @@ public sealed class AvailableQuestEntry : Behaviour
     {
         if (QuestData == null || QuestManager.GetTimeRemainingForQuest(QuestData.QuestName) >= 0) return;
         ParentPopup?.Close();
-        GameServices.State<QuestManager>().FinishActiveQuest(QuestData, (q, l) => QuestCompletePopup.Open(m_game, q, l));
+        QuestManager.Of(m_game).FinishActiveQuest(QuestData, (q, l) => QuestCompletePopup.Open(m_game, q, l));
     }
 
     public static AvailableQuestEntry Build(GameContext game, GameObject parent, Vector3 at)

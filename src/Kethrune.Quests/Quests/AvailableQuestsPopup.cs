@@ -52,7 +52,7 @@ public sealed class AvailableQuestsPopup : PopupBehavior
     public void SetupRegionList()
     {
         int k = 0;
-        foreach (string id in GameServices.State<QuestManager>().RegionList)
+        foreach (string id in QuestManager.Of(m_game).RegionList)
         {
             if (QuestManager.Region(id) == null) continue;
             var entry = UIFactory.Button(RegionRoot!, "QuestRegionEntry", new Vector3(0, -REGION_ENTRY_HEIGHT * k, 0), 300, 84, "button_blue", gameObject, nameof(OnRegionClicked), "", 22);
@@ -128,7 +128,7 @@ public sealed class AvailableQuestsPopup : PopupBehavior
     public List<ProceduralQuestObject> GetRegionQuestData(string region)
     {
         if (!PotentialQuestsByRegion.TryGetValue(region, out var list))
-            PotentialQuestsByRegion[region] = list = GameServices.State<QuestManager>().GetPotentialQuestsForRegion(region);
+            PotentialQuestsByRegion[region] = list = QuestManager.Of(m_game).GetPotentialQuestsForRegion(region);
         return list;
     }
 

@@ -194,7 +194,7 @@ public static class QuestScreens
     /// <summary>Tells the town, when it is the scene, that a quest screen closed (its tavern badge follows the quests).</summary>
     public static void TellTheTown(GameContext game)
     {
-        if (GameServices.Get<Contracts.INavigation>().ActiveScene == Contracts.ScreenNames.TownScene && game.SceneManager?.getActiveScene() is { } scene)
+        if (game.Get<Contracts.INavigation>().ActiveScene == Contracts.ScreenNames.TownScene && game.SceneManager?.getActiveScene() is { } scene)
             Messages.Broadcast(scene.gameObject, "OnQuestClosed");
     }
 

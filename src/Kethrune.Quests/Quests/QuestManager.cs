@@ -27,6 +27,9 @@ public sealed class QuestManager
     private static global::Kethrune.Player.Player? P => GameState.Player;
     private static EntityTemplateManager? Templates => ServiceLocator.EntityTemplates;
 
+    /// <summary>The host's manager.</summary>
+    public static QuestManager Of(GameContext game) => game.State<QuestManager>();
+
     public void init() => RegionList = ReadRegions(BuiltInResources.ReadText(REGIONS_FILE));
 
     /// <summary>The region ids of the packaged list, in order; a missing or broken file gives none (logged).</summary>
@@ -153,7 +156,7 @@ public sealed class QuestManager
     /// Sends the heroes: every cost is checked first, so a start the player cannot pay changes nothing and sends
     /// nothing; then the timer, the charges, the record and the server call.
     /// </summary>
-    public bool StartQuest(ProceduralQuestObject quest, IReadOnlyList<GameObject?> required, IReadOnlyList<GameObject?> extra, IReadOnlyList<bool> mercRequired, IReadOnlyList<bool> mercExtra)
+    public bool StartQuest(GameContext game, ProceduralQuestObject quest, IReadOnlyList<GameObject?> required, IReadOnlyList<GameObject?> extra, IReadOnlyList<bool> mercRequired, IReadOnlyList<bool> mercExtra)
     {
         var p = P;
         if (p == null || quest.QuestComponent == null) return false;
@@ -190,7 +193,7 @@ public sealed class QuestManager
         p.AddTicker(quest.QuestName, start + quest.DurationMinutes * 60_000);
         if (mercPrice > 0)
         {
-            GameServices.Get<IAnalytics>().Purchase("quest_mercenary", ResourceComponent.RESOURCE_GEMS, mercPrice, 1);
+            game.Get<IAnalytics>().Purchase("quest_mercenary", ResourceComponent.RESOURCE_GEMS, mercPrice, 1);
             p.GrantResource(ResourceComponent.RESOURCE_GEMS, -mercPrice);
         }
         foreach (var entry in quest.RequiredResourcesProceduralData)
@@ -255,7 +258,7 @@ public sealed class QuestManager
     /// Buys out a running quest: the price is taken on the device and the quest finished as a rush, which the server
     /// prices again from its own clock. Too few gems changes nothing and returns false.
     /// </summary>
-    public bool RushActiveQuest(ProceduralQuestObject quest, Func<ProceduralQuestObject, bool, IQuestCompleteView?>? openCompletion = null)
+    public bool RushActiveQuest(GameContext game, ProceduralQuestObject quest, Func<ProceduralQuestObject, bool, IQuestCompleteView?>? openCompletion = null)
     {
         var p = P;
         if (p == null || !PlayerHasActiveQuest(quest.QuestName)) return false;
@@ -265,7 +268,7 @@ public sealed class QuestManager
         if (cost > 0)
         {
             p.GrantResource(ResourceComponent.RESOURCE_GEMS, -cost);
-            GameServices.Get<IAnalytics>().Purchase("quest_rush", ResourceComponent.RESOURCE_GEMS, cost, 1);
+            game.Get<IAnalytics>().Purchase("quest_rush", ResourceComponent.RESOURCE_GEMS, cost, 1);
         }
         FinishActiveQuest(quest, openCompletion, rushed: early);
         return true;

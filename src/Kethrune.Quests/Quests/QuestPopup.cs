@@ -248,7 +248,7 @@ public sealed class QuestPopup : PopupBehavior
         m_filling = d;
         if (Library == null) return;
         var (cls, affinity, rarity, _) = SlotNeeds(d);
-        var rules = GameServices.Get<IHeroCardRules>();
+        var rules = m_game.Get<IHeroCardRules>();
         Library.SetChiclets((m_game.Deck?.GetBenchSorted() ?? new List<GameObject>()).Where(card =>
             (cls == null || rules.GetClassType(card) == cls) && (affinity == null || rules.GetAffinity(card) == affinity) && rules.GetRarity(card) >= rarity));
     }
@@ -429,11 +429,11 @@ public sealed class QuestPopup : PopupBehavior
             }
             m_game.SoundManager?.PlayClip("QZ Store Purchase Stinger");
             Close();
-            GameServices.State<QuestManager>().RushActiveQuest(quest, (q, l) => QuestCompletePopup.Open(m_game, q, l));
+            QuestManager.Of(m_game).RushActiveQuest(m_game, quest, (q, l) => QuestCompletePopup.Open(m_game, q, l));
             return;
         }
         if (!CheckIsQuestReady()) return;
-        bool started = GameServices.State<QuestManager>().StartQuest(quest, RequiredCardEntities, ExtraCardEntities, MercenaryRequiredSlots, MercenaryExtraSlots);
+        bool started = QuestManager.Of(m_game).StartQuest(m_game, quest, RequiredCardEntities, ExtraCardEntities, MercenaryRequiredSlots, MercenaryExtraSlots);
         if (!started) OKPopupBehavior.Open(QuestScreens.Loc("quest_cannot_start_title"), QuestScreens.Loc("quest_cannot_start_body"));
         Close();
         AvailableQuestsPopup.Open(m_game, quest.QuestComponent?.Collection);

@@ -50,7 +50,7 @@ public sealed class QuestTavernPopup : PopupBehavior
     public void setupQuestEntries()
     {
         var names = m_game.Player?.ActiveQuests.Keys.ToList() ?? new List<string>();
-        questObjects = GameServices.State<QuestManager>().GetPotentialQuestProcData(names);
+        questObjects = QuestManager.Of(m_game).GetPotentialQuestProcData(names);
         int shown = 0;
         foreach (var quest in questObjects)
         {

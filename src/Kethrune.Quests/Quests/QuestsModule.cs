@@ -14,9 +14,9 @@ public sealed class QuestsModule : IGameModule
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            GameServices.State<QuestManager>().init();
+            QuestManager.Of(game).init();
             GameServices.Register<IQuestPresence>(new QuestPresence());
-            GameServices.Get<INavigation>().Route(QuestTavernPopup.NAME, _ =>
+            game.Get<INavigation>().Route(QuestTavernPopup.NAME, _ =>
             {
                 QuestTavernPopup.Open(game);
                 return true;

@@ -39,7 +39,9 @@ public sealed class LocalNotifManager : INotifications
     public ILocalNotificationService Platform => _platform;
 
     /// <summary>The developer test: "5secondtest", "30secondtest" or "5minutetest" adds one early reminder.</summary>
-    public static string NOTIF_TEST { get => S.NOTIF_TEST; set => S.NOTIF_TEST = value; }
+    public static void SetNotifTest(GameContext game, string test) => game.State<HostState>().NOTIF_TEST = test;
+
+    private string NOTIF_TEST => m_game.State<HostState>().NOTIF_TEST;
 
     public void Reschedule() => ScheduleAllNotifs();
     public void CancelAll() => CancelLocalNotifs();
@@ -71,15 +73,15 @@ public sealed class LocalNotifManager : INotifications
         Store.setProperty(STORED_IDS_KEY, string.Join("_", notificationMapping.Select(m => m.Value.ToString(CultureInfo.InvariantCulture))));
     }
 
-    private static int CommanderLevel()
+    private int CommanderLevel()
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
-        return commander == null ? 0 : GameServices.Get<IHeroCardRules>().GetLevel(commander);
+        var commander = m_game.Get<IDeck>().PrimaryCommander;
+        return commander == null ? 0 : m_game.Get<IHeroCardRules>().GetLevel(commander);
     }
 
     private void ScheduleVip(Player.Player player)
     {
-        var vip = GameServices.Get<IVipManager>();
+        var vip = m_game.Get<IVipManager>();
         if (!vip.IsVipActive) return;
         double end = vip.GetVipActiveTimestamp();
         if (end <= 0) return;
@@ -133,7 +135,7 @@ public sealed class LocalNotifManager : INotifications
     {
         int largest = 0;
         double bandit = 0, full = 0;
-        var mines = GameServices.Find<IMineTimers>();
+        var mines = m_game.Find<IMineTimers>();
         foreach (var (key, value) in player.Notifs)
         {
             string digits = new(key.Where(char.IsAsciiDigit).ToArray());
@@ -214,6 +216,4 @@ public sealed class LocalNotifManager : INotifications
     {
         public string NOTIF_TEST = "";
     }
-
-    private static HostState S => GameServices.State<HostState>();
 }

@@ -39,20 +39,23 @@ public sealed class PushNotifManager : IPushNotifications
         _push = push;
     }
 
-    /// <summary>The registered manager, or null before the first init reply.</summary>
-    public static PushNotifManager? Current => GameServices.Registry.Find<PushNotifManager>();
+    /// <summary>The host's manager, or null before the first init reply.</summary>
+    public static PushNotifManager? Find(GameContext game) => game.Find<PushNotifManager>();
 
     public IPushService Service => _push;
 
+    /// <summary>The running host's manager, for the init reply, which is handed no view.</summary>
+    public static PushNotifManager CreateAndRegister() => CreateAndRegister(GameContext.Of(GameServices.Registry));
+
     /// <summary>The host's manager, made and registered on the first init reply, started again on every one.</summary>
-    public static PushNotifManager CreateAndRegister()
+    public static PushNotifManager CreateAndRegister(GameContext game)
     {
-        var manager = Current;
+        var manager = Find(game);
         if (manager == null)
         {
-            manager = new PushNotifManager(GameContext.Of(GameServices.Registry));
-            GameServices.Register(manager);
-            GameServices.Register<IPushNotifications>(manager);
+            manager = new PushNotifManager(game);
+            game.Services.Register(manager);
+            game.Services.Register<IPushNotifications>(manager);
         }
         manager.init();
         return manager;
@@ -82,7 +85,7 @@ public sealed class PushNotifManager : IPushNotifications
     public bool requestPushNotifPerms()
     {
         if (GameConstants.IS_KINDLE || IsRegistered) return false;
-        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Prompt");
+        m_game.Get<IAnalytics>().Count("AuthorizePush.Google.Prompt");
         PromptGameLevelRegister();
         return true;
     }
@@ -104,7 +107,7 @@ public sealed class PushNotifManager : IPushNotifications
         _awaitingAlert = false;
         GameLog.debug("alertButtonClickedEvent: " + button, Section);
         if (button != "OK") return;
-        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.UserAccept");
+        m_game.Get<IAnalytics>().Count("AuthorizePush.Google.UserAccept");
         RequestRegisterFromUser();
     }
 
@@ -127,7 +130,7 @@ public sealed class PushNotifManager : IPushNotifications
     {
         if (!_awaitingRegistration) return;
         _awaitingRegistration = false;
-        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Success");
+        m_game.Get<IAnalytics>().Count("AuthorizePush.Google.Success");
         GameLog.debug("registrationSucceededEvent: " + registrationId, Section);
         Store?.setProperty(pnAuthPersistenceKey, pnAuthRegisteredValue);
         var channel = m_game.TransactionManager;
@@ -139,7 +142,7 @@ public sealed class PushNotifManager : IPushNotifications
     {
         if (!_awaitingRegistration) return;
         _awaitingRegistration = false;
-        GameServices.Get<IAnalytics>().Count("AuthorizePush.Google.Fail");
+        m_game.Get<IAnalytics>().Count("AuthorizePush.Google.Fail");
         GameLog.warn("registrationFailedEvent: " + error, Section);
         var popup = OKPopupBehavior.Open("Register Failed", "remoteRegistrationFailed : " + error);
         UIFactory.MoveTo(popup, GameConstants.TOP_LAYER, -4000f);
@@ -150,7 +153,7 @@ public sealed class PushNotifManager : IPushNotifications
     {
         foreach (var (key, value) in payload) GameLog.warnSample(key + " = " + value);
         if (!payload.ContainsKey("Title") || !payload.ContainsKey("Body") || !payload.ContainsKey("Ticker")) return;
-        GameServices.Get<INotifications>().ShowNow(payload["Title"] as string ?? "", payload["Body"] as string ?? "", payload["Ticker"] as string ?? "");
+        m_game.Get<INotifications>().ShowNow(payload["Title"] as string ?? "", payload["Body"] as string ?? "", payload["Ticker"] as string ?? "");
     }
 
     public void unregistrationFailedEvent(string error) => GameLog.warn("unregistrationFailedEvent: " + error, Section);

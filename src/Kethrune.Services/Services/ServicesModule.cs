@@ -13,10 +13,11 @@ public sealed class ServicesModule : IGameModule
         context.OnRootScene(static host =>
         {
             // Once per host: a restart keeps the facade, its queue and its session, and only makes the frame hook again.
-            var stats = StatsManager.Install();
-            if (stats.ENABLE_DATACORTEX) DataCortexStatsManager.GetInstance().EnsureBehaviour();
-            if (GameServices.Get<INotifications>() is not LocalNotifManager) GameServices.Register<INotifications>(new LocalNotifManager(GameContext.Of(host)));
-            if (GameServices.Get<INotifications>() is LocalNotifManager { Platform: DesktopLocalNotifications desktop }) desktop.EnsureHook();
+            var game = GameContext.Of(host);
+            var stats = StatsManager.Install(game);
+            if (stats.ENABLE_DATACORTEX) DataCortexStatsManager.Of(game).EnsureBehaviour();
+            if (game.Get<INotifications>() is not LocalNotifManager) game.Services.Register<INotifications>(new LocalNotifManager(game));
+            if (game.Get<INotifications>() is LocalNotifManager { Platform: DesktopLocalNotifications desktop }) desktop.EnsureHook();
         });
     }
 }

@@ -105,7 +105,7 @@ public static class TownEntrySequence
         if ((now - last) / 86400.0 < PN_NAG_DAYS) return false;
         try
         {
-            if (PushNotifManager.Current?.requestPushNotifPerms() != true) return false;
+            if (PushNotifManager.Find(game)?.requestPushNotifPerms() != true) return false;
             player.setFlag(PN_NAG_FLAG, (int)Math.Truncate(now));
             return true;
         }

@@ -73,7 +73,7 @@ public sealed class GuildLeaderboardRewardTests
                 ["1"] = new Dictionary<string, object?> { ["grants"] = Grants(Grant("e_resource_coin", 12500), Grant("e_resource_premiumgem", 1), Grant("e_resource_energy", 2), Grant("e_resource_coin", 3), Grant("e_resource_coin", 4)) },
             },
         });
-        var popup = GuildLeaderboardRewardPopup.Instance();
+        var popup = GuildLeaderboardRewardPopup.Of(Kethrune.Shell.GameContext.Of(core.Host));
         popup.Show(tier);
         // No guild prize: its row is hidden; the member row shows its first three grants only.
         Assert.False(popup.GuildRewardEntryGO!.ActiveSelf);

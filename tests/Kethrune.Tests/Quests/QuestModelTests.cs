@@ -79,7 +79,7 @@ public sealed class QuestModelTests : IDisposable
     {
         _s.Player.GrantResource("e_resource_coin", -_s.Player.GetResourceValue("e_resource_coin") + 50);
         var hero = new GameObject(_s.Host, "hero");
-        Assert.False(M.StartQuest(Offer(), [hero], [null], [false], [false]));
+        Assert.False(M.StartQuest(Game, Offer(), [hero], [null], [false], [false]));
         Assert.True(_s.Logged("Insufficient e_resource_coin"));
         Assert.False(QuestManager.PlayerHasActiveQuest(Quest));
         Assert.Empty(_s.Player.ActiveQuests);
@@ -88,7 +88,7 @@ public sealed class QuestModelTests : IDisposable
 
         // Two mercenaries cost 20 gems, which a player without gems does not have.
         _s.Player.GrantResource("e_resource_coin", 100);
-        Assert.False(M.StartQuest(Offer(), [null], [null], [true], [true]));
+        Assert.False(M.StartQuest(Game, Offer(), [null], [null], [true], [true]));
         Assert.True(_s.Logged("Insufficient merc cost"));
         Assert.Empty(_s.Player.ActiveQuests);
     }
@@ -97,7 +97,7 @@ public sealed class QuestModelTests : IDisposable
     public void AStartSendsMercenariesAndEmptyPlacesByNameAndTheTimerEndsOnTheMinute()
     {
         _s.Player.GrantResource("e_resource_premiumgem", 10);
-        Assert.True(M.StartQuest(Offer(), [null], [null], [true], [false]));
+        Assert.True(M.StartQuest(Game, Offer(), [null], [null], [true], [false]));
         var sent = Assert.Single(_s.Sent.OfType<StartQuestTransaction>());
         Assert.Equal("[\"mercenary\"]", sent.Args["requiredCards"]);
         Assert.Equal("[\"empty\"]", sent.Args["extraCards"]);

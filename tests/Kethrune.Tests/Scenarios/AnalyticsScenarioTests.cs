@@ -90,12 +90,12 @@ public sealed class AnalyticsScenarioTests : IDisposable
     {
         using var host = LocalServerGame.StartGame();
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
-        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Current);
+        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Find(Kethrune.Shell.GameContext.Of(host)));
         int restarts = host.RootSceneLoads;
         ServiceLocator.MainGame!.Restart();
         LocalServerGame.StepUntil(host, () => host.RootSceneLoads > restarts && GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
         // The second init reply started the same manager again.
-        Assert.Same(push, PushNotifManager.Current);
+        Assert.Same(push, PushNotifManager.Find(Kethrune.Shell.GameContext.Of(host)));
         var service = Assert.IsType<LocalPushService>(push.Service);
         Assert.Equal(1, service.MessageHandlerCount);
 

@@ -137,7 +137,7 @@ public abstract class RefusalScenario : IDisposable
         {
             var quests = GameServices.State<Kethrune.Quests.QuestManager>();
             var heroes = Deck.Bench.Where(c => !c.isCommander()).Take(2).ToList<GameObject?>();
-            Assert.True(quests.StartQuest(quests.GetPotentialQuestProcData("e_quest_scout_runewood")!, heroes, [null, null], [false, false], [false, false]));
+            Assert.True(quests.StartQuest(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), quests.GetPotentialQuestProcData("e_quest_scout_runewood")!, heroes, [null, null], [false, false], [false, false]));
         })),
     ];
 

@@ -47,7 +47,7 @@ public sealed class SessionServicesScenarioTests : IDisposable
         Assert.NotNull(timers.EventEndProvider);
 
         // Push: the stored state starts unregistered; the player's OK on the game's prompt registers the device.
-        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Current);
+        var push = Assert.IsType<PushNotifManager>(PushNotifManager.Find(Kethrune.Shell.GameContext.Of(host)));
         Assert.Equal(PushNotifManager.pnAuthNotRegisteredValue, ServiceLocator.persistence!.getProperty(PushNotifManager.pnAuthPersistenceKey));
         Assert.True(push.requestPushNotifPerms());
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is YesNoPopup, 30);

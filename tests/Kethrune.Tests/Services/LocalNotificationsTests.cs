@@ -142,7 +142,7 @@ public sealed class LocalNotificationsTests : IDisposable
     [Fact]
     public void TheDeveloperTestAddsOneEarlyReminder()
     {
-        LocalNotifManager.NOTIF_TEST = "30secondtest";
+        LocalNotifManager.SetNotifTest(GameContext.Of(GameServices.Registry), "30secondtest");
         _notifs.ScheduleAllNotifs();
         Assert.Equal(new[] { "pn_reactivation_body_1" }, Keys());
     }

@@ -57,12 +57,12 @@ public sealed class DataCortexStatsManager
     }
 
     /// <summary>This host's client, made on first use.</summary>
-    public static DataCortexStatsManager GetInstance()
+    public static DataCortexStatsManager Of(GameContext game)
     {
-        var known = GameServices.Find<DataCortexStatsManager>();
+        var known = game.Find<DataCortexStatsManager>();
         if (known != null) return known;
-        var client = new DataCortexStatsManager(GameContext.Of(GameServices.Registry), new EngineTrackingTransport(), DeviceStore.Current);
-        GameServices.Register(client);
+        var client = new DataCortexStatsManager(game, new EngineTrackingTransport(), DeviceStore.Current);
+        game.Services.Register(client);
         return client;
     }
 

@@ -28,7 +28,7 @@ public sealed class StatsManager : IAnalytics
     private readonly IHostedAnalyticsSdk _sdk;
     private readonly Func<DataCortexStatsManager> _tracking;
 
-    public StatsManager(GameContext game) : this(new OfflineAnalyticsSdk(), DataCortexStatsManager.GetInstance, game) { }
+    public StatsManager(GameContext game) : this(new OfflineAnalyticsSdk(), () => DataCortexStatsManager.Of(game), game) { }
 
     private readonly GameContext m_game;
 
@@ -40,16 +40,16 @@ public sealed class StatsManager : IAnalytics
     }
 
     /// <summary>Decides whether the sampled counts report; identification sets it.</summary>
-    public bool IsInSampleGroup => GameServices.State<AnalyticsSample>().InSample;
+    public bool IsInSampleGroup => m_game.State<AnalyticsSample>().InSample;
 
     public bool IsInit => m_isInit;
 
     /// <summary>Registers the facade once per host, in place of the do-nothing default, and prepares its backends.</summary>
-    public static StatsManager Install()
+    public static StatsManager Install(GameContext game)
     {
-        if (GameServices.Get<IAnalytics>() is StatsManager known) return known;
-        var stats = new StatsManager(GameContext.Of(GameServices.Registry));
-        GameServices.Register<IAnalytics>(stats);
+        if (game.Get<IAnalytics>() is StatsManager known) return known;
+        var stats = new StatsManager(game);
+        game.Services.Register<IAnalytics>(stats);
         stats.Init();
         return stats;
     }
