@@ -90,11 +90,11 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
         // One pip per card, the shown one lit; a tap on another goes to its hero.
         Assert.Equal(5, reveal.CardNavPips.Count);
-        Assert.Equal(["dot_off", "dot_off", "dot_off", "dot_off", "dot_on"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
+        Assert.Equal(["img_pip", "img_pip", "img_pip", "img_pip", "img_pip_selected"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
         p.Tap(reveal.CardNavPips[1].gameObject.Parent!);
         p.Wait(0.5f);
         Assert.Same(reveal.CardEntities[1], reveal.CardEntity);
-        Assert.Equal("dot_on", reveal.CardNavPips[1].SpriteName);
+        Assert.Equal("img_pip_selected", reveal.CardNavPips[1].SpriteName);
         p.Shot("pips");
         p.Tap(reveal.CardNavPips[4].gameObject.Parent!);
         p.Wait(0.5f);
