@@ -27,7 +27,7 @@ public sealed partial class HeroRevealPopup
     /// <summary>Each tile's slot in the grid, drawn when the row is set up.</summary>
     public int[] TileSlots = [];
     /// <summary>When the row started, the seconds of each tile's turn, and when the whole row has turned.</summary>
-    public float RowStartedAt = -1, FlipsStartedAt = -1;
+    public float RowStartedAt = -1, FlipsStartedAt = -1, RowEndedAt = -1;
     public float[] FlipStarts = [];
     public float FlipsEnd;
     /// <summary>How many times the row shook the cameras, and how many times the tiles shook (epic or better).</summary>
@@ -160,6 +160,8 @@ public sealed partial class HeroRevealPopup
         chicletsLoaded = 0;
         RowStartedAt = Host.Time.Time;
         TileRow!.SetActive(true);
+        // The banner names one hero's rarity; the row has none until a tile is opened.
+        rarityHeader?.SetActive(false);
         TileSlots = RevealStaging.Slots(CardEntities.Count, m_random);
         for (int i = 0; i < CardEntities.Count; i++)
         {
@@ -290,6 +292,7 @@ public sealed partial class HeroRevealPopup
     /// <summary>The row's end: the rewards, the way out, and the tiles open their heroes.</summary>
     private void EndOfRow()
     {
+        RowEndedAt = Host.Time.Time;
         RenderExtraGrants();
         TitleText?.gameObject.SetActive(true);
         CloseButton?.gameObject.SetActive(true);
@@ -486,6 +489,7 @@ public sealed partial class HeroRevealPopup
         UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
         // Colours before texts: a text mesh takes its colour when its text is committed.
         if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
+        rarityHeader?.SetActive(true);
         UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
         string header = "HeaderTag_" + (stats?.RarityNameInternal ?? "");
         rarityHeaderSprite?.SetSprite(HeroCardArt.Collection, HeroCardArt.Has(Host, header) ? header : "HeaderTag_Common");

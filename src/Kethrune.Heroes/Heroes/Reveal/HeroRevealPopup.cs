@@ -131,9 +131,9 @@ public sealed partial class HeroRevealPopup : PopupBehavior
         panel.Transform.LocalPosition = new Vector3(260, 20, -5);
         UIFactory.Panel(panel, "Backing", 560, 560, new Vector3(0, 0, 1));
         popup.CharacterName = UIFactory.Text(panel, "CharacterName", new Vector3(0, 230, -1), 32, "", 520, 48, 1, bold: true);
-        popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 148, -1), 20, "", 260, 30, 1);
-        popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 148, -1), 20, "", 240, 30, 1);
-        popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 110, -1));
+        popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 190, -1), 20, "", 260, 30, 1);
+        popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 190, -1), 20, "", 240, 30, 1);
+        popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 150, -1));
         popup.flavorText = WidgetArt.Label(panel, "flavorText", new Vector3(0, FlavourY, -1), 15);
         popup.flavorText.WrapWidth = 500;
         popup.flavorText.Color = new Color(0.86f, 0.82f, 0.72f);
@@ -309,7 +309,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
         RenderExtraGrants();
     }
 
-    public const float FlavourY = 80;
+    public const float FlavourY = 112;
 
     // The line fades in over a quarter second, keeping its colour.
     private void ShowFlavour()
