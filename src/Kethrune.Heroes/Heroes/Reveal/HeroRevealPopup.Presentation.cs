@@ -171,8 +171,8 @@ public sealed partial class HeroRevealPopup
             sde.Layout();
             var glow = HeroCardArt.Sprite(sde.gameObject, "BlueGlow", "reveal_tile_glow", new Vector3(0, 0, 2), 160, 192);
             glow.gameObject.SetActive(false);
-            HeroCardArt.Sprite(sde.gameObject, "BlackMask", "reveal_tile_mask", new Vector3(0, 0, -6), SquadDragElement.Width, SquadDragElement.Height);
-            var acquire = WidgetArt.Sprite(sde.gameObject, "AcquireAnimation", "sparkle", new Vector3(0, -16, -8), 150, 150);
+            HeroCardArt.Sprite(sde.gameObject, "BlackMask", "reveal_tile_mask", new Vector3(0, 0, -14), SquadDragElement.Width, SquadDragElement.Height);
+            var acquire = WidgetArt.Sprite(sde.gameObject, "AcquireAnimation", "sparkle", new Vector3(0, -16, -18), 150, 150);
             acquire.gameObject.SetActive(false);
             int index = i;
             sde.ClickEvent += _ => OnChicletClicked(index);
@@ -341,7 +341,7 @@ public sealed partial class HeroRevealPopup
         string burst = letter == "E" ? RevealEffects.EpicLabelBurst : RevealEffects.LegendaryLabelBurst;
         RevealEffects.Create(tile.gameObject, burst, new Vector3(0, -72, 20));
         Vibrations += RevealStaging.FlipOf(letter)?.Vibrations ?? 0;
-        var label = WidgetArt.Label(tile.gameObject, "RarityLabel", new Vector3(0, -88, -12), 22, bold: true);
+        var label = WidgetArt.Label(tile.gameObject, "RarityLabel", new Vector3(0, -88, -16), 22, bold: true);
         label.Text = HeroTexts.Loc(key);
         label.Color = top.WithAlpha(0);
         label.GradientBottom = bottom;
