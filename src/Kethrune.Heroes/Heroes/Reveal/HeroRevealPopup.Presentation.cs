@@ -469,7 +469,12 @@ public sealed partial class HeroRevealPopup
     private void startStatsTween()
     {
         if (rarityHeader != null)
+        {
+            // Kept off the stage until it slides in, so no end of it shows at the screen's edge meanwhile.
+            rarityHeader.SetActive(false);
+            this.SetTimeout(HeaderAt, () => rarityHeader.SetActive(true));
             Tween.Value(rarityHeader, X_STARTING_OFFSET, 0, PanelSeconds, v => rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + v, HeaderY, -4)).SetDelay(HeaderAt);
+        }
         if (TopLetterbox != null)
             Tween.Value(TopLetterbox, Y_STARTING_OFFSET, 0, PanelSeconds, SetLetterboxes).SetDelay(LetterboxAt);
         if (HeroPanel != null)
