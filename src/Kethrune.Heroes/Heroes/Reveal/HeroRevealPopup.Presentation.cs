@@ -517,6 +517,7 @@ public sealed partial class HeroRevealPopup
         TitleText?.gameObject.SetActive(!initial);
         if (MultiReveal is { IsAlive: true }) MultiReveal.SetActive(false);
         EventBox?.gameObject.SetActive(false);
+        ModifiersPanel?.SetActive(false);
         if (initial)
         {
             SetLetterboxes(Y_STARTING_OFFSET);

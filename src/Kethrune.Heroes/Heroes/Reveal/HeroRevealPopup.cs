@@ -154,6 +154,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
         popup.EventBox = EventBonusBox.Create(root, new Vector3(-500, 120, -8));
+        popup.BuildModifiersPanel(root, new Vector3(-500, 120, -8));
         // The box leads to its event's pack and rules.
         var eventInfo = UIFactory.Button(popup.EventBox.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
             EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
@@ -327,6 +328,51 @@ public sealed partial class HeroRevealPopup : PopupBehavior
     {
         bool shown = EventBox != null && EventBox.Setup(CardEntity?.GetEntityTemplateId(), EventBonusBox.Kind.Reveal);
         ModifiersButton?.gameObject.SetActive(!shown);
+        setupModifiers(CardEntity?.GetStats()?.Modifiers);
+    }
+
+    /// <summary>The plate listing what sets the shown hero apart (a skirmisher, a dragonslayer), where no event box stands.</summary>
+    public GameObject? ModifiersPanel;
+    public readonly List<GameObject> Modifiers = new();
+    public readonly List<TextMesh> ModifierLabels = new();
+    public const int ModifierRows = 2;
+
+    private void BuildModifiersPanel(GameObject root, Vector3 at)
+    {
+        var panel = ModifiersPanel = root.AddChild("ModifiersPanel");
+        panel.Transform.LocalPosition = at;
+        float height = EventBonusBox.TitleHeight + ModifierRows * EventBonusBox.RowHeight + 12, top = height / 2;
+        WidgetArt.Sliced(panel, "Backing", "tray", new Vector3(0, 0, 1), EventBonusBox.Width, height);
+        var title = WidgetArt.Label(panel, "Title", new Vector3(0, top - 22, -1), 17, bold: true);
+        title.Text = HeroTexts.Loc("modifiersinfo_title");
+        title.Color = new Color(1f, 0.86f, 0.45f);
+        for (int i = 0; i < ModifierRows; i++)
+        {
+            var row = panel.AddChild("Modifier" + (i + 1));
+            row.Transform.LocalPosition = new Vector3(0, top - EventBonusBox.TitleHeight - EventBonusBox.RowHeight * (i + 0.5f), -1);
+            var label = WidgetArt.Label(row, "Label", Vector3.Zero, 18, bold: true);
+            label.WrapWidth = EventBonusBox.Width - 30;
+            Modifiers.Add(row);
+            ModifierLabels.Add(label);
+        }
+        panel.SetActive(false);
+    }
+
+    /// <summary>Shown only for a hero with modifiers and while the event box is hidden; one row per modifier.</summary>
+    public void setupModifiers(IReadOnlyList<string>? modifiers)
+    {
+        if (ModifiersPanel == null) return;
+        ModifiersPanel.SetActive(false);
+        if (EventBox != null && EventBox.gameObject.ActiveSelf) return;
+        if (modifiers == null || modifiers.Count == 0) return;
+        ModifiersPanel.SetActive(true);
+        for (int i = 0; i < Modifiers.Count; i++)
+        {
+            bool shown = i < modifiers.Count;
+            Modifiers[i].SetActive(shown);
+            if (shown) ModifierLabels[i].Text = QZ.Loc(modifiers[i], "General");
+        }
+        ModifiersPanel.SetLayerRecursively(gameObject.Layer);
     }
 
     private Kethrune.Shop.MarketComponent? PackMarket =>
