@@ -8,6 +8,7 @@ using Kethrune.Heroes.Widgets;
 using Kethrune.Shop;
 using Kethrune.Tests.Core;
 using Kethrune.UI;
+using static Kethrune.Tests.RoadSteps;
 using static Kethrune.Tests.TownSteps;
 
 namespace Kethrune.Tests.Scenarios;
@@ -155,6 +156,63 @@ public sealed class HeroRevealStagingScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("header");
         p.Press(Key.Escape);
+        p.Until(() => !reveal.IsAlive, "the reveal closed");
+    }
+
+    /// <summary>
+    /// No pack on sale holds legendary or mythic heroes in a row, so the row is dealt them directly in the running game:
+    /// the legendary tile shakes and zooms, the mythic one bursts into fireworks, says so and buzzes twice.
+    /// </summary>
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ALegendaryAndAMythicTileTurnWithTheirOwnEffects(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("reveal-staging-top-" + language + "-");
+        TownPastItsFirstVisit(p);
+        var game = Kethrune.Shell.GameContext.Of(GameServices.Registry);
+        var cards = new[] { "e_9014_rimeholmhuman_war_c1_1", "e_3133_runewoodelf_arc_l2_1", "e_3154_havenelf_war_m1_1" }
+            .Select(id => game.EntityTemplates!.createEntityByName(id)!).ToList();
+        Assert.Equal(["C", "L", "M"], cards.Select(c => c.GetStats()!.RarityAbbrev));
+        var reveal = HeroRevealPopup.Build(game, null);
+        PopupManager.Instance.OpenPopup(reveal);
+        // Opened empty, it waits for its heroes like a pack's reply.
+        p.Wait(0.1f);
+        reveal.CardEntities.AddRange(cards);
+        reveal.CardEntity = cards[0];
+        reveal.renderHero();
+        var tiles = reveal.CardChiclets.Select(c => c.gameObject).ToList();
+
+        p.Until(() => reveal.FlipsStartedAt >= 0, "the turns");
+        p.Until(() => !tiles[1].Find("BlackMask")!.ActiveSelf, "the legendary tile turned");
+        Assert.Equal(1, reveal.TileShakes);
+        Assert.Contains(tiles[1].Children, c => c.Name == RevealEffects.LegendaryFlip);
+        p.Wait(0.1f);
+        Assert.True(tiles[1].Transform.LocalScale.X > 1.5f, "the legendary tile did not zoom");
+        p.Shot("legendary-zoom");
+        p.Until(() => tiles[1].Transform.LocalScale.X <= 1 + 1e-3f, "the legendary tile settled");
+
+        p.Until(() => tiles[2].Find("RarityLabel") != null, "the mythic tile's label", 10);
+        Assert.Equal(2, reveal.TileShakes);
+        Assert.Contains(tiles[2].Children, c => c.Name == RevealEffects.Fireworks);
+        Assert.Contains(tiles[2].Children, c => c.Name == RevealEffects.LegendaryLabelBurst);
+        var label = tiles[2].Find("RarityLabel")!.GetComponent<TextMesh>()!;
+        Assert.Equal(HeroTexts.Loc("hero_reveal_mythic_card"), label.Text);
+        Assert.Equal(new Color(0, 1, 1), label.GradientBottom);
+        // One buzz for the legendary tile, two for the mythic.
+        Assert.Equal(3, reveal.Vibrations);
+        p.Wait(0.2f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("mythic-label");
+        p.Until(() => reveal.m_LoadComplete, "the row turned", 10);
+        Assert.Null(tiles[0].Find("RarityLabel"));
+        reveal.Close();
         p.Until(() => !reveal.IsAlive, "the reveal closed");
     }
 }
