@@ -350,8 +350,8 @@ public sealed partial class HeroRevealPopup
         go.Transform.LocalScale = new Vector3(2, 2, 1);
         Tween.Value(go, 0, 1, 0.15f, a => label.Color = top.WithAlpha(a));
         Tween.ScaleTo(go, Vector3.One, 0.25f);
-        // Epic pulses down to 0.8 of its size, legendary and mythic from 0.8 to 0.7 of it.
-        (float from, float to) = letter == "E" ? (1f, 0.8f) : (0.8f, 0.7f * 0.8f);
+        // Epic pulses from its size down to 0.8 of it, legendary and mythic between 0.8 and 0.7 of it.
+        (float from, float to) = letter == "E" ? (1f, 0.8f) : (0.8f, 0.7f);
         Tween.Value(go, from, to, 0.9f, s => go.Transform.LocalScale = new Vector3(s, s, 1)).SetDelay(0.25f).SetLoops(-1, LoopType.PingPong);
     }
 
@@ -473,7 +473,9 @@ public sealed partial class HeroRevealPopup
             // Kept off the stage until it slides in, so no end of it shows at the screen's edge meanwhile.
             rarityHeader.SetActive(false);
             this.SetTimeout(HeaderAt, () => rarityHeader.SetActive(true));
-            Tween.Value(rarityHeader, X_STARTING_OFFSET, 0, PanelSeconds, v => rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + v, HeaderY, -4)).SetDelay(HeaderAt);
+            Tween.Value(rarityHeader, X_STARTING_OFFSET, 0, PanelSeconds, v => rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + v, HeaderY, -4)).SetDelay(HeaderAt)
+                // Its word is written once it stands, never cut by the screen's edge on the way.
+                .OnComplete(() => RarityText?.gameObject.SetActive(true));
         }
         if (TopLetterbox != null)
             Tween.Value(TopLetterbox, Y_STARTING_OFFSET, 0, PanelSeconds, SetLetterboxes).SetDelay(LetterboxAt);
@@ -496,6 +498,7 @@ public sealed partial class HeroRevealPopup
         if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
         rarityHeader?.SetActive(true);
         UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
+        RarityText?.gameObject.SetActive(!initial);
         string header = "HeaderTag_" + (stats?.RarityNameInternal ?? "");
         rarityHeaderSprite?.SetSprite(HeroCardArt.Collection, HeroCardArt.Has(Host, header) ? header : "HeaderTag_Common");
         if (rarityHeader != null) rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + (initial ? X_STARTING_OFFSET : 0), HeaderY, -4);
