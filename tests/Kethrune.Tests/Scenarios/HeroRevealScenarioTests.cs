@@ -202,6 +202,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.True(reveal.RarePackReveal!.LegendaryFx!.ActiveSelf);
         p.Wait(0.6f);
         Assert.False(reveal.HeroPanel!.Transform.LocalPosition.X < HeroRevealPopup.PanelX + 1, "the panel came in before the hero was revealed");
+        Assert.False(reveal.rarityHeader!.ActiveInHierarchy, "the banner came in before the hero was revealed");
         p.Shot("intro-effect");
         p.Until(() => reveal.rarityHeader!.Transform.LocalPosition.X >= HeroRevealPopup.HeaderX, "the rarity's banner", 10);
         Assert.Equal(HeroRevealPopup.Y_STARTING_OFFSET, reveal.TopLetterbox!.Transform.LocalPosition.Y);

@@ -470,8 +470,6 @@ public sealed partial class HeroRevealPopup
     {
         if (rarityHeader != null)
         {
-            // Kept off the stage until it slides in, so no end of it shows at the screen's edge meanwhile.
-            rarityHeader.SetActive(false);
             this.SetTimeout(HeaderAt, () => rarityHeader.SetActive(true));
             Tween.Value(rarityHeader, X_STARTING_OFFSET, 0, PanelSeconds, v => rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + v, HeaderY, -4)).SetDelay(HeaderAt)
                 // Its word is written once it stands, never cut by the screen's edge on the way.
@@ -496,7 +494,8 @@ public sealed partial class HeroRevealPopup
         UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
         // Colours before texts: a text mesh takes its colour when its text is committed.
         if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
-        rarityHeader?.SetActive(true);
+        // The first reveal brings the banner in later; until then none of it shows at the screen's edge.
+        rarityHeader?.SetActive(!initial);
         UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
         RarityText?.gameObject.SetActive(!initial);
         string header = "HeaderTag_" + (stats?.RarityNameInternal ?? "");
