@@ -491,7 +491,8 @@ public partial class StatisticsComponent : BaseComponent
 
     private List<string>? ScriptMembers(string templateId)
     {
-        var template = ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(templateId);
+        // Content without the script simply gives no hero its modifier.
+        var template = ModelServices.Of(Host).EntityTemplates?.getEntityTemplateByName(templateId, suppressError: true);
         if (template == null) return null;
         return template.GetComponent<IBuffScript>()?.MemberEntityIds;
     }

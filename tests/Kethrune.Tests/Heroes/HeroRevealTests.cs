@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Shell;
 using Kethrune.Contracts;
 using Kethrune.Content;
@@ -36,6 +37,29 @@ public sealed class HeroRevealTests
         f.S.Host.Step();
         Assert.False(reveal.IsAlive);
         Assert.Null(PopupManager.Instance.CurrentPopup as HeroRevealPopup);
+    }
+
+    [Fact]
+    public void TheModifiersPanelListsAHerosModifiersOnlyWhereNoEventBoxStands()
+    {
+        using var f = new RosterFixture();
+        var reveal = HeroRevealPopup.Build(GameContext.Of(f.S.Host), null);
+        string[] both = [StatisticsComponent.MODIFIER_SKIRMISHER, StatisticsComponent.MODIFIER_DRAGONSLAYER];
+        reveal.setupModifiers(both);
+        Assert.True(reveal.ModifiersPanel!.ActiveSelf);
+        Assert.Equal(both.Select(m => QZ.Loc(m, "General")), reveal.ModifierLabels.Select(l => l.Text));
+        Assert.All(reveal.Modifiers, r => Assert.True(r.ActiveSelf));
+        // One modifier: its row only.
+        reveal.setupModifiers([StatisticsComponent.MODIFIER_DRAGONSLAYER]);
+        Assert.Equal([true, false], reveal.Modifiers.Select(r => r.ActiveSelf));
+        Assert.Equal(QZ.Loc(StatisticsComponent.MODIFIER_DRAGONSLAYER, "General"), reveal.ModifierLabels[0].Text);
+        // None, or an event box standing where it would: no panel.
+        reveal.setupModifiers([]);
+        Assert.False(reveal.ModifiersPanel.ActiveSelf);
+        reveal.EventBox!.gameObject.SetActive(true);
+        reveal.setupModifiers(both);
+        Assert.False(reveal.ModifiersPanel.ActiveSelf);
+        reveal.gameObject.Destroy();
     }
 
     [Theory]

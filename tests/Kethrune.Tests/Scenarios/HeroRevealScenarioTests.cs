@@ -90,11 +90,11 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Same(reveal.CardEntities[4], reveal.CardEntity);
         // One pip per card, the shown one lit; a tap on another goes to its hero.
         Assert.Equal(5, reveal.CardNavPips.Count);
-        Assert.Equal(["dot_off", "dot_off", "dot_off", "dot_off", "dot_on"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
+        Assert.Equal(["img_pip", "img_pip", "img_pip", "img_pip", "img_pip_selected"], reveal.CardNavPips.Select(d => d.SpriteName).ToArray());
         p.Tap(reveal.CardNavPips[1].gameObject.Parent!);
         p.Wait(0.5f);
         Assert.Same(reveal.CardEntities[1], reveal.CardEntity);
-        Assert.Equal("dot_on", reveal.CardNavPips[1].SpriteName);
+        Assert.Equal("img_pip_selected", reveal.CardNavPips[1].SpriteName);
         p.Shot("pips");
         p.Tap(reveal.CardNavPips[4].gameObject.Parent!);
         p.Wait(0.5f);
@@ -194,6 +194,21 @@ public sealed class HeroRevealScenarioTests : IDisposable
         Assert.Equal(language, Language.currentLanguage.ToString());
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_basic", "basic")));
         var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
+        // One hero's intro: the pack's effect over its silhouette, then its rarity's banner, then the bars closing in.
+        p.Until(() => reveal.PlayedPackReveal != null, "the pack's effect", 30);
+        Assert.Same(reveal.RarePackReveal, reveal.PlayedPackReveal);
+        // "basic" names no rarity: the rare effect, with no layer hidden.
+        Assert.Equal("basic", reveal.PlayedPackKey);
+        Assert.True(reveal.RarePackReveal!.LegendaryFx!.ActiveSelf);
+        p.Wait(0.6f);
+        Assert.False(reveal.HeroPanel!.Transform.LocalPosition.X < HeroRevealPopup.PanelX + 1, "the panel came in before the hero was revealed");
+        Assert.False(reveal.rarityHeader!.ActiveInHierarchy, "the banner came in before the hero was revealed");
+        p.Shot("intro-effect");
+        p.Until(() => reveal.rarityHeader!.Transform.LocalPosition.X >= HeroRevealPopup.HeaderX, "the rarity's banner", 10);
+        Assert.Equal(HeroRevealPopup.Y_STARTING_OFFSET, reveal.TopLetterbox!.Transform.LocalPosition.Y);
+        Assert.False(reveal.m_LoadComplete);
+        p.Until(() => reveal.TopLetterbox.Transform.LocalPosition.Y <= 0, "the bars", 10);
+        p.Shot("intro-header");
         p.Until(() => reveal.m_LoadComplete, "the new hero", 30);
         double crystals = GameState.Player!.GetResourceValue("e_resource_xp_crystal");
         // The pack's bonus, given by the server with the hero, listed a second after the reveal and given once.

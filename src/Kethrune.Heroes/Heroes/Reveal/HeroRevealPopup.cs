@@ -19,14 +19,14 @@ namespace Kethrune.Heroes.Reveal;
 /// charged. In the given-hero route it only reveals a hero another feature granted. One hero is revealed from its
 /// silhouette; several fly out as a row of tiles that flip in order of rarity, each opening its hero.
 /// </summary>
-public sealed class HeroRevealPopup : PopupBehavior
+public sealed partial class HeroRevealPopup : PopupBehavior
 {
     private readonly GameContext m_game;
 
     public HeroRevealPopup(GameContext game) => m_game = game;
 
     public const string NAME = ScreenNames.HeroRevealPopup;
-    public const float IntroSeconds = 2f, RigScale = 4.2f, FlipStep = 0.35f;
+    public const float IntroSeconds = 2f, RigScale = 4.2f;
     private const string Section = "HeroReveal";
 
     public string cardPackRarity = "Rare";
@@ -118,16 +118,22 @@ public sealed class HeroRevealPopup : PopupBehavior
         var popup = root.AddComponent(new HeroRevealPopup(game));
         popup.TitleText = UIFactory.Text(root, "Title", new Vector3(0, 330, -2), 36, "", 900, 56, 1, bold: true);
         popup.MessageText = UIFactory.Text(root, "Message", new Vector3(0, 0, -2), 26, "", 760, 160, 4);
+        popup.BuildStage(root);
         popup.CharacterAnchor = root.AddChild("CharacterAnchor");
         popup.CharacterAnchor.Transform.LocalPosition = new Vector3(-250, -170, -20);
+        popup.BuildPackReveals();
+        // The rarity's banner over the hero, sliding in from the left once the hero has its colours.
+        popup.rarityHeader = root.AddChild("rarityHeader");
+        popup.rarityHeader.Transform.LocalPosition = new Vector3(HeaderX + X_STARTING_OFFSET, HeaderY, -4);
+        popup.rarityHeaderSprite = HeroCardArt.Sprite(popup.rarityHeader, "HeaderTag", "HeaderTag_Common", Vector3.Zero, 280, 52);
+        popup.RarityText = UIFactory.Text(popup.rarityHeader, "RarityText", new Vector3(0, 1, -1), 24, "", 230, 34, 1, bold: true);
         var panel = popup.HeroPanel = root.AddChild("HeroPanel");
         panel.Transform.LocalPosition = new Vector3(260, 20, -5);
         UIFactory.Panel(panel, "Backing", 560, 560, new Vector3(0, 0, 1));
         popup.CharacterName = UIFactory.Text(panel, "CharacterName", new Vector3(0, 230, -1), 32, "", 520, 48, 1, bold: true);
-        popup.RarityText = UIFactory.Text(panel, "RarityText", new Vector3(0, 188, -1), 22, "", 520, 32, 1, bold: true);
-        popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 148, -1), 20, "", 260, 30, 1);
-        popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 148, -1), 20, "", 240, 30, 1);
-        popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 110, -1));
+        popup.ClassText = UIFactory.Text(panel, "ClassText", new Vector3(-120, 190, -1), 20, "", 260, 30, 1);
+        popup.AffinityText = UIFactory.Text(panel, "AffinityText", new Vector3(130, 190, -1), 20, "", 240, 30, 1);
+        popup.Stars = EvolveStarsUI.Create(panel, new Vector3(0, 150, -1));
         popup.flavorText = WidgetArt.Label(panel, "flavorText", new Vector3(0, FlavourY, -1), 15);
         popup.flavorText.WrapWidth = 500;
         popup.flavorText.Color = new Color(0.86f, 0.82f, 0.72f);
@@ -147,7 +153,8 @@ public sealed class HeroRevealPopup : PopupBehavior
         popup.ModifiersButton = UIFactory.Button(panel, "ModifiersButton", new Vector3(215, -205, -2), 60, 60, "button_gold", root, nameof(OnModifiersClicked));
         UIFactory.SetText(UIFactory.LabelOf(popup.ModifiersButton.gameObject), "?");
         panel.SetActive(false);
-        popup.EventBox = EventBonusBox.Create(root, new Vector3(-450, 200, -8));
+        popup.EventBox = EventBonusBox.Create(root, new Vector3(-500, 120, -8));
+        popup.BuildModifiersPanel(root, new Vector3(-500, 120, -8));
         // The box leads to its event's pack and rules.
         var eventInfo = UIFactory.Button(popup.EventBox.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
             EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
@@ -271,212 +278,6 @@ public sealed class HeroRevealPopup : PopupBehavior
         CloseButton?.gameObject.SetActive(true);
     }
 
-    // ---- presentation ----
-
-    public void renderHero()
-    {
-        UIFactory.SetText(TitleText, HeroTexts.Loc("hero_reveal_title"));
-        if (CardEntities.Count < 2) showHero(true);
-        else RenderRow();
-    }
-
-    /// <summary>The row of tiles, in rarity order, each flipping open in turn; tapping one opens its hero.</summary>
-    private void RenderRow()
-    {
-        foreach (var c in CardChiclets) c.gameObject.Destroy();
-        CardChiclets.Clear();
-        for (int i = 0; i < CardEntities.Count; i++)
-        {
-            var sde = SquadDragElement.Create(TileRow!, CardEntities[i]);
-            sde.gameObject.Name = i.ToString(CultureInfo.InvariantCulture);
-            int col = i % 5, row = i / 5;
-            sde.transform.LocalPosition = new Vector3(-330 + 165 * col, 100 - 190 * row, -10 - 3 * i);
-            sde.transform.LocalScale = new Vector3(0, 1, 1);
-            sde.Layout();
-            int index = i;
-            sde.ClickEvent += _ => OnChicletClicked(index);
-            CardChiclets.Add(sde);
-        }
-        TileRow!.SetLayerRecursively(gameObject.Layer);
-        TileRow.SetActive(true);
-        for (int i = 0; i < CardChiclets.Count; i++)
-        {
-            var tile = CardChiclets[i];
-            this.SetTimeout(0.3f + FlipStep * i, () =>
-            {
-                if (!tile.IsAlive) return;
-                Tween.ScaleTo(tile.gameObject, Vector3.One, 0.25f);
-                m_game.SoundManager?.PlayClip(tile.Card.GetStats()?.RarityAbbrev is "E" or "L" or "M" ? "multi_card_pack_turn_legendary_01" : "multi_card_pack_turn_basic_01");
-                this.SetTimeout(0.25f, () => chicletShowLabel(tile));
-            });
-        }
-        this.SetTimeout(0.3f + FlipStep * CardChiclets.Count + 0.3f, () =>
-        {
-            // The row's end: the rewards, and the way out.
-            RenderExtraGrants();
-            CloseButton?.gameObject.SetActive(true);
-            ShowViewCollection();
-            setBuyMoreUI();
-            m_LoadComplete = true;
-        });
-    }
-
-    /// <summary>The rarity's word under an epic, legendary or mythic tile, in a burst of light; the rest get none.</summary>
-    public static (string Key, Color Top, Color Bottom)? RarityLabelFor(string? letter) => letter switch
-    {
-        "E" => ("hero_reveal_epic_card", Rgb(221, 191, 242), Rgb(192, 122, 241)),
-        "L" => ("hero_reveal_legendary_card", Rgb(255, 255, 127), Rgb(255, 132, 0)),
-        "M" => ("hero_reveal_mythic_card", Rgb(255, 255, 255), Rgb(0, 255, 255)),
-        _ => null,
-    };
-
-    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
-
-    private void chicletShowLabel(SquadDragElement tile)
-    {
-        if (!tile.IsAlive || RarityLabelFor(tile.Card.GetStats()?.RarityAbbrev) is not var (key, top, bottom)) return;
-        var burst = WidgetArt.Sprite(tile.gameObject, "RarityBurst", "sparkle", new Vector3(0, 0, 0.5f), 200, 200);
-        Tween.PunchScale(burst.gameObject, new Vector3(0.25f, 0.25f, 0), 1.2f, 4);
-        var label = WidgetArt.Label(tile.gameObject, "RarityLabel", new Vector3(0, -88, -1), 22, bold: true);
-        label.Text = HeroTexts.Loc(key);
-        label.Color = top;
-        label.GradientBottom = bottom;
-        tile.gameObject.SetLayerRecursively(gameObject.Layer);
-        label.gameObject.Transform.LocalScale = new Vector3(2, 2, 1);
-        Tween.ScaleTo(label.gameObject, Vector3.One, 0.25f);
-    }
-
-    public void OnChicletClicked(int index)
-    {
-        if (index < 0 || index >= CardEntities.Count) return;
-        CardEntityIndex = index;
-        CardEntity = CardEntities[index];
-        TileRow?.SetActive(false);
-        NavContainer?.SetActive(true);
-        BuildPips();
-        showHero(false);
-    }
-
-    private void BuildPips()
-    {
-        if (NavContainer == null || CardNavPips.Count == CardEntities.Count) { UpdatePips(); return; }
-        foreach (var old in CardNavPips) old.gameObject.Parent?.Destroy();
-        CardNavPips.Clear();
-        const float pitch = 34;
-        for (int i = 0; i < CardEntities.Count; i++)
-        {
-            // The button sits on the pip's holder, so pressing it never swaps the pip's own sprite.
-            var holder = NavContainer.AddChild(i.ToString(CultureInfo.InvariantCulture));
-            holder.Transform.LocalPosition = new Vector3((i - (CardEntities.Count - 1) / 2f) * pitch, -272, -6);
-            var pip = WidgetArt.Sprite(holder, "Pip", "dot_off", Vector3.Zero, 24, 24);
-            holder.AddComponent<BoxCollider2D>().Size = new Vector2(pitch, pitch);
-            var button = holder.AddComponent<GameButton>();
-            button.targetObject = gameObject;
-            button.messageName = nameof(onPipClicked);
-            button.Data = i;
-            CardNavPips.Add(pip);
-        }
-        NavContainer.SetLayerRecursively(gameObject.Layer);
-        UpdatePips();
-    }
-
-    private void UpdatePips()
-    {
-        for (int i = 0; i < CardNavPips.Count; i++)
-            CardNavPips[i].SetSprite(WidgetArt.Collection, i == CardEntityIndex ? "dot_on" : "dot_off");
-    }
-
-    public void onPipClicked(object? data)
-    {
-        if (data is int index) Go(index);
-    }
-
-    public void OnArrowNext() => Go(CardEntityIndex + 1);
-    public void OnArrowBack() => Go(CardEntityIndex - 1);
-
-    private void Go(int index)
-    {
-        if (CardEntities.Count == 0) return;
-        if (CardAnimations.TryGetValue(CardEntityIndex, out var shown)) shown.AnimationContainer?.SetActive(false);
-        CardEntityIndex = ((index % CardEntities.Count) + CardEntities.Count) % CardEntities.Count;
-        CardEntity = CardEntities[CardEntityIndex];
-        UpdatePips();
-        showHero(false);
-    }
-
-    /// <summary>One hero: its figure (from a silhouette on the first reveal) and its panel.</summary>
-    public void showHero(bool initial)
-    {
-        if (CardEntity == null) return;
-        setStatsUI(CardEntity);
-        flavorText?.gameObject.SetActive(false);
-        EventBox?.gameObject.SetActive(false);
-        int index = CardEntityIndex;
-        if (CardAnimations.TryGetValue(index, out var existing) && existing.AnimationContainer != null)
-        {
-            existing.AnimationContainer.SetActive(true);
-            if (!initial) titleTweenComplete();
-            return;
-        }
-        var look = CardEntity.GetComponent<AnimationComponent>();
-        if (look == null)
-        {
-            titleTweenComplete();
-            return;
-        }
-        CardAnimations[index] = look;
-        look.createCharacterWithSize(RigScale, 1, AnimationComponent.BigCharacterSize, c =>
-        {
-            if (!IsAlive || c.AnimationContainer == null) return;
-            c.AnimationContainer.SetParent(CharacterAnchor!);
-            c.AnimationContainer.Transform.LocalPosition = Vector3.Zero;
-            c.AnimationContainer.SetLayerRecursively(gameObject.Layer);
-            c.playAnimation(c.IdleState, true);
-            if (CardEntityIndex != index)
-            {
-                c.AnimationContainer.SetActive(false);
-                return;
-            }
-            if (!initial)
-            {
-                titleTweenComplete();
-                return;
-            }
-            c.Character?.Silhouette();
-            m_game.SoundManager?.PlayClip("UI_card_pack_open_anim_01");
-            this.SetTimeout(IntroSeconds, () =>
-            {
-                c.Character?.ResetShader();
-                if (HeroPanel != null)
-                {
-                    var at = HeroPanel.Transform.LocalPosition;
-                    HeroPanel.Transform.LocalPosition = at + new Vector3(700, 0, 0);
-                    Tween.MoveLocalTo(HeroPanel, at, 0.25f);
-                }
-                titleTweenComplete();
-            });
-        });
-    }
-
-    /// <summary>The hero's panel: name, rarity, class (a commander's own name), affinity, stars and stats.</summary>
-    public void setStatsUI(GameObject card)
-    {
-        var stats = card.GetStats();
-        HeroPanel?.SetActive(true);
-        UIFactory.SetText(CharacterName, NameOf(card).ToUpper(CultureInfo.CurrentCulture));
-        // Colours before texts: a text mesh takes its colour when its text is committed.
-        if (RarityText != null && stats != null) RarityText.color = FrameColor(stats.RarityAbbrev);
-        if (AffinityText != null && stats != null) AffinityText.color = stats.AffinityTextColor;
-        UIFactory.SetText(RarityText, stats == null ? "" : RarityLabel(stats));
-        UIFactory.SetText(ClassText, stats == null ? "" : stats.IsCommander ? HeroTexts.Loc("commander_className") : stats.ClassFriendlyName);
-        UIFactory.SetText(AffinityText, stats?.AffinityFriendlyName ?? "");
-        if (Stars != null) { Stars.EntityInstance = card; Stars.setup(); }
-        if (statsUI != null) { statsUI.EntityInstance = card; statsUI.setup(true); }
-        if (abilitiesUI != null) { abilitiesUI.EntityInstance = card; abilitiesUI.setup(true); }
-        if (flavorText != null) flavorText.Text = HeroTexts.Flavour(card.GetEntityTemplateId());
-        // A legendary or mythic card would vibrate the device; the desktop has no vibration.
-    }
-
     /// <summary>The rarity's short name when the sheets have it, else its tier's name ("Epic").</summary>
     public static string RarityLabel(StatisticsComponent stats)
     {
@@ -486,15 +287,6 @@ public sealed class HeroRevealPopup : PopupBehavior
         string tierKey = "rarity_tier_" + tier;
         return QZ.HasKey(tierKey, LangConstants.CARDS_SHEET) ? HeroTexts.Loc(tierKey) : "";
     }
-
-    private static Color FrameColor(string? letter) => letter switch
-    {
-        "U" => new Color(0.8f, 0.85f, 0.9f),
-        "R" => new Color(1f, 0.73f, 0.13f),
-        "E" => new Color(0.75f, 0.48f, 0.95f),
-        "L" or "M" => new Color(1f, 0.45f, 0.1f),
-        _ => new Color(0.93f, 0.88f, 0.78f),
-    };
 
     public static string NameOf(GameObject hero)
     {
@@ -507,7 +299,10 @@ public sealed class HeroRevealPopup : PopupBehavior
     public void titleTweenComplete()
     {
         m_LoadComplete = true;
-        ShowFlavour();
+        TitleText?.gameObject.SetActive(true);
+        abilitiesUI?.gameObject.SetActive(true);
+        // The staged reveal fades the flavour in with the panel.
+        if (!initialSetup) ShowFlavour();
         setupEventBox();
         CloseButton?.gameObject.SetActive(true);
         ShowViewCollection();
@@ -515,7 +310,7 @@ public sealed class HeroRevealPopup : PopupBehavior
         RenderExtraGrants();
     }
 
-    public const float FlavourY = 80;
+    public const float FlavourY = 112;
 
     // The line fades in over a quarter second, keeping its colour.
     private void ShowFlavour()
@@ -533,6 +328,51 @@ public sealed class HeroRevealPopup : PopupBehavior
     {
         bool shown = EventBox != null && EventBox.Setup(CardEntity?.GetEntityTemplateId(), EventBonusBox.Kind.Reveal);
         ModifiersButton?.gameObject.SetActive(!shown);
+        setupModifiers(CardEntity?.GetStats()?.Modifiers);
+    }
+
+    /// <summary>The plate listing what sets the shown hero apart (a skirmisher, a dragonslayer), where no event box stands.</summary>
+    public GameObject? ModifiersPanel;
+    public readonly List<GameObject> Modifiers = new();
+    public readonly List<TextMesh> ModifierLabels = new();
+    public const int ModifierRows = 2;
+
+    private void BuildModifiersPanel(GameObject root, Vector3 at)
+    {
+        var panel = ModifiersPanel = root.AddChild("ModifiersPanel");
+        panel.Transform.LocalPosition = at;
+        float height = EventBonusBox.TitleHeight + ModifierRows * EventBonusBox.RowHeight + 12, top = height / 2;
+        WidgetArt.Sliced(panel, "Backing", "tray", new Vector3(0, 0, 1), EventBonusBox.Width, height);
+        var title = WidgetArt.Label(panel, "Title", new Vector3(0, top - 22, -1), 17, bold: true);
+        title.Text = HeroTexts.Loc("modifiersinfo_title");
+        title.Color = new Color(1f, 0.86f, 0.45f);
+        for (int i = 0; i < ModifierRows; i++)
+        {
+            var row = panel.AddChild("Modifier" + (i + 1));
+            row.Transform.LocalPosition = new Vector3(0, top - EventBonusBox.TitleHeight - EventBonusBox.RowHeight * (i + 0.5f), -1);
+            var label = WidgetArt.Label(row, "Label", Vector3.Zero, 18, bold: true);
+            label.WrapWidth = EventBonusBox.Width - 30;
+            Modifiers.Add(row);
+            ModifierLabels.Add(label);
+        }
+        panel.SetActive(false);
+    }
+
+    /// <summary>Shown only for a hero with modifiers and while the event box is hidden; one row per modifier.</summary>
+    public void setupModifiers(IReadOnlyList<string>? modifiers)
+    {
+        if (ModifiersPanel == null) return;
+        ModifiersPanel.SetActive(false);
+        if (EventBox != null && EventBox.gameObject.ActiveSelf) return;
+        if (modifiers == null || modifiers.Count == 0) return;
+        ModifiersPanel.SetActive(true);
+        for (int i = 0; i < Modifiers.Count; i++)
+        {
+            bool shown = i < modifiers.Count;
+            Modifiers[i].SetActive(shown);
+            if (shown) ModifierLabels[i].Text = QZ.Loc(modifiers[i], "General");
+        }
+        ModifiersPanel.SetLayerRecursively(gameObject.Layer);
     }
 
     private Kethrune.Shop.MarketComponent? PackMarket =>
