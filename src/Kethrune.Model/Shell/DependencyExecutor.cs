@@ -128,14 +128,17 @@ public sealed class DependencyExecutor : BaseUpdateable
         foreach (var name in m_nowReady) m_dependencyStates[name] = DEPENDENCY_READY;
         m_nowReady.Clear();
 
-        string? next = null;
+        // In order; serial start-up takes one a frame, otherwise every ready step starts now rather than a frame apart.
         foreach (var (name, state) in m_dependencyStates)
         {
-            if (state == DEPENDENCY_READY) { next = name; break; }
+            if (state != DEPENDENCY_READY) continue;
+            m_nowReady.Add(name);
+            if (forceSerial) break;
         }
-        if (next != null)
+        if (m_nowReady.Count > 0)
         {
-            Start(next);
+            foreach (var name in m_nowReady) Start(name);
+            m_nowReady.Clear();
             return;
         }
 
