@@ -128,17 +128,14 @@ public sealed class DependencyExecutor : BaseUpdateable
         foreach (var name in m_nowReady) m_dependencyStates[name] = DEPENDENCY_READY;
         m_nowReady.Clear();
 
-        // In order; serial start-up takes one a frame, otherwise every ready step starts now rather than a frame apart.
+        string? next = null;
         foreach (var (name, state) in m_dependencyStates)
         {
-            if (state != DEPENDENCY_READY) continue;
-            m_nowReady.Add(name);
-            if (forceSerial) break;
+            if (state == DEPENDENCY_READY) { next = name; break; }
         }
-        if (m_nowReady.Count > 0)
+        if (next != null)
         {
-            foreach (var name in m_nowReady) Start(name);
-            m_nowReady.Clear();
+            Start(next);
             return;
         }
 

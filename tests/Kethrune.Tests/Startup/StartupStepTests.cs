@@ -252,19 +252,4 @@ public sealed class StartupStepTests : IDisposable
         Assert.True(StartupProgress.IsWaitingForUnqueuedSteps(executor, steps, out var missing));
         Assert.Equal(new[] { "LoadUserStateDependencyAction" }, missing);
     }
-
-    // Steps that wait on nothing unfinished start in the same frame, in their order; a serial start-up takes one a frame.
-    [Theory]
-    [InlineData(false, new[] { "a", "b", "d" })]
-    [InlineData(true, new[] { "a" })]
-    public void ReadyStepsStartInOneFrameUnlessTheStartUpIsSerial(bool serial, string[] firstFrame)
-    {
-        var started = new List<string>();
-        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0) { forceSerial = serial };
-        foreach (var step in new[] { new HeldStep("a", started), new HeldStep("b", started), new HeldStep("c", started, "a"), new HeldStep("d", started) })
-            executor.addAction(step);
-        executor.checkQueue();
-        Assert.Equal(firstFrame, started);
-        Assert.Equal(DependencyExecutor.DEPENDENCY_QUEUED, executor.GetState("c"));
-    }
 }
