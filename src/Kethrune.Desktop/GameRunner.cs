@@ -146,6 +146,7 @@ public sealed class GameRunner
                 // The developer's own embedded server: its one player is the developer.
                 EveryAccountIsDeveloper = _options.Developer,
                 WarmUpReplays = true,
+                WarmUpRequests = true,
                 ResidentsBeside = true,
                 // One player's own server: the local store's free payments harm nobody else.
                 LocalPayments = true,

@@ -20,11 +20,13 @@ public class ReplayWarmUpTests
     public void TheStandaloneServerWarmsUpAndBuildsItsWorldBesideAndTestsStartWithout()
     {
         Assert.True(DevServerCommandLine.TryParse([], _ => null, out var standalone, out _, out _));
-        Assert.True(standalone.WarmUpReplays && standalone.ResidentsBeside);
-        Assert.False(new DevServerOptions().WarmUpReplays || new DevServerOptions().ResidentsBeside);
+        Assert.True(standalone.WarmUpReplays && standalone.WarmUpRequests && standalone.ResidentsBeside);
+        var plain = new DevServerOptions();
+        Assert.False(plain.WarmUpReplays || plain.WarmUpRequests || plain.ResidentsBeside);
     }
 
-    // The world built beside the first answers appears whole, and the server answers while it is made.
+    // The world built beside the first answers appears whole, and the server answers while it is made; its events
+    // are brought up to the hour there too, not in front of the hour's first call for them.
     [Fact]
     public async Task AWorldBuiltBesideTheFirstAnswersStandsWholeOnceBuilt()
     {
@@ -40,5 +42,8 @@ public class ReplayWarmUpTests
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM resident_accounts";
         Assert.Equal(300L, (long)command.ExecuteScalar()!);
+        command.CommandText = "SELECT hour FROM resident_event_hour";
+        long hour = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 3_600_000;
+        Assert.InRange((long)command.ExecuteScalar()!, hour - 1, hour);
     }
 }

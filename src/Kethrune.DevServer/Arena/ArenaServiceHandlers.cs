@@ -27,7 +27,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     public const long FightWindowMs = 60 * 60 * 1000;
 
     private ServerBattleReplay? _replay;
-    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(ServerBattleRules.Of(players.Content));
 
     public void Register(BatchHandlerRegistry registry)
     {

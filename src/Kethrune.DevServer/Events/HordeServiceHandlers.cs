@@ -19,7 +19,7 @@ namespace Kethrune.DevServer.Events;
 internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHandlers events, DevLiveSettings settings, ILogger log)
 {
     private ServerBattleReplay? _replay;
-    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(ServerBattleRules.Of(players.Content));
 
     public const string Service = "HordeService";
     public const string Gems = "e_resource_premiumgem";

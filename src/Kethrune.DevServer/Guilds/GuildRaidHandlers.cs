@@ -19,7 +19,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
     // reports have counted so far, the revives paid and what the boss was dealt by the guild at each of them.
     public const string Fight = "raidFight";
     private ServerBattleReplay? _replay;
-    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(ServerBattleRules.Of(players.Content));
 
     public const string RaidTag = "raid";
     /// <summary>Join answers: 0 go, 1 refused (nothing taken), 2 the boss has already fallen.</summary>

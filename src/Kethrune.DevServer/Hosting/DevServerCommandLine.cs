@@ -31,6 +31,7 @@ internal static class DevServerCommandLine
             DataDir = DefaultDataDir(environment("XDG_DATA_HOME"), environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)),
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             WarmUpReplays = true,
+            WarmUpRequests = true,
             ResidentsBeside = true,
         };
         help = false;

@@ -86,7 +86,9 @@ public sealed class DevServerHost : IDisposable
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Port must be 0 (any free port) to 65535.");
 
-        var database = DevDatabase.Open(options.DataDir);
+        // The database opens, its schema made or checked, while the web host is set up: each takes about as long.
+        var opening = Task.Run(() => DevDatabase.Open(options.DataDir));
+        DevDatabase? database = null;
         WebApplication? app = null;
         try
         {
@@ -96,7 +98,9 @@ public sealed class DevServerHost : IDisposable
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
-                Args = [],
+                // Watching the settings files for changes would watch every folder under the content root, thousands
+                // of them with the content beside the program; the server reads no settings file.
+                Args = ["--hostBuilder:reloadConfigOnChange=false"],
                 ContentRootPath = AppContext.BaseDirectory,
             });
             // The game owns standard output: only warnings and errors, and those on stderr.
@@ -106,6 +110,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
             builder.Logging.AddProvider(logSink);
 
+            database = opening.GetAwaiter().GetResult();
             builder.Services.AddSingleton(database);
             string dataDir = options.DataDir;
             long journalCap = options.JournalMaxChars;
@@ -129,7 +134,7 @@ public sealed class DevServerHost : IDisposable
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
             var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
-            if (!options.ResidentsBeside) buildResidents();
+            if (!options.ResidentsBeside) buildResidents(false);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
@@ -144,7 +149,9 @@ public sealed class DevServerHost : IDisposable
             app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
             var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
-            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", buildResidents, app);
+            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true), app);
+            if (options.WarmUpRequests)
+                WarmUpPipeline(host.BaseUrl, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
             if (options.WarmUpReplays)
                 ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!));
             return host;
@@ -153,7 +160,9 @@ public sealed class DevServerHost : IDisposable
         {
             if (app is not null)
                 ((IDisposable)app).Dispose();
-            database.Dispose();
+            if (database is not null) database.Dispose();
+            // Failed before the database was awaited: it is closed once open.
+            else opening.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             throw;
         }
     }
@@ -174,8 +183,29 @@ public sealed class DevServerHost : IDisposable
         return done.Task;
     }
 
+    // Served by nothing, so it leaves no journal row.
+    private const string WarmUpPath = "warm-up";
+
+    // The first request builds the routes and compiles the pipeline, a few hundred milliseconds a request
+    // would otherwise wait for.
+    private static void WarmUpPipeline(Uri baseUrl, ILogger log)
+    {
+        new Thread(() =>
+        {
+            try
+            {
+                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+                using var reply = http.GetAsync(new Uri(baseUrl, WarmUpPath)).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+            {
+                log.LogDebug("The request warm-up found no answer: {Error}", ex.Message);
+            }
+        }) { IsBackground = true, Name = "request warm-up" }.Start();
+    }
+
     // Each feature registers its own calls; the order is the one the features hand each other what they need in.
-    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action buildResidents)
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action<bool> buildResidents)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
@@ -194,7 +224,7 @@ public sealed class DevServerHost : IDisposable
         QuestsFeature.Register(features);
         ShopFeature.Register(features);
         DeveloperFeature.Register(features);
-        buildResidents = () => ResidentsFeature.Build(features, titles);
+        buildResidents = advanceEvents => ResidentsFeature.Build(features, titles, advanceEvents);
         return content;
     }
 

@@ -25,7 +25,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
     public BatchChannels Channels => BatchChannels.Write;
 
     private ServerBattleReplay? _replay;
-    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(new ServerBattleRules(players.Content));
+    private ServerBattleReplay Replay => _replay ??= new ServerBattleReplay(ServerBattleRules.Of(players.Content));
 
     public JsonObject? Handle(DevAccount account, JsonObject args, BatchCallContext context)
     {

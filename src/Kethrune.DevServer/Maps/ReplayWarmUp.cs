@@ -7,8 +7,9 @@ namespace Kethrune.DevServer.Maps;
 
 /// <summary>
 /// Fights a few sample battles and replays them once the server listens, on a thread of its own below the others'
-/// priority: the rules' code is compiled by then, so the first battle a player reports is checked at full speed
-/// rather than at the speed of freshly compiled code.
+/// priority, with every hero in turn and on the formations players field, and through the rules the reports share:
+/// the rules' code is compiled and what they read of the content kept by then, so the first battle a player reports
+/// is checked at full speed rather than at the speed of freshly compiled code.
 /// </summary>
 public static class ReplayWarmUp
 {
@@ -26,16 +27,20 @@ public static class ReplayWarmUp
     {
         try
         {
-            var heroes = content.DrawnHeroes.Order(StringComparer.Ordinal).Take(6).ToList();
+            var heroes = content.DrawnHeroes.Order(StringComparer.Ordinal).ToList();
             if (heroes.Count < 2) return 0;
-            int half = heroes.Count / 2;
-            var replay = new ServerBattleReplay(new ServerBattleRules(content));
+            var formations = Formations(content);
+            var replay = new ServerBattleReplay(ServerBattleRules.Of(content));
             var player = new JsonObject();
-            var deck = new JsonObject { ["squad"] = SampleSquad(heroes.Take(half).ToList(), "own", StartingState.SquadConfiguration) };
-            var opponent = SampleSquad(heroes.Skip(half).ToList(), "their", StartingState.SquadConfiguration);
-            int agreed = 0;
+            int agreed = 0, next = 0;
             for (int seed = 1; seed <= rounds; seed++)
             {
+                var (formation, places) = formations[seed % formations.Count];
+                int seats = Math.Clamp(places, 1, heroes.Count / 2);
+                // Round by round through every hero, so each one's abilities are read and compiled before a report needs them.
+                var own = Next(heroes, ref next, seats);
+                var deck = new JsonObject { ["squad"] = SampleSquad(own, "own", formation) };
+                var opponent = SampleSquad(Next(heroes, ref next, seats), "their", formation);
                 var (engine, _) = replay.SetUpPvp(player, deck, opponent, seed, eventFight: false);
                 if (engine is null) return agreed;
                 var inputs = FoughtOnAuto(engine);
@@ -49,6 +54,25 @@ public static class ReplayWarmUp
             log.LogWarning("The replay warm-up stopped: {Error}", ex.Message);
             return 0;
         }
+    }
+
+    private static List<string> Next(List<string> heroes, ref int next, int count)
+    {
+        var taken = new List<string>(count);
+        for (int i = 0; i < count; i++, next++) taken.Add(heroes[next % heroes.Count]);
+        return taken;
+    }
+
+    // The starting formation, three a side as a new player fights, and the one with the most places, full.
+    private static List<(string Formation, int Places)> Formations(DevGameContent content)
+    {
+        var largest = (Formation: StartingState.SquadConfiguration, Places: 0);
+        foreach (var (name, _) in content.Templates)
+            if (content.ComponentOf(name, "SquadConfiguration")?["Layout"]?["Slots"] is JsonArray slots && slots.Count > largest.Places)
+                largest = (name, slots.Count);
+        var list = new List<(string, int)> { (StartingState.SquadConfiguration, 3) };
+        if (largest.Places > 0 && largest.Formation != StartingState.SquadConfiguration) list.Add((largest.Formation, Math.Min(largest.Places, 5)));
+        return list;
     }
 
     /// <summary>A squad of the given heroes on a formation, each at level 10.</summary>

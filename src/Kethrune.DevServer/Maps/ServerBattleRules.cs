@@ -25,6 +25,14 @@ public sealed class ServerBattleRules
     public bool CalcStatsAtLevel100 { get; }
     public IResistanceCurves? Resistance { get; }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DevGameContent, ServerBattleRules> s_shared = new();
+
+    /// <summary>
+    /// The content's one set of rules, shared by every replay of the server and its warm-up, so what one replay read
+    /// (abilities, gear) serves the rest, the first report too.
+    /// </summary>
+    public static ServerBattleRules Of(DevGameContent content) => s_shared.GetValue(content, static c => new ServerBattleRules(c));
+
     public ServerBattleRules(DevGameContent content)
     {
         _content = content;

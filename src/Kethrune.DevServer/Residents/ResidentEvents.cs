@@ -18,6 +18,16 @@ public static class ResidentEvents
     /// <summary>A run's figure when its threshold table names none: the best resident ends about here.</summary>
     private const double DefaultTop = 500;
 
+    /// <summary>Brings the figures up to date on the writer's turn, outside any call.</summary>
+    public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now)
+    {
+        using var write = database.Write();
+        using var transaction = write.BeginTransaction();
+        var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
+        Advance(context, content, EventsServiceHandlers.EventTemplatesOf(content));
+        transaction.Commit();
+    }
+
     public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
     {
         long now = context.NowMs, hour = now / HourMs;

@@ -6,7 +6,11 @@ namespace Kethrune.DevServer.Residents;
 /// <summary>The world of resident players and guilds a new database is given, unless the options leave it empty.</summary>
 internal static class ResidentsFeature
 {
-    public static void Build(FeatureContext c, ArenaTitles titles)
+    /// <param name="advanceEvents">
+    /// Also brings the residents' event figures up to this hour, work the hour's first call for the events would
+    /// otherwise do in front of its player's answer.
+    /// </param>
+    public static void Build(FeatureContext c, ArenaTitles titles, bool advanceEvents = false)
     {
         var log = c.Log(typeof(ResidentWorld).FullName!);
         var options = c.Options;
@@ -14,5 +18,6 @@ internal static class ResidentsFeature
         if (ResidentContent.Load(c.ContentRoot, log) is not { } plan) return;
         int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount);
         if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
+        if (advanceEvents) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow());
     }
 }

@@ -107,6 +107,12 @@ public sealed class DevServerOptions
     public bool WarmUpReplays { get; set; }
 
     /// <summary>
+    /// Sends the server one request of its own once it listens, to a path it does not serve (no journal row), so
+    /// the routes are built and the request pipeline compiled before the first real request; off in tests.
+    /// </summary>
+    public bool WarmUpRequests { get; set; }
+
+    /// <summary>
     /// Builds a new database's resident world on a thread of its own once the server listens, so a new player's
     /// first answers never wait for it; off in tests, which read the world as soon as the server has started.
     /// </summary>
