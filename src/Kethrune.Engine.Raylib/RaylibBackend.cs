@@ -110,7 +110,7 @@ public sealed class RaylibBackend : IBackend
             PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
             PictureUse.Changes => (_lastCleared ? 1 : 0) + 1 + ChangesPainted() / ScreenArea,
             _ => (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ScreenArea
-                + (_lastLayered ? 1 + (_under.Repainted ? 1 + _under.Quads.PaintedArea() / ScreenArea : 0) : 0),
+                + (_lastLayered ? 1 + _under.RepaintedArea(_logicalWidth, _logicalHeight) / ScreenArea : 0),
         };
     private bool _lastKept, _lastCleared, _lastLayered;
     private PictureUse _lastPainted;

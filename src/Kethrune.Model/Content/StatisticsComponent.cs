@@ -334,9 +334,11 @@ public partial class StatisticsComponent : BaseComponent
         var gear = gameObject?.GetComponent<Kethrune.Content.GearContainerComponent>();
         if (gear == null) return 0;
         double sum = gear.SumFlatBuffs(stat);
-        if (IsPlayerOwned || (GameServices.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
-            foreach (var b in ModelServices.Of(Host).Player?.GuildRelicBuffs ?? [])
-                if (b.TargetStat == stat) sum += b.Amount;
+        // Read each frame by the battle's health bars: the guild's own list, not a copy of it.
+        if ((IsPlayerOwned || (GameServices.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
+            && ModelServices.Of(Host).Player?.Guild?.RelicBuffs is { } relics)
+            for (int i = 0; i < relics.Count; i++)
+                if (relics[i].TargetStat == stat) sum += relics[i].Amount;
         return sum;
     }
 
