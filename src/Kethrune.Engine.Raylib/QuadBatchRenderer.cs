@@ -318,7 +318,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         bool oneBase = _sortedCount <= MaxQuadsPerDraw;
         uint pointed = 0;
         RaylibShaders.Program current = default;
-        bool clipped = false;
+        bool clipped = false, blendOff = false;
         RectF clip = default;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
@@ -345,6 +345,11 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 if (current.Id != 0) Inputs(current, enable: false);
                 current = default;
                 Rlgl.EnableVertexBuffer(_vbo);
+            }
+            if (key.Opaque != blendOff)
+            {
+                if (key.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                blendOff = key.Opaque;
             }
             var prog = _shaders.For(key);
             if (prog.Id != program)
@@ -398,6 +403,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 RaylibNative.DrawVertexArrayElements(0, n * 6, null);
             }
         }
+        if (blendOff) Rlgl.EnableColorBlend();
         if (clipped || within.HasValue) Rlgl.DisableScissorTest();
         if (current.Id != 0) Inputs(current, enable: false);
         Rlgl.DisableTexture();

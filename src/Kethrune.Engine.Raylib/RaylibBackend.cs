@@ -387,6 +387,8 @@ public sealed class RaylibBackend : IBackend
         layered = dim > first;
         _dim = dim;
         _underCovered = _covered;
+        // The layer that covers the screen is drawn without blending: the software renderer need not read what it hides.
+        int opaque = _covered ? first : -1;
         if (layered)
         {
             _under.Begin(_logicalWidth, _logicalHeight);
@@ -402,7 +404,7 @@ public sealed class RaylibBackend : IBackend
                 switch (cmd.Kind)
                 {
                     case DrawKind.Quad:
-                        AddQuad(cmd);
+                        AddQuad(cmd, i == opaque);
                         if (cmd.Label != null && cmd.TextureId == 0) AddLabel(cmd);
                         break;
                     case DrawKind.Text: AddText(cmd, list.Graphics); break;
@@ -505,7 +507,7 @@ public sealed class RaylibBackend : IBackend
 
     private uint SolidTexture => Rlgl.GetTextureIdDefault();
 
-    private void AddQuad(DrawCommand cmd)
+    private void AddQuad(DrawCommand cmd, bool opaque = false)
     {
         var color = cmd.Color;
         if (color.A <= 0) return;
@@ -516,7 +518,7 @@ public sealed class RaylibBackend : IBackend
             else if (!failed) return; // still decoding: it shows once it is whole
         }
         RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
-        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip, Opaque: opaque), bounds);
         uint c = QuadVertex.Pack(color);
         float u0 = cmd.UV.X, v0 = cmd.UV.Y, u1 = cmd.UV.Z, v1 = cmd.UV.W;
         _into.Quad(batch,
