@@ -151,9 +151,10 @@ public sealed class RaylibBackend : IBackend
     private int KeptPictureDifferenceHere()
     {
         if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
+        // Over a popup's layer, as the window drew it: the layer's texture under the popup's quads.
         bool layered = false;
-        Build(_lastList, layer: false, ref layered);
-        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor);
+        Build(_lastList, layer: _lastLayered, ref layered);
+        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, layered && _under.Ready ? _under : null);
         _quads.ForgetDrawn();
         _picture.Invalidate();
         return differ;
@@ -312,7 +313,8 @@ public sealed class RaylibBackend : IBackend
         _lastKept = false;
         _framesKept = 0;
         var use = PictureUse.None;
-        if (!layered && KeepsPicture && _quads.CanDraw)
+        // With a popup, the layer under it stands for the clear: only the popup's own changes are painted again.
+        if (KeepsPicture && _quads.CanDraw)
         {
             var changes = _picture.Changes;
             changes.Begin(_logicalWidth, _logicalHeight);
@@ -324,7 +326,7 @@ public sealed class RaylibBackend : IBackend
             {
                 use = _picture.Valid ? PictureUse.Changes : PictureUse.Whole;
                 if (use == PictureUse.Changes) _framesPaintedInPart++;
-                _lastBatchCount = _picture.Paint(_quads, _box, _logicalWidth, _logicalHeight, list.ClearColor, _covered);
+                _lastBatchCount = _picture.Paint(_quads, _box, _logicalWidth, _logicalHeight, list.ClearColor, _covered, layered ? _under : null);
                 _lastQuadCount = _quads.QuadCount;
             }
         }

@@ -124,6 +124,9 @@ internal sealed class UnderPopupLayer : IDisposable
     /// <summary>Copies the texture into the window's box, replacing what is there (no blending: it is the whole picture under the popup).</summary>
     public void Blit(Letterbox box) => OpaqueBlit.Copy(_texture, box);
 
+    /// <summary>Copies the texture over <paramref name="dest"/> of the target drawn into (the kept picture), without blending.</summary>
+    public void Blit(Raylib_cs.Rectangle dest) => OpaqueBlit.Copy(_texture, dest);
+
     /// <summary>A frame without a popup: the texture is kept for a popup opened again soon, and freed after a while without one.</summary>
     public void Idle()
     {
