@@ -93,11 +93,17 @@ public static class DrawBench
             {
                 render.Add(timed.RenderNanoseconds / 1e6);
                 end.Add(timed.EndFrameNanoseconds / 1e6);
-                if (Raylib(window) is { } r) windowThread.Add(r.LastDrawSeconds * 1000);
+                if (Raylib(window) is { } r)
+                {
+                    windowThread.Add(r.LastDrawSeconds * 1000);
+                    // The late frames, to tell what they painted.
+                    if (Environment.GetEnvironmentVariable("DRAWBENCH_LATE") == "1" && windowThread[^1] > 16.7)
+                        Console.WriteLine($"{scene} late frame {windowThread.Count}: {windowThread[^1]:0.0} ms, {r.LastScreensPainted:0.00} screens, {r.LastQuadCount} quads in {r.LastBatchCount} draws");
+                }
             }, frame);
             PrintSplit(scene, timed, result.Item1, render, end);
             if (windowThread.Count > 0)
-                Console.WriteLine($"{scene} window thread: draw and present {Median(windowThread):0.000} ms (mean {windowThread.Average():0.000}, p90 {Percentile(windowThread, 0.9):0.000}), wall");
+                Console.WriteLine($"{scene} window thread: draw and present {Median(windowThread):0.000} ms (mean {windowThread.Average():0.000}, p90 {Percentile(windowThread, 0.9):0.000}, p99 {Percentile(windowThread, 0.99):0.000}, max {windowThread.Max():0.000}), wall");
             if (Raylib(window) is { } shown)
                 Console.WriteLine($"{scene} kept picture: {shown.FramesPaintedInPart} frames painted in part, the last one {shown.KeptPictureDifference()} pixels off a whole draw (-1: drawn whole)");
             // Growth while the scene stays up: the whole process, and the managed heap's share of it.

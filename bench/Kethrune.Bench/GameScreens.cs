@@ -136,15 +136,19 @@ public static class GameScreens
             using var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
             var still = BringUp(host, input, screen);
             var times = new List<double>();
+            var allocated = new List<long>();
             var watch = new System.Diagnostics.Stopwatch();
             for (int i = 0; i < 600 && still(); i++)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             }
             times.Sort();
-            Console.WriteLine($"{screen,-9} {times[times.Count / 2]:0.000} ms/frame (p90 {times[(int)(times.Count * 0.9)]:0.000}), {times.Count} frames");
+            Console.WriteLine($"{screen,-9} {times[times.Count / 2]:0.000} ms/frame (p90 {times[(int)(times.Count * 0.9)]:0.000}), {times.Count} frames; " +
+                $"allocated {allocated.Average():0} B/frame (median {allocated.Order().ElementAt(allocated.Count / 2)}, max {allocated.Max()}, {allocated.Count(a => a > 0)} frames allocating)");
         }
         return 0;
     }

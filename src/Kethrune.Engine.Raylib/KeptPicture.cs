@@ -54,8 +54,9 @@ internal sealed class KeptPicture : IDisposable
     /// <see cref="Changes"/>, over the clear colour unless the frame starts with an opaque layer over the whole
     /// screen (<paramref name="covered"/>). Returns the draw calls made.
     /// </summary>
-    public int Paint(QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear, bool covered)
+    public int Paint(QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear, bool covered, UnderPopupLayer? under = null)
     {
+        var whole = new Raylib_cs.Rectangle(0, 0, _texture.Texture.Width, _texture.Texture.Height);
         int w = _texture.Texture.Width, h = _texture.Texture.Height;
         var target = new DrawTarget(logicalWidth, logicalHeight, 0, 0, box.Scale, h);
         var (r, g, b, a) = clear.ToBytes();
@@ -66,21 +67,23 @@ internal sealed class KeptPicture : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (!_valid)
         {
-            Raylib.ClearBackground(background);
+            if (under != null) under.Blit(whole);
+            else Raylib.ClearBackground(background);
             draws = quads.Flush(target, w);
         }
         else
         {
             for (int i = 0; i < Changes.Count; i++)
             {
-                if (!covered)
+                if (!covered || under != null)
                 {
                     var (sx, sy, sw, sh) = target.Scissor(Changes[i]);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(sx, sy, sw, sh);
-                    // A clear keeps to the scissor box.
-                    Raylib.ClearBackground(background);
+                    // A clear, and the copy of what is under a popup, keep to the scissor box.
+                    if (under != null) under.Blit(whole);
+                    else Raylib.ClearBackground(background);
                     Rlgl.DisableScissorTest();
                 }
                 draws += quads.Flush(target, w, Changes[i]);
@@ -99,7 +102,7 @@ internal sealed class KeptPicture : IDisposable
     /// Pixels where the texture differs from <paramref name="quads"/> drawn whole over the clear colour into a texture
     /// of its size (by more than rounding: 8 levels in a channel); -1 when it holds no picture. For the tests.
     /// </summary>
-    public int DifferenceFromWhole(QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear)
+    public int DifferenceFromWhole(QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear, UnderPopupLayer? under = null)
     {
         if (!Valid) return -1;
         int w = _texture.Texture.Width, h = _texture.Texture.Height;
@@ -109,6 +112,7 @@ internal sealed class KeptPicture : IDisposable
             var (r, g, b, a) = clear.ToBytes();
             Raylib.BeginTextureMode(whole);
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+            if (under != null) under.Blit(new Raylib_cs.Rectangle(0, 0, w, h));
             Rlgl.DisableBackfaceCulling();
             quads.Flush(new DrawTarget(logicalWidth, logicalHeight, 0, 0, box.Scale, h), w);
             Rlgl.EnableBackfaceCulling();

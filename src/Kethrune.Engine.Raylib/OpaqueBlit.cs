@@ -8,7 +8,11 @@ internal static class OpaqueBlit
     public static void Copy(RenderTexture2D texture, Letterbox box)
     {
         var d = box.Destination;
-        var dest = new Rectangle(d.X, d.Y, d.Width, d.Height);
+        Copy(texture, new Rectangle(d.X, d.Y, d.Width, d.Height));
+    }
+
+    public static void Copy(RenderTexture2D texture, Rectangle dest)
+    {
         // Render textures are stored bottom up.
         var source = new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height);
         Rlgl.DrawRenderBatchActive();

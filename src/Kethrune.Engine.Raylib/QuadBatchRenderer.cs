@@ -101,6 +101,25 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         return MemoryMarshal.AsBytes(_quads.AsSpan(0, _count * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastQuads.AsSpan(0, _count * 4)));
     }
 
+    /// <summary>
+    /// True when the quads collected are those last drawn but for where they stand: the same commands in the same
+    /// order, each with as many quads, the same texture corners and colours. Things that only moved.
+    /// </summary>
+    public bool MovedSinceLastDrawn()
+    {
+        if (_count != _lastCount || _placeCount != _lastPlaceCount) return false;
+        for (int p = 0; p < _placeCount; p++)
+            if (_places[p].Key != _lastPlaces[p].Key) return false;
+        if (!_quadPlace.AsSpan(0, _count).SequenceEqual(_lastQuadPlace.AsSpan(0, _count))) return false;
+        for (int v = 0; v < _count * 4; v++)
+        {
+            ref readonly var now = ref _quads[v];
+            ref readonly var then = ref _lastQuads[v];
+            if (now.U != then.U || now.V != then.V || now.Color != then.Color || now.Color2 != then.Color2) return false;
+        }
+        return true;
+    }
+
     /// <summary>Keeps what was just drawn to the window, for <see cref="SameAsLastDrawn"/>.</summary>
     public void RememberDrawn()
     {
@@ -299,7 +318,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         bool oneBase = _sortedCount <= MaxQuadsPerDraw;
         uint pointed = 0;
         RaylibShaders.Program current = default;
-        bool clipped = false;
+        bool clipped = false, blendOff = false;
         RectF clip = default;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
@@ -326,6 +345,11 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 if (current.Id != 0) Inputs(current, enable: false);
                 current = default;
                 Rlgl.EnableVertexBuffer(_vbo);
+            }
+            if (key.Opaque != blendOff)
+            {
+                if (key.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                blendOff = key.Opaque;
             }
             var prog = _shaders.For(key);
             if (prog.Id != program)
@@ -379,6 +403,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
                 RaylibNative.DrawVertexArrayElements(0, n * 6, null);
             }
         }
+        if (blendOff) Rlgl.EnableColorBlend();
         if (clipped || within.HasValue) Rlgl.DisableScissorTest();
         if (current.Id != 0) Inputs(current, enable: false);
         Rlgl.DisableTexture();

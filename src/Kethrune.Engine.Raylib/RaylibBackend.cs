@@ -110,7 +110,7 @@ public sealed class RaylibBackend : IBackend
             PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
             PictureUse.Changes => (_lastCleared ? 1 : 0) + 1 + ChangesPainted() / ScreenArea,
             _ => (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ScreenArea
-                + (_lastLayered ? 1 + (_under.Repainted ? 1 + _under.Quads.PaintedArea() / ScreenArea : 0) : 0),
+                + (_lastLayered ? 1 + _under.RepaintedArea(_logicalWidth, _logicalHeight) / ScreenArea : 0),
         };
     private bool _lastKept, _lastCleared, _lastLayered;
     private PictureUse _lastPainted;
@@ -151,9 +151,10 @@ public sealed class RaylibBackend : IBackend
     private int KeptPictureDifferenceHere()
     {
         if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
+        // Over a popup's layer, as the window drew it: the layer's texture under the popup's quads.
         bool layered = false;
-        Build(_lastList, layer: false, ref layered);
-        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor);
+        Build(_lastList, layer: _lastLayered, ref layered);
+        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, layered && _under.Ready ? _under : null);
         _quads.ForgetDrawn();
         _picture.Invalidate();
         return differ;
@@ -312,7 +313,8 @@ public sealed class RaylibBackend : IBackend
         _lastKept = false;
         _framesKept = 0;
         var use = PictureUse.None;
-        if (!layered && KeepsPicture && _quads.CanDraw)
+        // With a popup, the layer under it stands for the clear: only the popup's own changes are painted again.
+        if (KeepsPicture && _quads.CanDraw)
         {
             var changes = _picture.Changes;
             changes.Begin(_logicalWidth, _logicalHeight);
@@ -324,7 +326,7 @@ public sealed class RaylibBackend : IBackend
             {
                 use = _picture.Valid ? PictureUse.Changes : PictureUse.Whole;
                 if (use == PictureUse.Changes) _framesPaintedInPart++;
-                _lastBatchCount = _picture.Paint(_quads, _box, _logicalWidth, _logicalHeight, list.ClearColor, _covered);
+                _lastBatchCount = _picture.Paint(_quads, _box, _logicalWidth, _logicalHeight, list.ClearColor, _covered, layered ? _under : null);
                 _lastQuadCount = _quads.QuadCount;
             }
         }
@@ -387,6 +389,8 @@ public sealed class RaylibBackend : IBackend
         layered = dim > first;
         _dim = dim;
         _underCovered = _covered;
+        // The layer that covers the screen is drawn without blending: the software renderer need not read what it hides.
+        int opaque = _covered ? first : -1;
         if (layered)
         {
             _under.Begin(_logicalWidth, _logicalHeight);
@@ -402,7 +406,7 @@ public sealed class RaylibBackend : IBackend
                 switch (cmd.Kind)
                 {
                     case DrawKind.Quad:
-                        AddQuad(cmd);
+                        AddQuad(cmd, i == opaque);
                         if (cmd.Label != null && cmd.TextureId == 0) AddLabel(cmd);
                         break;
                     case DrawKind.Text: AddText(cmd, list.Graphics); break;
@@ -505,7 +509,7 @@ public sealed class RaylibBackend : IBackend
 
     private uint SolidTexture => Rlgl.GetTextureIdDefault();
 
-    private void AddQuad(DrawCommand cmd)
+    private void AddQuad(DrawCommand cmd, bool opaque = false)
     {
         var color = cmd.Color;
         if (color.A <= 0) return;
@@ -516,7 +520,7 @@ public sealed class RaylibBackend : IBackend
             else if (!failed) return; // still decoding: it shows once it is whole
         }
         RectF? bounds = cmd.TryGetBounds(out var b) ? b : null;
-        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip), bounds);
+        int batch = _into.Place(new BatchKey(texture, cmd.Shader, cmd.Clip, Opaque: opaque), bounds);
         uint c = QuadVertex.Pack(color);
         float u0 = cmd.UV.X, v0 = cmd.UV.Y, u1 = cmd.UV.Z, v1 = cmd.UV.W;
         _into.Quad(batch,

@@ -5,20 +5,18 @@ namespace Kethrune.Engine;
 /// <summary>
 /// What lies under a popup's dim, kept as a texture at the window's scale: the screen under it and the dim are
 /// painted into it only when they change, and each frame the texture is copied to the window in one opaque fill
-/// before the popup is drawn over it. A screen that goes on moving under the dim is painted again at most every
-/// <see cref="FramesBetweenRepaints"/> frames: under the dim its motion still reads, at a fraction of the cost (a
-/// dim that fades is followed every frame).
+/// before the popup is drawn over it. What only moves under the dim is not painted again (its quads' places
+/// change, nothing else); a dim that fades is followed every frame.
 /// The draw list is untouched; this is only how the window paints it. Owns GL resources: <see cref="Release"/>
 /// frees them (the window closing) and the next frame with a popup makes them again.
 /// </summary>
 internal sealed class UnderPopupLayer : IDisposable
 {
-    public const int FramesBetweenRepaints = 4;
     private const int FramesKeptIdle = 600;
 
     private RenderTexture2D _texture;
     private bool _valid;
-    private int _sinceRepaint, _idleFrames;
+    private int _idleFrames;
     private Color _dim;
 
     public UnderPopupLayer(RaylibShaders shaders) => Quads = new QuadBatchRenderer(shaders);
@@ -30,6 +28,23 @@ internal sealed class UnderPopupLayer : IDisposable
     public bool InUse { get; private set; }
 
     public bool Repainted { get; private set; }
+
+    /// <summary>Whether the last repaint was of the changed rectangles only.</summary>
+    public bool RepaintedInPart { get; private set; }
+
+    /// <summary>A repaint in part covers at most this share of the screen; a larger change is painted whole.</summary>
+    private const float MostChanged = 0.5f;
+    private readonly DirtyRegion _changes = new();
+
+    /// <summary>The logical area the last repaint painted: its clear and every quad within it. For the benches.</summary>
+    public double RepaintedArea(int logicalWidth, int logicalHeight)
+    {
+        if (!Repainted) return 0;
+        if (!RepaintedInPart) return (double)logicalWidth * logicalHeight + Quads.PaintedArea();
+        double area = _changes.Area;
+        for (int i = 0; i < _changes.Count; i++) area += Quads.PaintedArea(_changes[i]);
+        return area;
+    }
 
     /// <summary>Bytes of the texture (four a pixel), 0 when none is made.</summary>
     public long Bytes => _texture.Id != 0 ? (long)_texture.Texture.Width * _texture.Texture.Height * 4 : 0;
@@ -60,21 +75,46 @@ internal sealed class UnderPopupLayer : IDisposable
                 return;
             }
         }
-        _sinceRepaint++;
         bool same = _valid && !changed && Quads.SameAsLastDrawn();
-        // A dim fading in or out is the popup's own motion: it is followed every frame.
-        if (same || (_valid && !changed && dim == _dim && _sinceRepaint < FramesBetweenRepaints)) return;
-        Raylib.BeginTextureMode(_texture);
+        // Under the dim, what only moves (a squad idling, a bobbing badge) is not followed: a repaint of the whole
+        // screen under it is what made the frames late. What comes, goes or changes its look is; so is a dim
+        // fading in or out, the popup's own motion.
+        if (same || (_valid && !changed && dim == _dim && Quads.MovedSinceLastDrawn())) return;
+        // The texture keeps what it holds: where a label or a badge changed, only the rectangles around the changes
+        // are painted again (with everything that moved since the last paint, so the picture is that of a whole draw).
+        _changes.Begin(logicalWidth, logicalHeight);
+        bool inPart = _valid && !changed && dim == _dim && Quads.AddChanges(_changes)
+            && _changes.Area <= MostChanged * logicalWidth * logicalHeight;
+        var target = new DrawTarget(logicalWidth, logicalHeight, 0, 0, box.Scale, h);
         var (r, g, b, a) = clearUnder ? clear.ToBytes() : ((byte)0, (byte)0, (byte)0, (byte)255);
-        Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        var background = new Raylib_cs.Color(r, g, b, a);
+        Raylib.BeginTextureMode(_texture);
         Rlgl.DisableBackfaceCulling();
-        Quads.Flush(new DrawTarget(logicalWidth, logicalHeight, 0, 0, box.Scale, h), w);
+        if (!inPart)
+        {
+            Raylib.ClearBackground(background);
+            Quads.Flush(target, w);
+        }
+        else
+        {
+            for (int i = 0; i < _changes.Count; i++)
+            {
+                var (sx, sy, sw, sh) = target.Scissor(_changes[i]);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(sx, sy, sw, sh);
+                // A clear keeps to the scissor box.
+                Raylib.ClearBackground(background);
+                Rlgl.DisableScissorTest();
+                Quads.Flush(target, w, _changes[i]);
+            }
+        }
+        RepaintedInPart = inPart;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         Quads.RememberDrawn();
         _valid = true;
         _dim = dim;
-        _sinceRepaint = 0;
         Repainted = true;
     }
 
@@ -83,6 +123,9 @@ internal sealed class UnderPopupLayer : IDisposable
 
     /// <summary>Copies the texture into the window's box, replacing what is there (no blending: it is the whole picture under the popup).</summary>
     public void Blit(Letterbox box) => OpaqueBlit.Copy(_texture, box);
+
+    /// <summary>Copies the texture over <paramref name="dest"/> of the target drawn into (the kept picture), without blending.</summary>
+    public void Blit(Raylib_cs.Rectangle dest) => OpaqueBlit.Copy(_texture, dest);
 
     /// <summary>A frame without a popup: the texture is kept for a popup opened again soon, and freed after a while without one.</summary>
     public void Idle()

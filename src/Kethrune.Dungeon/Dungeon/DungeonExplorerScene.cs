@@ -485,8 +485,16 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     private void UpdateDirectionPrompt()
     {
         if (PickDirectionText == null) return;
-        bool show = mapMode == DUNGEON_SCENE_MODE_NORMAL && !m_isTokenMoving && !MapModeTransitioning && Arrows.Values.Count(a => a.gameObject.ActiveSelf) > 1;
+        bool show = mapMode == DUNGEON_SCENE_MODE_NORMAL && !m_isTokenMoving && !MapModeTransitioning && ArrowsShown() > 1;
         if (PickDirectionText.gameObject.ActiveSelf != show) PickDirectionText.gameObject.SetActive(show);
+    }
+
+    // Every frame: a plain loop, since LINQ over the dictionary's values boxes its enumerator.
+    private int ArrowsShown()
+    {
+        int shown = 0;
+        foreach (var a in Arrows.Values) if (a.gameObject.ActiveSelf) shown++;
+        return shown;
     }
 
     public TerrainChunk? ChunkAt(int x, int y) => terrainCache.TryGetValue(x, out var c) && c.TryGetValue(y, out var chunk) ? chunk : null;

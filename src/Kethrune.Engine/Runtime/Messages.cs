@@ -12,6 +12,7 @@ public static class Messages
     private sealed record Handler(MethodInfo Method, Type? ParameterType);
 
     private static readonly ConcurrentDictionary<(Type, string), Handler[]> Cache = new();
+    [ThreadStatic] private static object?[]? t_args;
 
     public static void Send(GameObject? target, string method, object? arg = null)
     {
@@ -60,13 +61,30 @@ public static class Messages
             EngineLog.Warn("Messages", $"'{method}' on {receiver.GetType().Name} does not take {arg?.GetType().Name ?? "null"}");
             return false;
         }
+        // Timers send a message a second to each listener: the argument's array is reused, unless a handler sends
+        // one itself while it is in use.
+        object?[]? args = null;
+        if (chosen.ParameterType != null)
+        {
+            args = t_args ?? new object?[1];
+            t_args = null;
+            args[0] = arg;
+        }
         try
         {
-            chosen.Method.Invoke(receiver, chosen.ParameterType == null ? null : new[] { arg });
+            chosen.Method.Invoke(receiver, args);
         }
         catch (TargetInvocationException ex)
         {
             EngineLog.Error(receiver.GetType().Name, $"message '{method}': {ex.InnerException ?? ex}");
+        }
+        finally
+        {
+            if (args != null)
+            {
+                args[0] = null;
+                t_args = args;
+            }
         }
         return true;
     }

@@ -334,10 +334,12 @@ public partial class StatisticsComponent : BaseComponent
         var gear = gameObject?.GetComponent<Kethrune.Content.GearContainerComponent>();
         if (gear == null) return 0;
         double sum = gear.SumFlatBuffs(stat);
+        // Read each frame by the battle's health bars: the guild's own list, not a copy of it.
         var model = ModelServices.Of(Host);
-        if (IsPlayerOwned || (model.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
-            foreach (var b in model.Player?.GuildRelicBuffs ?? [])
-                if (b.TargetStat == stat) sum += b.Amount;
+        if ((IsPlayerOwned || (model.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
+            && model.Player?.Guild?.RelicBuffs is { } relics)
+            for (int i = 0; i < relics.Count; i++)
+                if (relics[i].TargetStat == stat) sum += relics[i].Amount;
         return sum;
     }
 

@@ -41,8 +41,9 @@ public sealed class DesktopLocalNotifications : ILocalNotificationService
     public int ShowDue()
     {
         var now = Clock();
+        // Asked once a second while the game runs: nothing is made unless one is due.
+        if (!AnyDue(now)) return 0;
         var due = _scheduled.Where(n => n.DueUtc <= now).ToList();
-        if (due.Count == 0) return 0;
         _scheduled.RemoveAll(n => n.DueUtc <= now);
         foreach (var n in due)
         {
@@ -51,6 +52,12 @@ public sealed class DesktopLocalNotifications : ILocalNotificationService
             else NotShownNow(n, "no desktop notification service");
         }
         return due.Count;
+    }
+
+    private bool AnyDue(DateTime now)
+    {
+        foreach (var n in _scheduled) if (n.DueUtc <= now) return true;
+        return false;
     }
 
     // The player is in the game the reminder calls them back to: it is only logged.

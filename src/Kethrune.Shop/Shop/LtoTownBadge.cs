@@ -17,6 +17,7 @@ public sealed class LtoTownBadge : Behaviour
     public GameTextMesh? ExpiryText, BadgeText;
     public GameObject? ExpiryHolder;
     public double m_updateCooldown;
+    private long m_shownSeconds = -1;
     public string OfferId = "";
     public LimitedTimeOfferComponent? lto;
 
@@ -40,6 +41,7 @@ public sealed class LtoTownBadge : Behaviour
         lto = m_game.EntityTemplates?.getEntityTemplateByName(OfferId, true)?.GetComponent<LimitedTimeOfferComponent>();
         initLocalization();
         m_updateCooldown = 0;
+        m_shownSeconds = -1;
         Countdown();
     }
 
@@ -75,9 +77,16 @@ public sealed class LtoTownBadge : Behaviour
         if (seconds > 0)
         {
             ExpiryHolder?.SetActive(true);
-            UIFactory.SetText(ExpiryText, Util.FormatTime(seconds, true, lto?.Config != "runtime_sale"));
+            // Looked at twice a second: the text is made again only when the second it shows has changed.
+            long shown = (long)seconds;
+            if (shown != m_shownSeconds) UIFactory.SetText(ExpiryText, Util.FormatTime(seconds, true, lto?.Config != "runtime_sale"));
+            m_shownSeconds = shown;
         }
-        else ExpiryHolder?.SetActive(false);
+        else
+        {
+            ExpiryHolder?.SetActive(false);
+            m_shownSeconds = -1;
+        }
         m_updateCooldown = 0.5;
     }
 }

@@ -80,6 +80,28 @@ public class KeptPictureChangesTests
         Assert.True(region[0].X <= 900 && region[0].XMax >= 1100);
     }
 
+    // What only moved under a popup's dim is left as it was painted; anything that changed its look is painted again.
+    [Theory]
+    [InlineData("moved", true)]
+    [InlineData("tinted", false)]
+    [InlineData("label added", false)]
+    [InlineData("other glyph", false)]
+    public void UnderADimOnlyMotionIsLeftUnpainted(string change, bool onlyMoved)
+    {
+        var quads = new QuadBatchRenderer(new RaylibShaders());
+        Frame(quads, 600);
+        quads.RememberDrawn();
+        quads.Begin(1280, 800);
+        Box(quads, Backdrop, 0, 0, 1280, 800);
+        Box(quads, Rig, change == "moved" ? 612 : 600, change == "moved" ? 296 : 300, 80, 140);
+        int place = quads.Place(Label, new RectF(900, 40, 200, 30));
+        uint c = change == "tinted" ? 0x80FFFFFFu : 0xFFFFFFFFu;
+        float u1 = change == "other glyph" ? 0.5f : 1f;
+        quads.Quad(place, new QuadVertex(900, 40, 0, 0, c), new QuadVertex(1100, 40, u1, 0, c), new QuadVertex(1100, 70, u1, 1, c), new QuadVertex(900, 70, 0, 1, c));
+        if (change == "label added") Box(quads, Label, 100, 700, 120, 30);
+        Assert.Equal(onlyMoved, quads.MovedSinceLastDrawn());
+    }
+
     [Theory]
     // boxes as x, y, w, h each; the rectangles the region ends with
     [InlineData(new float[] { 10, 10, 20, 20, 40, 10, 20, 20 }, 1)] // near each other: one

@@ -43,6 +43,37 @@ public class MessageTests
         Assert.False(Messages.HasReceiver(go, "Missing"));
     }
 
+    private sealed class Relay : Behaviour
+    {
+        public GameObject? Next;
+        public readonly List<object?> Got = new();
+        public void Tick(object? o)
+        {
+            if (Next != null) Next.SendMessage("Tick", "inner");
+            Got.Add(o);
+        }
+    }
+
+    [Fact]
+    public void AMessageSentFromAHandlerKeepsEachArgumentAndASentArgumentCostsNothingOnceWarm()
+    {
+        using var host = new EngineHost(new HeadlessBackend());
+        var inner = new GameObject("inner").AddComponent<Relay>();
+        var outer = new GameObject("outer").AddComponent<Relay>();
+        outer.Next = inner.gameObject;
+        outer.gameObject.SendMessage("Tick", "outer");
+        Assert.Equal(new object?[] { "outer" }, outer.Got);
+        Assert.Equal(new object?[] { "inner" }, inner.Got);
+
+        // A countdown tells its listeners once a second, on every busy screen.
+        object boxed = 3.5;
+        inner.Got.Capacity = 100;
+        inner.gameObject.SendMessage("Tick", boxed);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) inner.gameObject.SendMessage("Tick", boxed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void BroadcastReachesDescendantsAndSkipsDestroyedObjects()
     {
