@@ -172,7 +172,12 @@ public sealed class HeroManagementTarget : Behaviour
             Figure = container;
             if (IsPreview && c.Character is { } rig)
             {
-                if (PreviewSilhouette) rig.Silhouette();
+                if (PreviewSilhouette)
+                {
+                    // A dark shape on the hall's grey, where the reveal's light shape would vanish.
+                    rig.Silhouette();
+                    rig.TintColor = new Color(0.08f, 0.06f, 0.12f, 1f);
+                }
                 else rig.GrayOut();
             }
             onPlaced?.Invoke(c);
