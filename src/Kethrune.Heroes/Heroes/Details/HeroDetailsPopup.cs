@@ -104,7 +104,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         popup.BuildIdentity(root);
         popup.BuildMiddle(root);
         popup.BuildLowerPanel(root);
-        popup.EventBuffRoot = EventBonusBox.Create(root, new Vector3(35, 150, -3));
+        popup.EventBuffRoot = EventBonusBox.Create(root, new Vector3(28, 150, -3));
         popup.EventBuffRoot.transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
         root.SetLayerRecursively(root.Layer);
         popup.Layout();
@@ -293,8 +293,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         setupLevelPez();
     }
 
-    /// <summary>Figure height the screen's column has room for, in screen units.</summary>
-    public const float FigureRoom = 150;
+    /// <summary>The screen's figure against a hero's own rig scale: the column is drawn at three times the rig's units.</summary>
+    public const float FigureScale = 3f;
 
     // The display copy's figure, idling in the column, facing as the hero's own figure faces.
     private void CreateFigure()
@@ -306,7 +306,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (copy.GetComponent<AnimationComponent>() is not { } look) return;
         DummyAnimation = look;
         int facing = Hero.GetComponent<AnimationComponent>()?.Character is { } own ? own.rigDirection : 1;
-        look.createCharacter((float)(look.RigScaleX * 1.2), facing, c =>
+        look.createCharacter((float)(look.RigScaleX * 1.2) * FigureScale, facing, c =>
         {
             if (!IsAlive || FigureAnchor is not { IsAlive: true } anchor || c.AnimationContainer is not { } container)
             {

@@ -58,6 +58,9 @@ public sealed class CardCollectionPopup : PopupBehavior
     public GameTextMesh? CollectionStatus, PopupTimer;
     public GameButton? ClaimButton;
     public GameObject? ChicletAnchor, RewardAnchor;
+    /// <summary>The popup is drawn at three times a rig's own units.</summary>
+    public const float RewardFigureScale = 3f;
+
     /// <summary>The reward hero's figure once it stands, and its look and rig.</summary>
     public GameObject? RewardFigure;
     public AnimationComponent? characterAnimationComponent;
@@ -178,7 +181,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             if (reward.GetComponent<AnimationComponent>() is { } look)
             {
                 characterAnimationComponent = look;
-                look.createCharacterWithSize((float)(look.RigScaleX * 1.2), 1, AnimationComponent.BigCharacterSize, c => onRewardCharacterReady(c, ownedBefore));
+                look.createCharacterWithSize((float)(look.RigScaleX * 1.2) * RewardFigureScale, 1, AnimationComponent.BigCharacterSize, c => onRewardCharacterReady(c, ownedBefore));
             }
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
