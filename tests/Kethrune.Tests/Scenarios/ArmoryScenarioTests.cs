@@ -453,6 +453,19 @@ public sealed class ArmoryScenarioTests : IDisposable
         var armory = ArmoryFromTown(p);
         SameCapacity(p, armory, 3);
 
+        // The fifth place, past the next one: its banner greyed, and in red the place it needs first.
+        p.Tap(armory.Rings[4].gameObject);
+        var far = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.False(far.CanBuy);
+        p.Wait(0.3f);
+        Assert.Equal(HeroTexts.Loc("slotpurchase_purchaserequirement") + " " + HeroTexts.Loc("fourth_squad_slot"), far.RequirementTitleText!.text);
+        Assert.Contains(far.RequirementTitleText.text, p.Texts());
+        Assert.Equal(new Kethrune.Engine.Color(1, 0, 0, 1), far.RequirementTitleText.color);
+        Assert.Empty(p.RawKeys());
+        p.Shot("far-offer");
+        p.Press(Key.Escape);
+        p.Until(() => !far.IsAlive, "the far offer closed");
+
         // The fourth place bought for gems: four on both sides, and its ring stays on the stage, saying how to use it.
         p.Tap(armory.Rings[3].UnlockButton!.gameObject);
         var offer = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
@@ -483,7 +496,6 @@ public sealed class ArmoryScenarioTests : IDisposable
         Assert.Null(armory.selectedRing);
         p.Wait(0.2f);
         Assert.DoesNotContain(p.Input.LastFrame, d => d.ObjectName == "Beam");
-        // The place after it, not yet to be had by its research, asks the place before it first.
         p.Tap(armory.HomeButton!.gameObject);
         p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
 

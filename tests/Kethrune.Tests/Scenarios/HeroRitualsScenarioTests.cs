@@ -319,9 +319,15 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Equal(Kethrune.Engine.ShaderMode.Silhouette, evolve.Result.Figure!.GetComponentInChildren<Kethrune.Rigs.SkeletonMeshRenderer>()!.Material!.Shader);
             Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, evolve.B.Figure!.GetComponentInChildren<Kethrune.Rigs.SkeletonMeshRenderer>()!.Material!.Shader);
             p.Shot("evolve-preview");
+            var partnerPreview = evolve.B.Figure!;
             evolve.HandleCardClicked(second);
             Assert.False(evolve.B.IsPreview);
             Assert.Same(second, evolve.B.TargetCard);
+            // The partner itself takes the preview's place, facing into the hall from the right.
+            var secondLook = second.GetComponent<Kethrune.Heroes.AnimationComponent>()!;
+            p.Until(() => evolve.B.Figure != null && ReferenceEquals(evolve.B.Figure, secondLook.AnimationContainer), "the partner's figure", 20);
+            Assert.False(partnerPreview.IsAlive);
+            Assert.Equal(-1, secondLook.Character!.rigDirection);
             Assert.Equal(made, evolve.ResultTemplate);
             double cost = evolve.Cost, embers = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             Assert.True(evolve.ConfirmPanel!.ActiveSelf);

@@ -127,6 +127,8 @@ public sealed class ArmoryScene : BaseScene
         LibraryButton = UIFactory.Button(stage, "LibraryButton", new Vector3(0, -330, 5), 200, 56, "button_green", gameObject, nameof(OnLibraryClicked), labelSize: 20);
         UIFactory.SetText(UIFactory.LabelOf(LibraryButton.gameObject), HeroTexts.Loc("hero_library_label"));
         Rings.Clear();
+        // The rings are made anew: none of them is chosen yet.
+        selectedRing = null;
         int count = Math.Max(DefaultRings, Squad?.SquadConfiguration?.Slots.Length ?? 0);
         for (int i = 0; i < count; i++) Rings.Add(ArmoryRing.Create(stage, this, i, RingPosition(i, commander: i == 0)));
         ringHighlightObject = BuildBeam(stage);
