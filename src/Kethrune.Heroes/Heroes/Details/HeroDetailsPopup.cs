@@ -127,9 +127,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
         var left = root.AddChild("FigureColumn");
         left.Transform.LocalPosition = new Vector3(-430, 120, -2);
         WidgetArt.Sliced(left, "Backing", "tray", Vector3.Zero, 250, 330);
-        HeroCardArt.Sprite(left, "Pedestal", "Black-Circle", new Vector3(0, 30, -1), 150, 44);
+        HeroCardArt.Sprite(left, "Pedestal", "Black-Circle", new Vector3(0, 22, -1), 150, 44);
         FigureAnchor = left.AddChild("FigureAnchor");
-        FigureAnchor.Transform.LocalPosition = new Vector3(0, 30, -2);
+        FigureAnchor.Transform.LocalPosition = new Vector3(0, 22, -2);
         Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
         Stars.Spacing = 30;
         Stars.EntityInstance = Hero;
@@ -293,8 +293,8 @@ public sealed class HeroDetailsPopup : PopupBehavior
         setupLevelPez();
     }
 
-    /// <summary>The screen's figure against a hero's own rig scale: the column is drawn at three times the rig's units.</summary>
-    public const float FigureScale = 3f;
+    /// <summary>The screen's figure against a hero's own rig scale: it stands between its pedestal and the stars' row.</summary>
+    public const float FigureScale = 2.3f;
 
     // The display copy's figure, idling in the column, facing as the hero's own figure faces.
     private void CreateFigure()
