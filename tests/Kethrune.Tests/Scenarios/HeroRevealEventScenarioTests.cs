@@ -70,6 +70,10 @@ public sealed class HeroRevealEventScenarioTests : IDisposable
         Assert.Contains(HeroTexts.Loc("event_bonus_title"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("details-event-box");
+        p.Tap(details.EventBuffRoot.gameObject, "EventInfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Events.Screens.EventPackInfoPopupBase { EventName: "e_events_hunters_bounty" }, "the bounty's info from the details", 10);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == details, "the details again", 10);
         p.Press(Key.Escape);
         p.Until(() => !details.IsAlive, "the details closed", 10);
 

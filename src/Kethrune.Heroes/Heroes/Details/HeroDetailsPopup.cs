@@ -104,8 +104,14 @@ public sealed class HeroDetailsPopup : PopupBehavior
         popup.BuildIdentity(root);
         popup.BuildMiddle(root);
         popup.BuildLowerPanel(root);
-        popup.EventBuffRoot = EventBonusBox.Create(root, new Vector3(28, 150, -3));
+        // In front of the stats' rows, whose taps reach under it.
+        popup.EventBuffRoot = EventBonusBox.Create(root, new Vector3(28, 150, -12));
         popup.EventBuffRoot.transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
+        // The whole box leads to the event's pack and rules.
+        var eventInfo = UIFactory.Button(popup.EventBuffRoot.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
+            EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
+        eventInfo.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+        UIFactory.SetText(UIFactory.LabelOf(eventInfo.gameObject), "");
         root.SetLayerRecursively(root.Layer);
         popup.Layout();
         popup.CreateFigure();
@@ -333,6 +339,13 @@ public sealed class HeroDetailsPopup : PopupBehavior
         {
             if (IsAlive && EventBuffRoot.IsAlive) EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal);
         });
+    }
+
+    public void onEventInfoClicked()
+    {
+        if (EventBuffRoot?.EventId is not { } id || !EventBuffRoot.gameObject.ActiveInHierarchy) return;
+        if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventPackInfoPopup, id))
+            GameLog.warn("The event " + id + " has no pack info to show", Section);
     }
 
     public GameObject? AttackTypeIconAnchor, AttackTypeResistanceIconAnchor;
