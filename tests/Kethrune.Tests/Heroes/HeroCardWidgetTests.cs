@@ -28,7 +28,8 @@ public sealed class HeroCardWidgetTests : IDisposable
         _host = new EngineHost(new HeadlessBackend());
         WidgetShowcase.Prepare(_host);
         HeroCardsShowcase.EnsureRules(_host);
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        // The fixture ships no character art: the figures' reports of a missing skin are no game call.
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } });
         _stage = new GameObject(_host, "Stage") { Layer = GameConstants.DIALOG_LAYER };
     }
 
@@ -382,6 +383,34 @@ public sealed class HeroCardWidgetTests : IDisposable
         var stars = ui.gameObject.Children;
         Assert.Equal((filled, empty), (stars.Count(s => s.Name == "FilledStar"), stars.Count(s => s.Name == "EmptyStar")));
         Assert.Equal(-181 + (filled + empty - 1) * 30, stars[^1].Transform.LocalPosition.X);
+    }
+
+    private HeroManagementTarget Pedestal()
+    {
+        var go = _stage.AddChild("PedestalA");
+        var target = go.AddComponent(new HeroManagementTarget(GameContext.Of(_stage.Host)));
+        target.RigAnchor = go.AddChild("RigAnchor");
+        target.CreateEffects();
+        return target;
+    }
+
+    [Fact]
+    public void APedestalsBeamsStopEmittingButStayWhileAllItsEffectsStoppedHideThemAll()
+    {
+        var pedestal = Pedestal();
+        Assert.Equal(8, pedestal.Effects.Count());
+        Assert.All(pedestal.Effects, e => Assert.False(e.gameObject.ActiveSelf));
+        pedestal.PlayBeams();
+        pedestal.PlayUnderlightParticles();
+        pedestal.PlayLightExplosion();
+        Run(0.3f);
+        Assert.True(pedestal.Beams!.IsPlaying && pedestal.Beams.ParticleCount > 0 && pedestal.LightExplosion!.ParticleCount > 0);
+        // What was emitted fades out where it stands.
+        pedestal.StopBeams();
+        Assert.True(pedestal.Beams.gameObject.ActiveSelf && !pedestal.Beams.IsPlaying && pedestal.Beams.ParticleCount > 0);
+        Assert.True(pedestal.UnderlightParticles!.IsPlaying);
+        pedestal.StopAllEffects();
+        Assert.All(pedestal.Effects, e => Assert.False(e.gameObject.ActiveSelf || e.IsPlaying || e.ParticleCount > 0));
     }
 
     [Fact]

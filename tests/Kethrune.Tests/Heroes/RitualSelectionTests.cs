@@ -29,7 +29,8 @@ public sealed class RitualSelectionTests : IDisposable
         WidgetShowcase.Prepare(_host);
         HeroCardsShowcase.EnsureRules(_host);
         if (FortifyCurveManager.Current.LoadedCurves.Count == 0) FortifyCurveManager.Current.init();
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        // The fixture ships no character art: the figures' reports of a missing skin are no game call.
+        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } });
         _deck = Deck.FromServerData(PlayerTestState.Obj("""
             {"bench": [
                 {"template_name": "e_9014_rimeholmhuman_war_c1_1", "id": "b1", "persistentData": {"LevelUp": {"currentLevel": 4}}},

@@ -383,6 +383,139 @@ public sealed class ArmoryScenarioTests : IDisposable
         p.Shot("slot-short");
     }
 
+    // A research started at the academy for its coins and finished at once for gems, by taps.
+    private static void Research(ScenarioDriver p, string research)
+    {
+        var town = TownPastItsFirstVisit(p);
+        p.Tap(town.TownElements!.ResearchButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ResearchManagementPopup, "the academy");
+        var academy = (ResearchManagementPopup)PopupManager.Instance.CurrentPopup!;
+        p.Wait(0.5f);
+        p.Tap(academy.Figures[0].gameObject);
+        p.Until(() => academy.TabMenu!.gameObject.ActiveSelf, "the research board");
+        p.Wait(0.4f);
+        var entry = academy.TabMenu!.ScrollPanel!.Content.Find(research);
+        Assert.True(entry != null, research + " is not on the board");
+        p.Tap(entry!);
+        p.Until(() => academy.ResearchDoSubPopupObj!.gameObject.ActiveSelf, "the start panel");
+        p.Tap(academy.ResearchDoSubPopupObj!.BuyButton!);
+        p.Until(() => academy.ResearchersRow!.ActiveSelf && academy.Figures[0].ResearchName == research, "the researcher at work");
+        Flush(p);
+        p.Tap(academy.Figures[0].gameObject);
+        p.Until(() => academy.ResearchCompletePopup!.gameObject.ActiveSelf, "the running research's panel");
+        p.Wait(1.2f);
+        var panel = academy.ResearchCompletePopup!;
+        p.Tap(panel.BuyButton!.gameObject);
+        p.Until(() => panel.ContinueButton!.gameObject.ActiveSelf, "the finished research");
+        p.Tap(panel.ContinueButton!.gameObject);
+        p.Until(() => !panel.gameObject.ActiveSelf, "the panel closed");
+        Flush(p);
+        for (int i = 0; PopupManager.Instance.CurrentPopup is { } open; i++)
+        {
+            Assert.True(i < 10, "the academy does not close: " + open.PopupName);
+            open.Close();
+            p.Wait(0.3f);
+        }
+    }
+
+    private double StoredCapacity() => Stored("player_state", "state_json")["wallet"]!["e_resource_squad_capacity"]!.GetValue<double>();
+
+    // The capacity the device and the server hold, one and the same, and the rings it opens drawn.
+    private void SameCapacity(ScenarioDriver p, ArmoryScene armory, int expected)
+    {
+        Flush(p);
+        Assert.Equal(expected, GameState.Player!.GetResourceValue("e_resource_squad_capacity"));
+        Assert.Equal(expected, StoredCapacity());
+        Assert.Equal(armory.Rings.Select(r => r.RingNumber > expected), armory.Rings.Select(r => r.Locked));
+        Assert.All(armory.Rings, r => Assert.True(r.gameObject.ActiveInHierarchy, "ring " + r.RingNumber + " is not on the stage"));
+        Assert.All(armory.Rings, r =>
+        {
+            var go = r.Pedestal!.gameObject;
+            var cam = GameConstants.GetCameraForLayer(go.Layer) is { } c && c.SeesLayer(go.Layer) ? c : p.Host.Renderer.CameraFor(go.Layer)!;
+            var at = cam.WorldToScreen(go.Transform.Position, p.Host.DrawList.LogicalWidth, p.Host.DrawList.LogicalHeight);
+            Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "Pedestal" && Math.Abs((d.P0.X + d.P2.X) / 2 - at.X) < 4);
+        });
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void APlaceBoughtThenLeadershipTwoAndThreeLeaveTheDeviceAndTheServerWithOneCapacity(string language)
+    {
+        _game.WalkTutorialMapThenRestart();
+        SetStoredWallet("e_resource_squad_capacity", 3);
+        SetStoredWallet("e_resource_premiumgem", 3000);
+        SetStoredWallet("e_resource_coin", 5000);
+        _game.EditStored("player_state", "state_json", player => player["counters"]!["e_research_cmd_leadership_1_complete"] = 1);
+        DeviceStore.Current.SetString("LANGUAGE", language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("armory-capacity-" + language + "-");
+        var armory = ArmoryFromTown(p);
+        SameCapacity(p, armory, 3);
+
+        // The fifth place, past the next one: its banner greyed, and in red the place it needs first.
+        p.Tap(armory.Rings[4].gameObject);
+        var far = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.False(far.CanBuy);
+        p.Wait(0.3f);
+        Assert.Equal(HeroTexts.Loc("slotpurchase_purchaserequirement") + " " + HeroTexts.Loc("fourth_squad_slot"), far.RequirementTitleText!.text);
+        Assert.Contains(far.RequirementTitleText.text, p.Texts());
+        Assert.Equal(new Kethrune.Engine.Color(1, 0, 0, 1), far.RequirementTitleText.color);
+        Assert.Empty(p.RawKeys());
+        p.Shot("far-offer");
+        p.Press(Key.Escape);
+        p.Until(() => !far.IsAlive, "the far offer closed");
+
+        // The fourth place bought for gems: four on both sides, and its ring stays on the stage, saying how to use it.
+        p.Tap(armory.Rings[3].UnlockButton!.gameObject);
+        var offer = Assert.IsType<ArmorySlotPurchase>(PopupManager.Instance.CurrentPopup);
+        Assert.True(offer.CanBuy);
+        // The place's banner and what it asks, with the research's picture beside its way.
+        Assert.NotNull(offer.Banner);
+        Assert.True(offer.Banner!.ActiveInHierarchy && offer.ResearchIcon!.ActiveInHierarchy);
+        p.Wait(0.3f);
+        Assert.Contains(HeroTexts.Loc("fourth_squad_slot"), p.Texts());
+        Assert.Contains(HeroTexts.Loc("slotpurchase_fightwith4heroes"), p.Texts());
+        Assert.Contains(HeroTexts.Loc("slotpurchase_tobattlewithfourthhero"), p.Texts());
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "ResearchIcon");
+        Assert.Empty(p.RawKeys());
+        p.Shot("offer");
+        p.Tap(offer.PurchaseButton!.gameObject);
+        p.Until(() => !offer.IsAlive, "the place bought", 20);
+        p.Wait(0.3f);
+        SameCapacity(p, armory, 4);
+        Assert.True(armory.Rings[3].Spare);
+        // A ring chosen stands in its beam; chosen again, the beam goes.
+        p.Tap(armory.Rings[1].gameObject);
+        Assert.Same(armory.Rings[1], armory.selectedRing);
+        p.Wait(0.3f);
+        Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "Beam");
+        Assert.Empty(p.RawKeys());
+        p.Shot("bought-beam");
+        p.Tap(armory.Rings[1].gameObject);
+        Assert.Null(armory.selectedRing);
+        p.Wait(0.2f);
+        Assert.DoesNotContain(p.Input.LastFrame, d => d.ObjectName == "Beam");
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+
+        // Leadership II opens the fourth place, already bought: nothing more.
+        Research(p, "e_research_cmd_leadership_2");
+        armory = ArmoryFromTown(p);
+        SameCapacity(p, armory, 4);
+        p.Shot("leadership-2");
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+
+        // Leadership III opens the fifth.
+        Research(p, "e_research_cmd_leadership_3");
+        armory = ArmoryFromTown(p);
+        SameCapacity(p, armory, 5);
+        Assert.False(armory.Rings[4].Locked);
+        Assert.Empty(p.RawKeys());
+        p.Shot("leadership-3");
+    }
+
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]

@@ -65,7 +65,7 @@ public sealed class CardCollectionBuyScenarioTests : IDisposable
         GameState.Player!._setResourceRaw(Kethrune.Player.Deck.LIBRARY_CAPACITY, cards + 2);
         var collection = OpenCollection(p, shop, "e_card_pack_premium_multi");
         // The reward is yet to be earned: its hero stands as a silhouette.
-        p.Until(() => collection.RewardChiclet?.Chiclet != null, "the reward's portrait");
+        p.Until(() => collection.RewardFigure != null, "the reward's figure", 20);
         Assert.False(collection.RewardInColour, "the reward hero shows in full colour");
         p.Shot("01-collection");
         p.Tap(collection.BuyButton!.gameObject);

@@ -60,6 +60,23 @@ public sealed class HeroRevealEventScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => !boosted.IsAlive, "the reveal closed", 10);
 
+        // The hero's details say the same, beside its stats, with the hero standing as its figure.
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, ServiceLocator.EntityTemplates!.createEntityByName("e_3028_olegmarshhuman_wiz_c2_1", true)!));
+        var details = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => details.Figure != null, "the details' figure", 20);
+        p.Wait(0.5f);
+        Assert.True(details.EventBuffRoot!.gameObject.ActiveInHierarchy, "no event box in the details of a hero the running bounty lists");
+        Assert.Equal(10.ToString(culture) + "x", details.EventBuffRoot.StatBonusText!.Text);
+        Assert.Contains(HeroTexts.Loc("event_bonus_title"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.Shot("details-event-box");
+        p.Tap(details.EventBuffRoot.gameObject, "EventInfoButton");
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Events.Screens.EventPackInfoPopupBase { EventName: "e_events_hunters_bounty" }, "the bounty's info from the details", 10);
+        p.Press(Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == details, "the details again", 10);
+        p.Press(Key.Escape);
+        p.Until(() => !details.IsAlive, "the details closed", 10);
+
         // A hero outside the bounty's script gets no box.
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, ServiceLocator.EntityTemplates.createEntityByName("e_3063_rimeholmhuman_war_r2_1", true)!));
         var plain = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);

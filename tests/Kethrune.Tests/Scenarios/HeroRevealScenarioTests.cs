@@ -114,7 +114,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Wait(1.5f);
         Assert.Empty(p.RawKeys());
         // The collection's reward hero beside it, and, while it is incomplete, the pack bought on at its own price.
-        Assert.NotNull(collection.RewardChiclet);
+        Assert.NotNull(collection.characterAnimationComponent);
         Assert.False(collection.ClaimButton!.gameObject.ActiveInHierarchy);
         Assert.True(collection.BuyButton!.gameObject.ActiveInHierarchy);
         Assert.Equal(700, collection.BuyPrice);

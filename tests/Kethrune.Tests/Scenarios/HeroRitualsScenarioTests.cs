@@ -44,7 +44,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         Assert.True(Heard(clip), "the ritual's clip " + clip + " is not heard");
         p.Wait(0.2f);
         Assert.True(Drawn(p, "LightDimmerSprite"), "the lights are not dimmed");
-        Assert.True(Drawn(p, "Beam"), "no beam stands over the pedestals");
+        // The pedestals' own lights: beams and rising particles over each hero of the ritual.
+        Assert.True(Drawn(p, "Beams") && Drawn(p, "UnderlightParticles"), "no beams or rising light over the pedestals");
         // The narrator stands in front of the popup while the ritual is done.
         Assert.True(ServiceLocator.SceneManager!.getActiveScene() is HeroManagementScene { NarratorInFront: true }, "the narrator stays behind the popup");
         Assert.True(Drawn(p, "priestess-narrator-active"), "the narrator is not drawn");
@@ -73,7 +74,9 @@ public sealed class HeroRitualsScenarioTests : IDisposable
         Assert.True(ritual.gameObject.Find("CloseButton")!.ActiveInHierarchy && ritual.Targets.All(t => t.TakesTouches), "the ritual stays untouchable after its sequence");
         // An evolution strikes lightning and flickers three times before it turns white.
         string[] before = turn == "fill-white" ? ["lightning", "flash", "flash", "flash"] : [];
-        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, .. before, turn, "result", "lights-up", "done"], seq.Steps);
+        // The result's pedestal flares as its hero arrives; a retirement has none.
+        string[] burst = ritual is RetireHeroPopup ? [] : ["burst"];
+        Assert.Equal(["lights-dim", "pedestals", "clip:" + clip, .. before, turn, .. burst, "result", "lights-up", "done"], seq.Steps);
         p.Wait(0.2f);
         Assert.False(Drawn(p, "LightDimmerSprite") || Drawn(p, "LightFlashSprite"), "the lights stay dimmed after the ritual");
     }
@@ -310,13 +313,21 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Equal(b, evolve.B.PreviewTemplate);
             Assert.True(evolve.Result.IsPreview && evolve.Result.PreviewSilhouette, "no result silhouette");
             Assert.Equal(made, evolve.Result.PreviewTemplate);
+            // Both stand as figures: the partner greyed, the hero to come black.
+            p.Until(() => evolve.Result.Figure != null && evolve.B.Figure != null, "the previews' figures", 20);
             p.Wait(0.3f);
-            Assert.Contains(p.Input.LastFrame, d => d.Kind == Kethrune.Engine.DrawKind.Quad && d.Color.A > 0.9f && d.Color.R < 0.1f && d.Color.G < 0.1f
-                && evolve.Result.Figure!.gameObject.GetComponentsInChildren<Kethrune.Engine.SpriteDrawable>(true).Any(s => s.gameObject.Name == d.ObjectName));
+            Assert.Equal(Kethrune.Engine.ShaderMode.Silhouette, evolve.Result.Figure!.GetComponentInChildren<Kethrune.Rigs.SkeletonMeshRenderer>()!.Material!.Shader);
+            Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, evolve.B.Figure!.GetComponentInChildren<Kethrune.Rigs.SkeletonMeshRenderer>()!.Material!.Shader);
             p.Shot("evolve-preview");
+            var partnerPreview = evolve.B.Figure!;
             evolve.HandleCardClicked(second);
             Assert.False(evolve.B.IsPreview);
             Assert.Same(second, evolve.B.TargetCard);
+            // The partner itself takes the preview's place, facing into the hall from the right.
+            var secondLook = second.GetComponent<Kethrune.Heroes.AnimationComponent>()!;
+            p.Until(() => evolve.B.Figure != null && ReferenceEquals(evolve.B.Figure, secondLook.AnimationContainer), "the partner's figure", 20);
+            Assert.False(partnerPreview.IsAlive);
+            Assert.Equal(-1, secondLook.Character!.rigDirection);
             Assert.Equal(made, evolve.ResultTemplate);
             double cost = evolve.Cost, embers = GameState.Player!.GetResourceValue(DeckRituals.EMBER);
             Assert.True(evolve.ConfirmPanel!.ActiveSelf);

@@ -59,7 +59,7 @@ public sealed class RampagePageScenarioTests : IDisposable
         Assert.Equal(EventsPopup.RAMPAGE_PACK, collection.CardPackId);
         Assert.False(collection.IsPreview);
         Assert.Equal(4, collection.CardsInCollection.Count);
-        Assert.NotNull(collection.RewardChiclet);
+        Assert.NotNull(collection.characterAnimationComponent);
         Looked(p, shot);
         p.Press(Kethrune.Engine.Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup is TPage, "back on the page");

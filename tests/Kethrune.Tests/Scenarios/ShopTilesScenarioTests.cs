@@ -170,7 +170,7 @@ public sealed class ShopTilesScenarioTests : IDisposable
         p.Wait(0.5f);
         Assert.False(collection.IsPreview);
         Assert.Equal(12, collection.Anchors.Count);
-        Assert.NotNull(collection.RewardChiclet);
+        Assert.NotNull(collection.characterAnimationComponent);
         Assert.Empty(p.RawKeys());
         p.Shot("pack-collection");
         p.Press(Key.Escape);

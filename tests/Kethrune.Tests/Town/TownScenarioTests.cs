@@ -97,7 +97,9 @@ public sealed class TownScenarioTests : IDisposable
         LocalServerGame.StepUntil(host, () => ServiceLocator.Popups?.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup, 10);
         var details = (Kethrune.Heroes.Details.HeroDetailsPopup)ServiceLocator.Popups!.CurrentPopup!;
         Assert.Same(commander.EntityInstance, details.Hero);
-        Assert.Equal(commander.EntityInstance, details.Figure!.Card);
+        // The figure is a display copy of the hero, not the roster's hero itself.
+        Assert.Equal(Kethrune.Content.GameObjectExtensions.GetEntityTemplateId(commander.EntityInstance), Kethrune.Content.GameObjectExtensions.GetEntityTemplateId(details.Dummy));
+        Assert.NotSame(commander.EntityInstance, details.Dummy);
         Assert.Same(commander, details.actor);
         Assert.False(commanderRig.TrainUpIconVisible);
         // Another tap while the details show opens nothing more.

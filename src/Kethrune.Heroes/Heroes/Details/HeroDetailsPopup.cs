@@ -42,8 +42,13 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public TextMesh? rarityText, classText, affinityText, evolveText, flavorText, CurrentLevel, ViewResistancesText, AttackTypeText;
     public GameObject? ClassRarityInfo, ResistancesPanel, ViewResistancesButton, GearSlots, TrainContainer, XPContainer, ToggleTrainXPButton, GiveButton;
     public readonly Dictionary<string, TextMesh> ResistanceTexts = new(StringComparer.Ordinal);
-    public SquadDragElement? Figure;
+    /// <summary>The figure's anchor, and the figure once it stands: the rig of <see cref="Dummy"/>.</summary>
+    public GameObject? FigureAnchor, Figure;
     public XPBar? FigureXP;
+    /// <summary>A display copy of the hero, made from its template, whose figure the screen shows; never the roster's hero.</summary>
+    public GameObject? Dummy;
+    public AnimationComponent? DummyAnimation;
+    public EventBonusBox? EventBuffRoot;
     public StatsUI? statsUI;
     public AbilitiesUI? abilitiesUI;
     public EvolveStarsUI? Stars;
@@ -99,8 +104,18 @@ public sealed class HeroDetailsPopup : PopupBehavior
         popup.BuildIdentity(root);
         popup.BuildMiddle(root);
         popup.BuildLowerPanel(root);
+        // In front of the stats' rows, whose taps reach under it.
+        popup.EventBuffRoot = EventBonusBox.Create(root, new Vector3(28, 150, -12));
+        popup.EventBuffRoot.transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
+        // The whole box leads to the event's pack and rules.
+        var eventInfo = UIFactory.Button(popup.EventBuffRoot.gameObject, "EventInfoButton", new Vector3(0, 0, -3), EventBonusBox.Width,
+            EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
+        eventInfo.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
+        UIFactory.SetText(UIFactory.LabelOf(eventInfo.gameObject), "");
         root.SetLayerRecursively(root.Layer);
         popup.Layout();
+        popup.CreateFigure();
+        popup.SetupEventBox();
         return popup;
     }
 
@@ -118,12 +133,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
         var left = root.AddChild("FigureColumn");
         left.Transform.LocalPosition = new Vector3(-430, 120, -2);
         WidgetArt.Sliced(left, "Backing", "tray", Vector3.Zero, 250, 330);
-        Figure = SquadDragElement.Create(left, Hero);
-        Figure.transform.LocalPosition = new Vector3(0, 62, -2);
-        Figure.transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
-        // The stars stand in their own row under the figure.
-        Figure.ShowStars = false;
-        foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
+        HeroCardArt.Sprite(left, "Pedestal", "Black-Circle", new Vector3(0, 22, -1), 150, 44);
+        FigureAnchor = left.AddChild("FigureAnchor");
+        FigureAnchor.Transform.LocalPosition = new Vector3(0, 22, -2);
         Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);
         Stars.Spacing = 30;
         Stars.EntityInstance = Hero;
@@ -261,7 +273,6 @@ public sealed class HeroDetailsPopup : PopupBehavior
         getResearchLevels();
         if (statsUI != null) { statsUI.EntityInstance = Hero; statsUI.setup(true); }
         if (abilitiesUI != null) { abilitiesUI.EntityInstance = Hero; abilitiesUI.setup(); }
-        Figure?.Layout();
         Stars?.setup();
         UIFactory.SetText(characterName, NameOf(m_game, Hero));
         if (rarityText != null) rarityText.Text = RarityText(stats);
@@ -286,6 +297,55 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (isReadOnly) SetReadOnly();
         setupTraining();
         setupLevelPez();
+    }
+
+    /// <summary>The screen's figure against a hero's own rig scale: it stands between its pedestal and the stars' row.</summary>
+    public const float FigureScale = 2.3f;
+
+    // The display copy's figure, idling in the column, facing as the hero's own figure faces.
+    private void CreateFigure()
+    {
+        if (Hero?.GetEntityTemplateId() is not { } template || m_game.EntityTemplates?.createEntityByName(template, true) is not { } copy) return;
+        Dummy = copy;
+        copy.SetParent(gameObject);
+        copy.SetActive(false);
+        if (copy.GetComponent<AnimationComponent>() is not { } look) return;
+        DummyAnimation = look;
+        int facing = Hero.GetComponent<AnimationComponent>()?.Character is { } own ? own.rigDirection : 1;
+        look.createCharacter((float)(look.RigScaleX * 1.2) * FigureScale, facing, c =>
+        {
+            if (!IsAlive || FigureAnchor is not { IsAlive: true } anchor || c.AnimationContainer is not { } container)
+            {
+                c.UnloadAssets();
+                return;
+            }
+            container.SetParent(anchor);
+            container.Transform.LocalPosition = Vector3.Zero;
+            foreach (var collider in container.GetComponentsInChildren<Collider2D>()) collider.enabled = false;
+            c.playAnimation(c.IdleState, true);
+            Figure = container;
+            gameObject.SetLayerRecursively(gameObject.Layer);
+        });
+    }
+
+    /// <summary>What a running event that lists the hero gives it, as the reveal shows it; hidden otherwise.</summary>
+    public void SetupEventBox()
+    {
+        if (EventBuffRoot == null || Hero?.GetEntityTemplateId() is not { } template) return;
+        EventPromoPackages.Request(m_game);
+        EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal);
+        // Again once the events' own pictures are in.
+        EventPromoPackages.LoadAll(m_game, () =>
+        {
+            if (IsAlive && EventBuffRoot.IsAlive) EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal);
+        });
+    }
+
+    public void onEventInfoClicked()
+    {
+        if (EventBuffRoot?.EventId is not { } id || !EventBuffRoot.gameObject.ActiveInHierarchy) return;
+        if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventPackInfoPopup, id))
+            GameLog.warn("The event " + id + " has no pack info to show", Section);
     }
 
     public GameObject? AttackTypeIconAnchor, AttackTypeResistanceIconAnchor;
@@ -504,7 +564,6 @@ public sealed class HeroDetailsPopup : PopupBehavior
     {
         statsUI?.setup(true);
         abilitiesUI?.setup();
-        Figure?.UpdateDisplayInfo();
         setupTraining();
         setupLevelPez();
         gameObject.SetLayerRecursively(gameObject.Layer);
@@ -776,6 +835,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
     {
         if (!gameObject.IsAlive) return;
         if (ExitTarget != null && ExitMessage.Length > 0) MessageTarget.Send(ExitTarget, ExitMessage);
+        // The copy's figure gives its package back; the hero itself is the roster's and stays.
+        DummyAnimation?.UnloadAssets();
+        if (Dummy is { IsAlive: true }) Dummy.Destroy();
         gameObject.Destroy();
     }
 }

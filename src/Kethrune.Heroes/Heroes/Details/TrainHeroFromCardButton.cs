@@ -24,6 +24,8 @@ public sealed class TrainHeroFromCardButton : Behaviour
     public GameObject? Hero;
     public TextMesh? CostText, TitleText, KindText;
     public GameObject? CostContainer, researchBG;
+    /// <summary>The research picture of the hero's class, under the badge.</summary>
+    public GameObject? researchIcon;
     public SlicedSprite? ButtonSprite;
     public bool atMaxLevel;
     public bool researchBlocked;
@@ -44,8 +46,10 @@ public sealed class TrainHeroFromCardButton : Behaviour
         t.KindText.Text = HeroTexts.Loc("training_" + kind);
         t.researchBG = go.AddChild("ResearchBadge");
         t.researchBG.Transform.LocalPosition = new Vector3(-58, 14, -1);
-        WidgetArt.Sprite(t.researchBG, "Icon", "dot_on", Vector3.Zero, 40, 40);
-        t.TitleText = WidgetArt.Label(t.researchBG, "TitleText", new Vector3(0, 0, -1), 18, bold: true);
+        t.researchIcon = t.researchBG.AddChild("Icon");
+        // The kind's level on a small disc at the foot of the research picture.
+        WidgetArt.Sprite(t.researchBG, "LevelDisc", "dot_on", new Vector3(14, -14, -1), 26, 26);
+        t.TitleText = WidgetArt.Label(t.researchBG, "TitleText", new Vector3(14, -14, -2), 16, bold: true);
         t.CostContainer = go.AddChild("CostContainer");
         t.CostContainer.Transform.LocalPosition = new Vector3(0, -22, -1);
         WidgetArt.Sprite(t.CostContainer, "Ember", "ember", new Vector3(-38, 0, 0), 28, 28, WidgetArt.Icons);
@@ -63,6 +67,11 @@ public sealed class TrainHeroFromCardButton : Behaviour
         Cap = training.CapFor(TrainType);
         atMaxLevel = Cap < CurrentLevel + 1;
         if (TitleText != null) TitleText.Text = CurrentLevel.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (researchIcon != null)
+        {
+            ResearchArt.Sprite(researchIcon, ResearchArt.IconFor(researchIcon.Host, Hero.GetStats()?.ClassType), 40);
+            researchIcon.SetLayerRecursively(gameObject.Layer);
+        }
         researchBlocked = false;
         if (ButtonSprite != null) ButtonSprite.SetSprite(UIResources.Collection, "button_blue");
         if (CostText == null) return;

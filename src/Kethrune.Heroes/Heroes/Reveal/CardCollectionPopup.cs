@@ -58,7 +58,13 @@ public sealed class CardCollectionPopup : PopupBehavior
     public GameTextMesh? CollectionStatus, PopupTimer;
     public GameButton? ClaimButton;
     public GameObject? ChicletAnchor, RewardAnchor;
-    public SquadDragElement? RewardChiclet;
+    /// <summary>The popup is drawn at three times a rig's own units.</summary>
+    public const float RewardFigureScale = 3f;
+
+    /// <summary>The reward hero's figure once it stands, and its look and rig.</summary>
+    public GameObject? RewardFigure;
+    public AnimationComponent? characterAnimationComponent;
+    public Kethrune.Rigs.SkeletonRigController? characterSkeletonController;
     /// <summary>A running bounty's bonuses for the reward hero; hidden without one.</summary>
     public EventBonusBox? EventBox;
     private GameObject? m_rewardEntity;
@@ -170,13 +176,13 @@ public sealed class CardCollectionPopup : PopupBehavior
             m_rewardEntity = reward;
             reward.SetParent(gameObject);
             reward.SetActive(false);
-            RewardChiclet = SquadDragElement.Create(RewardAnchor!, reward);
-            RewardChiclet.transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
             bool ownedBefore = m_game.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
-            var chiclet = RewardChiclet;
-            // The reward is earned, not yet had: grey when it was owned before, else a silhouette.
-            chiclet.Layout(() => ShadeReward(chiclet, ownedBefore));
-            chiclet.InfoButton?.SetActive(false);
+            HeroCardArt.Sprite(RewardAnchor!, "RewardPedestal", "Black-Circle", new Vector3(0, -92, -0.5f), 170, 50);
+            if (reward.GetComponent<AnimationComponent>() is { } look)
+            {
+                characterAnimationComponent = look;
+                look.createCharacterWithSize((float)(look.RigScaleX * 1.2) * RewardFigureScale, 1, AnimationComponent.BigCharacterSize, c => onRewardCharacterReady(c, ownedBefore));
+            }
             var label = UIFactory.Text(RewardAnchor!, "RewardLabel", new Vector3(0, 150, -1), 20, "", 300, 30, 1, bold: true);
             UIFactory.SetText(label, HeroTexts.Loc("card_collection_reward"));
         }
@@ -186,7 +192,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             EventBox.Setup(rewardName, EventBonusBox.Kind.Collection);
         }
         // Without a reward hero beside it the grid stands in the middle.
-        if (RewardChiclet == null && ChicletAnchor != null) ChicletAnchor.Transform.LocalPosition = new Vector3(-200, -60, -3);
+        if (m_rewardEntity == null && ChicletAnchor != null) ChicletAnchor.Transform.LocalPosition = new Vector3(-200, -60, -3);
         if (n == 0) onAllChicletsLoaded();
     }
 
@@ -202,19 +208,35 @@ public sealed class CardCollectionPopup : PopupBehavior
         if (tile.PortraitBackground != null) tile.PortraitBackground.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
     }
 
-    private static void ShadeReward(SquadDragElement tile, bool ownedBefore)
+    // The reward is earned, not yet had: grey when it was owned before, else a dark silhouette; it idles on its pedestal.
+    private void onRewardCharacterReady(AnimationComponent c, bool ownedBefore)
     {
-        if (!tile.IsAlive || tile.Chiclet == null) return;
-        foreach (var sprite in tile.Chiclet.GetComponentsInChildren<SpriteDrawable>(true))
+        if (!IsAlive || RewardAnchor is not { IsAlive: true } anchor || c.AnimationContainer is not { } container)
         {
-            if (ownedBefore) sprite.GrayOut();
-            else sprite.Color = new Color(0.04f, 0.04f, 0.06f, 1f);
+            c.UnloadAssets();
+            return;
         }
+        container.SetParent(anchor);
+        container.Transform.LocalPosition = new Vector3(0, -92, -50);
+        foreach (var collider in container.GetComponentsInChildren<Collider2D>()) collider.enabled = false;
+        c.playAnimation(c.IdleState, true);
+        container.SetLayerRecursively(gameObject.Layer);
+        characterSkeletonController = c.Character;
+        if (c.Character is { } rig)
+        {
+            if (ownedBefore) rig.GrayOut();
+            else
+            {
+                rig.Silhouette();
+                rig.TintColor = new Color(0.04f, 0.04f, 0.06f, 1f);
+            }
+        }
+        RewardFigure = container;
     }
 
     /// <summary>Whether the reward hero shows as it will be had; false while it is greyed or a silhouette.</summary>
     public bool RewardInColour =>
-        RewardChiclet?.Chiclet?.GetComponentsInChildren<SpriteDrawable>(true).Any(s => s.Color.R > 0.5f && s.Color.G > 0.5f && s.Color.B > 0.5f && s.Shader == ShaderMode.Normal) ?? false;
+        RewardFigure?.GetComponentInChildren<Kethrune.Rigs.SkeletonMeshRenderer>()?.Material is { Shader: ShaderMode.Normal };
 
     private List<string> RollsOf(string table) =>
         m_game.EntityTemplates?.getEntityTemplateByName(table, true)?.GetComponent<LootComponent>()?.Rolls ?? new List<string>();
@@ -376,6 +398,8 @@ public sealed class CardCollectionPopup : PopupBehavior
     {
         foreach (var t in Anchors) if (t.IsAlive) t.destroy();
         Anchors.Clear();
+        // The reward's figure gives its package back with the display entity.
+        characterAnimationComponent?.UnloadAssets();
         m_rewardEntity?.Destroy();
         gameObject.Destroy();
     }

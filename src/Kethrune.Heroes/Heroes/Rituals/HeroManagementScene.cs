@@ -65,28 +65,10 @@ public sealed class HeroManagementScene : BaseScene
     /// </summary>
     private void LoadEventPromos()
     {
-        var player = m_game.Player;
         eventBundleLoadCount = eventBundlesLoaded = 0;
-        if (player == null || !player.HasActiveEvents) return;
-        var cross = m_game.CrossSceneState;
-        foreach (var id in player.GetActiveEvents())
-        {
-            if (Kethrune.Player.JsonValues.Text(player.Events.GetValueOrDefault(id)?.GetValueOrDefault("status")) == "over") continue;
-            if (m_game.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
-                || Kethrune.Player.PlayerServices.EventTemplateOf(template)?.BundlesRequired is not { } bundles) continue;
-            foreach (var name in bundles.Values)
-            {
-                if (string.IsNullOrEmpty(name) || name.Contains("Town", StringComparison.Ordinal)) continue;
-                cross.BundleToEventMap[name] = id;
-                cross.EventPromoBundles[id] = new Kethrune.Content.Delivery.CompositeBundle(name);
-            }
-        }
-        foreach (var bundle in cross.EventPromoBundles.Values.ToList())
-        {
-            if (bundle.Loaded) continue;
-            eventBundleLoadCount++;
-            bundle.Load(_ => eventBundlesLoaded++);
-        }
+        EventPromoPackages.Request(m_game);
+        eventBundleLoadCount = m_game.CrossSceneState.EventPromoBundles.Values.Count(b => !b.Loaded);
+        EventPromoPackages.LoadAll(m_game, () => eventBundlesLoaded++);
     }
 
     private void Build()

@@ -11,38 +11,201 @@ using Kethrune.UI;
 
 namespace Kethrune.Heroes.Rituals;
 
-/// <summary>A pedestal of a ritual: the card standing on it, drawn as its chiclet.</summary>
+/// <summary>
+/// A pedestal of a ritual: the card standing on it, drawn as its animated figure, and the pedestal's eight lights
+/// (fires at its base, light and rising particles from below, beams, a burst), each restarted or stopped on its own.
+/// </summary>
 public sealed class HeroManagementTarget : Behaviour
 {
     private readonly GameContext m_game;
 
     public HeroManagementTarget(GameContext game) => m_game = game;
 
+    public const float RigScale = 3.0f;
+
     public GameObject? TargetCard;
-    public SquadDragElement? Figure;
+    /// <summary>What stands on the pedestal: the figure's container, or the card's chiclet when it has no figure.</summary>
+    public GameObject? Figure;
     public bool IsPreview;
     public GameObject? RigAnchor;
+    public ParticleEmitter? FireBaseSmall, FireBaseLarge, Underlight, UnderlightParticles, Beams, FireBaseLarger, LightExplosion, UnderlightLarger;
 
-    public void SetTarget(GameObject? card)
+    /// <summary>The eight effects, in their fields' order.</summary>
+    public IEnumerable<ParticleEmitter> Effects =>
+        new[] { FireBaseSmall, FireBaseLarge, Underlight, UnderlightParticles, Beams, FireBaseLarger, LightExplosion, UnderlightLarger }.OfType<ParticleEmitter>();
+
+    /// <summary>Makes the pedestal's effects under its child "Effects", all stopped and hidden.</summary>
+    public void CreateEffects()
+    {
+        WidgetArt.Ensure(Host);
+        HeroCardArt.Ensure(Host);
+        var root = gameObject.Find("Effects") ?? gameObject.AddChild("Effects");
+        root.Transform.LocalPosition = new Vector3(0, -60, -1);
+        var fire = new Color(1f, 0.55f, 0.15f, 0.95f);
+        var light = new Color(0.75f, 0.6f, 1f, 0.85f);
+        FireBaseSmall = Effect(root, "FireBaseSmall", WidgetArt.Collection, "sparkle", fire, rate: 14, speed: 60, size: 18, life: 0.7f, radius: 40, spread: 30);
+        FireBaseLarge = Effect(root, "FireBaseLarge", WidgetArt.Collection, "sparkle", fire, rate: 26, speed: 90, size: 26, life: 0.9f, radius: 60, spread: 35);
+        FireBaseLarger = Effect(root, "FireBaseLarger", WidgetArt.Collection, "sparkle", new Color(1f, 0.75f, 0.3f, 1f), rate: 40, speed: 130, size: 34, life: 1.1f, radius: 80, spread: 40);
+        Underlight = Effect(root, "Underlight", HeroCardArt.Collection, "ritual_floor_light", light, rate: 3, speed: 0, size: 200, life: 0.9f, radius: 0, spread: 0);
+        UnderlightLarger = Effect(root, "UnderlightLarger", HeroCardArt.Collection, "ritual_floor_light", new Color(0.9f, 0.8f, 1f, 0.95f), rate: 4, speed: 0, size: 300, life: 0.9f, radius: 0, spread: 0);
+        UnderlightParticles = Effect(root, "UnderlightParticles", WidgetArt.Collection, "sparkle", new Color(0.85f, 0.8f, 1f, 1f), rate: 20, speed: 120, size: 12, life: 1.6f, radius: 70, spread: 10);
+        Beams = Effect(root, "Beams", HeroCardArt.Collection, "ritual_beam", new Color(0.8f, 0.7f, 1f, 0.7f), rate: 2.5f, speed: 0, size: 340, life: 1.2f, radius: 20, spread: 0);
+        Beams.transform.LocalPosition = new Vector3(0, 170, -0.5f);
+        LightExplosion = Effect(root, "LightExplosion", WidgetArt.Collection, "sparkle", Color.White, rate: 0, speed: 320, size: 30, life: 0.6f, radius: 10, spread: 360);
+        LightExplosion.transform.LocalPosition = new Vector3(0, 90, -2);
+        LightExplosion.Loop = false;
+        StopAllEffects();
+    }
+
+    private static ParticleEmitter Effect(GameObject parent, string name, string collection, string sprite, Color color, float rate, float speed, float size,
+        float life, float radius, float spread)
+    {
+        var go = parent.AddChild(name);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.SetSprite(collection, sprite);
+        e.PlayOnAwake = false;
+        e.Rate = rate;
+        e.SpeedMin = speed * 0.5f;
+        e.SpeedMax = speed;
+        e.Direction = 90f;
+        e.Spread = spread;
+        e.Radius = radius;
+        e.LifetimeMin = life * 0.7f;
+        e.LifetimeMax = life;
+        e.StartSizeMin = size * 0.8f;
+        e.StartSizeMax = size;
+        e.EndSizeScale = speed == 0 ? 1f : 0.3f;
+        e.StartColor = color;
+        e.EndColor = color.WithAlpha(0);
+        e.Space = ParticleSpace.Local;
+        e.Seed(name.Length * 131);
+        return e;
+    }
+
+    public void StopAllEffects()
+    {
+        foreach (var e in Effects)
+        {
+            e.Stop();
+            e.Clear();
+            e.gameObject.SetActive(false);
+        }
+    }
+
+    // Hidden, shown and played from the start.
+    private static void Restart(ParticleEmitter? e)
+    {
+        if (e == null) return;
+        e.gameObject.SetActive(false);
+        e.Clear();
+        e.gameObject.SetActive(true);
+        e.Play();
+        // A slow glow stands from the first frame rather than after its first emission.
+        if (e.Rate is > 0 and < 5) e.Burst(1);
+    }
+
+    // The emission stops and what was emitted fades out where it is.
+    private static void StopEmitting(ParticleEmitter? e) => e?.Stop();
+
+    public void PlayFireBaseSmall() => Restart(FireBaseSmall);
+    public void PlayFireBaseLarge() => Restart(FireBaseLarge);
+    public void PlayFireBaseLarger() => Restart(FireBaseLarger);
+    public void PlayBeams() => Restart(Beams);
+    public void PlayUnderlight() => Restart(Underlight);
+    public void PlayUnderlightLarger() => Restart(UnderlightLarger);
+    public void PlayUnderlightParticles() => Restart(UnderlightParticles);
+
+    public void PlayLightExplosion()
+    {
+        Restart(LightExplosion);
+        LightExplosion?.Burst(40);
+    }
+
+    public void StopBeams() => StopEmitting(Beams);
+    public void StopUnderlightParticles() => StopEmitting(UnderlightParticles);
+    public void StopLightExplosion() => StopEmitting(LightExplosion);
+
+    private AnimationComponent? LookOf(GameObject? card) => card != null && card.IsAlive ? card.GetComponent<AnimationComponent>() : null;
+
+    /// <summary>
+    /// The card stands on the pedestal as its animated figure facing <paramref name="direction"/>, in place of
+    /// whatever stood there; <paramref name="onPlaced"/> follows once the figure stands.
+    /// </summary>
+    public void SetTarget(GameObject? card, Action<AnimationComponent>? onPlaced = null, int direction = 1)
     {
         Clear();
         TargetCard = card;
         RigAnchor?.SetActive(true);
+        Stand(card, onPlaced, direction);
+    }
+
+    /// <summary>The entity whose figure stands (or is coming) on the pedestal: the pick, or a preview's hero.</summary>
+    public GameObject? m_figureFor;
+
+    private void Stand(GameObject? card, Action<AnimationComponent>? onPlaced, int direction)
+    {
+        m_figureFor = card;
         if (card == null || RigAnchor == null) return;
-        Figure = SquadDragElement.Create(RigAnchor, card);
-        Figure.Layout();
-        foreach (var c in Figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
-        Figure.gameObject.SetLayerRecursively(gameObject.Layer);
+        if (LookOf(card) is not { } look)
+        {
+            // A card without a look stands as its chiclet.
+            var chiclet = SquadDragElement.Create(RigAnchor, card);
+            chiclet.Layout();
+            foreach (var c in chiclet.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
+            Figure = chiclet.gameObject;
+            Figure.SetLayerRecursively(gameObject.Layer);
+            return;
+        }
+        look.createCharacter(RigScale, direction, c =>
+        {
+            // A figure that arrives for a card no longer on the pedestal goes again.
+            if (!IsAlive || m_figureFor != card || RigAnchor is not { IsAlive: true } anchor)
+            {
+                c.ClearCharacterRig();
+                return;
+            }
+            if (c.AnimationContainer is not { } container) return;
+            container.SetParent(anchor);
+            container.Transform.LocalPosition = new Vector3(0, -70, -1);
+            container.SetLayerRecursively(gameObject.Layer);
+            c.playAnimation(c.IdleState, true);
+            Figure = container;
+            if (IsPreview && c.Character is { } rig)
+            {
+                if (PreviewSilhouette)
+                {
+                    // A dark shape on the hall's grey, where the reveal's light shape would vanish.
+                    rig.Silhouette();
+                    rig.TintColor = new Color(0.08f, 0.06f, 0.12f, 1f);
+                }
+                else rig.GrayOut();
+            }
+            onPlaced?.Invoke(c);
+        });
+    }
+
+    /// <summary>Shows or hides the experience bar over the figure; nothing before the figure stands.</summary>
+    public void ShowRigXPBar(bool show)
+    {
+        if (Figure == null || LookOf(m_figureFor) is not { } look || !ReferenceEquals(look.AnimationContainer, Figure) || look.Character is not { } rig) return;
+        rig.xpBarVisible = show;
+        // The level drawn when the figure was made may have moved since.
+        if (show && rig.XPBar?.GetComponent<Kethrune.Rigs.IRigBar>() is { } bar && m_figureFor!.GetComponent<LevelUpComponent>() is { } levels) bar.level = levels.CurrentLevel;
     }
 
     public void Clear()
     {
         IsPreview = false;
-        if (Figure != null && Figure.IsAlive) Figure.gameObject.Destroy();
+        if (!IsAlive) return;
+        // The figure's own look gives its package back; one still loading goes when it arrives.
+        if (Figure != null && LookOf(m_figureFor) is { } look && ReferenceEquals(look.AnimationContainer, Figure)) look.ClearCharacterRig();
+        if (Figure != null && Figure.IsAlive) Figure.Destroy();
         Figure = null;
+        m_figureFor = null;
         TargetCard = null;
         if (PreviewEntity is { IsAlive: true }) PreviewEntity.Destroy();
         PreviewEntity = null;
+        StopAllEffects();
     }
 
     /// <summary>The hero made for a preview, owned by the pedestal.</summary>
@@ -57,30 +220,15 @@ public sealed class HeroManagementTarget : Behaviour
         if (IsPreview && PreviewTemplate == template && PreviewSilhouette == silhouette) return;
         Clear();
         if (RigAnchor == null || m_game.EntityTemplates?.createEntityByName(template, true) is not { } entity) return;
+        entity.SetParent(gameObject);
+        entity.SetActive(false);
         IsPreview = true;
         PreviewTemplate = template;
         PreviewSilhouette = silhouette;
         PreviewEntity = entity;
-        entity.SetParent(gameObject);
-        entity.SetActive(false);
         RigAnchor.SetActive(true);
-        var figure = SquadDragElement.Create(RigAnchor, entity);
-        Figure = figure;
-        figure.Layout(() => Shade(figure, silhouette));
-        figure.InfoButton?.SetActive(false);
-        foreach (var c in figure.gameObject.GetComponentsInChildren<Collider2D>()) c.enabled = false;
-        Shade(figure, silhouette);
-        figure.gameObject.SetLayerRecursively(gameObject.Layer);
-    }
-
-    private static void Shade(SquadDragElement figure, bool silhouette)
-    {
-        if (!figure.IsAlive) return;
-        foreach (var sprite in figure.gameObject.GetComponentsInChildren<SpriteDrawable>(true))
-        {
-            sprite.GrayOut();
-            sprite.Color = silhouette ? new Color(0.05f, 0.05f, 0.08f, 1f) : new Color(1f, 1f, 1f, 0.55f);
-        }
+        // Shown, not picked: the pedestal's card stays none.
+        Stand(entity, null, transform.LocalPosition.X > 0 ? -1 : 1);
     }
 
     /// <summary>Whether the pedestal takes touches; off while a ritual's sequence plays over it.</summary>
@@ -91,11 +239,20 @@ public sealed class HeroManagementTarget : Behaviour
 
     public bool TakesTouches => gameObject.Find("Touch")?.GetComponent<Collider2D>()?.enabled == true;
 
+    /// <summary>Never answered by the rituals, which take a pedestal back by a touch of its figure.</summary>
+    public void OnTargetMinusClicked()
+    {
+        if (ParentPopup != null && ParentPopup.IsAlive) ParentPopup.gameObject.SendMessage(nameof(OnTargetMinusClicked), this);
+    }
+
+    public PopupBehavior? ParentPopup;
+
     /// <summary>The figure handed over (to a ritual's sequence), the pedestal left empty.</summary>
     public GameObject? Release()
     {
-        var figure = Figure?.gameObject;
+        var figure = Figure;
         Figure = null;
+        m_figureFor = null;
         TargetCard = null;
         IsPreview = false;
         return figure;
@@ -109,14 +266,14 @@ public sealed class HeroManagementSelection(SquadDragElement? chiclet, HeroManag
     public SquadDragElement? Chiclet { get; } = chiclet;
     public GameObject Card { get; } = card;
 
-    public void Select(string highlight)
+    public void Select(string highlight, Action<AnimationComponent>? onPlaced = null, int direction = 1)
     {
         if (Chiclet != null)
         {
             Chiclet.SetHighlightState(highlight);
             Chiclet.Selected = true;
         }
-        HeroManagementTarget.SetTarget(Card);
+        HeroManagementTarget.SetTarget(Card, onPlaced, direction);
     }
 
     public void Clear()
@@ -177,6 +334,8 @@ public abstract class RitualPopup : PopupBehavior
             WidgetArt.Sprite(go, "Floor", "toaster_icon_ring", new Vector3(0, -70, 1), 190, 60).Color = new Color(0.7f, 0.5f, 1f, 0.8f);
             var target = go.AddComponent(new HeroManagementTarget(popup.m_game));
             target.RigAnchor = go.AddChild("RigAnchor");
+            target.ParentPopup = popup;
+            target.CreateEffects();
             int index = i;
             var touch = UIFactory.Button(go, "Touch", new Vector3(0, 0, -6), 130, 170, "underlay", root, nameof(OnTargetClickedMessage));
             touch.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
@@ -317,9 +476,12 @@ public abstract class RitualPopup : PopupBehavior
     {
         var s = new HeroManagementSelection(chiclet, target, card);
         Selected[card] = s;
-        s.Select(Highlight(target));
+        // A figure on the right faces into the hall.
+        s.Select(Highlight(target), null, FacingOf(target));
         target.gameObject.SetLayerRecursively(gameObject.Layer);
     }
+
+    protected static int FacingOf(HeroManagementTarget target) => target.transform.LocalPosition.X > 0 ? -1 : 1;
 
     protected virtual void Deselect(HeroManagementSelection s)
     {
@@ -370,7 +532,7 @@ public abstract class RitualPopup : PopupBehavior
         var hall = m_game.SceneManager?.getActiveScene() as HeroManagementScene;
         hall?.SetNarratorState(HeroManagementScene.NarratorState.Active);
         hall?.BringNarratorForward(true);
-        Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()));
+        Sequence = RitualSequence.Play(Root!, W - 20, H - 20, Ritual, RitualClip, leaving, focus, atPeak, () => ShowResult(narration()), Targets);
     }
 
     /// <summary>The clip heard as the ritual is done.</summary>
@@ -540,7 +702,8 @@ public sealed class EvolveHeroPopup : RitualPopup
         LastResult = deck.EvolveCards(a, b, result);
         if (LastResult == null)
         {
-            foreach (var f in leaving) f.Destroy();
+            foreach (var card in new[] { a, b }) if (card.IsAlive) card.GetComponent<AnimationComponent>()?.ClearCharacterRig();
+            foreach (var f in leaving) if (f.IsAlive) f.Destroy();
             return;
         }
         m_game.Player?.RecordCardEvolved(result);
@@ -548,7 +711,8 @@ public sealed class EvolveHeroPopup : RitualPopup
         var made = LastResult;
         Stage(leaving, Result, () =>
         {
-            Result.SetTarget(made);
+            // The new hero stands with its level, from the first.
+            Result.SetTarget(made, _ => Result.ShowRigXPBar(true));
             Result.gameObject.SetLayerRecursively(gameObject.Layer);
         }, () => HeroManagementScene.Narration("evolve_complete").Replace("{0}", CardName(result), StringComparison.Ordinal));
     }
@@ -724,8 +888,8 @@ public sealed class FortifyHeroPopup : RitualPopup
         XPPreviewText?.gameObject.SetActive(false);
         Stage(leaving, Recipient, () =>
         {
-            // The recipient as it now stands, its bar at its new level.
-            Recipient.SetTarget(recipient);
+            // The recipient stays where it stood; the popup's own bar shows its new level.
+            if (Recipient.TargetCard != recipient) Recipient.SetTarget(recipient);
             Recipient.gameObject.SetLayerRecursively(gameObject.Layer);
             if (lu != null) ShowXPBar(lu, lu.CurrentLevel, lu.XpInLevel);
         }, () => said);

@@ -34,12 +34,18 @@ public sealed class RitualSequence : Behaviour
     /// hall is white or flashing; <paramref name="done"/> runs once the lights are up again.
     /// </summary>
     public static RitualSequence Play(GameObject root, float width, float height, string ritual, string clip,
-        IReadOnlyList<GameObject> leaving, HeroManagementTarget? focus, Action? atPeak, Action done)
+        IReadOnlyList<GameObject> leaving, HeroManagementTarget? focus, Action? atPeak, Action done, IReadOnlyList<HeroManagementTarget>? pedestals = null)
     {
         var seq = root.GetComponent<RitualSequence>() ?? root.AddComponent(new RitualSequence(GameContext.Of(root.Host)));
+        seq.m_pedestals = pedestals?.ToList() ?? new List<HeroManagementTarget>();
         seq.Begin(width, height, ritual, clip, leaving, focus, atPeak, done);
         return seq;
     }
+
+    private List<HeroManagementTarget> m_pedestals = new();
+
+    // The pedestals the ritual's heroes stood on at its start: their lights play through the sequence.
+    private List<HeroManagementTarget> m_lit = new();
 
     private void Begin(float width, float height, string ritual, string clip, IReadOnlyList<GameObject> leaving, HeroManagementTarget? focus, Action? atPeak, Action done)
     {
@@ -49,12 +55,30 @@ public sealed class RitualSequence : Behaviour
         LightDimmer ??= Overlay("LightDimmerSprite", width, height, new Color(0.02f, 0f, 0.06f, 0f), -4.5f);
         LightFlash ??= Overlay("LightFlashSprite", width, height, new Color(1f, 1f, 1f, 0f), -9f);
         _leaving.AddRange(leaving);
+        m_lit = m_pedestals.Where(p => p.IsAlive && (p == focus || leaving.Any(f => f.IsAlive && f.Parent?.Parent == p.gameObject))).ToList();
+        if (m_lit.Count == 0) m_lit = m_pedestals.Where(p => p.IsAlive).ToList();
         Step("lights-dim");
         DimLights(true, () =>
         {
             Step("pedestals");
-            foreach (var figure in leaving) Effects(figure.Transform.Position, ritual);
-            if (focus != null) Effects(focus.transform.Position, ritual);
+            // Rising light and beams over every pedestal in the ritual; an evolution's pair stand in fire.
+            foreach (var p in m_lit)
+            {
+                p.PlayUnderlightParticles();
+                p.PlayBeams();
+                p.PlayUnderlight();
+                if (ritual == "evolve" && p != focus)
+                {
+                    p.PlayFireBaseLarge();
+                    p.PlayFireBaseSmall();
+                }
+            }
+            if (m_lit.Count == 0)
+            {
+                foreach (var figure in leaving) Effects(figure.Transform.Position, ritual);
+                if (focus != null) Effects(focus.transform.Position, ritual);
+            }
+            else if (ritual == "retire") foreach (var p in m_lit) Clouds(p.transform.Position);
             Step("clip:" + clip);
             m_game.SoundManager?.PlayClip(clip);
             Tween.Value(gameObject, 0, 1, GlowSeconds, _ => { }).OnComplete(() => Transform(ritual, focus, atPeak, done));
@@ -67,8 +91,15 @@ public sealed class RitualSequence : Behaviour
         void Finish()
         {
             Step("lights-up");
+            foreach (var p in m_lit.Where(p => p.IsAlive))
+            {
+                p.StopBeams();
+                p.StopUnderlightParticles();
+            }
             DimLights(false, () =>
             {
+                foreach (var p in m_lit.Where(p => p.IsAlive)) p.StopAllEffects();
+                m_lit.Clear();
                 Clean();
                 Playing = false;
                 Step("done");
@@ -87,6 +118,7 @@ public sealed class RitualSequence : Behaviour
                 {
                     DropLeaving();
                     atPeak?.Invoke();
+                    Burst(focus);
                     Step("result");
                     FillToWhite(false, Finish);
                 });
@@ -104,14 +136,25 @@ public sealed class RitualSequence : Behaviour
         {
             DropLeaving();
             Step("flash");
+            Burst(focus);
             FlashLights(() =>
             {
                 atPeak?.Invoke();
                 Step("result");
-                if (focus?.Figure != null) Tween.PunchScale(focus.Figure.gameObject, new Vector3(0.2f, 0.2f, 0), 0.4f);
+                if (focus?.Figure != null) Tween.PunchScale(focus.Figure, new Vector3(0.2f, 0.2f, 0), 0.4f);
                 Finish();
             });
         });
+    }
+
+    // The result's pedestal flares: a burst of light, the larger light and fire beneath it.
+    private void Burst(HeroManagementTarget? focus)
+    {
+        if (focus is not { IsAlive: true }) return;
+        Step("burst");
+        focus.PlayLightExplosion();
+        focus.PlayUnderlightLarger();
+        focus.PlayFireBaseLarger();
     }
 
     /// <summary>Dims the hall (or brightens it) and calls back.</summary>
@@ -226,10 +269,32 @@ public sealed class RitualSequence : Behaviour
         _effects.Add(fx);
     }
 
+    // A figure goes with its look, which gives the figure's package back.
     private void DropLeaving()
     {
-        foreach (var f in _leaving) if (f.IsAlive) f.Destroy();
+        foreach (var f in _leaving)
+        {
+            if (!f.IsAlive) continue;
+            if (f.GetComponentInChildren<Kethrune.Rigs.SkeletonRigController>()?.Owner is AnimationComponent { IsAlive: true } look
+                && ReferenceEquals(look.AnimationContainer, f)) look.ClearCharacterRig();
+            else f.Destroy();
+        }
         _leaving.Clear();
+    }
+
+    // A retirement's clouds drift over the pedestal and sparks fall from them.
+    private void Clouds(Vector3 at)
+    {
+        var fx = gameObject.AddChild("PedestalClouds");
+        fx.Transform.Position = at;
+        var local = fx.Transform.LocalPosition;
+        fx.Transform.LocalPosition = new Vector3(local.X, local.Y, -5f);
+        var cloud = HeroCardArt.Sprite(fx, "Cloud", "ritual_cloud", new Vector3(-40, 170, -1), 160, 100);
+        Tween.MoveLocalTo(cloud.gameObject, new Vector3(40, 170, -1), GlowSeconds);
+        var shower = HeroCardArt.Sprite(fx, "BeamShower", "ritual_sparkles", new Vector3(0, 200, -1), 70, 70);
+        Tween.MoveLocalTo(shower.gameObject, new Vector3(0, 0, -1), GlowSeconds);
+        fx.SetLayerRecursively(gameObject.Layer);
+        _effects.Add(fx);
     }
 
     private void Clean()

@@ -35,6 +35,8 @@ public sealed class ArmoryScene : BaseScene
     public LibraryPopup? Library;
     public GameButton? HomeButton, FormationButton, LibraryButton, CodexButton;
     public GameTextMesh? SceneText;
+    /// <summary>The light beam over the chosen ring.</summary>
+    public GameObject? ringHighlightObject;
     public int loadingCharCount;
     public bool CharsLoaded;
     private int m_drawing;
@@ -66,7 +68,33 @@ public sealed class ArmoryScene : BaseScene
             m_deck.OnSquadContentsChanged += OnSquadContentsChanged;
         }
         Tutorial.Process("e_triggerevents_scene_open", new Dictionary<string, object?> { ["scene_id"] = "Armory" }, warnMissing: false);
-        ShowLibrary();
+        LoadEventPromos();
+    }
+
+    /// <summary>The running events' promotional packages this scene asked for, and how many of them are in.</summary>
+    public int eventBundleLoadCount, eventBundlesLoaded;
+
+    // The library badges the events' heroes from their packages, so it opens once they are in; without running events
+    // at once. Running events that need no package of their own leave the library to the player's tap.
+    private void LoadEventPromos()
+    {
+        int drawing = m_drawing;
+        if (m_game.Player is not { HasActiveEvents: true })
+        {
+            eventBundleLoadCount = eventBundlesLoaded = 0;
+            ShowLibrary();
+            return;
+        }
+        EventPromoPackages.Request(m_game);
+        // Counted by the packages held, one an event, so that an event of two packages still opens the library.
+        eventBundleLoadCount = EventPromoPackages.Held(m_game);
+        eventBundlesLoaded = 0;
+        EventPromoPackages.LoadAll(m_game, () =>
+        {
+            if (!IsAlive || drawing != m_drawing) return;
+            eventBundlesLoaded++;
+            if (eventBundlesLoaded >= eventBundleLoadCount) ShowLibrary();
+        });
     }
 
     private void BuildStage()
@@ -99,8 +127,11 @@ public sealed class ArmoryScene : BaseScene
         LibraryButton = UIFactory.Button(stage, "LibraryButton", new Vector3(0, -330, 5), 200, 56, "button_green", gameObject, nameof(OnLibraryClicked), labelSize: 20);
         UIFactory.SetText(UIFactory.LabelOf(LibraryButton.gameObject), HeroTexts.Loc("hero_library_label"));
         Rings.Clear();
+        // The rings are made anew: none of them is chosen yet.
+        selectedRing = null;
         int count = Math.Max(DefaultRings, Squad?.SquadConfiguration?.Slots.Length ?? 0);
         for (int i = 0; i < count; i++) Rings.Add(ArmoryRing.Create(stage, this, i, RingPosition(i, commander: i == 0)));
+        ringHighlightObject = BuildBeam(stage);
         stage.SetLayerRecursively(gameObject.Layer);
         SetupRings();
     }
@@ -128,6 +159,19 @@ public sealed class ArmoryScene : BaseScene
             ring.transform.LocalPosition = new Vector3(at.X, at.Y, ring.transform.LocalPosition.Z);
             ring.Setup(capacity);
         }
+    }
+
+    // Stands behind the hero on the chosen ring, from the pedestal up, and breathes while it shows.
+    private static GameObject BuildBeam(GameObject stage)
+    {
+        var beam = stage.AddChild("SquadmgntBeam");
+        var light = HeroCardArt.Sprite(beam, "Beam", "ritual_beam", new Vector3(0, 150, 0), 150, 380);
+        light.Color = new Color(1f, 0.9f, 0.55f, 0.85f);
+        var glow = HeroCardArt.Sprite(beam, "Glow", "ritual_floor_light", new Vector3(0, 0, -0.5f), 210, 70);
+        glow.Color = new Color(1f, 0.85f, 0.4f, 0.9f);
+        Tween.AlphaTo(light, 0.5f, 0.9f).SetLoops(-1, LoopType.PingPong);
+        beam.SetActive(false);
+        return beam;
     }
 
     /// <summary>The open rings: those of the formation's places.</summary>
@@ -218,8 +262,14 @@ public sealed class ArmoryScene : BaseScene
         foreach (var s in squad.Slots)
             if (s.EntityInstance?.GetComponent<AnimationComponent>() is { } look && !(look.CharacterLoaded && look.AnimationContainer != null)) return;
         CharsLoaded = true;
-        if (m_game.Player is { IsInDungeon: true })
-            foreach (var s in squad.Slots) s.EntityInstance?.GetComponent<AnimationComponent>()?.Character?.GrayOut();
+        bool inDungeon = m_game.Player is { IsInDungeon: true };
+        foreach (var s in squad.Slots)
+        {
+            if (s.EntityInstance?.GetComponent<AnimationComponent>()?.Character is not { } rig) continue;
+            if (inDungeon) rig.GrayOut();
+            // Each hero wears its level and its way through it, as in the town.
+            rig.xpBarVisible = true;
+        }
         SetupRings();
     }
 
@@ -270,6 +320,16 @@ public sealed class ArmoryScene : BaseScene
         if (selectedRing != null) selectedRing.ToggleActiveSelection(false);
         selectedRing = selectedRing == ring ? null : ring;
         selectedRing?.ToggleActiveSelection(true);
+        if (ringHighlightObject is not { IsAlive: true } beam) return;
+        if (selectedRing == null)
+        {
+            beam.SetActive(false);
+            return;
+        }
+        var at = selectedRing.transform.LocalPosition;
+        // Behind the figures, in front of the backdrop.
+        beam.Transform.LocalPosition = new Vector3(at.X, at.Y, 15);
+        beam.SetActive(true);
     }
 
     /// <summary>With a ring and a library hero chosen: the hero is placed or swapped in, or the commander rule refuses.</summary>
