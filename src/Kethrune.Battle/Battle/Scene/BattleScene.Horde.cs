@@ -681,14 +681,14 @@ public sealed partial class BattleScene : IHordeBattleScene
     public void RaisePlayerDeath()
     {
         OnPlayerDeath?.Invoke();
-        GameServices.State<GameEvents>().Publish(new SquadFell());
+        Game.State<GameEvents>().Publish(new SquadFell());
     }
 
     /// <summary>Raised when a fallen squad is brought back.</summary>
     public void RaisePlayerRevive()
     {
         OnPlayerRevive?.Invoke();
-        GameServices.State<GameEvents>().Publish(new SquadRevived());
+        Game.State<GameEvents>().Publish(new SquadRevived());
     }
 
     /// <summary>A foe of a won wave leaves the stage and the battle's list of actors.</summary>
