@@ -646,7 +646,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         if (HordeRestState) Screens.CleanUpRestArea();
         HordeRestState = false;
         // The HUD's counters and wave bar show the run as the server kept it, not as the device had claimed it.
-        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current?.SyncImmediate();
+        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Of(Game)?.SyncImmediate();
         m_game.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
         var kept = horde.KeptRun;
         string Events(string key, params (string, string)[] values) =>
