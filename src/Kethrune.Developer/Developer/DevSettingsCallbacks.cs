@@ -48,7 +48,7 @@ public static class DevSettingsCallbacks
         new("OnEmailLoginClicked", "Email Login", game => { Kethrune.Accounts.Popups.AccountPopups.OpenFromSettings(); Hide(game, true); }),
         new("OnResetOK", "Restart", game => Restart(game)),
         new("MakeMeSomeGOs", "Make 1000 Entities", game => MakeMeSomeGOs(game)),
-        new("OnRegForPvP", "Register PvP", _ => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction())),
+        new("OnRegForPvP", "Register PvP", game => PlayerTransactions.Queue(new Kethrune.Pvp.RegisterForPvpTransaction(game))),
         new("OnCard1Pressed", "Bounty Popup", game => OnCard1Pressed(game)),
         new("OnCard2Pressed", "Test Card R2", game => { AddTestCard(game, TEST_CARD_R2); Hide(game, true); }),
         new("OnCard3Pressed", "Test Card R3", game => { AddTestCard(game, TEST_CARD_R3); Hide(game, true); }),

@@ -7,7 +7,7 @@ using Kethrune.Shell;
 namespace Kethrune.Events;
 
 /// <summary>Waits for the first active-events reply: event features read the schedule from it.</summary>
-public sealed class EventCheckDependencyAction : StartupStep
+public sealed class EventCheckDependencyAction(GameContext game) : StartupStep
 {
     public override string Name => "EventCheckDependencyAction";
     public override string FriendlyName => "Fetching latest events";
@@ -17,7 +17,7 @@ public sealed class EventCheckDependencyAction : StartupStep
 
     public override void Execute()
     {
-        var events = GameServices.Get<IEventsManager>();
+        var events = game.Get<IEventsManager>();
         if (events.HasLoadedEvents)
         {
             Complete();

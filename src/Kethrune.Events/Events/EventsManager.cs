@@ -60,7 +60,8 @@ public sealed class EventsManager : IEventsManager
 
     private EntityTemplateManager? Templates => m_game.EntityTemplates;
 
-    public static EventsManager? Instance => GameServices.Get<IEventsManager>() as EventsManager;
+    /// <summary>The host's manager, or null while the events are on their default.</summary>
+    public static EventsManager? Of(GameContext game) => game.Get<IEventsManager>() as EventsManager;
 
     public void init()
     {
@@ -321,7 +322,7 @@ public sealed class EventsManager : IEventsManager
     public void OpenEventEndPopup(string eventId)
     {
         GameLog.info("[Events] " + eventId + " has ended", Section);
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (navigation.IsRouted(Screens.EventsEndPopup.NAME)) navigation.Open(Screens.EventsEndPopup.NAME, eventId);
     }
 

@@ -18,7 +18,7 @@ public sealed class EventsModule : IGameModule
         context.ComponentKind(StreakRewardsComponent.Kind);
         context.ComponentKind(LeaderboardRewardsComponent.Kind);
         context.ComponentKind(Horde.HordeBonusBuffComponent.Kind);
-        context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction());
+        context.StartupStep(StartupOrder.EventCheck, static () => new EventCheckDependencyAction(GameContext.Of(GameServices.Registry)));
         context.Service<IEventsManager>(static host => new EventsManager(GameContext.Of(host)));
         context.Service<IBattleBoostSource>(static host => new GameBattleBoosts(GameContext.Of(host)));
         context.Service<Horde.IHordeScreens>(static host => new HordeScreens.HordeScreenService(GameContext.Of(host)));

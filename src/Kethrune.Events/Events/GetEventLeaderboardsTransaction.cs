@@ -33,7 +33,7 @@ public sealed class GetEventLeaderboardsTransaction : EventsServiceTransaction
         if (r.GetValueOrDefault("totalCount") is not List<object?> total) throw new InvalidDataException("the leaderboard reply has no \"totalCount\" list");
         int totalCount = total.Count > 0 ? JsonValues.ToInt(total[0]) : 0;
         int boardNumber = Required(r, "boardNumber");
-        (GameServices.Get<IEventsManager>() as EventsManager)?.SetLeaderboardFromServer(serverData, neighborData,
+        (Model.Get<IEventsManager>() as EventsManager)?.SetLeaderboardFromServer(serverData, neighborData,
             r.GetValueOrDefault("socialBlobs") as Dictionary<string, object?>, r.GetValueOrDefault("guildInfos") as Dictionary<string, object?>,
             boardNumber, myRank, totalCount, eventEntityID);
     }

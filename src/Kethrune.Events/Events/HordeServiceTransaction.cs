@@ -10,10 +10,10 @@ public abstract class HordeServiceTransaction : ServiceCallTransaction
     protected HordeServiceTransaction(string method) : base("HordeService", method) { }
 
     /// <summary>A horde run starts and ends with the whole squad at full health.</summary>
-    protected static void RefillSquadHp()
+    protected void RefillSquadHp()
     {
         // Full is what the unit's figures give (health plus damage taken): a unit whose stored health was never read,
         // as in the town, answers 0 for its derived maximum and would be set to 0.
-        foreach (var slot in GameServices.Get<IDeck>().SquadSlots) slot.CurrentHp = slot.CurrentHp + slot.DamageTaken;
+        foreach (var slot in Model.Get<IDeck>().SquadSlots) slot.CurrentHp = slot.CurrentHp + slot.DamageTaken;
     }
 }

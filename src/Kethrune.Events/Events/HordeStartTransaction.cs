@@ -34,7 +34,7 @@ public sealed class HordeStartTransaction : HordeServiceTransaction
         }
         if (ResultsRaw?.GetValueOrDefault("horde") is not Dictionary<string, object?> horde)
             throw new InvalidDataException("the startHorde reply has no \"horde\" object");
-        Horde = GameServices.Get<IMapRuns>().LoadHorde(horde) ?? throw new InvalidDataException("the started horde run could not be read");
+        Horde = m_game.Get<IMapRuns>().LoadHorde(horde) ?? throw new InvalidDataException("the started horde run could not be read");
         if (m_game.Player is { } player) player.CurrentHorde = Horde;
         // The run starts with the squad at full health; a refused start leaves it as it was.
         RefillSquadHp();

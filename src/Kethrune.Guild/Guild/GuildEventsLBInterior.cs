@@ -109,7 +109,7 @@ public sealed class GuildEventsLBInterior : Behaviour
         if (Event is not { } ev || RowsRoot == null) return;
         Rows.Clear();
         foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
-        var events = EventsManager.Instance;
+        var events = EventsManager.Of(m_game);
         string key = BoardKey(ev);
         var ordered = events?.OrderedLeaderboard.GetValueOrDefault(key) ?? new List<string>();
         var scores = events?.LeaderboardEntries.GetValueOrDefault(key) ?? new Dictionary<string, object?>();

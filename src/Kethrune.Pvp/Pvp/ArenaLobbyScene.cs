@@ -54,8 +54,8 @@ public sealed class ArenaLobbyScene : BaseScene
         base.OnShow();
         gameObject.SetActive(true);
         // The battle's victory turns the HUD on for its coins; the hall has none.
-        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
-        GameServices.Get<IAnalytics>().Count("Arena.Lobby");
+        m_game.Get<Kethrune.Player.IHud>().SetEnabled(HUDEnabled);
+        m_game.Get<IAnalytics>().Count("Arena.Lobby");
         Root?.Destroy();
         Build();
         m_pvp.Changed += Refresh;
@@ -100,7 +100,7 @@ public sealed class ArenaLobbyScene : BaseScene
 
     public void onOutstandingRewardClaimed()
     {
-        GameServices.Get<IAnalytics>().Count("Arena.Tourney.ClaimLate");
+        m_game.Get<IAnalytics>().Count("Arena.Tourney.ClaimLate");
         if (m_game.Player?.HasOutstandingClaimableReward() is string key) TournamentRewardClaim.Claim(m_game.Player, key, _ => { if (IsAlive) Refresh(); });
     }
 
@@ -185,7 +185,7 @@ public sealed class ArenaLobbyScene : BaseScene
         UnreadMarker.SetActive(false);
         FriendsButton = UIFactory.Button(ButtonRoot, "FriendsButton", new Vector3(300, -270, -2), 380, 90, "button_blue", gameObject, nameof(OnFriendsClicked));
         UIFactory.SetText(UIFactory.LabelOf(FriendsButton.gameObject), ArenaTexts.Loc("arena_friends"));
-        FriendsButton.gameObject.SetActive(GameServices.Get<INavigation>().IsRouted(ScreenNames.FriendsPopup));
+        FriendsButton.gameObject.SetActive(m_game.Get<INavigation>().IsRouted(ScreenNames.FriendsPopup));
         Narrator = PVPNarrator.Build(Root, new Vector3(-330, -285, -2));
         SpeechBubbleRoot = Root.AddChild("SpeechBubbleRoot");
         SpeechBubbleRoot.Transform.LocalPosition = new Vector3(-62, -280, -2);
@@ -244,7 +244,7 @@ public sealed class ArenaLobbyScene : BaseScene
         var player = m_game.Player;
         string text = QZ.Loc("pvp_arena_speech_text", "General");
         if (player != null && EventId != null && player.Events.ContainsKey(EventId) && !EventOver(player, EventId)
-            && GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventId) is { } times && times.TryGetValue("End", out double end) && end > 0)
+            && m_game.Get<IEventsManager>().GetCurrentEventTimes(EventId) is { } times && times.TryGetValue("End", out double end) && end > 0)
         {
             long left = Math.Max(0, ((long)end - player.PlayerNowTime) / 1000);
             string time = Util.FormatTime(left, showMinutesAndSeconds: true);
@@ -283,14 +283,14 @@ public sealed class ArenaLobbyScene : BaseScene
     public void OnFriendsClicked()
     {
         GameLog.debug("Friends clicked", Section);
-        GameServices.Get<INavigation>().Open(ScreenNames.FriendsPopup, ScreenNames.FriendsAddTab);
+        m_game.Get<INavigation>().Open(ScreenNames.FriendsPopup, ScreenNames.FriendsAddTab);
     }
 
     /// <summary>The PvP event's screen on its leaderboard.</summary>
     public void OnEventClicked()
     {
         if (EventId == null) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.EventsTabPopup, new EventScreenRequest(EventId, false, ScreenNames.EventsLeaderboardTab));
+        m_game.Get<INavigation>().Open(ScreenNames.EventsTabPopup, new EventScreenRequest(EventId, false, ScreenNames.EventsLeaderboardTab));
     }
 
     private static TextMesh Line(GameObject parent, string name, Vector3 at, float size, Color color, bool bold = false)
@@ -323,7 +323,7 @@ public sealed class ArenaLobbyScene : BaseScene
     public void RefreshUnread()
     {
         if (UnreadMarker == null) return;
-        int unread = GameServices.Get<IInboxUnread>().UnreadCount();
+        int unread = m_game.Get<IInboxUnread>().UnreadCount();
         UnreadMarker.SetActive(unread > 0);
         if (UnreadText != null) UnreadText.Text = unread > 9 ? "9+" : unread.ToString(CultureInfo.InvariantCulture);
     }
@@ -375,14 +375,14 @@ public sealed class ArenaLobbyScene : BaseScene
         if (!IsAlive || PurchasePending) return;
         if (m_pvp.Energy >= 1)
         {
-            GameServices.Get<IAnalytics>().Count("Arena.Find");
+            m_game.Get<IAnalytics>().Count("Arena.Find");
             HideLobby();
-            ArenaOpponentPopup.Open(m_pvp);
+            ArenaOpponentPopup.Open(m_game, m_pvp);
             return;
         }
         GameLog.info("Player had no pvp energy remaining!", Section);
-        GameServices.Get<IAnalytics>().Count("Arena.FindOutEnergy");
-        var navigation = GameServices.Get<INavigation>();
+        m_game.Get<IAnalytics>().Count("Arena.FindOutEnergy");
+        var navigation = m_game.Get<INavigation>();
         bool offered = (m_game.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
             ? navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, gameObject, nameof(OnEnergyPackConsumed)))
             : navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(ResourceComponent.RESOURCE_PVP_ENERGY, ENERGY_PURCHASE, gameObject, nameof(OnEnergyBought)));
@@ -395,7 +395,7 @@ public sealed class ArenaLobbyScene : BaseScene
     public void OnEnergyPackConsumed(ResourceComponent pack)
     {
         if (!IsAlive || pack == null) return;
-        GameServices.Get<IAnalytics>().Count("Arena.EnergyRefill");
+        m_game.Get<IAnalytics>().Count("Arena.EnergyRefill");
         pack.Consume();
         Refresh();
         FindNextMatch();
@@ -448,12 +448,12 @@ public sealed class ArenaLobbyScene : BaseScene
 
     public void OnPremiumCurrencyClicked()
     {
-        if (GameConstants.CAN_BUY_PREMIUMGEMS) GameServices.Get<IShop>().OpenShop(TREASURES_TAB);
+        if (GameConstants.CAN_BUY_PREMIUMGEMS) m_game.Get<IShop>().OpenShop(TREASURES_TAB);
     }
 
     public void OnLeaderboardClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Arena.Leaderboard");
+        m_game.Get<IAnalytics>().Count("Arena.Leaderboard");
         HideLobby();
         ArenaLeaderboardPopup.Open(m_game);
     }
@@ -461,16 +461,16 @@ public sealed class ArenaLobbyScene : BaseScene
     /// <summary>The battle log: the inbox, whose battle entries offer a fight back and a look at the attacker's squad.</summary>
     public void OnInboxClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Arena.BattleLog");
+        m_game.Get<IAnalytics>().Count("Arena.BattleLog");
         HideLobby();
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup)) OnChooseClosed();
+        if (!m_game.Get<INavigation>().Open(ScreenNames.PlayerInboxPopup)) OnChooseClosed();
     }
 
     public void OnHomeButtonClicked()
     {
         m_pvp.ClearCurrentOpponent();
         m_game.Popups?.CloseAllPopups();
-        GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+        m_game.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 
     public override void HandleEscapeIntent() => OnHomeButtonClicked();

@@ -18,17 +18,20 @@ public sealed class ArenaOpponentPopup : PopupBehavior
     public const string NAME = "ArenaOpponentPopup";
     public const float Width = 1000, Height = 620, RowHeight = 130;
 
+    private readonly GameContext m_game;
     private PvpManager? m_pvp;
     public GameTextMesh? StatusText;
     public GameObject? Rows;
     public readonly List<(PvpPlayerData Opponent, GameButton Button)> Entries = new();
     public bool Fighting;
 
+    public ArenaOpponentPopup(GameContext game) => m_game = game;
+
     public override string PopupName => NAME;
 
-    public static ArenaOpponentPopup Open(PvpManager pvp)
+    public static ArenaOpponentPopup Open(GameContext game, PvpManager pvp)
     {
-        var (root, popup, _) = DialogFrame.Build<ArenaOpponentPopup>(NAME, null, Width, Height, "");
+        var (root, popup, _) = DialogFrame.Build(new ArenaOpponentPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_choose_title"));
         popup.m_pvp = pvp;
         popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, 0, -2), 26, "", Width - 120, 40, 1);
@@ -55,7 +58,7 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             var row = UIFactory.Panel(Rows, "OpponentRow" + i, Width - 80, RowHeight - 12, new Vector3(0, -i * RowHeight, 0), "panel").gameObject;
             // The commander's portrait with its level and class, then the rest of the squad, each with its level.
             var commander = o.Squad.Commander;
-            var rules = GameServices.Get<Kethrune.Player.IHeroCardRules>();
+            var rules = m_game.Get<Kethrune.Player.IHeroCardRules>();
             UIFactory.Panel(row, "CommanderFrame", 80, 80, new Vector3(-400, 12, -0.5f), "frame_rare");
             Slot(row, "Commander", commander, commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
             var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -40, -1), 16, "", 150, 22, 1);
@@ -114,7 +117,7 @@ public sealed class ArenaOpponentPopup : PopupBehavior
         if (Fighting || m_pvp == null || data is not int i || i < 0 || i >= Entries.Count) return;
         Fighting = true;
         UIFactory.SetText(StatusText, ArenaTexts.Loc("arena_starting"));
-        GameServices.Get<IAnalytics>().Count("Arena.Fight");
+        m_game.Get<IAnalytics>().Count("Arena.Fight");
         m_pvp.Fight(Entries[i].Opponent, Refused);
     }
 

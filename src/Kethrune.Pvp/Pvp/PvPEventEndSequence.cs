@@ -118,7 +118,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
 
     public void OnNextDungeonClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Event.pvpEvent.FightAgain", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event.pvpEvent.FightAgain", "EventPopup");
         var again = FightAgain;
         Close();
         again?.Invoke();
@@ -127,7 +127,7 @@ public sealed class PvPEventEndSequence : PopupBehavior
     public void OnEnlistClicked()
     {
         Close();
-        GameServices.Get<IShop>().OpenShop("Heroes");
+        m_game.Get<IShop>().OpenShop("Heroes");
     }
 
     public void OnOkayClicked() => Close();

@@ -114,7 +114,7 @@ public sealed partial class PvpManager
     public override bool FightMapOpponent()
     {
         if (currentOpponent is not { } opponent) return false;
-        PlayerTransactions.Queue(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map") { FlushImmediately = true });
+        PlayerTransactions.Queue(new StartPvpBattleTransaction(m_game, opponent.UserId, opponent.battleStakes, "map") { FlushImmediately = true });
         if (++_numOpponentsFoughtSinceReset >= NUM_OPPONENTS_TRIGGER_RESET)
         {
             _numOpponentsFoughtSinceReset = 0;

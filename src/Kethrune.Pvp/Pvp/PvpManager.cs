@@ -169,12 +169,12 @@ public sealed partial class PvpManager : NoPvp
         spend.SuccessCallback = _ =>
         {
             m_game.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
-            GameServices.Get<IAnalytics>().Purchase("pvp_match", ResourceComponent.RESOURCE_PVP_ENERGY, 1, 1);
-            var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "arena") { FlushImmediately = true };
+            m_game.Get<IAnalytics>().Purchase("pvp_match", ResourceComponent.RESOURCE_PVP_ENERGY, 1, 1);
+            var start = new StartPvpBattleTransaction(m_game, opponent.UserId, opponent.battleStakes, "arena") { FlushImmediately = true };
             start.SuccessCallback = _ =>
             {
                 // A revenge is fought once: its battle log leaves the inbox as the server used it up.
-                if (start.MessageUsed is { Length: > 0 } used) GameServices.State<GameEvents>().Publish(new InboxMessageUsed(used));
+                if (start.MessageUsed is { Length: > 0 } used) m_game.State<GameEvents>().Publish(new InboxMessageUsed(used));
                 currentOpponent = opponent;
                 // A fight back names the battle log it answers; the report carries it.
                 messageAssociatedWithCurrentOpponent = messageId;
@@ -247,7 +247,7 @@ public sealed partial class PvpManager : NoPvp
             GameLog.error("No player to meet in the arena", Section);
             return false;
         }
-        GameServices.Get<IAnalytics>().Count("Arena." + asked.Action);
+        m_game.Get<IAnalytics>().Count("Arena." + asked.Action);
         if (asked.Action == ArenaOpponentAction.EventFight)
         {
             FightEvent(Refused);
@@ -271,7 +271,7 @@ public sealed partial class PvpManager : NoPvp
             switch (asked.Action)
             {
                 case ArenaOpponentAction.View:
-                    GameServices.Get<INavigation>().Open(ScreenNames.SquadViewPopup, new SquadViewRequest(opponent.playerData, opponent.deckData, opponent.battleStakes));
+                    m_game.Get<INavigation>().Open(ScreenNames.SquadViewPopup, new SquadViewRequest(opponent.playerData, opponent.deckData, opponent.battleStakes));
                     break;
                 case ArenaOpponentAction.Revenge:
                     Fight(opponent, Refused, asked.MessageId);

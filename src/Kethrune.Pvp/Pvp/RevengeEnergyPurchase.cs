@@ -32,7 +32,7 @@ public sealed class RevengeEnergyPurchase : Behaviour
         wait.Request = request;
         wait.m_pvp = pvp;
         wait.m_game = game;
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = game.Get<INavigation>();
         bool offered = (game.Player?.GetResourceValue(ResourceComponent.RESOURCE_PVP_ENERGY_PACK) ?? 0) > 0
             ? navigation.Open(ScreenNames.OutOfEnergyPopup, new EnergyPackRequest(ResourceComponent.RESOURCE_PVP_ENERGY_PACK, holder, nameof(OnEnergyPackConsumed)))
             : navigation.Open(ScreenNames.OutOfResourcePopup, new ShortfallRequest(ResourceComponent.RESOURCE_PVP_ENERGY, ArenaLobbyScene.ENERGY_PURCHASE, holder,

@@ -10,11 +10,13 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class StartPvpBattleTransaction : ServiceCallTransaction
 {
+    private readonly GameContext m_game;
     private readonly string m_opponent;
 
-    public StartPvpBattleTransaction(string opponentUserId, object? battleStakes, string pvpType)
+    public StartPvpBattleTransaction(GameContext game, string opponentUserId, object? battleStakes, string pvpType)
         : base("BattleService", "startPvpBattle")
     {
+        m_game = game;
         m_opponent = opponentUserId ?? "";
         Args["opponentUserId"] = m_opponent;
         Args["battleStakes"] = Json.Serialize(battleStakes);
@@ -26,7 +28,7 @@ public sealed class StartPvpBattleTransaction : ServiceCallTransaction
 
     public override void onComplete()
     {
-        if (ReplyObject("battleStakes") is { } stakes && GameServices.Get<IPvp>().currentOpponent is { } opponent && opponent.UserId == m_opponent)
+        if (ReplyObject("battleStakes") is { } stakes && m_game.Get<IPvp>().currentOpponent is { } opponent && opponent.UserId == m_opponent)
             opponent.battleStakes = stakes;
     }
 }

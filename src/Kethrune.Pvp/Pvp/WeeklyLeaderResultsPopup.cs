@@ -41,7 +41,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
 
     public static WeeklyLeaderResultsPopup Open(GameContext game, string season)
     {
-        GameServices.Get<IAnalytics>().Count("Arena.Tourney.WrapUp");
+        game.Get<IAnalytics>().Count("Arena.Tourney.WrapUp");
         var (root, popup, close) = DialogFrame.Build(new WeeklyLeaderResultsPopup(game), NAME, null, Width, Height, "");
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("weeklyleaderboard_title"));
@@ -117,7 +117,7 @@ public sealed class WeeklyLeaderResultsPopup : PopupBehavior
     public void onCollectClicked()
     {
         if (Claiming) return;
-        GameServices.Get<IAnalytics>().Count("Arena.Tourney.Claim");
+        m_game.Get<IAnalytics>().Count("Arena.Tourney.Claim");
         Claiming = true;
         TournamentRewardClaim.Claim(m_game.Player, Player.Player.WEEKLY_LEADERBOARD + "_" + Season, ok =>
         {

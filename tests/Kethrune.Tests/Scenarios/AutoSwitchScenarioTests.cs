@@ -133,7 +133,7 @@ public sealed class AutoSwitchScenarioTests : IDisposable
         Assert.Contains(LocalFormat.Number((long)keptTotal), body);
         Assert.Contains("inputs were left over", body);
         // The HUD over the stage counts the marks the server kept, not the forged wave's.
-        var counter = Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current!.GetHudElement(Marks)!;
+        var counter = Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.GetHudElement(Marks)!;
         Assert.Equal(keptMarks.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(counter.TextMesh!.Text.Where(char.IsDigit).ToArray()));
         // The victory does not go on behind the refusal: no third wave walks in.
         p.Wait(3f);

@@ -114,7 +114,7 @@ public sealed class EventInteriorScenarioTests : EventsPlayedScenario
         p.Until(() => p.ActiveScene == GeneralEventInterior.ArenaScene && DoorsOpen, "the arena's hall", 60);
         p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Pvp.ArenaOpponentPopup, "the hall's choice of opponents");
         p.Wait(0.8f);
-        Assert.Null(EventsTabPopup.instance);
+        Assert.Null(EventsTabPopup.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Assert.Empty(p.RawKeys());
         p.Shot(language + "-arena");
         Assert.Equal(0, Kethrune.App.GameBootstrap.PanicCount);

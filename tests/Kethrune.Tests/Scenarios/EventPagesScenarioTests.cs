@@ -79,7 +79,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsPopup || PopupManager.Instance.CurrentPopup is EventRulesPopup, "the event's own page");
         var own = PopupManager.Instance.Popups.OfType<EventsPopup>().Single();
         Assert.Equal(EventsPopup.PanelOf(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id)!), own.GearTab != null ? "GearEventInfoContent" : own.PvPTab != null ? "PvPInfoContainer" : "EventInfoContent");
-        Assert.Null(EventsTabPopup.instance);
+        Assert.Null(EventsTabPopup.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
         Looked(p, "own-page");
         while (PopupManager.Instance.CurrentPopup != null) { p.Press(Key.Escape); p.Wait(0.2f); }
 
@@ -126,8 +126,8 @@ public sealed class EventPagesScenarioTests : IDisposable
         Assert.Equal(2, vaultPage.Leaderboard2!.BoardNumber);
         // The server's reply for the second board is kept under the vault, not as whichever board-2 reply came last.
         string vaultKey = EventLeaderboardInterior.BoardKey(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), vault)!);
-        p.Until(() => Kethrune.Events.EventsManager.Instance!.LeaderboardCounts2.ContainsKey(vaultKey), "the second board's reply");
-        Assert.True(Kethrune.Events.EventsManager.Instance!.OrderedLeaderboard2ByEvent.ContainsKey(vaultKey));
+        p.Until(() => Kethrune.Events.EventsManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.LeaderboardCounts2.ContainsKey(vaultKey), "the second board's reply");
+        Assert.True(Kethrune.Events.EventsManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.OrderedLeaderboard2ByEvent.ContainsKey(vaultKey));
         Looked(p, "vault-board2");
         p.Tap(vaultPage.Tab1!);
         p.Until(() => vaultPage.EventInfoContent?.ActiveInHierarchy == true && vaultPage.LeaderboardInfoContent?.ActiveSelf == false && vaultPage.Leaderboard2InfoContent?.ActiveSelf == false, "the vault's info again");
@@ -170,7 +170,7 @@ public sealed class EventPagesScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup == null, "the town after the marsh's rules");
 
         // The event ends: its end popup, then the player's results.
-        EventsManager.Instance!.OpenEventEndPopup(id);
+        EventsManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.OpenEventEndPopup(id);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsEndPopup, "the end");
         Looked(p, "end");
         Assert.Contains(EventScreenKit.EventText(EventPackages.Of(GameContext.Of(Kethrune.Core.GameServices.Registry), id), id, "_end_title", "events_end_title"), p.Texts());

@@ -82,7 +82,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         var board = popup.LeaderboardTab!;
         p.Until(() => board.Rows.Count == 1 && board.gameObject.ActiveInHierarchy, "the board's rows");
         Assert.Equal(("1", EventsTabPopup.Number(260)), (board.Rows[0].Rank, board.Rows[0].Score));
-        Assert.Equal(1, EventsManager.Instance!.MyRanks1[EventLeaderboardInterior.BoardKey(ev)]);
+        Assert.Equal(1, EventsManager.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.MyRanks1[EventLeaderboardInterior.BoardKey(ev)]);
         // First place is paid from the best tier, with nothing left to climb.
         Assert.Equal((0, 0), (board.PrizeTier, board.PlacesToNextTier));
         p.Wait(0.3f);
@@ -103,7 +103,7 @@ public sealed class EventScreenScenarioTests : IDisposable
         p.Press(Key.Escape);
         p.Until(() => PopupManager.Instance.CurrentPopup is EventsTabPopup, "back on the event");
         p.Press(Key.Escape);
-        p.Until(() => PopupManager.Instance.CurrentPopup == null && EventsTabPopup.instance == null, "the town again");
+        p.Until(() => PopupManager.Instance.CurrentPopup == null && EventsTabPopup.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)) == null, "the town again");
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 

@@ -89,7 +89,7 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         Assert.Equal(keys - 1, ServerKeys());
         Assert.Equal(keys - 1, player.GetResourceValue(Key, true));
         // The HUD counts this run's currency, whatever ran before it in the process.
-        var hud = HordeHUDBehaviorScript.Current!;
+        var hud = HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!;
         Assert.NotNull(hud.GetHudElement("e_resource_event_horde_marks"));
 
         LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false }, 60);
@@ -144,11 +144,11 @@ public sealed class HordeEventFromTownScenarioTests : IDisposable
         // The run left while its last wave was being celebrated pays nothing once closed: both sides hold no marks.
         Assert.Equal(0, player.GetResourceValue("e_resource_event_horde_marks"));
         Assert.Equal(0, ServerWallet("e_resource_event_horde_marks"));
-        Assert.NotNull(HordeHUDBehaviorScript.Current!.GetHudElement("e_resource_event_horde_marks"));
+        Assert.NotNull(HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.GetHudElement("e_resource_event_horde_marks"));
         LocalServerGame.StepUntil(host, () => again is { Engine.hasBegun: true, CharsWalking: false } && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Assert.All(again.Engine!.PlayerTeam!.Slots, s => Assert.Equal(s.MaxHp, s.CurrentHp));
         p.Wait(1.5f);
-        Assert.Equal("0 / 2", HordeHUDBehaviorScript.Current!.ProgressBarText!.text);
+        Assert.Equal("0 / 2", HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.ProgressBarText!.text);
         p.Shot("retried");
     }
 }

@@ -121,7 +121,7 @@ public sealed class DefeatSequence : Behaviour
         StreakBonusPopup?.Destroy();
         // A defeat ends the streak.
         string counter = opponent.EventPvp ? "eventPvpWinStreak" : "pvpWinStreak";
-        var panel = PvpStreakPanel.Create(gameObject, false, false, GameServices.Get<IPvp>().HonorPoints, LoseHonorOf(opponent.battleStakes) ?? 0,
+        var panel = PvpStreakPanel.Create(gameObject, false, false, m_game.Get<IPvp>().HonorPoints, LoseHonorOf(opponent.battleStakes) ?? 0,
             (int)(m_game.Player?.GetCounterValue(counter) ?? 0),
             opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game), s => controller?.PlaySound(s));
         panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);

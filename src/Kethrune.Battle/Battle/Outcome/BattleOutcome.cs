@@ -49,7 +49,7 @@ public sealed class BattleOutcome
         }
         if (!won)
         {
-            GameServices.Get<IAnalytics>().Count("PVPmap.Lose");
+            m_scene.Game.Get<IAnalytics>().Count("PVPmap.Lose");
             var defeat = Victory = VictorySequence.Create(m_scene);
             defeat.MapPvpWin = false;
             m_scene.Game.SoundManager?.AddBackgroundMusic("music_defeat_2");
@@ -72,9 +72,9 @@ public sealed class BattleOutcome
         victory.SetTimeout(VICTORY_DELAY, victory.startSequence);
     }
 
-    private static void CountWin(BattleEngine engine)
+    private void CountWin(BattleEngine engine)
     {
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_scene.Game.Get<IAnalytics>();
         if (engine.IsMapPvpBattle) analytics.Count("PVPmap.Win");
         else if (engine.IsPvpBattle || engine.IsEventPvpBattle) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeWin" : "Arena.Fight.Win");
         else analytics.CountSample("Battle.Win", engine.CurrentEncounter?.EncounterTemplateId ?? "");
@@ -101,7 +101,7 @@ public sealed class BattleOutcome
     public void Defeat(BattleEngine engine)
     {
         if (!IsLostMapBattle(engine)) return;
-        GameServices.Get<IAnalytics>().Count("Battle.Lose", engine.CurrentEncounter?.EncounterTemplateId ?? "");
+        m_scene.Game.Get<IAnalytics>().Count("Battle.Lose", engine.CurrentEncounter?.EncounterTemplateId ?? "");
         if (!GameConstants.BATTLE_SCENE_DEBUG)
         {
             if (m_scene.Game.TransactionManager is { } tm) tm.addTransaction(new global::Kethrune.Dungeon.ReportDeathTransaction());
@@ -121,7 +121,7 @@ public sealed class BattleOutcome
         if (engine.PlayerWon || engine.PlayerFled) return false;
         var mode = BattleModes.Of(engine);
         if (mode is not (BattleMode.Raid or BattleMode.Arena or BattleMode.Sparring or BattleMode.Map)) return false;
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_scene.Game.Get<IAnalytics>();
         RemoveNamePlates();
         if (mode == BattleMode.Raid) m_scene.PlaySound("dragon-victory");
         else if (mode == BattleMode.Arena) analytics.Count(IsRevenge(engine) ? "Arena.Fight.RevengeLose" : "Arena.Fight.Lose");
@@ -133,7 +133,7 @@ public sealed class BattleOutcome
         eventType ??= global::Kethrune.Dungeon.EventRunEnds.EventOf(m_scene.Game, runMission)?.Event.EventType;
         var destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost, eventType);
         bool report = destination.EndSequence is BattleRouting.BOUNTY_END or BattleRouting.GENERIC_EVENT_END && runMap != null
-            && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(destination.EndSequence);
+            && m_scene.Game.Get<Kethrune.Contracts.INavigation>().IsRouted(destination.EndSequence);
         if (report) destination = LastDestination = BattleRouting.For(mode, BattleEnding.Lost) with { EndSequence = destination.EndSequence };
         else if (destination.EndSequence != null)
         {

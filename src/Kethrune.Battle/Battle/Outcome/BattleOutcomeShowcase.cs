@@ -35,14 +35,14 @@ public static class BattleOutcomeShowcase
         context.ShowcaseScene(PVP_STREAK, static root =>
         {
             var go = root.AddChild("PvpVictory");
-            var bonus = RewardValue.Create(go, "XPBonusReward", new System.Numerics.Vector3(0, 250, -10), "icon_gem", "");
+            var bonus = RewardValue.Create(GameContext.Of(go.Host), go, "XPBonusReward", new System.Numerics.Vector3(0, 250, -10), "icon_gem", "");
             bonus.setValue(Hud.BattleTexts.Get(VictorySequence.PVP_XP_BONUS));
             PvpStreakPanel.Create(go, true, false, 480, 12, 3);
             return go;
         });
         context.ShowcaseScene(REWARD, static root =>
         {
-            var w = RewardValue.Create(root, "GoldReward", new System.Numerics.Vector3(0, 60, -10), "icon_coin", Hud.BattleTexts.Get("reward_type_coins"));
+            var w = RewardValue.Create(GameContext.Of(root.Host), root, "GoldReward", new System.Numerics.Vector3(0, 60, -10), "icon_coin", Hud.BattleTexts.Get("reward_type_coins"));
             w.ResourceName = VictoryRewards.COIN;
             w.setValue(25);
             w.setBonusValue("1.5");
@@ -52,12 +52,13 @@ public static class BattleOutcomeShowcase
         context.ShowcaseScene(EVENT_REWARDS, static root =>
         {
             var go = root.AddChild("EventRewards");
-            var bounty = RewardValue.CreateEventReward(go, "SigilReward", new System.Numerics.Vector3(0, 220, -10), RewardValue.BountyTint, "reward_title_bounty");
+            var game = GameContext.Of(go.Host);
+            var bounty = RewardValue.CreateEventReward(game, go, "SigilReward", new System.Numerics.Vector3(0, 220, -10), RewardValue.BountyTint, "reward_title_bounty");
             bounty.setValue("8.75");
             bounty.setBonusValue("1.75");
-            var valor = RewardValue.CreateEventReward(go, "ValorReward", new System.Numerics.Vector3(0, 40, -10), RewardValue.ValorTint, "reward_title_valor");
+            var valor = RewardValue.CreateEventReward(game, go, "ValorReward", new System.Numerics.Vector3(0, 40, -10), RewardValue.ValorTint, "reward_title_valor");
             valor.setValue("+15");
-            var ev = RewardValue.CreateEventReward(go, "GenericEventCurrencyReward", new System.Numerics.Vector3(0, -140, -10), RewardValue.EventTint, "reward_title_event");
+            var ev = RewardValue.CreateEventReward(game, go, "GenericEventCurrencyReward", new System.Numerics.Vector3(0, -140, -10), RewardValue.EventTint, "reward_title_event");
             ev.setValue("14");
             ev.setBonusValue("1.4");
             return go;

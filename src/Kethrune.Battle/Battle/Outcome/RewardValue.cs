@@ -4,6 +4,7 @@ using System.Numerics;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Battle.Outcome;
@@ -14,6 +15,10 @@ namespace Kethrune.Battle.Outcome;
 /// </summary>
 public sealed class RewardValue : Behaviour
 {
+    private readonly GameContext m_game;
+
+    public RewardValue(GameContext game) => m_game = game;
+
     public GameTextMesh RewardTextMesh = null!;
     public GameTextMesh? VipRewardText;
     public GameTextMesh? BonusText;
@@ -25,11 +30,11 @@ public sealed class RewardValue : Behaviour
 
     public GameTextMesh? Title;
 
-    public static RewardValue Create(GameObject parent, string name, Vector3 at, string icon, string rewardType, string? title = null)
+    public static RewardValue Create(GameContext game, GameObject parent, string name, Vector3 at, string icon, string rewardType, string? title = null)
     {
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
-        var w = go.AddComponent<RewardValue>();
+        var w = go.AddComponent(new RewardValue(game));
         w.Background = UIFactory.Panel(go, "Background", 340, 84, Vector3.Zero, "panel");
         var iconGo = go.AddChild("RewardIcon");
         iconGo.Transform.LocalPosition = new Vector3(-120, 0, -1);
@@ -45,7 +50,7 @@ public sealed class RewardValue : Behaviour
         w.RewardType = rewardType;
         w.IconContainer = iconGo.Parent;
         // One badge per VIP level; the current level's shows beside a value in the VIP look.
-        int levels = GameServices.Get<IVipManager>() is Kethrune.Shop.VipManager vip ? vip.LevelCount : 0;
+        int levels = game.Get<IVipManager>() is Kethrune.Shop.VipManager vip ? vip.LevelCount : 0;
         for (int i = 0; i < levels; i++)
         {
             var badge = UIFactory.Panel(go, "VipIcon" + i.ToString(CultureInfo.InvariantCulture), 64, 28, new Vector3(118, 28, -2), "panel");
@@ -67,9 +72,9 @@ public sealed class RewardValue : Behaviour
     public static readonly Color BountyTint = new(1f, 0.45f, 0.35f, 1f), ValorTint = new(0.7f, 0.5f, 1f, 1f), EventTint = new(0.45f, 1f, 0.55f, 1f);
 
     /// <summary>A bounty, valor or event currency widget: the tinted gem and a title from the "Battle" sheet.</summary>
-    public static RewardValue CreateEventReward(GameObject parent, string name, Vector3 at, Color tint, string titleKey)
+    public static RewardValue CreateEventReward(GameContext game, GameObject parent, string name, Vector3 at, Color tint, string titleKey)
     {
-        var widget = Create(parent, name, at, "icon_gem", "", Hud.BattleTexts.Get(titleKey));
+        var widget = Create(game, parent, name, at, "icon_gem", "", Hud.BattleTexts.Get(titleKey));
         if (widget.RewardIcon != null) widget.RewardIcon.Color = tint;
         return widget;
     }
@@ -80,7 +85,7 @@ public sealed class RewardValue : Behaviour
     {
         get
         {
-            var vip = GameServices.Get<IVipManager>();
+            var vip = m_game.Get<IVipManager>();
             if (!vip.IsVipActive || VipRewardText == null) return false;
             // Crystals keep the normal look at a VIP level without a crystal bonus.
             return !(ResourceName == VictoryRewards.XP_CRYSTAL && vip is Kethrune.Shop.VipManager shop && shop.RunVipCheck(ResourceName, 1000) == 0);
@@ -101,7 +106,7 @@ public sealed class RewardValue : Behaviour
         for (int i = 0; i < VipIcons.Count; i++) VipIcons[i].SetActive(vip && i == level);
     }
 
-    private static int CurrentVipLevel() => GameServices.Get<IVipManager>() is Kethrune.Shop.VipManager shop ? shop.GetCurrentLevel() : -1;
+    private int CurrentVipLevel() => m_game.Get<IVipManager>() is Kethrune.Shop.VipManager shop ? shop.GetCurrentLevel() : -1;
 
     /// <summary>Takes an icon object in place of the template's: it stands in the icon container and becomes the widget's icon.</summary>
     public void setIcon(GameObject? icon)

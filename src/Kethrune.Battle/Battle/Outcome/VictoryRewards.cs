@@ -77,9 +77,9 @@ public static class VictoryRewards
         eventFight ? quantity : Math.Floor((streakMultiplier + eventMultiplier) * quantity);
 
     /// <summary>Coins or crystals as the player's VIP level raises them; unchanged without VIP.</summary>
-    public static double WithVip(string resource, double quantity)
+    public static double WithVip(GameContext game, string resource, double quantity)
     {
-        var vip = GameServices.Get<IVipManager>();
+        var vip = game.Get<IVipManager>();
         return vip.IsVipActive && vip is Kethrune.Shop.VipManager shop ? quantity + shop.RunVipCheck(resource, quantity) : quantity;
     }
 }

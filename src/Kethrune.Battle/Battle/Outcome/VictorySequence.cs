@@ -118,7 +118,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The common HUD comes on so that the coins have a counter to fly to; a timed run hides its currencies.</summary>
     private void ShowHud()
     {
-        var service = GameServices.Get<IHud>();
+        var service = m_game.Get<IHud>();
         if ((service as GameHud)?.Hud is not { } hud)
         {
             GameLog.warn("VictorySequence is continuing without an active HUD.", Section);
@@ -210,7 +210,7 @@ public sealed class VictorySequence : Behaviour
     public GameObject? EndPointFor(Grant grant)
     {
         if (DooberBehavior.CounterFor(grant.EntityTemplateId) != "Gold") return null;
-        var hud = (GameServices.Get<IHud>() as GameHud)?.Hud;
+        var hud = (m_game.Get<IHud>() as GameHud)?.Hud;
         return hud is { IsAlive: true } && hud.gameObject.ActiveInHierarchy && hud.Gold is { } gold && gold.gameObject.ActiveInHierarchy ? gold.gameObject : null;
     }
 
@@ -338,7 +338,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>An event widget: its value, a bonus line above a multiplier of 1, its sound and the shared framing.</summary>
     private RewardValue ShowEventReward(string name, string resource, Color tint, string titleKey, string value, double multiplier, string sound, Action next)
     {
-        var widget = RewardValue.CreateEventReward(gameObject, name, RewardAt, tint, titleKey);
+        var widget = RewardValue.CreateEventReward(m_game, gameObject, name, RewardAt, tint, titleKey);
         widget.ResourceName = resource;
         widget.setValue(value);
         if (multiplier > 1) widget.setBonusValue(multiplier.ToString(CultureInfo.InvariantCulture));
@@ -460,12 +460,12 @@ public sealed class VictorySequence : Behaviour
             SetupRewards();
             return;
         }
-        grant.Quantity = VictoryRewards.WithVip(resource, grant.Quantity);
+        grant.Quantity = VictoryRewards.WithVip(m_game, resource, grant.Quantity);
         int shown = VictoryRewards.Shown(grant.Quantity);
         RewardsShown[resource] = shown;
-        GameServices.Get<IAnalytics>().CurrencyGiven(resource, shown);
+        m_game.Get<IAnalytics>().CurrencyGiven(resource, shown);
         GoldReward?.gameObject.Destroy();
-        var widget = GoldReward = RewardValue.Create(gameObject, "GoldReward", RewardAt, resource == VictoryRewards.COIN ? "icon_coin" : "icon_gem",
+        var widget = GoldReward = RewardValue.Create(m_game, gameObject, "GoldReward", RewardAt, resource == VictoryRewards.COIN ? "icon_coin" : "icon_gem",
             Hud.BattleTexts.Get(resource == VictoryRewards.COIN ? "reward_type_coins" : "reward_type_crystals"));
         widget.ResourceName = resource;
         widget.setValue(shown);
@@ -478,7 +478,7 @@ public sealed class VictorySequence : Behaviour
     // ---- the PvP branch ----
 
     /// <summary>The stakes of the opponent of this fight, when there is one.</summary>
-    private static Dictionary<string, object?>? Stakes() => GameServices.Get<IPvp>().currentOpponent?.battleStakes;
+    private Dictionary<string, object?>? Stakes() => m_game.Get<IPvp>().currentOpponent?.battleStakes;
 
     /// <summary>
     /// The loot a won PvP fight's stakes put up: the coins of "goldReward", or the valor of "valorRewards", which wins
@@ -515,14 +515,14 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The PvP experience is set up, then its bonus widget shows; then the honour and streak panel.</summary>
     public void ShowXpBonusReward()
     {
-        if (GameServices.Get<IPvp>().currentOpponent == null)
+        if (m_game.Get<IPvp>().currentOpponent == null)
         {
             SetupRewards();
             return;
         }
         HandlePvpRewardSetup();
         XpBonusReward?.gameObject.Destroy();
-        var widget = XpBonusReward = RewardValue.Create(gameObject, "XPBonusReward", RewardAt, "icon_gem", "");
+        var widget = XpBonusReward = RewardValue.Create(m_game, gameObject, "XPBonusReward", RewardAt, "icon_gem", "");
         widget.setValue(Hud.BattleTexts.Get(PVP_XP_BONUS));
         controller!.PlaySound("UI_coins_earned_appear_01");
         Frame(widget, widget.UpdateXpBonusAlpha, ShowHonorReward);
@@ -533,7 +533,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The streak panel: the honour won and the win streak; its continue button ends the sequence.</summary>
     public void ShowHonorReward()
     {
-        var opponent = GameServices.Get<IPvp>().currentOpponent;
+        var opponent = m_game.Get<IPvp>().currentOpponent;
         if (opponent == null)
         {
             SetupRewards();
@@ -548,7 +548,7 @@ public sealed class VictorySequence : Behaviour
         int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
         // Only an arena fight pays the arena's streak prizes.
         var table = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle || opponent.MapPvp ? null : ArenaStreakTable(m_game);
-        StreakBonusPopup = PvpStreakPanel.Create(gameObject, true, revived, GameServices.Get<IPvp>().HonorPoints, honor, streak, table, controller!.PlaySound).gameObject;
+        StreakBonusPopup = PvpStreakPanel.Create(gameObject, true, revived, m_game.Get<IPvp>().HonorPoints, honor, streak, table, controller!.PlaySound).gameObject;
     }
 
     /// <summary>The arena's win-streak prizes, as the tuning names their table; null when the content has none.</summary>
@@ -564,8 +564,8 @@ public sealed class VictorySequence : Behaviour
         m_pvpXpStarted = true;
         var stakes = Stakes();
         double honor = JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta"));
-        GameServices.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
-        GameServices.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
+        m_game.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
+        m_game.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
             m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
         int stake = (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("xpReward"));
         SetUpStakeXp(unit => VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
@@ -588,7 +588,7 @@ public sealed class VictorySequence : Behaviour
             PrepareXpWidgets(unit, 0.2f * order++);
             int x = xpOf(unit);
             hero.XPToGrant = x;
-            GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
+            m_game.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
         }
         // The texts start 0.2 s apart in the presentation order.
         m_textDelayStep = 0.2f;
@@ -640,7 +640,7 @@ public sealed class VictorySequence : Behaviour
         if (Engine.IsPvpBattle)
         {
             // Its experience is set up by the bonus widget; a fight with no stakes to show has none, and ends.
-            if (!m_pvpXpStarted && GameServices.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
+            if (!m_pvpXpStarted && m_game.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
             else if (!m_pvpXpStarted) ShowXpBonusReward();
             return;
         }
@@ -681,7 +681,7 @@ public sealed class VictorySequence : Behaviour
             PrepareXpWidgets(unit, mod == 2 ? 0.75f : 0f);
             int x = VictoryRewards.MapEncounterXp(hero, foes, xpGrant, mod, VictoryRewards.CardXpBonusOf(unit));
             hero.XPToGrant = x;
-            GameServices.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
+            m_game.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
             if (mod == 2) controller!.ShowStatus(unit, "Double XP!", Color.White);
         }
         this.SetTimeout(mod == 2 ? 0.75f : 0f, victoryXPTextTweenCompleteCallback);

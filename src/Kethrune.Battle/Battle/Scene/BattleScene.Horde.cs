@@ -646,7 +646,7 @@ public sealed partial class BattleScene : IHordeBattleScene
         if (HordeRestState) Screens.CleanUpRestArea();
         HordeRestState = false;
         // The HUD's counters and wave bar show the run as the server kept it, not as the device had claimed it.
-        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Current?.SyncImmediate();
+        Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Of(Game)?.SyncImmediate();
         m_game.Get<IHordeScreens>().UpdateProgressBar(horde.CurrentProgressBarData, false);
         var kept = horde.KeptRun;
         string Events(string key, params (string, string)[] values) =>
@@ -681,14 +681,14 @@ public sealed partial class BattleScene : IHordeBattleScene
     public void RaisePlayerDeath()
     {
         OnPlayerDeath?.Invoke();
-        GameServices.State<GameEvents>().Publish(new SquadFell());
+        Game.State<GameEvents>().Publish(new SquadFell());
     }
 
     /// <summary>Raised when a fallen squad is brought back.</summary>
     public void RaisePlayerRevive()
     {
         OnPlayerRevive?.Invoke();
-        GameServices.State<GameEvents>().Publish(new SquadRevived());
+        Game.State<GameEvents>().Publish(new SquadRevived());
     }
 
     /// <summary>A foe of a won wave leaves the stage and the battle's list of actors.</summary>

@@ -52,7 +52,7 @@ public static class HordeScreensShowcase
         context.ShowcaseScene(ExitScene, static stage =>
         {
             var go = BuildHud(stage);
-            HordeHUDBehaviorScript.Current!.OnExitPressed();
+            HordeHUDBehaviorScript.Of(GameContext.Of(stage.Host))!.OnExitPressed();
             return go;
         });
         // The right-hand chest picked as soon as the row stands: the free bonus lands in that slot, the others priced.
@@ -137,7 +137,7 @@ public static class HordeScreensShowcase
         Prepare(stage);
         var run = SampleRun(stage.Host, 1, "e_hordebonus_attack", "e_hordebonus_magic");
         var scene = Scene(stage);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(GameContext.Of(stage.Host));
         hud.BattleScene = scene;
         hud.HUDEnabled = true;
         hud.UpdateLootIcon(run.NextLootType);
@@ -156,7 +156,7 @@ public static class HordeScreensShowcase
         foreach (var slot in deck.Squad.Slots) slot.CurrentHp = (int)(slot.DerivedMaxHp * 0.55);
         HostGameState.Of(stage.Host).Deck = deck;
         var scene = Scene(stage);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(GameContext.Of(stage.Host));
         hud.BattleScene = scene;
         hud.HUDEnabled = true;
         hud.UpdateProgressBar(run.CurrentProgressBarData, false);

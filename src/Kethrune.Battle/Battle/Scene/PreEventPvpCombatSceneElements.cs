@@ -208,7 +208,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
         // not the arena offer's the record came with: it is begun as one now and the rows follow the answer.
         if (opponent != null && m_game.TransactionManager is { } tm)
         {
-            var start = new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event");
+            var start = new StartPvpBattleTransaction(m_game, opponent.UserId, opponent.battleStakes, "event");
             start.SuccessCallback = _ =>
             {
                 if (IsAlive && !Chosen) ShowStakes(opponent.battleStakes);
@@ -407,7 +407,7 @@ public sealed class PreEventPvpCombatSceneElements : Behaviour
             if (figure?.Holder is { IsAlive: true } holder) holder.Destroy();
         m_game.Get<IAnalytics>().Count("PVPevent.Fight");
         if (!Begun && Controller!.PvpOpponent is { } opponent)
-            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "event"));
+            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(m_game, opponent.UserId, opponent.battleStakes, "event"));
         engine.StartEventPvP();
     }
 

@@ -88,7 +88,7 @@ public sealed class PreMapPvpCombatSceneElementsBehavior : Behaviour
         m_game.Get<IAnalytics>().Count("PVPmap.Fight");
         var opponent = Controller!.PvpOpponent;
         if (opponent != null && !m_game.Get<IPvp>().FightMapOpponent())
-            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(opponent.UserId, opponent.battleStakes, "map"));
+            m_game.TransactionManager?.addTransaction(new StartPvpBattleTransaction(m_game, opponent.UserId, opponent.battleStakes, "map"));
         engine.StartMapPvP();
     }
 

@@ -491,7 +491,7 @@ public sealed class Horde : IMapRun
         if (round.OverflowLoot is { } chest && m_game.SceneManager?.ActiveScene == BATTLE_SCENE)
         {
             m_game.Player?.AddCollectedLoot(chest);
-            GameServices.Get<IHordeHud>().OnLootFound(chest.ChestType, null);
+            m_game.Get<IHordeHud>().OnLootFound(chest.ChestType, null);
         }
     }
 
@@ -500,7 +500,7 @@ public sealed class Horde : IMapRun
     {
         var player = m_game.Player;
         if (player != null) player.MissionToOpen = MissionEntityName;
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         int wave = WaveNumber;
         if (IsSkirmish) analytics.Count("Skirmish.End", MapEntityName, wave.ToString(CultureInfo.InvariantCulture));
         else
@@ -525,7 +525,7 @@ public sealed class Horde : IMapRun
     public void HitRestArea()
     {
         CurrentBonuses = new List<string>();
-        var hud = GameServices.Get<IHordeHud>();
+        var hud = m_game.Get<IHordeHud>();
         hud.ShowPremiumCurrency();
         var offered = AvailableBonuses;
         if (offered.Count == 0)
@@ -536,7 +536,7 @@ public sealed class Horde : IMapRun
         else
         {
             CurrentBonuses.Add(offered[0]);
-            GameServices.Get<IAnalytics>().Count("Event.horde.FreeBuff", offered[0]);
+            m_game.Get<IAnalytics>().Count("Event.horde.FreeBuff", offered[0]);
         }
         InitBonusObjects();
         hud.SetupBuffs();
@@ -572,7 +572,7 @@ public sealed class Horde : IMapRun
         }
         PlayerTransactions.Queue(new HordeBuffPurchaseTransaction(bonusTemplateId));
         player.GrantResource(PREMIUM_GEMS, -bonus.GemCost);
-        GameServices.Get<IAnalytics>().Purchase(bonusTemplateId, PREMIUM_GEMS, bonus.GemCost, 1);
+        m_game.Get<IAnalytics>().Purchase(bonusTemplateId, PREMIUM_GEMS, bonus.GemCost, 1);
         CurrentBonuses.Add(bonusTemplateId);
         InitBonusObjects();
         return true;
@@ -636,7 +636,7 @@ public sealed class Horde : IMapRun
             return;
         }
         if (kind != CURRENCY_TOTAL || IsSkirmish) return;
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = m_game.Get<IAnalytics>();
         foreach (var reward in EventStreakBonusManager.Of(m_game).GetStreakRewards(EventEntityName, before, after))
         {
             reward.DoGrant(STREAK_GRANT_CONTEXT);

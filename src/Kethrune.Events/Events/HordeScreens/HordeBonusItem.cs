@@ -270,7 +270,7 @@ public sealed class HordeBonusItem : Behaviour
         if (popup.HasSelectedFirstBuff)
         {
             if (isLockedState || popup.PurchasedBuffLocations.Contains(LocationInContainer)) return;
-            GameServices.Get<IAnalytics>().Count("Event.horde.BoughtBuff", BonusTemplateId);
+            m_game.Get<IAnalytics>().Count("Event.horde.BoughtBuff", BonusTemplateId);
             if (Run?.AddBonus(BonusTemplateId) != true) return;
             popup.PurchasedBuffLocations.Add(LocationInContainer);
             Setup(BonusTemplateId);
@@ -340,7 +340,7 @@ public sealed class HordeBonusItem : Behaviour
     /// <summary>Flies the badge to the HUD's bonus row, which then shows it; the card gets its badge back.</summary>
     public void StartAnimateToHud()
     {
-        var hud = HordeHUDBehaviorScript.Current;
+        var hud = HordeHUDBehaviorScript.Of(m_game);
         if (BonusIcon == null) return;
         var target = (hud?.BuffPanel?.Transform.Position ?? BonusIcon.Transform.Position) + new Vector3(70, 0, 0);
         foreach (var child in BonusIcon.Children.ToList())
@@ -349,7 +349,7 @@ public sealed class HordeBonusItem : Behaviour
             Tween.ScaleTo(child, new Vector3(0.45f, 0.45f, 1), 0.24f).SetDelay(0.25f);
             this.SetTimeout(0.5f, () => child.Destroy());
         }
-        this.SetTimeout(0.52f, () => HordeHUDBehaviorScript.Current?.SetupBuffs());
+        this.SetTimeout(0.52f, () => HordeHUDBehaviorScript.Of(m_game)?.SetupBuffs());
         this.SetTimeout(0.53f, BuffAnimFinished);
     }
 

@@ -80,7 +80,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         UIFactory.SetText(NextKeyText, EventsText("events_next_key"));
         EventName = run?.EventEntityName ?? "";
         MapName = run?.MapEntityName ?? "";
-        var times = GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventName);
+        var times = m_game.Get<IEventsManager>().GetCurrentEventTimes(EventName);
         double end = times?.GetValueOrDefault("End") ?? 0;
         double now = player?.PlayerNowTime ?? 0;
         string left = Util.FormatTime(Math.Truncate((end - now) / 1000), true);
@@ -198,7 +198,7 @@ public sealed class HordeEndResultsPopup : Behaviour
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event.horde.BuyKey", "TryAgain");
+        m_game.Get<IAnalytics>().Count("Event.horde.BuyKey", "TryAgain");
         RetryHorde();
     }
 
@@ -241,7 +241,7 @@ public sealed class HordeEndResultsPopup : Behaviour
         m_left = true;
         HordeDoors.ShowScene(m_game, "WorldMapScene", () =>
         {
-            GameServices.Get<IShop>().OpenShop("Heroes");
+            m_game.Get<IShop>().OpenShop("Heroes");
             CleanUp();
         });
     }

@@ -65,12 +65,12 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
     private Horde.Horde? m_shownRun;
 
     /// <summary>The HUD of this host, or null before the first horde wave made it.</summary>
-    public static HordeHUDBehaviorScript? Current => GameServices.Get<IHordeHud>() as HordeHUDBehaviorScript is { IsAlive: true } hud ? hud : null;
+    public static HordeHUDBehaviorScript? Of(GameContext game) => game.Get<IHordeHud>() as HordeHUDBehaviorScript is { IsAlive: true } hud ? hud : null;
 
     /// <summary>Creates the HUD hidden, registers it as the host's horde HUD and initialises it; the existing one when there is one.</summary>
-    public static HordeHUDBehaviorScript SetupHud()
+    public static HordeHUDBehaviorScript SetupHud(GameContext game)
     {
-        if (Current is { } existing) return existing;
+        if (Of(game) is { } existing) return existing;
         var go = ObjectTemplates.Instantiate(TEMPLATE_NAME, null)!;
         go.Name = TEMPLATE_NAME;
         var hud = go.GetComponent<HordeHUDBehaviorScript>()!;
@@ -346,11 +346,11 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency, 20, 0.5f);
             return;
         }
-        GameServices.Get<IShop>().OpenShop(ShopTabs.TREASURES);
+        m_game.Get<IShop>().OpenShop(ShopTabs.TREASURES);
     }
 
-    public void OnPremiumCurrencyPurchaseSuccessful() => GameServices.Get<IHud>().SetEnabled(true);
-    public void OnUserCancelledPremiumPurchase() => GameServices.Get<IHud>().SetEnabled(true);
+    public void OnPremiumCurrencyPurchaseSuccessful() => m_game.Get<IHud>().SetEnabled(true);
+    public void OnUserCancelledPremiumPurchase() => m_game.Get<IHud>().SetEnabled(true);
 
     // ---- defeat ----
 

@@ -85,7 +85,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event.horde.BuyKey", "InfoTab");
+        m_game.Get<IAnalytics>().Count("Event.horde.BuyKey", "InfoTab");
         StartRun();
     }
 
@@ -126,7 +126,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
                 return;
             }
             if (m_game.Player is { } p && !p.ExpendRegenResource(HordeInfoTab.HORDE_KEY, 1)) p.GrantResource(HordeInfoTab.HORDE_KEY, -1);
-            GameServices.Get<IAnalytics>().Count("Event.horde.Start", map);
+            m_game.Get<IAnalytics>().Count("Event.horde.Start", map);
             m_game.CrossSceneState.HordeBattleRequested = eventId;
             if (IsAlive) Close();
             HordeDoors.ShowScene(m_game, Horde.Horde.BATTLE_SCENE);

@@ -209,7 +209,7 @@ public sealed class HordeInfoTab : Behaviour
             UIFactory.SetText(TimeLeft, QZ.Loc("motd_ended", "General"));
             return;
         }
-        var times = GameServices.Get<IEventsManager>().GetCurrentEventTimes(EventName);
+        var times = m_game.Get<IEventsManager>().GetCurrentEventTimes(EventName);
         double end = times?.GetValueOrDefault("End") ?? 0;
         double now = m_game.Player?.PlayerNowTime ?? 0;
         UIFactory.SetText(TimeLeft, Util.FormatTime(Math.Truncate((end - now) / 1000), true));
@@ -244,7 +244,7 @@ public sealed class HordeInfoTab : Behaviour
         Sync();
     }
 
-    public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
+    public void OnEnlistClicked() => m_game.Get<IShop>().OpenShop("Heroes");
 
     public void OnEventInfoClicked() => Screens.EventRulesPopup.Open(m_game, EventName);
 

@@ -72,7 +72,7 @@ public sealed class HordeRestAreaPopup : Behaviour
         }
         ParentScene.ShowCharacters(false);
         ParentScene.ShowPlayerBuffIcons(false);
-        if (HordeHUDBehaviorScript.Current is { } hud) HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, gameObject.Layer);
+        if (HordeHUDBehaviorScript.Of(m_game) is { } hud) HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, gameObject.Layer);
         MarqueeBackround?.SetActive(true);
         PurchasedBuffLocations = new List<float>();
         ChooseTreasureText?.SetActive(false);
@@ -138,7 +138,7 @@ public sealed class HordeRestAreaPopup : Behaviour
         if (!marqueeDelayed || hasRendered || IsClosed) return;
         hasRendered = true;
         MarqueeBackround?.SetActive(false);
-        HordeHUDBehaviorScript.Current?.ShowPremiumCurrency(true);
+        HordeHUDBehaviorScript.Of(m_game)?.ShowPremiumCurrency(true);
         SetupBonusSection();
         SetupChiclets();
         UIFactory.SetText(ContinueButtonText, QZ.Loc("e_events_horde1_rest_button_text", HordeHUDBehaviorScript.EVENTS_SHEET));
@@ -270,7 +270,7 @@ public sealed class HordeRestAreaPopup : Behaviour
             scene.nextHordeWave(true);
             scene.ShowAbilityBar(true);
         }
-        if (HordeHUDBehaviorScript.Current is { } hud)
+        if (HordeHUDBehaviorScript.Of(m_game) is { } hud)
         {
             hud.SetupBuffs();
             hud.ShowPremiumCurrency(false);
@@ -302,7 +302,7 @@ public sealed class HordeRestAreaPopup : Behaviour
     // The HUD lent to the popup's layer goes back to its own, whichever way the popup goes, the scene's end included.
     private void ReturnHud()
     {
-        if (HordeHUDBehaviorScript.Current is { } hud && hud.gameObject.Layer == gameObject.Layer)
+        if (HordeHUDBehaviorScript.Of(m_game) is { } hud && hud.gameObject.Layer == gameObject.Layer)
             HordeHUDBehaviorScript.MoveToLayer(hud.gameObject, GameConstants.HUD_LAYER);
     }
 

@@ -16,7 +16,7 @@ public sealed class HordeScreenService : IHordeScreens
 
     private static HordeHUDBehaviorScript Hud(GameContext game, IHordeBattleScene? scene)
     {
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(game);
         if (scene != null) hud.BattleScene = scene;
         else if (game.SceneManager?.getActiveScene() is IHordeBattleScene active) hud.BattleScene = active;
         return hud;
@@ -26,7 +26,7 @@ public sealed class HordeScreenService : IHordeScreens
     {
         if (shown) Hud(m_game, null).HUDEnabled = true;
         // A HUD never made need not be made to be hidden.
-        else if (HordeHUDBehaviorScript.Current is { } hud) hud.HUDEnabled = false;
+        else if (HordeHUDBehaviorScript.Of(m_game) is { } hud) hud.HUDEnabled = false;
     }
 
     public void PrepareWave(Horde.Horde horde, string? nextLootType)
@@ -39,13 +39,13 @@ public sealed class HordeScreenService : IHordeScreens
     }
 
     public void UpdateProgressBar(Dictionary<string, int> progress, bool encounterEnding) =>
-        HordeHUDBehaviorScript.Current?.UpdateProgressBar(progress, encounterEnding);
+        HordeHUDBehaviorScript.Of(m_game)?.UpdateProgressBar(progress, encounterEnding);
 
-    public void HandlePlayerDeath() => HordeHUDBehaviorScript.Current?.handlePlayerDeath();
+    public void HandlePlayerDeath() => HordeHUDBehaviorScript.Of(m_game)?.handlePlayerDeath();
 
     public void ExitConfirm(IHordeBattleScene scene) => Hud(m_game, scene).OnExitConfirm();
 
-    public GameObject? CurrencyCounter => HordeHUDBehaviorScript.Current?.HordeCurrency is { ActiveInHierarchy: true } counter ? counter : null;
+    public GameObject? CurrencyCounter => HordeHUDBehaviorScript.Of(m_game)?.HordeCurrency is { ActiveInHierarchy: true } counter ? counter : null;
 
     public void OpenRestArea(IHordeBattleScene scene, Horde.Horde horde)
     {

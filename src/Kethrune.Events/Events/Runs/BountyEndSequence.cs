@@ -94,8 +94,8 @@ public sealed class BountyEndSequence : PopupBehavior
         var player = m_game.Player!;
         var record = player.CurrentEvents.GetValueOrDefault(EventID);
         // The hunt's overlay goes first, and the wallet's counters its battles hid come back; the report stands over the map with them.
-        GameServices.Get<IEventRunHud>().Hide();
-        if ((GameServices.Get<IHud>() as GameHud)?.Hud is { } hud)
+        m_game.Get<IEventRunHud>().Hide();
+        if ((m_game.Get<IHud>() as GameHud)?.Hud is { } hud)
         {
             hud.PremiumCurrency?.gameObject.SetActive(true);
             hud.Gold?.gameObject.SetActive(true);
@@ -117,7 +117,7 @@ public sealed class BountyEndSequence : PopupBehavior
         call.FailureCallback = t => GameLog.warn("The bounty's next mission was not set up: " + t.FailureMessage, EventRunEntry.Section);
         PlayerTransactions.Queue(call);
         // A guild's hunt counts on the guild's board: its record is fetched again.
-        if (ec?.EventType == EventsComponent.GUILD_EVENT) GameServices.Get<IGuildPresence>().RefreshGuild();
+        if (ec?.EventType == EventsComponent.GUILD_EVENT) m_game.Get<IGuildPresence>().RefreshGuild();
     }
 
     /// <summary>The server's answer: its prizes and cards, the wallet after them, the next mission; then the buttons.</summary>
@@ -207,7 +207,7 @@ public sealed class BountyEndSequence : PopupBehavior
     public static double TimeLeftSeconds(GameContext game, string eventId)
     {
         var player = game.Player;
-        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        var times = EventsManager.Of(game)?.GetCurrentEventTimes(eventId);
         if (player == null || times == null || !times.TryGetValue("End", out var end)) return 0;
         return Math.Max(0, Math.Truncate((end - player.PlayerNowTime) / 1000.0));
     }
@@ -233,7 +233,7 @@ public sealed class BountyEndSequence : PopupBehavior
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event.horde.BuyKey", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event.horde.BuyKey", "EventPopup");
         OnNextDungeonClicked();
     }
 
@@ -244,9 +244,9 @@ public sealed class BountyEndSequence : PopupBehavior
         Close();
         Doors.CloseThen(() =>
         {
-            GameServices.Get<INavigation>().ShowScene("WorldMapScene");
+            m_game.Get<INavigation>().ShowScene("WorldMapScene");
             if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
-            GameServices.Get<IShop>().OpenShop("Heroes");
+            m_game.Get<IShop>().OpenShop("Heroes");
         });
     }
 
@@ -257,7 +257,7 @@ public sealed class BountyEndSequence : PopupBehavior
         if (m_game.SceneManager?.ActiveScene == "WorldMapScene") return;
         Doors.CloseThen(() =>
         {
-            GameServices.Get<INavigation>().ShowScene("WorldMapScene");
+            m_game.Get<INavigation>().ShowScene("WorldMapScene");
             if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }

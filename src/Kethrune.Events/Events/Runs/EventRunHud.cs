@@ -30,7 +30,7 @@ public sealed class EventRunHud : IEventRunHud
     {
         if (game.Player is not { } player) return false;
         if (EventPackages.IsOver(player, eventId)) return true;
-        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        var times = EventsManager.Of(game)?.GetCurrentEventTimes(eventId);
         return times != null && times.TryGetValue("End", out var end) && end > 0 && end <= player.PlayerNowTime;
     }
 
@@ -153,7 +153,7 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         gems.targetScale = 1f;
         if (hud.EventCurrency != null) hud.Currencies[ev.EventCurrencyId!] = hud.EventCurrency;
         hud.Currencies[PremiumGem] = hud.PremiumCurrency;
-        var events = GameServices.State<GameEvents>();
+        var events = game.State<GameEvents>();
         hud.m_fell = events.Subscribe<SquadFell>(_ => hud.handlePlayerDeath());
         hud.m_revived = events.Subscribe<SquadRevived>(_ => hud.handlePlayerRevive());
         var exit = UIFactory.Button(root, "ExitBubble", new Vector3(580, 256, 0), 76, 76, "button_red", root, nameof(OnExitPressed), "", 20);
@@ -222,13 +222,13 @@ public sealed class BountyHUDBehaviorScript : Behaviour
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;
         }
-        GameServices.Get<IShop>().OpenShop(ShopPage);
+        m_game.Get<IShop>().OpenShop(ShopPage);
     }
 
     public const string ShopPage = "Treasures";
 
-    public void OnPremiumCurrencyPurchaseSuccessful() => GameServices.Get<Player.IHud>().SetEnabled(true);
-    public void OnUserCancelledPremiumPurchase() => GameServices.Get<Player.IHud>().SetEnabled(true);
+    public void OnPremiumCurrencyPurchaseSuccessful() => m_game.Get<Player.IHud>().SetEnabled(true);
+    public void OnUserCancelledPremiumPurchase() => m_game.Get<Player.IHud>().SetEnabled(true);
 
     public void handlePlayerDeath() => grayOutHUD();
     public void handlePlayerRevive() => resetGrayHUD();

@@ -250,7 +250,7 @@ public sealed class EventRunPage : PopupBehavior
     /// <summary>The heroes the rampage collects, and the hero their whole set earns.</summary>
     public void OnCollectionClicked()
     {
-        if (GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, Screens.EventsPopup.RAMPAGE_PACK)) BringTopInFront();
+        if (m_game.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, Screens.EventsPopup.RAMPAGE_PACK)) BringTopInFront();
     }
 
     /// <summary>
@@ -282,11 +282,11 @@ public sealed class EventRunPage : PopupBehavior
             Doors.CloseThen(() => m_game.SceneManager?.showMapScene());
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Event." + Type + ".ButtonHud.Begin", EventId);
+        m_game.Get<IAnalytics>().Count("Event." + Type + ".ButtonHud.Begin", EventId);
         if (OnWorldMap) return;
         Doors.CloseThen(() =>
         {
-            GameServices.Get<INavigation>().ShowScene("WorldMapScene");
+            m_game.Get<INavigation>().ShowScene("WorldMapScene");
             if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }
@@ -305,7 +305,7 @@ public sealed class EventRunPage : PopupBehavior
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event." + Type + ".BuyKey", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event." + Type + ".BuyKey", "EventPopup");
         Sync();
         OnEnterClicked();
     }
@@ -315,7 +315,7 @@ public sealed class EventRunPage : PopupBehavior
     public void OnEnlistClicked()
     {
         Close();
-        GameServices.Get<IShop>().OpenShop("Heroes");
+        m_game.Get<IShop>().OpenShop("Heroes");
     }
 
     public void OnAllPrizesClicked()

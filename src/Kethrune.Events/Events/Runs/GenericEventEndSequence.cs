@@ -181,7 +181,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event." + EventID + ".BuyKey", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event." + EventID + ".BuyKey", "EventPopup");
         OnNextDungeonClicked();
     }
 
@@ -190,7 +190,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
     public void OnEnlistClicked()
     {
         Close();
-        GameServices.Get<IShop>().OpenShop("Heroes");
+        m_game.Get<IShop>().OpenShop("Heroes");
     }
 
     public void OnOkayClicked()
@@ -199,7 +199,7 @@ public sealed class GenericEventEndSequence : PopupBehavior
         if (m_game.SceneManager?.ActiveScene == "WorldMapScene") return;
         Doors.CloseThen(() =>
         {
-            GameServices.Get<INavigation>().ShowScene("WorldMapScene");
+            m_game.Get<INavigation>().ShowScene("WorldMapScene");
             if (m_game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(static () => { });
         });
     }

@@ -146,6 +146,6 @@ public sealed class BountyInfoTab : Behaviour
     public void OnEnlistClicked()
     {
         ParentPopup?.Close();
-        GameServices.Get<IShop>().OpenShop("Heroes");
+        m_game.Get<IShop>().OpenShop("Heroes");
     }
 }

@@ -71,7 +71,7 @@ public sealed class EventLeaderboardInterior : Behaviour
         // The stored board may be from start-up; the server ranks it again and the rows follow its reply. Each
         // tab asks for its own board only.
         if (ev?.gameObject is { } template)
-            EventsManager.Instance?.RefreshLeaderboards(template, () =>
+            EventsManager.Of(m_game)?.RefreshLeaderboards(template, () =>
             {
                 if (gameObject.IsAlive) Render();
             }, BoardNumber);
@@ -84,7 +84,7 @@ public sealed class EventLeaderboardInterior : Behaviour
     {
         Rows.Clear();
         if (RowsRoot != null) foreach (var child in RowsRoot.Children.ToList()) child.Destroy();
-        var events = EventsManager.Instance;
+        var events = EventsManager.Of(m_game);
         string key = Event is { } ev ? BoardKey(ev) : "";
         bool second = BoardNumber == 2;
         var ordered = events != null && (second ? events.OrderedLeaderboard2ByEvent : events.OrderedLeaderboard).TryGetValue(key, out var o) ? o : new List<string>();

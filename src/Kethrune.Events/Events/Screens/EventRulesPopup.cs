@@ -131,7 +131,7 @@ public sealed class EventRulesPopup : PopupBehavior
         });
         gameObject.SetLayerRecursively(gameObject.Layer);
         // The hero's animated figure takes the card's place once it stands; without one the card stays.
-        HeroFigure = GameServices.Get<IHeroFigures>().Create(FeaturedHero, gameObject, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
+        HeroFigure = m_game.Get<IHeroFigures>().Create(FeaturedHero, gameObject, new HeroFigureBox(FigureFeet, FigureWidth, FigureHeight));
         if (HeroFigure != null) HeroFigure.Shown += () => HeroChiclet?.gameObject.SetActive(false);
     }
 

@@ -87,7 +87,7 @@ public static class EventScreenKit
     public static string TimeTo(GameContext game, string eventId, string which)
     {
         var player = game.Player;
-        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        var times = EventsManager.Of(game)?.GetCurrentEventTimes(eventId);
         double at = times != null && times.TryGetValue(which, out var t) ? t : 0;
         double left = Math.Truncate((at - (player?.PlayerNowTime ?? 0)) / 1000.0);
         return left > 0 ? Util.FormatTime(left, true) : "";

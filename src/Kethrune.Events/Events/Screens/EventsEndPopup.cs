@@ -66,7 +66,7 @@ public sealed class EventsEndPopup : PopupBehavior
         UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
     }
 
-    private bool RunIsOn(double nowMs) => EventsManager.Instance?.GetCurrentEventTimes(EventEntityID) is { } times
+    private bool RunIsOn(double nowMs) => EventsManager.Of(m_game)?.GetCurrentEventTimes(EventEntityID) is { } times
         && times.GetValueOrDefault("Start") is var start and > 0 && start <= nowMs && times.GetValueOrDefault("End") > nowMs;
 
     /// <summary>Closes, and shows the results the server holds for the player.</summary>

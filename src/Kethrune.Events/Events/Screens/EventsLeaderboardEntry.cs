@@ -149,7 +149,7 @@ public sealed class EventsLeaderboardEntry : Behaviour
     /// <summary>Another guild's row opens that guild; another player's row fetches and shows that player's squad.</summary>
     public void OnEntryClicked()
     {
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = m_game.Get<INavigation>();
         if (isGuild)
         {
             if (guildId.Length > 0) navigation.Open(ScreenNames.GuildHall, new GuildViewRequest(guildId, null));

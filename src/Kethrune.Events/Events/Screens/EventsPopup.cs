@@ -73,7 +73,7 @@ public sealed class EventsPopup : PopupBehavior
         }
         if (ev.EventType == EventsComponent.HORDE_EVENT)
         {
-            GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id!, onWorldMap));
+            game.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(id!, onWorldMap));
             return null;
         }
         var (root, popup, _) = DialogFrame.Build(new EventsPopup(game), NAME, null, Width, Height, "");
@@ -307,7 +307,7 @@ public sealed class EventsPopup : PopupBehavior
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event." + EventType + ".BuyKey", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event." + EventType + ".BuyKey", "EventPopup");
         Keys?.Sync();
         if (EventObj?.LinkedMission is not { } mission) return;
         // The whole entry cost (a rampage tried before adds its retry price) is taken here, or nothing is.
@@ -318,7 +318,7 @@ public sealed class EventsPopup : PopupBehavior
     public void OnOORFail() => GameLog.debug("failed OOR", Section);
 
     /// <summary>The heroes the rampage collects, and the hero their whole set earns.</summary>
-    public void OnCollectionClicked() => GameServices.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, RAMPAGE_PACK);
+    public void OnCollectionClicked() => m_game.Get<INavigation>().Open(ScreenNames.CardCollectionPopup, RAMPAGE_PACK);
 
     /// <summary>The player stands in a map run of another mission than the event's.</summary>
     public bool IsInNonEventDungeon() =>
@@ -341,10 +341,10 @@ public sealed class EventsPopup : PopupBehavior
         Close();
         if (m_game.Player is { } player && !string.IsNullOrEmpty(EventObj?.LinkedMission))
         {
-            GameServices.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.Begin", EventEntityID);
+            m_game.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.Begin", EventEntityID);
             player.MissionToOpen = EventObj.LinkedMission;
         }
-        GameServices.Get<INavigation>().ShowScene(ScreenNames.WorldMapScene);
+        m_game.Get<INavigation>().ShowScene(ScreenNames.WorldMapScene);
     }
 
     /// <summary>
@@ -353,7 +353,7 @@ public sealed class EventsPopup : PopupBehavior
     /// </summary>
     public void OnEnterClicked()
     {
-        if (EventType == EventsComponent.PVP_EVENT && GameServices.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
+        if (EventType == EventsComponent.PVP_EVENT && m_game.Get<INavigation>().ShowScene(PvPInfoTab.ARENA_SCENE))
         {
             Close();
             return;
@@ -365,7 +365,7 @@ public sealed class EventsPopup : PopupBehavior
             return;
         }
         Close();
-        GameServices.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, map);
+        m_game.Get<INavigation>().Open(ScreenNames.DungeonDetailsPopup, map);
     }
 
     /// <summary>The map entered: the mission's only map for the kinds with one.</summary>
@@ -391,7 +391,7 @@ public sealed class EventsPopup : PopupBehavior
 
     public void OnCloseClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.X", EventEntityID);
+        m_game.Get<IAnalytics>().Count("Event." + EventType + ".ButtonHud.X", EventEntityID);
         Close();
     }
 

@@ -22,11 +22,11 @@ public sealed class EventsTabPopup : PopupBehavior
     public const string Sheet = "Events";
 
     /// <summary>The host's open event screen, if any.</summary>
-    public static EventsTabPopup? instance => Held is { IsAlive: true } p ? p : null;
+    public static EventsTabPopup? Of(GameContext game) => Held(game).Instance is { IsAlive: true } p ? p : null;
 
     // Per host: two games in one process each have their own screen.
     private sealed class HostState { public EventsTabPopup? Instance; }
-    private static EventsTabPopup? Held { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
+    private static HostState Held(GameContext game) => game.State<HostState>();
 
     /// <summary>The titles of the event's tab and the board's tab, in the player's language.</summary>
     public string EVENT = "", LEADERBOARD = "", LEADERBOARD2 = "";
@@ -63,7 +63,7 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public static EventsTabPopup Open(GameContext game, EventsComponent ev, bool onWorldmap, Dictionary<string, CompositeBundle>? bundles)
     {
-        CheckInstance();
+        CheckInstance(game);
         var root = ObjectTemplates.Instantiate(WidgetLayouts.TabbedPopupLayout, null)!;
         root.Name = NAME;
         var popup = root.AddComponent(new EventsTabPopup(game));
@@ -73,18 +73,18 @@ public sealed class EventsTabPopup : PopupBehavior
         popup.EventId = ev.GetEntityTemplateId() ?? "";
         popup.onWorldmap = onWorldmap;
         popup.EventBundles = bundles;
-        Held = popup;
+        Held(game).Instance = popup;
         PopupManager.Instance.OpenPopup(popup);
         popup.Setup();
         return popup;
     }
 
-    public static void CheckInstance()
+    public static void CheckInstance(GameContext game)
     {
-        if (instance is not { } open) return;
+        if (Of(game) is not { } open) return;
         open.CleanUp();
         PopupManager.Instance.ClosePopup(open);
-        Held = null;
+        Held(game).Instance = null;
     }
 
     public void Setup()
@@ -152,7 +152,7 @@ public sealed class EventsTabPopup : PopupBehavior
 
     public override void CleanUp()
     {
-        if (Held == this) Held = null;
+        if (Held(m_game).Instance == this) Held(m_game).Instance = null;
         base.CleanUp();
     }
 

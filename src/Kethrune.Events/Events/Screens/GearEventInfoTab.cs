@@ -100,8 +100,8 @@ public sealed class GearEventInfoTab : Behaviour
 
     public void updateTimeLeft() => UIFactory.SetText(TimeLeft, GeneralEventInterior.TimeLeftText(m_game, EventName));
 
-    public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
-    public void OnGearClicked() => GameServices.Get<IShop>().OpenShop("Gear");
+    public void OnEnlistClicked() => m_game.Get<IShop>().OpenShop("Heroes");
+    public void OnGearClicked() => m_game.Get<IShop>().OpenShop("Gear");
     public void OnInfoClicked() => EventPackInfoPopupBase.Open(new EventPackInfoPopupv2(m_game), EventName);
     public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(m_game, CurrentCurrencyEarned, EventName);
     public void OnEventInfoClicked() => EventRulesPopup.Open(m_game, EventName);

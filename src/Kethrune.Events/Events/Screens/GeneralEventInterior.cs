@@ -197,7 +197,7 @@ public class GeneralEventInterior : Behaviour
 
     // The hero's idling figure, fitted over the background; the figure goes with the page, even when it arrives late.
     private IHeroFigure? SetupActiveCard(string card, Vector3 feet, int direction) =>
-        GameServices.Get<IHeroFigures>().Create(card, gameObject, new HeroFigureBox(feet, FigureWidth, FigureHeight, direction));
+        m_game.Get<IHeroFigures>().Create(card, gameObject, new HeroFigureBox(feet, FigureWidth, FigureHeight, direction));
 
     /// <summary>A card pack's featured card ("FlagshipCard1" or "FlagshipCard2"), when the pack exists and names a hero.</summary>
     public static string? FlagshipCard(GameContext game, string? packId, int which)
@@ -281,8 +281,8 @@ public class GeneralEventInterior : Behaviour
         EventScreenKit.Button(root, "AllPrizesButton", new Vector3(330, -168, -3), 240, "button_green", root, nameof(OnAllPrizesClicked), EventsTabPopup.Loc("events_all_prizes"), 22);
 
         // A horde event's run starts from its own page, which this button opens.
-        bool runPage = Runs.EventRunPage.Handles(Event?.EventType) && GameServices.Get<INavigation>().IsRouted(ScreenNames.EventRunPage);
-        if (runPage || (Event?.EventType == EventsComponent.HORDE_EVENT && GameServices.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup)))
+        bool runPage = Runs.EventRunPage.Handles(Event?.EventType) && m_game.Get<INavigation>().IsRouted(ScreenNames.EventRunPage);
+        if (runPage || (Event?.EventType == EventsComponent.HORDE_EVENT && m_game.Get<INavigation>().IsRouted(ScreenNames.HordeInfoPopup)))
             EnterButton = EventScreenKit.Button(root, "EnterButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnEnterClicked), EventsTabPopup.Loc("horde_info_enter"), 24);
         else if (Event != null)
             EnterButton = EventScreenKit.Button(root, "DetailsButton", new Vector3(330, -232, -3), 240, "button_gold", root, nameof(OnDetailsClicked), EventsTabPopup.Loc("events_details_button"), 24);
@@ -303,7 +303,7 @@ public class GeneralEventInterior : Behaviour
         if (!GuildTotal) return currency == null ? 0 : player.GetResourceValue(currency);
         if (player.Guild is not { } guild) return 0;
         if (currency != null) return guild.GetResourceValue(currency);
-        return GuildKeys(guild, Event, Owner?.EventId ?? "", EventsManager.Instance?.GetCurrentEventTimes(Owner?.EventId ?? "")?.GetValueOrDefault("Start") ?? 0);
+        return GuildKeys(guild, Event, Owner?.EventId ?? "", EventsManager.Of(m_game)?.GetCurrentEventTimes(Owner?.EventId ?? "")?.GetValueOrDefault("Start") ?? 0);
     }
 
     /// <summary>
@@ -350,7 +350,7 @@ public class GeneralEventInterior : Behaviour
         var player = game.Player;
         if (player == null || string.IsNullOrEmpty(eventId)) return "";
         if (EventPackages.IsOver(player, eventId)) return QZ.Loc("motd_ended");
-        var times = EventsManager.Instance?.GetCurrentEventTimes(eventId);
+        var times = EventsManager.Of(game)?.GetCurrentEventTimes(eventId);
         double end = times != null && times.TryGetValue("End", out var e) ? e : 0;
         double left = Math.Truncate((end - player.PlayerNowTime) / 1000.0);
         return left > 0 ? Util.FormatTime(left, true) : "";
@@ -382,8 +382,8 @@ public class GeneralEventInterior : Behaviour
         bool runPage = Runs.EventRunPage.Handles(Event?.EventType);
         var (eventId, onWorldMap) = (Owner.EventId, Owner.onWorldmap);
         Owner.Close();
-        if (runPage) GameServices.Get<INavigation>().Open(ScreenNames.EventRunPage, new EventScreenRequest(eventId, onWorldMap));
-        else GameServices.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(eventId, onWorldMap));
+        if (runPage) m_game.Get<INavigation>().Open(ScreenNames.EventRunPage, new EventScreenRequest(eventId, onWorldMap));
+        else m_game.Get<INavigation>().Open(ScreenNames.HordeInfoPopup, new HordeInfoRequest(eventId, onWorldMap));
     }
 
     /// <summary>One of <see cref="ItemRequirementEntityId"/> for gems; the answer comes as <see cref="OnOORSuccess"/> or <see cref="OnOORFail"/>.</summary>
@@ -399,7 +399,7 @@ public class GeneralEventInterior : Behaviour
 
     public void OnOORSuccess()
     {
-        GameServices.Get<IAnalytics>().Count("Event.horde.BuyKey", "EventPopup");
+        m_game.Get<IAnalytics>().Count("Event.horde.BuyKey", "EventPopup");
         if (!IsAlive) return;
         KeyDisplay?.Sync();
         var then = m_afterPurchase;
@@ -433,9 +433,9 @@ public class GeneralEventInterior : Behaviour
 
     private enum ShopTab { Heroes, Gear }
 
-    private static void OpenShop(ShopTab tab) => Doors.CloseThen(() =>
+    private void OpenShop(ShopTab tab) => Doors.CloseThen(() =>
     {
-        GameServices.Get<INavigation>().Open(ShopName, tab.ToString());
+        m_game.Get<INavigation>().Open(ShopName, tab.ToString());
         Doors.OpenThen(static () => { });
     });
 
@@ -460,12 +460,12 @@ public class GeneralEventInterior : Behaviour
             scenes.getActiveScene()?.SendMessage(FindMatch);
             return;
         }
-        if (string.IsNullOrEmpty(m_game.Authentication.ScreenName) && GameServices.Get<INavigation>().IsRouted(ScreenNames.CreateScreennamePopup))
+        if (string.IsNullOrEmpty(m_game.Authentication.ScreenName) && m_game.Get<INavigation>().IsRouted(ScreenNames.CreateScreennamePopup))
         {
-            GameServices.Get<INavigation>().Open(ScreenNames.CreateScreennamePopup, null);
+            m_game.Get<INavigation>().Open(ScreenNames.CreateScreennamePopup, null);
             return;
         }
-        if (!GameServices.Get<INavigation>().ShowScene(ArenaScene)) return;
+        if (!m_game.Get<INavigation>().ShowScene(ArenaScene)) return;
         var game = m_game;
         // The match is looked for once the hall stands behind open doors.
         void Find()

@@ -192,7 +192,7 @@ public sealed class PvPInfoTab : Behaviour
         Sync();
     }
 
-    public void OnEnlistClicked() => GameServices.Get<IShop>().OpenShop("Heroes");
+    public void OnEnlistClicked() => m_game.Get<IShop>().OpenShop("Heroes");
     public void OnInfoClicked() => EventPackInfoPopupBase.Open(new EventPackInfoPopupv2(m_game), EventName);
     public void OnAllPrizesClicked() => EventThresholdRewardsPopup.Open(m_game, CurrentCurrencyEarned, EventName);
     public void OnEventInfoClicked() => EventRulesPopup.Open(m_game, EventName);

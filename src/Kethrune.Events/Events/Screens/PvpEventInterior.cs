@@ -102,9 +102,9 @@ public sealed class PvpEventInterior : GeneralEventInterior
             EnergyPurchase.OnClosePurchaseSuccessfulMessageName = nameof(OnEnergyBought);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Event.pvp.Fight", Owner.EventId);
+        m_game.Get<IAnalytics>().Count("Event.pvp.Fight", Owner.EventId);
         // The event's rival is chosen by the event's queue; the battle closes this page when it opens.
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(Owner.EventId, ArenaOpponentAction.EventFight)))
+        if (!m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(Owner.EventId, ArenaOpponentAction.EventFight)))
             GameLog.warn("The event's fights are not offered on this build", EventsManager.Section);
     }
 

@@ -1,6 +1,7 @@
 using Kethrune.Battle.Outcome;
 using Kethrune.Content;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Tests.Battle.Outcome;
 
@@ -51,7 +52,7 @@ public sealed class EventRewardWidgetTests : IDisposable
     public void AnEventWidgetFadesItsNamedPartsAndKeepsTheirColours()
     {
         var root = new GameObject(_f.S.Host, "Victory");
-        var w = RewardValue.CreateEventReward(root, "ValorReward", System.Numerics.Vector3.Zero, RewardValue.ValorTint, "reward_title_valor");
+        var w = RewardValue.CreateEventReward(GameContext.Of(root.Host), root, "ValorReward", System.Numerics.Vector3.Zero, RewardValue.ValorTint, "reward_title_valor");
         w.setValue("+15");
         Assert.Equal("+15", w.RewardTextMesh.text);
         Assert.False(string.IsNullOrEmpty(w.Title!.text));
@@ -74,7 +75,7 @@ public sealed class EventRewardWidgetTests : IDisposable
     public void SetIconTakesTheIconsPlaceAndANullIconChangesNothing()
     {
         var root = new GameObject(_f.S.Host, "Victory");
-        var w = RewardValue.Create(root, "GoldReward", System.Numerics.Vector3.Zero, "icon_coin", "Coins");
+        var w = RewardValue.Create(GameContext.Of(root.Host), root, "GoldReward", System.Numerics.Vector3.Zero, "icon_coin", "Coins");
         var template = w.RewardIcon;
         w.setIcon(null);
         Assert.Same(template, w.RewardIcon);

@@ -65,7 +65,7 @@ public sealed class VictoryRewardsTests : IDisposable
         Assert.Equal(2, VictoryRewards.Shown(2.5));
         Assert.Equal(4, VictoryRewards.Shown(3.5));
         // Without VIP the coins are what the loot says.
-        Assert.Equal(100, VictoryRewards.WithVip(VictoryRewards.COIN, 100));
+        Assert.Equal(100, VictoryRewards.WithVip(GameContext.Of(_f.S.Host), VictoryRewards.COIN, 100));
     }
 
     [Theory]

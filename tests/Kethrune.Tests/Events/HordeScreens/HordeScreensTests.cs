@@ -67,7 +67,7 @@ public sealed class HordeScreensTests : IDisposable
     public void EachLootAnimationCallsItsOwnCallbackOnceAtItsEndEvenWhenTheChestIconGoes()
     {
         Run(1);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         Assert.Same(hud, GameServices.Get<IHordeHud>());
         hud.HUDEnabled = true;
         int treasure = 0, overflow = 0;
@@ -105,7 +105,7 @@ public sealed class HordeScreensTests : IDisposable
     public void TheCaptionChangesOnlyOnceTheBarHasMoved()
     {
         var run = Run(1);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         hud.HUDEnabled = true;
         var data = run.CurrentProgressBarData;
         hud.UpdateProgressBar(data, true);
@@ -120,7 +120,7 @@ public sealed class HordeScreensTests : IDisposable
     public void TheCountersFollowTheRunShownAndASkirmishKeepsOnlyTheGems()
     {
         Run(1);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         hud.HUDEnabled = true;
         Assert.Equal(new[] { Currency, HordeHUDBehaviorScript.GEMS }.Order(), hud.Currencies.Keys.Order());
         Assert.True(hud.HordeCurrency!.ActiveSelf);
@@ -147,7 +147,7 @@ public sealed class HordeScreensTests : IDisposable
     {
         var run = Run(1);
         run.CurrentBonuses.Add("e_hb_attack");
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         hud.BattleScene = _scene;
         hud.Init();
         hud.HUDEnabled = true;
@@ -168,7 +168,7 @@ public sealed class HordeScreensTests : IDisposable
     public void AHudLeftShownOverAnotherSceneHidesItself()
     {
         Run(1);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         hud.HUDEnabled = true;
         SceneManager.RegisterScene("ElsewhereScene", static go => go.AddComponent<ElsewhereScene>());
         ServiceLocator.SceneManager = new SceneManager();
@@ -183,7 +183,7 @@ public sealed class HordeScreensTests : IDisposable
     private (Kethrune.Events.Horde.Horde run, HordeRestAreaPopup popup) RestArea()
     {
         var run = Run(2);
-        var hud = HordeHUDBehaviorScript.SetupHud();
+        var hud = HordeHUDBehaviorScript.SetupHud(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         hud.HUDEnabled = true;
         run.HitRestArea();
         var popup = HordeRestAreaPopup.Create(_scene);
@@ -203,7 +203,7 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(3, popup.Items.Count());
         Assert.All(popup.Items, i => Assert.True(i.isLockedState));
         Assert.False(popup.ContinueButton!.ActiveSelf);
-        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.gameObject.Layer);
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Equal(new[] { Offered[0] }, run.CurrentBonuses);
         Assert.Empty(SentOf<HordeBuffPurchaseTransaction>());
         Assert.True(popup.ContinueButton!.ActiveSelf);
-        Assert.Equal(new[] { Offered[0] }, HordeHUDBehaviorScript.Current!.BuffIcons.Select(b => b.BonusTemplateId));
+        Assert.Equal(new[] { Offered[0] }, HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.BuffIcons.Select(b => b.BonusTemplateId));
     }
 
     private static string[] Pieces(HordeBonusItem item) =>
@@ -326,7 +326,7 @@ public sealed class HordeScreensTests : IDisposable
         Assert.Single(_scene.Calls, c => c == "next True");
         Assert.DoesNotContain("lost", _scene.Calls);
         Assert.False(_scene.HordeRestState);
-        var hud = HordeHUDBehaviorScript.Current!;
+        var hud = HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!;
         Assert.Equal(GameConstants.HUD_LAYER, hud.gameObject.Layer);
         Assert.False(hud.PremiumCurrency!.ActiveSelf);
         Assert.False(popup.IsAlive);
@@ -350,17 +350,17 @@ public sealed class HordeScreensTests : IDisposable
         Assert.False(popup.IsAlive);
         Assert.False(dungeonHud.IsAlive);
         // The HUD lent to the rest area's layer is back on its own for the next run.
-        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.gameObject.Layer);
     }
 
     [Fact]
     public void TheHudReturnsToItsLayerWhenTheSceneGoesWithTheRestAreaOpen()
     {
         RestArea();
-        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        Assert.Equal(HordeRestAreaPopup.LAYER, HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.gameObject.Layer);
         _scene.SceneObject.Destroy();
         _s.Host.Step();
-        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Current!.gameObject.Layer);
+        Assert.Equal(GameConstants.HUD_LAYER, HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.gameObject.Layer);
     }
 
     // ---- the end results ----
