@@ -12,6 +12,7 @@ public static partial class RefusalText
 {
     public const string NotEnoughKey = "server_refused_not_enough";
     public const string NotEnoughForKey = "server_refused_not_enough_for";
+    public const string ReplayKey = "server_refused_replay";
 
     // The server's plain words for its two commonest wallets.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
@@ -23,6 +24,10 @@ public static partial class RefusalText
     [GeneratedRegex(@"^Not enough (?<resource>\S+?)(?: for (?<item>e_[a-z0-9_]+))?(?=$|[\s.:,])", RegexOptions.CultureInvariant)]
     private static partial Regex NotEnough();
 
+    // The server's words for a report its own replay of the fight does not bear out.
+    [GeneratedRegex(@"does not replay|is not the battle's|was lost, not won|claims \d+ kills for", RegexOptions.CultureInvariant)]
+    private static partial Regex ReplayDiffers();
+
     [GeneratedRegex(@"\be_[a-z0-9]+(?:_[a-z0-9]+)+\b", RegexOptions.CultureInvariant)]
     private static partial Regex TemplateId();
 
@@ -30,6 +35,9 @@ public static partial class RefusalText
     public static string ForPlayer(string? message)
     {
         if (string.IsNullOrEmpty(message)) return message ?? "";
+        // A fight the server's replay does not reach: its words name moves and nodes no player knows; the log keeps them.
+        if (ReplayDiffers().IsMatch(message) && QZ.HasKey(ReplayKey, LangConstants.SYSTEM_SHEET))
+            return QZ.Loc(ReplayKey, LangConstants.SYSTEM_SHEET);
         var shortOf = NotEnough().Match(message);
         if (shortOf.Success && NameOf(Aliases.GetValueOrDefault(shortOf.Groups["resource"].Value) ?? shortOf.Groups["resource"].Value) is { } resource)
         {

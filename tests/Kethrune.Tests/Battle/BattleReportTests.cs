@@ -62,7 +62,7 @@ public sealed class BattleReportTests : IDisposable
     private List<BaseTransaction> Reports => _sent.Where(t => t is not UpdateSocialFightTimeTransaction).ToList();
 
     [Fact]
-    public void ARefusedMapReportSaysTheBattleWasNotCountedInTheServersWords()
+    public void ARefusedMapReportSaysTheBattleWasNotCountedInThePlayersWords()
     {
         var engine = Battle(seed: 7);
         Assert.True(engine.RunToEnd());
@@ -71,7 +71,8 @@ public sealed class BattleReportTests : IDisposable
         Assert.NotNull(t.FailureCallback);
         t.Refuse("The battle at 4,9 does not replay: the battle did not end");
         var shown = Assert.IsType<Kethrune.UI.OKPopupBehavior>(Kethrune.UI.PopupManager.Instance.CurrentPopup);
-        Assert.Contains("does not replay", shown.BodyText);
+        Assert.Contains(QZ.Loc(Kethrune.Net.RefusalText.ReplayKey, LangConstants.SYSTEM_SHEET), shown.BodyText);
+        Assert.DoesNotContain("did not end", shown.BodyText);
     }
 
     [Fact]

@@ -180,7 +180,7 @@ public sealed class HordeSceneTests : IDisposable
         Assert.Equal((0, 1, mana, turns), (horde.EncounterPosition, horde.WaveNumber, horde.PlayerMana, horde.TurnNumber));
         Assert.Equal(1, horde.RefusedWave);
         StepUntil(() => scene.WaveRefusal != null, 10, "the refusal on show");
-        Assert.Contains("does not replay", scene.WaveRefusal!.BodyText);
+        Assert.Contains(QZ.Loc(Kethrune.Net.RefusalText.ReplayKey, LangConstants.SYSTEM_SHEET), scene.WaveRefusal!.BodyText);
         for (int i = 0; i < 60 * 10; i++) Host.Step();
         Assert.Equal(2, scene.HordeWavesStarted);
         Assert.Single(_reports);

@@ -35,6 +35,10 @@ public sealed class RefusalTextTests : IDisposable
     [InlineData(LanguageCode.EN, "Not a shop item: e_unknown_item", "Not a shop item: e_unknown_item")]
     [InlineData(LanguageCode.EN, "Not enough XP crystals: 3 needed", "Not enough XP crystals: 3 needed")]
     [InlineData(LanguageCode.EN, "", "")]
+    // A fight the server's replay does not bear out is told in words, not in the replay's moves.
+    [InlineData(LanguageCode.EN, "The battle at 4,9 does not replay: skip@51 2", "The server replayed this fight and it came out differently, so it could not be counted.")]
+    [InlineData(LanguageCode.DE, "The reported wave at node 0 was lost, not won", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
+    [InlineData(LanguageCode.DE, "The reported wave at node 2 claims 9 kills for c1, which made 3", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
     public void IdsBecomeTheirNamesInThePlayersLanguage(LanguageCode language, string server, string shown)
     {
         Speak(language);

@@ -131,7 +131,9 @@ public sealed class AutoSwitchScenarioTests : IDisposable
         string body = battle.WaveRefusal!.BodyText;
         Assert.Contains(LocalFormat.Number((long)keptMarks), body);
         Assert.Contains(LocalFormat.Number((long)keptTotal), body);
-        Assert.Contains("inputs were left over", body);
+        // The replay's own words stay in the log; the player reads that the fight came out differently.
+        Assert.Contains(Kethrune.Core.QZ.Loc(Kethrune.Net.RefusalText.ReplayKey, Kethrune.Core.LangConstants.SYSTEM_SHEET), body);
+        Assert.DoesNotContain("inputs were left over", body);
         // The HUD over the stage counts the marks the server kept, not the forged wave's.
         var counter = Kethrune.Events.HordeScreens.HordeHUDBehaviorScript.Of(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))!.GetHudElement(Marks)!;
         Assert.Equal(keptMarks.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(counter.TextMesh!.Text.Where(char.IsDigit).ToArray()));
