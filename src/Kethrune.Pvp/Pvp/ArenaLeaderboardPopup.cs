@@ -237,7 +237,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         if (item == DividerItem)
         {
             row.Name = DividerName;
-            UIFactory.Panel(row, "Line", Width - 140, 4, Vector3.Zero, "bar_fill_white").Color = new Color(1f, 0.85f, 0.35f, 0.8f);
+            // The white fill grows from its left end.
+            UIFactory.Panel(row, "Line", Width - 140, 3, new Vector3(-(Width - 140) / 2, 0, 0), "bar_fill_white").Color = new Color(0.95f, 0.78f, 0.35f, 0.9f);
         }
         else if (ShownOf(item) is int i && i < Shown.Count)
         {
