@@ -463,7 +463,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.False(board.NotInTourneyRoot!.ActiveInHierarchy);
         Assert.True(board.MarkedRow >= 0, "the player's row on the week's board");
         Assert.Equal(stake, board.Shown[board.MarkedRow].Score);
-        Assert.NotNull(board.Entries[board.MarkedRow].Front!.Find("DownArrow"));
+        Assert.NotNull(board.RowAt(board.MarkedRow)!.Front!.Find("DownArrow"));
         board = Board(p, board, "AllTimeTab", "board-after-again");
         Assert.Equal(2, board.BoardsRead);
     }
