@@ -22,6 +22,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     public const string Service = "BattleService";
     public const string Arena = "arena", Event = "event", Map = "map";
     public const int SetSize = 3, BoardSize = 50, MaxOffers = 16;
+    /// <summary>Rows on each side of the player's own in the board's neighbourhood: with the top, a long board fills the device's list.</summary>
+    public const int BoardBeside = 25;
     public const string ReviveToken = "e_resource_revivetoken", EnergyPaid = "energyPaid", BegunAt = "begunAt";
     // No fight lasts longer than this; one begun earlier and never reported is no longer being fought.
     public const long FightWindowMs = 60 * 60 * 1000;
@@ -602,7 +604,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
     private static JsonObject Board(DevAccount account, BatchCallContext context, bool weekly)
     {
         ResidentWeek.Advance(context);
-        var (top, mine, around) = ArenaStore.Board(context, account.Id, weekly, BoardSize, 2);
+        var (top, mine, around) = ArenaStore.Board(context, account.Id, weekly, BoardSize, BoardBeside);
         var targets = new JsonArray();
         for (int i = 0; i < top.Count; i++) targets.Add(new JsonArray(top[i].Name, top[i].Score, i + 1));
         var neighbors = new JsonArray();

@@ -64,8 +64,8 @@ internal static class GuildBoard
         int at = mine is long id ? Place(context, id) : -1;
         if (full && at >= 0)
         {
-            int first = Math.Max(0, at - 2);
-            var near = Rows(context, first, at - first + 3);
+            int first = Math.Max(0, at - ArenaServiceHandlers.BoardBeside);
+            var near = Rows(context, first, at - first + ArenaServiceHandlers.BoardBeside + 1);
             for (int i = 0; i < near.Count; i++)
                 if (RowOf(near[i], first + i) is { } row) neighbors.Add(row);
         }

@@ -10,8 +10,9 @@ using Kethrune.UI;
 namespace Kethrune.Pvp;
 
 /// <summary>
-/// The arena's boards: all-time honor, this week's tournament and the guilds by their members' honor, the top rows
-/// and the player's own neighbourhood, as the server ranks them. A board that does not come is said so, not left loading.
+/// The arena's boards: all-time honor, this week's tournament and the guilds by their members' honor, every row the
+/// server ranks (its top and the player's own neighbourhood) in one scrolling list. A board that does not come is said
+/// so, not left loading.
 /// </summary>
 public sealed class ArenaLeaderboardPopup : PopupBehavior
 {
@@ -21,16 +22,47 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     public const string NAME = "ArenaLeaderboardPopup";
     public const float Width = 900, Height = 640;
-    public const int ShownRows = 10;
+    /// <summary>The top's length: on a long board the divider stands after this many rows.</summary>
+    public const int DIVIDER_POINT = 50;
+    /// <summary>A board of more names than this parts its top from the player's neighbourhood.</summary>
+    public const int LongBoard = 99;
+    public const string DividerName = "LeaderboardDivider";
     public const string TOURNEY_TAB = "tournament", TOP_PLAYERS_TAB = "topPlayers", TOP_GUILDS_TAB = "topGuilds";
 
     public GameTextMesh? StatusText;
     public GameObject? Rows, NotInTourneyRoot;
+    /// <summary>The rows' list: only the rows in view are built.</summary>
+    public ScrollPanel? List;
     public GameButton? AllTimeTab, WeeklyTab, GuildTab;
     public bool Weekly, Guilds;
+    /// <summary>Every row of the board shown, in order.</summary>
     public readonly List<(int Rank, string Name, int Score)> Shown = new();
-    /// <summary>The rows drawn, in order, with their faces.</summary>
-    public readonly List<ArenaLeaderboardRow> Entries = new();
+    /// <summary>The list's item that is the divider; -1 on a board without one.</summary>
+    public int DividerItem = -1;
+    private readonly Dictionary<GameObject, ArenaLeaderboardRow> m_bound = new();
+    // The row turned to its back, by its place in Shown; it stays turned when scrolled away and back.
+    private int m_back = -1;
+
+    /// <summary>The rows built now (those in view), in order, with their faces.</summary>
+    public List<ArenaLeaderboardRow> Entries
+    {
+        get
+        {
+            var rows = new List<ArenaLeaderboardRow>();
+            if (List == null) return rows;
+            for (int i = List.FirstBoundIndex; i < List.FirstBoundIndex + List.BoundCount; i++)
+                if (List.RowFor(i) is { } row && m_bound.TryGetValue(row, out var entry)) rows.Add(entry);
+            return rows;
+        }
+    }
+
+    /// <summary>The built row of a place in Shown; null while it is out of view.</summary>
+    public ArenaLeaderboardRow? RowAt(int shown) => List?.RowFor(ItemOf(shown)) is { } row && m_bound.TryGetValue(row, out var entry) ? entry : null;
+
+    /// <summary>The list's item of a place in Shown: the divider takes one item.</summary>
+    public int ItemOf(int shown) => DividerItem >= 0 && shown >= DividerItem ? shown + 1 : shown;
+
+    private int ShownOf(int item) => DividerItem >= 0 && item > DividerItem ? item - 1 : item;
 
     public override string PopupName => NAME;
 
@@ -49,7 +81,16 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         UIFactory.SetText(UIFactory.LabelOf(popup.GuildTab.gameObject), ArenaTexts.Loc("arena_board_guilds"));
         popup.StatusText = UIFactory.Text(root, "StatusText", new Vector3(0, -Height / 2 + 28, -2), 20, "", Width - 100, 30, 1);
         popup.Rows = root.AddChild("Rows");
-        popup.Rows.Transform.LocalPosition = new Vector3(0, Height / 2 - 150, -2);
+        popup.Rows.Transform.LocalPosition = new Vector3(0, ListTop - ListHeight / 2, -2);
+        var rect = popup.Rows.AddComponent<UIRect>();
+        rect.Width = Width - 40;
+        rect.Height = ListHeight;
+        var list = popup.List = popup.Rows.AddComponent<ScrollPanel>();
+        list.CellSize = new Vector2(rect.Width, RowSpacing - 2);
+        list.Spacing = new Vector2(0, 2);
+        _ = list.Clip;
+        // The list's own face under its rows: a drag or the wheel anywhere on it scrolls it, between buttons too.
+        popup.Rows.AddComponent<BoxCollider2D>().Size = new Vector2(rect.Width, rect.Height);
         popup.NotInTourneyRoot = BuildNotInTourney(root);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
@@ -138,6 +179,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     /// <summary>The shown players' commanders, levels and guilds (the guilds' ids and banners on the guild board), by name.</summary>
     public Dictionary<string, object?> Profiles = new();
     public const float RowSpacing = 29;
+    public const float ListTop = Height / 2 - 136, ListHeight = 15 * RowSpacing;
     public const float MoreX = 385;
 
     /// <summary>Whether the week's board holds the player: a screen name and a place the server gave.</summary>
@@ -146,10 +188,12 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public void Show(List<object?>? targets, List<object?>? neighbors, int myRank = 0)
     {
         if (!IsAlive || Rows == null) return;
-        foreach (var c in Rows.Children.ToList()) c.Destroy();
         Shown.Clear();
-        Entries.Clear();
+        m_bound.Clear();
+        m_back = -1;
+        DividerItem = -1;
         MarkedRow = -1;
+        if (List != null) List.Source = null;
         NotInTourneyRoot?.SetActive(false);
         if (Weekly && !InWeeklyTourney(myRank))
         {
@@ -159,25 +203,20 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
             gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
             return;
         }
-        var rows = (targets ?? new()).Select(Row).OfType<(int, string, int)>().Take(ShownRows).ToList();
-        // The player's neighbourhood below the top, when the player is not in it: every one of its rows is drawn.
+        var rows = (targets ?? new()).Select(Row).OfType<(int Rank, string Name, int Score)>().ToList();
+        // The player's neighbourhood below the top, less the rows the top already holds.
         foreach (var n in (neighbors ?? new()).Select(Row).OfType<(int Rank, string Name, int Score)>())
-            if (!rows.Any(r => r.Item1 == n.Rank)) rows.Add(n);
-        float y = 0;
+            if (!rows.Any(r => r.Rank == n.Rank)) rows.Add(n);
+        Shown.AddRange(rows);
+        DividerItem = rows.Count > LongBoard ? DIVIDER_POINT : -1;
         for (int i = 0; i < rows.Count; i++)
+            if (myRank > 0 && rows[i].Rank == myRank) MarkedRow = i;
+        if (List != null)
         {
-            var (rank, name, score) = rows[i];
-            // A gap in the places between the top and the neighbourhood is shown as one.
-            if (i > 0 && rank > rows[i - 1].Item1 + 1)
-            {
-                UIFactory.SetText(UIFactory.Text(Rows, "Gap" + i, new Vector3(0, y, 0), 20, "", Width - 160, 26, 1), "\u2026");
-                y -= RowSpacing;
-            }
-            Shown.Add((rank, name, score));
-            var entry = BuildRow(i, rank, name, score, myRank > 0 && rank == myRank, y);
-            Entries.Add(entry);
-            if (entry.Mine) MarkedRow = Shown.Count - 1;
-            y -= RowSpacing;
+            List.Source = new ScrollItems(() => Shown.Count + (DividerItem >= 0 ? 1 : 0), static content => content.AddChild("Entry"), BindItem);
+            // The player opens the board on their own row, as near the middle of the view as the ends allow.
+            if (MarkedRow >= 0) List.ScrollTo(ItemOf(MarkedRow) * List.LineStep - (List.ViewLength - List.LineStep) / 2, animate: false);
+            List.Layout();
         }
         UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? WeekNote() : "");
         gameObject.SetLayerRecursively(GameConstants.DIALOG_LAYER);
@@ -185,11 +224,36 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     private static string Num(int n) => n.ToString("N0", LocalFormat.Current);
 
-    private ArenaLeaderboardRow BuildRow(int i, int rank, string name, int score, bool mine, float y)
+    // A row scrolled into view is built afresh for its item: the divider, or a board row with its faces.
+    private void BindItem(GameObject row, int item)
     {
-        var entry = new ArenaLeaderboardRow { Rank = rank, Name = name, IsGuild = Guilds, Mine = mine };
-        var root = Rows!.AddChild("Entry" + i);
-        root.Transform.LocalPosition = new Vector3(0, y, 0);
+        foreach (var child in row.Children.ToList())
+        {
+            child.Name = "Unbound";
+            child.SetActive(false);
+            child.Destroy();
+        }
+        m_bound.Remove(row);
+        if (item == DividerItem)
+        {
+            row.Name = DividerName;
+            // The white fill grows from its left end.
+            UIFactory.Panel(row, "Line", Width - 140, 3, new Vector3(-(Width - 140) / 2, 0, 0), "bar_fill_white").Color = new Color(0.95f, 0.78f, 0.35f, 0.9f);
+        }
+        else if (ShownOf(item) is int i && i < Shown.Count)
+        {
+            var (rank, name, score) = Shown[i];
+            row.Name = "Entry" + i;
+            var entry = BuildRow(row, i, rank, name, score, i == MarkedRow);
+            m_bound[row] = entry;
+            if (i == m_back) entry.ShowBack();
+        }
+        row.SetLayerRecursively(gameObject.Layer);
+    }
+
+    private ArenaLeaderboardRow BuildRow(GameObject root, int i, int rank, string name, int score, bool mine)
+    {
+        var entry = new ArenaLeaderboardRow { Index = i, Rank = rank, Name = name, IsGuild = Guilds, Mine = mine };
         var profile = Profiles.GetValueOrDefault(name) as Dictionary<string, object?>;
         var front = entry.Front = root.AddChild("Front");
         string text = Num(rank) + ".  " + name;
@@ -272,9 +336,15 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         if (data is not ArenaLeaderboardRow row) return;
         foreach (var e in Entries) e.ShowFront();
         row.ShowBack();
+        m_back = row.Index;
     }
 
-    public void OnFrontClicked(object? data) => (data as ArenaLeaderboardRow)?.ShowFront();
+    public void OnFrontClicked(object? data)
+    {
+        if (data is not ArenaLeaderboardRow row) return;
+        row.ShowFront();
+        if (m_back == row.Index) m_back = -1;
+    }
 
     /// <summary>The row's player's squad, looked up by name and shown over the boards.</summary>
     public void OnViewSquadClicked(object? data)

@@ -9,6 +9,8 @@ namespace Kethrune.Pvp;
 /// </summary>
 public sealed class ArenaLeaderboardRow
 {
+    /// <summary>The row's place in the board's shown rows.</summary>
+    public int Index;
     public int Rank;
     public string Name = "";
     /// <summary>A guild's row on the guild board; a player's otherwise.</summary>

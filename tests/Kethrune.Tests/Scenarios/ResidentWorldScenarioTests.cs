@@ -125,6 +125,23 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         return (ArenaLeaderboardPopup)ServiceLocator.Popups!.CurrentPopup!;
     }
 
+    private static bool BoardRowDrawn(ScenarioDriver p, ArenaLeaderboardRow? row) =>
+        row?.Front is { ActiveInHierarchy: true } front && p.Input.LastFrame.Any(c => c.Kind == Kethrune.Engine.DrawKind.Text && Under(c.Source, front) && c.Clip is { Width: > 0 });
+
+    private static bool Under(Kethrune.Engine.GameObject? o, Kethrune.Engine.GameObject root)
+    {
+        for (; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
+    // An item well inside the list's view, not at its clipped edges.
+    private static bool InListMiddle(Kethrune.Engine.ScrollPanel list, Kethrune.Engine.GameObject item)
+    {
+        float at = -item.Transform.LocalPosition.Y - list.Offset;
+        return at > list.LineStep * 3 && at < list.ViewLength - list.LineStep * 3;
+    }
+
     private static bool AllianceHas(string line) =>
         (GameServices.Get<Kethrune.Contracts.IChat>() as Kethrune.Social.Chat.ChatManagerBase)?.ChatView?.BufferOf(Kethrune.Social.Chat.ChannelConfiguration.ALLIANCE)
             .Any(e => e.IsAlive && e.Message?.Raw == line) == true;
@@ -187,18 +204,52 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // The arena's door asks for a screen name first, so the player here has one; the board marks the row by the
         // place the server answers, whatever the name.
 
-        // The all-time board: the top ten, then the player's neighbourhood whole, the player's own row marked and
-        // without a back to turn to.
+        // The all-time board: every row the server sends in one list, the top fifty, a divider, then the player's
+        // neighbourhood whole; it opens on the player's own row, marked and without a back to turn to.
         p.Tap(hall.LeaderboardButton!.gameObject);
         var board = Board(p, null, "AllTimeTab", "board-mine");
-        Assert.True(board.MarkedRow > ArenaLeaderboardPopup.ShownRows - 1, "the player's row below the top");
+        const int top = ArenaLeaderboardPopup.DIVIDER_POINT;
+        Assert.Equal(Enumerable.Range(1, top), board.Shown.Take(top).Select(r => r.Rank));
+        Assert.True(board.MarkedRow >= top, "the player's row below the top");
         var mine = board.Shown[board.MarkedRow];
         Assert.Equal(90, mine.Score);
-        Assert.Equal(ArenaLeaderboardPopup.ShownRows + 5, board.Shown.Count);
-        Assert.Equal(Enumerable.Range(mine.Rank - 2, 5), board.Shown.Skip(ArenaLeaderboardPopup.ShownRows).Select(r => r.Rank));
-        Assert.NotNull(board.gameObject.FindDeep("MineBand"));
+        var near = board.Shown.Skip(top).Select(r => r.Rank).ToList();
+        Assert.Equal(Enumerable.Range(near[0], near.Count), near);
+        Assert.Equal(Enumerable.Range(mine.Rank - 25, 51), near);
+        Assert.Equal(top, board.DividerItem);
+        Assert.True(BoardRowDrawn(p, board.RowAt(board.MarkedRow)), "the player's row is not in view on opening");
         Assert.Contains(p.Texts(), t => t.Contains(mine.Name, StringComparison.Ordinal));
-        Assert.Null(board.Entries[board.MarkedRow].MoreButton);
+        Assert.Null(board.RowAt(board.MarkedRow)!.MoreButton);
+        Assert.True(board.Entries.Count < board.Shown.Count, "only the rows in view are built");
+
+        // The wheel over the list goes up to the divider between the top and the neighbourhood, and back down to the
+        // player's row.
+        var list = board.List!;
+        var band = p.Input.LastFrame.Where(c => c.Source == board.RowAt(board.MarkedRow)!.Front!.Parent!.Find("MineBand")).ToList();
+        p.Input.PointerMove(band.Average(c => (c.P0.X + c.P2.X) / 2), band.Average(c => (c.P0.Y + c.P2.Y) / 2));
+        float opened = list.Offset;
+        Kethrune.Engine.GameObject? Divider() => list.RowFor(board.DividerItem);
+        for (int i = 0; i < 40 && !(Divider() is { } d && InListMiddle(list, d)); i++)
+        {
+            p.Input.Wheel(1);
+            p.Wait(0.1f);
+        }
+        p.Wait(0.3f);
+        Assert.True(Divider() is { Name: ArenaLeaderboardPopup.DividerName } d1 && InListMiddle(list, d1), "the wheel does not reach the divider");
+        Assert.True(p.Input.LastFrame.Any(c => Under(c.Source, Divider()!) && c.Clip is { Width: > 0 }), "the divider is not drawn");
+        Assert.Contains(board.Entries, e => e.Rank == top);
+        Assert.Contains(board.Entries, e => e.Rank == near[0]);
+        Assert.Empty(p.RawKeys());
+        p.Shot("board-divider");
+        for (int i = 0; i < 40 && list.Offset < opened; i++)
+        {
+            p.Input.Wheel(-1);
+            p.Wait(0.1f);
+        }
+        p.Wait(0.3f);
+        Assert.True(BoardRowDrawn(p, board.RowAt(board.MarkedRow)), "the wheel does not come back to the player's row");
+        Assert.NotNull(board.Rows!.FindDeep("MineBand"));
+        p.Shot("board-mine-again");
 
         // A resident's row in a guild turns to its back: its squad and its guild; another row turned goes back.
         var member = board.Entries.First(e => !e.Mine && e.GuildName.Length > 0);
@@ -412,7 +463,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.False(board.NotInTourneyRoot!.ActiveInHierarchy);
         Assert.True(board.MarkedRow >= 0, "the player's row on the week's board");
         Assert.Equal(stake, board.Shown[board.MarkedRow].Score);
-        Assert.NotNull(board.Entries[board.MarkedRow].Front!.Find("DownArrow"));
+        Assert.NotNull(board.RowAt(board.MarkedRow)!.Front!.Find("DownArrow"));
         board = Board(p, board, "AllTimeTab", "board-after-again");
         Assert.Equal(2, board.BoardsRead);
     }
@@ -442,13 +493,13 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // not fought in yet, says how to join it.
         p.Tap(hall.LeaderboardButton!.gameObject);
         var board = Board(p, null, "AllTimeTab", "board-alltime");
-        Assert.True(board.Shown.Count > ArenaLeaderboardPopup.ShownRows, "the top and the player's neighbourhood");
-        Assert.True(board.Shown.Take(ArenaLeaderboardPopup.ShownRows).All(r => residents.Contains(r.Name)));
+        Assert.True(board.Shown.Count > ArenaLeaderboardPopup.DIVIDER_POINT, "the top and the player's neighbourhood");
+        Assert.True(board.Shown.Take(ArenaLeaderboardPopup.DIVIDER_POINT).All(r => residents.Contains(r.Name)));
         Assert.Contains(board.Shown, r => residents.Contains(r.Name) && p.Texts().Any(t => t.Contains(r.Name, StringComparison.Ordinal)));
         board = Board(p, board, "WeeklyTab", "board-weekly");
         Assert.True(board.Weekly && board.NotInTourneyRoot!.ActiveInHierarchy && board.Shown.Count == 0);
         board = Board(p, board, "GuildTab", "board-guilds");
-        Assert.True(board.Guilds && board.Shown.Count >= ArenaLeaderboardPopup.ShownRows);
+        Assert.True(board.Guilds && board.Shown.Count >= 10);
         Assert.Contains(ArenaTexts.Loc("arena_board_guilds"), p.Texts());
         board.Close();
         p.Until(() => ServiceLocator.Popups?.CurrentPopup == null, "the boards closed", 10);
