@@ -350,8 +350,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public void OnViewSquadClicked(object? data)
     {
         if (data is not ArenaLeaderboardRow { IsGuild: false } row) return;
-        GameServices.Get<IAnalytics>().Count("Arena.ViewSquad.Leaderboard");
-        GameServices.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(row.Name, ArenaOpponentAction.View));
+        m_game.Get<IAnalytics>().Count("Arena.ViewSquad.Leaderboard");
+        m_game.Get<INavigation>().Open(ScreenNames.ArenaOpponent, new ArenaOpponentRequest(row.Name, ArenaOpponentAction.View));
     }
 
     /// <summary>
@@ -361,7 +361,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     public void OnViewGuildClicked(object? data)
     {
         if (data is not ArenaLeaderboardRow row || (row.GuildId.Length == 0 && row.GuildName.Length == 0)) return;
-        GameServices.Get<IAnalytics>().Count("Arena.ViewGuild.Leaderboard");
+        m_game.Get<IAnalytics>().Count("Arena.ViewGuild.Leaderboard");
         string tab = CurrentTab;
         var game = m_game;
         var request = new GuildViewRequest(row.IsGuild && row.GuildId.Length > 0 ? row.GuildId : null, row.GuildName, () =>
@@ -374,13 +374,13 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         });
         Close();
         if (game.SceneManager?.getActiveScene() is ArenaLobbyScene hall) hall.HideNarrator();
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.GuildView, request)) request.Closed?.Invoke();
+        if (!m_game.Get<INavigation>().Open(ScreenNames.GuildView, request)) request.Closed?.Invoke();
     }
 
     /// <summary>From the not-in-tournament panel: the boards close and the hall looks for a match.</summary>
     public void OnFindOpponentClicked()
     {
-        GameServices.Get<IAnalytics>().Count("Arena.Leaderboard.Enter");
+        m_game.Get<IAnalytics>().Count("Arena.Leaderboard.Enter");
         var lobby = m_game.SceneManager?.getActiveScene() as ArenaLobbyScene;
         Close();
         lobby?.OnChooseClosed();
