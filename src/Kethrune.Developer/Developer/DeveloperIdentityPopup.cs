@@ -117,5 +117,6 @@ public sealed class DeveloperIdentityPopup : PopupBehavior
         public IReadOnlyList<(string Label, string Address)> Configured = [];
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    // Set by the program before a host exists: the flow's items, which the host then takes over.
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -26,12 +26,12 @@ public sealed class HeroesModule : IGameModule
         context.OnRootScene(static host =>
         {
             var game = GameContext.Of(host);
-            var navigation = GameServices.Get<INavigation>();
+            var navigation = game.Get<INavigation>();
             navigation.Route(ScreenNames.HeroDetailsPopup, request => Details.HeroDetailsPopup.OpenFor(game, request));
             navigation.Route(ScreenNames.HeroRevealPopup, request => Reveal.HeroRevealPopup.OpenFor(game, request));
             navigation.Route(ScreenNames.Codex, request => Squads.VellumCodex.OpenFor(game, request));
             navigation.Route(ScreenNames.CardCollectionPopup, request => Reveal.CardCollectionPopup.OpenFor(game, request));
-            navigation.Route(ScreenNames.SquadViewPopup, Squads.SquadViewPopup.OpenFor);
+            navigation.Route(ScreenNames.SquadViewPopup, request => Squads.SquadViewPopup.OpenFor(game, request));
             navigation.Route(Squads.HeroSelectPopup.NAME, request => Squads.HeroSelectPopup.OpenFor(game, request));
         });
         // Other features' screens show a hero's figure through this.

@@ -147,7 +147,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
             if (!_quiet) LevelGained();
             XpInLevel -= need;
             if (CurrentLevel >= cap && !_quiet)
-                GameServices.Get<IAnalytics>().CountSample("Heroes.HitRankMaxLevel", TemplateId, gameObject.GetStats()?.RarityAbbrevFull, Text(CurrentLevel));
+                Game.Get<IAnalytics>().CountSample("Heroes.HitRankMaxLevel", TemplateId, gameObject.GetStats()?.RarityAbbrevFull, Text(CurrentLevel));
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
             }
             int need = NeedFor(CurrentLevel);
             CurrentLevel = StoredLevel - 1;
-            if (!_quiet) GameServices.Get<IAnalytics>().Count("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
+            if (!_quiet) Game.Get<IAnalytics>().Count("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
             XpInLevel += need;
         }
         return true;
@@ -170,13 +170,13 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
 
     private void LevelGained()
     {
-        var analytics = GameServices.Get<IAnalytics>();
+        var analytics = Game.Get<IAnalytics>();
         bool commander = gameObject.GetStats()?.IsCommander == true;
         var player = Game.Player;
         if (commander && player != null)
         {
             // The achievement service raises the history itself: one level, one count.
-            GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
+            Game.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress(COMMANDER_LEVEL_HISTORY, 1, CurrentLevel - 1);
         }
         analytics.CountSample("Heroes.LevelUp", TemplateId, Text(CurrentLevel));
         if (!commander) return;
@@ -186,7 +186,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         player.RefillEnergy();
         player.RefillPvpEnergy();
         player.GrantResource(PREMIUM, StoredLevel % 5 == 0 ? 5 : 1);
-        var hud = GameServices.Get<IHud>();
+        var hud = Game.Get<IHud>();
         foreach (var resource in new[] { PREMIUM, Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, Kethrune.Content.ResourceComponent.RESOURCE_ENERGY })
             hud.UpdateElement(resource, player.GetResourceValue(resource));
         player.UpdateGuildPresence();

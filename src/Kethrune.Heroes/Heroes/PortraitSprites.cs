@@ -1,5 +1,6 @@
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Heroes;
 
@@ -25,7 +26,7 @@ public static class PortraitSprites
             done(false);
             return;
         }
-        GameServices.Get<IPackageSource>().Fetch(collection, package =>
+        GameContext.Of(host).Get<IPackageSource>().Fetch(collection, package =>
         {
             if (host.Sprites.Contains(collection))
             {

@@ -11,8 +11,8 @@ namespace Kethrune.Heroes;
 /// <summary>Heroes away on a passive quest: marked in the squad's and the rituals' choices, and refused there as the server refuses them.</summary>
 public static class QuestAbsence
 {
-    public static bool IsAway(GameObject? card) =>
-        card != null && GameServices.Get<IQuestPresence>().CharacterIsAdventuring(card.GetKethruneEntityId());
+    public static bool IsAway(GameContext game, GameObject? card) =>
+        card != null && game.Get<IQuestPresence>().CharacterIsAdventuring(card.GetKethruneEntityId());
 
     /// <summary>The mark on an away hero's chiclet.</summary>
     public static string Label => HeroTexts.Loc("hero_away_on_quest");

@@ -138,9 +138,9 @@ public sealed class SelectHeroScene : BaseScene
     {
         _comic = null;
         if (!IsAlive) return;
-        GameServices.Get<IAnalytics>().Count("FTUE.Comic.End");
+        m_game.Get<IAnalytics>().Count("FTUE.Comic.End");
         gameObject.SetActive(true);
-        GameServices.Get<IHud>().SetEnabled(false);
+        m_game.Get<IHud>().SetEnabled(false);
         Build();
         loadAllChars();
         _preSelectDue = true;
@@ -156,7 +156,7 @@ public sealed class SelectHeroScene : BaseScene
         base.OnUpdate();
         if (!_preSelectDue || m_game.Popups?.HasPopupOpened() == true) return;
         _preSelectDue = false;
-        GameServices.Get<Kethrune.Contracts.ITutorial>().ProcessTrigger(PRE_COMMANDER_SELECT_TRIGGER, new Dictionary<string, object?>(), false);
+        m_game.Get<Kethrune.Contracts.ITutorial>().ProcessTrigger(PRE_COMMANDER_SELECT_TRIGGER, new Dictionary<string, object?>(), false);
     }
 
     // ---- figures ----
@@ -188,7 +188,7 @@ public sealed class SelectHeroScene : BaseScene
             }
             anim.createCharacterWithSize(1.5f * (float)anim.RigScaleX, 1, AnimationComponent.BigCharacterSize, OnCharacterLoaded);
         }
-        GameServices.Get<IAnalytics>().Count("FTUE.Commander.Load");
+        m_game.Get<IAnalytics>().Count("FTUE.Commander.Load");
     }
 
     public GameObject? CreateChar(string templateId)
@@ -219,7 +219,7 @@ public sealed class SelectHeroScene : BaseScene
     {
         if (IntroStarted || AllRigs.Count == 0) return;
         if (!AllRigs.All(r => r.GetComponent<AnimationComponent>()?.CharacterLoaded == true)) return;
-        GameServices.Get<IAnalytics>().Count("FTUE.Commander.LoadComplete");
+        m_game.Get<IAnalytics>().Count("FTUE.Commander.LoadComplete");
         animateIntro();
     }
 
@@ -312,7 +312,7 @@ public sealed class SelectHeroScene : BaseScene
         if (SelectedOption != null && SelectedOption != option) SelectedOption.SetUnselected();
         SelectedOption = option;
         if (rig != null) RenderHeroRig(rig);
-        GameServices.Get<IAnalytics>().Count("FTUE.Commander.Tapped", CommanderToColor(template));
+        m_game.Get<IAnalytics>().Count("FTUE.Commander.Tapped", CommanderToColor(template));
     }
 
     public void RenderHeroRig(GameObject rig)
@@ -390,7 +390,7 @@ public sealed class SelectHeroScene : BaseScene
     {
         if (string.IsNullOrEmpty(SelectedCard) || m_InitialHeroSubmissionInProgress) return;
         ConfirmSelectionDialog?.SetActive(true);
-        GameServices.Get<IAnalytics>().Count("FTUE.Commander.Selected", CommanderToColor(SelectedCard));
+        m_game.Get<IAnalytics>().Count("FTUE.Commander.Selected", CommanderToColor(SelectedCard));
     }
 
     public void OnCancelClicked() => ConfirmSelectionDialog?.SetActive(false);
@@ -428,7 +428,7 @@ public sealed class SelectHeroScene : BaseScene
         var music = m_game.SoundManager;
         if (music != null)
             foreach (var source in music.BackgroundMusic.ToList()) music.FadeAndStop(source);
-        GameServices.Get<IAnalytics>().Count("FTUE.Commander.Confirmed", CommanderToColor(SelectedCard));
+        m_game.Get<IAnalytics>().Count("FTUE.Commander.Confirmed", CommanderToColor(SelectedCard));
         Doors.CloseThen(LeaveForTheFirstMap);
     }
 

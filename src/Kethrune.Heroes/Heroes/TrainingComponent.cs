@@ -98,7 +98,7 @@ public sealed class TrainingComponent : BaseComponent
         {
             double held = player?.GetResourceValue(EMBER) ?? 0;
             if (held < price) return new TrainingStep(false, price - held, false);
-            GameServices.Get<IAnalytics>().Purchase("card_training_" + kind, EMBER, (int)price, 1);
+            Game.Get<IAnalytics>().Purchase("card_training_" + kind, EMBER, (int)price, 1);
             player!.GrantResource(EMBER, -price);
         }
         var t = data.Training;
@@ -108,8 +108,8 @@ public sealed class TrainingComponent : BaseComponent
             case ATTR_STRING: t.AttributeLevel++; break;
             case ABILITY_STRING: t.AbilityLevel++; break;
         }
-        GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train", 1, 0);
-        GameServices.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train_" + kind, 1, 0);
+        Game.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train", 1, 0);
+        Game.Get<Kethrune.Contracts.IAchievementManager>().UpdateAchievementProgress("train_" + kind, 1, 0);
         return new TrainingStep(true, 0, false);
     }
 

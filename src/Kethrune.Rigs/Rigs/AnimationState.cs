@@ -159,5 +159,5 @@ public sealed class AnimationState
         public float MIX_DURATION = 0.4f;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

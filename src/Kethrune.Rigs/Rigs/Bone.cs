@@ -80,5 +80,5 @@ public sealed class Bone
         public bool yDown;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

@@ -12,6 +12,12 @@ public sealed class RigAssetSource : IRigAssetSource
     private const string Section = "Rigs";
     private readonly Dictionary<string, AssetPackage> _packages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _holds = new(StringComparer.Ordinal);
+    private readonly ServiceRegistry? _services;
+
+    /// <summary>Fetching through the package service of <paramref name="services"/>; without them, the running host's, read when used.</summary>
+    public RigAssetSource(ServiceRegistry? services = null) => _services = services;
+
+    private IPackageSource Packages => (_services ?? GameServices.Registry).Get<IPackageSource>();
 
     /// <summary>Adds a package; of two with one name the newer version stays.</summary>
     public void AddPackage(AssetPackage package)
@@ -41,7 +47,7 @@ public sealed class RigAssetSource : IRigAssetSource
     }
 
     public int GetAssetVersion(string packageName, string platform) =>
-        _packages.TryGetValue(packageName, out var p) ? p.Version : GameServices.Get<IPackageSource>().VersionOf(packageName, platform);
+        _packages.TryGetValue(packageName, out var p) ? p.Version : Packages.VersionOf(packageName, platform);
 
     public void FetchBundledAsset(string packageName, string assetName, string platform, Action<byte[]?> arrived)
     {
@@ -68,7 +74,7 @@ public sealed class RigAssetSource : IRigAssetSource
             arrived(known);
             return;
         }
-        GameServices.Get<IPackageSource>().Fetch(packageName, package =>
+        Packages.Fetch(packageName, package =>
         {
             if (package == null)
             {

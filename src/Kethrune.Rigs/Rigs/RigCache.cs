@@ -15,7 +15,15 @@ public sealed class RigCache
     public const string COMPILED_SUFFIX = "-compiled";
     public static readonly string[] Platforms = ["1x", "2x", "Hx"];
 
-    public static RigCache Shared => S.Shared;
+    public static RigCache Shared
+    {
+        get
+        {
+            var items = HostItems.Current;
+            // The host's cache fetches through that host's package service.
+            return items.Get<HostState>().Shared ??= new RigCache { Assets = new RigAssetSource(items.Get<ServiceRegistry>()) };
+        }
+    }
 
     /// <summary>A null value (a failed preload) counts as absent.</summary>
     public Dictionary<string, SkeletonData?> Entries { get; set; } = new(StringComparer.Ordinal);
@@ -124,8 +132,6 @@ public sealed class RigCache
     /// <summary>This host's values of the fields above.</summary>
     private sealed class HostState
     {
-        public RigCache Shared = new();
+        public RigCache? Shared;
     }
-
-    private static HostState S => GameServices.State<HostState>();
 }

@@ -59,5 +59,5 @@ public static class RigLibrary
         public readonly Dictionary<string, List<Action<RigTemplate?>>> Waiting = new(StringComparer.Ordinal);
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

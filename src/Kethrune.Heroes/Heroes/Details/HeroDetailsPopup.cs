@@ -344,7 +344,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public void onEventInfoClicked()
     {
         if (EventBuffRoot?.EventId is not { } id || !EventBuffRoot.gameObject.ActiveInHierarchy) return;
-        if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventPackInfoPopup, id))
+        if (!m_game.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.EventPackInfoPopup, id))
             GameLog.warn("The event " + id + " has no pack info to show", Section);
     }
 
@@ -405,21 +405,21 @@ public sealed class HeroDetailsPopup : PopupBehavior
     /// </summary>
     public bool CanGive() =>
         !isReadOnly && Hero != null && Hero.GetStats()?.IsCommander != true && m_game.Deck?.Bench.Contains(Hero) == true
-        && GameServices.Get<Kethrune.Contracts.ISocial>().HasFriends() && GameServices.Get<Kethrune.Contracts.INavigation>().IsRouted(Kethrune.Contracts.ScreenNames.SelectFriendsPopup);
+        && m_game.Get<Kethrune.Contracts.ISocial>().HasFriends() && m_game.Get<Kethrune.Contracts.INavigation>().IsRouted(Kethrune.Contracts.ScreenNames.SelectFriendsPopup);
 
     /// <summary>The friend picker; the picked friend receives this hero and the details close.</summary>
     public void OnGiveClicked()
     {
         if (!CanGive()) return;
         var hero = Hero!;
-        GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.SelectFriendsPopup,
+        m_game.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.SelectFriendsPopup,
             new Kethrune.Contracts.FriendPickRequest(userId => OnGiveRecipientSelected(userId, hero)));
     }
 
     public void OnGiveRecipientSelected(string userId, GameObject hero)
     {
         onExitClicked();
-        GameServices.Get<Kethrune.Contracts.ISocial>().GiveCard(userId, hero);
+        m_game.Get<Kethrune.Contracts.ISocial>().GiveCard(userId, hero);
     }
 
     public void SetReadOnly()
@@ -522,7 +522,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             string name = QZ.HasKey(research, "Research") ? QZ.Loc(research, "Research") : HeroTexts.Loc("training_needs_research_any");
             string body = HeroTexts.LocWithParams("e_research_blocked_body", ("research1", name));
             // The academy's popup shows the research's picture; a line without a template keeps the plain message.
-            if (GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
+            if (m_game.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
                 infoPopup = PopupManager.Instance.CurrentPopup;
             else
                 infoPopup = OKPopupBehavior.Open(HeroTexts.Loc("e_research_blocked_title"), body);
@@ -598,7 +598,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         bool showTrain = XPContainer.ActiveSelf;
         TrainContainer.SetActive(showTrain);
         XPContainer.SetActive(!showTrain);
-        GameServices.Get<IAnalytics>().Count("XPCrystal.Tab" + (showTrain ? "Train" : "LevelUp"));
+        m_game.Get<IAnalytics>().Count("XPCrystal.Tab" + (showTrain ? "Train" : "LevelUp"));
         UpdateToggleLabel();
         gameObject.SetLayerRecursively(gameObject.Layer);
     }
@@ -708,7 +708,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         }
         var effect = DeviceEffect.Begin();
         player?.GrantResource(XP_CRYSTAL, -price);
-        GameServices.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
+        m_game.Get<IAnalytics>().Count("XPCrystal.LevelUp.Cap" + ((L + levels + 9) / 10 * 10).ToString(CultureInfo.InvariantCulture),
             ten ? "e_resource_xp_crystal_10" : "e_resource_xp_crystal");
         lu.GrantXP(xp);
         var use = new UseXPCrystalTransaction(m_game, Hero.GetKethruneEntityId() ?? "", levels);

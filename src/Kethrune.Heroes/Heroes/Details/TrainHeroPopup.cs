@@ -172,7 +172,7 @@ public sealed class TrainHeroPopup : PopupBehavior
     {
         Close();
         if (ResearchScreen is { IsAlive: true, ActiveInHierarchy: true }) return;
-        if (!GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchPopup))
+        if (!m_game.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchPopup))
             GameLog.warn("The research screen could not be opened from the class training", "Training");
     }
     public override void HandleEscapeIntent() => Close();

@@ -130,7 +130,7 @@ public sealed class CardCollectionPopup : PopupBehavior
 
     private void Fill(Dictionary<string, object?>? pack)
     {
-        GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + ".Preview");
+        m_game.Get<IAnalytics>().Count("Packs." + baseRarity + ".Preview");
         if (IsPreview)
         {
             var session = m_game.Session;
@@ -338,7 +338,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             if (BuyButton != null) Tween.ShakePosition(BuyButton.gameObject, new Vector3(12, 0, 0), 0.4f);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Packs." + baseRarity + (IsPreview ? ".BuyPreview" : ".BuyCollection"));
+        m_game.Get<IAnalytics>().Count("Packs." + baseRarity + (IsPreview ? ".BuyPreview" : ".BuyCollection"));
         if (!LibraryRoom.Check(m_game, LibraryRoom.CardsOf(m_game, CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
         BuyCardPack();
     }
@@ -385,7 +385,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             if (ClaimButton != null) Tween.ShakePosition(ClaimButton.gameObject, new Vector3(12, 0, 0), 0.4f);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Heroes." + baseRarity + "Claim");
+        m_game.Get<IAnalytics>().Count("Heroes." + baseRarity + "Claim");
         Close();
         HeroRevealPopup.Open(m_game, new HeroRevealRequest(CardPackId, baseRarity, Claim: true));
     }

@@ -252,8 +252,8 @@ public sealed partial class HeroRevealPopup : PopupBehavior
         {
             string template = card.GetEntityTemplateId() ?? "";
             player?.RecordCardOpened(template);
-            GameServices.Get<IAchievementManager>().UpdateAchievementProgress("summon_" + rarity.ToLowerInvariant(), 1, 0);
-            GameServices.Get<IAnalytics>().Count("Heroes." + rarity + "Pack", template, card.GetStats()?.RarityAbbrevFull ?? "");
+            game.Get<IAchievementManager>().UpdateAchievementProgress("summon_" + rarity.ToLowerInvariant(), 1, 0);
+            game.Get<IAnalytics>().Count("Heroes." + rarity + "Pack", template, card.GetStats()?.RarityAbbrevFull ?? "");
             if (card.GetStats() is { } stats) stats.IsPlayerOwned = true;
             if (deck != null)
             {
@@ -401,7 +401,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
     public void onEventInfoClicked()
     {
         if (EventBox?.EventId is not { } id || !EventBox.gameObject.ActiveInHierarchy) return;
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.EventPackInfoPopup, id))
+        if (!m_game.Get<INavigation>().Open(ScreenNames.EventPackInfoPopup, id))
             GameLog.warn("The event " + id + " has no pack info to show", Section);
     }
 
@@ -422,7 +422,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
     public void OnBuyMoreClicked()
     {
         if (BuyMorePrice == null || CardPackId == null) return;
-        GameServices.Get<IAnalytics>().Count("Packs." + cardPackRarity + ".BuyMore");
+        m_game.Get<IAnalytics>().Count("Packs." + cardPackRarity + ".BuyMore");
         if (!LibraryRoom.Check(Kethrune.Shell.GameContext.Of(Host), LibraryRoom.CardsOf(Kethrune.Shell.GameContext.Of(Host), CardPackId), gameObject, nameof(onImpulseBuyClosed))) return;
         BuyCardPack();
     }
@@ -476,7 +476,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
             if (g.EntityTemplateId == null || settled?.Contains(g.EntityTemplateId) != true) g.DoGrant("Unknown");
         var shown = ExtraGrants.ToList();
         DelayedCall.After(BonusRewardsDelay, () =>
-            GameServices.Get<IHud>().DisplayGrants(shown, HeroTexts.Loc("hero_reveal_bonus_rewards"), ""));
+            m_game.Get<IHud>().DisplayGrants(shown, HeroTexts.Loc("hero_reveal_bonus_rewards"), ""));
     }
 
     // A pack with a collection links to it once its heroes are shown.

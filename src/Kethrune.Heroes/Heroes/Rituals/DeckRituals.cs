@@ -24,7 +24,7 @@ public static class DeckRituals
     /// <summary>The share of the two reagents' statistics the evolved card keeps as its bonuses.</summary>
     public const double EvolveBonusFactor = 0.05;
 
-    private static IAnalytics Stats => GameServices.Get<IAnalytics>();
+    private static IAnalytics Stats(Deck deck) => GameContext.Of(deck.Host).Get<IAnalytics>();
 
     /// <summary>One unit of each equipped gear piece back into the inventory, keyed by the piece's template id.</summary>
     public static void ReturnGear(GameObject card)
@@ -51,17 +51,17 @@ public static class DeckRituals
             string id = sacrifice.GetKethruneEntityId() ?? "";
             if (deck.RemoveCard(sacrifice, true))
             {
-                Stats.Count("Rituals.FortifySacrifice", sacrifice.GetEntityTemplateId());
+                Stats(deck).Count("Rituals.FortifySacrifice", sacrifice.GetEntityTemplateId());
                 levels?.GrantXP(result.TotalXpGranted);
                 results[id] = result.MarshallToDictionary();
             }
             else GameLog.fatal("Couldn't find a card id'd by " + id);
         }
         GameContext.Of(deck.Host).Player?.GrantResource(EMBER, -cost);
-        Stats.Purchase("Fortify", EMBER, (int)cost, plan.Count);
-        Stats.Count("Rituals.Fortify", plan.Count.ToString(CultureInfo.InvariantCulture));
+        Stats(deck).Purchase("Fortify", EMBER, (int)cost, plan.Count);
+        Stats(deck).Count("Rituals.Fortify", plan.Count.ToString(CultureInfo.InvariantCulture));
         string recipientId = recipient.GetKethruneEntityId() ?? "";
-        Stats.Count("Rituals.FortifyTarget", recipientId);
+        Stats(deck).Count("Rituals.FortifyTarget", recipientId);
         var call = new FortifyHeroTransaction(GameContext.Of(deck.Host), recipientId, results);
         PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
@@ -92,11 +92,11 @@ public static class DeckRituals
     public static RetireHeroTransaction RetireCards(this Deck deck, IReadOnlyList<GameObject> cards)
     {
         var effect = DeviceEffect.Begin();
-        Stats.Count("Rituals.Retire", cards.Count.ToString(CultureInfo.InvariantCulture));
+        Stats(deck).Count("Rituals.Retire", cards.Count.ToString(CultureInfo.InvariantCulture));
         var ids = new List<object?>();
         foreach (var card in cards)
         {
-            Stats.Count("Rituals.RetireTarget", card.GetEntityTemplateId());
+            Stats(deck).Count("Rituals.RetireTarget", card.GetEntityTemplateId());
             ids.Add(card.GetKethruneEntityId());
             ReturnGear(card);
         }
@@ -105,7 +105,7 @@ public static class DeckRituals
         int reward = deck.ComputeRetireReward(cards);
         foreach (var card in cards) deck.RemoveCard(card, true);
         GameContext.Of(deck.Host).Player?.GrantResource(COIN, reward);
-        Stats.CurrencyGiven(COIN, reward);
+        Stats(deck).CurrencyGiven(COIN, reward);
         PlayerTransactions.Queue(call, effect);
         deck.SignalSquadDirty();
         return call;
@@ -163,13 +163,13 @@ public static class DeckRituals
             lu.CurrentLevel = 1;
             lu.XpInLevel = 0;
         }
-        Stats.Count("Rituals.EvolveRecipe", first.GetEntityTemplateId(), second.GetEntityTemplateId());
-        Stats.Count("Rituals.Evolve", resultTemplateId);
+        Stats(deck).Count("Rituals.EvolveRecipe", first.GetEntityTemplateId(), second.GetEntityTemplateId());
+        Stats(deck).Count("Rituals.Evolve", resultTemplateId);
         if (result.GetData() is { } data) data.Stats = EvolvedBonuses(first, second);
         foreach (var c in new[] { first, second })
-            Stats.Count("Rituals.EvolveTarget", c.GetEntityTemplateId(), c.GetStats()?.RarityAbbrevFull);
+            Stats(deck).Count("Rituals.EvolveTarget", c.GetEntityTemplateId(), c.GetStats()?.RarityAbbrevFull);
         game.Player?.GrantResource(EMBER, -cost);
-        Stats.Purchase("Evolve", EMBER, (int)cost, 1);
+        Stats(deck).Purchase("Evolve", EMBER, (int)cost, 1);
         ReturnGear(reagentA);
         ReturnGear(reagentB);
         deck.RemoveCard(reagentA, true);

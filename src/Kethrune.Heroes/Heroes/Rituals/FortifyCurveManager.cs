@@ -15,8 +15,11 @@ public sealed class FortifyCurveManager
 
     public Dictionary<string, FortifyCurve> LoadedCurves = new(StringComparer.Ordinal);
 
-    /// <summary>This host's table, made empty on first use and filled by the start-up's curve step.</summary>
-    public static FortifyCurveManager Current { get => GameServices.State<Holder>().Manager ??= new FortifyCurveManager(); set => GameServices.State<Holder>().Manager = value; }
+    /// <summary>The host's table, made empty on first use and filled by the start-up's curve step.</summary>
+    public static FortifyCurveManager Of(GameContext game) => game.State<Holder>().Manager ??= new FortifyCurveManager();
+
+    /// <summary>The running host's table, for the start-up's curve step, which has no view to hand.</summary>
+    public static FortifyCurveManager Current => Of(GameContext.Of(GameServices.Registry));
 
     public void init() => Load(CsvTable.Rows(FORTIFY_FILE, 4));
 

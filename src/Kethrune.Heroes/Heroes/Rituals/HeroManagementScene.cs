@@ -46,9 +46,9 @@ public sealed class HeroManagementScene : BaseScene
         gameObject.SetActive(true);
         // The rituals' prompts and pedestals are read whole: toasters wait until the hall is left.
         OverlayRules.Hold(gameObject);
-        GameServices.Get<IAnalytics>().Count("Rituals.Open");
+        m_game.Get<IAnalytics>().Count("Rituals.Open");
         // The hall is drawn whole, without the common HUD over it.
-        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(false);
+        m_game.Get<Kethrune.Player.IHud>().SetEnabled(false);
         LoadEventPromos();
         Root?.Destroy();
         Build();
@@ -150,13 +150,13 @@ public sealed class HeroManagementScene : BaseScene
     {
         if (!IsResearched(research))
         {
-            GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Locked");
+            m_game.Get<IAnalytics>().Count("Rituals." + ritual + "Locked");
             string body = HeroTexts.Loc("e_description_" + ritual.ToLowerInvariant() + "_notresearched_body");
-            if (!GameServices.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
+            if (!m_game.Get<INavigation>().Open(ScreenNames.ResearchRequiredPopup, new ResearchRequiredRequest(research, body)))
                 OKPopupBehavior.Open(HeroTexts.Loc("e_description_ritual_notresearched_title"), body);
             return;
         }
-        GameServices.Get<IAnalytics>().Count("Rituals." + ritual + "Start");
+        m_game.Get<IAnalytics>().Count("Rituals." + ritual + "Start");
         OpenedRitual = open();
         if (OpenedRitual == null) return;
         ButtonsRoot?.SetActive(false);
@@ -173,7 +173,7 @@ public sealed class HeroManagementScene : BaseScene
     public void OnSubPopupClosed()
     {
         OpenedRitual = null;
-        GameServices.Get<Kethrune.Player.IHud>().SetEnabled(false);
+        m_game.Get<Kethrune.Player.IHud>().SetEnabled(false);
         ButtonsRoot?.SetActive(true);
         HomeButton?.SetActive(true);
         FloorLight?.gameObject.SetActive(false);
@@ -193,7 +193,7 @@ public sealed class HeroManagementScene : BaseScene
     public override void OnInfoClicked(GameObject card)
     {
         if (hdp is { IsAlive: true }) return;
-        if (!GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card)) return;
+        if (!m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card)) return;
         var open = PopupManager.Instance.OpenPopups;
         hdp = open.Count > 0 ? open[^1].gameObject : null;
     }
@@ -201,7 +201,7 @@ public sealed class HeroManagementScene : BaseScene
     public void OnHomeButtonClicked()
     {
         m_game.Popups?.CloseAllPopups();
-        GameServices.Get<INavigation>().ShowScene(ScreenNames.TownScene);
+        m_game.Get<INavigation>().ShowScene(ScreenNames.TownScene);
     }
 
     public override void HandleEscapeIntent() => OnHomeButtonClicked();

@@ -28,7 +28,7 @@ public sealed class HeroManagementSceneElements : Behaviour
             return null;
         }
         Context.Deck?.SignalSquadDirty();
-        OKPopupBehavior.Open("Card Granted", "A " + GameServices.Get<Kethrune.Player.IHeroCardRules>().GetCardName(card) + " was added to your library");
+        OKPopupBehavior.Open("Card Granted", "A " + Context.Get<Kethrune.Player.IHeroCardRules>().GetCardName(card) + " was added to your library");
         return card;
     }
 

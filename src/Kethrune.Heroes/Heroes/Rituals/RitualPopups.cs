@@ -408,8 +408,8 @@ public abstract class RitualPopup : PopupBehavior
             if (Selected.TryGetValue(hero, out var s)) chiclet.SetHighlightState(Highlight(s.HeroManagementTarget));
             chiclet.Selected = Selected.ContainsKey(hero);
             // Squad members are listed but cannot be given up.
-            chiclet.Enabled = (deck?.InSquad(hero) != true || AllowsSquad) && !QuestAbsence.IsAway(hero);
-            if (QuestAbsence.IsAway(hero)) chiclet.SetStatus(QuestAbsence.Label);
+            chiclet.Enabled = (deck?.InSquad(hero) != true || AllowsSquad) && !QuestAbsence.IsAway(m_game, hero);
+            if (QuestAbsence.IsAway(m_game, hero)) chiclet.SetStatus(QuestAbsence.Label);
             Library.Add(chiclet);
         }
         LibraryRoot.SetLayerRecursively(gameObject.Layer);
@@ -450,7 +450,7 @@ public abstract class RitualPopup : PopupBehavior
         if (card == null || ResultPanel?.ActiveSelf == true) return;
         if (Selected.TryGetValue(card, out var picked)) Deselect(picked);
         // A hero away on a quest takes part in no ritual; the server refuses it as well.
-        else if (QuestAbsence.IsAway(card))
+        else if (QuestAbsence.IsAway(m_game, card))
         {
             if (chiclet != null) Tween.ShakePosition(chiclet.gameObject, new Vector3(10, 0, 0), 0.3f);
             QuestAbsence.ShowRefusal();
@@ -822,7 +822,7 @@ public sealed class FortifyHeroPopup : RitualPopup
         if (Recipient.TargetCard?.GetComponent<LevelUpComponent>() is not { } lu) return 0;
         foreach (var c in Sacrifices)
         {
-            try { sum += FortifyCurveManager.Current.GetFortifyResult(c, false).TotalXpGranted; }
+            try { sum += FortifyCurveManager.Of(m_game).GetFortifyResult(c, false).TotalXpGranted; }
             catch (KeyNotFoundException e) { GameLog.error(e.Message, HeroManagementScene.Section); }
         }
         var (level, xp, _) = lu.PreviewGrant(sum);
@@ -868,7 +868,7 @@ public sealed class FortifyHeroPopup : RitualPopup
         }
         double cost = (int)GetFortifyCosts();
         if (ShortOf(DeckRituals.EMBER, cost)) return;
-        var curves = FortifyCurveManager.Current;
+        var curves = FortifyCurveManager.Of(m_game);
         var plan = new List<KeyValuePair<GameObject, FortifyResult>>();
         foreach (var c in Sacrifices) plan.Add(new(c, curves.GetFortifyResult(c, true)));
         var leaving = new List<GameObject>();

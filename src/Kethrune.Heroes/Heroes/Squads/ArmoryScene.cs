@@ -56,8 +56,8 @@ public sealed class ArmoryScene : BaseScene
     public override void OnShow()
     {
         gameObject.SetActive(true);
-        GameServices.Get<IAnalytics>().Count("Squad.Open");
-        GameServices.Get<IHud>().SetEnabled(HUDEnabled);
+        m_game.Get<IAnalytics>().Count("Squad.Open");
+        m_game.Get<IHud>().SetEnabled(HUDEnabled);
         BuildStage();
         ArmorySlotPurchase.checkForUnclaimedSquadSlots(m_game);
         layoutSquad();
@@ -348,8 +348,8 @@ public sealed class ArmoryScene : BaseScene
         }
         if (outcome.Replaced != null)
         {
-            GameServices.Get<IAnalytics>().Count("Squad.Swap");
-            if (card.isCommander()) GameServices.Get<IAnalytics>().Count("Commander.Swap", card.GetEntityTemplateId() ?? "");
+            m_game.Get<IAnalytics>().Count("Squad.Swap");
+            if (card.isCommander()) m_game.Get<IAnalytics>().Count("Commander.Swap", card.GetEntityTemplateId() ?? "");
         }
         m_game.SoundManager?.PlayClip("sfx_swap");
         int index = selectedRing.SlotIndex;
@@ -404,7 +404,7 @@ public sealed class ArmoryScene : BaseScene
     public override void OnInfoClicked(GameObject card)
     {
         if (m_game.Player is { } p && p.GetCounterValue("e_map_m1_d1_complete") == 0) return;
-        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
+        m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, card);
     }
 
     // ---- library, formation, home ----
@@ -447,7 +447,7 @@ public sealed class ArmoryScene : BaseScene
     }
 
     /// <summary>The hero encyclopaedia, over the library.</summary>
-    public void OnCodexClicked() => GameServices.Get<INavigation>().Open(ScreenNames.Codex);
+    public void OnCodexClicked() => m_game.Get<INavigation>().Open(ScreenNames.Codex);
 
     public void OnSquadManagementClosed()
     {

@@ -221,7 +221,7 @@ public sealed class ArmorySlotPurchase : PopupBehavior
         {
             ApplyWallet(m_game, call.Wallet);
             m_game.SoundManager?.PlayClip("QZ Research_Start_End_Complete Stinger v1");
-            GameServices.Get<IAnalytics>().Count("SquadSlot." + RingNumber + "Unlock.Buy");
+            m_game.Get<IAnalytics>().Count("SquadSlot." + RingNumber + "Unlock.Buy");
             if (IsAlive) Close();
         };
         call.FailureCallback = _ =>

@@ -156,7 +156,7 @@ public sealed class LibraryPopup : PopupBehavior
         var deck = m_game.Deck;
         foreach (var card in AllCards)
             if (deck != null && deck.InSquad(card)) Statuses[card] = HeroTexts.Loc("sde_active_label");
-            else if (QuestAbsence.IsAway(card)) Statuses[card] = QuestAbsence.Label;
+            else if (QuestAbsence.IsAway(m_game, card)) Statuses[card] = QuestAbsence.Label;
             else if (ExtraStatus?.Invoke(card) is { Length: > 0 } extra) Statuses[card] = extra;
         SelectedCard = null;
         ApplyFilter();
@@ -291,7 +291,7 @@ public sealed class LibraryPopup : PopupBehavior
     {
         if (Statuses.ContainsKey(card))
         {
-            if (QuestAbsence.IsAway(card)) ShakeChicletWithFlyup(card, QuestAbsence.Label);
+            if (QuestAbsence.IsAway(m_game, card)) ShakeChicletWithFlyup(card, QuestAbsence.Label);
             else if (GetChicletByCard(card) is { } dimmed) ShakeChiclet(dimmed);
             return;
         }

@@ -38,7 +38,6 @@ public sealed class SquadManagementPopup : PopupBehavior
 
     // Per host: two games in one process each have their own editor.
     private sealed class HostState { public SquadManagementPopup? Instance; }
-    private static SquadManagementPopup? m_Instance { get => GameServices.State<HostState>().Instance; set => GameServices.State<HostState>().Instance = value; }
 
     public GameObject? ExitTarget;
     public string? ExitMessage;
@@ -57,7 +56,11 @@ public sealed class SquadManagementPopup : PopupBehavior
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static SquadManagementPopup Instance(GameContext game) => m_Instance is { IsAlive: true } p ? p : m_Instance = Build(game);
+    public static SquadManagementPopup Instance(GameContext game)
+    {
+        var state = game.State<HostState>();
+        return state.Instance is { IsAlive: true } p ? p : state.Instance = Build(game);
+    }
 
     private static SquadManagementPopup Build(GameContext game)
     {
@@ -168,7 +171,7 @@ public sealed class SquadManagementPopup : PopupBehavior
         bool selected = sde.Card != null && sde.Card == m_selectedBenchCard;
         sde.Selected = selected;
         sde.SetHighlightState(selected ? SquadDragElement.HIGHLIGHT_STATE_GREEN : SquadDragElement.HIGHLIGHT_STATE_NONE);
-        bool away = QuestAbsence.IsAway(sde.Card);
+        bool away = QuestAbsence.IsAway(m_game, sde.Card);
         sde.Enabled = !away;
         sde.SetStatus(away ? QuestAbsence.Label : "");
     }
@@ -205,7 +208,7 @@ public sealed class SquadManagementPopup : PopupBehavior
     {
         SpotlightMaskPopup.HideActiveInstances(true);
         // A benched hero away on a quest cannot stand in the squad; the server would refuse the line-up.
-        if (!c.inSquad && QuestAbsence.IsAway(c.Card))
+        if (!c.inSquad && QuestAbsence.IsAway(m_game, c.Card))
         {
             Tween.ShakePosition(c.gameObject, new Vector3(0, 20, 0), 0.5f);
             m_game.SoundManager?.PlayClip("sfx_error");
@@ -383,7 +386,8 @@ public sealed class SquadManagementPopup : PopupBehavior
     {
         gameObject.SetActive(true);
         if (ExitTarget != null && ExitTarget.IsAlive && !string.IsNullOrEmpty(ExitMessage)) ExitTarget.SendMessage(ExitMessage);
-        if (m_Instance == this) m_Instance = null;
+        var state = m_game.State<HostState>();
+        if (state.Instance == this) state.Instance = null;
         gameObject.Destroy();
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Rules;
@@ -28,24 +29,28 @@ public sealed class SquadViewPopup : PopupBehavior
     public GameObject? ChicletRoot;
     private GameObject? m_holder;
 
+    private readonly GameContext m_game;
+
+    public SquadViewPopup(GameContext game) => m_game = game;
+
     public override string PopupName => NAME;
     public override bool ShowHUD => false;
 
-    public static bool OpenFor(object? request)
+    public static bool OpenFor(GameContext game, object? request)
     {
         if (request is not SquadViewRequest data || data.Deck == null)
         {
             GameLog.error("Null Data from server", Section);
             return false;
         }
-        Open(data);
+        Open(game, data);
         return true;
     }
 
-    public static SquadViewPopup Open(SquadViewRequest data)
+    public static SquadViewPopup Open(GameContext game, SquadViewRequest data)
     {
         const float w = 1160, h = 640;
-        var (root, popup, _) = DialogFrame.Build<SquadViewPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new SquadViewPopup(game), NAME, null, w, h, "");
         HeroCardArt.Ensure(root.Host);
         popup.SetupUI(data);
         root.SetLayerRecursively(root.Layer);
@@ -165,7 +170,7 @@ public sealed class SquadViewPopup : PopupBehavior
     {
         // Read-only: the hero is another player's, so nothing here may train, level or equip it at the viewer's cost.
         if (data is Slot { EntityInstance: { } hero })
-            GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(hero, ReadOnly: true));
+            m_game.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, new HeroDetailsRequest(hero, ReadOnly: true));
     }
 
     public void onExitClicked() => Close();

@@ -197,6 +197,10 @@ public sealed class CardInfoPopup : PopupBehavior
 {
     public const string NAME = "CardInfoPopup";
 
+    private readonly GameContext m_game;
+
+    public CardInfoPopup(GameContext game) => m_game = game;
+
     public string entityTemplateId = "";
     public GameObject? Preview;
 
@@ -205,7 +209,7 @@ public sealed class CardInfoPopup : PopupBehavior
     public static CardInfoPopup Open(GameContext game, string templateId)
     {
         const float w = 900, h = 560;
-        var (root, popup, _) = DialogFrame.Build<CardInfoPopup>(NAME, null, w, h, "");
+        var (root, popup, _) = DialogFrame.Build(new CardInfoPopup(game), NAME, null, w, h, "");
         popup.entityTemplateId = templateId;
         var hero = popup.Preview = game.EntityTemplates?.createEntityByName(templateId, true);
         if (hero != null)
@@ -257,7 +261,7 @@ public sealed class CardInfoPopup : PopupBehavior
     public static string RaceName(string? race) =>
         race is { Length: > 0 } r && QZ.HasKey("race_" + r, LangConstants.CARDS_SHEET) ? HeroTexts.Loc("race_" + r) : "";
 
-    public override void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, entityTemplateId);
+    public override void StatsLogShow() => m_game.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName, entityTemplateId);
     public void onExitClicked() => Close();
     public void OnCloseClicked() => Close();
     public override void HandleEscapeIntent() => Close();

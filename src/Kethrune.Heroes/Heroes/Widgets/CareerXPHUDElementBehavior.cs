@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Engine;
+using Kethrune.Shell;
 using Kethrune.UI;
 
 namespace Kethrune.Heroes.Widgets;
@@ -17,13 +18,16 @@ public sealed class CareerXPHUDElementBehavior : CurrencyHUDElementBehavior
     public TextMesh? LevelIndicatorTextMesh;
     public ClippedSprite? BlueBar;
     private SpriteRenderer? _rim;
+    private readonly GameContext m_game;
+
+    public CareerXPHUDElementBehavior(GameContext game) => m_game = game;
 
     /// <summary>The element as the HUD's layout places it: a rimmed level badge over a short XP bar.</summary>
     public static GameObject Build(GameObject? parent)
     {
         var go = parent != null ? parent.AddChild(HUDBehaviorScript.CareerXPTemplate) : new GameObject(EngineHost.Current, HUDBehaviorScript.CareerXPTemplate);
         HeroCardArt.Ensure(go.Host);
-        var element = go.AddComponent<CareerXPHUDElementBehavior>();
+        var element = go.AddComponent(new CareerXPHUDElementBehavior(GameContext.ForLayout(parent)));
         element._rim = HeroCardArt.Sprite(go, "Icon", LevelIndicatorBehavior.RimOf("E"), new Vector3(0, 6, -1), BadgeDiameter, BadgeDiameter);
         element.Icon = element._rim.gameObject;
         HeroCardArt.Sprite(go, "Fill", "Black-Circle", new Vector3(0, 6, -1.5f), BadgeDiameter - 12, BadgeDiameter - 12);
@@ -45,7 +49,7 @@ public sealed class CareerXPHUDElementBehavior : CurrencyHUDElementBehavior
 
     public override void SyncValue(string resourceId)
     {
-        if (Kethrune.Core.GameServices.Get<Kethrune.Player.IDeck>().PrimaryCommander is not { } commander) return;
+        if (m_game.Get<Kethrune.Player.IDeck>().PrimaryCommander is not { } commander) return;
         var levels = commander.GetComponent<LevelUpComponent>();
         if (levels == null) return;
         if (LevelIndicatorTextMesh != null)

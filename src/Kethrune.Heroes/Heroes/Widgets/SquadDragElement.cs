@@ -448,7 +448,7 @@ public class SquadDragElement : DraggableElement
     public void OnSDEClick()
     {
         if (!string.IsNullOrEmpty(SpotlightMaskPopup.ActiveChainName))
-            GameServices.Get<IAnalytics>().Count("FTUE.Armory.HeroAddTap");
+            m_game.Get<IAnalytics>().Count("FTUE.Armory.HeroAddTap");
         HideTutorialSpotlights();
         foreach (var c in m_clickEvent.ToArray()) c(this);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kethrune.Core;
+using Kethrune.Shell;
 using Kethrune.Engine;
 using Kethrune.UI;
 
@@ -22,11 +23,15 @@ public sealed class XPText : Behaviour
     public int xpToGrant;
     public List<GameObject> KillWisps = new(), KillWispExplosions = new();
 
+    private readonly GameContext m_game;
+
+    public XPText(GameContext game) => m_game = game;
+
     public static XPText Create(GameObject parent, Vector3 at)
     {
         var go = parent.AddChild("XPText");
         go.Transform.LocalPosition = at;
-        var x = go.AddComponent<XPText>();
+        var x = go.AddComponent(new XPText(GameContext.ForLayout(parent)));
         x.XPRewardTextMesh = WidgetArt.Label(go, "XP", Vector3.Zero, 22, bold: true);
         x.XPRewardTextMesh.Color = new Color(0.55f, 0.85f, 1f);
         x.XPRewardTextMesh.OutlineWidth = 2;
@@ -42,7 +47,7 @@ public sealed class XPText : Behaviour
         return x;
     }
 
-    private static bool Vip => GameServices.Get<Kethrune.Contracts.IVipManager>().IsVipActive;
+    private bool Vip => m_game.Get<Kethrune.Contracts.IVipManager>().IsVipActive;
 
     private TextMesh? InUse => Vip ? VipXpTextMesh : XPRewardTextMesh;
 
