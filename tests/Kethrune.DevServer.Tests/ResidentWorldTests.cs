@@ -204,6 +204,38 @@ public class ResidentWorldTests
         }
     }
 
+    // Drawn on a reader beside the calls, the figures and the kept boards of ended runs are those a call would make,
+    // and a second draw within the hour moves nothing.
+    [Fact]
+    public void FiguresBroughtUpBesideTheCallsAreThoseACallMakes()
+    {
+        var run = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+        using var beside = WithResidents(new FixedClock(run.AddHours(24)), 60);
+        using var inCall = WithResidents(new FixedClock(run.AddHours(24)), 60);
+        void InCall(DateTimeOffset now)
+        {
+            using var write = inCall.Host.Database.Write();
+            using var transaction = write.BeginTransaction();
+            var context = new Batch.BatchCallContext(Batch.BatchChannels.Write, "t", 0, 0, "", "", now, write.Connection, transaction);
+            Residents.ResidentEvents.Advance(context, inCall.Host.Content, Events.EventsServiceHandlers.EventTemplatesOf(inCall.Host.Content));
+            transaction.Commit();
+        }
+        const string States = "SELECT s.state_json FROM player_state s JOIN resident_accounts r ON r.account_id = s.account_id ORDER BY s.account_id";
+        const string Kept = "SELECT * FROM event_run_standings ORDER BY 1, 2, 3, 4";
+        foreach (var now in new[] { run.AddHours(24), run.AddHours(171) })
+        {
+            Residents.ResidentEvents.AdvanceNow(beside.Host.Database, beside.Host.Content, now);
+            InCall(now);
+            Assert.Equal(Rows(inCall, States), Rows(beside, States));
+        }
+        Assert.Contains(Rows(beside, States), s => s.Contains("time_started"));
+        Assert.NotEmpty(Rows(beside, Kept));
+        Assert.Equal(Rows(inCall, Kept), Rows(beside, Kept));
+        var before = Rows(beside, States);
+        Residents.ResidentEvents.AdvanceNow(beside.Host.Database, beside.Host.Content, run.AddHours(171.5));
+        Assert.Equal(before, Rows(beside, States));
+    }
+
     [Fact]
     public async Task ARunningEventsBoardsHoldResidentsWhoseFiguresGrowAsTheRunGoesAndAnEndedRunRanksAmongThem()
     {

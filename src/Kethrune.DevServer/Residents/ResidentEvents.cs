@@ -18,25 +18,40 @@ public static class ResidentEvents
     /// <summary>A run's figure when its threshold table names none: the best resident ends about here.</summary>
     private const double DefaultTop = 500;
 
-    /// <summary>Brings the figures up to date on the writer's turn, outside any call.</summary>
+    /// <summary>
+    /// Brings the figures up to date outside any call: drawn on a reader, so the writer is held only to store the
+    /// records that moved, and a record changed meanwhile is left for the next hour.
+    /// </summary>
     public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now)
     {
+        var events = EventsServiceHandlers.EventTemplatesOf(content);
+        Moves? moves;
+        using (var connection = database.OpenConnection())
+        using (var snapshot = connection.BeginTransaction(deferred: true))
+            moves = Draw(new BatchCallContext(BatchChannels.ReadOnly, "residents", 0, 0, "", "", now, connection, snapshot), content, events);
+        if (moves is null) return;
         using var write = database.Write();
         using var transaction = write.BeginTransaction();
-        var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
-        Advance(context, content, EventsServiceHandlers.EventTemplatesOf(content));
+        Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true);
         transaction.Commit();
     }
 
     public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
     {
+        if (Draw(context, content, events) is { } moves) Apply(context, moves, unlessChanged: false);
+    }
+
+    /// <summary>The hour's moves: the ended runs whose boards are kept, then each resident's new record.</summary>
+    private sealed record Moves(long Hour, List<(string EventId, Dictionary<string, JsonNode?> Definition, long Started)> Closes,
+        List<(long Id, string Was, string Now)> Records);
+
+    // Reads only: null when there is no world or this hour was drawn already.
+    private static Moves? Draw(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
+    {
         long now = context.NowMs, hour = now / HourMs;
         using (var world = context.CreateCommand("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'resident_accounts';"))
-            if ((long)world.ExecuteScalar()! == 0) return;
-        using (var ensure = context.CreateCommand("CREATE TABLE IF NOT EXISTS resident_event_hour (hour INTEGER NOT NULL);"))
-            ensure.ExecuteNonQuery();
-        using (var probe = context.CreateCommand("SELECT hour FROM resident_event_hour LIMIT 1;"))
-            if (probe.ExecuteScalar() is long last && last == hour) return;
+            if ((long)world.ExecuteScalar()! == 0) return null;
+        if (Drawn(context, hour)) return null;
         var running = events.Where(e => DevEventSchedule.Text(e.Events, "eventType") != "guild" && DevEventSchedule.Text(e.Events, "leaderboard1") is not null
                 && EventBoard.BoardFieldOf(e.Events, 1) is not null)
             .Select(e => (e.Id, e.Events, Run: DevEventSchedule.Current(e.Events, now)))
@@ -50,6 +65,7 @@ public static class ResidentEvents
             """))
         using (var reader = read.ExecuteReader())
             while (reader.Read()) residents.Add((reader.GetInt64(0), reader.GetString(1)));
+        var moves = new Moves(hour, [], []);
         var closed = new HashSet<(string, long)>();
         foreach (var (id, state) in residents)
         {
@@ -69,7 +85,8 @@ public static class ResidentEvents
                 if (record is null || PlayerStore.Number(record, "time_started") < run.StartMs)
                 {
                     // The ended run's board is kept as it ended before the resident's record moves on.
-                    if (record is not null) Close(context, eventId, definition, (long)PlayerStore.Number(record, "time_started"), closed);
+                    if (record is not null && closed.Add((eventId, (long)PlayerStore.Number(record, "time_started"))))
+                        moves.Closes.Add((eventId, definition, (long)PlayerStore.Number(record, "time_started")));
                     long joined = Math.Min(now, run.StartMs + (long)(h % (ulong)HourMs));
                     records[eventId] = record = new JsonObject { ["status"] = "active", ["time_started"] = joined, ["extraData"] = new JsonObject() };
                     if (DevEventSchedule.Text(definition, "eventCurrency") is { } old) PlayerStore.SetWallet(player, old, 0);
@@ -89,20 +106,49 @@ public static class ResidentEvents
                 }
                 changed = true;
             }
-            if (!changed) continue;
-            using var write = context.CreateCommand("UPDATE player_state SET state_json = $j WHERE account_id = $a;");
-            write.Parameters.AddWithValue("$j", player.ToJsonString());
-            write.Parameters.AddWithValue("$a", id);
-            write.ExecuteNonQuery();
+            if (changed) moves.Records.Add((id, state, player.ToJsonString()));
+        }
+        return moves;
+    }
+
+    private static bool Drawn(BatchCallContext context, long hour)
+    {
+        using (var table = context.CreateCommand("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'resident_event_hour';"))
+            if ((long)table.ExecuteScalar()! == 0) return false;
+        using var probe = context.CreateCommand("SELECT hour FROM resident_event_hour LIMIT 1;");
+        return probe.ExecuteScalar() is long last && last == hour;
+    }
+
+    private static void Apply(BatchCallContext context, Moves moves, bool unlessChanged)
+    {
+        // Drawn beside the writer, another may have stored this hour first.
+        if (unlessChanged && Drawn(context, moves.Hour)) return;
+        using (var ensure = context.CreateCommand("CREATE TABLE IF NOT EXISTS resident_event_hour (hour INTEGER NOT NULL);"))
+            ensure.ExecuteNonQuery();
+        foreach (var (eventId, definition, started) in moves.Closes)
+            Close(context, eventId, definition, started);
+        using (var write = context.CreateCommand(unlessChanged
+            ? "UPDATE player_state SET state_json = $j WHERE account_id = $a AND state_json = $was;"
+            : "UPDATE player_state SET state_json = $j WHERE account_id = $a;"))
+        {
+            var json = write.Parameters.Add("$j", Microsoft.Data.Sqlite.SqliteType.Text);
+            var account = write.Parameters.Add("$a", Microsoft.Data.Sqlite.SqliteType.Integer);
+            var was = unlessChanged ? write.Parameters.Add("$was", Microsoft.Data.Sqlite.SqliteType.Text) : null;
+            foreach (var (id, before, after) in moves.Records)
+            {
+                json.Value = after;
+                account.Value = id;
+                if (was is not null) was.Value = before;
+                write.ExecuteNonQuery();
+            }
         }
         using var mark = context.CreateCommand("DELETE FROM resident_event_hour; INSERT INTO resident_event_hour (hour) VALUES ($h);");
-        mark.Parameters.AddWithValue("$h", hour);
+        mark.Parameters.AddWithValue("$h", moves.Hour);
         mark.ExecuteNonQuery();
     }
 
-    private static void Close(BatchCallContext context, string eventId, Dictionary<string, JsonNode?> definition, long started, HashSet<(string, long)> closed)
+    private static void Close(BatchCallContext context, string eventId, Dictionary<string, JsonNode?> definition, long started)
     {
-        if (!closed.Add((eventId, started))) return;
         foreach (int board in new[] { 1, 2 })
             if (EventBoard.FigureOf(eventId, definition, board, started) is { } figure)
                 EventRunStandings.Close(context, figure);

@@ -12,7 +12,8 @@ namespace Kethrune.DevServer.Residents;
 /// <summary>
 /// The resident players and guilds: ordinary accounts that no device signs into (their token hash matches no token),
 /// drawn from <see cref="ResidentContent"/> with its seed, so the same file makes the same world. Built once into the
-/// database, in one transaction, resident by resident, so memory holds only a small record of each.
+/// database in one transaction, so the world appears whole; drawn in chunks, so memory holds only a small record of
+/// each resident besides one chunk's stored texts.
 /// </summary>
 public static class ResidentWorld
 {
@@ -23,6 +24,9 @@ public static class ResidentWorld
 
     /// <summary>What one resident is made of, kept while its guild is filled.</summary>
     private readonly record struct Made(long Id, string UserId, string Name, string Language, string Commander, int Level, int Honor);
+
+    /// <summary>A resident drawn and its stored texts made, waiting for its account's id.</summary>
+    private sealed record Planned(Made Made, int Pace, int Streak, int Title, int Wins, int Losses, List<(string Part, string Text)> Rows);
 
     private static void Ensure(BatchCallContext context)
     {
@@ -48,18 +52,27 @@ public static class ResidentWorld
     /// </summary>
     public static int Build(DevDatabase database, PlayerStore store, ArenaTitles titles, ResidentContent plan, DateTimeOffset now, int? players = null)
     {
+        if (Stands(database)) return 0;
+        int count = Math.Clamp(players ?? plan.Players, 0, ResidentContent.MaxPlayers);
+        var random = new Random(plan.Seed);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        long nowMs = now.ToUnixTimeMilliseconds();
+        // Drawn before the writer's turn, so an account made meanwhile waits only for the inserts; a very large
+        // world draws the rest in its turn, keeping memory to one chunk of stored texts.
+        var ahead = Plan(store, titles, plan, random, names, 0, Math.Min(count, PlannedAhead), nowMs);
         using var write = database.Write();
         using var transaction = write.BeginTransaction();
         var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
         Ensure(context);
         using (var built = context.CreateCommand("SELECT COUNT(*) FROM resident_world;"))
             if ((long)built.ExecuteScalar()! > 0) return 0;
-        int count = Math.Clamp(players ?? plan.Players, 0, ResidentContent.MaxPlayers);
-        var random = new Random(plan.Seed);
         var made = new List<Made>(count);
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < count; i++)
-            made.Add(MakePlayer(context, store, titles, plan, random, names, i));
+        for (int start = 0; start < count; start += PlannedAhead)
+        {
+            var chunk = start == 0 ? ahead : Plan(store, titles, plan, random, names, start, Math.Min(count - start, PlannedAhead), nowMs);
+            foreach (var planned in chunk) made.Add(Insert(context, planned));
+            chunk.Clear();
+        }
         MakeGuilds(context, plan, random, made);
         using (var mark = context.CreateCommand("INSERT INTO resident_world (seed, players, built_at) VALUES ($s, $p, $at);"))
         {
@@ -70,6 +83,19 @@ public static class ResidentWorld
         }
         transaction.Commit();
         return count;
+    }
+
+    private const int PlannedAhead = 500;
+
+    // Read beside the writer: a restart on a built world neither draws it nor waits for the writer.
+    private static bool Stands(DevDatabase database)
+    {
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'resident_world';";
+        if ((long)command.ExecuteScalar()! == 0) return false;
+        command.CommandText = "SELECT COUNT(*) FROM resident_world;";
+        return (long)command.ExecuteScalar()! > 0;
     }
 
     private static T Pick<T>(Random random, IReadOnlyList<T> list) => list[random.Next(list.Count)];
@@ -89,7 +115,15 @@ public static class ResidentWorld
         }
     }
 
-    private static Made MakePlayer(BatchCallContext context, PlayerStore store, ArenaTitles titles, ResidentContent plan, Random random, HashSet<string> names, int index)
+    private static List<Planned> Plan(PlayerStore store, ArenaTitles titles, ResidentContent plan, Random random, HashSet<string> names, int from, int count, long nowMs)
+    {
+        var planned = new List<Planned>(count);
+        for (int i = from; i < from + count; i++)
+            planned.Add(PlanPlayer(store, titles, plan, random, names, i, nowMs));
+        return planned;
+    }
+
+    private static Planned PlanPlayer(PlayerStore store, ArenaTitles titles, ResidentContent plan, Random random, HashSet<string> names, int index, long nowMs)
     {
         var content = store.Content;
         var (language, first, last) = plan.Names[index % plan.Names.Count];
@@ -100,34 +134,35 @@ public static class ResidentWorld
         double share = plan.MaxHonor > 0 ? (double)honor / plan.MaxHonor : 0;
         int level = Math.Clamp(plan.Levels.Min + (int)Math.Round((plan.Levels.Max - plan.Levels.Min) * Math.Pow(share, 0.8)) + random.Next(-2, 3), plan.Levels.Min, plan.Levels.Max);
         int pace = Skewed(random, 0, plan.WeekMaxHonor, 1.3);
-        long id;
-        using (var insert = context.CreateCommand("""
-            INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at, developer) VALUES ($u, $h, $n, $at, 0) RETURNING id;
-            """))
-        {
-            insert.Parameters.AddWithValue("$u", userId);
-            insert.Parameters.AddWithValue("$h", NoToken);
-            insert.Parameters.AddWithValue("$n", name);
-            insert.Parameters.AddWithValue("$at", context.NowMs);
-            id = (long)insert.ExecuteScalar()!;
-        }
-        using (var mark = context.CreateCommand("INSERT INTO resident_accounts (account_id, week_pace) VALUES ($a, $p);"))
-        {
-            mark.Parameters.AddWithValue("$a", id);
-            mark.Parameters.AddWithValue("$p", pace);
-            mark.ExecuteNonQuery();
-        }
-        var account = new DevAccount(id, userId, name, false);
+        // The account's id is not in its stored texts, so they are made before it has one.
         var deck = Squad(content, plan, random, level, share, out string commander);
-        var player = StartingState.Player(content, account, context.NowMs);
-        player["loginDate"] = context.NowMs - random.Next(1, 72) * 3_600_000L;
-        store.SavePlayer(account, context, player);
-        store.SaveDeck(account, context, deck);
+        var player = StartingState.Player(content, new DevAccount(0, userId, name, false), nowMs);
+        player["loginDate"] = nowMs - random.Next(1, 72) * 3_600_000L;
         int title = titles.TitleFor(honor);
         int wins = honor / 12 + random.Next(0, 20), losses = random.Next(0, 15 + wins / 2);
         int streak = random.Next(0, 4);
-        ResidentWeek.Enter(id, context, honor, streak, title, wins, losses, pace);
-        return new Made(id, userId, name, language, commander, level, honor);
+        return new Planned(new Made(0, userId, name, language, commander, level, honor), pace, streak, title, wins, losses, PlayerStore.NewRows(player, deck));
+    }
+
+    private static Made Insert(BatchCallContext context, Planned planned)
+    {
+        var r = planned.Made;
+        long id;
+        // Kept prepared: the writer is held for these, resident after resident.
+        var insert = WriterStatements.For(context.Connection, context.Transaction,
+            "INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at, developer) VALUES ($u, $h, $n, $at, 0) RETURNING id;");
+        insert.Parameters.AddWithValue("$u", r.UserId);
+        insert.Parameters.AddWithValue("$h", NoToken);
+        insert.Parameters.AddWithValue("$n", r.Name);
+        insert.Parameters.AddWithValue("$at", context.NowMs);
+        id = (long)insert.ExecuteScalar()!;
+        var mark = WriterStatements.For(context.Connection, context.Transaction, "INSERT INTO resident_accounts (account_id, week_pace) VALUES ($a, $p);");
+        mark.Parameters.AddWithValue("$a", id);
+        mark.Parameters.AddWithValue("$p", planned.Pace);
+        mark.ExecuteNonQuery();
+        PlayerStore.SaveNew(new DevAccount(id, r.UserId, r.Name, false), context, planned.Rows);
+        ResidentWeek.Enter(id, context, r.Honor, planned.Streak, planned.Title, planned.Wins, planned.Losses, planned.Pace);
+        return r with { Id = id };
     }
 
     // A commander and heroes of the content, at levels about the resident's own, some of them geared.

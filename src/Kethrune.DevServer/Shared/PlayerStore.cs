@@ -171,6 +171,28 @@ public sealed class PlayerStore(DevGameContent content)
     }
 
     /// <summary>Writes the deck when it differs from what the call loaded or last saved: a call that only looked at the roster writes nothing.</summary>
+    /// <summary>
+    /// The texts <see cref="SavePlayer"/> and <see cref="SaveDeck"/> would store for a new account, made without a
+    /// connection so a caller can make them before its turn at the writer; <see cref="SaveNew"/> stores them.
+    /// </summary>
+    internal static List<(string Part, string Text)> NewRows(JsonObject player, JsonObject deck)
+    {
+        var rows = new List<(string Part, string Text)>(Parts.Count + 2) { (Main, WithoutParts(player)) };
+        foreach (string part in Parts)
+            rows.Add((part, player[part] is JsonObject value ? value.ToJsonString() : Runs.Contains(part) ? "null" : "{}"));
+        rows.Add((Roster, deck.ToJsonString()));
+        return rows;
+    }
+
+    internal static void SaveNew(DevAccount account, BatchCallContext context, List<(string Part, string Text)> rows)
+    {
+        foreach (var (part, text) in rows)
+        {
+            Write(context, account.Id, part, text);
+            context.StoredParts[(account.Id, part)] = text;
+        }
+    }
+
     public void SaveDeck(DevAccount account, BatchCallContext context, JsonObject deck)
     {
         string text = deck.ToJsonString();
