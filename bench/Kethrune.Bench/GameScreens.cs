@@ -135,8 +135,9 @@ public static class GameScreens
             var input = new HeadlessBackend();
             using var host = new EngineHost(input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
             var still = BringUp(host, input, screen);
-            var times = new List<double>();
-            var allocated = new List<long>();
+            // Made to size, so that their growing is not counted as the screen's.
+            var times = new List<double>(600);
+            var allocated = new List<long>(600);
             var watch = new System.Diagnostics.Stopwatch();
             for (int i = 0; i < 600 && still(); i++)
             {
@@ -146,6 +147,9 @@ public static class GameScreens
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             }
+            // SCREENS_FRAMES=1: every frame that allocated, by its number, to tell a refresh's rhythm from a reply's.
+            if (Environment.GetEnvironmentVariable("SCREENS_FRAMES") == "1")
+                Console.WriteLine(string.Join(" ", allocated.Select((a, i) => (a, i)).Where(x => x.a > 0).Select(x => $"{x.i}:{x.a}")));
             times.Sort();
             Console.WriteLine($"{screen,-9} {times[times.Count / 2]:0.000} ms/frame (p90 {times[(int)(times.Count * 0.9)]:0.000}), {times.Count} frames; " +
                 $"allocated {allocated.Average():0} B/frame (median {allocated.Order().ElementAt(allocated.Count / 2)}, max {allocated.Max()}, {allocated.Count(a => a > 0)} frames allocating)");

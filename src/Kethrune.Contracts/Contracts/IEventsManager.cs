@@ -7,6 +7,8 @@ public interface IEventsManager
     void init();
     /// <summary>The event's times in ms ("Start", "End", "ResultsTime"), all 0 for an event not active.</summary>
     IReadOnlyDictionary<string, double>? GetCurrentEventTimes(string eventId);
+    /// <summary>The event's "End" in ms without a dictionary made, for a countdown asking every second; 0 when not known.</summary>
+    double EventEndMilliseconds(string eventId) => GetCurrentEventTimes(eventId)?.GetValueOrDefault("End") ?? 0;
     void OpenEventEndPopup(string eventId);
     /// <summary>An active-events reply was handled since the last <see cref="init"/>.</summary>
     bool HasLoadedEvents { get; }

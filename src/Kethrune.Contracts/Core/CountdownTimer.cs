@@ -78,8 +78,18 @@ public sealed class CountdownTimer : Behaviour
         for (iterIndex = 0; iterIndex < Listeners.Count; iterIndex++)
         {
             var l = Listeners[iterIndex];
-            if (l != null && l.IsAlive) l.SendMessage(TIMER_UPDATE_MESSAGE_NAME, TimeLeft);
+            if (l != null && l.IsAlive) l.SendMessage(TIMER_UPDATE_MESSAGE_NAME, Boxed(TimeLeft));
         }
+    }
+
+    // One box a timer, written over each tick: the handlers take a double, which the call copies out of it, so
+    // none keeps the box itself.
+    private readonly object m_secondsBox = 0.0;
+
+    private object Boxed(double seconds)
+    {
+        System.Runtime.CompilerServices.Unsafe.Unbox<double>(m_secondsBox) = seconds;
+        return m_secondsBox;
     }
 
     private void Finish()

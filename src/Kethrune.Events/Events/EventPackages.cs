@@ -18,6 +18,16 @@ public static class EventPackages
     public static List<string> Running(Player.Player? player) =>
         player == null ? new List<string>() : player.GetActiveEvents().Where(id => !IsOver(player, id)).ToList();
 
+    /// <summary>The running events into <paramref name="list"/> (emptied first), for a caller that asks every second.</summary>
+    public static void Running(Player.Player? player, List<string> list)
+    {
+        list.Clear();
+        if (player == null) return;
+        player.GetActiveEvents(list);
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (IsOver(player, list[i])) list.RemoveAt(i);
+    }
+
     /// <summary>An event's name in the "Events" sheet is keyed by its text prefix, the template id unless it names another.</summary>
     public static string NameKey(GameContext game, string eventId) => Of(game, eventId)?.LocPrefix ?? eventId;
 

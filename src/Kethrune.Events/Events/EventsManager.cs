@@ -305,6 +305,10 @@ public sealed class EventsManager : IEventsManager
         return times;
     }
 
+    /// <summary>The event's "End" of <see cref="CurrentEventTimes"/> without its dictionary, for countdowns asking every second.</summary>
+    public double EventEndMilliseconds(string eventId) =>
+        ActiveEventData?.GetValueOrDefault(eventId) is { } record ? JsonValues.ToLong(record.GetValueOrDefault("endTime")) * 1000.0 : 0;
+
     public bool IsEventActive(string eventId)
     {
         var template = EventTemplate(eventId);

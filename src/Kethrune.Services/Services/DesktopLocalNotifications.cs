@@ -41,8 +41,13 @@ public sealed class DesktopLocalNotifications : ILocalNotificationService
     public int ShowDue()
     {
         var now = Clock();
-        // Asked once a second while the game runs: nothing is made unless one is due.
-        if (!AnyDue(now)) return 0;
+        // Asked once a second while the game runs: nothing is made unless one is due (the lambdas' closure, made on
+        // entry to the method that holds them, lives in another).
+        return AnyDue(now) ? TakeDue(now) : 0;
+    }
+
+    private int TakeDue(DateTime now)
+    {
         var due = _scheduled.Where(n => n.DueUtc <= now).ToList();
         _scheduled.RemoveAll(n => n.DueUtc <= now);
         foreach (var n in due)

@@ -258,8 +258,7 @@ public sealed class MarketComponent : BaseComponent
             var record = player.Events.GetValueOrDefault(r.CounterName ?? "");
             if (record == null) continue;
             if (record.GetValueOrDefault("status") as string == "over") return -1;
-            var times = Game.Get<IEventsManager>().GetCurrentEventTimes(r.CounterName ?? "");
-            double end = times != null && times.TryGetValue("End", out double e) ? e : 0;
+            double end = Game.Get<IEventsManager>().EventEndMilliseconds(r.CounterName ?? "");
             return (long)Math.Truncate((end - player.PlayerNowTime) / 1000.0);
         }
         return -1;

@@ -245,8 +245,28 @@ public sealed class ShopEntry : Behaviour
 
     private double Held(string resource) => m_game.Player?.GetResourceValue(resource) ?? 0;
 
+    /// <summary>What the tile's countdown shows, as <see cref="CountdownText.ShownUnits"/> counts it; -1 with none.</summary>
+    private long ShownCountdown()
+    {
+        if (Product != null)
+        {
+            double offerLeft = OfferId != null ? OfferManager.SecondsLeft(m_game, OfferId) : 0;
+            return offerLeft > 0 ? CountdownText.ShownUnits(offerLeft, true, false) : -1;
+        }
+        if (Single != null)
+            return CountdownText.ShownUnits(Math.Max(0, ShopService.SinglesOf(m_game).SecondsLeft(global::Kethrune.Player.Player.Now)), true, false);
+        long remaining = Market?.VisibilityTimerSeconds() ?? -1;
+        if (remaining < 0 && EndsAtMs is double ends) remaining = (long)Math.Max(0, (ends - global::Kethrune.Player.Player.Now) / 1000);
+        return remaining >= 0 ? CountdownText.ShownUnits(remaining, true, false) : -1;
+    }
+
+    private long m_shownCountdown = long.MinValue;
+    private object? m_shownSheets;
+
     public void Refresh()
     {
+        m_shownCountdown = ShownCountdown();
+        m_shownSheets = Language.currentEntrySheets;
         m_shownResource = HeldResource;
         m_shownHeld = m_shownResource is { } held ? Held(held) : 0;
         RefreshPreviewLabel();
@@ -319,6 +339,9 @@ public sealed class ShopEntry : Behaviour
         m_tick -= Time.deltaTime;
         if (m_tick > 0) return;
         m_tick = 0.5f;
+        // Twice a second, but the tile is made again only when its countdown's text or the holdings it shows change.
+        if (ShownCountdown() == m_shownCountdown && ReferenceEquals(Language.currentEntrySheets, m_shownSheets)
+            && (m_shownResource is not { } shownHeld || Held(shownHeld) == m_shownHeld)) return;
         Refresh();
     }
 

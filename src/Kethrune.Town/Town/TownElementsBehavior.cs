@@ -284,12 +284,12 @@ public sealed class TownElementsBehavior : Behaviour
         bool away = map != null && map.MapType != "classic" && string.IsNullOrEmpty(LinkedEventOf(map.MissionName));
         for (int i = 0; i < EventButtons.Count; i++)
         {
-            string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(GameContext.Of(Host), events[i]) ? events[i] : null;
+            string? id = !away && i < events.Count && Events.EventPackages.PromoLoaded(m_game, events[i]) ? events[i] : null;
             bool same = EventButtonIds[i] == id;
             EventButtonIds[i] = id;
             EventButtons[i].gameObject.SetActive(id != null);
             // Asked every second: the title is looked up again only when the button's event changes, the time each time.
-            if (id != null && !same) Events.Screens.EventsButton.For(GameContext.Of(Host), EventButtons[i].gameObject, id);
+            if (id != null && !same) Events.Screens.EventsButton.For(m_game, EventButtons[i].gameObject, id);
             else if (id != null) EventButtons[i].gameObject.GetComponent<Events.Screens.EventsButton>()?.UpdateTimeLeft();
         }
     }
@@ -355,6 +355,8 @@ public sealed class TownElementsBehavior : Behaviour
         }
     }
 
+    private readonly CountdownText m_vipTimeText = new();
+
     private void BuildVipTimer()
     {
         var vipButton = TownScene?.gameObject.GetComponent<Shop.TownShopButtons>()?.VipButton;
@@ -378,7 +380,7 @@ public sealed class TownElementsBehavior : Behaviour
         isVipUpdating = vip.IsVipActive;
         VipTimerRoot?.SetActive(isVipUpdating);
         if (isVipUpdating)
-            UIFactory.SetText(VipActiveStatusText, GameConstants.ENABLE_FREE_VIP_ACTIVATION ? "Active!" : Util.FormatTime(vip.GetVipTimeMSRemaining() / 1000.0));
+            UIFactory.SetText(VipActiveStatusText, GameConstants.ENABLE_FREE_VIP_ACTIVATION ? "Active!" : m_vipTimeText.Format(vip.GetVipTimeMSRemaining() / 1000.0));
     }
 
     private GameObject Building(string name, string sprite, string labelKey, float x, string message, float scale = 1f)

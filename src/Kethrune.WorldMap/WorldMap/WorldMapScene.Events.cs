@@ -97,16 +97,26 @@ public sealed partial class WorldMapScene
     /// </summary>
     public void RefreshEventButtons()
     {
-        var running = EventPackages.Running(m_game.Player);
-        // An event joined while the map shows (a new run, say) gets its button too.
-        var toLoad = new List<CompositeBundle>();
-        var maps = new List<CompositeBundle>();
-        var joined = running.Where(id => !EventButtonIds.Contains(id)).ToList();
-        foreach (var id in joined) AddEventButton(id, toLoad, maps);
-        eventBundleLoadCount += toLoad.Count;
-        eventMapBundleLoadCount += maps.Count;
-        foreach (var b in toLoad) b.Load(onEventPromoLoaded);
-        foreach (var b in maps) b.Load(onEventMapLoaded);
+        // Asked every second: the running events go into a kept list, and the rest is made only for an event joined.
+        var running = m_running;
+        EventPackages.Running(m_game.Player, running);
+        int joined = 0;
+        for (int r = 0; r < running.Count; r++)
+            if (!EventButtonIds.Contains(running[r])) joined++;
+        if (joined > 0)
+        {
+            // A package loading at once calls back here: this pass keeps its own copy.
+            running = new List<string>(running);
+            // An event joined while the map shows (a new run, say) gets its button too.
+            var toLoad = new List<CompositeBundle>();
+            var maps = new List<CompositeBundle>();
+            foreach (var id in running)
+                if (!EventButtonIds.Contains(id)) AddEventButton(id, toLoad, maps);
+            eventBundleLoadCount += toLoad.Count;
+            eventMapBundleLoadCount += maps.Count;
+            foreach (var b in toLoad) b.Load(onEventPromoLoaded);
+            foreach (var b in maps) b.Load(onEventMapLoaded);
+        }
         for (int i = 0; i < EventButtons.Count; i++)
             if (EventButtons[i].IsAlive)
             {
@@ -114,8 +124,10 @@ public sealed partial class WorldMapScene
                 EventButtons[i].gameObject.GetComponent<Kethrune.Events.Screens.EventsButton>()?.UpdateTimeLeft();
             }
         // Its mission's flag, open to the player now, stands on the board at once.
-        if (joined.Count > 0 && MissionsPlaced) LoadMissions();
+        if (joined > 0 && MissionsPlaced) LoadMissions();
     }
+
+    private readonly List<string> m_running = new();
 
     private void UpdateEventButtons()
     {

@@ -66,11 +66,15 @@ public sealed class EventsButton : Behaviour
         UpdateTimeLeft();
     }
 
+    private readonly CountdownText m_timeLeftText = new();
+
     public void UpdateTimeLeft()
     {
-        string text = GeneralEventInterior.TimeLeftText(m_game, EventId);
+        string text = GeneralEventInterior.TimeLeftText(m_game, EventId, m_timeLeftText);
         if (m_game.Player is { } player && EventId != null && !player.Events.ContainsKey(EventId))
             GameLog.error(EventId + " is not found in Player's events", EventsManager.Section);
+        // Asked every second: a text that did not change is left as it stands.
+        if (TimeLeft != null && ReferenceEquals(TimeLeft.text, text)) return;
         UIFactory.SetText(TimeLeft, text);
     }
 }

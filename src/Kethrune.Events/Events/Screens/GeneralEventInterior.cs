@@ -345,15 +345,15 @@ public class GeneralEventInterior : Behaviour
     public void UpdateTimeLeft() => UIFactory.SetText(TimeLeft, TimeLeftText(m_game, Owner?.EventId));
 
     /// <summary>"Ended" for an event the player's record says is over, else the time to its end (empty once past).</summary>
-    public static string TimeLeftText(GameContext game, string? eventId)
+    public static string TimeLeftText(GameContext game, string? eventId, CountdownText? cache = null)
     {
         var player = game.Player;
         if (player == null || string.IsNullOrEmpty(eventId)) return "";
         if (EventPackages.IsOver(player, eventId)) return QZ.Loc("motd_ended");
-        var times = EventsManager.Of(game)?.GetCurrentEventTimes(eventId);
-        double end = times != null && times.TryGetValue("End", out var e) ? e : 0;
+        double end = EventsManager.Of(game)?.EventEndMilliseconds(eventId) ?? 0;
         double left = Math.Truncate((end - player.PlayerNowTime) / 1000.0);
-        return left > 0 ? Util.FormatTime(left, true) : "";
+        if (left <= 0) return "";
+        return cache != null ? cache.Format(left, true) : Util.FormatTime(left, true);
     }
 
     public static StreakRewardsComponent? ThresholdTable(GameContext game, EventsComponent? ev) =>
