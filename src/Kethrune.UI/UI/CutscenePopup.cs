@@ -22,7 +22,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     protected override float PauseAfterPage(int pageIndex) => pageIndex == 2 ? 2.5f : 4.5f;
 
-    protected override void OnPageShown(int pageIndex) => GameServices.Get<IAnalytics>().Count("FTUE.Comic.Panel" + pageIndex);
+    protected override void OnPageShown(int pageIndex) => ModelServices.Of(Host).Get<IAnalytics>().Count("FTUE.Comic.Panel" + pageIndex);
 
     /// <summary>Opens the comic from the first-time package its opener's hand-over record holds.</summary>
     public static CutscenePopup? Open(CrossSceneState handOver)
@@ -57,7 +57,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
         }
         popup.ResetOverlays(true);
         PopupManager.Instance.OpenPopup(popup);
-        GameServices.Get<IAnalytics>().Count("FTUE.Comic.Start");
+        ModelServices.Of(popup.Host).Get<IAnalytics>().Count("FTUE.Comic.Start");
         return popup;
     }
 
@@ -70,7 +70,7 @@ public sealed class CutscenePopup : CutscenePopupBehavior
 
     public override void onSkipClicked()
     {
-        GameServices.Get<IAnalytics>().Count("FTUE.Comic.Skip");
+        ModelServices.Of(Host).Get<IAnalytics>().Count("FTUE.Comic.Skip");
         Close();
     }
 

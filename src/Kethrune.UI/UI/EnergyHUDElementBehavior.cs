@@ -57,7 +57,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
         get => _free;
         set
         {
-            _free = value || GameServices.Get<IVipManager>().IsVipAtHighestLevel;
+            _free = value || ModelServices.Of(Host).Get<IVipManager>().IsVipAtHighestLevel;
             var tint = _free ? new Color(0.36f, 0.36f, 0.36f, 1) : Color.White;
             if (YellowBar != null) YellowBar.Color = tint;
             if (Icon?.GetComponent<SpriteDrawable>() is { } icon) icon.Color = tint;
@@ -131,7 +131,7 @@ public sealed class EnergyHUDElementBehavior : CurrencyHUDElementBehavior
     {
         _shownSeconds = seconds;
         TimeText = ClockText(seconds, _clockTexts);
-        var vip = GameServices.Get<IVipManager>();
+        var vip = ModelServices.Of(Host).Get<IVipManager>();
         // The arena's energy has a VIP timer only at levels that speed it.
         bool bonusLine = BonusMoreInText != null && vip.IsVipActive
                          && !(ResourceType == ResourceComponent.RESOURCE_PVP_ENERGY && vip.CurrentVipValue(ArenaEnergyTimer) == 0);

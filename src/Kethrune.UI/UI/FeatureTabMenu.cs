@@ -180,7 +180,7 @@ public sealed class FeatureTabMenu : Behaviour
     }
 
     public void CheckForAchievementsButtonBadge() =>
-        AchievementsButtonBadge?.gameObject.SetActive(GameServices.Find<IFeatureBadges>()?.HasUnclaimedAchievements ?? false);
+        AchievementsButtonBadge?.gameObject.SetActive(ModelServices.Of(Host).Find<IFeatureBadges>()?.HasUnclaimedAchievements ?? false);
 
     protected override void Update()
     {
@@ -199,8 +199,11 @@ public sealed class FeatureTabMenu : Behaviour
     }
 
     // Read every frame while the drawer is out: a player without a commander is level 0 here, without a warning.
-    private static int CommanderLevel() =>
-        GameServices.Get<Kethrune.Player.IDeck>().PrimaryCommander is { } commander ? GameServices.Get<Kethrune.Player.IHeroCardRules>().GetLevel(commander) : 0;
+    private int CommanderLevel()
+    {
+        var model = ModelServices.Of(Host);
+        return model.Get<Kethrune.Player.IDeck>().PrimaryCommander is { } commander ? model.Get<Kethrune.Player.IHeroCardRules>().GetLevel(commander) : 0;
+    }
 
     /// <summary>
     /// Shows the messages-of-the-day button when an entry of this platform is still running, with its badge while some
@@ -250,8 +253,8 @@ public sealed class FeatureTabMenu : Behaviour
     public void OnSettingsClicked()
     {
         if (PopupManager.Instance.Count > 0) return;
-        GameServices.Get<IAnalytics>().CountSample("Nav.Settings", "");
-        GameServices.Get<INavigation>().Open(ScreenNames.SettingsPopup);
+        ModelServices.Of(Host).Get<IAnalytics>().CountSample("Nav.Settings", "");
+        ModelServices.Of(Host).Get<INavigation>().Open(ScreenNames.SettingsPopup);
     }
 
     public void OnInventoryClicked() => Choose(INVENTORY);

@@ -2,6 +2,7 @@ using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
+using Kethrune.Shell;
 
 namespace Kethrune.UI;
 
@@ -62,6 +63,6 @@ public sealed class GameHud : IHud
         GenericIconToaster.Create(title, body, iconTemplateId, kingdom)?.EnqueueSelf();
 
     public void DisplayGrants(List<Grant> grants, string? title, string? contextLine) =>
-        GameServices.Get<INavigation>().Open(ScreenNames.RewardPopup, new GrantsShown(title ?? QZ.Loc("generic_reward_title", LangConstants.GENERAL_SHEET),
+        ModelServices.Of(_host).Get<INavigation>().Open(ScreenNames.RewardPopup, new GrantsShown(title ?? QZ.Loc("generic_reward_title", LangConstants.GENERAL_SHEET),
             contextLine ?? QZ.Loc("generic_reward_context", LangConstants.GENERAL_SHEET), grants));
 }

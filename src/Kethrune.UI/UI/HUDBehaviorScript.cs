@@ -125,7 +125,7 @@ public sealed class HUDBehaviorScript : Behaviour
         if (now - m_lastVipPulse >= VipPulseSeconds)
         {
             m_lastVipPulse = now;
-            if (GameServices.Get<IVipManager>().IsVipActive)
+            if (ModelServices.Of(Host).Get<IVipManager>().IsVipActive)
                 foreach (var element in Currencies.Values)
                     if (element.VipIcon != null) element.pulseVipIcon();
         }
@@ -178,9 +178,9 @@ public sealed class HUDBehaviorScript : Behaviour
             if (PremiumCurrency != null) Tween.ShakePosition(PremiumCurrency.gameObject, 20, 0.5f);
             return;
         }
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = ModelServices.Of(Host).Get<INavigation>();
         if (navigation.IsRouted(ShopPopupName)) navigation.Open(ShopPopupName, ShopPage);
-        else GameServices.Get<IShop>().OpenShop(ShopPage);
+        else ModelServices.Of(Host).Get<IShop>().OpenShop(ShopPage);
     }
 
     /// <summary>The shop's popup, opened by name when its feature routed it.</summary>

@@ -44,7 +44,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         var popup = CreateLayout<MOTDPopupBehavior>(TEMPLATE_NAME);
         if (popup == null) return null;
         PopupManager.Instance.OpenPopup(popup);
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD");
+        ModelServices.Of(popup.Host).Get<IAnalytics>().Count("PopUp.MOTD");
         return popup;
     }
 
@@ -79,7 +79,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         UpdateArrows();
         if (Buttons.Count > 0)
         {
-            GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + Buttons[0].MOTDId);
+            ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + Buttons[0].MOTDId);
             Buttons[0].OnClick();
         }
     }
@@ -143,7 +143,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
                 ShowBanner(IconContainer, collection, BannerSize);
                 ShowBanner(ExpandedIconContainer, collection, ExpandedBannerSize);
             });
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + id);
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + id);
         double start = MOTDMatrix.Seconds(message, "startTime") ?? 0;
         UIFactory.SetText(DateText, LocalFormat.LongDate(DateTimeOffset.FromUnixTimeSeconds((long)start).ToLocalTime().DateTime));
         _action = message.GetValueOrDefault("action") as string;
@@ -268,25 +268,27 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public void OpenShopPage()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Shop" + (actionParam ?? ""));
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Shop" + (actionParam ?? ""));
         OpenShopBehindTheDoors(string.IsNullOrEmpty(actionParam) ? "" : actionParam);
     }
 
     public void OpenCardPack()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".ShopHeroes");
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".ShopHeroes");
         OpenShopBehindTheDoors(HEROES_PAGE);
     }
 
     public const string HEROES_PAGE = "Heroes";
 
     /// <summary>The doors close over the scene, the shop opens on the page (its default for an unknown one), and they open on it.</summary>
-    private static void OpenShopBehindTheDoors(string page)
+    private void OpenShopBehindTheDoors(string page)
     {
+        // Taken now: the popup may be gone by the time the doors have closed.
+        var model = ModelServices.Of(Host);
         Doors.CloseThen(() =>
         {
-            GameServices.Get<IShop>().OpenShop(page);
+            model.Get<IShop>().OpenShop(page);
             Doors.OpenThen(() => { });
         });
     }
@@ -295,7 +297,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public void CrossPromo()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".xpromo." + (GameConstants.IS_KINDLE ? "kindle." : "android.") + actionParam);
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".xpromo." + (GameConstants.IS_KINDLE ? "kindle." : "android.") + actionParam);
         if (IsWebLink(actionParam)) Kethrune.Core.NativeComposer.Open(actionParam!);
         else GameLog.warn("Refusing to open " + actionParam, Section);
     }
@@ -306,17 +308,17 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public void OpenResearch()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Research");
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".Research");
         // As the town's academy does when tapped.
-        var navigation = GameServices.Get<INavigation>();
+        var navigation = ModelServices.Of(Host).Get<INavigation>();
         if (navigation.ActiveScene == ScreenNames.TownScene) navigation.Open(ScreenNames.ResearchPopup);
     }
 
     public void OpenWorldMap()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".WorldMap");
-        var navigation = GameServices.Get<INavigation>();
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".WorldMap");
+        var navigation = ModelServices.Of(Host).Get<INavigation>();
         if (navigation.ActiveScene == ScreenNames.TownScene) navigation.ShowScene(ScreenNames.WorldMapScene);
     }
 
@@ -324,13 +326,13 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     public void ShowCommanderHDP()
     {
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".HDP");
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".HDP");
         if (HostGameState.Of(Host).Deck?.Commander is not { } commander)
         {
             GameLog.warn("No commander for the news to show", Section);
             return;
         }
-        GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, commander);
+        ModelServices.Of(Host).Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, commander);
     }
 
     public const string GUILD_EVENT_TYPE = "guild";
@@ -343,8 +345,8 @@ public sealed class MOTDPopupBehavior : PopupBehavior
     {
         var player = HostGameState.Of(Host).Player;
         OnCloseClicked();
-        GameServices.Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
-        var navigation = GameServices.Get<INavigation>();
+        ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
+        var navigation = ModelServices.Of(Host).Get<INavigation>();
         if (navigation.ActiveScene != ScreenNames.TownScene || player is not { HasActiveEvents: true })
         {
             GameLog.info("No event is running for the news to show", Section);

@@ -20,10 +20,10 @@ public abstract class PopupBehavior : Behaviour
     public virtual bool ShowHUD => true;
     public virtual void Show() { }
     public virtual void HandleEscapeIntent() { }
-    public virtual void StatsLogShow() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Show", PopupName);
-    public virtual void StatsLogClose() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Close", PopupName);
-    public virtual void StatsLogCancel() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName);
-    public virtual void StatsLogOk() => GameServices.Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName);
+    public virtual void StatsLogShow() => ModelServices.Of(Host).Get<IAnalytics>().CountSample("Dialogs.Show", PopupName);
+    public virtual void StatsLogClose() => ModelServices.Of(Host).Get<IAnalytics>().CountSample("Dialogs.Close", PopupName);
+    public virtual void StatsLogCancel() => ModelServices.Of(Host).Get<IAnalytics>().CountSample("Dialogs.Cancel", PopupName);
+    public virtual void StatsLogOk() => ModelServices.Of(Host).Get<IAnalytics>().CountSample("Dialogs.Ok", PopupName);
     public virtual void Close() => PopupManager.Instance.ClosePopup(this);
     public virtual void CleanUp() => gameObject.Destroy();
 

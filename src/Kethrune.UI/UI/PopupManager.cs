@@ -80,10 +80,12 @@ public sealed class PopupManager
     {
         Prune();
         FillControllerScene(popup);
-        GameServices.Get<IChat>().HideChat();
-        GameServices.Get<IHud>().HideFeatureMenu();
+        // The popup's own host: the services a popup sees are those of the host it lives in.
+        var model = ModelServices.Of(popup.Host);
+        model.Get<IChat>().HideChat();
+        model.Get<IHud>().HideFeatureMenu();
         popup.StatsLogShow();
-        if (!popup.ShowHUD) ApplyHUD(false);
+        if (!popup.ShowHUD) ApplyHUD(model, false);
         Popups.Add(popup);
         _current = popup;
         var p = popup.transform.Position;
@@ -91,12 +93,12 @@ public sealed class PopupManager
         OverlayRules.ScreenTaken();
         if (!Panicked())
         {
-            if (LoadingScreenOpen()) Tell(OpenTrigger, popup.PopupName, warnMissing: false);
+            if (LoadingScreenOpen()) Tell(model, OpenTrigger, popup.PopupName, warnMissing: false);
             else WhenDoorsOpen(() =>
             {
                 // The popup on top once the doors are open, which may not be the one that asked.
                 var now = CurrentPopup;
-                if (now != null) Tell(OpenTrigger, now.PopupName, warnMissing: true);
+                if (now != null) Tell(model, OpenTrigger, now.PopupName, warnMissing: true);
             });
         }
         PopupOpened?.Invoke();
@@ -136,15 +138,16 @@ public sealed class PopupManager
         catch (Exception ex) { GameLog.error(popup.PopupName + " close handler failed: " + ex, "PopupManager"); }
         Prune();
         var scenes = UIServices.Current.Scenes;
-        if (Popups.Count > 0) ApplyHUD(Popups[^1].ShowHUD);
-        else if (scenes?.getActiveScene() is { } scene) ApplyHUD(scene.HUDEnabled);
-        else ApplyHUD(true);
+        var model = ModelServices.Of(popup.Host);
+        if (Popups.Count > 0) ApplyHUD(model, Popups[^1].ShowHUD);
+        else if (scenes?.getActiveScene() is { } scene) ApplyHUD(model, scene.HUDEnabled);
+        else ApplyHUD(model, true);
         // Popups closed during start-up, before the templates are in, tell the tutorial nothing.
         if (!Panicked() && ModelServices.Current.EntityTemplates is { TemplatesLoaded: true })
         {
             string name = popup.PopupName;
-            if (LoadingScreenOpen()) Tell(CloseTrigger, name, warnMissing: true);
-            else WhenDoorsOpen(() => Tell(CloseTrigger, name, warnMissing: true));
+            if (LoadingScreenOpen()) Tell(model, CloseTrigger, name, warnMissing: true);
+            else WhenDoorsOpen(() => Tell(model, CloseTrigger, name, warnMissing: true));
         }
         PopupClosed?.Invoke();
         if (Popups.Count == 0) scenes?.ShowChatIfAble();
@@ -194,15 +197,15 @@ public sealed class PopupManager
     /// <summary>The HUD state the stack last asked for.</summary>
     public bool HUDEnabled { get; private set; } = true;
 
-    private void ApplyHUD(bool enabled)
+    private void ApplyHUD(ModelServices model, bool enabled)
     {
         HUDEnabled = enabled;
-        GameServices.Get<IHud>().SetEnabled(enabled);
+        model.Get<IHud>().SetEnabled(enabled);
     }
 
-    private static void Tell(string template, string popupName, bool warnMissing)
+    private static void Tell(ModelServices model, string template, string popupName, bool warnMissing)
     {
-        try { GameServices.Get<ITutorial>().ProcessTrigger(template, new Dictionary<string, object?> { ["popup_id"] = popupName }, warnMissing); }
+        try { model.Get<ITutorial>().ProcessTrigger(template, new Dictionary<string, object?> { ["popup_id"] = popupName }, warnMissing); }
         catch (Exception ex) { GameLog.error("Tutorial trigger " + template + " failed: " + ex, "PopupManager"); }
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Shell;
 using Kethrune.Player;
 using System.Numerics;
 using Kethrune.Core;
@@ -99,7 +100,7 @@ public class ScrollingCardContainer : Behaviour
 
     public void Hide(bool hudEnabled)
     {
-        GameServices.Get<IHud>().SetEnabled(hudEnabled);
+        ModelServices.Of(Host).Get<IHud>().SetEnabled(hudEnabled);
         RemoveAllCards();
         gameObject.SetActive(false);
         gameObject.RemoveComponent(this);

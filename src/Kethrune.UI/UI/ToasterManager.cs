@@ -83,7 +83,7 @@ public sealed class ToasterManager
         var bundle = currentBundle;
         if (bundle == null) return;
         Guard(bundle.Toaster.OnTweenInComplete);
-        GameServices.Get<IAnalytics>().CountSample("Toaster.Show", bundle.Toaster.ToasterName);
+        ModelServices.Of(bundle.Toaster.Host).Get<IAnalytics>().CountSample("Toaster.Show", bundle.Toaster.ToasterName);
         bundle.TweenOut();
     }
 
@@ -93,7 +93,7 @@ public sealed class ToasterManager
         if (bundle == null) return;
         Guard(bundle.Toaster.OnTweenOutComplete);
         displayingToaster = false;
-        GameServices.Get<IAnalytics>().CountSample("Toaster.Hide", bundle.Toaster.ToasterName);
+        ModelServices.Of(bundle.Toaster.Host).Get<IAnalytics>().CountSample("Toaster.Hide", bundle.Toaster.ToasterName);
         bundle.Toaster.gameObject.Destroy();
         Listener?.Destroy();
         Listener = null;

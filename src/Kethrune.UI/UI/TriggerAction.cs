@@ -86,11 +86,11 @@ public sealed class TriggerAction
         if (IsActionComplete(host))
         {
             if (TriggerType == TriggerEventsComponent.START_DUNGEON_TRIGGER && ActionType == ACTION_POP_NARRATIVE)
-                GameServices.Get<ITutorialScreens>().ShowAreaStartShout();
+                ModelServices.Of(host).Get<ITutorialScreens>().ShowAreaStartShout();
             return false;
         }
         if (!AreRequirementsMet()) return false;
-        GameServices.Get<IAnalytics>().Count("TriggeredEvent." + ActionName);
+        ModelServices.Of(host).Get<IAnalytics>().Count("TriggeredEvent." + ActionName);
         return ExecuteConfiguredAction(host);
     }
 
@@ -181,7 +181,7 @@ public sealed class TriggerAction
         {
             case ACTION_POP_NARRATIVE:
                 if (Required("narrative_id") is not { } narrative) return false;
-                GameServices.Get<ITutorialScreens>().ShowNarrative(narrative, ChainName, TriggerType);
+                ModelServices.Of(host).Get<ITutorialScreens>().ShowNarrative(narrative, ChainName, TriggerType);
                 return true;
             case ACTION_SHOW_CUTSCENE:
                 GenericCutscenePopup.Open(GetReferenceValue("cutscene_id") ?? "");
@@ -201,7 +201,7 @@ public sealed class TriggerAction
                 return true;
             case ACTION_POP_POPUP:
                 if (Required("popped_popup") is not { } popup) return false;
-                GameServices.Get<ITutorialScreens>().OpenNamedPopup(popup);
+                ModelServices.Of(host).Get<ITutorialScreens>().OpenNamedPopup(popup);
                 return true;
             case ACTION_CLOSE_POPUP:
                 if (Required("closed_popup") is not { } closed) return false;
@@ -211,7 +211,7 @@ public sealed class TriggerAction
                 PopupManager.Instance.CloseAllPopups();
                 return true;
             case ACTION_SELECT_A_RESEARCHER or ACTION_SELECT_AN_EMPTY_SQUAD_SLOT:
-                GameServices.Get<ITutorialScreens>().SelectFor(ActionType);
+                ModelServices.Of(host).Get<ITutorialScreens>().SelectFor(ActionType);
                 TriggerChainedEvent.Start(ChainName ?? "");
                 return true;
             case ACTION_CENTER_MAP:
@@ -257,7 +257,7 @@ public sealed class TriggerAction
             return root?.Find(id[(colon + 1)..]);
         }
         if (id.StartsWith("Ability", StringComparison.Ordinal) && UIServices.Of(host).Scenes?.ActiveScene == ScreenNames.BattleScene)
-            return GameServices.Get<ITutorialScreens>().ResolveAbilityTarget(id);
+            return ModelServices.Of(host).Get<ITutorialScreens>().ResolveAbilityTarget(id);
         return host.Find(id);
     }
 
@@ -302,7 +302,7 @@ public sealed class TriggerAction
         }
         var target = host.Find(id);
         if (target == null) return;
-        GameServices.Get<ITutorialScreens>().CenterMapOn(target);
+        ModelServices.Of(host).Get<ITutorialScreens>().CenterMapOn(target);
         if (GetReferenceValue("trigger_chain") == "yes") TriggerChainedEvent.Start(ActionName, objectName: "EventObject");
     }
 }
