@@ -14,12 +14,13 @@ public sealed class OverlayRules
 {
     private readonly List<GameObject> _holds = new();
 
-    private static OverlayRules Current() => GameServices.State<OverlayRules>();
+    // The holds of the host the moment lives in; without one, those of the host running now.
+    private static OverlayRules Of(EngineHost? host) => (host?.Items ?? HostItems.Current).Get<OverlayRules>();
 
     /// <summary>A moment that keeps toasters off the screen while its object lives and shows, until released.</summary>
     public static void Hold(GameObject owner)
     {
-        var holds = Current()._holds;
+        var holds = Of(owner.Host)._holds;
         if (!holds.Contains(owner)) holds.Add(owner);
         ScreenTaken();
     }
@@ -31,12 +32,12 @@ public sealed class OverlayRules
         if (toasters.displayingToaster) toasters.Keep();
     }
 
-    public static void Release(GameObject owner) => Current()._holds.Remove(owner);
+    public static void Release(GameObject owner) => Of(owner.Host)._holds.Remove(owner);
 
-    /// <summary>Whether a moment holds the screen now.</summary>
-    public static bool Held()
+    /// <summary>Whether a moment holds the screen of <paramref name="host"/> now.</summary>
+    public static bool Held(EngineHost? host)
     {
-        var holds = Current()._holds;
+        var holds = Of(host)._holds;
         holds.RemoveAll(static h => !h.IsAlive);
         // A hold on a screen not showing now (a board's word set while its battle ends) counts once it shows.
         foreach (var h in holds) if (h.ActiveInHierarchy) return true;
@@ -57,7 +58,7 @@ public sealed class OverlayRules
     }
 
     /// <summary>Toasters show only on a screen with no popup open and no moment holding it.</summary>
-    public static bool ToastersMayShow(EngineHost? host) => !PopupOpenOver(host, null) && !Held();
+    public static bool ToastersMayShow(EngineHost? host) => !PopupOpenOver(host, null) && !Held(host);
 
     /// <summary>A banner shows unless a popup it is not part of is open.</summary>
     public static bool BannerMayShow(GameObject banner) => !PopupOpenOver(banner.Host, banner);
