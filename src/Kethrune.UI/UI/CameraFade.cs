@@ -163,5 +163,5 @@ public sealed class CameraFade : Behaviour
         public bool m_isHidden;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -9,7 +9,7 @@ public sealed class FeatureTabMenuManager
 {
     public FeatureTabMenu? FeatureTabMenu;
 
-    public static FeatureTabMenuManager Instance => GameServices.State<FeatureTabMenuManager>();
+    public static FeatureTabMenuManager Instance => HostItems.Current.Get<FeatureTabMenuManager>();
 
     public void InitializeView()
     {

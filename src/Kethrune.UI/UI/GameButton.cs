@@ -347,5 +347,5 @@ public sealed class GameButton : Behaviour
         public GameButton? TutorialButtonTarget;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

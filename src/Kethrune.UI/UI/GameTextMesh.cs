@@ -375,5 +375,5 @@ public sealed class GameTextMesh : Behaviour
         public readonly Dictionary<string, string> LoadedFonts = new(StringComparer.Ordinal);
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

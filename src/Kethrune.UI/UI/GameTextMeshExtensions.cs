@@ -62,5 +62,5 @@ public static class GameTextMeshExtensions
         public Callback? s_callback;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

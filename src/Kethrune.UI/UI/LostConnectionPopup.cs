@@ -1,3 +1,4 @@
+using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Shell;
 
@@ -63,5 +64,5 @@ public sealed class LostConnectionPopup : PopupBehavior
         public LostConnectionPopup? s_instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

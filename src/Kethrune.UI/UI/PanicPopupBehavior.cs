@@ -97,5 +97,5 @@ public sealed class PanicPopupBehavior : Behaviour
         public PanicPopupBehavior? s_current;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

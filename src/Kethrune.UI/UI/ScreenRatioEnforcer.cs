@@ -116,5 +116,5 @@ public sealed class ScreenRatioEnforcer : Behaviour
         public (int Width, int Height)? ScreenOverride;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

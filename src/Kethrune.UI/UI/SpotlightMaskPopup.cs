@@ -494,5 +494,5 @@ public sealed class SpotlightMaskPopup : Behaviour
         public readonly List<GameObject> Covers = new();
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -18,7 +18,7 @@ public sealed class ToasterManager
     public ToasterBundle? currentBundle;
     private EngineHost? _watching;
 
-    public static ToasterManager Instance => GameServices.State<ToasterManager>();
+    public static ToasterManager Instance => HostItems.Current.Get<ToasterManager>();
 
     public void init()
     {

@@ -1,3 +1,4 @@
+using Kethrune.Engine;
 using Kethrune.Core;
 using Kethrune.Shell;
 
@@ -9,10 +10,10 @@ namespace Kethrune.UI;
 /// </summary>
 public sealed class UIServices
 {
-    public static UIServices Current => GameServices.State<UIServices>();
+    public static UIServices Current => HostItems.Current.Get<UIServices>();
 
     /// <summary>The UI kit's services of <paramref name="host"/>, as an object living on it reads them.</summary>
-    public static UIServices Of(Kethrune.Engine.EngineHost host) => host.Items.Get<UIServices>();
+    public static UIServices Of(EngineHost host) => host.Items.Get<UIServices>();
 
     /// <summary>The scene manager, as the kit asks it for the scene on show.</summary>
     public IScenes? Scenes { get; set; }

@@ -77,5 +77,5 @@ public sealed class WaitingScreen : PopupBehavior
         public WaitingScreen? s_instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
