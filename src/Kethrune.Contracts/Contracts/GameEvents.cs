@@ -4,8 +4,8 @@ namespace Kethrune.Contracts;
 
 /// <summary>
 /// Facts one feature tells the others without knowing who listens ("research complete", "guild updated", "wallet
-/// changed"). One bus per host, through <c>GameServices.State&lt;GameEvents&gt;()</c>; a listener that throws is logged
-/// and the others still hear the fact.
+/// changed"). One bus per host, kept in its items: a feature asks the view it was handed
+/// (<c>game.State&lt;GameEvents&gt;()</c>); a listener that throws is logged and the others still hear the fact.
 /// </summary>
 public sealed class GameEvents
 {

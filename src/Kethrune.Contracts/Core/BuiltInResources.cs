@@ -56,5 +56,5 @@ public static class BuiltInResources
         public string? s_root;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

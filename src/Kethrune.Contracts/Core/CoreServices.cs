@@ -38,7 +38,7 @@ public static class CoreServices
     /// <summary>The session id of the host whose items these are.</summary>
     public static string SessionIdIn(HostItems items) => items.Get<HostCoreState>().SessionId;
 
-    private static HostCoreState S => GameServices.State<HostCoreState>();
+    private static HostCoreState S => HostItems.Current.Get<HostCoreState>();
 }
 
 /// <summary>One host's values of <see cref="CoreServices"/>, as an object living on the host, or a fixture setting it up, reads them.</summary>

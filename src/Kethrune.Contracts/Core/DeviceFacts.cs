@@ -21,5 +21,5 @@ public sealed record DeviceFacts(string Model, int SystemMemoryMB, int ScreenWid
         public DeviceFacts? Current;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

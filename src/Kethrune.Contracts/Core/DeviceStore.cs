@@ -32,5 +32,5 @@ public static class DeviceStore
         public IDevicePreferences? s_current;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

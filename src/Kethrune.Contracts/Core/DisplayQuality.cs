@@ -58,5 +58,5 @@ public static class DisplayQuality
         public int CurrentLevel;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

@@ -361,5 +361,5 @@ public static class GameConstants
         public string ANALYTICS_GAME_KEY = "";
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

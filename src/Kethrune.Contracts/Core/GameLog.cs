@@ -268,7 +268,7 @@ public static class GameLog
         public ILogTransport? Transport;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Engine game time in seconds for the log's upload window; by default the running engine host's.</summary>

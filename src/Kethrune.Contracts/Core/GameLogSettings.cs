@@ -27,5 +27,5 @@ public static class GameLogSettings
         public string PlatformName = PlatformFacts.PlatformName;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -13,5 +13,5 @@ public static class GameRandom
         public Random Source = new();
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

@@ -47,5 +47,5 @@ public static class GameSettingsFile
         public Dictionary<string, string>? s_values;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

@@ -82,11 +82,9 @@ public sealed class GameTime
     public static double minutesToMilliseconds(double minutes) => minutes * 60_000.0;
 
     /// <summary>Whole seconds from the player's install to now; negative for a date in the future.</summary>
-    public static int SecondsSincePlayerInstall() =>
-        SecondsSince(GameServices.Get<IAccountDates>().InstallDate(), DateTime.UtcNow);
+    public static int SecondsSincePlayerInstall(IAccountDates dates) => SecondsSince(dates.InstallDate(), DateTime.UtcNow);
 
-    public static int SecondsSincePlayerLastLogin() =>
-        SecondsSince(GameServices.Get<IAccountDates>().LastLoginDate(), DateTime.UtcNow);
+    public static int SecondsSincePlayerLastLogin(IAccountDates dates) => SecondsSince(dates.LastLoginDate(), DateTime.UtcNow);
 
     public static int SecondsSincePlayerInstall(double installDateMs, DateTime utcNow) => SecondsSince(installDateMs, utcNow);
 

@@ -285,7 +285,7 @@ public static class Language
         public Dictionary<string, Dictionary<string, string>>? currentEntrySheets;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Gives the built-in System sheet of a language; by default from the package shipped beside the program.</summary>

@@ -47,7 +47,7 @@ public static class NativeComposer
         public bool IsApplePhone;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Opens a URL; the default hands it to the desktop's handler.</summary>

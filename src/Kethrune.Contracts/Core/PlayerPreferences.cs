@@ -81,5 +81,5 @@ public static class PlayerPreferences
         public int? s_musicLevel;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }

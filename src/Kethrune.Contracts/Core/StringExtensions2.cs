@@ -193,5 +193,5 @@ public static class StringExtensions2
         public IReadOnlyList<Regex> SwearPatterns = Array.Empty<Regex>();
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }
