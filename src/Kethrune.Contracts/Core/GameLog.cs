@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Kethrune.Engine;
@@ -42,6 +43,16 @@ public static class GameLog
 
     /// <summary>Sends the upload; null uses a form post over HTTP.</summary>
     public static ILogTransport? Transport { get => S.Transport; set => S.Transport = value; }
+
+    /// <summary>The host's clock for the upload window, handed over where it is registered; null reads the engine's.</summary>
+    [AllowNull]
+    public static LogClock Clock { get => S.Clock ?? LogClock.Engine; set => S.Clock = value; }
+
+    /// <summary>Counts the uncaught exceptions: the host's analytics, handed over where it is registered; null counts nothing.</summary>
+    [AllowNull]
+    public static IAnalytics Analytics { get => S.Analytics ?? s_noAnalytics; set => S.Analytics = value; }
+
+    private static readonly IAnalytics s_noAnalytics = new NoAnalytics();
 
     // The transport keeps no game state, so one serves every host.
     private static readonly ILogTransport s_defaultTransport = new HttpLogTransport();
@@ -164,7 +175,7 @@ public static class GameLog
     /// <summary>Uploads the queued lines when due; called by the root object each frame.</summary>
     public static void checkBatch()
     {
-        float now = GameServices.Get<LogClock>().Seconds();
+        float now = Clock.Seconds();
         // A clock that went backwards (a new engine host) makes the upload due rather than never.
         if (LAST_UPLOAD_TIME.HasValue && now >= LAST_UPLOAD_TIME.Value && now - LAST_UPLOAD_TIME.Value <= LOG_UPLOAD_FREQ_SECONDS) return;
         LAST_UPLOAD_TIME = now;
@@ -214,7 +225,7 @@ public static class GameLog
                 return;
             case EngineMessageType.Exception:
                 error("[UNCAUGHT CLIENT EXCEPTION] " + text + " \n at " + stackTrace);
-                try { GameServices.Get<IAnalytics>().CountException("SYSTEM.Exception." + text); }
+                try { Analytics.CountException("SYSTEM.Exception." + text); }
                 catch (Exception ex) { debug("exception count failed: " + ex.Message, "GameLog"); }
                 return;
             default:
@@ -266,6 +277,8 @@ public static class GameLog
         public float? LAST_UPLOAD_TIME;
         public Action<LogChannel, string>? Sink;
         public ILogTransport? Transport;
+        public LogClock? Clock;
+        public IAnalytics? Analytics;
     }
 
     private static HostState S => HostItems.Current.Get<HostState>();

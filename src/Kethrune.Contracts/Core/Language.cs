@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kethrune.Engine;
 
 namespace Kethrune.Core;
@@ -17,6 +18,10 @@ public static class Language
     public static List<string> availableLanguages { get => S.availableLanguages; set => S.availableLanguages = value; }
     public static LanguageCode currentLanguage { get => S.currentLanguage; set => S.currentLanguage = value; }
     public static Dictionary<string, Dictionary<string, string>>? currentEntrySheets { get => S.currentEntrySheets; set => S.currentEntrySheets = value; }
+
+    /// <summary>The host's built-in System sheets, handed over where they are registered; null reads the shipped ones.</summary>
+    [AllowNull]
+    public static SystemSheets SystemSheets { get => S.SystemSheets ?? SystemSheets.Shipped; set => S.SystemSheets = value; }
 
     /// <summary>Raised after a language switch with the new code, besides the "ChangedLanguage" message.</summary>
     public static event Action<LanguageCode>? LanguageChanged
@@ -160,7 +165,7 @@ public static class Language
         currentEntrySheets[LangConstants.SYSTEM_SHEET] = sheet;
         var code = ChosenLanguage;
         LocalizationComponent? component;
-        try { component = GameServices.Get<SystemSheets>().Read(code); }
+        try { component = SystemSheets.Read(code); }
         catch (Exception ex)
         {
             GameLog.error("Reading the System sheet of " + code + " failed: " + ex.Message, Section);
@@ -283,6 +288,7 @@ public static class Language
         public List<string> availableLanguages = new();
         public LanguageCode currentLanguage = LanguageCode.N;
         public Dictionary<string, Dictionary<string, string>>? currentEntrySheets;
+        public SystemSheets? SystemSheets;
     }
 
     private static HostState S => HostItems.Current.Get<HostState>();

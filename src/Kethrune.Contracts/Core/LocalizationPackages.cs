@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Kethrune.Engine;
 
@@ -13,11 +14,21 @@ public static class LocalizationPackages
     public const string PREFIX = "Localization-";
     private const string Section = "Localization";
 
-    /// <summary>The named package through the callback, from this host's <see cref="LanguagePackages"/>.</summary>
-    public static void Fetch(string name, Action<AssetPackage?> done) => GameServices.Get<LanguagePackages>().Fetch(name, done);
+    /// <summary>The named package through the callback, from this host's <see cref="Packages"/>.</summary>
+    public static void Fetch(string name, Action<AssetPackage?> done) => Packages.Fetch(name, done);
 
     /// <summary>The version of a package known for display size "1x", -1 when none.</summary>
-    public static int VersionOf(string name) => GameServices.Get<LanguagePackages>().VersionOf(name);
+    public static int VersionOf(string name) => Packages.VersionOf(name);
+
+    /// <summary>Where this host's language packages come from, handed over where it is registered; null is the package service.</summary>
+    [AllowNull]
+    public static LanguagePackages Packages { get => S.Packages ?? LanguagePackages.Served; set => S.Packages = value; }
+
+    /// <summary>The host's package service, handed over where it is registered; null opens the shipped packages.</summary>
+    [AllowNull]
+    public static IPackageSource Source { get => S.Source ?? s_shipped; set => S.Source = value; }
+
+    private static readonly IPackageSource s_shipped = new ShippedPackageSource();
 
     public static string PackageName(LanguageCode code) => PREFIX + code;
 
@@ -75,6 +86,15 @@ public static class LocalizationPackages
             return null;
         }
     }
+
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public LanguagePackages? Packages;
+        public IPackageSource? Source;
+    }
+
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>
@@ -84,8 +104,8 @@ public static class LocalizationPackages
 public sealed record LanguagePackages(Action<string, Action<AssetPackage?>> Fetch, Func<string, int> VersionOf)
 {
     public static readonly LanguagePackages Served = new(
-        static (name, done) => GameServices.Get<IPackageSource>().Fetch(name, done),
-        static name => GameServices.Get<IPackageSource>().VersionOf(name, "1x"));
+        static (name, done) => LocalizationPackages.Source.Fetch(name, done),
+        static name => LocalizationPackages.Source.VersionOf(name, "1x"));
 
     /// <summary>Packages handed over at once from a lookup (null when there is none).</summary>
     public static LanguagePackages At(Func<string, AssetPackage?> find, Func<string, int> versionOf) =>

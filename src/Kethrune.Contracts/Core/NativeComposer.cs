@@ -1,12 +1,17 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kethrune.Core;
 
 /// <summary>Opens the platform's mail and SMS applications through its URL handler.</summary>
 public static class NativeComposer
 {
-    /// <summary>Opens a URL through this host's <see cref="UrlOpener"/>.</summary>
-    public static void Open(string url) => GameServices.Get<UrlOpener>().Open(url);
+    /// <summary>Opens a URL through this host's <see cref="Opener"/>.</summary>
+    public static void Open(string url) => Opener.Open(url);
+
+    /// <summary>The host's URL opener, handed over where it is registered; null hands URLs to the desktop.</summary>
+    [AllowNull]
+    public static UrlOpener Opener { get => S.Opener ?? UrlOpener.Shell; set => S.Opener = value; }
 
     /// <summary>Apple phones separate the SMS body with "&amp;"; the desktop never runs on one.</summary>
     public static bool IsApplePhone { get => S.IsApplePhone; set => S.IsApplePhone = value; }
@@ -45,6 +50,7 @@ public static class NativeComposer
     private sealed class HostState
     {
         public bool IsApplePhone;
+        public UrlOpener? Opener;
     }
 
     private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();

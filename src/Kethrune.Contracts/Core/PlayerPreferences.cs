@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kethrune.Core;
 
 /// <summary>Typed player settings read and written directly in the device store.</summary>
@@ -50,10 +52,16 @@ public static class PlayerPreferences
         set
         {
             long? bytes = MaxStorageBytes(value);
-            if (bytes.HasValue) GameServices.Get<IDownloadCache>().SetCacheLimit(bytes.Value);
+            if (bytes.HasValue) DownloadCache.SetCacheLimit(bytes.Value);
             Store.SetString(MAX_STORAGE, value ?? "");
         }
     }
+
+    /// <summary>The host's download cache the cap applies to, handed over where it is registered; null caps nothing.</summary>
+    [AllowNull]
+    public static IDownloadCache DownloadCache { get => S.DownloadCache ?? s_noDownloadCache; set => S.DownloadCache = value; }
+
+    private static readonly IDownloadCache s_noDownloadCache = new NoDownloadCache();
 
     public static bool IsValidMaxStorage(string? text) => MaxStorageBytes(text).HasValue;
 
@@ -79,6 +87,7 @@ public static class PlayerPreferences
     {
         public int? s_soundLevel;
         public int? s_musicLevel;
+        public IDownloadCache? DownloadCache;
     }
 
     private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();

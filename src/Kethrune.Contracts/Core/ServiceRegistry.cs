@@ -12,6 +12,7 @@ public sealed class ServiceRegistry
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, object> _defaults = new();
     private readonly HashSet<Type> _onDefault = new();
+    private readonly Dictionary<Type, List<Delegate>> _followers = new();
     private bool _defaultsInstalled;
 
     public T Get<T>() where T : class
@@ -28,6 +29,7 @@ public sealed class ServiceRegistry
         EnsureDefaults();
         _services[typeof(T)] = service;
         _onDefault.Remove(typeof(T));
+        Changed<T>(service);
     }
 
     /// <summary>Registers a default; an already registered service is kept.</summary>
@@ -38,6 +40,7 @@ public sealed class ServiceRegistry
         if (_services.ContainsKey(typeof(T))) return;
         _services[typeof(T)] = service;
         _onDefault.Add(typeof(T));
+        Changed<T>(service);
     }
 
     /// <summary>Puts the default back in place of a service that is going away; another service in its place stays.</summary>
@@ -49,8 +52,30 @@ public sealed class ServiceRegistry
         {
             _services[typeof(T)] = fallback;
             _onDefault.Add(typeof(T));
+            Changed<T>((T)fallback);
         }
-        else _services.Remove(typeof(T));
+        else
+        {
+            _services.Remove(typeof(T));
+            Changed<T>(null);
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="use"/> every service put in T's place from now on (registered, a default, the default put
+    /// back; null when T is left with none), so a holder of T follows its replacement.
+    /// </summary>
+    public void Follow<T>(Action<T?> use) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(use);
+        if (!_followers.TryGetValue(typeof(T), out var list)) _followers[typeof(T)] = list = [];
+        list.Add(use);
+    }
+
+    private void Changed<T>(T? service) where T : class
+    {
+        if (!_followers.TryGetValue(typeof(T), out var list)) return;
+        foreach (var use in list.ToArray()) ((Action<T?>)use)(service);
     }
 
     /// <summary>The service registered for T, or null while T is on its default.</summary>

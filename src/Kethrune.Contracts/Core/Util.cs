@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -13,7 +14,11 @@ public static class Util
     public const string OBSCENITIES_FILE = "Data/obscenities.csv";
 
     /// <summary>Reads a packaged text file by its path through this host's <see cref="PackagedTexts"/>; null when it is missing.</summary>
-    public static string? ReadPackagedText(string path) => GameServices.Get<PackagedTexts>().Read(path);
+    public static string? ReadPackagedText(string path) => PackagedTexts.Read(path);
+
+    /// <summary>The host's packaged texts, handed over where they are registered; null reads the shipped files.</summary>
+    [AllowNull]
+    public static PackagedTexts PackagedTexts { get => S.PackagedTexts ?? PackagedTexts.Shipped; set => S.PackagedTexts = value; }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -137,6 +142,13 @@ public static class Util
         return sb.ToString();
     }
 
+    /// <summary>This host's values of the fields above.</summary>
+    private sealed class HostState
+    {
+        public PackagedTexts? PackagedTexts;
+    }
+
+    private static HostState S => Kethrune.Engine.HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Reads a packaged text file by its path; null when it is missing.</summary>

@@ -36,6 +36,7 @@ public static class DefaultServices
 
     public static void Register(ServiceRegistry services)
     {
+        FacadeServices.HandOn(services);
         services.RegisterDefault<IAnalytics>(new NoAnalytics());
         services.RegisterDefault<IAccountDates>(new NoAccountDates());
         services.RegisterDefault<IDownloadCache>(new NoDownloadCache());
