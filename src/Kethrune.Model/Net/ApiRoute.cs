@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Net;
 
@@ -177,7 +178,7 @@ public static class ApiRoute
         public long s_DirectUntil;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Unix seconds, UTC, for the direct route's deadline.</summary>

@@ -27,7 +27,7 @@ public static class PlayerServices
         public readonly Dictionary<string, Action<object?>> SectionHandlers = new(StringComparer.Ordinal);
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>How the player's rules read the components of a template; by default the component on the template.</summary>

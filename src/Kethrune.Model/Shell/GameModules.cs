@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Shell;
 
@@ -11,7 +12,7 @@ public sealed class GameModuleList(IReadOnlyList<IGameModule> modules)
 /// <summary>The module context of the host running on this thread, filled by every module of the root scene on first use.</summary>
 public static class GameModules
 {
-    public static GameModuleContext Context => GameServices.State<HostState>().Context;
+    public static GameModuleContext Context => HostItems.Current.Get<HostState>().Context;
 
     private sealed class HostState
     {
