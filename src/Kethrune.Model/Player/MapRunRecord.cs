@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Shell;
 
 namespace Kethrune.Player;
@@ -26,9 +27,19 @@ public sealed class MapRunRecord : IMapRun
     private readonly double m_readAtMs;
 
     /// <summary>Milliseconds of this host's <see cref="MapRunClock"/>; the countdown falls with it.</summary>
-    public static double Clock() => GameServices.Get<MapRunClock>().Milliseconds();
+    public static double Clock() => S.MapRunClock.Milliseconds();
 
-    public static void ResetClock() => GameServices.Register(MapRunClock.Game);
+    /// <summary>This host's map run clock: the game's own until a test puts another in its place.</summary>
+    public static MapRunClock MapRunClock { get => S.MapRunClock; set => S.MapRunClock = value; }
+
+    private sealed class HostState
+    {
+        public MapRunClock MapRunClock = MapRunClock.Game;
+    }
+
+    private static HostState S => HostItems.Current.Get<HostState>();
+
+    public static void ResetClock() => S.MapRunClock = MapRunClock.Game;
 
     private MapRunRecord(string mapName, MapTemplateFacts? facts, double? timeLeft, double generatedOn, Dictionary<string, object?> data)
     {

@@ -75,7 +75,7 @@ public class Requirement
     public void Initialize(Dictionary<string, object?>? data) { }
 
     /// <summary>Whether the requirement passes now; an unknown or missing type fails.</summary>
-    public bool Check(Dictionary<string, object?>? extraData = null) => Check(extraData, ModelServices.Current);
+    public bool Check(Dictionary<string, object?>? extraData = null) => Check(extraData, Running);
 
     /// <summary>Whether the requirement passes now, read against the roster and services of <paramref name="model"/>.</summary>
     public bool Check(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
@@ -115,7 +115,7 @@ public class Requirement
     };
 
     /// <summary>How far the player is from passing: a missing amount, or seconds until a time.</summary>
-    public double Delta(Dictionary<string, object?>? extraData = null) => Delta(extraData, ModelServices.Current);
+    public double Delta(Dictionary<string, object?>? extraData = null) => Delta(extraData, Running);
 
     public double Delta(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
     {
@@ -143,7 +143,7 @@ public class Requirement
     };
 
     /// <summary>Whether the requirement could ever pass; only card levels, card ranks and tickers can say no.</summary>
-    public bool CheckPossible(Dictionary<string, object?>? extraData = null) => CheckPossible(extraData, ModelServices.Current);
+    public bool CheckPossible(Dictionary<string, object?>? extraData = null) => CheckPossible(extraData, Running);
 
     public bool CheckPossible(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
     {
@@ -169,6 +169,9 @@ public class Requirement
     internal static bool CompareOrFail(Requirement r, double current, double target) => Compare(current, r.CheckType, target) ?? false;
 
     internal static global::Kethrune.Player.Player? P => GameState.Player;
+
+    // Read against the running host's roster and services, as against its player.
+    private static ModelServices Running => ModelServices.Current;
 
     internal static double NowMs => global::Kethrune.Player.Player.Now;
 

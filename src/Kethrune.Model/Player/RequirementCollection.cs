@@ -1,5 +1,4 @@
 using Kethrune.Core;
-using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -64,11 +63,9 @@ public sealed class RequirementCollection
             return result;
         }
         result.Success = true;
-        // The set is read against the running host's roster and services, as its player is.
-        var model = ModelServices.Current;
         foreach (var r in set.Requirements)
         {
-            if (possible ? r.CheckPossible(extraData, model) : r.Check(extraData, model)) continue;
+            if (possible ? r.CheckPossible(extraData) : r.Check(extraData)) continue;
             result.Success = false;
             result.FailedRequirements.Add(r);
         }

@@ -95,14 +95,6 @@ public static class DefaultServices
         services.Register(LanguagePackages.Served);
         services.Register(SystemSheets.Shipped);
         services.Register(PackagedTexts.Shipped);
-        services.Register(ChannelClock.Game);
-        services.Register(HttpRequestHooks.Game);
-        services.Register(RouteClock.Utc);
-        services.Register(CatalogDownloader.Http);
-        services.Register(TemplatePackageSource.Served);
-        services.Register(TemplateReaders.Components);
-        services.Register(PlayerCalls.Channels);
-        services.Register(MapRunClock.Game);
         services.Register(InitUserReplyHandler.None);
         services.Register(DownloadMeter.Delivery);
         services.Register(Kethrune.Accounts.SampleGroupDraw.Random);
