@@ -61,7 +61,7 @@ public sealed class MapRunRecord : IMapRun
     /// Reads a "mapState" or "map" object; one without a map name, or whose parts have the wrong kind, is logged
     /// and gives null.
     /// </summary>
-    public static MapRunRecord? FromServerObject(Dictionary<string, object?>? data)
+    public static MapRunRecord? FromServerObject(Dictionary<string, object?>? data, IMapRuns runs)
     {
         if (data == null)
         {
@@ -78,7 +78,7 @@ public sealed class MapRunRecord : IMapRun
         if (data.GetValueOrDefault("collectedLoot") is { } loot && loot is not List<object?>)
             return Malformed("its collected loot is not a list");
 
-        var facts = GameServices.Get<IMapRuns>().MapFacts(mapName);
+        var facts = runs.MapFacts(mapName);
         if (facts == null) GameLog.warn("The map run's template " + mapName + " is not in the content; its mission and type are unknown", Section);
 
         // Only a timed map has a countdown: the server's time left, else the template's full duration.
