@@ -40,7 +40,7 @@ public class PlayerBenchmark
         time.serverAbsoluteTimeInMilliseconds = 1_700_000_000_000;
         time.updateTimers();
         ServiceLocator.time = time;
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _ => { } });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _ => { } };
 
         templates.LoadRuntimeEntity(Json.ParseObject("""{"name": "e_resource_coin", "components": {"Resource": {"Storage": "wallet", "InitialValue": 100}}}""")!);
         templates.LoadRuntimeEntity(Json.ParseObject("""{"name": "e_resource_energy", "components": {"Resource": {"Storage": "wallet", "InitialValue": 5, "MaxQuantity": 30, "Regen": true, "RegenDurationSecondsBase": 360, "RegenDurationSecondsMin": 60, "RegenDurationSecondsMax": 600}}}""")!);
@@ -110,7 +110,7 @@ public class PlayerBenchmark
     public void TearDown()
     {
         GameState.Player = null;
-        GameServices.Register(PlayerCalls.Channels);
+        PlayerTransactions.Calls = PlayerCalls.Channels;
         ServiceLocator.EntityTemplates = null;
         ServiceLocator.time = null;
         _host.Dispose();

@@ -11,7 +11,7 @@ public class PlainMapRuns : IMapRuns
 
     public PlainMapRuns(GameContext game) => m_game = game;
 
-    public virtual IMapRun? LoadMap(Dictionary<string, object?> data) => MapRunRecord.FromServerObject(data);
+    public virtual IMapRun? LoadMap(Dictionary<string, object?> data) => MapRunRecord.FromServerObject(data, m_game.Get<IMapRuns>());
     /// <summary>A horde run; one that cannot be read is logged and gives null, and the player goes on without it.</summary>
     public virtual IMapRun? LoadHorde(Dictionary<string, object?> data)
     {

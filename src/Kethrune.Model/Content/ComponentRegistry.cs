@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Shell;
 
 namespace Kethrune.Content;
@@ -23,7 +24,7 @@ public static class ComponentRegistry
         "StreakRewardsComponent", "TrainingComponent",
     ];
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 
     /// <summary>Adds a kind; later features register theirs at start-up. The root component is not a kind.</summary>
     public static void Register(ComponentKind kind)

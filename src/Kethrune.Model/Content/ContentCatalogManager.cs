@@ -24,7 +24,14 @@ public sealed class ContentCatalogManager
     public Dictionary<string, ZipArchiveEntry> Entries = new(StringComparer.Ordinal);
     public byte[] CopyBuffer = new byte[4096];
 
-    public ContentCatalogManager(string? contentLocation = null) => ContentLocation = contentLocation ?? PlatformFacts.UserDataFolder;
+    private readonly CatalogDownloader m_downloader;
+
+    /// <summary>A manager of the archive in <paramref name="contentLocation"/> (the user data folder), fetched with <paramref name="downloader"/> (HTTP).</summary>
+    public ContentCatalogManager(string? contentLocation = null, CatalogDownloader? downloader = null)
+    {
+        ContentLocation = contentLocation ?? PlatformFacts.UserDataFolder;
+        m_downloader = downloader ?? CatalogDownloader.Http;
+    }
 
     private string ArchivePath => Path.Combine(ContentLocation, ARCHIVE_FILE);
     private string VersionPath => Path.Combine(ContentLocation, VERSION_FILE);
@@ -68,7 +75,7 @@ public sealed class ContentCatalogManager
         LoadingVersion = GameConstants.GAME_SETTINGS_VERSION;
         string url = ArchiveUrl();
         GameLog.warn("Game Settings URL: " + url, Section);
-        var fetch = GameServices.Get<CatalogDownloader>().Fetch;
+        var fetch = m_downloader.Fetch;
         fetch(url, bytes =>
         {
             if (bytes == null)

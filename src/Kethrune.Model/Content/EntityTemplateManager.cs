@@ -78,7 +78,7 @@ public sealed class EntityTemplateManager
             });
             return;
         }
-        GameServices.Get<TemplatePackageSource>().Fetch(package => LoadFromPackage(package));
+        ModelServices.Of(Host).Get<IPackageSource>().Fetch(GAME_DATA_PACKAGE, package => LoadFromPackage(package));
     }
 
     /// <summary>The newest "GameData" package in the content folder's packages, or null.</summary>
@@ -359,7 +359,7 @@ public sealed class EntityTemplateManager
     {
         int which = Array.IndexOf(SpecialResourceNames, name);
         if (which < 0) return name;
-        var eventId = GameServices.Get<IPlayerFacts>().ActiveGenericEvent();
+        var eventId = ModelServices.Of(Host).Get<IPlayerFacts>().ActiveGenericEvent();
         var ev = eventId == null ? null : FindEventCurrencies(getEntityTemplateByName(eventId, true));
         if (ev == null || !ev.IsGeneric) return ResourceComponent.RESOURCE_COINS;
         var (value, condition) = which switch
@@ -399,11 +399,4 @@ public sealed class EntityTemplateManager
         float tenth = 9f * (float)p / 100f;
         return (p, 100.0 * MathF.Floor(tenth));
     }
-}
-
-/// <summary>Where the default load takes the template package from; by default the package service.</summary>
-public sealed record TemplatePackageSource(Action<Action<AssetPackage?>> Fetch)
-{
-    public static readonly TemplatePackageSource Served = new(static done =>
-        GameServices.Get<IPackageSource>().Fetch(EntityTemplateManager.GAME_DATA_PACKAGE, done));
 }

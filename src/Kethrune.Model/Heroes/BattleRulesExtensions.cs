@@ -44,7 +44,7 @@ public static class BattleRulesExtensions
                 var stats = slot.Stats;
                 var player = GameState.Player;
                 if (card == null || stats == null || player == null) return false;
-                var rules = GameServices.Get<IHeroCardRules>();
+                var rules = ModelServices.Of(card.Host).Get<IHeroCardRules>();
                 string cls = stats.ClassType;
                 bool Open(string kind, int research) =>
                     rules.GetTrainingLevel(card, kind) is var level && level < research && level < rules.GetMaxTrainingLevel(card, kind);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Net;
 
@@ -42,7 +43,10 @@ public static class ApiRoute
     }
 
     /// <summary>Unix seconds, UTC, from this host's <see cref="RouteClock"/>.</summary>
-    public static long Clock() => GameServices.Get<RouteClock>().UnixSeconds();
+    public static long Clock() => S.RouteClock.UnixSeconds();
+
+    /// <summary>This host's route clock: UTC until a test puts another in its place.</summary>
+    public static RouteClock RouteClock { get => S.RouteClock; set => S.RouteClock = value; }
 
     public static long Now => Clock();
 
@@ -165,7 +169,7 @@ public static class ApiRoute
         s_DirectUntil = 0;
         s_cloudflareBase = null;
         s_directBase = null;
-        GameServices.Register(RouteClock.Utc);
+        S.RouteClock = RouteClock.Utc;
     }
 
     /// <summary>This host's values of the fields above.</summary>
@@ -175,9 +179,10 @@ public static class ApiRoute
         public string? s_directBase;
         public bool s_Loaded;
         public long s_DirectUntil;
+        public RouteClock RouteClock = RouteClock.Utc;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>Unix seconds, UTC, for the direct route's deadline.</summary>

@@ -357,7 +357,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                             RootPanicExplicit("DataSync", "Data Sync", "We've updated your game state and need you to refresh!");
                             return;
                         }
-                        TransactionCounts.Count("SYSTEM.TransactionFailed", m_ErrorService, m_ErrorMethod, m_LastError);
+                        TransactionCounts.Count(Model.Get<IAnalytics>(), "SYSTEM.TransactionFailed", m_ErrorService, m_ErrorMethod, m_LastError);
                         allSucceeded = false;
                     }
                 }
@@ -401,7 +401,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
                 }
                 catch (Exception ex)
                 {
-                    TransactionCounts.Count("SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
+                    TransactionCounts.Count(Model.Get<IAnalytics>(), "SYSTEM.TransactionFailed", t.Service, t.Method, ex.Message);
                     GameLog.error("Caught exception processing response for " + t.Service + ":" + t.Method + ", " + ex.Message + " - " + ex.StackTrace);
                     if (t.Fatal) RootPanic("Response " + t.Service + "." + t.Method + ": " + ExceptionText.Describe(ex));
                 }
@@ -486,12 +486,12 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
 
         if (!m_versionValid)
         {
-            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count(Model.Get<IAnalytics>(), "SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             WithRoot(root => root.VersionPanic(), RootTaskName("version panic"));
         }
         else if (!m_manifestVersionValid)
         {
-            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count(Model.Get<IAnalytics>(), "SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             WithRoot(root => root.ManifestVersionPanic(), RootTaskName("manifest version panic"));
         }
         else if (canRetry)
@@ -503,7 +503,7 @@ public abstract class BatchChannel<TTransaction> : BaseUpdateable where TTransac
         {
             if (m_IsStopped) return;
             m_IsStopped = true;
-            TransactionCounts.Count("SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
+            TransactionCounts.Count(Model.Get<IAnalytics>(), "SYSTEM.OOS", m_ErrorService, m_ErrorMethod, m_LastError);
             ReportStopped();
         }
     }

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Shell;
 
 namespace Kethrune.Net;
@@ -6,7 +7,17 @@ namespace Kethrune.Net;
 /// <summary>The channels' "now": the game clock's client time in milliseconds, or the system clock before it exists.</summary>
 public static class BatchClock
 {
-    public static double ClientMilliseconds() => GameServices.Get<ChannelClock>().Milliseconds();
+    public static double ClientMilliseconds() => S.ChannelClock.Milliseconds();
+
+    /// <summary>This host's channel clock: the game's own until a test or tool puts another in its place.</summary>
+    public static ChannelClock ChannelClock { get => S.ChannelClock; set => S.ChannelClock = value; }
+
+    private sealed class HostState
+    {
+        public ChannelClock ChannelClock = ChannelClock.Game;
+    }
+
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>

@@ -99,7 +99,7 @@ public class HTTPRequest
         if (cdn || rerouted) www.Timeout = WatchedBackstop;
         m_WWW = www;
 
-        var owner = GameServices.Get<HttpRequestHooks>().RoutineHost();
+        var owner = Hooks.RoutineHost();
         if (owner != null && owner.IsAlive && owner.isActiveAndEnabled)
         {
             var host = owner.Host;
@@ -147,7 +147,15 @@ public class HTTPRequest
         return www;
     }
 
-    private static string TicksText() => GameServices.Get<HttpRequestHooks>().Ticks().ToString(CultureInfo.InvariantCulture);
+    /// <summary>This host's request hooks: the game's own until a test puts others in their place.</summary>
+    public static HttpRequestHooks Hooks { get => HostItems.Current.Get<HostHooks>().Hooks; set => HostItems.Current.Get<HostHooks>().Hooks = value; }
+
+    private sealed class HostHooks
+    {
+        public HttpRequestHooks Hooks = HttpRequestHooks.Game;
+    }
+
+    private static string TicksText() => Hooks.Ticks().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Completes the run: with no failure text the response's own error counts; with none either the answer is

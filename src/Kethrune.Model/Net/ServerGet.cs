@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Net;
 
@@ -33,5 +34,5 @@ public static class ServerGet
         public Sender Send = SendOverHttp;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

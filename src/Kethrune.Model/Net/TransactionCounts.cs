@@ -5,9 +5,9 @@ namespace Kethrune.Net;
 /// <summary>The channels' analytics counts; a failing count is logged and never breaks a channel.</summary>
 internal static class TransactionCounts
 {
-    public static void Count(string name, string kingdom, string phylum, string order)
+    public static void Count(IAnalytics stats, string name, string kingdom, string phylum, string order)
     {
-        try { GameServices.Get<IAnalytics>().Count(name, kingdom, phylum, order); }
+        try { stats.Count(name, kingdom, phylum, order); }
         catch (Exception ex) { GameLog.error("Counting " + name + " failed: " + ex.Message, TransactionManager.Section); }
     }
 }

@@ -1,3 +1,4 @@
+using Kethrune.Core;
 using Kethrune.Net;
 namespace Kethrune.Player;
 
@@ -6,5 +7,5 @@ public sealed class AbandonMissionLockTransaction : MapServiceTransaction
 {
     public AbandonMissionLockTransaction(double abandonMissionCost) : base("abandonMission") => Args["abandonMissionCost"] = abandonMissionCost;
 
-    public override void onComplete() => TransactionCounts.Count("Event.guildassault.AbandonedMissonLock", "", "", "");
+    public override void onComplete() => TransactionCounts.Count(Model.Get<IAnalytics>(), "Event.guildassault.AbandonedMissonLock", "", "", "");
 }

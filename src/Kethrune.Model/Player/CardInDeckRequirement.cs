@@ -1,4 +1,5 @@
-using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.Player;
 
 /// <summary>The number of roster cards of a template against the target; fails without a template id or operator.</summary>
@@ -6,14 +7,14 @@ public sealed class CardInDeckRequirement : Requirement
 {
     private CardInDeckRequirement() { }
 
-    internal static double Count(Requirement r) =>
-        string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType) ? 0 : GameServices.Get<IDeck>().CountCardsOfTemplate(r.EntityTemplateId);
+    internal static double Count(Requirement r, ModelServices model) =>
+        string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType) ? 0 : model.Get<IDeck>().CountCardsOfTemplate(r.EntityTemplateId);
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model)
     {
         if (string.IsNullOrEmpty(r.EntityTemplateId) || string.IsNullOrEmpty(r.CheckType)) return false;
-        return CompareOrFail(r, Count(r), r.Value);
+        return CompareOrFail(r, Count(r, model), r.Value);
     }
 
-    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => r.Value - Count(r);
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => r.Value - Count(r, model);
 }

@@ -1,5 +1,5 @@
 using Kethrune.Engine;
-using Kethrune.Core;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -8,9 +8,9 @@ public sealed class CardLevelRequirement : Requirement
 {
     private CardLevelRequirement() { }
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData) =>
-        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetLevel(card), r.Value);
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) =>
+        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, model.Get<IHeroCardRules>().GetLevel(card), r.Value);
 
-    public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData) =>
-        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetMaxLevel(card), r.Value);
+    public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) =>
+        extraData?.GetValueOrDefault("slot") is GameObject card && CompareOrFail(r, model.Get<IHeroCardRules>().GetMaxLevel(card), r.Value);
 }

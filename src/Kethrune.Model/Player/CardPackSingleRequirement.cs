@@ -1,5 +1,6 @@
 using Kethrune.Contracts;
-using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.Player;
 
 /// <summary>Whether the single-card pack schedule has an active card.</summary>
@@ -7,9 +8,9 @@ public sealed class CardPackSingleRequirement : Requirement
 {
     private CardPackSingleRequirement() { }
 
-    private static bool Active() => GameServices.Get<IShop>().CardPackSingleActive();
+    private static bool Active(ModelServices model) => model.Get<IShop>().CardPackSingleActive();
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData) => Active();
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => Active(model);
 
-    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => Active() ? 0 : 1;
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => Active(model) ? 0 : 1;
 }

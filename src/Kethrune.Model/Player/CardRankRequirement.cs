@@ -1,5 +1,6 @@
 using Kethrune.Engine;
 using Kethrune.Core;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -18,9 +19,9 @@ public sealed class CardRankRequirement : Requirement
         return true;
     }
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData) =>
-        Read(extraData, out var card, out var kind) && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetTrainingLevel(card, kind), r.Value);
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) =>
+        Read(extraData, out var card, out var kind) && CompareOrFail(r, model.Get<IHeroCardRules>().GetTrainingLevel(card, kind), r.Value);
 
-    public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData) =>
-        Read(extraData, out var card, out var kind) && CompareOrFail(r, GameServices.Get<IHeroCardRules>().GetMaxTrainingLevel(card, kind), r.Value);
+    public static bool CheckPossible(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) =>
+        Read(extraData, out var card, out var kind) && CompareOrFail(r, model.Get<IHeroCardRules>().GetMaxTrainingLevel(card, kind), r.Value);
 }

@@ -1,4 +1,5 @@
-using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.Player;
 
 /// <summary>The primary commander's level against the target; an unknown operator passes, no commander fails.</summary>
@@ -6,10 +7,10 @@ public sealed class CommanderLevelRequirement : Requirement
 {
     private CommanderLevelRequirement() { }
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model)
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
+        var commander = model.Get<IDeck>().PrimaryCommander;
         if (commander == null) return false;
-        return Compare(GameServices.Get<IHeroCardRules>().GetLevel(commander), r.CheckType, r.Value) ?? true;
+        return Compare(model.Get<IHeroCardRules>().GetLevel(commander), r.CheckType, r.Value) ?? true;
     }
 }

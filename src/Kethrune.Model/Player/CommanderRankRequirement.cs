@@ -1,4 +1,5 @@
-using Kethrune.Core;
+using Kethrune.Shell;
+
 namespace Kethrune.Player;
 
 /// <summary>The primary commander's training rank against the target; an unknown operator passes, no commander fails.</summary>
@@ -6,13 +7,13 @@ public sealed class CommanderRankRequirement : Requirement
 {
     private CommanderRankRequirement() { }
 
-    private static double? Current()
+    private static double? Current(ModelServices model)
     {
-        var commander = GameServices.Get<IDeck>().PrimaryCommander;
-        return commander == null ? null : GameServices.Get<IHeroCardRules>().GetTrainingLevel(commander, "rank");
+        var commander = model.Get<IDeck>().PrimaryCommander;
+        return commander == null ? null : model.Get<IHeroCardRules>().GetTrainingLevel(commander, "rank");
     }
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData) => Current() is double c && (Compare(c, r.CheckType, r.Value) ?? true);
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => Current(model) is double c && (Compare(c, r.CheckType, r.Value) ?? true);
 
-    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => r.Value - (Current() ?? 0);
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => r.Value - (Current(model) ?? 0);
 }

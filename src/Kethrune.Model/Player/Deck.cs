@@ -417,7 +417,7 @@ public sealed class Deck : Behaviour, IDeck
     {
         int ra = a.GetStats()?.Rarity ?? 0, rb = b.GetStats()?.Rarity ?? 0;
         if (ra != rb) return ra < rb ? 1 : -1;
-        var cards = GameServices.Get<IHeroCardRules>();
+        var cards = ModelServices.Of(a.Host).Get<IHeroCardRules>();
         int la = cards.GetLevel(a), lb = cards.GetLevel(b);
         if (la != lb) return la < lb ? 1 : -1;
         return string.CompareOrdinal(b.GetEntityTemplateId(), a.GetEntityTemplateId());

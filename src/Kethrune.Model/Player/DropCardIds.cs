@@ -15,7 +15,7 @@ public sealed class DropCardIds
     private readonly List<(string Template, string Id)> _serverIds = new();
     private readonly List<GameObject> _waiting = new();
 
-    private static DropCardIds S => GameServices.State<DropCardIds>();
+    private static DropCardIds S => HostItems.Current.Get<DropCardIds>();
 
     /// <summary>The device made a dropped card: it takes an id the server has already given, else waits for one.</summary>
     public static void Made(GameObject card)

@@ -82,15 +82,12 @@ public sealed class Grant : IBattleGrant
         return EntityTemplateId;
     }
 
-    public void DisplayGrant() => DisplayGrant(null, null);
-
-    public void DisplayGrant(string? title) => DisplayGrant(title, null);
-
-    public void DisplayGrant(string? title, string? contextLine)
+    /// <summary>Shows this grant on the HUD of <paramref name="model"/>'s host.</summary>
+    public void DisplayGrant(ModelServices model, string? title = null, string? contextLine = null)
     {
         var id = GetEntityTemplateId();
-        if (id != null) ModelServices.Current.EntityTemplates?.getEntityTemplateByName(id);
-        GameServices.Get<IHud>().DisplayGrants(new List<Grant> { this }, title, contextLine);
+        if (id != null) model.EntityTemplates?.getEntityTemplateByName(id);
+        model.Get<IHud>().DisplayGrants(new List<Grant> { this }, title, contextLine);
     }
 
     public override string ToString() => (GrantType ?? "(none)") + " " + EntityTemplateId + " x" + JsonValues.Num(Quantity);

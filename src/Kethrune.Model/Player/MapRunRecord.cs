@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Shell;
 
 namespace Kethrune.Player;
@@ -26,9 +27,19 @@ public sealed class MapRunRecord : IMapRun
     private readonly double m_readAtMs;
 
     /// <summary>Milliseconds of this host's <see cref="MapRunClock"/>; the countdown falls with it.</summary>
-    public static double Clock() => GameServices.Get<MapRunClock>().Milliseconds();
+    public static double Clock() => S.MapRunClock.Milliseconds();
 
-    public static void ResetClock() => GameServices.Register(MapRunClock.Game);
+    /// <summary>This host's map run clock: the game's own until a test puts another in its place.</summary>
+    public static MapRunClock MapRunClock { get => S.MapRunClock; set => S.MapRunClock = value; }
+
+    private sealed class HostState
+    {
+        public MapRunClock MapRunClock = MapRunClock.Game;
+    }
+
+    private static HostState S => HostItems.Current.Get<HostState>();
+
+    public static void ResetClock() => S.MapRunClock = MapRunClock.Game;
 
     private MapRunRecord(string mapName, MapTemplateFacts? facts, double? timeLeft, double generatedOn, Dictionary<string, object?> data)
     {
@@ -50,7 +61,7 @@ public sealed class MapRunRecord : IMapRun
     /// Reads a "mapState" or "map" object; one without a map name, or whose parts have the wrong kind, is logged
     /// and gives null.
     /// </summary>
-    public static MapRunRecord? FromServerObject(Dictionary<string, object?>? data)
+    public static MapRunRecord? FromServerObject(Dictionary<string, object?>? data, IMapRuns runs)
     {
         if (data == null)
         {
@@ -67,7 +78,7 @@ public sealed class MapRunRecord : IMapRun
         if (data.GetValueOrDefault("collectedLoot") is { } loot && loot is not List<object?>)
             return Malformed("its collected loot is not a list");
 
-        var facts = GameServices.Get<IMapRuns>().MapFacts(mapName);
+        var facts = runs.MapFacts(mapName);
         if (facts == null) GameLog.warn("The map run's template " + mapName + " is not in the content; its mission and type are unknown", Section);
 
         // Only a timed map has a countdown: the server's time left, else the template's full duration.

@@ -8,7 +8,7 @@ public sealed partial class Player
 {
     /// <summary>Where support mail goes; a setting of the operator.</summary>
     /// <summary>The operator's support address; empty while none is set, and then nothing offers to write to it.</summary>
-    public static string SupportEmailAddress { get => GameServices.State<Kethrune.Shell.SupportMail>().Address; set => GameServices.State<Kethrune.Shell.SupportMail>().Address = value ?? ""; }
+    public static string SupportEmailAddress { get => HostItems.Current.Get<SupportMail>().Address; set => HostItems.Current.Get<SupportMail>().Address = value ?? ""; }
 
     private bool Done(string counter) => GetCounterValue(counter) > 0;
 

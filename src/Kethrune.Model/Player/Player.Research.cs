@@ -98,19 +98,19 @@ public sealed partial class Player
     }
 
     /// <summary>How long before its end a research finishes free: the VIP level's window while VIP is active, else five minutes.</summary>
-    public static double ResearchEarlySeconds() =>
-        GameServices.Find<IVipManager>() is { IsVipActive: true } vip ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
+    public static double ResearchEarlySeconds(IVipManager? vip) =>
+        vip is { IsVipActive: true } ? vip.GetResearchEarlyTime() : NoVip.PlainResearchEarlyTime;
 
     /// <summary>The gem price of the whole seconds still to run, by the time exchange table; nothing left costs 0.</summary>
-    public static int ResearchRushPrice(double secondsLeft)
+    public static int ResearchRushPrice(double secondsLeft, IVipManager? vip)
     {
         int seconds = (int)Math.Floor(Math.Max(secondsLeft, 0));
         if (seconds <= 0) return 0;
-        return GameServices.Find<IVipManager>()?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, seconds) ?? (int)Math.Ceiling(seconds / 60.0);
+        return vip?.GetGemCostForResource(ResourceComponent.RESOURCE_TIME_SECONDS, seconds) ?? (int)Math.Ceiling(seconds / 60.0);
     }
 
     /// <summary>What a rush charges: free within the early window, else the price of the time left.</summary>
-    public static int ResearchRushCharge(double secondsLeft) => secondsLeft <= ResearchEarlySeconds() ? 0 : ResearchRushPrice(secondsLeft);
+    public static int ResearchRushCharge(double secondsLeft, IVipManager? vip) => secondsLeft <= ResearchEarlySeconds(vip) ? 0 : ResearchRushPrice(secondsLeft, vip);
 
     /// <summary>Finishes a research at once for gems; nothing happens when the player cannot pay.</summary>
     public bool RushResearch(int researcherID)
@@ -121,7 +121,7 @@ public sealed partial class Player
             return false;
         }
         double secondsLeft = (JsonValues.ToDouble(slot!.GetValueOrDefault("time_end")) - Now) / 1000.0;
-        int cost = ResearchRushCharge(secondsLeft);
+        int cost = ResearchRushCharge(secondsLeft, Model.Find<IVipManager>());
         if (cost > GetResourceValue(ResourceComponent.RESOURCE_GEMS))
         {
             GameLog.fatal("Failed to charge on client for: ResearchRush");

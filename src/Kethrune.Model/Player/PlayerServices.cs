@@ -10,11 +10,14 @@ namespace Kethrune.Player;
 public static class PlayerServices
 {
     /// <summary>The events component of an event template, or null.</summary>
-    public static IEventTemplate? EventTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().EventOf(template);
+    public static IEventTemplate? EventTemplateOf(GameObject template) => S.TemplateReaders.EventOf(template);
     /// <summary>The mission or map component of a template, or null.</summary>
-    public static IMissionTemplate? MissionTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().MissionOf(template);
+    public static IMissionTemplate? MissionTemplateOf(GameObject template) => S.TemplateReaders.MissionOf(template);
     /// <summary>The research component of a research template, or null.</summary>
-    public static IResearchTemplate? ResearchTemplateOf(GameObject template) => GameServices.Get<TemplateReaders>().ResearchOf(template);
+    public static IResearchTemplate? ResearchTemplateOf(GameObject template) => S.TemplateReaders.ResearchOf(template);
+
+    /// <summary>This host's template readers: the components on the template unless a test reads them otherwise.</summary>
+    public static TemplateReaders TemplateReaders { get => S.TemplateReaders; set => S.TemplateReaders = value; }
 
     /// <summary>
     /// Sections of the "player" object that other services own ("town", "inbox", "dailyBonusTimer", ...), by key;
@@ -25,9 +28,10 @@ public static class PlayerServices
     private sealed class HostState
     {
         public readonly Dictionary<string, Action<object?>> SectionHandlers = new(StringComparer.Ordinal);
+        public TemplateReaders TemplateReaders = TemplateReaders.Components;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }
 
 /// <summary>How the player's rules read the components of a template; by default the component on the template.</summary>

@@ -1,19 +1,30 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Net;
 
 namespace Kethrune.Player;
 
 /// <summary>
 /// The one place where the player's rules hand their calls to the server channels. A test or tool may take the
-/// calls instead by registering its own <see cref="PlayerCalls"/>.
+/// calls instead by putting its own <see cref="PlayerCalls"/> in <see cref="Calls"/>, for the running host only.
 /// </summary>
 public static class PlayerTransactions
 {
+    /// <summary>Who takes this host's calls: the server channels unless a test or tool takes them.</summary>
+    public static PlayerCalls Calls { get => S.Calls; set => S.Calls = value; }
+
+    private sealed class HostState
+    {
+        public PlayerCalls Calls = PlayerCalls.Channels;
+    }
+
+    private static HostState S => HostItems.Current.Get<HostState>();
+
     public static void Queue(BaseTransaction transaction)
     {
         try
         {
-            GameServices.Get<PlayerCalls>().Write(transaction);
+            S.Calls.Write(transaction);
         }
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }
@@ -32,7 +43,7 @@ public static class PlayerTransactions
     {
         try
         {
-            GameServices.Get<PlayerCalls>().Read(transaction);
+            S.Calls.Read(transaction);
         }
         catch (Exception ex) { GameLog.error("Queueing " + transaction.Service + "." + transaction.Method + " failed: " + ex.Message, "Player"); }
     }

@@ -1,6 +1,7 @@
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Shell;
 
 namespace Kethrune.Player;
 
@@ -11,7 +12,7 @@ public sealed class ProcCardRequirement : Requirement
 
     private const string Section = "Requirements";
 
-    public static bool Check(Requirement r, Dictionary<string, object?>? extraData)
+    public static bool Check(Requirement r, Dictionary<string, object?>? extraData, ModelServices model)
     {
         GameLog.warn("CHECKING PROC CARD!!!!", Section);
         var criteria = extraData?.GetValueOrDefault("ProceduralQuestData") as Dictionary<string, object?>;
@@ -20,7 +21,7 @@ public sealed class ProcCardRequirement : Requirement
             GameLog.warn("Null?!?!", Section);
             return false;
         }
-        var cards = GameServices.Get<IHeroCardRules>();
+        var cards = model.Get<IHeroCardRules>();
         if (criteria != null)
         {
             if (criteria.TryGetValue("Class", out var cls) && JsonValues.Text(cls) is { } c && c != "any" && !Hit(cards.GetClassType(card) == c)) return false;
@@ -38,5 +39,5 @@ public sealed class ProcCardRequirement : Requirement
         return met;
     }
 
-    public static double Delta(Requirement r, Dictionary<string, object?>? extraData) => r.Value - CardInDeckRequirement.Count(r);
+    public static double Delta(Requirement r, Dictionary<string, object?>? extraData, ModelServices model) => r.Value - CardInDeckRequirement.Count(r, model);
 }

@@ -75,7 +75,10 @@ public class Requirement
     public void Initialize(Dictionary<string, object?>? data) { }
 
     /// <summary>Whether the requirement passes now; an unknown or missing type fails.</summary>
-    public bool Check(Dictionary<string, object?>? extraData = null) => Type switch
+    public bool Check(Dictionary<string, object?>? extraData = null) => Check(extraData, Running);
+
+    /// <summary>Whether the requirement passes now, read against the roster and services of <paramref name="model"/>.</summary>
+    public bool Check(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
     {
         COUNTER_REQUIREMENT => CounterRequirement.Check(this, extraData),
         FLAG_REQUIREMENT => FlagRequirement.Check(this, extraData),
@@ -93,15 +96,15 @@ public class Requirement
         TOTAL_SPEND_REQUIREMENT => TotalSpendRequirement.Check(this, extraData),
         PEAK_SPEND_REQUIREMENT => PeakSpendRequirement.Check(this, extraData),
         DAY_OF_WEEK_REQUIREMENT => DayOfWeekRequirement.Check(this, extraData),
-        MATRIX_TIME_REQUIREMENT => MatrixTimeRequirement.Check(this, extraData),
+        MATRIX_TIME_REQUIREMENT => MatrixTimeRequirement.Check(this, extraData, model),
         LOGICAL_VERSION_REQUIREMENT => LogicalVersionRequirement.Check(this, extraData),
-        COMMANDER_LEVEL_REQUIREMENT => CommanderLevelRequirement.Check(this, extraData),
-        COMMANDER_RANK_REQUIREMENT => CommanderRankRequirement.Check(this, extraData),
-        CARD_IN_DECK_REQUIREMENT => CardInDeckRequirement.Check(this, extraData),
-        CARD_LEVEL_REQUIREMENT => CardLevelRequirement.Check(this, extraData),
-        CARD_RANK_REQUIREMENT => CardRankRequirement.Check(this, extraData),
-        PROC_CARD_REQUIREMENT => ProcCardRequirement.Check(this, extraData),
-        CARD_PACK_SINGLE_REQUIREMENT => CardPackSingleRequirement.Check(this, extraData),
+        COMMANDER_LEVEL_REQUIREMENT => CommanderLevelRequirement.Check(this, extraData, model),
+        COMMANDER_RANK_REQUIREMENT => CommanderRankRequirement.Check(this, extraData, model),
+        CARD_IN_DECK_REQUIREMENT => CardInDeckRequirement.Check(this, extraData, model),
+        CARD_LEVEL_REQUIREMENT => CardLevelRequirement.Check(this, extraData, model),
+        CARD_RANK_REQUIREMENT => CardRankRequirement.Check(this, extraData, model),
+        PROC_CARD_REQUIREMENT => ProcCardRequirement.Check(this, extraData, model),
+        CARD_PACK_SINGLE_REQUIREMENT => CardPackSingleRequirement.Check(this, extraData, model),
         USER_HAS_GUILD_REQUIREMENT => UserHasGuildRequirement.Check(this, extraData),
         GUILD_MEMBERSHIP_REQUIREMENT => GuildMembershipRequirement.Check(this, extraData),
         GUILD_LEVEL_REQUIREMENT => GuildLevelRequirement.Check(this, extraData),
@@ -112,7 +115,9 @@ public class Requirement
     };
 
     /// <summary>How far the player is from passing: a missing amount, or seconds until a time.</summary>
-    public double Delta(Dictionary<string, object?>? extraData = null) => Type switch
+    public double Delta(Dictionary<string, object?>? extraData = null) => Delta(extraData, Running);
+
+    public double Delta(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
     {
         COUNTER_REQUIREMENT => CounterRequirement.Delta(this, extraData),
         FLAG_REQUIREMENT => FlagRequirement.Delta(this, extraData),
@@ -123,12 +128,12 @@ public class Requirement
         TICKER_REQUIREMENT => TickerRequirement.Delta(this, extraData),
         TIMESTAMP_REQUIREMENT => TimestampRequirement.Delta(this, extraData),
         DAY_OF_WEEK_REQUIREMENT => DayOfWeekRequirement.Delta(this, extraData),
-        MATRIX_TIME_REQUIREMENT => MatrixTimeRequirement.Delta(this, extraData),
+        MATRIX_TIME_REQUIREMENT => MatrixTimeRequirement.Delta(this, extraData, model),
         LOGICAL_VERSION_REQUIREMENT => LogicalVersionRequirement.Delta(this, extraData),
-        COMMANDER_RANK_REQUIREMENT => CommanderRankRequirement.Delta(this, extraData),
-        CARD_IN_DECK_REQUIREMENT => CardInDeckRequirement.Delta(this, extraData),
-        PROC_CARD_REQUIREMENT => ProcCardRequirement.Delta(this, extraData),
-        CARD_PACK_SINGLE_REQUIREMENT => CardPackSingleRequirement.Delta(this, extraData),
+        COMMANDER_RANK_REQUIREMENT => CommanderRankRequirement.Delta(this, extraData, model),
+        CARD_IN_DECK_REQUIREMENT => CardInDeckRequirement.Delta(this, extraData, model),
+        PROC_CARD_REQUIREMENT => ProcCardRequirement.Delta(this, extraData, model),
+        CARD_PACK_SINGLE_REQUIREMENT => CardPackSingleRequirement.Delta(this, extraData, model),
         USER_HAS_GUILD_REQUIREMENT => UserHasGuildRequirement.Delta(this, extraData),
         GUILD_MEMBERSHIP_REQUIREMENT => GuildMembershipRequirement.Delta(this, extraData),
         GUILD_LEVEL_REQUIREMENT => GuildLevelRequirement.Delta(this, extraData),
@@ -138,10 +143,12 @@ public class Requirement
     };
 
     /// <summary>Whether the requirement could ever pass; only card levels, card ranks and tickers can say no.</summary>
-    public bool CheckPossible(Dictionary<string, object?>? extraData = null) => Type switch
+    public bool CheckPossible(Dictionary<string, object?>? extraData = null) => CheckPossible(extraData, Running);
+
+    public bool CheckPossible(Dictionary<string, object?>? extraData, ModelServices model) => Type switch
     {
-        CARD_RANK_REQUIREMENT => CardRankRequirement.CheckPossible(this, extraData),
-        CARD_LEVEL_REQUIREMENT => CardLevelRequirement.CheckPossible(this, extraData),
+        CARD_RANK_REQUIREMENT => CardRankRequirement.CheckPossible(this, extraData, model),
+        CARD_LEVEL_REQUIREMENT => CardLevelRequirement.CheckPossible(this, extraData, model),
         TICKER_REQUIREMENT => TickerRequirement.CheckPossible(this, extraData),
         _ => true,
     };
@@ -162,6 +169,9 @@ public class Requirement
     internal static bool CompareOrFail(Requirement r, double current, double target) => Compare(current, r.CheckType, target) ?? false;
 
     internal static global::Kethrune.Player.Player? P => GameState.Player;
+
+    // Read against the running host's roster and services, as against its player.
+    private static ModelServices Running => ModelServices.Current;
 
     internal static double NowMs => global::Kethrune.Player.Player.Now;
 

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 namespace Kethrune.Shell;
 
 /// <summary>
@@ -21,5 +22,5 @@ public static class DeveloperBuild
         public bool Chosen;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Shell;
 
@@ -47,7 +48,7 @@ public static class GameState
         }
     }
 
-    private static HostGameState S => GameServices.State<HostGameState>();
+    private static HostGameState S => HostItems.Current.Get<HostGameState>();
 }
 
 /// <summary>One host's values of <see cref="GameState"/>'s fields, as an object living on the host reads them.</summary>

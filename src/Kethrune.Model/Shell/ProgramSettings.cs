@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Shell;
 
@@ -29,5 +30,5 @@ public static class ProgramSettings
         public string DataDir = "";
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

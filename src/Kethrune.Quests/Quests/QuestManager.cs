@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kethrune.Content;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Heroes;
@@ -251,8 +252,8 @@ public sealed class QuestManager
     }
 
     /// <summary>The gems that buy out a running quest: the whole seconds left at the time exchange price, 0 once it is due.</summary>
-    public static int FinishEarlyCost(string questName) =>
-        global::Kethrune.Player.Player.ResearchRushPrice(Math.Floor(GetTimeRemainingForQuest(questName) / 1000));
+    public static int FinishEarlyCost(string questName, IVipManager? vip) =>
+        global::Kethrune.Player.Player.ResearchRushPrice(Math.Floor(GetTimeRemainingForQuest(questName) / 1000), vip);
 
     /// <summary>
     /// Buys out a running quest: the price is taken on the device and the quest finished as a rush, which the server
@@ -263,7 +264,7 @@ public sealed class QuestManager
         var p = P;
         if (p == null || !PlayerHasActiveQuest(quest.QuestName)) return false;
         bool early = GetTimeRemainingForQuest(quest.QuestName) >= 0;
-        int cost = FinishEarlyCost(quest.QuestName);
+        int cost = FinishEarlyCost(quest.QuestName, game.Find<IVipManager>());
         if (cost > p.GetResourceValue(ResourceComponent.RESOURCE_GEMS)) return false;
         if (cost > 0)
         {

@@ -384,7 +384,7 @@ public sealed class QuestPopup : PopupBehavior
         if (StartButtonText != null) StartButtonText.color = cost > (P?.GetResourceValue(ResourceComponent.RESOURCE_GEMS) ?? 0) ? new Color(1, 0, 0, 1) : Color.White;
     }
 
-    public int FinishEarlyCost => SelectedQuest == null ? 0 : QuestManager.FinishEarlyCost(SelectedQuest.QuestName);
+    public int FinishEarlyCost => SelectedQuest == null ? 0 : QuestManager.FinishEarlyCost(SelectedQuest.QuestName, m_game.Find<Kethrune.Contracts.IVipManager>());
 
     private void SetupClaimState()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Shell;
@@ -84,13 +85,13 @@ public sealed class ResearchCompleteSubPopup : Behaviour
     }
 
     /// <summary>The price shown with so many seconds left: free within the early window.</summary>
-    public static int PriceFor(double secondsLeft) =>
-        secondsLeft <= global::Kethrune.Player.Player.ResearchEarlySeconds() ? 0 : global::Kethrune.Player.Player.ResearchRushPrice(secondsLeft);
+    public static int PriceFor(double secondsLeft, IVipManager? vip) =>
+        secondsLeft <= global::Kethrune.Player.Player.ResearchEarlySeconds(vip) ? 0 : global::Kethrune.Player.Player.ResearchRushPrice(secondsLeft, vip);
 
     public void TimerUpdate(double timeLeft)
     {
         UIFactory.SetText(ResearchTime, Util.FormatTime(timeLeft, showMinutesAndSeconds: true));
-        ShownPrice = PriceFor(timeLeft);
+        ShownPrice = PriceFor(timeLeft, m_game.Find<IVipManager>());
         BuyButtonCostText?.gameObject.SetActive(ShownPrice > 0);
         GemIcon?.SetActive(ShownPrice > 0);
         BuyButtonFreeText?.gameObject.SetActive(ShownPrice == 0);

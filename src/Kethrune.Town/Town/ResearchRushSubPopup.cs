@@ -55,7 +55,7 @@ public sealed class ResearchRushSubPopup : Behaviour
             line.gameObject.SetActive(true);
             UIFactory.SetText(line.Description, QZ.Loc(research, LangConstants.RESEARCH_SHEET));
             ResearchIcons.Place(line.Icon, ResearchComponent.Find(m_game.EntityTemplates, research)?.Icon, 56);
-            int price = ResearchCompleteSubPopup.PriceFor((end - now) / 1000.0);
+            int price = ResearchCompleteSubPopup.PriceFor((end - now) / 1000.0, m_game.Find<Kethrune.Contracts.IVipManager>());
             var finish = line.FinishButton!;
             finish.gameObject.Name = "FinishNow" + n.ToString(CultureInfo.InvariantCulture);
             var data = finish.GetComponent<ResearchInProgressFinishButton>()!;

@@ -194,7 +194,7 @@ public sealed class Researcher : Behaviour
     public void TimerUpdate(double timeLeft)
     {
         if (TimerBar != null && ResearchTime > 0) TimerBar.progress = (ResearchTime - timeLeft) / ResearchTime;
-        UIFactory.SetText(TimerText, TimerLabel(timeLeft, Player.Player.ResearchEarlySeconds()));
+        UIFactory.SetText(TimerText, TimerLabel(timeLeft, Player.Player.ResearchEarlySeconds(m_game.Find<Kethrune.Contracts.IVipManager>())));
     }
 
     public void ExpireTimer()

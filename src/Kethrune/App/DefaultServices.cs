@@ -31,7 +31,11 @@ public static class DefaultServices
     // without anything having to remember to ask.
 #pragma warning disable CA2255
     [ModuleInitializer]
-    internal static void Install() => ServiceRegistry.InstallDefaults = Register;
+    internal static void Install()
+    {
+        ServiceRegistry.InstallDefaults = Register;
+        GameModules.All = RootScene.Modules;
+    }
 #pragma warning restore CA2255
 
     public static void Register(ServiceRegistry services)
@@ -67,8 +71,6 @@ public static class DefaultServices
         services.RegisterDefault<INotifications>(new NoNotifications());
         // Not a stand-in: the host's own navigation, there from the start so modules can route their popups.
         services.Register<INavigation>(new SceneNavigation());
-        // The root scene's module list, which the shell's module context is filled from.
-        services.Register(new GameModuleList(RootScene.Modules));
         services.Register(new SessionSteps(
             static () => new LoadUserStateDependencyAction(),
             static () => new AchievementLoadDependencyAction(),
@@ -96,14 +98,6 @@ public static class DefaultServices
         services.Register(LanguagePackages.Served);
         services.Register(SystemSheets.Shipped);
         services.Register(PackagedTexts.Shipped);
-        services.Register(ChannelClock.Game);
-        services.Register(HttpRequestHooks.Game);
-        services.Register(RouteClock.Utc);
-        services.Register(CatalogDownloader.Http);
-        services.Register(TemplatePackageSource.Served);
-        services.Register(TemplateReaders.Components);
-        services.Register(PlayerCalls.Channels);
-        services.Register(MapRunClock.Game);
         services.Register(InitUserReplyHandler.None);
         services.Register(DownloadMeter.Delivery);
         services.Register(Kethrune.Accounts.SampleGroupDraw.Random);

@@ -55,7 +55,7 @@ internal sealed class AccountsHost : IDisposable
         ServiceLocator.persistence = Store;
         Manager = new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
         UserIdentificationManager.Install(Manager);
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = Sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = Sent.Add };
     }
 
     /// <summary>Names of the steps queued on the root since the test began, in order.</summary>

@@ -18,8 +18,9 @@ public sealed class StaticStateTests
         @"^\s*(?:(?:public|private|internal|protected)\s+)*static\s+(?!(?:new\s+)?(?:readonly|class)\b)[\w<>\[\]?,. ]+?\s+(\w+)\s*\{\s*(?:(?:private|internal|protected)\s+)?(?:get|set|init)\s*;",
         RegexOptions.Multiline);
 
-    // The one binding every host shares on purpose: the game's do-nothing defaults, the same for all.
-    private static readonly string[] s_shared = ["ServiceRegistry.InstallDefaults"];
+    // The bindings every host shares on purpose, set once as the game's code loads: its do-nothing defaults and its
+    // modules, the same for all.
+    private static readonly string[] s_shared = ["ServiceRegistry.InstallDefaults", "GameModules.All"];
 
     [Fact]
     public void NoGameFileKeepsAMutableStaticField()

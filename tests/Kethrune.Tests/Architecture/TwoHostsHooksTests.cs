@@ -27,13 +27,13 @@ public sealed class TwoHostsHooksTests : IDisposable
     {
         var host = new EngineHost(new HeadlessBackend());
         _hosts.Add(host);
-        GameServices.Register(new ChannelClock(() => clock));
-        GameServices.Register(new RouteClock(() => (long)clock));
-        GameServices.Register(new MapRunClock(() => clock));
-        GameServices.Register(GameServices.Get<HttpRequestHooks>() with { Ticks = () => (long)clock });
+        BatchClock.ChannelClock = new ChannelClock(() => clock);
+        ApiRoute.RouteClock = new RouteClock(() => (long)clock);
+        MapRunRecord.MapRunClock = new MapRunClock(() => clock);
+        HTTPRequest.Hooks = HTTPRequest.Hooks with { Ticks = () => (long)clock };
         GameLog.Sink = (_, line) => seen.Lines.Add(line);
         GameServices.Register(new UrlOpener(seen.Urls.Add));
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = seen.Sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = seen.Sent.Add };
         GameLog.info("made " + name, "TwoHosts");
         return host;
     }
@@ -77,9 +77,9 @@ public sealed class TwoHostsHooksTests : IDisposable
         // A third host starts with none of it.
         var c = new EngineHost(new HeadlessBackend());
         _hosts.Add(c);
-        Assert.Same(ChannelClock.Game, GameServices.Get<ChannelClock>());
+        Assert.Same(ChannelClock.Game, BatchClock.ChannelClock);
         Assert.Null(GameLog.Sink);
-        Assert.Same(PlayerCalls.Channels, GameServices.Get<PlayerCalls>());
+        Assert.Same(PlayerCalls.Channels, PlayerTransactions.Calls);
     }
 
     private sealed class Lines : ILeafLogSink

@@ -19,7 +19,7 @@ public sealed class BattleReportTests : IDisposable
     public BattleReportTests()
     {
         GameServices.Register(GameServices.Get<BattleReportChannel>() with { Queue = _sent.Add });
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _ => { } });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _ => { } };
         GameState.Authentication = new Authentication();
     }
 

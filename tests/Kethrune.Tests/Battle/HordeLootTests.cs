@@ -24,7 +24,7 @@ public sealed class HordeLootTests : IDisposable
     public HordeLootTests()
     {
         GameServices.Register(GameServices.Get<BattleReportChannel>() with { Queue = _sent.Add });
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _sent.Add };
         _player = new GameObject(_f.S.Host, "Player").AddComponent<Kethrune.Player.Player>();
         GameState.Player = _player;
         _record = new EventRecord(HordeEvent, new Dictionary<string, object?> { ["status"] = "active" });

@@ -31,7 +31,7 @@ public sealed class HordeMapBattleTests : IDisposable
 
     public HordeMapBattleTests()
     {
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _sent.Add };
         GameServices.Register(GameServices.Get<BattleReportChannel>() with { Queue = _sent.Add });
     }
 

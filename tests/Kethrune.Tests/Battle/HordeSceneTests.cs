@@ -34,15 +34,15 @@ public sealed class HordeSceneTests : IDisposable
         GameState.Session.AutoBattleEnabled = false;
         LocalizationPackages.Fetch(LocalizationPackages.PackageName(LanguageCode.EN), Language.LoadBundle);
         Language.SwitchLanguage(LanguageCode.EN);
-        GameServices.Register(GameServices.Get<global::Kethrune.Player.PlayerCalls>() with { Write = t =>
+        global::Kethrune.Player.PlayerTransactions.Calls = global::Kethrune.Player.PlayerTransactions.Calls with { Write = t =>
         {
             if (t is global::Kethrune.Events.HordeRoundCompleteTransaction round) _reports.Add(round);
-        } });
+        } };
     }
 
     public void Dispose()
     {
-        GameServices.Register(global::Kethrune.Player.PlayerCalls.Channels);
+        global::Kethrune.Player.PlayerTransactions.Calls = global::Kethrune.Player.PlayerCalls.Channels;
         GameState.Player = null;
         _f.Dispose();
     }

@@ -145,7 +145,7 @@ public sealed class PvpPanelTests : IDisposable
         GameState.Player!._setResourceRaw(Token, 7);
         _f.Tuning.megaBattleCost = 3;
         var sent = new List<Kethrune.Net.BaseTransaction>();
-        GameServices.Register(GameServices.Get<global::Kethrune.Player.PlayerCalls>() with { Write = sent.Add });
+        global::Kethrune.Player.PlayerTransactions.Calls = global::Kethrune.Player.PlayerTransactions.Calls with { Write = sent.Add };
         try
         {
             var scene = _f.ShowScene(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, PvpKind.MapEvent));
@@ -178,7 +178,7 @@ public sealed class PvpPanelTests : IDisposable
             Assert.Single(_heard.Events, "PVPevent.Fight");
             Assert.Equal(2, sent.Count);
         }
-        finally { GameServices.Register(global::Kethrune.Player.PlayerCalls.Channels); }
+        finally { global::Kethrune.Player.PlayerTransactions.Calls = global::Kethrune.Player.PlayerCalls.Channels; }
     }
 
     [Theory]

@@ -158,7 +158,7 @@ public sealed class UnitRulesTests : IDisposable
             ["e_mission_plain"] = new Mission("e_mission_plain", "main", "e_event_rampage"),
             ["e_mission_lost_event"] = new Mission("e_mission_lost_event", "event", "e_event_gone"),
         };
-        GameServices.Register(GameServices.Get<TemplateReaders>() with { MissionOf = t => missions.GetValueOrDefault(t.GetEntityTemplateId() ?? "") });
+        PlayerServices.TemplateReaders = PlayerServices.TemplateReaders with { MissionOf = t => missions.GetValueOrDefault(t.GetEntityTemplateId() ?? "") };
         FakeEvent.Attach(new() { ["e_event_rampage"] = new FakeEvent { EventType = "rampage" } });
         var (engine, player, foe, _) = Battle();
         engine.Environment.MapMissionName = () => mission;

@@ -142,8 +142,7 @@ public sealed class ContentCatalogTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "CONTENT_VERSION.txt"), "7.1");
             GameConstants.GAME_SETTINGS_VERSION = "7.1";
             int downloads = 0, done = 0;
-            GameServices.Register(new CatalogDownloader((_, _) => downloads++));
-            var manager = new ContentCatalogManager(dir);
+            var manager = new ContentCatalogManager(dir, new CatalogDownloader((_, _) => downloads++));
             manager.Init(() => done++);
             Assert.Equal((0, 1), (downloads, done));
             Assert.Equal("e_z", manager.GetRawJSON("e_z")!["name"]);
@@ -151,7 +150,6 @@ public sealed class ContentCatalogTests : IDisposable
         }
         finally
         {
-            GameServices.Register(CatalogDownloader.Http);
             GameConstants.GAME_SETTINGS_VERSION = oldVersion;
             Directory.Delete(dir, true);
         }

@@ -18,7 +18,7 @@ public sealed class DungeonEndFlowTests : IDisposable
 
     private MapRunRecord Run()
     {
-        var run = MapRunRecord.FromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_test", ["nodes"] = new List<object?>() })!;
+        var run = MapRunRecord.FromServerObject(new Dictionary<string, object?> { ["mapName"] = "e_map_test", ["nodes"] = new List<object?>() }, Kethrune.Core.GameServices.Get<IMapRuns>())!;
         _s.Player.CurrentMap = run;
         return run;
     }

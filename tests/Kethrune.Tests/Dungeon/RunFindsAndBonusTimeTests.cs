@@ -97,7 +97,7 @@ public sealed class RunFindsAndBonusTimeTests : IDisposable
         player.Guild = guild;
         player.PrimaryEvent = new FakeEvent { EventType = type, EventCurrencyId = "e_resource_marks", LinkedMission = "e_mission_event_test" };
         var map = new Map(GameContext.Of(GameServices.Registry)) { MapName = "e_map_event_test", MissionName = "e_mission_event_test" };
-        player.CurrentMap = Kethrune.Player.MapRunRecord.FromServerObject(new() { ["mapName"] = "e_map_event_test", ["nodes"] = new List<object?>() });
+        player.CurrentMap = Kethrune.Player.MapRunRecord.FromServerObject(new() { ["mapName"] = "e_map_event_test", ["nodes"] = new List<object?>() }, GameServices.Get<Kethrune.Player.IMapRuns>());
         Assert.NotNull(player.CurrentMap);
         var grant = Kethrune.Player.Grant.CreateFromData(new() { ["GrantType"] = "ResourceGrant", ["EntityTemplateId"] = reward, ["Quantity"] = 7.6 })!;
         Assert.Equal(tallyOnly, Kethrune.Dungeon.End.InstantTreasureOpenPopup.TallyEventCurrency(player, grant, map));

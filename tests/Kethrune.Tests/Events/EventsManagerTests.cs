@@ -32,7 +32,7 @@ public sealed class EventsManagerTests : IDisposable
         {
             EventEndProvider = id => _events.GetCurrentEventTimes(id)?["End"],
         };
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Read = t => _queries.Add(t) });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Read = t => _queries.Add(t) };
         _events.init();
     }
 
@@ -164,7 +164,7 @@ public sealed class EventsManagerTests : IDisposable
     public void BoardsAskedWhileTheGuildIsDirtyCleanItWhetherTheyArriveOrFail(bool arrives)
     {
         var sent = new List<BaseTransaction>();
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = sent.Add };
         var guild = new FakeGuild { LeaderboardDirty = true };
         _s.Player.Guild = guild;
         Reply(Now, Listed("e_events_fair", Now - Hour, Now + Hour));
@@ -184,7 +184,7 @@ public sealed class EventsManagerTests : IDisposable
     public void BoardsAreAskedPerEventWithThePvpStartSuffix()
     {
         var sent = new List<BaseTransaction>();
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = sent.Add };
         long start = 1_699_990_000_000;
         Reply(Now, Listed("e_events_fair", start, Now + Hour), Listed("e_events_duel", start, Now + Hour));
         var boards = sent.OfType<GetEventLeaderboardsTransaction>().Select(t => (t.Args["LeaderBoardName"], t.eventEntityID, t.Method)).ToList();

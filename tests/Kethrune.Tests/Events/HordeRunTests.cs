@@ -39,7 +39,7 @@ public sealed class HordeRunTests : IDisposable
 
     public HordeRunTests()
     {
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _sent.Add };
         _player = new GameObject(_f.S.Host, "Player").AddComponent<Kethrune.Player.Player>();
         GameState.Player = _player;
         _record = new EventRecord(Event, new Dictionary<string, object?> { ["status"] = "active" });

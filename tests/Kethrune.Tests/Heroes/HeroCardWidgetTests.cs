@@ -29,7 +29,7 @@ public sealed class HeroCardWidgetTests : IDisposable
         WidgetShowcase.Prepare(_host);
         HeroCardsShowcase.EnsureRules(_host);
         // The fixture ships no character art: the figures' reports of a missing skin are no game call.
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } };
         _stage = new GameObject(_host, "Stage") { Layer = GameConstants.DIALOG_LAYER };
     }
 

@@ -30,7 +30,7 @@ public sealed class RitualSelectionTests : IDisposable
         HeroCardsShowcase.EnsureRules(_host);
         if (FortifyCurveManager.Current.LoadedCurves.Count == 0) FortifyCurveManager.Current.init();
         // The fixture ships no character art: the figures' reports of a missing skin are no game call.
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = t => { if (t is not LogBrokenSkinTransaction) _sent.Add(t); } };
         _deck = Deck.FromServerData(PlayerTestState.Obj("""
             {"bench": [
                 {"template_name": "e_9014_rimeholmhuman_war_c1_1", "id": "b1", "persistentData": {"LevelUp": {"currentLevel": 4}}},

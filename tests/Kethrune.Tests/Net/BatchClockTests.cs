@@ -18,7 +18,7 @@ public sealed class BatchClockTests
         var fake = new Thread(() =>
         {
             // Set before the game exists, as a scenario sets it, and taken over by the host made next.
-            GameServices.Register(new ChannelClock(() => GameTime.SystemUtcMilliseconds() + Ahead));
+            BatchClock.ChannelClock = new ChannelClock(() => GameTime.SystemUtcMilliseconds() + Ahead);
             using var host = new EngineHost(new HeadlessBackend());
             own = new TransactionManager(ModelServices.Current).Clock();
             fakeSet.Set();

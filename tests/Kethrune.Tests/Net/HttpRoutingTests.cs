@@ -18,10 +18,10 @@ public sealed class HttpRoutingTests : IDisposable
     public HttpRoutingTests()
     {
         NetTestState.Reset();
-        GameServices.Register(new RouteClock(() => _now));
+        ApiRoute.RouteClock = new RouteClock(() => _now);
         ApiRoute.CloudflareBase = "https://cdn.example.test/api/";
         ApiRoute.DirectBase = "https://direct.example.test/api/";
-        GameServices.Register(HttpRequestHooks.Game with { Ticks = static () => 638_000_000_000_000_000 });
+        HTTPRequest.Hooks = HttpRequestHooks.Game with { Ticks = static () => 638_000_000_000_000_000 };
     }
 
     public void Dispose() => NetTestState.Reset();
@@ -80,7 +80,7 @@ public sealed class HttpRoutingTests : IDisposable
         Assert.Equal("http://other/x", ApiRoute.Resolve("http://other/x"));
 
         ApiRoute.Reset();
-        GameServices.Register(new RouteClock(() => _now));
+        ApiRoute.RouteClock = new RouteClock(() => _now);
         ServiceLocator.DevicePreferences.SetString(ApiRoute.DirectUntilKey, (Start - 1).ToString());
         Assert.False(ApiRoute.Direct);
         Assert.True(ServiceLocator.DevicePreferences.HasKey(ApiRoute.DirectUntilKey));
@@ -132,7 +132,7 @@ public sealed class HttpRoutingTests : IDisposable
         using var host = new EngineHost(backend);
         host.Start();
         var runner = new GameObject(host, "Runner").AddComponent<RoutineOwner>();
-        GameServices.Register(GameServices.Get<HttpRequestHooks>() with { RoutineHost = () => runner });
+        HTTPRequest.Hooks = HTTPRequest.Hooks with { RoutineHost = () => runner };
 
         var request = new HTTPRequest(ApiRoute.CloudflareBase + "batch") { IsPost = true, Bytes = new ByteArray([1, 2, 3]) };
         string? body = null;
@@ -165,7 +165,7 @@ public sealed class HttpRoutingTests : IDisposable
         using var host = new EngineHost(backend);
         host.Start();
         var runner = new GameObject(host, "Runner").AddComponent<RoutineOwner>();
-        GameServices.Register(GameServices.Get<HttpRequestHooks>() with { RoutineHost = () => runner });
+        HTTPRequest.Hooks = HTTPRequest.Hooks with { RoutineHost = () => runner };
 
         var request = new HTTPRequest(ApiRoute.CloudflareBase + "readonlybatch") { IsPost = true, Bytes = new ByteArray([1]) };
         string? error = null;

@@ -27,7 +27,7 @@ public sealed class AppReviewTests : IDisposable
     {
         _core.Steps(3);
         GameServices.Register<IAnalytics>(new Counts(_counted));
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = t => _sent.Add(t.Method) });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = t => _sent.Add(t.Method) };
         GameState.Player = new GameObject("Player").AddComponent<Kethrune.Player.Player>();
     }
 

@@ -94,5 +94,5 @@ internal sealed class FakeEvent : IEventTemplate
 
     /// <summary>Serves these components for the named event templates.</summary>
     public static void Attach(Dictionary<string, FakeEvent> byId) =>
-        GameServices.Register(GameServices.Get<TemplateReaders>() with { EventOf = t => byId.GetValueOrDefault(t.GetEntityTemplateId() ?? "") });
+        PlayerServices.TemplateReaders = PlayerServices.TemplateReaders with { EventOf = t => byId.GetValueOrDefault(t.GetEntityTemplateId() ?? "") };
 }

@@ -63,7 +63,7 @@ internal sealed class PlayerTestState : IDisposable
         Time.serverAbsoluteTimeInMilliseconds = Start;
         Time.updateTimers();
         ServiceLocator.time = Time;
-        GameServices.Register(new PlayerCalls(t => Sent.Add(t), _ => Sent.Add(new BaseTransaction { Service = "ReadOnly" })));
+        PlayerTransactions.Calls = new PlayerCalls(t => Sent.Add(t), _ => Sent.Add(new BaseTransaction { Service = "ReadOnly" }));
         GameLog.Sink = (_, line) => { lock (Log) Log.Add(line); };
         GameLog.logEverything();
         NewPlayer(null);

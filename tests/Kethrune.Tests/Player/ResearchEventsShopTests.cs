@@ -46,7 +46,7 @@ public sealed class ResearchEventsShopTests : IDisposable
     public ResearchEventsShopTests()
     {
         GameServices.Register<IDeck>(_roster);
-        GameServices.Register(GameServices.Get<TemplateReaders>() with { ResearchOf = t => t.GetEntityTemplateId() == "e_research_cmd_leadership_2" ? _leadership : null });
+        PlayerServices.TemplateReaders = PlayerServices.TemplateReaders with { ResearchOf = t => t.GetEntityTemplateId() == "e_research_cmd_leadership_2" ? _leadership : null };
         P.initializeResearchers(PlayerTestState.Obj("""{"1": {"status": "free"}, "2": {"status": "locked"}}"""));
         P._setResourceRaw("e_resource_coin", 1000);
         P._setResourceRaw("e_resource_ember", 5);

@@ -14,11 +14,11 @@ public sealed class MapRivalQueueTests : IDisposable
     private readonly List<BaseTransaction> _sent = new();
     private readonly PvpManager _pvp = new(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry));
 
-    public MapRivalQueueTests() => GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+    public MapRivalQueueTests() => PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _sent.Add };
 
     public void Dispose()
     {
-        GameServices.Register(PlayerCalls.Channels);
+        PlayerTransactions.Calls = PlayerCalls.Channels;
         _f.Dispose();
     }
 

@@ -139,7 +139,7 @@ public sealed class AcademyScenarioTests : IDisposable
         Assert.Equal("FinishNow1", line.FinishButton!.gameObject.Name);
         var data = line.FinishButton.GetComponent<ResearchInProgressFinishButton>()!;
         // Thirty minutes by the time table, as the research's own panel would price them.
-        Assert.Equal(ResearchCompleteSubPopup.PriceFor(30 * 60 - 1), data.TotalCost, 1.0);
+        Assert.Equal(ResearchCompleteSubPopup.PriceFor(30 * 60 - 1, GameServices.Find<Kethrune.Contracts.IVipManager>()), data.TotalCost, 1.0);
         Assert.Contains(QZ.Loc("e_research_cmd_leadership_1", "Research"), p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("list");

@@ -26,7 +26,7 @@ public sealed class OutageScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         double start = GameTime.SystemUtcMilliseconds();
-        GameServices.Register(new ChannelClock(() => start + backend.NowSeconds() * 1000));
+        BatchClock.ChannelClock = new ChannelClock(() => start + backend.NowSeconds() * 1000);
         return backend;
     }
 

@@ -18,7 +18,7 @@ public sealed class StartupOutageScenarioTests : IDisposable
 
     public void Dispose()
     {
-        GameServices.Register(ChannelClock.Game);
+        BatchClock.ChannelClock = ChannelClock.Game;
         _game.Dispose();
     }
 
@@ -47,7 +47,7 @@ public sealed class StartupOutageScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         double start = GameTime.SystemUtcMilliseconds();
-        GameServices.Register(new ChannelClock(() => start + backend.NowSeconds() * 1000));
+        BatchClock.ChannelClock = new ChannelClock(() => start + backend.NowSeconds() * 1000);
         using var host = LocalServerGame.StartGame(backend);
         // The server goes away as the step starts, before its first request: a step whose wait ends and which starts
         // within one frame is never seen between frames, so the outage is put in from the executor's own report.

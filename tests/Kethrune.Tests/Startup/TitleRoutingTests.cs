@@ -154,7 +154,7 @@ public sealed class TitleRoutingTests : IDisposable
         var player = NewPlayer(core.Host);
         GameState.Player = player;
         GameServices.Register<IDeck>(Commanded(core.Host));
-        GameServices.Register(GameServices.Get<TemplateReaders>() with { MissionOf = _ => new Mission("e_mission_1", "main") });
+        PlayerServices.TemplateReaders = PlayerServices.TemplateReaders with { MissionOf = _ => new Mission("e_mission_1", "main") };
         ServiceLocator.EntityTemplates = new Kethrune.Content.EntityTemplateManager(core.Host);
         var mission = new GameObject(core.Host, "e_mission_1");
         ServiceLocator.EntityTemplates.AddEntityTemplate(mission, "e_mission_1");
@@ -193,7 +193,7 @@ public sealed class TitleRoutingTests : IDisposable
     public void ARunTakesItsMissionAndTypeFromTheMapTemplateAndATimedOneCountsDown()
     {
         double now = 1000;
-        GameServices.Register(new MapRunClock(() => now));
+        MapRunRecord.MapRunClock = new MapRunClock(() => now);
         FakeMapRuns.Installed().Facts = name => name switch
         {
             "e_map_crypt_1" => new MapTemplateFacts(name, "e_mission_1", "freeroam", 90),

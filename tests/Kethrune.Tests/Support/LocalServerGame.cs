@@ -200,9 +200,9 @@ public sealed class LocalServerGame : IDisposable
     /// </summary>
     public static void ChannelsOnTheFakeClock(Func<double> nowSeconds)
     {
-        if (!ReferenceEquals(GameServices.Get<ChannelClock>(), ChannelClock.Game)) return;
+        if (!ReferenceEquals(BatchClock.ChannelClock, ChannelClock.Game)) return;
         double start = GameTime.SystemUtcMilliseconds();
-        GameServices.Register(new ChannelClock(() => start + nowSeconds() * 1000));
+        BatchClock.ChannelClock = new ChannelClock(() => start + nowSeconds() * 1000);
     }
 
     /// <summary>Deadlines are what a quiet machine needs; a loaded CI machine gets this many times as long before a wait fails.</summary>

@@ -129,7 +129,7 @@ public sealed class AcademyTests : IDisposable
     [InlineData(3600, 60)]
     public void FinishingNowIsFreeInTheLastFiveMinutes(double secondsLeft, int gems) =>
         // Without an exchange table the time is a gem a started minute.
-        Assert.Equal(gems, ResearchCompleteSubPopup.PriceFor(secondsLeft));
+        Assert.Equal(gems, ResearchCompleteSubPopup.PriceFor(secondsLeft, null));
 
     [Fact]
     public void TheBoardListsEachFamilyOnceAtItsNextLevelAndSkipsLevelZero()

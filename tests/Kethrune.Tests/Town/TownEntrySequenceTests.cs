@@ -75,7 +75,7 @@ public sealed class TownEntrySequenceTests : IDisposable
     {
         foreach (var (id, tag) in new[] { ("e_mission_basic_off", "basicSkirmish"), ("e_mission_basic_on", "basicSkirmish"), ("e_mission_rare", "rareSkirmish") })
             Assert.True(_s.Templates.LoadRuntimeEntity(PlayerTestState.Obj("{\"name\": \"" + id + "\", \"tags\": [\"" + tag + "\"], \"components\": {}}")));
-        GameServices.Register(GameServices.Get<TemplateReaders>() with { MissionOf = t => new Mission(t.GetEntityTemplateId()!, !t.GetEntityTemplateId()!.EndsWith("_off", StringComparison.Ordinal)) });
+        PlayerServices.TemplateReaders = PlayerServices.TemplateReaders with { MissionOf = t => new Mission(t.GetEntityTemplateId()!, !t.GetEntityTemplateId()!.EndsWith("_off", StringComparison.Ordinal)) };
         Assert.Empty(TownEntrySequence.checkForSkirmishes(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry))); // first-time flow not done
         _s.Player.SetCounterValue("e_map_m1_d2_complete", 1);
 

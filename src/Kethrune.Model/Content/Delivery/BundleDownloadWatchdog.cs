@@ -53,5 +53,5 @@ public sealed class BundleDownloadWatchdog
         public double s_LastBytesAt;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

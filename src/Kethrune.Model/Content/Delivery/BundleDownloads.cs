@@ -188,5 +188,5 @@ public static class BundleDownloads
         public int RequestsStarted;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Content.Delivery;
 
@@ -96,5 +97,5 @@ public static class CompatibilityBundleCatalog
         public HashSet<string>? s_entries;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Engine;
 
 namespace Kethrune.Content.Delivery;
 
@@ -65,5 +66,5 @@ public sealed class DownloadStatus
         public DownloadStatus? s_instance;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

@@ -128,5 +128,5 @@ public sealed class PrefabObjectPool
         public GameObject? PoolContainer;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

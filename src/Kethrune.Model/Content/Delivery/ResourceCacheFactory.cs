@@ -37,5 +37,5 @@ public static class ResourceCacheFactory
         public DownloadCache? Disk;
     }
 
-    private static HostState S => GameServices.State<HostState>();
+    private static HostState S => HostItems.Current.Get<HostState>();
 }

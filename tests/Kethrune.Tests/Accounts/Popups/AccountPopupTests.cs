@@ -26,7 +26,7 @@ public sealed class AccountPopupTests : IDisposable
         UITestState.Reset();
         _core = CoreHost.WithRootScene();
         _core.Steps(6);
-        GameServices.Register(GameServices.Get<PlayerCalls>() with { Write = _sent.Add });
+        PlayerTransactions.Calls = PlayerTransactions.Calls with { Write = _sent.Add };
         ServerGet.Send = _server.Send;
         if (UserIdentificationManager.Current == null) UserIdentificationManager.Install(new UserIdentificationManager(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)));
     }
