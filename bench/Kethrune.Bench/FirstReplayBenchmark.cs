@@ -48,8 +48,9 @@ public class FirstReplayBenchmark
         if (!content.FromPackage) throw new InvalidOperationException("the GameData package is missing; build the content first");
         if (Done != Before.Nothing)
         {
-            int agreed = ReplayWarmUp.Run(content, NullLogger.Instance, ReplayWarmUp.Rounds);
+            var (agreed, passes) = ReplayWarmUp.Start(content, NullLogger.Instance).GetAwaiter().GetResult();
             if (agreed < ReplayWarmUp.Rounds) throw new InvalidOperationException($"only {agreed} warm-up fights replayed");
+            Console.WriteLine($"// warm-up passes over its fights: {passes}");
             // The first report comes minutes after the start; the hot code's recompiling, queued by the warm-up, is done by then.
             Thread.Sleep(1000);
         }
