@@ -8,10 +8,10 @@ using Microsoft.Extensions.Logging;
 namespace Kethrune.DevServer.Maps;
 
 /// <summary>
-/// Fights a few sample battles and replays them once the server listens and its world stands, on a thread of its own below the others'
-/// priority, with every hero in turn and on the formations players field, and through the rules the reports share;
-/// then replays them again until the rules' code is optimized. What they read of the content is kept by then, so the
-/// first battle a player reports is checked at full speed rather than at the speed of freshly compiled code.
+/// Fights a few sample battles and replays them once the server listens and its world stands, on a thread of its own
+/// below the others' priority, with every hero in turn and on the formations players field, and through the rules the
+/// reports share; then replays them again until the rules' code is optimized. What they read of the content is kept
+/// by then, so the first battle a player reports is checked at full speed rather than at the speed of fresh code.
 /// </summary>
 public static class ReplayWarmUp
 {
