@@ -8,12 +8,16 @@ namespace Kethrune.DevServer.Tests;
 
 public class ReplayWarmUpTests
 {
-    // A warm-up whose fights no longer replay would still pass silently while compiling less than it should.
+    // A warm-up whose fights no longer replay would still pass silently while compiling less than it should; and its
+    // passes replay the same fights again through the shared rules, which a replay leaving its mark on them would fail.
     [Fact]
-    public void EveryWarmUpFightReplaysAsItWasFought()
+    public void EveryWarmUpFightReplaysAsItWasFoughtPassAfterPass()
     {
         var content = DevGameContent.Load(AccountTests.BuiltContent, NullLogger.Instance);
-        Assert.Equal(3, ReplayWarmUp.Run(content, NullLogger.Instance, 3));
+        var fights = new List<ReplayWarmUp.SampleFight>();
+        Assert.Equal(3, ReplayWarmUp.Run(content, NullLogger.Instance, 3, fights));
+        Assert.Equal(3, fights.Count);
+        Assert.Equal(2, ReplayWarmUp.Settle(new ServerBattleReplay(ServerBattleRules.Of(content)), fights, NullLogger.Instance, maxPasses: 2));
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class DevServerHost : IDisposable
             if (options.WarmUpRequests)
                 WarmUpPipeline(host.BaseUrl, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
             if (options.WarmUpReplays)
-                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!));
+                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!), host.ResidentsBuilt);
             return host;
         }
         catch

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Shared;
@@ -6,24 +8,51 @@ using Microsoft.Extensions.Logging;
 namespace Kethrune.DevServer.Maps;
 
 /// <summary>
-/// Fights a few sample battles and replays them once the server listens, on a thread of its own below the others'
-/// priority, with every hero in turn and on the formations players field, and through the rules the reports share:
-/// the rules' code is compiled and what they read of the content kept by then, so the first battle a player reports
-/// is checked at full speed rather than at the speed of freshly compiled code.
+/// Fights a few sample battles and replays them once the server listens and its world stands, on a thread of its own
+/// below the others' priority, with every hero in turn and on the formations players field, and through the rules the
+/// reports share; then replays them again until the rules' code is optimized. What they read of the content is kept
+/// by then, so the first battle a player reports is checked at full speed rather than at the speed of fresh code.
 /// </summary>
 public static class ReplayWarmUp
 {
     public const int Rounds = 24;
 
-    public static Thread Start(DevGameContent content, ILogger log)
+    // Passes over the fought fights once the rounds are done: tiering promotes a method after enough calls and a
+    // quiet spell, twice (instrumented, then optimized), so the passes pause between them and stop once the process
+    // compiles nothing more, or at these bounds.
+    public const int MaxPasses = 100;
+    private const int MinPasses = 6;
+    private static readonly TimeSpan MaxSettling = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(150);
+
+    /// <summary>
+    /// Warms the replays up on a thread of its own once <paramref name="after"/> is done (the resident world built),
+    /// so it stands neither in front of a new player's first answers nor beside the world's making.
+    /// </summary>
+    public static Task<(int Agreed, int Passes)> Start(DevGameContent content, ILogger log, Task? after = null)
     {
-        var thread = new Thread(() => Run(content, log, Rounds)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "replay warm-up" };
-        thread.Start();
-        return thread;
+        var done = new TaskCompletionSource<(int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            int agreed = 0, passes = 0;
+            try
+            {
+                after?.Wait();
+                var fights = new List<SampleFight>();
+                agreed = Run(content, log, Rounds, fights);
+                passes = Settle(new ServerBattleReplay(ServerBattleRules.Of(content)), fights, log);
+            }
+            catch (Exception ex) { log.LogWarning("The replay warm-up stopped: {Error}", ex.Message); }
+            finally { done.SetResult((agreed, passes)); }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "replay warm-up" }.Start();
+        return done.Task;
     }
 
-    /// <summary>Answers how many of the rounds replayed as they were fought.</summary>
-    public static int Run(DevGameContent content, ILogger log, int rounds)
+    /// <summary>A sample fight that replayed as it was fought.</summary>
+    public sealed record SampleFight(JsonObject Player, JsonObject Deck, JsonObject Opponent, int Seed, IReadOnlyList<BattleInput> Inputs);
+
+    /// <summary>Answers how many of the rounds replayed as they were fought; those are added to <paramref name="fought"/>.</summary>
+    public static int Run(DevGameContent content, ILogger log, int rounds, List<SampleFight>? fought = null)
     {
         try
         {
@@ -44,13 +73,57 @@ public static class ReplayWarmUp
                 var (engine, _) = replay.SetUpPvp(player, deck, opponent, seed, eventFight: false);
                 if (engine is null) return agreed;
                 var inputs = FoughtOnAuto(engine);
-                if (replay.PlayPvp(player, deck, opponent, seed, inputs, eventFight: false).Error is null) agreed++;
+                if (replay.PlayPvp(player, deck, opponent, seed, inputs, eventFight: false).Error is null)
+                {
+                    agreed++;
+                    fought?.Add(new SampleFight(player, deck, opponent, seed, inputs));
+                }
             }
             return agreed;
         }
         catch (Exception ex)
         {
             // Only speed is at stake: the reports are checked all the same.
+            log.LogWarning("The replay warm-up stopped: {Error}", ex.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Replays the fights again and again, a pause between passes, until two passes in a row saw nothing compiled in
+    /// the process (the replay code has reached its optimized form), bounded; answers the passes made.
+    /// </summary>
+    public static int Settle(ServerBattleReplay replay, IReadOnlyList<SampleFight> fights, ILogger log, int maxPasses = MaxPasses)
+    {
+        if (fights.Count == 0) return 0;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            long compiled = JitInfo.GetCompiledMethodCount(), before = -1;
+            double first = 0, last = 0;
+            int passes = 0;
+            while (passes < maxPasses && clock.Elapsed < MaxSettling)
+            {
+                long start = Stopwatch.GetTimestamp();
+                foreach (var f in fights)
+                    if (replay.PlayPvp(f.Player, f.Deck, f.Opponent, f.Seed, f.Inputs, eventFight: false).Error is { } error)
+                    {
+                        log.LogWarning("The replay warm-up stopped: a sample fight no longer replays ({Error})", error);
+                        return passes;
+                    }
+                last = Stopwatch.GetElapsedTime(start).TotalMilliseconds / fights.Count;
+                if (passes++ == 0) first = last;
+                Thread.Sleep(Pause);
+                long now = JitInfo.GetCompiledMethodCount();
+                if (passes >= MinPasses && now == compiled && compiled == before) break;
+                (before, compiled) = (compiled, now);
+            }
+            log.LogDebug("The replay warm-up made {Passes} passes in {Seconds:F1} s: {First:F2} ms a fight at first, {Last:F2} ms at last",
+                passes, clock.Elapsed.TotalSeconds, first, last);
+            return passes;
+        }
+        catch (Exception ex)
+        {
             log.LogWarning("The replay warm-up stopped: {Error}", ex.Message);
             return 0;
         }
