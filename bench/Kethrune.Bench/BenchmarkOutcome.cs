@@ -28,6 +28,12 @@ internal static class BenchmarkOutcome
             .WithOptions(ConfigOptions.DisableLogFile);
     }
 
+    /// <summary>
+    /// A job of its own builds a copy of the game's 29 projects without the compiler server: on a busy machine that
+    /// takes longer than the two minutes allowed by default, and the benchmark failed before it ran.
+    /// </summary>
+    public static IConfig RunConfig() => ManualConfig.Create(DefaultConfig.Instance).WithBuildTimeout(TimeSpan.FromMinutes(10));
+
     public static int ExitCode(IEnumerable<Summary> summaries)
     {
         int failed = 0;

@@ -22,5 +22,5 @@ else if (args.Length > 0 && args[0] == "--bench-draw")
 else if (args.Length > 0 && args[0] == BenchmarkOutcome.SmokeCommand)
     return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..], BenchmarkOutcome.SmokeConfig()));
 else
-    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args));
+    return BenchmarkOutcome.ExitCode(BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchmarkOutcome.RunConfig()));
 return 0;

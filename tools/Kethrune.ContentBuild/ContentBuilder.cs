@@ -393,15 +393,11 @@ public sealed class ContentBuilder
 
     /// <summary>
     /// <paramref name="path"/> made a second name of <paramref name="first"/>, which holds <paramref name="bytes"/>;
-    /// a copy where no link can be made. A file already holding those bytes is left as it is.
+    /// a copy where no link can be made. A copy already holding those bytes is linked too: an output folder copied
+    /// whole, or built before its addresses were linked, would otherwise keep every copy for good.
     /// </summary>
     private void LinkIfChanged(string first, string path, byte[] bytes)
     {
-        if (Same(path, bytes))
-        {
-            _unchanged++;
-            return;
-        }
         string temp = path + ".tmp";
         File.Delete(temp);
         if (!HardLink.TryCreate(first, temp))
@@ -410,6 +406,13 @@ public sealed class ContentBuilder
             return;
         }
         File.Move(temp, path, overwrite: true);
+        // Renaming a name onto another name of the same file leaves both: the address was linked already.
+        if (File.Exists(temp))
+        {
+            File.Delete(temp);
+            _unchanged++;
+            return;
+        }
         _written++;
         _log.WriteLine($"  linked {Path.GetRelativePath(_outDir, path).Replace(Path.DirectorySeparatorChar, '/')}");
     }

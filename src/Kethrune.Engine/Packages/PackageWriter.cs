@@ -70,21 +70,26 @@ public sealed class PackageWriter
     public byte[] ToTar()
     {
         using var ms = new MemoryStream();
-        var tar = new UstarWriter(ms);
+        WriteTar(ms);
+        return ms.ToArray();
+    }
+
+    private void WriteTar(Stream stream)
+    {
+        var tar = new UstarWriter(stream);
         tar.WriteFile(AssetPackage.IndexFileName, BuildIndex());
         foreach (var (entry, data) in _files.Values) tar.WriteFile(entry.Path, data);
         tar.Finish();
-        return ms.ToArray();
     }
 
-    public byte[] ToBytes() => Compress(ToTar());
-
-    public void WriteTo(string path) => File.WriteAllBytes(path, ToBytes());
-
-    internal static byte[] Compress(byte[] data)
+    // The tar goes straight into the compressor: a package of painted atlases is tens of MB, and a whole
+    // uncompressed copy of it per size class was most of the content build's garbage.
+    public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) gz.Write(data);
+        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) WriteTar(gz);
         return ms.ToArray();
     }
+
+    public void WriteTo(string path) => File.WriteAllBytes(path, ToBytes());
 }

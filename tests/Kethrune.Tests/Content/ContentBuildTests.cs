@@ -99,6 +99,33 @@ public sealed class ContentBuildTests : IDisposable
             OutputFiles().Where(f => !f.StartsWith("assets/", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AnOutputHoldingCopiesOfAPackageHasThemLinkedAgain()
+    {
+        if (OperatingSystem.IsWindows()) return; // no links there: each address is a copy
+        ContentBuilder.Build(Src, Out, TextWriter.Null);
+        string package = Path.Combine(Out, "packages/heroes-2.pkg");
+        var addresses = DeliveryLayout.SizeClasses.Select(size =>
+            Path.Combine(Out, DeliveryLayout.PackagePath(DeliveryLayout.DefaultCandidate, "Android", size, "heroes", 2))).ToList();
+        // As a folder copied whole leaves it: every address its own file with the same bytes.
+        foreach (var address in addresses)
+        {
+            var bytes = File.ReadAllBytes(address);
+            File.Delete(address);
+            File.WriteAllBytes(address, bytes);
+        }
+
+        var again = ContentBuilder.Build(Src, Out, TextWriter.Null);
+        Assert.Equal(0, again.FilesRemoved);
+        Assert.True(again.FilesWritten >= addresses.Count);
+        using (var grow = new FileStream(package, FileMode.Append)) grow.WriteByte(0);
+        Assert.All(addresses, a => Assert.Equal(new FileInfo(package).Length, new FileInfo(a).Length));
+
+        File.Delete(package);
+        var relinked = ContentBuilder.Build(Src, Out, TextWriter.Null);
+        Assert.Equal((0, 0), (relinked.FilesRemoved, ContentBuilder.Build(Src, Out, TextWriter.Null).FilesWritten));
+    }
+
     [Theory]
     [InlineData("packages/broken/blob.dat", "x", "no package.source.json")]
     [InlineData("packages/heroes/package.source.json", "{ \"name\": ", "not valid JSON")]

@@ -30,6 +30,8 @@ public sealed class CollectionPainter
 
     private readonly PaintContext _ctx;
     private readonly string? _cacheFolder;
+    // Enough for the largest atlas and its cut picture beside a few small ones; more only added to the build's peak.
+    private readonly PixelBudget _pixels = new(384L << 20);
 
     public CollectionPainter(PaintContext ctx, string? cacheFolder)
     {
@@ -145,6 +147,14 @@ public sealed class CollectionPainter
         var (packed, width, height) = AtlasPacker.Pack(sizes, pad);
         var byName = packed.ToDictionary(r => r.Name, r => new AtlasPacker.Region(r.Name, r.X + ring, r.Y + ring, r.W - 2 * ring, r.H - 2 * ring), StringComparer.Ordinal);
 
+        // A cut picture is painted whole beside the atlas, one at a time.
+        long cutPixels = 0;
+        foreach (var s in specs.Where(s => s.Cut != null))
+        {
+            var (pw, ph) = RegionSize(s, scale);
+            cutPixels = Math.Max(cutPixels, (long)pw * s.Cut!.Columns * ph * s.Cut.Rows);
+        }
+        using var lease = _pixels.Take(((long)width * height + cutPixels) * 4);
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
