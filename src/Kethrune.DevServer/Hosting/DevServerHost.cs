@@ -27,6 +27,8 @@ public sealed class DevServerHost : IDisposable
 
     private readonly WebApplication _app;
     private readonly DevServerLogSink _logSink;
+    // A world still building as the server stops is given up whole; the next start on the folder builds it.
+    private readonly CancellationTokenSource _stopping = new();
     private bool _disposed;
 
     public Uri BaseUrl { get; }
@@ -134,7 +136,7 @@ public sealed class DevServerHost : IDisposable
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
             var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
-            if (!options.ResidentsBeside) buildResidents(false);
+            if (!options.ResidentsBeside) buildResidents(false, CancellationToken.None);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
@@ -149,7 +151,7 @@ public sealed class DevServerHost : IDisposable
             app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
             var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
-            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true), app);
+            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true, host._stopping.Token), app);
             if (options.WarmUpRequests)
                 WarmUpPipeline(host.BaseUrl, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
             if (options.WarmUpReplays)
@@ -205,7 +207,7 @@ public sealed class DevServerHost : IDisposable
     }
 
     // Each feature registers its own calls; the order is the one the features hand each other what they need in.
-    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action<bool> buildResidents)
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action<bool, CancellationToken> buildResidents)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
@@ -224,7 +226,7 @@ public sealed class DevServerHost : IDisposable
         QuestsFeature.Register(features);
         ShopFeature.Register(features);
         DeveloperFeature.Register(features);
-        buildResidents = advanceEvents => ResidentsFeature.Build(features, titles, advanceEvents);
+        buildResidents = (advanceEvents, cancel) => ResidentsFeature.Build(features, titles, advanceEvents, cancel);
         return content;
     }
 
@@ -245,7 +247,8 @@ public sealed class DevServerHost : IDisposable
         _disposed = true;
         try
         {
-            // The world is written in one transaction: let it finish rather than pull the database from under it.
+            // The world is written in one transaction: undone, not pulled from under it.
+            _stopping.Cancel();
             ResidentsBuilt.Wait(TimeSpan.FromSeconds(30));
             Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         }
@@ -253,6 +256,7 @@ public sealed class DevServerHost : IDisposable
         {
             ((IDisposable)_app).Dispose();
             Database.Dispose();
+            _stopping.Dispose();
         }
     }
 }

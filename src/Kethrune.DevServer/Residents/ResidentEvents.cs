@@ -20,9 +20,10 @@ public static class ResidentEvents
 
     /// <summary>
     /// Brings the figures up to date outside any call: drawn on a reader, so the writer is held only to store the
-    /// records that moved, and a record changed meanwhile is left for the next hour.
+    /// records that moved, in a turn that gives way to any request (<see cref="DevDatabase.WriteAside"/>), and a
+    /// record changed meanwhile is left for the next hour.
     /// </summary>
-    public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now)
+    public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now, CancellationToken cancel = default)
     {
         var events = EventsServiceHandlers.EventTemplatesOf(content);
         Moves? moves;
@@ -30,10 +31,8 @@ public static class ResidentEvents
         using (var snapshot = connection.BeginTransaction(deferred: true))
             moves = Draw(new BatchCallContext(BatchChannels.ReadOnly, "residents", 0, 0, "", "", now, connection, snapshot), content, events);
         if (moves is null) return;
-        using var write = database.Write();
-        using var transaction = write.BeginTransaction();
-        Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true);
-        transaction.Commit();
+        database.WriteAside((write, transaction, giveWay) =>
+            Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true, giveWay), cancel);
     }
 
     public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
@@ -119,7 +118,7 @@ public static class ResidentEvents
         return probe.ExecuteScalar() is long last && last == hour;
     }
 
-    private static void Apply(BatchCallContext context, Moves moves, bool unlessChanged)
+    private static void Apply(BatchCallContext context, Moves moves, bool unlessChanged, Action? giveWay = null)
     {
         // Drawn beside the writer, another may have stored this hour first.
         if (unlessChanged && Drawn(context, moves.Hour)) return;
@@ -140,6 +139,7 @@ public static class ResidentEvents
                 account.Value = id;
                 if (was is not null) was.Value = before;
                 write.ExecuteNonQuery();
+                giveWay?.Invoke();
             }
         }
         using var mark = context.CreateCommand("DELETE FROM resident_event_hour; INSERT INTO resident_event_hour (hour) VALUES ($h);");

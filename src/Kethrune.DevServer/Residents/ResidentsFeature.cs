@@ -10,14 +10,15 @@ internal static class ResidentsFeature
     /// Also brings the residents' event figures up to this hour, work the hour's first call for the events would
     /// otherwise do in front of its player's answer.
     /// </param>
-    public static void Build(FeatureContext c, ArenaTitles titles, bool advanceEvents = false)
+    /// <param name="cancel">Ends the build without keeping any of it, as the server stops.</param>
+    public static void Build(FeatureContext c, ArenaTitles titles, bool advanceEvents = false, CancellationToken cancel = default)
     {
         var log = c.Log(typeof(ResidentWorld).FullName!);
         var options = c.Options;
         if (!options.Residents) return;
         if (ResidentContent.Load(c.ContentRoot, log) is not { } plan) return;
-        int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount);
+        int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount, cancel);
         if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
-        if (advanceEvents) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow());
+        if (advanceEvents && !cancel.IsCancellationRequested) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow(), cancel);
     }
 }
