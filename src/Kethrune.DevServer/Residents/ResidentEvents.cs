@@ -35,9 +35,10 @@ public static class ResidentEvents
             Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true, giveWay), cancel);
     }
 
-    public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
+    /// <param name="giveWay">Called between residents by work that gives its turn up to a request (<see cref="DevDatabase.WriteAside"/>).</param>
+    public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, Action? giveWay = null)
     {
-        if (Draw(context, content, events) is { } moves) Apply(context, moves, unlessChanged: false);
+        if (Draw(context, content, events, giveWay) is { } moves) Apply(context, moves, unlessChanged: false, giveWay);
     }
 
     /// <summary>The hour's moves: the ended runs whose boards are kept, then each resident's new record.</summary>
@@ -45,7 +46,7 @@ public static class ResidentEvents
         List<(long Id, string Was, string Now)> Records);
 
     // Reads only: null when there is no world or this hour was drawn already.
-    private static Moves? Draw(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
+    private static Moves? Draw(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, Action? giveWay = null)
     {
         long now = context.NowMs, hour = now / HourMs;
         using (var world = context.CreateCommand("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'resident_accounts';"))
@@ -106,6 +107,7 @@ public static class ResidentEvents
                 changed = true;
             }
             if (changed) moves.Records.Add((id, state, player.ToJsonString()));
+            giveWay?.Invoke();
         }
         return moves;
     }

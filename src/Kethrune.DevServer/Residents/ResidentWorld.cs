@@ -53,10 +53,11 @@ public static class ResidentWorld
     /// Builds the world unless one was built on this database already; answers how many residents it made (0 when
     /// the world stood or <paramref name="cancel"/> ended the build first, which keeps nothing of it).
     /// <paramref name="players"/> overrides the file's number. Its turn at the writer gives way to every request
-    /// that comes meanwhile (<see cref="DevDatabase.WriteAside"/>) and is taken again after it.
+    /// that comes meanwhile (<see cref="DevDatabase.WriteAside"/>) and is taken again after it;
+    /// <paramref name="alsoInTurn"/> is done in the same turn once the world stands in it, so the world appears with it.
     /// </summary>
     public static int Build(DevDatabase database, PlayerStore store, ArenaTitles titles, ResidentContent plan, DateTimeOffset now, int? players = null,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default, Action<BatchCallContext, Action>? alsoInTurn = null)
     {
         if (Stands(database)) return 0;
         int count = Math.Clamp(players ?? plan.Players, 0, ResidentContent.MaxPlayers);
@@ -119,6 +120,7 @@ public static class ResidentWorld
                 mark.Parameters.AddWithValue("$at", context.NowMs);
                 mark.ExecuteNonQuery();
             }
+            alsoInTurn?.Invoke(context, giveWay);
             made = count;
         }, cancel);
         return built ? made : 0;
