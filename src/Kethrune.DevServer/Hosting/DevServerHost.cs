@@ -90,6 +90,7 @@ public sealed class DevServerHost : IDisposable
 
         // The database opens, its schema made or checked, while the web host is set up: each takes about as long.
         var opening = Task.Run(() => DevDatabase.Open(options.DataDir));
+        var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         DevDatabase? database = null;
         WebApplication? app = null;
         try
@@ -135,9 +136,14 @@ public sealed class DevServerHost : IDisposable
 
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
-            var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
-            if (!options.ResidentsBeside) buildResidents(false, CancellationToken.None);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
+            // The server listens while the game's calls are registered, so the first connection's set-up (a tenth of a
+            // second of a cold start) is done beside it; a request that comes meanwhile waits for them.
+            app.Use(async (context, next) =>
+            {
+                await registered.Task;
+                await next(context);
+            });
             app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
             app.UseRouting();
@@ -148,18 +154,22 @@ public sealed class DevServerHost : IDisposable
 
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
+            if (options.WarmUpRequests)
+                WarmUpPipeline(new Uri($"http://127.0.0.1:{port}/"), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
+            var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
+            if (!options.ResidentsBeside) buildResidents(false, CancellationToken.None);
+            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
+            registered.SetResult();
             var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
             if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true, host._stopping.Token), app);
-            if (options.WarmUpRequests)
-                WarmUpPipeline(host.BaseUrl, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
             if (options.WarmUpReplays)
                 ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!));
             return host;
         }
         catch
         {
+            registered.TrySetCanceled();
             if (app is not null)
                 ((IDisposable)app).Dispose();
             if (database is not null) database.Dispose();
