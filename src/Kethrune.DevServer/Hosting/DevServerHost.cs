@@ -137,16 +137,16 @@ public sealed class DevServerHost : IDisposable
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
             app.UseMiddleware<LoopbackOnlyMiddleware>();
-            // The server listens while the game's calls are registered, so the first connection's set-up (a tenth of a
-            // second of a cold start) is done beside it; a request that comes meanwhile waits for them.
+            // Routing first: the journal keeps only requests that reach an endpoint.
+            app.UseRouting();
+            // The server listens while the game's calls are registered, so the first connection's set-up and the route
+            // table, a tenth of a second each on a cold start, are made beside it; a request waits here for the calls.
             app.Use(async (context, next) =>
             {
                 await registered.Task;
                 await next(context);
             });
             app.UseMiddleware<ChatPollingMiddleware>();
-            // Routing first: the journal keeps only requests that reach an endpoint.
-            app.UseRouting();
             app.UseMiddleware<RequestJournalMiddleware>();
             app.UseMiddleware<FaultMiddleware>();
             ContentDeliveryFeature.Map(app, contentRoot);
