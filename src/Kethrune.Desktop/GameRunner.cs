@@ -70,6 +70,7 @@ public sealed class GameRunner
         int exit;
         try
         {
+            GameBootstrap.OpenTitlePackagesAhead();
             GameBootstrap.PanicCount = 0;
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
