@@ -213,7 +213,8 @@ public sealed class DependencyExecutor : BaseUpdateable
     private void finish()
     {
         m_finished = true;
-        if (m_frames != null) m_frames.PromptFrames = false;
+        // Off from the next frame, which the scene the start-up leads to opens at once.
+        if (m_frames is { } frames) frames.Post(() => frames.PromptFrames = false);
         double total = currentTime - m_allActionStartTime;
         var root = Model.Root;
         if (root is Behaviour behaviour && root.IsAlive) behaviour.SetTimeout(10f, root.ResetSleepTimeout);

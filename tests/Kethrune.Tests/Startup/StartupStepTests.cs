@@ -274,6 +274,8 @@ public sealed class StartupStepTests : IDisposable
         }
         executor.checkQueue();
         Assert.True(executor.IsFinished);
+        Assert.True(queue.WaitForWork(TimeSpan.Zero), "the frame after the start-up did not begin at once");
+        core.Steps(1);
         Assert.False(queue.PromptFrames);
         executor.RemoveForUpdates();
     }
