@@ -70,6 +70,7 @@ public sealed class GameRunner
         int exit;
         try
         {
+            GameBootstrap.OpenTitlePackagesAhead();
             GameBootstrap.PanicCount = 0;
             string dataDir = Path.GetFullPath(_options.DataDir ?? DesktopOptions.DefaultDataDir(Environment.GetEnvironmentVariable));
             Directory.CreateDirectory(dataDir);
@@ -123,6 +124,9 @@ public sealed class GameRunner
             return null;
         }
         var baseUrl = new Uri($"http://127.0.0.1:{port}/");
+        // The server does not listen yet: refused, the request still sets up the game's side of the HTTP stack
+        // beside the server's start. The server serves nothing at this path.
+        HttpRequest.WarmUp(new Uri(baseUrl, "warm-up"));
         apiUrl = new Uri(baseUrl, "api/").ToString();
         contentUrl = new Uri(baseUrl, "content/").ToString();
         string serverData = Path.Combine(dataDir, "devserver");

@@ -58,6 +58,65 @@ public class DevDatabaseTests
         Assert.Equal(["first", "last"], db.ReadLogLines().Select(l => l.Body));
     }
 
+    private static void AddLine(SqliteConnection connection, SqliteTransaction transaction, string body)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT INTO log_lines (at_ms, account_id, body) VALUES (1, NULL, $body);";
+        command.Parameters.AddWithValue("$body", body);
+        command.ExecuteNonQuery();
+    }
+
+    // The server's own work must never hold a request's write: the request that queues mid-way goes first, and the
+    // work, taken again from the start after it, is kept once and whole.
+    [Fact]
+    public async Task AWriteAsideGivesWayToAWriterThatQueuesAndIsKeptOnceAfterIt()
+    {
+        using var folder = new TempFolder();
+        using var db = DevDatabase.Open(folder.Path);
+        int turns = 0;
+        Task? request = null;
+        bool kept = db.WriteAside((write, transaction, giveWay) =>
+        {
+            turns++;
+            AddLine(write.Connection, transaction, "aside 1");
+            if (request is null)
+            {
+                request = db.CommitAsync((c, t) => AddLine(c, t, "request"));
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (DateTime.UtcNow < deadline)
+                {
+                    giveWay();
+                    Thread.Sleep(1);
+                }
+                Assert.Fail("the aside did not give way to the queued writer");
+            }
+            AddLine(write.Connection, transaction, "aside 2");
+        });
+        await request!;
+        Assert.True(kept);
+        Assert.Equal(2, turns);
+        Assert.Equal(["request", "aside 1", "aside 2"], db.ReadLogLines().Select(l => l.Body));
+    }
+
+    [Fact]
+    public void AWriteAsideCancelledMidWayKeepsNothingAndLeavesTheWriterFree()
+    {
+        using var folder = new TempFolder();
+        using var db = DevDatabase.Open(folder.Path);
+        using var stop = new CancellationTokenSource();
+        Assert.False(db.WriteAside((write, transaction, giveWay) =>
+        {
+            AddLine(write.Connection, transaction, "given up");
+            stop.Cancel();
+            giveWay();
+            AddLine(write.Connection, transaction, "never");
+        }, stop.Token));
+        Assert.False(db.WriteAside((_, _, _) => Assert.Fail("begun after the stop"), stop.Token));
+        db.AddLogLine(null, "after");
+        Assert.Equal(["after"], db.ReadLogLines().Select(l => l.Body));
+    }
+
     [Fact]
     public void OpeningTwiceChangesNothing()
     {

@@ -108,6 +108,40 @@ public class ResidentWorldTests
         Assert.Equal(ResidentContent.MaxPlayers, huge.Players);
     }
 
+    // Stopped while its world is built beside the first answers, a server keeps all of it or none; the next start on
+    // the folder builds the same world whole.
+    [Fact]
+    public void AServerStoppedWhileItsWorldIsBuiltKeepsNoneOfItHalfMadeAndTheNextStartBuildsItWhole()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        List<string> whole;
+        int guilds;
+        using (var once = WithResidents(clock)) (whole, guilds) = (Rows(once, World), Rows(once, Guilds).Count);
+        using var folder = new TempFolder();
+        DevServerOptions Options(bool beside) => new()
+        {
+            Port = 0, DataDir = folder.Sub("data"), ContentDir = AccountTests.BuiltContent, Clock = clock, ResidentsBeside = beside,
+        };
+        using (var stopped = DevServerHost.Start(Options(beside: true)))
+        {
+        }
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder.Sub("data"), DevDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT (SELECT COUNT(*) FROM accounts) || '|' || (SELECT COUNT(*) FROM guilds)";
+            Assert.Contains((string)command.ExecuteScalar()!, new[] { "0|0", $"300|{guilds}" });
+        }
+        using var again = DevServerHost.Start(Options(beside: false));
+        using var read = again.Database.OpenConnection();
+        using var world = read.CreateCommand();
+        world.CommandText = World;
+        var rows = new List<string>();
+        using (var reader = world.ExecuteReader())
+            while (reader.Read()) rows.Add(string.Join("|", Enumerable.Range(0, reader.FieldCount).Select(i => reader.GetValue(i)?.ToString())));
+        Assert.Equal(whole, rows);
+    }
+
     [Fact]
     public void TenThousandResidentsAreBuiltResidentByResidentInBoundedMemory()
     {

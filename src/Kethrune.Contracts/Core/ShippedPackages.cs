@@ -17,6 +17,23 @@ public static class ShippedPackages
 
     public static int Version(string name) => FindShipped(name).version;
 
+    /// <summary>
+    /// Opens the packages on a worker, in the order given, so the frame loop finds them open: unpacking them took
+    /// tens of milliseconds of the first frames. A package the frame loop asks for meanwhile is opened once all the same.
+    /// </summary>
+    public static void OpenAhead(IReadOnlyList<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        Task.Run(() =>
+        {
+            foreach (var name in names)
+            {
+                try { Open(name); }
+                catch (Exception ex) { GameLog.warn("Opening the package " + name + " ahead failed: " + ex.Message, Section); }
+            }
+        });
+    }
+
     /// <summary>The newest shipped "name-version.pkg", opened once and kept.</summary>
     public static AssetPackage? Open(string name)
     {

@@ -27,6 +27,8 @@ public sealed class DevServerHost : IDisposable
 
     private readonly WebApplication _app;
     private readonly DevServerLogSink _logSink;
+    // A world still building as the server stops is given up whole; the next start on the folder builds it.
+    private readonly CancellationTokenSource _stopping = new();
     private bool _disposed;
 
     public Uri BaseUrl { get; }
@@ -88,6 +90,7 @@ public sealed class DevServerHost : IDisposable
 
         // The database opens, its schema made or checked, while the web host is set up: each takes about as long.
         var opening = Task.Run(() => DevDatabase.Open(options.DataDir));
+        var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         DevDatabase? database = null;
         WebApplication? app = null;
         try
@@ -133,12 +136,17 @@ public sealed class DevServerHost : IDisposable
 
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
-            var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
-            if (!options.ResidentsBeside) buildResidents(false);
             app.UseMiddleware<LoopbackOnlyMiddleware>();
-            app.UseMiddleware<ChatPollingMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
             app.UseRouting();
+            // The server listens while the game's calls are registered, so the first connection's set-up and the route
+            // table, a tenth of a second each on a cold start, are made beside it; a request waits here for the calls.
+            app.Use(async (context, next) =>
+            {
+                await registered.Task;
+                await next(context);
+            });
+            app.UseMiddleware<ChatPollingMiddleware>();
             app.UseMiddleware<RequestJournalMiddleware>();
             app.UseMiddleware<FaultMiddleware>();
             ContentDeliveryFeature.Map(app, contentRoot);
@@ -146,18 +154,22 @@ public sealed class DevServerHost : IDisposable
 
             // Off the caller's synchronization context: a game frame loop on this thread would never run the continuations.
             Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
             int port = ListeningPort(app);
-            var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
-            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true), app);
             if (options.WarmUpRequests)
-                WarmUpPipeline(host.BaseUrl, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
+                WarmUpPipeline(new Uri($"http://127.0.0.1:{port}/"), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DevServerHost).FullName!));
+            var gameContent = RegisterGameHandlers(app, contentRoot, out var buildResidents);
+            if (!options.ResidentsBeside) buildResidents(false, CancellationToken.None);
+            app.Services.GetRequiredService<DevAccounts>().SetDevelopers(options.DeveloperUserIds);
+            registered.SetResult();
+            var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
+            if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true, host._stopping.Token), app);
             if (options.WarmUpReplays)
                 ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!), host.ResidentsBuilt);
             return host;
         }
         catch
         {
+            registered.TrySetCanceled();
             if (app is not null)
                 ((IDisposable)app).Dispose();
             if (database is not null) database.Dispose();
@@ -205,7 +217,7 @@ public sealed class DevServerHost : IDisposable
     }
 
     // Each feature registers its own calls; the order is the one the features hand each other what they need in.
-    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action<bool> buildResidents)
+    private static DevGameContent RegisterGameHandlers(WebApplication app, string? contentRoot, out Action<bool, CancellationToken> buildResidents)
     {
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var content = DevGameContent.Load(contentRoot, logs.CreateLogger(DevGameContent.LogCategory));
@@ -224,7 +236,7 @@ public sealed class DevServerHost : IDisposable
         QuestsFeature.Register(features);
         ShopFeature.Register(features);
         DeveloperFeature.Register(features);
-        buildResidents = advanceEvents => ResidentsFeature.Build(features, titles, advanceEvents);
+        buildResidents = (advanceEvents, cancel) => ResidentsFeature.Build(features, titles, advanceEvents, cancel);
         return content;
     }
 
@@ -245,7 +257,8 @@ public sealed class DevServerHost : IDisposable
         _disposed = true;
         try
         {
-            // The world is written in one transaction: let it finish rather than pull the database from under it.
+            // The world is written in one transaction: undone, not pulled from under it.
+            _stopping.Cancel();
             ResidentsBuilt.Wait(TimeSpan.FromSeconds(30));
             Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         }
@@ -253,6 +266,7 @@ public sealed class DevServerHost : IDisposable
         {
             ((IDisposable)_app).Dispose();
             Database.Dispose();
+            _stopping.Dispose();
         }
     }
 }

@@ -20,9 +20,10 @@ public static class ResidentEvents
 
     /// <summary>
     /// Brings the figures up to date outside any call: drawn on a reader, so the writer is held only to store the
-    /// records that moved, and a record changed meanwhile is left for the next hour.
+    /// records that moved, in a turn that gives way to any request (<see cref="DevDatabase.WriteAside"/>), and a
+    /// record changed meanwhile is left for the next hour.
     /// </summary>
-    public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now)
+    public static void AdvanceNow(DevDatabase database, DevGameContent content, DateTimeOffset now, CancellationToken cancel = default)
     {
         var events = EventsServiceHandlers.EventTemplatesOf(content);
         Moves? moves;
@@ -30,15 +31,14 @@ public static class ResidentEvents
         using (var snapshot = connection.BeginTransaction(deferred: true))
             moves = Draw(new BatchCallContext(BatchChannels.ReadOnly, "residents", 0, 0, "", "", now, connection, snapshot), content, events);
         if (moves is null) return;
-        using var write = database.Write();
-        using var transaction = write.BeginTransaction();
-        Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true);
-        transaction.Commit();
+        database.WriteAside((write, transaction, giveWay) =>
+            Apply(new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction), moves, unlessChanged: true, giveWay), cancel);
     }
 
-    public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
+    /// <param name="giveWay">Called between residents by work that gives its turn up to a request (<see cref="DevDatabase.WriteAside"/>).</param>
+    public static void Advance(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, Action? giveWay = null)
     {
-        if (Draw(context, content, events) is { } moves) Apply(context, moves, unlessChanged: false);
+        if (Draw(context, content, events, giveWay) is { } moves) Apply(context, moves, unlessChanged: false, giveWay);
     }
 
     /// <summary>The hour's moves: the ended runs whose boards are kept, then each resident's new record.</summary>
@@ -46,7 +46,7 @@ public static class ResidentEvents
         List<(long Id, string Was, string Now)> Records);
 
     // Reads only: null when there is no world or this hour was drawn already.
-    private static Moves? Draw(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events)
+    private static Moves? Draw(BatchCallContext context, DevGameContent content, IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> events, Action? giveWay = null)
     {
         long now = context.NowMs, hour = now / HourMs;
         using (var world = context.CreateCommand("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'resident_accounts';"))
@@ -107,6 +107,7 @@ public static class ResidentEvents
                 changed = true;
             }
             if (changed) moves.Records.Add((id, state, player.ToJsonString()));
+            giveWay?.Invoke();
         }
         return moves;
     }
@@ -119,7 +120,7 @@ public static class ResidentEvents
         return probe.ExecuteScalar() is long last && last == hour;
     }
 
-    private static void Apply(BatchCallContext context, Moves moves, bool unlessChanged)
+    private static void Apply(BatchCallContext context, Moves moves, bool unlessChanged, Action? giveWay = null)
     {
         // Drawn beside the writer, another may have stored this hour first.
         if (unlessChanged && Drawn(context, moves.Hour)) return;
@@ -140,6 +141,7 @@ public static class ResidentEvents
                 account.Value = id;
                 if (was is not null) was.Value = before;
                 write.ExecuteNonQuery();
+                giveWay?.Invoke();
             }
         }
         using var mark = context.CreateCommand("DELETE FROM resident_event_hour; INSERT INTO resident_event_hour (hour) VALUES ($h);");

@@ -22,8 +22,11 @@ public static class ResidentWorld
     private const string NoToken = "resident";
     private static readonly string[] Rows = ["BACK", "FRONT", "FRONT", "BACK", "BACK"];
 
-    /// <summary>What one resident is made of, kept while its guild is filled.</summary>
-    private readonly record struct Made(long Id, string UserId, string Name, string Language, string Commander, int Level, int Honor);
+    /// <summary>What one resident is made of, kept while its guild is drawn; its place in the world stands for its account.</summary>
+    private readonly record struct Made(int Index, string UserId, string Name, string Language, string Commander, int Level, int Honor);
+
+    /// <summary>A guild drawn, its members by their place in the world.</summary>
+    private sealed record PlannedGuild(string Name, JsonObject Guild, List<int> Members);
 
     /// <summary>A resident drawn and its stored texts made, waiting for its account's id.</summary>
     private sealed record Planned(Made Made, int Pace, int Streak, int Title, int Wins, int Losses, List<(string Part, string Text)> Rows);
@@ -48,41 +51,79 @@ public static class ResidentWorld
 
     /// <summary>
     /// Builds the world unless one was built on this database already; answers how many residents it made (0 when
-    /// the world stood). <paramref name="players"/> overrides the file's number.
+    /// the world stood or <paramref name="cancel"/> ended the build first, which keeps nothing of it).
+    /// <paramref name="players"/> overrides the file's number. Its turn at the writer gives way to every request
+    /// that comes meanwhile (<see cref="DevDatabase.WriteAside"/>) and is taken again after it;
+    /// <paramref name="alsoInTurn"/> is done in the same turn once the world stands in it, so the world appears with it.
     /// </summary>
-    public static int Build(DevDatabase database, PlayerStore store, ArenaTitles titles, ResidentContent plan, DateTimeOffset now, int? players = null)
+    public static int Build(DevDatabase database, PlayerStore store, ArenaTitles titles, ResidentContent plan, DateTimeOffset now, int? players = null,
+        CancellationToken cancel = default, Action<BatchCallContext, Action>? alsoInTurn = null)
     {
         if (Stands(database)) return 0;
         int count = Math.Clamp(players ?? plan.Players, 0, ResidentContent.MaxPlayers);
-        var random = new Random(plan.Seed);
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         long nowMs = now.ToUnixTimeMilliseconds();
-        // Drawn before the writer's turn, so an account made meanwhile waits only for the inserts; a very large
-        // world draws the rest in its turn, keeping memory to one chunk of stored texts.
-        var ahead = Plan(store, titles, plan, random, names, 0, Math.Min(count, PlannedAhead), nowMs);
-        using var write = database.Write();
-        using var transaction = write.BeginTransaction();
-        var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
-        Ensure(context);
-        using (var built = context.CreateCommand("SELECT COUNT(*) FROM resident_world;"))
-            if ((long)built.ExecuteScalar()! > 0) return 0;
-        var made = new List<Made>(count);
-        for (int start = 0; start < count; start += PlannedAhead)
+        // Drawn before the writer's turn, so the turn holds only the inserts and a turn given way is taken again from
+        // the same drawing; a very large world is drawn in its turn, keeping memory to one chunk of stored texts.
+        List<Planned>? ahead = null;
+        List<PlannedGuild>? guildsAhead = null;
+        if (count <= PlannedAhead)
         {
-            var chunk = start == 0 ? ahead : Plan(store, titles, plan, random, names, start, Math.Min(count - start, PlannedAhead), nowMs);
-            foreach (var planned in chunk) made.Add(Insert(context, planned));
-            chunk.Clear();
+            var random = new Random(plan.Seed);
+            ahead = Plan(store, titles, plan, random, new HashSet<string>(StringComparer.OrdinalIgnoreCase), 0, count, nowMs);
+            guildsAhead = PlanGuilds(plan, random, ahead.Select(p => p.Made).ToList(), nowMs);
         }
-        MakeGuilds(context, plan, random, made);
-        using (var mark = context.CreateCommand("INSERT INTO resident_world (seed, players, built_at) VALUES ($s, $p, $at);"))
+        int made = 0;
+        bool built = database.WriteAside((write, transaction, giveWay) =>
         {
-            mark.Parameters.AddWithValue("$s", plan.Seed);
-            mark.Parameters.AddWithValue("$p", count);
-            mark.Parameters.AddWithValue("$at", context.NowMs);
-            mark.ExecuteNonQuery();
-        }
-        transaction.Commit();
-        return count;
+            made = 0;
+            var context = new BatchCallContext(BatchChannels.Write, "residents", 0, 0, "", "", now, write.Connection, transaction);
+            Ensure(context);
+            using (var stands = context.CreateCommand("SELECT COUNT(*) FROM resident_world;"))
+                if ((long)stands.ExecuteScalar()! > 0) return;
+            var ids = new List<long>(count);
+            var guilds = guildsAhead;
+            if (ahead is null || guilds is null)
+            {
+                // Drawn again from the seed on every turn: the same world, whatever turn was given way before.
+                var redraw = new Random(plan.Seed);
+                var drawn = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+                var all = new List<Made>(count);
+                for (int start = 0; start < count; start += PlannedAhead)
+                {
+                    var chunk = Plan(store, titles, plan, redraw, drawn, start, Math.Min(count - start, PlannedAhead), nowMs);
+                    foreach (var planned in chunk)
+                    {
+                        ids.Add(Insert(context, planned));
+                        all.Add(planned.Made);
+                        giveWay();
+                    }
+                }
+                guilds = PlanGuilds(plan, redraw, all, nowMs);
+            }
+            else
+            {
+                foreach (var planned in ahead)
+                {
+                    ids.Add(Insert(context, planned));
+                    giveWay();
+                }
+            }
+            foreach (var guild in guilds)
+            {
+                ResidentGuilds.Found(context, guild.Name, guild.Guild, guild.Members.Select(i => ids[i]));
+                giveWay();
+            }
+            using (var mark = context.CreateCommand("INSERT INTO resident_world (seed, players, built_at) VALUES ($s, $p, $at);"))
+            {
+                mark.Parameters.AddWithValue("$s", plan.Seed);
+                mark.Parameters.AddWithValue("$p", count);
+                mark.Parameters.AddWithValue("$at", context.NowMs);
+                mark.ExecuteNonQuery();
+            }
+            alsoInTurn?.Invoke(context, giveWay);
+            made = count;
+        }, cancel);
+        return built ? made : 0;
     }
 
     private const int PlannedAhead = 500;
@@ -141,10 +182,10 @@ public static class ResidentWorld
         int title = titles.TitleFor(honor);
         int wins = honor / 12 + random.Next(0, 20), losses = random.Next(0, 15 + wins / 2);
         int streak = random.Next(0, 4);
-        return new Planned(new Made(0, userId, name, language, commander, level, honor), pace, streak, title, wins, losses, PlayerStore.NewRows(player, deck));
+        return new Planned(new Made(index, userId, name, language, commander, level, honor), pace, streak, title, wins, losses, PlayerStore.NewRows(player, deck));
     }
 
-    private static Made Insert(BatchCallContext context, Planned planned)
+    private static long Insert(BatchCallContext context, Planned planned)
     {
         var r = planned.Made;
         long id;
@@ -162,7 +203,7 @@ public static class ResidentWorld
         mark.ExecuteNonQuery();
         PlayerStore.SaveNew(new DevAccount(id, r.UserId, r.Name, false), context, planned.Rows);
         ResidentWeek.Enter(id, context, r.Honor, planned.Streak, planned.Title, planned.Wins, planned.Losses, planned.Pace);
-        return r with { Id = id };
+        return id;
     }
 
     // A commander and heroes of the content, at levels about the resident's own, some of them geared.
@@ -233,9 +274,10 @@ public static class ResidentWorld
         return table.TryGetValue(type, out var found) ? found : [];
     }
 
-    private static void MakeGuilds(BatchCallContext context, ResidentContent plan, Random random, List<Made> made)
+    private static List<PlannedGuild> PlanGuilds(ResidentContent plan, Random random, List<Made> made, long nowMs)
     {
-        if (plan.GuildSizes.Count == 0) return;
+        var planned = new List<PlannedGuild>();
+        if (plan.GuildSizes.Count == 0) return planned;
         int inGuilds = (int)(made.Count * plan.GuildsShare);
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         int next = 0;
@@ -249,7 +291,7 @@ public static class ResidentWorld
             next += size;
             string language = drawn[0].Language;
             // The strongest leads and the next strongest are its officers, as a guild grown from play would have it.
-            var members = drawn.OrderByDescending(r => r.Level).ThenByDescending(r => r.Honor).ThenBy(r => r.Id).ToList();
+            var members = drawn.OrderByDescending(r => r.Level).ThenByDescending(r => r.Honor).ThenBy(r => r.Index).ToList();
             var (first, last) = plan.GuildNames.TryGetValue(language, out var parts) ? parts : plan.GuildNames.Values.FirstOrDefault();
             string baseName = first is null ? "Guild" : JoinName(Pick(random, first), Pick(random, last));
             string name = Unique(names, baseName.Length < GuildServiceHandlers.MinNameLength ? baseName + " Guild" : baseName, GuildServiceHandlers.MaxNameLength);
@@ -264,31 +306,32 @@ public static class ResidentWorld
                 double given = random.Next(0, 40) * 25;
                 roster.Add(new JsonObject
                 {
-                    ["userId"] = r.UserId, ["role"] = role, ["joinDate"] = context.NowMs - random.Next(1, 90) * 86_400_000L,
-                    ["lastActive"] = context.NowMs - random.Next(0, 48) * 3_600_000L,
+                    ["userId"] = r.UserId, ["role"] = role, ["joinDate"] = nowMs - random.Next(1, 90) * 86_400_000L,
+                    ["lastActive"] = nowMs - random.Next(0, 48) * 3_600_000L,
                     ["aetherDonations"] = new JsonObject { [GuildDonations.Aether] = given },
                     ["lifetimeAetherDonations"] = new JsonObject { [GuildDonations.Aether] = given * (1 + random.Next(0, 5)) },
                 });
                 loaded[r.UserId] = new JsonObject
                 {
-                    ["championId"] = r.Commander, ["championLevel"] = r.Level, ["honorScore"] = r.Honor, ["lastLoggedIn"] = context.NowMs,
+                    ["championId"] = r.Commander, ["championLevel"] = r.Level, ["honorScore"] = r.Honor, ["lastLoggedIn"] = nowMs,
                     ["lastBattleCompleted"] = 0, ["lastMap"] = "", ["SCREENNAME"] = r.Name, ["guildName"] = name,
                 };
             }
             var guild = new JsonObject
             {
                 ["name"] = name, ["motd"] = motd, ["description"] = motd, ["policy"] = policy, ["herald"] = Pick(random, GuildRoles.Banners),
-                ["level"] = level, ["createdOn"] = context.NowMs - random.Next(7, 400) * 86_400_000L, ["maps"] = new JsonObject(),
+                ["level"] = level, ["createdOn"] = nowMs - random.Next(7, 400) * 86_400_000L, ["maps"] = new JsonObject(),
                 ["wallet"] = new JsonObject
                 {
                     [GuildDonations.Aether] = random.Next(0, 40) * 50, ["e_resource_guild_capacity"] = capacity,
                     [GuildRelicPrices.Capacity] = GuildRelicPrices.StartingCapacity, [GuildRaidRules.KeyPrefix + "1"] = GuildServiceHandlers.StartingRaidKeys,
                 },
                 ["roster"] = roster, ["pendingInvites"] = new JsonArray(), ["loadedRoster"] = loaded,
-                [ResidentGuilds.Rules] = new JsonObject { ["donatedDay"] = (double)(context.NowMs / 86_400_000L), ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
+                [ResidentGuilds.Rules] = new JsonObject { ["donatedDay"] = (double)(nowMs / 86_400_000L), ["minLevel"] = random.NextDouble() < 0.5 ? plan.ApprovalMinLevel.Min : random.Next(plan.ApprovalMinLevel.Min, plan.ApprovalMinLevel.Max + 1) },
             };
-            ResidentGuilds.Found(context, name, guild, members.Select(r => r.Id));
+            planned.Add(new PlannedGuild(name, guild, members.Select(r => r.Index).ToList()));
         }
+        return planned;
     }
 
     // "Eisen" + "bund" is one word; "Iron" + "Vanguard" two.

@@ -1,4 +1,6 @@
 using Kethrune.DevServer.Arena;
+using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Residents;
@@ -10,14 +12,20 @@ internal static class ResidentsFeature
     /// Also brings the residents' event figures up to this hour, work the hour's first call for the events would
     /// otherwise do in front of its player's answer.
     /// </param>
-    public static void Build(FeatureContext c, ArenaTitles titles, bool advanceEvents = false)
+    /// <param name="cancel">Ends the build without keeping any of it, as the server stops.</param>
+    public static void Build(FeatureContext c, ArenaTitles titles, bool advanceEvents = false, CancellationToken cancel = default)
     {
         var log = c.Log(typeof(ResidentWorld).FullName!);
         var options = c.Options;
         if (!options.Residents) return;
         if (ResidentContent.Load(c.ContentRoot, log) is not { } plan) return;
-        int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount);
+        // A new world's figures are drawn in its own turn: drawn in a turn after it, an events call coming between
+        // the two would draw them in front of its answer.
+        Action<BatchCallContext, Action>? figures = advanceEvents
+            ? (context, giveWay) => ResidentEvents.Advance(context, c.Content, EventsServiceHandlers.EventTemplatesOf(c.Content), giveWay)
+            : null;
+        int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount, cancel, figures);
         if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
-        if (advanceEvents) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow());
+        else if (advanceEvents && !cancel.IsCancellationRequested) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow(), cancel);
     }
 }

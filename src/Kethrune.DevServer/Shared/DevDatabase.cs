@@ -150,7 +150,9 @@ public sealed class DevDatabase : IDisposable
     public DevWriteScope Write()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _writeGate.Wait();
+        Interlocked.Increment(ref _waiting);
+        try { _writeGate.Wait(); }
+        finally { Interlocked.Decrement(ref _waiting); }
         return Claim();
     }
 
@@ -158,8 +160,65 @@ public sealed class DevDatabase : IDisposable
     public async Task<DevWriteScope> WriteAsync(CancellationToken cancel)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        await _writeGate.WaitAsync(cancel);
+        Interlocked.Increment(ref _waiting);
+        try { await _writeGate.WaitAsync(cancel); }
+        finally { Interlocked.Decrement(ref _waiting); }
         return Claim();
+    }
+
+    // Callers queued for the writer, and when it was last handed on: what a write aside gives way to.
+    private int _waiting;
+    private long _freedAtMs;
+
+    /// <summary>How often a write aside gives way before it keeps its turn like any writer.</summary>
+    public const int MostTimesGivenWay = 20;
+    private const int FirstQuietMs = 25, MostQuietMs = 1000;
+
+    /// <summary>
+    /// Work no request should wait for (the server's own), run on the writer in one transaction: begun once the
+    /// writer has been free a moment, and undone when another writer queues meanwhile, to be begun again after it,
+    /// each time after a longer quiet. <paramref name="work"/> calls the action it is handed between its steps; that
+    /// is where it gives way. After <see cref="MostTimesGivenWay"/> times it keeps its turn, so a busy server still
+    /// gets it done. False when <paramref name="cancel"/> ended it before it was committed (nothing of it is kept).
+    /// </summary>
+    public bool WriteAside(Action<DevWriteScope, SqliteTransaction, Action> work, CancellationToken cancel = default)
+    {
+        int quietMs = FirstQuietMs;
+        for (int given = 0; ; given++)
+        {
+            bool givesWay = given < MostTimesGivenWay;
+            if (givesWay && !WaitForQuiet(quietMs, cancel)) return false;
+            if (cancel.IsCancellationRequested) return false;
+            using var write = Write();
+            var transaction = write.BeginTransaction();
+            try
+            {
+                work(write, transaction, () =>
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    if (givesWay && Volatile.Read(ref _waiting) > 0) throw new GaveWay();
+                });
+                transaction.Commit();
+                return true;
+            }
+            // The scope's end rolls the transaction back.
+            catch (GaveWay) { }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return false; }
+            quietMs = Math.Min(MostQuietMs, quietMs * 2);
+        }
+    }
+
+    private sealed class GaveWay : Exception;
+
+    private bool WaitForQuiet(int quietMs, CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            long idle = Environment.TickCount64 - Volatile.Read(ref _freedAtMs);
+            if (Volatile.Read(ref _waiting) == 0 && _writeGate.CurrentCount > 0 && idle >= quietMs) return true;
+            cancel.WaitHandle.WaitOne(Math.Clamp(quietMs - (int)Math.Max(0, idle), 2, 10));
+        }
+        return false;
     }
 
     private readonly Lock _queueLock = new();
@@ -244,6 +303,7 @@ public sealed class DevDatabase : IDisposable
             _writer?.Dispose();
             _writer = null;
         }
+        Volatile.Write(ref _freedAtMs, Environment.TickCount64);
         _writeGate.Release();
     }
 

@@ -25,6 +25,9 @@ public sealed class HeadlessBackend : IBackend
     private bool _pointerDown;
     private WindowSettings _settings = new();
 
+    /// <summary>The host's queue, whose work may start a real-time frame before its time (<see cref="MainThreadQueue.PromptFrames"/>).</summary>
+    internal MainThreadQueue? Work { get; set; }
+
     public HeadlessBackend(bool realTime = false)
     {
         _realTime = realTime;
@@ -130,7 +133,12 @@ public sealed class HeadlessBackend : IBackend
         if (_nextFrameAt <= 0) _nextFrameAt = now;
         _nextFrameAt += frame;
         double wait = _nextFrameAt - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (wait > 0)
+        {
+            if (Work is not { PromptFrames: true } work) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            // Begun early, the frame after it keeps a whole frame's distance.
+            else if (work.WaitForWork(TimeSpan.FromSeconds(wait))) _nextFrameAt = _watch.Elapsed.TotalSeconds;
+        }
         else if (wait < -0.25) _nextFrameAt = now; // fell behind: don't try to catch up
     }
 

@@ -140,6 +140,23 @@ public sealed class HttpRequest
         catch (ObjectDisposedException) { }
     }
 
+    /// <summary>
+    /// Sends one request to <paramref name="address"/> on a worker, past the address gate, and forgets it, answered
+    /// or refused: the first request through the HTTP stack pays for setting the stack up, a tenth of a second.
+    /// </summary>
+    public static void WarmUp(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var reply = await s_client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { }
+        });
+    }
+
     /// <summary>Sends on a worker and posts the completion (setting <see cref="IsDone"/>, then <paramref name="onDone"/>) to the main thread.</summary>
     public void Send(EngineHost host, Action<HttpResponse>? onDone = null)
     {

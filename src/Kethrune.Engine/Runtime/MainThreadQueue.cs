@@ -61,6 +61,37 @@ public sealed class MainThreadQueue
         }
     }
 
+    private int _woken;
+
+    /// <summary>
+    /// While on, a frame loop that waits between frames (the real-time headless one) starts the next frame as soon
+    /// as work is posted or <see cref="Wake"/> asks for it, instead of at the frame's time: the start-up, where each
+    /// frame waits on a reply or starts one step, would otherwise spend most of its time between frames.
+    /// </summary>
+    public bool PromptFrames { get; set; }
+
+    /// <summary>The next frame has work of its own (a step to start): a frame loop waiting for work starts it at once.</summary>
+    public void Wake()
+    {
+        Volatile.Write(ref _woken, 1);
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until work is posted, <see cref="Wake"/> is called, or <paramref name="max"/> has passed; true when
+    /// the wait ended early.
+    /// </summary>
+    public bool WaitForWork(TimeSpan max)
+    {
+        _posted.Reset();
+        if (!_queue.IsEmpty || Interlocked.Exchange(ref _woken, 0) == 1) return true;
+        if (max <= TimeSpan.Zero) return false;
+        bool early = _posted.Wait(max);
+        // A wake is asked for by the frame before the wait, never during it: this one is spent.
+        Volatile.Write(ref _woken, 0);
+        return early;
+    }
+
     /// <summary>Runs what was queued before this call; work posted while draining waits for the next frame.</summary>
     internal void Drain()
     {

@@ -102,7 +102,12 @@ public sealed class DependencyExecutor : BaseUpdateable
         GameLog.info("Running " + m_dependencies.Count + " init actions");
         QueueForUpdates();
         m_allActionStartTime = currentTime;
+        // A step a frame, but each frame as soon as a step or a reply is ready, where the frame loop allows it.
+        m_frames = EngineHost.CurrentOrNull?.MainThread;
+        if (m_frames != null) m_frames.PromptFrames = true;
     }
+
+    private MainThreadQueue? m_frames;
 
     public void checkQueue()
     {
@@ -172,6 +177,7 @@ public sealed class DependencyExecutor : BaseUpdateable
         m_dependencyStartExecuteTime[name] = currentTime;
         m_dependencyStates[name] = DEPENDENCY_EXECUTING;
         isExecuting = true;
+        m_frames?.Wake();
         try
         {
             action.Execute();
@@ -201,11 +207,14 @@ public sealed class DependencyExecutor : BaseUpdateable
         Timings[name] = exec;
         Model.Get<IAnalytics>().CountSample("SYSTEM.init_step_complete", name);
         isExecuting = false;
+        m_frames?.Wake();
     }
 
     private void finish()
     {
         m_finished = true;
+        // Off from the next frame, which the scene the start-up leads to opens at once.
+        if (m_frames is { } frames) frames.Post(() => frames.PromptFrames = false);
         double total = currentTime - m_allActionStartTime;
         var root = Model.Root;
         if (root is Behaviour behaviour && root.IsAlive) behaviour.SetTimeout(10f, root.ResetSleepTimeout);

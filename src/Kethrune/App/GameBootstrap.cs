@@ -48,6 +48,9 @@ public static class GameBootstrap
     /// </summary>
     public static double? PreloaderHoldSeconds { get => S.PreloaderHoldSeconds; set => S.PreloaderHoldSeconds = value; }
 
+    /// <summary>The shipped packages the title shows and plays in its first frames, opened ahead of them.</summary>
+    public static void OpenTitlePackagesAhead() => ShippedPackages.OpenAhead([UI.EmbeddedFonts.Package, .. UI.GameSounds.Packages]);
+
     /// <summary>
     /// The program's scenes: the preloader first, which loads the root scene (the root screen controller, which
     /// creates the root object and starts the game); a restart builds the root scene again directly.

@@ -252,4 +252,31 @@ public sealed class StartupStepTests : IDisposable
         Assert.True(StartupProgress.IsWaitingForUnqueuedSteps(executor, steps, out var missing));
         Assert.Equal(new[] { "LoadUserStateDependencyAction" }, missing);
     }
+
+    // One step a frame still, but the start-up asks for each frame as soon as a step is ready, and for none once done.
+    [Fact]
+    public void TheStartUpStartsOneStepAFrameAndAsksForPromptFramesOnlyWhileItRuns()
+    {
+        using var core = HeldRoot();
+        var queue = Kethrune.Engine.EngineHost.Current.MainThread;
+        var executor = new DependencyExecutor(Kethrune.Shell.ModelServices.Current, () => 0) { forceSerial = false };
+        string[] names = ["a", "b", "c"];
+        foreach (var name in names) executor.addAction(new DoneStep(name));
+        executor.execute();
+        Assert.True(queue.PromptFrames);
+        for (int i = 0; i < names.Length; i++)
+        {
+            queue.WaitForWork(TimeSpan.Zero);
+            executor.checkQueue();
+            Assert.Equal(names[i], executor.LastStartedName);
+            Assert.All(names[(i + 1)..], n => Assert.Equal(DependencyExecutor.DEPENDENCY_READY, executor.GetState(n)));
+            Assert.True(queue.WaitForWork(TimeSpan.Zero), "a ready step did not ask for the next frame at once");
+        }
+        executor.checkQueue();
+        Assert.True(executor.IsFinished);
+        Assert.True(queue.WaitForWork(TimeSpan.Zero), "the frame after the start-up did not begin at once");
+        core.Steps(1);
+        Assert.False(queue.PromptFrames);
+        executor.RemoveForUpdates();
+    }
 }

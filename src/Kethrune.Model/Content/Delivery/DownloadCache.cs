@@ -44,12 +44,11 @@ public sealed class DownloadCache : IDownloadCache
     public long TotalBytes => _entries.Values.Sum(e => e.Size);
     public int Count => _entries.Count;
 
-    /// <summary>Changes the cap and evicts at once what no longer fits.</summary>
+    /// <summary>Changes the cap and evicts at once what no longer fits (each eviction saves the index).</summary>
     public void SetLimit(long bytes)
     {
         LimitBytes = Math.Max(0, bytes);
         Evict(null);
-        SaveIndex();
     }
 
     public void SetCacheLimit(long bytes) => SetLimit(bytes);
@@ -188,7 +187,7 @@ public sealed class DownloadCache : IDownloadCache
         try
         {
             list = File.Exists(path)
-                ? JsonSerializer.Deserialize<List<DownloadCacheEntry>>(File.ReadAllText(path)) ?? new List<DownloadCacheEntry>()
+                ? JsonSerializer.Deserialize(File.ReadAllText(path), DownloadCacheJson.Default.ListDownloadCacheEntry) ?? new List<DownloadCacheEntry>()
                 : new List<DownloadCacheEntry>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
@@ -284,7 +283,7 @@ public sealed class DownloadCache : IDownloadCache
         string path = Path.Combine(_folder, IndexFile);
         try
         {
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(_entries.Values.ToList()));
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(_entries.Values.ToList(), DownloadCacheJson.Default.ListDownloadCacheEntry));
             File.Move(path + ".tmp", path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -71,4 +71,50 @@ public class MainThreadQueueTests
         Assert.True(request.IsDone);
         Assert.Equal(0, host.MainThread.Expected);
     }
+
+    [Fact]
+    public void AWaitForWorkEndsWhenWorkIsPostedOrAWakeIsAskedForAndOtherwiseAtItsTime()
+    {
+        var queue = new MainThreadQueue();
+        Assert.False(queue.WaitForWork(TimeSpan.FromMilliseconds(5)));
+        queue.Wake();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(queue.WaitForWork(TimeSpan.FromSeconds(30)));
+        // The wake is spent by the wait it ended.
+        Assert.False(queue.WaitForWork(TimeSpan.FromMilliseconds(5)));
+        var worker = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            queue.Post(() => { });
+        });
+        worker.Start();
+        Assert.True(queue.WaitForWork(TimeSpan.FromSeconds(30)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "neither the wake nor the posted work ended the wait");
+        worker.Join();
+    }
+
+    // A real-time headless loop keeps to its frame rate, except while prompt frames are asked for (the start-up):
+    // then a frame whose work is ready begins at once.
+    [Fact]
+    public void ARealTimeHeadlessFrameWithItsWorkReadyBeginsAtOnceOnlyWhilePromptFramesAreOn()
+    {
+        using var host = new EngineHost(new HeadlessBackend(realTime: true));
+        host.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 10; i++)
+        {
+            host.MainThread.Wake();
+            host.Step();
+        }
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(8.5 / 60), $"10 paced frames took {watch.Elapsed.TotalMilliseconds} ms");
+
+        host.MainThread.PromptFrames = true;
+        watch.Restart();
+        for (int i = 0; i < 120; i++)
+        {
+            host.MainThread.Wake();
+            host.Step();
+        }
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"120 frames with their work ready took {watch.Elapsed.TotalMilliseconds} ms, as if paced");
+    }
 }
