@@ -20,6 +20,7 @@ public sealed class TimedBackend(IBackend inner, Func<long> cpuNanoseconds) : IB
     public void Open(WindowSettings settings) => inner.Open(settings);
     public double NowSeconds() => inner.NowSeconds();
     public void PollInput(InputState input) => inner.PollInput(input);
+    public void WatchWork(MainThreadQueue work) => inner.WatchWork(work);
 
     public void Render(DrawList list)
     {

@@ -13,7 +13,11 @@ internal sealed partial class FrameWait
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _next;
 
-    public void Wait(int targetFps)
+    /// <summary>
+    /// Sleeps until the next frame is due; while <paramref name="work"/> asks for prompt frames (the start-up), work
+    /// posted or a step ready begins the frame at once, and the one after it keeps a whole frame's distance.
+    /// </summary>
+    public void Wait(int targetFps, MainThreadQueue? work = null)
     {
         double period = 1.0 / Math.Max(1, targetFps);
         double now = _clock.Elapsed.TotalSeconds;
@@ -23,6 +27,11 @@ internal sealed partial class FrameWait
         if (wait <= 0)
         {
             if (wait < -period) _next = now;
+            return;
+        }
+        if (work is { PromptFrames: true })
+        {
+            if (work.WaitForWork(TimeSpan.FromSeconds(wait))) _next = _clock.Elapsed.TotalSeconds;
             return;
         }
         Sleep(wait);

@@ -426,8 +426,12 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         if (_thread == null) Present();
-        if (PaceFrames) _wait.Wait(_settings.TargetFps);
+        if (PaceFrames) _wait.Wait(_settings.TargetFps, _work);
     }
+
+    private MainThreadQueue? _work;
+
+    public void WatchWork(MainThreadQueue work) => _work = work;
 
     private void Present()
     {

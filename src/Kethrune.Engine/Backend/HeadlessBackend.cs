@@ -28,6 +28,8 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The host's queue, whose work may start a real-time frame before its time (<see cref="MainThreadQueue.PromptFrames"/>).</summary>
     internal MainThreadQueue? Work { get; set; }
 
+    public void WatchWork(MainThreadQueue work) => Work = work;
+
     public HeadlessBackend(bool realTime = false)
     {
         _realTime = realTime;

@@ -22,4 +22,10 @@ public interface IBackend : IDisposable
     void EndFrame();
     IAudioDevice Audio { get; }
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// The host's queue, whose work may begin a paced frame before its time while
+    /// <see cref="MainThreadQueue.PromptFrames"/> is on; a backend that paces nothing ignores it.
+    /// </summary>
+    void WatchWork(MainThreadQueue work) { }
 }

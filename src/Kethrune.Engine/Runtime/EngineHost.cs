@@ -61,7 +61,7 @@ public sealed class EngineHost : IDisposable
         UIInput = new UIInputManager(this);
         Renderer = new SceneRenderer(this);
         Sprites = new SpriteCollections(Graphics);
-        if (backend is HeadlessBackend headless) headless.Work = MainThread;
+        backend.WatchWork(MainThread);
         DrawList.LogicalWidth = Settings.LogicalWidth;
         DrawList.LogicalHeight = Settings.LogicalHeight;
         DrawList.Graphics = Graphics;
