@@ -19,7 +19,6 @@ internal sealed unsafe class GlyphPage : IDisposable
         public int Y, Height, X;
     }
     private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
-    private byte[] _upload = Array.Empty<byte>();
 
     public int Size { get; }
     public uint Texture { get; private set; }
@@ -107,11 +106,9 @@ internal sealed unsafe class GlyphPage : IDisposable
             return true;
         }
         if (_dirtyX0 == int.MaxValue) return false;
-        int w = _dirtyX1 - _dirtyX0, h = _dirtyY1 - _dirtyY0;
-        if (_upload.Length < w * h * 2) _upload = new byte[Math.Max(w * h * 2, _upload.Length * 2)];
-        for (int row = 0; row < h; row++)
-            Array.Copy(_pixels, ((_dirtyY0 + row) * Size + _dirtyX0) * 2, _upload, row * w * 2, w * 2);
-        fixed (byte* p = _upload) Rlgl.UpdateTexture(Texture, _dirtyX0, _dirtyY0, w, h, PixelFormat.UncompressedGrayAlpha, p);
+        // Whole rows go up straight from the page: a copy of the changed rectangle grew to megabytes and stayed.
+        int h = _dirtyY1 - _dirtyY0;
+        fixed (byte* p = _pixels) Rlgl.UpdateTexture(Texture, 0, _dirtyY0, Size, h, PixelFormat.UncompressedGrayAlpha, p + (long)_dirtyY0 * Size * 2);
         ResetDirty();
         return true;
     }
