@@ -30,6 +30,34 @@ public static class MemoryMap
         return string.Join(", ", kib.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value / 1024.0:0.0}"));
     }
 
+    /// <summary>glibc's own count of the C heap: in use, free but kept, and in blocks of their own (large ones).</summary>
+    public static string? CHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var m = MallInfo2();
+            return $"the C heap: {(m.Used + m.Mapped) / 1048576.0:0.0} MiB in use ({m.Mapped / 1048576.0:0.0} MiB of it in blocks of their own), "
+                   + $"{m.Free / 1048576.0:0.0} MiB free in its arenas";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+        public readonly ulong Used => UordBlks;
+        public readonly ulong Mapped => HBlkHd;
+        public readonly ulong Free => FordBlks;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo MallInfo2();
+
     private static string GroupOf(string header)
     {
         // address perms offset dev inode [path]
