@@ -45,6 +45,17 @@ public static class MemoryWalk
         Console.WriteLine($"memory walk{(windowed ? " in a window" : "")}: {heaps.Count - 1} rounds in {watch.Elapsed.TotalSeconds:0} s; "
                           + $"managed heap {heaps[0]:0.0} -> {heaps[^1]:0.0} MiB, {LateSlope(heaps) * 1024:0} KiB a round over the second half; "
                           + $"the game's own share {own[0]:0.0} -> {own[^1]:0.0} MiB, {LateSlope(own) * 1024:0} KiB a round");
+        Console.WriteLine("images held at the end, largest first: " + string.Join(", ", host.Graphics.TextureIds()
+            .Select(host.Graphics.GetTexture).OfType<TextureInfo>().OrderByDescending(t => (long)t.Width * t.Height)
+            .Select(t => $"{t.Name} {t.Width}x{t.Height}")));
+        var trim = Stopwatch.StartNew();
+        NativeHeap.Trim();
+        double trimMs = trim.Elapsed.TotalMilliseconds;
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"the managed heap: {gc.HeapSizeBytes / 1048576.0:0.0} MiB, of which {gc.FragmentedBytes / 1048576.0:0.0} MiB free in between, "
+                          + $"{gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; the C heap trimmed {NativeHeap.Trims} times, a trim here took {trimMs:0.0} ms");
+        if (MemoryMap.CHeap() is { } cheap) Console.WriteLine($"{cheap}; the local server's database {SQLitePCL.raw.sqlite3_memory_used() / 1048576.0:0.0} MiB of it");
+        if (MemoryMap.Describe() is { } map) Console.WriteLine("resident by mapping (MiB): " + map);
         return 0;
     }
 

@@ -4,13 +4,16 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// One texture of glyphs, filled shelf by shelf and never moved: new glyphs land in free space and only their
-/// rectangle is uploaded. Glyphs of many sizes share a page, so each goes to the lowest open shelf it fits without
+/// rows are uploaded. Glyphs of many sizes share a page, so each goes to the lowest open shelf it fits without
 /// wasting much of the shelf's height. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
 /// (zero for a plain glyph and around every glyph, so filtering at a quad's edge finds no outline).
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
-    private readonly byte[] _pixels;
+    // The pixels in bands of rows, each made when the first glyph lands in it: a page fills from the top, and most of
+    // it stays empty for a long while.
+    private const int BandRows = 64;
+    private readonly byte[]?[] _bands;
     private readonly List<Shelf> _shelves = new();
     private int _top;
 
@@ -19,7 +22,6 @@ internal sealed unsafe class GlyphPage : IDisposable
         public int Y, Height, X;
     }
     private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
-    private byte[] _upload = Array.Empty<byte>();
 
     public int Size { get; }
     public uint Texture { get; private set; }
@@ -28,7 +30,7 @@ internal sealed unsafe class GlyphPage : IDisposable
     public GlyphPage(int size)
     {
         Size = size;
-        _pixels = new byte[size * size * 2];
+        _bands = new byte[]?[(size + BandRows - 1) / BandRows];
         Upload();
     }
 
@@ -67,11 +69,13 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         for (int row = 0; row < h; row++)
         {
-            int o = ((y + row) * Size + x) * 2;
+            int at = y + row;
+            var band = _bands[at / BandRows] ??= new byte[BandRows * Size * 2];
+            int o = ((at % BandRows) * Size + x) * 2;
             for (int col = 0; col < w; col++)
             {
-                _pixels[o + col * 2 + 1] = coverage[row * w + col];
-                if (!grey.IsEmpty) _pixels[o + col * 2] = grey[row * w + col];
+                band[o + col * 2 + 1] = coverage[row * w + col];
+                if (!grey.IsEmpty) band[o + col * 2] = grey[row * w + col];
             }
         }
         _dirtyX0 = Math.Min(_dirtyX0, x);
@@ -85,8 +89,15 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         for (int row = 0; row < h; row++)
         {
-            int o = ((y + row) * Size + x) * 2 + 1;
-            for (int col = 0; col < w; col++) into[row * w + col] = _pixels[o + col * 2];
+            int at = y + row;
+            var band = _bands[at / BandRows];
+            if (band == null)
+            {
+                into.Slice(row * w, w).Clear();
+                continue;
+            }
+            int o = ((at % BandRows) * Size + x) * 2 + 1;
+            for (int col = 0; col < w; col++) into[row * w + col] = band[o + col * 2];
         }
     }
 
@@ -95,9 +106,14 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         if (Texture == 0)
         {
-            fixed (byte* p = _pixels) Texture = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            Texture = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
             if (Texture != 0)
             {
+                // A new texture's contents are undefined: cleared once, band by band, from one band of zeros.
+                var zeros = new byte[BandRows * Size * 2];
+                fixed (byte* z = zeros)
+                    for (int y = 0; y < Size; y += BandRows)
+                        Rlgl.UpdateTexture(Texture, 0, y, Size, Math.Min(BandRows, Size - y), PixelFormat.UncompressedGrayAlpha, z);
                 Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
                 Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
                 Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapS, RaylibNative.GlClampToEdge);
@@ -107,11 +123,16 @@ internal sealed unsafe class GlyphPage : IDisposable
             return true;
         }
         if (_dirtyX0 == int.MaxValue) return false;
-        int w = _dirtyX1 - _dirtyX0, h = _dirtyY1 - _dirtyY0;
-        if (_upload.Length < w * h * 2) _upload = new byte[Math.Max(w * h * 2, _upload.Length * 2)];
-        for (int row = 0; row < h; row++)
-            Array.Copy(_pixels, ((_dirtyY0 + row) * Size + _dirtyX0) * 2, _upload, row * w * 2, w * 2);
-        fixed (byte* p = _upload) Rlgl.UpdateTexture(Texture, _dirtyX0, _dirtyY0, w, h, PixelFormat.UncompressedGrayAlpha, p);
+        // Whole rows go up straight from their bands: a copy of the changed rectangle grew to megabytes and stayed.
+        for (int y = _dirtyY0; y < _dirtyY1;)
+        {
+            int index = y / BandRows, end = Math.Min(_dirtyY1, (index + 1) * BandRows);
+            // A band nothing was written to is still the zeros the texture was cleared to.
+            if (_bands[index] is { } band)
+                fixed (byte* p = band)
+                    Rlgl.UpdateTexture(Texture, 0, y, Size, end - y, PixelFormat.UncompressedGrayAlpha, p + (long)(y - index * BandRows) * Size * 2);
+            y = end;
+        }
         ResetDirty();
         return true;
     }

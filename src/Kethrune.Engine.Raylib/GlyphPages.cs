@@ -14,7 +14,7 @@ internal sealed class GlyphPages : IDisposable
     public int Count => _pages.Count;
     public GlyphPage this[int page] => _pages[page];
 
-    /// <summary>Bytes of the pages: each is on the GPU and kept in memory as well, for the glyphs packed later.</summary>
+    /// <summary>Bytes of the pages on the GPU; the bands of rows glyphs landed in are kept in memory as well, for the glyphs packed later.</summary>
     public long Bytes
     {
         get

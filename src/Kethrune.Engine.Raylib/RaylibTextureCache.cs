@@ -72,7 +72,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     /// </summary>
     public bool Pump(int budget = UploadBudget)
     {
-        bool dropped = false;
+        bool dropped = false, settled = false;
         while (_registered.TryDequeue(out int id)) Start(id, quiet: true);
         while (_released.TryDequeue(out int id))
         {
@@ -100,8 +100,14 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
                 e.HasImage = true;
             }
             budget -= UploadSlice(e, budget);
-            if (e.Ready || e.Failed) _pending.RemoveAt(i--);
+            if (e.Ready || e.Failed)
+            {
+                _pending.RemoveAt(i--);
+                settled = true;
+            }
         }
+        // The decoded images were freed in the C heap, which keeps them unless told.
+        if ((settled || dropped) && _pending.Count == 0) NativeHeap.TrimSoon();
         return dropped;
     }
 

@@ -201,6 +201,8 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
     private void OnDoorOpenComplete()
     {
         m_state = DoorState.Open;
+        // The scene is built and shown: what its loading freed in the C heap can go back.
+        NativeHeap.TrimSoon();
         var waiting = m_OpenDoneDelegates.ToArray();
         m_OpenDoneDelegates.Clear();
         foreach (var callback in waiting) Guard(callback, "open");
