@@ -7,4 +7,4 @@ if (options == null)
     Console.Error.WriteLine(ShowcaseOptions.Usage);
     return 2;
 }
-return ShowcaseRunner.Run(options, Console.Out);
+return options.CheckGlyphPages ? GlyphPageCheck.Run(Console.Out) : ShowcaseRunner.Run(options, Console.Out);
