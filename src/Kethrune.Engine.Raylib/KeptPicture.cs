@@ -106,27 +106,6 @@ internal sealed class KeptPicture : IDisposable
     {
         if (!Valid) return -1;
         int w = _texture.Texture.Width, h = _texture.Texture.Height;
-        var kept = Raylib.LoadImageFromTexture(_texture.Texture);
-        try
-        {
-            Raylib.ImageFormat(ref kept, PixelFormat.UncompressedR8G8B8A8);
-            unsafe
-            {
-                // Both textures are stored bottom row first.
-                var pixels = new ReadOnlySpan<byte>((byte*)kept.Data, w * h * 4);
-                return Compare(pixels, flipped: false, w, h, quads, box, logicalWidth, logicalHeight, clear, under);
-            }
-        }
-        finally { Raylib.UnloadImage(kept); }
-    }
-
-    /// <summary>As above, for the picture the window's back buffer holds.</summary>
-    public static int DifferenceFromWhole(WindowPixels window, QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear, UnderPopupLayer? under = null) =>
-        Compare(window.Rgba, flipped: true, window.Width, window.Height, quads, box, logicalWidth, logicalHeight, clear, under);
-
-    // Pixels of the picture given (bottom row first unless flipped) that differ from the quads drawn whole.
-    private static int Compare(ReadOnlySpan<byte> k, bool flipped, int w, int h, QuadBatchRenderer quads, Letterbox box, int logicalWidth, int logicalHeight, Color clear, UnderPopupLayer? under)
-    {
         var whole = Raylib.LoadRenderTexture(w, h);
         try
         {
@@ -138,26 +117,26 @@ internal sealed class KeptPicture : IDisposable
             quads.Flush(new DrawTarget(logicalWidth, logicalHeight, 0, 0, box.Scale, h), w);
             Rlgl.EnableBackfaceCulling();
             Raylib.EndTextureMode();
+            var kept = Raylib.LoadImageFromTexture(_texture.Texture);
             var drawn = Raylib.LoadImageFromTexture(whole.Texture);
             try
             {
+                Raylib.ImageFormat(ref kept, PixelFormat.UncompressedR8G8B8A8);
                 Raylib.ImageFormat(ref drawn, PixelFormat.UncompressedR8G8B8A8);
                 int differ = 0;
                 unsafe
                 {
-                    byte* d = (byte*)drawn.Data;
-                    for (int y = 0; y < h; y++)
-                    {
-                        int row = flipped ? h - 1 - y : y;
-                        var kr = k.Slice(row * w * 4, w * 4);
-                        byte* dr = d + (long)y * w * 4;
-                        for (int i = 0; i < w * 4; i += 4)
-                            if (Math.Abs(kr[i] - dr[i]) > 8 || Math.Abs(kr[i + 1] - dr[i + 1]) > 8 || Math.Abs(kr[i + 2] - dr[i + 2]) > 8) differ++;
-                    }
+                    byte* k = (byte*)kept.Data, d = (byte*)drawn.Data;
+                    for (long i = 0; i < (long)w * h * 4; i += 4)
+                        if (Math.Abs(k[i] - d[i]) > 8 || Math.Abs(k[i + 1] - d[i + 1]) > 8 || Math.Abs(k[i + 2] - d[i + 2]) > 8) differ++;
                 }
                 return differ;
             }
-            finally { Raylib.UnloadImage(drawn); }
+            finally
+            {
+                Raylib.UnloadImage(kept);
+                Raylib.UnloadImage(drawn);
+            }
         }
         finally { Raylib.UnloadRenderTexture(whole); }
     }

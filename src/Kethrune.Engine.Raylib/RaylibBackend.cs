@@ -116,7 +116,7 @@ public sealed class RaylibBackend : IBackend
         {
             PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
             PictureUse.Changes => (_lastCleared ? 1 : 0) + 1 + ChangesPainted() / ScreenArea,
-            PictureUse.InWindow => ChangesPainted() / ScreenArea,
+            PictureUse.InWindow => (ChangesPainted() + (_lastLayered ? _under.RepaintedArea(_logicalWidth, _logicalHeight) : 0)) / ScreenArea,
             _ => (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ScreenArea
                 + (_lastLayered ? 1 + _under.RepaintedArea(_logicalWidth, _logicalHeight) / ScreenArea : 0),
         };
@@ -160,18 +160,41 @@ public sealed class RaylibBackend : IBackend
     private int KeptPictureDifferenceHere()
     {
         if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
-        // Read before anything else is drawn: the back buffer holds the frame presented.
-        var window = _lastPainted == PictureUse.InWindow ? WindowPixels.Read(_box) : null;
         // Over a popup's layer, as the window drew it: the layer's texture under the popup's quads.
         bool layered = false;
-        Build(_lastList, layer: _lastLayered, ref layered);
-        var under = layered && _under.Ready ? _under : null;
-        int differ = window != null
-            ? KeptPicture.DifferenceFromWhole(window, _quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, under)
-            : _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, under);
+        int differ;
+        if (_lastPainted == PictureUse.InWindow)
+        {
+            // Against the frame drawn whole into the window itself: a texture's pixels on a triangle's very edge
+            // may fall to the other triangle, the window's rows being stored the other way up.
+            var kept = WindowPixels.Read(_box);
+            Build(_lastList, layer: _lastLayered, ref layered);
+            DrawWholeInWindow(_lastList.ClearColor, layered && _under.Ready);
+            differ = WindowPixels.Read(_box).Difference(kept);
+        }
+        else
+        {
+            Build(_lastList, layer: _lastLayered, ref layered);
+            differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, layered && _under.Ready ? _under : null);
+            _picture.Invalidate();
+        }
         _quads.ForgetDrawn();
-        _picture.Invalidate();
         return differ;
+    }
+
+    // The last frame drawn whole into the window's box, over what the back buffer holds; not presented.
+    private void DrawWholeInWindow(Color clear, bool layered)
+    {
+        var (x, y, w, h) = _windowTarget.Viewport();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.ClearBackground(ToRl(clear));
+        if (layered) _under.Blit(_box);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Flush(_windowTarget, Raylib.GetRenderWidth());
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -315,18 +338,21 @@ public sealed class RaylibBackend : IBackend
         _box = box;
         _lastClear = list.ClearColor;
         _lastFocused = focused;
+        // What the layer under a popup repainted in part is a change of the window's in the same rectangles.
+        bool underInPart = false;
         if (layered)
         {
             _under.Prepare(_box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
             layered = _under.Ready;
-            changed |= _under.Repainted;
+            underInPart = _under.Repainted && _under.RepaintedInPart && _present.Ready;
+            changed |= _under.Repainted && !underInPart;
         }
         else _under.Idle();
         changed |= layered != _lastLayered;
         _lastLayered = layered;
         // The same picture as the last one presented: keep it on screen rather than draw and present it again. A
         // full frame is still drawn now and then, for a window that was covered and shown again.
-        if (!changed && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
+        if (!changed && !underInPart && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
         {
             _framesKept++;
             _kept = true;
@@ -343,8 +369,9 @@ public sealed class RaylibBackend : IBackend
         {
             var changes = _picture.Changes;
             changes.Begin(_logicalWidth, _logicalHeight);
-            if (backValid && !changed && _quads.AddChanges(changes) && changes.Area <= MostChangedInWindow * ScreenArea)
-                use = PictureUse.InWindow;
+            bool compared = backValid && !changed && _quads.AddChanges(changes);
+            if (compared && underInPart) _under.AddChanges(changes);
+            if (compared && changes.Area <= MostChangedInWindow * ScreenArea) use = PictureUse.InWindow;
         }
         else if (KeepsPicture && _quads.CanDraw)
         {

@@ -29,4 +29,16 @@ internal sealed class WindowPixels
         finally { Raylib.MemFree(screen); }
         return new WindowPixels { Width = w, Height = h, Rgba = rgba };
     }
+
+    /// <summary>Pixels that differ from <paramref name="other"/>'s by more than rounding (8 levels in a colour channel).</summary>
+    public int Difference(WindowPixels other)
+    {
+        if (other.Width != Width || other.Height != Height) return Width * Height;
+        int differ = 0;
+        var a = Rgba;
+        var b = other.Rgba;
+        for (int i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > 8 || Math.Abs(a[i + 1] - b[i + 1]) > 8 || Math.Abs(a[i + 2] - b[i + 2]) > 8) differ++;
+        return differ;
+    }
 }
