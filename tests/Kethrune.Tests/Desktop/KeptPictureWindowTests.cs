@@ -6,14 +6,15 @@ namespace Kethrune.Tests.Desktop;
 /// <summary>
 /// In a real window, a frame that changed only a little paints only that into the picture the window keeps; the
 /// picture must come out as the frame drawn whole would. The showcase runs a subject whose text types on (the
-/// narrative) and one whose numbers count down, and compares the two at a frame painted in part.
+/// narrative), one whose numbers count down and the shop over the town (what lies under a popup kept apart), and
+/// compares the two at a frame painted in part.
 /// </summary>
 public class KeptPictureWindowTests(ITestOutputHelper output)
 {
     [XvfbFact]
     public void AFramePaintedOnlyWhereItChangedIsTheFrameDrawnWhole()
     {
-        foreach (var subject in new[] { "Narrative", "CountdownShowcase" })
+        foreach (var subject in new[] { "Narrative", "CountdownShowcase", "Route:ShopPopup" })
         {
             var (exit, stdout, stderr) = XvfbRun.Program("Kethrune.Showcase.dll",
                 ["--frames", "60", "--check-kept", "--fixture", "sample-player", subject], TimeSpan.FromMinutes(2));
