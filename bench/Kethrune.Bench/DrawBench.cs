@@ -91,6 +91,8 @@ public static class DrawBench
             long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(false);
             // Every frame painted in part compared with the frame drawn whole (the timings then mean nothing).
             bool check = Environment.GetEnvironmentVariable("DRAWBENCH_CHECK") == "1";
+            // Late past a sixtieth of a second unless told otherwise.
+            double late = double.TryParse(Environment.GetEnvironmentVariable("DRAWBENCH_LATE_MS"), System.Globalization.CultureInfo.InvariantCulture, out double ms) ? ms : 16.7;
             int checkedFrames = 0, framesOff = 0, inPart = Raylib(window)?.FramesPaintedInPart ?? 0;
             var result = Measure(host, frames, still, () =>
             {
@@ -107,7 +109,7 @@ public static class DrawBench
                 {
                     windowThread.Add(r.LastDrawSeconds * 1000);
                     // The late frames, to tell what they painted.
-                    if (Environment.GetEnvironmentVariable("DRAWBENCH_LATE") == "1" && windowThread[^1] > 16.7)
+                    if (Environment.GetEnvironmentVariable("DRAWBENCH_LATE") == "1" && windowThread[^1] > late)
                         Console.WriteLine($"{scene} late frame {windowThread.Count}: {windowThread[^1]:0.0} ms, {r.LastScreensPainted:0.00} screens, {r.LastQuadCount} quads in {r.LastBatchCount} draws");
                 }
             }, frame);
