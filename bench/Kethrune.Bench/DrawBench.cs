@@ -89,21 +89,34 @@ public static class DrawBench
             var end = new List<double>(frames);
             var windowThread = new List<double>(frames);
             long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(false);
+            // Every frame painted in part compared with the frame drawn whole (the timings then mean nothing).
+            bool check = Environment.GetEnvironmentVariable("DRAWBENCH_CHECK") == "1";
+            // Late past a sixtieth of a second unless told otherwise.
+            double late = double.TryParse(Environment.GetEnvironmentVariable("DRAWBENCH_LATE_MS"), System.Globalization.CultureInfo.InvariantCulture, out double ms) ? ms : 16.7;
+            int checkedFrames = 0, framesOff = 0, inPart = Raylib(window)?.FramesPaintedInPart ?? 0;
             var result = Measure(host, frames, still, () =>
             {
+                if (check && Raylib(window) is { } k && k.FramesPaintedInPart != inPart)
+                {
+                    int off = k.KeptPictureDifference();
+                    checkedFrames++;
+                    if (off > 0) { framesOff++; Console.WriteLine($"{scene} frame {render.Count}: {off} pixels off a whole draw"); }
+                    inPart = k.FramesPaintedInPart;
+                }
                 render.Add(timed.RenderNanoseconds / 1e6);
                 end.Add(timed.EndFrameNanoseconds / 1e6);
                 if (Raylib(window) is { } r)
                 {
                     windowThread.Add(r.LastDrawSeconds * 1000);
                     // The late frames, to tell what they painted.
-                    if (Environment.GetEnvironmentVariable("DRAWBENCH_LATE") == "1" && windowThread[^1] > 16.7)
+                    if (Environment.GetEnvironmentVariable("DRAWBENCH_LATE") == "1" && windowThread[^1] > late)
                         Console.WriteLine($"{scene} late frame {windowThread.Count}: {windowThread[^1]:0.0} ms, {r.LastScreensPainted:0.00} screens, {r.LastQuadCount} quads in {r.LastBatchCount} draws");
                 }
             }, frame);
             PrintSplit(scene, timed, result.Item1, render, end);
             if (windowThread.Count > 0)
                 Console.WriteLine($"{scene} window thread: draw and present {Median(windowThread):0.000} ms (mean {windowThread.Average():0.000}, p90 {Percentile(windowThread, 0.9):0.000}, p99 {Percentile(windowThread, 0.99):0.000}, max {windowThread.Max():0.000}), wall");
+            if (check) Console.WriteLine($"{scene} checked {checkedFrames} frames painted in part, {framesOff} off a whole draw");
             if (Raylib(window) is { } shown)
                 Console.WriteLine($"{scene} kept picture: {shown.FramesPaintedInPart} frames painted in part, the last one {shown.KeptPictureDifference()} pixels off a whole draw (-1: drawn whole)");
             // Growth while the scene stays up: the whole process, and the managed heap's share of it.

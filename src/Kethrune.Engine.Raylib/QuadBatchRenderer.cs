@@ -32,7 +32,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private int[] _batchStart = new int[64];
     private int[] _batchFill = new int[64];
     private int _count, _sortedCount;
-    private bool _ordered;
+    private bool _planned, _ordered;
     // What was last drawn to the window, to tell a frame that would draw the same picture.
     private QuadVertex[] _lastQuads = Array.Empty<QuadVertex>();
     private int[] _lastQuadPlace = Array.Empty<int>();
@@ -40,7 +40,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     private int _lastPlaceCount;
     private int[] _lastPlaceFirst = new int[1];
     private RectF[] _lastPlaceBox = Array.Empty<RectF>();
-    // The places the plan holds: all of them, or those reaching one rectangle.
+    // The quads the sorted buffer holds: all of them, or those of the places reaching one rectangle.
     private RectF? _plannedWithin;
     private int _lastCount = -1;
     private uint _vao, _vbo, _ebo;
@@ -85,6 +85,7 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         _height = logicalHeight;
         _count = 0;
         _placeCount = 0;
+        _planned = false;
         _ordered = false;
         _measured = false;
     }
@@ -261,21 +262,26 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
     }
 
     /// <summary>
-    /// Plans the places into batches in painter's order and sorts the quads by batch: all of them, or only those
-    /// whose quads reach <paramref name="within"/> (the rest are left out of every batch).
+    /// Plans the places into batches in painter's order and sorts the quads by batch: all of them, or only those of
+    /// the places whose quads reach <paramref name="within"/>. The plan is always the whole frame's, so a rectangle
+    /// is painted in the order the whole frame is: a plan of only some places may order them otherwise where a
+    /// command's stated bounds miss some of its quads.
     /// </summary>
     private void EnsureOrdered(RectF? within)
     {
         if (_ordered && _plannedWithin == within) return;
         if (within.HasValue) MeasurePlaces();
-        _planner.Begin(_width, _height);
-        for (int p = 0; p < _placeCount; p++)
+        if (!_planned)
         {
-            ref readonly var place = ref _places[p];
-            if (within is { } w && !Overlaps(_placeBox[p], w)) _placeBatch[p] = -1;
-            else _placeBatch[p] = _planner.Place(place.Key, place.Bounded ? place.Bounds : null);
+            _planner.Begin(_width, _height);
+            for (int p = 0; p < _placeCount; p++)
+            {
+                ref readonly var place = ref _places[p];
+                _placeBatch[p] = _planner.Place(place.Key, place.Bounded ? place.Bounds : null);
+            }
+            _planned = true;
         }
-        Order(_planner.BatchCount);
+        Order(_planner.BatchCount, within);
         _ordered = true;
         _plannedWithin = within;
     }
@@ -438,8 +444,9 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         }
     }
 
-    // Counting sort of the quads by batch, keeping their order within a batch.
-    private void Order(int batches)
+    // Counting sort of the quads by batch, keeping their order within a batch; with a rectangle, only the quads of
+    // the places reaching it.
+    private void Order(int batches, RectF? within)
     {
         if (_batchStart.Length < batches)
         {
@@ -450,8 +457,8 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         Array.Clear(_batchFill, 0, batches);
         for (int q = 0; q < _count; q++)
         {
-            int b = _placeBatch[_quadPlace[q]];
-            if (b >= 0) _batchFill[b]++;
+            int p = _quadPlace[q];
+            if (within is not { } w || Overlaps(_placeBox[p], w)) _batchFill[_placeBatch[p]]++;
         }
         int sum = 0;
         for (int b = 0; b < batches; b++)
@@ -464,8 +471,9 @@ internal sealed unsafe class QuadBatchRenderer : IDisposable
         _sortedCount = sum;
         for (int q = 0; q < _count; q++)
         {
-            int b = _placeBatch[_quadPlace[q]];
-            if (b < 0) continue;
+            int p = _quadPlace[q];
+            if (within is { } w && !Overlaps(_placeBox[p], w)) continue;
+            int b = _placeBatch[p];
             int to = _batchFill[b]++ * 4, from = q * 4;
             _sorted[to] = _quads[from]; _sorted[to + 1] = _quads[from + 1]; _sorted[to + 2] = _quads[from + 2]; _sorted[to + 3] = _quads[from + 3];
         }

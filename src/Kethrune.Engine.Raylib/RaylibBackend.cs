@@ -25,6 +25,13 @@ public sealed class RaylibBackend : IBackend
     private readonly QuadBatchRenderer _quads;
     private readonly UnderPopupLayer _under;
     private readonly KeptPicture _picture = new();
+    private readonly PartialPresent _present = new();
+    // The window's back buffer holds the last frame presented (never swapped away: see PartialPresent).
+    private bool _backValid;
+    // The frame drawn is presented in its changed rectangles only, and partial presents since a whole one.
+    private bool _presentInPart;
+    private int _presentsInPart;
+    private DrawTarget _windowTarget;
     // Where the commands being built go: the layer under a popup's dim, then the frame's own quads.
     private QuadBatchRenderer _into;
     private readonly FrameWait _wait = new();
@@ -109,6 +116,7 @@ public sealed class RaylibBackend : IBackend
         {
             PictureUse.Whole => (_lastCleared ? 1 : 0) + 2 + _quads.PaintedArea() / ScreenArea,
             PictureUse.Changes => (_lastCleared ? 1 : 0) + 1 + ChangesPainted() / ScreenArea,
+            PictureUse.InWindow => (ChangesPainted() + (_lastLayered ? _under.RepaintedArea(_logicalWidth, _logicalHeight) : 0)) / ScreenArea,
             _ => (_lastCleared ? 1 : 0) + _quads.PaintedArea() / ScreenArea
                 + (_lastLayered ? 1 + _under.RepaintedArea(_logicalWidth, _logicalHeight) / ScreenArea : 0),
         };
@@ -116,8 +124,9 @@ public sealed class RaylibBackend : IBackend
     private PictureUse _lastPainted;
     private double ScreenArea => (double)_logicalWidth * _logicalHeight;
 
-    // How a frame used the kept picture: not at all (drawn straight into the window), painted whole, or only where it changed.
-    private enum PictureUse { None, Whole, Changes }
+    // How a frame used the kept picture: not at all (drawn straight into the window), painted whole, or only where it
+    // changed; or painted only where it changed straight into the window, whose back buffer keeps the last picture.
+    private enum PictureUse { None, Whole, Changes, InWindow }
 
     private double ChangesPainted()
     {
@@ -153,11 +162,39 @@ public sealed class RaylibBackend : IBackend
         if (!_open || _lastList == null || _lastPainted == PictureUse.None) return -1;
         // Over a popup's layer, as the window drew it: the layer's texture under the popup's quads.
         bool layered = false;
-        Build(_lastList, layer: _lastLayered, ref layered);
-        int differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, layered && _under.Ready ? _under : null);
+        int differ;
+        if (_lastPainted == PictureUse.InWindow)
+        {
+            // Against the frame drawn whole into the window itself: a texture's pixels on a triangle's very edge
+            // may fall to the other triangle, the window's rows being stored the other way up.
+            var kept = WindowPixels.Read(_box);
+            Build(_lastList, layer: _lastLayered, ref layered);
+            DrawWholeInWindow(_lastList.ClearColor, layered && _under.Ready);
+            differ = WindowPixels.Read(_box).Difference(kept);
+        }
+        else
+        {
+            Build(_lastList, layer: _lastLayered, ref layered);
+            differ = _picture.DifferenceFromWhole(_quads, _box, _logicalWidth, _logicalHeight, _lastList.ClearColor, layered && _under.Ready ? _under : null);
+            _picture.Invalidate();
+        }
         _quads.ForgetDrawn();
-        _picture.Invalidate();
         return differ;
+    }
+
+    // The last frame drawn whole into the window's box, over what the back buffer holds; not presented.
+    private void DrawWholeInWindow(Color clear, bool layered)
+    {
+        var (x, y, w, h) = _windowTarget.Viewport();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.ClearBackground(ToRl(clear));
+        if (layered) _under.Blit(_box);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Flush(_windowTarget, Raylib.GetRenderWidth());
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -169,6 +206,14 @@ public sealed class RaylibBackend : IBackend
     private const int MostRects = 2;
     private const int SmallBeforeKept = 8;
     private int _smallChanges;
+    /// <summary>
+    /// Painted straight into a back buffer that keeps the last picture, a change costs only its own draw calls and
+    /// pixels: one up to half the screen in as many rectangles as the region keeps is painted in part.
+    /// </summary>
+    private const double MostChangedInWindow = 0.5;
+    // A present in part leaves the rest of the window as it was shown: now and then the whole is presented, for a
+    // window that was covered and shown again.
+    private const int PresentsInPartBeforeWhole = 30;
 
     /// <summary>Bytes of what this window holds on the GPU: the textures, the glyph pages, the layer under popups and the kept picture.</summary>
     public (long Textures, long Glyphs, long UnderPopup, long Picture) TextureBytes =>
@@ -225,6 +270,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(0);
         _shaders.Load();
         _quads.Load();
+        _present.Probe();
         ReadInput();
     }
 
@@ -292,18 +338,21 @@ public sealed class RaylibBackend : IBackend
         _box = box;
         _lastClear = list.ClearColor;
         _lastFocused = focused;
+        // What the layer under a popup repainted in part is a change of the window's in the same rectangles.
+        bool underInPart = false;
         if (layered)
         {
             _under.Prepare(_box, _logicalWidth, _logicalHeight, list.ClearColor, clearUnder: !_underCovered, list.Commands[_dim].Color, changed);
             layered = _under.Ready;
-            changed |= _under.Repainted;
+            underInPart = _under.Repainted && _under.RepaintedInPart && _present.Ready;
+            changed |= _under.Repainted && !underInPart;
         }
         else _under.Idle();
         changed |= layered != _lastLayered;
         _lastLayered = layered;
         // The same picture as the last one presented: keep it on screen rather than draw and present it again. A
         // full frame is still drawn now and then, for a window that was covered and shown again.
-        if (!changed && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
+        if (!changed && !underInPart && _framesKept < MaxFramesKept && _quads.SameAsLastDrawn())
         {
             _framesKept++;
             _kept = true;
@@ -313,8 +362,18 @@ public sealed class RaylibBackend : IBackend
         _lastKept = false;
         _framesKept = 0;
         var use = PictureUse.None;
+        bool backValid = _backValid;
+        _backValid = false;
         // With a popup, the layer under it stands for the clear: only the popup's own changes are painted again.
-        if (KeepsPicture && _quads.CanDraw)
+        if (KeepsPicture && _quads.CanDraw && _present.Ready)
+        {
+            var changes = _picture.Changes;
+            changes.Begin(_logicalWidth, _logicalHeight);
+            bool compared = backValid && !changed && _quads.AddChanges(changes);
+            if (compared && underInPart) _under.AddChanges(changes);
+            if (compared && changes.Area <= MostChangedInWindow * ScreenArea) use = PictureUse.InWindow;
+        }
+        else if (KeepsPicture && _quads.CanDraw)
         {
             var changes = _picture.Changes;
             changes.Begin(_logicalWidth, _logicalHeight);
@@ -333,8 +392,20 @@ public sealed class RaylibBackend : IBackend
         if (use == PictureUse.None) _picture.Idle();
         _lastPainted = use;
         var target = new DrawTarget(_logicalWidth, _logicalHeight, _box.OffsetX, _box.OffsetY, _box.Scale, Raylib.GetRenderHeight());
+        _windowTarget = target;
         Raylib.BeginDrawing();
         _drawing = true;
+        _presentInPart = use == PictureUse.InWindow && ++_presentsInPart < PresentsInPartBeforeWhole;
+        if (!_presentInPart) _presentsInPart = 0;
+        if (use == PictureUse.InWindow)
+        {
+            _framesPaintedInPart++;
+            _lastCleared = false;
+            _lastBatchCount = PaintChanges(target, Raylib.GetRenderWidth(), list.ClearColor, layered);
+            _lastQuadCount = _quads.QuadCount;
+            _quads.RememberDrawn();
+            return;
+        }
         var dest = _box.Destination;
         bool bars = dest.X >= 0.5f || dest.Y >= 0.5f || dest.Width < sw - 0.5f || dest.Height < sh - 0.5f;
         if (use != PictureUse.None)
@@ -363,6 +434,33 @@ public sealed class RaylibBackend : IBackend
         if (layered) _under.Blit(_box);
         Flush(target, Raylib.GetRenderWidth());
         _quads.RememberDrawn();
+    }
+
+    // Into the window's back buffer, which holds the last frame: in each changed rectangle, the clear (or what is
+    // under the popup) and every quad that reaches it, cut to it. Returns the draw calls made.
+    private int PaintChanges(in DrawTarget target, int framebufferWidth, Color clear, bool layered)
+    {
+        var changes = _picture.Changes;
+        int draws = 0;
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < changes.Count; i++)
+        {
+            if (!_covered || layered)
+            {
+                var (sx, sy, sw, sh) = target.Scissor(changes[i]);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(sx, sy, sw, sh);
+                // A clear, and the copy of what is under a popup, keep to the scissor box.
+                if (layered) _under.Blit(_box);
+                else Raylib.ClearBackground(ToRl(clear));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+            draws += _quads.Flush(target, framebufferWidth, changes[i]);
+        }
+        Rlgl.EnableBackfaceCulling();
+        return draws;
     }
 
     private void Flush(in DrawTarget target, int framebufferWidth)
@@ -443,14 +541,34 @@ public sealed class RaylibBackend : IBackend
             if (Raylib.WindowShouldClose()) _closeRequested = true;
             return;
         }
+        bool drawn = _drawing;
         if (!_drawing)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
+            _presentInPart = false;
+        }
+        if (_present.Ready)
+        {
+            // Copied to the screen, not swapped: the back buffer keeps this frame for the next to paint over.
+            Rlgl.DrawRenderBatchActive();
+            if (_presentInPart)
+            {
+                var changes = _picture.Changes;
+                for (int i = 0; i < changes.Count; i++)
+                {
+                    var (x, y, w, h) = _windowTarget.Scissor(changes[i]);
+                    _present.Copy(x, y, w, h);
+                }
+            }
+            else _present.Copy(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.PollInputEvents();
+            _backValid = drawn;
         }
         // Presents (held by vsync where there is one) and polls the window's events; then sleeps out the frame.
-        Raylib.EndDrawing();
+        else Raylib.EndDrawing();
         _drawing = false;
+        _presentInPart = false;
         if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
@@ -746,6 +864,7 @@ public sealed class RaylibBackend : IBackend
     private void CloseWindow()
     {
         if (_drawing) Raylib.EndDrawing();
+        _present.Release();
         _textures.Dispose();
         _glyphs.Dispose();
         _under.Release();

@@ -46,6 +46,12 @@ internal sealed class UnderPopupLayer : IDisposable
         return area;
     }
 
+    /// <summary>Adds the rectangles the last repaint in part painted to <paramref name="region"/>.</summary>
+    public void AddChanges(DirtyRegion region)
+    {
+        for (int i = 0; i < _changes.Count; i++) region.Add(_changes[i]);
+    }
+
     /// <summary>Bytes of the texture (four a pixel), 0 when none is made.</summary>
     public long Bytes => _texture.Id != 0 ? (long)_texture.Texture.Width * _texture.Texture.Height * 4 : 0;
 

@@ -6,7 +6,8 @@ namespace Kethrune.Tests.Desktop;
 public static class XvfbRun
 {
     /// <summary>Runs <paramref name="assembly"/> (beside the tests) with its arguments; fails when it does not finish in time.</summary>
-    public static (int Exit, string Output, string Errors) Program(string assembly, IEnumerable<string> arguments, TimeSpan timeout)
+    public static (int Exit, string Output, string Errors) Program(string assembly, IEnumerable<string> arguments, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, assembly);
         Assert.True(File.Exists(program), $"{program} was not built next to the tests");
@@ -17,6 +18,7 @@ public static class XvfbRun
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Dotnet(), program }.Concat(arguments)) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
