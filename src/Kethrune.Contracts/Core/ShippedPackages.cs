@@ -53,6 +53,15 @@ public static class ShippedPackages
         }
     }
 
+    /// <summary>The shipped package of that name and version if it is open already; never opens one.</summary>
+    public static AssetPackage? Opened(string name, int version)
+    {
+        lock (s_gate)
+            foreach (var package in s_opened.Values)
+                if (package != null && package.Name == name && package.Version == version) return package;
+        return null;
+    }
+
     private static (string? path, int version) FindShipped(string name)
     {
         if (!PackageNames.IsValidName(name)) return (null, -1);

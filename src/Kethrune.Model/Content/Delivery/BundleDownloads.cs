@@ -50,7 +50,8 @@ public static class BundleDownloads
         string? error = null;
         Func<double> clock = () => host.IsAlive ? host.Host.Time.RealtimeSinceStartupDouble : 0;
 
-        if (CompatibilityBundleCatalog.TryGetEmbeddedAssetPath(d.Address, out var installed))
+        package = Shared(d.PackageName, d.SizeClass, d.Version);
+        if (package == null && CompatibilityBundleCatalog.TryGetEmbeddedAssetPath(d.Address, out var installed))
         {
             if (CompatibilityBundleCatalog.TryMaterialize(installed, out var file, out var materializeError))
             {
@@ -141,7 +142,11 @@ public static class BundleDownloads
                     GameLog.warn("Using the installed copy v" + older.Value.Version + " of " + d.PackageName + " (" + d.SizeClass + ") after: " + error);
             }
         }
-        if (package != null) error = null;
+        if (package != null)
+        {
+            error = null;
+            Remember(package, d.SizeClass);
+        }
 
         d.IsDone = true;
         if (s_inFlight.TryGetValue(d.Address, out var listed) && listed == d) s_inFlight.Remove(d.Address);
@@ -152,6 +157,35 @@ public static class BundleDownloads
             catch (Exception ex) { GameLog.error("HTTP LOAD FAIL: " + ex, "BundleDownloads"); }
         }
     }
+
+    /// <summary>
+    /// The copy of a package someone still holds (an earlier download or the one shipped beside the program), so a
+    /// package fetched again after its unload, or by another screen, is not unpacked and kept a second time.
+    /// Held weakly: the copy goes when its last user lets go, as before.
+    /// </summary>
+    private static AssetPackage? Shared(string name, string sizeClass, int version)
+    {
+        // The shipped copies stand in for the device's own size class only; one is kept for good once open.
+        if (sizeClass == GameConstants.ASSET_PLATFORM && ShippedPackages.Opened(name, version) is { } shipped) return shipped;
+        var opened = S.Opened;
+        string key = OpenedKey(name, sizeClass, version);
+        if (!opened.TryGetValue(key, out var weak)) return null;
+        if (weak.TryGetTarget(out var live)) return live;
+        opened.Remove(key);
+        return null;
+    }
+
+    private static void Remember(AssetPackage package, string sizeClass)
+    {
+        var opened = S.Opened;
+        if (opened.Count >= 64)
+            foreach (var key in opened.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
+                opened.Remove(key);
+        opened[OpenedKey(package.Name, sizeClass, package.Version)] = new WeakReference<AssetPackage>(package);
+    }
+
+    private static string OpenedKey(string name, string sizeClass, int version) =>
+        sizeClass + "/" + name + "/" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static AssetPackage? Open(byte[] bytes, BundleDownload d, out string? error)
     {
@@ -186,6 +220,7 @@ public static class BundleDownloads
     {
         public Dictionary<string, BundleDownload> s_inFlight = new(StringComparer.Ordinal);
         public int RequestsStarted;
+        public readonly Dictionary<string, WeakReference<AssetPackage>> Opened = new(StringComparer.Ordinal);
     }
 
     private static HostState S => HostItems.Current.Get<HostState>();
