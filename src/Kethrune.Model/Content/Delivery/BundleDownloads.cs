@@ -50,7 +50,9 @@ public static class BundleDownloads
         string? error = null;
         Func<double> clock = () => host.IsAlive ? host.Host.Time.RealtimeSinceStartupDouble : 0;
 
+        // A copy still held is used as the stored one would be; one the disk cache no longer has is fetched and stored again.
         package = Shared(d.PackageName, d.SizeClass, d.Version);
+        if (package != null && cache != null && !cache.Touch(d.PackageName, d.SizeClass, d.Version)) package = null;
         if (package == null && CompatibilityBundleCatalog.TryGetEmbeddedAssetPath(d.Address, out var installed))
         {
             if (CompatibilityBundleCatalog.TryMaterialize(installed, out var file, out var materializeError))
@@ -145,6 +147,7 @@ public static class BundleDownloads
         if (package != null)
         {
             error = null;
+            package = Adopt(package, d.SizeClass);
             Remember(package, d.SizeClass);
         }
 
@@ -159,14 +162,12 @@ public static class BundleDownloads
     }
 
     /// <summary>
-    /// The copy of a package someone still holds (an earlier download or the one shipped beside the program), so a
-    /// package fetched again after its unload, or by another screen, is not unpacked and kept a second time.
-    /// Held weakly: the copy goes when its last user lets go, as before.
+    /// The copy of a package an earlier download of this host handed out and someone still holds, so a package fetched
+    /// again after its unload, or by another screen, is not unpacked and kept a second time. Held weakly: the copy
+    /// goes when its last user lets go, as before.
     /// </summary>
     private static AssetPackage? Shared(string name, string sizeClass, int version)
     {
-        // The shipped copies stand in for the device's own size class only; one is kept for good once open.
-        if (sizeClass == GameConstants.ASSET_PLATFORM && ShippedPackages.Opened(name, version) is { } shipped) return shipped;
         var opened = S.Opened;
         string key = OpenedKey(name, sizeClass, version);
         if (!opened.TryGetValue(key, out var weak)) return null;
@@ -174,6 +175,15 @@ public static class BundleDownloads
         opened.Remove(key);
         return null;
     }
+
+    /// <summary>
+    /// The copy already held of what was fetched: the one shipped beside the program when it is open and the same (name
+    /// and version, the device's own size class), or an earlier download's. The fetched one was still read, checked
+    /// and stored on disk, but only one copy is kept.
+    /// </summary>
+    private static AssetPackage Adopt(AssetPackage fetched, string sizeClass) =>
+        sizeClass == GameConstants.ASSET_PLATFORM && ShippedPackages.Opened(fetched.Name, fetched.Version) is { } shipped ? shipped
+        : Shared(fetched.Name, sizeClass, fetched.Version) ?? fetched;
 
     private static void Remember(AssetPackage package, string sizeClass)
     {

@@ -90,6 +90,15 @@ public sealed class DownloadCache : IDownloadCache
         }
     }
 
+    /// <summary>Marks a stored package used, as reading it would; false when it is not stored.</summary>
+    public bool Touch(string packageName, string sizeClass, int version)
+    {
+        if (!_entries.TryGetValue(Key(packageName, sizeClass, Math.Max(0, version)), out var entry)) return false;
+        entry.LastUsed = ++_clock;
+        SaveIndex();
+        return true;
+    }
+
     /// <summary>Stores a verified package and evicts the least recently used others beyond the cap.</summary>
     public void Store(string packageName, string sizeClass, int version, byte[] bytes)
     {
