@@ -71,6 +71,27 @@ public sealed class PackageDownloadTests : IDisposable
     }
 
     [Fact]
+    public void APackageFetchedAgainWhileItsCopyIsHeldGetsThatCopyAndADiskCopyLostMeanwhileIsFetchedAndStoredAgain()
+    {
+        _f.Start();
+        var first = _f.FetchBundle("Town-Icons");
+        Assert.NotNull(first);
+        _f.Cache.EjectBundle("Town-Icons");
+        Assert.False(_f.Cache.IsBundleLoaded("Town-Icons", "Town-Icons", 1));
+
+        // A screen still holds the unloaded copy: the next fetch hands out that one, not a second.
+        Assert.Same(first, _f.FetchBundle("Town-Icons"));
+        Assert.Equal(1, BundleDownloads.RequestsStarted);
+        Assert.Equal(1, _f.Cache.GetReferenceCount("Town-Icons"));
+        _f.Cache.EjectBundle("Town-Icons");
+
+        _f.DiskCache.Remove("Town-Icons", "1x", 3);
+        Assert.Same(first, _f.FetchBundle("Town-Icons"));
+        Assert.Equal(2, BundleDownloads.RequestsStarted);
+        Assert.True(_f.DiskCache.IsCached("Town-Icons", "1x", 3));
+    }
+
+    [Fact]
     public void WatchdogRules()
     {
         var request = Kethrune.Engine.HttpRequest.Get("http://127.0.0.1:1/x");
