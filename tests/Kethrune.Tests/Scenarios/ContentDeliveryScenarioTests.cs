@@ -55,6 +55,10 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
             Assert.Contains(fetched, p => p.Contains($"/Localization-EN.prefab/v{ShippedLanguage}/", StringComparison.Ordinal));
             Assert.Contains(fetched, p => p.Contains("/ShadersList.prefab/", StringComparison.Ordinal));
             Assert.Equal(0, GameBootstrap.PanicCount);
+            // The sheets read before the manifest came from the shipped copy: the download of the same version keeps that one.
+            var shippedSheets = ShippedPackages.Opened("Localization-EN", ShippedLanguage);
+            Assert.NotNull(shippedSheets);
+            Assert.Same(shippedSheets, ServiceLocator.ResourceCache!.LoadedBundles["1x"]["1x_Localization-EN_Localization-EN"]);
 
             // The start-up stored the device's default cap; a new one caps the disk cache at once.
             var disk = Assert.IsType<DownloadCache>(ResourceCacheFactory.Disk);
