@@ -20,6 +20,19 @@ public class ReplayWarmUpTests
         Assert.Equal(2, ReplayWarmUp.Settle(new ServerBattleReplay(ServerBattleRules.Of(content)), fights, NullLogger.Instance, maxPasses: 2));
     }
 
+    // A server stopped before its world stood leaves no warm-up fighting on for it.
+    [Fact]
+    public async Task AStoppedServersWarmUpFightsNothing()
+    {
+        var content = DevGameContent.Load(AccountTests.BuiltContent, NullLogger.Instance);
+        using var stop = new CancellationTokenSource();
+        var world = new TaskCompletionSource();
+        var warmUp = ReplayWarmUp.Start(content, NullLogger.Instance, world.Task, stop.Token);
+        stop.Cancel();
+        world.SetResult();
+        Assert.Equal((0, 0), await warmUp.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
     [Fact]
     public void TheStandaloneServerWarmsUpAndBuildsItsWorldBesideAndTestsStartWithout()
     {

@@ -9,7 +9,7 @@ public static class Program
             Console.Error.WriteLine("usage: Kethrune.ContentBuild <contentDir> <outDir>");
             return 2;
         }
-        NativeHeap.ReturnLargeBlocksOnFree();
+        Kethrune.Engine.NativeHeap.ReturnLargeBlocksOnFree();
         try
         {
             var result = ContentBuilder.BuildLocked(args[0], args[1], Console.Out);

@@ -164,7 +164,8 @@ public sealed class DevServerHost : IDisposable
             var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
             if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true, host._stopping.Token), app);
             if (options.WarmUpReplays)
-                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!), host.ResidentsBuilt);
+                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!), host.ResidentsBuilt,
+                    host._stopping.Token);
             return host;
         }
         catch

@@ -27,9 +27,10 @@ public static class ReplayWarmUp
 
     /// <summary>
     /// Warms the replays up on a thread of its own once <paramref name="after"/> is done (the resident world built),
-    /// so it stands neither in front of a new player's first answers nor beside the world's making.
+    /// so it stands neither in front of a new player's first answers nor beside the world's making; a server that
+    /// stops (<paramref name="stop"/>) ends it.
     /// </summary>
-    public static Task<(int Agreed, int Passes)> Start(DevGameContent content, ILogger log, Task? after = null)
+    public static Task<(int Agreed, int Passes)> Start(DevGameContent content, ILogger log, Task? after = null, CancellationToken stop = default)
     {
         var done = new TaskCompletionSource<(int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
@@ -38,9 +39,10 @@ public static class ReplayWarmUp
             try
             {
                 after?.Wait();
+                if (stop.IsCancellationRequested) return;
                 var fights = new List<SampleFight>();
-                agreed = Run(content, log, Rounds, fights);
-                passes = Settle(new ServerBattleReplay(ServerBattleRules.Of(content)), fights, log);
+                agreed = Run(content, log, Rounds, fights, stop);
+                passes = Settle(new ServerBattleReplay(ServerBattleRules.Of(content)), fights, log, stop: stop);
             }
             catch (Exception ex) { log.LogWarning("The replay warm-up stopped: {Error}", ex.Message); }
             finally { done.SetResult((agreed, passes)); }
@@ -52,7 +54,7 @@ public static class ReplayWarmUp
     public sealed record SampleFight(JsonObject Player, JsonObject Deck, JsonObject Opponent, int Seed, IReadOnlyList<BattleInput> Inputs);
 
     /// <summary>Answers how many of the rounds replayed as they were fought; those are added to <paramref name="fought"/>.</summary>
-    public static int Run(DevGameContent content, ILogger log, int rounds, List<SampleFight>? fought = null)
+    public static int Run(DevGameContent content, ILogger log, int rounds, List<SampleFight>? fought = null, CancellationToken stop = default)
     {
         try
         {
@@ -62,7 +64,7 @@ public static class ReplayWarmUp
             var replay = new ServerBattleReplay(ServerBattleRules.Of(content));
             var player = new JsonObject();
             int agreed = 0, next = 0;
-            for (int seed = 1; seed <= rounds; seed++)
+            for (int seed = 1; seed <= rounds && !stop.IsCancellationRequested; seed++)
             {
                 var (formation, places) = formations[seed % formations.Count];
                 int seats = Math.Clamp(places, 1, heroes.Count / 2);
@@ -93,7 +95,8 @@ public static class ReplayWarmUp
     /// Replays the fights again and again, a pause between passes, until two passes in a row saw nothing compiled in
     /// the process (the replay code has reached its optimized form), bounded; answers the passes made.
     /// </summary>
-    public static int Settle(ServerBattleReplay replay, IReadOnlyList<SampleFight> fights, ILogger log, int maxPasses = MaxPasses)
+    public static int Settle(ServerBattleReplay replay, IReadOnlyList<SampleFight> fights, ILogger log, int maxPasses = MaxPasses,
+        CancellationToken stop = default)
     {
         if (fights.Count == 0) return 0;
         try
@@ -102,7 +105,7 @@ public static class ReplayWarmUp
             long compiled = JitInfo.GetCompiledMethodCount(), before = -1;
             double first = 0, last = 0;
             int passes = 0;
-            while (passes < maxPasses && clock.Elapsed < MaxSettling)
+            while (passes < maxPasses && clock.Elapsed < MaxSettling && !stop.IsCancellationRequested)
             {
                 long start = Stopwatch.GetTimestamp();
                 foreach (var f in fights)

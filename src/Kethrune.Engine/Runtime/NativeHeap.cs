@@ -41,7 +41,25 @@ public static class NativeHeap
         }
     }
 
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int LargeBlock = 1 << 20;
+
+    /// <summary>
+    /// For a process that paints large native blocks in bursts (the content build's atlases): glibc raises its mmap
+    /// threshold each time such a block is freed, so later ones land in per-thread arenas that keep their pages; a
+    /// fixed threshold hands every large block back to the system when it is freed.
+    /// </summary>
+    public static void ReturnLargeBlocksOnFree()
+    {
+        if (s_unavailable) return;
+        try { MallOpt(MmapThreshold, LargeBlock); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     // Plain arguments only: no marshalling, so no generated stub is needed.
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
 }

@@ -258,13 +258,7 @@ public sealed class RitualSequence : Behaviour
         Tween.AlphaTo(beam, 0.35f, GlowSeconds / 2).Loops = 2;
         var sparks = HeroCardArt.Sprite(fx, "Sparkles", "ritual_sparkles", new Vector3(0, 10, -1), 90, 90);
         Tween.PunchScale(sparks.gameObject, new Vector3(0.4f, 0.4f, 0), GlowSeconds);
-        if (ritual == "retire")
-        {
-            var cloud = HeroCardArt.Sprite(fx, "Cloud", "ritual_cloud", new Vector3(-40, 170, -1), 160, 100);
-            Tween.MoveLocalTo(cloud.gameObject, new Vector3(40, 170, -1), GlowSeconds);
-            var shower = HeroCardArt.Sprite(fx, "BeamShower", "ritual_sparkles", new Vector3(0, 200, -1), 70, 70);
-            Tween.MoveLocalTo(shower.gameObject, new Vector3(0, 0, -1), GlowSeconds);
-        }
+        if (ritual == "retire") DriftClouds(fx);
         fx.SetLayerRecursively(gameObject.Layer);
         _effects.Add(fx);
     }
@@ -289,12 +283,17 @@ public sealed class RitualSequence : Behaviour
         fx.Transform.Position = at;
         var local = fx.Transform.LocalPosition;
         fx.Transform.LocalPosition = new Vector3(local.X, local.Y, -5f);
+        DriftClouds(fx);
+        fx.SetLayerRecursively(gameObject.Layer);
+        _effects.Add(fx);
+    }
+
+    private void DriftClouds(GameObject fx)
+    {
         var cloud = HeroCardArt.Sprite(fx, "Cloud", "ritual_cloud", new Vector3(-40, 170, -1), 160, 100);
         Tween.MoveLocalTo(cloud.gameObject, new Vector3(40, 170, -1), GlowSeconds);
         var shower = HeroCardArt.Sprite(fx, "BeamShower", "ritual_sparkles", new Vector3(0, 200, -1), 70, 70);
         Tween.MoveLocalTo(shower.gameObject, new Vector3(0, 0, -1), GlowSeconds);
-        fx.SetLayerRecursively(gameObject.Layer);
-        _effects.Add(fx);
     }
 
     private void Clean()
