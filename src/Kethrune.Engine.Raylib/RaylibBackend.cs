@@ -219,6 +219,9 @@ public sealed class RaylibBackend : IBackend
     public (long Textures, long Glyphs, long UnderPopup, long Picture) TextureBytes =>
         OnWindowThread(() => (_textures.Bytes().Uploaded, _glyphs.Bytes, _under.Bytes, _picture.Bytes));
 
+    /// <summary>Textures on the GPU now, and how many were let go because nothing drew them.</summary>
+    public (int Loaded, int LetGo) TextureCounts => OnWindowThread(() => (_textures.LoadedCount, _textures.LetGo));
+
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
     public int LastFirstShown { get { Settle(); return _lastFirstShown; } }
     private int _lastFirstShown;
@@ -482,6 +485,9 @@ public sealed class RaylibBackend : IBackend
         // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
         int first = ScreenCover.FirstShown(commands, _logicalWidth, _logicalHeight, _opaqueArt);
         _lastFirstShown = first;
+        // What it hides still shows once the layer goes: its art is kept, or made again behind the layer.
+        for (int i = 0; i < first; i++)
+            if (commands[i].TextureId != 0) _textures.Touch(commands[i].TextureId);
         _covered = commands.Count > 0 && ScreenCover.Covers(commands[first], _logicalWidth, _logicalHeight, _opaqueArt);
         int dim = layer ? ScreenCover.LastDim(commands, first + 1, _logicalWidth, _logicalHeight) : -1;
         layered = dim > first;
@@ -634,7 +640,12 @@ public sealed class RaylibBackend : IBackend
     private void AddQuad(DrawCommand cmd, bool opaque = false)
     {
         var color = cmd.Color;
-        if (color.A <= 0) return;
+        if (color.A <= 0)
+        {
+            // Fading in from clear: its art is to be whole by then.
+            _textures.Touch(cmd.TextureId);
+            return;
+        }
         uint texture = SolidTexture;
         if (cmd.TextureId != 0)
         {

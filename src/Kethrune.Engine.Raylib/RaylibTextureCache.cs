@@ -8,7 +8,8 @@ namespace Kethrune.Engine;
 /// GPU copies of the engine's textures. An image is decoded on a worker thread as soon as it is registered (when its
 /// package arrives), then uploaded on the window's thread a slice of rows at a time within a byte budget per frame, so
 /// a new screen's atlases do not stall a frame. A texture is drawn only once it is whole; until then its quads are
-/// left out. Registrations and releases may come from any thread; they are applied on the window's thread.
+/// left out. Registrations and releases may come from any thread; they are applied on the window's thread. A copy
+/// nothing draws is let go (<see cref="TextureResidency"/>) and made again from the registered image when drawn.
 /// </summary>
 internal sealed unsafe class RaylibTextureCache : IDisposable
 {
@@ -27,13 +28,21 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         public int RowsUploaded;
         public long Bytes;
         public bool Ready, Failed;
+        public double LastUsed;
+        public bool Drawn;
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly ConcurrentQueue<int> _registered = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<Entry> _pending = new();
+    private readonly List<Entry> _going = new();
+    private readonly TextureResidency _residency = new();
     private GraphicsResources? _source;
+    private double _now;
+
+    /// <summary>Copies let go because nothing drew them, since the cache was made.</summary>
+    public int LetGo { get; private set; }
 
     public int LoadedCount => _entries.Values.Count(e => e.Ready);
 
@@ -73,6 +82,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     public bool Pump(int budget = UploadBudget)
     {
         bool dropped = false, settled = false;
+        _now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         while (_registered.TryDequeue(out int id)) Start(id, quiet: true);
         while (_released.TryDequeue(out int id))
         {
@@ -81,6 +91,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             _pending.Remove(e);
             dropped = true;
         }
+        dropped |= LetGoUnused();
         for (int i = 0; i < _pending.Count && budget > 0; i++)
         {
             var e = _pending[i];
@@ -122,9 +133,27 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             e = Start(id);
             if (e == null) { failed = true; return false; }
         }
+        e.LastUsed = _now;
+        e.Drawn = true;
         failed = e.Failed;
         texture = e.Texture;
         return e.Ready;
+    }
+
+    /// <summary>
+    /// Marks a texture in the draw list that is not drawn this frame (hidden under a layer, or see-through): it is
+    /// kept, or decoded again, so it is whole when it shows.
+    /// </summary>
+    public void Touch(int id)
+    {
+        if (id == 0 || _source == null) return;
+        if (!_entries.TryGetValue(id, out var e))
+        {
+            e = Start(id, quiet: true);
+            if (e == null) return;
+        }
+        e.LastUsed = _now;
+        e.Drawn = true;
     }
 
     /// <summary>
@@ -160,7 +189,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             return missing;
         }
         var data = info.Data;
-        var e = new Entry { Id = id, Name = info.Name, Decode = Task.Run(() => DecodePng(data)) };
+        var e = new Entry { Id = id, Name = info.Name, Decode = Task.Run(() => DecodePng(data)), LastUsed = _now };
         _entries[id] = e;
         _pending.Add(e);
         return e;
@@ -225,6 +254,25 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         if (e.Texture != 0) Rlgl.UnloadTexture(e.Texture);
         e.Texture = 0;
         e.Ready = false;
+    }
+
+    private bool LetGoUnused()
+    {
+        if (_source == null || !_residency.Due(_now, _source.ScenesShown, out double drawnBefore, out double idleBefore)) return false;
+        foreach (var e in _entries.Values)
+            // A failed one is only a note that it failed.
+            if (!e.Failed && TextureResidency.Drops(e.LastUsed, e.Drawn, drawnBefore, idleBefore) && !_source.IsKeptResident(e.Id))
+                _going.Add(e);
+        if (_going.Count == 0) return false;
+        foreach (var e in _going)
+        {
+            _entries.Remove(e.Id);
+            _pending.Remove(e);
+            Drop(e);
+        }
+        LetGo += _going.Count;
+        _going.Clear();
+        return true;
     }
 
     private void OnRegistered(int id) => _registered.Enqueue(id);

@@ -14,13 +14,14 @@ public sealed record ShowcaseOptions
     public int Reopen { get; init; }
     /// <summary>At the end, compare the window's kept picture with the last frame drawn whole, and fail on a difference.</summary>
     public bool CheckKept { get; init; }
+    public bool CheckTextureResidency { get; init; }
     /// <summary>At the end, move and click the X pointer over the window and fail unless the game saw it.</summary>
     public bool CheckInput { get; init; }
     /// <summary>Only check that glyphs packed on a later frame draw as on a fresh page, in two windows of their own.</summary>
     public bool CheckGlyphPages { get; init; }
 
     public const string Usage =
-        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] [--check-input] SUBJECT | --check-glyph-pages\n" +
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] [--check-input] SUBJECT | --check-glyph-pages | --check-texture-residency\n" +
         "  SUBJECT      a registered scene or object template\n" +
         "  --list       list the scenes, templates and fixtures\n" +
         "  --fixture    the sample fixture to set up first\n" +
@@ -31,7 +32,8 @@ public sealed record ShowcaseOptions
         "               saved as FILE with its number (0 the first) before the extension\n" +
         "  --check-kept at the end, compare the picture the window keeps with the last frame drawn whole\n" +
         "  --check-input at the end, move and click the pointer over the window and check the game saw it\n" +
-        "  --check-glyph-pages draw glyphs added on a later frame and on a fresh page, and fail unless they match";
+        "  --check-glyph-pages draw glyphs added on a later frame and on a fresh page, and fail unless they match\n" +
+        "  --check-texture-residency let go of art no scene draws, draw it again, and fail unless the picture is the same";
 
     /// <summary>The options, or null with the reason.</summary>
     public static ShowcaseOptions? Parse(string[] args, out string? error)
@@ -48,6 +50,7 @@ public sealed record ShowcaseOptions
                 case "--check-kept": o = o with { CheckKept = true }; break;
                 case "--check-input": o = o with { CheckInput = true }; break;
                 case "--check-glyph-pages": o = o with { CheckGlyphPages = true }; break;
+                case "--check-texture-residency": o = o with { CheckTextureResidency = true }; break;
                 case "--fixture" or "--screenshot" or "--frames" or "--reopen":
                     if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
                     string v = args[++i];
@@ -63,7 +66,7 @@ public sealed record ShowcaseOptions
                     break;
             }
         }
-        if (!o.List && !o.CheckGlyphPages && o.Subject == null) { error = "nothing to open"; return null; }
+        if (!o.List && !o.CheckGlyphPages && !o.CheckTextureResidency && o.Subject == null) { error = "nothing to open"; return null; }
         return o;
     }
 }

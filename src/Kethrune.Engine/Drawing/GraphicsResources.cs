@@ -12,8 +12,10 @@ public sealed class GraphicsResources
     private readonly Dictionary<int, TextureInfo> _textures = new();
     private readonly Dictionary<string, int> _textureIds = new(StringComparer.Ordinal);
     private readonly Dictionary<int, FontInfo> _fonts = new();
+    private readonly HashSet<int> _kept = new();
     private readonly object _gate = new();
     private int _nextTexture = 1, _nextFont = 1;
+    private int _scenesShown;
 
     public event Action<int>? TextureReleased;
     /// <summary>Raised when an image arrives (a package was loaded), so a backend can decode it before it is drawn.</summary>
@@ -45,9 +47,33 @@ public sealed class GraphicsResources
         {
             if (!_textures.Remove(id, out var info)) return;
             _textureIds.Remove(info.Name);
+            _kept.Remove(id);
         }
         TextureReleased?.Invoke(id);
     }
+
+    /// <summary>
+    /// Keeps a backend's copy of the image for as long as it is registered, drawn or not: for art that must show on
+    /// the frame it is asked for, such as the doors between scenes.
+    /// </summary>
+    public void KeepResident(int id)
+    {
+        if (id == 0) return;
+        lock (_gate) if (_textures.ContainsKey(id)) _kept.Add(id);
+    }
+
+    public bool IsKeptResident(int id)
+    {
+        lock (_gate) return _kept.Contains(id);
+    }
+
+    /// <summary>
+    /// Says a new scene is showing, so a backend may let go of the copies of images the last scene drew and this one
+    /// does not (<see cref="TextureResidency"/>).
+    /// </summary>
+    public void SceneShown() => Interlocked.Increment(ref _scenesShown);
+
+    public int ScenesShown => Volatile.Read(ref _scenesShown);
 
     /// <summary>The ids of every registered image, copied.</summary>
     public int[] TextureIds()

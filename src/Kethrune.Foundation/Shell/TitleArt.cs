@@ -5,44 +5,53 @@ using Kethrune.Core;
 
 namespace Kethrune.Shell;
 
-/// <summary>The title, preloader and door art: the sprite collection "Title", loaded once per host from its shipped package.</summary>
+/// <summary>
+/// The title, preloader and door art: the sprite collections "Title" and "TitleDoors", loaded once per host from
+/// their shipped package.
+/// </summary>
 public static class TitleArt
 {
     public const string Collection = "Title";
+    /// <summary>The doors between scenes and what they carry, in an atlas of their own: it is kept for the whole run.</summary>
+    public const string DoorsCollection = "TitleDoors";
     /// <summary>The embedded display face of titles and the wordmark (Latin letters only).</summary>
     public const string DisplayFont = "display";
 
-    /// <summary>Loads the collection when it is not there yet; false (logged once) when it cannot be found.</summary>
+    /// <summary>Loads the collections when they are not there yet; false (logged once) when they cannot be found.</summary>
     public static bool Ensure(EngineHost host)
     {
-        if (host.Sprites.Contains(Collection)) return true;
+        if (host.Sprites.Contains(Collection) && host.Sprites.Contains(DoorsCollection)) return true;
         var package = ShippedPackages.Open(Collection);
-        var entry = package?.OfKind(PackageEntryKind.Sprites).FirstOrDefault();
-        var json = entry == null ? null : package!.GetBytes(entry.Name);
-        if (json == null)
+        var entries = package?.OfKind(PackageEntryKind.Sprites).ToList() ?? [];
+        if (entries.Count == 0)
         {
             if (WarnOnce.First(host, "TitleArt." + Collection)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
             return false;
         }
-        try { host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, Collection); }
-        catch (Exception ex)
+        foreach (var entry in entries)
         {
-            GameLog.error("The '" + Collection + "' sprites cannot be read: " + ex.Message, "Title");
-            return false;
+            var json = package!.GetBytes(entry.Name);
+            if (json == null) continue;
+            try { host.Sprites.Load(json, name => package.Has(name) ? package.GetBytes(name) : null, Collection); }
+            catch (Exception ex)
+            {
+                GameLog.error("The '" + entry.Name + "' sprites cannot be read: " + ex.Message, "Title");
+            }
         }
-        return true;
+        return host.Sprites.Contains(Collection);
     }
 
-    /// <summary>A child drawing one sprite of the collection, at its own size unless one is given.</summary>
-    public static SlicedSprite Sprite(GameObject parent, string name, string sprite, Vector3 at, float width = 0, float height = 0)
+    /// <summary>A child drawing one sprite of the collection ("Title" unless told), at its own size unless one is given.</summary>
+    public static SlicedSprite Sprite(GameObject parent, string name, string sprite, Vector3 at, float width = 0, float height = 0,
+        string collection = Collection)
     {
         Ensure(parent.Host);
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var s = go.AddComponent<SlicedSprite>();
-        s.SetSprite(Collection, sprite);
+        s.SetSprite(collection, sprite);
         SpriteDef? def = null;
-        parent.Host.Sprites.Get(Collection)?.Sprites.TryGetValue(sprite, out def);
+        parent.Host.Sprites.Get(collection)?.Sprites.TryGetValue(sprite, out def);
         s.Width = width > 0 ? width : def?.Width ?? 64;
         s.Height = height > 0 ? height : def?.Height ?? 64;
         return s;

@@ -257,7 +257,7 @@ public sealed class TitleScene : BaseScene
         if (DownloadProgressMeter != null && DownloadProgressMeter.IsAlive) return;
         DownloadProgressMeter = gameObject.AddChild("DownloadProgressMeter");
         DownloadProgressMeter.Transform.LocalPosition = new Vector3(470, 340, -30);
-        TitleArt.Sprite(DownloadProgressMeter, "Box", "download_meter", Vector3.Zero);
+        TitleArt.Sprite(DownloadProgressMeter, "Box", "download_meter", Vector3.Zero, collection: TitleArt.DoorsCollection);
         m_downloadText = TitleArt.Text(DownloadProgressMeter, "Text", new Vector3(0, 0, -1), 18, 280, 50, 2);
         m_downloadShown = (-1, -1, -1);
         DownloadProgressMeter.SetActive(false);
