@@ -317,7 +317,7 @@ public static class GameScreens
         for (int i = 0; i < 4; i++) host.Step();
     }
 
-    private static void Wait(EngineHost host, float seconds)
+    public static void Wait(EngineHost host, float seconds)
     {
         float until = host.Time.Time + seconds;
         ReturningPlayer.StepUntil(host, () => host.Time.Time >= until, 30);

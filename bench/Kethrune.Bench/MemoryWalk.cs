@@ -42,12 +42,18 @@ public static class MemoryWalk
             GameScreens.Round(host, input);
             Console.WriteLine(Line(host, window?.Window, round, heaps, own));
         }
+        // A round ends as the town's doors open; what the last scene alone drew goes once the town has shown a while.
+        GameScreens.Wait(host, 3f);
+        Console.WriteLine(Line(host, window?.Window, -1, heaps, own).Replace("round   -1:", "3 s later:"));
+        heaps.RemoveAt(heaps.Count - 1);
+        own.RemoveAt(own.Count - 1);
         Console.WriteLine($"memory walk{(windowed ? " in a window" : "")}: {heaps.Count - 1} rounds in {watch.Elapsed.TotalSeconds:0} s; "
                           + $"managed heap {heaps[0]:0.0} -> {heaps[^1]:0.0} MiB, {LateSlope(heaps) * 1024:0} KiB a round over the second half; "
                           + $"the game's own share {own[0]:0.0} -> {own[^1]:0.0} MiB, {LateSlope(own) * 1024:0} KiB a round");
         Console.WriteLine("images held at the end, largest first: " + string.Join(", ", host.Graphics.TextureIds()
             .Select(host.Graphics.GetTexture).OfType<TextureInfo>().OrderByDescending(t => (long)t.Width * t.Height)
             .Select(t => $"{t.Name} {t.Width}x{t.Height}")));
+        if (window != null) Console.WriteLine("on the GPU at the end, largest first: " + string.Join(", ", window.Window.TexturesLoaded));
         var trim = Stopwatch.StartNew();
         NativeHeap.Trim();
         double trimMs = trim.Elapsed.TotalMilliseconds;
@@ -92,6 +98,8 @@ public static class MemoryWalk
             var (images, glyphs, under, picture) = window.TextureBytes;
             textures = (images + glyphs + under + picture) / 1048576.0;
             uploaded = $", textures {images / 1048576.0:0.0} + glyphs {glyphs / 1048576.0:0.0} + under popups {under / 1048576.0:0.0} + kept picture {picture / 1048576.0:0.0} MiB";
+            var (loaded, letGo) = window.TextureCounts;
+            uploaded += $" ({loaded} images on the GPU, {letGo} let go so far)";
         }
         double ownShare = heap + textures;
         own.Add(ownShare);

@@ -222,6 +222,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Textures on the GPU now, and how many were let go because nothing drew them.</summary>
     public (int Loaded, int LetGo) TextureCounts => OnWindowThread(() => (_textures.LoadedCount, _textures.LetGo));
 
+    public string[] TexturesLoaded => OnWindowThread(_textures.LoadedNames);
+
     /// <summary>The command the last frame was drawn from: what lay under an opaque full-screen layer was left out.</summary>
     public int LastFirstShown { get { Settle(); return _lastFirstShown; } }
     private int _lastFirstShown;
@@ -234,6 +236,9 @@ public sealed class RaylibBackend : IBackend
         _logicalWidth = settings.LogicalWidth;
         _logicalHeight = settings.LogicalHeight;
         _lease = WindowLease.Take();
+        // The renderer's copy of each texture is a large block, let go when no scene draws it and made again later:
+        // with glibc's moving threshold those would land in arenas that keep their pages.
+        NativeHeap.ReturnLargeBlocksOnFree();
         try
         {
             if (DrawsOnOwnThread)

@@ -46,6 +46,9 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
 
     public int LoadedCount => _entries.Values.Count(e => e.Ready);
 
+    /// <summary>The names of the textures on the GPU, largest first.</summary>
+    public string[] LoadedNames() => _entries.Values.Where(e => e.Ready).OrderByDescending(e => e.Bytes).Select(e => e.Name).ToArray();
+
     /// <summary>Bytes of the textures on the GPU (four a pixel), and the decoded images still waiting to go up.</summary>
     public (long Uploaded, long Waiting) Bytes()
     {
@@ -119,6 +122,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         }
         // The decoded images were freed in the C heap, which keeps them unless told.
         if ((settled || dropped) && _pending.Count == 0) NativeHeap.TrimSoon();
+        if (_source != null) _source.TexturesPending = _pending.Count;
         return dropped;
     }
 

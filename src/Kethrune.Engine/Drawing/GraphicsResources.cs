@@ -75,6 +75,14 @@ public sealed class GraphicsResources
 
     public int ScenesShown => Volatile.Read(ref _scenesShown);
 
+    /// <summary>Images a backend is still decoding or sending up, as it last counted them (0 with none to send).</summary>
+    public int TexturesPending
+    {
+        get => Volatile.Read(ref _texturesPending);
+        set => Volatile.Write(ref _texturesPending, value);
+    }
+    private int _texturesPending;
+
     /// <summary>The ids of every registered image, copied.</summary>
     public int[] TextureIds()
     {

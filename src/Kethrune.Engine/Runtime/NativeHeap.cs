@@ -45,9 +45,9 @@ public static class NativeHeap
     private const int LargeBlock = 1 << 20;
 
     /// <summary>
-    /// For a process that paints large native blocks in bursts (the content build's atlases): glibc raises its mmap
-    /// threshold each time such a block is freed, so later ones land in per-thread arenas that keep their pages; a
-    /// fixed threshold hands every large block back to the system when it is freed.
+    /// For a process that makes and frees large native blocks in bursts (the content build's atlases, a window's
+    /// textures): glibc raises its mmap threshold each time such a block is freed, so later ones land in arenas that
+    /// keep their pages; a fixed threshold hands every large block back to the system when it is freed.
     /// </summary>
     public static void ReturnLargeBlocksOnFree()
     {

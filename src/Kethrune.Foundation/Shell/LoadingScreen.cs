@@ -189,8 +189,19 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
         this.SetTimeout(0.15f, StartDoorTweenOpen);
     }
 
+    // The scene's art is made while the doors are shut (again, when it was let go): they wait for it, up to a point.
+    private const float ArtWaitStep = 0.05f, MostArtWait = 1f;
+    private float m_artWaited;
+
     private void StartDoorTweenOpen()
     {
+        if (Host.Graphics.TexturesPending > 0 && m_artWaited < MostArtWait)
+        {
+            m_artWaited += ArtWaitStep;
+            this.SetTimeout(ArtWaitStep, StartDoorTweenOpen);
+            return;
+        }
+        m_artWaited = 0;
         Slide(RIGHT_OPEN_X, LEFT_OPEN_X, OnDoorOpenComplete);
         playOpenSound();
         Tween.Value(gameObject, 1, 0, 0.35f, UpdateAffinColor);

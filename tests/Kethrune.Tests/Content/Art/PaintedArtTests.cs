@@ -136,28 +136,38 @@ public sealed class PaintedArtTests
         var graphics = new GraphicsResources();
         foreach (var name in PaintedPackages)
         {
-            // Each size class has its own package at its own address; the shipped one is "1x".
+            // Each size class has its own package at its own address; the shipped one is "1x". A package may hold
+            // more than one collection, each with an atlas of its own, the first named after the package.
             var out1x = ShippedArt.Package(name);
-            var entry = Assert.Single(out1x.OfKind(PackageEntryKind.Sprites));
-            var json = out1x.GetBytes(entry.Name)!;
-            using var doc = JsonDocument.Parse(json);
-            string atlas = doc.RootElement.GetProperty("atlas").GetString()!;
-            Assert.Equal(name + ".1x.png", atlas);
-            var (aw, ah) = ShippedArt.PngSize(out1x.GetBytes(atlas)!);
-            var regions = ShippedArt.Regions(out1x).ToList();
-            foreach (var (sprite, r) in regions)
-                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= aw && r.Y + r.H <= ah, $"{name}/{sprite} {r} leaves the {aw}x{ah} atlas");
-            for (int i = 0; i < regions.Count; i++)
-                for (int j = i + 1; j < regions.Count; j++)
-                {
-                    var (a, b) = (regions[i].Value, regions[j].Value);
-                    bool apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
-                    Assert.True(apart, $"{name}: '{regions[i].Key}' and '{regions[j].Key}' overlap");
-                }
+            var entries = out1x.OfKind(PackageEntryKind.Sprites).ToList();
+            Assert.NotEmpty(entries);
+            var atlases = new List<string>();
+            foreach (var entry in entries)
+            {
+                var json = out1x.GetBytes(entry.Name)!;
+                using var doc = JsonDocument.Parse(json);
+                string atlas = doc.RootElement.GetProperty("atlas").GetString()!;
+                atlases.Add(atlas);
+                var (aw, ah) = ShippedArt.PngSize(out1x.GetBytes(atlas)!);
+                var regions = doc.RootElement.GetProperty("sprites").EnumerateObject()
+                    .Select(s => (s.Name, R: (X: s.Value.GetProperty("x").GetInt32(), Y: s.Value.GetProperty("y").GetInt32(),
+                        W: s.Value.GetProperty("w").GetInt32(), H: s.Value.GetProperty("h").GetInt32()))).ToList();
+                foreach (var (sprite, r) in regions)
+                    Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= aw && r.Y + r.H <= ah, $"{name}/{sprite} {r} leaves the {aw}x{ah} atlas");
+                for (int i = 0; i < regions.Count; i++)
+                    for (int j = i + 1; j < regions.Count; j++)
+                    {
+                        var (a, b) = (regions[i].R, regions[j].R);
+                        bool apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
+                        Assert.True(apart, $"{name}: '{regions[i].Name}' and '{regions[j].Name}' overlap");
+                    }
 
-            // The game loads it with its art: nothing of it draws as a placeholder.
-            var loaded = SpriteCollection.Load(json, graphics, n => out1x.Has(n) ? out1x.GetBytes(n) : null);
-            Assert.True(loaded.HasArt, $"{name} has no atlas");
+                // The game loads it with its art: nothing of it draws as a placeholder.
+                var loaded = SpriteCollection.Load(json, graphics, n => out1x.Has(n) ? out1x.GetBytes(n) : null);
+                Assert.True(loaded.HasArt, $"{name}/{entry.Name} has no atlas");
+            }
+            Assert.Contains(name + ".1x.png", atlases);
+            Assert.Equal(atlases.Count, atlases.Distinct().Count());
         }
     }
 
