@@ -94,6 +94,31 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(new[] { "covered shut", "closed shut" }, calls.Skip(4).Select(c => c.who));
     }
 
+    [Theory]
+    [InlineData(0f, 0.15f)] // nothing to wait for: 0.15 s, as ever
+    [InlineData(0.4f, 0.45f)] // the art is up after 0.4 s: they move at the next look
+    [InlineData(5f, 1.15f)] // it never comes: they move after a second of waiting all the same
+    public void ShutDoorsWaitForTheScenesArtToGoUpButNotForever(float artUpAfter, float movesAfter)
+    {
+        _doors.BeginShow(null);
+        StepFor(2f);
+        Assert.True(_doors.IsClosed);
+        _host.Graphics.TexturesPending = 2;
+        float hideAt = Now, movedAt = float.NaN, shownAt = float.NaN;
+        int shownCount = 0;
+        _doors.BeginHide(() => { shownAt = Now; shownCount++; });
+        while (Now - hideAt < 3f)
+        {
+            if (Now - hideAt >= artUpAfter) _host.Graphics.TexturesPending = 0;
+            _host.Step();
+            if (float.IsNaN(movedAt) && _doors.LeftDoor!.Transform.LocalPosition.X != LoadingScreen.LEFT_CLOSED_X) movedAt = Now;
+        }
+        Assert.InRange(movedAt - hideAt, movesAfter - 0.01f, movesAfter + 0.06f);
+        Assert.Equal(1, shownCount);
+        Assert.InRange(shownAt - movedAt, 0.3f, 0.6f);
+        Assert.Equal(LoadingScreen.LEFT_OPEN_X, _doors.LeftDoor!.Transform.LocalPosition.X, 0.5f);
+    }
+
     [Fact]
     public void BeginShowWhileTheDoorsCloseCallsBackOnlyOnceTheyHaveShut()
     {
