@@ -7,4 +7,6 @@ if (options == null)
     Console.Error.WriteLine(ShowcaseOptions.Usage);
     return 2;
 }
-return options.CheckGlyphPages ? GlyphPageCheck.Run(Console.Out) : ShowcaseRunner.Run(options, Console.Out);
+return options.CheckGlyphPages ? GlyphPageCheck.Run(Console.Out)
+    : options.CheckPopupLayer ? PopupLayerCheck.Run(Console.Out)
+    : ShowcaseRunner.Run(options, Console.Out);
