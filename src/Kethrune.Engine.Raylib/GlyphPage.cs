@@ -129,23 +129,21 @@ internal sealed unsafe class GlyphPage : IDisposable
 
     /// <summary>
     /// Creates the texture the first time, or a taller one when shelves went past it (the old one unloaded: quads
-    /// built from it must be built again), and uploads what changed since; the window's thread, before drawing.
+    /// built before must be built again, which <paramref name="replaced"/> says), and uploads what changed since;
+    /// the window's thread, before drawing.
     /// </summary>
-    public bool Upload() => Upload(out _);
-
     public bool Upload(out bool replaced)
     {
         replaced = false;
         if (Height > TextureHeight)
         {
-            uint old = Texture;
             if (Remake(Height))
             {
-                replaced = old != 0;
+                replaced = true;
                 ResetDirty();
                 return true;
             }
-            if (old == 0) return false;
+            if (Texture == 0) return false;
         }
         if (_dirtyX0 == int.MaxValue) return false;
         // Whole rows go up straight from their bands: a copy of the changed rectangle grew to megabytes and stayed.
@@ -192,6 +190,9 @@ internal sealed unsafe class GlyphPage : IDisposable
         TextureHeight = height;
         return true;
     }
+
+    /// <summary>As <see cref="Upload(out bool)"/>, where no quad was built from the page yet.</summary>
+    public bool Upload() => Upload(out _);
 
     private void ResetDirty()
     {
