@@ -1,6 +1,9 @@
 namespace Kethrune.Engine;
 
-/// <summary>A glyph's place in its atlas page and how it sits on the line, in the atlas's pixels.</summary>
+/// <summary>
+/// A glyph's place in its atlas page and how it sits on the line, in the atlas's pixels. U and V are fractions of the
+/// page's side; a page's texture may be shorter, so V is scaled onto it when drawn.
+/// </summary>
 internal struct Glyph
 {
     public bool Valid;

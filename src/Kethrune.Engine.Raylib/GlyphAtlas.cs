@@ -75,6 +75,9 @@ internal sealed unsafe class GlyphAtlas
 
     public uint TextureOf(in Glyph g) => g.Page < 0 ? _builtInTexture : _pages![g.Page].Texture;
 
+    /// <summary>Takes the glyph's V onto its texture as it is now (a page's texture grows; the built-in font's does not).</summary>
+    public float VScaleOf(in Glyph g) => g.Page < 0 ? 1f : _pages![g.Page].VScale;
+
     public bool TryGet(int codepoint, out Glyph glyph)
     {
         if ((uint)codepoint < TableSize) glyph = _table[codepoint];

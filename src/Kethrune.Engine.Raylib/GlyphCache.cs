@@ -71,15 +71,18 @@ internal sealed class GlyphCache : IDisposable
         if (_reported.Add(fontId)) EngineLog.Error("Raylib", problem + "; using the built-in font");
     }
 
-    /// <summary>Bytes of the glyph pages (on the GPU, and in memory for later packing).</summary>
+    /// <summary>Bytes of the glyph pages' textures.</summary>
     public long Bytes => _pages.Bytes;
 
-    /// <summary>Uploads what the frame added to any atlas; true when anything was.</summary>
-    public bool Upload()
+    /// <summary>
+    /// Uploads what the frame added to any atlas; true when anything was. Replaced says a page's texture is a new
+    /// one: the frame's quads still name the old.
+    /// </summary>
+    public bool Upload(out bool replaced)
     {
         bool any = false;
         foreach (var a in _atlases.Values) any |= a.TakeFinished();
-        return _pages.Upload() | any;
+        return _pages.Upload(out replaced) | any;
     }
 
     public void Dispose()

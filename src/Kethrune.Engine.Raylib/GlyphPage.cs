@@ -7,6 +7,9 @@ namespace Kethrune.Engine;
 /// rows are uploaded. Glyphs of many sizes share a page, so each goes to the lowest open shelf it fits without
 /// wasting much of the shelf's height. Each pixel is a grey and an alpha byte: alpha is the glyph's coverage, grey the outline's
 /// (zero for a plain glyph and around every glyph, so filtering at a quad's edge finds no outline).
+/// The texture is only as tall as the shelves need, rounded up to a power of two: a taller one replaces it when a
+/// shelf goes past it. Glyph rows are kept as fractions of <see cref="Size"/>; <see cref="VScale"/> maps them onto the
+/// texture of the moment.
 /// </summary>
 internal sealed unsafe class GlyphPage : IDisposable
 {
@@ -16,6 +19,7 @@ internal sealed unsafe class GlyphPage : IDisposable
     private readonly byte[]?[] _bands;
     private readonly List<Shelf> _shelves = new();
     private int _top;
+    private bool _failed;
 
     private struct Shelf
     {
@@ -23,15 +27,37 @@ internal sealed unsafe class GlyphPage : IDisposable
     }
     private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
 
+    /// <summary>The rows of a texture before any shelf asks for more.</summary>
+    public const int FirstHeight = 128;
+
     public int Size { get; }
     public uint Texture { get; private set; }
 
-    /// <summary>Makes the page and its texture at once (the window's thread), so glyphs placed this frame draw from it this frame.</summary>
+    /// <summary>The rows of the texture as made (0 before), at most <see cref="Size"/>.</summary>
+    public int TextureHeight { get; private set; }
+
+    /// <summary>The rows the shelves take from the top.</summary>
+    public int Rows => _top;
+
+    /// <summary>The rows the texture needs for the shelves packed so far; the next upload makes it so.</summary>
+    public int Height => HeightFor(_top, Size);
+
+    /// <summary>Takes a glyph's row, as a fraction of <see cref="Size"/>, to one of the texture as it is.</summary>
+    public float VScale => TextureHeight > 0 ? (float)Size / TextureHeight : 1f;
+
+    /// <summary>The page holds no texture until its first upload (the window's thread).</summary>
     public GlyphPage(int size)
     {
         Size = size;
         _bands = new byte[]?[(size + BandRows - 1) / BandRows];
-        Upload();
+    }
+
+    // Powers of two keep a row's fraction exact at every height.
+    internal static int HeightFor(int rows, int size)
+    {
+        int height = Math.Min(FirstHeight, size);
+        while (height < rows && height < size) height *= 2;
+        return Math.Min(height, size);
     }
 
     /// <summary>Finds room for a w by h bitmap, or false when the page is full.</summary>
@@ -101,32 +127,30 @@ internal sealed unsafe class GlyphPage : IDisposable
         }
     }
 
-    /// <summary>Creates the texture the first time and uploads what changed since; the window's thread, before drawing.</summary>
-    public bool Upload()
+    /// <summary>
+    /// Creates the texture the first time, or a taller one when shelves went past it (the old one unloaded: quads
+    /// built before must be built again, which <paramref name="replaced"/> says), and uploads what changed since;
+    /// the window's thread, before drawing.
+    /// </summary>
+    public bool Upload(out bool replaced)
     {
-        if (Texture == 0)
+        replaced = false;
+        if (Height > TextureHeight)
         {
-            Texture = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
-            if (Texture != 0)
+            if (Remake(Height))
             {
-                // A new texture's contents are undefined: cleared once, band by band, from one band of zeros.
-                var zeros = new byte[BandRows * Size * 2];
-                fixed (byte* z = zeros)
-                    for (int y = 0; y < Size; y += BandRows)
-                        Rlgl.UpdateTexture(Texture, 0, y, Size, Math.Min(BandRows, Size - y), PixelFormat.UncompressedGrayAlpha, z);
-                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
-                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
-                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapS, RaylibNative.GlClampToEdge);
-                Rlgl.TextureParameters(Texture, RaylibNative.GlTextureWrapT, RaylibNative.GlClampToEdge);
+                replaced = true;
+                ResetDirty();
+                return true;
             }
-            ResetDirty();
-            return true;
+            if (Texture == 0) return false;
         }
         if (_dirtyX0 == int.MaxValue) return false;
         // Whole rows go up straight from their bands: a copy of the changed rectangle grew to megabytes and stayed.
-        for (int y = _dirtyY0; y < _dirtyY1;)
+        int bottom = Math.Min(_dirtyY1, TextureHeight);
+        for (int y = _dirtyY0; y < bottom;)
         {
-            int index = y / BandRows, end = Math.Min(_dirtyY1, (index + 1) * BandRows);
+            int index = y / BandRows, end = Math.Min(bottom, (index + 1) * BandRows);
             // A band nothing was written to is still the zeros the texture was cleared to.
             if (_bands[index] is { } band)
                 fixed (byte* p = band)
@@ -136,6 +160,39 @@ internal sealed unsafe class GlyphPage : IDisposable
         ResetDirty();
         return true;
     }
+
+    // A new texture's contents are undefined: every band goes up, the kept ones as they are and the rest from one
+    // band of zeros.
+    private bool Remake(int height)
+    {
+        uint texture = Rlgl.LoadTexture(null, Size, height, PixelFormat.UncompressedGrayAlpha, 1);
+        if (texture == 0)
+        {
+            // The old texture, if any, still serves the glyphs that fit in it; the next upload tries again.
+            if (!_failed) EngineLog.Error("Raylib", $"a glyph page of {Size} by {height} could not be made");
+            _failed = true;
+            return false;
+        }
+        byte[]? zeros = null;
+        for (int y = 0; y < height; y += BandRows)
+        {
+            int rows = Math.Min(BandRows, height - y);
+            var band = _bands[y / BandRows] ?? (zeros ??= new byte[BandRows * Size * 2]);
+            fixed (byte* p = band)
+                Rlgl.UpdateTexture(texture, 0, y, Size, rows, PixelFormat.UncompressedGrayAlpha, p);
+        }
+        Rlgl.TextureParameters(texture, RaylibNative.GlTextureMinFilter, RaylibNative.GlLinear);
+        Rlgl.TextureParameters(texture, RaylibNative.GlTextureMagFilter, RaylibNative.GlLinear);
+        Rlgl.TextureParameters(texture, RaylibNative.GlTextureWrapS, RaylibNative.GlClampToEdge);
+        Rlgl.TextureParameters(texture, RaylibNative.GlTextureWrapT, RaylibNative.GlClampToEdge);
+        if (Texture != 0) Rlgl.UnloadTexture(Texture);
+        Texture = texture;
+        TextureHeight = height;
+        return true;
+    }
+
+    /// <summary>As <see cref="Upload(out bool)"/>, where no quad was built from the page yet.</summary>
+    public bool Upload() => Upload(out _);
 
     private void ResetDirty()
     {
@@ -147,5 +204,6 @@ internal sealed unsafe class GlyphPage : IDisposable
     {
         if (Texture != 0) Rlgl.UnloadTexture(Texture);
         Texture = 0;
+        TextureHeight = 0;
     }
 }

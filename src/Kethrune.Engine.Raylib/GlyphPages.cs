@@ -14,13 +14,13 @@ internal sealed class GlyphPages : IDisposable
     public int Count => _pages.Count;
     public GlyphPage this[int page] => _pages[page];
 
-    /// <summary>Bytes of the pages on the GPU; the bands of rows glyphs landed in are kept in memory as well, for the glyphs packed later.</summary>
+    /// <summary>Bytes of the pages' textures; the bands of rows glyphs landed in are kept in memory as well, for the glyphs packed later.</summary>
     public long Bytes
     {
         get
         {
             long bytes = 0;
-            foreach (var p in _pages) bytes += (long)p.Size * p.Size * 2;
+            foreach (var p in _pages) bytes += (long)p.Size * p.TextureHeight * 2;
             return bytes;
         }
     }
@@ -32,16 +32,28 @@ internal sealed class GlyphPages : IDisposable
             if (_pages[page].TryPack(w, h, out x, out y)) return true;
         int size = PageSize;
         while (size < 4096 && (size < w || size < h)) size *= 2;
-        _pages.Add(new GlyphPage(size));
+        var added = new GlyphPage(size);
+        bool packed = added.TryPack(w, h, out x, out y);
+        // Its texture at once, tall enough for this bitmap, so the glyphs placed this frame draw from it this frame.
+        added.Upload();
+        _pages.Add(added);
         page = _pages.Count - 1;
-        return _pages[page].TryPack(w, h, out x, out y);
+        return packed;
     }
 
-    /// <summary>Uploads what changed on any page; the window's thread, before the frame's quads are drawn.</summary>
-    public bool Upload()
+    /// <summary>
+    /// Uploads what changed on any page; the window's thread, before the frame's quads are drawn. Replaced says a
+    /// page's texture was replaced by a taller one: quads built from the old one must be built again.
+    /// </summary>
+    public bool Upload(out bool replaced)
     {
         bool any = false;
-        foreach (var p in _pages) any |= p.Upload();
+        replaced = false;
+        foreach (var p in _pages)
+        {
+            any |= p.Upload(out bool taller);
+            replaced |= taller;
+        }
         return any;
     }
 

@@ -11,11 +11,12 @@ namespace Kethrune.Engine;
 /// </summary>
 internal sealed class KeptPicture : IDisposable
 {
-    private const int FramesKeptIdle = 600;
+    // Made again in a few milliseconds: kept while frames keep using it, freed after some seconds without.
+    private const double SecondsKeptIdle = 3;
 
     private RenderTexture2D _texture;
     private bool _valid;
-    private int _idleFrames;
+    private IdleTime _idle;
 
     /// <summary>Where the frame being drawn differs from the kept picture.</summary>
     public DirtyRegion Changes { get; } = new();
@@ -29,11 +30,13 @@ internal sealed class KeptPicture : IDisposable
     /// <summary>The picture was drawn some other way: what the texture holds is no longer on screen.</summary>
     public void Invalidate() => _valid = false;
 
-    /// <summary>A frame drawn without the texture: it is freed after a while of those, and made again when next needed.</summary>
+    /// <summary>A frame drawn without the texture: it is freed after some seconds of those, and made again when next needed.</summary>
     public void Idle()
     {
         _valid = false;
-        if (_texture.Id != 0 && ++_idleFrames > FramesKeptIdle) Release();
+        if (_texture.Id == 0 || !_idle.Over(SecondsKeptIdle)) return;
+        Release();
+        NativeHeap.TrimSoon();
     }
 
     /// <summary>Makes the texture for the window's box (again when the size changed); false when it cannot be made.</summary>
@@ -62,7 +65,7 @@ internal sealed class KeptPicture : IDisposable
         var (r, g, b, a) = clear.ToBytes();
         var background = new Raylib_cs.Color(r, g, b, a);
         int draws = 0;
-        _idleFrames = 0;
+        _idle.Used();
         Raylib.BeginTextureMode(_texture);
         Rlgl.DisableBackfaceCulling();
         if (!_valid)
@@ -146,7 +149,7 @@ internal sealed class KeptPicture : IDisposable
         if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
         _texture = default;
         _valid = false;
-        _idleFrames = 0;
+        _idle.Used();
     }
 
     public void Dispose() => Release();

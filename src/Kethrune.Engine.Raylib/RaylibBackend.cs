@@ -485,6 +485,19 @@ public sealed class RaylibBackend : IBackend
     // the last popup's dim go to the layer under popups (and layered says so), the rest to the frame.
     private bool Build(DrawList list, bool layer, ref bool layered)
     {
+        bool uploaded = false;
+        // A glyph page that outgrew its texture has a new one, and its glyphs other V's: the quads are built again
+        // from it. A page grows only a few times, so this ends.
+        while (true)
+        {
+            BuildQuads(list, layer, ref layered);
+            uploaded |= _glyphs.Upload(out bool replaced);
+            if (!replaced) return uploaded;
+        }
+    }
+
+    private void BuildQuads(DrawList list, bool layer, ref bool layered)
+    {
         _quads.Begin(_logicalWidth, _logicalHeight);
         var commands = list.Commands;
         // What a full-screen opaque layer hides is not drawn: each full-screen fill costs the software renderer alike.
@@ -528,7 +541,6 @@ public sealed class RaylibBackend : IBackend
             }
         }
         _into = _quads;
-        return _glyphs.Upload();
     }
 
     public void EndFrame()
@@ -804,7 +816,7 @@ public sealed class RaylibBackend : IBackend
             bool gradient = flatTop != flatBottom;
             uint texture = 0;
             int batch = -1;
-            float x = 0;
+            float x = 0, vs = 1;
             for (int i = 0; i < text.Length; i++)
             {
                 int cp = NextCodepoint(text, ref i);
@@ -815,6 +827,7 @@ public sealed class RaylibBackend : IBackend
                     if (tex != texture || batch < 0)
                     {
                         texture = tex;
+                        vs = atlas.VScaleOf(g);
                         batch = quads.Place(new BatchKey(tex, mode, clip, Glyphs: true), bounds);
                     }
                     float lx0 = x + g.OffsetX * k + offset.X, ly0 = g.OffsetY * k + offset.Y;
@@ -827,10 +840,10 @@ public sealed class RaylibBackend : IBackend
                         c1 = QuadVertex.Pack(Color.Lerp(top, bottom, Math.Clamp((ly1 - offset.Y) / h, 0f, 1f)));
                     }
                     quads.Quad(batch,
-                        Corner(lx0, ly0, g.U0, g.V0, c0, outline),
-                        Corner(lx1, ly0, g.U1, g.V0, c0, outline),
-                        Corner(lx1, ly1, g.U1, g.V1, c1, outline),
-                        Corner(lx0, ly1, g.U0, g.V1, c1, outline));
+                        Corner(lx0, ly0, g.U0, g.V0 * vs, c0, outline),
+                        Corner(lx1, ly0, g.U1, g.V0 * vs, c0, outline),
+                        Corner(lx1, ly1, g.U1, g.V1 * vs, c1, outline),
+                        Corner(lx0, ly1, g.U0, g.V1 * vs, c1, outline));
                 }
                 x += g.Advance * k + spacing;
             }

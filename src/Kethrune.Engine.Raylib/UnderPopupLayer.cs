@@ -12,11 +12,13 @@ namespace Kethrune.Engine;
 /// </summary>
 internal sealed class UnderPopupLayer : IDisposable
 {
-    private const int FramesKeptIdle = 600;
+    // Made again in a few milliseconds (3 to 6 on the software renderer, where it is 4 MiB of the process's own):
+    // kept across a popup closed and another opened soon, not for good.
+    private const double SecondsKeptIdle = 3;
 
     private RenderTexture2D _texture;
     private bool _valid;
-    private int _idleFrames;
+    private IdleTime _idle;
     private Color _dim;
 
     public UnderPopupLayer(RaylibShaders shaders) => Quads = new QuadBatchRenderer(shaders);
@@ -67,7 +69,7 @@ internal sealed class UnderPopupLayer : IDisposable
     {
         InUse = true;
         Repainted = false;
-        _idleFrames = 0;
+        _idle.Used();
         int w = Math.Max(1, (int)MathF.Round(logicalWidth * box.Scale)), h = Math.Max(1, (int)MathF.Round(logicalHeight * box.Scale));
         if (_texture.Id != 0 && (_texture.Texture.Width != w || _texture.Texture.Height != h)) Release();
         if (_texture.Id == 0)
@@ -133,14 +135,17 @@ internal sealed class UnderPopupLayer : IDisposable
     /// <summary>Copies the texture over <paramref name="dest"/> of the target drawn into (the kept picture), without blending.</summary>
     public void Blit(Raylib_cs.Rectangle dest) => OpaqueBlit.Copy(_texture, dest);
 
-    /// <summary>A frame without a popup: the texture is kept for a popup opened again soon, and freed after a while without one.</summary>
+    /// <summary>A frame without a popup: the texture is kept for a popup opened again soon, and freed after some seconds without one.</summary>
     public void Idle()
     {
         InUse = false;
         Repainted = false;
         _valid = false;
         Quads.ForgetDrawn();
-        if (_texture.Id != 0 && ++_idleFrames > FramesKeptIdle) Release();
+        if (_texture.Id == 0 || !_idle.Over(SecondsKeptIdle)) return;
+        Release();
+        // The C heap would keep the pages for itself.
+        NativeHeap.TrimSoon();
     }
 
     /// <summary>Frees the texture and buffers (before the window closes, or the size changed); they are made again when next needed.</summary>
@@ -149,6 +154,7 @@ internal sealed class UnderPopupLayer : IDisposable
         if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
         _texture = default;
         _valid = false;
+        _idle.Used();
         Quads.ForgetDrawn();
         Quads.Dispose();
     }

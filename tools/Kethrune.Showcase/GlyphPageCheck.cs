@@ -9,55 +9,79 @@ namespace Kethrune.Showcase;
 
 /// <summary>
 /// Glyphs packed on a later frame go up into the shared page without disturbing those already on it: one window draws
-/// a line, then new letters and a new size on the next frame; a second draws the same frame on a page that starts
-/// empty. The two pictures must be the same.
+/// a line, then new letters and new sizes on the next frames (the page's texture grows meanwhile, as the sizes'
+/// usual scripts land), then a size of its own on the grown page; a second draws that last frame on a page that
+/// starts empty. The two pictures must be the same, and the first line must read as it did before the page grew.
 /// </summary>
 public static class GlyphPageCheck
 {
     private const float Size = 40;
+    // Not one of the sizes whose usual scripts are rasterised ahead: the page holds only this line at first.
+    private const float FirstSize = 48;
+    private const float LateSize = 64;
 
-    /// <summary>Prints "glyph pages: later glyphs inked A and B, N bytes off a fresh page"; 0 when they match.</summary>
+    /// <summary>
+    /// Prints "glyph pages: later glyphs inked A and B, N bytes off a fresh page" and "glyph pages: texture bytes X,
+    /// then Y, then Z; the size drawn after inked C; the first line M bytes off its first frame"; 0 when all match.
+    /// </summary>
     public static int Run(TextWriter output)
     {
         var face = ShippedPackages.Open(EmbeddedFonts.Package)?.GetBytes("OpenSans_400Regular.ttf");
         if (face == null) { output.WriteLine("glyph pages: the text face is not in the fonts package"); return 1; }
         string folder = Path.Combine(Path.GetTempPath(), "kethrune-glyph-pages-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string later = Path.Combine(folder, "later.png"), fresh = Path.Combine(folder, "fresh.png");
+        string first = Path.Combine(folder, "first.png"), later = Path.Combine(folder, "later.png"), fresh = Path.Combine(folder, "fresh.png");
+        long before, grown, after;
         try
         {
             using (var window = Open(face, out var list, out int font))
             {
-                Line(list, font, "Hamburgefonts", 40, Size);
+                Line(list, font, "Hamburgefonts", 40, FirstSize);
                 Draw(window, list);
-                Line(list, font, "Hamburgefonts", 40, Size);
+                if (!window.SaveScreenshot(first)) { output.WriteLine("glyph pages: no screenshot"); return 1; }
+                before = window.TextureBytes.Glyphs;
+                // Long enough for the usual scripts of the new sizes to be rasterised aside and packed.
+                for (int i = 0; i < 40; i++)
+                {
+                    Line(list, font, "Hamburgefonts", 40, FirstSize);
+                    AllLines(list, font);
+                    Draw(window, list);
+                    Thread.Sleep(25);
+                }
+                grown = window.TextureBytes.Glyphs;
+                Line(list, font, "Hamburgefonts", 40, FirstSize);
                 AllLines(list, font);
+                LateLine(list, font);
                 Draw(window, list);
+                after = window.TextureBytes.Glyphs;
                 if (!window.SaveScreenshot(later)) { output.WriteLine("glyph pages: no screenshot"); return 1; }
             }
             using (var window = Open(face, out var list, out int font))
             {
-                Line(list, font, "Hamburgefonts", 40, Size);
+                Line(list, font, "Hamburgefonts", 40, FirstSize);
                 AllLines(list, font);
+                LateLine(list, font);
                 Draw(window, list);
                 if (!window.SaveScreenshot(fresh)) { output.WriteLine("glyph pages: no screenshot"); return 1; }
             }
             var a = Raylib.LoadImage(later);
             var b = Raylib.LoadImage(fresh);
+            var c = Raylib.LoadImage(first);
             try
             {
-                int large = Ink(a, 190, 270), small = Ink(a, 315, 350);
-                var pa = Band(a, 0, a.Height);
-                var pb = Band(b, 0, b.Height);
-                int off = pa.Length == pb.Length ? 0 : Math.Max(pa.Length, pb.Length);
-                for (int i = 0; i < Math.Min(pa.Length, pb.Length); i++) if (pa[i] != pb[i]) off++;
+                int large = Ink(a, 190, 270), small = Ink(a, 315, 350), late = Ink(a, 410, 500);
+                int off = Off(Band(a, 0, a.Height), Band(b, 0, b.Height));
+                int firstOff = Off(Band(a, 30, 120), Band(c, 30, 120));
                 output.WriteLine($"glyph pages: later glyphs inked {large} and {small}, {off} bytes off a fresh page");
-                return off == 0 && large > 500 && small > 150 ? 0 : 1;
+                output.WriteLine($"glyph pages: texture bytes {before}, then {grown}, then {after}; the size drawn after inked {late}; "
+                                 + $"the first line {firstOff} bytes off its first frame");
+                return off == 0 && firstOff == 0 && large > 500 && small > 150 && late > 500 && grown > before ? 0 : 1;
             }
             finally
             {
                 Raylib.UnloadImage(a);
                 Raylib.UnloadImage(b);
+                Raylib.UnloadImage(c);
             }
         }
         finally
@@ -65,6 +89,15 @@ public static class GlyphPageCheck
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static int Off(byte[] pa, byte[] pb)
+    {
+        int off = pa.Length == pb.Length ? 0 : Math.Max(pa.Length, pb.Length);
+        for (int i = 0; i < Math.Min(pa.Length, pb.Length); i++) if (pa[i] != pb[i]) off++;
+        return off;
+    }
+
+    private static void LateLine(DrawList list, int font) => Line(list, font, "Kethrune Glyphs", 420, LateSize);
 
     private static RaylibBackend Open(byte[] face, out DrawList list, out int font)
     {

@@ -9,4 +9,5 @@ if (options == null)
 }
 return options.CheckGlyphPages ? GlyphPageCheck.Run(Console.Out)
     : options.CheckTextureResidency ? TextureResidencyCheck.Run(Console.Out)
+    : options.CheckPopupLayer ? PopupLayerCheck.Run(Console.Out)
     : ShowcaseRunner.Run(options, Console.Out);

@@ -19,9 +19,11 @@ public sealed record ShowcaseOptions
     public bool CheckInput { get; init; }
     /// <summary>Only check that glyphs packed on a later frame draw as on a fresh page, in two windows of their own.</summary>
     public bool CheckGlyphPages { get; init; }
+    /// <summary>Only check that the textures kept under a popup and of the last picture are freed when unused and serve again, in a window of its own.</summary>
+    public bool CheckPopupLayer { get; init; }
 
     public const string Usage =
-        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] [--check-input] SUBJECT | --check-glyph-pages | --check-texture-residency\n" +
+        "usage: Kethrune.Showcase [--list] [--fixture NAME] [--headless] [--frames N] [--screenshot FILE] [--reopen N] [--check-kept] [--check-input] SUBJECT | --check-glyph-pages | --check-texture-residency | --check-popup-layer\n" +
         "  SUBJECT      a registered scene or object template\n" +
         "  --list       list the scenes, templates and fixtures\n" +
         "  --fixture    the sample fixture to set up first\n" +
@@ -33,7 +35,9 @@ public sealed record ShowcaseOptions
         "  --check-kept at the end, compare the picture the window keeps with the last frame drawn whole\n" +
         "  --check-input at the end, move and click the pointer over the window and check the game saw it\n" +
         "  --check-glyph-pages draw glyphs added on a later frame and on a fresh page, and fail unless they match\n" +
-        "  --check-texture-residency let go of art no scene draws, draw it again, and fail unless the picture is the same";
+        "  --check-texture-residency let go of art no scene draws, draw it again, and fail unless the picture is the same\n" +
+        "  --check-popup-layer show a popup, none for some seconds, then it again, and fail unless the kept textures\n" +
+        "               were freed meanwhile and the picture is the frame drawn whole";
 
     /// <summary>The options, or null with the reason.</summary>
     public static ShowcaseOptions? Parse(string[] args, out string? error)
@@ -51,6 +55,7 @@ public sealed record ShowcaseOptions
                 case "--check-input": o = o with { CheckInput = true }; break;
                 case "--check-glyph-pages": o = o with { CheckGlyphPages = true }; break;
                 case "--check-texture-residency": o = o with { CheckTextureResidency = true }; break;
+                case "--check-popup-layer": o = o with { CheckPopupLayer = true }; break;
                 case "--fixture" or "--screenshot" or "--frames" or "--reopen":
                     if (i + 1 >= args.Length) { error = $"{a} needs a value"; return null; }
                     string v = args[++i];
@@ -66,7 +71,7 @@ public sealed record ShowcaseOptions
                     break;
             }
         }
-        if (!o.List && !o.CheckGlyphPages && !o.CheckTextureResidency && o.Subject == null) { error = "nothing to open"; return null; }
+        if (!o.List && !o.CheckGlyphPages && !o.CheckTextureResidency && !o.CheckPopupLayer && o.Subject == null) { error = "nothing to open"; return null; }
         return o;
     }
 }
