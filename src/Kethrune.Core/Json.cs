@@ -62,7 +62,7 @@ public static class Json
                 error = "no value";
                 return false;
             }
-            value = ReadValue(ref reader);
+            value = ReadValue(ref reader, new HashSet<string>(StringComparer.Ordinal));
             if (reader.Read())
             {
                 value = null;
@@ -85,7 +85,7 @@ public static class Json
         }
     }
 
-    private static object? ReadValue(ref Utf8JsonReader reader)
+    private static object? ReadValue(ref Utf8JsonReader reader, HashSet<string> shared)
     {
         switch (reader.TokenType)
         {
@@ -94,9 +94,9 @@ public static class Json
                 var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string key = reader.GetString()!;
+                    string key = ReadString(ref reader, shared);
                     reader.Read();
-                    dict[key] = ReadValue(ref reader);
+                    dict[key] = ReadValue(ref reader, shared);
                 }
                 return dict;
             }
@@ -104,11 +104,11 @@ public static class Json
             {
                 var list = new List<object?>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    list.Add(ReadValue(ref reader));
+                    list.Add(ReadValue(ref reader, shared));
                 return list;
             }
             case JsonTokenType.String:
-                return reader.GetString();
+                return ReadString(ref reader, shared);
             case JsonTokenType.Number:
                 return ReadNumber(ref reader);
             case JsonTokenType.True:
@@ -120,6 +120,23 @@ public static class Json
             default:
                 throw new JsonException("unexpected " + reader.TokenType);
         }
+    }
+
+    private const int SharedStringMax = 64;
+
+    // Names and short values repeat thousands of times in one text (a template file's "Level", "components", ...):
+    // one string each per parse, and none made for a repeat.
+    private static string ReadString(ref Utf8JsonReader reader, HashSet<string> shared)
+    {
+        if (reader.HasValueSequence || reader.ValueSpan.Length > SharedStringMax) return reader.GetString()!;
+        Span<char> chars = stackalloc char[SharedStringMax];
+        int length = reader.CopyString(chars);
+        var text = chars[..length];
+        var lookup = shared.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var known)) return known;
+        var made = new string(text);
+        shared.Add(made);
+        return made;
     }
 
     private static object ReadNumber(ref Utf8JsonReader reader)

@@ -80,6 +80,14 @@ public sealed class DevServerHost : IDisposable
     /// <exception cref="IOException">The port is taken.</exception>
     public static DevServerHost Start(DevServerOptions options)
     {
+        // Its threads, timers and pools keep the flow they were started from for as long as they run: the caller's (a
+        // game host's items, say, after that host is gone) is not the server's to keep alive or to read.
+        if (ExecutionContext.IsFlowSuppressed()) return StartCore(options);
+        using (ExecutionContext.SuppressFlow()) return StartCore(options);
+    }
+
+    private static DevServerHost StartCore(DevServerOptions options)
+    {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("The dev server needs a data folder (DataDir).", nameof(options));

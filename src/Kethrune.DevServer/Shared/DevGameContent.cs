@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Formats.Tar;
 using System.Globalization;
 using System.IO.Compression;
@@ -68,8 +69,9 @@ public sealed class DevGameContent
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Kind), JsonObject?> _components = new();
 
     /// <summary>
-    /// <see cref="ComponentOf"/> merged once and shared by every caller: read it, never change it. Built of nodes made
-    /// here (no lazily parsed ones), so readers on many threads at once see the same finished tree.
+    /// <see cref="ComponentOf"/> merged once and shared by every caller: read it, never change it. Parsed whole and
+    /// opened to its leaves here (nothing left to parse lazily), so readers on many threads at once see the same
+    /// finished tree.
     /// </summary>
     public JsonObject? SharedComponentOf(string? template, string kind)
     {
@@ -80,10 +82,7 @@ public sealed class DevGameContent
             var merged = Component((Dictionary<string, JsonObject>)Templates, key.Template, key.Kind);
             if (merged.Count == 0)
                 return null;
-            var result = new JsonObject();
-            foreach (var (name, value) in merged)
-                result[name] = Built(value);
-            return result;
+            return Built(merged);
         });
     }
 
@@ -97,13 +96,33 @@ public sealed class DevGameContent
 
     private static bool IsTestCard(ICollection<string> tags) => tags.Contains("card") && tags.Contains(TestTag);
 
-    private static JsonNode? Built(JsonNode? node) => node switch
+    // One document under the whole component: a document per leaf cost some 130 bytes a value, 0.7 MiB over the cache.
+    private static JsonObject Built(Dictionary<string, JsonNode?> merged)
     {
-        JsonObject o => new JsonObject(o.Select(m => KeyValuePair.Create(m.Key, Built(m.Value)))),
-        JsonArray a => new JsonArray(a.Select(Built).ToArray()),
-        null => null,
-        _ => JsonNode.Parse(node.ToJsonString()),
-    };
+        var text = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(text))
+        {
+            writer.WriteStartObject();
+            foreach (var (name, value) in merged)
+            {
+                writer.WritePropertyName(name);
+                if (value is null) writer.WriteNullValue();
+                else value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        var result = JsonNode.Parse(text.WrittenSpan)!.AsObject();
+        Open(result);
+        return result;
+    }
+
+    private static void Open(JsonNode? node)
+    {
+        if (node is JsonObject o)
+            foreach (var member in o) Open(member.Value);
+        else if (node is JsonArray a)
+            foreach (var item in a) Open(item);
+    }
 
     /// <summary>True when the template carries the tag itself.</summary>
     public bool HasTag(string? template, string tag) => template is not null && Templates.TryGetValue(template, out var t) && Tags(t).Contains(tag);

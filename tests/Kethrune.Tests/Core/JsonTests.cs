@@ -32,6 +32,23 @@ public class JsonTests
     }
 
     [Fact]
+    public void RepeatedNamesAndShortValuesAreOneStringEach()
+    {
+        string longText = new('x', 65);
+        var list = (List<object?>)Json.Parse(
+            "[{\"Level\":\"Fast\",\"long\":\"" + longText + "\",\"esc\":\"caf\\u00e9 \\\"q\\\"\"}," +
+            "{\"Level\":\"Fast\",\"long\":\"" + longText + "\",\"esc\":\"café \\\"q\\\"\"}]")!;
+        var a = (Dictionary<string, object?>)list[0]!;
+        var b = (Dictionary<string, object?>)list[1]!;
+        Assert.Same(a.Keys.First(), b.Keys.First());
+        Assert.Same(a["Level"], b["Level"]);
+        // An escaped spelling and a plain one of the same text are the same value.
+        Assert.Equal("café \"q\"", a["esc"]);
+        Assert.Same(a["esc"], b["esc"]);
+        Assert.Equal(longText, b["long"]);
+    }
+
+    [Fact]
     public void NullObjectsAndArrays()
     {
         Assert.Null(Json.Parse("null"));
