@@ -657,12 +657,7 @@ public sealed class RaylibBackend : IBackend
     private void AddQuad(DrawCommand cmd, bool opaque = false)
     {
         var color = cmd.Color;
-        if (color.A <= 0)
-        {
-            // Fading in from clear: its art is to be whole by then.
-            _textures.Touch(cmd.TextureId);
-            return;
-        }
+        if (color.A <= 0) return;
         uint texture = SolidTexture;
         if (cmd.TextureId != 0)
         {

@@ -28,7 +28,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         public int RowsUploaded;
         public long Bytes;
         public bool Ready, Failed;
-        public double LastUsed;
+        public double LastUsed, FirstDrawn = double.NaN;
         public bool Drawn;
     }
 
@@ -137,16 +137,15 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             e = Start(id);
             if (e == null) { failed = true; return false; }
         }
-        e.LastUsed = _now;
-        e.Drawn = true;
+        Used(e);
         failed = e.Failed;
         texture = e.Texture;
         return e.Ready;
     }
 
     /// <summary>
-    /// Marks a texture in the draw list that is not drawn this frame (hidden under a layer, or see-through): it is
-    /// kept, or decoded again, so it is whole when it shows.
+    /// Marks a texture in the draw list that is not drawn this frame, hidden under a layer: it is kept, or decoded
+    /// again, so it is whole when it shows.
     /// </summary>
     public void Touch(int id)
     {
@@ -156,8 +155,15 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
             e = Start(id, quiet: true);
             if (e == null) return;
         }
+        Used(e);
+    }
+
+    private void Used(Entry e)
+    {
         e.LastUsed = _now;
+        if (e.Drawn) return;
         e.Drawn = true;
+        e.FirstDrawn = _now;
     }
 
     /// <summary>
@@ -262,10 +268,10 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
 
     private bool LetGoUnused()
     {
-        if (_source == null || !_residency.Due(_now, _source.ScenesShown, out double drawnBefore, out double idleBefore)) return false;
+        if (_source == null || !_residency.Due(_now, _source.ScenesShown, out double shownAt, out double idleBefore)) return false;
         foreach (var e in _entries.Values)
             // A failed one is only a note that it failed.
-            if (!e.Failed && TextureResidency.Drops(e.LastUsed, e.Drawn, drawnBefore, idleBefore) && !_source.IsKeptResident(e.Id))
+            if (!e.Failed && TextureResidency.Drops(_now, e.FirstDrawn, e.LastUsed, e.Drawn, shownAt, idleBefore) && !_source.IsKeptResident(e.Id))
                 _going.Add(e);
         if (_going.Count == 0) return false;
         foreach (var e in _going)
