@@ -59,7 +59,8 @@ public static class MemoryWalk
         double trimMs = trim.Elapsed.TotalMilliseconds;
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"the managed heap: {gc.HeapSizeBytes / 1048576.0:0.0} MiB, of which {gc.FragmentedBytes / 1048576.0:0.0} MiB free in between, "
-                          + $"{gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; the C heap trimmed {NativeHeap.Trims} times, a trim here took {trimMs:0.0} ms");
+                          + $"{gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; the C heap trimmed {NativeHeap.Trims} times, a trim here took {trimMs:0.0} ms; "
+                          + $"its free regions given back behind the doors {ManagedHeap.Compactions} times, the longest pause {ManagedHeap.LongestPauseMs:0.0} ms");
         if (MemoryMap.CHeap() is { } cheap) Console.WriteLine($"{cheap}; the local server's database {SQLitePCL.raw.sqlite3_memory_used() / 1048576.0:0.0} MiB of it");
         if (MemoryMap.Describe() is { } map) Console.WriteLine("resident by mapping (MiB): " + map);
         return 0;

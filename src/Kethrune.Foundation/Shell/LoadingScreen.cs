@@ -50,6 +50,9 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
 
     public bool RenderingDownloadInProgress => m_DownloadInProgressRendered;
 
+    /// <summary>How many times the doors, shut on a built scene, asked the managed heap to give back its slack.</summary>
+    public int HeapReturnsAsked { get; private set; }
+
     /// <summary>Makes the one loading screen of the root scene under <paramref name="parent"/> and registers it.</summary>
     public static LoadingScreen Create(GameObject parent)
     {
@@ -181,6 +184,13 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
         // Whatever the scene left behind the doors no longer holds is let go before the next one shows.
         Guard(() => ServiceLocator.ResourceCache?.FlushUnreferencedAssets(), "asset flush");
         if (preOpenCallback != null) Guard(preOpenCallback, "pre-open");
+        // The scene is built and the shut doors hold still until they slide: the one moment a collection's pause
+        // shows nothing. A headless run has no window's memory to keep small.
+        if (!Host.Backend.IsHeadless)
+        {
+            HeapReturnsAsked++;
+            ManagedHeap.GiveBackSlack();
+        }
         m_state = DoorState.Opening;
         if (callback != null) m_OpenDoneDelegates.Add(callback);
         EnsureDoors();

@@ -157,6 +157,58 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(shown);
     }
 
+    [Fact]
+    public void InAWindowTheDoorsShutOnABuiltSceneAskTheHeapForItsSlackOncePerSceneChange()
+    {
+        // Headless: never, so runs without a window pay no collection's pause.
+        _doors.BeginShow(() => _doors.BeginHide(null));
+        StepFor(3f);
+        Assert.True(_doors.IsOpen);
+        Assert.Equal(0, _doors.HeapReturnsAsked);
+
+        using var host = new EngineHost(new WindowedHeadless()) { RootSceneBuilder = h => LoadingScreen.Create(new GameObject(h, "RootScreen")) };
+        host.Start();
+        var doors = (LoadingScreen)ServiceLocator.LoadingScreen!;
+        void Step(float seconds)
+        {
+            float until = host.Time.Time + seconds;
+            while (host.Time.Time < until) host.Step();
+        }
+        // Opening asked while closing, again while opening, and on open doors: one ask, once they have shut.
+        doors.BeginShow(null);
+        doors.BeginHide(null);
+        Step(0.3f);
+        Assert.Equal(0, doors.HeapReturnsAsked);
+        Step(1.2f);
+        Assert.Equal(1, doors.HeapReturnsAsked);
+        doors.BeginHide(null);
+        Step(1f);
+        doors.BeginHide(null);
+        Assert.Equal(1, doors.HeapReturnsAsked);
+
+        doors.BeginShow(() => doors.BeginHide(null));
+        Step(3f);
+        Assert.True(doors.IsOpen);
+        Assert.Equal(2, doors.HeapReturnsAsked);
+    }
+
+    /// <summary>The headless backend reporting a window, as the game's window backend does.</summary>
+    private sealed class WindowedHeadless : IBackend
+    {
+        private readonly HeadlessBackend _inner = new();
+        public bool IsHeadless => false;
+        public bool CloseRequested => false;
+        public bool Focused => true;
+        public IAudioDevice Audio => _inner.Audio;
+        public void Open(WindowSettings settings) => _inner.Open(settings);
+        public double NowSeconds() => _inner.NowSeconds();
+        public void PollInput(InputState input) => _inner.PollInput(input);
+        public void Render(DrawList list) => _inner.Render(list);
+        public void EndFrame() => _inner.EndFrame();
+        public bool SaveScreenshot(string path) => false;
+        public void Dispose() => _inner.Dispose();
+    }
+
     private sealed class DoorTestScene : BaseScene
     {
         public override void OnShow() => gameObject.SetActive(true);
