@@ -18,7 +18,7 @@ namespace Kethrune.ContentBuild.Art;
 public sealed class CollectionPainter
 {
     /// <summary>Bump when painting changes, so cached atlases are painted again.</summary>
-    public const string PainterVersion = "paint-2";
+    public const string PainterVersion = "paint-3";
     public static readonly (string SizeClass, float Scale)[] SizeClasses = [("1x", 1f), ("2x", 2f), ("Hx", 1.5f)];
     // The clear gap between regions, and the ring of edge copies around each, in 1x pixels.
     private const int Padding1x = 2, Extrude1x = 1;
