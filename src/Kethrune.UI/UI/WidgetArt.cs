@@ -21,24 +21,28 @@ public static class WidgetArt
         return collection == UIResources.Collection || Load(host, collection);
     }
 
+    /// <summary>Every collection the package of <paramref name="collection"/> ships: a package may split its art into several atlases.</summary>
     private static bool Load(EngineHost host, string collection)
     {
         if (host.Sprites.Contains(collection)) return true;
         var package = ShippedPackages.Open(collection);
-        var entry = package?.OfKind(PackageEntryKind.Sprites).FirstOrDefault();
-        var json = entry == null ? null : package!.GetBytes(entry.Name);
-        if (json == null)
+        var entries = package?.OfKind(PackageEntryKind.Sprites).ToList() ?? [];
+        if (entries.Count == 0)
         {
             if (WarnOnce.First(host, "WidgetArt." + collection)) GameLog.warn("No '" + collection + "' sprites; widgets show as missing", "UI");
             return false;
         }
-        try { host.Sprites.Load(json, name => package!.Has(name) ? package.GetBytes(name) : null, collection); }
-        catch (Exception ex)
+        foreach (var entry in entries)
         {
-            GameLog.error("The '" + collection + "' sprites cannot be read: " + ex.Message, "UI");
-            return false;
+            var json = package!.GetBytes(entry.Name);
+            if (json == null) continue;
+            try { host.Sprites.Load(json, name => package.Has(name) ? package.GetBytes(name) : null, collection); }
+            catch (Exception ex)
+            {
+                GameLog.error("The '" + entry.Name + "' sprites cannot be read: " + ex.Message, "UI");
+            }
         }
-        return true;
+        return host.Sprites.Contains(collection);
     }
 
     /// <summary>A child drawing a sprite of <paramref name="collection"/> at a size (its own when 0), nine-sliced.</summary>

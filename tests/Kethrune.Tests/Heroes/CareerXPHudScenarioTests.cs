@@ -30,6 +30,14 @@ public sealed class CareerXPHudScenarioTests : IDisposable
         var career = Assert.IsType<CareerXPHUDElementBehavior>(hud.CareerXP);
         var levels = GameState.Deck!.PrimaryCommander!.GetComponent<LevelUpComponent>()!;
         LocalServerGame.StepUntil(host, () => career.LevelIndicatorTextMesh!.Text == levels.CurrentLevel.ToString(), 5);
+        // Painted from the badges' own atlas, so the town needs none of the cards' art on the GPU.
+        var sprites = career.gameObject.GetComponentsInChildren<SpriteDrawable>(true);
+        Assert.NotEmpty(sprites);
+        Assert.All(sprites, s =>
+        {
+            Assert.Equal(HeroCardArt.Badges, s.Collection);
+            Assert.True(host.Sprites.Resolve(s.Collection, s.SpriteName!).HasArt, s.SpriteName);
+        });
 
         // Half a level past the next: the badge and the bar catch up on the HUD's next refresh.
         int level = levels.CurrentLevel;

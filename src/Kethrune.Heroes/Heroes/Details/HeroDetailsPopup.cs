@@ -133,7 +133,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         var left = root.AddChild("FigureColumn");
         left.Transform.LocalPosition = new Vector3(-430, 120, -2);
         WidgetArt.Sliced(left, "Backing", "tray", Vector3.Zero, 250, 330);
-        HeroCardArt.Sprite(left, "Pedestal", "Black-Circle", new Vector3(0, 22, -1), 150, 44);
+        HeroCardArt.Sprite(left, "Pedestal", "Black-Circle", new Vector3(0, 22, -1), 150, 44, HeroCardArt.Badges);
         FigureAnchor = left.AddChild("FigureAnchor");
         FigureAnchor.Transform.LocalPosition = new Vector3(0, 22, -2);
         Stars = EvolveStarsUI.Create(left, new Vector3(0, 0, -4), -((Hero.GetStats()?.MaxEvolve ?? 2) - 1) * 15, 150);

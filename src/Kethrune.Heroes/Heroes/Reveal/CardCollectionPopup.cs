@@ -177,7 +177,7 @@ public sealed class CardCollectionPopup : PopupBehavior
             reward.SetParent(gameObject);
             reward.SetActive(false);
             bool ownedBefore = m_game.Player?.GetPlayerHistoryValue(rewardName + "_owned") > 0;
-            HeroCardArt.Sprite(RewardAnchor!, "RewardPedestal", "Black-Circle", new Vector3(0, -92, -0.5f), 170, 50);
+            HeroCardArt.Sprite(RewardAnchor!, "RewardPedestal", "Black-Circle", new Vector3(0, -92, -0.5f), 170, 50, HeroCardArt.Badges);
             if (reward.GetComponent<AnimationComponent>() is { } look)
             {
                 characterAnimationComponent = look;

@@ -519,7 +519,7 @@ public sealed class ArmoryRing : Behaviour
         ring.Controller = controller;
         ring.SlotIndex = index;
         ring.RingNumber = index + 1;
-        ring.Pedestal = HeroCardArt.Sprite(go, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 160, 56);
+        ring.Pedestal = HeroCardArt.Sprite(go, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 160, 56, HeroCardArt.Badges);
         var hit = go.AddComponent<BoxCollider2D>();
         hit.Size = new Vector2(170, 240);
         hit.Center = new Vector2(0, 90);

@@ -138,7 +138,7 @@ public sealed class ArmorySlotPurchase : PopupBehavior
             var figure = banner.AddChild("Hero" + (i + 1));
             figure.Transform.LocalPosition = new Vector3(left + i * step, 0, -1);
             bool lit = i == heroes - 1;
-            HeroCardArt.Sprite(figure, "Ring", "Black-Circle", new Vector3(0, -26, 0.5f), 50, 18).Color = lit ? new Color(1f, 0.85f, 0.35f, 1f) : new Color(0.6f, 0.6f, 0.65f, 1f);
+            HeroCardArt.Sprite(figure, "Ring", "Black-Circle", new Vector3(0, -26, 0.5f), 50, 18, HeroCardArt.Badges).Color = lit ? new Color(1f, 0.85f, 0.35f, 1f) : new Color(0.6f, 0.6f, 0.65f, 1f);
             var head = figure.AddChild("Head").AddComponent<SolidRect>();
             head.Width = 18;
             head.Height = 18;

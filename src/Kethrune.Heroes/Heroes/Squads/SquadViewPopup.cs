@@ -100,7 +100,7 @@ public sealed class SquadViewPopup : PopupBehavior
             bool front = slot.RowPosition == Squad.ORIENTATION_FRONT;
             anchor.Transform.LocalPosition = new Vector3(-400 + i * 190, front ? -180 : -110, front ? -40 : -20);
             CharacterRoot[slot.SlotIndex] = anchor;
-            HeroCardArt.Sprite(anchor, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 150, 52);
+            HeroCardArt.Sprite(anchor, "Pedestal", "Black-Circle", new Vector3(0, 0, 1), 150, 52, HeroCardArt.Badges);
             // Each hero's level and its way through it, under its feet.
             if (slot.EntityInstance?.GetComponent<LevelUpComponent>() is { } levels)
             {

@@ -28,19 +28,19 @@ public sealed class CareerXPHUDElementBehavior : CurrencyHUDElementBehavior
         var go = parent != null ? parent.AddChild(HUDBehaviorScript.CareerXPTemplate) : new GameObject(EngineHost.Current, HUDBehaviorScript.CareerXPTemplate);
         HeroCardArt.Ensure(go.Host);
         var element = go.AddComponent(new CareerXPHUDElementBehavior(GameContext.ForLayout(parent)));
-        element._rim = HeroCardArt.Sprite(go, "Icon", LevelIndicatorBehavior.RimOf("E"), new Vector3(0, 6, -1), BadgeDiameter, BadgeDiameter);
+        element._rim = HeroCardArt.Sprite(go, "Icon", LevelIndicatorBehavior.RimOf("E"), new Vector3(0, 6, -1), BadgeDiameter, BadgeDiameter, HeroCardArt.Badges);
         element.Icon = element._rim.gameObject;
-        HeroCardArt.Sprite(go, "Fill", "Black-Circle", new Vector3(0, 6, -1.5f), BadgeDiameter - 12, BadgeDiameter - 12);
+        HeroCardArt.Sprite(go, "Fill", "Black-Circle", new Vector3(0, 6, -1.5f), BadgeDiameter - 12, BadgeDiameter - 12, HeroCardArt.Badges);
         var text = WidgetArt.Label(go, "TextMesh", new Vector3(0, 6, -2), 22, bold: true);
         text.Color = Color.White;
         element.TextMesh = element.LevelIndicatorTextMesh = text;
         var left = new Vector3(-BarWidth / 2, -30, -1);
-        HeroCardArt.Sliced(go, "Background", "xp_bar_track", left, BarWidth, BarHeight);
+        HeroCardArt.Sliced(go, "Background", "xp_bar_track", left, BarWidth, BarHeight, HeroCardArt.Badges);
         element.Background = go.FindDeep("Background");
         var bar = go.AddChild("BlueBar");
         bar.Transform.LocalPosition = left + new Vector3(0, 0, -1);
         element.BlueBar = bar.AddComponent<ClippedSprite>();
-        element.BlueBar.SetSprite(HeroCardArt.Collection, "xp_bar_blue");
+        element.BlueBar.SetSprite(HeroCardArt.Badges, "xp_bar_blue");
         element.BlueBar.Size = new Vector2(BarWidth, BarHeight);
         element.BlueBar.ClipRect = new RectF(0, 0, 0, 1);
         if (parent != null) go.SetLayerRecursively(parent.Layer);
@@ -59,7 +59,7 @@ public sealed class CareerXPHUDElementBehavior : CurrencyHUDElementBehavior
             LevelIndicatorTextMesh.CharSpacing = level >= 20 ? -2 : 0;
         }
         if (BlueBar != null) BlueBar.ClipRect = new RectF(0, 0, (float)Math.Clamp(levels.XPRatio, 0, 1), 1);
-        _rim?.SetSprite(HeroCardArt.Collection, LevelIndicatorBehavior.RimOf(commander.GetStats()?.RarityAbbrev));
+        _rim?.SetSprite(HeroCardArt.Badges, LevelIndicatorBehavior.RimOf(commander.GetStats()?.RarityAbbrev));
     }
 
     // No wallet amount to count to: the immediate refresh is the same read.

@@ -8,19 +8,30 @@ namespace Kethrune.Heroes.Widgets;
 
 /// <summary>
 /// The painted art of hero cards ("hero_cards"): affinity plates, rarity frames and rims, class icons, stars,
-/// markers, level badges, XP bars, stat and ability icons, damage-type frames.
+/// markers, stat and ability icons, damage-type frames; the level badges, XP bars and pedestals ("hero_badges") in an
+/// atlas of their own, since the town's HUD draws them without any card.
 /// </summary>
 public static class HeroCardArt
 {
     public const string Collection = "hero_cards";
+    public const string Badges = "hero_badges";
 
-    public static bool Ensure(EngineHost host) => WidgetArt.Ensure(host, Collection);
+    /// <summary>Both collections; they ship in one package, so loading the cards loads the badges too.</summary>
+    public static bool Ensure(EngineHost host) => WidgetArt.Ensure(host, Collection) && host.Sprites.Contains(Badges);
 
-    public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height) =>
-        WidgetArt.Sprite(parent, name, sprite, at, width, height, Collection);
+    public static SpriteRenderer Sprite(GameObject parent, string name, string sprite, Vector3 at, float width, float height,
+        string collection = Collection)
+    {
+        Ensure(parent.Host);
+        return WidgetArt.Sprite(parent, name, sprite, at, width, height, collection);
+    }
 
-    public static SlicedSprite Sliced(GameObject parent, string name, string sprite, Vector3 at, float width, float height) =>
-        WidgetArt.Sliced(parent, name, sprite, at, width, height, Collection);
+    public static SlicedSprite Sliced(GameObject parent, string name, string sprite, Vector3 at, float width, float height,
+        string collection = Collection)
+    {
+        Ensure(parent.Host);
+        return WidgetArt.Sliced(parent, name, sprite, at, width, height, collection);
+    }
 
     /// <summary>A whole number with the player's thousands separators ("1,234").</summary>
     public static string Thousands(double value) => value.ToString("N0", LocalFormat.Current);

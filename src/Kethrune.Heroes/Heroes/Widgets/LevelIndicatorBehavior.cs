@@ -30,8 +30,8 @@ public sealed class LevelIndicatorBehavior : Behaviour
         var go = parent.AddChild(ResourceName);
         go.Transform.LocalPosition = at;
         var b = go.AddComponent<LevelIndicatorBehavior>();
-        b.LevelIndicatorFrame = HeroCardArt.Sprite(go, "Frame", "Common-Rim", Vector3.Zero, Diameter, Diameter);
-        b.LevelIndicatorFill = HeroCardArt.Sprite(go, "Fill", "Black-Circle", new Vector3(0, 0, -0.5f), Diameter - 10, Diameter - 10);
+        b.LevelIndicatorFrame = HeroCardArt.Sprite(go, "Frame", "Common-Rim", Vector3.Zero, Diameter, Diameter, HeroCardArt.Badges);
+        b.LevelIndicatorFill = HeroCardArt.Sprite(go, "Fill", "Black-Circle", new Vector3(0, 0, -0.5f), Diameter - 10, Diameter - 10, HeroCardArt.Badges);
         b.LevelIndicatorText = WidgetArt.Label(go, "Level", new Vector3(0, 0, -1), 17, bold: true);
         b.shineAnimation = HeroCardArt.Sprite(go, "Shine", "levelup_shine", new Vector3(0, 0, -2), Diameter * 1.8f, Diameter * 1.8f);
         b.shineAnimation.Visible = false;
@@ -74,7 +74,7 @@ public sealed class LevelIndicatorBehavior : Behaviour
 
     public void SetFrameRarity(string? letter)
     {
-        if (LevelIndicatorFrame != null) LevelIndicatorFrame.SetSprite(HeroCardArt.Collection, RimOf(letter));
+        if (LevelIndicatorFrame != null) LevelIndicatorFrame.SetSprite(HeroCardArt.Badges, RimOf(letter));
     }
 
     /// <summary>The rim of a rarity letter; "H" (no letter the vocabulary gives) takes the epic rim, any other the common one.</summary>
@@ -91,7 +91,7 @@ public sealed class LevelIndicatorBehavior : Behaviour
 
     public void SetFillAffinity()
     {
-        if (LevelIndicatorFill != null) LevelIndicatorFill.SetSprite(HeroCardArt.Collection, "Black-Circle");
+        if (LevelIndicatorFill != null) LevelIndicatorFill.SetSprite(HeroCardArt.Badges, "Black-Circle");
     }
 
     /// <summary>A flash over the badge when a level is gained.</summary>

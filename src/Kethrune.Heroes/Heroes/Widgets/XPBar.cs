@@ -44,7 +44,7 @@ public sealed class XPBar : Behaviour
         go.Transform.LocalPosition = at;
         var bar = go.AddComponent(new XPBar(GameContext.Of(go.Host)));
         var left = new Vector3(-Width / 2, 0, 0);
-        bar.Background = HeroCardArt.Sliced(go, "Background", "xp_bar_track", left, Width, Height);
+        bar.Background = HeroCardArt.Sliced(go, "Background", "xp_bar_track", left, Width, Height, HeroCardArt.Badges);
         bar.WhiteBar = Clipped(go, "WhiteBar", "xp_bar_white", left + new Vector3(0, 0, -0.5f));
         bar.BlueBar = Clipped(go, "BlueBar", "xp_bar_blue", left + new Vector3(0, 0, -1));
         if (withBadge)
@@ -59,7 +59,7 @@ public sealed class XPBar : Behaviour
         var go = parent.AddChild(name);
         go.Transform.LocalPosition = at;
         var c = go.AddComponent<ClippedSprite>();
-        c.SetSprite(HeroCardArt.Collection, sprite);
+        c.SetSprite(HeroCardArt.Badges, sprite);
         c.Size = new Vector2(Width, Height);
         return c;
     }

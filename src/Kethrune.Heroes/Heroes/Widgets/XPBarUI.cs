@@ -23,8 +23,8 @@ public sealed class XPBarUI : Behaviour
         go.Transform.LocalPosition = at;
         var ui = go.AddComponent<XPBarUI>();
         ui.EntityInstance = hero;
-        HeroCardArt.Sliced(go, "Track", "xp_bar_track", new Vector3(-(float)ui.m_startX, 0, 0), (float)ui.m_startX * 2, 18);
-        ui.filledXP = HeroCardArt.Sliced(go, "Fill", "xp_bar_blue", new Vector3(-(float)ui.m_startX, 0, -1), (float)ui.m_startX * 2, 18);
+        HeroCardArt.Sliced(go, "Track", "xp_bar_track", new Vector3(-(float)ui.m_startX, 0, 0), (float)ui.m_startX * 2, 18, HeroCardArt.Badges);
+        ui.filledXP = HeroCardArt.Sliced(go, "Fill", "xp_bar_blue", new Vector3(-(float)ui.m_startX, 0, -1), (float)ui.m_startX * 2, 18, HeroCardArt.Badges);
         ui.level = WidgetArt.Label(go, "Level", new Vector3(-(float)ui.m_startX - 24, 0, -1), 18, bold: true);
         go.SetLayerRecursively(parent.Layer);
         ui.START_X = ui.m_startX;

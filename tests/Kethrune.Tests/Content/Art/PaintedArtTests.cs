@@ -2,13 +2,14 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kethrune.ContentBuild;
 using Kethrune.Engine;
+using Kethrune.Heroes.Widgets;
 
 namespace Kethrune.Tests.Content.Art;
 
 /// <summary>The shipped art: every name the game asks for is painted, and atlases are cut cleanly.</summary>
 public sealed class PaintedArtTests
 {
-    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "Achievements", "dungeon_hud", "horde_screens", "Events-Horde-Promo", "Events-PvP-Promo"];
+    private static readonly string[] PaintedPackages = ["Title", "ui_common", "ui_widgets", "icons", "heroes", "Town", "hero_cards", "Achievements", "dungeon_hud", "horde_screens", "Events-Horde-Promo", "Events-PvP-Promo"];
 
     [Fact]
     public void EveryIconKeyOfTheTemplatesResolvesToAPaintedRegion()
@@ -114,6 +115,39 @@ public sealed class PaintedArtTests
         Assert.DoesNotContain(town, n => !townArt.ContainsKey(n));
         foreach (var affinity in Kethrune.Town.TownArt.Affinities) Assert.True(townArt.ContainsKey(Kethrune.Town.TownArt.BackdropPrefix + affinity), affinity);
         foreach (Match m in Regex.Matches(File.ReadAllText(Path.Combine(src, "Kethrune.Town/Town/TownElementsBehavior.cs")), "\"(town_bld_[a-z]+)\"")) Assert.True(townArt.ContainsKey(m.Groups[1].Value), m.Groups[1].Value);
+    }
+
+    /// <summary>The card art ships as two collections; a name asked of the wrong one draws as a placeholder.</summary>
+    [Fact]
+    public void EverySpriteTheCardCodeNamesIsPaintedInTheCollectionItIsAskedOf()
+    {
+        var package = ShippedArt.Package("hero_cards");
+        var painted = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var entry in package.OfKind(PackageEntryKind.Sprites))
+        {
+            using var doc = JsonDocument.Parse(package.GetBytes(entry.Name)!);
+            painted[doc.RootElement.GetProperty("name").GetString()!] =
+                doc.RootElement.GetProperty("sprites").EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        }
+        // Names built from a prefix ("stat_" + …) are looked up before use; only whole names are checked here.
+        var asked = new List<(string Collection, string Sprite, string File)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedArt.RepoRoot, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            string code = File.ReadAllText(file), at = Path.GetFileName(file);
+            foreach (Match m in Regex.Matches(code, "HeroCardArt\\.(?:Sprite|Sliced)\\([^,]+,\\s*\"[^\"]+\",\\s*\"([^\"]+)\"(?!\\s*\\+)[^;]*;"))
+                asked.Add((m.Value.Contains("HeroCardArt.Badges", StringComparison.Ordinal) ? HeroCardArt.Badges
+                    : HeroCardArt.Collection, m.Groups[1].Value, at));
+            foreach (Match m in Regex.Matches(code, "SetSprite\\(HeroCardArt\\.(Collection|Badges),\\s*\"([^\"]+)\"(?!\\s*\\+)"))
+                asked.Add((m.Groups[1].Value == "Badges" ? HeroCardArt.Badges : HeroCardArt.Collection,
+                    m.Groups[2].Value, at));
+        }
+        foreach (var letter in new[] { "C", "U", "R", "E", "H", "L", "M", null })
+            asked.Add((HeroCardArt.Badges, LevelIndicatorBehavior.RimOf(letter), "RimOf"));
+        foreach (var bar in new[] { "xp_bar_white", "xp_bar_blue" }) asked.Add((HeroCardArt.Badges, bar, "XPBar.cs"));
+        Assert.Contains(asked, a => a.Sprite == "xp_bar_track");
+        Assert.Contains(asked, a => a.Sprite == "levelup_shine");
+        Assert.All(asked, a => Assert.True(painted.TryGetValue(a.Collection, out var names) && names.Contains(a.Sprite),
+            $"{a.File}: '{a.Sprite}' is not painted in '{a.Collection}'"));
     }
 
     [Fact]
