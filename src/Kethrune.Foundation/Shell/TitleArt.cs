@@ -28,16 +28,7 @@ public static class TitleArt
             if (WarnOnce.First(host, "TitleArt." + Collection)) GameLog.warn("No '" + Collection + "' sprites; the title art shows as missing", "Title");
             return false;
         }
-        foreach (var entry in entries)
-        {
-            var json = package!.GetBytes(entry.Name);
-            if (json == null) continue;
-            try { host.Sprites.Load(json, name => package.Has(name) ? package.GetBytes(name) : null, Collection); }
-            catch (Exception ex)
-            {
-                GameLog.error("The '" + entry.Name + "' sprites cannot be read: " + ex.Message, "Title");
-            }
-        }
+        WidgetArt.LoadEvery(host, package!, Collection, "Title");
         return host.Sprites.Contains(Collection);
     }
 

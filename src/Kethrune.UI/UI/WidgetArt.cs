@@ -32,17 +32,23 @@ public static class WidgetArt
             if (WarnOnce.First(host, "WidgetArt." + collection)) GameLog.warn("No '" + collection + "' sprites; widgets show as missing", "UI");
             return false;
         }
-        foreach (var entry in entries)
+        LoadEvery(host, package!, collection, "UI");
+        return host.Sprites.Contains(collection);
+    }
+
+    /// <summary>Loads each collection <paramref name="package"/> ships; one that cannot be read is logged and skipped.</summary>
+    public static void LoadEvery(EngineHost host, AssetPackage package, string fallbackName, string section)
+    {
+        foreach (var entry in package.OfKind(PackageEntryKind.Sprites))
         {
-            var json = package!.GetBytes(entry.Name);
+            var json = package.GetBytes(entry.Name);
             if (json == null) continue;
-            try { host.Sprites.Load(json, name => package.Has(name) ? package.GetBytes(name) : null, collection); }
+            try { host.Sprites.Load(json, name => package.Has(name) ? package.GetBytes(name) : null, fallbackName); }
             catch (Exception ex)
             {
-                GameLog.error("The '" + entry.Name + "' sprites cannot be read: " + ex.Message, "UI");
+                GameLog.error("The '" + entry.Name + "' sprites cannot be read: " + ex.Message, section);
             }
         }
-        return host.Sprites.Contains(collection);
     }
 
     /// <summary>A child drawing a sprite of <paramref name="collection"/> at a size (its own when 0), nine-sliced.</summary>
