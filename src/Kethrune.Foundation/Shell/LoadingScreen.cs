@@ -296,21 +296,21 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
     {
         if (Doors != null && Doors.IsAlive) return;
         Doors = gameObject.AddChild("Doors");
-        LoadingScreenAlphaUnderlay = TitleArt.Sprite(Doors, "LoadingScreenAlphaUnderlay", "door_underlay", new Vector3(0, 0, 0), 1400, 900, collection: TitleArt.DoorsCollection).gameObject;
-        LeftDoor = TitleArt.Sprite(Doors, "LoadingScreenLeft", "door_left", Vector3.Zero, collection: TitleArt.DoorsCollection).gameObject;
-        RightDoor = TitleArt.Sprite(Doors, "LoadingScreenRight", "door_right", Vector3.Zero, collection: TitleArt.DoorsCollection).gameObject;
+        LoadingScreenAlphaUnderlay = DoorArt(Doors, "LoadingScreenAlphaUnderlay", "door_underlay", new Vector3(0, 0, 0), 1400, 900).gameObject;
+        LeftDoor = DoorArt(Doors, "LoadingScreenLeft", "door_left", Vector3.Zero).gameObject;
+        RightDoor = DoorArt(Doors, "LoadingScreenRight", "door_right", Vector3.Zero).gameObject;
         AffinSymbols.Clear();
-        AffinSymbols.Add(TitleArt.Sprite(LeftDoor, "EarthAffinSymbol", "symbol_earth", new Vector3(200, 160, -1), collection: TitleArt.DoorsCollection));
-        AffinSymbols.Add(TitleArt.Sprite(LeftDoor, "FireAffinSymbol", "symbol_fire", new Vector3(230, 0, -1), collection: TitleArt.DoorsCollection));
-        AffinSymbols.Add(TitleArt.Sprite(LeftDoor, "ShadowAffinSymbol", "symbol_shadow", new Vector3(200, -160, -1), collection: TitleArt.DoorsCollection));
-        AffinSymbols.Add(TitleArt.Sprite(RightDoor, "LightAffinSymbol", "symbol_light", new Vector3(-200, 160, -1), collection: TitleArt.DoorsCollection));
-        AffinSymbols.Add(TitleArt.Sprite(RightDoor, "WaterAffinSymbol", "symbol_water", new Vector3(-200, -160, -1), collection: TitleArt.DoorsCollection));
+        AffinSymbols.Add(DoorArt(LeftDoor, "EarthAffinSymbol", "symbol_earth", new Vector3(200, 160, -1)));
+        AffinSymbols.Add(DoorArt(LeftDoor, "FireAffinSymbol", "symbol_fire", new Vector3(230, 0, -1)));
+        AffinSymbols.Add(DoorArt(LeftDoor, "ShadowAffinSymbol", "symbol_shadow", new Vector3(200, -160, -1)));
+        AffinSymbols.Add(DoorArt(RightDoor, "LightAffinSymbol", "symbol_light", new Vector3(-200, 160, -1)));
+        AffinSymbols.Add(DoorArt(RightDoor, "WaterAffinSymbol", "symbol_water", new Vector3(-200, -160, -1)));
         LockGears.Clear();
-        LockGears.Add(TitleArt.Sprite(RightDoor, "GearTop", "lock_gear", new Vector3(-300, 90, -2), 60, 60, collection: TitleArt.DoorsCollection).gameObject);
-        LockGears.Add(TitleArt.Sprite(RightDoor, "Gear2", "lock_gear", new Vector3(-330, 0, -2), 70, 70, collection: TitleArt.DoorsCollection).gameObject);
-        LockGears.Add(TitleArt.Sprite(RightDoor, "Gear1", "lock_gear", new Vector3(-270, 0, -2), 70, 70, collection: TitleArt.DoorsCollection).gameObject);
-        LockGears.Add(TitleArt.Sprite(RightDoor, "GearInterior", "lock_gear", new Vector3(-300, -90, -2), 50, 50, collection: TitleArt.DoorsCollection).gameObject);
-        DownloadProgressMeter = TitleArt.Sprite(Doors, "DownloadProgressMeter", "download_meter", new Vector3(0, -300, -100), collection: TitleArt.DoorsCollection).gameObject;
+        LockGears.Add(DoorArt(RightDoor, "GearTop", "lock_gear", new Vector3(-300, 90, -2), 60, 60).gameObject);
+        LockGears.Add(DoorArt(RightDoor, "Gear2", "lock_gear", new Vector3(-330, 0, -2), 70, 70).gameObject);
+        LockGears.Add(DoorArt(RightDoor, "Gear1", "lock_gear", new Vector3(-270, 0, -2), 70, 70).gameObject);
+        LockGears.Add(DoorArt(RightDoor, "GearInterior", "lock_gear", new Vector3(-300, -90, -2), 50, 50).gameObject);
+        DownloadProgressMeter = DoorArt(Doors, "DownloadProgressMeter", "download_meter", new Vector3(0, -300, -100)).gameObject;
         m_downloadText = TitleArt.Text(DownloadProgressMeter, "Text", new Vector3(0, 0, -1), 18, 280, 50, 2);
         DownloadProgressMeter.SetActive(false);
         Doors.SetLayerRecursively(LAYER);
@@ -318,6 +318,9 @@ public sealed class LoadingScreen : Behaviour, ILoadingScreen, ILoadingDoors
         // The doors show on the frame a switch is asked for: their art may not be let go between switches.
         if (Host.Sprites.Get(TitleArt.DoorsCollection) is { } doors) Host.Graphics.KeepResident(doors.TextureId);
     }
+
+    private static SlicedSprite DoorArt(GameObject parent, string name, string sprite, Vector3 at, float width = 0, float height = 0) =>
+        TitleArt.Sprite(parent, name, sprite, at, width, height, TitleArt.DoorsCollection);
 
     private static void Guard(LoadingScreenFinishedHandler callback, string which)
     {
