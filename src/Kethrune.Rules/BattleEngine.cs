@@ -151,6 +151,9 @@ public sealed partial class BattleEngine
     {
         PlayerTeam = player;
         FoeTeam = foe;
+        // Numbered in one order on the device and in the server's replay, however each keeps its squad.
+        if (player.Lineup is { } own) BattleLineup.Arrange(own.Slots);
+        if ((IsPvpBattle || IsMapPvpBattle) && foe.Lineup is { } other) BattleLineup.Arrange(other.Slots);
         // Templates are built on first use and building one draws from the random source; building them all
         // before the seed keeps a battle's rolls the same whichever battle ran before it.
         WarmTemplates(player.Slots.Concat(foe.Slots));
@@ -355,7 +358,8 @@ public sealed partial class BattleEngine
         if (CurrentPlayerUnitHighlighted != null) return;
         var squad = PlayerTeam!.Lineup;
         var cmd = squad?.CommanderSlot;
-        Slot? unit = cmd is { Alive: true, hasTakenTurn: false } ? cmd : squad?.NonCommanders.FirstOrDefault(s => s.Alive && !s.hasTakenTurn);
+        Slot? unit = cmd is { Alive: true, hasTakenTurn: false } ? cmd
+            : squad == null ? null : BattleLineup.NonCommanders(squad.Slots, cmd).FirstOrDefault(s => s.Alive && !s.hasTakenTurn);
         if (unit == null) return;
         CurrentPlayerUnitHighlighted = unit;
         SelectedAbility = unit.BasicAttack;

@@ -5,6 +5,6 @@ public sealed class BattleSquad : IBattleSquad
 {
     public List<Slot> Slots { get; set; } = new();
     public Slot? CommanderSlot => Slots.FirstOrDefault(s => s.IsCommander);
-    public List<Slot> NonCommanders => Slots.Where(s => !s.IsCommander).ToList();
+    public List<Slot> NonCommanders => BattleLineup.NonCommanders(Slots, CommanderSlot);
     public void ResetToPrecombatHp() { }
 }

@@ -103,7 +103,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     {
         public List<Slot> Slots { get; } = new();
         public Slot? CommanderSlot => Slots.FirstOrDefault(s => s.IsCommander);
-        public List<Slot> NonCommanders => Slots.Where(s => !s.IsCommander).ToList();
+        public List<Slot> NonCommanders => BattleLineup.NonCommanders(Slots, CommanderSlot);
         public void ResetToPrecombatHp() { }
     }
 

@@ -26,10 +26,11 @@ public sealed class Squad : IBattleSquad
     public List<Slot> Slots = new();
 
     List<Slot> IBattleSquad.Slots => Slots;
-    public List<int>? precombatSavedHp;
+    /// <summary>Each unit's HP before the fight, by unit: a fight numbers its side anew, so the list's order may change.</summary>
+    public Dictionary<Slot, int>? precombatSavedHp;
     private GameObject? m_Commander;
     /// <summary>The display position of slot index 0 to 5.</summary>
-    public readonly int[] squadSortLookup = { 2, 4, 0, 3, 1, 5 };
+    public readonly int[] squadSortLookup = BattleLineup.DisplayPosition;
     public string? primaryCommanderId;
 
     /// <summary>Fills the squad from a squad record. Loading appends, so a squad is loaded once, right after it is made.</summary>
@@ -226,7 +227,8 @@ public sealed class Squad : IBattleSquad
         return sorted;
     }
 
-    public List<Slot> NonCommanders => getSortedSlots(false);
+    /// <summary>The battle's order of the units other than the commander, the same the server's replay takes.</summary>
+    public List<Slot> NonCommanders => BattleLineup.NonCommanders(Slots, CommanderSlot);
 
     public List<Slot> FrontRow => Slots.Where(s => s.RowPosition == ORIENTATION_FRONT).ToList();
 
@@ -248,22 +250,23 @@ public sealed class Squad : IBattleSquad
     public void SaveCurrentHpValues()
     {
         GameLog.debug("SAVING YOUR HP STATE", Section);
-        precombatSavedHp = new List<int>(Slots.Count);
+        precombatSavedHp = new Dictionary<Slot, int>(Slots.Count);
         for (int i = 0; i < Slots.Count; i++)
         {
-            precombatSavedHp.Add(Slots[i].CurrentHp);
+            precombatSavedHp[Slots[i]] = Slots[i].CurrentHp;
             GameLog.debug(i + " " + Slots[i].CurrentHp, Section);
         }
     }
 
-    /// <summary>Restores the last saved HP; units beyond what was saved keep theirs.</summary>
+    /// <summary>Restores the last saved HP; units not saved keep theirs.</summary>
     public void ResetToPrecombatHp()
     {
         GameLog.debug("GETTING YOUR HP STATE", Section);
         if (precombatSavedHp == null) return;
-        for (int i = 0; i < Slots.Count && i < precombatSavedHp.Count; i++)
+        for (int i = 0; i < Slots.Count; i++)
         {
-            Slots[i].CurrentHp = precombatSavedHp[i];
+            if (!precombatSavedHp.TryGetValue(Slots[i], out int hp)) continue;
+            Slots[i].CurrentHp = hp;
             GameLog.debug(i + " " + Slots[i].CurrentHp, Section);
         }
     }

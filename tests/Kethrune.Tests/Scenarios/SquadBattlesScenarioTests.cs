@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using Kethrune.Battle.Scene;
+using Kethrune.Content;
+using Kethrune.Core;
+using Kethrune.Dungeon;
+using Kethrune.Heroes.Squads;
+using Kethrune.Rules;
+using Kethrune.Shell;
+using Kethrune.Tests.Core;
+using Kethrune.Town;
+using static Kethrune.Tests.RoadSteps;
+using static Kethrune.Tests.TownSteps;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// Battles fought by a squad placed in the armory, as players fight them: two heroes put on rings 3 and 2 beside the
+/// commander, then fights with manual taps and the auto switch turned mid-fight. The server replays each from its seed
+/// and its own stored squad, and counts it; the device ends on the figures the server keeps.
+/// </summary>
+[LongScenario]
+public sealed class SquadBattlesScenarioTests : IDisposable
+{
+    private static readonly DateTimeOffset BountyResting = new(2026, 1, 10, 18, 0, 0, TimeSpan.Zero);
+    private readonly LocalServerGame _game = new("kethrune-squad-battles-", () => CoreTestState.Reset(),
+        clock: new OffsetClock { Offset = BountyResting - DateTimeOffset.UtcNow });
+
+    public void Dispose() => _game.Dispose();
+
+    private static readonly (string Template, string Id)[] Heroes =
+    [
+        ("e_3021_emberreachgoblin_clr_c1_1", "squad_cleric"), ("e_3007_runewooddwarf_kni_c1_1", "squad_knight"),
+        ("e_3014_rimeholmtroll_arc_c2_1", "squad_archer"), ("e_3028_olegmarshhuman_wiz_c2_1", "squad_wizard"),
+    ];
+
+    private long Me()
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT account_id FROM deck_state;";
+        return Convert.ToInt64(c.ExecuteScalar());
+    }
+
+    /// <summary>A player past the tutorial with heroes on the bench and a three-place formation.</summary>
+    private long PlayerWithHeroes(string formation = "e_squad_configuration_tier_3")
+    {
+        _game.WalkTutorialMapThenRestart();
+        long me = Me();
+        EditStored(_game.Server, "deck_state", "deck_json", me, deck =>
+        {
+            var bench = deck["bench"]!.AsArray();
+            foreach (var (template, id) in Heroes)
+            {
+                var card = Kethrune.DevServer.Shared.StartingState.Card(template, id);
+                card["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
+                bench.Add(card);
+            }
+            deck["squad"]!["squadConfigurationEntityId"] = formation;
+        });
+        EditStored(_game.Server, "player_state", "state_json", me, player =>
+        {
+            var counters = player["counters"]!.AsObject();
+            foreach (var done in new[] { "e_map_ftue_1", "e_mission_ftue", "e_map_m1_d1" }) counters[done + "_complete"] = 1;
+        });
+        return me;
+    }
+
+    /// <summary>The armory from the town: a hero tapped onto each ring given, in that order, then back to the town.</summary>
+    private static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings)
+    {
+        var armory = ArmoryFromTown(p);
+        var library = armory.Library!;
+        var placed = new List<string>();
+        foreach (int ring in rings)
+        {
+            p.Tap(armory.Rings[ring].gameObject);
+            var hero = ArmoryScenarioTests.ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck!.InSquad(c)
+                                                                          && Heroes.Any(h => h.Id == c.GetKethruneEntityId()));
+            string id = hero.Card.GetKethruneEntityId()!;
+            p.Tap(hero.gameObject);
+            p.Until(() => armory.CharsLoaded && armory.Rings[ring].slot?.EntityId == id, "the hero on ring " + (ring + 1), 30);
+            placed.Add(id);
+        }
+        Flush(p);
+        p.Wait(0.5f);
+        p.Shot("armory-placed");
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+        return placed;
+    }
+
+    /// <summary>Taps the first standing foe on the player's turn, then waits until that blow is in flight.</summary>
+    private static void ManualBlow(ScenarioDriver p, BattleScene battle)
+    {
+        var engine = battle.Engine!;
+        LocalServerGame.StepUntil(p.Host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+        Assert.False(engine.hasEnded, "the fight ended before the squad's first move");
+        int moves = engine.MoveCount;
+        p.Tap(battle.ViewOf(engine.FoeTeam!.Slots.First(s => s.Alive))!.gameObject);
+        LocalServerGame.StepUntil(p.Host, () => engine.MoveCount > moves || engine.hasEnded, 10);
+    }
+
+    /// <summary>No fight refused by the server's replay; the refusal's own words name the move where the two parted.</summary>
+    private static void AssertCounted(string log)
+    {
+        var refused = log.Split('\n').Where(l => l.Contains("does not replay", StringComparison.Ordinal) || l.Contains("is not the battle's", StringComparison.Ordinal)
+                                                  || l.Contains("did not end", StringComparison.Ordinal)).ToList();
+        Assert.True(refused.Count == 0, "the server refused:\n" + string.Join("\n", refused));
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AMapBattleOfASquadOfThreeWithAManualBlowThenAutoIsCounted(string language)
+    {
+        long me = PlayerWithHeroes();
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-map-" + language + "-");
+        var placed = PlaceInTheArmory(p, 2, 1);
+        var squad = GameState.Deck!.Squad;
+        Assert.Equal(3, squad.Slots.Count);
+        var stored = Stored(_game.Server, "deck_state", "deck_json", me)["squad"]!["slots"]!.AsArray()
+            .Select(s => ((string)s!["entityId"]!, (int)s["slotIndex"]!)).ToList();
+        Assert.Contains((placed[0], 2), stored);
+        Assert.Contains((placed[1], 1), stored);
+
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        int fights = 0;
+        Walk(p, board, battle =>
+        {
+            fights++;
+            var engine = battle.Engine!;
+            LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
+            Assert.Equal(3, engine.PlayerTeam!.Slots.Count(s => !s.Minion));
+            ManualBlow(p, battle);
+            p.Shot("manual-blow");
+            LocalServerGame.StepUntil(p.Host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+            if (!engine.hasEnded) LocalServerGame.PressAutoBattle(p.Host, battle);
+            LocalServerGame.StepUntil(p.Host, () => engine.hasEnded, 120);
+            Assert.True(engine.PlayerWon, "the map battle was lost");
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            p.Shot("won-" + fights);
+        });
+        Assert.True(fights > 0, "the map had no battle");
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+    }
+}
