@@ -146,4 +146,95 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         AssertCounted(log.Text);
     }
+
+    private const string HordeEvent = "e_events_horde_tide";
+
+    /// <summary>The horde event's page from the town's button, and its Go: the first wave once its fight has opened.</summary>
+    private static BattleScene HordeFromTown(ScenarioDriver p)
+    {
+        p.Until(() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } && DoorsOpen, "the town", 90);
+        var town = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!;
+        p.Until(() => town.EventButtonIds.Contains(HordeEvent), "the horde event's button", 60);
+        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
+        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
+        {
+            Assert.True(tries < 8, "the town's horde button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
+            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
+            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
+            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(HordeEvent)].gameObject);
+            p.Wait(1.5f);
+        }
+        p.Wait(0.5f);
+        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
+        Kethrune.Events.HordeScreens.HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.HordeScreens.HordeInfoPopup;
+        p.Until(() => Info() != null, "the horde event's page");
+        p.Wait(1f);
+        p.Tap(Info()!.Tab!.GoButton!.gameObject);
+        return LocalServerGame.BattleOpened(p.Host, 60);
+    }
+
+    /// <summary>The stored player with its parts in place.</summary>
+    private JsonObject StoredPlayer()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        return Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, Me())!;
+    }
+
+    private long HordeNumber(string field) => StoredPlayer()["hordeState"]?[field] is JsonValue v && v.TryGetValue(out double d) ? (long)d : -1;
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AHordeRunOfASquadOfThreeIsCountedWaveByWaveWithAutoTurnedMidWave(string language)
+    {
+        _game.RunOnlyEvents(HordeEvent);
+        PlayerWithHeroes();
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-horde-" + language + "-");
+        PlaceInTheArmory(p, 2, 1);
+        var battle = HordeFromTown(p);
+        var host = p.Host;
+        var engine = battle.Engine!;
+        for (int wave = 1; wave <= 3; wave++)
+        {
+            LocalServerGame.StepUntil(host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false, AbilityBar: not null, Hud: not null }
+                                                  || engine.hasEnded, 60);
+            Assert.Equal(3, engine.PlayerTeam!.Slots.Count(s => !s.Minion));
+            if (wave < 3)
+            {
+                // A blow by a tap, then the switch: turned on at once in wave 1, after a second blow in wave 2.
+                ManualBlow(p, battle);
+                if (wave == 2) ManualBlow(p, battle);
+                p.Shot("wave-" + wave + "-manual");
+                LocalServerGame.StepUntil(host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+                if (!engine.hasEnded && !engine.AutoBattle) LocalServerGame.PressAutoBattle(host, battle);
+            }
+            else if (!engine.AutoBattle) LocalServerGame.PressAutoBattle(host, battle);
+            LocalServerGame.StepUntil(host, () => engine.hasEnded, 180);
+            Assert.True(engine.PlayerWon, "wave " + wave + " was lost");
+            int won = wave;
+            p.Until(() => HordeNumber("wavesWon") >= won || battle.WaveRefusal != null || log.Text.Contains("does not replay", StringComparison.Ordinal),
+                "the server to count wave " + wave, 60);
+            AssertCounted(log.Text);
+            Assert.Null(battle.WaveRefusal);
+            Assert.Equal(wave, HordeNumber("wavesWon"));
+            p.Shot("wave-" + wave + "-won");
+            if (wave == 3) break;
+            // A rest node may stand between the waves: its free chest taken, then on.
+            var deadline = LocalServerGame.Deadline(90);
+            while (battle.HordeWavesStarted <= wave)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "wave " + (wave + 1) + " did not walk in");
+                if (battle.gameObject.GetComponentInChildren<Kethrune.Events.HordeScreens.HordeRestAreaPopup>() is { hasRendered: true } rest)
+                {
+                    p.Shot("rest-area");
+                    if (rest.Items.FirstOrDefault() is { } chest) chest.PurchaseThisBuff();
+                    LocalServerGame.StepUntil(host, () => rest.ContinueButton!.ActiveSelf, 10);
+                    rest.OnContinue();
+                }
+                p.Wait(0.5f);
+            }
+        }
+    }
 }
