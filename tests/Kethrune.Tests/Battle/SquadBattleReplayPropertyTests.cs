@@ -55,7 +55,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
     private static readonly string[] Rings = ["e_gear_ring_copper_band", "e_gear_ring_stormcoil_ring", "e_gear_ring_garnet_ring"];
 
     /// <summary>A stored deck: the commander on the formation's first place, the heroes on random others, in a shuffled record.</summary>
-    private static JsonObject Deck(Random r)
+    private static JsonObject Deck(Random r, string prefix = "")
     {
         int heroes = r.Next(0, 5);
         var places = Enumerable.Range(1, 4).OrderBy(_ => r.Next()).Take(heroes).ToList();
@@ -69,8 +69,8 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             cards.Add(card);
             slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = place });
         }
-        Add(Commanders[r.Next(Commanders.Length)], "c1", 0);
-        for (int i = 0; i < heroes; i++) Add(Heroes[r.Next(Heroes.Length)], "h" + i, places[i]);
+        Add(Commanders[r.Next(Commanders.Length)], prefix + "c1", 0);
+        for (int i = 0; i < heroes; i++) Add(Heroes[r.Next(Heroes.Length)], prefix + "h" + i, places[i]);
         var record = new JsonArray();
         foreach (var s in slots.OrderBy(_ => r.Next())) record.Add(s);
         return new JsonObject
@@ -78,7 +78,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             ["bench"] = new JsonArray(),
             ["squad"] = new JsonObject
             {
-                ["primaryCommanderId"] = "c1", ["squadConfigurationEntityId"] = "e_squad_configuration_tier_8", ["slots"] = record, ["cards"] = cards,
+                ["primaryCommanderId"] = prefix + "c1", ["squadConfigurationEntityId"] = "e_squad_configuration_tier_8", ["slots"] = record, ["cards"] = cards,
             },
         };
     }
@@ -110,16 +110,32 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         request.PrepareTeams();
         engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
         request.AddGuests();
+        Play(engine, r);
+        return engine;
+    }
+
+    /// <summary>
+    /// A fight played as players play it, frames of a sixtieth of a second: random taps, the auto switch turned at
+    /// random moves (sometimes before the opening), and a lost fight sometimes revived once.
+    /// </summary>
+    private static void Play(BattleEngine engine, Random r, bool revive = false)
+    {
         if (r.Next(4) == 0) engine.SetAutoBattle(true);
         engine.Open();
-        for (int frame = 0; frame < 60 * 3600 && !engine.hasEnded; frame++)
+        for (int frame = 0; frame < 60 * 3600; frame++)
         {
+            if (engine.hasEnded)
+            {
+                if (!revive || engine.PlayerWon || engine.RevivesUsed > 0 || !engine.CanRevive || r.Next(3) == 0) break;
+                // The defeat takes the switch off, as the battle scene does, then the scroll raises the squad.
+                engine.SetAutoBattle(false);
+                Assert.True(engine.reviveBattle());
+            }
             if (engine.hasBegun && r.Next(400) == 0) engine.SetAutoBattle(!engine.AutoBattle);
             if (engine.AwaitingPlayerInput && !engine.AutoBattle && r.Next(4) == 0) Move(engine, r);
             engine.Tick(engine.Time + 1.0 / 60);
         }
         Assert.True(engine.hasEnded, "the device's fight did not end");
-        return engine;
     }
 
     /// <summary>A player's move: any unit that may still move, any of its abilities it can pay for, on any standing unit.</summary>
@@ -174,5 +190,76 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
                 parted.Add("seed " + seed + " (" + own.Count + " units, " + inputs.Count + " inputs):\n  device " + onDevice + "\n  server " + onServer);
         }
         Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
+    }
+
+    [Fact]
+    public void EveryRandomArenaFightOfRandomSquadsRevivedOrNotReplaysOnTheServerToTheSameFight()
+    {
+        var parted = new List<string>();
+        int revived = 0;
+        for (int seed = 1; seed <= 120; seed++)
+        {
+            var r = new Random(1000 + seed);
+            var deck = Deck(r);
+            var theirs = Deck(r, "o_")["squad"]!.AsObject();
+            // The device keeps its squad in its own order; the opponent's comes as the server sends it.
+            var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
+            GameState.Deck = own;
+            var units = own.Squad.Slots.OrderBy(_ => r.Next()).ToList();
+            own.Squad.Slots.Clear();
+            own.Squad.Slots.AddRange(units);
+            var opponent = new Kethrune.Pvp.PvpPlayerData { BattleSeed = seed };
+            opponent.loadFromServerData(new Dictionary<string, object?>(), ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
+                new Dictionary<string, object?>(), false);
+            var game = GameContext.Of(_host);
+            var request = Kethrune.Battle.Scene.PvpBattle.Create(game, opponent, own.Squad, Kethrune.Battle.Scene.PvpKind.Arena)!;
+            var engine = request.Engine;
+            engine.Environment.Report = static (_, _) => { };
+            // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
+            engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
+            request.PrepareTeams();
+            own.Squad.RefillHp();
+            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            Play(engine, r, revive: true);
+            if (engine.RevivesUsed > 0) revived++;
+            string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
+                .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), []);
+            var outcome = new ServerBattleReplay(_rules).PlayPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, seed, engine.Inputs.ToList(),
+                eventFight: false, revivesAllowed: engine.RevivesUsed);
+            string onServer = outcome.Error ?? Fight(outcome.Won,
+                outcome.Kills.Select(k => ((k.Key.StartsWith("o_", StringComparison.Ordinal) ? "their " : "own ") + k.Key, k.Value, 0)), []);
+            if (onDevice != onServer) parted.Add("seed " + seed + " (revives " + engine.RevivesUsed + "):\n  device " + onDevice + "\n  server " + onServer);
+        }
+        Assert.True(revived > 0, "no fight was revived");
+        Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
+    }
+
+    [Fact]
+    public void ProbePvp()
+    {
+        var r = new Random(1004);
+        var deck = Deck(r);
+        var theirs = Deck(r, "o_")["squad"]!.AsObject();
+        var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
+        GameState.Deck = own;
+        var opponent = new Kethrune.Pvp.PvpPlayerData { BattleSeed = 4 };
+        opponent.loadFromServerData(new Dictionary<string, object?>(), ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
+            new Dictionary<string, object?>(), false);
+        var request = Kethrune.Battle.Scene.PvpBattle.Create(GameContext.Of(_host), opponent, own.Squad, Kethrune.Battle.Scene.PvpKind.Arena)!;
+        var engine = request.Engine;
+        engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
+        request.PrepareTeams();
+        own.Squad.RefillHp();
+        engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+        var server = new ServerBattleReplay(_rules).SetUpPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, 4, false).Engine!;
+        string Of(BattleEngine e) => string.Join("\n", e.m_allActors.Select(a => a.ActorId + " " + a.EntityId + " " + a.TemplateId + " L" + a.Level + " hp" + a.CurrentHp + "/" + a.MaxHp
+            + " atk" + a.GetCurrentStatValue("Attack") + " def" + a.GetCurrentStatValue("Defense") + " luck" + a.GetCurrentStatValue("Luck") + " cmd" + a.IsCommander + " row" + a.RowPosition + " idx" + a.SlotIndex))
+            + "\nmana " + e.PlayerTeam!.CurrentMana + "/" + e.PlayerTeam.MaxMana + " foe " + e.FoeTeam!.CurrentMana + "/" + e.FoeTeam.MaxMana + " init " + e.FoeTeam.Initiatve
+            + " showP " + e.ShowPlayerBuffAnimations + " showE " + e.ShowEnemyBuffAnimations + " dual " + e.DualBattle + " enc " + (e.CurrentEncounter != null) + " map " + e.IsMapBattle;
+        Assert.Equal(Of(engine), Of(server));
+        engine.Open(); server.Open();
+        for (int i = 0; i < 2000 && !engine.AwaitingPlayerInput; i++) engine.Tick(engine.Time + 1.0 / 60);
+        for (int i = 0; i < 2000 && !server.AwaitingPlayerInput; i++) server.Tick(server.NextDue() ?? server.Time + 0.1);
+        Assert.Equal(engine.MoveCount + " " + engine.m_turnNumber + " " + Of(engine), server.MoveCount + " " + server.m_turnNumber + " " + Of(server));
     }
 }

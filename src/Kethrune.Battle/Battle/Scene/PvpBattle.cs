@@ -111,7 +111,8 @@ public static class PvpBattle
             // No captures from another player's squad.
             CaptureChanceOverride = 0,
             ShowPlayerBuffAnimations = true,
-            ShowEnemyBuffAnimations = map ? encounter?.ShowEnemyBuffs ?? false : false,
+            // Another player's side shows its casts as the player's does, as the server's replay fights it.
+            ShowEnemyBuffAnimations = true,
             CurrentEncounter = map && encounter != null
                 ? new BattleEncounter { EncounterTemplateId = encounter.EncounterTemplateId, EncounterEvents = encounter.EncounterEvents, StartingMana = encounter.StartingMana, MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc }
                 : null,
