@@ -22,8 +22,10 @@ namespace Kethrune.Tests.Scenarios;
 public sealed class SquadBattlesScenarioTests : IDisposable
 {
     private static readonly DateTimeOffset BountyResting = new(2026, 1, 10, 18, 0, 0, TimeSpan.Zero);
-    private readonly LocalServerGame _game = new("kethrune-squad-battles-", () => CoreTestState.Reset(),
-        clock: new OffsetClock { Offset = BountyResting - DateTimeOffset.UtcNow });
+    private readonly OffsetClock _clock = new() { Offset = BountyResting - DateTimeOffset.UtcNow };
+    private readonly LocalServerGame _game;
+
+    public SquadBattlesScenarioTests() => _game = new("kethrune-squad-battles-", () => CoreTestState.Reset(), clock: _clock);
 
     public void Dispose() => _game.Dispose();
 
