@@ -32,6 +32,7 @@ internal sealed class BatchProcessor(
     public const string RefusedTokenMessage = "Invalid authentication";
     public const string TokenRetiredKey = "tokenRetired";
 
+    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
     private long _writersTurns;
     private long _lateHashes;
 
@@ -111,7 +112,15 @@ internal sealed class BatchProcessor(
                 var credentials = new CredentialMemo();
                 using var credentialFlow = credentials.Use();
                 using var countLate = new Finally(() => Interlocked.Add(ref _lateHashes, credentials.WorkedLate));
-                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo, credentials);
+                if (request.Channel == BatchChannels.Write)
+                {
+                    // Password hashing takes a few of the pool's threads at most, waited for without holding one:
+                    // accounts flooding password calls queue among themselves, not before everyone's batches.
+                    bool hashes = request.Calls.Any(c => c.Service == AccountCreationHandlers.Service);
+                    if (hashes) await _hashing.WaitAsync(cancel);
+                    try { FightFirst(account, request, window, now, memo, credentials); }
+                    finally { if (hashes) _hashing.Release(); }
+                }
                 memo.BeginAhead();
                 var ahead = Ahead(account, request, window, now, read);
                 read.Dispose();
