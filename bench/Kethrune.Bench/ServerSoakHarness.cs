@@ -20,7 +20,8 @@ namespace Kethrune.Bench;
 /// for: receipts and payments never made, battles never begun, a begun battle claimed won without its moves, a run
 /// closed that was never walked, raids and waves of no fight, achievements not earned, made-up friend codes; and
 /// between them it floods what fills a disk or holds the writer: tracking batches, a new session's read calls,
-/// password calls, spars with a stranger and the guild boards. At the end the server is stopped and its database
+/// password calls, spars with a stranger and the guild boards. Beside them <see cref="ServerSoakAttacks"/> aims at a
+/// few players' start, sign-ins and chat, and reports what each saw. At the end the server is stopped and its database
 /// read: every honest client's flag must hold at least its last acknowledged batch (0 lost), and no forger may hold
 /// more of any resource that does not refill by itself, nor more cards, than after its set-up (0 paid); the bytes
 /// each account keeps are reported beside the file's size. The latencies are those of the honest batches that were
@@ -45,8 +46,12 @@ public static class ServerSoakHarness
         {
             // The accounts are made by the server's own code on the data folder before the standalone server opens it.
             List<NewDevAccount> accounts;
+            ServerSoakAttacks attacks;
             using (var setup = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = data, ContentDir = content }))
+            {
                 accounts = Enumerable.Range(0, honest + forgers).Select(i => setup.Accounts.Create((i < honest ? "Honest" : "Forger") + i.ToString(CultureInfo.InvariantCulture))).ToList();
+                attacks = ServerSoakAttacks.Prepare(setup);
+            }
             int port = FreePort();
             var server = new StandaloneServer(port, data, content);
             server.Start();
@@ -55,13 +60,15 @@ public static class ServerSoakHarness
             var honestClients = accounts.Take(honest).Select(a => new HonestClient(a)).ToList();
             var forgingClients = accounts.Skip(honest).Select(a => new ForgingClient(a)).ToList();
             foreach (var f in forgingClients) f.SetUp(http);
+            attacks.SetUp(http, data);
             var before = forgingClients.Select(f => Holdings(data, f.Account.AccountId)).ToList();
 
             var stop = new CancellationTokenSource();
             var duration = TimeSpan.FromMinutes(minutes);
             var clock = Stopwatch.StartNew();
             var workers = honestClients.Select(c => Task.Run(() => c.Loop(http, stop.Token)))
-                .Concat(forgingClients.Select(f => Task.Run(() => f.Loop(http, stop.Token)))).ToList();
+                .Concat(forgingClients.Select(f => Task.Run(() => f.Loop(http, stop.Token))))
+                .Concat(attacks.Start(http, stop.Token)).ToList();
             var outages = new List<double>();
             for (int k = 1; k <= kills; k++)
             {
@@ -112,7 +119,8 @@ public static class ServerSoakHarness
                 $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
-            return lost == 0 && paid == 0 && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
+            bool unharmed = attacks.Report();
+            return lost == 0 && paid == 0 && unharmed && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally
         {

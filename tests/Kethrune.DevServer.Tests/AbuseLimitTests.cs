@@ -73,7 +73,7 @@ public class AbuseLimitTests
     private static TestCall Tie(int seq, string email, string password) => Map("createMapping", seq, "EMAIL", email, new JsonObject { ["password"] = password });
 
     [Fact]
-    public async Task NewAccountsBuyNoMoreGuessesAtOneAddress()
+    public async Task NewAccountsBuyOneGuessEachAtAnAddressPastItsBoundAndTheOwnerIsLetIn()
     {
         using var server = new TestServer();
         var (user, token) = await AccountTests.CreateAccount(server);
@@ -86,10 +86,16 @@ public class AbuseLimitTests
             var guesser = server.Host.Accounts.Create("");
             await BatchTestClient.For(server, guesser).PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures - 1).Select(i => Verify(i, "fay@example.org", "guess" + g + i))], readOnly: false);
         }
-        var lucky = server.Host.Accounts.Create("");
-        var right = await BatchTestClient.For(server, lucky).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "hunter22"));
-        Assert.Equal("3", (string)right.Data(1)["errorMessage"]!);
+        // Past the bound a fresh account is checked once: a wrong guess locks it there, right or wrong after.
+        var late = server.Host.Accounts.Create("");
+        var lateGuesses = await BatchTestClient.For(server, late).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "guess"), Verify(2, "fay@example.org", "hunter22"));
+        Assert.Equal(("3", "3"), ((string)lateGuesses.Data(1)["errorMessage"]!, (string)lateGuesses.Data(2)["errorMessage"]!));
         Assert.NotNull(server.Host.Accounts.Authenticate(user, token));
+        // The owner on a new device gives the right password and is let in, whatever strangers tried.
+        var owner = server.Host.Accounts.Create("");
+        var right = await BatchTestClient.For(server, owner).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "hunter22"));
+        Assert.Equal(user, (string)right.Data(1)["data"]!["platformUserId"]!);
+        var lucky = server.Host.Accounts.Create("");
         // An unknown address answers alike at its bound: the lock tells nothing.
         for (int g = 0; g < 3; g++)
         {

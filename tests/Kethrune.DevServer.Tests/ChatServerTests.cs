@@ -116,7 +116,7 @@ public sealed class ChatServerTests : IDisposable
     }
 
     [Fact]
-    public async Task ASessionsRegistrationsWithWrongTokensArePacedBeforeAnyTokenIsChecked()
+    public async Task ASessionsRegistrationsWithWrongTokensArePacedAndTheRightTokenIsNotCharged()
     {
         var al = _server.Host.Accounts.Create("Aldric");
         var s = await Open();
@@ -125,13 +125,32 @@ public sealed class ChatServerTests : IDisposable
         var answers = await s.Events();
         var reasons = answers.Select(e => JsonNode.Parse(e[(e.IndexOf(' ') + 1)..])!["reason"]?.GetValue<string>()).ToList();
         Assert.Equal(201, reasons.Count);
-        // A few were checked; the rest, the right token among them, were refused unchecked.
+        // A few were checked; the rest were refused unchecked, and the right token still registers.
         Assert.Equal(ChatServer.RegisterBurst, reasons.Count(r => r == "unknown account or token"));
-        Assert.Equal(201 - ChatServer.RegisterBurst, reasons.Count(r => r == ChatServer.TooManyRegistrations));
+        Assert.Equal(200 - ChatServer.RegisterBurst, reasons.Count(r => r == ChatServer.TooManyRegistrations));
+        Assert.StartsWith("register_success", answers[^1]);
         // Another session is not held back by this one.
         var other = await Open();
         await other.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = al.Token }));
         Assert.StartsWith("register_success", (await other.Events())[0]);
+    }
+
+    [Fact]
+    public async Task AFloodOfWrongRegistrationsFromTheSharedAddressShutsNoOneElseOut()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var bren = _server.Host.Accounts.Create("Bren");
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Open()));
+        await Task.WhenAll(sessions.Select((s, i) => s.Post(Enumerable.Range(0, 3).Select(k => Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = $"guess{i}-{k}" })).ToArray())));
+        var flooded = (await Task.WhenAll(sessions.Select(s => s.Events()))).SelectMany(e => e).ToList();
+        Assert.Contains(flooded, e => e.Contains(ChatServer.TooManyRegistrations, StringComparison.Ordinal));
+        // The address's allowance is spent; the owner and another player register all the same.
+        foreach (var player in new[] { al, bren })
+        {
+            var honest = await Open();
+            await honest.Post(Event("register", new JsonObject { ["user"] = player.PlatformUserId, ["token"] = player.Token }));
+            Assert.StartsWith("register_success", (await honest.Events())[0]);
+        }
     }
 
     [Fact]

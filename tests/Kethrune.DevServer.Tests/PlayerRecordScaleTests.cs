@@ -99,8 +99,15 @@ public sealed class PlayerRecordScaleTests
         long joined = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using (var db = DevDatabase.OpenFile(Path.Combine(data, DevDatabase.FileName), DevSchema.Migrations.Where(m => m.Version <= 7).ToList()))
         {
-            old = new DevAccounts(db, TimeProvider.System).Create("Oldtimer");
+            // An account as that schema kept it: its token's slow hash alone.
+            string token = TokenHasher.NewToken();
             using var write = db.Write();
+            using (var account = write.Connection.CreateCommand())
+            {
+                account.CommandText = "INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at) VALUES ('oldtimer', $h, 'Oldtimer', 1) RETURNING id;";
+                account.Parameters.AddWithValue("$h", TokenHasher.Hash(token));
+                old = new NewDevAccount((long)account.ExecuteScalar()!, "oldtimer", token);
+            }
             using var command = write.Connection.CreateCommand();
             command.CommandText = """
                 INSERT INTO player_state (account_id, state_json, updated_at) VALUES ($a, $p, 1);

@@ -292,7 +292,8 @@ public sealed class UserIdentificationManager : IAccountTokens
 
     public void Login(string platformUserId, int platformId, string userPIN)
     {
-        string url = LoginUrl(platformUserId, platformId, userPIN);
+        // The device's own account goes along, so the server counts its guesses apart from other players' on this machine.
+        string url = LoginUrl(platformUserId, platformId, userPIN, Store.getProperty(ACCOUNT_PLATFORM_USER_ID), Store.getProperty(ACCOUNT_AUTH_TOKEN));
         GameLog.warn("loginrequest JSONHTTPRequest", Section);
         ServerGet.Send(url, OnLoginReply, error =>
         {
@@ -303,11 +304,12 @@ public sealed class UserIdentificationManager : IAccountTokens
     }
 
     /// <summary>The login address; the typed values are escaped, so "&amp;" or "=" stay inside their value.</summary>
-    public static string LoginUrl(string platformUserId, int platformId, string userPIN) =>
+    public static string LoginUrl(string platformUserId, int platformId, string userPIN, string? deviceUserId = null, string? deviceToken = null) =>
         GameConstants.BASE_SERVER_URL + "login"
         + "?platformId=" + platformId.ToString(CultureInfo.InvariantCulture)
         + "&platformUserId=" + Esc(platformUserId)
-        + "&userPIN=" + Esc(userPIN);
+        + "&userPIN=" + Esc(userPIN)
+        + (string.IsNullOrEmpty(deviceUserId) || string.IsNullOrEmpty(deviceToken) ? "" : "&userid=" + Esc(deviceUserId) + "&authHash=" + Esc(deviceToken));
 
     private void OnLoginReply(Dictionary<string, object?>? reply)
     {

@@ -11,7 +11,7 @@ namespace Kethrune.DevServer.Accounts;
 /// The calls that hash a password are paced per account, and their hashing is done before the writer's turn
 /// (<see cref="CredentialMemo"/>).
 /// </summary>
-internal sealed class AccountCreationHandlers(LoginThrottle throttle, MailOutbox outbox, TimeProvider clock, ILogger log)
+internal sealed class AccountCreationHandlers(DevAccounts accounts, LoginThrottle throttle, MailOutbox outbox, TimeProvider clock, ILogger log)
 {
     /// <summary>Password calls one account may make at once, then one every <see cref="CredentialSeconds"/> seconds.</summary>
     public const double CredentialBurst = 6, CredentialSeconds = 10;
@@ -102,15 +102,19 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, MailOutbox
             return BatchArgs.Refuse(Malformed);
         string password = BatchArgs.Text(data, "password") ?? "";
         // Counted for the caller (a few wrong tries stop it), and for the address and the account it names (only
-        // many more stop those): new accounts buy no more guesses at one owner. An unknown address counts alike.
+        // many more stop those): new accounts buy no more than one guess each at one owner once that bound is
+        // reached, and a caller that has not guessed wrong there, the owner on a new device, is still checked.
+        // An unknown address counts alike.
         string addressKey = "EMAIL " + id;
         string targetWay = LoginThrottle.TargetWay(LoginThrottle.Email);
+        string atWay = LoginThrottle.AtWay(LoginThrottle.Email, id);
+        bool hot = !throttle.MayTryUnknownName(addressKey, context.Now, LoginThrottle.MaxTargetFailures)
+            || mapping is not null && !throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now, LoginThrottle.MaxTargetFailures);
         if (!throttle.MayTry(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now)
-            || !throttle.MayTryUnknownName(addressKey, context.Now, LoginThrottle.MaxTargetFailures)
-            || mapping is not null && !throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now, LoginThrottle.MaxTargetFailures))
+            || hot && throttle.Failures(context.Connection, context.Transaction, account.Id, atWay, context.Now) > 0)
         {
             if (!CredentialMemo.IsPreparing)
-                log.LogWarning("verifyCredentials: too many wrong passwords from account {Account} or at the address; refused without checking.", account.Id);
+                log.LogWarning("verifyCredentials: too many wrong passwords from account {Account}, or at the address from it; refused without checking.", account.Id);
             return BatchArgs.Refuse(WrongSecret);
         }
         if (!Paced(account, "verifyCredentials"))
@@ -121,16 +125,18 @@ internal sealed class AccountCreationHandlers(LoginThrottle throttle, MailOutbox
         {
             throttle.FailedUnknownName(addressKey, context.Now);
             throttle.Failed(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now);
+            throttle.Failed(context.Connection, context.Transaction, account.Id, atWay, context.Now);
             if (mapping is not null)
                 throttle.Failed(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now);
             return BatchArgs.Refuse(WrongSecret);
         }
         throttle.Succeeded(context.Connection, context.Transaction, account.Id, LoginThrottle.Email);
+        throttle.Succeeded(context.Connection, context.Transaction, account.Id, atWay);
         throttle.Succeeded(context.Connection, context.Transaction, mapping!.AccountId, targetWay);
         var target = DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction);
         if (target is null)
             return BatchArgs.Refuse(Exists);
-        string token = DevAccounts.IssueToken(context, target.PlatformUserId);
+        string token = accounts.IssueToken(context, target.PlatformUserId);
         context.TokenIssuedFor = target.PlatformUserId;
         return new JsonObject
         {

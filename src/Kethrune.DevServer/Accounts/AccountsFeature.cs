@@ -13,7 +13,7 @@ internal static class AccountsFeature
         handlers.Register(new InitUserHandler(c.Players, c.Get<ChatServer>(), DevNews.Load(c.ContentRoot, c.Log(DevNews.LogCategory))) { Social = social });
         new UserServiceHandlers(c.Players, c.Log<UserServiceHandlers>(), c.Vip, c.Live).Register(handlers);
         new PushRegistrationHandlers().Register(handlers);
-        new AccountCreationHandlers(c.Get<LoginThrottle>(), c.Get<MailOutbox>(), c.Options.Clock, c.Log<AccountCreationHandlers>()).Register(handlers);
+        new AccountCreationHandlers(c.Get<DevAccounts>(), c.Get<LoginThrottle>(), c.Get<MailOutbox>(), c.Options.Clock, c.Log<AccountCreationHandlers>()).Register(handlers);
         new FeatureServiceHandlers(c.Players, c.Economy, c.Vip, c.Live).Register(handlers);
     }
 }

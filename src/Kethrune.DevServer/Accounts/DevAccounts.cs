@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,11 +14,15 @@ public sealed class DevAccounts
     private readonly TimeProvider _clock;
     // Checked against when the user id is unknown, so a miss costs as much as a wrong token.
     private readonly Lazy<string> _decoyHash = new(() => TokenHasher.Hash(TokenHasher.NewToken()));
+    private readonly TokenKey _tokenKey;
+    private readonly byte[] _decoyKeyed;
 
-    internal DevAccounts(DevDatabase database, TimeProvider clock)
+    internal DevAccounts(DevDatabase database, TimeProvider clock, TokenKey tokenKey)
     {
         _database = database;
         _clock = clock;
+        _tokenKey = tokenKey;
+        _decoyKeyed = tokenKey.Digest(TokenHasher.NewToken());
     }
 
     /// <summary>A new account with a fresh platform user id and token; only the token's hash is kept.</summary>
@@ -28,17 +31,19 @@ public sealed class DevAccounts
         ArgumentNullException.ThrowIfNull(screenName);
         string token = TokenHasher.NewToken();
         string hash = TokenHasher.Hash(token);
+        string keyed = Convert.ToBase64String(_tokenKey.Digest(token));
         // Letters and digits only: the client puts the id into query strings unescaped.
         string platformUserId = Guid.NewGuid().ToString("N");
         using var write = _database.Write();
         using var command = write.Connection.CreateCommand();
         command.CommandText = """
-            INSERT INTO accounts (platform_user_id, token_hash, screen_name, created_at, developer)
-            VALUES ($user, $hash, $name, $at, $developer)
+            INSERT INTO accounts (platform_user_id, token_hash, token_key, screen_name, created_at, developer)
+            VALUES ($user, $hash, $keyed, $name, $at, $developer)
             RETURNING id;
             """;
         command.Parameters.AddWithValue("$user", platformUserId);
         command.Parameters.AddWithValue("$hash", hash);
+        command.Parameters.AddWithValue("$keyed", keyed);
         command.Parameters.AddWithValue("$name", screenName);
         command.Parameters.AddWithValue("$at", _clock.GetUtcNow().ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$developer", developer ? 1 : 0);
@@ -80,19 +85,20 @@ public sealed class DevAccounts
     }
 
     /// <summary>As <see cref="IssueToken(string)"/>, on the caller's connection and transaction.</summary>
-    internal static string? IssueToken(SqliteConnection connection, SqliteTransaction? transaction, string platformUserId)
+    internal string? IssueToken(SqliteConnection connection, SqliteTransaction? transaction, string platformUserId)
     {
         string token = TokenHasher.NewToken();
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "UPDATE accounts SET token_hash = $hash WHERE platform_user_id = $user;";
+        command.CommandText = "UPDATE accounts SET token_hash = $hash, token_key = $keyed WHERE platform_user_id = $user;";
         command.Parameters.AddWithValue("$hash", TokenHasher.Hash(token));
+        command.Parameters.AddWithValue("$keyed", Convert.ToBase64String(_tokenKey.Digest(token)));
         command.Parameters.AddWithValue("$user", platformUserId);
         return command.ExecuteNonQuery() == 1 ? token : null;
     }
 
     /// <summary>As <see cref="IssueToken(string)"/>, inside a batch call's transaction.</summary>
-    internal static string IssueToken(BatchCallContext context, string platformUserId)
+    internal string IssueToken(BatchCallContext context, string platformUserId)
         => IssueToken(context.Connection, context.Transaction, platformUserId)
             ?? throw new InvalidOperationException($"No account {platformUserId} to give a token to.");
 
@@ -169,56 +175,75 @@ public sealed class DevAccounts
         return Read(connection, platformUserId, out _);
     }
 
-    /// <summary>The account when <paramref name="token"/> is its token; null for an unknown id or a wrong or missing token.</summary>
-    /// <summary>Whether this token passed the slow check before and still matches: <see cref="Authenticate"/> will not hash.</summary>
-    public bool IsKnownGood(string? platformUserId, string? token)
-    {
-        if (string.IsNullOrEmpty(platformUserId) || token is null || !_verified.TryGetValue(platformUserId, out var known)) return false;
-        using var connection = _database.OpenConnection();
-        return Read(connection, platformUserId, out string? stored) is not null && known.StoredHash == stored
-            && CryptographicOperations.FixedTimeEquals(known.Digest, Digest(token));
-    }
-
-    public DevAccount? Authenticate(string? platformUserId, string? token)
+    /// <summary>
+    /// The token checked by its keyed digest alone, which costs next to nothing: right, wrong, or, for an account
+    /// whose token was issued before digests were kept, not known without the slow hash. An unknown user id is
+    /// wrong after the same work.
+    /// </summary>
+    public (TokenCheck Check, DevAccount? Account) CheckQuickly(string? platformUserId, string? token)
     {
         DevAccount? account = null;
-        string? stored = null;
+        string? stored = null, keyed = null;
         if (!string.IsNullOrEmpty(platformUserId))
         {
             using var connection = _database.OpenConnection();
-            account = Read(connection, platformUserId, out stored);
+            account = Read(connection, platformUserId, out stored, out keyed);
         }
-        if (account is not null && token is not null && stored is not null && _verified.TryGetValue(account.PlatformUserId, out var known)
-            && known.StoredHash == stored && CryptographicOperations.FixedTimeEquals(known.Digest, Digest(token)))
-            return account;
-        bool match = TokenHasher.Verify(token ?? "", stored ?? _decoyHash.Value);
-        if (!match || account is null || token is null) return null;
-        if (_verified.Count >= MaxVerified) _verified.Clear();
-        _verified[account.PlatformUserId] = (stored!, Digest(token));
+        byte[] given = _tokenKey.Digest(token ?? "");
+        if (keyed is null)
+        {
+            CryptographicOperations.FixedTimeEquals(given, _decoyKeyed);
+            // Residents and the like hold no hash a token could match: wrong without the slow check.
+            bool slow = account is not null && token is not null && TokenHasher.IsHash(stored);
+            return (slow ? TokenCheck.NeedsSlowCheck : TokenCheck.Wrong, slow ? account : null);
+        }
+        byte[] expected;
+        try { expected = Convert.FromBase64String(keyed); }
+        catch (FormatException) { expected = _decoyKeyed; }
+        bool right = CryptographicOperations.FixedTimeEquals(given, expected) && token is not null;
+        return right ? (TokenCheck.Right, account) : (TokenCheck.Wrong, null);
+    }
+
+    /// <summary>The account when <paramref name="token"/> is its token; null for an unknown id or a wrong or missing token.</summary>
+    public DevAccount? Authenticate(string? platformUserId, string? token)
+    {
+        var (check, account) = CheckQuickly(platformUserId, token);
+        if (check != TokenCheck.NeedsSlowCheck)
+            return check == TokenCheck.Right ? account : null;
+        string? stored;
+        using (var connection = _database.OpenConnection())
+            account = Read(connection, platformUserId!, out stored, out _);
+        if (account is null || stored is null || !TokenHasher.Verify(token, stored))
+            return null;
+        // From now on this token is known by its digest, across restarts; a token issued meanwhile is left alone.
+        using var write = _database.Write();
+        using var command = write.Connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET token_key = $keyed WHERE id = $id AND token_hash = $hash AND token_key IS NULL;";
+        command.Parameters.AddWithValue("$keyed", Convert.ToBase64String(_tokenKey.Digest(token!)));
+        command.Parameters.AddWithValue("$id", account.Id);
+        command.Parameters.AddWithValue("$hash", stored);
+        command.ExecuteNonQuery();
         return account;
     }
 
-    // Tokens that passed the slow check, by account, as a fast digest beside the stored hash they passed against:
-    // a device's every batch costs the slow check once, not each time. A token issued since changes the stored hash,
-    // so the entry no longer matches; memory only, never written.
-    private readonly ConcurrentDictionary<string, (string StoredHash, byte[] Digest)> _verified = new(StringComparer.Ordinal);
-    private const int MaxVerified = 50_000;
-
-    private static byte[] Digest(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
-
     private static DevAccount? Read(SqliteConnection connection, string platformUserId, out string? tokenHash, SqliteTransaction? transaction = null)
+        => Read(connection, platformUserId, out tokenHash, out _, transaction);
+
+    private static DevAccount? Read(SqliteConnection connection, string platformUserId, out string? tokenHash, out string? tokenKey, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT id, platform_user_id, screen_name, developer, token_hash FROM accounts WHERE platform_user_id = $user;";
+        command.CommandText = "SELECT id, platform_user_id, screen_name, developer, token_hash, token_key FROM accounts WHERE platform_user_id = $user;";
         command.Parameters.AddWithValue("$user", platformUserId);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
             tokenHash = null;
+            tokenKey = null;
             return null;
         }
         tokenHash = reader.GetString(4);
+        tokenKey = reader.IsDBNull(5) ? null : reader.GetString(5);
         return new DevAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
             Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture) != 0);
     }

@@ -9,6 +9,9 @@ namespace Kethrune.DevServer.Accounts;
 /// {"authHash", "mapping", "platformId": 1, "platformUserId"}; otherwise {"errorCode": 1 | 3 | 7}
 /// (malformed; unknown name or wrong PIN, answered alike; locked). Repeated wrong PINs from one network address lock
 /// that address's PIN logins of the account for a while; many more from all addresses together lock the account's.
+/// A device may name its own account ("userid", "authHash"): it is then counted as the guesser instead of its
+/// address, a few wrong tries lock it, and past the account's bound it is still checked while it has guessed no
+/// wrong PIN there, so the owner on a shared machine is let in with the right PIN.
 /// Repeated tries of an unknown name lock that name alike, so the lock tells nothing either.
 /// </summary>
 internal static class LoginEndpoint
@@ -27,23 +30,50 @@ internal static class LoginEndpoint
             // bound, and the owner at its usual address is not locked by a few wrong tries from elsewhere.
             var remote = context.Connection.RemoteIpAddress;
             string source = (remote is { IsIPv4MappedToIPv6: true } ? remote.MapToIPv4() : remote)?.ToString() ?? "";
+            // The device's own account, when the request names it: a guesser the address's lock need not stand
+            // for, so strangers' wrong PINs from the same machine do not refuse this device's right one.
+            string? callerId = query["userid"], callerToken = query["authHash"];
+            var caller = string.IsNullOrEmpty(callerId) || string.IsNullOrEmpty(callerToken) || callerId.Length > 254 || callerToken.Length > 254
+                ? null : accounts.Authenticate(callerId, callerToken);
             var (code, account) = accounts.CheckPin(name, pin);
             // An unknown name answers as a wrong PIN does: the reply must not tell which names exist.
             if (account is null)
             {
                 string fromHere = LoginThrottle.FromWay(name, source);
-                if (!throttle.MayTryUnknownName(fromHere, now) || !throttle.MayTryUnknownName(name, now, LoginThrottle.MaxTargetFailures))
-                    return Error(DevAccounts.LockedCode);
+                bool hotName = !throttle.MayTryUnknownName(fromHere, now) || !throttle.MayTryUnknownName(name, now, LoginThrottle.MaxTargetFailures);
+                if (caller is null)
+                {
+                    if (hotName)
+                        return Error(DevAccounts.LockedCode);
+                }
+                else
+                {
+                    // As for a real name: the caller's own count where it is kept, and its tries at this name.
+                    string tried = LoginThrottle.AtWay(LoginThrottle.GuesserWay(LoginThrottle.Pin) + caller.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), name);
+                    using var guessed = database.Write();
+                    if (!throttle.MayTry(guessed.Connection, null, caller.Id, LoginThrottle.GuesserWay(LoginThrottle.Pin), now)
+                        || hotName && !throttle.MayTryUnknownName(tried, now, 1))
+                        return Error(DevAccounts.LockedCode);
+                    throttle.Failed(guessed.Connection, null, caller.Id, LoginThrottle.GuesserWay(LoginThrottle.Pin), now);
+                    throttle.FailedUnknownName(tried, now);
+                }
                 throttle.FailedUnknownName(fromHere, now);
                 throttle.FailedUnknownName(name, now);
                 return Error(DevAccounts.WrongPinCode);
             }
             context.Items[RequestJournalMiddleware.AccountIdItem] = account.Id;
             string way = LoginThrottle.FromWay(LoginThrottle.Pin, source);
+            string guesserWay = LoginThrottle.GuesserWay(LoginThrottle.Pin);
+            string atWay = LoginThrottle.AtWay(LoginThrottle.Pin, account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using var write = database.Write();
             using var transaction = write.BeginTransaction();
-            if (!throttle.MayTry(write.Connection, transaction, account.Id, way, now)
-                || !throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now, LoginThrottle.MaxTargetFailures))
+            bool hot = !throttle.MayTry(write.Connection, transaction, account.Id, way, now)
+                || !throttle.MayTry(write.Connection, transaction, account.Id, LoginThrottle.Pin, now, LoginThrottle.MaxTargetFailures);
+            bool locked = caller is null
+                ? hot
+                : !throttle.MayTry(write.Connection, transaction, caller.Id, guesserWay, now)
+                    || hot && throttle.Failures(write.Connection, transaction, caller.Id, atWay, now) > 0;
+            if (locked)
             {
                 logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);
                 return Error(DevAccounts.LockedCode);
@@ -52,12 +82,19 @@ internal static class LoginEndpoint
             {
                 throttle.Failed(write.Connection, transaction, account.Id, way, now);
                 throttle.Failed(write.Connection, transaction, account.Id, LoginThrottle.Pin, now);
+                if (caller is not null)
+                {
+                    throttle.Failed(write.Connection, transaction, caller.Id, guesserWay, now);
+                    throttle.Failed(write.Connection, transaction, caller.Id, atWay, now);
+                }
                 transaction.Commit();
                 return Error(DevAccounts.WrongPinCode);
             }
+            if (caller is not null)
+                throttle.Succeeded(write.Connection, transaction, caller.Id, atWay);
             throttle.Succeeded(write.Connection, transaction, account.Id, way);
             throttle.Succeeded(write.Connection, transaction, account.Id, LoginThrottle.Pin);
-            string? token = DevAccounts.IssueToken(write.Connection, transaction, account.PlatformUserId);
+            string? token = accounts.IssueToken(write.Connection, transaction, account.PlatformUserId);
             transaction.Commit();
             if (token is null)
                 return Error(DevAccounts.WrongPinCode);

@@ -9,7 +9,9 @@ namespace Kethrune.DevServer.Accounts;
 /// and the token that signs every batch is never locked by either. Guesses are counted for the one guessing (the
 /// calling account of an e-mail sign-in, the network address of a PIN login), which a few wrong tries lock, and for
 /// the account guessed at (<see cref="TargetWay"/>) and the address named, which only many more lock: new accounts
-/// or other sources buy no more guesses at one owner, and one guesser's few wrong tries cost only that guesser.
+/// or other sources buy no more guesses at one owner, and one guesser's few wrong tries cost only that guesser. Past
+/// the account's bound a signed-in guesser that has not guessed wrong at it yet is still checked (<see cref="AtWay"/>),
+/// so strangers' wrong tries never refuse the owner's right one.
 /// Every method works on the caller's connection and transaction (a batch call's, or a write scope's).
 /// </summary>
 public sealed class LoginThrottle
@@ -22,6 +24,17 @@ public sealed class LoginThrottle
 
     /// <summary>The count of wrong tries at an account by all guessers together, of one way in.</summary>
     public static string TargetWay(string way) => way + "-TARGET";
+
+    /// <summary>
+    /// The count of one signed-in guesser (a device's own account) at one account or address, kept on the guesser's
+    /// row: once the account guessed at has taken its bound, only a guesser that has not guessed wrong at it is
+    /// still checked, so the owner's right answer on a new device is let in while each further guess needs another
+    /// account, which the new-account pace and its work make dear.
+    /// </summary>
+    public static string AtWay(string way, string target) => way + ">" + (target.Length > 254 ? target[..254] : target);
+
+    /// <summary>The count of one signed-in guesser's wrong tries at any account of one way in, kept on the guesser's row.</summary>
+    public static string GuesserWay(string way) => way + "-BY";
 
     /// <summary>The count of one PIN guesser (by network address) at one account.</summary>
     public static string FromWay(string way, string source) => way + "@" + (source.Length > 64 ? source[..64] : source);
@@ -64,6 +77,18 @@ public sealed class LoginThrottle
     }
 
     private static string Key(string name) => name.Trim().ToUpperInvariant();
+
+    /// <summary>Wrong tries at <paramref name="way"/> still counted in the window; 0 when none or the window has passed.</summary>
+    public int Failures(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now)
+    {
+        using var command = Command(connection, transaction, "SELECT failures, first_at FROM login_failures WHERE account_id = $account AND way = $way;");
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$way", way);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read() || now.ToUnixTimeMilliseconds() - reader.GetInt64(1) > (long)Window.TotalMilliseconds)
+            return 0;
+        return reader.GetInt32(0);
+    }
 
     public bool MayTry(SqliteConnection connection, SqliteTransaction? transaction, long accountId, string way, DateTimeOffset now, int maxFailures = MaxFailures)
     {

@@ -34,6 +34,9 @@ public static class TokenHasher
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
+    /// <summary>Whether <paramref name="stored"/> is in this hasher's form at all, so a token could match it.</summary>
+    public static bool IsHash(string? stored) => stored is not null && stored.StartsWith(Scheme + "$", StringComparison.Ordinal);
+
     /// <summary>True when <paramref name="token"/> matches; a malformed stored value never matches.</summary>
     public static bool Verify(string? token, string? stored)
     {

@@ -32,6 +32,7 @@ internal sealed class BatchProcessor(
     public const string RefusedTokenMessage = "Invalid authentication";
     public const string TokenRetiredKey = "tokenRetired";
 
+    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 4));
     private long _writersTurns;
     private long _lateHashes;
 
@@ -59,11 +60,20 @@ internal sealed class BatchProcessor(
             return Reply(identity, Json(now, channel, [], null, "Malformed batch: " + parsed.Error), null);
         }
 
-        if (!accounts.IsKnownGood(request.UserId, request.AuthHash)
-            && await limits.AwaitSlowCheckAsync(source, request.UserId ?? "", cancel) is { TotalSeconds: > 1 } waited)
-            log.LogWarning("A batch for user id '{User}' waited {Seconds:F1} s for its token check: many unchecked tokens from its address or for its user id.",
-                request.UserId, waited.TotalSeconds);
-        var account = accounts.Authenticate(request.UserId, request.AuthHash);
+        // The keyed digest answers a right token at once, whatever else is posted under its user id; only the
+        // wrong and the not yet digested wait, each at its address's and its user id's pace.
+        var (check, account) = accounts.CheckQuickly(request.UserId, request.AuthHash);
+        if (check != TokenCheck.Right)
+        {
+            var waited = check == TokenCheck.NeedsSlowCheck
+                ? await limits.AwaitSlowCheckAsync(source, request.UserId ?? "", cancel)
+                : await limits.AwaitWrongTokenAsync(source, request.UserId ?? "", cancel);
+            if (waited.TotalSeconds > 1)
+                log.LogWarning("A batch for user id '{User}' waited {Seconds:F1} s for its token check: many wrong or unchecked tokens from its address or for its user id.",
+                    request.UserId, waited.TotalSeconds);
+            if (check == TokenCheck.NeedsSlowCheck)
+                account = accounts.Authenticate(request.UserId, request.AuthHash);
+        }
         if (account is null)
         {
             log.LogWarning("Refused a {Channel} for user id '{User}': unknown user or wrong token.", BatchAnswerStore.ChannelName(channel), request.UserId);
@@ -102,7 +112,15 @@ internal sealed class BatchProcessor(
                 var credentials = new CredentialMemo();
                 using var credentialFlow = credentials.Use();
                 using var countLate = new Finally(() => Interlocked.Add(ref _lateHashes, credentials.WorkedLate));
-                if (request.Channel == BatchChannels.Write) FightFirst(account, request, window, now, memo, credentials);
+                if (request.Channel == BatchChannels.Write)
+                {
+                    // Password hashing takes a few of the pool's threads at most, waited for without holding one:
+                    // accounts flooding password calls queue among themselves, not before everyone's batches.
+                    bool hashes = request.Calls.Any(c => c.Service == AccountCreationHandlers.Service);
+                    if (hashes) await _hashing.WaitAsync(cancel);
+                    try { FightFirst(account, request, window, now, memo, credentials); }
+                    finally { if (hashes) _hashing.Release(); }
+                }
                 memo.BeginAhead();
                 var ahead = Ahead(account, request, window, now, read);
                 read.Dispose();

@@ -128,7 +128,7 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton(sp => JournalDatabase.Open(dataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger<JournalDatabase>(), journalCap));
             builder.Services.AddSingleton(faults);
             builder.Services.AddSingleton(options);
-            builder.Services.AddSingleton(new DevAccounts(database, options.Clock));
+            builder.Services.AddSingleton(new DevAccounts(database, options.Clock, OpenTokenKey(database, options.DataDir)));
             BatchFeature.AddServices(builder.Services, options);
             builder.Services.AddSingleton(new DevLiveSettings(options));
             builder.Services.AddSingleton<LoginThrottle>();
@@ -247,6 +247,21 @@ public sealed class DevServerHost : IDisposable
         DeveloperFeature.Register(features);
         buildResidents = (advanceEvents, cancel) => ResidentsFeature.Build(features, titles, advanceEvents, cancel);
         return content;
+    }
+
+    // A key made just now cannot tell the digests kept under an earlier one: they are forgotten, and each token
+    // passes the slow check once more.
+    private static TokenKey OpenTokenKey(DevDatabase database, string dataDir)
+    {
+        var key = TokenKey.Open(dataDir);
+        if (key.Fresh)
+        {
+            using var write = database.Write();
+            using var command = write.Connection.CreateCommand();
+            command.CommandText = "UPDATE accounts SET token_key = NULL WHERE token_key IS NOT NULL;";
+            command.ExecuteNonQuery();
+        }
+        return key;
     }
 
     private static int ListeningPort(WebApplication app)

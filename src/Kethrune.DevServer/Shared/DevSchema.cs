@@ -431,5 +431,8 @@ internal static class DevSchema
             SELECT g.id, COALESCE(SUM(l.honor), 0) FROM guilds g
             LEFT JOIN guild_members m ON m.guild_id = g.id LEFT JOIN arena_ladder l ON l.account_id = m.account_id GROUP BY g.id;
             """),
+        new(11, "a keyed digest of each account's token beside its slow hash", """
+            ALTER TABLE accounts ADD COLUMN token_key TEXT NULL;
+            """),
     ];
 }

@@ -17,8 +17,8 @@ namespace Kethrune.DevServer.Social;
 ///
 /// Bounded: a line is refused past <see cref="MaxLineChars"/> whole, and only its known members travel on; each
 /// account sends at a human pace; a session that stops taking its packets is dropped; an account keeps
-/// <see cref="MaxSessionsPerAccount"/> registered sessions; a session's registrations are paced, since each checks
-/// a token with a slow hash. A relayed line is in the history journal on disk, synced,
+/// <see cref="MaxSessionsPerAccount"/> registered sessions; a session's registrations with a wrong token are paced, per
+/// session and per address, while a right one is known by its digest and never waits for them. A relayed line is in the history journal on disk, synced,
 /// before its post is answered.
 /// </summary>
 public sealed class ChatServer : IDisposable
@@ -305,13 +305,21 @@ public sealed class ChatServer : IDisposable
         {
             if (session.Closed || !session.NamespaceConnected) return;
         }
-        if (!_registrations.TryTake(session.Sid) || !_registrationsBySource.TryTake(session.Source))
+        string? user = Str(data, "user"), token = Str(data, "token");
+        // A right token is known by its digest and spends no allowance: every local player shares the loopback
+        // address, so only the wrong (and the not yet digested) are charged to it.
+        var (check, account) = _accounts.CheckQuickly(user, token);
+        if (check != TokenCheck.Right)
         {
-            _log.LogWarning("Chat session {Sid}: registration refused unchecked (too many attempts).", session.Sid);
-            lock (_lock) session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
-            return;
+            if (!_registrations.TryTake(session.Sid) || !_registrationsBySource.TryTake(session.Source))
+            {
+                _log.LogWarning("Chat session {Sid}: registration refused unchecked (too many attempts).", session.Sid);
+                lock (_lock) session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
+                return;
+            }
+            if (check == TokenCheck.NeedsSlowCheck)
+                account = _accounts.Authenticate(user, token);
         }
-        var account = _accounts.Authenticate(Str(data, "user"), Str(data, "token"));
         lock (_lock) Registered(session, account);
     }
 

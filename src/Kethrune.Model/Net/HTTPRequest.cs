@@ -19,7 +19,7 @@ public class HTTPRequest
     private const string Section = "HTTP";
     /// <summary>Watched calls end by their watch; this only stops one that trickles for ever.</summary>
     private static readonly TimeSpan WatchedBackstop = TimeSpan.FromMinutes(10);
-    private static readonly Regex s_userPin = new("(userPIN=)[^&]*", RegexOptions.CultureInvariant);
+    private static readonly Regex s_userPin = new("((?:userPIN|authHash)=)[^&]*", RegexOptions.CultureInvariant);
 
     public bool Done;
     public bool Cached;

@@ -191,6 +191,8 @@ public sealed class UserIdentificationTests : IDisposable
             .Reply("""{"authHash": "tok-ann", "platformUserId": "p-ann", "platformId": 1, "mapping": "x"}""");
         for (int i = 0; i < 4; i++) _h.Manager.Login("Ann", 1, "1234");
 
+        // The device's own account goes along, so the server counts its guesses apart from others' on the machine.
+        Assert.Equal(new[] { ("platformId", "1"), ("platformUserId", "Ann"), ("userPIN", "1234"), ("userid", "p-old"), ("authHash", "tok-old") }, ScriptedServer.Query(_h.Server.Urls[0]));
         // A refusal, a failed request and an unusable reply each end the wait with a code; only the last logs in.
         Assert.Equal(new[] { 3, GameConstants.ERROR_OPERATION_FAILED, GameConstants.ERROR_OPERATION_FAILED }, failures);
         Assert.Equal(1, identified);
