@@ -410,6 +410,32 @@ public class ArenaServiceTests
     }
 
     [Fact]
+    public async Task ABatchOfSparsIsAnsweredAsStored()
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        await a.Attacker.PostAsync(new TestCall("SocialService", "inviteFriend", 5, new JsonObject { ["targetUserId"] = a.Defender.UserId }));
+        await a.Defender.PostAsync(new TestCall("SocialService", "acceptFriend", 2, new JsonObject { ["friendCode"] = a.Attacker.UserId }));
+        var calls = new List<TestCall>();
+        for (int i = 0; i < 25; i++)
+        {
+            calls.Add(new("BattleService", "startSparringMatch", 10 + 2 * i, new JsonObject { ["opponentUserId"] = a.Defender.UserId }));
+            calls.Add(new("BattleService", "reportSparringMatch", 11 + 2 * i, new JsonObject { ["playerWon"] = true, ["opponentUserId"] = a.Defender.UserId }));
+        }
+        var reply = await a.Attacker.PostAsync(calls.ToArray());
+        int taken = Enumerable.Range(0, 50).Count(i => !reply.Data(10 + i).ContainsKey("errorMessage"));
+        Assert.Equal(2, taken);
+        var again = new List<TestCall>();
+        for (int i = 0; i < 25; i++)
+        {
+            again.Add(new("BattleService", "startSparringMatch", 100, new JsonObject { ["opponentUserId"] = a.Defender.UserId }));
+            again.Add(new("BattleService", "reportSparringMatch", 101, new JsonObject { ["playerWon"] = true, ["opponentUserId"] = a.Defender.UserId }));
+        }
+        var raw = await a.Attacker.PostAsync(again.ToArray());
+        Console.WriteLine("RAW " + raw.Json.Substring(0, Math.Min(3000, raw.Json.Length)));
+    }
+
+    [Fact]
     public async Task NoEnergyNoOpponentAndNoFightAgainstAnyoneNotOffered()
     {
         var a = await BegunAsync();
