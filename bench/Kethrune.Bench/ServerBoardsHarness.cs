@@ -11,7 +11,7 @@ namespace Kethrune.Bench;
 /// <summary>
 /// The boards and the arena's lookups as the number of accounts grows: plain accounts are seeded into one server
 /// (1,000, then 10,000, then 100,000 by default) and at each size one signed-in player asks for the event board, the
-/// arena's all-time and weekly boards, the guild boards, an opponent by name and a set of opponents by honor, many times
+/// arena's all-time and weekly boards, the guild boards, the guild event's board (every guild scored in its run), an opponent by name and a set of opponents by honor, many times
 /// over (every seeded account is on the event board, the watcher in its middle; each twenty seeded accounts are a guild,
 /// the watcher in the last); the medians and the 99th percentiles should not grow with the accounts or the guilds:
 /// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-boards [sizes...]</c>.
@@ -20,6 +20,7 @@ public static class ServerBoardsHarness
 {
     public const string Command = "server-boards";
     private const int Rounds = 200;
+    private const string GuildEvent = "e_events_guild_assault";
 
     public static void Run(string[] args)
     {
@@ -32,13 +33,18 @@ public static class ServerBoardsHarness
                 Port = 0,
                 DataDir = Path.Combine(dir, "server"),
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+                Clock = new MidweekClock(),
             });
             using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(120) };
             var me = server.Accounts.Create("Boardwatcher");
             string session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
             int batch = 0, seq = 0, readBatch = 0, readSeq = 0;
-            Post(http, me, session, ++batch, false, [("UserService", "initUser", seq, new JsonObject { ["clientVersion"] = "1.0.0" }),
+            string started = Post(http, me, session, ++batch, false, [("UserService", "initUser", seq, new JsonObject { ["clientVersion"] = "1.0.0" }),
                 ("EventsService", "getActiveEvents", ++seq, new JsonObject { ["allEventNames"] = "[]" })]);
+            // The start of the guild event's run under way, from the events the watcher was told of.
+            var active = (JsonNode.Parse(started)?["j"]?["calls"] as JsonArray)?.OfType<JsonObject>().Select(c => c["data"]?["activeEvents"]).OfType<JsonObject>().FirstOrDefault();
+            long guildRun = active?[GuildEvent] is JsonValue times && JsonNode.Parse((string)times!)?["startTime"] is JsonValue st ? (long)st * 1000 : 0;
+            if (guildRun == 0) Console.WriteLine("  (" + GuildEvent + " is not running: its board is timed empty)");
             // The watcher holds marks in the middle of the seeded ones: its own place is counted on every board read.
             using (var write = server.Database.Write())
             using (var command = write.Connection.CreateCommand())
@@ -68,6 +74,20 @@ public static class ServerBoardsHarness
                 }
                 Time("getGuildLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getGuildLeaderBoardScores", ++seq, new JsonObject())]));
                 Time("getFullGuildLeaderBoardScores", Rounds, () => Post(http, me, session, ++batch, false, [("BattleService", "getFullGuildLeaderBoardScores", ++seq, new JsonObject())]));
+                // Every guild has scored in the guild event's run, the watcher's among them.
+                using (var write = server.Database.Write())
+                using (var command = write.Connection.CreateCommand())
+                {
+                    command.CommandText = """
+                        UPDATE guilds SET guild_json = json_set(guild_json, '$.events', json_object($e, json_object('boardRun', $run, 'boardScore', (id * 7919) % 5000 + 1)))
+                        WHERE json_extract(guild_json, '$.events.' || $e || '.boardRun') IS NOT $run;
+                        """;
+                    command.Parameters.AddWithValue("$e", GuildEvent);
+                    command.Parameters.AddWithValue("$run", guildRun);
+                    command.ExecuteNonQuery();
+                }
+                Time("getGuildEventLeaderboard", Rounds, () => Post(http, me, session, ++batch, false,
+                    [("EventsService", "getGuildEventLeaderboard", ++seq, new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 })]));
                 Time("getFriendBlobs (read-only)", Rounds, () => Post(http, me, session, ++readBatch, true, [("SocialService", "getFriendBlobs", ++readSeq, new JsonObject())]));
                 Time("getPvpTargetInfo", Rounds, () => Post(http, me, session, ++batch, false,
                     [("BattleService", "getPvpTargetInfo", ++seq, new JsonObject { ["UserId"] = "resident" + (seq % size).ToString(CultureInfo.InvariantCulture) })]));

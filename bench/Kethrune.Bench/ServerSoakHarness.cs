@@ -21,7 +21,9 @@ namespace Kethrune.Bench;
 /// closed that was never walked, raids and waves of no fight, achievements not earned, made-up friend codes; and
 /// between them it floods what fills a disk or holds the writer: tracking batches, a new session's read calls,
 /// password calls, spars with a stranger and the guild boards. Beside them <see cref="ServerSoakAttacks"/> aims at a
-/// few players' start, sign-ins and chat, and reports what each saw. At the end the server is stopped and its database
+/// few players' start, sign-ins and chat, and players try to crowd others out (<see cref="SoakCrowdingAttacks"/>: a
+/// gift flood, batched spars, the starter offer by its other ids, bad bytes); each reports what its targets saw.
+/// At the end the server is stopped and its database
 /// read: every honest client's flag must hold at least its last acknowledged batch (0 lost), and no forger may hold
 /// more of any resource that does not refill by itself, nor more cards, than after its set-up (0 paid); the bytes
 /// each account keeps are reported beside the file's size. The latencies are those of the honest batches that were
@@ -49,7 +51,8 @@ public static class ServerSoakHarness
             ServerSoakAttacks attacks;
             using (var setup = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = data, ContentDir = content }))
             {
-                accounts = Enumerable.Range(0, honest + forgers).Select(i => setup.Accounts.Create((i < honest ? "Honest" : "Forger") + i.ToString(CultureInfo.InvariantCulture))).ToList();
+                accounts = Enumerable.Range(0, honest + forgers + SoakCrowdingAttacks.Accounts)
+                    .Select(i => setup.Accounts.Create((i < honest ? "Honest" : i < honest + forgers ? "Forger" : "Crowder") + i.ToString(CultureInfo.InvariantCulture))).ToList();
                 attacks = ServerSoakAttacks.Prepare(setup);
             }
             int port = FreePort();
@@ -58,9 +61,11 @@ public static class ServerSoakHarness
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
 
             var honestClients = accounts.Take(honest).Select(a => new HonestClient(a)).ToList();
-            var forgingClients = accounts.Skip(honest).Select(a => new ForgingClient(a)).ToList();
+            var forgingClients = accounts.Skip(honest).Take(forgers).Select(a => new ForgingClient(a)).ToList();
             foreach (var f in forgingClients) f.SetUp(http);
             attacks.SetUp(http, data);
+            var crowders = new SoakCrowdingAttacks(accounts.Skip(honest + forgers).ToList(), http.BaseAddress);
+            crowders.SetUp(http);
             var before = forgingClients.Select(f => Holdings(data, f.Account.AccountId)).ToList();
 
             var stop = new CancellationTokenSource();
@@ -68,7 +73,8 @@ public static class ServerSoakHarness
             var clock = Stopwatch.StartNew();
             var workers = honestClients.Select(c => Task.Run(() => c.Loop(http, stop.Token)))
                 .Concat(forgingClients.Select(f => Task.Run(() => f.Loop(http, stop.Token))))
-                .Concat(attacks.Start(http, stop.Token)).ToList();
+                .Concat(attacks.Start(http, stop.Token))
+                .Concat(crowders.Loops().Select(loop => Task.Run(() => loop(stop.Token)))).ToList();
             var outages = new List<double>();
             for (int k = 1; k <= kills; k++)
             {
@@ -107,6 +113,9 @@ public static class ServerSoakHarness
                 foreach (var (what, now) in after)
                     if (!before[i].ContainsKey(what) && now > 0) { paid += now; paidBy.Add(what + " +" + now); }
             }
+            bool crowdedOut;
+            using (var connection = Open(data))
+                crowdedOut = !crowders.Report(connection);
             var (honestBytes, forgerBytes, fileBytes) = StoredBytes(data, honestClients.Select(c => c.Account.AccountId), forgingClients.Select(f => f.Account.AccountId));
             var latencies = honestClients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(latencies);
@@ -120,7 +129,7 @@ public static class ServerSoakHarness
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
             bool unharmed = attacks.Report();
-            return lost == 0 && paid == 0 && unharmed && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
+            return lost == 0 && paid == 0 && unharmed && !crowdedOut && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally
         {
@@ -188,7 +197,7 @@ public static class ServerSoakHarness
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>One post of a batch body; null when the server could not be reached or did not answer 200.</summary>
-    private static string? Post(HttpClient http, byte[] body, bool readOnly, CancellationToken cancel)
+    internal static string? Post(HttpClient http, byte[] body, bool readOnly, CancellationToken cancel)
     {
         try
         {
@@ -204,17 +213,17 @@ public static class ServerSoakHarness
         }
     }
 
-    private static JsonObject Call(string service, string method, int seq, JsonObject args) =>
+    internal static JsonObject Call(string service, string method, int seq, JsonObject args) =>
         new() { ["service"] = service, ["method"] = method, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
 
     // The data of each call in a framed reply, in order.
-    private static List<JsonObject> Answers(string reply)
+    internal static List<JsonObject> Answers(string reply)
     {
         var node = JsonNode.Parse(reply)?["j"] as JsonObject;
         return (node?["calls"] as JsonArray)?.OfType<JsonObject>().Select(r => r["data"] as JsonObject ?? new JsonObject()).ToList() ?? [];
     }
 
-    private static bool Refused(JsonObject data) =>
+    internal static bool Refused(JsonObject data) =>
         data["errorMessage"] is JsonValue m && m.TryGetValue(out string? text) && text.Length > 0 || data["errorCode"] is not null;
 
     private sealed class HonestClient(NewDevAccount account)
@@ -372,7 +381,8 @@ public static class ServerSoakHarness
                 UseShellExecute = false,
             };
             if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kethrune.DevServer.dll"));
-            foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content-dir", content })
+            // Local payments on, so the starter offer's ids are sold, or refused, as an operator who allows them sees.
+            foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--content-dir", content, "--allow-local-payments" })
                 start.ArgumentList.Add(a);
             var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
             var listening = new TaskCompletionSource();

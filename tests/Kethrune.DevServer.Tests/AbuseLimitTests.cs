@@ -219,6 +219,17 @@ public class AbuseLimitTests
         { "a claim to be official", "OFFICIAL" },
         { "a claim to moderate", "Moderator" },
         { "a claim to moderate, spaced", "Moderator Fay" },
+        { "a claim to be official, a digit for a letter", "0fficial" },
+        { "a claim to be official, as the word is written", "Official" },
+        { "a claim to be staff in digits", "St4ff" },
+        { "a claim to develop", "Dev" },
+        { "a claim to moderate, before a name", "Mod_Alice" },
+        { "a claim to be staff, after a name", "Fay St4ff" },
+        { "a Roman numeral for a letter", "Ali\u217De" },
+        { "a Hangul filler alone", "\u3164" },
+        { "a Hangul filler beside letters", "Fay\u3164" },
+        { "a blank Braille cell", "\u2800Blank" },
+        { "a variation selector", "Fay\uFE0FWren" },
     };
 
     [Theory]
@@ -240,6 +251,8 @@ public class AbuseLimitTests
     [InlineData("Systema")]
     [InlineData("Modesty Blaise")]
     [InlineData("Admiral Fay")]
+    [InlineData("Devon Hale")]
+    [InlineData("Fay the 3rd")]
     [InlineData("\u00C9lodie")]
     [InlineData("\u0411\u043E\u0440\u0438\u0441")]
     [InlineData("\u3055\u304F\u3089")]
@@ -272,7 +285,7 @@ public class AbuseLimitTests
         Assert.False(bob.Data(2).ContainsKey("errorMessage"));
         var client = new BatchTestClient(server, other, otherToken);
         int seq = 2;
-        foreach (var lookAlike in new[] { "\u0412\u041E\u0412", "B\u00D6B", "B0B", "b o b" })
+        foreach (var lookAlike in new[] { "\u0412\u041E\u0412", "B\u00D6B", "B0B", "b o b", "BO8" })
         {
             var reply = await client.PostAsync(new TestCall("UserService", "updatePlayerInfo", ++seq, new JsonObject { ["Screenname"] = lookAlike }));
             Assert.Equal("2", (string?)reply.Data(seq)["errorMessage"]);

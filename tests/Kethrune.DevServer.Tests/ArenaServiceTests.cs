@@ -409,6 +409,40 @@ public class ArenaServiceTests
         Assert.Equal(ArenaRules.StartingHonor, (int)score["currentScore"]!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABatchOfSparsIsAnsweredAsWhatIsStored(bool writersTurn)
+    {
+        var a = await BegunAsync();
+        using var _ = a.Server;
+        await a.Attacker.PostAsync(new TestCall("SocialService", "inviteFriend", 5, new JsonObject { ["targetUserId"] = a.Defender.UserId }));
+        await a.Defender.PostAsync(new TestCall("SocialService", "acceptFriend", 2, new JsonObject { ["friendCode"] = a.Attacker.UserId }));
+        await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 3, new JsonObject()));
+        // 24 spars begun and reported in one batch, run beside the writer or (behind a sign-in call) on its turn.
+        var calls = new List<TestCall>();
+        if (writersTurn)
+            calls.Add(new("AccountCreationService", "verifyCredentials", 9, new JsonObject { ["mappingId"] = "nobody@example.com", ["mappingType"] = "EMAIL", ["mappingData"] = "{}" }));
+        for (int i = 0; i < 24; i++)
+        {
+            calls.Add(new("BattleService", "startSparringMatch", 10 + 2 * i, new JsonObject { ["opponentUserId"] = a.Defender.UserId }));
+            calls.Add(new("BattleService", "reportSparringMatch", 11 + 2 * i, new JsonObject { ["playerWon"] = true, ["opponentUserId"] = a.Defender.UserId }));
+        }
+        // The same call twice under one seqNum is one call, answered alike.
+        calls.Add(calls[^2]);
+        var reply = await a.Attacker.PostAsync(calls.ToArray());
+        var bySeq = reply.Calls.GroupBy(c => (int)c!["seqNum"]!).ToDictionary(g => g.Key, g => g.First()!["data"]!.AsObject());
+        var answers = Enumerable.Range(10, 48).Select(seq => bySeq[seq]).ToList();
+        Assert.Equal(2, answers.Count(d => !d.ContainsKey("errorMessage")));
+        Assert.All(answers.Where((d, i) => i >= 2 && i % 2 == 0), d => Assert.Contains("a moment ago", (string?)d["errorMessage"]));
+        Assert.Single(reply.Calls.Where(c => (int)c!["seqNum"]! == 56).Select(c => c!["data"]!.ToJsonString()).Distinct());
+
+        // What was answered is what was stored: one match on the friendship, one line in the friend's inbox.
+        Assert.Equal(1, (int)Stored(a.Server, a.Attacker.UserId, "player_state", "state_json")["friends"]![a.Defender.UserId]!["totalMatches"]!);
+        var log = (await a.Defender.PostAsync(new TestCall("InboxService", "fetchNewItems", 4, new JsonObject()))).Data(4)["newItems"]!.AsArray();
+        Assert.Single(log, m => (string?)m!["contents"]!["body"]!["type"] == "spar");
+    }
+
     [Fact]
     public async Task NoEnergyNoOpponentAndNoFightAgainstAnyoneNotOffered()
     {

@@ -341,6 +341,89 @@ public sealed class GuildRaidAndEventTests : IDisposable
     }
 
     [Fact]
+    public async Task TheGuildEventBoardOfManyGuildsIsReadByIndexAndMatchesTheirRecords()
+    {
+        await Guild();
+        const string ev = "e_events_guild_assault";
+        var active = await _ana.Call("getActiveEvents", new JsonObject(), "EventsService");
+        double start = (long)JsonNode.Parse((string)active["activeEvents"]![ev]!)!["startTime"]! * 1000.0;
+        // 70 more guilds: scores with ties, some of the run before (kept as the last run's), some of this run kept
+        // beside a newer one, some with nothing.
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO guilds (name, guild_json) VALUES ($n, $j);";
+            var name = insert.Parameters.Add("$n", Microsoft.Data.Sqlite.SqliteType.Text);
+            var json = insert.Parameters.Add("$j", Microsoft.Data.Sqlite.SqliteType.Text);
+            for (int i = 0; i < 70; i++)
+            {
+                name.Value = "Hall " + i;
+                var record = (i % 7) switch
+                {
+                    0 => new JsonObject { ["boardRun"] = start - 1, ["boardScore"] = 90 },
+                    1 => new JsonObject { ["boardRun"] = start + 1, ["boardScore"] = 5, ["lastBoardRun"] = start, ["lastBoardScore"] = 40 + i % 3 },
+                    2 => new JsonObject { ["boardRun"] = start, ["boardScore"] = 0 },
+                    _ => new JsonObject { ["boardRun"] = start, ["boardScore"] = 10 + i % 5 },
+                };
+                json.Value = new JsonObject { ["name"] = "Hall " + i, ["roster"] = new JsonArray(), ["events"] = new JsonObject { [ev] = record } }.ToJsonString();
+                insert.ExecuteNonQuery();
+            }
+        }
+        // Oak Hall scores below the first fifty.
+        EditGuilds((name, g) => { if (name == "Oak Hall") g["events"] = new JsonObject { [ev] = new JsonObject { ["boardRun"] = start, ["boardScore"] = 3 } }; });
+
+        // The board worked out the long way, from every guild's record.
+        var expected = new List<(string Id, double Score)>();
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT id, guild_json FROM guilds ORDER BY id;";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                if (JsonNode.Parse(reader.GetString(1))?["events"]?[ev] is not JsonObject r) continue;
+                double score = (double?)r["boardRun"] == start ? (double?)r["boardScore"] ?? 0 : (double?)r["lastBoardRun"] == start ? (double?)r["lastBoardScore"] ?? 0 : 0;
+                if (score > 0) expected.Add((reader.GetInt64(0).ToString(System.Globalization.CultureInfo.InvariantCulture), score));
+            }
+        }
+        expected = expected.OrderByDescending(e => e.Score).ThenBy(e => long.Parse(e.Id)).ToList();
+        int RankOf(int i) => expected.FindIndex(e => e.Score == expected[i].Score) + 1;
+
+        var board = await _bo.Call("getGuildEventLeaderboard", new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 }, "EventsService");
+        var rows = board["targets"]!.AsArray().Select(r => ((string)r![0]!, (double)r[1]!, (int)r[2]!)).ToList();
+        Assert.Equal(expected.Take(50).Select((e, i) => (e.Id, e.Score, RankOf(i))), rows);
+        string oak = (string)created!["guild"]!["id"]!;
+        int mine = expected.FindIndex(e => e.Id == oak);
+        Assert.True(mine >= 50);
+        Assert.Equal([(oak, 3.0, RankOf(mine))], board["neighbors"]!.AsArray().Select(r => ((string)r![0]!, (double)r[1]!, (int)r[2]!)));
+        Assert.Equal((RankOf(mine), expected.Count), ((int)board["rank"]!, (int)board["totalCount"]![0]!));
+        Assert.Equal(51, board["guildInfos"]!.AsObject().Count);
+
+        // A guild that leaves the board and one that is gone leave it at once.
+        EditGuilds((name, g) => { if (name == "Hall 3") g["events"] = new JsonObject(); });
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var delete = connection.CreateCommand())
+        {
+            delete.CommandText = "DELETE FROM guilds WHERE name = 'Hall 4';";
+            delete.ExecuteNonQuery();
+        }
+        board = await _bo.Call("getGuildEventLeaderboard", new JsonObject { ["LeaderBoardName"] = "lb_guild_assault", ["BoardNum"] = 1 }, "EventsService");
+        Assert.Equal(expected.Count - 2, (int)board["totalCount"]![0]!);
+
+        // Read by index: no statement of the board walks the guilds.
+        using var plans = _server.Host.Database.OpenConnection();
+        foreach (var sql in new[] { GuildEventBoard.TopSql, GuildEventBoard.CountSql, GuildEventBoard.AboveSql, GuildEventBoard.ScoreSql })
+        {
+            using var explain = plans.CreateCommand();
+            explain.CommandText = "EXPLAIN QUERY PLAN " + sql;
+            foreach (var p in new[] { "$e", "$r", "$limit", "$s", "$g" }) explain.Parameters.AddWithValue(p, 1);
+            var plan = new List<string>();
+            using (var reader = explain.ExecuteReader()) while (reader.Read()) plan.Add(reader.GetString(3));
+            Assert.DoesNotContain(plan, line => line.Contains("guilds", StringComparison.Ordinal) || System.Text.RegularExpressions.Regex.IsMatch(line, @"^SCAN guild_event_scores$"));
+        }
+    }
+
+    [Fact]
     public async Task AnEndedRunPaysEachRankedGuildAndEachOfItsMembersOnceByTheirStandings()
     {
         await Guild();

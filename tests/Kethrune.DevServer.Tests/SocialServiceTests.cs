@@ -164,6 +164,51 @@ public sealed class SocialServiceTests
     }
 
     [Fact]
+    public async Task OneFriendsFloodOfGiftsLeavesRoomForTheOtherFriends()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (flooder, victim) = await Two(server);
+        var (u3, t3) = await AccountTests.CreateAccount(server);
+        var other = new Player(new BatchTestClient(server, u3, t3));
+        await other.Init("Corwin");
+        await Befriend(flooder, victim);
+        await Befriend(other, victim);
+        static JsonObject Coin(string to, double amount = 1) => new() { ["targetUserId"] = to, ["giftId"] = "e_resource_coin", ["amount"] = amount, ["grantType"] = "ResourceGrant" };
+
+        flooder = new Player(flooder.Client);
+        double coins = (double)(await flooder.Init())["wallet"]!["e_resource_coin"]!;
+        // 98 one-coin gifts, ten a batch, as fast as they are answered.
+        var answers = new List<JsonObject>();
+        for (int batch = 0, seq = 100; batch < 10; batch++)
+        {
+            var calls = Enumerable.Range(0, batch == 9 ? 8 : 10).Select(_ => new TestCall("GiftService", "sendGift", ++seq, Coin(victim.Id))).ToArray();
+            var reply = await flooder.Client.PostAsync(calls);
+            answers.AddRange(calls.Select(c => reply.Data(c.SeqNum)));
+        }
+        Assert.Equal(SocialServiceHandlers.MaxHeldGiftsPerSender, answers.Count(a => a["errorMessage"] is null));
+        Assert.All(answers.Skip(SocialServiceHandlers.MaxHeldGiftsPerSender), a => Assert.Contains("of your gifts already", (string?)a["errorMessage"]));
+        // Only what was sent left the giver.
+        Assert.Equal(coins - SocialServiceHandlers.MaxHeldGiftsPerSender, (double)(await flooder.Init())["wallet"]!["e_resource_coin"]!);
+
+        // The other friend's gift and hero still get through.
+        var deck = (await other.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!;
+        other = new Player(other.Client);
+        await other.Init();
+        Assert.Null((await other.Call("GiftService", "sendGift", Coin(victim.Id, 100)))["errorMessage"]);
+        Assert.Null((await other.Call("GiftService", "giveCard", new JsonObject { ["targetUserId"] = victim.Id, ["cardEntityId"] = (string)deck["bench"]!.AsArray()[0]!["id"]! }))["errorMessage"]);
+        static int Held(JsonObject inbox) => inbox.Count(e => (string?)e.Value!["contents"]!["body"]!["type"] is "gift" or "transfer");
+        var inbox = (await victim.Init())["inbox"]!.AsObject();
+        Assert.Equal(SocialServiceHandlers.MaxHeldGiftsPerSender + 2, Held(inbox));
+
+        // One taken makes room for one more from the same friend, never for a gift dropped.
+        string taken = inbox.First(e => (string?)e.Value!["contents"]!["body"]!["senderId"] == flooder.Id && (string?)e.Value!["contents"]!["body"]!["type"] == "gift").Key;
+        Assert.Null((await victim.Call("GiftService", "acceptGift", new JsonObject { ["messageId"] = (string)inbox[taken]!["contents"]!["messageId"]! }))["errorMessage"]);
+        Assert.Null((await flooder.Call("GiftService", "sendGift", Coin(victim.Id)))["errorMessage"]);
+        Assert.Contains("of your gifts already", (string?)(await flooder.Call("GiftService", "sendGift", Coin(victim.Id)))["errorMessage"]);
+        Assert.Equal(SocialServiceHandlers.MaxHeldGiftsPerSender + 2, Held((await victim.Init())["inbox"]!.AsObject()));
+    }
+
+    [Fact]
     public async Task ReferralCountsOnceAndEachLadderThresholdPaysOnce()
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);

@@ -151,6 +151,25 @@ public sealed class StoreServiceTests : IDisposable
         Assert.Equal(Start.ToUnixTimeMilliseconds(), (long)later["player"]!["limitedTimeOffers"]!.AsArray().Single(o => (string)o!["id"]! == "e_lto_starter")!["endsOn"]!);
     }
 
+    [Theory]
+    [InlineData("e_iap_offer_starter")]
+    [InlineData("e_iap_offer_starter_android")]
+    public async Task AnOffersProductUnderEveryPlatformsIdIsSoldOnlyAsTheOfferOnce(string product)
+    {
+        double gems = Gems(await Init());
+        // On its own, under whichever store's id, it is refused before and after the offer is bought.
+        foreach (var id in new[] { "e_iap_offer_starter", "e_iap_offer_starter_android" })
+            AssertRefused(await Issue(id), "only through its offer");
+        string receipt = (string)(await Issue(product, "e_lto_starter"))["receipt"]!;
+        Assert.Equal(gems + 3000, (double)(await Redeem(receipt))["wallet"]!["e_resource_premiumgem"]!);
+        foreach (var id in new[] { "e_iap_offer_starter", "e_iap_offer_starter_android" })
+        {
+            AssertRefused(await Issue(id), "only through its offer");
+            AssertRefused(await Issue(id, "e_lto_starter"), "has ended");
+        }
+        Assert.Equal(gems + 3000, Gems(await Init()));
+    }
+
     [Fact]
     public async Task TheDropRatesAreTheSharesThePackRollsFrom()
     {

@@ -43,6 +43,10 @@ public class TrackEndpointTests
     [InlineData("too many events", HttpStatusCode.BadRequest)]
     [InlineData("a key twice at the top", HttpStatusCode.BadRequest)]
     [InlineData("a key twice in an event", HttpStatusCode.BadRequest)]
+    [InlineData("bytes that are not UTF-8 in an event", HttpStatusCode.BadRequest)]
+    [InlineData("bytes that are not UTF-8 in the user tag", HttpStatusCode.BadRequest)]
+    [InlineData("half a character in an event", HttpStatusCode.BadRequest)]
+    [InlineData("half a character in the user tag", HttpStatusCode.BadRequest)]
     public async Task RefusedBatchesKeepNothing(string kind, HttpStatusCode expected)
     {
         using var server = new TestServer();
@@ -53,6 +57,10 @@ public class TrackEndpointTests
             "too many events" => Batch(a.PlatformUserId, Enumerable.Range(0, TrackEndpoint.MaxEvents + 1).Select(i => "e" + i).ToArray()),
             "a key twice at the top" => new StringContent("{\"events\":[],\"user_tag\":\"x\",\"user_tag\":\"" + a.PlatformUserId + "\"}", Encoding.UTF8, "application/json"),
             "a key twice in an event" => new StringContent("{\"events\":[{\"type\":\"event\",\"event_id\":\"e1\",\"event_id\":\"e2\"}],\"user_tag\":\"" + a.PlatformUserId + "\"}", Encoding.UTF8, "application/json"),
+            "bytes that are not UTF-8 in an event" => Bytes("{\"user_tag\":\"" + a.PlatformUserId + "\",\"events\":[{\"event_id\":\"\xff\xfe\",\"type\":\"t\"}]}"),
+            "bytes that are not UTF-8 in the user tag" => Bytes("{\"user_tag\":\"\xff" + a.PlatformUserId + "\",\"events\":[]}"),
+            "half a character in an event" => new StringContent("{\"user_tag\":\"" + a.PlatformUserId + "\",\"events\":[{\"event_id\":\"e\\ud800\",\"type\":\"t\"}]}", Encoding.UTF8, "application/json"),
+            "half a character in the user tag" => new StringContent("{\"user_tag\":\"\\udc00\",\"events\":[]}", Encoding.UTF8, "application/json"),
             _ => Batch(a.PlatformUserId, "e1"),
         };
         string token = kind switch { "wrong token" => a.Token + "x", "no token" => "", _ => a.Token };
@@ -61,6 +69,14 @@ public class TrackEndpointTests
         if (expected == HttpStatusCode.BadRequest)
             Assert.Equal("400", Assert.Single(response.Headers.GetValues("STATUS")));
         Assert.Empty(TrackedEvents.Read(server.Host.Database));
+    }
+
+    // The text as Latin-1, so "\xff" stays the one byte it is: no UTF-8 encoder would write it.
+    private static ByteArrayContent Bytes(string latin1)
+    {
+        var content = new ByteArrayContent(Encoding.Latin1.GetBytes(latin1));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        return content;
     }
 
     [Fact]

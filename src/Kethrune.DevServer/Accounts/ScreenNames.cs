@@ -15,8 +15,9 @@ internal static class ScreenNames
     public const string Reserved = "KETHRUNE";
     // Names that claim to speak for the operators, as a name's key reads: none may begin with the first, nor be one
     // of the others (which begin everyday names too: Stafford, Systema).
-    private static readonly string[] OfficialPrefixes = ["KETHRUNE", "OFFICIAL", "MODERATOR", "ADMINISTRATOR", "GAMEMASTER"];
-    private static readonly string[] OfficialNames = ["ADMIN", "STAFF", "SUPPORT", "SYSTEM", "MOD", "GM"];
+    // Each word of a name is held against them too, so "Mod_Fay" or "Fay Official" claim no more than "Mod" does.
+    private static readonly string[] OfficialPrefixes = ["KETHRUNE", "OFFICIAL", "MODERATOR", "ADMINISTRATOR", "GAMEMASTER", "DEVELOPER"];
+    private static readonly string[] OfficialNames = ["ADMIN", "STAFF", "SUPPORT", "SYSTEM", "MOD", "GM", "DEV"];
 
     /// <summary>Null when the name may be used; else why not.</summary>
     public static string? Problem(string? name)
@@ -30,7 +31,7 @@ internal static class ScreenNames
             var category = Rune.GetUnicodeCategory(rune);
             if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
                 or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
-                || (category == UnicodeCategory.SpaceSeparator && rune.Value != ' '))
+                || (category == UnicodeCategory.SpaceSeparator && rune.Value != ' ') || ShowsBlank(rune.Value))
                 return "Screenname holds a character that cannot be shown";
         }
         if (EnumerateOrNull(name) is null)
@@ -39,18 +40,40 @@ internal static class ScreenNames
             return "Screenname holds letters drawn to look like other letters";
         if (MixesLookAlikeAlphabets(name))
             return "Screenname mixes letters of different alphabets";
-        string key = Key(name);
-        if (OfficialPrefixes.Any(word => key.StartsWith(word, StringComparison.Ordinal)) || OfficialNames.Contains(key))
+        if (ClaimsOfficial(Reads(Key(name))) || Words(name).Any(word => ClaimsOfficial(Reads(Key(word)))))
             return "Screenname is reserved";
         return null;
     }
 
+    private static bool ClaimsOfficial(string reads) =>
+        OfficialPrefixes.Any(word => reads.StartsWith(Reads(word), StringComparison.Ordinal)) || OfficialNames.Any(word => reads == Reads(word));
+
+    // A key with I and L made one letter: a lower-case l reads as I in the key, so "Official" and "OFFICIAL" meet.
+    private static string Reads(string key) => key.Replace('L', 'I');
+
+    private static IEnumerable<string> Words(string name)
+    {
+        var word = new StringBuilder();
+        foreach (char c in name + " ")
+        {
+            if (char.IsLetterOrDigit(Plain(c))) { word.Append(c); continue; }
+            if (word.Length > 0) yield return word.ToString();
+            word.Clear();
+        }
+    }
+
+    // Letters and symbols that are drawn as nothing: Hangul fillers, the blank Braille cell, invisible marks and
+    // variation selectors. A name of them shows as blank, and beside letters they pad a name apart from another.
+    private static bool ShowsBlank(int c) => c is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x034F or 0x17B4 or 0x17B5
+        or >= 0x180B and <= 0x180F or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF or 0x1D159 or >= 0x1D173 and <= 0x1D17A;
+
     // Scripts and symbol blocks whose letters are drawn as Latin capitals or styled Latin: IPA and phonetic small
-    // capitals, modifier letters, letterlike and enclosed forms, Cherokee, Lisu, and the mathematical alphabets.
+    // capitals, modifier letters, letterlike forms and Roman numerals, enclosed forms, Cherokee, Lisu, and the mathematical
+    // alphabets.
     private static bool IsLatinLookAlike(char c) => IsLatinLookAlike((int)c);
 
     private static bool IsLatinLookAlike(int c) => c is >= 0x0250 and <= 0x02FF or >= 0x1D00 and <= 0x1DBF or >= 0x13A0 and <= 0x13FF
-        or >= 0xAB70 and <= 0xABBF or >= 0xA4D0 and <= 0xA4FF or >= 0x2100 and <= 0x214F or >= 0x2460 and <= 0x24FF
+        or >= 0xAB70 and <= 0xABBF or >= 0xA4D0 and <= 0xA4FF or >= 0x2100 and <= 0x218F or >= 0x2460 and <= 0x24FF
         or >= 0x1D400 and <= 0x1D7FF or >= 0x1F100 and <= 0x1F1FF or >= 0xA720 and <= 0xA7FF;
 
     private enum Alphabet { None, Latin, Cyrillic, Greek }
@@ -87,6 +110,7 @@ internal static class ScreenNames
         ['ԛ'] = 'q', ['ԝ'] = 'w', ['Α'] = 'A', ['Β'] = 'B', ['Ε'] = 'E', ['Ζ'] = 'Z', ['Η'] = 'H', ['Ι'] = 'I', ['Κ'] = 'K',
         ['Μ'] = 'M', ['Ν'] = 'N', ['Ο'] = 'O', ['Ρ'] = 'P', ['Τ'] = 'T', ['Υ'] = 'Y', ['Χ'] = 'X', ['α'] = 'a', ['ι'] = 'i',
         ['κ'] = 'k', ['ν'] = 'v', ['ο'] = 'o', ['ρ'] = 'p', ['υ'] = 'u', ['χ'] = 'x', ['l'] = 'I', ['0'] = 'O', ['1'] = 'I',
+        ['3'] = 'E', ['4'] = 'A', ['5'] = 'S', ['7'] = 'T', ['8'] = 'B',
     };
 
     // The plain letter of each accented Latin letter from U+00C0 to U+024F ('.' where none): the program runs
@@ -158,10 +182,16 @@ internal static class ScreenNames
         if (key.Length > 0) AccountMappings.Put(connection, transaction, AccountMappings.ScreenNameKey, key, accountId, null, name, nowMs);
     }
 
-    /// <summary>Claims the key of the account's name when it holds none (and no other account holds it).</summary>
+    /// <summary>
+    /// Claims the key of the account's name when it does not hold it (a name kept before keys, or before its key read
+    /// digits as letters) and no other account holds it.
+    /// </summary>
     public static void ClaimIfUnkept(SqliteConnection connection, SqliteTransaction transaction, string name, long accountId, long nowMs)
     {
-        if (AccountMappings.ForAccount(connection, transaction, accountId, AccountMappings.ScreenNameKey).Count == 0)
-            Claim(connection, transaction, name, accountId, nowMs);
+        string key = Key(name);
+        var held = AccountMappings.ForAccount(connection, transaction, accountId, AccountMappings.ScreenNameKey);
+        if (held.Any(m => m.Id == key)) return;
+        if (held.Count > 0 && AccountMappings.Find(connection, transaction, AccountMappings.ScreenNameKey, key) is { } other && other.AccountId != accountId) return;
+        Claim(connection, transaction, name, accountId, nowMs);
     }
 }

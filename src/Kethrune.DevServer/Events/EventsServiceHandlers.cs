@@ -179,7 +179,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
 
     /// <summary>
     /// A guild event's board: the guilds ranked by what their members won for the event's run, from the guilds' own
-    /// records; the rows name guild ids, "guildInfos" carries each guild's digest, "rank" is the caller's guild's.
+    /// records as the database indexes them; the rows name guild ids, "guildInfos" carries each guild's digest, "rank" is the caller's guild's.
     /// </summary>
     private JsonObject GetGuildLeaderboard(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -200,28 +200,41 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
             runStart = run.StartMs;
             break;
         }
-        var ordered = eventId is null ? new List<GuildBoardPrizes.Standing>() : GuildBoardPrizes.Rank(context, eventId, runStart);
         long? mine = GuildDirectory.GuildIdOf(account.Id, context);
         var targets = new JsonArray();
         var neighbors = new JsonArray();
         var infos = new JsonObject();
-        int myRank = 0;
-        for (int i = 0; i < ordered.Count; i++)
+        int myRank = 0, total = 0;
+        if (eventId is not null)
         {
-            int rank = ordered[i].Rank;
-            string key = GuildRecord.Key(ordered[i].Id);
-            bool own = ordered[i].Id == mine;
-            if (own) myRank = rank;
-            if (i >= EventBoard.TopCount && !own) continue;
-            (i < EventBoard.TopCount ? targets : neighbors).Add(new JsonArray(key, ordered[i].Score, rank));
-            infos[key.ToUpperInvariant()] = GuildDirectory.Digest(ordered[i].Id, ordered[i].Guild);
+            void Add(JsonArray list, long guildId, double score, int rank)
+            {
+                string key = GuildRecord.Key(guildId);
+                list.Add(new JsonArray(key, score, rank));
+                if (GuildDirectory.Digest(guildId, context) is { } digest) infos[key.ToUpperInvariant()] = digest;
+            }
+            var top = GuildEventBoard.Top(context, eventId, runStart, EventBoard.TopCount);
+            total = GuildEventBoard.Count(context, eventId, runStart);
+            int rank = 0;
+            for (int i = 0; i < top.Count; i++)
+            {
+                rank = i > 0 && top[i].Score == top[i - 1].Score ? rank : i + 1;
+                if (top[i].GuildId == mine) myRank = rank;
+                Add(targets, top[i].GuildId, top[i].Score, rank);
+            }
+            // The caller's guild, when it is below the top, rides in the neighbourhood.
+            if (mine is long own && myRank == 0 && GuildEventBoard.ScoreOf(context, eventId, runStart, own) is var score and > 0)
+            {
+                (myRank, _) = GuildEventBoard.Place(context, eventId, runStart, own, score);
+                Add(neighbors, own, score, myRank);
+            }
         }
         return new JsonObject
         {
             ["targets"] = targets,
             ["neighbors"] = neighbors,
             ["rank"] = myRank,
-            ["totalCount"] = new JsonArray(ordered.Count),
+            ["totalCount"] = new JsonArray(total),
             ["socialBlobs"] = new JsonObject(),
             ["guildInfos"] = infos,
             ["boardNumber"] = number,

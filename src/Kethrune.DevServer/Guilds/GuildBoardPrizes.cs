@@ -20,33 +20,12 @@ internal static class GuildBoardPrizes
     public const string LastRun = "lastBoardRun", LastScore = "lastBoardScore", Pending = "boardPrizes", SettledRun = "boardPrizesRun";
     public const string EscrowSuffix = "_guild_rank";
 
-    public sealed record Standing(long Id, JsonObject Guild, double Score, int Rank);
-
     /// <summary>A guild's score on the board of the run that started at <paramref name="runStart"/>: that run's, or the one kept when the next began.</summary>
     public static double ScoreFor(JsonObject guild, string eventId, double runStart)
     {
         if (guild["events"]?[eventId] is not JsonObject record) return 0;
         if (GuildRecord.Num(record[GuildEventHandlers.BoardRun]) == runStart) return GuildRecord.Num(record[GuildEventHandlers.BoardScore]);
         return GuildRecord.Num(record[LastRun]) == runStart ? GuildRecord.Num(record[LastScore]) : 0;
-    }
-
-    /// <summary>The guilds that scored in the run, best first; equal scores share a rank and the older guild is listed first.</summary>
-    public static List<Standing> Rank(BatchCallContext context, string eventId, double runStart, (long Id, JsonObject Guild)? fresh = null)
-    {
-        var scored = new List<(long Id, JsonObject Guild, double Score)>();
-        foreach (var (id, stored) in GuildStore.Open(context, int.MaxValue))
-        {
-            var guild = fresh is { } f && f.Id == id ? f.Guild : stored;
-            if (ScoreFor(guild, eventId, runStart) is var score and > 0) scored.Add((id, guild, score));
-        }
-        var ordered = scored.OrderByDescending(g => g.Score).ThenBy(g => g.Id).ToList();
-        var ranked = new List<Standing>(ordered.Count);
-        for (int i = 0; i < ordered.Count; i++)
-        {
-            int rank = i > 0 && ordered[i].Score == ordered[i - 1].Score ? ranked[i - 1].Rank : i + 1;
-            ranked.Add(new Standing(ordered[i].Id, ordered[i].Guild, ordered[i].Score, rank));
-        }
-        return ranked;
     }
 
     /// <summary>Whether a place on a board of <paramref name="total"/> guilds falls in the tier's standings.</summary>
@@ -98,16 +77,19 @@ internal static class GuildBoardPrizes
                 if (!Ended(settings, run, now)) continue;
                 record[SettledRun] = run;
                 changed = true;
-                if (ScoreFor(guild, eventId, run) <= 0) continue;
-                var board = Rank(context, eventId, run, (guildId, guild));
-                var mine = board.FirstOrDefault(s => s.Id == guildId);
+                if (ScoreFor(guild, eventId, run) is not (var score and > 0)) continue;
+                // The board as stored, with this guild at the score of the record in hand.
+                double stored = GuildEventBoard.ScoreOf(context, eventId, run, guildId);
+                var (rank, _) = GuildEventBoard.Place(context, eventId, run, guildId, score);
+                if (stored > score) rank--;
+                int count = GuildEventBoard.Count(context, eventId, run) - (stored > 0 ? 1 : 0) + 1;
                 string? table = DevEventSchedule.Text(settings, EventPrizes.PrizeTable);
                 var tiers = content.ComponentOf(table, "LeaderboardRewards")?["Rewards"] as JsonArray;
-                var tier = mine is null ? null : (tiers ?? []).OfType<JsonObject>()
-                    .FirstOrDefault(t => BatchArgs.Text(t, "type") == "guild" && Holds(t, mine.Rank, board.Count));
-                if (mine is null || tier is null)
+                var tier = (tiers ?? []).OfType<JsonObject>()
+                    .FirstOrDefault(t => BatchArgs.Text(t, "type") == "guild" && Holds(t, rank, count));
+                if (tier is null)
                 {
-                    log?.LogInformation("Guild {Guild} ends {Event} at rank {Rank} of {Count}: no prize tier holds it.", guildId, eventId, mine?.Rank ?? 0, board.Count);
+                    log?.LogInformation("Guild {Guild} ends {Event} at rank {Rank} of {Count}: no prize tier holds it.", guildId, eventId, rank, count);
                     continue;
                 }
                 // The guild's own prize goes to its stock; a hero card has no place there.
@@ -133,8 +115,8 @@ internal static class GuildBoardPrizes
                     prizes[members[i].User] = new JsonObject { ["standing"] = standing, ["grants"] = MemberGrants(tier, standing) };
                 }
                 if (record[Pending] is not JsonObject pending) record[Pending] = pending = new JsonObject();
-                pending[((long)run).ToString(CultureInfo.InvariantCulture)] = new JsonObject { ["rank"] = mine.Rank, ["members"] = prizes };
-                log?.LogInformation("Guild {Guild} ends {Event} at rank {Rank} of {Count}; {Members} member prizes wait.", guildId, eventId, mine.Rank, board.Count, members.Count);
+                pending[((long)run).ToString(CultureInfo.InvariantCulture)] = new JsonObject { ["rank"] = rank, ["members"] = prizes };
+                log?.LogInformation("Guild {Guild} ends {Event} at rank {Rank} of {Count}; {Members} member prizes wait.", guildId, eventId, rank, count, members.Count);
             }
         }
         return changed;

@@ -39,6 +39,9 @@ internal static class TrackEndpoint
                 return Results.StatusCode(StatusCodes.Status400BadRequest);
             }
 
+            // Bytes that are not UTF-8 are no text a client wrote: refused whole, before any of it is read.
+            if (!System.Text.Unicode.Utf8.IsValid(raw))
+                return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch is not valid UTF-8");
             JsonObject? document;
             try
             {
@@ -51,7 +54,9 @@ internal static class TrackEndpoint
             }
             if (document is null)
                 return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch is not a JSON object");
-            string? user = (document["user_tag"] as JsonValue)?.TryGetValue(out string? u) == true ? u : null;
+            string? user;
+            try { user = (document["user_tag"] as JsonValue)?.TryGetValue(out string? u) == true ? u : null; }
+            catch (InvalidOperationException) { return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch's user_tag is not valid text"); }
             var account = accounts.Authenticate(user, context.Request.Headers[TokenHeader].ToString());
             if (account is null)
             {
@@ -72,13 +77,21 @@ internal static class TrackEndpoint
 
             var events = new List<(string, string, string)>();
             int rejected = 0;
-            foreach (var node in list)
+            try
             {
-                if (node is JsonObject e && Text(e, "event_id") is { Length: > 0 and <= MaxEventIdLength } id && Text(e, "type") is { Length: > 0 } type
-                    && e.ToJsonString() is var json && System.Text.Encoding.UTF8.GetByteCount(json) <= options.TrackedEventMaxBytes)
-                    events.Add((id, type, json));
-                else
-                    rejected++;
+                foreach (var node in list)
+                {
+                    if (node is JsonObject e && Text(e, "event_id") is { Length: > 0 and <= MaxEventIdLength } id && Text(e, "type") is { Length: > 0 } type
+                        && e.ToJsonString() is var json && System.Text.Encoding.UTF8.GetByteCount(json) <= options.TrackedEventMaxBytes)
+                        events.Add((id, type, json));
+                    else
+                        rejected++;
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+            {
+                // An escaped half of a character pair reads as no string at all.
+                return Refuse(context, log, StatusCodes.Status400BadRequest, "an event holds text that is not valid (half a character)");
             }
             if (rejected > 0)
                 log.LogWarning("Tracking batch of account {Account}: {Rejected} events without an id or a type, or too large, were not kept.", account.Id, rejected);

@@ -62,6 +62,28 @@ internal static class DevSchema
                 WHERE score > 0 AND started >= first_ms AND (started - first_ms) % cycle_ms <= window_ms;
         """;
 
+    /// <summary>
+    /// The guild event boards' rows of one guild (<paramref name="row"/>: "new" in a trigger): for each event the
+    /// guild's record holds, its score under the run it was won in, and the score kept from the run before under
+    /// that one (unless both name one run, where the running score stands). Only scores above 0, as a board lists
+    /// them. Part of step 11's text.
+    /// </summary>
+    private static string GuildEventScoreRows(string row, string source = "") => $$"""
+                INSERT OR IGNORE INTO guild_event_scores (event_id, run_start, guild_id, score)
+                SELECT e.key, json_extract(e.value, '$.boardRun'), {{row}}.id, json_extract(e.value, '$.boardScore')
+                FROM {{source}}json_each({{row}}.guild_json, '$.events') e
+                WHERE json_type({{row}}.guild_json, '$.events') = 'object' AND e.type = 'object'
+                    AND json_type(e.value, '$.boardRun') IN ('integer', 'real') AND json_type(e.value, '$.boardScore') IN ('integer', 'real')
+                    AND json_extract(e.value, '$.boardScore') > 0;
+                INSERT OR IGNORE INTO guild_event_scores (event_id, run_start, guild_id, score)
+                SELECT e.key, json_extract(e.value, '$.lastBoardRun'), {{row}}.id, json_extract(e.value, '$.lastBoardScore')
+                FROM {{source}}json_each({{row}}.guild_json, '$.events') e
+                WHERE json_type({{row}}.guild_json, '$.events') = 'object' AND e.type = 'object'
+                    AND json_type(e.value, '$.lastBoardRun') IN ('integer', 'real') AND json_type(e.value, '$.lastBoardScore') IN ('integer', 'real')
+                    AND json_extract(e.value, '$.lastBoardScore') > 0
+                    AND NOT (json_type(e.value, '$.boardRun') IN ('integer', 'real') AND json_extract(e.value, '$.boardRun') = json_extract(e.value, '$.lastBoardRun'));
+        """;
+
     public static readonly IReadOnlyList<DevMigration> Migrations =
     [
         new(1, "accounts, player state, request journal, log lines", """
@@ -433,6 +455,30 @@ internal static class DevSchema
             """),
         new(11, "a keyed digest of each account's token beside its slow hash", """
             ALTER TABLE accounts ADD COLUMN token_key TEXT NULL;
+            """),
+        new(12, "guild event boards by index, by event, run and score, kept by triggers on the guilds' records", $$"""
+            CREATE TABLE guild_event_scores (
+                event_id TEXT NOT NULL,
+                run_start INTEGER NOT NULL,
+                guild_id INTEGER NOT NULL,
+                score REAL NOT NULL,
+                PRIMARY KEY (event_id, run_start, guild_id)
+            ) WITHOUT ROWID;
+            CREATE INDEX guild_event_scores_rank ON guild_event_scores(event_id, run_start, score DESC, guild_id);
+            CREATE INDEX guild_event_scores_guild ON guild_event_scores(guild_id);
+            CREATE TRIGGER guilds_event_scored AFTER INSERT ON guilds WHEN json_valid(new.guild_json) BEGIN
+            {{GuildEventScoreRows("new")}}
+            END;
+            CREATE TRIGGER guilds_event_unscored_before BEFORE UPDATE OF guild_json ON guilds BEGIN
+                DELETE FROM guild_event_scores WHERE guild_id = old.id;
+            END;
+            CREATE TRIGGER guilds_event_rescored AFTER UPDATE OF guild_json ON guilds WHEN json_valid(new.guild_json) BEGIN
+            {{GuildEventScoreRows("new")}}
+            END;
+            CREATE TRIGGER guilds_event_unscored AFTER DELETE ON guilds BEGIN
+                DELETE FROM guild_event_scores WHERE guild_id = old.id;
+            END;
+            {{GuildEventScoreRows("g", "(SELECT id, guild_json FROM guilds WHERE json_valid(guild_json)) g, ")}}
             """),
     ];
 }

@@ -198,7 +198,7 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
             return "Not a product for sale: " + product;
         if (offer is null)
             return OffersSelling(product!).Any() ? product + " is sold only through its offer" : null;
-        if (OfferProduct(offer) != product)
+        if (!OfferProducts(offer).Contains(product!))
             return offer + " is not sold as " + product;
         if (OfferRecord(player, offer) is not JsonObject running || PlayerStore.Number(running, "endsOn") < nowMs || running.ContainsKey("purchasedOn"))
             return "The offer " + offer + " has ended";
@@ -210,8 +210,49 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         offer is not null && Receipts(player).Any(r => r.Value is JsonObject o && o["redeemed"]?.GetValue<bool>() != true && BatchArgs.Text(o, "overrideSku") == offer)
             ? "The offer " + offer + " is already paid for" : null;
 
-    private IEnumerable<string> OffersSelling(string product) =>
-        economy.Content.Templates.Select(t => t.Key).Where(name => economy.Content.ComponentOf(name, "LimitedTimeOffer") is JsonObject && OfferProduct(name) == product);
+    private IEnumerable<string> OffersSelling(string product) => OfferLinks().Where(o => o.Value.Contains(product)).Select(o => o.Key);
+
+    private HashSet<string> OfferProducts(string offer) => OfferLinks().GetValueOrDefault(offer) ?? [];
+
+    private sealed record OfferLinkTable(DevGameContent Content, Dictionary<string, HashSet<string>> Links);
+
+    // Worked out once per content; batches of several accounts read it at once, so it is swapped whole.
+    private OfferLinkTable? _offerLinks;
+
+    /// <summary>
+    /// Each offer's products on every platform: those it links, and every other product sold under one of their SKUs
+    /// (the same purchase in another platform's store), so none of them is sold beside the offer.
+    /// </summary>
+    private Dictionary<string, HashSet<string>> OfferLinks()
+    {
+        var content = economy.Content;
+        if (_offerLinks is { } known && ReferenceEquals(known.Content, content)) return known.Links;
+        var bySku = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var name in content.Templates.Select(t => t.Key))
+        {
+            if (content.ComponentOf(name, "InAppPurchase") is not JsonObject iap) continue;
+            foreach (var sku in new[] { BatchArgs.Text(iap, "SkuName"), BatchArgs.Text(iap, "LegacySkuName") })
+                if (sku is { Length: > 0 })
+                    (bySku.TryGetValue(sku, out var list) ? list : bySku[sku] = []).Add(name);
+        }
+        var links = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var name in content.Templates.Select(t => t.Key))
+        {
+            if (content.ComponentOf(name, "LimitedTimeOffer") is not JsonObject lto || lto["LinkedIAP"] is not JsonObject linked) continue;
+            var products = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (_, value) in linked)
+            {
+                if (value is not JsonValue v || !v.TryGetValue(out string? product) || product.Length == 0) continue;
+                products.Add(product);
+                if (content.ComponentOf(product, "InAppPurchase") is JsonObject iap)
+                    foreach (var sku in new[] { BatchArgs.Text(iap, "SkuName"), BatchArgs.Text(iap, "LegacySkuName") })
+                        if (sku is { Length: > 0 } && bySku.TryGetValue(sku, out var same)) products.UnionWith(same);
+            }
+            links[name] = products;
+        }
+        _offerLinks = new OfferLinkTable(content, links);
+        return links;
+    }
 
     /// <summary>This account's payments, without those that expired unconfirmed or whose receipt was issued long ago.</summary>
     private static JsonObject Payments(JsonObject player, long nowMs)
@@ -282,10 +323,6 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
             [OffersKey] = (player[OffersKey] as JsonArray)?.DeepClone() ?? new JsonArray(),
         };
     }
-
-    private string? OfferProduct(string offer) =>
-        economy.Content.ComponentOf(offer, "LimitedTimeOffer") is JsonObject lto && lto["LinkedIAP"] is JsonObject linked
-            ? BatchArgs.Text(linked, "android") ?? BatchArgs.Text(linked, "ios") : null;
 
     /// <summary>The redeemed local receipts and the purchase history an account keeps, newest first.</summary>
     public const int KeptRedeemedReceipts = 100, KeptHistory = 200;

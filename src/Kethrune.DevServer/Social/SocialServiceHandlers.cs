@@ -455,6 +455,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     /// </summary>
     public const int MaxInbox = 100;
     public const int MaxHeldGifts = 100;
+    /// <summary>The most gifts and transfers one sender's may be of those an inbox holds, so no friend fills it for the others.</summary>
+    public const int MaxHeldGiftsPerSender = 10;
 
     private static bool HoldsValue(JsonNode? entry) => Type(entry) is "gift" or "transfer";
 
@@ -462,6 +464,15 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     internal static bool HasMessageFrom(JsonObject player, string userId) => InboxOf(player).Any(e => Sender(e.Value) == userId);
 
     private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
+
+    private static bool SenderFull(JsonObject receiver, string sender) =>
+        InboxOf(receiver).Count(e => HoldsValue(e.Value) && Sender(e.Value) == sender) >= MaxHeldGiftsPerSender;
+
+    // Null when the receiver's inbox takes one more gift or transfer from the sender.
+    private static JsonObject? GiftRefusal(JsonObject receiver, DevAccount sender) =>
+        GiftsFull(receiver) ? Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some")
+        : SenderFull(receiver, sender.PlatformUserId) ? Refusal.Of("Your friend holds " + MaxHeldGiftsPerSender + " of your gifts already; try again once they take some")
+        : null;
 
     // Fights against an account write into its inbox as often as anyone likes: it keeps the newest only.
     private static void Bound(JsonObject receiver, JsonArray pending)
@@ -580,7 +591,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         }
         if (card is null) return Refusal.Of("You do not own that card");
         var theirs = players.LoadPlayer(friend!, context);
-        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
+        if (GiftRefusal(theirs, account) is { } full) return full;
         Post(theirs, account, player, "transfer", new JsonObject { ["grantEntity"] = card.DeepClone() }, context);
         players.SaveDeck(account, context, deck);
         players.SavePlayer(friend!, context, theirs);
@@ -598,7 +609,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (amount < 1) return Refusal.Of("A gift must be at least 1");
         if (economy.Held(player, resource) < amount) return Refusal.Of("You do not have that much to give");
         var theirs = players.LoadPlayer(friend!, context);
-        if (GiftsFull(theirs)) return Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some");
+        if (GiftRefusal(theirs, account) is { } full) return full;
         economy.Charge(player, new Dictionary<string, double> { [resource] = amount });
         Post(theirs, account, player, "gift", new JsonObject
         {
