@@ -333,7 +333,10 @@ public sealed class ArenaScenarioTests : IDisposable
         Store(win ? playerId : rivalId, "deck_state", "deck_json", "$.squad.cards[0].persistentData.LevelUp.currentLevel", "40");
         // A Recruit without honor loses none.
         if (!win)
+        {
             foreach (long id in new[] { playerId, rivalId }) Store(id, "arena_players", "arena_json", "$.honor", "0");
+            Store(playerId, "player_state", "state_json", "$.wallet." + Kethrune.Battle.Defeat.DeathPopup.REVIVE_TOKEN, "0");
+        }
         _game.NextRun();
         if (language != "EN")
         {
