@@ -142,6 +142,53 @@ public class ResidentWorldTests
         Assert.Equal(whole, rows);
     }
 
+    // Every hero of a resident's squad stands on a place of its formation, in the place's row, so that the device
+    // loads the whole squad; a world stored before that is mended at the next start, its heroes kept.
+    [Fact]
+    public void EveryResidentsHeroStandsOnAPlaceOfItsFormationAndAnOlderWorldIsMendedAtTheNextStart()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        using var server = WithResidents(clock, count: 40);
+        var content = server.Host.Content;
+        void AllPlaced(List<string> decks)
+        {
+            Assert.Equal(40, decks.Count);
+            foreach (var text in decks)
+            {
+                var squad = JsonNode.Parse(text)!["squad"]!;
+                var places = content.ComponentOf((string?)squad["squadConfigurationEntityId"], "SquadConfiguration")!["Layout"]!["Slots"]!.AsArray();
+                var slots = squad["slots"]!.AsArray();
+                Assert.Equal(slots.Count, places.Count);
+                foreach (var slot in slots)
+                    Assert.Equal((string?)slot!["rowPosition"], (string?)places[(int)slot["slotIndex"]!]!["RowPosition"]);
+            }
+        }
+        const string Decks = "SELECT d.deck_json FROM deck_state d JOIN resident_accounts r ON r.account_id = d.account_id ORDER BY d.account_id";
+        var built = Rows(server, Decks);
+        AllPlaced(built);
+        Assert.Contains(built, d => JsonNode.Parse(d)!["squad"]!["slots"]!.AsArray().Count > 3);
+
+        // As a world built before stands: every squad on the starting formation of three places.
+        using (var connection = server.Host.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', 'e_squad_configuration_tier_3') "
+                + "WHERE account_id IN (SELECT account_id FROM resident_accounts)";
+            Assert.Equal(40, command.ExecuteNonQuery());
+        }
+        server.Host.Dispose();
+        using var again = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = server.DataDir, ContentDir = AccountTests.BuiltContent, Clock = clock, Residents = true });
+        using var read = again.Database.OpenConnection();
+        using var decks = read.CreateCommand();
+        decks.CommandText = Decks;
+        var mended = new List<string>();
+        using (var reader = decks.ExecuteReader())
+            while (reader.Read()) mended.Add(reader.GetString(0));
+        AllPlaced(mended);
+        // Only the formation changed: the same heroes on the same places.
+        Assert.Equal(built.Select(d => JsonNode.Parse(d)!["squad"]!["slots"]!.ToJsonString()), mended.Select(d => JsonNode.Parse(d)!["squad"]!["slots"]!.ToJsonString()));
+    }
+
     [Fact]
     public void TenThousandResidentsAreBuiltResidentByResidentInBoundedMemory()
     {

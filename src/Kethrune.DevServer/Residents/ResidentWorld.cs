@@ -239,10 +239,59 @@ public static class ResidentWorld
             ["bench"] = new JsonArray(),
             ["squad"] = new JsonObject
             {
-                ["squadConfigurationEntityId"] = StartingState.SquadConfiguration, ["slots"] = slots, ["cards"] = cards,
+                ["squadConfigurationEntityId"] = FormationFor(content, chosen.Count), ["slots"] = slots, ["cards"] = cards,
                 ["primaryCommanderId"] = "r0",
             },
         };
+    }
+
+    /// <summary>
+    /// The formation whose places are a squad of <paramref name="size"/> in the residents' rows, so that every hero
+    /// placed stands on a place of it; the starting formation when the content has none.
+    /// </summary>
+    public static string FormationFor(DevGameContent content, int size)
+    {
+        for (int tier = 1; tier <= 8; tier++)
+        {
+            string name = "e_squad_configuration_tier_" + tier.ToString(CultureInfo.InvariantCulture);
+            if (content.ComponentOf(name, "SquadConfiguration")?["Layout"]?["Slots"] is not JsonArray places || places.Count != size) continue;
+            if (places.Select((p, i) => (string?)p?["RowPosition"] == Rows[Math.Min(i, Rows.Length - 1)]).All(same => same)) return name;
+        }
+        return StartingState.SquadConfiguration;
+    }
+
+    /// <summary>
+    /// A world built before its residents' squads had a formation of their size keeps them whole: each squad larger
+    /// than the starting formation is given the one that has its places. Answers how many squads changed.
+    /// </summary>
+    public static int MendFormations(DevDatabase database, DevGameContent content, CancellationToken cancel = default)
+    {
+        if (!Stands(database)) return 0;
+        int mended = 0;
+        int starting = (content.ComponentOf(StartingState.SquadConfiguration, "SquadConfiguration")?["Layout"]?["Slots"] as JsonArray)?.Count ?? 0;
+        database.WriteAside((write, transaction, giveWay) =>
+        {
+            mended = 0;
+            for (int size = starting + 1; size <= Rows.Length; size++)
+            {
+                string formation = FormationFor(content, size);
+                if (formation == StartingState.SquadConfiguration) continue;
+                using var command = write.Connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = """
+                    UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', $f)
+                    WHERE account_id IN (SELECT account_id FROM resident_accounts)
+                      AND json_extract(deck_json, '$.squad.squadConfigurationEntityId') = $old
+                      AND json_array_length(deck_json, '$.squad.slots') = $n;
+                    """;
+                command.Parameters.AddWithValue("$f", formation);
+                command.Parameters.AddWithValue("$old", StartingState.SquadConfiguration);
+                command.Parameters.AddWithValue("$n", size);
+                mended += command.ExecuteNonQuery();
+                giveWay();
+            }
+        }, cancel);
+        return mended;
     }
 
     private static void Gear(DevGameContent content, ResidentContent plan, Random random, string template, JsonObject card)

@@ -26,6 +26,8 @@ internal static class ResidentsFeature
             : null;
         int made = ResidentWorld.Build(c.Get<DevDatabase>(), c.Players, titles, plan, options.Clock.GetUtcNow(), options.ResidentCount, cancel, figures);
         if (made > 0) log.LogInformation("{Count} residents moved in (seed {Seed}).", made, plan.Seed);
-        else if (advanceEvents && !cancel.IsCancellationRequested) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow(), cancel);
+        else if (!cancel.IsCancellationRequested && ResidentWorld.MendFormations(c.Get<DevDatabase>(), c.Content, cancel) is > 0 and var mended)
+            log.LogInformation("{Count} residents' squads were given the formation of their size.", mended);
+        if (made == 0 && advanceEvents && !cancel.IsCancellationRequested) ResidentEvents.AdvanceNow(c.Get<DevDatabase>(), c.Content, options.Clock.GetUtcNow(), cancel);
     }
 }

@@ -17,6 +17,7 @@ public partial class DungeonExplorerScene
     public virtual void onTerrainInteractableClicked(MapNode node)
     {
         if (!UserInteractionEnabled || mapMode != DUNGEON_SCENE_MODE_NORMAL || EnteringCombat || m_isTokenMoving || CurrentNode == null) return;
+        if (TappedWaitingFight(node)) return;
         MapNode? target = null;
         var expanded = new List<MapNode>();
         foreach (var way in GetValidNeighbors(CurrentNode))

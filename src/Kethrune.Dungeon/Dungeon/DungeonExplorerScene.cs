@@ -236,9 +236,42 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         // itself, and its battle is begun once.
         if (m_isTokenMoving || EnteringCombat) return;
         if (OpensWon(GetValidNeighbors(CurrentNode))) HandleDungeonWinState();
-        // A run left during a battle stands on the battle's node, not yet won: the battle is fought again.
-        else if (CurrentNode is { Type: MapNode.NODE_TYPE_ENCOUNTER, Visited: false, MapEncounter.Squad.Slots.Count: > 0 } && !GameConstants.IGNORE_ENCOUNTERS)
-            ApproachEncounter(CurrentNode);
+        // A run left during a battle stands on the battle's node, not yet won: the board shows first, with the
+        // battle offered; it is fought when the player says so, or taps the foe.
+        else if (FightWaits(CurrentNode)) OfferWaitingFight();
+    }
+
+    /// <summary>The node the token stands on holds a battle not yet won.</summary>
+    public static bool FightWaits(MapNode? node) =>
+        node is { Type: MapNode.NODE_TYPE_ENCOUNTER, Visited: false, MapEncounter.Squad.Slots.Count: > 0 } && !GameConstants.IGNORE_ENCOUNTERS;
+
+    /// <summary>The question over the board when a battle waits where the token stands; null when none is open.</summary>
+    public YesNoPopup? WaitingFightOffer { get; private set; }
+
+    /// <summary>Asks whether to fight the battle the token stands on; "later" leaves the board to the player.</summary>
+    public void OfferWaitingFight()
+    {
+        if (!FightWaits(CurrentNode) || WaitingFightOffer is { IsAlive: true }) return;
+        var node = CurrentNode!;
+        WaitingFightOffer = YesNoPopup.Open(Language.Get("dungeon_fight_waiting_title", "Dungeon"), Language.Get("dungeon_fight_waiting_body", "Dungeon"),
+            () => FightWaitingBattle(node), null, Language.Get("dungeon_fight_waiting_fight", "Dungeon"), Language.Get("dungeon_fight_waiting_later", "Dungeon"));
+        if (WaitingFightOffer == null) FightWaitingBattle(node);
+    }
+
+    // The waiting battle begins, once, while the token still stands on its node.
+    private void FightWaitingBattle(MapNode node)
+    {
+        WaitingFightOffer = null;
+        if (!IsAlive || CurrentNode != node || IsEndingMap || m_isTokenMoving || EnteringCombat || !FightWaits(node)) return;
+        ApproachEncounter(node);
+    }
+
+    /// <summary>A tap on the node the token stands on, whose battle waits: the battle is offered again.</summary>
+    protected bool TappedWaitingFight(MapNode node)
+    {
+        if (node != CurrentNode || !FightWaits(node) || m_isTokenMoving || EnteringCombat) return false;
+        OfferWaitingFight();
+        return true;
     }
 
     /// <summary>The commander's figure stands on the token once its rig has loaded; the ring shows until then.</summary>

@@ -50,6 +50,7 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
     {
         if (!UserInteractionEnabled || mapMode != DUNGEON_SCENE_MODE_NORMAL || IsEndingMap || Won || EnteringCombat || m_isTokenMoving || CurrentNode == null) return;
         if (node.TerrainChunk == null) GameLog.warn("NULL TERRAIN CHUNK", CryptSection);
+        if (TappedWaitingFight(node)) return;
         TargetNode = node;
         OnMoveButtonClicked();
     }

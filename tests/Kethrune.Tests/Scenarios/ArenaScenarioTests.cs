@@ -302,6 +302,127 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("hall-after");
     }
 
+    private void Store(long account, string table, string column, string path, string value)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "UPDATE " + table + " SET " + column + " = json_set(" + column + ", '" + path + "', json($v)) WHERE account_id = $a;";
+        c.Parameters.AddWithValue("$v", value);
+        c.Parameters.AddWithValue("$a", account);
+        Assert.Equal(1, c.ExecuteNonQuery());
+    }
+
+    // The result panel counts what the server keeps, never figures it takes back: a win by the win's stake, a loss at
+    // no honor left at nothing (the server keeps no honor below zero), and a fight the server refuses with its
+    // reason in the panel and the streak and honor where the server kept them, in both languages.
+    [Theory]
+    [InlineData("EN", "won")]
+    [InlineData("DE", "won")]
+    [InlineData("EN", "lost")]
+    [InlineData("DE", "lost")]
+    [InlineData("EN", "refused")]
+    [InlineData("DE", "refused")]
+    public void TheResultPanelShowsTheHonorAndStreakTheServerKept(string language, string outcome)
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
+        var (playerId, rivalId) = SeedOnServer();
+        // The stronger side wins: the player's commander far above the rival's copy of it to win, far below to lose.
+        bool win = outcome != "lost";
+        Store(win ? playerId : rivalId, "deck_state", "deck_json", "$.squad.cards[0].persistentData.LevelUp.currentLevel", "40");
+        // A Recruit without honor loses none.
+        if (!win)
+        {
+            foreach (long id in new[] { playerId, rivalId }) Store(id, "arena_players", "arena_json", "$.honor", "0");
+            Store(playerId, "player_state", "state_json", "$.wallet." + Kethrune.Battle.Defeat.DeathPopup.REVIVE_TOKEN, "0");
+        }
+        _game.NextRun();
+        if (language != "EN")
+        {
+            DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+            DeviceStore.Current.Save();
+        }
+        using var p = new ScenarioDriver("arena-result-" + outcome + "-" + language.ToLowerInvariant() + "-");
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        int honor = win ? SeededHonor : 0;
+        p.Until(() => pvp.Honor == honor, "the honor from the server", 30);
+        p.Wait(1f);
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        var (rival, fight) = Assert.Single(choice.Entries);
+        int stake = ArenaTexts.Stake(rival, win ? "winHonorDelta" : "loseHonorDelta");
+        p.Wait(0.3f);
+        p.Tap(fight.gameObject);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        var engine = battle.Engine!;
+        // The server's fight no longer is the one fought: its report is refused.
+        if (outcome == "refused") Store(playerId, "arena_players", "arena_json", "$.fight.seed", ((engine.Seed ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.Equal(win, engine.PlayerWon);
+        if (!win)
+        {
+            // Without a revive scroll the death popup keeps no empty band where the scrolls' count stood.
+            Kethrune.Battle.Defeat.DeathPopup? Death() => Kethrune.UI.PopupManager.Instance.GetShownPopup<Kethrune.Battle.Defeat.DeathPopup>();
+            p.Until(() => Death() is { PVPOptions.ActiveInHierarchy: true }, "the arena's death popup", 30);
+            var death = Death()!;
+            Assert.False(death.reviveTokensBG!.ActiveSelf);
+            Assert.Equal(Kethrune.Battle.Defeat.DeathPopup.BodyY - Kethrune.Battle.Defeat.DeathPopup.BadgeBand, death.BodyText!.transform.LocalPosition.Y);
+            p.Wait(0.5f);
+            p.Shot("defeat");
+            p.Tap(death.gameObject.Find("PVPOptions/RetreatButton")!);
+        }
+        PvpStreakPanel? Panel() => (win ? battle.Outcome.Victory?.StreakBonusPopup : battle.Defeat?.StreakBonusPopup)?.GetComponent<PvpStreakPanel>();
+        // The panel shows only once the server has answered the report.
+        p.Until(() => Panel() != null, "the result panel", 60);
+        var panel = Panel()!;
+        Assert.Equal(1, Calls("reportPvpResults"));
+        p.Wait(1.2f);
+        p.Shot("panel-early");
+        p.Until(() => panel.Ready, "the panel's continue", 30);
+        p.Wait(0.5f);
+        var texts = p.Texts();
+        Assert.Empty(p.RawKeys());
+        p.Shot("panel");
+        if (outcome == "refused")
+        {
+            Assert.True(panel.Refused);
+            Assert.Equal(BattleTexts.Get(PvpStreakPanel.TITLE_REFUSED), texts.First(t => t == BattleTexts.Get(PvpStreakPanel.TITLE_REFUSED)));
+            Assert.Contains(panel.RefusalText!.text, texts);
+            Assert.False(panel.HonorDelta!.gameObject.ActiveInHierarchy);
+            // Nothing moved on either side: the honor and the streak stand where the server keeps them.
+            Assert.Equal((SeededHonor, 0), (StoredHonor(playerId), pvp.Streak));
+            Assert.Contains(SeededHonor.ToString("N0", Kethrune.Core.LocalFormat.Current), texts);
+        }
+        else
+        {
+            int kept = StoredHonor(playerId);
+            Assert.Equal(win ? SeededHonor + stake : 0, kept);
+            // Counted from the honor the server had, by what it moved.
+            Assert.Equal((win ? SeededHonor : 0, kept - (win ? SeededHonor : 0)), (panel.StartingHonor, panel.DeltaHonor));
+            Assert.Contains(kept.ToString("N0", Kethrune.Core.LocalFormat.Current), texts);
+            Assert.Contains(panel.HonorDelta!.text, texts);
+            Assert.Equal(win ? "+" + stake : "0", panel.HonorDelta.text);
+            Assert.Equal(win ? 1 : 0, pvp.Streak);
+            Assert.Equal(win ? 1 : 0, (int)panel.EndingStreak);
+        }
+        // The panel's continue leaves for the hall with no second word of the server's answer.
+        p.Tap(panel.ContinueButton!.gameObject);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "back in the hall", 60);
+        p.Wait(1f);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup);
+        Assert.Equal(1, Calls("reportPvpResults"));
+        Assert.Equal(pvp.Honor, StoredHonor(playerId));
+        p.Shot("hall");
+    }
+
+    private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
+
     // The hall's opponent choice offers the other account's squad with the server's stakes; its fight is chosen.
     private PvpPlayerData ChooseTheRival(ScenarioDriver p, ArenaLobbyScene lobby)
     {

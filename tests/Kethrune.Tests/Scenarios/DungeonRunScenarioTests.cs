@@ -213,13 +213,25 @@ public sealed class DungeonRunScenarioTests : IDisposable
         using (var p = new ScenarioDriver("resumed-battle-"))
         {
             var host = p.Host;
-            // The run comes back on the battle's node, which the server has not seen won, and the battle opens again.
+            // The run comes back on the battle's node, which the server has not seen won: the board shows with the
+            // battle offered, and "later" leaves the board to the player until the foe is tapped.
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == DungeonExplorerScene.NAME && Scene().CurrentNode != null, 30);
             Assert.Equal("3,2", Scene().CurrentNode!.Key);
             Assert.False(Scene().CurrentNode!.Visited);
             var map = Scene().CurrentMap!;
-            LocalServerGame.StepUntil(host, () => Scene().Rendered, 20);
+            LocalServerGame.StepUntil(host, () => Scene().Rendered && Scene().WaitingFightOffer is { IsAlive: true }, 20);
+            p.Wait(0.5f);
+            Assert.Equal(DungeonExplorerScene.NAME, ServiceLocator.SceneManager!.ActiveScene);
+            Assert.Contains(Kethrune.Core.QZ.Loc("dungeon_fight_waiting_title", "Dungeon"), p.Texts());
+            Assert.Empty(p.RawKeys());
             p.Shot("board");
+            p.Tap(Scene().WaitingFightOffer!.gameObject.Find("NoButton")!);
+            p.Wait(1f);
+            Assert.Equal(DungeonExplorerScene.NAME, ServiceLocator.SceneManager!.ActiveScene);
+            Scene().onTerrainInteractableClicked(Scene().CurrentNode!);
+            LocalServerGame.StepUntil(host, () => Scene().WaitingFightOffer is { IsAlive: true }, 10);
+            p.Wait(0.3f);
+            p.Tap(Scene().WaitingFightOffer!.gameObject.Find("YesButton")!);
             LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager!.ActiveScene == "BattleScene", 20);
             LocalServerGame.Wait(host, 2f);
             p.Shot("battle");

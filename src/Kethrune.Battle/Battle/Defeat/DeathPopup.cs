@@ -42,6 +42,8 @@ public sealed class DeathPopup : PopupBehavior
     /// <summary>The server's words when it last refused a revive.</summary>
     public string? LastRefusal;
 
+    public const float BodyY = 80, BadgeBand = 45;
+
     public override string PopupName => TEMPLATE_NAME;
     public override bool ShowHUD => false;
 
@@ -81,6 +83,8 @@ public sealed class DeathPopup : PopupBehavior
     {
         reviveTokens = count;
         reviveTokensBG?.SetActive(count > 0);
+        // Without the tokens' badge the words come down into its place, leaving no empty band.
+        if (BodyText != null) BodyText.transform.LocalPosition = new Vector3(0, count > 0 ? BodyY : BodyY - BadgeBand, -2);
         UIFactory.SetText(reviveTokensText, QZ.LocWithParams("number_available", "General",
             new[] { new KeyValuePair<string, string?>("num", count.ToString("N0", LocalFormat.Current)) }));
     }
@@ -205,7 +209,7 @@ public sealed class DeathPopup : PopupBehavior
         // The defeat is answered by one of the two buttons, never dismissed.
         close.SetActive(false);
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), BattleTexts.Get("shout_text_defeat"));
-        popup.BodyText = UIFactory.Text(root, "Body", new Vector3(0, 80, -2), 22, "", 560, 80, 3);
+        popup.BodyText = UIFactory.Text(root, "Body", new Vector3(0, BodyY, -2), 22, "", 560, 80, 3);
         UIFactory.SetText(popup.BodyText, BattleTexts.Get("death_popup_body"));
         var pve = popup.PVEOptions = root.AddChild("PVEOptions");
         var revive = UIFactory.Button(pve, "ReviveButton", new Vector3(-140, -110, -3), 240, 76, "button_green", root, nameof(reviveButtonClicked));

@@ -108,7 +108,10 @@ public sealed class DefeatSequence : Behaviour
         this.SetTimeout(TEXT_SECONDS, finishSequence);
     }
 
-    /// <summary>With an opponent, the honour and streak panel of a defeat; else the continue button.</summary>
+    /// <summary>
+    /// With an opponent, the honour and streak panel of a defeat, once the server has answered the loss's report;
+    /// else the continue button.
+    /// </summary>
     public void ShowHonorReward()
     {
         if (!IsAlive || m_finished) return;
@@ -121,12 +124,23 @@ public sealed class DefeatSequence : Behaviour
         StreakBonusPopup?.Destroy();
         // A defeat ends the streak.
         string counter = opponent.EventPvp ? "eventPvpWinStreak" : "pvpWinStreak";
-        var panel = PvpStreakPanel.Create(gameObject, false, false, m_game.Get<IPvp>().HonorPoints, LoseHonorOf(opponent.battleStakes) ?? 0,
-            (int)(m_game.Player?.GetCounterValue(counter) ?? 0),
-            opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game), s => controller?.PlaySound(s));
-        panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
-        StreakBonusPopup = panel.gameObject;
+        int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
+        int stake = LoseHonorOf(opponent.battleStakes) ?? 0, before = m_game.Get<IPvp>().HonorPoints;
+        var table = opponent.EventPvp || opponent.MapPvp ? null : Kethrune.Battle.Outcome.VictorySequence.ArenaStreakTable(m_game);
+        var engine = controller?.Engine;
+        PvpReportWait.Report(m_game, gameObject, () => engine?.reportResults() != null && engine.LastReportKind == BattleReportKind.Pvp, answer =>
+        {
+            if (!IsAlive || m_finished) return false;
+            Answer = answer;
+            var panel = PvpReportWait.Panel(m_game, gameObject, answer, false, false, before, stake, streak, counter, table, s => controller?.PlaySound(s));
+            panel.gameObject.SetLayerRecursively(controller?.Hud?.AbilityBarLeft?.gameObject.Layer ?? panel.gameObject.Layer);
+            StreakBonusPopup = panel.gameObject;
+            return true;
+        });
     }
+
+    /// <summary>The server's answer to the loss's report, once it has come.</summary>
+    public Kethrune.Battle.Reports.PvpReportAnswer? Answer { get; private set; }
 
     /// <summary>A tap anywhere ends the battle: the button sits at the lower right, its tap area covers the screen.</summary>
     public void ShowContinueButton()
@@ -164,7 +178,13 @@ public sealed class DefeatSequence : Behaviour
     {
         if (m_finished) return;
         m_finished = true;
-        if (!HonorApplied && m_game.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
+        // The honour the server took, when it has answered; a refused loss takes none.
+        if (!HonorApplied && Answer is { } answer)
+        {
+            HonorApplied = true;
+            if (answer is { Counted: true, HonorDelta: int moved }) m_game.Player?.GrantResource(HONOR, moved);
+        }
+        else if (!HonorApplied && m_game.Get<IPvp>().currentOpponent?.battleStakes is { } stakes && LoseHonorOf(stakes) is int delta)
         {
             HonorApplied = true;
             m_game.Player?.GrantResource(HONOR, delta);

@@ -18,6 +18,7 @@ namespace Kethrune.Battle.Outcome;
 public sealed class PvpStreakPanel : Behaviour
 {
     public const string NAME = "StreakBonusPopup";
+    public const string TITLE_REFUSED = "battle_report_refused_title";
     public const string TITLE = "pvp_streak_title", TITLE_LOST = "pvp_streak_title_lost", HONOR_NAME = "pvp_streak_honor_name",
         STREAK_NAME = "pvp_streak_name", CONTINUE = "pvp_streak_continue";
     /// <summary>A streak past this many wins counts the table again from its start.</summary>
@@ -32,7 +33,7 @@ public sealed class PvpStreakPanel : Behaviour
     private static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1);
 
     public GameObject? ParentSequence;
-    public GameTextMesh? HonorName, HonorValue, HonorDelta, StreakName, StreakValue, PrizeName;
+    public GameTextMesh? HonorName, HonorValue, HonorDelta, StreakName, StreakValue, PrizeName, RefusalText;
     public SpriteRenderer? HonorIcon, BonusPulse, SliderArrow, CarouselSpotlight;
     public SlicedSprite? StreakMask;
     public SolidRect? AlphaUnderlay;
@@ -44,6 +45,8 @@ public sealed class PvpStreakPanel : Behaviour
     public PvpStreakRewardItem? Skull, PrizeBlock;
     public StreakRewardsComponent? Table;
     public bool PlayerWon;
+    /// <summary>The server did not count the fight: the panel says why and moves neither honor nor streak.</summary>
+    public bool Refused;
     public int StartingHonor, DeltaHonor;
     public double StartingStreak, EndingStreak, ExtendedEndingStreak;
     public float SliderArrowPosition;
@@ -64,6 +67,21 @@ public sealed class PvpStreakPanel : Behaviour
         panel.ParentSequence = sequence;
         panel.m_sound = sound;
         panel.Build(won, revived, startingHonor, delta, startingStreak, table);
+        return panel;
+    }
+
+    /// <summary>
+    /// The panel of a fight the server refused to count: its reason, and the honor and streak as the server still
+    /// keeps them; only the continue button comes in.
+    /// </summary>
+    public static PvpStreakPanel CreateRefused(GameObject sequence, string reason, int honor, int streak, Action<string>? sound = null)
+    {
+        var go = sequence.AddChild(NAME);
+        go.Transform.LocalPosition = new Vector3(0, -40, -3200);
+        var panel = go.AddComponent<PvpStreakPanel>();
+        panel.ParentSequence = sequence;
+        panel.m_sound = sound;
+        panel.BuildRefused(reason, honor, streak);
         return panel;
     }
 
@@ -96,9 +114,40 @@ public sealed class PvpStreakPanel : Behaviour
         StartingStreak = streak;
         EndingStreak = won ? streak + 1 : 0;
         ExtendedEndingStreak = EndingStreak > MaxStreak ? (EndingStreak % MaxStreak == 0 ? MaxStreak : EndingStreak % MaxStreak) : EndingStreak;
-        WidgetArt.Ensure(go.Host, WidgetArt.Icons);
+        BuildFrame(won ? TITLE : TITLE_LOST);
+        BuildLines(streak);
+        bool gain = won && !revived;
+        HonorDelta!.color = gain ? Green : Red;
+        UIFactory.SetText(HonorDelta, (gain && delta >= 0 ? "+" : "") + delta.ToString("N0", LocalFormat.Current));
+        UpdateCurrentHonorStreakAlpha(0);
 
-        // The screen darkens behind the panel.
+        PrizeName = UIFactory.Text(go, "PrizeName", new Vector3(0, -150, -1), 26, "", Width - 80, 36, 1, bold: true);
+        PrizeName.AllowOverflow = true;
+        PrizeName.color = new Color(1f, 0.85f, 0.35f, 0);
+        PrizeName.gameObject.SetActive(false);
+        if (Table != null) SetupRewardCarousel(streak);
+        BuildContinue();
+        Begin();
+    }
+
+    private void BuildRefused(string reason, int honor, int streak)
+    {
+        Refused = true;
+        StartingHonor = honor;
+        StartingStreak = EndingStreak = ExtendedEndingStreak = streak;
+        BuildFrame(TITLE_REFUSED);
+        BuildLines(streak);
+        RefusalText = UIFactory.Text(gameObject, "RefusalText", new Vector3(0, -40, -1), 24, "", Width - 120, 120, 4);
+        UIFactory.SetText(RefusalText, reason);
+        BuildContinue();
+        Run(0, 1, 0.5f, 0.2f, FadeInUnderlay, BringInContinueButton);
+    }
+
+    // The darkened screen, the panel and its title.
+    private void BuildFrame(string titleKey)
+    {
+        var go = gameObject;
+        WidgetArt.Ensure(go.Host, WidgetArt.Icons);
         var underlay = go.AddChild("AlphaUnderlay");
         underlay.Transform.LocalPosition = new Vector3(0, 40, 2);
         AlphaUnderlay = underlay.AddComponent<SolidRect>();
@@ -107,9 +156,14 @@ public sealed class PvpStreakPanel : Behaviour
         AlphaUnderlay.Color = new Color(0, 0, 0, 0);
         UIFactory.Panel(go, "Background", Width, Height, Vector3.Zero, "panel");
         var title = UIFactory.Text(go, "Title", new Vector3(0, Height / 2 - 45, -1), 30, bold: true);
-        UIFactory.SetText(title, Hud.BattleTexts.Get(won ? TITLE : TITLE_LOST));
+        UIFactory.SetText(title, Hud.BattleTexts.Get(titleKey));
+    }
 
-        // The honor line: its name, the old value counting to the new, and the change in green or red.
+    // The honor line (its name, the value and, hidden, its change) and the streak line (the value, behind it the
+    // pulse of a win and the mask a loss slides over it).
+    private void BuildLines(int streak)
+    {
+        var go = gameObject;
         var honor = go.AddChild("HonorLine");
         honor.Transform.LocalPosition = new Vector3(-40, Height / 2 - 110, -1);
         HonorIcon = WidgetArt.Sprite(honor, "HonorIcon", "honor", new Vector3(-190, 0, 0), 46, 46, WidgetArt.Icons);
@@ -120,12 +174,8 @@ public sealed class PvpStreakPanel : Behaviour
         UIFactory.SetText(HonorValue, StartingHonor.ToString("N0", LocalFormat.Current));
         HonorDelta = UIFactory.Text(honor, "HonorDelta", new Vector3(HonorDeltaX(StartingHonor, StartingHonor + DeltaHonor), 0, 0), 26, "", 120, 34, 1, bold: true);
         HonorDelta.AllowOverflow = true;
-        bool gain = won && !revived;
-        HonorDelta.color = gain ? Green : Red;
-        UIFactory.SetText(HonorDelta, (gain && delta >= 0 ? "+" : "") + delta.ToString("N0", LocalFormat.Current));
         HonorDelta.gameObject.SetActive(false);
 
-        // The streak line: the old streak, behind it the pulse of a win and the mask a loss slides over it.
         var streakLine = go.AddChild("StreakLine");
         streakLine.Transform.LocalPosition = new Vector3(-40, Height / 2 - 165, -1);
         StreakName = UIFactory.Text(streakLine, "StreakName", new Vector3(-70, 0, 0), 26, "", 260, 36, 1, bold: true);
@@ -138,18 +188,14 @@ public sealed class PvpStreakPanel : Behaviour
         StreakMask = UIFactory.Panel(streakLine, "StreakMask", 90, 40, new Vector3(HonorValueX, 30.1f, -0.5f), "panel");
         StreakMask.Color = new Color(0.12f, 0.1f, 0.1f, 1);
         StreakMask.gameObject.SetActive(false);
-        UpdateCurrentHonorStreakAlpha(0);
+    }
 
-        PrizeName = UIFactory.Text(go, "PrizeName", new Vector3(0, -150, -1), 26, "", Width - 80, 36, 1, bold: true);
-        PrizeName.AllowOverflow = true;
-        PrizeName.color = new Color(1f, 0.85f, 0.35f, 0);
-        PrizeName.gameObject.SetActive(false);
-        if (Table != null) SetupRewardCarousel(streak);
-
+    private void BuildContinue()
+    {
+        var go = gameObject;
         ContinueButton = UIFactory.Button(go, "ContinueButton", new Vector3(0, ContinueFrom, -1), 230, 64, "button_green", go, nameof(OnContinue), "", 26);
         UIFactory.SetText(UIFactory.LabelOf(ContinueButton.gameObject), Hud.BattleTexts.Get(CONTINUE));
         ContinueButton.gameObject.SetActive(false);
-        Begin();
     }
 
     public const float ContinueFrom = -Height / 2 - 40, ContinueTo = -Height / 2 + 48;
@@ -162,6 +208,8 @@ public sealed class PvpStreakPanel : Behaviour
         CarouselSpotlight = WidgetArt.Sprite(Carousel, "CarouselSpotlight", "StreakSpotlight", new Vector3(0, -125, 1), 190, 190, WidgetArt.Icons);
         CarouselSpotlight.gameObject.SetActive(false);
         SliderArrow = WidgetArt.Sprite(Carousel, "SliderArrow", "StreakSliderArrow", new Vector3(0, -412, -2), 36, 30, WidgetArt.Icons);
+        // Below the panel until the carousel rises with it.
+        SliderArrow.gameObject.SetActive(false);
         CarouselContainer = Carousel.AddChild("CarouselContainer");
         Skull = PvpStreakRewardItem.Create(CarouselContainer, "laughingSkull", 0, 0, null, new Vector3(0, 0, -5));
         Prizes.Add(Skull);
@@ -250,6 +298,7 @@ public sealed class PvpStreakPanel : Behaviour
             return;
         }
         CarouselSpotlight?.gameObject.SetActive(true);
+        SliderArrow?.gameObject.SetActive(true);
         Run(-500, -125, 0.4f, 0.15f, UpdateCarouselY, HonorDeltaAnimationStart);
         Run(-412, -37, 0.4f, 0.15f, UpdateArrowY, null);
     }

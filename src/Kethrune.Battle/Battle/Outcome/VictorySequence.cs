@@ -127,7 +127,8 @@ public sealed class VictorySequence : Behaviour
         service.SetEnabled(true);
         if (m_game.Player?.CurrentMap?.MapType == "freeroam")
         {
-            foreach (var counter in new GameObject?[] { hud.PremiumCurrency?.gameObject, hud.Gold?.gameObject })
+            // The counters go with the bar they sit on, so no empty bar stands where they were.
+            foreach (var counter in new GameObject?[] { hud.RightPanel ?? hud.PremiumCurrency?.gameObject, hud.RightPanel == null ? hud.Gold?.gameObject : null })
                 if (counter is { ActiveSelf: true })
                 {
                     counter.SetActive(false);
@@ -530,7 +531,10 @@ public sealed class VictorySequence : Behaviour
 
     public const string PVP_XP_BONUS = "pvp_xp_bonus";
 
-    /// <summary>The streak panel: the honour won and the win streak; its continue button ends the sequence.</summary>
+    /// <summary>
+    /// The streak panel: the honour won and the win streak; its continue button ends the sequence. The fight is
+    /// reported first and the panel shows what the server answers: the honour and streak it keeps, or its refusal.
+    /// </summary>
     public void ShowHonorReward()
     {
         var opponent = m_game.Get<IPvp>().currentOpponent;
@@ -548,7 +552,13 @@ public sealed class VictorySequence : Behaviour
         int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
         // Only an arena fight pays the arena's streak prizes.
         var table = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle || opponent.MapPvp ? null : ArenaStreakTable(m_game);
-        StreakBonusPopup = PvpStreakPanel.Create(gameObject, true, revived, m_game.Get<IPvp>().HonorPoints, honor, streak, table, controller!.PlaySound).gameObject;
+        int before = m_game.Get<IPvp>().HonorPoints;
+        PvpReportWait.Report(m_game, gameObject, () => Engine.reportResults() != null && Engine.LastReportKind == BattleReportKind.Pvp, answer =>
+        {
+            if (Finished) return false;
+            StreakBonusPopup = PvpReportWait.Panel(m_game, gameObject, answer, true, revived, before, honor, streak, counter, table, controller!.PlaySound).gameObject;
+            return true;
+        });
     }
 
     /// <summary>The arena's win-streak prizes, as the tuning names their table; null when the content has none.</summary>

@@ -42,13 +42,29 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         if (seed is { } s) Args["battleSeed"] = s;
         if (inputs != null) Args["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString();
         FlushImmediately = true;
+        // A refusal goes to the screen that waits for the answer; with none waiting, to the common error popup.
+        if (this.pvpType != MAP) FailureCallback = t =>
+        {
+            if (!Tell(new PvpReportAnswer { Refusal = t.FailureMessage ?? "" })) Kethrune.Net.UnhandledFailure.Report(t);
+        };
+    }
+
+    /// <summary>Tells the answer on the host's bus; true when a screen showed it.</summary>
+    private bool Tell(PvpReportAnswer answer)
+    {
+        m_game.State<Kethrune.Contracts.GameEvents>().Publish(answer);
+        return answer.Shown;
     }
 
     public override void onComplete()
     {
         var reply = ResultsRaw;
+        string? refused = null;
         if (reply?.GetValueOrDefault("errorMessage") is { } error && error.ToString() is { Length: > 0 } message)
+        {
+            refused = message;
             GameLog.error("Error after PVP report results: " + message, TransactionManager.Section);
+        }
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
         // A map fight's coins are paid by the server; the device's count follows its figure.
@@ -59,7 +75,24 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             if (reply?.ContainsKey("playerWon") == true) m_game.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);
             m_game.Get<IPvp>().RefreshEventPvpIds();
         }
+        if (pvpType == MAP) return;
+        var answer = refused != null
+            ? new PvpReportAnswer { Refusal = refused }
+            : new PvpReportAnswer
+            {
+                Counted = true,
+                NewScore = Whole(reply, "newScore"),
+                HonorDelta = Whole(reply, "honorDelta"),
+                Streak = Whole(reply, "pvpWinStreak"),
+            };
+        // The server's streak is the device's.
+        if (answer.Streak is int streak && pvpType == ARENA) m_game.Player?.SetCounterValue("pvpWinStreak", streak);
+        if (!Tell(answer) && refused != null) Kethrune.Net.UnhandledFailure.Report(this);
     }
+
+    private static int? Whole(Dictionary<string, object?>? reply, string key) =>
+        reply?.GetValueOrDefault(key) is { } v && double.TryParse(Convert.ToString(v, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+            ? (int)d : null;
 
     private void ApplyArenaScore(Dictionary<string, object?> reply, string newScore)
     {

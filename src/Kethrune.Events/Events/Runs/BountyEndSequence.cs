@@ -97,6 +97,7 @@ public sealed class BountyEndSequence : PopupBehavior
         m_game.Get<IEventRunHud>().Hide();
         if ((m_game.Get<IHud>() as GameHud)?.Hud is { } hud)
         {
+            hud.RightPanel?.SetActive(true);
             hud.PremiumCurrency?.gameObject.SetActive(true);
             hud.Gold?.gameObject.SetActive(true);
         }
