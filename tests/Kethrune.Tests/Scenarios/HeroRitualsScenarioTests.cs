@@ -169,7 +169,8 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, picture.Find("Icon")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.Shader);
             Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "Icon" && d.Color.A > 0.05f);
             string? damage = ServiceLocator.EntityTemplates!.getEntityTemplateByName(abilities[lockedAt].AbilityName!, true)?.GetComponent<AbilityTemplateComponent>()?.Ability?.DamageType;
-            Assert.Equal(!string.IsNullOrEmpty(damage), p.Input.LastFrame.Any(d => d.ObjectName == "DamageTypeIcon" && d.Color.A > 0.05f));
+            // A damage type that is one of the ten resistances has its icon; another (the bind's "Arcane") has none.
+            Assert.Equal(HeroDetailsPopup.ResistanceTypes.Contains(damage), p.Input.LastFrame.Any(d => d.ObjectName == "DamageTypeIcon" && d.Color.A > 0.05f));
             Assert.False(info.ConfirmButton!.ActiveInHierarchy);
             string shown = string.Join("\n", p.Texts());
             Assert.Contains(QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"), shown);

@@ -406,7 +406,7 @@ public abstract class RitualPopup : PopupBehavior
     {
         var strip = LibraryRoot!;
         FilterToggle = UIFactory.Button(strip, "FilterToggle", new Vector3(-520, 122, -3), 140, 40, "button_blue", root, nameof(onToggleFilters), labelSize: 17);
-        UIFactory.SetText(UIFactory.LabelOf(FilterToggle.gameObject), HeroTexts.Loc("library_filter_classes") + " \u25B8");
+        UIFactory.SetText(UIFactory.LabelOf(FilterToggle.gameObject), HeroTexts.Loc("library_filter_classes"));
         FiltersContainer = strip.AddChild("FiltersContainer");
         FiltersContainer.Transform.LocalPosition = new Vector3(-520, 122, -3);
         var codes = LibraryPopup.FilterCodes;
@@ -433,8 +433,6 @@ public abstract class RitualPopup : PopupBehavior
         if (FiltersContainer == null || SequencePlaying) return;
         bool open = !FiltersContainer.ActiveSelf;
         FiltersContainer.SetActive(open);
-        if (FilterToggle != null)
-            UIFactory.SetText(UIFactory.LabelOf(FilterToggle.gameObject), HeroTexts.Loc("library_filter_classes") + (open ? " \u25B4" : " \u25B8"));
         SetClassFilter(LibraryPopup.ALL);
     }
 
@@ -454,14 +452,19 @@ public abstract class RitualPopup : PopupBehavior
         FillLibrary();
     }
 
+    // The class kept, and the toggle while its panel is open, in gold.
     private void RefreshFilterButtons()
     {
-        foreach (var (code, b) in FilterButtons)
-        {
-            string sprite = code == CurrentClassFilter ? "button_gold" : "button_blue";
-            b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
-            b.sprite?.SetSprite(UIResources.Collection, sprite);
-        }
+        foreach (var (code, b) in FilterButtons) Paint(b, code == CurrentClassFilter);
+        if (FilterToggle != null) Paint(FilterToggle, FiltersContainer?.ActiveSelf == true);
+    }
+
+    private static void Paint(GameButton b, bool lit)
+    {
+        string sprite = lit ? "button_gold" : "button_blue";
+        b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
+        b.UpdateSpriteIds();
+        b.sprite?.SetSprite(UIResources.Collection, sprite);
     }
 
     /// <summary>The heroes the strip lists now: those the ritual offers that the class filter keeps.</summary>
@@ -479,7 +482,6 @@ public abstract class RitualPopup : PopupBehavior
             FiltersContainer?.SetActive(false);
             CurrentClassFilter = LibraryPopup.ALL;
             RefreshFilterButtons();
-            if (FilterToggle != null) UIFactory.SetText(UIFactory.LabelOf(FilterToggle.gameObject), HeroTexts.Loc("library_filter_classes") + " \u25B8");
         }
         FilterToggle?.gameObject.SetActive(filter);
         var heroes = Listed();
