@@ -188,8 +188,9 @@ public sealed class EventLeaderboardInterior : Behaviour
             row.Transform.LocalPosition = new Vector3(0, -TierHeight * t - TierHeight / 2, 0);
             WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(0, 0, 1), 270, TierHeight - 6);
             // The tier's number over its range of ranks.
-            UIFactory.SetText(EventsTabPopup.Text(row, "TierLine", new Vector3(-70, 13, -1), 15, 120, bold: true, color: gold), TierLine(t + 1));
-            UIFactory.SetText(EventsTabPopup.Text(row, "Range", new Vector3(-70, -11, -1), 16, 120, bold: mine, color: mine ? gold : pale), range);
+            UIFactory.SetText(EventsTabPopup.Text(row, "TierLine", new Vector3(-70, 16, -1), 15, 120, bold: true, color: gold), TierLine(t + 1));
+            // (a long range wraps onto a second line under it)
+            UIFactory.SetText(EventsTabPopup.Text(row, "Range", new Vector3(-70, -9, -1), 15, 120, bold: mine, color: mine ? gold : pale, lines: 2), range);
             var grants = table.Tiers[t];
             for (int i = 0; i < grants.Count && i < 2; i++)
             {
