@@ -22,11 +22,13 @@ public class EventBoardServiceTests
             find.Parameters.AddWithValue("$user", user);
             id = (long)find.ExecuteScalar()!;
         }
-        // A finished horde run leaves no marks in the wallet; its record keeps what the run earned and the wave reached.
+        // A finished horde run leaves no marks in the wallet; its record keeps what the runs earned, the best run's
+        // share of it and the wave reached.
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE accounts SET screen_name = $name WHERE id = $id;"
             + "UPDATE player_state SET state_json = json_set(state_json, '$.wallet.e_resource_event_vault_marks', $vault, '$.wallet.e_resource_event_horde_marks', 0,"
-            + " '$.events.e_events_horde_tide.extraData.totalCurrencyEarned', $horde, '$.events.e_events_horde_tide.extraData.bestRoundStreak', $wave) WHERE account_id = $id;";
+            + " '$.events.e_events_horde_tide.extraData.totalCurrencyEarned', $horde, '$.events.e_events_horde_tide.extraData.bestRoundStreak', $wave,"
+            + " '$.events.e_events_horde_tide.extraData.bestCurrencyRun', $horde * 0.6) WHERE account_id = $id;";
         command.Parameters.AddWithValue("$name", name);
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$vault", vaultMarks);
@@ -116,16 +118,23 @@ public class EventBoardServiceTests
         clock.Now = firstRun.AddHours(150);
         var paid = new List<double>();
         var escrows = new List<string>();
+        JsonNode? results1 = null;
         foreach (var c in new[] { first, second })
         {
             c.SessionId = "third-session";
             var player = (await c.PostAsync(TestCall.Init())).Data(0)["player"]!;
+            results1 ??= player;
             paid.Add(Gems(player));
             escrows.Add(string.Join(",", player["escrowGrants"]!.AsObject().Select(e => e.Key).Order(StringComparer.Ordinal)));
         }
         // The vault's first tier gives 50 gems, its second 20; the horde's first tier 50 more, by the marks earned.
         Assert.Equal(new[] { before[0] + 50 + 50, before[1] + 20 }, paid);
         Assert.Equal(new[] { "e_events_horde_tide_total_currency_rank,e_events_sunken_vault_total_currency_rank", "e_events_sunken_vault_total_currency_rank" }, escrows);
+        // The horde's results: the event's total, and as its best run the best run's marks (not the best wave,
+        // which its second board ranks).
+        var results = results1["eventResults"]!["e_events_horde_tide"]!;
+        Assert.Equal((300.0, 180.0), ((double)results["total"]!, (double)results["bestRun"]!));
+        Assert.True((int)results["rank2"]! >= 1, "the best wave's board has no rank for the run");
     }
 
     [Fact]

@@ -126,6 +126,8 @@ public class HordeRunServiceTests
         var extra = end["events"]![Event]!["extraData"]!;
         Assert.Equal(190, (double)extra["totalCurrencyEarned"]!);
         Assert.Equal(6, (double)extra["bestRoundStreak"]!);
+        // The run's own marks, which the device reads back with the run, are the event's best run so far.
+        Assert.Equal((190.0, 190.0), ((double)end["hordeState"]!["runCurrencyEarned"]!, (double)extra["bestCurrencyRun"]!));
 
         // The end takes the run and the currency it carried.
         await client.PostAsync(Horde("endHorde", 12, new JsonObject { ["EventID"] = Event }));

@@ -54,7 +54,9 @@ public static class EventPrizes
                 // The board of the run the record was joined in, even when a later run is listed now.
                 if (EventBoard.FigureOf(id, definition, board, started) is not { } figure) continue;
                 double score = EventBoard.ScoreOf(player, figure) ?? 0;
-                results[ResultsScore(board)] = score;
+                // The results' second row is the best single run's earnings; a board 2 that ranks another figure (the
+                // horde's best wave) gives that row only its rank.
+                if (board == 1 || figure.Field == EventBoard.BestRun) results[ResultsScore(board)] = score;
                 // Only a player on the board ranks: one who has some of the figure it ranks, on a board the event names.
                 if (score <= 0 || DevEventSchedule.Text(definition, board == 1 ? "leaderboard1" : "leaderboard2") is null) continue;
                 var (rank, total) = placing?.Invoke(figure) ?? (1, 1);
@@ -83,7 +85,7 @@ public static class EventPrizes
             // An event without boards still shows what its player holds of its currency; a guild's currency is the guild's.
             if (!results.ContainsKey(ResultsScore(1)) && DevEventSchedule.Text(definition, "eventType") != "guild" && DevEventSchedule.Text(definition, "eventCurrency") is { } currency)
                 results[ResultsScore(1)] = PlayerStore.Wallet(player, currency) + Inventory.Count(player, currency);
-            // A board the event does not have still shows the run's best single figure, when the record holds one.
+            // Without a board of its own the run's best single figure still shows, when the record holds one.
             if (!results.ContainsKey(ResultsScore(2)) && record["extraData"] is JsonObject extra && extra[EventBoard.BestRun] is not null)
                 results[ResultsScore(2)] = PlayerStore.Number(extra, EventBoard.BestRun);
             if (player[ResultsKey] is not JsonObject kept) player[ResultsKey] = kept = new JsonObject();

@@ -26,7 +26,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     public const string Xp = "e_resource_xp";
     public const string OverflowChest = "e_loot_chest_event";
     public const string WispCount = "WispCount";
-    public const string WavesWon = "wavesWon";
+    public const string WavesWon = "wavesWon", RunCurrencyEarned = "runCurrencyEarned";
     public const string HordeSeed = "hordeSeed";
     public const string ReplayKey = HordeReplayRecord.Key;
 
@@ -318,6 +318,10 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         {
             double before = PlayerStore.Number(extra, "totalCurrencyEarned");
             extra["totalCurrencyEarned"] = before + earned;
+            // The run's own earnings, and the best of the event's runs.
+            double run = PlayerStore.Number(horde, RunCurrencyEarned) + earned;
+            horde[RunCurrencyEarned] = run;
+            if (run > PlayerStore.Number(extra, EventBoard.BestRun)) extra[EventBoard.BestRun] = run;
             PayThresholds(player, horde, DevEventSchedule.Text(eventComponent, "currencyTotalRewards"), before, before + earned);
         }
     }

@@ -355,4 +355,20 @@ public sealed class HordeRunTests : IDisposable
         Assert.Equal(40, run.BestCurrencyStreak);
         Assert.Equal(2, run.TotalRewardsToShow.Count);
     }
+
+    [Fact]
+    public void WhatTheTotalGainsTheRunGainsFromWhereTheServersRunStoodAndTheBestRunFollowsIt()
+    {
+        (_record.ExtraData ??= new Dictionary<string, object?>(StringComparer.Ordinal))["bestCurrencyRun"] = 40.0;
+        var run = Load(Record(0, Chain, extra: ", \"runCurrencyEarned\": 15"));
+        Assert.Equal(15, run.RunCurrencyEarned);
+        run.GrantStreakRewards(100, 120, HordeRun.CURRENCY_TOTAL);
+        Assert.Equal((35.0, 40.0), (run.RunCurrencyEarned, run.BestCurrencyStreak));
+        run.GrantStreakRewards(120, 130, HordeRun.CURRENCY_TOTAL);
+        Assert.Equal((45.0, 45.0), (run.RunCurrencyEarned, run.BestCurrencyStreak));
+        // A new run starts from nothing and leaves a better run's best alone.
+        run = Load(Record(0, Chain));
+        run.GrantStreakRewards(130, 140, HordeRun.CURRENCY_TOTAL);
+        Assert.Equal((10.0, 45.0), (run.RunCurrencyEarned, run.BestCurrencyStreak));
+    }
 }

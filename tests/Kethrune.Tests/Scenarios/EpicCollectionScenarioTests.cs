@@ -25,12 +25,21 @@ public sealed class EpicCollectionScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // The packs by rarity link to no collection, and the Epic pack has no tile of its own: the collection is opened
-    // by its screen's name, as a tile's collection button opens it.
+    // The Epic pack's own tile, on whichever page of the heroes' shelf it stands, and its collection button.
     private static CardCollectionPopup OpenCollection(ScenarioDriver p, ShopPopup shop)
     {
         Assert.Same(shop, PopupManager.Instance.CurrentPopup);
-        Assert.True(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.CardCollectionPopup, Pack));
+        while (shop.Entries.All(e => e.ItemId != Pack))
+        {
+            Assert.True(shop.NextPageButton!.gameObject.ActiveInHierarchy, "the Epic pack has no tile on the heroes' shelf");
+            int page = shop.Page;
+            p.Tap(shop.NextPageButton.gameObject);
+            p.Until(() => shop.Page == page + 1, "the shelf's next page");
+            p.Wait(0.3f);
+        }
+        var tile = shop.Entries.Single(e => e.ItemId == Pack);
+        Assert.Equal(MarketTexts.Loc("card_collection_string"), UIFactory.LabelOf(tile.PreviewButton!.gameObject)!.text);
+        p.Tap(tile.PreviewButton.gameObject);
         return Collection(p);
     }
 

@@ -1,3 +1,4 @@
+using Kethrune.Content;
 using Kethrune.Events.Screens;
 using Kethrune.Heroes.Squads;
 using Kethrune.Shell;
@@ -68,6 +69,11 @@ public sealed class EventBoardRowsScenarioTests : IDisposable
         // (a long range wraps onto a second line)
         string drawn = string.Join(" ", texts);
         foreach (var (range, _) in board.TierRows) Assert.Contains(range, drawn);
+        // Each tier under its number, and a hero prize as that hero's card: rank 1 and ranks 2-3 give two heroes.
+        for (int n = 1; n <= board.TierRows.Count; n++) Assert.Contains(EventLeaderboardInterior.TierLine(n), texts);
+        var heroes = board.PrizeIcons!.Children
+            .Select(row => row.GetComponentsInChildren<Kethrune.Heroes.Widgets.CardPreviewChiclet>().FirstOrDefault()?.PreviewEntity?.GetEntityTemplateId()).ToList();
+        Assert.Equal(new[] { "e_3091_emberreachdwarf_war_e1_1", "e_3063_rimeholmhuman_war_r2_1" }, heroes.Take(2));
         Assert.Empty(p.RawKeys());
         p.Shot("pinned");
 

@@ -94,4 +94,39 @@ public sealed class HeroRevealEventScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
         p.Shot("collection-event-box");
     }
+
+    [Fact]
+    public void InsideAMapOfNoEventTheBountyGivesNothingAndTheHerosModifiersTakeItsPlace()
+    {
+        _game.PickCommanderThenRestart();
+        _game.EditStored("player_state", "state_json", player =>
+        {
+            foreach (var done in new[] { "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete" }) player["counters"]![done] = 1;
+        });
+        using var p = new ScenarioDriver("reveal-bounty-dungeon-");
+        var map = WorldMapFromTown(p);
+        p.Until(() => GameState.CrossSceneState.EventPromoBundles.ContainsKey("e_events_hunters_bounty"), "the bounty's package", 30);
+        Assert.Contains("e_events_hunters_bounty", GameState.Player!.GetActiveEvents());
+        // A small script makes the bounty's hero a skirmisher too.
+        Assert.True(ServiceLocator.EntityTemplates!.LoadRuntimeEntity(Kethrune.Tests.Content.ContentTestState.Obj(
+            """{"name": "e_mission_script_skirmishers", "tags": ["eventScript"], "components": {"EventScript": {"Members": {"e_3028_olegmarshhuman_wiz_c2_1": {}}}}}""")));
+        var board = Enter(p, map, "e_mission_1", "e_map_m1_d1");
+        Assert.Null(ServiceLocator.EntityTemplates.getEntityTemplateByName("e_mission_1", true)?.GetComponent<MissionComponent>()?.LinkedEvent);
+        Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroDetailsPopup, ServiceLocator.EntityTemplates.createEntityByName("e_3028_olegmarshhuman_wiz_c2_1", true)!));
+        var inDungeon = Assert.IsType<Kethrune.Heroes.Details.HeroDetailsPopup>(PopupManager.Instance.CurrentPopup);
+        p.Until(() => inDungeon.Figure != null, "the details' figure in the dungeon", 20);
+        p.Wait(0.5f);
+        Assert.Same(board, ServiceLocator.SceneManager!.getActiveScene());
+        Assert.False(inDungeon.EventBuffRoot!.gameObject.ActiveInHierarchy, "the bounty's box inside a map the bounty does not link");
+        Assert.True(inDungeon.ModifiersPanel!.ActiveInHierarchy, "no modifiers panel for a skirmisher");
+        Assert.Contains(QZ.Loc(StatisticsComponent.MODIFIER_SKIRMISHER, "General"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        p.CheckCovered("the details' modifiers");
+        p.Shot("dungeon-details-modifiers");
+        p.Tap(inDungeon.ModifiersPanel.Find("ModifiersInfoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ModifiersInfoPopup, "the modifiers' legend", 10);
+        p.Wait(0.3f);
+        Assert.Empty(p.RawKeys());
+        p.Shot("dungeon-details-modifiers-legend");
+    }
 }

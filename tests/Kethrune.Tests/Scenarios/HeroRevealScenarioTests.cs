@@ -244,10 +244,14 @@ public sealed class HeroRevealScenarioTests : IDisposable
         p.Shot("named-hero");
         // Its first ability tapped says what it does, over the reveal.
         p.Tap(reveal.abilitiesUI.abilityTiles[0]!.Find("AbilityButton1")!);
-        p.Until(() => reveal.AbilityInfo is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
+        p.Until(() => reveal.AbilityInfo is SimpleIconPopup { IsAlive: true }, "the ability's info", 10);
         p.Wait(0.3f);
         string ability = hero.GetComponent<Kethrune.Content.ActionComponent>()!.GetAbilitiesFromScript()[0].AbilityName!;
         Assert.Contains(QZ.Loc(ability, "Abilities"), p.Texts());
+        // The open ability's picture in colour, and its plain OK.
+        var info = (SimpleIconPopup)reveal.AbilityInfo!;
+        Assert.Equal(Kethrune.Engine.ShaderMode.Normal, info.IconAnchor!.Find("AbilityInfoIcon")!.Find("Icon")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.Shader);
+        Assert.True(info.ConfirmButton!.ActiveInHierarchy);
         Assert.Empty(p.RawKeys());
         p.CheckCovered("the ability's info");
         p.Shot("ability-info");

@@ -160,9 +160,18 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             int lockedAt = abilities.FindIndex(x => !x.Unlocked);
             Assert.True(lockedAt >= 0, "the commander has no locked ability");
             p.Tap(details.abilitiesUI!.abilityTiles[lockedAt]!.Find("AbilityButton" + (lockedAt + 1))!);
-            p.Until(() => details.infoPopup is OKPopupBehavior { IsAlive: true }, "the ability's info", 10);
+            p.Until(() => details.infoPopup is SimpleIconPopup { IsAlive: true }, "the ability's info", 10);
             p.Wait(0.3f);
             p.Shot("details-locked-ability");
+            // Its picture greyed as its tile is, its damage type at the picture's corner, and no OK: only the close.
+            var info = (SimpleIconPopup)details.infoPopup!;
+            var picture = info.IconAnchor!.Find("AbilityInfoIcon")!;
+            Assert.Equal(Kethrune.Engine.ShaderMode.Greyscale, picture.Find("Icon")!.GetComponent<Kethrune.Engine.SpriteRenderer>()!.Shader);
+            Assert.Contains(p.Input.LastFrame, d => d.ObjectName == "Icon" && d.Color.A > 0.05f);
+            string? damage = ServiceLocator.EntityTemplates!.getEntityTemplateByName(abilities[lockedAt].AbilityName!, true)?.GetComponent<AbilityTemplateComponent>()?.Ability?.DamageType;
+            // A damage type that is one of the ten resistances has its icon; another (the bind's "Arcane") has none.
+            Assert.Equal(HeroDetailsPopup.ResistanceTypes.Contains(damage), p.Input.LastFrame.Any(d => d.ObjectName == "DamageTypeIcon" && d.Color.A > 0.05f));
+            Assert.False(info.ConfirmButton!.ActiveInHierarchy);
             string shown = string.Join("\n", p.Texts());
             Assert.Contains(QZ.Loc(abilities[lockedAt].AbilityName!, "Abilities"), shown);
             // The leadership research that opens it is done here: what is left is the hero's own ability training.
@@ -258,7 +267,26 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var recipient = roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == Recipient);
             var levels = recipient.GetComponent<LevelUpComponent>()!;
             int xpBefore = levels.XpInLevel, levelBefore = levels.CurrentLevel;
-            fortify.HandleCardClicked(recipient);
+            // The strip's class filter: opened from its toggle, it keeps the recipient's class, whose chiclet is tapped.
+            Assert.False(fortify.FiltersContainer!.ActiveInHierarchy);
+            p.Tap(fortify.FilterToggle!.gameObject);
+            Assert.True(fortify.FiltersContainer.ActiveInHierarchy);
+            string archer = recipient.GetStats()!.ClassType;
+            p.Tap(fortify.FilterButtons[archer].gameObject);
+            Assert.Equal(archer, fortify.CurrentClassFilter);
+            Assert.NotEmpty(fortify.Library);
+            Assert.All(fortify.Library, c => Assert.Equal(archer, c.Card!.GetStats()!.ClassType));
+            Assert.Equal(roster.GetNonCommandersInDeck().Count(h => h.GetStats()!.ClassType == archer), fortify.Listed().Count);
+            p.Wait(0.2f);
+            Assert.Empty(p.RawKeys());
+            p.CheckCovered("the ritual's class filter");
+            p.Shot("fortify-filter");
+            p.Tap(fortify.Library.Single(c => c.Card == recipient).gameObject);
+            Assert.Same(recipient, fortify.Recipient.TargetCard);
+            // The same class again lists every class.
+            p.Tap(fortify.FilterButtons[archer].gameObject);
+            Assert.Equal(Kethrune.Heroes.Squads.LibraryPopup.ALL, fortify.CurrentClassFilter);
+            Assert.Contains(fortify.Library, c => c.Card!.GetStats()!.ClassType != archer);
             fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeA));
             fortify.HandleCardClicked(roster.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == SacrificeB));
             Assert.Equal(2, fortify.Sacrifices.Count());
@@ -307,7 +335,10 @@ public sealed class HeroRitualsScenarioTests : IDisposable
             var deck = GameState.Deck;
             var first = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == a && !deck.InSquad(c));
             var second = deck.GetAllCardsInDeck().First(c => c.GetEntityTemplateId() == b && !deck.InSquad(c));
+            Assert.True(evolve.FilterToggle!.gameObject.ActiveInHierarchy);
             evolve.HandleCardClicked(first);
+            // Its partners are listed whatever their class: no filter while the second hero is picked.
+            Assert.False(evolve.FilterToggle.gameObject.ActiveInHierarchy);
             // The partner the first hero needs stands greyed on the second pedestal, the hero they make as a silhouette.
             Assert.True(evolve.B.IsPreview && !evolve.B.PreviewSilhouette, "no partner preview");
             Assert.Equal(b, evolve.B.PreviewTemplate);

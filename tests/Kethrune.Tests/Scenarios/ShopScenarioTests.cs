@@ -225,8 +225,8 @@ public sealed class ShopScenarioTests : IDisposable
         var shop = OpenShopFromTown(p);
         ShowShopTab(p, shop, ShopPopup.HEROES);
 
-        // The running event's pack stands second on the shelf, after the first listed pack.
-        Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_tier_3", "e_card_pack_single" }, shop.Entries.Select(e => e.ItemId));
+        // The running event's pack stands second on the shelf, after the first listed pack; the tier packs follow.
+        Assert.Equal(new[] { "e_card_pack_basic", "e_card_pack_event_resistance", "e_card_pack_premium_multi", "e_card_pack_tier_3", "e_card_pack_single", "e_card_pack_tier_1" }, shop.Entries.Select(e => e.ItemId));
 
         // The hero on offer now by the server's schedule, with its name, rarity, time left and the offer's price.
         var offer = ShopService.SinglesOf(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry)).ActiveCard;

@@ -119,6 +119,7 @@ public sealed class Horde : IMapRun
         PlayerMana = OptionalShort(data, "playerMana", tuning?.InitialRoundMana ?? 0);
         ManaInc = OptionalShort(data, "manaInc", tuning?.ManaPerTurn ?? 0);
         TurnNumber = OptionalShort(data, "turnNumber", 0);
+        RunCurrencyEarned = data.GetValueOrDefault(RUN_CURRENCY_EARNED) is { } earned ? Math.Max(0, JsonValues.ToDouble(earned)) : 0;
         Seed = data.GetValueOrDefault("hordeSeed") is long or int or double ? JsonValues.ToInt(data["hordeSeed"]) : null;
         CarriedDamage = data.GetValueOrDefault("squadDamage") is Dictionary<string, object?> damage
             ? damage.ToDictionary(p => p.Key, p => JsonValues.ToInt(p.Value), StringComparer.Ordinal) : null;
@@ -352,6 +353,10 @@ public sealed class Horde : IMapRun
 
     public double TotalCurrencyEarned => ToBattleHorde().TotalCurrencyEarned;
 
+    /// <summary>The event's currency this run has earned so far, as the server's run keeps it ("runCurrencyEarned").</summary>
+    public double RunCurrencyEarned;
+    public const string RUN_CURRENCY_EARNED = "runCurrencyEarned";
+
     // ---- the battle's view ----
 
     /// <summary>
@@ -441,7 +446,7 @@ public sealed class Horde : IMapRun
     public event Action<Horde>? Refused;
 
     private HordeKeptRun Snapshot() => new(EncounterPosition, AdditionalWavesComplete, PlayerMana, ManaInc, TurnNumber,
-        IsSkirmish ? 0 : BestWaveStreak, Currency(), IsSkirmish ? 0 : TotalCurrencyEarned);
+        IsSkirmish ? 0 : BestWaveStreak, Currency(), IsSkirmish ? 0 : TotalCurrencyEarned, RunCurrencyEarned, IsSkirmish ? 0 : BestCurrencyStreak);
 
     private double Currency() =>
         HordeCurrencyEntityName is { Length: > 0 } currency ? m_game.Player?.GetResourceValue(currency) ?? 0 : 0;
@@ -470,7 +475,9 @@ public sealed class Horde : IMapRun
             {
                 WriteRecord(BEST_ROUND_STREAK, (int)kept.BestWaveStreak);
                 WriteRecord(TOTAL_CURRENCY_EARNED, kept.TotalCurrencyEarned);
+                WriteRecord(BEST_CURRENCY_RUN, kept.BestCurrencyRun);
             }
+            RunCurrencyEarned = kept.RunCurrencyEarned;
             // A run already closed has emptied its currency: there is nothing left on the device to take back.
             if (HordeCurrencyEntityName is { Length: > 0 } currency && m_game.Player is { } player && ReferenceEquals(player.CurrentHorde, this)
                 && Currency() != kept.Currency)
@@ -636,6 +643,9 @@ public sealed class Horde : IMapRun
             return;
         }
         if (kind != CURRENCY_TOTAL || IsSkirmish) return;
+        // What the event's total gained, this run gained: its best run is kept as it grows.
+        RunCurrencyEarned += Math.Max(0, after - before);
+        GrantStreakRewards(0, RunCurrencyEarned, CURRENCY_STREAK);
         var analytics = m_game.Get<IAnalytics>();
         foreach (var reward in EventStreakBonusManager.Of(m_game).GetStreakRewards(EventEntityName, before, after))
         {

@@ -187,20 +187,45 @@ public sealed class EventLeaderboardInterior : Behaviour
             var row = PrizeIcons.AddChild("Tier" + t);
             row.Transform.LocalPosition = new Vector3(0, -TierHeight * t - TierHeight / 2, 0);
             WidgetArt.Sliced(row, "Back", mine ? "tray_hot" : "tray", new Vector3(0, 0, 1), 270, TierHeight - 6);
-            UIFactory.SetText(EventsTabPopup.Text(row, "Range", new Vector3(-70, 0, -1), 18, 120, bold: mine, color: mine ? gold : pale, lines: 2), range);
+            // The tier's number over its range of ranks.
+            UIFactory.SetText(EventsTabPopup.Text(row, "TierLine", new Vector3(-70, 16, -1), 15, 120, bold: true, color: gold), TierLine(t + 1));
+            // (a long range wraps onto a second line under it)
+            UIFactory.SetText(EventsTabPopup.Text(row, "Range", new Vector3(-70, -9, -1), 15, 120, bold: mine, color: mine ? gold : pale, lines: 2), range);
             var grants = table.Tiers[t];
             for (int i = 0; i < grants.Count && i < 2; i++)
             {
                 float x = 40 + 62 * i;
                 string? id = grants[i].GetEntityTemplateId();
-                string sprite = grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? "");
-                WidgetArt.Sprite(row, "Prize" + i, sprite, new Vector3(x, 6, -1), 40, 40, WidgetArt.Icons);
-                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity" + i, new Vector3(x, -20, -1), 14, 60, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
+                // A hero prize shows that hero, so two tiers that give different heroes look different.
+                if (grants[i].GrantType == "CardGrant" && !string.IsNullOrEmpty(id) && m_game.EntityTemplates?.getEntityTemplateByName(id, true) != null)
+                    HeroPrize(row, "Prize" + i, id, new Vector3(x, 6, -1));
+                else
+                    WidgetArt.Sprite(row, "Prize" + i, grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? ""), new Vector3(x, 6, -1), 40, 40, WidgetArt.Icons);
+                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity" + i, new Vector3(x, -20, -3), 14, 60, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
             }
         }
         UIFactory.SetText(NextTierText, PrizeTier < 0
             ? (PlacesToNextTier > 0 ? PlacesText() : "")
             : PlacesToNextTier > 0 ? PlacesText() : EventsTabPopup.Loc("events_best_tier"));
+    }
+
+    /// <summary>"Tier N": the tier's place in the prize table, counted from 1.</summary>
+    public static string TierLine(int tier) => QZ.LocWithParams("event_leaderboard_tier_header", EventsTabPopup.Sheet,
+        new Dictionary<string, string?> { ["tier"] = tier.ToString(CultureInfo.CurrentCulture) });
+
+    /// <summary>The prize hero's card preview, small enough for the tier's row; greyed when the player has had it.</summary>
+    private void HeroPrize(GameObject row, string name, string hero, Vector3 at)
+    {
+        var preview = Heroes.Widgets.CardPreviewChiclet.Create(row, at);
+        preview.gameObject.Name = name;
+        preview.ShowStats = false;
+        if (m_game.Player?.GetPlayerHistoryValue(hero + "_owned") > 0) preview.MarkOwnedBefore();
+        preview.transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        preview.LoadChiclet(hero, () =>
+        {
+            if (preview.IsAlive) preview.gameObject.SetLayerRecursively(row.Layer);
+        });
+        preview.gameObject.SetLayerRecursively(row.Layer);
     }
 
     private string PlacesText() => QZ.LocWithParams("events_places_to_next_tier", EventsTabPopup.Sheet,

@@ -112,6 +112,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
             EventBonusBox.TitleHeight + EventBonusBox.RowHeight + 12, "underlay", root, nameof(onEventInfoClicked));
         eventInfo.gameObject.GetComponent<SlicedSprite>()!.Color = new Color(1, 1, 1, 0);
         UIFactory.SetText(UIFactory.LabelOf(eventInfo.gameObject), "");
+        popup.BuildModifiersPanel(root, new Vector3(28, 150, -12));
         root.SetLayerRecursively(root.Layer);
         popup.Layout();
         popup.CreateFigure();
@@ -328,17 +329,97 @@ public sealed class HeroDetailsPopup : PopupBehavior
         });
     }
 
-    /// <summary>What a running event that lists the hero gives it, as the reveal shows it; hidden otherwise.</summary>
+    /// <summary>
+    /// What a running event that lists the hero gives it, as the reveal shows it; hidden otherwise. Inside a map run
+    /// only the map's own event counts: another event's bonuses do not apply there.
+    /// </summary>
     public void SetupEventBox()
     {
         if (EventBuffRoot == null || Hero?.GetEntityTemplateId() is not { } template) return;
         EventPromoPackages.Request(m_game);
-        EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal);
+        var only = DungeonEvents(m_game);
+        EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal, only);
         // Again once the events' own pictures are in.
         EventPromoPackages.LoadAll(m_game, () =>
         {
-            if (IsAlive && EventBuffRoot.IsAlive) EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal);
+            if (!IsAlive || !EventBuffRoot.IsAlive) return;
+            EventBuffRoot.Setup(template, EventBonusBox.Kind.Reveal, only);
+            SetupModifiers();
         });
+        SetupModifiers();
+    }
+
+    /// <summary>What sets the hero apart (a skirmisher, a dragonslayer), where the event box does not stand.</summary>
+    public GameObject? ModifiersPanel;
+    public readonly List<GameObject> Modifiers = new();
+    public readonly List<TextMesh> ModifierLabels = new();
+    public const int ModifierRows = 2;
+
+    private void BuildModifiersPanel(GameObject root, Vector3 at)
+    {
+        var panel = ModifiersPanel = root.AddChild("ModifiersPanel");
+        panel.Transform.LocalPosition = at;
+        panel.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
+        float height = EventBonusBox.TitleHeight + ModifierRows * EventBonusBox.RowHeight + 12, top = height / 2;
+        WidgetArt.Sliced(panel, "Backing", "tray", new Vector3(0, 0, 1), EventBonusBox.Width, height);
+        var title = WidgetArt.Label(panel, "Title", new Vector3(-16, top - 22, -1), 17, bold: true);
+        title.Text = HeroTexts.Loc("modifiersinfo_title");
+        title.Color = Gold;
+        var info = UIFactory.Button(panel, "ModifiersInfoButton", new Vector3(EventBonusBox.Width / 2 - 24, top - 22, -2), 36, 36, "button_gold", root, nameof(OnModifiersInfoClicked));
+        UIFactory.SetText(UIFactory.LabelOf(info.gameObject), "?");
+        for (int i = 0; i < ModifierRows; i++)
+        {
+            var row = panel.AddChild("Modifier" + (i + 1));
+            row.Transform.LocalPosition = new Vector3(0, top - EventBonusBox.TitleHeight - EventBonusBox.RowHeight * (i + 0.5f), -1);
+            var label = WidgetArt.Label(row, "Label", Vector3.Zero, 18, bold: true);
+            label.WrapWidth = EventBonusBox.Width - 30;
+            Modifiers.Add(row);
+            ModifierLabels.Add(label);
+        }
+        panel.SetActive(false);
+    }
+
+    /// <summary>Shown only for a hero with modifiers while no event box stands; one row per modifier.</summary>
+    public void SetupModifiers()
+    {
+        if (ModifiersPanel == null) return;
+        ModifiersPanel.SetActive(false);
+        if (EventBuffRoot is { IsAlive: true } box && box.gameObject.ActiveSelf) return;
+        if (Hero?.GetStats()?.Modifiers is not { Count: > 0 } modifiers) return;
+        ModifiersPanel.SetActive(true);
+        for (int i = 0; i < Modifiers.Count; i++)
+        {
+            bool shown = i < modifiers.Count;
+            Modifiers[i].SetActive(shown);
+            if (shown) ModifierLabels[i].Text = QZ.Loc(modifiers[i], "General");
+        }
+        ModifiersPanel.SetLayerRecursively(gameObject.Layer);
+    }
+
+    /// <summary>The modifiers' legend, over the details.</summary>
+    public void OnModifiersInfoClicked()
+    {
+        var legend = ModifiersInfoPopup.Open();
+        UIFactory.MoveTo(legend, gameObject.Layer, PopupManager.DeepestPopupDepth);
+    }
+
+    /// <summary>
+    /// Over the dungeon explorer, the event linked to the current map's mission (none when it has none); null
+    /// elsewhere, where every running event counts.
+    /// </summary>
+    public static IReadOnlyList<string>? DungeonEvents(GameContext game)
+    {
+        if (game.Get<INavigation>().ActiveScene != ScreenNames.DungeonScene) return null;
+        var templates = game.EntityTemplates;
+        string? link = game.Player?.CurrentMap?.MissionName is { Length: > 0 } mission
+            ? templates?.getEntityTemplateByName(mission, true)?.GetComponent<MissionComponent>()?.LinkedEvent : null;
+        if (string.IsNullOrEmpty(link)) return Array.Empty<string>();
+        if (templates?.getEntityTemplateByName(link, true) is { } direct && PlayerServices.EventTemplateOf(direct) != null) return new[] { link };
+        // A generic link names the running event that carries its key.
+        foreach (var id in game.Player?.GetActiveEvents() ?? new List<string>())
+            if (templates?.getEntityTemplateByName(id, true) is { } t && PlayerServices.EventTemplateOf(t) is { } ev && ev.EventGenericKey == link)
+                return new[] { id };
+        return Array.Empty<string>();
     }
 
     public void onEventInfoClicked()
@@ -775,8 +856,9 @@ public sealed class HeroDetailsPopup : PopupBehavior
     }
 
     /// <summary>
-    /// What the hero's ability at <paramref name="index"/> does; a locked one also names the research or training it
-    /// waits for (not on a read-only screen). An empty place says which ability would stand there.
+    /// What the hero's ability at <paramref name="index"/> does, with its picture and the icon of its damage type; a
+    /// locked one also names the research or training it waits for (not on a read-only screen) and has no OK, only
+    /// its close button. An empty place says which ability would stand there.
     /// </summary>
     public static PopupBehavior? OpenAbilityInfo(GameContext game, GameObject hero, int index, bool readOnly)
     {
@@ -786,14 +868,33 @@ public sealed class HeroDetailsPopup : PopupBehavior
         var entry = abilities[index];
         string name = entry.AbilityName ?? "";
         string title = QZ.Loc(name, "Abilities"), body = QZ.Loc(name, "Ability Descriptions");
-        if (!readOnly && !entry.Unlocked)
+        bool lockedNote = !readOnly && !entry.Unlocked;
+        if (lockedNote)
         {
             string research = AbilityResearch(hero.GetStats(), entry.researchRequired);
             body += "\n" + (game.Player?.IsResearchUnlocked(research) == true && (game.Player?.GetCounterValue(research + "_complete") ?? 0) > 0
                 ? HeroTexts.LocWithParams("training_required_researchdone_body", ("Abilitylevel", entry.researchRequired.ToString(CultureInfo.CurrentCulture)))
                 : HeroTexts.LocWithParams("training_required_body", ("training_name", QZ.Loc(research, "Research"))));
         }
-        return OKPopupBehavior.Open(title, body);
+        var ability = game.EntityTemplates?.getEntityTemplateByName(name, true)?.GetComponent<AbilityTemplateComponent>()?.Ability;
+        var host = hero.Host;
+        HeroCardArt.Ensure(host);
+        var icon = new GameObject(host, "AbilityInfoIcon");
+        // A locked ability keeps the greyed look its tile has.
+        HeroCardArt.Sprite(icon, "Icon", AbilitiesUI.IconOf(host, ability), Vector3.Zero, 110, 110).Shader = entry.Unlocked ? ShaderMode.Normal : ShaderMode.Greyscale;
+        if (ability?.DamageType is { Length: > 0 } type && HeroCardArt.Has(host, "resistance_" + type))
+        {
+            var damage = HeroCardArt.Sprite(icon, "DamageTypeIcon", "resistance_" + type, new Vector3(42, -42, -1), 40, 40);
+            if (!entry.Unlocked) damage.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
+        }
+        var popup = SimpleIconPopup.Open(title, body, icon, null);
+        if (popup == null)
+        {
+            icon.Destroy();
+            return null;
+        }
+        if (!lockedNote) popup.addConfirm(null, null, null, null);
+        return popup;
     }
 
     /// <summary>What a stat does, with its icon, over the details.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes.Squads;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Player;
 using Kethrune.Shell;
@@ -350,6 +351,7 @@ public abstract class RitualPopup : PopupBehavior
         WidgetArt.Sliced(popup.LibraryRoot, "Backing", "drawer_plate", Vector3.Zero, 1140, 190);
         UIFactory.Button(popup.LibraryRoot, "PrevPage", new Vector3(-545, 0, -3), 44, 80, "button_blue", root, nameof(OnPrevPage), "<");
         UIFactory.Button(popup.LibraryRoot, "NextPage", new Vector3(545, 0, -3), 44, 80, "button_blue", root, nameof(OnNextPage), ">");
+        popup.BuildClassFilter(root);
         popup.ConfirmPanel = root.AddChild("ConfirmPanel");
         popup.ConfirmPanel.Transform.LocalPosition = new Vector3(0, -105, -3);
         WidgetArt.Sliced(popup.ConfirmPanel, "Backing", "tray", Vector3.Zero, 460, 84);
@@ -386,16 +388,103 @@ public abstract class RitualPopup : PopupBehavior
         Root?.Find("RewardPanel")?.SetActive(false);
         LibraryRoot?.SetActive(true);
         Page = 0;
+        CurrentClassFilter = LibraryPopup.ALL;
+        FiltersContainer?.SetActive(false);
+        RefreshFilterButtons();
         FillLibrary();
         DoCurrentPopupStep();
     }
+
+    /// <summary>The class filter's toggle, the panel it opens (one button per class and "All"), and the class kept.</summary>
+    public GameButton? FilterToggle;
+    public GameObject? FiltersContainer;
+    public readonly Dictionary<string, GameButton> FilterButtons = new(StringComparer.Ordinal);
+    public string CurrentClassFilter = LibraryPopup.ALL;
+
+    // Over the strip's left corner, left of the pedestals; the panel opens upward from its toggle and hides with the strip.
+    private void BuildClassFilter(GameObject root)
+    {
+        var strip = LibraryRoot!;
+        FilterToggle = UIFactory.Button(strip, "FilterToggle", new Vector3(-520, 122, -3), 140, 40, "button_blue", root, nameof(onToggleFilters), labelSize: 17);
+        UIFactory.SetText(UIFactory.LabelOf(FilterToggle.gameObject), HeroTexts.Loc("library_filter_classes"));
+        FiltersContainer = strip.AddChild("FiltersContainer");
+        FiltersContainer.Transform.LocalPosition = new Vector3(-520, 122, -3);
+        var codes = LibraryPopup.FilterCodes;
+        for (int i = 0; i < codes.Length; i++)
+        {
+            string code = codes[i];
+            var b = UIFactory.Button(FiltersContainer, "Filter_" + code, new Vector3(0, 46 + (codes.Length - 1 - i) * 44, -1), 140, 40,
+                "button_blue", root, nameof(onClassClicked), labelSize: 16);
+            b.Data = code;
+            b.PastSelfAsArg = false;
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), LibraryPopup.FilterLabel(code));
+            FilterButtons[code] = b;
+        }
+        FiltersContainer.SetActive(false);
+        RefreshFilterButtons();
+    }
+
+    /// <summary>Whether this step of the ritual picks from the whole strip, where the class filter helps.</summary>
+    protected virtual bool ShowsFilter => true;
+
+    /// <summary>Opens or closes the class panel; either way the strip shows every class again.</summary>
+    public void onToggleFilters()
+    {
+        if (FiltersContainer == null || SequencePlaying) return;
+        bool open = !FiltersContainer.ActiveSelf;
+        FiltersContainer.SetActive(open);
+        SetClassFilter(LibraryPopup.ALL);
+    }
+
+    /// <summary>A class button: the class kept in the strip; the same class again (or "All") keeps every class.</summary>
+    public void onClassClicked(object? data)
+    {
+        if (SequencePlaying) return;
+        string code = data as string ?? LibraryPopup.ALL;
+        SetClassFilter(code == LibraryPopup.ALL || code == CurrentClassFilter ? LibraryPopup.ALL : code);
+    }
+
+    private void SetClassFilter(string code)
+    {
+        CurrentClassFilter = code;
+        RefreshFilterButtons();
+        Page = 0;
+        FillLibrary();
+    }
+
+    // The class kept, and the toggle while its panel is open, in gold.
+    private void RefreshFilterButtons()
+    {
+        foreach (var (code, b) in FilterButtons) Paint(b, code == CurrentClassFilter);
+        if (FilterToggle != null) Paint(FilterToggle, FiltersContainer?.ActiveSelf == true);
+    }
+
+    private static void Paint(GameButton b, bool lit)
+    {
+        string sprite = lit ? "button_gold" : "button_blue";
+        b.buttonUpSprite = b.buttonDownSprite = b.buttonPressedSprite = sprite;
+        b.UpdateSpriteIds();
+        b.sprite?.SetSprite(UIResources.Collection, sprite);
+    }
+
+    /// <summary>The heroes the strip lists now: those the ritual offers that the class filter keeps.</summary>
+    public List<GameObject> Listed() => Offered().Where(h => LibraryPopup.PassesFilter(h, CurrentClassFilter)).ToList();
 
     protected void FillLibrary()
     {
         foreach (var c in Library) if (c.IsAlive) c.gameObject.Destroy();
         Library.Clear();
         if (LibraryRoot == null) return;
-        var heroes = Offered();
+        bool filter = ShowsFilter;
+        if (!filter && (CurrentClassFilter != LibraryPopup.ALL || FiltersContainer?.ActiveSelf == true))
+        {
+            // Picking a partner lists every class the first hero can pair with.
+            FiltersContainer?.SetActive(false);
+            CurrentClassFilter = LibraryPopup.ALL;
+            RefreshFilterButtons();
+        }
+        FilterToggle?.gameObject.SetActive(filter);
+        var heroes = Listed();
         Page = Math.Clamp(Page, 0, Math.Max(0, (heroes.Count - 1) / PerPage));
         var deck = m_game.Deck;
         int i = 0;
@@ -626,6 +715,9 @@ public sealed class EvolveHeroPopup : RitualPopup
         list.Sort(Deck.CompareCardsByLevelAndRarity);
         return list;
     }
+
+    // Once the first hero stands, the strip lists only its partners, of whatever class.
+    protected override bool ShowsFilter => A.TargetCard == null;
 
     protected override bool TrySelect(GameObject card, SquadDragElement? chiclet)
     {

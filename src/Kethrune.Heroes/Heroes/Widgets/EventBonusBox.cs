@@ -75,15 +75,17 @@ public sealed class EventBonusBox : Behaviour
 
     /// <summary>
     /// Fills the box for <paramref name="heroTemplateId"/> from the first running event, in the player's order, that
-    /// fits <paramref name="kind"/>; returns whether it is shown.
+    /// fits <paramref name="kind"/>; returns whether it is shown. With <paramref name="onlyEvents"/> given, those
+    /// events alone are looked at, in their order (inside a map run: the map's own event, or none).
     /// </summary>
-    public bool Setup(string? heroTemplateId, Kind kind)
+    public bool Setup(string? heroTemplateId, Kind kind, IReadOnlyList<string>? onlyEvents = null)
     {
         Clear();
         var player = Context.Player;
-        if (string.IsNullOrEmpty(heroTemplateId) || player == null || !player.HasActiveEvents) return false;
+        if (string.IsNullOrEmpty(heroTemplateId) || player == null) return false;
+        if (onlyEvents == null && !player.HasActiveEvents) return false;
         var promos = Context.CrossSceneState.EventPromoBundles;
-        foreach (var id in player.GetActiveEvents())
+        foreach (var id in onlyEvents ?? player.GetActiveEvents())
         {
             if (Context.EntityTemplates?.getEntityTemplateByName(id, true) is not { } template
                 || PlayerServices.EventTemplateOf(template) is not { } ev) continue;
