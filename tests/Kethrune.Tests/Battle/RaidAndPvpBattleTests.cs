@@ -31,9 +31,12 @@ public sealed class RaidAndPvpBattleTests : IDisposable
     private PvpStreakPanel? PlayToTheEnd(BattleScene scene)
     {
         PvpStreakPanel? panel = null;
+        var events = Kethrune.Shell.GameContext.Of(_f.S.Host).State<Kethrune.Contracts.GameEvents>();
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
         {
             _f.S.Host.Step();
+            // No server stands behind this fixture: the report is answered as counted, at the stake.
+            events.Publish(new Kethrune.Battle.Reports.PvpReportAnswer { Counted = true });
             if (panel == null && scene.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true } shown)
             {
                 panel = shown;

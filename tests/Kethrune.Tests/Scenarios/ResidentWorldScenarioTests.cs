@@ -336,6 +336,8 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         // from between the skull and the first prize to it and opens it, and the prize is named.
         var (rival, fight) = choice.Entries[0];
         int stake = ArenaTexts.Stake(rival, "winHonorDelta");
+        // The fight is reported as its panel is due, so the server pays before the panel shows.
+        double coins = StoredCoins(game, me);
         p.Tap(fight.gameObject);
         var battle = LocalServerGame.BattleOpened(p.Host);
         LocalServerGame.PlayBattle(p.Host, battle, 120);
@@ -366,7 +368,6 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         Assert.Contains("+" + stake, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("streak-prize");
-        double coins = StoredCoins(game, me);
         p.Tap(panel.ContinueButton!.gameObject);
         // The server pays the same prize from the same table.
         p.Until(() => (int)Arena(me)["streak"]! == 3, "the server settling the fight", 60);
