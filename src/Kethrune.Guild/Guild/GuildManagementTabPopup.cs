@@ -50,6 +50,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public GuildRelicsInterior? Relics;
     /// <summary>The guild event's board while its tab is shown.</summary>
     public GuildEventsLBInterior? Leaderboard;
+    /// <summary>Opened on the guild event's view by a player without a guild: the event alone, until they look for a guild.</summary>
+    public bool EventView;
     private int _pending;
     private string? _openedFor;
 
@@ -63,6 +65,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
         // A request names a tab ("Raids", "events"); one the player's guild does not have opens the first.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
+        popup.EventView = first == TabEvents && popup.Shown == null;
         popup.ShowTab(first is TabEvents or TabLeaderboard or TabRaids or TabRelics ? first : popup.Tabs()[0]);
         if (popup.Shown != null) popup.Reload();
         return popup;
@@ -118,6 +121,14 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Render();
     }
 
+    /// <summary>From the event's view of a player without a guild: the search, with founding beside it.</summary>
+    public void ShowGuildSearch()
+    {
+        EventView = false;
+        SetStatus("");
+        ShowTab(TabSearch);
+    }
+
     public void OnTabClicked(object data)
     {
         if (data is not string tab) return;
@@ -149,22 +160,28 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>
-    /// The tabs that apply, in order. Without a guild: founding and search, and the overview of a guild looked at.
-    /// Another guild: its overview alone. The player's own: the overview; the requests for its leaders when it asks
-    /// for approval; relics while guild investment is on; raids once enabled and the guild has the tuning's level for
-    /// them; the event while a guild event runs.
+    /// The tabs that apply, in order. Without a guild: founding and search, the overview of a guild looked at, and the
+    /// event while a guild event runs (the event's view shows that alone). Another guild: its overview alone. The
+    /// player's own: the overview; the requests for its leaders when it asks for approval; relics while guild
+    /// investment is on; raids once enabled and the guild has the tuning's level for them; the event while a guild
+    /// event runs.
     /// </summary>
-    public List<string> Tabs() => TabsFor(m_game, Shown, Other);
+    public List<string> Tabs() => TabsFor(m_game, Shown, Other, EventView);
 
-    public static List<string> TabsFor(GameContext game, Guild? own, Guild? other)
+    public static List<string> TabsFor(GameContext game, Guild? own, Guild? other, bool eventView = false)
     {
-        if (other != null) return own == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
-        if (own is not { } guild) return [TabCreate, TabSearch];
+        bool eventRuns = GuildEventSettings.Running(game) != null;
+        if (other != null) return own == null ? eventRuns ? [TabCreate, TabSearch, TabOverview, TabEvents] : [TabCreate, TabSearch, TabOverview] : [TabOverview];
+        if (own is not { } guild)
+        {
+            if (!eventRuns) return [TabCreate, TabSearch];
+            return eventView ? [TabEvents] : [TabCreate, TabSearch, TabEvents];
+        }
         var tabs = new List<string> { TabOverview };
         if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
         if (GameConstants.ENABLE_GUILD_RAIDS && (game.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
-        if (GuildEventSettings.Running(game) != null) tabs.Add(TabEvents);
+        if (eventRuns) tabs.Add(TabEvents);
         // The board's tab stands while a guild event with a board runs.
         if (GuildEventsLBInterior.GuildEventTemplate(game) != null) tabs.Add(TabLeaderboard);
         return tabs;
@@ -194,7 +211,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabOverview when OverviewGuild != null: RenderOverview(Page, OverviewGuild); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
-            case TabEvents when Shown != null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
+            case TabEvents when Other == null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
             case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate(m_game) is { } board:
                 Leaderboard = GuildEventsLBInterior.Create(m_game, this, Page, board, inTab: true);
                 break;
