@@ -216,9 +216,9 @@ public sealed partial class PvpManager : NoPvp
     /// Another player asked for by user id or screen name, with the stakes the server sets (none for a spar); null
     /// to <paramref name="done"/> when the server finds nobody or the call failed.
     /// </summary>
-    public void FindOpponent(string player, bool sparring, Action<PvpPlayerData?> done)
+    public void FindOpponent(string player, bool sparring, Action<PvpPlayerData?> done, string? messageId = null)
     {
-        var call = new GetPvpOpponentsDataTransaction(player, fightImmediately: true, sparring);
+        var call = new GetPvpOpponentsDataTransaction(player, fightImmediately: true, sparring, messageId);
         call.SuccessCallback = _ =>
         {
             if (call.NotFound || call.Record == null)
@@ -280,7 +280,7 @@ public sealed partial class PvpManager : NoPvp
                     Spar(opponent);
                     break;
             }
-        });
+        }, asked.Action == ArenaOpponentAction.Revenge ? asked.MessageId : null);
         return true;
     }
 
