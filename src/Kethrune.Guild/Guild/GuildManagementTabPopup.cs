@@ -630,6 +630,16 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>
+    /// The event's figure the member column shows for <paramref name="guild"/>: the player's own, during a guild
+    /// event, once a member has scored in its run. Until then a column of noughts would say nothing, so honor stays.
+    /// </summary>
+    public static (string Key, string Icon)? MemberColumnScore(GameContext game, Guild guild)
+    {
+        if (!guild.IsGuildOf(game.Player) || EventScore(game) is not var (key, icon)) return null;
+        return guild.Roster.Any(m => (m.UserData?.GetEventPeformance(key) ?? 0) >= 1) ? (key, icon) : null;
+    }
+
+    /// <summary>
     /// The roster, in a scrolling window: during a guild event (own guild) the best of it lead; otherwise the leader,
     /// the officers, the rest, each by champion level.
     /// </summary>
@@ -645,7 +655,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RenderMemberList(GameObject block, Guild guild)
     {
         MemberRows.Clear();
-        var score = guild.IsGuildOf(m_game.Player) ? EventScore(m_game) : null;
+        var score = MemberColumnScore(m_game, guild);
         var members = SortedMembers(guild, score);
         UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
         var window = block.AddChild("Scroll");
