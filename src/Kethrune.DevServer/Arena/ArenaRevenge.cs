@@ -13,12 +13,18 @@ internal static class ArenaRevenge
     /// <summary>The arena record's revenges offered and not yet fought, by attacker.</summary>
     public const string Offers = "revengeOffers";
 
-    /// <summary>The newest battle log of <paramref name="attacker"/> still in the player's inbox, or null.</summary>
-    public static string? Owed(JsonObject player, string attacker) =>
-        SocialServiceHandlers.InboxOf(player)
+    /// <summary>
+    /// The battle log of <paramref name="attacker"/> still in the player's inbox that a revenge answers: the one the
+    /// device names when it is that attacker's, else the newest; null when none is owed.
+    /// </summary>
+    public static string? Owed(JsonObject player, string attacker, string? messageId = null)
+    {
+        var owed = SocialServiceHandlers.InboxOf(player)
             .Where(e => (string?)e.Value?["contents"]?["body"]?["type"] == "battle" && (string?)e.Value?["contents"]?["body"]?["senderId"] == attacker)
             .OrderByDescending(e => e.Value?["receivedOn"] is JsonValue v && v.TryGetValue(out double at) ? at : 0)
-            .Select(e => e.Value?["contents"]?["messageId"]?.ToString()).FirstOrDefault(id => !string.IsNullOrEmpty(id));
+            .Select(e => e.Value?["contents"]?["messageId"]?.ToString()).Where(id => !string.IsNullOrEmpty(id)).ToList();
+        return !string.IsNullOrEmpty(messageId) && owed.Contains(messageId) ? messageId : owed.FirstOrDefault();
+    }
 
     /// <summary>Takes the battle log out of the inbox; false when it is not there (used already).</summary>
     public static bool UseUp(JsonObject player, string messageId)

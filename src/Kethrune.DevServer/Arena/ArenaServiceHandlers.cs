@@ -239,7 +239,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         int honor = ArenaStore.Int(arena, ArenaStore.Honor);
         // Looked at only (a squad viewed, a spar's rival): shown with its stakes, never offered.
         var offer = (arena[ArenaStore.Offers] as JsonObject)?[entrant.UserId] as JsonObject ?? OfferFor(honor, entrant);
-        if (!sparring && kind == Arena && ArenaRevenge.Owed(players.LoadPlayer(account, context), entrant.UserId) is string message)
+        if (!sparring && kind == Arena && ArenaRevenge.Owed(players.LoadPlayer(account, context), entrant.UserId, BatchArgs.Text(args, "messageId")) is string message)
         {
             // The revenge keeps its first seed while its battle log waits.
             var revenges = arena[ArenaRevenge.Offers] as JsonObject ?? new JsonObject();

@@ -79,7 +79,7 @@ public static class BatchCallCatalog
         ("BattleService", "getPvpTargetsFromRank", W, ""),
         ("BattleService", "getMapPvpTargetsFromLeaderBoard", W, ""),
         ("BattleService", "getEventPvpTargetsFromRank", W, ""),
-        ("BattleService", "getPvpTargetInfo", W, "UserId sparring"),
+        ("BattleService", "getPvpTargetInfo", W, "UserId sparring messageId?"),
         ("BattleService", "getMapPvpTargetInfo", W, "UserId"),
         ("BattleService", "getEventPvpTargetInfo", W, "UserId"),
         ("BattleService", "getPvpTargetSet", W, ""),

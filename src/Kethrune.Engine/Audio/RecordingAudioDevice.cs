@@ -3,14 +3,26 @@ namespace Kethrune.Engine;
 /// <summary>
 /// A null sink that hears: it decodes clips (WAV, QOA), mixes the playing voices by the host's clock into one mono
 /// track through the master limiter, as the sound card's path does, and keeps it so it can be saved as a WAV file or
-/// measured. Set <see cref="RecordVariable"/> to a file path to run the game with it in place of the sound card.
+/// measured. Set <see cref="RecordVariable"/> to a file path to run the game with it in place of the sound card: the
+/// track goes to that file as it is mixed, up to <see cref="FileHours"/> hours (about 160 MB an hour), while only its
+/// first ten minutes are held in memory for measuring.
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
 {
     public const string RecordVariable = "KETHRUNE_RECORD_AUDIO";
     public const int Rate = 22050;
-    // At most ten minutes are kept; a long run keeps its start.
-    private const int MaxSamples = Rate * 600;
+    /// <summary>How much of a run the file keeps: a whole evening, then the rest goes unrecorded.</summary>
+    public const int FileHours = 6;
+    // What is held in memory: a long run keeps its start.
+    private readonly int _memorySamples;
+    private readonly long _fileSamples;
+    private long _mixedSamples;
+    // The file the track streams to, its 16-bit samples gathered a second at a time.
+    private FileStream? _file;
+    private readonly short[] _chunk = new short[Rate];
+    private int _chunkCount;
+    private long _written;
+    private bool _fileFailed;
 
     private sealed record Clip(float[] Samples, int Rate);
 
@@ -35,10 +47,15 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
     private readonly MixLimiter _limiter = new(Rate);
     private bool _saved;
 
-    public RecordingAudioDevice(Func<double> clock, string? savePath = null)
+    public RecordingAudioDevice(Func<double> clock, string? savePath = null) : this(clock, savePath, 600, FileHours * 3600.0) { }
+
+    /// <summary>With the seconds held in memory and the seconds the file keeps chosen.</summary>
+    public RecordingAudioDevice(Func<double> clock, string? savePath, double memorySeconds, double fileSeconds)
     {
         _clock = clock;
         _savePath = savePath;
+        _memorySamples = (int)Math.Min(int.MaxValue, memorySeconds * Rate);
+        _fileSamples = (long)(fileSeconds * Rate);
     }
 
     /// <summary>A recording device when <see cref="RecordVariable"/> names a file, else null.</summary>
@@ -63,7 +80,7 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
 
     private bool _paused;
 
-    /// <summary>The mixed track so far, one sample per 1/<see cref="Rate"/> s from the first frame.</summary>
+    /// <summary>The mixed track so far (its first ten minutes), one sample per 1/<see cref="Rate"/> s from the first frame.</summary>
     public IReadOnlyList<float> Mixed => _mix;
 
     /// <summary>Seconds of the track at the host's clock time <paramref name="now"/>.</summary>
@@ -146,8 +163,9 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
     {
         double now = _clock();
         if (double.IsNaN(_startedAt)) _startedAt = now;
-        long target = Math.Min(MaxSamples, (long)((now - _startedAt) * Rate));
-        while (_mix.Count < target)
+        long cap = _savePath != null ? Math.Max(_fileSamples, _memorySamples) : _memorySamples;
+        long target = Math.Min(cap, (long)((now - _startedAt) * Rate));
+        while (_mixedSamples < target)
         {
             float sum = 0;
             foreach (var v in _voices.Values)
@@ -172,8 +190,68 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
                 sum = _lowPassState;
             }
             // The limiter is the last stage, as on the sound card's path.
-            _mix.Add(_limiter.Process(sum));
+            float sample = _limiter.Process(sum);
+            if (_mix.Count < _memorySamples) _mix.Add(sample);
+            if (_savePath != null && _mixedSamples < _fileSamples) Stream(sample);
+            _mixedSamples++;
         }
+        if (_savePath != null && _mixedSamples >= _fileSamples && _file != null)
+        {
+            EngineLog.Info("Audio", $"the recording in '{_savePath}' reached its {_fileSamples / (double)Rate / 3600:0.#} hours; the rest is not recorded");
+            CloseFile();
+        }
+    }
+
+    private void Stream(float sample)
+    {
+        if (_fileFailed || _saved) return;
+        _chunk[_chunkCount++] = (short)Math.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
+        if (_chunkCount == _chunk.Length) FlushChunk();
+    }
+
+    // Writes the gathered samples and brings the header's sizes up to date, so a run that dies keeps a playable file.
+    private void FlushChunk()
+    {
+        if (_fileFailed || _chunkCount == 0 && _file != null) return;
+        try
+        {
+            if (_file == null)
+            {
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(_savePath!));
+                if (dir != null) Directory.CreateDirectory(dir);
+                _file = new FileStream(_savePath!, FileMode.Create, FileAccess.Write, FileShare.Read);
+                _file.Write(Wav.Encode(ReadOnlySpan<short>.Empty, 1, Rate));
+            }
+            var bytes = new byte[_chunkCount * 2];
+            Buffer.BlockCopy(_chunk, 0, bytes, 0, bytes.Length);
+            _file.Seek(0, SeekOrigin.End);
+            _file.Write(bytes);
+            _written += _chunkCount;
+            _chunkCount = 0;
+            Span<byte> size = stackalloc byte[4];
+            BitConverter.TryWriteBytes(size, (int)(36 + _written * 2));
+            _file.Seek(4, SeekOrigin.Begin);
+            _file.Write(size);
+            BitConverter.TryWriteBytes(size, (int)(_written * 2));
+            _file.Seek(40, SeekOrigin.Begin);
+            _file.Write(size);
+            _file.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _fileFailed = true;
+            EngineLog.Error("Audio", $"the mixed sound could not be written to '{_savePath}': {ex.Message}");
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private void CloseFile()
+    {
+        FlushChunk();
+        _file?.Dispose();
+        _file = null;
+        _saved = true;
     }
 
     /// <summary>Loudness (root mean square) of the track between two track times in seconds.</summary>
@@ -199,17 +277,11 @@ public sealed class RecordingAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        if (_saved || _savePath == null) return;
-        _saved = true;
-        try
-        {
-            Save(_savePath);
-            EngineLog.Info("Audio", $"the mixed sound was saved to '{_savePath}'");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("Audio", $"the mixed sound could not be saved to '{_savePath}': {ex.Message}");
-        }
+        if (_savePath == null) return;
+        if (!_saved) MixUntilNow();
+        if (_saved) return;
+        CloseFile();
+        if (!_fileFailed) EngineLog.Info("Audio", $"the mixed sound was saved to '{_savePath}'");
     }
 }
 

@@ -254,7 +254,6 @@ public sealed class InventoryPopupBehavior : PopupBehavior
     {
         rc.Consume();
         RefreshView();
-        m_game.Get<INotifications>().Reschedule();
     }
 
     /// <summary>Gear sold from its details: the gear tab again.</summary>

@@ -40,7 +40,9 @@ public sealed class GuildEventsInterior : Behaviour
     private float _next;
     /// <summary>The event's template as the event screens read it; null when its package lacks it.</summary>
     public Kethrune.Events.EventsComponent? EventInfo;
-    public GameButton? AllPrizesButton, RulesButton, EnlistButton;
+    public GameButton? AllPrizesButton, RulesButton, EnlistButton, JoinGuildButton;
+    /// <summary>Shown to a player without a guild in place of the event's play: a guild is needed to take part.</summary>
+    public GameObject? GuildNeeded;
     public GameTextMesh? YouHaveText, NextThresholdText, RecruitInfoText;
     /// <summary>The guild's tally toward the threshold prizes, as the server pays them.</summary>
     public double ThresholdTotal;
@@ -55,7 +57,7 @@ public sealed class GuildEventsInterior : Behaviour
 
     public enum PortalState { Gathering, CoolingDown, Ready, Open }
 
-    public static GuildEventsInterior Create(GameContext game, GuildManagementTabPopup owner, GameObject page, Guild guild)
+    public static GuildEventsInterior Create(GameContext game, GuildManagementTabPopup owner, GameObject page, Guild? guild)
     {
         var tab = page.AddComponent(new GuildEventsInterior(game));
         tab.Owner = owner;
@@ -77,26 +79,24 @@ public sealed class GuildEventsInterior : Behaviour
     private void Setup(GameObject page)
     {
         _page = page;
-        if (Event is not { } ev || Shown is not { } guild)
+        if (Event is not { } ev)
         {
             Label(page, "NoEvent", new Vector3(0, 60, 0), QZ.Loc("guild_event_none"), 24, 700);
             return;
         }
         EventInfo = Kethrune.Events.EventPackages.Of(m_game, ev.Id);
+        if (Shown is not { } guild)
+        {
+            SetupNoGuild(page, ev);
+            return;
+        }
         if (ev.Leaderboard1.Length > 0)
             UIFactory.Button(page, "LeaderboardButton", new Vector3(360, -200, -1), 220, 48, "button_gold", gameObject, nameof(OnLeaderboardClicked), "guildpopup_management_leaderboardtext", 18);
         SetupEventButtons(page);
         UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
         Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
         EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
-        if (Running.Count > 1)
-            for (int i = 0; i < Running.Count; i++)
-            {
-                string id = Running[i];
-                var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -250, -1), 220, 44, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
-                UIFactory.SetText(UIFactory.LabelOf(b.gameObject), GuildEventSettings.Name(id));
-                b.Data = id;
-            }
+        SetupEventSwitches(page, ev);
         if (ev.IsPortal)
         {
             SetupPortal(page, ev, guild);
@@ -133,6 +133,42 @@ public sealed class GuildEventsInterior : Behaviour
         if (ev.IsAssault) AskLockExpiry();
         Refresh();
     }
+
+    private void SetupEventSwitches(GameObject page, GuildEventSettings ev)
+    {
+        if (Running.Count < 2) return;
+        for (int i = 0; i < Running.Count; i++)
+        {
+            string id = Running[i];
+            var b = UIFactory.Button(page, "EventSwitch_" + id, new Vector3(-360 + i * 240, -250, -1), 220, 44, id == ev.Id ? "button_gold" : "button_blue", gameObject, nameof(OnEventSwitchClicked), "", 18);
+            UIFactory.SetText(UIFactory.LabelOf(b.gameObject), GuildEventSettings.Name(id));
+            b.Data = id;
+        }
+    }
+
+    /// <summary>
+    /// The event as a player without a guild sees it: what it is, its time left, prizes, rules and heroes, and, where
+    /// a member would play it, that a guild is needed, with the way to find one.
+    /// </summary>
+    private void SetupNoGuild(GameObject page, GuildEventSettings ev)
+    {
+        SetupEventButtons(page);
+        UIFactory.Panel(page, "EventPanel", 960, 380, new Vector3(0, 30, -0.5f), "frame_common");
+        Label(page, "EventTitle", new Vector3(-200, 190, -1), GuildEventSettings.Name(ev.Id), 30, 520, bold: true);
+        EndInValue = Label(page, "EndsIn", new Vector3(300, 190, -1), "", 20, 320);
+        SetupEventSwitches(page, ev);
+        Label(page, "EventInfo", new Vector3(-200, 130, -1), QZ.Loc(ev.IsPortal ? "guild_portal_info" : "guild_assault_info"), 18, 520, lines: 3);
+        GuildNeeded = page.AddChild("GuildNeeded");
+        GuildNeeded.Transform.LocalPosition = new Vector3(0, -60, -1);
+        UIFactory.Panel(GuildNeeded, "GuildNeededPanel", 560, 150, new Vector3(0, 0, -0.2f), "panel");
+        Label(GuildNeeded, "NoGuild", new Vector3(0, 32, -1), QZ.Loc("guild_event_need_guild"), 20, 520, bold: true, lines: 2);
+        JoinGuildButton = UIFactory.Button(GuildNeeded, "JoinGuildButton", new Vector3(0, -34, -1), 280, 56, "button_green", gameObject, nameof(OnJoinGuildClicked), "guild_event_join_guild", 22);
+        if (ev.IsPortal) SetupHeroCharacter(page);
+        Refresh();
+    }
+
+    /// <summary>A guild's search, in the hall this tab is part of.</summary>
+    public void OnJoinGuildClicked() => Owner?.ShowGuildSearch();
 
     private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
     {
@@ -436,9 +472,10 @@ public sealed class GuildEventsInterior : Behaviour
     /// <summary>The time left, the boss node and the lock block.</summary>
     public void Refresh()
     {
-        if (Board != null || Event is not { } ev || Shown is not { } guild) return;
+        if (Board != null || Event is not { } ev) return;
         double now = m_game.Player?.PlayerNowTime ?? 0;
         if (ev.EndsAt > 0) UIFactory.SetText(EndInValue, QZ.LocWithParams("guild_event_ends", new Dictionary<string, string?> { ["0"] = Util.FormatTime(Math.Max(0, (ev.EndsAt - now) / 1000), true) }));
+        if (Shown is not { } guild) return;
         if (ev.IsPortal)
         {
             RefreshPortal(ev, guild, now);

@@ -50,6 +50,8 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     public GuildRelicsInterior? Relics;
     /// <summary>The guild event's board while its tab is shown.</summary>
     public GuildEventsLBInterior? Leaderboard;
+    /// <summary>Opened on the guild event's view by a player without a guild: the event alone, until they look for a guild.</summary>
+    public bool EventView;
     private int _pending;
     private string? _openedFor;
 
@@ -63,6 +65,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         popup.BannerIndex = Random.Shared.Next(GuildRoles.Banners.Count);
         // A request names a tab ("Raids", "events"); one the player's guild does not have opens the first.
         string? first = tab?.Split(':')[0].ToLowerInvariant();
+        popup.EventView = first == TabEvents && popup.Shown == null;
         popup.ShowTab(first is TabEvents or TabLeaderboard or TabRaids or TabRelics ? first : popup.Tabs()[0]);
         if (popup.Shown != null) popup.Reload();
         return popup;
@@ -118,6 +121,14 @@ public sealed class GuildManagementTabPopup : PopupBehavior
         Render();
     }
 
+    /// <summary>From the event's view of a player without a guild: the search, with founding beside it.</summary>
+    public void ShowGuildSearch()
+    {
+        EventView = false;
+        SetStatus("");
+        ShowTab(TabSearch);
+    }
+
     public void OnTabClicked(object data)
     {
         if (data is not string tab) return;
@@ -149,22 +160,28 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>
-    /// The tabs that apply, in order. Without a guild: founding and search, and the overview of a guild looked at.
-    /// Another guild: its overview alone. The player's own: the overview; the requests for its leaders when it asks
-    /// for approval; relics while guild investment is on; raids once enabled and the guild has the tuning's level for
-    /// them; the event while a guild event runs.
+    /// The tabs that apply, in order. Without a guild: founding and search, the overview of a guild looked at, and the
+    /// event while a guild event runs (the event's view shows that alone). Another guild: its overview alone. The
+    /// player's own: the overview; the requests for its leaders when it asks for approval; relics while guild
+    /// investment is on; raids once enabled and the guild has the tuning's level for them; the event while a guild
+    /// event runs.
     /// </summary>
-    public List<string> Tabs() => TabsFor(m_game, Shown, Other);
+    public List<string> Tabs() => TabsFor(m_game, Shown, Other, EventView);
 
-    public static List<string> TabsFor(GameContext game, Guild? own, Guild? other)
+    public static List<string> TabsFor(GameContext game, Guild? own, Guild? other, bool eventView = false)
     {
-        if (other != null) return own == null ? [TabCreate, TabSearch, TabOverview] : [TabOverview];
-        if (own is not { } guild) return [TabCreate, TabSearch];
+        bool eventRuns = GuildEventSettings.Running(game) != null;
+        if (other != null) return own == null ? eventRuns ? [TabCreate, TabSearch, TabOverview, TabEvents] : [TabCreate, TabSearch, TabOverview] : [TabOverview];
+        if (own is not { } guild)
+        {
+            if (!eventRuns) return [TabCreate, TabSearch];
+            return eventView ? [TabEvents] : [TabCreate, TabSearch, TabEvents];
+        }
         var tabs = new List<string> { TabOverview };
         if (guild.Policy == GuildRoles.Approval && GuildRoles.CanAccept(guild.MyRole)) tabs.Add(TabRequests);
         if (GameConstants.ENABLE_GUILD_INVESTMENT) tabs.Add(TabRelics);
         if (GameConstants.ENABLE_GUILD_RAIDS && (game.GameTuningManager?.GuildRaidUnlockLevel ?? 0) <= guild.Level) tabs.Add(TabRaids);
-        if (GuildEventSettings.Running(game) != null) tabs.Add(TabEvents);
+        if (eventRuns) tabs.Add(TabEvents);
         // The board's tab stands while a guild event with a board runs.
         if (GuildEventsLBInterior.GuildEventTemplate(game) != null) tabs.Add(TabLeaderboard);
         return tabs;
@@ -194,7 +211,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabOverview when OverviewGuild != null: RenderOverview(Page, OverviewGuild); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
-            case TabEvents when Shown != null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
+            case TabEvents when Other == null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
             case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate(m_game) is { } board:
                 Leaderboard = GuildEventsLBInterior.Create(m_game, this, Page, board, inTab: true);
                 break;
@@ -613,6 +630,16 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     }
 
     /// <summary>
+    /// The event's figure the member column shows for <paramref name="guild"/>: the player's own, during a guild
+    /// event, once a member has scored in its run. Until then a column of noughts would say nothing, so honor stays.
+    /// </summary>
+    public static (string Key, string Icon)? MemberColumnScore(GameContext game, Guild guild)
+    {
+        if (!guild.IsGuildOf(game.Player) || EventScore(game) is not var (key, icon)) return null;
+        return guild.Roster.Any(m => (m.UserData?.GetEventPeformance(key) ?? 0) >= 1) ? (key, icon) : null;
+    }
+
+    /// <summary>
     /// The roster, in a scrolling window: during a guild event (own guild) the best of it lead; otherwise the leader,
     /// the officers, the rest, each by champion level.
     /// </summary>
@@ -628,7 +655,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
     private void RenderMemberList(GameObject block, Guild guild)
     {
         MemberRows.Clear();
-        var score = guild.IsGuildOf(m_game.Player) ? EventScore(m_game) : null;
+        var score = MemberColumnScore(m_game, guild);
         var members = SortedMembers(guild, score);
         UIFactory.Panel(block, "ListPanel", 950, MemberListHeight + 12, new Vector3(0, -8 - MemberListHeight / 2, -0.2f), "frame_common");
         var window = block.AddChild("Scroll");

@@ -184,6 +184,8 @@ public class ResourceComponent : BaseComponent
         Kethrune.Player.RollTable.FromData(OnOpen).Open();
         ModelServices.Of(Host).Player?.GrantResource(id, -1);
         Kethrune.Player.PlayerTransactions.Queue(new Kethrune.Player.ConsumeResourceTransaction(id, null));
+        // An energy pack fills the store: the energy reminder moves.
+        ModelServices.Of(Host).Get<Kethrune.Contracts.INotifications>().Reschedule();
     }
 
     /// <summary>Opens one unit on a hero of the squad, named by its entity id: each grant acts on that hero.</summary>

@@ -92,8 +92,9 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
     private protected override string WriteBody()
     {
         string body = Json.Serialize(BuildBody(forLog: false));
-        // Every batch and its reply are traffic, not a fault: debug lines, made only when someone reads them.
-        if (LogsTraffic) GameLog.debug("Client about to post " + Json.Serialize(BuildBody(forLog: true)), Section);
+        // Each batch posted is a warning line, as support reads it from players' logs, without the token or typed
+        // credentials; the copy is made only when someone reads it.
+        if (LogsAt(GameLog.LOG_LEVEL_WARNING)) GameLog.warn("Client about to post " + Json.Serialize(BuildBody(forLog: true)), Section);
         return body;
     }
 
@@ -130,11 +131,11 @@ public class TransactionManager : BatchChannel<BaseTransaction>, IWriteChannel
 
     private protected override void OnReplyUnframed(string json)
     {
-        if (LogsTraffic) GameLog.debug(BatchEncoding.WithoutAuthHash(json), Section);
+        if (LogsAt(GameLog.LOG_LEVEL_DEBUG)) GameLog.debug(BatchEncoding.WithoutAuthHash(json), Section);
     }
 
-    private static bool LogsTraffic =>
-        GameLogSettings.LogEnabled && (GameLog.shouldLogForSection(GameLog.LOG_LEVEL_DEBUG, Section) || GameLog.LOG_LEVEL_DEBUG >= GameLogSettings.PushLevel);
+    private static bool LogsAt(int level) =>
+        GameLogSettings.LogEnabled && (GameLog.shouldLogForSection(level, Section) || level >= GameLogSettings.PushLevel);
 
     private protected override void OnCallFailed(Dictionary<string, object?> element) =>
         m_ErrorSequenceNumber = element.TryGetValue("seqNum", out var failedSeq) ? BatchEncoding.LenientInt(failedSeq, -1) : -1;

@@ -305,6 +305,8 @@ public sealed partial class Player
         if (current == max) Tickers[name] = Now;
         _setResourceRaw(rc, value);
         UpdateResourceUI(name, value);
+        // A step on a board (or any spend) moves the moment the store is full again.
+        Model.Get<INotifications>().Reschedule();
         return true;
     }
 

@@ -170,7 +170,7 @@ public sealed class DependencyExecutor : BaseUpdateable
     private void Start(string name)
     {
         var action = m_dependencies[name];
-        GameLog.info("Starting init action " + name);
+        GameLog.warn("Starting init action " + name);
         LastDependencyStarted = action.FriendlyName;
         LastStartedName = name;
         RaiseUpdate(percentComplete, action.FriendlyName);

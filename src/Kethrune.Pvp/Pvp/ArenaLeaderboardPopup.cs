@@ -69,7 +69,8 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
     /// <summary>The tab shown, in the names the boards go by.</summary>
     public string CurrentTab => Guilds ? TOP_GUILDS_TAB : Weekly ? TOURNEY_TAB : TOP_PLAYERS_TAB;
 
-    public static ArenaLeaderboardPopup Open(GameContext game, string tab = TOP_PLAYERS_TAB)
+    /// <summary>The boards on <paramref name="tab"/>; with <paramref name="scrollPoint"/>, that tab's list comes back where it was left.</summary>
+    public static ArenaLeaderboardPopup Open(GameContext game, string tab = TOP_PLAYERS_TAB, float? scrollPoint = null)
     {
         var (root, popup, _) = DialogFrame.Build(new ArenaLeaderboardPopup(game), NAME, null, Width, Height, "");
         UIFactory.SetText(root.Find("Title")?.GetComponent<GameTextMesh>(), ArenaTexts.Loc("arena_leaderboard"));
@@ -94,6 +95,7 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         popup.NotInTourneyRoot = BuildNotInTourney(root);
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         PopupManager.Instance.OpenPopup(popup);
+        popup.m_scrollPoint = scrollPoint;
         popup.Load(tab == TOURNEY_TAB, guilds: tab == TOP_GUILDS_TAB);
         return popup;
     }
@@ -114,6 +116,14 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         panel.SetActive(false);
         return panel;
     }
+
+    // Where the first board shown should stand instead of on the player's row; used once.
+    private float? m_scrollPoint;
+
+    /// <summary>How far the shown board is scrolled.</summary>
+    public float GetScrollPoint() => List?.Offset ?? 0;
+
+    public void SetScrollPoint(float offset) => List?.ScrollTo(offset, animate: false);
 
     public void OnAllTimeClicked() => Load(false);
     public void OnWeeklyClicked() => Load(true);
@@ -214,8 +224,11 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
         if (List != null)
         {
             List.Source = new ScrollItems(() => Shown.Count + (DividerItem >= 0 ? 1 : 0), static content => content.AddChild("Entry"), BindItem);
-            // The player opens the board on their own row, as near the middle of the view as the ends allow.
-            if (MarkedRow >= 0) List.ScrollTo(ItemOf(MarkedRow) * List.LineStep - (List.ViewLength - List.LineStep) / 2, animate: false);
+            // The player opens the board on their own row, as near the middle of the view as the ends allow; back
+            // from a guild's page, where they left it.
+            if (m_scrollPoint is float back) List.ScrollTo(back, animate: false);
+            else if (MarkedRow >= 0) List.ScrollTo(ItemOf(MarkedRow) * List.LineStep - (List.ViewLength - List.LineStep) / 2, animate: false);
+            m_scrollPoint = null;
             List.Layout();
         }
         UIFactory.SetText(StatusText, rows.Count == 0 ? ArenaTexts.Loc(Guilds ? "arena_board_guilds_empty" : "arena_board_empty") : Weekly ? WeekNote() : "");
@@ -356,20 +369,21 @@ public sealed class ArenaLeaderboardPopup : PopupBehavior
 
     /// <summary>
     /// The row's guild (a player row's guild by its name): the boards close for the guild's page, and come back on
-    /// the same tab when it closes over the hall.
+    /// the same tab at the same scroll point when it closes over the hall.
     /// </summary>
     public void OnViewGuildClicked(object? data)
     {
         if (data is not ArenaLeaderboardRow row || (row.GuildId.Length == 0 && row.GuildName.Length == 0)) return;
         m_game.Get<IAnalytics>().Count("Arena.ViewGuild.Leaderboard");
         string tab = CurrentTab;
+        float scrollPoint = GetScrollPoint();
         var game = m_game;
         var request = new GuildViewRequest(row.IsGuild && row.GuildId.Length > 0 ? row.GuildId : null, row.GuildName, () =>
         {
             if (game.SceneManager?.getActiveScene() is ArenaLobbyScene { IsAlive: true } lobby && game.Popups?.CurrentPopup == null)
             {
                 lobby.HideLobby();
-                Open(game, tab);
+                Open(game, tab, scrollPoint);
             }
         });
         Close();

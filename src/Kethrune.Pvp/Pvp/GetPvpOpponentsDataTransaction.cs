@@ -10,12 +10,14 @@ public sealed class GetPvpOpponentsDataTransaction : OpponentDataTransaction
     public bool Sparring;
     private bool m_Viewing;
 
-    public GetPvpOpponentsDataTransaction(string userId, bool fightImmediately, bool sparring)
+    /// <param name="messageId">For a revenge, the battle log it answers, so the server uses up that row.</param>
+    public GetPvpOpponentsDataTransaction(string userId, bool fightImmediately, bool sparring, string? messageId = null)
         : base("getPvpTargetInfo", userId)
     {
         this.fightImmediately = fightImmediately;
         Sparring = sparring;
         Args["sparring"] = sparring;
+        if (!string.IsNullOrEmpty(messageId)) Args["messageId"] = messageId;
         FlushImmediately = fightImmediately;
     }
 

@@ -216,9 +216,9 @@ public sealed partial class PvpManager : NoPvp
     /// Another player asked for by user id or screen name, with the stakes the server sets (none for a spar); null
     /// to <paramref name="done"/> when the server finds nobody or the call failed.
     /// </summary>
-    public void FindOpponent(string player, bool sparring, Action<PvpPlayerData?> done)
+    public void FindOpponent(string player, bool sparring, Action<PvpPlayerData?> done, string? messageId = null)
     {
-        var call = new GetPvpOpponentsDataTransaction(player, fightImmediately: true, sparring);
+        var call = new GetPvpOpponentsDataTransaction(player, fightImmediately: true, sparring, messageId);
         call.SuccessCallback = _ =>
         {
             if (call.NotFound || call.Record == null)
@@ -280,58 +280,58 @@ public sealed partial class PvpManager : NoPvp
                     Spar(opponent);
                     break;
             }
-        });
+        }, asked.Action == ArenaOpponentAction.Revenge ? asked.MessageId : null);
         return true;
     }
 
     /// <summary>
-    /// An event fight from the event's page: one arena energy is paid on the server, the event's queue names its
-    /// rivals, the first is read and the battle opens on the event's panel, which begins the fight as the event's.
-    /// No rival tells the player so; a refusal leaves everything as it was.
+    /// An event fight from the event's page: the event's queue names its rivals and the first is read; only then is
+    /// one arena energy paid on the server and the battle opened on the event's panel, which begins the fight as the
+    /// event's. No rival tells the player so and costs nothing; a refusal leaves everything as it was.
     /// </summary>
     public void FightEvent(Action<string> refused)
     {
-        var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
-        spend.SuccessCallback = _ =>
+        var ids = new GetEventPvpOpponentsIdsTransaction { FlushImmediately = true };
+        ids.SuccessCallback = _ =>
         {
-            m_game.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
-            var ids = new GetEventPvpOpponentsIdsTransaction { FlushImmediately = true };
-            ids.SuccessCallback = _ =>
+            string? first = ids.Targets?.Keys.FirstOrDefault() ?? ids.Backups?.Keys.FirstOrDefault();
+            if (first == null)
             {
-                string? first = ids.Targets?.Keys.FirstOrDefault() ?? ids.Backups?.Keys.FirstOrDefault();
-                if (first == null)
+                OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_event_rival_title"), ArenaTexts.Loc("arena_no_event_rival_body"));
+                return;
+            }
+            var info = new GetEventPvpOpponentsDataTransaction(first) { FlushImmediately = true };
+            info.SuccessCallback = _ =>
+            {
+                var opponent = new PvpPlayerData();
+                try { if (info.Record != null) opponent.loadFromServerData(info.Record, false); }
+                catch (Exception ex) when (ex is FormatException or InvalidCastException or KeyNotFoundException or ArgumentException or NullReferenceException)
+                {
+                    GameLog.error("Caught error parsing server data " + ex.Message, Section);
+                }
+                if (info.NotFound || !opponent.Valid)
                 {
                     OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_event_rival_title"), ArenaTexts.Loc("arena_no_event_rival_body"));
                     return;
                 }
-                var info = new GetEventPvpOpponentsDataTransaction(first) { FlushImmediately = true };
-                info.SuccessCallback = _ =>
+                var spend = new SpendPvPEnergyTransaction { FlushImmediately = true };
+                spend.SuccessCallback = _ =>
                 {
-                    var opponent = new PvpPlayerData();
-                    try { if (info.Record != null) opponent.loadFromServerData(info.Record, false); }
-                    catch (Exception ex) when (ex is FormatException or InvalidCastException or KeyNotFoundException or ArgumentException or NullReferenceException)
-                    {
-                        GameLog.error("Caught error parsing server data " + ex.Message, Section);
-                    }
-                    if (info.NotFound || !opponent.Valid)
-                    {
-                        OKPopupBehavior.Open(ArenaTexts.Loc("arena_no_event_rival_title"), ArenaTexts.Loc("arena_no_event_rival_body"));
-                        return;
-                    }
+                    m_game.Player?.GrantResource(ResourceComponent.RESOURCE_PVP_ENERGY, -1);
                     opponent.EventPvp = true;
                     currentOpponent = opponent;
                     Changed?.Invoke();
                     m_game.Popups?.CloseAllPopups();
                     m_game.SceneManager?.showScene(BATTLE_SCENE);
                 };
-                info.FailureCallback = t => refused(t.FailureMessage ?? "");
-                PlayerTransactions.Queue(info);
+                spend.FailureCallback = t => refused(t.FailureMessage ?? "");
+                PlayerTransactions.Queue(spend);
             };
-            ids.FailureCallback = t => refused(t.FailureMessage ?? "");
-            PlayerTransactions.Queue(ids);
+            info.FailureCallback = t => refused(t.FailureMessage ?? "");
+            PlayerTransactions.Queue(info);
         };
-        spend.FailureCallback = t => refused(t.FailureMessage ?? "");
-        PlayerTransactions.Queue(spend);
+        ids.FailureCallback = t => refused(t.FailureMessage ?? "");
+        PlayerTransactions.Queue(ids);
     }
 
     private static void Refused(string why)

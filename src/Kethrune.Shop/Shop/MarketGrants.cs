@@ -57,6 +57,7 @@ public static class MarketGrants
         player.GrantResource(id, -1);
         foreach (var grant in OpenTable(pack)) grant.DoGrant(context);
         PlayerTransactions.Queue(new ConsumeResourceTransaction(id, null), effect);
+        game.Get<Kethrune.Contracts.INotifications>().Reschedule();
         return true;
     }
 }

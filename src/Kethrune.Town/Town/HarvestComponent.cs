@@ -173,6 +173,8 @@ public sealed class HarvestComponent : BaseComponent
             Kethrune.Net.UnhandledFailure.Report(t);
         };
         PlayerTransactions.Queue(harvest, effect);
+        // The building fills anew from now: its reminder moves with it.
+        Game.Get<INotifications>().Reschedule();
         return null;
     }
 }

@@ -18,8 +18,8 @@ namespace Kethrune.Town;
 public static class TownEntrySequence
 {
     public const string Section = "TownScene";
-    public const string PN_NAG_FLAG = "last_pn_nagtime";
-    public const int PN_NAG_DAYS = 5;
+    public const string PN_NAG_FLAG = PushNotifManager.PN_NAG_FLAG;
+    public const int PN_NAG_DAYS = PushNotifManager.PN_NAG_DAYS;
     public const string EMAIL_POPUP_FLAG = "SEEN_EMAIL_CREATE_POPUP";
     public const string FRIENDS_POPUP_FLAG = "SEEN_FRIENDS_POPUP";
     public const string VIP_RENEW_FLAG = "hasSeenVipRenew";

@@ -339,7 +339,7 @@ public sealed class MOTDPopupBehavior : PopupBehavior
 
     /// <summary>
     /// In the town, with an event running: a guild event opens the guild hall on its events view; other kinds open
-    /// nothing. Away from the town or between events the player is told that none runs.
+    /// nothing. Away from the town it does nothing; in the town between events the player is told that none runs.
     /// </summary>
     public void ShowEventInfo()
     {
@@ -347,7 +347,12 @@ public sealed class MOTDPopupBehavior : PopupBehavior
         OnCloseClicked();
         ModelServices.Of(Host).Get<IAnalytics>().Count("PopUp.MOTD." + currentMotdID + ".EventInfo");
         var navigation = ModelServices.Of(Host).Get<INavigation>();
-        if (navigation.ActiveScene != ScreenNames.TownScene || player is not { HasActiveEvents: true })
+        if (navigation.ActiveScene != ScreenNames.TownScene)
+        {
+            GameLog.info("The news shows its event only from the town, not from " + navigation.ActiveScene, Section);
+            return;
+        }
+        if (player is not { HasActiveEvents: true })
         {
             GameLog.info("No event is running for the news to show", Section);
             OKPopupBehavior.Open(QZ.Loc("motd_title"), QZ.Loc("motd_event_info_none"));

@@ -186,7 +186,7 @@ public sealed partial class WorldMapScene
 
     public const string EVENTS_POPUP = ScreenNames.EventsTabPopup;
 
-    /// <summary>A guild event's tab in the guild hall (the hall's found-or-join pages without a guild).</summary>
+    /// <summary>A guild event's tab in the guild hall; without a guild, the event alone with the way to find one.</summary>
     private void OpenGuildEvent(string id)
     {
         var navigation = m_game.Get<INavigation>();

@@ -8,7 +8,7 @@ namespace Kethrune.Tests.Desktop;
 
 /// <summary>
 /// The built program started as a player's terminal starts it, headless, then ended by a signal as Ctrl-C or a plain
-/// kill ends it: it stops at once and cleanly, keeps what it saved, and its log carries no traffic as warnings.
+/// kill ends it: it stops at once and cleanly, keeps what it saved, and its log warns of each start-up step and batch posted, never of a reply or the token.
 /// </summary>
 [LongScenario]
 public sealed class SignalRunTests(ITestOutputHelper output) : IDisposable
@@ -63,10 +63,17 @@ public sealed class SignalRunTests(ITestOutputHelper output) : IDisposable
             Assert.Contains(lines, l => l.StartsWith("active scene: ", StringComparison.Ordinal));
             Assert.Equal(userId, Stored(prefs, "DEVICE_PLATFORM_USER_ID"));
 
-            // Requests and replies are traffic, at debug level; a player's log warns only of what is wrong.
-            var traffic = lines.Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)
-                && (l.Contains("about to post", StringComparison.Ordinal) || l.Contains("\"calls\"", StringComparison.Ordinal))).ToList();
-            Assert.True(traffic.Count == 0, "traffic logged as warnings:\n" + string.Join("\n", traffic.Select(l => l[..Math.Min(l.Length, 200)])));
+            // Each start-up step and each batch posted are warnings, the batch without its token; the replies stay
+            // below warning level.
+            var warnings = lines.Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)).ToList();
+            Assert.Contains(warnings, l => l.EndsWith("Starting init action ServiceLocatorDependencyAction", StringComparison.Ordinal));
+            var posts = warnings.Where(l => l.Contains("Client about to post {", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(posts);
+            Assert.All(posts, l => Assert.DoesNotContain("authHash", l, StringComparison.Ordinal));
+            string? token = Stored(prefs, "DEVICE_ACCOUNT_AUTH_TOKEN");
+            if (!string.IsNullOrEmpty(token)) Assert.DoesNotContain(lines, l => l.Contains(token, StringComparison.Ordinal));
+            var replies = warnings.Where(l => !l.Contains("Client about to post", StringComparison.Ordinal) && l.Contains("\"calls\"", StringComparison.Ordinal)).ToList();
+            Assert.True(replies.Count == 0, "replies logged as warnings:\n" + string.Join("\n", replies.Select(l => l[..Math.Min(l.Length, 200)])));
         }
         finally
         {

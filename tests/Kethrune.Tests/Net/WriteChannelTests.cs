@@ -171,7 +171,8 @@ public sealed class WriteChannelTests : IDisposable
         Assert.Equal("True", post.Body["firstSession"]);
         Assert.Equal("3.7.0", post.Body["logicalVersion"]);
 
-        // The logged copy keeps neither the token nor typed credentials.
+        // The batch is logged as a warning; the logged copy keeps neither the token nor typed credentials.
+        Assert.Contains("[WARN] " + TransactionManager.Section + ": Client about to post {", _net.Log.Text);
         string logged = _net.Log.Text[_net.Log.Text.IndexOf("Client about to post ", StringComparison.Ordinal)..];
         Assert.DoesNotContain("authHash", logged.Split('\n')[0]);
         Assert.DoesNotContain("hunter2", _net.Log.Text);

@@ -117,6 +117,20 @@ public sealed class GrantTests : IDisposable
     }
 
     [Fact]
+    public void SpendingEnergyAndOpeningAPackMoveTheRemindersAndARefusedSpendDoesNot()
+    {
+        int rescheduled = 0;
+        GameServices.Register<INotifications>(new Notifications(() => rescheduled++));
+        Assert.True(P.ExpendRegenResource("e_resource_energy", 3));
+        Assert.Equal(1, rescheduled);
+        Assert.False(P.ExpendRegenResource("e_resource_energy", 3));
+        Assert.Equal(1, rescheduled);
+        P._setResourceRaw("e_resource_xptome_small", 1);
+        ServiceLocator.EntityTemplates!.getEntityTemplateByName("e_resource_xptome_small")!.GetComponent<ResourceComponent>()!.Consume();
+        Assert.Equal(2, rescheduled);
+    }
+
+    [Fact]
     public void ArtifactsAndProceduralItems()
     {
         G("""{"GrantType": "ResourceGrant", "EntityTemplateId": "e_resource_artifact_map_shard", "Quantity": 1}""").DoGrant("DungeonRewards");

@@ -840,30 +840,31 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("event-fight");
     }
 
-    private const string LogId = "msg-arena-1";
+    private const string LogId = "msg-arena-1", NewerLogId = "msg-arena-2";
 
-    // The rival beat the player's squad an hour ago: the battle log the server left in the player's inbox.
-    private void SeedBattleLog(long player, string type = "battle")
+    // The rival beat the player's squad an hour ago (and, with a newer log, again ten minutes ago): the battle logs
+    // the server left in the player's inbox.
+    private void SeedBattleLog(long player, string type = "battle", bool newer = false)
     {
         using var db = _game.Server.Database.OpenConnection();
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
-        long at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 3_600_000;
-        state["inbox"] = new JsonObject
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        JsonObject Log(string id, long at) => new()
         {
-            [LogId] = new JsonObject
+            ["receivedOn"] = at, ["acked"] = false,
+            ["contents"] = new JsonObject
             {
-                ["receivedOn"] = at, ["acked"] = false,
-                ["contents"] = new JsonObject
+                ["messageId"] = id, ["sentOn"] = at,
+                ["body"] = new JsonObject
                 {
-                    ["messageId"] = LogId, ["sentOn"] = at,
-                    ["body"] = new JsonObject
-                    {
-                        ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = type,
-                        ["args"] = new JsonObject { ["winningTeam"] = _rivalUserId, ["honorDelta"] = "-10", ["battleTimestamp"] = at, ["championLevel"] = 1 },
-                    },
+                    ["senderId"] = _rivalUserId, ["screenName"] = Rival, ["type"] = type,
+                    ["args"] = new JsonObject { ["winningTeam"] = _rivalUserId, ["honorDelta"] = "-10", ["battleTimestamp"] = at, ["championLevel"] = 1 },
                 },
             },
         };
+        var inbox = new JsonObject { [LogId] = Log(LogId, now - 3_600_000) };
+        if (newer) inbox[NewerLogId] = Log(NewerLogId, now - 600_000);
+        state["inbox"] = inbox;
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
     }
 
@@ -876,7 +877,7 @@ public sealed class ArenaScenarioTests : IDisposable
         _game.PickCommanderThenRestart();
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, _) = SeedOnServer();
-        SeedBattleLog(playerId);
+        SeedBattleLog(playerId, newer: true);
         _game.NextRun();
         if (language != "EN")
         {
@@ -900,7 +901,8 @@ public sealed class ArenaScenarioTests : IDisposable
             p.Wait(0.5f);
         }
 
-        // The log's Revenge: the fight back begins, and with it the log is used up on the server and the device.
+        // The older log's Revenge: the fight back begins, and with it that log, not the newer one from the same
+        // rival, is used up on the server and the device.
         OpenLog();
         Assert.NotNull(Inbox()!.Page!.Find("Entry_" + LogId));
         Assert.Empty(p.RawKeys());
@@ -910,8 +912,13 @@ public sealed class ArenaScenarioTests : IDisposable
         var battle = LocalServerGame.BattleOpened(p.Host);
         Assert.Equal(_rivalUserId, battle.Engine!.ReportContext.OpponentUserId);
         Assert.Null(Kethrune.Social.InboxManager.Of(GameContext.Of(p.Host)).GetMessageById(LogId));
+        Assert.NotNull(Kethrune.Social.InboxManager.Of(GameContext.Of(p.Host)).GetMessageById(NewerLogId));
         using (var db = _game.Server.Database.OpenConnection())
-            Assert.False(Kethrune.DevServer.Shared.PlayerStore.ReadStored(db, playerId)!["inbox"]?.AsObject().ContainsKey(LogId) ?? false, "the log is still on the server");
+        {
+            var inbox = Kethrune.DevServer.Shared.PlayerStore.ReadStored(db, playerId)!["inbox"]?.AsObject();
+            Assert.False(inbox?.ContainsKey(LogId) ?? false, "the log is still on the server");
+            Assert.True(inbox?.ContainsKey(NewerLogId) ?? false, "the newer log went on the server");
+        }
         p.Wait(1f);
         p.Shot("revenge");
 
@@ -931,13 +938,13 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Until(() => StoredHonor(playerId) != SeededHonor || !won && SeededHonor == 0, "the server settling the revenge", 30);
         p.Wait(1f);
         OpenLog();
-        // With no battle left the inbox opens on its gifts; the battles' tab has nothing to fight back.
-        Assert.Equal(Kethrune.Social.PlayerInboxPopup.GIFT_TAB, Inbox()!.currentTab);
-        p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.BATTLE_TAB].gameObject);
+        // The battles' tab has the older log no more; the newer still offers its fight back.
+        if (Inbox()!.currentTab != Kethrune.Social.PlayerInboxPopup.BATTLE_TAB)
+            p.Tap(Inbox()!.TabButtons[Kethrune.Social.PlayerInboxPopup.BATTLE_TAB].gameObject);
         p.Until(() => Inbox() is { currentTab: Kethrune.Social.PlayerInboxPopup.BATTLE_TAB, Page: not null }, "the battles' tab", 10);
         p.Wait(0.3f);
         Assert.Null(Inbox()!.Page!.Find("Entry_" + LogId));
-        Assert.True(Inbox()!.EmptyTextRoot!.gameObject.ActiveInHierarchy);
+        Assert.NotNull(Inbox()!.Page!.Find("Entry_" + NewerLogId)?.Find("CallbackButtonObject"));
         Assert.Empty(p.RawKeys());
         p.Shot("log-after");
     }

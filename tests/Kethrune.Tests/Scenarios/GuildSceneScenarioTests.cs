@@ -157,6 +157,9 @@ public sealed class GuildSceneScenarioTests : IDisposable
             p.Tap(hall.Page!, "AetherHonorToggle");
             Settle(p, hall);
             Assert.Null(hall.MemberRows[me].Front!.Find("Aether"));
+            // Nobody has scored in the assault's run yet: honor stays rather than a column of noughts.
+            Assert.NotNull(hall.MemberRows[me].Front!.Find("HonorIcon"));
+            Assert.Null(hall.MemberRows[me].Front!.Find("EventIcon"));
 
             // The assault runs: the column is the member's share of it, with the assault's mark, as the server counts it.
             ScoreOnServer(me, 3);

@@ -205,20 +205,67 @@ public sealed class NewsScenarioTests : IDisposable
         p.Shot("commander-details");
         Closed("the commander's details");
 
-        // The banners: the running guild event opens the guild hall on its events view.
+        // The banners: the running guild event opens the guild hall on its events view. Without a guild it is the
+        // event alone, saying a guild is needed; its button leads to the search, with founding beside it.
         var banners = OpenOn("news_guild_banners");
         Assert.Equal("guild", GameState.Player!.ActiveEventTemplates().First().EventType);
+        Assert.Null(GameState.Player.Guild);
         p.Tap(banners.ActionButton!);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Guild.GuildManagementTabPopup, "the guild hall from the news");
         p.Wait(1f);
+        var hall = (Kethrune.Guild.GuildManagementTabPopup)ServiceLocator.Popups!.CurrentPopup!;
+        Assert.Equal(Kethrune.Guild.GuildManagementTabPopup.TabEvents, hall.CurrentTab);
+        Assert.Equal([Kethrune.Guild.GuildManagementTabPopup.TabEvents], hall.TabButtons.Keys);
+        // The line may wrap (and its shadow is drawn too): its words are drawn in order by the block's label.
+        Assert.Equal(QZ.Loc("guild_event_need_guild").Replace(" ", ""), string.Concat(p.Input.LastFrame
+            .Where(c => c.Kind == DrawKind.Text && (c.Source?.Name == "NoGuild" || c.Source?.Parent?.Name == "NoGuild")).Select(c => c.Text.Replace(" ", "").Replace("-", "")).Distinct()));
+        Assert.True(Drawn(p, QZ.Loc("guild_event_join_guild")));
+        Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.StartsWith(QZ.Loc("guild_event_ends").Replace("{0}", ""), StringComparison.Ordinal));
         Assert.Empty(p.RawKeys());
         p.Shot("guild-event");
+        p.Tap(hall.Events!.JoinGuildButton!.gameObject);
+        p.Wait(0.5f);
+        Assert.Equal(Kethrune.Guild.GuildManagementTabPopup.TabSearch, hall.CurrentTab);
+        Assert.Equal(["create", "search", "events"], hall.TabButtons.Keys);
+        p.Shot("guild-search-from-event");
         Closed("the guild hall");
 
         // The card pack's action, carried by no running message, leads to the heroes page as well.
         OpenOn("news_dragons_emberreach").OpenCardPack();
         p.Until(() => Shop() is { Tab: Kethrune.Shop.ShopPopup.HEROES } && DoorsOpen, "the shop's heroes page from the card-pack action", 30);
         Closed("the shop");
+        Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    /// <summary>
+    /// Away from the town "See the Event" does nothing: the news closes on the world map, and no popup tells a
+    /// player with events running that none is.
+    /// </summary>
+    [Fact]
+    public void TheNewsEventActionAwayFromTheTownOpensNothing()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("news-away-");
+        var map = WorldMapFromTown(p);
+        Assert.True(GameState.Player!.HasActiveEvents);
+        var menu = Menu();
+        p.Until(() => menu.gameObject.ActiveInHierarchy && menu.MOTDButton!.ActiveSelf, "the side menu's news on the world map");
+        p.Tap(menu.SideTabButton!.gameObject);
+        p.Wait(0.4f);
+        p.Tap(menu.MOTDButton!);
+        p.Until(() => News() is { Buttons.Count: > 0 }, "the news from the world map's side menu");
+        var news = News()!;
+        var button = news.Buttons.Single(b => b.MOTDId == "news_guild_banners");
+        news.ScrollPanel!.ScrollToItem(news.Buttons.IndexOf(button), animate: false);
+        p.Wait(0.3f);
+        p.Tap(button.gameObject);
+        p.Wait(0.3f);
+        p.Tap(news.ActionButton!);
+        p.Wait(1f);
+        Assert.Null(ServiceLocator.Popups?.CurrentPopup);
+        Assert.Same(map, Active<WorldMapScene>());
+        Assert.False(Drawn(p, QZ.Loc("motd_event_info_none")));
+        p.Shot("after-see-the-event");
         Assert.Equal(0, GameBootstrap.PanicCount);
     }
 

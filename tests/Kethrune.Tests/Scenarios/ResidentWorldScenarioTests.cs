@@ -276,6 +276,39 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup == board, "back on the board", 10);
         p.Wait(0.3f);
 
+        // Wheeled up to the top, a guild member's row there leads to the guild's page; closed, the board comes back
+        // on the same tab where it was left, not on the player's row.
+        var overList = Kethrune.Tests.RoadSteps.ScreenOf(p, board.Rows!);
+        p.Input.PointerMove(overList.X, overList.Y);
+        for (int i = 0; i < 80 && list.Offset > 0; i++)
+        {
+            p.Input.Wheel(3);
+            p.Wait(0.05f);
+        }
+        p.Wait(0.5f);
+        Assert.Equal(0, list.Offset);
+        float left = list.Offset;
+        var topMember = board.Entries.Where(e => !e.Mine && e.GuildName.Length > 0 && BoardRowDrawn(p, e)).OrderBy(e => e.Rank).First();
+        var ranksInView = board.Entries.Where(e => BoardRowDrawn(p, e)).Select(e => e.Rank).Order().ToList();
+        Assert.DoesNotContain(mine.Rank, ranksInView);
+        p.Tap(topMember.MoreButton!.gameObject);
+        p.Wait(0.3f);
+        p.Tap(topMember.ViewGuildButton!.gameObject);
+        GuildManagementTabPopup? MemberGuild() => PopupManager.Instance.CurrentPopup as GuildManagementTabPopup;
+        p.Until(() => MemberGuild() is { Other: not null } && DoorsOpen, "the member's guild page", 30);
+        p.Until(() => !MemberGuild()!.Busy && ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.RequestInFlight, "the guild's calls", 30);
+        p.Wait(0.5f);
+        p.Tap(MemberGuild()!.gameObject.Find("CloseButton")!);
+        p.Wait(0.5f);
+        if (MemberGuild() is { } hallLeft) p.Tap(hallLeft.gameObject.Find("CloseButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is ArenaLeaderboardPopup { Guilds: false, Weekly: false, Entries.Count: > 0 }, "the all-time board again", 30);
+        board = (ArenaLeaderboardPopup)PopupManager.Instance.CurrentPopup!;
+        list = board.List!;
+        p.Wait(0.5f);
+        Assert.Equal(left, list.Offset);
+        Assert.Equal(ranksInView, board.Entries.Where(e => BoardRowDrawn(p, e)).Select(e => e.Rank).Order().ToList());
+        p.Shot("board-back-from-guild");
+
         // This week's board: the player has not fought this week, so the tournament says how to join, and when it ends.
         board = Board(p, board, "WeeklyTab", "board-not-in-tourney");
         Assert.True(board.NotInTourneyRoot!.ActiveInHierarchy);

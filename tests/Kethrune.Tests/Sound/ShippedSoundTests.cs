@@ -177,6 +177,25 @@ public sealed partial class ShippedSoundTests
         Assert.True(loops >= 6, "the looping music tracks are missing");
     }
 
+    /// <summary>
+    /// Under the end of a fight or a map the panels stay for tens of seconds: the victory's music carries on under
+    /// them (not only its fanfare), and the defeat's loop does not come round every few seconds.
+    /// </summary>
+    [Theory]
+    [InlineData("music_victory_stinger_01", 20)]
+    [InlineData("QZ Victory Stinger v2", 20)]
+    [InlineData("music_defeat_2", 30)]
+    public void TheMusicUnderTheEndPanelsLastsWhileTheyAreRead(string name, int seconds)
+    {
+        var (package, entry, _) = Shipped.Value[name];
+        var decoded = Qoa.Decode(package.GetBytes(entry))!.Value;
+        int rate = decoded.SampleRate;
+        Assert.True(decoded.Samples.Length >= seconds * rate, $"{name} lasts {decoded.Samples.Length / (double)rate:0.0} s");
+        // Heard through: no stretch of three seconds in the first of them is all but silent.
+        for (int at = 0; at + 3 * rate <= seconds * rate; at += rate)
+            Assert.True(Rms(decoded.Samples.AsSpan(at, 3 * rate)) > 300, $"{name} is all but silent from {at / rate} s");
+    }
+
     private static double Rms(ReadOnlySpan<short> s)
     {
         double sum = 0;
