@@ -67,7 +67,7 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.False(player.IsTickerPaused(Crypt));
         Assert.NotNull(scene.Countdown);
         LocalServerGame.Wait(host, 0.1f);
-        Assert.StartsWith("2m", scene.Countdown!.CountdownText!.Text);
+        Assert.StartsWith("2M", scene.Countdown!.CountdownText!.Text);
 
         // The device's ticker runs out early: the server, whose clock has most of the time left, keeps the run going.
         player.Tickers[Crypt] = Kethrune.Player.Player.Now;
