@@ -4,7 +4,7 @@ namespace Kethrune.Engine;
 
 /// <summary>
 /// Glyph atlases by (font id, size class): one per face and class, kept for the window's life and only grown. Text
-/// up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
+/// from 8 up to 40 pixels gets its own whole pixel size (crisp, and the layout measures it that way); larger text shares
 /// classes a few pixels apart and is scaled, so a title growing in a tween does not rasterise a face at every size.
 /// All of them pack into one set of shared pages. A face that cannot be read falls back to raylib's built-in font,
 /// reported once.
@@ -32,9 +32,13 @@ internal sealed class GlyphCache : IDisposable
 
     private const int PrewarmedUpTo = 40;
 
+    // Below this a face's glyphs come out taller than the size asked for (raylib warns of each one) and no text is
+    // legible anyway: a title tweened up from nothing is drawn from this size scaled down.
+    private const int SmallestRasterised = 8;
+
     public static int SizeClass(float fontSize)
     {
-        int px = Math.Clamp((int)MathF.Round(fontSize), 1, 512);
+        int px = Math.Clamp((int)MathF.Round(fontSize), SmallestRasterised, 512);
         if (px <= 40) return px;
         int step = px <= 64 ? 4 : px <= 128 ? 8 : 16;
         return (px + step / 2) / step * step;

@@ -74,25 +74,33 @@ public static class Util
         }
 
         string d = LocalFormat.Unit('D'), h = LocalFormat.Unit('H'), m = LocalFormat.Unit('M'), s = LocalFormat.Unit('S');
+        // Parts joined by one blank: a text that goes on after the time ("ends in 4D.") has no gap before it.
         var sb = new StringBuilder();
+        void Part(long n, string unit)
+        {
+            if (sb.Length > 0) sb.Append(' ');
+            sb.Append(n.ToString(Inv)).Append(unit);
+        }
         if (days > 0)
         {
-            sb.Append(days.ToString(Inv)).Append(d).Append(' ');
-            if (hrs > 0) sb.Append(hrs.ToString(Inv)).Append(h);
-            if (!showHoursAndMinutesAndSeconds) return sb.ToString();
-            sb.Append(' ').Append(min.ToString(Inv)).Append(m);
-            sb.Append(' ').Append(sec.ToString(Inv)).Append(s);
+            Part(days, d);
+            if (hrs > 0 || showHoursAndMinutesAndSeconds) Part(hrs, h);
+            if (showHoursAndMinutesAndSeconds)
+            {
+                Part(min, m);
+                Part(sec, s);
+            }
             return sb.ToString();
         }
         if (hrs > 0)
         {
-            sb.Append(hrs.ToString(Inv)).Append(h).Append(' ');
-            if (min > 0 || showHoursAndMinutesAndSeconds) sb.Append(min.ToString(Inv)).Append(m);
-            if (showHoursAndMinutesAndSeconds) sb.Append(' ').Append(sec.ToString(Inv)).Append(s);
+            Part(hrs, h);
+            if (min > 0 || showHoursAndMinutesAndSeconds) Part(min, m);
+            if (showHoursAndMinutesAndSeconds) Part(sec, s);
             return sb.ToString();
         }
-        if (min > 0) sb.Append(min.ToString(Inv)).Append(m).Append(' ');
-        if (showMinutesAndSeconds) sb.Append(sec.ToString(Inv)).Append(s);
+        if (min > 0) Part(min, m);
+        if (showMinutesAndSeconds) Part(sec, s);
         return sb.ToString();
     }
 

@@ -72,7 +72,7 @@ public partial class DungeonExplorerScene
         if (CurrentMap.IsFreeroam) return;
         var info = new Dictionary<string, object?>(StringComparer.Ordinal) { ["dungeon_id"] = CurrentMap.MapName };
         if (!Tutorial.Process(TRIGGER_START_DUNGEON, info, warnMissing: false))
-            MarqueeTextBehavior.Show(Language.Get("shout_text_area_start", "General"));
+            MarqueeTextBehavior.Show(Language.Get("shout_text_area_start", "General"), MarqueeTextBehavior.POSITION_MIDDLE, "", null, true, true, gameObject);
     }
 
     private void StartMusic()

@@ -192,7 +192,8 @@ public sealed class TimedDungeonScene : DungeonExplorerScene
         if (CurrentMap.CountdownTimeLeft is not { } left) return;
         UI.WidgetArt.Ensure(Host);
         var icon = UI.WidgetArt.Sprite(gameObject, "HourglassIcon", "icon_clock", System.Numerics.Vector3.Zero, 56, 56).gameObject;
-        if (UI.MarqueeTextBehavior.Show(Language.Get("shout_text_crypt_start", "Dungeon"), left.ToHumanTime(), icon) == null) icon.Destroy();
+        // The banner belongs to the board: leaving the crypt at once takes it along rather than over the next screen.
+        if (UI.MarqueeTextBehavior.Show(Language.Get("shout_text_crypt_start", "Dungeon"), UI.MarqueeTextBehavior.POSITION_MIDDLE, left.ToHumanTime(), icon, true, true, gameObject) == null) icon.Destroy();
     }
 
     public void showHintArrow()

@@ -3,13 +3,15 @@ using System.Text;
 namespace Kethrune.Engine;
 
 /// <summary>
-/// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line (with a hyphen
-/// where its script writes one). A line limit drops the rest and ends the last kept line with "..." when something was
+/// Breaks a text into lines: at "\n", at spaces to fit a wrap width, inside a word too long for a line (at a soft
+/// hyphen or a hyphen of its own, else with a hyphen where its script writes one). Soft hyphens are never shown but
+/// where a word breaks at one. A line limit drops the rest and ends the last kept line with "..." when something was
 /// cut. Pure, so it can be tested alone.
 /// </summary>
 public static class TextLayout
 {
     public const string Ellipsis = "...";
+    public const char SoftHyphen = '\u00AD';
     private const float Slack = 0.001f;
 
     /// <param name="wrapWidth">Pixels a line may take; 0 for no wrapping.</param>
@@ -25,10 +27,15 @@ public static class TextLayout
 
         var lines = new List<TextLine>();
         var ctx = new Measure(metrics, size, charSpacing);
+        bool broke = false;
         foreach (var paragraph in text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n'))
         {
-            if (wrapWidth <= 0) lines.Add(new TextLine(paragraph, ctx.Width(paragraph)));
-            else Wrap(paragraph, wrapWidth, ctx, lines);
+            if (wrapWidth <= 0)
+            {
+                string shown = Visible(paragraph);
+                lines.Add(new TextLine(shown, ctx.Width(shown)));
+            }
+            else Wrap(paragraph, wrapWidth, ctx, lines, ref broke);
         }
 
         bool truncated = false;
@@ -45,21 +52,27 @@ public static class TextLayout
         float lineHeight = metrics.LineHeight(size);
         float advance = lineHeight * (lineSpacing > 0 ? lineSpacing : 1f);
         float height = lines.Count == 0 ? 0 : (lines.Count - 1) * advance + lineHeight;
-        return new TextLayoutResult(lines, size, advance, width, height, truncated);
+        return new TextLayoutResult(lines, size, advance, width, height, truncated) { BrokeWords = broke };
     }
+
+    private static string Visible(string s) => s.Contains(SoftHyphen) ? s.Replace(SoftHyphen.ToString(), "", StringComparison.Ordinal) : s;
 
     /// <summary>
     /// Lays out at the largest size, from <paramref name="size"/> down to <paramref name="minSize"/>, at which the text fits
-    /// the box (0 for an unbounded side) without losing lines; at the floor it gives what fits there.
+    /// the box (0 for an unbounded side) without losing lines or cutting a word where its language does not break it;
+    /// at the floor it gives what fits there.
     /// </summary>
     public static TextLayoutResult ShrinkToFit(string? text, TrueTypeMetrics metrics, float size, float boxWidth, float boxHeight,
         float minSize, float wrapWidth = 0, int maxLines = 0, float lineSpacing = 1f, float charSpacing = 0f)
     {
         var full = Layout(text, metrics, size, wrapWidth, maxLines, lineSpacing, charSpacing);
-        if (full.Lines.Count == 0 || Fits(full, boxWidth, boxHeight)) return full;
+        if (full.Lines.Count == 0 || Fits(full, boxWidth, boxHeight, whole: true)) return full;
         float floor = Math.Clamp(minSize, 0.5f, size);
         var smallest = Layout(text, metrics, floor, wrapWidth, maxLines, lineSpacing, charSpacing);
-        if (!Fits(smallest, boxWidth, boxHeight)) return smallest;
+        // A word that no size keeps whole (a long name in a narrow box) is cut at the largest size that fits otherwise.
+        bool whole = Fits(smallest, boxWidth, boxHeight, whole: true);
+        if (!whole && full.Lines.Count > 0 && Fits(full, boxWidth, boxHeight, whole: false)) return full;
+        if (!Fits(smallest, boxWidth, boxHeight, whole)) return smallest;
         // Wrapping makes fit almost, not strictly, monotonic in size: search, keeping the best size that fits.
         float lo = floor, hi = size;
         var best = smallest;
@@ -67,16 +80,16 @@ public static class TextLayout
         {
             float mid = (lo + hi) / 2f;
             var r = Layout(text, metrics, mid, wrapWidth, maxLines, lineSpacing, charSpacing);
-            if (Fits(r, boxWidth, boxHeight)) { best = r; lo = mid; }
+            if (Fits(r, boxWidth, boxHeight, whole)) { best = r; lo = mid; }
             else hi = mid;
         }
         return best;
     }
 
-    private static bool Fits(TextLayoutResult r, float boxWidth, float boxHeight) =>
-        !r.Truncated && (boxWidth <= 0 || r.Width <= boxWidth + Slack) && (boxHeight <= 0 || r.Height <= boxHeight + Slack);
+    private static bool Fits(TextLayoutResult r, float boxWidth, float boxHeight, bool whole) =>
+        !r.Truncated && !(whole && r.BrokeWords) && (boxWidth <= 0 || r.Width <= boxWidth + Slack) && (boxHeight <= 0 || r.Height <= boxHeight + Slack);
 
-    private static void Wrap(string paragraph, float maxWidth, Measure m, List<TextLine> lines)
+    private static void Wrap(string paragraph, float maxWidth, Measure m, List<TextLine> lines, ref bool broke)
     {
         var line = new StringBuilder();
         float lineWidth = 0;
@@ -88,51 +101,64 @@ public static class TextLayout
             {
                 // The space a line was broken at is not carried to the next line.
                 if (wrapped && word.Length == 0) continue;
-                lineWidth = StartLine(word, maxWidth, m, line, lines);
+                lineWidth = StartLine(word, maxWidth, m, line, lines, ref broke);
                 continue;
             }
             float wordWidth = m.Width(word);
             float candidate = lineWidth + m.Spacing + space + (word.Length > 0 ? m.Spacing + wordWidth : 0);
             if (candidate <= maxWidth + Slack)
             {
-                line.Append(' ').Append(word);
+                line.Append(' ').Append(Visible(word));
                 lineWidth = candidate;
                 continue;
             }
             Flush(line, m, lines);
             wrapped = true;
-            if (word.Length > 0) lineWidth = StartLine(word, maxWidth, m, line, lines);
+            if (word.Length > 0) lineWidth = StartLine(word, maxWidth, m, line, lines, ref broke);
         }
         if (line.Length > 0 || !wrapped) Flush(line, m, lines);
     }
 
     // Puts a word at the start of an empty line, breaking it over as many lines as it needs.
-    private static float StartLine(string word, float maxWidth, Measure m, StringBuilder line, List<TextLine> lines)
+    private static float StartLine(string word, float maxWidth, Measure m, StringBuilder line, List<TextLine> lines, ref bool broke)
     {
         while (true)
         {
             float width = m.Width(word);
             if (width <= maxWidth + Slack)
             {
-                line.Append(word);
+                line.Append(Visible(word));
                 return width;
             }
-            int cut = BreakAt(word, maxWidth, m, out bool hyphen);
-            string head = hyphen ? word[..cut] + "-" : word[..cut];
+            int cut = BreakAt(word, maxWidth, m, out bool hyphen, out bool natural);
+            broke |= !natural;
+            string head = Visible(word[..cut]);
+            if (hyphen) head = head.TrimEnd(SoftHyphen) + "-";
             lines.Add(new TextLine(head, m.Width(head)));
             word = word[cut..];
         }
     }
 
-    // Where a word too long for a line breaks: after a hyphen of its own whose head fits, else after as many
-    // characters as fit with a hyphen added between two letters, so that a reader sees the word goes on. Scripts
-    // written without spaces break between any two characters, without a hyphen. At least one character per line.
-    private static int BreakAt(string word, float maxWidth, Measure m, out bool hyphen)
+    // Where a word too long for a line breaks: at the last soft hyphen or hyphen of its own whose head fits (where its
+    // language breaks it), else after as many characters as fit with a hyphen added between two letters, so that a
+    // reader sees the word goes on. Scripts written without spaces break between any two characters, without a
+    // hyphen. At least one character per line.
+    private static int BreakAt(string word, float maxWidth, Measure m, out bool hyphen, out bool natural)
     {
         hyphen = false;
-        for (int i = word.Length - 2; i > 0; i--)
-            if (word[i] == '-' && m.Width(word[..(i + 1)]) <= maxWidth + Slack) return i + 1;
+        natural = true;
         float hyphenWidth = m.Spacing + m.Advance('-');
+        for (int i = word.Length - 2; i > 0; i--)
+        {
+            if (word[i] == '-' && m.Width(word[..(i + 1)]) <= maxWidth + Slack) return i + 1;
+            if (word[i] == SoftHyphen && m.Width(word[..i]) + hyphenWidth <= maxWidth + Slack)
+            {
+                hyphen = true;
+                return i + 1;
+            }
+        }
+        bool spaceless = word.Length > 0 && !Hyphenates(word[0]) && char.IsLetter(word[0]);
+        natural = spaceless;
         int fit = 0, withHyphen = 0;
         for (int i = 0; i < word.Length;)
         {
@@ -177,6 +203,6 @@ public static class TextLayout
     {
         public float Spacing => spacing;
         public float Advance(int codepoint) => metrics.Advance(codepoint, size);
-        public float Width(string s) => metrics.Measure(s, size, spacing);
+        public float Width(string s) => metrics.Measure(Visible(s), size, spacing);
     }
 }

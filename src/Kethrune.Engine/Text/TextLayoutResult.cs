@@ -16,6 +16,8 @@ public sealed class TextLayoutResult
     public float Height { get; }
     /// <summary>Lines were dropped to honour the line limit.</summary>
     public bool Truncated { get; }
+    /// <summary>A word wider than a line was cut where it has no hyphen, soft or its own.</summary>
+    public bool BrokeWords { get; init; }
 
     public TextLayoutResult(IReadOnlyList<TextLine> lines, float size, float lineAdvance, float width, float height, bool truncated)
     {

@@ -216,9 +216,16 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         if (!skipClear) ClearCharacterRig();
         string skin = AnimatedPrefabName ?? "";
         var cache = Game.ResourceCache;
-        if (cache == null || !PackageNames.IsValidName(skin))
+        if (!PackageNames.IsValidName(skin))
         {
             OnRigArrived(null, skin, size, callback);
+            return;
+        }
+        if (cache == null)
+        {
+            // Where no start-up made a cache (the showcase), the host's package service has the shipped skins.
+            Game.Get<IPackageSource>().Fetch(skin, package =>
+                OnRigArrived(ResourceCache.ResolveBundledGameObject(package, skin)?.Instantiate(), skin, size, callback));
             return;
         }
         cache.FetchBundledAsset(skin, skin, size, copy => OnRigArrived(copy, skin, size, callback));

@@ -176,8 +176,8 @@ public sealed class LtoPopup : PopupBehavior
                 break;
             case "runtime_sale":
                 // The server's own texts for a sale it made up at run time.
-                UIFactory.SetText(TitleText, lto?.ltoName ?? "");
-                UIFactory.SetText(BannerText, lto?.ltoDesc ?? "");
+                UIFactory.SetText(TitleText, lto?.ShownName ?? "");
+                UIFactory.SetText(BannerText, lto?.ShownDescription ?? "");
                 RuntimeSaleRows();
                 Place(SaleSticker, RuntimeSaleSticker);
                 // The usual price alone beside the buy button.

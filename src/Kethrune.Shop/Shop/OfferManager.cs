@@ -134,6 +134,14 @@ public sealed class LimitedTimeOfferComponent : Kethrune.Content.BaseComponent
     /// <summary>The product the offer sells: the "android" link, else the "ios" one (the desktop's catalogue carries either).</summary>
     public string? LinkedIap => string.IsNullOrEmpty(AndroidLinkedIapId) ? iOSLinkedIapId : AndroidLinkedIapId;
 
+    /// <summary>The offer's name as shown: its key's text in the player's language, else the server's own words for a sale it made up.</summary>
+    public string ShownName => Shown(ltoName);
+
+    public string ShownDescription => Shown(ltoDesc);
+
+    private static string Shown(string? keyOrText) =>
+        string.IsNullOrEmpty(keyOrText) ? "" : Language.HasKey(keyOrText, MarketTexts.SHEET) ? MarketTexts.Loc(keyOrText) : keyOrText;
+
     public override void InitializeComponent(string entityName, Dictionary<string, object?>? data)
     {
         base.InitializeComponent(entityName, data);

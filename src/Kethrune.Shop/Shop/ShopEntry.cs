@@ -271,7 +271,7 @@ public sealed class ShopEntry : Behaviour
         m_shownHeld = m_shownResource is { } held ? Held(held) : 0;
         RefreshPreviewLabel();
         // A sale the server made up carries its own name.
-        UIFactory.SetText(NameText, Template?.GetComponent<LimitedTimeOfferComponent>() is { Config: "runtime_sale", ltoName.Length: > 0 } sale ? sale.ltoName : NameOf(ItemId));
+        UIFactory.SetText(NameText, Template?.GetComponent<LimitedTimeOfferComponent>() is { Config: "runtime_sale", ltoName.Length: > 0 } sale ? sale.ShownName : NameOf(ItemId));
         if (Product != null)
         {
             UIFactory.SetText(PriceText, Product.FormattedPrice);

@@ -123,7 +123,11 @@ public sealed class SpotlightMaskPopup : Behaviour
 
     // ---- showing ----
 
-    public void Show(GameObject? Target, string? TriggerChain, float offsetX = 0, float offsetY = 0, float scale = 1, bool replayCompletedChain = false)
+    /// <summary>The line saying what to tap, beside the hole; null when the tutorial gave none.</summary>
+    public GameTextMesh? HintText { get; private set; }
+
+    public void Show(GameObject? Target, string? TriggerChain, float offsetX = 0, float offsetY = 0, float scale = 1, bool replayCompletedChain = false,
+        string? hint = null)
     {
         if (Target == null || !Target.IsAlive)
         {
@@ -140,6 +144,7 @@ public sealed class SpotlightMaskPopup : Behaviour
         SpotlightTarget = Target;
         gameObject.SetActive(true);
         PositionSpotlight(offsetX, offsetY, scale);
+        PlaceHint(hint, offsetX, offsetY);
         ExitTarget?.Destroy();
         ExitTarget = null;
         ExitMessage = null;
@@ -154,6 +159,28 @@ public sealed class SpotlightMaskPopup : Behaviour
         BringForward();
         gameObject.SetLayerRecursively(GameConstants.SPOTLIGHT_LAYER);
         GameLog.warn("Tutorial mask active on " + Target.Name + " at " + Target.Transform.Position, Section);
+    }
+
+    // Above the hole when it sits in the screen's lower half, else below it, and kept on the screen sideways.
+    private void PlaceHint(string? hint, float offsetX, float offsetY)
+    {
+        HintText?.gameObject.Destroy();
+        HintText = null;
+        if (string.IsNullOrWhiteSpace(hint)) return;
+        const float width = 560, size = 28;
+        var at = SpotlightTarget!.Transform.Position;
+        float halfW = Host.DrawList.LogicalWidth / 2f, centreX = (CoreServices.SpotlightCamera?.transform.Position.X ?? 0);
+        float x = offsetX, worldX = at.X + offsetX - centreX;
+        float room = halfW - width / 2 - 20;
+        if (worldX > room) x -= worldX - room;
+        else if (worldX < -room) x += -room - worldX;
+        float centreY = CoreServices.SpotlightCamera?.transform.Position.Y ?? 0;
+        bool above = at.Y + offsetY - centreY < 0;
+        float y = offsetY + (above ? 1 : -1) * (Radius + size * 1.4f);
+        var text = UIFactory.Text(gameObject, "HintText", new Vector3(x, y, -5), (int)size, "", width, size * 2.6f, 2, bold: true);
+        text.color = new Color(1f, 0.95f, 0.8f);
+        UIFactory.SetText(text, hint);
+        HintText = text;
     }
 
     /// <summary>The target's size: its collider's, else its picture's; zero (warned) with neither.</summary>

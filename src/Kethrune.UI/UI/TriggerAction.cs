@@ -241,7 +241,9 @@ public sealed class TriggerAction
             return false;
         }
         GameLog.warn("Showing tutorial mask " + ActionName + " on " + target.Name, Section);
-        SpotlightMaskPopup.Instance?.Show(target, ChainName, offsetX, offsetY, scale, m_ReplayCompletedChain);
+        // A tutorial step may say in words what to tap ("hint": a key of the General sheet).
+        string? hint = GetReferenceValue("hint") is { Length: > 0 } key ? QZ.Loc(key) : null;
+        SpotlightMaskPopup.Instance?.Show(target, ChainName, offsetX, offsetY, scale, m_ReplayCompletedChain, hint);
         return true;
     }
 

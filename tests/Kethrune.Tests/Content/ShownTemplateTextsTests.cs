@@ -38,6 +38,12 @@ public sealed class ShownTemplateTextsTests : IDisposable
             yield return ("name", new[] { "Maps", "Dungeon" }, map.MapName);
             yield return ("description", new[] { "Maps", "Dungeon" }, map.MapName + "_description");
         }
+        else if (template.GetComponent<Kethrune.Shop.LimitedTimeOfferComponent>() is { } offer)
+        {
+            // A shelf shows an offer's name and line through the market's sheet, never as the words the template holds.
+            if (!string.IsNullOrEmpty(offer.ltoName)) yield return ("offer name", new[] { "MarketItems" }, offer.ltoName);
+            if (!string.IsNullOrEmpty(offer.ltoDesc)) yield return ("offer line", new[] { "MarketItems" }, offer.ltoDesc);
+        }
         else if (tags.Contains("hero") || tags.Contains("commander") || tags.Contains("monster") && template.GetStats()?.MaxCaptureChance > 0)
         {
             yield return ("card name", new[] { "Cards", "General" }, loc);

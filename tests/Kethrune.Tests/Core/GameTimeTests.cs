@@ -119,17 +119,17 @@ public class GameTimeTests
     }
 
     [Theory]
-    [InlineData(2, 5, 30, 0, 0, false, "2d 5h")]
-    [InlineData(0, 3, 12, 40, 0, false, "3h 12m")]
-    [InlineData(0, 0, 1, 5, 0, false, "1m 5s")]
-    [InlineData(0, 0, 1, 5, 500, true, "1m 5s")]
-    [InlineData(0, 0, 0, 59, 0, false, "59s")]
-    [InlineData(0, 0, 0, 1, 50, true, "1.05s")]
-    [InlineData(0, 0, 0, 1, 5, true, "1.00s")]
-    [InlineData(0, 0, 0, 1, 123, true, "1.12s")]
-    [InlineData(0, 0, 0, 1, 999, true, "1.99s")]
-    [InlineData(0, 0, 0, 0, 0, true, "0.00s")]
-    [InlineData(0, 0, 0, 1, 999, false, "1s")]
+    [InlineData(2, 5, 30, 0, 0, false, "2D 5H")]
+    [InlineData(0, 3, 12, 40, 0, false, "3H 12M")]
+    [InlineData(0, 0, 1, 5, 0, false, "1M 5S")]
+    [InlineData(0, 0, 1, 5, 500, true, "1M 5S")]
+    [InlineData(0, 0, 0, 59, 0, false, "59S")]
+    [InlineData(0, 0, 0, 1, 50, true, "1.05S")]
+    [InlineData(0, 0, 0, 1, 5, true, "1.00S")]
+    [InlineData(0, 0, 0, 1, 123, true, "1.12S")]
+    [InlineData(0, 0, 0, 1, 999, true, "1.99S")]
+    [InlineData(0, 0, 0, 0, 0, true, "0.00S")]
+    [InlineData(0, 0, 0, 1, 999, false, "1S")]
     public void ToHumanTimeTable(int d, int h, int m, int s, int ms, bool useMs, string expected)
     {
         Assert.Equal(expected, new TimeSpan(d, h, m, s, ms).ToHumanTime(useMs));

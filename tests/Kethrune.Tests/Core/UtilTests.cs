@@ -10,20 +10,34 @@ public class UtilTests
 {
     [Theory]
     [InlineData(45, "", "45S", "")]
-    [InlineData(125, "2M ", "2M 5S", "2M ")]
-    [InlineData(125.9, "2M ", "2M 5S", "2M ")]
-    [InlineData(3600, "60M ", "60M 0S", "60M ")]
+    [InlineData(125, "2M", "2M 5S", "2M")]
+    [InlineData(125.9, "2M", "2M 5S", "2M")]
+    [InlineData(3600, "60M", "60M 0S", "60M")]
     [InlineData(3660, "1H 1M", "1H 1M", "1H 1M 0S")]
-    [InlineData(7200, "2H ", "2H ", "2H 0M 0S")]
-    [InlineData(86400, "24H ", "24H ", "24H 0M 0S")]
+    [InlineData(7200, "2H", "2H", "2H 0M 0S")]
+    [InlineData(86400, "24H", "24H", "24H 0M 0S")]
     [InlineData(90000, "1D 1H", "1D 1H", "1D 1H 0M 0S")]
-    [InlineData(172800, "2D ", "2D ", "2D  0M 0S")]
+    [InlineData(172800, "2D", "2D", "2D 0H 0M 0S")]
     [InlineData(-1, "", "", "")]
     public void FormatTimeTable(double seconds, string plain, string minSec, string hms)
     {
         Assert.Equal(plain, Util.FormatTime(seconds));
         Assert.Equal(minSec, Util.FormatTime(seconds, showMinutesAndSeconds: true));
         Assert.Equal(hms, Util.FormatTime(seconds, showHoursAndMinutesAndSeconds: true));
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "29D 23H", "2M 57S", "4D")]
+    [InlineData(LanguageCode.DE, "29T 23Std", "2Min 57Sek", "4T")]
+    public void EveryDurationIsWrittenInTheSheetsUnits(LanguageCode language, string gift, string crypt, string days)
+    {
+        using var state = new Kethrune.Tests.Player.PlayerTestState();
+        LocalizationPackages.Fetch(LocalizationPackages.PackageName(language), Language.LoadBundle);
+        Language.SwitchLanguage(language);
+        Assert.Equal(gift, Util.FormatTime((29 * 24 + 23) * 3600 + 120));
+        Assert.Equal(gift, new TimeSpan(29, 23, 2, 0).ToHumanTime());
+        Assert.Equal(crypt, TimeSpan.FromSeconds(177).ToHumanTime());
+        Assert.Equal(days, Util.FormatTime(4 * 86400 + 30));
     }
 
     [Theory]

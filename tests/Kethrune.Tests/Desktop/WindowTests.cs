@@ -63,7 +63,9 @@ public class WindowTests
     [InlineData(43f, 44)]
     [InlineData(61f, 60)]
     [InlineData(100f, 104)]
-    [InlineData(0.2f, 1)]
+    [InlineData(0.2f, 8)]
+    [InlineData(3f, 8)]
+    [InlineData(9f, 9)]
     public void LargeTextSharesGlyphSizeClasses(float size, int expected) => Assert.Equal(expected, GlyphCache.SizeClass(size));
 
     [Fact]

@@ -6,11 +6,11 @@ namespace Kethrune.Tests.Dungeon;
 public sealed class DungeonCountdownTests
 {
     [Theory]
-    [InlineData(45.0, false, 600, "45.00s", false, null, false, false)]
-    [InlineData(29.6, false, 600, "29.60s", true, null, false, true)] // rounds to 30: even, red, the pulse starts
-    [InlineData(28.7, false, 600, "28.70s", false, null, false, false)] // rounds to 29: odd, white
-    [InlineData(650.0, false, 600, "10m 0s", false, "+50s", false, false)]
-    [InlineData(20.0, true, 600, "20.00s", true, null, true, false)] // paused: red, no pulse, the pause icon
+    [InlineData(45.0, false, 600, "45.00S", false, null, false, false)]
+    [InlineData(29.6, false, 600, "29.60S", true, null, false, true)] // rounds to 30: even, red, the pulse starts
+    [InlineData(28.7, false, 600, "28.70S", false, null, false, false)] // rounds to 29: odd, white
+    [InlineData(650.0, false, 600, "10M 0S", false, "+50S", false, false)]
+    [InlineData(20.0, true, 600, "20.00S", true, null, true, false)] // paused: red, no pulse, the pause icon
     [InlineData(0.005, false, 600, "Ended", true, null, false, false)]
     public void TheCountdownShowsTheTimeLeft(double seconds, bool paused, double duration, string text, bool red, string? bonus, bool pauseIcon, bool pulse)
     {

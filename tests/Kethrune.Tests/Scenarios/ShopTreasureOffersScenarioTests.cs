@@ -79,7 +79,7 @@ public sealed class ShopTreasureOffersScenarioTests : IDisposable
         // What it holds, then the time it has left.
         Assert.StartsWith(MarketTexts.Amount("e_resource_premiumgem", 2500), tile.DetailText!.text);
         Assert.Contains(MarketTexts.Loc("shop_offer_ends", "time", "").Trim(), tile.DetailText.text);
-        // A sale the server made carries its own name.
+        // The sale's name comes through the sheets as every other offer's does.
         Assert.Equal("Tidebreak Sale", Entry(shop, "e_lto_runtime_sale").NameText!.text);
         Assert.Empty(p.RawKeys());
         p.Shot("page");

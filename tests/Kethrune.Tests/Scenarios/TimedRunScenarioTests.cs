@@ -67,7 +67,7 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.False(player.IsTickerPaused(Crypt));
         Assert.NotNull(scene.Countdown);
         LocalServerGame.Wait(host, 0.1f);
-        Assert.StartsWith("2m", scene.Countdown!.CountdownText!.Text);
+        Assert.StartsWith("2M", scene.Countdown!.CountdownText!.Text);
 
         // The device's ticker runs out early: the server, whose clock has most of the time left, keeps the run going.
         player.Tickers[Crypt] = Kethrune.Player.Player.Now;
@@ -120,5 +120,25 @@ public sealed class TimedRunScenarioTests : IDisposable
         Assert.Contains(screen.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && c.Text == achievement.LocalizedFriendlyName);
         Readable("the achievement toaster");
         Assert.Equal(0, GameBootstrap.PanicCount);
+    }
+
+    [Fact]
+    public void TheStartBannerLeavesWithTheCryptWhenTheCryptIsLeftAtOnce()
+    {
+        var screen = new Kethrune.Engine.HeadlessBackend();
+        using var host = LocalServerGame.StartGame(screen);
+        var scene = (TimedDungeonScene)CryptOfANewPlayer(host);
+        string title = Kethrune.Core.Language.Get("shout_text_crypt_start", "Dungeon");
+        List<Kethrune.UI.MarqueeTextBehavior> Banners() => host.AllObjects().Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<Kethrune.UI.MarqueeTextBehavior>()).OfType<Kethrune.UI.MarqueeTextBehavior>().Where(m => m.Text == title).ToList();
+        LocalServerGame.StepUntil(host, () => Banners().Count > 0, 15);
+        // Left while the banner still shows: the leave question, then the world map with no banner over it.
+        scene.DungeonExplorerHUD!.ExitDungeon();
+        LocalServerGame.StepUntil(host, () => Kethrune.UI.PopupManager.Instance.CurrentPopup is Kethrune.Dungeon.Hud.LeaveDungeonPopup, 10);
+        ((Kethrune.Dungeon.Hud.LeaveDungeonPopup)Kethrune.UI.PopupManager.Instance.CurrentPopup!).leaveDungeon();
+        LocalServerGame.StepUntil(host, () => ServiceLocator.SceneManager!.ActiveScene == "WorldMapScene", 20);
+        LocalServerGame.Wait(host, 0.1f);
+        Assert.Empty(Banners());
+        Assert.DoesNotContain(screen.LastFrame, c => c.Kind == Kethrune.Engine.DrawKind.Text && c.Text == title);
     }
 }

@@ -91,6 +91,10 @@ public sealed class TownRoadScenarioTests : IDisposable
         Assert.Same(elements.WorldMapButton, SpotlightMaskPopup.ActiveInstance!.SpotlightTarget);
         Assert.Equal(1, GameState.Player.GetFlagValue("FTUE_Town_WorldMap_complete"));
         q.Wait(0.5f);
+        // It says in words what to tap, on the screen and drawn over the darkness.
+        var hint = SpotlightMaskPopup.ActiveInstance!.HintText!;
+        Assert.Equal(QZ.Loc("ftue_town_worldmap_hint"), hint.text);
+        Assert.Contains(hint.text, q.Texts());
         q.Shot("town-glow");
         q.Tap(elements.WorldMapButton!);
 

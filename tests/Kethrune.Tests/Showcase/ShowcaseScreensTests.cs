@@ -59,4 +59,16 @@ public partial class ShowcaseScreensTests
         Assert.NotEmpty(host.DrawList.Commands);
         Assert.Empty(texts.Where(t => KeyLike().IsMatch(t.Trim())));
     }
+
+    [Fact]
+    public void TheHeroRevealDrawsTheHerosOwnFigure()
+    {
+        using var log = new LogCapture();
+        using var host = new EngineHost(new HeadlessBackend());
+        var r = ShowcaseCatalog.Open(host, ShowcaseScreens.RoutePrefix + ScreenNames.HeroRevealPopup, ShowcaseScreens.SamplePlayer, frames: 10);
+        Assert.True(r.Ok, r.ToString());
+        var rigs = host.AllObjects().Where(o => o.GetComponent<Kethrune.Rigs.SkeletonRigController>() != null).ToList();
+        Assert.NotEmpty(rigs);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Missing Character", StringComparison.Ordinal));
+    }
 }

@@ -92,7 +92,8 @@ public sealed class ConsumableUIElement : Behaviour
         element.m_spriteAnchor = go.AddChild("SpriteAnchor");
         element.m_spriteAnchor.Transform.LocalPosition = new Vector3(0, 24, -2);
         element.m_quantityText = UIFactory.Text(go, "QuantityText", new Vector3(22, 4, -5), 17, "", 40, 22, 1, bold: true);
-        element.m_friendlyName = UIFactory.Text(go, "FriendlyName", new Vector3(0, -30, -3), 13, "", Width - 6, 48, 3);
+        // Clear of the plate's frame on both sides.
+        element.m_friendlyName = UIFactory.Text(go, "FriendlyName", new Vector3(0, -30, -3), 13, "", Width - 14, 48, 3);
         return go;
     }
 }

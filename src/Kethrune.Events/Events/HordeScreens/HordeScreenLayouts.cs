@@ -127,7 +127,7 @@ public static class HordeScreenLayouts
         item.Background = HordeScreenArt.Sliced(root, "Background", "bonus_card", new Vector3(0, 0, 0), HordeBonusItem.Width, HordeBonusItem.Height).gameObject;
         item.BonusIcon = root.AddChild("BonusIcon");
         item.BonusIcon.Transform.LocalPosition = new Vector3(0, 35, -2);
-        item.ItemName = Text(root, "ItemName", new Vector3(0, -52, -3), 22, "", 200, Cream);
+        item.ItemName = Text(root, "ItemName", new Vector3(0, -52, -3), 22, "", HordeBonusItem.Width - 40, Cream);
         var plate = HordeScreenArt.Sliced(root, "CostButton", "price_plate", new Vector3(0, -100, -2), 150, 50);
         // The whole card buys, not only its price.
         var card = plate.gameObject.AddComponent<BoxCollider2D>();

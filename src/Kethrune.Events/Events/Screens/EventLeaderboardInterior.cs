@@ -98,7 +98,8 @@ public sealed class EventLeaderboardInterior : Behaviour
                 ["rank"] = myRank.ToString(CultureInfo.CurrentCulture),
                 ["count"] = count.ToString(CultureInfo.CurrentCulture),
             })
-            : EventsTabPopup.Loc("events_unranked"));
+            // The second board ranks the best wave, which no mark earns.
+            : EventsTabPopup.Loc(second ? "events_unranked_best_wave" : "events_unranked"));
         string? me = m_game.Authentication.ScreenName;
         // A guild event's board ranks guilds: each row is its guild's, the player's own guild's marked.
         bool guilds = IsGuildLeaderboard;

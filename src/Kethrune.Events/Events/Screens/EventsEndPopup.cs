@@ -61,7 +61,9 @@ public sealed class EventsEndPopup : PopupBehavior
         UIFactory.SetText(ButtonText, QZ.Loc("e_academy_okay"));
         // Without a known next start the message leaves the time out rather than show a gap.
         string key = (EventObj?.LocPrefix ?? EventEntityID) + "_end_message";
-        if (NextStartTime.Length == 0 || !QZ.HasKey(key, EventsTabPopup.Sheet)) key = NextStartTime.Length > 0 ? "events_end_message" : "events_end_message_soon";
+        if (NextStartTime.Length == 0 || !QZ.HasKey(key, EventsTabPopup.Sheet))
+            key = NextStartTime.Length > 0 ? "events_end_message"
+                : m_game.Player is { } me && RunIsOn(me.PlayerNowTime) ? "events_end_message_next_on" : "events_end_message_soon";
         UIFactory.SetText(DescriptionText, QZ.LocWithParams(key, EventsTabPopup.Sheet, new Dictionary<string, string?> { ["nextStartTime"] = NextStartTime }));
         UIFactory.SetText(TitleText, EventScreenKit.EventText(EventObj, EventEntityID, "_end_title", "events_end_title"));
     }

@@ -16,6 +16,10 @@ public class TextLayoutTests
     [InlineData("hi abcdefghij", 20f, 0, "hi|abc-|def-|ghij")]
     [InlineData("ab-cdefgh", 30f, 0, "ab-|cdefgh")] // at its own hyphen where the head fits
     [InlineData("abc-defghijk", 25f, 0, "abc-|defg-|hijk")]
+    [InlineData("ab\u00ADcdefgh", 30f, 0, "ab-|cdefgh")] // at a soft hyphen, shown as a hyphen there
+    [InlineData("abcd\u00ADefgh\u00ADij", 25f, 0, "abcd-|efgh-|ij")]
+    [InlineData("abc\u00ADdef", 30f, 0, "abcdef")] // a soft hyphen where the word does not break is not shown
+    [InlineData("abc\u00ADdef gh", 0f, 0, "abcdef gh")]
     [InlineData("1234567890", 20f, 0, "1234|5678|90")] // a number is not hyphenated
     [InlineData("ab", 5f, 0, "a|b")] // no room for a hyphen: one character a line
     [InlineData("\u3042\u3044\u3046\u3048\u304a\u304b", 20f, 0, "\u3042\u3044\u3046\u3048|\u304a\u304b")] // kana break without one
@@ -72,5 +76,25 @@ public class TextLayoutTests
 
         var fits = TextLayout.ShrinkToFit("abc", M, 10, boxWidth: 25, boxHeight: 0, minSize: 2);
         Assert.Equal(10f, fits.Size);
+    }
+
+    [Fact]
+    public void ShrinkToFitKeepsWordsWholeBeforeCuttingThem()
+    {
+        // Two lines of 40 px: at size 10 the word would be cut "abcdefg-|hij"; at 8 it fits whole on one line.
+        var whole = TextLayout.ShrinkToFit("abcdefghij", M, 10, boxWidth: 40, boxHeight: 30, minSize: 2, wrapWidth: 40, maxLines: 2);
+        Assert.Equal("abcdefghij", string.Join("|", whole.Lines.Select(l => l.Text)));
+        Assert.InRange(whole.Size, 7.9f, 8f);
+        Assert.False(whole.BrokeWords);
+
+        // Where the language breaks it, at a soft hyphen, the word keeps its size.
+        var joint = TextLayout.ShrinkToFit("abcde\u00ADfghij", M, 10, boxWidth: 40, boxHeight: 30, minSize: 2, wrapWidth: 40, maxLines: 2);
+        Assert.Equal("abcde-|fghij", string.Join("|", joint.Lines.Select(l => l.Text)));
+        Assert.Equal(10f, joint.Size);
+
+        // A word no size down to the floor keeps whole is cut at the size asked for, as before.
+        var cut = TextLayout.ShrinkToFit("abcdefghij", M, 10, boxWidth: 40, boxHeight: 30, minSize: 9, wrapWidth: 40, maxLines: 2);
+        Assert.Equal(10f, cut.Size);
+        Assert.True(cut.BrokeWords);
     }
 }

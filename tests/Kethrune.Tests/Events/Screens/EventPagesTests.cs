@@ -152,4 +152,16 @@ public sealed class EventEndAndResultsTests : IDisposable
         Assert.Equal(EventsTabPopup.Loc("events_end_message_soon"), popup.DescriptionText!.text);
         Assert.Null(EventsEndPopup.Open(GameContext.Of(Kethrune.Core.GameServices.Registry), "e_events_not_there"));
     }
+
+    [Fact]
+    public void AnEndSeenWhileTheNextRunIsOnSaysSoRatherThanToWatchForIt()
+    {
+        var game = GameContext.Of(Kethrune.Core.GameServices.Registry);
+        long now = (long)(_s.Player.PlayerNowTime / 1000);
+        var events = new Kethrune.Events.EventsManager(game) { ActiveEventData = new() };
+        Kethrune.Core.GameServices.Register<Kethrune.Contracts.IEventsManager>(events);
+        events.ActiveEventData["e_events_end_t"] = new Dictionary<string, object?> { ["startTime"] = now - 60, ["endTime"] = now + 3600 };
+        var popup = EventsEndPopup.Open(game, "e_events_end_t")!;
+        Assert.Equal(EventsTabPopup.Loc("events_end_message_next_on"), popup.DescriptionText!.text);
+    }
 }
