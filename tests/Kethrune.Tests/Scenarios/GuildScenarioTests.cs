@@ -182,7 +182,8 @@ public sealed class GuildScenarioTests : IDisposable
             TapIn(p, hall, "SearchButton");
             // The guild's own page: its members (the founder, only the squad to look at) and the way to ask in.
             Assert.Equal(("Oak Hall", GuildManagementTabPopup.TabOverview), (hall.Other?.GuildName, hall.CurrentTab));
-            Assert.Equal([GuildManagementTabPopup.TabCreate, GuildManagementTabPopup.TabSearch, GuildManagementTabPopup.TabOverview], hall.Tabs());
+            // Without a guild the events tab stands too, with its guild-needed block.
+            Assert.Equal([GuildManagementTabPopup.TabCreate, GuildManagementTabPopup.TabSearch, GuildManagementTabPopup.TabOverview, GuildManagementTabPopup.TabEvents], hall.Tabs());
             Assert.Contains(QZ.Loc("guild_request_join"), p.Texts());
             Assert.Contains(QZ.Loc("guild_description_empty"), p.Texts());
             var founderRow = Assert.Single(hall.MemberRows);
