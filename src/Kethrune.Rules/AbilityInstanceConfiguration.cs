@@ -1,4 +1,4 @@
-namespace Kethrune.Content;
+namespace Kethrune.Rules;
 
 /// <summary>One ability of a hero: its template, priority, slot and whether it is unlocked.</summary>
 public sealed class AbilityInstanceConfiguration

@@ -1,4 +1,3 @@
-using Kethrune.Content;
 
 namespace Kethrune.Rules;
 

@@ -1,4 +1,3 @@
-using Kethrune.Content;
 using Kethrune.Core;
 
 namespace Kethrune.Rules;

@@ -1,4 +1,4 @@
-namespace Kethrune.Content;
+namespace Kethrune.Rules;
 
 /// <summary>
 /// What the capture chance depends on, taken from the attacker's and defender's battle slots and the ability.

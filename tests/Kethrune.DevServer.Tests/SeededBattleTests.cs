@@ -1,5 +1,4 @@
 using Kethrune.Rules;
-using Kethrune.Content;
 
 namespace Kethrune.DevServer.Tests;
 

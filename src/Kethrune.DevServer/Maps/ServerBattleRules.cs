@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
-using Kethrune.Content;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 

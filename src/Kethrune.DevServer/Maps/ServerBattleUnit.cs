@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
-using Kethrune.Content;
 using Kethrune.DevServer.Batch;
 
 namespace Kethrune.DevServer.Maps;

@@ -167,8 +167,18 @@ public sealed class GuildEventsInterior : Behaviour
         Refresh();
     }
 
-    /// <summary>A guild's search, in the hall this tab is part of.</summary>
-    public void OnJoinGuildClicked() => Owner?.ShowGuildSearch();
+    /// <summary>A guild's search, in the hall this tab is part of; a player without a screen name chooses one first.</summary>
+    public void OnJoinGuildClicked()
+    {
+        var owner = Owner;
+        var navigation = m_game.Get<INavigation>();
+        if (string.IsNullOrEmpty(m_game.Authentication.ScreenName) && navigation.IsRouted(Kethrune.Contracts.ScreenNames.CreateScreennamePopup))
+        {
+            Action then = () => { if (owner is { IsAlive: true }) owner.ShowGuildSearch(); };
+            if (navigation.Open(Kethrune.Contracts.ScreenNames.CreateScreennamePopup, then)) return;
+        }
+        owner?.ShowGuildSearch();
+    }
 
     private void SetupPortal(GameObject page, GuildEventSettings ev, Guild guild)
     {

@@ -211,7 +211,7 @@ public sealed class GuildManagementTabPopup : PopupBehavior
             case TabOverview when OverviewGuild != null: RenderOverview(Page, OverviewGuild); break;
             case TabRequests when Shown != null: RenderRequests(Page, Shown); break;
             case TabEdit when Shown != null: RenderEdit(Page); break;
-            case TabEvents when Other == null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
+            case TabEvents when Other == null || Shown == null: Events = GuildEventsInterior.Create(m_game, this, Page, Shown); break;
             case TabLeaderboard when Shown != null && GuildEventsLBInterior.GuildEventTemplate(m_game) is { } board:
                 Leaderboard = GuildEventsLBInterior.Create(m_game, this, Page, board, inTab: true);
                 break;

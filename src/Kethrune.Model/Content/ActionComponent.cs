@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kethrune.Core;
+using Kethrune.Rules;
 
 namespace Kethrune.Content;
 

@@ -1,4 +1,5 @@
 using Kethrune.Core;
+using Kethrune.Rules;
 
 namespace Kethrune.Content;
 

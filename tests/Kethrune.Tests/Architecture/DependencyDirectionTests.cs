@@ -54,6 +54,31 @@ public sealed class DependencyDirectionTests
         Assert.True(bad.Count == 0, "the engine depends on the game:\n" + string.Join("\n", bad));
     }
 
+    // The pairs of folders whose namespaces name each other anywhere under src/, the rules assembly included.
+    private const int MostMutualPairs = 6;
+
+    [Fact]
+    public void AtMostSixPairsOfFoldersNameEachOthersNamespaces()
+    {
+        static string Top(string ns) => ns.Split('.') is { Length: > 1 } parts ? parts[1] : ns;
+        var edges = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var file in Sources("src"))
+        {
+            string text = StripComments(File.ReadAllText(file));
+            if (s_namespace.Match(text) is not { Success: true } own || !own.Groups[1].Value.StartsWith("Kethrune.", StringComparison.Ordinal)) continue;
+            string from = Top(own.Groups[1].Value);
+            var named = s_using.Matches(text).Select(m => Top(m.Groups[1].Value)).Concat(s_qualified.Matches(text).Select(m => m.Groups[1].Value));
+            foreach (string to in named.Where(t => t != from))
+            {
+                if (!edges.TryGetValue(from, out var targets)) edges[from] = targets = new(StringComparer.Ordinal);
+                targets.TryAdd(to, Path.GetRelativePath(SampleGameDataTests.RepoRoot(), file));
+            }
+        }
+        var pairs = edges.SelectMany(e => e.Value.Keys.Where(to => string.CompareOrdinal(e.Key, to) < 0 && edges.TryGetValue(to, out var back) && back.ContainsKey(e.Key))
+            .Select(to => $"{e.Key} ⇄ {to} ({e.Value[to]}; {edges[to][e.Key]})")).Order(StringComparer.Ordinal).ToList();
+        Assert.True(pairs.Count <= MostMutualPairs, $"{pairs.Count} pairs of folders name each other:\n" + string.Join("\n", pairs));
+    }
+
     [Fact]
     public void EveryGameFilesNamespaceFollowsItsFolder()
     {

@@ -6,6 +6,7 @@ using Kethrune.Shell;
 using Kethrune.Accounts;
 using Kethrune.Net;
 using Kethrune.Content.Delivery;
+using Kethrune.Rules;
 
 namespace Kethrune.Tests.Content;
 

@@ -223,9 +223,19 @@ public sealed class NewsScenarioTests : IDisposable
         Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Text && c.Text.StartsWith(QZ.Loc("guild_event_ends").Replace("{0}", ""), StringComparison.Ordinal));
         Assert.Empty(p.RawKeys());
         p.Shot("guild-event");
+        // Without a screen name the player chooses one first; then the search.
+        Assert.True(string.IsNullOrEmpty(GameState.Authentication.ScreenName));
         p.Tap(hall.Events!.JoinGuildButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.Accounts.Popups.CreateScreennamePopup, "the screen-name question");
+        p.Wait(0.3f);
+        var naming = (Kethrune.Accounts.Popups.CreateScreennamePopup)ServiceLocator.Popups!.CurrentPopup!;
+        TownSteps.TypeInto(p, naming.TextField!, "Aldric");
+        p.Tap(naming.CreateButton!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is YesNoPopup or Kethrune.Guild.GuildManagementTabPopup { CurrentTab: Kethrune.Guild.GuildManagementTabPopup.TabSearch },
+            "the search after the name");
+        if (ServiceLocator.Popups?.CurrentPopup is YesNoPopup) p.Tap(ServiceLocator.Popups.CurrentPopup.gameObject.Find("NoButton")!);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup == hall && hall.CurrentTab == Kethrune.Guild.GuildManagementTabPopup.TabSearch, "the hall's search");
         p.Wait(0.5f);
-        Assert.Equal(Kethrune.Guild.GuildManagementTabPopup.TabSearch, hall.CurrentTab);
         Assert.Equal(["create", "search", "events"], hall.TabButtons.Keys);
         p.Shot("guild-search-from-event");
         Closed("the guild hall");

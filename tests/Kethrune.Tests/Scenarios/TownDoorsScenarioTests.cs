@@ -101,4 +101,42 @@ public sealed class TownDoorsScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.GetShownPopup<Kethrune.Social.FriendsPopup>() != null
                       || PopupManager.Instance.GetShownPopup<Kethrune.Social.ReferralPopup>() != null, "friends from the friends entry");
     }
+    /// <summary>
+    /// The reminders question, put when notifications are switched on and answered Cancel, is not put again when a
+    /// name is chosen at the guild's door in the same run.
+    /// </summary>
+    [Fact]
+    public void TheRemindersQuestionAnsweredOnceIsNotAskedAgainWhenANameIsChosen()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using var p = new ScenarioDriver("reminders-once-");
+        var town = TownPastItsFirstVisit(p);
+        Assert.True(string.IsNullOrEmpty(GameState.Authentication.ScreenName));
+        var settings = SettingsFromTheMenu(p);
+        p.Tap(settings.NotifOffButton!.gameObject);
+        p.Wait(0.3f);
+        p.Tap(settings.NotifOnButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is YesNoPopup { TitleText: var t } && t == QZ.Loc("pn_soft_prompt_title", "Notifications"), "the reminders question");
+        p.Wait(0.3f);
+        p.Shot("asked");
+        p.Tap(PopupManager.Instance.CurrentPopup!.gameObject.Find("NoButton")!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Settings.SettingsPopup, "the settings again");
+        p.Press(Kethrune.Engine.Key.Escape);
+        p.Until(() => PopupManager.Instance.CurrentPopup == null, "the settings closed");
+        if (Menu().SlideOutContainer!.IsOut) p.Tap(Menu().SideTabButton!.gameObject);
+        p.Wait(0.8f);
+        p.Shot("town-again");
+
+        p.Tap(town.TownElements!.GuildsButton!);
+        var naming = Shown<CreateScreennamePopup>(p, "the screen-name question at the guild's door");
+        TownSteps.TypeInto(p, naming.TextField!, "Brenna");
+        p.Tap(naming.CreateButton!);
+        p.Until(() => PopupManager.Instance.CurrentPopup is YesNoPopup or Kethrune.Guild.GuildManagementTabPopup, "the reminders question or the hall", 20);
+        Assert.IsNotType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
+        Shown<Kethrune.Guild.GuildManagementTabPopup>(p, "the guild hall after the name");
+        Assert.Equal("Brenna", GameState.Authentication.ScreenName);
+        p.Wait(0.5f);
+        Assert.IsNotType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
+        p.Shot("hall-without-asking");
+    }
 }
