@@ -188,7 +188,7 @@ public static class WidgetLayouts
     /// <summary>How far below the middle of the screen's right edge the feature tab menu hangs.</summary>
     public const float MenuHeight = -236f;
 
-    public const float MenuDepth = -4000f;
+    public const float MenuDepth = -4000f, UnderlayDepth = -25f;
 
     private static void BuildMenu(TemplateNode t)
     {
@@ -202,7 +202,8 @@ public static class WidgetLayouts
         // the world map stand down that side.
         var drawer = Anchored(root, "SlideOutContainer", ScreenAnchorPoint.MiddleRight, new Vector2(465, MenuHeight));
         var underlay = root.AddChild("Underlay");
-        underlay.Transform.LocalPosition = new Vector3(0, 0, 5);
+        // The shade stays where it always stood, behind the scene's HUD, which keeps its taps while the drawer is out.
+        underlay.Transform.LocalPosition = new Vector3(0, 0, UnderlayDepth - MenuDepth);
         var shade = underlay.AddComponent<SolidRect>();
         shade.Width = 6000;
         shade.Height = 6000;
