@@ -135,7 +135,7 @@ public class LocalizationTests
             foreach (var (sheet, keys) in english)
                 foreach (var key in keys) Assert.True(QZ.HasKey(key, sheet), $"{code} lacks {sheet}:{key}");
         }
-        Assert.Equal(770, english["General"].Count);
+        Assert.Equal(772, english["General"].Count);
         // Every ability a unit can use has its name, which its banner shows in battle.
         var abilities = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Kethrune.Tests.Content.SampleGameDataTests.RepoRoot(),
             "content", "packages", "GameData", "templates", "abilities.json")))!.AsArray().Select(t => (string)t!["name"]!);
