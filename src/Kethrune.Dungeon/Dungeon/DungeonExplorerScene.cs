@@ -320,7 +320,22 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         float z = TerrainChunk.GetZFromXY(new Vector3(at.X, at.Y - 10, 0), LowerPixelBounds, UpperPixelBounds) - 60;
         token!.Transform.LocalPosition = new Vector3(at, z);
         _tokenAt = at;
-        gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X + DragOffset.X, -at.Y - 40 + DragOffset.Y, 0);
+        gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X + DragOffset.X, -at.Y - 40 - TopRowLowering(UpperPixelBounds.Y - at.Y - 40) + DragOffset.Y, 0);
+    }
+
+    // Where the screen's top bar ends, and the height of the tallest figure on a board (a boss).
+    private const float TopBarBottom = GameConstants.DESIGN_HEIGHT / 2f - 100, TallFigure = 200, MostLowering = 120;
+
+    /// <summary>
+    /// How far the board comes down for a top row whose feet would stand at <paramref name="feet"/> (screen units above
+    /// the middle): enough that a tall figure there is seen below the top bar, at most 120; once the row has gone off
+    /// the top of the screen the board eases back to where the token keeps it.
+    /// </summary>
+    public static float TopRowLowering(float feet)
+    {
+        float needed = Math.Clamp(feet + TallFigure - TopBarBottom, 0, MostLowering);
+        float offScreen = GameConstants.DESIGN_HEIGHT / 2f;
+        return feet <= offScreen ? needed : Math.Max(0, MostLowering - (feet - offScreen));
     }
 
     private Vector2 _tokenAt;

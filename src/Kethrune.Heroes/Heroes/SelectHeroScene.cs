@@ -381,6 +381,8 @@ public sealed class SelectHeroScene : BaseScene
     public void PulseConfirm(float scale)
     {
         if (ConfirmButton == null || !ConfirmButton.gameObject.ActiveSelf) return;
+        // Under the question it opened the button keeps still: it is not the one to tap now.
+        if (ConfirmSelectionDialog is { ActiveSelf: true }) scale = 1f;
         ConfirmButton.transform.LocalScale = new Vector3(scale, scale, 1);
     }
 
@@ -538,6 +540,8 @@ public sealed class SelectHeroScene : BaseScene
         NameAndPinButton.gameObject.SetActive(false);
 
         SelectedCommanderContainer = gameObject.AddChild("SelectedCommanderContainer");
+        // A margin from the screen's left edge, which the 500-wide panel at -390 would otherwise touch.
+        SelectedCommanderContainer.Transform.LocalPosition = new Vector3(24, 0, 0);
         var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 500, 250, new Vector3(-390, 230, 0));
         panel.Color = new Color(1, 1, 1, 0.9f);
         SelectedCommanderNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderNameText", new Vector3(-390, 315, -2), 40, "", 460, 56, 1, bold: true);

@@ -61,7 +61,8 @@ public sealed class ArenaOpponentPopup : PopupBehavior
             var rules = m_game.Get<Kethrune.Player.IHeroCardRules>();
             UIFactory.Panel(row, "CommanderFrame", 80, 80, new Vector3(-400, 12, -0.5f), "frame_rare");
             Slot(row, "Commander", commander, commander?.GetEntityTemplateId() ?? o.CommanderEntityId, new Vector3(-400, 12, -1), 70);
-            var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-400, -40, -1), 16, "", 150, 22, 1);
+            // Inside the row's frame (its left edge at -460): a long class name shrinks rather than crossing it.
+            var commanderLine = UIFactory.Text(row, "CommanderLevel", new Vector3(-385, -40, -1), 16, "", 130, 22, 1);
             UIFactory.SetText(commanderLine, Level(commander != null ? rules.GetLevel(commander) : 0) + ClassOf(commander));
             var name = UIFactory.Text(row, "Name", new Vector3(-190, 28, -1), 26, "", 300, 36, 1, bold: true);
             UIFactory.SetText(name, o.ScreenName);

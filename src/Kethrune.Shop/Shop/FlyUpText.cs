@@ -14,17 +14,26 @@ public sealed class FlyUpText : Behaviour
 
     private static readonly HashSet<FlyUpText> Live = new();
     private GameTextMesh? m_text;
+    private SlicedSprite? m_plate;
     private float m_age;
     private Vector3 m_start;
 
-    public static FlyUpText Show(EngineHost host, string text, float delay = 0, float below = 0)
+    /// <param name="from">Where it starts rising (the bought tile's middle); the screen's centre without one.</param>
+    public static FlyUpText Show(EngineHost host, string text, float delay = 0, float below = 0, Vector2? from = null)
     {
         var go = new GameObject(host, "FlyUp", null) { Layer = GameConstants.DIALOG_LAYER };
-        go.Transform.Position = new Vector3(0, -below, Depth);
+        var at = from ?? Vector2.Zero;
+        go.Transform.Position = new Vector3(at.X, at.Y - below, Depth);
+        // On a plate of its own, so it reads as the purchase's word and not as writing on the tile it crosses.
+        WidgetArt.Ensure(host);
+        var plate = WidgetArt.Sliced(go, "Backing", "flyup_backing", new Vector3(0, 0, 1), 200, 52);
         var label = UIFactory.Text(go, "Text", Vector3.Zero, 34, "", 600, 50, 1, bold: true);
         label.color = new Color(1f, 0.86f, 0.3f);
         UIFactory.SetText(label, text);
+        plate.Width = Math.Clamp(label.printedSize.X + 48, 120, 640);
+        go.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         var fly = go.AddComponent<FlyUpText>();
+        fly.m_plate = plate;
         fly.m_text = label;
         fly.m_age = -delay;
         fly.m_start = go.Transform.Position;
@@ -51,6 +60,7 @@ public sealed class FlyUpText : Behaviour
             m_text.color = new Color(c.R, c.G, c.B, 1 - t * t);
             m_text.Commit();
         }
+        if (m_plate != null) m_plate.Color = m_plate.Color with { A = 0.85f * (1 - t * t) };
         if (m_age >= Seconds) gameObject.Destroy();
     }
 }

@@ -490,7 +490,7 @@ public sealed class ShopEntry : Behaviour
             if (Template?.GetComponent<ResourceComponent>() is { Storage: not "wallet" } && player != null)
                 player._setResourceRaw(ItemId, player.GetResourceValue(ItemId) + 1);
             Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
-            ShopFlyUps.Show(ShopFlyUps.ForItem(Template, ItemId));
+            ShopFlyUps.Show(ShopFlyUps.ForItem(Template, ItemId), gameObject);
             Refresh();
             Shop?.RefreshEntries();
         };
@@ -518,7 +518,7 @@ public sealed class ShopEntry : Behaviour
         m_game.Get<IAnalytics>().Count("Store.IAPSuccess", Product?.EntityTemplateId ?? "");
         Shop?.SetStatus(MarketTexts.Loc("shop_purchase_done"));
         // What the server granted flies up only now, after it said so.
-        ShopFlyUps.Show(ShopFlyUps.ForProduct(Product));
+        ShopFlyUps.Show(ShopFlyUps.ForProduct(Product), gameObject);
         if (result.Cards.Count == 1) m_game.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, result.Cards[0]);
         if (OfferId != null && Shop is { IsAlive: true } shop)
         {

@@ -1,22 +1,25 @@
+using System.Numerics;
 using Kethrune.Content;
 using Kethrune.Engine;
 using Kethrune.Player;
 
 namespace Kethrune.Shop;
 
-/// <summary>What a purchase gave, rising from the screen centre one line after another.</summary>
+/// <summary>What a purchase gave, rising from the bought tile (or the screen centre) one line after another.</summary>
 public static class ShopFlyUps
 {
     public const float Stagger = 0.25f;
     public const float Spacing = 70f;
 
-    public static void Show(IReadOnlyList<string> lines)
+    /// <param name="from">The tile bought from: the lines rise from its middle rather than over a neighbour.</param>
+    public static void Show(IReadOnlyList<string> lines, GameObject? from = null)
     {
         var host = EngineHost.CurrentOrNull;
         if (host == null) return;
+        Vector2? at = from is { IsAlive: true } ? new Vector2(from.Transform.Position.X, from.Transform.Position.Y) : null;
         for (int i = 0; i < lines.Count; i++)
         {
-            FlyUpText.Show(host, lines[i], i * Stagger, i * Spacing);
+            FlyUpText.Show(host, lines[i], i * Stagger, i * Spacing, at);
         }
     }
 

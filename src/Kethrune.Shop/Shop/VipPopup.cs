@@ -156,8 +156,9 @@ public sealed class VipPopup : PopupBehavior
         }
     }
 
-    // The window over the columns and their points bar: five and a quarter columns show, so the next peeks in.
-    private const float ViewLeft = -440, ViewWidth = ENTRY_WIDTH * 5.25f, ViewY = -20, ViewHeight = 460;
+    // The window over the columns and their points bar: five whole columns show, the rest a drag away (a column cut
+    // at the window's edge read as a table drawn wrong).
+    private const float ViewLeft = -440, ViewWidth = ENTRY_WIDTH * 5, ViewY = -20, ViewHeight = 460;
     // Inside the scrolled row, whose left edge is the window's at the start.
     private const float ColumnsY = -75 - ViewY, BarY = 140 - ViewY;
     private static float ColumnCentre(int level) => ENTRY_WIDTH / 2 + level * ENTRY_WIDTH;

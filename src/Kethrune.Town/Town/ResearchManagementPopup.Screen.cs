@@ -522,10 +522,11 @@ public sealed partial class ResearchManagementPopup : PopupBehavior
         popup.NarratorComplete = TownArt.Sprite(narrator, "NarratorComplete", "town_researcher", Vector3.Zero, 150, 205).gameObject;
         TownArt.Sprite(popup.NarratorComplete, "Eyes", "town_eyes_complete", new Vector3(0, 38, -0.5f), 40, 15);
         var bubble = contents.AddChild("SpeechBubble");
-        bubble.Transform.LocalPosition = new Vector3(-40, 150, -5);
+        // Between the header and the board's tabs (whose tops stand at 129), its lower edge clear of them.
+        bubble.Transform.LocalPosition = new Vector3(-40, 171, -5);
         popup.SpeechBubble = bubble;
-        WidgetArt.Sliced(bubble, "Bubble", "speech_bubble", new Vector3(0, 10, 0), 640, 150);
-        popup.SpeechText = UIFactory.Text(bubble, "SpeechText", new Vector3(0, 20, -1), 24, "", 580, 100, 3);
+        WidgetArt.Sliced(bubble, "Bubble", "speech_bubble", new Vector3(0, 10, 0), 640, 96);
+        popup.SpeechText = UIFactory.Text(bubble, "SpeechText", new Vector3(0, 14, -1), 22, "", 580, 72, 3);
         popup.SpeechText.color = new Color(0.18f, 0.12f, 0.08f, 1);
         popup.SpeechText.Shadow = false;
         popup.SpeechBubbleButton = UIFactory.Button(bubble, "SpeechBubbleButton", new Vector3(0, -90, -2), 240, 56, "button_green", root, nameof(OnEmptyResearcherClicked), "e_academy_research", 24);

@@ -177,6 +177,11 @@ public sealed class ResearchTabMenu : Behaviour
         TabButtons.GetValueOrDefault(TAB_ARTIFACT)?.gameObject.SetActive(artifacts);
         TabButtons.GetValueOrDefault(TAB_CLASS)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CLASS, out var classes) && GetVisibleResearch(m_game, classes).Count > 0);
         TabButtons.GetValueOrDefault(TAB_CMD)?.gameObject.SetActive(BaseResearch.TryGetValue(TAB_CMD, out var cmd) && GetVisibleResearch(m_game, cmd).Count > 0);
+        // The tabs shown stand side by side from the left, with no gap where a hidden one would be.
+        int shownTabs = 0;
+        foreach (var name in Tabs)
+            if (TabButtons.GetValueOrDefault(name) is { } t && t.gameObject.ActiveSelf)
+                t.gameObject.Transform.LocalPosition = t.gameObject.Transform.LocalPosition with { X = TabX(shownTabs++) };
         List<string> entries = tab == TAB_SUMMON ? GetVisibleSummonResearch(m_game)
             : BaseResearch.TryGetValue(tab, out var list) ? GetVisibleResearch(m_game, SortByRank(m_game, list)) : new List<string>();
         for (int i = 0; i < entries.Count; i++)
@@ -200,6 +205,8 @@ public sealed class ResearchTabMenu : Behaviour
     /// <summary>How much shorter than the menu its back is, at the bottom.</summary>
     public const float BackShortfall = 32;
 
+    private static float TabX(int place) => -Width / 2 + 120 + place * 210;
+
     public static ResearchTabMenu Build(GameContext game, GameObject parent, ResearchManagementPopup academy)
     {
         var go = parent.AddChild("TabMenu");
@@ -220,7 +227,7 @@ public sealed class ResearchTabMenu : Behaviour
         for (int i = 0; i < order.Length; i++)
         {
             var (tab, handler) = order[i];
-            var s = WidgetArt.Sliced(tabs, tab + "Tab", "tab_deselected", new Vector3(-Width / 2 + 120 + i * 210, 0, 0), 200, 56);
+            var s = WidgetArt.Sliced(tabs, tab + "Tab", "tab_deselected", new Vector3(TabX(i), 0, 0), 200, 56);
             s.gameObject.AddComponent<BoxCollider2D>().Size = new Vector2(200, 56);
             var b = s.gameObject.AddComponent<GameButton>();
             b.sprite = s;

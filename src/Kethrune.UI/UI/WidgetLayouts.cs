@@ -188,17 +188,22 @@ public static class WidgetLayouts
     /// <summary>How far below the middle of the screen's right edge the feature tab menu hangs.</summary>
     public const float MenuHeight = -236f;
 
+    public const float MenuDepth = -4000f, UnderlayDepth = -25f;
+
     private static void BuildMenu(TemplateNode t)
     {
         var root = t.Object;
         WidgetArt.Ensure(root.Host);
         root.Layer = HUDBehaviorScript.HUD_LAYER;
-        root.Transform.LocalPosition = new Vector3(0, 0, -30);
+        // In front of every scene's own HUD (a board's bar stands at -3600), so the open drawer and its timer are never
+        // under a potion's tile; popups come in front of it still.
+        root.Transform.LocalPosition = new Vector3(0, 0, MenuDepth);
         // Low on the right-hand edge: clear of the HUD's counters along the top and of the event buttons the town and
         // the world map stand down that side.
         var drawer = Anchored(root, "SlideOutContainer", ScreenAnchorPoint.MiddleRight, new Vector2(465, MenuHeight));
         var underlay = root.AddChild("Underlay");
-        underlay.Transform.LocalPosition = new Vector3(0, 0, 5);
+        // The shade stays where it always stood, behind the scene's HUD, which keeps its taps while the drawer is out.
+        underlay.Transform.LocalPosition = new Vector3(0, 0, UnderlayDepth - MenuDepth);
         var shade = underlay.AddComponent<SolidRect>();
         shade.Width = 6000;
         shade.Height = 6000;

@@ -160,8 +160,9 @@ public sealed partial class WorldMapScene : BaseScene
     private void BuildButtons(global::Kethrune.Player.Player? player)
     {
         float right = GameConstants.DESIGN_WIDTH / 2f - 120, bottom = -GameConstants.DESIGN_HEIGHT / 2f + 60;
-        // Above the town's button, clear of the mission box that rises at the bottom's middle.
-        var resume = UIFactory.Button(gameObject, "ContinueAdventureButton", new Vector3(right - 30, bottom + 84, -300), 260, 64, "button_green", gameObject, nameof(OnContinueClicked), "", 22);
+        // Above the town's button, clear of the mission box that rises at the bottom's middle and of the side menu's
+        // tab on the right-hand edge, which takes its taps first.
+        var resume = UIFactory.Button(gameObject, "ContinueAdventureButton", new Vector3(right - 80, bottom + 84, -300), 260, 64, "button_green", gameObject, nameof(OnContinueClicked), "", 22);
         ContinueButton = resume.gameObject;
         SetLabel(ContinueButton, "worldmap_resume");
         var behaviour = ContinueButton.AddComponent<ResumeMapButton>();

@@ -479,4 +479,15 @@ public sealed class DungeonBoardInfoTests : IDisposable
         scene.OnInfoClicked(card);
         Assert.Equal([(ScreenNames.HeroDetailsPopup, (object?)card)], nav.Calls);
     }
+
+    [Theory]
+    [InlineData(-40f, 0f)]   // the token on the top row
+    [InlineData(100f, 0f)]   // a figure there is seen whole below the top bar
+    [InlineData(160f, 60f)]
+    [InlineData(220f, 120f)] // as far as the board comes down
+    [InlineData(400f, 120f)] // the row leaves the top of the screen
+    [InlineData(460f, 60f)]  // and the board eases back
+    [InlineData(700f, 0f)]
+    public void TheBoardComesDownNearItsTopRowSoATallFigureThereIsBelowTheTopBar(float feet, float lowering) =>
+        Assert.Equal(lowering, DungeonExplorerScene.TopRowLowering(feet), 3);
 }

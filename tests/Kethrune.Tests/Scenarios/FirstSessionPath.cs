@@ -134,6 +134,11 @@ public sealed class FirstSessionPath(LocalServerGame game, ITestOutputHelper out
         p.Wait(scene.ConfirmButton!.pressedWaitTime + 0.1f);
         p.Tap(scene.ConfirmButton.gameObject);
         Assert.True(scene.ConfirmSelectionDialog!.ActiveSelf);
+        // The button under the question stops pulsing, and the commander's panel keeps clear of the screen's edge.
+        p.Wait(SelectHeroScene.PulseSeconds * 1.5f);
+        Assert.Equal(1f, scene.ConfirmButton.transform.LocalScale.X);
+        var frame = p.Input.LastFrame.First(c => c.Kind == DrawKind.Quad && c.ObjectName == "Frame" && c.Source?.Parent == scene.SelectedCommanderContainer);
+        Assert.True(MathF.Min(frame.P0.X, frame.P2.X) >= 16, "the commander's panel touches the screen's left edge");
         NoRawKeys(p, "the confirmation");
         p.Tap(scene.ConfirmSelectionDialog, "AcceptButton");
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.Content;
 using Kethrune.Core;
+using Kethrune.Engine;
 using Kethrune.Gear;
 using Kethrune.Heroes.Reveal;
 using Kethrune.Shell;
@@ -141,6 +142,14 @@ public sealed class ShopScenarioTests : IDisposable
         Assert.Contains(MarketTexts.Loc("shop_purchase_done"), p.Texts());
         // The bundle's gems fly up once the server has granted them.
         Assert.Contains("+" + MarketTexts.Amount("e_resource_premiumgem", 500), p.Texts());
+        // From the bought tile, on a plate of its own, not over the tile beside it.
+        var fly = p.Input.LastFrame.First(c => c.Kind == DrawKind.Text && c.Text == "+" + MarketTexts.Amount("e_resource_premiumgem", 500));
+        var bought = Entry(shop, "e_iap_gems_small").gameObject.Transform.Position;
+        float middle = (fly.P0.X + fly.P2.X) / 2;
+        Assert.True(MathF.Abs(middle - (640 + bought.X)) < 60, $"the fly-up at {middle} rises away from its tile at {640 + bought.X}");
+        float mid = (fly.P0.Y + fly.P2.Y) / 2;
+        Assert.Contains(p.Input.LastFrame, c => c.Kind == DrawKind.Quad && c.ObjectName == "Backing" && c.Camera == fly.Camera
+            && MathF.Min(c.P0.X, c.P2.X) < middle && MathF.Max(c.P0.X, c.P2.X) > middle && MathF.Min(c.P0.Y, c.P2.Y) < mid && MathF.Max(c.P0.Y, c.P2.Y) > mid);
         var stored = StoredPlayer();
         Assert.Equal(1500, StoredWallet(stored, "e_resource_premiumgem"));
         Assert.Single(stored["transactionHistory"]!.AsArray());

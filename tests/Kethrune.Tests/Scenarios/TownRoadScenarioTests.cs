@@ -103,6 +103,14 @@ public sealed class TownRoadScenarioTests : IDisposable
         var map = Active<WorldMapScene>()!;
         Assert.False(SpotlightMaskPopup.SpotLightVisible);
         Assert.True(map.ContinueButton is { ActiveInHierarchy: true }, "no way back to the run on the world map");
+        // The whole button takes its taps: none of it lies under the side menu's tab on the right-hand edge.
+        var resume = map.ContinueButton!.GetComponent<GameButton>()!;
+        var cam = q.Host.Renderer.CameraFor(resume.gameObject.Layer)!;
+        foreach (float dx in new[] { -120f, 0f, 120f })
+        {
+            var at = cam.WorldToScreen(resume.gameObject.Transform.Position + new System.Numerics.Vector3(dx, 0, 0), q.Host.DrawList.LogicalWidth, q.Host.DrawList.LogicalHeight);
+            Assert.True(resume.HitTest(at), $"the resume button loses a tap at {at} to " + (q.Host.UIInput.RaycastCollider(at)?.gameObject.Name ?? "nothing"));
+        }
         OpenSettingsFromTheMenu(q, "worldmap");
 
         // Resume: the board of the same run, its doors open, the token where the run stands.

@@ -286,6 +286,9 @@ public static class RoadSteps
         var drawer = Names(menu.SlideOutContainer.gameObject);
         Assert.All(p.Input.LastFrame.Where(c => c.Kind == DrawKind.Quad && drawer.Contains(c.ObjectName)),
             c => Assert.True(c.P0.Y > 110, $"the side menu's {c.ObjectName} reaches up to the HUD's counters ({c.P0.Y})"));
+        // Nothing of the scene's own (a board's potion tiles) stands over the open drawer's texts, its timer among them.
+        var over = new ScreenLayers(p.Host.Graphics) { CountsSlicedPlates = true }.Covered(p.Input.LastFrame).Where(f => f.Split(" under ")[0].Contains("SlideOutContainer", StringComparison.Ordinal)).ToList();
+        Assert.True(over.Count == 0, where + ": " + string.Join("; ", over));
         p.Shot(where + "-menu");
         p.Tap(menu.SettingsButton.gameObject);
         p.Until(() => SettingsPopup.Of(Kethrune.Shell.GameContext.Of(p.Host)) is { } s && s.gameObject.ActiveInHierarchy && ServiceLocator.Popups!.CurrentPopup is SettingsPopup, "the settings in " + where);

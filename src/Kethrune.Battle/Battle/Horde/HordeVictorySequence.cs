@@ -93,6 +93,8 @@ public sealed class HordeVictorySequence : Behaviour
         cleanupHordeWave();
     }
 
+    private const string WispCollection = "horde_screens", WispSprite = "hud_wisp_icon";
+
     /// <summary>The wave's foes give up their wisps and fade out; the later steps are set on their timers.</summary>
     private void cleanupHordeWave()
     {
@@ -108,9 +110,9 @@ public sealed class HordeVictorySequence : Behaviour
                 var from = scene.ViewOf(foe)?.gameObject.Transform.Position ?? counter;
                 var wisp = scene.Stage.AddChild("HordeWisp");
                 wisp.Transform.Position = new Vector3(from.X, from.Y + 60, -1800);
-                var dot = wisp.AddComponent<SolidRect>();
-                dot.Width = dot.Height = 16;
-                dot.Color = new Color(0.4f, 1f, 0.45f, 1f);
+                // The mark the counter it flies to shows, not a bare square floating over the fallen.
+                if (WidgetArt.Ensure(wisp.Host, WispCollection))
+                    WidgetArt.Sprite(wisp, "WispIcon", WispSprite, Vector3.Zero, 40, 40, WispCollection);
                 m_wisps.Add(wisp);
                 float delay = WISP_FIRST_DELAY + WISP_STEP * i;
                 this.SetTimeout(delay, () => WispDepartures.Add(scene.Now));

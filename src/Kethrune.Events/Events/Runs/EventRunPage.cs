@@ -401,13 +401,14 @@ public sealed class EventRunPage : PopupBehavior
 
         var buttons = root.AddChild("Buttons");
         buttons.Transform.LocalPosition = new Vector3(0, -Height / 2 + 60, -3);
-        page.GoButton = UIFactory.Button(buttons, "GoButton", new Vector3(-10, 0, 0), 230, 66, "button_gold", root, nameof(OnEnterClicked), "", 26);
+        // The row stays inside the panel's frame (half its width, less the frame, is 480).
+        page.GoButton = UIFactory.Button(buttons, "GoButton", new Vector3(-100, 0, 0), 230, 66, "button_gold", root, nameof(OnEnterClicked), "", 26);
         page.ButtonText = UIFactory.LabelOf(page.GoButton.gameObject);
         UIFactory.SetText(page.ButtonText, ev.EventType == "mission" ? Ev("events_run_go") : Ev("events_run_enter"));
-        page.EnlistButton = UIFactory.Button(buttons, "EnlistButton", new Vector3(230, 0, 0), 220, 66, "button_blue", root, nameof(OnEnlistClicked), "", 22);
+        page.EnlistButton = UIFactory.Button(buttons, "EnlistButton", new Vector3(135, 0, 0), 220, 66, "button_blue", root, nameof(OnEnlistClicked), "", 22);
         page.EnlistPromptText = UIFactory.LabelOf(page.EnlistButton.gameObject);
         UIFactory.SetText(page.EnlistPromptText, Ev("e_events_bounty1_enlist_button_text"));
-        var all = UIFactory.Button(buttons, "AllPrizesButton", new Vector3(445, 0, 0), 190, 66, "button_green", root, nameof(OnAllPrizesClicked), "", 22);
+        var all = UIFactory.Button(buttons, "AllPrizesButton", new Vector3(350, 0, 0), 190, 66, "button_green", root, nameof(OnAllPrizesClicked), "", 22);
         UIFactory.SetText(UIFactory.LabelOf(all.gameObject), EventsTabPopup.Loc("events_all_prizes"));
         root.SetLayerRecursively(GameConstants.DIALOG_LAYER);
         return page;

@@ -149,7 +149,8 @@ public sealed class SquadManagementPopup : PopupBehavior
         {
             var sde = SquadCards[i];
             var xy = positions != null && i < positions.Length ? positions[i] : new Vector2(-300, 50);
-            sde.transform.LocalPosition = new Vector3(xy.X - 160, xy.Y - 40, -100 * 0.01f);
+            // The back row (x -390) stands clear of the panel's left frame (its inside at -595) by a card's margin.
+            sde.transform.LocalPosition = new Vector3(xy.X - 110, xy.Y - 40, -100 * 0.01f);
             sde.gameObject.SetLayerRecursively(gameObject.Layer);
             Relayout(sde);
         }
