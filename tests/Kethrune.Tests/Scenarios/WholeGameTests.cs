@@ -85,7 +85,8 @@ public abstract class WholeGameTests : IDisposable
     {
         TwoPlayersPastTheirFirstSession(_language);
 
-        Play(p => Steps(p, Town, HordeEvent, BountyEvent, Squads, Academy, HeroDetails, RitualHall, QuestTavern, Inventory, Shop, Vip, Arena,
+        // The squad is filled in the armory before the first fight, and again once the academy opens a place.
+        Play(p => Steps(p, Town, Squads, HordeEvent, BountyEvent, Academy, FillTheSquad, HeroDetails, RitualHall, QuestTavern, Inventory, Shop, Vip, Arena,
             FoundGuild, InviteTheSecondPlayer, Achievements, Settings, News, Settled));
         var kept = Kept();
         // The guild's raid key, won in its key maps, and the level raids open at, reached over its days.
@@ -340,16 +341,14 @@ public abstract class WholeGameTests : IDisposable
     private void Squads(ScenarioDriver p)
     {
         var armory = ArmoryFromTown(p);
-        var library = armory.Library!;
         var squad = GameState.Deck!.Squad;
         Look(p, "squads");
-        p.Tap(armory.Rings[1].gameObject);
-        var hero = ArmoryScenarioTests.ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck.InSquad(c) && !Seeded(c.GetKethruneEntityId()));
-        _swappedIn = hero.Card.GetKethruneEntityId()!;
-        p.Tap(hero.gameObject);
-        p.Until(() => armory.CharsLoaded && armory.Rings[1].slot?.EntityId == _swappedIn, "the hero on the second ring", 30);
-        Flush(p);
-        Assert.Contains(Stored(_game.Server, "deck_state", "deck_json", _me)["squad"]!["slots"]!.AsArray(), s => (string?)s!["entityId"] == _swappedIn);
+        var placed = FillOpenRings(p, armory);
+        Assert.NotEmpty(placed);
+        _swappedIn = armory.Rings[1].slot?.EntityId;
+        Assert.Contains(_swappedIn, placed);
+        var stored = Stored(_game.Server, "deck_state", "deck_json", _me)["squad"]!["slots"]!.AsArray();
+        Assert.All(placed, id => Assert.Contains(stored, s => (string?)s!["entityId"] == id));
         Look(p, "squads-swapped");
         // The squad editor's formation, saved as it stands.
         p.Tap(armory.FormationButton!.gameObject);
@@ -360,6 +359,34 @@ public abstract class WholeGameTests : IDisposable
         Assert.Contains(squad.Slots, s => s.EntityId == _swappedIn);
         p.Tap(armory.HomeButton!.gameObject);
         p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+    }
+
+    /// <summary>A place the academy opened is filled too: every fight after it has the whole squad.</summary>
+    private void FillTheSquad(ScenarioDriver p)
+    {
+        var armory = ArmoryFromTown(p);
+        FillOpenRings(p, armory);
+        Assert.DoesNotContain(armory.ShownRings, r => !r.Locked && r.slot == null);
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town again", 60);
+    }
+
+    /// <summary>Each open empty ring tapped and a hero of the library tapped onto it, the rings from the last; saved.</summary>
+    private static List<string> FillOpenRings(ScenarioDriver p, ArmoryScene armory)
+    {
+        var library = armory.Library!;
+        var placed = new List<string>();
+        foreach (var ring in armory.ShownRings.Where(r => !r.Locked && r.slot == null).Reverse().ToList())
+        {
+            p.Tap(ring.gameObject);
+            var hero = ArmoryScenarioTests.ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck!.InSquad(c) && !Seeded(c.GetKethruneEntityId()));
+            string id = hero.Card.GetKethruneEntityId()!;
+            p.Tap(hero.gameObject);
+            p.Until(() => armory.CharsLoaded && ring.slot?.EntityId == id, "the hero on ring " + ring.RingNumber, 30);
+            placed.Add(id);
+        }
+        Flush(p);
+        return placed;
     }
 
     private static bool Seeded(string? id) => id != null && Bench.Any(b => b.Id == id);
@@ -650,6 +677,8 @@ public abstract class WholeGameTests : IDisposable
         Look(p, "horde-page", 1.5f);
         p.Tap(Info()!.Tab!.GoButton!.gameObject);
         var battle = LocalServerGame.BattleOpened(p.Host, 60);
+        // The squad the armory filled fights, not the commander alone.
+        Assert.True(battle.Engine!.PlayerTeam!.Slots.Count(u => !u.Minion) >= 3, "the horde is fought by " + battle.Engine.PlayerTeam.Slots.Count + " units");
         var horde = Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde);
         LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, CharsWalking: false } && ServiceLocator.LoadingScreen!.IsOpen, 60);
         Look(p, "horde-wave", 0.5f);
@@ -748,6 +777,7 @@ public abstract class WholeGameTests : IDisposable
         Look(p, "arena-opponent");
         p.Tap(fight.gameObject);
         var battle = LocalServerGame.BattleOpened(p.Host, 60);
+        Assert.True(battle.Engine!.PlayerTeam!.Slots.Count(u => !u.Minion) >= 3, "the arena fight is fought by " + battle.Engine.PlayerTeam.Slots.Count + " units");
         Assert.True(battle.Engine!.IsPvpBattle);
         Look(p, "arena-battle", 1f);
         LocalServerGame.PlayBattle(p.Host, battle, 120);
