@@ -62,26 +62,7 @@ public sealed class AutoSwitchScenarioTests : IDisposable
         SpeakIn(language);
         using var p = new ScenarioDriver("auto-switch-horde-" + language + "-");
         var host = p.Host;
-        p.Until(() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } && ServiceLocator.LoadingScreen is { IsOpen: true }, "the town", 90);
-        var town = ((TownScene)Scenes.getActiveScene()!).TownElements!;
-        p.Until(() => town.EventButtonIds.Contains(Event), "the horde event's button", 60);
-        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
-        // The town may greet the player first (a spotlight, a popup); the event's button is tapped once it takes taps.
-        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
-        {
-            Assert.True(tries < 8, "the town's horde button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
-            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
-            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
-            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(Event)].gameObject);
-            p.Wait(1.5f);
-        }
-        p.Wait(0.5f);
-        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
-        HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as HordeInfoPopup;
-        p.Until(() => Info() != null, "the horde event's page");
-        p.Wait(1f);
-        p.Tap(Info()!.Tab!.GoButton!.gameObject);
-        var battle = LocalServerGame.BattleOpened(host, 60);
+        var battle = EventRunSteps.HordeFromTheTown(p, Event);
         var run = Assert.IsType<HordeRun>(GameState.Player!.CurrentHorde);
         var engine = battle.Engine!;
 

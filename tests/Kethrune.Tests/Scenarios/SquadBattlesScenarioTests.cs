@@ -151,30 +151,6 @@ public sealed class SquadBattlesScenarioTests : IDisposable
 
     private const string HordeEvent = "e_events_horde_tide";
 
-    /// <summary>The horde event's page from the town's button, and its Go: the first wave once its fight has opened.</summary>
-    private static BattleScene HordeFromTown(ScenarioDriver p)
-    {
-        p.Until(() => ServiceLocator.SceneManager?.getActiveScene() is TownScene { TownElements: not null } && DoorsOpen, "the town", 90);
-        var town = ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!;
-        p.Until(() => town.EventButtonIds.Contains(HordeEvent), "the horde event's button", 60);
-        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
-        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
-        {
-            Assert.True(tries < 8, "the town's horde button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
-            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
-            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
-            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(HordeEvent)].gameObject);
-            p.Wait(1.5f);
-        }
-        p.Wait(0.5f);
-        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
-        Kethrune.Events.HordeScreens.HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.HordeScreens.HordeInfoPopup;
-        p.Until(() => Info() != null, "the horde event's page");
-        p.Wait(1f);
-        p.Tap(Info()!.Tab!.GoButton!.gameObject);
-        return LocalServerGame.BattleOpened(p.Host, 60);
-    }
-
     /// <summary>The stored player with its parts in place.</summary>
     private JsonObject StoredPlayer()
     {
@@ -195,7 +171,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         using var log = new GameLogCapture();
         using var p = new ScenarioDriver("squad-battles-horde-" + language + "-");
         PlaceInTheArmory(p, 2, 1);
-        var battle = HordeFromTown(p);
+        var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
         var host = p.Host;
         var engine = battle.Engine!;
         for (int wave = 1; wave <= 3; wave++)

@@ -71,6 +71,33 @@ public static class EventRunSteps
         return (EventsTabPopup)PopupManager.Instance.CurrentPopup!;
     }
 
+    /// <summary>
+    /// A horde event's first wave from the town's button, its screen's enter and its page's Go, as a player taps them
+    /// (a spotlight or popup the town greets with tapped or closed first); returns the battle once its fight has opened.
+    /// </summary>
+    public static Kethrune.Battle.Scene.BattleScene HordeFromTheTown(ScenarioDriver p, string eventId)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && ServiceLocator.LoadingScreen is { IsOpen: true }, "the town", 90);
+        var town = Active<TownScene>()!.TownElements!;
+        p.Until(() => town.EventButtonIds.Contains(eventId), "the horde event's button", 60);
+        EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as EventsTabPopup;
+        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
+        {
+            Assert.True(tries < 8, "the town's horde button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
+            if (SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
+            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
+            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(eventId)].gameObject);
+            p.Wait(1.5f);
+        }
+        p.Wait(0.5f);
+        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
+        Kethrune.Events.HordeScreens.HordeInfoPopup? Info() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.HordeScreens.HordeInfoPopup;
+        p.Until(() => Info() != null, "the horde event's page");
+        p.Wait(1f);
+        p.Tap(Info()!.Tab!.GoButton!.gameObject);
+        return LocalServerGame.BattleOpened(p.Host, 60);
+    }
+
     /// <summary>One of the screen's boards by its tab, once its rows are in.</summary>
     public static EventLeaderboardInterior BoardTab(ScenarioDriver p, EventsTabPopup screen, int number = 1)
     {
