@@ -87,6 +87,17 @@ public sealed partial class BattleEngine
     public Slot? RaidBoss;
     public string? RaidID;
     public int RaidDamageInflicted;
+
+    /// <summary>
+    /// The raid boss starts the fight with the damage the guild has dealt it (never past its last hit point), which
+    /// the set-up's refill took away: on the device and in the server's replay alike.
+    /// </summary>
+    public void StartRaidBossAt(int damageBefore)
+    {
+        if (RaidBoss is not { } boss) return;
+        RaidDamageInflicted = Math.Clamp(damageBefore, 0, Math.Max(0, boss.MaxHp - 1));
+        if (RaidDamageInflicted > 0) boss.CurrentHp = boss.MaxHp - RaidDamageInflicted;
+    }
     public BattleResult? LastResult;
     public BattleReportKind LastReportKind;
     public string? EndReason;

@@ -85,9 +85,8 @@ public sealed partial class ServerBattleReplay
             var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
             var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
             engine.SimulateBattle(playerTeam, foeTeam);
-            int before = Math.Clamp(damageBefore, 0, Math.Max(0, boss.MaxHp - 1));
-            engine.RaidDamageInflicted = before;
-            if (before > 0) boss.CurrentHp = boss.MaxHp - before;
+            engine.StartRaidBossAt(damageBefore);
+            int before = engine.RaidDamageInflicted;
             int dealtByOthers = 0;
             string? error = BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed, onRevive: n =>
             {

@@ -235,31 +235,41 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
     }
 
     [Fact]
-    public void ProbePvp()
+    public void EveryRandomRaidFightOfARandomSquadReplaysOnTheServerToTheSameBlowsOnTheBoss()
     {
-        var r = new Random(1004);
-        var deck = Deck(r);
-        var theirs = Deck(r, "o_")["squad"]!.AsObject();
-        var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
-        GameState.Deck = own;
-        var opponent = new Kethrune.Pvp.PvpPlayerData { BattleSeed = 4 };
-        opponent.loadFromServerData(new Dictionary<string, object?>(), ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
-            new Dictionary<string, object?>(), false);
-        var request = Kethrune.Battle.Scene.PvpBattle.Create(GameContext.Of(_host), opponent, own.Squad, Kethrune.Battle.Scene.PvpKind.Arena)!;
-        var engine = request.Engine;
-        engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
-        request.PrepareTeams();
-        own.Squad.RefillHp();
-        engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
-        var server = new ServerBattleReplay(_rules).SetUpPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, 4, false).Engine!;
-        string Of(BattleEngine e) => string.Join("\n", e.m_allActors.Select(a => a.ActorId + " " + a.EntityId + " " + a.TemplateId + " L" + a.Level + " hp" + a.CurrentHp + "/" + a.MaxHp
-            + " atk" + a.GetCurrentStatValue("Attack") + " def" + a.GetCurrentStatValue("Defense") + " luck" + a.GetCurrentStatValue("Luck") + " cmd" + a.IsCommander + " row" + a.RowPosition + " idx" + a.SlotIndex))
-            + "\nmana " + e.PlayerTeam!.CurrentMana + "/" + e.PlayerTeam.MaxMana + " foe " + e.FoeTeam!.CurrentMana + "/" + e.FoeTeam.MaxMana + " init " + e.FoeTeam.Initiatve
-            + " showP " + e.ShowPlayerBuffAnimations + " showE " + e.ShowEnemyBuffAnimations + " dual " + e.DualBattle + " enc " + (e.CurrentEncounter != null) + " map " + e.IsMapBattle;
-        Assert.Equal(Of(engine), Of(server));
-        engine.Open(); server.Open();
-        for (int i = 0; i < 2000 && !engine.AwaitingPlayerInput; i++) engine.Tick(engine.Time + 1.0 / 60);
-        for (int i = 0; i < 2000 && !server.AwaitingPlayerInput; i++) server.Tick(server.NextDue() ?? server.Time + 0.1);
-        Assert.Equal(engine.MoveCount + " " + engine.m_turnNumber + " " + Of(engine), server.MoveCount + " " + server.m_turnNumber + " " + Of(server));
+        const string raid = "e_raid_crypt_lord";
+        var settings = _content.ComponentOf(raid, "Raid")!;
+        var parted = new List<string>();
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            var r = new Random(2000 + seed);
+            var deck = Deck(r);
+            var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
+            GameState.Deck = own;
+            // The town keeps the squad in its own order too.
+            var units = own.Squad.Slots.OrderBy(_ => r.Next()).ToList();
+            own.Squad.Slots.Clear();
+            own.Squad.Slots.AddRange(units);
+            int before = r.Next(0, 3) * 50;
+            var request = Kethrune.Battle.Scene.RaidBattle.Create(GameContext.Of(_host), raid, null, own.Squad, before, seed)!;
+            var engine = request.Engine;
+            engine.Environment.Report = static (_, _) => { };
+            request.PrepareTeams();
+            own.Squad.RefillHp();
+            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            // As the battle scene sets a raid up: the boss starts with what the guild dealt it.
+            engine.StartRaidBossAt(engine.RaidDamageInflicted);
+            var boss = engine.RaidBoss!;
+            int startedAt = engine.RaidDamageInflicted;
+            Play(engine, r);
+            int dealt = boss.MaxHp - boss.CurrentHp - startedAt;
+            var outcome = new ServerBattleReplay(_rules).PlayRaid(new JsonObject { ["wallet"] = new JsonObject() }, deck, raid, settings, before, seed,
+                engine.Inputs.ToList(), 0, []);
+            string onDevice = (engine.PlayerWon ? "won" : "lost") + " dealt " + dealt + " left " + boss.CurrentHp;
+            string onServer = outcome.Error ?? "? dealt " + outcome.BossDamage + " left " + outcome.BossHpLeft;
+            if (onDevice.Substring(onDevice.IndexOf(' ')) != onServer.Substring(onServer.IndexOf(' ')))
+                parted.Add("seed " + seed + " (" + engine.Inputs.Count + " inputs, " + before + " dealt before):\n  device " + onDevice + "\n  server " + onServer);
+        }
+        Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
     }
 }

@@ -394,12 +394,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         if (!engine.DidInitBattle)
         {
             engine.SimulateBattle(player, foe);
-            // A raid boss starts the fight with the damage the whole guild has dealt it, which the set-up refilled.
-            if (engine.IsRaidBattle && engine.RaidBoss is { } boss && engine.RaidDamageInflicted > 0)
-            {
-                engine.RaidDamageInflicted = Math.Clamp(engine.RaidDamageInflicted, 0, Math.Max(0, boss.MaxHp - 1));
-                boss.CurrentHp = boss.MaxHp - engine.RaidDamageInflicted;
-            }
+            if (engine.IsRaidBattle) engine.StartRaidBossAt(engine.RaidDamageInflicted);
         }
         if (player.Squad is { } playerSquad) LayoutPlayerSide(playerSquad);
         if (foe.Squad is { } foeSquad) SquadLayoutEngine.layoutRight(foeSquad);

@@ -86,10 +86,6 @@ public static class RaidBattle
             GameLog.warn("The raid " + raidId + " has no squad or no foes to fight", Section);
             return null;
         }
-        // The town orders the squad by depth; the fight takes it in place order, as the server stores and replays it.
-        var inPlaceOrder = squad.Slots.OrderBy(s => s.SlotIndex).ToList();
-        squad.Slots.Clear();
-        squad.Slots.AddRange(inPlaceOrder);
         var player = MapBattle.PlayerTeamOf(game, squad);
         var foe = MapBattle.FoeTeamOf(encounter.Squad);
         var environment = new BattleEnvironment();
