@@ -3,6 +3,7 @@ using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Heroes;
 using Kethrune.Heroes.Squads;
 using Kethrune.Rules;
 using Kethrune.Shell;
@@ -102,6 +103,22 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         LocalServerGame.StepUntil(p.Host, () => engine.MoveCount > moves || engine.hasEnded, 10);
     }
 
+    /// <summary>The device's figures are the server's: the wallet's coins and gems, each squad hero's level and experience.</summary>
+    private void AssertTheDeviceIsTheServer(long me)
+    {
+        var wallet = Stored(_game.Server, "player_state", "state_json", me)["wallet"]!.AsObject();
+        foreach (var resource in new[] { "e_resource_coin", "e_resource_premiumgem" })
+            Assert.True((wallet[resource] is JsonValue v && v.TryGetValue(out double d) ? d : 0) == GameState.Player!.GetResourceValue(resource),
+                resource + ": the server keeps " + wallet[resource] + ", the device shows " + GameState.Player!.GetResourceValue(resource));
+        var cards = Stored(_game.Server, "deck_state", "deck_json", me)["squad"]!["cards"]!.AsArray().OfType<JsonObject>()
+            .ToDictionary(c => (string)c["id"]!, c => ((int)c["persistentData"]!["LevelUp"]!["currentLevel"]!, (int)(c["persistentData"]!["LevelUp"]!["xpInLevel"] ?? 0)));
+        foreach (var slot in GameState.Deck!.Squad.Slots.Where(s => s.EntityId != null && !s.Minion))
+        {
+            var levels = slot.EntityInstance!.GetComponent<Kethrune.Heroes.LevelUpComponent>()!;
+            Assert.Equal((slot.EntityId, cards[slot.EntityId!]), (slot.EntityId, (levels.CurrentLevel, levels.XpInLevel)));
+        }
+    }
+
     /// <summary>No fight refused by the server's replay; the refusal's own words name the move where the two parted.</summary>
     private static void AssertCounted(string log)
     {
@@ -147,6 +164,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.True(fights > 0, "the map had no battle");
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         AssertCounted(log.Text);
+        AssertTheDeviceIsTheServer(me);
     }
 
     private const string HordeEvent = "e_events_horde_tide";
@@ -166,7 +184,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     public void AHordeRunOfASquadOfThreeIsCountedWaveByWaveWithAutoTurnedMidWave(string language)
     {
         _game.RunOnlyEvents(HordeEvent);
-        PlayerWithHeroes();
+        long me = PlayerWithHeroes();
         SpeakIn(language);
         using var log = new GameLogCapture();
         using var p = new ScenarioDriver("squad-battles-horde-" + language + "-");
@@ -197,6 +215,8 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             AssertCounted(log.Text);
             Assert.Null(battle.WaveRefusal);
             Assert.Equal(wave, HordeNumber("wavesWon"));
+            LocalServerGame.StepUntilEventsSettled(host, 30);
+            AssertTheDeviceIsTheServer(me);
             p.Shot("wave-" + wave + "-won");
             if (wave == 3) break;
             // A rest node may stand between the waves: its free chest taken, then on.
