@@ -317,7 +317,7 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     // The camera is the board moving under a still screen: the token stays at the centre.
     private void PlaceToken(Vector2 at)
     {
-        float z = TerrainChunk.GetZFromXY(new Vector3(at.X, at.Y - 10, 0), LowerPixelBounds, UpperPixelBounds) - 60;
+        float z = TerrainChunk.GetZFromXY(new Vector3(at.X, at.Y, 0), LowerPixelBounds, UpperPixelBounds) - 35;
         token!.Transform.LocalPosition = new Vector3(at, z);
         _tokenAt = at;
         gameboardSurface!.Transform.LocalPosition = new Vector3(-at.X + DragOffset.X, -at.Y - 40 - TopRowLowering(UpperPixelBounds.Y - at.Y - 40) + DragOffset.Y, 0);

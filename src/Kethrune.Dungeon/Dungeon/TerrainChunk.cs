@@ -127,8 +127,7 @@ public sealed class TerrainChunk
             var sprite = go.GetComponent<SpriteRenderer>();
             if (sprite != null) sprite.FlipX = d.FlipHorizontal;
             var size = SizeOf(go);
-            var offset = Vector2.Zero;
-            if (band >= 3) offset = new Vector2(0, size.Y / 2 - 20);
+            var offset = DecorationOffset(band, size);
             float z = -d.RenderLayer;
             if (band >= 4) z = DepthAt(offset.X + Contents!.Transform.Position.X, offset.Y + Contents.Transform.Position.Y - size.Y / 2) - d.RenderLayer;
             if (band >= 5) z = -3000;
@@ -137,6 +136,13 @@ public sealed class TerrainChunk
             if (band != 0 && band != 2) Decorations.Add(go);
         }
     }
+
+    /// <summary>
+    /// Where a decoration stands in its cell: from high ground up, its drawn bounds' lower left corner at (−90, −40)
+    /// of the cell's origin; ground and path pieces at the origin. The board's art is not trimmed, so a sprite's
+    /// untrimmed size is its drawn size and adds nothing.
+    /// </summary>
+    public static Vector2 DecorationOffset(int band, Vector2 size) => band >= 3 ? size / 2 + new Vector2(-90, -40) : Vector2.Zero;
 
     /// <summary>Fades the decorations that leave the minimap; their buttons act only on the board.</summary>
     public void FadeDecorations(float alpha, bool normalMode)

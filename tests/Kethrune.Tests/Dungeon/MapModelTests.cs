@@ -202,6 +202,12 @@ public sealed class MapModelTests : IDisposable
         Assert.Equal(-25, ZOf("deco_bones"));
         Assert.Equal(-3000, ZOf("deco_rock"));
         Assert.InRange(ZOf("deco_pillar"), -1200, -45);
+        // From high ground up a decoration's lower left corner stands at (-90, -40) of its cell, and its depth is
+        // that of its foot: the 70 by 170 pillar stands on (-55, -40) of the cell at (40, -20).
+        Vector3 At(string name) => chunk.CheckedOutAssets.Single(o => o.Name == name).Transform.LocalPosition;
+        Assert.Equal(new Vector2(-55, 45), new Vector2(At("deco_pillar").X, At("deco_pillar").Y));
+        Assert.Equal(TerrainChunk.GetZFromXY(new Vector3(40 - 55, -20 - 40, 0), chunk.LowerPixelBounds, chunk.UpperPixelBounds) - 45, ZOf("deco_pillar"), 3);
+        Assert.Equal(Vector2.Zero, new Vector2(At("deco_bones").X, At("deco_bones").Y));
         Assert.Equal(new[] { "deco_pillar", "deco_rock" }, chunk.Decorations.Select(d => d.Name));
         Assert.Same(chunk, map.getNodeAt(0, 0)!.TerrainChunk);
         int made = pool.Created;

@@ -1,0 +1,133 @@
+using Kethrune.App;
+using Kethrune.Shell;
+using Kethrune.Dungeon;
+using Kethrune.Engine;
+using Kethrune.Tests.Core;
+
+namespace Kethrune.Tests.Scenarios;
+
+/// <summary>
+/// What covers what on a board: the commander's figure and the pillars and rocks around it, read from the frame's
+/// draw list where their quads overlap.
+/// </summary>
+public sealed class BoardDepthScenarioTests : IDisposable
+{
+    private readonly LocalServerGame _game = new("kethrune-depth-", () => CoreTestState.Reset());
+
+    public void Dispose() => _game.Dispose();
+
+    private static DungeonExplorerScene? Shown(string name) => ServiceLocator.SceneManager!.getScene(name) as DungeonExplorerScene;
+
+    private void OpenTheCryptOnTheServer()
+    {
+        using var connection = _game.Server.Database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_ftue_1_complete', 1, '$.counters.e_mission_ftue_complete', 1);";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private static DungeonExplorerScene Open(ScenarioDriver p, string map, string sceneName)
+    {
+        GameState.CrossSceneState.ScenarioRequested = map;
+        ServiceLocator.SceneManager!.showMapScene();
+        DungeonExplorerScene? scene = null;
+        p.Until(() => (scene = Shown(sceneName)) is { Rendered: true } && scene.Hero?.AnimationContainer != null, map + " with the commander on it", 30);
+        p.Until(() => ServiceLocator.LoadingScreen?.IsOpen != false, "the doors", 20);
+        SkipStories(p);
+        return scene!;
+    }
+
+    /// <summary>The token stood on the cell, as a run resumed there shows it.</summary>
+    private static void StandAt(ScenarioDriver p, DungeonExplorerScene scene, int x, int y)
+    {
+        scene.CurrentMap!.PlayerPositionX = x;
+        scene.CurrentMap.PlayerPositionY = y;
+        scene.ShowMap(scene.CurrentMap);
+        p.Wait(0.6f);
+        SkipStories(p);
+    }
+
+    // The map's opening story and the commander's comic are not what these pictures look at.
+    private static void SkipStories(ScenarioDriver p)
+    {
+        for (int i = 0; i < 5 && ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopupBehavior story; i++)
+        {
+            story.onSkipClicked();
+            p.Wait(1);
+        }
+    }
+
+    private static bool Under(GameObject? go, GameObject root)
+    {
+        for (var t = go?.Transform; t != null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static RectF Union(IEnumerable<RectF> rects) => rects.Aggregate((a, b) =>
+    {
+        float x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
+        return new RectF(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
+    });
+
+    /// <summary>
+    /// Fails when the decoration of the cell is drawn over the commander's figure above its feet: a thing in front
+    /// may hide the ground the figure stands on, never its legs; one behind it never covers it at all.
+    /// </summary>
+    private static void AssertFigureClear(ScenarioDriver p, DungeonExplorerScene scene, (int x, int y) cell, string step)
+    {
+        var figure = scene.Hero!.AnimationContainer!;
+        var frame = p.Input.LastFrame;
+        var mine = new List<int>();
+        var its = new List<int>();
+        var decorations = scene.ChunkAt(cell.x, cell.y)!.Decorations;
+        Assert.NotEmpty(decorations);
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (frame[i].Kind == DrawKind.Text || frame[i].Bounds is not { Width: > 0 }) continue;
+            if (Under(frame[i].Source, figure)) mine.Add(i);
+            else if (decorations.Any(d => Under(frame[i].Source, d))) its.Add(i);
+        }
+        Assert.True(mine.Count > 0, step + ": the commander's figure is not drawn");
+        Assert.True(its.Count > 0, step + ": the decoration is not drawn");
+        var body = Union(mine.Select(i => frame[i].Bounds!.Value));
+        var over = its.Where(i => i > mine.Min()).Select(i => frame[i].Bounds!.Value).Where(r => Overlap(r, body)).ToList();
+        if (over.Count == 0) return;
+        Assert.True(its.Min() > mine.Max(), $"{step}: the decoration is drawn among the figure's parts");
+        float top = over.Min(r => r.Y);
+        Assert.True(top >= body.YMax - FeetBand, $"{step}: the decoration in front rises to y {top:0}, over the figure standing down to {body.YMax:0}");
+    }
+
+    // The soles of the figure's boots, which a thing standing just in front may hide.
+    private const float FeetBand = 12;
+
+    [Fact]
+    public void NoPillarInFrontHidesTheCommandersLegsOnTheTutorialBoardOrInTheCrypt()
+    {
+        using var p = new ScenarioDriver("depth-");
+        p.Until(() => GameBootstrap.ActiveSceneName == "SelectHeroScene", "the commander's choice", 30);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is Kethrune.UI.CutscenePopupBehavior, "the opening comic");
+        ((Kethrune.UI.CutscenePopupBehavior)ServiceLocator.Popups!.CurrentPopup!).onSkipClicked();
+        p.Wait(1);
+        ServiceLocator.TransactionManager!.addTransaction(GameState.Deck!.PickInitialHero("e_0001_kethrune_war_h1_1")!);
+        var board = Open(p, "e_map_ftue_1", DungeonExplorerScene.NAME);
+        foreach (var (x, y) in new[] { (0, 0), (2, 2), (4, 2), (4, 4) })
+        {
+            StandAt(p, board, x, y);
+            p.Shot($"tutorial-{x}-{y}");
+            if ((x, y) == (4, 2)) AssertFigureClear(p, board, (3, 3), "tutorial 4,2");
+        }
+        board.HandleDungeonWinState();
+        p.Until(() => ServiceLocator.TransactionManager!.Queued.Count == 0 && !ServiceLocator.TransactionManager.HoldsReadOnlyChannel, "the win sent", 10);
+        OpenTheCryptOnTheServer();
+        var crypt = Open(p, "e_map_crypt_trial_1", TimedDungeonScene.NAME);
+        foreach (var (x, y) in new[] { (0, 0), (1, 0), (3, 2) })
+        {
+            StandAt(p, crypt, x, y);
+            p.Shot($"crypt-{x}-{y}");
+            if ((x, y) == (1, 0)) AssertFigureClear(p, crypt, (0, 1), "crypt 1,0");
+        }
+    }
+}
