@@ -3,6 +3,7 @@ using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Events.Runs;
 using Kethrune.Heroes.Squads;
 using Kethrune.Rules;
 using Kethrune.Shell;
@@ -316,8 +317,8 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         return battle;
     }
 
-    /// <summary>One blow by a tap, then the auto switch, to the fight's end.</summary>
-    private static void BlowThenAuto(ScenarioDriver p, BattleScene battle)
+    /// <summary>One blow by a tap, then the auto switch, to the fight's end; forged, its report claims a move never made.</summary>
+    private static void BlowThenAuto(ScenarioDriver p, BattleScene battle, bool forged = false)
     {
         var engine = battle.Engine!;
         LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
@@ -328,9 +329,12 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         if (!engine.hasEnded) LocalServerGame.PressAutoBattle(p.Host, battle);
         LocalServerGame.StepUntil(p.Host, () => engine.hasEnded, 120);
         Assert.True(engine.PlayerWon, "the hunt's fight was lost");
+        if (!forged) return;
+        Assert.False(engine.hasReported, "the report left with the fight's last blow");
+        engine.Inputs.Add(new BattleInput(BattleInput.Skip, engine.MoveCount, engine.PlayerTeam.Slots[0].ActorId));
     }
 
-    private double StoredNumber(JsonNode? node) => node is JsonValue v && v.TryGetValue(out double d) ? d : 0;
+    private static double StoredNumber(JsonNode? node) => node is JsonValue v && v.TryGetValue(out double d) ? d : 0;
 
     private static Kethrune.Events.Runs.BountyEndSequence? HuntReport() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Runs.BountyEndSequence;
 
@@ -388,5 +392,113 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
         Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+    }
+
+    private long Runs()
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT count(*) FROM map_runs;";
+        return Convert.ToInt64(c.ExecuteScalar());
+    }
+
+    /// <summary>The hunt's run as the server keeps it: whether there is one, whether its boss fell, the boss's node won.</summary>
+    private (bool Open, bool BossDown, bool BossNodeWon) StoredHunt(int x, int y)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT map_json FROM map_runs;";
+        if (c.ExecuteScalar() is not string text) return (false, false, false);
+        var run = JsonNode.Parse(text)!.AsObject();
+        var node = (run["nodes"] as JsonArray)?.OfType<JsonObject>().LastOrDefault(n => StoredNumber(n["x"]) == x && StoredNumber(n["y"]) == y);
+        return (true, run["defeatedBoss"] is JsonValue b && b.TryGetValue(out bool down) && down, node?["won"] is JsonValue w && w.TryGetValue(out bool won) && won);
+    }
+
+    /// <summary>The crypt shown again with the boss's fight offered where the token stands on the boss's node.</summary>
+    private static Kethrune.Dungeon.TimedDungeonScene CryptOfferingTheBoss(ScenarioDriver p)
+    {
+        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, WaitingFightOffer.IsAlive: true } && DoorsOpen, "the crypt offering the boss's fight", 90);
+        var crypt = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+        Assert.Same(crypt.CurrentMap!.BossNode, crypt.CurrentNode);
+        Assert.False(crypt.CurrentMap.DefeatedBoss);
+        Assert.False(crypt.Won || crypt.IsEndingMap, "the hunt ended on the board");
+        Assert.Null(HuntReport());
+        var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()!;
+        Assert.False(hud.BountyPosterXOut!.ActiveSelf, "the poster crosses out a boss the server keeps standing");
+        p.Wait(0.5f);
+        Assert.Contains(Kethrune.Core.QZ.Loc("dungeon_fight_waiting_title", "Dungeon"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        return crypt;
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ABountyHuntWhoseBossFightIsRefusedStaysOpenOnBothSidesAcrossARestart(string language)
+    {
+        HunterWithAKey();
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        int bossX, bossY;
+        using (var p = new ScenarioDriver("squad-battles-bounty-refused-" + language + "-"))
+        {
+            PlaceInTheArmory(p, 2, 1);
+            var crypt = HuntFromTown(p);
+            (bossX, bossY) = (crypt.CurrentMap!.BossNode!.XPosition, crypt.CurrentMap.BossNode.YPosition);
+            HuntTheBoss(p, crypt, b => BlowThenAuto(p, b, forged: true));
+            // The refusal is told to the player, in the player's language.
+            Kethrune.UI.OKPopupBehavior? Refusal() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior;
+            string title = Kethrune.Core.QZ.Loc("battle_report_refused_title", Kethrune.Battle.Hud.BattleTexts.SHEET);
+            p.Until(() => Refusal()?.TitleText == title, "the refusal told", 60);
+            p.Wait(0.5f);
+            p.Shot("hunt-refused");
+            Assert.Empty(p.RawKeys());
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal((true, false, false), StoredHunt(bossX, bossY));
+            Assert.Equal(StoredNumber(StoredPlayer()["wallet"]?[Sigils]), GameState.Player!.GetResourceValue(Sigils));
+            p.Tap(Refusal()!.OkButtonGO!);
+
+            // Back on the board the hunt goes on as the server keeps it: the boss stands, its fight is offered again.
+            crypt = CryptOfferingTheBoss(p);
+            p.Shot("hunt-refused-boss-offered");
+            Assert.Equal(BountyMap, GameState.Player.CurrentMap?.MapName);
+            // Later, and the board's end tile: the way lies past the boss, so the hunt is not over.
+            p.Tap(crypt.WaitingFightOffer!.gameObject.Find("NoButton")!);
+            p.Wait(1f);
+            Assert.Equal(Kethrune.Dungeon.TimedDungeonScene.NAME, p.ActiveScene);
+            Assert.Null(HuntReport());
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal((true, false, false), StoredHunt(bossX, bossY));
+        }
+
+        // Started again (as after a change of language): the hunt comes back on the boss's node with its fight
+        // offered, never straight into the battle; fought honestly now, it is counted and ends on both sides.
+        _game.NextRun();
+        using (var p = new ScenarioDriver("squad-battles-bounty-restarted-" + language + "-"))
+        {
+            var crypt = CryptOfferingTheBoss(p);
+            Assert.NotEqual(BattleScene.NAME, p.ActiveScene);
+            p.Shot("hunt-restarted-boss-offered");
+            p.Tap(crypt.WaitingFightOffer!.gameObject.Find("YesButton")!);
+            BlowThenAuto(p, LocalServerGame.BattleOpened(p.Host, 60));
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the crypt after the boss", 60);
+            crypt = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+            Assert.True(crypt.CurrentMap!.DefeatedBoss);
+            Assert.Equal((true, true, true), StoredHunt(bossX, bossY));
+            var end = crypt.CurrentMap.Nodes.First(n => n.Type == Kethrune.Dungeon.MapNode.NODE_TYPE_END);
+            WalkTo(p, crypt, end.XPosition, end.YPosition);
+            p.Until(() => HuntReport() is { Answered: true } && DoorsOpen, "the hunt's report", 90);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            p.Wait(1f);
+            p.Shot("hunt-restarted-report");
+            Assert.Equal((false, false, false), StoredHunt(bossX, bossY));
+            double sigils = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+            Assert.True(sigils >= 60, "the boss's sigils were not paid: " + sigils);
+            Assert.Equal(sigils, GameState.Player!.GetResourceValue(Sigils));
+            Assert.Equal(Kethrune.Core.Util.FormatLargeNumber((int)sigils), HuntReport()!.TotalSigilText!.text);
+        }
+        // Only the forged report was refused.
+        Assert.Single(log.Text.Split('\n'), l => l.Contains("The server did not count the battle", StringComparison.Ordinal));
     }
 }
