@@ -32,6 +32,9 @@ public sealed class BattleEnvironment
     public Action? MarkMapBossDefeated;
     public Action? FlushPendingMapNodes;
 
+    /// <summary>The server did not count the battle's report: what the battle's place keeps goes back to the server's.</summary>
+    public Action? ReportRefused;
+
     /// <summary>The player's event bonus multiplier for the primary event (at least 1); the host's without one.</summary>
     public Func<double> EventBonusMultiplier;
 

@@ -266,6 +266,31 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         ApproachEncounter(node);
     }
 
+    /// <summary>
+    /// The server did not count the battle on <paramref name="node"/> after the board had taken its win: the token,
+    /// at rest, goes back onto the node, where the server keeps it, and the fight is offered again. A board that has
+    /// not shown since the battle offers it when it shows.
+    /// </summary>
+    public void BattleTakenBack(MapNode node)
+    {
+        if (!IsAlive || !Rendered || EnteringCombat || CurrentMap == null) return;
+        if (IsEndingMap || Won || m_isTokenMoving)
+        {
+            GameLog.warn("The battle at " + node.Key + " was not counted once the token had gone on; the board follows at its next showing", Section);
+            return;
+        }
+        if (CurrentNode != node)
+        {
+            CurrentNode?.TerrainChunk?.OnLeave();
+            CurrentNode = node;
+            CurrentMap.PlayerPositionX = node.XPosition;
+            CurrentMap.PlayerPositionY = node.YPosition;
+            PlaceToken(BoardPosition(node));
+        }
+        foreach (var a in Arrows.Values) a.gameObject.SetActive(false);
+        OfferWaitingFight();
+    }
+
     /// <summary>A tap on the node the token stands on, whose battle waits: the battle is offered again.</summary>
     protected bool TappedWaitingFight(MapNode node)
     {

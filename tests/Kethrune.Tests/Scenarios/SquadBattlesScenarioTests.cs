@@ -3,6 +3,7 @@ using Kethrune.Battle.Scene;
 using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Dungeon;
+using Kethrune.Events.Runs;
 using Kethrune.Heroes;
 using Kethrune.Heroes.Squads;
 using Kethrune.Rules;
@@ -234,5 +235,266 @@ public sealed class SquadBattlesScenarioTests : IDisposable
                 p.Wait(0.5f);
             }
         }
+    }
+
+    private const string BountyEvent = "e_events_hunters_bounty", BountyKey = "e_resource_bounty3_key", Sigils = "e_resource_bounty3";
+    private const string BountyMap = "e_map_event_bounty_1";
+    // Two hours into the bounty's first run.
+    private static readonly DateTimeOffset BountyRunning = new(2026, 1, 7, 2, 0, 0, TimeSpan.Zero);
+
+    /// <summary>A player with the squad's heroes, the bounty running on the server's clock and a key in the stored wallet.</summary>
+    private long HunterWithAKey()
+    {
+        _clock.Offset = BountyRunning - DateTimeOffset.UtcNow;
+        long me = PlayerWithHeroes();
+        EditStored(_game.Server, "player_state", "state_json", me, player => player["wallet"]!.AsObject()[BountyKey] = 1);
+        return me;
+    }
+
+    /// <summary>The bounty's button in the town, its event screen's enter and its run page's go: the crypt once it shows.</summary>
+    private static Kethrune.Dungeon.TimedDungeonScene HuntFromTown(ScenarioDriver p)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
+        var town = Active<TownScene>()!.TownElements!;
+        p.Until(() => town.EventButtonIds.Contains(BountyEvent), "the bounty's button", 60);
+        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
+        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
+        {
+            Assert.True(tries < 8, "the town's bounty button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
+            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
+            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
+            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(BountyEvent)].gameObject);
+            p.Wait(1.5f);
+        }
+        p.Wait(0.5f);
+        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
+        Kethrune.Events.Runs.EventRunPage? Page() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Runs.EventRunPage;
+        p.Until(() => Page()?.GoButton != null, "the bounty's run page");
+        p.Wait(1f);
+        Assert.Equal(nameof(Kethrune.Events.Runs.EventRunPage.OnEnterClicked), Page()!.GoButton!.messageName);
+        p.Tap(Page()!.GoButton!.gameObject);
+        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the bounty's crypt", 60);
+        // The crypt's opening banner passes before the first tap.
+        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
+        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
+        return Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+    }
+
+    /// <summary>
+    /// The crypt walked toward a tile as a player walks it: the tile tapped once it is on the screen, until then the
+    /// tile on the screen nearest to it, the token's walk waited out each time. The last tap may start a battle.
+    /// </summary>
+    private static void WalkTo(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, int x, int y)
+    {
+        float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
+        bool OnScreen(Kethrune.Engine.GameObject tile) => ScreenOf(p, tile) is var at && at.X > 80 && at.X < w - 80 && at.Y > 200 && at.Y < h - 180;
+        for (int taps = 0; ; taps++)
+        {
+            Assert.True(taps < 8, "the walk did not come near " + x + "," + y);
+            var tiles = crypt.CurrentMap!.Nodes.Select(n => (Node: n, Tile: crypt.ChunkAt(n.XPosition, n.YPosition)?.Contents?.Find("GroundTap")))
+                .Where(t => t.Tile != null && OnScreen(t.Tile)).ToList();
+            var (node, tile) = tiles.MinBy(t => Math.Abs(t.Node.XPosition - x) + Math.Abs(t.Node.YPosition - y));
+            Assert.True(tile != null, "no tile of the crypt is on the screen");
+            string from = crypt.CurrentNode!.Key;
+            p.Tap(tile!);
+            if (node.XPosition == x && node.YPosition == y) return;
+            p.Until(() => crypt.CurrentNode!.Key != from && !crypt.m_isTokenMoving && !crypt.EnteringCombat, "the token to walk toward " + x + "," + y, 20);
+            p.Wait(0.6f);
+        }
+    }
+
+    /// <summary>The crypt walked to its boss by a tap on the boss's tile; the fight is fought by <paramref name="fight"/>.</summary>
+    private static BattleScene HuntTheBoss(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, Action<BattleScene> fight)
+    {
+        var boss = crypt.CurrentMap!.BossNode!;
+        WalkTo(p, crypt, boss.XPosition, boss.YPosition);
+        var battle = LocalServerGame.BattleOpened(p.Host, 60);
+        fight(battle);
+        return battle;
+    }
+
+    /// <summary>One blow by a tap, then the auto switch, to the fight's end; forged, its report claims a move never made.</summary>
+    private static void BlowThenAuto(ScenarioDriver p, BattleScene battle, bool forged = false)
+    {
+        var engine = battle.Engine!;
+        LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, AbilityBar: not null, Hud: not null }, 30);
+        Assert.Equal(3, engine.PlayerTeam!.Slots.Count(s => !s.Minion));
+        ManualBlow(p, battle);
+        p.Shot("hunt-manual-blow");
+        LocalServerGame.StepUntil(p.Host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
+        if (!engine.hasEnded) LocalServerGame.PressAutoBattle(p.Host, battle);
+        LocalServerGame.StepUntil(p.Host, () => engine.hasEnded, 120);
+        Assert.True(engine.PlayerWon, "the hunt's fight was lost");
+        if (!forged) return;
+        Assert.False(engine.hasReported, "the report left with the fight's last blow");
+        engine.Inputs.Add(new BattleInput(BattleInput.Skip, engine.MoveCount, engine.PlayerTeam.Slots[0].ActorId));
+    }
+
+    private static double StoredNumber(JsonNode? node) => node is JsonValue v && v.TryGetValue(out double d) ? d : 0;
+
+    private static Kethrune.Events.Runs.BountyEndSequence? HuntReport() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Runs.BountyEndSequence;
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ABountyHuntOfASquadOfThreeIsCountedToItsEnd(string language)
+    {
+        HunterWithAKey();
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-bounty-" + language + "-");
+        PlaceInTheArmory(p, 2, 1);
+        var crypt = HuntFromTown(p);
+        Assert.Equal(BountyMap, crypt.CurrentMap!.MapName);
+        p.Shot("hunt-crypt");
+        var battle = HuntTheBoss(p, crypt, b => BlowThenAuto(p, b));
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        p.Shot("hunt-boss-won");
+        AssertCounted(log.Text);
+        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the crypt after the boss", 60);
+        crypt = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+        Assert.True(crypt.CurrentMap!.DefeatedBoss);
+        // The server counted the boss: its sigils are in the stored wallet and its node is won.
+        var player = StoredPlayer();
+        double sigils = StoredNumber(player["wallet"]?[Sigils]);
+        Assert.True(sigils >= 60, "the boss's sigils were not paid: " + sigils);
+        Assert.Equal(sigils, GameState.Player!.GetResourceValue(Sigils));
+
+        // On to the crypt's end: the hunt is won and its report opens over the world map.
+        var end = crypt.CurrentMap.Nodes.First(n => n.Type == Kethrune.Dungeon.MapNode.NODE_TYPE_END);
+        WalkTo(p, crypt, end.XPosition, end.YPosition);
+        p.Until(() => HuntReport() is { Answered: true } && Active<Kethrune.WorldMap.WorldMapScene>() != null && DoorsOpen, "the hunt's report", 90);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        var report = HuntReport()!;
+        p.Wait(1f);
+        p.Shot("hunt-report");
+        Assert.Empty(p.RawKeys());
+        Assert.False(report.Lost);
+        AssertCounted(log.Text);
+        // Both sides agree the hunt is over and on what it paid: the run is gone, the sigils and the event's record match.
+        Assert.Null(GameState.Player.CurrentMap);
+        using (var db = _game.Server.Database.OpenConnection())
+        using (var c = db.CreateCommand())
+        {
+            c.CommandText = "SELECT count(*) FROM map_runs;";
+            Assert.Equal(0L, c.ExecuteScalar());
+        }
+        player = StoredPlayer();
+        sigils = StoredNumber(player["wallet"]?[Sigils]);
+        Assert.Equal(sigils, GameState.Player.GetResourceValue(Sigils));
+        Assert.Equal(Kethrune.Core.Util.FormatLargeNumber((int)sigils), report.TotalSigilText!.text);
+        Assert.Equal(sigils, StoredNumber(player["events"]?[BountyEvent]?["extraData"]?["streakLevel"]));
+        var extra = GameState.Player.CurrentEvents[BountyEvent].ExtraData!;
+        Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
+        Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+    }
+
+    private long Runs()
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT count(*) FROM map_runs;";
+        return Convert.ToInt64(c.ExecuteScalar());
+    }
+
+    /// <summary>The hunt's run as the server keeps it: whether there is one, whether its boss fell, the boss's node won.</summary>
+    private (bool Open, bool BossDown, bool BossNodeWon) StoredHunt(int x, int y)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT map_json FROM map_runs;";
+        if (c.ExecuteScalar() is not string text) return (false, false, false);
+        var run = JsonNode.Parse(text)!.AsObject();
+        var node = (run["nodes"] as JsonArray)?.OfType<JsonObject>().LastOrDefault(n => StoredNumber(n["x"]) == x && StoredNumber(n["y"]) == y);
+        return (true, run["defeatedBoss"] is JsonValue b && b.TryGetValue(out bool down) && down, node?["won"] is JsonValue w && w.TryGetValue(out bool won) && won);
+    }
+
+    /// <summary>The crypt shown again with the boss's fight offered where the token stands on the boss's node.</summary>
+    private static Kethrune.Dungeon.TimedDungeonScene CryptOfferingTheBoss(ScenarioDriver p)
+    {
+        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, WaitingFightOffer.IsAlive: true } && DoorsOpen, "the crypt offering the boss's fight", 90);
+        var crypt = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+        Assert.Same(crypt.CurrentMap!.BossNode, crypt.CurrentNode);
+        Assert.False(crypt.CurrentMap.DefeatedBoss);
+        Assert.False(crypt.Won || crypt.IsEndingMap, "the hunt ended on the board");
+        Assert.Null(HuntReport());
+        var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()!;
+        Assert.False(hud.BountyPosterXOut!.ActiveSelf, "the poster crosses out a boss the server keeps standing");
+        p.Wait(0.5f);
+        Assert.Contains(Kethrune.Core.QZ.Loc("dungeon_fight_waiting_title", "Dungeon"), p.Texts());
+        Assert.Empty(p.RawKeys());
+        return crypt;
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ABountyHuntWhoseBossFightIsRefusedStaysOpenOnBothSidesAcrossARestart(string language)
+    {
+        HunterWithAKey();
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        int bossX, bossY;
+        using (var p = new ScenarioDriver("squad-battles-bounty-refused-" + language + "-"))
+        {
+            PlaceInTheArmory(p, 2, 1);
+            var crypt = HuntFromTown(p);
+            (bossX, bossY) = (crypt.CurrentMap!.BossNode!.XPosition, crypt.CurrentMap.BossNode.YPosition);
+            HuntTheBoss(p, crypt, b => BlowThenAuto(p, b, forged: true));
+            // The refusal is told to the player, in the player's language.
+            Kethrune.UI.OKPopupBehavior? Refusal() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior;
+            string title = Kethrune.Core.QZ.Loc("battle_report_refused_title", Kethrune.Battle.Hud.BattleTexts.SHEET);
+            p.Until(() => Refusal()?.TitleText == title, "the refusal told", 60);
+            p.Wait(0.5f);
+            p.Shot("hunt-refused");
+            Assert.Empty(p.RawKeys());
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal((true, false, false), StoredHunt(bossX, bossY));
+            Assert.Equal(StoredNumber(StoredPlayer()["wallet"]?[Sigils]), GameState.Player!.GetResourceValue(Sigils));
+            p.Tap(Refusal()!.OkButtonGO!);
+
+            // Back on the board the hunt goes on as the server keeps it: the boss stands, its fight is offered again.
+            crypt = CryptOfferingTheBoss(p);
+            p.Shot("hunt-refused-boss-offered");
+            Assert.Equal(BountyMap, GameState.Player.CurrentMap?.MapName);
+            // Later, and the board's end tile: the way lies past the boss, so the hunt is not over.
+            p.Tap(crypt.WaitingFightOffer!.gameObject.Find("NoButton")!);
+            p.Wait(1f);
+            Assert.Equal(Kethrune.Dungeon.TimedDungeonScene.NAME, p.ActiveScene);
+            Assert.Null(HuntReport());
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal((true, false, false), StoredHunt(bossX, bossY));
+        }
+
+        // Started again (as after a change of language): the hunt comes back on the boss's node with its fight
+        // offered, never straight into the battle; fought honestly now, it is counted and ends on both sides.
+        _game.NextRun();
+        using (var p = new ScenarioDriver("squad-battles-bounty-restarted-" + language + "-"))
+        {
+            var crypt = CryptOfferingTheBoss(p);
+            Assert.NotEqual(BattleScene.NAME, p.ActiveScene);
+            p.Shot("hunt-restarted-boss-offered");
+            p.Tap(crypt.WaitingFightOffer!.gameObject.Find("YesButton")!);
+            BlowThenAuto(p, LocalServerGame.BattleOpened(p.Host, 60));
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the crypt after the boss", 60);
+            crypt = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+            Assert.True(crypt.CurrentMap!.DefeatedBoss);
+            Assert.Equal((true, true, true), StoredHunt(bossX, bossY));
+            var end = crypt.CurrentMap.Nodes.First(n => n.Type == Kethrune.Dungeon.MapNode.NODE_TYPE_END);
+            WalkTo(p, crypt, end.XPosition, end.YPosition);
+            p.Until(() => HuntReport() is { Answered: true } && DoorsOpen, "the hunt's report", 90);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            p.Wait(1f);
+            p.Shot("hunt-restarted-report");
+            Assert.Equal((false, false, false), StoredHunt(bossX, bossY));
+            double sigils = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+            Assert.True(sigils >= 60, "the boss's sigils were not paid: " + sigils);
+            Assert.Equal(sigils, GameState.Player!.GetResourceValue(Sigils));
+            Assert.Equal(Kethrune.Core.Util.FormatLargeNumber((int)sigils), HuntReport()!.TotalSigilText!.text);
+        }
+        // Only the forged report was refused.
+        Assert.Single(log.Text.Split('\n'), l => l.Contains("The server did not count the battle", StringComparison.Ordinal));
     }
 }

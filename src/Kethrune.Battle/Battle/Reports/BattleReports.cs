@@ -65,6 +65,7 @@ public static class BattleReports
         {
             string reason = Kethrune.Net.RefusalText.ForPlayer(t.FailureMessage ?? "");
             GameLog.warn("The server did not count the battle: " + t.FailureMessage, Section);
+            if (engine.Environment.ReportRefused is { } refused) Guard("the refused battle's place", refused);
             // Without the sheet's texts the popup still carries the server's words.
             bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
             Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",

@@ -51,6 +51,8 @@ public static class MapBattle
         // The battle reports to the server itself; the walk onto the node is told first, so the step is charged first.
         var environment = new BattleEnvironment { HasMapNode = true };
         if (map != null) environment.FlushPendingMapNodes = () => map.TryFlushPendingMapNodes();
+        // A battle the server did not count stays to be fought on its node, as the server keeps the run.
+        if (map != null && node != null) environment.ReportRefused = () => RefusedMapBattle.Apply(game, map, node);
         // Captures are kept on the run and join the roster when it is won.
         if (map != null) environment.MapCapturedEnemies = map.CapturedEnemies;
         // The run's captures wait for room in the library as well.
