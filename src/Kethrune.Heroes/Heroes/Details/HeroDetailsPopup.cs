@@ -353,30 +353,15 @@ public sealed class HeroDetailsPopup : PopupBehavior
     public GameObject? ModifiersPanel;
     public readonly List<GameObject> Modifiers = new();
     public readonly List<TextMesh> ModifierLabels = new();
-    public const int ModifierRows = 2;
 
     private void BuildModifiersPanel(GameObject root, Vector3 at)
     {
-        var panel = ModifiersPanel = root.AddChild("ModifiersPanel");
-        panel.Transform.LocalPosition = at;
+        var (panel, title, top) = Widgets.ModifiersPanel.Build(root, at, Modifiers, ModifierLabels);
+        ModifiersPanel = panel;
         panel.Transform.LocalScale = new Vector3(0.65f, 0.65f, 1);
-        float height = EventBonusBox.TitleHeight + ModifierRows * EventBonusBox.RowHeight + 12, top = height / 2;
-        WidgetArt.Sliced(panel, "Backing", "tray", new Vector3(0, 0, 1), EventBonusBox.Width, height);
-        var title = WidgetArt.Label(panel, "Title", new Vector3(-16, top - 22, -1), 17, bold: true);
-        title.Text = HeroTexts.Loc("modifiersinfo_title");
-        title.Color = Gold;
+        title.gameObject.Transform.LocalPosition = new Vector3(-16, top - 22, -1);
         var info = UIFactory.Button(panel, "ModifiersInfoButton", new Vector3(EventBonusBox.Width / 2 - 24, top - 22, -2), 36, 36, "button_gold", root, nameof(OnModifiersInfoClicked));
         UIFactory.SetText(UIFactory.LabelOf(info.gameObject), "?");
-        for (int i = 0; i < ModifierRows; i++)
-        {
-            var row = panel.AddChild("Modifier" + (i + 1));
-            row.Transform.LocalPosition = new Vector3(0, top - EventBonusBox.TitleHeight - EventBonusBox.RowHeight * (i + 0.5f), -1);
-            var label = WidgetArt.Label(row, "Label", Vector3.Zero, 18, bold: true);
-            label.WrapWidth = EventBonusBox.Width - 30;
-            Modifiers.Add(row);
-            ModifierLabels.Add(label);
-        }
-        panel.SetActive(false);
     }
 
     /// <summary>Shown only for a hero with modifiers while no event box stands; one row per modifier.</summary>

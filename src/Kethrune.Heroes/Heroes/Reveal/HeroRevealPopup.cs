@@ -335,28 +335,9 @@ public sealed partial class HeroRevealPopup : PopupBehavior
     public GameObject? ModifiersPanel;
     public readonly List<GameObject> Modifiers = new();
     public readonly List<TextMesh> ModifierLabels = new();
-    public const int ModifierRows = 2;
 
-    private void BuildModifiersPanel(GameObject root, Vector3 at)
-    {
-        var panel = ModifiersPanel = root.AddChild("ModifiersPanel");
-        panel.Transform.LocalPosition = at;
-        float height = EventBonusBox.TitleHeight + ModifierRows * EventBonusBox.RowHeight + 12, top = height / 2;
-        WidgetArt.Sliced(panel, "Backing", "tray", new Vector3(0, 0, 1), EventBonusBox.Width, height);
-        var title = WidgetArt.Label(panel, "Title", new Vector3(0, top - 22, -1), 17, bold: true);
-        title.Text = HeroTexts.Loc("modifiersinfo_title");
-        title.Color = new Color(1f, 0.86f, 0.45f);
-        for (int i = 0; i < ModifierRows; i++)
-        {
-            var row = panel.AddChild("Modifier" + (i + 1));
-            row.Transform.LocalPosition = new Vector3(0, top - EventBonusBox.TitleHeight - EventBonusBox.RowHeight * (i + 0.5f), -1);
-            var label = WidgetArt.Label(row, "Label", Vector3.Zero, 18, bold: true);
-            label.WrapWidth = EventBonusBox.Width - 30;
-            Modifiers.Add(row);
-            ModifierLabels.Add(label);
-        }
-        panel.SetActive(false);
-    }
+    private void BuildModifiersPanel(GameObject root, Vector3 at) =>
+        ModifiersPanel = Widgets.ModifiersPanel.Build(root, at, Modifiers, ModifierLabels).Panel;
 
     /// <summary>Shown only for a hero with modifiers and while the event box is hidden; one row per modifier.</summary>
     public void setupModifiers(IReadOnlyList<string>? modifiers)
