@@ -329,8 +329,10 @@ public sealed class ArenaScenarioTests : IDisposable
         Kethrune.Core.GameLog.Sink = (_, line) => { lock (Logged) Logged.Add(line); };
         var (playerId, rivalId) = SeedOnServer();
         // The stronger side wins: the player's commander far above the rival's copy of it to win, far below to lose.
+        // Each offer brings a fresh seed, so the gap must hold for every seed: at 40 the lone level-1 commander still
+        // won about one fight in 25 by its rolls, at 100 none in many thousands.
         bool win = outcome != "lost";
-        Store(win ? playerId : rivalId, "deck_state", "deck_json", "$.squad.cards[0].persistentData.LevelUp.currentLevel", "40");
+        Store(win ? playerId : rivalId, "deck_state", "deck_json", "$.squad.cards[0].persistentData.LevelUp.currentLevel", "100");
         // A Recruit without honor loses none.
         if (!win)
         {
@@ -364,7 +366,9 @@ public sealed class ArenaScenarioTests : IDisposable
         // The server's fight no longer is the one fought: its report is refused.
         if (outcome == "refused") Store(playerId, "arena_players", "arena_json", "$.fight.seed", ((engine.Seed ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         LocalServerGame.PlayBattle(p.Host, battle, 120);
-        Assert.Equal(win, engine.PlayerWon);
+        string Sides() => "seed " + engine.Seed + ": " + string.Join(" against ", new[] { engine.PlayerTeam!, engine.FoeTeam! }
+            .Select(t => string.Join(",", t.Slots.Select(s => s.TemplateId + " L" + s.Level + " hp " + s.CurrentHp + "/" + s.MaxHp))));
+        Assert.True(win == engine.PlayerWon, "the " + (win ? "stronger" : "weaker") + " side " + (engine.PlayerWon ? "won" : "lost") + ", " + Sides());
         if (!win)
         {
             // Without a revive scroll the death popup keeps no empty band where the scrolls' count stood.
