@@ -70,7 +70,8 @@ internal sealed partial class ServerSoakAttacks
         var chat = Add("wrong chat registrations from many sessions (4 connections)");
 
         // The victim's own flag batch, twice a second; the wrong tokens as fast as they are answered.
-        yield return Task.Run(() => Observe(tokenFlood, stop, 500, () => Timed(() => Post(http, _victim, "own", Interlocked.Increment(ref _victimBatch), Flags()) is { } r && !Answers(r).Any(Refused))));
+        yield return Task.Run(() => Observe(tokenFlood, stop, 500, () => Timed(() => Outcome(Post(http, _victim, "own", Interlocked.Increment(ref _victimBatch), Flags()),
+            r => !Answers(r).Any(Refused)))));
         for (int i = 0; i < 20; i++)
             yield return Task.Run(() =>
             {
@@ -100,8 +101,8 @@ internal sealed partial class ServerSoakAttacks
         yield return Task.Run(() => Observe(mail, stop, 12_000, () => Timed(() =>
         {
             int seq = Interlocked.Increment(ref mailSeq);
-            return Post(http, _mailDevice, "mail", seq, new JsonArray(Call("AccountCreationService", "verifyCredentials", seq, Mapping(Password)))) is { } r
-                && Answers(r).FirstOrDefault()?["data"]?["platformUserId"] is not null;
+            return Outcome(Post(http, _mailDevice, "mail", seq, new JsonArray(Call("AccountCreationService", "verifyCredentials", seq, Mapping(Password)))),
+                r => Answers(r).FirstOrDefault()?["data"]?["platformUserId"] is not null);
         })));
         foreach (var guesser in _guessers.Skip(4))
             yield return Task.Run(() =>
@@ -195,6 +196,10 @@ internal sealed partial class ServerSoakAttacks
         new() { ["service"] = service, ["method"] = method, ["seqNum"] = seq, ["clientVersion"] = "1.0.0", ["args"] = args };
 
     // A fresh session each time, so a batch number is never answered from the store.
+    /// <summary>A post's outcome for the player aimed at: null when the server gave no answer (a restart), false when it refused.</summary>
+    private static bool? Outcome(string? reply, Func<string, bool> ok) => reply switch { null => null, "" => false, _ => ok(reply) };
+
+    /// <summary>The reply's text; "" when the server answered with a refusal of the whole batch, null when it gave no answer.</summary>
     private static string? Post(HttpClient http, NewDevAccount account, string session, int batch, JsonArray calls, CancellationToken cancel = default)
     {
         try
@@ -203,7 +208,9 @@ internal sealed partial class ServerSoakAttacks
             content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             using var response = http.PostAsync("api/batch", content, cancel).GetAwaiter().GetResult();
             string text = response.Content.ReadAsStringAsync(cancel).GetAwaiter().GetResult();
-            return response.IsSuccessStatusCode && text.Contains("\"calls\"", StringComparison.Ordinal) ? text : null;
+            // A server still starting after its restart answers 503: that is no answer yet, not a refusal.
+            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable) return null;
+            return response.IsSuccessStatusCode && text.Contains("\"calls\"", StringComparison.Ordinal) ? text : "";
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
         {
