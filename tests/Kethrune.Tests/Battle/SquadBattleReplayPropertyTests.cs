@@ -107,8 +107,8 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         var engine = request.Engine;
         engine.Seed = seed;
         engine.Environment.Report = static (_, _) => { };
-        request.PrepareTeams();
-        engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+        // As the battle scene sets it up: the teams bound, the encounter's guests joining.
+        request.SetUp();
         request.AddGuests();
         Play(engine, r);
         return engine;
@@ -217,9 +217,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             engine.Environment.Report = static (_, _) => { };
             // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
             engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
-            request.PrepareTeams();
-            own.Squad.RefillHp();
-            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            Assert.True(request.SetUp(), "an arena fight gives the squad's health back");
             Play(engine, r, revive: true);
             if (engine.RevivesUsed > 0) revived++;
             string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
@@ -254,11 +252,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             var request = Kethrune.Battle.Scene.RaidBattle.Create(GameContext.Of(_host), raid, null, own.Squad, before, seed)!;
             var engine = request.Engine;
             engine.Environment.Report = static (_, _) => { };
-            request.PrepareTeams();
-            own.Squad.RefillHp();
-            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
-            // As the battle scene sets a raid up: the boss starts with what the guild dealt it.
-            engine.StartRaidBossAt(engine.RaidDamageInflicted);
+            request.SetUp();
             var boss = engine.RaidBoss!;
             int startedAt = engine.RaidDamageInflicted;
             Play(engine, r);

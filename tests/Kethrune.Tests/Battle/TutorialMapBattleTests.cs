@@ -52,8 +52,7 @@ public sealed class TutorialMapBattleTests : IDisposable
                     request.Engine.Seed = seed;
                     // Headless, the computer plays the squad, as the board's fight without a screen does.
                     request.Engine.AutoBattle = true;
-                    request.PrepareTeams();
-                    request.Engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+                    request.SetUp();
                     Assert.True(request.Engine.RunToEnd());
                     if (!request.Engine.PlayerWon) losses.Add(commander + " seed " + seed + " fight " + (k + 1));
                 }

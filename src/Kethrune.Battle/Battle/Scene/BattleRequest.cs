@@ -50,6 +50,31 @@ public sealed class BattleRequest
             if (s.ShowFilledHealthBar) s.RefillHp();
     }
 
+    /// <summary>
+    /// The fight set up as it starts, whether the scene plays it or it is fought out headless: the units prepared, the
+    /// teams bound (once) and a raid boss at the damage the guild has dealt it. Only a map encounter or a horde wave
+    /// costs the squad its map health; any other fight saves the squad's health and refills it, and true says so, so
+    /// that the health is given back when the fight ends.
+    /// </summary>
+    public bool SetUp()
+    {
+        var engine = Engine;
+        PrepareTeams();
+        var squad = PlayerTeam.Squad;
+        bool keepsHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && squad != null;
+        if (keepsHp)
+        {
+            squad!.SaveCurrentHpValues();
+            squad.RefillHp();
+        }
+        if (!engine.DidInitBattle)
+        {
+            engine.SimulateBattle(PlayerTeam, FoeTeam);
+            if (engine.IsRaidBattle) engine.StartRaidBossAt(engine.RaidDamageInflicted);
+        }
+        return keepsHp;
+    }
+
     /// <summary>A squad of fewer than six is joined by the encounter's guests, once the engine has its teams.</summary>
     public void AddGuests()
     {

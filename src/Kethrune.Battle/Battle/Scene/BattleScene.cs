@@ -382,20 +382,7 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         engine.Time = Now;
         var player = request.PlayerTeam;
         var foe = request.FoeTeam;
-        request.PrepareTeams();
-        // Only a map encounter or a horde wave costs the squad its map health; every other fight is fought at full
-        // health and gives the health back when it ends.
-        m_savedHp = !(engine.IsMapBattle && !engine.IsMapPvpBattle || engine.IsHordeBattle && !engine.IsMapPvpBattle) && player.Squad != null;
-        if (m_savedHp)
-        {
-            player.Squad!.SaveCurrentHpValues();
-            player.Squad!.RefillHp();
-        }
-        if (!engine.DidInitBattle)
-        {
-            engine.SimulateBattle(player, foe);
-            if (engine.IsRaidBattle) engine.StartRaidBossAt(engine.RaidDamageInflicted);
-        }
+        m_savedHp = request.SetUp();
         if (player.Squad is { } playerSquad) LayoutPlayerSide(playerSquad);
         if (foe.Squad is { } foeSquad) SquadLayoutEngine.layoutRight(foeSquad);
         m_builtInRig ??= RigTemplate.LoadBuiltIn(RigPreview.HERO);

@@ -23,8 +23,7 @@ public static class EncounterResolver
         squad.SaveCurrentHpValues();
         try
         {
-            request.PrepareTeams();
-            engine.SimulateBattle(request.PlayerTeam, request.FoeTeam);
+            request.SetUp();
             request.AddGuests();
             engine.RunToEnd();
         }

@@ -372,12 +372,7 @@ public sealed class HeroDetailsPopup : PopupBehavior
         if (EventBuffRoot is { IsAlive: true } box && box.gameObject.ActiveSelf) return;
         if (Hero?.GetStats()?.Modifiers is not { Count: > 0 } modifiers) return;
         ModifiersPanel.SetActive(true);
-        for (int i = 0; i < Modifiers.Count; i++)
-        {
-            bool shown = i < modifiers.Count;
-            Modifiers[i].SetActive(shown);
-            if (shown) ModifierLabels[i].Text = QZ.Loc(modifiers[i], "General");
-        }
+        Widgets.ModifiersPanel.Fill(Modifiers, ModifierLabels, modifiers);
         ModifiersPanel.SetLayerRecursively(gameObject.Layer);
     }
 

@@ -347,12 +347,7 @@ public sealed partial class HeroRevealPopup : PopupBehavior
         if (EventBox != null && EventBox.gameObject.ActiveSelf) return;
         if (modifiers == null || modifiers.Count == 0) return;
         ModifiersPanel.SetActive(true);
-        for (int i = 0; i < Modifiers.Count; i++)
-        {
-            bool shown = i < modifiers.Count;
-            Modifiers[i].SetActive(shown);
-            if (shown) ModifierLabels[i].Text = QZ.Loc(modifiers[i], "General");
-        }
+        Widgets.ModifiersPanel.Fill(Modifiers, ModifierLabels, modifiers);
         ModifiersPanel.SetLayerRecursively(gameObject.Layer);
     }
 

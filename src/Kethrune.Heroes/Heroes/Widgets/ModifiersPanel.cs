@@ -36,4 +36,15 @@ public static class ModifiersPanel
         panel.SetActive(false);
         return (panel, title, top);
     }
+
+    /// <summary>One row per modifier, named in the player's language; the rows beyond them hidden.</summary>
+    public static void Fill(List<GameObject> rows, List<TextMesh> labels, IReadOnlyList<string> modifiers)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool shown = i < modifiers.Count;
+            rows[i].SetActive(shown);
+            if (shown) labels[i].Text = Kethrune.Core.QZ.Loc(modifiers[i], "General");
+        }
+    }
 }
