@@ -446,7 +446,11 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             Kethrune.UI.OKPopupBehavior? Refusal() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior;
             string title = Kethrune.Core.QZ.Loc("battle_report_refused_title", Kethrune.Battle.Hud.BattleTexts.SHEET);
             p.Until(() => Refusal()?.TitleText == title, "the refusal told", 60);
+            // The doors close over the battle as the refusal comes; it is read once they open on the crypt.
+            p.Until(() => DoorsOpen, "the doors open on the crypt", 60);
             p.Wait(0.5f);
+            Assert.Equal(title, Refusal()?.TitleText);
+            Assert.Contains(title, p.Texts());
             p.Shot("hunt-refused");
             Assert.Empty(p.RawKeys());
             LocalServerGame.StepUntilEventsSettled(p.Host, 30);
