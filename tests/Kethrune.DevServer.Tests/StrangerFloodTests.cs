@@ -156,8 +156,12 @@ public class StrangerFloodTests
         await Task.Delay(200);
         Assert.Equal(flood - burst, forged.Count(f => !f.IsCompleted));
 
-        using (var own = await Send(server, path, victim.PlatformUserId, victim.Token))
+        // A device's calls come several at once with one token: each is let in, the first by the slow check.
+        foreach (var own in await Task.WhenAll(Enumerable.Range(0, (int)TokenGate.SlowPerCallerBurst + 2).Select(_ => Send(server, path, victim.PlatformUserId, victim.Token))))
+        {
             Assert.Equal(System.Net.HttpStatusCode.OK, own.StatusCode);
+            own.Dispose();
+        }
         Assert.Equal(TokenCheck.Right, server.Host.Accounts.CheckQuickly(victim.PlatformUserId, victim.Token).Check);
         foreach (var answer in await Release(clock, forged))
         {

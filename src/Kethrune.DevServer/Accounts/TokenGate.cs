@@ -49,7 +49,10 @@ internal sealed class TokenGate
         var started = _clock.GetUtcNow();
         if (check == TokenCheck.NeedsSlowCheck)
         {
-            await WaitAsync(() => _slowByCaller.TryTake(_accounts.CallerKey(user!, token!)), cancel);
+            // The device's own calls at its start come together with one token: once one of them has passed, the
+            // digest kept lets the others in without a turn of their own.
+            string caller = _accounts.CallerKey(user!, token!);
+            await WaitAsync(() => _slowByCaller.TryTake(caller) || _accounts.CheckQuickly(user, token).Check != TokenCheck.NeedsSlowCheck, cancel);
             await _slowChecks.WaitAsync(cancel);
             try { account = _accounts.Authenticate(user, token); }
             finally { _slowChecks.Release(); }
