@@ -169,7 +169,7 @@ public abstract class WholeGameTests : IDisposable
         _game.WalkTutorialMapThenRestart();
         ChooseLanguage(language);
         _second = Accounts().Single();
-        Directory.Move(Client("client"), Client("second"));
+        _game.ParkDevice("second");
         _game.WalkTutorialMapThenRestart();
         ChooseLanguage(language);
         _me = Accounts().Single(a => a != _second);

@@ -176,6 +176,16 @@ public sealed class LocalServerGame : IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// The device's data folder put aside as <paramref name="name"/> (beside the client's, to be moved back later), and
+    /// the next start a new device's: nothing the last one read or kept stays behind.
+    /// </summary>
+    public void ParkDevice(string name)
+    {
+        Directory.Move(Path.Combine(Dir, "client"), Path.Combine(Dir, name));
+        NextRun();
+    }
+
     public void NextRun()
     {
         if (NamedPlayers) NamePlayers();

@@ -17,6 +17,7 @@ public sealed class LoggedErrors
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<Expected> _expected = new();
     private int _reported;
+    private bool _ended;
 
     /// <summary>Starts collecting the error lines of <paramref name="host"/>, made and current but not started yet.</summary>
     public static LoggedErrors Watch(EngineHost host)
@@ -44,9 +45,11 @@ public sealed class LoggedErrors
     /// This test provokes an error on purpose: lines holding <paramref name="fragment"/> are allowed, and the test
     /// fails when none was logged by its end.
     /// </summary>
-    public void Expect(string fragment, string because)
+    /// <param name="required">False where whether the line comes is a matter of timing (a call that happens to be in
+    /// flight when the server goes down): the line is allowed, but its absence does not fail the test.</param>
+    public void Expect(string fragment, string because, bool required = true)
     {
-        lock (_expected) _expected.Add(new Expected(fragment, because));
+        lock (_expected) _expected.Add(new Expected(fragment, because, required));
     }
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
@@ -66,11 +69,14 @@ public sealed class LoggedErrors
     /// <summary>At the game's end: fails on an unreported error line, or on an expected error that never came.</summary>
     public void ThrowAtEnd()
     {
+        // A game is judged once: by its driver, or by the flow's check when its server stops.
+        if (_ended) return;
+        _ended = true;
         ThrowOnNew();
         var lines = _lines.ToArray();
         List<Expected> expected;
         lock (_expected) expected = _expected.ToList();
-        var missing = expected.Where(e => !lines.Any(l => l.Contains(e.Fragment, StringComparison.Ordinal))).ToList();
+        var missing = expected.Where(e => e.Required && !lines.Any(l => l.Contains(e.Fragment, StringComparison.Ordinal))).ToList();
         if (missing.Count > 0)
             throw new Xunit.Sdk.XunitException("an error the test provokes was never logged: " +
                                                string.Join("; ", missing.Select(m => $"'{m.Fragment}' ({m.Because})")));
@@ -97,5 +103,5 @@ public sealed class LoggedErrors
         lock (_expected) return _expected.Any(e => line.Contains(e.Fragment, StringComparison.Ordinal));
     }
 
-    private sealed record Expected(string Fragment, string Because);
+    private sealed record Expected(string Fragment, string Because, bool Required);
 }
