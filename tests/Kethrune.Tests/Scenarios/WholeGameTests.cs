@@ -969,7 +969,8 @@ public abstract class WholeGameTests : IDisposable
         p.Until(() => inbox.entryCount == 1, "the gift's row");
         Look(p, "inbox-gift");
         // Sent minutes ago, the gift keeps for a month less those minutes, in days and hours.
-        Assert.Contains(p.Texts(), t => t.Contains(Kethrune.Core.QZ.LocWithParams("inbox_expires", "Social", new[] { new KeyValuePair<string, string?>("time", "29d 23h") }), StringComparison.Ordinal));
+        string keeps = Kethrune.Social.SocialScreens.Loc("inbox_expires", "time", new TimeSpan(29, 23, 0, 0).ToHumanTime());
+        Assert.True(p.Texts().Any(t => t.Contains(keeps, StringComparison.Ordinal)), "no '" + keeps + "' in " + string.Join(" | ", p.Texts()));
         double coins = GameState.Player.GetResourceValue(Coin);
         p.Tap(inbox.Page!.Children.First(r => r.ActiveSelf).Find("CallbackButtonObject")!);
         Flush(p);
