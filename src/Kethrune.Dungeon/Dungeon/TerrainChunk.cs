@@ -272,10 +272,10 @@ public sealed class TerrainChunk
     {
         skeleton = anim.AnimationContainer;
         if (skeleton == null) return;
-        // The chunk was cleaned up while the rig loaded.
-        if (Extra == null || !Extra.IsAlive) { skeleton.SetActive(false); return; }
+        // The chunk was cleaned up while the rig loaded: its tile is let go at once, its objects at the frame's end.
+        if (Extra == null || !Extra.IsAlive || Contents is not { IsAlive: true } tile) { skeleton.SetActive(false); return; }
         skeleton.Transform.SetParent(Extra.Transform);
-        var p = Contents!.Transform.Position;
+        var p = tile.Transform.Position;
         skeleton.Transform.LocalPosition = new Vector3(0, 10, DepthAt(p.X, p.Y) - 35);
         if (Node?.MapEncounter?.IsBossFight == true && RigPfx == null) RigPfx = anim.attachPFX(BOSS_FX);
         if (Node?.MapEncounter is { } fight && Map?.GetLinkedEvent() is { } linked) SetupEncounterRewards(anim, Node, fight, linked);

@@ -81,7 +81,10 @@ public sealed class MysteryChestRecievePopup : PopupBehavior
             if (held >= 1) player._setResourceRaw(MysteryChestEntity, held - 1);
             if (claim.ResultsRaw?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet)
                 foreach (var (resource, value) in wallet) player._setResourceRaw(resource, JsonValues.ToDouble(value));
-            foreach (var id in claim.RewardIds.Distinct()) player.UpdateResourceUI(id, player.GetResourceValue(id));
+            // A chest may hold heroes as well as resources: only a resource has a count for the HUD to follow.
+            foreach (var id in claim.RewardIds.Distinct())
+                if (m_game.EntityTemplates?.getEntityTemplateByName(id, true)?.GetComponent<Kethrune.Content.ResourceComponent>() != null)
+                    player.UpdateResourceUI(id, player.GetResourceValue(id));
         }
         RewardEntities.AddRange(claim.RewardIds);
         RewardQuantities.AddRange(claim.RewardQuantities);

@@ -290,8 +290,8 @@ public sealed class PlayerInboxPopup : PopupBehavior
 
     private string ExpiresIn(Dictionary<string, object?> entry)
     {
-        double left = InboxManager.GetExpireTime(entry) - NowMs(m_game.time);
-        return Util.FormatTime((long)Math.Max(0, left / 1000), true, true);
+        double left = Math.Max(0, InboxManager.GetExpireTime(entry) - NowMs(m_game.time));
+        return TimeSpan.FromSeconds(Math.Floor(left / 1000)).ToHumanTime();
     }
 
     private GameObject? RowOf(GameButton b) => b.gameObject.Parent;

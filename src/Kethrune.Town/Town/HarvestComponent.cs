@@ -74,14 +74,18 @@ public sealed class HarvestComponent : BaseComponent
     }
 
     /// <summary>Tells the server about a ticker made on the device, with an empty harvest.</summary>
-    public static void CreatePendingServerTicker(GameContext game)
+    /// <param name="harvester">The ember harvester that may read the ticker, kept level with it.</param>
+    public static void CreatePendingServerTicker(GameContext game, HarvestComponent? harvester = null)
     {
         var pending = game.State<Pending>();
         string? name = pending.Name;
         var player = game.Player;
         if (name == null || player == null) return;
         pending.Name = null;
-        player.AddTicker(name, Now);
+        // The ticker was made on the device when the harvester found none; it is set to now, not made again.
+        double now = Now;
+        player.Tickers[name] = now;
+        if (harvester != null && harvester.TickerName == name) harvester.TimeOfLastHarvest = now;
         game.TransactionManager?.addTransaction(new HarvestTransaction(name, ""));
     }
 
@@ -134,7 +138,7 @@ public sealed class HarvestComponent : BaseComponent
         if (player == null || ResourceName == null) return null;
         if (string.IsNullOrEmpty(HarvestEntity))
         {
-            CreatePendingServerTicker(Game);
+            CreatePendingServerTicker(Game, this);
             RefreshWalletProduction();
         }
         if (minutesSinceLastHarvest() < 1)

@@ -125,7 +125,7 @@ public sealed class TownElementsBehavior : Behaviour
         Harvester.StartHarvesterWithName(Content.ResourceComponent.RESOURCE_EMBERS);
         Harvester.Setup();
         HarvestParticles = TownArt.Sprite(HarvestButton, "HarvestParticles", "town_ember_glow", new Vector3(0, 30, -1), 90, 90).gameObject;
-        HarvestComponent.CreatePendingServerTicker(m_game);
+        HarvestComponent.CreatePendingServerTicker(m_game, Harvester);
         checkForAnimatedHarvestButton();
         // The academy and the world map are the first taps of a new player: never smaller than 160 by 160.
         foreach (var b in new[] { ResearchButton, WorldMapButton }) b.GetComponent<GameButton>()?.SetMinimumHitArea(160, 160);

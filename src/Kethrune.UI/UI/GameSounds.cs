@@ -16,7 +16,8 @@ public static class GameSounds
     /// <summary>The packages whose clips are prepared: effects, music, and the music fetched ahead of play.</summary>
     public static readonly string[] Packages = { "Sounds", "Music", "Haven-BattleBGM", "Rezed-BattleBGM", "Runewood-DungeonBGM" };
 
-    public sealed record ClipInfo(AssetPackage Package, string Entry, float Volume, bool Loop, bool PlayOnStart = false);
+    /// <param name="Then">The looped piece that follows this one as the music once it has played, if any.</param>
+    public sealed record ClipInfo(AssetPackage Package, string Entry, float Volume, bool Loop, bool PlayOnStart = false, string? Then = null);
 
     private sealed class HostState
     {
@@ -61,7 +62,8 @@ public static class GameSounds
                     float volume = clip.Value.TryGetProperty("volume", out var v) && v.ValueKind == JsonValueKind.Number ? Math.Clamp(v.GetSingle(), 0f, 1f) : 1f;
                     bool loop = clip.Value.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
                     bool playOnStart = clip.Value.TryGetProperty("playOnStart", out var ps) && ps.ValueKind == JsonValueKind.True;
-                    var info = new ClipInfo(package, entry, volume, loop, playOnStart);
+                    string? then = clip.Value.TryGetProperty("then", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                    var info = new ClipInfo(package, entry, volume, loop, playOnStart, then);
                     state.Clips[clip.Name] = info;
                     state.Loaded.Remove(clip.Name);
                     string name = clip.Name;

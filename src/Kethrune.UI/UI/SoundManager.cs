@@ -246,16 +246,23 @@ public sealed class SoundManager
     public void Update()
     {
         // Every frame: no list or iterator made unless a clip has ended.
+        string? follow = null;
         for (int i = PlayingClips.Count - 1; i >= 0; i--)
         {
             var s = PlayingClips[i];
             if (s.IsAlive && s.IsPlaying) continue;
             PlayingClips.RemoveAt(i);
-            BackgroundMusic.Remove(s);
+            // Music played once that ends while it is still the music goes on with the piece it names, so a screen
+            // that waits on the player (the reward panels after a victory) is not left silent.
+            if (BackgroundMusic.Remove(s) && s.IsAlive) follow = FollowUp(s.gameObject.Name) ?? follow;
             _authoredVolume.Remove(s);
             if (s.IsAlive) s.gameObject.Destroy();
         }
+        if (follow != null && BackgroundMusic.Count == 0) AddBackgroundMusic(follow);
     }
+
+    private static string? FollowUp(string clip) =>
+        EngineHost.CurrentOrNull is { } host && GameSounds.Clips(host).GetValueOrDefault(clip) is { Then: { Length: > 0 } then } ? then : null;
 
     private static float MusicLevel => Math.Clamp(PlayerPreferences.MusicLevel, 0, 1);
 }

@@ -27,6 +27,8 @@ public sealed class TriggerAction
     public const string ACTION_SELECT_AN_EMPTY_SQUAD_SLOT = "SelectEmptySquadSlot";
     public const string ACTION_CENTER_MAP = "CenterMap";
     public const string REQUIREMENTS = "Requirements";
+    /// <summary>Stands in a mask target's name for the template of the squad's commander.</summary>
+    public const string COMMANDER_TARGET = "{commander}";
     private const string PassiveQuestWrapup = "PassiveQuestFtue_wrapup";
     private const string PassiveQuestSelect = "PassiveQuestFtue_Popup_SelectQuest";
     private const string Section = "TriggerEvents";
@@ -252,6 +254,12 @@ public sealed class TriggerAction
     {
         var host = EngineHost.CurrentOrNull;
         if (host == null) return null;
+        // A step that points at the squad's commander names it so, whichever commander the player picked.
+        if (id.Contains(COMMANDER_TARGET, StringComparison.Ordinal))
+        {
+            if (Kethrune.Content.GameObjectExtensions.GetEntityTemplateId(ModelServices.Of(host).Get<IDeck>().PrimaryCommander) is not { Length: > 0 } commander) return null;
+            id = id.Replace(COMMANDER_TARGET, commander, StringComparison.Ordinal);
+        }
         int colon = id.IndexOf(':');
         if (colon >= 0)
         {

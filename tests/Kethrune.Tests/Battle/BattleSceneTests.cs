@@ -136,13 +136,15 @@ public sealed class BattleSceneTests : IDisposable
         request.Engine.IsPvpBattle = !mapBattle;
         var hurt = request.PlayerTeam.Slots[1];
         hurt.CurrentHp = hurt.MaxHp / 2;
-        var before = request.PlayerTeam.Slots.Select(s => s.CurrentHp).ToList();
+        // Each hero's health, by the hero: the line-up may put the squad in another order.
+        var before = request.PlayerTeam.Slots.ToDictionary(s => s, s => s.CurrentHp);
         var scene = Show(request);
         Host.Step();
         Assert.Equal(healthComesBack, hurt.CurrentHp == hurt.MaxHp);
         Play(scene);
         Assert.True(scene.Finished);
-        Assert.Equal(healthComesBack, before.SequenceEqual(request.PlayerTeam.Slots.Select(s => s.CurrentHp)));
+        Assert.Equal(before.Keys.ToHashSet(), request.PlayerTeam.Slots.ToHashSet());
+        Assert.Equal(healthComesBack, before.All(b => b.Key.CurrentHp == b.Value));
     }
 
     [Fact]

@@ -27,7 +27,13 @@ internal sealed class GameLogCapture : IDisposable
         // The game log is the host's: lines go to this capture, not to the console other tests share.
         _items = GameServices.Items;
         _previousGameSink = GameLog.Sink;
-        GameLog.Sink = (_, line) => _writer.WriteLine(line);
+        // A watch installed before (a scenario's) still hears the lines.
+        var previous = _previousGameSink;
+        GameLog.Sink = (channel, line) =>
+        {
+            _writer.WriteLine(line);
+            previous?.Invoke(channel, line);
+        };
         _previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, section, message) => _writer.WriteLine($"[{level}] {section}: {message}");
     }

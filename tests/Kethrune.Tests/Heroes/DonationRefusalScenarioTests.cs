@@ -20,6 +20,7 @@ public sealed class DonationRefusalScenarioTests : IDisposable
     public void ADonationWithoutAGuildIsRefusedAndThePlayerIsToldWhy()
     {
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LoggedErrors.Of(host)!.Expect("You are not in a guild: no heroes were donated", "a player without a guild donates");
         LocalServerGame.StepUntilCommanderSelection(host);
         var deck = GameState.Deck!;
         var card = deck.Bench[0];

@@ -257,6 +257,7 @@ public sealed class AcademyScenarioTests : IDisposable
         Assert.Contains(body, p.Texts());
         Assert.Empty(p.RawKeys());
         p.Shot("research-required");
+        p.Errors.Expect("Couldnt find: e_research_missing", "a research no template names is asked for");
         Assert.False(GameServices.Get<Kethrune.Contracts.INavigation>().Open(Kethrune.Contracts.ScreenNames.ResearchRequiredPopup,
             new Kethrune.Contracts.ResearchRequiredRequest("e_research_missing", body)));
     }

@@ -57,6 +57,7 @@ public sealed class AccountScenarioTests : IDisposable
         Server.Journal.Clear();
 
         using var host = LocalServerGame.StartGame(new HeadlessBackend());
+        LoggedErrors.Of(host)!.Expect("Too Many Requests", "the machine's new-account pace is used up on purpose");
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
 
         var asked = Server.Journal.Entries("api/createAccount").ToList();

@@ -29,6 +29,7 @@ public sealed class AnalyticsScenarioTests : IDisposable
     {
         using (var host = LocalServerGame.StartGame())
         {
+            LoggedErrors.Of(host)!.Expect("Caught error posting stats batch", "the counts are posted while the server is down");
             LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 30);
             Assert.IsType<StatsManager>(GameServices.Get<IAnalytics>());
             LocalServerGame.StepUntil(host, () => StoredWith("\"session_start\"") == 1 && StoredWith("\"Scene.Open\"") > 0, 30);

@@ -137,6 +137,7 @@ public sealed class CharacterLookScenarioTests : IDisposable
     public void ReleasingARigOrAPortraitGivesItsPackageBackAndAMissingSkinShowsTheFallbackReportedOnce()
     {
         using var host = LocalServerGame.StartGame();
+        LoggedErrors.Of(host)!.Expect("skin_nobody_has_this", "a look names a skin no package holds");
         StartUp(host);
         var cache = ServiceLocator.ResourceCache!;
         var look = Look("e_3063_rimeholmhuman_war_r2_1");

@@ -168,6 +168,7 @@ public sealed class ContentDeliveryScenarioTests : IDisposable
     public void APackageTheManifestDoesNotNameIsFetchedAtVersionOneAndNamesWithSeparatorsAreRefused()
     {
         using var host = LocalServerGame.StartGame();
+        LoggedErrors.Of(host)!.Expect("Refused package name", "package names with separators are asked for on purpose");
         StartUp(host);
         var cache = ServiceLocator.ResourceCache!;
         Server.Journal.Clear();

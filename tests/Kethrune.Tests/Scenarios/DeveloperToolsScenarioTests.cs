@@ -97,6 +97,7 @@ public sealed class DeveloperToolsScenarioTests
         using var game = Start(developer: true);
         DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
         using var p = new ScenarioDriver("developer-tools-");
+        p.Errors.Expect("Hey you! CATCH!", "the developer's menu throws an exception on purpose");
         KeepDefaultServer(p);
         LocalServerGame.PickCommander(p.Host);
 
@@ -199,6 +200,7 @@ public sealed class DeveloperToolsScenarioTests
     {
         using var game = Start(developer: true, developerServer: false);
         using var p = new ScenarioDriver("developer-card-refused-");
+        p.Errors.Expect("AdminService needs a developer account", "an ordinary account asks for a test card");
         LocalServerGame.PickCommander(p.Host);
         LocalServerGame.StepUntilEventsSettled(p.Host);
         var bench = GameState.Deck!.Bench.Select(c => c.GetKethruneEntityId()).ToList();
@@ -383,6 +385,7 @@ public sealed class DeveloperToolsScenarioTests
         using var game = Start(developer: false);
         DeveloperIdentityPopup.ConfiguredServers = [("Staging", "http://127.0.0.1:9/api/")];
         using var p = new ScenarioDriver("player-tools-");
+        p.Errors.Expect("asked for in a player build; refused", "developer operations are asked for by name in the player's build");
         LocalServerGame.PickCommander(p.Host);
         Assert.DoesNotContain(game.Server.Journal.Entries(), e => e.Path.EndsWith("identity"));
         Assert.False(ObjectTemplates.Has(DeveloperIdentityPopup.LAYOUT));

@@ -123,6 +123,8 @@ public sealed class DungeonRunScenarioTests : IDisposable
             Assert.Equal(DungeonExplorerScene.ENERGY_PACK, popups.GetShownPopup<Kethrune.Shop.ConfirmPurchasePopupBehavior>()!.ObjectToBuy!.GetEntityTemplateId());
             popups.CloseAllPopups();
             player._setResourceRaw(DungeonExplorerScene.ENERGY_PACK, 1);
+            // The pack is the device's alone: the server, which holds none, refuses its use.
+            LoggedErrors.Of(host)!.Expect("The player holds no e_consumable_energypack", "the device is given a pack the server never granted");
             Assert.False(scene.OnMoveButtonClicked());
             var use = popups.GetShownPopup<Kethrune.Shop.OutOfEnergyPopup>()!;
             use.OnOkayClicked();

@@ -116,7 +116,7 @@ public sealed class GuildEventsAndRaidsScenarioTests : IDisposable
     public void AGuildAssaultARaidBossAndRelicsAreRunByTwoMembersThroughTheServer()
     {
         _game.WalkTutorialMapThenRestart();
-        Directory.Move(Client("client"), Client("leader"));
+        _game.ParkDevice("leader");
         _game.WalkTutorialMapThenRestart();
         SwitchTo("member", "leader");
 

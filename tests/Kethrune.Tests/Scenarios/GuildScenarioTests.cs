@@ -129,7 +129,7 @@ public sealed class GuildScenarioTests : IDisposable
     public void AGuildIsFoundedFoundJoinedAndRunThroughTheServer()
     {
         _game.WalkTutorialMapThenRestart();
-        Directory.Move(Client("client"), Client("founder"));
+        _game.ParkDevice("founder");
         _game.WalkTutorialMapThenRestart();
         // Both named themselves earlier, so both may speak in chat.
         using (var db = _game.Server.Database.OpenConnection())

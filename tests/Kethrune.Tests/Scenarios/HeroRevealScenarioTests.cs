@@ -192,6 +192,7 @@ public sealed class HeroRevealScenarioTests : IDisposable
         using var p = new ScenarioDriver("reveal-named-" + language + "-");
         TownPastItsFirstVisit(p);
         Assert.Equal(language, Language.currentLanguage.ToString());
+        p.Errors.Expect("Unknown rarity: basic", "the pack is opened under a key that names no rarity");
         Assert.True(GameServices.Get<INavigation>().Open(ScreenNames.HeroRevealPopup, new HeroRevealRequest("e_card_pack_basic", "basic")));
         var reveal = Assert.IsType<HeroRevealPopup>(PopupManager.Instance.CurrentPopup);
         // One hero's intro: the pack's effect over its silhouette, then its rarity's banner, then the bars closing in.

@@ -19,6 +19,19 @@ public sealed class OutageScenarioTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     /// <summary>
+    /// What an outage makes the game log: the line this test is about, which must come (none where each step the
+    /// outage meets logs its own), and those that come or not as
+    /// the calls in flight happen to meet it (failed posts, missing packages, the panics they end in).
+    /// </summary>
+    internal static void ExpectOutage(EngineHost host, string? main)
+    {
+        var errors = LoggedErrors.Of(host)!;
+        if (main != null) errors.Expect(main, "the server is cut off on purpose");
+        foreach (var side in new[] { "[HTTP FAIL]", "[PANIC]", "Caught error posting stats batch", "Required bundle failed!", "No language package at all" })
+            errors.Expect(side, "a call in flight when the server was cut off", required: false);
+    }
+
+    /// <summary>
     /// The batch channels' back-off follows the engine's fake clock, so the outage takes no real 20 seconds; the clock
     /// is set for the game made next on this thread, and goes with it.
     /// </summary>
@@ -55,6 +68,7 @@ public sealed class OutageScenarioTests : IDisposable
     {
         var backend = FakeClockBackend();
         using var host = LocalServerGame.StartGame(backend);
+        ExpectOutage(host, "[HTTP FAIL]");
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
 
         Server.Faults.DropConnection = true;
@@ -79,6 +93,7 @@ public sealed class OutageScenarioTests : IDisposable
         Server.Faults.TruncateContent = 1000;
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
+        ExpectOutage(host, "[PANIC]");
         LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
         var panic = PanicPopupBehavior.Current;
         Assert.NotNull(panic);
@@ -97,6 +112,7 @@ public sealed class OutageScenarioTests : IDisposable
     {
         var backend = new HeadlessBackend();
         using var host = LocalServerGame.StartGame(backend);
+        ExpectOutage(host, "[HTTP FAIL]");
         LocalServerGame.StepUntil(host, () => ServiceLocator.MainGame?.m_dependencyExecutor?.GetState("BundlePrefetchDependencyAction") == DependencyExecutor.DEPENDENCY_EXECUTING, 30);
         Server.Faults.DropConnection = true;
         LocalServerGame.StepUntil(host, () => GameBootstrap.PanicCount > 0, 30);
@@ -121,6 +137,7 @@ public sealed class OutageScenarioTests : IDisposable
     {
         var backend = FakeClockBackend();
         using var host = LocalServerGame.StartGame(backend);
+        ExpectOutage(host, "[PANIC] OOS");
         LocalServerGame.StepUntil(host, () => GameBootstrap.ActiveSceneName == "SelectHeroScene", 20);
         LocalServerGame.StepUntilEventsSettled(host);
 

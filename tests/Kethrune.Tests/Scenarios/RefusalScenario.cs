@@ -203,6 +203,9 @@ public abstract class RefusalScenario : IDisposable
             roster = Roster();
 
             _game.Server.Faults.RefuseCall(c.Service, c.Method, asGameRule);
+            // A refusal its caller takes up is told without the unhandled failure's line; the refusal told is
+            // asserted below either way.
+            p.Errors.Expect(c.Service + "." + c.Method, "the server refuses the call on purpose", required: false);
             Assert.True(c.Make(p) == c.ShowsAhead, name + (c.ShowsAhead ? " changed nothing on the device" : " changed the device before the server answered"));
             Flush(p);
             // The refusal is told in the server's words.

@@ -62,6 +62,9 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         long player = long.Parse(Scalar(db, "SELECT id FROM accounts WHERE token_hash LIKE 'pbkdf2$%' LIMIT 1;", 0));
         var state = JsonNode.Parse(Scalar(db, "SELECT state_json FROM player_state WHERE account_id = $a;", player))!.AsObject();
         state["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1;
+        // Five places, earned by the leadership research, so the four heroes below stand beside the commander.
+        state["counters"]!.AsObject()["e_research_cmd_leadership_3_complete"] = 1;
+        state["wallet"]!.AsObject()["e_resource_squad_capacity"] = 5;
         state["counters"]!.AsObject()["pvpWinStreak"] = streak;
         // The grassland, whose first step is a duel, opens once the tutorial's and the first mission's maps are won.
         if (pastTheFirstMission)
@@ -69,17 +72,21 @@ public sealed class ResidentWorldScenarioTests : IDisposable
                 state["counters"]!.AsObject()[won] = 1;
         Exec(db, "UPDATE player_state SET state_json = $j WHERE account_id = $a;", player, state.ToJsonString());
         var deck = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", player))!.AsObject();
-        // Four of the content's rarest heroes stand beside the commander, all of them seasoned.
+        // Four of the content's rarest heroes stand beside the commander, all of them seasoned, each on a place of
+        // the five-place formation.
         var squad = deck["squad"]!.AsObject();
+        string formation = Kethrune.DevServer.Residents.ResidentWorld.FormationFor(game.Server.Content, 5);
+        squad["squadConfigurationEntityId"] = formation;
+        var places = game.Server.Content.ComponentOf(formation, "SquadConfiguration")!["Layout"]!["Slots"]!.AsArray();
+        Assert.Equal(5, places.Count);
         var rarest = game.Server.Content.Templates.Where(t => DevGameContent.Tags(t.Value).Contains("hero") && !DevGameContent.Tags(t.Value).Contains("abstract")
                 && !DevGameContent.Tags(t.Value).Contains("commander") && t.Value["components"]?["Statistics"]?["Rarity"] is not null)
             .OrderByDescending(t => (int)t.Value["components"]!["Statistics"]!["Rarity"]!).ThenBy(t => t.Key, StringComparer.Ordinal).Select(t => t.Key).Take(4).ToList();
-        string[] rows = ["FRONT", "FRONT", "BACK", "BACK"];
         for (int i = 0; i < rarest.Count; i++)
         {
             string id = "seasoned" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             squad["cards"]!.AsArray().Add(new JsonObject { ["template_name"] = rarest[i], ["id"] = id, ["persistentData"] = new JsonObject { ["LevelUp"] = new JsonObject { ["xpInLevel"] = 0, ["currentLevel"] = 1 } } });
-            squad["slots"]!.AsArray().Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i + 1, ["rowPosition"] = rows[i] });
+            squad["slots"]!.AsArray().Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = i + 1, ["rowPosition"] = (string?)places[i + 1]!["RowPosition"] });
         }
         foreach (var card in squad["cards"]!.AsArray()) card!["persistentData"]!["LevelUp"]!["currentLevel"] = 30;
         Exec(db, "UPDATE deck_state SET deck_json = $j WHERE account_id = $a;", player, deck.ToJsonString());
@@ -106,9 +113,11 @@ public sealed class ResidentWorldScenarioTests : IDisposable
         return names;
     }
 
-    private static ArenaLobbyScene Hall(ScenarioDriver p)
+    /// <param name="squad">How many stand in the squad the device loaded: a seasoned one has its commander and four beside it.</param>
+    private static ArenaLobbyScene Hall(ScenarioDriver p, int squad = 5)
     {
         var town = ArenaScenarioTests.TownPastItsPointer(p);
+        Assert.Equal(squad, GameState.Deck!.Squad.Slots.Count);
         p.Tap(town.TownElements!.PVPButton!);
         p.Until(() => Active<ArenaLobbyScene>() != null && DoorsOpen, "the arena hall", 30);
         p.Wait(1f);
@@ -442,7 +451,7 @@ public sealed class ResidentWorldScenarioTests : IDisposable
             DeviceStore.Current.Save();
         }
         using var p = new ScenarioDriver("arena-streak-lost-" + language.ToLowerInvariant() + "-") { CheckLayers = true };
-        var hall = Hall(p);
+        var hall = Hall(p, squad: 1);
         p.Tap(hall.FightButton!.gameObject);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered residents", 30);
         var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;

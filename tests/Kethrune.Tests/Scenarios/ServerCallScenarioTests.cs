@@ -70,6 +70,7 @@ public sealed class ServerCallScenarioTests : IDisposable
         double gems;
         using (var host = LocalServerGame.StartGame())
         {
+            LoggedErrors.Of(host)!.Expect("Not enough e_resource_premiumgem for e_card_pack_premium_multi", "a pack dearer than the wallet is asked for");
             PickCommander(host);
             using var log = new GameLogCapture();
             var player = GameState.Player!;

@@ -49,6 +49,7 @@ public sealed class StartupOutageScenarioTests : IDisposable
         double start = GameTime.SystemUtcMilliseconds();
         BatchClock.ChannelClock = new ChannelClock(() => start + backend.NowSeconds() * 1000);
         using var host = LocalServerGame.StartGame(backend);
+        OutageScenarioTests.ExpectOutage(host, null);
         // The server goes away as the step starts, before its first request: a step whose wait ends and which starts
         // within one frame is never seen between frames, so the outage is put in from the executor's own report.
         LocalServerGame.StepUntil(host, () => Executor != null, 20);

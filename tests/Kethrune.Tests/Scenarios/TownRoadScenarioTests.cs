@@ -49,8 +49,14 @@ public sealed class TownRoadScenarioTests : IDisposable
 
         // The program starts again: the run waits on the server, so the town shows the world map building glowing.
         NewRun();
+        using (var log = new GameLogCapture())
         using (var q = new ScenarioDriver("townroad-"))
+        {
             GlowSpotlightAndResume(q);
+            // The ember harvester's ticker, which the server does not hold yet, is made once on the device and told.
+            Assert.Equal(1, log.Count("Initialized missing harvest ticker locally: " + Kethrune.Content.ResourceComponent.RESOURCE_EMBERS));
+            Assert.Equal(0, log.Count("Adding a ticker that already exists"));
+        }
 
         // A third start, the first visit's step done: the town still glows, and its side menu opens the settings.
         NewRun();
@@ -94,6 +100,8 @@ public sealed class TownRoadScenarioTests : IDisposable
         // It says in words what to tap, on the screen and drawn over the darkness.
         var hint = SpotlightMaskPopup.ActiveInstance!.HintText!;
         Assert.Equal(QZ.Loc("ftue_town_worldmap_hint"), hint.text);
+        // The player has set out already (the tutorial's map won, a run begun): the words go on from there.
+        Assert.Equal("Tap World Map to go on with your adventure.", hint.text);
         Assert.Contains(hint.text, q.Texts());
         q.Shot("town-glow");
         q.Tap(elements.WorldMapButton!);

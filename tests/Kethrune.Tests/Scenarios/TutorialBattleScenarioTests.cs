@@ -184,6 +184,7 @@ public sealed class TutorialBattleScenarioTests : IDisposable
     public void TheSecondEncounterBringsTheBarAndTeachesTheRallyOnTheCommanderThenTheBoss()
     {
         var backend = new HeadlessBackend();
+        using var log = new GameLogCapture();
         using var host = LocalServerGame.StartGame(backend);
         LocalServerGame.WinBattleByTaps(host, FirstEncounter(host));
         // The board again, walked on to the boss.
@@ -259,6 +260,8 @@ public sealed class TutorialBattleScenarioTests : IDisposable
         Assert.True(usedAbility);
         Assert.Equal(new[] { "Ability1", commander.TemplateId, warden.TemplateId }, lit);
         Assert.Equal(0, GameBootstrap.PanicCount);
+        // The rally's spotlight looks for the squad's own commander, not for each of those a player may pick.
+        Assert.Equal(0, log.Count("could not find mask target"));
     }
 
     [Fact]

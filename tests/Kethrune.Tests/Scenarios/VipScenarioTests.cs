@@ -138,6 +138,7 @@ public sealed class VipScenarioTests : IDisposable
     public void VipPointsTheServerRefusesLeaveTheDeviceAsItWasAndSayWhy()
     {
         using var p = StartWithGems("vip-refused-");
+        p.Errors.Expect("Not enough e_resource_premiumgem for e_consumable_vip", "the server is made to refuse the points");
         var vip = OpenVip(p);
         p.Tap(vip.AddPointsButton!.gameObject);
         p.Until(() => PopupManager.Instance.CurrentPopup is VipAddPointsPopup, "the VIP point packages");

@@ -96,11 +96,13 @@ public abstract class WholeGameTests : IDisposable
             g["level"] = 4;
         });
 
+        // The days of the events are behind: the clock is today's from the second player's visit on, so the gift
+        // sent then is taken within the month it keeps.
+        _clock.Offset = TimeSpan.Zero;
         SwitchTo("me", "second");
         Play(p => Steps(p, InTown, JoinGuild, AcceptFriendAndSendGift, q => GuildChat(q, "Well met, guild!", null), Settled));
 
-        // The leader summons the raid; the member joins it. The days of the events are behind: the clock is today's.
-        _clock.Offset = TimeSpan.Zero;
+        // The leader summons the raid; the member joins it.
         SwitchTo("second", "me");
         Play(p => Steps(p, Town, AcceptGift, q => GuildChat(q, "Hail, " + SecondName + "!", SecondName + ": Well met, guild!"), q => GuildRaid(q, summon: true),
             Settled));
@@ -169,7 +171,7 @@ public abstract class WholeGameTests : IDisposable
         _game.WalkTutorialMapThenRestart();
         ChooseLanguage(language);
         _second = Accounts().Single();
-        Directory.Move(Client("client"), Client("second"));
+        _game.ParkDevice("second");
         _game.WalkTutorialMapThenRestart();
         ChooseLanguage(language);
         _me = Accounts().Single(a => a != _second);
@@ -966,6 +968,9 @@ public abstract class WholeGameTests : IDisposable
         if (inbox.currentTab != PlayerInboxPopup.GIFT_TAB) p.Tap(inbox.gameObject, "Tab_gift");
         p.Until(() => inbox.entryCount == 1, "the gift's row");
         Look(p, "inbox-gift");
+        // Sent minutes ago, the gift keeps for a month less those minutes, in days and hours.
+        string keeps = Kethrune.Social.SocialScreens.Loc("inbox_expires", "time", new TimeSpan(29, 23, 0, 0).ToHumanTime());
+        Assert.True(p.Texts().Any(t => t.Contains(keeps, StringComparison.Ordinal)), "no '" + keeps + "' in " + string.Join(" | ", p.Texts()));
         double coins = GameState.Player.GetResourceValue(Coin);
         p.Tap(inbox.Page!.Children.First(r => r.ActiveSelf).Find("CallbackButtonObject")!);
         Flush(p);

@@ -17,6 +17,7 @@ public sealed class LocalServerGame : IDisposable
 {
     private readonly Action _resetState;
     private readonly bool _developer;
+    private readonly List<LoggedErrors> _games;
 
     /// <param name="serverContent">Changes a copy of the built content that the server then serves; null serves it as built.</param>
     /// <param name="developer">Starts the developer build, as the program's --developer does; else the player's.</param>
@@ -29,6 +30,7 @@ public sealed class LocalServerGame : IDisposable
     {
         _resetState = resetState;
         _developer = developer;
+        _games = LoggedErrors.FollowFlow();
         resetState();
         RootScreenController.Probe = new HttpConnectivityProbe();
         Dir = Directory.CreateTempSubdirectory(prefix).FullName;
@@ -174,6 +176,16 @@ public sealed class LocalServerGame : IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// The device's data folder put aside as <paramref name="name"/> (beside the client's, to be moved back later), and
+    /// the next start a new device's: nothing the last one read or kept stays behind.
+    /// </summary>
+    public void ParkDevice(string name)
+    {
+        Directory.Move(Path.Combine(Dir, "client"), Path.Combine(Dir, name));
+        NextRun();
+    }
+
     public void NextRun()
     {
         if (NamedPlayers) NamePlayers();
@@ -188,6 +200,7 @@ public sealed class LocalServerGame : IDisposable
         backend ??= new HeadlessBackend();
         ChannelsOnTheFakeClock(backend.NowSeconds);
         var host = new EngineHost(backend) { RootSceneBuilder = GameBootstrap.BuildRootScene };
+        LoggedErrors.Watch(host);
         host.Start();
         return host;
     }
@@ -237,6 +250,7 @@ public sealed class LocalServerGame : IDisposable
     {
         host.Step();
         host.MainThread.WaitForExpected(ReplyWait);
+        LoggedErrors.Of(host)?.ThrowOnNew();
     }
 
     /// <summary>Taps the object where its camera shows it, then steps a few frames for the press and release.</summary>
@@ -346,6 +360,7 @@ public sealed class LocalServerGame : IDisposable
         Server.Dispose();
         _resetState();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        LoggedErrors.CheckAll(_games);
     }
 
     /// <summary>The battle scene on show, once its fight has opened (the engine begun and the HUD built).</summary>

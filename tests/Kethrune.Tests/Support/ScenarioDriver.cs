@@ -45,10 +45,14 @@ public sealed partial class ScenarioDriver : IDisposable
             Host = new EngineHost(Input) { RootSceneBuilder = GameBootstrap.BuildRootScene };
         }
         made = Host;
+        Errors = LoggedErrors.Watch(Host);
         Host.Start();
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The error lines of this run: any fails the scenario, but those it expects.</summary>
+    public LoggedErrors Errors { get; }
 
     /// <summary>Where taps and keys go; its last frame holds what was drawn, window or not.</summary>
     public HeadlessBackend Input { get; }
@@ -135,5 +139,9 @@ public sealed partial class ScenarioDriver : IDisposable
     [GeneratedRegex(@"^([A-Za-z]+:\|)?[A-Za-z][A-Za-z0-9]*(_[A-Za-z0-9]+)+$|:\|")]
     private static partial Regex KeyLike();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (!LoggedErrors.Unwinding) Errors.ThrowAtEnd();
+    }
 }

@@ -107,4 +107,33 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Null(sounds.PlayClip("missing"));
         Assert.Null(sounds.PlayClip(""));
     }
+
+    [Theory]
+    [InlineData("music_victory_stinger_01")]
+    [InlineData("QZ Victory Stinger v2")]
+    public void AVictoryPiecePlayedOnceGoesOnLoopedWhileItsPanelsWait(string piece)
+    {
+        GameSounds.Ensure(_host);
+        var sounds = new SoundManager();
+        sounds.AddBackgroundMusic(piece, loop: false, fadeInSeconds: 0.25f);
+        var victory = Assert.Single(sounds.BackgroundMusic);
+        Assert.False(victory.Loop);
+        // A minute of reward panels, two and a half times the piece's length.
+        var backend = (HeadlessBackend)_host.Backend;
+        for (int second = 0; second < 60; second++)
+        {
+            backend.Advance(1);
+            _host.Step();
+            sounds.Update();
+            var music = Assert.Single(sounds.BackgroundMusic, m => m.IsAlive && m.IsPlaying);
+            Assert.True(music == victory || music.Loop, $"at {second} s the music is {music.gameObject.Name}, played once");
+        }
+        Assert.False(victory.IsAlive);
+        var bed = Assert.Single(sounds.BackgroundMusic);
+        Assert.Equal("music_victory_bed_loop_01", bed.gameObject.Name);
+
+        // The next screen's music takes over from it as from any other.
+        sounds.AddBackgroundMusic("theme");
+        Assert.Equal("theme", Assert.Single(sounds.BackgroundMusic).Clip);
+    }
 }

@@ -133,6 +133,13 @@ public sealed class SoundSources
             Interlocked.Add(ref _bytes, qoa.Length);
             var entry = new JsonObject { ["volume"] = Math.Round(results[i].Volume, 3), ["loop"] = results[i].Loop };
             if (jobs[i].Desc.TryGetProperty("playOnStart", out var pos) && pos.ValueKind == JsonValueKind.True) entry["playOnStart"] = true;
+            // A piece played once may name the looped piece that follows it, so a screen left waiting is not silent.
+            if (jobs[i].Desc.TryGetProperty("then", out var then))
+            {
+                if (then.ValueKind != JsonValueKind.String || jobs.All(j => j.Name != then.GetString()))
+                    errors.Add($"{file}: sound '{jobs[i].Name}' is followed by '{then}', which is no sound of this file");
+                else entry["then"] = then.GetString();
+            }
             index[jobs[i].Name] = entry;
         }
         if (errors.Count > before) return null;

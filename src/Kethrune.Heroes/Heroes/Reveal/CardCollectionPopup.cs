@@ -79,7 +79,10 @@ public sealed class CardCollectionPopup : PopupBehavior
             GameLog.warn("The card collection was asked for without a known pack", Section);
             return false;
         }
-        Open(game, pack, pack);
+        // The pack's frame when it names a rarity, else the rare one its shop entry opens the pack with; the pack's
+        // id names none.
+        string? frame = game.EntityTemplates?.getEntityTemplateByName(pack, true)?.GetComponent<Kethrune.Shop.MarketComponent>()?.MarketFrame;
+        Open(game, pack, RevealAnimationComponent.LayersHidden(frame) != null ? frame! : "Rare");
         return true;
     }
 

@@ -15,7 +15,7 @@ public sealed class RevealAnimationComponent : Behaviour
     public const float Seconds = 2.2f;
 
     /// <summary>How many of the top layers (legendary, epic, rare, uncommon) a rarity hides; null for a rarity not known.</summary>
-    public static int? LayersHidden(string? rarity) => rarity switch
+    public static int? LayersHidden(string? rarity) => Capitalised(rarity) switch
     {
         "Common" => 4,
         "Uncommon" => 3,
@@ -24,6 +24,10 @@ public sealed class RevealAnimationComponent : Behaviour
         "Legendary" or "BountyPremium" => 0,
         _ => null,
     };
+
+    // The packs' frames name their rarity in lower case ("epic").
+    private static string? Capitalised(string? word) =>
+        string.IsNullOrEmpty(word) || char.IsUpper(word[0]) ? word : char.ToUpperInvariant(word[0]) + word[1..];
 
     public void Setup(string? rarity)
     {
