@@ -27,10 +27,10 @@ public static class DrawnBounds
         return new RectF(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
     });
 
-    /// <summary>All the last frame drew of <paramref name="root"/>'s quads and meshes, as one box; null when nothing.</summary>
+    /// <summary>All the last frame drew of <paramref name="root"/> (quads, meshes, texts' line boxes) as one box; null when nothing.</summary>
     public static RectF? Of(IReadOnlyList<DrawCommandSnapshot> frame, GameObject root)
     {
-        var boxes = frame.Where(c => c.Kind != DrawKind.Text && Under(c.Source, root)).Select(Box).OfType<RectF>().ToList();
+        var boxes = frame.Where(c => Under(c.Source, root) && (c.Kind != DrawKind.Text || !string.IsNullOrWhiteSpace(c.Text))).Select(Box).OfType<RectF>().ToList();
         return boxes.Count == 0 ? null : Union(boxes);
     }
 
