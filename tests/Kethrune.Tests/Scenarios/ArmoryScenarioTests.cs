@@ -317,6 +317,9 @@ public sealed class ArmoryScenarioTests : IDisposable
         {
             command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', 'e_squad_configuration_tier_3');";
             Assert.Equal(1, command.ExecuteNonQuery());
+            // The first mission's first map cleared, so the skirmish is open.
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d1_complete', 1);";
+            Assert.Equal(1, command.ExecuteNonQuery());
         }
         using var p = new ScenarioDriver("armory-leaves-");
         TownPastItsFirstVisit(p);
@@ -348,10 +351,20 @@ public sealed class ArmoryScenarioTests : IDisposable
         var map = WorldMapFromTown(p);
         p.Wait(1f);
         Assert.Empty(LeftOfTheArmory(p, armorys));
-        Enter(p, map, "e_mission_1", "e_map_m1_d1");
+        var board = Enter(p, map, "e_mission_1", "e_map_m1_d1");
         p.Wait(1f);
         Assert.Empty(LeftOfTheArmory(p, armorys));
         p.Shot("board-after-armory");
+        // Left for the world map, and a horde wave from its skirmish.
+        EventRunSteps.Leave(p, board);
+        p.Until(() => Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map again", 60);
+        var skirmish = Kethrune.WorldMap.SkirmishDetailsPopup.Open(GameContext.Of(p.Host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        p.Until(() => skirmish.OKButton!.gameObject.ActiveInHierarchy, "the skirmish's details");
+        skirmish.OKButton!.InvokeConfiguredAction();
+        var wave = LocalServerGame.BattleOpened(p.Host, 60);
+        p.Until(() => wave is { Engine.hasBegun: true, CharsWalking: false }, "the wave on the field", 60);
+        Assert.Empty(LeftOfTheArmory(p, armorys));
+        p.Shot("horde-after-armory");
     }
 
     [Fact]
