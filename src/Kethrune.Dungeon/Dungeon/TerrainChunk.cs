@@ -56,6 +56,10 @@ public sealed class TerrainChunk
 
     public float DepthAt(float x, float y) => GetZFromXY(new Vector3(x, y, 0), LowerPixelBounds, UpperPixelBounds);
 
+    // The cell's place on the board, in the token's terms: depths are taken there, never on the screen, where the
+    // board stood wherever the token was when the cell was drawn.
+    private Vector2 OnBoard => Contents is { } c ? new Vector2(c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y) : Vector2.Zero;
+
     public void Render()
     {
         CheckedOutAssets.Clear();
@@ -129,7 +133,7 @@ public sealed class TerrainChunk
             var size = SizeOf(go);
             var offset = DecorationOffset(band, size);
             float z = -d.RenderLayer;
-            if (band >= 4) z = DepthAt(offset.X + Contents!.Transform.Position.X, offset.Y + Contents.Transform.Position.Y - size.Y / 2) - d.RenderLayer;
+            if (band >= 4) z = DepthAt(offset.X + OnBoard.X, offset.Y + OnBoard.Y - size.Y / 2) - d.RenderLayer;
             if (band >= 5) z = -3000;
             go.Transform.LocalPosition = new Vector3(offset, z);
             // Path and ground pieces stay on the minimap; the rest fade.
@@ -219,7 +223,7 @@ public sealed class TerrainChunk
         // A pooled chest may come back mirrored by its last cell: set its facing either way.
         if (Node.Type == MapNode.NODE_TYPE_TREASURE && NodeExtra.GetComponent<SpriteRenderer>() is { } chest)
             chest.FlipX = Node.getExtraOrientation() > 0;
-        var p = Contents.Transform.Position;
+        var p = OnBoard;
         NodeExtra.Transform.LocalPosition = new Vector3(0, yOffset, bias + DepthAt(p.X, p.Y + yOffset));
         Interactable(NodeExtra);
     }
@@ -275,7 +279,7 @@ public sealed class TerrainChunk
         // The chunk was cleaned up while the rig loaded: its tile is let go at once, its objects at the frame's end.
         if (Extra == null || !Extra.IsAlive || Contents is not { IsAlive: true } tile) { skeleton.SetActive(false); return; }
         skeleton.Transform.SetParent(Extra.Transform);
-        var p = tile.Transform.Position;
+        var p = OnBoard;
         skeleton.Transform.LocalPosition = new Vector3(0, 10, DepthAt(p.X, p.Y) - 35);
         if (Node?.MapEncounter?.IsBossFight == true && RigPfx == null) RigPfx = anim.attachPFX(BOSS_FX);
         if (Node?.MapEncounter is { } fight && Map?.GetLinkedEvent() is { } linked) SetupEncounterRewards(anim, Node, fight, linked);
@@ -283,7 +287,7 @@ public sealed class TerrainChunk
         anim.playAnimation(anim.IdleState, true, true, (float)(GameRandom.Source.NextDouble() * 0.15));
         if (Node?.Type == MapNode.NODE_TYPE_NARRATIVE && Node.Narrative is { } story)
         {
-            var at = skeleton.Transform.Position;
+            var at = OnBoard + new Vector2(story.npcXOffset, story.npcYOffset);
             skeleton.Transform.LocalPosition = new Vector3(story.npcXOffset, story.npcYOffset, DepthAt(at.X, at.Y) - 100);
         }
         if (Node?.MapEncounter is { } e && (e.Ambush || e.PvP && !e.EventPvP)) skeleton.SetActive(false);
@@ -314,7 +318,7 @@ public sealed class TerrainChunk
         double amount = CalloutAmount(grant.Quantity, streak, player?.GetEventBonusMultiplier(ec) ?? 1);
         // The callout hangs on the cell rather than on the figure, which goes back to its owner when the foe falls.
         RewardCalloutContainer = Extra.AddChild("rewardsContainer");
-        var p = Contents!.Transform.Position;
+        var p = OnBoard;
         RewardCalloutContainer.Transform.LocalPosition = new Vector3(-50 * 0.1f, CALLOUT_HEIGHT, DepthAt(p.X, p.Y) - 100);
         string text = "+" + amount.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         RewardCalloutText = UIFactory.Text(RewardCalloutContainer, "Flavored1-30", new Vector3(-18, 0, -1), 30, "", 0, 0, 1, bold: true);

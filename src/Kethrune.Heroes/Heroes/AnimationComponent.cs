@@ -67,6 +67,8 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
     private int m_size = 1;
     private ActorPrefabCreatedCallback? m_callback;
     private bool m_skipClear;
+    // Each load of the rig; one that arrives after a newer load began is not shown (it would be left unplaced).
+    private int m_load;
     private readonly HashSet<string> m_reported = new(StringComparer.Ordinal);
 
     private static readonly string[] StateNames =
@@ -214,28 +216,29 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         m_callback = callback;
         m_skipClear = skipClear;
         if (!skipClear) ClearCharacterRig();
+        int load = ++m_load;
         string skin = AnimatedPrefabName ?? "";
         var cache = Game.ResourceCache;
         if (!PackageNames.IsValidName(skin))
         {
-            OnRigArrived(null, skin, size, callback);
+            OnRigArrived(null, skin, size, callback, load);
             return;
         }
         if (cache == null)
         {
             // Where no start-up made a cache (the showcase), the host's package service has the shipped skins.
             Game.Get<IPackageSource>().Fetch(skin, package =>
-                OnRigArrived(ResourceCache.ResolveBundledGameObject(package, skin)?.Instantiate(), skin, size, callback));
+                OnRigArrived(ResourceCache.ResolveBundledGameObject(package, skin)?.Instantiate(), skin, size, callback, load));
             return;
         }
-        cache.FetchBundledAsset(skin, skin, size, copy => OnRigArrived(copy, skin, size, callback));
+        cache.FetchBundledAsset(skin, skin, size, copy => OnRigArrived(copy, skin, size, callback, load));
     }
 
-    private void OnRigArrived(GameObject? copy, string skin, int size, ActorPrefabCreatedCallback? callback)
+    private void OnRigArrived(GameObject? copy, string skin, int size, ActorPrefabCreatedCallback? callback, int load)
     {
-        if (!IsAlive)
+        if (!IsAlive || load != m_load)
         {
-            GameLog.warn("[Rig] " + skin + " finished loading after its entity was destroyed; discarded.", Section);
+            if (!IsAlive) GameLog.warn("[Rig] " + skin + " finished loading after its entity was destroyed; discarded.", Section);
             copy?.Destroy();
             // The copy took a reference that nobody will give back otherwise.
             if (copy != null) Game.ResourceCache?.EjectBundle(skin, size);
@@ -271,10 +274,10 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         }
         RigLibrary.Fetch(look.Value.Rig, template =>
         {
-            if (!IsAlive || !copy.IsAlive)
+            if (!IsAlive || !copy.IsAlive || load != m_load)
             {
                 if (copy.IsAlive) copy.Destroy();
-                if (!IsAlive) Game.ResourceCache?.EjectBundle(skin, size);
+                if (!IsAlive || load != m_load) Game.ResourceCache?.EjectBundle(skin, size);
                 return;
             }
             if (template == null)
@@ -283,7 +286,7 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
                 SkeletonFailed(skin, size, null);
                 return;
             }
-            BuildRig(copy, template, look.Value.Skin, skin, size, callback);
+            BuildRig(copy, template, look.Value.Skin, skin, size, callback, load);
         });
     }
 
@@ -298,8 +301,10 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         return null;
     }
 
-    private void BuildRig(GameObject rigObject, RigTemplate template, string rigSkin, string skin, int size, ActorPrefabCreatedCallback? callback)
+    private void BuildRig(GameObject rigObject, RigTemplate template, string rigSkin, string skin, int size, ActorPrefabCreatedCallback? callback, int load)
     {
+        // One rig an entity: a kept one (a load that did not clear first) goes as its successor comes.
+        if (m_animatedPrefab != null) ClearCharacterRig();
         m_animatedPrefab = rigObject;
         var container = new GameObject(Host, SlotName ?? skin);
         m_animatedPrefabContainer = container;
@@ -309,10 +314,10 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
         rigObject.Transform.LocalPosition = new Vector3(0, -RigPivotY, 0);
         var controller = CharacterRig.Attach(rigObject, template, rigSkin, PlatformFor(size));
         controller.Container = container;
-        controller.Initialize((sk, st) => OnSkeletonLoaded(controller, sk, st, skin, size, callback));
+        controller.Initialize((sk, st) => OnSkeletonLoaded(controller, sk, st, skin, size, callback, load));
     }
 
-    private void OnSkeletonLoaded(SkeletonRigController controller, Skeleton? sk, Rigs.AnimationState? st, string skin, int size, ActorPrefabCreatedCallback? callback)
+    private void OnSkeletonLoaded(SkeletonRigController controller, Skeleton? sk, Rigs.AnimationState? st, string skin, int size, ActorPrefabCreatedCallback? callback, int load)
     {
         if (!IsAlive)
         {
@@ -323,6 +328,15 @@ public sealed partial class AnimationComponent : BaseComponent, ICharacterLook, 
             return;
         }
         if (!controller.IsAlive) return;
+        if (load != m_load)
+        {
+            var container = controller.Container;
+            controller.gameObject.Destroy();
+            container?.Destroy();
+            if (m_animatedPrefabContainer == container) (m_animatedPrefab, m_animatedPrefabContainer) = (null, null);
+            Game.ResourceCache?.EjectBundle(skin, size);
+            return;
+        }
         if (sk == null || st == null || sk.Skin == null)
         {
             SkeletonFailed(skin, size, controller);

@@ -349,7 +349,7 @@ public sealed class SelectHeroScene : BaseScene
         SelectedCommanderCard?.destroy();
         SelectedCommanderCard = null;
         if (SelectedCommanderContainer == null || string.IsNullOrEmpty(templateId)) return;
-        var card = Widgets.CardPreviewChiclet.Create(SelectedCommanderContainer, new Vector3(-200, 262, -3));
+        var card = Widgets.CardPreviewChiclet.Create(SelectedCommanderContainer, new Vector3(-215, 262, -3));
         card.transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
         card.LoadChiclet(templateId, null);
         SelectedCommanderCard = card;
@@ -540,14 +540,14 @@ public sealed class SelectHeroScene : BaseScene
         NameAndPinButton.gameObject.SetActive(false);
 
         SelectedCommanderContainer = gameObject.AddChild("SelectedCommanderContainer");
-        // A margin from the screen's left edge, which the 500-wide panel at -390 would otherwise touch.
+        // A margin from the screen's left edge, and one from the first banner, between which the panel stands.
         SelectedCommanderContainer.Transform.LocalPosition = new Vector3(24, 0, 0);
-        var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 500, 250, new Vector3(-390, 230, 0));
+        var panel = UIFactory.Panel(SelectedCommanderContainer, "Frame", 470, 250, new Vector3(-405, 230, 0));
         panel.Color = new Color(1, 1, 1, 0.9f);
-        SelectedCommanderNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderNameText", new Vector3(-390, 315, -2), 40, "", 460, 56, 1, bold: true);
-        SelectedCommanderAffinityIcon = UIFactory.Panel(SelectedCommanderContainer, "SelectedCommanderAffinityIcon", 40, 40, new Vector3(-440, 262, -2), AffinitySprite(StatisticsComponent.AFFINITY_RED));
-        SelectedCommanderAffinityNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderAffinityNameText", new Vector3(-350, 262, -2), 24, "", 120, 36, 1);
-        SelectedCommanderFlavorText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderFlavorText", new Vector3(-390, 170, -2), 20, "", 460, 110, 4);
+        SelectedCommanderNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderNameText", new Vector3(-405, 315, -2), 40, "", 430, 56, 1, bold: true);
+        SelectedCommanderAffinityIcon = UIFactory.Panel(SelectedCommanderContainer, "SelectedCommanderAffinityIcon", 40, 40, new Vector3(-455, 262, -2), AffinitySprite(StatisticsComponent.AFFINITY_RED));
+        SelectedCommanderAffinityNameText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderAffinityNameText", new Vector3(-365, 262, -2), 24, "", 120, 36, 1);
+        SelectedCommanderFlavorText = UIFactory.Text(SelectedCommanderContainer, "SelectedCommanderFlavorText", new Vector3(-405, 170, -2), 20, "", 430, 110, 4);
         SelectedCommanderContainer.SetActive(false);
 
         ConfirmButton = UIFactory.Button(gameObject, "ConfirmButton", new Vector3(-390, -330, -10), 240, 70, "button_gold", gameObject, nameof(OnOkayClicked), "commander_confirm_button", 28);

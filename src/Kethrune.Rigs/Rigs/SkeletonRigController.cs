@@ -36,6 +36,8 @@ public class SkeletonRigController : SpriteSkeletonRig
     public GameObject? entity;
     public string? Side;
     public GameObject? Container;
+    /// <summary>How far above the head the move arrow rests.</summary>
+    public const float MoveIndicatorLift = 100;
     public GameObject? SelectionIndicator, MoveIndicator, HealthBar, TrainUpIcon, XPBar, HealthText, SpeechBubbleText, XPText, CapChanceText;
     public GameObject? ReviveBattlePFX;
     /// <summary>The battle unit this character stands for.</summary>
@@ -82,7 +84,7 @@ public class SkeletonRigController : SpriteSkeletonRig
         if (parent == null) return;
         int rx = Owner?.ReticleOffsetX ?? 0, ry = Owner?.ReticleOffsetY ?? 0;
         SelectionIndicator = Overlay(parent, "Reticle", "SelectionIndicator", FlipX ? -rx - 20 : rx + 20, ry);
-        MoveIndicator = Overlay(parent, "MoveIndicator2", "MoveIndicator", 10, 100, active: true);
+        MoveIndicator = Overlay(parent, "MoveIndicator2", "MoveIndicator", 10, MoveIndicatorLift, active: true);
         var arrow = MoveIndicator?.GetComponentInChildren<SpriteDrawable>();
         if (arrow != null) arrow.enabled = false;
         HealthBar = Overlay(parent, "HealthBar", "HealthBar", 5, 70);

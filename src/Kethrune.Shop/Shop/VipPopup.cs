@@ -18,6 +18,7 @@ public sealed class VipPopup : PopupBehavior
 
     public const string LAYOUT = "VipPopup";
     public const float ENTRY_WIDTH = 182;
+    private const float SegmentWidth = 177;
 
     public GameTextMesh? TitleText, TopBarText, CountdownText, YourPointsHeader, YourPointsValue, NextTierHeader, NextTierValue, PointsNeededText, VipLevelText;
     public GameButton? ActivateButton, AddPointsButton;
@@ -134,7 +135,8 @@ public sealed class VipPopup : PopupBehavior
         int level = vip.GetLevelForResourceAmount(m_game.Player?.GetResourceValue(VipManager.VIP_RESOURCE) ?? 0);
         for (int i = 0; i < PointsBarSegments.Count; i++)
         {
-            float full = i == 0 || i == vip.MaxLevel ? 164 : 177;
+            // A passed level fills its segment's frame to the edge, the first and the last as the rest.
+            const float full = SegmentWidth;
             float width = i == level + 1 ? full * (float)vip.GetPercentageOfLevelComplete() : i > level + 1 ? 0 : full;
             PointsBarSegments[i].Width = width;
             PointsBarSegments[i].Height = 50;
@@ -220,8 +222,8 @@ public sealed class VipPopup : PopupBehavior
             // Bar pieces hang from their left edge, so each starts half a column left of the column's centre.
             float x = ColumnCentre(i);
             float edge = x - ENTRY_WIDTH / 2 + 2;
-            UIFactory.Panel(bar, "SegmentBack" + i, 177, 50, new Vector3(edge, 0, 0), "bar_bg");
-            var fill = UIFactory.Panel(bar, "Segment" + i, 177, 50, new Vector3(edge, 0, -0.5f), "bar_fill_gold");
+            UIFactory.Panel(bar, "SegmentBack" + i, SegmentWidth, 50, new Vector3(edge, 0, 0), "bar_bg");
+            var fill = UIFactory.Panel(bar, "Segment" + i, SegmentWidth, 50, new Vector3(edge, 0, -0.5f), "bar_fill_gold");
             popup.PointsBarSegments.Add(fill);
             popup.PointsBarText.Add(UIFactory.Text(bar, "SegmentText" + i, new Vector3(x, 0, -1), 20, "", 170, 30, 1, bold: true));
         }

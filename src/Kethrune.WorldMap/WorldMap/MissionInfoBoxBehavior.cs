@@ -15,7 +15,8 @@ public sealed class MissionInfoBoxBehavior : Behaviour
     public MissionInfoBoxBehavior(GameContext game) => m_game = game;
 
     public const float BoxWidth = 620, BoxHeight = 170;
-    public float DownY = 75, UpY = -75;
+    // Down, the whole box and its X stand below the screen's bottom edge, however much taller than the design it is.
+    public float DownY = -75 + BoxHeight + 60, UpY = -75;
     public GameTextMesh? Title, CompletionText, Description;
     public GameObject? Image;
     public GameButton? CloseButton;
@@ -94,6 +95,7 @@ public sealed class MissionInfoBoxBehavior : Behaviour
         Shown = false;
         var t = Tween.Value(gameObject, m_y, DownY, 0.2f, UpdateBoxY).SetDelay(delay);
         if (refill) t.OnComplete(PlaceInfo);
+        else t.OnComplete(() => { if (!Shown && IsAlive) gameObject.SetActive(false); });
     }
 
     public void PlaceInfo()

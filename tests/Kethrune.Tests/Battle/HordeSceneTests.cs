@@ -274,6 +274,31 @@ public sealed class HordeSceneTests : IDisposable
         Assert.False(sequence.IsAlive);
     }
 
+    [Fact]
+    public void AtAWavesEndTheExperienceBarsBadgeStandsClearOfTheHealthBarsBadge()
+    {
+        Run("e_events_horde_tide", 0, Encounter(0, 1), Encounter(1, 1));
+        var scene = Show("e_events_horde_tide");
+        WinWave(scene);
+        var sequence = scene.HordeVictory!;
+        StepUntil(() => sequence.XpComputedAt > 0, 60 * 20, "the experience shown");
+        for (int i = 0; i < 30; i++) Host.Step();
+        // On the stage, without a camera here: each badge's square where its transform puts it.
+        var commander = scene.Engine!.PlayerTeam!.Slots.Single(s => !s.Minion);
+        var health = Square(scene.ViewOf(commander)!.HealthBar!.gameObject.Find("LevelIndicator")!, 30);
+        var badge = sequence.Xp!.XpBars[commander].levelIndicator!;
+        Assert.True(badge.gameObject.ActiveInHierarchy, "the experience bar shows no badge");
+        var xp = Square(badge.gameObject, Kethrune.Heroes.Widgets.LevelIndicatorBehavior.Diameter);
+        Assert.False(DrawnBounds.Overlap(health, xp), $"the experience bar's badge {DrawnBounds.Show(xp)} under the health bar's {DrawnBounds.Show(health)}");
+    }
+
+    private static RectF Square(GameObject go, float size)
+    {
+        var at = go.Transform.Position;
+        float w = size * Math.Abs(go.Transform.LossyScale.X), h = size * Math.Abs(go.Transform.LossyScale.Y);
+        return new RectF(at.X - w / 2, at.Y - h / 2, w, h);
+    }
+
     private sealed class RecordingTutorial : NoTutorial
     {
         public readonly List<string> Triggers = new();

@@ -287,6 +287,86 @@ public sealed class ArmoryScenarioTests : IDisposable
         p.Until(() => PopupManager.Instance.CurrentPopup is not SquadManagementPopup, "the squad editor closed");
     }
 
+    /// <summary>
+    /// What of the armory still stands on the stage: its objects alive and shown after it closed, but for the heroes'
+    /// portraits, which each hero keeps in its pool for the next screen.
+    /// </summary>
+    private static List<string> LeftOfTheArmory(ScenarioDriver p, HashSet<GameObject> armorys) =>
+        p.Host.AllObjects().Where(o => armorys.Contains(o) && o.ActiveInHierarchy && !InAPortrait(o))
+            .Select(o => o.Name + " under " + RootOf(o).Name).ToList();
+
+    private static bool InAPortrait(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            if (o.Name.StartsWith(Kethrune.Heroes.AnimationComponent.CHICLET_PREFIX, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static GameObject RootOf(GameObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    [Fact]
+    public void AHeroMovedToANewPlaceByTheSquadEditorLeavesNothingOfTheArmoryOnTheScenesAfterIt()
+    {
+        _game.WalkTutorialMapThenRestart();
+        using (var connection = _game.Server.Database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE deck_state SET deck_json = json_set(deck_json, '$.squad.squadConfigurationEntityId', 'e_squad_configuration_tier_3');";
+            Assert.Equal(1, command.ExecuteNonQuery());
+            // The first mission's first map cleared, so the skirmish is open.
+            command.CommandText = "UPDATE player_state SET state_json = json_set(state_json, '$.counters.e_map_m1_d1_complete', 1);";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        using var p = new ScenarioDriver("armory-leaves-");
+        TownPastItsFirstVisit(p);
+        var before = p.Host.AllObjects().ToHashSet();
+        var armory = ArmoryFromTown(p);
+
+        // A bench hero put on the formation's last place through the editor, and confirmed.
+        p.Tap(armory.FormationButton!.gameObject);
+        p.Until(() => PopupManager.Instance.CurrentPopup is SquadManagementPopup, "the squad editor");
+        var editor = (SquadManagementPopup)PopupManager.Instance.CurrentPopup!;
+        p.Until(() => editor.m_sccComponent!.CardList.Any(c => c.gameObject.ActiveSelf), "the bench");
+        var hero = (SquadDragElement)editor.m_sccComponent!.CardList.First(c => c.gameObject.ActiveSelf);
+        string placed = hero.Card.GetKethruneEntityId()!;
+        p.Tap(hero.gameObject);
+        p.Tap(editor.SquadCards.Single(c => c.Configuration!.SlotIndex == 2).gameObject);
+        p.Tap(editor.gameObject.Find("OkayButton")!);
+        p.Until(() => !editor.IsAlive && armory.CharsLoaded && armory.Rings[2].slot?.EntityId == placed, "the hero on its new ring", 30);
+        p.Wait(1f);
+        // Every figure shown stands on the armory's stage, one per hero of the squad.
+        var figures = p.Host.AllObjects().Where(o => o.GetComponent<Kethrune.Rigs.SkeletonRigController>() != null && o.ActiveInHierarchy).ToList();
+        Assert.All(figures, f => Assert.Same(armory.gameObject, RootOf(f)));
+        Assert.Equal(GameState.Deck!.Squad.Slots.Count(s => !string.IsNullOrEmpty(s.EntityId)), figures.Count);
+        var armorys = p.Host.AllObjects().Where(o => !before.Contains(o)).ToHashSet();
+
+        p.Tap(armory.HomeButton!.gameObject);
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 60);
+        p.Wait(1f);
+        Assert.Empty(LeftOfTheArmory(p, armorys));
+        var map = WorldMapFromTown(p);
+        p.Wait(1f);
+        Assert.Empty(LeftOfTheArmory(p, armorys));
+        var board = Enter(p, map, "e_mission_1", "e_map_m1_d1");
+        p.Wait(1f);
+        Assert.Empty(LeftOfTheArmory(p, armorys));
+        p.Shot("board-after-armory");
+        // Left for the world map, and a horde wave from its skirmish.
+        EventRunSteps.Leave(p, board);
+        p.Until(() => Active<Kethrune.WorldMap.WorldMapScene>() is { MissionsPlaced: true } && DoorsOpen, "the world map again", 60);
+        var skirmish = Kethrune.WorldMap.SkirmishDetailsPopup.Open(GameContext.Of(p.Host), "e_mission_skirmish_ruins", "e_map_skirmish_ruins");
+        p.Until(() => skirmish.OKButton!.gameObject.ActiveInHierarchy, "the skirmish's details");
+        skirmish.OKButton!.InvokeConfiguredAction();
+        var wave = LocalServerGame.BattleOpened(p.Host, 60);
+        p.Until(() => wave is { Engine.hasBegun: true, CharsWalking: false }, "the wave on the field", 60);
+        Assert.Empty(LeftOfTheArmory(p, armorys));
+        p.Shot("horde-after-armory");
+    }
+
     [Fact]
     public void InTheCodexAHeroNeverMetIsDrawnAsASilhouetteAndAnOwnedOneInColour()
     {

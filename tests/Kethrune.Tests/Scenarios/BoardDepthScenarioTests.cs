@@ -7,8 +7,8 @@ using Kethrune.Tests.Core;
 namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
-/// What covers what on a board: the commander's figure and the pillars and rocks around it, read from the frame's
-/// draw list where their quads overlap.
+/// What covers what on a board: the commander's figure, the pillars and rocks around it, and the next node's ring,
+/// aura, foe and portal behind it, read from the frame's draw list.
 /// </summary>
 public sealed class BoardDepthScenarioTests : IDisposable
 {
@@ -57,47 +57,46 @@ public sealed class BoardDepthScenarioTests : IDisposable
         }
     }
 
-    private static bool Under(GameObject? go, GameObject root)
-    {
-        for (var t = go?.Transform; t != null; t = t.parent)
-            if (t.gameObject == root) return true;
-        return false;
-    }
-
-    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-
-    private static RectF Union(IEnumerable<RectF> rects) => rects.Aggregate((a, b) =>
-    {
-        float x = Math.Min(a.X, b.X), y = Math.Min(a.Y, b.Y);
-        return new RectF(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
-    });
-
     /// <summary>
     /// Fails when the decoration of the cell is drawn over the commander's figure above its feet: a thing in front
     /// may hide the ground the figure stands on, never its legs; one behind it never covers it at all.
     /// </summary>
-    private static void AssertFigureClear(ScenarioDriver p, DungeonExplorerScene scene, (int x, int y) cell, string step)
+    private static void AssertFigureClear(ScenarioDriver p, DungeonExplorerScene scene, (int x, int y) cell, string step) =>
+        AssertFigureClear(p, scene, scene.ChunkAt(cell.x, cell.y)!.Decorations, step);
+
+    private static void AssertFigureClear(ScenarioDriver p, DungeonExplorerScene scene, IReadOnlyCollection<GameObject> decorations, string step)
     {
         var figure = scene.Hero!.AnimationContainer!;
         var frame = p.Input.LastFrame;
         var mine = new List<int>();
         var its = new List<int>();
-        var decorations = scene.ChunkAt(cell.x, cell.y)!.Decorations;
         Assert.NotEmpty(decorations);
         for (int i = 0; i < frame.Count; i++)
         {
             if (frame[i].Kind == DrawKind.Text || frame[i].Bounds is not { Width: > 0 }) continue;
-            if (Under(frame[i].Source, figure)) mine.Add(i);
-            else if (decorations.Any(d => Under(frame[i].Source, d))) its.Add(i);
+            if (DrawnBounds.Under(frame[i].Source, figure)) mine.Add(i);
+            else if (decorations.Any(d => DrawnBounds.Under(frame[i].Source, d))) its.Add(i);
         }
         Assert.True(mine.Count > 0, step + ": the commander's figure is not drawn");
         Assert.True(its.Count > 0, step + ": the decoration is not drawn");
-        var body = Union(mine.Select(i => frame[i].Bounds!.Value));
-        var over = its.Where(i => i > mine.Min()).Select(i => frame[i].Bounds!.Value).Where(r => Overlap(r, body)).ToList();
+        var body = DrawnBounds.Union(mine.Select(i => frame[i].Bounds!.Value));
+        var over = its.Where(i => i > mine.Min()).Select(i => frame[i].Bounds!.Value).Where(r => DrawnBounds.Overlap(r, body)).ToList();
         if (over.Count == 0) return;
         Assert.True(its.Min() > mine.Max(), $"{step}: the decoration is drawn among the figure's parts");
         float top = over.Min(r => r.Y);
         Assert.True(top >= body.YMax - FeetBand, $"{step}: the decoration in front rises to y {top:0}, over the figure standing down to {body.YMax:0}");
+    }
+
+    /// <summary>Fails unless all of <paramref name="thing"/>, on a cell behind the commander's, is drawn before its figure.</summary>
+    private static void AssertDrawnBehind(ScenarioDriver p, DungeonExplorerScene scene, GameObject thing, string step)
+    {
+        var figure = scene.Hero!.AnimationContainer!;
+        var frame = p.Input.LastFrame;
+        var mine = Enumerable.Range(0, frame.Count).Where(i => frame[i].Kind != DrawKind.Text && DrawnBounds.Under(frame[i].Source, figure)).ToList();
+        var its = Enumerable.Range(0, frame.Count).Where(i => frame[i].Kind != DrawKind.Text && DrawnBounds.Under(frame[i].Source, thing) && !DrawnBounds.Under(frame[i].Source, figure)).ToList();
+        Assert.True(mine.Count > 0, step + ": the commander's figure is not drawn");
+        Assert.True(its.Count > 0, step + " is not drawn");
+        Assert.True(its.Max() < mine.Min(), $"{step}: drawn over the commander standing in front of it (z {frame[its.Max()].Z:0} against {frame[mine.Min()].Z:0})");
     }
 
     // The soles of the figure's boots, which a thing standing just in front may hide.
@@ -129,5 +128,19 @@ public sealed class BoardDepthScenarioTests : IDisposable
             p.Shot($"crypt-{x}-{y}");
             if ((x, y) == (1, 0)) AssertFigureClear(p, crypt, (0, 1), "crypt 1,0");
         }
+
+        // The marks on the ground of the next node, seen from the nearer tile: the boss's ring and its aura, the exit's
+        // portal. Flat on their own cell, they stay behind the figure in front of them.
+        StandAt(p, crypt, 3, 2);
+        var boss = crypt.ChunkAt(4, 2)!;
+        p.Until(() => boss.RigPfx != null, "the boss's aura", 10);
+        p.Wait(0.5f);
+        p.Shot("crypt-before-boss");
+        AssertDrawnBehind(p, crypt, boss.NodeExtra!, "the boss's ring");
+        AssertDrawnBehind(p, crypt, boss.RigPfx!, "the boss's aura");
+        AssertDrawnBehind(p, crypt, boss.skeleton!, "the boss's figure");
+        StandAt(p, crypt, 5, 2);
+        p.Shot("crypt-before-exit");
+        AssertDrawnBehind(p, crypt, crypt.ChunkAt(6, 2)!.NodeExtra!, "the exit's portal");
     }
 }

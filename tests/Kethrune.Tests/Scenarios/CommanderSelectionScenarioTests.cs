@@ -75,6 +75,14 @@ public sealed class CommanderSelectionScenarioTests : IDisposable
         Assert.Equal("Flame Warrior", scene.SelectedCommanderNameText.text);
         Assert.Equal("Fire", scene.SelectedCommanderAffinityNameText!.text);
         Assert.True(scene.isPulsing);
+        // The preview's panel and card stand clear of every banner.
+        Wait(host, 0.5f);
+        var preview = DrawnBounds.Of(backend.LastFrame, scene.SelectedCommanderContainer!)!.Value;
+        foreach (var banner in scene.Selections)
+        {
+            var cloth = DrawnBounds.Of(backend.LastFrame, banner.gameObject.Find("Background")!)!.Value;
+            Assert.False(DrawnBounds.Overlap(preview, cloth), $"the preview {DrawnBounds.Show(preview)} over {banner.gameObject.Name} {DrawnBounds.Show(cloth)}");
+        }
 
         // Escape with the dialog open only closes it.
         Tap(host, backend, scene.ConfirmButton.gameObject);

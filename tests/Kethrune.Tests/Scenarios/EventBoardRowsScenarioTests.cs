@@ -74,6 +74,13 @@ public sealed class EventBoardRowsScenarioTests : IDisposable
         var heroes = board.PrizeIcons!.Children
             .Select(row => row.GetComponentsInChildren<Kethrune.Heroes.Widgets.CardPreviewChiclet>().FirstOrDefault()?.PreviewEntity?.GetEntityTemplateId()).ToList();
         Assert.Equal(new[] { "e_3091_emberreachdwarf_war_e1_1", "e_3063_rimeholmhuman_war_r2_1" }, heroes.Take(2));
+        // Each tier's words inside its row's inner frame, which the tray draws 12 px in from its edge.
+        foreach (var row in board.PrizeIcons.Children)
+        {
+            var frame = DrawnBounds.Inset(DrawnBounds.Of(p.Input.LastFrame, row.Find("Back")!)!.Value, 12);
+            foreach (var (text, box) in DrawnBounds.Texts(p.Input.LastFrame, row))
+                Assert.True(DrawnBounds.Inside(box, frame), $"{row.Name}'s \"{text}\" at {DrawnBounds.Show(box)} crosses its frame {DrawnBounds.Show(frame)}");
+        }
         Assert.Empty(p.RawKeys());
         p.Shot("pinned");
 

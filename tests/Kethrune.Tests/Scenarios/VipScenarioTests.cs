@@ -81,6 +81,13 @@ public sealed class VipScenarioTests : IDisposable
     {
         using var p = StartWithGems("vip-");
         var vip = OpenVip(p);
+        // The first level's segment of the points bar, passed, fills its frame as the others do.
+        var firstSegment = vip.PointsBarSegments[0];
+        Assert.True(firstSegment.gameObject.ActiveInHierarchy, "the first level is not shown as passed");
+        var frame = DrawnBounds.Of(p.Input.LastFrame, firstSegment.transform.parent!.Find("SegmentBack0")!.gameObject)!.Value;
+        var fill = DrawnBounds.Of(p.Input.LastFrame, firstSegment.gameObject)!.Value;
+        Assert.True(Math.Abs(fill.X - frame.X) < 1 && Math.Abs(fill.XMax - frame.XMax) < 1, $"the first segment fills {DrawnBounds.Show(fill)} of its frame {DrawnBounds.Show(frame)}");
+        p.Shot("levels");
         var scroller = vip.Scroller!;
         var last = vip.panels[^1];
         Assert.True(scroller.MaxOffset > 0, "the columns fit the window, so nothing scrolls");

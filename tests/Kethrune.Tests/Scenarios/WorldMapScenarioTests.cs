@@ -115,6 +115,16 @@ public sealed class WorldMapScenarioTests : IDisposable
         Assert.Equal(["e_map_m1_d1", "e_map_m1_d2"], map.NodesLoadedOnMap.Select(n => n.Name));
         Assert.Equal(["MapMarker", "MapMarkerBossLocked"], map.NodesLoadedOnMap.Select(n => n.Tag));
         Assert.True(map.MissionInfoBox!.Shown);
+        // Its X closes it, leaving nothing of it at the screen's bottom; the flag again brings it and the maps back.
+        LocalServerGame.Wait(host, 0.5f);
+        LocalServerGame.Tap(host, backend, map.MissionInfoBox.CloseButton!.gameObject);
+        LocalServerGame.Wait(host, 0.5f);
+        Assert.False(map.MissionInfoBox.Shown);
+        Assert.DoesNotContain(backend.LastFrame, c => DrawnBounds.Under(c.Source, map.MissionInfoBox.gameObject));
+        LocalServerGame.Wait(host, 1.5f);
+        LocalServerGame.Tap(host, backend, map.Gameboard.Find("e_mission_1")!);
+        Assert.True(map.MissionInfoBox.Shown);
+        Assert.Equal(["e_map_m1_d1", "e_map_m1_d2"], map.NodesLoadedOnMap.Select(n => n.Name));
         LocalServerGame.Wait(host, 4.5f);
         LocalServerGame.Tap(host, backend, map.NodesLoadedOnMap[0].Find("Fill")!);
         Assert.Equal("e_map_m1_d1", map.LastMapOpened);

@@ -401,13 +401,14 @@ public sealed class VictorySequence : Behaviour
             view.HealthBar?.gameObject.SetActive(unit.Alive);
             // Just under the health bar, clear of the hero's head once both have slid apart.
             float barY = (view.HealthBar?.transform.LocalPosition.Y ?? BattleUnitView.HEALTH_BAR_HEIGHT * view.TreatmentScale) - 2;
-            var bar = XPBar.Create(view.gameObject, new Vector3(XPBar_LEFT_SHIFT, barY, -2));
+            var bar = XPBar.Create(view.gameObject, new Vector3(-XPBar_SHIFT, barY, -2));
             bar.transform.LocalScale = new Vector3(XP_BAR_SCALE, XP_BAR_SCALE, 1);
-            // The badge keeps a readable size on the narrow bar.
+            // The badge keeps a readable size on the narrow bar, at its right end: the health bar's badge stands at
+            // the left one, just above, and two badges there would lie over each other.
             if (bar.levelIndicator is { } badge)
             {
                 badge.transform.LocalScale = new Vector3(BADGE_SCALE / XP_BAR_SCALE, BADGE_SCALE / XP_BAR_SCALE, 1);
-                badge.transform.LocalPosition = badge.transform.LocalPosition with { X = -XPBar.Width / 2 - LevelIndicatorBehavior.Diameter * BADGE_SCALE / XP_BAR_SCALE / 2 + 2 };
+                badge.transform.LocalPosition = badge.transform.LocalPosition with { X = XPBar.Width / 2 + LevelIndicatorBehavior.Diameter * BADGE_SCALE / XP_BAR_SCALE / 2 - 2 };
             }
             bar.stats = unit.EntityInstance?.GetComponent<Kethrune.Content.StatisticsComponent>();
             bar.levelIndicator?.SetLevelText(unit.Level);
@@ -421,9 +422,9 @@ public sealed class VictorySequence : Behaviour
         }
     }
 
-    // The bar's badge stands at its left end: the bar moves right by half the badge so both stay over the unit.
+    // The bar's badge stands at its right end: the bar moves left by half the badge so both stay over the unit.
     private const float BADGE_SCALE = 0.7f;
-    private const float XPBar_LEFT_SHIFT = LevelIndicatorBehavior.Diameter / 2 * BADGE_SCALE;
+    private const float XPBar_SHIFT = LevelIndicatorBehavior.Diameter / 2 * BADGE_SCALE;
 
     /// <summary>The hero's floating experience label, made once, over its health bar.</summary>
     private XPText? XpTextOf(Slot unit)

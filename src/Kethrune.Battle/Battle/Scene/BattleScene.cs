@@ -850,8 +850,15 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
         // Over the unit's health bar (which stands higher on a boss), clear of its level badge. A number of an
         // earlier hit still showing keeps its row and the new one takes the free one; with both taken, the oldest
         // number makes way.
+        // Under a name plate at the top of a PvP fight, a unit high on the field keeps only the rows that fit
+        // below it (at least one, lowered under the plate if even that one would reach it).
         if (!m_flyups.TryGetValue(view, out var shown)) m_flyups[view] = shown = new List<DamageFlyup>();
-        int row = FreeRow(shown);
+        float baseY = BaseOfFlyups(view);
+        float ceiling = FlyupCeiling(view.X);
+        // How far a number reaches above its place: its digits and, over a critical one, the label.
+        const float reach = DamageFlyup.RowHeight * 0.8f;
+        int rows = ceiling == float.MaxValue ? FLYUP_ROWS : Math.Clamp((int)MathF.Floor((ceiling - baseY - reach) / DamageFlyup.RowHeight) + 1, 1, FLYUP_ROWS);
+        int row = FreeRow(shown, rows);
         if (row < 0)
         {
             var oldest = shown[0];
@@ -860,14 +867,33 @@ public sealed partial class BattleScene : BaseScene, IBattlePresentation, IBattl
             oldest.Finish();
         }
         flyup.Row = row;
-        flyup.transform.LocalPosition = new Vector3(view.X, BaseOfFlyups(view) + row * DamageFlyup.RowHeight, -1700);
+        flyup.transform.LocalPosition = new Vector3(view.X, Math.Min(baseY + row * DamageFlyup.RowHeight, ceiling - reach), -1700);
         shown.Add(flyup);
     }
 
-    // By hand: a query here would make its closures at every blow.
-    private static int FreeRow(List<DamageFlyup> shown)
+    // Half the width a number of a few digits takes over its unit.
+    private const float FlyupHalfWidth = 90;
+
+    /// <summary>How high on the stage a number over a unit at <paramref name="x"/> may reach: a name plate's lower edge, or no limit.</summary>
+    private float FlyupCeiling(float x)
     {
-        for (int r = 0; r < FLYUP_ROWS; r++)
+        float ceiling = float.MaxValue;
+        foreach (var plate in new[] { Hud?.PlayerScreennameUI, Hud?.OpponentUI })
+        {
+            // The plate's panel, taller and lower where it names a guild.
+            if (plate?.GetComponent<Kethrune.Battle.Hud.PvpOpponentUIBehavior>()?.ContainerGO is not { ActiveInHierarchy: true } panel) continue;
+            var at = panel.Transform.Position - Stage.Transform.Position;
+            if (Math.Abs(at.X - x) > Kethrune.Battle.Hud.PvpOpponentUIBehavior.Width / 2 + FlyupHalfWidth) continue;
+            float height = panel.GetComponent<SlicedSprite>()?.Height ?? Kethrune.Battle.Hud.PvpOpponentUIBehavior.Height;
+            ceiling = Math.Min(ceiling, at.Y - height / 2);
+        }
+        return ceiling;
+    }
+
+    // By hand: a query here would make its closures at every blow.
+    private static int FreeRow(List<DamageFlyup> shown, int rows)
+    {
+        for (int r = 0; r < rows; r++)
         {
             bool taken = false;
             foreach (var f in shown) taken |= f.Row == r;

@@ -104,6 +104,20 @@ public sealed class HordeHUDBehaviorScript : Behaviour, IHordeHud
 
     private Horde.Horde? CurrentRun() => Horde.Horde.Of(m_game);
 
+    /// <summary>How far down the screen the bar over the field reaches, in logical pixels from the top; 0 while hidden.</summary>
+    public float ScreenBottom()
+    {
+        if (!gameObject.ActiveInHierarchy) return 0;
+        var cam = GameConstants.GetCameraForLayer(gameObject.Layer) ?? Host.Renderer.CameraFor(gameObject.Layer);
+        if (cam == null) return 0;
+        int w = Host.DrawList.LogicalWidth, h = Host.DrawList.LogicalHeight;
+        float bottom = 0;
+        foreach (var panel in new[] { ProgressPanel, RightPanel })
+            if (panel?.Find("Background")?.GetComponent<SlicedSprite>() is { gameObject.ActiveInHierarchy: true } back)
+                bottom = Math.Max(bottom, cam.WorldToScreen(back.transform.Position, w, h).Y + back.Height / 2 * Math.Abs(back.transform.LossyScale.Y) * cam.PixelsPerUnit(h));
+        return bottom;
+    }
+
     public void Init()
     {
         if (!hasInit)

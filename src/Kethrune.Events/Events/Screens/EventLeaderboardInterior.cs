@@ -21,7 +21,7 @@ public sealed class EventLeaderboardInterior : Behaviour
     public const float Width = 900, Height = 480, RowHeight = 44;
     /// <summary>Rows the window shows at once; the rest scroll.</summary>
     public const int MaxRows = 7;
-    public const float RowsTop = 122, TierHeight = 62;
+    public const float RowsTop = 122, TierHeight = 84;
 
     public EventsTabPopup? Owner;
     /// <summary>The event whose first board this shows: its screen's, or the page's that holds it.</summary>
@@ -202,7 +202,7 @@ public sealed class EventLeaderboardInterior : Behaviour
                     HeroPrize(row, "Prize" + i, id, new Vector3(x, 6, -1));
                 else
                     WidgetArt.Sprite(row, "Prize" + i, grants[i].GrantType == "CardGrant" ? "prize_hero" : WidgetArt.ResourceIcon(id ?? ""), new Vector3(x, 6, -1), 40, 40, WidgetArt.Icons);
-                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity" + i, new Vector3(x, -20, -3), 14, 60, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
+                UIFactory.SetText(EventsTabPopup.Text(row, "Quantity" + i, new Vector3(x, -19, -3), 14, 60, bold: true), "x" + EventsTabPopup.Number(grants[i].Quantity));
             }
         }
         UIFactory.SetText(NextTierText, PrizeTier < 0
