@@ -251,57 +251,9 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         return me;
     }
 
-    /// <summary>The bounty's button in the town, its event screen's enter and its run page's go: the crypt once it shows.</summary>
-    private static Kethrune.Dungeon.TimedDungeonScene HuntFromTown(ScenarioDriver p)
-    {
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
-        var town = Active<TownScene>()!.TownElements!;
-        p.Until(() => town.EventButtonIds.Contains(BountyEvent), "the bounty's button", 60);
-        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
-        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
-        {
-            Assert.True(tries < 8, "the town's bounty button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
-            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
-            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
-            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(BountyEvent)].gameObject);
-            p.Wait(1.5f);
-        }
-        p.Wait(0.5f);
-        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
-        Kethrune.Events.Runs.EventRunPage? Page() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Runs.EventRunPage;
-        p.Until(() => Page()?.GoButton != null, "the bounty's run page");
-        p.Wait(1f);
-        Assert.Equal(nameof(Kethrune.Events.Runs.EventRunPage.OnEnterClicked), Page()!.GoButton!.messageName);
-        p.Tap(Page()!.GoButton!.gameObject);
-        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the bounty's crypt", 60);
-        // The crypt's opening banner passes before the first tap.
-        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
-        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
-        return Active<Kethrune.Dungeon.TimedDungeonScene>()!;
-    }
+    private static Kethrune.Dungeon.TimedDungeonScene HuntFromTown(ScenarioDriver p) => EventRunSteps.HuntFromTheTown(p, BountyEvent);
 
-    /// <summary>
-    /// The crypt walked toward a tile as a player walks it: the tile tapped once it is on the screen, until then the
-    /// tile on the screen nearest to it, the token's walk waited out each time. The last tap may start a battle.
-    /// </summary>
-    private static void WalkTo(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, int x, int y)
-    {
-        float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
-        bool OnScreen(Kethrune.Engine.GameObject tile) => ScreenOf(p, tile) is var at && at.X > 80 && at.X < w - 80 && at.Y > 200 && at.Y < h - 180;
-        for (int taps = 0; ; taps++)
-        {
-            Assert.True(taps < 8, "the walk did not come near " + x + "," + y);
-            var tiles = crypt.CurrentMap!.Nodes.Select(n => (Node: n, Tile: crypt.ChunkAt(n.XPosition, n.YPosition)?.Contents?.Find("GroundTap")))
-                .Where(t => t.Tile != null && OnScreen(t.Tile)).ToList();
-            var (node, tile) = tiles.MinBy(t => Math.Abs(t.Node.XPosition - x) + Math.Abs(t.Node.YPosition - y));
-            Assert.True(tile != null, "no tile of the crypt is on the screen");
-            string from = crypt.CurrentNode!.Key;
-            p.Tap(tile!);
-            if (node.XPosition == x && node.YPosition == y) return;
-            p.Until(() => crypt.CurrentNode!.Key != from && !crypt.m_isTokenMoving && !crypt.EnteringCombat, "the token to walk toward " + x + "," + y, 20);
-            p.Wait(0.6f);
-        }
-    }
+    private static void WalkTo(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, int x, int y) => EventRunSteps.WalkTo(p, crypt, x, y);
 
     /// <summary>The crypt walked to its boss by a tap on the boss's tile; the fight is fought by <paramref name="fight"/>.</summary>
     private static BattleScene HuntTheBoss(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, Action<BattleScene> fight)
