@@ -340,6 +340,13 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
         Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+        // The energy the world map's bar shows is the server's: the crypt's steps cost none on either side.
+        const string Energy = Kethrune.Content.ResourceComponent.RESOURCE_ENERGY;
+        double energy = StoredNumber(player["wallet"]?[Energy]);
+        Assert.Equal(energy, GameState.Player.GetResourceValue(Energy));
+        var bar = ((Kethrune.UI.GameHud)GameServices.Get<Kethrune.Player.IHud>()).Hud!.GetHudElement(Energy)!;
+        p.Until(() => !bar.IsAnimating, "the energy bar at rest", 10);
+        Assert.Equal((int)energy, bar.CurrentlyDisplayedValue);
     }
 
     private long Runs()
@@ -403,6 +410,12 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             p.Wait(0.5f);
             Assert.Equal(title, Refusal()?.TitleText);
             Assert.Contains(title, p.Texts());
+            // The board waited for the server's answer: it never landed on the win behind the popup.
+            p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true }, "the crypt behind the refusal", 30);
+            var board = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+            Assert.NotEqual(Kethrune.Core.QZ.Loc("dungeon_victory", "General"), board.LastMessage);
+            Assert.False(board.CurrentMap!.DefeatedBoss || board.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()?.BountyPosterXOut is { ActiveSelf: true },
+                "the boss whose fight was not counted is taken as beaten");
             p.Shot("hunt-refused");
             Assert.Empty(p.RawKeys());
             LocalServerGame.StepUntilEventsSettled(p.Host, 30);
