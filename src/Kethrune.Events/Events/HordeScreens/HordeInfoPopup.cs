@@ -143,6 +143,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     {
         Refusal = string.IsNullOrEmpty(reason) ? QZ.Loc("horde_info_refused", HordeHUDBehaviorScript.EVENTS_SHEET) : reason;
         GameLog.warn("The horde " + EventEntityID + " was not started: " + Refusal, Section);
-        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET), Kethrune.Net.RefusalText.ForPlayer(Refusal));
+        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET),
+            string.IsNullOrEmpty(reason) ? Refusal : Kethrune.Net.RefusalText.ForPlayer(reason));
     }
 }
