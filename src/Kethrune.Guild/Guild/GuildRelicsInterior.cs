@@ -43,20 +43,22 @@ public sealed class GuildRelicsInterior : Behaviour
     }
 
     /// <summary>
-    /// A relic's own picture: its template's small icon, else its default one, else the icon set's picture named after
-    /// it; the generic crown only for a relic with none.
+    /// A relic's own picture: the icon set's picture painted for it, else its template's small icon, else its default
+    /// one (a relic's template may inherit only a resource's generic bag, so the painted one comes first); the generic
+    /// crown only for a relic with none.
     /// </summary>
     public static string RelicIcon(GameContext game, EngineHost host, string relic)
     {
+        const string Crown = "gear_relic";
+        if (WidgetArt.OwnIconOr(host, relic, Crown) is var own && own != Crown) return own;
         var icon = game.EntityTemplates?.getEntityTemplateByName(relic, true)?.GetComponent<IconComponent>();
         foreach (string? key in new[] { icon?.Small, icon?.Default })
         {
             if (string.IsNullOrEmpty(key)) continue;
             string name = key[(key.IndexOf(':') + 1)..];
-            WidgetArt.Ensure(host, WidgetArt.Icons);
             if (host.Sprites.ContainsSprite(WidgetArt.Icons, name)) return name;
         }
-        return WidgetArt.OwnIconOr(host, relic, "gear_relic");
+        return Crown;
     }
 
     private static GameTextMesh Label(GameObject parent, string name, Vector3 at, string text, int size = 18, float width = 200, bool bold = false, int lines = 1)

@@ -257,7 +257,8 @@ public sealed class GuildScenarioTests : IDisposable
             foreach (var (slot, relic) in hall.Shown!.ActiveRelicIds.Select((r, i) => (i, r)))
             {
                 string own = hall.Page!.Find("RelicList/" + relic + "/RelicIcon")!.GetComponent<SpriteRenderer>()!.SpriteName;
-                Assert.NotEqual("gear_relic", own);
+                // The icon set paints each relic under its own id ("e_gear_relic_guild_banner" → "gear_relic_guild_banner").
+                Assert.Equal(relic[2..], own);
                 Assert.Equal(own, hall.Page!.Find("Slots/" + slot + "/RelicIcon")!.GetComponent<SpriteRenderer>()!.SpriteName);
             }
             p.Shot("relics-slots");

@@ -237,6 +237,58 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AHordeRunFoundAtStartUpIsOfferedAndTakenUpLaterFromItsPageWithoutANewKey(string language)
+    {
+        _game.RunOnlyEvents(HordeEvent);
+        PlayerWithHeroes();
+        SpeakIn(language);
+        using (var p = new ScenarioDriver("squad-battles-horde-restart-" + language + "-"))
+        {
+            var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
+            LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
+            if (!battle.Engine!.hasEnded && !battle.Engine.AutoBattle) LocalServerGame.PressAutoBattle(p.Host, battle);
+            LocalServerGame.StepUntil(p.Host, () => battle.Engine.hasEnded, 180);
+            Assert.True(battle.Engine.PlayerWon, "wave 1 was lost");
+            p.Until(() => HordeNumber("wavesWon") >= 1, "the server to count wave 1", 60);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        }
+        int starts = _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"startHorde\"").Length - 1);
+        double keys = StoredNumber(StoredPlayer()["wallet"]?[Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY]);
+
+        // Started again: the town, with the wave offered; no battle opens unasked.
+        _game.NextRun();
+        using (var p = new ScenarioDriver("squad-battles-horde-restarted-" + language + "-"))
+        {
+            Kethrune.UI.YesNoPopup? Offer() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.YesNoPopup;
+            string title = Kethrune.Core.QZ.Loc("horde_wave_waiting_title", "Events");
+            p.Until(() => Active<TownScene>() != null && DoorsOpen && Offer()?.TitleText == title, "the town offering the horde's wave", 90);
+            p.Wait(0.5f);
+            Assert.NotEqual(BattleScene.NAME, p.ActiveScene);
+            Assert.Contains(title, p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("wave-offered");
+            // Later: the town, the run kept on both sides.
+            p.Tap(Offer()!.gameObject.Find("NoButton")!);
+            p.Until(() => Offer()?.TitleText != title, "the offer closed", 10);
+            Assert.Equal(TownScene.NAME, p.ActiveScene);
+            Assert.NotNull(GameState.Player!.CurrentHorde);
+            Assert.Equal(1, HordeNumber("wavesWon"));
+            // The event's page takes the run up again on its second wave; no run is started and no key paid.
+            var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
+            p.Wait(2f);
+            var run = Assert.IsType<Kethrune.Events.Horde.Horde>(GameState.Player.CurrentHorde);
+            Assert.True(run.EncounterPosition >= 1, "the run began again at its first wave");
+            p.Shot("wave-taken-up");
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"startHorde\"").Length - 1));
+            Assert.Equal(keys, StoredNumber(StoredPlayer()["wallet"]?[Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY]));
+            Assert.Equal(keys, GameState.Player.GetResourceValue(Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY, true));
+        }
+    }
+
     private const string BountyEvent = "e_events_hunters_bounty", BountyKey = "e_resource_bounty3_key", Sigils = "e_resource_bounty3";
     private const string BountyMap = "e_map_event_bounty_1";
     // Two hours into the bounty's first run.
