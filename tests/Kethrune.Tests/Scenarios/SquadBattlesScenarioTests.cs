@@ -263,8 +263,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         using (var p = new ScenarioDriver("squad-battles-horde-restarted-" + language + "-"))
         {
             Kethrune.UI.YesNoPopup? Offer() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.YesNoPopup;
+            p.Until(() => Active<TownScene>() != null && DoorsOpen && ServiceLocator.Popups?.HasPopupOpened() == true, "the town offering the horde's wave", 90);
+            p.Wait(0.5f);
             string title = Kethrune.Core.QZ.Loc("horde_wave_waiting_title", "Events");
-            p.Until(() => Active<TownScene>() != null && DoorsOpen && Offer()?.TitleText == title, "the town offering the horde's wave", 90);
+            Assert.True(Offer()?.TitleText == title, "on top: " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name + " " + Offer()?.TitleText);
             p.Wait(0.5f);
             Assert.NotEqual(BattleScene.NAME, p.ActiveScene);
             Assert.Contains(title, p.Texts());

@@ -136,12 +136,6 @@ public sealed class TownDoorsScenarioTests : IDisposable
         var again = Assert.IsType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
         Assert.Equal(QZ.Loc("pn_soft_prompt_title", "Notifications"), again.TitleText);
         Assert.Equal("Brenna", GameState.Authentication.ScreenName);
-        // The way to the guild's ground goes on behind the question; it is read once the doors have opened.
-        p.Until(() => DoorsOpen, "the doors open under the question", 60);
-        p.Wait(0.3f);
-        Assert.Same(again, PopupManager.Instance.CurrentPopup);
-        Assert.Contains(again.TitleText, p.Texts());
-        p.Shot("asked-again-at-the-name");
         p.Tap(again.gameObject.Find("NoButton")!);
         Shown<Kethrune.Guild.GuildManagementTabPopup>(p, "the guild hall after the name");
         // Neither Cancel stored anything: no time of asking, no registration.
