@@ -62,4 +62,27 @@ public class TimedMapRunTests
         var bad = await client.PostAsync(TimeUp(1, -1), TimeUp(2, 1e9));
         Assert.All(new[] { 1, 2 }, i => Assert.Contains("out of range", (string)bad.Data(i)["errorMessage"]!));
     }
+
+    [Fact]
+    public async Task ATimedRunsStepsCostNoEnergy()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = new FixedClock(Noon);
+        });
+        var client = BatchTestClient.For(server, server.Host.Accounts.Create("Walker"));
+        await client.PostAsync(TestCall.Init());
+        await HonestWalk.WinAsync(client, "e_map_ftue_1", 1);
+        client.SessionId = "crypt";
+        await client.PostAsync(TestCall.Init(), Start(3, Crypt));
+        client.SessionId = "entered";
+        double entered = (double)(await client.PostAsync(TestCall.Init())).Data(0)["player"]!["wallet"]!["e_resource_energy"]!;
+        var walked = await client.PostAsync(HonestWalk.Visit(1, ["1,0", "1,1", "2,1", "3,1"]));
+        Assert.Empty(walked.Data(1));
+        client.SessionId = "walked";
+        var player = (await client.PostAsync(TestCall.Init())).Data(0)["player"]!;
+        Assert.Equal((3, 1), ((int)player["mapState"]!["playerPositionX"]!, (int)player["mapState"]!["playerPositionY"]!));
+        Assert.Equal(entered, (double)player["wallet"]!["e_resource_energy"]!);
+    }
 }

@@ -117,7 +117,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
 
     // A report is the walk of one or more moves, taken step by step: each node must be one step on from the one before
     // (the run's position first), and no step may leave a battle the server has not seen won. Each move costs one
-    // energy unless the map is energy-free; as on the device, a move carries straight on through path nodes ("beat",
+    // energy unless the map is energy-free or timed (a crypt's steps cost only its time, as on the device); as on the device, a move carries straight on through path nodes ("beat",
     // "force") with fewer than three neighbours without a further charge. Any bad step refuses the whole report and
     // nothing of it is kept. A chest's grants are the server's: a coin bag or an instant chest is paid on the first visit,
     // a chest kept for the end when the map is completed.
@@ -174,7 +174,7 @@ internal sealed class MapServiceHandlers(PlayerStore players, ILogger log, Serve
         if (walked.Count == 0)
             return new JsonObject();
         var player = players.LoadPlayer(account, context);
-        if (mapType != "energyfree")
+        if (mapType != "energyfree" && !timed)
         {
             double energy = PlayerStore.Wallet(player, UserServiceHandlers.Energy);
             if (energy < moves)

@@ -225,11 +225,13 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
     {
         if (!IsAlive || CurrentMap == null || CurrentNode == null || IsEndingMap) return;
         onLoadingScreenHidden();
-        if (_outcomeWaits && MapManager.Of(m_game).BattleOutcome is var (key, won) && key == CurrentNode.Key)
+        var manager = MapManager.Of(m_game);
+        if (_outcomeWaits && manager.BattleOutcome is var (key, won) && key == CurrentNode.Key)
         {
             _outcomeWaits = false;
-            MapManager.Of(m_game).BattleOutcome = null;
-            EncounterDecided(CurrentNode, won);
+            // A win is landed on once the server has counted it; a refused one stays to be fought.
+            if (won && !manager.OutcomeAnswered) StartRoutine(LandOnceCounted(CurrentNode));
+            else LandOnOutcome(CurrentNode);
             return;
         }
         // A token sent off while the doors were opening walks on, or its battle is under way: that plays out by
@@ -239,6 +241,39 @@ public partial class DungeonExplorerScene : BaseScene, Kethrune.Contracts.IHudIn
         // A run left during a battle stands on the battle's node, not yet won: the board shows first, with the
         // battle offered; it is fought when the player says so, or taps the foe.
         else if (FightWaits(CurrentNode)) OfferWaitingFight();
+    }
+
+    /// <summary>True while the board holds a won battle's landing until the server answers its report.</summary>
+    public bool AwaitingBattleCount { get; private set; }
+
+    // The token stands as in front of the battle, taking no taps, until the report is answered.
+    private System.Collections.IEnumerator LandOnceCounted(MapNode node)
+    {
+        var manager = MapManager.Of(m_game);
+        AwaitingBattleCount = EnteringCombat = true;
+        yield return new WaitUntil(() => manager.OutcomeAnswered);
+        AwaitingBattleCount = EnteringCombat = false;
+        if (IsAlive && CurrentNode == node && !IsEndingMap) LandOnOutcome(node);
+    }
+
+    // The battle's outcome, as the server took it: a win lands the token on the node, a loss ends the run; a win whose
+    // report was refused (even before the battle handed its outcome over) leaves the fight offered where it stands.
+    private void LandOnOutcome(MapNode node)
+    {
+        var manager = MapManager.Of(m_game);
+        bool refused = manager.OutcomeReport is { FailureCallbackInvoked: true };
+        var outcome = manager.BattleOutcome;
+        manager.BattleOutcome = null;
+        manager.OutcomeReport = null;
+        if (outcome is var (key, won) && key == node.Key && !(won && refused)) EncounterDecided(node, won);
+        else StartRoutine(TakeBackOnceRead(node));
+    }
+
+    // The refusal is read first: the fight is offered again once no popup stands over the board.
+    private System.Collections.IEnumerator TakeBackOnceRead(MapNode node)
+    {
+        yield return new WaitUntil(() => !IsAlive || !PopupManager.Instance.HasPopupOpened());
+        if (IsAlive && CurrentNode == node) BattleTakenBack(node);
     }
 
     /// <summary>The node the token stands on holds a battle not yet won.</summary>

@@ -16,6 +16,9 @@ public sealed class MapManager
 
     /// <summary>The outcome of the battle the board handed over, kept until the board is shown again: the node's key and whether it was won.</summary>
     public (string Node, bool Won)? BattleOutcome;
+    /// <summary>The report of the battle whose outcome waits: the board lands on a win only once the server has answered it.</summary>
+    public Kethrune.Net.BaseTransaction? OutcomeReport;
+    public bool OutcomeAnswered => OutcomeReport is not { } report || report.ResultsRaw != null || report.FailureCallbackInvoked;
     // One board per stored run: a run set aside keeps its board (walk, captures) until it is resumed.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<MapRunRecord, Map> m_boards = new();
 

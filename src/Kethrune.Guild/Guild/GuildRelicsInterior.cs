@@ -1,6 +1,7 @@
 using Kethrune.Rules;
 using System.Globalization;
 using System.Numerics;
+using Kethrune.Content;
 using Kethrune.Core;
 using Kethrune.Engine;
 using Kethrune.Player;
@@ -39,6 +40,25 @@ public sealed class GuildRelicsInterior : Behaviour
         tab.Page = page;
         tab.Setup();
         return tab;
+    }
+
+    /// <summary>
+    /// A relic's own picture: the icon set's picture painted for it, else its template's small icon, else its default
+    /// one (a relic's template may inherit only a resource's generic bag, so the painted one comes first); the generic
+    /// crown only for a relic with none.
+    /// </summary>
+    public static string RelicIcon(GameContext game, EngineHost host, string relic)
+    {
+        const string Crown = "gear_relic";
+        if (WidgetArt.OwnIconOr(host, relic, Crown) is var own && own != Crown) return own;
+        var icon = game.EntityTemplates?.getEntityTemplateByName(relic, true)?.GetComponent<IconComponent>();
+        foreach (string? key in new[] { icon?.Small, icon?.Default })
+        {
+            if (string.IsNullOrEmpty(key)) continue;
+            string name = key[(key.IndexOf(':') + 1)..];
+            if (host.Sprites.ContainsSprite(WidgetArt.Icons, name)) return name;
+        }
+        return Crown;
     }
 
     private static GameTextMesh Label(GameObject parent, string name, Vector3 at, string text, int size = 18, float width = 200, bool bold = false, int lines = 1)
@@ -89,7 +109,7 @@ public sealed class GuildRelicsInterior : Behaviour
             var entry = list.AddChild(relic);
             entry.Transform.LocalPosition = new Vector3((ButtonWidth + PaddingRight) * k - (ButtonWidth + PaddingRight) * (relics.Count - 1) / 2, 0, 0);
             UIFactory.Panel(entry, "Frame", ButtonWidth, 250, new Vector3(0, 0, -0.2f), "frame_common");
-            WidgetArt.Sprite(entry, "RelicIcon", WidgetArt.OwnIconOr(entry.Host, relic, "gear_relic"), new Vector3(0, 80, -1), 64, 64, WidgetArt.Icons);
+            WidgetArt.Sprite(entry, "RelicIcon", RelicIcon(m_game, entry.Host, relic), new Vector3(0, 80, -1), 64, 64, WidgetArt.Icons);
             Label(entry, "TitleText", new Vector3(0, 30, -1), Name(relic), 16, ButtonWidth - 10, bold: true, lines: 2);
             Label(entry, "DescriptionText", new Vector3(0, -10, -1), Effect(m_game, relic), 15, ButtonWidth - 10);
             bool equipped = guild.ActiveRelicIds.Contains(relic), owned = guild.OwnsRelic(relic), buyable = guild.Level >= level;
@@ -156,7 +176,7 @@ public sealed class GuildRelicsInterior : Behaviour
             if (i < guild.ActiveRelicIds.Count)
             {
                 string relic = guild.ActiveRelicIds[i];
-                WidgetArt.Sprite(slot, "RelicIcon", "gear_relic", new Vector3(0, 22, -1), 52, 52, WidgetArt.Icons);
+                WidgetArt.Sprite(slot, "RelicIcon", RelicIcon(m_game, slot.Host, relic), new Vector3(0, 22, -1), 52, 52, WidgetArt.Icons);
                 Label(slot, "RelicName", new Vector3(0, -22, -1), Name(relic), 15, 168, bold: true);
                 text = Effect(m_game, relic);
                 var b = UIFactory.Button(slot, "SwapButton", new Vector3(0, 0, -0.5f), 176, 120, "frame_common", gameObject, nameof(OnActiveRelicSlotClicked), "", 1);

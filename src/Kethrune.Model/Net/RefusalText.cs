@@ -5,14 +5,17 @@ namespace Kethrune.Net;
 
 /// <summary>
 /// The server's refusal in words a player reads: it names resources and items by their template ids, which the
-/// client turns into their localised names. The server's own words stay in the log and in FailureMessage, where
-/// code matches on them.
+/// client turns into their localised names. The server speaks English; a refusal with no line of its own in the
+/// player's sheets reads, in any other language, as the sheets' general refusal. The server's own words stay in the
+/// log and in FailureMessage, where code matches on them. Only the server's words are handed in, never a text the
+/// device has already localised.
 /// </summary>
 public static partial class RefusalText
 {
     public const string NotEnoughKey = "server_refused_not_enough";
     public const string NotEnoughForKey = "server_refused_not_enough_for";
     public const string ReplayKey = "server_refused_replay";
+    public const string GenericKey = "server_refused_generic";
 
     // The server's plain words for its two commonest wallets.
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
@@ -25,7 +28,7 @@ public static partial class RefusalText
     private static partial Regex NotEnough();
 
     // The server's words for a report its own replay of the fight does not bear out.
-    [GeneratedRegex(@"does not replay|is not the battle's|was lost, not won|claims \d+ kills for", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"does not replay|is not the battle's|is not the fight's|not fought from its seed|was lost, not won|claims \d+ kills for", RegexOptions.CultureInvariant)]
     private static partial Regex ReplayDiffers();
 
     [GeneratedRegex(@"\be_[a-z0-9]+(?:_[a-z0-9]+)+\b", RegexOptions.CultureInvariant)]
@@ -50,6 +53,8 @@ public static partial class RefusalText
                         ? new[] { new KeyValuePair<string, string?>("resource", resource), new KeyValuePair<string, string?>("item", item) }
                         : new[] { new KeyValuePair<string, string?>("resource", resource) });
         }
+        // Under another language the server's English would be foreign words: the sheets' general line stands for them.
+        if (!Language.IsEnglish() && QZ.HasKey(GenericKey, LangConstants.SYSTEM_SHEET)) return QZ.Loc(GenericKey, LangConstants.SYSTEM_SHEET);
         return TemplateId().Replace(message, m => NameOf(m.Value) ?? m.Value);
     }
 

@@ -13,6 +13,9 @@ public interface IMapRun
     /// <summary>The map template's type ("classic", "freeroam", "energyfree"), or null when it is not known.</summary>
     string? MapType => null;
 
+    /// <summary>A horde run of a skirmish mission rather than of an event.</summary>
+    bool IsSkirmish => false;
+
     /// <summary>Time left on the run's countdown; null for a run without one.</summary>
     TimeSpan? CountdownTimeLeft => null;
 }

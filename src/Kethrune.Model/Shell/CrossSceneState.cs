@@ -15,6 +15,8 @@ public sealed class CrossSceneState
     public string? ScenarioRequested;
     public string? MapPrefabOverride;
     public string? HordeBattleRequested;
+    /// <summary>A horde run found in progress at start-up, whose wave the town offers before any battle opens.</summary>
+    public string? HordeWaveOffered;
     public string? RaidBattleRequested;
     /// <summary>The seed the server dealt the requested raid fight when it was joined.</summary>
     public int? RaidBattleSeed;

@@ -18,7 +18,7 @@ public sealed class PushNotifManager : IPushNotifications
     public const string pnAuthRegisteredValue = "REGISTERED";
     public const string pnAuthNotRegisteredValue = "NOT_REGISTERED";
     private const string Section = "PushNotifManager";
-    /// <summary>The player flag holding when the game last asked on its own, in whole seconds of server time.</summary>
+    /// <summary>The player flag holding when the town last asked, in whole seconds of server time.</summary>
     public const string PN_NAG_FLAG = "last_pn_nagtime";
     public const int PN_NAG_DAYS = 5;
 
@@ -26,8 +26,6 @@ public sealed class PushNotifManager : IPushNotifications
     private bool _awaitingAlert;
     private bool _awaitingRegistration;
     private bool _listening;
-    /// <summary>The soft prompt was answered (either way) in this run.</summary>
-    public bool AnsweredThisRun { get; private set; }
 
     /// <summary>The push project's sender id, passed to the push service at registration.</summary>
     public string SenderId { get; set; } = DEFAULT_SENDER_ID;
@@ -95,20 +93,6 @@ public sealed class PushNotifManager : IPushNotifications
         return true;
     }
 
-    /// <summary>
-    /// After a screen name is chosen: a player the town asked lately, or who answered in this run, is not asked
-    /// again at once; when asked, the town's next nag waits its days from now.
-    /// </summary>
-    public bool RequestUnlessAskedRecently()
-    {
-        var player = m_game.Player;
-        double now = Kethrune.Player.Player.Now / 1000.0;
-        if (AnsweredThisRun || (player != null && (now - player.GetFlagValue(PN_NAG_FLAG)) / 86400.0 < PN_NAG_DAYS)) return false;
-        if (!requestPushNotifPerms()) return false;
-        player?.setFlag(PN_NAG_FLAG, (int)Math.Truncate(now));
-        return true;
-    }
-
     /// <summary>The game's own two-button prompt; only its "OK" goes on to the registration.</summary>
     public void PromptGameLevelRegister()
     {
@@ -124,7 +108,6 @@ public sealed class PushNotifManager : IPushNotifications
         // A second answer to the same prompt finds nothing waiting for it.
         if (!_awaitingAlert) return;
         _awaitingAlert = false;
-        AnsweredThisRun = true;
         GameLog.debug("alertButtonClickedEvent: " + button, Section);
         if (button != "OK") return;
         m_game.Get<IAnalytics>().Count("AuthorizePush.Google.UserAccept");
@@ -135,7 +118,6 @@ public sealed class PushNotifManager : IPushNotifications
     {
         if (!_awaitingAlert) return;
         _awaitingAlert = false;
-        AnsweredThisRun = true;
         GameLog.debug("alertCancelledEvent", Section);
     }
 

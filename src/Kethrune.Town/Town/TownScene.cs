@@ -252,6 +252,9 @@ public sealed class TownScene : BaseScene
     private void onLoadingScreenHidden()
     {
         if (!IsAlive) return;
+        // A horde run found at start-up is offered first; "Later" goes on with the town's own greeting.
+        var scene = this;
+        if (Events.HordeScreens.HordeWaveOffer.Open(m_game, () => { if (scene.IsAlive) TownEntrySequence.Run(m_game, scene); }) != null) return;
         TownEntrySequence.Run(m_game, this);
     }
 

@@ -18,6 +18,8 @@ public sealed class TitleRoute
     public bool QueueClearMap { get; init; }
     /// <summary>The horde map the battle scene is to start.</summary>
     public string? HordeBattleRequested { get; init; }
+    /// <summary>The horde map of a run in progress whose wave the town offers (fight now, or later).</summary>
+    public string? HordeWaveOffered { get; init; }
     /// <summary>Why this route, for the log.</summary>
     public string Reason { get; init; } = "";
 

@@ -39,9 +39,13 @@ public static class TitleRouting
         if (deck?.PrimaryCommander == null)
             return new TitleRoute { Scene = SELECT_HERO_SCENE, BehindDoors = false, Reason = "no commander yet" };
 
-        // A horde run comes first, even with a map run beside it.
-        if (player.CurrentHorde is { } horde)
-            return new TitleRoute { Scene = BATTLE_SCENE, HordeBattleRequested = horde.MapName, Reason = "horde run in progress" };
+        // A horde run comes first, even with a map run beside it. An event's is offered in the town, as a map run's
+        // waiting battle is on its board, rather than fought unasked (its page takes it up later); a skirmish, which
+        // no page takes up, goes on in its battle.
+        if (player.CurrentHorde is { IsSkirmish: false } horde)
+            return new TitleRoute { Scene = TOWN_SCENE, HordeWaveOffered = horde.MapName, Reason = "horde run in progress; its wave is offered" };
+        if (player.CurrentHorde is { } skirmish)
+            return new TitleRoute { Scene = BATTLE_SCENE, HordeBattleRequested = skirmish.MapName, Reason = "skirmish run in progress" };
 
         var map = player.CurrentMap;
         if (map == null)

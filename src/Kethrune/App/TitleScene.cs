@@ -193,6 +193,7 @@ public sealed class TitleScene : BaseScene
         {
             var player = m_game.Player;
             if (route.HordeBattleRequested != null) m_game.CrossSceneState.HordeBattleRequested = route.HordeBattleRequested;
+            if (route.HordeWaveOffered != null) m_game.CrossSceneState.HordeWaveOffered = route.HordeWaveOffered;
             if (route.QueueClearMap)
             {
                 if (m_game.TransactionManager is { } transactions) transactions.addTransaction(new ClearMapTransaction());

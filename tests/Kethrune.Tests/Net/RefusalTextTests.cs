@@ -39,6 +39,14 @@ public sealed class RefusalTextTests : IDisposable
     [InlineData(LanguageCode.EN, "The battle at 4,9 does not replay: skip@51 2", "The server replayed this fight and it came out differently, so it could not be counted.")]
     [InlineData(LanguageCode.DE, "The reported wave at node 0 was lost, not won", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
     [InlineData(LanguageCode.DE, "The reported wave at node 2 claims 9 kills for c1, which made 3", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
+    // The arena's refusals: a fight not fought from its seed reads as the replay's; any other of the server's
+    // sentences reads, under another language than English, as the sheets' general refusal, never as English.
+    [InlineData(LanguageCode.DE, "The fight was not fought from its seed", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
+    [InlineData(LanguageCode.DE, "The reported result is not the fight's: a win claimed for a loss", "Der Server hat diesen Kampf nachgespielt, und er ging anders aus; darum konnte er nicht gezählt werden.")]
+    [InlineData(LanguageCode.DE, "No fight was begun", "Der Server hat das nicht angenommen; es wurde nichts geändert.")]
+    [InlineData(LanguageCode.DE, "The opponent rival_1 has no squad any more", "Der Server hat das nicht angenommen; es wurde nichts geändert.")]
+    [InlineData(LanguageCode.DE, "The hero library is full", "Der Server hat das nicht angenommen; es wurde nichts geändert.")]
+    [InlineData(LanguageCode.EN, "No fight was begun", "No fight was begun")]
     public void IdsBecomeTheirNamesInThePlayersLanguage(LanguageCode language, string server, string shown)
     {
         Speak(language);

@@ -397,7 +397,9 @@ public sealed class ArenaScenarioTests : IDisposable
         {
             Assert.True(panel.Refused);
             Assert.Equal(BattleTexts.Get(PvpStreakPanel.TITLE_REFUSED), texts.First(t => t == BattleTexts.Get(PvpStreakPanel.TITLE_REFUSED)));
-            Assert.Contains(panel.RefusalText!.text, texts);
+            // The fight not fought from its seed is told in the player's words, drawn over as many lines as it takes.
+            Assert.Equal(Kethrune.Core.QZ.Loc(Kethrune.Net.RefusalText.ReplayKey, Kethrune.Core.LangConstants.SYSTEM_SHEET), panel.RefusalText!.text);
+            Assert.Contains(texts, t => t.Length > 10 && panel.RefusalText.text.StartsWith(t.Trim(), StringComparison.Ordinal));
             Assert.False(panel.HonorDelta!.gameObject.ActiveInHierarchy);
             // Nothing moved on either side: the honor and the streak stand where the server keeps them.
             Assert.Equal((SeededHonor, 0), (StoredHonor(playerId), pvp.Streak));

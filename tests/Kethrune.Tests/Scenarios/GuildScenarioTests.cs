@@ -252,6 +252,17 @@ public sealed class GuildScenarioTests : IDisposable
             Assert.NotNull(hall.Page!.Find("ActiveRelics/Relic_e_gear_relic_old_war_horn"));
             Assert.Contains(GuildManagementTabPopup.Loc("guild_active_relics"), p.Texts());
             p.Shot("relics-active");
+            // In the relics tab each equipped slot shows its relic's own picture, as the market's list does.
+            TapTab(p, hall, GuildManagementTabPopup.TabRelics);
+            foreach (var (slot, relic) in hall.Shown!.ActiveRelicIds.Select((r, i) => (i, r)))
+            {
+                string own = hall.Page!.Find("RelicList/" + relic + "/RelicIcon")!.GetComponent<SpriteRenderer>()!.SpriteName;
+                // The icon set paints each relic under its own id ("e_gear_relic_guild_banner" → "gear_relic_guild_banner").
+                Assert.Equal(relic[2..], own);
+                Assert.Equal(own, hall.Page!.Find("Slots/" + slot + "/RelicIcon")!.GetComponent<SpriteRenderer>()!.SpriteName);
+            }
+            p.Shot("relics-slots");
+            TapTab(p, hall, GuildManagementTabPopup.TabOverview);
             ShowMembers(p, hall);
             var joiner = hall.Shown!.Roster.Single(m => m.Role == "MEMBER");
             string row = GuildManagementTabPopup.MembersPath + "Member_" + joiner.UserId;

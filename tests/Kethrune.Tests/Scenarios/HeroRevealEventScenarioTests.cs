@@ -3,6 +3,7 @@ using Kethrune.Content;
 using Kethrune.Contracts;
 using Kethrune.Core;
 using Kethrune.Engine;
+using Kethrune.Heroes;
 using Kethrune.Heroes.Reveal;
 using Kethrune.Heroes.Widgets;
 using Kethrune.Shell;
@@ -128,5 +129,55 @@ public sealed class HeroRevealEventScenarioTests : IDisposable
         p.Wait(0.3f);
         Assert.Empty(p.RawKeys());
         p.Shot("dungeon-details-modifiers-legend");
+    }
+
+    [Fact]
+    public void InsideAHuntsCryptASquadPortraitsDetailsShowOnlyTheBountysBonus()
+    {
+        const string Bounty = "e_events_hunters_bounty", Resisted = "e_3014_rimeholmtroll_arc_c2_1", Hunted = "e_3028_olegmarshhuman_wiz_c2_1";
+        _game.WalkTutorialMapThenRestart();
+        _game.EditStored("player_state", "state_json", player =>
+        {
+            foreach (var done in new[] { "e_map_ftue_1_complete", "e_mission_ftue_complete", "e_map_m1_d1_complete" }) player["counters"]![done] = 1;
+            player["wallet"]!["e_resource_bounty3_key"] = 1;
+        });
+        // The squad: a hero only the resistance lists, and one the bounty lists.
+        _game.EditStored("deck_state", "deck_json", deck =>
+        {
+            var squad = deck["squad"]!.AsObject();
+            foreach (var (template, place) in new[] { (Resisted, 1), (Hunted, 2) })
+            {
+                squad["cards"]!.AsArray().Add(Kethrune.DevServer.Shared.StartingState.Card(template, "crypt_" + place));
+                squad["slots"]!.AsArray().Add(new JsonObject { ["entityId"] = "crypt_" + place, ["slotIndex"] = place, ["rowPosition"] = "FRONT" });
+            }
+        });
+        using var p = new ScenarioDriver("reveal-bounty-crypt-");
+        TownPastItsFirstVisit(p);
+        var crypt = EventRunSteps.HuntFromTheTown(p, Bounty);
+        var running = GameState.Player!.GetActiveEvents();
+        Assert.Contains(Bounty, running);
+        Assert.Contains("e_events_marsh_resistance", running);
+        p.Until(() => running.All(GameState.CrossSceneState.EventPromoBundles.ContainsKey), "the running events' packages", 30);
+        var hud = crypt.DungeonExplorerHUD!;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        foreach (var (hero, box) in new[] { (Resisted, (string?)null), (Hunted, Bounty) })
+        {
+            var portrait = hud.DPSlots.Single(s => s.CurrentActor?.EntityInstance?.GetEntityTemplateId() == hero);
+            p.Tap(portrait.gameObject);
+            p.Until(() => PopupManager.Instance.CurrentPopup is Kethrune.Heroes.Details.HeroDetailsPopup { Figure: not null }, "the details of " + hero, 20);
+            var details = (Kethrune.Heroes.Details.HeroDetailsPopup)PopupManager.Instance.CurrentPopup!;
+            p.Wait(0.5f);
+            Assert.Same(crypt, ServiceLocator.SceneManager!.getActiveScene());
+            Assert.Equal(box != null, details.EventBuffRoot!.gameObject.ActiveInHierarchy);
+            if (box != null)
+            {
+                Assert.Equal(box, details.EventBuffRoot.EventId);
+                Assert.Equal(10.ToString(culture) + "x", details.EventBuffRoot.StatBonusText!.Text);
+            }
+            Assert.Empty(p.RawKeys());
+            p.Shot("crypt-details-" + (box == null ? "no-box" : "bounty-box"));
+            p.Press(Key.Escape);
+            p.Until(() => !details.IsAlive, "the details closed", 10);
+        }
     }
 }

@@ -237,6 +237,60 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AHordeRunFoundAtStartUpIsOfferedAndTakenUpLaterFromItsPageWithoutANewKey(string language)
+    {
+        _game.RunOnlyEvents(HordeEvent);
+        PlayerWithHeroes();
+        SpeakIn(language);
+        using (var p = new ScenarioDriver("squad-battles-horde-restart-" + language + "-"))
+        {
+            var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
+            LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, CharsWalking: false, isHordeRoundEnded: false } || battle.Engine?.hasEnded == true, 60);
+            if (!battle.Engine!.hasEnded && !battle.Engine.AutoBattle) LocalServerGame.PressAutoBattle(p.Host, battle);
+            LocalServerGame.StepUntil(p.Host, () => battle.Engine.hasEnded, 180);
+            Assert.True(battle.Engine.PlayerWon, "wave 1 was lost");
+            p.Until(() => HordeNumber("wavesWon") >= 1, "the server to count wave 1", 60);
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        }
+        int starts = _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"startHorde\"").Length - 1);
+        double keys = StoredNumber(StoredPlayer()["wallet"]?[Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY]);
+
+        // Started again: the town, with the wave offered; no battle opens unasked.
+        _game.NextRun();
+        using (var p = new ScenarioDriver("squad-battles-horde-restarted-" + language + "-"))
+        {
+            Kethrune.UI.YesNoPopup? Offer() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.YesNoPopup;
+            p.Until(() => Active<TownScene>() != null && DoorsOpen && ServiceLocator.Popups?.HasPopupOpened() == true, "the town offering the horde's wave", 90);
+            p.Wait(0.5f);
+            string title = Kethrune.Core.QZ.Loc("horde_wave_waiting_title", "Events");
+            Assert.True(Offer()?.TitleText == title, "on top: " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name + " " + Offer()?.TitleText);
+            p.Wait(0.5f);
+            Assert.NotEqual(BattleScene.NAME, p.ActiveScene);
+            Assert.Contains(title, p.Texts());
+            Assert.Empty(p.RawKeys());
+            p.Shot("wave-offered");
+            // Later: the town, the run kept on both sides.
+            p.Tap(Offer()!.gameObject.Find("NoButton")!);
+            p.Until(() => Offer()?.TitleText != title, "the offer closed", 10);
+            Assert.Equal(TownScene.NAME, p.ActiveScene);
+            Assert.NotNull(GameState.Player!.CurrentHorde);
+            Assert.Equal(1, HordeNumber("wavesWon"));
+            // The event's page takes the run up again on its second wave; no run is started and no key paid.
+            var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
+            p.Wait(2f);
+            var run = Assert.IsType<Kethrune.Events.Horde.Horde>(GameState.Player.CurrentHorde);
+            Assert.True(run.EncounterPosition >= 1, "the run began again at its first wave");
+            p.Shot("wave-taken-up");
+            LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+            Assert.Equal(starts, _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"startHorde\"").Length - 1));
+            Assert.Equal(keys, StoredNumber(StoredPlayer()["wallet"]?[Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY]));
+            Assert.Equal(keys, GameState.Player.GetResourceValue(Kethrune.Events.HordeScreens.HordeInfoTab.HORDE_KEY, true));
+        }
+    }
+
     private const string BountyEvent = "e_events_hunters_bounty", BountyKey = "e_resource_bounty3_key", Sigils = "e_resource_bounty3";
     private const string BountyMap = "e_map_event_bounty_1";
     // Two hours into the bounty's first run.
@@ -251,57 +305,9 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         return me;
     }
 
-    /// <summary>The bounty's button in the town, its event screen's enter and its run page's go: the crypt once it shows.</summary>
-    private static Kethrune.Dungeon.TimedDungeonScene HuntFromTown(ScenarioDriver p)
-    {
-        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
-        var town = Active<TownScene>()!.TownElements!;
-        p.Until(() => town.EventButtonIds.Contains(BountyEvent), "the bounty's button", 60);
-        Kethrune.Events.Screens.EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Screens.EventsTabPopup;
-        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
-        {
-            Assert.True(tries < 8, "the town's bounty button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
-            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
-            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not Kethrune.Events.Screens.EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
-            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(BountyEvent)].gameObject);
-            p.Wait(1.5f);
-        }
-        p.Wait(0.5f);
-        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
-        Kethrune.Events.Runs.EventRunPage? Page() => ServiceLocator.Popups?.CurrentPopup as Kethrune.Events.Runs.EventRunPage;
-        p.Until(() => Page()?.GoButton != null, "the bounty's run page");
-        p.Wait(1f);
-        Assert.Equal(nameof(Kethrune.Events.Runs.EventRunPage.OnEnterClicked), Page()!.GoButton!.messageName);
-        p.Tap(Page()!.GoButton!.gameObject);
-        p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the bounty's crypt", 60);
-        // The crypt's opening banner passes before the first tap.
-        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
-        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
-        return Active<Kethrune.Dungeon.TimedDungeonScene>()!;
-    }
+    private static Kethrune.Dungeon.TimedDungeonScene HuntFromTown(ScenarioDriver p) => EventRunSteps.HuntFromTheTown(p, BountyEvent);
 
-    /// <summary>
-    /// The crypt walked toward a tile as a player walks it: the tile tapped once it is on the screen, until then the
-    /// tile on the screen nearest to it, the token's walk waited out each time. The last tap may start a battle.
-    /// </summary>
-    private static void WalkTo(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, int x, int y)
-    {
-        float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
-        bool OnScreen(Kethrune.Engine.GameObject tile) => ScreenOf(p, tile) is var at && at.X > 80 && at.X < w - 80 && at.Y > 200 && at.Y < h - 180;
-        for (int taps = 0; ; taps++)
-        {
-            Assert.True(taps < 8, "the walk did not come near " + x + "," + y);
-            var tiles = crypt.CurrentMap!.Nodes.Select(n => (Node: n, Tile: crypt.ChunkAt(n.XPosition, n.YPosition)?.Contents?.Find("GroundTap")))
-                .Where(t => t.Tile != null && OnScreen(t.Tile)).ToList();
-            var (node, tile) = tiles.MinBy(t => Math.Abs(t.Node.XPosition - x) + Math.Abs(t.Node.YPosition - y));
-            Assert.True(tile != null, "no tile of the crypt is on the screen");
-            string from = crypt.CurrentNode!.Key;
-            p.Tap(tile!);
-            if (node.XPosition == x && node.YPosition == y) return;
-            p.Until(() => crypt.CurrentNode!.Key != from && !crypt.m_isTokenMoving && !crypt.EnteringCombat, "the token to walk toward " + x + "," + y, 20);
-            p.Wait(0.6f);
-        }
-    }
+    private static void WalkTo(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, int x, int y) => EventRunSteps.WalkTo(p, crypt, x, y);
 
     /// <summary>The crypt walked to its boss by a tap on the boss's tile; the fight is fought by <paramref name="fight"/>.</summary>
     private static BattleScene HuntTheBoss(ScenarioDriver p, Kethrune.Dungeon.TimedDungeonScene crypt, Action<BattleScene> fight)
@@ -388,6 +394,13 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
         Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+        // The energy the world map's bar shows is the server's: the crypt's steps cost none on either side.
+        const string Energy = Kethrune.Content.ResourceComponent.RESOURCE_ENERGY;
+        double energy = StoredNumber(player["wallet"]?[Energy]);
+        Assert.Equal(energy, GameState.Player.GetResourceValue(Energy));
+        var bar = ((Kethrune.UI.GameHud)GameServices.Get<Kethrune.Player.IHud>()).Hud!.GetHudElement(Energy)!;
+        p.Until(() => !bar.IsAnimating, "the energy bar at rest", 10);
+        Assert.Equal((int)energy, bar.CurrentlyDisplayedValue);
     }
 
     private long Runs()
@@ -451,6 +464,12 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             p.Wait(0.5f);
             Assert.Equal(title, Refusal()?.TitleText);
             Assert.Contains(title, p.Texts());
+            // The board waited for the server's answer: it never landed on the win behind the popup.
+            p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true }, "the crypt behind the refusal", 30);
+            var board = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+            Assert.NotEqual(Kethrune.Core.QZ.Loc("dungeon_victory", "General"), board.LastMessage);
+            Assert.False(board.CurrentMap!.DefeatedBoss || board.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()?.BountyPosterXOut is { ActiveSelf: true },
+                "the boss whose fight was not counted is taken as beaten");
             p.Shot("hunt-refused");
             Assert.Empty(p.RawKeys());
             LocalServerGame.StepUntilEventsSettled(p.Host, 30);

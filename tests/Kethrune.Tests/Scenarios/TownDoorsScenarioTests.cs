@@ -102,16 +102,17 @@ public sealed class TownDoorsScenarioTests : IDisposable
                       || PopupManager.Instance.GetShownPopup<Kethrune.Social.ReferralPopup>() != null, "friends from the friends entry");
     }
     /// <summary>
-    /// The reminders question, put when notifications are switched on and answered Cancel, is not put again when a
-    /// name is chosen at the guild's door in the same run.
+    /// The reminders question, put when notifications are switched on and answered Cancel, stores nothing: it is put
+    /// again when a name is chosen at the guild's door in the same run, and a Cancel there leads on to the hall.
     /// </summary>
     [Fact]
-    public void TheRemindersQuestionAnsweredOnceIsNotAskedAgainWhenANameIsChosen()
+    public void TheRemindersQuestionCancelledIsAskedAgainWhenANameIsChosen()
     {
         _game.WalkTutorialMapThenRestart();
-        using var p = new ScenarioDriver("reminders-once-");
+        using var p = new ScenarioDriver("reminders-again-");
         var town = TownPastItsFirstVisit(p);
         Assert.True(string.IsNullOrEmpty(GameState.Authentication.ScreenName));
+        double townAsked = GameState.Player!.GetFlagValue(Kethrune.Services.PushNotifManager.PN_NAG_FLAG);
         var settings = SettingsFromTheMenu(p);
         p.Tap(settings.NotifOffButton!.gameObject);
         p.Wait(0.3f);
@@ -132,11 +133,16 @@ public sealed class TownDoorsScenarioTests : IDisposable
         TownSteps.TypeInto(p, naming.TextField!, "Brenna");
         p.Tap(naming.CreateButton!);
         p.Until(() => PopupManager.Instance.CurrentPopup is YesNoPopup or Kethrune.Guild.GuildManagementTabPopup, "the reminders question or the hall", 20);
-        Assert.IsNotType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
-        Shown<Kethrune.Guild.GuildManagementTabPopup>(p, "the guild hall after the name");
+        var again = Assert.IsType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
+        Assert.Equal(QZ.Loc("pn_soft_prompt_title", "Notifications"), again.TitleText);
         Assert.Equal("Brenna", GameState.Authentication.ScreenName);
+        p.Tap(again.gameObject.Find("NoButton")!);
+        Shown<Kethrune.Guild.GuildManagementTabPopup>(p, "the guild hall after the name");
+        // Neither Cancel stored anything: no time of asking, no registration.
+        Assert.Equal(townAsked, GameState.Player!.GetFlagValue(Kethrune.Services.PushNotifManager.PN_NAG_FLAG));
+        Assert.False(Kethrune.Services.PushNotifManager.Find(Kethrune.Shell.GameContext.Of(GameServices.Registry))!.IsRegistered);
         p.Wait(0.5f);
         Assert.IsNotType<YesNoPopup>(PopupManager.Instance.CurrentPopup);
-        p.Shot("hall-without-asking");
+        p.Shot("hall-after-the-question");
     }
 }

@@ -20,6 +20,7 @@ public sealed class TitleRoutingTests : IDisposable
         public string? MissionName { get; init; }
         public string? MapType { get; init; }
         public TimeSpan? CountdownTimeLeft { get; init; }
+        public bool IsSkirmish { get; init; }
         public List<TreasureChestLoot> CollectedLoot { get; } = new();
         public Dictionary<string, object?> PrefetchedLoot { get; } = new();
     }
@@ -97,8 +98,12 @@ public sealed class TitleRoutingTests : IDisposable
         Assert.Equal(("SelectHeroScene", false), (fresh.Scene, fresh.BehindDoors));
 
         player.CurrentMap = new Run { MapName = "e_map_ftue_1" };
+        // An event's horde run is offered in the town, not fought unasked; a skirmish's goes on in its battle.
         var horde = Decide(player, Commanded());
-        Assert.Equal(("BattleScene", "e_map_horde_1", true), (horde.Scene, horde.HordeBattleRequested, horde.BehindDoors));
+        Assert.Equal(("TownScene", null, "e_map_horde_1", true), (horde.Scene, horde.HordeBattleRequested, horde.HordeWaveOffered, horde.BehindDoors));
+        player.CurrentHorde = new Run { MapName = "e_skirmish_1", IsSkirmish = true };
+        var skirmish = Decide(player, Commanded());
+        Assert.Equal(("BattleScene", "e_skirmish_1", null, true), (skirmish.Scene, skirmish.HordeBattleRequested, skirmish.HordeWaveOffered, skirmish.BehindDoors));
     }
 
     public static TheoryData<string, string?, string?, double?, string[], string, bool, bool> MapRunCases => new()

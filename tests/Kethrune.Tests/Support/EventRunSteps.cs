@@ -98,6 +98,58 @@ public static class EventRunSteps
         return LocalServerGame.BattleOpened(p.Host, 60);
     }
 
+    /// <summary>A hunt event's button in the town, its event screen's enter and its run page's go: the crypt once it shows.</summary>
+    public static TimedDungeonScene HuntFromTheTown(ScenarioDriver p, string eventId)
+    {
+        p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
+        var town = Active<TownScene>()!.TownElements!;
+        p.Until(() => town.EventButtonIds.Contains(eventId), "the bounty's button", 60);
+        EventsTabPopup? Screen() => ServiceLocator.Popups?.CurrentPopup as EventsTabPopup;
+        for (int tries = 0; Screen()?.EventTab?.EnterButton == null; tries++)
+        {
+            Assert.True(tries < 8, "the town's bounty button opens no event screen; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name);
+            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) p.Tap(target);
+            else if (ServiceLocator.Popups?.CurrentPopup is { } other && other is not EventsTabPopup) p.Press(Kethrune.Engine.Key.Escape);
+            else p.Tap(town.EventButtons[town.EventButtonIds.IndexOf(eventId)].gameObject);
+            p.Wait(1.5f);
+        }
+        p.Wait(0.5f);
+        p.Tap(Screen()!.EventTab!.EnterButton!.gameObject);
+        EventRunPage? Page() => ServiceLocator.Popups?.CurrentPopup as EventRunPage;
+        p.Until(() => Page()?.GoButton != null, "the bounty's run page");
+        p.Wait(1f);
+        Assert.Equal(nameof(EventRunPage.OnEnterClicked), Page()!.GoButton!.messageName);
+        p.Tap(Page()!.GoButton!.gameObject);
+        p.Until(() => Active<TimedDungeonScene>() is { Rendered: true, m_isTokenMoving: false } && DoorsOpen, "the bounty's crypt", 60);
+        // The crypt's opening banner passes before the first tap.
+        string opening = Kethrune.Core.QZ.Loc("shout_text_crypt_start", "Dungeon");
+        p.Until(() => !p.Texts().Contains(opening), "the crypt's opening banner gone", 20);
+        return Active<TimedDungeonScene>()!;
+    }
+
+    /// <summary>
+    /// The crypt walked toward a tile as a player walks it: the tile tapped once it is on the screen, until then the
+    /// tile on the screen nearest to it, the token's walk waited out each time. The last tap may start a battle.
+    /// </summary>
+    public static void WalkTo(ScenarioDriver p, TimedDungeonScene crypt, int x, int y)
+    {
+        float w = p.Host.DrawList.LogicalWidth, h = p.Host.DrawList.LogicalHeight;
+        bool OnScreen(Kethrune.Engine.GameObject tile) => ScreenOf(p, tile) is var at && at.X > 80 && at.X < w - 80 && at.Y > 200 && at.Y < h - 180;
+        for (int taps = 0; ; taps++)
+        {
+            Assert.True(taps < 8, "the walk did not come near " + x + "," + y);
+            var tiles = crypt.CurrentMap!.Nodes.Select(n => (Node: n, Tile: crypt.ChunkAt(n.XPosition, n.YPosition)?.Contents?.Find("GroundTap")))
+                .Where(t => t.Tile != null && OnScreen(t.Tile)).ToList();
+            var (node, tile) = tiles.MinBy(t => Math.Abs(t.Node.XPosition - x) + Math.Abs(t.Node.YPosition - y));
+            Assert.True(tile != null, "no tile of the crypt is on the screen");
+            string from = crypt.CurrentNode!.Key;
+            p.Tap(tile!);
+            if (node.XPosition == x && node.YPosition == y) return;
+            p.Until(() => crypt.CurrentNode!.Key != from && !crypt.m_isTokenMoving && !crypt.EnteringCombat, "the token to walk toward " + x + "," + y, 20);
+            p.Wait(0.6f);
+        }
+    }
+
     /// <summary>One of the screen's boards by its tab, once its rows are in.</summary>
     public static EventLeaderboardInterior BoardTab(ScenarioDriver p, EventsTabPopup screen, int number = 1)
     {

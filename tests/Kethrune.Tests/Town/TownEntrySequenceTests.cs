@@ -61,23 +61,19 @@ public sealed class TownEntrySequenceTests : IDisposable
     }
 
     [Fact]
-    public void AfterANameIsChosenThePromptIsNotAskedAgainSoonOrAfterAnAnswerButTheSettingsSwitchStillAsks()
+    public void ACancelledPromptStoresNothingAndTheNextRequestPromptsAgain()
     {
         var push = PushNotifManager.CreateAndRegister();
-        var game = Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry);
-        double now = Math.Truncate(_s.Now / 1000);
-        // The town asked an hour ago: the name's moment does not ask again.
-        _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = now - 3600;
-        Assert.False(push.RequestUnlessAskedRecently());
-        // Long since asked: it asks, and the town's next nag waits its five days from now.
-        _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = now - 6 * 86400;
-        Assert.True(push.RequestUnlessAskedRecently());
-        Assert.Equal(now, _s.Player.GetFlagValue(TownEntrySequence.PN_NAG_FLAG));
-        Assert.False(TownEntrySequence.CheckForPNNag(game));
-        // Answered Cancel in this run: not asked on the game's own initiative again, however old the flag.
+        double asked = Math.Truncate(_s.Now / 1000) - 3600;
+        // The town asked an hour ago: a request (as after a name is chosen) still asks, and keeps the town's time.
+        _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = asked;
+        Assert.True(push.requestPushNotifPerms());
         push.alertCancelledEvent();
-        _s.Player.Flags[TownEntrySequence.PN_NAG_FLAG] = now - 6 * 86400;
-        Assert.False(push.RequestUnlessAskedRecently());
+        Assert.Equal(asked, _s.Player.GetFlagValue(TownEntrySequence.PN_NAG_FLAG));
+        Assert.False(push.IsRegistered);
+        Assert.True(push.requestPushNotifPerms());
+        push.alertButtonClickedEvent("Later");
+        Assert.Equal(asked, _s.Player.GetFlagValue(TownEntrySequence.PN_NAG_FLAG));
         Assert.True(push.requestPushNotifPerms());
     }
 

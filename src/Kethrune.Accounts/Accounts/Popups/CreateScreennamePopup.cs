@@ -78,7 +78,7 @@ public sealed class CreateScreennamePopup : AccountPopupBase
         catch (Exception ex) { GameLog.error("Screen-name callback failed: " + ex, Section); }
         try { Game.Get<IExtLeaderboardManager>().Report(); }
         catch (Exception ex) { GameLog.error("Leaderboard report failed: " + ex.Message, Section); }
-        try { Game.Find<IPushNotifications>()?.RequestUnlessAskedRecently(); }
+        try { Game.Find<IPushNotifications>()?.requestPushNotifPerms(); }
         catch (Exception ex) { GameLog.warn("Caught error requesting push notif perms " + ex.Message, Section); }
     }
 

@@ -83,7 +83,10 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(game, Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs)));
+                var report = Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
+                // The board lands on the win once this is answered.
+                Kethrune.Dungeon.MapManager.Of(game).OutcomeReport = report;
+                BattleHooks.Queue(game, report);
                 break;
             case BattleReportKind.Raid:
                 BattleHooks.Queue(game, Refusable(engine, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs)));

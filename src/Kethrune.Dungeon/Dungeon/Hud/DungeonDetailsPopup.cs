@@ -354,7 +354,7 @@ public sealed class DungeonDetailsPopup : PopupBehavior
             Refusal = string.IsNullOrEmpty(reason) ? DungeonTexts.Get("dungeon_details_unpaid") : reason;
             GameLog.warn("The horde " + eventId + " was not started from " + mapName + ": " + Refusal, "DungeonDetails");
             if (IsAlive) OKButton?.SetActive(true);
-            OKPopupBehavior.Open(TitleText?.text ?? "", Kethrune.Net.RefusalText.ForPlayer(Refusal));
+            OKPopupBehavior.Open(TitleText?.text ?? "", string.IsNullOrEmpty(reason) ? Refusal : Kethrune.Net.RefusalText.ForPlayer(reason));
         });
     }
 

@@ -73,6 +73,7 @@ public sealed class Horde : IMapRun
 
     string? IMapRun.MissionName => MissionEntityName;
     string? IMapRun.MapName => MapEntityName;
+    bool IMapRun.IsSkirmish => IsSkirmish;
 
     /// <summary>The threshold rewards won, for the end screens.</summary>
     public List<Grant> StreakRewardsToShow => TotalRewardsToShow;

@@ -96,13 +96,22 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     public void OnInfoClicked() => Tab?.OnInfoClicked();
     public void OnAllPrizesClicked() => Tab?.OnAllPrizesClicked();
 
-    /// <summary>Asks the server for a run; on its yes, the key it took is taken here too and the battle opens.</summary>
+    /// <summary>
+    /// Asks the server for a run; on its yes, the key it took is taken here too and the battle opens. A run of this
+    /// event already in progress (one put off at start-up) goes on instead, and no key is paid again.
+    /// </summary>
     public void StartRun()
     {
         if (m_starting) return;
         Refusal = null;
         var player = m_game.Player;
         if (player == null) return;
+        if (player.CurrentHorde is Horde.Horde { IsSkirmish: false } standing && standing.EventEntityName == EventEntityID)
+        {
+            if (IsAlive) Close();
+            HordeWaveOffer.Resume(m_game, standing.MapEntityName);
+            return;
+        }
         if (player.GetResourceValue(HordeInfoTab.HORDE_KEY, true) < 1)
         {
             OnNoConsumeItemClicked();
@@ -143,6 +152,7 @@ public sealed class HordeInfoPopup : PopupBehavior, IHordeInfoHost
     {
         Refusal = string.IsNullOrEmpty(reason) ? QZ.Loc("horde_info_refused", HordeHUDBehaviorScript.EVENTS_SHEET) : reason;
         GameLog.warn("The horde " + EventEntityID + " was not started: " + Refusal, Section);
-        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET), Kethrune.Net.RefusalText.ForPlayer(Refusal));
+        OKPopupBehavior.Open(QZ.Loc(EventObj?.LocPrefix ?? EventEntityID, HordeHUDBehaviorScript.EVENTS_SHEET),
+            string.IsNullOrEmpty(reason) ? Refusal : Kethrune.Net.RefusalText.ForPlayer(reason));
     }
 }

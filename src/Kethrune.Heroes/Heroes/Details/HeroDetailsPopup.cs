@@ -384,12 +384,12 @@ public sealed class HeroDetailsPopup : PopupBehavior
     }
 
     /// <summary>
-    /// Over the dungeon explorer, the event linked to the current map's mission (none when it has none); null
-    /// elsewhere, where every running event counts.
+    /// Over a map's board, a classic run's or a timed one's (a hunt's crypt), the event linked to the current map's
+    /// mission (none when it has none); null elsewhere, where every running event counts.
     /// </summary>
     public static IReadOnlyList<string>? DungeonEvents(GameContext game)
     {
-        if (game.Get<INavigation>().ActiveScene != ScreenNames.DungeonScene) return null;
+        if (game.Get<INavigation>().ActiveScene is not (ScreenNames.DungeonScene or ScreenNames.TimedDungeonScene)) return null;
         var templates = game.EntityTemplates;
         string? link = game.Player?.CurrentMap?.MissionName is { Length: > 0 } mission
             ? templates?.getEntityTemplateByName(mission, true)?.GetComponent<MissionComponent>()?.LinkedEvent : null;
