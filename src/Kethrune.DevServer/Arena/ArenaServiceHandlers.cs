@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Maps;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Maps;

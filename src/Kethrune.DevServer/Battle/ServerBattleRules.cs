@@ -3,9 +3,10 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// What the battle rules read of the content, taken once from the server's own "GameData" templates: the master

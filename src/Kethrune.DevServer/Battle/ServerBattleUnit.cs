@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth

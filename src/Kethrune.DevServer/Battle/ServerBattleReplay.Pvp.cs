@@ -3,7 +3,7 @@ using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 public sealed partial class ServerBattleReplay
 {

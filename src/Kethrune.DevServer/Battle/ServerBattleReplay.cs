@@ -2,9 +2,10 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>What the server's replay of a battle came to; <see cref="Error"/> says why there is none.</summary>
 /// <see cref="Stolen"/> is what the battle's steals took, resource and amount in the order taken, won or lost.

@@ -3,7 +3,7 @@ using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
 /// 
