@@ -197,23 +197,11 @@ public sealed partial class ServerBattleReplay
         return damage;
     }
 
-    /// <summary>An encounter node's data as the battle reads it, with the device's defaults.</summary>
-    private BattleEncounter EncounterOf(JsonObject encounter)
-    {
-        var e = ServerBattleRules.Plain(encounter);
-        return new BattleEncounter
-        {
-            StartingMana = (short)e.SafeGetInt("startingMana", rules.Tuning.InitialRoundMana),
-            MaxMana = (short)e.SafeGetInt("maxMana", rules.ManaCapacity),
-            ManaInc = (short)e.SafeGetInt("manaInc", rules.Tuning.ManaPerTurn),
-            FoeInitiative = e.SafeGetInt("FoeInitiative", 0),
-            EncounterTemplateId = (string?)encounter["encounterTemplateId"],
-            IsBossFight = e.SafeGetBool("IsBossFight", false),
-            Ambush = encounter.ContainsKey("Ambush"),
-            EncounterEvents = e.GetValueOrDefault("EncounterEvents") as List<object?>,
-            PlayerStartingMana = e.SafeGetInt("PlayerStartingMana", rules.Tuning.InitialRoundMana),
-        };
-    }
+    /// <summary>An encounter node's data as the battle reads it, with the content's mana figures as its defaults.</summary>
+    private BattleEncounterRecord RecordOf(JsonObject encounter) =>
+        BattleEncounterRecord.Read(ServerBattleRules.Plain(encounter), rules.Tuning.InitialRoundMana, rules.ManaCapacity, rules.Tuning.ManaPerTurn);
+
+    private BattleEncounter EncounterOf(JsonObject encounter) => RecordOf(encounter).Encounter;
 
     // The device keeps the map's multiplier as a single-precision number (one tenth when the map says none).
     private double OverflowMultiplier(string? mapName) =>

@@ -206,22 +206,22 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
             var environment = new BattleEnvironment { Host = host, HasMapNode = true };
             if (capacity > 0) environment.PlayerManaCapacity = capacity;
-            var e = ServerBattleRules.Plain(encounter);
+            var record = RecordOf(encounter);
             var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
             {
                 IsMapBattle = true,
                 IsFTUEBattle = ((string?)encounter["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
                 AutoBattle = false,
                 CaptureChanceOverride = repeatEncounter ? 0 : -1,
-                ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
-                ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                ShowPlayerBuffAnimations = record.ShowPlayerBuffs,
+                ShowEnemyBuffAnimations = record.ShowEnemyBuffs,
                 Seed = seed,
-                CurrentEncounter = EncounterOf(encounter),
+                CurrentEncounter = record.Encounter,
             };
             var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
             var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
-            var buff = e.GetSubtree("PlayerBuff");
-            var percent = e.GetSubtree("PlayerPercentBuff");
+            var buff = record.PlayerBuff;
+            var percent = record.PlayerPercentBuff;
             foreach (var s in own.Slots)
             {
                 s.PrepareForEncounter();
@@ -232,7 +232,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             foreach (var s in foes.Slots)
                 if (s.ShowFilledHealthBar) s.RefillHp();
             engine.SimulateBattle(playerTeam, foeTeam);
-            AddGuests(engine, host, playerTeam, own, e.GetValueOrDefault("GuestNpcs") as List<object?>);
+            AddGuests(engine, host, playerTeam, own, record.GuestNpcs);
             return (engine, null);
         }
     }
