@@ -102,7 +102,7 @@ public sealed partial class ServerBattleReplay
             }
 
             BattleEngine? engine = null;
-            Squad own = new();
+            BattleSquad own = new();
             BattleTeam? playerTeam = null;
             // A battle begun at a wave: the first, or one the device took up again; then the squad starts from the
             // mana, turns and damage the server's fight so far left.
@@ -189,7 +189,7 @@ public sealed partial class ServerBattleReplay
         }
     }
 
-    private static Dictionary<string, int> DamageOf(Squad own)
+    private static Dictionary<string, int> DamageOf(BattleSquad own)
     {
         var damage = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in own.Slots)
@@ -235,7 +235,7 @@ public sealed partial class ServerBattleReplay
     }
 
     // A hero levelled between waves fights the next one at its new level, keeping the damage it has taken.
-    private void Relevel(Host host, Squad own, JsonObject squad)
+    private void Relevel(Host host, BattleSquad own, JsonObject squad)
     {
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
         foreach (var s in own.Slots)
