@@ -71,18 +71,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         }
 
         // The device's capture formula with this server's live modifier.
-        public override double CaptureChance(CaptureContext c)
-        {
-            if (c.SceneCaptureChanceOverride is >= 0) return c.SceneCaptureChanceOverride.Value;
-            double chance = c.DefenderCaptureChance >= 0
-                ? c.DefenderCaptureChance
-                : c.DefenderMaxCaptureChance + (c.AttackerAffinity != null && c.AttackerAffinity == c.DefenderAffinity ? c.AbilityAffinityBonus : 0);
-            chance = Math.Min(chance, 100);
-            if (c.DefenderCaptureAttempts > 3) return 0;
-            chance *= captureMod;
-            chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
-            return Math.Min(Math.Ceiling(chance), 100);
-        }
+        public override double CaptureChance(CaptureContext c) => BattleCaptureChance.Of(c, captureMod);
     }
 
     // A fight's boosts are the gear each card wears, with the guild's relics on the player's own heroes.
