@@ -40,23 +40,6 @@ public sealed class GuildRelicReportTests
         buffs.Add(new JsonObject { ["Type"] = "buff", ["TargetStat"] = "Attack", ["ModType"] = "flat", ["Amount"] = 1_000_000 });
     }
 
-    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, IReadOnlyList<string>? relics)
-    {
-        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
-            ArenaServiceTests.Stored(server, attacker, "player_state", "state_json"), ArenaServiceTests.Stored(server, attacker, "deck_state", "deck_json"),
-            squad, seed, eventFight: false, relics);
-        Assert.True(engine is not null, error);
-        engine.RecordInputs = true;
-        if (!engine.hasBegun) engine.RunOpening();
-        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
-        {
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
-            if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
-        }
-        Assert.True(engine.hasEnded, "the fight never ended");
-        return (engine.PlayerWon, engine.Inputs.ToList());
-    }
-
     private static TestCall Report(int seq, string opponent, bool won, IReadOnlyList<BattleInput> inputs) =>
         new("BattleService", "reportPvpResults", seq, new JsonObject
         {
@@ -86,8 +69,8 @@ public sealed class GuildRelicReportTests
         var squad = ArenaServiceTests.Stored(server, u1, "deck_state", "deck_json")["squad"]!.AsObject();
         int seed = (int)target["battleSeed"]!;
 
-        var bare = Fight(server, u2, squad, seed, relics: null);
-        var worn = Fight(server, u2, squad, seed, relics: [Idol]);
+        var bare = ArenaServiceTests.Fight(server, u2, squad, seed);
+        var worn = ArenaServiceTests.Fight(server, u2, squad, seed, relics: [Idol]);
         Assert.False(bare.Won, "the attacker won without the idol: the fixture does not decide the fight");
         Assert.True(worn.Won);
         // The device's word for the fight without the relics is not taken: the server fights it with the guild's idol.
