@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Maps;
@@ -479,7 +480,9 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0,
-            boosted: BatchArgs.Bool(fight, Boosted) == true);
+            boosted: BatchArgs.Bool(fight, Boosted) == true, relics: GuildDirectory.ActiveRelicsOf(account.Id, context),
+            duelNode: kind == Map ? MapGenerator.DuelNodeData() : null,
+            pvpEvent: kind == Event && RunningPvpEvent(player, context.NowMs) is { } running ? (running.Id, (string?)running.Record["status"]) : null);
         if (replay.Error is { } error)
         {
             log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);

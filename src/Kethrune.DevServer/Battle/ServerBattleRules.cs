@@ -3,9 +3,10 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// What the battle rules read of the content, taken once from the server's own "GameData" templates: the master
@@ -154,8 +155,8 @@ public sealed class ServerBattleRules
                 var flat = new Dictionary<string, double>(StringComparer.Ordinal);
                 var item = new BattleGearItem { TemplateId = template };
                 foreach (var b in (component["Buffs"]?["Static"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                    if ((string?)b["Type"] == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
-                        flat[stat] = flat.GetValueOrDefault(stat) + (BatchArgs.Number(b, "Amount") ?? 0);
+                    if (((string?)b["Type"] ?? Buff.BUFF_TYPE_STAT) == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                        flat[BattleStats.Attribute(stat)] = flat.GetValueOrDefault(BattleStats.Attribute(stat)) + (BatchArgs.Number(b, "Amount") ?? 0);
                 foreach (var c in (component["Buffs"]?["CombatStart"] as JsonArray)?.OfType<JsonObject>() ?? [])
                     item.CombatStartAbilities.Add(new GearCombatAbility { AbilityToUse = (string?)c["AbilityToUse"], TargettingOverride = (string?)c["TargettingOverride"] });
                 read = (flat, item);
@@ -163,6 +164,21 @@ public sealed class ServerBattleRules
             _gear[key] = read;
             return read;
         }
+    }
+
+    /// <summary>
+    /// An event as a fight reads it, with the player's <paramref name="status"/> in it from the player's own record: its
+    /// type, its missions and the combat-start buffs of its script. Null when the content has no such event.
+    /// </summary>
+    public BattleEventInfo? Event(string eventId, string? status)
+    {
+        if (_content.ComponentOf(eventId, "Events") is not { } events) return null;
+        var info = new BattleEventInfo { TemplateId = eventId, Status = status, EventType = (string?)events["eventType"] };
+        if ((string?)events["linkedMission"] is { Length: > 0 } linked) info.MissionNames.Add(linked);
+        foreach (var m in (events["missionList"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue(out string? t) ? t : null).OfType<string>() ?? [])
+            info.MissionNames.Add(m);
+        if (_content.ComponentOf((string?)events["eventScript"], "EventScript") is { } script) info.BuffScript = BattleBuffScript.FromRecord(Plain(script));
+        return info;
     }
 
     /// <summary>The gear slots of a hero template, in its order; none when it has no gear container.</summary>

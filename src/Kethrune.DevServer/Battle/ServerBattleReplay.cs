@@ -2,9 +2,10 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>What the server's replay of a battle came to; <see cref="Error"/> says why there is none.</summary>
 /// <see cref="Stolen"/> is what the battle's steals took, resource and amount in the order taken, won or lost.
@@ -30,7 +31,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         private readonly Dictionary<string, AbilityComponent?> _abilities = new(StringComparer.Ordinal);
 
         public override BattleTuning Tuning => rules.Tuning;
-        public override IBattleBoostSource Boosts => WornGear.Instance;
+        private IBattleBoostSource? _boosts;
+        public override IBattleBoostSource Boosts => _boosts ??= new FightBoosts(this);
         public override IResistanceCurves? ResistanceCurves => rules.Resistance;
 
         public override AbilityComponent? Ability(string templateId) =>
@@ -47,8 +49,11 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         /// <summary>The level the next unit made for the battle stands at (a guest's); summons are level 1.</summary>
         public int NextUnitLevel = 1;
 
-        /// <summary>The guild relics the player's own heroes wear in this fight.</summary>
+        /// <summary>The guild's active relics, which the player's own heroes wear in every fight.</summary>
         public IReadOnlyList<string> Relics = [];
+
+        /// <summary>The event the fight belongs to, with the player's status in it, or none.</summary>
+        public BattleEventInfo? Event;
 
         public override IBattleUnit? CreateUnit(string templateId)
         {
@@ -70,40 +75,20 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         }
 
         // The device's capture formula with this server's live modifier.
-        public override double CaptureChance(CaptureContext c)
-        {
-            if (c.SceneCaptureChanceOverride is >= 0) return c.SceneCaptureChanceOverride.Value;
-            double chance = c.DefenderCaptureChance >= 0
-                ? c.DefenderCaptureChance
-                : c.DefenderMaxCaptureChance + (c.AttackerAffinity != null && c.AttackerAffinity == c.DefenderAffinity ? c.AbilityAffinityBonus : 0);
-            chance = Math.Min(chance, 100);
-            if (c.DefenderCaptureAttempts > 3) return 0;
-            chance *= captureMod;
-            chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
-            return Math.Min(Math.Ceiling(chance), 100);
-        }
+        public override double CaptureChance(CaptureContext c) => BattleCaptureChance.Of(c, captureMod);
     }
 
-    // A map battle's boosts are the gear each card wears; relics, events and missions do not reach it here.
-    private sealed class WornGear : IBattleBoostSource
+    // A fight's boosts are the gear each card wears, with the guild's relics on the player's own heroes, and the event
+    // the fight belongs to.
+    private sealed class FightBoosts(Host host) : IBattleBoostSource
     {
-        public static readonly WornGear Instance = new();
-
         public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
         public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) =>
             unit.Unit is ServerBattleUnit { Relics.Count: > 0 } u ? [.. u.Gear, .. u.Relics] : EquippedGear(unit);
         public BattleBuffScript? RaidBuffScript(string? raidId) => null;
-        public bool HasActiveEvents => false;
-        public BattleEventInfo? GetEvent(string eventId) => null;
+        public bool HasActiveEvents => host.Event is { Status: BattleEventInfo.STATUS_ACTIVE or "over" };
+        public BattleEventInfo? GetEvent(string eventId) => host.Event?.TemplateId == eventId ? host.Event : null;
         public BattleMissionInfo? CurrentMission => null;
-    }
-
-    private sealed class Squad : IBattleSquad
-    {
-        public List<Slot> Slots { get; } = new();
-        public Slot? CommanderSlot => Slots.FirstOrDefault(s => s.IsCommander);
-        public List<Slot> NonCommanders => BattleLineup.NonCommanders(Slots, CommanderSlot);
-        public void ResetToPrecombatHp() { }
     }
 
     public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
@@ -117,7 +102,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     /// <summary>The battle begun on the run (and not yet reported), fought from the run's seed with the player's inputs.</summary>
-    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod)
+    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod,
+        IReadOnlyList<string>? relics = null)
     {
         int revives = BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0;
         if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
@@ -125,30 +111,31 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
         // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives, MapRunSquad.Damage(run));
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives, MapRunSquad.Damage(run), relics);
     }
 
     /// <summary>
     /// Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad, taking
-    /// at most <paramref name="revivesAllowed"/> revives.
+    /// at most <paramref name="revivesAllowed"/> revives; the player's heroes wear the guild's active <paramref name="relics"/>.
     /// </summary>
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed = 0, IReadOnlyDictionary<string, int>? wounds = null)
+        double captureMod, bool repeatEncounter, int revivesAllowed = 0, IReadOnlyDictionary<string, int>? wounds = null, IReadOnlyList<string>? relics = null)
     {
-        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds);
+        relics ??= [];
+        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds, relics);
         var woundsKey = new JsonObject();
         foreach (var (id, d) in (wounds ?? new Dictionary<string, int>()).OrderBy(w => w.Key, StringComparer.Ordinal)) woundsKey[id] = d;
         string key = ReplayMemo.Key("map", [deck["squad"], encounter, BattleInput.ToJson(inputs), woundsKey],
-            seed, captureMod, repeatEncounter, revivesAllowed, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds), BattleReplayOutcome.Failed);
+            seed, captureMod, repeatEncounter, revivesAllowed, string.Join(",", relics), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds, relics), BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome Fight(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed, IReadOnlyDictionary<string, int>? wounds)
+        double captureMod, bool repeatEncounter, int revivesAllowed, IReadOnlyDictionary<string, int>? wounds, IReadOnlyList<string> relics)
     {
         try
         {
-            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter, wounds);
+            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter, wounds, relics);
             if (engine is null) return BattleReplayOutcome.Failed(setUpError ?? "the battle cannot be set up");
             if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } error) return BattleReplayOutcome.Failed(error);
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -168,29 +155,30 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     /// <summary>The battle begun on the run, set up as its replay meets it and not yet played: what a device fights.</summary>
-    public (BattleEngine? Engine, string? Error) SetUpBegun(JsonObject run, JsonObject player, JsonObject deck, double captureMod)
+    public (BattleEngine? Engine, string? Error) SetUpBegun(JsonObject run, JsonObject player, JsonObject deck, double captureMod,
+        IReadOnlyList<string>? relics = null)
     {
         if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
             return (null, "no battle has begun on the run");
         if (SeedOf(run, key) is not int seed) return (null, "the run has no seed");
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return SetUp(player, deck, encounter, seed, captureMod, repeat, MapRunSquad.Damage(run));
+        return SetUp(player, deck, encounter, seed, captureMod, repeat, MapRunSquad.Damage(run), relics ?? []);
     }
 
     /// <summary>Each hero of the stored squad's most hit points, by entity id, as a map battle sets them up.</summary>
-    public Dictionary<string, int> SquadMaxHp(JsonObject deck)
+    public Dictionary<string, int> SquadMaxHp(JsonObject deck, IReadOnlyList<string>? relics = null)
     {
         var max = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var s in Build(new Host(rules, 1), deck["squad"] as JsonObject, playerOwned: true).Slots)
+        foreach (var s in Build(new Host(rules, 1) { Relics = relics ?? [] }, deck["squad"] as JsonObject, playerOwned: true).Slots)
             if (s.EntityId != null) max[s.EntityId] = s.MaxHp;
         return max;
     }
 
     private (BattleEngine? Engine, string? Error) SetUp(JsonObject player, JsonObject deck, JsonObject encounter, int seed, double captureMod, bool repeatEncounter,
-        IReadOnlyDictionary<string, int>? wounds)
+        IReadOnlyDictionary<string, int>? wounds, IReadOnlyList<string> relics)
     {
         {
-            var host = new Host(rules, captureMod);
+            var host = new Host(rules, captureMod) { Relics = relics };
             var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
             // The run's heroes fight with the wounds the run has left them, as on the device.
             if (wounds is { Count: > 0 })
@@ -202,22 +190,22 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
             var environment = new BattleEnvironment { Host = host, HasMapNode = true };
             if (capacity > 0) environment.PlayerManaCapacity = capacity;
-            var e = ServerBattleRules.Plain(encounter);
+            var record = RecordOf(encounter);
             var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
             {
                 IsMapBattle = true,
                 IsFTUEBattle = ((string?)encounter["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
                 AutoBattle = false,
                 CaptureChanceOverride = repeatEncounter ? 0 : -1,
-                ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
-                ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                ShowPlayerBuffAnimations = record.ShowPlayerBuffs,
+                ShowEnemyBuffAnimations = record.ShowEnemyBuffs,
                 Seed = seed,
-                CurrentEncounter = EncounterOf(encounter),
+                CurrentEncounter = record.Encounter,
             };
             var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
             var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
-            var buff = e.GetSubtree("PlayerBuff");
-            var percent = e.GetSubtree("PlayerPercentBuff");
+            var buff = record.PlayerBuff;
+            var percent = record.PlayerPercentBuff;
             foreach (var s in own.Slots)
             {
                 s.PrepareForEncounter();
@@ -228,13 +216,13 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             foreach (var s in foes.Slots)
                 if (s.ShowFilledHealthBar) s.RefillHp();
             engine.SimulateBattle(playerTeam, foeTeam);
-            AddGuests(engine, host, playerTeam, own, e.GetValueOrDefault("GuestNpcs") as List<object?>);
+            AddGuests(engine, host, playerTeam, own, record.GuestNpcs);
             return (engine, null);
         }
     }
 
     // A squad of fewer than six is joined by the encounter's guests, as the device adds them once the teams are set.
-    private static void AddGuests(BattleEngine engine, Host host, BattleTeam team, Squad own, List<object?>? guests)
+    private static void AddGuests(BattleEngine engine, Host host, BattleTeam team, BattleSquad own, List<object?>? guests)
     {
         if (guests is null || own.Slots.Count >= 6) return;
         foreach (var entry in guests)
@@ -249,9 +237,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     // The squad as the device loads it: its slots in order, each on its card; a slot without its card is left out.
-    private Squad Build(Host host, JsonObject? squad, bool playerOwned)
+    private BattleSquad Build(Host host, JsonObject? squad, bool playerOwned)
     {
-        var result = new Squad();
+        var result = new BattleSquad();
         if (squad is null) return result;
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? new(StringComparer.Ordinal);
         var places = (rules.Content.ComponentOf(BatchArgs.Text(squad, "squadConfigurationEntityId"), "SquadConfiguration")?["Layout"]?["Slots"] as JsonArray)
