@@ -527,8 +527,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         int before = ArenaStore.Int(arena, ArenaStore.Honor);
         // A win bought back with a revive still counts for the streak, but earns only the loss's honor.
         bool revived = (BatchArgs.Int(fight, "revives") ?? 0) > 0;
-        int honor = ArenaRules.Apply(before, won && !revived ? win : lose);
-        int streak = won ? ArenaStore.Int(arena, ArenaStore.Streak) + 1 : 0;
+        int honor = ArenaRules.Apply(before, ArenaStanding.Stake(won, revived, win, lose));
+        int streak = ArenaStanding.Streak(won, ArenaStore.Int(arena, ArenaStore.Streak));
         arena[ArenaStore.Honor] = honor;
         arena[ArenaStore.Streak] = streak;
         arena[won ? ArenaStore.Wins : ArenaStore.Losses] = ArenaStore.Int(arena, won ? ArenaStore.Wins : ArenaStore.Losses) + 1;
