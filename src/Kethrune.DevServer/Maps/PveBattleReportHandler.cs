@@ -129,7 +129,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         foreach (var (id, k) in replay.Kills)
             kills[id] = k;
         var levelsBefore = SquadLevels(deck);
-        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() });
+        var relics = Guilds.GuildRecord.Of(account, context)?.List("activerelics").Select(r => (string?)r).OfType<string>().ToList();
+        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() }, relics);
         // The run goes on with the wounds the battle left, and a hero that levelled up rises at full health, as on the device.
         var wounds = new Dictionary<string, int>(replay.Damage, StringComparer.Ordinal);
         foreach (var (id, level) in SquadLevels(deck))
@@ -138,7 +139,13 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
-        return new JsonObject { ["paid"] = paid, ["xp"] = granted, ["stolen"] = stolen, ["drops"] = drops };
+        // The device shows and applies these: what the wallet holds of each paid resource, and where each hero stands.
+        var wallet = new JsonObject();
+        foreach (var (resource, _) in paid)
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        foreach (var resource in new[] { Premium, Energy, PvpEnergy })
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        return new JsonObject { ["paid"] = paid, ["xp"] = granted.Xp, ["heroes"] = granted.Heroes, ["wallet"] = wallet, ["stolen"] = stolen, ["drops"] = drops };
     }
 
     // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.
