@@ -168,6 +168,47 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         AssertTheDeviceIsTheServer(me);
     }
 
+    /// <summary>
+    /// The server doubles map experience while the device still holds the old multiplier: a won map battle shows the
+    /// coins and experience the server paid and leaves every hero where the server stores it.
+    /// </summary>
+    [Fact]
+    public void AWonMapBattleShowsAndAppliesWhatTheServerPaid()
+    {
+        long me = PlayerWithHeroes();
+        SpeakIn("EN");
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-pay-");
+        PlaceInTheArmory(p, 2, 1);
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        _game.Server.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2.0);
+        var shown = new List<(Kethrune.Battle.Outcome.VictorySequence Victory, Dictionary<string, int> Shown)>();
+        Walk(p, board, battle =>
+        {
+            var engine = battle.Engine!;
+            GameConstants.GLOBAL_MONSTER_XP_MOD = 1;
+            LocalServerGame.PlayBattle(p.Host, battle, 120);
+            Assert.True(engine.PlayerWon, "the map battle was lost");
+            var victory = battle.Outcome.Victory!;
+            LocalServerGame.StepUntil(p.Host, () => victory.Finished, 60);
+            shown.Add((victory, victory.XpShown.ToDictionary(x => x.Key.EntityId!, x => x.Value)));
+        });
+        Assert.NotEmpty(shown);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+        foreach (var (victory, xp) in shown)
+        {
+            var answer = victory.ServerAnswer;
+            Assert.NotNull(answer);
+            Assert.Equal(3, answer.Heroes.Count);
+            foreach (var (id, paid) in answer.Heroes.Where(h => h.Value.ShareWhole))
+                Assert.Equal(paid.Share + (paid.BonusWhole ? paid.KillBonus : 0), xp.GetValueOrDefault(id));
+            if (answer.Paid.TryGetValue(Kethrune.Battle.Outcome.VictoryRewards.COIN, out double coins))
+                Assert.Equal((int)coins, victory.RewardsShown[Kethrune.Battle.Outcome.VictoryRewards.COIN]);
+        }
+        AssertTheDeviceIsTheServer(me);
+    }
+
     private const string HordeEvent = "e_events_horde_tide";
 
     /// <summary>The stored player with its parts in place.</summary>
