@@ -3,6 +3,7 @@ using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Battle;
+using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Maps;
@@ -107,6 +108,11 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
 
         MapCaptures.Take(run, node, encounter, replay.Captured, log, account.Id, RosterRoom(player, deck));
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        // On a map of a running event the event's currency comes with the squad's bonus, as the poster and the victory show it.
+        var linked = InstantChests.LinkedEvent(players.Content, player, (string?)run["mapName"]);
+        double eventBonus = linked is { } ev ? InstantChests.Multiplier(players.Content, deck, ev.Events) : 1;
+        string? eventCurrency = linked is { } e1 ? DevEventSchedule.Text(e1.Events, "eventCurrency") : null;
+        string? entryKey = linked is { } e2 ? DevEventSchedule.Text(e2.Events, "entryKey") : null;
         var paid = new JsonObject();
         foreach (var grant in loot)
         {
@@ -117,6 +123,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
                 continue;
             // Coins and crystals carry the VIP share the victory shows.
             if (VipField(resource) is string field) quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
+            else if (resource == entryKey) quantity = EventBonus.Bounty(quantity, eventBonus);
+            else if (resource == eventCurrency) quantity = EventBonus.EventCurrency(quantity, eventBonus);
             paid[resource] = RunGrants.Give(players.Content, player, resource, quantity);
         }
 

@@ -61,7 +61,7 @@ public static class VictoryRewards
     public static int Shown(double quantity) => (int)JsonValues.RoundEven(quantity);
 
     /// <summary>An event currency with the event's multiplier, rounded to the even neighbour at halves.</summary>
-    public static double EventCurrency(double quantity, double multiplier) => JsonValues.RoundEven(quantity * multiplier);
+    public static double EventCurrency(double quantity, double multiplier) => EventBonus.EventCurrency(quantity, multiplier);
 
     /// <summary>A bounty with the event's multiplier, unrounded.</summary>
     public static double Bounty(double quantity, double multiplier) => EventBonus.Bounty(quantity, multiplier);

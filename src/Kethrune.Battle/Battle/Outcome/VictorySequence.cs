@@ -311,8 +311,16 @@ public sealed class VictorySequence : Behaviour
 
     /// <summary>The template of the battle's current event, or null outside event fights.</summary>
     public IEventTemplate? BattleEvent() =>
-        string.IsNullOrEmpty(Engine.CurrentEvent) ? null
+        string.IsNullOrEmpty(Engine.CurrentEvent) ? MapEvent()
         : m_game.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
+
+    // A map battle belongs to its map's linked event: its currency is paid with the squad's bonus, as the server pays it.
+    private IEventTemplate? MapEvent() =>
+        Engine.IsMapBattle && !Engine.IsMapPvpBattle && !Engine.IsRaidBattle && !Engine.IsPvpBattle && m_game.Player?.CurrentMap != null
+            ? MapManager.Instance.CurrentMap?.GetLinkedEvent() : null;
+
+    /// <summary>A reward's amount: what the server paid, when it answered, else the device's figure.</summary>
+    private double PaidOr(string resource, double own) => ServerAnswer?.Paid.TryGetValue(resource, out double paid) == true ? paid : own;
 
     private double EventMultiplier() => m_game.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
 
@@ -322,7 +330,7 @@ public sealed class VictorySequence : Behaviour
         var ev = BattleEvent()!;
         var grant = loot!.GrantByType[ev.EntryKey!];
         double m = EventMultiplier();
-        grant.Quantity = VictoryRewards.Bounty(grant.Quantity, m);
+        grant.Quantity = PaidOr(ev.EntryKey!, VictoryRewards.Bounty(grant.Quantity, m));
         BountyReward = ShowEventReward("SigilReward", ev.EntryKey!, RewardValue.BountyTint, "reward_title_bounty",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
         DoGrant(grant);
@@ -352,6 +360,7 @@ public sealed class VictorySequence : Behaviour
     {
         var ev = BattleEvent()!;
         var grant = loot!.GrantByType[ev.SecondaryCurrency!];
+        grant.Quantity = PaidOr(ev.SecondaryCurrency!, grant.Quantity);
         GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
             "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
         TallyOnMap(ev.SecondaryCurrency!, grant.Quantity);
@@ -368,7 +377,7 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         double m = EventMultiplier();
-        grant.Quantity = VictoryRewards.EventCurrency(grant.Quantity, m);
+        grant.Quantity = PaidOr(currency, VictoryRewards.EventCurrency(grant.Quantity, m));
         GenericReward?.gameObject.Destroy();
         GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
