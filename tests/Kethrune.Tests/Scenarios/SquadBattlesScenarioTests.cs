@@ -70,7 +70,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>The armory from the town: a hero tapped onto each ring given, in that order, then back to the town.</summary>
-    private static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings)
+    private static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings) => PlaceInTheArmory(p, Heroes.Select(h => h.Id).ToList(), rings);
+
+    /// <summary>As above, with heroes of <paramref name="ids"/> only.</summary>
+    private static List<string> PlaceInTheArmory(ScenarioDriver p, IReadOnlyCollection<string> ids, params int[] rings)
     {
         var armory = ArmoryFromTown(p);
         var library = armory.Library!;
@@ -79,7 +82,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         {
             p.Tap(armory.Rings[ring].gameObject);
             var hero = ArmoryScenarioTests.ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck!.InSquad(c)
-                                                                          && Heroes.Any(h => h.Id == c.GetKethruneEntityId()));
+                                                                          && ids.Contains(c.GetKethruneEntityId() ?? ""));
             string id = hero.Card.GetKethruneEntityId()!;
             p.Tap(hero.gameObject);
             p.Until(() => armory.CharsLoaded && armory.Rings[ring].slot?.EntityId == id, "the hero on ring " + (ring + 1), 30);
@@ -429,6 +432,41 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
         Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+    }
+
+    /// <summary>
+    /// The hunt's own hero (a bonus of 1.5 on its sigils) in the squad: the poster promises the boss's 60 sigils
+    /// times 1.5, and the won boss fight shows and pays exactly that on both sides.
+    /// </summary>
+    [Fact]
+    public void ABountyBossFoughtWithTheHuntsOwnHeroPaysWhatThePosterPromised()
+    {
+        long me = HunterWithAKey();
+        EditStored(_game.Server, "deck_state", "deck_json", me, deck =>
+        {
+            var card = Kethrune.DevServer.Shared.StartingState.Card("e_3119_rimeholmelf_wiz_e1_1", "squad_rime_wizard");
+            card["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
+            deck["bench"]!.AsArray().Add(card);
+        });
+        SpeakIn("EN");
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-bounty-bonus-");
+        PlaceInTheArmory(p, ["squad_rime_wizard", "squad_cleric"], 2, 1);
+        var crypt = HuntFromTown(p);
+        var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()!;
+        Assert.Equal("90", hud.BountyAmount!.text);
+        p.Shot("bonus-poster");
+        double before = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+        var battle = HuntTheBoss(p, crypt, b => BlowThenAuto(p, b));
+        var victory = battle.Outcome.Victory!;
+        LocalServerGame.StepUntil(p.Host, () => victory.Finished, 60);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+        Assert.Equal(90, victory.ServerAnswer!.Paid[Sigils]);
+        Assert.Equal(90, victory.RewardsShown.GetValueOrDefault(Sigils));
+        double after = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+        Assert.Equal(90, after - before);
+        Assert.Equal(after, GameState.Player!.GetResourceValue(Sigils));
     }
 
     private long Runs()

@@ -317,7 +317,7 @@ public sealed class VictorySequence : Behaviour
     // A map battle belongs to its map's linked event: its currency is paid with the squad's bonus, as the server pays it.
     private IEventTemplate? MapEvent() =>
         Engine.IsMapBattle && !Engine.IsMapPvpBattle && !Engine.IsRaidBattle && !Engine.IsPvpBattle && m_game.Player?.CurrentMap != null
-            ? MapManager.Instance.CurrentMap?.GetLinkedEvent() : null;
+            ? EventRunEnds.EventOf(m_game, MapManager.Instance.CurrentMap?.MissionName)?.Event : null;
 
     /// <summary>A reward's amount: what the server paid, when it answered, else the device's figure.</summary>
     private double PaidOr(string resource, double own) => ServerAnswer?.Paid.TryGetValue(resource, out double paid) == true ? paid : own;
