@@ -438,8 +438,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     /// The hunt's own hero (a bonus of 1.5 on its sigils) in the squad: the poster promises the boss's 60 sigils
     /// times 1.5, and the won boss fight shows and pays exactly that on both sides.
     /// </summary>
-    [Fact]
-    public void ABountyBossFoughtWithTheHuntsOwnHeroPaysWhatThePosterPromised()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ABountyBossFoughtWithTheHuntsOwnHeroPaysWhatThePosterPromised(string language)
     {
         long me = HunterWithAKey();
         EditStored(_game.Server, "deck_state", "deck_json", me, deck =>
@@ -448,9 +450,9 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             card["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
             deck["bench"]!.AsArray().Add(card);
         });
-        SpeakIn("EN");
+        SpeakIn(language);
         using var log = new GameLogCapture();
-        using var p = new ScenarioDriver("squad-battles-bounty-bonus-");
+        using var p = new ScenarioDriver("squad-battles-bounty-bonus-" + language + "-");
         PlaceInTheArmory(p, ["squad_rime_wizard", "squad_cleric"], 2, 1);
         var crypt = HuntFromTown(p);
         var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()!;
@@ -459,6 +461,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         double before = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
         var battle = HuntTheBoss(p, crypt, b => BlowThenAuto(p, b));
         var victory = battle.Outcome.Victory!;
+        // The sigils' widget shows the bonus it was paid with.
+        LocalServerGame.StepUntil(p.Host, () => victory.GenericReward is { IsAlive: true } || victory.Finished, 30);
+        p.Wait(0.3f);
+        p.Shot("bonus-victory");
         LocalServerGame.StepUntil(p.Host, () => victory.Finished, 60);
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         AssertCounted(log.Text);
