@@ -496,13 +496,26 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         }
         arena.Remove(ArenaStore.Fight);
         // A win's experience, as the victory shows it: the stake's and the kill bonus of the kills claimed.
-        if (won)
+        // A map fight pays a third of its stake on a loss too.
+        JsonObject? heroes = null;
+        if (won || kind == Map)
         {
             int stakeXp = BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "xpReward") ?? 0;
             int foes = (theirSquad["cards"] as JsonArray)?.Count ?? 0;
-            if (new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args).Count > 0)
-                players.SaveDeck(account, context, deck);
+            var relics = GuildRecord.Of(account, context)?.List("activerelics").Select(r => (string?)r).OfType<string>().ToList();
+            var xp = new ServerBattleXp(players.Content).GrantFight(player, deck, stakeXp, foes, args, relics, mapFight: kind == Map, won: won);
+            heroes = xp.Heroes;
+            if (xp.Xp.Count > 0) players.SaveDeck(account, context, deck);
         }
+        var settled = SettleKind(account, context, arena, player, fight, entrant, won, kind);
+        // Where each hero stands after the fight: the device's copies follow it.
+        if (heroes is { Count: > 0 } && !settled.ContainsKey("errorMessage")) settled["heroes"] = heroes;
+        return settled;
+    }
+
+    private JsonObject SettleKind(DevAccount account, BatchCallContext context, JsonObject arena, JsonObject player, JsonObject fight, ArenaEntrant defender, bool won, string kind)
+    {
+        var entrant = defender;
         if (kind == Event)
         {
             var counters = PlayerStore.Section(player, "counters");
@@ -529,8 +542,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         int before = ArenaStore.Int(arena, ArenaStore.Honor);
         // A win bought back with a revive still counts for the streak, but earns only the loss's honor.
         bool revived = (BatchArgs.Int(fight, "revives") ?? 0) > 0;
-        int honor = ArenaRules.Apply(before, won && !revived ? win : lose);
-        int streak = won ? ArenaStore.Int(arena, ArenaStore.Streak) + 1 : 0;
+        int honor = ArenaRules.Apply(before, ArenaStanding.Stake(won, revived, win, lose));
+        int streak = ArenaStanding.Streak(won, ArenaStore.Int(arena, ArenaStore.Streak));
         arena[ArenaStore.Honor] = honor;
         arena[ArenaStore.Streak] = streak;
         arena[won ? ArenaStore.Wins : ArenaStore.Losses] = ArenaStore.Int(arena, won ? ArenaStore.Wins : ArenaStore.Losses) + 1;

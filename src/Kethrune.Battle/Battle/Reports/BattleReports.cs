@@ -83,7 +83,7 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                var report = Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs));
+                var report = Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs, game));
                 // The board lands on the win once this is answered.
                 Kethrune.Dungeon.MapManager.Of(game).OutcomeReport = report;
                 BattleHooks.Queue(game, report);

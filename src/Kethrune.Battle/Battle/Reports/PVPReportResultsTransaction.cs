@@ -67,6 +67,8 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         }
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
+        // The heroes stand where the server's experience left them.
+        if (refused == null) Kethrune.Heroes.HeroPayAnswer.TakeStandings(m_game.Deck, reply?.GetValueOrDefault("heroes"));
         // A map fight's coins are paid by the server; the device's count follows its figure.
         if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && m_game.Player is { } payee)
             foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
