@@ -34,6 +34,7 @@ public sealed class FormationPlaceTests : IDisposable
                 ["cards"] = new JsonArray(StartingState.Card("e_0001_kethrune_war_h1_1", "c1"), StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "h1")),
             },
         };
+        LoggedErrors.Of(_both.Host)!.Expect("Slot index 99 is no place", "the line-up names a place the formation lacks");
         var deck = _both.OnTheDevice(record);
         deck.ChangeSquadLineup(new Dictionary<string, int> { ["c1"] = 0, ["h1"] = 1, ["h2"] = 99 });
         Assert.DoesNotContain(deck.Squad.Slots, s => s.EntityId == "h2");
