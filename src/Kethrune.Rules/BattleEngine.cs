@@ -98,6 +98,25 @@ public sealed partial class BattleEngine
         RaidDamageInflicted = Math.Clamp(damageBefore, 0, Math.Max(0, boss.MaxHp - 1));
         if (RaidDamageInflicted > 0) boss.CurrentHp = boss.MaxHp - RaidDamageInflicted;
     }
+
+    /// <summary>
+    /// A raid attempt's engine, as the device fights it and the server replays it: no captures, no buff animations,
+    /// the player's own moves until Auto is chosen.
+    /// </summary>
+    public static BattleEngine ForRaid(IBattlePresentation? presentation, BattleEnvironment environment, string raidId, Slot boss, int? seed,
+        BattleEncounter encounter) => new(presentation, environment)
+    {
+        IsRaidBattle = true,
+        RaidID = raidId,
+        RaidBoss = boss,
+        AutoBattle = false,
+        Seed = seed,
+        CaptureChanceOverride = 0,
+        ShowPlayerBuffAnimations = false,
+        ShowEnemyBuffAnimations = false,
+        CurrentEncounter = encounter,
+    };
+
     public BattleResult? LastResult;
     public BattleReportKind LastReportKind;
     public string? EndReason;

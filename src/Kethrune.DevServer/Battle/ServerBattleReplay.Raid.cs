@@ -59,18 +59,7 @@ public sealed partial class ServerBattleReplay
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
             var environment = new BattleEnvironment { Host = host };
             if (capacity > 0) environment.PlayerManaCapacity = capacity;
-            var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
-            {
-                IsRaidBattle = true,
-                RaidID = raidId,
-                RaidBoss = boss,
-                AutoBattle = false,
-                CaptureChanceOverride = 0,
-                ShowPlayerBuffAnimations = false,
-                ShowEnemyBuffAnimations = false,
-                Seed = seed,
-                CurrentEncounter = encounter,
-            };
+            var engine = BattleEngine.ForRaid(new HeadlessBattlePresentation(), environment, raidId, boss, seed, encounter);
             foreach (var s in own.Slots)
             {
                 s.RefillHp();

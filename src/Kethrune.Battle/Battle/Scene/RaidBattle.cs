@@ -91,25 +91,14 @@ public static class RaidBattle
             if (s.ShowFilledHealthBar) s.RefillHp();
         int before = Math.Clamp(damageBefore, 0, Math.Max(0, boss.MaxHp - 1));
         if (before > 0) boss.CurrentHp = boss.MaxHp - before;
-        var engine = new BattleEngine(null, environment)
+        var engine = BattleEngine.ForRaid(null, environment, raidId, boss, seed, new BattleEncounter
         {
-            IsRaidBattle = true,
-            RaidID = raidId,
-            RaidBoss = boss,
-            RaidDamageInflicted = before,
-            AutoBattle = false,
-            Seed = seed,
-            CaptureChanceOverride = 0,
-            ShowPlayerBuffAnimations = false,
-            ShowEnemyBuffAnimations = false,
-            CurrentEncounter = new BattleEncounter
-            {
-                StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
-                MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
-                EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
-                EncounterEvents = encounter.EncounterEvents,
-            },
-        };
+            StartingMana = encounter.StartingMana, PlayerStartingMana = encounter.PlayerStartingMana,
+            MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc, FoeInitiative = encounter.FoeInitiative,
+            EncounterTemplateId = encounter.EncounterTemplateId, IsBossFight = encounter.IsBossFight, Ambush = encounter.Ambush,
+            EncounterEvents = encounter.EncounterEvents,
+        });
+        engine.RaidDamageInflicted = before;
         bool debug = GameConstants.BATTLE_SCENE_DEBUG;
         return new BattleRequest
         {
