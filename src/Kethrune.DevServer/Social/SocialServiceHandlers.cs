@@ -34,6 +34,11 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     public const int MaxPendingReferrals = 50;
     public const long ReferralPlayWindowMs = 30L * 24 * 60 * 60 * 1000;
     private const string PendingReferrals = "referralsPending";
+    /// <summary>
+    /// The user ids that became the player's friends by typing its code, a friendship the player never asked for nor
+    /// accepted: their gifts take room of their own, never the room of the friends the player chose.
+    /// </summary>
+    private const string UnaskedFriends = "friendsByReferral";
     private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private const string Undelivered = "inboxUndelivered";
 
@@ -124,13 +129,17 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     }
 
     /// <summary>A typed code: a friend code (any case, blanks and dashes ignored) or a user id.</summary>
-    private static DevAccount? ByCode(BatchCallContext context, string? code)
+    private static DevAccount? ByCode(BatchCallContext context, string? code) =>
+        ByFriendCode(context, code) ?? (string.IsNullOrWhiteSpace(code) ? null : ByUserId(context, code.Trim()));
+
+    /// <summary>A friend code only (any case, blanks and dashes ignored), never a user id.</summary>
+    private static DevAccount? ByFriendCode(BatchCallContext context, string? code)
     {
         if (string.IsNullOrWhiteSpace(code)) return null;
         string clean = new string(code.Where(ch => ch != '-' && !char.IsWhiteSpace(ch)).ToArray()).ToUpperInvariant();
         return AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.FriendCode, clean) is { } mapping
             && DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction) is { } owner
-            ? owner with { Developer = false } : ByUserId(context, code.Trim());
+            ? owner with { Developer = false } : null;
     }
 
     public static JsonObject FriendsOf(JsonObject player)
@@ -211,10 +220,21 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (!theirs.ContainsKey(account.PlatformUserId) && theirs.Count >= CapOf(theirPlayer)) return TheirFriendsFull;
         mine[other.PlatformUserId] = FriendRecord(other);
         theirs[account.PlatformUserId] = FriendRecord(account);
+        Unmark(player, other.PlatformUserId);
+        Unmark(theirPlayer, account.PlatformUserId);
         DropInvites(theirPlayer, account.PlatformUserId);
         DropInvites(player, other.PlatformUserId);
         players.SavePlayer(other, context, theirPlayer);
         return null;
+    }
+
+    private static JsonArray? Unasked(JsonObject player) => player[UnaskedFriends] as JsonArray;
+
+    private static void Unmark(JsonObject player, string userId)
+    {
+        if (Unasked(player) is not { } list) return;
+        foreach (var node in list.Where(n => (string?)n == userId).ToList()) list.Remove(node);
+        if (list.Count == 0) player.Remove(UnaskedFriends);
     }
 
     // Once friends, the pending invitations between the two are spent.
@@ -263,11 +283,18 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var counters = PlayerStore.Section(player, "counters");
         if (PlayerStore.Number(counters, "hasEnteredReferralCode") > 0) return new JsonObject { ["messageCode"] = AlreadyReferred };
         if (context.NowMs > (BatchArgs.Number(player, "installDate") ?? 0) + ReferralWindowMs) return new JsonObject { ["messageCode"] = ReferralClosed };
-        if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        // A user id is public (profiles, boards, inboxes show it): only the code its owner hands out makes a referral.
+        if (ByFriendCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        bool invited = InboxOf(player).Any(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == other.PlatformUserId);
         if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
         counters["hasEnteredReferralCode"] = 1;
         // The referrer's count grows once this player has played, not when a code is typed.
         var referrer = players.LoadPlayer(other, context);
+        if (!invited)
+        {
+            if (Unasked(referrer) is not { } unasked) referrer[UnaskedFriends] = unasked = new JsonArray();
+            unasked.Add(account.PlatformUserId);
+        }
         if (referrer[PendingReferrals] is not JsonArray pending) referrer[PendingReferrals] = pending = new JsonArray();
         if (pending.Count < MaxPendingReferrals && !pending.Any(n => (string?)n?["user"] == account.PlatformUserId))
             pending.Add(new JsonObject { ["user"] = account.PlatformUserId, ["on"] = context.NowMs });
@@ -333,6 +360,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         string? id = BatchArgs.Text(args, "friendId");
         var player = players.LoadPlayer(account, context);
         if (id is null || !FriendsOf(player).Remove(id)) return Refusal.Of("That player is not your friend");
+        // Their gifts still held keep counting in the room they came in.
+        if (!InboxOf(player).Any(e => HoldsValue(e.Value) && Sender(e.Value) == id)) Unmark(player, id);
         players.SavePlayer(account, context, player);
         if (ByUserId(context, id) is { } other)
         {
@@ -450,11 +479,13 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
 
     /// <summary>
     /// The most messages an inbox keeps besides its gifts and transfers; a new one beyond it drops the oldest of them.
-    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them a new one is refused and stays
+    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them from the friends the player
+    /// chose, or <see cref="MaxHeldUnaskedGifts"/> from those who came by its code, a new one is refused and stays
     /// with its giver.
     /// </summary>
     public const int MaxInbox = 100;
     public const int MaxHeldGifts = 100;
+    public const int MaxHeldUnaskedGifts = 20;
     /// <summary>The most gifts and transfers one sender's may be of those an inbox holds, so no friend fills it for the others.</summary>
     public const int MaxHeldGiftsPerSender = 10;
 
@@ -463,14 +494,21 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     /// <summary>Whether the player's inbox holds a message from that user id.</summary>
     internal static bool HasMessageFrom(JsonObject player, string userId) => InboxOf(player).Any(e => Sender(e.Value) == userId);
 
-    private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
+    // A sender is counted in its own room: those who came by the code fill theirs, never the chosen friends'.
+    private static bool GiftsFull(JsonObject receiver, string sender)
+    {
+        var marked = (Unasked(receiver) ?? []).Select(n => (string?)n).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        bool unasked = marked.Contains(sender);
+        int held = InboxOf(receiver).Count(e => HoldsValue(e.Value) && marked.Contains(Sender(e.Value) ?? "") == unasked);
+        return held >= (unasked ? MaxHeldUnaskedGifts : MaxHeldGifts);
+    }
 
     private static bool SenderFull(JsonObject receiver, string sender) =>
         InboxOf(receiver).Count(e => HoldsValue(e.Value) && Sender(e.Value) == sender) >= MaxHeldGiftsPerSender;
 
     // Null when the receiver's inbox takes one more gift or transfer from the sender.
     private static JsonObject? GiftRefusal(JsonObject receiver, DevAccount sender) =>
-        GiftsFull(receiver) ? Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some")
+        GiftsFull(receiver, sender.PlatformUserId) ? Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some")
         : SenderFull(receiver, sender.PlatformUserId) ? Refusal.Of("Your friend holds " + MaxHeldGiftsPerSender + " of your gifts already; try again once they take some")
         : null;
 
