@@ -5,12 +5,12 @@ namespace Kethrune.DevServer.Social;
 /// <summary>Friends, gifts and the inbox; the chat server itself is a host service the others reach.</summary>
 internal static class SocialFeature
 {
-    /// <summary>Registers the social calls; answers them for the session start, which carries the friends' part.</summary>
-    public static SocialServiceHandlers Register(FeatureContext c)
+    /// <summary>Registers the social calls and the friends' part of the session start.</summary>
+    public static void Register(FeatureContext c)
     {
         var social = new SocialServiceHandlers(c.Players, c.Economy);
         social.Register(c.Handlers);
         c.Handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
-        return social;
+        c.SessionStarts.Add(new SocialSessionStart(social, c.Get<ChatServer>()));
     }
 }
