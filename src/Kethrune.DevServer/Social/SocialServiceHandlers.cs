@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
-using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Social;
@@ -173,7 +172,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var profile = new JsonObject
         {
             ["championId"] = (string?)commander?["template_name"] ?? "",
-            ["championLevel"] = RunGrants.CommanderLevel(deck),
+            ["championLevel"] = DeckCards.CommanderLevel(deck),
             // Honor is the arena's: its record, not a wallet currency.
             ["honorScore"] = ArenaStandings.Honor(account.Id, context),
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
@@ -331,7 +330,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         foreach (var node in pending.ToList())
         {
             var referred = ByUserId(context, node is JsonObject o ? (string?)o["user"] : null);
-            bool played = referred is not null && RunGrants.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
+            bool played = referred is not null && DeckCards.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
             bool waiting = referred is not null && node is JsonObject w && context.NowMs - (BatchArgs.Number(w, "on") ?? 0) <= ReferralPlayWindowMs;
             if (!played && waiting) continue;
             pending.Remove(node);
@@ -394,7 +393,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         foreach (var (_, blob) in FriendProfiles(account, context))
             points += Math.Truncate(now - (BatchArgs.Number(blob!.AsObject(), "lastBattleCompleted") ?? 0) <= cycle ? Tuning("activeSocialPoints", 10) : Tuning("baseSocialPoints", 5));
         if (points < 1) return Refusal.Of("No friend yields social points");
-        RunGrants.Give(economy.Content, player, SocialPoints, points);
+        ResourceCaps.Give(economy.Content, player, SocialPoints, points);
         player["lastSocialPointsCollectTime"] = now;
         players.SavePlayer(account, context, player);
         return new JsonObject { ["collected"] = points };
@@ -413,7 +412,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     // The friends who have played as a referral must (their commander at its level): a friendship with a fresh
     // account of one's own pays nothing.
     private int PlayedFriends(JsonObject player, BatchCallContext context) => FriendsOf(player).Count(f =>
-        ByUserId(context, f.Key) is { } friend && RunGrants.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
+        ByUserId(context, f.Key) is { } friend && DeckCards.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
 
     private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, BatchCallContext, int> reached)
     {
@@ -457,7 +456,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var args = new JsonObject
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
-            ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
+            ["championLevel"] = DeckCards.CommanderLevel(senderDeck),
             ["opponentScore"] = ArenaStandings.Honor(sender.Id, context).ToString(CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
