@@ -108,39 +108,26 @@ internal sealed class SoakCrowdingAttacks
     private static void Gifts(JsonObject args, string to) { args["targetUserId"] = to; args["giftId"] = "e_resource_coin"; args["grantType"] = "ResourceGrant"; }
 
     // Ten one-coin gifts a batch, as fast as they are answered.
-    private void GiftFlood(CancellationToken stop)
-    {
-        using var http = new HttpClient { BaseAddress = _server, Timeout = TimeSpan.FromSeconds(30) };
-        while (!stop.IsCancellationRequested)
-        {
-            var answers = Send(http, _flooder, Many(_flooder, 10, _ =>
-            {
-                var args = new JsonObject { ["amount"] = 1.0 };
-                Gifts(args, _victim.PlatformUserId);
-                return ("GiftService", "sendGift", args);
-            }));
-            if (answers is null) { Thread.Sleep(50); continue; }
-            Interlocked.Add(ref _floodGifts, answers.Count);
-            Interlocked.Add(ref _floodRefused, answers.Count(ServerSoakHarness.Refused));
-        }
-    }
+    private void GiftFlood(CancellationToken stop) => SendGifts(stop, _ => _flooder, ref _floodGifts, ref _floodRefused);
 
     // Each stranger in turn sends ten one-coin gifts a batch, as fast as they are answered.
-    private void StrangerGifts(CancellationToken stop)
+    private void StrangerGifts(CancellationToken stop) => SendGifts(stop, turn => _strangers[turn % _strangers.Count], ref _strangerGifts, ref _strangerRefused);
+
+    private void SendGifts(CancellationToken stop, Func<int, NewDevAccount> giver, ref long sent, ref long refused)
     {
         using var http = new HttpClient { BaseAddress = _server, Timeout = TimeSpan.FromSeconds(30) };
         for (int turn = 0; !stop.IsCancellationRequested; turn++)
         {
-            var stranger = _strangers[turn % _strangers.Count];
-            var answers = Send(http, stranger, Many(stranger, 10, _ =>
+            var who = giver(turn);
+            var answers = Send(http, who, Many(who, 10, _ =>
             {
                 var args = new JsonObject { ["amount"] = 1.0 };
                 Gifts(args, _victim.PlatformUserId);
                 return ("GiftService", "sendGift", args);
             }));
             if (answers is null) { Thread.Sleep(50); continue; }
-            Interlocked.Add(ref _strangerGifts, answers.Count);
-            Interlocked.Add(ref _strangerRefused, answers.Count(ServerSoakHarness.Refused));
+            Interlocked.Add(ref sent, answers.Count);
+            Interlocked.Add(ref refused, answers.Count(ServerSoakHarness.Refused));
         }
     }
 
