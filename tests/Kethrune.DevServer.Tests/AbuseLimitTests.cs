@@ -40,10 +40,10 @@ public class AbuseLimitTests
         var rival = new BatchTestClient(server, other, otherToken);
         await rival.PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures).Select(i => Verify(i, "fay@example.org", "guess" + i))], readOnly: false);
         var locked = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 1, "fay@example.org", "hunter22"));
-        Assert.Equal("3", (string)locked.Data(LoginThrottle.MaxFailures + 1)["errorMessage"]!);
+        Assert.Equal(AccountCreationHandlers.Locked, (string)locked.Data(LoginThrottle.MaxFailures + 1)["errorMessage"]!);
         // Walking other addresses does not open it again.
         var elsewhere = await rival.PostAsync(Verify(LoginThrottle.MaxFailures + 2, "nobody@example.org", "x"));
-        Assert.Equal("3", (string)elsewhere.Data(LoginThrottle.MaxFailures + 2)["errorMessage"]!);
+        Assert.Equal(AccountCreationHandlers.Locked, (string)elsewhere.Data(LoginThrottle.MaxFailures + 2)["errorMessage"]!);
         // The owner, on a new device, signs in with the right password all the same.
         var (device, deviceToken) = await AccountTests.CreateAccount(server);
         var owned = await new BatchTestClient(server, device, deviceToken).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "hunter22"));
@@ -73,7 +73,7 @@ public class AbuseLimitTests
     private static TestCall Tie(int seq, string email, string password) => Map("createMapping", seq, "EMAIL", email, new JsonObject { ["password"] = password });
 
     [Fact]
-    public async Task NewAccountsBuyOneGuessEachAtAnAddressPastItsBoundAndTheOwnerIsLetIn()
+    public async Task NewAccountsBuyAFewGuessesEachAtAnAddressPastItsBoundAndTheOwnerIsLetIn()
     {
         using var server = new TestServer();
         var (user, token) = await AccountTests.CreateAccount(server);
@@ -86,10 +86,13 @@ public class AbuseLimitTests
             var guesser = server.Host.Accounts.Create("");
             await BatchTestClient.For(server, guesser).PostAsync([TestCall.Init(), .. Enumerable.Range(1, LoginThrottle.MaxFailures - 1).Select(i => Verify(i, "fay@example.org", "guess" + g + i))], readOnly: false);
         }
-        // Past the bound a fresh account is checked once: a wrong guess locks it there, right or wrong after.
+        // Past the bound a fresh account keeps a typo's few tries; spent, it is not checked, and is told so, right or wrong.
         var late = server.Host.Accounts.Create("");
-        var lateGuesses = await BatchTestClient.For(server, late).PostAsync(TestCall.Init(), Verify(1, "fay@example.org", "guess"), Verify(2, "fay@example.org", "hunter22"));
-        Assert.Equal(("3", "3"), ((string)lateGuesses.Data(1)["errorMessage"]!, (string)lateGuesses.Data(2)["errorMessage"]!));
+        int few = LoginThrottle.TriesPastBound;
+        var lateGuesses = await BatchTestClient.For(server, late).PostAsync(
+            [TestCall.Init(), .. Enumerable.Range(1, few).Select(i => Verify(i, "fay@example.org", "guess" + i)), Verify(few + 1, "fay@example.org", "hunter22")], readOnly: false);
+        Assert.All(Enumerable.Range(1, few), i => Assert.Equal(AccountCreationHandlers.WrongSecret, (string)lateGuesses.Data(i)["errorMessage"]!));
+        Assert.Equal(AccountCreationHandlers.Locked, (string)lateGuesses.Data(few + 1)["errorMessage"]!);
         Assert.NotNull(server.Host.Accounts.Authenticate(user, token));
         // The owner on a new device gives the right password and is let in, whatever strangers tried.
         var owner = server.Host.Accounts.Create("");
@@ -225,6 +228,10 @@ public class AbuseLimitTests
         { "a claim to develop", "Dev" },
         { "a claim to moderate, before a name", "Mod_Alice" },
         { "a claim to be staff, after a name", "Fay St4ff" },
+        { "a claim to be staff, a symbol for a letter", "St@ff" },
+        { "a claim to be staff, a symbol first", "$taff" },
+        { "a claim to administer, a symbol for a letter", "Adm!n" },
+        { "a claim to administer, a symbol for a letter, after a name", "Fay Adm!n" },
         { "a Roman numeral for a letter", "Ali\u217De" },
         { "a Hangul filler alone", "\u3164" },
         { "a Hangul filler beside letters", "Fay\u3164" },
@@ -253,6 +260,8 @@ public class AbuseLimitTests
     [InlineData("Admiral Fay")]
     [InlineData("Devon Hale")]
     [InlineData("Fay the 3rd")]
+    [InlineData("Fay@Home!")]
+    [InlineData("Ca$h Wren")]
     [InlineData("\u00C9lodie")]
     [InlineData("\u0411\u043E\u0440\u0438\u0441")]
     [InlineData("\u3055\u304F\u3089")]

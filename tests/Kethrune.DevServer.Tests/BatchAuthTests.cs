@@ -84,13 +84,14 @@ public class BatchAuthTests
     [Fact]
     public async Task AFloodOfWrongTokensWaitsItsTurnAndTheRightTokenStillPasses()
     {
-        using var server = new TestServer();
+        var clock = new FixedClock(DateTimeOffset.UtcNow);
+        using var server = new TestServer(o => o.Clock = clock);
         var account = server.Host.Accounts.Create("Ana");
         var forger = BatchTestClient.For(server, account);
-        int flood = (int)RequestLimits.SlowChecksPerUserBurst + 3;
+        int flood = (int)TokenGate.WrongPerUserBurst + 3;
         var posts = Enumerable.Range(0, flood).Select(i => new BatchTestClient(server, account.PlatformUserId, "guess" + i)
             .PostAsync([TestCall.Init()], readOnly: false)).ToList();
-        var replies = await Task.WhenAll(posts);
+        var replies = await StrangerFloodTests.Release(clock, posts);
         Assert.All(replies, r => Assert.Equal(6, (int)r.Data(0)["errorCode"]!));
         // The guesses past the user id's few were held back, not checked at once.
         Assert.Contains(server.Host.RecentWarnings(), w => w.Contains("waited", StringComparison.Ordinal) && w.Contains(account.PlatformUserId, StringComparison.Ordinal));

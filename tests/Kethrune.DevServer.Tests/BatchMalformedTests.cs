@@ -135,21 +135,34 @@ public class BatchMalformedTests
     }
 
     [Theory]
-    [InlineData("UserService", "setFlag", "flagName", "a value")]
-    [InlineData("GuildService", "createGuild", "name", "a value")]
-    [InlineData("StoreService", "beginPayment", "productId", "a value")]
-    public async Task ALoneSurrogateInATextArgumentIsRefusedOnceAndForAll(string service, string method, string arg, string where)
+    [InlineData("UserService", "setFlag", "flagName", false)]
+    [InlineData("GuildService", "createGuild", "name", false)]
+    [InlineData("StoreService", "beginPayment", "productId", false)]
+    [InlineData("UserService", "setFlag", "flagName", true)]
+    [InlineData("GuildService", "createGuild", "name", true)]
+    public async Task TextThatIsNotTextInAnArgumentIsRefusedOnceAndForAll(string service, string method, string arg, bool rawBytes)
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var client = BatchTestClient.For(server, server.Host.Accounts.Create("Ana"));
         await client.PostAsync(TestCall.Init());
-        // The client's JSON escapes a lone surrogate as it is: half a character.
-        string json = client.Body([new TestCall(service, method, 1, new JsonObject { [arg] = "Fay" })], readOnly: false, batchId: 2).ToJsonString()
-            .Replace("\"Fay\"", "\"Fay\\ud800\"");
-        Assert.Contains("\\ud800", json);
+        string json = client.Body([new TestCall(service, method, 1, new JsonObject { [arg] = "Fay" })], readOnly: false, batchId: 2).ToJsonString();
+        byte[] body = Encoding.UTF8.GetBytes(json);
+        if (rawBytes)
+        {
+            // Bytes no UTF-8 text holds (C3 begins a pair that 28 does not end), as they are on the wire.
+            int at = body.AsSpan().IndexOf("\"Fay\""u8) + 2;
+            body[at] = 0xC3;
+            body[at + 1] = 0x28;
+        }
+        else
+        {
+            // The client's JSON escapes a lone surrogate as it is: half a character.
+            body = Encoding.UTF8.GetBytes(json.Replace("\"Fay\"", "\"Fay\\ud800\""));
+        }
+        string where = arg + (rawBytes ? " (raw bytes)" : " (half a character)");
         for (int post = 0; post < 2; post++)
         {
-            var reply = await client.PostRawAsync(BatchTestClient.Gzip(json));
+            var reply = await client.PostRawAsync(Gz(body));
             Assert.Equal(200, reply.Status);
             var data = reply.Data(1);
             // A refusal, not a server error: the device takes it as that call failing and does not send it again.
@@ -157,6 +170,7 @@ public class BatchMalformedTests
             Assert.True(data.ContainsKey("seqMismatch"), where + ": " + data.ToJsonString());
             Assert.Contains("not valid text", (string)data["errorMessage"]!);
         }
+        Assert.DoesNotContain(server.Host.RecentWarnings(), w => w.Contains("Exception", StringComparison.Ordinal));
         // In a member's name it cannot be read at all: the body is refused as malformed, not failed on.
         string badName = client.Body([new TestCall(service, method, 3, new JsonObject { ["x"] = 1 })], readOnly: false, batchId: 3).ToJsonString()
             .Replace("\"x\":", "\"x\\ud800\":");

@@ -7,7 +7,8 @@ namespace Kethrune.DevServer.Accounts;
 /// <summary>
 /// "AccountCreationService": ties an e-mail and password, a social id or a screen name to the calling account,
 /// and checks them for a login from another device. Refusals carry "errorMessage": "2" when the mapping
-/// belongs to another account, "1" for a malformed request, "3" for a wrong password. An e-mail address the account
+/// belongs to another account, "1" for a malformed request, "3" for a wrong password, "7" for a password not checked
+/// (too many wrong tries, or asked too fast). An e-mail address the account
 /// does not hold yet is tied only once proven (<see cref="EmailConfirmations"/>); the answer is the same either way.
 /// The calls that hash a password are paced per account, and their hashing is done before the writer's turn
 /// (<see cref="CredentialMemo"/>).
@@ -33,6 +34,8 @@ internal sealed class AccountCreationHandlers(DevAccounts accounts, LoginThrottl
     public const string Malformed = "1";
     public const string Exists = "2";
     public const string WrongSecret = "3";
+    /// <summary>Not checked (too many wrong tries, or asked too fast): a right password is never answered as wrong.</summary>
+    public const string Locked = "7";
     public const int MinPasswordLength = 4;
     public const int MinScreenNameLength = 5;
     private static readonly Lazy<string> UnknownAddressHash = new(() => TokenHasher.Hash(TokenHasher.NewToken()));
@@ -112,14 +115,14 @@ internal sealed class AccountCreationHandlers(DevAccounts accounts, LoginThrottl
         bool hot = !throttle.MayTryUnknownName(addressKey, context.Now, LoginThrottle.MaxTargetFailures)
             || mapping is not null && !throttle.MayTry(context.Connection, context.Transaction, mapping.AccountId, targetWay, context.Now, LoginThrottle.MaxTargetFailures);
         if (!throttle.MayTry(context.Connection, context.Transaction, account.Id, LoginThrottle.Email, context.Now)
-            || hot && throttle.Failures(context.Connection, context.Transaction, account.Id, atWay, context.Now) > 0)
+            || hot && throttle.Failures(context.Connection, context.Transaction, account.Id, atWay, context.Now) >= LoginThrottle.TriesPastBound)
         {
             if (!CredentialMemo.IsPreparing)
                 log.LogWarning("verifyCredentials: too many wrong passwords from account {Account}, or at the address from it; refused without checking.", account.Id);
-            return BatchArgs.Refuse(WrongSecret);
+            return BatchArgs.Refuse(Locked);
         }
         if (!Paced(account, "verifyCredentials"))
-            return BatchArgs.Refuse(WrongSecret);
+            return BatchArgs.Refuse(Locked);
         // Answered as a wrong password, after the same work: the call must not tell which addresses have accounts.
         bool match = CredentialMemo.Verify(password, mapping?.SecretHash ?? UnknownAddressHash.Value) && mapping is not null;
         if (!match)

@@ -25,6 +25,56 @@ public sealed class DevAccounts
         _decoyKeyed = tokenKey.Digest(TokenHasher.NewToken());
     }
 
+    /// <summary>The name the token key's check value is kept under in the database.</summary>
+    public const string TokenKeyName = "token-key";
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the one the database's digests are known by. Digests made under another key (a
+    /// changed or lost key file, another data folder's key), or under a key never named (a database from before check
+    /// values were kept), prove nothing either way: they are set aside, each token passes the slow check once more and
+    /// none is taken for a retired one. Said in the log, since every device pays for it once.
+    /// </summary>
+    internal static void AdoptKey(DevDatabase database, TokenKey key, ILogger log)
+    {
+        using var write = database.Write();
+        using var transaction = write.BeginTransaction();
+        string? kept;
+        using (var read = write.Connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT check_value FROM server_keys WHERE name = $name;";
+            read.Parameters.AddWithValue("$name", TokenKeyName);
+            kept = read.ExecuteScalar() as string;
+        }
+        string check = key.Check;
+        if (kept == check)
+            return;
+        long setAside;
+        using (var clear = write.Connection.CreateCommand())
+        {
+            clear.Transaction = transaction;
+            clear.CommandText = "UPDATE accounts SET token_key = NULL WHERE token_key IS NOT NULL;";
+            setAside = clear.ExecuteNonQuery();
+        }
+        using (var put = write.Connection.CreateCommand())
+        {
+            put.Transaction = transaction;
+            put.CommandText = "INSERT INTO server_keys (name, check_value) VALUES ($name, $check) ON CONFLICT (name) DO UPDATE SET check_value = excluded.check_value;";
+            put.Parameters.AddWithValue("$name", TokenKeyName);
+            put.Parameters.AddWithValue("$check", check);
+            put.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        if (setAside == 0)
+            return;
+        if (kept is null)
+            log.LogWarning("The {Count} token digests kept were made under a key the database does not name; they are set aside, and each device's token is checked the slow way once.", setAside);
+        else if (key.Fresh)
+            log.LogError("The token key file {Path} was missing or unusable, so a new key was made: the {Count} token digests made under the old key are set aside, and each device's token is checked the slow way once; no one is signed out.", key.Path, setAside);
+        else
+            log.LogError("The token key in {Path} is not the key the {Count} token digests were made under (changed, or another data folder's): they are set aside, and each device's token is checked the slow way once; no one is signed out.", key.Path, setAside);
+    }
+
     /// <summary>A new account with a fresh platform user id and token; only the token's hash is kept.</summary>
     public NewDevAccount Create(string screenName, bool developer = false)
     {
@@ -203,6 +253,9 @@ public sealed class DevAccounts
         bool right = CryptographicOperations.FixedTimeEquals(given, expected) && token is not null;
         return right ? (TokenCheck.Right, account) : (TokenCheck.Wrong, null);
     }
+
+    /// <summary>One token under one user id, as a key for its own pace: keyed, so the token is not kept in the clear.</summary>
+    internal string CallerKey(string platformUserId, string token) => Convert.ToBase64String(_tokenKey.Digest(platformUserId + "\n" + token));
 
     /// <summary>The account when <paramref name="token"/> is its token; null for an unknown id or a wrong or missing token.</summary>
     public DevAccount? Authenticate(string? platformUserId, string? token)

@@ -15,11 +15,11 @@ internal static class IdentityEndpoint
 
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapGet("/identity", (HttpContext context, DevAccounts accounts, DevServerOptions options) =>
+        api.MapGet("/identity", async (HttpContext context, TokenGate tokens, DevServerOptions options) =>
         {
             string user = context.Request.Headers[UserHeader].ToString();
             string token = context.Request.Headers[TokenHeader].ToString();
-            var account = user.Length > 0 && token.Length > 0 ? accounts.Authenticate(user, token) : null;
+            var account = user.Length > 0 && token.Length > 0 ? await tokens.AdmitAsync(user, token, LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress), context.RequestAborted) : null;
             bool developer = options.EveryAccountIsDeveloper || account?.Developer == true;
             return Results.Json(new { found = developer, global = developer });
         });

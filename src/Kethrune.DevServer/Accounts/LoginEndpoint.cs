@@ -10,15 +10,16 @@ namespace Kethrune.DevServer.Accounts;
 /// (malformed; unknown name or wrong PIN, answered alike; locked). Repeated wrong PINs from one network address lock
 /// that address's PIN logins of the account for a while; many more from all addresses together lock the account's.
 /// A device may name its own account ("userid", "authHash"): it is then counted as the guesser instead of its
-/// address, a few wrong tries lock it, and past the account's bound it is still checked while it has guessed no
-/// wrong PIN there, so the owner on a shared machine is let in with the right PIN.
+/// address, a few wrong tries lock it, and past the account's bound it keeps <see cref="LoginThrottle.TriesPastBound"/>
+/// of its own there, so the owner on a shared machine is let in with the right PIN after a typo. The device's token is
+/// checked through <see cref="TokenGate"/>: a wrong one waits as a batch's would, then counts as no device.
 /// Repeated tries of an unknown name lock that name alike, so the lock tells nothing either.
 /// </summary>
 internal static class LoginEndpoint
 {
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapGet("/login", (HttpContext context, DevAccounts accounts, DevDatabase database, LoginThrottle throttle, DevServerOptions options, ILoggerFactory logs) =>
+        api.MapGet("/login", async (HttpContext context, DevAccounts accounts, TokenGate tokens, DevDatabase database, LoginThrottle throttle, DevServerOptions options, ILoggerFactory logs) =>
         {
             var query = context.Request.Query;
             string? name = query["platformUserId"];
@@ -34,7 +35,7 @@ internal static class LoginEndpoint
             // for, so strangers' wrong PINs from the same machine do not refuse this device's right one.
             string? callerId = query["userid"], callerToken = query["authHash"];
             var caller = string.IsNullOrEmpty(callerId) || string.IsNullOrEmpty(callerToken) || callerId.Length > 254 || callerToken.Length > 254
-                ? null : accounts.Authenticate(callerId, callerToken);
+                ? null : await tokens.AdmitAsync(callerId, callerToken, LoopbackOnlyMiddleware.SourceKey(remote), context.RequestAborted);
             var (code, account) = accounts.CheckPin(name, pin);
             // An unknown name answers as a wrong PIN does: the reply must not tell which names exist.
             if (account is null)
@@ -52,7 +53,7 @@ internal static class LoginEndpoint
                     string tried = LoginThrottle.AtWay(LoginThrottle.GuesserWay(LoginThrottle.Pin) + caller.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), name);
                     using var guessed = database.Write();
                     if (!throttle.MayTry(guessed.Connection, null, caller.Id, LoginThrottle.GuesserWay(LoginThrottle.Pin), now)
-                        || hotName && !throttle.MayTryUnknownName(tried, now, 1))
+                        || hotName && !throttle.MayTryUnknownName(tried, now, LoginThrottle.TriesPastBound))
                         return Error(DevAccounts.LockedCode);
                     throttle.Failed(guessed.Connection, null, caller.Id, LoginThrottle.GuesserWay(LoginThrottle.Pin), now);
                     throttle.FailedUnknownName(tried, now);
@@ -72,7 +73,7 @@ internal static class LoginEndpoint
             bool locked = caller is null
                 ? hot
                 : !throttle.MayTry(write.Connection, transaction, caller.Id, guesserWay, now)
-                    || hot && throttle.Failures(write.Connection, transaction, caller.Id, atWay, now) > 0;
+                    || hot && throttle.Failures(write.Connection, transaction, caller.Id, atWay, now) >= LoginThrottle.TriesPastBound;
             if (locked)
             {
                 logs.CreateLogger(typeof(LoginEndpoint).FullName!).LogWarning("Login for account {Account} refused: too many wrong PINs.", account.Id);

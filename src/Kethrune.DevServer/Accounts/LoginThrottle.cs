@@ -10,8 +10,9 @@ namespace Kethrune.DevServer.Accounts;
 /// calling account of an e-mail sign-in, the network address of a PIN login), which a few wrong tries lock, and for
 /// the account guessed at (<see cref="TargetWay"/>) and the address named, which only many more lock: new accounts
 /// or other sources buy no more guesses at one owner, and one guesser's few wrong tries cost only that guesser. Past
-/// the account's bound a signed-in guesser that has not guessed wrong at it yet is still checked (<see cref="AtWay"/>),
-/// so strangers' wrong tries never refuse the owner's right one.
+/// the account's bound a signed-in guesser is still checked while it has guessed wrong there fewer than
+/// <see cref="TriesPastBound"/> times (<see cref="AtWay"/>), so strangers' wrong tries never refuse the owner's right one,
+/// nor does the owner's own typo.
 /// Every method works on the caller's connection and transaction (a batch call's, or a write scope's).
 /// </summary>
 public sealed class LoginThrottle
@@ -21,6 +22,11 @@ public sealed class LoginThrottle
     public const int MaxFailures = 5;
     /// <summary>Wrong tries at one account (or one named address or name), from anyone, before it takes no more for a while.</summary>
     public const int MaxTargetFailures = 2 * MaxFailures;
+    /// <summary>
+    /// Wrong tries one signed-in guesser keeps at an account past that account's bound: the owner's new device keeps
+    /// room for a typo, while each further few guesses by strangers cost another account.
+    /// </summary>
+    public const int TriesPastBound = 3;
 
     /// <summary>The count of wrong tries at an account by all guessers together, of one way in.</summary>
     public static string TargetWay(string way) => way + "-TARGET";

@@ -40,10 +40,15 @@ internal static class ScreenNames
             return "Screenname holds letters drawn to look like other letters";
         if (MixesLookAlikeAlphabets(name))
             return "Screenname mixes letters of different alphabets";
-        if (ClaimsOfficial(Reads(Key(name))) || Words(name).Any(word => ClaimsOfficial(Reads(Key(word)))))
+        string spelled = Spelled(name);
+        if (ClaimsOfficial(Reads(Key(spelled))) || Words(spelled).Any(word => ClaimsOfficial(Reads(Key(word)))))
             return "Screenname is reserved";
         return null;
     }
+
+    // Symbols written for the letters they are drawn like ("St@ff", "$taff", "Adm!n"), read as those letters when a
+    // name is held against the operators' words; a name's key, which tells whether it is taken, keeps them apart.
+    private static string Spelled(string name) => name.Replace('@', 'a').Replace('$', 's').Replace('!', 'i').Replace('|', 'l');
 
     private static bool ClaimsOfficial(string reads) =>
         OfficialPrefixes.Any(word => reads.StartsWith(Reads(word), StringComparison.Ordinal)) || OfficialNames.Any(word => reads == Reads(word));

@@ -20,7 +20,7 @@ internal sealed class BatchProcessor(
     DevServerFaults faults,
     DevServerOptions options,
     ReplayBudget replays,
-    RequestLimits limits,
+    TokenGate tokens,
     ILogger<BatchProcessor> log)
 {
     public const string AdminService = "AdminService";
@@ -59,20 +59,7 @@ internal sealed class BatchProcessor(
             return Reply(identity, Json(now, channel, [], null, "Malformed batch: " + parsed.Error), null);
         }
 
-        // The keyed digest answers a right token at once, whatever else is posted under its user id; only the
-        // wrong and the not yet digested wait, each at its address's and its user id's pace.
-        var (check, account) = accounts.CheckQuickly(request.UserId, request.AuthHash);
-        if (check != TokenCheck.Right)
-        {
-            var waited = check == TokenCheck.NeedsSlowCheck
-                ? await limits.AwaitSlowCheckAsync(source, request.UserId ?? "", cancel)
-                : await limits.AwaitWrongTokenAsync(source, request.UserId ?? "", cancel);
-            if (waited.TotalSeconds > 1)
-                log.LogWarning("A batch for user id '{User}' waited {Seconds:F1} s for its token check: many wrong or unchecked tokens from its address or for its user id.",
-                    request.UserId, waited.TotalSeconds);
-            if (check == TokenCheck.NeedsSlowCheck)
-                account = accounts.Authenticate(request.UserId, request.AuthHash);
-        }
+        var account = await tokens.AdmitAsync(request.UserId, request.AuthHash, source, cancel);
         if (account is null)
         {
             log.LogWarning("Refused a {Channel} for user id '{User}': unknown user or wrong token.", BatchAnswerStore.ChannelName(channel), request.UserId);

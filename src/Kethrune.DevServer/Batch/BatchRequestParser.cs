@@ -58,6 +58,11 @@ internal static class BatchRequestParser
             {
                 return Fail(ex.Message, identity);
             }
+            catch (InvalidOperationException)
+            {
+                // A call's name or number holding bytes that are not UTF-8 cannot be read as text at all.
+                return Fail("a call holds text that is not valid UTF-8", identity);
+            }
         }
     }
 
@@ -116,10 +121,12 @@ internal static class BatchRequestParser
         {
             if (args.ValueKind != JsonValueKind.Object)
                 throw new MalformedBatchException($"call {index}: \"args\" is not an object");
-            argsText = args.GetRawText();
-            // Half a character can be stored and answered nowhere: the call is refused, with arguments left empty.
+            // Half a character, or bytes that are not UTF-8, can be stored and answered nowhere: the call is refused,
+            // with arguments left empty. Looked for before the arguments are read as text, which such bytes cannot be.
             if (InvalidText(args, "args") is string where)
-                return new BatchCall(service, method, seqNum, new JsonObject(), CallHash(service, method, seqNum, argsText), where);
+                return new BatchCall(service, method, seqNum, new JsonObject(), CallHash(service, method, seqNum,
+                    Convert.ToHexStringLower(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(args))), where);
+            argsText = args.GetRawText();
         }
         var argsObject = JsonNode.Parse(argsText)!.AsObject();
         return new BatchCall(service, method, seqNum, argsObject, CallHash(service, method, seqNum, argsText));

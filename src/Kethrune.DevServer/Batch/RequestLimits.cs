@@ -46,36 +46,6 @@ internal sealed class RequestLimits
     public Accounts.NewAccountChallenges NewAccountProofs { get; }
 
     private readonly RequestRate _trackPerAccount;
-    private readonly RequestRate _slowChecksBySource = new(SlowChecksPerSourceBurst, SlowChecksPerSourcePerSecond, TimeProvider.System);
-    private readonly RequestRate _slowChecksByUser = new(SlowChecksPerUserBurst, SlowChecksPerUserPerSecond, TimeProvider.System);
-    private readonly RequestRate _wrongTokensBySource = new(SlowChecksPerSourceBurst, SlowChecksPerSourcePerSecond, TimeProvider.System);
-    private readonly RequestRate _wrongTokensByUser = new(SlowChecksPerUserBurst, SlowChecksPerUserPerSecond, TimeProvider.System);
-
-    /// <summary>Slow token checks (and wrong tokens) of batches: a network address's, and a user id's, at once and then each second.</summary>
-    public const double SlowChecksPerSourceBurst = 100, SlowChecksPerSourcePerSecond = 50, SlowChecksPerUserBurst = 5, SlowChecksPerUserPerSecond = 1;
-
-    /// <summary>
-    /// Waits until a batch's token may be checked the slow way (a token issued before its keyed digest was kept):
-    /// a flood of such tokens waits its turn, each address and each user id at a pace, rather than taking the
-    /// server's time. Never refuses: a right token that simply was not checked yet goes through once its turn comes.
-    /// </summary>
-    public Task<TimeSpan> AwaitSlowCheckAsync(string source, string user, CancellationToken cancel)
-        => AwaitAsync(_slowChecksBySource, _slowChecksByUser, source, user, cancel);
-
-    /// <summary>
-    /// Waits before a wrong token is refused, at the same pace per address and per user id: a guesser's tries stay
-    /// as slow as ever, while a right token, known by its digest, never waits behind them.
-    /// </summary>
-    public Task<TimeSpan> AwaitWrongTokenAsync(string source, string user, CancellationToken cancel)
-        => AwaitAsync(_wrongTokensBySource, _wrongTokensByUser, source, user, cancel);
-
-    private static async Task<TimeSpan> AwaitAsync(RequestRate bySource, RequestRate byUser, string source, string user, CancellationToken cancel)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!(byUser.Holds(user) && bySource.Holds(source) && byUser.TryTake(user) && bySource.TryTake(source)))
-            await Task.Delay(50, cancel);
-        return waited.Elapsed;
-    }
     /// <summary>Null when this account's tracking batch of <paramref name="bytes"/> may be stored; else the status to answer and why.</summary>
     public (int Status, string Why)? CheckTrack(long accountId, long bytes, string dataDir)
     {

@@ -129,7 +129,9 @@ public sealed class DevServerHost : IDisposable
             builder.Services.AddSingleton(sp => JournalDatabase.Open(dataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger<JournalDatabase>(), journalCap));
             builder.Services.AddSingleton(faults);
             builder.Services.AddSingleton(options);
-            builder.Services.AddSingleton(new DevAccounts(database, options.Clock, OpenTokenKey(database, options.DataDir)));
+            var opened = database;
+            builder.Services.AddSingleton(sp => new DevAccounts(opened, options.Clock, OpenTokenKey(opened, options.DataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger<TokenKey>())));
+            builder.Services.AddSingleton<TokenGate>();
             BatchFeature.AddServices(builder.Services, options);
             builder.Services.AddSingleton(new DevLiveSettings(options));
             builder.Services.AddSingleton<LoginThrottle>();
@@ -145,6 +147,8 @@ public sealed class DevServerHost : IDisposable
 
             app = builder.Build();
             app.Services.GetRequiredService<JournalDatabase>();
+            // The key is read, and what it says of the digests logged, before the first request.
+            app.Services.GetRequiredService<DevAccounts>();
             app.UseMiddleware<LoopbackOnlyMiddleware>();
             // Routing first: the journal keeps only requests that reach an endpoint.
             app.UseRouting();
@@ -249,18 +253,10 @@ public sealed class DevServerHost : IDisposable
         return content;
     }
 
-    // A key made just now cannot tell the digests kept under an earlier one: they are forgotten, and each token
-    // passes the slow check once more.
-    private static TokenKey OpenTokenKey(DevDatabase database, string dataDir)
+    private static TokenKey OpenTokenKey(DevDatabase database, string dataDir, ILogger log)
     {
-        var key = TokenKey.Open(dataDir);
-        if (key.Fresh)
-        {
-            using var write = database.Write();
-            using var command = write.Connection.CreateCommand();
-            command.CommandText = "UPDATE accounts SET token_key = NULL WHERE token_key IS NOT NULL;";
-            command.ExecuteNonQuery();
-        }
+        var key = TokenKey.Open(dataDir, log);
+        DevAccounts.AdoptKey(database, key, log);
         return key;
     }
 

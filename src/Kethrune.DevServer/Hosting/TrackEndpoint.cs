@@ -22,7 +22,7 @@ internal static class TrackEndpoint
 
     public static void Map(IEndpointRouteBuilder api)
     {
-        api.MapPost("/{org}/1/track", async (HttpContext context, string org, DevDatabase database, DevAccounts accounts, RequestLimits limits, DevServerOptions options, ILoggerFactory logs) =>
+        api.MapPost("/{org}/1/track", async (HttpContext context, string org, DevDatabase database, TokenGate tokens, RequestLimits limits, DevServerOptions options, ILoggerFactory logs) =>
         {
             var log = logs.CreateLogger(typeof(TrackEndpoint).FullName!);
             byte[] raw;
@@ -57,7 +57,7 @@ internal static class TrackEndpoint
             string? user;
             try { user = (document["user_tag"] as JsonValue)?.TryGetValue(out string? u) == true ? u : null; }
             catch (InvalidOperationException) { return Refuse(context, log, StatusCodes.Status400BadRequest, "the batch's user_tag is not valid text"); }
-            var account = accounts.Authenticate(user, context.Request.Headers[TokenHeader].ToString());
+            var account = await tokens.AdmitAsync(user, context.Request.Headers[TokenHeader].ToString(), LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress), context.RequestAborted);
             if (account is null)
             {
                 log.LogWarning("Refused a tracking batch for {Org}: unknown account or wrong token.", org);

@@ -480,5 +480,8 @@ internal static class DevSchema
             END;
             {{GuildEventScoreRows("g", "(SELECT id, guild_json FROM guilds WHERE json_valid(guild_json)) g, ")}}
             """),
+        new(13, "the check values of the server's keys, never the keys", """
+            CREATE TABLE server_keys (name TEXT NOT NULL PRIMARY KEY, check_value TEXT NOT NULL);
+            """),
     ];
 }
