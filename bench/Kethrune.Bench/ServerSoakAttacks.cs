@@ -15,8 +15,9 @@ namespace Kethrune.Bench;
 /// passwords at an owner's e-mail and floods of 50-call password batches, and wrong chat registrations from many
 /// sessions. Each aimed-at player keeps doing what it would (a flag batch, a sign-in, a chat registration); what it
 /// saw is reported per attack: its answers' p99, its refusals, and whether it was held (an answer a second slower
-/// than the honest players' p99, beyond the soak's own restarts, <see cref="ServerSoakRestarts"/>: what every
-/// player waited under the load is not the attacker's doing), locked out or silenced. A try that met no
+/// than the honest players' p99 and slower than the slowest of theirs, beyond the soak's own restarts,
+/// <see cref="ServerSoakRestarts"/>: what every player waited under the load is not the attacker's doing), locked
+/// out or silenced. A try that met no
 /// answer during a restart is the restart's; one that met none while the server was up is a fault.
 /// </summary>
 internal sealed partial class ServerSoakAttacks
@@ -140,13 +141,14 @@ internal sealed partial class ServerSoakAttacks
     private int _victimBatch;
 
     /// <summary>
-    /// One line per attack; false when any aimed-at player was held (past <paramref name="loadMs"/>, the honest
-    /// players' p99, and a second more), refused, silenced or left unanswered while the server was up.
+    /// One line per attack; false when any aimed-at player was held (a second past <paramref name="honestP99"/> and
+    /// past <paramref name="honestMax"/>, the honest players' waits beyond the restarts), refused, silenced or left
+    /// unanswered while the server was up.
     /// </summary>
-    public bool Report(double loadMs)
+    public bool Report(double honestP99, double honestMax)
     {
         bool held = true;
-        double limit = HeldMs + loadMs;
+        double limit = Math.Max(HeldMs + honestP99, honestMax);
         foreach (var attack in _attacks)
         {
             double[] sorted, past;

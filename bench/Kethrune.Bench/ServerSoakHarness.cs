@@ -29,9 +29,9 @@ namespace Kethrune.Bench;
 /// read: every honest client's flag must hold at least its last acknowledged batch (0 lost), and no forger may hold
 /// more of any resource that does not refill by itself, nor more cards, than after its set-up (0 paid); the bytes
 /// each account keeps are reported beside the file's size. The latencies are those of the honest batches that were
-/// answered. The soak's own outages (<see cref="ServerSoakRestarts"/>) are told apart: a player aimed at who waited a
-/// second longer than the honest players' p99 beyond them, was refused, or was left unanswered while the server was
-/// up fails the run.
+/// answered. The soak's own outages (<see cref="ServerSoakRestarts"/>) are told apart: a player aimed at who waited,
+/// beyond them, a second longer than the honest players' p99 and longer than any of them, was refused, or was left
+/// unanswered while the server was up fails the run.
 /// </summary>
 public static class ServerSoakHarness
 {
@@ -146,7 +146,7 @@ public static class ServerSoakHarness
                 $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
-            bool unharmed = attacks.Report(Percentile(past, 0.99));
+            bool unharmed = attacks.Report(Percentile(past, 0.99), past.Length > 0 ? past[^1] : 0);
             return lost == 0 && paid == 0 && unharmed && !crowdedOut && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally

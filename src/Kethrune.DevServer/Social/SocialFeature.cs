@@ -1,3 +1,4 @@
+using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Social;
@@ -11,6 +12,8 @@ internal static class SocialFeature
         var social = new SocialServiceHandlers(c.Players, c.Economy);
         social.Register(c.Handlers);
         c.Handlers.Register(new BattleReportAckHandler("SocialService", "updateLastFightTime"));
-        c.SessionStarts.Add(new SocialSessionStart(social, c.Get<ChatServer>()));
+        var chat = c.Get<ChatServer>();
+        chat.Tokens = c.Get<TokenGate>();
+        c.SessionStarts.Add(new SocialSessionStart(social, chat));
     }
 }
