@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Batch;
-using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
 
