@@ -24,7 +24,7 @@ internal sealed class InitUserHandler(PlayerStore players, IReadOnlyList<ISessio
     {
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
-        // Prizes of event runs that ended while the player was away come with this session, held for the town to show.
+        // What ended while the player was away (event, board and tournament prizes, offers) comes with this session.
         bool changed = false;
         foreach (var part in parts) changed |= part.Settle(account, player, deck, context);
         // The next rewarded video's gems are drawn here, so the device shows what the server will pay.
