@@ -14,8 +14,11 @@ namespace Kethrune.Bench;
 /// user id with wrong tokens, PIN guesses from the shared address and from signed-in devices at an owner's name, wrong
 /// passwords at an owner's e-mail and floods of 50-call password batches, and wrong chat registrations from many
 /// sessions. Each aimed-at player keeps doing what it would (a flag batch, a sign-in, a chat registration); what it
-/// saw is reported per attack: its answers' p99, its refusals, and whether it was held (an answer past a second),
-/// locked out or silenced.
+/// saw is reported per attack: its answers' p99, its refusals, and whether it was held (an answer a second slower
+/// than the honest players' p99 and slower than the slowest of theirs, beyond the soak's own restarts,
+/// <see cref="ServerSoakRestarts"/>: what every player waited under the load is not the attacker's doing), locked
+/// out or silenced. A try that met no
+/// answer during a restart is the restart's; one that met none while the server was up is a fault.
 /// </summary>
 internal sealed partial class ServerSoakAttacks
 {
@@ -31,8 +34,11 @@ internal sealed partial class ServerSoakAttacks
     {
         public string Name { get; } = name;
         public readonly List<double> Latencies = [];
-        public long Tries, Refused, Unanswered, AttackerPosts;
-        public long Held => Latencies.Count(l => l > HeldMs);
+        /// <summary>Of each answered try, what it waited beyond the restarts it met.</summary>
+        public readonly List<double> WaitsPast = [];
+        public long Tries, Refused, Unanswered, UnansweredWhileUp, AttackerPosts;
+        public long Held(double limit) => WaitsPast.Count(l => l > limit);
+        public long LongInRestarts(double limit) => Latencies.Count(l => l > limit) - Held(limit);
     }
 
     private ServerSoakAttacks(DevServerHost setup)
@@ -62,7 +68,7 @@ internal sealed partial class ServerSoakAttacks
         using var _ = http.GetAsync(new Uri(link).PathAndQuery.TrimStart('/')).GetAwaiter().GetResult();
     }
 
-    public IEnumerable<Task> Start(HttpClient http, CancellationToken stop)
+    public IEnumerable<Task> Start(HttpClient http, ServerSoakRestarts restarts, CancellationToken stop)
     {
         var tokenFlood = Add("wrong tokens under a victim's user id (20 connections)");
         var pins = Add("PIN guesses at an owner (shared address and signed-in devices)");
@@ -70,7 +76,7 @@ internal sealed partial class ServerSoakAttacks
         var chat = Add("wrong chat registrations from many sessions (4 connections)");
 
         // The victim's own flag batch, twice a second; the wrong tokens as fast as they are answered.
-        yield return Task.Run(() => Observe(tokenFlood, stop, 500, () => Timed(() => Outcome(Post(http, _victim, "own", Interlocked.Increment(ref _victimBatch), Flags()),
+        yield return Task.Run(() => Observe(tokenFlood, restarts, stop, 500, () => Timed(restarts, () => Outcome(Post(http, _victim, "own", Interlocked.Increment(ref _victimBatch), Flags()),
             r => !Answers(r).Any(Refused)))));
         for (int i = 0; i < 20; i++)
             yield return Task.Run(() =>
@@ -84,7 +90,8 @@ internal sealed partial class ServerSoakAttacks
             });
 
         // The owner signs in from its device every 5 s; strangers walk PINs anonymously and from fresh devices.
-        yield return Task.Run(() => Observe(pins, stop, 5000, () => Timed(() => Get(http, Login(_pinOwner.PlatformUserId, Pin, _pinDevice)) is { } r && r["authHash"] is not null)));
+        yield return Task.Run(() => Observe(pins, restarts, stop, 5000, () => Timed(restarts, () => Outcome(Get(http, Login(_pinOwner.PlatformUserId, Pin, _pinDevice)),
+            SignedIn))));
         yield return Task.Run(() =>
         {
             for (int g = 0; !stop.IsCancellationRequested; g++)
@@ -98,7 +105,7 @@ internal sealed partial class ServerSoakAttacks
 
         // The owner's new device checks the right password every 12 s (its pace is one each 10 s).
         int mailSeq = 0;
-        yield return Task.Run(() => Observe(mail, stop, 12_000, () => Timed(() =>
+        yield return Task.Run(() => Observe(mail, restarts, stop, 12_000, () => Timed(restarts, () =>
         {
             int seq = Interlocked.Increment(ref mailSeq);
             return Outcome(Post(http, _mailDevice, "mail", seq, new JsonArray(Call("AccountCreationService", "verifyCredentials", seq, Mapping(Password)))),
@@ -118,7 +125,8 @@ internal sealed partial class ServerSoakAttacks
             });
 
         // A player registers with chat every 2 s in a fresh session; strangers register wrong tokens in many.
-        yield return Task.Run(() => Observe(chat, stop, 2000, () => Timed(() => Register(http, _talker.PlatformUserId, _talker.Token, stop) == "register_success")));
+        yield return Task.Run(() => Observe(chat, restarts, stop, 2000, () => Timed(restarts, () => Register(http, _talker.PlatformUserId, _talker.Token, stop) is { } answered
+            ? answered == "register_success" : null)));
         for (int i = 0; i < 4; i++)
             yield return Task.Run(() =>
             {
@@ -132,21 +140,37 @@ internal sealed partial class ServerSoakAttacks
 
     private int _victimBatch;
 
-    /// <summary>One line per attack; false when any aimed-at player was held, refused or silenced.</summary>
-    public bool Report()
+    /// <summary>
+    /// One line per attack; false when any aimed-at player was held (a second past <paramref name="honestP99"/> and
+    /// past <paramref name="honestMax"/>, the honest players' waits beyond the restarts), refused, silenced or left
+    /// unanswered while the server was up.
+    /// </summary>
+    public bool Report(double honestP99, double honestMax)
     {
         bool held = true;
+        double limit = Math.Max(HeldMs + honestP99, honestMax);
         foreach (var attack in _attacks)
         {
-            double[] sorted;
-            lock (attack.Latencies) sorted = [.. attack.Latencies.Order()];
-            double p99 = sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)];
+            double[] sorted, past;
+            lock (attack.Latencies) (sorted, past) = ([.. attack.Latencies.Order()], [.. attack.WaitsPast.Order()]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"attack: {attack.Name}: {attack.AttackerPosts} attacker requests; the player aimed at: {attack.Tries} tries, p99={p99:F1}ms, max={(sorted.Length > 0 ? sorted[^1] : 0):F1}ms, {attack.Held} held past {HeldMs:F0}ms, {attack.Refused} refused, {attack.Unanswered} unanswered"));
-            held &= attack.Held == 0 && attack.Refused == 0 && attack.Tries > 0;
+                $"attack: {attack.Name}: {attack.AttackerPosts} attacker requests; the player aimed at: {attack.Tries} tries, p99={P99(sorted):F1}ms, max={Max(sorted):F1}ms " +
+                $"(beyond the restarts: p99={P99(past):F1}ms, max={Max(past):F1}ms), {attack.Held(limit)} held past {limit:F0}ms beyond the restarts ({attack.LongInRestarts(limit)} longer ones inside them), " +
+                $"{attack.Refused} refused, {attack.Unanswered} unanswered in restarts, {attack.UnansweredWhileUp} unanswered while up"));
+            held &= attack.Held(limit) == 0 && attack.Refused == 0 && attack.UnansweredWhileUp == 0 && attack.Tries > 0;
         }
         return held;
     }
+
+    private static bool SignedIn(string reply)
+    {
+        try { return JsonNode.Parse(reply)?["authHash"] is not null; }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
+    private static double P99(double[] sorted) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static double Max(double[] sorted) => sorted.Length > 0 ? sorted[^1] : 0;
 
     private Attack Add(string name)
     {
@@ -155,31 +179,35 @@ internal sealed partial class ServerSoakAttacks
         return attack;
     }
 
-    private static void Observe(Attack attack, CancellationToken stop, int everyMs, Func<(bool? Ok, double Ms)> once)
+    private static void Observe(Attack attack, ServerSoakRestarts restarts, CancellationToken stop, int everyMs, Func<(bool? Ok, double From, double To)> once)
     {
         while (!stop.IsCancellationRequested)
         {
-            var (ok, ms) = once();
+            var (ok, from, to) = once();
             if (stop.IsCancellationRequested) break;
             Interlocked.Increment(ref attack.Tries);
-            // No answer at all is a restart of the server, not a refusal; it is counted apart.
-            if (ok is null) Interlocked.Increment(ref attack.Unanswered);
+            // No answer at all is the restart's when one was under way, and a fault when none was.
+            if (ok is null) Interlocked.Increment(ref restarts.Met(from, to) ? ref attack.Unanswered : ref attack.UnansweredWhileUp);
             else
             {
-                lock (attack.Latencies) attack.Latencies.Add(ms);
+                lock (attack.Latencies)
+                {
+                    attack.Latencies.Add(to - from);
+                    attack.WaitsPast.Add(restarts.WaitedPast(from, to));
+                }
                 if (ok == false) Interlocked.Increment(ref attack.Refused);
             }
             stop.WaitHandle.WaitOne(everyMs);
         }
     }
 
-    private static (bool? Ok, double Ms) Timed(Func<bool?> act)
+    private static (bool? Ok, double From, double To) Timed(ServerSoakRestarts restarts, Func<bool?> act)
     {
-        var watch = Stopwatch.StartNew();
+        double from = restarts.Now;
         bool? ok;
         try { ok = act(); }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException) { ok = null; }
-        return (ok, watch.Elapsed.TotalMilliseconds);
+        return (ok, from, restarts.Now);
     }
 
     private static JsonArray Flags() => new(Call("UserService", "setFlag", 1, new JsonObject { ["flagName"] = "attacked", ["amount"] = 1 }));
@@ -218,10 +246,17 @@ internal sealed partial class ServerSoakAttacks
         }
     }
 
-    private static JsonObject? Get(HttpClient http, string url, CancellationToken cancel = default)
+    /// <summary>The answer's text; "" when the server answered with a refusal, null when it gave no answer.</summary>
+    private static string? Get(HttpClient http, string url, CancellationToken cancel = default)
     {
-        try { return JsonNode.Parse(http.GetStringAsync(url, cancel).GetAwaiter().GetResult()) as JsonObject; }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException or System.Text.Json.JsonException) { return null; }
+        try
+        {
+            using var response = http.GetAsync(url, cancel).GetAwaiter().GetResult();
+            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable) return null;
+            string text = response.Content.ReadAsStringAsync(cancel).GetAwaiter().GetResult();
+            return response.IsSuccessStatusCode ? text : "";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException) { return null; }
     }
 
     private static List<JsonObject> Answers(string reply) =>
@@ -230,7 +265,8 @@ internal sealed partial class ServerSoakAttacks
     private static bool Refused(JsonObject data) =>
         data["errorMessage"] is JsonValue m && m.TryGetValue(out string? text) && text.Length > 0 || data["errorCode"] is not null;
 
-    // Opens an Engine.IO session, registers, and returns the name of the first event answered (null: no answer).
+    // Opens an Engine.IO session, registers, and returns the name of the first event answered ("" when none came
+    // back, null when the server gave no answer).
     private static string? Register(HttpClient http, string user, string token, CancellationToken cancel)
     {
         const char Sep = '\u001e';
@@ -245,9 +281,10 @@ internal sealed partial class ServerSoakAttacks
             {
                 foreach (var packet in http.GetStringAsync(url, cancel).GetAwaiter().GetResult().Split(Sep))
                     if (packet.StartsWith("42", StringComparison.Ordinal))
-                        return (JsonNode.Parse(packet[2..]) as JsonArray)?[0]?.GetValue<string>();
+                        return (JsonNode.Parse(packet[2..]) as JsonArray)?[0]?.GetValue<string>() ?? "";
             }
-            return null;
+            // Answered polls with no word back: silenced, not a restart.
+            return "";
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException or System.Text.Json.JsonException or NullReferenceException)
         {

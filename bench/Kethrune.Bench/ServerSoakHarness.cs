@@ -14,7 +14,9 @@ namespace Kethrune.Bench;
 /// The standalone server soaked by honest and forging clients at once, killed with SIGKILL and started again on the
 /// same data folder while they post:
 /// <c>dotnet run -c Release --project bench/Kethrune.Bench -- server-soak [minutes] [honest] [forgers] [kills]</c>
-/// (10 minutes, 50 honest, 5 forging, 2 kills unless told). An honest client sets a flag to its batch number, a
+/// (10 minutes, 50 honest, 5 forging, 3 kills unless told). Each third kill in turn restarts the server as it was,
+/// with its token key changed by one bit, or with the key deleted; the wrong tokens under a victim's id keep coming
+/// through each. An honest client sets a flag to its batch number, a
 /// batch every 100 ms, and posts a batch again, unchanged, until it is answered; what it was answered is
 /// acknowledged. A forging client posts, as fast as it is answered, the forged calls the server must pay nothing
 /// for: receipts and payments never made, battles never begun, a begun battle claimed won without its moves, a run
@@ -27,7 +29,9 @@ namespace Kethrune.Bench;
 /// read: every honest client's flag must hold at least its last acknowledged batch (0 lost), and no forger may hold
 /// more of any resource that does not refill by itself, nor more cards, than after its set-up (0 paid); the bytes
 /// each account keeps are reported beside the file's size. The latencies are those of the honest batches that were
-/// answered.
+/// answered. The soak's own outages (<see cref="ServerSoakRestarts"/>) are told apart: a player aimed at who waited,
+/// beyond them, a second longer than the honest players' p99 and longer than any of them, was refused, or was left
+/// unanswered while the server was up fails the run.
 /// </summary>
 public static class ServerSoakHarness
 {
@@ -40,7 +44,7 @@ public static class ServerSoakHarness
         double minutes = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         int honest = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50;
         int forgers = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
-        int kills = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 2;
+        int kills = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 3;
         string dir = Directory.CreateTempSubdirectory("kethrune-bench-soak-").FullName;
         string data = Path.Combine(dir, "server");
         string content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -49,8 +53,10 @@ public static class ServerSoakHarness
             // The accounts are made by the server's own code on the data folder before the standalone server opens it.
             List<NewDevAccount> accounts;
             ServerSoakAttacks attacks;
+            NewDevAccount probe;
             using (var setup = DevServerHost.Start(new DevServerOptions { Port = 0, DataDir = data, ContentDir = content }))
             {
+                probe = setup.Accounts.Create("Probe");
                 accounts = Enumerable.Range(0, honest + forgers + SoakCrowdingAttacks.Accounts)
                     .Select(i => setup.Accounts.Create((i < honest ? "Honest" : i < honest + forgers ? "Forger" : "Crowder") + i.ToString(CultureInfo.InvariantCulture))).ToList();
                 attacks = ServerSoakAttacks.Prepare(setup);
@@ -71,9 +77,10 @@ public static class ServerSoakHarness
             var stop = new CancellationTokenSource();
             var duration = TimeSpan.FromMinutes(minutes);
             var clock = Stopwatch.StartNew();
-            var workers = honestClients.Select(c => Task.Run(() => c.Loop(http, stop.Token)))
+            var restarts = new ServerSoakRestarts();
+            var workers = honestClients.Select(c => Task.Run(() => c.Loop(http, restarts, stop.Token)))
                 .Concat(forgingClients.Select(f => Task.Run(() => f.Loop(http, stop.Token))))
-                .Concat(attacks.Start(http, stop.Token))
+                .Concat(attacks.Start(http, restarts, stop.Token))
                 .Concat(crowders.Loops().Select(loop => Task.Run(() => loop(stop.Token)))).ToList();
             var outages = new List<double>();
             for (int k = 1; k <= kills; k++)
@@ -81,10 +88,18 @@ public static class ServerSoakHarness
                 var at = duration * k / (kills + 1);
                 if (at > clock.Elapsed) Thread.Sleep(at - clock.Elapsed);
                 var down = Stopwatch.StartNew();
+                restarts.Killing();
                 server.Kill();
+                string how = (k % 3) switch { 2 => ChangeKey(data), 0 => DeleteKey(data), _ => "as it was" };
+                int logged = server.KeyLines.Count;
                 server.Start();
+                double listening = down.Elapsed.TotalMilliseconds;
+                FirstAnswer(http, probe);
+                restarts.Answered();
                 outages.Add(down.Elapsed.TotalMilliseconds);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kill -9 {k} at {clock.Elapsed.TotalSeconds:F0}s: listening again after {down.Elapsed.TotalMilliseconds:F0}ms"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"kill -9 {k} at {clock.Elapsed.TotalSeconds:F0}s, started {how}: listening again after {listening:F0}ms, first batch answered after {down.Elapsed.TotalMilliseconds:F0}ms"));
+                foreach (string line in server.KeyLines.Skip(logged).Take(5)) Console.WriteLine("  server: " + line.Trim());
             }
             if (duration > clock.Elapsed) Thread.Sleep(duration - clock.Elapsed);
             stop.Cancel();
@@ -119,22 +134,55 @@ public static class ServerSoakHarness
             var (honestBytes, forgerBytes, fileBytes) = StoredBytes(data, honestClients.Select(c => c.Account.AccountId), forgingClients.Select(f => f.Account.AccountId));
             var latencies = honestClients.SelectMany(c => c.Latencies).ToArray();
             Array.Sort(latencies);
+            var past = honestClients.SelectMany(c => c.WaitsPast).ToArray();
+            Array.Sort(past);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"soak {minutes:F1} min, {honest} honest + {forgers} forging clients, {kills} kill -9 restarts (longest outage {(outages.Count > 0 ? outages.Max() : 0):F0}ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"honest: {acknowledged} acknowledged batches, {honestClients.Sum(c => c.Resent)} posts sent again, {honestClients.Sum(c => c.Refused)} refused calls, {lost} clients with acknowledged writes lost; " +
-                $"p50={Percentile(latencies, 0.50):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={(latencies.Length > 0 ? latencies[^1] : 0):F1}ms"));
+                $"p50={Percentile(latencies, 0.50):F1}ms p99={Percentile(latencies, 0.99):F1}ms max={(latencies.Length > 0 ? latencies[^1] : 0):F1}ms; " +
+                $"beyond the restarts p99={Percentile(past, 0.99):F1}ms max={(past.Length > 0 ? past[^1] : 0):F1}ms, {past.Count(p => p > 1000)} past 1000ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"forgers: {forgingClients.Sum(f => f.Calls)} forged calls, {forgingClients.Sum(f => f.Accepted)} answered without a refusal, paid {paid}{(paidBy.Count > 0 ? " (" + string.Join(", ", paidBy.Take(10)) + ")" : "")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"database: {fileBytes / 1048576.0:F1} MB on disk; kept per account (tracked events, stored answers, logs): honest {honestBytes / 1024.0:F1} KB on average, forgers {forgerBytes / 1024.0:F1} KB at most, after {forgingClients.Sum(f => f.Floods)} floods"));
-            bool unharmed = attacks.Report();
+            bool unharmed = attacks.Report(Percentile(past, 0.99), past.Length > 0 ? past[^1] : 0);
             return lost == 0 && paid == 0 && unharmed && !crowdedOut && honestClients.Sum(c => c.Refused) == 0 ? 0 : 1;
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The token key with one bit changed, as a folder restored with another's key would hold.</summary>
+    private static string ChangeKey(string data)
+    {
+        string path = Path.Combine(data, TokenKey.FileName);
+        byte[] key = Convert.FromBase64String(File.ReadAllText(path).Trim());
+        key[0] ^= 1;
+        File.WriteAllText(path, Convert.ToBase64String(key));
+        return "with its token key changed by one bit";
+    }
+
+    private static string DeleteKey(string data)
+    {
+        File.Delete(Path.Combine(data, TokenKey.FileName));
+        return "with its token key deleted";
+    }
+
+    // The probe's flag batch posted until the started server answers it; a minute at most.
+    private static void FirstAnswer(HttpClient http, NewDevAccount probe)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int batch = 1; watch.Elapsed < TimeSpan.FromMinutes(1); batch++)
+        {
+            var calls = new JsonArray(Call("UserService", "setFlag", batch, new JsonObject { ["flagName"] = "probe", ["amount"] = batch }));
+            byte[] body = ServerLoadHarness.Gzip(ServerLoadHarness.Frame(probe, Convert.ToBase64String(Guid.NewGuid().ToByteArray()), batch, calls));
+            if (Post(http, body, readOnly: false, CancellationToken.None) is not null) return;
+            Thread.Sleep(20);
+        }
+        throw new InvalidOperationException("the started server answered no batch within a minute");
     }
 
     // The bytes the server keeps for each account in its per-account stores; the database file with its journal.
@@ -232,9 +280,11 @@ public static class ServerSoakHarness
         public NewDevAccount Account { get; } = account;
         public long LastAcknowledged, Acknowledged, Resent, Refused;
         public readonly List<double> Latencies = new(8000);
+        /// <summary>Of each answer, what it waited beyond the soak's restarts.</summary>
+        public readonly List<double> WaitsPast = new(8000);
         private readonly string _session = Convert.ToBase64String(Guid.NewGuid().ToByteArray());
 
-        public void Loop(HttpClient http, CancellationToken stop)
+        public void Loop(HttpClient http, ServerSoakRestarts restarts, CancellationToken stop)
         {
             int seq = 0;
             for (int batch = 1; !stop.IsCancellationRequested; batch++)
@@ -245,11 +295,12 @@ public static class ServerSoakHarness
                 // The same body again until it is answered, as the device does: its answer is then acknowledged.
                 while (true)
                 {
-                    var watch = Stopwatch.StartNew();
+                    double from = restarts.Now;
                     string? reply = Post(http, body, readOnly: false, CancellationToken.None);
                     if (reply is not null)
                     {
-                        Latencies.Add(watch.Elapsed.TotalMilliseconds);
+                        Latencies.Add(restarts.Now - from);
+                        WaitsPast.Add(restarts.WaitedPast(from, restarts.Now));
                         Refused += Answers(reply).Count(SoakRefused);
                         LastAcknowledged = batch;
                         Acknowledged++;
@@ -371,6 +422,9 @@ public static class ServerSoakHarness
     {
         private Process? _process;
 
+        /// <summary>What the server wrote about its token key, over every start.</summary>
+        public List<string> KeyLines { get; } = [];
+
         public void Start()
         {
             string exe = Path.Combine(AppContext.BaseDirectory, "Kethrune.DevServer");
@@ -386,8 +440,15 @@ public static class ServerSoakHarness
                 start.ArgumentList.Add(a);
             var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
             var listening = new TaskCompletionSource();
-            process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening", StringComparison.Ordinal) == true) listening.TrySetResult(); };
-            process.ErrorDataReceived += (_, _) => { };
+            void Read(string? line)
+            {
+                if (line is null) return;
+                if (line.Contains("listening", StringComparison.Ordinal)) listening.TrySetResult();
+                if (line.Contains("key", StringComparison.OrdinalIgnoreCase) && !line.Contains("listening", StringComparison.Ordinal))
+                    lock (KeyLines) KeyLines.Add(line);
+            }
+            process.OutputDataReceived += (_, e) => Read(e.Data);
+            process.ErrorDataReceived += (_, e) => Read(e.Data);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             if (!listening.Task.Wait(TimeSpan.FromSeconds(60)))

@@ -12,15 +12,22 @@ namespace Kethrune.Bench;
 /// victim's inbox with one-coin gifts while another friend gives to the same victim; a friend posting batches of
 /// spars begun and reported, whose answers are counted against what the database holds at the end; a player buying
 /// the starter offer's contents under each store's id of them, outside the offer and beside it; and tracking batches
-/// of bytes that are not UTF-8. Each attack's line says what the honest side saw.
+/// of bytes that are not UTF-8; and fresh accounts that type the victim's code as their referral, which makes them
+/// its friends unasked, flooding it with gifts beside the friends it chose. Each attack's line says what the honest
+/// side saw.
 /// </summary>
 internal sealed class SoakCrowdingAttacks
 {
-    public const int Accounts = 6;
+    private const int Strangers = 10;
+    /// <summary>The gifts the server keeps room for from those who came by a player's code, apart from its chosen friends'.</summary>
+    private const int UnaskedRoom = 20;
+    public const int Accounts = 6 + Strangers;
     private const string Offer = "e_lto_starter";
     private static readonly string[] OfferProducts = ["e_iap_offer_starter", "e_iap_offer_starter_android"];
 
     private readonly NewDevAccount _flooder, _victim, _giver, _sparrer, _sparred, _buyer;
+    private readonly List<NewDevAccount> _strangers;
+    private long _strangerGifts, _strangerRefused, _referredById;
     private readonly Dictionary<long, (string Session, int Batch, int Seq)> _sessions = new();
     private long _floodGifts, _floodRefused, _honestGifts, _honestRefused, _sparBatches, _sparsAnswered;
     private long _offerTries, _offerSold, _badPosts, _badNotRefused;
@@ -33,6 +40,7 @@ internal sealed class SoakCrowdingAttacks
     {
         _server = server;
         (_flooder, _victim, _giver, _sparrer, _sparred, _buyer) = (accounts[0], accounts[1], accounts[2], accounts[3], accounts[4], accounts[5]);
+        _strangers = accounts.Skip(6).Take(Strangers).ToList();
     }
 
     private JsonObject Call(NewDevAccount who, string service, string method, JsonObject args)
@@ -63,14 +71,28 @@ internal sealed class SoakCrowdingAttacks
         lock (_sessions) return Call(who, service, method, args);
     }
 
-    /// <summary>Each player with a commander; the flooder and the giver friends of the victim, the sparrer of the sparred.</summary>
+    /// <summary>
+    /// Each player with a commander; the flooder and the giver friends of the victim, the sparrer of the sparred; the
+    /// strangers the victim's friends by typing its code (its user id, typed first, must make none).
+    /// </summary>
     public void SetUp(HttpClient http)
     {
-        foreach (var who in new[] { _flooder, _victim, _giver, _sparrer, _sparred, _buyer })
+        string? code = null;
+        foreach (var who in new[] { _flooder, _victim, _giver, _sparrer, _sparred, _buyer }.Concat(_strangers))
         {
             _sessions[who.AccountId] = (Convert.ToBase64String(Guid.NewGuid().ToByteArray()), 0, 0);
-            Send(http, who, One(who, "UserService", "initUser", new JsonObject { ["clientVersion"] = "1.0.0" }),
+            var started = Send(http, who, One(who, "UserService", "initUser", new JsonObject { ["clientVersion"] = "1.0.0" }),
                 One(who, "UserService", "pickInitialCommander", new JsonObject { ["entityId"] = "c1", ["entityTemplateId"] = "e_0001_kethrune_war_h1_1" }));
+            if (who == _victim) code = started?.FirstOrDefault()?["player"]?["FRIENDCODE"]?.ToString();
+        }
+        if (code is null) throw new InvalidOperationException("the victim's start gave no friend code");
+        foreach (var stranger in _strangers)
+        {
+            var byId = Send(http, stranger, One(stranger, "SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = _victim.PlatformUserId }));
+            if (byId?.FirstOrDefault()?["friendId"] is not null) _referredById++;
+            var byCode = Send(http, stranger, One(stranger, "SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = code }));
+            if (byCode?.FirstOrDefault()?["friendId"]?.ToString() != _victim.PlatformUserId && byId?.FirstOrDefault()?["friendId"] is null)
+                throw new InvalidOperationException("the strangers' referral was refused: " + byCode?.FirstOrDefault()?.ToJsonString());
         }
         foreach (var (from, to) in new[] { (_flooder, _victim), (_giver, _victim), (_sparrer, _sparred) })
         {
@@ -81,25 +103,31 @@ internal sealed class SoakCrowdingAttacks
         }
     }
 
-    public IEnumerable<Action<CancellationToken>> Loops() => [GiftFlood, HonestGiver, Spars, StarterOffer, BadBytes];
+    public IEnumerable<Action<CancellationToken>> Loops() => [GiftFlood, StrangerGifts, HonestGiver, Spars, StarterOffer, BadBytes];
 
     private static void Gifts(JsonObject args, string to) { args["targetUserId"] = to; args["giftId"] = "e_resource_coin"; args["grantType"] = "ResourceGrant"; }
 
     // Ten one-coin gifts a batch, as fast as they are answered.
-    private void GiftFlood(CancellationToken stop)
+    private void GiftFlood(CancellationToken stop) => SendGifts(stop, _ => _flooder, ref _floodGifts, ref _floodRefused);
+
+    // Each stranger in turn sends ten one-coin gifts a batch, as fast as they are answered.
+    private void StrangerGifts(CancellationToken stop) => SendGifts(stop, turn => _strangers[turn % _strangers.Count], ref _strangerGifts, ref _strangerRefused);
+
+    private void SendGifts(CancellationToken stop, Func<int, NewDevAccount> giver, ref long sent, ref long refused)
     {
         using var http = new HttpClient { BaseAddress = _server, Timeout = TimeSpan.FromSeconds(30) };
-        while (!stop.IsCancellationRequested)
+        for (int turn = 0; !stop.IsCancellationRequested; turn++)
         {
-            var answers = Send(http, _flooder, Many(_flooder, 10, _ =>
+            var who = giver(turn);
+            var answers = Send(http, who, Many(who, 10, _ =>
             {
                 var args = new JsonObject { ["amount"] = 1.0 };
                 Gifts(args, _victim.PlatformUserId);
                 return ("GiftService", "sendGift", args);
             }));
             if (answers is null) { Thread.Sleep(50); continue; }
-            Interlocked.Add(ref _floodGifts, answers.Count);
-            Interlocked.Add(ref _floodRefused, answers.Count(ServerSoakHarness.Refused));
+            Interlocked.Add(ref sent, answers.Count);
+            Interlocked.Add(ref refused, answers.Count(ServerSoakHarness.Refused));
         }
     }
 
@@ -193,6 +221,8 @@ internal sealed class SoakCrowdingAttacks
         var victim = PlayerStore.ReadStored(connection, _victim.AccountId);
         var inbox = victim?["inbox"] as JsonObject ?? new JsonObject();
         int fromFlooder = inbox.Count(e => (string?)e.Value?["contents"]?["body"]?["senderId"] == _flooder.PlatformUserId && (string?)e.Value?["contents"]?["body"]?["type"] == "gift");
+        var strangerIds = _strangers.Select(s => s.PlatformUserId).ToHashSet(StringComparer.Ordinal);
+        int fromStrangers = inbox.Count(e => strangerIds.Contains((string?)e.Value?["contents"]?["body"]?["senderId"] ?? "") && (string?)e.Value?["contents"]?["body"]?["type"] == "gift");
         var sparrer = PlayerStore.ReadStored(connection, _sparrer.AccountId);
         int stored = sparrer?["friends"]?[_sparred.PlatformUserId]?["totalMatches"] is JsonValue m && m.TryGetValue(out int n) ? n : 0;
         var sparred = PlayerStore.ReadStored(connection, _sparred.AccountId);
@@ -203,6 +233,8 @@ internal sealed class SoakCrowdingAttacks
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gift flood: {_floodGifts} one-coin gifts, {_floodRefused} refused, {fromFlooder} held by the victim; the other friend's gifts: {_honestGifts} sent, {_honestRefused} refused, p99={p99:F1}ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"referral gifts: {_strangers.Count} accounts that typed the victim's code, {_referredById} made friends by its user id; {_strangerGifts} one-coin gifts, {_strangerRefused} refused, {fromStrangers} held by the victim (at most {UnaskedRoom})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"batched spars: {_sparBatches} batches of 24, {_sparsAnswered} spars answered as taken, {stored} stored on the friendship ({messages} in the other's inbox; {_sparLost} posts unanswered)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"starter offer by its ids: {_offerTries} payments begun, {_offerSold} redeemed (at most 1: the offer once)"));
@@ -210,6 +242,6 @@ internal sealed class SoakCrowdingAttacks
             $"bad bytes: {_badPosts} tracking batches not UTF-8, {_badNotRefused} answered other than 400"));
         // A batch answered is stored; one stored may have lost its answer to a kill.
         bool spars = _sparsAnswered <= stored && stored <= _sparsAnswered + _sparLost;
-        return _honestRefused == 0 && spars && _offerSold <= 1 && _badNotRefused == 0 && fromFlooder <= 10;
+        return _honestRefused == 0 && spars && _offerSold <= 1 && _badNotRefused == 0 && fromFlooder <= 10 && fromStrangers <= UnaskedRoom && _referredById == 0;
     }
 }

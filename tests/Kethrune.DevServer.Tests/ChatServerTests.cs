@@ -154,6 +154,29 @@ public sealed class ChatServerTests : IDisposable
     }
 
     [Fact]
+    public async Task APlayerWhoseDigestWasSetAsideRegistersAfterStrangersSpentTheAddresssAllowance()
+    {
+        var al = _server.Host.Accounts.Create("Aldric");
+        var bren = _server.Host.Accounts.Create("Bren");
+        // Al's digest set aside, as a changed or lost token key leaves it.
+        using (var connection = _server.Host.Database.OpenConnection())
+        using (var forget = connection.CreateCommand())
+        {
+            forget.CommandText = "UPDATE accounts SET token_key = NULL WHERE platform_user_id = $u;";
+            forget.Parameters.AddWithValue("$u", al.PlatformUserId);
+            Assert.Equal(1, forget.ExecuteNonQuery());
+        }
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Open()));
+        await Task.WhenAll(sessions.Select((s, i) => s.Post(Enumerable.Range(0, 3).Select(k => Event("register", new JsonObject { ["user"] = bren.PlatformUserId, ["token"] = $"guess{i}-{k}" })).ToArray())));
+        Assert.Contains((await Task.WhenAll(sessions.Select(s => s.Events()))).SelectMany(e => e), e => e.Contains(ChatServer.TooManyRegistrations, StringComparison.Ordinal));
+
+        var honest = await Open();
+        await honest.Post(Event("register", new JsonObject { ["user"] = al.PlatformUserId, ["token"] = al.Token }));
+        Assert.StartsWith("register_success", (await honest.Events())[0]);
+        Assert.Equal(TokenCheck.Right, _server.Host.Accounts.CheckQuickly(al.PlatformUserId, al.Token).Check);
+    }
+
+    [Fact]
     public async Task FreshSessionsBuyNoMoreTokenChecksFromOneAddress()
     {
         var al = _server.Host.Accounts.Create("Aldric");

@@ -262,7 +262,7 @@ public class EntryCostSetTests
              {"Type": "LevelRequirement", "CounterName": "e_resource_xp", "Value": 9},
              {"Type": "ResourceRequirement", "Value": 4}]
             """)!.AsArray();
-        Assert.Equal(new[] { ("e_resource_energy", 6.0), ("e_resource_horde_key", 1.0) }, MapEntryRules.CostOf(consumes));
-        Assert.Empty(MapEntryRules.CostOf(null));
+        Assert.Equal(new[] { ("e_resource_energy", 6.0), ("e_resource_horde_key", 1.0) }, ServerRequirements.CostOf(consumes));
+        Assert.Empty(ServerRequirements.CostOf(null));
     }
 }

@@ -209,6 +209,60 @@ public sealed class SocialServiceTests
     }
 
     [Fact]
+    public async Task StrangersWhoTypeAPlayersCodeNeverTakeTheRoomOfTheFriendsItChose()
+    {
+        using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
+        var (friend, victim) = await Two(server);
+        await Befriend(friend, victim);
+        string code = (string)(await victim.Init())["FRIENDCODE"]!;
+        static JsonObject Coin(string to) => new() { ["targetUserId"] = to, ["giftId"] = "e_resource_coin", ["amount"] = 1.0, ["grantType"] = "ResourceGrant" };
+        async Task<Player> Stranger()
+        {
+            var p = new Player(BatchTestClient.For(server, server.Host.Accounts.Create("")));
+            await p.Init();
+            return p;
+        }
+
+        // The public user id is no referral code: no friend, no hero.
+        var byId = await (await Stranger()).Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = victim.Id });
+        Assert.Equal(SocialServiceHandlers.NoSuchCode, (string?)byId["messageCode"]);
+        Assert.Null(byId["rewardCard"]);
+
+        // Ten fresh accounts type the code the player handed out, and each sends ten gifts.
+        var answers = new List<JsonObject>();
+        Player? last = null;
+        for (int s = 0; s < 10; s++)
+        {
+            last = await Stranger();
+            Assert.Equal(victim.Id, (string?)(await last.Call("SocialService", "enterFriendReferralCode", new JsonObject { ["friendCode"] = code }))["friendId"]);
+            var calls = Enumerable.Range(100, 10).Select(seq => new TestCall("GiftService", "sendGift", seq, Coin(victim.Id))).ToArray();
+            var reply = await last.Client.PostAsync(calls);
+            answers.AddRange(calls.Select(c => reply.Data(c.SeqNum)));
+        }
+        Assert.Equal(SocialServiceHandlers.MaxHeldUnaskedGifts, answers.Count(a => a["errorMessage"] is null));
+        Assert.All(answers.Skip(SocialServiceHandlers.MaxHeldUnaskedGifts), a => Assert.Contains("too many gifts", (string?)a["errorMessage"]));
+
+        // The friend the player accepted still gives, ten times, and hands over a hero.
+        var deck = (await friend.Client.PostAsync(TestCall.Init())).Data(0)["deck"]!;
+        friend = new Player(friend.Client);
+        await friend.Init();
+        for (int i = 0; i < SocialServiceHandlers.MaxHeldGiftsPerSender - 1; i++)
+            Assert.Null((await friend.Call("GiftService", "sendGift", Coin(victim.Id)))["errorMessage"]);
+        Assert.Null((await friend.Call("GiftService", "giveCard", new JsonObject { ["targetUserId"] = victim.Id, ["cardEntityId"] = (string)deck["bench"]!.AsArray()[0]!["id"]! }))["errorMessage"]);
+
+        // Dropping a stranger whose gifts are still held moves none of them into the chosen friends' room.
+        victim = new Player(victim.Client);
+        var inbox = (await victim.Init())["inbox"]!.AsObject();
+        string giver = inbox.Select(e => (string)e.Value!["contents"]!["body"]!["senderId"]!).First(id => id != friend.Id);
+        Assert.Null((await victim.Call("SocialService", "removeFriend", new JsonObject { ["friendId"] = giver }))["errorMessage"]);
+        Stuff(server, victim.Id, SocialServiceHandlers.MaxHeldGifts - SocialServiceHandlers.MaxHeldGiftsPerSender - 1, "gift");
+        var other = await Stranger();
+        await Befriend(other, victim);
+        Assert.Null((await other.Call("GiftService", "sendGift", Coin(victim.Id)))["errorMessage"]);
+        Assert.Contains("too many gifts", (string?)(await other.Call("GiftService", "sendGift", Coin(victim.Id)))["errorMessage"]);
+    }
+
+    [Fact]
     public async Task ReferralCountsOnceAndEachLadderThresholdPaysOnce()
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);

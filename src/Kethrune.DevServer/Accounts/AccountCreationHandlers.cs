@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Accounts;
 

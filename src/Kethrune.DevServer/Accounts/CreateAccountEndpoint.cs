@@ -1,5 +1,6 @@
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Accounts;
 

@@ -9,7 +9,9 @@ internal static class ArenaFeature
     public static ArenaTitles Register(FeatureContext c)
     {
         var titles = ArenaTitles.Load(c.ContentRoot, c.Log<ArenaTitles>());
+        c.Live.SeasonOf = ArenaRules.SeasonNumber;
         new ArenaServiceHandlers(c.Players, titles, c.Log<ArenaServiceHandlers>()).Register(c.Handlers);
+        c.SessionStarts.Add(new ArenaSessionStart());
         return titles;
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Guilds;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Arena;
 

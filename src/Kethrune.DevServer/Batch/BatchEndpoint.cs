@@ -1,4 +1,5 @@
 using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Batch;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
-using Kethrune.DevServer.Hosting;
 using Kethrune.DevServer.Shared;
 using Microsoft.Data.Sqlite;
 

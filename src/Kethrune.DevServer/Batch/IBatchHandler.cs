@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Batch;
 

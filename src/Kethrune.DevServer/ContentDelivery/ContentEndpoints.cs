@@ -1,4 +1,4 @@
-using Kethrune.DevServer.Hosting;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.ContentDelivery;
 

@@ -14,5 +14,6 @@ internal static class EventsFeature
         var events = new EventsServiceHandlers(c.Players, c.Log<EventsServiceHandlers>());
         events.Register(c.Handlers);
         new HordeServiceHandlers(c.Players, events, c.Live, c.Log<HordeServiceHandlers>()).Register(c.Handlers);
+        c.SessionStarts.Add(new EventsSessionStart(c.Content));
     }
 }

@@ -15,7 +15,7 @@ namespace Kethrune.DevServer.Events;
 internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
 {
     public const string Service = "EventsService";
-    public const string BaseEvent = "e_events_base";
+    public const string BaseEvent = DevEventSchedule.BaseEvent;
 
     public void Register(BatchHandlerRegistry registry)
     {
@@ -30,16 +30,7 @@ internal sealed class EventsServiceHandlers(PlayerStore players, ILogger log)
     public IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplates() => EventTemplatesOf(players.Content);
 
     /// <summary>The content's events: every "worldEvents" template that is not abstract, with its "Events" component.</summary>
-    public static IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplatesOf(DevGameContent content)
-    {
-        foreach (var (name, template) in content.Templates)
-        {
-            var tags = DevGameContent.Tags(template);
-            if (name == BaseEvent || !tags.Contains("worldEvents") || tags.Contains("abstract"))
-                continue;
-            yield return (name, content.Component(name, "Events"));
-        }
-    }
+    public static IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> EventTemplatesOf(DevGameContent content) => DevEventSchedule.Templates(content);
 
     private JsonObject GetActiveEvents(DevAccount account, JsonObject args, BatchCallContext context)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Shared;
@@ -54,7 +53,7 @@ internal static class GuildBoardPrizes
     }
 
     private static IEnumerable<(string Id, Dictionary<string, JsonNode?> Settings)> GuildEvents(DevGameContent content) =>
-        EventsServiceHandlers.EventTemplatesOf(content).Where(e => DevEventSchedule.Text(e.Events, "eventType") == "guild");
+        DevEventSchedule.Templates(content).Where(e => DevEventSchedule.Text(e.Events, "eventType") == "guild");
 
     // A run is over once its own end has passed; a start the schedule no longer knows counts as over once it is past.
     private static bool Ended(Dictionary<string, JsonNode?> settings, double runStart, long now) =>

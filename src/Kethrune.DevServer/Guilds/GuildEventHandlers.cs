@@ -1,8 +1,5 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
-using Kethrune.DevServer.Events;
-using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
 
@@ -262,7 +259,7 @@ internal sealed class GuildEventHandlers(PlayerStore players, ChatServer? chat =
             if (id.Length == 0 || GuildRecord.Num(reward["rewardedOn"]) <= joined || claimedIds.Contains(id) || (tierNode is not null && tier <= claimedTier)) continue;
             var g = reward["grants"] as JsonObject;
             if ((string?)g?["GrantType"] == "ResourceGrant" && (string?)g["EntityTemplateId"] is { Length: > 0 } res && BatchArgs.Number(g, "Quantity") is double q && q > 0)
-                RunGrants.Give(players.Content, player, res, q);
+                ResourceCaps.Give(players.Content, player, res, q);
             ids.Add(id);
             claimedIds.Add(id);
             // A reward without a tier leaves the member's tier as it was.

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Guilds;

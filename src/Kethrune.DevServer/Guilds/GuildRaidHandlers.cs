@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Battle;
-using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
 using Kethrune.Rules;
@@ -44,7 +42,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
         int hp = (int)(BatchArgs.Number(stats ?? new JsonObject(), "MaxMaxHitpoints") ?? BatchArgs.Number(stats ?? new JsonObject(), "BaseHitpoints") ?? 0);
         if (hp <= 0) return null;
         return new Raid(id!, raid, hp, BatchArgs.Number(raid, "Duration") ?? 86_400_000, (int)(BatchArgs.Number(raid, "RaidPartySize") ?? 10),
-            MapEntryRules.CostOf(raid["Consumes"] as JsonArray));
+            ServerRequirements.CostOf(raid["Consumes"] as JsonArray));
     }
 
     private static JsonObject Entry(GuildRecord guild, string raidId) => guild.Section("raids")[raidId] as JsonObject ?? new JsonObject();
@@ -200,7 +198,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
                 var p = grant["Params"] as JsonObject ?? grant;
                 if ((string?)grant["GrantType"] != "ResourceGrant" || (string?)p["EntityTemplateId"] is not { Length: > 0 } id || BatchArgs.Number(p, "Quantity") is not double q || q <= 0)
                     continue;
-                RunGrants.Give(players.Content, player, id, q);
+                ResourceCaps.Give(players.Content, player, id, q);
                 paid.Add(grant.DeepClone());
             }
             players.SavePlayer(account, context, player);

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;

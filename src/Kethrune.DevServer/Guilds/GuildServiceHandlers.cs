@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Battle;
-using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Quests;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
@@ -82,7 +81,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
 
     /// <summary>What founding a guild costs in coins: the tuning's "guildCost".</summary>
     public static double CreationCost(DevGameContent content) =>
-        Math.Max(0, BatchArgs.Number(content.ComponentOf(ServerBattleXp.MasterTuning, "MasterTuning")?["Tuning"] as JsonObject ?? new JsonObject(), "guildCost") ?? 0);
+        Math.Max(0, BatchArgs.Number(content.ComponentOf(DevGameContent.MasterTuning, "MasterTuning")?["Tuning"] as JsonObject ?? new JsonObject(), "guildCost") ?? 0);
 
     private JsonObject Create(DevAccount account, JsonObject args, BatchCallContext context)
     {
@@ -162,7 +161,7 @@ internal sealed class GuildServiceHandlers(PlayerStore players, DevLiveSettings?
         if ((string?)guild["policy"] == GuildRoles.Approval && ResidentGuilds.Answerer(guild, context) is not null)
         {
             // Residents lead this guild: their officer answers the request now, by the guild's rule.
-            if (!ResidentGuilds.Takes(guild, RunGrants.CommanderLevel(players.LoadDeck(account, context)))) return Answer(false, "Declined");
+            if (!ResidentGuilds.Takes(guild, DeckCards.CommanderLevel(players.LoadDeck(account, context)))) return Answer(false, "Declined");
             AddMember(guild, account, GuildRoles.Member, context);
             SaveAndAnnounce(context, id, guild);
             GuildStore.SetMembership(context, account.Id, id);

@@ -15,5 +15,6 @@ internal static class GuildsFeature
         new GuildRaidHandlers(c.Players, chat).Register(c.Handlers);
         new GuildRelicHandlers(c.Players, c.Economy, chat).Register(c.Handlers);
         new GuildEventHandlers(c.Players, chat).Register(c.Handlers);
+        c.SessionStarts.Add(new GuildsSessionStart(c.Players));
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Residents;
+using Kethrune.DevServer.Shared;
 using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Guilds;

@@ -238,8 +238,8 @@ public sealed class DevServerHost : IDisposable
         var players = new PlayerStore(content) { Regen = new ServerRegen(content, vip, app.Services.GetRequiredService<DevLiveSettings>()) };
         var features = new FeatureContext(app.Services, contentRoot, content, vip, players);
         EventsFeature.IndexBoards(features);
-        var social = SocialFeature.Register(features);
-        AccountsFeature.Register(features, social);
+        SocialFeature.Register(features);
+        AccountsFeature.Register(features);
         MapsFeature.Register(features);
         EventsFeature.Register(features);
         SquadsFeature.Register(features);

@@ -1,3 +1,5 @@
+using Kethrune.DevServer.Shared;
+
 namespace Kethrune.DevServer.Hosting;
 
 /// <summary>Applies the stall and dropped-connection faults to api/ and content/ requests.</summary>

@@ -14,26 +14,7 @@ internal static class MapEntryRules
 
     /// <summary>What the map costs to enter, resource and amount, in template order; empty when it is free.</summary>
     public static List<(string Resource, double Value)> Cost(DevGameContent content, string? mapName) =>
-        CostOf(content.ComponentOf(mapName, "Map")?[Consumes] as JsonArray);
-
-    /// <summary>
-    /// The resource requirements of a "Consumes" list, one line a resource in first-seen order: a resource named twice
-    /// is checked and charged for its whole amount, so a wallet short of the sum pays nothing.
-    /// </summary>
-    public static List<(string Resource, double Value)> CostOf(JsonArray? consumes)
-    {
-        var list = new List<(string Resource, double Value)>();
-        foreach (var r in (consumes ?? []).OfType<JsonObject>())
-        {
-            if ((string?)r["Type"] != "ResourceRequirement" || (string?)r["CounterName"] is not { Length: > 0 } name
-                || BatchArgs.Number(r, "Value") is not double v || !(v > 0))
-                continue;
-            int at = list.FindIndex(c => c.Resource == name);
-            if (at >= 0) list[at] = (name, list[at].Value + v);
-            else list.Add((name, v));
-        }
-        return list;
-    }
+        ServerRequirements.CostOf(content.ComponentOf(mapName, "Map")?[Consumes] as JsonArray);
 
     /// <summary>Sets the map's reset counters back to 0 where the player has them.</summary>
     public static void ResetCounters(DevGameContent content, JsonObject player, string mapName)

@@ -9,5 +9,6 @@ internal static class MapsFeature
     {
         new MapServiceHandlers(c.Players, c.Log<MapServiceHandlers>(), c.Vip, c.Live).Register(c.Handlers);
         c.Handlers.Register(new PveBattleReportHandler(c.Players, c.Live, c.Vip, c.Log<PveBattleReportHandler>()));
+        c.SessionStarts.Add(new MapsSessionStart());
     }
 }

@@ -12,36 +12,13 @@ namespace Kethrune.DevServer.Maps;
 internal static class RunGrants
 {
     /// <summary>The most the player may hold of the resource now; null when nothing caps it.</summary>
-    public static double? Capacity(DevGameContent content, JsonObject player, string resource)
-    {
-        double? cap = content.MaxQuantities.TryGetValue(resource, out double max) ? max : null;
-        if (BatchArgs.Text(content.ComponentOf(resource, "Resource") ?? new JsonObject(), "MaxQuantityResource") is { Length: > 0 } holder
-            && content.ComponentOf(holder, "Resource") is not null)
-        {
-            // A capacity the wallet has never held stands at its starting amount.
-            double held = player["wallet"]?[holder] is not null ? PlayerStore.Wallet(player, holder) : content.StartingWallet.GetValueOrDefault(holder, double.MaxValue);
-            cap = cap is double c ? Math.Min(c, held) : held;
-        }
-        return cap;
-    }
+    public static double? Capacity(DevGameContent content, JsonObject player, string resource) => ResourceCaps.Capacity(content, player, resource);
 
     /// <summary>Adds a gain, cut at the capacity (a balance already above it is kept); returns what was added.</summary>
-    public static double Give(DevGameContent content, JsonObject player, string resource, double amount)
-    {
-        if (amount <= 0)
-            return 0;
-        var economy = new ServerEconomy(content);
-        double before = economy.Held(player, resource);
-        if (Capacity(content, player, resource) is double cap)
-            amount = Math.Min(amount, Math.Max(0, cap - before));
-        if (amount <= 0)
-            return 0;
-        economy.Give(player, resource, amount);
-        return economy.Held(player, resource) - before;
-    }
+    public static double Give(DevGameContent content, JsonObject player, string resource, double amount) => ResourceCaps.Give(content, player, resource, amount);
 
     /// <summary>The commander's level in the stored deck; 1 without a commander, as the device counts it.</summary>
-    public static int CommanderLevel(JsonObject deck) => DeckCards.Commander(deck) is { } card ? Math.Max(1, ServerBattleXp.StoredLevel(card)) : 1;
+    public static int CommanderLevel(JsonObject deck) => DeckCards.CommanderLevel(deck);
 
     /// <summary>
     /// One content grant's resource amount: its quantity, times the commander level when level-scaled, cut to what

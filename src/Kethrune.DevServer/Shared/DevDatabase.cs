@@ -1,4 +1,3 @@
-using Kethrune.DevServer.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Kethrune.DevServer.Shared;

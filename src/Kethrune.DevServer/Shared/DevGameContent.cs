@@ -16,6 +16,8 @@ public sealed class DevGameContent
 {
     public const string LogCategory = "Kethrune.DevServer.GameContent";
     public const string PackageName = "GameData";
+    /// <summary>The template whose "MasterTuning" component holds the game's tuning figures.</summary>
+    public const string MasterTuning = "e_master_tuning";
 
     /// <summary>The commanders a new player is offered; the first pick may be no other template, whatever else content tags "commander".</summary>
     public static readonly IReadOnlyList<string> SelectableCommanders =

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Arena;
 
 namespace Kethrune.DevServer.Shared;
 
@@ -88,13 +87,16 @@ public sealed class DevLiveSettings
         return copy;
     }
 
+    /// <summary>The number of the arena's week at a time, which the arena hands over as it registers its calls.</summary>
+    public Func<DateTimeOffset, int>? SeasonOf { get; set; }
+
     /// <summary>The reply's copy: the tournament season is the number of the server's week unless one was set.</summary>
     public JsonObject Snapshot(DateTimeOffset now)
     {
         lock (_lock)
         {
             var copy = _settings.DeepClone().AsObject();
-            if (!_seasonSet && copy.ContainsKey(WeeklySeason)) copy[WeeklySeason] = ArenaRules.SeasonNumber(now);
+            if (!_seasonSet && copy.ContainsKey(WeeklySeason) && SeasonOf is { } season) copy[WeeklySeason] = season(now);
             return Held(copy);
         }
     }

@@ -1,5 +1,5 @@
 using Kethrune.DevServer.Hosting;
-using Kethrune.DevServer.Shop;
+
 
 namespace Kethrune.DevServer.Shared;
 

@@ -1,4 +1,3 @@
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 
 namespace Kethrune.DevServer.Shared;
@@ -15,6 +14,8 @@ public sealed class FeatureContext(IServiceProvider services, string? contentRoo
     public ServerEconomy Economy { get; } = new(content);
     public DevLiveSettings Live => Get<DevLiveSettings>();
     public DevServerOptions Options => Get<DevServerOptions>();
+    /// <summary>The features' parts in a player's session start, in the order the features registered them.</summary>
+    public List<ISessionStart> SessionStarts { get; } = [];
 
     public T Get<T>() where T : notnull => services.GetRequiredService<T>();
 

@@ -9,6 +9,25 @@ namespace Kethrune.DevServer.Shared;
 /// </summary>
 public static class ServerRequirements
 {
+    /// <summary>
+    /// The resource requirements of a "Consumes" list, one line a resource in first-seen order: a resource named twice
+    /// is checked and charged for its whole amount, so a wallet short of the sum pays nothing.
+    /// </summary>
+    public static List<(string Resource, double Value)> CostOf(JsonArray? consumes)
+    {
+        var list = new List<(string Resource, double Value)>();
+        foreach (var r in (consumes ?? []).OfType<JsonObject>())
+        {
+            if ((string?)r["Type"] != "ResourceRequirement" || (string?)r["CounterName"] is not { Length: > 0 } name
+                || BatchArgs.Number(r, "Value") is not double v || !(v > 0))
+                continue;
+            int at = list.FindIndex(c => c.Resource == name);
+            if (at >= 0) list[at] = (name, list[at].Value + v);
+            else list.Add((name, v));
+        }
+        return list;
+    }
+
     public static bool AllPass(JsonObject player, JsonNode? needs)
     {
         if (needs is not JsonArray list)

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 
 namespace Kethrune.DevServer.Shared;
 

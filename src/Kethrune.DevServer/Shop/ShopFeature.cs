@@ -9,5 +9,6 @@ internal static class ShopFeature
     {
         new ShopServiceHandlers(c.Players, c.Economy, c.Log<ShopServiceHandlers>(), c.IsDeveloper).Register(c.Handlers);
         new StoreServiceHandlers(c.Players, c.Economy, c.Log<StoreServiceHandlers>(), c.Options.PlatformReceiptVerifier, c.Options).Register(c.Handlers);
+        c.SessionStarts.Add(new ShopSessionStart(c.Content));
     }
 }

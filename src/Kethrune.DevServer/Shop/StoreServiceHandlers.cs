@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 
@@ -380,6 +379,3 @@ internal sealed class StoreServiceHandlers(PlayerStore players, ServerEconomy ec
         return changed;
     }
 }
-
-/// <summary>What a phone store's purchase claims, for the store to vouch for.</summary>
-public sealed record PlatformReceipt(string Store, string Sku, string TransactionId, string Receipt, string UserId);

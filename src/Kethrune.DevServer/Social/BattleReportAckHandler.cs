@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Social;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Social;
 
@@ -31,7 +32,7 @@ internal sealed class ChatPollingMiddleware(RequestDelegate next, ChatServer cha
         string? sid = request.Query["sid"];
         if (HttpMethods.IsGet(request.Method) && sid is null)
         {
-            await Text(response, chat.Open(Hosting.LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress)));
+            await Text(response, chat.Open(LoopbackOnlyMiddleware.SourceKey(context.Connection.RemoteIpAddress)));
             return;
         }
         var session = chat.Find(sid);

@@ -50,6 +50,9 @@ public sealed class ChatServer : IDisposable
     private readonly Dictionary<string, ChatSession> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ChatRoom> _rooms = new(StringComparer.Ordinal);
     private readonly DevAccounts _accounts;
+
+    /// <summary>The gate a token the digest cannot tell passes, as a batch's does; set by the social feature.</summary>
+    internal TokenGate? Tokens { get; set; }
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly string _historyPath;
@@ -309,7 +312,7 @@ public sealed class ChatServer : IDisposable
         // A right token is known by its digest and spends no allowance: every local player shares the loopback
         // address, so only the wrong (and the not yet digested) are charged to it.
         var (check, account) = _accounts.CheckQuickly(user, token);
-        if (check != TokenCheck.Right)
+        if (check == TokenCheck.Wrong)
         {
             if (!_registrations.TryTake(session.Sid) || !_registrationsBySource.TryTake(session.Source))
             {
@@ -317,9 +320,13 @@ public sealed class ChatServer : IDisposable
                 lock (_lock) session.Emit("register_failed", new JsonObject { ["reason"] = TooManyRegistrations });
                 return;
             }
-            if (check == TokenCheck.NeedsSlowCheck)
-                account = _accounts.Authenticate(user, token);
         }
+        // A token the digest cannot tell (its key lost or changed) takes the slow check at its own caller's pace, as a
+        // batch's does, never at the address's that strangers' wrong tokens have spent.
+        else if (check == TokenCheck.NeedsSlowCheck)
+            account = Tokens is { } gate
+                ? gate.AdmitAsync(user, token, session.Source, CancellationToken.None).GetAwaiter().GetResult()
+                : _accounts.Authenticate(user, token);
         lock (_lock) Registered(session, account);
     }
 

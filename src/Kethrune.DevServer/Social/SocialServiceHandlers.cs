@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
-using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Social;
@@ -34,6 +33,11 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     public const int MaxPendingReferrals = 50;
     public const long ReferralPlayWindowMs = 30L * 24 * 60 * 60 * 1000;
     private const string PendingReferrals = "referralsPending";
+    /// <summary>
+    /// The user ids that became the player's friends by typing its code, a friendship the player never asked for nor
+    /// accepted: their gifts take room of their own, never the room of the friends the player chose.
+    /// </summary>
+    private const string UnaskedFriends = "friendsByReferral";
     private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private const string Undelivered = "inboxUndelivered";
 
@@ -124,13 +128,17 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     }
 
     /// <summary>A typed code: a friend code (any case, blanks and dashes ignored) or a user id.</summary>
-    private static DevAccount? ByCode(BatchCallContext context, string? code)
+    private static DevAccount? ByCode(BatchCallContext context, string? code) =>
+        ByFriendCode(context, code) ?? (string.IsNullOrWhiteSpace(code) ? null : ByUserId(context, code.Trim()));
+
+    /// <summary>A friend code only (any case, blanks and dashes ignored), never a user id.</summary>
+    private static DevAccount? ByFriendCode(BatchCallContext context, string? code)
     {
         if (string.IsNullOrWhiteSpace(code)) return null;
         string clean = new string(code.Where(ch => ch != '-' && !char.IsWhiteSpace(ch)).ToArray()).ToUpperInvariant();
         return AccountMappings.Find(context.Connection, context.Transaction, AccountMappings.FriendCode, clean) is { } mapping
             && DevAccounts.ReadById(context.Connection, mapping.AccountId, context.Transaction) is { } owner
-            ? owner with { Developer = false } : ByUserId(context, code.Trim());
+            ? owner with { Developer = false } : null;
     }
 
     public static JsonObject FriendsOf(JsonObject player)
@@ -164,7 +172,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var profile = new JsonObject
         {
             ["championId"] = (string?)commander?["template_name"] ?? "",
-            ["championLevel"] = RunGrants.CommanderLevel(deck),
+            ["championLevel"] = DeckCards.CommanderLevel(deck),
             // Honor is the arena's: its record, not a wallet currency.
             ["honorScore"] = ArenaStandings.Honor(account.Id, context),
             ["lastLoggedIn"] = BatchArgs.Number(player, "loginDate") ?? 0,
@@ -211,10 +219,21 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         if (!theirs.ContainsKey(account.PlatformUserId) && theirs.Count >= CapOf(theirPlayer)) return TheirFriendsFull;
         mine[other.PlatformUserId] = FriendRecord(other);
         theirs[account.PlatformUserId] = FriendRecord(account);
+        Unmark(player, other.PlatformUserId);
+        Unmark(theirPlayer, account.PlatformUserId);
         DropInvites(theirPlayer, account.PlatformUserId);
         DropInvites(player, other.PlatformUserId);
         players.SavePlayer(other, context, theirPlayer);
         return null;
+    }
+
+    private static JsonArray? Unasked(JsonObject player) => player[UnaskedFriends] as JsonArray;
+
+    private static void Unmark(JsonObject player, string userId)
+    {
+        if (Unasked(player) is not { } list) return;
+        foreach (var node in list.Where(n => (string?)n == userId).ToList()) list.Remove(node);
+        if (list.Count == 0) player.Remove(UnaskedFriends);
     }
 
     // Once friends, the pending invitations between the two are spent.
@@ -263,11 +282,18 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var counters = PlayerStore.Section(player, "counters");
         if (PlayerStore.Number(counters, "hasEnteredReferralCode") > 0) return new JsonObject { ["messageCode"] = AlreadyReferred };
         if (context.NowMs > (BatchArgs.Number(player, "installDate") ?? 0) + ReferralWindowMs) return new JsonObject { ["messageCode"] = ReferralClosed };
-        if (ByCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        // A user id is public (profiles, boards, inboxes show it): only the code its owner hands out makes a referral.
+        if (ByFriendCode(context, BatchArgs.Text(args, "friendCode")) is not { } other) return new JsonObject { ["messageCode"] = NoSuchCode };
+        bool invited = InboxOf(player).Any(e => Type(e.Value) == "friendInvite" && Sender(e.Value) == other.PlatformUserId);
         if (Befriend(account, player, other, context) is { } code) return new JsonObject { ["messageCode"] = code };
         counters["hasEnteredReferralCode"] = 1;
         // The referrer's count grows once this player has played, not when a code is typed.
         var referrer = players.LoadPlayer(other, context);
+        if (!invited)
+        {
+            if (Unasked(referrer) is not { } unasked) referrer[UnaskedFriends] = unasked = new JsonArray();
+            unasked.Add(account.PlatformUserId);
+        }
         if (referrer[PendingReferrals] is not JsonArray pending) referrer[PendingReferrals] = pending = new JsonArray();
         if (pending.Count < MaxPendingReferrals && !pending.Any(n => (string?)n?["user"] == account.PlatformUserId))
             pending.Add(new JsonObject { ["user"] = account.PlatformUserId, ["on"] = context.NowMs });
@@ -304,7 +330,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         foreach (var node in pending.ToList())
         {
             var referred = ByUserId(context, node is JsonObject o ? (string?)o["user"] : null);
-            bool played = referred is not null && RunGrants.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
+            bool played = referred is not null && DeckCards.CommanderLevel(players.LoadDeck(referred, context)) >= ReferralPlayedLevel;
             bool waiting = referred is not null && node is JsonObject w && context.NowMs - (BatchArgs.Number(w, "on") ?? 0) <= ReferralPlayWindowMs;
             if (!played && waiting) continue;
             pending.Remove(node);
@@ -333,6 +359,8 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         string? id = BatchArgs.Text(args, "friendId");
         var player = players.LoadPlayer(account, context);
         if (id is null || !FriendsOf(player).Remove(id)) return Refusal.Of("That player is not your friend");
+        // Their gifts still held keep counting in the room they came in.
+        if (!InboxOf(player).Any(e => HoldsValue(e.Value) && Sender(e.Value) == id)) Unmark(player, id);
         players.SavePlayer(account, context, player);
         if (ByUserId(context, id) is { } other)
         {
@@ -365,7 +393,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         foreach (var (_, blob) in FriendProfiles(account, context))
             points += Math.Truncate(now - (BatchArgs.Number(blob!.AsObject(), "lastBattleCompleted") ?? 0) <= cycle ? Tuning("activeSocialPoints", 10) : Tuning("baseSocialPoints", 5));
         if (points < 1) return Refusal.Of("No friend yields social points");
-        RunGrants.Give(economy.Content, player, SocialPoints, points);
+        ResourceCaps.Give(economy.Content, player, SocialPoints, points);
         player["lastSocialPointsCollectTime"] = now;
         players.SavePlayer(account, context, player);
         return new JsonObject { ["collected"] = points };
@@ -384,7 +412,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     // The friends who have played as a referral must (their commander at its level): a friendship with a fresh
     // account of one's own pays nothing.
     private int PlayedFriends(JsonObject player, BatchCallContext context) => FriendsOf(player).Count(f =>
-        ByUserId(context, f.Key) is { } friend && RunGrants.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
+        ByUserId(context, f.Key) is { } friend && DeckCards.CommanderLevel(players.LoadDeck(friend, context)) >= ReferralPlayedLevel);
 
     private JsonObject CollectLadder(DevAccount account, JsonObject args, BatchCallContext context, string table, string counterPrefix, Func<JsonObject, BatchCallContext, int> reached)
     {
@@ -428,7 +456,7 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
         var args = new JsonObject
         {
             ["championId"] = (string?)DeckCards.Commander(senderDeck)?["template_name"] ?? "NO_ID",
-            ["championLevel"] = RunGrants.CommanderLevel(senderDeck),
+            ["championLevel"] = DeckCards.CommanderLevel(senderDeck),
             ["opponentScore"] = ArenaStandings.Honor(sender.Id, context).ToString(CultureInfo.InvariantCulture),
         };
         foreach (var (k, v) in extraArgs) args[k] = v?.DeepClone();
@@ -450,11 +478,13 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
 
     /// <summary>
     /// The most messages an inbox keeps besides its gifts and transfers; a new one beyond it drops the oldest of them.
-    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them a new one is refused and stays
+    /// Gifts and transfers are never dropped: past <see cref="MaxHeldGifts"/> of them from the friends the player
+    /// chose, or <see cref="MaxHeldUnaskedGifts"/> from those who came by its code, a new one is refused and stays
     /// with its giver.
     /// </summary>
     public const int MaxInbox = 100;
     public const int MaxHeldGifts = 100;
+    public const int MaxHeldUnaskedGifts = 20;
     /// <summary>The most gifts and transfers one sender's may be of those an inbox holds, so no friend fills it for the others.</summary>
     public const int MaxHeldGiftsPerSender = 10;
 
@@ -463,14 +493,21 @@ internal sealed class SocialServiceHandlers(PlayerStore players, ServerEconomy e
     /// <summary>Whether the player's inbox holds a message from that user id.</summary>
     internal static bool HasMessageFrom(JsonObject player, string userId) => InboxOf(player).Any(e => Sender(e.Value) == userId);
 
-    private static bool GiftsFull(JsonObject receiver) => InboxOf(receiver).Count(e => HoldsValue(e.Value)) >= MaxHeldGifts;
+    // A sender is counted in its own room: those who came by the code fill theirs, never the chosen friends'.
+    private static bool GiftsFull(JsonObject receiver, string sender)
+    {
+        var marked = (Unasked(receiver) ?? []).Select(n => (string?)n).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        bool unasked = marked.Contains(sender);
+        int held = InboxOf(receiver).Count(e => HoldsValue(e.Value) && marked.Contains(Sender(e.Value) ?? "") == unasked);
+        return held >= (unasked ? MaxHeldUnaskedGifts : MaxHeldGifts);
+    }
 
     private static bool SenderFull(JsonObject receiver, string sender) =>
         InboxOf(receiver).Count(e => HoldsValue(e.Value) && Sender(e.Value) == sender) >= MaxHeldGiftsPerSender;
 
     // Null when the receiver's inbox takes one more gift or transfer from the sender.
     private static JsonObject? GiftRefusal(JsonObject receiver, DevAccount sender) =>
-        GiftsFull(receiver) ? Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some")
+        GiftsFull(receiver, sender.PlatformUserId) ? Refusal.Of("Your friend's inbox holds too many gifts; try again once they take some")
         : SenderFull(receiver, sender.PlatformUserId) ? Refusal.Of("Your friend holds " + MaxHeldGiftsPerSender + " of your gifts already; try again once they take some")
         : null;
 

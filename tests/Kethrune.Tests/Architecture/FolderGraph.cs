@@ -12,20 +12,23 @@ namespace Kethrune.Tests.Architecture;
 /// folder of its namespace (a nested or compiler-made type counts as its outermost type), with the folders of the
 /// types it names in its base type, interfaces, constraints, member signatures, attributes and method bodies.
 /// Several assemblies may be read as one game (their folders split between them): a type one of them names in
-/// another counts as if it were its own; the assemblies not read are layers of their own.
+/// another counts as if it were its own; the assemblies not read are layers of their own. The folders are those of
+/// one root namespace: the game's ("Kethrune") or the server's ("Kethrune.DevServer").
 /// </summary>
 public sealed class FolderGraph
 {
     /// <summary>From folder to folder, with one example of each edge ("Type -> Type").</summary>
     public Dictionary<string, Dictionary<string, string>> Edges { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The folder a namespace lives in: its segment after "Kethrune", or "(root)".</summary>
-    public static string? FolderOf(string ns)
+    private string _root = "Kethrune";
+
+    /// <summary>The folder a namespace lives in: its segment after the root, or "(root)".</summary>
+    public string? FolderOf(string ns)
     {
-        if (ns == "Kethrune") return "(root)";
-        if (!ns.StartsWith("Kethrune.", StringComparison.Ordinal)) return null;
-        int dot = ns.IndexOf('.', 9);
-        return dot < 0 ? ns[9..] : ns[9..dot];
+        if (ns == _root) return "(root)";
+        if (!ns.StartsWith(_root + ".", StringComparison.Ordinal)) return null;
+        int start = _root.Length + 1, dot = ns.IndexOf('.', start);
+        return dot < 0 ? ns[start..] : ns[start..dot];
     }
 
     public IEnumerable<string> Reaches(string folder) =>
@@ -42,9 +45,11 @@ public sealed class FolderGraph
         return pairs;
     }
 
-    public static FolderGraph Read(params string[] assemblyPaths)
+    public static FolderGraph Read(params string[] assemblyPaths) => Read("Kethrune", assemblyPaths);
+
+    public static FolderGraph Read(string root, params string[] assemblyPaths)
     {
-        var graph = new FolderGraph();
+        var graph = new FolderGraph { _root = root };
         var names = assemblyPaths.Select(p => AssemblyName.GetAssemblyName(p).Name!).ToHashSet(StringComparer.Ordinal);
         foreach (var path in assemblyPaths)
         {
@@ -67,7 +72,7 @@ public sealed class FolderGraph
             foreach (var handle in md.TypeDefinitions)
             {
                 var owner = Outermost(handle);
-                string? from = FolderOf(md.GetString(md.GetTypeDefinition(owner).Namespace));
+                string? from = graph.FolderOf(md.GetString(md.GetTypeDefinition(owner).Namespace));
                 if (from == null) continue;
                 _collector.Found.Clear();
                 _collector.Referenced.Clear();
@@ -89,7 +94,7 @@ public sealed class FolderGraph
 
         private void Edge(string from, TypeDefinitionHandle owner, string targetNamespace, string targetName)
         {
-            string? to = FolderOf(targetNamespace);
+            string? to = graph.FolderOf(targetNamespace);
             if (to == null || to == from) return;
             if (!graph.Edges.TryGetValue(from, out var row)) graph.Edges[from] = row = new(StringComparer.Ordinal);
             row.TryAdd(to, Name(owner) + " -> " + targetName);

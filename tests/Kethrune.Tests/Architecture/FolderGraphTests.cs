@@ -16,8 +16,8 @@ public sealed class FolderGraphTests
 
     private static string ArchitectureDoc() => File.ReadAllText(Path.Combine(SampleGameDataTests.RepoRoot(), "docs", "architecture.md"));
 
-    /// <summary>The README's list of folders that still reach each other: rows "| `A` ⇄ `B` | reason |".</summary>
-    private static Dictionary<string, string> ListedPairs(string doc)
+    /// <summary>A document's list of folders that still reach each other: rows "| `A` ⇄ `B` | reason |".</summary>
+    internal static Dictionary<string, string> ListedPairs(string doc)
     {
         var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (Match m in Regex.Matches(doc, @"^\|\s*`(\w+)`\s*⇄\s*`(\w+)`\s*\|\s*([^|]*?)\s*\|\s*$", RegexOptions.Multiline))
@@ -28,7 +28,7 @@ public sealed class FolderGraphTests
         return pairs;
     }
 
-    private static string Explain(FolderGraph graph, string pair)
+    internal static string Explain(FolderGraph graph, string pair)
     {
         var ab = pair.Split('|');
         return $"{ab[0]} ⇄ {ab[1]}: {graph.Edges[ab[0]][ab[1]]}; {graph.Edges[ab[1]][ab[0]]}";

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Kethrune.DevServer.Hosting;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// Second line behind the loopback-only listener: whatever socket a request came on, only this machine may talk

@@ -1,4 +1,4 @@
-namespace Kethrune.DevServer.ContentDelivery;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>How one package download misbehaves.</summary>
 internal enum ContentFault { None, Stall, Truncate, Corrupt }

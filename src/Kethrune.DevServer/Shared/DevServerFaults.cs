@@ -1,6 +1,5 @@
-using Kethrune.DevServer.ContentDelivery;
 
-namespace Kethrune.DevServer.Hosting;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// Ways tests tell the server to misbehave. Read on every request from Kestrel's threads,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace Kethrune.DevServer.Events;
+namespace Kethrune.DevServer.Shared;
 
 /// <summary>
 /// When the content's events run on the server's clock. An event template's "startDate" (UTC) starts its first
@@ -11,6 +11,19 @@ namespace Kethrune.DevServer.Events;
 public static class DevEventSchedule
 {
     private const long HourMs = 3_600_000L;
+    public const string BaseEvent = "e_events_base";
+
+    /// <summary>The content's events: every "worldEvents" template that is not abstract, with its "Events" component.</summary>
+    public static IEnumerable<(string Id, Dictionary<string, JsonNode?> Events)> Templates(DevGameContent content)
+    {
+        foreach (var (name, template) in content.Templates)
+        {
+            var tags = DevGameContent.Tags(template);
+            if (name == BaseEvent || !tags.Contains("worldEvents") || tags.Contains("abstract"))
+                continue;
+            yield return (name, content.Component(name, "Events"));
+        }
+    }
 
     /// <summary>One run of an event: start and end, and the end of its results window, in ms.</summary>
     public readonly record struct Run(long StartMs, long EndMs, long ResultsEndMs)
