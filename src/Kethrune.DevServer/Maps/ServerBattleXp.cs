@@ -191,7 +191,7 @@ public sealed class ServerBattleXp
         PlayerStore.SetWallet(player, PveBattleReportHandler.PvpEnergy, _content.MaxQuantities.GetValueOrDefault(PveBattleReportHandler.PvpEnergy, 5));
     }
 
-    public static int StoredLevel(JsonObject card) => IntOf(card["persistentData"]?["LevelUp"]?["currentLevel"]) ?? 1;
+    public static int StoredLevel(JsonObject card) => DeckCards.StoredLevel(card);
 
     // A value read back after this server wrote it holds an int, not parsed JSON: both read the same here.
     private static int? IntOf(JsonNode? node) => node is JsonValue v
