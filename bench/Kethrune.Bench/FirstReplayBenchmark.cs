@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.Rules;

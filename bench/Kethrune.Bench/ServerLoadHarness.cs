@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Hosting;
 using Kethrune.DevServer.Maps;

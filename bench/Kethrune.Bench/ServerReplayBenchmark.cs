@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Kethrune.Rules;
 using Microsoft.Extensions.Logging.Abstractions;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 

@@ -1,6 +1,7 @@
 global using Kethrune.DevServer.Accounts;
 global using Kethrune.DevServer.Arena;
 global using Kethrune.DevServer.Batch;
+global using Kethrune.DevServer.Battle;
 global using Kethrune.DevServer.ContentDelivery;
 global using Kethrune.DevServer.Developer;
 global using Kethrune.DevServer.Events;

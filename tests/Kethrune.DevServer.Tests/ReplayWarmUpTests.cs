@@ -1,4 +1,5 @@
 
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Hosting;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;

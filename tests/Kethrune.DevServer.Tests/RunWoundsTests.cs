@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 
 namespace Kethrune.DevServer.Tests;

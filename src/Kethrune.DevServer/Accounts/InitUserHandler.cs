@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.ContentDelivery;
 using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Guilds;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Shared;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Arena;
 
@@ -15,7 +16,7 @@ public static class ArenaRules
 
     /// <summary>The arena's win-streak table of the content, and the streak past which it starts again.</summary>
     public const string StreakTable = "e_pvp_streak_rewards";
-    public const int MaxStreak = 60;
+    public const int MaxStreak = ArenaStanding.MaxStreak;
 
     /// <summary>
     /// The honor at stake against an opponent: more to win and less to lose against a stronger one. The win is
@@ -30,7 +31,7 @@ public static class ArenaRules
     }
 
     /// <summary>Honor after a change; it never falls below zero.</summary>
-    public static int Apply(int honor, int delta) => Math.Max(0, honor + delta);
+    public static int Apply(int honor, int delta) => ArenaStanding.Honor(honor, delta);
 
     /// <summary>The honor a defender's squad wins or loses when another player attacks it: half the attacker's stake, the other way.</summary>
     public static int DefenderDelta(bool attackerWon, int win, int lose) =>
@@ -44,7 +45,7 @@ public static class ArenaRules
     public static (string Resource, int Quantity)? StreakReward(DevGameContent content, int streak)
     {
         if (streak <= 0) return null;
-        int step = streak % MaxStreak == 0 ? MaxStreak : streak % MaxStreak;
+        int step = ArenaStanding.Step(streak);
         if (content.SharedComponentOf(StreakTable, "StreakRewards")?["Rewards"]?[step.ToString(CultureInfo.InvariantCulture)]?["Grant"] is not JsonObject grant
             || (string?)grant["GrantType"] != "ResourceGrant" || grant["Params"] is not JsonObject p
             || (string?)p["EntityTemplateId"] is not { Length: > 0 } resource || p["Quantity"] is not JsonValue q || !q.TryGetValue(out double quantity) || quantity <= 0)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Maps;
@@ -479,7 +480,7 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0,
-            boosted: BatchArgs.Bool(fight, Boosted) == true);
+            boosted: BatchArgs.Bool(fight, Boosted) == true, relics: GuildDirectory.ActiveRelicsOf(account.Id, context));
         if (replay.Error is { } error)
         {
             log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);
@@ -526,8 +527,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         int before = ArenaStore.Int(arena, ArenaStore.Honor);
         // A win bought back with a revive still counts for the streak, but earns only the loss's honor.
         bool revived = (BatchArgs.Int(fight, "revives") ?? 0) > 0;
-        int honor = ArenaRules.Apply(before, won && !revived ? win : lose);
-        int streak = won ? ArenaStore.Int(arena, ArenaStore.Streak) + 1 : 0;
+        int honor = ArenaRules.Apply(before, ArenaStanding.Stake(won, revived, win, lose));
+        int streak = ArenaStanding.Streak(won, ArenaStore.Int(arena, ArenaStore.Streak));
         arena[ArenaStore.Honor] = honor;
         arena[ArenaStore.Streak] = streak;
         arena[won ? ArenaStore.Wins : ArenaStore.Losses] = ArenaStore.Int(arena, won ? ArenaStore.Wins : ArenaStore.Losses) + 1;

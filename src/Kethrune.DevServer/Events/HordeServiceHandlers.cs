@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
+using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
@@ -183,7 +185,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         {
             // A won wave is the server's own fight of it: nothing moves or is paid unless that fight was won too.
             deck = players.LoadDeck(account, context);
-            if (ReplayWave(account, player, horde, deck, args, stored, skirmish) is { } refused)
+            if (ReplayWave(account, player, horde, deck, args, stored, skirmish, GuildDirectory.ActiveRelicsOf(account.Id, context)) is { } refused)
                 return BatchArgs.Refuse(refused);
         }
         horde["currentPosition"] = stored + 1;
@@ -230,7 +232,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     /// Null when the replay won the wave as claimed: the wave joins the stored ones and the run keeps the replay's
     /// mana and turn count. Else why the report is refused, with nothing changed.
     /// </summary>
-    private string? ReplayWave(DevAccount account, JsonObject player, JsonObject horde, JsonObject deck, JsonObject args, int position, bool skirmish)
+    private string? ReplayWave(DevAccount account, JsonObject player, JsonObject horde, JsonObject deck, JsonObject args, int position, bool skirmish,
+        IReadOnlyList<string> relics)
     {
         if (BattleInput.Parse(args["battleInputs"]) is not { } inputs)
             return "battleInputs is required: the moves of the wave";
@@ -250,7 +253,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         int revives = BatchArgs.Int(horde, RevivesPaid) ?? 0;
         waves.Add(new HordeWaveRecord(position, bonuses, levels, inputs, fresh, revives));
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
-        var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        var replay = Replay.PlayHorde(horde, squad, waves, skirmish, captureMod, PlayerStore.Wallet(player, "e_resource_mana_capacity"), relics);
         string? mismatch = replay.Last.Error is { } error ? "does not replay: " + error
             : !replay.Last.Won ? "was lost, not won"
             : KillsMismatch(args, replay.Last);

@@ -25,6 +25,15 @@ internal static class GuildDirectory
     public static JsonObject? DigestOfMember(long accountId, BatchCallContext context) =>
         GuildIdOf(accountId, context) is long id ? Digest(id, context) : null;
 
+    /// <summary>
+    /// The relics the account's guild has active, as its stored record holds them: every fight of a member's own
+    /// heroes wears them. None outside a guild.
+    /// </summary>
+    public static IReadOnlyList<string> ActiveRelicsOf(long accountId, BatchCallContext context) =>
+        GuildIdOf(accountId, context) is long id && GuildStore.Load(context, id)?["activerelics"] is JsonArray relics
+            ? relics.Select(r => r is JsonValue v && v.TryGetValue(out string? name) ? name : null).OfType<string>().Where(n => n.Length > 0).ToList()
+            : [];
+
     /// <inheritdoc cref="GuildStore.TouchMember"/>
     public static void TouchMember(DevAccount account, BatchCallContext context, JsonObject profile) => GuildStore.TouchMember(account, context, profile);
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.DevServer.Social;
@@ -127,7 +128,7 @@ internal sealed class GuildRaidHandlers(PlayerStore players, ChatServer? chat = 
         var dealt = (fight["dealt"] as JsonArray)?.Select(d => (int)GuildRecord.Num(d)).ToList() ?? [];
         var deck = players.LoadDeck(account, context);
         var replay = Replay.PlayRaid(player, deck, raid.Id, raid.Settings, (int)N(fight, "before"), BatchArgs.Int(fight, "seed") ?? 0, inputs,
-            (int)N(fight, "revives"), dealt, guild.List("activerelics").Select(r => (string?)r).OfType<string>().ToList());
+            (int)N(fight, "revives"), dealt, GuildDirectory.ActiveRelicsOf(account.Id, context));
         if (replay.Error is { } error) return Refusal.Of("The raid fight does not replay: " + error);
         // The report names the damage since the previous one; the replay, all of the fight's.
         int reported = (int)N(fight, "reported");

@@ -2,6 +2,7 @@ using System.Net;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Arena;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.ContentDelivery;
 using Kethrune.DevServer.Developer;
 using Kethrune.DevServer.Events;
@@ -172,8 +173,7 @@ public sealed class DevServerHost : IDisposable
             var host = new DevServerHost(app, port, options, database, faults, logSink, gameContent);
             if (options.ResidentsBeside) host.ResidentsBuilt = Beside("resident world", () => buildResidents(true, host._stopping.Token), app);
             if (options.WarmUpReplays)
-                ReplayWarmUp.Start(gameContent, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ReplayWarmUp).FullName!), host.ResidentsBuilt,
-                    host._stopping.Token);
+                BattleFeature.WarmUp(gameContent, app.Services.GetRequiredService<ILoggerFactory>(), host.ResidentsBuilt, host._stopping.Token);
             return host;
         }
         catch

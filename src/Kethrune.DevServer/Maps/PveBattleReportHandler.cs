@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
+using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Shared;
 
 namespace Kethrune.DevServer.Maps;
@@ -69,7 +71,7 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
             return BatchArgs.Refuse("The battle at " + key + " spent " + missing + ", which the player does not hold");
         }
         double captureMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
-        var replay = Replay.PlayBegun(run, player, deck, inputs, captureMod);
+        var replay = Replay.PlayBegun(run, player, deck, inputs, captureMod, GuildDirectory.ActiveRelicsOf(account.Id, context));
         if (replay.Error is { } error)
         {
             log.LogWarning("reportPveResults: account {Account}'s battle at {Node} does not replay: {Error}", account.Id, key, error);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
@@ -431,14 +432,14 @@ internal sealed class ShopServiceHandlers(PlayerStore players, ServerEconomy eco
         return wallet.Count == 0 ? new JsonObject() : new JsonObject { ["wallet"] = wallet };
     }
 
-    private Maps.ServerBattleReplay? _replay;
+    private Battle.ServerBattleReplay? _replay;
 
     // A potion or scroll used on a hero acts on the hero the server has on the run, named by its entity id: its
     // wounds are the server's own, and the next battle is fought from what the item left.
     private void UseOnHero(DevAccount account, BatchCallContext context, JsonObject deck, string item, string actor, JsonArray contents)
     {
         if (!contents.OfType<JsonObject>().Any(g => BatchArgs.Text(g, "GrantType") == "CardStatGrant")) return;
-        _replay ??= new Maps.ServerBattleReplay(new Maps.ServerBattleRules(economy.Content));
+        _replay ??= new Battle.ServerBattleReplay(new Battle.ServerBattleRules(economy.Content));
         if (!_replay.SquadMaxHp(deck).TryGetValue(actor, out int max))
         {
             log.LogWarning("consumeItem: account {Account} used {Item} on {Actor}, who is not on its squad; no hero is changed.", account.Id, item, actor);

@@ -1,6 +1,8 @@
+using Kethrune.Rules;
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Quests;
 using Kethrune.DevServer.Shared;
@@ -102,23 +104,22 @@ internal sealed class SquadServiceHandlers(PlayerStore players, ServerEconomy ec
         return new JsonObject();
     }
 
-    /// <summary>
-    /// A squad is led by one commander: never two, and once the player owns a commander the line-up must hold one,
-    /// standing on the formation's commander place when the formation has one. Null when the line-up keeps the rule.
-    /// </summary>
+    /// <summary>The line-up rule the squad screen keeps too, in the server's words; null when the line-up keeps it.</summary>
     private string? CommanderRule(Dictionary<string, JsonObject> owned, List<(string Id, int Index)> placed, JsonArray? places)
     {
         bool IsCommander(string id) => owned.TryGetValue(id, out var card) && economy.Content.Commanders.Contains((string?)card["template_name"] ?? "");
-        var leading = placed.Where(p => IsCommander(p.Id)).ToList();
-        if (leading.Count > 1)
-            return "The line-up holds " + leading.Count + " commanders; a squad has one";
-        if (leading.Count == 0)
-            return owned.Keys.Any(IsCommander) ? "The line-up leaves out the commander" : null;
         var commanderPlaces = places?.Select((p, i) => (p, i)).Where(x => x.p?["Commander"] is JsonValue v && v.TryGetValue(out bool b) && b)
             .Select(x => x.i).ToHashSet() ?? [];
-        if (commanderPlaces.Count > 0 && !commanderPlaces.Contains(leading[0].Index))
-            return "The commander must stand on the formation's commander place";
-        return null;
+        var fault = LineupRule.Check(placed.Select(p => new LineupRule.Placed(p.Index, IsCommander(p.Id))).ToList(), commanderPlaces, owned.Keys.Any(IsCommander));
+        return fault switch
+        {
+            LineupRule.Fault.None => null,
+            LineupRule.Fault.Empty => "The line-up places no hero",
+            LineupRule.Fault.TwoCommanders => "The line-up holds " + placed.Count(p => IsCommander(p.Id)) + " commanders; a squad has one",
+            LineupRule.Fault.NoCommander => "The line-up leaves out the commander",
+            LineupRule.Fault.CommanderOutOfPlace => "The commander must stand on the formation's commander place",
+            _ => "Two cards of the line-up share a place",
+        };
     }
 
     /// <summary>Sells the next squad place at the content's gem price for it, up to the capacity's ceiling.</summary>

@@ -195,7 +195,7 @@ public sealed class Guild : IGuild
             if (templates?.getEntityTemplateByName(relic, true)?.GetComponent<Kethrune.Content.GearComponent>() is { } gear) m_activeRelics.Add(gear);
             var buffs = templates?.PackageTemplates.GetValueOrDefault(relic)?.GetSubtree("components").GetSubtree("Gear").GetSubtree("Buffs")?.GetValueOrDefault("Static") as List<object?>;
             foreach (var b in buffs?.OfType<Dictionary<string, object?>>() ?? Enumerable.Empty<Dictionary<string, object?>>())
-                if (b.SafeGetString("ModType", null) == "flat" && b.SafeGetString("TargetStat", null) is { Length: > 0 } stat)
+                if (b.SafeGetString("Type", "buff") == "buff" && b.SafeGetString("ModType", null) == "flat" && b.SafeGetString("TargetStat", null) is { Length: > 0 } stat)
                     m_relicBuffs.Add(new StatBuff(stat, b.SafeGetString("Name", null), JsonValues.ToDouble(b.GetValueOrDefault("Amount"))));
         }
     }

@@ -339,7 +339,7 @@ public partial class StatisticsComponent : BaseComponent
         if ((IsPlayerOwned || (model.Get<Kethrune.Player.IDeck>() is Kethrune.Player.Deck deck && deck.InSquad(gameObject)))
             && model.Player?.Guild?.RelicBuffs is { } relics)
             for (int i = 0; i < relics.Count; i++)
-                if (relics[i].TargetStat == stat) sum += relics[i].Amount;
+                if (Kethrune.Rules.BattleStats.Reaches(relics[i].TargetStat, stat)) sum += relics[i].Amount;
         return sum;
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
+using Kethrune.DevServer.Battle;
 using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 using Kethrune.Dungeon;

@@ -56,19 +56,22 @@ public sealed class SquadLineupTests
         Assert.Equal("c1@0,a9@1,b1@2", Text(Place(doubled, 2, "b1", false).Lineup));
     }
 
-    public static TheoryData<Unit[], ConfirmRefusal> Confirms => new()
+    // The commander is needed once the player owns one; before that heroes may stand without one.
+    public static TheoryData<Unit[], bool, LineupRule.Fault> Confirms => new()
     {
-        { new Unit[0], ConfirmRefusal.Empty },
-        { new[] { new Unit("a1", 1, false) }, ConfirmRefusal.NoCommander },
-        { new[] { new Unit("c1", 0, true), new Unit("c2", 1, true) }, ConfirmRefusal.TwoCommanders },
-        { new[] { new Unit("c1", 2, true), new Unit("a1", 0, false) }, ConfirmRefusal.CommanderOutOfPlace },
-        { new[] { new Unit("c1", 0, true), new Unit("a1", 1, false), new Unit("a2", 1, false) }, ConfirmRefusal.SharedPlace },
-        { new[] { new Unit("c1", 0, true), new Unit("a1", 3, false) }, ConfirmRefusal.None },
+        { new Unit[0], true, LineupRule.Fault.Empty },
+        { new Unit[0], false, LineupRule.Fault.Empty },
+        { new[] { new Unit("a1", 1, false) }, true, LineupRule.Fault.NoCommander },
+        { new[] { new Unit("a1", 1, false) }, false, LineupRule.Fault.None },
+        { new[] { new Unit("c1", 0, true), new Unit("c2", 1, true) }, true, LineupRule.Fault.TwoCommanders },
+        { new[] { new Unit("c1", 2, true), new Unit("a1", 0, false) }, true, LineupRule.Fault.CommanderOutOfPlace },
+        { new[] { new Unit("c1", 0, true), new Unit("a1", 1, false), new Unit("a2", 1, false) }, true, LineupRule.Fault.SharedPlace },
+        { new[] { new Unit("c1", 0, true), new Unit("a1", 3, false) }, true, LineupRule.Fault.None },
     };
 
     [Theory]
     [MemberData(nameof(Confirms))]
-    public void AConfirmedLineUpHasOneCommanderOnItsPlaceAndNoSharedPlace(Unit[] placed, ConfirmRefusal refusal)
+    public void AConfirmedLineUpHasOneCommanderOnItsPlaceAndNoSharedPlace(Unit[] placed, bool ownsCommander, LineupRule.Fault refusal)
     {
         var formation = new[]
         {
@@ -76,8 +79,8 @@ public sealed class SquadLineupTests
             new SlotConfiguration { SlotIndex = 1, RowPosition = "FRONT" }, new SlotConfiguration { SlotIndex = 2, RowPosition = "FRONT" },
             new SlotConfiguration { SlotIndex = 3, RowPosition = "BACK" },
         };
-        Assert.Equal(refusal, CheckConfirm(placed, formation));
-        Assert.Equal(refusal == ConfirmRefusal.None ? "" : TextKey(refusal), TextKey(refusal));
+        Assert.Equal(refusal, CheckConfirm(placed, formation, ownsCommander));
+        Assert.Equal(refusal == LineupRule.Fault.None ? "" : TextKey(refusal), TextKey(refusal));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public static class PvpReportWait
             game.Player?.SetCounterValue(streakCounter, streak);
             return PvpStreakPanel.CreateRefused(sequence, Kethrune.Net.RefusalText.ForPlayer(answer.Refusal), honorBefore, streak, sound);
         }
-        int start = honorBefore, delta = Math.Max(stake, -honorBefore);
+        int start = honorBefore, delta = Kethrune.Rules.ArenaStanding.HonorDelta(honorBefore, stake);
         if (answer?.NewScore is int after)
         {
             delta = answer.HonorDelta ?? after - honorBefore;

@@ -22,7 +22,7 @@ public sealed class PvpStreakPanel : Behaviour
     public const string TITLE = "pvp_streak_title", TITLE_LOST = "pvp_streak_title_lost", HONOR_NAME = "pvp_streak_honor_name",
         STREAK_NAME = "pvp_streak_name", CONTINUE = "pvp_streak_continue";
     /// <summary>A streak past this many wins counts the table again from its start.</summary>
-    public const int MaxStreak = 60;
+    public const int MaxStreak = Kethrune.Rules.ArenaStanding.MaxStreak;
     public const float RewardPixelWidth = 110, RewardPixelPadding = 30;
     public const string COMMON_COVER = "StreakRewardCommon", RARE_COVER = "StreakRewardRare";
     public const string COMMON_OPEN = "StreakBonusCommonExplosion", RARE_OPEN = "StreakBonusRareExplosion";
@@ -86,7 +86,7 @@ public sealed class PvpStreakPanel : Behaviour
     }
 
     /// <summary>The table's step a streak stands at: past <see cref="MaxStreak"/> it counts again (60 stays 60, 61 is 1).</summary>
-    public static int StepOf(int streak) => streak <= 0 ? 0 : streak % MaxStreak == 0 ? MaxStreak : streak % MaxStreak;
+    public static int StepOf(int streak) => Kethrune.Rules.ArenaStanding.Step(streak);
 
     /// <summary>A prize's words: the resource's name, after its quantity and "x " when more than one.</summary>
     public static string PrizeNameOf(Grant grant)
@@ -112,8 +112,8 @@ public sealed class PvpStreakPanel : Behaviour
         StartingHonor = startingHonor;
         DeltaHonor = delta;
         StartingStreak = streak;
-        EndingStreak = won ? streak + 1 : 0;
-        ExtendedEndingStreak = EndingStreak > MaxStreak ? (EndingStreak % MaxStreak == 0 ? MaxStreak : EndingStreak % MaxStreak) : EndingStreak;
+        EndingStreak = Kethrune.Rules.ArenaStanding.Streak(won, streak);
+        ExtendedEndingStreak = Kethrune.Rules.ArenaStanding.Step((int)EndingStreak);
         BuildFrame(won ? TITLE : TITLE_LOST);
         BuildLines(streak);
         bool gain = won && !revived;

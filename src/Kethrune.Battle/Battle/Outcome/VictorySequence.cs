@@ -546,7 +546,7 @@ public sealed class VictorySequence : Behaviour
         StreakBonusPopup?.Destroy();
         // A win after a revive is counted at the loss's stake.
         bool revived = Engine.RevivesUsed > 0;
-        int honor = (int)JsonValues.ToDouble(opponent.battleStakes?.GetValueOrDefault(revived ? "loseHonorDelta" : "winHonorDelta"));
+        int honor = HonorStake(opponent.battleStakes, revived);
         // The streak before this win, on the counter of its kind of fight.
         string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
         int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
@@ -561,6 +561,10 @@ public sealed class VictorySequence : Behaviour
         });
     }
 
+    /// <summary>The honor a won fight moves by, by its stakes: the loss's after a revive.</summary>
+    public static int HonorStake(Dictionary<string, object?>? stakes, bool revived) => ArenaStanding.Stake(true, revived,
+        (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta")), (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("loseHonorDelta")));
+
     /// <summary>The arena's win-streak prizes, as the tuning names their table; null when the content has none.</summary>
     public static Kethrune.Events.StreakRewardsComponent? ArenaStreakTable(Kethrune.Shell.GameContext game) =>
         game.GameTuningManager?.PvpStreakRewardsEntity is { Length: > 0 } name
@@ -573,7 +577,8 @@ public sealed class VictorySequence : Behaviour
     {
         m_pvpXpStarted = true;
         var stakes = Stakes();
-        double honor = JsonValues.ToDouble(stakes?.GetValueOrDefault("winHonorDelta"));
+        // The honor the win earns: nothing of a win bought back with a revive, which costs the loss's stake.
+        double honor = Math.Max(0, HonorStake(stakes, Engine.RevivesUsed > 0));
         m_game.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
         m_game.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
             m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);

@@ -79,24 +79,12 @@ public static class LineupRules
         return lineup;
     }
 
-    public enum ConfirmRefusal { None, Empty, NoCommander, TwoCommanders, CommanderOutOfPlace, SharedPlace }
-
     /// <summary>
-    /// Whether a whole line-up for a formation may be saved: at least one hero, exactly one commander, the commander
-    /// on the formation's commander place (when it has one), no place taken twice.
+    /// Whether a whole line-up for a formation may be saved, by the rule the server keeps too. A player who owns no
+    /// commander yet may field heroes without one.
     /// </summary>
-    public static ConfirmRefusal CheckConfirm(IReadOnlyList<Unit> placed, SlotConfiguration[]? formation)
-    {
-        if (placed.Count == 0) return ConfirmRefusal.Empty;
-        if (placed.Select(u => u.SlotIndex).Distinct().Count() != placed.Count) return ConfirmRefusal.SharedPlace;
-        int commanders = placed.Count(u => u.Commander);
-        if (commanders == 0) return ConfirmRefusal.NoCommander;
-        if (commanders > 1) return ConfirmRefusal.TwoCommanders;
-        var commanderPlaces = formation?.Where(p => p.Commander).Select(p => p.SlotIndex).ToHashSet();
-        if (commanderPlaces is { Count: > 0 } && !commanderPlaces.Contains(placed.First(u => u.Commander).SlotIndex))
-            return ConfirmRefusal.CommanderOutOfPlace;
-        return ConfirmRefusal.None;
-    }
+    public static LineupRule.Fault CheckConfirm(IReadOnlyList<Unit> placed, SlotConfiguration[]? formation, bool ownsCommander) =>
+        LineupRule.Check(placed.Select(u => new LineupRule.Placed(u.SlotIndex, u.Commander)).ToList(), LineupRule.CommanderPlaces(formation), ownsCommander);
 
     /// <summary>The player's words for a refusal (the cards sheet).</summary>
     public static string TextKey(Refusal refusal) => refusal switch
@@ -107,13 +95,13 @@ public static class LineupRules
         _ => "",
     };
 
-    public static string TextKey(ConfirmRefusal refusal) => refusal switch
+    public static string TextKey(LineupRule.Fault refusal) => refusal switch
     {
-        ConfirmRefusal.Empty => "squad_invalid_empty",
-        ConfirmRefusal.NoCommander => "squad_invalid_no_commander",
-        ConfirmRefusal.TwoCommanders => "squad_invalid_two_commanders",
-        ConfirmRefusal.CommanderOutOfPlace => "squad_invalid_commander_place",
-        ConfirmRefusal.SharedPlace => "squad_invalid_shared_place",
+        LineupRule.Fault.Empty => "squad_invalid_empty",
+        LineupRule.Fault.NoCommander => "squad_invalid_no_commander",
+        LineupRule.Fault.TwoCommanders => "squad_invalid_two_commanders",
+        LineupRule.Fault.CommanderOutOfPlace => "squad_invalid_commander_place",
+        LineupRule.Fault.SharedPlace => "squad_invalid_shared_place",
         _ => "",
     };
 

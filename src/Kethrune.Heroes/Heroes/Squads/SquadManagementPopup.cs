@@ -362,8 +362,9 @@ public sealed class SquadManagementPopup : PopupBehavior
     {
         var placed = SquadCards.Where(p => p.Card != null)
             .Select(p => new LineupRules.Unit(p.Card.GetKethruneEntityId() ?? "", p.Configuration?.SlotIndex ?? 0, p.Card.isCommander())).ToList();
-        var refusal = LineupRules.CheckConfirm(placed, m_CurrentSquadConfiguration?.Slots);
-        if (refusal != LineupRules.ConfirmRefusal.None)
+        bool ownsCommander = m_game.Deck is { } deck && deck.GetAllCardsInDeck().Any(c => c.isCommander());
+        var refusal = LineupRules.CheckConfirm(placed, m_CurrentSquadConfiguration?.Slots, ownsCommander);
+        if (refusal != LineupRule.Fault.None)
         {
             var ok = OKPopupBehavior.Open(HeroTexts.Loc("squad_invalid_title"), HeroTexts.Loc(LineupRules.TextKey(refusal)));
             if (ok != null) UIFactory.MoveTo(ok, gameObject.Layer, -4000);

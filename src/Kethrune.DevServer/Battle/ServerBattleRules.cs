@@ -3,9 +3,10 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// What the battle rules read of the content, taken once from the server's own "GameData" templates: the master
@@ -154,8 +155,8 @@ public sealed class ServerBattleRules
                 var flat = new Dictionary<string, double>(StringComparer.Ordinal);
                 var item = new BattleGearItem { TemplateId = template };
                 foreach (var b in (component["Buffs"]?["Static"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                    if ((string?)b["Type"] == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
-                        flat[stat] = flat.GetValueOrDefault(stat) + (BatchArgs.Number(b, "Amount") ?? 0);
+                    if (((string?)b["Type"] ?? Buff.BUFF_TYPE_STAT) == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                        flat[BattleStats.Attribute(stat)] = flat.GetValueOrDefault(BattleStats.Attribute(stat)) + (BatchArgs.Number(b, "Amount") ?? 0);
                 foreach (var c in (component["Buffs"]?["CombatStart"] as JsonArray)?.OfType<JsonObject>() ?? [])
                     item.CombatStartAbilities.Add(new GearCombatAbility { AbilityToUse = (string?)c["AbilityToUse"], TargettingOverride = (string?)c["TargettingOverride"] });
                 read = (flat, item);

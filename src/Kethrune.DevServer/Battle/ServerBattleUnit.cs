@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth
@@ -57,7 +57,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
                 case JsonObject o when (string?)o["resource"] is { Length: > 0 } resource && _rules.Gear(resource, "ProceduralGear") is var (_, proc):
                     var record = o["data"] as JsonObject ?? o;
                     foreach (var b in (record["ProceduralGear"]?["StaticBuffs"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                        if ((string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                        if ((string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && BattleStats.Attribute((string?)b["TargetStat"]) is { Length: > 0 } stat)
                             _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat)
                                               + (int)Math.Clamp(Math.Round(BatchArgs.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
                     Gear.Add(proc);
@@ -106,23 +106,23 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public double DiminishingReturnsScale => Num("DiminishingReturnsScale", 5000);
     public double verMitIgnore => Num("verMitIgnore");
 
-    public int CurrentMaxHitpoints => CurrentStatValue(StatisticsNames.MaxHp);
-    public int CurrentAttack => CurrentStatValue(StatisticsNames.Attack);
-    public int CurrentDefense => CurrentStatValue(StatisticsNames.Defense);
-    public int CurrentMagic => CurrentStatValue(StatisticsNames.Magic);
-    public int CurrentMagicDefense => CurrentStatValue(StatisticsNames.MagicDefense);
-    public int CurrentLuck => CurrentStatValue(StatisticsNames.Luck);
+    public int CurrentMaxHitpoints => CurrentStatValue(BattleStats.MaxHp);
+    public int CurrentAttack => CurrentStatValue(BattleStats.Attack);
+    public int CurrentDefense => CurrentStatValue(BattleStats.Defense);
+    public int CurrentMagic => CurrentStatValue(BattleStats.Magic);
+    public int CurrentMagicDefense => CurrentStatValue(BattleStats.MagicDefense);
+    public int CurrentLuck => CurrentStatValue(BattleStats.Luck);
 
     private (int Base, int Max, string Increase)? BaseAndMax(string stat)
     {
         (string b, string m, string inc) = stat switch
         {
-            StatisticsNames.MaxHp => (_s.ContainsKey("BaseMaxHitpoints") ? "BaseMaxHitpoints" : "BaseHitpoints", "MaxMaxHitpoints", "maxMaxHitpointsIncrease"),
-            StatisticsNames.Attack => ("BaseAttack", "MaxAttack", "maxAttackIncrease"),
-            StatisticsNames.Defense => ("BaseDefense", "MaxDefense", "maxDefenseIncrease"),
-            StatisticsNames.Magic => ("BaseMagic", "MaxMagic", "maxMagicIncrease"),
-            StatisticsNames.MagicDefense => ("BaseMagicDefense", "MaxMagicDefense", "maxMagicDefenseIncrease"),
-            StatisticsNames.Luck => ("BaseLuck", "MaxLuck", "maxLuckIncrease"),
+            BattleStats.MaxHp => (_s.ContainsKey("BaseMaxHitpoints") ? "BaseMaxHitpoints" : "BaseHitpoints", "MaxMaxHitpoints", "maxMaxHitpointsIncrease"),
+            BattleStats.Attack => ("BaseAttack", "MaxAttack", "maxAttackIncrease"),
+            BattleStats.Defense => ("BaseDefense", "MaxDefense", "maxDefenseIncrease"),
+            BattleStats.Magic => ("BaseMagic", "MaxMagic", "maxMagicIncrease"),
+            BattleStats.MagicDefense => ("BaseMagicDefense", "MaxMagicDefense", "maxMagicDefenseIncrease"),
+            BattleStats.Luck => ("BaseLuck", "MaxLuck", "maxLuckIncrease"),
             _ => ("", "", ""),
         };
         if (b.Length == 0) return null;
@@ -156,7 +156,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
 
     private int WorkOutStat(string stat)
     {
-        if (stat == "Hp") stat = StatisticsNames.MaxHp;
+        stat = BattleStats.Attribute(stat);
         if (BaseAndMax(stat) is not var (b, m, inc)) return 0;
         int value = unchecked(b + (Int(Section("statistics")?[inc]) ?? 0) + (int)(GrowthModifier * (m - b)));
         int statCap = _rules.CalcStatsAtLevel100 ? Math.Min(_maxLevel, IsCommander ? 110 : 100) : _maxLevel;
@@ -174,7 +174,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
     }
 
     // The worn gear's flat buffs, with the guild's relics where a fight counts them.
-    public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(stat);
+    public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(BattleStats.Attribute(stat));
 
     public int GetBaseResistance(string? damageType) =>
         damageType is not null && BatchArgs.Number(_s.GetValueOrDefault("Resistances")?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
@@ -205,9 +205,9 @@ internal sealed class ServerBattleUnit : IBattleUnit
         }
     }
 
-    public int TargetPhysicalDefense => Target(StatisticsNames.Defense, "TargetPhysicalDefense", CurrentDefense);
-    public int TargetMagicalDefense => Target(StatisticsNames.MagicDefense, "TargetMagicalDefense", CurrentMagicDefense);
-    public int TargetLuck => Target(StatisticsNames.Luck, "TargetLuck", CurrentLuck);
+    public int TargetPhysicalDefense => Target(BattleStats.Defense, "TargetPhysicalDefense", CurrentDefense);
+    public int TargetMagicalDefense => Target(BattleStats.MagicDefense, "TargetMagicalDefense", CurrentMagicDefense);
+    public int TargetLuck => Target(BattleStats.Luck, "TargetLuck", CurrentLuck);
 
     private int Target(string name, string templateKey, int own)
     {
@@ -251,9 +251,4 @@ internal sealed class ServerBattleUnit : IBattleUnit
         }
         return order.Select(k => bySlot[k]).ToList();
     }
-}
-
-internal static class StatisticsNames
-{
-    public const string MaxHp = "maxHP", Attack = "Attack", Defense = "Defense", Magic = "Magic", MagicDefense = "MagicDefense", Luck = "Luck";
 }

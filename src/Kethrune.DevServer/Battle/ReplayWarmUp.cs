@@ -5,7 +5,7 @@ using Kethrune.Rules;
 using Kethrune.DevServer.Shared;
 using Microsoft.Extensions.Logging;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>
 /// Fights a few sample battles and replays them once the server listens and its world stands, on a thread of its own

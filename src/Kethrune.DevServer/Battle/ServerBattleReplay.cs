@@ -2,9 +2,10 @@ using System.Text.Json.Nodes;
 using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;
+using Kethrune.DevServer.Maps;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>What the server's replay of a battle came to; <see cref="Error"/> says why there is none.</summary>
 /// <see cref="Stolen"/> is what the battle's steals took, resource and amount in the order taken, won or lost.
@@ -47,7 +48,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         /// <summary>The level the next unit made for the battle stands at (a guest's); summons are level 1.</summary>
         public int NextUnitLevel = 1;
 
-        /// <summary>The guild relics the player's own heroes wear in this fight.</summary>
+        /// <summary>The guild's active relics, which the player's own heroes wear in every fight.</summary>
         public IReadOnlyList<string> Relics = [];
 
         public override IBattleUnit? CreateUnit(string templateId)
@@ -84,7 +85,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         }
     }
 
-    // A map battle's boosts are the gear each card wears; relics, events and missions do not reach it here.
+    // A fight's boosts are the gear each card wears, with the guild's relics on the player's own heroes.
     private sealed class WornGear : IBattleBoostSource
     {
         public static readonly WornGear Instance = new();
@@ -117,7 +118,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     /// <summary>The battle begun on the run (and not yet reported), fought from the run's seed with the player's inputs.</summary>
-    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod)
+    public BattleReplayOutcome PlayBegun(JsonObject run, JsonObject player, JsonObject deck, IReadOnlyList<BattleInput> inputs, double captureMod,
+        IReadOnlyList<string>? relics = null)
     {
         int revives = BatchArgs.Int(run, MapRunNodes.RevivesPaid) ?? 0;
         if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
@@ -125,30 +127,31 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         if (SeedOf(run, key) is not int seed) return BattleReplayOutcome.Failed("the run has no seed");
         // As on the device: an encounter met again on the run yields no captures (the capture tutorial excepted).
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives, MapRunSquad.Damage(run));
+        return Play(player, deck, encounter, seed, inputs, captureMod, repeat, revives, MapRunSquad.Damage(run), relics);
     }
 
     /// <summary>
     /// Replays the battle of <paramref name="encounter"/> (a map node's data) against the stored deck's squad, taking
-    /// at most <paramref name="revivesAllowed"/> revives.
+    /// at most <paramref name="revivesAllowed"/> revives; the player's heroes wear the guild's active <paramref name="relics"/>.
     /// </summary>
     public BattleReplayOutcome Play(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed = 0, IReadOnlyDictionary<string, int>? wounds = null)
+        double captureMod, bool repeatEncounter, int revivesAllowed = 0, IReadOnlyDictionary<string, int>? wounds = null, IReadOnlyList<string>? relics = null)
     {
-        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds);
+        relics ??= [];
+        if (ReplayMemo.Current is not { } memo) return Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds, relics);
         var woundsKey = new JsonObject();
         foreach (var (id, d) in (wounds ?? new Dictionary<string, int>()).OrderBy(w => w.Key, StringComparer.Ordinal)) woundsKey[id] = d;
         string key = ReplayMemo.Key("map", [deck["squad"], encounter, BattleInput.ToJson(inputs), woundsKey],
-            seed, captureMod, repeatEncounter, revivesAllowed, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds), BattleReplayOutcome.Failed);
+            seed, captureMod, repeatEncounter, revivesAllowed, string.Join(",", relics), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => Fight(player, deck, encounter, seed, inputs, captureMod, repeatEncounter, revivesAllowed, wounds, relics), BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome Fight(JsonObject player, JsonObject deck, JsonObject encounter, int seed, IReadOnlyList<BattleInput> inputs,
-        double captureMod, bool repeatEncounter, int revivesAllowed, IReadOnlyDictionary<string, int>? wounds)
+        double captureMod, bool repeatEncounter, int revivesAllowed, IReadOnlyDictionary<string, int>? wounds, IReadOnlyList<string> relics)
     {
         try
         {
-            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter, wounds);
+            var (engine, setUpError) = SetUp(player, deck, encounter, seed, captureMod, repeatEncounter, wounds, relics);
             if (engine is null) return BattleReplayOutcome.Failed(setUpError ?? "the battle cannot be set up");
             if (BattleReplay.Play(engine, inputs, revivesAllowed: revivesAllowed) is { } error) return BattleReplayOutcome.Failed(error);
             var kills = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -168,29 +171,30 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     /// <summary>The battle begun on the run, set up as its replay meets it and not yet played: what a device fights.</summary>
-    public (BattleEngine? Engine, string? Error) SetUpBegun(JsonObject run, JsonObject player, JsonObject deck, double captureMod)
+    public (BattleEngine? Engine, string? Error) SetUpBegun(JsonObject run, JsonObject player, JsonObject deck, double captureMod,
+        IReadOnlyList<string>? relics = null)
     {
         if ((string?)run[MapRunNodes.BattleBegun] is not { } key || MapRunNodes.Find(run, key) is not { } node || node["data"] is not JsonObject encounter)
             return (null, "no battle has begun on the run");
         if (SeedOf(run, key) is not int seed) return (null, "the run has no seed");
         bool repeat = MapRunNodes.Begun(run, key) >= 2 && (string?)run["mapName"] != CaptureTutorialMap;
-        return SetUp(player, deck, encounter, seed, captureMod, repeat, MapRunSquad.Damage(run));
+        return SetUp(player, deck, encounter, seed, captureMod, repeat, MapRunSquad.Damage(run), relics ?? []);
     }
 
     /// <summary>Each hero of the stored squad's most hit points, by entity id, as a map battle sets them up.</summary>
-    public Dictionary<string, int> SquadMaxHp(JsonObject deck)
+    public Dictionary<string, int> SquadMaxHp(JsonObject deck, IReadOnlyList<string>? relics = null)
     {
         var max = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var s in Build(new Host(rules, 1), deck["squad"] as JsonObject, playerOwned: true).Slots)
+        foreach (var s in Build(new Host(rules, 1) { Relics = relics ?? [] }, deck["squad"] as JsonObject, playerOwned: true).Slots)
             if (s.EntityId != null) max[s.EntityId] = s.MaxHp;
         return max;
     }
 
     private (BattleEngine? Engine, string? Error) SetUp(JsonObject player, JsonObject deck, JsonObject encounter, int seed, double captureMod, bool repeatEncounter,
-        IReadOnlyDictionary<string, int>? wounds)
+        IReadOnlyDictionary<string, int>? wounds, IReadOnlyList<string> relics)
     {
         {
-            var host = new Host(rules, captureMod);
+            var host = new Host(rules, captureMod) { Relics = relics };
             var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
             // The run's heroes fight with the wounds the run has left them, as on the device.
             if (wounds is { Count: > 0 })

@@ -3,7 +3,7 @@ using Kethrune.Rules;
 using Kethrune.Core;
 using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>One fought wave of a horde run as the server keeps it: where the run stood, the bonuses in force, the squad's levels and the player's inputs.
 /// 
@@ -58,27 +58,31 @@ public sealed partial class ServerBattleReplay
     /// Fights a horde run again from its first fought wave to the one just reported, in one engine as the device
     /// does: the squad carries its health, mana, turn count and cooldowns from wave to wave; between waves the squad's
     /// lent levels end, auto-battle is switched off, the levels the server granted take effect, and the next wave's
-    /// foes are bound under the bonuses then in force. Every wave before the last must have been won.
+    /// foes are bound under the bonuses then in force. Every wave before the last must have been won. The squad wears
+    /// the guild's active <paramref name="relics"/>.
     /// </summary>
-    public HordeReplayOutcome PlayHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity)
+    public HordeReplayOutcome PlayHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity,
+        IReadOnlyList<string>? relics = null)
     {
-        if (ReplayMemo.Current is not { } memo) return FightHorde(horde, squad, waves, skirmish, captureMod, capacity);
+        relics ??= [];
+        if (ReplayMemo.Current is not { } memo) return FightHorde(horde, squad, waves, skirmish, captureMod, capacity, relics);
         var fought = new JsonArray();
         foreach (var w in waves)
             fought.Add(new JsonArray(w.Position, new JsonArray(w.Bonuses.Select(b => (JsonNode?)b).ToArray()), w.Levels?.DeepClone(),
                 BattleInput.ToJson(w.Inputs), w.Fresh, w.Revives));
-        string key = ReplayMemo.Key("horde", [horde, squad, fought], skirmish, captureMod, capacity);
-        return memo.Run(key, () => FightHorde(horde, squad, waves, skirmish, captureMod, capacity), HordeReplayOutcome.Failed);
+        string key = ReplayMemo.Key("horde", [horde, squad, fought], skirmish, captureMod, capacity, string.Join(",", relics));
+        return memo.Run(key, () => FightHorde(horde, squad, waves, skirmish, captureMod, capacity, relics), HordeReplayOutcome.Failed);
     }
 
-    private HordeReplayOutcome FightHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity)
+    private HordeReplayOutcome FightHorde(JsonObject horde, JsonObject squad, IReadOnlyList<HordeWaveRecord> waves, bool skirmish, double captureMod, double capacity,
+        IReadOnlyList<string> relics)
     {
         if (waves.Count == 0) return HordeReplayOutcome.Failed("no wave to fight");
         if (BatchArgs.Int(horde, "hordeSeed") is not int seed) return HordeReplayOutcome.Failed("the run has no seed");
         if (horde["nodes"] is not JsonArray nodes || nodes.Count == 0) return HordeReplayOutcome.Failed("the run has no nodes");
         try
         {
-            var host = new Host(rules, captureMod);
+            var host = new Host(rules, captureMod) { Relics = relics };
             int last = nodes.Count - 1;
             JsonObject? DataAt(int position) => nodes[Math.Min(position, last)] is JsonObject n && (string?)n["type"] == "encounter" ? n["data"] as JsonObject : null;
             var run = new BattleHorde
@@ -157,7 +161,7 @@ public sealed partial class ServerBattleReplay
                 {
                     // The last wave's end, as the scene closes it.
                     engine!.CloseHordeWave();
-                    Relevel(own, WithLevels(squad, wave.Levels));
+                    Relevel(host, own, WithLevels(squad, wave.Levels));
                     StandOn(wave);
                     engine.CurrentEncounter = EncounterOf(data);
                     engine.EncounterEvents.initEncounter(engine.CurrentEncounter);
@@ -243,12 +247,16 @@ public sealed partial class ServerBattleReplay
     }
 
     // A hero levelled between waves fights the next one at its new level, keeping the damage it has taken.
-    private void Relevel(Squad own, JsonObject squad)
+    private void Relevel(Host host, Squad own, JsonObject squad)
     {
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
         foreach (var s in own.Slots)
             if (s.Unit is ServerBattleUnit unit && unit.EntityId is { } id && cards.TryGetValue(id, out var card)
                 && new ServerBattleUnit(rules, card) is var fresh && fresh.Level != unit.Level)
+            {
+                // A hero keeps the guild's relics through its new level.
+                fresh.WearRelics(host.Relics);
                 s.Unit = fresh;
+            }
     }
 }

@@ -3,30 +3,32 @@ using Kethrune.Rules;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 public sealed partial class ServerBattleReplay
 {
     /// <summary>
     /// An arena or event fight fought again: the player's stored squad against the opponent's stored squad, the
     /// opponent's played by the battle's own foe rules, as the device sets the fight up (no captures, both squads at
-    /// full health), from the server's seed and the player's inputs.
+    /// full health), from the server's seed and the player's inputs. The player's heroes wear the guild's active
+    /// <paramref name="relics"/>; the opponent's wear only their own gear.
     /// </summary>
     public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed = 0, bool boosted = false)
+        bool eventFight, int revivesAllowed = 0, bool boosted = false, IReadOnlyList<string>? relics = null)
     {
-        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted);
+        relics ??= [];
+        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics);
         string key = ReplayMemo.Key("pvp", [deck["squad"], opponentSquad, BattleInput.ToJson(inputs)],
-            seed, eventFight, revivesAllowed, boosted, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted), BattleReplayOutcome.Failed);
+            seed, eventFight, revivesAllowed, boosted, string.Join(",", relics), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics), BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome FightPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed, bool boosted)
+        bool eventFight, int revivesAllowed, bool boosted, IReadOnlyList<string> relics)
     {
         try
         {
-            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight);
+            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight, relics);
             if (engine is null) return BattleReplayOutcome.Failed(error ?? "the fight cannot be set up");
             // A boost the server sold for this fight is on the player's team before the first move, as on the device.
             if (boosted) engine.PvPEventBoost();
@@ -44,9 +46,10 @@ public sealed partial class ServerBattleReplay
     }
 
     /// <summary>The fight set up and not yet played: what an honest device fights.</summary>
-    public (BattleEngine? Engine, string? Error) SetUpPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, bool eventFight)
+    public (BattleEngine? Engine, string? Error) SetUpPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, bool eventFight,
+        IReadOnlyList<string>? relics = null)
     {
-        var host = new Host(rules, 1);
+        var host = new Host(rules, 1) { Relics = relics ?? [] };
         var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
         var foes = Build(host, opponentSquad, playerOwned: false);
         if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no opponent to fight");

@@ -4,7 +4,7 @@ using Kethrune.Core;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
 
-namespace Kethrune.DevServer.Maps;
+namespace Kethrune.DevServer.Battle;
 
 /// <summary>What a raid fight's replay dealt the boss, or why there is none.</summary>
 public sealed record RaidReplayOutcome(int BossDamage, int BossHpLeft, string? Error = null)
