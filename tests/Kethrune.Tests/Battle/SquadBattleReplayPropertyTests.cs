@@ -258,7 +258,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             captured += parts.Captured;
             if (parts.Revives > 0) revived++;
             var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, parts.Inputs, 1, false,
-                revivesAllowed: parts.Revives, wounds: wounds);
+                revivesAllowed: parts.Revives, wounds: wounds, relics: world.RelicList);
             string onServer = outcome.Error ?? Fight(outcome.Won,
                 outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured);
             onServer += " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
@@ -290,7 +290,8 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             var deck = Deck(r);
             var encounter = encounters[seed % encounters.Count];
             var parts = FightOnTheDevice(deck, encounter, seed, r, world, new Dictionary<string, int>(), auto: true);
-            var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, parts.Inputs, 1, false);
+            var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, parts.Inputs, 1, false,
+                relics: world.RelicList);
             string onServer = (outcome.Error ?? Fight(outcome.Won,
                 outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured))
                 + " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
@@ -372,7 +373,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
                 .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), [])
                 + " | most hp " + string.Join(", ", mine.OrderBy(s => s.EntityId, StringComparer.Ordinal).Select(s => s.EntityId + " " + s.MaxHp));
             var outcome = new ServerBattleReplay(_rules).PlayPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, seed, engine.Inputs.ToList(),
-                eventFight: kind == PvpKind.Event, revivesAllowed: engine.RevivesUsed);
+                eventFight: kind == PvpKind.Event, revivesAllowed: engine.RevivesUsed, relics: world.RelicList);
             // A spar counts no kills, by its rule; the rest of the fight is an arena fight's.
             string onServer = (outcome.Error ?? Fight(outcome.Won,
                 outcome.Kills.Select(k => ((k.Key.StartsWith("o_", StringComparison.Ordinal) ? "their " : "own ") + k.Key, kind == PvpKind.Sparring ? 0 : k.Value, 0)), []))
