@@ -28,12 +28,19 @@ public sealed record ReplayWorld(string? Relic, string? Event)
     /// <summary>The device's player in this world: a member of a guild with the relic active, the event running.</summary>
     public void OnTheDevice(Kethrune.Player.Player player)
     {
-        var guild = new Kethrune.Guild.Guild();
+        GuildOnTheDevice(player);
+        player.Events.Clear();
+        if (Event != null) player.Events[Event] = new Dictionary<string, object?> { ["status"] = "active" };
+    }
+
+    /// <summary>The device's player a member of a guild with the relic active, as the guild's reply sets it.</summary>
+    public void GuildOnTheDevice(Kethrune.Player.Player player)
+    {
+        var guild = player.Guild as Kethrune.Guild.Guild ?? new Kethrune.Guild.Guild();
+        guild.ActiveRelicIds.Clear();
         if (Relic != null) guild.ActiveRelicIds.Add(Relic);
         guild.ResetRelicBuffs();
         player.Guild = guild;
-        player.Events.Clear();
-        if (Event != null) player.Events[Event] = new Dictionary<string, object?> { ["status"] = "active" };
     }
 
     public override string ToString() => (Relic ?? "no relic") + ", " + (Event ?? "no event");

@@ -53,8 +53,6 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         "e_3056_havendwarf_wiz_u1_1", "e_3070_emberreachelf_kni_r1_1", "e_5002_havenhuman_clr_r2_1", "e_9000_havenhuman_rog_c1_1",
     ];
 
-    private static readonly string[] CaptureItems = ["e_consumable_capture_snare", "e_consumable_capture_net"];
-
     private static readonly string[] Rings = ["e_gear_ring_copper_band", "e_gear_ring_stormcoil_ring", "e_gear_ring_garnet_ring"];
 
     /// <summary>
@@ -148,7 +146,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         request.SetUp();
         request.AddGuests();
         if (auto) engine.SetAutoBattle(true);
-        Play(engine, r, revive: !auto);
+        RandomTaps.Play(engine, r, revive: !auto);
         var own = engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
         var captured = engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : [];
         string fight = Fight(engine.PlayerWon, own.Select(s => (s.EntityId!, s.KillCount, s.DamageTaken)), captured)
@@ -173,55 +171,6 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
                 Kethrune.Battle.Outcome.VictoryRewards.CardXpBonusOf(s));
             return s.EntityId + " " + (x + Kethrune.Battle.Outcome.VictoryRewards.KillBonus(x, s.KillCount, share));
         }));
-    }
-
-    /// <summary>
-    /// A fight played as players play it, frames of a sixtieth of a second: random taps, the auto switch turned at
-    /// random moves (sometimes before the opening), and a lost fight sometimes revived once.
-    /// </summary>
-    private static void Play(BattleEngine engine, Random r, bool revive = false)
-    {
-        if (r.Next(4) == 0) engine.SetAutoBattle(true);
-        engine.Open();
-        for (int frame = 0; frame < 60 * 3600; frame++)
-        {
-            if (engine.hasEnded)
-            {
-                if (!revive || engine.PlayerWon || engine.RevivesUsed > 0 || !engine.CanRevive || r.Next(3) == 0) break;
-                // The defeat takes the switch off, as the battle scene does, then the scroll raises the squad.
-                engine.SetAutoBattle(false);
-                Assert.True(engine.reviveBattle());
-            }
-            if (engine.hasBegun && r.Next(400) == 0) engine.SetAutoBattle(!engine.AutoBattle);
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle && r.Next(4) == 0) Move(engine, r);
-            engine.Tick(engine.Time + 1.0 / 60);
-        }
-        Assert.True(engine.hasEnded, "the device's fight did not end");
-    }
-
-    /// <summary>A player's move: any unit that may still move, any of its abilities it can pay for, on any standing unit.</summary>
-    private static void Move(BattleEngine engine, Random r)
-    {
-        if (r.Next(12) == 0)
-        {
-            engine.OnSkipClicked();
-            return;
-        }
-        var movers = engine.PlayerTeam!.Slots.Where(s => s.Alive && !s.hasTakenTurn && s.CanTakeTurn).ToList();
-        if (movers.Count == 0) return;
-        var unit = r.Next(2) == 0 ? engine.CurrentPlayerUnitHighlighted ?? movers[0] : movers[r.Next(movers.Count)];
-        engine.SetActivePlayerSlot(unit);
-        var abilities = new List<AbilityComponent?> { unit.BasicAttack };
-        foreach (var a in unit.UnlockedAbilities)
-            if (AbilityComponent.Lookup(engine.Host, a.AbilityName) is { Passive: false } c && engine.PlayerTeam.CurrentMana >= c.Cost) abilities.Add(c);
-        var ability = abilities[r.Next(abilities.Count)] ?? unit.BasicAttack;
-        var targets = engine.m_allActors.Where(s => s.Alive).ToList();
-        engine.SelectedAbility = ability;
-        // A capture item now and then, which only a binding blow spends.
-        engine.QueuedBuffItems = r.Next(5) == 0 ? [CaptureItems[r.Next(CaptureItems.Length)]] : new List<string>();
-        if (engine.DoSelectedAbility(targets[r.Next(targets.Count)]) || engine.LastInputWasLocked) return;
-        engine.SelectedAbility = unit.BasicAttack;
-        engine.DoSelectedAbility(engine.FoeTeam!.Slots.First(s => s.Alive));
     }
 
     private static string Fight(bool won, IEnumerable<(string Id, int Kills, int Damage)> units, IEnumerable<string> captured) =>
@@ -366,7 +315,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
             engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
             request.SetUp();
-            Play(engine, r, revive: true);
+            RandomTaps.Play(engine, r, revive: true);
             if (engine.RevivesUsed > 0) revived++;
             var mine = engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
             string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
@@ -405,7 +354,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             request.SetUp();
             var boss = engine.RaidBoss!;
             int startedAt = engine.RaidDamageInflicted;
-            Play(engine, r);
+            RandomTaps.Play(engine, r);
             int dealt = boss.MaxHp - boss.CurrentHp - startedAt;
             var outcome = new ServerBattleReplay(_rules).PlayRaid(new JsonObject { ["wallet"] = new JsonObject() }, deck, raid, settings, before, seed,
                 engine.Inputs.ToList(), 0, [], world.RelicList);
