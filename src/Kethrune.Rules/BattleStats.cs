@@ -14,7 +14,14 @@ public static class BattleStats
 
     /// <summary>Every name a stat buff may target and reach a fight through: the attributes, health, crit and every stat at once.</summary>
     public static readonly IReadOnlySet<string> InBattle = new HashSet<string>(StringComparer.Ordinal)
-        { Hp, MaxHp, Attack, Defense, Magic, MagicDefense, Luck, Critical, ScriptBuffConfiguration.TARGET_ALL };
+        { Hp, MaxHp, Attack, Defense, Magic, MagicDefense, Luck, Critical, ScriptBuffConfiguration.TARGET_ALL, ScriptBuffConfiguration.TARGET_EVENT_COMMANDER_LEVEL };
+
+    /// <summary>
+    /// The bonuses a buff may name that are read beside the fight, not in it: the event currency's multiplier, the card
+    /// experience share, the coin rate and the event's time.
+    /// </summary>
+    public static readonly IReadOnlySet<string> BesideBattle = new HashSet<string>(StringComparer.Ordinal)
+        { "EventResourceMultiplier", "CardXpBonus", "GoldRateBonus", "EventTime" };
 
     /// <summary>The attribute a statistic name stands for: "Hp" is "maxHP"; any other name is itself.</summary>
     public static string Attribute(string? stat) => stat == Hp ? MaxHp : stat ?? "";

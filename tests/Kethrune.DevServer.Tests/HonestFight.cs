@@ -98,8 +98,12 @@ public static class HonestFight
         return engine.Inputs.ToList();
     }
 
-    /// <summary>The report of the battle begun on the account's run, fought on auto (or with <paramref name="inputs"/>, or binding a foe).</summary>
-    public static TestCall Report(TestServer server, string userId, int seq, IReadOnlyList<BattleInput>? inputs = null, bool bind = false)
+    /// <summary>
+    /// The report of the battle begun on the account's run, fought on auto (or with <paramref name="inputs"/>, or binding
+    /// a foe), the heroes wearing the guild's <paramref name="relics"/> as a member's device has them wear.
+    /// </summary>
+    public static TestCall Report(TestServer server, string userId, int seq, IReadOnlyList<BattleInput>? inputs = null, bool bind = false,
+        IReadOnlyList<string>? relics = null)
     {
         long account = server.Host.Accounts.Find(userId)!.Id;
         var run = JsonNode.Parse(Stored(server, "map_runs", "map_json", account)!)!.AsObject();
@@ -109,7 +113,7 @@ public static class HonestFight
         var at = key.Split(',').Select(int.Parse).ToArray();
         double captureMod = BatchArgs.Number(server.Host.LiveSettings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         inputs ??= bind ? FightBinding(server, run, player, deck, captureMod) : Auto;
-        var outcome = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).PlayBegun(run, player, deck, inputs, captureMod);
+        var outcome = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).PlayBegun(run, player, deck, inputs, captureMod, relics);
         Assert.True(outcome.Error is null, "the honest fight at " + key + " does not play: " + outcome.Error + " " + deck["squad"]?.ToJsonString());
         var kills = new JsonObject();
         foreach (var (id, k) in outcome.Kills) kills[id] = k;

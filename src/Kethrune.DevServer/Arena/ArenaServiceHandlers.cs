@@ -480,7 +480,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var player = players.LoadPlayer(account, context);
         var deck = players.LoadDeck(account, context);
         var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0,
-            boosted: BatchArgs.Bool(fight, Boosted) == true, relics: GuildDirectory.ActiveRelicsOf(account.Id, context));
+            boosted: BatchArgs.Bool(fight, Boosted) == true, relics: GuildDirectory.ActiveRelicsOf(account.Id, context),
+            duelNode: kind == Map ? MapGenerator.DuelNodeData() : null);
         if (replay.Error is { } error)
         {
             log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);

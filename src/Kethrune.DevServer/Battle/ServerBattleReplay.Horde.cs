@@ -102,7 +102,7 @@ public sealed partial class ServerBattleReplay
             }
 
             BattleEngine? engine = null;
-            Squad own = new();
+            BattleSquad own = new();
             BattleTeam? playerTeam = null;
             // A battle begun at a wave: the first, or one the device took up again; then the squad starts from the
             // mana, turns and damage the server's fight so far left.
@@ -189,7 +189,7 @@ public sealed partial class ServerBattleReplay
         }
     }
 
-    private static Dictionary<string, int> DamageOf(Squad own)
+    private static Dictionary<string, int> DamageOf(BattleSquad own)
     {
         var damage = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in own.Slots)
@@ -197,23 +197,11 @@ public sealed partial class ServerBattleReplay
         return damage;
     }
 
-    /// <summary>An encounter node's data as the battle reads it, with the device's defaults.</summary>
-    private BattleEncounter EncounterOf(JsonObject encounter)
-    {
-        var e = ServerBattleRules.Plain(encounter);
-        return new BattleEncounter
-        {
-            StartingMana = (short)e.SafeGetInt("startingMana", rules.Tuning.InitialRoundMana),
-            MaxMana = (short)e.SafeGetInt("maxMana", rules.ManaCapacity),
-            ManaInc = (short)e.SafeGetInt("manaInc", rules.Tuning.ManaPerTurn),
-            FoeInitiative = e.SafeGetInt("FoeInitiative", 0),
-            EncounterTemplateId = (string?)encounter["encounterTemplateId"],
-            IsBossFight = e.SafeGetBool("IsBossFight", false),
-            Ambush = encounter.ContainsKey("Ambush"),
-            EncounterEvents = e.GetValueOrDefault("EncounterEvents") as List<object?>,
-            PlayerStartingMana = e.SafeGetInt("PlayerStartingMana", rules.Tuning.InitialRoundMana),
-        };
-    }
+    /// <summary>An encounter node's data as the battle reads it, with the content's mana figures as its defaults.</summary>
+    private BattleEncounterRecord RecordOf(JsonObject encounter) =>
+        BattleEncounterRecord.Read(ServerBattleRules.Plain(encounter), rules.Tuning.InitialRoundMana, rules.ManaCapacity, rules.Tuning.ManaPerTurn);
+
+    private BattleEncounter EncounterOf(JsonObject encounter) => RecordOf(encounter).Encounter;
 
     // The device keeps the map's multiplier as a single-precision number (one tenth when the map says none).
     private double OverflowMultiplier(string? mapName) =>
@@ -247,7 +235,7 @@ public sealed partial class ServerBattleReplay
     }
 
     // A hero levelled between waves fights the next one at its new level, keeping the damage it has taken.
-    private void Relevel(Host host, Squad own, JsonObject squad)
+    private void Relevel(Host host, BattleSquad own, JsonObject squad)
     {
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
         foreach (var s in own.Slots)

@@ -11,24 +11,25 @@ public sealed partial class ServerBattleReplay
     /// An arena or event fight fought again: the player's stored squad against the opponent's stored squad, the
     /// opponent's played by the battle's own foe rules, as the device sets the fight up (no captures, both squads at
     /// full health), from the server's seed and the player's inputs. The player's heroes wear the guild's active
-    /// <paramref name="relics"/>; the opponent's wear only their own gear.
+    /// <paramref name="relics"/>; the opponent's wear only their own gear. A duel on a map node (<paramref name="duelNode"/>,
+    /// the node's record) is a map battle against a player: the node's encounter, its buffs and a map battle's revive.
     /// </summary>
     public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed = 0, bool boosted = false, IReadOnlyList<string>? relics = null)
+        bool eventFight, int revivesAllowed = 0, bool boosted = false, IReadOnlyList<string>? relics = null, JsonObject? duelNode = null)
     {
         relics ??= [];
-        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics);
-        string key = ReplayMemo.Key("pvp", [deck["squad"], opponentSquad, BattleInput.ToJson(inputs)],
+        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode);
+        string key = ReplayMemo.Key("pvp", [deck["squad"], opponentSquad, BattleInput.ToJson(inputs), duelNode],
             seed, eventFight, revivesAllowed, boosted, string.Join(",", relics), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics), BattleReplayOutcome.Failed);
+        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode), BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome FightPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed, bool boosted, IReadOnlyList<string> relics)
+        bool eventFight, int revivesAllowed, bool boosted, IReadOnlyList<string> relics, JsonObject? duelNode)
     {
         try
         {
-            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight, relics);
+            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight, relics, duelNode);
             if (engine is null) return BattleReplayOutcome.Failed(error ?? "the fight cannot be set up");
             // A boost the server sold for this fight is on the player's team before the first move, as on the device.
             if (boosted) engine.PvPEventBoost();
@@ -47,19 +48,24 @@ public sealed partial class ServerBattleReplay
 
     /// <summary>The fight set up and not yet played: what an honest device fights.</summary>
     public (BattleEngine? Engine, string? Error) SetUpPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, bool eventFight,
-        IReadOnlyList<string>? relics = null)
+        IReadOnlyList<string>? relics = null, JsonObject? duelNode = null)
     {
         var host = new Host(rules, 1) { Relics = relics ?? [] };
         var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
         var foes = Build(host, opponentSquad, playerOwned: false);
         if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no opponent to fight");
         double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
-        var environment = new BattleEnvironment { Host = host, HasMapNode = false };
+        bool duel = duelNode is not null;
+        var node = duel ? RecordOf(duelNode!) : null;
+        var environment = new BattleEnvironment { Host = host, HasMapNode = duel };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
         var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
         {
-            IsPvpBattle = true,
-            IsEventPvpBattle = eventFight,
+            IsMapBattle = duel,
+            IsMapPvpBattle = duel,
+            IsPvpBattle = !duel,
+            IsEventPvpBattle = eventFight && !duel,
+            CurrentEncounter = node?.Encounter,
             AutoBattle = false,
             CaptureChanceOverride = 0,
             ShowPlayerBuffAnimations = true,
@@ -67,10 +73,14 @@ public sealed partial class ServerBattleReplay
         };
         var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
         var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
+        var buff = node?.PlayerBuff;
+        var percent = node?.PlayerPercentBuff;
         foreach (var s in own.Slots)
         {
             s.PrepareForEncounter();
             s.KillCount = 0;
+            if (buff != null) s.AddEncounterBuff(buff);
+            if (percent != null) s.AddEncounterPercentBuff(percent);
         }
         foreach (var s in foes.Slots) s.RefillHp();
         engine.SimulateBattle(playerTeam, foeTeam);

@@ -39,7 +39,7 @@ public sealed partial class ServerBattleReplay
             var data = raidSettings["Encounter"] as JsonObject ?? new JsonObject();
             var e = ServerBattleRules.Plain(data);
             var encounter = EncounterOf(data);
-            var foes = new Squad();
+            var foes = new BattleSquad();
             int index = 1;
             foreach (var entry in (data["foes"] as JsonArray)?.OfType<JsonObject>() ?? [])
             {

@@ -99,14 +99,6 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         public BattleMissionInfo? CurrentMission => null;
     }
 
-    private sealed class Squad : IBattleSquad
-    {
-        public List<Slot> Slots { get; } = new();
-        public Slot? CommanderSlot => Slots.FirstOrDefault(s => s.IsCommander);
-        public List<Slot> NonCommanders => BattleLineup.NonCommanders(Slots, CommanderSlot);
-        public void ResetToPrecombatHp() { }
-    }
-
     public const string CaptureTutorialMap = "e_map_FTUE_capture_tutorial";
 
     /// <summary>The seed of the battle begun on a run's node: the server's, worked out of the run's own seed.</summary>
@@ -206,22 +198,22 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
             var environment = new BattleEnvironment { Host = host, HasMapNode = true };
             if (capacity > 0) environment.PlayerManaCapacity = capacity;
-            var e = ServerBattleRules.Plain(encounter);
+            var record = RecordOf(encounter);
             var engine = new BattleEngine(new HeadlessBattlePresentation(), environment)
             {
                 IsMapBattle = true,
                 IsFTUEBattle = ((string?)encounter["encounterTemplateId"])?.ToUpperInvariant().Contains("FTUE", StringComparison.Ordinal) == true,
                 AutoBattle = false,
                 CaptureChanceOverride = repeatEncounter ? 0 : -1,
-                ShowPlayerBuffAnimations = e.SafeGetBool("ShowPlayerBuffs", false),
-                ShowEnemyBuffAnimations = e.SafeGetBool("ShowEnemyBuffs", false),
+                ShowPlayerBuffAnimations = record.ShowPlayerBuffs,
+                ShowEnemyBuffAnimations = record.ShowEnemyBuffs,
                 Seed = seed,
-                CurrentEncounter = EncounterOf(encounter),
+                CurrentEncounter = record.Encounter,
             };
             var playerTeam = new BattleTeam { TeamId = BattleTeam.PLAYER_TEAM_ID, Type = BattleTeam.TYPE_PLAYER, Lineup = own };
             var foeTeam = new BattleTeam { TeamId = BattleTeam.FOE_TEAM_ID, Type = BattleTeam.TYPE_NPC, Lineup = foes };
-            var buff = e.GetSubtree("PlayerBuff");
-            var percent = e.GetSubtree("PlayerPercentBuff");
+            var buff = record.PlayerBuff;
+            var percent = record.PlayerPercentBuff;
             foreach (var s in own.Slots)
             {
                 s.PrepareForEncounter();
@@ -232,13 +224,13 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             foreach (var s in foes.Slots)
                 if (s.ShowFilledHealthBar) s.RefillHp();
             engine.SimulateBattle(playerTeam, foeTeam);
-            AddGuests(engine, host, playerTeam, own, e.GetValueOrDefault("GuestNpcs") as List<object?>);
+            AddGuests(engine, host, playerTeam, own, record.GuestNpcs);
             return (engine, null);
         }
     }
 
     // A squad of fewer than six is joined by the encounter's guests, as the device adds them once the teams are set.
-    private static void AddGuests(BattleEngine engine, Host host, BattleTeam team, Squad own, List<object?>? guests)
+    private static void AddGuests(BattleEngine engine, Host host, BattleTeam team, BattleSquad own, List<object?>? guests)
     {
         if (guests is null || own.Slots.Count >= 6) return;
         foreach (var entry in guests)
@@ -253,9 +245,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     }
 
     // The squad as the device loads it: its slots in order, each on its card; a slot without its card is left out.
-    private Squad Build(Host host, JsonObject? squad, bool playerOwned)
+    private BattleSquad Build(Host host, JsonObject? squad, bool playerOwned)
     {
-        var result = new Squad();
+        var result = new BattleSquad();
         if (squad is null) return result;
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? new(StringComparer.Ordinal);
         var places = (rules.Content.ComponentOf(BatchArgs.Text(squad, "squadConfigurationEntityId"), "SquadConfiguration")?["Layout"]?["Slots"] as JsonArray)

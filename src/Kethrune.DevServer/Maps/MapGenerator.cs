@@ -13,6 +13,9 @@ public static class MapGenerator
 {
     public const string ChestTemplate = "e_loot_chest";
 
+    /// <summary>The record of a duel's node: it holds no foes, so the duel is fought on the node's defaults.</summary>
+    public static JsonObject DuelNodeData() => new() { ["PvP"] = true };
+
     public static JsonObject Generate(string mapName, DevGameContent content, long nowMs)
     {
         if (content.ComponentOf(mapName, "Map")?["Layout"] is JsonObject layout && layout["Nodes"] is JsonArray)
@@ -52,7 +55,7 @@ public static class MapGenerator
             if (source["details"] is JsonNode details) node["details"] = details.DeepClone();
             // A duel against another player's squad: the device finds the rival, so the node holds no foes and bars no way.
             if (type == "encounter" && (bool?)source["pvp"] == true)
-                node["data"] = new JsonObject { ["PvP"] = true };
+                node["data"] = DuelNodeData();
             else if (type == "encounter")
             {
                 var foes = (source["foes"] as JsonArray)?.Select(f => (string?)f).Where(f => f is not null && (content.Heroes.Contains(f) || content.HasTag(f, "monster"))).Cast<string>().ToList() ?? [];

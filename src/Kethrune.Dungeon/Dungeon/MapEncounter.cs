@@ -41,23 +41,24 @@ public sealed class MapEncounter : IMapEncounter
 
     public static MapEncounter FromData(GameContext game, Dictionary<string, object?> data)
     {
-        var e = new MapEncounter { EncounterMusicOveride = data.GetValueOrDefault("encounterMusicOverride") as string };
-        if (data.ContainsKey("PvP"))
+        var tuning = game.GameTuningManager;
+        // The fight's part of the record is read by the rules both sides share.
+        var r = BattleEncounterRecord.Read(data, tuning?.InitialRoundMana ?? 0, tuning?.ManaCapacity ?? 0, tuning?.ManaPerTurn ?? 0);
+        var b = r.Encounter;
+        var e = new MapEncounter
         {
-            e.PvP = true;
-            e.EncounterId = "PvP";
-            e.EncounterTemplateId = "PvPTemplateId";
-            e.EncounterEvents = data.GetValueOrDefault("EncounterEvents") as List<object?>;
-            if (data.ContainsKey("EventPvP"))
-            {
-                e.EventPvP = true;
-                e.CharacterRigTemplate = EventPvpRigs[GameRandom.Source.Next(EventPvpRigs.Length)];
-            }
+            EncounterMusicOveride = data.GetValueOrDefault("encounterMusicOverride") as string,
+            PvP = r.PvP, EventPvP = r.EventPvP, EncounterId = r.EncounterId, EncounterTemplateId = b.EncounterTemplateId,
+            StartingMana = b.StartingMana, MaxMana = b.MaxMana, ManaInc = b.ManaInc, PlayerStartingMana = b.PlayerStartingMana,
+            FoeInitiative = b.FoeInitiative, Ambush = b.Ambush, IsBossFight = b.IsBossFight, EncounterEvents = b.EncounterEvents,
+            PlayerBuff = r.PlayerBuff, PlayerPercentBuff = r.PlayerPercentBuff, GuestNpcs = r.GuestNpcs,
+            ShowPlayerBuffs = r.ShowPlayerBuffs, ShowEnemyBuffs = r.ShowEnemyBuffs,
+        };
+        if (r.PvP)
+        {
+            if (r.EventPvP) e.CharacterRigTemplate = EventPvpRigs[GameRandom.Source.Next(EventPvpRigs.Length)];
             return e;
         }
-        var tuning = game.GameTuningManager;
-        e.EncounterId = data.GetValueOrDefault("encounterId") as string;
-        e.EncounterTemplateId = data.GetValueOrDefault("encounterTemplateId") as string;
         if (data.GetSubtree("squad") is { } squad)
         {
             try { e.Squad.loadFromServerData(squad, currUser: false); }
@@ -65,20 +66,6 @@ public sealed class MapEncounter : IMapEncounter
         }
         e.CharacterRigTemplate = data.GetValueOrDefault("CharacterRigOnNode") as string
             ?? e.Squad.Slots.FirstOrDefault()?.EntityInstance?.GetEntityTemplateId();
-        e.StartingMana = (short)data.SafeGetInt("startingMana", tuning?.InitialRoundMana ?? 0);
-        e.MaxMana = (short)data.SafeGetInt("maxMana", tuning?.ManaCapacity ?? 0);
-        e.ManaInc = (short)data.SafeGetInt("manaInc", tuning?.ManaPerTurn ?? 0);
-        e.FoeInitiative = data.SafeGetInt("FoeInitiative", 0);
-        e.PlayerBuff = data.GetSubtree("PlayerBuff");
-        e.PlayerPercentBuff = data.GetSubtree("PlayerPercentBuff");
-        e.GuestNpcs = data.GetValueOrDefault("GuestNpcs") as List<object?>;
-        // Only the key's presence makes an ambush: "Ambush": false is one too.
-        e.Ambush = data.ContainsKey("Ambush");
-        e.IsBossFight = data.SafeGetBool("IsBossFight", false);
-        e.EncounterEvents = data.GetValueOrDefault("EncounterEvents") as List<object?>;
-        e.ShowPlayerBuffs = data.SafeGetBool("ShowPlayerBuffs", false);
-        e.ShowEnemyBuffs = data.SafeGetBool("ShowEnemyBuffs", false);
-        e.PlayerStartingMana = data.SafeGetInt("PlayerStartingMana", tuning?.InitialRoundMana ?? 0);
         return e;
     }
 

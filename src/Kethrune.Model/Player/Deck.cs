@@ -259,8 +259,7 @@ public sealed class Deck : Behaviour, IDeck
             lastSlotIndex = slotIndex;
             var card = GetCardFromBench(entityId);
             if (card == null) continue;
-            if (card.isCommander()) commander = true;
-            Place(card, formation, slotIndex);
+            if (Place(card, formation, slotIndex) && card.isCommander()) commander = true;
         }
         CommandersChanged();
         string? formationId = formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId;
@@ -299,8 +298,7 @@ public sealed class Deck : Behaviour, IDeck
         {
             var card = GetCardFromBench(entityId);
             if (card == null) continue;
-            Place(card, formation, slotIndex);
-            if (card.isCommander()) commander = true;
+            if (Place(card, formation, slotIndex) && card.isCommander()) commander = true;
         }
         Squad.SquadConfigurationEntityId = formation?.GetEntityTemplateId() ?? Squad.SquadConfigurationEntityId;
         // A new formation may put another commander in the commander's place.
@@ -309,21 +307,23 @@ public sealed class Deck : Behaviour, IDeck
         return commander;
     }
 
-    // Moves a bench card into a new unit on the formation's place of the index.
-    private void Place(GameObject card, SquadConfigurationComponent? formation, int slotIndex)
+    // Moves a bench card into a new unit on the formation's place of the index. A place the formation lacks takes no
+    // unit, as a stored squad loads and as the server's replay fights it: the card stays on the bench.
+    private bool Place(GameObject card, SquadConfigurationComponent? formation, int slotIndex)
     {
         var config = formation?.GetSlotConfigurationByIndex(slotIndex);
         if (config == null)
         {
-            if (formation != null)
-                GameLog.error("Slot index " + slotIndex + " is no place of " + formation.GetEntityTemplateId() + "; the card stands in the front row", Section);
-            config = new SlotConfiguration { SlotIndex = slotIndex, RowPosition = Squad.ORIENTATION_FRONT };
+            GameLog.error("Slot index " + slotIndex + " is no place of " + (formation?.GetEntityTemplateId() ?? "the squad's formation")
+                          + "; the card stays on the bench", Section);
+            return false;
         }
         var slot = new Slot { Squad = Squad };
         slot.loadFromEntity(card, config);
         Bench.Remove(card);
         Squad.Slots.Add(slot);
         Squad.Cards.Add(card);
+        return true;
     }
 
     private void QueueSave(string? formationId, IReadOnlyDictionary<string, int> lineup, bool commander, DeviceEffect effect)

@@ -113,9 +113,8 @@ public static class PvpBattle
             ShowPlayerBuffAnimations = true,
             // Another player's side shows its casts as the player's does, as the server's replay fights it.
             ShowEnemyBuffAnimations = true,
-            CurrentEncounter = map && encounter != null
-                ? new BattleEncounter { EncounterTemplateId = encounter.EncounterTemplateId, EncounterEvents = encounter.EncounterEvents, StartingMana = encounter.StartingMana, MaxMana = encounter.MaxMana, ManaInc = encounter.ManaInc }
-                : null,
+            // A duel is a map battle against a player: its node's encounter, read as a map battle reads it.
+            CurrentEncounter = map ? encounter?.ToBattleEncounter() : null,
         };
         engine.ReportContext.OpponentUserId = opponent?.UserId ?? "";
         engine.ReportContext.OpponentMessage = message ?? "";
