@@ -124,5 +124,5 @@ public static class BattleXp
     }
 
     /// <summary>Coins or crystals with the VIP share on top (its whole part).</summary>
-    public static double WithVip(double quantity, double vipShare) => vipShare > 0 ? quantity + Math.Floor(vipShare * quantity) : quantity;
+    public static double WithVip(double quantity, double vipShare) => quantity + Math.Floor(vipShare * quantity);
 }

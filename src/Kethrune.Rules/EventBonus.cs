@@ -30,6 +30,12 @@ public static class EventBonus
         return m == 0 ? 1 : m;
     }
 
-    /// <summary>A bounty with the squad's factor, unrounded: what the poster promises and the win pays.</summary>
+    /// <summary>
+    /// A battle's event currency on a map of a running event: the quantity with the squad's factor, halves to the even
+    /// neighbour. What the bounty poster promises for its boss and what the win pays.
+    /// </summary>
+    public static double EventCurrency(double quantity, double multiplier) => Math.Round(quantity * multiplier, MidpointRounding.ToEven);
+
+    /// <summary>An event's entry-key bounty with the squad's factor, unrounded.</summary>
     public static double Bounty(double quantity, double multiplier) => quantity * multiplier;
 }

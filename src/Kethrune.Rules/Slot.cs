@@ -938,8 +938,8 @@ public sealed class Slot
     /// Gives the current wave's loot through this fallen horde foe, coins and experience excepted: each grant scaled by
     /// the event bonus multiplier (counted as 0 when it is exactly 1) plus every "WispCount" bonus in force, 1 when
     /// that comes to 0. Each granted amount is added to the event's currency total and the threshold rewards it
-    /// crosses follow. The wave's loot record keeps its own quantities. What is given here is the device's own view
-    /// of the run: nothing of it is sent, and the server grants a wave from its own record of the run.
+    /// crosses follow. The wave's loot record keeps its own quantities. The server pays the wave by the same rule from
+    /// its own record of the run; the device's totals follow the server's answer.
     /// </summary>
     public void GrantHordeLoot()
     {
@@ -952,13 +952,11 @@ public sealed class Slot
             if (grant.EntityTemplateId is RESOURCE_COINS or RESOURCE_XP) continue;
             double q = grant.Quantity;
             double before = horde.TotalCurrencyEarned;
-            double m = scene.Environment.EventBonusMultiplier();
-            if (m == 1) m = 0;
-            foreach (var b in horde.CurrentBonusObjects)
-                if (b.ValueType == HordeBonus.VALUE_TYPE_WISP_COUNT) m += b.Value;
+            double m = EventBonus.HordeLoot(scene.Environment.EventBonusMultiplier(),
+                horde.CurrentBonusObjects.Where(b => b.ValueType == HordeBonus.VALUE_TYPE_WISP_COUNT).Select(b => (double)b.Value));
             try
             {
-                grant.Quantity = (m == 0 ? 1 : m) * q;
+                grant.Quantity = m * q;
                 grant.DoGrant(HORDE_LOOT_CONTEXT);
                 double total = horde.TotalCurrencyEarned + grant.Quantity;
                 scene.StoreEventCurrencyTotal(total);

@@ -136,6 +136,30 @@ public class HordeRunServiceTests
         Assert.Equal(0, Wallet(gone, Marks));
     }
 
+    [Theory]
+    // Three of the event's bonus heroes (0.5 each) make the squad's factor 1.5; one alone stays under 1 and counts as none.
+    [InlineData(3, 1.5)]
+    [InlineData(1, 1.0)]
+    public async Task AWavesMarksTakeTheSquadsEventBonusAndTheReplyCarriesTheTotals(int bonusHeroes, double factor)
+    {
+        var (server, client) = await SignedIn();
+        using var _ = server;
+        for (int i = 1; i <= bonusHeroes; i++)
+        {
+            var hero = StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "marks" + i);
+            hero["persistentData"]!["LevelUp"]!["currentLevel"] = 6;
+            Store(server, "$.squad.cards[#]", hero.ToJsonString(), "deck_state", "deck_json");
+            Store(server, "$.squad.slots[#]", new JsonObject { ["entityId"] = "marks" + i, ["slotIndex"] = i }.ToJsonString(), "deck_state", "deck_json");
+        }
+        client.SessionId = "bonus";
+        await client.PostAsync(TestCall.Init(), Horde("startHorde", 1, new JsonObject { ["mapName"] = EventMap, ["eventID"] = Event }));
+        var (reply, _) = await HonestHorde.WinAsync(client, 2);
+        double marks = 25 * factor;
+        Assert.Equal(marks, Wallet(await Player(client, "paid"), Marks));
+        Assert.Equal(marks, (double)reply["wallet"]![Marks]!);
+        Assert.Equal((marks, marks, marks), ((double)reply["totalCurrencyEarned"]!, (double)reply["bestCurrencyRun"]!, (double)reply["runCurrencyEarned"]!));
+    }
+
     [Fact]
     public async Task AWonWaveGivesTheStoredSquadTheMapBattlesExperienceForItsStoredFoesOnce()
     {

@@ -44,6 +44,7 @@ public sealed class SquadLineupCallTests : IDisposable
         foreach (var (lineup, words) in new[]
         {
             (new JsonObject { [bench[1]] = 1 }, "leaves out the commander"),
+            (new JsonObject(), "places no hero"),
             (new JsonObject { ["c1"] = 2, [bench[1]] = 0 }, "commander place"),
             // The replaced hero's entry left in: two heroes on one place.
             (new JsonObject { ["c1"] = 0, [bench[0]] = 1, [bench[1]] = 1 }, "share place"),

@@ -495,13 +495,25 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         }
         arena.Remove(ArenaStore.Fight);
         // A win's experience, as the victory shows it: the stake's and the kill bonus of the kills claimed.
+        JsonObject? heroes = null;
         if (won)
         {
             int stakeXp = BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "xpReward") ?? 0;
             int foes = (theirSquad["cards"] as JsonArray)?.Count ?? 0;
-            if (new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args).Count > 0)
-                players.SaveDeck(account, context, deck);
+            var relics = GuildRecord.Of(account, context)?.List("activerelics").Select(r => (string?)r).OfType<string>().ToList();
+            var xp = new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args, relics);
+            heroes = xp.Heroes;
+            if (xp.Xp.Count > 0) players.SaveDeck(account, context, deck);
         }
+        var settled = SettleKind(account, context, arena, player, fight, entrant, won, kind);
+        // Where each hero stands after the win: the device's copies follow it.
+        if (heroes is { Count: > 0 } && !settled.ContainsKey("errorMessage")) settled["heroes"] = heroes;
+        return settled;
+    }
+
+    private JsonObject SettleKind(DevAccount account, BatchCallContext context, JsonObject arena, JsonObject player, JsonObject fight, ArenaEntrant defender, bool won, string kind)
+    {
+        var entrant = defender;
         if (kind == Event)
         {
             var counters = PlayerStore.Section(player, "counters");

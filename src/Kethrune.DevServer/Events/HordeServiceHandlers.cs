@@ -195,10 +195,10 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             case "encounter" when won:
                 // The waves this run has been seen to win: a skirmish's end pays only after one.
                 horde[WavesWon] = (int)PlayerStore.Number(horde, WavesWon) + 1;
-                PayWave(player, horde, node!, eventId, skirmish, eventComponent);
+                deck ??= players.LoadDeck(account, context);
+                PayWave(player, horde, node!, eventId, skirmish, eventComponent, skirmish ? 1 : InstantChests.Multiplier(Content, deck, eventComponent), reply);
                 if (node!["data"] is JsonObject encounter)
                 {
-                    deck ??= players.LoadDeck(account, context);
                     double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
                     // A horde wave counts no kills on the device, so a claimed kill bonus is never paid.
                     new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = "{}" });
@@ -298,14 +298,17 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
     }
 
     // A won wave's loot from the stored node, as the device grants it: experience is the heroes' and coins are not
-    // paid; the rest goes to the wallet, raised by the currency bonuses in force.
-    private void PayWave(JsonObject player, JsonObject horde, JsonObject node, string eventId, bool skirmish, Dictionary<string, JsonNode?> eventComponent)
+    // paid; the rest goes to the wallet, raised by the squad's event bonus and the wisps bought.
+    // The reply carries what the device then holds: the wallet's amounts of what was paid, and the event's totals.
+    private void PayWave(JsonObject player, JsonObject horde, JsonObject node, string eventId, bool skirmish, Dictionary<string, JsonNode?> eventComponent,
+        double eventMultiplier, JsonObject reply)
     {
-        double multiplier = 0;
+        var wallet = new JsonObject();
+        var wisps = new List<double>();
         foreach (var bonus in (horde["currentBonuses"] as JsonArray ?? []).Select(b => (string?)b))
             if (Content.ComponentOf(bonus, "HordeBonusBuff") is { } c && (string?)c["ValueType"] == WispCount)
-                multiplier += BatchArgs.Number(c, "Value") ?? 0;
-        if (multiplier == 0) multiplier = 1;
+                wisps.Add(BatchArgs.Number(c, "Value") ?? 0);
+        double multiplier = EventBonus.HordeLoot(eventMultiplier, wisps);
         string? currency = skirmish ? null : DevEventSchedule.Text(eventComponent, "eventCurrency");
         double earned = 0;
         foreach (var grant in (node["data"]?["loot"] as JsonArray ?? []).OfType<JsonObject>())
@@ -315,8 +318,10 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             if (resource is null or Xp or PveBattleReportHandler.Coin || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
             quantity = RunGrants.Give(Content, player, resource, quantity * multiplier);
+            wallet[resource] = PlayerStore.Wallet(player, resource);
             if (resource == currency) earned += quantity;
         }
+        if (wallet.Count > 0) reply["wallet"] = wallet;
         if (earned > 0 && EventExtra(player, eventId) is { } extra)
         {
             double before = PlayerStore.Number(extra, "totalCurrencyEarned");
@@ -326,6 +331,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             horde[RunCurrencyEarned] = run;
             if (run > PlayerStore.Number(extra, EventBoard.BestRun)) extra[EventBoard.BestRun] = run;
             PayThresholds(player, horde, DevEventSchedule.Text(eventComponent, "currencyTotalRewards"), before, before + earned);
+            reply[EventBoard.TotalEarned] = before + earned;
+            reply[EventBoard.BestRun] = PlayerStore.Number(extra, EventBoard.BestRun);
+            reply[RunCurrencyEarned] = run;
         }
     }
 

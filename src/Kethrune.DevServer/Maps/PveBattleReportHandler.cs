@@ -3,6 +3,7 @@ using Kethrune.Rules;
 using Kethrune.DevServer.Accounts;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Battle;
+using Kethrune.DevServer.Events;
 using Kethrune.DevServer.Guilds;
 using Kethrune.DevServer.Shared;
 
@@ -108,6 +109,11 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
 
         MapCaptures.Take(run, node, encounter, replay.Captured, log, account.Id, RosterRoom(player, deck));
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        // On a map of a running event the event's currency comes with the squad's bonus, as the poster and the victory show it.
+        var linked = InstantChests.LinkedEvent(players.Content, player, (string?)run["mapName"]);
+        double eventBonus = linked is { } ev ? InstantChests.Multiplier(players.Content, deck, ev.Events) : 1;
+        string? eventCurrency = linked is { } e1 ? DevEventSchedule.Text(e1.Events, "eventCurrency") : null;
+        string? entryKey = linked is { } e2 ? DevEventSchedule.Text(e2.Events, "entryKey") : null;
         var paid = new JsonObject();
         foreach (var grant in loot)
         {
@@ -118,6 +124,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
                 continue;
             // Coins and crystals carry the VIP share the victory shows.
             if (VipField(resource) is string field) quantity = vip.WithBonus(player, context.NowMs, settings.Snapshot(), field, quantity);
+            else if (resource == entryKey) quantity = EventBonus.Bounty(quantity, eventBonus);
+            else if (resource == eventCurrency) quantity = EventBonus.EventCurrency(quantity, eventBonus);
             paid[resource] = RunGrants.Give(players.Content, player, resource, quantity);
         }
 
@@ -130,7 +138,8 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         foreach (var (id, k) in replay.Kills)
             kills[id] = k;
         var levelsBefore = SquadLevels(deck);
-        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() });
+        var relics = Guilds.GuildRecord.Of(account, context)?.List("activerelics").Select(r => (string?)r).OfType<string>().ToList();
+        var granted = new ServerBattleXp(players.Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = kills.ToJsonString() }, relics);
         // The run goes on with the wounds the battle left, and a hero that levelled up rises at full health, as on the device.
         var wounds = new Dictionary<string, int>(replay.Damage, StringComparer.Ordinal);
         foreach (var (id, level) in SquadLevels(deck))
@@ -139,7 +148,13 @@ internal sealed class PveBattleReportHandler(PlayerStore players, DevLiveSetting
         players.SavePlayer(account, context, player);
         players.SaveDeck(account, context, deck);
         MapRuns.Save(account, context, run);
-        return new JsonObject { ["paid"] = paid, ["xp"] = granted, ["stolen"] = stolen, ["drops"] = drops };
+        // The device shows and applies these: what the wallet holds of each paid resource, and where each hero stands.
+        var wallet = new JsonObject();
+        foreach (var (resource, _) in paid)
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        foreach (var resource in new[] { Premium, Energy, PvpEnergy })
+            wallet[resource] = PlayerStore.Wallet(player, resource);
+        return new JsonObject { ["paid"] = paid, ["xp"] = granted.Xp, ["heroes"] = granted.Heroes, ["wallet"] = wallet, ["stolen"] = stolen, ["drops"] = drops };
     }
 
     // What the report claims against what the replay found: the outcome, every fighter's kills, the captures.

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kethrune.DevServer.Batch;
 using Kethrune.DevServer.Shared;
+using Kethrune.Rules;
 
 namespace Kethrune.DevServer.Maps;
 
@@ -12,7 +13,7 @@ public sealed class ServerBattleXp
 {
     public const string MasterTuning = "e_master_tuning";
     public const string NormalCurve = "e_normal_level_curve";
-    public const int BaseMaxLevel = 10, RankMultiplier = 10, MaxLevelsPerGrant = 10;
+    public const int BaseMaxLevel = BattleXp.BaseMaxLevel, RankMultiplier = BattleXp.RankMultiplier;
 
     private readonly DevGameContent _content;
     private readonly JsonObject _tuning;
@@ -25,21 +26,17 @@ public sealed class ServerBattleXp
 
     private double Tuning(string key, double fallback) => BatchArgs.Number(_tuning, key) ?? fallback;
 
+    /// <summary>The formula's tuning, as the device's tuning manager reads it.</summary>
+    public BattleXp.Tuning Rules => new(Tuning("baseXP", 0), Tuning("xpMod", 1), Tuning("minXpGrant", 0), Tuning("maxXpGrant", float.MaxValue), KillBonusShare);
+
     public double KillBonusShare => Tuning("killBonusXp", 0);
 
     /// <summary>A hero's share against <paramref name="foeCount"/> foes of average level <paramref name="averageFoeLevel"/>.</summary>
-    public int Formula(int foeCount, float averageFoeLevel, int heroLevel, double randomMod, double baseMod)
-    {
-        float baseXp = (float)Tuning("baseXP", 0), xpMod = (float)Tuning("xpMod", 1);
-        float min = (float)Tuning("minXpGrant", 0), max = (float)Tuning("maxXpGrant", float.MaxValue);
-        float level = heroLevel;
-        float raw = foeCount * (float)baseMod * (baseXp * (averageFoeLevel - level) / level + baseXp);
-        float clamped = Math.Min(Math.Max(raw, min), max);
-        return (int)MathF.Ceiling((clamped + (float)randomMod) * xpMod);
-    }
+    public int Formula(int foeCount, float averageFoeLevel, int heroLevel, double randomMod, double baseMod) =>
+        BattleXp.Formula(Rules, foeCount, averageFoeLevel, heroLevel, randomMod, baseMod);
 
     /// <summary>The bonus for <paramref name="kills"/> foes: a share of the hero's experience per kill, at least 1 each.</summary>
-    public int KillBonus(int xp, int kills) => kills <= 0 ? 0 : Math.Max((int)Math.Truncate(KillBonusShare * xp), 1) * kills;
+    public int KillBonus(int xp, int kills) => BattleXp.KillBonus(xp, kills, KillBonusShare);
 
     /// <summary>The experience needed to climb from <paramref name="level"/> to the next on the hero's curve; null off the curve.</summary>
     public int? Need(string? curve, int level)
@@ -57,97 +54,109 @@ public sealed class ServerBattleXp
     /// </summary>
     public (bool Whole, int Levels) Grant(JsonObject card, int xp)
     {
+        var (level, inLevel, cap, curve) = Standing(card);
+        var climb = BattleXp.Grant(level, inLevel, xp, cap, l => Need(curve, l - 1));
+        Store(card, climb);
+        return (climb.Whole, climb.Gained);
+    }
+
+    // Where a stored card stands: its level, the experience within it, its cap and its curve.
+    private (int Level, int XpInLevel, int Cap, string? Curve) Standing(JsonObject card)
+    {
         var data = PlayerStore.Section(card, "persistentData");
         var levelUp = PlayerStore.Section(data, "LevelUp");
         int rank = IntOf(data["training"]?["RankLevel"]) ?? 0;
-        int cap = rank * RankMultiplier + BaseMaxLevel;
         string? curve = BatchArgs.Text(_content.ComponentOf((string?)card["template_name"], "LevelUp") ?? new JsonObject(), "CurveName");
-        int level = IntOf(levelUp["currentLevel"]) ?? 1, inLevel = (IntOf(levelUp["xpInLevel"]) ?? 0) + xp, gained = 0;
-        bool whole = true;
-        while (gained <= MaxLevelsPerGrant && Need(curve, level) is int need)
-        {
-            if (level >= cap)
-            {
-                if (inLevel >= need)
-                {
-                    inLevel = need - 1;
-                    whole = gained > 0;
-                }
-                break;
-            }
-            if (inLevel < need) break;
-            level++;
-            gained++;
-            inLevel -= need;
-        }
-        levelUp["currentLevel"] = level;
-        levelUp["xpInLevel"] = inLevel;
-        return (whole, gained);
+        return (IntOf(levelUp["currentLevel"]) ?? 1, IntOf(levelUp["xpInLevel"]) ?? 0, BattleXp.Cap(rank), curve);
     }
+
+    private static void Store(JsonObject card, BattleXp.Climb climb)
+    {
+        var levelUp = PlayerStore.Section(PlayerStore.Section(card, "persistentData"), "LevelUp");
+        levelUp["currentLevel"] = climb.Level;
+        levelUp["xpInLevel"] = climb.XpInLevel;
+    }
+
+    /// <summary>
+    /// Pays one stored card its share and its kill bonus; answers what the device shows and where the card now stands.
+    /// </summary>
+    private BattleXp.HeroPay PayCard(JsonObject card, int share, int kills)
+    {
+        var (level, inLevel, cap, curve) = Standing(card);
+        var pay = BattleXp.Pay(share, kills, KillBonusShare, level, inLevel, cap, l => Need(curve, l - 1));
+        Store(card, pay.Climb);
+        return pay;
+    }
+
+    /// <summary>What a won battle paid: the experience per card, and per card what the device shows and where the card stands.</summary>
+    public sealed record Paid(JsonObject Xp, JsonObject Heroes);
 
     /// <summary>
     /// A won battle's experience for every card of the stored squad, against the foes of the stored
     /// <paramref name="encounter"/> and its loot's experience modifiers, times the server's live
-    /// <paramref name="monsterXpMod"/>; the kill bonus for the kills claimed in the report's "killcounts"; the
-    /// commander's level rewards into the wallet. Returns what each card got.
+    /// <paramref name="monsterXpMod"/>, with each card's experience bonus of its gear and the guild's
+    /// <paramref name="relics"/>; the kill bonus for the kills claimed in the report's "killcounts"; the commander's
+    /// level rewards into the wallet.
     /// </summary>
-    public JsonObject GrantWonBattle(JsonObject player, JsonObject deck, JsonObject encounter, double monsterXpMod, JsonObject report)
+    public Paid GrantWonBattle(JsonObject player, JsonObject deck, JsonObject encounter, double monsterXpMod, JsonObject report, IReadOnlyList<string>? relics = null)
     {
         var loot = (encounter["loot"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         var xpGrant = loot.LastOrDefault(g => (string?)g["EntityTemplateId"] == PveBattleReportHandler.Xp);
         double r = xpGrant is null ? 0 : BatchArgs.Number(xpGrant, "RandomModifier") ?? 0;
         double b = xpGrant is null ? 1 : BatchArgs.Number(xpGrant, "BaseModifier") ?? 1;
-        var foes = (encounter["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
-        int n = Math.Max(foes.Count, 1);
-        float average = foes.Count == 0 ? 1 : foes.Sum(StoredLevel) / n;
+        var foes = ((encounter["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? []).Select(StoredLevel).ToList();
         var kills = Kills(report, foes.Count);
+        var tuning = Rules;
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
         var granted = new JsonObject();
+        var heroes = new JsonObject();
         foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
         {
             string id = (string?)card["id"] ?? "";
-            int share = (int)Math.Floor(monsterXpMod * Formula(foes.Count, average, StoredLevel(card), r, b));
-            var (whole, levels) = Grant(card, share);
-            int total = share;
-            if (whole && kills.TryGetValue(id, out int k) && k > 0)
-            {
-                int bonus = KillBonus(share, k);
-                levels += Grant(card, bonus).Levels;
-                total += bonus;
-            }
-            granted[id] = total;
+            double cardBonus = ServerGearBuffs.Sum(_content, card, relics ?? [], BattleXp.CardXpBonusStat);
+            int share = BattleXp.MapEncounter(tuning, foes, StoredLevel(card), r, b, monsterXpMod, cardBonus);
+            var pay = PayCard(card, share, kills.GetValueOrDefault(id));
+            granted[id] = pay.Total;
+            heroes[id] = Answer(pay);
             if (id == commander)
-                CommanderLevelled(player, StoredLevel(card), levels);
+                CommanderLevelled(player, StoredLevel(card), pay.Climb.Gained);
         }
-        return granted;
+        return new Paid(granted, heroes);
     }
+
+    // What the device shows of a card's pay and applies to its copy.
+    private static JsonObject Answer(BattleXp.HeroPay pay) => new()
+    {
+        ["share"] = pay.Share,
+        ["killBonus"] = pay.Bonus,
+        ["shareWhole"] = pay.ShareWhole,
+        ["bonusWhole"] = pay.BonusWhole,
+        ["currentLevel"] = pay.Climb.Level,
+        ["xpInLevel"] = pay.Climb.XpInLevel,
+    };
 
     /// <summary>
     /// A won PvP fight's experience: the stake's experience for every card of the stored squad and the kill bonus for
     /// the kills claimed in the report's "killcounts", as the victory shows them; the commander's level rewards into
     /// the wallet. Returns what each card got.
     /// </summary>
-    public JsonObject GrantWonFight(JsonObject player, JsonObject deck, int stakeXp, int foeCount, JsonObject report)
+    public Paid GrantWonFight(JsonObject player, JsonObject deck, int stakeXp, int foeCount, JsonObject report, IReadOnlyList<string>? relics = null)
     {
         var kills = Kills(report, foeCount);
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
         var granted = new JsonObject();
+        var heroes = new JsonObject();
         foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
         {
             string id = (string?)card["id"] ?? "";
-            var (whole, levels) = Grant(card, Math.Max(0, stakeXp));
-            int total = Math.Max(0, stakeXp);
-            if (whole && kills.TryGetValue(id, out int k) && k > 0)
-            {
-                int bonus = KillBonus(total, k);
-                levels += Grant(card, bonus).Levels;
-                total += bonus;
-            }
-            if (total > 0) granted[id] = total;
+            int share = BattleXp.WithCardXpBonus(Math.Max(0, stakeXp), ServerGearBuffs.Sum(_content, card, relics ?? [], BattleXp.CardXpBonusStat));
+            var pay = PayCard(card, share, kills.GetValueOrDefault(id));
+            if (pay.Total > 0) granted[id] = pay.Total;
+            heroes[id] = Answer(pay);
             if (id == commander)
-                CommanderLevelled(player, StoredLevel(card), levels);
+                CommanderLevelled(player, StoredLevel(card), pay.Climb.Gained);
         }
-        return granted;
+        return new Paid(granted, heroes);
     }
 
     // Kill counts claimed per squad card, in the order sent, never more in all than the battle had foes.
@@ -174,9 +183,7 @@ public sealed class ServerBattleXp
         if (levels <= 0)
             return;
         ServerHistory.CommanderLevelled(player, newLevel, levels);
-        double gems = 0;
-        for (int level = newLevel - levels + 1; level <= newLevel; level++)
-            gems += level % 5 == 0 ? 5 : 1;
+        double gems = BattleXp.CommanderGems(newLevel, levels);
         PlayerStore.SetWallet(player, PveBattleReportHandler.Premium, PlayerStore.Wallet(player, PveBattleReportHandler.Premium) + gems);
         PlayerStore.SetWallet(player, PveBattleReportHandler.Energy, _content.MaxQuantities.GetValueOrDefault(PveBattleReportHandler.Energy, 30));
         PlayerStore.SetWallet(player, PveBattleReportHandler.PvpEnergy, _content.MaxQuantities.GetValueOrDefault(PveBattleReportHandler.PvpEnergy, 5));

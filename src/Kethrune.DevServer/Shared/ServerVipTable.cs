@@ -52,7 +52,7 @@ public sealed class ServerVipTable
     /// <summary>A reward with the active VIP level's share of it on top (its whole part), as the device shows it.</summary>
     public double WithBonus(JsonObject player, long nowMs, JsonObject settings, string field, double quantity) =>
         ActiveLevel(player, nowMs, settings) is int level && level < LevelRows.Count && BatchArgs.Number(LevelRows[level], field) is double share
-            ? quantity + Math.Floor(share * quantity)
+            ? Kethrune.Rules.BattleXp.WithVip(quantity, share)
             : quantity;
 
     /// <summary>Reads the packages from the content folder; without a readable file no period can be bought.</summary>

@@ -4,12 +4,18 @@ using Kethrune.Player;
 
 namespace Kethrune.Events;
 
-/// <summary>"endHordeEncounter": one wave done; the reply says whether the event still runs and what loot overflowed.</summary>
+/// <summary>
+/// "endHordeEncounter": one wave done; the reply says whether the event still runs, what loot overflowed and the
+/// event's totals the server keeps after paying the wave.
+/// </summary>
 public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
 {
     public bool EventActive = true;
     public bool EventOverTime;
     public TreasureChestLoot? OverflowLoot;
+
+    /// <summary>The event's totals as the server keeps them after paying the wave: all earned, the best run, this run's; null when not told.</summary>
+    public (double Total, double BestRun, double Run)? Totals;
 
     /// <summary>The run as the device left it with this report: what the server keeps once it agrees.</summary>
     public Horde.HordeKeptRun? Kept;
@@ -43,6 +49,8 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             if (!r.TryGetValue("eventOverTime", out var over)) throw new InvalidDataException("the endHordeEncounter reply has no \"eventOverTime\"");
             EventOverTime = JsonValues.ToBool(over);
         }
+        if (r.ContainsKey("totalCurrencyEarned"))
+            Totals = (JsonValues.ToDouble(r["totalCurrencyEarned"]), JsonValues.ToDouble(r.GetValueOrDefault("bestCurrencyRun")), JsonValues.ToDouble(r.GetValueOrDefault("runCurrencyEarned")));
         if (r.GetValueOrDefault("overflowLoot") is Dictionary<string, object?> loot)
         {
             OverflowLoot = new TreasureChestLoot();

@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using Kethrune.Player;
 using Kethrune.Shell;
 using Kethrune.Content;
@@ -79,17 +80,13 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
     private int NeedFor(int level) =>
         (Game.GrowthCurveManager ?? throw new InvalidOperationException("No growth curves loaded")).GetXpRequiredForLevel(Curve, level);
 
-    /// <summary>The battle XP of this hero against a group of enemies, in single precision as the tuning is kept.</summary>
-    public int XPFormula(int numEnemies, float avgEnemyLvl, double randomMod, double baseMod)
-    {
-        var t = Game.GameTuningManager;
-        float baseXp = (float)(t?.GlobalBaseXP ?? 0), xpMod = (float)(t?.GlobalXPMod ?? 1);
-        float min = (float)(t?.MinXpGrant ?? 0), max = (float)(t?.MaxXpGrant ?? float.MaxValue);
-        float level = Record == null ? 1f : StoredLevel;
-        float raw = numEnemies * (float)baseMod * (baseXp * (avgEnemyLvl - level) / level + baseXp);
-        float clamped = Math.Min(Math.Max(raw, min), max);
-        return (int)MathF.Ceiling((clamped + (float)randomMod) * xpMod);
-    }
+    /// <summary>The battle XP of this hero against a group of enemies, by the shared battle formula.</summary>
+    public int XPFormula(int numEnemies, float avgEnemyLvl, double randomMod, double baseMod) =>
+        BattleXp.Formula(Tuning(Game.GameTuningManager), numEnemies, avgEnemyLvl, Record == null ? 1 : StoredLevel, randomMod, baseMod);
+
+    /// <summary>The formula's tuning as the tuning manager holds it; the neutral tuning without one.</summary>
+    public static BattleXp.Tuning Tuning(GameTuningManager? t) => t == null ? BattleXp.Tuning.None
+        : new BattleXp.Tuning(t.GlobalBaseXP, t.GlobalXPMod, t.MinXpGrant, t.MaxXpGrant, t.KillBonusXp);
 
     public bool GrantXP(int xpToGrant) => GrantXP(xpToGrant, 0);
 
@@ -130,25 +127,43 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
     /// <summary>Climbs while the XP covers the next need; false only when a hero already at its cap was held back.</summary>
     public bool CheckForLevelUp()
     {
+        // The cap is the card's; the level it is held against carries the battle's bonus.
+        int cap = GetCardMaxLevel() - (CurrentLevel - StoredLevel);
+        var climb = BattleXp.Grant(StoredLevel, XpInLevel, 0, cap, NeedOrNone);
+        Climb(climb.Level, climb.XpInLevel, rewards: true);
+        return climb.Whole;
+    }
+
+    /// <summary>
+    /// The hero stands where the server says a battle left it; each level climbed is counted as a level-up is, but
+    /// its gems and refills are not given again, since the wallet the server answered already holds them.
+    /// </summary>
+    public void TakeServerStanding(int level, int xpInLevel)
+    {
+        if (EntityData() is not { } d) return;
+        if (level < d.LevelUp.currentLevel) d.LevelUp.currentLevel = level;
+        Climb(level, xpInLevel, rewards: false);
+    }
+
+    private void Climb(int level, int xpInLevel, bool rewards)
+    {
         bool gained = false;
-        while (true)
+        while (StoredLevel < level)
         {
-            int cap = GetCardMaxLevel();
-            int need = NeedFor(StoredLevel + 1);
-            if (CurrentLevel >= cap)
-            {
-                if (XpInLevel < need) return true;
-                XpInLevel = need - 1;
-                return gained;
-            }
-            if (XpInLevel < need) return true;
-            gained = true;
             CurrentLevel = StoredLevel + 1;
-            if (!_quiet) LevelGained();
-            XpInLevel -= need;
-            if (CurrentLevel >= cap && !_quiet)
-                Game.Get<IAnalytics>().CountSample("Heroes.HitRankMaxLevel", TemplateId, gameObject.GetStats()?.RarityAbbrevFull, Text(CurrentLevel));
+            gained = true;
+            if (!_quiet) LevelGained(rewards);
         }
+        XpInLevel = xpInLevel;
+        if (gained && !_quiet && CurrentLevel >= GetCardMaxLevel())
+            Game.Get<IAnalytics>().CountSample("Heroes.HitRankMaxLevel", TemplateId, gameObject.GetStats()?.RarityAbbrevFull, Text(CurrentLevel));
+    }
+
+    // A level off the curve ends the climb.
+    private int? NeedOrNone(int level)
+    {
+        try { return NeedFor(level); }
+        catch (KeyNotFoundException) { return null; }
     }
 
     public bool CheckForLevelDown()
@@ -168,7 +183,7 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         return true;
     }
 
-    private void LevelGained()
+    private void LevelGained(bool rewards)
     {
         var analytics = Game.Get<IAnalytics>();
         bool commander = gameObject.GetStats()?.IsCommander == true;
@@ -183,9 +198,14 @@ public sealed class LevelUpComponent : BaseComponent, IHeroLevel
         analytics.Count("Commander.LevelUp", TemplateId, Text(CurrentLevel));
         if (AttributionTokenAt(CurrentLevel) is { } token) analytics.AttributionEvent(token);
         if (player == null) return;
+        if (!rewards)
+        {
+            player.UpdateGuildPresence();
+            return;
+        }
         player.RefillEnergy();
         player.RefillPvpEnergy();
-        player.GrantResource(PREMIUM, StoredLevel % 5 == 0 ? 5 : 1);
+        player.GrantResource(PREMIUM, BattleXp.CommanderGems(StoredLevel, 1));
         var hud = Game.Get<IHud>();
         foreach (var resource in new[] { PREMIUM, Kethrune.Content.ResourceComponent.RESOURCE_PVP_ENERGY, Kethrune.Content.ResourceComponent.RESOURCE_ENERGY })
             hud.UpdateElement(resource, player.GetResourceValue(resource));

@@ -162,18 +162,18 @@ public sealed partial class Player
     public float GetEventBonusMultiplier(IEventTemplate? ec)
     {
         if (ec == null || !ec.HasEventScript) return 1;
-        float sum = 0;
+        var amounts = new List<double>();
         foreach (var slot in Model.Get<IDeck>().SquadSlots)
         {
             string? hero = slot.EntityInstance?.GetEntityTemplateId();
             if (hero == null) continue;
             if (ec.IsHeroInEventScript(hero) && ec.GetEventCombatBuffsForHero(hero) is { } buffs)
                 foreach (var b in buffs)
-                    if (b.TargetStat == "EventResourceMultiplier") sum += (float)b.Amount;
+                    if (b.TargetStat == Kethrune.Rules.EventBonus.Stat) amounts.Add(b.Amount);
             foreach (var b in slot.EquippedGearBuffs)
-                if (b.TargetStat == "EventResourceMultiplier" && b.Name == ec.EventCurrencyId) sum += (float)b.Amount;
+                if (b.TargetStat == Kethrune.Rules.EventBonus.Stat && b.Name == ec.EventCurrencyId) amounts.Add(b.Amount);
         }
-        return sum <= 1 ? 1 : sum;
+        return Kethrune.Rules.EventBonus.SquadMultiplier(amounts);
     }
 
     // ---- quests ----

@@ -317,11 +317,13 @@ public sealed class RaidAndPvpBattleTests : IDisposable
 
     [Theory]
     // an arena win shows the coins at stake, the bonus widget and the streak panel, which ends it
-    [InlineData(PvpKind.Arena, true, 30)]
+    [InlineData(PvpKind.Arena, true, 30, false)]
+    // a win bought back with a revive moves honor by the loss's stake and earns the honor count nothing
+    [InlineData(PvpKind.Arena, true, 30, true)]
     // a map PvP win gives the stake's experience; a loss a third of it, rounded up, and no coins
-    [InlineData(PvpKind.Map, true, 30)]
-    [InlineData(PvpKind.Map, false, 10)]
-    public void APvpVictoryPaysOutItsStakes(PvpKind kind, bool win, int xp)
+    [InlineData(PvpKind.Map, true, 30, false)]
+    [InlineData(PvpKind.Map, false, 10, false)]
+    public void APvpVictoryPaysOutItsStakes(PvpKind kind, bool win, int xp, bool revived)
     {
         var curves = new Kethrune.Content.GrowthCurveManager();
         curves.init();
@@ -332,12 +334,15 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         var squad = new Squad();
         for (int i = 0; i < 2; i++) squad.Slots.Add(_f.Unit(win ? mighty[i] : "e_3021_emberreachgoblin_clr_c1_1", 1 + 2 * i));
         var opponent = Opponent(map: kind == PvpKind.Map);
-        opponent.battleStakes = new() { ["goldReward"] = 40, ["xpReward"] = 28, ["winHonorDelta"] = 12 };
+        opponent.battleStakes = new() { ["goldReward"] = 40, ["xpReward"] = 28, ["winHonorDelta"] = 12, ["loseHonorDelta"] = -5 };
         opponent.battleStakes["xpReward"] = xp == 10 ? 28 : 30;
         opponent.Squad = new Squad { Slots = { _f.Unit(win ? "e_3021_emberreachgoblin_clr_c1_1" : "e_3161_runewooddwarf_kni_m2_1", 1) } };
         GameServices.Get<IPvp>().currentOpponent = opponent;
         var scene = Show(PvpBattle.Create(Kethrune.Shell.GameContext.Of(Kethrune.Core.GameServices.Registry), opponent, squad, kind, finished: kind == PvpKind.Map ? _ => { } : null));
         for (int i = 0; i < 60 * 20 && scene.Engine?.hasBegun != true; i++) _f.S.Host.Step();
+        if (revived) scene.Engine!.RevivesUsed = 1;
+        var counted = new CountedProgress();
+        GameServices.Register<Kethrune.Contracts.IAchievementManager>(counted);
         LocalServerGame.PlayBattle(_f.S.Host, scene);
         var panel = PlayToTheEnd(scene);
         var victory = scene.Outcome.Victory!;
@@ -353,7 +358,9 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         {
             Assert.Equal("PvP XP Bonus!", victory.XpBonusReward!.RewardTextMesh.text);
             Assert.NotNull(panel);
-            Assert.Equal("+12", panel!.HonorDelta!.text);
+            // Revived at no honor, the loss's stake stops at zero.
+            Assert.Equal(revived ? "0" : "+12", panel!.HonorDelta!.text);
+            Assert.Equal(revived ? 0 : 12, counted.Progress.GetValueOrDefault("honor"));
         }
         else
         {
@@ -399,5 +406,14 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         empty.loadFromServerData(new Dictionary<string, object?>(), false);
         Assert.Contains("Deckdata null for pvp playerData", log.Text);
         Assert.False(empty.Valid);
+    }
+
+    /// <summary>What the victory adds to the achievement counters, by counter.</summary>
+    private sealed class CountedProgress : Kethrune.Contracts.IAchievementManager
+    {
+        public readonly Dictionary<string, double> Progress = new(StringComparer.Ordinal);
+        public void InitAchievements() { }
+        public void UpdateAchievementProgress(string historyName, double delta, double valueWhenNew) => Progress[historyName] = Progress.GetValueOrDefault(historyName) + delta;
+        public void CheckAchievement(string achievementId) { }
     }
 }

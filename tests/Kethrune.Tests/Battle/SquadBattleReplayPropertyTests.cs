@@ -211,7 +211,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             string onServer = outcome.Error ?? Fight(outcome.Won,
                 outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured);
             onServer += " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
-            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome);
+            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome, world);
             if (parts.Fight != onServer)
                 parted.Add(kind + " seed " + seed + " (" + world + ", " + parts.Units + " units, " + parts.Inputs.Count + " inputs):\n  device " + parts.Fight + "\n  server " + onServer);
         }
@@ -244,7 +244,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             string onServer = (outcome.Error ?? Fight(outcome.Won,
                 outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured))
                 + " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
-            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome);
+            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome, world);
             if (parts.Fight != onServer) parted.Add("seed " + seed + ":\n  device " + parts.Fight + "\n  server " + onServer);
         }
         Assert.True(parted.Count == 0, parted.Count + " of 12 fights with " + relic + " parted:\n" + string.Join("\n", parted.Take(6)));
@@ -268,14 +268,15 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
     private static string MostHp(IReadOnlyDictionary<string, int> plain, ReplayWorld world) =>
         string.Join(", ", plain.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + (p.Value + ReplayWorld.RelicHp(world.Relic))));
 
-    /// <summary>What the server pays each hero for a won map battle, by the replay's kills, from a copy of the stored deck.</summary>
-    private string ServerXp(JsonObject deck, JsonObject encounter, BattleReplayOutcome outcome)
+    /// <summary>What the server pays each hero for a won map battle, by the replay's kills, from a copy of the stored deck: its share and kill bonus.</summary>
+    private string ServerXp(JsonObject deck, JsonObject encounter, BattleReplayOutcome outcome, ReplayWorld world)
     {
         var kills = new JsonObject();
         foreach (var (id, k) in outcome.Kills) kills[id] = k;
-        var granted = new ServerBattleXp(_content).GrantWonBattle(new JsonObject { ["wallet"] = new JsonObject() }, (JsonObject)deck.DeepClone(), encounter, 1,
-            new JsonObject { ["killcounts"] = kills.ToJsonString() });
-        return string.Join(", ", granted.OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key + " " + g.Value));
+        var paid = new ServerBattleXp(_content).GrantWonBattle(new JsonObject { ["wallet"] = new JsonObject() }, (JsonObject)deck.DeepClone(), encounter, 1,
+            new JsonObject { ["killcounts"] = kills.ToJsonString() }, world.RelicList);
+        return string.Join(", ", paid.Heroes.OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + " " + ((int)g.Value!["share"]! + (int)g.Value!["killBonus"]!)));
     }
 
     private const string ArenaEvent = "e_events_arena_clash";

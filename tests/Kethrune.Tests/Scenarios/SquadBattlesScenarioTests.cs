@@ -70,7 +70,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>The armory from the town: a hero tapped onto each ring given, in that order, then back to the town.</summary>
-    internal static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings)
+    internal static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings) => PlaceInTheArmory(p, Heroes.Select(h => h.Id).ToList(), rings);
+
+    /// <summary>As above, with heroes of <paramref name="ids"/> only.</summary>
+    private static List<string> PlaceInTheArmory(ScenarioDriver p, IReadOnlyCollection<string> ids, params int[] rings)
     {
         var armory = ArmoryFromTown(p);
         var library = armory.Library!;
@@ -79,7 +82,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         {
             p.Tap(armory.Rings[ring].gameObject);
             var hero = ArmoryScenarioTests.ChicletOf(p, library, c => !c.isCommander() && !GameState.Deck!.InSquad(c)
-                                                                          && Heroes.Any(h => h.Id == c.GetKethruneEntityId()));
+                                                                          && ids.Contains(c.GetKethruneEntityId() ?? ""));
             string id = hero.Card.GetKethruneEntityId()!;
             p.Tap(hero.gameObject);
             p.Until(() => armory.CharsLoaded && armory.Rings[ring].slot?.EntityId == id, "the hero on ring " + (ring + 1), 30);
@@ -167,6 +170,47 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.True(fights > 0, "the map had no battle");
         LocalServerGame.StepUntilEventsSettled(p.Host, 30);
         AssertCounted(log.Text);
+        AssertTheDeviceIsTheServer(me);
+    }
+
+    /// <summary>
+    /// The server doubles map experience while the device still holds the old multiplier: a won map battle shows the
+    /// coins and experience the server paid and leaves every hero where the server stores it.
+    /// </summary>
+    [Fact]
+    public void AWonMapBattleShowsAndAppliesWhatTheServerPaid()
+    {
+        long me = PlayerWithHeroes();
+        SpeakIn("EN");
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-pay-");
+        PlaceInTheArmory(p, 2, 1);
+        var board = Enter(p, WorldMapFromTown(p), "e_mission_1", "e_map_m1_d1", DungeonExplorerScene.NAME);
+        _game.Server.LiveSettings.Set("GLOBAL_MONSTER_XP_MOD", 2.0);
+        var shown = new List<(Kethrune.Battle.Outcome.VictorySequence Victory, Dictionary<string, int> Shown)>();
+        Walk(p, board, battle =>
+        {
+            var engine = battle.Engine!;
+            GameConstants.GLOBAL_MONSTER_XP_MOD = 1;
+            LocalServerGame.PlayBattle(p.Host, battle, 120);
+            Assert.True(engine.PlayerWon, "the map battle was lost");
+            var victory = battle.Outcome.Victory!;
+            LocalServerGame.StepUntil(p.Host, () => victory.Finished, 60);
+            shown.Add((victory, victory.XpShown.ToDictionary(x => x.Key.EntityId!, x => x.Value)));
+        });
+        Assert.NotEmpty(shown);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+        foreach (var (victory, xp) in shown)
+        {
+            var answer = victory.ServerAnswer;
+            Assert.NotNull(answer);
+            Assert.Equal(3, answer.Heroes.Count);
+            foreach (var (id, paid) in answer.Heroes.Where(h => h.Value.ShareWhole))
+                Assert.Equal(paid.Share + (paid.BonusWhole ? paid.KillBonus : 0), xp.GetValueOrDefault(id));
+            if (answer.Paid.TryGetValue(Kethrune.Battle.Outcome.VictoryRewards.COIN, out double coins))
+                Assert.Equal((int)coins, victory.RewardsShown[Kethrune.Battle.Outcome.VictoryRewards.COIN]);
+        }
         AssertTheDeviceIsTheServer(me);
     }
 
@@ -390,6 +434,47 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         Assert.Equal(sigils, Convert.ToDouble(extra["streakLevel"], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal((string?)player["events"]?[BountyEvent]?["extraData"]?["currentMission"], extra["currentMission"] as string);
         Assert.Equal(1, StoredNumber(player["counters"]?[BountyMap + "_complete"]));
+    }
+
+    /// <summary>
+    /// The hunt's own hero (a bonus of 1.5 on its sigils) in the squad: the poster promises the boss's 60 sigils
+    /// times 1.5, and the won boss fight shows and pays exactly that on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void ABountyBossFoughtWithTheHuntsOwnHeroPaysWhatThePosterPromised(string language)
+    {
+        long me = HunterWithAKey();
+        EditStored(_game.Server, "deck_state", "deck_json", me, deck =>
+        {
+            var card = Kethrune.DevServer.Shared.StartingState.Card("e_3119_rimeholmelf_wiz_e1_1", "squad_rime_wizard");
+            card["persistentData"]!["LevelUp"]!["currentLevel"] = 3;
+            deck["bench"]!.AsArray().Add(card);
+        });
+        SpeakIn(language);
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-bounty-bonus-" + language + "-");
+        PlaceInTheArmory(p, ["squad_rime_wizard", "squad_cleric"], 2, 1);
+        var crypt = HuntFromTown(p);
+        var hud = crypt.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()!;
+        Assert.Equal("90", hud.BountyAmount!.text);
+        p.Shot("bonus-poster");
+        double before = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+        var battle = HuntTheBoss(p, crypt, b => BlowThenAuto(p, b));
+        var victory = battle.Outcome.Victory!;
+        // The sigils' widget shows the bonus it was paid with.
+        LocalServerGame.StepUntil(p.Host, () => victory.GenericReward is { IsAlive: true } || victory.Finished, 30);
+        p.Wait(0.3f);
+        p.Shot("bonus-victory");
+        LocalServerGame.StepUntil(p.Host, () => victory.Finished, 60);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+        Assert.Equal(90, victory.ServerAnswer!.Paid[Sigils]);
+        Assert.Equal(90, victory.RewardsShown.GetValueOrDefault(Sigils));
+        double after = StoredNumber(StoredPlayer()["wallet"]?[Sigils]);
+        Assert.Equal(90, after - before);
+        Assert.Equal(after, GameState.Player!.GetResourceValue(Sigils));
     }
 
     private long Runs()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kethrune.Shell;
 using Kethrune.Rules;
+using Kethrune.Battle.Reports;
 using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.Dungeon;
@@ -231,6 +232,53 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         tweenHealthAndXPBars();
+        if (ReportsBeforeShowing)
+        {
+            ReportThenShow();
+            return;
+        }
+        ShowRewards();
+    }
+
+    /// <summary>
+    /// A map battle's win is reported before its rewards show: what the screen then shows and the heroes take is what
+    /// the server paid and answered, never the device's own sum.
+    /// </summary>
+    public PveReportAnswer? ServerAnswer { get; private set; }
+
+    private bool ReportsBeforeShowing => Engine.IsMapBattle && !Engine.IsMapPvpBattle && !Engine.IsRaidBattle && !Engine.IsPvpBattle
+        && Engine.Environment.HasMapNode && Engine.Environment.Report == null && XpFinished == null;
+
+    private void ReportThenShow()
+    {
+        IDisposable? listening = null;
+        listening = m_game.State<GameEvents>().Subscribe<PveReportAnswer>(answer =>
+        {
+            listening?.Dispose();
+            listening = null;
+            if (!gameObject.IsAlive || Finished) return;
+            answer.Shown = true;
+            // A refusal has its own popup, from the report; nothing of the battle is shown as paid.
+            if (!answer.Counted)
+            {
+                finishSequence();
+                return;
+            }
+            ServerAnswer = answer;
+            ShowRewards();
+        });
+        if (Engine.reportResults() != null && Engine.LastReportKind == BattleReportKind.MapPve)
+        {
+            // The report holds the door for the next flush: the victory waits for it, so it goes now.
+            m_game.TransactionManager?.checkOrFlush(true);
+            return;
+        }
+        listening?.Dispose();
+        ShowRewards();
+    }
+
+    private void ShowRewards()
+    {
         // A raid or an arena fight is not fought on a map node: a node left under the player from a map run is not its
         // loot. A won PvP fight's loot is what its stakes put up.
         loot = Engine.IsRaidBattle || Engine.IsPvpBattle ? null : NodeLoot();
@@ -263,8 +311,16 @@ public sealed class VictorySequence : Behaviour
 
     /// <summary>The template of the battle's current event, or null outside event fights.</summary>
     public IEventTemplate? BattleEvent() =>
-        string.IsNullOrEmpty(Engine.CurrentEvent) ? null
+        string.IsNullOrEmpty(Engine.CurrentEvent) ? MapEvent()
         : m_game.EntityTemplates?.getEntityTemplateByName(Engine.CurrentEvent, true) is { } t ? PlayerServices.EventTemplateOf(t) : null;
+
+    // A map battle belongs to its map's linked event: its currency is paid with the squad's bonus, as the server pays it.
+    private IEventTemplate? MapEvent() =>
+        Engine.IsMapBattle && !Engine.IsMapPvpBattle && !Engine.IsRaidBattle && !Engine.IsPvpBattle && m_game.Player?.CurrentMap != null
+            ? EventRunEnds.EventOf(m_game, MapManager.Instance.CurrentMap?.MissionName)?.Event : null;
+
+    /// <summary>A reward's amount: what the server paid, when it answered, else the device's figure.</summary>
+    private double PaidOr(string resource, double own) => ServerAnswer?.Paid.TryGetValue(resource, out double paid) == true ? paid : own;
 
     private double EventMultiplier() => m_game.Player?.GetEventBonusMultiplier(BattleEvent()) ?? 1;
 
@@ -274,7 +330,7 @@ public sealed class VictorySequence : Behaviour
         var ev = BattleEvent()!;
         var grant = loot!.GrantByType[ev.EntryKey!];
         double m = EventMultiplier();
-        grant.Quantity = VictoryRewards.Bounty(grant.Quantity, m);
+        grant.Quantity = PaidOr(ev.EntryKey!, VictoryRewards.Bounty(grant.Quantity, m));
         BountyReward = ShowEventReward("SigilReward", ev.EntryKey!, RewardValue.BountyTint, "reward_title_bounty",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
         DoGrant(grant);
@@ -304,6 +360,7 @@ public sealed class VictorySequence : Behaviour
     {
         var ev = BattleEvent()!;
         var grant = loot!.GrantByType[ev.SecondaryCurrency!];
+        grant.Quantity = PaidOr(ev.SecondaryCurrency!, grant.Quantity);
         GenericReward = ShowEventReward("GenericEventCurrencyReward", ev.SecondaryCurrency!, RewardValue.EventTint, "reward_title_event",
             "+" + JsonValues.Num(grant.Quantity), 1, "UI_stars_up_01", ShowGenericEventReward);
         TallyOnMap(ev.SecondaryCurrency!, grant.Quantity);
@@ -320,7 +377,7 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         double m = EventMultiplier();
-        grant.Quantity = VictoryRewards.EventCurrency(grant.Quantity, m);
+        grant.Quantity = PaidOr(currency, VictoryRewards.EventCurrency(grant.Quantity, m));
         GenericReward?.gameObject.Destroy();
         GenericReward = ShowEventReward("GenericEventCurrencyReward", currency, RewardValue.EventTint, "reward_title_event",
             JsonValues.Num(grant.Quantity), m, "UI_coins_earned_appear_01", ShowGoldReward);
@@ -455,13 +512,14 @@ public sealed class VictorySequence : Behaviour
             return;
         }
         var grant = loot?.GrantByType.GetValueOrDefault(resource);
-        if (grant == null)
+        // With the server's answer, what it paid is shown: a resource it did not pay shows nothing.
+        if (grant == null || (ServerAnswer != null && !ServerAnswer.Paid.ContainsKey(resource)))
         {
             SweepLoot();
             SetupRewards();
             return;
         }
-        grant.Quantity = VictoryRewards.WithVip(m_game, resource, grant.Quantity);
+        grant.Quantity = ServerAnswer?.Paid[resource] ?? VictoryRewards.WithVip(m_game, resource, grant.Quantity);
         int shown = VictoryRewards.Shown(grant.Quantity);
         RewardsShown[resource] = shown;
         m_game.Get<IAnalytics>().CurrencyGiven(resource, shown);
@@ -639,7 +697,8 @@ public sealed class VictorySequence : Behaviour
     {
         string id = grant.EntityTemplateId ?? "";
         if (id == VictoryRewards.XP || GrantsPerformed.ContainsKey(id)) return;
-        grant.DoGrant("CombatRewards");
+        // The server paid the resources and its wallet is the device's already.
+        if (ServerAnswer == null || grant.GrantType != "ResourceGrant") grant.DoGrant("CombatRewards");
         GrantsPerformed[id] = grant;
     }
 
@@ -694,7 +753,7 @@ public sealed class VictorySequence : Behaviour
             var hero = Hero(unit);
             if (hero == null) continue;
             PrepareXpWidgets(unit, mod == 2 ? 0.75f : 0f);
-            int x = VictoryRewards.MapEncounterXp(hero, foes, xpGrant, mod, VictoryRewards.CardXpBonusOf(unit));
+            int x = ServerAnswer != null ? PaidTo(unit)?.Share ?? 0 : VictoryRewards.MapEncounterXp(hero, foes, xpGrant, mod, VictoryRewards.CardXpBonusOf(unit));
             hero.XPToGrant = x;
             m_game.Get<IAnalytics>().CurrencyGiven(VictoryRewards.XP, x);
             if (mod == 2) controller!.ShowStatus(unit, "Double XP!", Color.White);
@@ -746,6 +805,28 @@ public sealed class VictorySequence : Behaviour
         }
     }
 
+    /// <summary>The server's pay of a hero, when it answered one.</summary>
+    private HeroPayAnswer? PaidTo(Slot unit) => ServerAnswer != null && unit.EntityId is { } id ? ServerAnswer.Heroes.GetValueOrDefault(id) : null;
+
+    /// <summary>
+    /// A hero takes its experience: where the server's answer says it stands after <paramref name="xp"/> (the share,
+    /// then the share and bonus), else by the shared rules on the device. Answers whether it went in whole.
+    /// </summary>
+    private bool TakeXp(Slot unit, LevelUpComponent hero, int xp, bool bonus)
+    {
+        if (ServerAnswer == null) return hero.GrantXP(xp);
+        if (PaidTo(unit) is not { } paid) return false;
+        if (bonus || paid.KillBonus == 0 || !paid.ShareWhole)
+        {
+            hero.TakeServerStanding(paid.CurrentLevel, paid.XpInLevel);
+            return bonus ? paid.BonusWhole : paid.ShareWhole;
+        }
+        // The bar stops where the share alone leaves the hero, on the way to the server's figure.
+        var (level, inLevel, _) = hero.PreviewGrant(xp);
+        hero.TakeServerStanding(level, inLevel);
+        return true;
+    }
+
     private void ShowExperience(Slot unit, LevelUpComponent hero, XPBar bar, double share)
     {
         int before = hero.CurrentLevel;
@@ -759,7 +840,7 @@ public sealed class VictorySequence : Behaviour
         bar.onCompleteCallback = kills ? null : nameof(victoryXPBarTweenCompleteCallback);
         bar.currentXPRatio = ratio;
         int x = hero.XPToGrant;
-        bool granted = hero.GrantXP(x);
+        bool granted = TakeXp(unit, hero, x, false);
         int levels = hero.CurrentLevel - before;
         GameLog.debug("Old XP is " + hero.XpInLevel + ", existing XP ratio is " + ratio, Section);
         GameLog.debug("New XP is " + hero.XpInLevel + ", new XP ratio is " + hero.XPRatio, Section);
@@ -775,9 +856,9 @@ public sealed class VictorySequence : Behaviour
         bar.progress = levels + hero.XPRatio;
         if (!kills) return;
         var bonusText = KillBonusText(unit, bar);
-        int bonus = VictoryRewards.KillBonus(x, unit.KillCount, share);
+        int bonus = PaidTo(unit)?.KillBonus ?? VictoryRewards.KillBonus(x, unit.KillCount, share);
         int mid = hero.CurrentLevel;
-        bool bonusGranted = hero.GrantXP(bonus);
+        bool bonusGranted = TakeXp(unit, hero, bonus, true);
         double secondStop = hero.CurrentLevel - mid + hero.XPRatio;
         float wait = (float)Math.Max(1.1, levels > 0 ? bar.blueBarTweenTime * (levels + 1) : 0);
         var captured = unit;

@@ -83,7 +83,7 @@ public static class BattleReports
         switch (kind)
         {
             case BattleReportKind.MapPve:
-                BattleHooks.Queue(game, Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs)));
+                BattleHooks.Queue(game, Refusable(engine, new PVEReportResultsTransaction(ctx.NodeX, ctx.NodeY, result, engine.Seed, engine.Inputs, game)));
                 break;
             case BattleReportKind.Raid:
                 BattleHooks.Queue(game, Refusable(engine, new ReportRaidBattleTransaction(game, engine.RaidID ?? "", engine.RaidReportedDamage, false, engine.Inputs)));

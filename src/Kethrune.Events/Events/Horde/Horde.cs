@@ -493,6 +493,13 @@ public sealed class Horde : IMapRun
         if (transaction is not HordeRoundCompleteTransaction round) return;
         // Agreed: the run as this report left it is what the server keeps.
         if (Refusal == null && round.Kept != null) m_kept = round.Kept;
+        // The event's totals are the server's, which paid the wave.
+        if (Refusal == null && !IsSkirmish && round.Totals is var (total, best, run))
+        {
+            WriteRecord(TOTAL_CURRENCY_EARNED, total);
+            WriteRecord(BEST_CURRENCY_RUN, best);
+            RunCurrencyEarned = run;
+        }
         EventActive = round.EventActive && !round.EventOverTime;
         if (m_battle != null) m_battle.EventActive = EventActive;
         if (round.OverflowLoot is { } chest && m_game.SceneManager?.ActiveScene == BATTLE_SCENE)

@@ -163,8 +163,11 @@ public sealed class BountyHUDBehaviorScript : Behaviour
         return hud;
     }
 
-    /// <summary>The bounty on the boss's head: its event-currency loot times the player's event bonus, or as won once it has fallen.</summary>
-    public static double Bounty(double quantity, double multiplier, bool defeated) => defeated ? quantity : quantity * multiplier;
+    /// <summary>
+    /// The bounty on the boss's head: its event-currency loot with the player's event bonus, as the win pays it; as
+    /// won once it has fallen.
+    /// </summary>
+    public static double Bounty(double quantity, double multiplier, bool defeated) => defeated ? quantity : Kethrune.Rules.EventBonus.EventCurrency(quantity, multiplier);
 
     public void LoadBountyPoster()
     {
