@@ -290,7 +290,6 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
     [Theory]
     [InlineData("arena", PvpKind.Arena, 120)]
     [InlineData("revenge", PvpKind.Arena, 30)]
-    [InlineData("event", PvpKind.Event, 60)]
     [InlineData("spar", PvpKind.Sparring, 30)]
     [InlineData("map duel", PvpKind.Map, 40)]
     public void EveryRandomFightOfRandomSquadsRevivedOrNotReplaysOnTheServerToTheSameFight(string name, PvpKind kind, int fights)

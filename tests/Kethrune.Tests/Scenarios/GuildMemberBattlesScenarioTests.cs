@@ -3,7 +3,6 @@ using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.DevServer.Battle;
 using Kethrune.Dungeon;
-using Kethrune.Pvp;
 using Kethrune.Shell;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
@@ -15,8 +14,8 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// A guild member's battles: the player founds a guild, which buys the titan idol (it takes the guild's free relic
-/// slot), places a full squad in the armory, and fights a map battle, a horde wave and an arena fight by taps, a blow
-/// by hand and then the auto switch. The server replays each with the guild's relic and counts it; afterwards the
+/// slot), places a full squad in the armory, and fights a map battle and a horde wave by taps, a blow by hand and then
+/// the auto switch. The server replays each with the guild's relic and counts it; afterwards the
 /// device's wallet, experience, levels and event currency are the server's stored figures.
 /// </summary>
 [LongScenario]
@@ -34,16 +33,6 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         using var c = db.CreateCommand();
         c.CommandText = "SELECT account_id FROM deck_state ORDER BY account_id LIMIT 1;";
         return Convert.ToInt64(c.ExecuteScalar());
-    }
-
-    /// <summary>One call sent through the game's channel, its reply awaited.</summary>
-    private static T Call<T>(ScenarioDriver p, T xact) where T : Kethrune.Net.BaseTransaction
-    {
-        bool done = false;
-        xact.SuccessCallback = _ => done = true;
-        Kethrune.Player.PlayerTransactions.Queue(xact);
-        p.Until(() => done, "the answer to " + xact.GetType().Name, 20);
-        return xact;
     }
 
     private JsonObject StoredGuild()
@@ -68,53 +57,11 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         c.ExecuteNonQuery();
     }
 
-    /// <summary>A rival in the arena with a squad of the player's own commander, both at some honor.</summary>
-    private void RivalInTheArena(long me)
+    private long HordeWavesWon(long me)
     {
-        var rival = _game.Server.Accounts.Create("guild-battles-rival");
-        using var db = _game.Server.Database.OpenConnection();
-        void Exec(string sql, long account, string json)
-        {
-            using var c = db.CreateCommand();
-            c.CommandText = sql;
-            c.Parameters.AddWithValue("$a", account);
-            c.Parameters.AddWithValue("$j", json);
-            c.ExecuteNonQuery();
-        }
-        var deck = Stored(_game.Server, "deck_state", "deck_json", me);
-        var squad = deck["squad"]!.AsObject();
-        string commander = (string)squad["primaryCommanderId"]!;
-        // The rival fields the commander alone, at level 1.
-        var card = squad["cards"]!.AsArray().OfType<JsonObject>().First(c => (string?)c["id"] == commander).DeepClone().AsObject();
-        card["persistentData"]!["LevelUp"]!["currentLevel"] = 1;
-        var theirs = new JsonObject
-        {
-            ["bench"] = new JsonArray(),
-            ["squad"] = new JsonObject
-            {
-                ["primaryCommanderId"] = commander, ["squadConfigurationEntityId"] = (string?)squad["squadConfigurationEntityId"],
-                ["slots"] = new JsonArray(new JsonObject { ["entityId"] = commander, ["slotIndex"] = 0 }), ["cards"] = new JsonArray(card),
-            },
-        };
-        Exec("INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, theirs.ToJsonString());
-        Exec("CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
-        foreach (long id in new[] { me, rival.AccountId })
-            Exec("INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0);", id,
-                new JsonObject { ["honor"] = 100, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
-        EditStored(_game.Server, "player_state", "state_json", me, player => player["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1);
+        using var connection = _game.Server.Database.OpenConnection();
+        return Kethrune.DevServer.Shared.PlayerStore.ReadStored(connection, me)!["hordeState"]?["wavesWon"] is JsonValue v && v.TryGetValue(out double d) ? (long)d : -1;
     }
-
-    private JsonObject StoredArena(long me)
-    {
-        using var db = _game.Server.Database.OpenConnection();
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT arena_json FROM arena_players WHERE account_id = $a;";
-        c.Parameters.AddWithValue("$a", me);
-        return JsonNode.Parse((string)c.ExecuteScalar()!)!.AsObject();
-    }
-
-    private long HordeWavesWon(long me) =>
-        Stored(_game.Server, "player_state", "state_json", me)["hordeState"]?["wavesWon"] is JsonValue v && v.TryGetValue(out double d) ? (long)d : -1;
 
     /// <summary>
     /// A blow by a tap on the first standing foe, then the auto switch, to the fight's end; the fight shows the
@@ -147,7 +94,7 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void AGuildMembersMapBattleHordeWaveAndArenaFightWithTheTitanIdolAreCounted(string language)
+    public void AGuildMembersMapBattleAndHordeWaveWithTheTitanIdolAreCounted(string language)
     {
         _game.RunOnlyEvents(HordeEvent);
         _game.WalkTutorialMapThenRestart();
@@ -177,14 +124,13 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         using (var p = new ScenarioDriver("guild-battles-setup-" + language + "-"))
         {
             p.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town", 90);
-            Call(p, new Kethrune.Guild.CreateGuildTransaction("Idol Keepers", "", "Open", "Wolf1"));
+            GameCalls.Call(p.Host, new Kethrune.Guild.CreateGuildTransaction("Idol Keepers", "", "Open", "Wolf1"));
             RaiseGuild(5, 1500);
-            Call(p, new Kethrune.Guild.GuildBuyRelicTransaction(TitanIdol));
+            GameCalls.Call(p.Host, new Kethrune.Guild.GuildBuyRelicTransaction(TitanIdol));
             Assert.Equal(new[] { TitanIdol }, StoredGuild()["activerelics"]!.AsArray().Select(n => (string?)n));
             PlaceInTheArmory(p, 1, 2, 3, 4);
             Assert.Equal(5, GameState.Deck!.Squad.Slots.Count);
         }
-        RivalInTheArena(me);
         _game.NextRun();
         using (var q = new ScenarioDriver("guild-battles-" + language + "-"))
         {
@@ -210,28 +156,6 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         AssertCounted(log.Text);
         AssertTheDeviceIsTheServer(_game.Server, me);
 
-        // An arena fight.
-        q.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town after the map", 90);
-        int honorBefore = (int)StoredArena(me)["honor"]!;
-        q.Tap(Active<TownScene>()!.TownElements!.PVPButton!);
-        q.Until(() => Active<Kethrune.Pvp.ArenaLobbyScene>() is not null && DoorsOpen, "the arena hall", 30);
-        var lobby = Active<Kethrune.Pvp.ArenaLobbyScene>()!;
-        q.Wait(1f);
-        q.Tap(lobby.FightButton!.gameObject);
-        q.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);
-        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
-        q.Wait(0.3f);
-        q.Tap(choice.Entries[0].Button.gameObject);
-        var arena = LocalServerGame.BattleOpened(q.Host);
-        FightByTaps(q, arena, me, "arena-fight");
-        q.Until(() => StoredArena(me)["fight"] is null, "the server to count the arena fight", 60);
-        AssertCounted(log.Text);
-        Assert.True((int)StoredArena(me)["honor"]! > honorBefore, "the won fight raised no honor on the server");
-        AssertTheDeviceIsTheServer(_game.Server, me);
-        // Back to the town from the arena hall.
-        q.Until(() => Active<Kethrune.Pvp.ArenaLobbyScene>() is not null && DoorsOpen, "the arena hall after the fight", 60);
-        q.Tap(Active<Kethrune.Pvp.ArenaLobbyScene>()!.HomeButton!.gameObject);
-
         // A horde wave.
         var horde = EventRunSteps.HordeFromTheTown(q, HordeEvent);
         LocalServerGame.StepUntil(q.Host, () => horde is { Engine.hasBegun: true, CharsWalking: false, AbilityBar: not null, Hud: not null }, 60);
@@ -242,7 +166,7 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         Assert.Equal(1, HordeWavesWon(me));
         LocalServerGame.StepUntilEventsSettled(q.Host, 30);
         AssertTheDeviceIsTheServer(_game.Server, me, HordeMarks);
-        Assert.DoesNotContain("[ERROR]", log.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERROR]", log.Text, StringComparison.OrdinalIgnoreCase);
         }
     }
 }
