@@ -481,7 +481,8 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         var deck = players.LoadDeck(account, context);
         var replay = Replay.PlayPvp(player, deck, theirSquad, seed, inputs, kind == Event, BatchArgs.Int(fight, "revives") ?? 0,
             boosted: BatchArgs.Bool(fight, Boosted) == true, relics: GuildDirectory.ActiveRelicsOf(account.Id, context),
-            duelNode: kind == Map ? MapGenerator.DuelNodeData() : null);
+            duelNode: kind == Map ? MapGenerator.DuelNodeData() : null,
+            pvpEvent: kind == Event && RunningPvpEvent(player, context.NowMs) is { } running ? (running.Id, (string?)running.Record["status"]) : null);
         if (replay.Error is { } error)
         {
             log.LogWarning("{Method}: account {Account}'s fight does not replay: {Error}", kind, account.Id, error);

@@ -13,23 +13,27 @@ public sealed partial class ServerBattleReplay
     /// full health), from the server's seed and the player's inputs. The player's heroes wear the guild's active
     /// <paramref name="relics"/>; the opponent's wear only their own gear. A duel on a map node (<paramref name="duelNode"/>,
     /// the node's record) is a map battle against a player: the node's encounter, its buffs and a map battle's revive.
+    /// An event fight belongs to <paramref name="pvpEvent"/>, the player's running event with the player's status in it:
+    /// its script's heroes get their buffs.
     /// </summary>
     public BattleReplayOutcome PlayPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed = 0, bool boosted = false, IReadOnlyList<string>? relics = null, JsonObject? duelNode = null)
+        bool eventFight, int revivesAllowed = 0, bool boosted = false, IReadOnlyList<string>? relics = null, JsonObject? duelNode = null,
+        (string Id, string? Status)? pvpEvent = null)
     {
         relics ??= [];
-        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode);
+        if (ReplayMemo.Current is not { } memo) return FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode, pvpEvent);
         string key = ReplayMemo.Key("pvp", [deck["squad"], opponentSquad, BattleInput.ToJson(inputs), duelNode],
-            seed, eventFight, revivesAllowed, boosted, string.Join(",", relics), PlayerStore.Wallet(player, "e_resource_mana_capacity"));
-        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode), BattleReplayOutcome.Failed);
+            seed, eventFight, revivesAllowed, boosted, string.Join(",", relics), pvpEvent?.Id, pvpEvent?.Status, PlayerStore.Wallet(player, "e_resource_mana_capacity"));
+        return memo.Run(key, () => FightPvp(player, deck, opponentSquad, seed, inputs, eventFight, revivesAllowed, boosted, relics, duelNode, pvpEvent),
+            BattleReplayOutcome.Failed);
     }
 
     private BattleReplayOutcome FightPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, IReadOnlyList<BattleInput> inputs,
-        bool eventFight, int revivesAllowed, bool boosted, IReadOnlyList<string> relics, JsonObject? duelNode)
+        bool eventFight, int revivesAllowed, bool boosted, IReadOnlyList<string> relics, JsonObject? duelNode, (string Id, string? Status)? pvpEvent)
     {
         try
         {
-            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight, relics, duelNode);
+            var (engine, error) = SetUpPvp(player, deck, opponentSquad, seed, eventFight, relics, duelNode, pvpEvent);
             if (engine is null) return BattleReplayOutcome.Failed(error ?? "the fight cannot be set up");
             // A boost the server sold for this fight is on the player's team before the first move, as on the device.
             if (boosted) engine.PvPEventBoost();
@@ -48,14 +52,15 @@ public sealed partial class ServerBattleReplay
 
     /// <summary>The fight set up and not yet played: what an honest device fights.</summary>
     public (BattleEngine? Engine, string? Error) SetUpPvp(JsonObject player, JsonObject deck, JsonObject opponentSquad, int seed, bool eventFight,
-        IReadOnlyList<string>? relics = null, JsonObject? duelNode = null)
+        IReadOnlyList<string>? relics = null, JsonObject? duelNode = null, (string Id, string? Status)? pvpEvent = null)
     {
-        var host = new Host(rules, 1) { Relics = relics ?? [] };
+        bool duel = duelNode is not null;
+        var fightEvent = eventFight && !duel && pvpEvent is { } pe ? rules.Event(pe.Id, pe.Status) : null;
+        var host = new Host(rules, 1) { Relics = relics ?? [], Event = fightEvent };
         var own = Build(host, deck["squad"] as JsonObject, playerOwned: true);
         var foes = Build(host, opponentSquad, playerOwned: false);
         if (own.Slots.Count == 0 || foes.Slots.Count == 0) return (null, "no squad or no opponent to fight");
         double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
-        bool duel = duelNode is not null;
         var node = duel ? RecordOf(duelNode!) : null;
         var environment = new BattleEnvironment { Host = host, HasMapNode = duel };
         if (capacity > 0) environment.PlayerManaCapacity = capacity;
@@ -65,6 +70,7 @@ public sealed partial class ServerBattleReplay
             IsMapPvpBattle = duel,
             IsPvpBattle = !duel,
             IsEventPvpBattle = eventFight && !duel,
+            CurrentEvent = fightEvent?.TemplateId,
             CurrentEncounter = node?.Encounter,
             AutoBattle = false,
             CaptureChanceOverride = 0,

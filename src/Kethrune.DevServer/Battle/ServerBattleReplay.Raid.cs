@@ -40,22 +40,19 @@ public sealed partial class ServerBattleReplay
             var e = ServerBattleRules.Plain(data);
             var encounter = EncounterOf(data);
             var foes = new BattleSquad();
-            int index = 1;
-            foreach (var entry in (data["foes"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            foreach (var foe in RaidFoe.ListOf(e, encounter.IsBossFight, rules.Content.Templates.ContainsKey))
             {
-                if ((string?)entry["Name"] is not { Length: > 0 } name || !rules.Content.Templates.ContainsKey(name)) continue;
-                var card = StartingState.Card(name, name + "#" + index);
+                var card = StartingState.Card(foe.Template, foe.EntityId);
                 // Stored levels are read as numbers of any kind: a double keeps it readable.
-                card["persistentData"]!["LevelUp"]!["currentLevel"] = (double)Math.Max(1, BatchArgs.Int(entry, "Level") ?? 1);
+                card["persistentData"]!["LevelUp"]!["currentLevel"] = (double)foe.Level;
                 var slot = new Slot { Lineup = foes };
-                slot.loadFromServerData(new SlotConfiguration { SlotIndex = index, RowPosition = (string?)entry["Row"] ?? "FRONT" },
-                    ServerBattleRules.Plain(new JsonObject { ["entityId"] = name + "#" + index }));
+                slot.loadFromServerData(new SlotConfiguration { SlotIndex = foe.SlotIndex, RowPosition = foe.Row },
+                    ServerBattleRules.Plain(new JsonObject { ["entityId"] = foe.EntityId }));
                 slot.Unit = new ServerBattleUnit(rules, card);
                 slot.initHP();
                 slot.RefillHp();
-                if (encounter.IsBossFight && foes.Slots.Count == 0) slot.VisualTreatment = Slot.VISUAL_BOSS;
+                if (foe.Boss) slot.VisualTreatment = Slot.VISUAL_BOSS;
                 foes.Slots.Add(slot);
-                index += 2;
             }
             if (own.Slots.Count == 0 || foes.Slots.Count == 0) return RaidReplayOutcome.Failed("no squad or no foes to fight");
             var boss = foes.Slots.FirstOrDefault(s => s.VisualTreatment == Slot.VISUAL_BOSS) ?? foes.Slots[0];

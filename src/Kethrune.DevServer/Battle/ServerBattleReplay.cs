@@ -31,7 +31,8 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         private readonly Dictionary<string, AbilityComponent?> _abilities = new(StringComparer.Ordinal);
 
         public override BattleTuning Tuning => rules.Tuning;
-        public override IBattleBoostSource Boosts => WornGear.Instance;
+        private IBattleBoostSource? _boosts;
+        public override IBattleBoostSource Boosts => _boosts ??= new FightBoosts(this);
         public override IResistanceCurves? ResistanceCurves => rules.Resistance;
 
         public override AbilityComponent? Ability(string templateId) =>
@@ -50,6 +51,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
 
         /// <summary>The guild's active relics, which the player's own heroes wear in every fight.</summary>
         public IReadOnlyList<string> Relics = [];
+
+        /// <summary>The event the fight belongs to, with the player's status in it, or none.</summary>
+        public BattleEventInfo? Event;
 
         public override IBattleUnit? CreateUnit(string templateId)
         {
@@ -71,31 +75,19 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
         }
 
         // The device's capture formula with this server's live modifier.
-        public override double CaptureChance(CaptureContext c)
-        {
-            if (c.SceneCaptureChanceOverride is >= 0) return c.SceneCaptureChanceOverride.Value;
-            double chance = c.DefenderCaptureChance >= 0
-                ? c.DefenderCaptureChance
-                : c.DefenderMaxCaptureChance + (c.AttackerAffinity != null && c.AttackerAffinity == c.DefenderAffinity ? c.AbilityAffinityBonus : 0);
-            chance = Math.Min(chance, 100);
-            if (c.DefenderCaptureAttempts > 3) return 0;
-            chance *= captureMod;
-            chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
-            return Math.Min(Math.Ceiling(chance), 100);
-        }
+        public override double CaptureChance(CaptureContext c) => BattleCaptureChance.Of(c, captureMod);
     }
 
-    // A fight's boosts are the gear each card wears, with the guild's relics on the player's own heroes.
-    private sealed class WornGear : IBattleBoostSource
+    // A fight's boosts are the gear each card wears, with the guild's relics on the player's own heroes, and the event
+    // the fight belongs to.
+    private sealed class FightBoosts(Host host) : IBattleBoostSource
     {
-        public static readonly WornGear Instance = new();
-
         public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
         public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) =>
             unit.Unit is ServerBattleUnit { Relics.Count: > 0 } u ? [.. u.Gear, .. u.Relics] : EquippedGear(unit);
         public BattleBuffScript? RaidBuffScript(string? raidId) => null;
-        public bool HasActiveEvents => false;
-        public BattleEventInfo? GetEvent(string eventId) => null;
+        public bool HasActiveEvents => host.Event is { Status: BattleEventInfo.STATUS_ACTIVE or "over" };
+        public BattleEventInfo? GetEvent(string eventId) => host.Event?.TemplateId == eventId ? host.Event : null;
         public BattleMissionInfo? CurrentMission => null;
     }
 

@@ -166,6 +166,21 @@ public sealed class ServerBattleRules
         }
     }
 
+    /// <summary>
+    /// An event as a fight reads it, with the player's <paramref name="status"/> in it from the player's own record: its
+    /// type, its missions and the combat-start buffs of its script. Null when the content has no such event.
+    /// </summary>
+    public BattleEventInfo? Event(string eventId, string? status)
+    {
+        if (_content.ComponentOf(eventId, "Events") is not { } events) return null;
+        var info = new BattleEventInfo { TemplateId = eventId, Status = status, EventType = (string?)events["eventType"] };
+        if ((string?)events["linkedMission"] is { Length: > 0 } linked) info.MissionNames.Add(linked);
+        foreach (var m in (events["missionList"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue(out string? t) ? t : null).OfType<string>() ?? [])
+            info.MissionNames.Add(m);
+        if (_content.ComponentOf((string?)events["eventScript"], "EventScript") is { } script) info.BuffScript = BattleBuffScript.FromRecord(Plain(script));
+        return info;
+    }
+
     /// <summary>The gear slots of a hero template, in its order; none when it has no gear container.</summary>
     public IReadOnlyList<string> GearSlots(string? template) =>
         (_content.ComponentOf(template, "GearContainer")?["Slots"] as JsonObject)?.Select(p => p.Key).ToList() ?? [];

@@ -18,21 +18,6 @@ public sealed class CaptureCurveManager
 
     public CaptureCurve? GetCaptureDataForRarity(string rarity) => LoadedCurves.GetValueOrDefault(rarity);
 
-    /// <summary>
-    /// The capture chance in percent: a battle override when set, else the slot's chance (or the defender's
-    /// maximum plus the ability's affinity bonus), times the live modifier, scaled down by attempts.
-    /// The result never exceeds 100, whatever the live modifier.
-    /// </summary>
-    public static double CalculateCaptureChance(CaptureContext c)
-    {
-        if (c.SceneCaptureChanceOverride is >= 0) return c.SceneCaptureChanceOverride.Value;
-        double chance = c.DefenderCaptureChance >= 0
-            ? c.DefenderCaptureChance
-            : c.DefenderMaxCaptureChance + (c.AttackerAffinity != null && c.AttackerAffinity == c.DefenderAffinity ? c.AbilityAffinityBonus : 0);
-        chance = Math.Min(chance, 100);
-        if (c.DefenderCaptureAttempts > 3) return 0;
-        chance *= GameConstants.GLOBAL_CAPTURE_CHANCE_MOD;
-        chance *= c.DefenderCaptureAttempts switch { 2 => 0.5, 3 => 0.25, _ => 1 };
-        return Math.Min(Math.Ceiling(chance), 100);
-    }
+    /// <summary>The capture chance in percent with the live modifier of this build (see <see cref="BattleCaptureChance"/>).</summary>
+    public static double CalculateCaptureChance(CaptureContext c) => BattleCaptureChance.Of(c, GameConstants.GLOBAL_CAPTURE_CHANCE_MOD);
 }

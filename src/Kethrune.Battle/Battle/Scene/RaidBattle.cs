@@ -50,20 +50,14 @@ public static class RaidBattle
         if (raid.Encounter is not { } data) return null;
         var encounter = MapEncounter.FromData(game, data);
         encounter.Squad = new Squad();
-        int index = 1;
-        foreach (var entry in data.GetValueOrDefault("foes") as List<object?> ?? new List<object?>())
+        var templates = game.EntityTemplates;
+        foreach (var foe in RaidFoe.ListOf(data, encounter.IsBossFight, name => templates?.getEntityTemplateByName(name, true) != null, w => GameLog.warn(w, Section)))
         {
-            if (entry is not Dictionary<string, object?> foe || foe.SafeGetString("Name", null) is not { Length: > 0 } name)
-            {
-                GameLog.warn("A raid foe has no template name; it is left out", Section);
-                continue;
-            }
-            var slot = PvpBattle.addPlayerCharacter(game, name, foe.SafeGetInt("Level", 1), foe.SafeGetString("Row", null) ?? Squad.ORIENTATION_FRONT, -1, index);
+            var slot = PvpBattle.addPlayerCharacter(game, foe.Template, foe.Level, foe.Row, -1, foe.SlotIndex);
             if (slot == null) continue;
-            if (encounter.IsBossFight && encounter.Squad.Slots.Count == 0) slot.VisualTreatment = Slot.VISUAL_BOSS;
+            if (foe.Boss) slot.VisualTreatment = Slot.VISUAL_BOSS;
             encounter.Squad.Slots.Add(slot);
             encounter.Squad.Cards.Add(slot.EntityInstance!);
-            index += 2;
         }
         return encounter;
     }
