@@ -201,7 +201,7 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
                 {
                     double liveMod = BatchArgs.Number(settings.Snapshot(), "GLOBAL_MONSTER_XP_MOD") ?? 1;
                     // A horde wave counts no kills on the device, so a claimed kill bonus is never paid.
-                    new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = "{}" });
+                    reply["heroes"] = new ServerBattleXp(Content).GrantWonBattle(player, deck, encounter, liveMod, new JsonObject { ["killcounts"] = "{}" }).Heroes;
                     players.SaveDeck(account, context, deck);
                 }
                 RecordBestWave(player, eventId, skirmish, WaveNumber(horde, stored + 1));

@@ -31,7 +31,7 @@ public static class InstantChests
     public static double Multiplier(DevGameContent content, JsonObject deck, IReadOnlyDictionary<string, JsonNode?> events)
     {
         if (DevEventSchedule.Text(events, "eventScript") is not { Length: > 0 } script
-            || content.ComponentOf(script, "EventScript")?["Members"] is not JsonObject members)
+            || content.SharedComponentOf(script, "EventScript")?["Members"] is not JsonObject members)
             return 1;
         string? currency = DevEventSchedule.Text(events, "eventCurrency");
         var cards = DeckCards.All(deck).ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal);

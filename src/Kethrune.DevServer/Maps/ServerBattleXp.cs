@@ -21,7 +21,7 @@ public sealed class ServerBattleXp
     public ServerBattleXp(DevGameContent content)
     {
         _content = content;
-        _tuning = content.ComponentOf(MasterTuning, "MasterTuning")?["Tuning"] as JsonObject ?? new JsonObject();
+        _tuning = content.SharedComponentOf(MasterTuning, "MasterTuning")?["Tuning"] as JsonObject ?? new JsonObject();
     }
 
     private double Tuning(string key, double fallback) => BatchArgs.Number(_tuning, key) ?? fallback;
@@ -41,7 +41,7 @@ public sealed class ServerBattleXp
     /// <summary>The experience needed to climb from <paramref name="level"/> to the next on the hero's curve; null off the curve.</summary>
     public int? Need(string? curve, int level)
     {
-        var data = _content.ComponentOf(string.IsNullOrEmpty(curve) ? NormalCurve : curve, "LevelCurve")?["CurveData"] as JsonArray;
+        var data = _content.SharedComponentOf(string.IsNullOrEmpty(curve) ? NormalCurve : curve, "LevelCurve")?["CurveData"] as JsonArray;
         foreach (var row in data?.OfType<JsonObject>() ?? [])
             if (BatchArgs.Int(row, "Level") == level + 1)
                 return BatchArgs.Int(row, "XpDistance");
@@ -66,7 +66,7 @@ public sealed class ServerBattleXp
         var data = PlayerStore.Section(card, "persistentData");
         var levelUp = PlayerStore.Section(data, "LevelUp");
         int rank = IntOf(data["training"]?["RankLevel"]) ?? 0;
-        string? curve = BatchArgs.Text(_content.ComponentOf((string?)card["template_name"], "LevelUp") ?? new JsonObject(), "CurveName");
+        string? curve = BatchArgs.Text(_content.SharedComponentOf((string?)card["template_name"], "LevelUp") ?? new JsonObject(), "CurveName");
         return (IntOf(levelUp["currentLevel"]) ?? 1, IntOf(levelUp["xpInLevel"]) ?? 0, BattleXp.Cap(rank), curve);
     }
 

@@ -19,14 +19,14 @@ public static class ServerGearBuffs
             {
                 var buffs = worn switch
                 {
-                    JsonValue v when v.TryGetValue(out string? id) && id.Length > 0 => content.ComponentOf(id, "Gear")?["Buffs"]?["Static"] as JsonArray,
+                    JsonValue v when v.TryGetValue(out string? id) && id.Length > 0 => content.SharedComponentOf(id, "Gear")?["Buffs"]?["Static"] as JsonArray,
                     JsonObject o => (o["data"] as JsonObject ?? o)["ProceduralGear"]?["StaticBuffs"] as JsonArray,
                     _ => null,
                 };
                 foreach (var b in Read(buffs)) yield return b;
             }
         foreach (var relic in relics)
-            foreach (var b in Read(content.ComponentOf(relic, "Gear")?["Buffs"]?["Static"] as JsonArray))
+            foreach (var b in Read(content.SharedComponentOf(relic, "Gear")?["Buffs"]?["Static"] as JsonArray))
                 yield return b;
     }
 

@@ -49,6 +49,8 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             if (!r.TryGetValue("eventOverTime", out var over)) throw new InvalidDataException("the endHordeEncounter reply has no \"eventOverTime\"");
             EventOverTime = JsonValues.ToBool(over);
         }
+        // The heroes stand where the server's experience for the wave left them.
+        Kethrune.Heroes.HeroPayAnswer.TakeStandings(Model.Deck, r.GetValueOrDefault("heroes"));
         if (r.ContainsKey("totalCurrencyEarned"))
             Totals = (JsonValues.ToDouble(r["totalCurrencyEarned"]), JsonValues.ToDouble(r.GetValueOrDefault("bestCurrencyRun")), JsonValues.ToDouble(r.GetValueOrDefault("runCurrencyEarned")));
         if (r.GetValueOrDefault("overflowLoot") is Dictionary<string, object?> loot)

@@ -283,6 +283,51 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Three of the horde's own bonus heroes (0.5 each) beside the commander: a won wave's marks come with the squad's
+    /// factor of 1.5 on both sides, and the device's wallet and the event's totals are the server's.
+    /// </summary>
+    [Fact]
+    public void AHordeWaveOfTheEventsBonusHeroesPaysTheirBonusOnBothSides()
+    {
+        const string Marks = "e_resource_event_horde_marks";
+        _game.RunOnlyEvents(HordeEvent);
+        long me = PlayerWithHeroes("e_squad_configuration_tier_5");
+        EditStored(_game.Server, "player_state", "state_json", me, player => player["wallet"]!.AsObject()["e_resource_squad_capacity"] = 4);
+        EditStored(_game.Server, "deck_state", "deck_json", me, deck =>
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                var card = Kethrune.DevServer.Shared.StartingState.Card("e_9014_rimeholmhuman_war_c1_1", "horde_bonus_" + i);
+                card["persistentData"]!["LevelUp"]!["currentLevel"] = 4;
+                deck["bench"]!.AsArray().Add(card);
+            }
+        });
+        SpeakIn("EN");
+        using var log = new GameLogCapture();
+        using var p = new ScenarioDriver("squad-battles-horde-bonus-");
+        PlaceInTheArmory(p, ["horde_bonus_1", "horde_bonus_2", "horde_bonus_3"], 3, 2, 1);
+        var battle = EventRunSteps.HordeFromTheTown(p, HordeEvent);
+        var engine = battle.Engine!;
+        LocalServerGame.StepUntil(p.Host, () => battle is { Engine.hasBegun: true, CharsWalking: false, AbilityBar: not null, Hud: not null } || engine.hasEnded, 60);
+        Assert.Equal(4, engine.PlayerTeam!.Slots.Count(s => !s.Minion));
+        if (!engine.hasEnded && !engine.AutoBattle) LocalServerGame.PressAutoBattle(p.Host, battle);
+        LocalServerGame.StepUntil(p.Host, () => engine.hasEnded, 180);
+        Assert.True(engine.PlayerWon, "the wave was lost");
+        p.Until(() => HordeNumber("wavesWon") >= 1 || battle.WaveRefusal != null, "the server to count the wave", 60);
+        LocalServerGame.StepUntilEventsSettled(p.Host, 30);
+        AssertCounted(log.Text);
+        Assert.Null(battle.WaveRefusal);
+        var player = StoredPlayer();
+        double marks = StoredNumber(player["wallet"]?[Marks]);
+        Assert.Equal(25 * 1.5, marks);
+        Assert.Equal(marks, GameState.Player!.GetResourceValue(Marks));
+        double total = StoredNumber(player["events"]?[HordeEvent]?["extraData"]?["totalCurrencyEarned"]);
+        Assert.Equal(marks, total);
+        Assert.Equal(total, Convert.ToDouble(GameState.Player.CurrentEvents[HordeEvent].ExtraData!["totalCurrencyEarned"], System.Globalization.CultureInfo.InvariantCulture));
+        AssertTheDeviceIsTheServer(me);
+    }
+
     private const string BountyEvent = "e_events_hunters_bounty", BountyKey = "e_resource_bounty3_key", Sigils = "e_resource_bounty3";
     private const string BountyMap = "e_map_event_bounty_1";
     // Two hours into the bounty's first run.

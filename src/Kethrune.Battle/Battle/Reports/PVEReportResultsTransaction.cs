@@ -55,7 +55,7 @@ public sealed class PVEReportResultsTransaction : BaseTransaction
         var paid = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var (resource, amount) in reply?.GetValueOrDefault("paid") as Dictionary<string, object?> ?? new Dictionary<string, object?>())
             paid[resource] = JsonValues.ToDouble(amount);
-        Tell(new PveReportAnswer { Counted = true, Paid = paid, Heroes = HeroPayAnswer.AllOf(reply?.GetValueOrDefault("heroes")) });
+        Tell(new PveReportAnswer { Counted = true, Paid = paid, Heroes = Kethrune.Heroes.HeroPayAnswer.AllOf(reply?.GetValueOrDefault("heroes")) });
     }
 
     public override void onFailed() => Tell(new PveReportAnswer { Refusal = FailureMessage ?? "" });

@@ -68,7 +68,7 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
         // The heroes stand where the server's experience left them.
-        if (refused == null) TakeHeroStandings(m_game, reply?.GetValueOrDefault("heroes"));
+        if (refused == null) Kethrune.Heroes.HeroPayAnswer.TakeStandings(m_game.Deck, reply?.GetValueOrDefault("heroes"));
         // A map fight's coins are paid by the server; the device's count follows its figure.
         if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && m_game.Player is { } payee)
             foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
@@ -90,16 +90,6 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         // The server's streak is the device's.
         if (answer.Streak is int streak && pvpType == ARENA) m_game.Player?.SetCounterValue("pvpWinStreak", streak);
         if (!Tell(answer) && refused != null) Kethrune.Net.UnhandledFailure.Report(this);
-    }
-
-    /// <summary>Each squad hero of an answer's "heroes" takes the level and experience the server stores for it.</summary>
-    public static void TakeHeroStandings(Kethrune.Shell.GameContext game, object? heroes)
-    {
-        var answered = HeroPayAnswer.AllOf(heroes);
-        if (answered.Count == 0 || game.Deck is not { } deck) return;
-        foreach (var card in deck.Squad.Cards)
-            if (Kethrune.Content.GameObjectExtensions.GetKethruneEntityId(card) is { } id && answered.TryGetValue(id, out var pay) && card.GetComponent<Kethrune.Heroes.LevelUpComponent>() is { } hero)
-                hero.TakeServerStanding(pay.CurrentLevel, pay.XpInLevel);
     }
 
     private static int? Whole(Dictionary<string, object?>? reply, string key) =>

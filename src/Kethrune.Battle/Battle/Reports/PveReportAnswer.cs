@@ -1,3 +1,5 @@
+using Kethrune.Heroes;
+
 namespace Kethrune.Battle.Reports;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using Kethrune.Player;
 
-namespace Kethrune.Battle.Reports;
+namespace Kethrune.Heroes;
 
 /// <summary>
 /// One hero's experience as the server paid it: its share and kill bonus, whether each went in whole (a hero held
@@ -24,5 +24,15 @@ public sealed record HeroPayAnswer(int Share, int KillBonus, bool ShareWhole, bo
         foreach (var (id, v) in heroes as Dictionary<string, object?> ?? new Dictionary<string, object?>())
             if (From(v) is { } hero) all[id] = hero;
         return all;
+    }
+
+    /// <summary>Each squad hero of an answer's "heroes" takes the level and experience the server stores for it.</summary>
+    public static void TakeStandings(Deck? deck, object? heroes)
+    {
+        var answered = AllOf(heroes);
+        if (answered.Count == 0 || deck == null) return;
+        foreach (var card in deck.Squad.Cards)
+            if (Kethrune.Content.GameObjectExtensions.GetKethruneEntityId(card) is { } id && answered.TryGetValue(id, out var pay) && card.GetComponent<LevelUpComponent>() is { } hero)
+                hero.TakeServerStanding(pay.CurrentLevel, pay.XpInLevel);
     }
 }
