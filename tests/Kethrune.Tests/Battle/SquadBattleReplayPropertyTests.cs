@@ -145,12 +145,12 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         // As the battle scene sets it up: the teams bound, the encounter's guests joining.
         request.SetUp();
         request.AddGuests();
+        string mostHp = MostHpAsSetUp(engine);
         if (auto) engine.SetAutoBattle(true);
         RandomTaps.Play(engine, r, revive: !auto);
         var own = engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
         var captured = engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : [];
-        string fight = Fight(engine.PlayerWon, own.Select(s => (s.EntityId!, s.KillCount, s.DamageTaken)), captured)
-                       + " | most hp " + string.Join(", ", own.OrderBy(s => s.EntityId, StringComparer.Ordinal).Select(s => s.EntityId + " " + s.MaxHp));
+        string fight = Fight(engine.PlayerWon, own.Select(s => (s.EntityId!, s.KillCount, s.DamageTaken)), captured) + " | most hp " + mostHp;
         if (engine.PlayerWon) fight += " | xp " + DeviceXp(engine, encounterData, own);
         return new DeviceFight(fight, engine.Inputs.ToList(), engine.PlayerWon, captured.Count, engine.RevivesUsed, own.Count);
     }
@@ -261,6 +261,11 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
                                        + string.Join("\n", parted.OrderBy(p => p.Contains("(no relic") ? 0 : 1).Take(8)));
     }
 
+    /// <summary>Each of the squad's heroes' most hit points as the fight is set up, before its opening's buffs.</summary>
+    private static string MostHpAsSetUp(BattleEngine engine) =>
+        string.Join(", ", engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).OrderBy(s => s.EntityId, StringComparer.Ordinal)
+            .Select(s => s.EntityId + " " + s.MaxHp));
+
     /// <summary>
     /// Each hero's most hit points as a fight should give them: the squad's own with no relic (the server's set-up in
     /// a world without one) plus the relic's hit points, which every hero of a member's squad takes.
@@ -290,6 +295,7 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
     [Theory]
     [InlineData("arena", PvpKind.Arena, 120)]
     [InlineData("revenge", PvpKind.Arena, 30)]
+    [InlineData("event", PvpKind.Event, 60)]
     [InlineData("spar", PvpKind.Sparring, 30)]
     [InlineData("map duel", PvpKind.Map, 40)]
     public void EveryRandomFightOfRandomSquadsRevivedOrNotReplaysOnTheServerToTheSameFight(string name, PvpKind kind, int fights)
@@ -309,20 +315,23 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             opponent.loadFromServerData(new Dictionary<string, object?>(), ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
                 new Dictionary<string, object?>(), false);
             var game = GameContext.Of(_host);
-            var request = PvpBattle.Create(game, opponent, own.Squad, kind, kind == PvpKind.Event ? ArenaEvent : null, name == "revenge" ? "you were beaten" : null)!;
+            // A duel is fought on its map node's encounter, as the server deals the node.
+            var duel = kind == PvpKind.Map ? MapGenerator.DuelNodeData() : null;
+            var request = PvpBattle.Create(game, opponent, own.Squad, kind, kind == PvpKind.Event ? ArenaEvent : null, name == "revenge" ? "you were beaten" : null,
+                encounter: duel is null ? null : MapEncounter.FromData(game, ContentTestState.Obj(duel.ToJsonString())))!;
             var engine = request.Engine;
             engine.Environment.Report = static (_, _) => { };
             // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
             engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
             request.SetUp();
+            string mostHp = MostHpAsSetUp(engine);
             RandomTaps.Play(engine, r, revive: true);
             if (engine.RevivesUsed > 0) revived++;
-            var mine = engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
             string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
-                .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), [])
-                + " | most hp " + string.Join(", ", mine.OrderBy(s => s.EntityId, StringComparer.Ordinal).Select(s => s.EntityId + " " + s.MaxHp));
+                .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), []) + " | most hp " + mostHp;
             var outcome = new ServerBattleReplay(_rules).PlayPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, seed, engine.Inputs.ToList(),
-                eventFight: kind == PvpKind.Event, revivesAllowed: engine.RevivesUsed, relics: world.RelicList);
+                eventFight: kind == PvpKind.Event, revivesAllowed: engine.RevivesUsed, relics: world.RelicList, duelNode: duel,
+                pvpEvent: kind == PvpKind.Event ? (ArenaEvent, "active") : null);
             // A spar counts no kills, by its rule; the rest of the fight is an arena fight's.
             string onServer = (outcome.Error ?? Fight(outcome.Won,
                 outcome.Kills.Select(k => ((k.Key.StartsWith("o_", StringComparison.Ordinal) ? "their " : "own ") + k.Key, kind == PvpKind.Sparring ? 0 : k.Value, 0)), []))
