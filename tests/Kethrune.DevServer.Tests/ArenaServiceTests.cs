@@ -61,10 +61,11 @@ public class ArenaServiceTests
         Fight(a.Server, a.Attacker.UserId, a.Target["deck"]!["squad"]!.AsObject(), a.Seed, eventFight, boosted);
 
     /// <summary>The attacker's fight against an opponent's squad from its seed, played as a device plays it.</summary>
-    internal static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, bool eventFight = false, bool boosted = false)
+    internal static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, bool eventFight = false, bool boosted = false,
+        IReadOnlyList<string>? relics = null)
     {
         var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
-            Stored(server, attacker, "player_state", "state_json"), Stored(server, attacker, "deck_state", "deck_json"), squad, seed, eventFight);
+            Stored(server, attacker, "player_state", "state_json"), Stored(server, attacker, "deck_state", "deck_json"), squad, seed, eventFight, relics);
         Assert.True(engine is not null, error);
         if (boosted) engine.PvPEventBoost();
         engine.RecordInputs = true;

@@ -32,29 +32,18 @@ public sealed class GuildRelicReportTests
     }
 
     // The idol made to decide the fight: a commander wearing it cannot fall and fells anyone; without it the attacker
-    // meets a commander far above its level.
+    // meets a commander far above its level, or foes that strike hard and do not fall.
     private static void MakeTheIdolDecide(TestServer server)
     {
+        foreach (var template in server.Host.Content.Templates.Values)
+            if (template["components"]?["Statistics"] is JsonObject stats && stats["IsCommander"]?.GetValue<bool>() != true)
+            {
+                foreach (var key in new[] { "BaseAttack", "MaxAttack", "BaseMagic", "MaxMagic" }) stats[key] = 4000;
+                foreach (var key in new[] { "BaseHitpoints", "BaseMaxHitpoints", "MaxMaxHitpoints" }) stats[key] = 200_000;
+            }
         var buffs = server.Host.Content.Templates[Idol]["components"]!["Gear"]!["Buffs"]!["Static"]!.AsArray();
         buffs[0]!["Amount"] = 1_000_000;
         buffs.Add(new JsonObject { ["Type"] = "buff", ["TargetStat"] = "Attack", ["ModType"] = "flat", ["Amount"] = 1_000_000 });
-    }
-
-    private static (bool Won, IReadOnlyList<BattleInput> Inputs) Fight(TestServer server, string attacker, JsonObject squad, int seed, IReadOnlyList<string>? relics)
-    {
-        var (engine, error) = new ServerBattleReplay(new ServerBattleRules(server.Host.Content)).SetUpPvp(
-            ArenaServiceTests.Stored(server, attacker, "player_state", "state_json"), ArenaServiceTests.Stored(server, attacker, "deck_state", "deck_json"),
-            squad, seed, eventFight: false, relics);
-        Assert.True(engine is not null, error);
-        engine.RecordInputs = true;
-        if (!engine.hasBegun) engine.RunOpening();
-        for (int ticks = 0; !engine.hasEnded && ticks < 200_000; ticks++)
-        {
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle) engine.SetAutoBattle(true);
-            if (!engine.hasEnded) engine.Tick(engine.Time + BattleReplay.Step);
-        }
-        Assert.True(engine.hasEnded, "the fight never ended");
-        return (engine.PlayerWon, engine.Inputs.ToList());
     }
 
     private static TestCall Report(int seq, string opponent, bool won, IReadOnlyList<BattleInput> inputs) =>
@@ -86,8 +75,8 @@ public sealed class GuildRelicReportTests
         var squad = ArenaServiceTests.Stored(server, u1, "deck_state", "deck_json")["squad"]!.AsObject();
         int seed = (int)target["battleSeed"]!;
 
-        var bare = Fight(server, u2, squad, seed, relics: null);
-        var worn = Fight(server, u2, squad, seed, relics: [Idol]);
+        var bare = ArenaServiceTests.Fight(server, u2, squad, seed);
+        var worn = ArenaServiceTests.Fight(server, u2, squad, seed, relics: [Idol]);
         Assert.False(bare.Won, "the attacker won without the idol: the fixture does not decide the fight");
         Assert.True(worn.Won);
         // The device's word for the fight without the relics is not taken: the server fights it with the guild's idol.
@@ -96,5 +85,33 @@ public sealed class GuildRelicReportTests
         var taken = (await attacker.PostAsync(Report(6, u1, worn.Won, worn.Inputs))).Data(6);
         Assert.False(taken.ContainsKey("errorMessage"), taken.ToJsonString());
         Assert.True((int?)taken["honorDelta"] > 0, taken.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_members_horde_wave_won_with_the_guilds_relics_is_taken_as_the_server_fights_it_with_them()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.ContentDir = AccountTests.BuiltContent;
+            o.Clock = new FixedClock(new DateTimeOffset(2026, 1, 5, 2, 0, 0, TimeSpan.Zero));
+        });
+        MakeTheIdolDecide(server);
+        var (user, token) = await AccountTests.CreateAccount(server);
+        var client = new BatchTestClient(server, user, token);
+        await client.PostAsync(TestCall.Init(), new TestCall("EventsService", "getActiveEvents", 1, new JsonObject { ["allEventNames"] = "[]" }));
+        client.SessionId = "squad";
+        await client.PostAsync(TestCall.Init(), HonestFight.PickCommander(1));
+        await FoundGuildWith(server, client, Idol);
+        var start = await client.PostAsync(new TestCall("HordeService", "startHorde", 2,
+            new JsonObject { ["mapName"] = "e_map_event_horde_tide", ["eventID"] = "e_events_horde_tide" }));
+        Assert.False(start.Data(2).ContainsKey("errorMessage"), start.Data(2).ToJsonString());
+
+        var (_, bare) = HonestHorde.Fight(server, user);
+        var (worn, wornOutcome) = HonestHorde.Fight(server, user, [Idol]);
+        Assert.False(bare.Last.Won, "the squad won the wave without the idol: the fixture does not decide the fight");
+        Assert.True(wornOutcome.Last.Won);
+        // The wave the idol won is taken: the server fights it with the relics of the guild's record.
+        var taken = (await client.PostAsync(new TestCall("HordeService", "endHordeEncounter", 3, worn))).Data(3);
+        Assert.False(taken.ContainsKey("errorMessage"), taken.ToJsonString());
     }
 }

@@ -25,8 +25,11 @@ public static class HonestHorde
         return PlayerStore.ReadStored(connection, server.Host.Accounts.Find(userId)!.Id)!;
     }
 
-    /// <summary>The report of the wave the account's run stands on, and what the fight came to.</summary>
-    public static (JsonObject Args, HordeReplayOutcome Outcome) Fight(TestServer server, string userId)
+    /// <summary>
+    /// The report of the wave the account's run stands on, and what the fight came to, the squad wearing the guild's
+    /// <paramref name="relics"/> as a member's device has it wear them.
+    /// </summary>
+    public static (JsonObject Args, HordeReplayOutcome Outcome) Fight(TestServer server, string userId, IReadOnlyList<string>? relics = null)
     {
         var player = StoredPlayer(server, userId);
         var deck = Stored(server, "deck_state", "deck_json", userId);
@@ -40,14 +43,14 @@ public static class HonestHorde
         double captureMod = BatchArgs.Number(server.Host.LiveSettings.Snapshot(), "GLOBAL_CAPTURE_CHANCE_MOD") ?? 1;
         double capacity = PlayerStore.Wallet(player, "e_resource_mana_capacity");
         var replay = new ServerBattleReplay(new ServerBattleRules(server.Host.Content));
-        int from = waves.Count == 0 ? 0 : replay.PlayHorde(horde, squad, waves, skirmish, captureMod, capacity).Moves;
+        int from = waves.Count == 0 ? 0 : replay.PlayHorde(horde, squad, waves, skirmish, captureMod, capacity, relics).Moves;
         string? error = null;
         // Auto-battle is switched on as the wave first waits for the player, after its opening casts.
         for (int move = from; move < from + 40; move++)
         {
             IReadOnlyList<BattleInput> inputs = [new BattleInput(BattleInput.Auto, move, On: true)];
             var wave = new HordeWaveRecord(position, HordeReplayRecord.Bonuses(horde["currentBonuses"]), HordeReplayRecord.LevelsOf(squad, deck), inputs);
-            var outcome = replay.PlayHorde(horde, squad, [.. waves, wave], skirmish, captureMod, capacity);
+            var outcome = replay.PlayHorde(horde, squad, [.. waves, wave], skirmish, captureMod, capacity, relics);
             if ((error = outcome.Last.Error) is not null) continue;
             var kills = new JsonObject();
             foreach (var (id, k) in outcome.Last.Kills) kills[id] = k;

@@ -1,11 +1,6 @@
 using System.Text.Json.Nodes;
 using Kethrune.Battle.Scene;
-using Kethrune.DevServer.Battle;
-using Kethrune.DevServer.Shared;
-using Kethrune.Engine;
-using Kethrune.Rules;
 using Kethrune.Shell;
-using Kethrune.Tests.Content;
 
 namespace Kethrune.Tests.Battle;
 
@@ -16,96 +11,53 @@ namespace Kethrune.Tests.Battle;
 /// </summary>
 public sealed class EventFightReplayTests : IDisposable
 {
-    private const string ArenaClash = "e_events_arena_clash";
-    private readonly LocalServerGame _game = new("kethrune-event-fight-", () => Kethrune.Tests.Core.CoreTestState.Reset());
-    private readonly ServerBattleRules _rules;
-    private readonly EngineHost _host;
-
-    public EventFightReplayTests()
-    {
-        _rules = new ServerBattleRules(_game.Server.Content);
-        _host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntilCommanderSelection(_host, 60);
-    }
+    private const string ArenaClash = "e_events_arena_clash", Elite = "e_9014_rimeholmhuman_war_c1_1";
+    private readonly DeviceAgainstReplay _both = new("kethrune-event-fight-");
 
     public void Dispose()
     {
-        GameState.Deck = null;
         GameState.Player?.Events.Remove(ArenaClash);
-        _host.Dispose();
-        _game.Dispose();
+        _both.Dispose();
     }
 
     // The commander with the event's elite hero and, at random, its second hero and a hero it does not name.
-    private static JsonObject Deck(Random r, string prefix, int levels)
+    private static JsonObject Deck(Random r, string prefix)
     {
-        var cards = new JsonArray();
-        var slots = new JsonArray();
-        void Add(string template, string id, int place)
-        {
-            var card = StartingState.Card(template, id);
-            card["persistentData"]!["LevelUp"]!["currentLevel"] = r.Next(1, levels);
-            cards.Add(card);
-            slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = place });
-        }
-        Add("e_0001_kethrune_war_h1_1", prefix + "c1", 0);
-        Add("e_9014_rimeholmhuman_war_c1_1", prefix + "h1", 1);
-        if (r.Next(2) == 0) Add("e_3014_rimeholmtroll_arc_c2_1", prefix + "h2", 2);
-        if (r.Next(2) == 0) Add("e_3021_emberreachgoblin_clr_c1_1", prefix + "h3", 3);
-        return new JsonObject
-        {
-            ["bench"] = new JsonArray(),
-            ["squad"] = new JsonObject
-            {
-                ["primaryCommanderId"] = prefix + "c1", ["squadConfigurationEntityId"] = "e_squad_configuration_tier_8", ["slots"] = slots, ["cards"] = cards,
-            },
-        };
+        var cards = new List<(string, string, int, int)> { ("e_0001_kethrune_war_h1_1", prefix + "c1", 0, r.Next(1, 15)), (Elite, prefix + "h1", 1, r.Next(1, 15)) };
+        if (r.Next(2) == 0) cards.Add(("e_3014_rimeholmtroll_arc_c2_1", prefix + "h2", 2, r.Next(1, 15)));
+        if (r.Next(2) == 0) cards.Add(("e_3021_emberreachgoblin_clr_c1_1", prefix + "h3", 3, r.Next(1, 15)));
+        return DeviceAgainstReplay.DeckRecord([.. cards]);
     }
-
-    private static string Fight(bool won, IEnumerable<(string Id, int Kills)> units) =>
-        (won ? "won" : "lost") + " | " + string.Join(", ", units.OrderBy(u => u.Id, StringComparer.Ordinal).Select(u => u.Id + " k" + u.Kills));
 
     [Theory]
     [InlineData("active", true)]
     [InlineData("over", false)]
     public void An_event_fight_with_the_events_heroes_replays_on_the_server_to_the_same_fight(string status, bool buffed)
     {
-        var player = GameState.Player!;
-        player.Events[ArenaClash] = new Dictionary<string, object?> { ["status"] = status, ["miniEvent"] = true };
+        GameState.Player!.Events[ArenaClash] = new Dictionary<string, object?> { ["status"] = status, ["miniEvent"] = true };
         var parted = new List<string>();
         for (int seed = 1; seed <= 16; seed++)
         {
             var r = new Random(4000 + seed);
-            var record = Deck(r, "", 15);
-            var theirs = Deck(r, "o_", 15)["squad"]!.AsObject();
-            var deck = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(record.ToJsonString()), new GameObject(_host, "GameState"));
-            GameState.Deck = deck;
-            var opponent = new Kethrune.Pvp.PvpPlayerData { BattleSeed = seed };
-            opponent.loadFromServerData(new Dictionary<string, object?>(),
-                ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
-                new Dictionary<string, object?>(), false);
-            var request = PvpBattle.Create(GameContext.Of(_host), opponent, deck.Squad, PvpKind.Event, ArenaClash)!;
+            var record = Deck(r, "");
+            var theirs = Deck(r, "o_")["squad"]!.AsObject();
+            var deck = _both.OnTheDevice(record);
+            var request = PvpBattle.Create(_both.Context, DeviceAgainstReplay.Opponent(theirs, seed), deck.Squad, PvpKind.Event, ArenaClash)!;
             var engine = request.Engine;
             engine.Environment.Report = static (_, _) => { };
             Assert.True(request.SetUp());
-            engine.SetAutoBattle(true);
-            engine.Open();
-            for (int frame = 0; frame < 60 * 3600 && !engine.hasEnded; frame++) engine.Tick(engine.Time + 1.0 / 60);
-            Assert.True(engine.hasEnded);
-            // The event's elite hero has the script's buffs only while the player is in the event.
+            DeviceAgainstReplay.PlayOnAuto(engine);
+            // The event's elite hero has the script's buffs only while the player is in the event, on both sides.
             if (seed == 1)
             {
-                const string elite = "e_9014_rimeholmhuman_war_c1_1";
-                var (replayed, _) = new ServerBattleReplay(_rules).SetUpPvp(new JsonObject { ["wallet"] = new JsonObject() }, record, theirs, seed, eventFight: true,
-                    pvpEvent: (ArenaClash, status));
-                Assert.Equal(buffed, engine.GetEventScriptBuffs(elite) is { Count: > 0 });
-                Assert.Equal(buffed, replayed!.GetEventScriptBuffs(elite) is { Count: > 0 });
+                var (replayed, _) = _both.Replay().SetUpPvp(DeviceAgainstReplay.NoWallet, record, theirs, seed, eventFight: true, pvpEvent: (ArenaClash, status));
+                Assert.Equal(buffed, engine.GetEventScriptBuffs(Elite) is { Count: > 0 });
+                Assert.Equal(buffed, replayed!.GetEventScriptBuffs(Elite) is { Count: > 0 });
             }
-            string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
-                .Select(s => (s.EntityId!, s.KillCount)));
-            var outcome = new ServerBattleReplay(_rules).PlayPvp(new JsonObject { ["wallet"] = new JsonObject() }, record, theirs, seed, engine.Inputs.ToList(),
+            string onDevice = DeviceAgainstReplay.Fight(engine.PlayerWon, DeviceAgainstReplay.Kills(engine));
+            var outcome = _both.Replay().PlayPvp(DeviceAgainstReplay.NoWallet, record, theirs, seed, engine.Inputs.ToList(),
                 eventFight: true, pvpEvent: (ArenaClash, status));
-            string onServer = outcome.Error ?? Fight(outcome.Won, outcome.Kills.Select(k => (k.Key, k.Value)));
+            string onServer = outcome.Error ?? DeviceAgainstReplay.Fight(outcome.Won, outcome.Kills.Select(k => (k.Key, k.Value, 0)));
             if (onDevice != onServer) parted.Add("seed " + seed + ":\n  device " + onDevice + "\n  server " + onServer);
         }
         Assert.True(parted.Count == 0, parted.Count + " of 16 event fights parted:\n" + string.Join("\n", parted.Take(6)));

@@ -17,21 +17,9 @@ namespace Kethrune.Tests.Battle;
 /// </summary>
 public sealed class FormationPlaceTests : IDisposable
 {
-    private readonly LocalServerGame _game = new("kethrune-formation-place-", () => Kethrune.Tests.Core.CoreTestState.Reset());
-    private readonly EngineHost _host;
+    private readonly DeviceAgainstReplay _both = new("kethrune-formation-place-");
 
-    public FormationPlaceTests()
-    {
-        _host = LocalServerGame.StartGame(new HeadlessBackend());
-        LocalServerGame.StepUntilCommanderSelection(_host, 60);
-    }
-
-    public void Dispose()
-    {
-        GameState.Deck = null;
-        _host.Dispose();
-        _game.Dispose();
-    }
+    public void Dispose() => _both.Dispose();
 
     [Fact]
     public void A_hero_on_a_place_the_formation_lacks_stays_on_the_bench_and_neither_side_fights_it()
@@ -46,8 +34,7 @@ public sealed class FormationPlaceTests : IDisposable
                 ["cards"] = new JsonArray(StartingState.Card("e_0001_kethrune_war_h1_1", "c1"), StartingState.Card("e_3007_runewooddwarf_kni_c1_1", "h1")),
             },
         };
-        var deck = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(record.ToJsonString()), new GameObject(_host, "GameState"));
-        GameState.Deck = deck;
+        var deck = _both.OnTheDevice(record);
         deck.ChangeSquadLineup(new Dictionary<string, int> { ["c1"] = 0, ["h1"] = 1, ["h2"] = 99 });
         Assert.DoesNotContain(deck.Squad.Slots, s => s.EntityId == "h2");
         Assert.Contains(deck.Bench, c => c.GetKethruneEntityId() == "h2");
@@ -57,12 +44,12 @@ public sealed class FormationPlaceTests : IDisposable
         var squad = stored["squad"]!.AsObject();
         squad["cards"]!.AsArray().Add(StartingState.Card("e_3021_emberreachgoblin_clr_c1_1", "h2"));
         squad["slots"]!.AsArray().Add(new JsonObject { ["entityId"] = "h2", ["slotIndex"] = 99 });
-        var onServer = new ServerBattleReplay(new ServerBattleRules(_game.Server.Content)).SquadMaxHp(stored).Keys.Order(StringComparer.Ordinal);
+        var onServer = _both.Replay().SquadMaxHp(stored).Keys.Order(StringComparer.Ordinal);
 
-        var content = _game.Server.Content;
+        var content = _both.Game.Server.Content;
         var encounter = MapGenerator.FromLayout("e_map_m1_d1", content.ComponentOf("e_map_m1_d1", "Map")!["Layout"]!.AsObject(), content, 0)["nodes"]!.AsArray()
             .OfType<JsonObject>().Select(n => n["data"] as JsonObject).First(d => d?["squad"] is JsonObject)!;
-        var game = GameContext.Of(_host);
+        var game = _both.Context;
         var request = MapBattle.Create(game, MapEncounter.FromData(game, ContentTestState.Obj(encounter.ToJsonString())), deck.Squad)!;
         request.SetUp();
         var onDevice = request.Engine.PlayerTeam!.Slots.Where(s => !s.Minion).Select(s => s.EntityId!).Order(StringComparer.Ordinal);
