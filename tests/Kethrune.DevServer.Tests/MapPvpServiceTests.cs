@@ -44,6 +44,10 @@ public class MapPvpServiceTests
         double walletAfter = (double)Stored(server, u2, "player_state", "state_json")["wallet"]!["e_resource_coin"]!;
         Assert.Equal(walletBefore + (won ? coins : 0), walletAfter);
         Assert.Equal(ArenaRules.StartingHonor, (int)Stored(server, u2, "arena_players", "arena_json")["honor"]!);
+        // The squad's experience: the stake on a win, a third of it on a loss, as the device shows it.
+        int stakeXp = (int?)target["battleStakes"]!["xpReward"] ?? 0;
+        string commander = (string)Stored(server, u2, "deck_state", "deck_json")["squad"]!["cards"]![0]!["id"]!;
+        Assert.Equal(BattleXp.MapPvp(stakeXp, won, 0), (int)paid["heroes"]![commander]!["share"]!);
         Assert.True((await attacker.PostAsync(Report(7, won))).Data(7).ContainsKey("errorMessage"), "paid once");
     }
 

@@ -496,18 +496,19 @@ internal sealed partial class ArenaServiceHandlers(PlayerStore players, ArenaTit
         }
         arena.Remove(ArenaStore.Fight);
         // A win's experience, as the victory shows it: the stake's and the kill bonus of the kills claimed.
+        // A map fight pays a third of its stake on a loss too.
         JsonObject? heroes = null;
-        if (won)
+        if (won || kind == Map)
         {
             int stakeXp = BatchArgs.Int(fight["battleStakes"] as JsonObject ?? new JsonObject(), "xpReward") ?? 0;
             int foes = (theirSquad["cards"] as JsonArray)?.Count ?? 0;
             var relics = GuildRecord.Of(account, context)?.List("activerelics").Select(r => (string?)r).OfType<string>().ToList();
-            var xp = new ServerBattleXp(players.Content).GrantWonFight(player, deck, stakeXp, foes, args, relics);
+            var xp = new ServerBattleXp(players.Content).GrantFight(player, deck, stakeXp, foes, args, relics, mapFight: kind == Map, won: won);
             heroes = xp.Heroes;
             if (xp.Xp.Count > 0) players.SaveDeck(account, context, deck);
         }
         var settled = SettleKind(account, context, arena, player, fight, entrant, won, kind);
-        // Where each hero stands after the win: the device's copies follow it.
+        // Where each hero stands after the fight: the device's copies follow it.
         if (heroes is { Count: > 0 } && !settled.ContainsKey("errorMessage")) settled["heroes"] = heroes;
         return settled;
     }

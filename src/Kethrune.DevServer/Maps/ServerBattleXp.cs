@@ -136,11 +136,12 @@ public sealed class ServerBattleXp
     };
 
     /// <summary>
-    /// A won PvP fight's experience: the stake's experience for every card of the stored squad and the kill bonus for
-    /// the kills claimed in the report's "killcounts", as the victory shows them; the commander's level rewards into
-    /// the wallet. Returns what each card got.
+    /// A PvP fight's experience for every card of the stored squad: an arena or event win's stake; a map fight's stake
+    /// on a win and a third of it on a loss; each with the card's experience bonus, and the kill bonus for the kills
+    /// claimed in the report's "killcounts", as the victory shows them; the commander's level rewards into the wallet.
     /// </summary>
-    public Paid GrantWonFight(JsonObject player, JsonObject deck, int stakeXp, int foeCount, JsonObject report, IReadOnlyList<string>? relics = null)
+    public Paid GrantFight(JsonObject player, JsonObject deck, int stakeXp, int foeCount, JsonObject report, IReadOnlyList<string>? relics = null,
+        bool mapFight = false, bool won = true)
     {
         var kills = Kills(report, foeCount);
         string? commander = (string?)deck["squad"]?["primaryCommanderId"];
@@ -149,7 +150,8 @@ public sealed class ServerBattleXp
         foreach (var card in (deck["squad"]?["cards"] as JsonArray)?.OfType<JsonObject>() ?? [])
         {
             string id = (string?)card["id"] ?? "";
-            int share = BattleXp.WithCardXpBonus(Math.Max(0, stakeXp), ServerGearBuffs.Sum(_content, card, relics ?? [], BattleXp.CardXpBonusStat));
+            double cardBonus = ServerGearBuffs.Sum(_content, card, relics ?? [], BattleXp.CardXpBonusStat);
+            int share = mapFight ? Math.Max(0, BattleXp.MapPvp(stakeXp, won, cardBonus)) : BattleXp.WithCardXpBonus(Math.Max(0, stakeXp), cardBonus);
             var pay = PayCard(card, share, kills.GetValueOrDefault(id));
             if (pay.Total > 0) granted[id] = pay.Total;
             heroes[id] = Answer(pay);
