@@ -55,9 +55,13 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
 
     private static readonly string[] Rings = ["e_gear_ring_copper_band", "e_gear_ring_stormcoil_ring", "e_gear_ring_garnet_ring"];
 
-    /// <summary>A stored deck: the commander on the formation's first place, the heroes on random others, in a shuffled record.</summary>
-    private static JsonObject Deck(Random r, string prefix = "")
+    /// <summary>
+    /// A stored deck: the commander on the formation's first place, the heroes on random others, in a shuffled record;
+    /// in a world with an event, its bonus heroes are likelier to stand in the squad.
+    /// </summary>
+    private JsonObject Deck(Random r, string prefix = "", string? bonusHeroesOf = null)
     {
+        var bonus = bonusHeroesOf is null ? [] : BonusHeroes(bonusHeroesOf);
         int heroes = r.Next(0, 5);
         var places = Enumerable.Range(1, 4).OrderBy(_ => r.Next()).Take(heroes).ToList();
         var cards = new JsonArray();
@@ -66,12 +70,15 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         {
             var card = StartingState.Card(template, id);
             card["persistentData"]!["LevelUp"]!["currentLevel"] = r.Next(1, 21);
+            // A trained card fights with its unlocked abilities: the commander's first one binds a foe.
+            if (r.Next(2) == 0) card["persistentData"]!["training"] = new JsonObject { ["AbilityLevel"] = r.Next(1, 4) };
             if (r.Next(3) == 0) card["persistentData"]!["GearContainer"] = new JsonObject { ["Slots"] = new JsonObject { ["LeftRing"] = Rings[r.Next(Rings.Length)] } };
             cards.Add(card);
             slots.Add(new JsonObject { ["entityId"] = id, ["slotIndex"] = place });
         }
         Add(Commanders[r.Next(Commanders.Length)], prefix + "c1", 0);
-        for (int i = 0; i < heroes; i++) Add(Heroes[r.Next(Heroes.Length)], prefix + "h" + i, places[i]);
+        for (int i = 0; i < heroes; i++)
+            Add(bonus.Count > 0 && r.Next(2) == 0 ? bonus[r.Next(bonus.Count)] : Heroes[r.Next(Heroes.Length)], prefix + "h" + i, places[i]);
         var record = new JsonArray();
         foreach (var s in slots.OrderBy(_ => r.Next())) record.Add(s);
         return new JsonObject
@@ -84,153 +91,256 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         };
     }
 
-    /// <summary>The encounters of the first mission's map as the server deals them.</summary>
-    private List<JsonObject> Encounters(string map)
+    /// <summary>The heroes an event's script names, whose buffs it gives in its fights.</summary>
+    private List<string> BonusHeroes(string eventId)
     {
-        var layout = _content.ComponentOf(map, "Map")!["Layout"]!.AsObject();
-        return MapGenerator.FromLayout(map, layout, _content, 0)["nodes"]!.AsArray().OfType<JsonObject>()
-            .Select(n => n["data"] as JsonObject).Where(d => d?["squad"] is JsonObject).Select(d => d!).ToList();
+        string? script = (string?)_content.ComponentOf(eventId, "Events")?["eventScript"];
+        return (_content.ComponentOf(script, "EventScript")?["Members"] as JsonObject)?.Select(m => m.Key).Where(_content.Templates.ContainsKey).ToList() ?? [];
     }
 
-    /// <summary>The fight on the device: the battle host set up as the battle scene sets it up, played by random taps.</summary>
-    private BattleEngine FightOnTheDevice(JsonObject deckRecord, JsonObject encounterData, int seed, Random r)
+    /// <summary>The encounters of a map as the server deals them.</summary>
+    private List<JsonObject> Encounters(string map) =>
+        MapGenerator.Generate(map, _content, 0)["nodes"]!.AsArray().OfType<JsonObject>()
+            .Select(n => n["data"] as JsonObject).Where(d => d?["squad"] is JsonObject).Select(d => d!).ToList();
+
+    /// <summary>A device fight as the comparison reads it, with what the server is handed to fight it again.</summary>
+    private sealed record DeviceFight(string Fight, List<BattleInput> Inputs, bool Won, int Captured, int Revives, int Units);
+
+    /// <summary>The device's player in <paramref name="world"/>, its deck loaded from the record and kept in an order of its own.</summary>
+    private Kethrune.Player.Deck Load(JsonObject deckRecord, Random r, ReplayWorld world)
     {
-        var kept = GameState.Deck;
+        world.OnTheDevice(GameState.Player!);
         var deck = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deckRecord.ToJsonString()), new GameObject(_host, "GameState"));
         GameState.Deck = deck;
         // The armory's edits leave the squad's units in memory in an order of their own.
         var units = deck.Squad.Slots.OrderBy(_ => r.Next()).ToList();
         deck.Squad.Slots.Clear();
         deck.Squad.Slots.AddRange(units);
+        return deck;
+    }
+
+    /// <summary>
+    /// The fight on the device: the battle host set up as the battle scene sets it up, the run's wounds on some heroes
+    /// (given to <paramref name="wounds"/> as the server keeps them), played by random taps or on Auto.
+    /// </summary>
+    private DeviceFight FightOnTheDevice(JsonObject deckRecord, JsonObject encounterData, int seed, Random r, ReplayWorld world, Dictionary<string, int> wounds,
+        bool auto = false)
+    {
+        var deck = Load(deckRecord, r, world);
+        foreach (var s in deck.Squad.Slots)
+            if (!auto && r.Next(3) == 0 && s.EntityId != null && s.MaxHp > 1)
+            {
+                int d = r.Next(1, s.MaxHp);
+                s.CurrentHp = s.MaxHp - d;
+                wounds[s.EntityId] = d;
+            }
         var game = GameContext.Of(_host);
         var encounter = MapEncounter.FromData(game, ContentTestState.Obj(encounterData.ToJsonString()));
         var request = MapBattle.Create(game, encounter, deck.Squad)!;
         var engine = request.Engine;
         engine.Seed = seed;
         engine.Environment.Report = static (_, _) => { };
+        // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
+        engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
         // As the battle scene sets it up: the teams bound, the encounter's guests joining.
         request.SetUp();
         request.AddGuests();
-        Play(engine, r);
-        return engine;
+        string mostHp = MostHpAsSetUp(engine);
+        if (auto) engine.SetAutoBattle(true);
+        RandomTaps.Play(engine, r, revive: !auto);
+        var own = engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
+        var captured = engine.PlayerWon ? engine.CapturedEnemyIds.ToList() : [];
+        string fight = Fight(engine.PlayerWon, own.Select(s => (s.EntityId!, s.KillCount, s.DamageTaken)), captured) + " | most hp " + mostHp;
+        if (engine.PlayerWon) fight += " | xp " + DeviceXp(engine, encounterData, own);
+        return new DeviceFight(fight, engine.Inputs.ToList(), engine.PlayerWon, captured.Count, engine.RevivesUsed, own.Count);
     }
 
-    /// <summary>
-    /// A fight played as players play it, frames of a sixtieth of a second: random taps, the auto switch turned at
-    /// random moves (sometimes before the opening), and a lost fight sometimes revived once.
-    /// </summary>
-    private static void Play(BattleEngine engine, Random r, bool revive = false)
+    /// <summary>Each hero's experience for a won map battle as the victory works it out: the battle's share, then the kill bonus.</summary>
+    private string DeviceXp(BattleEngine engine, JsonObject encounterData, List<Kethrune.Rules.Slot> own)
     {
-        if (r.Next(4) == 0) engine.SetAutoBattle(true);
-        engine.Open();
-        for (int frame = 0; frame < 60 * 3600; frame++)
+        var foes = engine.FoeTeam!.Slots;
+        // The node's loot as the map holds it.
+        var loot = new MapLoot();
+        if (encounterData["loot"] is JsonArray grants) loot.loadFromServerObject((List<object?>)Json.Parse(grants.ToJsonString())!);
+        var xpGrant = loot.GrantByType.GetValueOrDefault(Kethrune.Battle.Outcome.VictoryRewards.XP);
+        double share = GameContext.Of(_host).GameTuningManager?.KillBonusXp ?? 0;
+        return string.Join(", ", own.OrderBy(s => s.EntityId, StringComparer.Ordinal).Select(s =>
         {
-            if (engine.hasEnded)
-            {
-                if (!revive || engine.PlayerWon || engine.RevivesUsed > 0 || !engine.CanRevive || r.Next(3) == 0) break;
-                // The defeat takes the switch off, as the battle scene does, then the scroll raises the squad.
-                engine.SetAutoBattle(false);
-                Assert.True(engine.reviveBattle());
-            }
-            if (engine.hasBegun && r.Next(400) == 0) engine.SetAutoBattle(!engine.AutoBattle);
-            if (engine.AwaitingPlayerInput && !engine.AutoBattle && r.Next(4) == 0) Move(engine, r);
-            engine.Tick(engine.Time + 1.0 / 60);
-        }
-        Assert.True(engine.hasEnded, "the device's fight did not end");
-    }
-
-    /// <summary>A player's move: any unit that may still move, any of its abilities it can pay for, on any standing unit.</summary>
-    private static void Move(BattleEngine engine, Random r)
-    {
-        if (r.Next(12) == 0)
-        {
-            engine.OnSkipClicked();
-            return;
-        }
-        var movers = engine.PlayerTeam!.Slots.Where(s => s.Alive && !s.hasTakenTurn && s.CanTakeTurn).ToList();
-        if (movers.Count == 0) return;
-        var unit = r.Next(2) == 0 ? engine.CurrentPlayerUnitHighlighted ?? movers[0] : movers[r.Next(movers.Count)];
-        engine.SetActivePlayerSlot(unit);
-        var abilities = new List<AbilityComponent?> { unit.BasicAttack };
-        foreach (var a in unit.UnlockedAbilities)
-            if (AbilityComponent.Lookup(engine.Host, a.AbilityName) is { Passive: false } c && engine.PlayerTeam.CurrentMana >= c.Cost) abilities.Add(c);
-        var ability = abilities[r.Next(abilities.Count)] ?? unit.BasicAttack;
-        var targets = engine.m_allActors.Where(s => s.Alive).ToList();
-        engine.SelectedAbility = ability;
-        engine.QueuedBuffItems = new List<string>();
-        if (engine.DoSelectedAbility(targets[r.Next(targets.Count)]) || engine.LastInputWasLocked) return;
-        engine.SelectedAbility = unit.BasicAttack;
-        engine.DoSelectedAbility(engine.FoeTeam!.Slots.First(s => s.Alive));
+            var hero = s.EntityInstance!.GetComponent<LevelUpComponent>()!;
+            int x = Kethrune.Battle.Outcome.VictoryRewards.MapEncounterXp(hero, foes, xpGrant, GameConstants.GLOBAL_MONSTER_XP_MOD,
+                Kethrune.Battle.Outcome.VictoryRewards.CardXpBonusOf(s));
+            return s.EntityId + " " + (x + Kethrune.Battle.Outcome.VictoryRewards.KillBonus(x, s.KillCount, share));
+        }));
     }
 
     private static string Fight(bool won, IEnumerable<(string Id, int Kills, int Damage)> units, IEnumerable<string> captured) =>
         (won ? "won" : "lost") + " | " + string.Join(", ", units.OrderBy(u => u.Id, StringComparer.Ordinal).Select(u => u.Id + " k" + u.Kills + " d" + u.Damage))
         + " | captured " + string.Join(",", captured.Order(StringComparer.Ordinal));
 
-    [Fact]
-    public void EveryRandomSquadFoughtByRandomTapsReplaysOnTheServerToTheSameFight()
+    /// <summary>
+    /// The map battles of each kind: a mission's map, the timed crypt, the bounty hunt's boss and the guild assault's
+    /// maps, each fought in a random world (a guild's relic, the event running, its bonus heroes in the squad), with
+    /// wounds from the run, capture items and revives among the inputs. The server must come to the same fight and,
+    /// for a win, the same experience for every hero.
+    /// </summary>
+    [Theory]
+    [InlineData("map", new[] { "e_map_m1_d1", "e_map_m1_d2" }, null, 150)]
+    [InlineData("timed crypt", new[] { "e_map_crypt_trial_1" }, null, 40)]
+    [InlineData("bounty boss", new[] { "e_map_event_bounty_1", "e_map_event_bounty_2" }, "e_events_hunters_bounty", 40)]
+    [InlineData("assault", new[] { "e_map_event_guild_assault", "e_map_event_guild_assault_boss", "e_map_event_ga_key_1_1" }, "e_events_guild_assault", 40)]
+    public void EveryRandomMapBattleFoughtByRandomTapsReplaysOnTheServerToTheSameFightAndPay(string kind, string[] maps, string? running, int fights)
     {
-        var encounters = Encounters("e_map_m1_d1").Concat(Encounters("e_map_m1_d2")).ToList();
+        var encounters = maps.SelectMany(Encounters).ToList();
+        if (kind == "bounty boss") encounters = encounters.Where(e => e["IsBossFight"] is JsonValue b && b.TryGetValue(out bool boss) && boss).ToList();
         Assert.NotEmpty(encounters);
         var parted = new List<string>();
-        for (int seed = 1; seed <= 150; seed++)
+        int won = 0, captured = 0, revived = 0;
+        for (int seed = 1; seed <= fights; seed++)
         {
-            var r = new Random(seed);
-            var deck = Deck(r);
+            var r = new Random(seed * 7919 + kind.Length);
+            var world = ReplayWorld.Random(r, running is null ? [] : [running]);
+            var deck = Deck(r, bonusHeroesOf: world.Event);
             var encounter = encounters[r.Next(encounters.Count)];
-            var device = FightOnTheDevice(deck, encounter, seed, r);
-            var inputs = device.Inputs.ToList();
-            var own = device.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).ToList();
-            string onDevice = Fight(device.PlayerWon,
-                own.Select(s => (s.EntityId!, s.KillCount, s.DamageTaken)), device.PlayerWon ? device.CapturedEnemyIds : []);
-
-            var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, inputs, 1, false);
+            var wounds = new Dictionary<string, int>(StringComparer.Ordinal);
+            var parts = FightOnTheDevice(deck, encounter, seed, r, world, wounds);
+            if (parts.Won) won++;
+            captured += parts.Captured;
+            if (parts.Revives > 0) revived++;
+            var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, parts.Inputs, 1, false,
+                revivesAllowed: parts.Revives, wounds: wounds, relics: world.RelicList);
             string onServer = outcome.Error ?? Fight(outcome.Won,
                 outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured);
-            if (onDevice != onServer)
-                parted.Add("seed " + seed + " (" + own.Count + " units, " + inputs.Count + " inputs):\n  device " + onDevice + "\n  server " + onServer);
+            onServer += " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
+            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome, world);
+            if (parts.Fight != onServer)
+                parted.Add(kind + " seed " + seed + " (" + world + ", " + parts.Units + " units, " + parts.Inputs.Count + " inputs):\n  device " + parts.Fight + "\n  server " + onServer);
         }
-        Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
+        Assert.True(won > 0, kind + ": no fight was won, so no pay was compared");
+        AssertNoneParted(parted, fights, kind, won + " won, " + captured + " captures, " + revived + " revived");
     }
 
-    [Fact]
-    public void EveryRandomArenaFightOfRandomSquadsRevivedOrNotReplaysOnTheServerToTheSameFight()
+    /// <summary>
+    /// A guild member's map battles with each relic active, the rest as a plain player has it: the relic's hit points
+    /// reach every hero and its combat ability is cast on both sides.
+    /// </summary>
+    [Theory]
+    [InlineData(ReplayWorld.Banner)]
+    [InlineData(ReplayWorld.TitanIdol)]
+    [InlineData(ReplayWorld.AncestorCrown)]
+    [InlineData(ReplayWorld.Worldroot)]
+    public void AGuildMembersMapBattlesWithARelicReplayOnTheServerToTheSameFight(string relic)
+    {
+        var encounters = Encounters("e_map_m1_d1");
+        var world = new ReplayWorld(relic, null);
+        var parted = new List<string>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var r = new Random(500 + seed);
+            var deck = Deck(r);
+            var encounter = encounters[seed % encounters.Count];
+            var parts = FightOnTheDevice(deck, encounter, seed, r, world, new Dictionary<string, int>(), auto: true);
+            var outcome = new ServerBattleReplay(_rules).Play(new JsonObject { ["wallet"] = new JsonObject() }, deck, encounter, seed, parts.Inputs, 1, false,
+                relics: world.RelicList);
+            string onServer = (outcome.Error ?? Fight(outcome.Won,
+                outcome.Damage.Select(d => (d.Key, outcome.Kills.GetValueOrDefault(d.Key), d.Value)), outcome.Captured))
+                + " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
+            if (outcome.Error is null && outcome.Won) onServer += " | xp " + ServerXp(deck, encounter, outcome, world);
+            if (parts.Fight != onServer) parted.Add("seed " + seed + ":\n  device " + parts.Fight + "\n  server " + onServer);
+        }
+        Assert.True(parted.Count == 0, parted.Count + " of 12 fights with " + relic + " parted:\n" + string.Join("\n", parted.Take(6)));
+    }
+
+    /// <summary>
+    /// No fight parted; else how many, by the world's relic, and the first few, those of a world without a relic first
+    /// (each entry starts "kind seed N (relic, ...").
+    /// </summary>
+    private static void AssertNoneParted(List<string> parted, int fights, string kind, string tally)
+    {
+        var byRelic = parted.GroupBy(p => p[(p.IndexOf('(') + 1)..p.IndexOf(',')]).Select(g => g.Count() + " with " + g.Key);
+        Assert.True(parted.Count == 0, parted.Count + " of " + fights + " " + kind + " fights parted (" + tally + "; " + string.Join(", ", byRelic) + "):\n"
+                                       + string.Join("\n", parted.OrderBy(p => p.Contains("(no relic") ? 0 : 1).Take(8)));
+    }
+
+    /// <summary>Each of the squad's heroes' most hit points as the fight is set up, before its opening's buffs.</summary>
+    private static string MostHpAsSetUp(BattleEngine engine) =>
+        string.Join(", ", engine.PlayerTeam!.Slots.Where(s => !s.Minion && s.EntityId != null).OrderBy(s => s.EntityId, StringComparer.Ordinal)
+            .Select(s => s.EntityId + " " + s.MaxHp));
+
+    /// <summary>
+    /// Each hero's most hit points as a fight should give them: the squad's own with no relic (the server's set-up in
+    /// a world without one) plus the relic's hit points, which every hero of a member's squad takes.
+    /// </summary>
+    private static string MostHp(IReadOnlyDictionary<string, int> plain, ReplayWorld world) =>
+        string.Join(", ", plain.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + (p.Value + ReplayWorld.RelicHp(world.Relic))));
+
+    /// <summary>What the server pays each hero for a won map battle, by the replay's kills, from a copy of the stored deck: its share and kill bonus.</summary>
+    private string ServerXp(JsonObject deck, JsonObject encounter, BattleReplayOutcome outcome, ReplayWorld world)
+    {
+        var kills = new JsonObject();
+        foreach (var (id, k) in outcome.Kills) kills[id] = k;
+        var paid = new ServerBattleXp(_content).GrantWonBattle(new JsonObject { ["wallet"] = new JsonObject() }, (JsonObject)deck.DeepClone(), encounter, 1,
+            new JsonObject { ["killcounts"] = kills.ToJsonString() }, world.RelicList);
+        return string.Join(", ", paid.Heroes.OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + " " + ((int)g.Value!["share"]! + (int)g.Value!["killBonus"]!)));
+    }
+
+    private const string ArenaEvent = "e_events_arena_clash";
+
+    /// <summary>
+    /// The fights against another player's stored squad: the arena, a revenge from the inbox, the running event's
+    /// fight, a spar with a friend and a map's duel, in a random world (a guild relic, the arena event running with its
+    /// bonus heroes in the squad), revived or not. The server's replay, as its report handler calls it for that kind,
+    /// must come to the same fight: the winner, both sides' kills and each hero's most hit points.
+    /// </summary>
+    [Theory]
+    [InlineData("arena", PvpKind.Arena, 120)]
+    [InlineData("revenge", PvpKind.Arena, 30)]
+    [InlineData("event", PvpKind.Event, 60)]
+    [InlineData("spar", PvpKind.Sparring, 30)]
+    [InlineData("map duel", PvpKind.Map, 40)]
+    public void EveryRandomFightOfRandomSquadsRevivedOrNotReplaysOnTheServerToTheSameFight(string name, PvpKind kind, int fights)
     {
         var parted = new List<string>();
         int revived = 0;
-        for (int seed = 1; seed <= 120; seed++)
+        for (int seed = 1; seed <= fights; seed++)
         {
-            var r = new Random(1000 + seed);
-            var deck = Deck(r);
+            var r = new Random(1000 + seed + 131 * name.Length);
+            var world = ReplayWorld.Random(r, ArenaEvent);
+            if (kind == PvpKind.Event) world = world with { Event = ArenaEvent };
+            var deck = Deck(r, bonusHeroesOf: world.Event);
             var theirs = Deck(r, "o_")["squad"]!.AsObject();
             // The device keeps its squad in its own order; the opponent's comes as the server sends it.
-            var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
-            GameState.Deck = own;
-            var units = own.Squad.Slots.OrderBy(_ => r.Next()).ToList();
-            own.Squad.Slots.Clear();
-            own.Squad.Slots.AddRange(units);
+            var own = Load(deck, r, world);
             var opponent = new Kethrune.Pvp.PvpPlayerData { BattleSeed = seed };
             opponent.loadFromServerData(new Dictionary<string, object?>(), ContentTestState.Obj(new JsonObject { ["id"] = "u2", ["squad"] = theirs.DeepClone(), ["commanderEntityId"] = "o_c1" }.ToJsonString()),
                 new Dictionary<string, object?>(), false);
             var game = GameContext.Of(_host);
-            var request = Kethrune.Battle.Scene.PvpBattle.Create(game, opponent, own.Squad, Kethrune.Battle.Scene.PvpKind.Arena)!;
+            // A duel is fought on its map node's encounter, as the server deals the node.
+            var duel = kind == PvpKind.Map ? MapGenerator.DuelNodeData() : null;
+            var request = PvpBattle.Create(game, opponent, own.Squad, kind, kind == PvpKind.Event ? ArenaEvent : null, name == "revenge" ? "you were beaten" : null,
+                encounter: duel is null ? null : MapEncounter.FromData(game, ContentTestState.Obj(duel.ToJsonString())))!;
             var engine = request.Engine;
             engine.Environment.Report = static (_, _) => { };
             // As the battle scene does: a lost fight waits for the defeat's choice before it is reported.
             engine.Presentation = new HeadlessBattlePresentation { ReportOnEnd = false };
-            Assert.True(request.SetUp(), "an arena fight gives the squad's health back");
-            Play(engine, r, revive: true);
+            request.SetUp();
+            string mostHp = MostHpAsSetUp(engine);
+            RandomTaps.Play(engine, r, revive: true);
             if (engine.RevivesUsed > 0) revived++;
             string onDevice = Fight(engine.PlayerWon, engine.PlayerTeam!.Slots.Concat(engine.FoeTeam!.Slots).Where(s => !s.Minion && s.EntityId != null)
-                .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), []);
+                .Select(s => ((s.Team == engine.PlayerTeam ? "own " : "their ") + s.EntityId, s.KillCount, 0)), []) + " | most hp " + mostHp;
             var outcome = new ServerBattleReplay(_rules).PlayPvp(new JsonObject { ["wallet"] = new JsonObject() }, deck, theirs, seed, engine.Inputs.ToList(),
-                eventFight: false, revivesAllowed: engine.RevivesUsed);
-            string onServer = outcome.Error ?? Fight(outcome.Won,
-                outcome.Kills.Select(k => ((k.Key.StartsWith("o_", StringComparison.Ordinal) ? "their " : "own ") + k.Key, k.Value, 0)), []);
-            if (onDevice != onServer) parted.Add("seed " + seed + " (revives " + engine.RevivesUsed + "):\n  device " + onDevice + "\n  server " + onServer);
+                eventFight: kind == PvpKind.Event, revivesAllowed: engine.RevivesUsed, relics: world.RelicList, duelNode: duel,
+                pvpEvent: kind == PvpKind.Event ? (ArenaEvent, "active") : null);
+            // A spar counts no kills, by its rule; the rest of the fight is an arena fight's.
+            string onServer = (outcome.Error ?? Fight(outcome.Won,
+                outcome.Kills.Select(k => ((k.Key.StartsWith("o_", StringComparison.Ordinal) ? "their " : "own ") + k.Key, kind == PvpKind.Sparring ? 0 : k.Value, 0)), []))
+                + " | most hp " + MostHp(new ServerBattleReplay(_rules).SquadMaxHp(deck), world);
+            if (onDevice != onServer)
+                parted.Add(name + " seed " + seed + " (" + world + ", revives " + engine.RevivesUsed + "):\n  device " + onDevice + "\n  server " + onServer);
         }
-        Assert.True(revived > 0, "no fight was revived");
-        Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
+        Assert.True(revived > 0, "no " + name + " fight was revived");
+        AssertNoneParted(parted, fights, name, revived + " revived");
     }
 
     [Fact]
@@ -242,13 +352,10 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
         for (int seed = 1; seed <= 60; seed++)
         {
             var r = new Random(2000 + seed);
+            var world = ReplayWorld.Random(r);
             var deck = Deck(r);
-            var own = Kethrune.Player.Deck.FromServerData(ContentTestState.Obj(deck.ToJsonString()), new GameObject(_host, "GameState"));
-            GameState.Deck = own;
             // The town keeps the squad in its own order too.
-            var units = own.Squad.Slots.OrderBy(_ => r.Next()).ToList();
-            own.Squad.Slots.Clear();
-            own.Squad.Slots.AddRange(units);
+            var own = Load(deck, r, world);
             int before = r.Next(0, 3) * 50;
             var request = Kethrune.Battle.Scene.RaidBattle.Create(GameContext.Of(_host), raid, null, own.Squad, before, seed)!;
             var engine = request.Engine;
@@ -256,14 +363,14 @@ public sealed class SquadBattleReplayPropertyTests : IDisposable
             request.SetUp();
             var boss = engine.RaidBoss!;
             int startedAt = engine.RaidDamageInflicted;
-            Play(engine, r);
+            RandomTaps.Play(engine, r);
             int dealt = boss.MaxHp - boss.CurrentHp - startedAt;
             var outcome = new ServerBattleReplay(_rules).PlayRaid(new JsonObject { ["wallet"] = new JsonObject() }, deck, raid, settings, before, seed,
-                engine.Inputs.ToList(), 0, []);
+                engine.Inputs.ToList(), 0, [], world.RelicList);
             string onDevice = (engine.PlayerWon ? "won" : "lost") + " dealt " + dealt + " left " + boss.CurrentHp;
             string onServer = outcome.Error ?? "? dealt " + outcome.BossDamage + " left " + outcome.BossHpLeft;
             if (onDevice.Substring(onDevice.IndexOf(' ')) != onServer.Substring(onServer.IndexOf(' ')))
-                parted.Add("seed " + seed + " (" + engine.Inputs.Count + " inputs, " + before + " dealt before):\n  device " + onDevice + "\n  server " + onServer);
+                parted.Add("seed " + seed + " (" + world + ", " + engine.Inputs.Count + " inputs, " + before + " dealt before):\n  device " + onDevice + "\n  server " + onServer);
         }
         Assert.True(parted.Count == 0, parted.Count + " fights parted:\n" + string.Join("\n", parted.Take(8)));
     }

@@ -31,7 +31,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static readonly (string Template, string Id)[] Heroes =
+    internal static readonly (string Template, string Id)[] Heroes =
     [
         ("e_3021_emberreachgoblin_clr_c1_1", "squad_cleric"), ("e_3007_runewooddwarf_kni_c1_1", "squad_knight"),
         ("e_3014_rimeholmtroll_arc_c2_1", "squad_archer"), ("e_3028_olegmarshhuman_wiz_c2_1", "squad_wizard"),
@@ -70,7 +70,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>The armory from the town: a hero tapped onto each ring given, in that order, then back to the town.</summary>
-    private static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings) => PlaceInTheArmory(p, Heroes.Select(h => h.Id).ToList(), rings);
+    internal static List<string> PlaceInTheArmory(ScenarioDriver p, params int[] rings) => PlaceInTheArmory(p, Heroes.Select(h => h.Id).ToList(), rings);
 
     /// <summary>As above, with heroes of <paramref name="ids"/> only.</summary>
     private static List<string> PlaceInTheArmory(ScenarioDriver p, IReadOnlyCollection<string> ids, params int[] rings)
@@ -97,7 +97,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>Taps the first standing foe on the player's turn, then waits until that blow is in flight.</summary>
-    private static void ManualBlow(ScenarioDriver p, BattleScene battle)
+    internal static void ManualBlow(ScenarioDriver p, BattleScene battle)
     {
         var engine = battle.Engine!;
         LocalServerGame.StepUntil(p.Host, () => engine.hasEnded || battle.Input!.CanProcessBattleCharacterTap(), 60);
@@ -108,13 +108,15 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>The device's figures are the server's: the wallet's coins and gems, each squad hero's level and experience.</summary>
-    private void AssertTheDeviceIsTheServer(long me)
+    private void AssertTheDeviceIsTheServer(long me) => AssertTheDeviceIsTheServer(_game.Server, me);
+
+    internal static void AssertTheDeviceIsTheServer(Kethrune.DevServer.Hosting.DevServerHost server, long me, params string[] resources)
     {
-        var wallet = Stored(_game.Server, "player_state", "state_json", me)["wallet"]!.AsObject();
-        foreach (var resource in new[] { "e_resource_coin", "e_resource_premiumgem" })
+        var wallet = Stored(server, "player_state", "state_json", me)["wallet"]!.AsObject();
+        foreach (var resource in new[] { "e_resource_coin", "e_resource_premiumgem" }.Concat(resources))
             Assert.True((wallet[resource] is JsonValue v && v.TryGetValue(out double d) ? d : 0) == GameState.Player!.GetResourceValue(resource),
                 resource + ": the server keeps " + wallet[resource] + ", the device shows " + GameState.Player!.GetResourceValue(resource));
-        var cards = Stored(_game.Server, "deck_state", "deck_json", me)["squad"]!["cards"]!.AsArray().OfType<JsonObject>()
+        var cards = Stored(server, "deck_state", "deck_json", me)["squad"]!["cards"]!.AsArray().OfType<JsonObject>()
             .ToDictionary(c => (string)c["id"]!, c => ((int)c["persistentData"]!["LevelUp"]!["currentLevel"]!, (int)(c["persistentData"]!["LevelUp"]!["xpInLevel"] ?? 0)));
         foreach (var slot in GameState.Deck!.Squad.Slots.Where(s => s.EntityId != null && !s.Minion))
         {
@@ -124,7 +126,7 @@ public sealed class SquadBattlesScenarioTests : IDisposable
     }
 
     /// <summary>No fight refused by the server's replay; the refusal's own words name the move where the two parted.</summary>
-    private static void AssertCounted(string log)
+    internal static void AssertCounted(string log)
     {
         var refused = log.Split('\n').Where(l => l.Contains("does not replay", StringComparison.Ordinal) || l.Contains("is not the battle's", StringComparison.Ordinal)
                                                   || l.Contains("did not end", StringComparison.Ordinal)).ToList();
