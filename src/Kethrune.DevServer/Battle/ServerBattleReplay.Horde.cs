@@ -234,7 +234,8 @@ public sealed partial class ServerBattleReplay
         return copy;
     }
 
-    // A hero levelled between waves fights the next one at its new level, keeping the damage it has taken.
+    // A hero levelled between waves fights the next one at its new level, risen and at full health, as the wave's
+    // victory celebrates it on the device.
     private void Relevel(Host host, BattleSquad own, JsonObject squad)
     {
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
@@ -245,6 +246,8 @@ public sealed partial class ServerBattleReplay
                 // A hero keeps the guild's relics through its new level.
                 fresh.WearRelics(host.Relics);
                 s.Unit = fresh;
+                if (!s.Alive) s.Revive();
+                s.RefillHp();
             }
     }
 }
