@@ -84,10 +84,7 @@ public sealed class ServerBattleRules
     /// <summary>A target curve's value at a level; past the table's end its last row holds.</summary>
     public double? Target(string name, int level)
     {
-        if (!_targets.TryGetValue(name, out var t) || t.Count == 0) return null;
-        if (t.TryGetValue(level, out int v)) return v;
-        var below = t.Keys.Where(k => k <= level).ToList();
-        return t[below.Count > 0 ? below.Max() : t.Keys.Min()];
+        return BattleUnitFormulas.TargetAt(_targets.GetValueOrDefault(name), level);
     }
 
     /// <summary>A fresh ability of a template (battles change their abilities' chains), or null.</summary>
@@ -155,7 +152,7 @@ public sealed class ServerBattleRules
                 var flat = new Dictionary<string, double>(StringComparer.Ordinal);
                 var item = new BattleGearItem { TemplateId = template };
                 foreach (var b in (component["Buffs"]?["Static"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                    if (((string?)b["Type"] ?? Buff.BUFF_TYPE_STAT) == Buff.BUFF_TYPE_STAT && (string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && (string?)b["TargetStat"] is { } stat)
+                    if (BattleUnitFormulas.IsGearFlat((string?)b["Type"], (string?)b["ModType"]) && (string?)b["TargetStat"] is { } stat)
                         flat[BattleStats.Attribute(stat)] = flat.GetValueOrDefault(BattleStats.Attribute(stat)) + (BatchArgs.Number(b, "Amount") ?? 0);
                 foreach (var c in (component["Buffs"]?["CombatStart"] as JsonArray)?.OfType<JsonObject>() ?? [])
                     item.CombatStartAbilities.Add(new GearCombatAbility { AbilityToUse = (string?)c["AbilityToUse"], TargettingOverride = (string?)c["TargettingOverride"] });
