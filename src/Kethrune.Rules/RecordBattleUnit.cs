@@ -1,36 +1,34 @@
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
-using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Battle;
+namespace Kethrune.Rules;
 
 /// <summary>
-/// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth
-/// curve, with the card's evolution increases and attribute training, as the device works them out.
+/// A card from its stored record, as a fight reads it: its template's statistics grown to the card's level on the
+/// growth curve, with the card's evolution increases, attribute training, worn gear and the guild's relics.
 /// </summary>
-internal sealed class ServerBattleUnit : IBattleUnit
+public sealed class RecordBattleUnit : IBattleUnit
 {
-    private readonly ServerBattleRules _rules;
-    private readonly Dictionary<string, JsonNode?> _s;
+    private readonly BattleContentRules _rules;
+    private readonly JsonObject _s;
     private readonly JsonObject _data;
     private readonly int _level, _maxLevel;
     private double[]? _mitigation, _luck;
 
-    public ServerBattleUnit(ServerBattleRules rules, JsonObject card)
+    public RecordBattleUnit(BattleContentRules rules, JsonObject card)
     {
         _rules = rules;
         TemplateId = (string?)card["template_name"];
         EntityId = (string?)card["id"];
-        _s = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Statistics");
+        _s = rules.Component(TemplateId, "Statistics") ?? new JsonObject();
         _data = card["persistentData"] as JsonObject ?? new JsonObject();
         var (max, bonus) = rules.Levels(TemplateId);
         _maxLevel = max;
         Level = Int(_data["LevelUp"]?["currentLevel"]) ?? 1;
         _level = Level + bonus;
         HasStats = _s.Count > 0;
-        var action = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Action");
+        var action = rules.Component(TemplateId, "Action") ?? new JsonObject();
         Abilities = ReadAbilities(action);
-        string? basic = (action.GetValueOrDefault("BasicAttack") as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
+        string? basic = (action["BasicAttack"] as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
         BasicAttackAbility = new AbilityInstanceConfiguration { AbilityName = basic };
         ReadGear();
     }
@@ -59,7 +57,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
                     foreach (var b in (record["ProceduralGear"]?["StaticBuffs"] as JsonArray)?.OfType<JsonObject>() ?? [])
                         if (BattleUnitFormulas.IsGearFlat((string?)b["Type"], (string?)b["ModType"]) && BattleStats.Attribute((string?)b["TargetStat"]) is { Length: > 0 } stat)
                             _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat)
-                                              + (int)Math.Clamp(Math.Round(BatchArgs.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+                                              + (int)Math.Clamp(Math.Round(RecordValues.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
                     Gear.Add(proc);
                     break;
             }
@@ -88,14 +86,14 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public int DamageTaken => Int(Section("statistics")?["damageTaken"]) ?? 0;
 
     private JsonObject? Section(string key) => _data[key] as JsonObject;
-    private string? Text(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-    private double Num(string key, double fallback = 0) => BatchArgs.Number(_s.GetValueOrDefault(key)) ?? fallback;
-    private int? OptInt(string key) => BatchArgs.Number(_s.GetValueOrDefault(key)) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
+    private string? Text(string key) => _s[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+    private double Num(string key, double fallback = 0) => RecordValues.Number(_s[key]) ?? fallback;
+    private int? OptInt(string key) => RecordValues.Number(_s[key]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
 
     // A card made here for the battle (a guest's) holds its numbers as ints, a stored one as parsed JSON: both read alike.
-    private static int? Int(JsonNode? n) => BatchArgs.Number(n) is double d ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
+    private static int? Int(JsonNode? n) => RecordValues.Number(n) is double d ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
 
-    public bool IsCommander => _s.GetValueOrDefault("IsCommander") is JsonValue v && v.TryGetValue(out bool b) && b;
+    public bool IsCommander => _s["IsCommander"] is JsonValue v && v.TryGetValue(out bool b) && b;
     public string? Affinity => Text("Affinity");
     public string? RarityAbbrev => Text("RarityAbbrev");
     public double BaseCrit => Num("BaseCrit");
@@ -157,7 +155,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(BattleStats.Attribute(stat));
 
     public int GetBaseResistance(string? damageType) =>
-        damageType is not null && BatchArgs.Number(_s.GetValueOrDefault("Resistances")?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
+        damageType is not null && RecordValues.Number(_s["Resistances"]?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
 
     private double PowerTarget => _rules.Target("Power", _level) ?? BattleUnitFormulas.DefaultPowerTarget;
 
@@ -175,10 +173,10 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public AbilityInstanceConfiguration? BasicAttackAbility { get; }
 
     // The level script as stored: every entry keeps its place, a locked one without a name.
-    private List<AbilityInstanceConfiguration> ReadAbilities(Dictionary<string, JsonNode?> action)
+    private List<AbilityInstanceConfiguration> ReadAbilities(JsonObject action)
     {
         int level = Section("training") is { } t ? Int(t["AbilityLevel"]) ?? 1 : 0;
-        if (action.GetValueOrDefault("AbilityLevels") is not JsonObject levels) return [];
+        if (action["AbilityLevels"] is not JsonObject levels) return [];
         var script = new List<AbilityInstanceConfiguration>(levels.Count);
         foreach (var (_, value) in levels)
         {
@@ -188,7 +186,7 @@ internal sealed class ServerBattleUnit : IBattleUnit
             e.AbilitySlot = 1;
             foreach (var (k, v) in keys)
             {
-                if (k == "priority") e.AbilityPriority = BatchArgs.Number(v) ?? 0;
+                if (k == "priority") e.AbilityPriority = RecordValues.Number(v) ?? 0;
                 else if (k is "1" or "2" or "3" or "4")
                 {
                     e.AbilitySlot = k[0] - '0';
