@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
@@ -20,9 +21,9 @@ public class InMemoryCardTests
         var rules = new ServerBattleRules(server.Host.Content);
         var card = StartingState.Card(Guest, "minion_" + Guest);
         card["persistentData"]!["LevelUp"]!["currentLevel"] = level;
-        var built = new ServerBattleUnit(rules, card);
-        var parsed = new ServerBattleUnit(rules, JsonNode.Parse(card.ToJsonString())!.AsObject());
-        static object Figures(ServerBattleUnit u) => (u.Level, u.CurrentMaxHitpoints, u.CurrentAttack, u.CurrentDefense, u.CurrentLuck,
+        var built = new RecordBattleUnit(rules, card);
+        var parsed = new RecordBattleUnit(rules, JsonNode.Parse(card.ToJsonString())!.AsObject());
+        static object Figures(RecordBattleUnit u) => (u.Level, u.CurrentMaxHitpoints, u.CurrentAttack, u.CurrentDefense, u.CurrentLuck,
             u.TargetPhysicalDefense, u.TargetLuck, string.Join(",", u.MitigationTargets), string.Join(",", u.LuckTargets));
         Assert.Equal(level, built.Level);
         Assert.Equal(Figures(parsed), Figures(built));

@@ -1,3 +1,4 @@
+using Kethrune.Rules;
 using System.Text.Json.Nodes;
 
 namespace Kethrune.DevServer.Tests;
@@ -31,8 +32,8 @@ public class ServerGearTests
     {
         using var server = new TestServer(o => o.ContentDir = AccountTests.BuiltContent);
         var rules = new ServerBattleRules(server.Host.Content);
-        var bare = new ServerBattleUnit(rules, Card(null));
-        var worn = new ServerBattleUnit(rules, Card(JsonNode.Parse(slots)!.AsObject()));
+        var bare = new RecordBattleUnit(rules, Card(null));
+        var worn = new RecordBattleUnit(rules, Card(JsonNode.Parse(slots)!.AsObject()));
         Assert.True(bare.CurrentAttack + attack == worn.CurrentAttack, label + ": attack " + worn.CurrentAttack + " over " + bare.CurrentAttack);
         Assert.Equal(bare.CurrentDefense, worn.CurrentDefense);
         Assert.Equal(items, worn.Gear.Count);

@@ -13,22 +13,9 @@ public static class BatchArgs
     public static double? Number(JsonObject args, string key) => Number(args[key]);
 
     /// <summary>A number however it is held: parsed JSON, a value this server built in memory, or a numeric text.</summary>
-    public static double? Number(JsonNode? node)
-    {
-        if (node is not JsonValue v)
-            return null;
-        double d;
-        // A value this server built in memory keeps its own type (an int reads as no double), parsed JSON a number.
-        if (v.GetValueKind() == JsonValueKind.Number)
-            return v.TryGetValue(out d) ? d : v.TryGetValue(out int i) ? i : v.TryGetValue(out long l) ? l
-                : v.TryGetValue(out float f) ? f : v.TryGetValue(out decimal m) ? (double)m : null;
-        if (v.GetValueKind() == JsonValueKind.String && double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
-            return d;
-        return null;
-    }
+    public static double? Number(JsonNode? node) => Kethrune.Rules.RecordValues.Number(node);
 
-    public static int? Int(JsonObject args, string key)
-        => Number(args, key) is double d && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
+    public static int? Int(JsonObject args, string key) => Kethrune.Rules.RecordValues.Int(args, key);
 
     public static bool? Bool(JsonObject args, string key)
         => args[key] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : null;

@@ -240,8 +240,8 @@ public sealed partial class ServerBattleReplay
     {
         var cards = (squad["cards"] as JsonArray)?.OfType<JsonObject>().ToDictionary(c => (string?)c["id"] ?? "", StringComparer.Ordinal) ?? [];
         foreach (var s in own.Slots)
-            if (s.Unit is ServerBattleUnit unit && unit.EntityId is { } id && cards.TryGetValue(id, out var card)
-                && new ServerBattleUnit(rules, card) is var fresh && fresh.Level != unit.Level)
+            if (s.Unit is RecordBattleUnit unit && unit.EntityId is { } id && cards.TryGetValue(id, out var card)
+                && new RecordBattleUnit(rules, card) is var fresh && fresh.Level != unit.Level)
             {
                 // A hero keeps the guild's relics through its new level.
                 fresh.WearRelics(host.Relics);

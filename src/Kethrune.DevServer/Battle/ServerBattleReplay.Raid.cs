@@ -48,7 +48,7 @@ public sealed partial class ServerBattleReplay
                 var slot = new Slot { Lineup = foes };
                 slot.loadFromServerData(new SlotConfiguration { SlotIndex = foe.SlotIndex, RowPosition = foe.Row },
                     ServerBattleRules.Plain(new JsonObject { ["entityId"] = foe.EntityId }));
-                slot.Unit = new ServerBattleUnit(rules, card);
+                slot.Unit = new RecordBattleUnit(rules, card);
                 slot.initHP();
                 slot.RefillHp();
                 if (foe.Boss) slot.VisualTreatment = Slot.VISUAL_BOSS;

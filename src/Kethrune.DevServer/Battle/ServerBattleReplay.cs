@@ -60,7 +60,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             if (!rules.Content.Templates.ContainsKey(templateId)) return null;
             var card = StartingState.Card(templateId, "minion_" + templateId);
             card["persistentData"]!["LevelUp"]!["currentLevel"] = NextUnitLevel;
-            return new ServerBattleUnit(rules, card);
+            return new RecordBattleUnit(rules, card);
         }
 
         // A capture item's bonus from its open table, as the device reads it (single precision, by rarity letter).
@@ -82,9 +82,9 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
     // the fight belongs to.
     private sealed class FightBoosts(Host host) : IBattleBoostSource
     {
-        public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as ServerBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
+        public IReadOnlyList<BattleGearItem> EquippedGear(Slot unit) => (unit.Unit as RecordBattleUnit)?.Gear ?? (IReadOnlyList<BattleGearItem>)[];
         public IReadOnlyList<BattleGearItem> EquippedGearRelics(Slot unit) =>
-            unit.Unit is ServerBattleUnit { Relics.Count: > 0 } u ? [.. u.Gear, .. u.Relics] : EquippedGear(unit);
+            unit.Unit is RecordBattleUnit { Relics.Count: > 0 } u ? [.. u.Gear, .. u.Relics] : EquippedGear(unit);
         public BattleBuffScript? RaidBuffScript(string? raidId) => null;
         public bool HasActiveEvents => host.Event is { Status: BattleEventInfo.STATUS_ACTIVE or "over" };
         public BattleEventInfo? GetEvent(string eventId) => host.Event?.TemplateId == eventId ? host.Event : null;
@@ -260,7 +260,7 @@ public sealed partial class ServerBattleReplay(ServerBattleRules rules)
             var slot = new Slot { Lineup = result };
             slot.loadFromServerData(config, ServerBattleRules.Plain(entry));
             if (!cards.TryGetValue(id, out var card)) continue;
-            var unit = new ServerBattleUnit(rules, card);
+            var unit = new RecordBattleUnit(rules, card);
             if (playerOwned) unit.WearRelics(host.Relics);
             slot.Unit = unit;
             if (slot.CaptureChance < 0 && playerOwned) slot.CaptureChance = slot.BaseCaptureChance = 0;

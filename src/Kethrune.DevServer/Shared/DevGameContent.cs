@@ -12,7 +12,7 @@ namespace Kethrune.DevServer.Shared;
 /// heroes, the wallet's starting amounts and the resources' exchange rates. Read once from the content's
 /// "GameData" package; a missing or broken package is logged and a fixed list stands in.
 /// </summary>
-public sealed class DevGameContent
+public sealed class DevGameContent : Kethrune.Rules.IBattleContent
 {
     public const string LogCategory = "Kethrune.DevServer.GameContent";
     public const string PackageName = "GameData";
@@ -75,6 +75,8 @@ public sealed class DevGameContent
     /// opened to its leaves here (nothing left to parse lazily), so readers on many threads at once see the same
     /// finished tree.
     /// </summary>
+    JsonObject? Kethrune.Rules.IBattleContent.Component(string? template, string kind) => SharedComponentOf(template, kind);
+
     public JsonObject? SharedComponentOf(string? template, string kind)
     {
         if (template is null || !Templates.ContainsKey(template))

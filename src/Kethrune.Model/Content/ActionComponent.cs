@@ -70,23 +70,8 @@ public sealed class ActionComponent : BaseComponent
     }
 
     /// <summary>Each slot's highest unlocked entry, or its first entry while none is unlocked, in slot order of appearance.</summary>
-    public List<AbilityInstanceConfiguration> GetAbilitiesFromScript()
-    {
-        int level = EntityData()?.Training?.AbilityLevel ?? 0;
-        var bySlot = new Dictionary<int, AbilityInstanceConfiguration>();
-        var order = new List<int>();
-        for (int i = 0; i < AbilityLevelUpScript.Count; i++)
-        {
-            var e = AbilityLevelUpScript[i];
-            if (string.IsNullOrEmpty(e.AbilityName) || e.AbilitySlot <= 0) continue;
-            e.Unlocked = level >= i;
-            if (e.researchRequired == 0) e.researchRequired = i;
-            int key = (int)e.AbilitySlot - 1;
-            if (!bySlot.ContainsKey(key)) order.Add(key);
-            if (!bySlot.ContainsKey(key) || e.Unlocked) bySlot[key] = e;
-        }
-        return order.Select(k => bySlot[k]).ToList();
-    }
+    public List<AbilityInstanceConfiguration> GetAbilitiesFromScript() =>
+        BattleUnitFormulas.UnlockedAbilities(AbilityLevelUpScript, EntityData()?.Training?.AbilityLevel ?? 0);
 
     public int GetMaxAbilityLevels() => AbilityLevelUpScript.Count(e => !string.IsNullOrEmpty(e.AbilityName) && e.AbilitySlot > 0);
 

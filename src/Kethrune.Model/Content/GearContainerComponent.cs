@@ -69,7 +69,7 @@ public sealed class GearContainerComponent : BaseComponent
     {
         double sum = 0;
         foreach (var b in GearStaticBuffs)
-            if (b.Type == Buff.BUFF_TYPE_STAT && b.ModType == ScriptBuffConfiguration.MOD_FLAT && BattleStats.Reaches(b.TargetStat, stat)) sum += b.Amount;
+            if (BattleUnitFormulas.IsGearFlat(b.Type, b.ModType) && BattleStats.Reaches(b.TargetStat, stat)) sum += b.Amount;
         return sum;
     }
 

@@ -216,11 +216,9 @@ public partial class StatisticsComponent : BaseComponent
 
     private int StatCap => StatCapFor(MaxLevel);
 
-    private int StatCapFor(int max)
-    {
-        bool at100 = ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true;
-        return at100 ? Math.Min(max, IsCommander ? 110 : 100) : max;
-    }
+    private bool CalcStatsAtLevel100 => ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true;
+
+    private int StatCapFor(int max) => Kethrune.Rules.BattleUnitFormulas.StatCap(max, IsCommander, CalcStatsAtLevel100);
 
     /// <summary>How far the hero has grown from its base to its maximum figures: 0 without a curve.</summary>
     public double GrowthModifier
@@ -229,17 +227,14 @@ public partial class StatisticsComponent : BaseComponent
         {
             var curve = GrowthCurve;
             if (curve == null) return 0;
-            bool at100 = ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true;
+            bool at100 = CalcStatsAtLevel100;
+            if (Kethrune.Rules.BattleUnitFormulas.GrowthModifier(curve.Values, CurrentLevel, MaxLevel, IsCommander, at100) is double growth) return growth;
             int cap = IsCommander ? 110 : 100;
             int level = at100 ? Math.Min(CurrentLevel, cap) : CurrentLevel;
             int top = at100 ? Math.Min(MaxLevel, cap) : MaxLevel;
-            if (!curve.Values.TryGetValue(level, out var now) || !curve.Values.TryGetValue(top, out var max) || max <= 0)
-            {
-                if (gameObject == null || WarnOnce.First(gameObject.Host, "Growth." + curve.Name + "." + level + "." + top))
-                    GameLog.error("Growth curve " + curve.Name + " has no positive value for level " + level + " or " + top + "; base figures used", Section);
-                return 0;
-            }
-            return now / (double)max;
+            if (gameObject == null || WarnOnce.First(gameObject.Host, "Growth." + curve.Name + "." + level + "." + top))
+                GameLog.error("Growth curve " + curve.Name + " has no positive value for level " + level + " or " + top + "; base figures used", Section);
+            return 0;
         }
     }
 
@@ -281,13 +276,8 @@ public partial class StatisticsComponent : BaseComponent
         if (stat == STAT_HP) stat = STAT_MAXHP;
         // Read from the fields each time, so a unit whose figures are set after a first read shows them.
         if (!BaseAndMax(stat, out int b, out int m)) return 0;
-        int value = unchecked(b + evolutionBonus(stat) + (int)(GrowthModifier * (m - b)));
-        // A hero without a levelling maximum has no cap to pass.
-        if ((ModelServices.Of(Host).GameTuningManager?.CalcStatsAtLevel100 ?? true) && MaxLevel > 0)
-            value += 16 * Math.Max(CurrentLevel - StatCap, 0);
-        if (!noTrain) value = (int)MathF.Floor(GetAttributeTrainingModifier() * value);
-        if (!noGear) value = (int)Math.Floor(ApplyGearRelevantBuffs(stat) + value);
-        return value;
+        return Kethrune.Rules.BattleUnitFormulas.StatValue(b, m, evolutionBonus(stat), GrowthModifier, CurrentLevel, MaxLevel, IsCommander,
+            CalcStatsAtLevel100, noTrain ? null : GetAttributeTrainingModifier(), noGear ? null : ApplyGearRelevantBuffs(stat));
     }
 
     public int CurrentMaxHitpoints => CurrentStatValue(STAT_MAXHP);
@@ -321,12 +311,7 @@ public partial class StatisticsComponent : BaseComponent
     }
 
     /// <summary>The attribute training factor: 1 % a level up to 10, then half a per cent a level.</summary>
-    public float GetAttributeTrainingModifier()
-    {
-        int l = Training?.AttributeLevel ?? 0;
-        if (l <= 0) return 1f;
-        return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
-    }
+    public float GetAttributeTrainingModifier() => Kethrune.Rules.BattleUnitFormulas.TrainingModifier(Training?.AttributeLevel ?? 0);
 
     /// <summary>The summed flat buffs on a statistic of the equipped gear and, for the player's own heroes, the guild's relics.</summary>
     public double ApplyGearRelevantBuffs(string stat)
@@ -345,16 +330,11 @@ public partial class StatisticsComponent : BaseComponent
 
     // ---- battle ----
 
-    private double PowerTarget(int level) => TargetAt(STAT_POWER_TARGET, level) ?? 10;
+    private double PowerTarget(int level) => TargetAt(STAT_POWER_TARGET, level) ?? Kethrune.Rules.BattleUnitFormulas.DefaultPowerTarget;
 
-    private double? TargetAt(string name, int level)
-    {
-        var curves = ModelServices.Of(Host).GrowthCurveManager;
-        if (curves == null || !curves.LoadedTargets.TryGetValue(name, out var t)) return null;
-        if (t.Values.TryGetValue(level, out var v)) return v;
-        // Past the table's end the last row holds.
-        return t.Values.Count == 0 ? null : t.Values[t.Values.Keys.Where(k => k <= level).DefaultIfEmpty(t.Values.Keys.Min()).Max()];
-    }
+    private double? TargetAt(string name, int level) =>
+        ModelServices.Of(Host).GrowthCurveManager is { } curves && curves.LoadedTargets.TryGetValue(name, out var t)
+            ? Kethrune.Rules.BattleUnitFormulas.TargetAt(t.Values, level) : null;
 
     private void EnsureTargets()
     {
@@ -368,18 +348,12 @@ public partial class StatisticsComponent : BaseComponent
 
     public void InitMitigationTable()
     {
-        double p = PowerTarget(levelAtLastTargetInit);
-        var t = new double[17];
-        for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(mitigationFactor, Math.Max(0, i - 8)));
-        m_MitigationTargets = t;
+        m_MitigationTargets = Kethrune.Rules.BattleUnitFormulas.MitigationTable(PowerTarget(levelAtLastTargetInit), mitigationFactor);
     }
 
     public void InitLuckTable()
     {
-        double p = PowerTarget(levelAtLastTargetInit);
-        var t = new double[7];
-        for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(luckFactor, i));
-        m_LuckTargets = t;
+        m_LuckTargets = Kethrune.Rules.BattleUnitFormulas.LuckTable(PowerTarget(levelAtLastTargetInit), luckFactor);
     }
 
     /// <summary>Defence values at 0.05 mitigation steps (17 ascending, the first 0) for the current level. Assigning pins a table.</summary>
@@ -403,11 +377,8 @@ public partial class StatisticsComponent : BaseComponent
     public int TargetMagicalDefense => Target(STAT_MAGIC_DEFENSE, TargetMagicalDefenseValue, CurrentMagicDefense);
     public int TargetLuck => Target(STAT_LUCK, TargetLuckValue, CurrentLuck);
 
-    private int Target(string name, int templateValue, int own)
-    {
-        if (TargetAt(Version >= 2 ? STAT_POWER_TARGET : name, CurrentLevel) is double v) return (int)v;
-        return templateValue > 0 ? templateValue : Math.Max(1, own);
-    }
+    private int Target(string name, int templateValue, int own) =>
+        Kethrune.Rules.BattleUnitFormulas.Target(TargetAt(Kethrune.Rules.BattleUnitFormulas.TargetCurveName(name, Version), CurrentLevel), templateValue, own);
 
     /// <summary>Whether an attack is a critical hit: a uniform draw below the attacker's crit chance (the victim changes nothing).</summary>
     public static bool RollCritical(double attackerCritPercentChance, Func<double> unitDraw) =>

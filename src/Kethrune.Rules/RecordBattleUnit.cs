@@ -1,36 +1,34 @@
 using System.Text.Json.Nodes;
-using Kethrune.Rules;
-using Kethrune.DevServer.Batch;
 
-namespace Kethrune.DevServer.Battle;
+namespace Kethrune.Rules;
 
 /// <summary>
-/// A stored card as the battle rules read it: its template's statistics grown to the card's level on the growth
-/// curve, with the card's evolution increases and attribute training, as the device works them out.
+/// A card from its stored record, as a fight reads it: its template's statistics grown to the card's level on the
+/// growth curve, with the card's evolution increases, attribute training, worn gear and the guild's relics.
 /// </summary>
-internal sealed class ServerBattleUnit : IBattleUnit
+public sealed class RecordBattleUnit : IBattleUnit
 {
-    private readonly ServerBattleRules _rules;
-    private readonly Dictionary<string, JsonNode?> _s;
+    private readonly BattleContentRules _rules;
+    private readonly JsonObject _s;
     private readonly JsonObject _data;
     private readonly int _level, _maxLevel;
     private double[]? _mitigation, _luck;
 
-    public ServerBattleUnit(ServerBattleRules rules, JsonObject card)
+    public RecordBattleUnit(BattleContentRules rules, JsonObject card)
     {
         _rules = rules;
         TemplateId = (string?)card["template_name"];
         EntityId = (string?)card["id"];
-        _s = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Statistics");
+        _s = rules.Component(TemplateId, "Statistics") ?? new JsonObject();
         _data = card["persistentData"] as JsonObject ?? new JsonObject();
         var (max, bonus) = rules.Levels(TemplateId);
         _maxLevel = max;
         Level = Int(_data["LevelUp"]?["currentLevel"]) ?? 1;
         _level = Level + bonus;
         HasStats = _s.Count > 0;
-        var action = TemplateId is null ? new() : rules.Content.Component(TemplateId, "Action");
+        var action = rules.Component(TemplateId, "Action") ?? new JsonObject();
         Abilities = ReadAbilities(action);
-        string? basic = (action.GetValueOrDefault("BasicAttack") as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
+        string? basic = (action["BasicAttack"] as JsonObject)?["AbilityName"] is JsonValue b && b.TryGetValue(out string? bn) ? bn : null;
         BasicAttackAbility = new AbilityInstanceConfiguration { AbilityName = basic };
         ReadGear();
     }
@@ -57,9 +55,9 @@ internal sealed class ServerBattleUnit : IBattleUnit
                 case JsonObject o when (string?)o["resource"] is { Length: > 0 } resource && _rules.Gear(resource, "ProceduralGear") is var (_, proc):
                     var record = o["data"] as JsonObject ?? o;
                     foreach (var b in (record["ProceduralGear"]?["StaticBuffs"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                        if ((string?)b["ModType"] == ScriptBuffConfiguration.MOD_FLAT && BattleStats.Attribute((string?)b["TargetStat"]) is { Length: > 0 } stat)
+                        if (BattleUnitFormulas.IsGearFlat((string?)b["Type"], (string?)b["ModType"]) && BattleStats.Attribute((string?)b["TargetStat"]) is { Length: > 0 } stat)
                             _gearFlat[stat] = _gearFlat.GetValueOrDefault(stat)
-                                              + (int)Math.Clamp(Math.Round(BatchArgs.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+                                              + (int)Math.Clamp(Math.Round(RecordValues.Number(b, "Amount") ?? 0, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
                     Gear.Add(proc);
                     break;
             }
@@ -88,14 +86,14 @@ internal sealed class ServerBattleUnit : IBattleUnit
     public int DamageTaken => Int(Section("statistics")?["damageTaken"]) ?? 0;
 
     private JsonObject? Section(string key) => _data[key] as JsonObject;
-    private string? Text(string key) => _s.GetValueOrDefault(key) is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-    private double Num(string key, double fallback = 0) => BatchArgs.Number(_s.GetValueOrDefault(key)) ?? fallback;
-    private int? OptInt(string key) => BatchArgs.Number(_s.GetValueOrDefault(key)) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
+    private string? Text(string key) => _s[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+    private double Num(string key, double fallback = 0) => RecordValues.Number(_s[key]) ?? fallback;
+    private int? OptInt(string key) => RecordValues.Number(_s[key]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : null;
 
     // A card made here for the battle (a guest's) holds its numbers as ints, a stored one as parsed JSON: both read alike.
-    private static int? Int(JsonNode? n) => BatchArgs.Number(n) is double d ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
+    private static int? Int(JsonNode? n) => RecordValues.Number(n) is double d ? (int)Math.Clamp(Math.Round(d, MidpointRounding.ToEven), int.MinValue, int.MaxValue) : null;
 
-    public bool IsCommander => _s.GetValueOrDefault("IsCommander") is JsonValue v && v.TryGetValue(out bool b) && b;
+    public bool IsCommander => _s["IsCommander"] is JsonValue v && v.TryGetValue(out bool b) && b;
     public string? Affinity => Text("Affinity");
     public string? RarityAbbrev => Text("RarityAbbrev");
     public double BaseCrit => Num("BaseCrit");
@@ -130,20 +128,8 @@ internal sealed class ServerBattleUnit : IBattleUnit
         return (bv, OptInt(m) ?? bv, inc);
     }
 
-    private double GrowthModifier
-    {
-        get
-        {
-            var curve = _rules.Growth(Text("GrowthType"));
-            if (curve is null) return 0;
-            bool at100 = _rules.CalcStatsAtLevel100;
-            int cap = IsCommander ? 110 : 100;
-            int level = at100 ? Math.Min(_level, cap) : _level;
-            int top = at100 ? Math.Min(_maxLevel, cap) : _maxLevel;
-            if (!curve.TryGetValue(level, out int now) || !curve.TryGetValue(top, out int max) || max <= 0) return 0;
-            return now / (double)max;
-        }
-    }
+    private double GrowthModifier => _rules.Growth(Text("GrowthType")) is { } curve
+        ? BattleUnitFormulas.GrowthModifier(curve, _level, _maxLevel, IsCommander, _rules.CalcStatsAtLevel100) ?? 0 : 0;
 
     // A card's statistics do not change while it fights (its gear and relics are put on first): each is worked out once.
     private readonly Dictionary<string, int> _stats = new(StringComparer.Ordinal);
@@ -158,97 +144,56 @@ internal sealed class ServerBattleUnit : IBattleUnit
     {
         stat = BattleStats.Attribute(stat);
         if (BaseAndMax(stat) is not var (b, m, inc)) return 0;
-        int value = unchecked(b + (Int(Section("statistics")?[inc]) ?? 0) + (int)(GrowthModifier * (m - b)));
-        int statCap = _rules.CalcStatsAtLevel100 ? Math.Min(_maxLevel, IsCommander ? 110 : 100) : _maxLevel;
-        if (_rules.CalcStatsAtLevel100 && _maxLevel > 0) value += 16 * Math.Max(_level - statCap, 0);
-        value = (int)MathF.Floor(TrainingModifier() * value);
-        return (int)Math.Floor(ApplyGearRelevantBuffs(stat) + value);
+        return BattleUnitFormulas.StatValue(b, m, Int(Section("statistics")?[inc]) ?? 0, GrowthModifier, _level, _maxLevel, IsCommander,
+            _rules.CalcStatsAtLevel100, TrainingModifier(), ApplyGearRelevantBuffs(stat));
     }
 
-    private float TrainingModifier()
-    {
-        var t = Section("training");
-        int l = t is null ? 0 : Int(t["AttributeLevel"]) ?? 1;
-        if (l <= 0) return 1f;
-        return l <= 10 ? 1f + l / 100f : 1f + (0.1f + (l - 10) / 200f);
-    }
+    private float TrainingModifier() =>
+        BattleUnitFormulas.TrainingModifier(Section("training") is { } t ? Int(t["AttributeLevel"]) ?? 1 : 0);
 
     // The worn gear's flat buffs, with the guild's relics where a fight counts them.
     public double ApplyGearRelevantBuffs(string stat) => _gearFlat.GetValueOrDefault(BattleStats.Attribute(stat));
 
     public int GetBaseResistance(string? damageType) =>
-        damageType is not null && BatchArgs.Number(_s.GetValueOrDefault("Resistances")?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
+        damageType is not null && RecordValues.Number(_s["Resistances"]?["Base"]?[damageType]) is double d ? (int)Math.Round(d, MidpointRounding.ToEven) : 0;
 
-    private double PowerTarget => _rules.Target("Power", _level) ?? 10;
+    private double PowerTarget => _rules.Target("Power", _level) ?? BattleUnitFormulas.DefaultPowerTarget;
 
-    public double[] MitigationTargets
-    {
-        get
-        {
-            if (_mitigation is not null) return _mitigation;
-            double p = PowerTarget, f = Num("mitigationFactor", 1);
-            var t = new double[17];
-            for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(f, Math.Max(0, i - 8)));
-            return _mitigation = t;
-        }
-    }
-
-    public double[] LuckTargets
-    {
-        get
-        {
-            if (_luck is not null) return _luck;
-            double p = PowerTarget, f = Num("luckFactor", 3);
-            var t = new double[7];
-            for (int i = 0; i < t.Length; i++) t[i] = Math.Floor(i * p * Math.Pow(f, i));
-            return _luck = t;
-        }
-    }
+    public double[] MitigationTargets => _mitigation ??= BattleUnitFormulas.MitigationTable(PowerTarget, Num("mitigationFactor", 1));
+    public double[] LuckTargets => _luck ??= BattleUnitFormulas.LuckTable(PowerTarget, Num("luckFactor", 3));
 
     public int TargetPhysicalDefense => Target(BattleStats.Defense, "TargetPhysicalDefense", CurrentDefense);
     public int TargetMagicalDefense => Target(BattleStats.MagicDefense, "TargetMagicalDefense", CurrentMagicDefense);
     public int TargetLuck => Target(BattleStats.Luck, "TargetLuck", CurrentLuck);
 
-    private int Target(string name, string templateKey, int own)
-    {
-        if (_rules.Target(Version >= 2 ? "Power" : name, _level) is double v) return (int)v;
-        int templateValue = OptInt(templateKey) ?? 0;
-        return templateValue > 0 ? templateValue : Math.Max(1, own);
-    }
+    private int Target(string name, string templateKey, int own) =>
+        BattleUnitFormulas.Target(_rules.Target(BattleUnitFormulas.TargetCurveName(name, Version), _level), OptInt(templateKey) ?? 0, own);
 
     public List<AbilityInstanceConfiguration> Abilities { get; }
     public AbilityInstanceConfiguration? BasicAttackAbility { get; }
 
-    // Each bar slot's highest unlocked entry of the level script, or its first while none is.
-    private List<AbilityInstanceConfiguration> ReadAbilities(Dictionary<string, JsonNode?> action)
+    // The level script as stored: every entry keeps its place, a locked one without a name.
+    private List<AbilityInstanceConfiguration> ReadAbilities(JsonObject action)
     {
         int level = Section("training") is { } t ? Int(t["AbilityLevel"]) ?? 1 : 0;
-        var bySlot = new Dictionary<int, AbilityInstanceConfiguration>();
-        var order = new List<int>();
-        if (action.GetValueOrDefault("AbilityLevels") is not JsonObject levels) return [];
-        int i = 0;
+        if (action["AbilityLevels"] is not JsonObject levels) return [];
+        var script = new List<AbilityInstanceConfiguration>(levels.Count);
         foreach (var (_, value) in levels)
         {
-            int index = i++;
-            string? name = null;
-            int slot = 1;
-            double priority = 0;
+            var e = new AbilityInstanceConfiguration();
+            script.Add(e);
             if (value is not JsonObject keys || keys.ContainsKey("locked")) continue;
+            e.AbilitySlot = 1;
             foreach (var (k, v) in keys)
             {
-                if (k == "priority") priority = BatchArgs.Number(v) ?? 0;
+                if (k == "priority") e.AbilityPriority = RecordValues.Number(v) ?? 0;
                 else if (k is "1" or "2" or "3" or "4")
                 {
-                    slot = k[0] - '0';
-                    name = v is JsonValue nv && nv.TryGetValue(out string? n) ? n : null;
+                    e.AbilitySlot = k[0] - '0';
+                    e.AbilityName = v is JsonValue nv && nv.TryGetValue(out string? n) ? n : null;
                 }
             }
-            if (string.IsNullOrEmpty(name)) continue;
-            var e = new AbilityInstanceConfiguration { AbilityName = name, AbilitySlot = slot, AbilityPriority = priority, Unlocked = level >= index, researchRequired = index };
-            int key = slot - 1;
-            if (!bySlot.ContainsKey(key)) order.Add(key);
-            if (!bySlot.ContainsKey(key) || e.Unlocked) bySlot[key] = e;
         }
-        return order.Select(k => bySlot[k]).ToList();
+        return BattleUnitFormulas.UnlockedAbilities(script, level);
     }
 }
