@@ -212,7 +212,8 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
                 }
                 break;
             case "loot" when stored <= last && node!["data"] is JsonObject chestData:
-                Collect(player, horde, chestData);
+                // An event run's chest is paid here and nowhere else: the device takes the wallet it left.
+                Collect(player, horde, chestData, skirmish ? null : reply);
                 break;
         }
         // Arriving at a rest area: the last one's bonuses end and its first bonus is free.
@@ -390,8 +391,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
         };
     }
 
-    // A chest of the run: kept in the run's collected loot and paid into the wallet.
-    private void Collect(JsonObject player, JsonObject horde, JsonObject chest)
+    // A chest of the run: kept in the run's collected loot and paid into the wallet; the reply, where one is given,
+    // carries the wallet's amounts of what was paid.
+    private void Collect(JsonObject player, JsonObject horde, JsonObject chest, JsonObject? reply = null)
     {
         if (horde["collectedLoot"] is not JsonArray collected)
             horde["collectedLoot"] = collected = new JsonArray();
@@ -403,6 +405,9 @@ internal sealed class HordeServiceHandlers(PlayerStore players, EventsServiceHan
             if (resource is null || resource == Xp || quantity <= 0 || (string?)grant["GrantType"] != "ResourceGrant")
                 continue;
             RunGrants.Give(Content, player, resource, quantity);
+            if (reply is null) continue;
+            if (reply["wallet"] is not JsonObject wallet) reply["wallet"] = wallet = new JsonObject();
+            wallet[resource] = PlayerStore.Wallet(player, resource);
         }
     }
 
