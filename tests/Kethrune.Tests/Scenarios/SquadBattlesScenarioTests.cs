@@ -572,6 +572,10 @@ public sealed class SquadBattlesScenarioTests : IDisposable
         return crypt;
     }
 
+    /// <summary>Whether the last frame drew any of the loading doors.</summary>
+    private static bool DoorsDrawn(ScenarioDriver p) =>
+        ServiceLocator.LoadingScreen is LoadingScreen { Doors: { } doors } && DrawnBounds.Of(p.Input.LastFrame, doors) != null;
+
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
@@ -590,15 +594,22 @@ public sealed class SquadBattlesScenarioTests : IDisposable
             // The refusal is told to the player, in the player's language.
             Kethrune.UI.OKPopupBehavior? Refusal() => ServiceLocator.Popups?.CurrentPopup as Kethrune.UI.OKPopupBehavior;
             string title = Kethrune.Core.QZ.Loc("battle_report_refused_title", Kethrune.Battle.Hud.BattleTexts.SHEET);
-            p.Until(() => Refusal()?.TitleText == title, "the refusal told", 60);
-            // The doors close over the battle as the refusal comes; it is read once they open on the crypt.
-            p.Until(() => DoorsOpen, "the doors open on the crypt", 60);
+            // The refusal is read over the crypt: the doors that take the battle away never shut over it.
+            bool shutOver = false;
+            p.Until(() =>
+            {
+                shutOver |= Refusal() != null && DoorsDrawn(p);
+                return Refusal()?.TitleText == title && DoorsOpen && Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true };
+            }, "the refusal told over the crypt", 60);
             p.Wait(0.5f);
+            Assert.False(shutOver || DoorsDrawn(p), "the doors were drawn over the refusal while it was read");
             Assert.Equal(title, Refusal()?.TitleText);
             Assert.Contains(title, p.Texts());
-            // The board waited for the server's answer: it never landed on the win behind the popup.
-            p.Until(() => Active<Kethrune.Dungeon.TimedDungeonScene>() is { Rendered: true }, "the crypt behind the refusal", 30);
+            Assert.Equal(Kethrune.Dungeon.TimedDungeonScene.NAME, p.ActiveScene);
+            // The board waited for the server's answer: it never landed on the win behind the popup, and offers the
+            // fight again only once the refusal is read.
             var board = Active<Kethrune.Dungeon.TimedDungeonScene>()!;
+            Assert.False(board.WaitingFightOffer is { IsAlive: true }, "the boss's fight was offered over the refusal");
             Assert.NotEqual(Kethrune.Core.QZ.Loc("dungeon_victory", "General"), board.LastMessage);
             Assert.False(board.CurrentMap!.DefeatedBoss || board.gameObject.GetComponentInChildren<BountyHUDBehaviorScript>()?.BountyPosterXOut is { ActiveSelf: true },
                 "the boss whose fight was not counted is taken as beaten");

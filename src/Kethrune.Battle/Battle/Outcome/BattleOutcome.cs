@@ -155,7 +155,7 @@ public sealed class BattleOutcome
                 }
             }
             catch (Exception ex) { GameLog.error("Leaving the lost battle failed: " + ex.Message, Section); }
-            CleanedUp = true;
+            Left();
             // A battle-debugging build stays in the battle rather than giving the run up.
             bool stay = destination.ClearsMapRun && GameConstants.BATTLE_SCENE_DEBUG;
             if (destination.ClearsMapRun && !stay) global::Kethrune.Dungeon.MapRunLoss.GiveUp(m_scene.Game);
@@ -201,13 +201,33 @@ public sealed class BattleOutcome
         {
             try { CleanupBehindDoors(); }
             catch (Exception ex) { GameLog.error("Leaving the battle failed: " + ex.Message, Section); }
-            CleanedUp = true;
+            Left();
             if (m_scene.Game.SceneManager?.getActiveScene() is not { OpensOwnDoors: true }) Doors.OpenThen(() => { });
         });
     }
 
     /// <summary>Set once the normal exit's work behind the shut doors has run.</summary>
     public bool CleanedUp { get; private set; }
+
+    private readonly List<Action> m_afterLeaving = new();
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once the battle has been left and the doors stand open on the scene the player
+    /// lands on: what is told then is read there, not shut in behind the doors that take the battle away.
+    /// </summary>
+    public void AfterLeaving(Action then)
+    {
+        if (CleanedUp || !m_scene.IsAlive) Doors.WhenOpen(then);
+        else m_afterLeaving.Add(then);
+    }
+
+    private void Left()
+    {
+        CleanedUp = true;
+        var waiting = m_afterLeaving.ToArray();
+        m_afterLeaving.Clear();
+        foreach (var then in waiting) Doors.WhenOpen(then);
+    }
 
     private void CleanupBehindDoors()
     {

@@ -68,10 +68,13 @@ public static class BattleReports
             if (engine.Environment.ReportRefused is { } refused) Guard("the refused battle's place", refused);
             // Without the sheet's texts the popup still carries the server's words.
             bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
-            Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
+            void Tell() => Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
                 localised
                     ? QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })
                     : "The server did not count this battle.\n" + reason));
+            // Told where the player lands once the battle is left, never under the doors that take it away.
+            if (engine.Presentation is Scene.BattleScene { IsAlive: true, Outcome: { } outcome }) outcome.AfterLeaving(Tell);
+            else Tell();
         };
         return report;
     }
