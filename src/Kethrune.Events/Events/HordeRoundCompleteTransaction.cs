@@ -49,6 +49,8 @@ public sealed class HordeRoundCompleteTransaction : HordeServiceTransaction
             if (!r.TryGetValue("eventOverTime", out var over)) throw new InvalidDataException("the endHordeEncounter reply has no \"eventOverTime\"");
             EventOverTime = JsonValues.ToBool(over);
         }
+        // A node the device changed nothing for ahead of the server (a chest) still leaves the wallet the server paid.
+        if (DeviceEffect == null) Model.Player?.TakeServerAmounts(r.GetValueOrDefault("wallet") as Dictionary<string, object?>);
         // The heroes stand where the server's experience for the wave left them.
         Kethrune.Heroes.HeroPayAnswer.TakeStandings(Model.Deck, r.GetValueOrDefault("heroes"));
         if (r.ContainsKey("totalCurrencyEarned"))
