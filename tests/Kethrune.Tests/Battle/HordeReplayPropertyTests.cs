@@ -78,10 +78,13 @@ public sealed class HordeReplayPropertyTests : IDisposable
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void ARandomHordeRunFoughtWaveByWaveIsCountedWaveForWaveAndEndsOnTheDevicesFigures(int seed)
     {
         var r = new Random(7919 * seed + 13);
