@@ -7,6 +7,11 @@ namespace Kethrune.Engine;
 public sealed class EngineHost : IDisposable
 {
     [ThreadStatic] private static EngineHost? s_current;
+    // The host whose frame runs on this thread: what its frame runs (posted work included) is its, whatever the flow.
+    [ThreadStatic] private static EngineHost? s_stepping;
+    // The host the flow made current. Pool threads serve many flows, so a host another flow left on the thread (never
+    // disposed, or disposed on another thread) is not this flow's: its set-up goes to the next host it makes.
+    private static readonly AsyncLocal<EngineHost?> s_flowHost = new();
 
     private readonly List<GameObject> _roots = new();
     private bool _reloadRequested;
@@ -15,8 +20,18 @@ public sealed class EngineHost : IDisposable
     private SoundLibrary? _sounds;
 
     /// <summary>The host running on this thread.</summary>
-    public static EngineHost Current => s_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
-    public static EngineHost? CurrentOrNull => s_current;
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine host is running on this thread.");
+
+    /// <summary>The host running on this thread, when this flow made it current or its frame is running; else null.</summary>
+    public static EngineHost? CurrentOrNull
+    {
+        get
+        {
+            var host = s_current;
+            if (host == null || ReferenceEquals(host, s_stepping)) return host;
+            return ReferenceEquals(s_flowHost.Value, host) ? host : null;
+        }
+    }
 
     public IBackend Backend { get; }
     public WindowSettings Settings { get; }
@@ -72,6 +87,7 @@ public sealed class EngineHost : IDisposable
     public void MakeCurrent()
     {
         s_current = this;
+        if (!ReferenceEquals(s_flowHost.Value, this)) s_flowHost.Value = this;
         MainThread.BindToCurrentThread();
         var current = SynchronizationContext.Current;
         if (current is MainThreadSynchronizationContext mine && mine.Queue == MainThread) return;
@@ -107,7 +123,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        if (s_current != this) MakeCurrent();
+        // The flow that steps a host drives it: its code between frames reads this host.
+        if (s_current != this || !ReferenceEquals(s_flowHost.Value, this)) MakeCurrent();
+        var outer = s_stepping;
+        s_stepping = this;
+        try { Frame(); }
+        finally { s_stepping = outer; }
+    }
+
+    private void Frame()
+    {
         Time.BeginFrame();
         MainThread.Drain();
 
@@ -211,6 +236,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.ProcessDestroys();
         Backend.Dispose();
         if (s_current == this) s_current = null;
+        if (ReferenceEquals(s_flowHost.Value, this)) s_flowHost.Value = null;
         // Leave the thread as it was found: blocking waits on it would otherwise post to a loop that no longer runs.
         if (SynchronizationContext.Current is MainThreadSynchronizationContext ctx && ctx.Queue == MainThread)
             SynchronizationContext.SetSynchronizationContext(_previousContext);
