@@ -444,13 +444,7 @@ public sealed class ArenaScenarioTests : IDisposable
         DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
         DeviceStore.Current.Save();
         using var p = new ScenarioDriver("arena-pay-" + language.ToLowerInvariant() + "-");
-        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
-        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
-        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
-        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
-        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
-        p.Wait(1f);
+        var (lobby, pvp) = FromTheTownToTheHall(p);
         p.Tap(lobby.FightButton!.gameObject);
         p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);
         var (_, fight) = Assert.Single(((ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!).Entries);
@@ -480,6 +474,19 @@ public sealed class ArenaScenarioTests : IDisposable
         foreach (var card in GameState.Deck!.Squad.Cards)
             if (card.GetKethruneEntityId() is { } id && card.GetComponent<Kethrune.Heroes.LevelUpComponent>() is { } levels)
                 Assert.Equal((id, stored[id]), (id, (levels.CurrentLevel, levels.XpInLevel)));
+    }
+
+    // The town's arena button, and the hall once it shows the seeded honor from the server.
+    private static (ArenaLobbyScene Lobby, PvpManager Pvp) FromTheTownToTheHall(ScenarioDriver p)
+    {
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(1f);
+        return (lobby, pvp);
     }
 
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
@@ -1059,13 +1066,7 @@ public sealed class ArenaScenarioTests : IDisposable
         SeedBattleLog(playerId);
         _game.NextRun();
         using var p = new ScenarioDriver("arena-log-");
-        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
-        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
-        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
-        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
-        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
-        p.Wait(1f);
+        var (lobby, pvp) = FromTheTownToTheHall(p);
         // The title's progress: honor 500 at title 2 of the packaged table.
         var levels = ServiceLocator.PvpTitleCurveManager!.TitleLevels;
         var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);

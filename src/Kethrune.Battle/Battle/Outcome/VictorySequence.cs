@@ -263,6 +263,7 @@ public sealed class VictorySequence : Behaviour
     {
         // The report moves the device's streak; the panel counts from where it stood before the fight.
         m_streakBefore = (int)(m_game.Player?.GetCounterValue(StreakCounter) ?? 0);
+        m_opponent = m_game.Get<IPvp>().currentOpponent;
         PvpReportWait.Report(m_game, gameObject,
             () => Engine.reportResults() != null && Engine.LastReportKind is BattleReportKind.Pvp or BattleReportKind.MapPvp or BattleReportKind.MapEventPvp,
             answer =>
@@ -276,7 +277,7 @@ public sealed class VictorySequence : Behaviour
                 PvpAnswer = answer;
                 if (!answer.Counted)
                 {
-                    if (m_game.Get<IPvp>().currentOpponent != null && Engine.LastReportKind != BattleReportKind.MapPvp) ShowHonorReward();
+                    if (Opponent != null && Engine.LastReportKind != BattleReportKind.MapPvp) ShowHonorReward();
                     else
                     {
                         finishSequence();
@@ -591,7 +592,11 @@ public sealed class VictorySequence : Behaviour
     // ---- the PvP branch ----
 
     /// <summary>The stakes of the opponent of this fight, when there is one.</summary>
-    private Dictionary<string, object?>? Stakes() => m_game.Get<IPvp>().currentOpponent?.battleStakes;
+    private Dictionary<string, object?>? Stakes() => Opponent?.battleStakes;
+
+    // The report forgets the fight's opponent; a victory that reported first keeps it for its display.
+    private PvpPlayerData? m_opponent;
+    private PvpPlayerData? Opponent => m_opponent ?? m_game.Get<IPvp>().currentOpponent;
 
     /// <summary>
     /// The loot a won PvP fight's stakes put up: the coins of "goldReward", or the valor of "valorRewards", which wins
@@ -628,7 +633,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The PvP experience is set up, then its bonus widget shows; then the honour and streak panel.</summary>
     public void ShowXpBonusReward()
     {
-        if (m_game.Get<IPvp>().currentOpponent == null)
+        if (Opponent == null)
         {
             SetupRewards();
             return;
@@ -649,7 +654,7 @@ public sealed class VictorySequence : Behaviour
     /// </summary>
     public void ShowHonorReward()
     {
-        var opponent = m_game.Get<IPvp>().currentOpponent;
+        var opponent = Opponent;
         if (opponent == null)
         {
             SetupRewards();
@@ -775,7 +780,7 @@ public sealed class VictorySequence : Behaviour
         if (Engine.IsPvpBattle)
         {
             // Its experience is set up by the bonus widget; a fight with no stakes to show has none, and ends.
-            if (!m_pvpXpStarted && m_game.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
+            if (!m_pvpXpStarted && Opponent == null) this.SetTimeout(1.5f, finishSequence);
             else if (!m_pvpXpStarted) ShowXpBonusReward();
             return;
         }
