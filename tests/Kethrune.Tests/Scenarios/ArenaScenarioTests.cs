@@ -457,6 +457,9 @@ public sealed class ArenaScenarioTests : IDisposable
         LocalServerGame.PlayBattle(p.Host, battle, 120);
         Assert.True(battle.Engine!.PlayerWon);
         var victory = battle.Outcome.Victory!;
+        p.Until(() => victory.XpShown.Count > 0, "the experience shown", 60);
+        p.Wait(0.6f);
+        p.Shot("experience");
         p.Until(() => victory.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { Ready: true }, "the result panel", 60);
         var answer = Assert.IsType<Kethrune.Battle.Reports.PveReportAnswer>(victory.ServerAnswer);
         Assert.NotEmpty(answer.Heroes);
