@@ -27,9 +27,10 @@ public sealed record HeroPayAnswer(int Share, int KillBonus, bool ShareWhole, bo
     }
 
     /// <summary>Each squad hero of an answer's "heroes" takes the level and experience the server stores for it.</summary>
-    public static void TakeStandings(Deck? deck, object? heroes)
+    public static void TakeStandings(Deck? deck, object? heroes) => TakeStandings(deck, AllOf(heroes));
+
+    public static void TakeStandings(Deck? deck, IReadOnlyDictionary<string, HeroPayAnswer> answered)
     {
-        var answered = AllOf(heroes);
         if (answered.Count == 0 || deck == null) return;
         foreach (var card in deck.Squad.Cards)
             if (Kethrune.Content.GameObjectExtensions.GetKethruneEntityId(card) is { } id && answered.TryGetValue(id, out var pay) && card.GetComponent<LevelUpComponent>() is { } hero)

@@ -27,6 +27,9 @@ public sealed class RaidAndPvpBattleTests : IDisposable
 
     private BattleScene Show(BattleRequest? request) => _f.ShowScene(request);
 
+    // The answer this fixture gives a PvP report in a server's stead; counted, paying nothing, without one.
+    private Func<Kethrune.Battle.Reports.PvpReportAnswer>? m_answer;
+
     /// <summary>Steps until the battle is left; a won PvP fight waits for its streak panel's continue, which is tapped.</summary>
     private PvpStreakPanel? PlayToTheEnd(BattleScene scene)
     {
@@ -35,8 +38,8 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         for (int i = 0; i < 60 * 600 && !scene.Finished; i++)
         {
             _f.S.Host.Step();
-            // No server stands behind this fixture: the report is answered as counted, at the stake.
-            events.Publish(new Kethrune.Battle.Reports.PvpReportAnswer { Counted = true });
+            // No server stands behind this fixture: the report is answered as counted, with the pay it is given.
+            events.Publish(m_answer?.Invoke() ?? new Kethrune.Battle.Reports.PvpReportAnswer { Counted = true });
             if (panel == null && scene.Outcome.Victory?.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { ContinueButton.gameObject.ActiveInHierarchy: true } shown)
             {
                 panel = shown;
@@ -344,6 +347,19 @@ public sealed class RaidAndPvpBattleTests : IDisposable
         var counted = new CountedProgress();
         GameServices.Register<Kethrune.Contracts.IAchievementManager>(counted);
         LocalServerGame.PlayBattle(_f.S.Host, scene);
+        // The server's answer pays the stake's coins on a win and, to each hero, the stake's experience and its kill
+        // bonus: what the victory shows is that answer.
+        m_answer = () => new Kethrune.Battle.Reports.PvpReportAnswer
+        {
+            Counted = true,
+            Paid = win ? new() { [VictoryRewards.COIN] = 40 } : new(),
+            Heroes = scene.Engine!.PlayerTeam!.Slots.Where(h => h.EntityId != null && h.EntityInstance?.GetComponent<Kethrune.Heroes.LevelUpComponent>() != null).ToDictionary(h => h.EntityId!, h =>
+            {
+                int bonus = VictoryRewards.KillBonus(xp, h.KillCount, 0.1);
+                var (level, inLevel, _) = h.EntityInstance!.GetComponent<Kethrune.Heroes.LevelUpComponent>()!.PreviewGrant(xp + bonus);
+                return new Kethrune.Heroes.HeroPayAnswer(xp, bonus, true, true, level, inLevel);
+            }),
+        };
         var panel = PlayToTheEnd(scene);
         var victory = scene.Outcome.Victory!;
         Assert.Equal(win, scene.Engine!.PlayerWon);

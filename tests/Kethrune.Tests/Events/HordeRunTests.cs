@@ -243,6 +243,34 @@ public sealed class HordeRunTests : IDisposable
         Assert.True(run.EventActive);
     }
 
+    /// <summary>
+    /// The answer to a wave's report comes after the next wave's loot was counted here: the totals take the server's
+    /// figures for the reported wave and keep the later loot, which its own report's answer then settles.
+    /// </summary>
+    [Fact]
+    public void AnAnswerThatComesAfterTheNextWavesLootKeepsThatLootInTheTotals()
+    {
+        var run = Run(0);
+        _player.CurrentHorde = run;
+        _record.ExtraData = new Dictionary<string, object?> { [HordeRun.TOTAL_CURRENCY_EARNED] = 100.0, [HordeRun.BEST_CURRENCY_RUN] = 20.0 };
+        run.RunCurrencyEarned = 10;
+        run.WaveComplete(new BattleResult { Teams = new List<BattleTeam>() });
+        var first = Sent<HordeRoundCompleteTransaction>();
+        // The next wave's 30 marks, counted on the device before the first answer.
+        run.RunCurrencyEarned += 30;
+        _record.ExtraData[HordeRun.TOTAL_CURRENCY_EARNED] = 130.0;
+        first.Totals = (105, 20, 15);
+        run.HordeCompleteTransactionFinished(first);
+        Assert.Equal((135.0, 45.0, 45.0), (run.TotalCurrencyEarned, run.RunCurrencyEarned, run.BestCurrencyStreak));
+        // With nothing counted since its report, an answer's figures stand as the server gave them.
+        _sent.Clear();
+        run.WaveComplete(new BattleResult { Teams = new List<BattleTeam>() });
+        var second = Sent<HordeRoundCompleteTransaction>();
+        second.Totals = (140, 50, 50);
+        run.HordeCompleteTransactionFinished(second);
+        Assert.Equal((140.0, 50.0, 50.0), (run.TotalCurrencyEarned, run.RunCurrencyEarned, run.BestCurrencyStreak));
+    }
+
     [Fact]
     public void ASkirmishKeepsNoRecordsAndGrantsNoThresholdRewards()
     {

@@ -427,6 +427,71 @@ public sealed class ArenaScenarioTests : IDisposable
         p.Shot("hall");
     }
 
+    /// <summary>
+    /// The server's stake moves after the device took it: a won arena fight waits for the server's answer and shows
+    /// the experience the server paid, and every hero ends where the server stores it.
+    /// </summary>
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("DE")]
+    public void AWonArenaFightShowsAndAppliesTheExperienceTheServerPaid(string language)
+    {
+        NoPvpEvent();
+        _game.PickCommanderThenRestart();
+        var (playerId, _) = SeedOnServer();
+        Store(playerId, "deck_state", "deck_json", "$.squad.cards[0].persistentData.LevelUp.currentLevel", "100");
+        _game.NextRun();
+        DeviceStore.Current.SetString(Kethrune.Settings.LanguageSelectPopup.PREF_LANGUAGE, language);
+        DeviceStore.Current.Save();
+        using var p = new ScenarioDriver("arena-pay-" + language.ToLowerInvariant() + "-");
+        var (lobby, pvp) = FromTheTownToTheHall(p);
+        p.Tap(lobby.FightButton!.gameObject);
+        p.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);
+        var (_, fight) = Assert.Single(((ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!).Entries);
+        p.Wait(0.3f);
+        p.Tap(fight.gameObject);
+        var battle = LocalServerGame.BattleOpened(p.Host);
+        // The device was offered no experience; the server now pays some.
+        Assert.Equal(0, (int)Kethrune.Player.JsonValues.ToDouble(pvp.currentOpponent!.battleStakes?.GetValueOrDefault("xpReward")));
+        Store(playerId, "arena_players", "arena_json", "$.fight.battleStakes.xpReward", "40");
+        LocalServerGame.PlayBattle(p.Host, battle, 120);
+        Assert.True(battle.Engine!.PlayerWon);
+        var victory = battle.Outcome.Victory!;
+        p.Until(() => victory.XpShown.Count > 0, "the experience shown", 60);
+        p.Wait(0.6f);
+        p.Shot("experience");
+        p.Until(() => victory.StreakBonusPopup?.GetComponent<PvpStreakPanel>() is { Ready: true }, "the result panel", 60);
+        var answer = Assert.IsType<Kethrune.Battle.Reports.PveReportAnswer>(victory.ServerAnswer);
+        Assert.NotEmpty(answer.Heroes);
+        foreach (var (unit, xp) in victory.XpShown)
+        {
+            var paid = answer.Heroes[unit.EntityId!];
+            Assert.True(paid.Share >= 40, "the server paid " + paid.Share);
+            Assert.Equal(paid.Share + (paid.BonusWhole ? paid.KillBonus : 0), xp);
+        }
+        Assert.NotEmpty(victory.XpShown);
+        p.Shot("panel");
+        using var db = _game.Server.Database.OpenConnection();
+        var stored = JsonNode.Parse(Scalar(db, "SELECT deck_json FROM deck_state WHERE account_id = $a;", playerId))!["squad"]!["cards"]!.AsArray().OfType<JsonObject>()
+            .ToDictionary(c => (string)c["id"]!, c => ((int)c["persistentData"]!["LevelUp"]!["currentLevel"]!, (int)(c["persistentData"]!["LevelUp"]!["xpInLevel"] ?? 0)));
+        foreach (var card in GameState.Deck!.Squad.Cards)
+            if (card.GetKethruneEntityId() is { } id && card.GetComponent<Kethrune.Heroes.LevelUpComponent>() is { } levels)
+                Assert.Equal((id, stored[id]), (id, (levels.CurrentLevel, levels.XpInLevel)));
+    }
+
+    // The town's arena button, and the hall once it shows the seeded honor from the server.
+    private static (ArenaLobbyScene Lobby, PvpManager Pvp) FromTheTownToTheHall(ScenarioDriver p)
+    {
+        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
+        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
+        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
+        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
+        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
+        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
+        p.Wait(1f);
+        return (lobby, pvp);
+    }
+
     private int Calls(string method) => _game.Server.Journal.Entries("api/batch").Sum(e => e.Body.Split("\"" + method + "\"").Length - 1);
 
     // The hall's opponent choice offers the other account's squad with the server's stakes; its fight is chosen.
@@ -1004,13 +1069,7 @@ public sealed class ArenaScenarioTests : IDisposable
         SeedBattleLog(playerId);
         _game.NextRun();
         using var p = new ScenarioDriver("arena-log-");
-        p.Until(() => InScene(TownScene.NAME) && ((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements != null, "the town", 90);
-        p.Tap(((TownScene)ServiceLocator.SceneManager!.getActiveScene()!).TownElements!.PVPButton!);
-        p.Until(() => InScene(ArenaLobbyScene.NAME), "the arena hall", 30);
-        var lobby = (ArenaLobbyScene)ServiceLocator.SceneManager!.getActiveScene()!;
-        var pvp = Assert.IsType<PvpManager>(GameServices.Get<IPvp>());
-        p.Until(() => pvp.Honor == SeededHonor, "the honor from the server", 30);
-        p.Wait(1f);
+        var (lobby, pvp) = FromTheTownToTheHall(p);
         // The title's progress: honor 500 at title 2 of the packaged table.
         var levels = ServiceLocator.PvpTitleCurveManager!.TitleLevels;
         var (toNext, _) = ArenaTitleProgress.Of(levels, SeededHonor, 2);

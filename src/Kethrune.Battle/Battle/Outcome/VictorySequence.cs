@@ -237,12 +237,66 @@ public sealed class VictorySequence : Behaviour
             ReportThenShow();
             return;
         }
+        if (PvpReportsBeforeShowing)
+        {
+            PvpReportThenShow();
+            return;
+        }
         ShowRewards();
     }
 
+    /// <summary>The server's answer to a PvP fight's report, once it came; the victory shows its figures.</summary>
+    public PvpReportAnswer? PvpAnswer { get; private set; }
+
+    private int? m_streakBefore;
+
+    // The streak of this kind of fight.
+    private string StreakCounter => Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
+
+    private bool PvpReportsBeforeShowing => (Engine.IsPvpBattle || Engine.IsMapPvpBattle) && !Engine.IsRaidBattle && Engine.Environment.Report == null;
+
     /// <summary>
-    /// A map battle's win is reported before its rewards show: what the screen then shows and the heroes take is what
-    /// the server paid and answered, never the device's own sum.
+    /// A PvP fight is reported before its rewards show, as a map battle is: the coins, valor and experience shown are
+    /// the server's; a refusal shows nothing as paid (the arena's panel tells it, else the refusal's popup).
+    /// </summary>
+    private void PvpReportThenShow()
+    {
+        // The report moves the device's streak; the panel counts from where it stood before the fight.
+        m_streakBefore = (int)(m_game.Player?.GetCounterValue(StreakCounter) ?? 0);
+        m_opponent = m_game.Get<IPvp>().currentOpponent;
+        PvpReportWait.Report(m_game, gameObject,
+            () => Engine.reportResults() != null && Engine.LastReportKind is BattleReportKind.Pvp or BattleReportKind.MapPvp or BattleReportKind.MapEventPvp,
+            answer =>
+            {
+                if (Finished || !gameObject.IsAlive) return false;
+                if (answer == null)
+                {
+                    ShowRewards();
+                    return false;
+                }
+                PvpAnswer = answer;
+                if (!answer.Counted)
+                {
+                    if (Opponent != null && Engine.LastReportKind != BattleReportKind.MapPvp) ShowHonorReward();
+                    else
+                    {
+                        finishSequence();
+                        // Read on the board the battle leaves to, not under the doors that close over the battle.
+                        if (controller is { IsAlive: true, Outcome: { } outcome }) outcome.AfterLeaving(() => BattleReports.TellNotCounted(answer.Refusal));
+                        else BattleReports.TellNotCounted(answer.Refusal);
+                    }
+                    return true;
+                }
+                answer.HeroesTaken = true;
+                ServerAnswer = new PveReportAnswer { Counted = true, Paid = answer.Paid, Heroes = answer.Heroes };
+                ShowRewards();
+                return true;
+            });
+    }
+
+    /// <summary>
+    /// A map battle's win (and a PvP fight) is reported before its rewards show: what the screen then shows and the
+    /// heroes take is what the server paid and answered, never the device's own sum.
     /// </summary>
     public PveReportAnswer? ServerAnswer { get; private set; }
 
@@ -341,7 +395,8 @@ public sealed class VictorySequence : Behaviour
     {
         var grant = loot!.GrantByType[VictoryRewards.VALOR];
         var player = m_game.Player;
-        if (!Engine.IsEventPvpBattle && !Engine.IsMapEventPvpBattle && player != null)
+        if (ServerAnswer != null) grant.Quantity = PaidOr(VictoryRewards.VALOR, 0);
+        else if (!Engine.IsEventPvpBattle && !Engine.IsMapEventPvpBattle && player != null)
         {
             int streak = (int)player.GetCounterValue("eventPvpWinStreak");
             double streakMultiplier = m_game.GameTuningManager?.GetPVPEventMultiplierForStreak(streak) ?? 1;
@@ -352,7 +407,8 @@ public sealed class VictorySequence : Behaviour
         double valorBefore = player?.GetResourceValue(VictoryRewards.VALOR) ?? 0;
         DoGrant(grant);
         GrantCurrencyTotalRewards(valorBefore, player?.GetResourceValue(VictoryRewards.VALOR) ?? 0);
-        player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
+        // The server's answer brought the run's count already.
+        if (ServerAnswer == null) player?.SetCounterValue("eventPvpValorRun", player.GetCounterValue("eventPvpValorRun") + Math.Truncate(grant.Quantity));
     }
 
     /// <summary>The event's secondary currency, no multiplier; then its main currency.</summary>
@@ -538,7 +594,11 @@ public sealed class VictorySequence : Behaviour
     // ---- the PvP branch ----
 
     /// <summary>The stakes of the opponent of this fight, when there is one.</summary>
-    private Dictionary<string, object?>? Stakes() => m_game.Get<IPvp>().currentOpponent?.battleStakes;
+    private Dictionary<string, object?>? Stakes() => Opponent?.battleStakes;
+
+    // The report forgets the fight's opponent; a victory that reported first keeps it for its display.
+    private PvpPlayerData? m_opponent;
+    private PvpPlayerData? Opponent => m_opponent ?? m_game.Get<IPvp>().currentOpponent;
 
     /// <summary>
     /// The loot a won PvP fight's stakes put up: the coins of "goldReward", or the valor of "valorRewards", which wins
@@ -575,7 +635,7 @@ public sealed class VictorySequence : Behaviour
     /// <summary>The PvP experience is set up, then its bonus widget shows; then the honour and streak panel.</summary>
     public void ShowXpBonusReward()
     {
-        if (m_game.Get<IPvp>().currentOpponent == null)
+        if (Opponent == null)
         {
             SetupRewards();
             return;
@@ -596,7 +656,7 @@ public sealed class VictorySequence : Behaviour
     /// </summary>
     public void ShowHonorReward()
     {
-        var opponent = m_game.Get<IPvp>().currentOpponent;
+        var opponent = Opponent;
         if (opponent == null)
         {
             SetupRewards();
@@ -607,11 +667,18 @@ public sealed class VictorySequence : Behaviour
         bool revived = Engine.RevivesUsed > 0;
         int honor = HonorStake(opponent.battleStakes, revived);
         // The streak before this win, on the counter of its kind of fight.
-        string counter = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle ? "eventPvpWinStreak" : "pvpWinStreak";
-        int streak = (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
+        string counter = StreakCounter;
+        int streak = m_streakBefore ?? (int)(m_game.Player?.GetCounterValue(counter) ?? 0);
         // Only an arena fight pays the arena's streak prizes.
         var table = Engine.IsEventPvpBattle || Engine.IsMapEventPvpBattle || opponent.MapPvp ? null : ArenaStreakTable(m_game);
         int before = m_game.Get<IPvp>().HonorPoints;
+        if (PvpAnswer != null)
+        {
+            // Reported before the rewards showed: the honor the server moved is already in the hall's count.
+            int from = PvpAnswer.NewScore is int after ? after - (PvpAnswer.HonorDelta ?? 0) : before;
+            StreakBonusPopup = PvpReportWait.Panel(m_game, gameObject, PvpAnswer, true, revived, from, honor, streak, counter, table, controller!.PlaySound).gameObject;
+            return;
+        }
         PvpReportWait.Report(m_game, gameObject, () => Engine.reportResults() != null && Engine.LastReportKind == BattleReportKind.Pvp, answer =>
         {
             if (Finished) return false;
@@ -637,19 +704,19 @@ public sealed class VictorySequence : Behaviour
         m_pvpXpStarted = true;
         var stakes = Stakes();
         // The honor the win earns: nothing of a win bought back with a revive, which costs the loss's stake.
-        double honor = Math.Max(0, HonorStake(stakes, Engine.RevivesUsed > 0));
+        double honor = Math.Max(0, PvpAnswer?.HonorDelta ?? HonorStake(stakes, Engine.RevivesUsed > 0));
         m_game.Get<IAnalytics>().CurrencyGiven(Kethrune.Content.ResourceComponent.RESOURCE_HONOR, (int)honor);
         m_game.Get<IAchievementManager>().UpdateAchievementProgress("honor", honor,
             m_game.Player?.GetResourceValue(Kethrune.Content.ResourceComponent.RESOURCE_HONOR) ?? 0);
         int stake = (int)JsonValues.ToDouble(stakes?.GetValueOrDefault("xpReward"));
-        SetUpStakeXp(unit => VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
+        SetUpStakeXp(unit => ServerAnswer != null ? PaidTo(unit)?.Share ?? 0 : VictoryRewards.WithCardXpBonus(stake, VictoryRewards.CardXpBonusOf(unit)));
     }
 
     /// <summary>Map PvP experience: the stake on a win, a third of it (rounded up) on a loss, with the card bonus.</summary>
     public void HandleMapPvpRewardSetup()
     {
         int stake = (int)JsonValues.ToDouble(Stakes()?.GetValueOrDefault("xpReward"));
-        SetUpStakeXp(unit => VictoryRewards.MapPvpXp(stake, MapPvpWin, VictoryRewards.CardXpBonusOf(unit)));
+        SetUpStakeXp(unit => ServerAnswer != null ? PaidTo(unit)?.Share ?? 0 : VictoryRewards.MapPvpXp(stake, MapPvpWin, VictoryRewards.CardXpBonusOf(unit)));
     }
 
     private void SetUpStakeXp(Func<Slot, int> xpOf)
@@ -715,7 +782,7 @@ public sealed class VictorySequence : Behaviour
         if (Engine.IsPvpBattle)
         {
             // Its experience is set up by the bonus widget; a fight with no stakes to show has none, and ends.
-            if (!m_pvpXpStarted && m_game.Get<IPvp>().currentOpponent == null) this.SetTimeout(1.5f, finishSequence);
+            if (!m_pvpXpStarted && Opponent == null) this.SetTimeout(1.5f, finishSequence);
             else if (!m_pvpXpStarted) ShowXpBonusReward();
             return;
         }
@@ -967,6 +1034,8 @@ public sealed class VictorySequence : Behaviour
         foreach (var t in KillBonusXP)
             if (t.IsAlive) t.Destroy();
         KillBonusXP.Clear();
+        // A hero the display never reached still stands where the server's answer put it.
+        if (ServerAnswer != null) HeroPayAnswer.TakeStandings(m_game.Deck, ServerAnswer.Heroes);
         Engine.reportResults();
         controller!.Outcome.ScheduleCleanup(Engine.IsPvpBattle ? 0.1f : 0.5f);
     }

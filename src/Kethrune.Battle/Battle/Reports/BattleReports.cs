@@ -63,20 +63,26 @@ public static class BattleReports
         if (engine.Presentation is Scene.BattleScene scene && scene.TakeReportEffect() is { } effect) report.DeviceEffect = effect;
         report.FailureCallback = t =>
         {
-            string reason = Kethrune.Net.RefusalText.ForPlayer(t.FailureMessage ?? "");
             GameLog.warn("The server did not count the battle: " + t.FailureMessage, Section);
             if (engine.Environment.ReportRefused is { } refused) Guard("the refused battle's place", refused);
-            // Without the sheet's texts the popup still carries the server's words.
-            bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
-            void Tell() => Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
-                localised
-                    ? QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })
-                    : "The server did not count this battle.\n" + reason));
+            void Tell() => TellNotCounted(t.FailureMessage);
             // Told where the player lands once the battle is left, never under the doors that take it away.
             if (engine.Presentation is Scene.BattleScene { IsAlive: true, Outcome: { } outcome }) outcome.AfterLeaving(Tell);
             else Tell();
         };
         return report;
+    }
+
+    /// <summary>The popup of a battle the server did not count, with its reason in the player's words.</summary>
+    public static void TellNotCounted(string? serverWords)
+    {
+        string reason = Kethrune.Net.RefusalText.ForPlayer(serverWords ?? "");
+        // Without the sheet's texts the popup still carries the server's words.
+        bool localised = QZ.HasKey("battle_report_refused_title", Hud.BattleTexts.SHEET) && QZ.HasKey("battle_report_refused_body", Hud.BattleTexts.SHEET);
+        Guard("the refused battle's popup", () => OKPopupBehavior.Open(localised ? Hud.BattleTexts.Get("battle_report_refused_title") : "Battle not counted",
+            localised
+                ? QZ.LocWithParams("battle_report_refused_body", Hud.BattleTexts.SHEET, new[] { new KeyValuePair<string, string?>("reason", reason) })
+                : "The server did not count this battle.\n" + reason));
     }
 
     /// <summary>Queues the report of a kind; PvP kinds go to the PvP manager when it is there.</summary>

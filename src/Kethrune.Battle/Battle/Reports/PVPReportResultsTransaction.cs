@@ -43,7 +43,7 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         if (inputs != null) Args["battleInputs"] = BattleInput.ToJson(inputs).ToJsonString();
         FlushImmediately = true;
         // A refusal goes to the screen that waits for the answer; with none waiting, to the common error popup.
-        if (this.pvpType != MAP) FailureCallback = t =>
+        FailureCallback = t =>
         {
             if (!Tell(new PvpReportAnswer { Refusal = t.FailureMessage ?? "" })) Kethrune.Net.UnhandledFailure.Report(t);
         };
@@ -67,8 +67,6 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
         }
         else if (pvpType == ARENA && reply?.GetValueOrDefault("newScore") is { } newScore)
             ApplyArenaScore(reply, Convert.ToString(newScore, CultureInfo.InvariantCulture) ?? "");
-        // The heroes stand where the server's experience left them.
-        if (refused == null) Kethrune.Heroes.HeroPayAnswer.TakeStandings(m_game.Deck, reply?.GetValueOrDefault("heroes"));
         // A map fight's coins are paid by the server; the device's count follows its figure.
         if (pvpType == MAP && reply?.GetValueOrDefault("wallet") is Dictionary<string, object?> wallet && m_game.Player is { } payee)
             foreach (var (resource, amount) in wallet) payee._setResourceRaw(resource, Kethrune.Player.JsonValues.ToDouble(amount));
@@ -77,7 +75,6 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
             if (reply?.ContainsKey("playerWon") == true) m_game.Get<IPvp>().EventFightReported(Kethrune.Player.JsonValues.ToBool(reply["playerWon"]), reply);
             m_game.Get<IPvp>().RefreshEventPvpIds();
         }
-        if (pvpType == MAP) return;
         var answer = refused != null
             ? new PvpReportAnswer { Refusal = refused }
             : new PvpReportAnswer
@@ -86,10 +83,24 @@ public sealed class PVPReportResultsTransaction : BaseTransaction
                 NewScore = Whole(reply, "newScore"),
                 HonorDelta = Whole(reply, "honorDelta"),
                 Streak = Whole(reply, "pvpWinStreak"),
+                Paid = PaidIn(reply),
+                Heroes = Kethrune.Heroes.HeroPayAnswer.AllOf(reply?.GetValueOrDefault("heroes")),
             };
         // The server's streak is the device's.
         if (answer.Streak is int streak && pvpType == ARENA) m_game.Player?.SetCounterValue("pvpWinStreak", streak);
-        if (!Tell(answer) && refused != null) Kethrune.Net.UnhandledFailure.Report(this);
+        bool shown = Tell(answer);
+        // The heroes stand where the server's experience left them; a victory that showed it took them on its way.
+        if (refused == null && !answer.HeroesTaken) Kethrune.Heroes.HeroPayAnswer.TakeStandings(m_game.Deck, answer.Heroes);
+        if (!shown && refused != null) Kethrune.Net.UnhandledFailure.Report(this);
+    }
+
+    // A map fight's coins and an event fight's valor, as the server paid them.
+    private static Dictionary<string, double> PaidIn(Dictionary<string, object?>? reply)
+    {
+        var paid = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (Whole(reply, "goldReward") is int coins) paid[Kethrune.Battle.Outcome.VictoryRewards.COIN] = coins;
+        if (Whole(reply, "valorEarned") is int valor) paid[Kethrune.Battle.Outcome.VictoryRewards.VALOR] = valor;
+        return paid;
     }
 
     private static int? Whole(Dictionary<string, object?>? reply, string key) =>

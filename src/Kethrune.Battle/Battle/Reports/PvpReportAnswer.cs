@@ -15,5 +15,11 @@ public sealed class PvpReportAnswer
     public int? HonorDelta { get; init; }
     /// <summary>The win streak the server keeps after the fight; null when not told.</summary>
     public int? Streak { get; init; }
+    /// <summary>What the fight paid into the wallet, by resource (the map fight's coins, the event fight's valor).</summary>
+    public Dictionary<string, double> Paid { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>Each hero's pay, by its entity id.</summary>
+    public Dictionary<string, Kethrune.Heroes.HeroPayAnswer> Heroes { get; init; } = new(StringComparer.Ordinal);
     public bool Shown { get; set; }
+    /// <summary>Set by a victory that applies <see cref="Heroes"/> itself as it shows them.</summary>
+    public bool HeroesTaken { get; set; }
 }

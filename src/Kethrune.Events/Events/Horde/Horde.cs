@@ -497,9 +497,14 @@ public sealed class Horde : IMapRun
         // The event's totals are the server's, which paid the wave.
         if (Refusal == null && !IsSkirmish && round.Totals is var (total, best, run))
         {
-            WriteRecord(TOTAL_CURRENCY_EARNED, total);
-            WriteRecord(BEST_CURRENCY_RUN, best);
-            RunCurrencyEarned = run;
+            // A later wave's loot, granted here after this report went, stays counted until its own report's answer.
+            var sent = round.Kept;
+            double Since(double now, double then) => sent == null ? 0 : Math.Max(0, now - then);
+            double laterRun = Since(RunCurrencyEarned, sent?.RunCurrencyEarned ?? 0);
+            double laterTotal = Since(TotalCurrencyEarned, sent?.TotalCurrencyEarned ?? 0);
+            RunCurrencyEarned = run + laterRun;
+            WriteRecord(TOTAL_CURRENCY_EARNED, total + laterTotal);
+            WriteRecord(BEST_CURRENCY_RUN, Math.Max(best, laterRun > 0 ? RunCurrencyEarned : 0));
         }
         EventActive = round.EventActive && !round.EventOverTime;
         if (m_battle != null) m_battle.EventActive = EventActive;
