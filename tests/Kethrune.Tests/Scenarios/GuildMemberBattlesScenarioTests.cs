@@ -3,6 +3,7 @@ using Kethrune.Battle.Scene;
 using Kethrune.Core;
 using Kethrune.DevServer.Battle;
 using Kethrune.Dungeon;
+using Kethrune.Pvp;
 using Kethrune.Shell;
 using Kethrune.Tests.Core;
 using Kethrune.Town;
@@ -14,8 +15,8 @@ namespace Kethrune.Tests.Scenarios;
 
 /// <summary>
 /// A guild member's battles: the player founds a guild, which buys the titan idol (it takes the guild's free relic
-/// slot), places a full squad in the armory, and fights a map battle and a horde wave by taps, a blow by hand and then
-/// the auto switch. The server replays each with the guild's relic and counts it; afterwards the
+/// slot), places a full squad in the armory, and fights a map battle, a horde wave and an arena fight by taps, a blow
+/// by hand and then the auto switch. The server replays each with the guild's relic and counts it; afterwards the
 /// device's wallet, experience, levels and event currency are the server's stored figures.
 /// </summary>
 [LongScenario]
@@ -57,6 +58,51 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         c.ExecuteNonQuery();
     }
 
+    /// <summary>A rival in the arena with a squad of the player's own commander, both at some honor.</summary>
+    private void RivalInTheArena(long me)
+    {
+        var rival = _game.Server.Accounts.Create("guild-battles-rival");
+        using var db = _game.Server.Database.OpenConnection();
+        void Exec(string sql, long account, string json)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            c.Parameters.AddWithValue("$a", account);
+            c.Parameters.AddWithValue("$j", json);
+            c.ExecuteNonQuery();
+        }
+        var deck = Stored(_game.Server, "deck_state", "deck_json", me);
+        var squad = deck["squad"]!.AsObject();
+        string commander = (string)squad["primaryCommanderId"]!;
+        // The rival fields the commander alone, at level 1.
+        var card = squad["cards"]!.AsArray().OfType<JsonObject>().First(c => (string?)c["id"] == commander).DeepClone().AsObject();
+        card["persistentData"]!["LevelUp"]!["currentLevel"] = 1;
+        var theirs = new JsonObject
+        {
+            ["bench"] = new JsonArray(),
+            ["squad"] = new JsonObject
+            {
+                ["primaryCommanderId"] = commander, ["squadConfigurationEntityId"] = (string?)squad["squadConfigurationEntityId"],
+                ["slots"] = new JsonArray(new JsonObject { ["entityId"] = commander, ["slotIndex"] = 0 }), ["cards"] = new JsonArray(card),
+            },
+        };
+        Exec("INSERT INTO deck_state (account_id, deck_json, updated_at) VALUES ($a, $j, 0);", rival.AccountId, theirs.ToJsonString());
+        Exec("CREATE TABLE IF NOT EXISTS arena_players (account_id INTEGER PRIMARY KEY REFERENCES accounts(id), arena_json TEXT NOT NULL, updated_at INTEGER NOT NULL);", 0, "");
+        foreach (long id in new[] { me, rival.AccountId })
+            Exec("INSERT INTO arena_players (account_id, arena_json, updated_at) VALUES ($a, $j, 0);", id,
+                new JsonObject { ["honor"] = 100, ["streak"] = 0, ["title"] = 2, ["titlePaid"] = 2 }.ToJsonString());
+        EditStored(_game.Server, "player_state", "state_json", me, player => player["counters"]!.AsObject()["e_research_cmd_leadership_2_complete"] = 1);
+    }
+
+    private JsonObject StoredArena(long me)
+    {
+        using var db = _game.Server.Database.OpenConnection();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT arena_json FROM arena_players WHERE account_id = $a;";
+        c.Parameters.AddWithValue("$a", me);
+        return JsonNode.Parse((string)c.ExecuteScalar()!)!.AsObject();
+    }
+
     private long HordeWavesWon(long me)
     {
         using var connection = _game.Server.Database.OpenConnection();
@@ -91,10 +137,52 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         Assert.Empty(p.RawKeys());
     }
 
+    /// <summary>An arena fight from the town, against the rival, by taps; counted by the server, which raises the honor.</summary>
+    private void ArenaFight(ScenarioDriver q, long me, GameLogCapture log, string language)
+    {
+        q.Until(() => Active<TownScene>() is { TownElements: not null } && DoorsOpen, "the town after the map", 90);
+        int honorBefore = (int)StoredArena(me)["honor"]!;
+        // The town may greet the player first: a spotlight tapped or a popup closed, then the arena's building.
+        for (int tries = 0; Active<Kethrune.Pvp.ArenaLobbyScene>() is null; tries++)
+        {
+            Assert.True(tries < 8, "the town's arena opens no hall; popup " + ServiceLocator.Popups?.CurrentPopup?.GetType().Name + ", scene " + q.ActiveScene);
+            if (Kethrune.UI.SpotlightMaskPopup.ActiveInstance?.SpotlightTarget is { ActiveInHierarchy: true } target) q.Tap(target);
+            // The arena asks a player without a screen name for one first.
+            else if (ServiceLocator.Popups?.CurrentPopup is Kethrune.Accounts.Popups.CreateScreennamePopup { TextField: not null, CreateButton: not null } naming)
+            {
+                TypeInto(q, naming.TextField, "IdolKeeper" + language);
+                q.Tap(naming.CreateButton);
+                q.Until(() => ServiceLocator.Popups?.CurrentPopup is not Kethrune.Accounts.Popups.CreateScreennamePopup, "the screen name taken", 20);
+            }
+            else if (ServiceLocator.Popups?.CurrentPopup is not null) q.Press(Kethrune.Engine.Key.Escape);
+            else q.Tap(Active<TownScene>()!.TownElements!.PVPButton!);
+            q.Wait(1.5f);
+        }
+        q.Until(() => Active<Kethrune.Pvp.ArenaLobbyScene>() is not null && DoorsOpen, "the arena hall", 30);
+        var lobby = Active<Kethrune.Pvp.ArenaLobbyScene>()!;
+        q.Wait(1f);
+        q.Tap(lobby.FightButton!.gameObject);
+        q.Until(() => ServiceLocator.Popups?.CurrentPopup is ArenaOpponentPopup { Entries.Count: > 0 }, "the offered opponents", 30);
+        var choice = (ArenaOpponentPopup)ServiceLocator.Popups!.CurrentPopup!;
+        q.Wait(0.3f);
+        q.Tap(choice.Entries[0].Button.gameObject);
+        var arena = LocalServerGame.BattleOpened(q.Host);
+        FightByTaps(q, arena, me, "arena-fight");
+        q.Until(() => StoredArena(me)["fight"] is null, "the server to count the arena fight", 60);
+        AssertCounted(log.Text);
+        Assert.True((int)StoredArena(me)["honor"]! > honorBefore, "the won fight raised no honor on the server");
+        // The won fight leads back to the town, or to the hall and from its home button to the town; by then the
+        // victory has shown what the server paid and the heroes stand where it stores them.
+        q.Until(() => (Active<TownScene>() is not null || Active<Kethrune.Pvp.ArenaLobbyScene>() is not null) && DoorsOpen, "the town or the hall after the fight", 60);
+        AssertTheDeviceIsTheServer(_game.Server, me);
+        if (Active<Kethrune.Pvp.ArenaLobbyScene>() is { } hall) q.Tap(hall.HomeButton!.gameObject);
+
+    }
+
     [Theory]
     [InlineData("EN")]
     [InlineData("DE")]
-    public void AGuildMembersMapBattleAndHordeWaveWithTheTitanIdolAreCounted(string language)
+    public void AGuildMembersMapBattleHordeWaveAndArenaFightWithTheTitanIdolAreCounted(string language)
     {
         _game.RunOnlyEvents(HordeEvent);
         _game.WalkTutorialMapThenRestart();
@@ -131,6 +219,7 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
             PlaceInTheArmory(p, 1, 2, 3, 4);
             Assert.Equal(5, GameState.Deck!.Squad.Slots.Count);
         }
+        RivalInTheArena(me);
         _game.NextRun();
         using (var q = new ScenarioDriver("guild-battles-" + language + "-"))
         {
@@ -155,6 +244,8 @@ public sealed class GuildMemberBattlesScenarioTests : IDisposable
         LocalServerGame.StepUntilEventsSettled(q.Host, 30);
         AssertCounted(log.Text);
         AssertTheDeviceIsTheServer(_game.Server, me);
+
+        ArenaFight(q, me, log, language);
 
         // A horde wave.
         var horde = EventRunSteps.HordeFromTheTown(q, HordeEvent);
